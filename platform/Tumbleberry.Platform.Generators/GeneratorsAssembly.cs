@@ -1,0 +1,6 @@
+namespace Tumbleberry.Platform.Generators
+{
+    internal static class GeneratorsAssembly
+    {
+    }
+}

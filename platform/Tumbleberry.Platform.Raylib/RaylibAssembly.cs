@@ -1,0 +1,5 @@
+namespace Tumbleberry.Platform.Raylib;
+
+internal static class RaylibAssembly
+{
+}

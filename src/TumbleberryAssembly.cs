@@ -1,0 +1,6 @@
+namespace Tumbleberry;
+
+/// <summary>Marker for the game assembly.</summary>
+public static class TumbleberryAssembly
+{
+}

@@ -1,0 +1,6 @@
+namespace Corvane.Core;
+
+/// <summary>Marker for the kit assembly.</summary>
+public static class CorvaneAssembly
+{
+}
