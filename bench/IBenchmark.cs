@@ -1,0 +1,12 @@
+namespace Tumbleberry.Bench;
+
+/// <summary>
+/// One named benchmark. Found by reflection, so adding a benchmark is adding a class.
+/// Prints its figures through <see cref="BenchReport"/> as "NAME.FIGURE: VALUE UNIT".
+/// </summary>
+public interface IBenchmark
+{
+    string Name { get; }
+
+    void Run(BenchReport report);
+}

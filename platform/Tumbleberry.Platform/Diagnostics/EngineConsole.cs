@@ -1,0 +1,91 @@
+namespace Tumbleberry.Platform.Diagnostics;
+
+/// <summary>Kinds of console entries, as an engine console distinguishes them.</summary>
+public enum ConsoleEntryKind
+{
+    Log,
+    Warning,
+    Error,
+    Exception,
+}
+
+/// <summary>Receives every console entry; the default sink writes to standard output and error.</summary>
+public interface IConsoleSink
+{
+    void Write(ConsoleEntryKind kind, string text, Exception? exception);
+}
+
+/// <summary>
+/// The engine console: one process-wide place for log lines. Sinks are added by the host
+/// (a log file, an in-window log, a test's capture). A failing sink never reaches the caller.
+/// </summary>
+public static class EngineConsole
+{
+    private static readonly object Gate = new();
+    private static IConsoleSink[] sinks = [new StandardStreamsSink()];
+
+    public static void Log(string text) => Write(ConsoleEntryKind.Log, text, null);
+
+    public static void LogWarning(string text) => Write(ConsoleEntryKind.Warning, text, null);
+
+    public static void LogError(string text) => Write(ConsoleEntryKind.Error, text, null);
+
+    public static void LogException(Exception exception, string? context = null) =>
+        Write(ConsoleEntryKind.Exception, context is null ? exception.ToString() : context + ": " + exception, exception);
+
+    public static void AddSink(IConsoleSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (Gate)
+        {
+            sinks = [.. sinks, sink];
+        }
+    }
+
+    public static void RemoveSink(IConsoleSink sink)
+    {
+        lock (Gate)
+        {
+            sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
+        }
+    }
+
+    /// <summary>Turns the standard-stream sink off or on (tests and benchmarks keep their output clean).</summary>
+    public static bool StandardStreamsEnabled { get; set; } = true;
+
+    public static void Write(ConsoleEntryKind kind, string text, Exception? exception)
+    {
+        var current = Volatile.Read(ref sinks);
+        foreach (var sink in current)
+        {
+            try
+            {
+                sink.Write(kind, text ?? string.Empty, exception);
+            }
+            catch
+            {
+                // A broken sink must not break the code that logged.
+            }
+        }
+    }
+
+    private sealed class StandardStreamsSink : IConsoleSink
+    {
+        public void Write(ConsoleEntryKind kind, string text, Exception? exception)
+        {
+            if (!StandardStreamsEnabled)
+            {
+                return;
+            }
+
+            if (kind == ConsoleEntryKind.Log)
+            {
+                Console.Out.WriteLine(text);
+            }
+            else
+            {
+                Console.Error.WriteLine(text);
+            }
+        }
+    }
+}
