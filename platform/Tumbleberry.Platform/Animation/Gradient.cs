@@ -55,7 +55,7 @@ public sealed class Gradient
         time = float.IsNaN(time) ? 0f : Math.Clamp(time, 0f, 1f);
         var rgb = colorKeys.Length == 0
             ? Color.White
-            : Sample(colorKeys, time, k => k.Time, k => k.Color, (a, b, t) => Color.LerpUnclamped(a, b, t));
+            : Sample(colorKeys, time, k => k.Time, k => k.Color, static (a, b, t) => new Color(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t)));
         var alpha = alphaKeys.Length == 0
             ? 1f
             : Sample(alphaKeys, time, k => k.Time, k => k.Alpha, (a, b, t) => a + ((b - a) * t));

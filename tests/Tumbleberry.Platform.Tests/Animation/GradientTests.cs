@@ -6,6 +6,9 @@ namespace Tumbleberry.Platform.Tests.Animation;
 public sealed class GradientTests
 {
     private const float Tolerance = 1e-5f;
+    private static readonly Color Red = new(1f, 0f, 0f);
+    private static readonly Color Green = new(0f, 1f, 0f);
+    private static readonly Color Blue = new(0f, 0f, 1f);
 
     private static Gradient BlackToWhiteFading(GradientMode mode) => new(
         [new GradientColorKey(Color.Black, 0f), new GradientColorKey(Color.White, 1f)],
@@ -32,7 +35,7 @@ public sealed class GradientTests
     public void Keys_given_out_of_order_blend_between_neighbours_and_hold_beyond_the_ends()
     {
         var gradient = new Gradient(
-            [new GradientColorKey(Color.Blue, 0.8f), new GradientColorKey(Color.Red, 0.2f), new GradientColorKey(Color.Green, 0.5f)],
+            [new GradientColorKey(Blue, 0.8f), new GradientColorKey(Red, 0.2f), new GradientColorKey(Green, 0.5f)],
             [new GradientAlphaKey(0.5f, 0.5f)]);
 
         Assert.Equal(new Color(1f, 0f, 0f, 0.5f), gradient.Evaluate(0.1f));
@@ -40,7 +43,7 @@ public sealed class GradientTests
         Assert.Equal(0f, between.R, Tolerance);
         Assert.Equal(0.5f, between.G, Tolerance);
         Assert.Equal(0.5f, between.B, Tolerance);
-        Assert.Equal(Color.Blue with { A = 0.5f }, gradient.Evaluate(0.95f));
+        Assert.Equal(Blue with { A = 0.5f }, gradient.Evaluate(0.95f));
     }
 
     [Fact]
