@@ -30,7 +30,11 @@ public static class DesktopProgram
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public static async Task<Outcome> RunAsync(TimeSpan timeout, params string[] arguments)
+    public static Task<Outcome> RunAsync(TimeSpan timeout, params string[] arguments) =>
+        RunAsync(timeout, withDisplay: true, arguments);
+
+    /// <summary>Runs the program; <paramref name="withDisplay"/> false runs it with no display at all.</summary>
+    public static async Task<Outcome> RunAsync(TimeSpan timeout, bool withDisplay, params string[] arguments)
     {
         var start = new ProcessStartInfo
         {
@@ -39,7 +43,13 @@ public static class DesktopProgram
             UseShellExecute = false,
         };
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        if (HasDisplay)
+        if (!withDisplay)
+        {
+            start.FileName = dotnet;
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else if (HasDisplay)
         {
             start.FileName = dotnet;
         }

@@ -32,4 +32,13 @@ public sealed class DesktopStartTests : IDisposable
         Assert.True(image.DistinctColours() >= 4, $"only {image.DistinctColours()} colours in the screenshot");
         Assert.True(Directory.Exists(data));
     }
+
+    [Fact]
+    public async Task Without_a_display_the_game_says_so_instead_of_crashing()
+    {
+        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(1), withDisplay: false, "--frames", "1", "--data", Path.Combine(folder, "data"));
+
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("No display", run.Errors, StringComparison.Ordinal);
+    }
 }
