@@ -1,4 +1,5 @@
 using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Tests.Preferences;
 
 namespace Tumbleberry.Platform.Tests.Assets;
 

@@ -1,4 +1,4 @@
-namespace Tumbleberry.Platform.Tests;
+namespace Tumbleberry.Platform.Tests.Preferences;
 
 /// <summary>A fresh folder per test, removed afterwards.</summary>
 public sealed class TemporaryFolder : IDisposable

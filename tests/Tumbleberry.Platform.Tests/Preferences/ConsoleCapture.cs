@@ -1,6 +1,6 @@
 using Tumbleberry.Platform.Diagnostics;
 
-namespace Tumbleberry.Platform.Tests;
+namespace Tumbleberry.Platform.Tests.Preferences;
 
 /// <summary>Collects console entries that mention <c>filter</c> while alive (other tests log in parallel).</summary>
 public sealed class ConsoleCapture : IConsoleSink, IDisposable
