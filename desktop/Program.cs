@@ -29,6 +29,10 @@ var preferences = DevicePreferences.Open(paths);
 var assets = new AssetCatalogue(paths.ContentPath);
 
 using var engine = new GameEngine();
+// The platform services the game reaches through its engine.
+engine.GetOrAddExtension(_ => paths);
+engine.GetOrAddExtension(_ => preferences);
+engine.GetOrAddExtension(_ => assets);
 DemoScene.Register(engine);
 engine.Scenes.Load(DemoScene.Name);
 
