@@ -67,19 +67,15 @@ public sealed class GameWindow
 
     private void Loop()
     {
-        while (!quitRequested)
+        while (true)
         {
-            if (Rl.WindowShouldClose())
-            {
-                engine.Quit();
-                break;
-            }
-
+            // Closing still runs one more frame, so a screenshot shows the game as it was left.
+            var closing = Rl.WindowShouldClose();
             FeedWindowState();
             Rl.BeginDrawing();
             engine.RunFrame();
             FramesRun++;
-            var last = quitRequested || (Options.FrameLimit is { } limit && FramesRun >= limit);
+            var last = closing || quitRequested || (Options.FrameLimit is { } limit && FramesRun >= limit);
             if (last && Options.ScreenshotPath is { } path)
             {
                 // Flush the batched draws so the read-back sees the whole frame.
@@ -91,7 +87,7 @@ public sealed class GameWindow
             if (last)
             {
                 engine.Quit();
-                break;
+                return;
             }
         }
     }
