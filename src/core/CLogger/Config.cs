@@ -352,6 +352,15 @@ public sealed class Config
     internal static IAppender? CreateEngineConsoleAppenderIfAvailable() =>
         CLoggerReflectionHelper.TryResolve<IAppender>(EngineConsoleAppenderTypeName, [], out var appender) ? appender : null;
 
+    internal static bool IsRegisteredWith<TAppender>(string key)
+        where TAppender : IAppender
+    {
+        lock (lockObj)
+        {
+            return allAppenders.TryGetValue(Sanitize(key), out var appender) && appender is TAppender;
+        }
+    }
+
     internal static string Sanitize(string key) => key.ToLowerInvariant().Trim();
 
     /// <summary>Forgets the current configuration and every appender, as at process start.</summary>
