@@ -54,11 +54,13 @@ public sealed class KitLogScope : IDisposable
     public static KitLogScope With(params string[] lines)
     {
         Config.ResetForTests();
-        var console = new CapturingAppender();
-        Config.RegisterAppender("console", console);
         var loaded = Config.Load(lines);
         Assert.True(loaded.IsSuccessful);
         Config.Current = loaded.Config!;
+
+        // After the configuration exists: its first read would replace an earlier "console" appender.
+        var console = new CapturingAppender();
+        Config.RegisterAppender("console", console);
         return new KitLogScope(console);
     }
 

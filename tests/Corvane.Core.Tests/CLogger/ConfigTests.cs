@@ -6,7 +6,14 @@ namespace Corvane.Core.Tests.CLogger;
 [Collection(KitLoggingCollection.Name)]
 public sealed class ConfigTests : IDisposable
 {
-    public ConfigTests() => Config.ResetForTests();
+    public ConfigTests()
+    {
+        // An empty current configuration and no appenders: loggers made by other tests read it on every
+        // change here, and a missing one would bring in the default appender.
+        Config.ResetForTests();
+        Config.Current = new Config([]);
+        Config.ClearAppenders();
+    }
 
     public void Dispose() => Config.ResetForTests();
 
@@ -204,6 +211,7 @@ public sealed class ConfigTests : IDisposable
     [Fact]
     public void TheBuiltInDefaultSendsInfoAndAboveToAStandardOutputConsole()
     {
+        Config.ResetForTests();
         var config = Config.Current;
 
         Assert.IsType<ConsoleAppender>(Config.GetAppender(0));
