@@ -13,25 +13,20 @@ public static class PrintUtil
 
     public static string ConvertToString(object? value)
     {
-        switch (value)
+        try
         {
-            case null:
-                return NullResult;
-            case string text:
-                return text;
-            case IDictionary dictionary:
-                return CollectionToStringNonGeneric(dictionary);
-            case IEnumerable sequence:
-                return CollectionToStringNonGeneric(sequence);
-            default:
-                try
-                {
-                    return Convert.ToString(value, CultureInfo.InvariantCulture) ?? NullResult;
-                }
-                catch (System.Exception)
-                {
-                    return Exception;
-                }
+            return value switch
+            {
+                null => NullResult,
+                string text => text,
+                IDictionary dictionary => CollectionToStringNonGeneric(dictionary),
+                IEnumerable sequence => CollectionToStringNonGeneric(sequence),
+                _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? NullResult,
+            };
+        }
+        catch (System.Exception)
+        {
+            return Exception;
         }
     }
 

@@ -11,8 +11,6 @@ public readonly struct PreconditionsResult(string? errorMessage)
     public string? ErrorMessage { get; } = errorMessage;
 
     public static implicit operator bool(PreconditionsResult result) => result.ErrorMessage is null;
-
-    public bool ToBoolean() => ErrorMessage is null;
 }
 
 /// <summary>Names the log category of failed checks.</summary>
@@ -216,9 +214,10 @@ public static class Preconditions
         {
             text = string.Format(CultureInfo.InvariantCulture, format, args);
         }
-        catch (FormatException)
+        catch (Exception)
         {
-            // A stray brace or a placeholder past the arguments: keep the custom text as written.
+            // A stray brace, a placeholder past the arguments or an argument whose text form fails:
+            // keep the custom text as written.
             text = Prefix + defaultMessage + " " + message;
             Log<PreconditionsFail>.Error(text);
             return Report(text);

@@ -98,6 +98,7 @@ public sealed class LoggerTests
         { new Dictionary<string, object?> { ["a"] = 1, ["b"] = new[] { 2 } }, "[ { a=1 }, { b=[ { 2 } ] } ]" },
         { 1.5, "1.5" },
         { new Failing(), "(exceptionThrown)" },
+        { new FailingSequence(), "(exceptionThrown)" },
     };
 
     [Theory]
@@ -201,6 +202,13 @@ public sealed class LoggerTests
     private sealed class Failing
     {
         public override string ToString() => throw new InvalidOperationException();
+    }
+
+    private sealed class FailingSequence : System.Collections.IEnumerable
+    {
+        public System.Collections.IEnumerator GetEnumerator() => throw new InvalidOperationException();
+
+        public override string ToString() => nameof(FailingSequence);
     }
 
     private sealed class ThrowingAppender : AppenderBase

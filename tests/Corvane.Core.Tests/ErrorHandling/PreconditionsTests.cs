@@ -115,6 +115,16 @@ public sealed class PreconditionsTests
     }
 
     [Fact]
+    public void AnArgumentWhoseTextFailsKeepsTheCustomTextAsWritten()
+    {
+        using var scope = KitLogScope.With("/enable/error/.*/console");
+
+        var result = Preconditions.True(false, "value {0}", new Unprintable());
+
+        Assert.Equal("Precondition Failed! Statement is not true. value {0}", result.ErrorMessage);
+    }
+
+    [Fact]
     public void TheCallbackHearsEachFailureOnceAndCannotMakeTheCheckThrow()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
@@ -192,5 +202,10 @@ public sealed class PreconditionsTests
 
         Assert.Equal(kept, checks.ErrorMessage.Length);
         Assert.Equal(cut ? new string('m', 8189) + "..." : message, checks.ErrorMessage);
+    }
+
+    private sealed class Unprintable
+    {
+        public override string ToString() => throw new InvalidOperationException();
     }
 }
