@@ -1,5 +1,6 @@
 using Tarnwell.Framework.Core.Chrono;
 using Tarnwell.Framework.Core.Errors;
+using Tumbleberry.Platform.Engine;
 
 namespace Tumbleberry.Tests.Framework.Core.Chrono;
 
@@ -150,5 +151,22 @@ public class TimeProviderTests
 
         Assert.Equal(2.75f, clocks.GetRealtimeSinceStartup());
         Assert.Equal(0.25f, clocks.GetTimeSinceLevelLoad());
+    }
+
+    [Fact]
+    public void The_engine_clock_wrapper_follows_an_engine_as_it_runs()
+    {
+        using var engine = new GameEngine();
+        IEngineTimeWrapper clocks = new EngineTimeWrapper(engine.Time);
+        engine.Time.TimeScale = 0.5f;
+
+        for (var i = 0; i < 4; i++)
+        {
+            engine.Step(0.25);
+        }
+
+        Assert.Equal((float)engine.Time.RealtimeSinceStartup, clocks.GetRealtimeSinceStartup());
+        Assert.Equal(1f, clocks.GetRealtimeSinceStartup(), 3);
+        Assert.Equal((float)engine.Time.TimeSinceLevelLoad, clocks.GetTimeSinceLevelLoad());
     }
 }
