@@ -161,11 +161,11 @@ public class EngineTimeWrapper : IEngineTimeWrapper
 
     public float GetRealtimeSinceStartup() => (float)realtimeSinceStartup();
 
+    public float GetTimeSinceLevelLoad() => (float)timeSinceLevelLoad();
+
     private static Func<double> RealtimeOf(EngineTime time)
     {
         ArgumentNullException.ThrowIfNull(time);
         return () => time.RealtimeSinceStartup;
     }
-
-    public float GetTimeSinceLevelLoad() => (float)timeSinceLevelLoad();
 }
