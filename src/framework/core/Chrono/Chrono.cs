@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using Tarnwell.Framework.Core.Serialization;
 using Tarnwell.Framework.Logging;
+using Tumbleberry.Platform.Engine;
 
 namespace Tarnwell.Framework.Core.Chrono;
 
@@ -137,13 +138,18 @@ public interface IEngineTimeWrapper
 }
 
 /// <summary>
-/// The engine's running clocks. The engine is one object per world rather than a global, so its
-/// clocks are handed in as readers (for example <c>() =&gt; engine.Time.RealtimeSinceStartup</c>).
+/// The engine's running clocks. The engine is one object per world rather than a global, so the
+/// wrapper is given that world's time (or, where there is no engine, two readers).
 /// </summary>
 public class EngineTimeWrapper : IEngineTimeWrapper
 {
     private readonly Func<double> realtimeSinceStartup;
     private readonly Func<double> timeSinceLevelLoad;
+
+    public EngineTimeWrapper(EngineTime time)
+        : this(RealtimeOf(time), () => time.TimeSinceLevelLoad)
+    {
+    }
 
     public EngineTimeWrapper(Func<double> realtimeSinceStartup, Func<double> timeSinceLevelLoad)
     {
@@ -156,4 +162,10 @@ public class EngineTimeWrapper : IEngineTimeWrapper
     public float GetRealtimeSinceStartup() => (float)realtimeSinceStartup();
 
     public float GetTimeSinceLevelLoad() => (float)timeSinceLevelLoad();
+
+    private static Func<double> RealtimeOf(EngineTime time)
+    {
+        ArgumentNullException.ThrowIfNull(time);
+        return () => time.RealtimeSinceStartup;
+    }
 }

@@ -81,5 +81,5 @@ public class TWException : Exception
     public Exception? RootException => _twError.RootException;
 
     /// <summary>A copy of the carried error.</summary>
-    public TWError Error => _twError.Clone();
+    internal TWError Error => _twError.Clone();
 }

@@ -105,7 +105,7 @@ public class DefaultFormatter : Formatter
     /// empty, and a format text that does not fit its arguments is written as it stands: logging must
     /// never fail the code that logged.
     /// </summary>
-    public static string MessageText(LogData record)
+    internal static string MessageText(LogData record)
     {
         ArgumentNullException.ThrowIfNull(record);
         var text = PlainText(record.Message);
