@@ -9,17 +9,20 @@ public enum PromiseState
 
 /// <summary>
 /// A one-shot completion without a value. Continuations run inside the call that settles the promise, in the
-/// order they were added; one added after it settled runs at once. A promise settled from another thread
-/// settles on the synchronisation context it was made on (the main loop), so its continuations run there.
+/// order they were added; one added after it settled runs at once. A promise settled from a thread other than
+/// the one it was made on settles through the synchronisation context it was made under (the main loop's),
+/// so its continuations run there.
 /// </summary>
 public sealed class Promise
 {
     private readonly SynchronizationContext? home;
+    private readonly int homeThread;
     private List<(Action? Resolved, Action<Exception>? Rejected)>? continuations;
 
     public Promise()
     {
         home = SynchronizationContext.Current;
+        homeThread = Environment.CurrentManagedThreadId;
     }
 
     public PromiseState State { get; private set; }
@@ -175,7 +178,7 @@ public sealed class Promise
         return all;
     }
 
-    private bool OffHome() => home is not null && SynchronizationContext.Current != home;
+    private bool OffHome() => home is not null && Environment.CurrentManagedThreadId != homeThread;
 
     private void Add(Action onResolved, Action<Exception> onRejected)
     {

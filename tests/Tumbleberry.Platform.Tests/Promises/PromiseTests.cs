@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Promises;
 
 namespace Tumbleberry.Platform.Tests.Promises;
@@ -80,19 +80,13 @@ public class PromiseTests
     }
 
     [Fact]
-    public async Task Settling_from_another_thread_resumes_on_the_home_context()
+    public async Task Settling_from_another_thread_resumes_on_the_main_loop()
     {
-        var home = new QueueContext();
+        using var engine = new GameEngine();
         Promise promise;
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(home);
-        try
+        using (engine.EnterContext())
         {
             promise = new Promise();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
         }
 
         var ranOn = -1;
@@ -100,32 +94,8 @@ public class PromiseTests
         await Task.Run(promise.Resolve);
 
         Assert.Equal(PromiseState.Pending, promise.State);
-        home.Drain();
+        engine.RunFrames(1);
         Assert.Equal(PromiseState.Resolved, promise.State);
         Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
-    }
-
-    private sealed class QueueContext : SynchronizationContext
-    {
-        private readonly ConcurrentQueue<(SendOrPostCallback, object?)> queue = new();
-
-        public override void Post(SendOrPostCallback d, object? state) => queue.Enqueue((d, state));
-
-        public void Drain()
-        {
-            var previous = Current;
-            SetSynchronizationContext(this);
-            try
-            {
-                while (queue.TryDequeue(out var item))
-                {
-                    item.Item1(item.Item2);
-                }
-            }
-            finally
-            {
-                SetSynchronizationContext(previous);
-            }
-        }
     }
 }
