@@ -16,7 +16,7 @@ public sealed class DependencyContainer : IDisposable
     private readonly Dictionary<Type, Registration[]> index = [];
     private readonly Dictionary<Type, object> singles = [];
     private readonly List<DependencyContainer> children = [];
-    private readonly Stack<Registration> building;
+    private readonly Stack<(Type Type, Registration? Registration)> building;
     private bool indexStale;
     private IInitialize[] initializers = [];
     private ITick[] ticks = [];
@@ -37,7 +37,7 @@ public sealed class DependencyContainer : IDisposable
         Parent = parent;
 
         // One stack for the whole tree, so a cycle or a missing binding is reported with its full path.
-        building = parent?.building ?? new Stack<Registration>();
+        building = parent?.building ?? new Stack<(Type, Registration?)>();
         if (parent is null)
         {
             return;
@@ -174,6 +174,11 @@ public sealed class DependencyContainer : IDisposable
 
     public bool HasBinding(Type type, string? id = null)
     {
+        if (type == typeof(DependencyContainer) && id is null)
+        {
+            return true;
+        }
+
         for (var c = this; c is not null; c = c.Parent)
         {
             if (c.Candidates(type, id, null).Count > 0)
@@ -341,19 +346,19 @@ public sealed class DependencyContainer : IDisposable
 
         if (registration.Building)
         {
-            var names = building.Reverse().SkipWhile(r => r != registration).Select(r => TypeNames.Of(r.Concrete));
+            var names = building.Reverse().SkipWhile(b => b.Registration != registration).Select(b => TypeNames.Of(b.Type));
             throw new DependencyException(
                 $"Dependency cycle: {string.Join(" -> ", names)} -> {TypeNames.Of(registration.Concrete)}");
         }
 
         registration.Building = true;
-        building.Push(registration);
+        building.Push((registration.Concrete, registration));
         object made;
         try
         {
             made = registration.Method is { } method
                 ? method(this)
-                : Build(registration.Concrete, registration.ExtraArguments);
+                : Build(registration.Concrete, registration.ExtraArguments, onStack: true);
             if (registration is IFactoryRegistration factory && made is FactoryBase handle)
             {
                 handle.Attach(this, factory.ImplementationType is { } impl ? Build(impl, registration.ExtraArguments) : null);
@@ -386,7 +391,7 @@ public sealed class DependencyContainer : IDisposable
             return string.Empty;
         }
 
-        return ", needed by " + string.Join(" <- ", building.Select(r => TypeNames.Of(r.Concrete)));
+        return ", needed by " + string.Join(" <- ", building.Select(b => TypeNames.Of(b.Type)));
     }
 
     private static string Describe(Type type, string? id) =>
@@ -410,10 +415,36 @@ public sealed class DependencyContainer : IDisposable
         ArgumentNullException.ThrowIfNull(target);
         ThrowIfDisposed();
         var used = new bool[extraArguments?.Length ?? 0];
-        InjectMembers(target, InjectionPlan.For(target.GetType()), extraArguments ?? [], used);
+        building.Push((target.GetType(), null));
+        try
+        {
+            InjectMembers(target, InjectionPlan.For(target.GetType()), extraArguments ?? [], used);
+        }
+        finally
+        {
+            building.Pop();
+        }
     }
 
-    private object Build(Type type, object?[] extra)
+    private object Build(Type type, object?[] extra, bool onStack = false)
+    {
+        if (onStack)
+        {
+            return BuildOnStack(type, extra);
+        }
+
+        building.Push((type, null));
+        try
+        {
+            return BuildOnStack(type, extra);
+        }
+        finally
+        {
+            building.Pop();
+        }
+    }
+
+    private object BuildOnStack(Type type, object?[] extra)
     {
         var plan = InjectionPlan.For(type);
         var (constructor, parameters) = plan.GetConstructor();

@@ -9,6 +9,12 @@ internal interface IFactoryRegistration
 public sealed class FactoryRegistration<TFactory> : Registration, IFactoryRegistration
     where TFactory : FactoryBase
 {
+    private static readonly HashSet<Type> FactoryShapes =
+    [
+        typeof(IFactory<>), typeof(IFactory<,>), typeof(IFactory<,,>), typeof(IFactory<,,,>),
+        typeof(IFactory<,,,,>), typeof(IFactory<,,,,,>), typeof(IFactory<,,,,,,>),
+    ];
+
     internal FactoryRegistration(DependencyContainer owner)
         : base(owner, typeof(TFactory), Lifetime.Cached)
     {
@@ -20,8 +26,9 @@ public sealed class FactoryRegistration<TFactory> : Registration, IFactoryRegist
     public FactoryRegistration<TFactory> MadeBy<TImplementation>()
         where TImplementation : class
     {
-        var wanted = typeof(TFactory).GetInterfaces().Where(i => i.IsGenericType && i.GetGenericTypeDefinition().Name.StartsWith("IFactory", StringComparison.Ordinal));
-        if (!wanted.Any(i => i.IsAssignableFrom(typeof(TImplementation))))
+        var products = typeof(TFactory).GetInterfaces()
+            .Where(i => i.IsGenericType && FactoryShapes.Contains(i.GetGenericTypeDefinition()));
+        if (!products.Any(i => i.IsAssignableFrom(typeof(TImplementation))))
         {
             throw new DependencyException(
                 $"{TypeNames.Of(typeof(TImplementation))} cannot make {TypeNames.Of(typeof(TFactory))}: it implements none of its factory interfaces");

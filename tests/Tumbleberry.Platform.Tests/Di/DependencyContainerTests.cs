@@ -211,6 +211,10 @@ public class DependencyContainerTests
         { c => c.Single<Hammer>().Expose<IPowerUp>().WithId("powerup_hammer"), c => c.Resolve<IPowerUp>(),
             "No binding of Tumbleberry.Platform.Tests.Di.IPowerUp in container 'Project'" },
         { _ => { }, c => c.Resolve<FixedClock>(), "No binding of Tumbleberry.Platform.Tests.Di.FixedClock" },
+        { c => c.Single<Hammer>().Expose<IPowerUp>().WithId("powerup_hammer"), c => c.Instantiate<Shop>(),
+            "No binding of Tumbleberry.Platform.Tests.Di.IPowerUp with id \"powerup_shake\" in container 'Project' or its parents, needed by Tumbleberry.Platform.Tests.Di.Shop" },
+        { c => c.Single<ScoreService>().Expose<IScore>(), c => c.Instantiate<NeedsScore>(),
+            "No binding of Tumbleberry.Platform.Tests.Di.IClock in container 'Project' or its parents, needed by Tumbleberry.Platform.Tests.Di.ScoreService <- Tumbleberry.Platform.Tests.Di.NeedsScore" },
         { _ => { }, c => c.Instantiate<TwoConstructors>(), "has 2 public constructors; mark the one to use with [Injected]" },
     };
 
