@@ -33,7 +33,8 @@ public enum TweenClock
 /// </summary>
 public abstract class TweenBase
 {
-    private float position;
+    // Double, so endless loops keep their timing over hours of play.
+    private double position;
     private int loop;
     private bool begun;
 
@@ -67,7 +68,7 @@ public abstract class TweenBase
     public bool IsKilled { get; private set; }
 
     /// <summary>Seconds played, delay included.</summary>
-    public float Position => position;
+    public float Position => (float)position;
 
     /// <summary>Delay plus every loop; infinite for endless loops.</summary>
     public float TotalDuration => Loops < 0 ? float.PositiveInfinity : Delay + Duration * Loops;
@@ -161,7 +162,7 @@ public abstract class TweenBase
             RaiseUpdated();
         }
 
-        position = 0f;
+        position = 0d;
         IsComplete = false;
         IsPlaying = false;
     }
@@ -228,7 +229,7 @@ public abstract class TweenBase
     }
 
     /// <summary>Places the tween at a position (delay included), passing through every loop end on the way.</summary>
-    internal void Goto(float target)
+    internal void Goto(double target)
     {
         if (IsKilled)
         {
@@ -242,7 +243,7 @@ public abstract class TweenBase
         }
 
         var total = TotalDuration;
-        target = Math.Clamp(target, 0f, total);
+        target = Math.Clamp(target, 0d, total);
         var movingBack = target < position;
         position = target;
         if (!begun)
@@ -251,7 +252,7 @@ public abstract class TweenBase
         }
 
         IsComplete = false;
-        var t = Math.Max(0f, target - Delay);
+        var t = Math.Max(0d, target - Delay);
         if (Duration <= 0f)
         {
             Apply(Duration, Math.Max(0, Loops - 1), backwards: false);
@@ -261,7 +262,7 @@ public abstract class TweenBase
         }
 
         var last = Loops < 0 ? int.MaxValue : Loops - 1;
-        var wanted = Math.Min((int)(t / Duration), last);
+        var wanted = (int)Math.Min(Math.Floor(t / Duration), last);
         if (movingBack && wanted < loop)
         {
             loop = wanted;
@@ -275,7 +276,7 @@ public abstract class TweenBase
             OnLoopStart(loop);
         }
 
-        var local = Math.Min(t - loop * Duration, Duration);
+        var local = (float)Math.Min(t - (double)loop * Duration, Duration);
         Apply(local, loop, movingBack);
         RaiseUpdated();
         if (target >= total)
