@@ -1,0 +1,177 @@
+using System.Collections;
+
+namespace Tumbleberry.Platform.Engine;
+
+/// <summary>
+/// A component with life-cycle callbacks. Order: Awake (once, when the object first becomes active),
+/// OnEnable, Start (once, before the first update), then Update / FixedUpdate / LateUpdate while
+/// enabled and active; OnDisable; OnDestroy (once, only after Awake). Each callback runs guarded.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabled = true;
+
+    internal bool Awakened { get; private set; }
+
+    internal bool Started { get; set; }
+
+    internal bool StartQueued { get; set; }
+
+    internal int UpdateSlot { get; set; } = -1;
+
+    internal int FixedSlot { get; set; } = -1;
+
+    internal int LateSlot { get; set; } = -1;
+
+    internal int AppSlot { get; set; } = -1;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+
+            enabled = value;
+            if (!IsAlive || !Awakened || !SceneObject.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            if (value)
+            {
+                EnableNow();
+            }
+            else
+            {
+                DisableNow();
+            }
+        }
+    }
+
+    /// <summary>True between OnEnable and OnDisable.</summary>
+    public bool IsActiveAndEnabled { get; private set; }
+
+    public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => Engine.Routines.StopAll(this);
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnApplicationFocus(bool focused)
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
+    internal override void Activate()
+    {
+        if (!Awakened)
+        {
+            Awakened = true;
+            Guard(Awake, nameof(Awake));
+            if (!IsAlive || !SceneObject.ActiveInHierarchy)
+            {
+                return;
+            }
+        }
+
+        if (enabled && !IsActiveAndEnabled)
+        {
+            EnableNow();
+        }
+    }
+
+    internal override void Deactivate()
+    {
+        if (IsActiveAndEnabled)
+        {
+            DisableNow();
+        }
+
+        Engine.Routines.StopAll(this);
+    }
+
+    internal override void Teardown(bool wasActive)
+    {
+        if (IsActiveAndEnabled)
+        {
+            DisableNow();
+        }
+
+        Engine.Routines.StopAll(this);
+        if (Awakened)
+        {
+            Guard(OnDestroy, nameof(OnDestroy));
+        }
+
+        base.Teardown(wasActive);
+    }
+
+    internal void Guard(Action callback, string name)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Diagnostics.EngineConsole.LogException(e, $"{name} of {this}");
+        }
+    }
+
+    private void EnableNow()
+    {
+        IsActiveAndEnabled = true;
+        Engine.Behaviours.OnEnabled(this);
+        Guard(OnEnable, nameof(OnEnable));
+    }
+
+    private void DisableNow()
+    {
+        IsActiveAndEnabled = false;
+        Engine.Behaviours.OnDisabled(this);
+        Guard(OnDisable, nameof(OnDisable));
+    }
+}

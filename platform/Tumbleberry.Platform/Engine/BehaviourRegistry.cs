@@ -1,0 +1,262 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tumbleberry.Platform.Engine;
+
+/// <summary>
+/// The per-frame lists of live behaviours. Only types that override a callback are listed for it,
+/// so a thousand plain behaviours cost nothing per frame.
+/// </summary>
+internal sealed class BehaviourRegistry
+{
+    private static readonly ConcurrentDictionary<Type, Overrides> OverridesByType = new();
+
+    private readonly SlotList update = new(static b => b.UpdateSlot, static (b, s) => b.UpdateSlot = s);
+    private readonly SlotList fixedUpdate = new(static b => b.FixedSlot, static (b, s) => b.FixedSlot = s);
+    private readonly SlotList lateUpdate = new(static b => b.LateSlot, static (b, s) => b.LateSlot = s);
+    private readonly SlotList application = new(static b => b.AppSlot, static (b, s) => b.AppSlot = s);
+    private List<Behaviour> pendingStart = [];
+    private List<Behaviour> startScratch = [];
+
+    [Flags]
+    private enum Overrides
+    {
+        None = 0,
+        Update = 1,
+        FixedUpdate = 2,
+        LateUpdate = 4,
+        Application = 8,
+    }
+
+    public void OnEnabled(Behaviour b)
+    {
+        var o = OverridesOf(b.GetType());
+        if ((o & Overrides.Update) != 0)
+        {
+            update.Add(b);
+        }
+
+        if ((o & Overrides.FixedUpdate) != 0)
+        {
+            fixedUpdate.Add(b);
+        }
+
+        if ((o & Overrides.LateUpdate) != 0)
+        {
+            lateUpdate.Add(b);
+        }
+
+        if ((o & Overrides.Application) != 0)
+        {
+            application.Add(b);
+        }
+
+        if (!b.Started && !b.StartQueued)
+        {
+            b.StartQueued = true;
+            pendingStart.Add(b);
+        }
+    }
+
+    public void OnDisabled(Behaviour b)
+    {
+        update.Remove(b);
+        fixedUpdate.Remove(b);
+        lateUpdate.Remove(b);
+        application.Remove(b);
+    }
+
+    public void RunPendingStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            (pendingStart, startScratch) = (startScratch, pendingStart);
+            foreach (var b in startScratch)
+            {
+                b.StartQueued = false;
+                if (b.IsActiveAndEnabled && !b.Started)
+                {
+                    b.Started = true;
+                    b.Guard(b.Start, nameof(Behaviour.Start));
+                }
+            }
+
+            startScratch.Clear();
+        }
+    }
+
+    public void RunUpdate() => update.ForEachStarted(static b => b.Update(), nameof(Behaviour.Update));
+
+    public void RunFixedUpdate() => fixedUpdate.ForEachStarted(static b => b.FixedUpdate(), nameof(Behaviour.FixedUpdate));
+
+    public void RunLateUpdate() => lateUpdate.ForEachStarted(static b => b.LateUpdate(), nameof(Behaviour.LateUpdate));
+
+    public void Broadcast(Action<Behaviour> callback, string name) => application.ForEach(callback, name);
+
+    private static Overrides OverridesOf(Type type) => OverridesByType.GetOrAdd(type, static t =>
+    {
+        var o = Overrides.None;
+        if (Overridden(t, nameof(Behaviour.Update)))
+        {
+            o |= Overrides.Update;
+        }
+
+        if (Overridden(t, nameof(Behaviour.FixedUpdate)))
+        {
+            o |= Overrides.FixedUpdate;
+        }
+
+        if (Overridden(t, nameof(Behaviour.LateUpdate)))
+        {
+            o |= Overrides.LateUpdate;
+        }
+
+        if (Overridden(t, nameof(Behaviour.OnApplicationPause)) || Overridden(t, nameof(Behaviour.OnApplicationFocus))
+            || Overridden(t, nameof(Behaviour.OnApplicationQuit)))
+        {
+            o |= Overrides.Application;
+        }
+
+        return o;
+    });
+
+    private static bool Overridden(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+    }
+
+    /// <summary>
+    /// A list iterated by index while it may change: removals leave holes compacted after the pass,
+    /// additions during a pass wait for the next one.
+    /// </summary>
+    private sealed class SlotList(Func<Behaviour, int> getSlot, Action<Behaviour, int> setSlot)
+    {
+        private Behaviour?[] items = new Behaviour?[64];
+        private int count;
+        private int holes;
+        private int running;
+
+        public void Add(Behaviour b)
+        {
+            if (getSlot(b) >= 0)
+            {
+                return;
+            }
+
+            if (count == items.Length)
+            {
+                Array.Resize(ref items, items.Length * 2);
+            }
+
+            setSlot(b, count);
+            items[count++] = b;
+        }
+
+        public void Remove(Behaviour b)
+        {
+            var slot = getSlot(b);
+            if (slot < 0)
+            {
+                return;
+            }
+
+            items[slot] = null;
+            setSlot(b, -1);
+            holes++;
+            if (running == 0)
+            {
+                Compact();
+            }
+        }
+
+        public void ForEachStarted(Action<Behaviour> call, string name)
+        {
+            running++;
+            var n = count;
+            try
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    var b = items[i];
+                    if (b is null || !b.Started)
+                    {
+                        continue;
+                    }
+
+                    try
+                    {
+                        call(b);
+                    }
+                    catch (Exception e)
+                    {
+                        Diagnostics.EngineConsole.LogException(e, $"{name} of {b}");
+                    }
+                }
+            }
+            finally
+            {
+                running--;
+                if (running == 0 && holes > 0)
+                {
+                    Compact();
+                }
+            }
+        }
+
+        public void ForEach(Action<Behaviour> call, string name)
+        {
+            running++;
+            var n = count;
+            try
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    var b = items[i];
+                    if (b is null)
+                    {
+                        continue;
+                    }
+
+                    try
+                    {
+                        call(b);
+                    }
+                    catch (Exception e)
+                    {
+                        Diagnostics.EngineConsole.LogException(e, $"{name} of {b}");
+                    }
+                }
+            }
+            finally
+            {
+                running--;
+                if (running == 0 && holes > 0)
+                {
+                    Compact();
+                }
+            }
+        }
+
+        private void Compact()
+        {
+            var w = 0;
+            for (var r = 0; r < count; r++)
+            {
+                var b = items[r];
+                if (b is null)
+                {
+                    continue;
+                }
+
+                items[w] = b;
+                setSlot(b, w);
+                w++;
+            }
+
+            Array.Clear(items, w, count - w);
+            count = w;
+            holes = 0;
+        }
+    }
+}

@@ -1,0 +1,28 @@
+using System.Diagnostics;
+
+namespace Tumbleberry.Platform.Engine;
+
+/// <summary>Source of real elapsed seconds for the frame loop.</summary>
+public interface IFrameClock
+{
+    double Now { get; }
+}
+
+public sealed class StopwatchClock : IFrameClock
+{
+    private readonly long start = Stopwatch.GetTimestamp();
+
+    public double Now => Stopwatch.GetElapsedTime(start).TotalSeconds;
+}
+
+/// <summary>A clock that only moves when told to: tests and benchmarks step it frame by frame.</summary>
+public sealed class ManualClock : IFrameClock
+{
+    public double Now { get; private set; }
+
+    public void Advance(double seconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
+        Now += seconds;
+    }
+}

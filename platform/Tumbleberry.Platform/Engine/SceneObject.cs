@@ -1,0 +1,366 @@
+namespace Tumbleberry.Platform.Engine;
+
+/// <summary>
+/// A node of the scene: a name, an active flag, a transform and components.
+/// Destroy is deferred to the end of the frame; <see cref="DestroyImmediate(SceneObject)"/> tears down at once.
+/// </summary>
+public sealed class SceneObject
+{
+    public const string UntaggedTag = "Untagged";
+
+    private readonly List<Component> components = [];
+    private bool activeSelf = true;
+
+    internal SceneObject(GameEngine engine, string name, Scene scene)
+    {
+        Engine = engine;
+        Name = name;
+        Transform = new Transform(this);
+        Scene = scene;
+    }
+
+    public GameEngine Engine { get; }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = UntaggedTag;
+
+    /// <summary>Physics layer index (0..31).</summary>
+    public int Layer { get; set; }
+
+    public Transform Transform { get; }
+
+    public Scene? Scene { get; private set; }
+
+    /// <summary>The template this object was instantiated from, if any; pools key on it.</summary>
+    public Template? Template { get; internal set; }
+
+    public bool IsAlive { get; private set; } = true;
+
+    public bool IsDestroyPending { get; private set; }
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy => activeSelf && IsAlive && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>Raised once when the object is torn down.</summary>
+    public event Action<SceneObject>? Destroyed;
+
+    public SceneObject CreateChild(string name)
+    {
+        var child = Engine.CreateObject(name, Scene);
+        child.Transform.SetParent(Transform, worldPositionStays: false);
+        return child;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || !IsAlive)
+        {
+            return;
+        }
+
+        var was = ActiveInHierarchy;
+        activeSelf = value;
+        OnHierarchyActiveChanged(was);
+    }
+
+    public T AddComponent<T>()
+        where T : Component, new() => (T)Attach(new T());
+
+    public Component AddComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type))
+        {
+            throw new ArgumentException($"{type.FullName} is not a component.", nameof(type));
+        }
+
+        return Attach((Component)Activator.CreateInstance(type)!);
+    }
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && c.IsAlive)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component)
+        where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>()
+        where T : class
+    {
+        var result = new List<T>();
+        foreach (var c in components)
+        {
+            if (c is T t && c.IsAlive)
+            {
+                result.Add(t);
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>First component of the type on this object or a descendant, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        var result = new List<T>();
+        Collect(this, includeInactive, result);
+        return result;
+
+        static void Collect(SceneObject node, bool includeInactive, List<T> into)
+        {
+            if (!includeInactive && !node.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            foreach (var c in node.components)
+            {
+                if (c is T t && c.IsAlive)
+                {
+                    into.Add(t);
+                }
+            }
+
+            foreach (var child in node.Transform.Children)
+            {
+                Collect(child.SceneObject, includeInactive, into);
+            }
+        }
+    }
+
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (var node = this; node is not null; node = node.Transform.Parent?.SceneObject)
+        {
+            var found = node.GetComponent<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Moves this root object to the scene that survives scene loads.</summary>
+    public void DontDestroyOnLoad()
+    {
+        var root = this;
+        while (root.Transform.Parent is not null)
+        {
+            root = root.Transform.Parent.SceneObject;
+        }
+
+        var target = Engine.Scenes.PersistentScene;
+        if (ReferenceEquals(root.Scene, target))
+        {
+            return;
+        }
+
+        root.Scene?.RemoveRoot(root);
+        target.AddRoot(root);
+        root.MoveToScene(target);
+    }
+
+    public static void Destroy(SceneObject? target)
+    {
+        if (target is null || !target.IsAlive || target.IsDestroyPending)
+        {
+            return;
+        }
+
+        target.IsDestroyPending = true;
+        target.Engine.QueueDestroy(target);
+    }
+
+    public static void Destroy(Component? component)
+    {
+        if (component is null || !component.IsAlive || component.IsDestroyPending)
+        {
+            return;
+        }
+
+        component.IsDestroyPending = true;
+        component.Engine.QueueDestroy(component);
+    }
+
+    public static void DestroyImmediate(SceneObject? target)
+    {
+        if (target is null || !target.IsAlive)
+        {
+            return;
+        }
+
+        target.Teardown();
+    }
+
+    public static void DestroyImmediate(Component? component)
+    {
+        if (component is null || !component.IsAlive)
+        {
+            return;
+        }
+
+        component.SceneObject.RemoveComponentNow(component);
+    }
+
+    public override string ToString() => Name;
+
+    internal void OnHierarchyActiveChanged(bool wasActive)
+    {
+        var now = ActiveInHierarchy;
+        if (now != wasActive)
+        {
+            PropagateActivation(now);
+        }
+    }
+
+    internal void MoveToScene(Scene? scene)
+    {
+        Scene = scene;
+        foreach (var child in Transform.Children)
+        {
+            child.SceneObject.MoveToScene(scene);
+        }
+    }
+
+    internal void Teardown()
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        var wasActive = ActiveInHierarchy;
+        foreach (var child in Transform.Children.ToArray())
+        {
+            child.SceneObject.Teardown();
+        }
+
+        foreach (var c in components.ToArray())
+        {
+            c.Teardown(wasActive);
+        }
+
+        components.Clear();
+        if (Transform.Parent is { } parent)
+        {
+            parent.DetachChild(Transform);
+            Transform.ClearParentForDestroy();
+        }
+        else
+        {
+            Scene?.RemoveRoot(this);
+        }
+
+        IsAlive = false;
+        IsDestroyPending = false;
+        var handler = Destroyed;
+        Destroyed = null;
+        if (handler is not null)
+        {
+            try
+            {
+                handler(this);
+            }
+            catch (Exception e)
+            {
+                Diagnostics.EngineConsole.LogException(e, $"Destroyed handler of '{Name}'");
+            }
+        }
+    }
+
+    internal void RemoveComponentNow(Component component)
+    {
+        if (components.Remove(component))
+        {
+            component.Teardown(ActiveInHierarchy);
+        }
+    }
+
+    private Component Attach(Component component)
+    {
+        if (!IsAlive)
+        {
+            throw new InvalidOperationException($"Cannot add {component.GetType().Name} to destroyed object '{Name}'.");
+        }
+
+        component.Attach(this);
+        components.Add(component);
+        if (ActiveInHierarchy)
+        {
+            component.Activate();
+        }
+
+        return component;
+    }
+
+    private void PropagateActivation(bool active)
+    {
+        foreach (var c in components.ToArray())
+        {
+            if (active)
+            {
+                c.Activate();
+            }
+            else
+            {
+                c.Deactivate();
+            }
+        }
+
+        foreach (var child in Transform.Children.ToArray())
+        {
+            if (child.SceneObject.activeSelf)
+            {
+                child.SceneObject.PropagateActivation(active);
+            }
+        }
+    }
+}

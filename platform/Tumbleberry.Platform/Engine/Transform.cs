@@ -1,0 +1,198 @@
+using System.Numerics;
+
+namespace Tumbleberry.Platform.Engine;
+
+/// <summary>
+/// Position, rotation about z (radians, counter-clockwise) and scale, local to the parent.
+/// World values are derived on demand; the trees are shallow, so no cache is kept to go stale.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> children = [];
+    private Vector3 localScale = Vector3.One;
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+
+    public Transform? Parent { get; private set; }
+
+    public IReadOnlyList<Transform> Children => children;
+
+    public int ChildCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    public Vector3 LocalPosition { get; set; }
+
+    public float LocalRotation { get; set; }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set => localScale = value;
+    }
+
+    public float LocalRotationDegrees
+    {
+        get => LocalRotation * (180f / MathF.PI);
+        set => LocalRotation = value * (MathF.PI / 180f);
+    }
+
+    public Vector3 Position
+    {
+        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public float Rotation
+    {
+        get => Parent is null ? LocalRotation : Parent.Rotation + LocalRotation;
+        set => LocalRotation = Parent is null ? value : value - Parent.Rotation;
+    }
+
+    public float RotationDegrees
+    {
+        get => Rotation * (180f / MathF.PI);
+        set => Rotation = value * (MathF.PI / 180f);
+    }
+
+    /// <summary>The world scale, ignoring the skew a rotated non-uniform parent would give.</summary>
+    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+
+    public Vector3 Right
+    {
+        get
+        {
+            var r = Rotation;
+            return new Vector3(MathF.Cos(r), MathF.Sin(r), 0);
+        }
+    }
+
+    public Vector3 Up
+    {
+        get
+        {
+            var r = Rotation;
+            return new Vector3(-MathF.Sin(r), MathF.Cos(r), 0);
+        }
+    }
+
+    public int SiblingIndex
+    {
+        get => Parent?.children.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
+        set
+        {
+            if (Parent is null)
+            {
+                SceneObject.Scene?.MoveRoot(SceneObject, value);
+                return;
+            }
+
+            var list = Parent.children;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+        }
+    }
+
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+
+    /// <summary>Local point of this transform to world space.</summary>
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var p = local * localScale;
+        var (sin, cos) = MathF.SinCos(LocalRotation);
+        var rotated = new Vector3((p.X * cos) - (p.Y * sin), (p.X * sin) + (p.Y * cos), p.Z);
+        var inParent = rotated + LocalPosition;
+        return Parent is null ? inParent : Parent.TransformPoint(inParent);
+    }
+
+    /// <summary>World point to this transform's local space.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var inParent = Parent is null ? world : Parent.InverseTransformPoint(world);
+        var p = inParent - LocalPosition;
+        var (sin, cos) = MathF.SinCos(-LocalRotation);
+        var unrotated = new Vector3((p.X * cos) - (p.Y * sin), (p.X * sin) + (p.Y * cos), p.Z);
+        return new Vector3(Divide(unrotated.X, localScale.X), Divide(unrotated.Y, localScale.Y), Divide(unrotated.Z, localScale.Z));
+    }
+
+    /// <summary>A direction of this transform's local space in world space (no translation, no scale).</summary>
+    public Vector3 TransformDirection(Vector3 local)
+    {
+        var (sin, cos) = MathF.SinCos(Rotation);
+        return new Vector3((local.X * cos) - (local.Y * sin), (local.X * sin) + (local.Y * cos), local.Z);
+    }
+
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(parent, Parent))
+        {
+            return;
+        }
+
+        for (var p = parent; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, this))
+            {
+                throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant '{parent!.SceneObject.Name}'.");
+            }
+        }
+
+        var position = Position;
+        var rotation = Rotation;
+        var scale = LossyScale;
+        var wasActive = SceneObject.ActiveInHierarchy;
+
+        if (Parent is null)
+        {
+            SceneObject.Scene?.RemoveRoot(SceneObject);
+        }
+        else
+        {
+            Parent.children.Remove(this);
+        }
+
+        Parent = parent;
+        if (parent is null)
+        {
+            (SceneObject.Scene ?? SceneObject.Engine.Scenes.ActiveScene).AddRoot(SceneObject);
+        }
+        else
+        {
+            parent.children.Add(this);
+            SceneObject.MoveToScene(parent.SceneObject.Scene);
+        }
+
+        if (worldPositionStays)
+        {
+            Position = position;
+            Rotation = rotation;
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
+        }
+
+        SceneObject.OnHierarchyActiveChanged(wasActive);
+    }
+
+    public Transform? Find(string childName)
+    {
+        foreach (var c in children)
+        {
+            if (c.SceneObject.Name == childName)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    internal void DetachChild(Transform child) => children.Remove(child);
+
+    internal void ClearParentForDestroy() => Parent = null;
+
+    private static float Divide(float value, float by) => by == 0 ? 0 : value / by;
+}
