@@ -120,7 +120,21 @@ namespace Tumbleberry.Platform.Generators
                 new EquatableArray<int>(events.ToArray()),
                 unique,
                 cleanup,
-                hasConstructor);
+                hasConstructor,
+                IsPublic(type));
+        }
+
+        private static bool IsPublic(INamedTypeSymbol type)
+        {
+            for (var current = type; current is not null; current = current.ContainingType)
+            {
+                if (current.DeclaredAccessibility != Accessibility.Public)
+                {
+                    return false;
+                }
+            }
+
+            return true;
         }
 
         private static string? ContextNameOf(AttributeData attribute, INamedTypeSymbol attributeType)

@@ -23,6 +23,14 @@ namespace Tumbleberry.Platform.Generators
             DiagnosticSeverity.Error,
             isEnabledByDefault: true);
 
+        private static readonly DiagnosticDescriptor NotPublic = new DiagnosticDescriptor(
+            "TBECS003",
+            "Component is not public",
+            "Component '{0}' must be public: the generated entity members that expose it are public",
+            "Ecs",
+            DiagnosticSeverity.Error,
+            isEnabledByDefault: true);
+
         private static readonly DiagnosticDescriptor DuplicateName = new DiagnosticDescriptor(
             "TBECS002",
             "Two components of a context share a name",
@@ -44,13 +52,17 @@ namespace Tumbleberry.Platform.Generators
             var models = new List<ComponentModel>();
             foreach (var model in EntityApiGenerator.Distinct(collected))
             {
-                if (model.HasParameterlessConstructor)
+                if (!model.IsPublic)
                 {
-                    models.Add(model);
+                    output.ReportDiagnostic(Diagnostic.Create(NotPublic, Location.None, model.SortKey));
+                }
+                else if (!model.HasParameterlessConstructor)
+                {
+                    output.ReportDiagnostic(Diagnostic.Create(NoConstructor, Location.None, model.SortKey));
                 }
                 else
                 {
-                    output.ReportDiagnostic(Diagnostic.Create(NoConstructor, Location.None, model.SortKey));
+                    models.Add(model);
                 }
             }
 

@@ -13,5 +13,6 @@ namespace Tumbleberry.Platform.Generators
         EquatableArray<int> Events,
         bool IsUnique,
         bool IsCleanup,
-        bool HasParameterlessConstructor);
+        bool HasParameterlessConstructor,
+        bool IsPublic);
 }
