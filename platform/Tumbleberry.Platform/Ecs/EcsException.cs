@@ -3,6 +3,7 @@ namespace Tumbleberry.Platform.Ecs;
 /// <summary>What went wrong, so callers and tests can tell misuse apart without parsing messages.</summary>
 public enum EcsError
 {
+    Unspecified,
     EntityNotEnabled,
     AlreadyHasComponent,
     DoesNotHaveComponent,
