@@ -6,6 +6,9 @@ namespace Tumbleberry.Platform.Engine;
 /// </summary>
 public sealed class FrameAsync
 {
+    /// <summary>Frame times are sums of many small steps; a wait due within this is due now.</summary>
+    internal const double TimeTolerance = 1e-7;
+
     private readonly GameEngine engine;
     private List<Waiter> waiters = [];
     private List<Waiter> scratch = [];
@@ -36,10 +39,28 @@ public sealed class FrameAsync
     }
 
     /// <summary>Runs <paramref name="work"/> at the next update point and hands back its result.</summary>
-    public async Task<T> AtNextFrame<T>(Func<T> work, CancellationToken cancellationToken = default)
+    public Task<T> AtNextFrame<T>(Func<T> work, CancellationToken cancellationToken = default)
     {
-        await NextFrame(cancellationToken).ConfigureAwait(false);
-        return work();
+        ArgumentNullException.ThrowIfNull(work);
+        var result = new TaskCompletionSource<T>();
+        var waiter = new Waiter(WaitKind.Frame, engine.Time.FrameCount, 0, null)
+        {
+            // Runs inside the frame, on the loop thread: never hop to the pool for engine work.
+            OnReady = () =>
+            {
+                try
+                {
+                    result.TrySetResult(work());
+                }
+                catch (Exception e)
+                {
+                    result.TrySetException(e);
+                }
+            },
+            OnCanceled = t => result.TrySetCanceled(t),
+        };
+        Add(waiter, cancellationToken);
+        return result.Task;
     }
 
     internal void Resume()
@@ -72,6 +93,7 @@ public sealed class FrameAsync
             if (ready)
             {
                 w.Registration.Dispose();
+                w.OnReady?.Invoke();
                 w.Source.TrySetResult();
             }
             else
@@ -87,6 +109,7 @@ public sealed class FrameAsync
     {
         if (token.IsCancellationRequested)
         {
+            waiter.OnCanceled?.Invoke(token);
             return Task.FromCanceled(token);
         }
 
@@ -95,7 +118,10 @@ public sealed class FrameAsync
             waiter.Registration = token.Register(static s =>
             {
                 var (w, t) = ((Waiter, CancellationToken))s!;
-                w.Source.TrySetCanceled(t);
+                if (w.Source.TrySetCanceled(t))
+                {
+                    w.OnCanceled?.Invoke(t);
+                }
             }, (waiter, token));
         }
 
@@ -117,6 +143,10 @@ public sealed class FrameAsync
 
         public CancellationTokenRegistration Registration { get; set; }
 
+        public Action? OnReady { get; init; }
+
+        public Action<CancellationToken>? OnCanceled { get; init; }
+
         public bool IsReady(GameEngine engine)
         {
             if (engine.Time.FrameCount <= frame)
@@ -127,8 +157,8 @@ public sealed class FrameAsync
             return kind switch
             {
                 WaitKind.Frame => true,
-                WaitKind.Scaled => engine.Time.ScaledTime >= deadline,
-                WaitKind.Realtime => engine.Time.UnscaledTime >= deadline,
+                WaitKind.Scaled => engine.Time.ScaledTime + TimeTolerance >= deadline,
+                WaitKind.Realtime => engine.Time.UnscaledTime + TimeTolerance >= deadline,
                 _ => condition!(),
             };
         }

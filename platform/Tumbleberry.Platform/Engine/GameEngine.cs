@@ -13,6 +13,7 @@ public sealed class GameEngine : IDisposable
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<Component> componentDestroyQueue = [];
     private readonly List<IDisposable> builtInHooks = [];
+    private readonly Dictionary<Type, object> extensions = [];
     private double lastClockReading;
     private double fixedAccumulator;
     private bool disposed;
@@ -74,6 +75,26 @@ public sealed class GameEngine : IDisposable
     public RendererRegistry Renderers { get; }
 
     public bool IsPaused { get; private set; }
+
+    /// <summary>
+    /// Per-engine services of the other platform layers (the physics world, the canvas system…), made on
+    /// first use so the engine core needs to know none of them.
+    /// </summary>
+    public T GetOrAddExtension<T>(Func<GameEngine, T> create)
+        where T : class
+    {
+        if (extensions.TryGetValue(typeof(T), out var existing))
+        {
+            return (T)existing;
+        }
+
+        var made = create(this);
+        extensions[typeof(T)] = made;
+        return made;
+    }
+
+    public T? GetExtension<T>()
+        where T : class => extensions.TryGetValue(typeof(T), out var e) ? (T)e : null;
 
     public bool HasFocus { get; private set; } = true;
 
@@ -245,6 +266,13 @@ public sealed class GameEngine : IDisposable
         {
             h.Dispose();
         }
+
+        foreach (var e in extensions.Values)
+        {
+            (e as IDisposable)?.Dispose();
+        }
+
+        extensions.Clear();
 
         disposed = true;
     }

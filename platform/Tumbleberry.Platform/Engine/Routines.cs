@@ -95,8 +95,8 @@ public sealed class Routine
         return kind switch
         {
             WaitKind.NextFrame => true,
-            WaitKind.Scaled => engine.Time.ScaledTime >= deadline,
-            WaitKind.Realtime => engine.Time.UnscaledTime >= deadline,
+            WaitKind.Scaled => engine.Time.ScaledTime + FrameAsync.TimeTolerance >= deadline,
+            WaitKind.Realtime => engine.Time.UnscaledTime + FrameAsync.TimeTolerance >= deadline,
             WaitKind.Custom => !((IRoutineWait)waitTarget!).KeepWaiting,
             WaitKind.Routine => ((Routine)waitTarget!).IsDone,
             WaitKind.Task => ((Task)waitTarget!).IsCompleted,

@@ -48,7 +48,9 @@ public sealed class SceneManager
 
     public Scene? GetScene(string name) => loaded.Find(s => s.Name == name);
 
-    public Scene LoadAdditive(string name)
+    public Scene LoadAdditive(string name) => LoadInto(name, makeActive: false);
+
+    private Scene LoadInto(string name, bool makeActive)
     {
         if (!builders.TryGetValue(name, out var build))
         {
@@ -57,6 +59,11 @@ public sealed class SceneManager
 
         var scene = new Scene(engine, name, nextHandle++);
         loaded.Add(scene);
+        if (makeActive)
+        {
+            ChangeActive(scene);
+        }
+
         try
         {
             build(scene);
@@ -85,12 +92,10 @@ public sealed class SceneManager
 
         foreach (var s in loaded.ToArray())
         {
-            Unload(s);
+            Unload(s, standIn: false);
         }
 
-        var scene = LoadAdditive(name);
-        SetActiveScene(scene);
-        return scene;
+        return LoadInto(name, makeActive: true);
     }
 
     public bool Unload(string name)
@@ -108,7 +113,9 @@ public sealed class SceneManager
     public Task<bool> UnloadAsync(string name, CancellationToken cancellationToken = default) =>
         engine.Async.AtNextFrame(() => Unload(name), cancellationToken);
 
-    public void Unload(Scene scene)
+    public void Unload(Scene scene) => Unload(scene, standIn: true);
+
+    private void Unload(Scene scene, bool standIn)
     {
         if (!scene.IsLoaded || ReferenceEquals(scene, PersistentScene))
         {
@@ -123,7 +130,7 @@ public sealed class SceneManager
         scene.IsLoaded = false;
         loaded.Remove(scene);
         Raise(SceneUnloaded, scene, nameof(SceneUnloaded));
-        if (ReferenceEquals(ActiveScene, scene))
+        if (standIn && ReferenceEquals(ActiveScene, scene))
         {
             // Something must stay active for new objects; an empty stand-in takes the place if nothing is left.
             var next = loaded.Count > 0 ? loaded[0] : AddEmpty();

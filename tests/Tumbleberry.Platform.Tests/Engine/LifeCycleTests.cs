@@ -1,0 +1,212 @@
+using Tumbleberry.Platform.Diagnostics;
+using Tumbleberry.Platform.Engine;
+
+namespace Tumbleberry.Platform.Tests.Engine;
+
+public sealed class LifeCycleTests : IDisposable
+{
+    private readonly GameEngine engine = new(new EngineOptions { FixedDeltaTime = 0.02, ManualFrameSeconds = 0.02 });
+    private readonly List<string> log = [];
+
+    public void Dispose() => engine.Dispose();
+
+    private Recorder Add(SceneObject o, string label = "r")
+    {
+        // Added to an inactive object so the log is attached before Awake can run.
+        var wasActive = o.ActiveSelf;
+        o.SetActive(false);
+        var r = o.AddComponent<Recorder>();
+        r.Log = log;
+        r.Label = label;
+        o.SetActive(wasActive);
+        return r;
+    }
+
+    [Fact]
+    public void Awake_enable_start_then_update_phases_in_frame_order()
+    {
+        Add(engine.CreateObject("a"));
+        Assert.Equal(["r.Awake", "r.OnEnable"], log);
+
+        engine.RunFrames(1);
+        Assert.Equal(["r.Awake", "r.OnEnable", "r.Start", "r.FixedUpdate", "r.Update", "r.LateUpdate"], log);
+
+        log.Clear();
+        engine.RunFrames(1);
+        Assert.Equal(["r.FixedUpdate", "r.Update", "r.LateUpdate"], log);
+    }
+
+    [Fact]
+    public void Start_runs_once_even_after_disable_and_enable()
+    {
+        var r = Add(engine.CreateObject("a"));
+        engine.RunFrames(1);
+        r.Enabled = false;
+        r.Enabled = true;
+        engine.RunFrames(1);
+        Assert.Single(log, e => e == "r.Start");
+        Assert.Single(log, e => e == "r.Awake");
+        Assert.Equal(2, log.Count(e => e == "r.OnEnable"));
+    }
+
+    [Fact]
+    public void Inactive_object_defers_awake_until_activated_and_gets_no_updates()
+    {
+        var o = engine.CreateObject("a");
+        o.SetActive(false);
+        Add(o);
+        engine.RunFrames(2);
+        Assert.Empty(log);
+
+        o.SetActive(true);
+        Assert.Equal(["r.Awake", "r.OnEnable"], log);
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_children_and_reactivating_enables_them()
+    {
+        var parent = engine.CreateObject("p");
+        var child = parent.CreateChild("c");
+        Add(child, "c");
+        log.Clear();
+
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        Assert.Equal(["c.OnDisable"], log);
+
+        parent.SetActive(true);
+        Assert.Equal(["c.OnDisable", "c.OnEnable"], log);
+    }
+
+    [Fact]
+    public void Destroy_is_deferred_to_the_end_of_the_frame()
+    {
+        var o = engine.CreateObject("a");
+        var r = Add(o);
+        engine.RunFrames(1);
+        log.Clear();
+
+        r.OnUpdate = self => SceneObject.Destroy(self.SceneObject);
+        engine.RunFrames(1);
+
+        Assert.Equal(["r.FixedUpdate", "r.Update", "r.LateUpdate", "r.OnDisable", "r.OnDestroy"], log);
+        Assert.False(o.IsAlive);
+        Assert.False(r.IsAlive);
+        Assert.Null(engine.Scenes.FindObject("a"));
+    }
+
+    [Fact]
+    public void Destroying_a_parent_tears_down_children_and_raises_destroyed_once()
+    {
+        var parent = engine.CreateObject("p");
+        var child = parent.CreateChild("c");
+        Add(child, "c");
+        var destroyed = 0;
+        child.Destroyed += _ => destroyed++;
+
+        SceneObject.Destroy(parent);
+        SceneObject.Destroy(parent);
+        Assert.True(child.IsAlive);
+        engine.RunFrames(1);
+
+        Assert.False(child.IsAlive);
+        Assert.Equal(1, destroyed);
+        Assert.Equal(1, log.Count(e => e == "c.OnDestroy"));
+    }
+
+    [Fact]
+    public void Never_awakened_behaviour_gets_no_destroy_callback()
+    {
+        var o = engine.CreateObject("a");
+        o.SetActive(false);
+        Add(o);
+        SceneObject.DestroyImmediate(o);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void A_throwing_callback_is_logged_and_the_others_still_run()
+    {
+        var capture = new CaptureSink();
+        EngineConsole.AddSink(capture);
+        try
+        {
+            var bad = Add(engine.CreateObject("bad"), "bad");
+            Add(engine.CreateObject("good"), "good");
+            bad.OnUpdate = _ => throw new InvalidOperationException("boom");
+            engine.RunFrames(1);
+            Assert.Contains("good.Update", log);
+            Assert.Contains(capture.Entries, e => e.Contains("boom", StringComparison.Ordinal));
+        }
+        finally
+        {
+            EngineConsole.RemoveSink(capture);
+        }
+    }
+
+    [Fact]
+    public void Pause_and_quit_reach_behaviours_once()
+    {
+        Add(engine.CreateObject("a"));
+        var quitRequested = 0;
+        engine.QuitRequested += () => quitRequested++;
+        engine.SetPaused(true);
+        engine.SetPaused(true);
+        engine.Quit();
+        engine.Quit();
+        Assert.Equal(["r.Awake", "r.OnEnable", "r.Pause(True)", "r.Quit"], log);
+        Assert.Equal(1, quitRequested);
+    }
+
+    [Theory]
+    [InlineData(0.02, 1)]
+    [InlineData(0.05, 2)]
+    [InlineData(1.0, 8)]
+    public void Fixed_steps_per_frame_follow_the_frame_length_up_to_the_cap(double frameSeconds, int expectedSteps)
+    {
+        using var e = new GameEngine(new EngineOptions { FixedDeltaTime = 0.02, MaxFixedStepsPerFrame = 8, MaximumDeltaTime = 2 });
+        var steps = 0;
+        using var hook = e.Loop.Add(FramePhase.FixedUpdate, 100, () => steps++);
+        e.Step(frameSeconds);
+        Assert.Equal(expectedSteps, steps);
+    }
+
+    [Fact]
+    public void Each_fixed_step_runs_fixed_update_then_physics_then_callbacks()
+    {
+        var order = new List<string>();
+        using var a = engine.Loop.Add(FramePhase.PhysicsCallbacks, 0, () => order.Add("callbacks"));
+        using var b = engine.Loop.Add(FramePhase.PhysicsStep, 0, () => order.Add("step"));
+        using var c = engine.Loop.Add(FramePhase.FixedUpdate, 100, () => order.Add("fixed"));
+        using var d = engine.Loop.Add(FramePhase.Update, 100, () => order.Add("update"));
+        engine.Step(0.04);
+        Assert.Equal(["fixed", "step", "callbacks", "fixed", "step", "callbacks", "update"], order);
+    }
+
+    [Fact]
+    public void Time_scale_zero_stops_scaled_time_and_fixed_steps_but_not_real_time()
+    {
+        var fixedSteps = 0;
+        using var hook = engine.Loop.Add(FramePhase.FixedUpdate, 100, () => fixedSteps++);
+        engine.Time.TimeScale = 0;
+        engine.RunFrames(10);
+        Assert.Equal(0, fixedSteps);
+        Assert.Equal(0, engine.Time.Time);
+        Assert.Equal(0.2, engine.Time.UnscaledTime, 6);
+        Assert.Equal(10, engine.Time.FrameCount);
+    }
+
+    internal sealed class CaptureSink : IConsoleSink
+    {
+        public List<string> Entries { get; } = [];
+
+        public void Write(ConsoleEntryKind kind, string text, Exception? exception)
+        {
+            lock (Entries)
+            {
+                Entries.Add(text);
+            }
+        }
+    }
+}

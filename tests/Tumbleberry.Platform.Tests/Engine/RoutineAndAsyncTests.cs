@@ -1,0 +1,212 @@
+using System.Collections;
+using Tumbleberry.Platform.Engine;
+
+namespace Tumbleberry.Platform.Tests.Engine;
+
+public sealed class RoutineAndAsyncTests : IDisposable
+{
+    // 0.1 s frames keep the arithmetic readable.
+    private readonly GameEngine engine = new(new EngineOptions { ManualFrameSeconds = 0.1 });
+
+    public void Dispose() => engine.Dispose();
+
+    private sealed class Host : Behaviour
+    {
+    }
+
+    private static IEnumerator Waits(List<string> log, object wait)
+    {
+        log.Add("before");
+        yield return wait;
+        log.Add("after");
+    }
+
+    public static TheoryData<string, float, int> ScaledAndRealWaits => new()
+    {
+        // wait kind, time scale, frames before it resumes (0 = never within 20 frames)
+        { "scaled", 1f, 5 },
+        { "scaled", 0.5f, 10 },
+        { "scaled", 0f, 0 },
+        { "realtime", 0f, 5 },
+        { "realtime", 1f, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScaledAndRealWaits))]
+    public void Routine_waits_follow_scaled_or_real_time(string kind, float timeScale, int expectedFrames)
+    {
+        var host = engine.CreateObject("host").AddComponent<Host>();
+        engine.Time.TimeScale = timeScale;
+        var log = new List<string>();
+        object wait = kind == "scaled" ? new WaitForSeconds(0.5) : new WaitForSecondsRealtime(0.5);
+        var routine = host.StartRoutine(Waits(log, wait));
+        Assert.Equal(["before"], log);
+
+        var frames = 0;
+        while (!routine.IsDone && frames < 20)
+        {
+            engine.RunFrames(1);
+            frames++;
+        }
+
+        Assert.Equal(expectedFrames == 0 ? 20 : expectedFrames, frames);
+        Assert.Equal(expectedFrames != 0, routine.IsDone);
+    }
+
+    [Theory]
+    [InlineData("scaled", 1f, 5)]
+    [InlineData("scaled", 0f, 0)]
+    [InlineData("realtime", 0f, 5)]
+    public void Frame_delays_follow_scaled_or_real_time(string kind, float timeScale, int expectedFrames)
+    {
+        engine.Time.TimeScale = timeScale;
+        var task = engine.Async.Delay(0.5, realtime: kind == "realtime");
+        var frames = 0;
+        while (!task.IsCompleted && frames < 20)
+        {
+            engine.RunFrames(1);
+            frames++;
+        }
+
+        Assert.Equal(expectedFrames == 0 ? 20 : expectedFrames, frames);
+    }
+
+    [Fact]
+    public void Routine_yields_next_frame_end_of_frame_nested_and_until()
+    {
+        var log = new List<string>();
+        var flag = false;
+        var host = engine.CreateObject("host").AddComponent<Host>();
+
+        IEnumerator Inner()
+        {
+            log.Add($"inner {engine.Time.FrameCount}");
+            yield return null;
+            log.Add($"inner done {engine.Time.FrameCount}");
+        }
+
+        IEnumerator Body()
+        {
+            yield return null;
+            log.Add($"next {engine.Time.FrameCount}");
+            yield return WaitForEndOfFrame.Instance;
+            log.Add($"eof {engine.Time.FrameCount}");
+            yield return Inner();
+            yield return new WaitUntil(() => flag);
+            log.Add($"until {engine.Time.FrameCount}");
+        }
+
+        var routine = host.StartRoutine(Body());
+        engine.RunFrames(3);
+        flag = true;
+        engine.RunFrames(1);
+
+        Assert.Equal(["next 1", "eof 1", "inner 1", "inner done 2", "until 4"], log);
+        Assert.True(routine.IsDone);
+    }
+
+    [Fact]
+    public void Routines_stop_when_the_host_is_deactivated_or_destroyed()
+    {
+        var obj = engine.CreateObject("host");
+        var host = obj.AddComponent<Host>();
+        var ticks = 0;
+
+        IEnumerator Forever()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+
+        var routine = host.StartRoutine(Forever());
+        engine.RunFrames(2);
+        obj.SetActive(false);
+        engine.RunFrames(2);
+        Assert.True(routine.IsDone);
+        Assert.Equal(3, ticks);
+
+        obj.SetActive(true);
+        var second = host.StartRoutine(Forever());
+        SceneObject.Destroy(obj);
+        engine.RunFrames(2);
+        Assert.True(second.IsDone);
+    }
+
+    [Fact]
+    public void Await_continuations_resume_on_the_loop_thread_at_the_update_point()
+    {
+        var log = new List<string>();
+        var loopThread = Environment.CurrentManagedThreadId;
+
+        async Task Flow()
+        {
+            log.Add($"start {engine.Time.FrameCount}");
+            await engine.Async.NextFrame();
+            log.Add($"next {engine.Time.FrameCount} {Environment.CurrentManagedThreadId == loopThread}");
+            await Task.Run(() => Thread.Sleep(1));
+            log.Add($"after pool {Environment.CurrentManagedThreadId == loopThread}");
+            await engine.Async.WaitUntil(() => engine.Time.FrameCount >= 6);
+            log.Add($"until {engine.Time.FrameCount}");
+        }
+
+        Task flow;
+        using (engine.EnterContext())
+        {
+            flow = Flow();
+        }
+
+        for (var i = 0; i < 200 && !flow.IsCompleted; i++)
+        {
+            engine.RunFrames(1);
+            if (log.Count == 2)
+            {
+                Thread.Sleep(5);
+            }
+        }
+
+        Assert.True(flow.IsCompletedSuccessfully);
+        Assert.Equal("start 0", log[0]);
+        Assert.Equal("next 1 True", log[1]);
+        Assert.Equal("after pool True", log[2]);
+        Assert.StartsWith("until ", log[3], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Cancelled_delay_faults_with_cancellation_and_forget_logs_failures()
+    {
+        using var cts = new CancellationTokenSource();
+        var delay = engine.Async.Delay(10, cancellationToken: cts.Token);
+        cts.Cancel();
+        Assert.True(delay.IsCanceled);
+
+        var capture = new LifeCycleTests.CaptureSink();
+        Diagnostics.EngineConsole.AddSink(capture);
+        try
+        {
+            Task.FromException(new InvalidOperationException("lost?")).Forget("test");
+            Assert.Contains(capture.Entries, e => e.Contains("lost?", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Diagnostics.EngineConsole.RemoveSink(capture);
+        }
+    }
+
+    [Fact]
+    public void Work_posted_while_draining_waits_for_the_next_frame()
+    {
+        var runs = 0;
+        void Repost(object? _)
+        {
+            runs++;
+            engine.SyncContext.Post(Repost, null);
+        }
+
+        engine.SyncContext.Post(Repost, null);
+        engine.RunFrames(3);
+        Assert.Equal(3, runs);
+    }
+}
