@@ -25,6 +25,11 @@ if (!DisplayCheck.HasDisplay())
 }
 
 var paths = DataPaths.Resolve(options.DataFolder);
+Directory.CreateDirectory(paths.PersistentDataPath);
+// The console keeps a file of this run beside the player's data; the crash reporter keeps its own.
+using var logFile = new LogFileSink(Path.Combine(paths.PersistentDataPath, "tumbleberry.log"));
+EngineConsole.AddSink(logFile);
+CrashReportingSdk.UseFile(Path.Combine(paths.PersistentDataPath, "crash-report.log"));
 var preferences = DevicePreferences.Open(paths);
 var assets = new AssetCatalogue(paths.ContentPath);
 
