@@ -104,7 +104,7 @@ public class JsonWriter : IJsonWriter
             return;
         }
 
-        if (sb.Length == 0)
+        if (!HasSignificant(sb))
         {
             WriteNothing();
             return;
@@ -215,6 +215,22 @@ public class JsonWriter : IJsonWriter
 
     private static ArgumentException Invalid(string format, params object[] args) =>
         new(string.Format(CultureInfo.InvariantCulture, format, args));
+
+    private static bool HasSignificant(StringBuilder sb)
+    {
+        foreach (var chunk in sb.GetChunks())
+        {
+            foreach (var c in chunk.Span)
+            {
+                if (!IsBlank(c))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
 
     private static bool IsBlank(char c) => c is ' ' or '\t' or '\n' or '\r';
 
