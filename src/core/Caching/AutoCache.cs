@@ -57,8 +57,9 @@ public sealed class AutoCache<TKey, TValue>
 
             if (cacheCount < Capacity)
             {
-                cacheCount++;
+                // Counted only once loaded: a failing load must not use up a place it never took.
                 var loaded = lazyLoadFunc(key);
+                cacheCount++;
                 cache.Add(key, loaded);
                 return loaded;
             }
