@@ -18,6 +18,9 @@ public abstract class ThreadDispatcherBase : IDisposable
 {
     protected const string DisposedMessage = "disposed";
 
+    // Shared: posting is a hot path, and a success carries nothing of its own.
+    private static readonly Result<DispatchError> AcceptedResult = Result<DispatchError>.Success();
+
     public bool IsDisposed { get; protected set; }
 
     /// <summary>Runs <paramref name="action"/> on this dispatcher's thread; the result says whether it was taken.</summary>
@@ -43,5 +46,5 @@ public abstract class ThreadDispatcherBase : IDisposable
     protected static Result<DispatchError> Refused() =>
         Result<DispatchError>.Error(DispatchError.Disposed, "The dispatcher is disposed.");
 
-    protected static Result<DispatchError> Accepted() => Result<DispatchError>.Success();
+    protected static Result<DispatchError> Accepted() => AcceptedResult;
 }

@@ -17,25 +17,24 @@ public sealed class CollectionsUtilTests
         ["nested"] = new Dictionary<string, object?> { ["inner"] = 1L },
     };
 
-    public static TheoryData<string, Func<Dictionary<string, object?>, object?>, string> Failures => new()
+    public static TheoryData<Func<Dictionary<string, object?>, object?>, string> Failures => new()
     {
-        { "absent", d => CollectionsUtil.GetBoolOrThrow(d, "missing"), "The given dictionary does not have an entry for missing" },
-        { "null", d => CollectionsUtil.GetIntOrThrow(d, "nothing"), "The value for nothing in the dictionary was null." },
-        { "wrong type", d => CollectionsUtil.GetIntOrThrow(d, "text"), "The value for text is not of type System.Int32: hello, actual type: System.String" },
-        { "overflow", d => CollectionsUtil.GetIntOrThrow(new Dictionary<string, object?> { ["big"] = 1e20 }, "big"), "The value for big is not of type System.Int32: 1E+20, actual type: System.Double" },
-        { "not a list", d => CollectionsUtil.GetListOrThrow<int>(d, "text"), "The value for text is not of type System.Collections.Generic.List`1[System.Int32]: hello, actual type: System.String" },
-        { "bad element", d => CollectionsUtil.GetListOrThrow<bool>(d, "numbers"), "The value for numbers is not of type System.Collections.Generic.List`1[System.Boolean]" },
-        { "not a map", d => CollectionsUtil.GetDictionaryOrThrow(d, "count"), "The value for count is not of type" },
+        { d => CollectionsUtil.GetBoolOrThrow(d, "missing"), "The given dictionary does not have an entry for missing" },
+        { d => CollectionsUtil.GetIntOrThrow(d, "nothing"), "The value for nothing in the dictionary was null." },
+        { d => CollectionsUtil.GetIntOrThrow(d, "text"), "The value for text is not of type System.Int32: hello, actual type: System.String" },
+        { d => CollectionsUtil.GetIntOrThrow(new Dictionary<string, object?> { ["big"] = 1e20 }, "big"), "The value for big is not of type System.Int32: 1E+20, actual type: System.Double" },
+        { d => CollectionsUtil.GetListOrThrow<int>(d, "text"), "The value for text is not of type System.Collections.Generic.List`1[System.Int32]: hello, actual type: System.String" },
+        { d => CollectionsUtil.GetListOrThrow<bool>(d, "numbers"), "The value for numbers is not of type System.Collections.Generic.List`1[System.Boolean]" },
+        { d => CollectionsUtil.GetDictionaryOrThrow(d, "count"), "The value for count is not of type" },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void OrThrowGettersSayWhatWasWrong(string kind, Func<Dictionary<string, object?>, object?> read, string message)
+    public void OrThrowGettersSayWhatWasWrong(Func<Dictionary<string, object?>, object?> read, string message)
     {
         var thrown = Assert.ThrowsAny<Exception>(() => read(Record()));
 
         Assert.StartsWith(message, thrown.Message, StringComparison.Ordinal);
-        Assert.NotEmpty(kind);
     }
 
     [Fact]

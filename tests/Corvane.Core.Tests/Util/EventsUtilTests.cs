@@ -9,10 +9,9 @@ public sealed class EventsUtilTests
     private static readonly InvalidOperationException Failure = new("handler");
 
     // Each form raised with a failing first handler and a second that records.
-    public static TheoryData<string, Action<List<string>, LoggerBase?>> Forms => new()
+    public static TheoryData<Action<List<string>, LoggerBase?>> Forms => new()
     {
         {
-            "EventHandler<T>",
             (heard, log) =>
             {
                 EventHandler<string>? handler = (_, _) => throw Failure;
@@ -21,7 +20,6 @@ public sealed class EventsUtilTests
             }
         },
         {
-            "EventHandler",
             (heard, log) =>
             {
                 EventHandler? handler = (_, _) => throw Failure;
@@ -30,7 +28,6 @@ public sealed class EventsUtilTests
             }
         },
         {
-            "Action",
             (heard, log) =>
             {
                 Action? action = () => throw Failure;
@@ -39,7 +36,6 @@ public sealed class EventsUtilTests
             }
         },
         {
-            "Action<T>",
             (heard, log) =>
             {
                 Action<string>? action = _ => throw Failure;
@@ -51,7 +47,7 @@ public sealed class EventsUtilTests
 
     [Theory]
     [MemberData(nameof(Forms))]
-    public void EachHandlerRunsInItsOwnGuard(string form, Action<List<string>, LoggerBase?> raise)
+    public void EachHandlerRunsInItsOwnGuard(Action<List<string>, LoggerBase?> raise)
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var heard = new List<string>();
@@ -64,12 +60,11 @@ public sealed class EventsUtilTests
         Assert.StartsWith("Encountered exception in event handler: ", logged.Message, StringComparison.Ordinal);
         Assert.EndsWith(").", logged.Message, StringComparison.Ordinal);
         Assert.Equal("Corvane.Core.Tests.Util.EventsUtilTests", logged.Name);
-        Assert.NotEmpty(form);
     }
 
     [Theory]
     [MemberData(nameof(Forms))]
-    public void WithoutALogNothingIsInvoked(string form, Action<List<string>, LoggerBase?> raise)
+    public void WithoutALogNothingIsInvoked(Action<List<string>, LoggerBase?> raise)
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var heard = new List<string>();
@@ -78,7 +73,6 @@ public sealed class EventsUtilTests
 
         Assert.Empty(heard);
         Assert.Equal("Precondition Failed! Object is null when it's supposed to be not null. log", Assert.Single(scope.Console.Messages).Message);
-        Assert.NotEmpty(form);
     }
 
     [Fact]
