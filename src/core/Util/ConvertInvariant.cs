@@ -121,9 +121,4 @@ public sealed class AssertionException : Exception
         : base(message)
     {
     }
-
-    public AssertionException(string message, Exception innerException)
-        : base(message, innerException)
-    {
-    }
 }
