@@ -36,6 +36,8 @@ public class JsonReader
     public JsonReader(string jsonString, int offset)
     {
         ArgumentNullException.ThrowIfNull(jsonString);
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, jsonString.Length);
         mString = jsonString;
         mPosition = offset;
         mTokenPosition = offset;
