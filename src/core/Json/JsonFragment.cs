@@ -71,7 +71,7 @@ public class JsonFragment : IJsonWriter, IEquatable<JsonFragment>
     public virtual void ObjectKey(string str) => jsonWriter.ObjectKey(str);
 
     public virtual bool Equals(JsonFragment? other) =>
-        other is not null && stringWriter.GetStringBuilder().Equals(other.stringWriter.GetStringBuilder());
+        other is not null && string.Equals(ToString(), other.ToString(), StringComparison.Ordinal);
 
     /// <summary>Writes another fragment's text as one value, copied without validation.</summary>
     public void Write(JsonFragment json)

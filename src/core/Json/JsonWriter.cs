@@ -342,6 +342,7 @@ public class JsonWriter : IJsonWriter
                 '"' => "\\\"",
                 '\\' => "\\\\",
                 < ' ' or (>= '\u007f' and <= '\u009f') => string.Format(CultureInfo.InvariantCulture, "\\u{0:X4}", (int)c),
+                _ when char.IsSurrogate(c) && !IsPaired(str, i, end) => string.Format(CultureInfo.InvariantCulture, "\\u{0:X4}", (int)c),
                 _ => null,
             };
             if (escape is null)
@@ -357,6 +358,12 @@ public class JsonWriter : IJsonWriter
         mWriter.Write(str.AsSpan(runStart, end - runStart));
         mWriter.Write('"');
     }
+
+    // A lone surrogate has no UTF-8 form, so written raw it would not survive the text's encoding.
+    private static bool IsPaired(string str, int i, int end) =>
+        char.IsHighSurrogate(str[i])
+            ? i + 1 < end && char.IsLowSurrogate(str[i + 1])
+            : i > 0 && char.IsHighSurrogate(str[i - 1]);
 
     /// <summary>
     /// Writes ready-made text as it is checked against the writer's own groups, so the text may open groups

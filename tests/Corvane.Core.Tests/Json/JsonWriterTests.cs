@@ -123,7 +123,20 @@ public sealed class JsonWriterTests
         json.Write(text);
 
         Assert.Equal(expected, json.ToString());
-        Assert.Equal(text, JsonSerializer.Deserialize<string>(json.ToString()));
+        Assert.Equal(text, JsonSerializer.Deserialize<string>(Encoding.UTF8.GetBytes(json.ToString())));
+    }
+
+    [Fact]
+    public void ALoneSurrogateIsEscapedSoTheTextSurvivesUtf8()
+    {
+        // Built in code: attribute arguments are stored as UTF-8, which cannot hold a lone surrogate.
+        var json = new JsonFragment(false);
+        json.Write("\ud800x\udc00\ud83d\ude00" + '\ud83d');
+
+        Assert.Equal("\"\\uD800x\\uDC00😀\\uD83D\"", json.ToString());
+        Assert.Equal("\ud800x\udc00\ud83d\ude00\ud83d", new JsonReader(Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(json.ToString())), 0).ReadString().ToString());
+        using var doc = JsonDocument.Parse(Encoding.UTF8.GetBytes(json.ToString()));
+        Assert.Equal(JsonValueKind.String, doc.RootElement.ValueKind);
     }
 
     [Theory]
@@ -289,6 +302,18 @@ public sealed class JsonWriterTests
     }
 
     [Fact]
+    public void AGroupOpenedBySerializedTextIsClosedByTheWriter()
+    {
+        var json = new JsonFragment(false);
+        json.WriteSerialized("{\"a\":[1");
+        json.ArrayEnd();
+        json.Put("b", 2);
+        json.ObjectEnd();
+
+        Assert.Equal("{\"a\":[1],\"b\":2}", json.ToString());
+    }
+
+    [Fact]
     public void AMemberListMayBeAFragmentOfItsOwn()
     {
         var members = new JsonFragment("\"a\":1,\"b\":[true]", false);
@@ -345,7 +370,7 @@ public sealed class JsonWriterTests
         json.Write(inner);
         json.Write(inner);
         json.ArrayEnd();
-        var same = new JsonFragment("[{\"x\":1},{\"x\":1}]", false);
+        var same = new JsonFragment(" [ {\"x\":1}, {\"x\":1} ] " + new string(' ', 500), false);
         var sb = new StringBuilder("=");
         json.WriteTo(sb);
 
