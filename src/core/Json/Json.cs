@@ -29,8 +29,7 @@ public sealed class Json
             return null;
         }
 
-        using var reader = new StringReader(json);
-        return Parser.Parse(reader);
+        return Parser.Parse(json);
     }
 
     public static object? Deserialize(TextReader? jsonReader) => jsonReader is null ? null : Parser.Parse(jsonReader);
@@ -39,11 +38,16 @@ public sealed class Json
     {
         private const string WordBreak = " \t\n\r{}[],:\"";
 
-        private readonly TextReader json;
+        // Exactly one source: a reader being consumed, or a whole text read in place without copying.
+        private readonly TextReader? json;
+        private readonly string? source;
         private readonly StringBuilder text = new();
+        private int position;
         private int depth;
 
         private Parser(TextReader json) => this.json = json;
+
+        private Parser(string source) => this.source = source;
 
         public enum TOKEN
         {
@@ -61,11 +65,14 @@ public sealed class Json
             NULL = 11,
         }
 
-        public static object? Parse(TextReader json)
+        public static object? Parse(TextReader json) => Run(new Parser(json));
+
+        public static object? Parse(string json) => Run(new Parser(json));
+
+        private static object? Run(Parser parser)
         {
             try
             {
-                var parser = new Parser(json);
                 return parser.ParseByToken(parser.NextToken());
             }
             catch (AbandonedException)
@@ -73,6 +80,10 @@ public sealed class Json
                 return null;
             }
         }
+
+        private int Peek() => source is null ? json!.Peek() : position < source.Length ? source[position] : -1;
+
+        private int Read() => source is null ? json!.Read() : position < source.Length ? source[position++] : -1;
 
         private object? ParseByToken(TOKEN token) => token switch
         {
@@ -87,7 +98,7 @@ public sealed class Json
 
         private Dictionary<string, object?>? ParseObject()
         {
-            json.Read();
+            Read();
             Descend();
             var result = ParseMembers();
             depth--;
@@ -114,7 +125,7 @@ public sealed class Json
                             return null;
                         }
 
-                        json.Read();
+                        Read();
                         table[name] = ParseByToken(NextToken());
                         break;
                 }
@@ -123,7 +134,7 @@ public sealed class Json
 
         private List<object?>? ParseArray()
         {
-            json.Read();
+            Read();
             Descend();
             var result = ParseElements();
             depth--;
@@ -155,11 +166,23 @@ public sealed class Json
         // Consumes one character as the opening quote, whatever it is.
         private string? ParseString()
         {
-            json.Read();
+            Read();
+            if (source is not null)
+            {
+                // Most strings hold no escape: take them straight from the text.
+                var run = source.AsSpan(position).IndexOfAny('"', '\\');
+                if (run >= 0 && source[position + run] == '"')
+                {
+                    var plain = source.Substring(position, run);
+                    position += run + 1;
+                    return plain;
+                }
+            }
+
             var s = text.Clear();
             while (true)
             {
-                var c = json.Read();
+                var c = Read();
                 switch (c)
                 {
                     case -1:
@@ -173,7 +196,7 @@ public sealed class Json
                         continue;
                 }
 
-                c = json.Read();
+                c = Read();
                 switch (c)
                 {
                     case -1:
@@ -202,7 +225,7 @@ public sealed class Json
                         var code = 0;
                         for (var i = 0; i < 4; i++)
                         {
-                            var digit = json.Read();
+                            var digit = Read();
                             var value = digit < 0 ? -1 : JsonString.ParseHexDigit((char)digit);
                             if (value < 0)
                             {
@@ -256,25 +279,33 @@ public sealed class Json
 
         private string NextWord()
         {
+            if (source is not null)
+            {
+                var start = position;
+                var length = source.AsSpan(start).IndexOfAny(WordBreak);
+                position = length < 0 ? source.Length : start + length;
+                return source[start..position];
+            }
+
             var s = text.Clear();
             while (true)
             {
-                var c = json.Peek();
+                var c = Peek();
                 if (c < 0 || WordBreak.Contains((char)c, StringComparison.Ordinal))
                 {
                     return s.ToString();
                 }
 
-                s.Append((char)json.Read());
+                s.Append((char)Read());
             }
         }
 
         private TOKEN NextToken()
         {
             int c;
-            while ((c = json.Peek()) is ' ' or '\t' or '\n' or '\r')
+            while ((c = Peek()) is ' ' or '\t' or '\n' or '\r')
             {
-                json.Read();
+                Read();
             }
 
             switch (c)
@@ -292,13 +323,13 @@ public sealed class Json
                 case '-' or (>= '0' and <= '9'):
                     return TOKEN.NUMBER;
                 case '}':
-                    json.Read();
+                    Read();
                     return TOKEN.CURLY_CLOSE;
                 case ']':
-                    json.Read();
+                    Read();
                     return TOKEN.SQUARED_CLOSE;
                 case ',':
-                    json.Read();
+                    Read();
                     return TOKEN.COMMA;
             }
 

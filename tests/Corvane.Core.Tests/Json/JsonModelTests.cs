@@ -47,14 +47,23 @@ public sealed class JsonModelTests
     [MemberData(nameof(Tolerant))]
     public void MalformedTextGivesNoneWhereItBreaks(string json, string expected)
     {
-        var value = ModelJson.Deserialize(json);
-
-        Assert.Equal(expected, value is null ? "none" : ModelJson.Serialize(value));
+        // A text is read in place and a reader char by char; both must agree.
+        using var reader = new StringReader(json);
+        foreach (var value in new[] { ModelJson.Deserialize(json), ModelJson.Deserialize(reader) })
+        {
+            Assert.Equal(expected, value is null ? "none" : ModelJson.Serialize(value));
+        }
     }
 
     [Theory]
     [MemberData(nameof(BrokenUnicodeEscapes))]
-    public void ABrokenUnicodeEscapeGivesNoneInsteadOfThrowing(string json) => Assert.Null(ModelJson.Deserialize(json));
+    public void ABrokenUnicodeEscapeGivesNoneInsteadOfThrowing(string json)
+    {
+        using var reader = new StringReader(json);
+
+        Assert.Null(ModelJson.Deserialize(json));
+        Assert.Null(ModelJson.Deserialize(reader));
+    }
 
     [Fact]
     public void NumbersWithAPointOrExponentAreDoublesAndOthersLongs()
