@@ -18,7 +18,6 @@ public sealed partial class PhysicsWorld
     private readonly QueryReportFixtureDelegate queryCallback;
     private readonly RayCastReportFixtureDelegate rayCallback;
     private readonly HashSet<Collider2D> querySeen = [];
-    private readonly CircleShape queryCircle = new(1f, 0f);
     private List<Collider2D> queryResults = [];
     private List<RaycastHit2D> rayResults = [];
     private Shape? queryShape;
@@ -37,10 +36,10 @@ public sealed partial class PhysicsWorld
             throw new ArgumentOutOfRangeException(nameof(radius), radius, "Radius must be a finite value of 0 or more.");
         }
 
-        queryCircle.Radius = Math.Max(radius, MinimumExtent);
+        var circle = new CircleShape(Math.Max(radius, MinimumExtent), 0f);
         var at = center.ToAether();
         var box = new AABB(at - new Vector2(radius), at + new Vector2(radius));
-        return Overlap(queryCircle, new AetherTransform(at, 0f), box, layerMask, includeTriggers);
+        return Overlap(circle, new AetherTransform(at, 0f), box, layerMask, includeTriggers);
     }
 
     /// <summary>Every collider on the masked layers that overlaps the box, turned by <paramref name="angle"/> radians.</summary>

@@ -60,7 +60,7 @@ public sealed class QueryTests : IDisposable
         turned.Transform.Rotation = MathF.PI / 4;
 
         Assert.Empty(bed.World.OverlapCircleAll(Vector2.Zero, 0.6f));
-        Assert.Empty(bed.World.OverlapPointAll(new Vector2(0.55f, 0.55f)));
+        Assert.Empty(bed.World.OverlapPointAll(new Vector2(0.45f, 0.45f)));
         Assert.Null(bed.World.OverlapPoint(new Vector2(-3.9f, 0.9f)));
         Assert.NotNull(bed.World.OverlapPoint(new Vector2(-3f, 1.3f)));
 
