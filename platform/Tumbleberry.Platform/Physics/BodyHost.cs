@@ -4,51 +4,40 @@ using Tumbleberry.Platform.Engine;
 
 namespace Tumbleberry.Platform.Physics;
 
-/// <summary>The one library body of a scene object, with what the world last synchronised of it.</summary>
+/// <summary>
+/// The one library body of a scene object, with what the world last exchanged with its transform.
+/// Plain fields: the world reads them for every body in every step.
+/// </summary>
 internal sealed class BodyHost(PhysicsWorld world, SceneObject sceneObject, Body body)
 {
-    public PhysicsWorld World { get; } = world;
+    public readonly PhysicsWorld World = world;
+    public readonly SceneObject SceneObject = sceneObject;
+    public readonly Engine.Transform Transform = sceneObject.Transform;
+    public readonly Body Body = body;
+    public readonly List<Collider2D> Colliders = [];
+    public readonly List<PhysicsMaterial2D> Materials = [];
 
-    public SceneObject SceneObject { get; } = sceneObject;
-
-    public Body Body { get; } = body;
-
-    public RigidBody2D? Rigidbody { get; set; }
-
-    public List<Collider2D> Colliders { get; } = [];
-
-    public int Index { get; set; } = -1;
-
-    public BodyType2D Type => Rigidbody?.BodyType ?? BodyType2D.Static;
+    public RigidBody2D? Rigidbody;
+    public int Index = -1;
+    public bool IsDynamic;
 
     // Last pose exchanged with the transform: a difference means game code moved the object.
-    public float X { get; set; }
+    public float X;
+    public float Y;
+    public float Rotation;
+    public Vector2 Scale;
+    public int Layer;
 
-    public float Y { get; set; }
+    public int ComponentCount = -1;
+    public Component? LastComponent;
+    public bool WantsCollisions;
+    public bool WantsTriggers;
 
-    public float Rotation { get; set; }
+    public bool CustomGravity;
+    public BodyConstraints2D FrozenAxes;
+    public Vector2 FrozenPosition;
+    public float RestingFor;
+    public Action? MaterialHandler;
 
-    public Vector2 Scale { get; set; }
-
-    public int Layer { get; set; }
-
-    public int ComponentCount { get; set; } = -1;
-
-    public Component? LastComponent { get; set; }
-
-    public bool WantsCollisions { get; set; }
-
-    public bool WantsTriggers { get; set; }
-
-    public bool CustomGravity { get; set; }
-
-    public BodyConstraints2D FrozenAxes { get; set; }
-
-    public Vector2 FrozenPosition { get; set; }
-
-    public float RestingFor { get; set; }
-
-    public List<PhysicsMaterial2D> Materials { get; } = [];
-
-    public Action? MaterialHandler { get; set; }
+    public BodyType2D Type => Rigidbody?.BodyType ?? BodyType2D.Static;
 }

@@ -275,6 +275,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var body = host.Body;
         var rb = host.Rigidbody;
         var type = host.Type;
+        host.IsDynamic = type == BodyType2D.Dynamic;
         if (typeChanged)
         {
             var aetherType = type switch
@@ -590,6 +591,13 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- the step ---------------------------------------------------------------------------------
 
+    /// <summary>One fixed step's physics work (step and callbacks) outside the frame loop, for measuring.</summary>
+    internal void RunFixedStep()
+    {
+        Step();
+        RunCallbacks();
+    }
+
     private void Step()
     {
         steppedThisTick = false;
@@ -612,24 +620,12 @@ public sealed partial class PhysicsWorld : IDisposable
         for (var i = 0; i < hosts.Count; i++)
         {
             var h = hosts[i];
-            var o = h.SceneObject;
-            var t = o.Transform;
-            var body = h.Body;
-
+            var t = h.Transform;
             var p = t.Position;
             var rotation = t.Rotation;
             if (p.X != h.X || p.Y != h.Y || rotation != h.Rotation)
             {
-                var at = new Vector2(p.X, p.Y);
-                body.SetTransform(ref at, rotation);
-                h.X = p.X;
-                h.Y = p.Y;
-                h.Rotation = rotation;
-                h.FrozenPosition = new NVector2(p.X, p.Y);
-                if (h.Type == BodyType2D.Dynamic)
-                {
-                    body.Awake = true;
-                }
+                Teleport(h, p.X, p.Y, rotation);
             }
 
             var s = t.LossyScale;
@@ -639,16 +635,10 @@ public sealed partial class PhysicsWorld : IDisposable
                 RebuildShapes(h);
             }
 
+            var o = h.SceneObject;
             if (o.Layer != h.Layer)
             {
-                h.Layer = o.Layer;
-                foreach (var c in h.Colliders)
-                {
-                    foreach (var f in c.Fixtures)
-                    {
-                        SetFilter(f, c, h.Layer);
-                    }
-                }
+                ChangeLayer(h, o.Layer);
             }
 
             if (!prepareStep)
@@ -656,6 +646,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 continue;
             }
 
+            // A listener added or removed since the last step changes which contacts are worth tracking.
             var components = o.Components;
             var count = components.Count;
             if (count != h.ComponentCount || (count > 0 && !ReferenceEquals(components[count - 1], h.LastComponent)))
@@ -663,19 +654,60 @@ public sealed partial class PhysicsWorld : IDisposable
                 RefreshInterest(h);
             }
 
-            if (h.CustomGravity && body.Awake && h.Rigidbody is { BodyType: BodyType2D.Dynamic } rb && rb.GravityScale != 0)
+            if (h.CustomGravity || h.FrozenAxes != BodyConstraints2D.None)
             {
-                var f = gravity * (body.Mass * rb.GravityScale);
-                body.ApplyForce(ref f);
+                PrepareConstrained(h, gravity);
             }
+        }
+    }
 
-            if (h.FrozenAxes != BodyConstraints2D.None)
+    private static void Teleport(BodyHost h, float x, float y, float rotation)
+    {
+        var at = new Vector2(x, y);
+        h.Body.SetTransform(ref at, rotation);
+        h.X = x;
+        h.Y = y;
+        h.Rotation = rotation;
+        h.FrozenPosition = new NVector2(x, y);
+        if (h.IsDynamic)
+        {
+            h.Body.Awake = true;
+        }
+    }
+
+    private void ChangeLayer(BodyHost h, int layer)
+    {
+        h.Layer = layer;
+        foreach (var c in h.Colliders)
+        {
+            foreach (var f in c.Fixtures)
             {
-                var v = body.LinearVelocity;
-                body.LinearVelocity = new Vector2(
-                    (h.FrozenAxes & BodyConstraints2D.FreezePositionX) != 0 ? 0 : v.X,
-                    (h.FrozenAxes & BodyConstraints2D.FreezePositionY) != 0 ? 0 : v.Y);
+                SetFilter(f, c, layer);
             }
+        }
+    }
+
+    private static void PrepareConstrained(BodyHost h, Vector2 gravity)
+    {
+        var body = h.Body;
+        if (!h.IsDynamic || !body.Awake)
+        {
+            return;
+        }
+
+        // The library only knows "gravity or none"; other scales are a force of their own.
+        if (h.CustomGravity && h.Rigidbody is { } rb && rb.GravityScale != 0)
+        {
+            var f = gravity * (body.Mass * rb.GravityScale);
+            body.ApplyForce(ref f);
+        }
+
+        if (h.FrozenAxes != BodyConstraints2D.None)
+        {
+            var v = body.LinearVelocity;
+            body.LinearVelocity = new Vector2(
+                (h.FrozenAxes & BodyConstraints2D.FreezePositionX) != 0 ? 0 : v.X,
+                (h.FrozenAxes & BodyConstraints2D.FreezePositionY) != 0 ? 0 : v.Y);
         }
     }
 
@@ -687,12 +719,12 @@ public sealed partial class PhysicsWorld : IDisposable
         for (var i = 0; i < hosts.Count; i++)
         {
             var h = hosts[i];
-            var body = h.Body;
-            if (h.Type != BodyType2D.Dynamic)
+            if (!h.IsDynamic)
             {
                 continue;
             }
 
+            var body = h.Body;
             if (!body.Awake)
             {
                 h.RestingFor += dt;
@@ -726,7 +758,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 continue;
             }
 
-            var t = h.SceneObject.Transform;
+            var t = h.Transform;
             t.Position = new NVector3(pos.X, pos.Y, t.Position.Z);
             t.Rotation = rotation;
 
