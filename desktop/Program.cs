@@ -1,1 +1,64 @@
+using Tumbleberry.Desktop;
+using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Diagnostics;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Paths;
+using Tumbleberry.Platform.Preferences;
+using Tumbleberry.Platform.Raylib;
+
+CommandLine options;
+try
+{
+    options = CommandLine.Parse(args);
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+
+if (!DisplayCheck.HasDisplay())
+{
+    Console.Error.WriteLine(DisplayCheck.Message);
+    return 3;
+}
+
+var paths = DataPaths.Resolve(options.DataFolder);
+Directory.CreateDirectory(paths.PersistentDataPath);
+// The console keeps a file of this run beside the player's data; the crash reporter keeps its own.
+using var logFile = new LogFileSink(Path.Combine(paths.PersistentDataPath, "tumbleberry.log"));
+EngineConsole.AddSink(logFile);
+CrashReportingSdk.UseFile(Path.Combine(paths.PersistentDataPath, "crash-report.log"));
+var preferences = DevicePreferences.Open(paths);
+var assets = new AssetCatalogue(paths.ContentPath);
+
+using var engine = new GameEngine();
+// The platform services the game reaches through its engine.
+engine.GetOrAddExtension(_ => paths);
+engine.GetOrAddExtension(_ => preferences);
+engine.GetOrAddExtension(_ => assets);
+DemoScene.Register(engine);
+engine.Scenes.Load(DemoScene.Name);
+
+var window = new GameWindow(engine, assets, new WindowOptions
+{
+    FrameLimit = options.Frames,
+    ScreenshotPath = options.ScreenshotPath,
+});
+
+try
+{
+    window.Run();
+}
+catch (Exception e) when (e is NoDisplayException or IOException or InvalidOperationException)
+{
+    EngineConsole.LogError(e.Message);
+    return 1;
+}
+finally
+{
+    preferences.Save();
+}
+
 return 0;

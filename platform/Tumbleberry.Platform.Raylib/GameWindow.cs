@@ -1,0 +1,141 @@
+using Raylib_cs;
+using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Diagnostics;
+using Tumbleberry.Platform.Engine;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tumbleberry.Platform.Raylib;
+
+/// <summary>
+/// The desktop window: one per process (the native library keeps a single global window). Each frame it feeds
+/// the pointer and the window size to the engine, runs one frame of real time, and in the frame's Render phase
+/// draws the sprites before any other Render callback (the canvas comes later, on top).
+/// </summary>
+public sealed class GameWindow
+{
+    /// <summary>The sprite pass runs first in the Render phase.</summary>
+    public const int SpritePassOrder = -1000;
+
+    private readonly GameEngine engine;
+    private readonly AssetCatalogue? assets;
+    private bool quitRequested;
+    private bool seenFocus;
+
+    public GameWindow(GameEngine engine, AssetCatalogue? assets, WindowOptions? options = null)
+    {
+        this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        this.assets = assets;
+        Options = options ?? new WindowOptions();
+    }
+
+    public WindowOptions Options { get; }
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Opens the window and runs frames until it is closed, the game quits or the frame limit is reached.</summary>
+    /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
+    public void Run()
+    {
+        DisplayCheck.EnsureDisplay();
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(Options.Resizable ? ConfigFlags.ResizableWindow : 0);
+        Rl.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!Rl.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (no usable OpenGL context?).");
+        }
+
+        var textures = new TextureCache(assets);
+        var drawer = new SpriteDrawer(engine, textures);
+        using var spritePass = engine.Loop.Add(FramePhase.Render, SpritePassOrder, drawer.Draw);
+        engine.QuitRequested += OnQuitRequested;
+        try
+        {
+            Rl.SetWindowMinSize(Options.Width / 4, Options.Height / 4);
+            Rl.SetTargetFPS(Options.TargetFps);
+            // Escape is a game key (back), not a way to close the window.
+            Rl.SetExitKey(KeyboardKey.Null);
+            Loop();
+        }
+        finally
+        {
+            engine.QuitRequested -= OnQuitRequested;
+            textures.Dispose();
+            Rl.CloseWindow();
+        }
+    }
+
+    private void Loop()
+    {
+        while (true)
+        {
+            // Closing still runs one more frame, so a screenshot shows the game as it was left.
+            var closing = Rl.WindowShouldClose();
+            FeedWindowState();
+            Rl.BeginDrawing();
+            engine.RunFrame();
+            FramesRun++;
+            var last = closing || quitRequested || (Options.FrameLimit is { } limit && FramesRun >= limit);
+            if (last && Options.ScreenshotPath is { } path)
+            {
+                // Flush the batched draws so the read-back sees the whole frame.
+                Rlgl.DrawRenderBatchActive();
+                SaveScreenshot(path);
+            }
+
+            Rl.EndDrawing();
+            if (last)
+            {
+                engine.Quit();
+                return;
+            }
+        }
+    }
+
+    private void FeedWindowState()
+    {
+        int width = Rl.GetScreenWidth(), height = Rl.GetScreenHeight();
+        foreach (var camera in engine.Renderers.Cameras)
+        {
+            camera.PixelWidth = width;
+            camera.PixelHeight = height;
+        }
+
+        engine.Pointer.Feed(
+            Rl.GetMousePosition(),
+            Rl.IsMouseButtonDown(MouseButton.Left),
+            Rl.IsMouseButtonPressed(MouseButton.Left),
+            Rl.IsMouseButtonReleased(MouseButton.Left));
+
+        engine.SetPaused(Rl.IsWindowMinimized());
+
+        // A virtual display without a window manager never gives focus: only report it once it was had.
+        var focused = Rl.IsWindowFocused();
+        seenFocus |= focused;
+        if (seenFocus)
+        {
+            engine.SetFocus(focused);
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            if (!Rl.ExportImage(image, full))
+            {
+                EngineConsole.LogError($"The screenshot could not be written to {full}.");
+                throw new IOException($"The screenshot could not be written to {full}.");
+            }
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    private void OnQuitRequested() => quitRequested = true;
+}

@@ -1,5 +1,0 @@
-namespace Tumbleberry.Platform.Raylib;
-
-internal static class RaylibAssembly
-{
-}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Raylib_cs;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Rendering;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tumbleberry.Platform.Raylib;
+
+/// <summary>Clears to the main camera's background and draws every enabled sprite renderer back to front through it.</summary>
+internal sealed class SpriteDrawer(GameEngine engine, TextureCache textures)
+{
+    public int DrawnLastFrame { get; private set; }
+
+    public void Draw()
+    {
+        DrawnLastFrame = 0;
+        var camera = engine.Renderers.MainCamera;
+        if (camera is null)
+        {
+            Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            return;
+        }
+
+        Rl.ClearBackground(ToRaylib(camera.BackgroundColor));
+        var pixelsPerUnit = camera.UnitsPerPixel > 0 ? 1f / camera.UnitsPerPixel : 0f;
+        if (pixelsPerUnit == 0f)
+        {
+            return;
+        }
+
+        var screen = new Vector2(camera.PixelWidth, camera.PixelHeight);
+        foreach (var renderer in engine.Renderers.InDrawOrder(engine.SortingLayers))
+        {
+            if (renderer.Sprite is not { } sprite || !renderer.IsActiveAndEnabled || renderer.Color.A <= 0f
+                || !textures.TryGet(sprite, out var texture))
+            {
+                continue;
+            }
+
+            var (center, halfExtents, rotation) = renderer.WorldPlacement();
+            var at = camera.WorldToScreen(new Vector3(center, 0f));
+            var size = halfExtents * 2f * pixelsPerUnit;
+
+            // The rotated rectangle fits in a circle of half its diagonal: skip what lies wholly off screen.
+            var reach = size.Length() / 2f;
+            if (at.X + reach < 0 || at.Y + reach < 0 || at.X - reach > screen.X || at.Y - reach > screen.Y)
+            {
+                continue;
+            }
+
+            var scale = renderer.Transform.LossyScale;
+            var flipX = renderer.FlipX ^ (scale.X < 0);
+            var flipY = renderer.FlipY ^ (scale.Y < 0);
+            var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+            var destination = new Rectangle(at.X, at.Y, size.X, size.Y);
+
+            // World angles turn anticlockwise with y up; the screen's y points down.
+            Rl.DrawTexturePro(texture, source, destination, size / 2f, -rotation * (180f / MathF.PI), ToRaylib(renderer.Color));
+            DrawnLastFrame++;
+        }
+    }
+
+    internal static Raylib_cs.Color ToRaylib(Rendering.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+}

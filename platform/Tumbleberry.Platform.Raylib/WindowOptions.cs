@@ -1,0 +1,21 @@
+namespace Tumbleberry.Platform.Raylib;
+
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Tumbleberry";
+
+    /// <summary>Portrait, the shape of a phone held upright.</summary>
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public bool Resizable { get; init; } = true;
+
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Frames to run before closing on its own; null runs until the window is closed or the game quits.</summary>
+    public int? FrameLimit { get; init; }
+
+    /// <summary>A PNG of the last frame is written here when the run ends.</summary>
+    public string? ScreenshotPath { get; init; }
+}

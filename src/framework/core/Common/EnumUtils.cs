@@ -1,0 +1,23 @@
+using System.Globalization;
+
+namespace Tarnwell.Framework.Core.Common;
+
+public static class EnumUtils
+{
+    /// <summary>The value's name (flag names joined by ", ", the number when unnamed), lower-cased on request.</summary>
+    public static string? ToString(Enum? value, bool toLower)
+    {
+        if (value is null)
+        {
+            return null;
+        }
+
+        var text = value.ToString();
+        return toLower ? text.ToLower(CultureInfo.CurrentCulture) : text;
+    }
+
+    /// <summary>Parses a name, comma-separated flag names or a number, ignoring case.</summary>
+    public static T Parse<T>(string value)
+        where T : struct, Enum =>
+        Enum.Parse<T>(value, ignoreCase: true);
+}

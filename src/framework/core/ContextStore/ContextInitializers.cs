@@ -1,0 +1,88 @@
+using Tarnwell.Framework.Logging;
+
+namespace Tarnwell.Framework.Core.ContextStore;
+
+/// <summary>Writes start-up contexts; run once when the framework starts.</summary>
+public interface IContextInitializer
+{
+    void Initialize();
+}
+
+/// <summary>A service's settings definition, checked before the service wakes.</summary>
+public interface ISubContextDef
+{
+    void Init();
+
+    bool Validate(out string? notValidatedReason);
+}
+
+/// <summary>Runs several initialisers in order, each in its own guard.</summary>
+public sealed class ContextInitializerArray : IContextInitializer
+{
+    private static readonly Logger _logger = Logger.Factory.Create(typeof(ContextInitializerArray));
+
+    private readonly List<IContextInitializer> _list = [];
+
+    public ContextInitializerArray(params IContextInitializer[]? initializers)
+    {
+        foreach (var initializer in initializers ?? [])
+        {
+            Add(initializer);
+        }
+    }
+
+    public void Add(IContextInitializer initializer)
+    {
+        ArgumentNullException.ThrowIfNull(initializer);
+        if (initializer is ContextInitializerArray)
+        {
+            throw new NotSupportedException("Nested ContextInitializerArray is not supported.");
+        }
+
+        if (_list.Contains(initializer))
+        {
+            _logger.Debug("Context initializer has been added already: " + NameOf(initializer));
+            return;
+        }
+
+        _logger.Debug("Adding new context initializer: " + NameOf(initializer));
+        _list.Add(initializer);
+    }
+
+    public void Remove(IContextInitializer initializer)
+    {
+        ArgumentNullException.ThrowIfNull(initializer);
+        if (_list.Remove(initializer))
+        {
+            _logger.Debug("Context initializer removed from initialization list: " + NameOf(initializer));
+        }
+        else
+        {
+            _logger.Debug("Context initializer is not found to be removed: " + NameOf(initializer));
+        }
+    }
+
+    public void Initialize()
+    {
+        if (_list.Count == 0)
+        {
+            _logger.Debug("No IContextInitializer instances found to be initialize.");
+            return;
+        }
+
+        foreach (var initializer in _list.ToArray())
+        {
+            _logger.Debug("Initializing the ContextInitializer: " + NameOf(initializer));
+            try
+            {
+                initializer.Initialize();
+            }
+            catch (Exception exception)
+            {
+                _logger.Error("Context initializing has been failed with an exception: " + NameOf(initializer), exception);
+            }
+        }
+    }
+
+    private static string NameOf(IContextInitializer initializer) => initializer.GetType().FullName ?? initializer.GetType().Name;
+}

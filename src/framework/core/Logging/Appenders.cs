@@ -1,0 +1,200 @@
+using Tumbleberry.Platform.Diagnostics;
+
+namespace Tarnwell.Framework.Logging;
+
+public interface IAppender
+{
+    IFormatter? Formatter { get; }
+
+    void Write(LogData record);
+}
+
+public abstract class Appender : IAppender
+{
+    private readonly IFormatter? formatter;
+
+    protected Appender(IFormatter? formatter)
+    {
+        this.formatter = formatter;
+    }
+
+    public virtual IFormatter? Formatter => formatter;
+
+    public abstract void Write(LogData record);
+
+    protected static bool IsWritable(LogLevel level) => level is
+        LogLevel.Fatal or LogLevel.Error or LogLevel.Warn or LogLevel.Info or LogLevel.Debug or LogLevel.Trace or LogLevel.Custom;
+
+    protected bool PrintsExceptionDetails =>
+        Formatter is { } f && (f.Options & FormatOptions.PrintExceptionDetails) != 0;
+
+    protected string BuildLine(LogData record) =>
+        Formatter is { } f ? f.Build(record) : DefaultFormatter.MessageText(record);
+
+    internal static EngineFormatter NewEngineFormatter(FormatOptions options, string? colorize) =>
+        new(options, DefaultFormatter.DefaultTimeFormat, colorize);
+}
+
+/// <summary>Writes to the engine console: errors, warnings and plain entries by level.</summary>
+public class EngineAppender : Appender
+{
+    public EngineAppender(IFormatter? formatter = null)
+        : base(formatter ?? NewEngineFormatter(FormatOptions.Default, null))
+    {
+    }
+
+    public override void Write(LogData record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (!IsWritable(record.LogLevel))
+        {
+            return;
+        }
+
+        var line = BuildLine(record);
+        switch (record.LogLevel)
+        {
+            case LogLevel.Fatal or LogLevel.Error:
+                EngineConsole.LogError(line);
+                break;
+            case LogLevel.Warn:
+                EngineConsole.LogWarning(line);
+                break;
+            default:
+                EngineConsole.Log(line);
+                break;
+        }
+
+        if (PrintsExceptionDetails && record.Exception is { } exception)
+        {
+            EngineConsole.Write(
+                ConsoleEntryKind.Error,
+                "Exception caught but exposed via Logger: '" + exception.Message + "' Trace: '" + exception.StackTrace + "'",
+                exception);
+        }
+    }
+}
+
+/// <summary>The appender every root logger starts with.</summary>
+public class DefaultAppender : EngineAppender
+{
+    public DefaultAppender(IFormatter? formatter = null)
+        : base(formatter)
+    {
+    }
+}
+
+/// <summary>Writes to the process's standard output.</summary>
+public class ConsoleAppender : Appender
+{
+    public ConsoleAppender(IFormatter? formatter = null)
+        : base(formatter ?? NewEngineFormatter(FormatOptions.Default, string.Empty))
+    {
+    }
+
+    public override void Write(LogData record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (!IsWritable(record.LogLevel))
+        {
+            return;
+        }
+
+        Console.Out.WriteLine(BuildLine(record));
+        if (PrintsExceptionDetails && record.Exception is { } exception)
+        {
+            Console.Out.WriteLine(exception.ToString());
+        }
+    }
+}
+
+/// <summary>Writes to the crash- and performance-reporting SDK: level letter and message only.</summary>
+public class EmbraceAppender : Appender
+{
+    public const FormatOptions DefaultOptions =
+        FormatOptions.HideCategoryNames | FormatOptions.HideTime | FormatOptions.ShortLogLevel;
+
+    public EmbraceAppender(IFormatter? formatter = null)
+        : base(formatter ?? NewEngineFormatter(DefaultOptions, null))
+    {
+    }
+
+    public override void Write(LogData record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (!IsWritable(record.LogLevel))
+        {
+            return;
+        }
+
+        var line = BuildLine(record);
+        switch (record.LogLevel)
+        {
+            case LogLevel.Fatal or LogLevel.Error:
+                CrashReportingSdk.LogError(line);
+                break;
+            case LogLevel.Warn:
+                CrashReportingSdk.LogWarning(line);
+                break;
+            default:
+                CrashReportingSdk.LogInfo(line);
+                break;
+        }
+
+        if (PrintsExceptionDetails && record.Exception is { } exception)
+        {
+            CrashReportingSdk.LogHandledException(exception);
+        }
+    }
+}
+
+/// <summary>Hands each record to several appenders in list order; one failing sink does not silence the rest.</summary>
+public class AppenderArray : Appender
+{
+    private readonly IList<IAppender> _appenderList;
+
+    public AppenderArray(IList<IAppender>? appenderList = null)
+        : base(null)
+    {
+        _appenderList = appenderList ?? new List<IAppender>();
+    }
+
+    public override void Write(LogData record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+
+        // The list is the caller's and may change between writes; each write sees it as it is then.
+        var appenders = _appenderList.ToArray();
+        foreach (var appender in appenders)
+        {
+            LogFailsafe.Write(appender, record);
+        }
+    }
+}
+
+/// <summary>Keeps a failing appender or formatter from reaching the code that logged.</summary>
+internal static class LogFailsafe
+{
+    public static void Write(IAppender? appender, LogData record)
+    {
+        if (appender is null)
+        {
+            return;
+        }
+
+        try
+        {
+            appender.Write(record);
+        }
+        catch (Exception failure)
+        {
+            // The message still reaches the console, unformatted, with the reason it could not be written.
+            EngineConsole.Write(
+                ConsoleEntryKind.Error,
+                "[TW] [" + record.FullCategoryName + "] " + DefaultFormatter.PlainText(record.Message)
+                + " (log appender " + appender.GetType().FullName + " failed: "
+                + failure.GetType().FullName + ":" + failure.Message + ")",
+                failure);
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Tumbleberry.EndToEnd.Tests;
+
+/// <summary>Starts the built desktop program, under a virtual display when there is no real one.</summary>
+public static class DesktopProgram
+{
+    public sealed record Outcome(int ExitCode, string Output, string Errors);
+
+    /// <summary>The desktop build that sits beside this test build: tests/EndToEnd/bin/X/Y → desktop/bin/X/Y.</summary>
+    public static string ProgramPath
+    {
+        get
+        {
+            var here = AppContext.BaseDirectory;
+            var root = FindRepositoryRoot(here);
+            var relative = Path.GetRelativePath(Path.Combine(root, "tests", "EndToEnd"), here);
+            var path = Path.Combine(root, "desktop", relative, "Tumbleberry.Desktop.dll");
+            if (!File.Exists(path))
+            {
+                throw new FileNotFoundException("The desktop program is not built beside the tests.", path);
+            }
+
+            return path;
+        }
+    }
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static Task<Outcome> RunAsync(TimeSpan timeout, params string[] arguments) =>
+        RunAsync(timeout, withDisplay: true, arguments);
+
+    /// <summary>Runs the program; <paramref name="withDisplay"/> false runs it with no display at all.</summary>
+    public static async Task<Outcome> RunAsync(TimeSpan timeout, bool withDisplay, params string[] arguments)
+    {
+        var start = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        if (!withDisplay)
+        {
+            start.FileName = dotnet;
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else if (HasDisplay)
+        {
+            start.FileName = dotnet;
+        }
+        else
+        {
+            start.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet })
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+
+        start.ArgumentList.Add(ProgramPath);
+        foreach (var a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = new Process { StartInfo = start };
+        var output = new StringBuilder();
+        var errors = new StringBuilder();
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (output) { output.AppendLine(e.Data); } } };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (errors) { errors.AppendLine(e.Data); } } };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+
+        using var cancel = new CancellationTokenSource(timeout);
+        try
+        {
+            await process.WaitForExitAsync(cancel.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the desktop program did not exit within {timeout}: {output}{errors}");
+        }
+
+        process.WaitForExit();
+        return new Outcome(process.ExitCode, output.ToString(), errors.ToString());
+    }
+
+    private static string FindRepositoryRoot(string from)
+    {
+        for (var dir = new DirectoryInfo(from); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tumbleberry.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("No Tumbleberry.slnx above " + from);
+    }
+}
