@@ -86,9 +86,6 @@ public abstract class Collider2D : Component
     /// <summary>The rigid body this shape moves with, if its object has one.</summary>
     public RigidBody2D? AttachedBody => Host is { } h ? h.Rigidbody : (IsAlive ? SceneObject.GetComponent<RigidBody2D>() : null);
 
-    /// <summary>True while the shape is in the world (enabled, on an active object).</summary>
-    public bool IsSimulated => Host is not null;
-
     /// <summary>World-space box around the shape as the transform places it now.</summary>
     public Bounds Bounds
     {

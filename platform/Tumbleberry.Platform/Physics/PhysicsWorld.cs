@@ -82,9 +82,6 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Number of bodies in the world, one per object with a rigid body or a collider.</summary>
-    public int BodyCount => hosts.Count;
-
     /// <summary>The world of <paramref name="engine"/>, made with the default settings on first use.</summary>
     public static PhysicsWorld Of(GameEngine engine)
     {

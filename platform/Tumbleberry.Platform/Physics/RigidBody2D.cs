@@ -151,9 +151,6 @@ public sealed class RigidBody2D : Component
         }
     }
 
-    /// <summary>True while the body takes part in the simulation (its object is active).</summary>
-    public bool IsSimulated => Host is not null;
-
     /// <summary>
     /// True when the body has stayed below the world's resting speeds for its resting time. The library's
     /// own sleep flag does not settle reliably in piles, so the board asks this instead.

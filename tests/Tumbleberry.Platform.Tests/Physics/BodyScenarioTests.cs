@@ -205,6 +205,22 @@ public sealed class BodyScenarioTests : IDisposable
     }
 
     [Fact]
+    public void A_concave_polygon_keeps_its_notch()
+    {
+        var step = bed.Engine.CreateObject("step");
+        var polygon = step.AddComponent<PolygonCollider2D>();
+        polygon.SetPoints([new(0, 0), new(3, 0), new(3, 1), new(1, 1), new(1, 3), new(0, 3)]);
+        var ball = bed.Ball("ball", new Vector2(2, 4));
+
+        bed.RunSeconds(2);
+
+        // A hull of the outline would hold the ball on its slope, about half a unit higher.
+        Assert.Equal(1.5f, PhysicsTestBed.Position(ball).Y, 1);
+        Assert.Equal(new Bounds(Vector3.Zero, new Vector3(3, 3, 0)), polygon.Bounds);
+        Assert.Throws<ArgumentException>(() => polygon.SetPoints([new(0, 0), new(1, 1), new(2, 2)]));
+    }
+
+    [Fact]
     public void Resting_means_still_for_a_while_not_merely_slow_once()
     {
         bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
