@@ -205,6 +205,23 @@ public sealed class BodyScenarioTests : IDisposable
     }
 
     [Fact]
+    public void An_edge_radius_rounds_and_grows_a_box()
+    {
+        var floor = bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var box = floor.GetComponent<BoxCollider2D>()!;
+        box.EdgeRadius = 0.25f;
+        box.Offset = new Vector2(0, -0.1f);
+        var ball = bed.Ball("ball", new Vector2(0, 2));
+
+        bed.RunSeconds(2);
+
+        Assert.InRange(PhysicsTestBed.Position(ball).Y, 0.5f + 0.25f - 0.1f - 0.01f, 0.5f + 0.25f - 0.1f + 0.002f);
+        Assert.Equal(new Vector3(-10.25f, -1.35f, 0), box.Bounds.Min);
+        Assert.True(box.Bounds.Contains(new Vector3(10.25f, 0.15f, 0)));
+        Assert.False(box.Bounds.Contains(new Vector3(10.26f, 0, 0)));
+    }
+
+    [Fact]
     public void A_concave_polygon_keeps_its_notch()
     {
         var step = bed.Engine.CreateObject("step");
