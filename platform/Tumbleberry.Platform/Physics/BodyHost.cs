@@ -14,6 +14,9 @@ internal sealed class BodyHost(PhysicsWorld world, SceneObject sceneObject, Body
     public readonly SceneObject SceneObject = sceneObject;
     public readonly Engine.Transform Transform = sceneObject.Transform;
     public readonly Body Body = body;
+
+    // The object's own component list when it is a plain list: read every step, so without interface calls.
+    public readonly List<Component>? ComponentList = sceneObject.Components as List<Component>;
     public readonly List<Collider2D> Colliders = [];
     public readonly List<PhysicsMaterial2D> Materials = [];
 

@@ -400,7 +400,9 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    internal bool IsResting(BodyHost host) => host.Type != BodyType2D.Dynamic || host.RestingFor >= settings.RestingTime - 1e-6f;
+    // A body the library put to sleep had been slower than the resting speeds for longer than the resting time.
+    internal bool IsResting(BodyHost host) =>
+        !host.IsDynamic || !host.Body.Awake || host.RestingFor >= settings.RestingTime - 1e-6f;
 
     // ---- materials --------------------------------------------------------------------------------
 
@@ -644,11 +646,22 @@ public sealed partial class PhysicsWorld : IDisposable
             }
 
             // A listener added or removed since the last step changes which contacts are worth tracking.
-            var components = o.Components;
-            var count = components.Count;
-            if (count != h.ComponentCount || (count > 0 && !ReferenceEquals(components[count - 1], h.LastComponent)))
+            if (h.ComponentList is { } list)
             {
-                RefreshInterest(h);
+                var count = list.Count;
+                if (count != h.ComponentCount || (count > 0 && !ReferenceEquals(list[count - 1], h.LastComponent)))
+                {
+                    RefreshInterest(h);
+                }
+            }
+            else
+            {
+                var components = o.Components;
+                var count = components.Count;
+                if (count != h.ComponentCount || (count > 0 && !ReferenceEquals(components[count - 1], h.LastComponent)))
+                {
+                    RefreshInterest(h);
+                }
             }
 
             if (h.CustomGravity || h.FrozenAxes != BodyConstraints2D.None)
@@ -713,18 +726,13 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var linearRest = settings.RestingLinearSpeed * settings.RestingLinearSpeed;
         var angularRest = settings.RestingAngularSpeed;
-        for (var i = 0; i < hosts.Count; i++)
+        // The library's own list, just walked by its step, so only awake bodies cost more than a glance.
+        var bodies = world.BodyList;
+        for (var i = 0; i < bodies.Count; i++)
         {
-            var h = hosts[i];
-            if (!h.IsDynamic)
+            var body = bodies[i];
+            if (!body.Awake || body.BodyType != BodyType.Dynamic || body.Tag is not BodyHost h)
             {
-                continue;
-            }
-
-            var body = h.Body;
-            if (!body.Awake)
-            {
-                h.RestingFor += dt;
                 continue;
             }
 

@@ -152,8 +152,9 @@ public sealed class RigidBody2D : Component
     }
 
     /// <summary>
-    /// True when the body has stayed below the world's resting speeds for its resting time. The library's
-    /// own sleep flag does not settle reliably in piles, so the board asks this instead.
+    /// True when the body has stayed below the world's resting speeds for its resting time; kinematic and
+    /// static bodies always rest. The library's own sleep flag does not settle reliably in piles, so the
+    /// board asks this instead.
     /// </summary>
     public bool IsResting => Host?.World.IsResting(Host) ?? false;
 
