@@ -31,6 +31,9 @@ internal sealed class BodyHost(PhysicsWorld world, SceneObject sceneObject, Body
     public Vector2 Scale;
     public int Layer;
 
+    // The transform's world stamp when the pose above was exchanged; equal means nothing moved it since.
+    public long Stamp = -1;
+
     public int ComponentCount = -1;
     public Component? LastComponent;
     public bool WantsCollisions;

@@ -620,18 +620,23 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var h = hosts[i];
             var t = h.Transform;
-            var p = t.Position;
-            var rotation = t.Rotation;
-            if (p.X != h.X || p.Y != h.Y || rotation != h.Rotation)
+            var stamp = t.WorldStamp;
+            if (stamp != h.Stamp)
             {
-                Teleport(h, p.X, p.Y, rotation);
-            }
+                h.Stamp = stamp;
+                var p = t.Position;
+                var rotation = t.Rotation;
+                if (p.X != h.X || p.Y != h.Y || rotation != h.Rotation)
+                {
+                    Teleport(h, p.X, p.Y, rotation);
+                }
 
-            var s = t.LossyScale;
-            if (s.X != h.Scale.X || s.Y != h.Scale.Y)
-            {
-                h.Scale = new NVector2(s.X, s.Y);
-                RebuildShapes(h);
+                var s = t.LossyScale;
+                if (s.X != h.Scale.X || s.Y != h.Scale.Y)
+                {
+                    h.Scale = new NVector2(s.X, s.Y);
+                    RebuildShapes(h);
+                }
             }
 
             var o = h.SceneObject;
@@ -772,6 +777,7 @@ public sealed partial class PhysicsWorld : IDisposable
             h.X = back.X;
             h.Y = back.Y;
             h.Rotation = t.Rotation;
+            h.Stamp = t.WorldStamp;
         }
     }
 
