@@ -30,5 +30,4 @@ public class AnalyticSignalTests
         Assert.Equal((1, 0, 4), (finish.HammersUsed, finish.FertilisersUsed, finish.ShakesUsed));
         Assert.Equal((ObjectiveFailType.Overflow, true, 90, 12), (finish.LevelLostReason, finish.IsTimedLevel, finish.LevelTime, finish.TimeLeft));
     }
-
 }
