@@ -18,6 +18,10 @@ public static class CompressUtils
     // Ten header bytes, an empty deflate block at the least, and the eight trailer bytes.
     private const int MinimumGzipBytes = 20;
 
+    // Header (deflate, no flags, no time, unknown system), an empty final fixed block, CRC 0 and size 0.
+    private static readonly byte[] EmptyGzipMember =
+        [0x1F, 0x8B, 0x08, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0xFF, 0x03, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00];
+
     public static string CompressGzip(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -26,8 +30,14 @@ public static class CompressUtils
         Span<byte> length = stackalloc byte[LengthFieldBytes];
         BinaryPrimitives.WriteInt32LittleEndian(length, raw.Length);
         buffer.Write(length);
-        using (var gzip = new GZipStream(buffer, CompressionMode.Compress, leaveOpen: true))
+        if (raw.Length == 0)
         {
+            // The platform's writer emits nothing at all for no bytes; the envelope still needs a whole stream.
+            buffer.Write(EmptyGzipMember);
+        }
+        else
+        {
+            using var gzip = new GZipStream(buffer, CompressionMode.Compress, leaveOpen: true);
             gzip.Write(raw);
         }
 
@@ -48,6 +58,12 @@ public static class CompressUtils
         ArgumentNullException.ThrowIfNull(compressedText);
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         var envelope = Convert.FromBase64String(compressedText);
+        if (envelope.Length == LengthFieldBytes && BinaryPrimitives.ReadInt32LittleEndian(envelope) == 0)
+        {
+            // The empty text as the platform's writer alone leaves it.
+            return string.Empty;
+        }
+
         if (envelope.Length < LengthFieldBytes + MinimumGzipBytes)
         {
             throw new InvalidDataException("The envelope is too short to hold a gzip stream.");
