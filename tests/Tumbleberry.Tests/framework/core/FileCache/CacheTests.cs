@@ -246,3 +246,22 @@ public sealed class CacheTests : IDisposable
         public string Broken => throw new InvalidOperationException("cannot read");
     }
 }
+
+[Collection(FrameworkGlobals.Name)]
+public sealed class CacheFolderTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void The_default_cache_folder_is_in_the_engines_persistent_data_folder()
+    {
+        var paths = new DataPaths(folder["data"], folder["content"]);
+
+        Tarnwell.Framework.Core.Providers.PathProvider.UseEnginePaths(paths);
+
+        Assert.Equal(Path.Combine(folder["data"], "TCache"), Cache.GetDefaultCacheDirectoryPath());
+        Assert.Equal(folder["content"], Tarnwell.Framework.Core.Providers.PathProvider.dataPath);
+    }
+}

@@ -44,6 +44,7 @@ public sealed class FileSystemReadTests : IDisposable
     [InlineData("text", "There is an exception while reading file as text: ")]
     [InlineData("lines", "There is an exception while reading file as lines: ")]
     [InlineData("bytes", "There is an exception while reading file as bytes: ")]
+    [InlineData("enumerable", "There is an exception while reading file as enumarable: ")]
     [InlineData("async text", "There is an exception while reading file as async text: ")]
     [InlineData("async bytes", "There is an exception while reading file as async bytes: ")]
     public async Task A_failing_read_gives_null_and_an_error_line(string read, string errorText)
@@ -58,6 +59,7 @@ public sealed class FileSystemReadTests : IDisposable
                 "text" => files.ReadAllText(path),
                 "lines" => files.ReadAllLines(path),
                 "bytes" => files.ReadAllBytes(path),
+                "enumerable" => files.ReadLines(path),
                 "async text" => await files.ReadAllTextAsync(path),
                 _ => (object?)await files.ReadAllBytesAsync(path),
             };
