@@ -31,7 +31,7 @@ public sealed class SceneScopes : IDisposable
         hooks.Add(engine.Loop.Add(FramePhase.Update, TickOrder, project.Tick));
         hooks.Add(engine.Loop.Add(FramePhase.LateUpdate, TickOrder, project.LateTick));
         engine.Scenes.SceneLoaded += OnSceneLoaded;
-        engine.Scenes.SceneUnloaded += OnSceneUnloaded;
+        engine.Scenes.SceneUnloading += OnSceneUnloading;
     }
 
     public ProjectScope Project { get; }
@@ -61,7 +61,7 @@ public sealed class SceneScopes : IDisposable
 
         disposed = true;
         engine.Scenes.SceneLoaded -= OnSceneLoaded;
-        engine.Scenes.SceneUnloaded -= OnSceneUnloaded;
+        engine.Scenes.SceneUnloading -= OnSceneUnloading;
         foreach (var hook in hooks)
         {
             hook.Dispose();
@@ -87,7 +87,7 @@ public sealed class SceneScopes : IDisposable
         }
     }
 
-    private void OnSceneUnloaded(Scene scene)
+    private void OnSceneUnloading(Scene scene)
     {
         if (live.Remove(scene, out var scope))
         {
