@@ -99,7 +99,7 @@ public sealed class CacheTests : IDisposable
         Assert.False(stale.Exists());
         Assert.True(ancient.Exists());
         Assert.True(File.Exists(foreign));
-        Assert.Contains(log.Lines, l => l.Contains("Running garbage collector for this session. Force=False", StringComparison.Ordinal));
+        Assert.Contains(log.Texts, l => l.Contains("Running garbage collector for this session. Force=False", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class CacheTests : IDisposable
 
         Cache.RunGarbageCollector();
         Assert.True(stale.Exists());
-        Assert.Contains(log.Lines, l => l.Contains("Garbage collector cannot run at this time.", StringComparison.Ordinal));
+        Assert.Contains(log.Texts, l => l.Contains("Garbage collector cannot run at this time.", StringComparison.Ordinal));
 
         Cache.RunGarbageCollector(force: true);
         Assert.False(stale.Exists());
@@ -210,13 +210,13 @@ public sealed class CacheTests : IDisposable
         Assert.Equal(new Profile("Bo", 4), await file.ReadJsonAsync<Profile>());
 
         Assert.Null(missing.ReadJson<Profile>());
-        Assert.Empty(log.At(LogLevel.Error));
+        Assert.Empty(log.RecordsAt(LogLevel.Error));
 
         file.WriteAllText("{ not json");
         Assert.Null(file.ReadJson<Profile>());
         Assert.Equal(0, file.ReadJson<int>());
-        Assert.All(log.At(LogLevel.Error), e => Assert.StartsWith("Deserialization of Json has failed for cache: 'profile', Message: ", e.Message!.ToString(), StringComparison.Ordinal));
-        Assert.Equal(2, log.At(LogLevel.Error).Count());
+        Assert.All(log.RecordsAt(LogLevel.Error), e => Assert.StartsWith("Deserialization of Json has failed for cache: 'profile', Message: ", e.Message!.ToString(), StringComparison.Ordinal));
+        Assert.Equal(2, log.RecordsAt(LogLevel.Error).Count());
     }
 
     [Fact]
@@ -228,7 +228,7 @@ public sealed class CacheTests : IDisposable
         file.WriteJson(new Unwritable());
 
         Assert.Equal("previous", file.ReadAllText());
-        Assert.StartsWith("Serialization of Object has failed for cache: 'kept', Message: ", Assert.Single(log.At(LogLevel.Error)).Message!.ToString(), StringComparison.Ordinal);
+        Assert.StartsWith("Serialization of Object has failed for cache: 'kept', Message: ", Assert.Single(log.RecordsAt(LogLevel.Error)).Message!.ToString(), StringComparison.Ordinal);
         Assert.Equal([Path.GetFileName(file.FilePath)], Directory.EnumerateFiles(CacheFolder).Select(Path.GetFileName));
     }
 

@@ -37,7 +37,7 @@ public sealed class FileSystemReadTests : IDisposable
 
         Assert.Null(await readAt(files, folder["missing"]));
         Assert.Null(await readAt(files, folder["a folder"]));
-        Assert.True(!log.Lines.Any(), read + " logged: " + string.Join(" | ", log.Lines));
+        Assert.True(!log.Texts.Any(), read + " logged: " + string.Join(" | ", log.Texts));
     }
 
     [Theory]
@@ -67,7 +67,7 @@ public sealed class FileSystemReadTests : IDisposable
             Assert.Null(result);
         }
 
-        var error = Assert.Single(log.At(LogLevel.Error));
+        var error = Assert.Single(log.RecordsAt(LogLevel.Error));
         Assert.StartsWith(errorText, error.Message!.ToString(), StringComparison.Ordinal);
         Assert.NotNull(error.Exception);
     }
@@ -154,7 +154,7 @@ public sealed class FileSystemWriteTests : IDisposable
         var bytes = File.ReadAllBytes(path);
         Assert.Equal(Encoding.UTF8.GetBytes(expected), bytes);
         Assert.Equal(["target"], folder.Names());
-        Assert.Empty(log.At(LogLevel.Error));
+        Assert.Empty(log.RecordsAt(LogLevel.Error));
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public sealed class FileSystemWriteTests : IDisposable
         Assert.Equal(folder.Path, Path.GetDirectoryName(filled));
         Assert.Equal("new", File.ReadAllText(path));
         Assert.Equal(["target"], folder.Names());
-        Assert.Contains(log.Lines, l => l.Contains("Copying tmp file to actual path for atomic save. Tmp='" + filled + "', Actual='" + path + "'", StringComparison.Ordinal));
+        Assert.Contains(log.Texts, l => l.Contains("Copying tmp file to actual path for atomic save. Tmp='" + filled + "', Actual='" + path + "'", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -212,7 +212,7 @@ public sealed class FileSystemWriteTests : IDisposable
 
         Assert.Equal("old content", File.ReadAllText(path));
         Assert.Equal(["target"], folder.Names());
-        var error = Assert.Single(log.At(LogLevel.Error));
+        var error = Assert.Single(log.RecordsAt(LogLevel.Error));
         Assert.Equal(errorLine, error.Message);
     }
 
@@ -221,7 +221,7 @@ public sealed class FileSystemWriteTests : IDisposable
     {
         files.WriteAllText(folder["no such folder/file"], "x", useAtomic: false);
 
-        Assert.StartsWith("Write failed with an exception: '", Assert.Single(log.At(LogLevel.Error)).Message!.ToString(), StringComparison.Ordinal);
+        Assert.StartsWith("Write failed with an exception: '", Assert.Single(log.RecordsAt(LogLevel.Error)).Message!.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -245,7 +245,7 @@ public sealed class FileSystemWriteTests : IDisposable
 
         Assert.Equal(["target"], folder.Names());
         Assert.Equal("kept", File.ReadAllText(Path.Combine(path, "inside")));
-        var error = Assert.Single(log.At(LogLevel.Error));
+        var error = Assert.Single(log.RecordsAt(LogLevel.Error));
         Assert.StartsWith("There is an exception occurred while copying tmp file to actual path: '", error.Message!.ToString(), StringComparison.Ordinal);
     }
 
@@ -301,7 +301,7 @@ public sealed class FileSystemDeletionTests : IDisposable
 
         Assert.Equal(!deleted, File.Exists(path));
         var line = deleted ? "File Cache deleted due to expiration: '" : "File Cache is not deleted: '";
-        Assert.Contains(log.Lines, l => l.Contains(line + path + "', TTL=" + ttl, StringComparison.Ordinal));
+        Assert.Contains(log.Texts, l => l.Contains(line + path + "', TTL=" + ttl, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -326,7 +326,7 @@ public sealed class FileSystemDeletionTests : IDisposable
 
         Assert.True(Directory.Exists(folder.Path));
         Assert.Empty(folder.Names());
-        Assert.Contains(log.Lines, l => l.Contains("3 file & 3 directories has been deleted on path: " + folder.Path, StringComparison.Ordinal));
+        Assert.Contains(log.Texts, l => l.Contains("3 file & 3 directories has been deleted on path: " + folder.Path, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -353,7 +353,7 @@ public sealed class FileSystemDeletionTests : IDisposable
 
         Assert.False(files.EmptyFolder(path));
 
-        Assert.Contains(log.Lines, l => l.Contains("Cannot be empty the folder because it does not exists for path: '" + path + "'", StringComparison.Ordinal));
+        Assert.Contains(log.Texts, l => l.Contains("Cannot be empty the folder because it does not exists for path: '" + path + "'", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -365,7 +365,7 @@ public sealed class FileSystemDeletionTests : IDisposable
         files.DeleteFolder(folder["never there"]);
 
         Assert.Empty(folder.Names());
-        Assert.Contains(log.Lines, l => l.Contains("Folder deletion completed: '" + folder["gone"] + "'", StringComparison.Ordinal));
+        Assert.Contains(log.Texts, l => l.Contains("Folder deletion completed: '" + folder["gone"] + "'", StringComparison.Ordinal));
     }
 
     [Fact]

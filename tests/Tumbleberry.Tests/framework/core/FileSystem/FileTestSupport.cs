@@ -38,34 +38,8 @@ internal sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>Records every line the loggers of the given types write, at every level, while it lives.</summary>
-internal sealed class LogWatch : IDisposable
+internal static class LogWatchExtensions
 {
-    private readonly List<(Logger Logger, LogLevel Level)> watched = [];
-
-    public LogWatch(params Type[] types)
-    {
-        foreach (var type in types)
-        {
-            var logger = Logger.Factory.Create(type);
-            watched.Add((logger, logger.Level));
-            logger.Appender = Sink;
-            logger.Level = LogLevel.All;
-        }
-    }
-
-    public RecordingAppender Sink { get; } = new();
-
-    public IEnumerable<string> Lines => Sink.Lines;
-
-    public IEnumerable<LogData> At(LogLevel level) => Sink.Records.Where(r => r.LogLevel == level);
-
-    public void Dispose()
-    {
-        foreach (var (logger, level) in watched)
-        {
-            logger.Appender = null;
-            logger.Level = level;
-        }
-    }
+    /// <summary>The whole records written at one level, with their arguments and exceptions.</summary>
+    public static IEnumerable<LogData> RecordsAt(this LogWatch watch, LogLevel level) => watch.Records.Where(r => r.LogLevel == level);
 }

@@ -147,7 +147,7 @@ public sealed class EncryptedLineFileTests : IDisposable
             Assert.Equal("before\nafter\nlast", await reader.ReadToEndAsync());
         }
 
-        var errors = log.At(LogLevel.Error).ToList();
+        var errors = log.RecordsAt(LogLevel.Error).ToList();
         Assert.Equal(3, errors.Count);
         Assert.All(errors, e => Assert.Equal([2, path], e.Args.Take(2)));
         Assert.True(errors.All(e => e.Exception is FormatException or CryptographicException), damage);
