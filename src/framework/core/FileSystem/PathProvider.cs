@@ -1,3 +1,4 @@
+using Tarnwell.Framework.Core.Lifecycle;
 using Tumbleberry.Platform.Paths;
 
 namespace Tarnwell.Framework.Core.Providers;
@@ -9,26 +10,24 @@ public interface IPathProvider
     string GetDataPath();
 }
 
-/// <summary>The engine's folders: the persistent data folder and the shipped data (content) folder.</summary>
+/// <summary>
+/// The engine's folders: the persistent data folder and the shipped data (content) folder, as the host handed
+/// them to the framework's engine. Before the host has done so, the folders are resolved as the host resolves
+/// them by default.
+/// </summary>
 public sealed class EnginePathProvider : IPathProvider
 {
-    private readonly DataPaths paths;
+    private DataPaths? resolved;
 
-    public EnginePathProvider(DataPaths paths)
-    {
-        ArgumentNullException.ThrowIfNull(paths);
-        this.paths = paths;
-    }
+    public string GetPersistentDataPath() => Paths().PersistentDataPath;
 
-    public string GetPersistentDataPath() => paths.PersistentDataPath;
+    public string GetDataPath() => Paths().ContentPath;
 
-    public string GetDataPath() => paths.ContentPath;
+    private DataPaths Paths() =>
+        (FrameworkEngine.IsSet ? FrameworkEngine.Current.GetExtension<DataPaths>() : null) ?? (resolved ??= DataPaths.Resolve());
 }
 
-/// <summary>
-/// Where the framework keeps its files. Until the host hands over the engine's folders with
-/// <see cref="UseEnginePaths"/>, the folders are resolved as the host resolves them by default.
-/// </summary>
+/// <summary>Where the framework keeps its files.</summary>
 public static class PathProvider
 {
     private static IPathProvider? instance;
@@ -37,8 +36,5 @@ public static class PathProvider
 
     public static string dataPath => Instance.GetDataPath();
 
-    private static IPathProvider Instance => instance ??= new EnginePathProvider(DataPaths.Resolve());
-
-    /// <summary>Binds the folders the host resolved for its engine (its data flag included).</summary>
-    public static void UseEnginePaths(DataPaths paths) => instance = new EnginePathProvider(paths);
+    private static IPathProvider Instance => instance ??= new EnginePathProvider();
 }

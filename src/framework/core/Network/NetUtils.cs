@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using Tarnwell.Framework.Core.Chrono;
+using Tarnwell.Framework.Core.Lifecycle;
+using Tarnwell.Framework.Core.Scheduling;
 using Tarnwell.Framework.Logging;
 using Tumbleberry.Platform.Device;
 using Tumbleberry.Platform.Engine;
@@ -26,13 +29,32 @@ public static class NetUtils
 
     public static long LastCheckTimestamp { get; set; }
 
-    /// <summary>The scene clock the probe waits by; the host binds its engine's, a process clock stands in until then.</summary>
-    public static IEngineTimeWrapper TimeWrapper { get; set; } =
+    private static readonly IEngineTimeWrapper processClock =
         new EngineTimeWrapper(() => sinceStart.Elapsed.TotalSeconds, () => sinceStart.Elapsed.TotalSeconds);
+
+    private static IEngineTimeWrapper? timeWrapper;
+
+    /// <summary>
+    /// The scene clock the probe waits by: the framework engine's, or a process clock while there is none.
+    /// Setting null goes back to that choice.
+    /// </summary>
+    [AllowNull]
+    public static IEngineTimeWrapper TimeWrapper
+    {
+        get => timeWrapper ?? (FrameworkEngine.IsSet ? new EngineTimeWrapper(FrameworkEngine.Current.Time) : processClock);
+        set => timeWrapper = value;
+    }
 
     /// <summary>Starts the ping of one probe.</summary>
     public static Func<IPing> StartPing { get; set; } =
         () => new NetworkPing(IPAddress.Parse(ProbeAddress), TimeSpan.FromSeconds(ProbeTimeoutSeconds));
+
+    /// <summary>Starts the probe on <paramref name="controller"/>.</summary>
+    public static Routine CheckConnection(ICoroutineController controller, Action<bool>? statusCallback)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        return controller.Start(CheckConnection(statusCallback));
+    }
 
     /// <summary>The probe as a frame routine; <paramref name="statusCallback"/> hears the outcome, then the flags are set.</summary>
     public static IEnumerator CheckConnection(Action<bool>? statusCallback)

@@ -257,9 +257,8 @@ public sealed class CacheFolderTests : IDisposable
     [Fact]
     public void The_default_cache_folder_is_in_the_engines_persistent_data_folder()
     {
-        var paths = new DataPaths(folder["data"], folder["content"]);
-
-        Tarnwell.Framework.Core.Providers.PathProvider.UseEnginePaths(paths);
+        using var world = new FrameworkWorld();
+        world.Engine.GetOrAddExtension(_ => new DataPaths(folder["data"], folder["content"]));
 
         Assert.Equal(Path.Combine(folder["data"], "TCache"), Cache.GetDefaultCacheDirectoryPath());
         Assert.Equal(folder["content"], Tarnwell.Framework.Core.Providers.PathProvider.dataPath);

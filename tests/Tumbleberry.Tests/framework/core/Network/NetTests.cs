@@ -1,6 +1,7 @@
 using System.Collections;
 using Tarnwell.Framework.Core.Chrono;
 using Tarnwell.Framework.Core.Network;
+using Tarnwell.Framework.Core.Scheduling;
 using Tumbleberry.Platform.Device;
 
 namespace Tumbleberry.Tests.Framework.Core.Network;
@@ -49,7 +50,6 @@ public class QueryStringTests
 [Collection(FrameworkGlobals.Name)]
 public sealed class ConnectivityProbeTests : IDisposable
 {
-    private readonly IEngineTimeWrapper originalTime = NetUtils.TimeWrapper;
     private readonly Func<IPing> originalPing = NetUtils.StartPing;
     private double sceneTime;
 
@@ -60,7 +60,7 @@ public sealed class ConnectivityProbeTests : IDisposable
 
     public void Dispose()
     {
-        NetUtils.TimeWrapper = originalTime;
+        NetUtils.TimeWrapper = null;
         NetUtils.StartPing = originalPing;
         NetUtils.Initialized = false;
         NetUtils.Connected = false;
@@ -89,6 +89,21 @@ public sealed class ConnectivityProbeTests : IDisposable
         Assert.True(NetUtils.Initialized);
         Assert.Equal(connected, NetUtils.Connected);
         Assert.InRange(NetUtils.LastCheckTimestamp, DateTimeUtils.GetCurrentEpochSeconds() - 5, DateTimeUtils.GetCurrentEpochSeconds());
+    }
+
+    [Fact]
+    public void A_probe_started_on_a_controller_runs_in_the_engines_frames()
+    {
+        using var world = new FrameworkWorld();
+        NetUtils.StartPing = () => new ScriptedPing { IsDone = true };
+        bool? heard = null;
+
+        var routine = NetUtils.CheckConnection(new CoroutineController(), result => heard = result);
+        world.Engine.RunFrames(2);
+
+        Assert.True(heard);
+        Assert.True(routine.IsDone);
+        Assert.True(NetUtils.Connected);
     }
 
     private static int Run(IEnumerator routine, Action nextFrame)
