@@ -1,3 +1,4 @@
+using Tarnwell.Framework.Core.Lifecycle;
 using Tumbleberry.Desktop;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Diagnostics;
@@ -38,6 +39,7 @@ using var engine = new GameEngine();
 engine.GetOrAddExtension(_ => paths);
 engine.GetOrAddExtension(_ => preferences);
 engine.GetOrAddExtension(_ => assets);
+FrameworkEngine.Use(engine);
 DemoScene.Register(engine);
 engine.Scenes.Load(DemoScene.Name);
 
