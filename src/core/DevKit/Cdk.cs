@@ -138,7 +138,7 @@ public sealed partial class Cdk : IDisposable
 
         public HashSet<Type> DependenciesRegistered { get; } = [];
 
-        public List<Type> DependenciesRegisteredOrder { get; } = [];
+        internal List<Type> DependenciesRegisteredOrder { get; } = [];
 
         public Dictionary<Type, Factory<object?>> FactoryMethods { get; } = [];
 

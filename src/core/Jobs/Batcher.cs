@@ -142,7 +142,7 @@ public sealed class Batcher<T> : IDisposable
     }
 
     /// <summary>Batches handed to the run function and not yet completed.</summary>
-    public int RunningBatches => Volatile.Read(ref numRunning);
+    internal int RunningBatches => Volatile.Read(ref numRunning);
 
     public void Pause() => IsPaused = true;
 

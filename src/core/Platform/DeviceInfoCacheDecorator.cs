@@ -6,8 +6,8 @@ namespace Corvane.Core.Platform;
 /// <summary>
 /// Keeps the device facts that do not change while the app runs, read once from the wrapped information
 /// when the decorator is made (so they can be read later from any thread); figures that change (memory in
-/// use, battery, temperature, network, storage) are read through each time. A fact whose first read
-/// failed is read again on its next use.
+/// use, battery, temperature, network, storage, and the screen, which may not be drawn yet when the kit
+/// is built) are read through each time. A fact whose first read failed is read again on its next use.
 /// </summary>
 public sealed class DeviceInfoCacheDecorator : DeviceInfoBase
 {
@@ -51,15 +51,8 @@ public sealed class DeviceInfoCacheDecorator : DeviceInfoBase
     private readonly CacheEntry<int> cPUNumberOfPhysicalCores;
     private readonly CacheEntry<int> cPUNumberOfLogicalCores;
     private readonly CacheEntry<int> displayCount;
-    private readonly CacheEntry<Size> virtualScreenSize;
-    private readonly CacheEntry<Size> mainDisplaySize;
-    private readonly CacheEntry<Size> mainDisplayPhysicalSize;
     private readonly CacheEntry<Rect> mainDisplayNotchFrame;
-    private readonly CacheEntry<float> mainDisplayDpi;
     private readonly CacheEntry<int> mainDisplayRefreshRate;
-    private readonly CacheEntry<int> screenHeight;
-    private readonly CacheEntry<int> screenWidth;
-    private readonly CacheEntry<double> screenDpi;
     private readonly CacheEntry<IReadOnlyList<PhysicalMemoryInfo>> physicalMemoryInfos;
     private readonly CacheEntry<string> androidId;
     private readonly CacheEntry<string> googleAdvertisingId;
@@ -109,15 +102,8 @@ public sealed class DeviceInfoCacheDecorator : DeviceInfoBase
         cPUNumberOfPhysicalCores = new(() => baseInstance.CPUNumberOfPhysicalCores, nameof(CPUNumberOfPhysicalCores));
         cPUNumberOfLogicalCores = new(() => baseInstance.CPUNumberOfLogicalCores, nameof(CPUNumberOfLogicalCores));
         displayCount = new(() => baseInstance.DisplayCount, nameof(DisplayCount));
-        virtualScreenSize = new(() => baseInstance.VirtualScreenSize, nameof(VirtualScreenSize));
-        mainDisplaySize = new(() => baseInstance.MainDisplaySize, nameof(MainDisplaySize));
-        mainDisplayPhysicalSize = new(() => baseInstance.MainDisplayPhysicalSize, nameof(MainDisplayPhysicalSize));
         mainDisplayNotchFrame = new(() => baseInstance.MainDisplayNotchFrame, nameof(MainDisplayNotchFrame));
-        mainDisplayDpi = new(() => baseInstance.MainDisplayDpi, nameof(MainDisplayDpi));
         mainDisplayRefreshRate = new(() => baseInstance.MainDisplayRefreshRate, nameof(MainDisplayRefreshRate));
-        screenHeight = new(() => baseInstance.ScreenHeight, nameof(ScreenHeight));
-        screenWidth = new(() => baseInstance.ScreenWidth, nameof(ScreenWidth));
-        screenDpi = new(() => baseInstance.ScreenDpi, nameof(ScreenDpi));
         physicalMemoryInfos = new(() => baseInstance.PhysicalMemoryInfos, nameof(PhysicalMemoryInfos));
         androidId = new(() => baseInstance.AndroidId, nameof(AndroidId));
         googleAdvertisingId = new(() => baseInstance.GoogleAdvertisingId, nameof(GoogleAdvertisingId));
@@ -206,23 +192,23 @@ public sealed class DeviceInfoCacheDecorator : DeviceInfoBase
 
     public override int DisplayCount => displayCount.Value;
 
-    public override Size VirtualScreenSize => virtualScreenSize.Value;
+    public override Size VirtualScreenSize => BaseInstance.VirtualScreenSize;
 
-    public override Size MainDisplaySize => mainDisplaySize.Value;
+    public override Size MainDisplaySize => BaseInstance.MainDisplaySize;
 
-    public override Size MainDisplayPhysicalSize => mainDisplayPhysicalSize.Value;
+    public override Size MainDisplayPhysicalSize => BaseInstance.MainDisplayPhysicalSize;
 
     public override Rect MainDisplayNotchFrame => mainDisplayNotchFrame.Value;
 
-    public override float MainDisplayDpi => mainDisplayDpi.Value;
+    public override float MainDisplayDpi => BaseInstance.MainDisplayDpi;
 
     public override int MainDisplayRefreshRate => mainDisplayRefreshRate.Value;
 
-    public override int ScreenHeight => screenHeight.Value;
+    public override int ScreenHeight => BaseInstance.ScreenHeight;
 
-    public override int ScreenWidth => screenWidth.Value;
+    public override int ScreenWidth => BaseInstance.ScreenWidth;
 
-    public override double ScreenDpi => screenDpi.Value;
+    public override double ScreenDpi => BaseInstance.ScreenDpi;
 
     public override IReadOnlyList<PhysicalMemoryInfo> PhysicalMemoryInfos => physicalMemoryInfos.Value;
 

@@ -184,6 +184,20 @@ public sealed class DeviceInfoTests : IDisposable
     }
 
     [Fact]
+    public void TheCacheReadsTheScreenThroughSoACameraMadeLaterIsSeen()
+    {
+        using var scope = KitLogScope.With("/enable/error/.*/console");
+        using var engine = new GameEngine();
+        ScreenInfo.Source = new EngineScreenSource(engine);
+
+        var cached = new DeviceInfoCacheDecorator(new FakeDesktop(Files));
+        Assert.Empty(scope.Console.Messages);
+        engine.CreateObject("Main Camera").AddComponent<Camera>().PixelWidth = 720;
+
+        Assert.Equal(720, cached.ScreenWidth);
+    }
+
+    [Fact]
     public void AFactWhoseFirstReadFailedIsReadAgainLater()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
