@@ -1,0 +1,164 @@
+using System.Numerics;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Rendering;
+
+namespace Tumbleberry.Platform.Ui;
+
+/// <summary>Makes the usual element trees in code: a screen canvas, panels, labels, buttons, toggles, sliders, scroll views, fields.</summary>
+public static class UiBuilder
+{
+    /// <summary>A root canvas scaled to the portrait reference resolution, taking the pointer.</summary>
+    public static Canvas Canvas(GameEngine engine, string name, int sortingOrder = 0, float matchWidthOrHeight = 0, Scene? scene = null)
+    {
+        var o = engine.CreateObject(name, scene);
+        o.AddComponent<RectTransform>();
+        var scaler = o.AddComponent<CanvasScaler>();
+        scaler.MatchWidthOrHeight = matchWidthOrHeight;
+        o.AddComponent<CanvasRaycaster>();
+        var canvas = o.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        return canvas;
+    }
+
+    /// <summary>An empty element under a parent, placed by preset, size and offset.</summary>
+    public static RectTransform Element(Component parent, string name, AnchorPreset preset = AnchorPreset.MiddleCenter, Vector2? size = null, Vector2? position = null)
+    {
+        var o = parent.SceneObject.CreateChild(name);
+        var r = o.AddComponent<RectTransform>();
+        r.SetAnchors(preset, setPivot: true);
+        if ((int)preset >= 9)
+        {
+            r.SizeDelta = size ?? Vector2.Zero;
+        }
+        else
+        {
+            r.SizeDelta = size ?? new Vector2(100, 100);
+        }
+
+        r.AnchoredPosition = position ?? Vector2.Zero;
+        return r;
+    }
+
+    /// <summary>An element filling its parent.</summary>
+    public static RectTransform Stretched(Component parent, string name)
+    {
+        var r = Element(parent, name, AnchorPreset.StretchAll);
+        r.Stretch();
+        return r;
+    }
+
+    public static Image Image(Component parent, string name, Color color, Vector2 size, Vector2? position = null, AnchorPreset preset = AnchorPreset.MiddleCenter, Sprite? sprite = null)
+    {
+        var img = Element(parent, name, preset, size, position).SceneObject.AddComponent<Image>();
+        img.Color = color;
+        img.Sprite = sprite;
+        return img;
+    }
+
+    public static TextLabel Label(Component parent, string name, string text, UiFont? font, float fontSize, Vector2 size, Vector2? position = null, AnchorPreset preset = AnchorPreset.MiddleCenter)
+    {
+        var label = Element(parent, name, preset, size, position).SceneObject.AddComponent<TextLabel>();
+        label.Font = font;
+        label.FontSize = fontSize;
+        label.Text = text;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A button: a background image with a centred label; the image takes the pointer and the tint.</summary>
+    public static Button Button(Component parent, string name, string text, UiFont? font, Vector2 size, Vector2? position = null, Color? color = null, Action? onClick = null, AnchorPreset preset = AnchorPreset.MiddleCenter)
+    {
+        var bg = Image(parent, name, color ?? new Color(0.2f, 0.45f, 0.9f), size, position, preset);
+        var button = bg.SceneObject.AddComponent<Button>();
+        var label = Label(bg, "Label", text, font, size.Y * 0.45f, Vector2.Zero, null, AnchorPreset.StretchAll);
+        label.RectTransform.Stretch();
+        label.Alignment = HorizontalAlignment.Center;
+        label.VerticalAlignment = VerticalAlignment.Middle;
+        label.WordWrap = false;
+        if (onClick is not null)
+        {
+            button.OnClick.AddListener(onClick);
+        }
+
+        return button;
+    }
+
+    /// <summary>A horizontal slider: a track, a fill and a round handle.</summary>
+    public static Slider Slider(Component parent, string name, Vector2 size, Vector2? position = null, float value = 0.5f, AnchorPreset preset = AnchorPreset.MiddleCenter)
+    {
+        var track = Image(parent, name, new Color(0.25f, 0.25f, 0.3f), size, position, preset);
+        var slider = track.SceneObject.AddComponent<Slider>();
+        var fillArea = Stretched(track, "Fill Area");
+        var fill = Image(fillArea, "Fill", new Color(0.3f, 0.8f, 0.45f), Vector2.Zero, null, AnchorPreset.StretchAll);
+        fill.RectTransform.Stretch();
+        var handleArea = Stretched(track, "Handle Slide Area");
+        handleArea.OffsetMin = new Vector2(size.Y / 2, 0);
+        handleArea.OffsetMax = new Vector2(-size.Y / 2, 0);
+        var handle = Image(handleArea, "Handle", Color.White, new Vector2(size.Y * 1.4f, 0), null, AnchorPreset.VerticalStretchLeft);
+        handle.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        handle.RectTransform.SizeDelta = new Vector2(size.Y * 1.4f, size.Y * 0.4f);
+        slider.FillRect = fill.RectTransform;
+        slider.HandleRect = handle.RectTransform;
+        slider.TargetGraphic = handle;
+        slider.Value = value;
+        return slider;
+    }
+
+    public static Toggle Toggle(Component parent, string name, Vector2 size, Vector2? position = null, bool isOn = false, AnchorPreset preset = AnchorPreset.MiddleCenter)
+    {
+        var box = Image(parent, name, new Color(0.9f, 0.9f, 0.9f), size, position, preset);
+        var toggle = box.SceneObject.AddComponent<Toggle>();
+        var check = Image(box, "Checkmark", new Color(0.15f, 0.6f, 0.25f), size * 0.6f);
+        toggle.Checkmark = check;
+        toggle.SetIsOnWithoutNotify(isOn);
+        check.CrossFadeAlpha(isOn ? 1 : 0, 0, true);
+        return toggle;
+    }
+
+    /// <summary>A vertical scroll view: a clipped viewport and a content element that grows with a vertical layout.</summary>
+    public static ScrollView ScrollView(Component parent, string name, Vector2 size, Vector2? position = null, AnchorPreset preset = AnchorPreset.MiddleCenter)
+    {
+        var bg = Image(parent, name, new Color(0, 0, 0, 0.25f), size, position, preset);
+        var scroll = bg.SceneObject.AddComponent<ScrollView>();
+        var viewport = Stretched(bg, "Viewport");
+        viewport.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        viewport.SceneObject.AddComponent<Image>();
+        var content = Element(viewport, "Content", AnchorPreset.HorizontalStretchTop, Vector2.Zero);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        content.AnchoredPosition = Vector2.Zero;
+        var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        column.ControlChildWidth = true;
+        column.ChildForceExpandWidth = true;
+        column.ControlChildHeight = true;
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        return scroll;
+    }
+
+    public static TextInput TextInput(Component parent, string name, UiFont? font, Vector2 size, Vector2? position = null, string placeholder = "", AnchorPreset preset = AnchorPreset.MiddleCenter)
+    {
+        var bg = Image(parent, name, Color.White, size, position, preset);
+        var field = bg.SceneObject.AddComponent<TextInput>();
+        var area = Stretched(bg, "Text Area");
+        area.OffsetMin = new Vector2(16, 6);
+        area.OffsetMax = new Vector2(-16, -6);
+        var hint = Label(area, "Placeholder", placeholder, font, size.Y * 0.45f, Vector2.Zero, null, AnchorPreset.StretchAll);
+        hint.RectTransform.Stretch();
+        hint.Color = new Color(0.5f, 0.5f, 0.5f);
+        hint.VerticalAlignment = VerticalAlignment.Middle;
+        hint.WordWrap = false;
+        var text = Label(area, "Text", string.Empty, font, size.Y * 0.45f, Vector2.Zero, null, AnchorPreset.StretchAll);
+        text.RectTransform.Stretch();
+        text.Color = Color.Black;
+        text.VerticalAlignment = VerticalAlignment.Middle;
+        text.WordWrap = false;
+        var caret = Image(area, "Caret", Color.Black, new Vector2(3, size.Y * 0.5f));
+        caret.RaycastTarget = false;
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        field.Caret = caret;
+        return field;
+    }
+}
