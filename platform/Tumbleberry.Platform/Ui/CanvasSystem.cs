@@ -205,6 +205,7 @@ public sealed class CanvasSystem : IDisposable
     /// <summary>The hit-testable graphics under a screen point, front first.</summary>
     public List<UiHit> Raycast(Vector2 screen)
     {
+        UpdateLayout();
         Walk();
         var hits = new List<UiHit>();
         for (var i = walk.Count - 1; i >= 0; i--)
@@ -444,7 +445,6 @@ public sealed class CanvasSystem : IDisposable
 
     private void Dispatch()
     {
-        UpdateLayout();
         var state = engine.Pointer;
         var input = engine.GetExtension<InputSystem>();
         var position = state.Position;

@@ -190,7 +190,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
 }
 
 /// <summary>Runs its click listeners when clicked while interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+public class Button : Selectable, IPointerClickHandler
 {
     public UiEvent OnClick { get; } = new();
 

@@ -28,6 +28,15 @@ public static class UiBuilder
         r.SetAnchors(preset, setPivot: true);
         if ((int)preset >= 9)
         {
+            // A stretch hangs from the edge it runs along.
+            r.Pivot = preset switch
+            {
+                AnchorPreset.HorizontalStretchTop => new Vector2(0.5f, 1),
+                AnchorPreset.HorizontalStretchBottom => new Vector2(0.5f, 0),
+                AnchorPreset.VerticalStretchLeft => new Vector2(0, 0.5f),
+                AnchorPreset.VerticalStretchRight => new Vector2(1, 0.5f),
+                _ => new Vector2(0.5f, 0.5f),
+            };
             r.SizeDelta = size ?? Vector2.Zero;
         }
         else
