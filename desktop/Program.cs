@@ -7,6 +7,7 @@ using Tumbleberry.Platform.Preferences;
 using Tumbleberry.Platform.Raylib;
 
 CommandLine options;
+var uiTestCanvas = UiTestCanvas.TakeFlag(ref args);
 try
 {
     options = CommandLine.Parse(args);
@@ -35,6 +36,10 @@ engine.GetOrAddExtension(_ => preferences);
 engine.GetOrAddExtension(_ => assets);
 DemoScene.Register(engine);
 engine.Scenes.Load(DemoScene.Name);
+if (uiTestCanvas)
+{
+    UiTestCanvas.Build(engine);
+}
 
 var window = new GameWindow(engine, assets, new WindowOptions
 {
