@@ -70,7 +70,7 @@ internal static class UiTestCanvas
         gradient.ApplyGradientPreset(new VertexGradient(new Color(1, 0.85f, 0.2f), new Color(1, 0.55f, 0.1f), new Color(0.95f, 0.25f, 0.1f), new Color(0.8f, 0.1f, 0.3f)));
         gradient.Material = new TextMaterial { GlowColor = new Color(1, 1, 1, 0.9f), GlowWidth = 4 };
 
-        var status = UiBuilder.Label(panel, "Status", "Press Play", StandardFonts.Latin, 44, new Vector2(1000, 70), new Vector2(0, 700), AnchorPreset.BottomCenter);
+        var status = UiBuilder.Label(panel, "Status", "Press Play", StandardFonts.NonLatin, 44, new Vector2(1000, 70), new Vector2(0, 700), AnchorPreset.BottomCenter);
         status.Alignment = HorizontalAlignment.Center;
         status.Color = new Color(0.2f, 0.2f, 0.25f);
 
