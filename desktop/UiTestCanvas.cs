@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumbleberry.Platform.Audio;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Rendering;
@@ -8,12 +9,16 @@ namespace Tumbleberry.Desktop;
 
 /// <summary>
 /// A canvas that shows every script the fonts cover, buttons and a slider, for checking the canvas layer in a real
-/// window (--ui-test-canvas). Pressing "Play" logs a line, shows it on the canvas and ends the run shortly after.
+/// window (--ui-test-canvas). Pressing "Play" logs a line, shows it on the canvas, plays a tone through the UI group
+/// and ends the run shortly after.
 /// </summary>
 internal static class UiTestCanvas
 {
     public const string Flag = "--ui-test-canvas";
     public const string ClickedLine = "UI test canvas: Play clicked";
+
+    /// <summary>The tone Play sounds, in hertz.</summary>
+    public const float ToneFrequency = 880f;
 
     /// <summary>Centre of the Play button in canvas units from the bottom-left of the 1080×1920 reference canvas.</summary>
     public static readonly Vector2 PlayCentre = new(540 - 220, 560);
@@ -84,9 +89,14 @@ internal static class UiTestCanvas
         slider.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         slider.OnValueChanged.AddListener(v => status.Text = $"Volume {v:0.00}");
 
+        var tone = canvas.SceneObject.AddComponent<AudioSource>();
+        tone.Clip = AudioClip.Tone("play", ToneFrequency, 0.6f);
+        tone.OutputGroup = AudioSystem.Of(engine).Mixer.Ui;
+
         play.OnClick.AddListener(() =>
         {
             EngineConsole.Log(ClickedLine);
+            tone.Play();
             status.Text = "<b>Play clicked</b> — 再生 — 재생 — Играть";
             engine.StartRoutine(QuitSoon(engine));
         });
@@ -94,7 +104,7 @@ internal static class UiTestCanvas
 
     private static System.Collections.IEnumerator QuitSoon(GameEngine engine)
     {
-        for (var i = 0; i < 20; i++)
+        for (var i = 0; i < 45; i++)
         {
             yield return null;
         }
