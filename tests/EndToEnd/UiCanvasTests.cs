@@ -74,7 +74,7 @@ public sealed class UiCanvasTests : IDisposable
         var (total, loud) = await drained;
 
         Assert.True(exit == 0, $"exit {exit}\n{output}");
-        Assert.DoesNotContain("No sound device", output, StringComparison.Ordinal);
+        Assert.False(output.Contains("No sound device", StringComparison.Ordinal), $"the sound device did not open (is ALSA's libasound2 installed?)\n{output}");
         Assert.True(total > 0, "nothing reached the sound device");
         Assert.True(loud > 1000, $"only {loud} of {total} bytes played were not silence");
     }

@@ -27,6 +27,8 @@ public sealed class TextLabel : Graphic
     private RichTextDocument? parsed;
     private TextLayoutResult? layout;
     private (UiRect Rect, int Version, ITextMeasurer? Measurer) layoutKey;
+    private TextLayoutResult? measured;
+    private (float Width, float Size, int Version, ITextMeasurer? Measurer) measuredKey;
 
     public string Text
     {
@@ -154,8 +156,20 @@ public sealed class TextLabel : Graphic
 
     private ITextMeasurer Measurer => IsAlive ? CanvasSystem.Of(Engine).TextMeasurer : ApproximateTextMeasurer.Instance;
 
-    public TextLayoutResult Measure(float width, float size) =>
-        TextLayouter.Layout(Document, Settings(width, size), Measurer);
+    /// <summary>Lays the text out at a width and size; the last answer is kept, as layout passes ask the same again.</summary>
+    public TextLayoutResult Measure(float width, float size)
+    {
+        var m = Measurer;
+        var key = (width, size, m.Version, m);
+        if (measured is not null && measuredKey == key)
+        {
+            return measured;
+        }
+
+        measured = TextLayouter.Layout(Document, Settings(width, size), m);
+        measuredKey = key;
+        return measured;
+    }
 
     /// <summary>The layout in the current rectangle, laid out again only when something it depends on changed.</summary>
     public TextLayoutResult GetLayout()
@@ -320,6 +334,7 @@ public sealed class TextLabel : Graphic
         }
 
         layout = null;
+        measured = null;
         SetVerticesDirty();
     }
 }
