@@ -54,12 +54,12 @@ internal static class UiTestCanvas
         title.Material = new TextMaterial { UnderlayColor = new Color(0, 0, 0, 0.25f), UnderlayOffset = new Vector2(3, -3) };
 
         var list = UiBuilder.Element(panel, "Lines", AnchorPreset.TopCenter, new Vector2(980, 0), new Vector2(0, -180));
-        var column = list.SceneObject.AddComponent<VerticalLayoutGroup>();
+        var column = list.SceneObject.AddComponent<ColumnLayout>();
         column.Spacing = 18;
-        column.ControlChildWidth = true;
-        column.ChildForceExpandWidth = true;
-        column.ControlChildHeight = true;
-        list.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        column.SizeChildWidth = true;
+        column.StretchChildWidth = true;
+        column.SizeChildHeight = true;
+        list.SceneObject.AddComponent<SizeToContent>().Height = SizeFit.Content;
         foreach (var (culture, text) in Lines)
         {
             var line = UiBuilder.Label(list, "Line " + culture, text, StandardFonts.ForCulture(culture), 46, new Vector2(980, 60));
@@ -72,7 +72,7 @@ internal static class UiTestCanvas
         var gradient = UiBuilder.Label(list, "Gradient", "x3 COMBO", StandardFonts.Latin, 72, new Vector2(980, 90));
         gradient.Bold = true;
         gradient.Alignment = HorizontalAlignment.Center;
-        gradient.ApplyGradientPreset(new VertexGradient(new Color(1, 0.85f, 0.2f), new Color(1, 0.55f, 0.1f), new Color(0.95f, 0.25f, 0.1f), new Color(0.8f, 0.1f, 0.3f)));
+        gradient.ApplyGradientPreset(new CornerColors(new Color(1, 0.85f, 0.2f), new Color(1, 0.55f, 0.1f), new Color(0.95f, 0.25f, 0.1f), new Color(0.8f, 0.1f, 0.3f)));
         gradient.Material = new TextMaterial { GlowColor = new Color(1, 1, 1, 0.9f), GlowWidth = 4 };
 
         var status = UiBuilder.Label(panel, "Status", "Press Play", StandardFonts.NonLatin, 44, new Vector2(1000, 70), new Vector2(0, 700), AnchorPreset.BottomCenter);
@@ -80,18 +80,18 @@ internal static class UiTestCanvas
         status.Color = new Color(0.2f, 0.2f, 0.25f);
 
         var play = UiBuilder.Button(panel, "Play", "Play", StandardFonts.Latin, new Vector2(380, 140), PlayCentre - new Vector2(540, 0), new Color(0.2f, 0.6f, 0.3f), preset: AnchorPreset.BottomCenter);
-        play.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        play.LayoutRect.Pivot = new Vector2(0.5f, 0.5f);
         var settings = UiBuilder.Button(panel, "Settings", "設定 / Settings", StandardFonts.Japanese, new Vector2(380, 140), new Vector2(220, 560), new Color(0.25f, 0.4f, 0.85f), preset: AnchorPreset.BottomCenter);
-        settings.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        settings.LayoutRect.Pivot = new Vector2(0.5f, 0.5f);
         settings.OnClick.AddListener(() => status.Text = "Settings clicked");
 
         var slider = UiBuilder.Slider(panel, "Volume", new Vector2(800, 40), new Vector2(0, 320), 0.65f, AnchorPreset.BottomCenter);
-        slider.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        slider.LayoutRect.Pivot = new Vector2(0.5f, 0.5f);
         slider.OnValueChanged.AddListener(v => status.Text = $"Volume {v:0.00}");
 
-        var tone = canvas.SceneObject.AddComponent<AudioSource>();
-        tone.Clip = AudioClip.Tone("play", ToneFrequency, 0.6f);
-        tone.OutputGroup = AudioSystem.Of(engine).Mixer.Ui;
+        var tone = canvas.SceneObject.AddComponent<SoundSource>();
+        tone.Clip = SoundClip.Tone("play", ToneFrequency, 0.6f);
+        tone.Group = AudioSystem.Of(engine).Mixer.Ui;
 
         play.OnClick.AddListener(() =>
         {

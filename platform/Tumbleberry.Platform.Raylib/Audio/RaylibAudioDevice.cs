@@ -12,8 +12,8 @@ namespace Tumbleberry.Platform.Raylib.Audio;
 internal sealed class RaylibAudioDevice : IAudioDevice
 {
     private static bool reportedMissing;
-    private readonly Dictionary<AudioClip, Sound?> sounds = [];
-    private readonly HashSet<AudioVoice> voices = [];
+    private readonly Dictionary<SoundClip, Sound?> sounds = [];
+    private readonly HashSet<PlayingVoice> voices = [];
 
     private RaylibAudioDevice()
     {
@@ -39,7 +39,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         return new NullAudioDevice();
     }
 
-    public void Start(AudioVoice voice)
+    public void Start(PlayingVoice voice)
     {
         if (Load(voice.Clip) is not { } sound)
         {
@@ -53,7 +53,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         Rl.PlaySound(alias);
     }
 
-    public void Update(AudioVoice voice)
+    public void Update(PlayingVoice voice)
     {
         if (voice.DeviceData is not Sound alias)
         {
@@ -68,7 +68,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         }
     }
 
-    public void Stop(AudioVoice voice)
+    public void Stop(PlayingVoice voice)
     {
         if (voice.DeviceData is Sound alias)
         {
@@ -99,14 +99,14 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         Rl.CloseAudioDevice();
     }
 
-    private static void Apply(AudioVoice voice, Sound alias)
+    private static void Apply(PlayingVoice voice, Sound alias)
     {
         Rl.SetSoundVolume(alias, voice.Gain);
         Rl.SetSoundPitch(alias, Math.Max(0.01f, voice.Pitch));
         Rl.SetSoundPan(alias, Math.Clamp(0.5f - (voice.Pan / 2), 0f, 1f));
     }
 
-    private Sound? Load(AudioClip clip)
+    private Sound? Load(SoundClip clip)
     {
         if (sounds.TryGetValue(clip, out var known))
         {

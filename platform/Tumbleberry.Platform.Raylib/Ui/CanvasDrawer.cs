@@ -38,7 +38,7 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
             foreach (var item in items)
             {
                 SetScissor(item.ScreenClip);
-                if (item.Graphic is TextLabel label)
+                if (item.CanvasGraphic is TextLabel label)
                 {
                     DrawText(label, item);
                 }
@@ -57,7 +57,7 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
         }
     }
 
-    private static (byte R, byte G, byte B, byte A) Tint(Color32 c, UiColor tint, float alpha) =>
+    private static (byte R, byte G, byte B, byte A) Tint(Rgba32 c, UiColor tint, float alpha) =>
         ((byte)Math.Clamp(c.R * tint.R, 0, 255), (byte)Math.Clamp(c.G * tint.G, 0, 255), (byte)Math.Clamp(c.B * tint.B, 0, 255), (byte)Math.Clamp(c.A * tint.A * alpha, 0, 255));
 
     private void SetScissor(UiRect? clip)
@@ -82,13 +82,13 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
     private void DrawGraphic(UiDrawItem item)
     {
         var textureId = Rlgl.GetTextureIdDefault();
-        if (item.Graphic.MainTexture is { } sprite && textures.TryGet(sprite, out var texture))
+        if (item.CanvasGraphic.MainTexture is { } sprite && textures.TryGet(sprite, out var texture))
         {
             textureId = texture.Id;
         }
 
         var mesh = item.Mesh;
-        var tint = item.Graphic.StateTint;
+        var tint = item.CanvasGraphic.StateTint;
         // The batcher keeps its texture only across quad draws, so each triangle goes as a quad with its last corner doubled.
         for (var i = 0; i + 2 < mesh.Indices.Count; i += 3)
         {
@@ -115,7 +115,7 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
     {
         var layout = label.GetLayout();
         var material = label.Material;
-        var scale = item.Canvas.RootCanvas.ScaleFactor;
+        var scale = item.Canvas.Root.PixelsPerUnit;
         if (material.GlowColor.A > 0 && material.GlowWidth > 0)
         {
             var w = material.GlowWidth * scale;
@@ -158,14 +158,14 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
             var passes = glyph.Bold && atlas.FauxBold ? 2 : 1;
             for (var pass = 0; pass < passes; pass++)
             {
-                var shift = offset + new Vector2(pass * Math.Max(1f, glyph.Size * 0.04f * item.Canvas.RootCanvas.ScaleFactor), 0);
+                var shift = offset + new Vector2(pass * Math.Max(1f, glyph.Size * 0.04f * item.Canvas.Root.PixelsPerUnit), 0);
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.SetTexture(atlas.Texture.Id);
                 Rlgl.Begin(DrawMode.Quads);
                 for (var k = 0; k < 4; k++)
                 {
                     var v = mesh.Vertices[mesh.Indices[i + Math.Min(k, 2)]];
-                    var c = flat is { } f ? Color32.From(f with { A = f.A * (v.Color.A / 255f) }) : v.Color;
+                    var c = flat is { } f ? Rgba32.From(f with { A = f.A * (v.Color.A / 255f) }) : v.Color;
                     var (r, g, b, a) = Tint(c, tint, item.Alpha);
                     Rlgl.Color4ub(r, g, b, a);
                     var u = (cell.X + (v.Uv0.X * cell.Width)) / atlas.Texture.Width;

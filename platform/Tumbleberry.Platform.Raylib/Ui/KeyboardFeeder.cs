@@ -6,7 +6,7 @@ using Rl = Raylib_cs.Raylib;
 namespace Tumbleberry.Platform.Raylib.Ui;
 
 /// <summary>Feeds the window's keys, typed characters, wheel and size to the input and canvas systems before they sample.</summary>
-internal sealed class KeyboardFeeder(InputSystem input, CanvasSystem canvas)
+internal sealed class KeyboardFeeder(InputHub input, CanvasSystem canvas)
 {
     private static readonly (KeyboardKey Native, Key Key)[] Keys =
     [

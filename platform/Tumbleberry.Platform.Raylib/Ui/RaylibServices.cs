@@ -30,7 +30,7 @@ internal sealed class RaylibServices : IDisposable
     private RaylibServices(GameEngine engine, AssetCatalogue? assets, TextureCache textures)
     {
         canvas = CanvasSystem.Of(engine);
-        var input = InputSystem.Of(engine);
+        var input = InputHub.Of(engine);
         fonts = new FontLibrary(assets, StandardFonts.NonLatin);
         previousMeasurer = canvas.TextMeasurer;
         canvas.TextMeasurer = new AtlasTextMeasurer(fonts);

@@ -5,17 +5,17 @@ using Tumbleberry.Platform.Engine;
 namespace Tumbleberry.Platform.Audio;
 
 /// <summary>What the system asks of a sound device for one playing source.</summary>
-public sealed class AudioVoice
+public sealed class PlayingVoice
 {
-    internal AudioVoice(AudioSource source, AudioClip clip)
+    internal PlayingVoice(SoundSource source, SoundClip clip)
     {
         Source = source;
         Clip = clip;
     }
 
-    public AudioSource Source { get; }
+    public SoundSource Source { get; }
 
-    public AudioClip Clip { get; }
+    public SoundClip Clip { get; }
 
     public float Gain { get; internal set; }
 
@@ -38,12 +38,12 @@ public interface IAudioDevice : IDisposable
 {
     string Name { get; }
 
-    void Start(AudioVoice voice);
+    void Start(PlayingVoice voice);
 
     /// <summary>Gain, pitch, pan or loop changed.</summary>
-    void Update(AudioVoice voice);
+    void Update(PlayingVoice voice);
 
-    void Stop(AudioVoice voice);
+    void Stop(PlayingVoice voice);
 }
 
 /// <summary>Plays nothing: for tests and machines without a sound card.</summary>
@@ -53,13 +53,13 @@ public sealed class NullAudioDevice : IAudioDevice
 
     public int StartCount { get; private set; }
 
-    public void Start(AudioVoice voice) => StartCount++;
+    public void Start(PlayingVoice voice) => StartCount++;
 
-    public void Update(AudioVoice voice)
+    public void Update(PlayingVoice voice)
     {
     }
 
-    public void Stop(AudioVoice voice)
+    public void Stop(PlayingVoice voice)
     {
     }
 
@@ -78,9 +78,9 @@ public sealed class AudioSystem : IDisposable
     public const int DefaultMaxVoices = 32;
 
     private readonly GameEngine engine;
-    private readonly List<AudioSource> playing = [];
-    private readonly List<AudioListener> listeners = [];
-    private readonly List<AudioSource> pendingPlay = [];
+    private readonly List<SoundSource> playing = [];
+    private readonly List<SoundListener> listeners = [];
+    private readonly List<SoundSource> pendingPlay = [];
     private readonly IDisposable hook;
     private IAudioDevice device = new NullAudioDevice();
 
@@ -92,7 +92,7 @@ public sealed class AudioSystem : IDisposable
 
     public static AudioSystem Of(GameEngine engine) => engine.GetOrAddExtension(e => new AudioSystem(e));
 
-    public AudioMixer Mixer { get; } = new();
+    public Mixer Mixer { get; } = new();
 
     public int MaxVoices { get; set; } = DefaultMaxVoices;
 
@@ -123,12 +123,12 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    public AudioListener? Listener => listeners.Count > 0 ? listeners[0] : null;
+    public SoundListener? Listener => listeners.Count > 0 ? listeners[0] : null;
 
     /// <summary>The listener's position, or the origin with none.</summary>
     public Vector3 ListenerPosition => Listener?.Transform.Position ?? Vector3.Zero;
 
-    public IReadOnlyList<AudioSource> PlayingSources => playing;
+    public IReadOnlyList<SoundSource> PlayingSources => playing;
 
     public void Dispose()
     {
@@ -145,7 +145,7 @@ public sealed class AudioSystem : IDisposable
         device.Dispose();
     }
 
-    internal void AddListener(AudioListener l)
+    internal void AddListener(SoundListener l)
     {
         if (!listeners.Contains(l))
         {
@@ -153,18 +153,18 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    internal void RemoveListener(AudioListener l) => listeners.Remove(l);
+    internal void RemoveListener(SoundListener l) => listeners.Remove(l);
 
-    internal void PlayWhenEnabled(AudioSource s) => pendingPlay.Add(s);
+    internal void PlayWhenEnabled(SoundSource s) => pendingPlay.Add(s);
 
-    internal void Start(AudioSource s)
+    internal void Start(SoundSource s)
     {
         if (s.Voice is { } old)
         {
             device.Stop(old);
         }
 
-        var voice = new AudioVoice(s, s.Clip!) { StartTime = s.Time };
+        var voice = new PlayingVoice(s, s.Clip!) { StartTime = s.Time };
         s.Voice = voice;
         Fill(voice, ListenerPosition);
         if (!playing.Contains(s))
@@ -175,7 +175,7 @@ public sealed class AudioSystem : IDisposable
         Guard(() => device.Start(voice));
     }
 
-    internal void Stop(AudioSource s)
+    internal void Stop(SoundSource s)
     {
         playing.Remove(s);
         if (s.Voice is { } v)
@@ -186,7 +186,7 @@ public sealed class AudioSystem : IDisposable
         s.Voice = null;
     }
 
-    private void Fill(AudioVoice v, Vector3 listener)
+    private void Fill(PlayingVoice v, Vector3 listener)
     {
         var s = v.Source;
         v.Gain = s.GainAt(listener, Mixer);

@@ -4,13 +4,13 @@ using Tumbleberry.Platform.Rendering;
 
 namespace Tumbleberry.Platform.Ui;
 
-public enum CanvasRenderMode
+public enum CanvasPlacement
 {
     /// <summary>Drawn straight over the screen, after everything else.</summary>
-    ScreenSpaceOverlay,
+    OverScreen,
 
     /// <summary>Drawn over the screen in the sorting of its camera's sprites (after them: the UI sorting layer is last).</summary>
-    ScreenSpaceCamera,
+    WithCamera,
 }
 
 /// <summary>
@@ -21,10 +21,10 @@ public sealed class Canvas : Behaviour
 {
     private int sortingOrder;
 
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
+    public CanvasPlacement Placement { get; set; } = CanvasPlacement.OverScreen;
 
     /// <summary>The camera of a camera-mode canvas; its aspect is the canvas's aspect.</summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? Camera { get; set; }
 
     public string SortingLayer { get; set; } = SortingLayers.Default;
 
@@ -38,10 +38,10 @@ public sealed class Canvas : Behaviour
     /// <summary>A nested canvas draws with its own layer and order instead of its parent canvas's.</summary>
     public bool OverrideSorting { get; set; }
 
-    public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public LayoutRect LayoutRect => SceneObject.GetComponent<LayoutRect>() ?? SceneObject.AddComponent<LayoutRect>();
 
     /// <summary>True when no canvas sits above this one.</summary>
-    public bool IsRootCanvas => ParentCanvas is null;
+    public bool IsRoot => ParentCanvas is null;
 
     public Canvas? ParentCanvas
     {
@@ -59,7 +59,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    public Canvas RootCanvas
+    public Canvas Root
     {
         get
         {
@@ -74,63 +74,63 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Whether this canvas starts a draw batch of its own.</summary>
-    public bool IsSortingRoot => IsRootCanvas || OverrideSorting;
+    public bool IsSortingRoot => IsRoot || OverrideSorting;
 
     /// <summary>Screen pixels per canvas unit, as the scaler decided in the last layout.</summary>
-    public float ScaleFactor { get; internal set; } = 1f;
+    public float PixelsPerUnit { get; internal set; } = 1f;
 
     /// <summary>The canvas's size in canvas units (the root's).</summary>
-    public Vector2 Size => RootCanvas.RectTransform.Size;
+    public Vector2 Size => Root.LayoutRect.Size;
 
     internal long Sequence { get; set; }
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected internal override void Awake() => _ = LayoutRect;
 
     protected internal override void OnEnable() => CanvasSystem.Of(Engine).Register(this);
 
     protected internal override void OnDisable() => CanvasSystem.Of(Engine).Unregister(this);
 }
 
-/// <summary>A canvas's hit testing; a canvas without an enabled raycaster (its own or its root's) takes no pointer.</summary>
-public sealed class CanvasRaycaster : Behaviour
+/// <summary>A canvas's hit testing; a canvas without an enabled pointer receiver (its own or its root's) takes no pointer.</summary>
+public sealed class PointerReceiver : Behaviour
 {
 }
 
-public enum CanvasScaleMode
+public enum ScaleRule
 {
-    ConstantPixelSize,
-    ScaleWithScreenSize,
+    Fixed,
+    ToReference,
 }
 
 /// <summary>
 /// Decides a root canvas's scale so a screen laid out for <see cref="ReferenceResolution"/> keeps its layout at
-/// any window size: the scale is blended between width and height on a log scale by <see cref="MatchWidthOrHeight"/>
+/// any window size: the scale is blended between width and height on a log scale by <see cref="MatchHeight"/>
 /// (0 matches width, 1 height).
 /// </summary>
-public sealed class CanvasScaler : Component
+public sealed class ReferenceScaler : Component
 {
     public static readonly Vector2 PortraitReference = new(1080, 1920);
 
     private float match;
 
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    public ScaleRule ScaleMode { get; set; } = ScaleRule.ToReference;
 
     public Vector2 ReferenceResolution { get; set; } = PortraitReference;
 
-    public float MatchWidthOrHeight
+    public float MatchHeight
     {
         get => match;
         set => match = Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>The scale of <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
-    public float ConstantScaleFactor { get; set; } = 1f;
+    /// <summary>The scale of <see cref="ScaleRule.Fixed"/>.</summary>
+    public float FixedScale { get; set; } = 1f;
 
     public float ScaleFor(Vector2 screen)
     {
-        if (ScaleMode == CanvasScaleMode.ConstantPixelSize)
+        if (ScaleMode == ScaleRule.Fixed)
         {
-            return ConstantScaleFactor > 0 ? ConstantScaleFactor : 1f;
+            return FixedScale > 0 ? FixedScale : 1f;
         }
 
         if (screen.X <= 0 || screen.Y <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
@@ -145,7 +145,7 @@ public sealed class CanvasScaler : Component
 }
 
 /// <summary>Fades, locks and hides from the pointer a whole subtree.</summary>
-public sealed class CanvasGroup : Component
+public sealed class UiGroup : Component
 {
     private float alpha = 1f;
 
@@ -157,8 +157,8 @@ public sealed class CanvasGroup : Component
 
     public bool Interactable { get; set; } = true;
 
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksPointer { get; set; } = true;
 
     /// <summary>Stops the walk up: groups above this one do not apply.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoresParents { get; set; }
 }

@@ -7,18 +7,18 @@ using Tumbleberry.Platform.Rendering;
 namespace Tumbleberry.Platform.Ui;
 
 /// <summary>One graphic to draw: its mesh, the matrix from its own space to screen pixels, the alpha of its groups and its clip.</summary>
-public readonly record struct UiDrawItem(Graphic Graphic, UiMesh Mesh, Matrix3x2 ToScreen, float Alpha, UiRect? ScreenClip, Canvas Canvas);
+public readonly record struct UiDrawItem(CanvasGraphic CanvasGraphic, UiMesh Mesh, Matrix3x2 ToScreen, float Alpha, UiRect? ScreenClip, Canvas Canvas);
 
 /// <summary>A graphic under a screen point, front first.</summary>
-public readonly record struct UiHit(Graphic Graphic, Vector2 CanvasPoint);
+public readonly record struct UiHit(CanvasGraphic CanvasGraphic, Vector2 CanvasPoint);
 
 /// <summary>Components that size or place elements in the layout pass: fitters, then groups, parents before children.</summary>
-public interface ILayoutController
+public interface ILayoutPass
 {
     /// <summary>Lower runs first on the same object.</summary>
-    int LayoutOrder { get; }
+    int PassOrder { get; }
 
-    void SetLayout();
+    void Arrange();
 }
 
 /// <summary>Receives the keyboard while its object is the selection (text fields).</summary>
@@ -42,10 +42,10 @@ public sealed class CanvasSystem : IDisposable
 
     private readonly GameEngine engine;
     private readonly List<Canvas> canvases = [];
-    private readonly List<Graphic> fading = [];
+    private readonly List<CanvasGraphic> fading = [];
     private readonly List<IDisposable> hooks = [];
-    private readonly List<(Graphic Graphic, Matrix3x2 ToCanvas, float Alpha, bool Blocks, UiRect? Clip, Canvas Batch)> walk = [];
-    private readonly PointerEventData pointer = new();
+    private readonly List<(CanvasGraphic CanvasGraphic, Matrix3x2 ToCanvas, float Alpha, bool Blocks, UiRect? Clip, Canvas Batch)> walk = [];
+    private readonly PointerEvent pointer = new();
     private List<SceneObject> hovered = [];
     private Vector2 lastPosition;
     private long sequence;
@@ -87,7 +87,7 @@ public sealed class CanvasSystem : IDisposable
     }
 
     /// <summary>Whether a screen point falls on a hit-testable element (the board asks before it takes a tap).</summary>
-    public bool IsOverUi(Vector2 screenPoint) => Raycast(screenPoint).Count > 0;
+    public bool IsOverUi(Vector2 screenPoint) => HitTest(screenPoint).Count > 0;
 
     /// <summary>Makes an object the selection, telling the old one it was deselected and the new one it was selected.</summary>
     public void SetSelected(SceneObject? target)
@@ -101,7 +101,7 @@ public sealed class CanvasSystem : IDisposable
         Selected = target;
         if (old is { IsAlive: true })
         {
-            foreach (var h in old.GetComponents<IDeselectHandler>())
+            foreach (var h in old.GetComponents<IDeselectReceiver>())
             {
                 Guard(() => h.OnDeselect(), "OnDeselect");
             }
@@ -109,29 +109,29 @@ public sealed class CanvasSystem : IDisposable
 
         if (target is { IsAlive: true })
         {
-            foreach (var h in target.GetComponents<ISelectHandler>())
+            foreach (var h in target.GetComponents<ISelectReceiver>())
             {
                 Guard(() => h.OnSelect(), "OnSelect");
             }
         }
     }
 
-    public float ScaleFactorOf(Canvas canvas) => canvas.RootCanvas.ScaleFactor;
+    public float PixelsPerUnitOf(Canvas canvas) => canvas.Root.PixelsPerUnit;
 
     public Vector2 ScreenToCanvas(Canvas canvas, Vector2 screen)
     {
-        var s = ScaleFactorOf(canvas);
+        var s = PixelsPerUnitOf(canvas);
         return new Vector2(screen.X / s, (ScreenSize.Y - screen.Y) / s);
     }
 
     public Vector2 CanvasToScreen(Canvas canvas, Vector2 canvasPoint)
     {
-        var s = ScaleFactorOf(canvas);
+        var s = PixelsPerUnitOf(canvas);
         return new Vector2(canvasPoint.X * s, ScreenSize.Y - (canvasPoint.Y * s));
     }
 
     /// <summary>A screen point in an element's own space (origin at its pivot); false when the element is on no canvas.</summary>
-    public bool ScreenPointToLocalPoint(RectTransform rect, Vector2 screen, out Vector2 local)
+    public bool ScreenToLocal(LayoutRect rect, Vector2 screen, out Vector2 local)
     {
         local = default;
         var canvas = rect.SceneObject.GetComponentInParent<Canvas>();
@@ -144,7 +144,7 @@ public sealed class CanvasSystem : IDisposable
         return float.IsFinite(local.X);
     }
 
-    public Vector2 LocalPointToScreen(RectTransform rect, Vector2 local)
+    public Vector2 LocalToScreen(LayoutRect rect, Vector2 local)
     {
         var canvas = rect.SceneObject.GetComponentInParent<Canvas>();
         var c = Vector2.Transform(local, rect.LocalToCanvas);
@@ -156,15 +156,15 @@ public sealed class CanvasSystem : IDisposable
     {
         foreach (var canvas in canvases)
         {
-            if (!canvas.IsRootCanvas)
+            if (!canvas.IsRoot)
             {
                 continue;
             }
 
-            var scaler = canvas.SceneObject.GetComponent<CanvasScaler>();
+            var scaler = canvas.SceneObject.GetComponent<ReferenceScaler>();
             var s = scaler?.ScaleFor(ScreenSize) ?? 1f;
-            canvas.ScaleFactor = s > 0 && float.IsFinite(s) ? s : 1f;
-            canvas.RectTransform.RootSize = ScreenSize / canvas.ScaleFactor;
+            canvas.PixelsPerUnit = s > 0 && float.IsFinite(s) ? s : 1f;
+            canvas.LayoutRect.RootSize = ScreenSize / canvas.PixelsPerUnit;
         }
 
         // Preferred sizes read the children's current sizes, so a second pass settles nested fitters and groups.
@@ -172,7 +172,7 @@ public sealed class CanvasSystem : IDisposable
         {
             foreach (var canvas in canvases)
             {
-                if (canvas.IsRootCanvas && canvas.SceneObject.ActiveInHierarchy)
+                if (canvas.IsRoot && canvas.SceneObject.ActiveInHierarchy)
                 {
                     RunLayout(canvas.SceneObject);
                 }
@@ -193,17 +193,17 @@ public sealed class CanvasSystem : IDisposable
                 continue;
             }
 
-            var s = w.Batch.RootCanvas.ScaleFactor;
+            var s = w.Batch.Root.PixelsPerUnit;
             var toScreen = w.ToCanvas * new Matrix3x2(s, 0, 0, -s, 0, ScreenSize.Y);
             UiRect? clip = w.Clip is { } c ? new UiRect(c.X * s, ScreenSize.Y - (c.YMax * s), c.Width * s, c.Height * s) : null;
-            items.Add(new UiDrawItem(w.Graphic, w.Graphic.GetMesh(), toScreen, w.Alpha, clip, w.Batch));
+            items.Add(new UiDrawItem(w.CanvasGraphic, w.CanvasGraphic.GetMesh(), toScreen, w.Alpha, clip, w.Batch));
         }
 
         return items;
     }
 
     /// <summary>The hit-testable graphics under a screen point, front first.</summary>
-    public List<UiHit> Raycast(Vector2 screen)
+    public List<UiHit> HitTest(Vector2 screen)
     {
         UpdateLayout();
         Walk();
@@ -211,7 +211,7 @@ public sealed class CanvasSystem : IDisposable
         for (var i = walk.Count - 1; i >= 0; i--)
         {
             var w = walk[i];
-            if (!w.Blocks || !w.Graphic.RaycastTarget || !RaycasterEnabled(w.Batch))
+            if (!w.Blocks || !w.CanvasGraphic.TakesPointer || !ReceiverEnabled(w.Batch))
             {
                 continue;
             }
@@ -228,9 +228,9 @@ public sealed class CanvasSystem : IDisposable
             }
 
             var local = Vector2.Transform(p, inverse);
-            if (w.Graphic.RectTransform.Rect.Contains(local) && w.Graphic.IsRaycastLocationValid(local))
+            if (w.CanvasGraphic.LayoutRect.Rect.Contains(local) && w.CanvasGraphic.HitsAt(local))
             {
-                hits.Add(new UiHit(w.Graphic, p));
+                hits.Add(new UiHit(w.CanvasGraphic, p));
             }
         }
 
@@ -242,14 +242,14 @@ public sealed class CanvasSystem : IDisposable
     {
         for (var t = o.Transform; t is not null; t = t.Parent)
         {
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            foreach (var g in t.SceneObject.GetComponents<UiGroup>())
             {
                 if (!g.Interactable)
                 {
                     return false;
                 }
 
-                if (g.IgnoreParentGroups)
+                if (g.IgnoresParents)
                 {
                     return true;
                 }
@@ -270,7 +270,7 @@ public sealed class CanvasSystem : IDisposable
 
     internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
 
-    internal void TrackFade(Graphic g)
+    internal void TrackFade(CanvasGraphic g)
     {
         if (!fading.Contains(g))
         {
@@ -278,11 +278,11 @@ public sealed class CanvasSystem : IDisposable
         }
     }
 
-    private static bool RaycasterEnabled(Canvas batch)
+    private static bool ReceiverEnabled(Canvas batch)
     {
         for (Canvas? c = batch; c is not null; c = c.ParentCanvas)
         {
-            if (c.GetComponent<CanvasRaycaster>() is { } r)
+            if (c.GetComponent<PointerReceiver>() is { } r)
             {
                 return r.Enabled && r.IsActiveAndEnabled;
             }
@@ -305,17 +305,17 @@ public sealed class CanvasSystem : IDisposable
 
     private static void RunLayout(SceneObject node)
     {
-        var controllers = node.GetComponents<ILayoutController>();
+        var controllers = node.GetComponents<ILayoutPass>();
         if (controllers.Count > 1)
         {
-            controllers.Sort((a, b) => a.LayoutOrder.CompareTo(b.LayoutOrder));
+            controllers.Sort((a, b) => a.PassOrder.CompareTo(b.PassOrder));
         }
 
         foreach (var c in controllers)
         {
             if (c is not Behaviour b || b.IsActiveAndEnabled)
             {
-                Guard(c.SetLayout, "layout of " + node.Name);
+                Guard(c.Arrange, "layout of " + node.Name);
             }
         }
 
@@ -335,9 +335,9 @@ public sealed class CanvasSystem : IDisposable
         var batches = canvases.Where(c => c.IsActiveAndEnabled && c.IsSortingRoot && c.SceneObject.ActiveInHierarchy).ToList();
         batches.Sort((a, b) =>
         {
-            var ra = a.RootCanvas;
-            var rb = b.RootCanvas;
-            var c = (ra.RenderMode == CanvasRenderMode.ScreenSpaceOverlay).CompareTo(rb.RenderMode == CanvasRenderMode.ScreenSpaceOverlay);
+            var ra = a.Root;
+            var rb = b.Root;
+            var c = (ra.Placement == CanvasPlacement.OverScreen).CompareTo(rb.Placement == CanvasPlacement.OverScreen);
             if (c != 0)
             {
                 return c;
@@ -372,17 +372,17 @@ public sealed class CanvasSystem : IDisposable
             var o = t.SceneObject;
             if (!stopGroups)
             {
-                foreach (var g in o.GetComponents<CanvasGroup>())
+                foreach (var g in o.GetComponents<UiGroup>())
                 {
                     alpha *= g.Alpha;
-                    blocks &= g.BlocksRaycasts;
-                    stopGroups |= g.IgnoreParentGroups;
+                    blocks &= g.BlocksPointer;
+                    stopGroups |= g.IgnoresParents;
                 }
             }
 
-            if (o.GetComponent<Mask>() is { IsActiveAndEnabled: true } m)
+            if (o.GetComponent<ClipArea>() is { IsActiveAndEnabled: true } m)
             {
-                var r = m.RectTransform.CanvasRect;
+                var r = m.LayoutRect.CanvasRect;
                 clip = clip is { } c ? c.Intersect(r) : r;
             }
         }
@@ -402,17 +402,17 @@ public sealed class CanvasSystem : IDisposable
             return;
         }
 
-        foreach (var g in node.GetComponents<CanvasGroup>())
+        foreach (var g in node.GetComponents<UiGroup>())
         {
-            alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-            blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
+            alpha = g.IgnoresParents ? g.Alpha : alpha * g.Alpha;
+            blocks = g.IgnoresParents ? g.BlocksPointer : blocks && g.BlocksPointer;
         }
 
-        var rect = node.GetComponent<RectTransform>();
-        var mask = node.GetComponent<Mask>();
+        var rect = node.GetComponent<LayoutRect>();
+        var mask = node.GetComponent<ClipArea>();
         foreach (var c in node.Components)
         {
-            if (c is Graphic { IsActiveAndEnabled: true } graphic && rect is not null && (mask is not { IsActiveAndEnabled: true } || mask.ShowMaskGraphic))
+            if (c is CanvasGraphic { IsActiveAndEnabled: true } graphic && rect is not null && (mask is not { IsActiveAndEnabled: true } || mask.DrawsOwnGraphic))
             {
                 walk.Add((graphic, rect.LocalToCanvas, alpha, blocks, clip, batch));
             }
@@ -446,10 +446,10 @@ public sealed class CanvasSystem : IDisposable
     private void Dispatch()
     {
         var state = engine.Pointer;
-        var input = engine.GetExtension<InputSystem>();
+        var input = engine.GetExtension<InputHub>();
         var position = state.Position;
-        var hits = Raycast(position);
-        var top = hits.Count > 0 ? hits[0].Graphic.SceneObject : null;
+        var hits = HitTest(position);
+        var top = hits.Count > 0 ? hits[0].CanvasGraphic.SceneObject : null;
         IsPointerOverUi = top is not null;
 
         pointer.Delta = position - lastPosition;
@@ -463,7 +463,7 @@ public sealed class CanvasSystem : IDisposable
             Press(top);
         }
 
-        if (pointer.PointerDrag is not null || (pointer.PointerPress is not null && state.IsPressed))
+        if (pointer.DraggedObject is not null || (pointer.PressedObject is not null && state.IsPressed))
         {
             Drag();
         }
@@ -473,12 +473,12 @@ public sealed class CanvasSystem : IDisposable
             Release(top);
         }
 
-        if (input is not null && input.ScrollWheel != 0 && Find<IScrollHandler>(top) is { } scroll)
+        if (input is not null && input.ScrollWheel != 0 && Find<IWheelReceiver>(top) is { } scroll)
         {
-            pointer.ScrollDelta = new Vector2(0, input.ScrollWheel);
+            pointer.Wheel = new Vector2(0, input.ScrollWheel);
             foreach (var h in scroll.Handlers)
             {
-                Guard(() => h.OnScroll(pointer), "OnScroll");
+                Guard(() => h.OnWheel(pointer), "OnWheel");
             }
         }
 
@@ -507,7 +507,7 @@ public sealed class CanvasSystem : IDisposable
         {
             if (!chain.Contains(old) && old.IsAlive)
             {
-                foreach (var h in old.GetComponents<IPointerExitHandler>())
+                foreach (var h in old.GetComponents<IPointerExitReceiver>())
                 {
                     Guard(() => h.OnPointerExit(pointer), "OnPointerExit");
                 }
@@ -518,7 +518,7 @@ public sealed class CanvasSystem : IDisposable
         {
             if (!hovered.Contains(o))
             {
-                foreach (var h in o.GetComponents<IPointerEnterHandler>())
+                foreach (var h in o.GetComponents<IPointerEnterReceiver>())
                 {
                     Guard(() => h.OnPointerEnter(pointer), "OnPointerEnter");
                 }
@@ -532,16 +532,16 @@ public sealed class CanvasSystem : IDisposable
     {
         pointer.PressPosition = pointer.Position;
         pointer.Dragging = false;
-        pointer.EligibleForClick = true;
+        pointer.StillAClick = true;
 
         // Pressing anything that cannot be selected clears the selection.
-        var selectable = Find<ISelectHandler>(top)?.Target;
+        var selectable = Find<ISelectReceiver>(top)?.Target;
         if (!ReferenceEquals(selectable, Selected))
         {
             SetSelected(null);
         }
 
-        var down = Find<IPointerDownHandler>(top);
+        var down = Find<IPointerDownReceiver>(top);
         if (down is not null)
         {
             foreach (var h in down.Value.Handlers)
@@ -550,13 +550,13 @@ public sealed class CanvasSystem : IDisposable
             }
         }
 
-        pointer.PointerPress = Find<IPointerClickHandler>(top)?.Target ?? down?.Target;
-        pointer.PointerDrag = Find<IDragHandler>(top)?.Target;
+        pointer.PressedObject = Find<IPointerClickReceiver>(top)?.Target ?? down?.Target;
+        pointer.DraggedObject = Find<IDragReceiver>(top)?.Target;
     }
 
     private void Drag()
     {
-        if (pointer.PointerDrag is not { IsAlive: true } target)
+        if (pointer.DraggedObject is not { IsAlive: true } target)
         {
             return;
         }
@@ -569,18 +569,18 @@ public sealed class CanvasSystem : IDisposable
             }
 
             pointer.Dragging = true;
-            if (!ReferenceEquals(target, pointer.PointerPress))
+            if (!ReferenceEquals(target, pointer.PressedObject))
             {
-                pointer.EligibleForClick = false;
+                pointer.StillAClick = false;
             }
 
-            foreach (var h in target.GetComponents<IBeginDragHandler>())
+            foreach (var h in target.GetComponents<IDragStartReceiver>())
             {
-                Guard(() => h.OnBeginDrag(pointer), "OnBeginDrag");
+                Guard(() => h.OnDragStart(pointer), "OnDragStart");
             }
         }
 
-        foreach (var h in target.GetComponents<IDragHandler>())
+        foreach (var h in target.GetComponents<IDragReceiver>())
         {
             Guard(() => h.OnDrag(pointer), "OnDrag");
         }
@@ -588,34 +588,34 @@ public sealed class CanvasSystem : IDisposable
 
     private void Release(SceneObject? top)
     {
-        var press = pointer.PointerPress;
+        var press = pointer.PressedObject;
         if (press is { IsAlive: true })
         {
-            foreach (var h in press.GetComponents<IPointerUpHandler>())
+            foreach (var h in press.GetComponents<IPointerUpReceiver>())
             {
                 Guard(() => h.OnPointerUp(pointer), "OnPointerUp");
             }
 
-            var clickTarget = Find<IPointerClickHandler>(top)?.Target;
-            if (pointer.EligibleForClick && ReferenceEquals(clickTarget, press))
+            var clickTarget = Find<IPointerClickReceiver>(top)?.Target;
+            if (pointer.StillAClick && ReferenceEquals(clickTarget, press))
             {
-                foreach (var h in press.GetComponents<IPointerClickHandler>())
+                foreach (var h in press.GetComponents<IPointerClickReceiver>())
                 {
                     Guard(() => h.OnPointerClick(pointer), "OnPointerClick");
                 }
             }
         }
 
-        if (pointer.Dragging && pointer.PointerDrag is { IsAlive: true } drag)
+        if (pointer.Dragging && pointer.DraggedObject is { IsAlive: true } drag)
         {
-            foreach (var h in drag.GetComponents<IEndDragHandler>())
+            foreach (var h in drag.GetComponents<IDragEndReceiver>())
             {
-                Guard(() => h.OnEndDrag(pointer), "OnEndDrag");
+                Guard(() => h.OnDragEnd(pointer), "OnDragEnd");
             }
         }
 
-        pointer.PointerPress = null;
-        pointer.PointerDrag = null;
+        pointer.PressedObject = null;
+        pointer.DraggedObject = null;
         pointer.Dragging = false;
     }
 

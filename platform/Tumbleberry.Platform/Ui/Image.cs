@@ -21,7 +21,7 @@ public enum FillMethod
 }
 
 /// <summary>A sprite (or, with none, a plain colour) stretched over the element's rectangle.</summary>
-public sealed class Image : Graphic
+public sealed class Image : CanvasGraphic
 {
     private Sprite? sprite;
     private ImageType type;
@@ -99,13 +99,13 @@ public sealed class Image : Graphic
     {
         if (sprite is not null)
         {
-            RectTransform.SetSize(new Vector2(sprite.PixelWidth, sprite.PixelHeight));
+            LayoutRect.SetSize(new Vector2(sprite.PixelWidth, sprite.PixelHeight));
         }
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh, UiRect rect)
+    protected override void OnPopulateMesh(MeshBuilder vh, UiRect rect)
     {
-        var c = Color32.From(Color);
+        var c = Rgba32.From(Color);
         switch (type)
         {
             case ImageType.Sliced when sprite is not null && border != Vector4.Zero:
@@ -120,7 +120,7 @@ public sealed class Image : Graphic
         }
     }
 
-    private void AddFilled(VertexHelper vh, UiRect rect, Color32 c)
+    private void AddFilled(MeshBuilder vh, UiRect rect, Rgba32 c)
     {
         if (fillAmount <= 0)
         {
@@ -145,7 +145,7 @@ public sealed class Image : Graphic
         AddQuad(vh, min, max, c, uvMin, uvMax);
     }
 
-    private void AddSliced(VertexHelper vh, UiRect rect, Color32 c)
+    private void AddSliced(MeshBuilder vh, UiRect rect, Rgba32 c)
     {
         var s = sprite!;
         var w = Math.Max(1, s.PixelWidth);

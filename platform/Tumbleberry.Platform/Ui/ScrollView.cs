@@ -5,58 +5,58 @@ namespace Tumbleberry.Platform.Ui;
 
 /// <summary>
 /// Moves a content rectangle inside a viewport by dragging or the wheel, kept within bounds. Put a
-/// <see cref="Mask"/> on the viewport to clip the content. Normalised positions run 0 (bottom, left) to 1 (top, right).
+/// <see cref="ClipArea"/> on the viewport to clip the content. Normalised positions run 0 (bottom, left) to 1 (top, right).
 /// </summary>
-public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollView : Behaviour, IDragStartReceiver, IDragReceiver, IDragEndReceiver, IWheelReceiver
 {
     private Vector2 velocity;
     private bool dragging;
 
-    public RectTransform? Content { get; set; }
+    public LayoutRect? Content { get; set; }
 
     /// <summary>The visible window; the scroll view's own rectangle unless set.</summary>
-    public RectTransform? Viewport { get; set; }
+    public LayoutRect? Viewport { get; set; }
 
     public bool Horizontal { get; set; }
 
     public bool Vertical { get; set; } = true;
 
-    public bool Inertia { get; set; } = true;
+    public bool Coasts { get; set; } = true;
 
     /// <summary>Fraction of the speed kept after one second of coasting.</summary>
-    public float DecelerationRate { get; set; } = 0.135f;
+    public float CoastKeep { get; set; } = 0.135f;
 
     /// <summary>Canvas units moved per wheel notch.</summary>
-    public float ScrollSensitivity { get; set; } = 60f;
+    public float WheelStep { get; set; } = 60f;
 
     public UiEvent<Vector2> OnValueChanged { get; } = new();
 
-    public float VerticalNormalizedPosition
+    public float VerticalScroll
     {
         get => Normalized(1);
         set => SetNormalized(1, value);
     }
 
-    public float HorizontalNormalizedPosition
+    public float HorizontalScroll
     {
         get => Normalized(0);
         set => SetNormalized(0, value);
     }
 
-    private RectTransform View => Viewport ?? SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    private LayoutRect View => Viewport ?? SceneObject.GetComponent<LayoutRect>() ?? SceneObject.AddComponent<LayoutRect>();
 
     /// <summary>Lays the canvas out now, so content sizes read right before positions are set.</summary>
     public void RebuildLayout() => CanvasSystem.Of(Engine).UpdateLayout();
 
-    public void StopMovement() => velocity = Vector2.Zero;
+    public void Stop() => velocity = Vector2.Zero;
 
-    public void OnBeginDrag(PointerEventData e)
+    public void OnDragStart(PointerEvent e)
     {
         dragging = true;
         velocity = Vector2.Zero;
     }
 
-    public void OnDrag(PointerEventData e)
+    public void OnDrag(PointerEvent e)
     {
         var delta = ScreenDeltaToCanvas(e.Delta);
         MoveBy(delta);
@@ -67,24 +67,24 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    public void OnEndDrag(PointerEventData e) => dragging = false;
+    public void OnDragEnd(PointerEvent e) => dragging = false;
 
-    public void OnScroll(PointerEventData e)
+    public void OnWheel(PointerEvent e)
     {
         // The wheel moves content up when turned towards the user, as on a page.
-        MoveBy(new Vector2(0, -e.ScrollDelta.Y * ScrollSensitivity));
+        MoveBy(new Vector2(0, -e.Wheel.Y * WheelStep));
     }
 
     protected internal override void LateUpdate()
     {
-        if (dragging || !Inertia || velocity == Vector2.Zero)
+        if (dragging || !Coasts || velocity == Vector2.Zero)
         {
             velocity = dragging ? velocity : Vector2.Zero;
             return;
         }
 
         var dt = Engine.Time.UnscaledDeltaTime;
-        velocity *= MathF.Pow(DecelerationRate, dt);
+        velocity *= MathF.Pow(CoastKeep, dt);
         if (velocity.Length() < 1f)
         {
             velocity = Vector2.Zero;
@@ -99,7 +99,7 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
     private Vector2 ScreenDeltaToCanvas(Vector2 screenDelta)
     {
         var canvas = SceneObject.GetComponentInParent<Canvas>();
-        var s = canvas?.RootCanvas.ScaleFactor ?? 1f;
+        var s = canvas?.Root.PixelsPerUnit ?? 1f;
         return new Vector2(screenDelta.X / s, -screenDelta.Y / s);
     }
 
@@ -130,7 +130,7 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
         var scale = Content.Transform.Parent?.LossyScale ?? Vector3.One;
         Content.AnchoredPosition += new Vector2(clamped.X / NonZero(scale.X), clamped.Y / NonZero(scale.Y));
-        OnValueChanged.Invoke(new Vector2(HorizontalNormalizedPosition, VerticalNormalizedPosition));
+        OnValueChanged.Invoke(new Vector2(HorizontalScroll, VerticalScroll));
         return true;
     }
 

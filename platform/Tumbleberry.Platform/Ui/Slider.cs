@@ -14,20 +14,20 @@ public enum SliderDirection
 /// A value between a minimum and a maximum, set by pressing or dragging along the slider's rectangle. The fill
 /// rectangle's anchors span 0..value and the handle's anchors sit at the value, so both follow any size.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
+public sealed class Slider : InteractiveElement, IDragReceiver, IDragStartReceiver
 {
     private float min;
     private float max = 1;
     private float value;
     private bool wholeNumbers;
 
-    public RectTransform? FillRect { get; set; }
+    public LayoutRect? Fill { get; set; }
 
-    public RectTransform? HandleRect { get; set; }
+    public LayoutRect? Handle { get; set; }
 
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
 
-    public float MinValue
+    public float Minimum
     {
         get => min;
         set
@@ -37,7 +37,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
-    public float MaxValue
+    public float Maximum
     {
         get => max;
         set
@@ -47,7 +47,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         }
     }
 
-    public bool WholeNumbers
+    public bool WholeSteps
     {
         get => wholeNumbers;
         set
@@ -63,7 +63,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         set => Set(value, notify: true);
     }
 
-    public float NormalizedValue
+    public float Fraction
     {
         get => max == min ? 0 : Math.Clamp((value - min) / (max - min), 0f, 1f);
         set => Value = min + ((max - min) * Math.Clamp(value, 0f, 1f));
@@ -71,24 +71,24 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 
     public UiEvent<float> OnValueChanged { get; } = new();
 
-    public void SetValueWithoutNotify(float v) => Set(v, notify: false);
+    public void SetQuietly(float v) => Set(v, notify: false);
 
-    public override void OnPointerDown(PointerEventData e)
+    public override void OnPointerDown(PointerEvent e)
     {
         base.OnPointerDown(e);
-        if (IsInteractable())
+        if (CanInteract())
         {
             SetFromPointer(e.Position);
         }
     }
 
-    public void OnBeginDrag(PointerEventData e)
+    public void OnDragStart(PointerEvent e)
     {
     }
 
-    public void OnDrag(PointerEventData e)
+    public void OnDrag(PointerEvent e)
     {
-        if (IsInteractable())
+        if (CanInteract())
         {
             SetFromPointer(e.Position);
         }
@@ -103,8 +103,8 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     private void SetFromPointer(Vector2 screen)
     {
         // The track is the handle's parent when there is a handle (it keeps the handle inside), else the slider.
-        var track = HandleRect?.ParentRect ?? FillRect?.ParentRect ?? RectTransform;
-        if (!CanvasSystem.Of(Engine).ScreenPointToLocalPoint(track, screen, out var local))
+        var track = Handle?.ParentRect ?? Fill?.ParentRect ?? LayoutRect;
+        if (!CanvasSystem.Of(Engine).ScreenToLocal(track, screen, out var local))
         {
             return;
         }
@@ -118,7 +118,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
             t = 1 - t;
         }
 
-        NormalizedValue = t;
+        Fraction = t;
     }
 
     private void Set(float v, bool notify)
@@ -147,10 +147,10 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 
     private void UpdateVisuals()
     {
-        var n = NormalizedValue;
+        var n = Fraction;
         var horizontal = Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
         var reversed = Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
-        if (FillRect is not null)
+        if (Fill is not null)
         {
             var lo = Vector2.Zero;
             var hi = Vector2.One;
@@ -163,17 +163,17 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
                 (lo.Y, hi.Y) = reversed ? (1 - n, 1f) : (0f, n);
             }
 
-            FillRect.AnchorMin = lo;
-            FillRect.AnchorMax = hi;
+            Fill.AnchorMin = lo;
+            Fill.AnchorMax = hi;
         }
 
-        if (HandleRect is not null)
+        if (Handle is not null)
         {
             var at = reversed ? 1 - n : n;
             var lo = horizontal ? new Vector2(at, 0) : new Vector2(0, at);
             var hi = horizontal ? new Vector2(at, 1) : new Vector2(1, at);
-            HandleRect.AnchorMin = lo;
-            HandleRect.AnchorMax = hi;
+            Handle.AnchorMin = lo;
+            Handle.AnchorMax = hi;
         }
     }
 }

@@ -8,31 +8,31 @@ namespace Tumbleberry.Platform.Ui;
 /// A single-line text entry. Pressing it selects it; while selected it takes typed characters, Backspace,
 /// Delete, the arrows, Home and End at its caret; Enter or losing the selection ends the edit.
 /// </summary>
-public sealed class TextInput : Selectable, IKeyboardReceiver
+public sealed class TextInput : InteractiveElement, IKeyboardReceiver
 {
     private string text = string.Empty;
     private int caret;
     private double blinkStart;
 
     /// <summary>Shows the text; rich text is turned off on it so typed angle brackets stay as typed.</summary>
-    public TextLabel? TextComponent { get; set; }
+    public TextLabel? Label { get; set; }
 
     /// <summary>Shown while the text is empty.</summary>
-    public Graphic? Placeholder { get; set; }
+    public CanvasGraphic? Hint { get; set; }
 
     /// <summary>A thin bar the field places at the caret while editing.</summary>
     public Image? Caret { get; set; }
 
     /// <summary>0 for no limit; counted in text elements, so an accented or wide character counts once.</summary>
-    public int CharacterLimit { get; set; }
+    public int MaxLength { get; set; }
 
     public UiEvent<string> OnValueChanged { get; } = new();
 
-    public UiEvent<string> OnEndEdit { get; } = new();
+    public UiEvent<string> EditEnded { get; } = new();
 
-    public bool IsFocused => IsSelected;
+    public bool IsEditing => IsSelected;
 
-    public int CaretPosition => caret;
+    public int CaretIndex => caret;
 
     public string Text
     {
@@ -54,7 +54,7 @@ public sealed class TextInput : Selectable, IKeyboardReceiver
         }
     }
 
-    public void SetTextWithoutNotify(string value)
+    public void SetQuietly(string value)
     {
         text = Limit(value ?? string.Empty);
         caret = text.Length;
@@ -63,7 +63,7 @@ public sealed class TextInput : Selectable, IKeyboardReceiver
 
     public void OnKeyboard(KeyboardState keyboard)
     {
-        if (!IsInteractable())
+        if (!CanInteract())
         {
             return;
         }
@@ -106,7 +106,7 @@ public sealed class TextInput : Selectable, IKeyboardReceiver
 
         if (keyboard.Typed.Length > 0)
         {
-            var room = CharacterLimit > 0 ? CharacterLimit - new StringInfo(text).LengthInTextElements : int.MaxValue;
+            var room = MaxLength > 0 ? MaxLength - new StringInfo(text).LengthInTextElements : int.MaxValue;
             var typed = keyboard.Typed;
             if (room < new StringInfo(typed).LengthInTextElements)
             {
@@ -150,7 +150,7 @@ public sealed class TextInput : Selectable, IKeyboardReceiver
     {
         base.OnDeselect();
         PlaceCaret();
-        OnEndEdit.Invoke(text);
+        EditEnded.Invoke(text);
     }
 
     protected internal override void OnEnable()
@@ -167,13 +167,13 @@ public sealed class TextInput : Selectable, IKeyboardReceiver
 
     private string Limit(string value)
     {
-        if (CharacterLimit <= 0)
+        if (MaxLength <= 0)
         {
             return value;
         }
 
         var info = new StringInfo(value);
-        return info.LengthInTextElements <= CharacterLimit ? value : info.SubstringByTextElements(0, CharacterLimit);
+        return info.LengthInTextElements <= MaxLength ? value : info.SubstringByTextElements(0, MaxLength);
     }
 
     private int PreviousBoundary(int index)
@@ -204,15 +204,15 @@ public sealed class TextInput : Selectable, IKeyboardReceiver
 
     private void Refresh()
     {
-        if (TextComponent is not null)
+        if (Label is not null)
         {
-            TextComponent.RichText = false;
-            TextComponent.Text = text;
+            Label.RichText = false;
+            Label.Text = text;
         }
 
-        if (Placeholder is not null)
+        if (Hint is not null)
         {
-            Placeholder.Enabled = text.Length == 0;
+            Hint.Enabled = text.Length == 0;
         }
 
         PlaceCaret();
@@ -226,16 +226,16 @@ public sealed class TextInput : Selectable, IKeyboardReceiver
         }
 
         var blinkOn = ((Engine.Time.UnscaledTime - blinkStart) % 1.0) < 0.5;
-        var show = IsFocused && blinkOn && TextComponent is not null;
+        var show = IsEditing && blinkOn && Label is not null;
         Caret.Enabled = show;
         if (!show)
         {
             return;
         }
 
-        var label = TextComponent!;
+        var label = Label!;
         var layout = label.GetLayout();
-        var rect = label.RectTransform.Rect;
+        var rect = label.LayoutRect.Rect;
         var runesBefore = text[..caret].EnumerateRunes().Count();
         var x = 0f;
         var lineHeight = layout.Lines.Count > 0 ? layout.Lines[0].Height : label.FontSize;
@@ -260,11 +260,11 @@ public sealed class TextInput : Selectable, IKeyboardReceiver
             VerticalAlignment.Bottom => rect.Y + layout.Height,
             _ => rect.YMax,
         };
-        var canvasPoint = Vector2.Transform(new Vector2(rect.X + x, top - (lineHeight / 2)), label.RectTransform.LocalToCanvas);
-        var caretRect = Caret.RectTransform;
+        var canvasPoint = Vector2.Transform(new Vector2(rect.X + x, top - (lineHeight / 2)), label.LayoutRect.LocalToCanvas);
+        var caretRect = Caret.LayoutRect;
         caretRect.AnchorMin = caretRect.AnchorMax = new Vector2(0.5f, 0.5f);
         caretRect.Pivot = new Vector2(0, 0.5f);
-        caretRect.SizeDelta = new Vector2(Math.Max(2, label.FontSize / 12), lineHeight * 0.9f);
+        caretRect.SizeOffset = new Vector2(Math.Max(2, label.FontSize / 12), lineHeight * 0.9f);
         caretRect.AnchoredPosition = Vector2.Zero;
         var at = caretRect.LocalToCanvas;
         var origin = new Vector2(at.M31, at.M32);

@@ -11,20 +11,20 @@ public static class UiBuilder
     public static Canvas Canvas(GameEngine engine, string name, int sortingOrder = 0, float matchWidthOrHeight = 0, Scene? scene = null)
     {
         var o = engine.CreateObject(name, scene);
-        o.AddComponent<RectTransform>();
-        var scaler = o.AddComponent<CanvasScaler>();
-        scaler.MatchWidthOrHeight = matchWidthOrHeight;
-        o.AddComponent<CanvasRaycaster>();
+        o.AddComponent<LayoutRect>();
+        var scaler = o.AddComponent<ReferenceScaler>();
+        scaler.MatchHeight = matchWidthOrHeight;
+        o.AddComponent<PointerReceiver>();
         var canvas = o.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
         return canvas;
     }
 
     /// <summary>An empty element under a parent, placed by preset, size and offset.</summary>
-    public static RectTransform Element(Component parent, string name, AnchorPreset preset = AnchorPreset.MiddleCenter, Vector2? size = null, Vector2? position = null)
+    public static LayoutRect Element(Component parent, string name, AnchorPreset preset = AnchorPreset.MiddleCenter, Vector2? size = null, Vector2? position = null)
     {
         var o = parent.SceneObject.CreateChild(name);
-        var r = o.AddComponent<RectTransform>();
+        var r = o.AddComponent<LayoutRect>();
         r.SetAnchors(preset, setPivot: true);
         if ((int)preset >= 9)
         {
@@ -37,11 +37,11 @@ public static class UiBuilder
                 AnchorPreset.VerticalStretchRight => new Vector2(1, 0.5f),
                 _ => new Vector2(0.5f, 0.5f),
             };
-            r.SizeDelta = size ?? Vector2.Zero;
+            r.SizeOffset = size ?? Vector2.Zero;
         }
         else
         {
-            r.SizeDelta = size ?? new Vector2(100, 100);
+            r.SizeOffset = size ?? new Vector2(100, 100);
         }
 
         r.AnchoredPosition = position ?? Vector2.Zero;
@@ -49,7 +49,7 @@ public static class UiBuilder
     }
 
     /// <summary>An element filling its parent.</summary>
-    public static RectTransform Stretched(Component parent, string name)
+    public static LayoutRect Stretched(Component parent, string name)
     {
         var r = Element(parent, name, AnchorPreset.StretchAll);
         r.Stretch();
@@ -70,7 +70,7 @@ public static class UiBuilder
         label.Font = font;
         label.FontSize = fontSize;
         label.Text = text;
-        label.RaycastTarget = false;
+        label.TakesPointer = false;
         return label;
     }
 
@@ -80,7 +80,7 @@ public static class UiBuilder
         var bg = Image(parent, name, color ?? new Color(0.2f, 0.45f, 0.9f), size, position, preset);
         var button = bg.SceneObject.AddComponent<Button>();
         var label = Label(bg, "Label", text, font, size.Y * 0.45f, Vector2.Zero, null, AnchorPreset.StretchAll);
-        label.RectTransform.Stretch();
+        label.LayoutRect.Stretch();
         label.Alignment = HorizontalAlignment.Center;
         label.VerticalAlignment = VerticalAlignment.Middle;
         label.WordWrap = false;
@@ -99,16 +99,16 @@ public static class UiBuilder
         var slider = track.SceneObject.AddComponent<Slider>();
         var fillArea = Stretched(track, "Fill Area");
         var fill = Image(fillArea, "Fill", new Color(0.3f, 0.8f, 0.45f), Vector2.Zero, null, AnchorPreset.StretchAll);
-        fill.RectTransform.Stretch();
+        fill.LayoutRect.Stretch();
         var handleArea = Stretched(track, "Handle Slide Area");
         handleArea.OffsetMin = new Vector2(size.Y / 2, 0);
         handleArea.OffsetMax = new Vector2(-size.Y / 2, 0);
         var handle = Image(handleArea, "Handle", Color.White, new Vector2(size.Y * 1.4f, 0), null, AnchorPreset.VerticalStretchLeft);
-        handle.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        handle.RectTransform.SizeDelta = new Vector2(size.Y * 1.4f, size.Y * 0.4f);
-        slider.FillRect = fill.RectTransform;
-        slider.HandleRect = handle.RectTransform;
-        slider.TargetGraphic = handle;
+        handle.LayoutRect.Pivot = new Vector2(0.5f, 0.5f);
+        handle.LayoutRect.SizeOffset = new Vector2(size.Y * 1.4f, size.Y * 0.4f);
+        slider.Fill = fill.LayoutRect;
+        slider.Handle = handle.LayoutRect;
+        slider.Tinted = handle;
         slider.Value = value;
         return slider;
     }
@@ -117,10 +117,10 @@ public static class UiBuilder
     {
         var box = Image(parent, name, new Color(0.9f, 0.9f, 0.9f), size, position, preset);
         var toggle = box.SceneObject.AddComponent<Toggle>();
-        var check = Image(box, "Checkmark", new Color(0.15f, 0.6f, 0.25f), size * 0.6f);
-        toggle.Checkmark = check;
-        toggle.SetIsOnWithoutNotify(isOn);
-        check.CrossFadeAlpha(isOn ? 1 : 0, 0, true);
+        var check = Image(box, "Check", new Color(0.15f, 0.6f, 0.25f), size * 0.6f);
+        toggle.Check = check;
+        toggle.SetQuietly(isOn);
+        check.FadeTintAlpha(isOn ? 1 : 0, 0, true);
         return toggle;
     }
 
@@ -130,17 +130,17 @@ public static class UiBuilder
         var bg = Image(parent, name, new Color(0, 0, 0, 0.25f), size, position, preset);
         var scroll = bg.SceneObject.AddComponent<ScrollView>();
         var viewport = Stretched(bg, "Viewport");
-        viewport.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        viewport.SceneObject.AddComponent<ClipArea>().DrawsOwnGraphic = false;
         viewport.SceneObject.AddComponent<Image>();
         var content = Element(viewport, "Content", AnchorPreset.HorizontalStretchTop, Vector2.Zero);
         content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
+        content.SizeOffset = Vector2.Zero;
         content.AnchoredPosition = Vector2.Zero;
-        var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
-        column.ControlChildWidth = true;
-        column.ChildForceExpandWidth = true;
-        column.ControlChildHeight = true;
-        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var column = content.SceneObject.AddComponent<ColumnLayout>();
+        column.SizeChildWidth = true;
+        column.StretchChildWidth = true;
+        column.SizeChildHeight = true;
+        content.SceneObject.AddComponent<SizeToContent>().Height = SizeFit.Content;
         scroll.Content = content;
         scroll.Viewport = viewport;
         return scroll;
@@ -153,20 +153,20 @@ public static class UiBuilder
         var area = Stretched(bg, "Text Area");
         area.OffsetMin = new Vector2(16, 6);
         area.OffsetMax = new Vector2(-16, -6);
-        var hint = Label(area, "Placeholder", placeholder, font, size.Y * 0.45f, Vector2.Zero, null, AnchorPreset.StretchAll);
-        hint.RectTransform.Stretch();
+        var hint = Label(area, "Hint", placeholder, font, size.Y * 0.45f, Vector2.Zero, null, AnchorPreset.StretchAll);
+        hint.LayoutRect.Stretch();
         hint.Color = new Color(0.5f, 0.5f, 0.5f);
         hint.VerticalAlignment = VerticalAlignment.Middle;
         hint.WordWrap = false;
         var text = Label(area, "Text", string.Empty, font, size.Y * 0.45f, Vector2.Zero, null, AnchorPreset.StretchAll);
-        text.RectTransform.Stretch();
+        text.LayoutRect.Stretch();
         text.Color = Color.Black;
         text.VerticalAlignment = VerticalAlignment.Middle;
         text.WordWrap = false;
         var caret = Image(area, "Caret", Color.Black, new Vector2(3, size.Y * 0.5f));
-        caret.RaycastTarget = false;
-        field.TextComponent = text;
-        field.Placeholder = hint;
+        caret.TakesPointer = false;
+        field.Label = text;
+        field.Hint = hint;
         field.Caret = caret;
         return field;
     }

@@ -5,7 +5,7 @@ using Tumbleberry.Platform.Engine;
 namespace Tumbleberry.Platform.Ui;
 
 /// <summary>What a pointer handler is told: where the pointer is, where it went down, what it pressed and dragged.</summary>
-public sealed class PointerEventData
+public sealed class PointerEvent
 {
     public Vector2 Position { get; internal set; }
 
@@ -13,73 +13,73 @@ public sealed class PointerEventData
 
     public Vector2 Delta { get; internal set; }
 
-    public Vector2 ScrollDelta { get; internal set; }
+    public Vector2 Wheel { get; internal set; }
 
-    /// <summary>The object under the pointer that the raycast found.</summary>
+    /// <summary>The object under the pointer that the hit test found.</summary>
     public SceneObject? Hovered { get; internal set; }
 
     /// <summary>The object that took the press (its click handler), if any.</summary>
-    public SceneObject? PointerPress { get; internal set; }
+    public SceneObject? PressedObject { get; internal set; }
 
-    public SceneObject? PointerDrag { get; internal set; }
+    public SceneObject? DraggedObject { get; internal set; }
 
     public bool Dragging { get; internal set; }
 
     /// <summary>Still a click on release: no drag handler other than the press's began a drag.</summary>
-    public bool EligibleForClick { get; internal set; }
+    public bool StillAClick { get; internal set; }
 }
 
-public interface IPointerEnterHandler
+public interface IPointerEnterReceiver
 {
-    void OnPointerEnter(PointerEventData e);
+    void OnPointerEnter(PointerEvent e);
 }
 
-public interface IPointerExitHandler
+public interface IPointerExitReceiver
 {
-    void OnPointerExit(PointerEventData e);
+    void OnPointerExit(PointerEvent e);
 }
 
-public interface IPointerDownHandler
+public interface IPointerDownReceiver
 {
-    void OnPointerDown(PointerEventData e);
+    void OnPointerDown(PointerEvent e);
 }
 
-public interface IPointerUpHandler
+public interface IPointerUpReceiver
 {
-    void OnPointerUp(PointerEventData e);
+    void OnPointerUp(PointerEvent e);
 }
 
-public interface IPointerClickHandler
+public interface IPointerClickReceiver
 {
-    void OnPointerClick(PointerEventData e);
+    void OnPointerClick(PointerEvent e);
 }
 
-public interface IBeginDragHandler
+public interface IDragStartReceiver
 {
-    void OnBeginDrag(PointerEventData e);
+    void OnDragStart(PointerEvent e);
 }
 
-public interface IDragHandler
+public interface IDragReceiver
 {
-    void OnDrag(PointerEventData e);
+    void OnDrag(PointerEvent e);
 }
 
-public interface IEndDragHandler
+public interface IDragEndReceiver
 {
-    void OnEndDrag(PointerEventData e);
+    void OnDragEnd(PointerEvent e);
 }
 
-public interface IScrollHandler
+public interface IWheelReceiver
 {
-    void OnScroll(PointerEventData e);
+    void OnWheel(PointerEvent e);
 }
 
-public interface ISelectHandler
+public interface ISelectReceiver
 {
     void OnSelect();
 }
 
-public interface IDeselectHandler
+public interface IDeselectReceiver
 {
     void OnDeselect();
 }

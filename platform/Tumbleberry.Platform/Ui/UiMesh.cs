@@ -4,39 +4,39 @@ using Tumbleberry.Platform.Rendering;
 namespace Tumbleberry.Platform.Ui;
 
 /// <summary>An 8-bit RGBA colour, as mesh vertices carry it.</summary>
-public readonly record struct Color32(byte R, byte G, byte B, byte A)
+public readonly record struct Rgba32(byte R, byte G, byte B, byte A)
 {
-    public static readonly Color32 White = new(255, 255, 255, 255);
+    public static readonly Rgba32 White = new(255, 255, 255, 255);
 
-    public static Color32 From(Color c)
+    public static Rgba32 From(Color c)
     {
         var (r, g, b, a) = c.ToBytes();
-        return new Color32(r, g, b, a);
+        return new Rgba32(r, g, b, a);
     }
 
     public Color ToColor() => Color.FromBytes(R, G, B, A);
 
     /// <summary>Channel-by-channel product, as tints and fades combine.</summary>
-    public static Color32 operator *(Color32 a, Color b) => From(new Color(a.R / 255f * b.R, a.G / 255f * b.G, a.B / 255f * b.B, a.A / 255f * b.A));
+    public static Rgba32 operator *(Rgba32 a, Color b) => From(new Color(a.R / 255f * b.R, a.G / 255f * b.G, a.B / 255f * b.B, a.A / 255f * b.A));
 }
 
 /// <summary>
 /// One vertex of a canvas mesh. <see cref="Glyph"/> ties a vertex of a text mesh to its glyph (1-based index
 /// into the text's glyph list; 0 for everything else), so the driver can find the glyph's atlas cell.
 /// </summary>
-public struct UiVertex
+public struct MeshVertex
 {
     public Vector3 Position;
     public Vector3 Normal;
     public Vector4 Tangent;
-    public Color32 Color;
+    public Rgba32 Color;
     public Vector4 Uv0;
     public Vector4 Uv1;
     public Vector4 Uv2;
     public Vector4 Uv3;
     public int Glyph;
 
-    public static UiVertex Simple(Vector2 position, Color32 color, Vector2 uv) => new()
+    public static MeshVertex Simple(Vector2 position, Rgba32 color, Vector2 uv) => new()
     {
         Position = new Vector3(position, 0),
         Normal = -Vector3.UnitZ,
@@ -49,7 +49,7 @@ public struct UiVertex
 /// <summary>A built mesh: vertices in the element's own space (origin at its pivot) and triangles.</summary>
 public sealed class UiMesh
 {
-    public List<UiVertex> Vertices { get; } = [];
+    public List<MeshVertex> Vertices { get; } = [];
 
     public List<int> Indices { get; } = [];
 
@@ -57,14 +57,14 @@ public sealed class UiMesh
 }
 
 /// <summary>Builds and rewrites a mesh: what a graphic fills and a mesh effect edits.</summary>
-public sealed class VertexHelper
+public sealed class MeshBuilder
 {
-    private readonly List<UiVertex> vertices = [];
+    private readonly List<MeshVertex> vertices = [];
     private readonly List<int> indices = [];
 
-    public int CurrentVertCount => vertices.Count;
+    public int VertexCount => vertices.Count;
 
-    public int CurrentIndexCount => indices.Count;
+    public int IndexCount => indices.Count;
 
     public void Clear()
     {
@@ -72,9 +72,9 @@ public sealed class VertexHelper
         indices.Clear();
     }
 
-    public void AddVert(UiVertex v) => vertices.Add(v);
+    public void AddVertex(MeshVertex v) => vertices.Add(v);
 
-    public void AddVert(Vector2 position, Color32 color, Vector2 uv) => vertices.Add(UiVertex.Simple(position, color, uv));
+    public void AddVertex(Vector2 position, Rgba32 color, Vector2 uv) => vertices.Add(MeshVertex.Simple(position, color, uv));
 
     public void AddTriangle(int a, int b, int c)
     {
@@ -84,7 +84,7 @@ public sealed class VertexHelper
     }
 
     /// <summary>Four corners in order bottom-left, top-left, top-right, bottom-right.</summary>
-    public void AddUIVertexQuad(ReadOnlySpan<UiVertex> quad)
+    public void AddQuadVertices(ReadOnlySpan<MeshVertex> quad)
     {
         var start = vertices.Count;
         for (var i = 0; i < 4; i++)
@@ -97,7 +97,7 @@ public sealed class VertexHelper
     }
 
     /// <summary>Adds a stream of three vertices per triangle.</summary>
-    public void AddUIVertexTriangleStream(IReadOnlyList<UiVertex> stream)
+    public void AddTriangleStream(IReadOnlyList<MeshVertex> stream)
     {
         var start = vertices.Count;
         for (var i = 0; i + 2 < stream.Count; i += 3)
@@ -113,12 +113,12 @@ public sealed class VertexHelper
         }
     }
 
-    public void PopulateUIVertex(ref UiVertex vertex, int index) => vertex = vertices[index];
+    public void GetVertex(ref MeshVertex vertex, int index) => vertex = vertices[index];
 
-    public void SetUIVertex(UiVertex vertex, int index) => vertices[index] = vertex;
+    public void SetVertex(MeshVertex vertex, int index) => vertices[index] = vertex;
 
     /// <summary>The mesh as a stream of three vertices per triangle.</summary>
-    public void GetUIVertexStream(List<UiVertex> stream)
+    public void CopyTriangleStream(List<MeshVertex> stream)
     {
         stream.Clear();
         foreach (var i in indices)
@@ -146,7 +146,7 @@ public sealed class VertexHelper
 }
 
 /// <summary>A mesh effect: rewrites a graphic's vertices each time its mesh is rebuilt, in component order.</summary>
-public interface IMeshModifier
+public interface IMeshEffect
 {
-    void ModifyMesh(VertexHelper helper);
+    void ModifyMesh(MeshBuilder helper);
 }

@@ -18,7 +18,7 @@ public struct UiParticle
 /// Small sprite particles on a canvas: bursts and a steady rate, with speed, spread, gravity and a fade at the end
 /// of their life. Simulated in the update phase (scaled time unless told otherwise) and drawn as quads.
 /// </summary>
-public sealed class UiParticleSystem : Graphic
+public sealed class UiParticleSystem : CanvasGraphic
 {
     private readonly List<UiParticle> particles = [];
     private float rateCarry;
@@ -111,19 +111,19 @@ public sealed class UiParticleSystem : Graphic
         }
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh, UiRect rect)
+    protected override void OnPopulateMesh(MeshBuilder vh, UiRect rect)
     {
         foreach (var p in particles)
         {
             // The last fifth of a life fades out.
             var fade = Math.Clamp((p.Lifetime - p.Age) / (p.Lifetime * 0.2f), 0f, 1f);
-            var c = Color32.From(p.Color with { A = p.Color.A * fade });
+            var c = Rgba32.From(p.Color with { A = p.Color.A * fade });
             var h = new Vector2(p.Size / 2);
             AddQuad(vh, p.Position - h, p.Position + h, c, Vector2.Zero, Vector2.One);
         }
     }
 
-    public override bool IsRaycastLocationValid(Vector2 localPoint) => false;
+    public override bool HitsAt(Vector2 localPoint) => false;
 }
 
 /// <summary>
@@ -148,14 +148,14 @@ public sealed class UiParticleAttractor : Engine.Behaviour
     protected internal override void LateUpdate()
     {
         var ps = ParticleSystem;
-        var me = SceneObject.GetComponent<RectTransform>();
+        var me = SceneObject.GetComponent<LayoutRect>();
         if (ps is null || !ps.IsActiveAndEnabled || me is null)
         {
             return;
         }
 
         var dt = ps.UseUnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime;
-        if (!Matrix3x2.Invert(ps.RectTransform.LocalToCanvas, out var toSystem))
+        if (!Matrix3x2.Invert(ps.LayoutRect.LocalToCanvas, out var toSystem))
         {
             return;
         }

@@ -23,10 +23,10 @@ public sealed class CanvasLayoutTests
     public void Scaler_keeps_the_reference_layout_at_any_window_size(float w, float h, float match, float scale, float cw, float ch)
     {
         using var ui = new UiFixture(new Vector2(w, h));
-        ui.Canvas.SceneObject.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = match;
+        ui.Canvas.SceneObject.GetComponent<ReferenceScaler>()!.MatchHeight = match;
         ui.System.UpdateLayout();
 
-        Assert.Equal(scale, ui.Canvas.ScaleFactor, 3);
+        Assert.Equal(scale, ui.Canvas.PixelsPerUnit, 3);
         Assert.Equal(cw, ui.Canvas.Size.X, 0);
         Assert.Equal(ch, ui.Canvas.Size.Y, 0);
     }
@@ -50,7 +50,7 @@ public sealed class CanvasLayoutTests
         // Screen pixels scale with the window: the bar's top edge is the screen's top, its left edge 20 units in.
         var topLeft = ui.System.CanvasToScreen(ui.Canvas, new Vector2(barRect.X, barRect.YMax));
         Assert.Equal(new Vector2(20 * s, 0), topLeft);
-        Assert.True(ui.System.ScreenPointToLocalPoint(corner, new Vector2((1080 - 20) * s, h - (30 * s)), out var local));
+        Assert.True(ui.System.ScreenToLocal(corner, new Vector2((1080 - 20) * s, h - (30 * s)), out var local));
         Assert.Equal(0, local.X, 2);
         Assert.Equal(0, local.Y, 2);
     }
@@ -113,12 +113,12 @@ public sealed class CanvasLayoutTests
     {
         using var ui = new UiFixture();
         var list = UiBuilder.Element(ui.Canvas, "List", AnchorPreset.TopCenter, new Vector2(500, 0));
-        var group = list.SceneObject.AddComponent<VerticalLayoutGroup>();
+        var group = list.SceneObject.AddComponent<ColumnLayout>();
         group.Padding = new Padding(10);
         group.Spacing = 5;
-        group.ControlChildWidth = true;
-        group.ChildForceExpandWidth = true;
-        list.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        group.SizeChildWidth = true;
+        group.StretchChildWidth = true;
+        list.SceneObject.AddComponent<SizeToContent>().Height = SizeFit.Content;
         var rows = Enumerable.Range(0, 3).Select(i => UiBuilder.Element(list, "Row" + i, AnchorPreset.MiddleCenter, new Vector2(50, 40 + (i * 10)))).ToArray();
         var hidden = UiBuilder.Element(list, "Hidden", AnchorPreset.MiddleCenter, new Vector2(50, 999));
         hidden.SceneObject.SetActive(false);
@@ -136,7 +136,7 @@ public sealed class CanvasLayoutTests
     {
         using var ui = new UiFixture();
         var area = UiBuilder.Element(ui.Canvas, "Grid", AnchorPreset.BottomLeft, new Vector2(330, 400));
-        var grid = area.SceneObject.AddComponent<GridLayoutGroup>();
+        var grid = area.SceneObject.AddComponent<GridLayout>();
         grid.CellSize = new Vector2(100, 50);
         grid.Spacing = new Vector2(10, 20);
         var cells = Enumerable.Range(0, 4).Select(i => UiBuilder.Element(area, "C" + i)).ToArray();

@@ -13,9 +13,9 @@ public sealed class ControlTests : IDisposable
 
     private sealed class TintEveryGraphic : Button
     {
-        public List<(SelectionState, bool)> Seen { get; } = [];
+        public List<(InteractionState, bool)> Seen { get; } = [];
 
-        protected override void DoStateTransition(SelectionState state, bool instant) => Seen.Add((state, instant));
+        protected override void DoStateTransition(InteractionState state, bool instant) => Seen.Add((state, instant));
     }
 
     [Fact]
@@ -35,15 +35,15 @@ public sealed class ControlTests : IDisposable
         ui.Drag(new Vector2(left + (span * 0.25f), y), new Vector2(2000, y));
         Assert.Equal(1f, slider.Value);
 
-        slider.WholeNumbers = true;
-        slider.MaxValue = 10;
+        slider.WholeSteps = true;
+        slider.Maximum = 10;
         ui.Click(new Vector2(left + (span * 0.33f), y));
         Assert.Equal(3f, slider.Value);
         Assert.Equal(3f, values[^1]);
 
         // The fill spans up to the value, the handle sits on it.
-        Assert.Equal(0.3f, slider.FillRect!.AnchorMax.X, 3);
-        Assert.Equal(0.3f, slider.HandleRect!.AnchorMin.X, 3);
+        Assert.Equal(0.3f, slider.Fill!.AnchorMax.X, 3);
+        Assert.Equal(0.3f, slider.Handle!.AnchorMin.X, 3);
     }
 
     [Fact]
@@ -53,12 +53,12 @@ public sealed class ControlTests : IDisposable
         var toggle = UiBuilder.Toggle(ui.Canvas, "Sound", new Vector2(80, 80));
         toggle.OnValueChanged.AddListener(seen.Add);
 
-        ui.Click(toggle.RectTransform);
-        ui.Click(toggle.RectTransform);
-        toggle.SetIsOnWithoutNotify(true);
+        ui.Click(toggle.LayoutRect);
+        ui.Click(toggle.LayoutRect);
+        toggle.SetQuietly(true);
 
         Assert.Equal([true, false], seen);
-        Assert.Equal(1f, toggle.Checkmark!.StateTint.A);
+        Assert.Equal(1f, toggle.Check!.StateTint.A);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public sealed class ControlTests : IDisposable
         var button = o.SceneObject.AddComponent<TintEveryGraphic>();
         var clicks = 0;
         button.OnClick.AddListener(() => clicks++);
-        var at = ui.ScreenOf(button.RectTransform);
+        var at = ui.ScreenOf(button.LayoutRect);
 
         ui.Engine.Pointer.Feed(at, isDown: false);
         ui.Frame();
@@ -81,7 +81,7 @@ public sealed class ControlTests : IDisposable
 
         Assert.Equal(1, clicks);
         Assert.Equal(
-            [(SelectionState.Normal, true), (SelectionState.Highlighted, false), (SelectionState.Pressed, false), (SelectionState.Selected, false), (SelectionState.Disabled, false)],
+            [(InteractionState.Normal, true), (InteractionState.Highlighted, false), (InteractionState.Pressed, false), (InteractionState.Selected, false), (InteractionState.Disabled, false)],
             button.Seen);
     }
 
@@ -94,24 +94,24 @@ public sealed class ControlTests : IDisposable
 
         ui.Frame(10);
 
-        Assert.Equal(ColorBlock.Default.Disabled, button.TargetGraphic!.StateTint);
+        Assert.Equal(StateColors.Default.Disabled, button.Tinted!.StateTint);
     }
 
     [Fact]
     public void Text_entry_takes_typing_at_the_caret_within_its_limit_and_ends_on_enter()
     {
-        var input = InputSystem.Of(ui.Engine);
+        var input = InputHub.Of(ui.Engine);
         var field = UiBuilder.TextInput(ui.Canvas, "Age", null, new Vector2(400, 80));
-        field.CharacterLimit = 4;
+        field.MaxLength = 4;
         var ended = new List<string>();
-        field.OnEndEdit.AddListener(ended.Add);
+        field.EditEnded.AddListener(ended.Add);
 
         input.Keyboard.FeedText("12");
         ui.Frame();
         Assert.Equal(string.Empty, field.Text);
 
-        ui.Click(field.RectTransform);
-        Assert.True(field.IsFocused);
+        ui.Click(field.LayoutRect);
+        Assert.True(field.IsEditing);
         input.Keyboard.FeedText("19");
         ui.Frame();
         input.Keyboard.FeedTap(Key.Left);
@@ -127,7 +127,7 @@ public sealed class ControlTests : IDisposable
 
         Assert.Equal("189", field.Text);
         Assert.Equal(["189"], ended);
-        Assert.False(field.IsFocused);
-        Assert.False(field.Placeholder!.Enabled);
+        Assert.False(field.IsEditing);
+        Assert.False(field.Hint!.Enabled);
     }
 }

@@ -10,18 +10,18 @@ public sealed class DrawListTests : IDisposable
 
     public void Dispose() => ui.Dispose();
 
-    private sealed class Recolour : global::Tumbleberry.Platform.Engine.Component, IMeshModifier
+    private sealed class Recolour : global::Tumbleberry.Platform.Engine.Component, IMeshEffect
     {
-        public Color32 To { get; set; } = new(255, 0, 0, 255);
+        public Rgba32 To { get; set; } = new(255, 0, 0, 255);
 
-        public void ModifyMesh(VertexHelper helper)
+        public void ModifyMesh(MeshBuilder helper)
         {
-            var v = default(UiVertex);
-            for (var i = 0; i < helper.CurrentVertCount; i++)
+            var v = default(MeshVertex);
+            for (var i = 0; i < helper.VertexCount; i++)
             {
-                helper.PopulateUIVertex(ref v, i);
+                helper.GetVertex(ref v, i);
                 v.Color = To;
-                helper.SetUIVertex(v, i);
+                helper.SetVertex(v, i);
             }
         }
     }
@@ -37,7 +37,7 @@ public sealed class DrawListTests : IDisposable
         var behind = UiBuilder.Canvas(ui.Engine, "Behind", sortingOrder: -1);
         UiBuilder.Image(behind, "Back", Color.White, new Vector2(10, 10));
 
-        string Order() => string.Join(",", ui.System.BuildDrawList().Select(i => i.Graphic.SceneObject.Name));
+        string Order() => string.Join(",", ui.System.BuildDrawList().Select(i => i.CanvasGraphic.SceneObject.Name));
 
         Assert.Equal("Back,A,InNested,B", Order());
         nested.OverrideSorting = true;
@@ -52,25 +52,25 @@ public sealed class DrawListTests : IDisposable
     {
         var panel = UiBuilder.Image(ui.Canvas, "Panel", Color.White, new Vector2(100, 100));
         var child = UiBuilder.Image(panel, "Child", Color.White, new Vector2(10, 10));
-        panel.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
-        var inner = child.SceneObject.AddComponent<CanvasGroup>();
+        panel.SceneObject.AddComponent<UiGroup>().Alpha = 0.5f;
+        var inner = child.SceneObject.AddComponent<UiGroup>();
         inner.Alpha = 0.5f;
 
         var items = ui.System.BuildDrawList();
         Assert.Equal([0.5f, 0.25f], items.Select(i => i.Alpha));
 
-        inner.IgnoreParentGroups = true;
+        inner.IgnoresParents = true;
         Assert.Equal(0.5f, ui.System.BuildDrawList()[1].Alpha);
 
-        panel.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 0;
-        Assert.Equal(["Child"], ui.System.BuildDrawList().Select(i => i.Graphic.SceneObject.Name));
+        panel.SceneObject.GetComponent<UiGroup>()!.Alpha = 0;
+        Assert.Equal(["Child"], ui.System.BuildDrawList().Select(i => i.CanvasGraphic.SceneObject.Name));
     }
 
     [Fact]
     public void Masked_children_carry_the_masks_screen_rectangle()
     {
         var window = UiBuilder.Image(ui.Canvas, "Window", Color.White, new Vector2(200, 100), preset: AnchorPreset.TopLeft);
-        window.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        window.SceneObject.AddComponent<ClipArea>().DrawsOwnGraphic = false;
         UiBuilder.Image(window, "Row", Color.White, new Vector2(500, 20));
 
         var item = Assert.Single(ui.System.BuildDrawList());
@@ -86,16 +86,16 @@ public sealed class DrawListTests : IDisposable
     {
         var image = UiBuilder.Image(ui.Canvas, "Bar", Color.White, new Vector2(100, 20));
         var effect = image.SceneObject.AddComponent<Recolour>();
-        Assert.All(image.GetMesh().Vertices, v => Assert.Equal(new Color32(255, 0, 0, 255), v.Color));
+        Assert.All(image.GetMesh().Vertices, v => Assert.Equal(new Rgba32(255, 0, 0, 255), v.Color));
 
-        effect.To = new Color32(0, 0, 255, 255);
+        effect.To = new Rgba32(0, 0, 255, 255);
         Assert.Equal(255, image.GetMesh().Vertices[0].Color.R);
         image.SetVerticesDirty();
         Assert.Equal(255, image.GetMesh().Vertices[0].Color.B);
 
         global::Tumbleberry.Platform.Engine.SceneObject.DestroyImmediate(effect);
         image.SetVerticesDirty();
-        Assert.All(image.GetMesh().Vertices, v => Assert.Equal(Color32.White, v.Color));
+        Assert.All(image.GetMesh().Vertices, v => Assert.Equal(Rgba32.White, v.Color));
     }
 
     [Theory]
@@ -134,7 +134,7 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal([0, 0.25f, 0.75f, 1], us);
 
         // Too small for both borders: they shrink together.
-        image.RectTransform.SizeDelta = new Vector2(16, 100);
+        image.LayoutRect.SizeOffset = new Vector2(16, 100);
         Assert.Equal([-8, 0, 8], image.GetMesh().Vertices.Select(v => v.Position.X).Distinct().Order().ToArray());
     }
 

@@ -92,7 +92,7 @@ public sealed class TextLayoutTests
     {
         using var ui = new UiFixture();
         var label = UiBuilder.Label(ui.Canvas, "Combo", "x 3", null, 10, new Vector2(100, 20));
-        label.ApplyGradientPreset(new VertexGradient(Rendering.Color.White, Rendering.Color.White, Rendering.Color.Black, Rendering.Color.Black));
+        label.ApplyGradientPreset(new CornerColors(Rendering.Color.White, Rendering.Color.White, Rendering.Color.Black, Rendering.Color.Black));
 
         var mesh = label.GetMesh();
 

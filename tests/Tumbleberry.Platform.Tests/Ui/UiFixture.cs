@@ -40,10 +40,10 @@ internal sealed class UiFixture : IDisposable
     public Canvas Canvas { get; }
 
     /// <summary>Screen pixels (top-left origin) of a canvas point.</summary>
-    public Vector2 ScreenOf(RectTransform r)
+    public Vector2 ScreenOf(LayoutRect r)
     {
         System.UpdateLayout();
-        return System.LocalPointToScreen(r, r.Rect.Center);
+        return System.LocalToScreen(r, r.Rect.Center);
     }
 
     public void Frame(int count = 1) => Engine.RunFrames(count);
@@ -58,7 +58,7 @@ internal sealed class UiFixture : IDisposable
         Frame();
     }
 
-    public void Click(RectTransform r) => Click(ScreenOf(r));
+    public void Click(LayoutRect r) => Click(ScreenOf(r));
 
     public void Drag(Vector2 from, Vector2 to, int steps = 5)
     {

@@ -7,7 +7,7 @@ namespace Tumbleberry.Platform.Ui;
 /// A text element: rich text laid out in its rectangle from the driver's font metrics, with alignment,
 /// word wrap, auto-size, a four-corner gradient and the font material's underlay and glow.
 /// </summary>
-public sealed class TextLabel : Graphic
+public sealed class TextLabel : CanvasGraphic
 {
     private string text = string.Empty;
     private UiFont? font;
@@ -21,8 +21,8 @@ public sealed class TextLabel : Graphic
     private float maxFontSize = 72;
     private bool richText = true;
     private float lineSpacing = 1f;
-    private bool enableVertexGradient;
-    private VertexGradient gradient = new(Color.White);
+    private bool useCornerColors;
+    private CornerColors gradient = new(Color.White);
     private TextMaterial? material;
     private RichTextDocument? parsed;
     private TextLayoutResult? layout;
@@ -104,24 +104,24 @@ public sealed class TextLabel : Graphic
         set => Set(ref lineSpacing, value);
     }
 
-    public bool EnableVertexGradient
+    public bool UseCornerColors
     {
-        get => enableVertexGradient;
-        set => Set(ref enableVertexGradient, value);
+        get => useCornerColors;
+        set => Set(ref useCornerColors, value);
     }
 
-    /// <summary>Multiplies each glyph's corners; drawn only while <see cref="EnableVertexGradient"/> is on.</summary>
-    public VertexGradient VertexGradient
+    /// <summary>Multiplies each glyph's corners; drawn only while <see cref="UseCornerColors"/> is on.</summary>
+    public CornerColors CornerColors
     {
         get => gradient;
         set => Set(ref gradient, value);
     }
 
     /// <summary>Applies a preset gradient and turns the gradient on.</summary>
-    public void ApplyGradientPreset(VertexGradient preset)
+    public void ApplyGradientPreset(CornerColors preset)
     {
-        VertexGradient = preset;
-        EnableVertexGradient = true;
+        CornerColors = preset;
+        UseCornerColors = true;
     }
 
     /// <summary>The label's own material, else its font's shared one (changing that changes every label of the font).</summary>
@@ -147,7 +147,7 @@ public sealed class TextLabel : Graphic
     public float PreferredWidth => Measure(float.PositiveInfinity, fontSize).Width;
 
     /// <summary>The height the text needs at its current width.</summary>
-    public float PreferredHeight => Measure(RectTransform.Rect.Width, fontSize).Height;
+    public float PreferredHeight => Measure(LayoutRect.Rect.Width, fontSize).Height;
 
     private static TextMaterial DefaultMaterial { get; } = new();
 
@@ -174,7 +174,7 @@ public sealed class TextLabel : Graphic
     /// <summary>The layout in the current rectangle, laid out again only when something it depends on changed.</summary>
     public TextLayoutResult GetLayout()
     {
-        var rect = RectTransform.Rect;
+        var rect = LayoutRect.Rect;
         var m = Measurer;
         var key = (rect, m.Version, (ITextMeasurer?)m);
         if (layout is not null && layoutKey == key)
@@ -190,7 +190,7 @@ public sealed class TextLabel : Graphic
     /// <summary>Index into <see cref="Links"/> of the link under a screen point, or -1.</summary>
     public int GetLinkIndexAt(Vector2 screenPoint)
     {
-        if (!IsAlive || !CanvasSystem.Of(Engine).ScreenPointToLocalPoint(RectTransform, screenPoint, out var local))
+        if (!IsAlive || !CanvasSystem.Of(Engine).ScreenToLocal(LayoutRect, screenPoint, out var local))
         {
             return -1;
         }
@@ -216,7 +216,7 @@ public sealed class TextLabel : Graphic
         return -1;
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh, UiRect rect)
+    protected override void OnPopulateMesh(MeshBuilder vh, UiRect rect)
     {
         var l = GetLayout();
         var origin = BlockOrigin(l);
@@ -236,7 +236,7 @@ public sealed class TextLabel : Graphic
             var min = new Vector2(left, top - m.BoxHeight);
             var max = new Vector2(left + m.BoxWidth, top);
             Color tl = c, tr = c, bl = c, br = c;
-            if (enableVertexGradient)
+            if (useCornerColors)
             {
                 tl = Multiply(c, gradient.TopLeft);
                 tr = Multiply(c, gradient.TopRight);
@@ -244,19 +244,19 @@ public sealed class TextLabel : Graphic
                 br = Multiply(c, gradient.BottomRight);
             }
 
-            var start = vh.CurrentVertCount;
-            vh.AddVert(Glyph(min, bl, Vector2.Zero, i));
-            vh.AddVert(Glyph(new Vector2(min.X, max.Y), tl, new Vector2(0, 1), i));
-            vh.AddVert(Glyph(max, tr, Vector2.One, i));
-            vh.AddVert(Glyph(new Vector2(max.X, min.Y), br, new Vector2(1, 0), i));
+            var start = vh.VertexCount;
+            vh.AddVertex(Glyph(min, bl, Vector2.Zero, i));
+            vh.AddVertex(Glyph(new Vector2(min.X, max.Y), tl, new Vector2(0, 1), i));
+            vh.AddVertex(Glyph(max, tr, Vector2.One, i));
+            vh.AddVertex(Glyph(new Vector2(max.X, min.Y), br, new Vector2(1, 0), i));
             vh.AddTriangle(start, start + 1, start + 2);
             vh.AddTriangle(start + 2, start + 3, start);
         }
     }
 
-    private static UiVertex Glyph(Vector2 p, Color c, Vector2 uv, int index)
+    private static MeshVertex Glyph(Vector2 p, Color c, Vector2 uv, int index)
     {
-        var v = UiVertex.Simple(p, Color32.From(c), uv);
+        var v = MeshVertex.Simple(p, Rgba32.From(c), uv);
         v.Glyph = index + 1;
         return v;
     }
@@ -266,7 +266,7 @@ public sealed class TextLabel : Graphic
     /// <summary>The block's top-left in the element's own space.</summary>
     private Vector2 BlockOrigin(TextLayoutResult l)
     {
-        var rect = RectTransform.Rect;
+        var rect = LayoutRect.Rect;
         var x = rect.X;
         if (!wordWrap)
         {

@@ -49,9 +49,9 @@ public sealed class TextMaterial
 }
 
 /// <summary>Four corner colours of a text's glyphs.</summary>
-public readonly record struct VertexGradient(Color TopLeft, Color TopRight, Color BottomLeft, Color BottomRight)
+public readonly record struct CornerColors(Color TopLeft, Color TopRight, Color BottomLeft, Color BottomRight)
 {
-    public VertexGradient(Color all)
+    public CornerColors(Color all)
         : this(all, all, all, all)
     {
     }

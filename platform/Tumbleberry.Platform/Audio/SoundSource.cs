@@ -12,7 +12,7 @@ public enum RolloffMode
 }
 
 /// <summary>Where the sounds are heard from; the first enabled listener counts.</summary>
-public sealed class AudioListener : Behaviour
+public sealed class SoundListener : Behaviour
 {
     protected internal override void OnEnable() => AudioSystem.Of(Engine).AddListener(this);
 
@@ -23,7 +23,7 @@ public sealed class AudioListener : Behaviour
 /// A voice: plays a clip through a mixer group with a volume, pitch, loop and priority, heard in 2D or, by its
 /// spatial blend, faded over distance from the listener by its roll-off. Disabling it stops it.
 /// </summary>
-public sealed class AudioSource : Behaviour
+public sealed class SoundSource : Behaviour
 {
     private float volume = 1f;
     private float pitch = 1f;
@@ -32,7 +32,7 @@ public sealed class AudioSource : Behaviour
     private float minDistance = 1f;
     private float maxDistance = 500f;
 
-    public AudioClip? Clip { get; set; }
+    public SoundClip? Clip { get; set; }
 
     public float Volume
     {
@@ -81,9 +81,9 @@ public sealed class AudioSource : Behaviour
     public AnimationCurve? CustomRolloff { get; set; }
 
     /// <summary>The group the voice plays through; the mixer's Master when none.</summary>
-    public AudioMixerGroup? OutputGroup { get; set; }
+    public MixerGroup? Group { get; set; }
 
-    public bool PlayOnAwake { get; set; }
+    public bool AutoPlay { get; set; }
 
     public bool IsPlaying { get; private set; }
 
@@ -95,7 +95,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>The gain the voice was last given (volume, groups and distance); 0 while culled for lack of voices.</summary>
     public float LastGain { get; internal set; }
 
-    internal AudioVoice? Voice { get; set; }
+    internal PlayingVoice? Voice { get; set; }
 
     public void Play()
     {
@@ -142,7 +142,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    public void UnPause()
+    public void Resume()
     {
         if (IsPaused && IsActiveAndEnabled)
         {
@@ -176,11 +176,11 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>The gain at a listener position: volume × groups × distance as far as the spatial blend asks.</summary>
-    public float GainAt(Vector3 listener, AudioMixer mixer)
+    public float GainAt(Vector3 listener, Mixer mixer)
     {
         var d = Vector3.Distance(listener, Transform.Position);
         var spatial = 1f + ((RolloffGain(d) - 1f) * spatialBlend);
-        return volume * (OutputGroup ?? mixer.Master).EffectiveGain * spatial;
+        return volume * (Group ?? mixer.Master).EffectiveGain * spatial;
     }
 
     internal void Ended()
@@ -191,7 +191,7 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void Awake()
     {
-        if (PlayOnAwake)
+        if (AutoPlay)
         {
             AudioSystem.Of(Engine).PlayWhenEnabled(this);
         }

@@ -8,13 +8,13 @@ namespace Tumbleberry.Platform.Tests.Input;
 public sealed class InputSystemTests : IDisposable
 {
     private readonly GameEngine engine;
-    private readonly InputSystem input;
+    private readonly InputHub input;
 
     public InputSystemTests()
     {
         EngineConsole.StandardStreamsEnabled = false;
         engine = new GameEngine(new EngineOptions { ManualFrameSeconds = 0.02 });
-        input = InputSystem.Of(engine);
+        input = InputHub.Of(engine);
     }
 
     public void Dispose() => engine.Dispose();

@@ -1,9 +1,9 @@
 namespace Tumbleberry.Platform.Audio;
 
 /// <summary>A mixer group: a volume in decibels, multiplied with its parent's.</summary>
-public sealed class AudioMixerGroup
+public sealed class MixerGroup
 {
-    internal AudioMixerGroup(string name, AudioMixerGroup? parent)
+    internal MixerGroup(string name, MixerGroup? parent)
     {
         Name = name;
         Parent = parent;
@@ -11,13 +11,13 @@ public sealed class AudioMixerGroup
 
     public string Name { get; }
 
-    public AudioMixerGroup? Parent { get; }
+    public MixerGroup? Parent { get; }
 
-    /// <summary>The group's own level; <see cref="AudioMixer.SilenceDecibels"/> or less is silent.</summary>
+    /// <summary>The group's own level; <see cref="Mixer.SilenceDecibels"/> or less is silent.</summary>
     public float VolumeDecibels { get; internal set; }
 
     /// <summary>The linear gain this group and every group above it give a sound.</summary>
-    public float EffectiveGain => AudioMixer.DecibelsToGain(VolumeDecibels) * (Parent?.EffectiveGain ?? 1f);
+    public float EffectiveGain => Mixer.DecibelsToGain(VolumeDecibels) * (Parent?.EffectiveGain ?? 1f);
 
     public override string ToString() => Name;
 }
@@ -26,7 +26,7 @@ public sealed class AudioMixerGroup
 /// The game's mixer: Master with Music, Effects and UI below it, and a named decibel parameter per group
 /// ("MasterVolume", "BgmVolume", "SfxVolume", "UiVolume"). A parameter maps to gain by 10^(dB/20).
 /// </summary>
-public sealed class AudioMixer
+public sealed class Mixer
 {
     public const string MasterVolume = "MasterVolume";
     public const string BgmVolume = "BgmVolume";
@@ -39,30 +39,30 @@ public sealed class AudioMixer
     /// <summary>The most boost applied, whatever a parameter holds.</summary>
     public const float MaxDecibels = 20f;
 
-    private readonly Dictionary<string, AudioMixerGroup> parameters = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MixerGroup> parameters = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
 
-    public AudioMixer()
+    public Mixer()
     {
-        Master = new AudioMixerGroup("Master", null);
-        Music = new AudioMixerGroup("Music", Master);
-        Effects = new AudioMixerGroup("Effects", Master);
-        Ui = new AudioMixerGroup("UI", Master);
+        Master = new MixerGroup("Master", null);
+        Music = new MixerGroup("Music", Master);
+        Effects = new MixerGroup("Effects", Master);
+        Ui = new MixerGroup("UI", Master);
         Expose(MasterVolume, Master);
         Expose(BgmVolume, Music);
         Expose(SfxVolume, Effects);
         Expose(UiVolume, Ui);
     }
 
-    public AudioMixerGroup Master { get; }
+    public MixerGroup Master { get; }
 
-    public AudioMixerGroup Music { get; }
+    public MixerGroup Music { get; }
 
-    public AudioMixerGroup Effects { get; }
+    public MixerGroup Effects { get; }
 
-    public AudioMixerGroup Ui { get; }
+    public MixerGroup Ui { get; }
 
-    public IEnumerable<AudioMixerGroup> Groups => [Master, Music, Effects, Ui];
+    public IEnumerable<MixerGroup> Groups => [Master, Music, Effects, Ui];
 
     public IEnumerable<string> ParameterNames => parameters.Keys;
 
@@ -80,7 +80,7 @@ public sealed class AudioMixer
         gain <= 0 || float.IsNaN(gain) ? SilenceDecibels : Math.Clamp(20f * MathF.Log10(gain), SilenceDecibels, MaxDecibels);
 
     /// <summary>Names a parameter that sets a group's level; its value starts at the group's current level.</summary>
-    public void Expose(string name, AudioMixerGroup group)
+    public void Expose(string name, MixerGroup group)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(group);
@@ -89,7 +89,7 @@ public sealed class AudioMixer
     }
 
     /// <summary>Sets a parameter in decibels; false for an unknown name or a value that is not a number.</summary>
-    public bool SetFloat(string name, float decibels)
+    public bool SetDecibels(string name, float decibels)
     {
         if (name is null || !parameters.TryGetValue(name, out var group) || float.IsNaN(decibels))
         {
@@ -101,7 +101,7 @@ public sealed class AudioMixer
         return true;
     }
 
-    public bool GetFloat(string name, out float decibels)
+    public bool TryGetDecibels(string name, out float decibels)
     {
         if (name is not null && values.TryGetValue(name, out decibels))
         {

@@ -22,12 +22,12 @@ public sealed class AudioSourceTests : IDisposable
 
     public void Dispose() => engine.Dispose();
 
-    private AudioSource Source(string name, float seconds = 1f, Vector3? at = null)
+    private SoundSource Source(string name, float seconds = 1f, Vector3? at = null)
     {
         var o = engine.CreateObject(name);
         o.Transform.Position = at ?? Vector3.Zero;
-        var s = o.AddComponent<AudioSource>();
-        s.Clip = AudioClip.Tone(name, 440, seconds, sampleRate: 8000);
+        var s = o.AddComponent<SoundSource>();
+        s.Clip = SoundClip.Tone(name, 440, seconds, sampleRate: 8000);
         return s;
     }
 
@@ -67,8 +67,8 @@ public sealed class AudioSourceTests : IDisposable
         s.MinDistance = 2;
         s.MaxDistance = 10;
         s.Volume = 0.8f;
-        s.OutputGroup = audio.Mixer.Effects;
-        audio.Mixer.SetFloat(AudioMixer.SfxVolume, -6.0206f);
+        s.Group = audio.Mixer.Effects;
+        audio.Mixer.SetDecibels(Mixer.SfxVolume, -6.0206f);
 
         s.SpatialBlend = 0;
         Assert.Equal(0.4f, s.GainAt(Vector3.Zero, audio.Mixer), 4);
@@ -151,10 +151,10 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void Generated_samples_round_trip_through_an_in_memory_wav()
     {
-        var clip = AudioClip.Tone("beep", 1000, 0.25f, sampleRate: 22050);
+        var clip = SoundClip.Tone("beep", 1000, 0.25f, sampleRate: 22050);
         var wav = clip.ToWav();
 
-        Assert.True(AudioClip.TryReadWav(wav, out var channels, out var rate, out var frames));
+        Assert.True(SoundClip.TryReadWav(wav, out var channels, out var rate, out var frames));
         Assert.Equal((1, 22050, clip.Frames), (channels, rate, frames));
         Assert.Equal(0.25f, clip.Length, 3);
     }
@@ -166,17 +166,17 @@ public sealed class AudioSourceTests : IDisposable
         try
         {
             var wav = Path.Combine(dir.FullName, "tone.wav");
-            File.WriteAllBytes(wav, AudioClip.FromSamples("x", new float[16000], 2, 8000).ToWav());
-            Assert.Equal(1f, AudioClip.FromFile(wav).Length, 3);
+            File.WriteAllBytes(wav, SoundClip.FromSamples("x", new float[16000], 2, 8000).ToWav());
+            Assert.Equal(1f, SoundClip.FromFile(wav).Length, 3);
 
             var ogg = Path.Combine(dir.FullName, "song.ogg");
             File.WriteAllBytes(ogg, OggWithLength(channels: 2, rate: 48000, frames: 96000));
-            var song = AudioClip.FromFile(ogg);
+            var song = SoundClip.FromFile(ogg);
             Assert.Equal((2, 48000, 2f), (song.Channels, song.SampleRate, song.Length));
 
             var junk = Path.Combine(dir.FullName, "junk.wav");
             File.WriteAllText(junk, "not a sound");
-            Assert.Throws<InvalidDataException>(() => AudioClip.FromFile(junk));
+            Assert.Throws<InvalidDataException>(() => SoundClip.FromFile(junk));
         }
         finally
         {

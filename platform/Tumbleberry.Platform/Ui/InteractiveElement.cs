@@ -3,7 +3,7 @@ using Tumbleberry.Platform.Rendering;
 
 namespace Tumbleberry.Platform.Ui;
 
-public enum SelectionState
+public enum InteractionState
 {
     Normal = 0,
     Highlighted = 1,
@@ -12,30 +12,30 @@ public enum SelectionState
     Disabled = 4,
 }
 
-/// <summary>The tints of a selectable's states, multiplied into its target graphic.</summary>
-public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled, float ColorMultiplier = 1f, float FadeDuration = 0.1f)
+/// <summary>The tints of an interactive element's states, multiplied into its target graphic.</summary>
+public readonly record struct StateColors(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled, float ColorMultiplier = 1f, float FadeDuration = 0.1f)
 {
-    public static readonly ColorBlock Default = new(
+    public static readonly StateColors Default = new(
         Color.White,
         new Color(0.96f, 0.96f, 0.96f),
         new Color(0.78f, 0.78f, 0.78f),
         new Color(0.96f, 0.96f, 0.96f),
         new Color(0.78f, 0.78f, 0.78f, 0.5f));
 
-    public Color For(SelectionState state) => state switch
+    public Color For(InteractionState state) => state switch
     {
-        SelectionState.Highlighted => Highlighted,
-        SelectionState.Pressed => Pressed,
-        SelectionState.Selected => Selected,
-        SelectionState.Disabled => Disabled,
+        InteractionState.Highlighted => Highlighted,
+        InteractionState.Pressed => Pressed,
+        InteractionState.Selected => Selected,
+        InteractionState.Disabled => Disabled,
         _ => Normal,
     };
 }
 
-public enum SelectableTransition
+public enum TintMode
 {
     None,
-    ColorTint,
+    Tint,
 }
 
 /// <summary>
@@ -43,12 +43,12 @@ public enum SelectableTransition
 /// disabled) is tinted into the target graphic by <see cref="DoStateTransition"/>, which subclasses replace.
 /// Interactable only when its own flag and every canvas group above allow it.
 /// </summary>
-public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
+public abstract class InteractiveElement : Behaviour, IPointerEnterReceiver, IPointerExitReceiver, IPointerDownReceiver, IPointerUpReceiver, ISelectReceiver, IDeselectReceiver
 {
     private bool interactable = true;
     private bool hovered;
     private bool pointerDown;
-    private SelectionState? shown;
+    private InteractionState? shown;
 
     public bool Interactable
     {
@@ -65,23 +65,23 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         }
     }
 
-    public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
+    public TintMode Tinting { get; set; } = TintMode.Tint;
 
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public StateColors Colors { get; set; } = StateColors.Default;
 
     /// <summary>The graphic the state tints; the object's own graphic unless set.</summary>
-    public Graphic? TargetGraphic { get; set; }
+    public CanvasGraphic? Tinted { get; set; }
 
-    public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public LayoutRect LayoutRect => SceneObject.GetComponent<LayoutRect>() ?? SceneObject.AddComponent<LayoutRect>();
 
     public bool IsSelected => IsAlive && ReferenceEquals(CanvasSystem.Of(Engine).Selected, SceneObject);
 
-    public SelectionState CurrentSelectionState =>
-        !IsInteractable() ? SelectionState.Disabled
-        : pointerDown ? SelectionState.Pressed
-        : IsSelected ? SelectionState.Selected
-        : hovered ? SelectionState.Highlighted
-        : SelectionState.Normal;
+    public InteractionState CurrentSelectionState =>
+        !CanInteract() ? InteractionState.Disabled
+        : pointerDown ? InteractionState.Pressed
+        : IsSelected ? InteractionState.Selected
+        : hovered ? InteractionState.Highlighted
+        : InteractionState.Normal;
 
     /// <summary>Raised when the object becomes the selection.</summary>
     public UiEvent Selected { get; } = new();
@@ -89,33 +89,33 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     public UiEvent Deselected { get; } = new();
 
     /// <summary>Raised after every state transition with the state and whether it was instant.</summary>
-    public event Action<SelectionState, bool>? StateTransitioned;
+    public event Action<InteractionState, bool>? StateTransitioned;
 
-    public bool IsInteractable() => interactable && IsAlive && CanvasSystem.GroupsAllowInteraction(SceneObject);
+    public bool CanInteract() => interactable && IsAlive && CanvasSystem.GroupsAllowInteraction(SceneObject);
 
     public void Select()
     {
-        if (IsAlive && IsInteractable())
+        if (IsAlive && CanInteract())
         {
             CanvasSystem.Of(Engine).SetSelected(SceneObject);
         }
     }
 
-    public virtual void OnPointerEnter(PointerEventData e)
+    public virtual void OnPointerEnter(PointerEvent e)
     {
         hovered = true;
         Evaluate(false);
     }
 
-    public virtual void OnPointerExit(PointerEventData e)
+    public virtual void OnPointerExit(PointerEvent e)
     {
         hovered = false;
         Evaluate(false);
     }
 
-    public virtual void OnPointerDown(PointerEventData e)
+    public virtual void OnPointerDown(PointerEvent e)
     {
-        if (!IsInteractable())
+        if (!CanInteract())
         {
             return;
         }
@@ -125,7 +125,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         Evaluate(false);
     }
 
-    public virtual void OnPointerUp(PointerEventData e)
+    public virtual void OnPointerUp(PointerEvent e)
     {
         pointerDown = false;
         Evaluate(false);
@@ -143,7 +143,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         Deselected.Invoke();
     }
 
-    protected internal override void Awake() => TargetGraphic ??= SceneObject.GetComponent<Graphic>();
+    protected internal override void Awake() => Tinted ??= SceneObject.GetComponent<CanvasGraphic>();
 
     protected internal override void OnEnable() => Evaluate(instant: true);
 
@@ -158,16 +158,16 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     protected internal override void Update() => Evaluate(false);
 
     /// <summary>Shows a state; the default fades the target graphic's tint to the state's colour.</summary>
-    protected virtual void DoStateTransition(SelectionState state, bool instant)
+    protected virtual void DoStateTransition(InteractionState state, bool instant)
     {
-        if (Transition != SelectableTransition.ColorTint || TargetGraphic is null)
+        if (Tinting != TintMode.Tint || Tinted is null)
         {
             return;
         }
 
         var c = Colors.For(state);
         var m = Colors.ColorMultiplier;
-        TargetGraphic.CrossFadeColor(new Color(c.R * m, c.G * m, c.B * m, c.A * m), instant ? 0 : Colors.FadeDuration, ignoreTimeScale: true, useAlpha: true);
+        Tinted.FadeTint(new Color(c.R * m, c.G * m, c.B * m, c.A * m), instant ? 0 : Colors.FadeDuration, ignoreTimeScale: true, useAlpha: true);
     }
 
     protected void Evaluate(bool instant)
@@ -190,13 +190,13 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
 }
 
 /// <summary>Runs its click listeners when clicked while interactable.</summary>
-public class Button : Selectable, IPointerClickHandler
+public class Button : InteractiveElement, IPointerClickReceiver
 {
     public UiEvent OnClick { get; } = new();
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerEvent e)
     {
-        if (IsActiveAndEnabled && IsInteractable())
+        if (IsActiveAndEnabled && CanInteract())
         {
             OnClick.Invoke();
         }
@@ -204,11 +204,11 @@ public class Button : Selectable, IPointerClickHandler
 }
 
 /// <summary>An on/off switch; its check graphic shows while on.</summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public sealed class Toggle : InteractiveElement, IPointerClickReceiver
 {
     private bool isOn;
 
-    public Graphic? Checkmark { get; set; }
+    public CanvasGraphic? Check { get; set; }
 
     public UiEvent<bool> OnValueChanged { get; } = new();
 
@@ -218,11 +218,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         set => Set(value, notify: true);
     }
 
-    public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
+    public void SetQuietly(bool value) => Set(value, notify: false);
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerEvent e)
     {
-        if (IsActiveAndEnabled && IsInteractable())
+        if (IsActiveAndEnabled && CanInteract())
         {
             IsOn = !isOn;
         }
@@ -231,7 +231,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        Checkmark?.CrossFadeAlpha(isOn ? 1 : 0, 0, true);
+        Check?.FadeTintAlpha(isOn ? 1 : 0, 0, true);
     }
 
     private void Set(bool value, bool notify)
@@ -242,7 +242,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
 
         isOn = value;
-        Checkmark?.CrossFadeAlpha(value ? 1 : 0, 0, true);
+        Check?.FadeTintAlpha(value ? 1 : 0, 0, true);
         if (notify)
         {
             OnValueChanged.Invoke(value);

@@ -7,9 +7,9 @@ namespace Tumbleberry.Platform.Audio;
 /// A sound: a WAV or OGG file (read by the device when played) or samples made in code (handed to the device as an
 /// in-memory WAV). Its length is known headless: from the file's header, or from the sample count.
 /// </summary>
-public sealed class AudioClip
+public sealed class SoundClip
 {
-    private AudioClip(string name, string? path, float[]? samples, int channels, int sampleRate, long frames)
+    private SoundClip(string name, string? path, float[]? samples, int channels, int sampleRate, long frames)
     {
         Name = name;
         FilePath = path;
@@ -36,7 +36,7 @@ public sealed class AudioClip
 
     public float Length => SampleRate <= 0 ? 0 : (float)((double)Frames / SampleRate);
 
-    public static AudioClip FromSamples(string name, float[] samples, int channels = 1, int sampleRate = 44100)
+    public static SoundClip FromSamples(string name, float[] samples, int channels = 1, int sampleRate = 44100)
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (channels is < 1 or > 2)
@@ -49,11 +49,11 @@ public sealed class AudioClip
             throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must be positive.");
         }
 
-        return new AudioClip(name, null, samples, channels, sampleRate, samples.Length / channels);
+        return new SoundClip(name, null, samples, channels, sampleRate, samples.Length / channels);
     }
 
     /// <summary>A sine tone, faded in and out over a few milliseconds so it does not click.</summary>
-    public static AudioClip Tone(string name, float frequency, float seconds, float amplitude = 0.5f, int sampleRate = 44100)
+    public static SoundClip Tone(string name, float frequency, float seconds, float amplitude = 0.5f, int sampleRate = 44100)
     {
         var n = Math.Max(1, (int)(seconds * sampleRate));
         var samples = new float[n];
@@ -69,13 +69,13 @@ public sealed class AudioClip
 
     /// <summary>Reads a WAV or OGG file's header for its format and length.</summary>
     /// <exception cref="InvalidDataException">The file is neither a readable WAV nor an OGG Vorbis file.</exception>
-    public static AudioClip FromFile(string path)
+    public static SoundClip FromFile(string path)
     {
         var bytes = File.ReadAllBytes(path);
         var name = Path.GetFileNameWithoutExtension(path);
         if (TryReadWav(bytes, out var channels, out var rate, out var frames) || TryReadOgg(bytes, out channels, out rate, out frames))
         {
-            return new AudioClip(name, path, null, channels, rate, frames);
+            return new SoundClip(name, path, null, channels, rate, frames);
         }
 
         throw new InvalidDataException($"{path} is not a WAV or OGG Vorbis file.");

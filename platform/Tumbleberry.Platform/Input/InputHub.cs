@@ -9,7 +9,7 @@ namespace Tumbleberry.Platform.Input;
 /// pointer action maps. Per frame, after the pointer is sampled: keys are sampled, the canvas takes its pointer
 /// events, then the enabled maps raise theirs, so a map's handler can ask whether the pointer is over the UI.
 /// </summary>
-public sealed class InputSystem : IDisposable
+public sealed class InputHub : IDisposable
 {
     /// <summary>After the pointer sampling (0), before the canvas dispatch.</summary>
     public const int KeyboardOrder = 1;
@@ -23,14 +23,14 @@ public sealed class InputSystem : IDisposable
     private readonly IDisposable mapHook;
     private float fedWheel;
 
-    public InputSystem(GameEngine engine)
+    public InputHub(GameEngine engine)
     {
         this.engine = engine;
         keyboardHook = engine.Loop.Add(FramePhase.Input, KeyboardOrder, Sample);
         mapHook = engine.Loop.Add(FramePhase.Input, ActionMapOrder, RaiseMaps);
     }
 
-    public static InputSystem Of(GameEngine engine) => engine.GetOrAddExtension(e => new InputSystem(e));
+    public static InputHub Of(GameEngine engine) => engine.GetOrAddExtension(e => new InputHub(e));
 
     public KeyboardState Keyboard { get; } = new();
 

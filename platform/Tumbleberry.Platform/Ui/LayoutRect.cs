@@ -27,10 +27,10 @@ public enum AnchorPreset
 /// <summary>
 /// The rectangle of a canvas element inside its parent's rectangle. Units are canvas units, y up.
 /// The anchors are fractions of the parent's rectangle; <see cref="AnchoredPosition"/> places the pivot
-/// relative to the anchor point the pivot picks between the anchors; <see cref="SizeDelta"/> is the size
+/// relative to the anchor point the pivot picks between the anchors; <see cref="SizeOffset"/> is the size
 /// beyond the anchors' span. Scale and rotation come from the object's <see cref="Engine.Transform"/>.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class LayoutRect : Component
 {
     private Vector2 anchorMin = new(0.5f, 0.5f);
     private Vector2 anchorMax = new(0.5f, 0.5f);
@@ -52,34 +52,34 @@ public sealed class RectTransform : Component
 
     public Vector2 AnchoredPosition { get; set; }
 
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeOffset { get; set; } = new(100, 100);
 
     /// <summary>The bottom-left corner relative to the bottom-left anchor.</summary>
     public Vector2 OffsetMin
     {
-        get => AnchoredPosition - (SizeDelta * Pivot);
+        get => AnchoredPosition - (SizeOffset * Pivot);
         set
         {
             var max = OffsetMax;
-            SizeDelta = max - value;
-            AnchoredPosition = value + (SizeDelta * Pivot);
+            SizeOffset = max - value;
+            AnchoredPosition = value + (SizeOffset * Pivot);
         }
     }
 
     /// <summary>The top-right corner relative to the top-right anchor.</summary>
     public Vector2 OffsetMax
     {
-        get => AnchoredPosition + (SizeDelta * (Vector2.One - Pivot));
+        get => AnchoredPosition + (SizeOffset * (Vector2.One - Pivot));
         set
         {
             var min = OffsetMin;
-            SizeDelta = value - min;
-            AnchoredPosition = min + (SizeDelta * Pivot);
+            SizeOffset = value - min;
+            AnchoredPosition = min + (SizeOffset * Pivot);
         }
     }
 
     /// <summary>The parent element's rect transform, or none at a root.</summary>
-    public RectTransform? ParentRect => Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+    public LayoutRect? ParentRect => Transform.Parent?.SceneObject.GetComponent<LayoutRect>();
 
     /// <summary>The rectangle in this element's own space, whose origin is the pivot.</summary>
     public UiRect Rect
@@ -91,7 +91,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The laid-out size: the anchors' span of the parent plus <see cref="SizeDelta"/>.</summary>
+    /// <summary>The laid-out size: the anchors' span of the parent plus <see cref="SizeOffset"/>.</summary>
     public Vector2 Size
     {
         get
@@ -102,7 +102,7 @@ public sealed class RectTransform : Component
             }
 
             var parent = ParentRect?.Size ?? Vector2.Zero;
-            return (parent * (anchorMax - anchorMin)) + SizeDelta;
+            return (parent * (anchorMax - anchorMin)) + SizeOffset;
         }
     }
 
@@ -165,7 +165,7 @@ public sealed class RectTransform : Component
     public void SetSize(Vector2 size)
     {
         var parent = ParentRect?.Size ?? Vector2.Zero;
-        SizeDelta = size - (parent * (anchorMax - anchorMin));
+        SizeOffset = size - (parent * (anchorMax - anchorMin));
     }
 
     public void SetSizeWithCurrentAnchors(int axis, float size)
@@ -204,7 +204,7 @@ public sealed class RectTransform : Component
     {
         anchorMin = Vector2.Zero;
         anchorMax = Vector2.One;
-        SizeDelta = Vector2.Zero;
+        SizeOffset = Vector2.Zero;
         AnchoredPosition = Vector2.Zero;
     }
 

@@ -8,10 +8,10 @@ namespace Tumbleberry.Platform.Ui;
 /// A drawn canvas element. It fills a mesh in its own space; the mesh effects on its object then rewrite it.
 /// The mesh is rebuilt only when marked dirty or when the element's rectangle changed.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class CanvasGraphic : Behaviour
 {
     private readonly UiMesh mesh = new();
-    private readonly VertexHelper helper = new();
+    private readonly MeshBuilder helper = new();
     private Color color = Color.White;
     private bool dirty = true;
     private UiRect builtFor;
@@ -35,12 +35,12 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Whether the pointer can hit this graphic.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool TakesPointer { get; set; } = true;
 
-    /// <summary>The tint a selectable's state transition fades to; multiplies the colour when drawn.</summary>
+    /// <summary>The tint an interactive element's state transition fades to; multiplies the colour when drawn.</summary>
     public Color StateTint { get; private set; } = Color.White;
 
-    public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public LayoutRect LayoutRect => SceneObject.GetComponent<LayoutRect>() ?? SceneObject.AddComponent<LayoutRect>();
 
     /// <summary>The canvas the graphic draws in (the nearest one above or on it).</summary>
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
@@ -53,7 +53,7 @@ public abstract class Graphic : Behaviour
     public void SetVerticesDirty() => dirty = true;
 
     /// <summary>Fades <see cref="StateTint"/> to a colour; a duration of 0 or less sets it at once.</summary>
-    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
+    public void FadeTint(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {
         if (!useAlpha)
         {
@@ -75,13 +75,13 @@ public abstract class Graphic : Behaviour
         CanvasSystem.Of(Engine).TrackFade(this);
     }
 
-    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
-        CrossFadeColor(StateTint with { A = alpha }, duration, ignoreTimeScale, useAlpha: true);
+    public void FadeTintAlpha(float alpha, float duration, bool ignoreTimeScale) =>
+        FadeTint(StateTint with { A = alpha }, duration, ignoreTimeScale, useAlpha: true);
 
     /// <summary>The mesh as it is drawn, rebuilt when needed.</summary>
     public UiMesh GetMesh()
     {
-        var rect = RectTransform.Rect;
+        var rect = LayoutRect.Rect;
         if (!dirty && rect == builtFor && !AlwaysRebuild)
         {
             return mesh;
@@ -91,7 +91,7 @@ public abstract class Graphic : Behaviour
         OnPopulateMesh(helper, rect);
         foreach (var c in SceneObject.Components)
         {
-            if (c is IMeshModifier m && c.IsAlive && (c is not Behaviour b || b.Enabled))
+            if (c is IMeshEffect m && c.IsAlive && (c is not Behaviour b || b.Enabled))
             {
                 try
                 {
@@ -111,20 +111,20 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Whether a point in the element's own space counts as a hit (beyond being inside the rectangle).</summary>
-    public virtual bool IsRaycastLocationValid(Vector2 localPoint) => true;
+    public virtual bool HitsAt(Vector2 localPoint) => true;
 
     /// <summary>Graphics whose content moves on its own (particles) rebuild every time they are drawn.</summary>
     protected virtual bool AlwaysRebuild => false;
 
-    protected abstract void OnPopulateMesh(VertexHelper vh, UiRect rect);
+    protected abstract void OnPopulateMesh(MeshBuilder vh, UiRect rect);
 
-    protected static void AddQuad(VertexHelper vh, Vector2 min, Vector2 max, Color32 c, Vector2 uvMin, Vector2 uvMax)
+    protected static void AddQuad(MeshBuilder vh, Vector2 min, Vector2 max, Rgba32 c, Vector2 uvMin, Vector2 uvMax)
     {
-        var i = vh.CurrentVertCount;
-        vh.AddVert(min, c, uvMin);
-        vh.AddVert(new Vector2(min.X, max.Y), c, new Vector2(uvMin.X, uvMax.Y));
-        vh.AddVert(max, c, uvMax);
-        vh.AddVert(new Vector2(max.X, min.Y), c, new Vector2(uvMax.X, uvMin.Y));
+        var i = vh.VertexCount;
+        vh.AddVertex(min, c, uvMin);
+        vh.AddVertex(new Vector2(min.X, max.Y), c, new Vector2(uvMin.X, uvMax.Y));
+        vh.AddVertex(max, c, uvMax);
+        vh.AddVertex(new Vector2(max.X, min.Y), c, new Vector2(uvMax.X, uvMin.Y));
         vh.AddTriangle(i, i + 1, i + 2);
         vh.AddTriangle(i + 2, i + 3, i);
     }
