@@ -13,7 +13,7 @@ public enum InteractionState
 }
 
 /// <summary>The tints of an interactive element's states, multiplied into its target graphic.</summary>
-public readonly record struct StateColors(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled, float ColorMultiplier = 1f, float FadeDuration = 0.1f)
+public readonly record struct StateColors(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled, float Multiplier = 1f, float FadeDuration = 0.1f)
 {
     public static readonly StateColors Default = new(
         Color.White,
@@ -76,7 +76,7 @@ public abstract class InteractiveElement : Behaviour, IPointerEnterReceiver, IPo
 
     public bool IsSelected => IsAlive && ReferenceEquals(CanvasSystem.Of(Engine).Selected, SceneObject);
 
-    public InteractionState CurrentSelectionState =>
+    public InteractionState State =>
         !CanInteract() ? InteractionState.Disabled
         : pointerDown ? InteractionState.Pressed
         : IsSelected ? InteractionState.Selected
@@ -166,7 +166,7 @@ public abstract class InteractiveElement : Behaviour, IPointerEnterReceiver, IPo
         }
 
         var c = Colors.For(state);
-        var m = Colors.ColorMultiplier;
+        var m = Colors.Multiplier;
         Tinted.FadeTint(new Color(c.R * m, c.G * m, c.B * m, c.A * m), instant ? 0 : Colors.FadeDuration, ignoreTimeScale: true, useAlpha: true);
     }
 
@@ -177,7 +177,7 @@ public abstract class InteractiveElement : Behaviour, IPointerEnterReceiver, IPo
             return;
         }
 
-        var state = CurrentSelectionState;
+        var state = State;
         if (shown == state && !instant)
         {
             return;

@@ -65,7 +65,7 @@ public sealed class HitTestingTests : IDisposable
         ui.Click(button.LayoutRect);
         Assert.Equal(1, clicks);
         Assert.True(ui.System.IsPointerOverUi);
-        Assert.Equal(InteractionState.Disabled, button.CurrentSelectionState);
+        Assert.Equal(InteractionState.Disabled, button.State);
     }
 
     [Fact]
