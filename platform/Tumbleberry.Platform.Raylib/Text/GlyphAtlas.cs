@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tumbleberry.Platform.Diagnostics;
+using FontFileInfo = Tumbleberry.Platform.Ui.FontFileInfo;
 using Rl = Raylib_cs.Raylib;
 
 namespace Tumbleberry.Platform.Raylib.Text;

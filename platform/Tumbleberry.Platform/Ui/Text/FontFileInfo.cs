@@ -1,13 +1,13 @@
 using System.Buffers.Binary;
 
-namespace Tumbleberry.Platform.Raylib.Text;
+namespace Tumbleberry.Platform.Ui;
 
 /// <summary>
 /// What the atlas needs to know of a TrueType or OpenType file before the native loader sees it: which code points
 /// it maps (the cmap) and its vertical metrics (hhea). Collections are refused: the loader cannot read them and
 /// would fall back to its built-in font without a word.
 /// </summary>
-internal sealed class FontFileInfo
+public sealed class FontFileInfo
 {
     private readonly HashSet<int> codepoints;
 
