@@ -1,3 +1,4 @@
+using Tarnwell.Framework.Core.Lifecycle;
 using Tumbleberry.Desktop;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Diagnostics;
@@ -26,6 +27,11 @@ if (!DisplayCheck.HasDisplay())
 }
 
 var paths = DataPaths.Resolve(options.DataFolder);
+Directory.CreateDirectory(paths.PersistentDataPath);
+// The console keeps a file of this run beside the player's data; the crash reporter keeps its own.
+using var logFile = new LogFileSink(Path.Combine(paths.PersistentDataPath, "tumbleberry.log"));
+EngineConsole.AddSink(logFile);
+CrashReportingSdk.UseFile(Path.Combine(paths.PersistentDataPath, "crash-report.log"));
 var preferences = DevicePreferences.Open(paths);
 var assets = new AssetCatalogue(paths.ContentPath);
 
@@ -34,6 +40,7 @@ using var engine = new GameEngine();
 engine.GetOrAddExtension(_ => paths);
 engine.GetOrAddExtension(_ => preferences);
 engine.GetOrAddExtension(_ => assets);
+FrameworkEngine.Use(engine);
 DemoScene.Register(engine);
 engine.Scenes.Load(DemoScene.Name);
 if (uiTestCanvas)

@@ -32,6 +32,9 @@ public sealed class SceneManager
 
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised before a scene's objects are torn down, while they are still alive.</summary>
+    public event Action<Scene>? SceneUnloading;
+
     public event Action<Scene>? SceneUnloaded;
 
     /// <summary>Old and new active scene.</summary>
@@ -122,6 +125,7 @@ public sealed class SceneManager
             return;
         }
 
+        Raise(SceneUnloading, scene, nameof(SceneUnloading));
         foreach (var root in scene.RootObjects.ToArray())
         {
             SceneObject.DestroyImmediate(root);

@@ -1,6 +1,0 @@
-namespace Tumbleberry.Platform.Generators
-{
-    internal static class GeneratorsAssembly
-    {
-    }
-}

@@ -1,0 +1,292 @@
+using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Diagnostics;
+
+namespace Tumbleberry.Platform.Signals;
+
+/// <summary>
+/// Typed, synchronous notifications. A signal type must be declared on a bus before it is fired or
+/// subscribed to; a bus sees its own declarations and those of its parents (project signals in scenes).
+/// Fire calls every subscriber in subscription order before it returns; one that throws is logged and the
+/// rest still run. Main thread only.
+/// </summary>
+public sealed class SignalBus : IDisposable
+{
+    private readonly SignalBus? parent;
+    private readonly List<(SignalChannel Channel, Delegate Handler)> onParents = [];
+    private SignalChannel?[] channels = [];
+
+    public SignalBus(SignalBus? parent = null, string name = "Project")
+    {
+        this.parent = parent;
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Declares <typeparamref name="T"/> on this bus; a type is declared once per bus.</summary>
+    public SignalDeclaration Declare<T>()
+    {
+        ThrowIfDisposed();
+        var slot = SignalSlot<T>.Index;
+        if (slot < channels.Length && channels[slot] is not null)
+        {
+            throw new InvalidOperationException($"Signal {TypeNames.Of(typeof(T))} is already declared on bus '{Name}'");
+        }
+
+        if (slot >= channels.Length)
+        {
+            Array.Resize(ref channels, Math.Max(slot + 1, channels.Length * 2));
+        }
+
+        var channel = new SignalChannel<T>();
+        channels[slot] = channel;
+        return new SignalDeclaration(channel);
+    }
+
+    public bool IsDeclared<T>() => Find<T>() is not null;
+
+    public void Subscribe<T>(Action<T> handler) => Add<T>(handler, handler);
+
+    /// <summary>Subscribes a handler that does not need the signal's payload.</summary>
+    public void Subscribe<T>(Action handler) => Add<T>(handler, handler);
+
+    /// <summary>Removes the handler; fails when it is not subscribed.</summary>
+    public void Unsubscribe<T>(Action<T> handler)
+    {
+        if (!Remove<T>(handler))
+        {
+            throw new InvalidOperationException($"Unsubscribing from {TypeNames.Of(typeof(T))} a handler that is not subscribed");
+        }
+    }
+
+    public void Unsubscribe<T>(Action handler)
+    {
+        if (!Remove<T>(handler))
+        {
+            throw new InvalidOperationException($"Unsubscribing from {TypeNames.Of(typeof(T))} a handler that is not subscribed");
+        }
+    }
+
+    /// <summary>Removes the handler when it is subscribed; returns whether it was.</summary>
+    public bool TryUnsubscribe<T>(Action<T> handler) => Remove<T>(handler);
+
+    public bool TryUnsubscribe<T>(Action handler) => Remove<T>(handler);
+
+    public void Fire<T>(T signal)
+    {
+        ThrowIfDisposed();
+        var channel = Find<T>() ?? throw Undeclared<T>("Fired");
+        channel.Fire(signal);
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        IsDisposed = true;
+
+        // Handlers a scene added to project signals go with the scene.
+        foreach (var (channel, handler) in onParents)
+        {
+            channel.Remove(handler);
+        }
+
+        onParents.Clear();
+        channels = [];
+    }
+
+    private void Add<T>(Delegate handler, Delegate key)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        ThrowIfDisposed();
+        var (channel, owner) = FindWithOwner<T>();
+        if (channel is null)
+        {
+            throw Undeclared<T>("Subscribed to");
+        }
+
+        channel.Add(handler);
+        if (owner != this)
+        {
+            onParents.Add((channel, key));
+        }
+    }
+
+    private bool Remove<T>(Delegate handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (IsDisposed)
+        {
+            return false;
+        }
+
+        var (channel, owner) = FindWithOwner<T>();
+        if (channel is null)
+        {
+            throw Undeclared<T>("Unsubscribed from");
+        }
+
+        if (!channel.Remove(handler))
+        {
+            return false;
+        }
+
+        if (owner != this)
+        {
+            var at = onParents.FindIndex(e => e.Channel == channel && e.Handler.Equals(handler));
+            if (at >= 0)
+            {
+                onParents.RemoveAt(at);
+            }
+        }
+
+        return true;
+    }
+
+    private SignalChannel<T>? Find<T>()
+    {
+        var slot = SignalSlot<T>.Index;
+        for (var bus = this; bus is not null; bus = bus.parent)
+        {
+            var own = bus.channels;
+            if (slot < own.Length && own[slot] is SignalChannel<T> channel)
+            {
+                return channel;
+            }
+        }
+
+        return null;
+    }
+
+    private (SignalChannel<T>? Channel, SignalBus? Owner) FindWithOwner<T>()
+    {
+        var slot = SignalSlot<T>.Index;
+        for (var bus = this; bus is not null; bus = bus.parent)
+        {
+            var own = bus.channels;
+            if (slot < own.Length && own[slot] is SignalChannel<T> channel)
+            {
+                return (channel, bus);
+            }
+        }
+
+        return (null, null);
+    }
+
+    private InvalidOperationException Undeclared<T>(string what) =>
+        new($"{what} signal {TypeNames.Of(typeof(T))}, which is not declared on bus '{Name}' or its parents");
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);
+}
+
+/// <summary>Options of one declaration.</summary>
+public sealed class SignalDeclaration
+{
+    private readonly SignalChannel channel;
+
+    internal SignalDeclaration(SignalChannel channel) => this.channel = channel;
+
+    /// <summary>Firing while nobody listens is normal for this signal and not reported.</summary>
+    public SignalDeclaration AllowNoSubscribers()
+    {
+        channel.AllowNoSubscribers = true;
+        return this;
+    }
+}
+
+internal abstract class SignalChannel
+{
+    public bool AllowNoSubscribers { get; set; }
+
+    public abstract bool Remove(Delegate handler);
+}
+
+internal sealed class SignalChannel<T> : SignalChannel
+{
+    // Copy on write: a fire walks the array it started with, so subscribing inside a handler is safe
+    // and the new handler hears from the next fire on. A removed handler is skipped at once.
+    private Subscriber[] subscribers = [];
+
+    public void Add(Delegate handler) => subscribers = [.. subscribers, new Subscriber(handler)];
+
+    public override bool Remove(Delegate handler)
+    {
+        var current = subscribers;
+        for (var i = 0; i < current.Length; i++)
+        {
+            if (current[i].Handler.Equals(handler))
+            {
+                current[i].Removed = true;
+                var next = new Subscriber[current.Length - 1];
+                Array.Copy(current, next, i);
+                Array.Copy(current, i + 1, next, i, current.Length - i - 1);
+                subscribers = next;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void Fire(T signal)
+    {
+        var current = subscribers;
+        if (current.Length == 0)
+        {
+            if (!AllowNoSubscribers)
+            {
+                EngineConsole.LogWarning($"Signal {TypeNames.Of(typeof(T))} fired with no subscribers");
+            }
+
+            return;
+        }
+
+        foreach (var subscriber in current)
+        {
+            if (subscriber.Removed)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (subscriber.Handler is Action<T> withPayload)
+                {
+                    withPayload(signal);
+                }
+                else
+                {
+                    ((Action)subscriber.Handler)();
+                }
+            }
+            catch (Exception exception)
+            {
+                EngineConsole.LogException(exception, $"Subscriber of signal {TypeNames.Of(typeof(T))}");
+            }
+        }
+    }
+
+    private sealed class Subscriber(Delegate handler)
+    {
+        public Delegate Handler { get; } = handler;
+
+        public bool Removed { get; set; }
+    }
+}
+
+internal static class SignalSlot
+{
+    private static int next = -1;
+
+    public static int Take() => Interlocked.Increment(ref next);
+}
+
+internal static class SignalSlot<T>
+{
+    public static readonly int Index = SignalSlot.Take();
+}
