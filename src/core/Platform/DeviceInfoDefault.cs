@@ -5,13 +5,14 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Corvane.Core.Ids;
+using Tumbleberry.Platform.Device;
 using Tumbleberry.Platform.Paths;
 
 namespace Corvane.Core.Platform;
 
 /// <summary>
-/// Device facts of a desktop, read from the process, the runtime and, on Linux, the system's
-/// information files. What a desktop cannot tell is answered as unknown: empty text, -1 or
+/// Device facts of a desktop: the platform's answers where it has them (model, locale, screen), else
+/// read from the process, the runtime and, on Linux, the system's information files. What a desktop cannot tell is answered as unknown: empty text, -1 or
 /// <see cref="TriState.Unknown"/>. Screen figures come from <see cref="ScreenInfo"/>.
 /// </summary>
 public class DeviceInfoDefault : DeviceInfoBase
@@ -63,9 +64,9 @@ public class DeviceInfoDefault : DeviceInfoBase
 
     public override TriState IsAdTrackingEnabled => TriState.Unknown;
 
-    public override string LocaleCode => SystemCulture().Name;
+    public override string LocaleCode => UserCulture()?.Name ?? string.Empty;
 
-    public override string PreferredLanguage => SystemCulture().TwoLetterISOLanguageName;
+    public override string PreferredLanguage => UserCulture()?.TwoLetterISOLanguageName ?? string.Empty;
 
     public override string TimeZone => TimeZoneInfo.Local.Id;
 
@@ -106,7 +107,7 @@ public class DeviceInfoDefault : DeviceInfoBase
 
     public override string Manufacturer => SystemLine("/sys/class/dmi/id/sys_vendor") ?? string.Empty;
 
-    public override string DeviceModel => SystemLine("/sys/class/dmi/id/product_name") ?? string.Empty;
+    public override string DeviceModel => DeviceFacts.Model;
 
     public override string DeviceUniqueIdentifier
     {
@@ -354,34 +355,11 @@ public class DeviceInfoDefault : DeviceInfoBase
         }
     }
 
-    // The process culture is kept invariant, so the user's choice is read from the environment first.
-    private static CultureInfo SystemCulture()
+    // The platform's user culture; the invariant one means the process has no locale.
+    private static CultureInfo? UserCulture()
     {
-        foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
-        {
-            var value = Environment.GetEnvironmentVariable(variable);
-            if (string.IsNullOrEmpty(value))
-            {
-                continue;
-            }
-
-            var name = value.Split('.', '@')[0].Replace('_', '-');
-            if (name is "C" or "POSIX")
-            {
-                continue;
-            }
-
-            try
-            {
-                return CultureInfo.GetCultureInfo(name);
-            }
-            catch (CultureNotFoundException)
-            {
-                // Not a culture the platform knows: try the next variable.
-            }
-        }
-
-        return CultureInfo.CurrentUICulture.Name.Length > 0 ? CultureInfo.CurrentUICulture : CultureInfo.GetCultureInfo("en-US");
+        var culture = ApplicationFacts.Culture;
+        return culture.Equals(CultureInfo.InvariantCulture) ? null : culture;
     }
 
     private static (string Key, string Value) Field(string line)

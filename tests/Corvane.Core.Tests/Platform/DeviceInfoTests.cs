@@ -1,8 +1,10 @@
 using Corvane.Core.CLogger;
 using Corvane.Core.Ids;
 using Corvane.Core.Platform;
-using Tumbleberry.Platform.Engine;
-using Tumbleberry.Platform.Rendering;
+using System.Globalization;
+using Tumbleberry.Platform.Device;
+using Screen = Tumbleberry.Platform.Device.ScreenInfo;
+using ScreenInfo = Corvane.Core.Platform.ScreenInfo;
 
 namespace Corvane.Core.Tests.Platform;
 
@@ -33,14 +35,18 @@ public sealed class DeviceInfoTests : IDisposable
         ["/proc/cpuinfo"] = CpuInfo,
         ["/proc/meminfo"] = "MemTotal:       16318412 kB\nMemFree:  1 kB\nMemAvailable:    8159206 kB\n",
         ["/sys/class/dmi/id/sys_vendor"] = "Maker Inc.\n",
-        ["/sys/class/dmi/id/product_name"] = "Model 7\n",
         ["/sys/class/power_supply/BAT0/capacity"] = "83\n",
         ["/sys/class/power_supply/BAT0/status"] = "Discharging\n",
         ["/sys/class/thermal/thermal_zone0/temp"] = "45500\n",
         ["/etc/machine-id"] = "0123456789abcdef\n",
     };
 
-    public void Dispose() => ScreenInfo.Source = null;
+    public void Dispose()
+    {
+        ScreenInfo.UseScreen(null);
+        DeviceFacts.Reset();
+        ApplicationFacts.Reset();
+    }
 
     [Fact]
     public void TheDesktopAnswersFromTheSystemsInformation()
@@ -53,7 +59,7 @@ public sealed class DeviceInfoTests : IDisposable
         Assert.Equal(2, info.CPUNumberOfPhysicalCores);
         Assert.Equal(Environment.ProcessorCount, info.CPUNumberOfLogicalCores);
         Assert.Equal("Maker Inc.", info.Manufacturer);
-        Assert.Equal("Model 7", info.DeviceModel);
+        Assert.Equal(DeviceFacts.Model, info.DeviceModel);
         Assert.Equal(83, info.DeviceBatteryLevelPercentage);
         Assert.Equal(DeviceBatteryChargingStatus.Discharging, info.DeviceBatteryChargingStatus);
         Assert.Equal(45.5f, info.TemperatureInCelsius);
@@ -81,6 +87,7 @@ public sealed class DeviceInfoTests : IDisposable
         var info = new FakeDesktop([]);
 
         Assert.Equal(string.Empty, info.CPUProcessorName);
+        Assert.Equal(string.Empty, info.Manufacturer);
         Assert.Equal(-1, info.CPUMaxClockSpeedInMhz);
         Assert.Equal(Environment.ProcessorCount, info.CPUNumberOfPhysicalCores);
         Assert.Equal(-1, info.DeviceBatteryLevelPercentage);
@@ -101,34 +108,33 @@ public sealed class DeviceInfoTests : IDisposable
         Assert.True(info.CurrentMemoryMB > 0);
         Assert.True(info.DeviceMemoryMB > 0);
         Assert.False(string.IsNullOrEmpty(info.PersistentDataPath));
-        Assert.False(string.IsNullOrEmpty(info.LocaleCode));
         Assert.InRange(await info.CPULoadPercentage(), 0, 100);
     }
 
     [Fact]
-    public void TheScreenIsTheEnginesMainCamera()
+    public void TheScreenAndLocaleAreThePlatforms()
     {
-        using var engine = new GameEngine();
-        var camera = engine.CreateObject("Main Camera").AddComponent<Camera>();
-        camera.PixelWidth = 480;
-        camera.PixelHeight = 960;
-        ScreenInfo.Source = new EngineScreenSource(engine);
+        DeviceFacts.Screen = new Screen(480, 960, 96f);
+        ApplicationFacts.Culture = CultureInfo.GetCultureInfo("de-DE");
 
         var info = new DeviceInfoDefault();
 
         Assert.Equal(480, info.ScreenWidth);
         Assert.Equal(960, info.ScreenHeight);
-        Assert.Equal(EngineScreenSource.DesktopDpi, info.ScreenDpi);
+        Assert.Equal(96.0, info.ScreenDpi);
         Assert.Equal(new Size(480, 960), info.MainDisplaySize);
         Assert.Equal(new Size(5, 10), info.MainDisplayPhysicalSize);
+        Assert.Equal(("de-DE", "de"), (info.LocaleCode, info.PreferredLanguage));
+
+        ApplicationFacts.Culture = CultureInfo.InvariantCulture;
+        Assert.Equal((string.Empty, string.Empty), (info.LocaleCode, info.PreferredLanguage));
     }
 
     [Fact]
     public void AScreenThatCannotBeReadIsLoggedAndGivesZero()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
-        using var engine = new GameEngine();
-        ScreenInfo.Source = new EngineScreenSource(engine);
+        ScreenInfo.UseScreen(() => throw new InvalidOperationException("no window"));
 
         Assert.Equal(0, ScreenInfo.Width);
         Assert.Equal(0, ScreenInfo.Height);
@@ -170,29 +176,25 @@ public sealed class DeviceInfoTests : IDisposable
         var counted = new FakeDesktop(Files);
 
         var cached = new DeviceInfoBuilder().BuildCaching(counted);
-        Assert.Equal(1, counted.Reads("/sys/class/dmi/id/product_name"));
+        Assert.Equal(1, counted.Reads("/sys/class/dmi/id/sys_vendor"));
         var batteryAfterBuild = counted.Reads("/sys/class/power_supply/BAT0/capacity");
 
-        Assert.Equal("Model 7", cached.DeviceModel);
-        Assert.Equal("Model 7", cached.DeviceModel);
+        Assert.Equal("Maker Inc.", cached.Manufacturer);
+        Assert.Equal("Maker Inc.", cached.Manufacturer);
         Assert.Equal(83, cached.DeviceBatteryLevelPercentage);
         Assert.Equal(83, cached.DeviceBatteryLevelPercentage);
 
-        Assert.Equal(1, counted.Reads("/sys/class/dmi/id/product_name"));
+        Assert.Equal(1, counted.Reads("/sys/class/dmi/id/sys_vendor"));
         Assert.Equal(batteryAfterBuild + 2, counted.Reads("/sys/class/power_supply/BAT0/capacity"));
         Assert.Same(counted, ((DeviceInfoCacheDecorator)cached).BaseInstance);
     }
 
     [Fact]
-    public void TheCacheReadsTheScreenThroughSoACameraMadeLaterIsSeen()
+    public void TheCacheReadsTheScreenThroughSoAResizedWindowIsSeen()
     {
-        using var scope = KitLogScope.With("/enable/error/.*/console");
-        using var engine = new GameEngine();
-        ScreenInfo.Source = new EngineScreenSource(engine);
-
         var cached = new DeviceInfoCacheDecorator(new FakeDesktop(Files));
-        Assert.Empty(scope.Console.Messages);
-        engine.CreateObject("Main Camera").AddComponent<Camera>().PixelWidth = 720;
+
+        DeviceFacts.Screen = new Screen(720, 1280, 96f);
 
         Assert.Equal(720, cached.ScreenWidth);
     }
@@ -206,8 +208,8 @@ public sealed class DeviceInfoTests : IDisposable
         var cached = new DeviceInfoCacheDecorator(flaky);
 
         Assert.Contains(scope.Console.Messages, m => m.Message == "Reading DeviceModel failed; it is read again when asked for.");
-        Assert.Equal("Model 7", cached.DeviceModel);
-        Assert.Equal("Model 7", cached.DeviceModel);
+        Assert.Equal(DeviceFacts.Model, cached.DeviceModel);
+        Assert.Equal(DeviceFacts.Model, cached.DeviceModel);
         Assert.Equal(2, flaky.ModelReads);
     }
 
