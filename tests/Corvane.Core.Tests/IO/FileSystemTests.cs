@@ -4,6 +4,7 @@ using Corvane.Core.Util;
 
 namespace Corvane.Core.Tests.IO;
 
+[Collection(KitLoggingCollection.Name)]
 public sealed class FileSystemTests : IDisposable
 {
     private readonly TempFolder folder = new();
