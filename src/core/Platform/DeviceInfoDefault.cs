@@ -122,7 +122,8 @@ public class DeviceInfoDefault : DeviceInfoBase
     public override string UserAgent =>
         string.Format(CultureInfo.InvariantCulture, "{0} ({1})", RuntimeInformation.FrameworkDescription, RuntimeInformation.OSDescription);
 
-    public override string DeviceName => Environment.MachineName;
+    // A desktop's host name often carries its owner's name; the model says what a device name must.
+    public override string DeviceName => DeviceFacts.Model;
 
     public override double DeviceMemoryMB => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / BytesPerMB;
 

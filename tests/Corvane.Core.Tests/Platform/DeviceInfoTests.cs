@@ -104,7 +104,7 @@ public sealed class DeviceInfoTests : IDisposable
         var info = new DeviceInfoDefault();
 
         Assert.Contains(info.ClientId, new[] { ClientId.PC, ClientId.MAC, ClientId.ArmMAC, ClientId.DotNetCore });
-        Assert.Equal(Environment.MachineName, info.DeviceName);
+        Assert.Equal(Tumbleberry.Platform.Device.DeviceFacts.Model, info.DeviceName);
         Assert.True(info.CurrentMemoryMB > 0);
         Assert.True(info.DeviceMemoryMB > 0);
         Assert.False(string.IsNullOrEmpty(info.PersistentDataPath));
