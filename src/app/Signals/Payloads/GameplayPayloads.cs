@@ -21,8 +21,3 @@ public interface IPowerUpModel
 public class EventHudScoreView
 {
 }
-
-/// <summary>An engine particle system that an objective's UI element can attract.</summary>
-public class ParticleSystem
-{
-}
