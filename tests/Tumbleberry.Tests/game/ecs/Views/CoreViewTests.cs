@@ -19,11 +19,7 @@ public class CoreViewTests
         var view = first.coreView.Value;
         var visuals = view.Visuals!.Transform;
 
-        using (scene.Engine.EnterContext())
-        {
-            view.RemoveObject();
-        }
-
+        view.RemoveObject();
         scene.RunSeconds(0.1);
         if (reused)
         {
@@ -49,11 +45,8 @@ public class CoreViewTests
         sequence.MergeableShowTime = 0.6f;
         sequence.MergeableHideTime = 0.3f;
 
-        using (scene.Engine.EnterContext())
-        {
-            view.ScaleIntro();
-            view.ScaleOutro();
-        }
+        view.ScaleIntro();
+        view.ScaleOutro();
 
         scene.RunSeconds(0.45);
         Assert.NotEqual(Vector3.Zero, view.Visuals!.Transform.LocalScale);
@@ -70,13 +63,10 @@ public class CoreViewTests
         var visuals = view.Visuals!.Transform;
         view.GameplayConfigData.MergeSequenceConfig.MergeableShowTime = 0f;
 
-        using (scene.Engine.EnterContext())
-        {
-            visuals.LocalScale = Vector3.Zero;
-            view.ScaleIntro();
-            Assert.Equal(Vector3.One, visuals.LocalScale);
-            view.ScaleOutro();
-        }
+        visuals.LocalScale = Vector3.Zero;
+        view.ScaleIntro();
+        Assert.Equal(Vector3.One, visuals.LocalScale);
+        view.ScaleOutro();
 
         scene.RunSeconds(0.15);
         view.SceneObject.SetActive(false);

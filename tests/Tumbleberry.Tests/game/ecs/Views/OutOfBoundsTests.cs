@@ -77,10 +77,13 @@ public class OutOfBoundsTests
         scene.RunSeconds(0.1);
         Assert.True(berry.isOutOfBounds);
         Assert.Contains(collider, line.Touching);
+        Assert.InRange(line.LineRenderer!.Color.A, 0.01f, 1f);
 
         berry.coreView.Value.Transform.Position = new Vector3(10f, 0.5f, 0f);
         scene.RunSeconds(0.1);
         Assert.DoesNotContain(collider, line.Touching);
+        scene.RunSeconds(1.0);
+        Assert.Equal(0f, line.LineRenderer.Color.A);
     }
 
     [Fact]
