@@ -14,7 +14,7 @@ public class CollisionActionTests
         scene.Wall(new(0, -0.5f), new(10, 1));
         var enter = new Counting();
         var stay = new Counting();
-        var berry = scene.Spawn(new Piece(), new(0, 0.5f));
+        var berry = scene.Spawn(new Blueprint(), new(0, 0.5f));
         berry.physics.OnCollideEnterActions = [enter];
         berry.physics.OnCollideActions = [stay];
 

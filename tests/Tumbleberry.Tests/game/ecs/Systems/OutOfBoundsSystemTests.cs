@@ -26,7 +26,7 @@ public class OutOfBoundsSystemTests
     public void The_level_fails_once_overflow_has_lasted_beyond_five_seconds_without_a_break(int[] runs, bool fails)
     {
         using var scene = new BoardScene();
-        var berry = scene.Spawn(new Piece(Body: BodyType2D.Kinematic), new(0, 0));
+        var berry = scene.Spawn(new Blueprint(Body: BodyType2D.Kinematic), new(0, 0));
         foreach (var run in runs)
         {
             berry.isOutOfBounds = run > 0;
@@ -48,7 +48,7 @@ public class OutOfBoundsSystemTests
     {
         var rim = new Color(0.1f, 0.2f, 0.3f);
         using var scene = new BoardScene();
-        var berry = scene.Spawn(new Piece(Body: BodyType2D.Kinematic), new(0, 0));
+        var berry = scene.Spawn(new Blueprint(Body: BodyType2D.Kinematic), new(0, 0));
         berry.ReplaceSpriteColour(Color.White, rim);
         berry.isOutOfBounds = true;
 

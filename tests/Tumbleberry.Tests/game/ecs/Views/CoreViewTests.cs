@@ -15,7 +15,7 @@ public class CoreViewTests
     public void Removing_an_objective_scales_it_out_after_the_show_time_unless_the_view_shows_another_object_by_then(bool reused)
     {
         using var scene = new BoardScene();
-        var first = scene.Spawn(new Piece(Body: BodyType2D.Kinematic), new(0, 0));
+        var first = scene.Spawn(new Blueprint(Body: BodyType2D.Kinematic), new(0, 0));
         var view = first.coreView.Value;
         var visuals = view.Visuals!.Transform;
 
@@ -40,7 +40,7 @@ public class CoreViewTests
     public void Animations_run_side_by_side_and_the_last_to_end_leaves_its_final_scale()
     {
         using var scene = new BoardScene();
-        var view = scene.Spawn(new Piece(Body: BodyType2D.Kinematic), new(0, 0)).coreView.Value;
+        var view = scene.Spawn(new Blueprint(Body: BodyType2D.Kinematic), new(0, 0)).coreView.Value;
         var sequence = view.GameplayConfigData.MergeSequenceConfig;
         sequence.MergeableShowTime = 0.6f;
         sequence.MergeableHideTime = 0.3f;
@@ -59,7 +59,7 @@ public class CoreViewTests
     public void A_zero_duration_sets_the_final_scale_at_once_and_disabling_stops_where_it_was()
     {
         using var scene = new BoardScene();
-        var view = scene.Spawn(new Piece(Body: BodyType2D.Kinematic), new(0, 0)).coreView.Value;
+        var view = scene.Spawn(new Blueprint(Body: BodyType2D.Kinematic), new(0, 0)).coreView.Value;
         var visuals = view.Visuals!.Transform;
         view.GameplayConfigData.MergeSequenceConfig.MergeableShowTime = 0f;
 
@@ -82,7 +82,7 @@ public class CoreViewTests
     public void Cleaning_up_without_disabling_leaves_the_object_active_unlinked_and_without_callbacks()
     {
         using var scene = new BoardScene();
-        var entity = scene.Spawn(new Piece(Body: BodyType2D.Kinematic), new(0, 0));
+        var entity = scene.Spawn(new Blueprint(Body: BodyType2D.Kinematic), new(0, 0));
         var view = entity.coreView.Value;
         var calls = 0;
         view.OnMerged += () => calls++;
@@ -102,7 +102,7 @@ public class CoreViewTests
     public void Destroying_an_entity_takes_its_colliders_runs_its_callbacks_and_parks_the_view()
     {
         using var scene = new BoardScene();
-        var entity = scene.Spawn(new Piece(Body: BodyType2D.Kinematic), new(0, 0));
+        var entity = scene.Spawn(new Blueprint(Body: BodyType2D.Kinematic), new(0, 0));
         var view = entity.coreView.Value;
         GameEntity? told = null;
         view.OnDestroyed += e => told = e;

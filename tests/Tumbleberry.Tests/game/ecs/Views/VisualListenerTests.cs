@@ -22,7 +22,7 @@ public class VisualListenerTests
     public void Falls_and_hits_show_their_face_then_idle_half_a_second_after_the_last_change(FaceState first, FaceState? atThreeTenths, (double At, string Shown)[] expected)
     {
         using var scene = new BoardScene();
-        var berry = scene.Spawn(new Piece(Body: BodyType2D.Kinematic), new(0, 0));
+        var berry = scene.Spawn(new Blueprint(Body: BodyType2D.Kinematic), new(0, 0));
         var face = berry.coreView.Value.SceneObject.GetComponent<FaceView>()!.FaceSpriteRenderer!;
         scene.Engine.RunFrames(2);
         Assert.Equal("idle", face.Sprite?.Name);
@@ -48,7 +48,7 @@ public class VisualListenerTests
     public void An_unknown_face_state_is_refused()
     {
         using var scene = new BoardScene();
-        var berry = scene.Spawn(new Piece(Body: BodyType2D.Kinematic), new(0, 0));
+        var berry = scene.Spawn(new Blueprint(Body: BodyType2D.Kinematic), new(0, 0));
         var view = berry.coreView.Value.SceneObject.GetComponent<FaceView>()!;
 
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => view.OnFace(berry, 1f, Vector2.Zero, null, null, null, null, (FaceState)9));
@@ -61,7 +61,7 @@ public class VisualListenerTests
     public void A_highlight_lifts_an_object_to_the_ui_layer_but_not_the_held_one(FaceState face, string highlighted)
     {
         using var scene = new BoardScene();
-        var berry = scene.Spawn(new Piece(Face: face, Body: BodyType2D.Kinematic), new(0, 0));
+        var berry = scene.Spawn(new Blueprint(Face: face, Body: BodyType2D.Kinematic), new(0, 0));
         var renderers = berry.coreView.Value.SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
 
         berry.isHighlight = true;
@@ -80,7 +80,7 @@ public class VisualListenerTests
     {
         using var scene = new BoardScene();
         FrozenView? frozen = null;
-        var berry = scene.Spawn(new Piece(Body: bodyType), new(0, 0), root =>
+        var berry = scene.Spawn(new Blueprint(Body: bodyType), new(0, 0), root =>
         {
             frozen = root.AddComponent<FrozenView>();
             frozen.DefaultVisualRenderer = root.Transform.Find("Visuals")!.SceneObject.GetComponent<SpriteRenderer>();
@@ -111,7 +111,7 @@ public class VisualListenerTests
     public void Sprites_colours_and_scale_follow_the_entity_until_the_view_is_cleaned_up()
     {
         using var scene = new BoardScene();
-        var berry = scene.Spawn(new Piece(Body: BodyType2D.Kinematic), new(0, 0));
+        var berry = scene.Spawn(new Blueprint(Body: BodyType2D.Kinematic), new(0, 0));
         var view = berry.coreView.Value;
         var main = view.SceneObject.GetComponent<SpriteView>()!.SpriteRenderer!;
         var plum = Sprite.FromKey("plum", 100, 100);
