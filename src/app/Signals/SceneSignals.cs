@@ -1,14 +1,14 @@
 using System.Numerics;
 using Game.Ecs;
 using Game.Ecs.View;
-using Game.Signals.Payloads;
+using Tumbleberry.Platform.Ui;
 
 // Signals that exist only while the scene that declares them is loaded.
 namespace Game.Signals;
 
 // Level and endless-mode scenes.
 
-public sealed record AddAttractorParticleSignal(Guid ObjectiveGuid, ParticleSystem ParticleSystemToAttract);
+public sealed record AddAttractorParticleSignal(Guid ObjectiveGuid, UiParticleSystem ParticleSystemToAttract);
 
 public readonly record struct AddScoreSignal(int ScoreToAdd);
 

@@ -1,3 +1,4 @@
+using Game.Ecs;
 using Game.Signals;
 
 // What the screens, models and services report for analytics. Where a constructor takes the fields in

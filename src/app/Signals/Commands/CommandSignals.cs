@@ -1,8 +1,8 @@
 using System.Numerics;
 using CommandSystem.Utils;
 using Game.Ecs;
-using Game.Signals.Payloads;
 using Tumbleberry.Platform.Rendering;
+using Tumbleberry.Platform.Ui;
 
 namespace CommandSystem.Signals;
 
@@ -78,7 +78,7 @@ public sealed record TutorialGameComponentHighlightSignal(IReadOnlyList<ObjectTa
 
 public sealed record TutorialUIElementRequestHighlightSignal(TutorialUITagType UIObjectType);
 
-public sealed record TutorialUIElementShowHighlightSignal(TutorialUITagType UIObjectType, RectTransform HighlightRectTransform);
+public sealed record TutorialUIElementShowHighlightSignal(TutorialUITagType UIObjectType, LayoutRect HighlightRectTransform);
 
 public sealed record HideTutorialUIVisibilitySignal;
 

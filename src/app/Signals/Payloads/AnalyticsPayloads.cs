@@ -8,13 +8,6 @@ public enum GameStartType
     Out_Of_Time_Continue = 3,
 }
 
-public enum LevelType
-{
-    Normal = 0,
-    Challenge = 1,
-    Bonus = 2,
-}
-
 public enum RewardType
 {
     Level = 0,

@@ -66,7 +66,7 @@ public class SignalCatalogueTests
         { typeof(UpdateRequiredSignal), "UpdateTypeNeeded:UpdateTypeNeeded ToVersion:String", true, Project },
         { typeof(OnRequestSetSelectedLevelIndexSignal), "", true, Project },
         { typeof(RequestLoadSceneSignal), "SceneToLoad:SceneType", true, Project },
-        { typeof(AddAttractorParticleSignal), "ObjectiveGuid:Guid ParticleSystemToAttract:ParticleSystem", false, Board },
+        { typeof(AddAttractorParticleSignal), "ObjectiveGuid:Guid ParticleSystemToAttract:UiParticleSystem", false, Board },
         { typeof(AddScoreSignal), "ScoreToAdd:Int32", true, Board },
         { typeof(OnAcceptedMergeSignal), "ObjectA:GameEntity ObjectB:GameEntity MergePosition:Vector3", true, Board },
         { typeof(OnAllObjectivesPassedSignal), "", false, Board },
