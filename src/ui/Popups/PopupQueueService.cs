@@ -143,6 +143,7 @@ public sealed class PopupQueueService : IInitialize, IDisposable
     {
         // The scene that showed the active popup is gone, and its view went without closing.
         DropActivePopup(_activePopupScreen, $"its scene was unloaded before it closed (now {signal.LoadedScene})");
+        using var _ = _engine.EnterContext();
         DelayedTransitioningComplete().Forget(nameof(DelayedTransitioningComplete));
     }
 
@@ -152,5 +153,22 @@ public sealed class PopupQueueService : IInitialize, IDisposable
     {
         await _engine.Async.Delay(SCENE_TRANSITION_DELAY);
         _isSceneTransitioning = false;
+    }
+
+    /// <summary>The priority numbers callers pass; a smaller number comes out earlier.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "Read-only.")]
+    public static class PopupQueuePriorityConstants
+    {
+        public static readonly int EVENT_END_REMOTE_DATA = 0;
+        public static readonly int EVENT_START = 1;
+        public static readonly int EVENT_END_MAIN_MENU = 2;
+        public static readonly int END_OF_CONTENT = 3;
+        public static readonly int DAILY_LOGIN_BONUS = 4;
+        public static readonly int BLACK_FRIDAY_SALE = 5;
+        public static readonly int STARTER_PACK = 6;
+        public static readonly int DAILY_CHALLENGE = 7;
+        public static readonly int ITEM_UNLOCKED = 8;
+        public static readonly int LOWEST = 9;
+        public static readonly int PRIORITY_DEFAULT = LOWEST + 1;
     }
 }

@@ -55,7 +55,12 @@ public sealed class SceneLoadingService : IInitialize, IDisposable
 
     public void Dispose() => _signalBus.TryUnsubscribe<RequestLoadSceneSignal>(OnRequestLoadScene);
 
-    public void OnRequestLoadScene(RequestLoadSceneSignal signal) => LoadScene(signal.SceneToLoad).Forget(nameof(LoadScene));
+    public void OnRequestLoadScene(RequestLoadSceneSignal signal)
+    {
+        // The switch resumes at the frame's update point whichever context asked for it.
+        using var _ = _engine.EnterContext();
+        LoadScene(signal.SceneToLoad).Forget(nameof(LoadScene));
+    }
 
     public async Task LoadScene(SceneType sceneType)
     {
