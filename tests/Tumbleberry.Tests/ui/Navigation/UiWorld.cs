@@ -171,9 +171,9 @@ internal sealed class UiWorld : IDisposable
 
     private void InstallProject(DependencyContainer c)
     {
-        Game.Signals.SignalCatalogue.DeclareProjectSignals(c);
-        Game.Signals.SignalCatalogue.DeclareLevelLoadingSignals(c);
-        Game.Signals.SignalCatalogue.DeclareProjectUiSignals(c);
+        SignalCatalogue.DeclareProjectSignals(c);
+        SignalCatalogue.DeclareLevelLoadingSignals(c);
+        SignalCatalogue.DeclareProjectUiSignals(c);
         c.Instance<ICommandHandlerService>(Tutorial);
         c.Instance<TimeProvider>(Clock);
         c.Instance(new SceneLoadingService.Config { MainMenuSceneName = MainMenu, GameplaySceneName = Gameplay, EndlessModeSceneName = Endless });
