@@ -227,7 +227,14 @@ public sealed record GuaranteedRewards
     public bool IsEmpty => Currencies.Count == 0 && Items.Count == 0 && Energies.Count == 0;
 }
 
-public sealed record RewardRange(long Min, long Max);
+public sealed record RewardRange(long Min, long Max)
+{
+    /// <summary>Item rewards only: named numeric values that go with the item (its listing priority, for one).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public Dictionary<string, NumericRange>? NumericProperties { get; init; }
+}
+
+public sealed record NumericRange(double Min, double Max);
 
 /// <summary>A private stat; it does not exist for a player until first set.</summary>
 public sealed record StatDefinition(string Id);

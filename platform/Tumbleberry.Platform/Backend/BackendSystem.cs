@@ -8,10 +8,13 @@ public sealed class BackendSystem : IMetagameSystem, IDisposable
 {
     private readonly Func<BackendClient, Task<BackendSession>> authorize;
     private readonly IMetagameLogger logger;
+    private readonly bool ownsClient;
 
+    /// <param name="ownsClient">Whether disposing the system disposes the client too.</param>
     public BackendSystem(BackendClient client, Func<BackendClient, Task<BackendSession>> authorize, BackendClientProbe? probe = null,
-        IMetagameLogger? logger = null)
+        IMetagameLogger? logger = null, bool ownsClient = false)
     {
+        this.ownsClient = ownsClient;
         Client = client ?? throw new ArgumentNullException(nameof(client));
         this.authorize = authorize ?? throw new ArgumentNullException(nameof(authorize));
         this.logger = logger ?? new MetagameConsoleLogger();
@@ -55,5 +58,12 @@ public sealed class BackendSystem : IMetagameSystem, IDisposable
         }
     }
 
-    public void Dispose() => Probe?.Dispose();
+    public void Dispose()
+    {
+        Probe?.Dispose();
+        if (ownsClient)
+        {
+            Client.Dispose();
+        }
+    }
 }

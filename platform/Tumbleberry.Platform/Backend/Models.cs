@@ -5,7 +5,13 @@ namespace Tumbleberry.Platform.Backend;
 // What the metagame systems hold, in the shapes the game reads. Amounts of costs and granted currencies and items
 // are decimal texts, as the backend's catalogue keeps them; energies are 32-bit.
 
-public sealed record RewardRange(long Min, long Max);
+public sealed record RewardRange(long Min, long Max)
+{
+    /// <summary>Item rewards only: named numeric values that go with the item (its listing priority, for one).</summary>
+    public IReadOnlyDictionary<string, NumericRange> NumericProperties { get; init; } = new Dictionary<string, NumericRange>();
+}
+
+public sealed record NumericRange(double Min, double Max);
 
 public sealed record EnergyRewardRange(int Min, int Max);
 
@@ -280,7 +286,10 @@ internal static class WireMapping
             (g.Energies ?? []).ToDictionary(e => e.Key, e => new EnergyRewardRange(checked((int)e.Value.Min), checked((int)e.Value.Max)), StringComparer.Ordinal)));
 
         static Dictionary<string, RewardRange> Ranges(Dictionary<string, WireRange>? map) =>
-            (map ?? []).ToDictionary(e => e.Key, e => new RewardRange(e.Value.Min, e.Value.Max), StringComparer.Ordinal);
+            (map ?? []).ToDictionary(e => e.Key, e => new RewardRange(e.Value.Min, e.Value.Max)
+            {
+                NumericProperties = (e.Value.NumericProperties ?? []).ToDictionary(n => n.Key, n => new NumericRange(n.Value.Min, n.Value.Max), StringComparer.Ordinal),
+            }, StringComparer.Ordinal);
     }
 
     public static Reward ToModel(this WireGranted? g) => new(

@@ -22,7 +22,9 @@ internal sealed record WireSession(string AuthToken, string RefreshToken, string
 
 internal sealed record WireAccount(string UserId, string DeviceId, string? CustomId, string? Username);
 
-internal sealed record WireRange(long Min, long Max);
+internal sealed record WireRange(long Min, long Max, Dictionary<string, WireNumericRange>? NumericProperties);
+
+internal sealed record WireNumericRange(double Min, double Max);
 
 internal sealed record WireGuaranteed(Dictionary<string, WireRange>? Currencies, Dictionary<string, WireRange>? Items, Dictionary<string, WireRange>? Energies);
 

@@ -37,6 +37,11 @@ public sealed class ClientTests
         Assert.True(economy.IsInitialized);
         Assert.Equal([(loop, 500L), (loop, 540L)], seen);
         Assert.Contains(economy.StoreItems, s => s.Id == "lives_pack" && s.Cost.Currencies["coins"] == "900");
+        var starter = economy.StoreItems.Single(s => s.Id == "bundle_starter");
+        Assert.Equal("tumbleberry.bundle.starter", starter.Cost.Sku);
+        Assert.Equal("true", starter.AdditionalProperties["surfaced_bundle"]);
+        Assert.Equal(new EnergyRewardRange(5, 5), starter.Rewards.Guaranteed.Energies["lives"]);
+        Assert.Equal(3, starter.Rewards.Guaranteed.Items["powerup_fertilizer"].NumericProperties["priority"].Min);
     }
 
     [Fact]

@@ -49,7 +49,8 @@ public class MetagameInstaller : IInstaller
                 new BackendClient(settings.Endpoint, settings.CallbackContext, settings.Timeout, clock: settings.Clock),
                 Authorize,
                 c.Resolve<BackendClientProbe>(),
-                c.Resolve<IMetagameLogger>()))
+                c.Resolve<IMetagameLogger>(),
+                ownsClient: true))
             .ExposeInterfacesAndSelf();
         container.Single<AchievementsSystem>().ExposeInterfacesAndSelf();
         container.Single<LeaderboardsSystem>().ExposeInterfacesAndSelf();
