@@ -52,7 +52,7 @@ public static class BackendEndpoints
         v1.MapPost("/achievements/update", (HttpContext http) => Authorised<AmountsRequest>(http, service, service.UpdateAchievements));
         v1.MapPost("/achievements/claim", (HttpContext http) => Authorised<IdsRequest>(http, service, service.ClaimAchievements));
 
-        app.MapFallback((HttpContext http) => Write(http, ApiResult.NotFound("No such route.")));
+        app.MapFallback((HttpContext http) => Write(http, ApiResult.NotFound($"No route {http.Request.Method} {http.Request.Path}.")));
     }
 
     private static Task Write(HttpContext http, ApiResult result)

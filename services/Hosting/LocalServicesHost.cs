@@ -118,7 +118,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
         stopped = true;
         try
         {
-            await app.StopAsync(TimeSpan.FromSeconds(5) is var grace ? new CancellationTokenSource(grace).Token : default).ConfigureAwait(false);
+            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await app.StopAsync(grace.Token).ConfigureAwait(false);
         }
         finally
         {

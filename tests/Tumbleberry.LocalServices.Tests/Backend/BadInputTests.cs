@@ -32,6 +32,7 @@ public sealed class BadInputTests
         { "v1/achievements/update", """{"request_id":"x","amounts":{"challenge_mode_day_9":1}}""", HttpStatusCode.NotFound },
         { "v1/achievements/claim", """{"request_id":"x","ids":["challenge_mode_day_1","challenge_mode_day_1"]}""", HttpStatusCode.BadRequest },
         { "v1/no/such/route", """{}""", HttpStatusCode.NotFound },
+        { "v1/economy", """{}""", HttpStatusCode.NotFound },
     };
 
     [Theory]
