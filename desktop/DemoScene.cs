@@ -36,6 +36,7 @@ internal static class DemoScene
         tray.Transform.Position = new Vector3(0, DemoDropper.Floor - 0.15f, 0);
 
         scene.CreateObject("Dropper").AddComponent<DemoDropper>();
+        DemoBouncers.Build(scene);
     }
 }
 

@@ -1,3 +1,4 @@
+using Tarnwell.Framework.Core.Lifecycle;
 using Tumbleberry.Desktop;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Diagnostics;
@@ -7,6 +8,7 @@ using Tumbleberry.Platform.Preferences;
 using Tumbleberry.Platform.Raylib;
 
 CommandLine options;
+var uiTestCanvas = UiTestCanvas.TakeFlag(ref args);
 try
 {
     options = CommandLine.Parse(args);
@@ -38,8 +40,13 @@ using var engine = new GameEngine();
 engine.GetOrAddExtension(_ => paths);
 engine.GetOrAddExtension(_ => preferences);
 engine.GetOrAddExtension(_ => assets);
+FrameworkEngine.Use(engine);
 DemoScene.Register(engine);
 engine.Scenes.Load(DemoScene.Name);
+if (uiTestCanvas)
+{
+    UiTestCanvas.Build(engine);
+}
 
 var window = new GameWindow(engine, assets, new WindowOptions
 {

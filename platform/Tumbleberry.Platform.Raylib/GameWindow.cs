@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Device;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using Rl = Raylib_cs.Raylib;
@@ -48,6 +49,7 @@ public sealed class GameWindow
         var textures = new TextureCache(assets);
         var drawer = new SpriteDrawer(engine, textures);
         using var spritePass = engine.Loop.Add(FramePhase.Render, SpritePassOrder, drawer.Draw);
+        using var canvasAndSound = Ui.RaylibServices.Attach(engine, assets, textures);
         engine.QuitRequested += OnQuitRequested;
         try
         {
@@ -99,6 +101,12 @@ public sealed class GameWindow
         {
             camera.PixelWidth = width;
             camera.PixelHeight = height;
+        }
+
+        var screen = DeviceFacts.Screen;
+        if (screen.Width != width || screen.Height != height)
+        {
+            DeviceFacts.Screen = new ScreenInfo(width, height, Rl.GetWindowScaleDPI().X * 96f);
         }
 
         engine.Pointer.Feed(

@@ -1,3 +1,4 @@
+using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Services.Persistence.Adapters;
 
 namespace Tarnwell.Framework.Services.Persistence;
@@ -9,7 +10,7 @@ public delegate void OnKeyChangedEvent(string key, object? value);
 /// The app-wide typed key-value store for settings and service state that must survive a restart. Each of
 /// the five value types has its own setter and getter; they never convert into one another.
 /// </summary>
-public interface IPersistencyService
+public interface IPersistencyService : IService
 {
     /// <summary>Raised once per key, the first time a shadow adapter disagrees with a read of it.</summary>
     event EventHandler<AdapterFailedEventArgs>? OnAdapterFailed;

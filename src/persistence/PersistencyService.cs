@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Services.Persistence.Adapters;
 
@@ -12,7 +13,7 @@ namespace Tarnwell.Framework.Services.Persistence;
 /// throws is logged and the others are still written.
 /// </summary>
 /// <remarks>Not thread-safe: every call is expected on the main thread.</remarks>
-public class PersistencyService : IPersistencyService
+public class PersistencyService : AbstractService, IPersistencyService
 {
     /// <summary>True when <paramref name="shadow"/> agrees with the answer of the read being checked.</summary>
     public delegate bool DataInconsistencyDelegate(IDataStoreAdapterFuture shadow);
@@ -39,7 +40,6 @@ public class PersistencyService : IPersistencyService
     public PersistencyService(params IDataStoreAdapter[] backEndDBs)
     {
         ArgumentNullException.ThrowIfNull(backEndDBs);
-        Logger = Logger.Factory.Create(GetType());
         foreach (var adapter in backEndDBs)
         {
             if (adapter is null)
@@ -57,7 +57,7 @@ public class PersistencyService : IPersistencyService
 
     public virtual event EventHandler<AdapterFailedEventArgs>? OnAdapterFailed;
 
-    protected Logger Logger { get; }
+    protected Logger Logger => logger;
 
     public virtual void AddListener(string key, OnKeyChangedEvent callback)
     {

@@ -170,7 +170,9 @@ internal sealed class BehaviourRegistry
             }
         }
 
-        public void ForEachStarted(Action<Behaviour> call, string name)
+        public void ForEachStarted(Action<Behaviour> call, string name) => ForEach(call, name, startedOnly: true);
+
+        public void ForEach(Action<Behaviour> call, string name, bool startedOnly = false)
         {
             running++;
             var n = count;
@@ -179,41 +181,7 @@ internal sealed class BehaviourRegistry
                 for (var i = 0; i < n; i++)
                 {
                     var b = items[i];
-                    if (b is null || !b.Started)
-                    {
-                        continue;
-                    }
-
-                    try
-                    {
-                        call(b);
-                    }
-                    catch (Exception e)
-                    {
-                        Diagnostics.EngineConsole.LogException(e, $"{name} of {b}");
-                    }
-                }
-            }
-            finally
-            {
-                running--;
-                if (running == 0 && holes > 0)
-                {
-                    Compact();
-                }
-            }
-        }
-
-        public void ForEach(Action<Behaviour> call, string name)
-        {
-            running++;
-            var n = count;
-            try
-            {
-                for (var i = 0; i < n; i++)
-                {
-                    var b = items[i];
-                    if (b is null)
+                    if (b is null || (startedOnly && !b.Started))
                     {
                         continue;
                     }

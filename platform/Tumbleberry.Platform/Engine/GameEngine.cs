@@ -15,6 +15,7 @@ public sealed class GameEngine : IDisposable
     private readonly List<IDisposable> builtInHooks = [];
     private readonly Dictionary<Type, object> extensions = [];
     private double lastClockReading;
+    private long transformStamp;
     private double fixedAccumulator;
     private bool disposed;
 
@@ -276,6 +277,8 @@ public sealed class GameEngine : IDisposable
 
         disposed = true;
     }
+
+    internal long NextTransformStamp() => ++transformStamp;
 
     internal void QueueDestroy(SceneObject o) => destroyQueue.Add(o);
 

@@ -10,6 +10,8 @@ public sealed class Transform
 {
     private readonly List<Transform> children = [];
     private Vector3 localScale = Vector3.One;
+    private Vector3 localPosition;
+    private float localRotation;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -23,15 +25,59 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            Touch();
+        }
+    }
 
-    public float LocalRotation { get; set; }
+    public float LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = value;
+            Touch();
+        }
+    }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            Touch();
+        }
     }
+
+    /// <summary>
+    /// Changes whenever this transform's world placement may have changed: its own local values, its
+    /// parent, or any ancestor's. Stamps come from one counter per engine, so the newest always wins.
+    /// Lets per-step readers (physics) skip the world maths for what did not move.
+    /// </summary>
+    public long WorldStamp
+    {
+        get
+        {
+            var stamp = Stamp;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                if (p.Stamp > stamp)
+                {
+                    stamp = p.Stamp;
+                }
+            }
+
+            return stamp;
+        }
+    }
+
+    internal long Stamp { get; private set; }
 
     public float LocalRotationDegrees
     {
@@ -103,7 +149,7 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 local)
     {
         var p = local * localScale;
-        var (sin, cos) = MathF.SinCos(LocalRotation);
+        var (sin, cos) = MathF.SinCos(localRotation);
         var rotated = new Vector3((p.X * cos) - (p.Y * sin), (p.X * sin) + (p.Y * cos), p.Z);
         var inParent = rotated + LocalPosition;
         return Parent is null ? inParent : Parent.TransformPoint(inParent);
@@ -156,6 +202,7 @@ public sealed class Transform
         }
 
         Parent = parent;
+        Touch();
         if (parent is null)
         {
             (SceneObject.Scene ?? SceneObject.Engine.Scenes.ActiveScene).AddRoot(SceneObject);
@@ -193,6 +240,8 @@ public sealed class Transform
     internal void DetachChild(Transform child) => children.Remove(child);
 
     internal void ClearParentForDestroy() => Parent = null;
+
+    private void Touch() => Stamp = SceneObject.Engine.NextTransformStamp();
 
     private static float Divide(float value, float by) => by == 0 ? 0 : value / by;
 }

@@ -16,38 +16,80 @@ public static class AtomicFile
         var folder = Path.GetDirectoryName(fullPath) ?? throw new ArgumentException("The path has no folder.", nameof(path));
         Directory.CreateDirectory(folder);
 
-        var temporary = Path.Combine(folder, $"{Path.GetFileName(fullPath)}.{Guid.NewGuid():N}{TemporarySuffix}");
+        var temporary = CreateTemporaryFile(fullPath);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temporary, FileMode.Truncate, FileAccess.Write, FileShare.None))
             {
                 stream.Write(content);
-                stream.Flush(flushToDisk: true);
             }
-
-            File.Move(temporary, fullPath, overwrite: true);
         }
         catch
         {
             TryDelete(temporary);
             throw;
         }
+
+        Replace(temporary, fullPath);
     }
 
     public static void WriteAllText(string path, string content) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(content));
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// Makes a new, empty, uniquely named file beside <paramref name="path"/> ("name.random.tmp") for writers
+    /// that fill a file by path, and returns its full path; the folder must exist. Pair it with <see cref="Replace"/>.
+    /// </summary>
+    public static string CreateTemporaryFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var fullPath = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(fullPath) ?? throw new ArgumentException("The path has no folder.", nameof(path));
+        var temporary = Path.Combine(folder, $"{Path.GetFileName(fullPath)}.{Guid.NewGuid():N}{TemporarySuffix}");
+        new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None).Dispose();
+        return temporary;
+    }
+
+    /// <summary>
+    /// Flushes a finished temporary file to the disk and renames it over <paramref name="path"/>. If either step
+    /// fails the temporary file is removed and the target keeps its old content; the failure is rethrown.
+    /// </summary>
+    public static void Replace(string temporaryPath, string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(temporaryPath);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        try
+        {
+            // The writer may have closed its stream without syncing; the rename must not reach the disk first.
+            using (var stream = new FileStream(temporaryPath, FileMode.Open, FileAccess.Write, FileShare.None))
+            {
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporaryPath, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporaryPath);
+            throw;
+        }
+    }
+
+    /// <summary>Removes a file if it can; false when it is still there.</summary>
+    public static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (IOException)
         {
+            return false;
         }
         catch (UnauthorizedAccessException)
         {
+            return false;
         }
     }
 }

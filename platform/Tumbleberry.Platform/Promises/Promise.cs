@@ -16,13 +16,11 @@ public enum PromiseState
 public sealed class Promise
 {
     private readonly SynchronizationContext? home;
-    private readonly int homeThread;
     private List<(Action? Resolved, Action<Exception>? Rejected)>? continuations;
 
     public Promise()
     {
         home = SynchronizationContext.Current;
-        homeThread = Environment.CurrentManagedThreadId;
     }
 
     public PromiseState State { get; private set; }
@@ -178,7 +176,9 @@ public sealed class Promise
         return all;
     }
 
-    private bool OffHome() => home is not null && Environment.CurrentManagedThreadId != homeThread;
+    // Judged by the running context, not the thread id: pool threads reuse ids, and a pool thread that
+    // happens to carry the loop's id must still hand the settling back to the loop.
+    private bool OffHome() => home is not null && !ReferenceEquals(SynchronizationContext.Current, home);
 
     private void Add(Action onResolved, Action<Exception> onRejected)
     {

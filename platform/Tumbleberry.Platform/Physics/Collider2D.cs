@@ -1,0 +1,264 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using Tumbleberry.Platform.Engine;
+
+namespace Tumbleberry.Platform.Physics;
+
+/// <summary>
+/// A shape on a scene object. It belongs to the <see cref="RigidBody2D"/> on the same object, or, without
+/// one, to a static body of its own that follows the transform. Sizes are in the object's local units and
+/// follow its scale. A trigger reports overlaps and pushes nothing.
+/// </summary>
+public abstract class Collider2D : Component
+{
+    private bool enabled = true;
+    private bool isTrigger;
+    private Vector2 offset;
+    private PhysicsMaterial2D? sharedMaterial;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+
+            enabled = value;
+            if (!IsAlive || !SceneObject.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            if (value)
+            {
+                PhysicsWorld.Of(Engine).Attach(this);
+            }
+            else
+            {
+                Engine.GetExtension<PhysicsWorld>()?.Detach(this);
+            }
+        }
+    }
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger != value)
+            {
+                isTrigger = value;
+                ShapeChanged();
+            }
+        }
+    }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector2 Offset
+    {
+        get => offset;
+        set
+        {
+            offset = Finite(value, nameof(Offset));
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Overrides the body's material for this shape.</summary>
+    public PhysicsMaterial2D? SharedMaterial
+    {
+        get => sharedMaterial;
+        set
+        {
+            if (ReferenceEquals(sharedMaterial, value))
+            {
+                return;
+            }
+
+            sharedMaterial = value;
+            Host?.World.OnMaterialsChanged(Host);
+        }
+    }
+
+    /// <summary>The rigid body this shape moves with, if its object has one.</summary>
+    public RigidBody2D? AttachedBody => Host is { } h ? h.Rigidbody : (IsAlive ? SceneObject.GetComponent<RigidBody2D>() : null);
+
+    /// <summary>World-space box around the shape as the transform places it now.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var t = Transform;
+            var scale = t.LossyScale;
+            var outline = new List<Vector2>(4);
+            var radius = Outline(new Vector2(scale.X, scale.Y), outline);
+            var position = t.Position;
+            var (sin, cos) = MathF.SinCos(t.Rotation);
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var p in outline)
+            {
+                var w = new Vector2((p.X * cos) - (p.Y * sin) + position.X, (p.X * sin) + (p.Y * cos) + position.Y);
+                min = Vector2.Min(min, w);
+                max = Vector2.Max(max, w);
+            }
+
+            return new Bounds(new Vector3(min - new Vector2(radius), position.Z), new Vector3(max + new Vector2(radius), position.Z));
+        }
+    }
+
+    internal BodyHost? Host { get; set; }
+
+    /// <summary>Changes with every entry into the world, so a shape that leaves and comes back starts new contacts.</summary>
+    internal int Serial { get; set; }
+
+    internal List<Fixture> Fixtures { get; } = [];
+
+    /// <summary>
+    /// The shape in body-local space at the given scale: convex outline points (one for a circle) and a
+    /// rounding radius around them. Returns the radius.
+    /// </summary>
+    internal abstract float Outline(Vector2 scale, List<Vector2> points);
+
+    internal override void Activate()
+    {
+        if (enabled)
+        {
+            PhysicsWorld.Of(Engine).Attach(this);
+        }
+    }
+
+    internal override void Deactivate() => Engine.GetExtension<PhysicsWorld>()?.Detach(this);
+
+    internal override void Teardown(bool wasActive)
+    {
+        Engine.GetExtension<PhysicsWorld>()?.Detach(this);
+        base.Teardown(wasActive);
+    }
+
+    protected void ShapeChanged() => Host?.World.RebuildShapes(Host);
+
+    protected static Vector2 Finite(Vector2 v, string name) =>
+        float.IsFinite(v.X) && float.IsFinite(v.Y) ? v : throw new ArgumentOutOfRangeException(name, v, "Must be finite.");
+
+    protected static float NonNegative(float value, string name) =>
+        float.IsFinite(value) && value >= 0 ? value : throw new ArgumentOutOfRangeException(name, value, "Must be a finite value of 0 or more.");
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = NonNegative(value, nameof(Radius));
+            ShapeChanged();
+        }
+    }
+
+    internal override float Outline(Vector2 scale, List<Vector2> points)
+    {
+        points.Add(Offset * scale);
+        return radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+    }
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    private Vector2 size = Vector2.One;
+    private float edgeRadius;
+
+    /// <summary>Width and height, before the edge radius rounds and grows the box.</summary>
+    public Vector2 Size
+    {
+        get => size;
+        set
+        {
+            var v = Finite(value, nameof(Size));
+            size = v.X >= 0 && v.Y >= 0 ? v : throw new ArgumentOutOfRangeException(nameof(value), value, "Box sizes cannot be negative.");
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Rounds the corners: the shape is every point within this distance of the box.</summary>
+    public float EdgeRadius
+    {
+        get => edgeRadius;
+        set
+        {
+            edgeRadius = NonNegative(value, nameof(EdgeRadius));
+            ShapeChanged();
+        }
+    }
+
+    internal override float Outline(Vector2 scale, List<Vector2> points)
+    {
+        var half = size * 0.5f * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var c = Offset * scale;
+        points.Add(c + new Vector2(-half.X, -half.Y));
+        points.Add(c + new Vector2(half.X, -half.Y));
+        points.Add(c + new Vector2(half.X, half.Y));
+        points.Add(c + new Vector2(-half.X, half.Y));
+        return edgeRadius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+    }
+}
+
+/// <summary>A polygon of at least three points in the object's local space; concave outlines are split into convex parts.</summary>
+public sealed class PolygonCollider2D : Collider2D
+{
+    private Vector2[] points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0, 0.5f)];
+
+    public IReadOnlyList<Vector2> Points => points;
+
+    public void SetPoints(IReadOnlyList<Vector2> outline)
+    {
+        ArgumentNullException.ThrowIfNull(outline);
+        if (outline.Count < 3)
+        {
+            throw new ArgumentException("A polygon needs at least three points.", nameof(outline));
+        }
+
+        var copy = new Vector2[outline.Count];
+        for (var i = 0; i < copy.Length; i++)
+        {
+            copy[i] = Finite(outline[i], nameof(outline));
+        }
+
+        if (MathF.Abs(SignedArea(copy)) < 1e-8f)
+        {
+            throw new ArgumentException("A polygon needs a non-zero area.", nameof(outline));
+        }
+
+        points = copy;
+        ShapeChanged();
+    }
+
+    internal override float Outline(Vector2 scale, List<Vector2> into)
+    {
+        foreach (var p in points)
+        {
+            into.Add((p * scale) + (Offset * scale));
+        }
+
+        return 0;
+    }
+
+    private static float SignedArea(Vector2[] p)
+    {
+        var area = 0f;
+        for (var i = 0; i < p.Length; i++)
+        {
+            var a = p[i];
+            var b = p[(i + 1) % p.Length];
+            area += (a.X * b.Y) - (b.X * a.Y);
+        }
+
+        return area * 0.5f;
+    }
+}

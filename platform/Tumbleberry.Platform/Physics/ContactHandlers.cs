@@ -1,0 +1,40 @@
+namespace Tumbleberry.Platform.Physics;
+
+// Implemented by behaviours on a collider's object. They are called in the frame's contact phase, after
+// the physics step, and only while the behaviour is active and enabled. Changes made from them (bodies,
+// colliders, layers, destroys) are safe and take effect in the next step.
+
+/// <summary>A solid contact began this step.</summary>
+public interface ICollisionEnterHandler
+{
+    void OnCollisionEnter(Collision2D collision);
+}
+
+/// <summary>A solid contact that began in an earlier step still touches: once per step.</summary>
+public interface ICollisionStayHandler
+{
+    void OnCollisionStay(Collision2D collision);
+}
+
+/// <summary>A solid contact ended: the shapes parted, a collider went away, or the layers stopped colliding.</summary>
+public interface ICollisionExitHandler
+{
+    void OnCollisionExit(Collision2D collision);
+}
+
+/// <summary>A trigger overlap began this step; <paramref name="other"/> is the collider on the far side.</summary>
+public interface ITriggerEnterHandler
+{
+    void OnTriggerEnter(Collider2D other);
+}
+
+/// <summary>A trigger overlap goes on: once per step.</summary>
+public interface ITriggerStayHandler
+{
+    void OnTriggerStay(Collider2D other);
+}
+
+public interface ITriggerExitHandler
+{
+    void OnTriggerExit(Collider2D other);
+}

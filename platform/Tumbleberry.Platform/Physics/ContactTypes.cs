@@ -1,0 +1,49 @@
+using System.Numerics;
+using Tumbleberry.Platform.Engine;
+
+namespace Tumbleberry.Platform.Physics;
+
+/// <summary>One point of a touching contact, in world space.</summary>
+/// <param name="Point">Where the two shapes touch.</param>
+/// <param name="Normal">Unit direction from the other collider towards this one: the way this one is pushed.</param>
+public readonly record struct ContactPoint2D(Vector2 Point, Vector2 Normal);
+
+/// <summary>A solid contact as one of its two colliders sees it.</summary>
+public sealed class Collision2D
+{
+    internal Collision2D(Collider2D collider, Collider2D other, ContactPoint2D[] contacts)
+    {
+        Collider = collider;
+        Other = other;
+        Contacts = contacts;
+    }
+
+    /// <summary>The receiving object's own collider.</summary>
+    public Collider2D Collider { get; }
+
+    public Collider2D Other { get; }
+
+    public SceneObject OtherObject => Other.SceneObject;
+
+    public RigidBody2D? OtherBody => Other.AttachedBody;
+
+    /// <summary>The touching points of this step; empty for an exit.</summary>
+    public IReadOnlyList<ContactPoint2D> Contacts { get; }
+}
+
+/// <summary>A ray or point query hit.</summary>
+public readonly record struct RaycastHit2D(Collider2D Collider, Vector2 Point, Vector2 Normal, float Distance);
+
+/// <summary>An axis-aligned box in world space; z has no depth and is the object's z.</summary>
+public readonly record struct Bounds(Vector3 Min, Vector3 Max)
+{
+    public Vector3 Center => (Min + Max) * 0.5f;
+
+    public Vector3 Size => Max - Min;
+
+    public Vector3 Extents => Size * 0.5f;
+
+    /// <summary>Inclusive on every face, so a point on the edge is inside.</summary>
+    public bool Contains(Vector3 point) =>
+        point.X >= Min.X && point.X <= Max.X && point.Y >= Min.Y && point.Y <= Max.Y && point.Z >= Min.Z && point.Z <= Max.Z;
+}

@@ -1,0 +1,59 @@
+namespace Tumbleberry.Platform.Physics;
+
+/// <summary>
+/// Surface properties shared by the colliders that use it. A change applies to every body holding this
+/// material, so an object that must differ gets a material of its own.
+/// </summary>
+public sealed class PhysicsMaterial2D
+{
+    public const float DefaultFriction = 0.4f;
+
+    private float friction = DefaultFriction;
+    private float bounciness;
+
+    public PhysicsMaterial2D()
+    {
+    }
+
+    public PhysicsMaterial2D(float friction, float bounciness)
+    {
+        Friction = friction;
+        Bounciness = bounciness;
+    }
+
+    internal event Action? Changed;
+
+    public float Friction
+    {
+        get => friction;
+        set
+        {
+            var v = NonNegative(value, nameof(Friction));
+            if (v != friction)
+            {
+                friction = v;
+                Changed?.Invoke();
+            }
+        }
+    }
+
+    /// <summary>Restitution: 0 keeps nothing of the impact speed, 1 keeps all of it.</summary>
+    public float Bounciness
+    {
+        get => bounciness;
+        set
+        {
+            var v = NonNegative(value, nameof(Bounciness));
+            if (v != bounciness)
+            {
+                bounciness = v;
+                Changed?.Invoke();
+            }
+        }
+    }
+
+    private static float NonNegative(float value, string name) =>
+        float.IsFinite(value) && value >= 0
+            ? value
+            : throw new ArgumentOutOfRangeException(name, value, "Must be a finite value of 0 or more.");
+}

@@ -1,0 +1,589 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Corvane.Core.CLogger;
+
+namespace Corvane.Core.JsonUtil;
+
+/// <summary>
+/// Tolerant conversion between JSON text and trees of dictionaries, lists and scalars: malformed input
+/// gives none instead of an error, and any dictionary, sequence or scalar can be written.
+/// </summary>
+public sealed class Json
+{
+    /// <summary>Nesting bound of parsing and writing, both of which recurse.</summary>
+    public const int MaxDepth = 256;
+
+    private Json()
+    {
+    }
+
+    public static string Serialize(object? obj) => Serializer.Serialize(obj, false);
+
+    public static string SerializeHumanReadable(object? obj) => Serializer.Serialize(obj, true);
+
+    public static object? Deserialize(string? json)
+    {
+        if (json is null)
+        {
+            return null;
+        }
+
+        return Parser.Parse(json);
+    }
+
+    public static object? Deserialize(TextReader? jsonReader) => jsonReader is null ? null : Parser.Parse(jsonReader);
+
+    internal sealed class Parser
+    {
+        private const string WordBreak = " \t\n\r{}[],:\"";
+
+        // Exactly one source: a reader being consumed, or a whole text read in place without copying.
+        private readonly TextReader? json;
+        private readonly string? source;
+        private readonly StringBuilder text = new();
+        private int position;
+        private int depth;
+
+        private Parser(TextReader json) => this.json = json;
+
+        private Parser(string source) => this.source = source;
+
+        public enum TOKEN
+        {
+            NONE = 0,
+            CURLY_OPEN = 1,
+            CURLY_CLOSE = 2,
+            SQUARED_OPEN = 3,
+            SQUARED_CLOSE = 4,
+            COLON = 5,
+            COMMA = 6,
+            STRING = 7,
+            NUMBER = 8,
+            TRUE = 9,
+            FALSE = 10,
+            NULL = 11,
+        }
+
+        public static object? Parse(TextReader json) => Run(new Parser(json));
+
+        public static object? Parse(string json) => Run(new Parser(json));
+
+        private static object? Run(Parser parser)
+        {
+            try
+            {
+                return parser.ParseByToken(parser.NextToken());
+            }
+            catch (AbandonedException)
+            {
+                return null;
+            }
+        }
+
+        private int Peek() => source is null ? json!.Peek() : position < source.Length ? source[position] : -1;
+
+        private int Read() => source is null ? json!.Read() : position < source.Length ? source[position++] : -1;
+
+        private object? ParseByToken(TOKEN token) => token switch
+        {
+            TOKEN.STRING => ParseString(),
+            TOKEN.NUMBER => ParseNumber(),
+            TOKEN.CURLY_OPEN => ParseObject(),
+            TOKEN.SQUARED_OPEN => ParseArray(),
+            TOKEN.TRUE => true,
+            TOKEN.FALSE => false,
+            _ => null,
+        };
+
+        private Dictionary<string, object?>? ParseObject()
+        {
+            Read();
+            Descend();
+            var result = ParseMembers();
+            depth--;
+            return result;
+        }
+
+        private Dictionary<string, object?>? ParseMembers()
+        {
+            var table = new Dictionary<string, object?>();
+            while (true)
+            {
+                switch (NextToken())
+                {
+                    case TOKEN.NONE:
+                        return null;
+                    case TOKEN.COMMA:
+                        continue;
+                    case TOKEN.CURLY_CLOSE:
+                        return table;
+                    default:
+                        var name = ParseString();
+                        if (name is null || NextToken() != TOKEN.COLON)
+                        {
+                            return null;
+                        }
+
+                        Read();
+                        table[name] = ParseByToken(NextToken());
+                        break;
+                }
+            }
+        }
+
+        private List<object?>? ParseArray()
+        {
+            Read();
+            Descend();
+            var result = ParseElements();
+            depth--;
+            return result;
+        }
+
+        private List<object?>? ParseElements()
+        {
+            var array = new List<object?>();
+            while (true)
+            {
+                var token = NextToken();
+                switch (token)
+                {
+                    case TOKEN.NONE:
+                    case TOKEN.COLON:
+                        return null;
+                    case TOKEN.COMMA:
+                        continue;
+                    case TOKEN.SQUARED_CLOSE:
+                        return array;
+                    default:
+                        array.Add(ParseByToken(token));
+                        break;
+                }
+            }
+        }
+
+        // Consumes one character as the opening quote, whatever it is.
+        private string? ParseString()
+        {
+            Read();
+            if (source is not null)
+            {
+                // Most strings hold no escape: take them straight from the text.
+                var run = source.AsSpan(position).IndexOfAny('"', '\\');
+                if (run >= 0 && source[position + run] == '"')
+                {
+                    var plain = source.Substring(position, run);
+                    position += run + 1;
+                    return plain;
+                }
+            }
+
+            var s = text.Clear();
+            while (true)
+            {
+                var c = Read();
+                switch (c)
+                {
+                    case -1:
+                        return null;
+                    case '"':
+                        return s.ToString();
+                    case '\\':
+                        break;
+                    default:
+                        s.Append((char)c);
+                        continue;
+                }
+
+                c = Read();
+                switch (c)
+                {
+                    case -1:
+                        return null;
+                    case '"':
+                    case '\\':
+                    case '/':
+                        s.Append((char)c);
+                        break;
+                    case 'b':
+                        s.Append('\b');
+                        break;
+                    case 'f':
+                        s.Append('\f');
+                        break;
+                    case 'n':
+                        s.Append('\n');
+                        break;
+                    case 'r':
+                        s.Append('\r');
+                        break;
+                    case 't':
+                        s.Append('\t');
+                        break;
+                    case 'u':
+                        var code = 0;
+                        for (var i = 0; i < 4; i++)
+                        {
+                            var digit = Read();
+                            var value = digit < 0 ? -1 : JsonString.ParseHexDigit((char)digit);
+                            if (value < 0)
+                            {
+                                // Where the escape ends is unknown, so nothing after it can be trusted.
+                                throw new AbandonedException();
+                            }
+
+                            code = (code << 4) | value;
+                        }
+
+                        s.Append((char)code);
+                        break;
+                }
+            }
+        }
+
+        private object? ParseNumber()
+        {
+            var word = NextWord();
+            if (word.Contains('.', StringComparison.Ordinal) || word.Contains('e', StringComparison.OrdinalIgnoreCase))
+            {
+                try
+                {
+                    return double.Parse(word, NumberStyles.Float, CultureInfo.InvariantCulture);
+                }
+                catch (Exception e) when (e is FormatException or OverflowException)
+                {
+                    Log<Json>.Error(e, "CMiniJSON Double.Parse threw an exception: ");
+                    return null;
+                }
+            }
+
+            try
+            {
+                return long.Parse(word, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            }
+            catch (Exception e) when (e is FormatException or OverflowException)
+            {
+                Log<Json>.Error(e, "CMiniJSON Int64.Parse threw an exception: ");
+                return null;
+            }
+        }
+
+        private void Descend()
+        {
+            if (++depth > MaxDepth)
+            {
+                throw new AbandonedException();
+            }
+        }
+
+        private string NextWord()
+        {
+            if (source is not null)
+            {
+                var start = position;
+                var length = source.AsSpan(start).IndexOfAny(WordBreak);
+                position = length < 0 ? source.Length : start + length;
+                return source[start..position];
+            }
+
+            var s = text.Clear();
+            while (true)
+            {
+                var c = Peek();
+                if (c < 0 || WordBreak.Contains((char)c, StringComparison.Ordinal))
+                {
+                    return s.ToString();
+                }
+
+                s.Append((char)Read());
+            }
+        }
+
+        private TOKEN NextToken()
+        {
+            int c;
+            while ((c = Peek()) is ' ' or '\t' or '\n' or '\r')
+            {
+                Read();
+            }
+
+            switch (c)
+            {
+                case -1:
+                    return TOKEN.NONE;
+                case '{':
+                    return TOKEN.CURLY_OPEN;
+                case '[':
+                    return TOKEN.SQUARED_OPEN;
+                case '"':
+                    return TOKEN.STRING;
+                case ':':
+                    return TOKEN.COLON;
+                case '-' or (>= '0' and <= '9'):
+                    return TOKEN.NUMBER;
+                case '}':
+                    Read();
+                    return TOKEN.CURLY_CLOSE;
+                case ']':
+                    Read();
+                    return TOKEN.SQUARED_CLOSE;
+                case ',':
+                    Read();
+                    return TOKEN.COMMA;
+            }
+
+            return NextWord() switch
+            {
+                "false" => TOKEN.FALSE,
+                "true" => TOKEN.TRUE,
+                "null" => TOKEN.NULL,
+                _ => TOKEN.NONE,
+            };
+        }
+
+        private sealed class AbandonedException : Exception
+        {
+        }
+    }
+
+    internal sealed class Serializer
+    {
+        private readonly StringBuilder builder = new();
+        private readonly object? obj;
+        private readonly bool makeHumanReadable;
+        private int depth;
+        private int nesting;
+        private bool tooDeepLogged;
+
+        private Serializer(object? obj, bool makeHumanReadable)
+        {
+            this.obj = obj;
+            this.makeHumanReadable = makeHumanReadable;
+        }
+
+        public static string Serialize(object? obj, bool makeHumanReadable)
+        {
+            var serializer = new Serializer(obj, makeHumanReadable);
+            serializer.SerializeValue(serializer.obj);
+            return serializer.builder.ToString();
+        }
+
+        private void SerializeValue(object? value)
+        {
+            switch (value)
+            {
+                case null:
+                    builder.Append("null");
+                    break;
+                case IDictionary dictionary:
+                    Nested(() => SerializeObject(dictionary));
+                    break;
+                case string text:
+                    SerializeString(text);
+                    break;
+                case IEnumerable sequence:
+                    Nested(() => SerializeArray(sequence));
+                    break;
+                case char c:
+                    SerializeString(c.ToString());
+                    break;
+                case bool b:
+                    builder.Append(b ? "true" : "false");
+                    break;
+                default:
+                    SerializeOther(value);
+                    break;
+            }
+        }
+
+        // A cyclic or absurdly deep tree is cut off with null instead of overflowing the stack.
+        private void Nested(Action write)
+        {
+            if (nesting >= MaxDepth)
+            {
+                if (!tooDeepLogged)
+                {
+                    tooDeepLogged = true;
+                    Log<Json>.Error("Json value nests deeper than {0} levels; the deeper part is written as null", MaxDepth);
+                }
+
+                builder.Append("null");
+                return;
+            }
+
+            nesting++;
+            write();
+            nesting--;
+        }
+
+        private void SerializeObject(IDictionary dictionary)
+        {
+            builder.Append('{');
+            NewLine();
+            depth++;
+            var first = true;
+            foreach (DictionaryEntry entry in dictionary)
+            {
+                if (!first)
+                {
+                    builder.Append(',');
+                    NewLine();
+                }
+
+                Indent();
+                var key = entry.Key is null ? null : Convert.ToString(entry.Key, CultureInfo.InvariantCulture);
+                if (key is null)
+                {
+                    LogNullKey(dictionary);
+                    SerializeString(string.Empty);
+                    builder.Append(makeHumanReadable ? " : " : ":");
+                    SerializeString(string.Empty);
+                }
+                else
+                {
+                    SerializeString(key);
+                    builder.Append(makeHumanReadable ? " : " : ":");
+                    SerializeValue(entry.Value);
+                }
+
+                first = false;
+            }
+
+            depth--;
+            NewLine();
+            Indent();
+            builder.Append('}');
+        }
+
+        private void SerializeArray(IEnumerable sequence)
+        {
+            builder.Append('[');
+
+            // What stands after the last whole element, so a failure leaves no half-written value behind.
+            var complete = builder.Length;
+            var savedDepth = depth;
+            var savedNesting = nesting;
+            try
+            {
+                var first = true;
+                foreach (var element in sequence)
+                {
+                    if (!first)
+                    {
+                        builder.Append(',');
+                    }
+
+                    SerializeValue(element);
+                    complete = builder.Length;
+                    first = false;
+                }
+            }
+            catch (Exception e)
+            {
+                Log<Json>.Error(e, "CMiniJSON SerializeArray threw an exception: ");
+                builder.Length = complete;
+                depth = savedDepth;
+                nesting = savedNesting;
+            }
+
+            builder.Append(']');
+        }
+
+        private void SerializeString(string str)
+        {
+            builder.Append('"');
+            foreach (var c in str)
+            {
+                switch (c)
+                {
+                    case '"':
+                        builder.Append("\\\"");
+                        break;
+                    case '\\':
+                        builder.Append("\\\\");
+                        break;
+                    case '\b':
+                        builder.Append("\\b");
+                        break;
+                    case '\f':
+                        builder.Append("\\f");
+                        break;
+                    case '\n':
+                        builder.Append("\\n");
+                        break;
+                    case '\r':
+                        builder.Append("\\r");
+                        break;
+                    case '\t':
+                        builder.Append("\\t");
+                        break;
+                    case >= ' ' and <= '~':
+                        builder.Append(c);
+                        break;
+                    default:
+                        builder.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                        break;
+                }
+            }
+
+            builder.Append('"');
+        }
+
+        private void SerializeOther(object value)
+        {
+            switch (value)
+            {
+                // Shortest round-trip forms; JSON has no NaN or infinity, so those are written as null.
+                case double d:
+                    builder.Append(double.IsFinite(d) ? d.ToString("R", CultureInfo.InvariantCulture) : "null");
+                    break;
+                case float f:
+                    builder.Append(float.IsFinite(f) ? f.ToString("R", CultureInfo.InvariantCulture) : "null");
+                    break;
+                case int or uint or long or sbyte or byte or short or ushort or ulong or decimal:
+                    builder.Append(Convert.ToString(value, CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    SerializeString(Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty);
+                    break;
+            }
+        }
+
+        private void LogNullKey(IDictionary dictionary)
+        {
+            var message = new StringBuilder(string.Format(
+                CultureInfo.InvariantCulture, "CMiniJSON IDictionary key is null. CMiniJSON IDictionary size: {0}. Keys: ", dictionary.Count));
+            foreach (var key in dictionary.Keys)
+            {
+                message.Append('\n').Append((key is null ? null : Convert.ToString(key, CultureInfo.InvariantCulture)) ?? "null");
+            }
+
+            Log<Json>.Error(message.ToString());
+        }
+
+        private void NewLine()
+        {
+            if (makeHumanReadable)
+            {
+                builder.Append(Environment.NewLine);
+            }
+        }
+
+        private void Indent()
+        {
+            if (makeHumanReadable)
+            {
+                builder.Append('\t', depth);
+            }
+        }
+    }
+}
+
+/// <summary>A dictionary whose text form is its human-readable JSON.</summary>
+public readonly struct JsonToStringWrapper(Dictionary<string, object?> json)
+{
+    public Dictionary<string, object?> Json { get; } = json;
+
+    public override string ToString() => JsonUtil.Json.SerializeHumanReadable(Json);
+}

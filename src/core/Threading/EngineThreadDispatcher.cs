@@ -1,0 +1,204 @@
+using System.Collections;
+using Corvane.Core.CLogger;
+using Corvane.Core.Util;
+using Tumbleberry.Platform.Engine;
+
+namespace Corvane.Core.Threading;
+
+/// <summary>
+/// Runs posted work on the engine's main thread, once per frame, then pumps its heart-beat. Its timers
+/// wait in game time.
+/// </summary>
+public sealed class EngineThreadDispatcher : ThreadDispatcherBase
+{
+    public const string ObjectName = "Engine Thread Dispatcher";
+
+    private readonly ManualHeartBeat heartBeat;
+    private readonly SceneObject gameObject;
+
+    public EngineThreadDispatcher(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        heartBeat = new ManualHeartBeat();
+        gameObject = engine.CreateObject(ObjectName);
+        gameObject.DontDestroyOnLoad();
+        Script = gameObject.AddComponent<EngineThreadDispatcherScript>();
+        Script.Initialize(heartBeat, Thread.CurrentThread);
+    }
+
+    public EngineThreadDispatcherScript Script { get; }
+
+    public override Result<DispatchError> Invoke(Action action)
+    {
+        if (!CheckNotDisposed())
+        {
+            return Refused();
+        }
+
+        ArgumentNullException.ThrowIfNull(action);
+        Script.Invoke(action);
+        return Accepted();
+    }
+
+    public override ITimer? StartTimer(TimeSpan delay, Action action)
+    {
+        if (!CheckNotDisposed())
+        {
+            return null;
+        }
+
+        ArgumentNullException.ThrowIfNull(action);
+        return new EngineTimer(Script, delay, action);
+    }
+
+    /// <summary>The one heart-beat of this dispatcher: it fires once per frame, after the queued work.</summary>
+    public override IHeartBeat? GenerateHeartBeat() => CheckNotDisposed() ? heartBeat : null;
+
+    protected override void Dispose(bool disposing)
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        IsDisposed = true;
+        if (Script.IsAlive)
+        {
+            Script.StopAllRoutines();
+        }
+
+        SceneObject.DestroyImmediate(gameObject);
+    }
+}
+
+/// <summary>
+/// The engine-side half of <see cref="EngineThreadDispatcher"/>. Other threads append to the write queue;
+/// each frame the queues swap under the lock and the batch runs outside it, so work posted while the
+/// batch runs waits for the next frame.
+/// </summary>
+public sealed class EngineThreadDispatcherScript : Behaviour
+{
+    private readonly object lockObj = new();
+    private Queue<Action> writeQueue = new();
+    private Queue<Action> readQueue = new();
+    private volatile bool destroyed;
+
+    public ManualHeartBeat? HeartBeat { get; private set; }
+
+    public Thread? EngineThread { get; private set; }
+
+    public bool IsEngineThread => ReferenceEquals(EngineThread, Thread.CurrentThread);
+
+    public bool IsDestroyed => destroyed;
+
+    public void Invoke(Action action)
+    {
+        if (IsEngineThread)
+        {
+            Execute(action);
+            return;
+        }
+
+        lock (lockObj)
+        {
+            writeQueue.Enqueue(action);
+        }
+    }
+
+    internal void Initialize(ManualHeartBeat heartBeat, Thread engineThread)
+    {
+        HeartBeat = heartBeat;
+        EngineThread = engineThread;
+    }
+
+    protected override void Update()
+    {
+        lock (lockObj)
+        {
+            if (writeQueue.Count > 0)
+            {
+                (writeQueue, readQueue) = (readQueue, writeQueue);
+            }
+        }
+
+        while (readQueue.TryDequeue(out var action))
+        {
+            Execute(action);
+        }
+
+        HeartBeat?.Pump();
+    }
+
+    protected override void OnDestroy() => destroyed = true;
+
+    internal static void Execute(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log<EngineThreadDispatcher>.Error(e, SingleThreadDispatcher.ExecutionFailedMessage);
+        }
+    }
+}
+
+/// <summary>A one-shot timer of the engine dispatcher: a frame routine that waits game seconds, then runs the action.</summary>
+public sealed class EngineTimer : ITimer
+{
+    private readonly EngineThreadDispatcherScript script;
+    private readonly Action action;
+    private Routine? routine;
+
+    internal EngineTimer(EngineThreadDispatcherScript script, TimeSpan delay, Action action)
+    {
+        this.script = script;
+        this.action = action;
+        script.Invoke(() => Start(delay));
+    }
+
+    public void Cancel()
+    {
+        if (!script.IsDestroyed)
+        {
+            script.Invoke(Stop);
+        }
+    }
+
+    public void RestartWithTime(float seconds) => RestartWithTime(TimeSpan.FromSeconds(seconds));
+
+    public void RestartWithTime(TimeSpan newTime)
+    {
+        if (script.IsDestroyed)
+        {
+            return;
+        }
+
+        script.Invoke(() =>
+        {
+            Stop();
+            Start(newTime);
+        });
+    }
+
+    private void Start(TimeSpan delay)
+    {
+        if (script.IsAlive)
+        {
+            routine = script.StartRoutine(WaitThenRun(delay.TotalSeconds));
+        }
+    }
+
+    private void Stop()
+    {
+        script.StopRoutine(routine);
+        routine = null;
+    }
+
+    private IEnumerator WaitThenRun(double seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        EngineThreadDispatcherScript.Execute(action);
+    }
+}

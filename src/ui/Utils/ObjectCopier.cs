@@ -1,0 +1,30 @@
+using System.Text.Json;
+
+namespace Tarnwell.Utils;
+
+/// <summary>
+/// Deep copies through a JSON round trip of the type's public data; members the serializer does not see
+/// (private fields, delegates) are not copied.
+/// </summary>
+public static class ObjectCopier
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        ReferenceHandler = System.Text.Json.Serialization.ReferenceHandler.Preserve,
+    };
+
+    public static M? Clone<M>(M? source) => Clone(source, Options);
+
+    public static M? Clone<M>(M? source, JsonSerializerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (source is null)
+        {
+            return default;
+        }
+
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(source, source.GetType(), options);
+        return (M?)JsonSerializer.Deserialize(bytes, source.GetType(), options);
+    }
+}

@@ -1,0 +1,37 @@
+using Corvane.Core.Caching;
+
+namespace Corvane.Core.Tests.Caching;
+
+public sealed class AutoCacheTests
+{
+    [Fact]
+    public void KeysBeyondTheCapacityAreLoadedEveryTimeUntilAFlush()
+    {
+        var loads = new List<string>();
+        var cache = new AutoCache<string, int>(key => { loads.Add(key); return key.Length; }, 1);
+
+        Assert.Equal(1, cache["a"]);
+        Assert.Equal(2, cache.GetOrCache("bb"));
+        Assert.Equal(2, cache["bb"]);
+        Assert.Equal(1, cache["a"]);
+        Assert.Equal(["a", "bb", "bb"], loads);
+        Assert.Equal(["a"], cache.Keys);
+
+        cache.Flush();
+        Assert.Equal(2, cache["bb"]);
+        Assert.Equal(2, cache["bb"]);
+        Assert.Equal(["bb"], cache.Keys);
+        Assert.Equal([2], cache.Values);
+    }
+
+    [Fact]
+    public void AFailingLoadReachesTheCallerAndTakesNoPlace()
+    {
+        var cache = new AutoCache<string, int>(key => key == "bad" ? throw new FormatException(key) : key.Length, 1);
+
+        Assert.Throws<FormatException>(() => cache["bad"]);
+        Assert.Equal(3, cache["abc"]);
+
+        Assert.Equal(["abc"], cache.Keys);
+    }
+}
