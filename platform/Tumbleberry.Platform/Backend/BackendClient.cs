@@ -20,6 +20,7 @@ public sealed class BackendClient : IDisposable
     private readonly SynchronizationContext? callbackContext;
     private readonly object refreshGate = new();
     private Task<BackendSession>? refreshing;
+    private volatile BackendSession? current;
 
     public BackendClient(BackendEndpoint endpoint, SynchronizationContext? callbackContext = null, TimeSpan? timeout = null,
         HttpMessageHandler? handler = null, TimeProvider? clock = null)
@@ -42,7 +43,11 @@ public sealed class BackendClient : IDisposable
     public TimeProvider Clock { get; }
 
     /// <summary>The session the authorised calls use.</summary>
-    public BackendSession? Session { get; private set; }
+    public BackendSession? Session
+    {
+        get => current;
+        private set => current = value;
+    }
 
     /// <summary>Raised, on the callback context, after the client refreshed its session by itself or was asked to.</summary>
     public event Action<BackendSession>? SessionUpdated;
@@ -50,7 +55,7 @@ public sealed class BackendClient : IDisposable
     /// <summary>Raised after each attempt: true when the backend answered, false when it could not be reached.</summary>
     internal event Action<bool>? Reachability;
 
-    public void UseSession(BackendSession? session) => Session = session;
+    public void UseSession(BackendSession? value) => Session = value;
 
     public Task<BackendSession> AuthenticateDeviceAsync(string deviceId, string? username = null, bool create = true,
         IReadOnlyDictionary<string, string>? vars = null, RetryConfiguration? retry = null, CancellationToken cancellationToken = default)
