@@ -7,8 +7,12 @@ using Tumbleberry.Tests.Framework.Core;
 
 namespace Tumbleberry.Tests.GameBoard;
 
-public class LevelDataTests
+public sealed class LevelDataTests : IDisposable
 {
+    private readonly GameEngine _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
     [Theory]
     [InlineData(true, true, true, LevelVisualType.Hard)]
     [InlineData(true, false, true, LevelVisualType.Hard)]
@@ -60,7 +64,7 @@ public class LevelDataTests
     [Fact]
     public void Before_any_assignment_the_levels_come_from_set_a()
     {
-        var model = new LevelConfigModel(Sets(), new BindableProperty<ABTestSegment>(ABTestSegment.SegmentC), Logger.Global);
+        var model = new LevelConfigModel(Sets(), Segment(ABTestSegment.SegmentC), Logger.Global);
 
         Assert.Equal("a0", model[0]!.Name);
         Assert.Equal("a-bonus", model.BonusLevelForIndex(0)!.Name);
@@ -74,7 +78,7 @@ public class LevelDataTests
     [InlineData(ABTestSegment.SegmentC, "c")]
     public void The_segment_picks_normal_bonus_and_endless_levels_from_one_set(ABTestSegment segment, string set)
     {
-        var model = new LevelConfigModel(Sets(), new BindableProperty<ABTestSegment>(segment), Logger.Global);
+        var model = new LevelConfigModel(Sets(), Segment(segment), Logger.Global);
         model.Initialize();
 
         Assert.Equal(set + "0", model[0]!.Name);
@@ -88,7 +92,7 @@ public class LevelDataTests
     public void A_segment_change_reassigns_at_once_until_disposed()
     {
         var segment = new BindableProperty<ABTestSegment>(ABTestSegment.SegmentA);
-        var model = new LevelConfigModel(Sets(), segment, Logger.Global);
+        var model = new LevelConfigModel(Sets(), () => segment, Logger.Global);
         model.Initialize();
 
         segment.Value = ABTestSegment.SegmentB;
@@ -106,7 +110,7 @@ public class LevelDataTests
         using var console = new ConsoleCapture();
         var log = Logger.Factory.Create(Unique.Name("LevelSets"), null);
         var sets = Sets();
-        var model = new LevelConfigModel(sets, new BindableProperty<ABTestSegment>(ABTestSegment.SegmentB), log);
+        var model = new LevelConfigModel(sets, Segment(ABTestSegment.SegmentB), log);
         model.Initialize();
 
         sets.LevelConfigC!.LevelConfigs = null;
@@ -125,7 +129,7 @@ public class LevelDataTests
     [InlineData(2.01f, 2f)]
     public void ClampX_keeps_points_on_and_inside_the_edges(float x, float clamped)
     {
-        var (board, _, _) = Board();
+        var (board, _, _) = Board(_engine);
 
         Assert.Equal(clamped, board.ClampX(x));
     }
@@ -139,7 +143,7 @@ public class LevelDataTests
     [InlineData(9f, -4.01f, false, false)]
     public void The_bounds_include_their_edges(float x, float y, bool withinY, bool within)
     {
-        var (board, _, _) = Board();
+        var (board, _, _) = Board(_engine);
 
         Assert.Equal(withinY, board.IsWithinYAxisBounds(new Vector3(x, y, 0)));
         Assert.Equal(within, board.IsWithinBounds(new Vector3(x, y, 0)));
@@ -149,7 +153,7 @@ public class LevelDataTests
     [Fact]
     public void The_bounds_follow_a_moved_marker()
     {
-        var (board, topLeft, bottomRight) = Board();
+        var (board, topLeft, bottomRight) = Board(_engine);
 
         topLeft.Position = new Vector3(-1, 6, 0);
         bottomRight.Position = new Vector3(1, -6, 0);
@@ -159,9 +163,14 @@ public class LevelDataTests
         Assert.Equal(new Vector3(1, -6, 0), board.BottomRightCorner);
     }
 
-    private static (SceneBoundaryData Board, Transform TopLeft, Transform BottomRight) Board()
+    private static Func<BindableProperty<ABTestSegment>> Segment(ABTestSegment segment)
     {
-        var engine = new GameEngine();
+        var property = new BindableProperty<ABTestSegment>(segment);
+        return () => property;
+    }
+
+    private static (SceneBoundaryData Board, Transform TopLeft, Transform BottomRight) Board(GameEngine engine)
+    {
         var topLeft = engine.CreateObject("top left").Transform;
         var bottomRight = engine.CreateObject("bottom right").Transform;
         topLeft.Position = new Vector3(-2, 4, 0);
