@@ -91,6 +91,17 @@ public sealed class BackendDatabase : IDisposable
         }
     }
 
+    /// <summary>Reads a value outside the answer path (the token check).</summary>
+    public T Query<T>(Func<SqliteConnection, T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return work(connection);
+        }
+    }
+
     /// <summary>Runs a change without a request id (sign-in, token refresh): all or nothing.</summary>
     public ApiResult Write(Func<SqliteTransaction, ApiResult> work)
     {

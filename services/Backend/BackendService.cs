@@ -103,7 +103,6 @@ public sealed partial class BackendService
 
             // Rotation: a refresh token works once.
             BackendDatabase.Execute(tx, "DELETE FROM tokens WHERE hash = $h", ("$h", hash));
-            BackendDatabase.Execute(tx, "DELETE FROM tokens WHERE expires_at <= $t", ("$t", now));
             return ApiResult.Ok(IssueSession(tx, userId, now, created: false));
         });
     }
@@ -118,19 +117,12 @@ public sealed partial class BackendService
 
         var hash = Tokens.Hash(authToken);
         var now = Now;
-        string? user = null;
-        db.Read(c =>
+        return db.Query(c =>
         {
             using var find = BackendDatabase.Command(c, null, "SELECT user_id, expires_at FROM tokens WHERE hash = $h AND kind = 'auth'", ("$h", hash));
             using var reader = find.ExecuteReader();
-            if (reader.Read() && reader.GetInt64(1) > now)
-            {
-                user = reader.GetString(0);
-            }
-
-            return ApiResult.Ok(0);
+            return reader.Read() && reader.GetInt64(1) > now ? reader.GetString(0) : null;
         });
-        return user;
     }
 
     public bool IsServerKey(string? key) =>
@@ -174,6 +166,7 @@ public sealed partial class BackendService
         var refreshExpiry = start + settings.RefreshTokenLifetime;
         var auth = Tokens.Create(userId, authExpiry);
         var refresh = Tokens.Create(userId, refreshExpiry);
+        BackendDatabase.Execute(tx, "DELETE FROM tokens WHERE expires_at <= $t", ("$t", now));
         BackendDatabase.Execute(tx, "INSERT INTO tokens (hash, user_id, kind, expires_at) VALUES ($h, $u, 'auth', $e)",
             ("$h", Tokens.Hash(auth)), ("$u", userId), ("$e", authExpiry.ToUnixTimeSeconds()));
         BackendDatabase.Execute(tx, "INSERT INTO tokens (hash, user_id, kind, expires_at) VALUES ($h, $u, 'refresh', $e)",
