@@ -68,6 +68,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(LocalServicesHost).Assembly.GetName().Name });
+            // No settings files: nothing to watch, and nothing in the working folder changes the services.
+            builder.Configuration.Sources.Clear();
             builder.Logging.ClearProviders();
             builder.WebHost.UseKestrel(k =>
             {
