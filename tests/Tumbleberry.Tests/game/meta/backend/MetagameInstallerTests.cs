@@ -2,7 +2,7 @@ using Game.Meta.Backend;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Diagnostics;
 
-namespace Tumbleberry.Tests.Game.Meta.Backend;
+namespace Tumbleberry.Tests.GameMeta;
 
 [Collection(MetagameStart.Name)]
 public sealed class MetagameInstallerTests

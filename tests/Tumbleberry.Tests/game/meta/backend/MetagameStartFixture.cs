@@ -9,7 +9,7 @@ using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Preferences;
 
-namespace Tumbleberry.Tests.Game.Meta.Backend;
+namespace Tumbleberry.Tests.GameMeta;
 
 /// <summary>The metagame start touches a process-wide flag and the console; its tests run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
