@@ -18,6 +18,9 @@ public sealed class LevelLoadingService : IInitialize, IDisposable
     private readonly SignalBus _signalBus;
     private readonly ILevelProgressionModel _levelProgressionModel;
 
+    // The record's property is made when the record loads, so the one subscribed to is kept for the unsubscription.
+    private BindableProperty<ABTestSegment>? _segment;
+
     public LevelLoadingService(
         PlayerDataService playerDataService,
         LevelConfigModel levelConfigModel,
@@ -42,14 +45,16 @@ public sealed class LevelLoadingService : IInitialize, IDisposable
         _signalBus.Subscribe<OnRequestSetSelectedLevelIndexSignal>(OnRequestSetSelectedLevel);
 
         // Subscribing hands over the current segment at once; a segment of None selects nothing there.
-        _playerDataService.CurrentABTestSegment.SubscribeToChanged(RefreshSelectedLevel);
+        _segment = _playerDataService.CurrentABTestSegment;
+        _segment.SubscribeToChanged(RefreshSelectedLevel);
         SelectLevel();
     }
 
     public void Dispose()
     {
         _signalBus.TryUnsubscribe<OnRequestSetSelectedLevelIndexSignal>(OnRequestSetSelectedLevel);
-        _playerDataService.CurrentABTestSegment.UnsubscribeFromChanged(RefreshSelectedLevel);
+        _segment?.UnsubscribeFromChanged(RefreshSelectedLevel);
+        _segment = null;
     }
 
     /// <summary>Flag, index, then asset, so listeners of the asset see the new index.</summary>

@@ -5,7 +5,7 @@ using Game.Signals;
 using Tarnwell.Framework.Logging;
 using Tumbleberry.Tests.App.PlayerData;
 
-namespace Tumbleberry.Tests.Game.Session.SceneLoading;
+namespace Tumbleberry.Tests.GameSession.SceneLoading;
 
 public sealed class LevelLoadingTests : IDisposable
 {
@@ -22,7 +22,7 @@ public sealed class LevelLoadingTests : IDisposable
         playerData = harness.Start();
         levels = new LevelConfigModel(
             new LevelConfigModel.Settings { LevelConfigA = Set("A"), LevelConfigB = Set("B"), LevelConfigC = Set("C") },
-            playerData.CurrentABTestSegment,
+            () => playerData.CurrentABTestSegment,
             Logger.Factory.Create("LevelLoadingTests"));
         levels.Initialize();
         service = new LevelLoadingService(playerData, levels, chosen, harness.Bus, progress);

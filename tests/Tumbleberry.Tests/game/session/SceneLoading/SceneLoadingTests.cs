@@ -3,7 +3,7 @@ using Tarnwell.UIService;
 using Tumbleberry.Tests.Framework.Core;
 using Tumbleberry.Tests.Ui.Navigation;
 
-namespace Tumbleberry.Tests.Game.Session.SceneLoading;
+namespace Tumbleberry.Tests.GameSession.SceneLoading;
 
 // The service warns through the framework logger, whose levels other tests change.
 [Collection(FrameworkGlobals.Name)]
