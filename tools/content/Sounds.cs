@@ -1,0 +1,6 @@
+namespace Tumbleberry.ContentTool;
+
+public static class Sounds
+{
+    public static void Generate(string content) => _ = content;
+}
