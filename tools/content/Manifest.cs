@@ -29,14 +29,15 @@ public sealed class Manifest
             canvas.Save(Path.Combine(content, key + ".png"));
         }
 
-        Sprites.Add(new SpriteEntry(key, canvas.Width, canvas.Height, ppu, extra));
+        Sprites.Add(new SpriteEntry(key, canvas.Width, canvas.Height, 100f / ppu, extra));
     }
 
     public void Save(string path)
     {
-        var doc = new { pivot = "centre", sprites = Sprites.OrderBy(s => s.Key, StringComparer.Ordinal) };
+        var doc = new { pivot = "centre", loaderPixelsPerUnit = 100, sprites = Sprites.OrderBy(s => s.Key, StringComparer.Ordinal) };
         File.WriteAllText(path, JsonSerializer.Serialize(doc, Options) + "\n");
     }
 }
 
-public sealed record SpriteEntry(string Key, int Width, int Height, float PixelsPerUnit, Dictionary<string, object>? Facts);
+/// <summary><see cref="TrueSizeScale"/>: the root scale at which the PNG, read at 100 pixels a unit, shows at the size it was drawn for.</summary>
+public sealed record SpriteEntry(string Key, int Width, int Height, float TrueSizeScale, Dictionary<string, object>? Facts);
