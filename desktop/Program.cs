@@ -8,6 +8,7 @@ using Tumbleberry.Platform.Preferences;
 using Tumbleberry.Platform.Raylib;
 
 CommandLine options;
+var uiTestCanvas = UiTestCanvas.TakeFlag(ref args);
 try
 {
     options = CommandLine.Parse(args);
@@ -42,6 +43,10 @@ engine.GetOrAddExtension(_ => assets);
 FrameworkEngine.Use(engine);
 DemoScene.Register(engine);
 engine.Scenes.Load(DemoScene.Name);
+if (uiTestCanvas)
+{
+    UiTestCanvas.Build(engine);
+}
 
 var window = new GameWindow(engine, assets, new WindowOptions
 {

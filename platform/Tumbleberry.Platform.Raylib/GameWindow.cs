@@ -49,6 +49,7 @@ public sealed class GameWindow
         var textures = new TextureCache(assets);
         var drawer = new SpriteDrawer(engine, textures);
         using var spritePass = engine.Loop.Add(FramePhase.Render, SpritePassOrder, drawer.Draw);
+        using var canvasAndSound = Ui.RaylibServices.Attach(engine, assets, textures);
         engine.QuitRequested += OnQuitRequested;
         try
         {

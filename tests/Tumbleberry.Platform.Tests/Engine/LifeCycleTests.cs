@@ -197,15 +197,27 @@ public sealed class LifeCycleTests : IDisposable
         Assert.Equal(10, engine.Time.FrameCount);
     }
 
+    /// <summary>Other tests log through the same process-wide console while this one reads.</summary>
     internal sealed class CaptureSink : IConsoleSink
     {
-        public List<string> Entries { get; } = [];
+        private readonly List<string> entries = [];
+
+        public IReadOnlyList<string> Entries
+        {
+            get
+            {
+                lock (entries)
+                {
+                    return [.. entries];
+                }
+            }
+        }
 
         public void Write(ConsoleEntryKind kind, string text, Exception? exception)
         {
-            lock (Entries)
+            lock (entries)
             {
-                Entries.Add(text);
+                entries.Add(text);
             }
         }
     }

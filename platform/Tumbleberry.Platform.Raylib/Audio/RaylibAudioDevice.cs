@@ -1,0 +1,137 @@
+using Raylib_cs;
+using Tumbleberry.Platform.Audio;
+using Tumbleberry.Platform.Diagnostics;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tumbleberry.Platform.Raylib.Audio;
+
+/// <summary>
+/// Plays voices on the sound card: one loaded sound per clip, an alias of it per voice so a clip can overlap
+/// itself. Without a sound card the native init fails at once; the game then runs on the null device.
+/// </summary>
+internal sealed class RaylibAudioDevice : IAudioDevice
+{
+    private static bool reportedMissing;
+    private readonly Dictionary<SoundClip, Sound?> sounds = [];
+    private readonly HashSet<PlayingVoice> voices = [];
+
+    private RaylibAudioDevice()
+    {
+    }
+
+    public string Name => "sound card";
+
+    /// <summary>The sound card, or the null device (said once per process) when there is none.</summary>
+    public static IAudioDevice Open()
+    {
+        Rl.InitAudioDevice();
+        if (Rl.IsAudioDeviceReady())
+        {
+            return new RaylibAudioDevice();
+        }
+
+        if (!reportedMissing)
+        {
+            reportedMissing = true;
+            EngineConsole.LogWarning("No sound device: the game runs silent.");
+        }
+
+        return new NullAudioDevice();
+    }
+
+    public void Start(PlayingVoice voice)
+    {
+        if (Load(voice.Clip) is not { } sound)
+        {
+            return;
+        }
+
+        var alias = Rl.LoadSoundAlias(sound);
+        voice.DeviceData = alias;
+        voices.Add(voice);
+        Apply(voice, alias);
+        Rl.PlaySound(alias);
+    }
+
+    public void Update(PlayingVoice voice)
+    {
+        if (voice.DeviceData is not Sound alias)
+        {
+            return;
+        }
+
+        Apply(voice, alias);
+        // A native sound plays once; a looping voice starts again when it ran out.
+        if (voice.Loop && !Rl.IsSoundPlaying(alias))
+        {
+            Rl.PlaySound(alias);
+        }
+    }
+
+    public void Stop(PlayingVoice voice)
+    {
+        if (voice.DeviceData is Sound alias)
+        {
+            Rl.StopSound(alias);
+            Rl.UnloadSoundAlias(alias);
+        }
+
+        voice.DeviceData = null;
+        voices.Remove(voice);
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in voices.ToArray())
+        {
+            Stop(v);
+        }
+
+        foreach (var s in sounds.Values)
+        {
+            if (s is { } sound)
+            {
+                Rl.UnloadSound(sound);
+            }
+        }
+
+        sounds.Clear();
+        Rl.CloseAudioDevice();
+    }
+
+    private static void Apply(PlayingVoice voice, Sound alias)
+    {
+        Rl.SetSoundVolume(alias, voice.Gain);
+        Rl.SetSoundPitch(alias, Math.Max(0.01f, voice.Pitch));
+        Rl.SetSoundPan(alias, Math.Clamp(0.5f - (voice.Pan / 2), 0f, 1f));
+    }
+
+    private Sound? Load(SoundClip clip)
+    {
+        if (sounds.TryGetValue(clip, out var known))
+        {
+            return known;
+        }
+
+        Sound? made = null;
+        if (clip.Samples is not null)
+        {
+            var wave = Rl.LoadWaveFromMemory(".wav", clip.ToWav());
+            made = Rl.LoadSoundFromWave(wave);
+            Rl.UnloadWave(wave);
+        }
+        else if (clip.FilePath is { } path)
+        {
+            made = Rl.LoadSound(path);
+        }
+
+        if (made is { } s && s.FrameCount == 0)
+        {
+            EngineConsole.LogWarning($"Sound '{clip.Name}' could not be loaded; it plays silent.");
+            made = null;
+        }
+
+        sounds[clip] = made;
+        return made;
+    }
+}

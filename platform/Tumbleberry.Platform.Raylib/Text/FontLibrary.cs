@@ -1,0 +1,81 @@
+using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Diagnostics;
+using Tumbleberry.Platform.Ui;
+
+namespace Tumbleberry.Platform.Raylib.Text;
+
+/// <summary>
+/// The fonts' files, read once from the content folder, and one glyph atlas per font and weight.
+/// A face that is missing or unreadable is logged once and left out of its font.
+/// </summary>
+internal sealed class FontLibrary(AssetCatalogue? assets, UiFont defaultFont) : IDisposable
+{
+    private readonly Dictionary<string, FontFace?> faces = new(StringComparer.Ordinal);
+    private readonly Dictionary<(UiFont Font, bool Bold), GlyphAtlas> atlases = [];
+
+    public UiFont DefaultFont { get; } = defaultFont;
+
+    public IEnumerable<GlyphAtlas> Atlases => atlases.Values;
+
+    public GlyphAtlas Atlas(UiFont? font, bool bold)
+    {
+        font ??= DefaultFont;
+        var heavy = bold && font.BoldFaces.Count > 0;
+        var key = (font, heavy);
+        if (!atlases.TryGetValue(key, out var atlas))
+        {
+            var files = heavy ? font.BoldFaces : font.RegularFaces;
+            var loaded = files.Select(Face).OfType<FontFace>().ToList();
+            if (loaded.Count == 0)
+            {
+                EngineConsole.LogError($"Font '{font.Name}' has no readable face; its texts are not drawn.");
+            }
+
+            atlas = new GlyphAtlas(font.Name + (heavy ? " bold" : string.Empty), loaded, fauxBold: !heavy);
+            atlases[key] = atlas;
+        }
+
+        return atlas;
+    }
+
+    public void Dispose()
+    {
+        foreach (var a in atlases.Values)
+        {
+            a.Dispose();
+        }
+
+        atlases.Clear();
+    }
+
+    private FontFace? Face(string path)
+    {
+        if (faces.TryGetValue(path, out var known))
+        {
+            return known;
+        }
+
+        FontFace? face = null;
+        var extension = Path.GetExtension(path);
+        var key = path[..^extension.Length];
+        if (assets is null || !assets.TryFind(key, extension, out var entry))
+        {
+            EngineConsole.LogWarning($"Font file '{path}' is not in the content folder.");
+        }
+        else
+        {
+            try
+            {
+                var data = File.ReadAllBytes(entry.FullPath);
+                face = new FontFace(path, data, FontFileInfo.Read(data));
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+            {
+                EngineConsole.LogWarning($"Font file '{path}' cannot be used: {e.Message}");
+            }
+        }
+
+        faces[path] = face;
+        return face;
+    }
+}

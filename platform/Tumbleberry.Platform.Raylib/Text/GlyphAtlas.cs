@@ -1,0 +1,229 @@
+using System.Numerics;
+using Raylib_cs;
+using Tumbleberry.Platform.Diagnostics;
+using FontFileInfo = Tumbleberry.Platform.Ui.FontFileInfo;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tumbleberry.Platform.Raylib.Text;
+
+/// <summary>A face of a font: its file's bytes and what its tables say.</summary>
+internal sealed record FontFace(string Name, byte[] Data, FontFileInfo Info);
+
+/// <summary>A glyph's metrics at the atlas's base size and, once the texture holds it, its cell.</summary>
+internal readonly record struct AtlasGlyph(bool Found, float OffsetX, float OffsetY, float Advance, float Width, float Height);
+
+/// <summary>
+/// One texture holding the glyphs of several faces that the texts asked for: a glyph comes from the first face
+/// that has it. Metrics are loaded as texts are laid out; the texture is rebuilt (at most once a frame, before
+/// drawing) when new glyphs were asked for, so an atlas holds the used code points, not whole scripts.
+/// </summary>
+internal sealed unsafe class GlyphAtlas : IDisposable
+{
+    public const int BaseSize = 64;
+    private const int Padding = 2;
+
+    private readonly IReadOnlyList<FontFace> faces;
+    private readonly Dictionary<int, AtlasGlyph> metrics = [];
+    private readonly Dictionary<int, Rectangle> cells = [];
+    private readonly HashSet<int> wanted = [];
+    private Texture2D texture;
+    private bool hasTexture;
+
+    public GlyphAtlas(string name, IReadOnlyList<FontFace> faces, bool fauxBold)
+    {
+        Name = name;
+        this.faces = faces;
+        FauxBold = fauxBold;
+        var first = faces.Count > 0 ? faces[0].Info : null;
+        var height = first is null ? 1f : Math.Max(1, first.Ascender - first.Descender);
+        LineHeightPerSize = first is null ? 1.2f : (first.Ascender - first.Descender + Math.Max(0, first.LineGap)) / height;
+        AscentPerSize = first is null ? 0.8f : first.Ascender / height;
+    }
+
+    public string Name { get; }
+
+    /// <summary>No heavier face: bold is drawn twice, a pixel apart.</summary>
+    public bool FauxBold { get; }
+
+    public float LineHeightPerSize { get; }
+
+    public float AscentPerSize { get; }
+
+    public Texture2D Texture => texture;
+
+    public bool HasTexture => hasTexture;
+
+    public int GlyphCount => cells.Count;
+
+    public AtlasGlyph Metrics(int codepoint)
+    {
+        if (metrics.TryGetValue(codepoint, out var known))
+        {
+            return known;
+        }
+
+        var face = FaceFor(codepoint);
+        var glyph = face is null ? new AtlasGlyph(false, 0, 0, BaseSize * 0.5f, 0, 0) : Load(face, codepoint);
+        metrics[codepoint] = glyph;
+        if (glyph.Found)
+        {
+            wanted.Add(codepoint);
+        }
+
+        return glyph;
+    }
+
+    public bool TryGetCell(int codepoint, out Rectangle cell) => cells.TryGetValue(codepoint, out cell);
+
+    /// <summary>Rebuilds the texture when glyphs were asked for that it lacks.</summary>
+    public void EnsureTexture()
+    {
+        if (wanted.Count == 0 || (hasTexture && wanted.IsSubsetOf(cells.Keys)))
+        {
+            return;
+        }
+
+        var all = new List<GlyphInfo>();
+        var loaded = new List<(nint Ptr, int Count)>();
+        try
+        {
+            foreach (var group in wanted.GroupBy(cp => FaceFor(cp)))
+            {
+                if (group.Key is not { } face)
+                {
+                    continue;
+                }
+
+                var cps = group.ToArray();
+                var ptr = LoadGlyphs(face, cps);
+                if (ptr == null)
+                {
+                    EngineConsole.LogWarning($"Font '{Name}': face {face.Name} gave no glyphs.");
+                    continue;
+                }
+
+                loaded.Add(((nint)ptr, cps.Length));
+                for (var i = 0; i < cps.Length; i++)
+                {
+                    all.Add(ptr[i]);
+                }
+            }
+
+            if (all.Count == 0)
+            {
+                return;
+            }
+
+            var glyphs = all.ToArray();
+            Rectangle* recs = null;
+            Image image;
+            fixed (GlyphInfo* g = glyphs)
+            {
+                image = Rl.GenImageFontAtlas(g, &recs, glyphs.Length, BaseSize, Padding, 0);
+            }
+
+            var made = Rl.LoadTextureFromImage(image);
+            Rl.SetTextureFilter(made, TextureFilter.Bilinear);
+            Rl.UnloadImage(image);
+            if (hasTexture)
+            {
+                Rl.UnloadTexture(texture);
+            }
+
+            texture = made;
+            hasTexture = true;
+            cells.Clear();
+            for (var i = 0; i < glyphs.Length; i++)
+            {
+                cells[glyphs[i].Value] = recs[i];
+            }
+
+            Rl.MemFree(recs);
+        }
+        finally
+        {
+            foreach (var (ptr, count) in loaded)
+            {
+                Rl.UnloadFontData((GlyphInfo*)ptr, count);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        // Closing the window already took its textures with the GL context.
+        if (hasTexture && Rl.IsWindowReady())
+        {
+            Rl.UnloadTexture(texture);
+        }
+
+        hasTexture = false;
+    }
+
+    private FontFace? FaceFor(int codepoint)
+    {
+        foreach (var f in faces)
+        {
+            if (f.Info.Has(codepoint))
+            {
+                return f;
+            }
+        }
+
+        return null;
+    }
+
+    private static AtlasGlyph Load(FontFace face, int codepoint)
+    {
+        var ptr = LoadGlyphs(face, [codepoint]);
+        if (ptr == null)
+        {
+            return new AtlasGlyph(false, 0, 0, BaseSize * 0.5f, 0, 0);
+        }
+
+        try
+        {
+            var g = ptr[0];
+            return new AtlasGlyph(true, g.OffsetX, g.OffsetY, g.AdvanceX, g.Image.Width, g.Image.Height);
+        }
+        finally
+        {
+            Rl.UnloadFontData(ptr, 1);
+        }
+    }
+
+    private static GlyphInfo* LoadGlyphs(FontFace face, int[] codepoints)
+    {
+        fixed (byte* data = face.Data)
+        fixed (int* cps = codepoints)
+        {
+            return Rl.LoadFontData(data, face.Data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        }
+    }
+}
+
+/// <summary>Font metrics for the canvas layout, answered from the glyph atlases.</summary>
+internal sealed class AtlasTextMeasurer(FontLibrary library) : Tumbleberry.Platform.Ui.ITextMeasurer
+{
+    public int Version => 0;
+
+    public Tumbleberry.Platform.Ui.LineMetrics GetLineMetrics(Tumbleberry.Platform.Ui.UiFont? font, float size)
+    {
+        var atlas = library.Atlas(font, bold: false);
+        return new(size * atlas.LineHeightPerSize, size * atlas.AscentPerSize);
+    }
+
+    public Tumbleberry.Platform.Ui.GlyphMetrics GetGlyph(Tumbleberry.Platform.Ui.UiFont? font, int codepoint, bool bold, float size)
+    {
+        var atlas = library.Atlas(font, bold);
+        var g = atlas.Metrics(codepoint);
+        var k = size / GlyphAtlas.BaseSize;
+        var extra = bold && atlas.FauxBold ? Math.Max(1f, size * 0.04f) : 0f;
+        return new(g.Advance * k + extra, g.OffsetX * k, g.OffsetY * k, g.Width * k + extra, g.Height * k, g.Found);
+    }
+}
+
+internal static class VectorExtensions
+{
+    public static Vector2 Round(this Vector2 v) => new(MathF.Round(v.X), MathF.Round(v.Y));
+}

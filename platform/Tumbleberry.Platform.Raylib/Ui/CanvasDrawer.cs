@@ -1,0 +1,184 @@
+using System.Numerics;
+using Raylib_cs;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Raylib.Text;
+using Tumbleberry.Platform.Ui;
+using Rl = Raylib_cs.Raylib;
+using UiColor = Tumbleberry.Platform.Rendering.Color;
+
+namespace Tumbleberry.Platform.Raylib.Ui;
+
+/// <summary>
+/// Draws the canvases after the sprites: every graphic's mesh as textured triangles, texts from their glyph
+/// atlases with the material's glow and underlay behind them, each clipped by its masks.
+/// </summary>
+internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, FontLibrary fonts)
+{
+    private UiRect? scissor;
+
+    public void Draw()
+    {
+        var system = CanvasSystem.Of(engine);
+        var items = system.BuildDrawList();
+        if (items.Count == 0)
+        {
+            return;
+        }
+
+        // Laying the texts out asked the atlases for their glyphs; give those to the textures before drawing.
+        foreach (var atlas in fonts.Atlases)
+        {
+            atlas.EnsureTexture();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            foreach (var item in items)
+            {
+                SetScissor(item.ScreenClip);
+                if (item.CanvasGraphic is TextLabel label)
+                {
+                    DrawText(label, item);
+                }
+                else
+                {
+                    DrawGraphic(item);
+                }
+            }
+        }
+        finally
+        {
+            SetScissor(null);
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private static (byte R, byte G, byte B, byte A) Tint(Rgba32 c, UiColor tint, float alpha) =>
+        ((byte)Math.Clamp(c.R * tint.R, 0, 255), (byte)Math.Clamp(c.G * tint.G, 0, 255), (byte)Math.Clamp(c.B * tint.B, 0, 255), (byte)Math.Clamp(c.A * tint.A * alpha, 0, 255));
+
+    private void SetScissor(UiRect? clip)
+    {
+        if (clip == scissor)
+        {
+            return;
+        }
+
+        if (scissor is not null)
+        {
+            Rl.EndScissorMode();
+        }
+
+        scissor = clip;
+        if (clip is { } c)
+        {
+            Rl.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+        }
+    }
+
+    private void DrawGraphic(UiDrawItem item)
+    {
+        var textureId = Rlgl.GetTextureIdDefault();
+        if (item.CanvasGraphic.MainTexture is { } sprite && textures.TryGet(sprite, out var texture))
+        {
+            textureId = texture.Id;
+        }
+
+        var mesh = item.Mesh;
+        var tint = item.CanvasGraphic.StateTint;
+        // The batcher keeps its texture only across quad draws, so each triangle goes as a quad with its last corner doubled.
+        for (var i = 0; i + 2 < mesh.Indices.Count; i += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin(DrawMode.Quads);
+            for (var k = 0; k < 4; k++)
+            {
+                var v = mesh.Vertices[mesh.Indices[i + Math.Min(k, 2)]];
+                var (r, g, b, a) = Tint(v.Color, tint, item.Alpha);
+                Rlgl.Color4ub(r, g, b, a);
+                Rlgl.TexCoord2f(v.Uv0.X, 1 - v.Uv0.Y);
+                var p = Vector2.Transform(new Vector2(v.Position.X, v.Position.Y), item.ToScreen);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+
+            Rlgl.End();
+        }
+
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawText(TextLabel label, UiDrawItem item)
+    {
+        var layout = label.GetLayout();
+        var material = label.Material;
+        var scale = item.Canvas.Root.PixelsPerUnit;
+        if (material.GlowColor.A > 0 && material.GlowWidth > 0)
+        {
+            var w = material.GlowWidth * scale;
+            var glow = material.GlowColor with { A = material.GlowColor.A * 0.35f };
+            for (var k = 0; k < 8; k++)
+            {
+                var angle = k * MathF.PI / 4;
+                DrawGlyphs(label, layout, item, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * w, glow);
+            }
+        }
+
+        if (material.UnderlayColor.A > 0)
+        {
+            DrawGlyphs(label, layout, item, new Vector2(material.UnderlayOffset.X, -material.UnderlayOffset.Y) * scale, material.UnderlayColor);
+        }
+
+        DrawGlyphs(label, layout, item, Vector2.Zero, null);
+    }
+
+    /// <summary>Draws the label's glyph quads, shifted by a screen offset, in their own colours or one flat colour.</summary>
+    private void DrawGlyphs(TextLabel label, TextLayoutResult layout, UiDrawItem item, Vector2 offset, UiColor? flat)
+    {
+        var mesh = item.Mesh;
+        var tint = label.StateTint;
+        for (var i = 0; i + 2 < mesh.Indices.Count; i += 3)
+        {
+            var first = mesh.Vertices[mesh.Indices[i]];
+            if (first.Glyph <= 0 || first.Glyph > layout.Glyphs.Count)
+            {
+                continue;
+            }
+
+            var glyph = layout.Glyphs[first.Glyph - 1];
+            var atlas = fonts.Atlas(label.Font, glyph.Bold);
+            if (!atlas.HasTexture || !atlas.TryGetCell(glyph.Codepoint, out var cell))
+            {
+                continue;
+            }
+
+            var passes = glyph.Bold && atlas.FauxBold ? 2 : 1;
+            for (var pass = 0; pass < passes; pass++)
+            {
+                var shift = offset + new Vector2(pass * Math.Max(1f, glyph.Size * 0.04f * item.Canvas.Root.PixelsPerUnit), 0);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(atlas.Texture.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                for (var k = 0; k < 4; k++)
+                {
+                    var v = mesh.Vertices[mesh.Indices[i + Math.Min(k, 2)]];
+                    var c = flat is { } f ? Rgba32.From(f with { A = f.A * (v.Color.A / 255f) }) : v.Color;
+                    var (r, g, b, a) = Tint(c, tint, item.Alpha);
+                    Rlgl.Color4ub(r, g, b, a);
+                    var u = (cell.X + (v.Uv0.X * cell.Width)) / atlas.Texture.Width;
+                    var t = (cell.Y + ((1 - v.Uv0.Y) * cell.Height)) / atlas.Texture.Height;
+                    Rlgl.TexCoord2f(u, t);
+                    var p = Vector2.Transform(new Vector2(v.Position.X, v.Position.Y), item.ToScreen) + shift;
+                    Rlgl.Vertex2f(p.X, p.Y);
+                }
+
+                Rlgl.End();
+            }
+        }
+
+        Rlgl.SetTexture(0);
+    }
+}

@@ -1,0 +1,52 @@
+using Raylib_cs;
+using Tumbleberry.Platform.Input;
+using Tumbleberry.Platform.Ui;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tumbleberry.Platform.Raylib.Ui;
+
+/// <summary>Feeds the window's keys, typed characters, wheel and size to the input and canvas systems before they sample.</summary>
+internal sealed class KeyboardFeeder(InputHub input, CanvasSystem canvas)
+{
+    private static readonly (KeyboardKey Native, Key Key)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End),
+    ];
+
+    public void Feed()
+    {
+        canvas.ScreenSize = new System.Numerics.Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        foreach (var (native, key) in Keys)
+        {
+            if (Rl.IsKeyPressed(native) || Rl.IsKeyPressedRepeat(native))
+            {
+                input.Keyboard.FeedTap(key);
+            }
+
+            input.Keyboard.FeedKey(key, Rl.IsKeyDown(native));
+        }
+
+        for (var c = Rl.GetCharPressed(); c > 0; c = Rl.GetCharPressed())
+        {
+            input.Keyboard.FeedText(char.ConvertFromUtf32(c));
+        }
+
+        var wheel = Rl.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            input.FeedScrollWheel(wheel);
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Text;
+
+namespace Tumbleberry.Platform.Input;
+
+/// <summary>The keys the game and the text fields read; the driver maps its own key codes onto these.</summary>
+public enum Key
+{
+    None,
+    Escape,
+    Enter,
+    Backspace,
+    Delete,
+    Tab,
+    Space,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+}
+
+/// <summary>
+/// The keyboard as the window driver (or a test) feeds it, sampled once per frame: keys held, keys that went
+/// down this frame (a press and release between two frames still counts) and the characters typed.
+/// </summary>
+public sealed class KeyboardState
+{
+    private readonly HashSet<Key> fedDown = [];
+    private readonly HashSet<Key> fedPressed = [];
+    private readonly StringBuilder fedTyped = new();
+    private readonly HashSet<Key> down = [];
+    private readonly HashSet<Key> pressed = [];
+
+    /// <summary>Characters typed since the last frame, in order (control characters left out).</summary>
+    public string Typed { get; private set; } = string.Empty;
+
+    public bool IsDown(Key key) => down.Contains(key);
+
+    public bool WentDown(Key key) => pressed.Contains(key);
+
+    public void FeedKey(Key key, bool isDown)
+    {
+        if (isDown)
+        {
+            if (fedDown.Add(key) && !down.Contains(key))
+            {
+                fedPressed.Add(key);
+            }
+        }
+        else
+        {
+            fedDown.Remove(key);
+        }
+    }
+
+    /// <summary>A press that began and ended between two frames.</summary>
+    public void FeedTap(Key key) => fedPressed.Add(key);
+
+    public void FeedText(string text)
+    {
+        foreach (var ch in text ?? string.Empty)
+        {
+            if (!char.IsControl(ch))
+            {
+                fedTyped.Append(ch);
+            }
+        }
+    }
+
+    internal void Sample()
+    {
+        down.Clear();
+        down.UnionWith(fedDown);
+        pressed.Clear();
+        pressed.UnionWith(fedPressed);
+        fedPressed.Clear();
+        Typed = fedTyped.ToString();
+        fedTyped.Clear();
+    }
+}

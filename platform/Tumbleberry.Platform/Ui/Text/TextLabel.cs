@@ -1,0 +1,340 @@
+using System.Numerics;
+using Tumbleberry.Platform.Rendering;
+
+namespace Tumbleberry.Platform.Ui;
+
+/// <summary>
+/// A text element: rich text laid out in its rectangle from the driver's font metrics, with alignment,
+/// word wrap, auto-size, a four-corner gradient and the font material's underlay and glow.
+/// </summary>
+public sealed class TextLabel : CanvasGraphic
+{
+    private string text = string.Empty;
+    private UiFont? font;
+    private float fontSize = 36;
+    private bool bold;
+    private HorizontalAlignment alignment = HorizontalAlignment.Left;
+    private VerticalAlignment verticalAlignment = VerticalAlignment.Top;
+    private bool wordWrap = true;
+    private bool autoSize;
+    private float minFontSize = 18;
+    private float maxFontSize = 72;
+    private bool richText = true;
+    private float lineSpacing = 1f;
+    private bool useCornerColors;
+    private CornerColors gradient = new(Color.White);
+    private TextMaterial? material;
+    private RichTextDocument? parsed;
+    private TextLayoutResult? layout;
+    private (UiRect Rect, int Version, ITextMeasurer? Measurer) layoutKey;
+    private TextLayoutResult? measured;
+    private (float Width, float Size, int Version, ITextMeasurer? Measurer) measuredKey;
+
+    public string Text
+    {
+        get => text;
+        set => Set(ref text, value ?? string.Empty, reparse: true);
+    }
+
+    public UiFont? Font
+    {
+        get => font;
+        set => Set(ref font, value);
+    }
+
+    public float FontSize
+    {
+        get => fontSize;
+        set => Set(ref fontSize, Math.Max(1f, value));
+    }
+
+    /// <summary>The whole text bold (rich text can also bold parts).</summary>
+    public bool Bold
+    {
+        get => bold;
+        set => Set(ref bold, value);
+    }
+
+    public HorizontalAlignment Alignment
+    {
+        get => alignment;
+        set => Set(ref alignment, value);
+    }
+
+    public VerticalAlignment VerticalAlignment
+    {
+        get => verticalAlignment;
+        set => Set(ref verticalAlignment, value);
+    }
+
+    public bool WordWrap
+    {
+        get => wordWrap;
+        set => Set(ref wordWrap, value);
+    }
+
+    /// <summary>Picks the largest size between the bounds at which the text fits its rectangle.</summary>
+    public bool AutoSize
+    {
+        get => autoSize;
+        set => Set(ref autoSize, value);
+    }
+
+    public float MinFontSize
+    {
+        get => minFontSize;
+        set => Set(ref minFontSize, Math.Max(1f, value));
+    }
+
+    public float MaxFontSize
+    {
+        get => maxFontSize;
+        set => Set(ref maxFontSize, Math.Max(1f, value));
+    }
+
+    public bool RichText
+    {
+        get => richText;
+        set => Set(ref richText, value, reparse: true);
+    }
+
+    public float LineSpacing
+    {
+        get => lineSpacing;
+        set => Set(ref lineSpacing, value);
+    }
+
+    public bool UseCornerColors
+    {
+        get => useCornerColors;
+        set => Set(ref useCornerColors, value);
+    }
+
+    /// <summary>Multiplies each glyph's corners; drawn only while <see cref="UseCornerColors"/> is on.</summary>
+    public CornerColors CornerColors
+    {
+        get => gradient;
+        set => Set(ref gradient, value);
+    }
+
+    /// <summary>Applies a preset gradient and turns the gradient on.</summary>
+    public void ApplyGradientPreset(CornerColors preset)
+    {
+        CornerColors = preset;
+        UseCornerColors = true;
+    }
+
+    /// <summary>The label's own material, else its font's shared one (changing that changes every label of the font).</summary>
+    public TextMaterial Material
+    {
+        get => material ?? font?.SharedMaterial ?? DefaultMaterial;
+        set => material = value;
+    }
+
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color with { A = value };
+    }
+
+    /// <summary>The font size the last layout used (differs from <see cref="FontSize"/> under auto-size).</summary>
+    public float AppliedFontSize => GetLayout().FontSize;
+
+    public IReadOnlyList<TextLinkInfo> Links => Document.Links;
+
+    public RichTextDocument Document => parsed ??= RichTextParser.Parse(text, richText);
+
+    public float PreferredWidth => Measure(float.PositiveInfinity, fontSize).Width;
+
+    /// <summary>The height the text needs at its current width.</summary>
+    public float PreferredHeight => Measure(LayoutRect.Rect.Width, fontSize).Height;
+
+    private static TextMaterial DefaultMaterial { get; } = new();
+
+    /// <summary>New glyph metrics (the driver loaded more glyphs) lay the text out again.</summary>
+    protected override bool AlwaysRebuild => layout is null || layoutKey.Version != Measurer.Version || !ReferenceEquals(layoutKey.Measurer, Measurer);
+
+    private ITextMeasurer Measurer => IsAlive ? CanvasSystem.Of(Engine).TextMeasurer : ApproximateTextMeasurer.Instance;
+
+    /// <summary>Lays the text out at a width and size; the last answer is kept, as layout passes ask the same again.</summary>
+    public TextLayoutResult Measure(float width, float size)
+    {
+        var m = Measurer;
+        var key = (width, size, m.Version, m);
+        if (measured is not null && measuredKey == key)
+        {
+            return measured;
+        }
+
+        measured = TextLayouter.Layout(Document, Settings(width, size), m);
+        measuredKey = key;
+        return measured;
+    }
+
+    /// <summary>The layout in the current rectangle, laid out again only when something it depends on changed.</summary>
+    public TextLayoutResult GetLayout()
+    {
+        var rect = LayoutRect.Rect;
+        var m = Measurer;
+        var key = (rect, m.Version, (ITextMeasurer?)m);
+        if (layout is not null && layoutKey == key)
+        {
+            return layout;
+        }
+
+        layout = autoSize ? FitSize(rect) : Measure(rect.Width, fontSize);
+        layoutKey = key;
+        return layout;
+    }
+
+    /// <summary>Index into <see cref="Links"/> of the link under a screen point, or -1.</summary>
+    public int GetLinkIndexAt(Vector2 screenPoint)
+    {
+        if (!IsAlive || !CanvasSystem.Of(Engine).ScreenToLocal(LayoutRect, screenPoint, out var local))
+        {
+            return -1;
+        }
+
+        var l = GetLayout();
+        var origin = BlockOrigin(l);
+        foreach (var g in l.Glyphs)
+        {
+            if (g.Link < 0)
+            {
+                continue;
+            }
+
+            var line = l.Lines.First(x => x.Top == g.LineTop);
+            var x0 = origin.X + g.X;
+            var yTop = origin.Y - g.LineTop;
+            if (local.X >= x0 && local.X <= x0 + g.Metrics.Advance && local.Y <= yTop && local.Y >= yTop - line.Height)
+            {
+                return g.Link;
+            }
+        }
+
+        return -1;
+    }
+
+    protected override void OnPopulateMesh(MeshBuilder vh, UiRect rect)
+    {
+        var l = GetLayout();
+        var origin = BlockOrigin(l);
+        var baseColor = Color;
+        for (var i = 0; i < l.Glyphs.Count; i++)
+        {
+            var g = l.Glyphs[i];
+            var m = g.Metrics;
+            if (!m.Found || m.BoxWidth <= 0 || m.BoxHeight <= 0 || TextBreaking.IsBlank(g.Codepoint))
+            {
+                continue;
+            }
+
+            var c = g.Color is { } own ? own with { A = own.A * baseColor.A } : baseColor;
+            var left = origin.X + g.X + m.BoxX;
+            var top = origin.Y - g.LineTop - m.BoxY;
+            var min = new Vector2(left, top - m.BoxHeight);
+            var max = new Vector2(left + m.BoxWidth, top);
+            Color tl = c, tr = c, bl = c, br = c;
+            if (useCornerColors)
+            {
+                tl = Multiply(c, gradient.TopLeft);
+                tr = Multiply(c, gradient.TopRight);
+                bl = Multiply(c, gradient.BottomLeft);
+                br = Multiply(c, gradient.BottomRight);
+            }
+
+            var start = vh.VertexCount;
+            vh.AddVertex(Glyph(min, bl, Vector2.Zero, i));
+            vh.AddVertex(Glyph(new Vector2(min.X, max.Y), tl, new Vector2(0, 1), i));
+            vh.AddVertex(Glyph(max, tr, Vector2.One, i));
+            vh.AddVertex(Glyph(new Vector2(max.X, min.Y), br, new Vector2(1, 0), i));
+            vh.AddTriangle(start, start + 1, start + 2);
+            vh.AddTriangle(start + 2, start + 3, start);
+        }
+    }
+
+    private static MeshVertex Glyph(Vector2 p, Color c, Vector2 uv, int index)
+    {
+        var v = MeshVertex.Simple(p, Rgba32.From(c), uv);
+        v.Glyph = index + 1;
+        return v;
+    }
+
+    private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    /// <summary>The block's top-left in the element's own space.</summary>
+    private Vector2 BlockOrigin(TextLayoutResult l)
+    {
+        var rect = LayoutRect.Rect;
+        var x = rect.X;
+        if (!wordWrap)
+        {
+            x += alignment switch
+            {
+                HorizontalAlignment.Center => (rect.Width - l.Width) / 2,
+                HorizontalAlignment.Right => rect.Width - l.Width,
+                _ => 0,
+            };
+        }
+
+        var y = verticalAlignment switch
+        {
+            VerticalAlignment.Middle => rect.YMax - ((rect.Height - l.Height) / 2),
+            VerticalAlignment.Bottom => rect.Y + l.Height,
+            _ => rect.YMax,
+        };
+        return new Vector2(x, y);
+    }
+
+    private TextLayoutSettings Settings(float width, float size) =>
+        new(font, size, width, wordWrap, alignment, lineSpacing, bold);
+
+    private TextLayoutResult FitSize(UiRect rect)
+    {
+        float lo = Math.Min(minFontSize, maxFontSize), hi = Math.Max(minFontSize, maxFontSize);
+        var best = Measure(rect.Width, lo);
+        if (Fits(best, rect) && Fits(Measure(rect.Width, hi), rect))
+        {
+            return Measure(rect.Width, hi);
+        }
+
+        for (var step = 0; step < 12 && hi - lo > 0.25f; step++)
+        {
+            var mid = (lo + hi) / 2;
+            var attempt = Measure(rect.Width, mid);
+            if (Fits(attempt, rect))
+            {
+                best = attempt;
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return best;
+    }
+
+    private static bool Fits(TextLayoutResult l, UiRect rect) =>
+        l.Height <= rect.Height + 0.01f && l.Lines.All(line => line.Width <= rect.Width + 0.01f);
+
+    private void Set<T>(ref T field, T value, bool reparse = false)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        if (reparse)
+        {
+            parsed = null;
+        }
+
+        layout = null;
+        measured = null;
+        SetVerticesDirty();
+    }
+}

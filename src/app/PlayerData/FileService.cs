@@ -1,0 +1,51 @@
+using Tarnwell.Framework.Logging;
+using Tumbleberry.Platform.Paths;
+
+namespace Game.Services;
+
+/// <summary>Whole-text files in the persistent data folder, named relative to it. Writes are atomic.</summary>
+public sealed class FileService
+{
+    private static readonly Logger Log = Logger.Factory.Create<FileService>();
+    private readonly string folder;
+
+    public FileService(DataPaths paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        folder = paths.PersistentDataPath;
+    }
+
+    public string FullPath(string name) => folder + Path.DirectorySeparatorChar + name;
+
+    /// <summary>The file's whole text; on any failure the failure is logged and the text is empty.</summary>
+    public string LoadFile(string name)
+    {
+        var path = FullPath(name);
+        try
+        {
+            return File.ReadAllText(path, System.Text.Encoding.UTF8);
+        }
+        catch (Exception exception)
+        {
+            Log.Error("Unable to load file from " + path + " Message: " + exception.Message);
+            return string.Empty;
+        }
+    }
+
+    /// <summary>Creates or replaces the file; a reader or a crash never sees half a file. Failures reach the caller.</summary>
+    public void WriteFile(string name, string text) => AtomicFile.WriteAllText(FullPath(name), text);
+
+    public bool FileExists(string name) => File.Exists(FullPath(name));
+
+    public void DeleteFile(string name)
+    {
+        var path = FullPath(name);
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>Renames the file within the folder; fails when <paramref name="newName"/> exists.</summary>
+    public void RenameFile(string name, string newName) => File.Move(FullPath(name), FullPath(newName), overwrite: false);
+}

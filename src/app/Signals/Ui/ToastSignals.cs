@@ -1,0 +1,7 @@
+namespace Tarnwell.UIService;
+
+/// <summary>
+/// Shows <see cref="Message"/> for <see cref="Duration"/> seconds of game time; a template of none takes the
+/// configured default toast view.
+/// </summary>
+public readonly record struct RequestToastNotificationSignal(string Message, float Duration, BaseToastNotificationUiView? ToastNotificationPrefab);

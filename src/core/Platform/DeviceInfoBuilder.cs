@@ -1,0 +1,44 @@
+using Corvane.Core.CLogger;
+using Corvane.Core.Util;
+
+namespace Corvane.Core.Platform;
+
+/// <summary>Finds the platform's device information, falling back to <see cref="DeviceInfoDefault"/>.</summary>
+public sealed class DeviceInfoBuilder
+{
+    public const string PlatformTypeName = "Corvane.Core.Platform.DeviceInfoEngineAndroid";
+
+    private readonly string platformTypeName;
+
+    public DeviceInfoBuilder()
+        : this(PlatformTypeName)
+    {
+    }
+
+    internal DeviceInfoBuilder(string platformTypeName)
+    {
+        this.platformTypeName = platformTypeName;
+    }
+
+    public DeviceInfoBase Build()
+    {
+        if (!ReflectionHelper.TryResolve<DeviceInfoBase>(platformTypeName, out var found) || found is null)
+        {
+            Log<DeviceInfoBuilder>.Warn("Attempt to reflect " + platformTypeName + " failed.  Returning DeviceInfoDefault.");
+            found = new DeviceInfoDefault();
+        }
+
+        try
+        {
+            found.Initialize();
+        }
+        catch (Exception e)
+        {
+            Log<DeviceInfoBuilder>.Error(e, "DeviceInfoBuilder.Initialize error");
+        }
+
+        return found;
+    }
+
+    public DeviceInfoBase BuildCaching(DeviceInfoBase? baseInstance = null) => new DeviceInfoCacheDecorator(baseInstance ?? Build());
+}

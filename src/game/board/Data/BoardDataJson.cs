@@ -1,0 +1,187 @@
+using System.Buffers.Binary;
+using Game.Utils;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Rendering;
+
+namespace Game.Ecs;
+
+/// <summary>The serializer settings of board data: strict, camel-case names, enumerations by name.</summary>
+public static class BoardDataJson
+{
+    /// <summary>
+    /// Settings for reading board data. <paramref name="boardObjects"/> resolves board-object ids;
+    /// <paramref name="levels"/>, when given, resolves level names; <paramref name="catalogue"/> finds sprite files.
+    /// </summary>
+    public static JsonSerializerOptions CreateOptions(
+        BoardDataTypes types,
+        AssetCatalogue? catalogue,
+        IReadOnlyDictionary<string, BoardObjectConfig> boardObjects,
+        IReadOnlyDictionary<string, LevelConfigData>? levels = null)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        var resolver = new DefaultJsonTypeInfoResolver();
+        resolver.Modifiers.Add(types.Apply);
+        var options = new JsonSerializerOptions
+        {
+            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowOutOfOrderMetadataProperties = true,
+            RespectNullableAnnotations = true,
+            IncludeFields = true,
+            WriteIndented = true,
+            TypeInfoResolver = resolver,
+        };
+        options.Converters.Add(new JsonStringEnumConverter(namingPolicy: null, allowIntegerValues: false));
+        EngineValueJson.AddConverters(options.Converters);
+        options.Converters.Add(new SpriteConverter(catalogue));
+        options.Converters.Add(new NamedReferenceConverter<BoardObjectConfig>(boardObjects, "board object", c => c.Id));
+        if (levels is not null)
+        {
+            options.Converters.Add(new NamedReferenceConverter<LevelConfigData>(levels, "level", l => l.Name));
+        }
+
+        return options;
+    }
+
+    /// <summary>
+    /// A sprite is the key of a PNG of the content ("sprites/fruit/cherry", 100 pixels a unit) or a drawn
+    /// shape. One key gives one shared sprite.
+    /// </summary>
+    private sealed class SpriteConverter : JsonConverter<Sprite>
+    {
+        private readonly AssetCatalogue? catalogue;
+        private readonly Dictionary<string, Sprite> byKey = new(StringComparer.Ordinal);
+
+        public SpriteConverter(AssetCatalogue? catalogue)
+        {
+            this.catalogue = catalogue;
+        }
+
+        public override Sprite Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.String)
+            {
+                return FromKey(reader.GetString()!);
+            }
+
+            var shape = JsonSerializer.Deserialize<SpriteShapeData>(ref reader, options)
+                ?? throw new JsonException("A sprite is a content key or a shape.");
+            return Sprite.FromRecipe(
+                shape.Name,
+                new SpriteRecipe(shape.Shape, shape.PixelWidth, shape.PixelHeight, shape.Fill, shape.Outline ?? default, shape.OutlineWidth, shape.CornerRadius),
+                shape.PixelsPerUnit);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Sprite value, JsonSerializerOptions options)
+        {
+            if (value.Key is { } key)
+            {
+                writer.WriteStringValue(key);
+                return;
+            }
+
+            var recipe = value.Recipe!;
+            JsonSerializer.Serialize(writer, new SpriteShapeData
+            {
+                Name = value.Name,
+                Shape = recipe.Shape,
+                PixelWidth = recipe.PixelWidth,
+                PixelHeight = recipe.PixelHeight,
+                Fill = recipe.Fill,
+                Outline = recipe.Outline,
+                OutlineWidth = recipe.OutlineWidth,
+                CornerRadius = recipe.CornerRadius,
+                PixelsPerUnit = value.PixelsPerUnit,
+            }, options);
+        }
+
+        private Sprite FromKey(string key)
+        {
+            if (byKey.TryGetValue(key, out var known))
+            {
+                return known;
+            }
+
+            if (catalogue is null || !catalogue.TryFind(key, ".png", out var entry))
+            {
+                throw new JsonException($"No sprite '{key}' in the content folder.");
+            }
+
+            Span<byte> header = stackalloc byte[24];
+            using (var stream = File.OpenRead(entry.FullPath))
+            {
+                if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length
+                    || !header[12..16].SequenceEqual("IHDR"u8))
+                {
+                    throw new JsonException($"Sprite '{key}' is not a PNG image.");
+                }
+            }
+
+            var sprite = Sprite.FromKey(
+                key,
+                BinaryPrimitives.ReadInt32BigEndian(header[16..20]),
+                BinaryPrimitives.ReadInt32BigEndian(header[20..24]));
+            byKey[key] = sprite;
+            return sprite;
+        }
+    }
+
+    private sealed class SpriteShapeData
+    {
+        [JsonRequired]
+        public string Name { get; set; } = string.Empty;
+
+        [JsonRequired]
+        public SpriteShape Shape { get; set; }
+
+        [JsonRequired]
+        public int PixelWidth { get; set; }
+
+        [JsonRequired]
+        public int PixelHeight { get; set; }
+
+        [JsonRequired]
+        public Color Fill { get; set; }
+
+        public Color? Outline { get; set; }
+
+        public float OutlineWidth { get; set; }
+
+        public float CornerRadius { get; set; }
+
+        public float PixelsPerUnit { get; set; } = 100f;
+    }
+
+    /// <summary>A reference to a loaded object by its name; an unknown name fails where it is written.</summary>
+    private sealed class NamedReferenceConverter<T> : JsonConverter<T>
+        where T : class
+    {
+        private readonly IReadOnlyDictionary<string, T> known;
+        private readonly string what;
+        private readonly Func<T, string> nameOf;
+
+        public NamedReferenceConverter(IReadOnlyDictionary<string, T> known, string what, Func<T, string> nameOf)
+        {
+            this.known = known;
+            this.what = what;
+            this.nameOf = nameOf;
+        }
+
+        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.String)
+            {
+                throw new JsonException($"A {what} is named by its id.");
+            }
+
+            var name = reader.GetString()!;
+            return known.TryGetValue(name, out var value) ? value : throw new JsonException($"Unknown {what} id '{name}'.");
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(nameOf(value));
+    }
+}

@@ -1,0 +1,182 @@
+using System.Text.Json.Nodes;
+using CommandSystem;
+using Game.DataBinding;
+using Game.Signals;
+using Tumbleberry.Tests.Framework.Core;
+
+namespace Tumbleberry.Tests.App.PlayerData;
+
+// Log lines are read from the engine console, which tests of the framework's globals reconfigure.
+[Collection(FrameworkGlobals.Name)]
+public class PlayerDataServiceTests
+{
+    private const string MinimumDate = "\"0001-01-01T00:00:00\"";
+
+    [Fact]
+    public void A_first_start_writes_a_new_record_in_its_stored_shape()
+    {
+        using var harness = new PlayerDataHarness();
+
+        harness.Start();
+
+        var expected = "{\"Name\":\"Berry\",\"SessionCount\":1,\"LastActiveSessionTicks\":" + PlayerDataHarness.ServerNow.Ticks
+            + ",\"TutorialProgressionDatas\":[],\"ViewedButterflyEventIDsStartPopups\":[],\"ViewedButterflyEventIDsEndPopups\":[]"
+            + ",\"AttemptsAtLastUnlockedLevel\":0,\"CurrentSegment\":0"
+            + ",\"LastTimeSawOfferPopup\":" + MinimumDate + ",\"OfferStartTime\":" + MinimumDate + ",\"OfferEndTime\":" + MinimumDate
+            + ",\"PlayerHadOfferAtLeastOnce\":false,\"PlayerOfferShownCount\":0,\"OffersBoughtIDs\":[],\"OfferMadeVisibleThisSession\":false"
+            + ",\"LastTimeSawBlackFridayPopup\":" + MinimumDate + ",\"PlayerBlackFridayShownCount\":0,\"BlackFridayMadeVisibleThisSession\":false}";
+        Assert.Equal(expected, harness.RecordText);
+    }
+
+    [Fact]
+    public void Changes_are_written_on_request_and_come_back_at_the_next_start()
+    {
+        using var harness = new PlayerDataHarness();
+        var first = harness.Start();
+        var record = first.GetCurrentPlayerData();
+        record.TutorialProgressionDatas.Add(new TutorialProgressionData { TutorialName = "tutorial_merge", TutorialStep = 2, IsComplete = true });
+        record.ViewedButterflyEventIDsEndPopups.Add("event_7");
+        first.CurrentABTestSegment.Value = ABTestSegment.SegmentB;
+        first.OfferEndDateTime = new DateTime(2027, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        first.OfferMadeVisibleThisSession = true;
+        first.BlackFridayMadeVisibleThisSession = true;
+        first.AttemptsAtLatestUnlockedLevel = 3;
+
+        Assert.DoesNotContain("\"CurrentSegment\":2", harness.RecordText, StringComparison.Ordinal);
+        first.RequestSave();
+
+        var stored = JsonNode.Parse(harness.RecordText)!;
+        Assert.Equal(2, stored["CurrentSegment"]!.GetValue<int>());
+        Assert.Equal("{\"TutorialName\":\"tutorial_merge\",\"TutorialStep\":2,\"IsComplete\":true}", stored["TutorialProgressionDatas"]![0]!.ToJsonString());
+        Assert.Equal("2027-01-02T03:04:05Z", stored["OfferEndTime"]!.GetValue<string>());
+
+        var second = harness.Start();
+
+        // The start itself wrote the file, before anyone asked.
+        Assert.Equal(2, JsonNode.Parse(harness.RecordText)!["SessionCount"]!.GetValue<int>());
+        var loaded = second.GetCurrentPlayerData();
+        Assert.Equal(ABTestSegment.SegmentB, second.CurrentABTestSegment.Value);
+        Assert.Equal(("tutorial_merge", 2, true), (loaded.TutorialProgressionDatas[0].TutorialName, loaded.TutorialProgressionDatas[0].TutorialStep, loaded.TutorialProgressionDatas[0].IsComplete));
+        Assert.Equal(["event_7"], loaded.ViewedButterflyEventIDsEndPopups);
+        Assert.Equal(new DateTime(2027, 1, 2, 3, 4, 5, DateTimeKind.Utc), second.OfferEndDateTime);
+        Assert.Equal(3, second.AttemptsAtLatestUnlockedLevel);
+        Assert.Equal(PlayerDataHarness.ServerNow.Ticks, loaded.LastActiveSessionTicks);
+        Assert.False(second.OfferMadeVisibleThisSession);
+        Assert.True(second.BlackFridayMadeVisibleThisSession);
+    }
+
+    [Theory]
+    [InlineData("{\"Name\":\"Old\",\"SessionCount\":4}")]
+    [InlineData("{\"Name\":\"Old\",\"SessionCount\":4,\"CurrentSegment\":null,\"TutorialProgressionDatas\":null,\"ViewedButterflyEventIDsStartPopups\":null,\"ViewedButterflyEventIDsEndPopups\":null,\"OffersBoughtIDs\":null}")]
+    public void Members_missing_or_null_in_an_older_file_load_as_empty(string stored)
+    {
+        using var harness = new PlayerDataHarness();
+        harness.WriteRecord(stored);
+
+        var service = harness.Start();
+
+        var record = service.GetCurrentPlayerData();
+        Assert.Equal(("Old", 5), (record.Name, record.SessionCount));
+        Assert.Equal(ABTestSegment.None, service.CurrentABTestSegment.Value);
+        Assert.Empty(record.TutorialProgressionDatas);
+        Assert.Empty(record.ViewedButterflyEventIDsStartPopups);
+        Assert.Empty(record.ViewedButterflyEventIDsEndPopups);
+        Assert.Empty(record.OffersBoughtIDs);
+        Assert.Empty(harness.KeptAside);
+    }
+
+    public static TheoryData<string, string> UnreadableFiles => new()
+    {
+        { "truncated", "{\"Name\":\"Berry\",\"SessionCount\":12,\"LastActiveSessionTicks\":63906" },
+        { "garbage", "\u0001\u0002 this is not a record \u00ff" },
+        { "empty", string.Empty },
+        { "no record", "null" },
+        { "not an object", "[1,2,3]" },
+        { "a member of the wrong kind", "{\"SessionCount\":\"many\"}" },
+        { "a segment that is no number", "{\"SessionCount\":3,\"CurrentSegment\":\"B\"}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void An_unreadable_file_is_kept_aside_with_a_log_line_and_a_new_record_starts(string kind, string stored)
+    {
+        _ = kind;
+        using var harness = new PlayerDataHarness();
+        harness.WriteRecord(stored);
+        using var console = new ConsoleCapture();
+
+        var service = harness.Start();
+
+        var aside = Assert.Single(harness.KeptAside);
+        Assert.Equal(stored, File.ReadAllText(aside));
+        Assert.Single(console.Containing(Path.GetFileName(aside)));
+        Assert.Equal(1, service.GetCurrentPlayerData().SessionCount);
+        Assert.Equal(1, JsonNode.Parse(harness.RecordText)!["SessionCount"]!.GetValue<int>());
+
+        // A second bad file in a row is kept too, beside the first.
+        harness.WriteRecord(stored);
+        harness.Start();
+        Assert.Equal(2, harness.KeptAside.Count());
+    }
+
+    [Fact]
+    public void After_all_player_data_is_removed_nothing_writes_the_file_again()
+    {
+        using var harness = new PlayerDataHarness();
+        var service = harness.Start();
+        service.GetCurrentPlayerData().ViewedButterflyEventIDsStartPopups.Add("event_1");
+
+        harness.Bus.Fire(default(RemoveAllPlayerDataSignal));
+
+        Assert.False(File.Exists(harness.RecordPath));
+        var emptied = service.GetCurrentPlayerData();
+        Assert.Null(emptied.Name);
+        Assert.Empty(emptied.ViewedButterflyEventIDsStartPopups);
+        emptied.TutorialProgressionDatas.Add(new TutorialProgressionData { TutorialName = "after" });
+        service.RequestSave();
+        Assert.False(File.Exists(harness.RecordPath));
+
+        // The next start makes a fresh file.
+        harness.Start();
+        Assert.Equal(1, JsonNode.Parse(harness.RecordText)!["SessionCount"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void A_disposed_service_no_longer_answers_the_removal()
+    {
+        using var harness = new PlayerDataHarness();
+        var service = harness.Start();
+
+        service.Dispose();
+        harness.Bus.Fire(default(RemoveAllPlayerDataSignal));
+
+        Assert.True(File.Exists(harness.RecordPath));
+    }
+
+    [Fact]
+    public void A_negative_attempt_count_is_refused_and_logged()
+    {
+        using var harness = new PlayerDataHarness();
+        var service = harness.Start();
+        service.AttemptsAtLatestUnlockedLevel = 4;
+        using var console = new ConsoleCapture();
+
+        service.AttemptsAtLatestUnlockedLevel = -1;
+
+        Assert.Equal(4, service.AttemptsAtLatestUnlockedLevel);
+        Assert.Single(console.Containing(
+            "[Player Data Service] Attempts at a level cannot be less than zero while trying to set value to -1. Skipping assignation."));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_gives_empty_text_and_names_its_path()
+    {
+        using var harness = new PlayerDataHarness();
+        using var console = new ConsoleCapture();
+
+        Assert.Equal(string.Empty, harness.Files.LoadFile("missing.dat"));
+
+        var path = harness.Files.FullPath("missing.dat");
+        Assert.Single(console.Containing("Unable to load file from " + path + " Message: "));
+    }
+}
