@@ -16,7 +16,7 @@ public static class Objects
         m.Add("sprites/objects/pig", Square(0.8f, Pig), Art.Ppu, content, new() { ["diameter"] = 0.8f });
         m.Add("sprites/objects/egg", Square(0.7f, Egg), Art.Ppu, content, Size(0.56f, 0.7f));
         m.Add("sprites/objects/nest", Sized(1.2f, 0.5f, Nest), Art.Ppu, content, Size(1.2f, 0.36f));
-        m.Add("sprites/objects/fruit_basket", Sized(1.3f, 1.0f, Basket), Art.Ppu, content, Size(1.2f, 0.62f));
+        m.Add("sprites/objects/fruit_basket", Sized(1.3f, 1.15f, Basket), Art.Ppu, content, Size(1.2f, 0.62f));
     }
 
     public static Dictionary<string, object> Size(float w, float h) => new() { ["size"] = new[] { w, h } };
@@ -24,7 +24,7 @@ public static class Objects
     /// <summary>A square canvas for an object <paramref name="units"/> across, with room for the outline.</summary>
     public static Canvas Square(float units, Action<Canvas, float, float, float> draw, float ppu = Art.Ppu)
     {
-        var side = (int)MathF.Ceiling(units * ppu * 1.12f);
+        var side = (int)MathF.Ceiling(units * ppu * 1.26f);
         var c = new Canvas(side, side);
         draw(c, side / 2f, side / 2f, units * ppu / 2);
         return c;

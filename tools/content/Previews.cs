@@ -8,6 +8,11 @@ public static class Previews
         Directory.CreateDirectory(dir);
         BoardShot(Path.Combine(dir, "board.png"));
         UiSheet(Path.Combine(dir, "ui.png"));
+        ObjectSheet(Path.Combine(dir, "objects.png"));
+        foreach (var level in new[] { "level-16", "level-29", "level-33", "level-35" })
+        {
+            LevelShot(Path.Combine(dir, level + ".png"), level);
+        }
     }
 
     private static void BoardShot(string path)
@@ -55,6 +60,65 @@ public static class Previews
         c.Blit(Load(dir, "sprites/lines/drop"), X(0.3f), Y(Board.Top - 1.28f), 0.5f);
         BoardArt.DrawWithFace(c, Fruits.Chain[2], X(0.3f), Y(Board.Top), Fruits.Chain[2].Diameter / 2 * ppu, Face.BeforeDrop);
         c.Blit(Load(dir, "sprites/board/frame"), X(0), Y((Board.Top + 0.25f + Board.Bottom - Board.Floor - 0.06f) / 2), 1);
+        c.Save(path);
+    }
+
+    private static void ObjectSheet(string path)
+    {
+        var tmp = new Manifest(write: false);
+        Objects.Generate(string.Empty, tmp);
+        var c = new Canvas(1350, 600);
+        c.Fill(S.Everywhere, Rgba.Hex("#FFF3D6"));
+        var x = 110f;
+        var y = 130f;
+        foreach (var (key, canvas) in tmp.Made)
+        {
+            c.Blit(canvas, x, y, 0.9f);
+            x += 250;
+            if (x > 1250)
+            {
+                x = 110;
+                y += 280;
+            }
+        }
+
+        c.Save(path);
+    }
+
+    /// <summary>A level's pre-placed objects on the board, read from its data file.</summary>
+    private static void LevelShot(string path, string level)
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "levels", "tumble", "a", level + ".json");
+        if (!File.Exists(file))
+        {
+            return;
+        }
+
+        var tmp = new Manifest(write: false);
+        Board.Generate(string.Empty, tmp);
+        Objects.Generate(string.Empty, tmp);
+        var sprites = new Dictionary<string, string>
+        {
+            ["crate"] = "sprites/objects/box", ["ice_block"] = "sprites/objects/ice", ["mystery_box"] = "sprites/objects/mystery_box",
+            ["piglet"] = "sprites/objects/pig", ["wall_nest"] = "sprites/objects/nest", ["nest_egg"] = "sprites/objects/egg",
+            ["basket"] = "sprites/objects/fruit_basket",
+        };
+        var c = new Canvas(540, 960);
+        c.Blit(tmp.Made["sprites/screens/background"], 270, 480, 1);
+        c.Blit(tmp.Made["sprites/board/background"], 270, 480 - ((Board.Top + Board.Bottom) / 2 * 100), 1);
+        c.Blit(tmp.Made["sprites/lines/warning"], 270, 480 - (Board.WarningY * 100), 0.5f);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        if (doc.RootElement.TryGetProperty("levelLayoutPrefab", out var layout))
+        {
+            foreach (var e in layout.GetProperty("entityCreators").EnumerateArray())
+            {
+                var id = e.GetProperty("boardObjectConfig").GetString()!;
+                var pos = e.GetProperty("position");
+                c.Blit(tmp.Made[sprites[id]], 270 + (pos[0].GetSingle() * 100), 480 - (pos[1].GetSingle() * 100), 0.5f);
+            }
+        }
+
+        c.Blit(tmp.Made["sprites/board/frame"], 270, 480 - (((Board.Top + 0.25f + Board.Bottom - Board.Floor - 0.06f) / 2) * 100), 1);
         c.Save(path);
     }
 

@@ -126,8 +126,8 @@ def obstacle(id_, title, description, sprite, tags, body, collider, mass=0.0, de
     return {"id": id_, "componentPrototypes": protos}
 
 
-def box(size, radius=0.06):
-    return {"$type": "BoxCollider2D", "boxColliderOffset": [0, 0], "boxColliderSize": size, "boxColliderEdgeRadius": radius}
+def box(size, radius=0.06, offset=(0, 0)):
+    return {"$type": "BoxCollider2D", "boxColliderOffset": list(offset), "boxColliderSize": size, "boxColliderEdgeRadius": radius}
 
 
 def obstacle_objects():
@@ -153,7 +153,7 @@ def obstacle_objects():
                  detector=25, trigger=[1.8, 2.0]),
         obstacle("basket", "Fruit Basket", "Stands on the floor. Merge fruit inside its reach to fill it.",
                  "sprites/objects/fruit_basket", ["COLLECTIBLE", "CANNOT_BE_HAMMERED", "CANNOT_BE_FERTILISED", "CANNOT_BE_SHOOK"],
-                 "Static", box([2.2, 0.9], 0.1), detector=25, trigger=[2.6, 1.8]),
+                 "Static", box([2.3, 1.0], 0.1, [0, -0.53]), detector=25, trigger=[2.6, 2.2]),
     ]
 
 
@@ -174,14 +174,14 @@ PIGS3 = [("piglet", -1.8, FLOOR + 0.4), ("piglet", 0.0, FLOOR + 0.4), ("piglet",
 
 
 def nest(x, y):
-    return [("wall_nest", x, y), ("nest_egg", x, y + 0.38)]
+    return [("wall_nest", x, y), ("nest_egg", x, y + 0.3)]
 
 
 EGG1 = nest(-1.85, -1.6)
 EGG2 = nest(-1.85, -1.6) + nest(1.85, -0.9)
 EGG3 = nest(-1.85, -1.6) + nest(1.85, -0.9) + nest(-1.85, 0.0)
-BASKET1 = [("basket", 0.0, FLOOR + 0.32)]
-BASKET2 = [("basket", -1.4, FLOOR + 0.32), ("basket", 1.4, FLOOR + 0.32)]
+BASKET1 = [("basket", 0.0, FLOOR + 0.52)]
+BASKET2 = [("basket", -1.4, FLOOR + 0.52), ("basket", 1.4, FLOOR + 0.52)]
 
 NORMAL = [
     # n, objectives, limit, drops, layout, hard, linear teaching bag
