@@ -189,12 +189,12 @@ NORMAL = [
     (2, [("make", 3, 1)], ("moves", 25), 1, [], False, ["blueberry", "strawberry", "blueberry", "blueberry", "strawberry", "apple"]),
     (3, [("make", 3, 2)], ("moves", 32), 2, [], False, None),
     (4, [("make", 4, 1)], ("moves", 35), 2, [], False, None),
-    (5, [("make", 5, 1)], ("moves", 48), 3, [], False, None),
+    (5, [("make", 5, 1)], ("moves", 36), 3, [], False, None),
     (6, [("clear", "Box", 3)], ("moves", 30), 2, BOXES3, False, None),
     (7, [("make", 3, 2), ("clear", "Box", 3)], ("moves", 34), 2, BOXES3, False, None),
     (8, [("make", 4, 1)], ("time", 90), 2, [], False, None),
     (9, [("clear", "Box", 4)], ("moves", 32), 2, BOXES4, False, None),
-    (10, [("make", 6, 1)], ("moves", 70), 3, [], True, None),
+    (10, [("make", 6, 1)], ("moves", 42), 3, [], True, None),
     (11, [("clear", "Ice", 2)], ("moves", 30), 2, ICE2, False, None),
     (12, [("clear", "Ice", 4)], ("moves", 36), 2, ICE4, False, None),
     (13, [("make", 5, 2), ("clear", "Ice", 2)], ("time", 150), 3, ICE2, False, None),
@@ -203,24 +203,24 @@ NORMAL = [
     (16, [("clear", "Box", 3), ("collect", "Pig", 2)], ("moves", 40), 2, BOXES3[:1] + BOXES3[2:] + [("crate", 0.0, -2.0)] + PIGS2, True, None),
     (17, [("clear", "MysteryBox", 2)], ("moves", 30), 2, MYST2, False, None),
     (18, [("clear", "MysteryBox", 3)], ("time", 100), 2, MYST3, False, None),
-    (19, [("make", 7, 1)], ("moves", 85), 4, [], False, None),
+    (19, [("make", 7, 1)], ("moves", 60), 4, [], False, None),
     (20, [("clear", "Ice", 3), ("clear", "MysteryBox", 2)], ("moves", 40), 2, ICE3[:2] + MYST2, True, None),
     (21, [("collect", "Egg", 1)], ("moves", 35), 3, EGG1, False, None),
     (22, [("collect", "Egg", 2), ("make", 4, 2)], ("moves", 48), 3, EGG2, False, None),
     (23, [("collect", "Pig", 3)], ("time", 120), 2, PIGS3, False, None),
     (24, [("collect", "FruitBasket", 1)], ("moves", 32), 2, BASKET1, False, None),
     (25, [("collect", "FruitBasket", 2), ("clear", "Box", 2)], ("moves", 45), 2, BASKET2 + [("crate", -2.0, -1.0), ("crate", 2.0, -1.0)], True, None),
-    (26, [("make", 8, 1)], ("moves", 110), 4, [], False, None),
-    (27, [("make", 5, 3)], ("time", 160), 3, [], False, None),
+    (26, [("make", 8, 1)], ("moves", 105), 4, [], False, None),
+    (27, [("make", 5, 3)], ("time", 120), 3, [], False, None),
     (28, [("clear", "Box", 4), ("clear", "Ice", 2)], ("moves", 45), 2, BOXES4 + ICE2, False, None),
     (29, [("collect", "Egg", 2), ("collect", "Pig", 2)], ("moves", 50), 3, EGG2 + PIGS2, False, None),
-    (30, [("make", 9, 1)], ("moves", 150), 4, [], True, None),
+    (30, [("make", 9, 1)], ("moves", 100), 4, [("pomegranate", 0.0, FLOOR + 0.66)], True, None),
     (31, [("clear", "MysteryBox", 3), ("collect", "FruitBasket", 1)], ("time", 150), 3, MYST3[:1] + MYST3[2:] + [("mystery_box", 0.0, -1.8)] + BASKET1, False, None),
     (32, [("make", 6, 2), ("clear", "Ice", 3)], ("moves", 75), 3, ICE3, False, None),
     (33, [("clear", "Box", 2), ("clear", "Ice", 2), ("collect", "Pig", 1)], ("moves", 55), 3, [("crate", -1.6, FLOOR + 0.45), ("crate", 1.6, FLOOR + 0.45)] + ICE2 + PIGS1, False, None),
-    (34, [("make", 7, 1)], ("time", 200), 4, [], True, None),
+    (34, [("make", 7, 1)], ("time", 130), 4, [], True, None),
     (35, [("collect", "FruitBasket", 2), ("collect", "Egg", 2)], ("moves", 55), 3, BASKET2 + EGG2, False, None),
-    (36, [("make", 10, 1)], ("moves", 230), 4, [], True, None),
+    (36, [("make", 10, 1)], ("moves", 110), 4, [("pineapple", -1.2, FLOOR + 0.74), ("pomegranate", 1.3, FLOOR + 0.66)], True, None),
 ]
 
 BONUS = [
@@ -247,6 +247,25 @@ def expected_score(objectives):
         else:
             score += o[2] * 60  # a detector's points and the merges made to reach it
     return score
+
+
+SECONDS_PER_DROP = 1.6
+
+
+def check_limits(n, objectives, limit, drops, layout, hard, bag):
+    """Fails when a level's limit leaves too little room over the fewest drops its make goals need."""
+    values = [2 ** i for i in range(drops + 1)]
+    weights = DROP_WEIGHTS[: drops + 1]
+    per_drop = sum(v * w for v, w in zip(values, weights)) / sum(weights)
+    if bag:
+        per_drop = sum(2 ** [c[0] for c in CHAIN].index(b) for b in bag) / len(bag)
+    given = sum(2 ** [c[0] for c in CHAIN].index(i) for i, _, _ in layout if i in [c[0] for c in CHAIN])
+    need = max(0, sum(2 ** o[1] * o[2] for o in objectives if o[0] == "make") - given) / per_drop
+    room = limit[1] if limit[0] == "moves" else limit[1] / SECONDS_PER_DROP
+    slack = room / need if need else float("inf")
+    if slack < (1.15 if hard else 1.3):
+        raise SystemExit(f"level {n}: {room:.0f} drops of room for {need:.0f} needed")
+    return slack
 
 
 def objective(o):
@@ -278,6 +297,8 @@ VARIANTS = {
 
 def level_json(objectives, limit, drops, layout, hard, bag, variant, kind="Normal", coins=20, new=False):
     factor, coin_factor = VARIANTS[variant]
+    if hard:
+        factor = max(factor, 1.0)  # the tight variant leaves hard levels as hard as they already are
     kind_limit, amount = limit
     amount = int(round(amount * factor))
     moves = kind_limit == "moves"
@@ -378,6 +399,10 @@ def write(path, data):
 def main():
     write(os.path.join(OBJECTS, "tumble-chain.json"), {"boardObjectConfigs": fruit_objects()})
     write(os.path.join(OBJECTS, "tumble-obstacles.json"), {"boardObjectConfigs": obstacle_objects()})
+    for row in NORMAL:
+        check_limits(*row)
+    for n, objectives, limit, drops, layout in BONUS:
+        check_limits(n, objectives, limit, drops, layout, False, None)
     for variant in VARIANTS:
         names = []
         seen = set()
