@@ -379,13 +379,13 @@ GAME_CONFIG = {
     "defaultMaxLivesAmount": 5,
     "defaultMaxStackedLivesAmount": 10,
     "defaultLiveReplenishTimer": 1800,
-    "costToAddLives": 900,
+    "costToAddLives": 600,
     "livesToAdd": 5,
     "defaultMaxChallengeAttemptsAmount": 3,
     "additionalMovesAmount": 5,
-    "additionalMovesCost": 500,
+    "additionalMovesCost": 250,
     "additionalTimeSecondsAmount": 30,
-    "additionalTimeCost": 100,
+    "additionalTimeCost": 250,
 }
 
 
