@@ -9,6 +9,7 @@ public static class Previews
         BoardShot(Path.Combine(dir, "board.png"));
         UiSheet(Path.Combine(dir, "ui.png"));
         ObjectSheet(Path.Combine(dir, "objects.png"));
+        InGameScale(Path.Combine(dir, "in-game-scale.png"));
         foreach (var level in new[] { "level-16", "level-29", "level-33", "level-35" })
         {
             LevelShot(Path.Combine(dir, level + ".png"), level);
@@ -60,6 +61,32 @@ public static class Previews
         c.Blit(Load(dir, "sprites/lines/drop"), X(0.3f), Y(Board.Top - 1.28f), 0.5f);
         BoardArt.DrawWithFace(c, Fruits.Chain[2], X(0.3f), Y(Board.Top), Fruits.Chain[2].Diameter / 2 * ppu, Face.BeforeDrop);
         c.Blit(Load(dir, "sprites/board/frame"), X(0), Y((Board.Top + 0.25f + Board.Bottom - Board.Floor - 0.06f) / 2), 1);
+        c.Save(path);
+    }
+
+    /// <summary>The fruit textures shrunk to their size on the 540-pixel reference screen, sampled bilinearly without mipmaps.</summary>
+    private static void InGameScale(string path)
+    {
+        var tmp = new Manifest(write: false);
+        BoardArt.Generate(string.Empty, tmp);
+        var c = new Canvas(540, 200);
+        c.Fill(S.Everywhere, Rgba.Hex("#FFF3D6"));
+        var x = 10f;
+        foreach (var f in Fruits.Chain)
+        {
+            var scale = f.Diameter * 100f / BoardArt.FruitBodyPixels;
+            var r = f.Diameter * 50f;
+            var y = f.Diameter > 1.0f ? 150f : 50f;
+            if (f.Diameter > 1.0f && x > 400)
+            {
+                x = 10;
+            }
+
+            c.Blit(tmp.Made[$"sprites/fruits/{f.Key}"], x + r, y, scale);
+            c.Blit(tmp.Made[$"sprites/faces/{f.Key}/idle"], x + r + (f.FaceX * r), y + (f.FaceY * r), scale);
+            x += (2 * r) + 8;
+        }
+
         c.Save(path);
     }
 

@@ -85,7 +85,8 @@ def fruit_objects():
         ]
         if name == "pineapple":
             # The body is an upright oval under the crown: a polygon keeps neighbours off the leaves' sides.
-            pts = [vec(math.sin(a) * 1.95, -0.27 + math.cos(a) * 2.07) for a in (i * math.pi / 6 for i in range(12))]
+            # Eight points, counter-clockwise: the most a physics polygon takes.
+            pts = [vec(-math.sin(a) * 1.95, -0.27 + math.cos(a) * 2.07) for a in (i * math.pi / 4 for i in range(8))]
             protos.append({"$type": "PolygonCollider2D", "polygonPoints": pts})
         else:
             protos.append({"$type": "CircleCollider2D", "circleColliderOffset": [0, 0], "circleColliderRadius": LOCAL_RADIUS})
