@@ -53,7 +53,7 @@ FACE_OFFSETS = {}                # filled from the sprite manifest
 
 
 def vec(*v):
-    return [round(x, 4) for x in v]
+    return [round(x, 4) + 0.0 for x in v]
 
 
 def torque(mass):
