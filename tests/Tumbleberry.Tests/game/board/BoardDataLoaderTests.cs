@@ -92,6 +92,7 @@ public class BoardDataLoaderTests
         { Objects, "\"$type\": \"Drop\"", "\"$type\": \"Drop\", \"onDropActions\": [ { \"$type\": \"Shout\" } ]", [Objects, "$.boardObjectConfigs[0].componentPrototypes[2].onDropActions[0]"] },
         { "board/level-sets/b.json", "\"level-002\",", "\"level-009\",", ["board/level-sets/b.json", "$.levelConfigs[0]", "level-009"] },
         { "board/gameplay-tuning.json", "\"gravity\": [", "\"gravity\": [1, ", ["board/gameplay-tuning.json", "$.gravity"] },
+        { "board/gameplay-tuning.json", "\"minComboToShow\": 2", "\"minComboToShow\": 4", ["board/gameplay-tuning.json", "comboFeedbackDataList"] },
     };
 
     [Theory]

@@ -67,6 +67,22 @@ public class AwaitableStepAndCopyTests
     }
 
     [Fact]
+    public void A_clone_of_tuning_keeps_its_curves()
+    {
+        var source = new Game.Ecs.MergeSequenceConfigData
+        {
+            MergeableShowTime = 0.7f,
+            MergeableScaleIntroCurveX = new Tumbleberry.Platform.Animation.AnimationCurve(new(0, 0), new(0.5f, 1.2f, 1, -1), new(1, 1)),
+        };
+
+        var copy = ObjectCopier.Clone(source)!;
+
+        Assert.NotSame(source.MergeableScaleIntroCurveX, copy.MergeableScaleIntroCurveX);
+        Assert.Equal(source.MergeableScaleIntroCurveX.Keys, copy.MergeableScaleIntroCurveX.Keys);
+        Assert.Equal(0.7f, copy.MergeableShowTime);
+    }
+
+    [Fact]
     public void A_container_clone_is_a_copy_with_its_dependencies_injected()
     {
         var source = new InjectedAsset { Level = 4 };
