@@ -20,6 +20,7 @@ public class OutOfBoundsTests
     {
         using var scene = Board(out var detector, activationDelay: 5f);
         var berry = scene.Spawn(new Blueprint(), new(0, 0.5f));
+        Assert.Equal(new Vector3(0f, -0.5f, 0f), detector.OutOfBoundsLine!.Transform.Position);
 
         scene.RunUntil(4.9);
         Assert.False(berry.isOutOfBounds);
