@@ -5,7 +5,7 @@ namespace Game.Utils;
 
 public static class ArrayExtensionMethods
 {
-    public static bool IsNullOrEmpty(this Array? array) => array is null || array.Length == 0;
+    public static bool IsNullOrEmpty<M>(this M[]? array) => array is null || array.Length == 0;
 }
 
 public static class ListExtensionMethods

@@ -8,13 +8,22 @@ namespace Tarnwell.Utils;
 /// </summary>
 public static class ObjectCopier
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        ReferenceHandler = System.Text.Json.Serialization.ReferenceHandler.Preserve,
-    };
+    private static readonly JsonSerializerOptions Options = CreateOptions();
 
     public static M? Clone<M>(M? source) => Clone(source, Options);
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            ReferenceHandler = System.Text.Json.Serialization.ReferenceHandler.Preserve,
+        };
+
+        // A curve's keys are not settable members, so without its converter a copy would lose them.
+        Game.Utils.EngineValueJson.AddConverters(options.Converters);
+        return options;
+    }
 
     public static M? Clone<M>(M? source, JsonSerializerOptions options)
     {

@@ -201,13 +201,20 @@ public static class BoardDataLoader
         }
         catch (JsonException e)
         {
-            throw new BoardDataException($"{file.RelativePath}: {e.Message}", e);
+            throw new BoardDataException(Describe(file, e), e);
         }
         catch (NotSupportedException e)
         {
             throw new BoardDataException($"{file.RelativePath}: {e.Message}", e);
         }
     }
+
+    // The serializer fills in where a converter's or a check's exception arose, but adds it to the message
+    // only for the exceptions it words itself.
+    private static string Describe(AssetEntry file, JsonException e) =>
+        e.Path is { } path && !e.Message.Contains(" Path: ", StringComparison.Ordinal)
+            ? $"{file.RelativePath}: {path}: {e.Message} (line {e.LineNumber + 1})"
+            : $"{file.RelativePath}: {e.Message}";
 
     private sealed class BoardObjectsFile
     {

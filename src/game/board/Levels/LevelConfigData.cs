@@ -106,20 +106,24 @@ public sealed class LevelConfigContainer
 /// <summary>Game-wide lives and purchase settings.</summary>
 public sealed class GameConfigData
 {
+    [JsonRequired]
     public int DefaultMaxLivesAmount { get; set; }
 
     public int DefaultMaxStackedLivesAmount { get; set; }
 
     public int DefaultLiveReplenishTimer { get; set; }
 
+    [JsonRequired]
     public int CostToAddLives { get; set; }
 
     public int LivesToAdd { get; set; }
 
     public int DefaultMaxChallengeAttemptsAmount { get; set; }
 
+    [JsonRequired]
     public int AdditionalMovesAmount { get; set; }
 
+    [JsonRequired]
     public int AdditionalMovesCost { get; set; }
 
     public int AdditionalTimeSecondsAmount { get; set; } = 30;

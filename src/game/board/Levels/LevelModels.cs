@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.DataBinding;
+using Game.Services;
 using Tarnwell.Framework.Logging;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
@@ -10,20 +11,31 @@ namespace Game.Ecs;
 public sealed class LevelConfigModel : IInitialize, IDisposable
 {
     private readonly Settings _settings;
-    private readonly BindableProperty<ABTestSegment> _currentSegment;
+    private readonly Func<BindableProperty<ABTestSegment>> _segmentSource;
     private readonly Logger _log;
+    private BindableProperty<ABTestSegment>? _currentSegment;
     private LevelConfigData[]? _levels;
     private LevelConfigData[]? _bonusLevels;
 
-    /// <param name="currentSegment">The player's segment, as the player record keeps it.</param>
+    [Injected]
+    public LevelConfigModel(Settings settings, PlayerDataService playerDataService)
+        : this(settings, () => playerDataService.CurrentABTestSegment, Logger.Global)
+    {
+        ArgumentNullException.ThrowIfNull(playerDataService);
+    }
+
+    /// <param name="segmentSource">
+    /// The player's segment as the player record holds it; asked for at <see cref="Initialize"/>, since the
+    /// record (and with it the property) is loaded when the container starts.
+    /// </param>
     /// <param name="log">The project's log.</param>
-    public LevelConfigModel(Settings settings, BindableProperty<ABTestSegment> currentSegment, Logger log)
+    public LevelConfigModel(Settings settings, Func<BindableProperty<ABTestSegment>> segmentSource, Logger log)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        ArgumentNullException.ThrowIfNull(currentSegment);
+        ArgumentNullException.ThrowIfNull(segmentSource);
         ArgumentNullException.ThrowIfNull(log);
         _settings = settings;
-        _currentSegment = currentSegment;
+        _segmentSource = segmentSource;
         _log = log;
     }
 
@@ -46,11 +58,18 @@ public sealed class LevelConfigModel : IInitialize, IDisposable
 
     public void Initialize()
     {
+        _currentSegment = _segmentSource();
         _currentSegment.OnChanged += AssignLevelConfig;
         AssignLevelConfig(_currentSegment.Value);
     }
 
-    public void Dispose() => _currentSegment.OnChanged -= AssignLevelConfig;
+    public void Dispose()
+    {
+        if (_currentSegment is not null)
+        {
+            _currentSegment.OnChanged -= AssignLevelConfig;
+        }
+    }
 
     public LevelConfigData? BonusLevelForIndex(int index)
     {

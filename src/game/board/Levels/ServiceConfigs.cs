@@ -90,6 +90,9 @@ namespace Game.Session
 
             public float ComboCounterLifetime { get; set; } = 0.5f;
 
+            /// <summary>One entry per combo size from <see cref="MinComboToShow"/> up.</summary>
+            public List<Game.Ecs.ScoreAndComboFeedbackSetupData> ComboFeedbackDataList { get; set; } = [];
+
             public string? ObjectiveAchievedStickerVFX { get; set; }
 
             public float ObjectiveAchievedLifetime { get; set; } = 1f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Audio;
 using Tumbleberry.Platform.Rendering;
 
 namespace Game.Ecs;
@@ -66,5 +67,51 @@ public sealed class VfxTextSetupData
 
     /// <summary>The name of the text renderer's colour-gradient preset.</summary>
     public string? GradientPreset;
+#pragma warning restore CA1051
+}
+
+/// <summary>The sound effects of the game.</summary>
+public sealed class GeneralSfxReferences
+{
+    public SfxData? SfxLevelWin { get; set; }
+
+    public SfxData[] SfxWinFireWorks { get; set; } = [];
+
+    public SfxData? SfxLevelLose { get; set; }
+
+    public SfxData? SfxStarsEarned { get; set; }
+
+    public SfxData[] SfxFruitDrops { get; set; } = [];
+
+    public SfxData[] SfxFruitMergeScale { get; set; } = [];
+
+    public SfxData[] SfxMakeFruitObjectiveProgress { get; set; } = [];
+
+    public SfxData? SfxObjectiveDoober { get; set; }
+
+    public SfxData? SfxPlayButton { get; set; }
+
+    public SfxData? SfxGenericButton { get; set; }
+
+    public SfxData? SfxCloseButton { get; set; }
+
+    public SfxData? SfxRewardCollected { get; set; }
+
+    public SfxData? SfxStarsAddedToChest { get; set; }
+
+    public SfxData? SfxCoinsAddedToHUD { get; set; }
+
+    public SfxData? SfxRewardsCollected { get; set; }
+
+    public SfxData? SfxPurchaseCompleted { get; set; }
+}
+
+/// <summary>One entry of the combo feedback list: the text's look and the combo sound.</summary>
+public sealed class ScoreAndComboFeedbackSetupData
+{
+#pragma warning disable CA1051
+    public VfxTextSetupData TextSetupData = new();
+
+    public SfxData? ComboSfx;
 #pragma warning restore CA1051
 }

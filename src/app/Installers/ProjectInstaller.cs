@@ -1,0 +1,30 @@
+using Game.Services;
+using Game.Signals;
+using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Paths;
+
+namespace Game.Installers;
+
+/// <summary>
+/// The project context: what lives for the whole process. Rows follow the composition table's order;
+/// a service whose subsystem has not landed is absent, or bound to an inert stand-in named as such.
+/// </summary>
+public sealed class ProjectInstaller(DataPaths paths, DefaultPlayerData defaultPlayerData) : DiBaseInstaller
+{
+    protected override void BindInstances(DependencyContainer container)
+    {
+        container.InstallSignalBus();
+        container.Instance(paths);
+        container.Instance(defaultPlayerData);
+    }
+
+    protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareProjectSignals(container);
+
+    protected override void InstallServices(DependencyContainer container)
+    {
+        // Inert until the meta-game's server-time service lands: local UTC time.
+        container.Single<InertTimeService>().ExposeInterfacesAndSelf();
+        container.Single<PlayerDataService>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<FileService>().ExposeInterfacesAndSelf();
+    }
+}

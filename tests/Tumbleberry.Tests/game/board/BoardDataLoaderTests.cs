@@ -1,0 +1,188 @@
+using Game.Ecs;
+using Tumbleberry.Platform.Engine;
+
+namespace Tumbleberry.Tests.GameBoard;
+
+public class BoardDataLoaderTests
+{
+    [Fact]
+    public void Every_file_of_the_content_folder_loads_and_every_level_can_be_played()
+    {
+        var catalogue = BoardContent.Catalogue();
+        var data = BoardDataLoader.Load(catalogue);
+
+        var boardKeys = catalogue.Keys.Where(k => k.StartsWith(BoardDataLoader.Folder, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(boardKeys);
+        Assert.Equal(
+            boardKeys.Count,
+            data.Levels.Count + data.MergeChains.Count + BoardDataLoader.LevelSetNames.Count + 2
+            + boardKeys.Count(k => k.StartsWith(BoardDataLoader.ObjectsFolder, StringComparison.Ordinal)));
+
+        var service = new EntityConfigService(new Contexts());
+        service.Initialize(data.BoardObjectConfigProvider);
+        foreach (var config in data.BoardObjectConfigProvider.BoardObjectConfigs)
+        {
+            Assert.NotNull(service.GetConfigEntity(config.Id));
+            Assert.DoesNotContain(null, config.ComponentPrototypes);
+            if (config.OnMergeCreatedObject is { } next)
+            {
+                Assert.Equal(config.ChainId, next.ChainId);
+                Assert.Equal(config.Level + 1, next.Level);
+            }
+        }
+
+        foreach (var level in data.Levels.Values)
+        {
+            var provider = level.IndexQueueConfig.IndexProvider;
+            provider.Initialise(new SeededRandom(1));
+            for (var i = 0; i < 10; i++)
+            {
+                var next = provider.GetNextBoardObjectConfig();
+                Assert.NotNull(next);
+                Assert.NotNull(service.GetDroppableConfigByBoardObjectConfig(next));
+            }
+
+            foreach (var creator in level.LevelLayoutPrefab?.EntityCreators ?? [])
+            {
+                Assert.NotNull(service.GetConfigEntity(creator.BoardObjectConfig.Id));
+            }
+        }
+
+        foreach (var set in new[] { data.LevelSets.LevelConfigA, data.LevelSets.LevelConfigB, data.LevelSets.LevelConfigC })
+        {
+            Assert.NotNull(set);
+            Assert.NotEqual(0, set.LevelCount);
+            Assert.NotNull(set.EndlessModeLevelConfig);
+        }
+
+        foreach (var chain in data.MergeChains.Values)
+        {
+            Assert.All(Enumerable.Range(0, chain.Size), i => Assert.True(data.BoardObjects.ContainsKey(chain[i].id!)));
+        }
+    }
+
+    [Fact]
+    public void References_resolve_to_the_one_configuration_of_each_id()
+    {
+        var data = BoardDataLoader.Load(BoardContent.Catalogue());
+        var blueberry = data.BoardObjects["fruit_blueberry"];
+
+        Assert.Same(data.BoardObjects["fruit_strawberry"], blueberry.OnMergeCreatedObject);
+        Assert.Same(blueberry, ((IndexProviderLinearBag)data.Levels["level-001"].IndexQueueConfig.IndexProvider).Configs[0]);
+        Assert.Same(data.Levels["level-001"], data.LevelSets.LevelConfigA![0]);
+        Assert.Equal([ObjectTagType.FRUIT, ObjectTagType.BLUEBERRY], blueberry.Tags);
+        Assert.Equal(new Tumbleberry.Platform.Rendering.Color(1, 1, 1), blueberry.SpriteColor);
+    }
+
+    private const string Level = "board/levels/level-001.json";
+    private const string Objects = "board/objects/fruit.json";
+
+    public static TheoryData<string, string, string, string[]> BrokenFiles => new()
+    {
+        { Level, "\"$type\": \"LinearBag\"", "\"$type\": \"Conveyor\"", [Level, "$.indexQueueConfig.indexProvider", "Conveyor"] },
+        { Level, "\"configs\": [", "\"configz\": [", [Level, "configz"] },
+        { Level, "\"fruit_strawberry\"", "\"fruit_kiwi\"", [Level, "$.indexQueueConfig.indexProvider.configs[2]", "fruit_kiwi"] },
+        { Level, "\"targetIndex\": 2", "\"targetIndex\": 2, \"clearType\": \"Box\"", [Level, "clearType"] },
+        { Level, "\"targetQuantity\": 2,", string.Empty, [Level, "$.levelObjectives.winObjectives[0]", "targetQuantity"] },
+        { Objects, "\"chainId\": \"FRUIT\",", string.Empty, [Objects, "$.boardObjectConfigs[0].componentPrototypes[1]", "chainId"] },
+        { Objects, "\"onMergeCreatedObject\": \"fruit_strawberry\"", "\"onMergeCreatedObject\": \"fruit_plum\"", [Objects, "componentPrototypes[1].onMergeCreatedObject", "fruit_plum"] },
+        { Objects, "\"bodyType2D\": \"Dynamic\"", "\"bodyType2D\": 0", [Objects, "bodyType2D"] },
+        { Objects, "\"FRUIT\",", "\"FRUITS\",", [Objects, "$.boardObjectConfigs[0].componentPrototypes[3].tags[0]"] },
+        { Objects, "\"id\": \"fruit_strawberry\"", "\"id\": \"fruit_blueberry\"", [Objects, "$.boardObjectConfigs[1].id", "fruit_blueberry"] },
+        { Objects, "\"$type\": \"Drop\"", "\"$type\": \"Drop\", \"onDropActions\": [ { \"$type\": \"Shout\" } ]", [Objects, "$.boardObjectConfigs[0].componentPrototypes[2].onDropActions[0]"] },
+        { "board/level-sets/b.json", "\"level-002\",", "\"level-009\",", ["board/level-sets/b.json", "$.levelConfigs[0]", "level-009"] },
+        { "board/gameplay-tuning.json", "\"gravity\": [", "\"gravity\": [1, ", ["board/gameplay-tuning.json", "$.gravity"] },
+        { "board/gameplay-tuning.json", "\"minComboToShow\": 2", "\"minComboToShow\": 4", ["board/gameplay-tuning.json", "comboFeedbackDataList"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_file_fails_the_load_naming_the_file_and_the_place_in_it(string file, string oldText, string newText, string[] named)
+    {
+        using var content = new ScratchContent();
+        content.Replace(file, oldText, newText);
+
+        var failure = Assert.Throws<BoardDataException>(() => BoardDataLoader.Load(content.Catalogue()));
+
+        Assert.All(named, part => Assert.True(failure.Message.Contains(part, StringComparison.Ordinal), failure.Message));
+    }
+
+    public static TheoryData<string> EmptyProviders => new()
+    {
+        """{ "$type": "LinearBag", "configs": [] }""",
+        """{ "$type": "RandomFromSet", "indexSet": [] }""",
+        """{ "$type": "RandomRange", "configs": [] }""",
+        """{ "$type": "RandomisedBag", "items": [ { "itemConfig": "fruit_apple", "amount": 0 } ] }""",
+        """{ "$type": "WeightedRandomFromSet", "set": [] }""",
+    };
+
+    [Theory]
+    [MemberData(nameof(EmptyProviders))]
+    public void An_index_provider_with_nothing_to_hand_out_fails_at_load(string provider)
+    {
+        using var content = new ScratchContent();
+        content.Write("board/levels/empty.json", """{ "indexQueueConfig": { "indexProvider": """ + provider + " } }");
+
+        var failure = Assert.Throws<BoardDataException>(() => BoardDataLoader.Load(content.Catalogue()));
+
+        Assert.Contains("board/levels/empty.json", failure.Message, StringComparison.Ordinal);
+        Assert.True(failure.Message.Contains("$.indexQueueConfig.indexProvider", StringComparison.Ordinal), failure.Message);
+    }
+
+    [Theory]
+    [InlineData("board/level-sets/c.json", "board/level-sets/c.json: missing")]
+    [InlineData("board/game-config.json", "board/game-config.json: missing")]
+    public void A_missing_required_file_fails_the_load(string file, string message)
+    {
+        using var content = new ScratchContent();
+        content.Delete(file);
+
+        var failure = Assert.Throws<BoardDataException>(() => BoardDataLoader.Load(content.Catalogue()));
+
+        Assert.StartsWith(message, failure.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_outside_the_known_folders_fails_rather_than_being_ignored()
+    {
+        using var content = new ScratchContent();
+        content.Write("board/level/level-003.json", "{}");
+
+        var failure = Assert.Throws<BoardDataException>(() => BoardDataLoader.Load(content.Catalogue()));
+
+        Assert.StartsWith("board/level/level-003.json", failure.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_sprite_key_must_name_a_png_of_the_content_and_one_key_is_one_sprite()
+    {
+        const string Extra = "board/objects/extra.json";
+        static string TwoThumbnails(string key) =>
+            """{ "boardObjectConfigs": [ """
+            + """{ "id": "nest", "componentPrototypes": [ { "$type": "Info", "thumbnail": "KEY" } ] }, """.Replace("KEY", key, StringComparison.Ordinal)
+            + """{ "id": "egg", "componentPrototypes": [ { "$type": "Info", "thumbnail": "KEY" } ] } ] }""".Replace("KEY", key, StringComparison.Ordinal);
+
+        using var content = new ScratchContent();
+        content.Write(Extra, TwoThumbnails("sprites/missing"));
+        var failure = Assert.Throws<BoardDataException>(() => BoardDataLoader.Load(content.Catalogue()));
+        Assert.StartsWith(Extra + ": $.boardObjectConfigs[0].componentPrototypes[0].thumbnail: No sprite 'sprites/missing'", failure.Message, StringComparison.Ordinal);
+
+        content.Write("sprites/dot.png", string.Empty);
+        File.WriteAllBytes(Path.Combine(content.Root, "sprites/dot.png"), Png(3, 5));
+        content.Write(Extra, TwoThumbnails("sprites/dot"));
+        var data = BoardDataLoader.Load(content.Catalogue());
+
+        var sprite = data.BoardObjects["nest"].Thumbnail!;
+        Assert.Same(sprite, data.BoardObjects["egg"].Thumbnail);
+        Assert.Equal(("sprites/dot", 3, 5), (sprite.Key, sprite.PixelWidth, sprite.PixelHeight));
+    }
+
+    private static byte[] Png(int width, int height)
+    {
+        var bytes = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
+        return bytes;
+    }
+}
