@@ -7,8 +7,9 @@ using Tarnwell.UIService;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Signals;
 using Tumbleberry.Platform.Ui;
+using UiSystem;
 
-namespace Tumbleberry.Tests.Game.Session.Effects;
+namespace Tumbleberry.Tests.GameSession.Effects;
 
 public sealed class VfxServiceTests : IDisposable
 {
@@ -37,6 +38,10 @@ public sealed class VfxServiceTests : IDisposable
     private sealed class RecordingUiManager : IUiManager
     {
         public List<(string Layer, SceneObject Effect, double Time)> Placed { get; } = [];
+
+        public void SetParent(BaseUiView view)
+        {
+        }
 
         public void SetVfxParent(Transform vfxTransform) => Placed.Add(("world", vfxTransform.SceneObject, vfxTransform.SceneObject.Engine.Time.Time));
 
