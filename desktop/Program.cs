@@ -41,6 +41,8 @@ engine.GetOrAddExtension(_ => paths);
 engine.GetOrAddExtension(_ => preferences);
 engine.GetOrAddExtension(_ => assets);
 FrameworkEngine.Use(engine);
+// Started before the window and waited for here, so the window stays on this thread.
+var localServices = LocalServiceHosting.StartUnlessRemote(paths);
 DemoScene.Register(engine);
 engine.Scenes.Load(DemoScene.Name);
 if (uiTestCanvas)
@@ -66,6 +68,7 @@ catch (Exception e) when (e is NoDisplayException or IOException or InvalidOpera
 finally
 {
     preferences.Save();
+    localServices.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
 
 return 0;

@@ -1,0 +1,171 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Tumbleberry.LocalServices.Backend;
+
+/// <summary>The game backend's routes under "/v1". Bodies are read here, within a size limit, and parsed strictly.</summary>
+public static class BackendEndpoints
+{
+    public const int MaxBodyBytes = 16 * 1024;
+    public const string ServerKeyHeader = "X-Server-Key";
+
+    public static void Map(IEndpointRouteBuilder app, BackendService service)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(service);
+        var v1 = app.MapGroup("/v1");
+
+        v1.MapGet("/health", (HttpContext http) => Write(http, service.Health()));
+
+        v1.MapPost("/auth/device", (HttpContext http) => WithKey<DeviceAuthRequest>(http, service, service.AuthenticateDevice));
+        v1.MapPost("/auth/refresh", (HttpContext http) => WithKey<RefreshRequest>(http, service, service.RefreshSession));
+
+        v1.MapGet("/account", (HttpContext http) => Authorised(http, service, service.Account));
+        v1.MapPost("/account/custom/link", (HttpContext http) => Authorised<CustomIdRequest>(http, service, (u, r, _) => service.LinkCustom(u, r)));
+        v1.MapPost("/account/custom/unlink", (HttpContext http) => Authorised<CustomIdRequest>(http, service, (u, r, _) => service.UnlinkCustom(u, r)));
+
+        v1.MapGet("/economy", (HttpContext http) => Authorised(http, service, service.GetEconomy));
+        v1.MapGet("/economy/wallet", (HttpContext http) => Authorised(http, service, service.GetWallet));
+        v1.MapPost("/economy/grant", (HttpContext http) => Authorised<AmountsRequest>(http, service, service.GrantCurrencies));
+        v1.MapPost("/economy/purchase-intent", (HttpContext http) => Authorised<PurchaseRequest>(http, service, (u, r, _) => service.PurchaseIntent(u, r)));
+        v1.MapPost("/economy/purchase", (HttpContext http) => Authorised<PurchaseRequest>(http, service, service.Purchase));
+
+        v1.MapGet("/energies", (HttpContext http) => Authorised(http, service, service.GetEnergies));
+        v1.MapPost("/energies/grant", (HttpContext http) => Authorised<AmountsRequest>(http, service, service.GrantEnergies));
+        v1.MapPost("/energies/spend", (HttpContext http) => Authorised<AmountsRequest>(http, service, service.SpendEnergies));
+
+        v1.MapGet("/inventory", (HttpContext http) => Authorised(http, service, service.GetInventory));
+        v1.MapPost("/inventory/grant", (HttpContext http) => Authorised<AmountsRequest>(http, service, service.GrantItems));
+        v1.MapPost("/inventory/consume", (HttpContext http) => Authorised<AmountsRequest>(http, service, service.ConsumeItems));
+
+        v1.MapGet("/stats", (HttpContext http) => Authorised(http, service, service.GetStats));
+        v1.MapPost("/stats/update", (HttpContext http) => Authorised<StatsUpdateRequest>(http, service, service.UpdateStats));
+
+        v1.MapGet("/streaks", (HttpContext http) => Authorised(http, service, service.GetStreaks));
+        v1.MapPost("/streaks/update", (HttpContext http) => Authorised<AmountsRequest>(http, service, service.UpdateStreaks));
+        v1.MapPost("/streaks/claim", (HttpContext http) => Authorised<IdsRequest>(http, service, service.ClaimStreaks));
+
+        v1.MapGet("/achievements", (HttpContext http) => Authorised(http, service, service.GetAchievements));
+        v1.MapPost("/achievements/update", (HttpContext http) => Authorised<AmountsRequest>(http, service, service.UpdateAchievements));
+        v1.MapPost("/achievements/claim", (HttpContext http) => Authorised<IdsRequest>(http, service, service.ClaimAchievements));
+
+        app.MapFallback((HttpContext http) => Write(http, ApiResult.NotFound($"No route {http.Request.Method} {http.Request.Path}.")));
+    }
+
+    private static Task Write(HttpContext http, ApiResult result)
+    {
+        http.Response.StatusCode = result.Status;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        return http.Response.WriteAsync(result.Json, http.RequestAborted);
+    }
+
+    private static string? BearerToken(HttpContext http)
+    {
+        var header = http.Request.Headers.Authorization.ToString();
+        const string Prefix = "Bearer ";
+        return header.StartsWith(Prefix, StringComparison.Ordinal) ? header[Prefix.Length..].Trim() : null;
+    }
+
+    private static Task Authorised(HttpContext http, BackendService service, Func<string, ApiResult> run)
+    {
+        var user = service.Authenticate(BearerToken(http));
+        return user is null
+            ? Write(http, ApiResult.Unauthorized("A valid auth token is required."))
+            : Write(http, Guard(() => run(user)));
+    }
+
+    private static async Task Authorised<T>(HttpContext http, BackendService service, Func<string, T, string, ApiResult> run)
+        where T : class
+    {
+        var user = service.Authenticate(BearerToken(http));
+        if (user is null)
+        {
+            await Write(http, ApiResult.Unauthorized("A valid auth token is required.")).ConfigureAwait(false);
+            return;
+        }
+
+        var (body, hash, refusal) = await ReadBody<T>(http).ConfigureAwait(false);
+        await Write(http, refusal ?? Guard(() => run(user, body!, hash))).ConfigureAwait(false);
+    }
+
+    private static async Task WithKey<T>(HttpContext http, BackendService service, Func<T, ApiResult> run)
+        where T : class
+    {
+        if (!service.IsServerKey(http.Request.Headers[ServerKeyHeader].ToString()))
+        {
+            await Write(http, ApiResult.Unauthorized("A valid server key is required.")).ConfigureAwait(false);
+            return;
+        }
+
+        var (body, _, refusal) = await ReadBody<T>(http).ConfigureAwait(false);
+        await Write(http, refusal ?? Guard(() => run(body!))).ConfigureAwait(false);
+    }
+
+    private static ApiResult Guard(Func<ApiResult> run)
+    {
+        try
+        {
+            return run();
+        }
+        catch (ApiRefusal refusal)
+        {
+            return refusal.Result;
+        }
+    }
+
+    private static async Task<(T? Body, string Hash, ApiResult? Refusal)> ReadBody<T>(HttpContext http)
+        where T : class
+    {
+        if (http.Request.ContentLength > MaxBodyBytes)
+        {
+            return (null, "", TooLarge());
+        }
+
+        var buffer = new byte[MaxBodyBytes + 1];
+        var length = 0;
+        try
+        {
+            int read;
+            while (length < buffer.Length && (read = await http.Request.Body.ReadAsync(buffer.AsMemory(length), http.RequestAborted).ConfigureAwait(false)) > 0)
+            {
+                length += read;
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, "", TooLarge());
+        }
+
+        if (length > MaxBodyBytes)
+        {
+            return (null, "", TooLarge());
+        }
+
+        if (length == 0)
+        {
+            return (null, "", ApiResult.BadRequest("A JSON body is required."));
+        }
+
+        var bytes = buffer.AsSpan(0, length);
+        try
+        {
+            var body = JsonSerializer.Deserialize<T>(bytes, WireJson.Options);
+            if (body is null)
+            {
+                return (null, "", ApiResult.BadRequest("The body must be a JSON object."));
+            }
+
+            return (body, Convert.ToHexString(SHA256.HashData(bytes)), null);
+        }
+        catch (JsonException e)
+        {
+            var where = e.Path is null ? "" : $" at {e.Path}";
+            return (null, "", ApiResult.Error(400, "bad_json", $"The body is not valid JSON for this request{where}."));
+        }
+    }
+
+    private static ApiResult TooLarge() => ApiResult.Error(413, "body_too_large", $"The body may be at most {MaxBodyBytes} bytes.");
+}

@@ -1,0 +1,132 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tumbleberry.LocalServices.Backend;
+
+namespace Tumbleberry.LocalServices.Hosting;
+
+/// <summary>Where and how the local services run.</summary>
+public sealed record LocalServicesOptions
+{
+    /// <summary>Loopback port; 0 takes a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Folder of the services' databases.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>The backend's seed file; null looks for "content/backend/metagame.json" above the program and the working folder.</summary>
+    public string? SeedFile { get; init; }
+
+    /// <summary>The backend's clock; tests move it to cross refill periods and days.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    public BackendSettings Backend { get; init; } = new();
+}
+
+/// <summary>
+/// The local services on 127.0.0.1: started with <see cref="StartAsync"/>, reached at <see cref="BaseUrl"/>,
+/// stopped by <see cref="DisposeAsync"/>. State lives in the data folder, so a new host over the same folder
+/// continues where the last one stopped.
+/// </summary>
+public sealed class LocalServicesHost : IAsyncDisposable
+{
+    public const string SeedRelativePath = "content/backend/metagame.json";
+
+    private readonly WebApplication app;
+    private readonly BackendDatabase database;
+    private bool stopped;
+
+    private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend)
+    {
+        this.app = app;
+        this.database = database;
+        BaseUrl = baseUrl;
+        Backend = backend;
+    }
+
+    public Uri BaseUrl { get; }
+
+    public BackendService Backend { get; }
+
+    public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentException.ThrowIfNullOrEmpty(options.DataFolder);
+        if (options.Port is < 0 or > 65535)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "The port must be 0 to 65535.");
+        }
+
+        var seed = options.SeedFile ?? FindSeedFile()
+            ?? throw new FileNotFoundException($"The backend seed file {SeedRelativePath} was not found above {AppContext.BaseDirectory}.");
+        var catalogue = Catalogue.Load(seed);
+        var database = new BackendDatabase(options.DataFolder);
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(LocalServicesHost).Assembly.GetName().Name });
+            // No settings files: nothing to watch, and nothing in the working folder changes the services.
+            builder.Configuration.Sources.Clear();
+            builder.Logging.ClearProviders();
+            builder.WebHost.UseKestrel(k =>
+            {
+                k.Listen(IPAddress.Loopback, options.Port);
+                k.Limits.MaxRequestBodySize = BackendEndpoints.MaxBodyBytes * 4L;
+                k.AddServerHeader = false;
+            });
+            var app = builder.Build();
+            var backend = new BackendService(catalogue, database, options.Clock, options.Backend);
+            BackendEndpoints.Map(app, backend);
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var port = new Uri(address).Port;
+            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend);
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The seed file in the nearest "content" folder above the program's folder or the working folder.</summary>
+    public static string? FindSeedFile()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, SeedRelativePath);
+                if (File.Exists(candidate))
+                {
+                    return candidate;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (stopped)
+        {
+            return;
+        }
+
+        stopped = true;
+        try
+        {
+            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await app.StopAsync(grace.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            database.Dispose();
+        }
+    }
+}

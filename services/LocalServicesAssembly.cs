@@ -1,6 +1,0 @@
-namespace Tumbleberry.LocalServices;
-
-/// <summary>Marker for the local services assembly.</summary>
-public static class LocalServicesAssembly
-{
-}

@@ -1,0 +1,134 @@
+using Tumbleberry.Platform.Backend;
+using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Preferences;
+
+namespace Game.Meta.Backend;
+
+/// <summary>
+/// Composes the game-backend client and the metagame systems in the project context, obtains the backend session
+/// (stored tokens or device sign-in) and starts every system as soon as the systems container exists.
+/// </summary>
+public class MetagameInstaller : IInstaller
+{
+    public const string DevicePrefsKeyAuthToken = "backend.authToken";
+    public const string DevicePrefsKeyRefreshToken = "backend.refreshToken";
+    public const string DevicePrefsKeyHalcyraId = "backend.halcyraId";
+    public const string DevicePrefsBackendUserId = "backend.userId";
+
+    public const string SystemsContainerName = "Metagame";
+
+    private readonly DevicePreferences preferences;
+    private readonly IMetagameAccountSources accounts;
+    private readonly MetagameBackendSettings settings;
+    private DependencyContainer? container;
+
+    public MetagameInstaller(DevicePreferences preferences, IMetagameAccountSources accounts, MetagameBackendSettings settings)
+    {
+        this.preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
+        this.accounts = accounts ?? throw new ArgumentNullException(nameof(accounts));
+        this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
+    }
+
+    /// <summary>True once the start of the systems has finished completely.</summary>
+    public static bool Initialized { get; internal set; }
+
+    public virtual void InstallBindings(DependencyContainer container)
+    {
+        ArgumentNullException.ThrowIfNull(container);
+        this.container = container;
+        container.Single<MetagameConsoleLogger>().ExposeInterfacesAndSelf();
+        container.Instance(new BackendClientProbe(TimeSpan.FromSeconds(60), 4)).ExposeSelf();
+        container.Single<NetworkMonitor>()
+            .From(c => new NetworkMonitor(InternetReachabilityProbe.Default, c.Resolve<BackendClientProbe>()))
+            .AtStart();
+        container.Instance(SystemsContainerName).OnlyFor<MetagameSystems>();
+        container.Single<MetagameSystems>().AtStart().AfterCreate(OnInstantiated);
+        container.Single<BackendSystem>()
+            .From(c => new BackendSystem(
+                new BackendClient(settings.Endpoint, settings.CallbackContext, settings.Timeout, clock: settings.Clock),
+                Authorize,
+                c.Resolve<BackendClientProbe>(),
+                c.Resolve<IMetagameLogger>(),
+                ownsClient: true))
+            .ExposeInterfacesAndSelf();
+        container.Single<AchievementsSystem>().ExposeInterfacesAndSelf();
+        container.Single<LeaderboardsSystem>().ExposeInterfacesAndSelf();
+        container.Instance(StoreKind.ForRunningPlatform()).OnlyFor<EconomySystem>();
+        container.Single<EconomySystem>().ExposeInterfacesAndSelf();
+        container.Single<StreaksSystem>().ExposeInterfacesAndSelf();
+        container.Single<InventorySystem>().ExposeInterfacesAndSelf();
+        container.Single<IncentivesSystem>().ExposeInterfacesAndSelf();
+        container.Single<EnergiesSystem>().ExposeInterfacesAndSelf();
+        container.Single<StatsSystem>().ExposeInterfacesAndSelf();
+    }
+
+    /// <summary>
+    /// The session: the stored one while it stays valid for another day (or whenever the network is down), else a
+    /// new device sign-in whose tokens and ids are stored.
+    /// </summary>
+    public async Task<BackendSession> Authorize(BackendClient client)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        var restored = BackendSession.Restore(
+            preferences.GetString(DevicePrefsKeyAuthToken, string.Empty),
+            preferences.GetString(DevicePrefsKeyRefreshToken, string.Empty));
+        var horizon = settings.Clock.GetUtcNow().AddDays(1);
+        var offline = container is not null && container.TryResolve<NetworkMonitor>(out var monitor) && monitor.IsOffline;
+        if (restored is not null && (offline || !restored.HasExpired(horizon)))
+        {
+            return restored;
+        }
+
+        var deviceId = accounts.GetUserId();
+        var session = await client.AuthenticateDeviceAsync(deviceId, null, create: true, null, RetryConfiguration.Default, CancellationToken.None)
+            .ConfigureAwait(true);
+        preferences.SetString(DevicePrefsKeyAuthToken, session.AuthToken);
+        preferences.SetString(DevicePrefsKeyRefreshToken, session.RefreshToken);
+        preferences.SetString(DevicePrefsKeyHalcyraId, deviceId);
+        preferences.SetString(DevicePrefsBackendUserId, session.UserId);
+        return session;
+    }
+
+    public void OnInstantiated(DependencyContainer context, MetagameSystems systems) =>
+        StartAsync(context, systems).Forget("metagame start");
+
+    private async Task StartAsync(DependencyContainer context, MetagameSystems systems)
+    {
+        var backend = context.Resolve<BackendSystem>();
+        backend.Client.SessionUpdated += OnSessionUpdated;
+
+        var logger = context.Resolve<IMetagameLogger>();
+        foreach (var system in context.ResolveAll<IMetagameSystem>())
+        {
+            systems.Add(system);
+            logger.Info("Added system: " + system.Name);
+        }
+
+        await systems.InitializeAsync().ConfigureAwait(true);
+
+        var playerId = await accounts.GetPlayerIdAsync().ConfigureAwait(true);
+        if (string.IsNullOrEmpty(playerId))
+        {
+            throw new InvalidOperationException("The player id could not be obtained; the backend account stays unlinked.");
+        }
+
+        await backend.Client.LinkCustomAsync(backend.Session!, playerId).ConfigureAwait(true);
+
+        var monitor = context.Resolve<NetworkMonitor>();
+        context.Resolve<StatsSystem>().NetworkMonitor = monitor;
+        context.Resolve<InventorySystem>().NetworkMonitor = monitor;
+        context.Resolve<EconomySystem>().NetworkMonitor = monitor;
+        context.Resolve<EnergiesSystem>().NetworkMonitor = monitor;
+        backend.NetworkMonitor = monitor;
+
+        logger.Info("The Metagame systems are initialized!");
+        Initialized = true;
+    }
+
+    private void OnSessionUpdated(BackendSession session)
+    {
+        preferences.SetString(DevicePrefsKeyAuthToken, session.AuthToken);
+        preferences.SetString(DevicePrefsKeyRefreshToken, session.RefreshToken);
+    }
+}
