@@ -1,8 +1,10 @@
 using Game.Installers;
 using Game.Services;
+using Game.Signals;
 using Tarnwell.UIService;
 using Tarnwell.UIService.Enum;
 using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
 
@@ -33,20 +35,65 @@ public sealed class ProjectInstallerTests : IDisposable
     {
         using var engine = new GameEngine();
         var paths = new DataPaths(folder, Path.Combine(folder, "content"));
-        using var project = new ProjectScope(
-        [
-            new EngineInstaller(engine),
-            new ProjectInstaller(paths, new DefaultPlayerData()),
-            new ProjectUiInstaller(new ProjectUiConfig()),
-        ]);
+        var faults = new FaultSink("'UiInstallerTest'");
+        EngineConsole.AddSink(faults);
+        try
+        {
+            using var project = new ProjectScope(
+                [
+                    new EngineAndLoadingSignals(engine),
+                    new ProjectInstaller(paths, new DefaultPlayerData()),
+                    new ProjectUiInstaller(new ProjectUiConfig()),
+                ],
+                "UiInstallerTest");
 
-        project.Run();
+            project.Run();
 
-        Assert.Equal(ScreenEnum.None, project.Container.Resolve<PopupQueueService>().ActivePopupScreen);
+            Assert.Equal(ScreenEnum.None, project.Container.Resolve<PopupQueueService>().ActivePopupScreen);
+        }
+        finally
+        {
+            EngineConsole.RemoveSink(faults);
+        }
+
+        // The container logs what a service throws at start; a composition that logs is a broken one.
+        Assert.Empty(faults.Entries);
     }
 
-    private sealed class EngineInstaller(GameEngine engine) : IInstaller
+    /// <summary>What the scene-loading installer brings that the popup queue listens to.</summary>
+    private sealed class EngineAndLoadingSignals(GameEngine engine) : IInstaller
     {
-        public void InstallBindings(DependencyContainer container) => container.Instance(engine);
+        public void InstallBindings(DependencyContainer container)
+        {
+            container.Instance(engine);
+            SignalCatalogue.DeclareLevelLoadingSignals(container);
+        }
+    }
+
+    private sealed class FaultSink(string containerMark) : IConsoleSink
+    {
+        private readonly List<string> entries = [];
+
+        public IReadOnlyList<string> Entries
+        {
+            get
+            {
+                lock (entries)
+                {
+                    return [.. entries];
+                }
+            }
+        }
+
+        public void Write(ConsoleEntryKind kind, string text, Exception? exception)
+        {
+            if (kind is ConsoleEntryKind.Exception or ConsoleEntryKind.Error && text.Contains(containerMark, StringComparison.Ordinal))
+            {
+                lock (entries)
+                {
+                    entries.Add(text);
+                }
+            }
+        }
     }
 }
