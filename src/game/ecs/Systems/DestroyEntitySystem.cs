@@ -1,3 +1,4 @@
+using Tarnwell.Framework.Logging;
 using Tumbleberry.Platform.Ecs;
 using Tumbleberry.Platform.Engine;
 
@@ -47,11 +48,27 @@ public sealed class DestroyEntitySystem : ReactiveSystem<GameEntity>
 
             if (entity.hasCoreView && entity.coreView.Value is { } view)
             {
-                view.RaiseDestroyed(entity);
-                view.CleanUpAndUnlinkView(true);
+                // A failing callback is reported; the view is still cleaned and returned, and the entity still goes.
+                Guard(() => view.RaiseDestroyed(entity), "The destroyed callback", entity);
+                Guard(() => view.CleanUpAndUnlinkView(true), "Cleaning up the view", entity);
             }
 
-            entity.Destroy();
+            if (entity.IsEnabled)
+            {
+                entity.Destroy();
+            }
+        }
+    }
+
+    private static void Guard(Action step, string what, GameEntity entity)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Logger.Global.Error("[DestroyEntitySystem] " + what + " of " + entity + " failed: " + e);
         }
     }
 }
