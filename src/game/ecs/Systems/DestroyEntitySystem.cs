@@ -1,3 +1,4 @@
+using Tarnwell.Framework.Logging;
 using Tumbleberry.Platform.Ecs;
 using Tumbleberry.Platform.Engine;
 
@@ -45,13 +46,24 @@ public sealed class DestroyEntitySystem : ReactiveSystem<GameEntity>
                 SceneObject.Destroy(entity.polygonCollider2D.PolygonCollider);
             }
 
-            if (entity.hasCoreView && entity.coreView.Value is { } view)
+            // A failing callback or view is reported; the entity still goes, and so do the others.
+            try
             {
-                view.RaiseDestroyed(entity);
-                view.CleanUpAndUnlinkView(true);
+                if (entity.hasCoreView && entity.coreView.Value is { } view)
+                {
+                    view.RaiseDestroyed(entity);
+                    view.CleanUpAndUnlinkView(true);
+                }
+            }
+            catch (Exception e)
+            {
+                Logger.Global.Error("[DestroyEntitySystem] Cleaning up the view of " + entity + " failed: " + e);
             }
 
-            entity.Destroy();
+            if (entity.IsEnabled)
+            {
+                entity.Destroy();
+            }
         }
     }
 }

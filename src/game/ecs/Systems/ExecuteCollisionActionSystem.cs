@@ -1,3 +1,4 @@
+using Tarnwell.Framework.Logging;
 using Tumbleberry.Platform.Ecs;
 
 namespace Game.Ecs;
@@ -24,20 +25,33 @@ public sealed class ExecuteCollisionActionSystem : IExecuteSystem
                 continue;
             }
 
-            switch (collision.CollisionType)
+            // A record that cannot be handled is reported; the records after it still run their actions.
+            try
             {
-                case CollisionEventType.OnCollisionEnter:
-                    entity.RequestExecuteActions(entity.physics.OnCollideEnterActions);
-                    break;
-                case CollisionEventType.OnCollisionStay:
-                    entity.RequestExecuteActions(entity.physics.OnCollideActions);
-                    break;
-                case CollisionEventType.None:
-                case CollisionEventType.OnCollisionExit:
-                    break;
-                default:
-                    throw new ArgumentOutOfRangeException(nameof(collision.CollisionType), collision.CollisionType, "Unknown collision type.");
+                Request(entity, collision.CollisionType);
             }
+            catch (Exception e)
+            {
+                Logger.Global.Error("[ExecuteCollisionActionSystem] Collision record of " + entity + " failed: " + e);
+            }
+        }
+    }
+
+    private static void Request(GameEntity entity, CollisionEventType collisionType)
+    {
+        switch (collisionType)
+        {
+            case CollisionEventType.OnCollisionEnter:
+                entity.RequestExecuteActions(entity.physics.OnCollideEnterActions);
+                break;
+            case CollisionEventType.OnCollisionStay:
+                entity.RequestExecuteActions(entity.physics.OnCollideActions);
+                break;
+            case CollisionEventType.None:
+            case CollisionEventType.OnCollisionExit:
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(collisionType), collisionType, "Unknown collision type.");
         }
     }
 }

@@ -67,6 +67,8 @@ public sealed class RectMagnetSystem : IExecuteSystem
 
 internal static class Magnets
 {
+    private const float MinimumDistance = 1e-5f;
+
     public static void Pull(List<Collider2D> colliders, Vector3 magnetPosition, float strength)
     {
         foreach (var collider in colliders)
@@ -77,17 +79,23 @@ internal static class Magnets
                 continue;
             }
 
+            // The pull lies in the board's plane: depth neither weakens it nor turns it. A body on (or all but on)
+            // the magnet's own spot has no direction to be pulled in and would get an unbounded force.
             var d = magnetPosition - collider.Transform.Position;
-            var distanceSquared = (d.X * d.X) + (d.Y * d.Y);
-
-            // A body on the magnet's own spot has no direction to be pulled in.
-            if (distanceSquared <= 0f)
+            var planar = new Vector2(d.X, d.Y);
+            var distanceSquared = planar.LengthSquared();
+            if (!(distanceSquared > MinimumDistance * MinimumDistance))
             {
                 continue;
             }
 
-            var direction = d.Length() > 1e-5f ? Vector3.Normalize(d) : Vector3.Zero;
-            body.AddForce(new Vector2(direction.X, direction.Y) * strength / distanceSquared, ForceMode2D.Force);
+            var force = planar / MathF.Sqrt(distanceSquared) * strength / distanceSquared;
+            if (!float.IsFinite(force.X) || !float.IsFinite(force.Y))
+            {
+                continue;
+            }
+
+            body.AddForce(force, ForceMode2D.Force);
         }
     }
 }
