@@ -1,0 +1,69 @@
+using Tarnwell.Framework.Logging;
+using Tumbleberry.Platform.Ecs;
+using Tumbleberry.Platform.Engine;
+
+namespace Game.Ecs;
+
+/// <summary>Takes destroyable objects off the board: their colliders go, their view is cleaned and returned to its pool.</summary>
+public sealed class DestroyEntitySystem : ReactiveSystem<GameEntity>
+{
+    public DestroyEntitySystem(Contexts contexts)
+        : base(contexts.game)
+    {
+    }
+
+    protected override Collector<GameEntity> GetTrigger(Context<GameEntity> context) => context.CreateCollector(GameMatcher.Destroyable);
+
+    protected override bool Filter(GameEntity entity) => true;
+
+    protected override void Execute(List<GameEntity> entities)
+    {
+        foreach (var entity in entities)
+        {
+            if (!entity.IsEnabled)
+            {
+                continue;
+            }
+
+            // The view is pooled and must come back without this object's colliders.
+            if (entity.hasBoxCollider2D)
+            {
+                SceneObject.Destroy(entity.boxCollider2D.BoxCollider);
+            }
+
+            if (entity.hasCircleCollider2D)
+            {
+                SceneObject.Destroy(entity.circleCollider2D.CircleCollider);
+            }
+
+            if (entity.hasBoxCollider2DTrigger)
+            {
+                SceneObject.Destroy(entity.boxCollider2DTrigger.BoxTriggerCollider);
+            }
+
+            if (entity.hasPolygonCollider2D)
+            {
+                SceneObject.Destroy(entity.polygonCollider2D.PolygonCollider);
+            }
+
+            // A failing callback or view is reported; the entity still goes, and so do the others.
+            try
+            {
+                if (entity.hasCoreView && entity.coreView.Value is { } view)
+                {
+                    view.RaiseDestroyed(entity);
+                    view.CleanUpAndUnlinkView(true);
+                }
+            }
+            catch (Exception e)
+            {
+                Logger.Global.Error("[DestroyEntitySystem] Cleaning up the view of " + entity + " failed: " + e);
+            }
+
+            if (entity.IsEnabled)
+            {
+                entity.Destroy();
+            }
+        }
+    }
+}
