@@ -1,3 +1,4 @@
+using Game.Meta.Models;
 using Game.Services;
 using Game.Signals;
 using Tumbleberry.Platform.Di;
@@ -16,15 +17,19 @@ public sealed class ProjectInstaller(DataPaths paths, DefaultPlayerData defaultP
         container.InstallSignalBus();
         container.Instance(paths);
         container.Instance(defaultPlayerData);
+        container.Single<BackToMainDataHolder>().ExposeSelf();
     }
 
     protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareProjectSignals(container);
 
     protected override void InstallServices(DependencyContainer container)
     {
-        // Inert until the meta-game's server-time service lands: local UTC time.
-        container.Single<InertTimeService>().ExposeInterfacesAndSelf();
+        container.Single<TimeService>().ExposeInterfacesAndSelf();
         container.Single<PlayerDataService>().ExposeInterfacesAndSelf().AtStart();
         container.Single<FileService>().ExposeInterfacesAndSelf();
+        container.Single<HammerPowerUpModel>().Expose<IPowerUpModel>().WithId(HammerPowerUpModel.Id);
+        container.Single<ShakePowerUpModel>().Expose<IPowerUpModel>().WithId(ShakePowerUpModel.Id);
+        container.Single<FertilizerPowerUpModel>().Expose<IPowerUpModel>().WithId(FertilizerPowerUpModel.Id);
+        container.Single<CoinResourceModel>().Expose<IBaseResourceModel>().WithId(CoinResourceModel.Id);
     }
 }
