@@ -226,9 +226,31 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
         }
     }
 
-    private static TutorialUITagType ParseTutorialTag(string text) =>
-        Enum.TryParse<TutorialUITagType>(text, out var tag) && Enum.IsDefined(tag) ? tag : TutorialUITagType.None;
+    private static TutorialUITagType ParseTutorialTag(string text) => ParseValue(text, TutorialUITagType.None);
 
-    private static ObjectTagType ParseTag(string text) =>
-        Enum.TryParse<ObjectTagType>(text, out var tag) && Enum.IsDefined(tag) ? tag : ObjectTagType.FRUIT;
+    private static ObjectTagType ParseTag(string text) => ParseValue(text, ObjectTagType.FRUIT);
+
+    /// <summary>
+    /// One value by its exact name or its number. Lists of names are refused: combined, "Hammer, Shake" would
+    /// read as another single value.
+    /// </summary>
+    private static T ParseValue<T>(string text, T fallback)
+        where T : struct, Enum
+    {
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
+        {
+            var value = (T)Enum.ToObject(typeof(T), number);
+            return Enum.IsDefined(value) ? value : fallback;
+        }
+
+        foreach (var name in Enum.GetNames<T>())
+        {
+            if (string.Equals(name, text, StringComparison.Ordinal))
+            {
+                return Enum.Parse<T>(name);
+            }
+        }
+
+        return fallback;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 using Game.Analytics;
 using Game.Audio;
 using Game.Signals;
@@ -49,12 +50,24 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
     /// <summary>Every signal fired on <see cref="Signals"/>, in order.</summary>
     public List<object> Fired { get; } = [];
 
-    public static async Task<MetaBackendFixture> StartAsync(bool initialise = true)
+    /// <param name="editSeed">Changes the game's backend catalogue for this run.</param>
+    public static async Task<MetaBackendFixture> StartAsync(bool initialise = true, Action<JsonNode>? editSeed = null)
     {
         var f = new MetaBackendFixture();
+        Directory.CreateDirectory(f.folder);
+        string? seed = null;
+        if (editSeed is not null)
+        {
+            var catalogue = JsonNode.Parse(File.ReadAllText(LocalServicesHost.FindSeedFile()!))!;
+            editSeed(catalogue);
+            seed = Path.Combine(f.folder, "metagame.json");
+            File.WriteAllText(seed, catalogue.ToJsonString());
+        }
+
         f.Server = await LocalServicesHost.StartAsync(new LocalServicesOptions
         {
-            DataFolder = f.folder,
+            DataFolder = Path.Combine(f.folder, "services"),
+            SeedFile = seed,
             Clock = f.Clock,
             Backend = new BackendSettings { ServerKey = ServerKey },
         });
@@ -100,7 +113,8 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
         parkedSession = null;
     }
 
-    public long DeviceSeconds => Clock.Now.ToUnixTimeSeconds();
+    /// <summary>A content folder of its own, for assets a test writes.</summary>
+    public string ContentFolder => Path.Combine(folder, "content");
 
     /// <summary>Steps frames until <paramref name="done"/> holds; false when it did not within the time.</summary>
     public bool RunUntil(Func<bool> done, double seconds = 15)
