@@ -1,0 +1,72 @@
+using System.Numerics;
+using Game.Audio;
+using Game.Ecs;
+using Game.Meta.Models;
+using Tarnwell.UIService;
+using Tarnwell.UIService.Signals;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Signals;
+
+namespace Tumbleberry.Tests.GameMeta.Models;
+
+public sealed class ProjectServicesTests
+{
+    [Theory]
+    [InlineData(60, 0.02f, 1f / 60)]
+    [InlineData(120, 0.02f, 1f / 60)]
+    [InlineData(30, 0.02f, 0.02f)]
+    [InlineData(30, 0.05f, 1f / 30)]
+    public void The_fixed_step_is_kept_no_longer_than_one_frame_at_the_target_rate_capped_at_60(int rate, float step, float expected)
+    {
+        using var engine = new GameEngine(new EngineOptions { FixedDeltaTime = step });
+
+        _ = new FrameRateService(rate, engine);
+
+        Assert.Equal(expected, engine.Time.FixedDeltaTime, 6);
+        Assert.Equal(rate, TargetFrameRate.Of(engine).FramesPerSecond);
+    }
+
+    [Fact]
+    public void A_rate_that_is_not_positive_is_refused()
+    {
+        using var engine = new GameEngine();
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => new FrameRateService(0, engine));
+        Assert.Equal(0.02f, engine.Time.FixedDeltaTime, 6);
+    }
+
+    [Fact]
+    public void Each_button_kind_plays_its_sound_once_and_none_plays_nothing()
+    {
+        using var bus = new SignalBus();
+        bus.Declare<OnButtonPressedSignal>();
+        var sounds = new GeneralSfxReferences { SfxGenericButton = new SfxData(), SfxPlayButton = new SfxData(), SfxCloseButton = new SfxData() };
+        var played = new Player();
+        using var service = new GeneralSfxService(bus, played, sounds);
+        service.Initialize();
+
+        foreach (var kind in new[] { ButtonType.ButtonPlay, ButtonType.None, ButtonType.ButtonDefault, ButtonType.ButtonClose, (ButtonType)9 })
+        {
+            bus.Fire(new OnButtonPressedSignal(kind));
+        }
+
+        service.Dispose();
+        bus.Fire(new OnButtonPressedSignal(ButtonType.ButtonPlay));
+
+        Assert.Equal([sounds.SfxPlayButton, sounds.SfxGenericButton, sounds.SfxCloseButton], played.Sounds);
+        Assert.All(played.Positions, p => Assert.Equal(Vector3.Zero, p));
+    }
+
+    private sealed class Player : ISfxPlayer
+    {
+        public List<SfxData?> Sounds { get; } = [];
+
+        public List<Vector3> Positions { get; } = [];
+
+        public void PlaySfx(SfxData? sfxData, Vector3 soundPosition)
+        {
+            Sounds.Add(sfxData);
+            Positions.Add(soundPosition);
+        }
+    }
+}
