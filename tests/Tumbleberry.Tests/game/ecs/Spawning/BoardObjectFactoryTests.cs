@@ -157,7 +157,11 @@ public class BoardObjectFactoryTests
         Assert.Equal(expected.Length == 0 ? [] : [lists[expected]], requested);
     }
 
-    private sealed class Hammer : IPowerUpModel;
+    // Any armed power-up will do; the factory only asks whether one is armed.
+    public class Hammer : System.Reflection.DispatchProxy
+    {
+        protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args) => null;
+    }
 
     [Theory]
     [InlineData(false, false)]
@@ -176,7 +180,7 @@ public class BoardObjectFactoryTests
                 c.Single<GameplayModel>();
             },
             configs: [Berry()]);
-        scene.Container.Resolve<GameplayModel>().SelectedPowerUp.Value = selected ? new Hammer() : null;
+        scene.Container.Resolve<GameplayModel>().SelectedPowerUp.Value = selected ? System.Reflection.DispatchProxy.Create<Game.Meta.Models.IPowerUpModel, Hammer>() : null;
 
         var view = scene.Factory.Create(SpawnScene.Request(scene.Configs.GetConfigEntity("berry"), tappable: tappable))!;
         var entity = (GameEntity)view.linkedEntity!;
