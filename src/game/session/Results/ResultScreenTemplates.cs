@@ -60,7 +60,7 @@ public static class ResultScreenTemplates
         return button;
     }
 
-    private static TextLabel ButtonLabel(Button button) => button.SceneObject.GetComponentInChildren<TextLabel>()!;
+    private static TextLabel ButtonLabel(Button button) => button.SceneObject.GetComponentInChildren<TextLabel>(includeInactive: true)!;
 
     private static void BuildLevelComplete(SceneObject root)
     {
