@@ -1,6 +1,10 @@
 using Game.Meta.Models;
 using Game.Services;
 using Game.Signals;
+using Tarnwell.Audio;
+using Tarnwell.Framework.Services.Persistence;
+using Tarnwell.HapticFeedbackPlugin;
+using Tarnwell.PoolService;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Paths;
 
@@ -10,13 +14,20 @@ namespace Game.Installers;
 /// The project context: what lives for the whole process. Rows follow the composition table's order;
 /// a service whose subsystem has not landed is absent, or bound to an inert stand-in named as such.
 /// </summary>
-public sealed class ProjectInstaller(DataPaths paths, DefaultPlayerData defaultPlayerData) : DiBaseInstaller
+/// <param name="persistence">The framework's persistence service, handed over from the service locator.</param>
+public sealed class ProjectInstaller(
+    DataPaths paths,
+    DefaultPlayerData defaultPlayerData,
+    IPersistencyService persistence,
+    AudioProjectReferences audioReferences) : DiBaseInstaller
 {
     protected override void BindInstances(DependencyContainer container)
     {
         container.InstallSignalBus();
         container.Instance(paths);
+        container.Instance(persistence).ExposeInterfacesAndSelf();
         container.Instance(defaultPlayerData);
+        container.Instance(audioReferences);
         container.Single<BackToMainDataHolder>().ExposeSelf();
     }
 
@@ -24,6 +35,9 @@ public sealed class ProjectInstaller(DataPaths paths, DefaultPlayerData defaultP
 
     protected override void InstallServices(DependencyContainer container)
     {
+        container.Single<HapticFeedbackService>().ExposeInterfacesAndSelf();
+        container.Single<PoolService>().ExposeInterfacesAndSelf();
+        container.Single<AudioService>().ExposeInterfacesAndSelf();
         container.Single<TimeService>().ExposeInterfacesAndSelf();
         container.Single<PlayerDataService>().ExposeInterfacesAndSelf().AtStart();
         container.Single<FileService>().ExposeInterfacesAndSelf();

@@ -108,5 +108,5 @@ public sealed class BoardDataTypes
 /// <summary>The action kinds board data may name, each with its "$type" name.</summary>
 public static class BoardActionKinds
 {
-    public static readonly IReadOnlyList<(Type Kind, string Name)> All = [];
+    public static readonly IReadOnlyList<(Type Kind, string Name)> All = EntityActionCatalogue.Kinds;
 }

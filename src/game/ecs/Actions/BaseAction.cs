@@ -6,6 +6,15 @@ namespace Tarnwell.Framework.Actions;
 /// </summary>
 public abstract class BaseAction
 {
+    private string? _name;
+
+    /// <summary>How warnings name the action; its kind unless the data names it.</summary>
+    public string Name
+    {
+        get => _name ?? GetType().Name;
+        set => _name = value;
+    }
+
     public virtual void Execute(ActionPayload payload)
     {
     }

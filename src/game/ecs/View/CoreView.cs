@@ -1,6 +1,189 @@
+using System.Numerics;
+using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Ecs;
+using Tumbleberry.Platform.Engine;
+
 namespace Game.Ecs.View;
 
-/// <summary>The view of a board object. Its behaviour comes with the board-object views.</summary>
-public abstract partial class CoreView : EngineView
+/// <summary>
+/// The view of a board object: ties the scene object to its entity, drives the object's listener parts and
+/// plays the scale animations of merges and of the next held object. Views are pooled, so one view shows
+/// many objects in turn; each showing is one life, from <see cref="Initialize"/> to <see cref="CleanUpAndUnlinkView"/>.
+/// </summary>
+public partial class CoreView : EngineView
 {
+    private CancellationTokenSource? _cancellationToken;
+    private int _life;
+
+    [Injected(Optional = true)]
+    private GameplayConfigData? _gameplayConfigData;
+
+    [Injected(Optional = true)]
+    private EntityCreationService? _entityCreationService { get; set; }
+
+    /// <summary>Run when this object has merged.</summary>
+    public event Action? OnMerged;
+
+    /// <summary>Run when this object is destroyed.</summary>
+    public event Action<GameEntity>? OnDestroyed;
+
+    /// <summary>The child that holds the sprites; the animations scale it, not the root.</summary>
+    public SceneObject? Visuals { get; set; }
+
+    public List<ViewListener> ListenerViews { get; } = [];
+
+    public GameplayConfigData GameplayConfigData
+    {
+        get => _gameplayConfigData ??= new GameplayConfigData();
+        set => _gameplayConfigData = value;
+    }
+
+    public override void Initialize(GameEntity entity)
+    {
+        ArgumentNullException.ThrowIfNull(entity);
+        _life++;
+        linkedEntity = entity;
+        foreach (var listener in ListenerViews)
+        {
+            listener.Initialize(entity);
+        }
+
+        if (Visuals is not null)
+        {
+            Visuals.Transform.LocalPosition = Vector3.Zero;
+        }
+
+        Transform.LocalScale = Vector3.One * entity.scale.UniformScale;
+    }
+
+    public override void CleanUpAndUnlinkView(bool disableView)
+    {
+        // Ends this life: waits started for the object shown until now must not act on the next one.
+        _life++;
+        if (linkedEntity is { } entity)
+        {
+            foreach (var listener in ListenerViews)
+            {
+                listener.CleanUp(entity);
+            }
+        }
+
+        OnMerged = null;
+        OnDestroyed = null;
+        if (_entityCreationService is not null)
+        {
+            _entityCreationService.TryUnlinkEntity(SceneObject);
+        }
+        else if (SceneObject.GetEntityLink() is { Entity: not null } link)
+        {
+            link.Unlink();
+        }
+
+        if (disableView)
+        {
+            SceneObject.SetActive(false);
+        }
+    }
+
+    /// <summary>Runs the <see cref="OnMerged"/> callbacks; the merge service calls it at the end of the scale-out.</summary>
+    public void RaiseMerged() => OnMerged?.Invoke();
+
+    /// <summary>Runs the <see cref="OnDestroyed"/> callbacks; the destroy system calls it before cleaning the view.</summary>
+    public void RaiseDestroyed(GameEntity entity) => OnDestroyed?.Invoke(entity);
+
+    public void ScaleIntro()
+    {
+        var config = GameplayConfigData.MergeSequenceConfig;
+        StartOnFrameLoop(() => ScaleAnimation(config.MergeableShowTime, config.MergeableScaleIntroCurveX, config.MergeableScaleIntroCurveY, Vector3.One), nameof(ScaleIntro));
+    }
+
+    public void ScaleOutro()
+    {
+        var config = GameplayConfigData.MergeSequenceConfig;
+        StartOnFrameLoop(() => ScaleAnimation(config.MergeableHideTime, config.MergeableScaleOutroCurveX, config.MergeableScaleOutroCurveY, Vector3.Zero), nameof(ScaleOutro));
+    }
+
+    public void ScaleNewHeld()
+    {
+        var config = GameplayConfigData.MergeSequenceConfig;
+        StartOnFrameLoop(() => ScaleAnimation(config.MergeableHideTime, config.MergeableScaleNewHeldCurveX, config.MergeableScaleNewHeldCurveY, Vector3.One), nameof(ScaleNewHeld));
+    }
+
+    /// <summary>Scales an objective object out after the show time, unless the object is gone by then.</summary>
+    public void RemoveObject() => StartOnFrameLoop(RemoveAfterShowTime, nameof(RemoveObject));
+
+    public virtual void OnHammer()
+    {
+    }
+
+    public virtual void OnFertilize()
+    {
+    }
+
+    protected override void OnEnable()
+    {
+        _cancellationToken?.Dispose();
+        _cancellationToken = new CancellationTokenSource();
+    }
+
+    protected override void OnDisable() => _cancellationToken?.Cancel();
+
+    protected override void OnDestroy()
+    {
+        _cancellationToken?.Cancel();
+        _cancellationToken?.Dispose();
+        _cancellationToken = null;
+    }
+
+    /// <summary>Starts a routine whose waits resume at the engine's update point, whichever context calls.</summary>
+    private void StartOnFrameLoop(Func<Task> routine, string name)
+    {
+        using (Engine.EnterContext())
+        {
+            routine().Forget(name);
+        }
+    }
+
+    private async Task RemoveAfterShowTime()
+    {
+        var life = _life;
+        await Engine.Async.Delay(GameplayConfigData.MergeSequenceConfig.MergeableShowTime);
+
+        // A pooled view may show another object by now, or none; that one must not shrink away.
+        if (life != _life || !IsAlive)
+        {
+            return;
+        }
+
+        ScaleOutro();
+    }
+
+    private async Task ScaleAnimation(float duration, Tumbleberry.Platform.Animation.AnimationCurve curveX, Tumbleberry.Platform.Animation.AnimationCurve curveY, Vector3 finalScale)
+    {
+        var token = _cancellationToken?.Token ?? new CancellationToken(canceled: true);
+        var visuals = Visuals;
+        if (visuals is null)
+        {
+            return;
+        }
+
+        var elapsed = 0f;
+        while (elapsed < duration && !token.IsCancellationRequested)
+        {
+            var t = elapsed / duration;
+            visuals.Transform.LocalScale = new Vector3(curveX.Evaluate(t), curveY.Evaluate(t), 1f);
+            elapsed += Engine.Time.DeltaTime;
+            await Engine.Async.NextFrame();
+        }
+
+        if (!token.IsCancellationRequested && visuals.IsAlive)
+        {
+            visuals.Transform.LocalScale = finalScale;
+        }
+    }
+
+    /// <summary>Makes a board object from a spawn request; the board-object factory serves it.</summary>
+    public class Factory : Factory<BoardObjectSpawnRequestData, CoreView?>
+    {
+    }
 }

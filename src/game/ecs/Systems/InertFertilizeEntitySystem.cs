@@ -1,0 +1,11 @@
+using Tumbleberry.Platform.Ecs;
+
+namespace Game.Ecs;
+
+/// <summary>Holds the runner's slot of the power-up system until the power-ups exist; does nothing.</summary>
+public sealed class InertFertilizeEntitySystem : IExecuteSystem
+{
+    public void Execute()
+    {
+    }
+}

@@ -1,0 +1,36 @@
+using Tumbleberry.Platform.Physics;
+
+namespace Game.Ecs;
+
+/// <summary>Records each contact the physics step reports for its object, for the next fixed step to read.</summary>
+public sealed class CollisionView : ViewListener, ICollisionEnterHandler, ICollisionStayHandler
+{
+    private GameEntity? _gameEntity;
+    private CollisionsContext? _collisionsContext;
+
+    public override void Initialize(GameEntity entity) => _gameEntity = entity;
+
+    public override void CleanUp(GameEntity entity)
+    {
+    }
+
+    public void OnCollisionEnter(Collision2D collision) => GenerateCollisionEntity(collision, CollisionEventType.OnCollisionEnter);
+
+    public void OnCollisionStay(Collision2D collision) => GenerateCollisionEntity(collision, CollisionEventType.OnCollisionStay);
+
+    public void GenerateCollisionEntity(Collision2D collision, CollisionEventType type)
+    {
+        ArgumentNullException.ThrowIfNull(collision);
+        if (_gameEntity is not { IsEnabled: true } self)
+        {
+            return;
+        }
+
+        // Walls and other objects outside the world still count as contacts, with no other entity.
+        collision.TryGetGameEntity(out var other);
+        var context = _collisionsContext ??= Contexts.sharedInstance.collisions;
+        context.CreateEntity().AddEntityCollision(self, other, type);
+    }
+
+    protected override void Awake() => _collisionsContext = Contexts.sharedInstance.collisions;
+}

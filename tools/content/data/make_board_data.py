@@ -1,0 +1,431 @@
+#!/usr/bin/env python3
+"""Writes the game's board data (the fruit chain, obstacles, levels, level sets and tuning) into content/board/ from the tables below.
+
+Run from the repository root:  python3 tools/content/data/make_board_data.py
+The tables are the design; docs/content.md explains the choices. Sizes are world units; the board runs from
+x -2.5 to 2.5 and from the floor at y -3.7 up to the drop point at y 2.9.
+"""
+import json
+import math
+import os
+
+ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", "..", ".."))
+CONTENT = os.path.join(ROOT, "content")
+BOARD = os.path.join(CONTENT, "board")
+OBJECTS = os.path.join(BOARD, "objects")
+LEVELS = os.path.join(BOARD, "levels")
+
+# name, tag, world diameter, mass, bounciness (restitution x 100), drag, merge score, droppable
+CHAIN = [
+    ("blueberry", "BLUEBERRY", 0.40, 1.0, 12, 0.6, 2, True),
+    ("strawberry", "STRAWBERRY", 0.50, 1.4, 11, 0.6, 5, True),
+    ("apple", "APPLE", 0.62, 2.0, 10, 0.55, 10, True),
+    ("orange", "ORANGE", 0.72, 2.6, 9, 0.55, 18, True),
+    ("bananas", "BANANAS", 0.82, 3.3, 8, 0.5, 30, True),
+    ("pear", "PEAR", 0.94, 4.1, 7, 0.5, 45, False),
+    ("grapes", "GRAPES", 1.06, 5.0, 6, 0.45, 65, False),
+    ("dragon_fruit", "DRAGON_FRUIT", 1.18, 6.0, 5, 0.45, 90, False),
+    ("pomegranate", "POMEGRANATE", 1.32, 7.2, 4, 0.4, 120, False),
+    ("pineapple", "PINEAPPLE", 1.48, 8.5, 3, 0.4, 160, False),
+    ("watermelon", "WATERMELON", 1.68, 10.0, 2, 0.35, 250, False),
+]
+NAMES = {
+    "blueberry": ("Blueberry", "Small and speedy; two make a strawberry."),
+    "strawberry": ("Strawberry", "Sweet and seedy; two make an apple."),
+    "apple": ("Apple", "Crisp and green; two make an orange."),
+    "orange": ("Orange", "Round and zesty; two make a bunch of bananas."),
+    "bananas": ("Bananas", "A happy bunch; two make a pear."),
+    "pear": ("Pear", "Soft and shy; two make grapes."),
+    "grapes": ("Grapes", "A cheerful cluster; two make a dragon fruit."),
+    "dragon_fruit": ("Dragon Fruit", "Spiky and bright; two make a pomegranate."),
+    "pomegranate": ("Pomegranate", "Full of jewels; two make a pineapple."),
+    "pineapple": ("Pineapple", "Tall and proud; two make a watermelon."),
+    "watermelon": ("Watermelon", "The biggest of them all. Two pop for a huge bonus."),
+}
+UNITARY = round(1 / 4.5, 6)      # fruit bodies are 450 px across: 4.5 local units at 100 px a unit
+LOCAL_RADIUS = 2.25
+FACE_OFFSETS = {}                # filled from the sprite manifest
+
+
+def vec(*v):
+    return [round(x, 4) + 0.0 for x in v]
+
+
+def torque(mass):
+    t = round(0.6 * mass, 2)
+    return vec(0, 0, -t), vec(0, 0, t)
+
+
+def fruit_objects():
+    sprites = json.load(open(os.path.join(ROOT, "content", "sprites", "sprites.json")))
+    for s in sprites["sprites"]:
+        if s["key"].startswith("sprites/fruits/"):
+            FACE_OFFSETS[s["key"].split("/")[-1]] = s["facts"]["localFaceOffset"]
+    objects = []
+    for level, (name, tag, diameter, mass, bounce, drag, _, droppable) in enumerate(CHAIN):
+        title, description = NAMES[name]
+        tmin, tmax = torque(mass)
+        protos = [
+            {"$type": "Info", "name": title, "description": description,
+             "thumbnail": f"sprites/icons/fruits/{name}", "thumbnailScale": 1},
+            {"$type": "MergeConfig", "chainId": "FRUIT", "level": level,
+             "onMergeCreatedObject": CHAIN[level + 1][0] if level + 1 < len(CHAIN) else None},
+        ]
+        if droppable:
+            protos.append({"$type": "Drop"})
+        protos += [
+            {"$type": "ObjectTag", "tags": ["FRUIT", tag]},
+            {"$type": "Physics", "bodyType2D": "Dynamic", "bounciness": bounce, "initialTorqueMin": tmin,
+             "initialTorqueMax": tmax, "mass": mass, "drag": drag, "gravityScale": 1},
+        ]
+        if name == "pineapple":
+            # The body is an upright oval under the crown: a polygon keeps neighbours off the leaves' sides.
+            # Eight points, counter-clockwise: the most a physics polygon takes.
+            pts = [vec(-math.sin(a) * 1.95, -0.27 + math.cos(a) * 2.07) for a in (i * math.pi / 4 for i in range(8))]
+            protos.append({"$type": "PolygonCollider2D", "polygonPoints": pts})
+        else:
+            protos.append({"$type": "CircleCollider2D", "circleColliderOffset": [0, 0], "circleColliderRadius": LOCAL_RADIUS})
+        face = FACE_OFFSETS[name]
+        protos += [
+            {"$type": "Scale", "uniformScale": diameter},
+            {"$type": "Sprite", "assignedSpriteScaleData": {"sprite": f"sprites/fruits/{name}", "unitaryScale": UNITARY}},
+            {"$type": "SpriteColour"},
+            {"$type": "Face", "faceScale": 1, "faceOffset": face,
+             "idleFaceSprite": f"sprites/faces/{name}/idle", "fallingFaceSprite": f"sprites/faces/{name}/falling",
+             "hitFaceSprite": f"sprites/faces/{name}/hit", "beforeDropFaceSprite": f"sprites/faces/{name}/before_drop",
+             "currentFaceState": "IDLE"},
+        ]
+        objects.append({"id": name, "currentFaceState": "IDLE", "componentPrototypes": protos})
+    return objects
+
+
+def obstacle(id_, title, description, sprite, tags, body, collider, mass=0.0, detector=0, trigger=None, frozen=False, bounce=5, drag=0.6):
+    # Obstacles are drawn at 200 px a unit: scale 0.5 shows them at their true size, so local sizes are doubled.
+    protos = [
+        {"$type": "Info", "name": title, "description": description, "thumbnail": sprite, "thumbnailScale": 0.6},
+        {"$type": "ObjectTag", "tags": tags},
+        {"$type": "Physics", "bodyType2D": body, "bounciness": bounce, "mass": mass, "drag": drag,
+         "gravityScale": 0 if body != "Dynamic" else 1},
+        collider,
+    ]
+    if trigger:
+        protos.append({"$type": "BoxCollider2DTrigger", "boxTriggerOffset": [0, 0], "boxTriggerSize": trigger})
+    if detector:
+        protos.append({"$type": "MergeDetector", "onMergeDetectedScore": detector})
+    if frozen:
+        protos.append({"$type": "Frozen"})
+    protos += [
+        {"$type": "Scale", "uniformScale": 1},
+        {"$type": "Sprite", "assignedSpriteScaleData": {"sprite": sprite, "unitaryScale": 0.5}},
+        {"$type": "SpriteColour"},
+    ]
+    return {"id": id_, "componentPrototypes": protos}
+
+
+def box(size, radius=0.06, offset=(0, 0)):
+    return {"$type": "BoxCollider2D", "boxColliderOffset": list(offset), "boxColliderSize": size, "boxColliderEdgeRadius": radius}
+
+
+def obstacle_objects():
+    return [
+        obstacle("crate", "Crate", "A wooden crate. Merge fruit next to it to break it open.", "sprites/objects/box",
+                 ["BOX", "CANNOT_BE_FERTILISED"], "Dynamic", box([1.7, 1.7]), mass=6, detector=20, trigger=[2.5, 2.5]),
+        obstacle("ice_block", "Ice Block", "Frozen in place. Merge fruit next to it to melt it.", "sprites/objects/ice",
+                 ["ICE", "CANNOT_BE_FERTILISED", "CANNOT_BE_SHOOK"], "Static", box([1.7, 1.7], 0.1), detector=20,
+                 trigger=[2.5, 2.5], frozen=True),
+        obstacle("mystery_box", "Mystery Box", "Merge next to it to open it: a surprise fruit pops out.",
+                 "sprites/objects/mystery_box", ["MYSTERYBOX", "CANNOT_BE_FERTILISED"], "Dynamic", box([1.7, 1.6]),
+                 mass=3, detector=30, trigger=[2.5, 2.5]),
+        obstacle("piglet", "Piglet", "Rides the pile. Merge fruit beside it to send it home.", "sprites/objects/pig",
+                 ["COLLECTIBLE", "CANNOT_BE_HAMMERED", "CANNOT_BE_FERTILISED"], "Dynamic",
+                 {"$type": "CircleCollider2D", "circleColliderOffset": [0, 0], "circleColliderRadius": 0.76},
+                 mass=2.5, detector=25, trigger=[2.2, 2.2], bounce=15),
+        obstacle("wall_nest", "Nest", "A nest fixed to the wall; its egg waits for the pile to reach it.", "sprites/objects/nest",
+                 ["NEST", "CANNOT_BE_HAMMERED", "CANNOT_BE_FERTILISED", "CANNOT_BE_SHOOK"], "Static",
+                 box([2.3, 0.55], 0.1)),
+        obstacle("nest_egg", "Egg", "Sits in its nest. Merge fruit touching it to hatch it.", "sprites/objects/egg",
+                 ["COLLECTIBLE", "CANNOT_BE_HAMMERED", "CANNOT_BE_FERTILISED", "CANNOT_BE_SHOOK"], "Static",
+                 {"$type": "CircleCollider2D", "circleColliderOffset": [0, -0.1], "circleColliderRadius": 0.6},
+                 detector=25, trigger=[1.8, 2.0]),
+        obstacle("basket", "Fruit Basket", "Stands on the floor. Merge fruit inside its reach to fill it.",
+                 "sprites/objects/fruit_basket", ["COLLECTIBLE", "CANNOT_BE_HAMMERED", "CANNOT_BE_FERTILISED", "CANNOT_BE_SHOOK"],
+                 "Static", box([2.3, 1.0], 0.1, [0, -0.53]), detector=25, trigger=[2.6, 2.2]),
+    ]
+
+
+# ---- levels -----------------------------------------------------------------------------------------------
+# Objectives: ("make", level, count) | ("clear", "Box"|"Ice"|"MysteryBox", count) | ("collect", "Pig"|"Egg"|"FruitBasket", count)
+# limit: ("moves", n) or ("time", seconds). drops: the highest droppable level. layout: list of (id, x, y).
+FLOOR = -3.7
+BOXES3 = [("crate", -1.6, FLOOR + 0.45), ("crate", 0.0, FLOOR + 0.45), ("crate", 1.6, FLOOR + 0.45)]
+BOXES4 = [("crate", -1.8, FLOOR + 0.45), ("crate", -0.6, FLOOR + 0.45), ("crate", 0.6, FLOOR + 0.45), ("crate", 1.8, FLOOR + 0.45)]
+ICE2 = [("ice_block", -2.0, -1.8), ("ice_block", 2.0, -1.8)]
+ICE3 = [("ice_block", -2.0, -1.6), ("ice_block", 2.0, -1.6), ("ice_block", 0.0, -2.6)]
+ICE4 = [("ice_block", -2.0, -1.4), ("ice_block", 2.0, -1.4), ("ice_block", -1.0, -2.8), ("ice_block", 1.0, -2.8)]
+MYST2 = [("mystery_box", -1.2, FLOOR + 0.45), ("mystery_box", 1.2, FLOOR + 0.45)]
+MYST3 = [("mystery_box", -1.7, FLOOR + 0.45), ("mystery_box", 0.0, FLOOR + 0.45), ("mystery_box", 1.7, FLOOR + 0.45)]
+PIGS1 = [("piglet", 0.0, FLOOR + 0.4)]
+PIGS2 = [("piglet", -1.4, FLOOR + 0.4), ("piglet", 1.4, FLOOR + 0.4)]
+PIGS3 = [("piglet", -1.8, FLOOR + 0.4), ("piglet", 0.0, FLOOR + 0.4), ("piglet", 1.8, FLOOR + 0.4)]
+
+
+def nest(x, y):
+    return [("wall_nest", x, y), ("nest_egg", x, y + 0.3)]
+
+
+EGG1 = nest(-1.85, -1.6)
+EGG2 = nest(-1.85, -1.6) + nest(1.85, -0.9)
+EGG3 = nest(-1.85, -1.6) + nest(1.85, -0.9) + nest(-1.85, 0.0)
+BASKET1 = [("basket", 0.0, FLOOR + 0.52)]
+BASKET2 = [("basket", -1.4, FLOOR + 0.52), ("basket", 1.4, FLOOR + 0.52)]
+
+NORMAL = [
+    # n, objectives, limit, drops, layout, hard, linear teaching bag
+    (1, [("make", 2, 2)], ("moves", 20), 1, [], False, ["blueberry", "blueberry", "strawberry", "blueberry", "strawberry", "strawberry"]),
+    (2, [("make", 3, 1)], ("moves", 25), 1, [], False, ["blueberry", "strawberry", "blueberry", "blueberry", "strawberry", "apple"]),
+    (3, [("make", 3, 2)], ("moves", 32), 2, [], False, None),
+    (4, [("make", 4, 1)], ("moves", 35), 2, [], False, None),
+    (5, [("make", 5, 1)], ("moves", 36), 3, [], False, None),
+    (6, [("clear", "Box", 3)], ("moves", 30), 2, BOXES3, False, None),
+    (7, [("make", 3, 2), ("clear", "Box", 3)], ("moves", 34), 2, BOXES3, False, None),
+    (8, [("make", 4, 1)], ("time", 90), 2, [], False, None),
+    (9, [("clear", "Box", 4)], ("moves", 32), 2, BOXES4, False, None),
+    (10, [("make", 6, 1)], ("moves", 42), 3, [], True, None),
+    (11, [("clear", "Ice", 2)], ("moves", 30), 2, ICE2, False, None),
+    (12, [("clear", "Ice", 4)], ("moves", 36), 2, ICE4, False, None),
+    (13, [("make", 5, 2), ("clear", "Ice", 2)], ("time", 150), 3, ICE2, False, None),
+    (14, [("collect", "Pig", 1)], ("moves", 28), 2, PIGS1, False, None),
+    (15, [("collect", "Pig", 3)], ("moves", 40), 2, PIGS3, False, None),
+    (16, [("clear", "Box", 3), ("collect", "Pig", 2)], ("moves", 40), 2, BOXES3[:1] + BOXES3[2:] + [("crate", 0.0, -2.0)] + PIGS2, True, None),
+    (17, [("clear", "MysteryBox", 2)], ("moves", 30), 2, MYST2, False, None),
+    (18, [("clear", "MysteryBox", 3)], ("time", 100), 2, MYST3, False, None),
+    (19, [("make", 7, 1)], ("moves", 60), 4, [], False, None),
+    (20, [("clear", "Ice", 3), ("clear", "MysteryBox", 2)], ("moves", 40), 2, ICE3[:2] + MYST2, True, None),
+    (21, [("collect", "Egg", 1)], ("moves", 35), 3, EGG1, False, None),
+    (22, [("collect", "Egg", 2), ("make", 4, 2)], ("moves", 48), 3, EGG2, False, None),
+    (23, [("collect", "Pig", 3)], ("time", 120), 2, PIGS3, False, None),
+    (24, [("collect", "FruitBasket", 1)], ("moves", 32), 2, BASKET1, False, None),
+    (25, [("collect", "FruitBasket", 2), ("clear", "Box", 2)], ("moves", 45), 2, BASKET2 + [("crate", -2.0, -1.0), ("crate", 2.0, -1.0)], True, None),
+    (26, [("make", 8, 1)], ("moves", 105), 4, [], False, None),
+    (27, [("make", 5, 3)], ("time", 120), 3, [], False, None),
+    (28, [("clear", "Box", 4), ("clear", "Ice", 2)], ("moves", 45), 2, BOXES4 + ICE2, False, None),
+    (29, [("collect", "Egg", 2), ("collect", "Pig", 2)], ("moves", 50), 3, EGG2 + PIGS2, False, None),
+    (30, [("make", 9, 1)], ("moves", 100), 4, [("pomegranate", 0.0, FLOOR + 0.66)], True, None),
+    (31, [("clear", "MysteryBox", 3), ("collect", "FruitBasket", 1)], ("time", 150), 3, MYST3[:1] + MYST3[2:] + [("mystery_box", 0.0, -1.8)] + BASKET1, False, None),
+    (32, [("make", 6, 2), ("clear", "Ice", 3)], ("moves", 75), 3, ICE3, False, None),
+    (33, [("clear", "Box", 2), ("clear", "Ice", 2), ("collect", "Pig", 1)], ("moves", 55), 3, [("crate", -1.6, FLOOR + 0.45), ("crate", 1.6, FLOOR + 0.45)] + ICE2 + PIGS1, False, None),
+    (34, [("make", 7, 1)], ("time", 130), 4, [], True, None),
+    (35, [("collect", "FruitBasket", 2), ("collect", "Egg", 2)], ("moves", 55), 3, BASKET2 + EGG2, False, None),
+    (36, [("make", 10, 1)], ("moves", 110), 4, [("pineapple", -1.2, FLOOR + 0.74), ("pomegranate", 1.3, FLOOR + 0.66)], True, None),
+]
+
+BONUS = [
+    (1, [("make", 3, 3)], ("time", 60), 2, []),
+    (2, [("clear", "MysteryBox", 4)], ("time", 75), 2, MYST3 + [("mystery_box", 0.0, -2.2)]),
+    (3, [("make", 5, 1)], ("moves", 22), 4, []),
+    (4, [("collect", "Pig", 3)], ("time", 80), 3, PIGS3),
+]
+
+MERGE_SCORES = [c[6] for c in CHAIN]
+DROP_WEIGHTS = [5, 4, 3, 2, 1]
+
+
+def merges_to_make(level):
+    """Merges of each level needed to build one fruit of `level` from blueberries."""
+    return {k: 2 ** (level - 1 - k) for k in range(level)}
+
+
+def expected_score(objectives):
+    score = 0
+    for o in objectives:
+        if o[0] == "make":
+            score += o[2] * sum(MERGE_SCORES[k] * n for k, n in merges_to_make(o[1]).items())
+        else:
+            score += o[2] * 60  # a detector's points and the merges made to reach it
+    return score
+
+
+SECONDS_PER_DROP = 1.6
+
+
+def check_limits(n, objectives, limit, drops, layout, hard, bag):
+    """Fails when a level's limit leaves too little room over the fewest drops its make goals need."""
+    values = [2 ** i for i in range(drops + 1)]
+    weights = DROP_WEIGHTS[: drops + 1]
+    per_drop = sum(v * w for v, w in zip(values, weights)) / sum(weights)
+    if bag:
+        per_drop = sum(2 ** [c[0] for c in CHAIN].index(b) for b in bag) / len(bag)
+    given = sum(2 ** [c[0] for c in CHAIN].index(i) for i, _, _ in layout if i in [c[0] for c in CHAIN])
+    need = max(0, sum(2 ** o[1] * o[2] for o in objectives if o[0] == "make") - given) / per_drop
+    room = limit[1] if limit[0] == "moves" else limit[1] / SECONDS_PER_DROP
+    slack = room / need if need else float("inf")
+    if slack < (1.15 if hard else 1.3):
+        raise SystemExit(f"level {n}: {room:.0f} drops of room for {need:.0f} needed")
+    return slack
+
+
+def objective(o):
+    kind, what, count = o
+    if kind == "make":
+        return {"$type": "ObjectiveMake", "targetQuantity": count, "targetIndex": what, "destroyOnMake": True,
+                "objectiveSprite": f"sprites/icons/fruits/{CHAIN[what][0]}"}
+    if kind == "clear":
+        sprite = {"Box": "box", "Ice": "ice", "MysteryBox": "mystery_box"}[what]
+        return {"$type": "ObjectiveClear", "targetQuantity": count, "clearType": what, "objectiveSprite": f"sprites/objects/{sprite}"}
+    sprite = {"Pig": "pig", "Egg": "egg", "FruitBasket": "fruit_basket"}[what]
+    return {"$type": "ObjectiveCollect", "targetQuantity": count, "collectionType": what, "objectiveSprite": f"sprites/objects/{sprite}"}
+
+
+def provider(drops, bag):
+    if bag:
+        return {"$type": "LinearBag", "configs": bag}
+    return {"$type": "WeightedRandomFromSet",
+            "set": [{"itemConfig": CHAIN[i][0], "weight": DROP_WEIGHTS[i]} for i in range(drops + 1)]}
+
+
+VARIANTS = {
+    # container: (limit factor, coin factor): B is kinder, C is tighter and pays more
+    "a": (1.0, 1.0),
+    "b": (1.15, 1.0),
+    "c": (0.9, 1.25),
+}
+
+
+def level_json(objectives, limit, drops, layout, hard, bag, variant, kind="Normal", coins=20, new=False):
+    factor, coin_factor = VARIANTS[variant]
+    if hard:
+        factor = max(factor, 1.0)  # the tight variant leaves hard levels as hard as they already are
+    kind_limit, amount = limit
+    amount = int(round(amount * factor))
+    moves = kind_limit == "moves"
+    steps = [0, round(amount * 0.15), round(amount * 0.3)]
+    score = expected_score(objectives)
+    data = {
+        "levelType": kind,
+        "isHardLevel": hard,
+        "isBonusLevel": kind == "Bonus",
+        "isNewLevel": new,
+        "indexQueueConfig": {"indexProvider": provider(drops, bag), "queueCapacity": 2, "chainId": "FRUIT"},
+        "endConditionConfig": {"isMovesLimited": moves, "moveLimit": amount if moves else -1,
+                               "isTimeLimited": not moves, "timeLimit": float(amount) if not moves else -1.0},
+        "levelObjectives": {"winObjectives": [objective(o) for o in objectives]},
+        "scoreToStarTable": [int(score * 0.5), int(score * 0.8), int(score * 1.1)],
+        "timeLeftToStarTable": steps if not moves else [],
+        "movesLeftToStarTable": steps if moves else [],
+        "pointsPerExtraMove": 25 if moves else 0,
+        "pointsPerExtraSecond": 5 if not moves else 0,
+        "softCurrencyAwarded": int(round(coins * coin_factor)),
+    }
+    if layout:
+        data["levelLayoutPrefab"] = {"entityCreators": [
+            {"boardObjectConfig": id_, "position": vec(x, y), "rotation": 0} for id_, x, y in layout]}
+    return data
+
+
+def endless():
+    return {"levelType": "Challenge",
+            "indexQueueConfig": {"indexProvider": provider(4, None), "queueCapacity": 2, "chainId": "FRUIT"},
+            "endConditionConfig": {"isMovesLimited": False, "moveLimit": -1, "isTimeLimited": False, "timeLimit": -1.0},
+            "scoreToStarTable": [500, 2000, 5000], "softCurrencyAwarded": 0}
+
+
+def curve(*keys):
+    return [list(k) for k in keys]
+
+
+TUNING = {
+    "mergeSequenceConfig": {
+        "mergeableShowTime": 0.3,
+        "mergeableHideTime": 0.22,
+        # The new fruit pops a little past full size and settles; the old ones swell slightly, then vanish.
+        "mergeableScaleIntroCurveX": curve((0, 0.5), (0.6, 1.18), (0.85, 0.95), (1, 1)),
+        "mergeableScaleIntroCurveY": curve((0, 0.5), (0.55, 1.12), (0.8, 0.97), (1, 1)),
+        "mergeableScaleOutroCurveX": curve((0, 1), (0.25, 1.08), (1, 0)),
+        "mergeableScaleOutroCurveY": curve((0, 1), (0.25, 1.08), (1, 0)),
+        "mergeableScaleNewHeldCurveX": curve((0, 0), (0.7, 1.1), (1, 1)),
+        "mergeableScaleNewHeldCurveY": curve((0, 0), (0.7, 1.1), (1, 1)),
+    },
+    "vfxServiceConfig": {
+        "minComboToShow": 2,
+        "timeoutLimit": 3.0,
+        "isSingleMove": True,
+        "isRandomVFX": True,
+        "comboCounterLifetime": 0.6,
+        "objectiveAchievedLifetime": 1.2,
+        "inGameScoreOffset": 0.5,
+        "comboFeedbackDataList": [
+            {"textSetupData": {"comboText": "Sweet!", "backgroundColour": "#FFC93C"}},
+            {"textSetupData": {"comboText": "Juicy!", "backgroundColour": "#FFA630"}},
+            {"textSetupData": {"comboText": "Berry nice!", "backgroundColour": "#FF6FA8"}},
+            {"textSetupData": {"comboText": "Fruit-tastic!", "backgroundColour": "#9B6BFF"}},
+        ],
+    },
+    "dropPointConfig": {
+        "newDropSpawnDelay": 0.45,
+        "lowMovesThreshold": 5,
+        "lowTimeSecondsThreshold": 15,
+        "lowTimeSecondsFlashing": 10,
+    },
+    "gravity": [0, -9.81],
+    "mergeComboPoints": [10, 25, 50, 100, 200],
+    "levelAttemptsAllowedBeforeRetries": 1,
+}
+
+GAME_CONFIG = {
+    "defaultMaxLivesAmount": 5,
+    "defaultMaxStackedLivesAmount": 10,
+    "defaultLiveReplenishTimer": 1800,
+    "costToAddLives": 600,
+    "livesToAdd": 5,
+    "defaultMaxChallengeAttemptsAmount": 3,
+    "additionalMovesAmount": 5,
+    "additionalMovesCost": 250,
+    "additionalTimeSecondsAmount": 30,
+    "additionalTimeCost": 250,
+}
+
+
+def write(path, data):
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w", encoding="utf-8") as f:
+        json.dump(data, f, indent=2)
+        f.write("\n")
+
+
+def main():
+    write(os.path.join(OBJECTS, "tumble-chain.json"), {"boardObjectConfigs": fruit_objects()})
+    write(os.path.join(OBJECTS, "tumble-obstacles.json"), {"boardObjectConfigs": obstacle_objects()})
+    for row in NORMAL:
+        check_limits(*row)
+    for n, objectives, limit, drops, layout in BONUS:
+        check_limits(n, objectives, limit, drops, layout, False, None)
+    for variant in VARIANTS:
+        names = []
+        seen = set()
+        for n, objectives, limit, drops, layout, hard, bag in NORMAL:
+            # A level is "new" where it first shows a kind of objective or limit.
+            key = tuple(sorted({o[0] + str(o[1]) if o[0] != "make" else "make" for o in objectives} | {limit[0]}))
+            new = any(k not in seen for k in key)
+            seen |= set(key)
+            name = f"tumble/{variant}/level-{n:02d}"
+            coins = 40 if hard else 20
+            write(os.path.join(LEVELS, name + ".json"),
+                  level_json(objectives, limit, drops, layout, hard, bag, variant, coins=coins, new=new))
+            names.append(name)
+        bonus = []
+        for n, objectives, limit, drops, layout in BONUS:
+            name = f"tumble/{variant}/bonus-{n:02d}"
+            write(os.path.join(LEVELS, name + ".json"),
+                  level_json(objectives, limit, drops, layout, False, None, variant, kind="Bonus", coins=60))
+            bonus.append(name)
+        write(os.path.join(LEVELS, f"tumble/{variant}/endless.json"), endless())
+        write(os.path.join(BOARD, "level-sets", f"{variant}.json"),
+              {"levelConfigs": names, "bonusLevelConfigs": bonus, "endlessModeLevelConfig": f"tumble/{variant}/endless"})
+    write(os.path.join(BOARD, "merge-chains", "fruit.json"),
+          {"chainSteps": [{"id": c[0], "mergeScore": c[6]} for c in CHAIN]})
+    write(os.path.join(BOARD, "gameplay-tuning.json"), TUNING)
+    write(os.path.join(BOARD, "game-config.json"), GAME_CONFIG)
+
+
+if __name__ == "__main__":
+    main()
