@@ -93,10 +93,21 @@ public sealed class BoardSandbox : IDisposable
 
     public MergeService Merges => Container.Resolve<MergeService>();
 
-    /// <summary>Loads the board scene, places the level's layout and starts the game: the first object is held.</summary>
+    /// <summary>Loads the board scene with its services, before anything is placed.</summary>
+    public void Load()
+    {
+        if (_scopes.Get(SceneName) is null)
+        {
+            _engine.Scenes.Load(SceneName);
+        }
+    }
+
+    /// <summary>Places the level's layout and starts the game: the first object is held.</summary>
     public void Start()
     {
-        _engine.Scenes.Load(SceneName);
+        // Called between frames: what it starts must resume in the engine's frames, not on the caller's context.
+        using var frames = _engine.EnterContext();
+        Load();
         var container = Container;
         if (_level.LevelLayoutPrefab is { } layout)
         {
@@ -105,6 +116,13 @@ public sealed class BoardSandbox : IDisposable
 
         var signals = container.Resolve<SignalBus>();
         signals.Fire(new OnLevelInitialiseStartSignal());
+
+        // The placed objects start with their visuals at scale 0; the level's start pops them in.
+        foreach (var placed in BoardObjects())
+        {
+            placed.coreView.Value.ScaleNewHeld();
+        }
+
         Model.GameState = GameActivityState.Idle;
         signals.Fire(new OnGameStartedSignal());
     }

@@ -20,6 +20,7 @@ internal sealed class TestBoard : IDisposable
 
     private readonly RecordingAppender _log = new();
     private readonly IAppender? _previousAppender;
+    private readonly IDisposable _frames;
 
     public TestBoard(int moveLimit = 20, int queueCapacity = 2, bool timed = false, LevelLayoutData? layout = null, string[]? drops = null, int seed = 7)
     {
@@ -32,6 +33,9 @@ internal sealed class TestBoard : IDisposable
         Logger.Global.Appender = _previousAppender is null ? _log : new AppenderArray([_previousAppender, _log]);
         Configs = Chain();
         Engine = new GameEngine(new EngineOptions { ManualFrameSeconds = Frame, Seed = seed });
+
+        // Signals the tests fire between frames start routines; those must resume in this engine's frames.
+        _frames = Engine.EnterContext();
         var level = new LevelConfigData
         {
             Name = "test",
@@ -155,6 +159,7 @@ internal sealed class TestBoard : IDisposable
     public void Dispose()
     {
         Sandbox.Dispose();
+        _frames.Dispose();
         Engine.Dispose();
         Logger.Global.Appender = _previousAppender;
         foreach (var context in Contexts.sharedInstance.allContexts)
