@@ -21,7 +21,7 @@ public sealed class BoardSandbox : IDisposable
 {
     public const string SceneName = "Board";
     public const string ViewTemplateKey = "boardObject";
-    public const float WallThickness = 0.5f;
+    public const float WallThickness = 2f;
     public const float CameraHalfHeight = 4.8f;
 
     /// <summary>The board's top-left corner: the drop point's height and the left wall's inner face.</summary>
@@ -205,8 +205,8 @@ public sealed class BoardSandbox : IDisposable
         back.Transform.Position = new Vector3(0f, (TopLeft.Y + BottomRight.Y + 1f) / 2f, 0f);
 
         var wood = new Color(0.62f, 0.42f, 0.26f);
-        Wall(scene, "Left Wall", new Vector2(TopLeft.X - (WallThickness / 2f), (TopLeft.Y + BottomRight.Y) / 2f), new Vector2(WallThickness, height + 2f), wood);
-        Wall(scene, "Right Wall", new Vector2(BottomRight.X + (WallThickness / 2f), (TopLeft.Y + BottomRight.Y) / 2f), new Vector2(WallThickness, height + 2f), wood);
+        Wall(scene, "Left Wall", new Vector2(TopLeft.X - (WallThickness / 2f), (TopLeft.Y + BottomRight.Y) / 2f), new Vector2(WallThickness, height + 6f), wood);
+        Wall(scene, "Right Wall", new Vector2(BottomRight.X + (WallThickness / 2f), (TopLeft.Y + BottomRight.Y) / 2f), new Vector2(WallThickness, height + 6f), wood);
         Wall(scene, "Floor", new Vector2(0f, BottomRight.Y - (WallThickness / 2f)), new Vector2(width + (2f * WallThickness), WallThickness), wood);
 
         var line = scene.CreateObject("Drop Line");
