@@ -95,6 +95,8 @@ public sealed partial class DropPointService : IInitialize, ITick, IDisposable
 
     public void Initialize()
     {
+        // Written once so the first held object appears at the drop height, not at the board's origin.
+        ResetToCenter();
         _signalBus.Subscribe<OnGameStartedSignal>(OnGameStarted);
         _signalBus.Subscribe<OnGameResumedSignal>(OnGameResumed);
         _signalBus.Subscribe<OnTapReleasedSignal>(OnTapReleased);
