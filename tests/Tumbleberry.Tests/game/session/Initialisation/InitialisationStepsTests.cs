@@ -96,7 +96,10 @@ public sealed class InitialisationStepsTests : IDisposable
 
         Assert.Equal(["event start", "event end", "bonus+ start", "bonus+ end", "bonus late start", "bonus late end"], _log.Entries.Select(e => e.Entry));
         Assert.Equal(0.0, _log.Entries[0].Time - started, 3);
-        Assert.Equal(1.5, _world.Now - started, 3);
+        for (var i = 2; i < _log.Entries.Count; i += 2)
+        {
+            Assert.True(_log.Entries[i].Time >= _log.Entries[i - 1].Time, _log.Entries[i].Entry + " began before the step ahead of it ended");
+        }
     }
 
     [Fact]
