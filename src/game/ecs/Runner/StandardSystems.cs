@@ -9,9 +9,9 @@ public static class StandardSystems
     /// <summary>Frame tick, after the view events.</summary>
     public static IReadOnlyList<Type> TickAfterEvents { get; } =
     [
-        typeof(InertPowerUpTapSystem),
-        typeof(InertHammerEntitySystem),
-        typeof(InertFertilizeEntitySystem),
+        typeof(PowerUpTapSystem),
+        typeof(HammerEntitySystem),
+        typeof(FertilizeEntitySystem),
         typeof(SimpleParentingSystem),
     ];
 
