@@ -93,6 +93,8 @@ public sealed class BoardSandbox : IDisposable
 
     public MergeService Merges => Container.Resolve<MergeService>();
 
+    public DropLineHandler? DropLine { get; private set; }
+
     /// <summary>Loads the board scene with its services, before anything is placed.</summary>
     public void Load()
     {
@@ -213,7 +215,8 @@ public sealed class BoardSandbox : IDisposable
         var lineSprite = line.CreateChild("Line").AddComponent<SpriteRenderer>();
         lineSprite.Sprite = Sprite.FromRecipe("drop-line", new SpriteRecipe(SpriteShape.Rectangle, 8, 100, Color.White), pivot: new Vector2(0.5f, 1f));
         lineSprite.SortingOrder = -5;
-        line.AddComponent<DropLineHandler>().LineRenderer = lineSprite;
+        DropLine = line.AddComponent<DropLineHandler>();
+        DropLine.LineRenderer = lineSprite;
     }
 
     private static void Wall(Scene scene, string name, Vector2 centre, Vector2 size, Color colour)
