@@ -104,7 +104,9 @@ internal sealed class TextureCache(AssetCatalogue? assets) : IDisposable
             }
 
             var texture = Rl.LoadTextureFromImage(image);
-            Rl.SetTextureFilter(texture, TextureFilter.Bilinear);
+            // Content art is drawn large and shown small; mipmaps keep it from shimmering.
+            Rl.GenTextureMipmaps(ref texture);
+            Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
             return texture;
         }
         finally

@@ -9,6 +9,7 @@ public static class Previews
         BoardShot(Path.Combine(dir, "board.png"));
         UiSheet(Path.Combine(dir, "ui.png"));
         ObjectSheet(Path.Combine(dir, "objects.png"));
+        InGameScale(Path.Combine(dir, "in-game-scale.png"));
         foreach (var level in new[] { "level-16", "level-29", "level-33", "level-35" })
         {
             LevelShot(Path.Combine(dir, level + ".png"), level);
@@ -29,19 +30,18 @@ public static class Previews
         c.Blit(Load(dir, "sprites/screens/background"), 270, 480, 1);
         c.Blit(Load(dir, "sprites/board/background"), X(0), Y((Board.Top + Board.Bottom) / 2), 1);
         c.Blit(Load(dir, "sprites/lines/warning"), X(0), Y(Board.WarningY), 0.5f);
-        // The whole chain along the floor, smallest first, in two rows.
-        var x = Board.Left + 0.05f;
+        // The whole chain along the floor, smallest first, in rows; the obstacles on top.
+        var x = Board.Left + 0.03f;
         var y = Board.Bottom;
-        var rowTop = 0f;
+        var rowTop = Board.Bottom;
         for (var i = 0; i < Fruits.Chain.Length; i++)
         {
             var f = Fruits.Chain[i];
             var r = f.Diameter / 2;
             if (x + (2 * r) > Board.Right)
             {
-                x = Board.Left + 0.05f;
+                x = Board.Left + 0.03f;
                 y = rowTop;
-                rowTop = 0;
             }
 
             rowTop = MathF.Max(rowTop, y + (2 * r));
@@ -49,17 +49,44 @@ public static class Previews
             x += 2 * r;
         }
 
-        c.Blit(Load(dir, "sprites/objects/box"), X(-1.7f), Y(rowTop + 0.45f), 0.5f);
-        c.Blit(Load(dir, "sprites/objects/ice"), X(-0.75f), Y(rowTop + 0.45f), 0.5f);
-        c.Blit(Load(dir, "sprites/objects/mystery_box"), X(0.2f), Y(rowTop + 0.45f), 0.5f);
-        c.Blit(Load(dir, "sprites/objects/pig"), X(1.1f), Y(rowTop + 0.4f), 0.5f);
-        c.Blit(Load(dir, "sprites/objects/nest"), X(-1.5f), Y(rowTop + 1.5f), 0.5f);
-        c.Blit(Load(dir, "sprites/objects/egg"), X(-1.5f), Y(rowTop + 1.75f), 0.5f);
-        c.Blit(Load(dir, "sprites/objects/fruit_basket"), X(1.0f), Y(rowTop + 1.5f), 0.5f);
-        c.Blit(Load(dir, "sprites/objects/box_cracked"), X(2.0f), Y(rowTop + 1.45f), 0.5f);
+        x = Board.Left + 0.05f;
+        foreach (var (key, w, h) in new[] { ("box", 0.9f, 0.9f), ("ice", 0.9f, 0.9f), ("mystery_box", 0.9f, 0.9f), ("pig", 0.8f, 0.8f), ("fruit_basket", 1.2f, 1.15f) })
+        {
+            c.Blit(Load(dir, "sprites/objects/" + key), X(x + (w / 2)), Y(rowTop + (h / 2)), 0.5f);
+            x += w + 0.02f;
+        }
+
+        c.Blit(Load(dir, "sprites/objects/nest"), X(Board.Left + 0.6f), Y(rowTop + 1.45f), 0.5f);
+        c.Blit(Load(dir, "sprites/objects/egg"), X(Board.Left + 0.6f), Y(rowTop + 1.75f), 0.5f);
         c.Blit(Load(dir, "sprites/lines/drop"), X(0.3f), Y(Board.Top - 1.28f), 0.5f);
         BoardArt.DrawWithFace(c, Fruits.Chain[2], X(0.3f), Y(Board.Top), Fruits.Chain[2].Diameter / 2 * ppu, Face.BeforeDrop);
         c.Blit(Load(dir, "sprites/board/frame"), X(0), Y((Board.Top + 0.25f + Board.Bottom - Board.Floor - 0.06f) / 2), 1);
+        c.Save(path);
+    }
+
+    /// <summary>The fruit textures shrunk to their size on the 540-pixel reference screen, sampled bilinearly without mipmaps.</summary>
+    private static void InGameScale(string path)
+    {
+        var tmp = new Manifest(write: false);
+        BoardArt.Generate(string.Empty, tmp);
+        var c = new Canvas(540, 200);
+        c.Fill(S.Everywhere, Rgba.Hex("#FFF3D6"));
+        var x = 10f;
+        foreach (var f in Fruits.Chain)
+        {
+            var scale = f.Diameter * 100f / BoardArt.FruitBodyPixels;
+            var r = f.Diameter * 50f;
+            var y = f.Diameter > 1.0f ? 150f : 50f;
+            if (f.Diameter > 1.0f && x > 400)
+            {
+                x = 10;
+            }
+
+            c.Blit(tmp.Made[$"sprites/fruits/{f.Key}"], x + r, y, scale);
+            c.Blit(tmp.Made[$"sprites/faces/{f.Key}/idle"], x + r + (f.FaceX * r), y + (f.FaceY * r), scale);
+            x += (2 * r) + 8;
+        }
+
         c.Save(path);
     }
 

@@ -1,10 +1,7 @@
 // Minimal forms of UI-framework types that signals carry; the UI framework replaces them with its own.
-namespace Tarnwell.UIService;
+using UiSystem;
 
-/// <summary>A screen or popup view.</summary>
-public abstract class BaseUiView
-{
-}
+namespace Tarnwell.UIService;
 
 /// <summary>The view template of a toast.</summary>
 public abstract class BaseToastNotificationUiView : BaseUiView

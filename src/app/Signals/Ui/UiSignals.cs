@@ -1,5 +1,6 @@
 using Game.Signals;
 using Tarnwell.UIService.Enum;
+using UiSystem;
 
 namespace Tarnwell.UIService.Signals;
 

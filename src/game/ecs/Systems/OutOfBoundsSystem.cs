@@ -18,8 +18,9 @@ public sealed class OutOfBoundsSystem : IExecuteSystem
     private readonly Group<GameEntity> _group;
     private readonly SignalBus _signalBus;
     private readonly GameEngine _engine;
-    private float _pulseClock;
-    private float _overflowTimer;
+    // Sums of many fixed steps; doubles keep 250 steps of 0.02 s from creeping past 5 s.
+    private double _pulseClock;
+    private double _overflowTimer;
 
     public OutOfBoundsSystem(Contexts contexts, SignalBus signalBus, GameEngine engine)
     {
@@ -42,12 +43,12 @@ public sealed class OutOfBoundsSystem : IExecuteSystem
             return;
         }
 
-        var dt = _engine.Time.DeltaTime;
+        double dt = _engine.Time.DeltaTime;
         _pulseClock += dt;
         var entities = _group.GetEntities();
         foreach (var entity in entities)
         {
-            var t = PingPong(_pulseClock / pulsateDuration);
+            var t = PingPong((float)(_pulseClock / pulsateDuration));
             LastPulse = t;
             var additional = entity.hasSpriteColour ? entity.spriteColour.AdditionalSpriteColor : Color.White;
             entity.ReplaceSpriteColour(new Color(1f, 1f - t, 1f - t, 1f), additional);
@@ -55,7 +56,7 @@ public sealed class OutOfBoundsSystem : IExecuteSystem
 
         if (entities.Length == 0)
         {
-            _overflowTimer = 0f;
+            _overflowTimer = 0;
             return;
         }
 

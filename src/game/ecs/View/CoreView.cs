@@ -94,23 +94,23 @@ public partial class CoreView : EngineView
     public void ScaleIntro()
     {
         var config = GameplayConfigData.MergeSequenceConfig;
-        ScaleAnimation(config.MergeableShowTime, config.MergeableScaleIntroCurveX, config.MergeableScaleIntroCurveY, Vector3.One).Forget(nameof(ScaleIntro));
+        StartOnFrameLoop(() => ScaleAnimation(config.MergeableShowTime, config.MergeableScaleIntroCurveX, config.MergeableScaleIntroCurveY, Vector3.One), nameof(ScaleIntro));
     }
 
     public void ScaleOutro()
     {
         var config = GameplayConfigData.MergeSequenceConfig;
-        ScaleAnimation(config.MergeableHideTime, config.MergeableScaleOutroCurveX, config.MergeableScaleOutroCurveY, Vector3.Zero).Forget(nameof(ScaleOutro));
+        StartOnFrameLoop(() => ScaleAnimation(config.MergeableHideTime, config.MergeableScaleOutroCurveX, config.MergeableScaleOutroCurveY, Vector3.Zero), nameof(ScaleOutro));
     }
 
     public void ScaleNewHeld()
     {
         var config = GameplayConfigData.MergeSequenceConfig;
-        ScaleAnimation(config.MergeableHideTime, config.MergeableScaleNewHeldCurveX, config.MergeableScaleNewHeldCurveY, Vector3.One).Forget(nameof(ScaleNewHeld));
+        StartOnFrameLoop(() => ScaleAnimation(config.MergeableHideTime, config.MergeableScaleNewHeldCurveX, config.MergeableScaleNewHeldCurveY, Vector3.One), nameof(ScaleNewHeld));
     }
 
     /// <summary>Scales an objective object out after the show time, unless the object is gone by then.</summary>
-    public void RemoveObject() => RemoveAfterShowTime().Forget(nameof(RemoveObject));
+    public void RemoveObject() => StartOnFrameLoop(RemoveAfterShowTime, nameof(RemoveObject));
 
     public virtual void OnHammer()
     {
@@ -133,6 +133,15 @@ public partial class CoreView : EngineView
         _cancellationToken?.Cancel();
         _cancellationToken?.Dispose();
         _cancellationToken = null;
+    }
+
+    /// <summary>Starts a routine whose waits resume at the engine's update point, whichever context calls.</summary>
+    private void StartOnFrameLoop(Func<Task> routine, string name)
+    {
+        using (Engine.EnterContext())
+        {
+            routine().Forget(name);
+        }
     }
 
     private async Task RemoveAfterShowTime()

@@ -70,11 +70,11 @@ public sealed class FaceView : ViewListener, IGameFaceListener
                 break;
             case FaceState.FALLING:
                 SetFalling();
-                UniResetToIdleTimer(IDLE_RESET_COOLDOWN, _cancellationTokenSource.Token).Forget(nameof(FaceView));
+                StartResetToIdle(_cancellationTokenSource.Token);
                 break;
             case FaceState.HIT:
                 SetHit();
-                UniResetToIdleTimer(IDLE_RESET_COOLDOWN, _cancellationTokenSource.Token).Forget(nameof(FaceView));
+                StartResetToIdle(_cancellationTokenSource.Token);
                 break;
             case FaceState.BEFORE_DROP:
                 SetBeforeDrop();
@@ -105,6 +105,15 @@ public sealed class FaceView : ViewListener, IGameFaceListener
         if (!token.IsCancellationRequested)
         {
             SetIdle();
+        }
+    }
+
+    private void StartResetToIdle(CancellationToken token)
+    {
+        // The wait resumes at the engine's update point, whichever context delivered the face.
+        using (Engine.EnterContext())
+        {
+            UniResetToIdleTimer(IDLE_RESET_COOLDOWN, token).Forget(nameof(FaceView));
         }
     }
 

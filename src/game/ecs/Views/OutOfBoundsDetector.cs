@@ -122,7 +122,12 @@ public sealed class OutOfBoundsDetector : Behaviour
         _subscribed = true;
         _cancellationToken?.Dispose();
         _cancellationToken = new CancellationTokenSource();
-        TaskDelayedActivation(ActivationDelay, _cancellationToken.Token).Forget(nameof(TaskDelayedActivation));
+
+        // The wait resumes at the engine's update point even when the scene is built outside a frame.
+        using (Engine.EnterContext())
+        {
+            TaskDelayedActivation(ActivationDelay, _cancellationToken.Token).Forget(nameof(TaskDelayedActivation));
+        }
     }
 
     protected override void OnDestroy()

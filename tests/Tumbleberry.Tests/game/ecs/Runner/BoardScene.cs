@@ -19,7 +19,7 @@ public sealed class SharedContexts
 }
 
 /// <summary>What a board object is made of in a test: the few prototype values the views read.</summary>
-internal sealed record Piece(
+internal sealed record Blueprint(
     string Id = "berry",
     string Chain = "FRUIT",
     int Level = 0,
@@ -110,14 +110,14 @@ internal sealed class BoardScene : IDisposable
     }
 
     /// <summary>Builds a board object at <paramref name="position"/> and links it, as the factory does.</summary>
-    public GameEntity Spawn(Piece piece, Vector2 position, Action<SceneObject>? extra = null)
+    public GameEntity Spawn(Blueprint blueprint, Vector2 position, Action<SceneObject>? extra = null)
     {
-        var root = Engine.CreateObject(piece.Id);
+        var root = Engine.CreateObject(blueprint.Id);
         root.SetActive(false);
         root.Transform.Position = new Vector3(position, 0f);
         var body = root.AddComponent<RigidBody2D>();
         var circle = root.AddComponent<CircleCollider2D>();
-        circle.Radius = piece.Radius;
+        circle.Radius = blueprint.Radius;
         var view = root.AddComponent<CoreView>();
         var visuals = root.CreateChild("Visuals");
         view.Visuals = visuals;
@@ -144,25 +144,25 @@ internal sealed class BoardScene : IDisposable
         root.SetActive(true);
 
         var entity = Creation.CreateGameEntity();
-        entity.AddId(piece.Id);
-        if (piece.Tags is { } tags)
+        entity.AddId(blueprint.Id);
+        if (blueprint.Tags is { } tags)
         {
             entity.AddObjectTag(tags);
         }
 
         entity.AddCoreView(view);
         entity.AddVisual(visuals);
-        entity.AddPhysics(piece.Body, piece.Bounciness, Vector3.Zero, Vector3.Zero, 1f, 0f, 1f, [], [], null);
+        entity.AddPhysics(blueprint.Body, blueprint.Bounciness, Vector3.Zero, Vector3.Zero, 1f, 0f, 1f, [], [], null);
         entity.AddCircleCollider2D(circle, circle.Offset, circle.Radius);
-        if (piece.Mergeable)
+        if (blueprint.Mergeable)
         {
-            entity.AddMergeConfig(piece.Chain, piece.Level, null, []);
+            entity.AddMergeConfig(blueprint.Chain, blueprint.Level, null, []);
         }
 
         entity.AddScale(1f);
-        entity.AddSprite(new SpriteScaleData { Sprite = Sprite.FromKey(piece.Id, 100, 100), UnitaryScale = 1f }, null, 0f, Vector2.Zero, 0);
+        entity.AddSprite(new SpriteScaleData { Sprite = Sprite.FromKey(blueprint.Id, 100, 100), UnitaryScale = 1f }, null, 0f, Vector2.Zero, 0);
         entity.AddSpriteColour(Color.White, Color.White);
-        entity.AddFace(1f, Vector2.Zero, Idle, Falling, Hit, BeforeDrop, piece.Face);
+        entity.AddFace(1f, Vector2.Zero, Idle, Falling, Hit, BeforeDrop, blueprint.Face);
         Creation.LinkEntity(root, entity);
         view.Initialize(entity);
         return entity;

@@ -95,7 +95,7 @@ public class SystemRunnerTests
         var between = new CountingAction();
         using var scene = new BoardScene(beforeRunnerStarts: bus => bus.Subscribe<OnEcsSystemCreationStartedSignal>(
             () => bus.Fire(new RequestAddEcsSystemSignal(typeof(RequestingSystem), EcsSystemExecuteType.Execute))));
-        var entity = scene.Spawn(new Piece(), new(0, 5));
+        var entity = scene.Spawn(new Blueprint(), new(0, 5));
         var requester = (RequestingSystem)scene.Runner.TickSystems.Children[2];
 
         requester.Next = (entity, [late]);
@@ -116,7 +116,7 @@ public class SystemRunnerTests
         var action = new CountingAction();
         using var scene = new BoardScene(beforeRunnerStarts: bus => bus.Subscribe<OnEcsSystemCreationStartedSignal>(
             () => bus.Fire(new RequestAddEcsSystemSignal(typeof(FailingOnceSystem), EcsSystemExecuteType.Execute))));
-        var entity = scene.Spawn(new Piece(), new(0, 5));
+        var entity = scene.Spawn(new Blueprint(), new(0, 5));
         entity.RequestExecuteActions([action]);
 
         Assert.Throws<InvalidOperationException>(scene.Runner.Tick);
@@ -132,7 +132,7 @@ public class SystemRunnerTests
     public void After_disposal_the_view_events_stop_and_requests_are_no_longer_heard()
     {
         using var scene = new BoardScene();
-        var entity = scene.Spawn(new Piece(), new(0, 5));
+        var entity = scene.Spawn(new Blueprint(), new(0, 5));
         var recorder = new EventRecorder();
         entity.AddGameScaleListener(recorder);
 

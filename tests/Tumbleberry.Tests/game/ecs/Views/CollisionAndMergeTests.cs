@@ -18,8 +18,8 @@ public class CollisionAndMergeTests
             () => bus.Fire(new RequestAddEcsSystemSignal(typeof(RecordWatcher), EcsSystemExecuteType.FixedExecute))));
         ((RecordWatcher)scene.Runner.FixedTickSystems.Children[^1]).Steps = steps;
         scene.Wall(new(0, -0.5f), new(10, 1));
-        var lower = scene.Spawn(new Piece("lower", Level: 0), new(0, 0.5f));
-        var upper = scene.Spawn(new Piece("upper", Level: 1), new(0, 1.5f));
+        var lower = scene.Spawn(new Blueprint("lower", Level: 0), new(0, 0.5f));
+        var upper = scene.Spawn(new Blueprint("upper", Level: 1), new(0, 1.5f));
 
         scene.RunSeconds(1.0);
 
@@ -47,8 +47,8 @@ public class CollisionAndMergeTests
             seenAtRequest.AddRange(sceneRef!.Records().Select(r => (r.entityCollision.EntityA, r.entityCollision.EntityB, r.entityCollision.CollisionType)))));
         sceneRef = scene;
         scene.Wall(new(0, -0.5f), new(10, 1));
-        var a = scene.Spawn(new Piece("a"), new(0, 0.5f));
-        var b = scene.Spawn(new Piece("b"), new(0, 1.6f));
+        var a = scene.Spawn(new Blueprint("a"), new(0, 0.5f));
+        var b = scene.Spawn(new Blueprint("b"), new(0, 1.6f));
 
         scene.RunSeconds(1.0);
 
@@ -66,8 +66,8 @@ public class CollisionAndMergeTests
         using var scene = new BoardScene();
         scene.Wall(new(0, -0.5f), new(10, 1));
         ObjectTagType[] tags(int i) => i == collectible ? [ObjectTagType.COLLECTIBLE] : [ObjectTagType.FRUIT];
-        var a = scene.Spawn(new Piece("a", Tags: tags(0)), new(0, 0.5f));
-        var b = scene.Spawn(new Piece("b", Tags: tags(1)), new(0, 1.6f));
+        var a = scene.Spawn(new Blueprint("a", Tags: tags(0)), new(0, 0.5f));
+        var b = scene.Spawn(new Blueprint("b", Tags: tags(1)), new(0, 1.6f));
 
         scene.RunSeconds(1.0);
 
@@ -139,8 +139,8 @@ public class CollisionAndMergeTests
     public void Each_body_gets_its_own_material_with_the_bounciness_as_a_fraction()
     {
         using var scene = new BoardScene();
-        var bouncy = scene.Spawn(new Piece("bouncy", Bounciness: 35), new(-2, 5));
-        var flat = scene.Spawn(new Piece("flat", Body: BodyType2D.Kinematic), new(2, 5));
+        var bouncy = scene.Spawn(new Blueprint("bouncy", Bounciness: 35), new(-2, 5));
+        var flat = scene.Spawn(new Blueprint("flat", Body: BodyType2D.Kinematic), new(2, 5));
 
         var bouncyBody = bouncy.physics.Rigidbody2D!;
         var flatBody = flat.physics.Rigidbody2D!;
@@ -159,16 +159,16 @@ public class CollisionAndMergeTests
     public void A_detector_scores_once_when_both_merging_objects_were_in_its_zone_and_nothing_for_a_destroyed_one()
     {
         using var scene = new BoardScene();
-        var nest = scene.Spawn(new Piece("nest", Body: BodyType2D.Kinematic, Mergeable: false), new(0, 0), root =>
+        var nest = scene.Spawn(new Blueprint("nest", Body: BodyType2D.Kinematic, Mergeable: false), new(0, 0), root =>
         {
             var zone = root.AddComponent<BoxCollider2D>();
             zone.IsTrigger = true;
             zone.Size = new(8, 8);
         });
         nest.AddMergeDetector(25, []);
-        var a = scene.Spawn(new Piece("a", Body: BodyType2D.Kinematic), new(-1.5f, 0));
-        var b = scene.Spawn(new Piece("b", Body: BodyType2D.Kinematic), new(1.5f, 0));
-        var c = scene.Spawn(new Piece("c", Body: BodyType2D.Kinematic), new(0, 2.5f));
+        var a = scene.Spawn(new Blueprint("a", Body: BodyType2D.Kinematic), new(-1.5f, 0));
+        var b = scene.Spawn(new Blueprint("b", Body: BodyType2D.Kinematic), new(1.5f, 0));
+        var c = scene.Spawn(new Blueprint("c", Body: BodyType2D.Kinematic), new(0, 2.5f));
         scene.Engine.RunFrames(3);
         var detector = nest.coreView.Value.SceneObject.GetComponent<MergeDetectorView>()!;
         Assert.Equal([a, b, c], detector.EntitiesInTrigger.OrderBy(e => e.CreationIndex));

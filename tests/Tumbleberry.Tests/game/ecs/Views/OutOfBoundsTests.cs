@@ -19,7 +19,8 @@ public class OutOfBoundsTests
     public void An_object_resting_wholly_in_the_zone_fails_the_level_once_after_five_seconds_from_arming()
     {
         using var scene = Board(out var detector, activationDelay: 5f);
-        var berry = scene.Spawn(new Piece(), new(0, 0.5f));
+        var berry = scene.Spawn(new Blueprint(), new(0, 0.5f));
+        Assert.Equal(new Vector3(0f, -0.5f, 0f), detector.OutOfBoundsLine!.Transform.Position);
 
         scene.RunUntil(4.9);
         Assert.False(berry.isOutOfBounds);
@@ -41,7 +42,7 @@ public class OutOfBoundsTests
     public void An_object_not_wholly_inside_loses_its_flag_and_gets_its_own_colours_back(string how)
     {
         using var scene = Board(out _, activationDelay: 0f);
-        var berry = scene.Spawn(new Piece(), how == "straddles the edge" ? new(2f, 0.5f) : new(0, 0.5f));
+        var berry = scene.Spawn(new Blueprint(), how == "straddles the edge" ? new(2f, 0.5f) : new(0, 0.5f));
         scene.RunSeconds(1.0);
         if (how == "leaves the zone")
         {
@@ -65,7 +66,7 @@ public class OutOfBoundsTests
     public void Only_settled_objects_are_flagged_or_shown_on_the_line_and_a_change_of_face_settles_them(FaceState face, bool settled)
     {
         using var scene = Board(out var detector, activationDelay: 0f);
-        var berry = scene.Spawn(new Piece(Face: face), new(0, 0.5f));
+        var berry = scene.Spawn(new Blueprint(Face: face), new(0, 0.5f));
         var collider = berry.circleCollider2D.CircleCollider!;
         var line = detector.OutOfBoundsLine!;
 
@@ -77,17 +78,20 @@ public class OutOfBoundsTests
         scene.RunSeconds(0.1);
         Assert.True(berry.isOutOfBounds);
         Assert.Contains(collider, line.Touching);
+        Assert.InRange(line.LineRenderer!.Color.A, 0.01f, 1f);
 
         berry.coreView.Value.Transform.Position = new Vector3(10f, 0.5f, 0f);
         scene.RunSeconds(0.1);
         Assert.DoesNotContain(collider, line.Touching);
+        scene.RunSeconds(1.0);
+        Assert.Equal(0f, line.LineRenderer.Color.A);
     }
 
     [Fact]
     public void A_detector_destroyed_while_it_waits_stays_silent()
     {
         using var scene = Board(out var detector, activationDelay: 1f);
-        var berry = scene.Spawn(new Piece(), new(0, 0.5f));
+        var berry = scene.Spawn(new Blueprint(), new(0, 0.5f));
 
         SceneObject.Destroy(detector.SceneObject);
         scene.RunSeconds(2.0);

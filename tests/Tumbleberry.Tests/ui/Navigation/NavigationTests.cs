@@ -1,0 +1,280 @@
+using Game.Signals;
+using Tarnwell.UIService;
+using Tarnwell.UIService.Enum;
+using Tarnwell.UIService.Signals;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Tests.Framework.Core;
+using UiSystem;
+using static Tarnwell.UIService.Enum.ScreenEnum;
+
+namespace Tumbleberry.Tests.Ui.Navigation;
+
+public sealed class NavigationTests : IDisposable
+{
+    private readonly UiWorld world = new();
+    private readonly ConsoleCapture console = new();
+
+    public NavigationTests() => world.SwitchTo(SceneType.Gameplay);
+
+    private UIManager Ui => world.Ui(UiWorld.Gameplay);
+
+    public void Dispose()
+    {
+        UiWorld.AssertNoFaults(console);
+        console.Dispose();
+        world.Dispose();
+    }
+
+    [Fact]
+    public void The_level_scene_opens_its_hud_on_the_main_layer_of_its_own_canvas()
+    {
+        Assert.Equal(GameMode, Ui.ActiveScreen);
+        var hud = Assert.IsType<ProbeView>(Ui.ActiveView);
+        Assert.Same(Ui.Canvas!.MainLayer, hud.Transform.Parent);
+        Assert.Equal(UiWorld.Gameplay, hud.SceneObject.Scene!.Name);
+        Assert.Equal(1, hud.Focused);
+        Assert.Empty(Ui.BackStack);
+    }
+
+    [Theory]
+    [InlineData(ScreenLayer.Main)]
+    [InlineData(ScreenLayer.Panel)]
+    [InlineData(ScreenLayer.Popup)]
+    [InlineData(ScreenLayer.Alert)]
+    [InlineData(ScreenLayer.VFX)]
+    public void Each_layer_has_a_parent_of_its_own_and_views_go_under_theirs(ScreenLayer layer)
+    {
+        var parents = new[] { ScreenLayer.Main, ScreenLayer.Panel, ScreenLayer.Popup, ScreenLayer.Alert, ScreenLayer.VFX }
+            .Select(Ui.TransformForLayer).ToList();
+        Assert.Equal(5, parents.Distinct().Count());
+
+        var view = Ui.ActiveView!;
+        view.Layer = layer;
+        Ui.SetParent(view);
+        Assert.Same(Ui.TransformForLayer(layer), view.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_view_of_no_layer_stays_where_it_is_and_the_layer_lookup_refuses_it()
+    {
+        var view = Ui.ActiveView!;
+        var parent = view.Transform.Parent;
+        view.Layer = ScreenLayer.None;
+        Ui.SetParent(view);
+        Assert.Same(parent, view.Transform.Parent);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Ui.TransformForLayer(ScreenLayer.None));
+    }
+
+    [Fact]
+    public void A_popup_over_the_hud_leaves_it_shown_and_escape_goes_back_to_it()
+    {
+        var hud = (ProbeView)Ui.ActiveView!;
+        world.Navigate(OutOfMoves);
+        var popup = (ProbeView)Ui.ActiveView!;
+
+        Assert.Equal(OutOfMoves, Ui.ActiveScreen);
+        Assert.True(hud.SceneObject.ActiveInHierarchy);
+        Assert.Equal([hud], Ui.BackStack);
+
+        world.PressEscape();
+
+        Assert.Equal(GameMode, Ui.ActiveScreen);
+        Assert.Same(hud, Ui.ActiveView);
+        Assert.Equal(2, hud.Focused);
+        Assert.False(popup.IsAlive);
+        Assert.Empty(Ui.BackStack);
+    }
+
+    [Fact]
+    public void A_screen_on_the_same_layer_hides_the_cached_one_and_the_close_button_brings_it_back()
+    {
+        var hud = (ProbeView)Ui.ActiveView!;
+        world.Navigate(LevelLost);
+        var lost = (ProbeView)Ui.ActiveView!;
+        Assert.False(hud.SceneObject.ActiveSelf);
+        Assert.Equal([hud], Ui.BackStack);
+
+        lost.CloseButton();
+        world.Engine.RunFrames(1);
+
+        Assert.True(hud.SceneObject.ActiveSelf);
+        Assert.Same(hud, Ui.ActiveView);
+        Assert.False(lost.IsAlive);
+    }
+
+    [Fact]
+    public void A_cached_view_requested_while_in_front_is_shown_again_and_stacked_once_more()
+    {
+        world.Navigate(LevelComplete);
+        var complete = (ProbeView)Ui.ActiveView!;
+        world.Navigate(LevelComplete, "again");
+
+        Assert.Same(complete, Ui.ActiveView);
+        Assert.True(complete.SceneObject.ActiveSelf);
+        Assert.Equal(1, complete.Closed);
+        Assert.Equal(complete, Ui.BackStack.First());
+        Assert.Equal("again", complete.Payloads[^1]);
+    }
+
+    [Fact]
+    public void A_screen_that_is_not_cached_is_made_anew_each_time()
+    {
+        world.Navigate(OutOfMoves, "first");
+        var first = (ProbeView)Ui.ActiveView!;
+        world.Navigate(GameMode);
+        world.Navigate(OutOfMoves, "second");
+        var second = (ProbeView)Ui.ActiveView!;
+        world.Engine.RunFrames(1);
+
+        Assert.NotSame(first, second);
+        Assert.False(first.IsAlive);
+        Assert.Equal("first", first.Payloads[0]);
+        Assert.Equal("second", second.Payloads[0]);
+    }
+
+    [Fact]
+    public void A_cached_view_gets_the_payload_of_every_request_that_shows_it()
+    {
+        world.Navigate(PowerUpPurchase, "hammer");
+        var purchase = (ProbeView)Ui.ActiveView!;
+        world.Navigate(GameMode);
+        world.Navigate(PowerUpPurchase, "shake");
+
+        Assert.Same(purchase, Ui.ActiveView);
+        Assert.Equal(["hammer", null, "shake"], purchase.Payloads);
+    }
+
+    // Scene, screen in front, requested screen, whether it opens. Approved-but-unmapped targets open nothing.
+    public static TheoryData<string, ScreenEnum, ScreenEnum, bool> Transitions => new()
+    {
+        { UiWorld.Gameplay, GameMode, LevelComplete, true },
+        { UiWorld.Gameplay, GameMode, Settings, false },
+        { UiWorld.Gameplay, LevelComplete, LevelLost, false },
+        { UiWorld.Gameplay, LevelLost, LevelComplete, true },
+        { UiWorld.Gameplay, PowerUpPurchase, OutOfMoves, true },
+        { UiWorld.Gameplay, OutOfTime, ShopContextual, true },
+        { UiWorld.Gameplay, ShopContextual, PurchaseFailed, true },
+        { UiWorld.Gameplay, SuccessfulPurchase, GameMode, false },
+        { UiWorld.Endless, GameMode, Settings, true },
+        { UiWorld.Endless, Settings, LevelComplete, true },
+        { UiWorld.Endless, GameMode, OutOfMoves, false },
+        { UiWorld.Endless, ShopContextual, GameMode, false },
+        { UiWorld.Endless, PowerUpPurchase, ShopContextual, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Transitions))]
+    public void Requests_follow_the_scene_table(string scene, ScreenEnum from, ScreenEnum to, bool opens)
+    {
+        if (scene == UiWorld.Endless)
+        {
+            world.SwitchTo(SceneType.EndlessMode);
+        }
+
+        var ui = world.Ui(scene);
+        ui.ActivateView(from, payload: null);
+        world.Approved.Clear();
+
+        world.Navigate(to);
+
+        Assert.Equal(opens ? to : from, ui.ActiveScreen);
+        Assert.Equal(opens ? [to] : [], world.Approved);
+        Assert.Equal(opens ? 0 : 1, console.Containing($"Unable to transition from {from} to {to} at Engine frame:").Count);
+    }
+
+    [Theory]
+    [InlineData(UiWorld.Gameplay, ShopContextual, OutOfLives)]
+    [InlineData(UiWorld.Endless, ShopContextual, SuccessfulPurchase)]
+    public void An_approved_screen_the_scene_has_no_template_for_opens_nothing(string scene, ScreenEnum from, ScreenEnum to)
+    {
+        if (scene == UiWorld.Endless)
+        {
+            world.SwitchTo(SceneType.EndlessMode);
+        }
+
+        var ui = world.Ui(scene);
+        ui.ActivateView(from, payload: null);
+        world.Approved.Clear();
+
+        world.Navigate(to);
+
+        Assert.Equal([to], world.Approved);
+        Assert.Equal(from, ui.ActiveScreen);
+        Assert.Single(console.Containing($"Activate view: {to} - Check if scene transition active"));
+    }
+
+    [Fact]
+    public void Without_an_any_key_a_screen_missing_from_the_table_refuses_everything()
+    {
+        world.SwitchTo(SceneType.MainMenu);
+        var ui = world.Ui(UiWorld.MainMenu);
+        ui.ActivateView(LiveOpsEvent, payload: null);
+
+        world.Navigate(Lobby);
+
+        Assert.Equal(LiveOpsEvent, ui.ActiveScreen);
+        Assert.Single(console.Containing("Unable to transition from LiveOpsEvent to Lobby at Engine frame:"));
+        Assert.Contains(console.Containing("Unable to transition from LiveOpsEvent to Lobby"), e => !e.Text.Contains("frame", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Back_requests_that_cannot_be_served_are_logged_and_change_nothing()
+    {
+        world.Bus.Fire(new NavigationBackSignal(null));
+        Assert.Single(console.Containing("Call stack not big enough to go back - current count 0"));
+
+        var hud = (ProbeView)Ui.ActiveView!;
+        world.Navigate(OutOfMoves);
+        hud.CloseButton();
+
+        Assert.Equal(OutOfMoves, Ui.ActiveScreen);
+        Assert.Single(console.Containing("Invalid back request, From GameMode is not the active screen."));
+    }
+
+    [Fact]
+    public void Escape_with_nothing_to_go_back_to_does_nothing()
+    {
+        world.PressEscape();
+        Assert.Equal(GameMode, Ui.ActiveScreen);
+        Assert.Empty(console.Containing("Call stack not big enough"));
+    }
+
+    [Fact]
+    public void The_input_lock_makes_the_whole_canvas_non_interactable_until_released()
+    {
+        world.Bus.Fire(new UiRequestLockInputSignal(true));
+        Assert.False(Ui.Canvas!.CanvasGroup.Interactable);
+        world.Bus.Fire(new UiRequestLockInputSignal(false));
+        Assert.True(Ui.Canvas.CanvasGroup.Interactable);
+    }
+
+    // Layer with shown content, layer a popup asks for, whether it waits.
+    [Theory]
+    [InlineData(ScreenLayer.Popup, ScreenLayer.Popup, true)]
+    [InlineData(ScreenLayer.Panel, ScreenLayer.Popup, false)]
+    [InlineData(ScreenLayer.Panel, ScreenLayer.Panel, true)]
+    [InlineData(ScreenLayer.VFX, ScreenLayer.Alert, true)]
+    [InlineData(ScreenLayer.Alert, ScreenLayer.Popup, true)]
+    [InlineData(ScreenLayer.Main, ScreenLayer.Panel, false)]
+    [InlineData(ScreenLayer.Alert, ScreenLayer.Main, false)]
+    [InlineData(ScreenLayer.VFX, ScreenLayer.VFX, false)]
+    public void Content_on_a_layer_holds_back_popups_of_that_layer_and_below(ScreenLayer shown, ScreenLayer asked, bool blocked)
+    {
+        var child = Ui.TransformForLayer(shown).SceneObject.CreateChild("content");
+        Assert.Equal(blocked, Ui.IsPanelBlocked(asked));
+
+        child.SetActive(false);
+        Assert.False(Ui.IsPanelBlocked(asked));
+    }
+
+    [Fact]
+    public void Effects_go_under_the_effect_layer_keeping_their_local_placement()
+    {
+        var effect = world.Engine.CreateObject("sparkle");
+        effect.Transform.LocalPosition = new System.Numerics.Vector3(3, 4, 0);
+        Ui.SetUiVfxParent(effect);
+
+        Assert.Same(Ui.Canvas!.VfxLayer, effect.Transform.Parent);
+        Assert.Equal(new System.Numerics.Vector3(3, 4, 0), effect.Transform.LocalPosition);
+    }
+}

@@ -1,0 +1,303 @@
+using CommandSystem;
+using Game.Services;
+using Game.Signals;
+using Tarnwell.UIService;
+using Tarnwell.UIService.Enum;
+using Tarnwell.UIService.Signals;
+using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Input;
+using Tumbleberry.Platform.Signals;
+using UiSystem;
+
+namespace Tumbleberry.Tests.Ui.Navigation;
+
+/// <summary>
+/// A headless game with the four scenes: the level and endless scenes run their real UI managers, the main menu a
+/// probe manager; every screen is a probe view whose layer and cache flag the test picks.
+/// </summary>
+internal sealed class UiWorld : IDisposable
+{
+    public const string Bootstrap = "Bootstrap";
+    public const string MainMenu = "MainMenu";
+    public const string Gameplay = "Gameplay";
+    public const string Endless = "EndlessMode";
+
+    private readonly Dictionary<ScreenEnum, Template> templates = [];
+
+    public UiWorld(Action<Dictionary<ScreenEnum, (ScreenLayer Layer, bool Cache)>>? screens = null, string startScene = Bootstrap)
+    {
+        Engine = new GameEngine(new EngineOptions());
+        var layout = DefaultScreens();
+        screens?.Invoke(layout);
+        foreach (var (screen, (layer, cache)) in layout)
+        {
+            templates[screen] = ProbeView.Register(Engine, screen, layer, cache);
+        }
+
+        CanvasTemplate = Engine.Templates.Register("canvas", root => CanvasContainer.Build(root));
+        var project = new ProjectScope([new Installer(InstallProject)]);
+        Scopes = new SceneScopes(Engine, project);
+        foreach (var name in new[] { Bootstrap, MainMenu, Gameplay, Endless, "Elsewhere" })
+        {
+            Engine.Scenes.Register(name, _ => { });
+        }
+
+        Scopes.Register(Gameplay, scene => [new Installer(c => InstallScene<GameplayUiManager, GameplayUiManager.Config>(c, scene, GameplayConfig()))]);
+        Scopes.Register(Endless, scene => [new Installer(c => InstallScene<EndlessModeUiManager, EndlessModeUiManager.Config>(c, scene, EndlessConfig()))]);
+        Scopes.Register(MainMenu, scene => [new Installer(c => InstallScene<ProbeUiManager, ProbeUiManager.Config>(c, scene, new ProbeUiManager.Config
+        {
+            CanvasContainer = CanvasTemplate,
+            Templates = templates,
+        }))]);
+
+        Engine.Scenes.Load(startScene);
+        project.Run();
+        Bus = project.Container.Resolve<SignalBus>();
+        Bus.Subscribe<OnUiNavigationApprovedSignal>(s => Approved.Add(s.OpeningScreen));
+        Bus.Subscribe<OnSceneLoadedSignal>(s => LoadedSignals.Add(s.LoadedScene));
+    }
+
+    public GameEngine Engine { get; }
+
+    public SceneScopes Scopes { get; }
+
+    public SignalBus Bus { get; }
+
+    public Template CanvasTemplate { get; }
+
+    public TutorialSwitch Tutorial { get; } = new();
+
+    public ManualClock Clock { get; } = new();
+
+    public List<ScreenEnum> Approved { get; } = [];
+
+    public List<SceneType> LoadedSignals { get; } = [];
+
+    public PopupQueueService Popups => Scopes.Project.Container.Resolve<PopupQueueService>();
+
+    public SceneLoadingService Scenes => Scopes.Project.Container.Resolve<SceneLoadingService>();
+
+    /// <summary>The UI manager of the newest loaded instance of the scene.</summary>
+    public UIManager Ui(string sceneName)
+    {
+        var scene = Engine.Scenes.Loaded.Last(s => s.Name == sceneName);
+        return Scopes.Get(scene)!.Container!.Resolve<UIManager>();
+    }
+
+    /// <summary>Asks for a scene and runs frames until the switch is over.</summary>
+    public void SwitchTo(SceneType scene)
+    {
+        Bus.Fire(new RequestLoadSceneSignal(scene));
+        for (var i = 0; i < 10 && Scenes.IsLoading; i++)
+        {
+            Engine.RunFrames(1);
+        }
+    }
+
+    public void Navigate(ScreenEnum to, object? payload = null) => Bus.Fire(new NavigationRequestSignal(to, payload));
+
+    public void PressEscape()
+    {
+        InputHub.Of(Engine).Keyboard.FeedTap(Key.Escape);
+        Engine.RunFrames(1);
+    }
+
+    public void Queue(ScreenEnum screen, long priority, SceneType scene = SceneType.MainMenu, ScreenLayer layer = ScreenLayer.Popup, object? payload = null) =>
+        Bus.Fire(new QueueAddPopupSignal(scene, screen, layer, priority, payload));
+
+    /// <summary>Signal handlers swallow what they throw; a fault of the navigation must still fail its test.</summary>
+    public static void AssertNoFaults(Tumbleberry.Tests.Framework.Core.ConsoleCapture console)
+    {
+        var faults = console.Containing(string.Empty)
+            .Where(e => e.Kind == Tumbleberry.Platform.Diagnostics.ConsoleEntryKind.Exception)
+            .Where(e => new[] { "Tarnwell.UIService", "UiSystem", "SceneLoadingService", "LevelLoadingService", "Tumbleberry.Tests.Ui" }
+                .Any(n => e.Text.Contains(n, StringComparison.Ordinal)))
+            .Select(e => e.Text)
+            .ToList();
+        Assert.True(faults.Count == 0, string.Join("\n----\n", faults));
+    }
+
+    public void Dispose()
+    {
+        Scopes.Dispose();
+        Engine.Dispose();
+    }
+
+    private static Dictionary<ScreenEnum, (ScreenLayer, bool)> DefaultScreens() => new()
+    {
+        [ScreenEnum.Lobby] = (ScreenLayer.Main, true),
+        [ScreenEnum.GameMode] = (ScreenLayer.Main, true),
+        [ScreenEnum.LevelComplete] = (ScreenLayer.Popup, true),
+        [ScreenEnum.LevelLost] = (ScreenLayer.Main, false),
+        [ScreenEnum.OutOfMoves] = (ScreenLayer.Popup, false),
+        [ScreenEnum.OutOfTime] = (ScreenLayer.Popup, false),
+        [ScreenEnum.PowerUpPurchase] = (ScreenLayer.Panel, true),
+        [ScreenEnum.ActivatePowerUp] = (ScreenLayer.Alert, true),
+        [ScreenEnum.Settings] = (ScreenLayer.Popup, true),
+        [ScreenEnum.ShopContextual] = (ScreenLayer.Panel, true),
+        [ScreenEnum.SuccessfulPurchase] = (ScreenLayer.Alert, false),
+        [ScreenEnum.PurchaseFailed] = (ScreenLayer.Alert, false),
+        [ScreenEnum.EventStartPopup] = (ScreenLayer.Popup, false),
+        [ScreenEnum.EventEndPopup] = (ScreenLayer.Panel, false),
+        [ScreenEnum.DailyLoginBonus] = (ScreenLayer.Popup, false),
+        [ScreenEnum.EndOfContent] = (ScreenLayer.Popup, false),
+        [ScreenEnum.LiveOpsEvent] = (ScreenLayer.Popup, false),
+    };
+
+    private Template? T(ScreenEnum screen) => templates.GetValueOrDefault(screen);
+
+    private GameplayUiManager.Config GameplayConfig() => new()
+    {
+        CanvasContainer = CanvasTemplate,
+        GameplayUiView = T(ScreenEnum.GameMode),
+        LevelCompleteUiView = T(ScreenEnum.LevelComplete),
+        LevelLostUiView = T(ScreenEnum.LevelLost),
+        LevelOutOfMovesUiView = T(ScreenEnum.OutOfMoves),
+        LevelOutOfTimeUiView = T(ScreenEnum.OutOfTime),
+        PowerUpPurchaseUiView = T(ScreenEnum.PowerUpPurchase),
+        ActivatePowerUpUiView = T(ScreenEnum.ActivatePowerUp),
+    };
+
+    private EndlessModeUiManager.Config EndlessConfig() => new()
+    {
+        CanvasContainer = CanvasTemplate,
+        EndlessModeGameplayUiView = T(ScreenEnum.GameMode),
+        EndlessModeGameOverUiView = T(ScreenEnum.LevelComplete),
+        EndlessModePauseUiView = T(ScreenEnum.Settings),
+        PowerUpPurchaseUiView = T(ScreenEnum.PowerUpPurchase),
+        ActivatePowerUpUiView = T(ScreenEnum.ActivatePowerUp),
+    };
+
+    private void InstallProject(DependencyContainer c)
+    {
+        SignalCatalogue.DeclareProjectSignals(c);
+        SignalCatalogue.DeclareLevelLoadingSignals(c);
+        SignalCatalogue.DeclareProjectUiSignals(c);
+        c.Instance<ICommandHandlerService>(Tutorial);
+        c.Instance<TimeProvider>(Clock);
+        c.Instance(new SceneLoadingService.Config { MainMenuSceneName = MainMenu, GameplaySceneName = Gameplay, EndlessModeSceneName = Endless });
+        c.Single<SceneLoadingService>().ExposeInterfacesAndSelf().AtStart();
+        c.Single<PopupQueueService>().ExposeInterfacesAndSelf().AtStart();
+        c.Instance(new ProjectUiConfig
+        {
+            ShopUiViewContextual = T(ScreenEnum.ShopContextual),
+            UiPurchaseSuccessView = T(ScreenEnum.SuccessfulPurchase),
+            UiPurchaseFailedView = T(ScreenEnum.PurchaseFailed),
+        });
+    }
+
+    private static void InstallScene<TManager, TConfig>(DependencyContainer c, Scene scene, TConfig config)
+        where TManager : UIManager
+        where TConfig : UIManager.BaseUiManagerConfig
+    {
+        c.Instance(scene);
+        c.Instance(config);
+        c.Factory<CanvasContainer.Factory>().MadeBy<CanvasContainerFactory>();
+        c.Factory<BaseUiView.Factory>().MadeBy<UiViewFactory>();
+        c.Transient<ProbeViewModel>();
+        c.Single<TManager>().ExposeInterfacesAndSelf().Expose<UIManager>().AtStart();
+    }
+
+    private sealed class Installer(Action<DependencyContainer> install) : IInstaller
+    {
+        public void InstallBindings(DependencyContainer container) => install(container);
+    }
+}
+
+internal sealed class TutorialSwitch : ICommandHandlerService
+{
+    public bool Active { get; set; }
+
+    public int Asked { get; private set; }
+
+    public bool IsAnyTutorialActive()
+    {
+        Asked++;
+        return Active;
+    }
+}
+
+internal sealed class ManualClock : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = new(2026, 12, 26, 10, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+internal sealed class ProbeViewModel
+{
+    public int Binds { get; set; }
+}
+
+/// <summary>A screen that records what the UI manager did to it.</summary>
+internal sealed class ProbeView : BaseUiView<ProbeViewModel>
+{
+    public List<object?> Payloads { get; } = [];
+
+    public int Focused { get; private set; }
+
+    public int Closed { get; private set; }
+
+    public static Template Register(GameEngine engine, ScreenEnum screen, ScreenLayer layer, bool cache) =>
+        engine.Templates.Register("screen." + screen, root =>
+        {
+            var view = root.AddComponent<ProbeView>();
+            view.Screen = screen;
+            view.Layer = layer;
+            view.ShouldCacheView = cache;
+        });
+
+    public override void SetPayload(object? payload) => Payloads.Add(payload);
+
+    public override void OnFocus() => Focused++;
+
+    public override void Close(Action? onComplete = null)
+    {
+        Closed++;
+        base.Close(onComplete);
+    }
+
+    /// <summary>What a view model does when its screen's close button is pressed.</summary>
+    public void CloseButton() => SignalBus.Fire(new NavigationBackSignal(this));
+
+    protected override void BindFieldsToViewModel() => ViewModel.Binds++;
+}
+
+/// <summary>A main-menu stand-in: the lobby first, the popups over it, and no <see cref="ScreenEnum.Any"/> key.</summary>
+internal sealed class ProbeUiManager : UIManager
+{
+    public ProbeUiManager(
+        SignalBus signalBus,
+        CanvasContainer.Factory canvasContainerFactory,
+        BaseUiView.Factory uiViewFactory,
+        Config config,
+        ProjectUiConfig projectUiConfig,
+        PopupQueueService popupQueueService,
+        SceneLoadingService sceneLoadingService,
+        GameEngine engine)
+        : base(signalBus, canvasContainerFactory, uiViewFactory, config, projectUiConfig, popupQueueService, sceneLoadingService, engine)
+    {
+        foreach (var (screen, template) in config.Templates)
+        {
+            Map(screen, template);
+        }
+
+        Allow(ScreenEnum.Lobby, ScreenEnum.Settings, ScreenEnum.EventStartPopup, ScreenEnum.EventEndPopup, ScreenEnum.DailyLoginBonus, ScreenEnum.EndOfContent);
+        Allow(ScreenEnum.Settings, ScreenEnum.Lobby);
+        Allow(ScreenEnum.EventStartPopup, ScreenEnum.Lobby);
+        Allow(ScreenEnum.DailyLoginBonus, ScreenEnum.Lobby);
+        Allow(ScreenEnum.EndOfContent, ScreenEnum.Lobby);
+    }
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        ActivateView(ScreenEnum.Lobby, null, withSetParent: true, makeActive: true, payload: null);
+    }
+
+    public sealed class Config : BaseUiManagerConfig
+    {
+        public required IReadOnlyDictionary<ScreenEnum, Template> Templates { get; init; }
+    }
+}
