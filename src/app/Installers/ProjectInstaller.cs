@@ -1,5 +1,9 @@
 using Game.Services;
 using Game.Signals;
+using Tarnwell.Audio;
+using Tarnwell.Framework.Services.Persistence;
+using Tarnwell.HapticFeedbackPlugin;
+using Tarnwell.PoolService;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Paths;
 
@@ -9,19 +13,29 @@ namespace Game.Installers;
 /// The project context: what lives for the whole process. Rows follow the composition table's order;
 /// a service whose subsystem has not landed is absent, or bound to an inert stand-in named as such.
 /// </summary>
-public sealed class ProjectInstaller(DataPaths paths, DefaultPlayerData defaultPlayerData) : DiBaseInstaller
+/// <param name="persistence">The framework's persistence service, handed over from the service locator.</param>
+public sealed class ProjectInstaller(
+    DataPaths paths,
+    DefaultPlayerData defaultPlayerData,
+    IPersistencyService persistence,
+    AudioProjectReferences audioReferences) : DiBaseInstaller
 {
     protected override void BindInstances(DependencyContainer container)
     {
         container.InstallSignalBus();
         container.Instance(paths);
+        container.Instance(persistence).ExposeInterfacesAndSelf();
         container.Instance(defaultPlayerData);
+        container.Instance(audioReferences);
     }
 
     protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareProjectSignals(container);
 
     protected override void InstallServices(DependencyContainer container)
     {
+        container.Single<HapticFeedbackService>().ExposeInterfacesAndSelf();
+        container.Single<PoolService>().ExposeInterfacesAndSelf();
+        container.Single<AudioService>().ExposeInterfacesAndSelf();
         // Inert until the meta-game's server-time service lands: local UTC time.
         container.Single<InertTimeService>().ExposeInterfacesAndSelf();
         container.Single<PlayerDataService>().ExposeInterfacesAndSelf().AtStart();
