@@ -120,7 +120,7 @@ public sealed class BoardFrameBenchmark : IBenchmark
         var layout = new LevelLayoutData();
         for (var i = 0; i < Fruits; i++)
         {
-            var x = BoardSandbox.TopLeft.X + 0.3f + ((i % Columns) * 0.5f) + ((i / Columns % 2) * 0.1f);
+            var x = BoardSandbox.TopLeft.X + 0.25f + ((i % Columns) * 0.48f) + ((i / Columns % 2) * 0.05f);
             var y = BoardSandbox.BottomRight.Y + 0.3f + ((i / Columns) * 0.52f);
             layout.EntityCreators.Add(new EntityCreatorData { BoardObjectConfig = configs["fruit" + i], Position = new Vector2(x, y) });
         }

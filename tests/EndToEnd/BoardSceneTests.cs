@@ -6,10 +6,10 @@ namespace Tumbleberry.EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class BoardSceneTests : IDisposable
 {
-    // In the 540×960 window: below this row lies the board under the held object, where only dropped fruit and what it merged into can be red, orange or blue
-    // (the level places green fruit, the board is cream).
+    // In the 540×960 window: below this row lies the board under the held object, where only dropped fruit (and what it
+    // merged into) is red, green or blue; the board is cream and the level's crates are wood.
     private const int BelowHeldRow = 300;
-    private const int FloorRow = 925;
+    private const int FloorRow = 850;
     private const int ClickRow = 500;
     private static readonly int[] ClickColumns = [150, 270, 390];
 
@@ -53,7 +53,7 @@ public sealed class BoardSceneTests : IDisposable
         var (exit, output) = await RunScript(script, shot);
 
         Assert.True(exit == 0, $"exit {exit}\n{output}");
-        Assert.Contains("Board scene: level-002 started", output, StringComparison.Ordinal);
+        Assert.Contains("Board scene: tumble/a/level-06 started", output, StringComparison.Ordinal);
 
         // Kept beside the test build, so a run leaves a look at the board after the drops.
         File.Copy(shot, Path.Combine(AppContext.BaseDirectory, "board-scene.png"), overwrite: true);
@@ -65,15 +65,15 @@ public sealed class BoardSceneTests : IDisposable
             for (var x = 20; x < 520; x += 2)
             {
                 var (r, g, b) = Rgb(image.PixelAt(x, y));
-                if ((r > g + 80 && r > b + 80) || (b > r + 80 && b > g + 40))
+                if ((r > g + 80 && r > b + 80) || (b > r + 80 && b > g + 40) || (g > r + 40 && g > b + 40))
                 {
                     dropped++;
                 }
             }
         }
 
-        // One fallen blueberry covers about 500 sampled pixels; merges keep at least one fruit of the three.
-        Assert.True(dropped > 300, $"only {dropped} sampled pixels of dropped fruit below the drop point");
+        // The smallest fruit covers about 300 sampled pixels; merges keep at least one fruit of the three.
+        Assert.True(dropped > 150, $"only {dropped} sampled pixels of dropped fruit below the drop point");
     }
 
     private static (int R, int G, int B) Rgb(uint rgba) => ((int)(rgba >> 24), (int)((rgba >> 16) & 0xFF), (int)((rgba >> 8) & 0xFF));
