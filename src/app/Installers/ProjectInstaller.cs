@@ -21,9 +21,12 @@ public sealed class ProjectInstaller(
     IPersistencyService persistence,
     AudioProjectReferences audioReferences) : DiBaseInstaller
 {
+    public const int TargetFrameRate = 60;
+
     protected override void BindInstances(DependencyContainer container)
     {
         container.InstallSignalBus();
+        container.Single<FrameRateService>().WithArguments(TargetFrameRate).AtStart();
         container.Instance(paths);
         container.Instance(persistence).ExposeInterfacesAndSelf();
         container.Instance(defaultPlayerData);
