@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tumbleberry.LocalServices.Backend;
+using Tumbleberry.LocalServices.Time;
 
 namespace Tumbleberry.LocalServices.Hosting;
 
@@ -21,7 +22,7 @@ public sealed record LocalServicesOptions
     /// <summary>The backend's seed file; null looks for "content/backend/metagame.json" above the program and the working folder.</summary>
     public string? SeedFile { get; init; }
 
-    /// <summary>The backend's clock; tests move it to cross refill periods and days.</summary>
+    /// <summary>The services' clock (backend and time endpoint); tests move it to cross refill periods and days.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     public BackendSettings Backend { get; init; } = new();
@@ -49,6 +50,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
     }
 
     public Uri BaseUrl { get; }
+
+    /// <summary>The address of the time endpoint.</summary>
+    public Uri TimeUrl => new(BaseUrl, TimeEndpoints.Path.TrimStart('/'));
 
     public BackendService Backend { get; }
 
@@ -80,6 +84,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             var app = builder.Build();
             var backend = new BackendService(catalogue, database, options.Clock, options.Backend);
             BackendEndpoints.Map(app, backend);
+            TimeEndpoints.Map(app, options.Clock);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
