@@ -49,7 +49,6 @@ public sealed class BoardSandbox : IDisposable
         _level = data.Levels.TryGetValue(levelName, out var level) ? level : throw new ArgumentException("No level named " + levelName, nameof(levelName));
         Chain = data.MergeChains.TryGetValue(chainName, out var chain) ? chain : throw new ArgumentException("No merge chain named " + chainName, nameof(chainName));
         _gameConfigModel.LoadedConfigData.Value = _level;
-        GiveEveryObjectAView(data.BoardObjectConfigProvider.BoardObjectConfigs);
         if (!engine.Templates.TryGet(ViewTemplateKey, out _))
         {
             engine.Templates.Register(ViewTemplateKey, BuildBoardObjectView);
@@ -64,7 +63,6 @@ public sealed class BoardSandbox : IDisposable
             new SceneRows(this),
         ]);
         _project.Run();
-        _project.Container.Resolve<EntityConfigService>().Initialize(data.BoardObjectConfigProvider);
         if (!engine.Scenes.IsRegistered(SceneName))
         {
             engine.Scenes.Register(SceneName, BuildScene);
@@ -100,6 +98,9 @@ public sealed class BoardSandbox : IDisposable
     {
         if (_scopes.Get(SceneName) is null)
         {
+            // The config entities are made once, as the scene's initialiser does when it wakes.
+            GiveEveryObjectAView(_data.BoardObjectConfigProvider.BoardObjectConfigs);
+            _project.Container.Resolve<EntityConfigService>().Initialize(_data.BoardObjectConfigProvider);
             _engine.Scenes.Load(SceneName);
         }
     }
