@@ -1,5 +1,7 @@
 using Game.Services;
+using Game.Session;
 using Game.Signals;
+using Game.Utils;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Paths;
 
@@ -14,8 +16,12 @@ public sealed class ProjectInstaller(DataPaths paths, DefaultPlayerData defaultP
     protected override void BindInstances(DependencyContainer container)
     {
         container.InstallSignalBus();
+        container.Single<LogService>().ExposeInterfacesAndSelf().AtStart();
         container.Instance(paths);
         container.Instance(defaultPlayerData);
+
+        // The default record; the level scene binds its own, which the project-made pop-in step never sees.
+        container.Single<GameplayManager.Config>();
     }
 
     protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareProjectSignals(container);
@@ -26,5 +32,11 @@ public sealed class ProjectInstaller(DataPaths paths, DefaultPlayerData defaultP
         container.Single<InertTimeService>().ExposeInterfacesAndSelf();
         container.Single<PlayerDataService>().ExposeInterfacesAndSelf().AtStart();
         container.Single<FileService>().ExposeInterfacesAndSelf();
+        container.Single<GameplayInitialisationStepsService>().ExposeInterfacesAndSelf().AtStart();
+    }
+
+    protected override void BindFactories(DependencyContainer container)
+    {
+        container.Factory<BaseAwaitableStep.Factory>().MadeBy<AwaitableStepFactory>();
     }
 }
