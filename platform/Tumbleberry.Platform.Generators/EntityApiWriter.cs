@@ -334,7 +334,8 @@ namespace Tumbleberry.Platform.Generators
                 w.Open($"if (_matcher{e.ShortName} == null)");
                 w.Line($"var matcher = {matcher}.AllOf({c.Lookup}.{e.ShortName});");
                 w.Line($"matcher.ComponentNames = {c.Lookup}.componentNames;");
-                w.Line($"_matcher{e.ShortName} = matcher;");
+                // Tests and tools may touch a matcher first from two threads; one instance must win.
+                w.Line($"global::System.Threading.Interlocked.CompareExchange(ref _matcher{e.ShortName}, matcher, null);");
                 w.Close();
                 w.Line();
                 w.Line($"return _matcher{e.ShortName};");

@@ -2,6 +2,10 @@ using Game.Services;
 using Game.Session;
 using Game.Signals;
 using Game.Utils;
+using Tarnwell.Audio;
+using Tarnwell.Framework.Services.Persistence;
+using Tarnwell.HapticFeedbackPlugin;
+using Tarnwell.PoolService;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Paths;
 
@@ -11,14 +15,21 @@ namespace Game.Installers;
 /// The project context: what lives for the whole process. Rows follow the composition table's order;
 /// a service whose subsystem has not landed is absent, or bound to an inert stand-in named as such.
 /// </summary>
-public sealed class ProjectInstaller(DataPaths paths, DefaultPlayerData defaultPlayerData) : DiBaseInstaller
+/// <param name="persistence">The framework's persistence service, handed over from the service locator.</param>
+public sealed class ProjectInstaller(
+    DataPaths paths,
+    DefaultPlayerData defaultPlayerData,
+    IPersistencyService persistence,
+    AudioProjectReferences audioReferences) : DiBaseInstaller
 {
     protected override void BindInstances(DependencyContainer container)
     {
         container.InstallSignalBus();
         container.Single<LogService>().ExposeInterfacesAndSelf().AtStart();
         container.Instance(paths);
+        container.Instance(persistence).ExposeInterfacesAndSelf();
         container.Instance(defaultPlayerData);
+        container.Instance(audioReferences);
 
         // The default record; the level scene binds its own, which the project-made pop-in step never sees.
         container.Single<GameplayManager.Config>();
@@ -28,6 +39,9 @@ public sealed class ProjectInstaller(DataPaths paths, DefaultPlayerData defaultP
 
     protected override void InstallServices(DependencyContainer container)
     {
+        container.Single<HapticFeedbackService>().ExposeInterfacesAndSelf();
+        container.Single<PoolService>().ExposeInterfacesAndSelf();
+        container.Single<AudioService>().ExposeInterfacesAndSelf();
         // Inert until the meta-game's server-time service lands: local UTC time.
         container.Single<InertTimeService>().ExposeInterfacesAndSelf();
         container.Single<PlayerDataService>().ExposeInterfacesAndSelf().AtStart();

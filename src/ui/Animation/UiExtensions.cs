@@ -62,12 +62,7 @@ public static class RectTransformExtensions
         ArgumentNullException.ThrowIfNull(cam);
         ArgumentNullException.ThrowIfNull(area);
         var screen = cam.WorldToScreen(worldPos);
-        var canvas = area.SceneObject.GetComponentInParent<Canvas>();
-        var scale = canvas?.Root.PixelsPerUnit is > 0 and var ppu ? ppu : 1f;
-        // Screen pixels run from the top-left, the canvas from the bottom-left.
-        var canvasPoint = new Vector2(screen.X, cam.PixelHeight - screen.Y) / scale;
-        var local = area.CanvasToLocal(canvasPoint);
-        return float.IsFinite(local.X) && float.IsFinite(local.Y)
+        return CanvasSystem.Of(area.Engine).ScreenToLocal(area, screen, out var local)
             ? new Vector3(local, 0f)
             : new Vector3(screen, 0f);
     }

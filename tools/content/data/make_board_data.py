@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the game's board data (the fruit chain, obstacles, levels, level sets and tuning) from the tables below.
+"""Writes the game's board data (the fruit chain, obstacles, levels, level sets and tuning) into content/board/ from the tables below.
 
 Run from the repository root:  python3 tools/content/data/make_board_data.py
 The tables are the design; docs/content.md explains the choices. Sizes are world units; the board runs from
@@ -8,17 +8,12 @@ x -2.5 to 2.5 and from the floor at y -3.7 up to the drop point at y 2.9.
 import json
 import math
 import os
-import sys
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", "..", ".."))
 CONTENT = os.path.join(ROOT, "content")
-# Until the board data is switched over, the files wait outside board/ (the loader reads only board/):
-# objects in content/objects/, levels in content/levels/, and the files that replace board/'s single
-# files in content/levels/replacements/. With --install they are written to their places under board/.
-INSTALL = "--install" in sys.argv
-OBJECTS = os.path.join(CONTENT, "board", "objects") if INSTALL else os.path.join(CONTENT, "objects")
-LEVELS = os.path.join(CONTENT, "board", "levels") if INSTALL else os.path.join(CONTENT, "levels")
-SINGLES = os.path.join(CONTENT, "board") if INSTALL else os.path.join(CONTENT, "levels", "replacements")
+BOARD = os.path.join(CONTENT, "board")
+OBJECTS = os.path.join(BOARD, "objects")
+LEVELS = os.path.join(BOARD, "levels")
 
 # name, tag, world diameter, mass, bounciness (restitution x 100), drag, merge score, droppable
 CHAIN = [
@@ -424,12 +419,12 @@ def main():
                   level_json(objectives, limit, drops, layout, False, None, variant, kind="Bonus", coins=60))
             bonus.append(name)
         write(os.path.join(LEVELS, f"tumble/{variant}/endless.json"), endless())
-        write(os.path.join(SINGLES, "level-sets", f"{variant}.json"),
+        write(os.path.join(BOARD, "level-sets", f"{variant}.json"),
               {"levelConfigs": names, "bonusLevelConfigs": bonus, "endlessModeLevelConfig": f"tumble/{variant}/endless"})
-    write(os.path.join(SINGLES, "merge-chains", "fruit.json"),
+    write(os.path.join(BOARD, "merge-chains", "fruit.json"),
           {"chainSteps": [{"id": c[0], "mergeScore": c[6]} for c in CHAIN]})
-    write(os.path.join(SINGLES, "gameplay-tuning.json"), TUNING)
-    write(os.path.join(SINGLES, "game-config.json"), GAME_CONFIG)
+    write(os.path.join(BOARD, "gameplay-tuning.json"), TUNING)
+    write(os.path.join(BOARD, "game-config.json"), GAME_CONFIG)
 
 
 if __name__ == "__main__":

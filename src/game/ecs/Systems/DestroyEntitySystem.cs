@@ -46,24 +46,29 @@ public sealed class DestroyEntitySystem : ReactiveSystem<GameEntity>
                 SceneObject.Destroy(entity.polygonCollider2D.PolygonCollider);
             }
 
-            // A failing callback or view is reported; the entity still goes, and so do the others.
-            try
+            if (entity.hasCoreView && entity.coreView.Value is { } view)
             {
-                if (entity.hasCoreView && entity.coreView.Value is { } view)
-                {
-                    view.RaiseDestroyed(entity);
-                    view.CleanUpAndUnlinkView(true);
-                }
-            }
-            catch (Exception e)
-            {
-                Logger.Global.Error("[DestroyEntitySystem] Cleaning up the view of " + entity + " failed: " + e);
+                // A failing callback is reported; the view is still cleaned and returned, and the entity still goes.
+                Guard(() => view.RaiseDestroyed(entity), "The destroyed callback", entity);
+                Guard(() => view.CleanUpAndUnlinkView(true), "Cleaning up the view", entity);
             }
 
             if (entity.IsEnabled)
             {
                 entity.Destroy();
             }
+        }
+    }
+
+    private static void Guard(Action step, string what, GameEntity entity)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Logger.Global.Error("[DestroyEntitySystem] " + what + " of " + entity + " failed: " + e);
         }
     }
 }

@@ -4,7 +4,7 @@ using Tumbleberry.Platform.Rendering;
 
 namespace Game.Ecs;
 
-/// <summary>Shows the object inside ice while it is frozen; a frozen object is pushed around like any other.</summary>
+/// <summary>Shows the object inside ice while it is frozen, with a dynamic body; thawing gives back the body type of its physics.</summary>
 public sealed class FrozenView : ViewListener, IGameFrozenListener, IGameFrozenRemovedListener
 {
     private RigidBody2D? _rigidbody2D;

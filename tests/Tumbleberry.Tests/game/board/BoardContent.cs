@@ -2,41 +2,55 @@ using Tumbleberry.Platform.Assets;
 
 namespace Tumbleberry.Tests.GameBoard;
 
-/// <summary>The repository's content folder, and throw-away content folders for broken data.</summary>
+/// <summary>The repository's content folder, the loader tests' own small board data, and throw-away copies of either.</summary>
 internal static class BoardContent
 {
-    public static string RepositoryContent()
+    public static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Tumbleberry.slnx")))
             {
-                return Path.Combine(dir.FullName, "content");
+                return dir.FullName;
             }
         }
 
         throw new DirectoryNotFoundException("No Tumbleberry.slnx above " + AppContext.BaseDirectory);
     }
 
+    public static string RepositoryContent() => Path.Combine(RepositoryRoot(), "content");
+
+    /// <summary>
+    /// A content folder holding only board data that the loader tests pin down by id and text, so the game's
+    /// shipped content can change without touching them. Its sprites are drawn shapes, not files.
+    /// </summary>
+    public static string Fixture() => Path.Combine(RepositoryRoot(), "tests", "Tumbleberry.Tests", "game", "board", "Fixtures");
+
     public static AssetCatalogue Catalogue() => new(RepositoryContent());
+
+    public static AssetCatalogue FixtureCatalogue() => new(Fixture());
 }
 
-/// <summary>A copy of the repository's board data in a temporary folder, to break one file of.</summary>
+/// <summary>A copy of a content folder in a temporary folder, to break one file of.</summary>
 internal sealed class ScratchContent : IDisposable
 {
-    public ScratchContent()
+    private ScratchContent(string source)
     {
         Root = Path.Combine(Path.GetTempPath(), "board-" + Guid.NewGuid().ToString("N"));
-        var source = Path.Combine(BoardContent.RepositoryContent(), "board");
-        foreach (var file in Directory.EnumerateFiles(source, "*.json", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(Root, "board", Path.GetRelativePath(source, file));
+            var target = Path.Combine(Root, Path.GetRelativePath(source, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
     }
 
     public string Root { get; }
+
+    /// <summary>The whole of the game's content, so the board data's sprite and sound keys still find their files.</summary>
+    public static ScratchContent OfRepository() => new(BoardContent.RepositoryContent());
+
+    public static ScratchContent OfFixture() => new(BoardContent.Fixture());
 
     public void Write(string relativePath, string text)
     {
@@ -53,7 +67,12 @@ internal sealed class ScratchContent : IDisposable
         File.WriteAllText(target, text.Replace(oldText, newText, StringComparison.Ordinal));
     }
 
-    public void Delete(string relativePath) => File.Delete(Path.Combine(Root, relativePath));
+    public void Delete(string relativePath)
+    {
+        var target = Path.Combine(Root, relativePath);
+        Assert.True(File.Exists(target), target);
+        File.Delete(target);
+    }
 
     public AssetCatalogue Catalogue() => new(Root);
 

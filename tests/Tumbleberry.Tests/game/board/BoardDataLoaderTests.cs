@@ -24,6 +24,13 @@ public class BoardDataLoaderTests
         {
             Assert.NotNull(service.GetConfigEntity(config.Id));
             Assert.DoesNotContain(null, config.ComponentPrototypes);
+            if (config.ChainId is { } chainId)
+            {
+                // Merges look the result up by chain and level and take the first match, so a second
+                // object on one step would silently stand in for the other.
+                Assert.Same(service.GetConfigEntity(config.Id), service.GetConfigByChainAndLevel(chainId, config.Level));
+            }
+
             if (config.OnMergeCreatedObject is { } next)
             {
                 Assert.Equal(config.ChainId, next.ChainId);
@@ -64,7 +71,7 @@ public class BoardDataLoaderTests
     [Fact]
     public void References_resolve_to_the_one_configuration_of_each_id()
     {
-        var data = BoardDataLoader.Load(BoardContent.Catalogue());
+        var data = BoardDataLoader.Load(BoardContent.FixtureCatalogue());
         var blueberry = data.BoardObjects["fruit_blueberry"];
 
         Assert.Same(data.BoardObjects["fruit_strawberry"], blueberry.OnMergeCreatedObject);
@@ -99,7 +106,7 @@ public class BoardDataLoaderTests
     [MemberData(nameof(BrokenFiles))]
     public void A_broken_file_fails_the_load_naming_the_file_and_the_place_in_it(string file, string oldText, string newText, string[] named)
     {
-        using var content = new ScratchContent();
+        using var content = ScratchContent.OfFixture();
         content.Replace(file, oldText, newText);
 
         var failure = Assert.Throws<BoardDataException>(() => BoardDataLoader.Load(content.Catalogue()));
@@ -120,7 +127,7 @@ public class BoardDataLoaderTests
     [MemberData(nameof(EmptyProviders))]
     public void An_index_provider_with_nothing_to_hand_out_fails_at_load(string provider)
     {
-        using var content = new ScratchContent();
+        using var content = ScratchContent.OfFixture();
         content.Write("board/levels/empty.json", """{ "indexQueueConfig": { "indexProvider": """ + provider + " } }");
 
         var failure = Assert.Throws<BoardDataException>(() => BoardDataLoader.Load(content.Catalogue()));
@@ -134,7 +141,7 @@ public class BoardDataLoaderTests
     [InlineData("board/game-config.json", "board/game-config.json: missing")]
     public void A_missing_required_file_fails_the_load(string file, string message)
     {
-        using var content = new ScratchContent();
+        using var content = ScratchContent.OfRepository();
         content.Delete(file);
 
         var failure = Assert.Throws<BoardDataException>(() => BoardDataLoader.Load(content.Catalogue()));
@@ -145,7 +152,7 @@ public class BoardDataLoaderTests
     [Fact]
     public void A_file_outside_the_known_folders_fails_rather_than_being_ignored()
     {
-        using var content = new ScratchContent();
+        using var content = ScratchContent.OfRepository();
         content.Write("board/level/level-003.json", "{}");
 
         var failure = Assert.Throws<BoardDataException>(() => BoardDataLoader.Load(content.Catalogue()));
@@ -162,7 +169,7 @@ public class BoardDataLoaderTests
             + """{ "id": "nest", "componentPrototypes": [ { "$type": "Info", "thumbnail": "KEY" } ] }, """.Replace("KEY", key, StringComparison.Ordinal)
             + """{ "id": "egg", "componentPrototypes": [ { "$type": "Info", "thumbnail": "KEY" } ] } ] }""".Replace("KEY", key, StringComparison.Ordinal);
 
-        using var content = new ScratchContent();
+        using var content = ScratchContent.OfRepository();
         content.Write(Extra, TwoThumbnails("sprites/missing"));
         var failure = Assert.Throws<BoardDataException>(() => BoardDataLoader.Load(content.Catalogue()));
         Assert.StartsWith(Extra + ": $.boardObjectConfigs[0].componentPrototypes[0].thumbnail: No sprite 'sprites/missing'", failure.Message, StringComparison.Ordinal);

@@ -260,4 +260,27 @@ public sealed class AnimationUtilsTests : IDisposable
         Assert.Equal(new Vector2(pivotX, pivotY), rect.Pivot);
         Assert.Equal(new Vector2(12, -4), rect.AnchoredPosition);
     }
+
+    [Fact]
+    public void A_world_point_lands_in_an_area_on_a_canvas_and_stays_in_screen_pixels_off_one()
+    {
+        var cam = engine.CreateObject("camera").AddComponent<Camera>();
+        cam.PixelWidth = 540;
+        cam.PixelHeight = 960;
+        CanvasSystem.Of(engine).ScreenSize = new Vector2(540, 960);
+        var canvas = engine.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var area = canvas.CreateChild("area").AddComponent<LayoutRect>();
+        area.SetAnchors(AnchorPreset.StretchAll);
+        area.SizeOffset = Vector2.Zero;
+        CanvasSystem.Of(engine).UpdateLayout();
+        var loose = engine.CreateObject("loose").AddComponent<LayoutRect>();
+
+        var centre = RectTransformExtensions.WorldToScreenSpace(cam.Transform.Position, cam, area);
+        var offCanvas = RectTransformExtensions.WorldToScreenSpace(cam.Transform.Position, cam, loose);
+
+        Assert.Equal(Vector3.Zero, centre);
+        Assert.Equal(new Vector3(270, 480, 0), offCanvas);
+    }
 }
+

@@ -9,6 +9,7 @@ using Tumbleberry.Platform.Ecs;
 using Tumbleberry.Platform.Physics;
 using Tumbleberry.Platform.Rendering;
 using Tumbleberry.Tests.Framework.Core;
+using Game.Signals.Payloads;
 using Tumbleberry.Tests.GameEcs.Runner;
 
 namespace Tumbleberry.Tests.GameEcs.Spawning;
@@ -154,6 +155,38 @@ public class BoardObjectFactoryTests
 
         var requested = scene.Requests().Select(r => r.executeActionList.Actions).ToList();
         Assert.Equal(expected.Length == 0 ? [] : [lists[expected]], requested);
+    }
+
+    private sealed class Hammer : IPowerUpModel;
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_selected_power_up_highlights_new_objects_and_makes_tappable_ones_tappable(bool selected, bool tappable)
+    {
+        using var scene = new SpawnScene(
+            install: c =>
+            {
+                var model = new GameConfigModel();
+                model.LoadedConfigData.Value = new LevelConfigData();
+                c.Instance(model);
+                c.Instance(c.Resolve<Tumbleberry.Platform.Engine.GameEngine>().Time);
+                c.Single<GameplayModel>();
+            },
+            configs: [Berry()]);
+        scene.Container.Resolve<GameplayModel>().SelectedPowerUp.Value = selected ? new Hammer() : null;
+
+        var view = scene.Factory.Create(SpawnScene.Request(scene.Configs.GetConfigEntity("berry"), tappable: tappable))!;
+        var entity = (GameEntity)view.linkedEntity!;
+
+        Assert.Equal(selected, entity.isHighlight);
+        Assert.Equal(tappable, entity.hasTappable);
+        if (tappable)
+        {
+            Assert.Equal((selected, false), (entity.tappable.IsTappable, entity.tappable.IsTapped));
+        }
     }
 
     [Fact]

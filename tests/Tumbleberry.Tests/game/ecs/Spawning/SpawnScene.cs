@@ -146,6 +146,7 @@ internal sealed class SpawnScene : IDisposable
             container.DeclareSignal<UpdateObjectiveClearSignal>().AllowNoSubscribers();
             container.DeclareSignal<UpdateObjectiveCollectSignal>().AllowNoSubscribers();
             container.DeclareSignal<GenerateExplosiveForceSignal>().AllowNoSubscribers();
+            container.DeclareSignal<OnLevelInitialiseStartSignal>().AllowNoSubscribers();
             container.Instance(Contexts.sharedInstance);
             container.Instance(new GameplayConfigData());
             container.Instance(scene.Board.Transform).WithId(BoardObjectFactory.BoardObjectContainerId);
