@@ -1,3 +1,4 @@
+using Game.Meta.Models;
 using Game.Services;
 using Game.Session;
 using Game.Signals;
@@ -22,14 +23,18 @@ public sealed class ProjectInstaller(
     IPersistencyService persistence,
     AudioProjectReferences audioReferences) : DiBaseInstaller
 {
+    public const int TargetFrameRate = 60;
+
     protected override void BindInstances(DependencyContainer container)
     {
         container.InstallSignalBus();
+        container.Single<FrameRateService>().WithArguments(TargetFrameRate).AtStart();
         container.Single<LogService>().ExposeInterfacesAndSelf().AtStart();
         container.Instance(paths);
         container.Instance(persistence).ExposeInterfacesAndSelf();
         container.Instance(defaultPlayerData);
         container.Instance(audioReferences);
+        container.Single<BackToMainDataHolder>().ExposeSelf();
 
         // The default record; the level scene binds its own, which the project-made pop-in step never sees.
         container.Single<GameplayManager.Config>();
@@ -42,10 +47,13 @@ public sealed class ProjectInstaller(
         container.Single<HapticFeedbackService>().ExposeInterfacesAndSelf();
         container.Single<PoolService>().ExposeInterfacesAndSelf();
         container.Single<AudioService>().ExposeInterfacesAndSelf();
-        // Inert until the meta-game's server-time service lands: local UTC time.
-        container.Single<InertTimeService>().ExposeInterfacesAndSelf();
+        container.Single<TimeService>().ExposeInterfacesAndSelf();
         container.Single<PlayerDataService>().ExposeInterfacesAndSelf().AtStart();
         container.Single<FileService>().ExposeInterfacesAndSelf();
+        container.Single<HammerPowerUpModel>().Expose<IPowerUpModel>().WithId(HammerPowerUpModel.Id);
+        container.Single<ShakePowerUpModel>().Expose<IPowerUpModel>().WithId(ShakePowerUpModel.Id);
+        container.Single<FertilizerPowerUpModel>().Expose<IPowerUpModel>().WithId(FertilizerPowerUpModel.Id);
+        container.Single<CoinResourceModel>().Expose<IBaseResourceModel>().WithId(CoinResourceModel.Id);
         container.Single<GameplayInitialisationStepsService>().ExposeInterfacesAndSelf().AtStart();
     }
 

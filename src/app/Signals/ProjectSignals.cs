@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Ecs;
 using Game.Ecs.View;
+using Game.Meta.Models;
 using Game.Signals.Payloads;
 using Tumbleberry.Platform.Engine;
 

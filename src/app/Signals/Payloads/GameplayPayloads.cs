@@ -7,16 +7,6 @@ public interface IEventModel
 {
 }
 
-/// <summary>One power-up's configuration.</summary>
-public class PowerUpData
-{
-}
-
-/// <summary>A power-up the player holds and spends.</summary>
-public interface IPowerUpModel
-{
-}
-
 /// <summary>The level HUD's counter of a live-ops event's score (a view template).</summary>
 public class EventHudScoreView
 {

@@ -1,7 +1,7 @@
 using Game.DataBinding;
+using Game.Meta.Models;
 using Game.Session;
 using Game.Signals;
-using Game.Signals.Payloads;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Signals;

@@ -1,0 +1,162 @@
+using Game.DataBinding;
+using Tumbleberry.Platform.Backend;
+using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Engine;
+
+namespace Game.Meta.Models;
+
+/// <summary>
+/// The player's lives, kept by the backend as the energy "lives": current, maximum and the seconds to the next
+/// refill, for screens and services. Spends one per attempt, grants one back on a victory, buys the lives pack,
+/// and refreshes the energies by itself once any energy's refill time has come.
+/// </summary>
+public sealed class EnergyModel : IInitialize, ITick, IDisposable
+{
+    public const string LIVES = "lives";
+    public const string LIVES_PACK = "lives_pack";
+
+    /// <summary>How long the frame loop leaves a due refill alone after one failed; a refresh asked for directly still runs.</summary>
+    public const long FAILED_REFRESH_PAUSE_SECONDS = 30;
+
+    private readonly EnergiesSystem energies;
+    private readonly EconomySystem economy;
+    private readonly TimeProvider deviceClock;
+    private IDisposable? observer;
+    private bool refreshing;
+    private long tickRefreshAllowedFrom = long.MinValue;
+
+    [Injected]
+    public EnergyModel(EnergiesSystem energies, EconomySystem economy, [Injected(Optional = true)] TimeProvider? deviceClock = null)
+    {
+        this.energies = energies ?? throw new ArgumentNullException(nameof(energies));
+        this.economy = economy ?? throw new ArgumentNullException(nameof(economy));
+        this.deviceClock = deviceClock ?? TimeProvider.System;
+    }
+
+    public BindableProperty<int> CurrentLivesAmount { get; } = new(0);
+
+    public BindableProperty<int> MaxLivesAmount { get; } = new(0);
+
+    /// <summary>Seconds from the device clock to the next refill; not clamped, so 0 or below when none is pending.</summary>
+    public BindableProperty<long> NextRefillCountdownSec { get; } = new(0);
+
+    public void Initialize() => observer ??= energies.AddObserver(OnEnergiesUpdated);
+
+    public void Dispose()
+    {
+        observer?.Dispose();
+        observer = null;
+    }
+
+    public void Tick()
+    {
+        if (!energies.IsInitialized)
+        {
+            return;
+        }
+
+        var now = deviceClock.EpochSeconds();
+        var earliest = long.MaxValue;
+        foreach (var energy in energies.Energies)
+        {
+            if (energy.Current >= energy.Max)
+            {
+                continue;
+            }
+
+            if (energy.Id == LIVES)
+            {
+                NextRefillCountdownSec.Value = energy.NextRefillTime - now;
+            }
+
+            if (energy.NextRefillTime < earliest)
+            {
+                earliest = energy.NextRefillTime;
+            }
+        }
+
+        if (!refreshing && earliest != long.MaxValue && earliest - now < 1 && now >= tickRefreshAllowedFrom)
+        {
+            RefreshFromTick().Forget("lives refresh");
+        }
+    }
+
+    /// <summary>Refreshes the energies unless a refresh of this model runs, then updates the values.</summary>
+    public async Task Refresh()
+    {
+        if (refreshing)
+        {
+            return;
+        }
+
+        refreshing = true;
+        try
+        {
+            await energies.RefreshAsync().ConfigureAwait(true);
+        }
+        finally
+        {
+            // A failed refresh must not hold the flag, or no refresh of this model would run again.
+            refreshing = false;
+        }
+
+        UpdateValues();
+    }
+
+    public void ConsumeLife() => ChangeAsync(energies.SpendAsync).Forget("spend a life");
+
+    public void AddLife() => ChangeAsync(energies.GrantAsync).Forget("grant a life");
+
+    public void PurchaseLives() => PurchaseAsync().Forget("lives pack purchase");
+
+    public bool AreLivesAvailable() => CurrentLivesAmount.Value > 0;
+
+    /// <summary>Seconds for one life to refill; 0 when the player has no lives energy.</summary>
+    public long GetLivesMaxRefillTime() => energies.Get(LIVES)?.RefillSec ?? 0;
+
+    private void OnEnergiesUpdated(EnergiesSystem system)
+    {
+        if (system.IsInitialized)
+        {
+            UpdateValues();
+        }
+    }
+
+    private void UpdateValues()
+    {
+        if (energies.Get(LIVES) is not { } lives)
+        {
+            return;
+        }
+
+        CurrentLivesAmount.Value = lives.Current;
+        MaxLivesAmount.Value = lives.Max;
+        NextRefillCountdownSec.Value = lives.NextRefillTime - deviceClock.EpochSeconds();
+    }
+
+    // Without a pause after a failure, every frame would send another request while the backend cannot be reached.
+    private async Task RefreshFromTick()
+    {
+        try
+        {
+            await Refresh().ConfigureAwait(true);
+        }
+        catch
+        {
+            tickRefreshAllowedFrom = deviceClock.EpochSeconds() + FAILED_REFRESH_PAUSE_SECONDS;
+            throw;
+        }
+    }
+
+    private async Task ChangeAsync(Func<IReadOnlyDictionary<string, int>, CancellationToken, Task<IReadOnlyList<Energy>>> change)
+    {
+        await change(new Dictionary<string, int>(StringComparer.Ordinal) { [LIVES] = 1 }, CancellationToken.None).ConfigureAwait(true);
+        UpdateValues();
+    }
+
+    private async Task PurchaseAsync()
+    {
+        await economy.PurchaseAsync(LIVES_PACK).ConfigureAwait(true);
+        Refresh().Forget("lives refresh after purchase");
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Game.Audio;
+using Game.Ecs;
+using Game.Signals;
+using Tarnwell.Framework.Core.Lifecycle;
+using Tumbleberry.Platform.Backend;
+using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Physics;
+using Tumbleberry.Platform.Signals;
+
+namespace Game.Meta.Models;
+
+/// <summary>
+/// Shakes the whole board by sweeping the world's gravity along two curves for the configured time, with
+/// gameplay input locked, then gives normal play its gravity back. The tapped object does not matter.
+/// </summary>
+public sealed class ShakePowerUpModel : PowerUpModel
+{
+    public const string Id = "powerup_shake";
+
+    private readonly PowerUpConfigData powerUpConfig;
+    private readonly GameplayConfigData gameplayConfig;
+    private readonly GameEngine? engine;
+
+    /// <param name="engine">Whose frames and physics the shake runs on; the framework's engine when none is bound.</param>
+    [Injected]
+    public ShakePowerUpModel(InventorySystem inventory, EconomySystem economy, SignalBus signalBus, VfxReferences vfxReferences, ISpriteAssetLoader assets,
+        PowerUpConfigData powerUpConfig, GameplayConfigData gameplayConfig, [Injected(Optional = true)] GameEngine? engine = null)
+        : base(inventory, economy, signalBus, vfxReferences, assets)
+    {
+        this.powerUpConfig = powerUpConfig ?? throw new ArgumentNullException(nameof(powerUpConfig));
+        this.gameplayConfig = gameplayConfig ?? throw new ArgumentNullException(nameof(gameplayConfig));
+        this.engine = engine;
+    }
+
+    public override string ResourceId => Id;
+
+    public override string PowerUpPackId => "powerup_pack_shake";
+
+    public override string AnalyticsOpen => "shake_use_open";
+
+    public override string AnalyticsUse => "shake_use";
+
+    public override string AnalyticsCancel => "shake_use_cancel";
+
+    public override string AnalyticsBuyOpen => "shake_buy_open";
+
+    public override string AnalyticsBuy => "shake_buy";
+
+    public override string AnalyticsBuyCancel => "shake_buy_cancel";
+
+    public override string PowerUpPackCurrencyType => CoinCurrencyModel.Id;
+
+    public override TapActionType ActionType => TapActionType.SHAKE;
+
+    public override DooberConfigData DooberConfigForResource => VfxReferences.ShakePowerUpDooberConfig;
+
+    public override DooberDestination DooberDestinationType => DooberDestination.PowerUp;
+
+    public override async Task ExecutePowerUp(GameEntity gameEntity)
+    {
+        var world = engine ?? FrameworkEngine.Current;
+        var physics = PhysicsWorld.Of(world);
+        SignalBus.Fire(new RequestInputLockSignal(InputLockType.GameplayOnly));
+        // The shake goes on whether or not the backend takes the item.
+        SpendPowerUp().Forget("shake spend");
+        if (powerUpConfig.ShakeSfx is SfxData sound)
+        {
+            SignalBus.Fire(new PlaySfxSignal(sound, Vector3.Zero));
+        }
+
+        var duration = powerUpConfig.ShakeDuration;
+        var xCurve = powerUpConfig.XShake;
+        var yCurve = powerUpConfig.YShake;
+        var t = 0f;
+        while (t < duration)
+        {
+            t = MathF.Min(t + world.Time.DeltaTime, duration);
+            var u = t / duration;
+            physics.Gravity = new Vector2(
+                Lerp(powerUpConfig.ShakeXMinPosition, powerUpConfig.ShakeXMaxPosition, xCurve.Evaluate(u)),
+                Lerp(powerUpConfig.ShakeYMinPosition, powerUpConfig.ShakeYMaxPosition, yCurve.Evaluate(u)));
+            await world.Async.NextFrame().ConfigureAwait(true);
+        }
+
+        SignalBus.Fire(new RequestInputLockSignal(InputLockType.Unlocked));
+        physics.Gravity = gameplayConfig.Gravity;
+    }
+
+    private static float Lerp(float min, float max, float share) => min + ((max - min) * Math.Clamp(share, 0f, 1f));
+}

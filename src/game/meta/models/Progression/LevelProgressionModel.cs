@@ -1,0 +1,106 @@
+using Game.DataBinding;
+using Game.Ecs;
+using Game.Services;
+using Game.Signals;
+using Tarnwell.UIService.Enum;
+using Tarnwell.UIService.Signals;
+using Tumbleberry.Platform.Backend;
+using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Signals;
+
+namespace Game.Meta.Models;
+
+/// <summary>
+/// The player's place in the level sequence, kept in two private stats: "level", the last unlocked normal level,
+/// and "bonus_level", the bonus level played in a loop once every normal level is won. A "level" that fell below
+/// its own recorded maximum is set back up; reaching the end of the normal levels queues the end-of-content popup once.
+/// </summary>
+public sealed class LevelProgressionModel : ILevelProgressionModel, IInitialize, IDisposable
+{
+    public const int LEVEL_INCREMENT = 1;
+    public const string LEVEL_STAT = "level";
+    public const string BONUS_LEVEL_STAT = "bonus_level";
+
+    /// <summary>The popup queue's priority of the end-of-content popup.</summary>
+    public const long END_OF_CONTENT_PRIORITY = 3;
+
+    private readonly StatsSystem stats;
+    private readonly LevelConfigModel levelConfig;
+    private readonly SignalBus signalBus;
+    private IDisposable? observer;
+
+    public LevelProgressionModel(StatsSystem stats, LevelConfigModel levelConfig, SignalBus signalBus)
+    {
+        this.stats = stats ?? throw new ArgumentNullException(nameof(stats));
+        this.levelConfig = levelConfig ?? throw new ArgumentNullException(nameof(levelConfig));
+        this.signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
+    }
+
+    /// <summary>
+    /// Index of the last unlocked normal level; the level count once all are won. Each stats update puts a new
+    /// property in place without telling the listeners of the old one, so read it afresh rather than subscribe.
+    /// </summary>
+    public BindableProperty<int> LastLevelUnlockedIndex { get; private set; } = new(0);
+
+    /// <summary>Index of the current bonus level; replaced like <see cref="LastLevelUnlockedIndex"/>.</summary>
+    public BindableProperty<int> BonusLevelIndex { get; private set; } = new(0);
+
+    public bool IsInBonusLevels { get; private set; }
+
+    bool ILevelProgressionModel.isInBonusLevels => IsInBonusLevels;
+
+    public void Initialize() => observer ??= stats.AddObserver(_ => OnStatsUpdated());
+
+    public void Dispose()
+    {
+        observer?.Dispose();
+        observer = null;
+    }
+
+    /// <summary>One level on: the next normal level while there is one, else the next bonus level of the loop.</summary>
+    public async Task IncrementLevel()
+    {
+        if (LastLevelUnlockedIndex.Value + LEVEL_INCREMENT <= levelConfig.LevelCount)
+        {
+            await SetLevel(LastLevelUnlockedIndex.Value + LEVEL_INCREMENT).ConfigureAwait(true);
+            return;
+        }
+
+        var bonusCount = levelConfig.BonusLevelCount;
+        var next = BonusLevelIndex.Value + LEVEL_INCREMENT;
+        await SetBonusLevel(bonusCount > 0 ? next % bonusCount : next).ConfigureAwait(true);
+    }
+
+    public Task SetLevel(int level) => stats.UpdateAsync(LEVEL_STAT, level, StatOperator.Set);
+
+    public Task SetBonusLevel(int bonusLevel) => stats.UpdateAsync(BONUS_LEVEL_STAT, bonusLevel, StatOperator.Set);
+
+    public bool HasLevelProgression() => stats.PrivateStats.TryGetValue(LEVEL_STAT, out var level) && level.Value > 0;
+
+    private void OnStatsUpdated()
+    {
+        if (stats.PrivateStats.TryGetValue(LEVEL_STAT, out var level))
+        {
+            LastLevelUnlockedIndex = checked((int)level.Value);
+            var highestUnlocked = checked((int)level.MaxValue);
+            if (highestUnlocked < levelConfig.LevelCount && LastLevelUnlockedIndex.Value < highestUnlocked)
+            {
+                SetLevel(highestUnlocked).Forget("level repair");
+                return;
+            }
+
+            IsInBonusLevels = LastLevelUnlockedIndex.Value >= levelConfig.LevelCount;
+        }
+
+        if (stats.PrivateStats.TryGetValue(BONUS_LEVEL_STAT, out var bonus))
+        {
+            BonusLevelIndex = checked((int)bonus.Value);
+        }
+        else if (IsInBonusLevels)
+        {
+            signalBus.Fire(new QueueAddPopupSignal(SceneType.MainMenu, ScreenEnum.EndOfContent, ScreenLayer.Popup, END_OF_CONTENT_PRIORITY, null));
+            SetBonusLevel(0).Forget("first bonus level");
+        }
+    }
+}

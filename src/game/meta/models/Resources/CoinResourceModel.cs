@@ -1,0 +1,41 @@
+using Game.DataBinding;
+using Game.Ecs;
+using Game.Signals;
+using Tumbleberry.Platform.Backend;
+using Tumbleberry.Platform.Rendering;
+
+namespace Game.Meta.Models;
+
+/// <summary>Coins as a resource to display; the icon is loaded again after each change of the economy.</summary>
+public sealed class CoinResourceModel : IBaseResourceModel, IDisposable
+{
+    public const string Id = "coins";
+
+    private readonly VfxReferences vfxReferences;
+    private readonly IconSlot icon;
+    private IDisposable? observer;
+
+    public CoinResourceModel(EconomySystem economy, VfxReferences vfxReferences, ISpriteAssetLoader assets)
+    {
+        ArgumentNullException.ThrowIfNull(economy);
+        ArgumentNullException.ThrowIfNull(assets);
+        this.vfxReferences = vfxReferences ?? throw new ArgumentNullException(nameof(vfxReferences));
+        icon = new IconSlot(assets, Image);
+        observer = economy.AddObserver(_ => icon.Load(string.Format(System.Globalization.CultureInfo.InvariantCulture, CurrencyModelBase.CURRENCY_ICON_FORMAT_PATH, Id), "coin icon"));
+    }
+
+    public string ResourceId => Id;
+
+    public BindableProperty<Sprite?> Image { get; } = new(null);
+
+    public DooberConfigData DooberConfigForResource => vfxReferences.CoinsDooberConfig;
+
+    public DooberDestination DooberDestinationType => DooberDestination.Coins;
+
+    public void Dispose()
+    {
+        observer?.Dispose();
+        observer = null;
+        icon.Release();
+    }
+}

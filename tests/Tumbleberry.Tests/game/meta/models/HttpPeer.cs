@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Tumbleberry.Tests.GameMeta.Models;
+
+/// <summary>
+/// A real HTTP peer on a free loopback port that gives each request the next answer it was handed (or the last
+/// one again), for answers no well-behaved service would give.
+/// </summary>
+internal sealed class HttpPeer : IDisposable
+{
+    private readonly HttpListener listener = new();
+    private readonly ConcurrentQueue<Reply> answers = new();
+    private readonly CancellationTokenSource stop = new();
+    private Reply last = new(200, "{}", TimeSpan.Zero);
+    private int requests;
+
+    public HttpPeer()
+    {
+        var port = FreePort();
+        Address = new Uri($"http://127.0.0.1:{port}/");
+        listener.Prefixes.Add(Address.ToString());
+        listener.Start();
+        _ = Task.Run(ServeAsync);
+    }
+
+    public Uri Address { get; }
+
+    public int Requests => Volatile.Read(ref requests);
+
+    public void Answer(int status, string body, TimeSpan? delay = null) => answers.Enqueue(new Reply(status, body, delay ?? TimeSpan.Zero));
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Close();
+        stop.Dispose();
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private async Task ServeAsync()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await listener.GetContextAsync();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+
+            Interlocked.Increment(ref requests);
+            if (answers.TryDequeue(out var next))
+            {
+                last = next;
+            }
+
+            _ = Task.Run(() => ReplyAsync(context, last));
+        }
+    }
+
+    private async Task ReplyAsync(HttpListenerContext context, Reply answer)
+    {
+        try
+        {
+            if (answer.Delay > TimeSpan.Zero)
+            {
+                await Task.Delay(answer.Delay, stop.Token);
+            }
+
+            var bytes = Encoding.UTF8.GetBytes(answer.Body);
+            context.Response.StatusCode = answer.Status;
+            context.Response.ContentType = "application/json";
+            await context.Response.OutputStream.WriteAsync(bytes, stop.Token);
+            context.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or OperationCanceledException or IOException)
+        {
+        }
+    }
+
+    private readonly record struct Reply(int Status, string Body, TimeSpan Delay);
+}
