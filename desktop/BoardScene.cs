@@ -17,8 +17,8 @@ internal static class BoardScene
 {
     public const string Flag = "--scene";
     public const string Value = "board";
-    public const string LevelName = "level-002";
-    public const string StartedLine = "Board scene: level-002 started";
+    public const string LevelName = "tumble/a/level-06";
+    public const string StartedLine = "Board scene: " + LevelName + " started";
 
     /// <summary>Takes "--scene board" out of the arguments; true when it was there.</summary>
     public static bool TakeFlag(ref string[] args)
@@ -48,7 +48,7 @@ internal static class BoardScene
     {
         var canvas = UiBuilder.Canvas(engine, "Board Canvas", sortingOrder: 5);
         var label = UiBuilder.Label(canvas, "Score", string.Empty, StandardFonts.Latin, 48, new Vector2(1000, 80), new Vector2(0, -36), AnchorPreset.TopCenter);
-        label.Color = new Color(1f, 0.97f, 0.9f);
+        label.Color = new Color(0.16f, 0.2f, 0.36f);
         label.Alignment = HorizontalAlignment.Center;
 
         // Presses on the label still reach the board.

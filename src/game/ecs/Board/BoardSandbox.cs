@@ -25,10 +25,10 @@ public sealed class BoardSandbox : IDisposable
     public const float CameraHalfHeight = 4.8f;
 
     /// <summary>The board's top-left corner: the drop point's height and the left wall's inner face.</summary>
-    public static readonly Vector3 TopLeft = new(-2.6f, 3.4f, 0f);
+    public static readonly Vector3 TopLeft = new(-2.5f, 2.9f, 0f);
 
     /// <summary>The board's bottom-right corner: the right wall's inner face and the floor's top.</summary>
-    public static readonly Vector3 BottomRight = new(2.6f, -4.5f, 0f);
+    public static readonly Vector3 BottomRight = new(2.5f, -3.7f, 0f);
 
     private readonly GameEngine _engine;
     private readonly BoardData _data;
@@ -49,7 +49,6 @@ public sealed class BoardSandbox : IDisposable
         _level = data.Levels.TryGetValue(levelName, out var level) ? level : throw new ArgumentException("No level named " + levelName, nameof(levelName));
         Chain = data.MergeChains.TryGetValue(chainName, out var chain) ? chain : throw new ArgumentException("No merge chain named " + chainName, nameof(chainName));
         _gameConfigModel.LoadedConfigData.Value = _level;
-        GiveEveryObjectAView(data.BoardObjectConfigProvider.BoardObjectConfigs);
         if (!engine.Templates.TryGet(ViewTemplateKey, out _))
         {
             engine.Templates.Register(ViewTemplateKey, BuildBoardObjectView);
@@ -64,7 +63,6 @@ public sealed class BoardSandbox : IDisposable
             new SceneRows(this),
         ]);
         _project.Run();
-        _project.Container.Resolve<EntityConfigService>().Initialize(data.BoardObjectConfigProvider);
         if (!engine.Scenes.IsRegistered(SceneName))
         {
             engine.Scenes.Register(SceneName, BuildScene);
@@ -93,11 +91,16 @@ public sealed class BoardSandbox : IDisposable
 
     public MergeService Merges => Container.Resolve<MergeService>();
 
+    public DropLineHandler? DropLine { get; private set; }
+
     /// <summary>Loads the board scene with its services, before anything is placed.</summary>
     public void Load()
     {
         if (_scopes.Get(SceneName) is null)
         {
+            // The config entities are made once, as the scene's initialiser does when it wakes.
+            GiveEveryObjectAView(_data.BoardObjectConfigProvider.BoardObjectConfigs);
+            _project.Container.Resolve<EntityConfigService>().Initialize(_data.BoardObjectConfigProvider);
             _engine.Scenes.Load(SceneName);
         }
     }
@@ -198,32 +201,36 @@ public sealed class BoardSandbox : IDisposable
 
         var width = BottomRight.X - TopLeft.X;
         var height = TopLeft.Y - BottomRight.Y;
-        var back = scene.CreateObject("Board").AddComponent<SpriteRenderer>();
-        back.Sprite = Sprite.FromRecipe("board-back", new SpriteRecipe(SpriteShape.RoundedRectangle, (int)(width * 100), (int)((height + 1f) * 100),
-            new Color(0.98f, 0.93f, 0.82f), new Color(0.85f, 0.74f, 0.58f), 4f, 24f));
-        back.SortingOrder = -10;
-        back.Transform.Position = new Vector3(0f, (TopLeft.Y + BottomRight.Y + 1f) / 2f, 0f);
+        Picture(scene, "Screen", Sprite.FromKey("sprites/screens/background", 540, 960), Vector3.Zero, -30);
+        Picture(scene, "Board", Sprite.FromKey("sprites/board/background", 500, 660), new Vector3(0f, (TopLeft.Y + BottomRight.Y) / 2f, 0f), -20);
+        Picture(scene, "Frame", Sprite.FromKey("sprites/board/frame", 548, 713), new Vector3(0f, ((TopLeft.Y + BottomRight.Y) / 2f) - 0.015f, 0f), -15);
 
-        var wood = new Color(0.62f, 0.42f, 0.26f);
-        Wall(scene, "Left Wall", new Vector2(TopLeft.X - (WallThickness / 2f), (TopLeft.Y + BottomRight.Y) / 2f), new Vector2(WallThickness, height + 6f), wood);
-        Wall(scene, "Right Wall", new Vector2(BottomRight.X + (WallThickness / 2f), (TopLeft.Y + BottomRight.Y) / 2f), new Vector2(WallThickness, height + 6f), wood);
-        Wall(scene, "Floor", new Vector2(0f, BottomRight.Y - (WallThickness / 2f)), new Vector2(width + (2f * WallThickness), WallThickness), wood);
+        // Thick bodies behind the thin painted frame, so a crowded pile cannot push a fruit through.
+        Wall(scene, "Left Wall", new Vector2(TopLeft.X - (WallThickness / 2f), (TopLeft.Y + BottomRight.Y) / 2f), new Vector2(WallThickness, height + 6f));
+        Wall(scene, "Right Wall", new Vector2(BottomRight.X + (WallThickness / 2f), (TopLeft.Y + BottomRight.Y) / 2f), new Vector2(WallThickness, height + 6f));
+        Wall(scene, "Floor", new Vector2(0f, BottomRight.Y - (WallThickness / 2f)), new Vector2(width + (2f * WallThickness), WallThickness));
 
         var line = scene.CreateObject("Drop Line");
         var lineSprite = line.CreateChild("Line").AddComponent<SpriteRenderer>();
-        lineSprite.Sprite = Sprite.FromRecipe("drop-line", new SpriteRecipe(SpriteShape.Rectangle, 8, 100, Color.White), pivot: new Vector2(0.5f, 1f));
+        lineSprite.Sprite = Sprite.FromKey("sprites/lines/drop", 50, 512, pivot: new Vector2(0.5f, 1f));
         lineSprite.SortingOrder = -5;
-        line.AddComponent<DropLineHandler>().LineRenderer = lineSprite;
+        DropLine = line.AddComponent<DropLineHandler>();
+        DropLine.LineRenderer = lineSprite;
     }
 
-    private static void Wall(Scene scene, string name, Vector2 centre, Vector2 size, Color colour)
+    private static void Wall(Scene scene, string name, Vector2 centre, Vector2 size)
     {
         var wall = scene.CreateObject(name);
         wall.Transform.Position = new Vector3(centre, 0f);
         wall.AddComponent<BoxCollider2D>().Size = size;
-        var renderer = wall.AddComponent<SpriteRenderer>();
-        renderer.Sprite = Sprite.FromRecipe(name, new SpriteRecipe(SpriteShape.RoundedRectangle, (int)(size.X * 100), (int)(size.Y * 100), colour, colour, 0f, 10f));
-        renderer.SortingOrder = -8;
+    }
+
+    private static void Picture(Scene scene, string name, Sprite sprite, Vector3 position, int sortingOrder)
+    {
+        var renderer = scene.CreateObject(name).AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.SortingOrder = sortingOrder;
+        renderer.Transform.Position = position;
     }
 
     // What the whole game keeps in its project context, as far as the board needs it.

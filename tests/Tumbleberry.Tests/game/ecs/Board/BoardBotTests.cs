@@ -1,6 +1,8 @@
 using System.Numerics;
 using Game.Ecs;
+using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Physics;
+using Tumbleberry.Tests.GameBoard;
 using Tumbleberry.Tests.GameEcs.Runner;
 
 namespace Tumbleberry.Tests.GameEcs.Board;
@@ -17,6 +19,37 @@ public class BoardBotTests
     {
         using var board = new TestBoard(moveLimit: -1, drops: ["berry", "berry", "plum", "berry"], seed: seed);
         board.Start();
+        Play(board.Sandbox, seed, board.Settle);
+    }
+
+    [Fact]
+    public void The_game_s_own_endless_level_takes_two_hundred_random_drops_the_same_way()
+    {
+        foreach (var context in Contexts.sharedInstance.allContexts)
+        {
+            context.Reset();
+        }
+
+        try
+        {
+            using var engine = new GameEngine(new EngineOptions { ManualFrameSeconds = TestBoard.Frame, Seed = 11 });
+            using var frames = engine.EnterContext();
+            using var board = new BoardSandbox(engine, BoardDataLoader.Load(BoardContent.Catalogue()), "tumble/a/endless");
+            board.Start();
+            Play(board, 11, seconds => Settle(engine, board, seconds));
+        }
+        finally
+        {
+            foreach (var context in Contexts.sharedInstance.allContexts)
+            {
+                context.Reset();
+            }
+        }
+    }
+
+    private static void Play(BoardSandbox board, int seed, Func<double, bool> settle)
+    {
+        var engine = board.Engine;
         var random = new Random(seed);
         var left = BoardSandbox.TopLeft.X;
         var right = BoardSandbox.BottomRight.X;
@@ -25,23 +58,23 @@ public class BoardBotTests
         {
             if (board.DropPoint.HeldObject is null)
             {
-                board.Frames();
+                engine.RunFrames(1);
                 continue;
             }
 
-            var x = left + ((float)random.NextDouble() * (right - left));
-            board.Pointer(x, down: true);
-            board.Frames(2);
-            board.Pointer(x, down: false);
-            board.Frames();
+            var screen = board.ScreenPoint(new Vector3(left + ((float)random.NextDouble() * (right - left)), 0f, 0f));
+            engine.Pointer.Feed(screen, isDown: true);
+            engine.RunFrames(2);
+            engine.Pointer.Feed(screen, isDown: false);
+            engine.RunFrames(1);
             dropped++;
         }
 
         Assert.Equal(Drops, dropped);
-        Assert.True(board.Settle(20), "the board did not come to rest");
-        Assert.True(board.Sandbox.Merges.MergedCount > Drops / 2, $"only {board.Sandbox.Merges.MergedCount} merges in {Drops} drops");
+        Assert.True(settle(20), "the board did not come to rest");
+        Assert.True(board.Merges.MergedCount > Drops / 2, $"only {board.Merges.MergedCount} merges in {Drops} drops");
 
-        var pieces = board.Sandbox.BoardObjects().Where(e => e.IsEnabled && !e.isDestroyable && e.coreView.Value != board.DropPoint.HeldObject).ToArray();
+        var pieces = board.BoardObjects().Where(e => e.IsEnabled && !e.isDestroyable && e.hasMergeConfig && e.hasCircleCollider2D && e.coreView.Value != board.DropPoint.HeldObject).ToArray();
         Assert.NotEmpty(pieces);
         foreach (var piece in pieces)
         {
@@ -57,7 +90,7 @@ public class BoardBotTests
             for (var j = i + 1; j < pieces.Length; j++)
             {
                 var (a, b) = (pieces[i], pieces[j]);
-                if (a.mergeConfig.Level != b.mergeConfig.Level)
+                if (a.mergeConfig.Level != b.mergeConfig.Level || a.mergeConfig.ChainId != b.mergeConfig.ChainId)
                 {
                     continue;
                 }
@@ -66,6 +99,24 @@ public class BoardBotTests
                 Assert.True(gap > 0.02f, $"two {a.id.Id} touch (gap {gap:0.000}) and did not merge");
             }
         }
+    }
+
+    private static bool Settle(GameEngine engine, BoardSandbox board, double seconds)
+    {
+        var quiet = 0;
+        for (var frame = 0; frame < seconds * 60; frame++)
+        {
+            engine.RunFrames(1);
+            var busy = board.BoardObjects().Any(e => e.isLockedForMerge && e.coreView.Value != board.DropPoint.HeldObject)
+                || board.BoardObjects().Any(e => e.coreView.Value.SceneObject.GetComponent<RigidBody2D>() is { BodyType: BodyType2D.Dynamic } body && body.Velocity.Length() > 0.02f);
+            quiet = busy ? 0 : quiet + 1;
+            if (quiet >= 30)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static float Radius(GameEntity entity) =>

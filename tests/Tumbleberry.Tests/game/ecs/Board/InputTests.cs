@@ -96,7 +96,7 @@ public class InputTests
         board.Frames(2);
 
         Assert.Empty(dropped);
-        Assert.Equal(y is > -4.5f and < 3.4f ? 1 : 0, taps.Count);
+        Assert.Equal(y > BoardSandbox.BottomRight.Y && y < BoardSandbox.TopLeft.Y ? 1 : 0, taps.Count);
         Assert.False(board.Sandbox.Input.IsValidInputInitiated);
         Assert.NotNull(board.DropPoint.HeldObject);
     }

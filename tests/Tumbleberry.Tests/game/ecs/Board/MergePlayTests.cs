@@ -94,4 +94,36 @@ public class MergePlayTests
         Assert.All(melons, m => Assert.False(m.IsEnabled));
         Assert.Equal(TestBoard.MergeScores[2], board.Model.GameScore.Value);
     }
+
+    [Fact]
+    public void A_frozen_object_keeps_its_visual_in_place_while_it_shrinks_away_and_its_partner_slides_in()
+    {
+        var layout = new LevelLayoutData();
+        using var board = new TestBoard(layout: layout);
+        var frozenBerry = TestBoard.Piece("frozen-berry", 0, 0.4f, 0.2f);
+        frozenBerry.ComponentPrototypes.Add(new FrozenComponentPrototype());
+        frozenBerry.ValidateAndPopulateDictionaries();
+        board.AddConfig(frozenBerry);
+        layout.EntityCreators.Add(new EntityCreatorData { BoardObjectConfig = frozenBerry, Position = new Vector2(0f, BoardSandbox.BottomRight.Y + 0.4f) });
+        layout.EntityCreators.Add(new EntityCreatorData { BoardObjectConfig = board.Configs["berry"], Position = new Vector2(0.1f, -1f) });
+        board.Start();
+        var accepted = board.Record<OnAcceptedMergeSignal>();
+        while (accepted.Count == 0 && board.Seconds < 3)
+        {
+            board.Frames();
+        }
+
+        var merge = Assert.Single(accepted);
+        var (frozen, free) = merge.ObjectA.isFrozen ? (merge.ObjectA, merge.ObjectB) : (merge.ObjectB, merge.ObjectA);
+        Assert.True(frozen.isFrozen);
+        var frozenAt = frozen.visual.VisualGameObject.Transform.Position;
+        var freeAt = free.visual.VisualGameObject.Transform.Position;
+        board.Frames(8);
+
+        Assert.Equal(frozenAt, frozen.visual.VisualGameObject.Transform.Position);
+        Assert.True(Vector3.Distance(free.visual.VisualGameObject.Transform.Position, merge.MergePosition) < Vector3.Distance(freeAt, merge.MergePosition));
+        Assert.True(frozen.visual.VisualGameObject.Transform.LocalScale.X < 1f, "the frozen object did not shrink");
+        board.RunSeconds(0.5);
+        Assert.False(frozen.IsEnabled);
+    }
 }

@@ -40,6 +40,26 @@ public class MovesAndQueueTests
     }
 
     [Fact]
+    public void A_game_that_ends_during_the_wait_still_gets_its_next_held_object_but_it_cannot_be_dropped()
+    {
+        using var board = new TestBoard();
+        board.Start();
+        var dropped = board.Record<OnObjectDroppedSignal>();
+        board.DropAt(0f);
+        board.Sandbox.Signals.Fire(new OnGameOverSignal(GameOverType.Defeat));
+        board.RunSeconds(0.6);
+
+        Assert.NotNull(board.DropPoint.HeldObject);
+        Assert.True(board.Sandbox.Input.IsGameplayInputLocked);
+
+        // Even past the input lock, the drop point itself refuses once the game is over.
+        board.Sandbox.Signals.Fire(new RequestInputLockSignal(InputLockType.Unlocked));
+        board.DropAt(0.5f);
+        Assert.Single(dropped);
+        Assert.NotNull(board.DropPoint.HeldObject);
+    }
+
+    [Fact]
     public void A_queue_of_capacity_zero_logs_the_empty_queue_at_game_start_and_holds_nothing()
     {
         using var board = new TestBoard(queueCapacity: 0);

@@ -21,6 +21,7 @@ internal sealed class TestBoard : IDisposable
     private readonly RecordingAppender _log = new();
     private readonly IAppender? _previousAppender;
     private readonly IDisposable _frames;
+    private readonly BoardData _data;
 
     public TestBoard(int moveLimit = 20, int queueCapacity = 2, bool timed = false, LevelLayoutData? layout = null, string[]? drops = null, int seed = 7)
     {
@@ -53,7 +54,7 @@ internal sealed class TestBoard : IDisposable
                 TimeLimit = timed ? 60f : -1f,
             },
         };
-        var data = new BoardData
+        var data = _data = new BoardData
         {
             BoardObjectConfigProvider = new BoardObjectConfigProvider { BoardObjectConfigs = [.. Configs.Values] },
             BoardObjects = Configs,
@@ -106,6 +107,13 @@ internal sealed class TestBoard : IDisposable
             ],
         };
         return config;
+    }
+
+    /// <summary>Adds a configuration to the board's data; before <see cref="Start"/>, which makes the config entities.</summary>
+    public void AddConfig(BoardObjectConfig config)
+    {
+        Configs[config.Id] = config;
+        _data.BoardObjectConfigProvider.BoardObjectConfigs.Add(config);
     }
 
     public void Start() => Sandbox.Start();

@@ -9,6 +9,8 @@ using Tumbleberry.Tests.Ui.Audio;
 
 namespace Tumbleberry.Tests.GameMeta.Models;
 
+// Button presses of unknown kinds are logged on the console, which other suites watch for faults.
+[Collection(MetagameStart.Name)]
 public sealed class ProjectServicesTests
 {
     [Theory]
