@@ -1,0 +1,28 @@
+using FeedbackSystem.Core;
+using Tumbleberry.Platform.Animation;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Util;
+
+namespace Game.Scripts.Feedbacks;
+
+/// <summary>Scales transforms uniformly along a curve, always in scaled time.</summary>
+public sealed class FeedbackSetUniformScale : FeedbackBase
+{
+    public AnimationCurve? ScaleCurve { get; set; }
+
+    public bool IsReversed { get; set; }
+
+    public Transform[]? CustomObjects { get; set; }
+
+    public override void PlayFeedback(object? payload)
+    {
+        IReadOnlyList<Transform> targets = CustomObjects is { Length: > 0 }
+            ? CustomObjects
+            : [(ReferenceObject ?? throw new InvalidOperationException("The scale feedback has no reference object.")).Transform];
+        var (from, to) = IsReversed ? (1f, 0f) : (0f, 1f);
+        foreach (var target in targets)
+        {
+            AnimationUtils.UniScaleCurve(target, CancellationToken.None, ScaleCurve, from, to, Duration, useTimescale: true).Forget();
+        }
+    }
+}
