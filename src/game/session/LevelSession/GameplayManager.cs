@@ -359,6 +359,7 @@ public partial class GameplayManager : IInitialize, IDisposable
         var stars = _gameplayModel.StarsObtained;
         await _stars.Add(stars).ConfigureAwait(true);
         _signalBus.Fire(new EconEarnAnalyticSignal(_stars.ResourceName.ToLowerInvariant(), LevelRewardType, string.Empty, string.Empty, string.Empty, stars, string.Empty));
+        _signalBus.Fire(new LevelCompleteAnalyticSignal { Level = levelNumber });
         await _progression.IncrementLevel().ConfigureAwait(true);
         _playerDataService.AttemptsAtLatestUnlockedLevel = 0;
         _playerDataService.RequestSave();

@@ -52,6 +52,7 @@ public class LevelSessionPlayTests
         Assert.Equal(2, play.Model.StarsObtained);
         Assert.True(play.RunUntil(() => Screens(play).Contains(ScreenEnum.LevelComplete)));
         Assert.True(play.RunUntil(() => play.Players.AttemptsAtLatestUnlockedLevel == 0 && play.Coins.CurrentAmount.Value == coinsBefore + 5));
+        Assert.Equal(1, play.SentOf<LevelCompleteAnalyticSignal>().Single().Level);
         Assert.False(play.PhysicsRuns);
     }
 

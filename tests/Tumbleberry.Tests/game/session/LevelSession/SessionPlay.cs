@@ -76,7 +76,7 @@ internal sealed class SessionPlay : IAsyncDisposable
         Rec<OnLevelInitialiseStartSignal>, Rec<OnLevelInitialiseCompleteSignal>, Rec<StartTutorialSignal>,
         Rec<RequestExitGameplaySignal>, Rec<RequestRetryLevelSignal>, Rec<OnAllObjectivesPassedSignal>, Rec<OnObjectiveFailedSignal>,
         Rec<OnObjectDroppedSignal>, Rec<OnSuccessfulMergeSignal>, Rec<OnMovesPurchasedSignal>, Rec<OnTimePurchasedSignal>,
-        Rec<PauseGameSignal>, Rec<OnApplicationQuitSignal>,
+        Rec<PauseGameSignal>, Rec<OnApplicationQuitSignal>, Rec<LevelCompleteAnalyticSignal>,
     ];
 
     public MetaBackendFixture Meta { get; }
