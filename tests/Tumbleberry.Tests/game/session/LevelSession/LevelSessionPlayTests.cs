@@ -151,4 +151,23 @@ public class LevelSessionPlayTests
         play.Fire(new PauseGameSignal(false));
         Assert.True(play.RunUntil(() => play.SentOf<OnGameOverSignal>().Any()));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Quitting_an_open_attempt_caches_one_finish_event_and_after_the_result_sends_none(bool finished)
+    {
+        await using var play = await SessionPlay.StartAsync(MovesLevel());
+        if (finished)
+        {
+            play.Fire(new OnObjectiveFailedSignal(ObjectiveFailType.Overflow));
+        }
+
+        var before = play.SentOf<LevelFinishAnalyticSignal>().Count();
+        play.Fire(new OnApplicationQuitSignal());
+
+        var sent = play.SentOf<LevelFinishAnalyticSignal>().Skip(before).ToList();
+        Assert.Equal(finished ? 0 : 1, sent.Count);
+        Assert.All(sent, e => Assert.True(e.ShouldCacheEvent));
+    }
 }
