@@ -9,6 +9,7 @@ using Tumbleberry.Platform.Raylib;
 
 CommandLine options;
 var uiTestCanvas = UiTestCanvas.TakeFlag(ref args);
+var boardScene = BoardScene.TakeFlag(ref args);
 try
 {
     options = CommandLine.Parse(args);
@@ -45,6 +46,10 @@ FrameworkEngine.Use(engine);
 var localServices = LocalServiceHosting.StartUnlessRemote(paths);
 DemoScene.Register(engine);
 engine.Scenes.Load(DemoScene.Name);
+if (boardScene)
+{
+    BoardScene.Start(engine, assets);
+}
 if (uiTestCanvas)
 {
     UiTestCanvas.Build(engine);

@@ -68,9 +68,22 @@ public static class DesktopProgram
             start.ArgumentList.Add(a);
         }
 
-        using var process = new Process { StartInfo = start };
         var output = new StringBuilder();
         var errors = new StringBuilder();
+        var exitCode = await RunToExitAsync(
+            start, timeout, output, errors, () => $"the desktop program did not exit within {timeout}: {output}{errors}");
+        return new Outcome(exitCode, output.ToString(), errors.ToString());
+    }
+
+    /// <summary>
+    /// Runs <paramref name="start"/> to its end, collecting its two streams line by line (pass one builder
+    /// twice to keep them interleaved); past <paramref name="timeout"/> the whole process tree is killed.
+    /// </summary>
+    public static async Task<int> RunToExitAsync(
+        ProcessStartInfo start, TimeSpan timeout, StringBuilder output, StringBuilder errors, Func<string> timeoutMessage)
+    {
+        ArgumentNullException.ThrowIfNull(timeoutMessage);
+        using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (output) { output.AppendLine(e.Data); } } };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (errors) { errors.AppendLine(e.Data); } } };
         process.Start();
@@ -85,11 +98,11 @@ public static class DesktopProgram
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the desktop program did not exit within {timeout}: {output}{errors}");
+            throw new TimeoutException(timeoutMessage());
         }
 
         process.WaitForExit();
-        return new Outcome(process.ExitCode, output.ToString(), errors.ToString());
+        return process.ExitCode;
     }
 
     private static string FindRepositoryRoot(string from)

@@ -161,25 +161,9 @@ public sealed class UiCanvasTests : IDisposable
 
     private static async Task<(int Exit, string Output)> Run(ProcessStartInfo start, TimeSpan timeout)
     {
-        using var process = new Process { StartInfo = start };
         var output = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (output) { output.AppendLine(e.Data); } } };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (output) { output.AppendLine(e.Data); } } };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        using var cancel = new CancellationTokenSource(timeout);
-        try
-        {
-            await process.WaitForExitAsync(cancel.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the canvas run did not end within {timeout}:\n{output}");
-        }
-
-        process.WaitForExit();
-        return (process.ExitCode, output.ToString());
+        var exit = await DesktopProgram.RunToExitAsync(
+            start, timeout, output, output, () => $"the canvas run did not end within {timeout}:\n{output}");
+        return (exit, output.ToString());
     }
 }

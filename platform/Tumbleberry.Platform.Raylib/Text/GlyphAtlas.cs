@@ -119,7 +119,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             Image image;
             fixed (GlyphInfo* g = glyphs)
             {
-                image = Rl.GenImageFontAtlas(g, &recs, glyphs.Length, BaseSize, Padding, 0);
+                // Skyline packing: the simple row packer gives up on small sets with tall glyphs and drops them.
+                image = Rl.GenImageFontAtlas(g, &recs, glyphs.Length, BaseSize, Padding, 1);
             }
 
             var made = Rl.LoadTextureFromImage(image);

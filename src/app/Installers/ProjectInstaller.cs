@@ -1,6 +1,8 @@
 using Game.Meta.Models;
 using Game.Services;
+using Game.Session;
 using Game.Signals;
+using Game.Utils;
 using Tarnwell.Audio;
 using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.HapticFeedbackPlugin;
@@ -21,14 +23,21 @@ public sealed class ProjectInstaller(
     IPersistencyService persistence,
     AudioProjectReferences audioReferences) : DiBaseInstaller
 {
+    public const int TargetFrameRate = 60;
+
     protected override void BindInstances(DependencyContainer container)
     {
         container.InstallSignalBus();
+        container.Single<FrameRateService>().WithArguments(TargetFrameRate).AtStart();
+        container.Single<LogService>().ExposeInterfacesAndSelf().AtStart();
         container.Instance(paths);
         container.Instance(persistence).ExposeInterfacesAndSelf();
         container.Instance(defaultPlayerData);
         container.Instance(audioReferences);
         container.Single<BackToMainDataHolder>().ExposeSelf();
+
+        // The default record; the level scene binds its own, which the project-made pop-in step never sees.
+        container.Single<GameplayManager.Config>();
     }
 
     protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareProjectSignals(container);
@@ -45,5 +54,11 @@ public sealed class ProjectInstaller(
         container.Single<ShakePowerUpModel>().Expose<IPowerUpModel>().WithId(ShakePowerUpModel.Id);
         container.Single<FertilizerPowerUpModel>().Expose<IPowerUpModel>().WithId(FertilizerPowerUpModel.Id);
         container.Single<CoinResourceModel>().Expose<IBaseResourceModel>().WithId(CoinResourceModel.Id);
+        container.Single<GameplayInitialisationStepsService>().ExposeInterfacesAndSelf().AtStart();
+    }
+
+    protected override void BindFactories(DependencyContainer container)
+    {
+        container.Factory<BaseAwaitableStep.Factory>().MadeBy<AwaitableStepFactory>();
     }
 }

@@ -30,21 +30,7 @@ public static class PrintUtil
         }
     }
 
-    public static string CollectionToString<T>(IEnumerable<T>? sequence)
-    {
-        if (sequence is null)
-        {
-            return NullResult;
-        }
-
-        var text = new StringBuilder("[ ");
-        foreach (var element in sequence)
-        {
-            text.Append("{ ").Append(ConvertToString(element)).Append(" } ");
-        }
-
-        return text.Append(']').ToString();
-    }
+    public static string CollectionToString<T>(IEnumerable<T>? sequence) => CollectionToStringNonGeneric(sequence);
 
     public static string CollectionToString<TValue>(IDictionary<string, TValue>? dictionary)
     {

@@ -80,106 +80,52 @@ public static class CTaskExtensions
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(callback);
-        task.ContinueWith(
-            done =>
+        ContinueUnlessForwarded(
+            task,
+            done => Forwarded(done, target),
+            () =>
             {
-                if (Forwarded(done, target))
-                {
-                    return;
-                }
-
-                try
-                {
-                    callback();
-                    target.TrySetResult();
-                }
-                catch (Exception e)
-                {
-                    target.TrySetException(e);
-                }
+                callback();
+                target.TrySetResult();
             },
-            CancellationToken.None,
-            Synchronous,
-            TaskScheduler.Default);
+            e => target.TrySetException(e));
     }
 
     public static void CallbackOrForwardErrors<TResult>(this Task task, TaskCompletionSource<TResult> target, Func<TResult> callback)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(callback);
-        task.ContinueWith(
-            done =>
-            {
-                if (Forwarded(done, target))
-                {
-                    return;
-                }
-
-                try
-                {
-                    target.TrySetResult(callback());
-                }
-                catch (Exception e)
-                {
-                    target.TrySetException(e);
-                }
-            },
-            CancellationToken.None,
-            Synchronous,
-            TaskScheduler.Default);
+        ContinueUnlessForwarded(
+            task,
+            done => Forwarded(done, target),
+            () => target.TrySetResult(callback()),
+            e => target.TrySetException(e));
     }
 
     public static void CallbackOrForwardErrors<T>(this Task<T> task, TaskCompletionSource target, Action<T> callback)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(callback);
-        task.ContinueWith(
-            done =>
+        ContinueUnlessForwarded(
+            task,
+            done => Forwarded(done, target),
+            () =>
             {
-                if (Forwarded(done, target))
-                {
-                    return;
-                }
-
-                try
-                {
-                    callback(done.Result);
-                    target.TrySetResult();
-                }
-                catch (Exception e)
-                {
-                    target.TrySetException(e);
-                }
+                callback(task.Result);
+                target.TrySetResult();
             },
-            CancellationToken.None,
-            Synchronous,
-            TaskScheduler.Default);
+            e => target.TrySetException(e));
     }
 
     public static void CallbackOrForwardErrors<T, TResult>(this Task<T> task, TaskCompletionSource<TResult> target, Func<T, TResult> callback)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(callback);
-        task.ContinueWith(
-            done =>
-            {
-                if (Forwarded(done, target))
-                {
-                    return;
-                }
-
-                try
-                {
-                    target.TrySetResult(callback(done.Result));
-                }
-                catch (Exception e)
-                {
-                    target.TrySetException(e);
-                }
-            },
-            CancellationToken.None,
-            Synchronous,
-            TaskScheduler.Default);
+        ContinueUnlessForwarded(
+            task,
+            done => Forwarded(done, target),
+            () => target.TrySetResult(callback(task.Result)),
+            e => target.TrySetException(e));
     }
 
     /// <summary>
@@ -282,6 +228,32 @@ public static class CTaskExtensions
             return Task.FromException<T>(new TimeoutException(
                 string.Format(System.Globalization.CultureInfo.InvariantCulture, "The task did not finish within {0}.", timeout)));
         });
+    }
+
+    // Once the task ends, either forwards a cancelled or failed end, or completes; whatever completing
+    // throws goes to fail.
+    private static void ContinueUnlessForwarded(Task task, Func<Task, bool> forward, Action complete, Action<Exception> fail)
+    {
+        task.ContinueWith(
+            done =>
+            {
+                if (forward(done))
+                {
+                    return;
+                }
+
+                try
+                {
+                    complete();
+                }
+                catch (Exception e)
+                {
+                    fail(e);
+                }
+            },
+            CancellationToken.None,
+            Synchronous,
+            TaskScheduler.Default);
     }
 
     private static bool Forwarded(Task done, TaskCompletionSource target)

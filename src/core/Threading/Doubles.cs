@@ -1,4 +1,3 @@
-using Corvane.Core.CLogger;
 using Corvane.Core.ErrorHandling;
 using Corvane.Core.Util;
 
@@ -21,14 +20,7 @@ public sealed class ImmediateThreadDispatcher(ITimerFactory? timerFactory = null
         }
 
         ArgumentNullException.ThrowIfNull(action);
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log<ImmediateThreadDispatcher>.Error(e, SingleThreadDispatcher.ExecutionFailedMessage);
-        }
+        SingleThreadDispatcher.RunLogged<ImmediateThreadDispatcher>(action);
 
         return Accepted();
     }
@@ -123,17 +115,7 @@ public sealed class ManualThreadDispatcher : ThreadDispatcherBase
 
     protected override void Dispose(bool disposing) => IsDisposed = true;
 
-    private static void Run(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log<ManualThreadDispatcher>.Error(e, SingleThreadDispatcher.ExecutionFailedMessage);
-        }
-    }
+    private static void Run(Action action) => SingleThreadDispatcher.RunLogged<ManualThreadDispatcher>(action);
 }
 
 /// <summary>A timer advanced by hand: the action runs once the elapsed time passes the delay.</summary>

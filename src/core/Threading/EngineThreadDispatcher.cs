@@ -1,5 +1,4 @@
 using System.Collections;
-using Corvane.Core.CLogger;
 using Corvane.Core.Util;
 using Tumbleberry.Platform.Engine;
 
@@ -131,17 +130,7 @@ public sealed class EngineThreadDispatcherScript : Behaviour
 
     protected override void OnDestroy() => destroyed = true;
 
-    internal static void Execute(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log<EngineThreadDispatcher>.Error(e, SingleThreadDispatcher.ExecutionFailedMessage);
-        }
-    }
+    internal static void Execute(Action action) => SingleThreadDispatcher.RunLogged<EngineThreadDispatcher>(action);
 }
 
 /// <summary>A one-shot timer of the engine dispatcher: a frame routine that waits game seconds, then runs the action.</summary>

@@ -170,7 +170,8 @@ public sealed class SingleThreadDispatcher : ThreadDispatcherBase
         IsDisposed = true;
     }
 
-    private static void Execute(Action action)
+    // What a dispatched action throws is logged under TCategory and goes no further.
+    internal static void RunLogged<TCategory>(Action action)
     {
         try
         {
@@ -178,9 +179,11 @@ public sealed class SingleThreadDispatcher : ThreadDispatcherBase
         }
         catch (Exception e)
         {
-            Log<SingleThreadDispatcher>.Error(e, ExecutionFailedMessage);
+            Log<TCategory>.Error(e, ExecutionFailedMessage);
         }
     }
+
+    private static void Execute(Action action) => RunLogged<SingleThreadDispatcher>(action);
 
     private void RunItem(Action action)
     {

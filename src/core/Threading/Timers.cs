@@ -138,17 +138,7 @@ public sealed class ThreadedTimer : TimerBase
     // Negative delays mean "now": the platform timer reads them as "never" or rejects them.
     private static TimeSpan Clamp(TimeSpan delay) => delay < TimeSpan.Zero ? TimeSpan.Zero : delay;
 
-    private void Fire()
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log<SingleThreadDispatcher>.Error(e, SingleThreadDispatcher.ExecutionFailedMessage);
-        }
-    }
+    private void Fire() => SingleThreadDispatcher.RunLogged<SingleThreadDispatcher>(action);
 }
 
 /// <summary>

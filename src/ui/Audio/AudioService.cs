@@ -79,34 +79,19 @@ public sealed class AudioService : IInitialize
     public bool IsMutedSfx
     {
         get => _isMutedSfx;
-        set
-        {
-            _isMutedSfx = value;
-            SetSfxVolume(value ? 0f : 1f);
-            _persistence.SetInt(KEY_SFX_MUTED, value ? 1 : 0, flush: false);
-        }
+        set => SetMuted(ref _isMutedSfx, value, SetSfxVolume, KEY_SFX_MUTED);
     }
 
     public bool IsMutedBgm
     {
         get => _isMutedBgm;
-        set
-        {
-            _isMutedBgm = value;
-            SetBgmVolume(value ? 0f : 1f);
-            _persistence.SetInt(KEY_BGM_MUTED, value ? 1 : 0, flush: false);
-        }
+        set => SetMuted(ref _isMutedBgm, value, SetBgmVolume, KEY_BGM_MUTED);
     }
 
     public bool IsMutedUi
     {
         get => _isMutedUi;
-        set
-        {
-            _isMutedUi = value;
-            SetUiVolume(value ? 0f : 1f);
-            _persistence.SetInt(KEY_UI_MUTED, value ? 1 : 0, flush: false);
-        }
+        set => SetMuted(ref _isMutedUi, value, SetUiVolume, KEY_UI_MUTED);
     }
 
     public AudioManager AudioManager => _audioManager;
@@ -151,6 +136,14 @@ public sealed class AudioService : IInitialize
     }
 
     public void SetMasterVolume(float v) => _mixer.SetDecibels(MASTER_ATTENUATION_KEY, GetAttenuation(v, _initialAttenuationMaster));
+
+    // A mute silences its channel at once; the flag is saved with the next flush.
+    private void SetMuted(ref bool flag, bool muted, Action<float> setVolume, string key)
+    {
+        flag = muted;
+        setVolume(muted ? 0f : 1f);
+        _persistence.SetInt(key, muted ? 1 : 0, flush: false);
+    }
 
     public void SetBgmVolume(float v) => _mixer.SetDecibels(BGM_ATTENUATION_KEY, GetAttenuation(v, _initialAttenuationBgm));
 

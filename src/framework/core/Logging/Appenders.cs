@@ -31,6 +31,26 @@ public abstract class Appender : IAppender
     protected string BuildLine(LogData record) =>
         Formatter is { } f ? f.Build(record) : DefaultFormatter.MessageText(record);
 
+    // Sinks that keep errors and warnings apart: fatals go with errors, every other level with plain entries.
+    protected static void WriteByLevel(LogLevel level, string line, Action<string> error, Action<string> warning, Action<string> other)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        ArgumentNullException.ThrowIfNull(warning);
+        ArgumentNullException.ThrowIfNull(other);
+        switch (level)
+        {
+            case LogLevel.Fatal or LogLevel.Error:
+                error(line);
+                break;
+            case LogLevel.Warn:
+                warning(line);
+                break;
+            default:
+                other(line);
+                break;
+        }
+    }
+
     internal static EngineFormatter NewEngineFormatter(FormatOptions options, string? colorize) =>
         new(options, DefaultFormatter.DefaultTimeFormat, colorize);
 }
@@ -51,19 +71,7 @@ public class EngineAppender : Appender
             return;
         }
 
-        var line = BuildLine(record);
-        switch (record.LogLevel)
-        {
-            case LogLevel.Fatal or LogLevel.Error:
-                EngineConsole.LogError(line);
-                break;
-            case LogLevel.Warn:
-                EngineConsole.LogWarning(line);
-                break;
-            default:
-                EngineConsole.Log(line);
-                break;
-        }
+        WriteByLevel(record.LogLevel, BuildLine(record), EngineConsole.LogError, EngineConsole.LogWarning, EngineConsole.Log);
 
         if (PrintsExceptionDetails && record.Exception is { } exception)
         {
@@ -127,19 +135,7 @@ public class EmbraceAppender : Appender
             return;
         }
 
-        var line = BuildLine(record);
-        switch (record.LogLevel)
-        {
-            case LogLevel.Fatal or LogLevel.Error:
-                CrashReportingSdk.LogError(line);
-                break;
-            case LogLevel.Warn:
-                CrashReportingSdk.LogWarning(line);
-                break;
-            default:
-                CrashReportingSdk.LogInfo(line);
-                break;
-        }
+        WriteByLevel(record.LogLevel, BuildLine(record), CrashReportingSdk.LogError, CrashReportingSdk.LogWarning, CrashReportingSdk.LogInfo);
 
         if (PrintsExceptionDetails && record.Exception is { } exception)
         {

@@ -80,8 +80,8 @@ public sealed partial class DropPointService : IInitialize, ITick, IDisposable
         get => _currentDropPointPosition;
         set
         {
-            // The minimum is tested first, so limits that cross leave the object at the minimum.
-            var x = value.X < _minX ? _minX : value.X > _maxX ? _maxX : value.X;
+            // The minimum wins, so limits that cross (an object wider than the board) leave it at the minimum.
+            var x = MathF.Max(_minX, MathF.Min(value.X, _maxX));
             _currentDropPointPosition.X = x;
             _currentDropPointPosition.Y = _sceneBoundaryData.DropPointHeight;
         }
@@ -95,6 +95,8 @@ public sealed partial class DropPointService : IInitialize, ITick, IDisposable
 
     public void Initialize()
     {
+        // Written once so the first held object appears at the drop height, not at the board's origin.
+        ResetToCenter();
         _signalBus.Subscribe<OnGameStartedSignal>(OnGameStarted);
         _signalBus.Subscribe<OnGameResumedSignal>(OnGameResumed);
         _signalBus.Subscribe<OnTapReleasedSignal>(OnTapReleased);

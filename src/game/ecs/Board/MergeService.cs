@@ -88,15 +88,10 @@ public sealed class MergeService : IInitialize
         var half = desired * 0.5f;
         var levelA = a.mergeConfig.Level;
         var timer = 0f;
-        var first = true;
+
+        // The first pass runs at once, inside the physics step of the request; each pass ends with a frame's wait.
         while (timer < outroTime)
         {
-            if (!first)
-            {
-                await _engine.Async.NextFrame();
-            }
-
-            first = false;
             var t = Math.Clamp(timer / outroTime, 0f, 1f);
             SlideVisual(a, startA, mergePoint, t);
             SlideVisual(b, startB, mergePoint, t);
@@ -105,6 +100,8 @@ public sealed class MergeService : IInitialize
             {
                 growing.ReplaceScale(half.X + (t * (desired.X - half.X)));
             }
+
+            await _engine.Async.NextFrame();
         }
 
         if (a.hasCoreView)

@@ -1,17 +1,17 @@
 namespace Game.Ecs;
 
 /// <summary>
-/// The systems the runner makes through the system factory, per slot of its features. The power-up systems
-/// are inert until the power-ups are built; replacing a type here is all the runner needs.
+/// The systems the runner makes through the system factory, per slot of its features; replacing a type here
+/// is all the runner needs.
 /// </summary>
 public static class StandardSystems
 {
     /// <summary>Frame tick, after the view events.</summary>
     public static IReadOnlyList<Type> TickAfterEvents { get; } =
     [
-        typeof(InertPowerUpTapSystem),
-        typeof(InertHammerEntitySystem),
-        typeof(InertFertilizeEntitySystem),
+        typeof(PowerUpTapSystem),
+        typeof(HammerEntitySystem),
+        typeof(FertilizeEntitySystem),
         typeof(SimpleParentingSystem),
     ];
 

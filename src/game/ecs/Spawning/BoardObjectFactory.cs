@@ -1,3 +1,4 @@
+using System.Numerics;
 using Game.Ecs.View;
 using Game.Signals;
 using Tarnwell.Framework.Logging;
@@ -243,21 +244,14 @@ public sealed class BoardObjectFactory : IFactory<BoardObjectSpawnRequestData, C
         if (config.hasBoxCollider2D)
         {
             var c = config.boxCollider2D;
-            var box = sceneObject.AddComponent<BoxCollider2D>();
-            box.Offset = c.BoxColliderOffset;
-            box.Size = c.BoxColliderSize;
-            box.EdgeRadius = c.BoxColliderEdgeRadius;
+            var box = AddBox(sceneObject, isTrigger: false, c.BoxColliderOffset, c.BoxColliderSize, c.BoxColliderEdgeRadius);
             entity.AddBoxCollider2D(box, box.Offset, box.Size, box.EdgeRadius);
         }
 
         if (config.hasBoxCollider2DTrigger)
         {
             var c = config.boxCollider2DTrigger;
-            var trigger = sceneObject.AddComponent<BoxCollider2D>();
-            trigger.IsTrigger = true;
-            trigger.Offset = c.BoxTriggerOffset;
-            trigger.Size = c.BoxTriggerSize;
-            trigger.EdgeRadius = c.BoxTriggerEdgeRadius;
+            var trigger = AddBox(sceneObject, isTrigger: true, c.BoxTriggerOffset, c.BoxTriggerSize, c.BoxTriggerEdgeRadius);
             entity.AddBoxCollider2DTrigger(trigger, trigger.Offset, trigger.Size, trigger.EdgeRadius);
         }
 
@@ -276,6 +270,20 @@ public sealed class BoardObjectFactory : IFactory<BoardObjectSpawnRequestData, C
             polygon.SetPoints(config.polygonCollider2D.PolygonPoints);
             entity.AddPolygonCollider2D(polygon, [.. polygon.Points]);
         }
+    }
+
+    private static BoxCollider2D AddBox(SceneObject sceneObject, bool isTrigger, Vector2 offset, Vector2 size, float edgeRadius)
+    {
+        var box = sceneObject.AddComponent<BoxCollider2D>();
+        if (isTrigger)
+        {
+            box.IsTrigger = true;
+        }
+
+        box.Offset = offset;
+        box.Size = size;
+        box.EdgeRadius = edgeRadius;
+        return box;
     }
 
     private static string IdOf(ConfigEntity config) => config.hasId ? config.id.Id : string.Empty;

@@ -18,16 +18,23 @@ public sealed class PopInLayoutElementsStep : BaseAwaitableStep
     private readonly GameEngine _engine;
 
     /// <param name="payload">Not used.</param>
-    /// <param name="contexts">The shared contexts when none is bound (steps are made in the project context).</param>
     [Injected]
-    public PopInLayoutElementsStep(object? payload, GameplayManager.Config config, GameEngine engine, [Injected(Optional = true)] Contexts? contexts = null)
+    public PopInLayoutElementsStep(object? payload, GameplayManager.Config config, GameEngine engine)
+        : this(payload, config, engine, Contexts.sharedInstance)
+    {
+    }
+
+    /// <param name="payload">Not used.</param>
+    /// <param name="contexts">Where the layout objects are; the game's shared contexts when made by the step factory.</param>
+    public PopInLayoutElementsStep(object? payload, GameplayManager.Config config, GameEngine engine, Contexts contexts)
         : base(payload)
     {
         ArgumentNullException.ThrowIfNull(config);
         ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(contexts);
         _config = config;
         _engine = engine;
-        _layoutGroup = (contexts ?? Contexts.sharedInstance).game.GetGroup(GameMatcher.CoreView);
+        _layoutGroup = contexts.game.GetGroup(GameMatcher.CoreView);
     }
 
     public override Task Execute() => PopLayoutObjectsIn();

@@ -12,6 +12,7 @@ using Tumbleberry.Platform.Paths;
 
 namespace Tumbleberry.Tests.App.Installers;
 
+[Collection(Tumbleberry.Tests.Ui.Haptics.PublishedHaptics.Name)]
 public sealed class ProjectInstallerTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("tb-installer-").FullName;

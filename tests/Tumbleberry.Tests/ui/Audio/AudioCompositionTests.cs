@@ -12,6 +12,7 @@ using Tumbleberry.Tests.Persistence;
 
 namespace Tumbleberry.Tests.Ui.Audio;
 
+[Collection(Tumbleberry.Tests.Ui.Haptics.PublishedHaptics.Name)]
 public sealed class AudioCompositionTests
 {
     [Fact]

@@ -7,6 +7,7 @@ using Bridge = Tarnwell.HapticFeedbackPlugin.Android.HapticFeedback;
 namespace Tumbleberry.Tests.Ui.Haptics;
 
 /// <summary>The plugin object is one per process: these tests share it and run one after another.</summary>
+[Collection(PublishedHaptics.Name)]
 public sealed class HapticFeedbackServiceTests : IDisposable
 {
     private readonly PersistencyService persistence = new(new MemoryAdapter());

@@ -166,14 +166,7 @@ public sealed class NavigationTests : IDisposable
     [MemberData(nameof(Transitions))]
     public void Requests_follow_the_scene_table(string scene, ScreenEnum from, ScreenEnum to, bool opens)
     {
-        if (scene == UiWorld.Endless)
-        {
-            world.SwitchTo(SceneType.EndlessMode);
-        }
-
-        var ui = world.Ui(scene);
-        ui.ActivateView(from, payload: null);
-        world.Approved.Clear();
+        var ui = ShowIn(scene, from);
 
         world.Navigate(to);
 
@@ -187,6 +180,18 @@ public sealed class NavigationTests : IDisposable
     [InlineData(UiWorld.Endless, ShopContextual, SuccessfulPurchase)]
     public void An_approved_screen_the_scene_has_no_template_for_opens_nothing(string scene, ScreenEnum from, ScreenEnum to)
     {
+        var ui = ShowIn(scene, from);
+
+        world.Navigate(to);
+
+        Assert.Equal([to], world.Approved);
+        Assert.Equal(from, ui.ActiveScreen);
+        Assert.Single(console.Containing($"Activate view: {to} - Check if scene transition active"));
+    }
+
+    // Opens the scene's navigation on a first screen, forgetting the approvals that took.
+    private UIManager ShowIn(string scene, ScreenEnum from)
+    {
         if (scene == UiWorld.Endless)
         {
             world.SwitchTo(SceneType.EndlessMode);
@@ -195,12 +200,7 @@ public sealed class NavigationTests : IDisposable
         var ui = world.Ui(scene);
         ui.ActivateView(from, payload: null);
         world.Approved.Clear();
-
-        world.Navigate(to);
-
-        Assert.Equal([to], world.Approved);
-        Assert.Equal(from, ui.ActiveScreen);
-        Assert.Single(console.Containing($"Activate view: {to} - Check if scene transition active"));
+        return ui;
     }
 
     [Fact]

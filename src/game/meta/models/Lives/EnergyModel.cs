@@ -15,8 +15,11 @@ public sealed class EnergyModel : IInitialize, ITick, IDisposable
     public const string LIVES = "lives";
     public const string LIVES_PACK = "lives_pack";
 
-    /// <summary>How long the frame loop leaves a due refill alone after one failed; a refresh asked for directly still runs.</summary>
-    public const long FAILED_REFRESH_PAUSE_SECONDS = 30;
+    /// <summary>
+    /// How long the frame loop leaves a due refill alone after a refresh that failed or that the backend answered
+    /// with the refill still due (a device clock ahead of the backend's); a refresh asked for directly still runs.
+    /// </summary>
+    public const long TICK_REFRESH_PAUSE_SECONDS = 30;
 
     private readonly EnergiesSystem energies;
     private readonly EconomySystem economy;
@@ -56,26 +59,15 @@ public sealed class EnergyModel : IInitialize, ITick, IDisposable
         }
 
         var now = deviceClock.EpochSeconds();
-        var earliest = long.MaxValue;
         foreach (var energy in energies.Energies)
         {
-            if (energy.Current >= energy.Max)
-            {
-                continue;
-            }
-
-            if (energy.Id == LIVES)
+            if (energy.Id == LIVES && energy.Current < energy.Max)
             {
                 NextRefillCountdownSec.Value = energy.NextRefillTime - now;
             }
-
-            if (energy.NextRefillTime < earliest)
-            {
-                earliest = energy.NextRefillTime;
-            }
         }
 
-        if (!refreshing && earliest != long.MaxValue && earliest - now < 1 && now >= tickRefreshAllowedFrom)
+        if (!refreshing && IsRefillDue(now) && now >= tickRefreshAllowedFrom)
         {
             RefreshFromTick().Forget("lives refresh");
         }
@@ -134,7 +126,23 @@ public sealed class EnergyModel : IInitialize, ITick, IDisposable
         NextRefillCountdownSec.Value = lives.NextRefillTime - deviceClock.EpochSeconds();
     }
 
-    // Without a pause after a failure, every frame would send another request while the backend cannot be reached.
+    /// <summary>Whether any energy that is not full has reached its refill time.</summary>
+    private bool IsRefillDue(long now)
+    {
+        var earliest = long.MaxValue;
+        foreach (var energy in energies.Energies)
+        {
+            if (energy.Current < energy.Max && energy.NextRefillTime < earliest)
+            {
+                earliest = energy.NextRefillTime;
+            }
+        }
+
+        return earliest != long.MaxValue && earliest - now < 1;
+    }
+
+    // Without a pause, every frame would send another request while the backend cannot be reached, or while it
+    // has not yet reached a refill time that the device clock has passed.
     private async Task RefreshFromTick()
     {
         try
@@ -143,10 +151,17 @@ public sealed class EnergyModel : IInitialize, ITick, IDisposable
         }
         catch
         {
-            tickRefreshAllowedFrom = deviceClock.EpochSeconds() + FAILED_REFRESH_PAUSE_SECONDS;
+            PauseTickRefreshes();
             throw;
         }
+
+        if (IsRefillDue(deviceClock.EpochSeconds()))
+        {
+            PauseTickRefreshes();
+        }
     }
+
+    private void PauseTickRefreshes() => tickRefreshAllowedFrom = deviceClock.EpochSeconds() + TICK_REFRESH_PAUSE_SECONDS;
 
     private async Task ChangeAsync(Func<IReadOnlyDictionary<string, int>, CancellationToken, Task<IReadOnlyList<Energy>>> change)
     {

@@ -1,5 +1,6 @@
 using Game.DataBinding;
 using Game.Ecs;
+using Game.Services;
 using Game.Signals;
 using Tarnwell.UIService.Enum;
 using Tarnwell.UIService.Signals;
@@ -15,7 +16,7 @@ namespace Game.Meta.Models;
 /// and "bonus_level", the bonus level played in a loop once every normal level is won. A "level" that fell below
 /// its own recorded maximum is set back up; reaching the end of the normal levels queues the end-of-content popup once.
 /// </summary>
-public sealed class LevelProgressionModel : IInitialize, IDisposable
+public sealed class LevelProgressionModel : ILevelProgressionModel, IInitialize, IDisposable
 {
     public const int LEVEL_INCREMENT = 1;
     public const string LEVEL_STAT = "level";
@@ -46,6 +47,8 @@ public sealed class LevelProgressionModel : IInitialize, IDisposable
     public BindableProperty<int> BonusLevelIndex { get; private set; } = new(0);
 
     public bool IsInBonusLevels { get; private set; }
+
+    bool ILevelProgressionModel.isInBonusLevels => IsInBonusLevels;
 
     public void Initialize() => observer ??= stats.AddObserver(_ => OnStatsUpdated());
 

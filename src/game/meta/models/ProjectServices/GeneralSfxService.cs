@@ -1,6 +1,6 @@
 using System.Numerics;
-using Game.Audio;
 using Game.Ecs;
+using Tarnwell.Audio;
 using Tarnwell.UIService;
 using Tarnwell.UIService.Signals;
 using Tumbleberry.Platform.Di;
@@ -8,21 +8,15 @@ using Tumbleberry.Platform.Signals;
 
 namespace Game.Meta.Models;
 
-/// <summary>What plays a sound effect at a world position; the audio service is one.</summary>
-public interface ISfxPlayer
-{
-    void PlaySfx(SfxData? sfxData, Vector3 soundPosition);
-}
-
 /// <summary>Plays the sound of each pressed button: the button's kind picks one of three general sounds.</summary>
 public sealed class GeneralSfxService : IInitialize, IDisposable
 {
     private readonly SignalBus signalBus;
-    private readonly ISfxPlayer audio;
+    private readonly AudioService audio;
     private readonly GeneralSfxReferences sounds;
     private bool subscribed;
 
-    public GeneralSfxService(SignalBus signalBus, ISfxPlayer audio, GeneralSfxReferences sounds)
+    public GeneralSfxService(SignalBus signalBus, AudioService audio, GeneralSfxReferences sounds)
     {
         this.signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
         this.audio = audio ?? throw new ArgumentNullException(nameof(audio));

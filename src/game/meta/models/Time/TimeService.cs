@@ -26,6 +26,7 @@ public sealed class TimeService : ITimeService, IDisposable
     private static readonly long MaxTimestamp = DateTimeOffset.MaxValue.ToUnixTimeSeconds();
 
     private readonly TimeServiceSettings settings;
+    private readonly GameEngine? engine;
     private readonly HttpClient http;
     private readonly CancellationTokenSource lifetime = new();
     private long timeDifference;
@@ -35,11 +36,13 @@ public sealed class TimeService : ITimeService, IDisposable
 
     /// <param name="signalBus">Given by the container like to every project service; the clock sends no signals.</param>
     /// <param name="settings">The endpoint and clocks; without them every fetch fails and the device clock serves.</param>
+    /// <param name="engine">Whose frames time the retry when the settings name none.</param>
     [Injected]
-    public TimeService(SignalBus signalBus, [Injected(Optional = true)] TimeServiceSettings? settings = null)
+    public TimeService(SignalBus signalBus, [Injected(Optional = true)] TimeServiceSettings? settings = null, [Injected(Optional = true)] GameEngine? engine = null)
     {
         ArgumentNullException.ThrowIfNull(signalBus);
         this.settings = settings ?? new TimeServiceSettings();
+        this.engine = this.settings.Engine ?? engine;
         http = this.settings.Handler is { } handler
             ? new HttpClient(handler, disposeHandler: false)
             : new HttpClient();
@@ -208,8 +211,8 @@ public sealed class TimeService : ITimeService, IDisposable
             return;
         }
 
-        var engine = settings.Engine ?? (FrameworkEngine.IsSet ? FrameworkEngine.Current : null);
-        if (engine is null)
+        var frames = engine ?? (FrameworkEngine.IsSet ? FrameworkEngine.Current : null);
+        if (frames is null)
         {
             return;
         }
@@ -217,7 +220,7 @@ public sealed class TimeService : ITimeService, IDisposable
         retryPending = true;
         try
         {
-            await engine.Async.Delay(RETRY_DELAY_SECONDS, realtime: false, lifetime.Token).ConfigureAwait(true);
+            await frames.Async.Delay(RETRY_DELAY_SECONDS, realtime: false, lifetime.Token).ConfigureAwait(true);
         }
         finally
         {

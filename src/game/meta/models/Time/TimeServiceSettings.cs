@@ -15,7 +15,7 @@ public sealed class TimeServiceSettings
     /// <summary>The zone of the device's local midnight.</summary>
     public TimeZoneInfo LocalZone { get; init; } = TimeZoneInfo.Local;
 
-    /// <summary>Whose frames time the retry; the framework's engine when none is given.</summary>
+    /// <summary>Whose frames time the retry; the project's engine, else the framework's, when none is given.</summary>
     public GameEngine? Engine { get; init; }
 
     /// <summary>Carries the requests; tests and hosts may give their own.</summary>

@@ -4,19 +4,23 @@ using FrameworkFileSystem = Tarnwell.Framework.Core.File.FileSystem;
 
 namespace Tumbleberry.Tests.Framework.Core.FileSystem;
 
-[Collection(FrameworkGlobals.Name)]
-public sealed class FileSystemReadTests : IDisposable
+/// <summary>A file system over a fresh temporary folder, watching what it logs.</summary>
+public abstract class FileSystemFixture : IDisposable
 {
-    private readonly TempFolder folder = new();
-    private readonly LogWatch log = new(typeof(FrameworkFileSystem));
-    private readonly FrameworkFileSystem files = new();
+    private protected readonly TempFolder folder = new();
+    private protected readonly LogWatch log = new(typeof(FrameworkFileSystem));
+    private protected readonly FrameworkFileSystem files = new();
 
     public void Dispose()
     {
         log.Dispose();
         folder.Dispose();
     }
+}
 
+[Collection(FrameworkGlobals.Name)]
+public sealed class FileSystemReadTests : FileSystemFixture
+{
     public static TheoryData<string, Func<FrameworkFileSystem, string, Task<object?>>> Reads => new()
     {
         { "text", (f, p) => Task.FromResult<object?>(f.ReadAllText(p)) },
@@ -117,18 +121,8 @@ public sealed class FileSystemReadTests : IDisposable
 }
 
 [Collection(FrameworkGlobals.Name)]
-public sealed class FileSystemWriteTests : IDisposable
+public sealed class FileSystemWriteTests : FileSystemFixture
 {
-    private readonly TempFolder folder = new();
-    private readonly LogWatch log = new(typeof(FrameworkFileSystem));
-    private readonly FrameworkFileSystem files = new();
-
-    public void Dispose()
-    {
-        log.Dispose();
-        folder.Dispose();
-    }
-
     public static TheoryData<string, bool> Writes()
     {
         var data = new TheoryData<string, bool>();
@@ -271,19 +265,9 @@ public sealed class FileSystemWriteTests : IDisposable
 }
 
 [Collection(FrameworkGlobals.Name)]
-public sealed class FileSystemDeletionTests : IDisposable
+public sealed class FileSystemDeletionTests : FileSystemFixture
 {
     private static readonly DateTime PassTime = new(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
-
-    private readonly TempFolder folder = new();
-    private readonly LogWatch log = new(typeof(FrameworkFileSystem));
-    private readonly FrameworkFileSystem files = new();
-
-    public void Dispose()
-    {
-        log.Dispose();
-        folder.Dispose();
-    }
 
     [Theory]
     [InlineData(259200, 259200, false)]

@@ -14,7 +14,7 @@ public class SystemRunnerTests
     private static readonly Type[] TickOrder =
     [
         typeof(ExecuteActionListSystem), typeof(ActionsCleanupSystems), typeof(DestroyEntitySystem), typeof(GameEventSystems),
-        typeof(InertPowerUpTapSystem), typeof(InertHammerEntitySystem), typeof(InertFertilizeEntitySystem), typeof(SimpleParentingSystem),
+        typeof(PowerUpTapSystem), typeof(HammerEntitySystem), typeof(FertilizeEntitySystem), typeof(SimpleParentingSystem),
     ];
 
     private static readonly Type[] FixedOrder =

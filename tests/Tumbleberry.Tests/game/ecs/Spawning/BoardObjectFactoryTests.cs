@@ -1,15 +1,18 @@
 using System.Numerics;
 using Game.Ecs;
 using Game.Ecs.View;
+using Game.Meta.Models;
 using Game.Signals;
 using Tarnwell.Framework.Actions;
 using Tarnwell.PoolService;
+using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Ecs;
 using Tumbleberry.Platform.Physics;
 using Tumbleberry.Platform.Rendering;
+using Tumbleberry.Platform.Signals;
 using Tumbleberry.Tests.Framework.Core;
-using Game.Signals.Payloads;
 using Tumbleberry.Tests.GameEcs.Runner;
 
 namespace Tumbleberry.Tests.GameEcs.Spawning;
@@ -157,10 +160,13 @@ public class BoardObjectFactoryTests
         Assert.Equal(expected.Length == 0 ? [] : [lists[expected]], requested);
     }
 
-    // Any armed power-up will do; the factory only asks whether one is armed.
-    public class Hammer : System.Reflection.DispatchProxy
+    // A power-up over systems that never reach a backend: being selected is all these tests ask of it.
+    private static IPowerUpModel Hammer()
     {
-        protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args) => null;
+        var backend = new BackendSystem(new BackendClient(new BackendEndpoint("http", "127.0.0.1", 9, "unusedserverkey1")), _ => throw new InvalidOperationException());
+        var noContent = new AssetCatalogue(Path.Combine(Path.GetTempPath(), "tb-no-content-" + Guid.NewGuid().ToString("N")));
+        return new HammerPowerUpModel(new InventorySystem(backend), new EconomySystem(backend, StoreKind.Desktop), new SignalBus(), new VfxReferences(),
+            new CatalogueSpriteLoader(noContent));
     }
 
     [Theory]
@@ -180,7 +186,7 @@ public class BoardObjectFactoryTests
                 c.Single<GameplayModel>();
             },
             configs: [Berry()]);
-        scene.Container.Resolve<GameplayModel>().SelectedPowerUp.Value = selected ? System.Reflection.DispatchProxy.Create<Game.Meta.Models.IPowerUpModel, Hammer>() : null;
+        scene.Container.Resolve<GameplayModel>().SelectedPowerUp.Value = selected ? Hammer() : null;
 
         var view = scene.Factory.Create(SpawnScene.Request(scene.Configs.GetConfigEntity("berry"), tappable: tappable))!;
         var entity = (GameEntity)view.linkedEntity!;

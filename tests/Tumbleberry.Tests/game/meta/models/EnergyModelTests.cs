@@ -105,7 +105,7 @@ public sealed class EnergyModelTests
         f.Do(model.Tick, () => console.Entries.Count(e => e.Text.Contains("lives refresh", StringComparison.Ordinal)) == 1);
 
         f.Reconnect();
-        f.Clock.Now += TimeSpan.FromSeconds(EnergyModel.FAILED_REFRESH_PAUSE_SECONDS - 1);
+        f.Clock.Now += TimeSpan.FromSeconds(EnergyModel.TICK_REFRESH_PAUSE_SECONDS - 1);
         var refreshes = CountNotifications(f);
         f.Do(model.Tick, () => true);
         f.Settle();
@@ -115,9 +115,35 @@ public sealed class EnergyModelTests
         Assert.True(f.Do(model.Tick, () => model.CurrentLivesAmount.Value == 5));
     }
 
-    private static EnergyModel Start(MetaBackendFixture f)
+    [Fact]
+    public async Task A_device_clock_ahead_of_the_backend_asks_once_then_waits_instead_of_every_frame()
     {
-        var model = new EnergyModel(f.Energies, f.Economy, f.Clock);
+        await using var f = await MetaBackendFixture.StartAsync();
+        var device = new ManualClock(f.Clock.Now.AddSeconds(100));
+        using var model = Start(f, device);
+        Assert.True(f.Do(model.ConsumeLife, () => model.CurrentLivesAmount.Value == 4));
+        f.Clock.Now += TimeSpan.FromSeconds(RefillSeconds - 100);
+        device.Now += TimeSpan.FromSeconds(RefillSeconds - 100);
+        var refreshes = CountNotifications(f);
+
+        Assert.True(f.Do(model.Tick, () => refreshes() == 1));
+        for (var frame = 0; frame < 20; frame++)
+        {
+            f.Do(model.Tick, () => true);
+        }
+
+        f.Settle();
+        Assert.Equal((1, 4), (refreshes(), model.CurrentLivesAmount.Value));
+
+        // Once the backend's clock reaches the refill too, the next refresh after the pause brings the life.
+        f.Clock.Now += TimeSpan.FromSeconds(100);
+        device.Now += TimeSpan.FromSeconds(100);
+        Assert.True(f.Do(model.Tick, () => model.CurrentLivesAmount.Value == 5));
+    }
+
+    private static EnergyModel Start(MetaBackendFixture f, TimeProvider? device = null)
+    {
+        var model = new EnergyModel(f.Energies, f.Economy, device ?? f.Clock);
         model.Initialize();
         f.Run(model.Refresh);
         return model;

@@ -1,14 +1,16 @@
 using System.Numerics;
-using Game.Audio;
 using Game.Ecs;
 using Game.Meta.Models;
 using Tarnwell.UIService;
 using Tarnwell.UIService.Signals;
+using Tumbleberry.Platform.Audio;
 using Tumbleberry.Platform.Engine;
-using Tumbleberry.Platform.Signals;
+using Tumbleberry.Tests.Ui.Audio;
 
 namespace Tumbleberry.Tests.GameMeta.Models;
 
+// Button presses of unknown kinds are logged on the console, which other suites watch for faults.
+[Collection(MetagameStart.Name)]
 public sealed class ProjectServicesTests
 {
     [Theory]
@@ -38,35 +40,25 @@ public sealed class ProjectServicesTests
     [Fact]
     public void Each_button_kind_plays_its_sound_once_and_none_plays_nothing()
     {
-        using var bus = new SignalBus();
-        bus.Declare<OnButtonPressedSignal>();
-        var sounds = new GeneralSfxReferences { SfxGenericButton = new SfxData(), SfxPlayButton = new SfxData(), SfxCloseButton = new SfxData() };
-        var played = new Player();
-        using var service = new GeneralSfxService(bus, played, sounds);
+        using var audio = new AudioFixture();
+        audio.Bus.Declare<OnButtonPressedSignal>();
+        var sounds = new GeneralSfxReferences { SfxGenericButton = AudioFixture.Effect(), SfxPlayButton = AudioFixture.Effect(), SfxCloseButton = AudioFixture.Effect() };
+        sounds.SfxGenericButton.AudioClip = SoundClip.Tone("generic", 440, 2);
+        sounds.SfxPlayButton.AudioClip = SoundClip.Tone("play", 440, 2);
+        sounds.SfxCloseButton.AudioClip = SoundClip.Tone("close", 440, 2);
+        using var service = new GeneralSfxService(audio.Bus, audio.Service, sounds);
         service.Initialize();
 
         foreach (var kind in new[] { ButtonType.ButtonPlay, ButtonType.None, ButtonType.ButtonDefault, ButtonType.ButtonClose, (ButtonType)9 })
         {
-            bus.Fire(new OnButtonPressedSignal(kind));
+            audio.Bus.Fire(new OnButtonPressedSignal(kind));
         }
 
         service.Dispose();
-        bus.Fire(new OnButtonPressedSignal(ButtonType.ButtonPlay));
+        audio.Bus.Fire(new OnButtonPressedSignal(ButtonType.ButtonPlay));
 
-        Assert.Equal([sounds.SfxPlayButton, sounds.SfxGenericButton, sounds.SfxCloseButton], played.Sounds);
-        Assert.All(played.Positions, p => Assert.Equal(Vector3.Zero, p));
-    }
-
-    private sealed class Player : ISfxPlayer
-    {
-        public List<SfxData?> Sounds { get; } = [];
-
-        public List<Vector3> Positions { get; } = [];
-
-        public void PlaySfx(SfxData? sfxData, Vector3 soundPosition)
-        {
-            Sounds.Add(sfxData);
-            Positions.Add(soundPosition);
-        }
+        var playing = AudioSystem.Of(audio.Engine).PlayingSources;
+        Assert.Equal(["play", "generic", "close"], playing.Select(s => s.Clip!.Name));
+        Assert.All(playing, s => Assert.Equal(Vector3.Zero, s.Transform.Position));
     }
 }

@@ -25,7 +25,10 @@ public sealed class TimeServiceTests
         Assert.Equal(device.Now.ToUnixTimeSeconds() + 100, time.ServerTime);
         device.Now = device.Now.AddSeconds(50);
         Assert.Equal(f.Clock.Now.ToUnixTimeSeconds() + 50, time.ServerTime);
-        Assert.Equal(f.Clock.Now.AddSeconds(50).UtcDateTime, time.GetServerTime());
+        using (f.Engine.EnterContext())
+        {
+            Assert.Equal(f.Clock.Now.AddSeconds(50).UtcDateTime, time.GetServerTime());
+        }
     }
 
     [Fact]

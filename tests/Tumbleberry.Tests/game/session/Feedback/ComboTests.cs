@@ -6,6 +6,7 @@ using Game.Signals;
 using Tarnwell.UIEffects;
 using Tumbleberry.Platform.Rendering;
 using Tumbleberry.Platform.Ui;
+using Tumbleberry.Tests.Framework.Core;
 
 namespace Tumbleberry.Tests.GameSession.Feedback;
 
@@ -15,13 +16,16 @@ public sealed class ComboTests : IDisposable
 
     public void Dispose() => _world?.Dispose();
 
-    /// <summary>Four feedback entries (combos 2, 3, 4 and 5 up), each with its own sound, text and colour.</summary>
-    private SessionWorld World(float timeout = 3f, bool singleMove = true, string scene = "Gameplay", int[]? points = null)
+    /// <summary>
+    /// Four feedback entries (combos 2, 3, 4 and 5 up), each with its own sound, text and colour; the time-out and
+    /// single-move mode as the tuning has them unless a test sets them.
+    /// </summary>
+    private SessionWorld World(float? timeout = null, bool? singleMove = null, string scene = "Gameplay", int[]? points = null)
     {
         var tuning = new GameplayConfigData { MergeComboPoints = [.. points ?? [10, 20, 30]] };
         var config = tuning.VfxServiceConfig;
-        config.TimeoutLimit = timeout;
-        config.IsSingleMove = singleMove;
+        config.TimeoutLimit = timeout ?? config.TimeoutLimit;
+        config.IsSingleMove = singleMove ?? config.IsSingleMove;
         config.IsRandomVFX = false;
         config.ComboVFX = "combo-text";
         config.scoreAndComboCounterVfx = "counter";
@@ -72,7 +76,7 @@ public sealed class ComboTests : IDisposable
     private static int[] Reported(SessionWorld world) => [.. world.SentOf<ComboCountAnalyticSignal>().Select(s => s.ComboCount)];
 
     [Fact]
-    public void Merges_in_quick_succession_count_up_and_the_time_out_pays_the_bonus_once_and_reports_the_combo()
+    public void Merges_in_quick_succession_count_up_and_three_seconds_after_the_last_the_bonus_is_paid_once_and_the_combo_reported()
     {
         var world = World();
         var shown = new List<string?>();
@@ -137,7 +141,7 @@ public sealed class ComboTests : IDisposable
     }
 
     [Fact]
-    public void In_single_move_mode_a_drop_shows_the_combo_reached_and_ends_it_without_bonus_or_report()
+    public void By_default_a_drop_shows_the_combo_reached_and_ends_it_without_bonus_or_report()
     {
         var world = World();
         Merges(world, 3);
@@ -217,6 +221,21 @@ public sealed class ComboTests : IDisposable
         Merge(world, score: 40);
 
         Assert.Empty(world.Ui.WorldEffects);
+    }
+
+    [Fact]
+    public void A_combo_without_feedback_entries_logs_the_missing_data_and_shows_nothing()
+    {
+        using var console = new ConsoleCapture();
+        var world = World();
+        world.Tuning.VfxServiceConfig.ComboFeedbackDataList.Clear();
+
+        Merges(world, 2);
+        world.Bus.Fire(new OnObjectDroppedSignal());
+
+        Assert.NotEmpty(console.Containing(GameplayVfxService.NoComboFeedbackMessage));
+        Assert.Empty(world.Sounds.Clips);
+        Assert.Empty(world.Ui.UiEffects);
     }
 
     [Fact]

@@ -1,0 +1,44 @@
+using Game.Session;
+using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Ecs;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Signals;
+
+namespace Game.Ecs;
+
+/// <summary>
+/// Grows a fertilized object: a collision record of the object with itself makes the merge request system
+/// merge it into the next object of its chain, in place.
+/// </summary>
+public sealed class FertilizeEntitySystem : BasePowerUpEntitySystem
+{
+    private readonly Contexts _contexts;
+
+    public FertilizeEntitySystem(Contexts contexts, SignalBus signalBus, [Injected(Optional = true)] GameplayVfxService? gameplayVfxService = null,
+        [Injected(Optional = true)] GameEngine? engine = null)
+        : base(contexts, signalBus, gameplayVfxService, engine)
+    {
+        _contexts = contexts;
+    }
+
+    protected override PowerUpFxUiView? PowerUpFxInstance => GameplayVfxService?.GetFertilizerFxInstance();
+
+    protected override Collector<GameEntity> GetTrigger(Context<GameEntity> context) => context.CreateCollector(GameMatcher.Fertilize.Added());
+
+    protected override bool Filter(GameEntity entity) => entity.isFertilize;
+
+    protected override void PowerUpComponentLock(GameEntity entity) => entity.isFertilize = false;
+
+    protected override void PowerUpImplementation(GameEntity entity)
+    {
+        if (entity.hasCoreView && entity.coreView.Value is { } view)
+        {
+            view.OnFertilize();
+        }
+
+        if (entity.hasMergeConfig)
+        {
+            _contexts.collisions.CreateEntity().AddEntityCollision(entity, entity, CollisionEventType.None);
+        }
+    }
+}

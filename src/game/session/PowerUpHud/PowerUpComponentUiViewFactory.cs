@@ -1,0 +1,34 @@
+using Game.Meta.Models;
+using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Engine;
+
+namespace Game.Session;
+
+/// <summary>Builds a power-up button for the power-up model bound under its id, with a view model of its own.</summary>
+public sealed class PowerUpComponentUiViewFactory
+{
+    private readonly DependencyContainer _container;
+
+    public PowerUpComponentUiViewFactory(DependencyContainer container)
+    {
+        ArgumentNullException.ThrowIfNull(container);
+        _container = container;
+    }
+
+    public PowerUpComponentUiView Create(string powerUpId, Template template, Transform parent)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(powerUpId);
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentNullException.ThrowIfNull(parent);
+        var root = _container.InstantiateTemplate(template, parent: parent);
+        var view = root.GetComponent<PowerUpComponentUiView>();
+        if (view is null)
+        {
+            SceneObject.Destroy(root);
+            throw new InvalidOperationException("Template '" + template.Key + "' has no power-up button on its root.");
+        }
+
+        view.Setup(_container.Resolve<IPowerUpModel>(powerUpId));
+        return view;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Game.Ecs;
+using Game.Meta.Models;
+using Game.Signals;
+using Tarnwell.Framework.Actions;
+using Tumbleberry.Tests.GameEcs.Actions;
+using Tumbleberry.Tests.GameEcs.Runner;
+
+namespace Tumbleberry.Tests.GameEcs.PowerUps;
+
+[Collection(SharedContexts.Name)]
+public class PowerUpEffectTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hammered_object_runs_the_hammer_actions_and_its_detector_actions_then_goes(bool hasDetector)
+    {
+        var hammer = new Probe();
+        var detector = new Probe();
+        using var board = new PowerUpBoard(new PowerUpConfigData { HammerActions = [hammer] });
+        var berry = board.Scene.Spawn(new Blueprint("berry"), Vector2.Zero);
+        if (hasDetector)
+        {
+            berry.AddMergeDetector(0, [detector]);
+        }
+
+        berry.isHammered = true;
+        board.Frames(3);
+
+        Assert.False(berry.IsEnabled);
+        Assert.Single(hammer.Runs);
+        Assert.Equal(hasDetector ? 1 : 0, detector.Runs.Count);
+        Assert.Equal([true, false], board.Signals<OnPowerUpFxSequenceSignal>().Select(s => s.SequenceIsActive));
+    }
+
+    [Fact]
+    public void A_fertilized_object_is_offered_to_the_merge_as_a_pair_with_itself()
+    {
+        using var board = new PowerUpBoard();
+        var berry = board.Scene.Spawn(new Blueprint("berry", Level: 2), Vector2.Zero);
+        var box = board.Scene.Spawn(new Blueprint("box", Mergeable: false), new Vector2(3f, 0f));
+
+        berry.isFertilize = true;
+        box.isFertilize = true;
+        board.Frames(4);
+
+        var merge = Assert.Single(board.Scene.Merges);
+        Assert.Same(berry, merge.EntityA);
+        Assert.Same(berry, merge.EntityB);
+        Assert.False(berry.isFertilize || box.isFertilize);
+        Assert.True(box.IsEnabled);
+    }
+
+    [Fact]
+    public void An_object_already_being_destroyed_stops_the_pass_and_is_not_hammered_again()
+    {
+        var hammer = new Probe();
+        using var board = new PowerUpBoard(new PowerUpConfigData { HammerActions = [hammer] });
+        var berry = board.Scene.Spawn(new Blueprint("berry"), Vector2.Zero);
+
+        berry.isDestroyable = true;
+        berry.isHammered = true;
+        board.Frames(3);
+
+        Assert.Empty(hammer.Runs);
+        Assert.Empty(board.Signals<OnPowerUpFxSequenceSignal>());
+    }
+
+    [Fact]
+    public void Tapping_with_the_hammer_selected_breaks_the_object_under_the_pointer()
+    {
+        using var board = new PowerUpBoard();
+        var berry = board.Scene.Spawn(new Blueprint("berry"), Vector2.Zero);
+        berry.AddTappable(false, false, TapActionType.NONE);
+        board.Model.SelectedPowerUp.Value = new StandInPowerUp(TapActionType.HAMMER);
+
+        board.Click(berry.coreView.Value!.Transform.Position is var p ? new Vector2(p.X, p.Y) : default);
+        board.Frames(2);
+
+        Assert.False(berry.IsEnabled);
+    }
+}
