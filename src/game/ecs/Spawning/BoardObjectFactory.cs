@@ -24,7 +24,7 @@ public sealed class BoardObjectFactory : IFactory<BoardObjectSpawnRequestData, C
     private readonly PoolService _poolService;
     private readonly EntityCreationService _entityCreationService;
     private readonly GameplayModel? _gameplayModel;
-    private readonly InertObjectiveService? _objectiveService;
+    private readonly Game.Session.ObjectiveService? _objectiveService;
     private readonly Transform? _boardObjectContainer;
     private readonly SignalBus _signalBus;
     private readonly GameEngine _engine;
@@ -36,7 +36,7 @@ public sealed class BoardObjectFactory : IFactory<BoardObjectSpawnRequestData, C
         SignalBus signalBus,
         GameEngine engine,
         [Injected(Optional = true)] GameplayModel? gameplayModel = null,
-        [Injected(Optional = true)] InertObjectiveService? objectiveService = null,
+        [Injected(Optional = true)] Game.Session.ObjectiveService? objectiveService = null,
         [Injected(BoardObjectContainerId, Optional = true)] Transform? boardObjectContainer = null)
     {
         ArgumentNullException.ThrowIfNull(container);
