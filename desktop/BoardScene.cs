@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Game.Ecs;
+using Game.Signals;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Physics;
 using Tumbleberry.Platform.Rendering;
 using Tumbleberry.Platform.Ui;
 
@@ -11,7 +13,8 @@ namespace Tumbleberry.Desktop;
 
 /// <summary>
 /// The board sandbox in the window (--scene board): one level's layout where the player aims with the pointer,
-/// drops, merges up the fruit chain and sees the score and the moves left.
+/// drops, merges up the fruit chain and sees the score and the moves left. With --gallery it shows the whole
+/// fruit chain standing still in rows instead, smallest first.
 /// </summary>
 internal static class BoardScene
 {
@@ -19,8 +22,17 @@ internal static class BoardScene
     public const string Value = "board";
     public const string LevelName = "tumble/a/level-06";
     public const string StartedLine = "Board scene: " + LevelName + " started";
+    public const string GalleryFlag = "--gallery";
+    public const string GalleryLevelName = "tumble/a/endless";
+    public const string GalleryStartedLine = "Board scene: fruit gallery started";
 
-    /// <summary>Takes "--scene board" out of the arguments; true when it was there.</summary>
+    // Fruit per row of the gallery, smallest first; each row fits the board's width with room between.
+    private static readonly int[] GalleryRows = [6, 3, 2];
+    private static readonly float[] GalleryRowHeights = [1.2f, -0.6f, -2.6f];
+
+    private static bool s_gallery;
+
+    /// <summary>Takes "--scene board" (and "--gallery" with it) out of the arguments; true when it was there.</summary>
     public static bool TakeFlag(ref string[] args)
     {
         var at = Array.IndexOf(args, Flag);
@@ -30,6 +42,13 @@ internal static class BoardScene
         }
 
         args = [.. args[..at], .. args[(at + 2)..]];
+        var gallery = Array.IndexOf(args, GalleryFlag);
+        if (gallery >= 0)
+        {
+            s_gallery = true;
+            args = [.. args[..gallery], .. args[(gallery + 1)..]];
+        }
+
         return true;
     }
 
@@ -37,11 +56,69 @@ internal static class BoardScene
     public static void Start(GameEngine engine, AssetCatalogue assets)
     {
         var data = BoardDataLoader.Load(assets);
+        if (s_gallery)
+        {
+            StartGallery(engine, data);
+            return;
+        }
+
         var board = new BoardSandbox(engine, data, LevelName);
         engine.GetOrAddExtension(_ => board);
         board.Start();
         ScoreLabel(engine, board);
         EngineConsole.Log(StartedLine);
+    }
+
+    private static void StartGallery(GameEngine engine, BoardData data)
+    {
+        var board = new BoardSandbox(engine, data, GalleryLevelName);
+        engine.GetOrAddExtension(_ => board);
+
+        // The pop-in of the placed fruit must resume in the engine's frames, not on this thread's context.
+        using var frames = engine.EnterContext();
+        board.Load();
+
+        var configs = data.BoardObjectConfigProvider.BoardObjectConfigs;
+        var fruit = board.Chain.ChainSteps.Select(step => configs.First(c => c.Id == step.id)).ToList();
+        var layout = new LevelLayoutData();
+        var next = 0;
+        for (var row = 0; row < GalleryRows.Length; row++)
+        {
+            var inRow = fruit.GetRange(next, GalleryRows[row]);
+            next += inRow.Count;
+            var diameters = inRow.Select(c => c.ComponentPrototypes.OfType<ScaleComponentPrototype>().First().UniformScale).ToList();
+            var width = BoardSandbox.BottomRight.X - BoardSandbox.TopLeft.X;
+            var gap = (width - diameters.Sum()) / (inRow.Count + 1);
+            var x = BoardSandbox.TopLeft.X + gap;
+            for (var i = 0; i < inRow.Count; i++)
+            {
+                layout.EntityCreators.Add(new EntityCreatorData { BoardObjectConfig = inRow[i], Position = new Vector2(x + (diameters[i] / 2f), GalleryRowHeights[row]) });
+                x += diameters[i] + gap;
+            }
+        }
+
+        board.Container.Resolve<LevelLayoutFactory>().Create(layout);
+
+        // The layout places its objects when the level initialises; without the game's start nothing is held.
+        board.Signals.Fire(new OnLevelInitialiseStartSignal());
+        foreach (var placed in board.BoardObjects())
+        {
+            var view = placed.coreView.Value;
+            view.ScaleNewHeld();
+
+            // Held where the rows put them: the gallery is a picture, not a pile.
+            if (view.SceneObject.GetComponent<RigidBody2D>() is { } body)
+            {
+                body.BodyType = BodyType2D.Static;
+            }
+
+            if (placed.hasPhysics)
+            {
+                placed.physics.BodyType2D = BodyType2D.Static;
+            }
+        }
+
+        EngineConsole.Log(GalleryStartedLine);
     }
 
     private static void ScoreLabel(GameEngine engine, BoardSandbox board)

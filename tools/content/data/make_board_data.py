@@ -56,6 +56,11 @@ def torque(mass):
     return vec(0, 0, -t), vec(0, 0, t)
 
 
+def face_action(state):
+    # The face view shows FALLING and HIT for a moment, then the idle face.
+    return {"$type": "SetFaceStateAction", "faceState": state}
+
+
 def fruit_objects():
     sprites = json.load(open(os.path.join(ROOT, "content", "sprites", "sprites.json")))
     for s in sprites["sprites"]:
@@ -72,11 +77,13 @@ def fruit_objects():
              "onMergeCreatedObject": CHAIN[level + 1][0] if level + 1 < len(CHAIN) else None},
         ]
         if droppable:
-            protos.append({"$type": "Drop"})
+            protos.append({"$type": "Drop", "onDropActions": [face_action("FALLING")]})
         protos += [
             {"$type": "ObjectTag", "tags": ["FRUIT", tag]},
             {"$type": "Physics", "bodyType2D": "Dynamic", "bounciness": bounce, "initialTorqueMin": tmin,
-             "initialTorqueMax": tmax, "mass": mass, "drag": drag, "gravityScale": 1},
+             "initialTorqueMax": tmax, "mass": mass, "drag": drag, "gravityScale": 1,
+             # Leaving FALLING matters beyond the look: the warning zone ignores falling fruit.
+             "onCollideEnterActions": [face_action("HIT")]},
         ]
         if name == "pineapple":
             # The body is an upright oval under the crown: a polygon keeps neighbours off the leaves' sides.
@@ -99,7 +106,7 @@ def fruit_objects():
     return objects
 
 
-def obstacle(id_, title, description, sprite, tags, body, collider, mass=0.0, detector=0, trigger=None, frozen=False, bounce=5, drag=0.6):
+def obstacle(id_, title, description, sprite, tags, body, collider, mass=0.0, detector=0, trigger=None, frozen=False, bounce=5, drag=0.6, actions=()):
     # Obstacles are drawn at 200 px a unit: scale 0.5 shows them at their true size, so local sizes are doubled.
     protos = [
         {"$type": "Info", "name": title, "description": description, "thumbnail": sprite, "thumbnailScale": 0.6},
@@ -111,7 +118,7 @@ def obstacle(id_, title, description, sprite, tags, body, collider, mass=0.0, de
     if trigger:
         protos.append({"$type": "BoxCollider2DTrigger", "boxTriggerOffset": [0, 0], "boxTriggerSize": trigger})
     if detector:
-        protos.append({"$type": "MergeDetector", "onMergeDetectedScore": detector})
+        protos.append({"$type": "MergeDetector", "onMergeDetectedScore": detector, "onMergeDetectedActions": list(actions)})
     if frozen:
         protos.append({"$type": "Frozen"})
     protos += [
@@ -126,30 +133,60 @@ def box(size, radius=0.06, offset=(0, 0)):
     return {"$type": "BoxCollider2D", "boxColliderOffset": list(offset), "boxColliderSize": size, "boxColliderEdgeRadius": radius}
 
 
+# What a merge inside an obstacle's trigger (or a hammer tap on it) does. Destroying first takes the old
+# body off the board in the same tick, before anything spawned in its place meets it.
+def crack_into(id_):
+    return [{"$type": "DestroySelfAction"}, {"$type": "SpawnBoardObjectAction", "objectToSpawn": id_},
+            {"$type": "PlayHapticFeedbackAction", "hapticStrength": "Light"}]
+
+
+def cleared(kind):
+    return [{"$type": "UpdateObjectiveClearAction", "amount": 1, "clearType": kind},
+            {"$type": "PlayHapticFeedbackAction", "hapticStrength": "Medium"}, {"$type": "DestroySelfAction"}]
+
+
+def collected(kind):
+    return [{"$type": "UpdateObjectiveCollectAction", "amount": 1, "collectType": kind, "dooberLifeTime": 0.8},
+            {"$type": "PlayHapticFeedbackAction", "hapticStrength": "Medium"}, {"$type": "DestroySelfAction"}]
+
+
+# Levels 1-4 of the chain: a surprise worth having that never skips the player past a make goal.
+SURPRISE_FRUIT = [CHAIN[i][0] for i in range(1, 5)]
+CRATE_TAGS = ["BOX", "CANNOT_BE_FERTILISED"]
+ICE_TAGS = ["ICE", "CANNOT_BE_FERTILISED", "CANNOT_BE_SHOOK"]
+KEEP_TAGS = ["COLLECTIBLE", "CANNOT_BE_HAMMERED", "CANNOT_BE_FERTILISED", "CANNOT_BE_SHOOK"]
+
+
 def obstacle_objects():
     return [
-        obstacle("crate", "Crate", "A wooden crate. Merge fruit next to it to break it open.", "sprites/objects/box",
-                 ["BOX", "CANNOT_BE_FERTILISED"], "Dynamic", box([1.7, 1.7]), mass=6, detector=20, trigger=[2.5, 2.5]),
-        obstacle("ice_block", "Ice Block", "Frozen in place. Merge fruit next to it to melt it.", "sprites/objects/ice",
-                 ["ICE", "CANNOT_BE_FERTILISED", "CANNOT_BE_SHOOK"], "Static", box([1.7, 1.7], 0.1), detector=20,
-                 trigger=[2.5, 2.5], frozen=True),
+        obstacle("crate", "Crate", "A wooden crate. Merge fruit next to it twice to break it open.", "sprites/objects/box",
+                 CRATE_TAGS, "Dynamic", box([1.7, 1.7]), mass=6, detector=10, trigger=[2.5, 2.5],
+                 actions=crack_into("crate_cracked")),
+        obstacle("crate_cracked", "Cracked Crate", "One more merge next to it breaks it.", "sprites/objects/box_cracked",
+                 CRATE_TAGS, "Dynamic", box([1.7, 1.7]), mass=6, detector=20, trigger=[2.5, 2.5], actions=cleared("Box")),
+        obstacle("ice_block", "Ice Block", "Frozen in place. Merge fruit next to it twice to melt it.", "sprites/objects/ice",
+                 ICE_TAGS, "Static", box([1.7, 1.7], 0.1), detector=10, trigger=[2.5, 2.5], frozen=True,
+                 actions=crack_into("ice_cracked")),
+        obstacle("ice_cracked", "Cracked Ice", "One more merge next to it melts it.", "sprites/objects/ice_cracked",
+                 ICE_TAGS, "Static", box([1.7, 1.7], 0.1), detector=20, trigger=[2.5, 2.5], frozen=True,
+                 actions=cleared("Ice")),
         obstacle("mystery_box", "Mystery Box", "Merge next to it to open it: a surprise fruit pops out.",
                  "sprites/objects/mystery_box", ["MYSTERYBOX", "CANNOT_BE_FERTILISED"], "Dynamic", box([1.7, 1.6]),
-                 mass=3, detector=30, trigger=[2.5, 2.5]),
+                 mass=3, detector=30, trigger=[2.5, 2.5],
+                 actions=cleared("MysteryBox") + [{"$type": "SpawnObjectRandomlyAction", "objectsToSpawn": SURPRISE_FRUIT}]),
         obstacle("piglet", "Piglet", "Rides the pile. Merge fruit beside it to send it home.", "sprites/objects/pig",
                  ["COLLECTIBLE", "CANNOT_BE_HAMMERED", "CANNOT_BE_FERTILISED"], "Dynamic",
                  {"$type": "CircleCollider2D", "circleColliderOffset": [0, 0], "circleColliderRadius": 0.76},
-                 mass=2.5, detector=25, trigger=[2.2, 2.2], bounce=15),
+                 mass=2.5, detector=25, trigger=[2.2, 2.2], bounce=15, actions=collected("Pig")),
         obstacle("wall_nest", "Nest", "A nest fixed to the wall; its egg waits for the pile to reach it.", "sprites/objects/nest",
                  ["NEST", "CANNOT_BE_HAMMERED", "CANNOT_BE_FERTILISED", "CANNOT_BE_SHOOK"], "Static",
                  box([2.3, 0.55], 0.1)),
         obstacle("nest_egg", "Egg", "Sits in its nest. Merge fruit touching it to hatch it.", "sprites/objects/egg",
-                 ["COLLECTIBLE", "CANNOT_BE_HAMMERED", "CANNOT_BE_FERTILISED", "CANNOT_BE_SHOOK"], "Static",
-                 {"$type": "CircleCollider2D", "circleColliderOffset": [0, -0.1], "circleColliderRadius": 0.6},
-                 detector=25, trigger=[1.8, 2.0]),
+                 KEEP_TAGS, "Static", {"$type": "CircleCollider2D", "circleColliderOffset": [0, -0.1], "circleColliderRadius": 0.6},
+                 detector=25, trigger=[1.8, 2.0], actions=collected("Egg")),
         obstacle("basket", "Fruit Basket", "Stands on the floor. Merge fruit inside its reach to fill it.",
-                 "sprites/objects/fruit_basket", ["COLLECTIBLE", "CANNOT_BE_HAMMERED", "CANNOT_BE_FERTILISED", "CANNOT_BE_SHOOK"],
-                 "Static", box([2.3, 1.0], 0.1, [0, -0.53]), detector=25, trigger=[2.6, 2.2]),
+                 "sprites/objects/fruit_basket", KEEP_TAGS,
+                 "Static", box([2.3, 1.0], 0.1, [0, -0.53]), detector=25, trigger=[2.6, 2.2], actions=collected("FruitBasket")),
     ]
 
 
