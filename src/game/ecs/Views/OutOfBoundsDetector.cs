@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnwell.Components;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Physics;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Ecs;
 using Game.Signals;
+using Tarnwell.Components;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Physics;
