@@ -1,3 +1,4 @@
+using Game.Installers;
 using Game.Services;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
