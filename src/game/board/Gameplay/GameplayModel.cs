@@ -1,3 +1,4 @@
+using Game.Analytics;
 using Game.DataBinding;
 using Game.Meta.Models;
 using Game.Session;
@@ -17,9 +18,10 @@ public enum GameActivityState
 
 /// <summary>
 /// The state of the level in play: score, moves and time left, objectives, the armed power-up, whether play
-/// runs, and the counters of the attempt. It counts a time limit down each frame while play runs.
+/// runs, and the counters of the attempt. It counts a time limit down each frame while play runs, and counts each
+/// power-up spent, disarming it.
 /// </summary>
-public sealed class GameplayModel : ITick
+public sealed class GameplayModel : IInitialize, ITick, IDisposable
 {
     public const int NO_MORE_MOVES = 0;
     public const float NO_MORE_TIME = 0f;
@@ -28,6 +30,7 @@ public sealed class GameplayModel : ITick
     private readonly EngineTime _time;
     private readonly EndConditionService.Config _endConditions;
     private float _remainingTime;
+    private bool _subscribed;
 
     /// <param name="gameConfigModel">Holds the level already chosen; its limits are taken once, here.</param>
     public GameplayModel(SignalBus signalBus, GameConfigModel gameConfigModel, EngineTime time)
@@ -85,6 +88,57 @@ public sealed class GameplayModel : ITick
 
     public bool IsMovesLevel() => _endConditions.IsMovesLimited;
 
+    public void Initialize()
+    {
+        if (_subscribed)
+        {
+            return;
+        }
+
+        _subscribed = true;
+        _signalBus.Subscribe<PowerUpUsedSignal>(OnPowerUpUsed);
+    }
+
+    public void Dispose()
+    {
+        if (_subscribed)
+        {
+            _subscribed = false;
+            _signalBus.TryUnsubscribe<PowerUpUsedSignal>(OnPowerUpUsed);
+        }
+    }
+
+    /// <summary>
+    /// Arms <paramref name="powerUpModel"/>, switches to it from another, or disarms it when it is the one armed;
+    /// none disarms without a word to analytics.
+    /// </summary>
+    public void TogglePowerUp(IPowerUpModel? powerUpModel)
+    {
+        var current = SelectedPowerUp.Value;
+        if (current is not null)
+        {
+            if (powerUpModel is null)
+            {
+                SelectedPowerUp.Value = null;
+                return;
+            }
+
+            ReportPowerUpInteraction(current.AnalyticsCancel);
+            if (ReferenceEquals(current, powerUpModel))
+            {
+                SelectedPowerUp.Value = null;
+                return;
+            }
+        }
+        else if (powerUpModel is null)
+        {
+            return;
+        }
+
+        ReportPowerUpInteraction(powerUpModel.AnalyticsOpen);
+        SelectedPowerUp.Value = powerUpModel;
+    }
+
     /// <summary>Runs the time limit down by the frame's scaled time while play runs; reports the time out once.</summary>
     public void Tick()
     {
@@ -107,6 +161,28 @@ public sealed class GameplayModel : ITick
         _remainingTime = additionalTimeSecondsAmount;
         RemainingTimeSeconds.Value = additionalTimeSecondsAmount;
     }
+
+    private void OnPowerUpUsed(PowerUpUsedSignal signal)
+    {
+        switch (signal.PowerUpModel?.ActionType)
+        {
+            case TapActionType.FERTILIZE:
+                FertilisersUsed++;
+                break;
+            case TapActionType.HAMMER:
+                HammersUsed++;
+                break;
+            case TapActionType.SHAKE:
+                ShakesUsed++;
+                break;
+        }
+
+        // Spending ends the aiming: the power-up service returns to play when the selection clears.
+        TogglePowerUp(null);
+    }
+
+    private void ReportPowerUpInteraction(string uiName) =>
+        _signalBus.Fire(new UiInteractionAnalyticSignal(uiName, string.Empty, true, string.Empty));
 
     /// <summary>Halves go to the even neighbour (2.5 gives 2, 3.5 gives 4); a time beyond a 32-bit int overflows.</summary>
     public static int WholeSeconds(float seconds) => checked((int)Math.Round((double)seconds, MidpointRounding.ToEven));

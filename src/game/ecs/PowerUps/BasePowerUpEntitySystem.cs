@@ -1,3 +1,4 @@
+using Game.Meta.Models;
 using Game.Session;
 using Game.Signals;
 using Tarnwell.Framework.Core.Lifecycle;
@@ -10,19 +11,24 @@ namespace Game.Ecs;
 
 /// <summary>
 /// Plays a power-up's effect over each flagged object and then applies the power-up to it. The effect view's
-/// trigger time is waited first, so the object changes when the effect strikes it.
+/// trigger time is waited first, so the object changes when the effect strikes it. An item was spent on every
+/// flagged object: when its effect does not happen, the failure is logged and the item is given back.
 /// </summary>
 public abstract class BasePowerUpEntitySystem : ReactiveSystem<GameEntity>
 {
     private readonly GameEngine? _engine;
+    private readonly IPowerUpModel? _powerUpModel;
 
-    protected BasePowerUpEntitySystem(Contexts contexts, SignalBus signalBus, GameplayVfxService? gameplayVfxService, GameEngine? engine)
+    /// <param name="powerUpModel">The power-up that flags the objects, which takes back an item whose effect failed.</param>
+    protected BasePowerUpEntitySystem(Contexts contexts, SignalBus signalBus, GameplayVfxService? gameplayVfxService, GameEngine? engine,
+        IPowerUpModel? powerUpModel = null)
         : base((contexts ?? throw new ArgumentNullException(nameof(contexts))).game)
     {
         ArgumentNullException.ThrowIfNull(signalBus);
         SignalBus = signalBus;
         GameplayVfxService = gameplayVfxService;
         _engine = engine;
+        _powerUpModel = powerUpModel;
     }
 
     protected SignalBus SignalBus { get; }
@@ -34,16 +40,25 @@ public abstract class BasePowerUpEntitySystem : ReactiveSystem<GameEntity>
 
     protected override void Execute(List<GameEntity> entities)
     {
-        foreach (var entity in entities)
+        for (var i = 0; i < entities.Count; i++)
         {
-            // Taken off the board earlier in this tick, by the destroy system or a merge.
+            var entity = entities[i];
+
+            // Taken off the board after it was flagged, by the destroy system or a merge.
             if (!entity.IsEnabled)
             {
+                NotApplied(entity, "it left the board before its effect began", null);
                 continue;
             }
 
+            // Something else is destroying it; the rest of this pass is dropped with it.
             if (entity.isDestroyable)
             {
+                for (var j = i; j < entities.Count; j++)
+                {
+                    NotApplied(entities[j], j == i ? "it is being destroyed" : "an object before it in the same pass is being destroyed", null);
+                }
+
                 return;
             }
 
@@ -68,26 +83,51 @@ public abstract class BasePowerUpEntitySystem : ReactiveSystem<GameEntity>
                 effect.Transform.Position = view.Transform.Position;
             }
 
-            var wait = effect is null ? 0f : PowerUpFxTiming.TriggerTimeOf(effect);
+            var wait = effect?.TriggerTime ?? 0f;
             if (wait > 0f)
             {
                 await (_engine ?? FrameworkEngine.Current).Async.Delay(wait).ConfigureAwait(true);
             }
 
             // The object may have gone (merged, out of bounds, scene torn down) while the effect played.
-            if (entity.IsEnabled)
+            if (!entity.IsEnabled)
             {
-                PowerUpImplementation(entity);
+                NotApplied(entity, "it left the board while its effect played", null);
+                return;
             }
+
+            PowerUpImplementation(entity);
         }
         catch (Exception e)
         {
-            Logger.Global.Error("[" + GetType().Name + "] The power-up effect on " + entity + " failed: " + e);
+            NotApplied(entity, "its effect failed", e);
         }
         finally
         {
             // Always closes the sequence: an effect that failed must not keep the power-up buttons locked.
             SignalBus.Fire(new OnPowerUpFxSequenceSignal(false));
         }
+    }
+
+    private void NotApplied(GameEntity entity, string reason, Exception? error)
+    {
+        var message = "[" + GetType().Name + "] The power-up did not act on " + entity + ": " + reason
+            + (_powerUpModel is null ? "." : "; its item is given back.");
+        if (error is null)
+        {
+            Logger.Global.Warn(message);
+        }
+        else
+        {
+            Logger.Global.Error(message + " " + error);
+        }
+
+        if (entity.IsEnabled)
+        {
+            // Untouched again, so a later use of the power-up may take it.
+            PowerUpComponentLock(entity);
+        }
+
+        _powerUpModel?.GiveBackPowerUp(entity).Forget(GetType().Name + " give-back");
     }
 }

@@ -1,3 +1,4 @@
+using Game.Meta.Models;
 using Game.Session;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Ecs;
@@ -15,8 +16,8 @@ public sealed class FertilizeEntitySystem : BasePowerUpEntitySystem
     private readonly Contexts _contexts;
 
     public FertilizeEntitySystem(Contexts contexts, SignalBus signalBus, [Injected(Optional = true)] GameplayVfxService? gameplayVfxService = null,
-        [Injected(Optional = true)] GameEngine? engine = null)
-        : base(contexts, signalBus, gameplayVfxService, engine)
+        [Injected(Optional = true)] GameEngine? engine = null, [Injected(FertilizerPowerUpModel.Id, Optional = true)] IPowerUpModel? fertilizer = null)
+        : base(contexts, signalBus, gameplayVfxService, engine, fertilizer)
     {
         _contexts = contexts;
     }
@@ -25,7 +26,8 @@ public sealed class FertilizeEntitySystem : BasePowerUpEntitySystem
 
     protected override Collector<GameEntity> GetTrigger(Context<GameEntity> context) => context.CreateCollector(GameMatcher.Fertilize.Added());
 
-    protected override bool Filter(GameEntity entity) => entity.isFertilize;
+    // A flagged object that has gone since still comes through: an item was spent on it.
+    protected override bool Filter(GameEntity entity) => !entity.IsEnabled || entity.isFertilize;
 
     protected override void PowerUpComponentLock(GameEntity entity) => entity.isFertilize = false;
 

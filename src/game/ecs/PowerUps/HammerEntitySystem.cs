@@ -13,8 +13,9 @@ public sealed class HammerEntitySystem : BasePowerUpEntitySystem
     private readonly PowerUpConfigData _powerUpConfigData;
 
     public HammerEntitySystem(Contexts contexts, SignalBus signalBus, [Injected(Optional = true)] GameplayVfxService? gameplayVfxService = null,
-        [Injected(Optional = true)] PowerUpConfigData? powerUpConfigData = null, [Injected(Optional = true)] GameEngine? engine = null)
-        : base(contexts, signalBus, gameplayVfxService, engine)
+        [Injected(Optional = true)] PowerUpConfigData? powerUpConfigData = null, [Injected(Optional = true)] GameEngine? engine = null,
+        [Injected(HammerPowerUpModel.Id, Optional = true)] IPowerUpModel? hammer = null)
+        : base(contexts, signalBus, gameplayVfxService, engine, hammer)
     {
         _powerUpConfigData = powerUpConfigData ?? new PowerUpConfigData();
     }

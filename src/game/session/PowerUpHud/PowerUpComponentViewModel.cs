@@ -80,8 +80,7 @@ public sealed class PowerUpComponentViewModel : ViewModelBase, IPowerUpComponent
 
         if (model.Amount.Value > 0)
         {
-            var selected = _gameplayModel.SelectedPowerUp;
-            selected.Value = ReferenceEquals(selected.Value, model) ? null : model;
+            _gameplayModel.TogglePowerUp(model);
             return;
         }
 

@@ -1,7 +1,10 @@
+using Game.Analytics;
 using Game.Ecs;
+using Game.Meta.Models;
 using Game.Signals;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Signals;
+using Tumbleberry.Tests.GameEcs.PowerUps;
 
 namespace Tumbleberry.Tests.GameBoard;
 
@@ -10,12 +13,29 @@ public sealed class GameplayModelTests : IDisposable
     private readonly GameEngine _engine = new(new EngineOptions { MaximumDeltaTime = 10 });
     private readonly SignalBus _bus = new();
     private readonly List<ObjectiveFailType> _failures = [];
+    private readonly List<UiInteractionAnalyticSignal> _interactions = [];
+    private readonly StandInPowerUp _hammer = new(TapActionType.HAMMER);
+    private readonly StandInPowerUp _fertilizer = new(TapActionType.FERTILIZE);
 
     public GameplayModelTests()
     {
         _bus.Declare<OnObjectiveFailedSignal>();
         _bus.Subscribe<OnObjectiveFailedSignal>(s => _failures.Add(s.FailType));
+        _bus.Declare<UiInteractionAnalyticSignal>();
+        _bus.Subscribe<UiInteractionAnalyticSignal>(_interactions.Add);
+        _bus.Declare<PowerUpUsedSignal>();
     }
+
+    // Presses: "H" the hammer, "F" the fertilizer, "-" none.
+    public static TheoryData<string, string, string?> Toggles => new()
+    {
+        { "H", "hammer_open", "H" },
+        { "H H", "hammer_open hammer_cancel", null },
+        { "H F", "hammer_open hammer_cancel fertilize_open", "F" },
+        { "H -", "hammer_open", null },
+        { "-", "", null },
+        { "H H F", "hammer_open hammer_cancel fertilize_open", "F" },
+    };
 
     public void Dispose()
     {
@@ -108,6 +128,46 @@ public sealed class GameplayModelTests : IDisposable
     public void The_model_needs_the_level_to_be_chosen_first()
     {
         Assert.Throws<InvalidOperationException>(() => new GameplayModel(_bus, new GameConfigModel(), _engine.Time));
+    }
+
+    [Theory]
+    [MemberData(nameof(Toggles))]
+    public void Toggling_arms_switches_and_disarms_with_an_open_or_cancel_for_each_power_up_pressed(string presses, string analytics, string? armed)
+    {
+        var model = Model(10f, timed: false);
+
+        foreach (var press in presses.Split(' '))
+        {
+            model.TogglePowerUp(press switch { "H" => _hammer, "F" => _fertilizer, _ => null });
+        }
+
+        Assert.Equal(analytics, string.Join(' ', _interactions.Select(i => i.UiName)));
+        Assert.All(_interactions, i => Assert.Equal((string.Empty, true, string.Empty), (i.ScreenName, i.ShowLevel, i.EventId)));
+        Assert.Same(armed switch { "H" => _hammer, "F" => _fertilizer, _ => null }, model.SelectedPowerUp.Value);
+    }
+
+    [Theory]
+    [InlineData(TapActionType.HAMMER, 1, 0, 0)]
+    [InlineData(TapActionType.FERTILIZE, 0, 1, 0)]
+    [InlineData(TapActionType.SHAKE, 0, 0, 1)]
+    [InlineData(TapActionType.NONE, 0, 0, 0)]
+    public void A_spent_power_up_is_counted_by_its_kind_and_disarmed_without_a_cancel(TapActionType kind, int hammers, int fertilisers, int shakes)
+    {
+        var model = Model(10f, timed: false);
+        model.Initialize();
+        var used = new StandInPowerUp(kind);
+        model.TogglePowerUp(used);
+
+        _bus.Fire(new PowerUpUsedSignal(used));
+
+        Assert.Equal((hammers, fertilisers, shakes), (model.HammersUsed, model.FertilisersUsed, model.ShakesUsed));
+        Assert.Null(model.SelectedPowerUp.Value);
+        Assert.Equal([used.AnalyticsOpen], _interactions.Select(i => i.UiName));
+
+        // A model of a scene that has gone counts nothing more.
+        model.Dispose();
+        _bus.Fire(new PowerUpUsedSignal(used));
+        Assert.Equal(hammers + fertilisers + shakes, model.HammersUsed + model.FertilisersUsed + model.ShakesUsed);
     }
 
     private GameplayModel Model(float timeLimit, bool timed)

@@ -53,6 +53,12 @@ public interface IPowerUpModel
 
     Task SpendPowerUp();
 
+    /// <summary>
+    /// Returns the item spent on <paramref name="gameEntity"/> when its effect did not happen, once the spend has
+    /// gone through; true when one was given back, false when nothing was spent on it or it was given back already.
+    /// </summary>
+    Task<bool> GiveBackPowerUp(GameEntity gameEntity);
+
     bool CanPurchasePowerUpPack();
 
     Task PurchasePowerUpPack();

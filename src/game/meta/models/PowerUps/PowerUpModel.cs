@@ -29,6 +29,9 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
     private readonly IconSlot icon;
     private readonly IconSlot currencyIcon;
     private readonly Dictionary<string, long> consumeRequest;
+
+    // The objects an item was spent on whose effect is still to come, each with whether the backend took the item.
+    private readonly Dictionary<GameEntity, SpentOn> spentOn = new(ReferenceEqualityComparer.Instance);
     private IDisposable? inventoryObserver;
     private IDisposable? economyObserver;
 
@@ -118,6 +121,25 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
         SignalBus.Fire(new EconSpendAnalyticSignal(ResourceId, SpendAnalyticsType, 1));
     }
 
+    public async Task<bool> GiveBackPowerUp(GameEntity gameEntity)
+    {
+        ArgumentNullException.ThrowIfNull(gameEntity);
+
+        // An entity the pool has handed out again is another object: what was spent on the old one is not its own.
+        if (!spentOn.Remove(gameEntity, out var spent) || spent.CreationIndex != gameEntity.CreationIndex)
+        {
+            return false;
+        }
+
+        if (!await spent.Taken.ConfigureAwait(true))
+        {
+            return false;
+        }
+
+        await GiveBackOne().ConfigureAwait(true);
+        return true;
+    }
+
     public bool CanPurchasePowerUpPack() =>
         economy.Wallet.TryGetValue(PowerUpPackCurrencyType, out var balance) && balance >= PackCost.Value;
 
@@ -164,7 +186,46 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
         }
 
         mark(gameEntity);
-        await SpendPowerUp().ConfigureAwait(true);
+        ForgetReusedEntities();
+        var spend = SpendPowerUp();
+        spentOn[gameEntity] = new SpentOn(gameEntity.CreationIndex, Succeeded(spend));
+        await spend.ConfigureAwait(true);
+    }
+
+    /// <summary>Grants one item back through the inventory, which brings <see cref="Amount"/> up again.</summary>
+    protected Task GiveBackOne() => inventory.GrantAsync(consumeRequest);
+
+    /// <summary>Whether <paramref name="task"/> ran to its end; its failure is for its own awaiter to report.</summary>
+    protected static async Task<bool> Succeeded(Task task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        try
+        {
+            await task.ConfigureAwait(true);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    // A successful effect leaves its record behind; it goes once the pool hands its entity out again.
+    private void ForgetReusedEntities()
+    {
+        List<GameEntity>? reused = null;
+        foreach (var (entity, spent) in spentOn)
+        {
+            if (entity.CreationIndex != spent.CreationIndex)
+            {
+                (reused ??= []).Add(entity);
+            }
+        }
+
+        foreach (var entity in reused ?? [])
+        {
+            spentOn.Remove(entity);
+        }
     }
 
     private void OnInventoryChanged()
@@ -225,6 +286,8 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
             PackAmountGiven.Value = checked((int)given.Min);
         }
     }
+
+    private readonly record struct SpentOn(int CreationIndex, Task<bool> Taken);
 
     private static TutorialUITagType ParseTutorialTag(string text) => ParseValue(text, TutorialUITagType.None);
 

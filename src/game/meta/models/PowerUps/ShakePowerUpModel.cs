@@ -1,8 +1,10 @@
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Game.Audio;
 using Game.Ecs;
 using Game.Signals;
 using Tarnwell.Framework.Core.Lifecycle;
+using Tarnwell.Framework.Logging;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
@@ -64,7 +66,38 @@ public sealed class ShakePowerUpModel : PowerUpModel
         var physics = PhysicsWorld.Of(world);
         SignalBus.Fire(new RequestInputLockSignal(InputLockType.GameplayOnly));
         // The shake goes on whether or not the backend takes the item.
-        SpendPowerUp().Forget("shake spend");
+        var spend = SpendPowerUp();
+        spend.Forget("shake spend");
+        var taken = Succeeded(spend);
+        Exception? failure = null;
+        try
+        {
+            await Shake(world, physics).ConfigureAwait(true);
+        }
+        catch (Exception e)
+        {
+            failure = e;
+        }
+
+        // Also after a shake that broke off: play must not go on sideways or without input.
+        SignalBus.Fire(new RequestInputLockSignal(InputLockType.Unlocked));
+        physics.Gravity = gameplayConfig.Gravity;
+        if (failure is null)
+        {
+            return;
+        }
+
+        if (await taken.ConfigureAwait(true))
+        {
+            await GiveBackOne().ConfigureAwait(true);
+            Logger.Global.Warn("[Shake Power Up] The shake broke off; its item is given back.");
+        }
+
+        ExceptionDispatchInfo.Throw(failure);
+    }
+
+    private async Task Shake(GameEngine world, PhysicsWorld physics)
+    {
         if (powerUpConfig.ShakeSfx is SfxData sound)
         {
             SignalBus.Fire(new PlaySfxSignal(sound, Vector3.Zero));
@@ -83,9 +116,6 @@ public sealed class ShakePowerUpModel : PowerUpModel
                 Lerp(powerUpConfig.ShakeYMinPosition, powerUpConfig.ShakeYMaxPosition, yCurve.Evaluate(u)));
             await world.Async.NextFrame().ConfigureAwait(true);
         }
-
-        SignalBus.Fire(new RequestInputLockSignal(InputLockType.Unlocked));
-        physics.Gravity = gameplayConfig.Gravity;
     }
 
     private static float Lerp(float min, float max, float share) => min + ((max - min) * Math.Clamp(share, 0f, 1f));

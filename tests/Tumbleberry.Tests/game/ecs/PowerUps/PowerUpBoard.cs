@@ -18,15 +18,17 @@ internal sealed class StandInPowerUp(TapActionType action, bool requiresMerge = 
 {
     public List<GameEntity> Executed { get; } = [];
 
+    public List<GameEntity> GivenBack { get; } = [];
+
     public TapActionType ActionType => action;
 
     public string PowerUpPackId => "pack";
 
-    public string AnalyticsOpen => "open";
+    public string AnalyticsOpen => action.ToString().ToLowerInvariant() + "_open";
 
     public string AnalyticsUse => "use";
 
-    public string AnalyticsCancel => "cancel";
+    public string AnalyticsCancel => action.ToString().ToLowerInvariant() + "_cancel";
 
     public string AnalyticsBuyOpen => "buy_open";
 
@@ -76,6 +78,12 @@ internal sealed class StandInPowerUp(TapActionType action, bool requiresMerge = 
 
     public Task SpendPowerUp() => Task.CompletedTask;
 
+    public Task<bool> GiveBackPowerUp(GameEntity gameEntity)
+    {
+        GivenBack.Add(gameEntity);
+        return Task.FromResult(true);
+    }
+
     public bool CanPurchasePowerUpPack() => true;
 
     public Task PurchasePowerUpPack() => Task.CompletedTask;
@@ -108,6 +116,8 @@ internal sealed class PowerUpBoard : IDisposable
                 c.Single<GameplayModel>();
                 c.Instance(Config);
                 c.Single<PowerUpService>();
+                c.Instance(Hammer).Expose<IPowerUpModel>().WithId(HammerPowerUpModel.Id);
+                c.Instance(Fertilizer).Expose<IPowerUpModel>().WithId(FertilizerPowerUpModel.Id);
                 var camera = c.Resolve<GameEngine>().CreateObject("Main Camera");
                 camera.Transform.Position = new Vector3(0f, 0f, -10f);
                 Camera = camera.AddComponent<Camera>();
@@ -133,6 +143,11 @@ internal sealed class PowerUpBoard : IDisposable
     public BoardScene Scene { get; }
 
     public PowerUpConfigData Config { get; }
+
+    /// <summary>The power-ups the hammer and fertilize systems find under their ids, to take back an item.</summary>
+    public StandInPowerUp Hammer { get; } = new(TapActionType.HAMMER);
+
+    public StandInPowerUp Fertilizer { get; } = new(TapActionType.FERTILIZE);
 
     public Camera Camera { get; private set; } = null!;
 

@@ -52,19 +52,26 @@ public class PowerUpEffectTests
         Assert.True(box.IsEnabled);
     }
 
-    [Fact]
-    public void An_object_already_being_destroyed_stops_the_pass_and_is_not_hammered_again()
+    [Theory]
+    [InlineData(TapActionType.HAMMER)]
+    [InlineData(TapActionType.FERTILIZE)]
+    public void An_object_destroyed_before_its_effect_is_left_alone_and_its_item_given_back(TapActionType power)
     {
         var hammer = new Probe();
         using var board = new PowerUpBoard(new PowerUpConfigData { HammerActions = [hammer] });
         var berry = board.Scene.Spawn(new Blueprint("berry"), Vector2.Zero);
+        var model = power == TapActionType.HAMMER ? board.Hammer : board.Fertilizer;
 
         berry.isDestroyable = true;
-        berry.isHammered = true;
+        berry.isHammered = power == TapActionType.HAMMER;
+        berry.isFertilize = power == TapActionType.FERTILIZE;
         board.Frames(3);
 
+        Assert.False(berry.IsEnabled);
         Assert.Empty(hammer.Runs);
+        Assert.Empty(board.Scene.Merges);
         Assert.Empty(board.Signals<OnPowerUpFxSequenceSignal>());
+        Assert.Equal([berry], model.GivenBack);
     }
 
     [Fact]

@@ -66,6 +66,8 @@ internal sealed class ShopPowerUp(bool affordable = true, bool fails = false) : 
 
     public Task SpendPowerUp() => Task.CompletedTask;
 
+    public Task<bool> GiveBackPowerUp(GameEntity gameEntity) => Task.FromResult(false);
+
     public bool CanPurchasePowerUpPack() => affordable;
 
     public Task PurchasePowerUpPack()
