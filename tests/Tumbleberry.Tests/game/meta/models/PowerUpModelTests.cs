@@ -121,6 +121,79 @@ public sealed class PowerUpModelTests
         Assert.Equal(3, hammer.Amount.Value);
     }
 
+    public enum GiveBackCase
+    {
+        Spent,
+        SpentTwiceAsked,
+        SpendRefused,
+        OtherObject,
+        EntityReused,
+    }
+
+    [Theory]
+    [InlineData(GiveBackCase.Spent, true, 3)]
+    [InlineData(GiveBackCase.SpentTwiceAsked, false, 3)]
+    [InlineData(GiveBackCase.SpendRefused, false, 3)]
+    [InlineData(GiveBackCase.OtherObject, false, 2)]
+    [InlineData(GiveBackCase.EntityReused, false, 2)]
+    public async Task Only_an_item_the_backend_took_for_that_very_object_is_given_back_and_only_once(GiveBackCase @case, bool givenBack, int amount)
+    {
+        await using var f = await MetaBackendFixture.StartAsync();
+        using var hammer = Marking(f, HammerPowerUpModel.Id);
+        var game = new Contexts().game;
+        var entity = game.CreateEntity();
+        entity.AddTappable(true, false, TapActionType.HAMMER);
+        var asked = entity;
+        if (@case == GiveBackCase.SpendRefused)
+        {
+            f.Disconnect();
+            Assert.ThrowsAny<BackendException>(() => f.Run(() => hammer.ExecutePowerUp(entity)));
+            f.Reconnect();
+        }
+        else
+        {
+            f.Run(() => hammer.ExecutePowerUp(entity));
+        }
+
+        if (@case == GiveBackCase.OtherObject)
+        {
+            asked = game.CreateEntity();
+        }
+        else if (@case == GiveBackCase.EntityReused)
+        {
+            entity.Destroy();
+            asked = game.CreateEntity();
+            Assert.Same(entity, asked);
+        }
+        else if (@case == GiveBackCase.SpentTwiceAsked)
+        {
+            Assert.True(Given(f, hammer, asked));
+        }
+
+        Assert.Equal(givenBack, Given(f, hammer, asked));
+        f.Run(() => f.Inventory.RefreshAsync());
+        Assert.Equal(amount, hammer.Amount.Value);
+    }
+
+    [Fact]
+    public async Task A_shake_that_breaks_off_restores_play_and_gives_its_item_back()
+    {
+        using var console = new Framework.Core.ConsoleCapture();
+        await using var f = await MetaBackendFixture.StartAsync();
+        var gameplay = new GameplayConfigData { Gravity = new Vector2(0, -12) };
+        using var shake = Shake(f, new PowerUpConfigData { ShakeDuration = 0.2f, XShake = null! }, gameplay);
+        var physics = PhysicsWorld.Of(f.Engine);
+        physics.Gravity = new Vector2(3, 3);
+
+        Assert.ThrowsAny<NullReferenceException>(() => f.Run(() => shake.ExecutePowerUp(null!)));
+
+        Assert.Equal(new Vector2(0, -12), physics.Gravity);
+        Assert.Equal(new RequestInputLockSignal(InputLockType.Unlocked), f.FiredOf<RequestInputLockSignal>().Last());
+        Assert.Single(f.FiredOf<PowerUpUsedSignal>());
+        Assert.Equal(3, shake.Amount.Value);
+        Assert.NotEmpty(console.Containing("[Shake Power Up] The shake broke off; its item is given back."));
+    }
+
     [Fact]
     public async Task A_shake_of_no_duration_locks_plays_and_unlocks_at_once_and_still_spends()
     {
@@ -184,6 +257,18 @@ public sealed class PowerUpModelTests
         Assert.All(samples[..^1], g => Assert.True(g.X is >= -4 and <= 4 && g.Y is >= -20 and <= -2, g.ToString()));
         Assert.True(samples.Count >= 6, "the shake ends after its duration, not at once");
         Assert.Equal(new RequestInputLockSignal(InputLockType.Unlocked), f.FiredOf<RequestInputLockSignal>().Last());
+    }
+
+    private static bool Given(MetaBackendFixture f, PowerUpModel model, GameEntity entity)
+    {
+        Task<bool> give;
+        using (f.Engine.EnterContext())
+        {
+            give = model.GiveBackPowerUp(entity);
+        }
+
+        Assert.True(f.RunUntil(() => give.IsCompleted));
+        return give.GetAwaiter().GetResult();
     }
 
     private static PowerUpModel Marking(MetaBackendFixture f, string id) => id == HammerPowerUpModel.Id
