@@ -21,4 +21,27 @@ public sealed class AudioProjectReferences
 
     /// <summary>Key of the template of one effect voice (an object with <see cref="SfxComponent"/> and its sound source).</summary>
     public string? SfxAudioTemplate { get; set; }
+
+    /// <summary>The group of <paramref name="role"/>: the one set here, else the one of that role in <paramref name="mixer"/>.</summary>
+    public MixerGroup GroupFor(MixerGroupRole role, Mixer mixer)
+    {
+        ArgumentNullException.ThrowIfNull(mixer);
+        return role switch
+        {
+            MixerGroupRole.Master => MixerGroupMaster ?? mixer.Master,
+            MixerGroupRole.Bgm => MixerGroupBgm ?? mixer.Music,
+            MixerGroupRole.GameplaySfx => MixerGroupGameplaySfx ?? mixer.Effects,
+            MixerGroupRole.UiSfx => MixerGroupUiSfx ?? mixer.Ui,
+            _ => throw new ArgumentOutOfRangeException(nameof(role), role, "Not a mixer group role."),
+        };
+    }
+}
+
+/// <summary>The four mixer groups by what they carry; data names a voice's group this way.</summary>
+public enum MixerGroupRole
+{
+    Master = 0,
+    Bgm = 1,
+    GameplaySfx = 2,
+    UiSfx = 3,
 }

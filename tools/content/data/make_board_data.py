@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Writes the game's board data (the fruit chain, obstacles, levels, level sets and tuning) into content/board/ from the tables below.
+"""Writes the game's board data (the fruit chain, obstacles, levels, level sets, tuning, physics layers, sounds,
+effects and power-ups) into content/board/ from the tables below.
 
 Run from the repository root:  python3 tools/content/data/make_board_data.py
 The tables are the design; docs/content.md explains the choices. Sizes are world units; the board runs from
@@ -133,21 +134,51 @@ def box(size, radius=0.06, offset=(0, 0)):
     return {"$type": "BoxCollider2D", "boxColliderOffset": list(offset), "boxColliderSize": size, "boxColliderEdgeRadius": radius}
 
 
+# ---- sounds and effects ------------------------------------------------------------------------------------
+# A sound names its clip by content key and one of the shared voice settings of audio-sources.json.
+def sfx(key, volume=(0.9, 0.9), pitch=(1.0, 1.0), source="gameplay", priority=128):
+    return {"audioClip": f"sounds/{key}", "minVolume": volume[0], "maxVolume": volume[1],
+            "minPitch": pitch[0], "maxPitch": pitch[1], "priority": priority, "audioSourceConfig": source}
+
+
+def play_sfx(*sounds):
+    return {"$type": "PlaySfxAction", "sfxBag": list(sounds)}
+
+
+# Keys of the effect templates the game registers (Game.Services.EffectTemplates).
+BURST, HAMMER_HIT, OBJECTIVE_STICKER = "BurstVfx", "HammerHitVfx", "ObjectiveStickerVfx"
+DOOBER_ICONS = {"coin": "CoinDooberIcon", "star": "StarDooberIcon", "hammer": "HammerDooberIcon",
+                "shake": "ShakeDooberIcon", "fertilizer": "FertilizerDooberIcon"}
+
+
+def play_vfx(key, lifetime):
+    return {"$type": "PlayVfxAction", "vfxPrefab": key, "vfxLifetime": lifetime}
+
+
+# A crack is the clear sound pitched down and softer; the break that clears is the sound itself.
+CRACK_SOUND = sfx("clear", (0.55, 0.65), (0.8, 0.86))
+CLEAR_SOUND = sfx("clear", (0.85, 0.95), (0.97, 1.03))
+COLLECT_SOUND = sfx("collect", (0.85, 0.95), (0.98, 1.04))
+
+
 # What a merge inside an obstacle's trigger (or a hammer tap on it) does. Destroying first takes the old
 # body off the board in the same tick, before anything spawned in its place meets it.
+# The sound plays where the object stood and the burst where it stands, so both may follow the destroy.
 def crack_into(id_):
     return [{"$type": "DestroySelfAction"}, {"$type": "SpawnBoardObjectAction", "objectToSpawn": id_},
-            {"$type": "PlayHapticFeedbackAction", "hapticStrength": "Light"}]
+            {"$type": "PlayHapticFeedbackAction", "hapticStrength": "Light"}, play_sfx(CRACK_SOUND)]
 
 
 def cleared(kind):
     return [{"$type": "UpdateObjectiveClearAction", "amount": 1, "clearType": kind},
-            {"$type": "PlayHapticFeedbackAction", "hapticStrength": "Medium"}, {"$type": "DestroySelfAction"}]
+            {"$type": "PlayHapticFeedbackAction", "hapticStrength": "Medium"}, {"$type": "DestroySelfAction"},
+            play_sfx(CLEAR_SOUND), play_vfx(BURST, 0.5)]
 
 
 def collected(kind):
     return [{"$type": "UpdateObjectiveCollectAction", "amount": 1, "collectType": kind, "dooberLifeTime": 0.8},
-            {"$type": "PlayHapticFeedbackAction", "hapticStrength": "Medium"}, {"$type": "DestroySelfAction"}]
+            {"$type": "PlayHapticFeedbackAction", "hapticStrength": "Medium"}, {"$type": "DestroySelfAction"},
+            play_sfx(COLLECT_SOUND), play_vfx(BURST, 0.5)]
 
 
 # Levels 1-4 of the chain: a surprise worth having that never skips the player past a make goal.
@@ -390,11 +421,13 @@ TUNING = {
         "comboCounterLifetime": 0.6,
         "objectiveAchievedLifetime": 1.2,
         "inGameScoreOffset": 0.5,
+        "objectiveAchievedStickerVFX": OBJECTIVE_STICKER,
+        # The chime climbs with the combo: each entry a little higher than the last.
         "comboFeedbackDataList": [
-            {"textSetupData": {"comboText": "Sweet!", "backgroundColour": "#FFC93C"}},
-            {"textSetupData": {"comboText": "Juicy!", "backgroundColour": "#FFA630"}},
-            {"textSetupData": {"comboText": "Berry nice!", "backgroundColour": "#FF6FA8"}},
-            {"textSetupData": {"comboText": "Fruit-tastic!", "backgroundColour": "#9B6BFF"}},
+            {"textSetupData": {"comboText": "Sweet!", "backgroundColour": "#FFC93C"}, "comboSfx": sfx("combo", (0.8, 0.8), (1.0, 1.0))},
+            {"textSetupData": {"comboText": "Juicy!", "backgroundColour": "#FFA630"}, "comboSfx": sfx("combo", (0.85, 0.85), (1.06, 1.06))},
+            {"textSetupData": {"comboText": "Berry nice!", "backgroundColour": "#FF6FA8"}, "comboSfx": sfx("combo", (0.9, 0.9), (1.12, 1.12))},
+            {"textSetupData": {"comboText": "Fruit-tastic!", "backgroundColour": "#9B6BFF"}, "comboSfx": sfx("combo", (0.95, 0.95), (1.19, 1.19))},
         ],
     },
     "dropPointConfig": {
@@ -419,6 +452,98 @@ GAME_CONFIG = {
     "additionalMovesCost": 250,
     "additionalTimeSecondsAmount": 30,
     "additionalTimeCost": 250,
+}
+
+
+# Layer 0 holds the walls and floor, and every object a level or an action places until it is first dropped
+# or merged; pooled views keep the layer of their last use, so it must behave as "Interactive" does. The merge
+# detectors are triggers of the obstacles themselves and must keep a merging pair in sight until its merge
+# completes, so "Merging" meets both; the pair cannot start a second merge, as it is locked for merge. The
+# shrinking pair and the growing result are all kinematic, so they are kept apart from each other.
+PHYSICS = {
+    "layers": [
+        {"index": 0, "name": "Default"},
+        {"index": 8, "name": "NoCollisions"},
+        {"index": 9, "name": "Interactive"},
+        {"index": 10, "name": "Merging"},
+        {"index": 11, "name": "Merged"},
+    ],
+    "collisions": [
+        ["Default", "Default"], ["Default", "Interactive"], ["Default", "Merging"], ["Default", "Merged"],
+        ["Interactive", "Interactive"], ["Interactive", "Merging"], ["Interactive", "Merged"],
+    ],
+}
+
+# The board is flat on the screen: every voice plays as 2D (spatial blend 0).
+AUDIO_SOURCES = {
+    "audioSourceConfigs": {
+        "gameplay": {"mixerGroup": "GameplaySfx", "spatialBlend": 0},
+        "ui": {"mixerGroup": "UiSfx", "spatialBlend": 0},
+    },
+}
+
+AUDIO = {
+    # The audio service's own plain voice and manager objects; its mixer groups are the engine mixer's.
+    "audioProjectReferences": {"audioManagerTemplate": None, "sfxAudioTemplate": None},
+    "generalSfxReferences": {
+        "sfxLevelWin": sfx("win", (0.9, 0.9), priority=64),
+        "sfxWinFireWorks": [sfx("star", (0.7, 0.8), (0.9, 1.1)), sfx("combo", (0.6, 0.7), (1.1, 1.25))],
+        "sfxLevelLose": sfx("lose", (0.9, 0.9), priority=64),
+        "sfxStarsEarned": sfx("star", (0.85, 0.85), source="ui"),
+        "sfxFruitDrops": [sfx("drop", (0.75, 0.85), (0.94, 1.06))],
+        # A combo climbs the run one merge at a time; the first merge after a combo plays the second entry.
+        "sfxFruitMergeScale": [sfx(f"merge/level_{i:02d}", (0.8, 0.8)) for i in range(11)],
+        "sfxMakeFruitObjectiveProgress": [sfx("star", (0.7, 0.7), (1.05, 1.05))],
+        "sfxObjectiveDoober": sfx("collect", (0.6, 0.6), (1.1, 1.1)),
+        "sfxPlayButton": sfx("button", (0.9, 0.9), (1.12, 1.12), source="ui"),
+        "sfxGenericButton": sfx("button", (0.85, 0.85), source="ui"),
+        "sfxCloseButton": sfx("button", (0.85, 0.85), (0.88, 0.88), source="ui"),
+        "sfxRewardCollected": sfx("coin", (0.85, 0.85), source="ui"),
+        "sfxStarsAddedToChest": sfx("star", (0.8, 0.8), (1.1, 1.1), source="ui"),
+        "sfxCoinsAddedToHUD": sfx("coin", (0.75, 0.75), (1.05, 1.05), source="ui"),
+        "sfxRewardsCollected": sfx("collect", (0.85, 0.85), source="ui"),
+        "sfxPurchaseCompleted": sfx("combo", (0.85, 0.85), source="ui"),
+    },
+    "music": {"audioClip": "sounds/music/main_loop", "volume": 0.55},
+    "musicTransition": {"fadeInTime": 1.0, "previousTrackFadeOutTime": 0.6, "timeBetweenInAndOutFadeStart": 0},
+}
+
+
+def doober(icon, amount, rate=0.12, duration=0.6, jump=1.5):
+    return {"uiResourceVfx": DOOBER_ICONS[icon], "rate": rate, "amount": amount, "animationDuration": duration,
+            "animationJumpPower": jump, "animationPunchScale": [0.4, 0.4, 0.4], "delayBeforeDoober": 0.1,
+            "targetOffset": [0, 0, 0]}
+
+
+# The power-up effect views and the particle attractor belong to the power-up screens and the HUD; left
+# unset, the power-ups strike at once and the objective particles fly unattracted.
+EFFECTS = {
+    "defaultVfxDuration": 1.5,
+    "particleAttractorPrefab": None,
+    "hammerPowerUpFxPrefab": None,
+    "fertilizerPowerUpFxPrefab": None,
+    "hammerPowerUpDooberConfig": doober("hammer", 1),
+    "shakePowerUpDooberConfig": doober("shake", 1),
+    "fertilizerPowerUpDooberConfig": doober("fertilizer", 1),
+    "coinsDooberConfig": doober("coin", 5, rate=0.08),
+    "starsDooberConfig": doober("star", 3),
+}
+
+# The shake sweeps gravity: sideways left-right-left-right, with two short upward kicks that lift the pile.
+POWER_UPS = {
+    "lockAfterDropTime": 0.6,
+    "lockAfterMergeTime": 0.5,
+    "hammerActions": [play_sfx(sfx("powerups/hammer", (0.95, 0.95), (0.96, 1.04))), play_vfx(HAMMER_HIT, 0.4),
+                      {"$type": "PlayHapticFeedbackAction", "hapticStrength": "Heavy"}],
+    "shakeDuration": 1.0,
+    "shakeXMinPosition": -14.0,
+    "shakeXMaxPosition": 14.0,
+    "shakeYMinPosition": -9.81,
+    "shakeYMaxPosition": 12.0,
+    "shakeSfx": sfx("powerups/shake", (0.9, 0.9)),
+    "xShake": curve((0, 0.5), (0.12, 1), (0.3, 0), (0.5, 1), (0.7, 0), (0.88, 0.75), (1, 0.5)),
+    "yShake": curve((0, 0), (0.1, 1), (0.25, 0), (0.5, 0), (0.6, 0.8), (0.72, 0), (1, 0)),
+    "shakeActions": [],
 }
 
 
@@ -462,6 +587,11 @@ def main():
           {"chainSteps": [{"id": c[0], "mergeScore": c[6]} for c in CHAIN]})
     write(os.path.join(BOARD, "gameplay-tuning.json"), TUNING)
     write(os.path.join(BOARD, "game-config.json"), GAME_CONFIG)
+    write(os.path.join(BOARD, "physics.json"), PHYSICS)
+    write(os.path.join(BOARD, "audio-sources.json"), AUDIO_SOURCES)
+    write(os.path.join(BOARD, "audio.json"), AUDIO)
+    write(os.path.join(BOARD, "effects.json"), EFFECTS)
+    write(os.path.join(BOARD, "power-ups.json"), POWER_UPS)
 
 
 if __name__ == "__main__":

@@ -3,7 +3,9 @@ using Game.Utils;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Tarnwell.Audio;
 using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Audio;
 using Tumbleberry.Platform.Rendering;
 
 namespace Game.Ecs;
@@ -13,17 +15,20 @@ public static class BoardDataJson
 {
     /// <summary>
     /// Settings for reading board data. <paramref name="boardObjects"/> resolves board-object ids;
-    /// <paramref name="levels"/>, when given, resolves level names; <paramref name="catalogue"/> finds sprite files.
+    /// <paramref name="levels"/>, when given, resolves level names; <paramref name="audioSources"/>, when given,
+    /// resolves the names of shared voice settings; <paramref name="catalogue"/> finds sprite and sound files.
     /// </summary>
     public static JsonSerializerOptions CreateOptions(
         BoardDataTypes types,
         AssetCatalogue? catalogue,
         IReadOnlyDictionary<string, BoardObjectConfig> boardObjects,
-        IReadOnlyDictionary<string, LevelConfigData>? levels = null)
+        IReadOnlyDictionary<string, LevelConfigData>? levels = null,
+        IReadOnlyDictionary<string, AudioSourceConfig>? audioSources = null)
     {
         ArgumentNullException.ThrowIfNull(types);
         var resolver = new DefaultJsonTypeInfoResolver();
         resolver.Modifiers.Add(types.Apply);
+        resolver.Modifiers.Add(BoardDataRules.Apply);
         var options = new JsonSerializerOptions
         {
             PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -38,10 +43,22 @@ public static class BoardDataJson
         options.Converters.Add(new JsonStringEnumConverter(namingPolicy: null, allowIntegerValues: false));
         EngineValueJson.AddConverters(options.Converters);
         options.Converters.Add(new SpriteConverter(catalogue));
+        options.Converters.Add(new SoundClipConverter(catalogue));
         options.Converters.Add(new NamedReferenceConverter<BoardObjectConfig>(boardObjects, "board object", c => c.Id));
         if (levels is not null)
         {
             options.Converters.Add(new NamedReferenceConverter<LevelConfigData>(levels, "level", l => l.Name));
+        }
+
+        if (audioSources is not null)
+        {
+            var names = new Dictionary<AudioSourceConfig, string>(ReferenceEqualityComparer.Instance);
+            foreach (var (name, config) in audioSources)
+            {
+                names[config] = name;
+            }
+
+            options.Converters.Add(new NamedReferenceConverter<AudioSourceConfig>(audioSources, "audio source config", c => names[c]));
         }
 
         return options;
@@ -127,6 +144,70 @@ public static class BoardDataJson
                 BinaryPrimitives.ReadInt32BigEndian(header[20..24]));
             byKey[key] = sprite;
             return sprite;
+        }
+    }
+
+    /// <summary>
+    /// A sound is the key of a WAV or OGG file of the content ("sounds/drop"), looked up in the catalogue.
+    /// One key gives one shared clip.
+    /// </summary>
+    private sealed class SoundClipConverter : JsonConverter<SoundClip>
+    {
+        private static readonly string[] SoundExtensions = [".wav", ".ogg"];
+
+        private readonly AssetCatalogue? catalogue;
+        private readonly Dictionary<string, SoundClip> byKey = new(StringComparer.Ordinal);
+        private readonly Dictionary<SoundClip, string> keys = new(ReferenceEqualityComparer.Instance);
+
+        public SoundClipConverter(AssetCatalogue? catalogue)
+        {
+            this.catalogue = catalogue;
+        }
+
+        public override SoundClip Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.String)
+            {
+                throw new JsonException("A sound is the content key of a WAV or OGG file.");
+            }
+
+            return FromKey(reader.GetString()!);
+        }
+
+        public override void Write(Utf8JsonWriter writer, SoundClip value, JsonSerializerOptions options) =>
+            writer.WriteStringValue(keys.TryGetValue(value, out var key) ? key : throw new JsonException($"Sound '{value.Name}' was not read from the content."));
+
+        private SoundClip FromKey(string key)
+        {
+            if (byKey.TryGetValue(key, out var known))
+            {
+                return known;
+            }
+
+            var files = catalogue?.Find(key).Where(e => SoundExtensions.Contains(e.Extension)).ToList() ?? [];
+            if (files.Count == 0)
+            {
+                throw new JsonException($"No sound '{key}' in the content folder.");
+            }
+
+            if (files.Count > 1)
+            {
+                throw new JsonException($"Sound '{key}' names several files ({string.Join(", ", files.Select(f => f.RelativePath))}).");
+            }
+
+            SoundClip clip;
+            try
+            {
+                clip = SoundClip.FromFile(files[0].FullPath);
+            }
+            catch (InvalidDataException)
+            {
+                throw new JsonException($"Sound '{key}' is not a WAV or OGG Vorbis file.");
+            }
+
+            byKey[key] = clip;
+            keys[clip] = key;
+            return clip;
         }
     }
 

@@ -1,6 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Game.Meta.Models;
+using Tarnwell.Audio;
+using Tarnwell.Framework.Actions;
 using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Physics;
 
 namespace Game.Ecs;
 
@@ -41,6 +45,34 @@ public sealed class BoardData
     public required IReadOnlyDictionary<string, LevelConfigData> Levels { get; init; }
 
     public required LevelConfigModel.Settings LevelSets { get; init; }
+
+    /// <summary>The physics layers and which of them collide; the physics world takes them when it is made.</summary>
+    public PhysicsLayers PhysicsLayers { get; init; } = PhysicsLayers.Default;
+
+    /// <summary>What the engine's physics world is made with: the data's layers and the tuning's gravity.</summary>
+    public PhysicsSettings PhysicsSettings => new() { Layers = PhysicsLayers, Gravity = GameplayConfig.Gravity };
+
+    public PowerUpConfigData PowerUpConfig { get; init; } = new();
+
+    public BoardAudio Audio { get; init; } = new();
+
+    public VfxReferences VfxReferences { get; init; } = new();
+
+    /// <summary>Every action the data holds once: the board objects' and the power-ups', for the scenes to give their services.</summary>
+    public ActionDataContainer CreateActionDataContainer()
+    {
+        var container = ActionDataContainer.From(BoardObjectConfigProvider.BoardObjectConfigs);
+        var seen = new HashSet<BaseAction>(container.AllActions, ReferenceEqualityComparer.Instance);
+        foreach (var action in PowerUpConfig.HammerActions.Concat(PowerUpConfig.ShakeActions))
+        {
+            if (action is not null && seen.Add(action))
+            {
+                container.AllActions.Add(action);
+            }
+        }
+
+        return container;
+    }
 }
 
 /// <summary>
@@ -57,7 +89,15 @@ public static class BoardDataLoader
     public const string LevelSetsFolder = Folder + "level-sets/";
     public const string GameplayTuningKey = Folder + "gameplay-tuning";
     public const string GameConfigKey = Folder + "game-config";
+    public const string PhysicsKey = Folder + "physics";
+    public const string PowerUpsKey = Folder + "power-ups";
+    public const string AudioSourcesKey = Folder + "audio-sources";
+    public const string AudioKey = Folder + "audio";
+    public const string EffectsKey = Folder + "effects";
     public static readonly IReadOnlyList<string> LevelSetNames = ["a", "b", "c"];
+
+    /// <summary>The required files that stand alone, each read as one record.</summary>
+    public static readonly IReadOnlyList<string> SingleFileKeys = [GameplayTuningKey, GameConfigKey, PhysicsKey, PowerUpsKey, AudioSourcesKey, AudioKey, EffectsKey];
 
     private const string Json = ".json";
 
@@ -79,7 +119,11 @@ public static class BoardDataLoader
 
         var objectFiles = files.Where(e => e.Key.StartsWith(ObjectsFolder, StringComparison.Ordinal)).ToList();
         var boardObjects = DeclareBoardObjects(objectFiles);
-        var options = BoardDataJson.CreateOptions(types, catalogue, boardObjects);
+
+        // Sounds everywhere name the shared voice settings, so those are read before anything that holds a sound.
+        var sourcesFile = Read<AudioSourcesFile>(Required(catalogue, AudioSourcesKey), BoardDataJson.CreateOptions(types, catalogue, boardObjects));
+        var sources = sourcesFile.AudioSourceConfigs.ToDictionary(p => p.Key, p => p.Value.ToConfig(), StringComparer.Ordinal);
+        var options = BoardDataJson.CreateOptions(types, catalogue, boardObjects, audioSources: sources);
 
         var provider = new BoardObjectConfigProvider();
         foreach (var file in objectFiles)
@@ -107,8 +151,9 @@ public static class BoardDataLoader
             levels.Add(level.Name, level);
         }
 
-        var setOptions = BoardDataJson.CreateOptions(types, catalogue, boardObjects, levels);
+        var setOptions = BoardDataJson.CreateOptions(types, catalogue, boardObjects, levels, sources);
         var sets = LevelSetNames.Select(name => Read<LevelConfigContainer>(Required(catalogue, LevelSetsFolder + name), setOptions)).ToArray();
+        var audio = Read<AudioFile>(Required(catalogue, AudioKey), options);
 
         return new BoardData
         {
@@ -119,6 +164,18 @@ public static class BoardDataLoader
             GameConfig = Read<GameConfigData>(Required(catalogue, GameConfigKey), options),
             Levels = levels,
             LevelSets = new LevelConfigModel.Settings { LevelConfigA = sets[0], LevelConfigB = sets[1], LevelConfigC = sets[2] },
+            PhysicsLayers = Read<PhysicsLayersData>(Required(catalogue, PhysicsKey), options).Matrix,
+            PowerUpConfig = Read<PowerUpConfigData>(Required(catalogue, PowerUpsKey), options),
+            Audio = new BoardAudio
+            {
+                ProjectReferences = audio.AudioProjectReferences,
+                Sfx = audio.GeneralSfxReferences,
+                Music = audio.Music,
+                MusicTransition = audio.MusicTransition,
+                SourceConfigs = sources,
+                SourceRoles = sourcesFile.AudioSourceConfigs.ToDictionary(p => p.Key, p => p.Value.MixerGroup, StringComparer.Ordinal),
+            },
+            VfxReferences = Read<VfxReferences>(Required(catalogue, EffectsKey), options),
         };
     }
 
@@ -126,8 +183,7 @@ public static class BoardDataLoader
         key.StartsWith(ObjectsFolder, StringComparison.Ordinal)
         || key.StartsWith(MergeChainsFolder, StringComparison.Ordinal)
         || key.StartsWith(LevelsFolder, StringComparison.Ordinal)
-        || key == GameplayTuningKey
-        || key == GameConfigKey
+        || SingleFileKeys.Contains(key)
         || LevelSetNames.Any(n => key == LevelSetsFolder + n);
 
     private static AssetEntry Required(AssetCatalogue catalogue, string key) =>
@@ -215,6 +271,23 @@ public static class BoardDataLoader
         e.Path is { } path && !e.Message.Contains(" Path: ", StringComparison.Ordinal)
             ? $"{file.RelativePath}: {path}: {e.Message} (line {e.LineNumber + 1})"
             : $"{file.RelativePath}: {e.Message}";
+
+    private sealed class AudioSourcesFile
+    {
+        [JsonRequired]
+        public Dictionary<string, AudioSourceConfigData> AudioSourceConfigs { get; set; } = [];
+    }
+
+    private sealed class AudioFile
+    {
+        public AudioProjectReferences AudioProjectReferences { get; set; } = new();
+
+        public GeneralSfxReferences GeneralSfxReferences { get; set; } = new();
+
+        public BgmData? Music { get; set; }
+
+        public BgmTransitionData MusicTransition { get; set; } = new();
+    }
 
     private sealed class BoardObjectsFile
     {

@@ -54,7 +54,7 @@ public sealed class BoardSandbox : IDisposable
             engine.Templates.Register(ViewTemplateKey, BuildBoardObjectView);
         }
 
-        PhysicsWorld.Of(engine).Gravity = new Vector2(data.GameplayConfig.Gravity.X, data.GameplayConfig.Gravity.Y);
+        BoardPhysics.Apply(engine, data);
         _project = new ProjectScope([new ProjectRows(this)]);
         _scopes = new SceneScopes(engine, _project);
         _scopes.Register(SceneName, scene => [

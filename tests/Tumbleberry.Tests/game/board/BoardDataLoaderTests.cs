@@ -1,4 +1,8 @@
+using Game.Audio;
 using Game.Ecs;
+using Game.Services;
+using Tarnwell.Framework.Actions;
+using Tumbleberry.Platform.Audio;
 using Tumbleberry.Platform.Engine;
 
 namespace Tumbleberry.Tests.GameBoard;
@@ -15,7 +19,7 @@ public class BoardDataLoaderTests
         Assert.NotEmpty(boardKeys);
         Assert.Equal(
             boardKeys.Count,
-            data.Levels.Count + data.MergeChains.Count + BoardDataLoader.LevelSetNames.Count + 2
+            data.Levels.Count + data.MergeChains.Count + BoardDataLoader.LevelSetNames.Count + BoardDataLoader.SingleFileKeys.Count
             + boardKeys.Count(k => k.StartsWith(BoardDataLoader.ObjectsFolder, StringComparison.Ordinal)));
 
         var service = new EntityConfigService(new Contexts());
@@ -66,6 +70,48 @@ public class BoardDataLoaderTests
         {
             Assert.All(Enumerable.Range(0, chain.Size), i => Assert.True(data.BoardObjects.ContainsKey(chain[i].id!)));
         }
+    }
+
+    [Fact]
+    public void Every_effect_the_content_names_is_registered_and_every_sound_plays_through_an_effects_group()
+    {
+        var data = BoardDataLoader.Load(BoardContent.Catalogue());
+        using var engine = new GameEngine();
+        EffectTemplates.Register(engine.Templates);
+        var actions = data.CreateActionDataContainer().AllActions;
+        var tuning = data.GameplayConfig.VfxServiceConfig;
+        var effects = data.VfxReferences;
+
+        // A key no template is registered under shows nothing in play, without a word.
+        string?[] keys =
+        [
+            .. actions.OfType<PlayVfxAction>().Select(a => a.VfxPrefab),
+            effects.ParticleAttractorPrefab, effects.HammerPowerUpFxPrefab, effects.FertilizerPowerUpFxPrefab,
+            .. new[] { effects.HammerPowerUpDooberConfig, effects.ShakePowerUpDooberConfig, effects.FertilizerPowerUpDooberConfig, effects.CoinsDooberConfig, effects.StarsDooberConfig }
+                .Select(d => d.UiResourceVfx),
+            tuning.DooberParticlePrefab, tuning.ComboVFX, tuning.scoreAndComboCounterVfx, tuning.ObjectiveAchievedStickerVFX,
+        ];
+        Assert.NotEmpty(actions.OfType<PlayVfxAction>());
+        Assert.All(keys.OfType<string>(), key => Assert.True(engine.Templates.TryGet(key, out _), key));
+
+        // Every sound of the game's table is given, and no sound plays through the master or the music group.
+        var table = typeof(GeneralSfxReferences).GetProperties().Select(p => (p.Name, Value: p.GetValue(data.Audio.Sfx))).ToList();
+        Assert.All(table, row => Assert.True(row.Value is SfxData or SfxData[] { Length: > 0 }, row.Name));
+        SfxData?[] sounds =
+        [
+            .. table.SelectMany(row => row.Value as SfxData[] ?? [(SfxData)row.Value!]),
+            .. actions.OfType<PlaySfxAction>().SelectMany(a => a.SfxBag ?? []),
+            .. tuning.ComboFeedbackDataList.Select(entry => entry.ComboSfx),
+            data.PowerUpConfig.ShakeSfx,
+        ];
+        var mixer = new Mixer();
+        data.Audio.RouteTo(mixer);
+        Assert.All(sounds, sound =>
+        {
+            Assert.True(sound is { CanSet: true, ClipLength: > 0f });
+            Assert.Contains(sound!.AudioSourceConfig!.AudioMixerGroup, new[] { mixer.Effects, mixer.Ui });
+        });
+        Assert.NotNull(data.Audio.Music?.AudioClip);
     }
 
     [Fact]
@@ -139,6 +185,11 @@ public class BoardDataLoaderTests
     [Theory]
     [InlineData("board/level-sets/c.json", "board/level-sets/c.json: missing")]
     [InlineData("board/game-config.json", "board/game-config.json: missing")]
+    [InlineData("board/physics.json", "board/physics.json: missing")]
+    [InlineData("board/audio-sources.json", "board/audio-sources.json: missing")]
+    [InlineData("board/audio.json", "board/audio.json: missing")]
+    [InlineData("board/effects.json", "board/effects.json: missing")]
+    [InlineData("board/power-ups.json", "board/power-ups.json: missing")]
     public void A_missing_required_file_fails_the_load(string file, string message)
     {
         using var content = ScratchContent.OfRepository();
