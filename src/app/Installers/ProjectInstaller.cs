@@ -1,3 +1,5 @@
+using CommandSystem;
+using Game.Ecs;
 using Game.Meta.Models;
 using Game.Services;
 using Game.Session;
@@ -13,31 +15,56 @@ using Tumbleberry.Platform.Paths;
 namespace Game.Installers;
 
 /// <summary>
-/// The project context: what lives for the whole process. Rows follow the composition table's order;
-/// a service whose subsystem has not landed is absent, or bound to an inert stand-in named as such.
+/// The project context: what lives for the whole process. Rows follow the composition table's order; a row whose
+/// service has not landed is left out with a note, or bound to an inert stand-in named as such.
 /// </summary>
 /// <param name="persistence">The framework's persistence service, handed over from the service locator.</param>
+/// <param name="levelSets">The three level sets, one per A/B segment.</param>
 public sealed class ProjectInstaller(
     DataPaths paths,
     DefaultPlayerData defaultPlayerData,
     IPersistencyService persistence,
-    AudioProjectReferences audioReferences) : DiBaseInstaller
+    AudioProjectReferences audioReferences,
+    LevelConfigModel.Settings levelSets) : DiBaseInstaller
 {
     public const int TargetFrameRate = 60;
 
+    public GeneralProjectReferences ProjectReferences { get; init; } = new();
+
+    public PowerUpDataProvider PowerUpData { get; init; } = new();
+
+    public PowerUpConfigData PowerUpConfig { get; init; } = new();
+
     protected override void BindInstances(DependencyContainer container)
     {
+        // No UI event-system object: the platform's pointer input needs none kept across scenes.
         container.InstallSignalBus();
         container.Single<FrameRateService>().WithArguments(TargetFrameRate).AtStart();
         container.Single<LogService>().ExposeInterfacesAndSelf().AtStart();
+
+        // No app object row: the framework's app object has not landed; its services arrive one by one.
         container.Instance(paths);
         container.Instance(persistence).ExposeInterfacesAndSelf();
         container.Instance(defaultPlayerData);
+
+        // No command chain data provider row: the command system has not landed.
         container.Instance(audioReferences);
+        container.Instance(ProjectReferences);
         container.Single<BackToMainDataHolder>().ExposeSelf();
 
+        // No notifications scheduler row: local notifications have not landed.
+        container.Instance(levelSets);
+
+        // No loot boxes setup row: loot boxes have not landed.
+        container.Instance(PowerUpData);
+        container.Instance(PowerUpConfig);
+
+        // No scheduled notifications data row, for the same reason as the scheduler's.
         // The default record; the level scene binds its own, which the project-made pop-in step never sees.
         container.Single<GameplayManager.Config>();
+
+        // The project's ECS services reach the process-wide contexts, as the level scenes do.
+        container.Instance(Contexts.sharedInstance);
     }
 
     protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareProjectSignals(container);
@@ -47,18 +74,47 @@ public sealed class ProjectInstaller(
         container.Single<HapticFeedbackService>().ExposeInterfacesAndSelf();
         container.Single<PoolService>().ExposeInterfacesAndSelf();
         container.Single<AudioService>().ExposeInterfacesAndSelf();
+        container.Single<GeneralSfxService>().ExposeInterfacesAndSelf();
+
+        // Inert until the command system lands: no tutorial is ever running, so popups are never held for one.
+        container.Single<InertCommandHandlerService>().ExposeInterfacesAndSelf().AtStart();
+
+        // No tutorial service row: it has not landed.
         container.Single<TimeService>().ExposeInterfacesAndSelf();
         container.Single<PlayerDataService>().ExposeInterfacesAndSelf().AtStart();
+
+        // No game modifier service row: it has not landed.
+        container.Single<LevelConfigModel>().ExposeInterfacesAndSelf().AtStart();
         container.Single<FileService>().ExposeInterfacesAndSelf();
+
+        // No power-up unlock service and no in-app purchase service rows: neither has landed.
+        container.Single<EntityCreationService>().ExposeInterfacesAndSelf();
+        container.Single<EntityConfigService>().ExposeInterfacesAndSelf();
+        container.Single<ApplicationStateService>().ExposeInterfacesAndSelf();
+
+        // No performance monitor, in-game analytics or achievement service rows: none has landed.
+        container.Single<EnergyModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<MetagameInventoryService>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<CoinCurrencyModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<StarCurrencyModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<InertStarChestModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<LevelProgressionModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<InertChallengeModeModel>().ExposeInterfacesAndSelf().AtStart();
         container.Single<HammerPowerUpModel>().Expose<IPowerUpModel>().WithId(HammerPowerUpModel.Id);
         container.Single<ShakePowerUpModel>().Expose<IPowerUpModel>().WithId(ShakePowerUpModel.Id);
         container.Single<FertilizerPowerUpModel>().Expose<IPowerUpModel>().WithId(FertilizerPowerUpModel.Id);
         container.Single<CoinResourceModel>().Expose<IBaseResourceModel>().WithId(CoinResourceModel.Id);
+
+        // No daily login model, analytics payload tracker or live-ops event manager rows: none has landed.
         container.Single<GameplayInitialisationStepsService>().ExposeInterfacesAndSelf().AtStart();
     }
 
     protected override void BindFactories(DependencyContainer container)
     {
-        container.Factory<BaseAwaitableStep.Factory>().MadeBy<AwaitableStepFactory>();
+        // Each scene gets its own, so what it makes is injected with that scene's services.
+        container.Single<GameObjectFactory>().InheritedByChildren();
+
+        // No live-ops event model factory row: it has not landed.
+        container.Factory<BaseAwaitableStep.Factory>().MadeBy<AwaitableStepFactory>().AtStart();
     }
 }

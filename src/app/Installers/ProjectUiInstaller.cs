@@ -1,11 +1,14 @@
-using CommandSystem;
 using Game.Signals;
 using Tarnwell.UIService;
 using Tumbleberry.Platform.Di;
+using UiSystem;
 
 namespace Game.Installers;
 
-/// <summary>Project-wide UI: the navigation and popup-queue signals, the UI configuration and the popup queue.</summary>
+/// <summary>
+/// Project-wide UI: the navigation and popup-queue signals, the UI configuration, the popup queue and the two UI
+/// factories. The shop's views and view models and the purchase-result view models have not landed.
+/// </summary>
 public sealed class ProjectUiInstaller(ProjectUiConfig config) : DiBaseInstaller
 {
     protected override void BindInstances(DependencyContainer container)
@@ -16,9 +19,9 @@ public sealed class ProjectUiInstaller(ProjectUiConfig config) : DiBaseInstaller
 
     protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareProjectUiSignals(container);
 
-    protected override void InstallServices(DependencyContainer container)
+    protected override void BindFactories(DependencyContainer container)
     {
-        // Inert until the command system lands: no tutorial is ever running, so popups are never held for one.
-        container.Single<InertCommandHandlerService>().ExposeInterfacesAndSelf();
+        container.Factory<CanvasContainer.Factory>().MadeBy<CanvasContainerFactory>();
+        container.Factory<BaseUiView.Factory>().MadeBy<UiViewFactory>();
     }
 }

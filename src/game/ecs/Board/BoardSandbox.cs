@@ -20,15 +20,15 @@ namespace Game.Ecs;
 public sealed class BoardSandbox : IDisposable
 {
     public const string SceneName = "Board";
-    public const string ViewTemplateKey = "boardObject";
-    public const float WallThickness = 2f;
-    public const float CameraHalfHeight = 4.8f;
+    public const string ViewTemplateKey = BoardSceneBuilder.ViewTemplateKey;
+    public const float WallThickness = BoardSceneBuilder.WallThickness;
+    public const float CameraHalfHeight = BoardSceneBuilder.CameraHalfHeight;
 
     /// <summary>The board's top-left corner: the drop point's height and the left wall's inner face.</summary>
-    public static readonly Vector3 TopLeft = new(-2.5f, 2.9f, 0f);
+    public static readonly Vector3 TopLeft = BoardSceneBuilder.TopLeft;
 
     /// <summary>The board's bottom-right corner: the right wall's inner face and the floor's top.</summary>
-    public static readonly Vector3 BottomRight = new(2.5f, -3.7f, 0f);
+    public static readonly Vector3 BottomRight = BoardSceneBuilder.BottomRight;
 
     private readonly GameEngine _engine;
     private readonly BoardData _data;
@@ -58,7 +58,7 @@ public sealed class BoardSandbox : IDisposable
         _project = new ProjectScope([new ProjectRows(this)]);
         _scopes = new SceneScopes(engine, _project);
         _scopes.Register(SceneName, scene => [
-            new GameplaySceneInstaller(_sceneConfig!, _boundary!),
+            new BoardRows(_sceneConfig!, _boundary!),
             new GameplaySceneDataInstaller(Chain, data.GameplayConfig),
             new SceneRows(this),
         ]);
@@ -138,99 +138,17 @@ public sealed class BoardSandbox : IDisposable
 
     public void Dispose() => _scopes.Dispose();
 
-    private static void GiveEveryObjectAView(IEnumerable<BoardObjectConfig> configs)
-    {
-        foreach (var config in configs)
-        {
-            if (config.ComponentPrototypes.OfType<PrefabComponentPrototype>().Any())
-            {
-                continue;
-            }
+    private static void GiveEveryObjectAView(IEnumerable<BoardObjectConfig> configs) => BoardSceneBuilder.GiveEveryObjectAView(configs);
 
-            config.ComponentPrototypes.Add(new PrefabComponentPrototype { PrefabName = ViewTemplateKey });
-            config.ValidateAndPopulateDictionaries();
-        }
-    }
-
-    private static void BuildBoardObjectView(SceneObject root)
-    {
-        root.AddComponent<RigidBody2D>();
-        var view = root.AddComponent<CoreView>();
-        var visuals = root.CreateChild("Visuals");
-        view.Visuals = visuals;
-        var sprite = visuals.AddComponent<SpriteRenderer>();
-        sprite.SortingOrder = 1;
-        var additional = visuals.CreateChild("Additional").AddComponent<SpriteRenderer>();
-        additional.SortingOrder = 2;
-        var face = visuals.CreateChild("Face").AddComponent<SpriteRenderer>();
-        face.SortingOrder = 3;
-        view.ListenerViews.Add(root.AddComponent<CollisionView>());
-        view.ListenerViews.Add(root.AddComponent<PhysicsView>());
-        view.ListenerViews.Add(root.AddComponent<MergeDetectorView>());
-        var faceView = root.AddComponent<FaceView>();
-        faceView.FaceSpriteRenderer = face;
-        view.ListenerViews.Add(faceView);
-        var colourView = root.AddComponent<SpriteColourView>();
-        colourView.SpriteRenderer = sprite;
-        view.ListenerViews.Add(colourView);
-        var spriteView = root.AddComponent<SpriteView>();
-        spriteView.SpriteRenderer = sprite;
-        spriteView.AdditionalSpriteRenderer = additional;
-        view.ListenerViews.Add(spriteView);
-        view.ListenerViews.Add(root.AddComponent<ScaleView>());
-        var highlight = root.AddComponent<HighlightView>();
-        highlight.SortingGroup = root.AddComponent<SortingGroup>();
-        view.ListenerViews.Add(highlight);
-    }
+    private static void BuildBoardObjectView(SceneObject root) => BoardSceneBuilder.BuildBoardObjectView(root);
 
     private void BuildScene(Scene scene)
     {
-        var cameraObject = scene.CreateObject("Main Camera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.OrthographicSize = CameraHalfHeight;
-
-        var topLeft = scene.CreateObject("Top Left Corner");
-        topLeft.Transform.Position = TopLeft;
-        var bottomRight = scene.CreateObject("Bottom Right Corner");
-        bottomRight.Transform.Position = BottomRight;
-        _boundary = new SceneBoundaryData(topLeft.Transform, bottomRight.Transform);
-        _boardObjectContainer = scene.CreateObject("Board Objects").Transform;
-        _sceneConfig = new SceneConfig { MainCamera = camera, BoardObjectContainer = _boardObjectContainer };
-
-        var width = BottomRight.X - TopLeft.X;
-        var height = TopLeft.Y - BottomRight.Y;
-        Picture(scene, "Screen", Sprite.FromKey("sprites/screens/background", 540, 960), Vector3.Zero, -30);
-        Picture(scene, "Board", Sprite.FromKey("sprites/board/background", 500, 660), new Vector3(0f, (TopLeft.Y + BottomRight.Y) / 2f, 0f), -20);
-        Picture(scene, "Frame", Sprite.FromKey("sprites/board/frame", 548, 713), new Vector3(0f, ((TopLeft.Y + BottomRight.Y) / 2f) - 0.015f, 0f), -15);
-
-        // Thick bodies behind the thin painted frame, so a crowded pile cannot push a fruit through.
-        Wall(scene, "Left Wall", new Vector2(TopLeft.X - (WallThickness / 2f), (TopLeft.Y + BottomRight.Y) / 2f), new Vector2(WallThickness, height + 6f));
-        Wall(scene, "Right Wall", new Vector2(BottomRight.X + (WallThickness / 2f), (TopLeft.Y + BottomRight.Y) / 2f), new Vector2(WallThickness, height + 6f));
-        Wall(scene, "Floor", new Vector2(0f, BottomRight.Y - (WallThickness / 2f)), new Vector2(width + (2f * WallThickness), WallThickness));
-
-        var line = scene.CreateObject("Drop Line");
-        var lineSprite = line.CreateChild("Line").AddComponent<SpriteRenderer>();
-        lineSprite.Sprite = Sprite.FromKey("sprites/lines/drop", 50, 512, pivot: new Vector2(0.5f, 1f));
-        lineSprite.SortingOrder = -5;
-        DropLine = line.AddComponent<DropLineHandler>();
-        DropLine.LineRenderer = lineSprite;
-    }
-
-    private static void Wall(Scene scene, string name, Vector2 centre, Vector2 size)
-    {
-        var wall = scene.CreateObject(name);
-        wall.Transform.Position = new Vector3(centre, 0f);
-        wall.AddComponent<BoxCollider2D>().Size = size;
-    }
-
-    private static void Picture(Scene scene, string name, Sprite sprite, Vector3 position, int sortingOrder)
-    {
-        var renderer = scene.CreateObject(name).AddComponent<SpriteRenderer>();
-        renderer.Sprite = sprite;
-        renderer.SortingOrder = sortingOrder;
-        renderer.Transform.Position = position;
+        var pieces = BoardSceneBuilder.Build(scene);
+        _boundary = new SceneBoundaryData(pieces.TopLeftCorner, pieces.BottomRightCorner);
+        _boardObjectContainer = pieces.BoardObjectContainer;
+        _sceneConfig = pieces.SceneConfig;
+        DropLine = pieces.DropLine;
     }
 
     // What the whole game keeps in its project context, as far as the board needs it.
@@ -257,7 +175,28 @@ public sealed class BoardSandbox : IDisposable
         }
     }
 
-    // The level scene's rows whose services are not in its installer yet.
+    // The board's services of a level scene, without its session.
+    private sealed class BoardRows(SceneConfig sceneConfig, SceneBoundaryData sceneBoundaryData) : DiBaseInstaller
+    {
+        protected override void BindInstances(DependencyContainer container)
+        {
+            container.Instance(sceneConfig);
+            container.Instance(sceneBoundaryData);
+        }
+
+        protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareGameplaySceneSignals(container);
+
+        protected override void InstallServices(DependencyContainer container)
+        {
+            container.Single<IndexQueueService>().ExposeInterfacesAndSelf();
+            container.Single<GameplayInputService>().ExposeInterfacesAndSelf();
+            container.Single<DropPointService>().ExposeInterfacesAndSelf();
+            container.Single<MergeService>().ExposeInterfacesAndSelf();
+            container.Single<ScoreService>().ExposeInterfacesAndSelf();
+        }
+    }
+
+    // The board's other rows: model, action injection, systems, spawning and factories.
     private sealed class SceneRows(BoardSandbox sandbox) : DiBaseInstaller
     {
         protected override void BindInstances(DependencyContainer container)

@@ -357,7 +357,13 @@ public partial class GameplayManager : IInitialize, IDisposable
         }
 
         var stars = _gameplayModel.StarsObtained;
-        await _stars.Add(stars).ConfigureAwait(true);
+
+        // The backend refuses a grant of nothing, which would stop the progress and the save below.
+        if (stars != 0)
+        {
+            await _stars.Add(stars).ConfigureAwait(true);
+        }
+
         _signalBus.Fire(new EconEarnAnalyticSignal(_stars.ResourceName.ToLowerInvariant(), LevelRewardType, string.Empty, string.Empty, string.Empty, stars, string.Empty));
         _signalBus.Fire(new LevelCompleteAnalyticSignal { Level = levelNumber });
         await _progression.IncrementLevel().ConfigureAwait(true);

@@ -1,31 +1,54 @@
+using Game.Ecs;
 using Game.Installers;
+using Game.Meta.Backend;
+using Game.Meta.Models;
 using Game.Services;
 using Game.Signals;
 using Tarnwell.Audio;
+using Tarnwell.Framework.Actions;
 using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.UIService;
 using Tarnwell.UIService.Enum;
+using Tumbleberry.LocalServices.Backend;
+using Tumbleberry.LocalServices.Hosting;
+using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
+using Tumbleberry.Platform.Preferences;
 
 namespace Tumbleberry.Tests.App.Installers;
 
+/// <summary>The project context as the game composes it, against a local backend.</summary>
 [Collection(Tumbleberry.Tests.Ui.Haptics.PublishedHaptics.Name)]
-public sealed class ProjectInstallerTests : IDisposable
+public sealed class ProjectInstallerTests : IAsyncLifetime
 {
+    private const string ServerKey = "projectinstaller";
+
     private readonly string folder = Directory.CreateTempSubdirectory("tb-installer-").FullName;
 
     private readonly List<ProjectScope> scopes = [];
 
-    public void Dispose()
+    private readonly LevelConfigData first = new() { Name = "first" };
+
+    private LocalServicesHost server = null!;
+
+    public async Task InitializeAsync() => server = await LocalServicesHost.StartAsync(new LocalServicesOptions
+    {
+        DataFolder = Path.Combine(folder, "services"),
+        Backend = new BackendSettings { ServerKey = ServerKey },
+    });
+
+    public async Task DisposeAsync()
     {
         foreach (var scope in scopes)
         {
             scope.Dispose();
         }
 
+        await server.DisposeAsync();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -33,7 +56,7 @@ public sealed class ProjectInstallerTests : IDisposable
     public void Project_context_composes_and_starts_the_player_record()
     {
         using var engine = new GameEngine();
-        var container = Compose(engine, "PlayerInstallerTest", Project());
+        var container = Compose(engine, "PlayerInstallerTest");
 
         var record = container.Resolve<PlayerDataService>();
         Assert.NotNull(record.GetCurrentPlayerData());
@@ -46,21 +69,41 @@ public sealed class ProjectInstallerTests : IDisposable
     public void Project_ui_context_starts_the_popup_queue()
     {
         using var engine = new GameEngine();
-        var container = Compose(engine, "UiInstallerTest", Project(), new ProjectUiInstaller(new ProjectUiConfig()));
+        var container = Compose(engine, "UiInstallerTest");
 
         Assert.Equal(ScreenEnum.None, container.Resolve<PopupQueueService>().ActivePopupScreen);
     }
 
+    [Fact]
+    public void At_start_the_level_choice_takes_the_first_level_and_the_wallet_and_lives_follow_the_backend()
+    {
+        using var engine = new GameEngine();
+        var container = Compose(engine, "MetaInstallerTest");
+
+        // The level choice runs at start, after the level sets were assigned from the player's segment.
+        Assert.Same(first, container.Resolve<GameConfigModel>().LoadedConfigData.Value);
+        Assert.Equal(0, container.Resolve<GameConfigModel>().LoadedLevelIndex.Value);
+
+        var systems = container.Resolve<MetagameSystems>();
+        Assert.True(RunUntil(engine, () => systems.IsInitialized), "the metagame did not start");
+        var coins = container.Resolve<CoinCurrencyModel>();
+        var lives = container.Resolve<EnergyModel>();
+        Assert.True(RunUntil(engine, () => coins.CurrentAmount.Value > 0 && lives.CurrentLivesAmount.Value > 0));
+    }
+
     /// <summary>Runs a project scope, failing on anything its services logged as a fault while starting.</summary>
-    private DependencyContainer Compose(GameEngine engine, string name, params IInstaller[] installers)
+    private DependencyContainer Compose(GameEngine engine, string name)
     {
         var faults = new FaultSink($"'{name}'");
         EngineConsole.AddSink(faults);
         try
         {
-            var project = new ProjectScope([new EngineAndLoadingSignals(engine), .. installers], name);
+            var project = new ProjectScope([new EngineOnly(engine), .. Installers(engine)], name);
             scopes.Add(project);
-            project.Run();
+            using (engine.EnterContext())
+            {
+                project.Run();
+            }
         }
         finally
         {
@@ -72,20 +115,53 @@ public sealed class ProjectInstallerTests : IDisposable
         return scopes[^1].Container;
     }
 
-    private ProjectInstaller Project() => new(
-        new DataPaths(folder, Path.Combine(folder, "content")),
-        new DefaultPlayerData(),
-        new PersistencyService(new MemoryStore()),
-        new AudioProjectReferences());
-
-    /// <summary>What the scene-loading installer brings that the popup queue listens to.</summary>
-    private sealed class EngineAndLoadingSignals(GameEngine engine) : IInstaller
+    private IInstaller[] Installers(GameEngine engine)
     {
-        public void InstallBindings(DependencyContainer container)
+        var preferences = new DevicePreferences(Path.Combine(folder, DevicePreferences.FileName));
+        var set = new LevelConfigContainer { LevelConfigs = [first, new LevelConfigData { Name = "second" }] };
+        var gameplay = new GameplayConfigData();
+        return
+        [
+            new PlatformInstaller(engine, preferences, new AssetCatalogue(folder)),
+            new ProjectInstaller(
+                new DataPaths(folder, Path.Combine(folder, "content")),
+                new DefaultPlayerData(),
+                new PersistencyService(new MemoryStore()),
+                new AudioProjectReferences(),
+                new LevelConfigModel.Settings { LevelConfigA = set, LevelConfigB = set, LevelConfigC = set }),
+            new ProjectDataInstaller(new GameConfigData(), new ActionDataContainer(), new GeneralSfxReferences(), gameplay, new VfxReferences()),
+            new BoardObjectConfigInstaller(new BoardObjectConfigProvider()),
+            new ProjectUiInstaller(new ProjectUiConfig()),
+            new LevelLoadingInstaller(new SceneLoadingService.Config()),
+            new MetagameInstaller(preferences, new InertAccountSources(preferences), new MetagameBackendSettings(BackendEndpoint.FromUri(server.BaseUrl, ServerKey))
+            {
+                CallbackContext = engine.SyncContext,
+                Timeout = TimeSpan.FromSeconds(5),
+            }),
+        ];
+    }
+
+    private static bool RunUntil(GameEngine engine, Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
         {
-            container.Instance(engine);
-            SignalCatalogue.DeclareLevelLoadingSignals(container);
+            if (watch.Elapsed.TotalSeconds > 15)
+            {
+                return false;
+            }
+
+            engine.Step(1 / 60.0);
+            Thread.Sleep(1);
         }
+
+        return true;
+    }
+
+    /// <summary>What the scene contexts' host binds in the project before the installers run.</summary>
+    private sealed class EngineOnly(GameEngine engine) : IInstaller
+    {
+        public void InstallBindings(DependencyContainer container) => container.Instance(engine);
     }
 
     private sealed class MemoryStore : Tumbleberry.Tests.Persistence.MemoryAdapter

@@ -1,0 +1,47 @@
+using Game.Services;
+using Game.Session;
+using Game.Signals;
+using Tarnwell.UIService;
+using Tumbleberry.Platform.Di;
+using UiSystem;
+
+namespace Game.Installers;
+
+/// <summary>The level scene's screens: the HUD, the result and offer screens, the power-up screens and their navigation.</summary>
+public sealed class GameplayUiInstaller(GameplayUiManager.Config config) : DiBaseInstaller
+{
+    protected override void BindInstances(DependencyContainer container)
+    {
+        container.Instance(config).ExposeInterfacesAndSelf();
+
+        // What the result screens read of the wallet, the lives and the attempts.
+        container.Single<CoinCurrencyWallet>().ExposeInterfacesAndSelf();
+        container.Single<PlayerAttemptFacts>().ExposeInterfacesAndSelf();
+
+        container.Single<GameplayViewModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<LevelCompleteViewModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<LevelLostViewModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<OutOfMovesViewModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<OutOfTimeViewModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<PowerUpPurchaseViewModel>().ExposeInterfacesAndSelf();
+        container.Single<ActivatePowerUpViewModel>().ExposeInterfacesAndSelf();
+
+        // One per button: as a transient it takes no start or dispose role, which would make a stray one at start.
+        container.Transient<PowerUpComponentViewModel>().Expose<IPowerUpComponentViewModel>().ExposeSelf();
+    }
+
+    protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareGameplayUiSignals(container);
+
+    protected override void InstallServices(DependencyContainer container)
+    {
+        container.Single<GameplayUiManager>().ExposeInterfacesAndSelf().Expose<UIManager>().AtStart();
+
+        // The toast notification handler has not landed.
+    }
+
+    protected override void BindFactories(DependencyContainer container)
+    {
+        container.Factory<CanvasContainer.Factory>().MadeBy<CanvasContainerFactory>();
+        container.Factory<BaseUiView.Factory>().MadeBy<UiViewFactory>();
+    }
+}

@@ -1,0 +1,42 @@
+using Game.Meta.Backend;
+using Game.Meta.Models;
+using Tumbleberry.Platform.Preferences;
+
+namespace Game.Installers;
+
+/// <summary>Stands in for the star chest model until it lands: the chest costs nothing and is never opened.</summary>
+public sealed class InertStarChestModel : IStarChestCostSource
+{
+    public int CurrentChestCost => 0;
+}
+
+/// <summary>Stands in for the challenge mode model until it lands: no challenge day is ever completed.</summary>
+public sealed class InertChallengeModeModel : IChallengeModeProgressSource
+{
+    public int ChallengeModeProgress => 0;
+}
+
+/// <summary>
+/// Stands in for the framework's user id and the player id service until they land: one id, made on the first
+/// run and kept in the device preferences, serves as both.
+/// </summary>
+public sealed class InertAccountSources(DevicePreferences preferences) : IMetagameAccountSources
+{
+    public const string UserIdKey = "framework.userId";
+
+    private readonly DevicePreferences _preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
+
+    public string GetUserId()
+    {
+        var id = _preferences.GetString(UserIdKey, string.Empty);
+        if (string.IsNullOrEmpty(id))
+        {
+            id = Guid.NewGuid().ToString("N");
+            _preferences.SetString(UserIdKey, id);
+        }
+
+        return id;
+    }
+
+    public Task<string?> GetPlayerIdAsync() => Task.FromResult<string?>(GetUserId());
+}

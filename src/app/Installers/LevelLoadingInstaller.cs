@@ -1,0 +1,24 @@
+using Game.Ecs;
+using Game.Services;
+using Game.Signals;
+using Tumbleberry.Platform.Di;
+
+namespace Game.Installers;
+
+/// <summary>The scene switch and the level choice, project-wide because they outlive every scene they load.</summary>
+public sealed class LevelLoadingInstaller(SceneLoadingService.Config config) : DiBaseInstaller
+{
+    protected override void BindInstances(DependencyContainer container)
+    {
+        container.Instance(new GameConfigModel());
+        container.Instance(config);
+    }
+
+    protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareLevelLoadingSignals(container);
+
+    protected override void InstallServices(DependencyContainer container)
+    {
+        container.Single<SceneLoadingService>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<LevelLoadingService>().ExposeInterfacesAndSelf().AtStart();
+    }
+}

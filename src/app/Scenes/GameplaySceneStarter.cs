@@ -1,0 +1,396 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Game.Audio;
+using Game.Ecs;
+using Game.Meta.Backend;
+using Game.Meta.Models;
+using Game.Services;
+using Game.Session;
+using Game.Signals;
+using Tarnwell.Audio;
+using Tarnwell.Framework.Actions;
+using Tarnwell.Framework.Services.Persistence;
+using Tarnwell.Framework.Services.Persistence.Adapters;
+using Tarnwell.UIService;
+using Tarnwell.UIService.Enum;
+using Tarnwell.UIService.Signals;
+using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Backend;
+using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Diagnostics;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Paths;
+using Tumbleberry.Platform.Preferences;
+using Tumbleberry.Platform.Signals;
+
+namespace Game.Installers;
+
+/// <summary>
+/// The level scene, composed for real: the project context through the installers (with the metagame against the
+/// backend), the level scene with its board, session and screens, and stand-ins for the start-up and main-menu
+/// scenes until those land. It plays level N of the player's level set to its result; retry and exit reload scenes
+/// as the session asks. The desktop shows it; tests and bots drive it headless through the operations below.
+/// </summary>
+public sealed class GameplaySceneStarter : IDisposable
+{
+    public const string ChainName = "fruit";
+    public const string LevelStartedFormat = "Gameplay scene: level {0} started";
+    public const string ResultScreenFormat = "Gameplay scene: result screen {0}";
+    public const string MainMenuLine = "Gameplay scene: main menu";
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    private static readonly ScreenEnum[] ResultScreens = [ScreenEnum.LevelComplete, ScreenEnum.LevelLost, ScreenEnum.OutOfMoves, ScreenEnum.OutOfTime];
+
+    private readonly GameEngine _engine;
+    private readonly BoardData _data;
+    private readonly Settings _settings;
+    private readonly SceneLoadingService.Config _sceneNames;
+    private readonly SceneScopes _scopes;
+    private readonly Dictionary<Scene, (BoardScenePieces Pieces, Transform Effects)> _levelScenes = [];
+    private readonly Template _canvasTemplate = new("GameplayCanvasContainer", root => CanvasContainer.Build(root));
+    private readonly SignalBus _signals;
+    private bool _disposed;
+
+    public GameplaySceneStarter(GameEngine engine, BoardData data, DataPaths paths, Settings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(paths);
+        _engine = engine;
+        _data = data;
+        _settings = settings ?? new Settings();
+        _sceneNames = _settings.Scenes;
+        Chain = data.MergeChains.TryGetValue(ChainName, out var chain) ? chain : throw new ArgumentException("The board data has no merge chain named " + ChainName, nameof(data));
+        paths.EnsureCreated();
+        var preferences = _settings.Preferences ?? DevicePreferences.Open(paths);
+        var assets = _settings.Assets ?? new AssetCatalogue(paths.ContentPath);
+
+        BoardSceneBuilder.RegisterBoardObjectView(engine);
+        BoardSceneBuilder.GiveEveryObjectAView(data.BoardObjectConfigProvider.BoardObjectConfigs);
+        engine.Scenes.Register(_sceneNames.BootstrapSceneName, _ => { });
+        engine.Scenes.Register(_sceneNames.MainMenuSceneName, BuildMainMenu);
+        engine.Scenes.Register(_sceneNames.GameplaySceneName, BuildLevelScene);
+
+        // The start scene, which the scene switch records as loaded and leaves at the first level.
+        engine.Scenes.Load(_sceneNames.BootstrapSceneName);
+
+        var project = new ProjectScope(ProjectInstallers(paths, preferences, assets), "Project");
+        _scopes = new SceneScopes(engine, project);
+        _scopes.Register(_sceneNames.GameplaySceneName, LevelInstallers);
+        engine.Scenes.SceneUnloading += OnSceneUnloading;
+        using (engine.EnterContext())
+        {
+            project.Run();
+
+            // The start-up's ECS configuration task: the config entities are made once, before any level.
+            project.Container.Resolve<EntityConfigService>().Initialize(project.Container.Resolve<BoardObjectConfigProvider>());
+        }
+
+        _signals = project.Container.Resolve<SignalBus>();
+        _signals.Subscribe<OnGameStartedSignal>(OnGameStarted);
+        _signals.Subscribe<OnGameOverSignal>(OnGameOver);
+        _signals.Subscribe<OnGameResumedSignal>(OnGameResumed);
+        _signals.Subscribe<OnUiNavigationApprovedSignal>(OnNavigationApproved);
+        _signals.Subscribe<OnSceneLoadedSignal>(OnSceneLoaded);
+    }
+
+    /// <summary>A screen of the level scene was approved and opens now.</summary>
+    public event Action<ScreenEnum>? ScreenOpened;
+
+    public GameEngine Engine => _engine;
+
+    public MergeChainSetupData Chain { get; }
+
+    public DependencyContainer Project => _scopes.Project.Container;
+
+    /// <summary>The context of the newest level scene; none outside a level.</summary>
+    public DependencyContainer? Level => NewestLevelScene() is { } scene ? _scopes.Get(scene)?.Container : null;
+
+    public GameplayModel? Model => Level?.Resolve<GameplayModel>();
+
+    public GameplayManager? Manager => Level?.Resolve<GameplayManager>();
+
+    public IReadOnlyList<RuntimeObjective> Objectives => Model?.ActiveObjectives ?? [];
+
+    /// <summary>The level number (from 1) the current or last level scene plays.</summary>
+    public int LevelNumber { get; private set; }
+
+    /// <summary>How the current attempt ended; none while it is open.</summary>
+    public GameOverType? Result { get; private set; }
+
+    /// <summary>True from the start of play to the end of the attempt.</summary>
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>The screen in front in the level scene.</summary>
+    public ScreenEnum Screen => Level?.Resolve<UIManager>().ActiveScreen ?? ScreenEnum.None;
+
+    public SceneType CurrentScene => Project.Resolve<SceneLoadingService>().CurrentlyLoadedScene;
+
+    /// <summary>True once the metagame systems have started against the backend.</summary>
+    public bool IsMetagameReady => Project.Resolve<MetagameSystems>().IsInitialized;
+
+    /// <summary>The board's camera, for pointer positions.</summary>
+    public Tumbleberry.Platform.Rendering.Camera? Camera => NewestLevelScene() is { } scene ? _levelScenes[scene].Pieces.Camera : null;
+
+    /// <summary>
+    /// Plays level <paramref name="number"/> (from 1) of the player's level set: chooses it, as the level choice does
+    /// (flag, index, then asset), and asks for the level scene once the metagame is up or its wait has passed.
+    /// </summary>
+    public void LoadLevel(int number)
+    {
+        var levels = Project.Resolve<LevelConfigModel>();
+        if (number < 1 || levels[number - 1] is not { } level)
+        {
+            throw new ArgumentOutOfRangeException(nameof(number), number, $"The player's level set has {levels.LevelCount} levels.");
+        }
+
+        var game = Project.Resolve<GameConfigModel>();
+        game.IsBonusLevel.Value = false;
+        game.LoadedLevelIndex.Value = number - 1;
+        game.LoadedConfigData.Value = level;
+        LevelNumber = number;
+        using var _ = _engine.EnterContext();
+        RequestWhenReady(SceneType.Gameplay).Forget(nameof(LoadLevel));
+    }
+
+    /// <summary>Fires a signal on the project's bus from within the engine's frames, as the game's own senders do.</summary>
+    public void Fire<T>(T signal)
+    {
+        using var _ = _engine.EnterContext();
+        (Level?.Resolve<SignalBus>() ?? _signals).Fire(signal);
+    }
+
+    /// <summary>The screen pixel under a board point.</summary>
+    public Vector2 ScreenPoint(float x, float y = 0f) =>
+        (Camera ?? throw new InvalidOperationException("No level is loaded.")).WorldToScreen(new Vector3(x, y, 0f));
+
+    /// <summary>Holds the pointer down over board point x for the next frame: the held object follows it.</summary>
+    public void AimAt(float x) => _engine.Pointer.Feed(ScreenPoint(x), isDown: true);
+
+    /// <summary>Aims at x for a few frames and lets go: one drop, if the board takes input now.</summary>
+    public void DropAt(float x, int aimFrames = 3)
+    {
+        AimAt(x);
+        Step(aimFrames);
+        _engine.Pointer.Feed(ScreenPoint(x), isDown: false);
+        Step();
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            _engine.Step(FrameSeconds);
+        }
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds; false when it did not within <paramref name="gameSeconds"/>
+    /// of unscaled game time or a minute of real time. Each frame leaves the backend's threads a moment, since the
+    /// backend answers in real time.
+    /// </summary>
+    public bool StepUntil(Func<bool> done, double gameSeconds = 60)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var end = _engine.Time.UnscaledTime + gameSeconds;
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (_engine.Time.UnscaledTime > end || watch.Elapsed.TotalMinutes > 1)
+            {
+                return false;
+            }
+
+            _engine.Step(FrameSeconds);
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _signals.TryUnsubscribe<OnGameStartedSignal>(OnGameStarted);
+        _signals.TryUnsubscribe<OnGameOverSignal>(OnGameOver);
+        _signals.TryUnsubscribe<OnGameResumedSignal>(OnGameResumed);
+        _signals.TryUnsubscribe<OnUiNavigationApprovedSignal>(OnNavigationApproved);
+        _signals.TryUnsubscribe<OnSceneLoadedSignal>(OnSceneLoaded);
+        _engine.Scenes.SceneUnloading -= OnSceneUnloading;
+
+        // The views stay with the engine's scenes; unlinked now, they leave no entity behind them.
+        Project.Resolve<EntityCreationService>().ClearGameEntities();
+        _scopes.Dispose();
+    }
+
+    private List<IInstaller> ProjectInstallers(DataPaths paths, DevicePreferences preferences, AssetCatalogue assets)
+    {
+        var actions = ActionDataContainer.From(_data.BoardObjectConfigProvider.BoardObjectConfigs);
+        var installers = new List<IInstaller>
+        {
+            new PlatformInstaller(_engine, preferences, assets, _settings.TimeEndpoint is { } time
+                ? new TimeServiceSettings { Endpoint = time, DeviceClock = _settings.Clock, Engine = _engine }
+                : null),
+            new ProjectInstaller(paths, _settings.DefaultPlayerData, new PersistencyService(new DevicePrefsAdapter(preferences, false)),
+                new AudioProjectReferences(), _data.LevelSets),
+            new ProjectDataInstaller(_data.GameConfig, actions, new GeneralSfxReferences(), _data.GameplayConfig, new VfxReferences()),
+            new BoardObjectConfigInstaller(_data.BoardObjectConfigProvider),
+            new ProjectUiInstaller(new ProjectUiConfig()),
+            new LevelLoadingInstaller(_sceneNames),
+        };
+
+        // Without a backend the metagame never starts; the level still plays, and its rewards go nowhere.
+        var endpoint = _settings.Backend ?? new BackendEndpoint("http", "127.0.0.1", 9, string.Empty);
+        installers.Add(new MetagameInstaller(preferences, new InertAccountSources(preferences), new MetagameBackendSettings(endpoint)
+        {
+            CallbackContext = _engine.SyncContext,
+            Clock = _settings.Clock,
+            Timeout = _settings.BackendTimeout,
+        }));
+        return installers;
+    }
+
+    private IEnumerable<IInstaller> LevelInstallers(Scene scene)
+    {
+        var (pieces, effects) = _levelScenes[scene];
+        return
+        [
+            new GameplaySceneInstaller(pieces.SceneConfig, pieces.Boundary, new GameplayManager.Config(), scene),
+            new GameplaySceneDataInstaller(Chain, _data.GameplayConfig),
+            new GameplayUiInstaller(new GameplayUiManager.Config
+            {
+                CanvasContainer = _canvasTemplate,
+                VFXContainer = effects,
+                GameplayUiView = HudTemplates.Gameplay,
+                LevelCompleteUiView = ResultScreenTemplates.LevelComplete,
+                LevelLostUiView = ResultScreenTemplates.LevelLost,
+                LevelOutOfMovesUiView = ResultScreenTemplates.OutOfMoves,
+                LevelOutOfTimeUiView = ResultScreenTemplates.OutOfTime,
+            }),
+        ];
+    }
+
+    private void BuildLevelScene(Scene scene)
+    {
+        // What the scene's context makes from now on goes with this scene, not with the one it replaces.
+        _engine.Scenes.SetActiveScene(scene);
+        var pieces = BoardSceneBuilder.Build(scene, withOverflowZone: true);
+        _levelScenes[scene] = (pieces, scene.CreateObject("Effects").Transform);
+    }
+
+    private void BuildMainMenu(Scene scene)
+    {
+        _engine.Scenes.SetActiveScene(scene);
+        EngineConsole.Log(MainMenuLine);
+    }
+
+    private Scene? NewestLevelScene()
+    {
+        for (var i = _engine.Scenes.Loaded.Count - 1; i >= 0; i--)
+        {
+            if (_levelScenes.ContainsKey(_engine.Scenes.Loaded[i]))
+            {
+                return _engine.Scenes.Loaded[i];
+            }
+        }
+
+        return null;
+    }
+
+    private async Task RequestWhenReady(SceneType scene)
+    {
+        // The backend answers in real time, whatever pace the frames run at.
+        var waited = Stopwatch.StartNew();
+        while (_settings.Backend is not null && !IsMetagameReady && waited.Elapsed < _settings.BackendTimeout)
+        {
+            await _engine.Async.NextFrame().ConfigureAwait(true);
+        }
+
+        if (_settings.Backend is not null && !IsMetagameReady)
+        {
+            EngineConsole.LogWarning("Gameplay scene: the metagame has not started; the level plays without it.");
+        }
+
+        Result = null;
+        IsPlaying = false;
+        _signals.Fire(new RequestLoadSceneSignal(scene));
+    }
+
+    private void OnGameStarted()
+    {
+        Result = null;
+        IsPlaying = true;
+        EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, LevelStartedFormat, LevelNumber));
+    }
+
+    private void OnGameOver(OnGameOverSignal signal)
+    {
+        Result = signal.GameOverType;
+        IsPlaying = false;
+    }
+
+    private void OnGameResumed()
+    {
+        Result = null;
+        IsPlaying = true;
+    }
+
+    private void OnNavigationApproved(OnUiNavigationApprovedSignal signal)
+    {
+        if (Array.IndexOf(ResultScreens, signal.OpeningScreen) >= 0)
+        {
+            EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, ResultScreenFormat, signal.OpeningScreen));
+        }
+
+        ScreenOpened?.Invoke(signal.OpeningScreen);
+    }
+
+    private void OnSceneLoaded(OnSceneLoadedSignal signal)
+    {
+        if (signal.LoadedScene == SceneType.MainMenu && _settings.PlayOnFromMainMenu)
+        {
+            // The main menu's play button: the level the progress gives, then the level scene.
+            _signals.Fire(new OnRequestSetSelectedLevelIndexSignal());
+            LevelNumber = Project.Resolve<GameConfigModel>().LoadedLevelIndex.Value + 1;
+            RequestWhenReady(SceneType.Gameplay).Forget(nameof(OnSceneLoaded));
+        }
+    }
+
+    private void OnSceneUnloading(Scene scene)
+    {
+        _levelScenes.Remove(scene);
+    }
+
+    /// <summary>Where the backend is and how the host waits for it; the scene names and the player's first record.</summary>
+    public sealed class Settings
+    {
+        /// <summary>The game backend; none plays offline.</summary>
+        public BackendEndpoint? Backend { get; init; }
+
+        /// <summary>The server time endpoint; none keeps the device clock.</summary>
+        public Uri? TimeEndpoint { get; init; }
+
+        public TimeSpan BackendTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+        public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+        /// <summary>The device preferences; by default the file in the data folder.</summary>
+        public DevicePreferences? Preferences { get; init; }
+
+        /// <summary>The content catalogue; by default the data paths' content folder.</summary>
+        public AssetCatalogue? Assets { get; init; }
+
+        public DefaultPlayerData DefaultPlayerData { get; init; } = new();
+
+        public SceneLoadingService.Config Scenes { get; init; } = new();
+
+        /// <summary>When the session leaves for the main menu, play on with the level the progress gives, as its play button would.</summary>
+        public bool PlayOnFromMainMenu { get; init; }
+    }
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Game.Ecs;
+using Game.Installers;
+using Game.Meta.Models;
+using Game.Services;
+using Game.Session;
+using Game.Signals;
+using Tarnwell.UIService;
+using Tumbleberry.LocalServices.Backend;
+using Tumbleberry.LocalServices.Hosting;
+using Tumbleberry.Platform.Backend;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Paths;
+using Tumbleberry.Platform.Signals;
+using Game.Analytics;
+using Tarnwell.UIService.Signals;
+using Tumbleberry.Tests.GameBoard;
+using UiSystem;
+
+namespace Tumbleberry.Tests.GameSession.LevelSession;
+
+/// <summary>
+/// The whole game composed around one level scene, headless: the content's board objects with levels of the test's
+/// own, a local backend on a free port with a signed-in player, and every signal of the project's bus recorded.
+/// </summary>
+internal sealed class ComposedLevel : IAsyncDisposable
+{
+    public const string ServerKey = "composedlevelkey";
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tb-composed-" + Guid.NewGuid().ToString("N"));
+
+    private ComposedLevel(LocalServicesHost server, BoardData data, GameEngine engine, bool playOnFromMainMenu)
+    {
+        Server = server;
+        Data = data;
+        Engine = engine;
+        var paths = new DataPaths(Path.Combine(_folder, "data"), BoardContent.RepositoryContent());
+        var options = new GameplaySceneStarter.Settings
+        {
+            Backend = BackendEndpoint.FromUri(server.BaseUrl, ServerKey),
+            TimeEndpoint = server.TimeUrl,
+            BackendTimeout = TimeSpan.FromSeconds(5),
+            Assets = BoardContent.Catalogue(),
+            PlayOnFromMainMenu = playOnFromMainMenu,
+        };
+        Starter = new GameplaySceneStarter(engine, data, paths, options);
+        PlayerFile = Path.Combine(paths.PersistentDataPath, PlayerDataService.FileName);
+        var bus = Starter.Project.Resolve<SignalBus>();
+        foreach (var record in ProjectRecorders)
+        {
+            record(this, bus);
+        }
+    }
+
+    private static readonly Action<ComposedLevel, SignalBus>[] ProjectRecorders =
+    [
+        Rec<OnGameStartedSignal>, Rec<OnGameOverSignal>, Rec<OnGameResumedSignal>, Rec<NavigationRequestSignal>, Rec<OnUiNavigationApprovedSignal>,
+        Rec<RequestLoadSceneSignal>, Rec<OnSceneLoadedSignal>, Rec<LevelFinishAnalyticSignal>, Rec<LevelStartAnalyticSignal>,
+        Rec<LevelCompleteAnalyticSignal>, Rec<EconEarnAnalyticSignal>, Rec<RequestInputLockSignal>, Rec<OnRequestShopContextualFlowSignal>,
+    ];
+
+    private static void Rec<T>(ComposedLevel level, SignalBus bus) => bus.Subscribe<T>(s => level.Sent.Add(s!));
+
+    /// <summary>Records a signal of the loaded level scene's own bus from now on.</summary>
+    public void RecordInLevel<T>() => Starter.Level!.Resolve<SignalBus>().Subscribe<T>(s => Sent.Add(s!));
+
+    public LocalServicesHost Server { get; }
+
+    public BoardData Data { get; }
+
+    public GameEngine Engine { get; }
+
+    public GameplaySceneStarter Starter { get; }
+
+    public string PlayerFile { get; }
+
+    public List<object> Sent { get; } = [];
+
+    public GameplayModel Model => Starter.Model ?? throw new InvalidOperationException("No level scene is loaded.");
+
+    public double Seconds => Engine.Time.Time;
+
+    public CoinCurrencyModel Coins => Starter.Project.Resolve<CoinCurrencyModel>();
+
+    public StarCurrencyModel Stars => Starter.Project.Resolve<StarCurrencyModel>();
+
+    public EnergyModel Lives => Starter.Project.Resolve<EnergyModel>();
+
+    public LevelProgressionModel Progression => Starter.Project.Resolve<LevelProgressionModel>();
+
+    public PlayerDataService Players => Starter.Project.Resolve<PlayerDataService>();
+
+    public IEnumerable<T> SentOf<T>() => Sent.OfType<T>();
+
+    /// <summary>Starts the game with <paramref name="levels"/> as every segment's level set, once the metagame is up.</summary>
+    public static async Task<ComposedLevel> StartAsync(LevelConfigData[] levels, Action<BoardData>? editData = null, bool playOnFromMainMenu = false)
+    {
+        foreach (var context in Contexts.sharedInstance.allContexts)
+        {
+            context.Reset();
+        }
+
+        var data = BoardDataLoader.Load(BoardContent.Catalogue());
+        var set = new LevelConfigContainer { LevelConfigs = levels };
+        data.LevelSets.LevelConfigA = set;
+        data.LevelSets.LevelConfigB = set;
+        data.LevelSets.LevelConfigC = set;
+        editData?.Invoke(data);
+        var services = Path.Combine(Path.GetTempPath(), "tb-composed-services-" + Guid.NewGuid().ToString("N"));
+        var server = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            DataFolder = services,
+            Backend = new BackendSettings { ServerKey = ServerKey },
+        });
+        var level = new ComposedLevel(server, data, new GameEngine(), playOnFromMainMenu);
+        Assert.True(level.Starter.StepUntil(() => level.Starter.IsMetagameReady, double.MaxValue), "the metagame did not start against the local backend");
+        return level;
+    }
+
+    /// <summary>Loads level <paramref name="number"/> and plays frames until its start sequence has run.</summary>
+    public void Play(int number = 1)
+    {
+        Starter.LoadLevel(number);
+        Assert.True(Starter.StepUntil(() => Starter.IsPlaying), $"level {number} did not start");
+    }
+
+    public BoardObjectConfig Object(string id) => Data.BoardObjects[id];
+
+    public void DropAt(float x) => Starter.DropAt(x);
+
+    public bool RunUntil(Func<bool> done, double seconds = 30) => Starter.StepUntil(done, seconds);
+
+    public void RunSeconds(double seconds)
+    {
+        var end = Engine.Time.UnscaledTime + seconds;
+        Starter.StepUntil(() => Engine.Time.UnscaledTime >= end, seconds + 1);
+    }
+
+    /// <summary>The view in front of the level scene, as the screen id it was opened under.</summary>
+    public T ActiveView<T>()
+        where T : BaseUiView =>
+        Starter.Level!.Resolve<UIManager>().ActiveView as T ?? throw new InvalidOperationException($"The screen in front is {Starter.Screen}, not a {typeof(T).Name}.");
+
+    /// <summary>Board objects with a view, the held one included.</summary>
+    public GameEntity[] BoardObjects() => Contexts.sharedInstance.game.GetGroup(GameMatcher.CoreView).GetEntities();
+
+    /// <summary>Runs work of the game (a grant, a spend) on the loop to its end.</summary>
+    public void Run(Func<Task> work)
+    {
+        Task task;
+        using (Engine.EnterContext())
+        {
+            task = work();
+        }
+
+        Assert.True(RunUntil(() => task.IsCompleted), "the work did not complete");
+        task.GetAwaiter().GetResult();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Starter.Dispose();
+        Engine.Dispose();
+        await Server.DisposeAsync();
+        foreach (var context in Contexts.sharedInstance.allContexts)
+        {
+            context.Reset();
+        }
+
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>A level of the test's own: the content's fruit, one kind dropped, a move or time limit and make objectives.</summary>
+    public static LevelConfigData Level(
+        BoardData data,
+        string name,
+        int moveLimit = 10,
+        float timeLimit = -1f,
+        string drop = "blueberry",
+        params BaseObjective[] objectives)
+    {
+        var level = new LevelConfigData
+        {
+            Name = name,
+            IndexQueueConfig = new IndexQueueService.Config
+            {
+                IndexProvider = new IndexProviderLinearBag { Configs = [data.BoardObjects[drop]] },
+                QueueCapacity = 2,
+            },
+            EndConditionConfig = new EndConditionService.Config
+            {
+                IsMovesLimited = timeLimit < 0f && moveLimit >= 0,
+                MoveLimit = timeLimit < 0f ? moveLimit : -1,
+                IsTimeLimited = timeLimit >= 0f,
+                TimeLimit = timeLimit,
+            },
+            LevelObjectives = new LevelObjectiveData { WinObjectives = objectives },
+        };
+        return level;
+    }
+
+    public static ObjectiveMake Make(int chainLevel, int quantity = 1, bool destroyOnMake = false) =>
+        new() { TargetIndex = chainLevel, TargetQuantity = quantity, DestroyOnMake = destroyOnMake };
+
+    public static EntityCreatorData Placed(BoardObjectConfig config, float x, float y) => new() { BoardObjectConfig = config, Position = new Vector2(x, y) };
+}
