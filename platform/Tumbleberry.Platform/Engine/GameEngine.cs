@@ -278,7 +278,12 @@ public sealed class GameEngine : IDisposable
         disposed = true;
     }
 
+    /// <summary>Lists moved transforms once a per-step reader asked for it; none before, so nothing collects unread.</summary>
+    internal TransformChangeLog? TransformChanges { get; private set; }
+
     internal long NextTransformStamp() => ++transformStamp;
+
+    internal TransformChangeLog WatchTransforms() => TransformChanges ??= new TransformChangeLog();
 
     internal void QueueDestroy(SceneObject o) => destroyQueue.Add(o);
 
