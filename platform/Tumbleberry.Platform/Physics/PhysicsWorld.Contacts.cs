@@ -314,7 +314,7 @@ public sealed partial class PhysicsWorld
             }
 
             wanted |= Deliver(e.Kind, pair, sideA: false, e.Asleep);
-            if (e.Asleep && !wanted && !pair.Ended)
+            if (e.Asleep && e.Kind == ContactKind.CollisionStay && !wanted && !pair.Ended)
             {
                 // Nobody listens to this sleeping contact: set it aside until something about it changes.
                 pair.Parked = true;

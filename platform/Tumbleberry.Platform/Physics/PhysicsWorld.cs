@@ -639,8 +639,25 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Step()
     {
         steppedThisTick = false;
-        if (disposed || SimulationMode != SimulationMode2D.Automatic)
+        if (disposed)
         {
+            return;
+        }
+
+        if (SimulationMode != SimulationMode2D.Automatic)
+        {
+            // Keep up with game code all the same, so nothing it moved or removed piles up unread.
+            PushTransforms(prepareStep: false);
+            scanQueue.RemoveAll(static h =>
+            {
+                if (h.Index >= 0)
+                {
+                    return false;
+                }
+
+                h.ScanQueued = false;
+                return true;
+            });
             return;
         }
 
