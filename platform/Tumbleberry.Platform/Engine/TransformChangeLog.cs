@@ -13,9 +13,12 @@ internal sealed class TransformChangeLog
     // Starts above a new transform's mark, so a transform is listed on its first change.
     private long epoch = 1;
 
+    /// <summary>While true, changes go unlisted: the reader itself is writing poses it already knows.</summary>
+    internal bool Paused { get; set; }
+
     internal void Note(Transform transform)
     {
-        if (transform.ChangeLogEpoch != epoch)
+        if (transform.ChangeLogEpoch != epoch && !Paused)
         {
             transform.ChangeLogEpoch = epoch;
             changed.Add(transform);

@@ -891,9 +891,23 @@ public sealed partial class PhysicsWorld : IDisposable
                 continue;
             }
 
+            // The world knows the pose it writes; only bodies below this one (rare) must hear of the move.
             var t = h.Transform;
-            t.Position = new NVector3(pos.X, pos.Y, t.Position.Z);
-            t.Rotation = rotation;
+            transformChanges.Paused = true;
+            try
+            {
+                t.Position = new NVector3(pos.X, pos.Y, t.Position.Z);
+                t.Rotation = rotation;
+            }
+            finally
+            {
+                transformChanges.Paused = false;
+            }
+
+            if (t.ChildCount > 0)
+            {
+                transformChanges.Note(t);
+            }
 
             // Keep what the transform reads back, so rounding through a parent is not taken for a move.
             var back = t.Position;

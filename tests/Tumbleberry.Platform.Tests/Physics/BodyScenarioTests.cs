@@ -249,6 +249,23 @@ public sealed class BodyScenarioTests : IDisposable
     }
 
     [Fact]
+    public void A_shape_on_a_child_of_a_falling_body_goes_down_with_it()
+    {
+        var carrier = bed.Ball("carrier", new Vector2(0, 10));
+        var rider = bed.Engine.CreateObject("rider");
+        rider.Transform.SetParent(carrier.Transform, worldPositionStays: false);
+        rider.Layer = bed.Layer(PhysicsLayers.NoCollisions);
+        rider.AddComponent<RigidBody2D>().BodyType = BodyType2D.Kinematic;
+        rider.AddComponent<BoxCollider2D>().Size = new Vector2(0.2f, 0.2f);
+
+        bed.RunSeconds(1);
+
+        var at = PhysicsTestBed.Position(carrier);
+        Assert.True(at.Y < 6);
+        Assert.Same(rider, bed.World.OverlapPoint(at, bed.World.GetMask(PhysicsLayers.NoCollisions))?.SceneObject);
+    }
+
+    [Fact]
     public void An_edge_radius_rounds_and_grows_a_box()
     {
         var floor = bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
