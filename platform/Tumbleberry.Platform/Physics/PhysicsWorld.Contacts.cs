@@ -14,8 +14,6 @@ namespace Tumbleberry.Platform.Physics;
 // its bodies wakes or changes. Only pairs with a listener on either side are tracked.
 public sealed partial class PhysicsWorld
 {
-    private static readonly ContactPoint2D[] NoPoints = [];
-
     private readonly Dictionary<long, ContactPair> pairs = [];
 
     // Every pair not set aside; reviewed in each contact pass.
