@@ -164,6 +164,7 @@ public abstract class Behaviour : Component
     private void EnableNow()
     {
         IsActiveAndEnabled = true;
+        SceneObject.Watcher?.ListenersChanged();
         Engine.Behaviours.OnEnabled(this);
         Guard(OnEnable, nameof(OnEnable));
     }
@@ -171,6 +172,7 @@ public abstract class Behaviour : Component
     private void DisableNow()
     {
         IsActiveAndEnabled = false;
+        SceneObject.Watcher?.ListenersChanged();
         Engine.Behaviours.OnDisabled(this);
         Guard(OnDisable, nameof(OnDisable));
     }

@@ -157,7 +157,23 @@ public sealed class GameEngine : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var dt = Math.Clamp(double.IsFinite(realSeconds) ? realSeconds : 0, 0, Options.MaximumDeltaTime);
-        using var _ = EnterContext();
+
+        // Entered by hand rather than through EnterContext, so a frame allocates nothing of its own.
+        var previous = SynchronizationContext.Current;
+        SyncContext.BindToCurrentThread();
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        try
+        {
+            RunPhases(dt);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    private void RunPhases(double dt)
+    {
         Time.BeginFrame(dt);
 
         Loop.Run(FramePhase.Input);
@@ -278,7 +294,12 @@ public sealed class GameEngine : IDisposable
         disposed = true;
     }
 
+    /// <summary>Lists moved transforms once a per-step reader asked for it; none before, so nothing collects unread.</summary>
+    internal TransformChangeLog? TransformChanges { get; private set; }
+
     internal long NextTransformStamp() => ++transformStamp;
+
+    internal TransformChangeLog WatchTransforms() => TransformChanges ??= new TransformChangeLog();
 
     internal void QueueDestroy(SceneObject o) => destroyQueue.Add(o);
 

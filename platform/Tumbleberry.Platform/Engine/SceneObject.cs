@@ -10,6 +10,7 @@ public sealed class SceneObject
 
     private readonly List<Component> components = [];
     private bool activeSelf = true;
+    private int layer;
 
     internal SceneObject(GameEngine engine, string name, Scene scene)
     {
@@ -26,7 +27,18 @@ public sealed class SceneObject
     public string Tag { get; set; } = UntaggedTag;
 
     /// <summary>Physics layer index (0..31).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer != value)
+            {
+                layer = value;
+                Watcher?.LayerChanged();
+            }
+        }
+    }
 
     public Transform Transform { get; }
 
@@ -36,6 +48,8 @@ public sealed class SceneObject
     public Template? Template { get; internal set; }
 
     public bool IsAlive { get; private set; } = true;
+
+    internal ISceneObjectWatcher? Watcher { get; set; }
 
     public bool IsDestroyPending { get; private set; }
 
@@ -321,6 +335,7 @@ public sealed class SceneObject
         if (components.Remove(component))
         {
             component.Teardown(ActiveInHierarchy);
+            Watcher?.ListenersChanged();
         }
     }
 
@@ -333,6 +348,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         components.Add(component);
+        Watcher?.ListenersChanged();
         if (ActiveInHierarchy)
         {
             component.Activate();

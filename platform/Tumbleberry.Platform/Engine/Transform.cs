@@ -79,6 +79,9 @@ public sealed class Transform
 
     internal long Stamp { get; private set; }
 
+    /// <summary>Which listing of the engine's change log holds this transform already.</summary>
+    internal long ChangeLogEpoch { get; set; }
+
     public float LocalRotationDegrees
     {
         get => LocalRotation * (180f / MathF.PI);
@@ -241,7 +244,12 @@ public sealed class Transform
 
     internal void ClearParentForDestroy() => Parent = null;
 
-    private void Touch() => Stamp = SceneObject.Engine.NextTransformStamp();
+    private void Touch()
+    {
+        var engine = SceneObject.Engine;
+        Stamp = engine.NextTransformStamp();
+        engine.TransformChanges?.Note(this);
+    }
 
     private static float Divide(float value, float by) => by == 0 ? 0 : value / by;
 }

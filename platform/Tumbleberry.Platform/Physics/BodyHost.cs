@@ -6,17 +6,15 @@ namespace Tumbleberry.Platform.Physics;
 
 /// <summary>
 /// The one library body of a scene object, with what the world last exchanged with its transform.
-/// Plain fields: the world reads them for every body in every step.
+/// Plain fields: the world reads them in its step. The object tells it of layer and listener changes.
 /// </summary>
-internal sealed class BodyHost(PhysicsWorld world, SceneObject sceneObject, Body body)
+internal sealed class BodyHost(PhysicsWorld world, SceneObject sceneObject, Body body) : ISceneObjectWatcher
 {
     public readonly PhysicsWorld World = world;
     public readonly SceneObject SceneObject = sceneObject;
     public readonly Engine.Transform Transform = sceneObject.Transform;
     public readonly Body Body = body;
 
-    // The object's own component list when it is a plain list: read every step, so without interface calls.
-    public readonly List<Component>? ComponentList = sceneObject.Components as List<Component>;
     public readonly List<Collider2D> Colliders = [];
     public readonly List<PhysicsMaterial2D> Materials = [];
 
@@ -34,16 +32,35 @@ internal sealed class BodyHost(PhysicsWorld world, SceneObject sceneObject, Body
     // The transform's world stamp when the pose above was exchanged; equal means nothing moved it since.
     public long Stamp = -1;
 
-    public int ComponentCount = -1;
-    public Component? LastComponent;
     public bool WantsCollisions;
     public bool WantsTriggers;
+    public bool CountedAsStaticListener;
+
+    // Changes waiting for the next exchange, and whether the host is already listed for it.
+    public bool ListenersChanged;
+    public bool Dirty;
+
+    // Listed for the next contact pass, and the pass that last walked its contacts.
+    public bool ScanQueued;
+    public int ScanGeneration;
 
     public bool CustomGravity;
     public BodyConstraints2D FrozenAxes;
     public Vector2 FrozenPosition;
+    public bool InConstrainedList;
     public float RestingFor;
     public Action? MaterialHandler;
 
     public BodyType2D Type => Rigidbody?.BodyType ?? BodyType2D.Static;
+
+    /// <summary>What the library itself steps: its contacts with sleeping or static bodies change only while this is true.</summary>
+    public bool IsActive => Body.Awake && Body.BodyType != BodyType.Static;
+
+    void ISceneObjectWatcher.LayerChanged() => World.MarkDirty(this);
+
+    void ISceneObjectWatcher.ListenersChanged()
+    {
+        ListenersChanged = true;
+        World.MarkDirty(this);
+    }
 }

@@ -117,6 +117,9 @@ public abstract class Collider2D : Component
 
     internal List<Fixture> Fixtures { get; } = [];
 
+    /// <summary>The solid contacts the world tracks for this collider, set aside or not.</summary>
+    internal List<ContactPair> Pairs { get; } = [];
+
     /// <summary>
     /// The shape in body-local space at the given scale: convex outline points (one for a circle) and a
     /// rounding radius around them. Returns the radius.

@@ -16,6 +16,18 @@ public interface ICollisionStayHandler
     void OnCollisionStay(Collision2D collision);
 }
 
+/// <summary>
+/// A stay handler's say over the stays of a contact that sleeps: every body of it is asleep or static, so
+/// nothing about it changes. Asked at each such stay; a handler that declines is not called. Once every
+/// handler of both colliders declines, the contact is set aside at no cost until one of its bodies wakes, is
+/// moved or changed, a listener comes or goes, or <see cref="PhysicsWorld.RefreshContacts"/> asks again.
+/// Stay handlers without this hear every stay.
+/// </summary>
+public interface ISleepingStayFilter
+{
+    bool WantsSleepingStay(Collision2D collision);
+}
+
 /// <summary>A solid contact ended: the shapes parted, a collider went away, or the layers stopped colliding.</summary>
 public interface ICollisionExitHandler
 {

@@ -8,14 +8,16 @@ namespace Tumbleberry.Platform.Physics;
 /// <param name="Normal">Unit direction from the other collider towards this one: the way this one is pushed.</param>
 public readonly record struct ContactPoint2D(Vector2 Point, Vector2 Normal);
 
-/// <summary>A solid contact as one of its two colliders sees it.</summary>
+/// <summary>
+/// A solid contact as one of its two colliders sees it. The world keeps one per contact and side and refills
+/// it for each call, so what must outlive a callback is copied out of it.
+/// </summary>
 public sealed class Collision2D
 {
-    internal Collision2D(Collider2D collider, Collider2D other, ContactPoint2D[] contacts)
+    internal Collision2D(Collider2D collider, Collider2D other)
     {
         Collider = collider;
         Other = other;
-        Contacts = contacts;
     }
 
     /// <summary>The receiving object's own collider.</summary>
@@ -28,7 +30,7 @@ public sealed class Collision2D
     public RigidBody2D? OtherBody => Other.AttachedBody;
 
     /// <summary>The touching points of this step; empty for an exit.</summary>
-    public IReadOnlyList<ContactPoint2D> Contacts { get; }
+    public IReadOnlyList<ContactPoint2D> Contacts { get; internal set; } = [];
 }
 
 /// <summary>A ray or point query hit.</summary>

@@ -4,20 +4,22 @@ using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Tumbleberry.Platform.Engine;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
-using Vector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Tumbleberry.Platform.Physics;
 
-// Contacts are found after the step by comparing this step's touching pairs with the last step's:
-// new ones enter, kept ones stay (once per step), missing ones exit. Only pairs with a listener on
-// either side are tracked, so objects nobody listens to cost nothing here.
+// Contacts are found after the step by walking the contacts of the listening bodies the library stepped
+// (and of those game code changed), and comparing with the pairs already known: new ones enter, kept ones stay
+// (once per step), missing ones exit. A known pair whose bodies all sleep was not touched by the step, so
+// it stays without being looked at; when no handler wants its stays any more it is set aside until one of
+// its bodies wakes or changes. Only pairs with a listener on either side are tracked.
 public sealed partial class PhysicsWorld
 {
-    private static readonly ContactPoint2D[] NoPoints = [];
-
     private readonly Dictionary<long, ContactPair> pairs = [];
+
+    // Every pair not set aside; reviewed in each contact pass.
+    private readonly List<ContactPair> livePairs = [];
+    private readonly List<BodyHost> scanQueue = [];
     private readonly List<PendingContact> pending = [];
-    private readonly List<long> ended = [];
     private readonly QueryReportFixtureDelegate triggerCallback;
     private int generation;
     private Collider2D? triggerOwner;
@@ -34,6 +36,28 @@ public sealed partial class PhysicsWorld
         TriggerExit,
     }
 
+    /// <summary>
+    /// Offers the stays of the object's sleeping contacts to the handlers of both sides again, from the next step.
+    /// For state outside physics that may change a <see cref="ISleepingStayFilter"/>'s answer.
+    /// </summary>
+    public void RefreshContacts(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        if (hostsByObject.TryGetValue(sceneObject, out var host))
+        {
+            QueueScan(host);
+        }
+    }
+
+    internal void QueueScan(BodyHost host)
+    {
+        if (!host.ScanQueued && !disposed)
+        {
+            host.ScanQueued = true;
+            scanQueue.Add(host);
+        }
+    }
+
     private void RunCallbacks()
     {
         if (!steppedThisTick || disposed)
@@ -43,39 +67,85 @@ public sealed partial class PhysicsWorld
 
         steppedThisTick = false;
         generation++;
-        FindCollisionPairs();
+        ScanQueuedHosts();
         FindTriggerPairs();
-        FindEndedPairs();
+        ReviewLivePairs();
         Dispatch();
+    }
+
+    private void ClearContacts()
+    {
+        pairs.Clear();
+        livePairs.Clear();
+        pending.Clear();
+        foreach (var h in scanQueue)
+        {
+            h.ScanQueued = false;
+        }
+
+        scanQueue.Clear();
     }
 
     private static long KeyOf(Collider2D a, Collider2D b) =>
         a.Serial < b.Serial ? ((long)a.Serial << 32) | (uint)b.Serial : ((long)b.Serial << 32) | (uint)a.Serial;
 
-    private void FindCollisionPairs()
+    private void ScanQueuedHosts()
     {
-        for (var i = 0; i < hosts.Count; i++)
+        for (var i = 0; i < scanQueue.Count; i++)
         {
-            var h = hosts[i];
-            if (!h.WantsCollisions)
+            var h = scanQueue[i];
+            h.ScanQueued = false;
+            if (h.Index < 0)
             {
                 continue;
+            }
+
+            h.ScanGeneration = generation;
+            foreach (var c in h.Colliders)
+            {
+                WakeParkedPairs(c);
             }
 
             for (var edge = h.Body.ContactList; edge is not null; edge = edge.Next)
             {
                 var contact = edge.Contact;
-                if (!contact.IsTouching || contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b)
+                if (!contact.IsTouching
+                    || contact.FixtureA.Tag is not Collider2D { Host: { } hostA } a
+                    || contact.FixtureB.Tag is not Collider2D { Host: { } hostB } b
+                    || !(hostA.WantsCollisions || hostB.WantsCollisions))
                 {
                     continue;
                 }
 
-                Track(a, b, contact);
+                Track(a, b, contact, asleep: !hostA.IsActive && !hostB.IsActive);
+            }
+        }
+
+        scanQueue.Clear();
+    }
+
+    private void WakeParkedPairs(Collider2D collider)
+    {
+        foreach (var pair in collider.Pairs)
+        {
+            if (pair.Parked)
+            {
+                pair.Parked = false;
+                AddLive(pair);
             }
         }
     }
 
-    private void Track(Collider2D a, Collider2D b, Contact? contact)
+    private void AddLive(ContactPair pair)
+    {
+        if (!pair.InLive)
+        {
+            pair.InLive = true;
+            livePairs.Add(pair);
+        }
+    }
+
+    private void Track(Collider2D a, Collider2D b, Contact? contact, bool asleep)
     {
         var key = KeyOf(a, b);
         ContactKind kind;
@@ -87,33 +157,34 @@ public sealed partial class PhysicsWorld
             }
 
             pair.Generation = generation;
+            if (pair.Parked)
+            {
+                pair.Parked = false;
+                AddLive(pair);
+            }
+
             kind = contact is null ? ContactKind.TriggerStay : ContactKind.CollisionStay;
         }
         else
         {
-            pairs.Add(key, new ContactPair(a, b, contact is null) { Generation = generation });
+            pair = new ContactPair(key, a, b, contact is null) { Generation = generation };
+            pairs.Add(key, pair);
+            AddLive(pair);
+            if (contact is not null)
+            {
+                a.Pairs.Add(pair);
+                b.Pairs.Add(pair);
+            }
+
             kind = contact is null ? ContactKind.TriggerEnter : ContactKind.CollisionEnter;
         }
 
-        if (contact is null)
+        if (contact is not null)
         {
-            pending.Add(new PendingContact(kind, a, a.Serial, b, b.Serial, NoPoints, NoPoints));
-            return;
+            pair.TakePoints(contact, ReferenceEquals(a, pair.A));
         }
 
-        contact.GetWorldManifold(out var normal, out var points);
-        var count = contact.Manifold.PointCount;
-        var forA = new ContactPoint2D[count];
-        var forB = new ContactPoint2D[count];
-        for (var i = 0; i < count; i++)
-        {
-            // The library's normal runs from A to B; each side is told the way it is pushed.
-            var p = points[i].ToNumerics();
-            forA[i] = new ContactPoint2D(p, -normal.ToNumerics());
-            forB[i] = new ContactPoint2D(p, normal.ToNumerics());
-        }
-
-        pending.Add(new PendingContact(kind, a, a.Serial, b, b.Serial, forA, forB));
+        pending.Add(new PendingContact(kind, pair, asleep));
     }
 
     private void FindTriggerPairs()
@@ -160,31 +231,63 @@ public sealed partial class PhysicsWorld
         candidate.Body.GetTransform(out var otherTransform);
         if (Collision.TestOverlap(triggerFixture!.Shape, 0, candidate.Shape, 0, ref triggerTransform, ref otherTransform))
         {
-            Track(trigger, other, null);
+            Track(trigger, other, null, asleep: false);
         }
 
         return true;
     }
 
-    private void FindEndedPairs()
+    /// <summary>
+    /// Known pairs the walk did not meet: a solid pair whose bodies were neither stepped nor changed still
+    /// touches as before (the library leaves contacts of sleeping bodies alone) and stays; any other has ended.
+    /// </summary>
+    private void ReviewLivePairs()
     {
-        foreach (var (key, pair) in pairs)
+        var kept = 0;
+        for (var i = 0; i < livePairs.Count; i++)
         {
+            var pair = livePairs[i];
+            if (pair.Parked)
+            {
+                pair.InLive = false;
+                continue;
+            }
+
             if (pair.Generation != generation)
             {
-                ended.Add(key);
+                if (pair.IsTrigger || !SleepsUnchanged(pair))
+                {
+                    End(pair);
+                    pair.InLive = false;
+                    continue;
+                }
+
+                pair.Generation = generation;
+                pending.Add(new PendingContact(ContactKind.CollisionStay, pair, Asleep: true));
             }
+
+            livePairs[kept++] = pair;
         }
 
-        foreach (var key in ended)
+        livePairs.RemoveRange(kept, livePairs.Count - kept);
+    }
+
+    private bool SleepsUnchanged(ContactPair pair) =>
+        InWorld(pair.A, pair.SerialA) && InWorld(pair.B, pair.SerialB) && Untouched(pair.A.Host!) && Untouched(pair.B.Host!);
+
+    private bool Untouched(BodyHost h) => h.ScanGeneration != generation && !h.IsActive;
+
+    private void End(ContactPair pair)
+    {
+        pairs.Remove(pair.Key);
+        pair.Ended = true;
+        if (!pair.IsTrigger)
         {
-            var pair = pairs[key];
-            pairs.Remove(key);
-            var kind = pair.IsTrigger ? ContactKind.TriggerExit : ContactKind.CollisionExit;
-            pending.Add(new PendingContact(kind, pair.A, pair.A.Serial, pair.B, pair.B.Serial, NoPoints, NoPoints));
+            pair.A.Pairs.Remove(pair);
+            pair.B.Pairs.Remove(pair);
         }
 
-        ended.Clear();
+        pending.Add(new PendingContact(pair.IsTrigger ? ContactKind.TriggerExit : ContactKind.CollisionExit, pair, Asleep: false));
     }
 
     private void Dispatch()
@@ -192,22 +295,28 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < pending.Count; i++)
         {
             var e = pending[i];
+            var pair = e.Pair;
             var ending = e.Kind is ContactKind.CollisionExit or ContactKind.TriggerExit;
 
             // A collider that left the world during this dispatch gets no more begin or stay calls;
             // its exit comes with the next step.
-            if (!ending && (!InWorld(e.A, e.SerialA) || !InWorld(e.B, e.SerialB)))
+            if (!ending && (!InWorld(pair.A, pair.SerialA) || !InWorld(pair.B, pair.SerialB)))
             {
                 continue;
             }
 
-            Deliver(e.Kind, e.A, e.B, e.PointsA);
-            if (!ending && (!InWorld(e.A, e.SerialA) || !InWorld(e.B, e.SerialB)))
+            var wanted = Deliver(e.Kind, pair, sideA: true, e.Asleep);
+            if (!ending && (!InWorld(pair.A, pair.SerialA) || !InWorld(pair.B, pair.SerialB)))
             {
                 continue;
             }
 
-            Deliver(e.Kind, e.B, e.A, e.PointsB);
+            wanted |= Deliver(e.Kind, pair, sideA: false, e.Asleep);
+            if (e.Asleep && e.Kind == ContactKind.CollisionStay && !wanted && !pair.Ended)
+            {
+                // Nobody listens to this sleeping contact: set it aside until something about it changes.
+                pair.Parked = true;
+            }
         }
 
         pending.Clear();
@@ -215,15 +324,19 @@ public sealed partial class PhysicsWorld
 
     private static bool InWorld(Collider2D c, int serial) => c.Host is not null && c.Serial == serial;
 
-    private static void Deliver(ContactKind kind, Collider2D own, Collider2D other, ContactPoint2D[] points)
+    /// <summary>Calls the side's handlers; tells whether any of them took a stay.</summary>
+    private static bool Deliver(ContactKind kind, ContactPair pair, bool sideA, bool asleep)
     {
+        var own = sideA ? pair.A : pair.B;
+        var other = sideA ? pair.B : pair.A;
         var o = own.SceneObject;
         if (!o.IsAlive)
         {
-            return;
+            return false;
         }
 
         var components = o.Components;
+        var wanted = false;
         Collision2D? collision = null;
         for (var i = 0; i < components.Count; i++)
         {
@@ -237,13 +350,27 @@ public sealed partial class PhysicsWorld
                 switch (kind)
                 {
                     case ContactKind.CollisionEnter when behaviour is ICollisionEnterHandler h:
-                        h.OnCollisionEnter(collision ??= new Collision2D(own, other, points));
+                        h.OnCollisionEnter(collision ??= pair.CollisionFor(sideA, ending: false));
                         break;
                     case ContactKind.CollisionStay when behaviour is ICollisionStayHandler h:
-                        h.OnCollisionStay(collision ??= new Collision2D(own, other, points));
+                    {
+                        collision ??= pair.CollisionFor(sideA, ending: false);
+                        var before = wanted;
+
+                        // A filter that fails counts as wanting: the contact is offered again next step.
+                        wanted = true;
+                        if (asleep && behaviour is ISleepingStayFilter filter && !filter.WantsSleepingStay(collision))
+                        {
+                            wanted = before;
+                            break;
+                        }
+
+                        h.OnCollisionStay(collision);
                         break;
+                    }
+
                     case ContactKind.CollisionExit when behaviour is ICollisionExitHandler h:
-                        h.OnCollisionExit(collision ??= new Collision2D(own, other, points));
+                        h.OnCollisionExit(collision ??= pair.CollisionFor(sideA, ending: true));
                         break;
                     case ContactKind.TriggerEnter when behaviour is ITriggerEnterHandler h:
                         h.OnTriggerEnter(other);
@@ -261,25 +388,74 @@ public sealed partial class PhysicsWorld
                 LogHandlerFailure(ex, $"{kind} of {behaviour}");
             }
         }
+
+        return wanted;
     }
 
-    private sealed class ContactPair(Collider2D a, Collider2D b, bool isTrigger)
+    private readonly record struct PendingContact(ContactKind Kind, ContactPair Pair, bool Asleep);
+}
+
+/// <summary>
+/// Two colliders in contact, as the world tracks them from step to step. The collision objects and their
+/// point arrays are kept and refilled, so a contact that lasts costs no garbage per step.
+/// </summary>
+internal sealed class ContactPair(long key, Collider2D a, Collider2D b, bool isTrigger)
+{
+    private static readonly ContactPoint2D[] NoPoints = [];
+    private ContactPoint2D[] pointsA = NoPoints;
+    private ContactPoint2D[] pointsB = NoPoints;
+    private Collision2D? collisionA;
+    private Collision2D? collisionB;
+
+    public long Key { get; } = key;
+
+    public Collider2D A { get; } = a;
+
+    public Collider2D B { get; } = b;
+
+    // The serials the colliders had when the pair began: a collider that left and came back is another pair.
+    public int SerialA { get; } = a.Serial;
+
+    public int SerialB { get; } = b.Serial;
+
+    public bool IsTrigger { get; } = isTrigger;
+
+    public int Generation { get; set; }
+
+    /// <summary>Set aside: asleep with nobody listening to its stays.</summary>
+    public bool Parked { get; set; }
+
+    public bool InLive { get; set; }
+
+    public bool Ended { get; set; }
+
+    /// <summary>This step's touching points from the library's contact; <paramref name="aIsFixtureA"/> when A is its first fixture.</summary>
+    public void TakePoints(Contact contact, bool aIsFixtureA)
     {
-        public Collider2D A { get; } = a;
+        contact.GetWorldManifold(out var normal, out var points);
+        var count = contact.Manifold.PointCount;
+        if (pointsA.Length != count)
+        {
+            pointsA = count == 0 ? NoPoints : new ContactPoint2D[count];
+            pointsB = count == 0 ? NoPoints : new ContactPoint2D[count];
+        }
 
-        public Collider2D B { get; } = b;
-
-        public bool IsTrigger { get; } = isTrigger;
-
-        public int Generation { get; set; }
+        // The library's normal runs from its first fixture to its second; each side is told the way it is pushed.
+        var n = normal.ToNumerics();
+        var towardsA = aIsFixtureA ? -n : n;
+        for (var i = 0; i < count; i++)
+        {
+            var p = points[i].ToNumerics();
+            pointsA[i] = new ContactPoint2D(p, towardsA);
+            pointsB[i] = new ContactPoint2D(p, -towardsA);
+        }
     }
 
-    private readonly record struct PendingContact(
-        ContactKind Kind,
-        Collider2D A,
-        int SerialA,
-        Collider2D B,
-        int SerialB,
-        ContactPoint2D[] PointsA,
-        ContactPoint2D[] PointsB);
+    /// <summary>The side's collision object, holding this step's points, or none for an exit.</summary>
+    public Collision2D CollisionFor(bool sideA, bool ending)
+    {
+        var collision = sideA ? collisionA ??= new Collision2D(A, B) : collisionB ??= new Collision2D(B, A);
+        collision.Contacts = ending ? NoPoints : sideA ? pointsA : pointsB;
+        return collision;
+    }
 }

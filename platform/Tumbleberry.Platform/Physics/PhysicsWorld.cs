@@ -17,8 +17,9 @@ namespace Tumbleberry.Platform.Physics;
 /// </summary>
 /// <remarks>
 /// Before each step, bodies that game code moved, rescaled or moved to another layer are brought up to
-/// date from their transforms; after it, dynamic bodies write their pose back. Callbacks run once the
-/// library's step has returned, so the world is never locked while game code runs.
+/// date from their transforms; after it, dynamic bodies write their pose back. Both visit only what
+/// changed: moved transforms come from the engine's change log, awake bodies from the library. Callbacks
+/// run once the library's step has returned, so the world is never locked while game code runs.
 /// </remarks>
 public sealed partial class PhysicsWorld : IDisposable
 {
@@ -32,8 +33,15 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider2D> triggers = [];
     private readonly List<IDisposable> hooks = [];
     private readonly List<NVector2> outlineScratch = [];
+    private readonly List<BodyHost> dirtyHosts = [];
+    private readonly List<BodyHost> constrainedHosts = [];
+    private readonly List<Engine.Transform> followScratch = [];
+    private readonly TransformChangeLog transformChanges;
     private readonly PhysicsSettings settings;
     private int nextSerial;
+
+    // Static objects with a collision listener: a body touching one may be the only side the library steps.
+    private int staticListeners;
     private bool steppedThisTick;
     private bool disposed;
 
@@ -42,6 +50,7 @@ public sealed partial class PhysicsWorld : IDisposable
         AetherSolverSettings.EnsureApplied();
         this.engine = engine;
         this.settings = settings;
+        transformChanges = engine.WatchTransforms();
         Layers = settings.Layers;
         world = new World(settings.Gravity.ToAether());
         queryCallback = CollectQueryCandidate;
@@ -130,15 +139,23 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 c.Host = null;
                 c.Fixtures.Clear();
+                c.Pairs.Clear();
             }
 
             Unsubscribe(h);
+            if (ReferenceEquals(h.SceneObject.Watcher, h))
+            {
+                h.SceneObject.Watcher = null;
+            }
         }
 
         hosts.Clear();
         hostsByObject.Clear();
         triggers.Clear();
-        pairs.Clear();
+        dirtyHosts.Clear();
+        constrainedHosts.Clear();
+        staticListeners = 0;
+        ClearContacts();
         world.Clear();
     }
 
@@ -199,6 +216,7 @@ public sealed partial class PhysicsWorld : IDisposable
         BuildFixtures(host, collider);
         ApplyMass(host);
         RefreshMaterials(host);
+        QueueScan(host);
     }
 
     internal void Detach(Collider2D collider)
@@ -208,10 +226,13 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
 
+        // Its set-aside contacts must hear their exit at the next pass.
+        WakeParkedPairs(collider);
         RemoveFixtures(host, collider);
         host.Colliders.Remove(collider);
         triggers.Remove(collider);
         collider.Host = null;
+        QueueScan(host);
         if (host.Colliders.Count == 0 && host.Rigidbody is null)
         {
             RemoveHost(host);
@@ -247,6 +268,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.SleepingAllowed = true;
         hosts.Add(host);
         hostsByObject.Add(o, host);
+        o.Watcher = host;
         RefreshInterest(host);
         return host;
     }
@@ -255,11 +277,17 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         Unsubscribe(host);
         hostsByObject.Remove(host.SceneObject);
+        if (ReferenceEquals(host.SceneObject.Watcher, host))
+        {
+            host.SceneObject.Watcher = null;
+        }
+
         var last = hosts[^1];
         hosts[host.Index] = last;
         last.Index = host.Index;
         hosts.RemoveAt(hosts.Count - 1);
         host.Index = -1;
+        CountStaticListener(host);
         world.Remove(host.Body);
     }
 
@@ -295,6 +323,9 @@ public sealed partial class PhysicsWorld : IDisposable
             host.RestingFor = 0;
         }
 
+        // A body that stops or starts moving changes which of its contacts sleep.
+        QueueScan(host);
+        CountStaticListener(host);
         if (rb is null)
         {
             host.CustomGravity = false;
@@ -318,6 +349,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (body.FixedRotation != fixedRotation)
         {
             body.FixedRotation = fixedRotation;
+        }
+
+        if ((host.CustomGravity || host.FrozenAxes != BodyConstraints2D.None) && !host.InConstrainedList)
+        {
+            host.InConstrainedList = true;
+            constrainedHosts.Add(host);
         }
 
         ApplyMass(host);
@@ -482,6 +519,8 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             host.Body.Awake = true;
         }
+
+        QueueScan(host);
     }
 
     private void BuildFixtures(BodyHost host, Collider2D collider)
@@ -600,8 +639,25 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Step()
     {
         steppedThisTick = false;
-        if (disposed || SimulationMode != SimulationMode2D.Automatic)
+        if (disposed)
         {
+            return;
+        }
+
+        if (SimulationMode != SimulationMode2D.Automatic)
+        {
+            // Keep up with game code all the same, so nothing it moved or removed piles up unread.
+            PushTransforms(prepareStep: false);
+            scanQueue.RemoveAll(static h =>
+            {
+                if (h.Index >= 0)
+                {
+                    return false;
+                }
+
+                h.ScanQueued = false;
+                return true;
+            });
             return;
         }
 
@@ -612,67 +668,122 @@ public sealed partial class PhysicsWorld : IDisposable
         steppedThisTick = true;
     }
 
+    /// <summary>Called by a host's object when its layer or listeners changed; applied at the next exchange.</summary>
+    internal void MarkDirty(BodyHost host)
+    {
+        if (!host.Dirty && !disposed)
+        {
+            host.Dirty = true;
+            dirtyHosts.Add(host);
+        }
+    }
+
     /// <summary>Brings bodies up to date with what game code did to their objects since the last exchange.</summary>
     private void PushTransforms(bool prepareStep)
     {
-        var gravity = world.Gravity;
-        for (var i = 0; i < hosts.Count; i++)
+        var moved = transformChanges.Take();
+        for (var i = 0; i < moved.Count; i++)
         {
-            var h = hosts[i];
-            var t = h.Transform;
-            var stamp = t.WorldStamp;
-            if (stamp != h.Stamp)
-            {
-                h.Stamp = stamp;
-                var p = t.Position;
-                var rotation = t.Rotation;
-                if (p.X != h.X || p.Y != h.Y || rotation != h.Rotation)
-                {
-                    Teleport(h, p.X, p.Y, rotation);
-                }
+            Follow(moved[i]);
+        }
 
-                var s = t.LossyScale;
-                if (s.X != h.Scale.X || s.Y != h.Scale.Y)
-                {
-                    h.Scale = new NVector2(s.X, s.Y);
-                    RebuildShapes(h);
-                }
-            }
-
-            var o = h.SceneObject;
-            if (o.Layer != h.Layer)
-            {
-                ChangeLayer(h, o.Layer);
-            }
-
-            if (!prepareStep)
+        for (var i = 0; i < dirtyHosts.Count; i++)
+        {
+            var h = dirtyHosts[i];
+            h.Dirty = false;
+            if (h.Index < 0)
             {
                 continue;
             }
 
-            // A listener added or removed since the last step changes which contacts are worth tracking.
-            if (h.ComponentList is { } list)
+            var layer = h.SceneObject.Layer;
+            if (layer != h.Layer)
             {
-                var count = list.Count;
-                if (count != h.ComponentCount || (count > 0 && !ReferenceEquals(list[count - 1], h.LastComponent)))
-                {
-                    RefreshInterest(h);
-                }
-            }
-            else
-            {
-                var components = o.Components;
-                var count = components.Count;
-                if (count != h.ComponentCount || (count > 0 && !ReferenceEquals(components[count - 1], h.LastComponent)))
-                {
-                    RefreshInterest(h);
-                }
+                ChangeLayer(h, layer);
             }
 
-            if (h.CustomGravity || h.FrozenAxes != BodyConstraints2D.None)
+            // A listener added, removed, enabled or disabled changes which contacts are worth tracking.
+            if (h.ListenersChanged)
             {
-                PrepareConstrained(h, gravity);
+                h.ListenersChanged = false;
+                RefreshInterest(h);
+                QueueScan(h);
             }
+        }
+
+        dirtyHosts.Clear();
+        if (!prepareStep)
+        {
+            return;
+        }
+
+        var gravity = world.Gravity;
+        for (var i = constrainedHosts.Count - 1; i >= 0; i--)
+        {
+            var h = constrainedHosts[i];
+            if (h.Index < 0 || (!h.CustomGravity && h.FrozenAxes == BodyConstraints2D.None))
+            {
+                h.InConstrainedList = false;
+                constrainedHosts[i] = constrainedHosts[^1];
+                constrainedHosts.RemoveAt(constrainedHosts.Count - 1);
+                continue;
+            }
+
+            PrepareConstrained(h, gravity);
+        }
+    }
+
+    /// <summary>A moved transform moves every body at or below it.</summary>
+    private void Follow(Engine.Transform moved)
+    {
+        var stack = followScratch;
+        stack.Add(moved);
+        while (stack.Count > 0)
+        {
+            var t = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
+            var o = t.SceneObject;
+            if (!o.IsAlive)
+            {
+                continue;
+            }
+
+            if (o.Watcher is BodyHost h && ReferenceEquals(h.World, this) && h.Index >= 0)
+            {
+                SyncPose(h);
+            }
+
+            var children = t.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                stack.Add(children[i]);
+            }
+        }
+    }
+
+    private void SyncPose(BodyHost h)
+    {
+        var t = h.Transform;
+        var stamp = t.WorldStamp;
+        if (stamp == h.Stamp)
+        {
+            return;
+        }
+
+        h.Stamp = stamp;
+        var p = t.Position;
+        var rotation = t.Rotation;
+        if (p.X != h.X || p.Y != h.Y || rotation != h.Rotation)
+        {
+            Teleport(h, p.X, p.Y, rotation);
+            QueueScan(h);
+        }
+
+        var s = t.LossyScale;
+        if (s.X != h.Scale.X || s.Y != h.Scale.Y)
+        {
+            h.Scale = new NVector2(s.X, s.Y);
+            RebuildShapes(h);
         }
     }
 
@@ -700,6 +811,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 SetFilter(f, c, layer);
             }
         }
+
+        QueueScan(h);
     }
 
     private static void PrepareConstrained(BodyHost h, Vector2 gravity)
@@ -726,7 +839,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Writes the pose of every moving dynamic body back to its transform.</summary>
+    /// <summary>Writes the pose of every moving dynamic body back to its transform; lists every awake body for the contact pass.</summary>
     private void PullTransforms(float dt)
     {
         var linearRest = settings.RestingLinearSpeed * settings.RestingLinearSpeed;
@@ -736,7 +849,17 @@ public sealed partial class PhysicsWorld : IDisposable
         for (var i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
-            if (!body.Awake || body.BodyType != BodyType.Dynamic || body.Tag is not BodyHost h)
+            if (!body.Awake || body.BodyType == BodyType.Static || body.Tag is not BodyHost h)
+            {
+                continue;
+            }
+
+            if (h.WantsCollisions || staticListeners > 0 || HasPairs(h))
+            {
+                QueueScan(h);
+            }
+
+            if (body.BodyType != BodyType.Dynamic)
             {
                 continue;
             }
@@ -768,9 +891,23 @@ public sealed partial class PhysicsWorld : IDisposable
                 continue;
             }
 
+            // The world knows the pose it writes; only bodies below this one (rare) must hear of the move.
             var t = h.Transform;
-            t.Position = new NVector3(pos.X, pos.Y, t.Position.Z);
-            t.Rotation = rotation;
+            transformChanges.Paused = true;
+            try
+            {
+                t.Position = new NVector3(pos.X, pos.Y, t.Position.Z);
+                t.Rotation = rotation;
+            }
+            finally
+            {
+                transformChanges.Paused = false;
+            }
+
+            if (t.ChildCount > 0)
+            {
+                transformChanges.Note(t);
+            }
 
             // Keep what the transform reads back, so rounding through a parent is not taken for a move.
             var back = t.Position;
@@ -781,12 +918,34 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    private static void RefreshInterest(BodyHost h)
+    private static bool HasPairs(BodyHost h)
     {
-        var components = h.SceneObject.Components;
+        foreach (var c in h.Colliders)
+        {
+            if (c.Pairs.Count > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void CountStaticListener(BodyHost h)
+    {
+        var now = h.Index >= 0 && h.WantsCollisions && h.Type == BodyType2D.Static;
+        if (now != h.CountedAsStaticListener)
+        {
+            h.CountedAsStaticListener = now;
+            staticListeners += now ? 1 : -1;
+        }
+    }
+
+    private void RefreshInterest(BodyHost h)
+    {
         var collisions = false;
         var triggerEvents = false;
-        foreach (var c in components)
+        foreach (var c in h.SceneObject.Components)
         {
             collisions |= c is ICollisionEnterHandler or ICollisionStayHandler or ICollisionExitHandler;
             triggerEvents |= c is ITriggerEnterHandler or ITriggerStayHandler or ITriggerExitHandler;
@@ -794,8 +953,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         h.WantsCollisions = collisions;
         h.WantsTriggers = triggerEvents;
-        h.ComponentCount = components.Count;
-        h.LastComponent = components.Count > 0 ? components[^1] : null;
+        CountStaticListener(h);
     }
 
     private static void LogHandlerFailure(Exception e, string what) => EngineConsole.LogException(e, what);

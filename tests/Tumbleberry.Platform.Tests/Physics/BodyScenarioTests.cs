@@ -204,6 +204,67 @@ public sealed class BodyScenarioTests : IDisposable
         Assert.Equal(1.5f, PhysicsTestBed.Position(ball).Y, 1);
     }
 
+    public static TheoryData<string> Moves => ["own transform", "parent moved", "parent scaled", "moved at once after creation", "moved with the simulation off"];
+
+    // The world reads only transforms that changed; each way a body's placement can change must reach it.
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_body_follows_its_transform_however_game_code_moves_it(string move)
+    {
+        var parent = bed.Engine.CreateObject("parent");
+        var box = bed.Engine.CreateObject("box");
+        box.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        box.AddComponent<RigidBody2D>().BodyType = BodyType2D.Kinematic;
+        box.AddComponent<BoxCollider2D>().Size = Vector2.One;
+        if (move != "moved at once after creation")
+        {
+            bed.RunSeconds(1);
+        }
+
+        var probe = new Vector2(5, 0);
+        switch (move)
+        {
+            case "own transform":
+            case "moved at once after creation":
+                box.Transform.Position = new Vector3(5, 0, 0);
+                break;
+            case "parent moved":
+                parent.Transform.Position = new Vector3(5, 0, 0);
+                break;
+            case "parent scaled":
+                parent.Transform.LocalScale = new Vector3(12, 1, 1);
+                break;
+            case "moved with the simulation off":
+                bed.World.SimulationMode = SimulationMode2D.Off;
+                bed.Run(3);
+                box.Transform.Position = new Vector3(5, 0, 0);
+                bed.Run(3);
+                bed.World.SimulationMode = SimulationMode2D.Automatic;
+                break;
+        }
+
+        bed.Run(1);
+        Assert.Same(box, bed.World.OverlapPoint(probe)?.SceneObject);
+        Assert.Equal(move == "parent scaled", bed.World.OverlapPoint(Vector2.Zero) is not null);
+    }
+
+    [Fact]
+    public void A_shape_on_a_child_of_a_falling_body_goes_down_with_it()
+    {
+        var carrier = bed.Ball("carrier", new Vector2(0, 10));
+        var rider = bed.Engine.CreateObject("rider");
+        rider.Transform.SetParent(carrier.Transform, worldPositionStays: false);
+        rider.Layer = bed.Layer(PhysicsLayers.NoCollisions);
+        rider.AddComponent<RigidBody2D>().BodyType = BodyType2D.Kinematic;
+        rider.AddComponent<BoxCollider2D>().Size = new Vector2(0.2f, 0.2f);
+
+        bed.RunSeconds(1);
+
+        var at = PhysicsTestBed.Position(carrier);
+        Assert.True(at.Y < 6);
+        Assert.Same(rider, bed.World.OverlapPoint(at, bed.World.GetMask(PhysicsLayers.NoCollisions))?.SceneObject);
+    }
+
     [Fact]
     public void An_edge_radius_rounds_and_grows_a_box()
     {

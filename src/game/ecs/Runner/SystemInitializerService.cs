@@ -28,6 +28,7 @@ public sealed class SystemInitializerService : IInitialize, ITick, IFixedTick, I
     private Feature _fixedTickSystems = new(FIXED_TICK_SYSTEM_NAME);
     private Feature _lateTickSystems = new(LATE_TICK_SYSTEM_NAME);
     private bool _subscribed;
+    private bool _ownSystemsCounted;
 
     public SystemInitializerService(EcsAbstractSystemFactory systemFactory, SignalBus signalBus)
     {
@@ -81,6 +82,9 @@ public sealed class SystemInitializerService : IInitialize, ITick, IFixedTick, I
 
         _lateTickSystems = new Feature(LATE_TICK_SYSTEM_NAME);
         AddMade(_lateTickSystems, _customLateTickSystems);
+
+        // Systems of the level's own may read collision records at any phase: then every stay is recorded.
+        CountOwnSystems(_customTickSystems.Count + _customFixedTickSystems.Count + _customLateTickSystems.Count > 0);
     }
 
     public void InitializeSystems()
@@ -124,6 +128,8 @@ public sealed class SystemInitializerService : IInitialize, ITick, IFixedTick, I
             _signalBus.TryUnsubscribe<RequestAddEcsSystemSignal>(OnRequestAddEcsSystem);
             _subscribed = false;
         }
+
+        CountOwnSystems(false);
     }
 
     public void OnRequestAddEcsSystem(RequestAddEcsSystemSignal signal)
@@ -152,6 +158,24 @@ public sealed class SystemInitializerService : IInitialize, ITick, IFixedTick, I
         if (!list.Contains(signal.SystemType))
         {
             list.Add(signal.SystemType);
+        }
+    }
+
+    private void CountOwnSystems(bool hasOwnSystems)
+    {
+        if (hasOwnSystems == _ownSystemsCounted)
+        {
+            return;
+        }
+
+        _ownSystemsCounted = hasOwnSystems;
+        if (hasOwnSystems)
+        {
+            RestingContacts.LevelWithOwnSystemsStarted();
+        }
+        else
+        {
+            RestingContacts.LevelWithOwnSystemsEnded();
         }
     }
 

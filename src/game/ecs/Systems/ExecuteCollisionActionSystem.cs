@@ -3,15 +3,47 @@ using Tumbleberry.Platform.Ecs;
 
 namespace Game.Ecs;
 
-/// <summary>Turns collision records into the contact actions of the object that reported them.</summary>
-public sealed class ExecuteCollisionActionSystem : IExecuteSystem
+/// <summary>
+/// Turns collision records into the contact actions of the object that reported them. An object at rest
+/// records its stays only while it has stay actions, so new physics data offers its contacts again.
+/// </summary>
+public sealed class ExecuteCollisionActionSystem : IExecuteSystem, IInitializeSystem, ITearDownSystem
 {
     private readonly Group<CollisionsEntity> _group;
+    private readonly Group<GameEntity> _physics;
+    private readonly GroupChanged<GameEntity> _changed = (_, entity, _, _) => RestingContacts.Refresh(entity);
+    private readonly GroupUpdated<GameEntity> _updated = (_, entity, _, _, _) => RestingContacts.Refresh(entity);
+    private bool _watching;
 
     public ExecuteCollisionActionSystem(Contexts contexts)
     {
         ArgumentNullException.ThrowIfNull(contexts);
         _group = contexts.collisions.GetGroup(CollisionsMatcher.EntityCollision);
+        _physics = contexts.game.GetGroup(GameMatcher.Physics);
+    }
+
+    /// <summary>Whether a stay record of the entity runs anything.</summary>
+    public static bool HasStayActions(GameEntity entity) =>
+        entity is { hasPhysics: true } && entity.physics.OnCollideActions is { Count: > 0 };
+
+    public void Initialize()
+    {
+        if (!_watching)
+        {
+            _watching = true;
+            _physics.EntityAdded += _changed;
+            _physics.EntityUpdated += _updated;
+        }
+    }
+
+    public void TearDown()
+    {
+        if (_watching)
+        {
+            _watching = false;
+            _physics.EntityAdded -= _changed;
+            _physics.EntityUpdated -= _updated;
+        }
     }
 
     public void Execute()

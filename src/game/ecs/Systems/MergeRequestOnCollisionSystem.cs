@@ -4,11 +4,21 @@ using Tumbleberry.Platform.Signals;
 
 namespace Game.Ecs;
 
-/// <summary>Turns a collision record of two objects that may merge into a merge request, locking both.</summary>
-public sealed class MergeRequestOnCollisionSystem : IExecuteSystem
+/// <summary>
+/// Turns a collision record of two objects that may merge into a merge request, locking both. Resting pairs
+/// are recorded only while they could merge, so whatever may make a pair mergeable offers its contacts again.
+/// </summary>
+public sealed class MergeRequestOnCollisionSystem : IExecuteSystem, IInitializeSystem, ITearDownSystem
 {
     private readonly Group<CollisionsEntity> _group;
     private readonly SignalBus _signalBus;
+    private readonly Group<GameEntity> _locked;
+    private readonly Group<GameEntity> _objectives;
+    private readonly Group<GameEntity> _mergeConfigs;
+    private readonly Group<GameEntity> _tags;
+    private readonly GroupChanged<GameEntity> _changed = (_, entity, _, _) => RestingContacts.Refresh(entity);
+    private readonly GroupUpdated<GameEntity> _updated = (_, entity, _, _, _) => RestingContacts.Refresh(entity);
+    private bool _watching;
 
     public MergeRequestOnCollisionSystem(Contexts contexts, SignalBus signalBus)
     {
@@ -16,6 +26,42 @@ public sealed class MergeRequestOnCollisionSystem : IExecuteSystem
         ArgumentNullException.ThrowIfNull(signalBus);
         _group = contexts.collisions.GetGroup(CollisionsMatcher.EntityCollision);
         _signalBus = signalBus;
+        _locked = contexts.game.GetGroup(GameMatcher.LockedForMerge);
+        _objectives = contexts.game.GetGroup(GameMatcher.Objective);
+        _mergeConfigs = contexts.game.GetGroup(GameMatcher.MergeConfig);
+        _tags = contexts.game.GetGroup(GameMatcher.ObjectTag);
+    }
+
+    public void Initialize()
+    {
+        if (_watching)
+        {
+            return;
+        }
+
+        _watching = true;
+        _locked.EntityRemoved += _changed;
+        _objectives.EntityRemoved += _changed;
+        _mergeConfigs.EntityAdded += _changed;
+        _mergeConfigs.EntityUpdated += _updated;
+        _tags.EntityAdded += _changed;
+        _tags.EntityUpdated += _updated;
+    }
+
+    public void TearDown()
+    {
+        if (!_watching)
+        {
+            return;
+        }
+
+        _watching = false;
+        _locked.EntityRemoved -= _changed;
+        _objectives.EntityRemoved -= _changed;
+        _mergeConfigs.EntityAdded -= _changed;
+        _mergeConfigs.EntityUpdated -= _updated;
+        _tags.EntityAdded -= _changed;
+        _tags.EntityUpdated -= _updated;
     }
 
     public void Execute()

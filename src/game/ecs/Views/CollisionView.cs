@@ -2,8 +2,11 @@ using Tumbleberry.Platform.Physics;
 
 namespace Game.Ecs;
 
-/// <summary>Records each contact the physics step reports for its object, for the next fixed step to read.</summary>
-public sealed class CollisionView : ViewListener, ICollisionEnterHandler, ICollisionStayHandler
+/// <summary>
+/// Records each contact the physics step reports for its object, for the next fixed step to read. A contact
+/// at rest is recorded only while a reader acts on its record (see <see cref="RestingContacts"/>).
+/// </summary>
+public sealed class CollisionView : ViewListener, ICollisionEnterHandler, ICollisionStayHandler, ISleepingStayFilter
 {
     private GameEntity? _gameEntity;
     private CollisionsContext? _collisionsContext;
@@ -17,6 +20,18 @@ public sealed class CollisionView : ViewListener, ICollisionEnterHandler, IColli
     public void OnCollisionEnter(Collision2D collision) => GenerateCollisionEntity(collision, CollisionEventType.OnCollisionEnter);
 
     public void OnCollisionStay(Collision2D collision) => GenerateCollisionEntity(collision, CollisionEventType.OnCollisionStay);
+
+    public bool WantsSleepingStay(Collision2D collision)
+    {
+        ArgumentNullException.ThrowIfNull(collision);
+        if (_gameEntity is not { IsEnabled: true } self)
+        {
+            return false;
+        }
+
+        collision.TryGetGameEntity(out var other);
+        return RestingContacts.RecordWanted(self, other);
+    }
 
     public void GenerateCollisionEntity(Collision2D collision, CollisionEventType type)
     {
