@@ -68,7 +68,8 @@ public readonly record struct RemoveAllPlayerDataSignal;
 /// <summary>Adds a custom ECS system of <see cref="SystemType"/> to the tick phase <see cref="ExecuteType"/>.</summary>
 public sealed record RequestAddEcsSystemSignal(Type SystemType, EcsSystemExecuteType ExecuteType);
 
-public readonly record struct RequestCreateHudScoreViewInstanceSignal(string EventId, EventHudScoreView HudPrefab, DooberConfigData DooberConfigData);
+/// <summary>Asks the HUD for a live-ops event's score counter, made from <see cref="HudPrefab"/>.</summary>
+public readonly record struct RequestCreateHudScoreViewInstanceSignal(string EventId, Template HudPrefab, DooberConfigData? DooberConfigData);
 
 public readonly record struct RequestInputLockSignal(InputLockType Type);
 

@@ -7,8 +7,8 @@ using UiSystem;
 namespace Game.Session;
 
 /// <summary>
-/// The HUD over the board: moves or time, score, the next object and the objectives, with a toast when moves
-/// or time run low and the timer flashing near the end.
+/// The HUD over the board: moves or time, score, the next object, the objectives, the power-up buttons and the
+/// live-ops counters, with a toast when moves or time run low and the timer flashing near the end.
 /// </summary>
 public sealed class GameplayUiView : BaseUiView<IGameplayViewModel>
 {
@@ -17,7 +17,9 @@ public sealed class GameplayUiView : BaseUiView<IGameplayViewModel>
     public const string TimerFormat = @"m\:ss";
 
     private readonly List<ObjectiveComponentUiView> _objectives = [];
+    private readonly List<PowerUpComponentUiView> _powerUpButtons = [];
     private bool _bound;
+    private bool _powerUpInputLocked;
 
     public BindableLabel<int> MovesLabel { get; } = new();
 
@@ -26,6 +28,9 @@ public sealed class GameplayUiView : BaseUiView<IGameplayViewModel>
     public BindableFruitPreview NextObjectPreview { get; } = new();
 
     public FeedbackBindableLabel<int> TimerLabel { get; } = new();
+
+    /// <summary>Built by the template but left hidden and unbound in levels.</summary>
+    public ScoreBar ScoreBar { get; } = new();
 
     public SceneObject? ScoreBarContainer { get; set; }
 
@@ -36,6 +41,8 @@ public sealed class GameplayUiView : BaseUiView<IGameplayViewModel>
     public Template? ObjectiveTemplate { get; set; }
 
     public Transform? PowerUpContainer { get; set; }
+
+    public Template? PowerUpButtonTemplate { get; set; }
 
     public TweenAnimation? ToastAnimation { get; set; }
 
@@ -48,6 +55,8 @@ public sealed class GameplayUiView : BaseUiView<IGameplayViewModel>
     public Transform? LiveOpsContainer { get; set; }
 
     public IReadOnlyList<ObjectiveComponentUiView> Objectives => _objectives;
+
+    public IReadOnlyList<PowerUpComponentUiView> PowerUpButtons => _powerUpButtons;
 
     protected override void BindFieldsToViewModel()
     {
@@ -88,6 +97,8 @@ public sealed class GameplayUiView : BaseUiView<IGameplayViewModel>
         ScoreLabel.BindFieldFromView(this, model.Score);
         NextObjectPreview.BindFieldFromView(this, model.NextDropPreviewSprite);
         OnViewToggled += OnActivated;
+        model.OnPowerUpInputLockedAction += OnPowerUpInputLocked;
+        model.OnEventHudScoreViewCreatedAction += OnEventHudScoreViewCreated;
         if (IsActiveAndEnabled)
         {
             OnActivated(true);
@@ -96,8 +107,10 @@ public sealed class GameplayUiView : BaseUiView<IGameplayViewModel>
 
     protected override void OnDestroy()
     {
-        // The entries are children of the HUD and go with it.
+        // The entries and buttons are children of the HUD and go with it.
         _objectives.Clear();
+        _powerUpButtons.Clear();
+        OnViewToggled -= OnActivated;
         base.OnDestroy();
         if (!_bound)
         {
@@ -112,24 +125,65 @@ public sealed class GameplayUiView : BaseUiView<IGameplayViewModel>
         {
             ViewModel.OnLowMovesAction -= ShowToast;
         }
+
+        ViewModel.OnPowerUpInputLockedAction -= OnPowerUpInputLocked;
+        ViewModel.OnEventHudScoreViewCreatedAction -= OnEventHudScoreViewCreated;
+    }
+
+    private static void DestroyChildren(Transform container)
+    {
+        foreach (var child in container.Children.ToList())
+        {
+            SceneObject.Destroy(child.SceneObject);
+        }
     }
 
     private void OnActivated(bool shown)
     {
-        if (!shown || ObjectivesContainer is null || ObjectiveTemplate is null)
+        if (!shown)
         {
             return;
         }
 
-        _objectives.Clear();
-        foreach (var child in ObjectivesContainer.Children.ToList())
+        if (ObjectivesContainer is not null && ObjectiveTemplate is not null)
         {
-            SceneObject.Destroy(child.SceneObject);
+            _objectives.Clear();
+            DestroyChildren(ObjectivesContainer);
+            foreach (var objective in ViewModel.GetRuntimeObjectives())
+            {
+                _objectives.Add(ViewModel.CreateObjectiveComponent(objective, ObjectiveTemplate, ObjectivesContainer));
+            }
         }
 
-        foreach (var objective in ViewModel.GetRuntimeObjectives())
+        if (PowerUpContainer is not null && PowerUpButtonTemplate is not null)
         {
-            _objectives.Add(ViewModel.CreateObjectiveComponent(objective, ObjectiveTemplate, ObjectivesContainer));
+            _powerUpButtons.Clear();
+            DestroyChildren(PowerUpContainer);
+            foreach (var powerUpId in ViewModel.GetPowerUpIds())
+            {
+                var button = ViewModel.CreatePowerUpComponent(powerUpId, PowerUpButtonTemplate, PowerUpContainer);
+
+                // A HUD shown again during a lock must not hand out live buttons until the lock ends.
+                button.SetActive(!_powerUpInputLocked);
+                _powerUpButtons.Add(button);
+            }
+        }
+    }
+
+    private void OnPowerUpInputLocked(bool locked)
+    {
+        _powerUpInputLocked = locked;
+        foreach (var button in _powerUpButtons)
+        {
+            button.SetActive(!locked);
+        }
+    }
+
+    private void OnEventHudScoreViewCreated(EventHudScoreView counter)
+    {
+        if (LiveOpsContainer is not null)
+        {
+            counter.Transform.SetParent(LiveOpsContainer, worldPositionStays: false);
         }
     }
 

@@ -2,6 +2,7 @@ using Game.DataBinding;
 using Game.Ecs;
 using Game.Meta.Models;
 using Game.Signals;
+using Tarnwell.Framework.Logging;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Signals;
@@ -15,9 +16,13 @@ namespace Game.Session;
 /// </summary>
 public sealed class GameplayViewModel : ViewModelBase, IGameplayViewModel, IInitialize, ILateDispose
 {
+    private static readonly Logger Log = Logger.Factory.Create<GameplayViewModel>();
+
     private readonly GameplayModel _gameplayModel;
     private readonly GameConfigModel _gameConfigModel;
     private readonly ObjectiveComponentUiViewFactory _objectiveFactory;
+    private readonly PowerUpComponentUiViewFactory _powerUpFactory;
+    private readonly GameObjectFactory _gameObjectFactory;
     private readonly PowerUpDataProvider? _powerUps;
     private readonly DropPointService.Config _dropPointConfig;
     private bool _lowTimeToastShown;
@@ -28,6 +33,8 @@ public sealed class GameplayViewModel : ViewModelBase, IGameplayViewModel, IInit
         GameplayModel gameplayModel,
         GameConfigModel gameConfigModel,
         ObjectiveComponentUiViewFactory objectiveFactory,
+        PowerUpComponentUiViewFactory powerUpFactory,
+        GameObjectFactory gameObjectFactory,
         DropPointService.Config dropPointConfig,
         [Injected(Optional = true)] PowerUpDataProvider? powerUps = null)
         : base(signalBus)
@@ -35,6 +42,8 @@ public sealed class GameplayViewModel : ViewModelBase, IGameplayViewModel, IInit
         _gameplayModel = gameplayModel ?? throw new ArgumentNullException(nameof(gameplayModel));
         _gameConfigModel = gameConfigModel ?? throw new ArgumentNullException(nameof(gameConfigModel));
         _objectiveFactory = objectiveFactory ?? throw new ArgumentNullException(nameof(objectiveFactory));
+        _powerUpFactory = powerUpFactory ?? throw new ArgumentNullException(nameof(powerUpFactory));
+        _gameObjectFactory = gameObjectFactory ?? throw new ArgumentNullException(nameof(gameObjectFactory));
         _dropPointConfig = dropPointConfig ?? throw new ArgumentNullException(nameof(dropPointConfig));
         _powerUps = powerUps;
     }
@@ -55,12 +64,17 @@ public sealed class GameplayViewModel : ViewModelBase, IGameplayViewModel, IInit
 
     public Action<bool>? OnPowerUpInputLockedAction { get; set; }
 
+    public Action<EventHudScoreView>? OnEventHudScoreViewCreatedAction { get; set; }
+
     public IReadOnlyList<RuntimeObjective> GetRuntimeObjectives() => _gameplayModel.ActiveObjectives;
 
     public IReadOnlyList<string> GetPowerUpIds() => _powerUps?.PowerUpIds ?? [];
 
     public ObjectiveComponentUiView CreateObjectiveComponent(RuntimeObjective runtimeObjective, Template template, Transform parent) =>
         _objectiveFactory.Create(runtimeObjective, template, parent);
+
+    public PowerUpComponentUiView CreatePowerUpComponent(string powerUpId, Template template, Transform parent) =>
+        _powerUpFactory.Create(powerUpId, template, parent);
 
     public bool IsTimedLevel() => _gameplayModel.IsTimedLevel();
 
@@ -73,6 +87,7 @@ public sealed class GameplayViewModel : ViewModelBase, IGameplayViewModel, IInit
         SignalBus.Subscribe<OnNextDropGeneratedSignal>(OnNextDropGenerated);
         SignalBus.Subscribe<OnLowMovesSignal>(OnLowMoves);
         SignalBus.Subscribe<RequestPowerUpInputLockSignal>(OnPowerUpInputLock);
+        SignalBus.Subscribe<RequestCreateHudScoreViewInstanceSignal>(OnRequestCreateHudScoreView);
         _gameplayModel.RemainingTimeSeconds.OnChanged += OnRemainingTimeChanged;
         _subscribed = true;
     }
@@ -94,6 +109,7 @@ public sealed class GameplayViewModel : ViewModelBase, IGameplayViewModel, IInit
         SignalBus.TryUnsubscribe<OnNextDropGeneratedSignal>(OnNextDropGenerated);
         SignalBus.TryUnsubscribe<OnLowMovesSignal>(OnLowMoves);
         SignalBus.TryUnsubscribe<RequestPowerUpInputLockSignal>(OnPowerUpInputLock);
+        SignalBus.TryUnsubscribe<RequestCreateHudScoreViewInstanceSignal>(OnRequestCreateHudScoreView);
     }
 
     private void OnNextDropGenerated(OnNextDropGeneratedSignal signal) =>
@@ -102,6 +118,26 @@ public sealed class GameplayViewModel : ViewModelBase, IGameplayViewModel, IInit
     private void OnLowMoves(OnLowMovesSignal signal) => OnLowMovesAction?.Invoke(signal.MovesRemaining);
 
     private void OnPowerUpInputLock(RequestPowerUpInputLockSignal signal) => OnPowerUpInputLockedAction?.Invoke(signal.InputLocked);
+
+    private void OnRequestCreateHudScoreView(RequestCreateHudScoreViewInstanceSignal signal)
+    {
+        if (signal.HudPrefab is null)
+        {
+            Log.Error("[GameplayViewModel] The live-ops event {0} asked for a score counter without a template.", signal.EventId);
+            return;
+        }
+
+        var root = _gameObjectFactory.Create(signal.HudPrefab);
+        if (root.GetComponent<EventHudScoreView>() is not { } counter)
+        {
+            Log.Error("[GameplayViewModel] Template '{0}' has no event score counter on its root.", signal.HudPrefab.Key);
+            SceneObject.Destroy(root);
+            return;
+        }
+
+        counter.Setup(signal.EventId, signal.DooberConfigData);
+        OnEventHudScoreViewCreatedAction?.Invoke(counter);
+    }
 
     private void OnRemainingTimeChanged(int seconds)
     {

@@ -10,11 +10,17 @@ using Tumbleberry.Platform.Ui;
 
 namespace Game.Session;
 
-/// <summary>The level's HUD and its objective entry, built in code from the content sprites and registered by key.</summary>
+/// <summary>
+/// The level's HUD with its objective entry, power-up button, score-bar star and live-ops counter, built in code
+/// from the content sprites and registered by key.
+/// </summary>
 public static class HudTemplates
 {
     public const string GameplayKey = "GameplayUiView";
     public const string ObjectiveKey = "ObjectiveComponentUiView";
+    public const string PowerUpButtonKey = "PowerUpComponentUiView";
+    public const string RewardStarKey = "RewardStarUiView";
+    public const string EventScoreKey = "EventHudScoreView";
 
     private static readonly Color Ink = new(0.25f, 0.16f, 0.1f, 1f);
 
@@ -22,7 +28,14 @@ public static class HudTemplates
 
     public static Template Objective { get; } = new(ObjectiveKey, BuildObjective);
 
-    public static IEnumerable<Template> All => [Gameplay, Objective];
+    public static Template PowerUpButton { get; } = new(PowerUpButtonKey, BuildPowerUpButton);
+
+    public static Template RewardStar { get; } = new(RewardStarKey, BuildRewardStar);
+
+    /// <summary>A live-ops event's counter for events whose HUD asset brings none of its own.</summary>
+    public static Template EventScore { get; } = new(EventScoreKey, BuildEventScore);
+
+    public static IEnumerable<Template> All => [Gameplay, Objective, PowerUpButton, RewardStar, EventScore];
 
     private static Sprite UiSprite(string key, int width, int height) => Sprite.FromKey(key, width, height);
 
@@ -66,7 +79,7 @@ public static class HudTemplates
         Centred(score, "Caption", "Score", 22, new Vector2(200, 30), new Vector2(0, 28));
         view.ScoreLabel.ReferencedComponent = Centred(score, "Value", "0", 40, new Vector2(220, 54), new Vector2(0, -12));
         view.ScoreLabel.SetFormatter(new UiSystem.StringFormatterCommaSeparatedInt());
-        view.ScoreBarContainer = UiBuilder.Slider(rect, "ScoreBar", new Vector2(400, 44), new Vector2(0, -160), 0f, AnchorPreset.TopCenter).SceneObject;
+        BuildScoreBar(view, rect);
 
         var next = UiBuilder.Image(rect, "Next", Color.White, new Vector2(132, 132), new Vector2(0, -40), AnchorPreset.TopCenter, UiSprite("sprites/ui/slot", 132, 132)).LayoutRect;
         var frame = UiBuilder.Element(next, "Frame", AnchorPreset.MiddleCenter, new Vector2(110, 110));
@@ -83,10 +96,15 @@ public static class HudTemplates
             ScaleCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f),
         }]);
 
-        view.ObjectivesContainer = UiBuilder.Element(rect, "Objectives", AnchorPreset.TopCenter, new Vector2(520, 120), new Vector2(0, -190)).Transform;
+        view.ObjectivesContainer = Row(rect, "Objectives", AnchorPreset.TopCenter, new Vector2(520, 120), new Vector2(0, -190), 12).Transform;
         view.ObjectiveTemplate = Objective;
-        view.PowerUpContainer = UiBuilder.Element(rect, "PowerUps", AnchorPreset.BottomCenter, new Vector2(520, 140), new Vector2(0, 40)).Transform;
-        view.LiveOpsContainer = UiBuilder.Element(rect, "LiveOps", AnchorPreset.TopRight, new Vector2(160, 300), new Vector2(-20, -160)).Transform;
+        view.PowerUpContainer = Row(rect, "PowerUps", AnchorPreset.BottomCenter, new Vector2(520, 150), new Vector2(0, 30), 40).Transform;
+        view.PowerUpButtonTemplate = PowerUpButton;
+        var liveOps = UiBuilder.Element(rect, "LiveOps", AnchorPreset.TopRight, new Vector2(160, 300), new Vector2(-20, -150));
+        var column = liveOps.SceneObject.AddComponent<ColumnLayout>();
+        column.Spacing = 8;
+        column.Align = AnchorPreset.TopRight;
+        view.LiveOpsContainer = liveOps.Transform;
 
         var toast = UiBuilder.Image(rect, "Toast", Color.White, new Vector2(480, 320), Vector2.Zero, sprite: UiSprite("sprites/ui/panel_small", 480, 320)).LayoutRect;
         toast.Transform.LocalScale = Vector3.Zero;
@@ -101,6 +119,96 @@ public static class HudTemplates
         pop.LoopMode = LoopMode.Yoyo;
         pop.PlayOnEnable = false;
         view.ToastAnimation = pop;
+    }
+
+    private static LayoutRect Row(LayoutRect parent, string name, AnchorPreset preset, Vector2 size, Vector2 position, float spacing)
+    {
+        var element = UiBuilder.Element(parent, name, preset, size, position);
+        var row = element.SceneObject.AddComponent<RowLayout>();
+        row.Spacing = spacing;
+        row.Align = AnchorPreset.MiddleCenter;
+        return element;
+    }
+
+    // The bar's stars sit on a shallow arc over the track, so the curve's direction tilts the outer ones.
+    private static void BuildScoreBar(GameplayUiView view, LayoutRect parent)
+    {
+        var container = UiBuilder.Element(parent, "ScoreBar", AnchorPreset.TopCenter, new Vector2(400, 80), new Vector2(0, -160));
+        var slider = UiBuilder.Slider(container, "Track", new Vector2(400, 44), new Vector2(0, -18), 0f);
+        slider.SceneObject.GetComponent<Image>()!.Sprite = UiSprite("sprites/ui/bar_back", 400, 44);
+        slider.SceneObject.GetComponent<Image>()!.Color = Color.White;
+        var fill = slider.Fill!.SceneObject.GetComponent<Image>()!;
+        fill.Sprite = UiSprite("sprites/ui/bar_fill", 400, 44);
+        fill.Color = Color.White;
+        slider.Handle!.SceneObject.SetActive(false);
+        slider.Interactable = false;
+        var animated = slider.SceneObject.AddComponent<UiSystem.AnimatedSlider>();
+        animated.SliderComponent = slider;
+        view.ScoreBar.ReferencedComponent = animated;
+
+        var stars = UiBuilder.Element(container, "Stars", AnchorPreset.MiddleCenter, new Vector2(400, 80));
+        var curve = stars.SceneObject.AddComponent<Tarnwell.Framework.BezierCurve>();
+        curve.Points = [new Vector3(-200, 0, 0), new Vector3(-70, 14, 0), new Vector3(70, 14, 0), new Vector3(200, 0, 0)];
+        view.ScoreBar.Curve = curve;
+        view.ScoreBar.StarsParent = stars.Transform;
+        view.ScoreBar.StarTemplate = RewardStar;
+        view.ScoreBarContainer = container.SceneObject;
+    }
+
+    private static void BuildRewardStar(SceneObject root)
+    {
+        var star = root.AddComponent<RewardStarUiView>();
+        var rect = root.AddComponent<LayoutRect>();
+        rect.SizeOffset = new Vector2(48, 48);
+        UiBuilder.Image(rect, "Empty", Color.White, new Vector2(48, 48), sprite: UiSprite("sprites/ui/icons/star_empty", 128, 128));
+        var lit = UiBuilder.Image(rect, "Lit", Color.White, new Vector2(48, 48), sprite: UiSprite("sprites/ui/icons/star", 128, 128));
+        star.ToggleObjects.Add(lit.SceneObject);
+        var pop = lit.SceneObject.AddComponent<TweenAnimation>();
+        pop.Kind = TweenAnimationKind.PunchScale;
+        pop.Value = new Vector3(0.4f, 0.4f, 0f);
+        pop.Duration = 0.4f;
+        pop.PlayOnEnable = false;
+        star.Animation = pop;
+    }
+
+    // The count sits in the stock badge; with none left a plus badge invites a purchase instead.
+    private static void BuildPowerUpButton(SceneObject root)
+    {
+        var view = root.AddComponent<PowerUpComponentUiView>();
+        var rect = root.AddComponent<LayoutRect>();
+        rect.SizeOffset = new Vector2(130, 140);
+        view.Canvas = root.AddComponent<Canvas>();
+        var face = UiBuilder.Image(rect, "Button", Color.White, new Vector2(120, 120), new Vector2(0, 6), sprite: UiSprite("sprites/ui/buttons/round_blue", 120, 120));
+        view.Button = face.SceneObject.AddComponent<Button>();
+        view.PowerUpImage = UiBuilder.Image(face.LayoutRect, "Icon", Color.White, new Vector2(84, 84));
+        view.PowerUpImage.TakesPointer = false;
+
+        var stock = UiBuilder.Image(rect, "Stock", Color.White, new Vector2(52, 52), new Vector2(42, -40), sprite: UiSprite("sprites/ui/buttons/round_green", 120, 120));
+        stock.TakesPointer = false;
+        view.CountText = Centred(stock.LayoutRect, "Count", "0", 30, new Vector2(52, 52), Vector2.Zero);
+        view.CountText.Color = Color.White;
+        view.CountText.Bold = true;
+        view.StockNotification = stock.SceneObject;
+
+        var buy = UiBuilder.Image(rect, "Buy", Color.White, new Vector2(52, 52), new Vector2(42, -40), sprite: UiSprite("sprites/ui/buttons/round_orange", 120, 120));
+        buy.TakesPointer = false;
+        UiBuilder.Image(buy.LayoutRect, "Plus", Color.White, new Vector2(30, 30), sprite: UiSprite("sprites/ui/icons/plus", 128, 128)).TakesPointer = false;
+        view.PurchaseNotification = buy.SceneObject;
+
+        var locked = UiBuilder.Image(rect, "Lock", new Color(1f, 1f, 1f, 0.95f), new Vector2(64, 64), new Vector2(0, 6), sprite: UiSprite("sprites/ui/icons/lock", 128, 128));
+        locked.TakesPointer = false;
+        view.ProgressionLock = locked.SceneObject;
+    }
+
+    private static void BuildEventScore(SceneObject root)
+    {
+        var counter = root.AddComponent<EventHudScoreView>();
+        var rect = root.AddComponent<LayoutRect>();
+        rect.SizeOffset = new Vector2(150, 60);
+        var plate = UiBuilder.Image(rect, "Plate", Color.White, new Vector2(150, 60), sprite: UiSprite("sprites/ui/hud_plate", 260, 96)).LayoutRect;
+        var icon = UiBuilder.Image(plate, "Icon", Color.White, new Vector2(44, 44), new Vector2(-46, 0), sprite: UiSprite("sprites/ui/icons/trophy", 128, 128));
+        counter.ParticleAttractionPoint = icon.Transform;
+        counter.ScoreText = Centred(plate, "Score", "0", 30, new Vector2(80, 44), new Vector2(20, 0));
     }
 
     private static void BuildObjective(SceneObject root)

@@ -28,6 +28,10 @@ public interface IGameplayViewModel
 
     ObjectiveComponentUiView CreateObjectiveComponent(RuntimeObjective runtimeObjective, Template template, Transform parent);
 
+    PowerUpComponentUiView CreatePowerUpComponent(string powerUpId, Template template, Transform parent);
+
+    Action<EventHudScoreView>? OnEventHudScoreViewCreatedAction { get; set; }
+
     bool IsTimedLevel();
 
     bool IsInfinite();

@@ -53,7 +53,7 @@ public class SignalCatalogueTests
         { typeof(PowerUpUsedSignal), "PowerUpModel:IPowerUpModel", true, Project },
         { typeof(RemoveAllPlayerDataSignal), "", true, Project },
         { typeof(RequestAddEcsSystemSignal), "SystemType:Type ExecuteType:EcsSystemExecuteType", false, Project },
-        { typeof(RequestCreateHudScoreViewInstanceSignal), "EventId:String HudPrefab:EventHudScoreView DooberConfigData:DooberConfigData", true, Project },
+        { typeof(RequestCreateHudScoreViewInstanceSignal), "EventId:String HudPrefab:Template DooberConfigData:DooberConfigData", true, Project },
         { typeof(RequestInputLockSignal), "Type:InputLockType", true, Project },
         { typeof(RequestSpawnBoardObjectSignal), "RequestData:BoardObjectSpawnRequestData EntityView:CoreView", false, Project },
         { typeof(UpdateObjectiveClearSignal), "Amount:Int32 Id:Int32 ObjectiveClearType:ObjectiveClearType ClearedObject:SceneObject", true, Project },

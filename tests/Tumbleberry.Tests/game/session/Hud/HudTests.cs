@@ -1,13 +1,19 @@
 using System.Numerics;
 using FeedbackSystem.Core;
+using Game.DataBinding;
 using Game.Ecs;
+using Game.Meta.Models;
+using Game.Services;
 using Game.Session;
 using Game.Signals;
+using Game.Signals.Payloads;
+using Tarnwell.UIEffects;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Rendering;
 using Tumbleberry.Platform.Signals;
 using Tumbleberry.Platform.Ui;
+using Tumbleberry.Tests.GameEcs.PowerUps;
 
 namespace Tumbleberry.Tests.GameSession.Hud;
 
@@ -19,6 +25,9 @@ public sealed class HudTests : IDisposable
     private readonly GameConfigModel configModel = new();
     private SignalBus bus = null!;
     private GameplayModel model = null!;
+    private readonly List<(string Id, IPowerUpModel Model)> powerUps = [];
+    private readonly LiveEvents liveEvents = new();
+    private readonly DooberRecorder vfx = new();
     private GameplayViewModel viewModel = null!;
 
     public HudTests() => context = engine.EnterContext();
@@ -46,10 +55,23 @@ public sealed class HudTests : IDisposable
         bus.Declare<RequestPowerUpInputLockSignal>();
         bus.Declare<AddAttractorParticleSignal>();
         bus.Declare<OnObjectiveFailedSignal>();
+        bus.Declare<RequestCreateHudScoreViewInstanceSignal>();
+        bus.Declare<OnEventObjectDestroyedSignal>();
         container.Instance(configModel);
         container.Instance(new DropPointService.Config());
+        container.Instance(new PowerUpDataProvider { PowerUpIds = [.. powerUps.Select(p => p.Id)] });
+        foreach (var (id, powerUp) in powerUps)
+        {
+            container.Instance(powerUp).WithId(id);
+        }
+
+        container.Instance<ILiveOpsEventManager>(liveEvents);
+        container.Instance<IVfxService>(vfx);
+        container.Transient<ButtonViewModel>().ExposeInterfaces();
         container.Single<GameplayModel>().ExposeSelf();
         container.Single<ObjectiveComponentUiViewFactory>().ExposeSelf();
+        container.Single<PowerUpComponentUiViewFactory>().ExposeSelf();
+        container.Single<GameObjectFactory>().ExposeSelf();
         container.Single<GameplayViewModel>().ExposeInterfacesAndSelf().AtStart();
         container.Start();
         model = container.Resolve<GameplayModel>();
@@ -173,6 +195,86 @@ public sealed class HudTests : IDisposable
         Assert.Single(hud.ObjectivesContainer!.Children, c => !c.SceneObject.IsDestroyPending);
     }
 
+    [Fact]
+    public void The_hud_shows_one_button_per_power_up_in_order_and_locks_and_unlocks_them_together()
+    {
+        var hammer = PowerUp(TapActionType.HAMMER, unlockLevel: 0);
+        var shake = PowerUp(TapActionType.SHAKE, unlockLevel: 9);
+        var fertilizer = PowerUp(TapActionType.FERTILIZE, unlockLevel: 1);
+        powerUps.AddRange([("powerup_hammer", hammer), ("powerup_shake", shake), ("powerup_fertilizer", fertilizer)]);
+        var hud = Start();
+
+        Assert.Equal([Picture(hammer), Picture(shake), Picture(fertilizer)], hud.PowerUpButtons.Select(b => b.PowerUpImage!.Sprite));
+        Assert.Equal(hud.PowerUpButtons.Select(b => b.Transform), hud.PowerUpContainer!.Children);
+        Assert.Equal([true, false, true], Interactable(hud));
+
+        bus.Fire(new RequestPowerUpInputLockSignal(true));
+        Assert.Equal([false, false, false], Interactable(hud));
+
+        // Shown again in the middle of a lock, the new buttons wait for the lock to end like the old ones.
+        var first = hud.PowerUpButtons.ToList();
+        hud.SceneObject.SetActive(false);
+        hud.SceneObject.SetActive(true);
+        Assert.Equal(3, hud.PowerUpButtons.Count);
+        Assert.Empty(hud.PowerUpButtons.Intersect(first));
+        Assert.Equal([false, false, false], Interactable(hud));
+
+        bus.Fire(new RequestPowerUpInputLockSignal(false));
+        Assert.Equal([true, false, true], Interactable(hud));
+        Assert.All(first, b => Assert.True(b.SceneObject.IsDestroyPending));
+    }
+
+    // Event active, flying icons, the count shown once the event's own object is collected.
+    [Theory]
+    [InlineData(true, false, "4")]
+    [InlineData(true, true, "4")]
+    [InlineData(false, false, "0")]
+    public void A_live_ops_counter_counts_its_own_event_objects_alone(bool active, bool withIcons, string counted)
+    {
+        var spring = new LiveEvent();
+        spring.TransientEventProgress.Value = 3;
+        var other = new LiveEvent();
+        liveEvents.Map["other"] = other;
+        if (active)
+        {
+            liveEvents.Map["spring"] = spring;
+        }
+
+        var hud = Start();
+        bus.Fire(new RequestCreateHudScoreViewInstanceSignal("spring", HudTemplates.EventScore, withIcons ? new DooberConfigData() : null));
+
+        var counter = Assert.Single(hud.LiveOpsContainer!.Children).SceneObject.GetComponent<EventHudScoreView>()!;
+        Assert.Equal(active ? "3" : "0", counter.ScoreText!.Text);
+
+        spring.TransientEventProgress.Value = 4;
+        other.TransientEventProgress.Value = 9;
+        bus.Fire(new OnEventObjectDestroyedSignal("other", new Vector3(1, 2, 0)));
+        Assert.Equal(active ? "3" : "0", counter.ScoreText.Text);
+        Assert.Empty(vfx.Doobers);
+
+        bus.Fire(new OnEventObjectDestroyedSignal("spring", new Vector3(1, 2, 0)));
+        if (withIcons)
+        {
+            var doober = Assert.Single(vfx.Doobers);
+            Assert.Equal((new Vector3(1, 2, 0), counter.ParticleAttractionPoint!.Position), (doober.From, doober.To));
+            Assert.Equal("3", counter.ScoreText.Text);
+            doober.Arrived!();
+        }
+
+        Assert.Equal(counted, counter.ScoreText.Text);
+    }
+
+    private static StandInPowerUp PowerUp(TapActionType action, int unlockLevel)
+    {
+        var powerUp = new StandInPowerUp(action);
+        powerUp.UnlockLevel.Value = unlockLevel;
+        return powerUp;
+    }
+
+    private static Sprite Picture(IPowerUpModel powerUp) => ButtonViewModel.Pictures[powerUp.ActionType];
+
+    private static bool[] Interactable(GameplayUiView hud) => [.. hud.PowerUpButtons.Select(b => b.Button!.Interactable)];
+
     private static BoardObjectConfig Config(string id, Sprite thumbnail, float scale)
     {
         var config = new BoardObjectConfig { Id = id, ComponentPrototypes = [new InfoComponentPrototype { Thumbnail = thumbnail, ThumbnailScale = scale }] };
@@ -183,5 +285,64 @@ public sealed class HudTests : IDisposable
     private sealed class Flash(Action onPlay) : FeedbackBase
     {
         public override void PlayFeedback(object? payload) => onPlay();
+    }
+
+    /// <summary>A button's view model that unlocks power-ups up to level 1 and shows each kind's own picture.</summary>
+    private sealed class ButtonViewModel : IPowerUpComponentViewModel
+    {
+        public static readonly Dictionary<TapActionType, Sprite> Pictures = new()
+        {
+            [TapActionType.HAMMER] = Sprite.FromKey("sprites/ui/icons/hammer", 128, 128),
+            [TapActionType.SHAKE] = Sprite.FromKey("sprites/ui/icons/shake", 128, 128),
+            [TapActionType.FERTILIZE] = Sprite.FromKey("sprites/ui/icons/fertilizer", 128, 128),
+        };
+
+        public BindableProperty<int> PowerUpCount { get; } = new(0);
+
+        public BindableProperty<bool> IsUnlocked { get; } = new(false);
+
+        public BindableProperty<bool> IsPowerUpActive { get; } = new(false);
+
+        public BindableProperty<Sprite?> PowerUpImage { get; } = new(null);
+
+        public void SetPowerUpModel(IPowerUpModel powerUpModel)
+        {
+            IsUnlocked.Value = powerUpModel.UnlockLevel.Value <= 1;
+            PowerUpCount.Value = powerUpModel.Amount.Value;
+            PowerUpImage.Value = Pictures[powerUpModel.ActionType];
+        }
+
+        public void TogglePowerUp()
+        {
+        }
+    }
+
+    private sealed class LiveEvent : IEventModel
+    {
+        public BindableProperty<int> TransientEventProgress { get; } = new(0);
+    }
+
+    private sealed class LiveEvents : ILiveOpsEventManager
+    {
+        public Dictionary<string, IEventModel> Map { get; } = [];
+
+        public IReadOnlyDictionary<string, IEventModel> ActiveEventMap => Map;
+    }
+
+    /// <summary>Takes the reward icons' flights; the test lands them.</summary>
+    private sealed class DooberRecorder : IVfxService
+    {
+        public List<(Vector3 From, Vector3 To, Action? Arrived)> Doobers { get; } = [];
+
+        public SceneObject? ShowVfx(Template? template, Vector3 position, float lifetime) => null;
+
+        public SceneObject? ShowUiVfx(Template? template, Vector3 position, float lifetime) => null;
+
+        public FloatingTextVfxView? ShowFloatingTextVfx(Template? template, VfxTextSetupData setupData, float lifetime) => null;
+
+        public void ShowUiDoober(DooberConfigData config, Vector3 startPosition, Vector3 endPosition, Action? callback = null,
+            Template? customTemplate = null, int customAmount = 0) => Doobers.Add((startPosition, endPosition, callback));
+
+        public ParticleAttractorView? SetParticleAttractor(Vector3 attractorPosition, UiParticleSystem? particleSystem, Action? callback) => null;
     }
 }
