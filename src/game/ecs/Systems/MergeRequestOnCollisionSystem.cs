@@ -83,8 +83,8 @@ public sealed class MergeRequestOnCollisionSystem : IExecuteSystem, IInitializeS
     }
 
     /// <summary>
-    /// Both present and free, same chain and level, and neither a collectible. Collectibles never merge,
-    /// so the tag is checked on both sides: which of the two twin records is read first must not matter.
+    /// Both present and free, same chain and level, and not both collectibles: a collectible merges only with a
+    /// partner that is not one. The tag is checked on both sides, so which twin record is read first does not matter.
     /// </summary>
     public static bool IsValidPair(GameEntity? a, GameEntity? b)
     {
@@ -108,7 +108,7 @@ public sealed class MergeRequestOnCollisionSystem : IExecuteSystem, IInitializeS
             return false;
         }
 
-        return !IsCollectible(a) && !IsCollectible(b);
+        return !(IsCollectible(a) && IsCollectible(b));
     }
 
     private static bool IsCollectible(GameEntity entity) =>

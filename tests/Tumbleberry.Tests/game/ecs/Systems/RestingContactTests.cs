@@ -8,7 +8,7 @@ namespace Tumbleberry.Tests.GameEcs.BoardSystems;
 [Collection(SharedContexts.Name)]
 public class RestingContactTests
 {
-    public static TheoryData<string> Blockers => ["locked", "objective", "other level", "collectible"];
+    public static TheoryData<string> Blockers => ["locked", "objective", "other level", "both collectible"];
 
     [Theory]
     [MemberData(nameof(Blockers))]
@@ -16,8 +16,9 @@ public class RestingContactTests
     {
         using var scene = new BoardScene();
         scene.Wall(new(0, -0.5f), new(10, 1));
-        var a = scene.Spawn(new Blueprint("a", Tags: blocker == "collectible" ? [ObjectTagType.COLLECTIBLE] : null), new(0, 0.5f));
-        var b = scene.Spawn(new Blueprint("b", Level: blocker == "other level" ? 1 : 0), new(0, 1.5f));
+        ObjectTagType[]? tags = blocker == "both collectible" ? [ObjectTagType.COLLECTIBLE] : null;
+        var a = scene.Spawn(new Blueprint("a", Tags: tags), new(0, 0.5f));
+        var b = scene.Spawn(new Blueprint("b", Level: blocker == "other level" ? 1 : 0, Tags: tags), new(0, 1.5f));
         switch (blocker)
         {
             case "locked":
@@ -44,7 +45,7 @@ public class RestingContactTests
             case "other level":
                 b.ReplaceMergeConfig("FRUIT", 0, null, []);
                 break;
-            case "collectible":
+            case "both collectible":
                 a.ReplaceObjectTag([ObjectTagType.FRUIT]);
                 break;
         }

@@ -59,20 +59,21 @@ public class CollisionAndMergeTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void A_collectible_never_merges_whichever_of_the_two_records_is_read_first(int collectible)
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(true, true, false)]
+    public void A_collectible_merges_only_with_a_partner_that_is_not_one_whichever_record_is_read_first(bool firstCollectible, bool secondCollectible, bool merges)
     {
         using var scene = new BoardScene();
         scene.Wall(new(0, -0.5f), new(10, 1));
-        ObjectTagType[] tags(int i) => i == collectible ? [ObjectTagType.COLLECTIBLE] : [ObjectTagType.FRUIT];
-        var a = scene.Spawn(new Blueprint("a", Tags: tags(0)), new(0, 0.5f));
-        var b = scene.Spawn(new Blueprint("b", Tags: tags(1)), new(0, 1.6f));
+        static ObjectTagType[] Tags(bool collectible) => collectible ? [ObjectTagType.COLLECTIBLE] : [ObjectTagType.FRUIT];
+        var a = scene.Spawn(new Blueprint("a", Tags: Tags(firstCollectible)), new(0, 0.5f));
+        var b = scene.Spawn(new Blueprint("b", Tags: Tags(secondCollectible)), new(0, 1.6f));
 
         scene.RunSeconds(1.0);
 
-        Assert.Empty(scene.Merges);
-        Assert.False(a.isLockedForMerge || b.isLockedForMerge);
+        Assert.Equal(merges ? 1 : 0, scene.Merges.Count);
+        Assert.Equal(merges, a.isLockedForMerge && b.isLockedForMerge);
     }
 
     public static TheoryData<string, bool> Pairs => new()
@@ -85,8 +86,9 @@ public class CollisionAndMergeTests
         { "second an objective", false },
         { "second cannot merge", false },
         { "no second entity", false },
-        { "first collectible", false },
-        { "second collectible", false },
+        { "first collectible", true },
+        { "second collectible", true },
+        { "both collectible", false },
     };
 
     [Theory]
@@ -114,7 +116,7 @@ public class CollisionAndMergeTests
             "other chain" => Make(chain: "BOX"),
             "second cannot merge" => Make(mergeable: false),
             "no second entity" => null,
-            "second collectible" => Make(tag: ObjectTagType.COLLECTIBLE),
+            "second collectible" or "both collectible" => Make(tag: ObjectTagType.COLLECTIBLE),
             _ => Make(),
         };
         if (pair == "first locked")
@@ -127,7 +129,7 @@ public class CollisionAndMergeTests
             b!.isObjective = true;
         }
 
-        if (pair == "first collectible")
+        if (pair is "first collectible" or "both collectible")
         {
             a.ReplaceObjectTag([ObjectTagType.COLLECTIBLE]);
         }
