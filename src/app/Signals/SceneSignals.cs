@@ -37,7 +37,7 @@ public readonly record struct OnSuccessfulMergeSignal(
     int MergedObjectsIndex,
     GameEntity MergedEntityA,
     GameEntity MergedEntityB,
-    CoreView NewObject,
+    CoreView? NewObject,
     Vector3 MergePosition);
 
 public readonly record struct OnTapInitiatedSignal(Vector2 TapPosition);

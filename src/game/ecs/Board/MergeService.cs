@@ -136,7 +136,7 @@ public sealed class MergeService : IInitialize
         MarkDestroyable(b);
 
         var index = a.hasMergeConfig ? a.mergeConfig.Level : levelA;
-        _signalBus.Fire(new OnSuccessfulMergeSignal(index, a, b, result!, mergePoint));
+        _signalBus.Fire(new OnSuccessfulMergeSignal(index, a, b, result, mergePoint));
         _mergedFruit++;
         _signalBus.Fire(new SendTriggerSignal<int>((int)_mergedFruit, null));
 
