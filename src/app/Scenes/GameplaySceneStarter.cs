@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Game.Audio;
 using Game.Ecs;
 using Game.Meta.Backend;
 using Game.Meta.Models;
