@@ -18,8 +18,6 @@ namespace Tumbleberry.Desktop;
 /// </summary>
 internal static class BoardScene
 {
-    public const string Flag = "--scene";
-    public const string Value = "board";
     public const string LevelName = "tumble/a/level-06";
     public const string StartedLine = "Board scene: " + LevelName + " started";
     public const string GalleryFlag = "--gallery";
@@ -32,24 +30,15 @@ internal static class BoardScene
 
     private static bool s_gallery;
 
-    /// <summary>Takes "--scene board" (and "--gallery" with it) out of the arguments; true when it was there.</summary>
-    public static bool TakeFlag(ref string[] args)
+    /// <summary>Takes "--gallery" out of the arguments: the board scene then shows the chain instead of a level.</summary>
+    public static void TakeGalleryFlag(ref string[] args)
     {
-        var at = Array.IndexOf(args, Flag);
-        if (at < 0 || at + 1 >= args.Length || args[at + 1] != Value)
-        {
-            return false;
-        }
-
-        args = [.. args[..at], .. args[(at + 2)..]];
         var gallery = Array.IndexOf(args, GalleryFlag);
         if (gallery >= 0)
         {
             s_gallery = true;
             args = [.. args[..gallery], .. args[(gallery + 1)..]];
         }
-
-        return true;
     }
 
     /// <summary>Loads the board data and starts the board; the sandbox lives as long as the engine.</summary>

@@ -2,15 +2,17 @@ using System.Globalization;
 
 namespace Tumbleberry.Desktop;
 
-/// <summary>The program's flags: --frames N, --screenshot FILE, --data DIR.</summary>
-internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? DataFolder)
+/// <summary>The program's flags: --scene board|gameplay, --level N, --frames N, --screenshot FILE, --data DIR.</summary>
+internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? DataFolder, string? Scene = null, int? Level = null)
 {
-    public const string Usage = "usage: Tumbleberry.Desktop [--frames N] [--screenshot FILE] [--data DIR]";
+    public const string BoardScene = "board";
+    public const string GameplayScene = "gameplay";
+    public const string Usage = "usage: Tumbleberry.Desktop [--scene board [--gallery] | --scene gameplay [--level N]] [--frames N] [--screenshot FILE] [--data DIR]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
-        int? frames = null;
-        string? screenshot = null, data = null;
+        int? frames = null, level = null;
+        string? screenshot = null, data = null, scene = null;
         for (var i = 0; i < args.Count; i++)
         {
             var flag = args[i];
@@ -23,12 +25,13 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
             switch (flag)
             {
                 case "--frames":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
-                    {
-                        throw new FormatException($"--frames takes a positive whole number, not '{value}'");
-                    }
-
-                    frames = n;
+                    frames = Positive(flag, value);
+                    break;
+                case "--level":
+                    level = Positive(flag, value);
+                    break;
+                case "--scene":
+                    scene = value is BoardScene or GameplayScene ? value : throw new FormatException($"--scene is board or gameplay, not '{value}'");
                     break;
                 case "--screenshot":
                     screenshot = value;
@@ -41,6 +44,16 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
             }
         }
 
-        return new CommandLine(frames, screenshot, data);
+        if (level is not null && scene != GameplayScene)
+        {
+            throw new FormatException("--level goes with --scene gameplay");
+        }
+
+        return new CommandLine(frames, screenshot, data, scene, scene == GameplayScene ? level ?? 1 : null);
     }
+
+    private static int Positive(string flag, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new FormatException($"{flag} takes a positive whole number, not '{value}'");
 }

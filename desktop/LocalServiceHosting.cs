@@ -1,8 +1,14 @@
+using System.Security.Cryptography;
+using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Hosting;
+using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Paths;
 
 namespace Tumbleberry.Desktop;
+
+/// <summary>Where the game's remote parties are for this run, and what to stop when it ends.</summary>
+internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, IAsyncDisposable Host);
 
 /// <summary>
 /// Starts the game's remote parties in-process on loopback, unless the environment names remote ones.
@@ -13,28 +19,51 @@ internal static class LocalServiceHosting
     /// <summary>Base address of remote services; when set, nothing is started here.</summary>
     public const string RemoteVariable = "TUMBLEBERRY_SERVICES";
 
-    public static IAsyncDisposable StartUnlessRemote(DataPaths paths)
+    /// <summary>The remote backend's server key, which no build carries.</summary>
+    public const string RemoteKeyVariable = "TUMBLEBERRY_SERVER_KEY";
+
+    public static ServiceAddresses StartUnlessRemote(DataPaths paths)
     {
-        if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(RemoteVariable)))
+        if (Environment.GetEnvironmentVariable(RemoteVariable) is { Length: > 0 } remote)
         {
-            return NoHost.Instance;
+            return Remote(remote);
         }
 
         try
         {
+            // A key of this run alone: the in-process backend answers nobody who was not handed it.
+            var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
             var host = LocalServicesHost.StartAsync(new LocalServicesOptions
             {
                 DataFolder = Path.Combine(paths.PersistentDataPath, "services"),
                 SeedFile = Path.Combine(paths.ContentPath, "backend", "metagame.json"),
+                Backend = new BackendSettings { ServerKey = key },
             }).GetAwaiter().GetResult();
             EngineConsole.Log($"Local services on {host.BaseUrl}");
-            return host;
+            return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host);
         }
         catch (Exception e)
         {
             EngineConsole.LogWarning($"Local services did not start ({e.Message}); playing offline.");
-            return NoHost.Instance;
+            return new ServiceAddresses(null, null, NoHost.Instance);
         }
+    }
+
+    private static ServiceAddresses Remote(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var baseUrl) || baseUrl.Scheme is not ("http" or "https"))
+        {
+            EngineConsole.LogWarning($"{RemoteVariable} is no http address; playing offline.");
+            return new ServiceAddresses(null, null, NoHost.Instance);
+        }
+
+        var key = Environment.GetEnvironmentVariable(RemoteKeyVariable);
+        if (string.IsNullOrEmpty(key))
+        {
+            EngineConsole.LogWarning($"{RemoteKeyVariable} is not set; the backend is left alone.");
+        }
+
+        return new ServiceAddresses(string.IsNullOrEmpty(key) ? null : BackendEndpoint.FromUri(baseUrl, key), new Uri(baseUrl, "time"), NoHost.Instance);
     }
 
     private sealed class NoHost : IAsyncDisposable

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tarnwell.Framework.Core.Lifecycle;
 using Tumbleberry.Desktop;
 using Tumbleberry.Platform.Assets;
@@ -9,7 +10,7 @@ using Tumbleberry.Platform.Raylib;
 
 CommandLine options;
 var uiTestCanvas = UiTestCanvas.TakeFlag(ref args);
-var boardScene = BoardScene.TakeFlag(ref args);
+BoardScene.TakeGalleryFlag(ref args);
 try
 {
     options = CommandLine.Parse(args);
@@ -42,14 +43,44 @@ engine.GetOrAddExtension(_ => paths);
 engine.GetOrAddExtension(_ => preferences);
 engine.GetOrAddExtension(_ => assets);
 FrameworkEngine.Use(engine);
-// Started before the window and waited for here, so the window stays on this thread.
-var localServices = LocalServiceHosting.StartUnlessRemote(paths);
-DemoScene.Register(engine);
-engine.Scenes.Load(DemoScene.Name);
-if (boardScene)
+
+// Interrupted or told to stop, the game quits as through its window: the last frame is drawn (and shot) and
+// everything is saved.
+void QuitOnSignal(PosixSignalContext context)
 {
-    BoardScene.Start(engine, assets);
+    context.Cancel = true;
+    engine.SyncContext.Post(_ => engine.Quit(), null);
 }
+
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+
+// Started before the window and waited for here, so the window stays on this thread.
+var services = LocalServiceHosting.StartUnlessRemote(paths);
+IDisposable? gameplay = null;
+if (options.Scene == CommandLine.GameplayScene)
+{
+    try
+    {
+        gameplay = GameplayScene.Start(engine, assets, paths, preferences, services, options.Level ?? 1);
+    }
+    catch (ArgumentOutOfRangeException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        await services.Host.DisposeAsync();
+        return 2;
+    }
+}
+else
+{
+    DemoScene.Register(engine);
+    engine.Scenes.Load(DemoScene.Name);
+    if (options.Scene == CommandLine.BoardScene)
+    {
+        BoardScene.Start(engine, assets);
+    }
+}
+
 if (uiTestCanvas)
 {
     UiTestCanvas.Build(engine);
@@ -72,8 +103,9 @@ catch (Exception e) when (e is NoDisplayException or IOException or InvalidOpera
 }
 finally
 {
+    gameplay?.Dispose();
     preferences.Save();
-    localServices.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    services.Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
 
 return 0;

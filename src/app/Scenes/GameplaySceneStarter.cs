@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Game.Audio;
 using Game.Ecs;
 using Game.Meta.Backend;
 using Game.Meta.Models;
@@ -154,7 +153,7 @@ public sealed class GameplaySceneStarter : IDisposable
         RequestWhenReady(SceneType.Gameplay).Forget(nameof(LoadLevel));
     }
 
-    /// <summary>Fires a signal on the project's bus from within the engine's frames, as the game's own senders do.</summary>
+    /// <summary>Fires a signal from within the engine's frames, as the game's own senders do: on the level scene's bus, else the project's.</summary>
     public void Fire<T>(T signal)
     {
         using var _ = _engine.EnterContext();
@@ -231,14 +230,28 @@ public sealed class GameplaySceneStarter : IDisposable
 
     private List<IInstaller> ProjectInstallers(DataPaths paths, DevicePreferences preferences, AssetCatalogue assets)
     {
+        var powerUpConfig = new PowerUpConfigData();
         var actions = ActionDataContainer.From(_data.BoardObjectConfigProvider.BoardObjectConfigs);
+
+        // The hammer's and the shake's own action lists are board actions too, and want the scene's services.
+        foreach (var action in powerUpConfig.HammerActions.Concat(powerUpConfig.ShakeActions))
+        {
+            if (!actions.AllActions.Contains(action))
+            {
+                actions.AllActions.Add(action);
+            }
+        }
+
         var installers = new List<IInstaller>
         {
             new PlatformInstaller(_engine, preferences, assets, _settings.TimeEndpoint is { } time
                 ? new TimeServiceSettings { Endpoint = time, DeviceClock = _settings.Clock, Engine = _engine }
                 : null),
             new ProjectInstaller(paths, _settings.DefaultPlayerData, new PersistencyService(new DevicePrefsAdapter(preferences, false)),
-                new AudioProjectReferences(), _data.LevelSets),
+                new AudioProjectReferences(), _data.LevelSets)
+            {
+                PowerUpConfig = powerUpConfig,
+            },
             new ProjectDataInstaller(_data.GameConfig, actions, new GeneralSfxReferences(), _data.GameplayConfig, new VfxReferences()),
             new BoardObjectConfigInstaller(_data.BoardObjectConfigProvider),
             new ProjectUiInstaller(new ProjectUiConfig()),

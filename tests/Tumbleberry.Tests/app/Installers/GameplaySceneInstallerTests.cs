@@ -1,5 +1,4 @@
 using Game.Ecs;
-using Game.Installers;
 using Game.Services;
 using Game.Session;
 using Game.Signals;
@@ -8,7 +7,6 @@ using Tarnwell.UIService;
 using Tarnwell.UIService.Enum;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Tests.GameEcs.Runner;
-using Tumbleberry.Tests.GameSession.LevelSession;
 using static Tumbleberry.Tests.GameSession.LevelSession.ComposedLevel;
 
 namespace Tumbleberry.Tests.App.Installers;

@@ -3,7 +3,6 @@ using Game.Installers;
 using Game.Meta.Backend;
 using Game.Meta.Models;
 using Game.Services;
-using Game.Signals;
 using Tarnwell.Audio;
 using Tarnwell.Framework.Actions;
 using Tarnwell.Framework.Services.Persistence;

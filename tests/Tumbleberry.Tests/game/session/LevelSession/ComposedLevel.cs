@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Analytics;
 using Game.Ecs;
 using Game.Installers;
 using Game.Meta.Models;
@@ -6,14 +7,13 @@ using Game.Services;
 using Game.Session;
 using Game.Signals;
 using Tarnwell.UIService;
+using Tarnwell.UIService.Signals;
 using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Hosting;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
 using Tumbleberry.Platform.Signals;
-using Game.Analytics;
-using Tarnwell.UIService.Signals;
 using Tumbleberry.Tests.GameBoard;
 using UiSystem;
 
@@ -124,8 +124,6 @@ internal sealed class ComposedLevel : IAsyncDisposable
         Assert.True(Starter.StepUntil(() => Starter.IsPlaying), $"level {number} did not start");
     }
 
-    public BoardObjectConfig Object(string id) => Data.BoardObjects[id];
-
     public void DropAt(float x) => Starter.DropAt(x);
 
     public bool RunUntil(Func<bool> done, double seconds = 30) => Starter.StepUntil(done, seconds);
@@ -143,19 +141,6 @@ internal sealed class ComposedLevel : IAsyncDisposable
 
     /// <summary>Board objects with a view, the held one included.</summary>
     public GameEntity[] BoardObjects() => Contexts.sharedInstance.game.GetGroup(GameMatcher.CoreView).GetEntities();
-
-    /// <summary>Runs work of the game (a grant, a spend) on the loop to its end.</summary>
-    public void Run(Func<Task> work)
-    {
-        Task task;
-        using (Engine.EnterContext())
-        {
-            task = work();
-        }
-
-        Assert.True(RunUntil(() => task.IsCompleted), "the work did not complete");
-        task.GetAwaiter().GetResult();
-    }
 
     public async ValueTask DisposeAsync()
     {

@@ -54,9 +54,7 @@ public sealed class ComposedLevelPlayTests
     public async Task A_level_won_by_its_objective_pays_extra_points_stars_coins_and_a_life_and_saves_the_progress(
         string limit, Func<BoardData, LevelConfigData> make, Func<GameplayModel, (int Remaining, int PerUnit)> extra, int stars)
     {
-        _ = limit;
-        LevelConfigData level = null!;
-        await using var game = await StartAsync([], data => data.LevelSets.LevelConfigA!.LevelConfigs = [level = make(data), Level(data, "next")]);
+        await using var game = await StartAsync([], data => data.LevelSets.LevelConfigA!.LevelConfigs = [make(data), Level(data, "next")]);
         game.Lives.ConsumeLife();
         Assert.True(game.RunUntil(() => game.Lives.CurrentLivesAmount.Value == 4));
         var coins = game.Coins.CurrentAmount.Value;
@@ -72,7 +70,7 @@ public sealed class ComposedLevelPlayTests
         Assert.Equal(GameOverType.Victory, game.Starter.Result);
         var model = game.Model;
         var (remaining, perUnit) = extra(model);
-        Assert.Contains(new AddScoreSignal(remaining * perUnit), game.SentOf<AddScoreSignal>());
+        Assert.True(game.SentOf<AddScoreSignal>().Contains(new AddScoreSignal(remaining * perUnit)), $"no extra points for the {limit} left");
         Assert.Equal(stars, model.StarsObtained);
         Assert.True(game.RunUntil(() => game.Starter.Screen == ScreenEnum.LevelComplete));
         Assert.True(game.RunUntil(() => game.Progression.LastLevelUnlockedIndex.Value == 1 && game.Players.AttemptsAtLatestUnlockedLevel == 0));
