@@ -71,14 +71,14 @@ if (options.Scene == CommandLine.GameplayScene)
         return 2;
     }
 }
+else if (options.Scene == CommandLine.BoardScene)
+{
+    BoardScene.Start(engine, assets);
+}
 else
 {
     DemoScene.Register(engine);
     engine.Scenes.Load(DemoScene.Name);
-    if (options.Scene == CommandLine.BoardScene)
-    {
-        BoardScene.Start(engine, assets);
-    }
 }
 
 if (uiTestCanvas)

@@ -105,7 +105,9 @@ public sealed class ProjectInstaller(
         container.Single<FertilizerPowerUpModel>().Expose<IPowerUpModel>().WithId(FertilizerPowerUpModel.Id);
         container.Single<CoinResourceModel>().Expose<IBaseResourceModel>().WithId(CoinResourceModel.Id);
 
-        // No daily login model, analytics payload tracker or live-ops event manager rows: none has landed.
+        // No daily login model or analytics payload tracker rows: neither has landed. The live-ops event manager's
+        // row holds an inert stand-in with no active event, so the HUD's event counters have someone to ask.
+        container.Single<InertLiveOpsEventManager>().Expose<ILiveOpsEventManager>();
         container.Single<GameplayInitialisationStepsService>().ExposeInterfacesAndSelf().AtStart();
     }
 

@@ -15,6 +15,7 @@ using Tarnwell.UIService;
 using Tarnwell.UIService.Enum;
 using Tarnwell.UIService.Signals;
 using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Audio;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Diagnostics;
@@ -65,6 +66,10 @@ public sealed class GameplaySceneStarter : IDisposable
         var preferences = _settings.Preferences ?? DevicePreferences.Open(paths);
         var assets = _settings.Assets ?? new AssetCatalogue(paths.ContentPath);
 
+        // The layers and gravity come first: every body made from here on is made in this world.
+        BoardPhysics.Apply(engine, data);
+        data.Audio.RouteTo(AudioSystem.Of(engine).Mixer);
+        EffectTemplates.Register(engine.Templates);
         BoardSceneBuilder.RegisterBoardObjectView(engine);
         BoardSceneBuilder.GiveEveryObjectAView(data.BoardObjectConfigProvider.BoardObjectConfigs);
         engine.Scenes.Register(_sceneNames.BootstrapSceneName, _ => { });
@@ -230,29 +235,17 @@ public sealed class GameplaySceneStarter : IDisposable
 
     private List<IInstaller> ProjectInstallers(DataPaths paths, DevicePreferences preferences, AssetCatalogue assets)
     {
-        var powerUpConfig = new PowerUpConfigData();
-        var actions = ActionDataContainer.From(_data.BoardObjectConfigProvider.BoardObjectConfigs);
-
-        // The hammer's and the shake's own action lists are board actions too, and want the scene's services.
-        foreach (var action in powerUpConfig.HammerActions.Concat(powerUpConfig.ShakeActions))
-        {
-            if (!actions.AllActions.Contains(action))
-            {
-                actions.AllActions.Add(action);
-            }
-        }
-
         var installers = new List<IInstaller>
         {
             new PlatformInstaller(_engine, preferences, assets, _settings.TimeEndpoint is { } time
                 ? new TimeServiceSettings { Endpoint = time, DeviceClock = _settings.Clock, Engine = _engine }
                 : null),
             new ProjectInstaller(paths, _settings.DefaultPlayerData, new PersistencyService(new DevicePrefsAdapter(preferences, false)),
-                new AudioProjectReferences(), _data.LevelSets)
+                _data.Audio.ProjectReferences, _data.LevelSets)
             {
-                PowerUpConfig = powerUpConfig,
+                PowerUpConfig = _data.PowerUpConfig,
             },
-            new ProjectDataInstaller(_data.GameConfig, actions, new GeneralSfxReferences(), _data.GameplayConfig, new VfxReferences()),
+            new ProjectDataInstaller(_data.GameConfig, _data.CreateActionDataContainer(), _data.Audio.Sfx, _data.GameplayConfig, _data.VfxReferences),
             new BoardObjectConfigInstaller(_data.BoardObjectConfigProvider),
             new ProjectUiInstaller(new ProjectUiConfig()),
             new LevelLoadingInstaller(_sceneNames),
@@ -274,7 +267,11 @@ public sealed class GameplaySceneStarter : IDisposable
         var (pieces, effects) = _levelScenes[scene];
         return
         [
-            new GameplaySceneInstaller(pieces.SceneConfig, pieces.Boundary, new GameplayManager.Config(), scene),
+            new GameplaySceneInstaller(pieces.SceneConfig, pieces.Boundary, new GameplayManager.Config
+            {
+                Bgm = _data.Audio.Music,
+                BgmTransition = _data.Audio.MusicTransition,
+            }, scene),
             new GameplaySceneDataInstaller(Chain, _data.GameplayConfig),
             new GameplayUiInstaller(new GameplayUiManager.Config
             {
