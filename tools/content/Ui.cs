@@ -34,6 +34,14 @@ public static class Ui
             draw(c, 64, 64, 52);
             m.Add($"sprites/ui/icons/{name}", c, Ppu, content);
         }
+
+        // Currency displays find their icon by the currency's id.
+        foreach (var (currency, icon) in new[] { ("coins", "coin"), ("stars", "star") })
+        {
+            var c = new Canvas(128, 128);
+            Icons.All.First(i => i.Name == icon).Draw(c, 64, 64, 52);
+            m.Add($"currencies/{currency}", c, Ppu, content);
+        }
     }
 
     public static Canvas Button(int w, int h, Rgba colour)

@@ -53,7 +53,7 @@ public sealed class PowerUpModelTests
         await using var f = await MetaBackendFixture.StartAsync();
         using var hammer = new HammerPowerUpModel(f.Inventory, f.Economy, f.Signals, new VfxReferences(), Loader(f));
         Assert.True(f.RunUntil(() => hammer.Image.Value is not null && hammer.CurrencyImage.Value is not null));
-        Assert.Equal(("powerups/hammer", 64, "currencies/coins"), (hammer.Image.Value!.Key, hammer.Image.Value.PixelWidth, hammer.CurrencyImage.Value!.Key));
+        Assert.Equal(("sprites/ui/icons/hammer", 64, "currencies/coins"), (hammer.Image.Value!.Key, hammer.Image.Value.PixelWidth, hammer.CurrencyImage.Value!.Key));
         Assert.Equal((300, 3), (hammer.PackCost.Value, hammer.PackAmountGiven.Value));
         Assert.True(hammer.CanPurchasePowerUpPack());
 
@@ -289,7 +289,7 @@ public sealed class PowerUpModelTests
     /// <summary>The icons the backend's items and the coin currency name, as small PNG files.</summary>
     internal static CatalogueSpriteLoader Loader(MetaBackendFixture f)
     {
-        foreach (var (key, size) in new[] { ("currencies/coins", 32), ("powerups/hammer", 64), ("powerups/shake", 64), ("powerups/fertilizer", 64) })
+        foreach (var (key, size) in new[] { ("currencies/coins", 32), ("sprites/ui/icons/hammer", 64), ("sprites/ui/icons/shake", 64), ("sprites/ui/icons/fertilizer", 64) })
         {
             var file = Path.Combine(f.ContentFolder, key + ".png");
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
