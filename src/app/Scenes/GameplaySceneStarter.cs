@@ -244,6 +244,7 @@ public sealed class GameplaySceneStarter : IDisposable
                 _data.Audio.ProjectReferences, _data.LevelSets)
             {
                 PowerUpConfig = _data.PowerUpConfig,
+                PowerUpData = _data.PowerUps,
             },
             new ProjectDataInstaller(_data.GameConfig, _data.CreateActionDataContainer(), _data.Audio.Sfx, _data.GameplayConfig, _data.VfxReferences),
             new BoardObjectConfigInstaller(_data.BoardObjectConfigProvider),

@@ -546,6 +546,23 @@ POWER_UPS = {
     "shakeActions": [],
 }
 
+# The power-ups the level screens offer, in button order: each unlocks at the level the backend's item names.
+POWER_UP_LIST = {
+    "powerUpIds": ["powerup_hammer", "powerup_shake", "powerup_fertilizer"],
+    "powerUps": [
+        {"id": "powerup_hammer", "title": "Hammer", "description": "Smash one object.", "type": "HAMMER",
+         "image": "sprites/ui/icons/hammer", "infoText": "Tap an object to smash it.", "unlockAtLevel": 6, "amountGiven": 3,
+         "tagToExclude": "CANNOT_BE_HAMMERED", "tutorialTag": "Hammer"},
+        {"id": "powerup_shake", "title": "Shake", "description": "Shake the board.", "type": "SHAKE",
+         "image": "sprites/ui/icons/shake", "infoText": "Tap the board to shake it.", "unlockAtLevel": 10, "amountGiven": 3,
+         "tagToExclude": "CANNOT_BE_SHOOK", "tutorialTag": "Shake"},
+        {"id": "powerup_fertilizer", "title": "Fertilizer", "description": "Grow one object to the next level.",
+         "type": "FERTILIZE", "image": "sprites/ui/icons/fertilizer", "infoText": "Tap an object to grow it.",
+         "unlockAtLevel": 14, "amountGiven": 3, "requiresMergeConfig": True, "tagToExclude": "CANNOT_BE_FERTILISED",
+         "tutorialTag": "Fertilise"},
+    ],
+}
+
 
 def write(path, data):
     os.makedirs(os.path.dirname(path), exist_ok=True)
@@ -592,6 +609,7 @@ def main():
     write(os.path.join(BOARD, "audio.json"), AUDIO)
     write(os.path.join(BOARD, "effects.json"), EFFECTS)
     write(os.path.join(BOARD, "power-ups.json"), POWER_UPS)
+    write(os.path.join(BOARD, "power-up-list.json"), POWER_UP_LIST)
 
 
 if __name__ == "__main__":

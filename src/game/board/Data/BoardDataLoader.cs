@@ -54,6 +54,9 @@ public sealed class BoardData
 
     public PowerUpConfigData PowerUpConfig { get; init; } = new();
 
+    /// <summary>The power-ups the gameplay screens offer, in button order, with what the unlock screens show.</summary>
+    public PowerUpDataProvider PowerUps { get; init; } = new();
+
     public BoardAudio Audio { get; init; } = new();
 
     public VfxReferences VfxReferences { get; init; } = new();
@@ -91,13 +94,14 @@ public static class BoardDataLoader
     public const string GameConfigKey = Folder + "game-config";
     public const string PhysicsKey = Folder + "physics";
     public const string PowerUpsKey = Folder + "power-ups";
+    public const string PowerUpListKey = Folder + "power-up-list";
     public const string AudioSourcesKey = Folder + "audio-sources";
     public const string AudioKey = Folder + "audio";
     public const string EffectsKey = Folder + "effects";
     public static readonly IReadOnlyList<string> LevelSetNames = ["a", "b", "c"];
 
     /// <summary>The required files that stand alone, each read as one record.</summary>
-    public static readonly IReadOnlyList<string> SingleFileKeys = [GameplayTuningKey, GameConfigKey, PhysicsKey, PowerUpsKey, AudioSourcesKey, AudioKey, EffectsKey];
+    public static readonly IReadOnlyList<string> SingleFileKeys = [GameplayTuningKey, GameConfigKey, PhysicsKey, PowerUpsKey, PowerUpListKey, AudioSourcesKey, AudioKey, EffectsKey];
 
     private const string Json = ".json";
 
@@ -166,6 +170,7 @@ public static class BoardDataLoader
             LevelSets = new LevelConfigModel.Settings { LevelConfigA = sets[0], LevelConfigB = sets[1], LevelConfigC = sets[2] },
             PhysicsLayers = Read<PhysicsLayersData>(Required(catalogue, PhysicsKey), options).Matrix,
             PowerUpConfig = Read<PowerUpConfigData>(Required(catalogue, PowerUpsKey), options),
+            PowerUps = Read<PowerUpDataProvider>(Required(catalogue, PowerUpListKey), options),
             Audio = new BoardAudio
             {
                 ProjectReferences = audio.AudioProjectReferences,
