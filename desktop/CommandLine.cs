@@ -2,12 +2,13 @@ using System.Globalization;
 
 namespace Tumbleberry.Desktop;
 
-/// <summary>The program's flags: --scene board|gameplay, --level N, --frames N, --screenshot FILE, --data DIR.</summary>
+/// <summary>The program's flags: --scene gameplay|board|demo (gameplay by default), --level N, --frames N, --screenshot FILE, --data DIR.</summary>
 internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? DataFolder, string? Scene = null, int? Level = null)
 {
     public const string BoardScene = "board";
     public const string GameplayScene = "gameplay";
-    public const string Usage = "usage: Tumbleberry.Desktop [--scene board [--gallery] | --scene gameplay [--level N]] [--frames N] [--screenshot FILE] [--data DIR]";
+    public const string DemoScene = "demo";
+    public const string Usage = "usage: Tumbleberry.Desktop [--scene gameplay [--level N] | --scene board [--gallery] | --scene demo] [--frames N] [--screenshot FILE] [--data DIR]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -31,7 +32,7 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
                     level = Positive(flag, value);
                     break;
                 case "--scene":
-                    scene = value is BoardScene or GameplayScene ? value : throw new FormatException($"--scene is board or gameplay, not '{value}'");
+                    scene = value is BoardScene or GameplayScene or DemoScene ? value : throw new FormatException($"--scene is gameplay, board or demo, not '{value}'");
                     break;
                 case "--screenshot":
                     screenshot = value;

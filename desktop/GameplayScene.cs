@@ -8,15 +8,15 @@ using Tumbleberry.Platform.Preferences;
 namespace Tumbleberry.Desktop;
 
 /// <summary>
-/// The level scene in the window (--scene gameplay --level N): the game composed through its installers against
-/// the backend, playing level N of the player's level set; after a result it goes on as the main menu's play would.
+/// The level scene in the window (the default, or --scene gameplay --level N): the game composed through its installers against
+/// the backend, playing level N of the player's level set, or the level the player's progress gives; after a result it goes on as the main menu's play would.
 /// </summary>
 internal static class GameplayScene
 {
     /// <returns>The host, which lives until the window closes.</returns>
     /// <exception cref="ArgumentOutOfRangeException">The player's level set has no level of that number.</exception>
     public static GameplaySceneStarter Start(GameEngine engine, AssetCatalogue assets, DataPaths paths, DevicePreferences preferences,
-        ServiceAddresses services, int level)
+        ServiceAddresses services, int? level)
     {
         var starter = new GameplaySceneStarter(engine, BoardDataLoader.Load(assets), paths, new GameplaySceneStarter.Settings
         {
@@ -28,7 +28,14 @@ internal static class GameplayScene
         });
         try
         {
-            starter.LoadLevel(level);
+            if (level is { } number)
+            {
+                starter.LoadLevel(number);
+            }
+            else
+            {
+                starter.PlayFromProgress();
+            }
         }
         catch
         {

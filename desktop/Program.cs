@@ -58,11 +58,11 @@ using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit
 // Started before the window and waited for here, so the window stays on this thread.
 var services = LocalServiceHosting.StartUnlessRemote(paths);
 IDisposable? gameplay = null;
-if (options.Scene == CommandLine.GameplayScene)
+if (options.Scene is null or CommandLine.GameplayScene)
 {
     try
     {
-        gameplay = GameplayScene.Start(engine, assets, paths, preferences, services, options.Level ?? 1);
+        gameplay = GameplayScene.Start(engine, assets, paths, preferences, services, options.Level);
     }
     catch (ArgumentOutOfRangeException e)
     {

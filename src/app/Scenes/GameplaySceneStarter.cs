@@ -158,6 +158,13 @@ public sealed class GameplaySceneStarter : IDisposable
         RequestWhenReady(SceneType.Gameplay).Forget(nameof(LoadLevel));
     }
 
+    /// <summary>Plays the level the player's progress gives, as the main menu's play button does.</summary>
+    public void PlayFromProgress()
+    {
+        using var _ = _engine.EnterContext();
+        PlayFromProgressAsync().Forget(nameof(PlayFromProgress));
+    }
+
     /// <summary>Fires a signal from within the engine's frames, as the game's own senders do: on the level scene's bus, else the project's.</summary>
     public void Fire<T>(T signal)
     {
@@ -314,7 +321,7 @@ public sealed class GameplaySceneStarter : IDisposable
         return null;
     }
 
-    private async Task RequestWhenReady(SceneType scene)
+    private async Task WaitForMetagame()
     {
         // The backend answers in real time, whatever pace the frames run at.
         var waited = Stopwatch.StartNew();
@@ -327,7 +334,20 @@ public sealed class GameplaySceneStarter : IDisposable
         {
             EngineConsole.LogWarning("Gameplay scene: the metagame has not started; the level plays without it.");
         }
+    }
 
+    private async Task PlayFromProgressAsync()
+    {
+        // The progress the level choice reads comes from the backend: wait for it before choosing.
+        await WaitForMetagame().ConfigureAwait(true);
+        _signals.Fire(new OnRequestSetSelectedLevelIndexSignal());
+        LevelNumber = Project.Resolve<GameConfigModel>().LoadedLevelIndex.Value + 1;
+        await RequestWhenReady(SceneType.Gameplay).ConfigureAwait(true);
+    }
+
+    private async Task RequestWhenReady(SceneType scene)
+    {
+        await WaitForMetagame().ConfigureAwait(true);
         Result = null;
         IsPlaying = false;
         _signals.Fire(new RequestLoadSceneSignal(scene));
@@ -367,9 +387,7 @@ public sealed class GameplaySceneStarter : IDisposable
         if (signal.LoadedScene == SceneType.MainMenu && _settings.PlayOnFromMainMenu)
         {
             // The main menu's play button: the level the progress gives, then the level scene.
-            _signals.Fire(new OnRequestSetSelectedLevelIndexSignal());
-            LevelNumber = Project.Resolve<GameConfigModel>().LoadedLevelIndex.Value + 1;
-            RequestWhenReady(SceneType.Gameplay).Forget(nameof(OnSceneLoaded));
+            PlayFromProgressAsync().Forget(nameof(OnSceneLoaded));
         }
     }
 

@@ -97,7 +97,7 @@ public sealed class EnergyAndInventoryTests
 
         var progression = inventory.Find("codex", "challenge_mode_progression");
         Assert.Equal(15, progression["numeric_properties"]!["unlock_level"]!.GetValue<double>());
-        Assert.Equal("powerups/hammer", inventory.Find("codex", "powerup_hammer")["string_properties"]!["image"]!.ToString());
+        Assert.Equal("sprites/ui/icons/hammer", inventory.Find("codex", "powerup_hammer")["string_properties"]!["image"]!.ToString());
         Assert.DoesNotContain(inventory.Body["items"]!.AsArray(), i => i!["id"]!.ToString() == "challenge_mode_progression");
     }
 
