@@ -22,6 +22,9 @@ public static class Board
         m.Add("sprites/effects/dot", Dot(), Art.Ppu, content);
         m.Add("sprites/effects/burst", Burst(), Art.Ppu, content);
         m.Add("sprites/effects/hammer_hit", HammerHit(), Art.Ppu, content);
+        m.Add("sprites/effects/hammer", Icon(Icons.Hammer), Art.Ppu, content);
+        m.Add("sprites/effects/fertilizer", Icon(Icons.Fertilizer), Art.Ppu, content);
+        m.Add("sprites/effects/leaf", Leaf(), Art.Ppu, content);
     }
 
     private static Dictionary<string, object> Centre(float x, float y) => new() { ["worldCentre"] = new[] { x, y } };
@@ -176,6 +179,22 @@ public static class Board
         c.Fill(S.Star(160, 160, 150, 86, 12), Rgba.Hex("#FFE36E").Alpha(0.9f), null, 6);
         c.Fill(S.Star(160, 160, 120, 70, 12, 0.26f - (MathF.PI / 2)), Rgba.Hex("#FFF6C4"));
         c.Fill(S.Circle(160, 160, 60), Rgba.White);
+        return c;
+    }
+
+    /// <summary>A power-up's icon drawn large, for the effect that plays it over the board.</summary>
+    private static Canvas Icon(Action<Canvas, float, float, float> draw)
+    {
+        var c = new Canvas(256, 256);
+        draw(c, 128, 128, 116);
+        return c;
+    }
+
+    /// <summary>White, so the fertilizer's sprinkle tints it; the outline and vein stay a shade darker.</summary>
+    private static Canvas Leaf()
+    {
+        var c = new Canvas(64, 64);
+        Art.LeafShape(c, 10, 54, 54, 10, 30, Rgba.White, 3);
         return c;
     }
 

@@ -147,6 +147,8 @@ def play_sfx(*sounds):
 
 # Keys of the effect templates the game registers (Game.Services.EffectTemplates).
 BURST, HAMMER_HIT, OBJECTIVE_STICKER = "BurstVfx", "HammerHitVfx", "ObjectiveStickerVfx"
+PARTICLE_ATTRACTOR, HAMMER_FX, FERTILIZER_FX = "ParticleAttractor", "HammerPowerUpFx", "FertilizerPowerUpFx"
+COMBO_TEXT, COMBO_COUNTER = "ComboTextVfx", "ComboCounterVfx"
 DOOBER_ICONS = {"coin": "CoinDooberIcon", "star": "StarDooberIcon", "hammer": "HammerDooberIcon",
                 "shake": "ShakeDooberIcon", "fertilizer": "FertilizerDooberIcon"}
 
@@ -401,6 +403,11 @@ def curve(*keys):
     return [list(k) for k in keys]
 
 
+def combo(text, gradient, shadow, volume, pitch):
+    return {"textSetupData": {"comboText": text, "backgroundColour": shadow, "gradientPreset": gradient},
+            "comboSfx": sfx("combo", (volume, volume), (pitch, pitch))}
+
+
 TUNING = {
     "mergeSequenceConfig": {
         "mergeableShowTime": 0.3,
@@ -417,17 +424,22 @@ TUNING = {
         "minComboToShow": 2,
         "timeoutLimit": 3.0,
         "isSingleMove": True,
-        "isRandomVFX": True,
+        # Each combo size has its own word, colour and chime, so a longer chain sounds and looks bigger.
+        "isRandomVFX": False,
+        "comboVFX": COMBO_TEXT,
+        "scoreAndComboCounterVfx": COMBO_COUNTER,
         "comboCounterLifetime": 0.6,
         "objectiveAchievedLifetime": 1.2,
         "inGameScoreOffset": 0.5,
         "objectiveAchievedStickerVFX": OBJECTIVE_STICKER,
-        # The chime climbs with the combo: each entry a little higher than the last.
+        # The chime climbs with the combo: each entry a little higher than the last. The text's gradient runs
+        # light to deep in the entry's hue; the background, a darker shade of it, is the text's drop shadow
+        # (and the counter's), as outlines are everywhere in the game.
         "comboFeedbackDataList": [
-            {"textSetupData": {"comboText": "Sweet!", "backgroundColour": "#FFC93C"}, "comboSfx": sfx("combo", (0.8, 0.8), (1.0, 1.0))},
-            {"textSetupData": {"comboText": "Juicy!", "backgroundColour": "#FFA630"}, "comboSfx": sfx("combo", (0.85, 0.85), (1.06, 1.06))},
-            {"textSetupData": {"comboText": "Berry nice!", "backgroundColour": "#FF6FA8"}, "comboSfx": sfx("combo", (0.9, 0.9), (1.12, 1.12))},
-            {"textSetupData": {"comboText": "Fruit-tastic!", "backgroundColour": "#9B6BFF"}, "comboSfx": sfx("combo", (0.95, 0.95), (1.19, 1.19))},
+            combo("Sweet!", "ComboLemon", "#C98A12", 0.8, 1.0),
+            combo("Juicy!", "ComboPeach", "#C65A1E", 0.85, 1.06),
+            combo("Berry nice!", "ComboBerry", "#B8306A", 0.9, 1.12),
+            combo("Fruit-tastic!", "ComboGrape", "#6A3FC4", 0.95, 1.19),
         ],
     },
     "dropPointConfig": {
@@ -515,13 +527,12 @@ def doober(icon, amount, rate=0.12, duration=0.6, jump=1.5):
             "targetOffset": [0, 0, 0]}
 
 
-# The power-up effect views and the particle attractor belong to the power-up screens and the HUD; left
-# unset, the power-ups strike at once and the objective particles fly unattracted.
+# The hammer and the fertilizer act when their effect view strikes (its clip's first event).
 EFFECTS = {
     "defaultVfxDuration": 1.5,
-    "particleAttractorPrefab": None,
-    "hammerPowerUpFxPrefab": None,
-    "fertilizerPowerUpFxPrefab": None,
+    "particleAttractorPrefab": PARTICLE_ATTRACTOR,
+    "hammerPowerUpFxPrefab": HAMMER_FX,
+    "fertilizerPowerUpFxPrefab": FERTILIZER_FX,
     "hammerPowerUpDooberConfig": doober("hammer", 1),
     "shakePowerUpDooberConfig": doober("shake", 1),
     "fertilizerPowerUpDooberConfig": doober("fertilizer", 1),

@@ -1,7 +1,9 @@
 using Game.Audio;
 using Game.Ecs;
 using Game.Services;
+using Game.Session;
 using Tarnwell.Framework.Actions;
+using Tarnwell.UIEffects;
 using Tumbleberry.Platform.Audio;
 using Tumbleberry.Platform.Engine;
 
@@ -93,6 +95,27 @@ public class BoardDataLoaderTests
         ];
         Assert.NotEmpty(actions.OfType<PlayVfxAction>());
         Assert.All(keys.OfType<string>(), key => Assert.True(engine.Templates.TryGet(key, out _), key));
+
+        // Unset, these leave the power-ups striking at once, combos wordless and objective particles unattracted;
+        // a key of the wrong kind of effect is as silent.
+        string?[] views = [effects.ParticleAttractorPrefab, effects.HammerPowerUpFxPrefab, effects.FertilizerPowerUpFxPrefab, tuning.ComboVFX, tuning.scoreAndComboCounterVfx];
+        Assert.All(views, Assert.NotNull);
+        Assert.NotNull(engine.Templates.Instantiate(effects.ParticleAttractorPrefab!).GetComponent<ParticleAttractorView>()?.ParticleAttractor);
+        Assert.All(new[] { effects.HammerPowerUpFxPrefab!, effects.FertilizerPowerUpFxPrefab! }, key =>
+        {
+            var fx = engine.Templates.Instantiate(key).GetComponent<PowerUpFxUiView>();
+            Assert.True(fx is { TriggerTime: > 0f, Clip: { } clip } && fx.TriggerTime < clip.Length, key);
+        });
+
+        // The combo text's show must end before the service takes it away, and the counter's before its lifetime.
+        var comboText = engine.Templates.Instantiate(tuning.ComboVFX!).GetComponent<FloatingTextVfxView>();
+        Assert.NotNull(comboText?.GradientLabel);
+        Assert.InRange(comboText.ParentAnimation!.Current!.TotalDuration, 0.5f, effects.DefaultVfxDuration);
+        var counter = engine.Templates.Instantiate(tuning.scoreAndComboCounterVfx!);
+        Assert.NotNull(counter.GetComponentInChildren<ScoreAndComboCounterTextVfx>()?.ComboCounterLabel);
+        Assert.InRange(counter.GetComponentInChildren<CounterRise>()!.Duration, 0.2f, tuning.ComboCounterLifetime);
+        Assert.All(tuning.ComboFeedbackDataList, entry =>
+            Assert.True(TextGradientPresets.TryGet(entry.TextSetupData.GradientPreset, out _), entry.TextSetupData.ComboText));
 
         // Every sound of the game's table is given, and no sound plays through the master or the music group.
         var table = typeof(GeneralSfxReferences).GetProperties().Select(p => (p.Name, Value: p.GetValue(data.Audio.Sfx))).ToList();
