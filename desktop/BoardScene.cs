@@ -42,13 +42,13 @@ internal static class BoardScene
     }
 
     /// <summary>Loads the board data and starts the board; the sandbox lives as long as the engine.</summary>
-    public static void Start(GameEngine engine, AssetCatalogue assets)
+    /// <returns>The board, which lives until the window closes.</returns>
+    public static BoardSandbox Start(GameEngine engine, AssetCatalogue assets)
     {
         var data = BoardDataLoader.Load(assets);
         if (s_gallery)
         {
-            StartGallery(engine, data);
-            return;
+            return StartGallery(engine, data);
         }
 
         var board = new BoardSandbox(engine, data, LevelName);
@@ -56,9 +56,10 @@ internal static class BoardScene
         board.Start();
         ScoreLabel(engine, board);
         EngineConsole.Log(StartedLine);
+        return board;
     }
 
-    private static void StartGallery(GameEngine engine, BoardData data)
+    private static BoardSandbox StartGallery(GameEngine engine, BoardData data)
     {
         var board = new BoardSandbox(engine, data, GalleryLevelName);
         engine.GetOrAddExtension(_ => board);
@@ -108,6 +109,7 @@ internal static class BoardScene
         }
 
         EngineConsole.Log(GalleryStartedLine);
+        return board;
     }
 
     private static void ScoreLabel(GameEngine engine, BoardSandbox board)

@@ -57,12 +57,12 @@ using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit
 
 // Started before the window and waited for here, so the window stays on this thread.
 var services = LocalServiceHosting.StartUnlessRemote(paths);
-IDisposable? gameplay = null;
+IDisposable? scene = null;
 if (options.Scene is null or CommandLine.GameplayScene)
 {
     try
     {
-        gameplay = GameplayScene.Start(engine, assets, paths, preferences, services, options.Level);
+        scene = GameplayScene.Start(engine, assets, paths, preferences, services, options.Level);
     }
     catch (ArgumentOutOfRangeException e)
     {
@@ -73,7 +73,7 @@ if (options.Scene is null or CommandLine.GameplayScene)
 }
 else if (options.Scene == CommandLine.BoardScene)
 {
-    BoardScene.Start(engine, assets);
+    scene = BoardScene.Start(engine, assets);
 }
 else
 {
@@ -103,7 +103,7 @@ catch (Exception e) when (e is NoDisplayException or IOException or InvalidOpera
 }
 finally
 {
-    gameplay?.Dispose();
+    scene?.Dispose();
     preferences.Save();
     services.Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

@@ -39,6 +39,7 @@ public sealed class BoardSandbox : IDisposable
     private SceneConfig? _sceneConfig;
     private SceneBoundaryData? _boundary;
     private Transform? _boardObjectContainer;
+    private bool _disposed;
 
     public BoardSandbox(GameEngine engine, BoardData data, string levelName, string chainName = "fruit")
     {
@@ -136,7 +137,19 @@ public sealed class BoardSandbox : IDisposable
     /// <summary>The screen pixel under a point of the board.</summary>
     public Vector2 ScreenPoint(Vector3 world) => Camera.WorldToScreen(world);
 
-    public void Dispose() => _scopes.Dispose();
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+
+        // The views stay with the engine's scenes; unlinked now, they leave no entity behind them.
+        _project.Container.Resolve<EntityCreationService>().ClearGameEntities();
+        _scopes.Dispose();
+    }
 
     private static void GiveEveryObjectAView(IEnumerable<BoardObjectConfig> configs) => BoardSceneBuilder.GiveEveryObjectAView(configs);
 
