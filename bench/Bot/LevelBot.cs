@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Game.Ecs;
 using Game.Ecs.View;
@@ -17,7 +18,9 @@ public sealed record BotResult(int Number, string Name, bool Won, ObjectiveFailT
     /// <summary>Why the level was lost: the game's own reason, or "stuck" when it never came to a result.</summary>
     public string Outcome => Won ? "won" : "lost (" + (Loss == ObjectiveFailType.None ? "stuck" : Loss.ToString().ToLowerInvariant()) + ")";
 
-    public string Used => Timed ? $"{SecondsUsed} s" : $"{MovesUsed} moves";
+    public string Used => Timed
+        ? string.Create(CultureInfo.InvariantCulture, $"{SecondsUsed} s")
+        : string.Create(CultureInfo.InvariantCulture, $"{MovesUsed} moves");
 }
 
 /// <summary>
@@ -97,8 +100,8 @@ public static class LevelBot
         var bounds = level.Resolve<SceneBoundaryData>();
         var model = level.Resolve<GameplayModel>();
         var strategy = new GreedyDropStrategy(bounds.TopLeftCorner.X, bounds.BottomRightCorner.X, bounds.BottomRightCorner.Y);
-        var end = starter.Engine.Time.Time + LevelSeconds;
-        while (starter.Result is null && starter.Engine.Time.Time < end)
+        var end = starter.Engine.Time.UnscaledTime + LevelSeconds;
+        while (starter.Result is null && starter.Engine.Time.UnscaledTime < end)
         {
             if (!WaitForDrop(starter, drops, model))
             {
@@ -121,19 +124,21 @@ public static class LevelBot
             timed ? (int)MathF.Round(ends.TimeLimit) - model.RemainingTimeSeconds.Value : 0,
             model.StarsObtained,
             model.GameScore.Value,
-            string.Join(", ", model.ActiveObjectives.Where(o => !o.IsComplete.Value).Select(Describe)));
+            string.Join(", ", model.ActiveObjectives.Where(o => !o.IsComplete.Value).Select(o => Describe(o, starter.Chain))));
     }
 
-    private static string Describe(RuntimeObjective objective)
+    /// <summary>"1 of 2 grapes": what a goal still wants, by the chain's names for the fruit.</summary>
+    private static string Describe(RuntimeObjective objective, MergeChainSetupData chain)
     {
         var what = objective.ObjectiveTemplate switch
         {
-            ObjectiveMake make => "fruit of level " + make.TargetIndex.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ObjectiveMake make when make.TargetIndex >= 0 && make.TargetIndex < chain.ChainSteps.Length => chain.ChainSteps[make.TargetIndex].id ?? "?",
+            ObjectiveMake make => "chain level " + make.TargetIndex.ToString(CultureInfo.InvariantCulture),
             ObjectiveClear clear => clear.ClearType.ToString(),
             ObjectiveCollect collect => collect.CollectionType.ToString(),
             _ => objective.Type.ToString(),
         };
-        return $"{objective.CurrentProgress.Value} of {objective.ObjectiveTemplate.TargetQuantity} {what}";
+        return string.Create(CultureInfo.InvariantCulture, $"{objective.CurrentProgress.Value} of {objective.ObjectiveTemplate.TargetQuantity} {what}");
     }
 
     /// <summary>Steps until a drop can be made and is worth making now; false when the level ended or the goals are met.</summary>
