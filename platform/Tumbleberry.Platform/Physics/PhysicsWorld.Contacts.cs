@@ -202,7 +202,8 @@ public sealed partial class PhysicsWorld
             foreach (var fixture in trigger.Fixtures)
             {
                 triggerFixture = fixture;
-                fixture.GetAABB(out var box, 0);
+                // The fixture's own box stays where the fixture was made; the trigger is where its body is now.
+                fixture.Shape.ComputeAABB(out var box, ref triggerTransform, 0);
                 world.QueryAABB(triggerCallback, ref box);
             }
         }

@@ -1,0 +1,252 @@
+using System.Globalization;
+using System.Numerics;
+using Game.Ecs;
+using Game.Ecs.View;
+using Game.Installers;
+using Game.Session;
+using Game.Signals;
+using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Paths;
+using Tumbleberry.Platform.Physics;
+
+namespace Tumbleberry.Bench.Bot;
+
+/// <summary>How one level went for the bot. Moves are counted on move levels, seconds of the limit on timed ones.</summary>
+public sealed record BotResult(int Number, string Name, bool Won, ObjectiveFailType Loss, bool Timed, int MovesUsed, int SecondsUsed, int Stars, int Score, string GoalsLeft)
+{
+    /// <summary>Why the level was lost: the game's own reason, or "stuck" when it never came to a result.</summary>
+    public string Outcome => Won ? "won" : "lost (" + (Loss == ObjectiveFailType.None ? "stuck" : Loss.ToString().ToLowerInvariant()) + ")";
+
+    public string Used => Timed
+        ? string.Create(CultureInfo.InvariantCulture, $"{SecondsUsed} s")
+        : string.Create(CultureInfo.InvariantCulture, $"{MovesUsed} moves");
+}
+
+/// <summary>
+/// Plays level N of container A to its result through the game's own composition, headless, frame by frame on
+/// game time, with the greedy strategy: each drop waits for the drop point to hold the next fruit and for the
+/// board to come nearly to rest. Offline, so nothing but the seed decides how it goes.
+/// </summary>
+public static class LevelBot
+{
+    public const int DefaultSeed = 7;
+
+    private const string FruitChain = "FRUIT";
+    private const double StartSeconds = 30;
+    private const double SettleSeconds = 1.5;
+    private const float RestingSpeed = 0.25f;
+
+    // Far longer than any level's limit and result screen take; a level that has no result by then is stuck.
+    private const double LevelSeconds = 900;
+
+    /// <summary>The repository's content folder, found above the running program.</summary>
+    public static string RepositoryContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tumbleberry.slnx")))
+            {
+                return Path.Combine(dir.FullName, DataPaths.ContentFolderName);
+            }
+        }
+
+        throw new DirectoryNotFoundException("No Tumbleberry.slnx above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Plays level <paramref name="number"/> (from 1) of container A from the content in <paramref name="contentPath"/>.</summary>
+    public static BotResult Play(string contentPath, int number, int seed = DefaultSeed)
+    {
+        ResetContexts();
+        var assets = new AssetCatalogue(contentPath);
+        var data = BoardDataLoader.Load(assets);
+
+        // Every segment plays container A, whichever the offline player would be given.
+        var sets = data.LevelSets;
+        sets.LevelConfigB = sets.LevelConfigA;
+        sets.LevelConfigC = sets.LevelConfigA;
+        var folder = Path.Combine(Path.GetTempPath(), "tb-bot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var engine = new GameEngine(new EngineOptions { Seed = seed });
+            using var starter = new GameplaySceneStarter(engine, data, new DataPaths(folder, contentPath), new GameplaySceneStarter.Settings { Assets = assets });
+            return PlayLoaded(starter, number);
+        }
+        finally
+        {
+            ResetContexts();
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static BotResult PlayLoaded(GameplaySceneStarter starter, int number)
+    {
+        starter.LoadLevel(number);
+        var config = starter.Project.Resolve<LevelConfigModel>()[number - 1]!;
+        var ends = config.EndConditionConfig;
+        if (!Run(starter, () => starter.IsPlaying, StartSeconds))
+        {
+            throw new InvalidOperationException($"Level {number} ({config.Name}) did not start.");
+        }
+
+        var level = starter.Level!;
+        var drops = level.Resolve<DropPointService>();
+        var bounds = level.Resolve<SceneBoundaryData>();
+        var model = level.Resolve<GameplayModel>();
+        var strategy = new GreedyDropStrategy(bounds.TopLeftCorner.X, bounds.BottomRightCorner.X, bounds.BottomRightCorner.Y);
+        var end = starter.Engine.Time.UnscaledTime + LevelSeconds;
+        while (starter.Result is null && starter.Engine.Time.UnscaledTime < end)
+        {
+            if (!WaitForDrop(starter, drops, model))
+            {
+                continue;
+            }
+
+            var held = drops.HeldObject!;
+            var x = strategy.Choose(Radius(held.SceneObject), held.linkedEntity!.mergeConfig.Level, Pieces(held, model));
+            starter.DropAt(x);
+        }
+
+        var timed = ends.IsTimeLimited;
+        return new BotResult(
+            number,
+            config.Name,
+            starter.Result == GameOverType.Victory,
+            starter.Result is null ? ObjectiveFailType.None : model.ObjectiveFailState,
+            timed,
+            model.MoveCounter,
+            timed ? (int)MathF.Round(ends.TimeLimit) - model.RemainingTimeSeconds.Value : 0,
+            model.StarsObtained,
+            model.GameScore.Value,
+            string.Join(", ", model.ActiveObjectives.Where(o => !o.IsComplete.Value).Select(o => Describe(o, starter.Chain))));
+    }
+
+    /// <summary>"1 of 2 grapes": what a goal still wants, by the chain's names for the fruit.</summary>
+    private static string Describe(RuntimeObjective objective, MergeChainSetupData chain)
+    {
+        var what = objective.ObjectiveTemplate switch
+        {
+            ObjectiveMake make when make.TargetIndex >= 0 && make.TargetIndex < chain.ChainSteps.Length => chain.ChainSteps[make.TargetIndex].id ?? "?",
+            ObjectiveMake make => "chain level " + make.TargetIndex.ToString(CultureInfo.InvariantCulture),
+            ObjectiveClear clear => clear.ClearType.ToString(),
+            ObjectiveCollect collect => collect.CollectionType.ToString(),
+            _ => objective.Type.ToString(),
+        };
+        return string.Create(CultureInfo.InvariantCulture, $"{objective.CurrentProgress.Value} of {objective.ObjectiveTemplate.TargetQuantity} {what}");
+    }
+
+    /// <summary>Steps until a drop can be made and is worth making now; false when the level ended or the goals are met.</summary>
+    private static bool WaitForDrop(GameplaySceneStarter starter, DropPointService drops, GameplayModel model)
+    {
+        bool Over() => starter.Result is not null || model.AreObjectivesComplete;
+        Run(starter, () => Over() || (drops.CanDrop && drops.HeldObject is { IsAlive: true }), LevelSeconds);
+        if (Over())
+        {
+            // Play on to the result without dropping more: the settle delay and the result come by themselves.
+            starter.Step();
+            return false;
+        }
+
+        Run(starter, () => Over() || Settled(drops.HeldObject), SettleSeconds);
+        return !Over() && drops.HeldObject is { IsAlive: true };
+    }
+
+    private static bool Run(GameplaySceneStarter starter, Func<bool> done, double seconds)
+    {
+        var end = starter.Engine.Time.UnscaledTime + seconds;
+        while (!done())
+        {
+            if (starter.Engine.Time.UnscaledTime > end)
+            {
+                return false;
+            }
+
+            starter.Step();
+        }
+
+        return true;
+    }
+
+    /// <summary>No merge under way and nothing moving faster than a slow roll.</summary>
+    private static bool Settled(CoreView? held)
+    {
+        foreach (var entity in BoardEntities())
+        {
+            var view = entity.coreView.Value;
+            if (ReferenceEquals(view, held))
+            {
+                continue;
+            }
+
+            if (entity.isLockedForMerge
+                || (view.SceneObject.GetComponent<RigidBody2D>() is { BodyType: BodyType2D.Dynamic } body && body.Velocity.Length() > RestingSpeed))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static List<BoardPiece> Pieces(CoreView held, GameplayModel model)
+    {
+        var wantsTargets = model.ActiveObjectives.Any(o => o.ObjectiveTemplate is ObjectiveClear or ObjectiveCollect && !o.IsComplete.Value);
+        var pieces = new List<BoardPiece>();
+        foreach (var entity in BoardEntities())
+        {
+            var view = entity.coreView.Value;
+            if (ReferenceEquals(view, held) || !view.IsAlive || Solid(view.SceneObject) is not { } shape)
+            {
+                continue;
+            }
+
+            var (center, half, round) = shape;
+            var fruit = entity.hasMergeConfig && entity.mergeConfig.ChainId == FruitChain;
+            var kind = fruit && !entity.isLockedForMerge ? PieceKind.Fruit
+                : wantsTargets && entity.hasMergeDetector ? PieceKind.Target
+                : PieceKind.Solid;
+            pieces.Add(new BoardPiece(center, half, round, kind, fruit ? entity.mergeConfig.Level : -1));
+        }
+
+        return pieces;
+    }
+
+    private static GameEntity[] BoardEntities() => Contexts.sharedInstance.game.GetGroup(GameMatcher.CoreView).GetEntities();
+
+    /// <summary>The object's solid outline: a circle when its one solid collider is round, else the box around its solid colliders.</summary>
+    private static (Vector2 Center, Vector2 Half, bool Round)? Solid(SceneObject sceneObject)
+    {
+        var colliders = sceneObject.GetComponentsInChildren<Collider2D>().Where(c => c.Enabled && !c.IsTrigger).ToList();
+        if (colliders.Count == 0)
+        {
+            return null;
+        }
+
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var collider in colliders)
+        {
+            var b = collider.Bounds;
+            min = Vector2.Min(min, new Vector2(b.Min.X, b.Min.Y));
+            max = Vector2.Max(max, new Vector2(b.Max.X, b.Max.Y));
+        }
+
+        return ((min + max) / 2f, (max - min) / 2f, colliders is [CircleCollider2D]);
+    }
+
+    private static float Radius(SceneObject held) => Solid(held) is { } shape ? MathF.Max(shape.Half.X, shape.Half.Y) : 0f;
+
+    private static void ResetContexts()
+    {
+        foreach (var context in Contexts.sharedInstance.allContexts)
+        {
+            context.Reset();
+        }
+    }
+}
