@@ -46,6 +46,7 @@ public sealed class EffectTemplatesTests : IDisposable
         [
             .. effect.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Select(r => r.Sprite),
             .. effect.GetComponentsInChildren<Image>(includeInactive: true).Select(i => i.Sprite),
+            .. effect.GetComponentsInChildren<UiParticleSystem>(includeInactive: true).Select(p => p.Sprite),
         ];
 
         Assert.NotEmpty(sprites);
