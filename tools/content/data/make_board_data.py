@@ -536,6 +536,8 @@ EFFECTS = {
     "particleAttractorPrefab": PARTICLE_ATTRACTOR,
     "hammerPowerUpFxPrefab": HAMMER_FX,
     "fertilizerPowerUpFxPrefab": FERTILIZER_FX,
+    # Its effect view plays this as the last leaf lands; the hammer's sound plays from its actions instead.
+    "fertilizerPowerUpFxSfx": sfx("powerups/fertilizer", (0.9, 0.9), (0.97, 1.03)),
     "hammerPowerUpDooberConfig": doober("hammer", 1),
     "shakePowerUpDooberConfig": doober("shake", 1),
     "fertilizerPowerUpDooberConfig": doober("fertilizer", 1),

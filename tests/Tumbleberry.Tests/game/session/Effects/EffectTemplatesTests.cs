@@ -137,6 +137,23 @@ public sealed class EffectTemplatesTests : IDisposable
     }
 
     [Fact]
+    public void The_content_s_fertilizer_effect_strikes_with_the_fertilizer_s_own_sound()
+    {
+        var data = BoardDataLoader.Load(BoardContent.Catalogue());
+        using var world = new SessionWorld();
+        EffectTemplates.Register(world.Engine.Templates);
+        world.Container.Instance(world.Audio);
+        world.References.FertilizerPowerUpFxPrefab = data.VfxReferences.FertilizerPowerUpFxPrefab;
+        world.References.FertilizerPowerUpFxSfx = data.VfxReferences.FertilizerPowerUpFxSfx;
+
+        var sound = world.Vfx.GetFertilizerFxInstance()!.TriggerSfx;
+
+        Assert.NotNull(sound);
+        Assert.True(sound.CanSet, "the sound has no clip or no voice to play on");
+        Assert.EndsWith(Path.Combine("sounds", "powerups", "fertilizer.wav"), sound.AudioClip!.FilePath, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_combo_of_three_shows_x3_at_the_merge_then_its_entry_s_word_in_its_colours_until_the_show_ends()
     {
         var data = BoardDataLoader.Load(BoardContent.Catalogue());
