@@ -149,6 +149,7 @@ def play_sfx(*sounds):
 BURST, HAMMER_HIT, OBJECTIVE_STICKER = "BurstVfx", "HammerHitVfx", "ObjectiveStickerVfx"
 PARTICLE_ATTRACTOR, HAMMER_FX, FERTILIZER_FX = "ParticleAttractor", "HammerPowerUpFx", "FertilizerPowerUpFx"
 COMBO_TEXT, COMBO_COUNTER = "ComboTextVfx", "ComboCounterVfx"
+OBJECTIVE_DOOBER = "ObjectiveDooberParticles"
 DOOBER_ICONS = {"coin": "CoinDooberIcon", "star": "StarDooberIcon", "hammer": "HammerDooberIcon",
                 "shake": "ShakeDooberIcon", "fertilizer": "FertilizerDooberIcon"}
 
@@ -432,6 +433,8 @@ TUNING = {
         "objectiveAchievedLifetime": 1.2,
         "inGameScoreOffset": 0.5,
         "objectiveAchievedStickerVFX": OBJECTIVE_STICKER,
+        # Sparkles fly from each objective's progress to its HUD entry, whose count changes as they arrive.
+        "dooberParticlePrefab": OBJECTIVE_DOOBER,
         # The chime climbs with the combo: each entry a little higher than the last. The text's gradient runs
         # light to deep in the entry's hue; the background, a darker shade of it, is the text's drop shadow
         # (and the counter's), as outlines are everywhere in the game.
@@ -533,6 +536,8 @@ EFFECTS = {
     "particleAttractorPrefab": PARTICLE_ATTRACTOR,
     "hammerPowerUpFxPrefab": HAMMER_FX,
     "fertilizerPowerUpFxPrefab": FERTILIZER_FX,
+    # Its effect view plays this as the last leaf lands; the hammer's sound plays from its actions instead.
+    "fertilizerPowerUpFxSfx": sfx("powerups/fertilizer", (0.9, 0.9), (0.97, 1.03)),
     "hammerPowerUpDooberConfig": doober("hammer", 1),
     "shakePowerUpDooberConfig": doober("shake", 1),
     "fertilizerPowerUpDooberConfig": doober("fertilizer", 1),

@@ -24,6 +24,9 @@ public sealed class VfxReferences
 
     public string? FertilizerPowerUpFxPrefab { get; set; }
 
+    /// <summary>The fertilizer's effect view plays it when it strikes; the hammer's sound plays from its actions.</summary>
+    public Game.Audio.SfxData? FertilizerPowerUpFxSfx { get; set; }
+
 #pragma warning disable CA1051 // plain fields: the records of this table are read and written in place
     public DooberConfigData HammerPowerUpDooberConfig = new();
 

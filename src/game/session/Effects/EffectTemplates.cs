@@ -31,6 +31,9 @@ public static class EffectTemplates
     public const string ShakeDooberKey = "ShakeDooberIcon";
     public const string FertilizerDooberKey = "FertilizerDooberIcon";
 
+    /// <summary>Fruit-coloured sparkles that fly from the board to an objective's HUD entry.</summary>
+    public const string ObjectiveDooberKey = "ObjectiveDooberParticles";
+
     /// <summary>Pulls an objective's flying particles into its HUD entry.</summary>
     public const string ParticleAttractorKey = "ParticleAttractor";
 
@@ -84,6 +87,16 @@ public static class EffectTemplates
 
     public const float DooberIconSize = 72f;
 
+    /// <summary>Sparkles an objective's progress sends to the HUD: enough to read as a stream, few enough to stay light.</summary>
+    public const int ObjectiveSparkles = 9;
+
+    /// <summary>The chain's own colours, bright enough to show over the board and the sky.</summary>
+    public static readonly Color[] FruitSparkleTints =
+    [
+        Color.FromBytes(0xFF, 0x5A, 0x6E), Color.FromBytes(0xFF, 0xB0, 0x3B), Color.FromBytes(0xFF, 0xE8, 0x5C),
+        Color.FromBytes(0x8C, 0xE0, 0x5A), Color.FromBytes(0x6E, 0x9B, 0xFF), Color.FromBytes(0xC9, 0x7B, 0xFF),
+    ];
+
     private static readonly (string Key, Action<SceneObject> Build)[] Builders =
     [
         (BurstKey, root => BuildPop(root, Sprite.FromKey("sprites/effects/burst", 320, 320), new Color(1f, 0.86f, 0.35f), 0.45f, 0.35f, 1.15f)),
@@ -94,6 +107,7 @@ public static class EffectTemplates
         (HammerDooberKey, root => BuildIcon(root, "hammer")),
         (ShakeDooberKey, root => BuildIcon(root, "shake")),
         (FertilizerDooberKey, root => BuildIcon(root, "fertilizer")),
+        (ObjectiveDooberKey, BuildObjectiveDoober),
         (ParticleAttractorKey, BuildParticleAttractor),
         (HammerPowerUpFxKey, BuildHammer),
         (FertilizerPowerUpFxKey, BuildFertilizer),
@@ -173,6 +187,30 @@ public static class EffectTemplates
         sprinkle.Leaves = [.. Enumerable.Range(0, FertilizerLeaves).Select(i => EffectSprite(root, "Leaf " + i, "sprites/effects/leaf", 64, Leaf))];
         sprinkle.Sparkles = [.. Enumerable.Range(0, FertilizerSparkles).Select(i => EffectSprite(root, "Sparkle " + i, "sprites/effects/sparkle", 96, SparkleTints[i % SparkleTints.Length]))];
         sprinkle.Bag = EffectSprite(root, "Bag", "sprites/effects/fertilizer", 256, Color.White);
+    }
+
+    // Shown on the UI effect layer at the board point of the progress: it keeps itself over that point, bursts
+    // out and is pulled in by the entry's attractor. Particles live in the system's own space, so they fly from
+    // wherever it stands.
+    private static void BuildObjectiveDoober(SceneObject root)
+    {
+        var rect = root.AddComponent<LayoutRect>();
+        rect.SizeOffset = new Vector2(10f, 10f);
+        var system = UiBuilder.Element(rect, "Sparkles", AnchorPreset.MiddleCenter, new Vector2(10f, 10f)).SceneObject.AddComponent<UiParticleSystem>();
+        system.Sprite = Sprite.FromKey("sprites/effects/sparkle", 96, 96);
+        system.StartSize = 44f;
+        system.MinSpeed = 280f;
+        system.MaxSpeed = 560f;
+        system.Spread = 360f;
+        system.MinLifetime = 1.2f;
+        system.MaxLifetime = 1.4f;
+        system.RateOverTime = 0f;
+        system.TakesPointer = false;
+        var burst = root.AddComponent<ParticleBurst>();
+        burst.Particles = system;
+        burst.Count = ObjectiveSparkles;
+        burst.Palette = FruitSparkleTints;
+        root.AddComponent<WorldPointOnCanvas>().Target = rect;
     }
 
     // The service places an attractor by world position and leaves it outside any canvas, so it is placed in

@@ -26,6 +26,25 @@ public sealed class WorldPointOnCanvas : Behaviour
     /// <summary>Where on the screen the followed point shows; none without a main camera.</summary>
     public Vector2? ScreenPoint => Engine.Renderers.MainCamera is { } camera ? camera.WorldToScreen(Transform.Position + Offset) : null;
 
+    /// <summary>
+    /// The board point under the middle of a canvas element, seen through the main camera: what an effect that
+    /// places itself by world position needs to stand on the element. None without a camera or off any canvas.
+    /// </summary>
+    public static Vector3? WorldPointUnder(GameEngine engine, LayoutRect element)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(element);
+        if (engine.Renderers.MainCamera is not { } camera || element.SceneObject.GetComponentInParent<Canvas>() is null)
+        {
+            return null;
+        }
+
+        // The rows and fitters place the element only when laid out, which a headless frame never asks for.
+        var canvases = CanvasSystem.Of(engine);
+        canvases.UpdateLayout();
+        return camera.ScreenToWorld(canvases.LocalToScreen(element, element.Rect.Center));
+    }
+
     public void Place()
     {
         var target = Target;

@@ -127,7 +127,16 @@ public sealed partial class GameplayVfxService : VfxService, IInitialize
 
     public PowerUpFxUiView? GetHammerFxInstance() => GetPowerUpFxInstance(VfxReferences.HammerPowerUpFxPrefab);
 
-    public PowerUpFxUiView? GetFertilizerFxInstance() => GetPowerUpFxInstance(VfxReferences.FertilizerPowerUpFxPrefab);
+    public PowerUpFxUiView? GetFertilizerFxInstance()
+    {
+        var view = GetPowerUpFxInstance(VfxReferences.FertilizerPowerUpFxPrefab);
+        if (view is not null && VfxReferences.FertilizerPowerUpFxSfx is { } sound)
+        {
+            view.TriggerSfx = sound;
+        }
+
+        return view;
+    }
 
     private PowerUpFxUiView? GetPowerUpFxInstance(string? templateKey)
     {

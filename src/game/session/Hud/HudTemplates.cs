@@ -24,6 +24,15 @@ public static class HudTemplates
 
     private static readonly Color Ink = new(0.25f, 0.16f, 0.1f, 1f);
 
+    // The plates are deep plum glass: their words are cream and their figures white, each with a plum rim so
+    // they stay sharp at half size and over the sky behind.
+    private static readonly Color Caption = Color.FromBytes(0xFF, 0xE9, 0xB8);
+    private static readonly Color Rim = Color.FromBytes(0x3A, 0x1F, 0x4D);
+
+    public const float CaptionFontSize = 34f;
+    public const float FigureFontSize = 56f;
+    public static readonly Vector2 PlateSize = new(300, 128);
+
     public static Template Gameplay { get; } = new(GameplayKey, BuildGameplay);
 
     public static Template Objective { get; } = new(ObjectiveKey, BuildObjective);
@@ -49,7 +58,23 @@ public static class HudTemplates
     }
 
     private static LayoutRect Plate(LayoutRect parent, string name, Vector2 position, AnchorPreset preset) =>
-        UiBuilder.Image(parent, name, Color.White, new Vector2(260, 96), position, preset, UiSprite("sprites/ui/hud_plate", 260, 96)).LayoutRect;
+        UiBuilder.Image(parent, name, Color.White, PlateSize, position, preset, UiSprite("sprites/ui/hud_plate", 260, 96)).LayoutRect;
+
+    /// <summary>A light text with a dark rim, for the plates, the counts and the badges.</summary>
+    private static TextLabel Rimmed(TextLabel label, Color colour, float rim)
+    {
+        label.Color = colour;
+        label.Bold = true;
+        label.WordWrap = false;
+        label.Material = new TextMaterial { GlowColor = Rim, GlowWidth = rim, UnderlayColor = Rim with { A = 0.6f }, UnderlayOffset = new Vector2(0f, -3f) };
+        return label;
+    }
+
+    private static TextLabel PlateCaption(LayoutRect plate, string text, float width, float x) =>
+        Rimmed(Centred(plate, "Caption", text, CaptionFontSize, new Vector2(width, 42), new Vector2(x, 28)), Caption, 3f);
+
+    private static TextLabel PlateFigure(LayoutRect plate, string name, string text, float width, float x) =>
+        Rimmed(Centred(plate, name, text, FigureFontSize, new Vector2(width, 64), new Vector2(x, -18)), Color.White, 4f);
 
     private static void BuildGameplay(SceneObject root)
     {
@@ -62,22 +87,22 @@ public static class HudTemplates
         rect.Stretch();
 
         var limit = Plate(rect, "Limit", new Vector2(40, -40), AnchorPreset.TopLeft);
-        UiBuilder.Image(limit, "Icon", Color.White, new Vector2(64, 64), new Vector2(-90, 0), sprite: UiSprite("sprites/ui/icons/moves", 128, 128));
-        view.EndConditionCaptionLabel = Centred(limit, "Caption", "Moves", 22, new Vector2(150, 30), new Vector2(20, 28));
-        view.MovesLabel.ReferencedComponent = Centred(limit, "Moves", "0", 40, new Vector2(150, 54), new Vector2(20, -12));
-        view.TimerLabel.ReferencedComponent = Centred(limit, "Timer", string.Empty, 40, new Vector2(150, 54), new Vector2(20, -12));
+        UiBuilder.Image(limit, "Icon", Color.White, new Vector2(80, 80), new Vector2(-98, 0), sprite: UiSprite("sprites/ui/icons/moves", 128, 128));
+        view.EndConditionCaptionLabel = PlateCaption(limit, "Moves", 190, 34);
+        view.MovesLabel.ReferencedComponent = PlateFigure(limit, "Moves", "0", 190, 34);
+        view.TimerLabel.ReferencedComponent = PlateFigure(limit, "Timer", string.Empty, 190, 34);
         view.TimerLabel.PostUpdateFeedbacks = new FeedbacksClass([new FeedbackSetUiColour
         {
             Duration = 0.5f,
             ColourGradient = new Gradient(
-                [new GradientColorKey(new Color(0.9f, 0.1f, 0.1f), 0f), new GradientColorKey(Ink, 1f)],
+                [new GradientColorKey(new Color(1f, 0.32f, 0.3f), 0f), new GradientColorKey(Color.White, 1f)],
                 [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]),
         }]);
-        view.InfinityImage = Centred(limit, "Infinity", "\u221e", 48, new Vector2(150, 54), new Vector2(20, -12)).SceneObject;
+        view.InfinityImage = PlateFigure(limit, "Infinity", "\u221e", 190, 34).SceneObject;
 
         var score = Plate(rect, "Score", new Vector2(-40, -40), AnchorPreset.TopRight);
-        Centred(score, "Caption", "Score", 22, new Vector2(200, 30), new Vector2(0, 28));
-        view.ScoreLabel.ReferencedComponent = Centred(score, "Value", "0", 40, new Vector2(220, 54), new Vector2(0, -12));
+        PlateCaption(score, "Score", 260, 0);
+        view.ScoreLabel.ReferencedComponent = PlateFigure(score, "Value", "0", 270, 0);
         view.ScoreLabel.SetFormatter(new UiSystem.StringFormatterCommaSeparatedInt());
         BuildScoreBar(view, rect);
 
@@ -183,16 +208,20 @@ public static class HudTemplates
         view.PowerUpImage = UiBuilder.Image(face.LayoutRect, "Icon", Color.White, new Vector2(84, 84));
         view.PowerUpImage.TakesPointer = false;
 
-        var stock = UiBuilder.Image(rect, "Stock", Color.White, new Vector2(52, 52), new Vector2(42, -40), sprite: UiSprite("sprites/ui/buttons/round_green", 120, 120));
-        stock.TakesPointer = false;
-        view.CountText = Centred(stock.LayoutRect, "Count", "0", 30, new Vector2(52, 52), Vector2.Zero);
-        view.CountText.Color = Color.White;
-        view.CountText.Bold = true;
+        // The view hides the count on a locked button; the green badge goes with it, so a locked button with
+        // stock shows no empty badge.
+        var stock = UiBuilder.Element(rect, "Stock", AnchorPreset.MiddleCenter, new Vector2(60, 60), new Vector2(44, -40));
+        var badge = UiBuilder.Image(stock, "Badge", Color.White, new Vector2(60, 60), sprite: UiSprite("sprites/ui/buttons/round_green", 120, 120));
+        badge.TakesPointer = false;
+        view.CountText = Rimmed(Centred(stock, "Count", "0", 38, new Vector2(60, 60), Vector2.Zero), Color.White, 3f);
         view.StockNotification = stock.SceneObject;
+        var follow = stock.SceneObject.AddComponent<ShownWith>();
+        follow.Shown = badge.SceneObject;
+        follow.Leader = view.CountText.SceneObject;
 
-        var buy = UiBuilder.Image(rect, "Buy", Color.White, new Vector2(52, 52), new Vector2(42, -40), sprite: UiSprite("sprites/ui/buttons/round_orange", 120, 120));
+        var buy = UiBuilder.Image(rect, "Buy", Color.White, new Vector2(60, 60), new Vector2(44, -40), sprite: UiSprite("sprites/ui/buttons/round_orange", 120, 120));
         buy.TakesPointer = false;
-        UiBuilder.Image(buy.LayoutRect, "Plus", Color.White, new Vector2(30, 30), sprite: UiSprite("sprites/ui/icons/plus", 128, 128)).TakesPointer = false;
+        UiBuilder.Image(buy.LayoutRect, "Plus", Color.White, new Vector2(34, 34), sprite: UiSprite("sprites/ui/icons/plus", 128, 128)).TakesPointer = false;
         view.PurchaseNotification = buy.SceneObject;
 
         var locked = UiBuilder.Image(rect, "Lock", new Color(1f, 1f, 1f, 0.95f), new Vector2(64, 64), new Vector2(0, 6), sprite: UiSprite("sprites/ui/icons/lock", 128, 128));
@@ -218,7 +247,7 @@ public static class HudTemplates
         rect.SizeOffset = new Vector2(120, 120);
         UiBuilder.Image(rect, "Slot", Color.White, new Vector2(120, 120), sprite: UiSprite("sprites/ui/slot", 132, 132));
         entry.ObjectiveTypeImage = UiBuilder.Image(rect, "Type", Color.White, new Vector2(84, 84), new Vector2(0, 10));
-        entry.CounterText = Centred(rect, "Counter", string.Empty, 34, new Vector2(100, 40), new Vector2(0, -42));
+        entry.CounterText = Rimmed(Centred(rect, "Counter", string.Empty, 44, new Vector2(110, 50), new Vector2(0, -44)), Color.White, 4f);
         entry.CompletionCheckMark = UiBuilder.Image(rect, "Done", Color.White, new Vector2(56, 56), new Vector2(34, -34), sprite: UiSprite("sprites/ui/icons/star", 128, 128)).SceneObject;
         entry.CompletionCheckMark.SetActive(false);
         entry.ParticleAttractionPoint = entry.ObjectiveTypeImage.Transform;

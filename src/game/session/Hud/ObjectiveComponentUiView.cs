@@ -1,6 +1,8 @@
+using System.Numerics;
 using Game.Ecs;
 using Game.Services;
 using Game.Signals;
+using Tarnwell.UIEffects;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Rendering;
@@ -11,11 +13,19 @@ namespace Game.Session;
 
 /// <summary>
 /// One objective on the HUD. Its count changes only when a collected particle reaches it, so the number keeps
-/// pace with the effect; the check mark replaces the count at the end of the pulse that completes it.
+/// pace with the effect; the check mark replaces the count at the end of the pulse that completes it. When
+/// nothing flies (no particle effect, no attractor) or nothing arrives in time, it pulses anyway: a missing
+/// effect must never leave the count behind the objective.
 /// </summary>
 public sealed class ObjectiveComponentUiView : Behaviour
 {
     public const float ProgressEffectLifetime = 1.5f;
+
+    /// <summary>Game seconds the entry waits for the first particle before it shows the progress anyway.</summary>
+    public const float ParticleArrivalTimeout = 2.5f;
+
+    /// <summary>The glow's width at full power, in the counter's font units.</summary>
+    public const float GlowWidthAtFullPower = 8f;
 
     private static readonly Color GlowColour = new(1f, 0.95f, 0.6f, 1f);
 
@@ -25,6 +35,10 @@ public sealed class ObjectiveComponentUiView : Behaviour
     private int _lastProgress;
     private bool _lastCompletion;
     private TextMaterial? _counterMaterial;
+
+    // Each progress change takes a number; a particle request answers every change up to it.
+    private int _progressChanges;
+    private int _answeredChanges;
 
     public TextLabel? CounterText { get; set; }
 
@@ -134,18 +148,34 @@ public sealed class ObjectiveComponentUiView : Behaviour
     {
         if (_counterMaterial is not null)
         {
-            _counterMaterial.GlowWidth = power;
+            _counterMaterial.GlowWidth = power * GlowWidthAtFullPower;
         }
     }
 
     private void OnProgressChanged(int progress)
     {
-        if (_lastProgress == 0 && CounterText is not null)
+        var first = _lastProgress == 0;
+        if (first && CounterText is not null)
         {
             CounterText.Text = progress.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
         _lastProgress = progress;
+        if (!first)
+        {
+            // The particles are asked for in the same update that changes the progress; none asked for by the
+            // next frame means none will come.
+            PulseUnlessParticlesAsked(++_progressChanges).Forget(nameof(ObjectiveComponentUiView));
+        }
+    }
+
+    private async Task PulseUnlessParticlesAsked(int change)
+    {
+        await Engine.Async.NextFrame();
+        if (IsAlive && _answeredChanges < change)
+        {
+            await Pulse();
+        }
     }
 
     private void OnCompletionChanged(bool complete)
@@ -165,8 +195,49 @@ public sealed class ObjectiveComponentUiView : Behaviour
             return;
         }
 
-        var point = ParticleAttractionPoint?.Position ?? Transform.Position;
-        _vfxService?.SetParticleAttractor(point, signal.ParticleSystemToAttract, () => Pulse().Forget(nameof(ObjectiveComponentUiView)));
+        _answeredChanges = _progressChanges;
+        var arrived = false;
+        void OnArrived()
+        {
+            arrived = true;
+            Pulse().Forget(nameof(ObjectiveComponentUiView));
+        }
+
+        var attractor = signal.ParticleSystemToAttract is null ? null : _vfxService?.SetParticleAttractor(AttractionWorldPoint(), signal.ParticleSystemToAttract, OnArrived);
+        if (attractor is null)
+        {
+            Pulse().Forget(nameof(ObjectiveComponentUiView));
+            return;
+        }
+
+        PulseIfNothingArrives(attractor, () => arrived).Forget(nameof(ObjectiveComponentUiView));
+    }
+
+    // The particles may go before they reach the entry (their effect's lifetime ends, the pool is cleared).
+    private async Task PulseIfNothingArrives(ParticleAttractorView attractor, Func<bool> arrived)
+    {
+        await Engine.Async.Delay(ParticleArrivalTimeout);
+        if (arrived() || !IsAlive)
+        {
+            return;
+        }
+
+        if (attractor.IsAlive)
+        {
+            attractor.CleanUp();
+        }
+
+        await Pulse();
+    }
+
+    /// <summary>
+    /// The attractor stands on the board point under the attraction point: a canvas element's own transform
+    /// says nothing of where it is drawn.
+    /// </summary>
+    private Vector3 AttractionWorldPoint()
+    {
+        var element = (ParticleAttractionPoint ?? Transform).SceneObject.GetComponent<LayoutRect>() ?? SceneObject.GetComponent<LayoutRect>();
+        return element is not null && WorldPointOnCanvas.WorldPointUnder(Engine, element) is { } point ? point : Transform.Position;
     }
 }
 

@@ -46,6 +46,7 @@ public sealed class EffectTemplatesTests : IDisposable
         [
             .. effect.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Select(r => r.Sprite),
             .. effect.GetComponentsInChildren<Image>(includeInactive: true).Select(i => i.Sprite),
+            .. effect.GetComponentsInChildren<UiParticleSystem>(includeInactive: true).Select(p => p.Sprite),
         ];
 
         Assert.NotEmpty(sprites);
@@ -133,6 +134,23 @@ public sealed class EffectTemplatesTests : IDisposable
             Assert.Same(view, Take());
             Assert.False(view.IsTriggered);
         }
+    }
+
+    [Fact]
+    public void The_content_s_fertilizer_effect_strikes_with_the_fertilizer_s_own_sound()
+    {
+        var data = BoardDataLoader.Load(BoardContent.Catalogue());
+        using var world = new SessionWorld();
+        EffectTemplates.Register(world.Engine.Templates);
+        world.Container.Instance(world.Audio);
+        world.References.FertilizerPowerUpFxPrefab = data.VfxReferences.FertilizerPowerUpFxPrefab;
+        world.References.FertilizerPowerUpFxSfx = data.VfxReferences.FertilizerPowerUpFxSfx;
+
+        var sound = world.Vfx.GetFertilizerFxInstance()!.TriggerSfx;
+
+        Assert.NotNull(sound);
+        Assert.True(sound.CanSet, "the sound has no clip or no voice to play on");
+        Assert.EndsWith(Path.Combine("sounds", "powerups", "fertilizer.wav"), sound.AudioClip!.FilePath, StringComparison.Ordinal);
     }
 
     [Fact]
