@@ -45,12 +45,13 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
             }
         }
 
-        if (level is not null && scene != GameplayScene)
+        if (level is not null && scene is not (null or GameplayScene))
         {
-            throw new FormatException("--level goes with --scene gameplay");
+            throw new FormatException("--level goes with the gameplay scene");
         }
 
-        return new CommandLine(frames, screenshot, data, scene, scene == GameplayScene ? level ?? 1 : null);
+        // Without a level the game plays the one the player's progress gives.
+        return new CommandLine(frames, screenshot, data, scene, level);
     }
 
     private static int Positive(string flag, string value) =>
