@@ -41,9 +41,7 @@ public sealed class BoardSceneTests : IDisposable
         Assert.True(exit == 0, $"exit {exit}\n{output}");
         Assert.Contains("Board scene: tumble/a/level-06 started", output, StringComparison.Ordinal);
 
-        // Kept beside the test build, so a run leaves a look at the board after the drops.
-        File.Copy(shot, Path.Combine(AppContext.BaseDirectory, "board-scene.png"), overwrite: true);
-        var image = PngImage.Load(shot);
+        var image = PngImage.LoadAndKeep(shot, "board-scene.png");
         Assert.Equal((540, 960), (image.Width, image.Height));
         var dropped = image.CountSampled(BelowHeldRow, FloorRow, 20, 520, PngImage.IsFruitColoured);
 

@@ -23,9 +23,8 @@ public sealed class ContentGalleryTests : IDisposable
         Assert.True(outcome.ExitCode == 0, $"exit {outcome.ExitCode}\n{outcome.Output}\n{outcome.Errors}");
         Assert.Contains("Board scene: fruit gallery started", outcome.Output + outcome.Errors, StringComparison.Ordinal);
 
-        // Kept beside the test build: a look at the whole chain side by side.
-        File.Copy(shot, Path.Combine(AppContext.BaseDirectory, "content-gallery.png"), overwrite: true);
-        var image = PngImage.Load(shot);
+        // The copy kept beside the test build is a look at the whole chain side by side.
+        var image = PngImage.LoadAndKeep(shot, "content-gallery.png");
         Assert.Equal((540, 960), (image.Width, image.Height));
 
         var rows = FruitRows.Select(y => FruitPixels(image, y)).ToArray();

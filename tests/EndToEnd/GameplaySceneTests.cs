@@ -31,8 +31,7 @@ public sealed class GameplaySceneTests : IDisposable
             """);
         Assert.True(exit == 0, $"exit {exit}\n{output}");
         Assert.Contains("Gameplay scene: level 1 started", output, StringComparison.Ordinal);
-        File.Copy(hud, Path.Combine(AppContext.BaseDirectory, "gameplay-hud.png"), overwrite: true);
-        var mid = PngImage.Load(hud);
+        var mid = PngImage.LoadAndKeep(hud, "gameplay-hud.png");
         Assert.Equal((540, 960), (mid.Width, mid.Height));
         Assert.True(mid.CountSampled(BelowHeldRow, FloorRow, 20, 520, PngImage.IsFruitColoured) > 150, "no dropped fruit on the board below the drop point");
         Assert.True(mid.CountSampled(0, 160, 20, 520, IsHudInk) > 200, "the HUD's plates are not drawn at the top of the screen");
@@ -49,8 +48,7 @@ public sealed class GameplaySceneTests : IDisposable
             """);
         Assert.True(exit == 0, $"exit {exit}\n{output}");
         Assert.Contains("Gameplay scene: result screen LevelComplete", output, StringComparison.Ordinal);
-        File.Copy(result, Path.Combine(AppContext.BaseDirectory, "gameplay-result.png"), overwrite: true);
-        var end = PngImage.Load(result);
+        var end = PngImage.LoadAndKeep(result, "gameplay-result.png");
         var (r, g, b) = end.RgbAt(CentreX, ContinueY);
         Assert.True(PngImage.IsGreen(r, g, b), $"the continue button is not shown green: {r},{g},{b}");
         Assert.True(end.CountSampled(300, 420, 20, 520, IsStarGold) > 300, "no stars shown on the level-complete panel");

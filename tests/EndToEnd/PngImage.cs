@@ -66,6 +66,13 @@ public sealed class PngImage
 
     public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
 
+    /// <summary>Loads a screenshot and keeps a copy beside the test build as <paramref name="keptAs"/>, so a run leaves a look at it.</summary>
+    public static PngImage LoadAndKeep(string path, string keptAs)
+    {
+        File.Copy(path, Path.Combine(AppContext.BaseDirectory, keptAs), overwrite: true);
+        return Load(path);
+    }
+
     public static PngImage Decode(byte[] file)
     {
         if (file.Length < Signature.Length || !file.AsSpan(0, Signature.Length).SequenceEqual(Signature))
