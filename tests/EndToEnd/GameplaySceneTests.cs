@@ -21,24 +21,19 @@ public sealed class GameplaySceneTests : IDisposable
     public async Task Level_one_played_with_real_clicks_shows_its_hud_mid_level_and_ends_on_the_level_complete_screen()
     {
         // Mid-level: two drops, then the game is told to stop and leaves its last frame.
-        var hud = folder["gameplay-hud.png"];
-        var (exit, output) = await RunScript(hud, folder["hud-data"], """
+        var mid = await PlayLevelOne("gameplay-hud", "Gameplay scene: level 1 started", """
             for i in 1 2; do
               click
               sleep 1.2
             done
             sleep 1
             """);
-        Assert.True(exit == 0, $"exit {exit}\n{output}");
-        Assert.Contains("Gameplay scene: level 1 started", output, StringComparison.Ordinal);
-        var mid = PngImage.LoadAndKeep(hud, "gameplay-hud.png");
         Assert.Equal((540, 960), (mid.Width, mid.Height));
         Assert.True(mid.CountSampled(BelowHeldRow, FloorRow, 20, 520, PngImage.IsFruitColoured) > 150, "no dropped fruit on the board below the drop point");
         Assert.True(mid.CountSampled(0, 160, 20, 520, IsHudInk) > 200, "the HUD's plates are not drawn at the top of the screen");
 
         // The whole level: drops at the centre until the result screen opens, then a moment for its reveal.
-        var result = folder["gameplay-result.png"];
-        (exit, output) = await RunScript(result, folder["result-data"], """
+        var end = await PlayLevelOne("gameplay-result", "Gameplay scene: result screen LevelComplete", """
             for i in $(seq 1 30); do
               grep -q "Gameplay scene: result screen" "$log" && break
               click
@@ -46,9 +41,6 @@ public sealed class GameplaySceneTests : IDisposable
             done
             sleep 3.5
             """);
-        Assert.True(exit == 0, $"exit {exit}\n{output}");
-        Assert.Contains("Gameplay scene: result screen LevelComplete", output, StringComparison.Ordinal);
-        var end = PngImage.LoadAndKeep(result, "gameplay-result.png");
         var (r, g, b) = end.RgbAt(CentreX, ContinueY);
         Assert.True(PngImage.IsGreen(r, g, b), $"the continue button is not shown green: {r},{g},{b}");
         Assert.True(end.CountSampled(300, 420, 20, 520, IsStarGold) > 300, "no stars shown on the level-complete panel");
@@ -61,10 +53,12 @@ public sealed class GameplaySceneTests : IDisposable
     /// <summary>
     /// Runs the level scene on level 1 with its output in a file the script can read; <paramref name="play"/> clicks
     /// (its <c>click</c> holds the pointer down on the board's centre past a frame), then the game is told to terminate, which
-    /// it takes as a quit: the shot is its last frame.
+    /// it takes as a quit: the shot is its last frame, kept beside the test build as <paramref name="name"/>.png. The run
+    /// must end well with <paramref name="logged"/> in its log.
     /// </summary>
-    private static async Task<(int Exit, string Output)> RunScript(string shot, string data, string play)
+    private async Task<PngImage> PlayLevelOne(string name, string logged, string play)
     {
+        var shot = folder[name + ".png"];
         var script = $$"""
             log="$2.log"
             "${game[@]}" --scene gameplay --level 1 --screenshot "$1" --data "$2" > "$log" 2>&1 &
@@ -82,6 +76,9 @@ public sealed class GameplaySceneTests : IDisposable
             cat "$log"
             exit $status
             """;
-        return await DesktopProgram.RunScriptAsync("gameplay-scene", TimeSpan.FromMinutes(3), script, [shot, data]);
+        var (exit, output) = await DesktopProgram.RunScriptAsync("gameplay-scene", TimeSpan.FromMinutes(3), script, [shot, folder[name + "-data"]]);
+        Assert.True(exit == 0, $"exit {exit}\n{output}");
+        Assert.Contains(logged, output, StringComparison.Ordinal);
+        return PngImage.LoadAndKeep(shot, name + ".png");
     }
 }
