@@ -9,34 +9,22 @@ public sealed class ContentGalleryTests : IDisposable
     private const int EmptyRow = 430;
     private const int BandHalfHeight = 12;
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "tumbleberry-e2e", Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder folder = new();
 
-    public ContentGalleryTests() => Directory.CreateDirectory(folder);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public async Task The_gallery_shows_every_fruit_of_the_chain_standing_in_three_rows()
     {
-        var shot = Path.Combine(folder, "gallery.png");
+        var shot = folder["gallery.png"];
         var outcome = await DesktopProgram.RunAsync(
-            TimeSpan.FromMinutes(2), "--scene", "board", "--gallery", "--frames", "90", "--screenshot", shot, "--data", Path.Combine(folder, "data"));
+            TimeSpan.FromMinutes(2), "--scene", "board", "--gallery", "--frames", "90", "--screenshot", shot, "--data", folder["data"]);
 
         Assert.True(outcome.ExitCode == 0, $"exit {outcome.ExitCode}\n{outcome.Output}\n{outcome.Errors}");
         Assert.Contains("Board scene: fruit gallery started", outcome.Output + outcome.Errors, StringComparison.Ordinal);
 
-        // Kept beside the test build: a look at the whole chain side by side.
-        File.Copy(shot, Path.Combine(AppContext.BaseDirectory, "content-gallery.png"), overwrite: true);
-        var image = PngImage.Load(shot);
+        // The copy kept beside the test build is a look at the whole chain side by side.
+        var image = PngImage.LoadAndKeep(shot, "content-gallery.png");
         Assert.Equal((540, 960), (image.Width, image.Height));
 
         var rows = FruitRows.Select(y => FruitPixels(image, y)).ToArray();
@@ -46,22 +34,6 @@ public sealed class ContentGalleryTests : IDisposable
     }
 
     // Strongly coloured pixels in a band across the board: the fruit, never the cream board or its dots.
-    private static int FruitPixels(PngImage image, int centreRow)
-    {
-        var count = 0;
-        for (var y = centreRow - BandHalfHeight; y <= centreRow + BandHalfHeight; y += 2)
-        {
-            for (var x = 30; x < 510; x += 2)
-            {
-                var rgba = image.PixelAt(x, y);
-                int r = (int)(rgba >> 24), g = (int)((rgba >> 16) & 0xFF), b = (int)((rgba >> 8) & 0xFF);
-                if (Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 100)
-                {
-                    count++;
-                }
-            }
-        }
-
-        return count;
-    }
+    private static int FruitPixels(PngImage image, int centreRow) =>
+        image.CountSampled(centreRow - BandHalfHeight, centreRow + BandHalfHeight + 1, 30, 510, (r, g, b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 100);
 }

@@ -36,30 +36,11 @@ public static class DesktopProgram
     /// <summary>Runs the program; <paramref name="withDisplay"/> false runs it with no display at all.</summary>
     public static async Task<Outcome> RunAsync(TimeSpan timeout, bool withDisplay, params string[] arguments)
     {
-        var start = new ProcessStartInfo
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = StartInfo(DotnetHost, underDisplay: withDisplay);
         if (!withDisplay)
         {
-            start.FileName = dotnet;
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        else if (HasDisplay)
-        {
-            start.FileName = dotnet;
-        }
-        else
-        {
-            start.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet })
-            {
-                start.ArgumentList.Add(a);
-            }
         }
 
         start.ArgumentList.Add(ProgramPath);
@@ -73,6 +54,44 @@ public static class DesktopProgram
         var exitCode = await RunToExitAsync(
             start, timeout, output, errors, () => $"the desktop program did not exit within {timeout}: {output}{errors}");
         return new Outcome(exitCode, output.ToString(), errors.ToString());
+    }
+
+    /// <summary>
+    /// Runs a bash <paramref name="script"/> that drives the program with real input, with both streams kept
+    /// interleaved. The script finds the program in the array <c>game</c> (run it as <c>"${game[@]}" ...</c>, so
+    /// <c>$!</c> is the program itself), <c>window</c> waits for the game's window and prints its id, and
+    /// <c>press X Y</c> holds the pointer down on the window <c>$win</c> past a frame, since a press and release
+    /// within one frame can be missed. <paramref name="arguments"/> are its <c>$1</c>, <c>$2</c>, …
+    /// </summary>
+    public static async Task<(int Exit, string Output)> RunScriptAsync(
+        string name, TimeSpan timeout, string script, IReadOnlyList<string> arguments, string? home = null)
+    {
+        ArgumentNullException.ThrowIfNull(arguments);
+        const string prelude = """
+            game=("$1" "$2")
+            shift 2
+            window() { timeout 60 xdotool search --sync --onlyvisible --name '^Tumbleberry$' | head -1; }
+            press() {
+              xdotool mousemove --window "$win" "$1" "$2" mousedown 1
+              sleep 0.1
+              xdotool mouseup 1
+            }
+
+            """;
+        var start = StartInfo("bash", underDisplay: true);
+        if (home is not null)
+        {
+            start.Environment["HOME"] = home;
+        }
+
+        foreach (var a in new[] { "-c", prelude + script, name, DotnetHost, ProgramPath }.Concat(arguments))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var output = new StringBuilder();
+        var exit = await RunToExitAsync(start, timeout, output, output, () => $"the {name} run did not end within {timeout}:\n{output}");
+        return (exit, output.ToString());
     }
 
     /// <summary>
@@ -103,6 +122,28 @@ public static class DesktopProgram
 
         process.WaitForExit();
         return process.ExitCode;
+    }
+
+    private static string DotnetHost =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    /// <summary><paramref name="command"/>, under a virtual display when it needs one and there is no real one.</summary>
+    private static ProcessStartInfo StartInfo(string command, bool underDisplay)
+    {
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (!underDisplay || HasDisplay)
+        {
+            start.FileName = command;
+            return start;
+        }
+
+        start.FileName = "xvfb-run";
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", command })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        return start;
     }
 
     private static string FindRepositoryRoot(string from)

@@ -3,26 +3,15 @@ namespace Tumbleberry.EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class DesktopStartTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "tumbleberry-e2e", Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder folder = new();
 
-    public DesktopStartTests() => Directory.CreateDirectory(folder);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public async Task The_game_runs_sixty_frames_and_leaves_a_picture_that_is_not_blank()
     {
-        var shot = Path.Combine(folder, "shot.png");
-        var data = Path.Combine(folder, "data");
+        var shot = folder["shot.png"];
+        var data = folder["data"];
 
         var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(2), "--frames", "60", "--screenshot", shot, "--data", data);
 
@@ -36,7 +25,7 @@ public sealed class DesktopStartTests : IDisposable
     [Fact]
     public async Task Without_a_display_the_game_says_so_instead_of_crashing()
     {
-        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(1), withDisplay: false, "--frames", "1", "--data", Path.Combine(folder, "data"));
+        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(1), withDisplay: false, "--frames", "1", "--data", folder["data"]);
 
         Assert.Equal(3, run.ExitCode);
         Assert.Contains("No display", run.Errors, StringComparison.Ordinal);

@@ -26,9 +26,52 @@ public sealed class PngImage
 
     public uint PixelAt(int x, int y) => BinaryPrimitives.ReadUInt32BigEndian(Rgba.AsSpan(((y * Width) + x) * 4, 4));
 
+    public (int R, int G, int B) RgbAt(int x, int y)
+    {
+        var rgba = PixelAt(x, y);
+        return ((int)(rgba >> 24), (int)((rgba >> 16) & 0xFF), (int)((rgba >> 8) & 0xFF));
+    }
+
+    /// <summary>
+    /// How many of <paramref name="kind"/> there are among every second pixel of every second row in the rows
+    /// [<paramref name="fromRow"/>, <paramref name="toRow"/>) and columns [<paramref name="fromColumn"/>, <paramref name="toColumn"/>).
+    /// </summary>
+    public int CountSampled(int fromRow, int toRow, int fromColumn, int toColumn, Func<int, int, int, bool> kind)
+    {
+        ArgumentNullException.ThrowIfNull(kind);
+        var count = 0;
+        for (var y = fromRow; y < toRow; y += 2)
+        {
+            for (var x = fromColumn; x < toColumn; x += 2)
+            {
+                var (r, g, b) = RgbAt(x, y);
+                if (kind(r, g, b))
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>Blueberries, strawberries and apples: strongly blue, red or green, never the cream board or the wooden crates.</summary>
+    public static bool IsFruitColoured(int r, int g, int b) =>
+        (r > g + 80 && r > b + 80) || (b > r + 80 && b > g + 40) || IsGreen(r, g, b);
+
+    /// <summary>Plainly green, as the game's go-on buttons are.</summary>
+    public static bool IsGreen(int r, int g, int b) => g > r + 40 && g > b + 40;
+
     public int DistinctColours() => Enumerable.Range(0, Width * Height).Select(i => BinaryPrimitives.ReadUInt32BigEndian(Rgba.AsSpan(i * 4, 4))).Distinct().Count();
 
     public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
+
+    /// <summary>Loads a screenshot and keeps a copy beside the test build as <paramref name="keptAs"/>, so a run leaves a look at it.</summary>
+    public static PngImage LoadAndKeep(string path, string keptAs)
+    {
+        File.Copy(path, Path.Combine(AppContext.BaseDirectory, keptAs), overwrite: true);
+        return Load(path);
+    }
 
     public static PngImage Decode(byte[] file)
     {

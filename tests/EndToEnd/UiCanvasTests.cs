@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 
 namespace Tumbleberry.EndToEnd.Tests;
 
@@ -11,20 +10,9 @@ public sealed class UiCanvasTests : IDisposable
     private const int PlayY = 680;
     private static readonly int[] LineRows = [102, 134, 166, 198, 230, 262];
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "tumbleberry-e2e", Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder folder = new();
 
-    public UiCanvasTests() => Directory.CreateDirectory(folder);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public async Task A_real_click_on_the_play_button_runs_its_listener_and_every_script_is_drawn()
@@ -38,15 +26,15 @@ public sealed class UiCanvasTests : IDisposable
         // Every line (Latin, Cyrillic, Japanese, Korean, both Chinese scripts) leaves dark ink in its row.
         foreach (var y in LineRows)
         {
-            var ink = Enumerable.Range(25, 300).Count(x => Dark(image.PixelAt(x, y)) || Dark(image.PixelAt(x, y + 3)) || Dark(image.PixelAt(x, y - 3)));
+            var ink = Enumerable.Range(25, 300).Count(x => Dark(image, x, y) || Dark(image, x, y + 3) || Dark(image, x, y - 3));
             Assert.True(ink >= 15, $"row {y} has only {ink} dark pixels");
         }
 
         // The button is still there, green, and the status line changed to the clicked text: "Press Play" inks about
         // 60 columns, the clicked line with its four scripts well over 150.
-        var (r, g, b) = Rgb(image.PixelAt(PlayX - 80, PlayY + 25));
-        Assert.True(g > r + 40 && g > b + 40, $"the Play button is not green: {r},{g},{b}");
-        var statusInk = Enumerable.Range(20, 500).Count(x => Enumerable.Range(578, 16).Any(y => Dark(image.PixelAt(x, y))));
+        var (r, g, b) = image.RgbAt(PlayX - 80, PlayY + 25);
+        Assert.True(PngImage.IsGreen(r, g, b), $"the Play button is not green: {r},{g},{b}");
+        var statusInk = Enumerable.Range(20, 500).Count(x => Enumerable.Range(578, 16).Any(y => Dark(image, x, y)));
         Assert.True(statusInk > 150, $"the status line is {statusInk} pixels wide");
     }
 
@@ -56,7 +44,7 @@ public sealed class UiCanvasTests : IDisposable
         // ALSA's default device becomes a file plugin writing into a pipe this test drains: with no clock behind it the
         // plugin would write as fast as it can, so the pipe's reader sets the pace. Only the tone is ever played, so any
         // sample that is not zero is the tone.
-        var home = Path.Combine(folder, "home");
+        var home = folder["home"];
         Directory.CreateDirectory(home);
         var pipe = Path.Combine(home, "played.raw");
         using (var mkfifo = Process.Start("mkfifo", [pipe]))
@@ -111,59 +99,22 @@ public sealed class UiCanvasTests : IDisposable
     /// </summary>
     private async Task<(int Exit, string Output, string Shot)> RunCanvasAndClickPlay(string? home)
     {
-        var shot = Path.Combine(folder, "canvas.png");
-        var script = $"""
-            "$1" "$2" --ui-test-canvas --frames 3600 --screenshot "$3" --data "$4" &
+        var shot = folder["canvas.png"];
+        var script = $$"""
+            "${game[@]}" --ui-test-canvas --frames 3600 --screenshot "$1" --data "$2" &
             app=$!
-            win=$(timeout 60 xdotool search --sync --onlyvisible --name '^Tumbleberry$' | head -1)
+            win=$(window)
             sleep 1
-            xdotool mousemove --window "$win" {PlayX} {PlayY} mousedown 1
-            sleep 0.1
-            xdotool mouseup 1
+            press {{PlayX}} {{PlayY}}
             wait $app
             """;
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (home is not null)
-        {
-            start.Environment["HOME"] = home;
-        }
-
-        if (DesktopProgram.HasDisplay)
-        {
-            start.FileName = "bash";
-        }
-        else
-        {
-            start.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash" })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-
-        foreach (var a in new[] { "-c", script, "ui-canvas", dotnet, DesktopProgram.ProgramPath, shot, Path.Combine(folder, "data") })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        var (exit, output) = await Run(start, TimeSpan.FromMinutes(2));
+        var (exit, output) = await DesktopProgram.RunScriptAsync("ui-canvas", TimeSpan.FromMinutes(2), script, [shot, folder["data"]], home);
         return (exit, output, shot);
     }
 
-    private static (int R, int G, int B) Rgb(uint rgba) => ((int)(rgba >> 24), (int)((rgba >> 16) & 0xFF), (int)((rgba >> 8) & 0xFF));
-
-    private static bool Dark(uint rgba)
+    private static bool Dark(PngImage image, int x, int y)
     {
-        var (r, g, b) = Rgb(rgba);
+        var (r, g, b) = image.RgbAt(x, y);
         return r + g + b < 300;
-    }
-
-    private static async Task<(int Exit, string Output)> Run(ProcessStartInfo start, TimeSpan timeout)
-    {
-        var output = new StringBuilder();
-        var exit = await DesktopProgram.RunToExitAsync(
-            start, timeout, output, output, () => $"the canvas run did not end within {timeout}:\n{output}");
-        return (exit, output.ToString());
     }
 }

@@ -32,7 +32,7 @@ internal sealed record Blueprint(
 
 /// <summary>
 /// A headless level scene: an engine stepped by hand with physics, a scene container holding the runner and
-/// the signals the board uses, and board objects built the way the board-object factory builds them.
+/// the signals the board uses, and board objects built the way the board-object factory builds them, on the board's own view.
 /// </summary>
 internal sealed class BoardScene : IDisposable
 {
@@ -115,30 +115,11 @@ internal sealed class BoardScene : IDisposable
         var root = Engine.CreateObject(blueprint.Id);
         root.SetActive(false);
         root.Transform.Position = new Vector3(position, 0f);
-        var body = root.AddComponent<RigidBody2D>();
+        BoardSceneBuilder.BuildBoardObjectView(root);
         var circle = root.AddComponent<CircleCollider2D>();
         circle.Radius = blueprint.Radius;
-        var view = root.AddComponent<CoreView>();
-        var visuals = root.CreateChild("Visuals");
-        view.Visuals = visuals;
-        var sprite = visuals.AddComponent<SpriteRenderer>();
-        var face = visuals.CreateChild("Face").AddComponent<SpriteRenderer>();
-        view.ListenerViews.Add(root.AddComponent<CollisionView>());
-        view.ListenerViews.Add(root.AddComponent<PhysicsView>());
-        view.ListenerViews.Add(root.AddComponent<MergeDetectorView>());
-        var faceView = root.AddComponent<FaceView>();
-        faceView.FaceSpriteRenderer = face;
-        view.ListenerViews.Add(faceView);
-        var colourView = root.AddComponent<SpriteColourView>();
-        colourView.SpriteRenderer = sprite;
-        view.ListenerViews.Add(colourView);
-        var spriteView = root.AddComponent<SpriteView>();
-        spriteView.SpriteRenderer = sprite;
-        view.ListenerViews.Add(spriteView);
-        view.ListenerViews.Add(root.AddComponent<ScaleView>());
-        var highlight = root.AddComponent<HighlightView>();
-        highlight.SortingGroup = root.AddComponent<SortingGroup>();
-        view.ListenerViews.Add(highlight);
+        var view = root.GetComponent<CoreView>()!;
+        var visuals = view.Visuals!;
         extra?.Invoke(root);
         Container.InjectObject(root);
         root.SetActive(true);

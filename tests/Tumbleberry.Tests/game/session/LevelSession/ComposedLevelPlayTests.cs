@@ -22,39 +22,31 @@ public sealed class ComposedLevelPlayTests
     private const int Apple = 2;
     private const int Unreachable = 9;
 
-    /// <summary>A won level's payout: extra points and stars from its limit's table.</summary>
-    public static TheoryData<string, Func<BoardData, LevelConfigData>, Func<GameplayModel, (int Remaining, int PerUnit)>, int> Payouts => new()
+    /// <summary>
+    /// A won level's payout by its limit: extra points per unit left and stars from that limit's table. Every level
+    /// carries both tables and both rates, so reading the other limit's shows.
+    /// </summary>
+    public static TheoryData<string, float, Func<GameplayModel, int>, int, int> Payouts => new()
     {
-        {
-            "moves", data =>
-            {
-                var level = Level(data, "won_by_moves", moveLimit: 10, objectives: Make(Strawberry));
-                level.MovesLeftToStarTable = [0, 5, 9];
-                level.PointsPerExtraMove = 10;
-                level.SoftCurrencyAwarded = 7;
-                return level;
-            },
-            model => (model.RemainingMoves.Value, 10), 2
-        },
-        {
-            "time", data =>
-            {
-                var level = Level(data, "won_in_time", timeLimit: 40f, objectives: Make(Strawberry));
-                level.TimeLeftToStarTable = [10, 30, 39];
-                level.PointsPerExtraSecond = 3;
-                level.SoftCurrencyAwarded = 7;
-                return level;
-            },
-            model => (model.RemainingTimeSeconds.Value, 3), 2
-        },
+        { "moves", -1f, model => model.RemainingMoves.Value, 10, 2 },
+        { "time", 40f, model => model.RemainingTimeSeconds.Value, 3, 2 },
     };
 
     [Theory]
     [MemberData(nameof(Payouts))]
     public async Task A_level_won_by_its_objective_pays_extra_points_stars_coins_and_a_life_and_saves_the_progress(
-        string limit, Func<BoardData, LevelConfigData> make, Func<GameplayModel, (int Remaining, int PerUnit)> extra, int stars)
+        string limit, float timeLimit, Func<GameplayModel, int> remainingOf, int perUnit, int stars)
     {
-        await using var game = await StartAsync([], data => data.LevelSets.LevelConfigA!.LevelConfigs = [make(data), Level(data, "next")]);
+        await using var game = await StartAsync([], data =>
+        {
+            var level = Level(data, "won_by_" + limit, moveLimit: 10, timeLimit: timeLimit, objectives: Make(Strawberry));
+            level.MovesLeftToStarTable = [0, 5, 9];
+            level.PointsPerExtraMove = 10;
+            level.TimeLeftToStarTable = [10, 30, 39];
+            level.PointsPerExtraSecond = 3;
+            level.SoftCurrencyAwarded = 7;
+            data.LevelSets.LevelConfigA!.LevelConfigs = [level, Level(data, "next")];
+        });
         game.Lives.ConsumeLife();
         Assert.True(game.RunUntil(() => game.Lives.CurrentLivesAmount.Value == 4));
         var coins = game.Coins.CurrentAmount.Value;
@@ -69,7 +61,7 @@ public sealed class ComposedLevelPlayTests
 
         Assert.Equal(GameOverType.Victory, game.Starter.Result);
         var model = game.Model;
-        var (remaining, perUnit) = extra(model);
+        var remaining = remainingOf(model);
         Assert.True(game.SentOf<AddScoreSignal>().Contains(new AddScoreSignal(remaining * perUnit)), $"no extra points for the {limit} left");
         Assert.Equal(stars, model.StarsObtained);
         Assert.True(game.RunUntil(() => game.Starter.Screen == ScreenEnum.LevelComplete));
