@@ -50,11 +50,7 @@ public sealed class BoardSandbox : IDisposable
         _level = data.Levels.TryGetValue(levelName, out var level) ? level : throw new ArgumentException("No level named " + levelName, nameof(levelName));
         Chain = data.MergeChains.TryGetValue(chainName, out var chain) ? chain : throw new ArgumentException("No merge chain named " + chainName, nameof(chainName));
         _gameConfigModel.LoadedConfigData.Value = _level;
-        if (!engine.Templates.TryGet(ViewTemplateKey, out _))
-        {
-            engine.Templates.Register(ViewTemplateKey, BuildBoardObjectView);
-        }
-
+        BoardSceneBuilder.RegisterBoardObjectView(engine);
         BoardPhysics.Apply(engine, data);
         _project = new ProjectScope([new ProjectRows(this)]);
         _scopes = new SceneScopes(engine, _project);
@@ -100,7 +96,7 @@ public sealed class BoardSandbox : IDisposable
         if (_scopes.Get(SceneName) is null)
         {
             // The config entities are made once, as the scene's initialiser does when it wakes.
-            GiveEveryObjectAView(_data.BoardObjectConfigProvider.BoardObjectConfigs);
+            BoardSceneBuilder.GiveEveryObjectAView(_data.BoardObjectConfigProvider.BoardObjectConfigs);
             _project.Container.Resolve<EntityConfigService>().Initialize(_data.BoardObjectConfigProvider);
             _engine.Scenes.Load(SceneName);
         }
@@ -151,9 +147,6 @@ public sealed class BoardSandbox : IDisposable
         _scopes.Dispose();
     }
 
-    private static void GiveEveryObjectAView(IEnumerable<BoardObjectConfig> configs) => BoardSceneBuilder.GiveEveryObjectAView(configs);
-
-    private static void BuildBoardObjectView(SceneObject root) => BoardSceneBuilder.BuildBoardObjectView(root);
 
     private void BuildScene(Scene scene)
     {
