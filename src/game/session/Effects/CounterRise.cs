@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Tween;
 using Tumbleberry.Platform.Ui;
 
@@ -7,43 +6,24 @@ namespace Game.Services;
 
 /// <summary>
 /// The merge counter's life: it pops in where the merge happened, drifts upwards and fades over the last part
-/// of its <see cref="Duration"/>. It plays again each time the pooled counter is shown; game time.
+/// of its duration.
 /// </summary>
-public sealed class CounterRise : Behaviour
+public sealed class CounterRise : TimedEffect
 {
-    private float _elapsed;
-
     public TextLabel? Label { get; set; }
 
     public WorldPointOnCanvas? Follower { get; set; }
 
-    public float Duration { get; set; } = 0.6f;
-
     /// <summary>World units it drifts up over its duration.</summary>
     public float Rise { get; set; } = 0.4f;
 
-    public float Progress => Duration > 0f ? Math.Clamp(_elapsed / Duration, 0f, 1f) : 1f;
-
-    protected override void OnEnable()
+    public CounterRise()
     {
-        _elapsed = 0f;
-        Apply();
+        Duration = 0.6f;
     }
 
-    protected override void Update()
+    protected override void Apply(float t)
     {
-        if (Progress >= 1f)
-        {
-            return;
-        }
-
-        _elapsed += Engine.Time.DeltaTime;
-        Apply();
-    }
-
-    private void Apply()
-    {
-        var t = Progress;
         if (Follower is not null)
         {
             Follower.Offset = new Vector3(0f, Rise * Easing.Evaluate(Ease.OutQuad, t), 0f);

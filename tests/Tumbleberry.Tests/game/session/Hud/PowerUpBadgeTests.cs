@@ -1,9 +1,6 @@
-using Game.DataBinding;
 using Game.Ecs;
 using Game.Meta.Models;
 using Game.Session;
-using Tarnwell.Framework.Logging;
-using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Signals;
 using Tumbleberry.Platform.Ui;
@@ -16,25 +13,20 @@ namespace Tumbleberry.Tests.GameSession.Hud;
 [Collection(SharedContexts.Name)]
 public sealed class PowerUpBadgeTests : IDisposable
 {
-    private readonly GameEngine _engine = new(new EngineOptions { ManualFrameSeconds = 0.1 });
-    private readonly SignalBus _bus = new();
+    private readonly PowerUpButtonStage _stage = new();
+    private readonly GameEngine _engine;
+    private readonly SignalBus _bus;
     private readonly GameplayModel _gameplay;
     private readonly LevelProgressionModel _progression;
     private readonly PowerUpService _service;
 
     public PowerUpBadgeTests()
     {
-        var levels = new GameConfigModel();
-        levels.LoadedConfigData.Value = new LevelConfigData();
-        _gameplay = new GameplayModel(_bus, levels, _engine.Time);
-        var backend = new BackendSystem(new BackendClient(new BackendEndpoint("http", "127.0.0.1", 9, "unusedserverkey1")), _ => throw new InvalidOperationException());
-        _progression = new LevelProgressionModel(new StatsSystem(backend),
-            new LevelConfigModel(new LevelConfigModel.Settings(), () => new(ABTestSegment.SegmentA), Logger.Global), _bus);
-        _service = new PowerUpService(_bus, _gameplay, Contexts.sharedInstance, new PowerUpConfigData(), _engine);
+        (_engine, _bus, _gameplay, _progression, _service) = (_stage.Engine, _stage.Bus, _stage.Gameplay, _stage.Progression, _stage.Service);
         _progression.LastLevelUnlockedIndex.Value = 1;
     }
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose() => _stage.Dispose();
 
     /// <summary>Held, unlock level, then what shows: the count's text (none: no count), the green badge, the plus badge.</summary>
     public static TheoryData<int, int, string?, bool, bool> Badges => new()

@@ -1,9 +1,6 @@
-using Game.DataBinding;
 using Game.Ecs;
 using Game.Meta.Models;
 using Game.Session;
-using Tarnwell.Framework.Logging;
-using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Rendering;
 using Tumbleberry.Platform.Signals;
@@ -15,24 +12,19 @@ namespace Tumbleberry.Tests.GameSession.PowerUpHud;
 [Collection(SharedContexts.Name)]
 public sealed class PowerUpButtonViewTests : IDisposable
 {
-    private readonly GameEngine _engine = new(new EngineOptions { ManualFrameSeconds = 0.1 });
-    private readonly SignalBus _bus = new();
+    private readonly PowerUpButtonStage _stage = new();
+    private readonly GameEngine _engine;
+    private readonly SignalBus _bus;
     private readonly GameplayModel _gameplay;
     private readonly LevelProgressionModel _progression;
     private readonly PowerUpService _service;
 
     public PowerUpButtonViewTests()
     {
-        var levels = new GameConfigModel();
-        levels.LoadedConfigData.Value = new LevelConfigData();
-        _gameplay = new GameplayModel(_bus, levels, _engine.Time);
-        var backend = new BackendSystem(new BackendClient(new BackendEndpoint("http", "127.0.0.1", 9, "unusedserverkey1")), _ => throw new InvalidOperationException());
-        _progression = new LevelProgressionModel(new StatsSystem(backend),
-            new LevelConfigModel(new LevelConfigModel.Settings(), () => new(ABTestSegment.SegmentA), Logger.Global), _bus);
-        _service = new PowerUpService(_bus, _gameplay, Contexts.sharedInstance, new PowerUpConfigData(), _engine);
+        (_engine, _bus, _gameplay, _progression, _service) = (_stage.Engine, _stage.Bus, _stage.Gameplay, _stage.Progression, _stage.Service);
     }
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose() => _stage.Dispose();
 
     private PowerUpComponentUiView Button(ShopPowerUp model)
     {
