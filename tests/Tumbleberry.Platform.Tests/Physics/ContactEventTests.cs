@@ -193,12 +193,14 @@ public sealed class ContactEventTests : IDisposable
     [Fact]
     public void Disabled_behaviours_hear_nothing_and_a_failing_one_does_not_silence_the_rest()
     {
-        var failures = new FailureCapture("ball");
+        // The console is the process's: a name of its own keeps other tests' failures out of the count.
+        var name = "ball-" + Guid.NewGuid().ToString("N");
+        var failures = new FailureCapture(name);
         EngineConsole.AddSink(failures);
         try
         {
             bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
-            var ball = bed.Ball("ball", new Vector2(0, 0.5f));
+            var ball = bed.Ball(name, new Vector2(0, 0.5f));
             var thrower = ball.SceneObject.AddComponent<ContactLog>();
             thrower.OnEvent = (_, _) => throw new InvalidOperationException("handler fault");
             var muted = ball.SceneObject.AddComponent<ContactLog>();
