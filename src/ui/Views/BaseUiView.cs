@@ -92,6 +92,8 @@ public abstract class BaseComponentUiView<TViewModel> : Behaviour
 
     protected TViewModel ViewModel => _viewModel ?? throw new InvalidOperationException($"{GetType().Name} has no view model yet.");
 
+    protected bool HasViewModel => _viewModel is not null;
+
     [Injected]
     public void Construct(TViewModel viewModel)
     {

@@ -66,6 +66,18 @@ public class PowerUpComponentUiView : BaseComponentUiView<IPowerUpComponentViewM
         ViewModel.PowerUpImage.UnsubscribeFromChanged(OnImageChanged);
     }
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+
+        // Each button is given a view model of its own, which listens to the project's power-up models: it goes
+        // with the button, or every HUD rebuild would leave one more listening.
+        if (HasViewModel && ViewModel is IDisposable owned)
+        {
+            owned.Dispose();
+        }
+    }
+
     protected override void OnEnable() => Button?.OnClick.AddListener(ViewModel.TogglePowerUp);
 
     protected override void OnDisable() => Button?.OnClick.RemoveListener(ViewModel.TogglePowerUp);

@@ -26,7 +26,7 @@ public sealed class PowerUpButtonViewTests : IDisposable
 
     public void Dispose() => _stage.Dispose();
 
-    private PowerUpComponentUiView Button(ShopPowerUp model)
+    private PowerUpComponentUiView Button(ShopPowerUp model, PowerUpComponentViewModel? viewModel = null)
     {
         var root = _engine.CreateObject("button");
         var view = root.AddComponent<PowerUpComponentUiView>();
@@ -36,7 +36,7 @@ public sealed class PowerUpButtonViewTests : IDisposable
         view.StockNotification = root.CreateChild("Stock");
         view.PurchaseNotification = root.CreateChild("Buy");
         view.ProgressionLock = root.CreateChild("Lock");
-        view.Construct(new PowerUpComponentViewModel(_bus, _progression, _service, _gameplay));
+        view.Construct(viewModel ?? new PowerUpComponentViewModel(_bus, _progression, _service, _gameplay));
         view.Setup(model);
         return view;
     }
@@ -63,6 +63,21 @@ public sealed class PowerUpButtonViewTests : IDisposable
             (view.CountText!.Text, view.StockNotification!.ActiveSelf, view.PurchaseNotification!.ActiveSelf, view.ProgressionLock!.ActiveSelf,
                 view.CountText.SceneObject.ActiveSelf, view.Button!.Interactable));
         Assert.Equal((true, SortingLayers.UI), (view.Canvas!.OverrideSorting, view.Canvas.SortingLayer));
+    }
+
+    [Fact]
+    public void A_destroyed_button_leaves_its_view_model_listening_to_nothing()
+    {
+        var model = new ShopPowerUp();
+        model.Amount.Value = 2;
+        var viewModel = new PowerUpComponentViewModel(_bus, _progression, _service, _gameplay);
+        var view = Button(model, viewModel);
+
+        SceneObject.DestroyImmediate(view.SceneObject);
+        model.Amount.Value = 5;
+
+        Assert.Equal(2, viewModel.PowerUpCount.Value);
+        Assert.Null(viewModel.PowerUpModel);
     }
 
     [Theory]
