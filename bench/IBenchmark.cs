@@ -9,4 +9,7 @@ public interface IBenchmark
     string Name { get; }
 
     void Run(BenchReport report);
+
+    /// <summary>Takes a "--NAME VALUE" option given after the benchmark's name; false when it has no such option.</summary>
+    bool TryOption(string name, string value) => false;
 }

@@ -21,8 +21,22 @@ if (args.Length == 0 || args[0] == "list")
 }
 
 var exit = 0;
-foreach (var name in args)
+var chosen = new List<IBenchmark>();
+for (var i = 0; i < args.Length; i++)
 {
+    var name = args[i];
+    if (name.StartsWith("--", StringComparison.Ordinal))
+    {
+        // An option belongs to the benchmark named before it.
+        if (chosen.Count == 0 || i + 1 >= args.Length || !chosen[^1].TryOption(name[2..], args[++i]))
+        {
+            Console.Error.WriteLine($"'{name}' is no option of the benchmark before it, or has no value");
+            return 2;
+        }
+
+        continue;
+    }
+
     var bench = benchmarks.Find(b => b.Name == name);
     if (bench is null)
     {
@@ -31,6 +45,11 @@ foreach (var name in args)
         continue;
     }
 
+    chosen.Add(bench);
+}
+
+foreach (var bench in chosen)
+{
     bench.Run(new BenchReport(bench.Name, Console.Out));
 }
 

@@ -54,8 +54,11 @@ public static class LevelBot
         throw new DirectoryNotFoundException("No Tumbleberry.slnx above " + AppContext.BaseDirectory);
     }
 
-    /// <summary>Plays level <paramref name="number"/> (from 1) of container A from the content in <paramref name="contentPath"/>.</summary>
-    public static BotResult Play(string contentPath, int number, int seed = DefaultSeed)
+    /// <summary>
+    /// Plays level <paramref name="number"/> (from 1) of container A from the content in <paramref name="contentPath"/>,
+    /// or its bonus level of that number when <paramref name="bonus"/> is set.
+    /// </summary>
+    public static BotResult Play(string contentPath, int number, int seed = DefaultSeed, bool bonus = false)
     {
         ResetContexts();
         var assets = new AssetCatalogue(contentPath);
@@ -63,6 +66,14 @@ public static class LevelBot
 
         // Every segment plays container A, whichever the offline player would be given.
         var sets = data.LevelSets;
+        if (bonus)
+        {
+            // A bonus level plays by the same rules as a normal one; put them in the normal levels' place so the
+            // game's own level choice loads it.
+            var a = sets.LevelConfigA ?? throw new InvalidDataException("Container A has no levels.");
+            sets.LevelConfigA = new LevelConfigContainer { LevelConfigs = a.BonusLevelConfigs, BonusLevelConfigs = a.BonusLevelConfigs, EndlessModeLevelConfig = a.EndlessModeLevelConfig };
+        }
+
         sets.LevelConfigB = sets.LevelConfigA;
         sets.LevelConfigC = sets.LevelConfigA;
         var folder = Path.Combine(Path.GetTempPath(), "tb-bot-" + Guid.NewGuid().ToString("N"));
