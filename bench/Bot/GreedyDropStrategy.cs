@@ -76,6 +76,7 @@ public sealed class GreedyDropStrategy
         // Twins first: the one whose merge lands nearest a target when the level wants targets hit, else the highest.
         float? best = null;
         var bestScore = float.NegativeInfinity;
+        var bestGap = float.PositiveInfinity;
         for (var i = 0; i < pieces.Count; i++)
         {
             var twin = pieces[i];
@@ -93,10 +94,12 @@ public sealed class GreedyDropStrategy
                     continue;
                 }
 
-                var score = targets.Length > 0 ? -targets.Min(t => Vector2.Distance(t.Center, twin.Center)) : twin.Top;
+                var gap = targets.Length > 0 ? targets.Min(t => Gap(t, twin.Center, twin.HalfSize.X)) : 0f;
+                var score = targets.Length > 0 ? -gap : twin.Top;
                 if (score > bestScore)
                 {
                     bestScore = score;
+                    bestGap = gap;
                     best = x;
                 }
 
@@ -104,29 +107,54 @@ public sealed class GreedyDropStrategy
             }
         }
 
-        if (best is { } onTwin)
+        // While targets wait, a twin far from them loses to a column where the held fruit would come to rest
+        // against one: a target raised off the floor is only reached by building up to it.
+        if (best is { } onTwin && (targets.Length == 0 || bestGap <= Beside))
         {
             return onTwin;
         }
 
-        // The lowest free column; while targets wait, the lowest one beside a target, so merges come next to it.
+        // The lowest column; while targets wait, the lowest one that rests beside a target, else the nearest to one.
         var chosen = min;
         var chosenY = float.PositiveInfinity;
-        var chosenBeside = false;
+        var chosenOff = float.PositiveInfinity;
         for (var c = 0; c < _columns; c++)
         {
             var x = min + ((max - min) * c / (_columns - 1));
-            var y = Landing(x, radius, pieces).Y;
-            var beside = targets.Any(t => MathF.Abs(t.Center.X - x) < t.HalfSize.X + radius + Beside);
-            if ((beside && !chosenBeside) || (beside == chosenBeside && y < chosenY - Level))
+            var (y, hit) = Landing(x, radius, pieces);
+            if (hit >= 0 && pieces[hit] is { IsRound: false } ledge && MathF.Abs(x - ledge.Center.X) > ledge.HalfSize.X)
+            {
+                // Caught on a box's corner it rolls off, somewhere this column does not tell.
+                continue;
+            }
+
+            var off = targets.Length > 0 ? MathF.Max(0f, targets.Min(t => Gap(t, new Vector2(x, y), radius)) - Beside) : 0f;
+            if (off < chosenOff - Level || (off < chosenOff + Level && y < chosenY - Level))
             {
                 chosen = x;
                 chosenY = y;
-                chosenBeside = beside;
+                chosenOff = off;
             }
         }
 
+        if (best is { } farTwin && chosenOff > 0f)
+        {
+            return farTwin;
+        }
+
         return chosen;
+    }
+
+    /// <summary>How far a circle at <paramref name="center"/> of <paramref name="radius"/> stays from a piece's outline.</summary>
+    private static float Gap(BoardPiece piece, Vector2 center, float radius)
+    {
+        if (piece.IsRound)
+        {
+            return MathF.Max(0f, Vector2.Distance(piece.Center, center) - piece.HalfSize.X - radius);
+        }
+
+        var outside = Vector2.Max(Vector2.Abs(center - piece.Center) - piece.HalfSize, Vector2.Zero);
+        return MathF.Max(0f, outside.Length() - radius);
     }
 
     /// <summary>
