@@ -58,10 +58,14 @@ public sealed class ContentBotBenchmark : IBenchmark
     private static IEnumerable<LevelPick> LevelPicks(string item)
     {
         var bonus = item.StartsWith('b');
-        return Range(item.Replace("b", string.Empty, StringComparison.Ordinal), item).Select(n => new LevelPick(n, bonus));
+        return Range(bonus ? item[1..].Replace("-b", "-", StringComparison.Ordinal) : item, item).Select(n => new LevelPick(n, bonus));
     }
 
-    private static string[] Items(string value) => value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    private static string[] Items(string value)
+    {
+        var items = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return items.Length > 0 ? items : throw new ArgumentException("An empty list plays nothing.", nameof(value));
+    }
 
     private static IEnumerable<int> Range(string text, string item)
     {

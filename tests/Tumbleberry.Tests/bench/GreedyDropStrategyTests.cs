@@ -54,6 +54,11 @@ public sealed class GreedyDropStrategyTests
             [BoardPiece.Box(1.5f, 0.45f, 0.45f, 0.45f, PieceKind.Target), Fruit(0.7f, 0.3f, 0.3f, 3)],
             0, 2.2f, Right - Held
         },
+        {
+            "a target raised on the wall and a twin far below: onto the target's top, not its corner nor the twin",
+            [BoardPiece.Box(2.05f, 1.5f, 0.45f, 0.45f, PieceKind.Target), Fruit(-1.5f, 0.25f, 0.25f, 0)],
+            0, 1.6f, Right - Held
+        },
     };
 
     [Theory]

@@ -281,7 +281,7 @@ NORMAL = [
     (27, [("make", 5, 3)], ("time", 120), 3, [], False, None),
     (28, [("clear", "Box", 4), ("clear", "Ice", 2)], ("moves", 45), 2, BOXES4 + ICE2, False, None),
     (29, [("collect", "Egg", 2), ("collect", "Pig", 2)], ("moves", 56), 3, EGG2 + PIGS2, False, None),
-    (30, [("make", 9, 1)], ("moves", 220), 4, [("pomegranate", 0.0, FLOOR + 0.66)], True, None),
+    (30, [("make", 9, 1)], ("moves", 250), 4, [("pomegranate", 0.0, FLOOR + 0.66)], True, None),
     (31, [("clear", "MysteryBox", 3), ("collect", "FruitBasket", 1)], ("time", 150), 3, MYST3[:1] + MYST3[2:] + [("mystery_box", 0.0, -1.8)] + BASKET1, False, None),
     (32, [("make", 6, 2), ("clear", "Ice", 3)], ("moves", 90), 3, ICE3, False, None),
     (33, [("clear", "Box", 2), ("clear", "Ice", 2), ("collect", "Pig", 1)], ("moves", 55), 3, [("crate", -1.6, FLOOR + 0.45), ("crate", 1.6, FLOOR + 0.45)] + ICE2 + PIGS1, False, None),
