@@ -187,6 +187,19 @@ public class Context<TEntity> : IContext, IEntityHost
     public void Reset()
     {
         DestroyAllEntities();
+
+        // An emptied set still remembers its freed places and refills them last-freed first, so entities made after a
+        // reset would come out of the context and its groups in reverse order from a fresh context's.
+        if (_entities.Count == 0)
+        {
+            _entities.Clear();
+        }
+
+        foreach (var group in _groups.Values)
+        {
+            group.ForgetFreedSlots();
+        }
+
         ResetCreationIndex();
     }
 

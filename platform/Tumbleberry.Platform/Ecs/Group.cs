@@ -79,6 +79,15 @@ public sealed class Group<TEntity>
 
     public override string ToString() => $"Group({Matcher})";
 
+    /// <summary>Lets an empty group hand out entities in creation order again, as a fresh one does.</summary>
+    internal void ForgetFreedSlots()
+    {
+        if (_entities.Count == 0)
+        {
+            _entities.Clear();
+        }
+    }
+
     /// <summary>Adds the entity if it matches, without raising events (used when the group is built).</summary>
     internal void AddSilently(TEntity entity)
     {

@@ -194,6 +194,32 @@ public class EntityTests
     }
 
     [Fact]
+    public void After_a_reset_entities_come_out_of_the_context_and_its_groups_in_the_order_a_fresh_context_gives()
+    {
+        static (int[] All, int[] Grouped) MakeThree(Context<Entity> context, Group<Entity> group)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                context.CreateEntity().With(IndexA);
+            }
+
+            return ([.. context.GetEntities().Select(e => e.CreationIndex)], [.. group.GetEntities().Select(e => e.CreationIndex)]);
+        }
+
+        var fresh = Create();
+        var expected = MakeThree(fresh, fresh.GetGroup(Matcher<Entity>.AllOf(IndexA)));
+        var reused = Create();
+        var group = reused.GetGroup(Matcher<Entity>.AllOf(IndexA));
+        MakeThree(reused, group);
+
+        reused.Reset();
+
+        var after = MakeThree(reused, group);
+        Assert.Equal(expected.All, after.All);
+        Assert.Equal(expected.Grouped, after.Grouped);
+    }
+
+    [Fact]
     public void A_description_that_does_not_fit_the_slot_count_is_rejected()
     {
         var info = new ContextInfo("Test", ["A"], [typeof(A)]);
