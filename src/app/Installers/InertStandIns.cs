@@ -1,5 +1,7 @@
 using Game.Meta.Backend;
 using Game.Meta.Models;
+using Game.Session;
+using Game.Signals.Payloads;
 using Tumbleberry.Platform.Preferences;
 
 namespace Game.Installers;
@@ -14,6 +16,12 @@ public sealed class InertStarChestModel : IStarChestCostSource
 public sealed class InertChallengeModeModel : IChallengeModeProgressSource
 {
     public int ChallengeModeProgress => 0;
+}
+
+/// <summary>Stands in for the live-ops event owner until it lands: no event is ever active.</summary>
+public sealed class InertLiveOpsEventManager : ILiveOpsEventManager
+{
+    public IReadOnlyDictionary<string, IEventModel> ActiveEventMap { get; } = new Dictionary<string, IEventModel>();
 }
 
 /// <summary>

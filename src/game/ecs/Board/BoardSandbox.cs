@@ -165,7 +165,7 @@ public sealed class BoardSandbox : IDisposable
             container.InstallSignalBus();
             container.Instance(sandbox._data.GameplayConfig);
             container.Instance(sandbox._data.GameplayConfig.DropPointConfig);
-            container.Instance(ActionDataContainer.From(sandbox._data.BoardObjectConfigProvider.BoardObjectConfigs));
+            container.Instance(sandbox._data.CreateActionDataContainer());
             container.Instance(sandbox._gameConfigModel);
             container.Instance(sandbox._engine.Time);
             container.Instance(Contexts.sharedInstance);
