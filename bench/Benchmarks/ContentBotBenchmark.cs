@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tumbleberry.Bench.Bot;
+using Tumbleberry.Testing.Bot;
 
 namespace Tumbleberry.Bench.Benchmarks;
 

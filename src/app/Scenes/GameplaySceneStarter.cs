@@ -176,50 +176,6 @@ public sealed class GameplaySceneStarter : IDisposable
     public Vector2 ScreenPoint(float x, float y = 0f) =>
         (Camera ?? throw new InvalidOperationException("No level is loaded.")).WorldToScreen(new Vector3(x, y, 0f));
 
-    /// <summary>Holds the pointer down over board point x for the next frame: the held object follows it.</summary>
-    public void AimAt(float x) => _engine.Pointer.Feed(ScreenPoint(x), isDown: true);
-
-    /// <summary>Aims at x for a few frames and lets go: one drop, if the board takes input now.</summary>
-    public void DropAt(float x, int aimFrames = 3)
-    {
-        AimAt(x);
-        Step(aimFrames);
-        _engine.Pointer.Feed(ScreenPoint(x), isDown: false);
-        Step();
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            _engine.Step(FrameSeconds);
-        }
-    }
-
-    /// <summary>
-    /// Steps frames until <paramref name="done"/> holds; false when it did not within <paramref name="gameSeconds"/>
-    /// of unscaled game time or a minute of real time. Each frame leaves the backend's threads a moment, since the
-    /// backend answers in real time.
-    /// </summary>
-    public bool StepUntil(Func<bool> done, double gameSeconds = 60)
-    {
-        ArgumentNullException.ThrowIfNull(done);
-        var end = _engine.Time.UnscaledTime + gameSeconds;
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (_engine.Time.UnscaledTime > end || watch.Elapsed.TotalMinutes > 1)
-            {
-                return false;
-            }
-
-            _engine.Step(FrameSeconds);
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
-
     public void Dispose()
     {
         if (_disposed)

@@ -16,7 +16,7 @@ public sealed class EndlessModeUiManager : UIManager
         Config config,
         ProjectUiConfig projectUiConfig,
         PopupQueueService popupQueueService,
-        SceneLoadingService sceneLoadingService,
+        ISceneLoadingService sceneLoadingService,
         GameEngine engine)
         : base(signalBus, canvasContainerFactory, uiViewFactory, config, projectUiConfig, popupQueueService, sceneLoadingService, engine)
     {

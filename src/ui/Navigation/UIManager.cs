@@ -23,7 +23,7 @@ public abstract class UIManager : IUiManager, IInitialize, ITick, IDisposable
     private readonly CanvasContainer.Factory _canvasContainerFactory;
     private readonly BaseUiView.Factory _uiViewFactory;
     private readonly PopupQueueService _popupQueueService;
-    private readonly SceneLoadingService _sceneLoadingService;
+    private readonly ISceneLoadingService _sceneLoadingService;
     private readonly BaseUiManagerConfig _config;
     private readonly GameEngine _engine;
     private readonly Stack<BaseUiView> _uiStack = new();
@@ -43,7 +43,7 @@ public abstract class UIManager : IUiManager, IInitialize, ITick, IDisposable
         BaseUiManagerConfig config,
         ProjectUiConfig projectUiConfig,
         PopupQueueService popupQueueService,
-        SceneLoadingService sceneLoadingService,
+        ISceneLoadingService sceneLoadingService,
         GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(signalBus);

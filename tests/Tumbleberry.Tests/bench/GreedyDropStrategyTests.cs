@@ -1,4 +1,4 @@
-using Tumbleberry.Bench.Bot;
+using Tumbleberry.Testing.Bot;
 
 namespace Tumbleberry.Tests.Bench;
 

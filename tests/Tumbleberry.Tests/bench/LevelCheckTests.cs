@@ -1,6 +1,6 @@
 using Game.Ecs;
 using Tumbleberry.Bench.Benchmarks;
-using Tumbleberry.Bench.Bot;
+using Tumbleberry.Testing.Bot;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Tests.GameEcs.Runner;
 

@@ -173,7 +173,7 @@ public sealed class Logger
         /// Gets or makes the chain for a dotted name below <paramref name="parent"/>, or among the roots
         /// when it is null, and returns the last node.
         /// </summary>
-        internal static Logger Create(string categoryName, Logger? parent)
+        public static Logger Create(string categoryName, Logger? parent)
         {
             ArgumentNullException.ThrowIfNull(categoryName);
             lock (TreeGate)

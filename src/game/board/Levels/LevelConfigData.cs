@@ -4,13 +4,6 @@ using Game.Session;
 
 namespace Game.Ecs;
 
-public enum LevelType
-{
-    Normal = 0,
-    Challenge = 1,
-    Bonus = 2,
-}
-
 public enum LevelVisualType
 {
     Normal = 0,

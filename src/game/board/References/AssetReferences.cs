@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Audio;
+using Tarnwell.UIEffects;
 using Tumbleberry.Platform.Rendering;
 
 namespace Game.Ecs;
@@ -58,19 +59,6 @@ public sealed class DooberConfigData
     public float DelayBeforeDoober { get; set; } = 0.1f;
 
     public Vector3 TargetOffset { get; set; }
-}
-
-/// <summary>The look of a floating combo text.</summary>
-public sealed class VfxTextSetupData
-{
-#pragma warning disable CA1051
-    public string ComboText = string.Empty;
-
-    public Color BackgroundColour = Color.White;
-
-    /// <summary>The name of the text renderer's colour-gradient preset.</summary>
-    public string? GradientPreset;
-#pragma warning restore CA1051
 }
 
 /// <summary>The sound effects of the game.</summary>

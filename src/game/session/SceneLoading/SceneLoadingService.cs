@@ -12,7 +12,7 @@ namespace Game.Services;
 /// every scene loaded earlier is unloaded, then <see cref="OnSceneLoadedSignal"/> announces it. A request during
 /// a switch is dropped, not queued.
 /// </summary>
-public sealed class SceneLoadingService : IInitialize, IDisposable
+public sealed class SceneLoadingService : ISceneLoadingService, IInitialize, IDisposable
 {
     private readonly SignalBus _signalBus;
     private readonly GameEngine _engine;

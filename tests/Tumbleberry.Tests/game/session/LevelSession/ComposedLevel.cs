@@ -6,14 +6,15 @@ using Game.Meta.Models;
 using Game.Services;
 using Game.Session;
 using Game.Signals;
-using Tarnwell.UIService;
 using Tarnwell.UIService.Signals;
+using Tarnwell.UIService;
 using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Hosting;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
 using Tumbleberry.Platform.Signals;
+using Tumbleberry.Testing;
 using Tumbleberry.Tests.GameBoard;
 using UiSystem;
 

@@ -8,6 +8,7 @@ using Game.Signals;
 using Tarnwell.UIService.Enum;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Physics;
+using Tumbleberry.Testing;
 using Tumbleberry.Tests.GameEcs.Runner;
 using static Tumbleberry.Tests.GameSession.LevelSession.ComposedLevel;
 

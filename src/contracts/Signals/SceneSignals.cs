@@ -1,6 +1,4 @@
 using System.Numerics;
-using Game.Ecs;
-using Game.Ecs.View;
 using Tumbleberry.Platform.Ui;
 
 // Signals that exist only while the scene that declares them is loaded.
@@ -12,33 +10,17 @@ public sealed record AddAttractorParticleSignal(Guid ObjectiveGuid, UiParticleSy
 
 public readonly record struct AddScoreSignal(int ScoreToAdd);
 
-public readonly record struct OnAcceptedMergeSignal(GameEntity ObjectA, GameEntity ObjectB, Vector3 MergePosition);
-
 public sealed record OnAllObjectivesPassedSignal;
-
-public readonly record struct OnBoardObjectCreatedSignal(CoreView EntityView);
 
 public readonly record struct OnComboEndedSignal(int ComboReached);
 
 public readonly record struct OnDropPointActivityStartedSignal;
-
-/// <summary>A new held object and the next queued one were chosen.</summary>
-public readonly record struct OnNextDropGeneratedSignal(BoardObjectConfig NewlyGeneratedIndex, BoardObjectConfig NextInQueueIndex);
 
 public readonly record struct OnObjectDroppedSignal;
 
 public sealed record OnObjectiveFailedSignal(ObjectiveFailType FailType);
 
 public readonly record struct OnPowerUpFxSequenceSignal(bool SequenceIsActive);
-
-public sealed record OnRequestMergeSignal(GameEntity EntityA, GameEntity EntityB);
-
-public readonly record struct OnSuccessfulMergeSignal(
-    int MergedObjectsIndex,
-    GameEntity MergedEntityA,
-    GameEntity MergedEntityB,
-    CoreView? NewObject,
-    Vector3 MergePosition);
 
 public readonly record struct OnTapInitiatedSignal(Vector2 TapPosition);
 
@@ -47,9 +29,6 @@ public readonly record struct OnTapReleasedSignal(Vector3 TapReleasePosition);
 public readonly record struct RefreshPowerUpSignal;
 
 public readonly record struct RequestExitGameplaySignal;
-
-/// <summary>Two touching objects qualify for a merge.</summary>
-public readonly record struct RequestMergeSignal(GameEntity EntityA, GameEntity EntityB);
 
 public readonly record struct RequestPowerUpInputLockSignal(bool InputLocked);
 

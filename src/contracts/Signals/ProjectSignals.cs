@@ -1,17 +1,9 @@
 using System.Numerics;
 using Game.Ecs;
-using Game.Ecs.View;
-using Game.Meta.Models;
-using Game.Signals.Payloads;
 using Tumbleberry.Platform.Engine;
 
 // Signals every context sees. Value signals are copied into each handler; object signals are one shared record.
 namespace Game.Signals;
-
-/// <summary>A daily-login reward was claimed; where its reward icons fly to and from.</summary>
-public sealed record DailyLoginClaimedSignal(DooberDestination DooberDestinationType, DooberConfigData DooberConfig, Vector3 StartPosition);
-
-public sealed record EventIsLiveSignal(IEventModel EventModel);
 
 public readonly record struct EventIsOverSignal(string EventId);
 
@@ -54,13 +46,9 @@ public readonly record struct OnLifeChangedSignal(int NewLives);
 
 public readonly record struct OnMainMenuInitialisedSignal;
 
-public readonly record struct OnPowerUpUnlockedSignal(PowerUpData UnlockedPowerUp);
-
 public readonly record struct OnRequestShopContextualFlowSignal;
 
 public readonly record struct OnSceneLoadedSignal(SceneType LoadedScene);
-
-public readonly record struct PowerUpUsedSignal(IPowerUpModel PowerUpModel);
 
 /// <summary>Asks every holder of local player data to drop it.</summary>
 public readonly record struct RemoveAllPlayerDataSignal;
@@ -68,12 +56,7 @@ public readonly record struct RemoveAllPlayerDataSignal;
 /// <summary>Adds a custom ECS system of <see cref="SystemType"/> to the tick phase <see cref="ExecuteType"/>.</summary>
 public sealed record RequestAddEcsSystemSignal(Type SystemType, EcsSystemExecuteType ExecuteType);
 
-/// <summary>Asks the HUD for a live-ops event's score counter, made from <see cref="HudPrefab"/>.</summary>
-public readonly record struct RequestCreateHudScoreViewInstanceSignal(string EventId, Template HudPrefab, DooberConfigData? DooberConfigData);
-
 public readonly record struct RequestInputLockSignal(InputLockType Type);
-
-public sealed record RequestSpawnBoardObjectSignal(BoardObjectSpawnRequestData RequestData, CoreView EntityView);
 
 public readonly record struct UpdateObjectiveClearSignal(int Amount, int Id, ObjectiveClearType ObjectiveClearType, SceneObject ClearedObject);
 

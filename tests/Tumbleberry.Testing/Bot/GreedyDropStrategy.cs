@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tumbleberry.Bench.Bot;
+namespace Tumbleberry.Testing.Bot;
 
 /// <summary>What an object on the board is to the bot.</summary>
 public enum PieceKind

@@ -10,7 +10,7 @@ using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
 using Tumbleberry.Platform.Physics;
 
-namespace Tumbleberry.Bench.Bot;
+namespace Tumbleberry.Testing.Bot;
 
 /// <summary>How one level went for the bot. Moves are counted on move levels, seconds of the limit on timed ones.</summary>
 public sealed record BotResult(int Number, string Name, bool Won, ObjectiveFailType Loss, bool Timed, int MovesUsed, int SecondsUsed, int Stars, int Score, string GoalsLeft)
