@@ -73,8 +73,8 @@ public sealed class BoardFrameBenchmark : IBenchmark
         {
             var times = phases[phase] = new double[samples];
             var began = 0L;
-            engine.Loop.Add(phase, int.MinValue, () => began = Stopwatch.GetTimestamp());
-            engine.Loop.Add(phase, int.MaxValue, () => times[sample] += Stopwatch.GetElapsedTime(began).TotalMilliseconds);
+            engine.Loop.Add(FrameSlot.BeforeAll(phase), () => began = Stopwatch.GetTimestamp());
+            engine.Loop.Add(FrameSlot.AfterAll(phase), () => times[sample] += Stopwatch.GetElapsedTime(began).TotalMilliseconds);
         }
 
         for (var s = 0; s < samples; s++)

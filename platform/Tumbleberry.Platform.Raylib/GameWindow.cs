@@ -14,9 +14,6 @@ namespace Tumbleberry.Platform.Raylib;
 /// </summary>
 public sealed class GameWindow
 {
-    /// <summary>The sprite pass runs first in the Render phase.</summary>
-    public const int SpritePassOrder = -1000;
-
     private readonly GameEngine engine;
     private readonly AssetCatalogue? assets;
     private bool quitRequested;
@@ -48,7 +45,7 @@ public sealed class GameWindow
 
         var textures = new TextureCache(assets);
         var drawer = new SpriteDrawer(engine, textures);
-        using var spritePass = engine.Loop.Add(FramePhase.Render, SpritePassOrder, drawer.Draw);
+        using var spritePass = engine.Loop.Add(FrameOrder.SpritePass, drawer.Draw);
         using var canvasAndSound = Ui.RaylibServices.Attach(engine, assets, textures);
         engine.QuitRequested += OnQuitRequested;
         try

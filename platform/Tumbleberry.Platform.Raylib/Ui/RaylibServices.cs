@@ -15,12 +15,6 @@ namespace Tumbleberry.Platform.Raylib.Ui;
 /// </summary>
 internal sealed class RaylibServices : IDisposable
 {
-    /// <summary>Before the pointer sampling at order 0.</summary>
-    public const int FeedOrder = -100;
-
-    /// <summary>After the sprite pass.</summary>
-    public const int CanvasOrder = 0;
-
     private readonly List<IDisposable> hooks = [];
     private readonly FontLibrary fonts;
     private readonly AudioSystem audio;
@@ -36,8 +30,8 @@ internal sealed class RaylibServices : IDisposable
         canvas.TextMeasurer = new AtlasTextMeasurer(fonts);
         var feeder = new KeyboardFeeder(input, canvas);
         var drawer = new CanvasDrawer(engine, textures, fonts);
-        hooks.Add(engine.Loop.Add(FramePhase.Input, FeedOrder, feeder.Feed));
-        hooks.Add(engine.Loop.Add(FramePhase.Render, CanvasOrder, drawer.Draw));
+        hooks.Add(engine.Loop.Add(FrameOrder.InputFeed, feeder.Feed));
+        hooks.Add(engine.Loop.Add(FrameOrder.CanvasDraw, drawer.Draw));
         audio = AudioSystem.Of(engine);
         audio.Device = RaylibAudioDevice.Open();
     }

@@ -87,7 +87,7 @@ public sealed class AudioSystem : IDisposable
     public AudioSystem(GameEngine engine)
     {
         this.engine = engine;
-        hook = engine.Loop.Add(FramePhase.EndOfFrame, 500, Step);
+        hook = engine.Loop.Add(FrameOrder.Audio, Step);
     }
 
     public static AudioSystem Of(GameEngine engine) => engine.GetOrAddExtension(e => new AudioSystem(e));

@@ -5,15 +5,12 @@ namespace Tumbleberry.Platform.Di;
 
 /// <summary>
 /// Ties the contexts to an engine: the project context ticks from the frame loop (fixed ticks, ticks and late
-/// ticks at order 100 of their phases, scene contexts after the project), a scene with registered
+/// ticks at their <see cref="FrameOrder"/> slots, scene contexts after the project), a scene with registered
 /// installers gets its context when it loads and loses it when it unloads. The engine is bound in the
 /// project context.
 /// </summary>
 public sealed class SceneScopes : IDisposable
 {
-    /// <summary>Where the container's roles run within their frame phases.</summary>
-    public const int TickOrder = 100;
-
     private readonly GameEngine engine;
     private readonly Dictionary<string, SceneSetup> setups = new(StringComparer.Ordinal);
     private readonly Dictionary<Scene, SceneScope> live = [];
@@ -27,9 +24,9 @@ public sealed class SceneScopes : IDisposable
         this.engine = engine;
         Project = project;
         project.Container.Instance(engine);
-        hooks.Add(engine.Loop.Add(FramePhase.FixedUpdate, TickOrder, project.FixedTick));
-        hooks.Add(engine.Loop.Add(FramePhase.Update, TickOrder, project.Tick));
-        hooks.Add(engine.Loop.Add(FramePhase.LateUpdate, TickOrder, project.LateTick));
+        hooks.Add(engine.Loop.Add(FrameOrder.ContainerFixedTicks, project.FixedTick));
+        hooks.Add(engine.Loop.Add(FrameOrder.ContainerTicks, project.Tick));
+        hooks.Add(engine.Loop.Add(FrameOrder.ContainerLateTicks, project.LateTick));
         engine.Scenes.SceneLoaded += OnSceneLoaded;
         engine.Scenes.SceneUnloading += OnSceneUnloading;
     }

@@ -14,7 +14,8 @@ public enum FramePhase
 }
 
 /// <summary>
-/// Ordered hooks per phase. Within a phase lower orders run first, equal orders in registration order.
+/// Ordered hooks per phase, each at a <see cref="FrameSlot"/> of <see cref="FrameOrder"/>. Within a phase lower
+/// orders run first; hooks at one slot (probes, or a service made twice) in registration order.
 /// Every hook is guarded: a throw is logged and the rest of the frame runs.
 /// </summary>
 public sealed class FrameLoop
@@ -31,9 +32,11 @@ public sealed class FrameLoop
         }
     }
 
-    public IDisposable Add(FramePhase phase, int order, Action callback)
+    public IDisposable Add(FrameSlot slot, Action callback)
     {
+        ArgumentNullException.ThrowIfNull(slot);
         ArgumentNullException.ThrowIfNull(callback);
+        var (phase, order) = (slot.Phase, slot.Order);
         var hook = new Hook(this, phase, order, sequence++, callback);
         var list = hooks[(int)phase];
         var index = list.FindIndex(h => h.Order > order);

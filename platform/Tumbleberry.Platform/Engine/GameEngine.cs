@@ -42,14 +42,14 @@ public sealed class GameEngine : IDisposable
         SortingLayers = new SortingLayers();
         Renderers = new RendererRegistry();
 
-        builtInHooks.Add(Loop.Add(FramePhase.Input, 0, Pointer.Sample));
-        builtInHooks.Add(Loop.Add(FramePhase.FixedUpdate, 0, Behaviours.RunFixedUpdate));
-        builtInHooks.Add(Loop.Add(FramePhase.Update, 0, Behaviours.RunUpdate));
-        builtInHooks.Add(Loop.Add(FramePhase.Update, 200, () => Routines.Run(endOfFrame: false)));
-        builtInHooks.Add(Loop.Add(FramePhase.Update, 300, ResumeAwaiters));
-        builtInHooks.Add(Loop.Add(FramePhase.LateUpdate, 0, Behaviours.RunLateUpdate));
-        builtInHooks.Add(Loop.Add(FramePhase.EndOfFrame, 0, () => Routines.Run(endOfFrame: true)));
-        builtInHooks.Add(Loop.Add(FramePhase.EndOfFrame, 1000, FlushDestroys));
+        builtInHooks.Add(Loop.Add(FrameOrder.PointerSample, Pointer.Sample));
+        builtInHooks.Add(Loop.Add(FrameOrder.BehaviourFixedUpdate, Behaviours.RunFixedUpdate));
+        builtInHooks.Add(Loop.Add(FrameOrder.BehaviourUpdate, Behaviours.RunUpdate));
+        builtInHooks.Add(Loop.Add(FrameOrder.Routines, () => Routines.Run(endOfFrame: false)));
+        builtInHooks.Add(Loop.Add(FrameOrder.Awaiters, ResumeAwaiters));
+        builtInHooks.Add(Loop.Add(FrameOrder.BehaviourLateUpdate, Behaviours.RunLateUpdate));
+        builtInHooks.Add(Loop.Add(FrameOrder.EndOfFrameRoutines, () => Routines.Run(endOfFrame: true)));
+        builtInHooks.Add(Loop.Add(FrameOrder.DestroyFlush, FlushDestroys));
     }
 
     public EngineOptions Options { get; }

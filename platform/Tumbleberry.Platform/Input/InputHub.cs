@@ -11,12 +11,6 @@ namespace Tumbleberry.Platform.Input;
 /// </summary>
 public sealed class InputHub : IDisposable
 {
-    /// <summary>After the pointer sampling (0), before the canvas dispatch.</summary>
-    public const int KeyboardOrder = 1;
-
-    /// <summary>After the canvas dispatch.</summary>
-    public const int ActionMapOrder = 20;
-
     private readonly GameEngine engine;
     private readonly Dictionary<string, PointerActionMap> maps = new(StringComparer.Ordinal);
     private readonly IDisposable keyboardHook;
@@ -26,8 +20,8 @@ public sealed class InputHub : IDisposable
     public InputHub(GameEngine engine)
     {
         this.engine = engine;
-        keyboardHook = engine.Loop.Add(FramePhase.Input, KeyboardOrder, Sample);
-        mapHook = engine.Loop.Add(FramePhase.Input, ActionMapOrder, RaiseMaps);
+        keyboardHook = engine.Loop.Add(FrameOrder.KeyboardSample, Sample);
+        mapHook = engine.Loop.Add(FrameOrder.ActionMaps, RaiseMaps);
     }
 
     public static InputHub Of(GameEngine engine) => engine.GetOrAddExtension(e => new InputHub(e));

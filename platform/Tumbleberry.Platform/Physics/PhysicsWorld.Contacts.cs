@@ -2,6 +2,7 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
+using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 
@@ -25,6 +26,9 @@ public sealed partial class PhysicsWorld
     private Collider2D? triggerOwner;
     private Fixture? triggerFixture;
     private AetherTransform triggerTransform;
+
+    // Static objects with a collision listener: a body touching one may be the only side the library steps.
+    private int staticListeners;
 
     private enum ContactKind
     {
@@ -392,6 +396,46 @@ public sealed partial class PhysicsWorld
 
         return wanted;
     }
+
+    private static bool HasPairs(BodyHost h)
+    {
+        foreach (var c in h.Colliders)
+        {
+            if (c.Pairs.Count > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void CountStaticListener(BodyHost h)
+    {
+        var now = h.Index >= 0 && h.WantsCollisions && h.Type == BodyType2D.Static;
+        if (now != h.CountedAsStaticListener)
+        {
+            h.CountedAsStaticListener = now;
+            staticListeners += now ? 1 : -1;
+        }
+    }
+
+    private void RefreshInterest(BodyHost h)
+    {
+        var collisions = false;
+        var triggerEvents = false;
+        foreach (var c in h.SceneObject.Components)
+        {
+            collisions |= c is ICollisionEnterHandler or ICollisionStayHandler or ICollisionExitHandler;
+            triggerEvents |= c is ITriggerEnterHandler or ITriggerStayHandler or ITriggerExitHandler;
+        }
+
+        h.WantsCollisions = collisions;
+        h.WantsTriggers = triggerEvents;
+        CountStaticListener(h);
+    }
+
+    private static void LogHandlerFailure(Exception e, string what) => EngineConsole.LogException(e, what);
 
     private readonly record struct PendingContact(ContactKind Kind, ContactPair Pair, bool Asleep);
 }

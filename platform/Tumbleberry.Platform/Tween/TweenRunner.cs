@@ -11,9 +11,6 @@ namespace Tumbleberry.Platform.Tween;
 /// </summary>
 public sealed class TweenRunner : IDisposable
 {
-    /// <summary>Where the runner advances within the update phase: after behaviours and container ticks.</summary>
-    public const int UpdateOrder = 150;
-
     private readonly List<TweenBase> active = [];
     private readonly Random random;
     private readonly IDisposable? hook;
@@ -26,7 +23,7 @@ public sealed class TweenRunner : IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         random = new Random(engine.Options.Seed);
-        hook = engine.Loop.Add(FramePhase.Update, UpdateOrder, () => Advance(engine.Time.DeltaTime, engine.Time.UnscaledDeltaTime));
+        hook = engine.Loop.Add(FrameOrder.Tweens, () => Advance(engine.Time.DeltaTime, engine.Time.UnscaledDeltaTime));
     }
 
     /// <summary>The engine's runner, made on first use.</summary>

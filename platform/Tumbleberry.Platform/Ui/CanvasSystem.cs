@@ -34,9 +34,6 @@ public interface IKeyboardReceiver
 /// </summary>
 public sealed class CanvasSystem : IDisposable
 {
-    /// <summary>After the pointer and keys are sampled, before the pointer action maps.</summary>
-    public const int DispatchOrder = 10;
-
     /// <summary>Screen pixels the pointer travels before a press turns into a drag.</summary>
     public const float DragThreshold = 10f;
 
@@ -53,8 +50,8 @@ public sealed class CanvasSystem : IDisposable
     public CanvasSystem(GameEngine engine)
     {
         this.engine = engine;
-        hooks.Add(engine.Loop.Add(FramePhase.Input, DispatchOrder, Dispatch));
-        hooks.Add(engine.Loop.Add(FramePhase.Update, 150, StepFades));
+        hooks.Add(engine.Loop.Add(FrameOrder.CanvasDispatch, Dispatch));
+        hooks.Add(engine.Loop.Add(FrameOrder.CanvasFades, StepFades));
     }
 
     public static CanvasSystem Of(GameEngine engine) => engine.GetOrAddExtension(e => new CanvasSystem(e));

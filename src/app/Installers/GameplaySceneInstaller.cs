@@ -10,15 +10,37 @@ namespace Game.Installers;
 
 /// <summary>
 /// The level scene's context: the board, the session and their factories, rows in the composition table's order.
+/// The board's part alone (<see cref="BoardOnly"/>) keeps the rows of the drop, the merges, the score and the ECS
+/// and leaves out the session's, for a board that plays without goals.
 /// </summary>
-/// <param name="managerConfig">The scene's own session settings, which shadow the project's default record.</param>
-/// <param name="scene">The scene whose context this is; what the context makes goes into it.</param>
-public sealed class GameplaySceneInstaller(
-    SceneConfig sceneConfig,
-    SceneBoundaryData.Config sceneBoundary,
-    GameplayManager.Config managerConfig,
-    Scene? scene = null) : DiBaseInstaller
+public sealed class GameplaySceneInstaller : DiBaseInstaller
 {
+    private readonly SceneConfig sceneConfig;
+    private readonly SceneBoundaryData.Config sceneBoundary;
+    private readonly GameplayManager.Config? managerConfig;
+    private readonly Scene? scene;
+
+    /// <param name="managerConfig">The scene's own session settings, which shadow the project's default record.</param>
+    /// <param name="scene">The scene whose context this is; what the context makes goes into it.</param>
+    public GameplaySceneInstaller(SceneConfig sceneConfig, SceneBoundaryData.Config sceneBoundary, GameplayManager.Config managerConfig, Scene? scene = null)
+        : this(sceneConfig, sceneBoundary, scene, managerConfig ?? throw new ArgumentNullException(nameof(managerConfig)))
+    {
+    }
+
+    private GameplaySceneInstaller(SceneConfig sceneConfig, SceneBoundaryData.Config sceneBoundary, Scene? scene, GameplayManager.Config? managerConfig)
+    {
+        this.sceneConfig = sceneConfig ?? throw new ArgumentNullException(nameof(sceneConfig));
+        this.sceneBoundary = sceneBoundary ?? throw new ArgumentNullException(nameof(sceneBoundary));
+        this.scene = scene;
+        this.managerConfig = managerConfig;
+    }
+
+    /// <summary>The board's rows alone: no session, no objectives, no effects, no power-ups.</summary>
+    public static GameplaySceneInstaller BoardOnly(SceneConfig sceneConfig, SceneBoundaryData.Config sceneBoundary, Scene? scene = null) =>
+        new(sceneConfig, sceneBoundary, scene, managerConfig: null);
+
+    private bool WithSession => managerConfig is not null;
+
     protected override void BindInstances(DependencyContainer container)
     {
         container.Instance(sceneConfig);
@@ -32,7 +54,11 @@ public sealed class GameplaySceneInstaller(
             container.Instance(scene);
         }
 
-        container.Instance(managerConfig);
+        if (managerConfig is not null)
+        {
+            container.Instance(managerConfig);
+        }
+
         container.Instance(new SceneBoundaryData(sceneBoundary));
         container.Single<GameplayModel>().ExposeInterfacesAndSelf();
         container.Single<Contexts>().From(_ => Contexts.sharedInstance).ExposeSelf();
@@ -43,19 +69,35 @@ public sealed class GameplaySceneInstaller(
     protected override void InstallServices(DependencyContainer container)
     {
         container.Single<ActionInjectionService>().ExposeInterfacesAndSelf();
-        container.Single<EndConditionService>().ExposeInterfacesAndSelf();
+        if (WithSession)
+        {
+            container.Single<EndConditionService>().ExposeInterfacesAndSelf();
+        }
+
         container.Single<IndexQueueService>().ExposeInterfacesAndSelf();
         container.Single<GameplayInputService>().ExposeInterfacesAndSelf();
         container.Single<DropPointService>().ExposeInterfacesAndSelf();
         container.Single<MergeService>().ExposeInterfacesAndSelf();
-        container.Single<GameplayVfxService>().ExposeInterfacesAndSelf();
+        if (WithSession)
+        {
+            container.Single<GameplayVfxService>().ExposeInterfacesAndSelf();
+        }
+
         container.Single<ScoreService>().ExposeInterfacesAndSelf();
-        container.Single<GameplayManager>().ExposeInterfacesAndSelf();
-        container.Single<ObjectiveService>().ExposeInterfacesAndSelf();
+        if (WithSession)
+        {
+            container.Single<GameplayManager>().ExposeInterfacesAndSelf();
+            container.Single<ObjectiveService>().ExposeInterfacesAndSelf();
+        }
+
         container.Single<SystemInitializerService>().ExposeInterfacesAndSelf();
-        container.Single<EntityObjectTagService>().ExposeInterfacesAndSelf();
-        container.Single<GameplaySfxService>().ExposeInterfacesAndSelf();
-        container.Single<PowerUpService>().ExposeInterfacesAndSelf();
+        if (WithSession)
+        {
+            container.Single<EntityObjectTagService>().ExposeInterfacesAndSelf();
+            container.Single<GameplaySfxService>().ExposeInterfacesAndSelf();
+            container.Single<PowerUpService>().ExposeInterfacesAndSelf();
+        }
+
         container.Single<SpawnBoardObjectService>().ExposeInterfacesAndSelf().AtStart();
     }
 
@@ -63,8 +105,12 @@ public sealed class GameplaySceneInstaller(
     {
         container.Factory<CoreView.Factory>().MadeBy<BoardObjectFactory>();
         container.Single<LevelLayoutFactory>().AtStart();
-        container.Single<ObjectiveComponentUiViewFactory>().AtStart();
-        container.Single<PowerUpComponentUiViewFactory>().AtStart();
+        if (WithSession)
+        {
+            container.Single<ObjectiveComponentUiViewFactory>().AtStart();
+            container.Single<PowerUpComponentUiViewFactory>().AtStart();
+        }
+
         container.Factory<EcsAbstractSystemFactory>().MadeBy<EcsSystemFactory>().AtStart();
     }
 }

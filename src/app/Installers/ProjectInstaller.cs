@@ -16,18 +16,35 @@ namespace Game.Installers;
 
 /// <summary>
 /// The project context: what lives for the whole process. Rows follow the composition table's order; a row whose
-/// service has not landed is left out with a note, or bound to an inert stand-in named as such.
+/// service has not landed is left out with a note, or bound to an inert stand-in named as such. The board's part
+/// alone (<see cref="BoardOnly"/>) keeps the signal bus, the ECS contexts, the pools and the entity services.
 /// </summary>
-/// <param name="persistence">The framework's persistence service, handed over from the service locator.</param>
-/// <param name="levelSets">The three level sets, one per A/B segment.</param>
-public sealed class ProjectInstaller(
-    DataPaths paths,
-    DefaultPlayerData defaultPlayerData,
-    IPersistencyService persistence,
-    AudioProjectReferences audioReferences,
-    LevelConfigModel.Settings levelSets) : DiBaseInstaller
+public sealed class ProjectInstaller : DiBaseInstaller
 {
     public const int TargetFrameRate = 60;
+
+    private readonly GameSources? game;
+
+    /// <param name="persistence">The framework's persistence service, handed over from the service locator.</param>
+    /// <param name="levelSets">The three level sets, one per A/B segment.</param>
+    public ProjectInstaller(
+        DataPaths paths,
+        DefaultPlayerData defaultPlayerData,
+        IPersistencyService persistence,
+        AudioProjectReferences audioReferences,
+        LevelConfigModel.Settings levelSets)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        ArgumentNullException.ThrowIfNull(defaultPlayerData);
+        ArgumentNullException.ThrowIfNull(persistence);
+        ArgumentNullException.ThrowIfNull(audioReferences);
+        ArgumentNullException.ThrowIfNull(levelSets);
+        game = new GameSources(paths, defaultPlayerData, persistence, audioReferences, levelSets);
+    }
+
+    private ProjectInstaller()
+    {
+    }
 
     public GeneralProjectReferences ProjectReferences { get; init; } = new();
 
@@ -35,33 +52,39 @@ public sealed class ProjectInstaller(
 
     public PowerUpConfigData PowerUpConfig { get; init; } = new();
 
+    /// <summary>The board's rows alone: what a board that plays without session, meta-game or screens needs.</summary>
+    public static ProjectInstaller BoardOnly() => new();
+
     protected override void BindInstances(DependencyContainer container)
     {
         // No UI event-system object: the platform's pointer input needs none kept across scenes.
         container.InstallSignalBus();
-        container.Single<FrameRateService>().WithArguments(TargetFrameRate).AtStart();
-        container.Single<LogService>().ExposeInterfacesAndSelf().AtStart();
+        if (game is { } g)
+        {
+            container.Single<FrameRateService>().WithArguments(TargetFrameRate).AtStart();
+            container.Single<LogService>().ExposeInterfacesAndSelf().AtStart();
 
-        // No app object row: the framework's app object has not landed; its services arrive one by one.
-        container.Instance(paths);
-        container.Instance(persistence).ExposeInterfacesAndSelf();
-        container.Instance(defaultPlayerData);
+            // No app object row: the framework's app object has not landed; its services arrive one by one.
+            container.Instance(g.Paths);
+            container.Instance(g.Persistence).ExposeInterfacesAndSelf();
+            container.Instance(g.DefaultPlayerData);
 
-        // No command chain data provider row: the command system has not landed.
-        container.Instance(audioReferences);
-        container.Instance(ProjectReferences);
-        container.Single<BackToMainDataHolder>().ExposeSelf();
+            // No command chain data provider row: the command system has not landed.
+            container.Instance(g.AudioReferences);
+            container.Instance(ProjectReferences);
+            container.Single<BackToMainDataHolder>().ExposeSelf();
 
-        // No notifications scheduler row: local notifications have not landed.
-        container.Instance(levelSets);
+            // No notifications scheduler row: local notifications have not landed.
+            container.Instance(g.LevelSets);
 
-        // No loot boxes setup row: loot boxes have not landed.
-        container.Instance(PowerUpData);
-        container.Instance(PowerUpConfig);
+            // No loot boxes setup row: loot boxes have not landed.
+            container.Instance(PowerUpData);
+            container.Instance(PowerUpConfig);
 
-        // No scheduled notifications data row, for the same reason as the scheduler's.
-        // The default record; the level scene binds its own, which the project-made pop-in step never sees.
-        container.Single<GameplayManager.Config>();
+            // No scheduled notifications data row, for the same reason as the scheduler's.
+            // The default record; the level scene binds its own, which the project-made pop-in step never sees.
+            container.Single<GameplayManager.Config>();
+        }
 
         // The project's ECS services reach the process-wide contexts, as the level scenes do.
         container.Instance(Contexts.sharedInstance);
@@ -71,52 +94,75 @@ public sealed class ProjectInstaller(
 
     protected override void InstallServices(DependencyContainer container)
     {
-        container.Single<HapticFeedbackService>().ExposeInterfacesAndSelf();
+        if (game is not null)
+        {
+            container.Single<HapticFeedbackService>().ExposeInterfacesAndSelf();
+        }
+
         container.Single<PoolService>().ExposeInterfacesAndSelf();
-        container.Single<AudioService>().ExposeInterfacesAndSelf();
-        container.Single<GeneralSfxService>().ExposeInterfacesAndSelf();
+        if (game is not null)
+        {
+            container.Single<AudioService>().ExposeInterfacesAndSelf();
+            container.Single<GeneralSfxService>().ExposeInterfacesAndSelf();
 
-        // Inert until the command system lands: no tutorial is ever running, so popups are never held for one.
-        container.Single<InertCommandHandlerService>().ExposeInterfacesAndSelf().AtStart();
+            // Inert until the command system lands: no tutorial is ever running, so popups are never held for one.
+            container.Single<InertCommandHandlerService>().ExposeInterfacesAndSelf().AtStart();
 
-        // No tutorial service row: it has not landed.
-        container.Single<TimeService>().ExposeInterfacesAndSelf();
-        container.Single<PlayerDataService>().ExposeInterfacesAndSelf().AtStart();
+            // No tutorial service row: it has not landed.
+            container.Single<TimeService>().ExposeInterfacesAndSelf();
+            container.Single<PlayerDataService>().ExposeInterfacesAndSelf().AtStart();
 
-        // No game modifier service row: it has not landed.
-        container.Single<LevelConfigModel>().ExposeInterfacesAndSelf().AtStart();
-        container.Single<FileService>().ExposeInterfacesAndSelf();
+            // No game modifier service row: it has not landed.
+            container.Single<LevelConfigModel>().ExposeInterfacesAndSelf().AtStart();
+            container.Single<FileService>().ExposeInterfacesAndSelf();
 
-        // No power-up unlock service and no in-app purchase service rows: neither has landed.
+            // No power-up unlock service and no in-app purchase service rows: neither has landed.
+        }
+
         container.Single<EntityCreationService>().ExposeInterfacesAndSelf();
         container.Single<EntityConfigService>().ExposeInterfacesAndSelf();
-        container.Single<ApplicationStateService>().ExposeInterfacesAndSelf();
+        if (game is not null)
+        {
+            container.Single<ApplicationStateService>().ExposeInterfacesAndSelf();
 
-        // No performance monitor, in-game analytics or achievement service rows: none has landed.
-        container.Single<EnergyModel>().ExposeInterfacesAndSelf().AtStart();
-        container.Single<MetagameInventoryService>().ExposeInterfacesAndSelf().AtStart();
-        container.Single<CoinCurrencyModel>().ExposeInterfacesAndSelf().AtStart();
-        container.Single<StarCurrencyModel>().ExposeInterfacesAndSelf().AtStart();
-        container.Single<InertStarChestModel>().ExposeInterfacesAndSelf().AtStart();
-        container.Single<LevelProgressionModel>().ExposeInterfacesAndSelf().AtStart();
-        container.Single<InertChallengeModeModel>().ExposeInterfacesAndSelf().AtStart();
-        container.Single<HammerPowerUpModel>().Expose<IPowerUpModel>().WithId(HammerPowerUpModel.Id);
-        container.Single<ShakePowerUpModel>().Expose<IPowerUpModel>().WithId(ShakePowerUpModel.Id);
-        container.Single<FertilizerPowerUpModel>().Expose<IPowerUpModel>().WithId(FertilizerPowerUpModel.Id);
-        container.Single<CoinResourceModel>().Expose<IBaseResourceModel>().WithId(CoinResourceModel.Id);
+            // No performance monitor, in-game analytics or achievement service rows: none has landed.
+            container.Single<EnergyModel>().ExposeInterfacesAndSelf().AtStart();
+            container.Single<MetagameInventoryService>().ExposeInterfacesAndSelf().AtStart();
+            container.Single<CoinCurrencyModel>().ExposeInterfacesAndSelf().AtStart();
+            container.Single<StarCurrencyModel>().ExposeInterfacesAndSelf().AtStart();
+            container.Single<InertStarChestModel>().ExposeInterfacesAndSelf().AtStart();
+            container.Single<LevelProgressionModel>().ExposeInterfacesAndSelf().AtStart();
+            container.Single<InertChallengeModeModel>().ExposeInterfacesAndSelf().AtStart();
+            container.Single<HammerPowerUpModel>().Expose<IPowerUpModel>().WithId(HammerPowerUpModel.Id);
+            container.Single<ShakePowerUpModel>().Expose<IPowerUpModel>().WithId(ShakePowerUpModel.Id);
+            container.Single<FertilizerPowerUpModel>().Expose<IPowerUpModel>().WithId(FertilizerPowerUpModel.Id);
+            container.Single<CoinResourceModel>().Expose<IBaseResourceModel>().WithId(CoinResourceModel.Id);
 
-        // No daily login model or analytics payload tracker rows: neither has landed. The live-ops event manager's
-        // row holds an inert stand-in with no active event, so the HUD's event counters have someone to ask.
-        container.Single<InertLiveOpsEventManager>().Expose<ILiveOpsEventManager>();
-        container.Single<GameplayInitialisationStepsService>().ExposeInterfacesAndSelf().AtStart();
+            // No daily login model or analytics payload tracker rows: neither has landed. The live-ops event manager's
+            // row holds an inert stand-in with no active event, so the HUD's event counters have someone to ask.
+            container.Single<InertLiveOpsEventManager>().Expose<ILiveOpsEventManager>();
+            container.Single<GameplayInitialisationStepsService>().ExposeInterfacesAndSelf().AtStart();
+        }
     }
 
     protected override void BindFactories(DependencyContainer container)
     {
+        if (game is null)
+        {
+            return;
+        }
+
         // Each scene gets its own, so what it makes is injected with that scene's services.
         container.Single<GameObjectFactory>().InheritedByChildren();
 
         // No live-ops event model factory row: it has not landed.
         container.Factory<BaseAwaitableStep.Factory>().MadeBy<AwaitableStepFactory>().AtStart();
     }
+
+    private sealed record GameSources(
+        DataPaths Paths,
+        DefaultPlayerData DefaultPlayerData,
+        IPersistencyService Persistence,
+        AudioProjectReferences AudioReferences,
+        LevelConfigModel.Settings LevelSets);
 }

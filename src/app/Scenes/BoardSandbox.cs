@@ -36,9 +36,7 @@ public sealed class BoardSandbox : IDisposable
     private readonly GameConfigModel _gameConfigModel = new();
     private readonly ProjectScope _project;
     private readonly SceneScopes _scopes;
-    private SceneConfig? _sceneConfig;
-    private SceneBoundaryData? _boundary;
-    private Transform? _boardObjectContainer;
+    private BoardScenePieces? _pieces;
     private bool _disposed;
 
     public BoardSandbox(GameEngine engine, BoardData data, string levelName, string chainName = "fruit")
@@ -52,13 +50,9 @@ public sealed class BoardSandbox : IDisposable
         _gameConfigModel.LoadedConfigData.Value = _level;
         BoardSceneBuilder.RegisterBoardObjectView(engine);
         BoardPhysics.Apply(engine, data);
-        _project = new ProjectScope([new ProjectRows(this)]);
+        _project = new ProjectScope(Composition.BoardProject(engine, data, _gameConfigModel));
         _scopes = new SceneScopes(engine, _project);
-        _scopes.Register(SceneName, scene => [
-            new BoardRows(_sceneConfig!, _boundary!),
-            new GameplaySceneDataInstaller(Chain, data.GameplayConfig),
-            new SceneRows(this),
-        ]);
+        _scopes.Register(SceneName, _ => Composition.BoardScene(data, Chain, _pieces!));
         _project.Run();
         if (!engine.Scenes.IsRegistered(SceneName))
         {
@@ -76,9 +70,9 @@ public sealed class BoardSandbox : IDisposable
 
     public SignalBus Signals => Container.Resolve<SignalBus>();
 
-    public Camera Camera => _sceneConfig?.MainCamera ?? throw new InvalidOperationException("The board is not loaded.");
+    public Camera Camera => _pieces?.Camera ?? throw new InvalidOperationException("The board is not loaded.");
 
-    public SceneBoundaryData Boundary => _boundary ?? throw new InvalidOperationException("The board is not loaded.");
+    public SceneBoundaryData Boundary => Container.Resolve<SceneBoundaryData>();
 
     public DropPointService DropPoint => Container.Resolve<DropPointService>();
 
@@ -147,82 +141,9 @@ public sealed class BoardSandbox : IDisposable
         _scopes.Dispose();
     }
 
-
     private void BuildScene(Scene scene)
     {
-        var pieces = BoardSceneBuilder.Build(scene);
-        _boundary = new SceneBoundaryData(pieces.TopLeftCorner, pieces.BottomRightCorner);
-        _boardObjectContainer = pieces.BoardObjectContainer;
-        _sceneConfig = pieces.SceneConfig;
-        DropLine = pieces.DropLine;
-    }
-
-    // What the whole game keeps in its project context, as far as the board needs it.
-    private sealed class ProjectRows(BoardSandbox sandbox) : DiBaseInstaller
-    {
-        protected override void BindInstances(DependencyContainer container)
-        {
-            container.InstallSignalBus();
-            container.Instance(sandbox._data.GameplayConfig);
-            container.Instance(sandbox._data.GameplayConfig.DropPointConfig);
-            container.Instance(sandbox._data.CreateActionDataContainer());
-            container.Instance(sandbox._gameConfigModel);
-            container.Instance(sandbox._engine.Time);
-            container.Instance(Contexts.sharedInstance);
-        }
-
-        protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareProjectSignals(container);
-
-        protected override void InstallServices(DependencyContainer container)
-        {
-            container.Single<PoolService>().ExposeInterfacesAndSelf();
-            container.Single<EntityCreationService>().ExposeInterfacesAndSelf();
-            container.Single<EntityConfigService>().ExposeInterfacesAndSelf();
-        }
-    }
-
-    // The board's services of a level scene, without its session.
-    private sealed class BoardRows(SceneConfig sceneConfig, SceneBoundaryData sceneBoundaryData) : DiBaseInstaller
-    {
-        protected override void BindInstances(DependencyContainer container)
-        {
-            container.Instance(sceneConfig);
-            container.Instance(sceneBoundaryData);
-        }
-
-        protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareGameplaySceneSignals(container);
-
-        protected override void InstallServices(DependencyContainer container)
-        {
-            container.Single<IndexQueueService>().ExposeInterfacesAndSelf();
-            container.Single<GameplayInputService>().ExposeInterfacesAndSelf();
-            container.Single<DropPointService>().ExposeInterfacesAndSelf();
-            container.Single<MergeService>().ExposeInterfacesAndSelf();
-            container.Single<ScoreService>().ExposeInterfacesAndSelf();
-        }
-    }
-
-    // The board's other rows: model, action injection, systems, spawning and factories.
-    private sealed class SceneRows(BoardSandbox sandbox) : DiBaseInstaller
-    {
-        protected override void BindInstances(DependencyContainer container)
-        {
-            container.Single<GameplayModel>().ExposeInterfacesAndSelf();
-            container.Instance(sandbox._boardObjectContainer!).WithId(BoardObjectFactory.BoardObjectContainerId);
-        }
-
-        protected override void InstallServices(DependencyContainer container)
-        {
-            container.Single<ActionInjectionService>().ExposeInterfacesAndSelf();
-            container.Single<SystemInitializerService>().ExposeInterfacesAndSelf();
-            container.Single<SpawnBoardObjectService>().ExposeInterfacesAndSelf().AtStart();
-        }
-
-        protected override void BindFactories(DependencyContainer container)
-        {
-            container.Factory<CoreView.Factory>().MadeBy<BoardObjectFactory>();
-            container.Single<LevelLayoutFactory>();
-            container.Factory<EcsAbstractSystemFactory>().MadeBy<EcsSystemFactory>().AtStart();
-        }
+        _pieces = BoardSceneBuilder.Build(scene);
+        DropLine = _pieces.DropLine;
     }
 }

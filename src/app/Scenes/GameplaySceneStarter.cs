@@ -79,7 +79,7 @@ public sealed class GameplaySceneStarter : IDisposable
         // The start scene, which the scene switch records as loaded and leaves at the first level.
         engine.Scenes.Load(_sceneNames.BootstrapSceneName);
 
-        var project = new ProjectScope(ProjectInstallers(paths, preferences, assets), "Project");
+        var project = new ProjectScope(Composition.Project(engine, data, paths, preferences, assets, _settings), "Project");
         _scopes = new SceneScopes(engine, project);
         _scopes.Register(_sceneNames.GameplaySceneName, LevelInstallers);
         engine.Scenes.SceneUnloading += OnSceneUnloading;
@@ -196,58 +196,19 @@ public sealed class GameplaySceneStarter : IDisposable
         _scopes.Dispose();
     }
 
-    private List<IInstaller> ProjectInstallers(DataPaths paths, DevicePreferences preferences, AssetCatalogue assets)
-    {
-        var installers = new List<IInstaller>
-        {
-            new PlatformInstaller(_engine, preferences, assets, _settings.TimeEndpoint is { } time
-                ? new TimeServiceSettings { Endpoint = time, DeviceClock = _settings.Clock, Engine = _engine }
-                : null),
-            new ProjectInstaller(paths, _settings.DefaultPlayerData, new PersistencyService(new DevicePrefsAdapter(preferences, false)),
-                _data.Audio.ProjectReferences, _data.LevelSets)
-            {
-                PowerUpConfig = _data.PowerUpConfig,
-                PowerUpData = _data.PowerUps,
-            },
-            new ProjectDataInstaller(_data.GameConfig, _data.CreateActionDataContainer(), _data.Audio.Sfx, _data.GameplayConfig, _data.VfxReferences),
-            new BoardObjectConfigInstaller(_data.BoardObjectConfigProvider),
-            new ProjectUiInstaller(new ProjectUiConfig()),
-            new LevelLoadingInstaller(_sceneNames),
-        };
-
-        // Without a backend the metagame never starts; the level still plays, and its rewards go nowhere.
-        var endpoint = _settings.Backend ?? new BackendEndpoint("http", "127.0.0.1", 9, string.Empty);
-        installers.Add(new MetagameInstaller(preferences, new InertAccountSources(preferences), new MetagameBackendSettings(endpoint)
-        {
-            CallbackContext = _engine.SyncContext,
-            Clock = _settings.Clock,
-            Timeout = _settings.BackendTimeout,
-        }));
-        return installers;
-    }
-
     private IEnumerable<IInstaller> LevelInstallers(Scene scene)
     {
         var (pieces, effects) = _levelScenes[scene];
-        return
-        [
-            new GameplaySceneInstaller(pieces.SceneConfig, pieces.Boundary, new GameplayManager.Config
-            {
-                Bgm = _data.Audio.Music,
-                BgmTransition = _data.Audio.MusicTransition,
-            }, scene),
-            new GameplaySceneDataInstaller(Chain, _data.GameplayConfig),
-            new GameplayUiInstaller(new GameplayUiManager.Config
-            {
-                CanvasContainer = _canvasTemplate,
-                VFXContainer = effects,
-                GameplayUiView = HudTemplates.Gameplay,
-                LevelCompleteUiView = ResultScreenTemplates.LevelComplete,
-                LevelLostUiView = ResultScreenTemplates.LevelLost,
-                LevelOutOfMovesUiView = ResultScreenTemplates.OutOfMoves,
-                LevelOutOfTimeUiView = ResultScreenTemplates.OutOfTime,
-            }),
-        ];
+        return Composition.LevelScene(_data, Chain, pieces, scene, new GameplayUiManager.Config
+        {
+            CanvasContainer = _canvasTemplate,
+            VFXContainer = effects,
+            GameplayUiView = HudTemplates.Gameplay,
+            LevelCompleteUiView = ResultScreenTemplates.LevelComplete,
+            LevelLostUiView = ResultScreenTemplates.LevelLost,
+            LevelOutOfMovesUiView = ResultScreenTemplates.OutOfMoves,
+            LevelOutOfTimeUiView = ResultScreenTemplates.OutOfTime,
+        });
     }
 
     private void BuildLevelScene(Scene scene)
@@ -353,27 +314,13 @@ public sealed class GameplaySceneStarter : IDisposable
     }
 
     /// <summary>Where the backend is and how the host waits for it; the scene names and the player's first record.</summary>
-    public sealed class Settings
+    public sealed class Settings : Composition.ProjectOptions
     {
-        /// <summary>The game backend; none plays offline.</summary>
-        public BackendEndpoint? Backend { get; init; }
-
-        /// <summary>The server time endpoint; none keeps the device clock.</summary>
-        public Uri? TimeEndpoint { get; init; }
-
-        public TimeSpan BackendTimeout { get; init; } = TimeSpan.FromSeconds(10);
-
-        public TimeProvider Clock { get; init; } = TimeProvider.System;
-
         /// <summary>The device preferences; by default the file in the data folder.</summary>
         public DevicePreferences? Preferences { get; init; }
 
         /// <summary>The content catalogue; by default the data paths' content folder.</summary>
         public AssetCatalogue? Assets { get; init; }
-
-        public DefaultPlayerData DefaultPlayerData { get; init; } = new();
-
-        public SceneLoadingService.Config Scenes { get; init; } = new();
 
         /// <summary>When the session leaves for the main menu, play on with the level the progress gives, as its play button would.</summary>
         public bool PlayOnFromMainMenu { get; init; }

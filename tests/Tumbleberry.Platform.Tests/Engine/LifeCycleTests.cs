@@ -167,7 +167,7 @@ public sealed class LifeCycleTests : IDisposable
     {
         using var e = new GameEngine(new EngineOptions { FixedDeltaTime = 0.02, MaxFixedStepsPerFrame = 8, MaximumDeltaTime = 2 });
         var steps = 0;
-        using var hook = e.Loop.Add(FramePhase.FixedUpdate, 100, () => steps++);
+        using var hook = e.Loop.Add(FrameSlot.AfterAll(FramePhase.FixedUpdate), () => steps++);
         e.Step(frameSeconds);
         Assert.Equal(expectedSteps, steps);
     }
@@ -176,10 +176,10 @@ public sealed class LifeCycleTests : IDisposable
     public void Each_fixed_step_runs_fixed_update_then_physics_then_callbacks()
     {
         var order = new List<string>();
-        using var a = engine.Loop.Add(FramePhase.PhysicsCallbacks, 0, () => order.Add("callbacks"));
-        using var b = engine.Loop.Add(FramePhase.PhysicsStep, 0, () => order.Add("step"));
-        using var c = engine.Loop.Add(FramePhase.FixedUpdate, 100, () => order.Add("fixed"));
-        using var d = engine.Loop.Add(FramePhase.Update, 100, () => order.Add("update"));
+        using var a = engine.Loop.Add(FrameSlot.AfterAll(FramePhase.PhysicsCallbacks), () => order.Add("callbacks"));
+        using var b = engine.Loop.Add(FrameSlot.AfterAll(FramePhase.PhysicsStep), () => order.Add("step"));
+        using var c = engine.Loop.Add(FrameSlot.AfterAll(FramePhase.FixedUpdate), () => order.Add("fixed"));
+        using var d = engine.Loop.Add(FrameSlot.AfterAll(FramePhase.Update), () => order.Add("update"));
         engine.Step(0.04);
         Assert.Equal(["fixed", "step", "callbacks", "fixed", "step", "callbacks", "update"], order);
     }
@@ -188,7 +188,7 @@ public sealed class LifeCycleTests : IDisposable
     public void Time_scale_zero_stops_scaled_time_and_fixed_steps_but_not_real_time()
     {
         var fixedSteps = 0;
-        using var hook = engine.Loop.Add(FramePhase.FixedUpdate, 100, () => fixedSteps++);
+        using var hook = engine.Loop.Add(FrameSlot.AfterAll(FramePhase.FixedUpdate), () => fixedSteps++);
         engine.Time.TimeScale = 0;
         engine.RunFrames(10);
         Assert.Equal(0, fixedSteps);

@@ -1,0 +1,171 @@
+using Tumbleberry.Platform.Diagnostics;
+
+namespace Tumbleberry.Platform.Di;
+
+// Roles are collected once, at start, from the bindings that existed then; each role call is guarded, so
+// one failing object is logged and the rest of the list still runs.
+public sealed partial class DependencyContainer
+{
+    private IInitialize[] initializers = [];
+    private ITick[] ticks = [];
+    private IFixedTick[] fixedTicks = [];
+    private ILateTick[] lateTicks = [];
+    private IDisposable[] disposables = [];
+    private ILateDispose[] lateDisposables = [];
+
+    /// <summary>Creates the objects made at start and those that take a role, then initialises them in binding order.</summary>
+    public void Start()
+    {
+        ThrowIfDisposed();
+        if (IsStarted)
+        {
+            return;
+        }
+
+        IsStarted = true;
+        var atStart = registrations.ToArray();
+        foreach (var registration in atStart)
+        {
+            if (registration.CreatedAtStart || TakesRole(registration))
+            {
+                registration.RoleInstance = Produce(registration);
+            }
+        }
+
+        initializers = Collect<IInitialize>(atStart);
+        ticks = Collect<ITick>(atStart);
+        fixedTicks = Collect<IFixedTick>(atStart);
+        lateTicks = Collect<ILateTick>(atStart);
+        disposables = Collect<IDisposable>(atStart);
+        lateDisposables = Collect<ILateDispose>(atStart);
+        foreach (var initializer in initializers)
+        {
+            Guard(initializer, static i => i.Initialize(), nameof(IInitialize.Initialize));
+        }
+    }
+
+    public void Tick()
+    {
+        var list = ticks;
+        foreach (var tick in list)
+        {
+            Guard(tick, static t => t.Tick(), nameof(ITick.Tick));
+        }
+
+        ForChildren(static c => c.Tick());
+    }
+
+    public void FixedTick()
+    {
+        var list = fixedTicks;
+        foreach (var tick in list)
+        {
+            Guard(tick, static t => t.FixedTick(), nameof(IFixedTick.FixedTick));
+        }
+
+        ForChildren(static c => c.FixedTick());
+    }
+
+    public void LateTick()
+    {
+        var list = lateTicks;
+        foreach (var tick in list)
+        {
+            Guard(tick, static t => t.LateTick(), nameof(ILateTick.LateTick));
+        }
+
+        ForChildren(static c => c.LateTick());
+    }
+
+    /// <summary>Disposes the children (last made first), then this container's disposables and late disposables, each last bound first.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            children[i].Dispose();
+        }
+
+        IsDisposed = true;
+        for (var i = disposables.Length - 1; i >= 0; i--)
+        {
+            Guard(disposables[i], static d => d.Dispose(), nameof(IDisposable.Dispose));
+        }
+
+        for (var i = lateDisposables.Length - 1; i >= 0; i--)
+        {
+            Guard(lateDisposables[i], static d => d.LateDispose(), nameof(ILateDispose.LateDispose));
+        }
+
+        signals?.Dispose();
+        initializers = [];
+        ticks = [];
+        fixedTicks = [];
+        lateTicks = [];
+        disposables = [];
+        lateDisposables = [];
+        Parent?.children.Remove(this);
+    }
+
+    private void ForChildren(Action<DependencyContainer> action)
+    {
+        if (children.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var child in children.ToArray())
+        {
+            if (child.IsStarted && !child.IsDisposed)
+            {
+                action(child);
+            }
+        }
+    }
+
+    private static bool TakesRole(Registration registration)
+    {
+        foreach (var contract in registration.Contracts)
+        {
+            if (contract == typeof(IInitialize) || contract == typeof(ITick) || contract == typeof(IFixedTick) ||
+                contract == typeof(ILateTick) || contract == typeof(IDisposable) || contract == typeof(ILateDispose))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static T[] Collect<T>(Registration[] from)
+        where T : class
+    {
+        var result = new List<T>();
+        foreach (var registration in from)
+        {
+            if (registration.Contracts.Contains(typeof(T)) && registration.RoleInstance is T role &&
+                !result.Exists(r => ReferenceEquals(r, role)))
+            {
+                result.Add(role);
+            }
+        }
+
+        return [.. result];
+    }
+
+    private void Guard<T>(T target, Action<T> call, string role)
+    {
+        try
+        {
+            call(target);
+        }
+        catch (Exception exception)
+        {
+            EngineConsole.LogException(exception, $"{role} of {TypeNames.Of(target!.GetType())} in container '{Name}'");
+        }
+    }
+}

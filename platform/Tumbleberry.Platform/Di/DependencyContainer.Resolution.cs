@@ -1,0 +1,274 @@
+namespace Tumbleberry.Platform.Di;
+
+// A type is looked up here, then in each parent: the nearest container with a binding answers, and more
+// than one matching binding there is an error rather than a guess. A list type nobody bound gathers its
+// element's bindings from every container, parents' first.
+public sealed partial class DependencyContainer
+{
+    private readonly Dictionary<Type, Registration[]> index = [];
+    private readonly Dictionary<Type, object> singles = [];
+    private bool indexStale;
+
+    public bool HasBinding<T>(string? id = null) => HasBinding(typeof(T), id);
+
+    public bool HasBinding(Type type, string? id = null)
+    {
+        if (type == typeof(DependencyContainer) && id is null)
+        {
+            return true;
+        }
+
+        for (var c = this; c is not null; c = c.Parent)
+        {
+            if (c.Candidates(type, id, null).Count > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public T Resolve<T>(string? id = null) => (T)Resolve(typeof(T), id);
+
+    public object Resolve(Type type, string? id = null) => ResolveFor(type, id, null, type);
+
+    public bool TryResolve<T>(out T value, string? id = null)
+    {
+        if (HasBinding(typeof(T), id))
+        {
+            value = Resolve<T>(id);
+            return true;
+        }
+
+        value = default!;
+        return false;
+    }
+
+    /// <summary>Every binding of <typeparamref name="T"/> visible here, parents' first, each in binding order.</summary>
+    public IReadOnlyList<T> ResolveAll<T>(string? id = null)
+    {
+        var all = ResolveAll(typeof(T), id, null);
+        var result = new T[all.Count];
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = (T)all[i];
+        }
+
+        return result;
+    }
+
+    private List<object> ResolveAll(Type type, string? id, Type? consumer)
+    {
+        var chain = new List<DependencyContainer>();
+        for (var c = this; c is not null; c = c.Parent)
+        {
+            chain.Add(c);
+        }
+
+        var result = new List<object>();
+        for (var i = chain.Count - 1; i >= 0; i--)
+        {
+            foreach (var registration in chain[i].Candidates(type, id, consumer))
+            {
+                result.Add(chain[i].Produce(registration));
+            }
+        }
+
+        return result;
+    }
+
+    private object ResolveFor(Type type, string? id, Type? consumer, Type requested)
+    {
+        ThrowIfDisposed();
+        if (type == typeof(DependencyContainer) && id is null)
+        {
+            return this;
+        }
+
+        for (var c = this; c is not null; c = c.Parent)
+        {
+            var found = c.Candidates(type, id, consumer);
+            if (found.Count == 1)
+            {
+                return c.Produce(found[0]);
+            }
+
+            if (found.Count > 1)
+            {
+                throw new DependencyException(
+                    $"Ambiguous binding: {found.Count} bindings of {Describe(type, id)} in container '{c.Name}'{Path()}; ask for a list or give each an id");
+            }
+        }
+
+        if (ListElement(type) is { } element)
+        {
+            var all = ResolveAll(element, id, consumer);
+            return MakeList(type, element, all);
+        }
+
+        throw new DependencyException($"No binding of {Describe(requested, id)} in container '{Name}' or its parents{Path()}");
+    }
+
+    private IReadOnlyList<Registration> Candidates(Type type, string? id, Type? consumer)
+    {
+        if (indexStale)
+        {
+            RebuildIndex();
+        }
+
+        if (!index.TryGetValue(type, out var list))
+        {
+            return [];
+        }
+
+        if (list.Length == 1 && list[0].Matches(id, consumer))
+        {
+            return list;
+        }
+
+        var matching = new List<Registration>(list.Length);
+        foreach (var registration in list)
+        {
+            if (registration.Matches(id, consumer))
+            {
+                matching.Add(registration);
+            }
+        }
+
+        // A binding limited to a consumer wins over a general one for that consumer.
+        if (matching.Count > 1 && consumer is not null && matching.Exists(r => r.ConsumerFilter is not null))
+        {
+            matching.RemoveAll(r => r.ConsumerFilter is null);
+        }
+
+        return matching;
+    }
+
+    private void RebuildIndex()
+    {
+        var lists = new Dictionary<Type, List<Registration>>();
+        foreach (var registration in registrations)
+        {
+            foreach (var contract in registration.Contracts)
+            {
+                if (!lists.TryGetValue(contract, out var list))
+                {
+                    lists[contract] = list = [];
+                }
+
+                list.Add(registration);
+            }
+        }
+
+        index.Clear();
+        foreach (var (type, list) in lists)
+        {
+            index[type] = [.. list];
+        }
+
+        indexStale = false;
+    }
+
+    private object Produce(Registration registration)
+    {
+        if (registration.HasInstance)
+        {
+            return registration.Instance!;
+        }
+
+        if (registration.Lifetime == Lifetime.Single && registration.Method is null &&
+            singles.TryGetValue(registration.Concrete, out var shared))
+        {
+            return shared;
+        }
+
+        if (registration.Building)
+        {
+            var names = building.Reverse().SkipWhile(b => b.Registration != registration).Select(b => TypeNames.Of(b.Type));
+            throw new DependencyException(
+                $"Dependency cycle: {string.Join(" -> ", names)} -> {TypeNames.Of(registration.Concrete)}");
+        }
+
+        registration.Building = true;
+        building.Push((registration.Concrete, registration));
+        object made;
+        try
+        {
+            made = registration.Method is { } method
+                ? method(this)
+                : Build(registration.Concrete, registration.ExtraArguments, onStack: true);
+            if (registration is IFactoryRegistration factory && made is FactoryBase handle)
+            {
+                handle.Attach(this, factory.ImplementationType is { } impl ? Build(impl, registration.ExtraArguments) : null);
+            }
+        }
+        finally
+        {
+            building.Pop();
+            registration.Building = false;
+        }
+
+        if (registration.Lifetime != Lifetime.Transient)
+        {
+            registration.Instance = made;
+            registration.HasInstance = true;
+            if (registration.Lifetime == Lifetime.Single && registration.Method is null)
+            {
+                singles[registration.Concrete] = made;
+            }
+        }
+
+        registration.Created?.Invoke(this, made);
+        return made;
+    }
+
+    private string Path()
+    {
+        if (building.Count == 0)
+        {
+            return string.Empty;
+        }
+
+        return ", needed by " + string.Join(" <- ", building.Select(b => TypeNames.Of(b.Type)));
+    }
+
+    private static string Describe(Type type, string? id) =>
+        id is null ? TypeNames.Of(type) : $"{TypeNames.Of(type)} with id \"{id}\"";
+
+    private static Type? ListElement(Type type)
+    {
+        if (type.IsArray)
+        {
+            return type.GetElementType();
+        }
+
+        if (!type.IsGenericType)
+        {
+            return null;
+        }
+
+        var definition = type.GetGenericTypeDefinition();
+        return definition == typeof(IEnumerable<>) || definition == typeof(IReadOnlyList<>) ||
+               definition == typeof(IReadOnlyCollection<>) || definition == typeof(List<>) ||
+               definition == typeof(IList<>)
+            ? type.GetGenericArguments()[0]
+            : null;
+    }
+
+    private static object MakeList(Type requested, Type element, List<object> items)
+    {
+        var array = Array.CreateInstance(element, items.Count);
+        for (var i = 0; i < items.Count; i++)
+        {
+            array.SetValue(items[i], i);
+        }
+
+        if (requested.IsArray || !requested.GetGenericTypeDefinition().Equals(typeof(List<>)))
+        {
+            return array;
+        }
+
+        return Activator.CreateInstance(requested, array)!;
+    }
+}

@@ -1,0 +1,56 @@
+namespace Tumbleberry.Platform.Physics;
+
+// A collider's fixtures take its own material, else its rigid body's. The host listens to every material
+// it uses, so editing a shared material reaches each body that has it.
+public sealed partial class PhysicsWorld
+{
+    internal void OnMaterialsChanged(BodyHost host) => RefreshMaterials(host);
+
+    private void RefreshMaterials(BodyHost host)
+    {
+        Unsubscribe(host);
+        host.MaterialHandler ??= () => ApplyMaterials(host);
+        Subscribe(host, host.Rigidbody?.SharedMaterial);
+        foreach (var c in host.Colliders)
+        {
+            Subscribe(host, c.SharedMaterial);
+        }
+
+        ApplyMaterials(host);
+    }
+
+    private static void Subscribe(BodyHost host, PhysicsMaterial2D? material)
+    {
+        if (material is not null && !host.Materials.Contains(material))
+        {
+            host.Materials.Add(material);
+            material.Changed += host.MaterialHandler;
+        }
+    }
+
+    private static void Unsubscribe(BodyHost host)
+    {
+        foreach (var m in host.Materials)
+        {
+            m.Changed -= host.MaterialHandler;
+        }
+
+        host.Materials.Clear();
+    }
+
+    private static void ApplyMaterials(BodyHost host)
+    {
+        var bodyMaterial = host.Rigidbody?.SharedMaterial;
+        foreach (var c in host.Colliders)
+        {
+            var m = c.SharedMaterial ?? bodyMaterial;
+            var friction = m?.Friction ?? PhysicsMaterial2D.DefaultFriction;
+            var restitution = m?.Bounciness ?? 0f;
+            foreach (var f in c.Fixtures)
+            {
+                f.Friction = friction;
+                f.Restitution = restitution;
+            }
+        }
+    }
+}

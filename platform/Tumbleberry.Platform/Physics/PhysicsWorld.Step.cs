@@ -1,0 +1,152 @@
+using nkast.Aether.Physics2D.Dynamics;
+using NVector3 = System.Numerics.Vector3;
+using Vector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Tumbleberry.Platform.Physics;
+
+// A step brings the bodies up to date with game code, steps the library and writes the dynamic poses
+// back. With the simulation off it still takes in what game code did, so nothing piles up unread.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>One fixed step's physics work (step and callbacks) outside the frame loop, for measuring.</summary>
+    internal void RunFixedStep()
+    {
+        Step();
+        RunCallbacks();
+    }
+
+    private void Step()
+    {
+        steppedThisTick = false;
+        if (disposed)
+        {
+            return;
+        }
+
+        if (SimulationMode != SimulationMode2D.Automatic)
+        {
+            // Keep up with game code all the same, so nothing it moved or removed piles up unread.
+            PushTransforms(prepareStep: false);
+            scanQueue.RemoveAll(static h =>
+            {
+                if (h.Index >= 0)
+                {
+                    return false;
+                }
+
+                h.ScanQueued = false;
+                return true;
+            });
+            return;
+        }
+
+        var dt = engine.Time.FixedDeltaTime;
+        PushTransforms(prepareStep: true);
+        world.Step(dt);
+        PullTransforms(dt);
+        steppedThisTick = true;
+    }
+
+    private static void PrepareConstrained(BodyHost h, Vector2 gravity)
+    {
+        var body = h.Body;
+        if (!h.IsDynamic || !body.Awake)
+        {
+            return;
+        }
+
+        // The library only knows "gravity or none"; other scales are a force of their own.
+        if (h.CustomGravity && h.Rigidbody is { } rb && rb.GravityScale != 0)
+        {
+            var f = gravity * (body.Mass * rb.GravityScale);
+            body.ApplyForce(ref f);
+        }
+
+        if (h.FrozenAxes != BodyConstraints2D.None)
+        {
+            var v = body.LinearVelocity;
+            body.LinearVelocity = new Vector2(
+                (h.FrozenAxes & BodyConstraints2D.FreezePositionX) != 0 ? 0 : v.X,
+                (h.FrozenAxes & BodyConstraints2D.FreezePositionY) != 0 ? 0 : v.Y);
+        }
+    }
+
+    /// <summary>Writes the pose of every moving dynamic body back to its transform; lists every awake body for the contact pass.</summary>
+    private void PullTransforms(float dt)
+    {
+        var linearRest = settings.RestingLinearSpeed * settings.RestingLinearSpeed;
+        var angularRest = settings.RestingAngularSpeed;
+        // The library's own list, just walked by its step, so only awake bodies cost more than a glance.
+        var bodies = world.BodyList;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (!body.Awake || body.BodyType == BodyType.Static || body.Tag is not BodyHost h)
+            {
+                continue;
+            }
+
+            if (h.WantsCollisions || staticListeners > 0 || HasPairs(h))
+            {
+                QueueScan(h);
+            }
+
+            if (body.BodyType != BodyType.Dynamic)
+            {
+                continue;
+            }
+
+            if (h.FrozenAxes != BodyConstraints2D.None)
+            {
+                var held = body.Position;
+                if ((h.FrozenAxes & BodyConstraints2D.FreezePositionX) != 0)
+                {
+                    held.X = h.FrozenPosition.X;
+                }
+
+                if ((h.FrozenAxes & BodyConstraints2D.FreezePositionY) != 0)
+                {
+                    held.Y = h.FrozenPosition.Y;
+                }
+
+                body.SetTransformIgnoreContacts(ref held, body.Rotation);
+            }
+
+            var v = body.LinearVelocity;
+            var resting = v.LengthSquared() < linearRest && MathF.Abs(body.AngularVelocity) < angularRest;
+            h.RestingFor = resting ? h.RestingFor + dt : 0;
+
+            var pos = body.Position;
+            var rotation = body.Rotation;
+            if (pos.X == h.X && pos.Y == h.Y && rotation == h.Rotation)
+            {
+                continue;
+            }
+
+            // The world knows the pose it writes; only bodies below this one (rare) must hear of the move.
+            var t = h.Transform;
+            transformChanges.Paused = true;
+            try
+            {
+                t.Position = new NVector3(pos.X, pos.Y, t.Position.Z);
+                t.Rotation = rotation;
+            }
+            finally
+            {
+                transformChanges.Paused = false;
+            }
+
+            if (t.ChildCount > 0)
+            {
+                transformChanges.Note(t);
+            }
+
+            // Keep what the transform reads back, so rounding through a parent is not taken for a move.
+            var back = t.Position;
+            h.X = back.X;
+            h.Y = back.Y;
+            h.Rotation = t.Rotation;
+            h.Stamp = t.WorldStamp;
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using Game.Ecs;
+using Game.Meta.Backend;
+using Game.Meta.Models;
+using Game.Services;
+using Game.Session;
+using Tarnwell.Framework.Services.Persistence;
+using Tarnwell.Framework.Services.Persistence.Adapters;
+using Tarnwell.UIService;
+using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Backend;
+using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Paths;
+using Tumbleberry.Platform.Preferences;
+
+namespace Game.Installers;
+
+/// <summary>
+/// Every context's installers, in the composition table's order: the whole game's project context and level scene,
+/// and the board's part of each for a board that plays alone. The scene starter, the board sandbox, the tests and
+/// the bots all compose from here.
+/// </summary>
+public static class Composition
+{
+    /// <summary>The project context of the whole game.</summary>
+    public static List<IInstaller> Project(
+        GameEngine engine, BoardData data, DataPaths paths, DevicePreferences preferences, AssetCatalogue assets, ProjectOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(options);
+        var installers = new List<IInstaller>
+        {
+            new PlatformInstaller(engine, preferences, assets, options.TimeEndpoint is { } time
+                ? new TimeServiceSettings { Endpoint = time, DeviceClock = options.Clock, Engine = engine }
+                : null),
+            new ProjectInstaller(paths, options.DefaultPlayerData, new PersistencyService(new DevicePrefsAdapter(preferences, false)),
+                data.Audio.ProjectReferences, data.LevelSets)
+            {
+                PowerUpConfig = data.PowerUpConfig,
+                PowerUpData = data.PowerUps,
+            },
+            ProjectData(data),
+            new BoardObjectConfigInstaller(data.BoardObjectConfigProvider),
+            new ProjectUiInstaller(new ProjectUiConfig()),
+            new LevelLoadingInstaller(options.Scenes),
+        };
+
+        // Without a backend the metagame never starts; the level still plays, and its rewards go nowhere.
+        var endpoint = options.Backend ?? new BackendEndpoint("http", "127.0.0.1", 9, string.Empty);
+        installers.Add(new MetagameInstaller(preferences, new InertAccountSources(preferences), new MetagameBackendSettings(endpoint)
+        {
+            CallbackContext = engine.SyncContext,
+            Clock = options.Clock,
+            Timeout = options.BackendTimeout,
+        }));
+        return installers;
+    }
+
+    /// <summary>A level scene: board, session and screens.</summary>
+    public static IInstaller[] LevelScene(BoardData data, MergeChainSetupData chain, BoardScenePieces pieces, Scene scene, GameplayUiManager.Config ui)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(pieces);
+        return
+        [
+            new GameplaySceneInstaller(pieces.SceneConfig, pieces.Boundary, new GameplayManager.Config
+            {
+                Bgm = data.Audio.Music,
+                BgmTransition = data.Audio.MusicTransition,
+            }, scene),
+            new GameplaySceneDataInstaller(chain, data.GameplayConfig),
+            new GameplayUiInstaller(ui),
+        ];
+    }
+
+    /// <summary>The board's part of the project context, with the level already chosen.</summary>
+    public static IInstaller[] BoardProject(GameEngine engine, BoardData data, GameConfigModel chosenLevel)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return
+        [
+            PlatformInstaller.BoardOnly(engine),
+            ProjectInstaller.BoardOnly(),
+            ProjectData(data),
+            new BoardObjectConfigInstaller(data.BoardObjectConfigProvider),
+            LevelLoadingInstaller.BoardOnly(chosenLevel),
+        ];
+    }
+
+    /// <summary>The board's part of a level scene: no session, no screens.</summary>
+    public static IInstaller[] BoardScene(BoardData data, MergeChainSetupData chain, BoardScenePieces pieces)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(pieces);
+        return
+        [
+            GameplaySceneInstaller.BoardOnly(pieces.SceneConfig, pieces.Boundary),
+            new GameplaySceneDataInstaller(chain, data.GameplayConfig),
+        ];
+    }
+
+    private static ProjectDataInstaller ProjectData(BoardData data) =>
+        new(data.GameConfig, data.CreateActionDataContainer(), data.Audio.Sfx, data.GameplayConfig, data.VfxReferences);
+
+    /// <summary>Where the project context's outside parties are and how long it waits for them.</summary>
+    public class ProjectOptions
+    {
+        /// <summary>The game backend; none plays offline.</summary>
+        public BackendEndpoint? Backend { get; init; }
+
+        /// <summary>The server time endpoint; none keeps the device clock.</summary>
+        public Uri? TimeEndpoint { get; init; }
+
+        public TimeSpan BackendTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+        public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+        public DefaultPlayerData DefaultPlayerData { get; init; } = new();
+
+        public SceneLoadingService.Config Scenes { get; init; } = new();
+    }
+}
