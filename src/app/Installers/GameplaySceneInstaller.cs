@@ -1,5 +1,6 @@
-using Game.Ecs;
 using Game.Ecs.View;
+using Game.Ecs;
+using Game.Scenes;
 using Game.Session;
 using Game.Signals;
 using Tarnwell.Framework.Actions;

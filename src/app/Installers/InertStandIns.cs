@@ -1,7 +1,6 @@
 using Game.Meta.Backend;
 using Game.Meta.Models;
 using Game.Session;
-using Game.Signals.Payloads;
 using Tumbleberry.Platform.Preferences;
 
 namespace Game.Installers;

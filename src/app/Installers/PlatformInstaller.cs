@@ -1,3 +1,4 @@
+using Game.Assets;
 using Game.Meta.Models;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Di;

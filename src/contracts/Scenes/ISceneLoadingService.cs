@@ -1,6 +1,6 @@
 using Game.Signals;
 
-namespace Game.Services;
+namespace Game.Scenes;
 
 /// <summary>Which of the game's scenes is up; the UI asks it to pick the popups of that scene.</summary>
 public interface ISceneLoadingService

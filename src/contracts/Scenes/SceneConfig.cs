@@ -1,7 +1,7 @@
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Rendering;
 
-namespace Game.Installers;
+namespace Game.Scenes;
 
 /// <summary>What a scene hands its services: the camera that shows it and the parent of its board objects.</summary>
 public sealed class SceneConfig

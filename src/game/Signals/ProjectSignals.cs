@@ -2,7 +2,6 @@ using System.Numerics;
 using Game.Ecs;
 using Game.Ecs.View;
 using Game.Meta.Models;
-using Game.Signals.Payloads;
 using Tumbleberry.Platform.Engine;
 
 // Project-wide signals that carry game models, data or views, so they live with the game.

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Rendering;
 
-namespace Game.Meta.Models;
+namespace Game.Assets;
 
 /// <summary>A loaded asset held until its owner releases it.</summary>
 public sealed class AssetHandle<T>

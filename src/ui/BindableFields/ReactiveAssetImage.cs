@@ -1,5 +1,5 @@
+using Game.Assets;
 using Game.DataBinding;
-using Game.Meta.Models;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Rendering;

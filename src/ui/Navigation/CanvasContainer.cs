@@ -1,4 +1,4 @@
-using Game.Installers;
+using Game.Scenes;
 using Game.Services;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;

@@ -1,3 +1,4 @@
+using Game.Scenes;
 using Tarnwell.UIService;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Signals;

@@ -1,3 +1,4 @@
+using Game.Scenes;
 using Game.Services;
 using Tarnwell.UIService.Enum;
 using Tarnwell.UIService.Signals;

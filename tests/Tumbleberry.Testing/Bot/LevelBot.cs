@@ -41,18 +41,7 @@ public static class LevelBot
     private const double LevelSeconds = 900;
 
     /// <summary>The repository's content folder, found above the running program.</summary>
-    public static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tumbleberry.slnx")))
-            {
-                return Path.Combine(dir.FullName, DataPaths.ContentFolderName);
-            }
-        }
-
-        throw new DirectoryNotFoundException("No Tumbleberry.slnx above " + AppContext.BaseDirectory);
-    }
+    public static string RepositoryContent() => Repository.Content();
 
     /// <summary>
     /// Plays level <paramref name="number"/> (from 1) of container A from the content in <paramref name="contentPath"/>,

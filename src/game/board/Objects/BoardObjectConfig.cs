@@ -10,8 +10,10 @@ namespace Game.Ecs;
 /// One kind of board object: its id and one prototype per component kind. The fields of the prototypes are
 /// offered as properties of the configuration; reading a missing one gives its default, writing it does nothing.
 /// </summary>
-public partial class BoardObjectConfig
+public class BoardObjectConfig
 {
+    public string Id { get; set; } = string.Empty;
+
     /// <summary>In designer order; a none entry is an empty position.</summary>
     public List<BaseComponentPrototype?> ComponentPrototypes { get; set; } = [];
 

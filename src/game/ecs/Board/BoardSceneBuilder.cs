@@ -1,6 +1,6 @@
 using System.Numerics;
 using Game.Ecs.View;
-using Game.Installers;
+using Game.Scenes;
 using Tarnwell.Components;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Physics;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Game.Installers;
+using Game.Scenes;
 using Game.Signals;
 using Tarnwell.Framework.Logging;
 using Tumbleberry.Platform.Di;

@@ -1,4 +1,5 @@
-using Game.Signals.Payloads;
+using Game.Meta.Models;
+
 
 namespace Game.Session;
 

@@ -1,3 +1,4 @@
+using Game.Scenes;
 using Game.Signals;
 using Tarnwell.Framework.Logging;
 using Tumbleberry.Platform.Di;

@@ -1,24 +1,14 @@
 using Tumbleberry.Platform.Assets;
+using Tumbleberry.Testing;
 
 namespace Tumbleberry.Tests.GameBoard;
 
 /// <summary>The repository's content folder, the loader tests' own small board data, and throw-away copies of either.</summary>
 internal static class BoardContent
 {
-    public static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tumbleberry.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
+    public static string RepositoryRoot() => Repository.Root();
 
-        throw new DirectoryNotFoundException("No Tumbleberry.slnx above " + AppContext.BaseDirectory);
-    }
-
-    public static string RepositoryContent() => Path.Combine(RepositoryRoot(), "content");
+    public static string RepositoryContent() => Repository.Content();
 
     /// <summary>
     /// A content folder holding only board data that the loader tests pin down by id and text, so the game's

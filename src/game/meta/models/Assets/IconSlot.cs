@@ -1,3 +1,4 @@
+using Game.Assets;
 using Game.DataBinding;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Rendering;

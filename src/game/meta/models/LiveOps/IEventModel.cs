@@ -1,8 +1,6 @@
-// Minimal forms of types that signals carry but whose subsystems are not built yet. Each holds only what a
-// signal needs to name it; the owning subsystem replaces the type with its full form.
 using Game.DataBinding;
 
-namespace Game.Signals.Payloads;
+namespace Game.Meta.Models;
 
 /// <summary>A running live-ops event.</summary>
 public interface IEventModel

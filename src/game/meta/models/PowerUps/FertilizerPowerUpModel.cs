@@ -1,3 +1,4 @@
+using Game.Assets;
 using Game.Ecs;
 using Game.Signals;
 using Tumbleberry.Platform.Backend;

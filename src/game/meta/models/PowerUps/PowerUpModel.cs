@@ -1,6 +1,7 @@
 using System.Globalization;
 using CommandSystem.Utils;
 using Game.Analytics;
+using Game.Assets;
 using Game.DataBinding;
 using Game.Ecs;
 using Game.Signals;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.ExceptionServices;
+using Game.Assets;
 using Game.Audio;
 using Game.Ecs;
 using Game.Signals;

@@ -1,3 +1,4 @@
+using Game.Assets;
 using Game.DataBinding;
 using Game.Ecs;
 using Game.Signals;

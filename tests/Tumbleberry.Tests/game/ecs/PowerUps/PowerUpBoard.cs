@@ -5,6 +5,7 @@ using Game.DataBinding;
 using Game.Ecs;
 using Game.Installers;
 using Game.Meta.Models;
+using Game.Scenes;
 using Game.Signals;
 using Tarnwell.UIService.Signals;
 using Tumbleberry.Platform.Engine;

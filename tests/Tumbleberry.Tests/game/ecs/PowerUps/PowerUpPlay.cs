@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Game.Assets;
 using Game.DataBinding;
 using Game.Ecs;
 using Game.Meta.Models;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Game.Ecs;
+using Game.Assets;
 using Game.Ecs.View;
+using Game.Ecs;
 using Game.Meta.Models;
 using Game.Signals;
 using Tarnwell.Framework.Actions;

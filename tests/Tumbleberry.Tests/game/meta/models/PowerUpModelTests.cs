@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using CommandSystem.Utils;
 using Game.Analytics;
+using Game.Assets;
 using Game.Audio;
 using Game.Ecs;
 using Game.Meta.Models;

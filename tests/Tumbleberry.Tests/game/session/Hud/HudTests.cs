@@ -6,7 +6,6 @@ using Game.Meta.Models;
 using Game.Services;
 using Game.Session;
 using Game.Signals;
-using Game.Signals.Payloads;
 using Tarnwell.UIEffects;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;

@@ -2,7 +2,7 @@ using Tarnwell.Audio;
 
 namespace Game.Session;
 
-/// <summary>The level session; its logic comes with the session manager.</summary>
+/// <summary>The level session; its logic is in GameplayManager.cs.</summary>
 public partial class GameplayManager
 {
     /// <summary>

@@ -1,0 +1,113 @@
+using System.Reflection;
+using System.Xml.Linq;
+using Tumbleberry.Testing;
+
+namespace Tumbleberry.Tests.Architecture;
+
+/// <summary>
+/// The layer table: which of the system's own assemblies each may reference. Read from the project files, so a
+/// reference nothing uses yet still counts, and from the built assemblies, so nothing slips in another way.
+/// </summary>
+public sealed class LayerTests
+{
+    private const string Platform = "Tumbleberry.Platform";
+    private const string Generators = "Tumbleberry.Platform.Generators";
+    private const string Raylib = "Tumbleberry.Platform.Raylib";
+    private const string Kit = "Corvane.Core";
+    private const string Framework = "Tumbleberry.Framework";
+    private const string Contracts = "Tumbleberry.Contracts";
+    private const string Ui = "Tumbleberry.Ui";
+    private const string Game = "Tumbleberry.Game";
+    private const string App = "Tumbleberry.App";
+    private const string LocalServices = "Tumbleberry.LocalServices";
+    private const string Desktop = "Tumbleberry.Desktop";
+
+    // Lowest first; each layer may reference what it lists, and nothing above it.
+    private static readonly Dictionary<string, string[]> Allowed = new()
+    {
+        [Platform] = [],
+        [Generators] = [],
+        [Raylib] = [Platform],
+        [Kit] = [Platform],
+        [Framework] = [Platform, Kit],
+        [Contracts] = [Platform],
+        [Ui] = [Platform, Kit, Framework, Contracts],
+        [Game] = [Platform, Generators, Kit, Framework, Contracts, Ui],
+        [App] = [Platform, Kit, Framework, Contracts, Ui, Game],
+        [LocalServices] = [],
+        [Desktop] = [Platform, Raylib, Kit, App, LocalServices],
+    };
+
+    // Only the executable and the tests that drive its window may reach the window driver.
+    private static readonly string[] WindowDriverUsers = [Desktop, "Tumbleberry.EndToEnd.Tests"];
+
+    public static TheoryData<string> Layers => new(Allowed.Keys);
+
+    [Fact]
+    public void Every_project_of_the_system_has_a_row_in_the_layer_table()
+    {
+        var unlisted = SystemProjects().Select(AssemblyName).Where(name => !Allowed.ContainsKey(name)).ToList();
+        Assert.True(unlisted.Count == 0, "Projects with no row in the layer table: " + string.Join(", ", unlisted));
+    }
+
+    [Theory]
+    [MemberData(nameof(Layers))]
+    public void A_layers_project_references_only_what_its_row_allows(string layer)
+    {
+        var project = SystemProjects().Single(path => AssemblyName(path) == layer);
+        var outside = ProjectReferences(project).Except(Allowed[layer]).ToList();
+        Assert.True(outside.Count == 0, layer + " references " + string.Join(", ", outside) + " outside its row");
+    }
+
+    [Theory]
+    [InlineData(Kit)]
+    [InlineData(Framework)]
+    [InlineData(Contracts)]
+    [InlineData(Ui)]
+    [InlineData(Game)]
+    [InlineData(App)]
+    public void A_built_layer_names_only_the_assemblies_its_row_allows(string layer)
+    {
+        var own = Allowed.Keys.ToHashSet();
+        var outside = Assembly.Load(layer).GetReferencedAssemblies()
+            .Select(reference => reference.Name!)
+            .Where(own.Contains)
+            .Except(Allowed[layer])
+            .ToList();
+        Assert.True(outside.Count == 0, layer + " was built against " + string.Join(", ", outside) + " outside its row");
+    }
+
+    [Fact]
+    public void Only_the_desktop_and_its_window_tests_reference_the_window_driver()
+    {
+        var users = Directory.EnumerateFiles(Repository.Root(), "*.csproj", SearchOption.AllDirectories)
+            .Where(path => !IsBuildOutput(path))
+            .Where(path => ProjectReferences(path).Contains(Raylib))
+            .Select(AssemblyName)
+            .Except(WindowDriverUsers)
+            .ToList();
+        Assert.True(users.Count == 0, "The window driver is referenced by " + string.Join(", ", users));
+    }
+
+    private static IEnumerable<string> SystemProjects()
+    {
+        var root = Repository.Root();
+        return new[] { "src", "platform", "services", "desktop" }
+            .SelectMany(folder => Directory.EnumerateFiles(Path.Combine(root, folder), "*.csproj", SearchOption.AllDirectories))
+            .Where(path => !IsBuildOutput(path));
+    }
+
+    private static bool IsBuildOutput(string path) =>
+        path.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj" or ".art");
+
+    private static string AssemblyName(string project) =>
+        XDocument.Load(project).Descendants("AssemblyName").FirstOrDefault()?.Value ?? Path.GetFileNameWithoutExtension(project);
+
+    private static IEnumerable<string> ProjectReferences(string project)
+    {
+        var folder = Path.GetDirectoryName(project)!;
+        return XDocument.Load(project).Descendants("ProjectReference")
+            .Select(reference => AssemblyName(Path.GetFullPath(Path.Combine(folder, reference.Attribute("Include")!.Value))))
+            .ToList();
+    }
+}
