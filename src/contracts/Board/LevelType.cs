@@ -1,5 +1,6 @@
 namespace Game.Ecs;
 
+/// <summary>Which run a level belongs to: the level path, the endless challenge or a bonus level.</summary>
 public enum LevelType
 {
     Normal = 0,

@@ -1,5 +1,6 @@
 namespace Game.Ecs;
 
+/// <summary>What a level objective asks for: to make a fruit of a level, or to clear or collect board objects.</summary>
 public enum ObjectiveType
 {
     None = 0,
@@ -8,6 +9,7 @@ public enum ObjectiveType
     CollectObject = 3,
 }
 
+/// <summary>The obstacles a clear objective counts; merges beside them crack and clear them.</summary>
 public enum ObjectiveClearType
 {
     None = 0,
@@ -16,6 +18,7 @@ public enum ObjectiveClearType
     MysteryBox = 3,
 }
 
+/// <summary>The collectibles a collect objective counts; they leave the board when collected.</summary>
 public enum ObjectiveCollectType
 {
     None = 0,
