@@ -90,9 +90,12 @@ internal sealed class ComplianceWorld : IDisposable
     };
 
     /// <summary>Boots persistence and the core compliance service in the world's locator, as the start's first tier does.</summary>
-    public HLCRCoreComplianceService StartCore(Func<SceneObject, IAppTrackingTransparencyScript>? script = null)
+    /// <param name="beforeLoad">Runs before the boot, as the start subscribes to the readiness event before it loads the tier.</param>
+    public HLCRCoreComplianceService StartCore(
+        Func<SceneObject, IAppTrackingTransparencyScript>? script = null, Action<HLCRCoreComplianceService>? beforeLoad = null)
     {
         var core = new HLCRCoreComplianceService(Locator, script);
+        beforeLoad?.Invoke(core);
         Assert.True(Locator.LoadServices(new Dictionary<Type, IService?>
         {
             [typeof(IPersistencyService)] = Persistence,
