@@ -1,7 +1,7 @@
-using Tarnwell.Framework.Services.Compliance.Sunset;
+using Tarnwell.Framework.Services.Compliance;
 using Tumbleberry.Tests.Framework.Core;
 
-namespace Tumbleberry.Tests.Compliance.Sunset;
+namespace Tumbleberry.Tests.Compliance;
 
 [Collection(FrameworkGlobals.Name)]
 public sealed class SunsetActivationTests : IDisposable

@@ -1,7 +1,7 @@
 using Tarnwell.Framework.Core.Lifecycle;
 using Tarnwell.Framework.Logging;
 
-namespace Tarnwell.Framework.Services.Compliance.Sunset;
+namespace Tarnwell.Framework.Services.Compliance;
 
 /// <summary>How far the game's end of service has gone.</summary>
 public enum SunsetState
