@@ -103,6 +103,20 @@ public sealed class CoreComplianceServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_platform_script_that_is_ready_at_once_still_makes_the_service_ready_only_on_the_next_frame()
+    {
+        var ready = new List<int>();
+        world.StartCore(
+            host => host.AddComponent<ReadyAtOnceScript>(),
+            c => c.OnServiceInitialized += () => ready.Add(world.Engine.Time.FrameCount));
+        Assert.Empty(ready);
+
+        world.Framework.Frames(3);
+
+        Assert.Equal([1], ready);
+    }
+
+    [Fact]
     public void Without_its_settings_section_the_service_logs_the_fatal_line_and_never_becomes_ready()
     {
         world.Dispose();
@@ -322,5 +336,27 @@ public sealed class CoreComplianceServiceTests : IDisposable
 
         Assert.Equal(1, world.Script!.SettingsOpened);
         Assert.Equal([["event_name=att_funnel", "step=att_settings_open"]], world.Events);
+    }
+
+    /// <summary>A script that is ready before anyone listens and tells each new listener so at once.</summary>
+    private sealed class ReadyAtOnceScript : Tumbleberry.Platform.Engine.Behaviour, IAppTrackingTransparencyScript
+    {
+        public event Action? OnInitialized
+        {
+            add => value?.Invoke();
+            remove { }
+        }
+
+        public bool IsInitialized => true;
+
+        public void RequestTrackingAuthorization(Action<Status>? responseCallback) => responseCallback?.Invoke(Status.Authorized);
+
+        public Status TrackingAuthorizationStatus() => Status.Authorized;
+
+        public void OpenTrackingPreferences()
+        {
+        }
+
+        public bool IsSupported() => false;
     }
 }
