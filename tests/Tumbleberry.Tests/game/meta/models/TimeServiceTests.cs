@@ -116,6 +116,26 @@ public sealed class TimeServiceTests
     }
 
     [Fact]
+    public void An_answer_in_a_charset_nobody_knows_is_a_failure_and_is_tried_again()
+    {
+        using var peer = new HttpPeer();
+        peer.Answer(200, """{"responseTimestamp": 1800000000}""", contentType: "application/json; charset=no-such-charset");
+        peer.Answer(200, """{"responseTimestamp": 1800000000}""");
+        using var engine = new GameEngine();
+        using var time = new TimeService(new(), new TimeServiceSettings { Endpoint = peer.Address, Engine = engine });
+        var events = new List<string>();
+        time.OnServerTimeFetched += (_, _) => events.Add("fetched");
+        time.OnServerTimeFetchFailed += (_, _) => events.Add("failed");
+
+        Assert.True(Fetch(engine, time, () => events.Count == 1));
+        engine.RunSeconds(30.1);
+        Assert.True(RunUntil(engine, () => events.Count == 2));
+
+        Assert.Equal(["failed", "fetched"], events);
+        Assert.Equal(2, peer.Requests);
+    }
+
+    [Fact]
     public void Without_an_address_every_fetch_fails_but_still_answers()
     {
         using var engine = new GameEngine();
