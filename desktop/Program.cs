@@ -5,7 +5,6 @@ using Tumbleberry.Desktop;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
-using Tumbleberry.Platform.Paths;
 using Tumbleberry.Platform.Preferences;
 using Tumbleberry.Platform.Raylib;
 
