@@ -38,7 +38,8 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
                     screenshot = value;
                     break;
                 case "--data":
-                    data = value;
+                    // An empty folder would quietly fall back to the player's own data.
+                    data = string.IsNullOrWhiteSpace(value) ? throw new FormatException("--data needs a folder, not an empty text") : value;
                     break;
                 default:
                     throw new FormatException($"unknown flag '{flag}'");

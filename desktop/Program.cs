@@ -1,10 +1,10 @@
 using System.Runtime.InteropServices;
+using Game.Ecs;
 using Tarnwell.Framework.Core.Lifecycle;
 using Tumbleberry.Desktop;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
-using Tumbleberry.Platform.Paths;
 using Tumbleberry.Platform.Preferences;
 using Tumbleberry.Platform.Raylib;
 
@@ -22,18 +22,20 @@ catch (FormatException e)
     return 2;
 }
 
+var dataFolder = DataFolder.Open(options.DataFolder);
+if (dataFolder is null)
+{
+    return 2;
+}
+
+var paths = dataFolder.Value.Paths;
+using var logFile = dataFolder.Value.Log;
 if (!DisplayCheck.HasDisplay())
 {
     Console.Error.WriteLine(DisplayCheck.Message);
     return 3;
 }
 
-var paths = DataPaths.Resolve(options.DataFolder);
-Directory.CreateDirectory(paths.PersistentDataPath);
-// The console keeps a file of this run beside the player's data; the crash reporter keeps its own.
-using var logFile = new LogFileSink(Path.Combine(paths.PersistentDataPath, "tumbleberry.log"));
-EngineConsole.AddSink(logFile);
-CrashReportingSdk.UseFile(Path.Combine(paths.PersistentDataPath, "crash-report.log"));
 var preferences = DevicePreferences.Open(paths);
 var assets = new AssetCatalogue(paths.ContentPath);
 
@@ -58,27 +60,34 @@ using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit
 // Started before the window and waited for here, so the window stays on this thread.
 var services = LocalServiceHosting.StartUnlessRemote(paths);
 IDisposable? scene = null;
-if (options.Scene is null or CommandLine.GameplayScene)
+var exitCode = 0;
+try
 {
-    try
+    if (options.Scene is null or CommandLine.GameplayScene)
     {
         scene = GameplayScene.Start(engine, assets, paths, preferences, services, options.Level);
     }
-    catch (ArgumentOutOfRangeException e)
+    else if (options.Scene == CommandLine.BoardScene)
     {
-        Console.Error.WriteLine(e.Message);
-        await services.Host.DisposeAsync();
-        return 2;
+        scene = BoardScene.Start(engine, assets);
+    }
+    else
+    {
+        DemoScene.Register(engine);
+        engine.Scenes.Load(DemoScene.Name);
     }
 }
-else if (options.Scene == CommandLine.BoardScene)
+catch (BoardDataException e)
 {
-    scene = BoardScene.Start(engine, assets);
+    // The window still opens, so a player who started the game from a menu sees why it cannot play.
+    BrokenContentScreen.Show(engine, e.Message);
+    exitCode = BrokenContentScreen.ExitCode;
 }
-else
+catch (ArgumentOutOfRangeException e)
 {
-    DemoScene.Register(engine);
-    engine.Scenes.Load(DemoScene.Name);
+    Console.Error.WriteLine(e.Message);
+    await services.Host.DisposeAsync();
+    return 2;
 }
 
 if (uiTestCanvas)
@@ -108,4 +117,4 @@ finally
     services.Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
 
-return 0;
+return exitCode;

@@ -34,7 +34,31 @@ public static class DesktopProgram
         RunAsync(timeout, withDisplay: true, arguments);
 
     /// <summary>Runs the program; <paramref name="withDisplay"/> false runs it with no display at all.</summary>
-    public static async Task<Outcome> RunAsync(TimeSpan timeout, bool withDisplay, params string[] arguments)
+    public static Task<Outcome> RunAsync(TimeSpan timeout, bool withDisplay, params string[] arguments) =>
+        RunAsync(ProgramPath, timeout, withDisplay, arguments);
+
+    /// <summary>
+    /// Copies the built program with its content folder into <paramref name="folder"/> and returns the copy's
+    /// content folder, to be damaged before <see cref="RunCopyAsync"/> runs it.
+    /// </summary>
+    public static string CopyProgram(string folder)
+    {
+        var source = Path.GetDirectoryName(ProgramPath)!;
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(folder, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return Path.Combine(folder, "content");
+    }
+
+    /// <summary>Runs a copy made by <see cref="CopyProgram"/>.</summary>
+    public static Task<Outcome> RunCopyAsync(string folder, TimeSpan timeout, params string[] arguments) =>
+        RunAsync(Path.Combine(folder, Path.GetFileName(ProgramPath)), timeout, withDisplay: true, arguments);
+
+    private static async Task<Outcome> RunAsync(string program, TimeSpan timeout, bool withDisplay, string[] arguments)
     {
         var start = StartInfo(DotnetHost, underDisplay: withDisplay);
         if (!withDisplay)
@@ -43,7 +67,7 @@ public static class DesktopProgram
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
 
-        start.ArgumentList.Add(ProgramPath);
+        start.ArgumentList.Add(program);
         foreach (var a in arguments)
         {
             start.ArgumentList.Add(a);

@@ -1,4 +1,5 @@
 using System.Text;
+using Tumbleberry.Platform.Paths;
 
 namespace Tumbleberry.Platform.Diagnostics;
 
@@ -23,11 +24,20 @@ public sealed class LogFileSink : IConsoleSink, IDisposable
             Directory.CreateDirectory(folder);
         }
 
+        // A folder where the log belongs would stop the game before its first line; it is kept, under another name.
+        if (Directory.Exists(Path))
+        {
+            SetAsidePath = SetAside.Move(Path);
+        }
+
         var stream = new FileStream(Path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
         writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
     }
 
     public string Path { get; }
+
+    /// <summary>Where a folder that stood at <see cref="Path"/> was moved, or null.</summary>
+    public string? SetAsidePath { get; }
 
     public void Write(ConsoleEntryKind kind, string text, Exception? exception)
     {

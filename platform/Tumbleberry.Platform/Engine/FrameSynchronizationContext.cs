@@ -16,6 +16,9 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
 
     public bool IsOnLoopThread => Environment.CurrentManagedThreadId == ownerThreadId;
 
+    /// <summary>The thread the frames run on: the one that made the engine until a frame runs elsewhere.</summary>
+    public int LoopThreadId => Volatile.Read(ref ownerThreadId);
+
     public override void Post(SendOrPostCallback d, object? state) => queue.Enqueue((d, state));
 
     public override void Send(SendOrPostCallback d, object? state)

@@ -11,6 +11,10 @@ public sealed class DataPaths
     public const string CacheFolderName = "cache";
     public const string ContentFolderName = "content";
 
+    private const string WriteProbeName = ".write-check";
+
+    private readonly List<string> setAside = [];
+
     public DataPaths(string persistentDataPath, string contentPath)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(persistentDataPath);
@@ -28,6 +32,9 @@ public sealed class DataPaths
 
     /// <summary>The game's shipped data, read through the asset catalogue.</summary>
     public string ContentPath { get; }
+
+    /// <summary>Where things that stood in the way of the game's folders were moved by <see cref="EnsureCreated"/>.</summary>
+    public IReadOnlyList<string> SetAsidePaths => setAside;
 
     /// <summary>
     /// Resolves the folders for this run: <paramref name="dataOverride"/> (the host's --data flag) wins,
@@ -66,9 +73,36 @@ public sealed class DataPaths
         return Path.Combine(userData, ApplicationFolderName);
     }
 
+    /// <summary>
+    /// Makes the data and cache folders and checks that files can be written in the data folder. A file where
+    /// the cache folder belongs is moved aside (see <see cref="SetAsidePaths"/>); the data folder itself is the
+    /// player's choice, so a file there, or a folder that cannot be written, is refused rather than moved.
+    /// </summary>
+    /// <exception cref="DataFolderException">The data folder cannot be made or written.</exception>
     public void EnsureCreated()
     {
-        Directory.CreateDirectory(PersistentDataPath);
+        if (File.Exists(PersistentDataPath))
+        {
+            throw new DataFolderException($"The data folder {PersistentDataPath} is a file, not a folder.");
+        }
+
+        try
+        {
+            Directory.CreateDirectory(PersistentDataPath);
+            AtomicFile.WriteAllText(Path.Combine(PersistentDataPath, WriteProbeName), string.Empty);
+            File.Delete(Path.Combine(PersistentDataPath, WriteProbeName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException($"The data folder {PersistentDataPath} cannot be written: {e.Message}", e);
+        }
+
+        // Nothing in a file named like the cache is the game's, but it is kept rather than deleted.
+        if (File.Exists(TemporaryCachePath))
+        {
+            setAside.Add(SetAside.Move(TemporaryCachePath));
+        }
+
         Directory.CreateDirectory(TemporaryCachePath);
     }
 }

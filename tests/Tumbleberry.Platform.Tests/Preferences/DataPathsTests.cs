@@ -37,4 +37,37 @@ public sealed class DataPathsTests
         Assert.StartsWith(data + Path.DirectorySeparatorChar, paths.TemporaryCachePath, StringComparison.Ordinal);
         Assert.True(Directory.Exists(paths.TemporaryCachePath));
     }
+
+    [Theory]
+    [InlineData("file", "is a file, not a folder")]
+    [InlineData("inside-a-file", "cannot be written")]
+    public void A_data_folder_that_cannot_hold_files_is_refused_and_left_as_it_is(string kind, string message)
+    {
+        using var folder = new TemporaryFolder();
+        File.WriteAllText(folder["a-file"], "kept");
+        var data = kind == "file" ? folder["a-file"] : Path.Combine(folder["a-file"], "data");
+
+        var refused = Assert.Throws<DataFolderException>(() => DataPaths.Resolve(data, folder["content"]));
+
+        Assert.Contains(message, refused.Message, StringComparison.Ordinal);
+        Assert.Contains(data, refused.Message, StringComparison.Ordinal);
+        Assert.Equal("kept", File.ReadAllText(folder["a-file"]));
+    }
+
+    [Fact]
+    public void A_file_where_the_cache_folder_belongs_is_kept_aside_and_the_folder_made()
+    {
+        using var folder = new TemporaryFolder();
+        var data = folder["run"];
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, DataPaths.CacheFolderName), "someone's notes");
+
+        var paths = DataPaths.Resolve(data, folder["content"]);
+
+        Assert.True(Directory.Exists(paths.TemporaryCachePath));
+        var kept = Assert.Single(paths.SetAsidePaths);
+        Assert.StartsWith(paths.TemporaryCachePath + SetAside.Marker, kept, StringComparison.Ordinal);
+        Assert.Equal("someone's notes", File.ReadAllText(kept));
+        Assert.Empty(Directory.GetFiles(data, ".write-check*"));
+    }
 }

@@ -88,8 +88,8 @@ public class TDateTime : SerializableBaseObject
         var difference = deviceTime - serverTime;
         Volatile.Write(ref onlineTimeDifference, new StrongBox<TimeSpan>(difference));
         logger.Debug(
-            "Online Timestamp has been set. ServerTime: " + serverTime.ToString(CultureInfo.CurrentCulture)
-            + ", DeviceTime: " + deviceTime.ToString(CultureInfo.CurrentCulture) + ", " + "TimeDifferenceInSeconds: {0}",
+            "Online Timestamp has been set. ServerTime: " + serverTime.ToString(CultureInfo.InvariantCulture)
+            + ", DeviceTime: " + deviceTime.ToString(CultureInfo.InvariantCulture) + ", " + "TimeDifferenceInSeconds: {0}",
             difference.TotalSeconds);
     }
 

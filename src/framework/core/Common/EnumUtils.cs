@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tarnwell.Framework.Core.Common;
 
 public static class EnumUtils
@@ -13,7 +11,8 @@ public static class EnumUtils
         }
 
         var text = value.ToString();
-        return toLower ? text.ToLower(CultureInfo.CurrentCulture) : text;
+        // Names are identifiers sent to services and written to logs: "Info" is "info" in Turkish too.
+        return toLower ? text.ToLowerInvariant() : text;
     }
 
     /// <summary>Parses a name, comma-separated flag names or a number, ignoring case.</summary>

@@ -51,7 +51,7 @@ public static class TWExceptionHelper
     {
         try
         {
-            return string.Format(CultureInfo.CurrentCulture, text, args);
+            return string.Format(CultureInfo.InvariantCulture, text, args);
         }
         catch (FormatException)
         {

@@ -110,7 +110,8 @@ public sealed class EnginePlatformBroadcaster : Behaviour
 
     protected override void Awake()
     {
-        MainThreadId = Environment.CurrentManagedThreadId;
+        // The engine's thread, not the caller's: a worker that reaches the broadcaster first must not own it.
+        MainThreadId = Engine.SyncContext.LoopThreadId;
         SceneObject.DontDestroyOnLoad();
     }
 

@@ -82,7 +82,8 @@ public class DefaultFormatter : Formatter
         var timeFormat = TimeFormat;
         if ((options & FormatOptions.HideTime) == 0 && !string.IsNullOrEmpty(timeFormat))
         {
-            line.Append(string.Format(CultureInfo.CurrentCulture, " [" + timeFormat + "]", record.Time));
+            // Invariant, so a line reads alike on every machine: the Gregorian year, ASCII digits, "." for decimals.
+            line.Append(string.Format(CultureInfo.InvariantCulture, " [" + timeFormat + "]", record.Time));
         }
 
         if ((options & FormatOptions.HideCategoryNames) == 0)
@@ -116,7 +117,7 @@ public class DefaultFormatter : Formatter
 
         try
         {
-            return string.Format(CultureInfo.CurrentCulture, text, [.. args]);
+            return string.Format(CultureInfo.InvariantCulture, text, [.. args]);
         }
         catch (Exception)
         {

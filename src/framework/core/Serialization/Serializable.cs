@@ -105,7 +105,7 @@ public static class JsonExtensions
         }
     }
 
-    /// <summary>Sets each writable member named in the JSON object; members it does not name are left alone.</summary>
+    /// <summary>Sets each writable member named in the JSON object, in any case; members it does not name are left alone.</summary>
     internal static void Populate(object target, string json)
     {
         ArgumentNullException.ThrowIfNull(json);
@@ -120,7 +120,9 @@ public static class JsonExtensions
         var updates = new List<(Action<object, object?> Set, object? Value)>();
         foreach (var member in document.RootElement.EnumerateObject())
         {
-            var property = typeInfo.Properties.FirstOrDefault(p => p.Name == member.Name);
+            // Names match without regard to case, as answers of services spell them as they like; an exact match wins.
+            var property = typeInfo.Properties.FirstOrDefault(p => p.Name == member.Name)
+                ?? typeInfo.Properties.FirstOrDefault(p => string.Equals(p.Name, member.Name, StringComparison.OrdinalIgnoreCase));
             if (property?.Set is { } set)
             {
                 updates.Add((set, member.Value.Deserialize(property.PropertyType, Options)));

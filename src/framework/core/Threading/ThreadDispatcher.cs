@@ -11,37 +11,63 @@ namespace Tarnwell.Framework.Core.Threading;
 public class ThreadDispatcher
 {
     private static readonly Logger logger = Logger.Factory.Create(typeof(ThreadDispatcher));
+    private static readonly object globalGate = new();
     private static ThreadDispatcher? _globalInstance;
 
     // The queue is its own lock; it is held for one append or removal, never while an entry runs.
     private readonly Queue<Action> taskQueue = new();
 
+    /// <summary>A dispatcher owned by the calling thread.</summary>
     public ThreadDispatcher()
+        : this(Environment.CurrentManagedThreadId)
     {
-        OwnerThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    public ThreadDispatcher(int ownerThreadId)
+    {
+        OwnerThreadId = ownerThreadId;
     }
 
     /// <summary>
-    /// The dispatcher the platform broadcaster drains, made on the calling thread on first use. Null
-    /// while the broadcaster refuses it (first called off its main thread); the next call tries again.
+    /// The dispatcher the platform broadcaster drains, owned by the engine's thread whichever thread asks first.
+    /// Asked first from a worker, it is handed out at once and the broadcaster takes it at the engine's next update
+    /// point, so what the worker posts meanwhile waits for that drain. Null while the broadcaster refuses it.
     /// </summary>
     public static ThreadDispatcher? GlobalInstance
     {
         get
         {
-            if (_globalInstance is not null)
+            if (Volatile.Read(ref _globalInstance) is { } made)
             {
+                return made;
+            }
+
+            var engine = FrameworkEngine.Current;
+            lock (globalGate)
+            {
+                if (_globalInstance is not null)
+                {
+                    return _globalInstance;
+                }
+
+                if (!engine.SyncContext.IsOnLoopThread)
+                {
+                    // The scene belongs to the engine's thread, so the broadcaster is found or made there.
+                    var dispatcher = new ThreadDispatcher(engine.SyncContext.LoopThreadId);
+                    _globalInstance = dispatcher;
+                    engine.SyncContext.Post(_ => Adopt(dispatcher), null);
+                    return dispatcher;
+                }
+
+                var broadcaster = EnginePlatformBroadcaster.Initialize();
+                if (broadcaster.ThreadDispatcher is null)
+                {
+                    broadcaster.SetThreadDispatcher(new ThreadDispatcher(engine.SyncContext.LoopThreadId));
+                }
+
+                _globalInstance = broadcaster.ThreadDispatcher;
                 return _globalInstance;
             }
-
-            var broadcaster = EnginePlatformBroadcaster.Initialize();
-            if (broadcaster.ThreadDispatcher is null)
-            {
-                broadcaster.SetThreadDispatcher(new ThreadDispatcher());
-            }
-
-            _globalInstance = broadcaster.ThreadDispatcher;
-            return _globalInstance;
         }
     }
 
@@ -166,7 +192,45 @@ public class ThreadDispatcher
     }
 
     // The global instance belongs to one engine's broadcaster; a new engine starts without one.
-    internal static void ForgetGlobalInstance() => _globalInstance = null;
+    internal static void ForgetGlobalInstance()
+    {
+        lock (globalGate)
+        {
+            _globalInstance = null;
+        }
+    }
+
+    // On the engine's thread: the broadcaster takes a dispatcher a worker asked for first. Should it hold another
+    // already, that one stays and takes over what was posted to this one.
+    private static void Adopt(ThreadDispatcher dispatcher)
+    {
+        lock (globalGate)
+        {
+            if (!ReferenceEquals(_globalInstance, dispatcher))
+            {
+                return;
+            }
+
+            var broadcaster = EnginePlatformBroadcaster.Initialize();
+            if (broadcaster.ThreadDispatcher is null)
+            {
+                broadcaster.SetThreadDispatcher(dispatcher);
+            }
+
+            if (broadcaster.ThreadDispatcher is { } held && !ReferenceEquals(held, dispatcher))
+            {
+                lock (dispatcher.taskQueue)
+                {
+                    while (dispatcher.taskQueue.TryDequeue(out var entry))
+                    {
+                        held.Enqueue(entry);
+                    }
+                }
+
+                _globalInstance = held;
+            }
+        }
+    }
 
     private static void RunReporting(Action taskAction, Action<Exception>? onError)
     {

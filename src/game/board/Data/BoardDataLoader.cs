@@ -152,6 +152,11 @@ public static class BoardDataLoader
         {
             var level = Read<LevelConfigData>(file, options);
             level.Name = file.Key[LevelsFolder.Length..];
+            if (BoardDataRules.CheckLevel(level) is { } problem)
+            {
+                throw new BoardDataException($"{file.RelativePath}: level '{level.Name}': {problem}");
+            }
+
             levels.Add(level.Name, level);
         }
 

@@ -93,7 +93,7 @@ public sealed class LevelConfigContainer
 
     public int LevelCount => LevelConfigs?.Length ?? 0;
 
-    public LevelConfigData? this[int index] => LevelConfigs is { } levels && index < levels.Length ? levels[index] : null;
+    public LevelConfigData? this[int index] => LevelConfigs is { } levels && index >= 0 && index < levels.Length ? levels[index] : null;
 }
 
 /// <summary>Game-wide lives and purchase settings.</summary>

@@ -94,7 +94,7 @@ public sealed class LevelConfigModel : IInitialize, IDisposable
     }
 
     private static LevelConfigData? At(LevelConfigData[]? levels, int index) =>
-        levels is not null && index < levels.Length ? levels[index] : null;
+        levels is not null && index >= 0 && index < levels.Length ? levels[index] : null;
 
     private LevelConfigContainer? ContainerFor(ABTestSegment segment) => segment switch
     {

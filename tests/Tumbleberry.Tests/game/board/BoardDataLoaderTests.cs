@@ -183,6 +183,65 @@ public class BoardDataLoaderTests
         Assert.All(named, part => Assert.True(failure.Message.Contains(part, StringComparison.Ordinal), failure.Message));
     }
 
+    // Each row breaks one field of a moves level; the load names the file, the level and the field.
+    public static TheoryData<string, string, string> BadLevelFields => new()
+    {
+        { "\"moveLimit\": 20", "\"moveLimit\": 0", "endConditionConfig.moveLimit" },
+        { "\"moveLimit\": 20", "\"moveLimit\": -5", "endConditionConfig.moveLimit" },
+        { "\"moveLimit\": 20", "\"moveLimit\": 2000000000", "endConditionConfig.moveLimit" },
+        { "\"moveLimit\": 20", "\"moveLimit\": 20, \"timeLimit\": 1e10", "endConditionConfig.timeLimit" },
+        { "\"moveLimit\": 20", "\"moveLimit\": 20, \"timeLimit\": -3.5", "endConditionConfig.timeLimit" },
+        { "\"moveLimit\": 20", "\"moveLimit\": 20, \"timeLimit\": 1e39", "timeLimit" },
+        { "\"moveLimit\": 20", "\"moveLimit\": 20, \"timeLimit\": \"NaN\"", "timeLimit" },
+        { "\"queueCapacity\": 2", "\"queueCapacity\": 0", "indexQueueConfig.queueCapacity" },
+        { "\"queueCapacity\": 2", "\"queueCapacity\": 100000", "indexQueueConfig.queueCapacity" },
+        { "\"pointsPerExtraMove\": 10", "\"pointsPerExtraMove\": -10", "pointsPerExtraMove" },
+        { "\"pointsPerExtraMove\": 10", "\"pointsPerExtraMove\": 10, \"pointsPerExtraSecond\": 2000000", "pointsPerExtraSecond" },
+        { "\"softCurrencyAwarded\": 20", "\"softCurrencyAwarded\": -20", "softCurrencyAwarded" },
+        { "\"pointsPerExtraMove\": 10", "\"pointsPerExtraMove\": 10, \"timeLeftToStarTable\": [1, 2, 3, 4]", "timeLeftToStarTable" },
+        { "\"pointsPerExtraMove\": 10", "\"pointsPerExtraMove\": 10, \"timeLeftToStarTable\": [-1]", "timeLeftToStarTable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLevelFields))]
+    public void A_level_with_a_field_out_of_range_is_refused_naming_the_level_and_the_field(string oldText, string newText, string field)
+    {
+        using var content = ScratchContent.OfFixture();
+        content.Replace(Level, oldText, newText);
+
+        var failure = Assert.Throws<BoardDataException>(() => BoardDataLoader.Load(content.Catalogue()));
+
+        Assert.StartsWith(Level, failure.Message, StringComparison.Ordinal);
+        Assert.True(failure.Message.Contains(field, StringComparison.Ordinal), failure.Message);
+    }
+
+    [Theory]
+    [InlineData("\"moveLimit\": 20", "\"moveLimit\": -1")]
+    [InlineData("\"isMovesLimited\": true,\n    \"moveLimit\": 20", "\"isTimeLimited\": true,\n    \"timeLimit\": 0")]
+    [InlineData("\"moveLimit\": 20", "\"moveLimit\": 10000, \"timeLimit\": 86400")]
+    public void A_level_without_limits_or_at_the_edge_of_the_ranges_loads(string oldText, string newText)
+    {
+        using var content = ScratchContent.OfFixture();
+        content.Replace(Level, oldText, newText);
+
+        Assert.NotNull(BoardDataLoader.Load(content.Catalogue()).Levels["level-001"]);
+    }
+
+    [Theory]
+    [InlineData("\"circleColliderRadius\": 0.45", "\"circleColliderRadius\": 0", "circleColliderRadius")]
+    [InlineData("\"circleColliderRadius\": 0.45", "\"circleColliderRadius\": -1", "circleColliderRadius")]
+    [InlineData("\"uniformScale\": 1\n", "\"uniformScale\": 0\n", "uniformScale")]
+    public void A_board_object_of_no_size_is_refused_naming_the_place(string oldText, string newText, string field)
+    {
+        using var content = ScratchContent.OfFixture();
+        content.Replace(Objects, oldText, newText);
+
+        var failure = Assert.Throws<BoardDataException>(() => BoardDataLoader.Load(content.Catalogue()));
+
+        Assert.StartsWith(Objects + ": $.boardObjectConfigs[0].componentPrototypes[", failure.Message, StringComparison.Ordinal);
+        Assert.True(failure.Message.Contains(field, StringComparison.Ordinal), failure.Message);
+    }
+
     public static TheoryData<string> EmptyProviders => new()
     {
         """{ "$type": "LinearBag", "configs": [] }""",

@@ -14,7 +14,7 @@ namespace Game.Meta.Models;
 /// <summary>
 /// The player's place in the level sequence, kept in two private stats: "level", the last unlocked normal level,
 /// and "bonus_level", the bonus level played in a loop once every normal level is won. A "level" that fell below
-/// its own recorded maximum is set back up; reaching the end of the normal levels queues the end-of-content popup once.
+/// its own recorded maximum is set back up, and one outside the level set is read as its nearest end; reaching the end of the normal levels queues the end-of-content popup once.
 /// </summary>
 public sealed class LevelProgressionModel : ILevelProgressionModel, IInitialize, IDisposable
 {
@@ -78,12 +78,15 @@ public sealed class LevelProgressionModel : ILevelProgressionModel, IInitialize,
 
     public bool HasLevelProgression() => stats.PrivateStats.TryGetValue(LEVEL_STAT, out var level) && level.Value > 0;
 
+    private static int Clamp(long value, int highest) => (int)Math.Clamp(value, 0L, highest);
+
     private void OnStatsUpdated()
     {
         if (stats.PrivateStats.TryGetValue(LEVEL_STAT, out var level))
         {
-            LastLevelUnlockedIndex = checked((int)level.Value);
-            var highestUnlocked = checked((int)level.MaxValue);
+            // The backend keeps whatever was sent; a value outside the level set would choose no level at all.
+            LastLevelUnlockedIndex = Clamp(level.Value, levelConfig.LevelCount);
+            var highestUnlocked = Clamp(level.MaxValue, levelConfig.LevelCount);
             if (highestUnlocked < levelConfig.LevelCount && LastLevelUnlockedIndex.Value < highestUnlocked)
             {
                 SetLevel(highestUnlocked).Forget("level repair");
@@ -95,7 +98,9 @@ public sealed class LevelProgressionModel : ILevelProgressionModel, IInitialize,
 
         if (stats.PrivateStats.TryGetValue(BONUS_LEVEL_STAT, out var bonus))
         {
-            BonusLevelIndex = checked((int)bonus.Value);
+            // Without bonus levels the index only counts; with them it must name one.
+            var bonusCount = levelConfig.BonusLevelCount;
+            BonusLevelIndex = Clamp(bonus.Value, bonusCount > 0 ? bonusCount - 1 : int.MaxValue);
         }
         else if (IsInBonusLevels)
         {

@@ -170,13 +170,10 @@ public sealed class TimeService : ITimeService, IDisposable
             var body = await answer.Content.ReadAsStringAsync(lifetime.Token).ConfigureAwait(true);
             return ReadTimestamp(body);
         }
-        catch (HttpRequestException)
+        catch (Exception)
         {
-            return null;
-        }
-        catch (OperationCanceledException)
-        {
-            // The client's time-out, or the service going away.
+            // The network, the client's time-out, the service going away, or an answer that cannot be read at all
+            // (a charset nobody knows, a body cut off): each is a failed fetch, so the failure is heard and retried.
             return null;
         }
     }

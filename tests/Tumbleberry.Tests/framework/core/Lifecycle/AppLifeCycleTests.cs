@@ -221,12 +221,14 @@ public sealed class AppLifeCycleTests : IDisposable
     public void A_dispatcher_from_another_thread_than_the_broadcaster_is_refused()
     {
         var broadcaster = EnginePlatformBroadcaster.Initialize();
-        ThreadDispatcher? fromWorker = new();
-        var worker = new Thread(() => fromWorker = ThreadDispatcher.GlobalInstance);
+        ThreadDispatcher? fromWorker = null;
+        var worker = new Thread(() => fromWorker = new ThreadDispatcher());
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(30)));
 
-        Assert.Null(fromWorker);
+        broadcaster.SetThreadDispatcher(fromWorker!);
+
+        Assert.NotEqual(Environment.CurrentManagedThreadId, fromWorker!.OwnerThreadId);
         Assert.Null(broadcaster.ThreadDispatcher);
         Assert.Equal(["ThreadDispatcher owner id and main thread id is not matched. This can cause a lot of errors."], log.At(LogLevel.Error));
         Assert.Equal(Environment.CurrentManagedThreadId, ThreadDispatcher.GlobalInstance!.OwnerThreadId);

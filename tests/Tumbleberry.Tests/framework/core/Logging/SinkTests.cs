@@ -1,4 +1,5 @@
 using Tumbleberry.Platform.Diagnostics;
+using Tumbleberry.Platform.Paths;
 
 namespace Tumbleberry.Tests.Framework.Core.Logging;
 
@@ -52,6 +53,23 @@ public sealed class SinkTests : IDisposable
         second.Write(ConsoleEntryKind.Log, "after", null);
 
         Assert.Equal(["first", "second"], File.ReadAllLines(path));
+    }
+
+    [Fact]
+    public void A_folder_where_the_log_file_belongs_is_kept_aside_and_the_file_made()
+    {
+        var path = Path.Combine(folder, "game.log");
+        Directory.CreateDirectory(Path.Combine(path, "inside"));
+        File.WriteAllText(Path.Combine(path, "inside", "note"), "kept");
+
+        using (var sink = new LogFileSink(path))
+        {
+            sink.Write(ConsoleEntryKind.Log, "first line", null);
+            Assert.StartsWith(path + SetAside.Marker, sink.SetAsidePath, StringComparison.Ordinal);
+            Assert.Equal("kept", File.ReadAllText(Path.Combine(sink.SetAsidePath!, "inside", "note")));
+        }
+
+        Assert.Equal(["first line"], File.ReadAllLines(path));
     }
 
     [Fact]

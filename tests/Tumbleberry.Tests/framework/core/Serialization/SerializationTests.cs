@@ -94,6 +94,19 @@ public sealed class SerializableObjectTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"AUTHTOKEN\": \"t\", \"attempts\": 4, \"sCoPeS\": [\"a\"], \"ratio\": 0.5}")]
+    [InlineData("{\"authToken\": \"t\", \"Attempts\": 4, \"Scopes\": [\"a\"], \"Ratio\": 0.5}")]
+    public void Populating_matches_member_names_without_regard_to_case(string json)
+    {
+        var record = new TokenRecord();
+
+        Assert.True(record.PopulateFromJson(json));
+
+        Assert.Equal(("t", 4, 0.5), (record.AuthToken, record.Attempts, record.Ratio));
+        Assert.Equal(["a"], record.Scopes);
+    }
+
+    [Theory]
     [InlineData("{\"Attempts\": ")]
     [InlineData("[1, 2]")]
     [InlineData("")]

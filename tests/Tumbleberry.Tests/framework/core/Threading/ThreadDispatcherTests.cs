@@ -1,3 +1,4 @@
+using Tarnwell.Framework.Core.Lifecycle;
 using Tarnwell.Framework.Core.Threading;
 using Tarnwell.Framework.Logging;
 
@@ -161,6 +162,38 @@ public sealed class ThreadDispatcherTests : IDisposable
 
         Assert.Equal("This method should be called on Allocation Thread.", Assert.IsType<InvalidOperationException>(refused).Message);
         Assert.Equal(1, dispatcher.ExecuteTasks());
+    }
+}
+
+[Collection(FrameworkGlobals.Name)]
+public sealed class ThreadDispatcherFirstTouchTests : IDisposable
+{
+    private readonly FrameworkWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void A_worker_that_asks_for_the_dispatcher_first_still_gets_the_engine_threads_and_its_work_runs_there()
+    {
+        ThreadDispatcher? seen = null;
+        var ran = new List<int>();
+        var worker = new Thread(() =>
+        {
+            seen = ThreadDispatcher.GlobalInstance;
+            seen?.RunOnOwnerThreadAsync(() => ran.Add(Environment.CurrentManagedThreadId));
+            EnginePlatformBroadcaster.Initialize();
+        });
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(30)));
+        Assert.NotNull(seen);
+        Assert.Equal(Environment.CurrentManagedThreadId, seen.OwnerThreadId);
+        Assert.Empty(ran);
+
+        world.Frames(2);
+
+        Assert.Equal([Environment.CurrentManagedThreadId], ran);
+        Assert.Same(seen, ThreadDispatcher.GlobalInstance);
+        Assert.Same(seen, EnginePlatformBroadcaster.Initialize().ThreadDispatcher);
     }
 }
 

@@ -14,7 +14,7 @@ internal sealed class HttpPeer : IDisposable
     private readonly HttpListener listener = new();
     private readonly ConcurrentQueue<Reply> answers = new();
     private readonly CancellationTokenSource stop = new();
-    private Reply last = new(200, "{}", TimeSpan.Zero);
+    private Reply last = new(200, "{}", TimeSpan.Zero, "application/json");
     private int requests;
 
     public HttpPeer()
@@ -30,7 +30,8 @@ internal sealed class HttpPeer : IDisposable
 
     public int Requests => Volatile.Read(ref requests);
 
-    public void Answer(int status, string body, TimeSpan? delay = null) => answers.Enqueue(new Reply(status, body, delay ?? TimeSpan.Zero));
+    public void Answer(int status, string body, TimeSpan? delay = null, string contentType = "application/json") =>
+        answers.Enqueue(new Reply(status, body, delay ?? TimeSpan.Zero, contentType));
 
     public void Dispose()
     {
@@ -81,7 +82,7 @@ internal sealed class HttpPeer : IDisposable
 
             var bytes = Encoding.UTF8.GetBytes(answer.Body);
             context.Response.StatusCode = answer.Status;
-            context.Response.ContentType = "application/json";
+            context.Response.ContentType = answer.ContentType;
             await context.Response.OutputStream.WriteAsync(bytes, stop.Token);
             context.Response.Close();
         }
@@ -90,5 +91,5 @@ internal sealed class HttpPeer : IDisposable
         }
     }
 
-    private readonly record struct Reply(int Status, string Body, TimeSpan Delay);
+    private readonly record struct Reply(int Status, string Body, TimeSpan Delay, string ContentType);
 }

@@ -77,6 +77,25 @@ public sealed class LevelProgressionModelTests
         Assert.Equal(2, model.LastLevelUnlockedIndex.Value);
     }
 
+    [Theory]
+    [InlineData(-5L, 0, false)]
+    [InlineData(-1_000_000_000_000L, 0, false)]
+    [InlineData(3L, 3, false)]
+    [InlineData(int.MaxValue + 1L, 5, true)]
+    [InlineData(100_000_000_000L, 5, true)]
+    public async Task A_level_stat_outside_the_level_set_is_read_as_its_nearest_end_and_a_level_is_still_chosen(long stat, int index, bool inBonus)
+    {
+        await using var f = await MetaBackendFixture.StartAsync();
+        using var model = Start(f, levels: 5, bonusLevels: 2);
+
+        f.Run(() => f.Stats.UpdateAsync(LevelProgressionModel.LEVEL_STAT, stat, StatOperator.Set));
+        f.Run(() => f.Stats.UpdateAsync(LevelProgressionModel.BONUS_LEVEL_STAT, stat, StatOperator.Set));
+        f.Settle(5);
+
+        Assert.Equal((index, inBonus), (model.LastLevelUnlockedIndex.Value, model.IsInBonusLevels));
+        Assert.InRange(model.BonusLevelIndex.Value, 0, 1);
+    }
+
     private static LevelProgressionModel Start(MetaBackendFixture f, int levels, int bonusLevels)
     {
         LevelConfigContainer Container() => new()

@@ -87,11 +87,14 @@ public sealed class TimeServiceTests
         Assert.InRange(time.ServerTime - DeviceSeconds(), offset - 1, offset + 1);
     }
 
-    [Fact]
-    public void A_failure_is_tried_again_once_after_30_seconds_of_game_time_until_an_answer_comes()
+    // The second row is an answer that cannot even be read: its charset is nobody's.
+    [Theory]
+    [InlineData(503, "application/json")]
+    [InlineData(200, "application/json; charset=no-such-charset")]
+    public void A_failure_is_tried_again_once_after_30_seconds_of_game_time_until_an_answer_comes(int status, string contentType)
     {
         using var peer = new HttpPeer();
-        peer.Answer(503, "{}");
+        peer.Answer(status, "{}", contentType: contentType);
         using var engine = new GameEngine();
         using var time = new TimeService(new(), new TimeServiceSettings { Endpoint = peer.Address, Engine = engine });
         var events = new List<string>();

@@ -1,0 +1,40 @@
+using Tumbleberry.Platform.Diagnostics;
+using Tumbleberry.Platform.Paths;
+
+namespace Tumbleberry.Desktop;
+
+/// <summary>
+/// The run's data folder (--data, else the variable, else the user's) made ready for the game: checked to be a
+/// folder that can be written, with this run's log file in it. What stood in the way of the cache folder or the
+/// log file is kept aside, and the log says so.
+/// </summary>
+internal static class DataFolder
+{
+    public const string LogFileName = "tumbleberry.log";
+    public const string CrashReportFileName = "crash-report.log";
+
+    /// <summary>The folders and the log sink, or null when the folder is refused; the reason is then on the error stream.</summary>
+    public static (DataPaths Paths, LogFileSink Log)? Open(string? folder)
+    {
+        try
+        {
+            var paths = DataPaths.Resolve(folder);
+            var log = new LogFileSink(Path.Combine(paths.PersistentDataPath, LogFileName));
+            EngineConsole.AddSink(log);
+            foreach (var moved in paths.SetAsidePaths.Append(log.SetAsidePath).OfType<string>())
+            {
+                var original = moved[..moved.LastIndexOf(SetAside.Marker, StringComparison.Ordinal)];
+                EngineConsole.LogWarning($"{original} was not what the game keeps there; it is kept as {moved} and a new one is made.");
+            }
+
+            // The console keeps a file of this run beside the player's data; the crash reporter keeps its own.
+            CrashReportingSdk.UseFile(Path.Combine(paths.PersistentDataPath, CrashReportFileName));
+            return (paths, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e is DataFolderException ? e.Message : $"The data folder cannot be used: {e.Message}");
+            return null;
+        }
+    }
+}

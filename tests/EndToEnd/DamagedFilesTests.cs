@@ -1,0 +1,153 @@
+namespace Tumbleberry.EndToEnd.Tests;
+
+/// <summary>
+/// The desktop program started on a damaged content file or a bad data folder: each refuses with the file and the
+/// reason, on screen and in the log, and a clear exit code; nothing ends in a stack trace, and what stood in the
+/// way of the game's own files is kept.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class DamagedFilesTests : IClassFixture<DamagedFilesTests.ProgramCopy>, IDisposable
+{
+    private const int BrokenContent = 4;
+    private const int Refused = 2;
+    private static readonly TimeSpan Bound = TimeSpan.FromMinutes(2);
+
+    private readonly ProgramCopy program;
+    private readonly ScratchFolder folder = new();
+
+    public DamagedFilesTests(ProgramCopy program) => this.program = program;
+
+    public void Dispose() => folder.Dispose();
+
+    /// <summary>A file of the content folder; the text it is given (null: it is deleted); the scene; what the message names.</summary>
+    public static TheoryData<string, string?, string, string[]> BrokenContentFiles => new()
+    {
+        { "board/physics.json", string.Empty, "gameplay", ["board/physics.json"] },
+        { "board/physics.json", string.Empty, "board", ["board/physics.json"] },
+        { "board/levels/tumble/a/level-02.json", null, "gameplay", ["board/level-sets/a.json", "tumble/a/level-02"] },
+        { "sprites/fruits/apple.png", "not an image", "gameplay", ["sprites/fruits/apple", "not a PNG"] },
+        { "sounds/drop.wav", "not a sound", "board", ["sounds/drop", "not a WAV"] },
+        { "board/levels/tumble/a/level-01.json", "MOVES 0", "gameplay", ["tumble/a/level-01", "endConditionConfig.moveLimit"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenContentFiles))]
+    public async Task A_broken_content_file_is_named_with_its_reason_on_screen_and_in_the_log_and_the_game_exits(
+        string file, string? text, string scene, string[] named)
+    {
+        using var damage = program.Damage(file, text);
+        var data = folder["data"];
+        var shot = folder["shot.png"];
+
+        var run = await DesktopProgram.RunCopyAsync(program.Folder, Bound, "--scene", scene, "--frames", "5", "--screenshot", shot, "--data", data);
+
+        Assert.True(run.ExitCode == BrokenContent, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var line = Assert.Single(run.Errors.Split('\n'), l => l.StartsWith("Broken content: ", StringComparison.Ordinal));
+        Assert.All(named, part => Assert.Contains(part, line, StringComparison.Ordinal));
+        Assert.Contains(line.TrimEnd('\r'), File.ReadAllText(Path.Combine(data, "tumbleberry.log")), StringComparison.Ordinal);
+        NoStackTrace(run);
+
+        // The window showed the reason rather than closing at once.
+        Assert.True(PngImage.Load(shot).DistinctColours() >= 2);
+    }
+
+    public static TheoryData<string, string> BadDataFolders => new()
+    {
+        { "file", "is a file, not a folder" },
+        { "empty", "--data needs a folder" },
+        { "inside-a-file", "cannot be written" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDataFolders))]
+    public async Task A_data_folder_that_cannot_hold_the_game_is_refused_with_exit_2(string kind, string message)
+    {
+        File.WriteAllText(folder["a-file"], "kept");
+        var data = kind switch
+        {
+            "file" => folder["a-file"],
+            "empty" => string.Empty,
+            _ => Path.Combine(folder["a-file"], "data"),
+        };
+
+        var run = await DesktopProgram.RunAsync(Bound, "--frames", "1", "--data", data);
+
+        Assert.True(run.ExitCode == Refused, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Contains(message, run.Errors, StringComparison.Ordinal);
+        Assert.Equal("kept", File.ReadAllText(folder["a-file"]));
+        NoStackTrace(run);
+    }
+
+    [Fact]
+    public async Task A_cache_that_is_a_file_and_a_log_that_is_a_folder_are_kept_aside_and_made_anew()
+    {
+        var data = folder["data"];
+        Directory.CreateDirectory(Path.Combine(data, "tumbleberry.log", "inside"));
+        File.WriteAllText(Path.Combine(data, "tumbleberry.log", "inside", "note"), "log folder");
+        File.WriteAllText(Path.Combine(data, "cache"), "cache file");
+
+        var run = await DesktopProgram.RunAsync(Bound, "--frames", "5", "--data", data);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.True(Directory.Exists(Path.Combine(data, "cache")));
+        Assert.True(File.Exists(Path.Combine(data, "tumbleberry.log")));
+        var keptCache = Assert.Single(Directory.GetFiles(data, "cache.corrupt-*"));
+        Assert.Equal("cache file", File.ReadAllText(keptCache));
+        var keptLog = Assert.Single(Directory.GetDirectories(data, "tumbleberry.log.corrupt-*"));
+        Assert.Equal("log folder", File.ReadAllText(Path.Combine(keptLog, "inside", "note")));
+        var log = File.ReadAllText(Path.Combine(data, "tumbleberry.log"));
+        Assert.Contains(keptCache, log, StringComparison.Ordinal);
+        Assert.Contains(keptLog, log, StringComparison.Ordinal);
+    }
+
+    private static void NoStackTrace(DesktopProgram.Outcome run)
+    {
+        Assert.DoesNotContain("Unhandled exception", run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Output + run.Errors, StringComparison.Ordinal);
+    }
+
+    /// <summary>One copy of the built program for the class; each test damages one file of it and puts it back.</summary>
+    public sealed class ProgramCopy : IDisposable
+    {
+        private readonly ScratchFolder root = new();
+
+        public ProgramCopy() => Content = DesktopProgram.CopyProgram(root.FullPath);
+
+        public string Folder => root.FullPath;
+
+        public string Content { get; }
+
+        /// <summary>
+        /// Gives <paramref name="file"/> the text (deletes it when null; "MOVES n" sets the level's move limit) until disposed.
+        /// </summary>
+        public IDisposable Damage(string file, string? text)
+        {
+            var path = Path.Combine(Content, file);
+            var original = File.ReadAllBytes(path);
+            if (text is null)
+            {
+                File.Delete(path);
+            }
+            else if (text.StartsWith("MOVES ", StringComparison.Ordinal))
+            {
+                var level = File.ReadAllText(path);
+                var limit = System.Text.RegularExpressions.Regex.Replace(level, "\"moveLimit\": \\d+", "\"moveLimit\": " + text["MOVES ".Length..]);
+                Assert.NotEqual(level, limit);
+                File.WriteAllText(path, limit);
+            }
+            else
+            {
+                File.WriteAllText(path, text);
+            }
+
+            return new Restore(() => File.WriteAllBytes(path, original));
+        }
+
+        public void Dispose() => root.Dispose();
+
+        private sealed class Restore(Action restore) : IDisposable
+        {
+            public void Dispose() => restore();
+        }
+    }
+}
