@@ -14,15 +14,27 @@ public interface ISelect : ISqliteCommandBuilder, ISelectFieldsDelegate, IExprDe
 
     ISelect LeftJoin(string tableName, string? asAlias, string expression);
 
+    IJoinOrSubQueryExprScope<ISelect> LeftJoin(string tableName, string? asAlias);
+
     ISelect RightJoin(string tableName, string? asAlias, string expression);
+
+    IJoinOrSubQueryExprScope<ISelect> RightJoin(string tableName, string? asAlias);
 
     ISelect InnerJoin(string tableName, string? asAlias, string expression);
 
+    IJoinOrSubQueryExprScope<ISelect> InnerJoin(string tableName, string? asAlias);
+
     ISelect CrossJoin(string tableName, string? asAlias, string expression);
+
+    IJoinOrSubQueryExprScope<ISelect> CrossJoin(string tableName, string? asAlias);
 
     ISelect FullOuterJoin(string tableName, string? asAlias, string expression);
 
+    IJoinOrSubQueryExprScope<ISelect> FullOuterJoin(string tableName, string? asAlias);
+
     ISelect Where(params string[] expressions);
+
+    IConditionalExprScope<ISelect> Where();
 
     ISelect OrderBy(string fieldName, OrderType orderType);
 
@@ -38,7 +50,18 @@ public interface ISelect : ISqliteCommandBuilder, ISelectFieldsDelegate, IExprDe
 
     ISelect Having(params string[] expressions);
 
+    IHavingExprScope<ISelect> Having();
+
     ISelect Limit(int first, int skip);
+
+    ICombineSelect<ISelect> Union();
+
+    ICombineSelect<ISelect> UnionAll();
+
+    ICombineSelect<ISelect> Except();
+
+    /// <summary>INTERSECT.</summary>
+    ICombineSelect<ISelect> Intercept();
 }
 
 /// <summary>
@@ -57,6 +80,12 @@ public class SqliteQueryBuilder : ISelect
     protected readonly List<string> _havingTokens = [];
     protected int? _limitFirst;
     protected int? _limitSkip;
+    protected SqliteCombineQueryBuilder<ISelect>? _combineQuery;
+
+    // Which entries of WHERE and HAVING came from a scope: two scopes in one clause are each parenthesised,
+    // so that the clause is the AND of them whatever operators they hold.
+    private readonly List<int> _whereScopeEntries = [];
+    private readonly List<int> _havingScopeEntries = [];
 
     public ISelect Select(string tableName, string? asAlias = null)
     {
@@ -75,13 +104,23 @@ public class SqliteQueryBuilder : ISelect
 
     public ISelect LeftJoin(string tableName, string? asAlias, string expression) => Join("LEFT JOIN", tableName, asAlias, expression);
 
+    public IJoinOrSubQueryExprScope<ISelect> LeftJoin(string tableName, string? asAlias) => JoinScope("LEFT JOIN", tableName, asAlias);
+
     public ISelect RightJoin(string tableName, string? asAlias, string expression) => Join("RIGHT JOIN", tableName, asAlias, expression);
+
+    public IJoinOrSubQueryExprScope<ISelect> RightJoin(string tableName, string? asAlias) => JoinScope("RIGHT JOIN", tableName, asAlias);
 
     public ISelect InnerJoin(string tableName, string? asAlias, string expression) => Join("INNER JOIN", tableName, asAlias, expression);
 
+    public IJoinOrSubQueryExprScope<ISelect> InnerJoin(string tableName, string? asAlias) => JoinScope("INNER JOIN", tableName, asAlias);
+
     public ISelect CrossJoin(string tableName, string? asAlias, string expression) => Join("CROSS JOIN", tableName, asAlias, expression);
 
+    public IJoinOrSubQueryExprScope<ISelect> CrossJoin(string tableName, string? asAlias) => JoinScope("CROSS JOIN", tableName, asAlias);
+
     public ISelect FullOuterJoin(string tableName, string? asAlias, string expression) => Join("FULL OUTER JOIN", tableName, asAlias, expression);
+
+    public IJoinOrSubQueryExprScope<ISelect> FullOuterJoin(string tableName, string? asAlias) => JoinScope("FULL OUTER JOIN", tableName, asAlias);
 
     public ISelect Where(params string[] expressions)
     {
@@ -89,6 +128,8 @@ public class SqliteQueryBuilder : ISelect
         _whereTokens.AddRange(expressions.Select(e => "AND " + e));
         return this;
     }
+
+    public IConditionalExprScope<ISelect> Where() => new ConditionalExprScope<ISelect>(this);
 
     public ISelect OrderBy(string fieldName, OrderType orderType)
     {
@@ -125,12 +166,22 @@ public class SqliteQueryBuilder : ISelect
         return this;
     }
 
+    public IHavingExprScope<ISelect> Having() => new HavingExprScope<ISelect>(this);
+
     public ISelect Limit(int first, int skip)
     {
         _limitFirst = first;
         _limitSkip = skip;
         return this;
     }
+
+    public ICombineSelect<ISelect> Union() => Combine("UNION");
+
+    public ICombineSelect<ISelect> UnionAll() => Combine("UNION ALL");
+
+    public ICombineSelect<ISelect> Except() => Combine("EXCEPT");
+
+    public ICombineSelect<ISelect> Intercept() => Combine("INTERSECT");
 
     public string GetCommandText()
     {
@@ -144,7 +195,7 @@ public class SqliteQueryBuilder : ISelect
 
         if (_whereTokens.Count > 0)
         {
-            text.Append("\nWHERE \n\t").Append(Helper.LeftLogicalOprTrim(string.Join("\n\t", _whereTokens))).Append(' ');
+            text.Append("\nWHERE \n\t").Append(ClauseText(_whereTokens, _whereScopeEntries)).Append(' ');
         }
 
         if (_groupByTokens.Count > 0)
@@ -154,7 +205,7 @@ public class SqliteQueryBuilder : ISelect
 
         if (_havingTokens.Count > 0)
         {
-            text.Append("\nHAVING \n\t").Append(Helper.LeftLogicalOprTrim(string.Join("\n\t", _havingTokens))).Append(' ');
+            text.Append("\nHAVING \n\t").Append(ClauseText(_havingTokens, _havingScopeEntries)).Append(' ');
         }
 
         if (_orderByTokens.Count > 0)
@@ -174,7 +225,11 @@ public class SqliteQueryBuilder : ISelect
         }
 
         text.Append('\n');
-        AppendCompound(text);
+        if (_combineQuery is not null)
+        {
+            text.Append(_combineQuery.CombineKeyword).Append('\n').Append(_combineQuery.GetCommandText());
+        }
+
         return text.Append('\n').ToString();
     }
 
@@ -186,7 +241,7 @@ public class SqliteQueryBuilder : ISelect
 
     public void ApplyJoinOrSubQueryExpr(Type type, string token) => _joinTokens.Add(token);
 
-    public void ApplyConditionalExpr(Type type, string token) => _whereTokens.Add(token);
+    public void ApplyConditionalExpr(Type type, string token) => AddScopeEntry(_whereTokens, _whereScopeEntries, token);
 
     // An empty scope would open a clause with nothing in it, which SQLite rejects.
     public void ApplySelectGroupBy(Type sender, string token)
@@ -205,15 +260,44 @@ public class SqliteQueryBuilder : ISelect
         }
     }
 
-    public void ApplyHavingExpr(Type type, string token) => _havingTokens.Add(token);
+    public void ApplyHavingExpr(Type type, string token) => AddScopeEntry(_havingTokens, _havingScopeEntries, token);
 
     /// <exception cref="NotImplementedException">Always: sub-selects report to the condition scope that opened them.</exception>
     public void ApplySubSelect(Type sender, string query) =>
         throw new NotImplementedException("A query builder takes no sub-select of its own; open it from a condition.");
 
-    protected virtual void AppendCompound(StringBuilder text)
+    private static void AddScopeEntry(List<string> tokens, List<int> scopeEntries, string token)
     {
+        // A scope that holds nothing would leave the clause empty, which SQLite rejects.
+        if (string.IsNullOrWhiteSpace(token))
+        {
+            return;
+        }
+
+        scopeEntries.Add(tokens.Count);
+        tokens.Add(token);
     }
+
+    private static string ClauseText(List<string> tokens, List<int> scopeEntries)
+    {
+        var entries = scopeEntries.Count < 2
+            ? tokens
+            : tokens.Select((t, i) => scopeEntries.Contains(i) ? "AND (" + Helper.LeftLogicalOprTrim(t) + ")" : t);
+        return Helper.LeftLogicalOprTrim(string.Join("\n\t", entries));
+    }
+
+    /// <exception cref="InvalidOperationException">This query already has its second query.</exception>
+    private SqliteCombineQueryBuilder<ISelect> Combine(string keyword)
+    {
+        if (_combineQuery is not null)
+        {
+            throw new InvalidOperationException("Cannot use combined Query second time.");
+        }
+
+        return _combineQuery = new SqliteCombineQueryBuilder<ISelect>(this, keyword);
+    }
+
+    private JoinOrSubQueryExprScope<ISelect> JoinScope(string joinOpr, string tableName, string? asAlias) => new(this, joinOpr, tableName, asAlias);
 
     private SqliteQueryBuilder Join(string joinOpr, string tableName, string? asAlias, string expression)
     {

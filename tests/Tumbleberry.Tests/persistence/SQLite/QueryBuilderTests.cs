@@ -18,7 +18,7 @@ public sealed class QueryBuilderTests : IDisposable
         ["group and having"] = () => Query("stats")
             .Fields().Field("user_id", null).Sum("play_count", "play_count").End()
             .GroupBy("user_id")
-            .Having("play_count > 9000")
+            .Having().Expr("play_count").GreaterThan(9000).End()
             .OrderBy("play_count", OrderType.DESC),
         ["every clause"] = () => Query("stats", "s")
             .Fields("s.user_id")
@@ -29,7 +29,7 @@ public sealed class QueryBuilderTests : IDisposable
             .Having("total > 100")
             .OrderBy("total", OrderType.DESC)
             .Limit(10, 20),
-        ["key lookup"] = () => Query("user").Fields("email").Where("email = " + Helper.ApplyLiteral("user01@mail.test")),
+        ["key lookup"] = () => Query("user").Fields("email").Where().Expr("email").Equals("user01@mail.test").End(),
         ["table only"] = () => Query("user"),
         ["field list"] = () => Query("user").Fields("id", "email"),
         ["ordered by alias"] = () => Query("user", "u").Fields().Batch("u", "id", "email").End()
