@@ -154,7 +154,7 @@ public class SqliteDatabase
             return -1;
         }
 
-        if (RefusedName("table", tableName) || row.Any(f => f is null || RefusedName("column", f.name)))
+        if (RefusedName("table", tableName) || row.Any(f => RefusedName("column", f?.name)))
         {
             return -1;
         }
@@ -249,8 +249,9 @@ public class SqliteDatabase
             _transaction = null;
             return rows.Count;
         }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever broke the batch, the transaction must not stay open under later commands.
             EngineConsole.LogException(e);
             EngineConsole.LogError("[SQLITE] INSERT OR REPLACE multiple rows failed with exception: " + e.Message);
             return Rollback();

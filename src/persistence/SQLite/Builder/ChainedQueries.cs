@@ -9,111 +9,67 @@ public interface IJoinOrSubQueryExpr<T> : IConditionalExpr<T>
 {
 }
 
-/// <summary>The second query of a compound statement; <c>End()</c> returns the first.</summary>
-public interface ICombineSelect<T> : ISelect
+/// <summary>The clause operations of a nested query, each answering with the nested query's own kind.</summary>
+public interface IChainedSelect<TSelf> : ISelect
 {
-    new ICombineSelect<T> Select(string tableName, string? asAlias = null);
+    new TSelf Select(string tableName, string? asAlias = null);
 
-    new ICombineSelect<T> Fields(params string[] fields);
+    new TSelf Fields(params string[] fields);
 
-    new ISelectFields<ICombineSelect<T>> Fields();
+    new ISelectFields<TSelf> Fields();
 
-    new ICombineSelect<T> LeftJoin(string tableName, string? asAlias, string expression);
+    new TSelf LeftJoin(string tableName, string? asAlias, string expression);
 
-    new IJoinOrSubQueryExprScope<ICombineSelect<T>> LeftJoin(string tableName, string? asAlias);
+    new IJoinOrSubQueryExprScope<TSelf> LeftJoin(string tableName, string? asAlias);
 
-    new ICombineSelect<T> RightJoin(string tableName, string? asAlias, string expression);
+    new TSelf RightJoin(string tableName, string? asAlias, string expression);
 
-    new IJoinOrSubQueryExprScope<ICombineSelect<T>> RightJoin(string tableName, string? asAlias);
+    new IJoinOrSubQueryExprScope<TSelf> RightJoin(string tableName, string? asAlias);
 
-    new ICombineSelect<T> InnerJoin(string tableName, string? asAlias, string expression);
+    new TSelf InnerJoin(string tableName, string? asAlias, string expression);
 
-    new IJoinOrSubQueryExprScope<ICombineSelect<T>> InnerJoin(string tableName, string? asAlias);
+    new IJoinOrSubQueryExprScope<TSelf> InnerJoin(string tableName, string? asAlias);
 
-    new ICombineSelect<T> CrossJoin(string tableName, string? asAlias, string expression);
+    new TSelf CrossJoin(string tableName, string? asAlias, string expression);
 
-    new IJoinOrSubQueryExprScope<ICombineSelect<T>> CrossJoin(string tableName, string? asAlias);
+    new IJoinOrSubQueryExprScope<TSelf> CrossJoin(string tableName, string? asAlias);
 
-    new ICombineSelect<T> FullOuterJoin(string tableName, string? asAlias, string expression);
+    new TSelf FullOuterJoin(string tableName, string? asAlias, string expression);
 
-    new IJoinOrSubQueryExprScope<ICombineSelect<T>> FullOuterJoin(string tableName, string? asAlias);
+    new IJoinOrSubQueryExprScope<TSelf> FullOuterJoin(string tableName, string? asAlias);
 
-    new ICombineSelect<T> Where(params string[] expressions);
+    new TSelf Where(params string[] expressions);
 
-    new IConditionalExprScope<ICombineSelect<T>> Where();
+    new IConditionalExprScope<TSelf> Where();
 
-    new ICombineSelect<T> OrderBy(string fieldName, OrderType orderType);
+    new TSelf OrderBy(string fieldName, OrderType orderType);
 
-    new ICombineSelect<T> OrderBy(string? fieldAlias, string fieldName, OrderType orderType);
+    new TSelf OrderBy(string? fieldAlias, string fieldName, OrderType orderType);
 
-    new ISelectOrderBy<ICombineSelect<T>> OrderBy();
+    new ISelectOrderBy<TSelf> OrderBy();
 
-    new ICombineSelect<T> GroupBy(string fieldName);
+    new TSelf GroupBy(string fieldName);
 
-    new ICombineSelect<T> GroupBy(string? fieldAlias, string fieldName);
+    new TSelf GroupBy(string? fieldAlias, string fieldName);
 
-    new ISelectGroupBy<ICombineSelect<T>> GroupBy();
+    new ISelectGroupBy<TSelf> GroupBy();
 
-    new ICombineSelect<T> Having(params string[] expressions);
+    new TSelf Having(params string[] expressions);
 
-    new IHavingExprScope<ICombineSelect<T>> Having();
+    new IHavingExprScope<TSelf> Having();
 
-    new ICombineSelect<T> Limit(int first, int skip);
+    new TSelf Limit(int first, int skip);
+}
 
+/// <summary>The second query of a compound statement; <c>End()</c> returns the first.</summary>
+public interface ICombineSelect<T> : IChainedSelect<ICombineSelect<T>>
+{
     T End();
 }
 
 /// <summary>A query inside a condition; <c>End()</c> hands its parenthesised text to that condition's scope.</summary>
-public interface ISubSelect<T> : ISelect
+public interface ISubSelect<T> : IChainedSelect<ISubSelect<T>>
 {
-    new ISubSelect<T> Select(string tableName, string? asAlias = null);
-
-    new ISubSelect<T> Fields(params string[] fields);
-
-    new ISelectFields<ISubSelect<T>> Fields();
-
-    new ISubSelect<T> LeftJoin(string tableName, string? asAlias, string expression);
-
-    new IJoinOrSubQueryExprScope<ISubSelect<T>> LeftJoin(string tableName, string? asAlias);
-
-    new ISubSelect<T> RightJoin(string tableName, string? asAlias, string expression);
-
-    new IJoinOrSubQueryExprScope<ISubSelect<T>> RightJoin(string tableName, string? asAlias);
-
-    new ISubSelect<T> InnerJoin(string tableName, string? asAlias, string expression);
-
-    new IJoinOrSubQueryExprScope<ISubSelect<T>> InnerJoin(string tableName, string? asAlias);
-
-    new ISubSelect<T> CrossJoin(string tableName, string? asAlias, string expression);
-
-    new IJoinOrSubQueryExprScope<ISubSelect<T>> CrossJoin(string tableName, string? asAlias);
-
-    new ISubSelect<T> FullOuterJoin(string tableName, string? asAlias, string expression);
-
-    new IJoinOrSubQueryExprScope<ISubSelect<T>> FullOuterJoin(string tableName, string? asAlias);
-
-    new ISubSelect<T> Where(params string[] expressions);
-
-    new IConditionalExprScope<ISubSelect<T>> Where();
-
-    new ISubSelect<T> OrderBy(string fieldName, OrderType orderType);
-
-    new ISubSelect<T> OrderBy(string? fieldAlias, string fieldName, OrderType orderType);
-
-    new ISelectOrderBy<ISubSelect<T>> OrderBy();
-
-    new ISubSelect<T> GroupBy(string fieldName);
-
-    new ISubSelect<T> GroupBy(string? fieldAlias, string fieldName);
-
-    new ISelectGroupBy<ISubSelect<T>> GroupBy();
-
-    new ISubSelect<T> Having(params string[] expressions);
-
-    new IHavingExprScope<ISubSelect<T>> Having();
-
-    new ISubSelect<T> Limit(int first, int skip);
-
     T End();
 }
 
@@ -121,7 +77,7 @@ public interface ISubSelect<T> : ISelect
 /// A query builder whose clause operations answer with <typeparamref name="TSelf"/> and whose scopes report to it,
 /// so a nested query chains on as its own kind while sharing the clauses and text of every query.
 /// </summary>
-public abstract class SqliteChainedQueryBuilder<TSelf> : SqliteQueryBuilder
+public abstract class SqliteChainedQueryBuilder<TSelf> : SqliteQueryBuilder, IChainedSelect<TSelf>
     where TSelf : class, ISelect
 {
     private TSelf Self => (TSelf)(object)this;

@@ -122,12 +122,7 @@ public class SqliteQueryBuilder : ISelect
 
     public IJoinOrSubQueryExprScope<ISelect> FullOuterJoin(string tableName, string? asAlias) => JoinScope("FULL OUTER JOIN", tableName, asAlias);
 
-    public ISelect Where(params string[] expressions)
-    {
-        ArgumentNullException.ThrowIfNull(expressions);
-        _whereTokens.AddRange(expressions.Select(e => "AND " + e));
-        return this;
-    }
+    public ISelect Where(params string[] expressions) => AddConditions(_whereTokens, expressions);
 
     public IConditionalExprScope<ISelect> Where() => new ConditionalExprScope<ISelect>(this);
 
@@ -159,12 +154,7 @@ public class SqliteQueryBuilder : ISelect
 
     public ISelectGroupBy<ISelect> GroupBy() => new SelectGroupBy<ISelect>(this);
 
-    public ISelect Having(params string[] expressions)
-    {
-        ArgumentNullException.ThrowIfNull(expressions);
-        _havingTokens.AddRange(expressions.Select(e => "AND " + e));
-        return this;
-    }
+    public ISelect Having(params string[] expressions) => AddConditions(_havingTokens, expressions);
 
     public IHavingExprScope<ISelect> Having() => new HavingExprScope<ISelect>(this);
 
@@ -265,6 +255,14 @@ public class SqliteQueryBuilder : ISelect
     /// <exception cref="NotImplementedException">Always: sub-selects report to the condition scope that opened them.</exception>
     public void ApplySubSelect(Type sender, string query) =>
         throw new NotImplementedException("A query builder takes no sub-select of its own; open it from a condition.");
+
+    // Raw conditions of the caller, each an entry of its own after "AND ".
+    private SqliteQueryBuilder AddConditions(List<string> tokens, string[] expressions)
+    {
+        ArgumentNullException.ThrowIfNull(expressions);
+        tokens.AddRange(expressions.Select(e => "AND " + e));
+        return this;
+    }
 
     private static void AddScopeEntry(List<string> tokens, List<int> scopeEntries, string token)
     {

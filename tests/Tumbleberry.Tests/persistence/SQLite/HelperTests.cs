@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tarnwell.Framework.Services.SQLite;
 
 namespace Tumbleberry.Tests.Persistence.SQLite;
@@ -44,18 +43,9 @@ public sealed class HelperTests
     [Fact]
     public void Numbers_are_written_the_same_under_a_culture_with_a_decimal_comma()
     {
-        var culture = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-        try
-        {
-            Assert.Equal("1234.5", Helper.ApplyLiteral(1234.5m));
-            Assert.Equal("0.25", Helper.ApplyLiteral(0.25f));
-            Assert.Equal("-1E-07", Helper.ApplyLiteral(-1e-7));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
-        }
+        var literals = CommaCulture.Run(() => new[] { Helper.ApplyLiteral(1234.5m), Helper.ApplyLiteral(0.25f), Helper.ApplyLiteral(-1e-7) });
+
+        Assert.Equal(["1234.5", "0.25", "-1E-07"], literals);
     }
 
     [Theory]

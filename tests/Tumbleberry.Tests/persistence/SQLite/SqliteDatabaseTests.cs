@@ -105,6 +105,22 @@ public sealed class SqliteDatabaseTests : IDisposable
         Assert.Equal(["1|x|1.5", "2|x|2.5"], world.Rows("scores", "SELECT id, label, points FROM Scores ORDER BY id"));
     }
 
+    [Fact]
+    public void A_value_that_cannot_be_bound_fails_its_row_alone_but_rolls_a_whole_batch_back()
+    {
+        var database = world.Open(ScoresSchema());
+        IReadOnlyList<SqliteField> Unbindable(int id) => [.. Score(id, 1f), new SqliteField("label", SqliteFieldType.String, new object())];
+
+        Assert.ThrowsAny<Exception>(() => database.ReplaceRowInTable("Scores", Unbindable(1)));
+        Assert.Equal(-1, database.ReplaceRowsInTable("Scores", [Score(1, 1.5f), Unbindable(2)]));
+        Assert.Contains(world.Errors, e => e.StartsWith("[SQLITE] INSERT OR REPLACE multiple rows failed with exception: ", StringComparison.Ordinal));
+        Assert.Empty(world.Rows("scores", "SELECT id FROM Scores"));
+
+        // The rolled-back transaction is gone: the next write commits on its own.
+        Assert.Equal(1, database.ReplaceRowInTable("Scores", Score(3, 3.5f)));
+        Assert.Equal(["3"], world.Rows("scores", "SELECT id FROM Scores"));
+    }
+
     public static TheoryData<string, int, string?> DeleteCases => new()
     {
         { "an existing key", 1, null },

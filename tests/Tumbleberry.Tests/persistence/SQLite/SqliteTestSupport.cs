@@ -141,3 +141,21 @@ internal static class SampleTables
             .ToList();
     }
 }
+
+internal static class CommaCulture
+{
+    /// <summary>Runs <paramref name="read"/> under German number formats, where the decimal separator is a comma.</summary>
+    public static T Run<T>(Func<T> read)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            return read();
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+}

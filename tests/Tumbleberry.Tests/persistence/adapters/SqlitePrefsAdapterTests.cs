@@ -144,7 +144,7 @@ public sealed class SqlitePrefsAdapterTests : IDisposable
             case "texts read as a float under a comma culture":
                 adapter.SetString("a", "1.5", false);
                 adapter.SetString("b", "1,5", false);
-                result = UnderCommaCulture(() => string.Join(" ", adapter.GetFloat("a", 0).ToString(CultureInfo.InvariantCulture), adapter.GetFloat("b", 0).ToString(CultureInfo.InvariantCulture)));
+                result = CommaCulture.Run(() => string.Join(" ", adapter.GetFloat("a", 0).ToString(CultureInfo.InvariantCulture), adapter.GetFloat("b", 0).ToString(CultureInfo.InvariantCulture)));
                 break;
             case "a null text":
                 adapter.SetString("k", null, false);
@@ -192,20 +192,6 @@ public sealed class SqlitePrefsAdapterTests : IDisposable
 
         Assert.Equal(errors, logs.Errors);
         Assert.Empty(world.Errors);
-    }
-
-    private static string UnderCommaCulture(Func<string> read)
-    {
-        var culture = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-        try
-        {
-            return read();
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
-        }
     }
 
     [Fact]
