@@ -159,7 +159,11 @@ public sealed class ConditionTests : IDisposable
             .Having().End();
 
         Assert.Equal("SELECT id\nFROM user\nWHERE \n\t(id < 5 OR id = 9)\n\tAND (active = 1) \n\n", query.GetCommandText());
-        Assert.Equal(["id=1", "id=2", "id=4"], Lines(Fill(world).Query(query)));
+        var database = Fill(world);
+        Assert.Equal(["id=1", "id=2", "id=4"], Lines(database.Query(query)));
+
+        // SQLite takes an empty IN list: nothing is in it.
+        Assert.Empty(Lines(database.Query(new SqliteQueryBuilder().Select("user").Where().Expr("id").In(Array.Empty<int>()).End())));
     }
 
     [Fact]
