@@ -1,3 +1,4 @@
+using Tarnwell.Framework.Services.Persistence;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
@@ -11,10 +12,10 @@ namespace Game.Meta.Backend;
 /// </summary>
 public class MetagameInstaller : IInstaller
 {
-    public const string DevicePrefsKeyAuthToken = "backend.authToken";
-    public const string DevicePrefsKeyRefreshToken = "backend.refreshToken";
-    public const string DevicePrefsKeyHalcyraId = "backend.halcyraId";
-    public const string DevicePrefsBackendUserId = "backend.userId";
+    public const string DevicePrefsKeyAuthToken = PersistencyServiceConsts.BackendAuthTokenKey;
+    public const string DevicePrefsKeyRefreshToken = PersistencyServiceConsts.BackendRefreshTokenKey;
+    public const string DevicePrefsKeyHalcyraId = PersistencyServiceConsts.BackendHalcyraIdKey;
+    public const string DevicePrefsBackendUserId = PersistencyServiceConsts.BackendUserIdKey;
 
     public const string SystemsContainerName = "Metagame";
 
