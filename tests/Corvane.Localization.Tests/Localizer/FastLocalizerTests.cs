@@ -118,7 +118,8 @@ public sealed class FastLocalizerTests
         var james = new LocalizerToken(localizer.Locale, "James");
 
         Assert.Equal("James' house", localizer.Translate("B", "house", [james]));
-        Assert.Equal("James'' James'''", localizer.Translate("B", "twice", [james, james]));
+        var again = new LocalizerToken(localizer.Locale, "James");
+        Assert.Equal("James' James''s", localizer.Translate("B", "twice", [again, again]));
     }
 
     [Fact]
