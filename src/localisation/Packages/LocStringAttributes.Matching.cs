@@ -20,7 +20,24 @@ public partial struct LocStringAttributes
         && CheckDistance(other, genderMask, GenderKind, ref distance)
         && CheckDistance(other, indexMask, IndexKind, ref distance);
 
-    public readonly bool CheckDistance(LocStringAttributes other, int mask, int attributeMask, ref int distance)
+    public readonly bool CheckDistance(LocStringAttributes other, int mask, int attributeMask, ref int distance) =>
+        Check(other, mask, attributeMask, substitutes: false, ref distance);
+
+    // A nominative form stands in for a request that names no case; any other case would be wrong.
+    public readonly bool CheckDistanceCase(LocStringAttributes other, int mask, int attributeMask, ref int distance) =>
+        Check(other, mask, attributeMask, (attributes & mask) == 0 && other.Case == CLocalization.Case.Nominative, ref distance);
+
+    // Languages without a dual or paucal form use their plural for it.
+    public readonly bool CheckDistancePlurality(LocStringAttributes other, int mask, int attributeMask, ref int distance) =>
+        Check(
+            other,
+            mask,
+            attributeMask,
+            Plural is CLocalization.Plural.Few or CLocalization.Plural.Two && other.Plural == CLocalization.Plural.Plural,
+            ref distance);
+
+    /// <summary>Equal fields pass; a field the variation leaves unset, or fills with an accepted substitute, is a miss.</summary>
+    private readonly bool Check(LocStringAttributes other, int mask, int kind, bool substitutes, ref int distance)
     {
         var requested = attributes & mask;
         var offered = other.attributes & mask;
@@ -29,63 +46,13 @@ public partial struct LocStringAttributes
             return true;
         }
 
-        if (offered != 0)
+        if (offered != 0 && !substitutes)
         {
             return false;
         }
 
-        distance = Miss(distance, attributeMask);
+        distance = Miss(distance, kind);
         return true;
-    }
-
-    public readonly bool CheckDistanceCase(LocStringAttributes other, int mask, int attributeMask, ref int distance)
-    {
-        var requested = attributes & mask;
-        var offered = other.attributes & mask;
-        if (requested == offered)
-        {
-            return true;
-        }
-
-        if (offered == 0)
-        {
-            distance = Miss(distance, attributeMask);
-            return true;
-        }
-
-        // A nominative form stands in for a request that names no case; any other case would be wrong.
-        if (requested == 0 && other.Case == CLocalization.Case.Nominative)
-        {
-            distance = Miss(distance, attributeMask);
-            return true;
-        }
-
-        return false;
-    }
-
-    public readonly bool CheckDistancePlurality(LocStringAttributes other, int mask, int attributeMask, ref int distance)
-    {
-        var requested = attributes & mask;
-        var offered = other.attributes & mask;
-        if (requested == offered)
-        {
-            return true;
-        }
-
-        if (offered == 0)
-        {
-            distance = Miss(distance, attributeMask);
-            return true;
-        }
-
-        // Languages without a dual or paucal form use their plural for it.
-        if (Plural is CLocalization.Plural.Few or CLocalization.Plural.Two && other.Plural == CLocalization.Plural.Plural)
-        {
-            distance = Miss(distance, attributeMask);
-            return true;
-        }
-
-        return false;
     }
 
     private static int Miss(int distance, int kind) => (distance + 32) | kind;

@@ -237,6 +237,11 @@ public sealed class TranslatorTests
             var missing = translator.ReloadStrings(new Locale("de_DE"), null);
             Assert.Equal((LoadError.NotFound, "Could not find Engine asset at: Localization/Main/de_DE"), (missing.ErrorInfo!.Error, missing.ErrorInfo.Message));
             Assert.Equal(LoadError.NotFound, loader.FindResource("../" + folder.Name + "/Localization/manifest").ErrorInfo!.Error);
+
+            var elsewhere = new LocalizationSettings { ManifestFile = "Localization/none" };
+            var noManifest = new Translator(new TranslatorSettings.Builder(elsewhere, selector, loader.FindResource, null).Build(), elsewhere)
+                .ReloadStrings(null, null);
+            Assert.Equal((LoadError.NotFound, "Could not find Engine asset at: Localization/none"), (noManifest.ErrorInfo!.Error, noManifest.ErrorInfo.Message));
         }
         finally
         {
