@@ -64,6 +64,17 @@ public sealed class LocaleFormatterTests
     }
 
     [Fact]
+    public void a_pattern_the_culture_library_refuses_is_an_error_naming_date_format_and_locale()
+    {
+        var formatter = Formatter("en_US", new() { ["broken"] = "{dd}\\" });
+
+        var error = Assert.Throws<FormatException>(() => formatter.formatDate(FifthOfMarch, "broken"));
+
+        Assert.StartsWith("Error formatting 2024-03-05T14:07:09.0000000 in broken by dd\\ with culture en_US: ", error.Message, StringComparison.Ordinal);
+        Assert.IsType<FormatException>(error.InnerException);
+    }
+
+    [Fact]
     public void an_unknown_type_falls_back_to_the_default_format()
     {
         var formatter = Formatter("en_US", new() { ["date"] = "{yyyy}" });

@@ -84,6 +84,17 @@ public sealed class FastLocalizerTests
     }
 
     [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(1e300)]
+    public void a_count_with_no_decimal_value_takes_the_plural_form(double count)
+    {
+        var localizer = Localizer("en_US", Files("en_US"));
+
+        Assert.Equal(Plural.Plural, localizer.CreateToken("B", "file", count).Attributes.Plural);
+    }
+
+    [Theory]
     [InlineData("de_DE", "Ich fahre zu {0}.", "der Bahnhof", "Ich fahre zum Bahnhof.")]
     [InlineData("de_DE", "Ich fahre zu {0}.", "Berlin", "Ich fahre zu Berlin.")]
     [InlineData("de_DE", "Wir gehen in {0}", "das Kino", "Wir gehen ins Kino")]
