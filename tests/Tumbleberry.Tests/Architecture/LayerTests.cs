@@ -14,6 +14,7 @@ public sealed class LayerTests
     private const string Generators = "Tumbleberry.Platform.Generators";
     private const string Raylib = "Tumbleberry.Platform.Raylib";
     private const string Kit = "Corvane.Core";
+    private const string Localization = "Corvane.Localization";
     private const string Framework = "Tumbleberry.Framework";
     private const string Contracts = "Tumbleberry.Contracts";
     private const string Ui = "Tumbleberry.Ui";
@@ -29,6 +30,7 @@ public sealed class LayerTests
         [Generators] = [],
         [Raylib] = [Platform],
         [Kit] = [Platform],
+        [Localization] = [Platform, Kit],
         [Framework] = [Platform, Kit],
         [Contracts] = [Platform],
         [Ui] = [Platform, Kit, Framework, Contracts],

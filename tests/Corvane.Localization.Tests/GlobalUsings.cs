@@ -1,0 +1,1 @@
+global using static Corvane.Localization.Tests.PackageBuilder;
