@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Tumbleberry.LocalServices.Backend;
@@ -87,7 +88,7 @@ public sealed class BackendDatabase : IDisposable
         {
             // SQLite cannot open a folder; kept aside like a damaged file, it keeps whatever someone put in it.
             var aside = SetAside(Directory.Move);
-            Recovery = new DatabaseRecovery(Path, aside, "a folder stood in its place");
+            Recovery = new DatabaseRecovery(Path, aside, "a folder stood in its place", 0);
         }
 
         string? damage;
@@ -118,11 +119,11 @@ public sealed class BackendDatabase : IDisposable
 
         opened.Dispose();
         var target = SetAside(File.Move);
-        Recovery = new DatabaseRecovery(Path, target, damage);
         var fresh = Open();
         try
         {
             Check(fresh);
+            Recovery = new DatabaseRecovery(Path, target, damage, Salvage(fresh, target));
             return fresh;
         }
         catch
@@ -130,6 +131,71 @@ public sealed class BackendDatabase : IDisposable
             fresh.Dispose();
             throw;
         }
+    }
+
+    // What a player earned, and what keeps it from being granted twice (redeemed receipts, kept answers); the
+    // sessions are left behind, as signing in again costs nothing.
+    private static readonly string[] SalvagedTables = ["users", "wallet", "energies", "inventory", "stats", "streaks", "achievements", "receipts", "requests"];
+
+    /// <summary>
+    /// Copies every row that can still be read from the damaged file into the new one, table by table, stopping a
+    /// table at its first unreadable row: accounts, balances, redeemed receipts and kept answers survive what damage allows. The
+    /// sessions do not, so every device signs in again (to its own account). Returns the rows copied.
+    /// </summary>
+    private static int Salvage(SqliteConnection fresh, string damagedPath)
+    {
+        var copied = 0;
+        try
+        {
+            using var damaged = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = damagedPath,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString());
+            damaged.Open();
+            using var tx = fresh.BeginTransaction();
+            foreach (var table in SalvagedTables)
+            {
+                copied += CopyReadableRows(damaged, tx, table);
+            }
+
+            tx.Commit();
+        }
+        catch (SqliteException)
+        {
+            // Not even openable: nothing to read back.
+        }
+
+        return copied;
+    }
+
+    private static int CopyReadableRows(SqliteConnection damaged, SqliteTransaction tx, string table)
+    {
+        var copied = 0;
+        try
+        {
+            using var read = Command(damaged, null, $"SELECT * FROM {table}");
+            using var rows = read.ExecuteReader();
+            var names = Enumerable.Range(0, rows.FieldCount).Select(rows.GetName).ToArray();
+            using var insert = Command(tx, $"INSERT OR IGNORE INTO {table} ({string.Join(", ", names)}) VALUES ({string.Join(", ", names.Select((_, i) => "$p" + i))})");
+            var values = names.Select((_, i) => insert.Parameters.Add(new SqliteParameter("$p" + i, DBNull.Value))).ToArray();
+            while (rows.Read())
+            {
+                for (var i = 0; i < names.Length; i++)
+                {
+                    values[i].Value = rows.GetValue(i);
+                }
+
+                copied += insert.ExecuteNonQuery();
+            }
+        }
+        catch (SqliteException)
+        {
+            // The damage begins here: keep what was read before it.
+        }
+
+        return copied;
     }
 
     private SqliteConnection Open()
@@ -335,10 +401,13 @@ public sealed class BackendDatabase : IDisposable
 }
 
 /// <summary>A damaged database found at open: where it was, where it was moved and what was wrong with it.</summary>
-public sealed record DatabaseRecovery(string Path, string SetAsidePath, string Problem)
+/// <param name="SalvagedRows">How many rows (accounts, balances, receipts…) could be read back from it into the new one.</param>
+public sealed record DatabaseRecovery(string Path, string SetAsidePath, string Problem, int SalvagedRows)
 {
     /// <summary>The line for the log and for the player.</summary>
     public string Message =>
         $"The backend's database {System.IO.Path.GetFileName(Path)} was damaged ({Problem}); it was kept as " +
-        $"{System.IO.Path.GetFileName(SetAsidePath)} and a new one was started, so this device signs in to a new account.";
+        $"{System.IO.Path.GetFileName(SetAsidePath)} and a new one was started" + (SalvagedRows > 0
+            ? string.Create(CultureInfo.InvariantCulture, $" with the {SalvagedRows} rows that could still be read; what was lost with the rest cannot be restored.")
+            : ": nothing could be read back, so the players' progress starts over.");
 }

@@ -13,7 +13,7 @@ public sealed class DatabaseSafetyTests
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public async Task A_damaged_database_is_kept_aside_the_player_is_told_and_the_backend_starts_over(string damage)
+    public async Task A_damaged_database_is_kept_aside_the_player_is_told_and_a_new_one_serves(string damage)
     {
         await using var server = await TestServer.StartAsync();
         await server.LoginAsync("device-1");
@@ -54,6 +54,32 @@ public sealed class DatabaseSafetyTests
 
         await server.RestartAsync();
         Assert.Null(server.Host.DatabaseRecovery);
+    }
+
+    [Fact]
+    public async Task The_accounts_and_balances_a_damaged_database_still_holds_are_read_back_into_the_new_one()
+    {
+        await using var server = await TestServer.StartAsync();
+        var token = await server.LoginAsync("device-3");
+        var user = (await server.GetAsync("v1/account", token)).Body["user_id"]!.ToString();
+        await server.PostAsync("v1/economy/grant", token, Grant);
+
+        // The damage sits in the file's last page, away from the accounts and the wallet.
+        await server.RestartAsync(() =>
+        {
+            SqliteConnection.ClearAllPools();
+            var bytes = File.ReadAllBytes(server.DatabasePath);
+            bytes.AsSpan(bytes.Length - 4096).Fill(0xff);
+            File.WriteAllBytes(server.DatabasePath, bytes);
+        });
+
+        var recovery = server.Host.DatabaseRecovery;
+        Assert.NotNull(recovery);
+        Assert.True(recovery.SalvagedRows > 0, recovery.Message);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.GetAsync("v1/economy/wallet", token)).Status);
+        var again = await server.LoginAsync("device-3");
+        Assert.Equal(user, (await server.GetAsync("v1/account", again)).Body["user_id"]!.ToString());
+        Assert.Equal(505, (await server.GetAsync("v1/economy/wallet", again)).Wallet("coins"));
     }
 
     [Fact]
