@@ -102,13 +102,8 @@ public sealed class DatabaseSafetyTests
         await using var server = await TestServer.StartAsync(settings: new BackendSettings { LockWait = TimeSpan.FromSeconds(1) });
         var token = await server.LoginAsync();
 
-        using (var other = new SqliteConnection($"Data Source={server.DatabasePath};Pooling=False"))
+        using (AnotherProgram(server, "BEGIN EXCLUSIVE"))
         {
-            other.Open();
-            using var hold = other.CreateCommand();
-            hold.CommandText = "BEGIN EXCLUSIVE";
-            hold.ExecuteNonQuery();
-
             var locked = await server.PostAsync("v1/economy/grant", token, Grant);
             Assert.Equal(HttpStatusCode.ServiceUnavailable, locked.Status);
             Assert.Equal("busy", locked.Error);
@@ -125,13 +120,7 @@ public sealed class DatabaseSafetyTests
     {
         await using var server = await TestServer.StartAsync();
         var token = await server.LoginAsync();
-        using (var other = new SqliteConnection($"Data Source={server.DatabasePath};Pooling=False"))
-        {
-            other.Open();
-            using var drop = other.CreateCommand();
-            drop.CommandText = "DROP TABLE stats";
-            drop.ExecuteNonQuery();
-        }
+        AnotherProgram(server, "DROP TABLE stats").Dispose();
 
         var answer = await server.GetAsync("v1/stats", token);
 
@@ -158,6 +147,17 @@ public sealed class DatabaseSafetyTests
         Assert.Equal(HttpStatusCode.OK, later.Status);
         Assert.Equal(512, later.Wallet("coins"));
         Assert.Equal(1L, RequestRows(server));
+    }
+
+    /// <summary>A connection of another program to the server's database, left open after <paramref name="sql"/>.</summary>
+    private static SqliteConnection AnotherProgram(TestServer server, string sql)
+    {
+        var other = new SqliteConnection($"Data Source={server.DatabasePath};Pooling=False");
+        other.Open();
+        using var command = other.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+        return other;
     }
 
     private static long RequestRows(TestServer server)
