@@ -290,6 +290,11 @@ public sealed partial class BackendService
             throw ApiRefusal.Bad($"ids may hold at most {MaxEntries} entries.");
         }
 
+        if (ids.Any(string.IsNullOrEmpty))
+        {
+            throw ApiRefusal.Bad("ids may not hold null or empty entries.");
+        }
+
         if (ids.Distinct(StringComparer.Ordinal).Count() != ids.Count)
         {
             throw ApiRefusal.Bad("ids may not repeat an id.");

@@ -43,6 +43,8 @@ public sealed class BadInputTests
         { "v1/economy/grant", """{"request_id":"x","request_id":"y","amounts":{"coins":5}}""", HttpStatusCode.BadRequest },
         { "v1/economy/grant", """{"request_id":"x","amounts":{"coins":5,"coins":-5}}""", HttpStatusCode.BadRequest },
         { "v1/stats/update", """{"request_id":"x","updates":[{"id":"level","value":1,"value":2,"operator":"set"}]}""", HttpStatusCode.BadRequest },
+        { "v1/streaks/claim", """{"request_id":"x","ids":[null]}""", HttpStatusCode.BadRequest },
+        { "v1/achievements/claim", """{"request_id":"x","ids":["challenge_mode_day_1",null]}""", HttpStatusCode.BadRequest },
         { "v1/no/such/route", """{}""", HttpStatusCode.NotFound },
         { "v1/economy", """{}""", HttpStatusCode.NotFound },
     };
