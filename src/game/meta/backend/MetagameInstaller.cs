@@ -52,8 +52,14 @@ public class MetagameInstaller : IInstaller
             .From(c =>
             {
                 var client = new BackendClient(settings.Endpoint, settings.CallbackContext, settings.Timeout, clock: settings.Clock);
-                client.SignInAgain = _ => SignInDeviceAsync(client);
-                return new BackendSystem(client, Authorize, c.Resolve<BackendClientProbe>(), c.Resolve<IMetagameLogger>(), ownsClient: true);
+                var logger = c.Resolve<IMetagameLogger>();
+                client.SignInAgain = async _ =>
+                {
+                    var session = await SignInDeviceAsync(client).ConfigureAwait(true);
+                    logger.Warning("The backend refused the stored session; the device signed in again: " + session);
+                    return session;
+                };
+                return new BackendSystem(client, Authorize, c.Resolve<BackendClientProbe>(), logger, ownsClient: true);
             })
             .ExposeInterfacesAndSelf();
         container.Single<AchievementsSystem>().ExposeInterfacesAndSelf();
