@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Tumbleberry.LocalServices.Backend;
@@ -47,31 +48,210 @@ public sealed class BackendDatabase : IDisposable
             user_id TEXT NOT NULL, request_id TEXT NOT NULL, operation TEXT NOT NULL, body_hash TEXT NOT NULL,
             status INTEGER NOT NULL, answer TEXT NOT NULL, at INTEGER NOT NULL,
             PRIMARY KEY (user_id, request_id));
+        CREATE INDEX IF NOT EXISTS requests_at ON requests (at);
         CREATE TABLE IF NOT EXISTS receipts (
             hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, item_id TEXT NOT NULL, at INTEGER NOT NULL);
         """;
 
     private readonly object gate = new();
     private readonly SqliteConnection connection;
+    private readonly TimeSpan requestIdLifetime;
     private bool disposed;
 
-    public BackendDatabase(string folder)
+    /// <param name="lockWait">How long a statement waits for a lock another program holds before it fails.</param>
+    /// <param name="requestIdLifetime">How long the answer of a request id is kept.</param>
+    /// <exception cref="IOException">The file is locked by another program beyond <paramref name="lockWait"/>, or cannot be opened.</exception>
+    public BackendDatabase(string folder, TimeSpan? lockWait = null, TimeSpan? requestIdLifetime = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         Directory.CreateDirectory(folder);
         Path = System.IO.Path.Combine(folder, FileName);
-        connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        LockWait = lockWait ?? TimeSpan.FromSeconds(5);
+        this.requestIdLifetime = requestIdLifetime ?? TimeSpan.FromDays(7);
+        connection = OpenChecked();
+    }
+
+    /// <summary>What was found wrong with the file at open and where it was moved, or null when it was sound.</summary>
+    public DatabaseRecovery? Recovery { get; private set; }
+
+    public TimeSpan LockWait { get; }
+
+    public string Path { get; }
+
+    /// <summary>
+    /// Opens the file and checks it whole. A damaged one (not a database, or failing the integrity check) is moved
+    /// aside with its journal files, so nothing in it is destroyed, and a new one is made in its place.
+    /// </summary>
+    private SqliteConnection OpenChecked()
+    {
+        if (Directory.Exists(Path))
+        {
+            // SQLite cannot open a folder; kept aside like a damaged file, it keeps whatever someone put in it.
+            var aside = SetAside(Directory.Move);
+            Recovery = new DatabaseRecovery(Path, aside, "a folder stood in its place", 0);
+        }
+
+        string? damage;
+        var opened = Open();
+        try
+        {
+            damage = Check(opened);
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            damage = e.Message;
+        }
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            opened.Dispose();
+            throw new IOException($"{FileName} is locked by another program and stayed locked for {LockWait.TotalSeconds:0.#} s.", e);
+        }
+        catch
+        {
+            opened.Dispose();
+            throw;
+        }
+
+        if (damage is null)
+        {
+            return opened;
+        }
+
+        opened.Dispose();
+        var target = SetAside(File.Move);
+        var fresh = Open();
+        try
+        {
+            Check(fresh);
+            Recovery = new DatabaseRecovery(Path, target, damage, Salvage(fresh, target));
+            return fresh;
+        }
+        catch
+        {
+            fresh.Dispose();
+            throw;
+        }
+    }
+
+    // What a player earned, and what keeps it from being granted twice (redeemed receipts, kept answers); the
+    // sessions are left behind, as signing in again costs nothing.
+    private static readonly string[] SalvagedTables = ["users", "wallet", "energies", "inventory", "stats", "streaks", "achievements", "receipts", "requests"];
+
+    /// <summary>
+    /// Copies every row that can still be read from the damaged file into the new one, table by table, stopping a
+    /// table at its first unreadable row: accounts, balances, redeemed receipts and kept answers survive what damage allows. The
+    /// sessions do not, so every device signs in again (to its own account). Returns the rows copied.
+    /// </summary>
+    private static int Salvage(SqliteConnection fresh, string damagedPath)
+    {
+        var copied = 0;
+        try
+        {
+            using var damaged = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = damagedPath,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString());
+            damaged.Open();
+            using var tx = fresh.BeginTransaction();
+            foreach (var table in SalvagedTables)
+            {
+                copied += CopyReadableRows(damaged, tx, table);
+            }
+
+            tx.Commit();
+        }
+        catch (SqliteException)
+        {
+            // Not even openable: nothing to read back.
+        }
+
+        return copied;
+    }
+
+    private static int CopyReadableRows(SqliteConnection damaged, SqliteTransaction tx, string table)
+    {
+        var copied = 0;
+        try
+        {
+            using var read = Command(damaged, null, $"SELECT * FROM {table}");
+            using var rows = read.ExecuteReader();
+            var names = Enumerable.Range(0, rows.FieldCount).Select(rows.GetName).ToArray();
+            using var insert = Command(tx, $"INSERT OR IGNORE INTO {table} ({string.Join(", ", names)}) VALUES ({string.Join(", ", names.Select((_, i) => "$p" + i))})");
+            var values = names.Select((_, i) => insert.Parameters.Add(new SqliteParameter("$p" + i, DBNull.Value))).ToArray();
+            while (rows.Read())
+            {
+                for (var i = 0; i < names.Length; i++)
+                {
+                    values[i].Value = rows.GetValue(i);
+                }
+
+                copied += insert.ExecuteNonQuery();
+            }
+        }
+        catch (SqliteException)
+        {
+            // The damage begins here: keep what was read before it.
+        }
+
+        return copied;
+    }
+
+    private SqliteConnection Open()
+    {
+        var opened = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = Path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            // The library retries a statement that meets a lock until this passes.
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(LockWait.TotalSeconds)),
         }.ToString());
-        connection.Open();
-        Execute(connection, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;");
-        Execute(connection, null, Schema);
+        opened.Open();
+        return opened;
     }
 
-    public string Path { get; }
+    /// <summary>Sets the file up and reads it all once; the problem found, or null when it is sound.</summary>
+    private static string? Check(SqliteConnection c)
+    {
+        Execute(c, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;");
+        var result = Scalar(c, null, "PRAGMA integrity_check(1)") as string;
+        if (result != "ok")
+        {
+            return "the integrity check found: " + result;
+        }
+
+        Execute(c, null, Schema);
+        return null;
+    }
+
+    private string SetAside(Action<string, string> move)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var target = $"{Path}.damaged-{stamp}";
+        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            target = $"{Path}.damaged-{stamp}-{n}";
+        }
+
+        // The journal files belong to the damaged file: left behind they would be read into the new one.
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+        {
+            if (File.Exists(Path + suffix))
+            {
+                File.Move(Path + suffix, target + suffix);
+            }
+        }
+
+        move(Path, target);
+        return target;
+    }
+
+    internal static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 11 or 26; // SQLITE_CORRUPT, SQLITE_NOTADB
+
+    /// <summary>Whether the statement failed on a lock another connection holds.</summary>
+    public static bool IsBusy(SqliteException e) => e.SqliteErrorCode is 5 or 6; // SQLITE_BUSY, SQLITE_LOCKED
 
     /// <summary>Runs a read-only operation.</summary>
     public ApiResult Read(Func<SqliteConnection, ApiResult> work)
@@ -109,7 +289,8 @@ public sealed class BackendDatabase : IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            using var tx = connection.BeginTransaction();
+            // Takes the write lock at the start, so a lock held elsewhere is waited for here and not met half-way.
+            using var tx = connection.BeginTransaction(deferred: false);
             try
             {
                 var result = work(tx);
@@ -135,13 +316,16 @@ public sealed class BackendDatabase : IDisposable
     /// <summary>
     /// Runs a player's change once per request id. A repeat of a request that succeeded gets the stored answer;
     /// a request id reused for a different operation or body is refused. Refusals are not stored, so a refused
-    /// request may be sent again.
+    /// request may be sent again. An answer is kept for the request id lifetime; after it the id is free again.
     /// </summary>
     public ApiResult WriteOnce(string userId, string requestId, string operation, string bodyHash, long now, Func<SqliteTransaction, ApiResult> work)
     {
         ArgumentNullException.ThrowIfNull(work);
+        var expired = now - (long)requestIdLifetime.TotalSeconds;
         return Write(tx =>
         {
+            // Kept answers expire, so the table holds about one lifetime of requests.
+            Execute(tx, "DELETE FROM requests WHERE at <= $t", ("$t", expired));
             using (var find = Command(tx, "SELECT operation, body_hash, status, answer FROM requests WHERE user_id = $u AND request_id = $r",
                 ("$u", userId), ("$r", requestId)))
             using (var reader = find.ExecuteReader())
@@ -214,4 +398,16 @@ public sealed class BackendDatabase : IDisposable
             connection.Dispose();
         }
     }
+}
+
+/// <summary>A damaged database found at open: where it was, where it was moved and what was wrong with it.</summary>
+/// <param name="SalvagedRows">How many rows (accounts, balances, receipts…) could be read back from it into the new one.</param>
+public sealed record DatabaseRecovery(string Path, string SetAsidePath, string Problem, int SalvagedRows)
+{
+    /// <summary>The line for the log and for the player.</summary>
+    public string Message =>
+        $"The backend's database {System.IO.Path.GetFileName(Path)} was damaged ({Problem}); it was kept as " +
+        $"{System.IO.Path.GetFileName(SetAsidePath)} and a new one was started" + (SalvagedRows > 0
+            ? string.Create(CultureInfo.InvariantCulture, $" with the {SalvagedRows} rows that could still be read; what was lost with the rest cannot be restored.")
+            : ": nothing could be read back, so the players' progress starts over.");
 }

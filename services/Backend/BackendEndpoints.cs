@@ -3,6 +3,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Data.Sqlite;
 
 namespace Tumbleberry.LocalServices.Backend;
 
@@ -53,6 +54,31 @@ public static class BackendEndpoints
         v1.MapPost("/achievements/claim", (HttpContext http) => Authorised<IdsRequest>(http, service, service.ClaimAchievements));
 
         app.MapFallback((HttpContext http) => Write(http, ApiResult.NotFound($"No route {http.Request.Method} {http.Request.Path}.")));
+    }
+
+    /// <summary>
+    /// Answers every failure nothing else caught with a JSON body like any refusal, and never with a stack trace: 503
+    /// for a database another program holds locked past the wait, 500 otherwise. The transaction of the failed
+    /// change was rolled back, so nothing changed.
+    /// </summary>
+    public static void UseJsonErrors(IApplicationBuilder app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http).ConfigureAwait(false);
+            }
+            catch (Exception e) when (!http.Response.HasStarted && !http.RequestAborted.IsCancellationRequested)
+            {
+                var result = e is SqliteException busy && BackendDatabase.IsBusy(busy)
+                    ? ApiResult.Error(503, "busy", "The backend's database is locked by another program; nothing was changed. Try again later.")
+                    : ApiResult.Error(500, "internal", "The backend failed on this request; nothing was changed.");
+                http.Response.Clear();
+                await Write(http, result).ConfigureAwait(false);
+            }
+        });
     }
 
     private static Task Write(HttpContext http, ApiResult result)

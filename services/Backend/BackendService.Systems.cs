@@ -47,9 +47,13 @@ public sealed partial class BackendService
         }
 
         var receipt = request.Receipt;
-        if (item.Cost.Sku is not null)
+        if (item.Cost.Sku is { } sku)
         {
             RequireText(receipt, "receipt", 8192);
+            if (!SandboxReceipts.IsValid(settings.ServerKey, sku, receipt))
+            {
+                throw new ApiRefusal(ApiResult.Error(400, "receipt_invalid", $"The receipt is not one the sandbox store signed for \"{sku}\"."));
+            }
         }
         else if (receipt is not null)
         {
@@ -196,6 +200,11 @@ public sealed partial class BackendService
 
         foreach (var u in updates)
         {
+            if (u is null)
+            {
+                throw ApiRefusal.Bad("updates may not hold null entries.");
+            }
+
             var id = RequireText(u.Id, "updates[].id", 64);
             if (!catalogue.StatById.ContainsKey(id))
             {
@@ -207,7 +216,7 @@ public sealed partial class BackendService
                 throw ApiRefusal.Bad($"The operator of \"{id}\" must be \"set\" or \"delta\".");
             }
 
-            if (u.Value is not { } v || Math.Abs(v) > (u.Operator == "set" ? MaxBalance : MaxAmount))
+            if (u.Value is not { } v || !Within(v, u.Operator == "set" ? MaxBalance : MaxAmount))
             {
                 throw ApiRefusal.Bad($"The value of \"{id}\" is missing or out of range.");
             }
@@ -223,8 +232,9 @@ public sealed partial class BackendService
                 var exists = r.Read();
                 var (value, max) = exists ? (r.GetInt64(0), r.GetInt64(1)) : (0L, long.MinValue);
                 r.Close();
-                var next = u.Operator == "set" ? u.Value!.Value : value + u.Value!.Value;
-                if (Math.Abs(next) > MaxBalance)
+                // value is within the limits unless the file was edited; the sum cannot overflow then.
+                var next = u.Operator == "set" ? u.Value!.Value : Within(value, MaxBalance) ? value + u.Value!.Value : long.MaxValue;
+                if (!Within(next, MaxBalance))
                 {
                     return ApiResult.Conflict("limit_reached", $"\"{u.Id}\" would exceed the limit of {MaxBalance}.");
                 }

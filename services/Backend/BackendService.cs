@@ -13,6 +13,12 @@ public sealed record BackendSettings
     public TimeSpan AuthTokenLifetime { get; init; } = TimeSpan.FromDays(7);
 
     public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(60);
+
+    /// <summary>How long the answer of a request id is kept; a retry later than this counts as a new request.</summary>
+    public TimeSpan RequestIdLifetime { get; init; } = TimeSpan.FromDays(7);
+
+    /// <summary>How long a change waits for a database another program holds locked before it is answered 503.</summary>
+    public TimeSpan LockWait { get; init; } = TimeSpan.FromSeconds(5);
 }
 
 /// <summary>
@@ -260,7 +266,8 @@ public sealed partial class BackendService
                 throw ApiRefusal.Unknown(kind, id);
             }
 
-            if (amount == 0 || (!allowNegative && amount < 0) || Math.Abs(amount) > MaxAmount)
+            // Compared both ways rather than through Math.Abs, which overflows on long.MinValue.
+            if (amount == 0 || (!allowNegative && amount < 0) || !Within(amount, MaxAmount))
             {
                 throw ApiRefusal.Bad(allowNegative
                     ? $"The amount of \"{id}\" must be non-zero and at most {MaxAmount} either way."
@@ -283,6 +290,11 @@ public sealed partial class BackendService
             throw ApiRefusal.Bad($"ids may hold at most {MaxEntries} entries.");
         }
 
+        if (ids.Any(string.IsNullOrEmpty))
+        {
+            throw ApiRefusal.Bad("ids may not hold null or empty entries.");
+        }
+
         if (ids.Distinct(StringComparer.Ordinal).Count() != ids.Count)
         {
             throw ApiRefusal.Bad("ids may not repeat an id.");
@@ -291,9 +303,22 @@ public sealed partial class BackendService
         return ids;
     }
 
+    /// <summary>Whether <paramref name="value"/> lies from -<paramref name="limit"/> to <paramref name="limit"/>.</summary>
+    internal static bool Within(long value, long limit) => value >= -limit && value <= limit;
+
     private static long AddChecked(long balance, long delta, string id)
     {
-        var next = balance + delta;
+        // A stored balance is within the limits unless the file was edited; the sum is checked all the same.
+        long next;
+        try
+        {
+            next = checked(balance + delta);
+        }
+        catch (OverflowException)
+        {
+            throw ApiRefusal.Conflict("limit_reached", $"\"{id}\" would pass the limits of {MaxBalance}.");
+        }
+
         if (next < 0)
         {
             throw ApiRefusal.Conflict("insufficient", $"Not enough \"{id}\": {balance} held, {-delta} needed.");

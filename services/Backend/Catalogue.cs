@@ -151,9 +151,9 @@ public sealed class Catalogue
 
     private static void CheckRange(RewardRange range, string path, string owner)
     {
-        if (range.Min < 0 || range.Max < range.Min)
+        if (range.Min < 0 || range.Max < range.Min || range.Max > BackendService.MaxAmount)
         {
-            throw new InvalidDataException($"{path}: a reward range of \"{owner}\" is not 0 <= min <= max.");
+            throw new InvalidDataException($"{path}: a reward range of \"{owner}\" is not 0 <= min <= max <= {BackendService.MaxAmount}.");
         }
     }
 

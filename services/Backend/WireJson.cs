@@ -15,6 +15,8 @@ public static class WireJson
         ReadCommentHandling = JsonCommentHandling.Disallow,
         AllowTrailingCommas = false,
         RespectNullableAnnotations = true,
+        // A member given twice is ambiguous (which one did the sender mean?): refused, dictionaries' keys included.
+        AllowDuplicateProperties = false,
         WriteIndented = false,
     };
 }

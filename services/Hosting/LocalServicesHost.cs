@@ -26,6 +26,9 @@ public sealed record LocalServicesOptions
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     public BackendSettings Backend { get; init; } = new();
+
+    /// <summary>Where the services' warnings go (a damaged database set aside); the standard error by default.</summary>
+    public Action<string> Warn { get; init; } = message => Console.Error.WriteLine(message);
 }
 
 /// <summary>
@@ -56,6 +59,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     public BackendService Backend { get; }
 
+    /// <summary>The damaged backend database found at start and set aside, or null; for telling the player.</summary>
+    public DatabaseRecovery? DatabaseRecovery => database.Recovery;
+
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -68,7 +74,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var seed = options.SeedFile ?? FindSeedFile()
             ?? throw new FileNotFoundException($"The backend seed file {SeedRelativePath} was not found above {AppContext.BaseDirectory}.");
         var catalogue = Catalogue.Load(seed);
-        var database = new BackendDatabase(options.DataFolder);
+        var database = new BackendDatabase(options.DataFolder, options.Backend.LockWait, options.Backend.RequestIdLifetime);
+        if (database.Recovery is { } recovery)
+        {
+            options.Warn(recovery.Message);
+        }
+
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(LocalServicesHost).Assembly.GetName().Name });
@@ -82,6 +93,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
                 k.AddServerHeader = false;
             });
             var app = builder.Build();
+            BackendEndpoints.UseJsonErrors(app);
             var backend = new BackendService(catalogue, database, options.Clock, options.Backend);
             BackendEndpoints.Map(app, backend);
             TimeEndpoints.Map(app, options.Clock);

@@ -57,6 +57,13 @@ public sealed class BackendClient : IDisposable
 
     public void UseSession(BackendSession? value) => Session = value;
 
+    /// <summary>
+    /// Signs the device in again when the backend refuses the session and its refresh alike (its database was
+    /// reset, or the stored tokens were never its own): the same device id finds the same account. Without it such
+    /// a session stays refused.
+    /// </summary>
+    public Func<CancellationToken, Task<BackendSession>>? SignInAgain { get; set; }
+
     public Task<BackendSession> AuthenticateDeviceAsync(string deviceId, string? username = null, bool create = true,
         IReadOnlyDictionary<string, string>? vars = null, RetryConfiguration? retry = null, CancellationToken cancellationToken = default)
     {
@@ -146,22 +153,45 @@ public sealed class BackendClient : IDisposable
 
         async Task<BackendSession> Run()
         {
-            if (from.HasRefreshExpired(Clock.GetUtcNow()))
+            if (Session is { } renewed && !ReferenceEquals(renewed, from) && renewed.AuthToken != from.AuthToken
+                && !renewed.HasExpired(Clock.GetUtcNow()))
             {
-                throw new BackendException(BackendErrorKind.Unauthorized, 401, "refresh_expired", "The session cannot be refreshed: its refresh token has expired.");
+                // Another call renewed it meanwhile; the old refresh token is spent.
+                return renewed;
             }
 
-            var wire = await SendAsync<WireSession>(HttpMethod.Post, "v1/auth/refresh", new RefreshBody(from.RefreshToken), authorised: false, retry, cancellationToken)
-                .ConfigureAwait(false);
-            var session = BackendSession.From(wire);
+            BackendSession session;
+            if (from.HasRefreshExpired(Clock.GetUtcNow()))
+            {
+                session = SignInAgain is { } signIn
+                    ? await signIn(cancellationToken).ConfigureAwait(false)
+                    : throw new BackendException(BackendErrorKind.Unauthorized, 401, "refresh_expired", "The session cannot be refreshed: its refresh token has expired.");
+            }
+            else
+            {
+                try
+                {
+                    var wire = await SendAsync<WireSession>(HttpMethod.Post, "v1/auth/refresh", new RefreshBody(from.RefreshToken), authorised: false, retry, cancellationToken)
+                        .ConfigureAwait(false);
+                    session = BackendSession.From(wire);
+                }
+                catch (BackendException e) when (e.Kind == BackendErrorKind.Unauthorized && SignInAgain is not null)
+                {
+                    session = await SignInAgain(cancellationToken).ConfigureAwait(false);
+                }
+            }
+
             Session = session;
             Post(() => SessionUpdated?.Invoke(session));
             return session;
         }
     }
 
+    private bool CanRenew(BackendSession session) => SignInAgain is not null || !session.HasRefreshExpired(Clock.GetUtcNow());
+
     /// <summary>
-    /// One call with its retries. An authorised call refreshes an expired session first and, once, after a 401.
+    /// One call with its retries. An authorised call renews an expired session first and, once, after a 401: by
+    /// refresh, or by signing in again (<see cref="SignInAgain"/>) when the refresh is refused too.
     /// The body is written once, so a retry sends the same bytes under the same request id.
     /// </summary>
     internal async Task<T> SendAsync<T>(HttpMethod method, string path, object? body, bool authorised, RetryConfiguration? retry, CancellationToken cancellationToken)
@@ -170,7 +200,7 @@ public sealed class BackendClient : IDisposable
         if (authorised)
         {
             var session = Session ?? throw new BackendException(BackendErrorKind.Unauthorized, 0, "no_session", "There is no backend session.");
-            if (session.HasExpired(Clock.GetUtcNow()) && !session.HasRefreshExpired(Clock.GetUtcNow()))
+            if (session.HasExpired(Clock.GetUtcNow()) && CanRenew(session))
             {
                 session = await RefreshCore(session, retry, cancellationToken).ConfigureAwait(false);
             }
@@ -179,7 +209,7 @@ public sealed class BackendClient : IDisposable
             {
                 return await SendWithRetries<T>(method, path, bytes, session.AuthToken, retry, cancellationToken).ConfigureAwait(false);
             }
-            catch (BackendException e) when (e.Kind == BackendErrorKind.Unauthorized && !session.HasRefreshExpired(Clock.GetUtcNow()))
+            catch (BackendException e) when (e.Kind == BackendErrorKind.Unauthorized && CanRenew(session))
             {
                 session = await RefreshCore(session, retry, cancellationToken).ConfigureAwait(false);
                 return await SendWithRetries<T>(method, path, bytes, session.AuthToken, retry, cancellationToken).ConfigureAwait(false);

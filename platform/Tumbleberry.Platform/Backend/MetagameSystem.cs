@@ -173,13 +173,25 @@ public sealed class MetagameSystems
     public T? Get<T>()
         where T : class, IMetagameSystem => systems.OfType<T>().FirstOrDefault();
 
+    /// <summary>Why the initialisation failed, once it has; whoever waits for <see cref="IsInitialized"/> stops then.</summary>
+    public Exception? Failure { get; private set; }
+
     public async Task InitializeAsync(CancellationToken cancellationToken = default)
     {
-        foreach (var system in systems.ToArray())
+        try
         {
-            await system.InitializeAsync(cancellationToken).ConfigureAwait(true);
+            foreach (var system in systems.ToArray())
+            {
+                await system.InitializeAsync(cancellationToken).ConfigureAwait(true);
+            }
+        }
+        catch (Exception e)
+        {
+            Failure = e;
+            throw;
         }
 
+        Failure = null;
         IsInitialized = true;
     }
 }

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Paths;
 
@@ -8,21 +6,30 @@ namespace Tumbleberry.Platform.Preferences;
 /// <summary>
 /// The device preferences store: int, float and string entries under text keys, each tagged with the type it
 /// was written with, kept in one JSON file in the data folder. Changes live in memory until <see cref="Save"/>,
-/// which replaces the file atomically; the host saves on pause and quit. A file that cannot be read is moved
-/// aside under a new name (so nothing in it is lost) and the store starts empty.
+/// which replaces the file atomically; the host saves on pause and quit. Keys named by <see cref="WriteThrough"/>
+/// (identity and progress) are saved the moment they change, so a killed game keeps them.
+/// Every save also leaves the same content in a last good copy beside the file. A damaged file is moved aside
+/// under a new name (so nothing in it is lost) and the store is rebuilt from what can still be read of it and
+/// from the last good copy; a file that cannot be read at all is never written over.
 /// </summary>
-public sealed class DevicePreferences
+public sealed partial class DevicePreferences
 {
     public const string FileName = "preferences.json";
+    public const string LastGoodSuffix = ".last-good";
     public const int FormatVersion = 1;
 
     private readonly object gate = new();
+    // Held for a whole save, so two saves never land out of order.
+    private readonly object saveGate = new();
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly HashSet<string> writeThrough = new(StringComparer.Ordinal);
+    private bool changed;
 
     public DevicePreferences(string filePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
+        LastGoodPath = FilePath + LastGoodSuffix;
         Load();
     }
 
@@ -34,8 +41,14 @@ public sealed class DevicePreferences
 
     public string FilePath { get; }
 
-    /// <summary>Where an unreadable file found at start was moved, or null.</summary>
+    /// <summary>The copy of the last content saved, read when the file itself is damaged or gone.</summary>
+    public string LastGoodPath { get; }
+
+    /// <summary>Where a damaged file found at start was moved, or null.</summary>
     public string? SetAsidePath { get; private set; }
+
+    /// <summary>How many entries were taken from the last good copy at start because the file had lost them.</summary>
+    public int RecoveredCount { get; private set; }
 
     /// <summary>Whether there are changes since the last load or successful save.</summary>
     public bool IsChanged
@@ -48,8 +61,6 @@ public sealed class DevicePreferences
             }
         }
     }
-
-    private bool changed;
 
     public int Count
     {
@@ -69,6 +80,23 @@ public sealed class DevicePreferences
             lock (gate)
             {
                 return [.. entries.Keys];
+            }
+        }
+    }
+
+    /// <summary>
+    /// Names keys whose every change is saved at once (with whatever else is pending), instead of waiting for the
+    /// next <see cref="Save"/>: what a kill must not take, such as the device's identity and its session.
+    /// </summary>
+    public void WriteThrough(params string[] keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        lock (gate)
+        {
+            foreach (var key in keys)
+            {
+                ArgumentNullException.ThrowIfNull(key);
+                writeThrough.Add(key);
             }
         }
     }
@@ -111,52 +139,77 @@ public sealed class DevicePreferences
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        bool now;
         lock (gate)
         {
-            changed |= entries.Remove(key);
+            var removed = entries.Remove(key);
+            changed |= removed;
+            now = removed && writeThrough.Contains(key);
         }
+
+        SaveIf(now);
     }
 
     public void DeleteAll()
     {
+        bool now;
         lock (gate)
         {
+            now = entries.Keys.Any(writeThrough.Contains);
             changed |= entries.Count > 0;
             entries.Clear();
         }
+
+        SaveIf(now);
     }
 
     /// <summary>
-    /// Writes the entries to the file if anything changed. Returns false, logs, and keeps the changes pending
-    /// when the file cannot be written, so a later save can try again.
+    /// Writes the entries to the file, and then to the last good copy, if anything changed. Returns false, logs,
+    /// and keeps the changes pending when the file cannot be written, so a later save can try again; the last
+    /// good copy is still written then, so the changes survive a kill all the same.
     /// </summary>
     public bool Save()
     {
-        byte[] content;
-        lock (gate)
+        lock (saveGate)
         {
-            if (!changed && File.Exists(FilePath))
+            byte[] content;
+            lock (gate)
+            {
+                if (!changed && (File.Exists(FilePath) || mainBlocked))
+                {
+                    return true;
+                }
+
+                content = Serialize();
+                changed = false;
+            }
+
+            var saved = !mainBlocked && TryWrite(FilePath, content, "saved");
+            var copied = TryWrite(LastGoodPath, content, "copied");
+            if (saved || (mainBlocked && copied))
             {
                 return true;
             }
 
-            content = Serialize();
-            changed = false;
-        }
-
-        try
-        {
-            AtomicFile.WriteAllBytes(FilePath, content);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
             lock (gate)
             {
                 changed = true;
             }
 
-            EngineConsole.LogError($"Device preferences could not be saved to {FilePath}: {ex.Message}");
+            return false;
+        }
+    }
+
+    private static bool TryWrite(string path, byte[] content, string what)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, content);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineConsole.LogError($"Device preferences could not be {what} to {path}: {ex.Message}");
             return false;
         }
     }
@@ -173,6 +226,7 @@ public sealed class DevicePreferences
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        bool now;
         lock (gate)
         {
             if (entries.TryGetValue(key, out var old) && old.Equals(entry))
@@ -182,199 +236,17 @@ public sealed class DevicePreferences
 
             entries[key] = entry;
             changed = true;
+            now = writeThrough.Contains(key);
         }
+
+        SaveIf(now);
     }
 
-    private void Load()
+    private void SaveIf(bool now)
     {
-        RemoveStaleTemporaryFiles();
-        byte[] content;
-        try
+        if (now)
         {
-            if (!File.Exists(FilePath))
-            {
-                return;
-            }
-
-            content = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineConsole.LogError($"Device preferences could not be read from {FilePath}: {ex.Message}; starting empty.");
-            return;
-        }
-
-        try
-        {
-            foreach (var (key, entry) in Parse(content))
-            {
-                entries[key] = entry;
-            }
-        }
-        catch (FormatException ex)
-        {
-            entries.Clear();
-            SetAside(ex.Message);
-        }
-    }
-
-    private void SetAside(string reason)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = $"{FilePath}.corrupt-{stamp}";
-        for (var n = 2; File.Exists(target); n++)
-        {
-            target = $"{FilePath}.corrupt-{stamp}-{n}";
-        }
-
-        try
-        {
-            File.Move(FilePath, target);
-            SetAsidePath = target;
-            EngineConsole.LogWarning(
-                $"Device preferences file {FilePath} is corrupt ({reason}); kept as {Path.GetFileName(target)}, starting empty.");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineConsole.LogError(
-                $"Device preferences file {FilePath} is corrupt ({reason}) and could not be set aside: {ex.Message}; starting empty.");
-        }
-    }
-
-    private void RemoveStaleTemporaryFiles()
-    {
-        // A crash between writing the temporary file and the rename leaves it behind; the target is intact.
-        var folder = Path.GetDirectoryName(FilePath);
-        if (folder is null || !Directory.Exists(folder))
-        {
-            return;
-        }
-
-        try
-        {
-            foreach (var stale in Directory.EnumerateFiles(folder, Path.GetFileName(FilePath) + ".*" + AtomicFile.TemporarySuffix))
-            {
-                File.Delete(stale);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineConsole.LogWarning($"Device preferences: a stale temporary file could not be removed: {ex.Message}");
-        }
-    }
-
-    private byte[] Serialize()
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("format", FormatVersion);
-            writer.WriteStartObject("entries");
-            foreach (var (key, entry) in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
-            {
-                writer.WriteStartObject(key);
-                switch (entry.Kind)
-                {
-                    case PreferenceKind.Int:
-                        writer.WriteString("type", "int");
-                        writer.WriteNumber("value", entry.Int);
-                        break;
-                    case PreferenceKind.Float:
-                        writer.WriteString("type", "float");
-                        if (float.IsFinite(entry.Float))
-                        {
-                            writer.WriteNumber("value", entry.Float);
-                        }
-                        else
-                        {
-                            // JSON numbers cannot hold NaN or infinities.
-                            writer.WriteString("value", entry.Float.ToString(CultureInfo.InvariantCulture));
-                        }
-
-                        break;
-                    default:
-                        writer.WriteString("type", "string");
-                        writer.WriteString("value", entry.Text);
-                        break;
-                }
-
-                writer.WriteEndObject();
-            }
-
-            writer.WriteEndObject();
-            writer.WriteEndObject();
-        }
-
-        return buffer.ToArray();
-    }
-
-    private static List<(string Key, Entry Entry)> Parse(byte[] content)
-    {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(content);
-        }
-        catch (JsonException ex)
-        {
-            throw new FormatException("not valid JSON: " + ex.Message, ex);
-        }
-
-        using (document)
-        {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("format", out var format)
-                || format.ValueKind != JsonValueKind.Number
-                || !format.TryGetInt32(out var version))
-            {
-                throw new FormatException("no format version");
-            }
-
-            if (version != FormatVersion)
-            {
-                throw new FormatException($"unknown format version {version}");
-            }
-
-            if (!root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Object)
-            {
-                throw new FormatException("no entries");
-            }
-
-            var result = new List<(string, Entry)>();
-            foreach (var property in list.EnumerateObject())
-            {
-                result.Add((property.Name, ParseEntry(property.Name, property.Value)));
-            }
-
-            return result;
-        }
-    }
-
-    private static Entry ParseEntry(string key, JsonElement element)
-    {
-        if (element.ValueKind != JsonValueKind.Object
-            || !element.TryGetProperty("type", out var type)
-            || type.ValueKind != JsonValueKind.String
-            || !element.TryGetProperty("value", out var value))
-        {
-            throw new FormatException($"entry '{key}' has no type or value");
-        }
-
-        switch (type.GetString())
-        {
-            case "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i):
-                return new Entry(PreferenceKind.Int, i, 0f, null);
-            case "float" when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var f):
-                return new Entry(PreferenceKind.Float, 0, f, null);
-            case "float" when value.ValueKind == JsonValueKind.String
-                && float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var special):
-                return new Entry(PreferenceKind.Float, 0, special, null);
-            case "string" when value.ValueKind == JsonValueKind.String:
-                return new Entry(PreferenceKind.String, 0, 0f, value.GetString());
-            default:
-                throw new FormatException($"entry '{key}' has an unknown type or a value of the wrong kind");
+            Save();
         }
     }
 

@@ -25,13 +25,20 @@ public sealed class InertLiveOpsEventManager : ILiveOpsEventManager
 
 /// <summary>
 /// Stands in for the framework's user id and the player id service until they land: one id, made on the first
-/// run and kept in the device preferences, serves as both.
+/// run and kept in the device preferences, serves as both. It is saved the moment it is made: the backend knows the
+/// device by it.
 /// </summary>
-public sealed class InertAccountSources(DevicePreferences preferences) : IMetagameAccountSources
+public sealed class InertAccountSources : IMetagameAccountSources
 {
     public const string UserIdKey = "framework.userId";
 
-    private readonly DevicePreferences _preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
+    private readonly DevicePreferences _preferences;
+
+    public InertAccountSources(DevicePreferences preferences)
+    {
+        _preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
+        _preferences.WriteThrough(UserIdKey);
+    }
 
     public string GetUserId()
     {

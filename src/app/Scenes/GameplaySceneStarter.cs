@@ -242,7 +242,9 @@ public sealed class GameplaySceneStarter : IDisposable
     {
         // The backend answers in real time, whatever pace the frames run at.
         var waited = Stopwatch.StartNew();
-        while (_settings.Backend is not null && !IsMetagameReady && waited.Elapsed < _settings.BackendTimeout)
+        // A backend that answered with a failure is not waited for again.
+        var systems = Project.Resolve<MetagameSystems>();
+        while (_settings.Backend is not null && !IsMetagameReady && systems.Failure is null && waited.Elapsed < _settings.BackendTimeout)
         {
             await _engine.Async.NextFrame().ConfigureAwait(true);
         }

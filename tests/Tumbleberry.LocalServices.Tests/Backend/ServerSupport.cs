@@ -23,12 +23,18 @@ public sealed class TestServer : IAsyncDisposable
 {
     public const string Key = "testserverkey123";
 
-    private TestServer(string folder, ManualClock clock, string? seed)
+    private TestServer(string folder, ManualClock clock, string? seed, BackendSettings? settings)
     {
         Folder = folder;
         Clock = clock;
         Seed = seed;
+        Settings = (settings ?? new BackendSettings()) with { ServerKey = Key };
     }
+
+    public BackendSettings Settings { get; }
+
+    /// <summary>What the services warned of, such as a damaged database set aside.</summary>
+    public List<string> Warnings { get; } = [];
 
     public string Folder { get; }
 
@@ -40,20 +46,23 @@ public sealed class TestServer : IAsyncDisposable
 
     public HttpClient Http { get; private set; } = null!;
 
-    public static async Task<TestServer> StartAsync(string? seed = null, DateTimeOffset? start = null)
+    public static async Task<TestServer> StartAsync(string? seed = null, DateTimeOffset? start = null, BackendSettings? settings = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tb-backend-" + Guid.NewGuid().ToString("N"));
-        var server = new TestServer(folder, new ManualClock(start ?? new DateTimeOffset(2026, 3, 10, 9, 0, 0, TimeSpan.Zero)), seed);
+        var server = new TestServer(folder, new ManualClock(start ?? new DateTimeOffset(2026, 3, 10, 9, 0, 0, TimeSpan.Zero)), seed, settings);
         await server.BootAsync();
         return server;
     }
 
-    public async Task RestartAsync()
+    public async Task RestartAsync(Action? whileStopped = null)
     {
         Http.Dispose();
         await Host.DisposeAsync();
+        whileStopped?.Invoke();
         await BootAsync();
     }
+
+    public string DatabasePath => Path.Combine(Folder, BackendDatabase.FileName);
 
     private async Task BootAsync()
     {
@@ -62,7 +71,14 @@ public sealed class TestServer : IAsyncDisposable
             DataFolder = Folder,
             SeedFile = Seed,
             Clock = Clock,
-            Backend = new BackendSettings { ServerKey = Key },
+            Backend = Settings,
+            Warn = message =>
+            {
+                lock (Warnings)
+                {
+                    Warnings.Add(message);
+                }
+            },
         });
         Http = new HttpClient { BaseAddress = Host.BaseUrl, Timeout = TimeSpan.FromSeconds(10) };
     }

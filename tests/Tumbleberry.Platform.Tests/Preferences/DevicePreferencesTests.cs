@@ -94,7 +94,8 @@ public sealed class DevicePreferencesTests : IDisposable
         reader.CopyTo(copy);
         Assert.Equal(oldBytes, copy.ToArray());
         Assert.Equal(new string('n', 10_000), new DevicePreferences(PrefsPath).GetString("v"));
-        Assert.Equal([DevicePreferences.FileName], Directory.GetFiles(folder.FullPath).Select(Path.GetFileName));
+        Assert.Equal([DevicePreferences.FileName, DevicePreferences.FileName + DevicePreferences.LastGoodSuffix],
+            Directory.GetFiles(folder.FullPath).Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -109,7 +110,7 @@ public sealed class DevicePreferencesTests : IDisposable
         Assert.False(prefs.Save());
         Assert.True(prefs.IsChanged);
         Assert.Contains(log.Entries, e => e.Kind == ConsoleEntryKind.Error);
-        Assert.Empty(Directory.GetFiles(folder.FullPath));
+        Assert.Empty(Directory.GetFiles(folder.FullPath, "*" + AtomicFile.TemporarySuffix));
 
         Directory.Delete(PrefsPath);
         Assert.True(prefs.Save());

@@ -29,6 +29,9 @@ public class MetagameInstaller : IInstaller
         this.preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
         this.accounts = accounts ?? throw new ArgumentNullException(nameof(accounts));
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
+
+        // The session and the ids are what ties this device to its account: a kill must not take them.
+        preferences.WriteThrough(DevicePrefsKeyAuthToken, DevicePrefsKeyRefreshToken, DevicePrefsKeyHalcyraId, DevicePrefsBackendUserId);
     }
 
     /// <summary>True once the start of the systems has finished completely.</summary>
@@ -46,12 +49,18 @@ public class MetagameInstaller : IInstaller
         container.Instance(SystemsContainerName).OnlyFor<MetagameSystems>();
         container.Single<MetagameSystems>().AtStart().AfterCreate(OnInstantiated);
         container.Single<BackendSystem>()
-            .From(c => new BackendSystem(
-                new BackendClient(settings.Endpoint, settings.CallbackContext, settings.Timeout, clock: settings.Clock),
-                Authorize,
-                c.Resolve<BackendClientProbe>(),
-                c.Resolve<IMetagameLogger>(),
-                ownsClient: true))
+            .From(c =>
+            {
+                var client = new BackendClient(settings.Endpoint, settings.CallbackContext, settings.Timeout, clock: settings.Clock);
+                var logger = c.Resolve<IMetagameLogger>();
+                client.SignInAgain = async _ =>
+                {
+                    var session = await SignInDeviceAsync(client).ConfigureAwait(true);
+                    logger.Warning("The backend refused the stored session; the device signed in again: " + session);
+                    return session;
+                };
+                return new BackendSystem(client, Authorize, c.Resolve<BackendClientProbe>(), logger, ownsClient: true);
+            })
             .ExposeInterfacesAndSelf();
         container.Single<AchievementsSystem>().ExposeInterfacesAndSelf();
         container.Single<LeaderboardsSystem>().ExposeInterfacesAndSelf();
@@ -66,9 +75,10 @@ public class MetagameInstaller : IInstaller
 
     /// <summary>
     /// The session: the stored one while it stays valid for another day (or whenever the network is down), else a
-    /// new device sign-in whose tokens and ids are stored.
+    /// new device sign-in whose tokens and ids are stored. A stored session the backend refuses later is replaced
+    /// by a sign-in of the same device (<see cref="BackendClient.SignInAgain"/>), which finds the same account.
     /// </summary>
-    public async Task<BackendSession> Authorize(BackendClient client)
+    public Task<BackendSession> Authorize(BackendClient client)
     {
         ArgumentNullException.ThrowIfNull(client);
         var restored = BackendSession.Restore(
@@ -76,11 +86,14 @@ public class MetagameInstaller : IInstaller
             preferences.GetString(DevicePrefsKeyRefreshToken, string.Empty));
         var horizon = settings.Clock.GetUtcNow().AddDays(1);
         var offline = container is not null && container.TryResolve<NetworkMonitor>(out var monitor) && monitor.IsOffline;
-        if (restored is not null && (offline || !restored.HasExpired(horizon)))
-        {
-            return restored;
-        }
+        return restored is not null && (offline || !restored.HasExpired(horizon))
+            ? Task.FromResult(restored)
+            : SignInDeviceAsync(client);
+    }
 
+    /// <summary>Signs in by the device id (making the account only for a device the backend does not know) and stores the result.</summary>
+    private async Task<BackendSession> SignInDeviceAsync(BackendClient client)
+    {
         var deviceId = accounts.GetUserId();
         var session = await client.AuthenticateDeviceAsync(deviceId, null, create: true, null, RetryConfiguration.Default, CancellationToken.None)
             .ConfigureAwait(true);

@@ -1,6 +1,7 @@
 using Game.Meta.Backend;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Diagnostics;
+using Tumbleberry.Platform.Preferences;
 
 namespace Tumbleberry.Tests.GameMeta;
 
@@ -123,5 +124,44 @@ public sealed class MetagameInstallerTests
         Assert.False(MetagameInstaller.Initialized);
         Assert.Null(f.Run(() => f.Container.Resolve<BackendSystem>().Client.GetAccountAsync()).CustomId);
         Assert.Equal(500, f.Container.Resolve<EconomySystem>().Wallet["coins"]);
+    }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Stored_tokens_the_backend_refuses_lead_to_a_sign_in_of_the_same_device_which_finds_its_account(bool deviceKnown)
+    {
+        await using var f = await MetagameStartFixture.StartAsync();
+        var earlier = deviceKnown ? f.SignInEarlier("framework-user-6") : null;
+        var farAhead = f.Clock.Now.AddYears(5).ToUnixTimeSeconds();
+        // Tokens the client would trust by the expiry written in them, which the backend never issued (or forgot).
+        f.Store(BackendSession.Restore($"forged.{farAhead}.{earlier?.UserId ?? "someone"}", $"forged2.{farAhead}.someone")!);
+
+        f.Install(new FixedAccounts("framework-user-6", "cid-6"));
+        Assert.True(f.RunUntil(() => MetagameInstaller.Initialized));
+
+        var session = f.Container.Resolve<BackendSystem>().Session!;
+        var account = f.Run(() => f.Container.Resolve<BackendSystem>().Client.GetAccountAsync());
+        Assert.Equal("framework-user-6", account.DeviceId);
+        if (earlier is not null)
+        {
+            Assert.Equal(earlier.UserId, session.UserId);
+        }
+
+        Assert.Equal(session.AuthToken, f.Preferences.GetString(MetagameInstaller.DevicePrefsKeyAuthToken));
+        Assert.Equal(session.UserId, f.Preferences.GetString(MetagameInstaller.DevicePrefsBackendUserId));
+        Assert.Equal(500, f.Container.Resolve<EconomySystem>().Wallet["coins"]);
+    }
+
+    [Fact]
+    public async Task The_session_and_ids_are_on_disk_as_soon_as_the_sign_in_returns_without_any_save()
+    {
+        await using var f = await MetagameStartFixture.StartAsync();
+        f.Install(new FixedAccounts("framework-user-7", "cid-7"));
+        Assert.True(f.RunUntil(() => MetagameInstaller.Initialized));
+
+        // What a kill right now would leave for the next start.
+        var next = new DevicePreferences(f.Preferences.FilePath);
+        Assert.Equal(f.Container.Resolve<BackendSystem>().Session!.AuthToken, next.GetString(MetagameInstaller.DevicePrefsKeyAuthToken));
+        Assert.Equal("framework-user-7", next.GetString(MetagameInstaller.DevicePrefsKeyHalcyraId));
     }
 }

@@ -1,0 +1,57 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Tumbleberry.LocalServices.Backend;
+
+/// <summary>
+/// Receipts of the local sandbox store, the only store the backend accepts for now:
+/// "sandbox:v1:SKU:TRANSACTION:SIGNATURE", where the signature is the HMAC-SHA256 of everything before its colon
+/// under the server key, in base64url. A receipt names its SKU, so one bought for a small pack cannot be spent on a
+/// dearer one; the backend checks the signature before it grants anything.
+/// </summary>
+public static partial class SandboxReceipts
+{
+    public const string Prefix = "sandbox:v1:";
+
+    /// <summary>A receipt for one purchase of <paramref name="sku"/>, as the sandbox store hands it out.</summary>
+    public static string Sign(string serverKey, string sku, string transactionId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(serverKey);
+        if (!PartPattern().IsMatch(sku ?? string.Empty) || !PartPattern().IsMatch(transactionId ?? string.Empty))
+        {
+            throw new ArgumentException("The SKU and the transaction id are 1 to 64 letters, digits or _ . -.");
+        }
+
+        var signed = Prefix + sku + ":" + transactionId;
+        return signed + ":" + Signature(serverKey, signed);
+    }
+
+    /// <summary>Whether <paramref name="receipt"/> was signed under <paramref name="serverKey"/> for <paramref name="sku"/>.</summary>
+    public static bool IsValid(string serverKey, string sku, string? receipt)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(serverKey);
+        if (receipt is null || !receipt.StartsWith(Prefix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var parts = receipt[Prefix.Length..].Split(':');
+        if (parts.Length != 3 || parts[0] != sku || !PartPattern().IsMatch(parts[1]))
+        {
+            return false;
+        }
+
+        var expected = Encoding.ASCII.GetBytes(Signature(serverKey, Prefix + parts[0] + ":" + parts[1]));
+        return CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(parts[2]));
+    }
+
+    private static string Signature(string serverKey, string signed)
+    {
+        var mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(serverKey), Encoding.UTF8.GetBytes(signed));
+        return Convert.ToBase64String(mac).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_.-]{1,64}$")]
+    private static partial Regex PartPattern();
+}
