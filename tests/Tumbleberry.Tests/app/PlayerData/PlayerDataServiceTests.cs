@@ -119,6 +119,79 @@ public class PlayerDataServiceTests
         Assert.Equal(2, harness.KeptAside.Count());
     }
 
+    // Member written, value stored, value loaded (a session count after this start's one is added).
+    [Theory]
+    [InlineData("AttemptsAtLastUnlockedLevel", "-3", 0)]
+    [InlineData("AttemptsAtLastUnlockedLevel", "-2147483648", 0)]
+    [InlineData("SessionCount", "2147483647", 2147483647)]
+    [InlineData("SessionCount", "-7", 1)]
+    [InlineData("PlayerOfferShownCount", "-1", 0)]
+    [InlineData("PlayerBlackFridayShownCount", "-9", 0)]
+    [InlineData("LastActiveSessionTicks", "-5", 0)]
+    [InlineData("LastActiveSessionTicks", "9223372036854775807", 3155378975999999999)]
+    public void Counts_out_of_their_range_load_clamped_with_a_log_line(string member, string stored, long expected)
+    {
+        using var harness = new PlayerDataHarness();
+        harness.WriteRecord("{\"Name\":\"Old\",\"SessionCount\":4,\"" + member + "\":" + stored + "}");
+        using var console = new ConsoleCapture();
+
+        var service = harness.Start();
+
+        var record = service.GetCurrentPlayerData();
+        long loaded = member switch
+        {
+            "AttemptsAtLastUnlockedLevel" => service.AttemptsAtLatestUnlockedLevel,
+            "SessionCount" => record.SessionCount,
+            "PlayerOfferShownCount" => record.PlayerOfferShownCount,
+            "PlayerBlackFridayShownCount" => record.PlayerBlackFridayShownCount,
+            _ => record.LastActiveSessionTicks,
+        };
+        Assert.Equal(expected, loaded);
+        Assert.Equal("Old", record.Name);
+        Assert.Single(console.Containing("out of their range"), e => e.Text.Contains(member, StringComparison.Ordinal));
+        Assert.Empty(harness.KeptAside);
+        Assert.Equal(expected, JsonNode.Parse(harness.RecordText)![member]!.GetValue<long>());
+    }
+
+    [Fact]
+    public void A_record_written_with_other_member_casing_loads_whole()
+    {
+        using var harness = new PlayerDataHarness();
+        harness.WriteRecord("{\"name\":\"Old\",\"sessionCount\":4,\"attemptsAtLastUnlockedLevel\":2,\"offersBoughtIDs\":[\"bundle_1\"]}");
+
+        var service = harness.Start();
+
+        var record = service.GetCurrentPlayerData();
+        Assert.Equal(("Old", 5, 2), (record.Name, record.SessionCount, service.AttemptsAtLatestUnlockedLevel));
+        Assert.Equal(["bundle_1"], record.OffersBoughtIDs);
+        Assert.Empty(harness.KeptAside);
+    }
+
+    public static TheoryData<string, string, string?> RecordsOfAnotherShape => new()
+    {
+        { "a version wrapper", "{\"version\":2,\"data\":{\"Name\":\"Old\",\"SessionCount\":40}}", null },
+        { "members of a later version beside known ones", "{\"Name\":\"Old\",\"SessionCount\":40,\"Gems\":12}", "Old" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordsOfAnotherShape))]
+    public void A_record_of_another_shape_is_kept_aside_before_anything_is_written(string kind, string stored, string? playsOnAs)
+    {
+        _ = kind;
+        using var harness = new PlayerDataHarness();
+        harness.WriteRecord(stored);
+        using var console = new ConsoleCapture();
+
+        var service = harness.Start();
+
+        var aside = Assert.Single(harness.KeptAside);
+        Assert.Equal(stored, File.ReadAllText(aside));
+        Assert.Single(console.Containing(Path.GetFileName(aside)));
+        var record = service.GetCurrentPlayerData();
+        Assert.Equal(playsOnAs ?? "Berry", record.Name);
+        Assert.Equal(playsOnAs is null ? 1 : 41, record.SessionCount);
+    }
+
     [Fact]
     public void After_all_player_data_is_removed_nothing_writes_the_file_again()
     {
