@@ -14,6 +14,13 @@ public sealed class GameplaySceneTests : IDisposable
     private const int ContinueY = 605;
     private const int PurchaseY = 535;
 
+    // The level-complete panel's coin plate right of its coin, and where the middle of that room lies.
+    private const int CoinPlateLeft = 250;
+    private const int CoinPlateRight = 328;
+    private const int CoinPlateTop = 492;
+    private const int CoinPlateBottom = 512;
+    private const int CoinAmountCentreX = 285;
+
     private readonly ScratchFolder folder = new();
 
     public void Dispose() => folder.Dispose();
@@ -35,11 +42,7 @@ public sealed class GameplaySceneTests : IDisposable
 
         // The whole level: drops at the centre until the result screen opens, then a moment for its reveal.
         var end = await PlayLevelOne("gameplay-result", "Gameplay scene: result screen LevelComplete", """
-            for i in $(seq 1 30); do
-              grep -q "Gameplay scene: result screen" "$log" && break
-              click
-              sleep 1.1
-            done
+            drop_until "Gameplay scene: result screen" 30 1.1
             sleep 3.5
             """);
         var (r, g, b) = end.RgbAt(CentreX, ContinueY);
@@ -57,18 +60,11 @@ public sealed class GameplaySceneTests : IDisposable
               click
               sleep 1.1
             done
-            for i in $(seq 1 240); do
-              grep -q "Gameplay scene: result screen" "$log" && break
-              sleep 0.5
-            done
+            wait_for "Gameplay scene: result screen" 240
             sleep 1.5
             press {{CentreX}} {{PurchaseY}}
             sleep 1
-            for i in $(seq 1 40); do
-              grep -q "Gameplay scene: result screen LevelComplete" "$log" && break
-              click
-              sleep 0.8
-            done
+            drop_until "Gameplay scene: result screen LevelComplete" 40 0.8
             sleep 3.5
             """,
             TimeSpan.FromMinutes(4));
@@ -77,6 +73,23 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Equal(["Gameplay scene: result screen OutOfTime", "Gameplay scene: result screen LevelComplete"], results);
         var (r, g, b) = end.Shot.RgbAt(CentreX, ContinueY);
         Assert.True(PngImage.IsGreen(r, g, b), $"the continue button is not shown green: {r},{g},{b}");
+
+        // The coins won are written in white in the middle of the plate's room right of its coin.
+        var digits = new List<int>();
+        for (var y = CoinPlateTop; y <= CoinPlateBottom; y++)
+        {
+            for (var x = CoinPlateLeft; x <= CoinPlateRight; x++)
+            {
+                var (pr, pg, pb) = end.Shot.RgbAt(x, y);
+                if (pr > 220 && pg > 220 && pb > 220)
+                {
+                    digits.Add(x);
+                }
+            }
+        }
+
+        Assert.True(digits.Count > 20, $"no coin amount on the level-complete plate ({digits.Count} light pixels)");
+        Assert.InRange(digits.Average(), CoinAmountCentreX - 8, CoinAmountCentreX + 8);
     }
 
     private static bool IsHudInk(int r, int g, int b) => r < 120 && g < 120 && b < 150 && b > r;
@@ -89,7 +102,9 @@ public sealed class GameplaySceneTests : IDisposable
 
     /// <summary>
     /// Runs the level scene on level <paramref name="level"/> with its output in a file the script can read (<c>$log</c>);
-    /// <paramref name="play"/> clicks (its <c>click</c> holds the pointer down on the board's centre past a frame), then
+    /// <paramref name="play"/> clicks (its <c>click</c> holds the pointer down on the board's centre past a frame;
+    /// <c>wait_for LINE N</c> waits up to N half-seconds for a log line, <c>drop_until LINE N PAUSE</c> clicks up to N
+    /// times, PAUSE seconds apart, until it), then
     /// the game is told to terminate, which it takes as a quit: the shot is its last frame, kept beside the test build
     /// as <paramref name="name"/>.png. The run must end well with <paramref name="logged"/> in its log.
     /// </summary>
@@ -102,10 +117,9 @@ public sealed class GameplaySceneTests : IDisposable
             app=$!
             win=$(window)
             click() { press {{CentreX}} {{ClickY}}; }
-            for i in $(seq 1 100); do
-              grep -q "Gameplay scene: level {{level}} started" "$log" && break
-              sleep 0.2
-            done
+            wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; sleep 0.5; done; }
+            drop_until() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; click; sleep "$3"; done; }
+            wait_for "Gameplay scene: level {{level}} started" 40
             {{play}}
             kill -TERM $app
             wait $app

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using CommandSystem;
 using Game.DataBinding;
+using Game.Services;
 using Game.Signals;
 using Tumbleberry.Tests.Framework.Core;
 
@@ -102,14 +103,9 @@ public class PlayerDataServiceTests
     {
         _ = kind;
         using var harness = new PlayerDataHarness();
-        harness.WriteRecord(stored);
-        using var console = new ConsoleCapture();
 
-        var service = harness.Start();
+        var service = StartKeepingAside(harness, stored);
 
-        var aside = Assert.Single(harness.KeptAside);
-        Assert.Equal(stored, File.ReadAllText(aside));
-        Assert.Single(console.Containing(Path.GetFileName(aside)));
         Assert.Equal(1, service.GetCurrentPlayerData().SessionCount);
         Assert.Equal(1, JsonNode.Parse(harness.RecordText)!["SessionCount"]!.GetValue<int>());
 
@@ -179,14 +175,9 @@ public class PlayerDataServiceTests
     {
         _ = kind;
         using var harness = new PlayerDataHarness();
-        harness.WriteRecord(stored);
-        using var console = new ConsoleCapture();
 
-        var service = harness.Start();
+        var service = StartKeepingAside(harness, stored);
 
-        var aside = Assert.Single(harness.KeptAside);
-        Assert.Equal(stored, File.ReadAllText(aside));
-        Assert.Single(console.Containing(Path.GetFileName(aside)));
         var record = service.GetCurrentPlayerData();
         Assert.Equal(playsOnAs ?? "Berry", record.Name);
         Assert.Equal(playsOnAs is null ? 1 : 41, record.SessionCount);
@@ -251,5 +242,19 @@ public class PlayerDataServiceTests
 
         var path = harness.Files.FullPath("missing.dat");
         Assert.Single(console.Containing("Unable to load file from " + path + " Message: "));
+    }
+
+    /// <summary>A start over <paramref name="stored"/>, which must be kept aside as it was, with a log line naming the copy.</summary>
+    private static PlayerDataService StartKeepingAside(PlayerDataHarness harness, string stored)
+    {
+        harness.WriteRecord(stored);
+        using var console = new ConsoleCapture();
+
+        var service = harness.Start();
+
+        var aside = Assert.Single(harness.KeptAside);
+        Assert.Equal(stored, File.ReadAllText(aside));
+        Assert.Single(console.Containing(Path.GetFileName(aside)));
+        return service;
     }
 }

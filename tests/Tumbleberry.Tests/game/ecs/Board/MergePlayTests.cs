@@ -19,13 +19,7 @@ public class MergePlayTests
         var scored = board.Record<MergeScoreSignal>();
         var layers = PhysicsWorld.Of(board.Engine);
 
-        board.DropAt(0f);
-        board.RunSeconds(0.6);
-        board.DropAt(0.05f);
-        while (accepted.Count == 0 && board.Seconds < 5)
-        {
-            board.Frames();
-        }
+        DropTwoBerriesUntilTheyMerge(board, accepted);
 
         var start = Assert.Single(accepted);
         var a = start.ObjectA;
@@ -81,13 +75,7 @@ public class MergePlayTests
         var accepted = board.Record<OnAcceptedMergeSignal>();
         var merged = board.Record<OnSuccessfulMergeSignal>();
         var layers = PhysicsWorld.Of(board.Engine);
-        board.DropAt(0f);
-        board.RunSeconds(0.6);
-        board.DropAt(0.05f);
-        while (accepted.Count == 0 && board.Seconds < 5)
-        {
-            board.Frames();
-        }
+        DropTwoBerriesUntilTheyMerge(board, accepted);
 
         var (struck, other) = (accepted[0].ObjectA, accepted[0].ObjectB);
         var struckObject = struck.coreView.Value.SceneObject;
@@ -165,5 +153,17 @@ public class MergePlayTests
         Assert.True(frozen.visual.VisualGameObject.Transform.LocalScale.X < 1f, "the frozen object did not shrink");
         board.RunSeconds(0.5);
         Assert.False(frozen.IsEnabled);
+    }
+
+    // Two berries dropped side by side at the centre touch and their merge is accepted.
+    private static void DropTwoBerriesUntilTheyMerge(TestBoard board, List<OnAcceptedMergeSignal> accepted)
+    {
+        board.DropAt(0f);
+        board.RunSeconds(0.6);
+        board.DropAt(0.05f);
+        while (accepted.Count == 0 && board.Seconds < 5)
+        {
+            board.Frames();
+        }
     }
 }
