@@ -10,8 +10,16 @@ public sealed class GameplaySceneTests : IDisposable
     private const int BelowHeldRow = 300;
     private const int FloorRow = 850;
 
-    // The level-complete panel's continue button, in the window's pixels.
+    // The level-complete panel's continue button and the time offer's purchase button, in the window's pixels.
     private const int ContinueY = 605;
+    private const int PurchaseY = 535;
+
+    // The level-complete panel's coin plate right of its coin, and where the middle of that room lies.
+    private const int CoinPlateLeft = 250;
+    private const int CoinPlateRight = 328;
+    private const int CoinPlateTop = 492;
+    private const int CoinPlateBottom = 512;
+    private const int CoinAmountCentreX = 285;
 
     private readonly ScratchFolder folder = new();
 
@@ -34,11 +42,7 @@ public sealed class GameplaySceneTests : IDisposable
 
         // The whole level: drops at the centre until the result screen opens, then a moment for its reveal.
         var end = await PlayLevelOne("gameplay-result", "Gameplay scene: result screen LevelComplete", """
-            for i in $(seq 1 30); do
-              grep -q "Gameplay scene: result screen" "$log" && break
-              click
-              sleep 1.1
-            done
+            drop_until "Gameplay scene: result screen" 30 1.1
             sleep 3.5
             """);
         var (r, g, b) = end.RgbAt(CentreX, ContinueY);
@@ -46,29 +50,76 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.True(end.CountSampled(300, 420, 20, 520, IsStarGold) > 300, "no stars shown on the level-complete panel");
     }
 
+    [Fact]
+    public async Task A_timed_level_run_out_is_continued_with_bought_seconds_and_won_in_the_window()
+    {
+        // Level 8 gives 90 seconds for one banana. A few drops and then none: the clock runs out and the offer opens;
+        // the bought 30 seconds of drops at the centre then make the banana.
+        var end = await PlayLevel(8, "gameplay-continue", "Gameplay scene: result screen LevelComplete", $$"""
+            for i in $(seq 1 6); do
+              click
+              sleep 1.1
+            done
+            wait_for "Gameplay scene: result screen" 240
+            sleep 1.5
+            press {{CentreX}} {{PurchaseY}}
+            sleep 1
+            drop_until "Gameplay scene: result screen LevelComplete" 40 0.8
+            sleep 3.5
+            """,
+            TimeSpan.FromMinutes(4));
+
+        var results = end.Log.Split('\n').Where(l => l.Contains("Gameplay scene: result screen", StringComparison.Ordinal)).Select(l => l.Trim()).ToArray();
+        Assert.Equal(["Gameplay scene: result screen OutOfTime", "Gameplay scene: result screen LevelComplete"], results);
+        var (r, g, b) = end.Shot.RgbAt(CentreX, ContinueY);
+        Assert.True(PngImage.IsGreen(r, g, b), $"the continue button is not shown green: {r},{g},{b}");
+
+        // The coins won are written in white in the middle of the plate's room right of its coin.
+        var digits = new List<int>();
+        for (var y = CoinPlateTop; y <= CoinPlateBottom; y++)
+        {
+            for (var x = CoinPlateLeft; x <= CoinPlateRight; x++)
+            {
+                var (pr, pg, pb) = end.Shot.RgbAt(x, y);
+                if (pr > 220 && pg > 220 && pb > 220)
+                {
+                    digits.Add(x);
+                }
+            }
+        }
+
+        Assert.True(digits.Count > 20, $"no coin amount on the level-complete plate ({digits.Count} light pixels)");
+        Assert.InRange(digits.Average(), CoinAmountCentreX - 8, CoinAmountCentreX + 8);
+    }
+
     private static bool IsHudInk(int r, int g, int b) => r < 120 && g < 120 && b < 150 && b > r;
 
     private static bool IsStarGold(int r, int g, int b) => r > 200 && g > 150 && b < 110;
 
+    /// <summary>Level 1, as <see cref="PlayLevel"/> plays it.</summary>
+    private async Task<PngImage> PlayLevelOne(string name, string logged, string play) =>
+        (await PlayLevel(1, name, logged, play, TimeSpan.FromMinutes(3))).Shot;
+
     /// <summary>
-    /// Runs the level scene on level 1 with its output in a file the script can read; <paramref name="play"/> clicks
-    /// (its <c>click</c> holds the pointer down on the board's centre past a frame), then the game is told to terminate, which
-    /// it takes as a quit: the shot is its last frame, kept beside the test build as <paramref name="name"/>.png. The run
-    /// must end well with <paramref name="logged"/> in its log.
+    /// Runs the level scene on level <paramref name="level"/> with its output in a file the script can read (<c>$log</c>);
+    /// <paramref name="play"/> clicks (its <c>click</c> holds the pointer down on the board's centre past a frame;
+    /// <c>wait_for LINE N</c> waits up to N half-seconds for a log line, <c>drop_until LINE N PAUSE</c> clicks up to N
+    /// times, PAUSE seconds apart, until it), then
+    /// the game is told to terminate, which it takes as a quit: the shot is its last frame, kept beside the test build
+    /// as <paramref name="name"/>.png. The run must end well with <paramref name="logged"/> in its log.
     /// </summary>
-    private async Task<PngImage> PlayLevelOne(string name, string logged, string play)
+    private async Task<(PngImage Shot, string Log)> PlayLevel(int level, string name, string logged, string play, TimeSpan timeout)
     {
         var shot = folder[name + ".png"];
         var script = $$"""
             log="$2.log"
-            "${game[@]}" --scene gameplay --level 1 --screenshot "$1" --data "$2" > "$log" 2>&1 &
+            "${game[@]}" --scene gameplay --level {{level}} --screenshot "$1" --data "$2" > "$log" 2>&1 &
             app=$!
             win=$(window)
             click() { press {{CentreX}} {{ClickY}}; }
-            for i in $(seq 1 100); do
-              grep -q "Gameplay scene: level 1 started" "$log" && break
-              sleep 0.2
-            done
+            wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; sleep 0.5; done; }
+            drop_until() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; click; sleep "$3"; done; }
+            wait_for "Gameplay scene: level {{level}} started" 40
             {{play}}
             kill -TERM $app
             wait $app
@@ -76,9 +127,9 @@ public sealed class GameplaySceneTests : IDisposable
             cat "$log"
             exit $status
             """;
-        var (exit, output) = await DesktopProgram.RunScriptAsync("gameplay-scene", TimeSpan.FromMinutes(3), script, [shot, folder[name + "-data"]]);
+        var (exit, output) = await DesktopProgram.RunScriptAsync("gameplay-scene", timeout, script, [shot, folder[name + "-data"]]);
         Assert.True(exit == 0, $"exit {exit}\n{output}");
         Assert.Contains(logged, output, StringComparison.Ordinal);
-        return PngImage.LoadAndKeep(shot, name + ".png");
+        return (PngImage.LoadAndKeep(shot, name + ".png"), output);
     }
 }

@@ -23,8 +23,28 @@ public static class EngineConsole
 {
     private static readonly object Gate = new();
     private static IConsoleSink[] sinks = [new StandardStreamsSink()];
+    private static bool debugEnabled;
 
     public static void Log(string text) => Write(ConsoleEntryKind.Log, text, null);
+
+    /// <summary>
+    /// Whether <see cref="LogDebug"/> writes anything. Off by default: debug lines are for the developer who turns
+    /// them on, not for the console a player sees.
+    /// </summary>
+    public static bool DebugEnabled
+    {
+        get => Volatile.Read(ref debugEnabled);
+        set => Volatile.Write(ref debugEnabled, value);
+    }
+
+    /// <summary>A log line written only while <see cref="DebugEnabled"/> is on.</summary>
+    public static void LogDebug(string text)
+    {
+        if (DebugEnabled)
+        {
+            Write(ConsoleEntryKind.Log, text, null);
+        }
+    }
 
     public static void LogWarning(string text) => Write(ConsoleEntryKind.Warning, text, null);
 

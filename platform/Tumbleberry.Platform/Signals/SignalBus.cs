@@ -240,7 +240,8 @@ internal sealed class SignalChannel<T> : SignalChannel
         {
             if (!AllowNoSubscribers)
             {
-                EngineConsole.LogWarning($"Signal {TypeNames.Of(typeof(T))} fired with no subscribers");
+                // Many signals are heard only in some scenes; the line helps whoever wires one up, not the player.
+                EngineConsole.LogDebug($"Signal {TypeNames.Of(typeof(T))} fired with no subscribers");
             }
 
             return;

@@ -74,6 +74,7 @@ public static class SignalCatalogue
         ArgumentNullException.ThrowIfNull(container);
         container.DeclareSignal<OnRequestSetSelectedLevelIndexSignal>();
         container.DeclareSignal<RequestLoadSceneSignal>();
+        container.DeclareSignal<OnSceneLoadRefusedSignal>().AllowNoSubscribers();
     }
 
     /// <summary>The project UI installer's navigation and popup-queue signals.</summary>

@@ -78,3 +78,6 @@ public readonly record struct UpdateRequiredSignal(UpdateTypeNeeded UpdateTypeNe
 public readonly record struct OnRequestSetSelectedLevelIndexSignal;
 
 public readonly record struct RequestLoadSceneSignal(SceneType SceneToLoad);
+
+/// <summary>A scene request that will not end in <see cref="OnSceneLoadedSignal"/>: its scene cannot be loaded.</summary>
+public readonly record struct OnSceneLoadRefusedSignal(SceneType SceneToLoad);

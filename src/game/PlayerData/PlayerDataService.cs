@@ -11,7 +11,8 @@ namespace Game.Services;
 /// <summary>
 /// Loads or creates the player record when the container starts and writes it once then; afterwards it is
 /// written only when a caller asks. A file that cannot be read is never overwritten: it is kept aside under a
-/// new name and the player starts with a new record. Main thread only.
+/// new name and the player starts with a new record; so is one of another shape, or with members the record does
+/// not know. Counts out of their range load clamped. Main thread only.
 /// </summary>
 public sealed class PlayerDataService : IInitialize, IDisposable
 {
@@ -19,6 +20,12 @@ public sealed class PlayerDataService : IInitialize, IDisposable
 
     /// <summary>Put between the file name and the time at which an unreadable record was kept aside.</summary>
     public const string UnreadableMarker = ".unreadable-";
+
+    // Members are matched without regard to case, so a record written with other casing still loads.
+    private static readonly JsonSerializerOptions ReadOptions = new() { PropertyNameCaseInsensitive = true };
+
+    private static readonly HashSet<string> RecordMembers = new(
+        typeof(PlayerData).GetProperties().Select(p => p.Name), StringComparer.OrdinalIgnoreCase);
 
     private readonly FileService fileService;
     private readonly ITimeService timeService;
@@ -168,20 +175,34 @@ public sealed class PlayerDataService : IInitialize, IDisposable
         string reason;
         try
         {
-            var loaded = JsonSerializer.Deserialize<PlayerData>(text);
-            if (loaded is not null)
+            using var document = JsonDocument.Parse(text);
+            var root = document.RootElement;
+            if (root.ValueKind == JsonValueKind.Object)
             {
-                loaded.SessionCount++;
-                loaded.CurrentSegment ??= new BindableProperty<ABTestSegment>(ABTestSegment.None);
-                loaded.TutorialProgressionDatas ??= [];
-                loaded.ViewedButterflyEventIDsStartPopups ??= [];
-                loaded.ViewedButterflyEventIDsEndPopups ??= [];
-                loaded.OffersBoughtIDs ??= [];
-                loaded.OfferMadeVisibleThisSession = false;
-                return loaded;
+                var unknown = root.EnumerateObject().Select(m => m.Name).Where(name => !RecordMembers.Contains(name)).ToList();
+                var known = root.EnumerateObject().Count() - unknown.Count;
+                if (known == 0 && unknown.Count > 0)
+                {
+                    // Another shape (a version wrapper, say): loading it would give an empty record and lose the file.
+                    KeepUnreadableFileAside("it holds none of the record's members, only " + string.Join(", ", unknown));
+                    return null;
+                }
+
+                var loaded = root.Deserialize<PlayerData>(ReadOptions);
+                if (loaded is not null)
+                {
+                    Normalise(loaded);
+                    if (unknown.Count > 0)
+                    {
+                        // The members it could not place are not written back; the file as it was stays beside the new one.
+                        KeepUnreadableFileAside("members it does not know: " + string.Join(", ", unknown), startsNewRecord: false);
+                    }
+
+                    return loaded;
+                }
             }
 
-            reason = "it holds no record";
+            reason = root.ValueKind == JsonValueKind.Null ? "it holds no record" : "it holds " + root.ValueKind.ToString().ToLowerInvariant() + ", not a record";
         }
         catch (JsonException exception)
         {
@@ -192,7 +213,69 @@ public sealed class PlayerDataService : IInitialize, IDisposable
         return null;
     }
 
-    private void KeepUnreadableFileAside(string reason)
+    /// <summary>Fills what is missing and brings every count back into its range, saying which ones were not.</summary>
+    private static void Normalise(PlayerData loaded)
+    {
+        var clamped = new List<string>();
+        loaded.SessionCount = AtLeastZero(loaded.SessionCount, "SessionCount", clamped);
+
+        // Saturates: a count at the integer's top would wrap negative.
+        if (loaded.SessionCount == int.MaxValue)
+        {
+            clamped.Add(Clamped("SessionCount", loaded.SessionCount, int.MaxValue) + " (not counted on)");
+        }
+        else
+        {
+            loaded.SessionCount++;
+        }
+
+        loaded.AttemptsAtLastUnlockedLevel = AtLeastZero(loaded.AttemptsAtLastUnlockedLevel, "AttemptsAtLastUnlockedLevel", clamped);
+        loaded.PlayerOfferShownCount = AtLeastZero(loaded.PlayerOfferShownCount, "PlayerOfferShownCount", clamped);
+        loaded.PlayerBlackFridayShownCount = AtLeastZero(loaded.PlayerBlackFridayShownCount, "PlayerBlackFridayShownCount", clamped);
+        var ticks = Math.Clamp(loaded.LastActiveSessionTicks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks);
+        if (ticks != loaded.LastActiveSessionTicks)
+        {
+            clamped.Add(Clamped("LastActiveSessionTicks", loaded.LastActiveSessionTicks, ticks));
+            loaded.LastActiveSessionTicks = ticks;
+        }
+
+        loaded.CurrentSegment ??= new BindableProperty<ABTestSegment>(ABTestSegment.None);
+
+        loaded.TutorialProgressionDatas = loaded.TutorialProgressionDatas?.Where(t => t is not null).ToList() ?? [];
+        foreach (var tutorial in loaded.TutorialProgressionDatas)
+        {
+            tutorial.TutorialName ??= string.Empty;
+            tutorial.TutorialStep = AtLeastZero(tutorial.TutorialStep, "TutorialStep of " + tutorial.TutorialName, clamped);
+        }
+
+        loaded.ViewedButterflyEventIDsStartPopups = WithoutNulls(loaded.ViewedButterflyEventIDsStartPopups);
+        loaded.ViewedButterflyEventIDsEndPopups = WithoutNulls(loaded.ViewedButterflyEventIDsEndPopups);
+        loaded.OffersBoughtIDs = WithoutNulls(loaded.OffersBoughtIDs);
+        loaded.OfferMadeVisibleThisSession = false;
+        if (clamped.Count > 0)
+        {
+            Logger.Global.Warn("[Player Data Service] " + FileName + " held values out of their range, loaded as {0}.", string.Join(", ", clamped));
+        }
+    }
+
+    private static int AtLeastZero(int value, string member, List<string> clamped)
+    {
+        if (value >= 0)
+        {
+            return value;
+        }
+
+        clamped.Add(Clamped(member, value, 0));
+        return 0;
+    }
+
+    private static string Clamped(string member, long from, long to) =>
+        string.Format(CultureInfo.InvariantCulture, "{0} {1} -> {2}", member, from, to);
+
+    private static List<string> WithoutNulls(List<string>? list) => list?.Where(s => s is not null).ToList() ?? [];
+
+    /// <param name="startsNewRecord">False when what could be read is played on, and only the file as it was is kept.</param>
+    private void KeepUnreadableFileAside(string reason, bool startsNewRecord = true)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var aside = FileName + UnreadableMarker + stamp;
@@ -205,7 +288,8 @@ public sealed class PlayerDataService : IInitialize, IDisposable
         {
             fileService.RenameFile(FileName, aside);
             Logger.Global.Error(
-                "[Player Data Service] " + FileName + " could not be read ({0}); kept it as {1} and started a new record.",
+                "[Player Data Service] " + FileName + (startsNewRecord ? " could not be read" : " was read in part") + " ({0}); kept it as {1} and "
+                + (startsNewRecord ? "started a new record." : "played on with what it held."),
                 reason,
                 aside);
         }
@@ -213,7 +297,8 @@ public sealed class PlayerDataService : IInitialize, IDisposable
         {
             keepingUnreadableFile = true;
             Logger.Global.Error(
-                "[Player Data Service] " + FileName + " could not be read ({0}) nor kept aside ({1}); playing with a new record that is not saved, so the file stays as it is.",
+                "[Player Data Service] " + FileName + (startsNewRecord ? " could not be read" : " was read in part") + " ({0}) nor kept aside ({1}); playing with "
+                + (startsNewRecord ? "a new record" : "what it held") + " that is not saved, so the file stays as it is.",
                 reason,
                 exception.Message);
         }

@@ -111,6 +111,12 @@ public sealed class AudioService : IInitialize
     /// </summary>
     public static float GetAttenuation(float normalizedVolume, float initialAttenuation)
     {
+        // A volume that is no number (a broken setting, a division by zero) silences rather than reaching the mixer as NaN or infinite decibels.
+        if (!float.IsFinite(normalizedVolume))
+        {
+            return SilenceDecibels;
+        }
+
         if (normalizedVolume < 1f)
         {
             var v = Math.Clamp(normalizedVolume, 0f, 1f);

@@ -308,14 +308,14 @@ public abstract class UIManager : IUiManager, IInitialize, ITick, IDisposable
             });
         }
 
-        if (_uiStack.Count > 0 && ReferenceEquals(_uiStack.Peek(), newView))
+        if (_uiStack.Count > 0 && IsBackTo(_uiStack.Peek(), newView))
         {
             // Going back does not push the screen being left.
             _uiStack.Pop();
             _uiActive = null;
         }
 
-        if (_uiActive is { ShouldCacheView: true })
+        if (_uiActive is { ShouldCacheView: true, IsAlive: true })
         {
             _uiStack.Push(_uiActive);
         }
@@ -376,6 +376,10 @@ public abstract class UIManager : IUiManager, IInitialize, ITick, IDisposable
             ScreenToPrefabMap[screen] = template;
         }
     }
+
+    // A cached view destroyed while it waited on the stack is made anew when gone back to; the new one takes its place.
+    private static bool IsBackTo(BaseUiView stacked, BaseUiView shown) =>
+        ReferenceEquals(stacked, shown) || (!stacked.IsAlive && stacked.Screen == shown.Screen);
 
     private static void Hide(BaseUiView view)
     {

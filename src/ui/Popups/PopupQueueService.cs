@@ -63,6 +63,7 @@ public sealed class PopupQueueService : IInitialize, IDisposable
         _signalBus.Subscribe<QueueRemovePopupSignal>(RemoveActivePopup);
         _signalBus.Subscribe<RequestLoadSceneSignal>(OnRequestSceneLoading);
         _signalBus.Subscribe<OnSceneLoadedSignal>(OnSceneLoadFinished);
+        _signalBus.Subscribe<OnSceneLoadRefusedSignal>(OnSceneLoadRefused);
         _signalBus.Subscribe<UiRequestLockInputSignal>(OnUiLockedRequest);
     }
 
@@ -72,6 +73,7 @@ public sealed class PopupQueueService : IInitialize, IDisposable
         _signalBus.TryUnsubscribe<QueueRemovePopupSignal>(RemoveActivePopup);
         _signalBus.TryUnsubscribe<RequestLoadSceneSignal>(OnRequestSceneLoading);
         _signalBus.TryUnsubscribe<OnSceneLoadedSignal>(OnSceneLoadFinished);
+        _signalBus.TryUnsubscribe<OnSceneLoadRefusedSignal>(OnSceneLoadRefused);
         _signalBus.TryUnsubscribe<UiRequestLockInputSignal>(OnUiLockedRequest);
     }
 
@@ -146,6 +148,9 @@ public sealed class PopupQueueService : IInitialize, IDisposable
         using var _ = _engine.EnterContext();
         DelayedTransitioningComplete().Forget(nameof(DelayedTransitioningComplete));
     }
+
+    /// <summary>The scene stays as it was, so its popups may open again; no scene change will come to say so.</summary>
+    public void OnSceneLoadRefused(OnSceneLoadRefusedSignal signal) => _isSceneTransitioning = false;
 
     public void OnUiLockedRequest(UiRequestLockInputSignal signal) => _isUiLocked = signal.IsLocked;
 

@@ -6,9 +6,9 @@ namespace Tarnwell.Utils;
 /// <summary>
 /// A date-time kept in data as invariant text ("MM/dd/yyyy HH:mm:ss"). The text is read back in the culture it
 /// was written in, so a device set to a day-first culture reads the same date (whole seconds survive; fractions
-/// and the kind do not).
+/// and the kind do not). The record serializer runs the two hooks itself, so the text is never written empty.
 /// </summary>
-public sealed class SerializableDateTime
+public sealed class SerializableDateTime : IJsonOnSerializing, IJsonOnDeserialized
 {
     public SerializableDateTime()
     {
@@ -37,4 +37,8 @@ public sealed class SerializableDateTime
 
     public void OnAfterDeserialize() =>
         DateTime = DateTime.TryParse(SerializedText, CultureInfo.InvariantCulture, DateTimeStyles.None, out var parsed) ? parsed : default;
+
+    void IJsonOnSerializing.OnSerializing() => OnBeforeSerialize();
+
+    void IJsonOnDeserialized.OnDeserialized() => OnAfterDeserialize();
 }

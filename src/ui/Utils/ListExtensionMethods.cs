@@ -43,6 +43,15 @@ public static class ListExtensionMethods
     {
         ArgumentNullException.ThrowIfNull(list);
         var at = list.IndexOf(item);
+
+        // Checked before the removal: a refused move must not lose the item.
+        var last = at >= 0 ? list.Count - 1 : list.Count;
+        if (index < 0 || index > last)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index,
+                "The position after any removal must lie between 0 and " + last.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; the list is unchanged.");
+        }
+
         if (at >= 0)
         {
             list.RemoveAt(at);

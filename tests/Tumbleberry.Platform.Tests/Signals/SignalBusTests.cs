@@ -130,20 +130,33 @@ public class SignalBusTests
         Assert.Equal(["project", "scene", "project"], heard);
     }
 
-    [Fact]
-    public void Declaring_twice_in_one_context_fails_and_no_subscriber_is_reported_unless_allowed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Declaring_twice_in_one_context_fails_and_no_subscriber_is_reported_at_debug_level_unless_allowed(bool debug)
     {
         using var capture = new ConsoleCapture();
         var container = new DependencyContainer();
         container.DeclareSignal<NoListenersSignal9b2>();
         container.DeclareSignal<QuietSignal4c1>().AllowNoSubscribers();
         Assert.Throws<InvalidOperationException>(() => container.DeclareSignal<QuietSignal4c1>());
+        Assert.False(EngineConsole.DebugEnabled, "debug lines are on by default");
 
         var bus = container.Resolve<SignalBus>();
-        bus.Fire(new NoListenersSignal9b2());
-        bus.Fire(new QuietSignal4c1());
+        EngineConsole.DebugEnabled = debug;
+        try
+        {
+            bus.Fire(new NoListenersSignal9b2());
+            bus.Fire(new QuietSignal4c1());
+        }
+        finally
+        {
+            EngineConsole.DebugEnabled = false;
+        }
 
-        Assert.True(capture.Has(ConsoleEntryKind.Warning, "NoListenersSignal9b2 fired with no subscribers"));
+        // A player's console stays quiet; a developer who turns debug lines on hears of the signal nobody heard.
+        Assert.Equal(debug, capture.Has(ConsoleEntryKind.Log, "NoListenersSignal9b2 fired with no subscribers"));
+        Assert.DoesNotContain(capture.Entries, e => e.Kind == ConsoleEntryKind.Warning && e.Text.Contains("fired with no subscribers", StringComparison.Ordinal));
         Assert.DoesNotContain(capture.Entries, e => e.Text.Contains("QuietSignal4c1", StringComparison.Ordinal));
     }
 

@@ -69,8 +69,8 @@ public sealed class MergeService : IInitialize
 
         var objectA = viewA.SceneObject;
         var objectB = viewB.SceneObject;
-        Hold(objectA);
-        Hold(objectB);
+        var partnerA = new Partner(a, viewA, Hold(objectA));
+        var partnerB = new Partner(b, viewB, Hold(objectB));
 
         var isSpawning = a.mergeConfig.OnMergeCreatedObject is not null && b.mergeConfig.OnMergeCreatedObject is not null;
         CoreView? result = null;
@@ -92,6 +92,12 @@ public sealed class MergeService : IInitialize
         // The first pass runs at once, inside the physics step of the request; each pass ends with a frame's wait.
         while (timer < outroTime)
         {
+            if (!partnerA.IsOnBoard || !partnerB.IsOnBoard)
+            {
+                Cancel(partnerA, partnerB, result);
+                return;
+            }
+
             var t = Math.Clamp(timer / outroTime, 0f, 1f);
             SlideVisual(a, startA, mergePoint, t);
             SlideVisual(b, startB, mergePoint, t);
@@ -102,6 +108,13 @@ public sealed class MergeService : IInitialize
             }
 
             await _engine.Async.NextFrame();
+        }
+
+        // Taken off the board during the outro's last frame (a hammer, a scene change).
+        if (!partnerA.IsOnBoard || !partnerB.IsOnBoard)
+        {
+            Cancel(partnerA, partnerB, result);
+            return;
         }
 
         if (a.hasCoreView)
@@ -174,14 +187,58 @@ public sealed class MergeService : IInitialize
         return (view, body);
     }
 
-    private void Hold(SceneObject sceneObject)
+    private BodyState? Hold(SceneObject sceneObject)
     {
         sceneObject.Layer = _mergingLayer;
-        if (sceneObject.GetComponent<RigidBody2D>() is { } body)
+        if (sceneObject.GetComponent<RigidBody2D>() is not { } body)
         {
-            body.BodyType = BodyType2D.Kinematic;
-            body.Constraints = BodyConstraints2D.FreezeAll;
+            return null;
         }
+
+        var before = new BodyState(body, body.BodyType, body.Constraints);
+        body.BodyType = BodyType2D.Kinematic;
+        body.Constraints = BodyConstraints2D.FreezeAll;
+        return before;
+    }
+
+    /// <summary>
+    /// A partner that left the board mid-merge ends the merge: the other plays on as it was, the waiting result
+    /// goes, and nothing is scored. A view that went back to its pool is not touched: it may show another object.
+    /// </summary>
+    private void Cancel(Partner a, Partner b, CoreView? result)
+    {
+        foreach (var partner in new[] { a, b })
+        {
+            if (partner.IsOnBoard)
+            {
+                Restore(partner);
+            }
+        }
+
+        if (result?.linkedEntity is { IsEnabled: true } waiting && result.IsAlive)
+        {
+            MarkDestroyable(waiting);
+        }
+    }
+
+    private void Restore(Partner partner)
+    {
+        var view = partner.View;
+        view.SceneObject.Layer = _interactiveLayer;
+        if (partner.Body is { } state && state.Body.IsAlive)
+        {
+            state.Body.BodyType = state.BodyType;
+            state.Body.Constraints = state.Constraints;
+        }
+
+        if (view.Visuals is { IsAlive: true } visuals)
+        {
+            visuals.Transform.LocalPosition = Vector3.Zero;
+        }
+
+        // Grows back from its shrink; the outro, started first, ends first, so this one has the last word.
+        view.ScaleIntro();
+        partner.Entity.isLockedForMerge = false;
     }
 
     private static void SlideVisual(GameEntity entity, Vector3 from, Vector3 to, float t)
@@ -214,6 +271,17 @@ public sealed class MergeService : IInitialize
         result.SceneObject.Layer = _interactiveLayer;
         entity.isLockedForMerge = false;
         entity.isOutOfBounds = false;
+    }
+
+    private readonly record struct BodyState(RigidBody2D Body, BodyType2D BodyType, BodyConstraints2D Constraints);
+
+    /// <summary>One side of a merge, as it was when the merge began; a pooled entity shown again is another object.</summary>
+    private readonly record struct Partner(GameEntity Entity, CoreView View, BodyState? Body)
+    {
+        private readonly int _creation = Entity.CreationIndex;
+
+        public bool IsOnBoard => Entity.IsEnabled && Entity.CreationIndex == _creation && !Entity.isDestroyable
+            && View.IsAlive && ReferenceEquals(View.linkedEntity, Entity);
     }
 
     // In place, so the physics listener does not apply the body type again.

@@ -109,7 +109,8 @@ public abstract class BasePowerUpEntitySystem : ReactiveSystem<GameEntity>
         }
     }
 
-    private void NotApplied(GameEntity entity, string reason, Exception? error)
+    /// <summary>Logs why the power-up did not act on <paramref name="entity"/> and gives its item back.</summary>
+    protected void NotApplied(GameEntity entity, string reason, Exception? error)
     {
         var message = "[" + GetType().Name + "] The power-up did not act on " + entity + ": " + reason
             + (_powerUpModel is null ? "." : "; its item is given back.");

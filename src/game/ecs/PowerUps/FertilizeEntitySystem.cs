@@ -9,7 +9,8 @@ namespace Game.Ecs;
 
 /// <summary>
 /// Grows a fertilized object: a collision record of the object with itself makes the merge request system
-/// merge it into the next object of its chain, in place.
+/// merge it into the next object of its chain, in place. An object that cannot merge when the effect strikes
+/// (mid-merge, an objective) is left as it is and its item given back.
 /// </summary>
 public sealed class FertilizeEntitySystem : BasePowerUpEntitySystem
 {
@@ -38,9 +39,13 @@ public sealed class FertilizeEntitySystem : BasePowerUpEntitySystem
             view.OnFertilize();
         }
 
-        if (entity.hasMergeConfig)
+        // The merge request would refuse a locked object or an objective and the item would be gone for nothing.
+        if (!MergeRequestOnCollisionSystem.IsValidPair(entity, entity))
         {
-            _contexts.collisions.CreateEntity().AddEntityCollision(entity, entity, CollisionEventType.None);
+            NotApplied(entity, "it cannot merge now", null);
+            return;
         }
+
+        _contexts.collisions.CreateEntity().AddEntityCollision(entity, entity, CollisionEventType.None);
     }
 }

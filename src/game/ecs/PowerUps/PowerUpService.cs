@@ -243,9 +243,17 @@ public sealed class PowerUpService : IInitialize, IDisposable
         }
 
         var excluded = model.TagToExclude.Value;
+        var mustMerge = model.TargetRequiresMergeConfig.Value;
         foreach (var entity in _candidates.GetEntities())
         {
             if (excluded != ObjectTagType.NONE && entity.hasObjectTag && Array.IndexOf(entity.objectTag.Tags, excluded) >= 0)
+            {
+                continue;
+            }
+
+            // A power-up that works through a merge cannot act on an object mid-merge (or growing in) or on an
+            // objective, which never merges: offered, it would spend its item for nothing.
+            if (mustMerge && (entity.isLockedForMerge || entity.isObjective))
             {
                 continue;
             }

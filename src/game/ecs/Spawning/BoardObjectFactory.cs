@@ -131,8 +131,7 @@ public sealed class BoardObjectFactory : IFactory<BoardObjectSpawnRequestData, C
         entity.isHighlight = selected is not null;
         if (request.IsTappable)
         {
-            // The selected power-up's model does not say its tap kind yet; a selected one makes the object tappable all the same.
-            entity.AddTappable(selected is not null, false, TapActionType.NONE);
+            entity.AddTappable(selected is not null, false, selected?.ActionType ?? TapActionType.NONE);
         }
 
         if (config.hasObjectTag)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CommandSystem;
 using FeedbackSystem.Core;
 using Game.Scripts.Feedbacks;
 using Tarnwell.UIService.Enum;
@@ -200,6 +201,7 @@ public static class HudTemplates
     private static void BuildPowerUpButton(SceneObject root)
     {
         var view = root.AddComponent<PowerUpComponentUiView>();
+        root.AddComponent<TutorialMaskComponent>();
         var rect = root.AddComponent<LayoutRect>();
         rect.SizeOffset = new Vector2(130, 140);
         view.Canvas = root.AddComponent<Canvas>();

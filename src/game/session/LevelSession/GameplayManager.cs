@@ -468,6 +468,14 @@ public partial class GameplayManager : IInitialize, IDisposable
         _gameplayModel.GameState = GameActivityState.Idle;
         _gameplayModel.ObjectiveFailState = ObjectiveFailType.None;
         _signalBus.Fire(new OnGameResumedSignal(spawnNewHeldObject));
+
+        // A merge that landed just after the defeat may have completed the objectives, and a complete objective
+        // never reports again: without this the bought moves or seconds could only end in another defeat.
+        var objectives = _gameplayModel.ActiveObjectives;
+        if (objectives.Count > 0 && objectives.TrueForAll(o => o.IsComplete.Value))
+        {
+            OnAllObjectivesPassed(new OnAllObjectivesPassedSignal());
+        }
     }
 
     private void OnPauseGame(PauseGameSignal signal) => Engine.Time.TimeScale = signal.IsPaused ? 0f : 1f;

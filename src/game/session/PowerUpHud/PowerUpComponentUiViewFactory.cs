@@ -1,10 +1,14 @@
+using CommandSystem;
 using Game.Meta.Models;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
 
 namespace Game.Session;
 
-/// <summary>Builds a power-up button for the power-up model bound under its id, with a view model of its own.</summary>
+/// <summary>
+/// Builds a power-up button for the power-up model bound under its id, with a view model of its own; the button's
+/// tutorial mask takes the model's tutorial tag, so a tutorial can point at the button.
+/// </summary>
 public sealed class PowerUpComponentUiViewFactory
 {
     private readonly DependencyContainer _container;
@@ -28,7 +32,13 @@ public sealed class PowerUpComponentUiViewFactory
             throw new InvalidOperationException("Template '" + template.Key + "' has no power-up button on its root.");
         }
 
-        view.Setup(_container.Resolve<IPowerUpModel>(powerUpId));
+        var model = _container.Resolve<IPowerUpModel>(powerUpId);
+        if (root.GetComponent<TutorialMaskComponent>() is { } mask)
+        {
+            mask.SetTagType(model.TutorialTag.Value);
+        }
+
+        view.Setup(model);
         return view;
     }
 }

@@ -24,6 +24,7 @@ public abstract class ContinueOfferViewModel : ViewModelBase
     private readonly IAttemptFacts _attempts;
     private readonly GameConfigModel _gameConfigModel;
     private bool _isSpending;
+    private bool _giveUpPending;
 
     protected ContinueOfferViewModel(SignalBus signalBus, GameplayModel gameplayModel, GameConfigModel gameConfigModel, GameConfigData gameConfig,
         ICoinWallet coins, IAttemptFacts attempts)
@@ -61,8 +62,18 @@ public abstract class ContinueOfferViewModel : ViewModelBase
 
     public bool CanPlayerPurchase() => _coins.CurrentAmount.Value >= CoinsCostAmount;
 
+    /// <summary>
+    /// Leaves the level. While a spend is on its way the give-up waits for it: the continue the coins paid for is
+    /// granted first, so the coins never go for nothing.
+    /// </summary>
     public void GiveUp()
     {
+        if (_isSpending)
+        {
+            _giveUpPending = true;
+            return;
+        }
+
         SignalBus.Fire(new RequestExitGameplaySignal());
         SignalBus.Fire(new SendCachedEventSignal("endgame"));
         SignalBus.Fire(new UiInteractionAnalyticSignal(AnalyticsPrefix + "_cancel", ScreenName, true, string.Empty));
@@ -89,13 +100,12 @@ public abstract class ContinueOfferViewModel : ViewModelBase
         {
             Log.Error("[{0}] The coin spend for a continue failed; nothing was granted: {1}", GetType().Name, e.Message);
             OnPurchaseFailedAction?.Invoke(e.Message);
+            _isSpending = false;
+            GiveUpIfAsked();
             return false;
         }
-        finally
-        {
-            _isSpending = false;
-        }
 
+        _isSpending = false;
         Grant();
         GameplayModel.GameState = GameActivityState.Idle;
         SignalBus.Fire(new NavigationRequestSignal(ScreenEnum.GameMode, null));
@@ -104,7 +114,17 @@ public abstract class ContinueOfferViewModel : ViewModelBase
         SignalBus.Fire(new EconSpendAnalyticSignal(_coins.ResourceName.ToLowerInvariant(), EconomyType, cost));
         FireLevelStart();
         SignalBus.Fire(new OnButtonPressedSignal(PurchaseButtonSound));
+        GiveUpIfAsked();
         return true;
+    }
+
+    private void GiveUpIfAsked()
+    {
+        if (_giveUpPending)
+        {
+            _giveUpPending = false;
+            GiveUp();
+        }
     }
 
     /// <summary>Adds the bought moves or time to the level in play.</summary>

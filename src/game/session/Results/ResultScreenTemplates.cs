@@ -82,8 +82,12 @@ public static class ResultScreenTemplates
         var reward = UiBuilder.Image(panel, "Reward", Color.White, new Vector2(260, 96), new Vector2(0, -40), sprite: UiSprite("sprites/ui/hud_plate", 260, 96));
         UiBuilder.Image(reward.LayoutRect, "Coin", Color.White, new Vector2(72, 72), new Vector2(-80, 0), sprite: UiSprite("sprites/ui/icons/coin", 128, 128));
         view.RewardSection = reward.SceneObject;
+        // Centred in the bar's room right of the coin, which the label's box spans; white, as the figures on the
+        // HUD's plum plates are.
         view.CoinsLabel = UiBuilder.Label(panel, "Coins", "0", StandardFonts.Latin, 44, new Vector2(140, 80), new Vector2(30, -40));
-        view.CoinsLabel.Color = Ink;
+        view.CoinsLabel.Alignment = HorizontalAlignment.Center;
+        view.CoinsLabel.VerticalAlignment = VerticalAlignment.Middle;
+        view.CoinsLabel.Color = Color.White;
         view.ContinueButton = SpriteButton(panel, "Continue", "Continue", "green", new Vector2(0, -250));
     }
 

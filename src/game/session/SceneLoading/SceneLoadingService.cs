@@ -11,7 +11,7 @@ namespace Game.Services;
 /// <summary>
 /// Switches between the game's scenes, one at a time: the new scene loads additively and is fully up before
 /// every scene loaded earlier is unloaded, then <see cref="OnSceneLoadedSignal"/> announces it. A request during
-/// a switch is dropped, not queued.
+/// a switch is dropped, not queued; one that cannot load is answered with <see cref="OnSceneLoadRefusedSignal"/>.
 /// </summary>
 public sealed class SceneLoadingService : ISceneLoadingService, IInitialize, IDisposable
 {
@@ -77,6 +77,14 @@ public sealed class SceneLoadingService : ISceneLoadingService, IInitialize, IDi
         {
             // Starting the switch would leave it running for good and refuse every later request.
             Logger.Global.Error("[Scene Loading Service] Scene \"{0}\" has no loadable scene (\"{1}\"). Skipping request.", sceneType, name);
+
+            // Answered at the next frame, once every listener of the request has heard the request itself.
+            await _engine.Async.NextFrame();
+            if (!_signalBus.IsDisposed)
+            {
+                _signalBus.Fire(new OnSceneLoadRefusedSignal(sceneType));
+            }
+
             return;
         }
 
@@ -86,6 +94,12 @@ public sealed class SceneLoadingService : ISceneLoadingService, IInitialize, IDi
             await _engine.Scenes.LoadAdditiveAsync(name);
             await UnloadScenesIfLoaded();
             _loadedScenes.Add(sceneType);
+        }
+        catch
+        {
+            // Those who wait for the scene (the popup queue) would otherwise wait for good.
+            _signalBus.Fire(new OnSceneLoadRefusedSignal(sceneType));
+            throw;
         }
         finally
         {

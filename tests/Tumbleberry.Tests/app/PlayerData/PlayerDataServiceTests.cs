@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using CommandSystem;
 using Game.DataBinding;
+using Game.Services;
 using Game.Signals;
 using Tumbleberry.Tests.Framework.Core;
 
@@ -102,14 +103,9 @@ public class PlayerDataServiceTests
     {
         _ = kind;
         using var harness = new PlayerDataHarness();
-        harness.WriteRecord(stored);
-        using var console = new ConsoleCapture();
 
-        var service = harness.Start();
+        var service = StartKeepingAside(harness, stored);
 
-        var aside = Assert.Single(harness.KeptAside);
-        Assert.Equal(stored, File.ReadAllText(aside));
-        Assert.Single(console.Containing(Path.GetFileName(aside)));
         Assert.Equal(1, service.GetCurrentPlayerData().SessionCount);
         Assert.Equal(1, JsonNode.Parse(harness.RecordText)!["SessionCount"]!.GetValue<int>());
 
@@ -117,6 +113,74 @@ public class PlayerDataServiceTests
         harness.WriteRecord(stored);
         harness.Start();
         Assert.Equal(2, harness.KeptAside.Count());
+    }
+
+    // Member written, value stored, value loaded (a session count after this start's one is added).
+    [Theory]
+    [InlineData("AttemptsAtLastUnlockedLevel", "-3", 0)]
+    [InlineData("AttemptsAtLastUnlockedLevel", "-2147483648", 0)]
+    [InlineData("SessionCount", "2147483647", 2147483647)]
+    [InlineData("SessionCount", "-7", 1)]
+    [InlineData("PlayerOfferShownCount", "-1", 0)]
+    [InlineData("PlayerBlackFridayShownCount", "-9", 0)]
+    [InlineData("LastActiveSessionTicks", "-5", 0)]
+    [InlineData("LastActiveSessionTicks", "9223372036854775807", 3155378975999999999)]
+    public void Counts_out_of_their_range_load_clamped_with_a_log_line(string member, string stored, long expected)
+    {
+        using var harness = new PlayerDataHarness();
+        harness.WriteRecord("{\"Name\":\"Old\",\"SessionCount\":4,\"" + member + "\":" + stored + "}");
+        using var console = new ConsoleCapture();
+
+        var service = harness.Start();
+
+        var record = service.GetCurrentPlayerData();
+        long loaded = member switch
+        {
+            "AttemptsAtLastUnlockedLevel" => service.AttemptsAtLatestUnlockedLevel,
+            "SessionCount" => record.SessionCount,
+            "PlayerOfferShownCount" => record.PlayerOfferShownCount,
+            "PlayerBlackFridayShownCount" => record.PlayerBlackFridayShownCount,
+            _ => record.LastActiveSessionTicks,
+        };
+        Assert.Equal(expected, loaded);
+        Assert.Equal("Old", record.Name);
+        Assert.Single(console.Containing("out of their range"), e => e.Text.Contains(member, StringComparison.Ordinal));
+        Assert.Empty(harness.KeptAside);
+        Assert.Equal(expected, JsonNode.Parse(harness.RecordText)![member]!.GetValue<long>());
+    }
+
+    [Fact]
+    public void A_record_written_with_other_member_casing_loads_whole()
+    {
+        using var harness = new PlayerDataHarness();
+        harness.WriteRecord("{\"name\":\"Old\",\"sessionCount\":4,\"attemptsAtLastUnlockedLevel\":2,\"offersBoughtIDs\":[\"bundle_1\"]}");
+
+        var service = harness.Start();
+
+        var record = service.GetCurrentPlayerData();
+        Assert.Equal(("Old", 5, 2), (record.Name, record.SessionCount, service.AttemptsAtLatestUnlockedLevel));
+        Assert.Equal(["bundle_1"], record.OffersBoughtIDs);
+        Assert.Empty(harness.KeptAside);
+    }
+
+    public static TheoryData<string, string, string?> RecordsOfAnotherShape => new()
+    {
+        { "a version wrapper", "{\"version\":2,\"data\":{\"Name\":\"Old\",\"SessionCount\":40}}", null },
+        { "members of a later version beside known ones", "{\"Name\":\"Old\",\"SessionCount\":40,\"Gems\":12}", "Old" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordsOfAnotherShape))]
+    public void A_record_of_another_shape_is_kept_aside_before_anything_is_written(string kind, string stored, string? playsOnAs)
+    {
+        _ = kind;
+        using var harness = new PlayerDataHarness();
+
+        var service = StartKeepingAside(harness, stored);
+
+        var record = service.GetCurrentPlayerData();
+        Assert.Equal(playsOnAs ?? "Berry", record.Name);
+        Assert.Equal(playsOnAs is null ? 1 : 41, record.SessionCount);
     }
 
     [Fact]
@@ -178,5 +242,19 @@ public class PlayerDataServiceTests
 
         var path = harness.Files.FullPath("missing.dat");
         Assert.Single(console.Containing("Unable to load file from " + path + " Message: "));
+    }
+
+    /// <summary>A start over <paramref name="stored"/>, which must be kept aside as it was, with a log line naming the copy.</summary>
+    private static PlayerDataService StartKeepingAside(PlayerDataHarness harness, string stored)
+    {
+        harness.WriteRecord(stored);
+        using var console = new ConsoleCapture();
+
+        var service = harness.Start();
+
+        var aside = Assert.Single(harness.KeptAside);
+        Assert.Equal(stored, File.ReadAllText(aside));
+        Assert.Single(console.Containing(Path.GetFileName(aside)));
+        return service;
     }
 }

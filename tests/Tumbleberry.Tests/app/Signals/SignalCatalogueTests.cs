@@ -7,6 +7,7 @@ using Game.Store;
 using Tarnwell.UIService;
 using Tarnwell.UIService.Signals;
 using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Signals;
 using Tumbleberry.Tests.Framework.Core;
 
@@ -66,6 +67,7 @@ public class SignalCatalogueTests
         { typeof(UpdateRequiredSignal), "UpdateTypeNeeded:UpdateTypeNeeded ToVersion:String", true, Project },
         { typeof(OnRequestSetSelectedLevelIndexSignal), "", true, Project },
         { typeof(RequestLoadSceneSignal), "SceneToLoad:SceneType", true, Project },
+        { typeof(OnSceneLoadRefusedSignal), "SceneToLoad:SceneType", true, Project },
         { typeof(AddAttractorParticleSignal), "ObjectiveGuid:Guid ParticleSystemToAttract:UiParticleSystem", false, Board },
         { typeof(AddScoreSignal), "ScoreToAdd:Int32", true, Board },
         { typeof(OnAcceptedMergeSignal), "ObjectA:GameEntity ObjectB:GameEntity MergePosition:Vector3", true, Board },
@@ -248,7 +250,16 @@ public class SignalCatalogueTests
         var instance = signal == typeof(RequestAddEcsSystemSignal)
             ? new RequestAddEcsSystemSignal(typeof(object), EcsSystemExecuteType.Execute)
             : Activator.CreateInstance(signal);
-        typeof(SignalBus).GetMethod(nameof(SignalBus.Fire))!.MakeGenericMethod(signal).Invoke(bus, [instance]);
+        // The report is a debug line, which a developer turns on to find a signal nobody hears.
+        EngineConsole.DebugEnabled = true;
+        try
+        {
+            typeof(SignalBus).GetMethod(nameof(SignalBus.Fire))!.MakeGenericMethod(signal).Invoke(bus, [instance]);
+        }
+        finally
+        {
+            EngineConsole.DebugEnabled = false;
+        }
 
         var warnings = console.Containing($"{signal.Name} fired with no subscribers");
         Assert.Equal(reported, warnings.Count > 0);

@@ -14,6 +14,9 @@ public sealed class AudioServiceTests
     [InlineData(-1f, -80f)]
     [InlineData(0f, -80f)]
     [InlineData(1.5f, 5f)]
+    [InlineData(float.NaN, -80f)]
+    [InlineData(float.PositiveInfinity, -80f)]
+    [InlineData(float.NegativeInfinity, -80f)]
     public void Normalised_volumes_map_to_decibels_around_the_authored_level(float volume, float expected)
     {
         Assert.Equal(expected, AudioService.GetAttenuation(volume, -10f), 4);

@@ -86,6 +86,27 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
+    public void Going_back_to_a_cached_screen_destroyed_meanwhile_makes_it_anew_and_leaves_nothing_to_go_back_to()
+    {
+        var hud = (ProbeView)Ui.ActiveView!;
+        world.Navigate(LevelComplete);
+        SceneObject.Destroy(hud.SceneObject);
+        world.Engine.RunFrames(1);
+        Assert.False(hud.IsAlive);
+
+        world.PressEscape();
+        var remade = Ui.ActiveView;
+        world.PressEscape();
+        world.PressEscape();
+
+        Assert.Equal(GameMode, Ui.ActiveScreen);
+        Assert.NotNull(remade);
+        Assert.NotSame(hud, remade);
+        Assert.Same(remade, Ui.ActiveView);
+        Assert.Empty(Ui.BackStack);
+    }
+
+    [Fact]
     public void A_screen_on_the_same_layer_hides_the_cached_one_and_the_close_button_brings_it_back()
     {
         var hud = (ProbeView)Ui.ActiveView!;

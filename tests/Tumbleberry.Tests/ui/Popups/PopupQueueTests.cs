@@ -94,6 +94,18 @@ public sealed class PopupQueueTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_scene_request_does_not_hold_the_queue_for_good()
+    {
+        world.Queue(EndOfContent, 3);
+
+        world.Bus.Fire(new RequestLoadSceneSignal(SceneType.None));
+        world.Engine.RunFrames(2);
+
+        Assert.False(world.Popups.IsSceneTransitioning);
+        Assert.Equal(EndOfContent, Menu.ActiveScreen);
+    }
+
+    [Fact]
     public void The_same_popup_queued_twice_is_shown_twice()
     {
         world.Queue(EndOfContent, 3);

@@ -67,6 +67,18 @@ public sealed class SmallUtilsTests
         }
     }
 
+    [Fact]
+    public void The_record_serializer_writes_the_date_time_and_reads_it_back()
+    {
+        var written = new SerializableDateTime(new DateTime(2026, 3, 4, 17, 5, 9, DateTimeKind.Utc));
+
+        var json = System.Text.Json.JsonSerializer.Serialize(written);
+        var read = System.Text.Json.JsonSerializer.Deserialize<SerializableDateTime>(json)!;
+
+        Assert.Equal("{\"_dateTime\":\"03/04/2026 17:05:09\"}", json);
+        Assert.Equal(new DateTime(2026, 3, 4, 17, 5, 9), read.DateTime);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData(null)]

@@ -85,6 +85,21 @@ public class ListAndVectorTests
         Assert.Equal(expected, string.Concat(list));
     }
 
+    [Theory]
+    [InlineData("abcd", 'a', 4)]
+    [InlineData("abcd", 'a', -1)]
+    [InlineData("abc", 'z', 4)]
+    [InlineData("", 'z', 1)]
+    public void InsertOrMove_refuses_an_index_out_of_range_and_leaves_the_list_as_it_was(string start, char item, int index)
+    {
+        var list = start.ToList();
+
+        var refused = Assert.Throws<ArgumentOutOfRangeException>(() => list.InsertOrMove(index, item));
+
+        Assert.Equal(start, string.Concat(list));
+        Assert.Contains("the list is unchanged", refused.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ToArray_of_a_sequence_doubles_its_buffer_and_reports_the_count()
     {

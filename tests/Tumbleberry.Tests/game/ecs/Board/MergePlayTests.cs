@@ -19,13 +19,7 @@ public class MergePlayTests
         var scored = board.Record<MergeScoreSignal>();
         var layers = PhysicsWorld.Of(board.Engine);
 
-        board.DropAt(0f);
-        board.RunSeconds(0.6);
-        board.DropAt(0.05f);
-        while (accepted.Count == 0 && board.Seconds < 5)
-        {
-            board.Frames();
-        }
+        DropTwoBerriesUntilTheyMerge(board, accepted);
 
         var start = Assert.Single(accepted);
         var a = start.ObjectA;
@@ -71,6 +65,40 @@ public class MergePlayTests
         Assert.Equal(BodyType2D.Dynamic, plum.physics.BodyType2D);
         Assert.Equal(layers.NameToLayer(PhysicsLayers.Interactive), plumView.SceneObject.Layer);
         Assert.Equal(1u, board.Sandbox.Merges.MergedCount);
+    }
+
+    [Fact]
+    public void A_partner_struck_away_mid_merge_cancels_the_merge_and_the_other_plays_on_untouched_by_the_pooled_view()
+    {
+        using var board = new TestBoard();
+        board.Start();
+        var accepted = board.Record<OnAcceptedMergeSignal>();
+        var merged = board.Record<OnSuccessfulMergeSignal>();
+        var layers = PhysicsWorld.Of(board.Engine);
+        DropTwoBerriesUntilTheyMerge(board, accepted);
+
+        var (struck, other) = (accepted[0].ObjectA, accepted[0].ObjectB);
+        var struckObject = struck.coreView.Value.SceneObject;
+        var otherView = other.coreView.Value;
+        board.Frames(4);
+
+        // What the hammer does: the object is destroyable, and the destroy system hands its view back to the pool.
+        struck.isDestroyable = true;
+        board.Frames(1);
+        Assert.False(struck.IsEnabled);
+        var pooledLayer = layers.NameToLayer(PhysicsLayers.NoCollisions);
+        struckObject.Layer = pooledLayer;
+        board.RunSeconds(new GameplayConfigData().MergeSequenceConfig.MergeableShowTime * 2);
+
+        Assert.Empty(merged);
+        Assert.Equal(0, board.Model.GameScore.Value);
+        Assert.Empty(board.OnBoard("plum"));
+        Assert.Equal(pooledLayer, struckObject.Layer);
+        Assert.True(other.IsEnabled);
+        Assert.False(other.isLockedForMerge || other.isDestroyable);
+        Assert.Equal(layers.NameToLayer(PhysicsLayers.Interactive), otherView.SceneObject.Layer);
+        Assert.Equal(BodyType2D.Dynamic, otherView.SceneObject.GetComponent<RigidBody2D>()!.BodyType);
+        Assert.Equal(Vector3.One, otherView.Visuals!.Transform.LocalScale);
     }
 
     [Fact]
@@ -125,5 +153,17 @@ public class MergePlayTests
         Assert.True(frozen.visual.VisualGameObject.Transform.LocalScale.X < 1f, "the frozen object did not shrink");
         board.RunSeconds(0.5);
         Assert.False(frozen.IsEnabled);
+    }
+
+    // Two berries dropped side by side at the centre touch and their merge is accepted.
+    private static void DropTwoBerriesUntilTheyMerge(TestBoard board, List<OnAcceptedMergeSignal> accepted)
+    {
+        board.DropAt(0f);
+        board.RunSeconds(0.6);
+        board.DropAt(0.05f);
+        while (accepted.Count == 0 && board.Seconds < 5)
+        {
+            board.Frames();
+        }
     }
 }

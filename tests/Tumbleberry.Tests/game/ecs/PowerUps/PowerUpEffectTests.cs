@@ -53,6 +53,25 @@ public class PowerUpEffectTests
     }
 
     [Theory]
+    [InlineData("locked for merge")]
+    [InlineData("objective")]
+    [InlineData("collectible")]
+    public void A_fertilized_object_that_cannot_merge_when_the_effect_strikes_is_left_alone_and_its_item_given_back(string state)
+    {
+        using var board = new PowerUpBoard();
+        var berry = board.Scene.Spawn(new Blueprint("berry", Level: 2, Tags: state == "collectible" ? [ObjectTagType.COLLECTIBLE] : null), Vector2.Zero);
+        berry.isLockedForMerge = state == "locked for merge";
+        berry.isObjective = state == "objective";
+
+        berry.isFertilize = true;
+        board.Frames(4);
+
+        Assert.Empty(board.Scene.Merges);
+        Assert.True(berry.IsEnabled);
+        Assert.Equal([berry], board.Fertilizer.GivenBack);
+    }
+
+    [Theory]
     [InlineData(TapActionType.HAMMER)]
     [InlineData(TapActionType.FERTILIZE)]
     public void An_object_destroyed_before_its_effect_is_left_alone_and_its_item_given_back(TapActionType power)

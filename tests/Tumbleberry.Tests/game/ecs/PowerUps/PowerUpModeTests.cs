@@ -51,6 +51,28 @@ public class PowerUpModeTests
         Assert.Equal([InputLockType.GameplayOnly], board.Signals<RequestInputLockSignal>().Select(s => s.Type));
     }
 
+    [Theory]
+    [InlineData(true, "FERTILIZE,-,-")]
+    [InlineData(false, "FERTILIZE,FERTILIZE,FERTILIZE")]
+    public void A_power_up_that_works_through_a_merge_is_not_offered_objects_mid_merge_or_objectives(bool requiresMerge, string expected)
+    {
+        using var board = new PowerUpBoard();
+        var free = board.Scene.Spawn(Berry, new Vector2(-2f, 0f));
+        var merging = board.Scene.Spawn(Berry, new Vector2(0f, 0f));
+        var objective = board.Scene.Spawn(Berry, new Vector2(2f, 0f));
+        foreach (var entity in new[] { free, merging, objective })
+        {
+            entity.AddTappable(false, false, TapActionType.NONE);
+        }
+
+        merging.isLockedForMerge = true;
+        objective.isObjective = true;
+
+        board.Model.SelectedPowerUp.Value = new StandInPowerUp(TapActionType.FERTILIZE, requiresMerge);
+
+        Assert.Equal(expected, Marks(free, merging, objective));
+    }
+
     [Fact]
     public void A_second_selection_swaps_the_marks_without_leaving_the_mode()
     {

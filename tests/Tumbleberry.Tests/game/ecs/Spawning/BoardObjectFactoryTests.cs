@@ -196,7 +196,9 @@ public class BoardObjectFactoryTests
         Assert.Equal(tappable, entity.hasTappable);
         if (tappable)
         {
-            Assert.Equal((selected, false), (entity.tappable.IsTappable, entity.tappable.IsTapped));
+            // Tappable for the selected power-up's action, so a tap on it acts as a tap on the objects marked before it.
+            Assert.Equal((selected, false, selected ? TapActionType.HAMMER : TapActionType.NONE),
+                (entity.tappable.IsTappable, entity.tappable.IsTapped, entity.tappable.TapType));
         }
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using CommandSystem;
+using CommandSystem.Utils;
 using FeedbackSystem.Core;
 using Game.DataBinding;
 using Game.Ecs;
@@ -221,6 +223,22 @@ public sealed class HudTests : IDisposable
         bus.Fire(new RequestPowerUpInputLockSignal(false));
         Assert.Equal([true, false, true], Interactable(hud));
         Assert.All(first, b => Assert.True(b.SceneObject.IsDestroyPending));
+    }
+
+    [Fact]
+    public void Each_power_up_button_carries_its_power_ups_tutorial_tag_so_a_tutorial_can_point_at_it()
+    {
+        var hammer = PowerUp(TapActionType.HAMMER, unlockLevel: 0);
+        hammer.TutorialTag.Value = TutorialUITagType.Hammer;
+        var fertilizer = PowerUp(TapActionType.FERTILIZE, unlockLevel: 0);
+        fertilizer.TutorialTag.Value = TutorialUITagType.Fertilise;
+        var shake = PowerUp(TapActionType.SHAKE, unlockLevel: 0);
+        powerUps.AddRange([("powerup_hammer", hammer), ("powerup_fertilizer", fertilizer), ("powerup_shake", shake)]);
+
+        var hud = Start();
+
+        Assert.Equal([TutorialUITagType.Hammer, TutorialUITagType.Fertilise, TutorialUITagType.None],
+            hud.PowerUpButtons.Select(b => b.SceneObject.GetComponent<TutorialMaskComponent>()?.TagType));
     }
 
     // Event active, flying icons, the count shown once the event's own object is collected.

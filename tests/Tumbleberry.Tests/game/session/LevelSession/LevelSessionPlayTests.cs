@@ -111,6 +111,37 @@ public class LevelSessionPlayTests
         Assert.False(play.SentOf<LevelFinishAnalyticSignal>().Last().ShouldCacheEvent);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Objectives_completed_just_after_the_defeat_win_the_level_once_a_continue_is_bought(bool timed)
+    {
+        await using var play = await SessionPlay.StartAsync(timed ? TimedLevel() : MovesLevel());
+        var objective = new RuntimeObjective(new ObjectiveMake { TargetQuantity = 1, TargetIndex = 2 });
+        play.Model.ActiveObjectives.Add(objective);
+        play.Fire(new OnObjectiveFailedSignal(timed ? ObjectiveFailType.Time : ObjectiveFailType.Moves));
+        Assert.True(play.RunUntil(() => Screens(play).Contains(timed ? ScreenEnum.OutOfTime : ScreenEnum.OutOfMoves)));
+
+        // The merge that was on its way when the clock or the moves ran out completes the objective.
+        objective.UpdateProgress(1);
+        play.Fire(new OnAllObjectivesPassedSignal());
+        play.Model.GameState = GameActivityState.Idle;
+        if (timed)
+        {
+            play.Model.AdditionalTimePurchased = true;
+            play.Fire(new OnTimePurchasedSignal());
+        }
+        else
+        {
+            play.Model.AdditionalMovesPurchased = true;
+            play.Fire(new OnMovesPurchasedSignal());
+        }
+
+        Assert.True(play.RunUntil(() => play.SentOf<OnGameOverSignal>().Count() == 2), "the continued level never ended");
+        Assert.Equal(GameOverType.Victory, play.SentOf<OnGameOverSignal>().Last().GameOverType);
+        Assert.True(play.RunUntil(() => Screens(play).Contains(ScreenEnum.LevelComplete)));
+    }
+
     [Fact]
     public async Task A_retry_with_lives_reloads_the_level_and_without_opens_the_shop()
     {

@@ -77,6 +77,39 @@ public sealed class ContinueOfferTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_give_up_while_the_spend_is_pending_waits_for_it_so_the_coins_never_go_for_nothing(bool refused)
+    {
+        using var world = new ResultsWorld();
+        world.Model.RemainingMoves.Value = 0;
+        world.Wallet.Hold = true;
+        var offer = world.OutOfMoves();
+
+        var purchase = offer.PurchaseMoves();
+        offer.GiveUp();
+        Assert.Empty(world.Fired);
+
+        if (refused)
+        {
+            world.Wallet.Pending!.SetException(new InvalidOperationException("insufficient funds"));
+        }
+        else
+        {
+            world.Wallet.Pending!.SetResult();
+        }
+
+        await purchase;
+
+        // Paid for, the continue is granted before the level is left; refused, the level is left with nothing spent.
+        Assert.Equal(refused ? 0 : 5, world.Model.RemainingMoves.Value);
+        Assert.Equal(!refused, world.Fired.Contains(new OnMovesPurchasedSignal()));
+        var exits = world.Fired.FindAll(s => s is RequestExitGameplaySignal);
+        Assert.Single(exits);
+        Assert.True(world.Fired.IndexOf(exits[0]) > world.Fired.FindLastIndex(s => s is OnMovesPurchasedSignal));
+    }
+
+    [Theory]
     [InlineData(119, false)]
     [InlineData(120, true)]
     public async Task Moves_are_offered_only_to_a_player_holding_the_cost(int coins, bool buys)
