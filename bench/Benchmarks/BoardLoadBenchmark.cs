@@ -26,9 +26,6 @@ public sealed class BoardLoadBenchmark : IBenchmark
     private const double SteadyAfterSeconds = 10;
     private const string Level = "tumble/a/endless";
 
-    // The pile is laid from these chain levels so no two neighbours match; the drop queue brings the rest.
-    private const int PileLevels = 4;
-
     // Below the cadence, so the next fruit is always held by the time of the next drop.
     private const float SpawnDelay = 0.3f;
 
@@ -108,14 +105,7 @@ public sealed class BoardLoadBenchmark : IBenchmark
     private static Result Play(int pile, double seconds)
     {
         var data = BoardDataLoader.Load(new AssetCatalogue(Repository.Content()));
-        var chain = data.MergeChains["fruit"].ChainSteps.Select(step => data.BoardObjects[step.id!]).ToArray();
-        var scale = Shrink(chain, pile);
-        foreach (var fruit in chain)
-        {
-            fruit.UniformScale *= scale;
-        }
-
-        data.Levels[Level].LevelLayoutPrefab = Pile(data, chain, pile);
+        data.Levels[Level].LevelLayoutPrefab = FruitPile.Lay(data, pile);
         data.GameplayConfig.DropPointConfig.NewDropSpawnDelay = SpawnDelay;
 
         using var engine = new GameEngine(new EngineOptions { ManualFrameSeconds = Frame, Seed = 7 });
@@ -204,57 +194,6 @@ public sealed class BoardLoadBenchmark : IBenchmark
             drops,
             (int)(board.Merges.MergedCount - merges),
             (double)allocated / (frames - steadyFrom));
-    }
-
-    /// <summary>How much smaller than in the game the fruit are made so a pile of about <paramref name="pile"/> fills half the box.</summary>
-    private static float Shrink(BoardObjectConfig[] chain, int pile)
-    {
-        var width = BoardSandbox.BottomRight.X - BoardSandbox.TopLeft.X;
-        var height = BoardSandbox.TopLeft.Y - BoardSandbox.BottomRight.Y;
-        var mean = chain.Take(PileLevels).Average(Radius);
-
-        // A loose pile of circles of radius r takes about (2r)² of the box each.
-        var radius = MathF.Sqrt(width * height * 0.5f / (4f * pile));
-        return radius / mean;
-    }
-
-    /// <summary>A fruit's radius on the board: its collider's, scaled by the object and by its sprite's unit scale.</summary>
-    private static float Radius(BoardObjectConfig fruit) =>
-        fruit.CircleColliderRadius * fruit.UniformScale * (fruit.AssignedSpriteScaleData?.UnitaryScale ?? 1f);
-
-    /// <summary>
-    /// The pile, laid in rows from the floor up: the first chain levels in turn, as copies that merge with nothing,
-    /// so the pile keeps its size and only the dropped fruit merge.
-    /// </summary>
-    private static LevelLayoutData Pile(BoardData data, BoardObjectConfig[] chain, int pile)
-    {
-        var copies = BoardDataLoader.Load(new AssetCatalogue(Repository.Content()));
-        var kinds = new BoardObjectConfig[PileLevels];
-        for (var k = 0; k < PileLevels; k++)
-        {
-            var kind = kinds[k] = copies.BoardObjects[chain[k].Id];
-            kind.Id = "pile-" + chain[k].Id;
-            kind.UniformScale = chain[k].UniformScale;
-            kind.ComponentPrototypes.RemoveAll(p => p is MergeConfigComponentPrototype);
-            kind.ValidateAndPopulateDictionaries();
-            data.BoardObjectConfigProvider.BoardObjectConfigs.Add(kind);
-        }
-
-        var largest = chain.Take(PileLevels).Max(Radius);
-        var cell = (2f * largest) + 0.02f;
-        var left = BoardSandbox.TopLeft.X + (cell / 2f);
-        var columns = (int)((BoardSandbox.BottomRight.X - BoardSandbox.TopLeft.X) / cell);
-        var layout = new LevelLayoutData();
-        for (var i = 0; i < pile; i++)
-        {
-            var row = i / columns;
-            var x = left + ((i % columns) * cell) + ((row % 2) * cell * 0.25f);
-            var y = BoardSandbox.BottomRight.Y + (cell / 2f) + (row * cell);
-            var level = ((i % columns) + (2 * row)) % PileLevels;
-            layout.EntityCreators.Add(new EntityCreatorData { BoardObjectConfig = kinds[level], Position = new Vector2(x, y) });
-        }
-
-        return layout;
     }
 
     private static void ResetContexts()

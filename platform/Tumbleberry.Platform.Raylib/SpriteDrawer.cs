@@ -7,7 +7,7 @@ using Rl = Raylib_cs.Raylib;
 namespace Tumbleberry.Platform.Raylib;
 
 /// <summary>Clears to the main camera's background and draws every enabled sprite renderer back to front through it.</summary>
-internal sealed class SpriteDrawer(GameEngine engine, TextureCache textures)
+internal sealed class SpriteDrawer(GameEngine engine, TextureCache textures, DrawTally tally)
 {
     public int DrawnLastFrame { get; private set; }
 
@@ -56,6 +56,7 @@ internal sealed class SpriteDrawer(GameEngine engine, TextureCache textures)
 
             // World angles turn anticlockwise with y up; the screen's y points down.
             Rl.DrawTexturePro(texture, source, destination, size / 2f, -rotation * (180f / MathF.PI), ToRaylib(renderer.Color));
+            tally.Sprite(texture.Id);
             DrawnLastFrame++;
         }
     }
