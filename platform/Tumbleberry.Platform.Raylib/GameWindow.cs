@@ -13,12 +13,12 @@ namespace Tumbleberry.Platform.Raylib;
 /// The desktop window: one per process (the native library keeps a single global window). Each frame it feeds
 /// the pointer and the window size to the engine, runs one frame of real time, and in the frame's Render phase
 /// draws the sprites before any other Render callback (the canvas comes later, on top). The log gets the moment the
-/// first frame is on screen, and the memory in use when the window closes.
+/// first frame is on screen and the memory in use then and when the window closes.
 /// </summary>
 public sealed class GameWindow
 {
     private readonly GameEngine engine;
-    public const string FirstFrameFormat = "Window: first frame drawn at {0:O}, {1:0.000} s after the process started";
+    public const string FirstFrameFormat = "Window: first frame drawn at {0:O}, {1:0.000} s after the process started; resident {2:0.0} MB, managed heap {3:0.0} MB";
     public const string ClosedFormat = "Window: closed after {0} frames; resident {1:0.0} MB, managed heap {2:0.0} MB";
 
     private readonly AssetCatalogue? assets;
@@ -71,7 +71,7 @@ public sealed class GameWindow
             engine.QuitRequested -= OnQuitRequested;
             using (var self = Process.GetCurrentProcess())
             {
-                EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, ClosedFormat, FramesRun, self.WorkingSet64 / 1048576.0, GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0));
+                EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, ClosedFormat, FramesRun, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0));
             }
 
             textures.Dispose();
@@ -168,7 +168,7 @@ public sealed class GameWindow
         var now = DateTimeOffset.UtcNow;
         using var self = Process.GetCurrentProcess();
         var since = now - new DateTimeOffset(self.StartTime.ToUniversalTime(), TimeSpan.Zero);
-        EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, FirstFrameFormat, now, since.TotalSeconds));
+        EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, FirstFrameFormat, now, since.TotalSeconds, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0));
     }
 
     private void OnQuitRequested() => quitRequested = true;
