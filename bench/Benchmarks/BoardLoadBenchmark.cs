@@ -35,19 +35,28 @@ public sealed class BoardLoadBenchmark : IBenchmark
         [FramePhase.Input, FramePhase.FixedUpdate, FramePhase.PhysicsStep, FramePhase.PhysicsCallbacks, FramePhase.Update, FramePhase.LateUpdate, FramePhase.EndOfFrame];
 
     private double _seconds = PlaySeconds;
+    private int _types;
 
     public string Name => "board-load";
 
-    /// <summary>--seconds S plays S seconds of game time per pile instead of 90.</summary>
+    /// <summary>
+    /// --seconds S plays S seconds of game time per pile instead of 90; --allocations N then plays each pile once more
+    /// with the runtime's allocation events on and prints the N types that allocated most in the steady state.
+    /// </summary>
     public bool TryOption(string name, string value)
     {
-        if (name != "seconds" || !double.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out var seconds) || seconds <= SteadyAfterSeconds)
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        switch (name)
         {
-            return false;
+            case "seconds" when double.TryParse(value, culture, out var seconds) && seconds > SteadyAfterSeconds:
+                _seconds = seconds;
+                return true;
+            case "allocations" when int.TryParse(value, culture, out var types) && types > 0:
+                _types = types;
+                return true;
+            default:
+                return false;
         }
-
-        _seconds = seconds;
-        return true;
     }
 
     public void Run(BenchReport report)
@@ -80,7 +89,17 @@ public sealed class BoardLoadBenchmark : IBenchmark
             report.Figure(key + ".drops", r.Drops, "drops");
             report.Figure(key + ".merges", r.Merges, "merges");
             report.Figure(key + ".alloc", r.AllocatedPerFrame, "B/frame");
+            report.Figure(key + ".bare.alloc", r.BareAllocatedPerFrame, "B/frame");
             ratios.Add((pile, ratio));
+            if (_types > 0)
+            {
+                // Apart from the timed pass: the events cost time of their own.
+                var sampled = Measure(pile, _seconds, sample: true);
+                foreach (var (type, bytes) in sampled.Types!.Largest(_types))
+                {
+                    report.Figure(key + ".alloc." + type, bytes / 1024.0 / (sampled.Frames.Length - (SteadyAfterSeconds / Frame)), "KB/frame");
+                }
+            }
         }
 
         foreach (var (pile, ratio) in ratios)
@@ -89,12 +108,12 @@ public sealed class BoardLoadBenchmark : IBenchmark
         }
     }
 
-    private static Result Measure(int pile, double seconds)
+    private static Result Measure(int pile, double seconds, bool sample = false)
     {
         ResetContexts();
         try
         {
-            return Play(pile, seconds);
+            return Play(pile, seconds, sample);
         }
         finally
         {
@@ -102,7 +121,7 @@ public sealed class BoardLoadBenchmark : IBenchmark
         }
     }
 
-    private static Result Play(int pile, double seconds)
+    private static Result Play(int pile, double seconds, bool sample)
     {
         var data = BoardDataLoader.Load(new AssetCatalogue(Repository.Content()));
         data.Levels[Level].LevelLayoutPrefab = FruitPile.Lay(data, pile);
@@ -135,8 +154,9 @@ public sealed class BoardLoadBenchmark : IBenchmark
 
         double bodies = 0, awake = 0, bareAwake = 0;
         int framesAwake = 0, drops = 0;
-        long allocated = 0;
+        long allocated = 0, bareAllocated = 0;
         var steadyFrom = (int)(SteadyAfterSeconds / Frame);
+        AllocationSampler? types = null;
         var merges = board.Merges.MergedCount;
         var aimAt = Vector2.Zero;
         for (frame = 0; frame < frames; frame++)
@@ -154,6 +174,11 @@ public sealed class BoardLoadBenchmark : IBenchmark
                 engine.Pointer.Feed(aimAt, isDown: false);
             }
 
+            if (sample && frame == steadyFrom)
+            {
+                types = new AllocationSampler();
+            }
+
             steps = 0;
             var before = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
@@ -165,6 +190,7 @@ public sealed class BoardLoadBenchmark : IBenchmark
             }
 
             var (count, moving) = bare.Follow(board);
+            before = GC.GetAllocatedBytesForCurrentThread();
             start = Stopwatch.GetTimestamp();
             for (var s = 0; s < steps; s++)
             {
@@ -172,6 +198,11 @@ public sealed class BoardLoadBenchmark : IBenchmark
             }
 
             bareTimes[frame] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (frame >= steadyFrom)
+            {
+                bareAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
             bodies += count;
             awake += moving;
             bareAwake += bare.Awake;
@@ -183,6 +214,8 @@ public sealed class BoardLoadBenchmark : IBenchmark
             probe.Dispose();
         }
 
+        types?.Dispose();
+
         return new Result(
             frameTimes,
             bareTimes,
@@ -193,7 +226,9 @@ public sealed class BoardLoadBenchmark : IBenchmark
             (double)framesAwake / frames,
             drops,
             (int)(board.Merges.MergedCount - merges),
-            (double)allocated / (frames - steadyFrom));
+            (double)allocated / (frames - steadyFrom),
+            (double)bareAllocated / (frames - steadyFrom),
+            types);
     }
 
     private static void ResetContexts()
@@ -214,7 +249,9 @@ public sealed class BoardLoadBenchmark : IBenchmark
         double FramesAwake,
         int Drops,
         int Merges,
-        double AllocatedPerFrame);
+        double AllocatedPerFrame,
+        double BareAllocatedPerFrame,
+        AllocationSampler? Types);
 
     /// <summary>
     /// The board's walls and floor straight in the library, with one circle for each dynamic body of the game's board:

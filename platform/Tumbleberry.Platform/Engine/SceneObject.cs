@@ -59,6 +59,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>Changes whenever a component is added or removed, so lists drawn from the components know they are stale.</summary>
+    internal int ComponentsVersion { get; private set; }
+
     /// <summary>Raised once when the object is torn down.</summary>
     public event Action<SceneObject>? Destroyed;
 
@@ -303,6 +306,7 @@ public sealed class SceneObject
         }
 
         components.Clear();
+        ComponentsVersion++;
         if (Transform.Parent is { } parent)
         {
             parent.DetachChild(Transform);
@@ -334,6 +338,7 @@ public sealed class SceneObject
     {
         if (components.Remove(component))
         {
+            ComponentsVersion++;
             component.Teardown(ActiveInHierarchy);
             Watcher?.ListenersChanged();
         }
@@ -348,6 +353,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         components.Add(component);
+        ComponentsVersion++;
         Watcher?.ListenersChanged();
         if (ActiveInHierarchy)
         {
