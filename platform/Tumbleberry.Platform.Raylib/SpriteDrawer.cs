@@ -29,8 +29,10 @@ internal sealed class SpriteDrawer(GameEngine engine, TextureCache textures, Dra
         }
 
         var screen = new Vector2(camera.PixelWidth, camera.PixelHeight);
-        foreach (var renderer in engine.Renderers.InDrawOrder(engine.SortingLayers))
+        var renderers = engine.Renderers.InDrawOrder(engine.SortingLayers);
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var renderer = renderers[i];
             if (renderer.Sprite is not { } sprite || !renderer.IsActiveAndEnabled || renderer.Color.A <= 0f
                 || !textures.TryGet(sprite, out var texture))
             {

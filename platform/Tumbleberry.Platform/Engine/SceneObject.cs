@@ -149,9 +149,11 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        // By index: the children as a read-only list would box their enumerator on every call.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -183,9 +185,10 @@ public sealed class SceneObject
                 }
             }
 
-            foreach (var child in node.Transform.Children)
+            var children = node.Transform.Children;
+            for (var i = 0; i < children.Count; i++)
             {
-                Collect(child.SceneObject, includeInactive, into);
+                Collect(children[i].SceneObject, includeInactive, into);
             }
         }
     }
@@ -281,9 +284,10 @@ public sealed class SceneObject
     internal void MoveToScene(Scene? scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.SceneObject.MoveToScene(scene);
+            children[i].SceneObject.MoveToScene(scene);
         }
     }
 
