@@ -10,20 +10,22 @@ namespace Tumbleberry.Bench;
 
 /// <summary>
 /// The anchor of the start-up and memory benchmarks, run as a process of its own: a bare Raylib window of the game's
-/// size that loads every sprite of the content folder and the HUD's font, and draws them all each frame. It prints
-/// the window driver's first-frame and closing lines, so it is read as the game is.
+/// size that loads the HUD's font and, if asked, every sprite of the content folder, and draws them all each frame.
+/// It prints the window driver's first-frame and closing lines, so it is read as the game is.
 /// </summary>
 public static class BareWindow
 {
     public const string Flag = "--bare-window";
+    public const string WithSprites = "sprites";
+    public const string WithoutSprites = "font";
 
-    public static int Run(int frames)
+    public static int Run(int frames, bool sprites)
     {
         var options = new WindowOptions();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.InitWindow(options.Width, options.Height, options.Title);
         var content = Repository.Content();
-        var textures = Directory.EnumerateFiles(Path.Combine(content, "sprites"), "*.png", SearchOption.AllDirectories)
+        var textures = (sprites ? Directory.EnumerateFiles(Path.Combine(content, "sprites"), "*.png", SearchOption.AllDirectories) : [])
             .Select(file =>
             {
                 var texture = Rl.LoadTexture(file);

@@ -41,13 +41,19 @@ public sealed partial class ChildProgram : IDisposable
         }
     }
 
-    /// <summary>The desktop program with its data in <paramref name="dataFolder"/>, as a player starts it, with the embedded services.</summary>
-    public static ChildProgram Desktop(string dataFolder, params string[] arguments) =>
-        Start(DesktopPath, ["--data", dataFolder, .. arguments]);
+    /// <summary>
+    /// The desktop program with its data in <paramref name="dataFolder"/>, as a player starts it: with the embedded
+    /// services, or with <paramref name="offline"/> pointed at services that are not there, so none start.
+    /// </summary>
+    public static ChildProgram Desktop(string dataFolder, bool offline = false) =>
+        Start(DesktopPath, ["--data", dataFolder], offline ? new() { ["TUMBLEBERRY_SERVICES"] = "http://127.0.0.1:9/" } : []);
 
-    /// <summary>This program's bare window (see <see cref="BareWindow"/>), drawing <paramref name="frames"/> frames.</summary>
-    public static ChildProgram Bare(int frames) =>
-        Start(Path.Combine(AppContext.BaseDirectory, "Tumbleberry.Bench.dll"), [BareWindow.Flag, frames.ToString(CultureInfo.InvariantCulture)]);
+    /// <summary>This program's bare window (see <see cref="BareWindow"/>), drawing <paramref name="frames"/> frames, with every sprite loaded or none.</summary>
+    public static ChildProgram Bare(int frames, bool sprites) =>
+        Start(
+            Path.Combine(AppContext.BaseDirectory, "Tumbleberry.Bench.dll"),
+            [BareWindow.Flag, frames.ToString(CultureInfo.InvariantCulture), sprites ? BareWindow.WithSprites : BareWindow.WithoutSprites],
+            []);
 
     /// <summary>The first line that matches, with the moment it arrived; waits for it while the program runs.</summary>
     public (DateTimeOffset At, Match Match) WaitFor(Regex pattern, TimeSpan timeout)
@@ -146,7 +152,7 @@ public sealed partial class ChildProgram : IDisposable
         _process.Dispose();
     }
 
-    private static ChildProgram Start(string program, IEnumerable<string> arguments)
+    private static ChildProgram Start(string program, IEnumerable<string> arguments, Dictionary<string, string> environment)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -158,6 +164,11 @@ public sealed partial class ChildProgram : IDisposable
         foreach (var a in arguments)
         {
             start.ArgumentList.Add(a);
+        }
+
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
         }
 
         var started = DateTimeOffset.UtcNow;

@@ -5,9 +5,9 @@ using Tumbleberry.Platform.Diagnostics;
 EngineConsole.StandardStreamsEnabled = false;
 
 // The start-up and memory benchmarks' anchor, started by them as a process of its own.
-if (args is [BareWindow.Flag, var frames])
+if (args is [BareWindow.Flag, var frames, var sprites])
 {
-    return BareWindow.Run(int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture));
+    return BareWindow.Run(int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture), sprites == BareWindow.WithSprites);
 }
 
 var benchmarks = Assembly.GetExecutingAssembly().GetTypes()

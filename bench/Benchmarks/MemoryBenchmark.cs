@@ -13,7 +13,8 @@ namespace Tumbleberry.Bench.Benchmarks;
 /// <summary>
 /// The desktop program's memory as a player meets it: resident set and managed heap at its first frame, then after
 /// 60 s of scripted play in the window (real clicks across the board, one every 0.4 s, which also take the result
-/// screens' buttons), with the embedded services. Beside it, a bare Raylib window that loads every sprite and the font.
+/// screens' buttons), with the embedded services; and at the first frame without them, which tells their share.
+/// Beside it, a bare Raylib window that loads every sprite and the font, and one with the font alone.
 /// Then the largest managed allocations by type over 60 s of the same play headless, sampled by the runtime's
 /// allocation events.
 /// </summary>
@@ -34,8 +35,26 @@ public sealed partial class MemoryBenchmark : IBenchmark
     public void Run(BenchReport report)
     {
         Window(report);
-        Bare(report);
+        Offline(report);
+        Bare(report, sprites: true);
+        Bare(report, sprites: false);
         Allocations(report);
+    }
+
+    private static void Offline(BenchReport report)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tb-memory-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var desktop = ChildProgram.Desktop(folder, offline: true);
+            var first = desktop.WaitForFirstFrame(Timeout);
+            desktop.Terminate(Timeout);
+            report.Figure("offline.first-frame.resident", first.Resident, "MB");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static void Window(BenchReport report)
@@ -78,15 +97,15 @@ public sealed partial class MemoryBenchmark : IBenchmark
         }
     }
 
-    private static void Bare(BenchReport report)
+    private static void Bare(BenchReport report, bool sprites)
     {
-        using var bare = ChildProgram.Bare(frames: 600);
-        var first = bare.WaitForFirstFrame(Timeout);
+        using var bare = ChildProgram.Bare(frames: 600, sprites);
+        bare.WaitForFirstFrame(Timeout);
         var (resident, heap) = bare.WaitForClose(Timeout);
         bare.WaitForExit(Timeout);
-        report.Figure("bare.first-frame.resident", first.Resident, "MB");
-        report.Figure("bare.resident", resident, "MB");
-        report.Figure("bare.heap", heap, "MB");
+        var key = sprites ? "bare.sprites" : "bare.font";
+        report.Figure(key + ".resident", resident, "MB");
+        report.Figure(key + ".heap", heap, "MB");
     }
 
     /// <summary>Level 1 played headless for 60 s of game time by drops across the board, its allocations sampled by type.</summary>
