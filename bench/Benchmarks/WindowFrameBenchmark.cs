@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Game.Ecs;
 using Game.Installers;
@@ -26,6 +27,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
     private const int SettleFrames = 240;
     private const int Samples = 1200;
     private const string BareFont = "fonts/NotoSans-Bold";
+    private const string PlainPrefix = "plain:";
 
     public string Name => "window-frame";
 
@@ -155,7 +157,9 @@ public sealed class WindowFrameBenchmark : IBenchmark
                 continue;
             }
 
-            var file = sprite.Key is { } key && assets.TryFind(key, ".png", out var entry) ? entry.FullPath : null;
+            // A drawn-in-code sprite becomes a plain texture of its pixel size, filtered as the window filters it.
+            var file = sprite.Key is { } key && assets.TryFind(key, ".png", out var entry) ? entry.FullPath
+                : string.Create(CultureInfo.InvariantCulture, $"{PlainPrefix}{Math.Max(1, sprite.PixelWidth)}x{Math.Max(1, sprite.PixelHeight)}");
             var (r, g, b, a) = renderer.Color.ToBytes();
             list.Add(new BareSprite(file, new Rectangle(at.X, at.Y, size.X, size.Y), -rotation * (180f / MathF.PI), new Raylib_cs.Color(r, g, b, a)));
         }
@@ -188,12 +192,9 @@ public sealed class WindowFrameBenchmark : IBenchmark
         var font = Rl.LoadFontEx(Path.Combine(Repository.Content(), BareFont + ".ttf"), 64, null, 0);
         try
         {
-            foreach (var file in sprites.Select(s => s.File).OfType<string>().Distinct())
+            foreach (var file in sprites.Select(s => s.File).Distinct())
             {
-                var texture = Rl.LoadTexture(file);
-                Rl.GenTextureMipmaps(ref texture);
-                Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
-                textures[file] = texture;
+                textures[file] = Load(file);
             }
 
             var frames = new double[Samples];
@@ -207,19 +208,10 @@ public sealed class WindowFrameBenchmark : IBenchmark
                 var bound = 0u;
                 foreach (var s in sprites)
                 {
-                    if (s.File is { } file)
-                    {
-                        var texture = textures[file];
-                        Rl.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), s.Destination, new Vector2(s.Destination.Width, s.Destination.Height) / 2f, s.Rotation, s.Tint);
-                        switches += texture.Id != bound ? 1 : 0;
-                        bound = texture.Id;
-                    }
-                    else
-                    {
-                        Rl.DrawRectanglePro(s.Destination, new Vector2(s.Destination.Width, s.Destination.Height) / 2f, s.Rotation, s.Tint);
-                        switches += bound != 0 ? 1 : 0;
-                        bound = 0;
-                    }
+                    var texture = textures[s.File];
+                    Rl.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), s.Destination, new Vector2(s.Destination.Width, s.Destination.Height) / 2f, s.Rotation, s.Tint);
+                    switches += texture.Id != bound ? 1 : 0;
+                    bound = texture.Id;
                 }
 
                 foreach (var t in texts)
@@ -252,6 +244,25 @@ public sealed class WindowFrameBenchmark : IBenchmark
         }
     }
 
+    /// <summary>A content image as the window loads one (mipmapped, trilinear), or a plain one of a drawn-in-code sprite's size (bilinear).</summary>
+    private static Texture2D Load(string file)
+    {
+        if (file.StartsWith(PlainPrefix, StringComparison.Ordinal))
+        {
+            var size = file[PlainPrefix.Length..].Split('x');
+            var image = Rl.GenImageColor(int.Parse(size[0], CultureInfo.InvariantCulture), int.Parse(size[1], CultureInfo.InvariantCulture), new Raylib_cs.Color(200, 200, 200, 255));
+            var plain = Rl.LoadTextureFromImage(image);
+            Rl.UnloadImage(image);
+            Rl.SetTextureFilter(plain, TextureFilter.Bilinear);
+            return plain;
+        }
+
+        var texture = Rl.LoadTexture(file);
+        Rl.GenTextureMipmaps(ref texture);
+        Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
+    }
+
     private static void ResetContexts()
     {
         foreach (var context in Contexts.sharedInstance.allContexts)
@@ -260,7 +271,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
         }
     }
 
-    private readonly record struct BareSprite(string? File, Rectangle Destination, float Rotation, Raylib_cs.Color Tint);
+    private readonly record struct BareSprite(string File, Rectangle Destination, float Rotation, Raylib_cs.Color Tint);
 
     private readonly record struct BareText(string Text, Vector2 At, float Size);
 
