@@ -316,7 +316,15 @@ public sealed class CanvasSystem : IDisposable
             {
                 if (c is not Behaviour b || b.IsActiveAndEnabled)
                 {
-                    Guard(c.Arrange, "layout of " + node.Name);
+                    // Guarded here rather than through Guard, which would take a new delegate and name each frame.
+                    try
+                    {
+                        c.Arrange();
+                    }
+                    catch (Exception e)
+                    {
+                        EngineConsole.LogException(e, "layout of " + node.Name);
+                    }
                 }
             }
         }
