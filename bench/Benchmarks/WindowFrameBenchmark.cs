@@ -148,11 +148,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
                 continue;
             }
 
-            var (center, halfExtents, rotation) = renderer.WorldPlacement();
-            var at = camera.WorldToScreen(new Vector3(center, 0f));
-            var size = halfExtents * 2f * pixelsPerUnit;
-            var reach = size.Length() / 2f;
-            if (at.X + reach < 0 || at.Y + reach < 0 || at.X - reach > camera.PixelWidth || at.Y - reach > camera.PixelHeight)
+            if (!SpritePlacement.OnScreen(camera, renderer, pixelsPerUnit, out var destination, out var degrees))
             {
                 continue;
             }
@@ -161,7 +157,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
             var file = sprite.Key is { } key && assets.TryFind(key, ".png", out var entry) ? entry.FullPath
                 : string.Create(CultureInfo.InvariantCulture, $"{PlainPrefix}{Math.Max(1, sprite.PixelWidth)}x{Math.Max(1, sprite.PixelHeight)}");
             var (r, g, b, a) = renderer.Color.ToBytes();
-            list.Add(new BareSprite(file, new Rectangle(at.X, at.Y, size.X, size.Y), -rotation * (180f / MathF.PI), new Raylib_cs.Color(r, g, b, a)));
+            list.Add(new BareSprite(file, destination, degrees, new Raylib_cs.Color(r, g, b, a)));
         }
 
         return list;
