@@ -4,6 +4,12 @@ using Tumbleberry.Platform.Diagnostics;
 
 EngineConsole.StandardStreamsEnabled = false;
 
+// The start-up and memory benchmarks' anchor, started by them as a process of its own.
+if (args is [BareWindow.Flag, var frames, var sprites])
+{
+    return BareWindow.Run(int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture), sprites == BareWindow.WithSprites);
+}
+
 var benchmarks = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
     .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

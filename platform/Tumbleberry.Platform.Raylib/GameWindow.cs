@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Device;
@@ -10,12 +12,17 @@ namespace Tumbleberry.Platform.Raylib;
 /// <summary>
 /// The desktop window: one per process (the native library keeps a single global window). Each frame it feeds
 /// the pointer and the window size to the engine, runs one frame of real time, and in the frame's Render phase
-/// draws the sprites before any other Render callback (the canvas comes later, on top).
+/// draws the sprites before any other Render callback (the canvas comes later, on top). The log gets the moment the
+/// first frame is on screen and the memory in use then and when the window closes.
 /// </summary>
 public sealed class GameWindow
 {
     private readonly GameEngine engine;
+    public const string FirstFrameFormat = "Window: first frame drawn at {0:O}, {1:0.000} s after the process started; resident {2:0.0} MB, managed heap {3:0.0} MB";
+    public const string ClosedFormat = "Window: closed after {0} frames; resident {1:0.0} MB, managed heap {2:0.0} MB";
+
     private readonly AssetCatalogue? assets;
+    private readonly DrawTally tally = new();
     private bool quitRequested;
     private bool seenFocus;
 
@@ -29,6 +36,9 @@ public sealed class GameWindow
     public WindowOptions Options { get; }
 
     public int FramesRun { get; private set; }
+
+    /// <summary>What the last finished frame's drawing asked of the batcher.</summary>
+    public FrameDraws LastFrameDraws => tally.LastFrame;
 
     /// <summary>Opens the window and runs frames until it is closed, the game quits or the frame limit is reached.</summary>
     /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
@@ -44,9 +54,9 @@ public sealed class GameWindow
         }
 
         var textures = new TextureCache(assets);
-        var drawer = new SpriteDrawer(engine, textures);
+        var drawer = new SpriteDrawer(engine, textures, tally);
         using var spritePass = engine.Loop.Add(FrameOrder.SpritePass, drawer.Draw);
-        using var canvasAndSound = Ui.RaylibServices.Attach(engine, assets, textures);
+        using var canvasAndSound = Ui.RaylibServices.Attach(engine, assets, textures, tally);
         engine.QuitRequested += OnQuitRequested;
         try
         {
@@ -59,6 +69,11 @@ public sealed class GameWindow
         finally
         {
             engine.QuitRequested -= OnQuitRequested;
+            using (var self = Process.GetCurrentProcess())
+            {
+                EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, ClosedFormat, FramesRun, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0));
+            }
+
             textures.Dispose();
             Rl.CloseWindow();
         }
@@ -83,6 +98,12 @@ public sealed class GameWindow
             }
 
             Rl.EndDrawing();
+            tally.EndFrame();
+            if (FramesRun == 1)
+            {
+                LogFirstFrame();
+            }
+
             if (last)
             {
                 engine.Quit();
@@ -140,6 +161,14 @@ public sealed class GameWindow
         {
             Rl.UnloadImage(image);
         }
+    }
+
+    private static void LogFirstFrame()
+    {
+        var now = DateTimeOffset.UtcNow;
+        using var self = Process.GetCurrentProcess();
+        var since = now - new DateTimeOffset(self.StartTime.ToUniversalTime(), TimeSpan.Zero);
+        EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, FirstFrameFormat, now, since.TotalSeconds, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0));
     }
 
     private void OnQuitRequested() => quitRequested = true;

@@ -7,7 +7,7 @@ using Rl = Raylib_cs.Raylib;
 namespace Tumbleberry.Platform.Raylib;
 
 /// <summary>Clears to the main camera's background and draws every enabled sprite renderer back to front through it.</summary>
-internal sealed class SpriteDrawer(GameEngine engine, TextureCache textures)
+internal sealed class SpriteDrawer(GameEngine engine, TextureCache textures, DrawTally tally)
 {
     public int DrawnLastFrame { get; private set; }
 
@@ -28,22 +28,17 @@ internal sealed class SpriteDrawer(GameEngine engine, TextureCache textures)
             return;
         }
 
-        var screen = new Vector2(camera.PixelWidth, camera.PixelHeight);
-        foreach (var renderer in engine.Renderers.InDrawOrder(engine.SortingLayers))
+        var renderers = engine.Renderers.InDrawOrder(engine.SortingLayers);
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var renderer = renderers[i];
             if (renderer.Sprite is not { } sprite || !renderer.IsActiveAndEnabled || renderer.Color.A <= 0f
                 || !textures.TryGet(sprite, out var texture))
             {
                 continue;
             }
 
-            var (center, halfExtents, rotation) = renderer.WorldPlacement();
-            var at = camera.WorldToScreen(new Vector3(center, 0f));
-            var size = halfExtents * 2f * pixelsPerUnit;
-
-            // The rotated rectangle fits in a circle of half its diagonal: skip what lies wholly off screen.
-            var reach = size.Length() / 2f;
-            if (at.X + reach < 0 || at.Y + reach < 0 || at.X - reach > screen.X || at.Y - reach > screen.Y)
+            if (!SpritePlacement.OnScreen(camera, renderer, pixelsPerUnit, out var destination, out var degrees))
             {
                 continue;
             }
@@ -52,10 +47,9 @@ internal sealed class SpriteDrawer(GameEngine engine, TextureCache textures)
             var flipX = renderer.FlipX ^ (scale.X < 0);
             var flipY = renderer.FlipY ^ (scale.Y < 0);
             var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
-            var destination = new Rectangle(at.X, at.Y, size.X, size.Y);
-
-            // World angles turn anticlockwise with y up; the screen's y points down.
-            Rl.DrawTexturePro(texture, source, destination, size / 2f, -rotation * (180f / MathF.PI), ToRaylib(renderer.Color));
+            var origin = new Vector2(destination.Width, destination.Height) / 2f;
+            Rl.DrawTexturePro(texture, source, destination, origin, degrees, ToRaylib(renderer.Color));
+            tally.Sprite(texture.Id);
             DrawnLastFrame++;
         }
     }

@@ -12,7 +12,7 @@ namespace Tumbleberry.Platform.Raylib.Ui;
 /// Draws the canvases after the sprites: every graphic's mesh as textured triangles, texts from their glyph
 /// atlases with the material's glow and underlay behind them, each clipped by its masks.
 /// </summary>
-internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, FontLibrary fonts)
+internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, FontLibrary fonts, DrawTally tally)
 {
     private UiRect? scissor;
 
@@ -32,6 +32,7 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
         }
 
         Rlgl.DrawRenderBatchActive();
+        tally.Flushed();
         Rlgl.DisableBackfaceCulling();
         try
         {
@@ -53,6 +54,7 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
             SetScissor(null);
             Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
+            tally.Flushed();
             Rlgl.EnableBackfaceCulling();
         }
     }
@@ -72,6 +74,8 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
             Rl.EndScissorMode();
         }
 
+        // Either way the batch is drawn out before the clip changes.
+        tally.Flushed();
         scissor = clip;
         if (clip is { } c)
         {
@@ -89,6 +93,7 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
 
         var mesh = item.Mesh;
         var tint = item.CanvasGraphic.StateTint;
+        tally.Bind(textureId);
         // The batcher keeps its texture only across quad draws, so each triangle goes as a quad with its last corner doubled.
         for (var i = 0; i + 2 < mesh.Indices.Count; i += 3)
         {
@@ -155,6 +160,7 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
                 continue;
             }
 
+            tally.Bind(atlas.Texture.Id);
             var passes = glyph.Bold && atlas.FauxBold ? 2 : 1;
             for (var pass = 0; pass < passes; pass++)
             {

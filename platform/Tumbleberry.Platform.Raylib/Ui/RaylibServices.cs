@@ -21,7 +21,7 @@ internal sealed class RaylibServices : IDisposable
     private readonly CanvasSystem canvas;
     private readonly ITextMeasurer previousMeasurer;
 
-    private RaylibServices(GameEngine engine, AssetCatalogue? assets, TextureCache textures)
+    private RaylibServices(GameEngine engine, AssetCatalogue? assets, TextureCache textures, DrawTally tally)
     {
         canvas = CanvasSystem.Of(engine);
         var input = InputHub.Of(engine);
@@ -29,15 +29,15 @@ internal sealed class RaylibServices : IDisposable
         previousMeasurer = canvas.TextMeasurer;
         canvas.TextMeasurer = new AtlasTextMeasurer(fonts);
         var feeder = new KeyboardFeeder(input, canvas);
-        var drawer = new CanvasDrawer(engine, textures, fonts);
+        var drawer = new CanvasDrawer(engine, textures, fonts, tally);
         hooks.Add(engine.Loop.Add(FrameOrder.InputFeed, feeder.Feed));
         hooks.Add(engine.Loop.Add(FrameOrder.CanvasDraw, drawer.Draw));
         audio = AudioSystem.Of(engine);
         audio.Device = RaylibAudioDevice.Open();
     }
 
-    public static IDisposable Attach(GameEngine engine, AssetCatalogue? assets, TextureCache textures) =>
-        new RaylibServices(engine, assets, textures);
+    public static IDisposable Attach(GameEngine engine, AssetCatalogue? assets, TextureCache textures, DrawTally tally) =>
+        new RaylibServices(engine, assets, textures, tally);
 
     public void Dispose()
     {

@@ -299,6 +299,11 @@ public sealed class GameEngine : IDisposable
 
     internal long NextTransformStamp() => ++transformStamp;
 
+    /// <summary>Changes whenever a transform is given another parent, so what is cached about a subtree knows it is stale.</summary>
+    internal long HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     internal TransformChangeLog WatchTransforms() => TransformChanges ??= new TransformChangeLog();
 
     internal void QueueDestroy(SceneObject o) => destroyQueue.Add(o);

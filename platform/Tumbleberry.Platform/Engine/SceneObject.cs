@@ -59,6 +59,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>Changes whenever a component is added or removed, so lists drawn from the components know they are stale.</summary>
+    internal int ComponentsVersion { get; private set; }
+
     /// <summary>Raised once when the object is torn down.</summary>
     public event Action<SceneObject>? Destroyed;
 
@@ -146,9 +149,11 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        // By index: the children as a read-only list would box their enumerator on every call.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -180,9 +185,10 @@ public sealed class SceneObject
                 }
             }
 
-            foreach (var child in node.Transform.Children)
+            var children = node.Transform.Children;
+            for (var i = 0; i < children.Count; i++)
             {
-                Collect(child.SceneObject, includeInactive, into);
+                Collect(children[i].SceneObject, includeInactive, into);
             }
         }
     }
@@ -278,9 +284,10 @@ public sealed class SceneObject
     internal void MoveToScene(Scene? scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.SceneObject.MoveToScene(scene);
+            children[i].SceneObject.MoveToScene(scene);
         }
     }
 
@@ -303,6 +310,7 @@ public sealed class SceneObject
         }
 
         components.Clear();
+        ComponentsVersion++;
         if (Transform.Parent is { } parent)
         {
             parent.DetachChild(Transform);
@@ -334,6 +342,7 @@ public sealed class SceneObject
     {
         if (components.Remove(component))
         {
+            ComponentsVersion++;
             component.Teardown(ActiveInHierarchy);
             Watcher?.ListenersChanged();
         }
@@ -348,6 +357,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         components.Add(component);
+        ComponentsVersion++;
         Watcher?.ListenersChanged();
         if (ActiveInHierarchy)
         {

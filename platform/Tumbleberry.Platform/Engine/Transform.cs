@@ -206,6 +206,7 @@ public sealed class Transform
 
         Parent = parent;
         Touch();
+        SceneObject.Engine.HierarchyChanged();
         if (parent is null)
         {
             (SceneObject.Scene ?? SceneObject.Engine.Scenes.ActiveScene).AddRoot(SceneObject);

@@ -15,6 +15,8 @@ public abstract class Collider2D : Component
     private bool isTrigger;
     private Vector2 offset;
     private PhysicsMaterial2D? sharedMaterial;
+    private Behaviour[] listeners = [];
+    private int listenersVersion = -1;
 
     public bool Enabled
     {
@@ -119,6 +121,26 @@ public abstract class Collider2D : Component
 
     /// <summary>The solid contacts the world tracks for this collider, set aside or not.</summary>
     internal List<ContactPair> Pairs { get; } = [];
+
+    /// <summary>
+    /// The behaviours of this collider's object that handle contacts, in component order: a contact pass calls
+    /// only these rather than asking every component of the object what it implements.
+    /// </summary>
+    internal Behaviour[] ContactListeners
+    {
+        get
+        {
+            var o = SceneObject;
+            if (listenersVersion != o.ComponentsVersion)
+            {
+                listenersVersion = o.ComponentsVersion;
+                listeners = [.. o.Components.OfType<Behaviour>().Where(static b => b is ICollisionEnterHandler or ICollisionStayHandler or ICollisionExitHandler
+                    or ITriggerEnterHandler or ITriggerStayHandler or ITriggerExitHandler)];
+            }
+
+            return listeners;
+        }
+    }
 
     /// <summary>
     /// The shape in body-local space at the given scale: convex outline points (one for a circle) and a

@@ -118,6 +118,7 @@ public sealed partial class PhysicsWorld
         body.Tag = host;
         body.SleepingAllowed = true;
         hosts.Add(host);
+        hostsVersion++;
         hostsByObject.Add(o, host);
         o.Watcher = host;
         RefreshInterest(host);
@@ -137,6 +138,7 @@ public sealed partial class PhysicsWorld
         hosts[host.Index] = last;
         last.Index = host.Index;
         hosts.RemoveAt(hosts.Count - 1);
+        hostsVersion++;
         host.Index = -1;
         CountStaticListener(host);
         world.Remove(host.Body);

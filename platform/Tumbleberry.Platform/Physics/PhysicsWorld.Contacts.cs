@@ -340,12 +340,13 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        var components = o.Components;
+        var listeners = own.ContactListeners;
         var wanted = false;
         Collision2D? collision = null;
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < listeners.Length; i++)
         {
-            if (components[i] is not Behaviour { IsActiveAndEnabled: true } behaviour)
+            var behaviour = listeners[i];
+            if (!behaviour.IsActiveAndEnabled)
             {
                 continue;
             }

@@ -47,6 +47,34 @@ public sealed partial class PhysicsWorld
         steppedThisTick = true;
     }
 
+    /// <summary>Whether a body of this world sits anywhere below the host's object; looked for again only after the hierarchy or the hosts changed.</summary>
+    private bool HasBodiesBelow(BodyHost h)
+    {
+        var hierarchy = engine.HierarchyVersion;
+        if (h.BelowHierarchy == hierarchy && h.BelowHosts == hostsVersion)
+        {
+            return h.BodiesBelow;
+        }
+
+        h.BelowHierarchy = hierarchy;
+        h.BelowHosts = hostsVersion;
+        var stack = followScratch;
+        stack.Clear();
+        stack.AddRange(h.Transform.Children);
+        var found = false;
+        while (stack.Count > 0 && !found)
+        {
+            var t = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
+            found = t.SceneObject.Watcher is BodyHost below && ReferenceEquals(below.World, this) && below.Index >= 0;
+            stack.AddRange(t.Children);
+        }
+
+        stack.Clear();
+        h.BodiesBelow = found;
+        return found;
+    }
+
     private static void PrepareConstrained(BodyHost h, Vector2 gravity)
     {
         var body = h.Body;
@@ -136,7 +164,7 @@ public sealed partial class PhysicsWorld
                 transformChanges.Paused = false;
             }
 
-            if (t.ChildCount > 0)
+            if (t.ChildCount > 0 && HasBodiesBelow(h))
             {
                 transformChanges.Note(t);
             }

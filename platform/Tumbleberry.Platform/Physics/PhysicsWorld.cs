@@ -23,6 +23,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly World world;
     private readonly Dictionary<SceneObject, BodyHost> hostsByObject = [];
     private readonly List<BodyHost> hosts = [];
+
+    // Changes whenever a host comes or goes.
+    private long hostsVersion;
     private readonly List<Collider2D> triggers = [];
     private readonly List<IDisposable> hooks = [];
     private readonly List<BodyHost> constrainedHosts = [];

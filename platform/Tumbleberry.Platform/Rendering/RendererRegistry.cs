@@ -7,6 +7,8 @@ public sealed class RendererRegistry
     private readonly List<Camera> cameras = [];
     private readonly List<SpriteRenderer> sorted = [];
     private long sequence;
+    private SortingLayers? sortLayers;
+    private Comparison<SpriteRenderer>? byDrawOrder;
 
     public int SpriteCount => sprites.Count;
 
@@ -27,18 +29,24 @@ public sealed class RendererRegistry
             }
         }
 
-        sorted.Sort((a, b) =>
-        {
-            var c = layers.IndexOf(a.SortingLayer).CompareTo(layers.IndexOf(b.SortingLayer));
-            if (c != 0)
-            {
-                return c;
-            }
-
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        });
+        // One comparison kept for the registry's life: a lambda over the layers would be a new one every frame.
+        sortLayers = layers;
+        sorted.Sort(byDrawOrder ??= CompareDrawOrder);
+        sortLayers = null;
         return sorted;
+    }
+
+    private int CompareDrawOrder(SpriteRenderer a, SpriteRenderer b)
+    {
+        var layers = sortLayers!;
+        var c = layers.IndexOf(a.SortingLayer).CompareTo(layers.IndexOf(b.SortingLayer));
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
     internal void Add(SpriteRenderer s)

@@ -302,27 +302,57 @@ public sealed class CanvasSystem : IDisposable
 
     private static void RunLayout(SceneObject node)
     {
-        var controllers = node.GetComponents<ILayoutPass>();
-        if (controllers.Count > 1)
+        // The walk runs every frame over every node: lists are made only for nodes that lay anything out, and the
+        // children go by index, since the read-only list would box its enumerator.
+        if (Has<ILayoutPass>(node))
         {
-            controllers.Sort((a, b) => a.PassOrder.CompareTo(b.PassOrder));
-        }
-
-        foreach (var c in controllers)
-        {
-            if (c is not Behaviour b || b.IsActiveAndEnabled)
+            var controllers = node.GetComponents<ILayoutPass>();
+            if (controllers.Count > 1)
             {
-                Guard(c.Arrange, "layout of " + node.Name);
+                controllers.Sort((a, b) => a.PassOrder.CompareTo(b.PassOrder));
+            }
+
+            foreach (var c in controllers)
+            {
+                if (c is not Behaviour b || b.IsActiveAndEnabled)
+                {
+                    // Guarded here rather than through Guard, which would take a new delegate and name each frame.
+                    try
+                    {
+                        c.Arrange();
+                    }
+                    catch (Exception e)
+                    {
+                        EngineConsole.LogException(e, "layout of " + node.Name);
+                    }
+                }
             }
         }
 
-        foreach (var child in node.Transform.Children)
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.SceneObject.ActiveInHierarchy)
+            var child = children[i].SceneObject;
+            if (child.ActiveInHierarchy)
             {
-                RunLayout(child.SceneObject);
+                RunLayout(child);
             }
         }
+    }
+
+    private static bool Has<T>(SceneObject node)
+        where T : class
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T && components[i].IsAlive)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Fills <see cref="walk"/> with every live graphic in draw order.</summary>
@@ -369,11 +399,15 @@ public sealed class CanvasSystem : IDisposable
             var o = t.SceneObject;
             if (!stopGroups)
             {
-                foreach (var g in o.GetComponents<UiGroup>())
+                var components = o.Components;
+                for (var i = 0; i < components.Count; i++)
                 {
-                    alpha *= g.Alpha;
-                    blocks &= g.BlocksPointer;
-                    stopGroups |= g.IgnoresParents;
+                    if (components[i] is UiGroup { IsAlive: true } g)
+                    {
+                        alpha *= g.Alpha;
+                        blocks &= g.BlocksPointer;
+                        stopGroups |= g.IgnoresParents;
+                    }
                 }
             }
 
@@ -399,17 +433,21 @@ public sealed class CanvasSystem : IDisposable
             return;
         }
 
-        foreach (var g in node.GetComponents<UiGroup>())
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            alpha = g.IgnoresParents ? g.Alpha : alpha * g.Alpha;
-            blocks = g.IgnoresParents ? g.BlocksPointer : blocks && g.BlocksPointer;
+            if (components[i] is UiGroup { IsAlive: true } g)
+            {
+                alpha = g.IgnoresParents ? g.Alpha : alpha * g.Alpha;
+                blocks = g.IgnoresParents ? g.BlocksPointer : blocks && g.BlocksPointer;
+            }
         }
 
         var rect = node.GetComponent<LayoutRect>();
         var mask = node.GetComponent<ClipArea>();
-        foreach (var c in node.Components)
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is CanvasGraphic { IsActiveAndEnabled: true } graphic && rect is not null && (mask is not { IsActiveAndEnabled: true } || mask.DrawsOwnGraphic))
+            if (components[i] is CanvasGraphic { IsActiveAndEnabled: true } graphic && rect is not null && (mask is not { IsActiveAndEnabled: true } || mask.DrawsOwnGraphic))
             {
                 walk.Add((graphic, rect.LocalToCanvas, alpha, blocks, clip, batch));
             }
@@ -421,9 +459,10 @@ public sealed class CanvasSystem : IDisposable
             clip = clip is { } c ? c.Intersect(r) : r;
         }
 
-        foreach (var child in node.Transform.Children)
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Visit(child.SceneObject, batch, alpha, blocks, clip, isBatchRoot: false);
+            Visit(children[i].SceneObject, batch, alpha, blocks, clip, isBatchRoot: false);
         }
     }
 

@@ -109,7 +109,8 @@ public static class LevelBot
             }
 
             var held = drops.HeldObject!;
-            var x = strategy.Choose(Radius(held.SceneObject), held.linkedEntity!.mergeConfig.Level, Pieces(held, model));
+            var wantsTargets = model.ActiveObjectives.Any(o => o.ObjectiveTemplate is ObjectiveClear or ObjectiveCollect && !o.IsComplete.Value);
+            var x = strategy.Choose(Radius(held.SceneObject), held.linkedEntity!.mergeConfig.Level, Pieces(held, wantsTargets));
             starter.DropAt(x);
         }
 
@@ -194,9 +195,9 @@ public static class LevelBot
         return true;
     }
 
-    private static List<BoardPiece> Pieces(CoreView held, GameplayModel model)
+    /// <summary>The board as the strategy sees it: every solid object but the held one; targets only while <paramref name="wantsTargets"/>.</summary>
+    public static List<BoardPiece> Pieces(CoreView? held, bool wantsTargets)
     {
-        var wantsTargets = model.ActiveObjectives.Any(o => o.ObjectiveTemplate is ObjectiveClear or ObjectiveCollect && !o.IsComplete.Value);
         var pieces = new List<BoardPiece>();
         foreach (var entity in BoardEntities())
         {
@@ -240,7 +241,8 @@ public static class LevelBot
         return ((min + max) / 2f, (max - min) / 2f, colliders is [CircleCollider2D]);
     }
 
-    private static float Radius(SceneObject held) => Solid(held) is { } shape ? MathF.Max(shape.Half.X, shape.Half.Y) : 0f;
+    /// <summary>The radius of the circle around an object's solid outline.</summary>
+    public static float Radius(SceneObject held) => Solid(held) is { } shape ? MathF.Max(shape.Half.X, shape.Half.Y) : 0f;
 
     private static void ResetContexts()
     {

@@ -40,8 +40,8 @@ public sealed class LayerTests
         [Desktop] = [Platform, Raylib, Kit, App, LocalServices],
     };
 
-    // Only the executable and the tests that drive its window may reach the window driver.
-    private static readonly string[] WindowDriverUsers = [Desktop, "Tumbleberry.EndToEnd.Tests"];
+    // Only the executable, the tests that drive its window and the benchmarks that time it may reach the window driver.
+    private static readonly string[] WindowDriverUsers = [Desktop, "Tumbleberry.EndToEnd.Tests", "Tumbleberry.Bench"];
 
     public static TheoryData<string> Layers => new(Allowed.Keys);
 

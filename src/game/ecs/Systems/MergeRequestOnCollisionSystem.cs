@@ -98,18 +98,13 @@ public sealed class MergeRequestOnCollisionSystem : IExecuteSystem, IInitializeS
             return false;
         }
 
-        if (!a.hasMergeConfig || !b.hasMergeConfig)
-        {
-            return false;
-        }
-
-        if (!string.Equals(a.mergeConfig.ChainId, b.mergeConfig.ChainId, StringComparison.Ordinal) || a.mergeConfig.Level != b.mergeConfig.Level)
-        {
-            return false;
-        }
-
-        return !(IsCollectible(a) && IsCollectible(b));
+        return AreTwins(a, b) && !(IsCollectible(a) && IsCollectible(b));
     }
+
+    /// <summary>Both of the same chain and level.</summary>
+    public static bool AreTwins(GameEntity a, GameEntity? b) =>
+        b is not null && a.hasMergeConfig && b.hasMergeConfig && a.mergeConfig.Level == b.mergeConfig.Level
+        && string.Equals(a.mergeConfig.ChainId, b.mergeConfig.ChainId, StringComparison.Ordinal);
 
     private static bool IsCollectible(GameEntity entity) =>
         entity.hasObjectTag && Array.IndexOf(entity.objectTag.Tags, ObjectTagType.COLLECTIBLE) >= 0;

@@ -21,6 +21,19 @@ public static class RestingContacts
             || MergeRequestOnCollisionSystem.IsValidPair(self, other);
     }
 
+    /// <summary>
+    /// False when no reader can act on a stay record of <paramref name="self"/> touching <paramref name="other"/>,
+    /// whatever happens before the records are read: no stay actions, and a partner that is no twin by chain and
+    /// level (a wall, another fruit). Locks and goals, which may change before then, are left to the readers.
+    /// </summary>
+    public static bool StayMayBeRead(GameEntity self, GameEntity? other)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        return Volatile.Read(ref _levelsWithOwnSystems) > 0
+            || ExecuteCollisionActionSystem.HasStayActions(self)
+            || MergeRequestOnCollisionSystem.AreTwins(self, other);
+    }
+
     /// <summary>Asks the physics world to offer the entity's resting contacts again from the next step.</summary>
     public static void Refresh(GameEntity entity)
     {

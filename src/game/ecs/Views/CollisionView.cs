@@ -19,7 +19,22 @@ public sealed class CollisionView : ViewListener, ICollisionEnterHandler, IColli
 
     public void OnCollisionEnter(Collision2D collision) => GenerateCollisionEntity(collision, CollisionEventType.OnCollisionEnter);
 
-    public void OnCollisionStay(Collision2D collision) => GenerateCollisionEntity(collision, CollisionEventType.OnCollisionStay);
+    public void OnCollisionStay(Collision2D collision)
+    {
+        ArgumentNullException.ThrowIfNull(collision);
+
+        // Most stays in a pile are of fruit that can never merge and run nothing: a record of one has no reader.
+        if (_gameEntity is { IsEnabled: true } self)
+        {
+            collision.TryGetGameEntity(out var other);
+            if (!RestingContacts.StayMayBeRead(self, other))
+            {
+                return;
+            }
+        }
+
+        GenerateCollisionEntity(collision, CollisionEventType.OnCollisionStay);
+    }
 
     public bool WantsSleepingStay(Collision2D collision)
     {

@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Game.Ecs;
+using Game.Installers;
+using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Paths;
+using Tumbleberry.Testing;
+
+namespace Tumbleberry.Bench.Benchmarks;
+
+/// <summary>
+/// The desktop program's memory as a player meets it: resident set and managed heap at its first frame, then after
+/// 60 s of scripted play in the window (real clicks across the board, one every 0.4 s, which also take the result
+/// screens' buttons), with the embedded services; and at the first frame without them, which tells their share.
+/// Beside it, a bare Raylib window that loads every sprite and the font, and one with the font alone.
+/// Then the largest managed allocations by type over 60 s of the same play headless, sampled by the runtime's
+/// allocation events.
+/// </summary>
+public sealed partial class MemoryBenchmark : IBenchmark
+{
+    private const double PlaySeconds = 60;
+    private const double ClickEvery = 0.4;
+    private const int TopTypes = 8;
+
+    // Across the board, below the drop point; every fourth on the centre column, where the result screens' buttons sit.
+    private static readonly int[] Columns = [270, 110, 400, 270, 190, 460, 270, 60, 330];
+    private const int ClickRow = 605;
+
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    public string Name => "memory";
+
+    public void Run(BenchReport report)
+    {
+        Window(report);
+        Offline(report);
+        Bare(report, sprites: true);
+        Bare(report, sprites: false);
+        Allocations(report);
+    }
+
+    private static void Offline(BenchReport report)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tb-memory-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var desktop = ChildProgram.Desktop(folder, offline: true);
+            var first = desktop.WaitForFirstFrame(Timeout);
+            desktop.Terminate(Timeout);
+            report.Figure("offline.first-frame.resident", first.Resident, "MB");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Window(BenchReport report)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tb-memory-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var desktop = ChildProgram.Desktop(folder);
+            var first = desktop.WaitForFirstFrame(Timeout);
+            report.Figure("first-frame.resident", first.Resident, "MB");
+            report.Figure("first-frame.heap", first.Heap, "MB");
+            desktop.WaitFor(LevelStartedLine(), Timeout);
+            report.Figure("level-started.resident", desktop.Memory().Resident, "MB");
+
+            var window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Tumbleberry$").Split('\n')[0].Trim();
+            var watch = Stopwatch.StartNew();
+            for (var click = 0; watch.Elapsed.TotalSeconds < PlaySeconds; click++)
+            {
+                var x = Columns[click % Columns.Length].ToString(CultureInfo.InvariantCulture);
+                Xdotool("mousemove", "--window", window, x, ClickRow.ToString(CultureInfo.InvariantCulture), "mousedown", "1");
+                Thread.Sleep(100);
+                Xdotool("mouseup", "1");
+                var next = TimeSpan.FromSeconds((click + 1) * ClickEvery) - watch.Elapsed;
+                if (next > TimeSpan.Zero)
+                {
+                    Thread.Sleep(next);
+                }
+            }
+
+            var (resident, peak) = desktop.Memory();
+            desktop.Terminate(Timeout);
+            var (_, heap) = desktop.WaitForClose(Timeout);
+            report.Figure("played.resident", resident, "MB");
+            report.Figure("played.peak", peak, "MB");
+            report.Figure("played.heap", heap, "MB");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Bare(BenchReport report, bool sprites)
+    {
+        using var bare = ChildProgram.Bare(frames: 600, sprites);
+        bare.WaitForFirstFrame(Timeout);
+        var (resident, heap) = bare.WaitForClose(Timeout);
+        bare.WaitForExit(Timeout);
+        var key = sprites ? "bare.sprites" : "bare.font";
+        report.Figure(key + ".resident", resident, "MB");
+        report.Figure(key + ".heap", heap, "MB");
+    }
+
+    /// <summary>Level 1 played headless for 60 s of game time by drops across the board, its allocations sampled by type.</summary>
+    private static void Allocations(BenchReport report)
+    {
+        foreach (var context in Contexts.sharedInstance.allContexts)
+        {
+            context.Reset();
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "tb-alloc-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var content = Repository.Content();
+            var assets = new AssetCatalogue(content);
+            using var engine = new GameEngine(new EngineOptions { Seed = 7 });
+            using var starter = new GameplaySceneStarter(engine, BoardDataLoader.Load(assets), new DataPaths(folder, content), new GameplaySceneStarter.Settings { Assets = assets });
+            starter.LoadLevel(1);
+            if (!starter.StepUntil(() => starter.IsPlaying))
+            {
+                throw new InvalidOperationException("Level 1 did not start.");
+            }
+
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            using var listener = new AllocationSampler();
+            var frames = (int)(PlaySeconds / GameplaySceneStarter.FrameSeconds);
+            var every = (int)Math.Round(ClickEvery / GameplaySceneStarter.FrameSeconds);
+            for (var frame = 0; frame < frames; frame++)
+            {
+                if (frame % every == 0 && starter.IsPlaying)
+                {
+                    var x = -2.2f + (4.4f * (frame / every % Columns.Length) / (Columns.Length - 1));
+                    starter.DropAt(x);
+                    frame += 4;
+                }
+                else if (starter.Result is not null)
+                {
+                    // A finished level is played again, as retry would: the allocations of a fresh level count too.
+                    starter.LoadLevel(1);
+                    starter.Step();
+                }
+                else
+                {
+                    starter.Step();
+                }
+            }
+
+            var total = GC.GetTotalAllocatedBytes(precise: true) - before;
+            report.Figure("headless.allocated", total / 1048576.0, "MB");
+            report.Figure("headless.allocated.per-frame", (double)total / frames, "B");
+            foreach (var (type, bytes) in listener.Largest(TopTypes))
+            {
+                report.Figure("alloc." + type, bytes / 1048576.0, "MB");
+            }
+        }
+        finally
+        {
+            foreach (var context in Contexts.sharedInstance.allContexts)
+            {
+                context.Reset();
+            }
+
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static string Xdotool(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return output;
+    }
+
+    [GeneratedRegex("^Gameplay scene: level [0-9]+ started")]
+    private static partial Regex LevelStartedLine();
+}

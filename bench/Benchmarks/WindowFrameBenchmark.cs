@@ -1,0 +1,292 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Game.Ecs;
+using Game.Installers;
+using Raylib_cs;
+using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Paths;
+using Tumbleberry.Platform.Raylib;
+using Tumbleberry.Platform.Rendering;
+using Tumbleberry.Platform.Ui;
+using Tumbleberry.Testing;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tumbleberry.Bench.Benchmarks;
+
+/// <summary>
+/// The level scene in the real window with a pile of about 150 fruit, frame by frame from one frame's start to the
+/// next (input, the game's frame, drawing, the buffer swap), unthrottled. Then, in the same process, a bare Raylib
+/// loop in a window of the same size draws what the game's last timed frame drew: the same textures at the same
+/// places and sizes, and the HUD's texts.
+/// </summary>
+public sealed class WindowFrameBenchmark : IBenchmark
+{
+    private const int Fruits = 150;
+    private const int SettleFrames = 240;
+    private const int Samples = 1200;
+    private const string BareFont = "fonts/NotoSans-Bold";
+    private const string PlainPrefix = "plain:";
+
+    public string Name => "window-frame";
+
+    public void Run(BenchReport report)
+    {
+        var game = RunGame();
+        var bare = RunBare(game.Sprites, game.Texts);
+        report.Figure("frame.median", BenchReport.Median(game.Frames), "ms");
+        report.Figure("frame.p99", BenchReport.Percentile(game.Frames, 99), "ms");
+        report.Figure("bare.median", BenchReport.Median(bare.Frames), "ms");
+        report.Figure("bare.p99", BenchReport.Percentile(bare.Frames, 99), "ms");
+        report.Figure("ratio", BenchReport.Median(game.Frames) / BenchReport.Median(bare.Frames), "x");
+        report.Figure("ratio.p99", BenchReport.Percentile(game.Frames, 99) / BenchReport.Percentile(bare.Frames, 99), "x");
+        report.Figure("frame.game.median", BenchReport.Median(game.Update), "ms");
+        report.Figure("frame.render.median", BenchReport.Median(game.Render), "ms");
+        report.Figure("fruits", game.Fruits, "objects");
+        report.Figure("sprites", game.Draws.Sprites, "sprites");
+        report.Figure("texts", game.Texts.Count, "labels");
+        report.Figure("texture-switches", game.Draws.TextureSwitches, "per frame");
+        report.Figure("bare.texture-switches", bare.TextureSwitches, "per frame");
+    }
+
+    private static GameRun RunGame()
+    {
+        ResetContexts();
+        var folder = Path.Combine(Path.GetTempPath(), "tb-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var content = Repository.Content();
+            var assets = new AssetCatalogue(content);
+            var data = BoardDataLoader.Load(assets);
+            var sets = data.LevelSets;
+            sets.LevelConfigA!.LevelConfigs![0].LevelLayoutPrefab = FruitPile.Lay(data, Fruits);
+            sets.LevelConfigB = sets.LevelConfigA;
+            sets.LevelConfigC = sets.LevelConfigA;
+
+            using var engine = new GameEngine();
+            using var starter = new GameplaySceneStarter(engine, data, new DataPaths(folder, content), new GameplaySceneStarter.Settings { Assets = assets });
+            starter.LoadLevel(1);
+            var window = new GameWindow(engine, assets, new WindowOptions { TargetFps = 0, Resizable = false, FrameLimit = 60 * 60 });
+            var run = new GameRun();
+            var playing = -1;
+            var frameStart = 0L;
+            var renderStart = 0L;
+            var sample = -1;
+            using var onInput = engine.Loop.Add(FrameSlot.BeforeAll(FramePhase.Input), () =>
+            {
+                var now = Stopwatch.GetTimestamp();
+                if (sample >= 0)
+                {
+                    run.Frames[sample] = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
+                }
+
+                frameStart = now;
+                playing = playing < 0 && starter.IsPlaying ? 0 : playing < 0 ? -1 : playing + 1;
+                sample = playing >= SettleFrames ? playing - SettleFrames : -1;
+                if (sample == Samples)
+                {
+                    run.Draws = window.LastFrameDraws;
+                    engine.Quit();
+                    sample = -1;
+                }
+            });
+            using var onRender = engine.Loop.Add(FrameSlot.BeforeAll(FramePhase.Render), () =>
+            {
+                renderStart = Stopwatch.GetTimestamp();
+                if (sample >= 0)
+                {
+                    run.Update[sample] = Stopwatch.GetElapsedTime(frameStart, renderStart).TotalMilliseconds;
+                }
+            });
+            using var afterRender = engine.Loop.Add(FrameSlot.AfterAll(FramePhase.Render), () =>
+            {
+                if (sample < 0)
+                {
+                    return;
+                }
+
+                run.Render[sample] = Stopwatch.GetElapsedTime(renderStart).TotalMilliseconds;
+                if (sample == Samples - 1)
+                {
+                    run.Sprites = DrawList(engine, assets);
+                    run.Texts = TextList(engine);
+                    run.Fruits = Contexts.sharedInstance.game.GetGroup(GameMatcher.CoreView).Count;
+                }
+            });
+            window.Run();
+            if (run.Sprites.Count == 0)
+            {
+                throw new InvalidOperationException("The level never came to play in the window.");
+            }
+
+            return run;
+        }
+        finally
+        {
+            ResetContexts();
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Every sprite the window drew, as it drew it: back to front, through the main camera, off-screen ones left out.</summary>
+    private static List<BareSprite> DrawList(GameEngine engine, AssetCatalogue assets)
+    {
+        var list = new List<BareSprite>();
+        var camera = engine.Renderers.MainCamera!;
+        var pixelsPerUnit = 1f / camera.UnitsPerPixel;
+        foreach (var renderer in engine.Renderers.InDrawOrder(engine.SortingLayers))
+        {
+            if (renderer.Sprite is not { } sprite || !renderer.IsActiveAndEnabled || renderer.Color.A <= 0f)
+            {
+                continue;
+            }
+
+            if (!SpritePlacement.OnScreen(camera, renderer, pixelsPerUnit, out var destination, out var degrees))
+            {
+                continue;
+            }
+
+            // A drawn-in-code sprite becomes a plain texture of its pixel size, filtered as the window filters it.
+            var file = sprite.Key is { } key && assets.TryFind(key, ".png", out var entry) ? entry.FullPath
+                : string.Create(CultureInfo.InvariantCulture, $"{PlainPrefix}{Math.Max(1, sprite.PixelWidth)}x{Math.Max(1, sprite.PixelHeight)}");
+            var (r, g, b, a) = renderer.Color.ToBytes();
+            list.Add(new BareSprite(file, destination, degrees, new Raylib_cs.Color(r, g, b, a)));
+        }
+
+        return list;
+    }
+
+    /// <summary>The canvas's texts on screen: what each says, where its box starts, and its size in pixels.</summary>
+    private static List<BareText> TextList(GameEngine engine)
+    {
+        var list = new List<BareText>();
+        foreach (var item in CanvasSystem.Of(engine).BuildDrawList())
+        {
+            if (item.CanvasGraphic is TextLabel { Text.Length: > 0 } label)
+            {
+                var at = item.Mesh.Vertices.Count > 0 ? new Vector2(item.Mesh.Vertices[0].Position.X, item.Mesh.Vertices[0].Position.Y) : Vector2.Zero;
+                list.Add(new BareText(label.Text, Vector2.Transform(at, item.ToScreen), label.AppliedFontSize * item.Canvas.Root.PixelsPerUnit));
+            }
+        }
+
+        return list;
+    }
+
+    private static BareRun RunBare(List<BareSprite> sprites, List<BareText> texts)
+    {
+        var options = new WindowOptions();
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.InitWindow(options.Width, options.Height, options.Title);
+        var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
+        var font = Rl.LoadFontEx(Path.Combine(Repository.Content(), BareFont + ".ttf"), 64, null, 0);
+        try
+        {
+            foreach (var file in sprites.Select(s => s.File).Distinct())
+            {
+                textures[file] = Load(file);
+            }
+
+            var frames = new double[Samples];
+            var switches = 0;
+            var start = Stopwatch.GetTimestamp();
+            for (var frame = -SettleFrames; frame < Samples; frame++)
+            {
+                Rl.BeginDrawing();
+                Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                switches = 0;
+                var bound = 0u;
+                foreach (var s in sprites)
+                {
+                    var texture = textures[s.File];
+                    Rl.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), s.Destination, new Vector2(s.Destination.Width, s.Destination.Height) / 2f, s.Rotation, s.Tint);
+                    switches += texture.Id != bound ? 1 : 0;
+                    bound = texture.Id;
+                }
+
+                foreach (var t in texts)
+                {
+                    Rl.DrawTextEx(font, t.Text, t.At, t.Size, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+                }
+
+                switches += texts.Count > 0 ? 1 : 0;
+                Rl.EndDrawing();
+                var now = Stopwatch.GetTimestamp();
+                if (frame >= 0)
+                {
+                    frames[frame] = Stopwatch.GetElapsedTime(start, now).TotalMilliseconds;
+                }
+
+                start = now;
+            }
+
+            return new BareRun(frames, switches);
+        }
+        finally
+        {
+            foreach (var texture in textures.Values)
+            {
+                Rl.UnloadTexture(texture);
+            }
+
+            Rl.UnloadFont(font);
+            Rl.CloseWindow();
+        }
+    }
+
+    /// <summary>A content image as the window loads one (mipmapped, trilinear), or a plain one of a drawn-in-code sprite's size (bilinear).</summary>
+    private static Texture2D Load(string file)
+    {
+        if (file.StartsWith(PlainPrefix, StringComparison.Ordinal))
+        {
+            var size = file[PlainPrefix.Length..].Split('x');
+            var image = Rl.GenImageColor(int.Parse(size[0], CultureInfo.InvariantCulture), int.Parse(size[1], CultureInfo.InvariantCulture), new Raylib_cs.Color(200, 200, 200, 255));
+            var plain = Rl.LoadTextureFromImage(image);
+            Rl.UnloadImage(image);
+            Rl.SetTextureFilter(plain, TextureFilter.Bilinear);
+            return plain;
+        }
+
+        var texture = Rl.LoadTexture(file);
+        Rl.GenTextureMipmaps(ref texture);
+        Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
+    }
+
+    private static void ResetContexts()
+    {
+        foreach (var context in Contexts.sharedInstance.allContexts)
+        {
+            context.Reset();
+        }
+    }
+
+    private readonly record struct BareSprite(string File, Rectangle Destination, float Rotation, Raylib_cs.Color Tint);
+
+    private readonly record struct BareText(string Text, Vector2 At, float Size);
+
+    private sealed record BareRun(double[] Frames, int TextureSwitches);
+
+    private sealed class GameRun
+    {
+        public double[] Frames { get; } = new double[Samples];
+
+        public double[] Update { get; } = new double[Samples];
+
+        public double[] Render { get; } = new double[Samples];
+
+        public FrameDraws Draws { get; set; }
+
+        public List<BareSprite> Sprites { get; set; } = [];
+
+        public List<BareText> Texts { get; set; } = [];
+
+        public int Fruits { get; set; }
+    }
+}
