@@ -56,14 +56,15 @@ public class UserService : AbstractService, IUserService
         _cacheFile = cacheFile ?? DefaultCacheFile;
     }
 
+    /// <summary>
+    /// The cache file's options: permanent, so the collector never takes it; written atomically, so a write cut short
+    /// never leaves half an id (the file's name does not depend on it).
+    /// </summary>
+    public const CacheOptions CacheFileOptions = CacheOptions.Permanent | CacheOptions.AtomicSave;
+
     public event EventHandler<string>? UserIdChange;
 
-    /// <summary>
-    /// Permanent, so the collector never takes it; written atomically, so a write cut short never leaves half an id
-    /// (the file's name does not depend on it).
-    /// </summary>
-    public static CacheFile DefaultCacheFile() =>
-        Cache.File(UserServiceConsts.PersistencyUserIdKey, CacheOptions.Permanent | CacheOptions.AtomicSave);
+    public static CacheFile DefaultCacheFile() => Cache.File(UserServiceConsts.PersistencyUserIdKey, CacheFileOptions);
 
     public static bool IsKnownDuplicate(string? userId) =>
         !string.IsNullOrEmpty(userId) && UserServiceConsts.KnownDuplicateUserIdMap.Contains(userId);
