@@ -19,10 +19,10 @@ public interface IKVStoreCdnAdapter
 /// <summary>The store's API read: a POST whose answer carries a signed timestamp.</summary>
 public sealed class KVStoreApiAdapter : AbstractApiAdapter, IKVStoreApiAdapter
 {
-    public KVStoreApiAdapter(RestAdapterData adapterData)
+    public KVStoreApiAdapter(RestAdapterData adapterData, float timeoutSeconds = KVStoreServiceConsts.Api.HttpTimeout)
         : base(adapterData)
     {
-        httpAdapter = new EngineWebRequestHttpAdapter(new CoroutineController(), KVStoreServiceConsts.Api.HttpTimeout);
+        httpAdapter = new EngineWebRequestHttpAdapter(new CoroutineController(), timeoutSeconds);
     }
 
     public void GetNamespaceKeyPair(GetNamespaceKeyPairRequest request, RestConsts.InternalSuccessHandler<GetNamespaceKeyPairResponse> successHandler,
@@ -33,10 +33,10 @@ public sealed class KVStoreApiAdapter : AbstractApiAdapter, IKVStoreApiAdapter
 /// <summary>The store's content-delivery read: a GET whose path names the value and whose query carries the request hash.</summary>
 public sealed class KVStoreCdnAdapter : AbstractApiAdapter, IKVStoreCdnAdapter
 {
-    public KVStoreCdnAdapter(RestAdapterData adapterData)
+    public KVStoreCdnAdapter(RestAdapterData adapterData, float timeoutSeconds = KVStoreServiceConsts.Api.HttpTimeout)
         : base(adapterData)
     {
-        httpAdapter = new EngineWebRequestHttpAdapter(new CoroutineController(), KVStoreServiceConsts.Api.HttpTimeout);
+        httpAdapter = new EngineWebRequestHttpAdapter(new CoroutineController(), timeoutSeconds);
     }
 
     public void GetNamespaceKeyPair(string path, IReadOnlyDictionary<string, string> parameters,

@@ -50,6 +50,9 @@ public sealed record KVStoreSettings
     /// <summary>The environment the app runs in; what the application information reports when not set.</summary>
     public AppEnvironment? Environment { get; init; }
 
+    /// <summary>Seconds each read may take.</summary>
+    public float HttpTimeout { get; init; } = KVStoreServiceConsts.Api.HttpTimeout;
+
     /// <summary>One store for every known environment (a local or single-host store), with one secret.</summary>
     public static KVStoreSettings ForEveryEnvironment(string baseUrl, string secret)
     {

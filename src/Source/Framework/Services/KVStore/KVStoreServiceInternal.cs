@@ -22,11 +22,11 @@ internal sealed class KVStoreServiceInternal
         var secret = environment == AppEnvironment.Production ? settings.ProductionSecret : settings.SharedSecret;
         var api = new RestAdapterData(KVStoreServiceConsts.ServiceModuleName, KVStoreServiceConsts.SdkVersion, secret, settings.ApiUrls, false, () => environment);
         ServiceUtils.CheckPreloadedDependency(userService);
-        _apiAdapter = new KVStoreApiAdapter(api);
+        _apiAdapter = new KVStoreApiAdapter(api, settings.HttpTimeout);
 
         var cdn = new RestAdapterData(KVStoreServiceConsts.ServiceModuleName, KVStoreServiceConsts.SdkVersion, secret, settings.CdnUrls, false, () => environment);
         ServiceUtils.CheckPreloadedDependency(userService);
-        _cdnAdapter = new KVStoreCdnAdapter(cdn);
+        _cdnAdapter = new KVStoreCdnAdapter(cdn, settings.HttpTimeout);
         _userService = userService;
         _productionSecret = settings.ProductionSecret;
     }
