@@ -117,7 +117,7 @@ public sealed class EngineWebRequestTests : IDisposable
 
     public void Dispose()
     {
-        SunsetActivation.IsPhase2 = false;
+        SunsetActivation.Reset();
         world.Dispose();
     }
 
@@ -240,7 +240,7 @@ public sealed class EngineWebRequestTests : IDisposable
     public void In_end_of_service_phase_two_nothing_is_sent_and_the_next_frame_answers_sunset()
     {
         using var peer = new LoopbackPeer(200, "{}");
-        SunsetActivation.IsPhase2 = true;
+        SunsetActivation.State = SunsetState.Phase2;
         ResponseData? answer = null;
 
         adapter.Post(peer.BaseUrl + "/p", "{}", r => answer = r);
