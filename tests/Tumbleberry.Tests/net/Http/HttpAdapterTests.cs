@@ -1,6 +1,12 @@
 using System.Collections;
+using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Tarnwell.Framework.Core.Errors;
 using Tarnwell.Framework.Core.Network.Http;
+using Tarnwell.Framework.Core.Network.Http.Async;
 using Tarnwell.Framework.Core.Scheduling;
 using Tarnwell.Framework.Services.Compliance;
 using Tumbleberry.LocalServices.Hosting;
@@ -254,5 +260,46 @@ public sealed class EngineWebRequestTests : IDisposable
         Assert.Null(answer.RawBody);
         world.Settle();
         Assert.Empty(peer.Requests);
+    }
+}
+
+[Collection(FrameworkGlobals.Name)]
+public sealed class AsyncHttpAdapterTests : IDisposable
+{
+    public void Dispose() => SunsetActivation.Reset();
+
+    [Theory]
+    [InlineData(SslPolicyErrors.None, true)]
+    [InlineData(SslPolicyErrors.RemoteCertificateChainErrors, false)]
+    [InlineData(SslPolicyErrors.RemoteCertificateNameMismatch, false)]
+    [InlineData(SslPolicyErrors.RemoteCertificateNotAvailable, false)]
+    public void The_manual_certificate_check_accepts_only_what_the_platform_found_valid(SslPolicyErrors errors, bool accepted)
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=peer", key,
+            HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+
+        Assert.Equal(accepted, SHA256CertificateManualValidation.Validate(null, certificate, null, errors));
+        Assert.False(SHA256CertificateManualValidation.Validate(null, null, null, SslPolicyErrors.None));
+    }
+
+    [Fact]
+    public async Task Requests_answer_or_fail_with_the_adapters_code_never_a_bare_transport_error()
+    {
+        using var peer = new LoopbackPeer(200, "{\"ok\":true}");
+        var adapter = new AsyncHttpAdapter(5f, manualCertificateValidation: true);
+
+        using var answer = await adapter.Put(peer.BaseUrl + "/p", "{}", "application/json", new Dictionary<string, string> { ["X-Test"] = "1" });
+        var unreachable = await Assert.ThrowsAsync<TWException>(() => adapter.Get(LoopbackPeer.ClosedUrl() + "/p"));
+        SunsetActivation.State = SunsetState.Phase2;
+        var sunset = await Assert.ThrowsAsync<TWException>(() => adapter.Post(peer.BaseUrl + "/p", [1], null));
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.StartsWith("PUT /p ", Assert.Single(peer.Requests), StringComparison.Ordinal);
+        Assert.Contains("application/json", peer.Requests[0], StringComparison.Ordinal);
+        Assert.Equal(TWCoreErrors.HttpAdapterException, unreachable.ErrorCode);
+        Assert.Equal(TWCoreErrors.HttpAdapterException, sunset.ErrorCode);
+        Assert.Equal("Sunset", sunset.RootException!.Message);
     }
 }
