@@ -17,6 +17,9 @@ public sealed record KeyValueSettings
 
     /// <summary>The values: namespace → key → variant → JSON object. Null looks for "content/backend/kvstore.json".</summary>
     public string? DataFile { get; init; }
+
+    // The secrets stay out of the record's text form, so logging the options never shows them.
+    public override string ToString() => nameof(KeyValueSettings) + " { DataFile = " + DataFile + " }";
 }
 
 /// <summary>
