@@ -22,6 +22,8 @@ internal static class GameplayScene
         {
             Backend = services.Backend,
             TimeEndpoint = services.TimeUrl,
+            KeyValueStore = services.KeyValue,
+            RegisterFrameworkServices = true,
             Preferences = preferences,
             Assets = assets,
             PlayOnFromMainMenu = true,

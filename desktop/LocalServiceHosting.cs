@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
+using Game.Installers;
 using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Hosting;
+using Tumbleberry.LocalServices.KeyValue;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Paths;
@@ -8,7 +10,7 @@ using Tumbleberry.Platform.Paths;
 namespace Tumbleberry.Desktop;
 
 /// <summary>Where the game's remote parties are for this run, and what to stop when it ends.</summary>
-internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, IAsyncDisposable Host);
+internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, IAsyncDisposable Host, KeyValueStoreEndpoint? KeyValue = null);
 
 /// <summary>
 /// Starts the game's remote parties in-process on loopback, unless the environment names remote ones.
@@ -22,6 +24,9 @@ internal static class LocalServiceHosting
     /// <summary>The remote backend's server key, which no build carries.</summary>
     public const string RemoteKeyVariable = "TUMBLEBERRY_SERVER_KEY";
 
+    /// <summary>The secret the remote key-value store signs its answers with, which no build carries.</summary>
+    public const string RemoteKeyValueSecretVariable = "TUMBLEBERRY_KV_SECRET";
+
     public static ServiceAddresses StartUnlessRemote(DataPaths paths)
     {
         if (Environment.GetEnvironmentVariable(RemoteVariable) is { Length: > 0 } remote)
@@ -33,14 +38,16 @@ internal static class LocalServiceHosting
         {
             // A key of this run alone: the in-process backend answers nobody who was not handed it.
             var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+            var storeSecret = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
             var host = LocalServicesHost.StartAsync(new LocalServicesOptions
             {
                 DataFolder = Path.Combine(paths.PersistentDataPath, "services"),
                 SeedFile = Path.Combine(paths.ContentPath, "backend", "metagame.json"),
                 Backend = new BackendSettings { ServerKey = key },
+                KeyValue = new KeyValueSettings { SharedSecret = storeSecret, DataFile = Path.Combine(paths.ContentPath, "backend", "kvstore.json") },
             }).GetAwaiter().GetResult();
             EngineConsole.Log($"Local services on {host.BaseUrl}");
-            return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host);
+            return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host, new KeyValueStoreEndpoint(host.KeyValueUrl, storeSecret));
         }
         catch (Exception e)
         {
@@ -63,7 +70,14 @@ internal static class LocalServiceHosting
             EngineConsole.LogWarning($"{RemoteKeyVariable} is not set; the backend is left alone.");
         }
 
-        return new ServiceAddresses(string.IsNullOrEmpty(key) ? null : BackendEndpoint.FromUri(baseUrl, key), new Uri(baseUrl, "time"), NoHost.Instance);
+        var storeSecret = Environment.GetEnvironmentVariable(RemoteKeyValueSecretVariable);
+        if (string.IsNullOrEmpty(storeSecret))
+        {
+            EngineConsole.LogWarning($"{RemoteKeyValueSecretVariable} is not set; the live-ops configuration is left alone.");
+        }
+
+        return new ServiceAddresses(string.IsNullOrEmpty(key) ? null : BackendEndpoint.FromUri(baseUrl, key), new Uri(baseUrl, "time"), NoHost.Instance,
+            string.IsNullOrEmpty(storeSecret) ? null : new KeyValueStoreEndpoint(new Uri(baseUrl, "kv"), storeSecret));
     }
 
     private sealed class NoHost : IAsyncDisposable

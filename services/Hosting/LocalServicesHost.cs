@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tumbleberry.LocalServices.Backend;
+using Tumbleberry.LocalServices.KeyValue;
 using Tumbleberry.LocalServices.Time;
 
 namespace Tumbleberry.LocalServices.Hosting;
@@ -29,6 +30,8 @@ public sealed record LocalServicesOptions
 
     /// <summary>Where the services' warnings go (a damaged database set aside); the standard error by default.</summary>
     public Action<string> Warn { get; init; } = message => Console.Error.WriteLine(message);
+
+    public KeyValueSettings KeyValue { get; init; } = new();
 }
 
 /// <summary>
@@ -44,12 +47,13 @@ public sealed class LocalServicesHost : IAsyncDisposable
     private readonly BackendDatabase database;
     private bool stopped;
 
-    private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend)
+    private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue)
     {
         this.app = app;
         this.database = database;
         BaseUrl = baseUrl;
         Backend = backend;
+        KeyValue = keyValue;
     }
 
     public Uri BaseUrl { get; }
@@ -61,6 +65,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     /// <summary>The damaged backend database found at start and set aside, or null; for telling the player.</summary>
     public DatabaseRecovery? DatabaseRecovery => database.Recovery;
+
+    /// <summary>The base address of the key-value store's reads.</summary>
+    public Uri KeyValueUrl => new(BaseUrl, KeyValueEndpoints.Prefix.TrimStart('/'));
+
+    public KeyValueStore KeyValue { get; }
 
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
@@ -74,6 +83,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var seed = options.SeedFile ?? FindSeedFile()
             ?? throw new FileNotFoundException($"The backend seed file {SeedRelativePath} was not found above {AppContext.BaseDirectory}.");
         var catalogue = Catalogue.Load(seed);
+        var keyValue = new KeyValueStore(options.KeyValue, options.KeyValue.DataFile ?? FindContentFile(KeyValueStore.DataRelativePath));
         var database = new BackendDatabase(options.DataFolder, options.Backend.LockWait, options.Backend.RequestIdLifetime);
         if (database.Recovery is { } recovery)
         {
@@ -97,10 +107,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
             var backend = new BackendService(catalogue, database, options.Clock, options.Backend);
             BackendEndpoints.Map(app, backend);
             TimeEndpoints.Map(app, options.Clock);
+            KeyValueEndpoints.Map(app, keyValue, options.Clock);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
-            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend);
+            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue);
         }
         catch
         {
@@ -110,13 +121,16 @@ public sealed class LocalServicesHost : IAsyncDisposable
     }
 
     /// <summary>The seed file in the nearest "content" folder above the program's folder or the working folder.</summary>
-    public static string? FindSeedFile()
+    public static string? FindSeedFile() => FindContentFile(SeedRelativePath);
+
+    /// <summary>The file at <paramref name="relativePath"/> in the nearest folder above the program's folder or the working folder that has it.</summary>
+    public static string? FindContentFile(string relativePath)
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
             for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
             {
-                var candidate = Path.Combine(dir.FullName, SeedRelativePath);
+                var candidate = Path.Combine(dir.FullName, relativePath);
                 if (File.Exists(candidate))
                 {
                     return candidate;

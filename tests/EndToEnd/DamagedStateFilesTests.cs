@@ -114,7 +114,7 @@ public sealed partial class DamagedStateFilesTests : IDisposable
                 File.WriteAllBytes(preferences, []);
                 break;
             case "preferences with a bad entry":
-                File.WriteAllText(preferences, UserIdValue().Replace(File.ReadAllText(preferences), "\"framework.userId\": { \"type\": \"string\", \"value\": 17 }"));
+                File.WriteAllText(preferences, UserIdValue().Replace(File.ReadAllText(preferences), "\"userService_UserId\": { \"type\": \"string\", \"value\": 17 }"));
                 break;
             case "preferences a folder":
                 File.Delete(preferences);
@@ -157,6 +157,6 @@ public sealed partial class DamagedStateFilesTests : IDisposable
     [GeneratedRegex(@"Backend session ready: session of (\w+) until")]
     private static partial Regex SessionLine();
 
-    [GeneratedRegex("\"framework\\.userId\": \\{[^}]*\\}")]
+    [GeneratedRegex("\"userService_UserId\": \\{[^}]*\\}")]
     private static partial Regex UserIdValue();
 }

@@ -29,12 +29,19 @@ public static class Composition
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(options);
+        var persistence = new PersistencyService(new DevicePrefsAdapter(preferences, false));
+        var users = FrameworkServices.StartUserService(preferences, persistence, paths, options.RegisterFrameworkServices);
+        if (options.RegisterFrameworkServices && options.KeyValueStore is { } store)
+        {
+            FrameworkServices.OfferRemoteConfig(store);
+        }
+
         var installers = new List<IInstaller>
         {
             new PlatformInstaller(engine, preferences, assets, options.TimeEndpoint is { } time
                 ? new TimeServiceSettings { Endpoint = time, DeviceClock = options.Clock, Engine = engine }
                 : null),
-            new ProjectInstaller(paths, options.DefaultPlayerData, new PersistencyService(new DevicePrefsAdapter(preferences, false)),
+            new ProjectInstaller(paths, options.DefaultPlayerData, persistence,
                 data.Audio.ProjectReferences, data.LevelSets)
             {
                 PowerUpConfig = data.PowerUpConfig,
@@ -48,7 +55,7 @@ public static class Composition
 
         // Without a backend the metagame never starts; the level still plays, and its rewards go nowhere.
         var endpoint = options.Backend ?? new BackendEndpoint("http", "127.0.0.1", 9, string.Empty);
-        installers.Add(new MetagameInstaller(preferences, new InertAccountSources(preferences), new MetagameBackendSettings(endpoint)
+        installers.Add(new MetagameInstaller(preferences, new InertAccountSources(users), new MetagameBackendSettings(endpoint)
         {
             CallbackContext = engine.SyncContext,
             Clock = options.Clock,
@@ -111,6 +118,15 @@ public static class Composition
 
         /// <summary>The server time endpoint; none keeps the device clock.</summary>
         public Uri? TimeEndpoint { get; init; }
+
+        /// <summary>The live-ops configuration's key-value store; offered to the locator only with <see cref="RegisterFrameworkServices"/>.</summary>
+        public KeyValueStoreEndpoint? KeyValueStore { get; init; }
+
+        /// <summary>
+        /// Registers the user id (and with a store, the live-ops configuration read) in the process's service locator:
+        /// for the one game of a process. Off, the game keeps its user id to itself.
+        /// </summary>
+        public bool RegisterFrameworkServices { get; init; }
 
         public TimeSpan BackendTimeout { get; init; } = TimeSpan.FromSeconds(10);
 

@@ -1,7 +1,7 @@
 using Game.Meta.Backend;
 using Game.Meta.Models;
 using Game.Session;
-using Tumbleberry.Platform.Preferences;
+using Tarnwell.Framework.Services.User;
 
 namespace Game.Installers;
 
@@ -24,33 +24,14 @@ public sealed class InertLiveOpsEventManager : ILiveOpsEventManager
 }
 
 /// <summary>
-/// Stands in for the framework's user id and the player id service until they land: one id, made on the first
-/// run and kept in the device preferences, serves as both. It is saved the moment it is made: the backend knows the
-/// device by it.
+/// Stands in for the player id service until it lands: the framework's user id, which is the metagame's device id,
+/// serves as the player id too.
 /// </summary>
-public sealed class InertAccountSources : IMetagameAccountSources
+public sealed class InertAccountSources(IUserService users) : IMetagameAccountSources
 {
-    public const string UserIdKey = "framework.userId";
+    private readonly IUserService _users = users ?? throw new ArgumentNullException(nameof(users));
 
-    private readonly DevicePreferences _preferences;
-
-    public InertAccountSources(DevicePreferences preferences)
-    {
-        _preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
-        _preferences.WriteThrough(UserIdKey);
-    }
-
-    public string GetUserId()
-    {
-        var id = _preferences.GetString(UserIdKey, string.Empty);
-        if (string.IsNullOrEmpty(id))
-        {
-            id = Guid.NewGuid().ToString("N");
-            _preferences.SetString(UserIdKey, id);
-        }
-
-        return id;
-    }
+    public string GetUserId() => _users.GetUserId();
 
     public Task<string?> GetPlayerIdAsync() => Task.FromResult<string?>(GetUserId());
 }

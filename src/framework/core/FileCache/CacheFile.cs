@@ -26,6 +26,14 @@ public partial class CacheFile
     /// <exception cref="ArgumentException">The name is blank or ends with the permanent suffix.</exception>
     /// <exception cref="IOException">The cache folder cannot be made.</exception>
     public CacheFile(string name, CacheOptions cacheOptions)
+        : this(name, cacheOptions, null)
+    {
+    }
+
+    /// <param name="cacheFolder">The folder of the file; the cache's own folder when none is given.</param>
+    /// <exception cref="ArgumentException">The name is blank or ends with the permanent suffix.</exception>
+    /// <exception cref="IOException">The folder cannot be made.</exception>
+    public CacheFile(string name, CacheOptions cacheOptions, string? cacheFolder)
     {
         if (string.IsNullOrWhiteSpace(name))
         {
@@ -41,8 +49,20 @@ public partial class CacheFile
         _name = name;
         _cacheOptions = cacheOptions;
         _fileName = GetFileName(name, cacheOptions);
-        _cachePath = Path.Combine(Cache.GetCacheDirectoryPath(), _fileName);
-        Cache.Initialize();
+        if (cacheFolder is null)
+        {
+            _cachePath = Path.Combine(Cache.GetCacheDirectoryPath(), _fileName);
+            Cache.Initialize();
+        }
+        else
+        {
+            _cachePath = Path.Combine(Path.GetFullPath(cacheFolder), _fileName);
+            if (!_fileSystem.EnsureDirectoryExists(Path.GetDirectoryName(_cachePath)!))
+            {
+                throw new IOException("Could not make the cache folder: " + cacheFolder);
+            }
+        }
+
         logger.Debug(
             "File Cache initialized with '" + name + "' in path: '" + _cachePath + "', " + "Atomic={0}, " + "Permanent={1}",
             IsAtomic,

@@ -117,22 +117,24 @@ public sealed class ProjectInstallerTests : IAsyncLifetime
     private IInstaller[] Installers(GameEngine engine)
     {
         var preferences = new DevicePreferences(Path.Combine(folder, DevicePreferences.FileName));
+        var persistence = new PersistencyService(new MemoryStore());
+        var paths = new DataPaths(folder, Path.Combine(folder, "content"));
         var set = new LevelConfigContainer { LevelConfigs = [first, new LevelConfigData { Name = "second" }] };
         var gameplay = new GameplayConfigData();
         return
         [
             new PlatformInstaller(engine, preferences, new AssetCatalogue(folder)),
             new ProjectInstaller(
-                new DataPaths(folder, Path.Combine(folder, "content")),
+                paths,
                 new DefaultPlayerData(),
-                new PersistencyService(new MemoryStore()),
+                persistence,
                 new AudioProjectReferences(),
                 new LevelConfigModel.Settings { LevelConfigA = set, LevelConfigB = set, LevelConfigC = set }),
             new ProjectDataInstaller(new GameConfigData(), new ActionDataContainer(), new GeneralSfxReferences(), gameplay, new VfxReferences()),
             new BoardObjectConfigInstaller(new BoardObjectConfigProvider()),
             new ProjectUiInstaller(new ProjectUiConfig()),
             new LevelLoadingInstaller(new SceneLoadingService.Config()),
-            new MetagameInstaller(preferences, new InertAccountSources(preferences), new MetagameBackendSettings(BackendEndpoint.FromUri(server.BaseUrl, ServerKey))
+            new MetagameInstaller(preferences, new InertAccountSources(FrameworkServices.StartUserService(preferences, persistence, paths, false)), new MetagameBackendSettings(BackendEndpoint.FromUri(server.BaseUrl, ServerKey))
             {
                 CallbackContext = engine.SyncContext,
                 Timeout = TimeSpan.FromSeconds(5),

@@ -1,0 +1,170 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Tumbleberry.LocalServices.KeyValue;
+
+/// <summary>
+/// The key-value store's routes under "/kv": the API read (POST "/kv/get") and the content-delivery read
+/// (GET "/kv/get/{namespace}/{key}/{variant}"). Answers carry a signature of their timestamp; every refusal is
+/// {"status":"error","errorCode","errorMessage"} with a 4xx or 5xx status.
+/// </summary>
+public static class KeyValueEndpoints
+{
+    public const string Prefix = "/kv";
+    public const int MaxBodyBytes = 16 * 1024;
+
+    // The store's codes, as its client knows them.
+    public const int CouldNotCreateResponse = 10003;
+    public const int CouldNotReadBody = 10005;
+    public const int InvalidRequest = 10006;
+
+    public static void Map(IEndpointRouteBuilder app, KeyValueStore store, TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(clock);
+        var kv = app.MapGroup(Prefix);
+        kv.MapPost("/get", (HttpContext http) => ApiRead(http, store, clock));
+        kv.MapGet("/get/{ns}/{key}/{variant}", (HttpContext http, string ns, string key, string variant) =>
+            CdnRead(http, store, clock, ns, key, variant));
+    }
+
+    private static async Task ApiRead(HttpContext http, KeyValueStore store, TimeProvider clock)
+    {
+        var (body, refusal) = await ReadBody(http).ConfigureAwait(false);
+        if (body is null)
+        {
+            await WriteError(http, refusal!.Value.Status, refusal.Value.Code, refusal.Value.Message).ConfigureAwait(false);
+            return;
+        }
+
+        string? contextNamespace, key, variant;
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                await WriteError(http, 400, InvalidRequest, "The body must be a JSON object.").ConfigureAwait(false);
+                return;
+            }
+
+            contextNamespace = Text(document.RootElement, "namespace");
+            variant = Text(document.RootElement, "variantKey");
+            key = Text(document.RootElement, "key");
+        }
+        catch (JsonException)
+        {
+            await WriteError(http, 400, CouldNotReadBody, "The body is not JSON.").ConfigureAwait(false);
+            return;
+        }
+
+        store.Record(body);
+        if (string.IsNullOrEmpty(contextNamespace) || string.IsNullOrEmpty(key) || string.IsNullOrEmpty(variant))
+        {
+            await WriteError(http, 400, InvalidRequest, "\"namespace\", \"variantKey\" and \"key\" must be non-empty texts.").ConfigureAwait(false);
+            return;
+        }
+
+        await Answer(http, store, clock, contextNamespace, key, variant).ConfigureAwait(false);
+    }
+
+    private static Task CdnRead(HttpContext http, KeyValueStore store, TimeProvider clock, string ns, string key, string variant)
+    {
+        var query = http.Request.Query;
+        var hash = query["h"].ToString();
+        var userId = query["u"].ToString();
+        if (string.IsNullOrEmpty(hash) || string.IsNullOrEmpty(userId))
+        {
+            return WriteError(http, 400, InvalidRequest, "The query needs \"h\" and \"u\".");
+        }
+
+        var expected = Encoding.UTF8.GetBytes(store.RequestHash(userId, ns, key, variant));
+        if (!CryptographicOperations.FixedTimeEquals(expected, Encoding.UTF8.GetBytes(hash)))
+        {
+            return WriteError(http, 403, InvalidRequest, "The request hash \"h\" does not match.");
+        }
+
+        return Answer(http, store, clock, ns, key, variant);
+    }
+
+    private static Task Answer(HttpContext http, KeyValueStore store, TimeProvider clock, string contextNamespace, string key, string variant)
+    {
+        var (json, code, error) = store.Find(contextNamespace, key, variant);
+        if (json is null)
+        {
+            return code == 0
+                ? WriteError(http, 500, CouldNotCreateResponse, error ?? "The store has no values.")
+                : WriteError(http, 404, code, error ?? "Not found.");
+        }
+
+        var timestamp = clock.GetUtcNow().ToUnixTimeSeconds();
+        var answer = new StringBuilder();
+        answer.Append("{\"responseTimestamp\":").Append(timestamp.ToString(CultureInfo.InvariantCulture))
+            .Append(",\"header\":").Append(JsonSerializer.Serialize(store.Sign(timestamp)))
+            .Append(",\"status\":\"ok\",\"value\":").Append(json).Append('}');
+        return Write(http, 200, answer.ToString());
+    }
+
+    private static string? Text(JsonElement body, string name) =>
+        body.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    private static async Task<(string? Body, (int Status, int Code, string Message)? Refusal)> ReadBody(HttpContext http)
+    {
+        if (http.Request.ContentLength > MaxBodyBytes)
+        {
+            return (null, TooLarge());
+        }
+
+        var buffer = new byte[MaxBodyBytes + 1];
+        var length = 0;
+        try
+        {
+            int read;
+            while (length < buffer.Length && (read = await http.Request.Body.ReadAsync(buffer.AsMemory(length), http.RequestAborted).ConfigureAwait(false)) > 0)
+            {
+                length += read;
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, TooLarge());
+        }
+
+        if (length > MaxBodyBytes)
+        {
+            return (null, TooLarge());
+        }
+
+        if (length == 0)
+        {
+            return (null, (400, CouldNotReadBody, "A JSON body is required."));
+        }
+
+        try
+        {
+            return (new UTF8Encoding(false, true).GetString(buffer, 0, length), null);
+        }
+        catch (DecoderFallbackException)
+        {
+            return (null, (400, CouldNotReadBody, "The body is not UTF-8 text."));
+        }
+    }
+
+    private static (int, int, string) TooLarge() => (413, CouldNotReadBody, $"The body may be at most {MaxBodyBytes} bytes.");
+
+    private static Task WriteError(HttpContext http, int status, int code, string message) =>
+        Write(http, status, "{\"status\":\"error\",\"errorCode\":" + code.ToString(CultureInfo.InvariantCulture) + ",\"errorMessage\":" + JsonSerializer.Serialize(message) + "}");
+
+    private static Task Write(HttpContext http, int status, string json)
+    {
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        http.Response.Headers.CacheControl = "no-store";
+        return http.Response.WriteAsync(json, http.RequestAborted);
+    }
+}

@@ -1,0 +1,108 @@
+using Game.Installers;
+using Tarnwell.Framework.Core.ContextStore;
+using Tarnwell.Framework.Core.Services;
+using Tarnwell.Framework.Services.Pellan;
+using Tarnwell.Framework.Services.Persistence;
+using Tarnwell.Framework.Services.Persistence.Adapters;
+using Tarnwell.Framework.Services.User;
+using Tumbleberry.LocalServices.Hosting;
+using Tumbleberry.LocalServices.KeyValue;
+using Tumbleberry.Platform.Paths;
+using Tumbleberry.Platform.Preferences;
+using Tumbleberry.Tests.Framework.Core;
+using Tumbleberry.Tests.Framework.Core.FileSystem;
+using Tumbleberry.Tests.Net;
+
+namespace Tumbleberry.Tests.App.Installers;
+
+public sealed class UserIdTakeoverTests : IDisposable
+{
+    private const string Earlier = "9f86d081884c7d659a2feaa0c55ad015";
+
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    private DataPaths Paths => new(folder.Path, folder["content"]);
+
+    private DevicePreferences Preferences() => new(folder[DevicePreferences.FileName]);
+
+    private IUserService Start(DevicePreferences preferences) =>
+        FrameworkServices.StartUserService(preferences, new PersistencyService(new DevicePrefsAdapter(preferences, false)), Paths, offerToLocator: false);
+
+    [Fact]
+    public void An_id_the_earlier_stand_in_stored_is_taken_over_once_and_kept()
+    {
+        var preferences = Preferences();
+        preferences.SetString(FrameworkServices.LegacyUserIdKey, Earlier);
+
+        var first = Start(preferences);
+        var again = Start(Preferences());
+
+        Assert.Equal(Earlier, first.GetUserId());
+        Assert.False(first.IsFirstInstall());
+        Assert.Equal(Earlier, again.GetUserId());
+        Assert.False(Preferences().HasKey(FrameworkServices.LegacyUserIdKey));
+    }
+
+    [Fact]
+    public void An_id_of_the_user_id_service_wins_over_an_earlier_one_left_behind()
+    {
+        var current = Start(Preferences()).GetUserId();
+        var preferences = Preferences();
+        preferences.SetString(FrameworkServices.LegacyUserIdKey, Earlier);
+
+        var restarted = Start(preferences);
+
+        Assert.Equal(current, restarted.GetUserId());
+        Assert.False(preferences.HasKey(FrameworkServices.LegacyUserIdKey));
+    }
+
+    [Fact]
+    public void The_metagames_device_id_is_the_user_id()
+    {
+        var users = Start(Preferences());
+
+        Assert.Equal(users.GetUserId(), new InertAccountSources(users).GetUserId());
+    }
+}
+
+[Collection(FrameworkGlobals.Name)]
+public sealed class FrameworkServicesLocatorTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly RequestWorld world = new();
+
+    public void Dispose()
+    {
+        ServiceLocator.Instance.Destroy();
+        Context.Destroy();
+        world.Dispose();
+        folder.Dispose();
+    }
+
+    [Fact]
+    public async Task The_one_game_of_a_process_registers_its_user_id_and_reads_the_live_ops_configuration()
+    {
+        const string Secret = "per-run-secret";
+        await using var host = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            DataFolder = folder["services"],
+            KeyValue = new KeyValueSettings { SharedSecret = Secret },
+        });
+        var preferences = new DevicePreferences(folder[DevicePreferences.FileName]);
+
+        var users = FrameworkServices.StartUserService(preferences, new PersistencyService(new DevicePrefsAdapter(preferences, false)),
+            new DataPaths(folder.Path, folder["content"]), offerToLocator: true);
+        Assert.True(FrameworkServices.OfferRemoteConfig(new KeyValueStoreEndpoint(host.KeyValueUrl, Secret)));
+        var values = new List<PellanKVStoreData>();
+        var errors = new List<int>();
+        ServiceLocator.Instance.GetService<IPellanService>().GetConfigData("tb_game_config", "control", values.Add, errors.Add);
+        Assert.True(world.RunUntil(() => values.Count + errors.Count > 0));
+
+        Assert.Same(users, ServiceLocator.Instance.GetService<IUserService>());
+        Assert.Empty(errors);
+        Assert.True(Assert.Single(values).Data.ContainsKey("level_segmentation"));
+        Assert.Contains(users.GetUserId(), Assert.Single(host.KeyValue.ReceivedRequests), StringComparison.Ordinal);
+    }
+}
