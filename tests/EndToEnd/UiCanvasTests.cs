@@ -95,18 +95,28 @@ public sealed class UiCanvasTests : IDisposable
 
     /// <summary>
     /// Runs the test canvas; once its window is up, the pointer goes down on Play, is held (a press shorter than a frame
-    /// can be missed) and comes up. The canvas then quits on its own.
+    /// can be missed) and comes up, again until the canvas reports the click: on a busy machine the first press can come
+    /// before the canvas takes input. The canvas then quits on its own.
     /// </summary>
     private async Task<(int Exit, string Output, string Shot)> RunCanvasAndClickPlay(string? home)
     {
         var shot = folder["canvas.png"];
         var script = $$"""
-            "${game[@]}" --ui-test-canvas --frames 3600 --screenshot "$1" --data "$2" &
+            log="$1.log"
+            "${game[@]}" --ui-test-canvas --frames 3600 --screenshot "$1" --data "$2" > "$log" 2>&1 &
             app=$!
             win=$(window)
             sleep 1
-            press {{PlayX}} {{PlayY}}
+            for i in $(seq 1 20); do
+              press {{PlayX}} {{PlayY}}
+              sleep 0.5
+              grep -q "Play clicked" "$log" && break
+              kill -0 $app 2>/dev/null || break
+            done
             wait $app
+            status=$?
+            cat "$log"
+            exit $status
             """;
         var (exit, output) = await DesktopProgram.RunScriptAsync("ui-canvas", TimeSpan.FromMinutes(2), script, [shot, folder["data"]], home);
         return (exit, output, shot);
