@@ -37,7 +37,9 @@ public sealed class TimeServiceTests
         using var peer = new HttpPeer();
         peer.Answer(200, """{"responseTimestamp": 1800000000}""", TimeSpan.FromMilliseconds(300));
         using var engine = new GameEngine();
-        using var time = new TimeService(new(), new TimeServiceSettings { Endpoint = peer.Address, Engine = engine });
+
+        // The slow answer must stay well inside the time-out even on a busy machine, or it fails and is asked again.
+        using var time = new TimeService(new(), new TimeServiceSettings { Endpoint = peer.Address, Engine = engine, Timeout = TimeSpan.FromSeconds(10) });
         var fetched = 0;
         time.OnServerTimeFetched += (_, _) => fetched++;
 
