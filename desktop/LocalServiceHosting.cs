@@ -45,6 +45,9 @@ internal static class LocalServiceHosting
                 SeedFile = Path.Combine(paths.ContentPath, "backend", "metagame.json"),
                 Backend = new BackendSettings { ServerKey = key },
                 KeyValue = new KeyValueSettings { SharedSecret = storeSecret, DataFile = Path.Combine(paths.ContentPath, "backend", "kvstore.json") },
+
+                // A damaged or locked database is the player's business: it goes to the game's log, not only to stderr.
+                Warn = EngineConsole.LogWarning,
             }).GetAwaiter().GetResult();
             EngineConsole.Log($"Local services on {host.BaseUrl}");
             return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host, new KeyValueStoreEndpoint(host.KeyValueUrl, storeSecret));
