@@ -4,6 +4,7 @@ using Game.Signals;
 using Tarnwell.UIService;
 using Tumbleberry.Platform.Di;
 using UiSystem;
+using UIManager = Tarnwell.UIService.UIManager;
 
 namespace Game.Installers;
 

@@ -9,6 +9,7 @@ using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Input;
 using Tumbleberry.Platform.Signals;
 using UiSystem;
+using UIManager = Tarnwell.UIService.UIManager;
 
 namespace Tumbleberry.Tests.Ui.Navigation;
 
