@@ -1,4 +1,5 @@
 using CommandSystem;
+using Game.MainMenuTabs;
 using Game.Services;
 using Game.Signals;
 using Tarnwell.UIService;
@@ -26,7 +27,11 @@ internal sealed class UiWorld : IDisposable
 
     private readonly Dictionary<ScreenEnum, Template> templates = [];
 
-    public UiWorld(Action<Dictionary<ScreenEnum, (ScreenLayer Layer, bool Cache)>>? screens = null, string startScene = Bootstrap)
+    /// <param name="realMenus">
+    /// The start-up and main-menu scenes run their real UI managers, with a lobby of probe pages; the world then
+    /// starts in no scene of the four, so a test can set the start-up scene up before loading it.
+    /// </param>
+    public UiWorld(Action<Dictionary<ScreenEnum, (ScreenLayer Layer, bool Cache)>>? screens = null, string startScene = Bootstrap, bool realMenus = false)
     {
         Engine = new GameEngine(new EngineOptions());
         var layout = DefaultScreens();
@@ -36,21 +41,65 @@ internal sealed class UiWorld : IDisposable
             templates[screen] = ProbeView.Register(Engine, screen, layer, cache);
         }
 
+        if (realMenus)
+        {
+            templates[ScreenEnum.Lobby] = ProbeLobbyRoot.Register(Engine);
+            foreach (var page in new[] { ScreenEnum.ShopTabPage, ScreenEnum.PacksTabPage, ScreenEnum.MainMenuTabPage, ScreenEnum.TeamTabPage, ScreenEnum.ScoreTabPage })
+            {
+                templates[page] = ProbeLobbyPage.Register(Engine, page);
+            }
+
+            templates[ScreenEnum.BootstrapSceneView] = Engine.Templates.Register("screen.splash", root =>
+            {
+                SplashSawBuiltInCanvas = Engine.Scenes.FindWithTag(BootstrapUiManager.BuiltInCanvasTag) is not null;
+                ProbeView.Build(root, ScreenEnum.BootstrapSceneView, ScreenLayer.Main, true);
+            });
+            startScene = "Elsewhere";
+        }
+
         CanvasTemplate = Engine.Templates.Register("canvas", root => CanvasContainer.Build(root));
         var project = new ProjectScope([new Installer(InstallProject)]);
         Scopes = new SceneScopes(Engine, project);
-        foreach (var name in new[] { Bootstrap, MainMenu, Gameplay, Endless, "Elsewhere" })
+        foreach (var name in new[] { MainMenu, Gameplay, Endless, "Elsewhere" })
         {
             Engine.Scenes.Register(name, _ => { });
         }
 
+        Engine.Scenes.Register(Bootstrap, scene =>
+        {
+            if (BuiltInCanvasInBootstrap)
+            {
+                BuiltInCanvas = scene.CreateObject("BuiltInCanvas");
+                BuiltInCanvas.Tag = BootstrapUiManager.BuiltInCanvasTag;
+            }
+        });
+
         Scopes.Register(Gameplay, scene => [new Installer(c => InstallScene<GameplayUiManager, GameplayUiManager.Config>(c, scene, GameplayConfig()))]);
         Scopes.Register(Endless, scene => [new Installer(c => InstallScene<EndlessModeUiManager, EndlessModeUiManager.Config>(c, scene, EndlessConfig()))]);
-        Scopes.Register(MainMenu, scene => [new Installer(c => InstallScene<ProbeUiManager, ProbeUiManager.Config>(c, scene, new ProbeUiManager.Config
+        if (realMenus)
         {
-            CanvasContainer = CanvasTemplate,
-            Templates = templates,
-        }))]);
+            var holder = ProbeTabHolder.Register(Engine);
+            Scopes.Register(Bootstrap, scene => [new Installer(c => SignalCatalogue.DeclareBootstrapUiSignals(c)), new Installer(c => InstallScene<BootstrapUiManager, BootstrapUiManager.Config>(c, scene, new BootstrapUiManager.Config
+            {
+                CanvasContainer = CanvasTemplate,
+                BootstrapSplashScreenView = T(ScreenEnum.BootstrapSceneView),
+                UpdateAppPopupView = T(ScreenEnum.UpdatePopupView),
+            }))]);
+            Scopes.Register(MainMenu, scene => [new Installer(c =>
+            {
+                SignalCatalogue.DeclareMainMenuUiSignals(c);
+                c.Instance(new MainMenuTabNavigationConfig());
+                InstallScene<MainMenuUiManager, MainMenuUiManager.Config>(c, scene, MainMenuConfig(holder));
+            })]);
+        }
+        else
+        {
+            Scopes.Register(MainMenu, scene => [new Installer(c => InstallScene<ProbeUiManager, ProbeUiManager.Config>(c, scene, new ProbeUiManager.Config
+            {
+                CanvasContainer = CanvasTemplate,
+                Templates = templates,
+            }))]);
+        }
 
         Engine.Scenes.Load(startScene);
         project.Run();
@@ -75,6 +124,14 @@ internal sealed class UiWorld : IDisposable
 
     public List<SceneType> LoadedSignals { get; } = [];
 
+    /// <summary>Whether the start-up scene is built with a canvas of its own, tagged as the built-in one.</summary>
+    public bool BuiltInCanvasInBootstrap { get; set; }
+
+    public SceneObject? BuiltInCanvas { get; private set; }
+
+    /// <summary>Whether the built-in canvas could still be found when the splash was made.</summary>
+    public bool? SplashSawBuiltInCanvas { get; private set; }
+
     public PopupQueueService Popups => Scopes.Project.Container.Resolve<PopupQueueService>();
 
     public SceneLoadingService Scenes => Scopes.Project.Container.Resolve<SceneLoadingService>();
@@ -94,6 +151,13 @@ internal sealed class UiWorld : IDisposable
         {
             Engine.RunFrames(1);
         }
+    }
+
+    /// <summary>The signal bus of the newest loaded instance of the scene, where its own signals are declared.</summary>
+    public SignalBus SceneBus(string sceneName)
+    {
+        var scene = Engine.Scenes.Loaded.Last(s => s.Name == sceneName);
+        return Scopes.Get(scene)!.Container!.Resolve<SignalBus>();
     }
 
     public void Navigate(ScreenEnum to, object? payload = null) => Bus.Fire(new NavigationRequestSignal(to, payload));
@@ -160,6 +224,23 @@ internal sealed class UiWorld : IDisposable
         ActivatePowerUpUiView = T(ScreenEnum.ActivatePowerUp),
     };
 
+    private MainMenuUiManager.Config MainMenuConfig(Template holder) => new()
+    {
+        CanvasContainer = CanvasTemplate,
+        MainMenuRootForTabsView = T(ScreenEnum.Lobby),
+        MainMenuTabUiView = holder,
+        MainMenuUiView = T(ScreenEnum.MainMenuTabPage),
+        PacksPageUiView = T(ScreenEnum.PacksTabPage),
+        TeamsUiView = T(ScreenEnum.TeamTabPage),
+        ScoresPageUiView = T(ScreenEnum.ScoreTabPage),
+        MainMenuSettingsUiView = T(ScreenEnum.Settings),
+        LiveOpsEventUIView = T(ScreenEnum.LiveOpsEvent),
+        EventStartPopupView = T(ScreenEnum.EventStartPopup),
+        EventEndedPopupView = T(ScreenEnum.EventEndPopup),
+        DailyLoginBonusView = T(ScreenEnum.DailyLoginBonus),
+        EndOfContentUiView = T(ScreenEnum.EndOfContent),
+    };
+
     private EndlessModeUiManager.Config EndlessConfig() => new()
     {
         CanvasContainer = CanvasTemplate,
@@ -183,6 +264,7 @@ internal sealed class UiWorld : IDisposable
         c.Instance(new ProjectUiConfig
         {
             ShopUiViewContextual = T(ScreenEnum.ShopContextual),
+            ShopUiViewMainMenu = T(ScreenEnum.ShopTabPage),
             UiPurchaseSuccessView = T(ScreenEnum.SuccessfulPurchase),
             UiPurchaseFailedView = T(ScreenEnum.PurchaseFailed),
         });
@@ -241,13 +323,15 @@ internal sealed class ProbeView : BaseUiView<ProbeViewModel>
     public int Closed { get; private set; }
 
     public static Template Register(GameEngine engine, ScreenEnum screen, ScreenLayer layer, bool cache) =>
-        engine.Templates.Register("screen." + screen, root =>
-        {
-            var view = root.AddComponent<ProbeView>();
-            view.Screen = screen;
-            view.Layer = layer;
-            view.ShouldCacheView = cache;
-        });
+        engine.Templates.Register("screen." + screen, root => Build(root, screen, layer, cache));
+
+    public static void Build(SceneObject root, ScreenEnum screen, ScreenLayer layer, bool cache)
+    {
+        var view = root.AddComponent<ProbeView>();
+        view.Screen = screen;
+        view.Layer = layer;
+        view.ShouldCacheView = cache;
+    }
 
     public override void SetPayload(object? payload) => Payloads.Add(payload);
 
