@@ -74,7 +74,16 @@ internal sealed class UiWorld : IDisposable
             }
         });
 
-        Scopes.Register(Gameplay, scene => [new Installer(c => InstallScene<GameplayUiManager, GameplayUiManager.Config>(c, scene, GameplayConfig()))]);
+        Scopes.Register(Gameplay, scene => [new Installer(c =>
+        {
+            InstallScene<GameplayUiManager, GameplayUiManager.Config>(c, scene, GameplayConfig());
+            if (Toasts is { } toasts)
+            {
+                c.DeclareSignal<RequestToastNotificationSignal>();
+                c.Instance(toasts);
+                c.Single<ToastNotificationHandler>().ExposeInterfacesAndSelf().AtStart();
+            }
+        })]);
         Scopes.Register(Endless, scene => [new Installer(c => InstallScene<EndlessModeUiManager, EndlessModeUiManager.Config>(c, scene, EndlessConfig()))]);
         if (realMenus)
         {
@@ -123,6 +132,9 @@ internal sealed class UiWorld : IDisposable
     public List<ScreenEnum> Approved { get; } = [];
 
     public List<SceneType> LoadedSignals { get; } = [];
+
+    /// <summary>When set before the level scene loads, its context shows toasts with this configuration.</summary>
+    public ToastNotificationHandler.Config? Toasts { get; set; }
 
     /// <summary>Whether the start-up scene is built with a canvas of its own, tagged as the built-in one.</summary>
     public bool BuiltInCanvasInBootstrap { get; set; }
