@@ -14,8 +14,8 @@ public static class ToastTemplates
 {
     public const string DefaultKey = "DefaultToastNotification";
 
-    /// <summary>Where the plate rests, below the HUD's plates at the top of the screen.</summary>
-    public static readonly Vector2 RestPosition = new(0, -400);
+    /// <summary>Where the plate rests: below the HUD and the held object, over the top of the board.</summary>
+    public static readonly Vector2 RestPosition = new(0, -480);
 
     public static readonly Vector2 PlateSize = new(900, 120);
 
@@ -35,7 +35,7 @@ public static class ToastTemplates
         rect.Stretch();
 
         var plate = UiBuilder.Image(rect, "Plate", Plate, PlateSize, OutOfSight, AnchorPreset.TopCenter);
-        var text = UiBuilder.Label(plate.LayoutRect, "Text", string.Empty, StandardFonts.Latin, 44, PlateSize - new Vector2(40, 0));
+        var text = UiBuilder.Label(plate.LayoutRect, "Text", string.Empty, StandardFonts.Latin, 48, PlateSize - new Vector2(40, 0));
         text.Alignment = HorizontalAlignment.Center;
         text.VerticalAlignment = VerticalAlignment.Middle;
         text.Color = Color.White;
