@@ -149,11 +149,7 @@ internal sealed class UiWorld : IDisposable
     public SceneLoadingService Scenes => Scopes.Project.Container.Resolve<SceneLoadingService>();
 
     /// <summary>The UI manager of the newest loaded instance of the scene.</summary>
-    public UIManager Ui(string sceneName)
-    {
-        var scene = Engine.Scenes.Loaded.Last(s => s.Name == sceneName);
-        return Scopes.Get(scene)!.Container!.Resolve<UIManager>();
-    }
+    public UIManager Ui(string sceneName) => SceneContainer(sceneName).Resolve<UIManager>();
 
     /// <summary>Asks for a scene and runs frames until the switch is over.</summary>
     public void SwitchTo(SceneType scene)
@@ -166,10 +162,13 @@ internal sealed class UiWorld : IDisposable
     }
 
     /// <summary>The signal bus of the newest loaded instance of the scene, where its own signals are declared.</summary>
-    public SignalBus SceneBus(string sceneName)
+    public SignalBus SceneBus(string sceneName) => SceneContainer(sceneName).Resolve<SignalBus>();
+
+    /// <summary>The context of the newest loaded instance of the scene.</summary>
+    public DependencyContainer SceneContainer(string sceneName)
     {
         var scene = Engine.Scenes.Loaded.Last(s => s.Name == sceneName);
-        return Scopes.Get(scene)!.Container!.Resolve<SignalBus>();
+        return Scopes.Get(scene)!.Container!;
     }
 
     public void Navigate(ScreenEnum to, object? payload = null) => Bus.Fire(new NavigationRequestSignal(to, payload));

@@ -36,8 +36,7 @@ public sealed class ToastNotificationTests : IDisposable
 
     private SignalBus Bus => world.SceneBus(UiWorld.Gameplay);
 
-    private ToastNotificationHandler Handler =>
-        world.Scopes.Get(UiWorld.Gameplay)!.Container!.Resolve<ToastNotificationHandler>();
+    private ToastNotificationHandler Handler => world.SceneContainer(UiWorld.Gameplay).Resolve<ToastNotificationHandler>();
 
     /// <summary>Fires on the game's thread, as the game does, so the toast routine resumes in its frames.</summary>
     private void Toast(RequestToastNotificationSignal signal)
