@@ -2,18 +2,21 @@ using System.Globalization;
 
 namespace Tumbleberry.Desktop;
 
-/// <summary>The program's flags: --scene gameplay|board|demo (gameplay by default), --level N, --frames N, --screenshot FILE, --data DIR.</summary>
-internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? DataFolder, string? Scene = null, int? Level = null)
+/// <summary>
+/// The program's flags: --scene gameplay|board|demo (gameplay by default), --level N, --frames N, --screenshot FILE, --data DIR,
+/// --toast TEXT (a toast over the level once it starts).
+/// </summary>
+internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? DataFolder, string? Scene = null, int? Level = null, string? Toast = null)
 {
     public const string BoardScene = "board";
     public const string GameplayScene = "gameplay";
     public const string DemoScene = "demo";
-    public const string Usage = "usage: Tumbleberry.Desktop [--scene gameplay [--level N] | --scene board [--gallery] | --scene demo] [--frames N] [--screenshot FILE] [--data DIR]";
+    public const string Usage = "usage: Tumbleberry.Desktop [--scene gameplay [--level N] | --scene board [--gallery] | --scene demo] [--frames N] [--screenshot FILE] [--data DIR] [--toast TEXT]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         int? frames = null, level = null;
-        string? screenshot = null, data = null, scene = null;
+        string? screenshot = null, data = null, scene = null, toast = null;
         for (var i = 0; i < args.Count; i++)
         {
             var flag = args[i];
@@ -41,6 +44,9 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
                     // An empty folder would quietly fall back to the player's own data.
                     data = string.IsNullOrWhiteSpace(value) ? throw new FormatException("--data needs a folder, not an empty text") : value;
                     break;
+                case "--toast":
+                    toast = string.IsNullOrWhiteSpace(value) ? throw new FormatException("--toast needs a text to show") : value;
+                    break;
                 default:
                     throw new FormatException($"unknown flag '{flag}'");
             }
@@ -51,8 +57,13 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
             throw new FormatException("--level goes with the gameplay scene");
         }
 
+        if (toast is not null && scene is not (null or GameplayScene))
+        {
+            throw new FormatException("--toast goes with the gameplay scene");
+        }
+
         // Without a level the game plays the one the player's progress gives.
-        return new CommandLine(frames, screenshot, data, scene, level);
+        return new CommandLine(frames, screenshot, data, scene, level, toast);
     }
 
     private static int Positive(string flag, string value) =>

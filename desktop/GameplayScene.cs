@@ -1,9 +1,12 @@
 using Game.Ecs;
 using Game.Installers;
+using Game.Signals;
+using Tarnwell.UIService;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
 using Tumbleberry.Platform.Preferences;
+using Tumbleberry.Platform.Signals;
 
 namespace Tumbleberry.Desktop;
 
@@ -13,10 +16,13 @@ namespace Tumbleberry.Desktop;
 /// </summary>
 internal static class GameplayScene
 {
+    // Long enough to be seen, and to be in a screenshot taken a few seconds in.
+    private const float ToastSeconds = 30f;
+
     /// <returns>The host, which lives until the window closes.</returns>
     /// <exception cref="ArgumentOutOfRangeException">The player's level set has no level of that number.</exception>
     public static GameplaySceneStarter Start(GameEngine engine, AssetCatalogue assets, DataPaths paths, DevicePreferences preferences,
-        ServiceAddresses services, int? level)
+        ServiceAddresses services, int? level, string? toast = null)
     {
         var starter = new GameplaySceneStarter(engine, BoardDataLoader.Load(assets), paths, new GameplaySceneStarter.Settings
         {
@@ -30,6 +36,11 @@ internal static class GameplayScene
         });
         try
         {
+            if (toast is not null)
+            {
+                ToastOnFirstStart(starter, toast);
+            }
+
             if (level is { } number)
             {
                 starter.LoadLevel(number);
@@ -46,5 +57,17 @@ internal static class GameplayScene
         }
 
         return starter;
+    }
+
+    private static void ToastOnFirstStart(GameplaySceneStarter starter, string text)
+    {
+        var signals = starter.Project.Resolve<SignalBus>();
+        void OnStarted()
+        {
+            signals.TryUnsubscribe<OnGameStartedSignal>(OnStarted);
+            starter.Fire(new RequestToastNotificationSignal(text, ToastSeconds, null));
+        }
+
+        signals.Subscribe<OnGameStartedSignal>(OnStarted);
     }
 }

@@ -65,7 +65,7 @@ try
 {
     if (options.Scene is null or CommandLine.GameplayScene)
     {
-        scene = GameplayScene.Start(engine, assets, paths, preferences, services, options.Level);
+        scene = GameplayScene.Start(engine, assets, paths, preferences, services, options.Level, options.Toast);
     }
     else if (options.Scene == CommandLine.BoardScene)
     {

@@ -10,6 +10,10 @@ public sealed class GameplaySceneTests : IDisposable
     private const int BelowHeldRow = 300;
     private const int FloorRow = 850;
 
+    // Where the toast's plate rests in the window: rows 210 to 270.
+    private const int ToastTop = 215;
+    private const int ToastBottom = 265;
+
     // The level-complete panel's continue button and the time offer's purchase button, in the window's pixels.
     private const int ContinueY = 605;
     private const int PurchaseY = 535;
@@ -92,6 +96,21 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.InRange(digits.Average(), CoinAmountCentreX - 8, CoinAmountCentreX + 8);
     }
 
+    [Fact]
+    public async Task A_toast_asked_for_at_the_start_slides_in_over_the_level_screen()
+    {
+        var (shot, _) = await PlayLevel(1, "gameplay-toast", "Gameplay scene: level 1 started", "sleep 2", TimeSpan.FromMinutes(3),
+            "--toast 'A toast over the level'");
+
+        // The plum plate lies across the board's top, below the HUD, with light text in its middle.
+        Assert.True(shot.CountSampled(ToastTop, ToastBottom, 60, 480, IsToastPlum) > 150, "no toast plate over the top of the board");
+        Assert.True(shot.CountSampled(ToastTop + 15, ToastBottom - 15, 150, 390, (r, g, b) => r > 200 && g > 200 && b > 200) > 10,
+            "the toast shows no text");
+        Assert.True(shot.CountSampled(ToastBottom + 40, FloorRow, 60, 480, IsToastPlum) < 20, "the toast is not where it rests");
+    }
+
+    private static bool IsToastPlum(int r, int g, int b) => r is > 40 and < 110 && g is > 20 and < 70 && b is > 60 and < 120 && b > g;
+
     private static bool IsHudInk(int r, int g, int b) => r < 120 && g < 120 && b < 150 && b > r;
 
     private static bool IsStarGold(int r, int g, int b) => r > 200 && g > 150 && b < 110;
@@ -108,12 +127,12 @@ public sealed class GameplaySceneTests : IDisposable
     /// the game is told to terminate, which it takes as a quit: the shot is its last frame, kept beside the test build
     /// as <paramref name="name"/>.png. The run must end well with <paramref name="logged"/> in its log.
     /// </summary>
-    private async Task<(PngImage Shot, string Log)> PlayLevel(int level, string name, string logged, string play, TimeSpan timeout)
+    private async Task<(PngImage Shot, string Log)> PlayLevel(int level, string name, string logged, string play, TimeSpan timeout, string flags = "")
     {
         var shot = folder[name + ".png"];
         var script = $$"""
             log="$2.log"
-            "${game[@]}" --scene gameplay --level {{level}} --screenshot "$1" --data "$2" > "$log" 2>&1 &
+            "${game[@]}" --scene gameplay --level {{level}} {{flags}} --screenshot "$1" --data "$2" > "$log" 2>&1 &
             app=$!
             win=$(window)
             click() { press {{CentreX}} {{ClickY}}; }

@@ -4,15 +4,17 @@ using Game.Signals;
 using Tarnwell.UIService;
 using Tumbleberry.Platform.Di;
 using UiSystem;
+using UIManager = Tarnwell.UIService.UIManager;
 
 namespace Game.Installers;
 
-/// <summary>The level scene's screens: the HUD, the result and offer screens, the power-up screens and their navigation.</summary>
+/// <summary>The level scene's screens: the HUD, the result and offer screens, the power-up screens, their navigation and the toasts.</summary>
 public sealed class GameplayUiInstaller(GameplayUiManager.Config config) : DiBaseInstaller
 {
     protected override void BindInstances(DependencyContainer container)
     {
         container.Instance(config).ExposeInterfacesAndSelf();
+        container.Instance(new ToastNotificationHandler.Config { DefaultToastNotificationPrefab = ToastTemplates.Default });
 
         // What the result screens read of the wallet, the lives and the attempts.
         container.Single<CoinCurrencyWallet>().ExposeInterfacesAndSelf();
@@ -35,8 +37,7 @@ public sealed class GameplayUiInstaller(GameplayUiManager.Config config) : DiBas
     protected override void InstallServices(DependencyContainer container)
     {
         container.Single<GameplayUiManager>().ExposeInterfacesAndSelf().Expose<UIManager>().AtStart();
-
-        // The toast notification handler has not landed.
+        container.Single<ToastNotificationHandler>().ExposeInterfacesAndSelf().AtStart();
     }
 
     protected override void BindFactories(DependencyContainer container)

@@ -4,6 +4,7 @@ using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Signals;
 using UiSystem;
 using static Tarnwell.UIService.Enum.ScreenEnum;
+using UIManager = Tarnwell.UIService.UIManager;
 
 namespace Game.Services;
 

@@ -1,4 +1,5 @@
 using Game.Scenes;
+using Game.MainMenuTabs;
 using Game.Services;
 using Tarnwell.UIService.Enum;
 using Tarnwell.UIService.Signals;
@@ -272,6 +273,20 @@ public abstract class UIManager : IUiManager, IInitialize, ITick, IDisposable
         EngineConsole.LogError(
             $"Activate view: {viewToActivate} - Check if scene transition active and correct UI Manager is being used ({GetType().Name}) ");
         return null;
+    }
+
+    /// <summary>Makes a lobby tab holder from its template: neither parented, nor cached, nor put in front.</summary>
+    public MainMenuTabUiView InitializeSubview(Template viewPrefab)
+    {
+        ArgumentNullException.ThrowIfNull(viewPrefab);
+        var view = _uiViewFactory.Create(viewPrefab, null);
+        if (view is MainMenuTabUiView holder)
+        {
+            return holder;
+        }
+
+        SceneObject.DestroyImmediate(view.SceneObject);
+        throw new InvalidOperationException($"Template '{viewPrefab.Key}' makes a {view.GetType().Name}, not a lobby tab holder.");
     }
 
     /// <summary>Puts a view in front, closing the one being left, and keeps the back stack.</summary>

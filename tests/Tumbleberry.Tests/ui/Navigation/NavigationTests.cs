@@ -5,6 +5,7 @@ using Tarnwell.UIService.Signals;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Tests.Framework.Core;
 using UiSystem;
+using UIManager = Tarnwell.UIService.UIManager;
 using static Tarnwell.UIService.Enum.ScreenEnum;
 
 namespace Tumbleberry.Tests.Ui.Navigation;

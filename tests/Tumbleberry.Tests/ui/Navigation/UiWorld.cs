@@ -1,4 +1,5 @@
 using CommandSystem;
+using Game.MainMenuTabs;
 using Game.Services;
 using Game.Signals;
 using Tarnwell.UIService;
@@ -9,6 +10,7 @@ using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Input;
 using Tumbleberry.Platform.Signals;
 using UiSystem;
+using UIManager = Tarnwell.UIService.UIManager;
 
 namespace Tumbleberry.Tests.Ui.Navigation;
 
@@ -25,7 +27,11 @@ internal sealed class UiWorld : IDisposable
 
     private readonly Dictionary<ScreenEnum, Template> templates = [];
 
-    public UiWorld(Action<Dictionary<ScreenEnum, (ScreenLayer Layer, bool Cache)>>? screens = null, string startScene = Bootstrap)
+    /// <param name="realMenus">
+    /// The start-up and main-menu scenes run their real UI managers, with a lobby of probe pages; the world then
+    /// starts in no scene of the four, so a test can set the start-up scene up before loading it.
+    /// </param>
+    public UiWorld(Action<Dictionary<ScreenEnum, (ScreenLayer Layer, bool Cache)>>? screens = null, string startScene = Bootstrap, bool realMenus = false)
     {
         Engine = new GameEngine(new EngineOptions());
         var layout = DefaultScreens();
@@ -35,21 +41,74 @@ internal sealed class UiWorld : IDisposable
             templates[screen] = ProbeView.Register(Engine, screen, layer, cache);
         }
 
+        if (realMenus)
+        {
+            templates[ScreenEnum.Lobby] = ProbeLobbyRoot.Register(Engine);
+            foreach (var page in new[] { ScreenEnum.ShopTabPage, ScreenEnum.PacksTabPage, ScreenEnum.MainMenuTabPage, ScreenEnum.TeamTabPage, ScreenEnum.ScoreTabPage })
+            {
+                templates[page] = ProbeLobbyPage.Register(Engine, page);
+            }
+
+            templates[ScreenEnum.BootstrapSceneView] = Engine.Templates.Register("screen.splash", root =>
+            {
+                SplashSawBuiltInCanvas = Engine.Scenes.FindWithTag(BootstrapUiManager.BuiltInCanvasTag) is not null;
+                ProbeView.Build(root, ScreenEnum.BootstrapSceneView, ScreenLayer.Main, true);
+            });
+            startScene = "Elsewhere";
+        }
+
         CanvasTemplate = Engine.Templates.Register("canvas", root => CanvasContainer.Build(root));
         var project = new ProjectScope([new Installer(InstallProject)]);
         Scopes = new SceneScopes(Engine, project);
-        foreach (var name in new[] { Bootstrap, MainMenu, Gameplay, Endless, "Elsewhere" })
+        foreach (var name in new[] { MainMenu, Gameplay, Endless, "Elsewhere" })
         {
             Engine.Scenes.Register(name, _ => { });
         }
 
-        Scopes.Register(Gameplay, scene => [new Installer(c => InstallScene<GameplayUiManager, GameplayUiManager.Config>(c, scene, GameplayConfig()))]);
-        Scopes.Register(Endless, scene => [new Installer(c => InstallScene<EndlessModeUiManager, EndlessModeUiManager.Config>(c, scene, EndlessConfig()))]);
-        Scopes.Register(MainMenu, scene => [new Installer(c => InstallScene<ProbeUiManager, ProbeUiManager.Config>(c, scene, new ProbeUiManager.Config
+        Engine.Scenes.Register(Bootstrap, scene =>
         {
-            CanvasContainer = CanvasTemplate,
-            Templates = templates,
-        }))]);
+            if (BuiltInCanvasInBootstrap)
+            {
+                BuiltInCanvas = scene.CreateObject("BuiltInCanvas");
+                BuiltInCanvas.Tag = BootstrapUiManager.BuiltInCanvasTag;
+            }
+        });
+
+        Scopes.Register(Gameplay, scene => [new Installer(c =>
+        {
+            InstallScene<GameplayUiManager, GameplayUiManager.Config>(c, scene, GameplayConfig());
+            if (Toasts is { } toasts)
+            {
+                c.DeclareSignal<RequestToastNotificationSignal>();
+                c.Instance(toasts);
+                c.Single<ToastNotificationHandler>().ExposeInterfacesAndSelf().AtStart();
+            }
+        })]);
+        Scopes.Register(Endless, scene => [new Installer(c => InstallScene<EndlessModeUiManager, EndlessModeUiManager.Config>(c, scene, EndlessConfig()))]);
+        if (realMenus)
+        {
+            var holder = ProbeTabHolder.Register(Engine);
+            Scopes.Register(Bootstrap, scene => [new Installer(c => SignalCatalogue.DeclareBootstrapUiSignals(c)), new Installer(c => InstallScene<BootstrapUiManager, BootstrapUiManager.Config>(c, scene, new BootstrapUiManager.Config
+            {
+                CanvasContainer = CanvasTemplate,
+                BootstrapSplashScreenView = T(ScreenEnum.BootstrapSceneView),
+                UpdateAppPopupView = T(ScreenEnum.UpdatePopupView),
+            }))]);
+            Scopes.Register(MainMenu, scene => [new Installer(c =>
+            {
+                SignalCatalogue.DeclareMainMenuUiSignals(c);
+                c.Instance(new MainMenuTabNavigationConfig());
+                InstallScene<MainMenuUiManager, MainMenuUiManager.Config>(c, scene, MainMenuConfig(holder));
+            })]);
+        }
+        else
+        {
+            Scopes.Register(MainMenu, scene => [new Installer(c => InstallScene<ProbeUiManager, ProbeUiManager.Config>(c, scene, new ProbeUiManager.Config
+            {
+                CanvasContainer = CanvasTemplate,
+                Templates = templates,
+            }))]);
+        }
 
         Engine.Scenes.Load(startScene);
         project.Run();
@@ -74,16 +133,23 @@ internal sealed class UiWorld : IDisposable
 
     public List<SceneType> LoadedSignals { get; } = [];
 
+    /// <summary>When set before the level scene loads, its context shows toasts with this configuration.</summary>
+    public ToastNotificationHandler.Config? Toasts { get; set; }
+
+    /// <summary>Whether the start-up scene is built with a canvas of its own, tagged as the built-in one.</summary>
+    public bool BuiltInCanvasInBootstrap { get; set; }
+
+    public SceneObject? BuiltInCanvas { get; private set; }
+
+    /// <summary>Whether the built-in canvas could still be found when the splash was made.</summary>
+    public bool? SplashSawBuiltInCanvas { get; private set; }
+
     public PopupQueueService Popups => Scopes.Project.Container.Resolve<PopupQueueService>();
 
     public SceneLoadingService Scenes => Scopes.Project.Container.Resolve<SceneLoadingService>();
 
     /// <summary>The UI manager of the newest loaded instance of the scene.</summary>
-    public UIManager Ui(string sceneName)
-    {
-        var scene = Engine.Scenes.Loaded.Last(s => s.Name == sceneName);
-        return Scopes.Get(scene)!.Container!.Resolve<UIManager>();
-    }
+    public UIManager Ui(string sceneName) => SceneContainer(sceneName).Resolve<UIManager>();
 
     /// <summary>Asks for a scene and runs frames until the switch is over.</summary>
     public void SwitchTo(SceneType scene)
@@ -93,6 +159,16 @@ internal sealed class UiWorld : IDisposable
         {
             Engine.RunFrames(1);
         }
+    }
+
+    /// <summary>The signal bus of the newest loaded instance of the scene, where its own signals are declared.</summary>
+    public SignalBus SceneBus(string sceneName) => SceneContainer(sceneName).Resolve<SignalBus>();
+
+    /// <summary>The context of the newest loaded instance of the scene.</summary>
+    public DependencyContainer SceneContainer(string sceneName)
+    {
+        var scene = Engine.Scenes.Loaded.Last(s => s.Name == sceneName);
+        return Scopes.Get(scene)!.Container!;
     }
 
     public void Navigate(ScreenEnum to, object? payload = null) => Bus.Fire(new NavigationRequestSignal(to, payload));
@@ -159,6 +235,23 @@ internal sealed class UiWorld : IDisposable
         ActivatePowerUpUiView = T(ScreenEnum.ActivatePowerUp),
     };
 
+    private MainMenuUiManager.Config MainMenuConfig(Template holder) => new()
+    {
+        CanvasContainer = CanvasTemplate,
+        MainMenuRootForTabsView = T(ScreenEnum.Lobby),
+        MainMenuTabUiView = holder,
+        MainMenuUiView = T(ScreenEnum.MainMenuTabPage),
+        PacksPageUiView = T(ScreenEnum.PacksTabPage),
+        TeamsUiView = T(ScreenEnum.TeamTabPage),
+        ScoresPageUiView = T(ScreenEnum.ScoreTabPage),
+        MainMenuSettingsUiView = T(ScreenEnum.Settings),
+        LiveOpsEventUIView = T(ScreenEnum.LiveOpsEvent),
+        EventStartPopupView = T(ScreenEnum.EventStartPopup),
+        EventEndedPopupView = T(ScreenEnum.EventEndPopup),
+        DailyLoginBonusView = T(ScreenEnum.DailyLoginBonus),
+        EndOfContentUiView = T(ScreenEnum.EndOfContent),
+    };
+
     private EndlessModeUiManager.Config EndlessConfig() => new()
     {
         CanvasContainer = CanvasTemplate,
@@ -182,6 +275,7 @@ internal sealed class UiWorld : IDisposable
         c.Instance(new ProjectUiConfig
         {
             ShopUiViewContextual = T(ScreenEnum.ShopContextual),
+            ShopUiViewMainMenu = T(ScreenEnum.ShopTabPage),
             UiPurchaseSuccessView = T(ScreenEnum.SuccessfulPurchase),
             UiPurchaseFailedView = T(ScreenEnum.PurchaseFailed),
         });
@@ -240,13 +334,15 @@ internal sealed class ProbeView : BaseUiView<ProbeViewModel>
     public int Closed { get; private set; }
 
     public static Template Register(GameEngine engine, ScreenEnum screen, ScreenLayer layer, bool cache) =>
-        engine.Templates.Register("screen." + screen, root =>
-        {
-            var view = root.AddComponent<ProbeView>();
-            view.Screen = screen;
-            view.Layer = layer;
-            view.ShouldCacheView = cache;
-        });
+        engine.Templates.Register("screen." + screen, root => Build(root, screen, layer, cache));
+
+    public static void Build(SceneObject root, ScreenEnum screen, ScreenLayer layer, bool cache)
+    {
+        var view = root.AddComponent<ProbeView>();
+        view.Screen = screen;
+        view.Layer = layer;
+        view.ShouldCacheView = cache;
+    }
 
     public override void SetPayload(object? payload) => Payloads.Add(payload);
 

@@ -17,6 +17,7 @@ using Tumbleberry.Platform.Signals;
 using Tumbleberry.Testing;
 using Tumbleberry.Tests.GameBoard;
 using UiSystem;
+using UIManager = Tarnwell.UIService.UIManager;
 
 namespace Tumbleberry.Tests.GameSession.LevelSession;
 

@@ -1,0 +1,7 @@
+namespace Game.MainMenuTabs;
+
+/// <summary>A lobby page: told when its tab is selected.</summary>
+public interface ILobbySubview
+{
+    void OnSelected();
+}
