@@ -1,13 +1,12 @@
-using Corvane.Core.DevKit;
 using Corvane.Core.Net.EngineWebRequestImplementation;
 using Corvane.Core.Threading;
 
 namespace Corvane.Core.Net;
 
 /// <summary>The web stack's defaults: a client that is always offline, the settings and the network status.</summary>
-public sealed class CdkDependencyCoreNet : Cdk.Dependency<CdkDependencyCoreUtil>
+public sealed class CdkDependencyCoreNet : DevKit.Cdk.Dependency<DevKit.CdkDependencyCoreUtil>
 {
-    public override void Init(Cdk.Builder builder)
+    public override void Init(DevKit.Cdk.Builder builder)
     {
         ArgumentNullException.ThrowIfNull(builder);
         builder.SetFactory<WebClientBase>(_ => new WebClientNoOp());
@@ -17,9 +16,9 @@ public sealed class CdkDependencyCoreNet : Cdk.Dependency<CdkDependencyCoreUtil>
 }
 
 /// <summary>Puts the web client on the platform's HTTP client.</summary>
-public sealed class CdkDependencyCoreNetEngine : Cdk.Dependency<CdkDependencyCoreNet>
+public sealed class CdkDependencyCoreNetEngine : DevKit.Cdk.Dependency<CdkDependencyCoreNet>
 {
-    public override void Init(Cdk.Builder builder)
+    public override void Init(DevKit.Cdk.Builder builder)
     {
         ArgumentNullException.ThrowIfNull(builder);
         builder.SetFactory<WebClientBase>(i => new EngineWebClient(i.Get<NetSettings>(), i.Get<ThreadDispatcherBase>()));
