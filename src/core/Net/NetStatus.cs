@@ -159,7 +159,29 @@ public abstract class NetStatusCommon : NetStatusBase
             return Task.CompletedTask;
         }
 
-        return WaitUntilOnline().CallbackWithTimeout((_, timedOut) => action(!timedOut), timeout, ThreadDispatcher);
+        // The race ends faulted when the time runs out; the caller is told through the action instead.
+        var told = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ = WaitUntilOnline()
+            .CallbackWithTimeout(
+                (_, timedOut) =>
+                {
+                    try
+                    {
+                        action(!timedOut);
+                    }
+                    catch (Exception e)
+                    {
+                        Log<NetStatusCommon>.Error(e, "The action waiting for online failed: {0}", e.Message);
+                    }
+                    finally
+                    {
+                        told.TrySetResult();
+                    }
+                },
+                timeout,
+                ThreadDispatcher)
+            .ContinueWith(static race => _ = race.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        return told.Task;
     }
 
     public override Task WaitForFirstCheck()
