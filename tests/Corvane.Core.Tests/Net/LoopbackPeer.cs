@@ -2,6 +2,9 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Corvane.Core.Net;
+using Corvane.Core.Net.EngineWebRequestImplementation;
+using Corvane.Core.Threading;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -82,4 +85,22 @@ public sealed class LoopbackPeer : IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
     }
+}
+
+/// <summary>A test class with its own loopback peer and the dispatcher its clients deliver on.</summary>
+public abstract class LoopbackTest : IAsyncLifetime
+{
+    protected SingleThreadDispatcher Dispatcher { get; } = new();
+
+    protected LoopbackPeer Peer { get; set; } = null!;
+
+    public async Task InitializeAsync() => Peer = await LoopbackPeer.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await Peer.DisposeAsync();
+        Dispatcher.Dispose();
+    }
+
+    protected EngineWebClient Client() => new(new NetSettings.Builder().Build(), Dispatcher);
 }

@@ -7,20 +7,9 @@ using Tumbleberry.Platform.Device;
 
 namespace Corvane.Core.Tests.Net;
 
-public sealed class NetStatusTests : IAsyncLifetime
+public sealed class NetStatusTests : LoopbackTest
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
-
-    private readonly SingleThreadDispatcher dispatcher = new();
-    private LoopbackPeer peer = null!;
-
-    public async Task InitializeAsync() => peer = await LoopbackPeer.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        await peer.DisposeAsync();
-        dispatcher.Dispose();
-    }
 
     [Fact]
     public async Task The_first_success_completes_the_first_check_and_raises_the_events_in_order()
@@ -32,7 +21,7 @@ public sealed class NetStatusTests : IAsyncLifetime
         Assert.False(status.IsOnline);
         Assert.False(firstCheck.IsCompleted);
 
-        await client.CreateRequest(WebMethod.Get, peer.Url("/status/200"), null)!.Send();
+        await client.CreateRequest(WebMethod.Get, Peer.Url("/status/200"), null)!.Send();
 
         await firstCheck.WaitAsync(Patience);
         Assert.True(status.IsOnline);
@@ -47,7 +36,7 @@ public sealed class NetStatusTests : IAsyncLifetime
         var client = Client();
         using var status = Status(client);
 
-        await client.CreateRequest(WebMethod.Get, peer.Url(path), null)!.Send();
+        await client.CreateRequest(WebMethod.Get, Peer.Url(path), null)!.Send();
 
         Assert.True(status.IsOnline);
     }
@@ -79,16 +68,16 @@ public sealed class NetStatusTests : IAsyncLifetime
     [Fact]
     public async Task The_active_check_follows_the_services_going_down_and_up()
     {
-        using var status = Status(Client(), activeCheckUrl: peer.Url("/"));
+        using var status = Status(Client(), activeCheckUrl: Peer.Url("/"));
 
         await status.ActiveCheck();
         Assert.True(status.IsOnline);
 
-        await peer.DisposeAsync();
+        await Peer.DisposeAsync();
         await status.ActiveCheck();
         Assert.False(status.IsOnline);
 
-        peer = await LoopbackPeer.StartAsync(peer.Port);
+        Peer = await LoopbackPeer.StartAsync(Peer.Port);
         await status.ActiveCheck();
         Assert.True(status.IsOnline);
     }
@@ -96,13 +85,13 @@ public sealed class NetStatusTests : IAsyncLifetime
     [Fact]
     public async Task A_forced_failure_makes_a_successful_active_check_offline()
     {
-        using var status = Status(Client(), activeCheckUrl: peer.Url("/"));
+        using var status = Status(Client(), activeCheckUrl: Peer.Url("/"));
         status.ForceFailPeriodicCheck = true;
 
         await status.ActiveCheck();
 
         Assert.False(status.IsOnline);
-        Assert.Equal(1, peer.Calls("/"));
+        Assert.Equal(1, Peer.Calls("/"));
     }
 
     [Fact]
@@ -122,16 +111,16 @@ public sealed class NetStatusTests : IAsyncLifetime
     [Fact]
     public async Task The_periodic_check_notices_the_services_stopping()
     {
-        using var status = Status(Client(), activeCheckUrl: peer.Url("/"), periodicDelay: TimeSpan.FromMilliseconds(50));
+        using var status = Status(Client(), activeCheckUrl: Peer.Url("/"), periodicDelay: TimeSpan.FromMilliseconds(50));
         var offline = new TaskCompletionSource();
         status.WentOffline += (_, _) => offline.TrySetResult();
 
         status.StartPeriodicCheck();
         await status.WaitUntilOnline().WaitAsync(Patience);
-        await peer.DisposeAsync();
+        await Peer.DisposeAsync();
         await offline.Task.WaitAsync(Patience);
         status.StopPeriodicCheck();
-        peer = await LoopbackPeer.StartAsync();
+        Peer = await LoopbackPeer.StartAsync();
 
         Assert.False(status.IsOnline);
     }
@@ -144,7 +133,7 @@ public sealed class NetStatusTests : IAsyncLifetime
 
         await status.RunWhenOnline(told.Add, TimeSpan.FromMilliseconds(100)).WaitAsync(Patience);
         var waiting = status.RunWhenOnline(told.Add, TimeSpan.FromMinutes(5));
-        dispatcher.Invoke(() => status.IsOnline = true);
+        Dispatcher.Invoke(() => status.IsOnline = true);
         await waiting.WaitAsync(Patience);
 
         Assert.Equal([false, true], told);
@@ -182,17 +171,15 @@ public sealed class NetStatusTests : IAsyncLifetime
         return events;
     }
 
-    private EngineWebClient Client() => new(new NetSettings.Builder().Build(), dispatcher);
-
     private NetStatus Status(WebClientBase client, string activeCheckUrl = "127.0.0.1", TimeSpan? periodicDelay = null, IDeviceNetwork? network = null) =>
-        new(client, dispatcher, new NetSettings.Builder
+        new(client, Dispatcher, new NetSettings.Builder
         {
             ActiveCheckUrl = activeCheckUrl,
             ActiveCheckTimeoutTimeSpan = TimeSpan.FromSeconds(5),
             PeriodicCheckDelayTimeSpan = periodicDelay ?? TimeSpan.FromSeconds(10),
         }.Build(), network);
 
-    /// <summary>A kit client whose requests end as the test says, for outcomes a loopback peer cannot give.</summary>
+    /// <summary>A kit client whose requests end as the test says, for outcomes a loopback Peer cannot give.</summary>
     private sealed class ManualWebClient : WebClientBase
     {
         public async Task Fail(WebError error, string message)

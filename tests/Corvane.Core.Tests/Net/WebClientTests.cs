@@ -7,19 +7,8 @@ namespace Corvane.Core.Tests.Net;
 
 using Cdk = Corvane.Core.DevKit.Cdk;
 
-public sealed class WebClientTests : IAsyncLifetime
+public sealed class WebClientTests : LoopbackTest
 {
-    private readonly SingleThreadDispatcher dispatcher = new();
-    private LoopbackPeer peer = null!;
-
-    public async Task InitializeAsync() => peer = await LoopbackPeer.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        await peer.DisposeAsync();
-        dispatcher.Dispose();
-    }
-
     public static TheoryData<string, WebError, bool> Answers => new()
     {
         { "/status/200", WebError.None, false },
@@ -33,7 +22,7 @@ public sealed class WebClientTests : IAsyncLifetime
     [MemberData(nameof(Answers))]
     public async Task An_answer_maps_to_its_error_and_retry_flag_and_keeps_the_body(string path, WebError error, bool retryable)
     {
-        var result = await Client().CreateRequest(WebMethod.Get, peer.Url(path), null)!.Send();
+        var result = await Client().CreateRequest(WebMethod.Get, Peer.Url(path), null)!.Send();
 
         Assert.Equal(error, result.PeekError);
         Assert.Equal(retryable, result.IsRetryable);
@@ -44,7 +33,7 @@ public sealed class WebClientTests : IAsyncLifetime
     [Fact]
     public async Task A_slow_answer_past_the_time_out_is_a_retryable_timeout()
     {
-        var request = Client().CreateRequest(WebMethod.Get, peer.Url("/slow/5000"), null)!;
+        var request = Client().CreateRequest(WebMethod.Get, Peer.Url("/slow/5000"), null)!;
         request.TimeoutTimeSpan = TimeSpan.FromSeconds(1);
 
         var result = await request.Send();
@@ -57,7 +46,7 @@ public sealed class WebClientTests : IAsyncLifetime
     [Fact]
     public async Task An_answer_that_makes_no_progress_is_a_progress_timeout()
     {
-        var request = Client().CreateRequest(WebMethod.Get, peer.Url("/slow/5000"), null)!;
+        var request = Client().CreateRequest(WebMethod.Get, Peer.Url("/slow/5000"), null)!;
         request.ProgressTimeoutTimeSpan = TimeSpan.FromMilliseconds(300);
 
         var result = await request.Send();
@@ -90,9 +79,9 @@ public sealed class WebClientTests : IAsyncLifetime
     [InlineData(WebMethod.Patch, 1)]
     public async Task A_connection_lost_after_sending_is_repeated_only_for_methods_that_may_run_twice(WebMethod method, int calls)
     {
-        var result = await Client().CreateRequest(method, peer.Url("/drop"), "{}"u8.ToArray())!.Send();
+        var result = await Client().CreateRequest(method, Peer.Url("/drop"), "{}"u8.ToArray())!.Send();
 
-        Assert.Equal(calls, peer.Calls("/drop"));
+        Assert.Equal(calls, Peer.Calls("/drop"));
         Assert.Equal(WebError.NetworkingError, result.PeekError);
         Assert.Equal(WebErrorMapping.ConnectionLost, result.PeekMessage);
     }
@@ -106,8 +95,8 @@ public sealed class WebClientTests : IAsyncLifetime
         client.OnSuccess += (_, _) => seen.Add("success");
         client.OnError += (_, _) => seen.Add("error");
 
-        await client.CreateRequest(WebMethod.Get, peer.Url("/status/200"), null)!.Send();
-        await client.CreateRequest(WebMethod.Get, peer.Url("/status/404"), null)!.Send();
+        await client.CreateRequest(WebMethod.Get, Peer.Url("/status/200"), null)!.Send();
+        await client.CreateRequest(WebMethod.Get, Peer.Url("/status/404"), null)!.Send();
 
         Assert.Equal(["started True", "success", "started True", "error"], seen);
     }
@@ -131,14 +120,14 @@ public sealed class WebClientTests : IAsyncLifetime
     [Fact]
     public async Task A_second_send_is_refused_as_sent()
     {
-        var request = Client().CreateRequest(WebMethod.Get, peer.Url("/status/200"), null)!;
+        var request = Client().CreateRequest(WebMethod.Get, Peer.Url("/status/200"), null)!;
         Assert.True((await request.Send()).PeekSuccessful());
 
         var again = await request.Send();
 
         Assert.Equal(WebError.UnknownError, again.PeekError);
         Assert.Contains("sent", again.PeekMessage, StringComparison.Ordinal);
-        Assert.Equal(1, peer.Calls("/status/200"));
+        Assert.Equal(1, Peer.Calls("/status/200"));
     }
 
     [Theory]
@@ -158,7 +147,7 @@ public sealed class WebClientTests : IAsyncLifetime
         var client = Client();
         Assert.Null(client.CreateRequest(WebMethod.Get, null, null));
         client.Dispose();
-        Assert.Null(client.CreateRequest(WebMethod.Get, peer.Url("/"), null));
+        Assert.Null(client.CreateRequest(WebMethod.Get, Peer.Url("/"), null));
     }
 
     [Fact]
@@ -171,13 +160,13 @@ public sealed class WebClientTests : IAsyncLifetime
         var errors = 0;
         client.OnError += (_, _) => errors++;
 
-        var result = await client.CreateRequest(WebMethod.Get, peer.Url("/"), null)!.Send();
+        var result = await client.CreateRequest(WebMethod.Get, Peer.Url("/"), null)!.Send();
 
         Assert.IsType<WebClientNoOp>(client);
         Assert.Equal(WebError.NoInternet, result.PeekError);
         Assert.Equal(WebClientNoOp.NoInternetMessage, result.PeekMessage);
         Assert.Equal(1, errors);
-        Assert.Equal(0, peer.Calls("/"));
+        Assert.Equal(0, Peer.Calls("/"));
     }
 
     [Fact]
@@ -187,11 +176,10 @@ public sealed class WebClientTests : IAsyncLifetime
         builder.Register<CdkDependencyCoreNetEngine>();
         using var kit = builder.Build(false);
 
-        var result = await kit.Get<WebClientBase>().CreateRequest(WebMethod.Get, peer.Url("/"), null)!.Send();
+        var result = await kit.Get<WebClientBase>().CreateRequest(WebMethod.Get, Peer.Url("/"), null)!.Send();
 
         Assert.True(result.PeekSuccessful());
         Assert.Equal("ok", result.Response!.Text);
     }
 
-    private EngineWebClient Client() => new(new NetSettings.Builder().Build(), dispatcher);
 }
