@@ -3,6 +3,7 @@ using Corvane.Core.Net;
 using Corvane.Core.Net.EngineWebRequestImplementation;
 using Corvane.Core.Threading;
 using Tumbleberry.Platform.Backend;
+using Tumbleberry.LocalServices.Hosting;
 using Tumbleberry.Platform.Device;
 
 namespace Corvane.Core.Tests.Net;
@@ -80,6 +81,33 @@ public sealed class NetStatusTests : LoopbackTest
         Peer = await LoopbackPeer.StartAsync(Peer.Port);
         await status.ActiveCheck();
         Assert.True(status.IsOnline);
+    }
+
+    [Fact]
+    public async Task The_active_check_follows_the_local_services_stopped_and_restarted()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kit-net-" + Guid.NewGuid().ToString("N"));
+        var services = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = folder });
+        var port = services.BaseUrl.Port;
+        using var status = Status(Client(), activeCheckUrl: services.BaseUrl.ToString());
+        try
+        {
+            await status.ActiveCheck();
+            Assert.True(status.IsOnline);
+
+            await services.DisposeAsync();
+            await status.ActiveCheck();
+            Assert.False(status.IsOnline);
+
+            services = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = folder, Port = port });
+            await status.ActiveCheck();
+            Assert.True(status.IsOnline);
+        }
+        finally
+        {
+            await services.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
