@@ -450,3 +450,67 @@ public sealed class DnsResolver(IDeviceNetwork? deviceNetwork = null) : IDnsReso
 
     public Task<IPAddress[]> GetHostAddressesAsync(string host) => Task.Run(() => network.GetHostAddressesAsync(host));
 }
+
+/// <summary>
+/// A network status that trusts the device's own reachability instead of asking a server; each active check
+/// reads it again and tells which way it changed.
+/// </summary>
+public sealed class ReachabilityNetStatus : NetStatusCommon
+{
+    private readonly Func<InternetReachability> reachability;
+    private InternetReachability? last;
+
+    public ReachabilityNetStatus(Func<InternetReachability> reachability, NetSettings? settings, ThreadDispatcherBase? threadDispatcher)
+        : base(settings, threadDispatcher)
+    {
+        ArgumentNullException.ThrowIfNull(reachability);
+        this.reachability = reachability;
+    }
+
+    public event EventHandler? LostReachability;
+
+    public event EventHandler? GainedLocalAreaNet;
+
+    public event EventHandler? GainedCarrierDataNet;
+
+    public bool Monitoring { get; private set; }
+
+    public override Task ActiveCheck()
+    {
+        if (IsDisposed)
+        {
+            return Task.CompletedTask;
+        }
+
+        var now = reachability();
+        var before = last;
+        last = now;
+        Log<ReachabilityNetStatus>.Trace("Set reachability: {0}", now);
+        IsOnline = now != InternetReachability.NotReachable;
+        if (before is { } previous && previous != now)
+        {
+            var (name, handler) = now switch
+            {
+                InternetReachability.NotReachable => ("Lost reachability", LostReachability),
+                InternetReachability.ViaCarrierData => ("Gained carrier data net", GainedCarrierDataNet),
+                _ => ("Gained local area net", GainedLocalAreaNet),
+            };
+            Log<ReachabilityNetStatus>.Debug("Firing event=(" + name + ")");
+            handler?.Invoke(this, EventArgs.Empty);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public override void StartPeriodicCheck()
+    {
+        Monitoring = true;
+        base.StartPeriodicCheck();
+    }
+
+    public override void StopPeriodicCheck()
+    {
+        Monitoring = false;
+        base.StopPeriodicCheck();
+    }
+}

@@ -240,3 +240,28 @@ public sealed class NetStatusTests : LoopbackTest
             Task.FromResult(Array.Empty<IPAddress>());
     }
 }
+
+public sealed class ReachabilityNetStatusTests
+{
+    [Fact]
+    public async Task Each_check_follows_the_device_and_names_the_change()
+    {
+        var current = InternetReachability.ViaLocalArea;
+        using var status = new ReachabilityNetStatus(() => current, new NetSettings.Builder().Build(), null);
+        var changes = new List<string>();
+        status.LostReachability += (_, _) => changes.Add("lost");
+        status.GainedCarrierDataNet += (_, _) => changes.Add("carrier");
+        status.GainedLocalAreaNet += (_, _) => changes.Add("local");
+
+        var online = new List<bool>();
+        foreach (var next in new[] { InternetReachability.ViaLocalArea, InternetReachability.NotReachable, InternetReachability.ViaCarrierData, InternetReachability.ViaLocalArea })
+        {
+            current = next;
+            await status.ActiveCheck();
+            online.Add(status.IsOnline);
+        }
+
+        Assert.Equal([true, false, true, true], online);
+        Assert.Equal(["lost", "carrier", "local"], changes);
+    }
+}

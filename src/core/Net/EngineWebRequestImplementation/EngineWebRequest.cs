@@ -62,7 +62,8 @@ public sealed class EngineWebRequest : WebRequestBase
         }
 
         RaiseStarted(new WebRequestEventArgs(new WebResult(this, null), this));
-        var completion = new TaskCompletionSource<WebResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Continuations run where the result is delivered, so awaiting code resumes on the dispatcher's thread.
+        var completion = new TaskCompletionSource<WebResult>();
         _ = RunAndDeliver(uri, completion);
         return completion.Task;
     }
