@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tumbleberry.LocalServices.Backend;
@@ -108,6 +109,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
             BackendEndpoints.Map(app, backend);
             TimeEndpoints.Map(app, options.Clock);
             KeyValueEndpoints.Map(app, keyValue, options.Clock);
+            // The kit's active connectivity check asks the root of its host.
+            app.MapGet("/", () => Results.Text("ok", "text/plain"));
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;

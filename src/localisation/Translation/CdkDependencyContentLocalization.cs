@@ -3,6 +3,9 @@ using Corvane.Core.DevKit;
 
 namespace Corvane.Content.CLocalization;
 
+// The kit's services live in namespace Corvane.Cdk, which would otherwise hide the container's name here.
+using Cdk = Corvane.Core.DevKit.Cdk;
+
 /// <summary>
 /// Registers the library's services in the kit's container. With these factories alone the translator is the
 /// no-op one; a host that wants texts sets <see cref="TranslatorSettings"/> that carry a resource finder.

@@ -9,6 +9,9 @@ using Tumbleberry.Platform.Preferences;
 
 namespace Corvane.Core.Tests.DevKit;
 
+// The kit's services live in namespace Corvane.Cdk, which would otherwise hide the container's name here.
+using Cdk = Corvane.Core.DevKit.Cdk;
+
 [Collection(KitLoggingCollection.Name)]
 public sealed class CdkTests
 {

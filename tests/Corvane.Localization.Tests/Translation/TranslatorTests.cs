@@ -4,6 +4,9 @@ using Corvane.Core.DevKit;
 
 namespace Corvane.Localization.Tests.Translation;
 
+// The kit's services live in namespace Corvane.Cdk, which would otherwise hide the container's name here.
+using Cdk = Corvane.Core.DevKit.Cdk;
+
 [Collection(KitLoggingCollection.Name)]
 public sealed class TranslatorTests
 {
