@@ -36,9 +36,12 @@ internal static class GameplayScene
         });
         try
         {
-            if (toast is not null)
+            foreach (var text in new[] { services.Notice, toast })
             {
-                ToastOnFirstStart(starter, toast);
+                if (text is not null)
+                {
+                    ToastOnFirstStart(starter, text);
+                }
             }
 
             if (level is { } number)

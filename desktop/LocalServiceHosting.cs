@@ -10,7 +10,8 @@ using Tumbleberry.Platform.Paths;
 namespace Tumbleberry.Desktop;
 
 /// <summary>Where the game's remote parties are for this run, and what to stop when it ends.</summary>
-internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, IAsyncDisposable Host, KeyValueStoreEndpoint? KeyValue = null);
+/// <param name="Notice">What the player should be told about the services' start, such as a damaged database set aside.</param>
+internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, IAsyncDisposable Host, KeyValueStoreEndpoint? KeyValue = null, string? Notice = null);
 
 /// <summary>
 /// Starts the game's remote parties in-process on loopback, unless the environment names remote ones.
@@ -50,7 +51,8 @@ internal static class LocalServiceHosting
                 Warn = EngineConsole.LogWarning,
             }).GetAwaiter().GetResult();
             EngineConsole.Log($"Local services on {host.BaseUrl}");
-            return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host, new KeyValueStoreEndpoint(host.KeyValueUrl, storeSecret));
+            return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host, new KeyValueStoreEndpoint(host.KeyValueUrl, storeSecret),
+                host.DatabaseRecovery?.PlayerNotice);
         }
         catch (Exception e)
         {

@@ -410,4 +410,9 @@ public sealed record DatabaseRecovery(string Path, string SetAsidePath, string P
         $"{System.IO.Path.GetFileName(SetAsidePath)} and a new one was started" + (SalvagedRows > 0
             ? string.Create(CultureInfo.InvariantCulture, $" with the {SalvagedRows} rows that could still be read; what was lost with the rest cannot be restored.")
             : ": nothing could be read back, so the players' progress starts over.");
+
+    /// <summary>A short line for the screen; the log keeps the whole story.</summary>
+    public string PlayerNotice => SalvagedRows > 0
+        ? "Saved progress was damaged; what could be read was kept."
+        : "Saved progress was damaged and set aside; it starts over.";
 }
