@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
+using Tumbleberry.LocalServices.Hosting;
 
 namespace Tumbleberry.LocalServices.Backend;
 
@@ -145,31 +146,13 @@ public static class BackendEndpoints
     private static async Task<(T? Body, string Hash, ApiResult? Refusal)> ReadBody<T>(HttpContext http)
         where T : class
     {
-        if (http.Request.ContentLength > MaxBodyBytes)
+        if (await BoundedBody.ReadAsync(http, MaxBodyBytes).ConfigureAwait(false) is not { } read)
         {
             return (null, "", TooLarge());
         }
 
-        var buffer = new byte[MaxBodyBytes + 1];
-        var length = 0;
-        try
-        {
-            int read;
-            while (length < buffer.Length && (read = await http.Request.Body.ReadAsync(buffer.AsMemory(length), http.RequestAborted).ConfigureAwait(false)) > 0)
-            {
-                length += read;
-            }
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return (null, "", TooLarge());
-        }
-
-        if (length > MaxBodyBytes)
-        {
-            return (null, "", TooLarge());
-        }
-
+        var buffer = read.Array!;
+        var length = read.Count;
         if (length == 0)
         {
             return (null, "", ApiResult.BadRequest("A JSON body is required."));

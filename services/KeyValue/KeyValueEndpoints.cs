@@ -5,6 +5,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Tumbleberry.LocalServices.Hosting;
 
 namespace Tumbleberry.LocalServices.KeyValue;
 
@@ -115,31 +116,13 @@ public static class KeyValueEndpoints
 
     private static async Task<(string? Body, (int Status, int Code, string Message)? Refusal)> ReadBody(HttpContext http)
     {
-        if (http.Request.ContentLength > MaxBodyBytes)
+        if (await BoundedBody.ReadAsync(http, MaxBodyBytes).ConfigureAwait(false) is not { } read)
         {
             return (null, TooLarge());
         }
 
-        var buffer = new byte[MaxBodyBytes + 1];
-        var length = 0;
-        try
-        {
-            int read;
-            while (length < buffer.Length && (read = await http.Request.Body.ReadAsync(buffer.AsMemory(length), http.RequestAborted).ConfigureAwait(false)) > 0)
-            {
-                length += read;
-            }
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return (null, TooLarge());
-        }
-
-        if (length > MaxBodyBytes)
-        {
-            return (null, TooLarge());
-        }
-
+        var buffer = read.Array!;
+        var length = read.Count;
         if (length == 0)
         {
             return (null, (400, CouldNotReadBody, "A JSON body is required."));
