@@ -78,6 +78,7 @@ public static class Composition
             }, scene),
             new GameplaySceneDataInstaller(chain, data.GameplayConfig),
             new GameplayUiInstaller(ui),
+            new GameplayModifierInstaller(),
         ];
     }
 
