@@ -16,7 +16,7 @@ public sealed class TrailRenderer : Behaviour
 {
     private readonly List<TrailPoint> points = [];
 
-    /// <summary>Width in world units at the newest point; it narrows to nothing at the oldest.</summary>
+    /// <summary>Width in world units along the whole trail; the gradient's alpha fades its old end.</summary>
     public float WidthMultiplier { get; set; } = 1f;
 
     public Gradient ColorGradient { get; set; } = new();

@@ -80,7 +80,7 @@ public sealed class RainbowDropModifierService : IInitialize, IDisposable
         public static Template RainbowTrail { get; } = new("rainbow_trail", o =>
         {
             var trail = o.AddComponent<TrailRenderer>();
-            trail.Time = 0.45f;
+            trail.Time = 0.6f;
             trail.MinVertexDistance = 0.04f;
             trail.SortingLayer = SortingLayers.Default;
             trail.SortingOrder = 0;
@@ -93,7 +93,7 @@ public sealed class RainbowDropModifierService : IInitialize, IDisposable
                     new GradientColorKey(new Color(0.3f, 0.6f, 1f), 0.8f),
                     new GradientColorKey(new Color(0.7f, 0.4f, 1f), 1f),
                 ],
-                [new GradientAlphaKey(0.9f, 0f), new GradientAlphaKey(0f, 1f)]);
+                [new GradientAlphaKey(0.95f, 0f), new GradientAlphaKey(0.85f, 0.75f), new GradientAlphaKey(0f, 1f)]);
         });
     }
 }
