@@ -2,15 +2,19 @@ using Tumbleberry.Platform.Backend;
 
 namespace Game.Meta.Models;
 
-/// <summary>What a claim or purchase actually gave, as display lists.</summary>
-public interface IRewardModel
+/// <summary>A reward's display lists, one per kind.</summary>
+public interface IRewardLists
 {
     List<ItemModel> Items { get; }
 
     List<ItemModel> Energies { get; }
 
     List<ItemModel> Currencies { get; }
+}
 
+/// <summary>What a claim or purchase actually gave, as display lists.</summary>
+public interface IRewardModel : IRewardLists
+{
     void SetModelForReward(Reward reward);
 
     string GetAnalyticsJson();
@@ -19,14 +23,8 @@ public interface IRewardModel
 }
 
 /// <summary>What a milestone or event will give, as display lists of each guaranteed amount's minimum.</summary>
-public interface IAvailableRewardsModel
+public interface IAvailableRewardsModel : IRewardLists
 {
-    List<ItemModel> Items { get; }
-
-    List<ItemModel> Energies { get; }
-
-    List<ItemModel> Currencies { get; }
-
     void SetModelForReward(AvailableRewards availableRewards);
 
     string GetAnalyticsJson();

@@ -49,14 +49,10 @@ public sealed class RewardModelTests
         var rewards = await Rewards.StartAsync(f);
 
         var model = build(rewards);
-        var (c, e, i) = model switch
-        {
-            IRewardModel m => (m.Currencies, m.Energies, m.Items),
-            IAvailableRewardsModel m => (m.Currencies, m.Energies, m.Items),
-            _ => throw new InvalidOperationException(name),
-        };
+        var lists = Assert.IsAssignableFrom<IRewardLists>(model);
+        var (c, e, i) = (lists.Currencies, lists.Energies, lists.Items);
 
-        Assert.Equal((currencies, energies, items), (Text(c), Text(e), Text(i)));
+        Assert.True((currencies, energies, items) == (Text(c), Text(e), Text(i)), $"{name}: {Text(c)} | {Text(e)} | {Text(i)}");
         Assert.All(c, d => Assert.Same(CoinIcon, d.Icon));
         Assert.All(e, d => Assert.Same(HeartIcon, d.Icon));
         Assert.All(i, d => Assert.Same(HammerIcon, d.Icon));
