@@ -163,7 +163,7 @@ public sealed class ChallengeModeTests
     [Theory]
     [InlineData(13, false)]
     [InlineData(14, true)]
-    public async Task The_mode_unlocks_at_the_progress_items_level_and_stays_locked_until_that_is_read(int levelStat, bool unlocked)
+    public async Task The_mode_unlocks_at_the_progress_items_level_stays_locked_until_that_is_read_and_keeps_the_best_score(int levelStat, bool unlocked)
     {
         await using var f = await MetaBackendFixture.StartAsync();
         f.Run(() => f.Stats.UpdateAsync([new StatUpdate(ChallengeModeModel.LEVEL_STAT, levelStat, StatOperator.Set),
@@ -182,6 +182,9 @@ public sealed class ChallengeModeTests
         inventory.Initialize();
         f.Run(inventory.Refresh);
         Assert.Equal((unlocked, 15), (model.ChallengeModeIsUnlocked.Value, model.ChallengeModeUnlockLevel.Value));
+
+        f.Run(() => model.SetChallengeHighScore(5100));
+        Assert.Equal(5100, model.ChallengeModeHighScore.Value);
         model.Dispose();
     }
 
