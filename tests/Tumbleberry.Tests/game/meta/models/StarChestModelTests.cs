@@ -105,7 +105,8 @@ public sealed class StarChestModelTests
 
         Assert.Null(Purchase(f, chest));
 
-        Assert.Single(console.Entries, e => e.Kind == Tumbleberry.Platform.Diagnostics.ConsoleEntryKind.Error && e.Text.Contains("insufficient", StringComparison.Ordinal));
+        Assert.Single(console.Entries, e => e.Kind == Tumbleberry.Platform.Diagnostics.ConsoleEntryKind.Error && e.Text.Contains("insufficient", StringComparison.Ordinal)
+            && e.Text.Contains("\"stars\"", StringComparison.Ordinal));
         f.Run(() => f.Stats.RefreshAsync());
         Assert.False(f.Stats.PrivateStats.ContainsKey(StarChestModel.STAT));
         Assert.Empty(chest.StarChestItems);
