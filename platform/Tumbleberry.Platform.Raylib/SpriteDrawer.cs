@@ -6,7 +6,10 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Tumbleberry.Platform.Raylib;
 
-/// <summary>Clears to the main camera's background and draws every enabled sprite renderer back to front through it.</summary>
+/// <summary>
+/// Clears to the main camera's background and draws every enabled sprite and trail renderer back to front through
+/// it; a trail that sorts level with a sprite goes behind it.
+/// </summary>
 internal sealed class SpriteDrawer(GameEngine engine, TextureCache textures, DrawTally tally)
 {
     public int DrawnLastFrame { get; private set; }
@@ -28,10 +31,18 @@ internal sealed class SpriteDrawer(GameEngine engine, TextureCache textures, Dra
             return;
         }
 
+        var trails = engine.Renderers.TrailsInDrawOrder(engine.SortingLayers);
+        var nextTrail = 0;
         var renderers = engine.Renderers.InDrawOrder(engine.SortingLayers);
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
+            var layer = engine.SortingLayers.IndexOf(renderer.SortingLayer);
+            while (nextTrail < trails.Count && SortsBefore(trails[nextTrail], layer, renderer.SortingOrder))
+            {
+                DrawTrail(trails[nextTrail++], camera, pixelsPerUnit);
+            }
+
             if (renderer.Sprite is not { } sprite || !renderer.IsActiveAndEnabled || renderer.Color.A <= 0f
                 || !textures.TryGet(sprite, out var texture))
             {
@@ -51,6 +62,46 @@ internal sealed class SpriteDrawer(GameEngine engine, TextureCache textures, Dra
             Rl.DrawTexturePro(texture, source, destination, origin, degrees, ToRaylib(renderer.Color));
             tally.Sprite(texture.Id);
             DrawnLastFrame++;
+        }
+
+        while (nextTrail < trails.Count)
+        {
+            DrawTrail(trails[nextTrail++], camera, pixelsPerUnit);
+        }
+    }
+
+    private bool SortsBefore(TrailRenderer trail, int layer, int order)
+    {
+        var trailLayer = engine.SortingLayers.IndexOf(trail.SortingLayer);
+        return trailLayer < layer || (trailLayer == layer && trail.SortingOrder <= order);
+    }
+
+    /// <summary>Segments from the oldest point to the newest, of one width, each in the gradient's colour for its age.</summary>
+    private void DrawTrail(TrailRenderer trail, Camera camera, float pixelsPerUnit)
+    {
+        if (!trail.IsActiveAndEnabled || trail.Time <= 0f)
+        {
+            return;
+        }
+
+        var width = trail.WidthMultiplier * pixelsPerUnit;
+        if (width <= 0.5f)
+        {
+            return;
+        }
+
+        // Shapes draw with the batcher's plain texture.
+        tally.Bind(Rlgl.GetTextureIdDefault());
+        var now = engine.Time.Time;
+        var points = trail.Points;
+        for (var i = 1; i < points.Count; i++)
+        {
+            var age = (float)Math.Clamp((now - points[i].Time) / trail.Time, 0.0, 1.0);
+            var colour = ToRaylib(trail.ColorGradient.Evaluate(age));
+            var from = camera.WorldToScreen(new Vector3(points[i - 1].Position, 0f));
+            var to = camera.WorldToScreen(new Vector3(points[i].Position, 0f));
+            Rl.DrawLineEx(from, to, width, colour);
+            Rl.DrawCircleV(to, width / 2f, colour);
         }
     }
 

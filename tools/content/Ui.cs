@@ -42,6 +42,37 @@ public static class Ui
             Icons.All.First(i => i.Name == icon).Draw(c, 64, 64, 52);
             m.Add($"currencies/{currency}", c, Ppu, content);
         }
+
+        // The challenge mode's final reward shows the rainbow drop by this key.
+        m.Add("modifiers/rainbow", Rainbow(128), Ppu, content);
+    }
+
+    /// <summary>Six bands over a cloud-white base, the rainbow drop's badge.</summary>
+    public static Canvas Rainbow(int size)
+    {
+        var c = new Canvas(size, size);
+        var cx = size / 2f;
+        var cy = size * 0.72f;
+        string[] bands = ["#FF4D5E", "#FFA630", "#FFE04A", "#5BD15B", "#4AA8FF", "#A070FF"];
+        var band = size * 0.065f;
+        var outer = size * 0.44f;
+        var whole = S.Arc(cx, cy, outer - (band * 2.5f), MathF.PI, 2 * MathF.PI, band * 6f);
+        c.Fill(S.Grow(whole, 3), Rgba.Hex("#5A3B6E").Darker(0.2f));
+        for (var i = 0; i < bands.Length; i++)
+        {
+            c.Fill(S.Arc(cx, cy, outer - (band * (i + 0.5f)), MathF.PI, 2 * MathF.PI, band * 1.08f), Rgba.Hex(bands[i]), whole);
+        }
+
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var x = cx + (side * (outer - (band * 2.5f)));
+            var cloud = S.Union(S.Circle(x, cy + (size * 0.02f), size * 0.11f), S.Circle(x + (side * size * 0.08f), cy + (size * 0.05f), size * 0.08f),
+                S.Circle(x - (side * size * 0.08f), cy + (size * 0.06f), size * 0.075f));
+            c.Fill(S.Grow(cloud, 3), Rgba.Hex("#5A3B6E").Darker(0.2f));
+            c.Fill(cloud, P.Vertical(cy - (size * 0.1f), cy + (size * 0.14f), Rgba.White, Cream));
+        }
+
+        return c;
     }
 
     public static Canvas Button(int w, int h, Rgba colour)

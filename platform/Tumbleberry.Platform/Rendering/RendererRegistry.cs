@@ -1,16 +1,21 @@
 namespace Tumbleberry.Platform.Rendering;
 
-/// <summary>Live sprite renderers and cameras; the driver asks for them in draw order.</summary>
+/// <summary>Live sprite and trail renderers and cameras; the driver asks for them in draw order.</summary>
 public sealed class RendererRegistry
 {
     private readonly HashSet<SpriteRenderer> sprites = [];
+    private readonly HashSet<TrailRenderer> trails = [];
     private readonly List<Camera> cameras = [];
     private readonly List<SpriteRenderer> sorted = [];
+    private readonly List<TrailRenderer> sortedTrails = [];
     private long sequence;
     private SortingLayers? sortLayers;
     private Comparison<SpriteRenderer>? byDrawOrder;
+    private Comparison<TrailRenderer>? trailsByDrawOrder;
 
     public int SpriteCount => sprites.Count;
+
+    public int TrailCount => trails.Count;
 
     public IReadOnlyList<Camera> Cameras => cameras;
 
@@ -31,23 +36,49 @@ public sealed class RendererRegistry
 
         // One comparison kept for the registry's life: a lambda over the layers would be a new one every frame.
         sortLayers = layers;
-        sorted.Sort(byDrawOrder ??= CompareDrawOrder);
+        sorted.Sort(byDrawOrder ??= (a, b) => CompareDrawOrder(a.SortingLayer, a.SortingOrder, a.Sequence, b.SortingLayer, b.SortingOrder, b.Sequence));
         sortLayers = null;
         return sorted;
     }
 
-    private int CompareDrawOrder(SpriteRenderer a, SpriteRenderer b)
+    /// <summary>Back to front, as <see cref="InDrawOrder"/> orders sprites; only trails with two points or more.</summary>
+    public IReadOnlyList<TrailRenderer> TrailsInDrawOrder(SortingLayers layers)
+    {
+        sortedTrails.Clear();
+        foreach (var t in trails)
+        {
+            if (t.Points.Count > 1)
+            {
+                sortedTrails.Add(t);
+            }
+        }
+
+        sortLayers = layers;
+        sortedTrails.Sort(trailsByDrawOrder ??= (a, b) => CompareDrawOrder(a.SortingLayer, a.SortingOrder, a.Sequence, b.SortingLayer, b.SortingOrder, b.Sequence));
+        sortLayers = null;
+        return sortedTrails;
+    }
+
+    private int CompareDrawOrder(string layerA, int orderA, long sequenceA, string layerB, int orderB, long sequenceB)
     {
         var layers = sortLayers!;
-        var c = layers.IndexOf(a.SortingLayer).CompareTo(layers.IndexOf(b.SortingLayer));
+        var c = layers.IndexOf(layerA).CompareTo(layers.IndexOf(layerB));
         if (c != 0)
         {
             return c;
         }
 
-        c = a.SortingOrder.CompareTo(b.SortingOrder);
-        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        c = orderA.CompareTo(orderB);
+        return c != 0 ? c : sequenceA.CompareTo(sequenceB);
     }
+
+    internal void Add(TrailRenderer t)
+    {
+        t.Sequence = sequence++;
+        trails.Add(t);
+    }
+
+    internal void Remove(TrailRenderer t) => trails.Remove(t);
 
     internal void Add(SpriteRenderer s)
     {

@@ -64,6 +64,12 @@ public static class Composition
         return installers;
     }
 
+    /// <summary>
+    /// The rainbow trail's width per unit of a fruit's scale. A fruit's scale is small beside its drawn size, so the
+    /// service's default would draw a hairline; this draws a ribbon a good part of the fruit's width.
+    /// </summary>
+    public const float RainbowTrailScale = 1.5f;
+
     /// <summary>A level scene: board, session and screens.</summary>
     public static IInstaller[] LevelScene(BoardData data, MergeChainSetupData chain, BoardScenePieces pieces, Scene scene, GameplayUiManager.Config ui)
     {
@@ -78,6 +84,7 @@ public static class Composition
             }, scene),
             new GameplaySceneDataInstaller(chain, data.GameplayConfig),
             new GameplayUiInstaller(ui),
+            new GameplayModifierInstaller(new RainbowDropModifierService.Config { ScalingFactor = RainbowTrailScale }),
         ];
     }
 

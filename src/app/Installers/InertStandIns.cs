@@ -5,18 +5,6 @@ using Tarnwell.Framework.Services.User;
 
 namespace Game.Installers;
 
-/// <summary>Stands in for the star chest model until it lands: the chest costs nothing and is never opened.</summary>
-public sealed class InertStarChestModel : IStarChestCostSource
-{
-    public int CurrentChestCost => 0;
-}
-
-/// <summary>Stands in for the challenge mode model until it lands: no challenge day is ever completed.</summary>
-public sealed class InertChallengeModeModel : IChallengeModeProgressSource
-{
-    public int ChallengeModeProgress => 0;
-}
-
 /// <summary>Stands in for the live-ops event owner until it lands: no event is ever active.</summary>
 public sealed class InertLiveOpsEventManager : ILiveOpsEventManager
 {

@@ -112,7 +112,7 @@ public sealed class ProjectInstaller : DiBaseInstaller
             container.Single<TimeService>().ExposeInterfacesAndSelf();
             container.Single<PlayerDataService>().ExposeInterfacesAndSelf().AtStart();
 
-            // No game modifier service row: it has not landed.
+            container.Single<GameModifierService>().ExposeInterfacesAndSelf().AtStart();
             container.Single<LevelConfigModel>().ExposeInterfacesAndSelf().AtStart();
             container.Single<FileService>().ExposeInterfacesAndSelf();
 
@@ -130,9 +130,9 @@ public sealed class ProjectInstaller : DiBaseInstaller
             container.Single<MetagameInventoryService>().ExposeInterfacesAndSelf().AtStart();
             container.Single<CoinCurrencyModel>().ExposeInterfacesAndSelf().AtStart();
             container.Single<StarCurrencyModel>().ExposeInterfacesAndSelf().AtStart();
-            container.Single<InertStarChestModel>().ExposeInterfacesAndSelf().AtStart();
+            container.Single<StarChestModel>().ExposeInterfacesAndSelf().AtStart();
             container.Single<LevelProgressionModel>().ExposeInterfacesAndSelf().AtStart();
-            container.Single<InertChallengeModeModel>().ExposeInterfacesAndSelf().AtStart();
+            container.Single<ChallengeModeModel>().ExposeInterfacesAndSelf().AtStart();
             container.Single<HammerPowerUpModel>().Expose<IPowerUpModel>().WithId(HammerPowerUpModel.Id);
             container.Single<ShakePowerUpModel>().Expose<IPowerUpModel>().WithId(ShakePowerUpModel.Id);
             container.Single<FertilizerPowerUpModel>().Expose<IPowerUpModel>().WithId(FertilizerPowerUpModel.Id);

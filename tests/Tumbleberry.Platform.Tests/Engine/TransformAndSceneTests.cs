@@ -218,6 +218,31 @@ public sealed class TransformAndSceneTests : IDisposable
         Assert.Equal([first, second, top, ui], engine.Renderers.InDrawOrder(engine.SortingLayers));
     }
 
+    [Fact]
+    public void A_trail_keeps_its_objects_recent_positions_until_they_age_out_or_it_is_cleared()
+    {
+        var mover = engine.CreateObject("mover");
+        var trail = mover.AddComponent<TrailRenderer>();
+        trail.Time = 0.5f;
+        trail.MinVertexDistance = 0.1f;
+        for (var i = 0; i < 10; i++)
+        {
+            mover.Transform.Position = new Vector3(0f, -i * 0.05f, 0f);
+            engine.Step(0.1);
+        }
+
+        // A point about every other frame (each moves 0.05), and only those of the last half second stay.
+        Assert.InRange(trail.Points.Count, 2, 4);
+        Assert.All(trail.Points, p => Assert.InRange(engine.Time.Time - p.Time, 0, 0.5 + 1e-6));
+        Assert.InRange(trail.Points[^1].Position.Y, -0.45f - 1e-4f, -0.35f);
+        Assert.Same(trail, Assert.Single(engine.Renderers.TrailsInDrawOrder(engine.SortingLayers)));
+
+        trail.Clear();
+        Assert.Empty(trail.Points);
+        trail.Enabled = false;
+        Assert.Equal(0, engine.Renderers.TrailCount);
+    }
+
     private sealed class Probe : Behaviour
     {
         public List<string> Log { get; set; } = [];

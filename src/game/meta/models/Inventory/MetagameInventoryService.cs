@@ -74,6 +74,17 @@ public sealed class MetagameInventoryService : IInitialize, IDisposable
         }
     }
 
+    /// <summary>
+    /// Grants one item alone, dropping any batch being built, for a caller that must know the grant is done before
+    /// it reads the inventory again.
+    /// </summary>
+    public Task GrantItemAsync(string itemId, long amount)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(itemId);
+        pendingGrants.Clear();
+        return inventory.GrantAsync(new Dictionary<string, long>(StringComparer.Ordinal) { [itemId] = amount });
+    }
+
     /// <summary>Refreshes the inventory; the lookups follow from its change notification.</summary>
     public Task Refresh() => inventory.RefreshAsync();
 

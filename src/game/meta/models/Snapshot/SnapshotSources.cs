@@ -1,7 +1,7 @@
 namespace Game.Meta.Models;
 
-// Minimal forms of what the level snapshot reads of the star chest, the challenge mode and the reward displays,
-// whose models are not built yet; each of them implements its interface here once it stands.
+// What the level snapshot reads of the star chest and the challenge mode, kept narrow so the snapshot needs
+// neither model whole.
 
 /// <summary>The price of the current star chest, in stars.</summary>
 public interface IStarChestCostSource
@@ -13,9 +13,4 @@ public interface IStarChestCostSource
 public interface IChallengeModeProgressSource
 {
     int ChallengeModeProgress { get; }
-}
-
-/// <summary>A reward ready for display.</summary>
-public interface IRewardModel
-{
 }

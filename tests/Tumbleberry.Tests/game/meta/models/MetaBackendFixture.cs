@@ -45,6 +45,8 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
 
     public StatsSystem Stats { get; private set; } = null!;
 
+    public AchievementsSystem Achievements { get; private set; } = null!;
+
     public SignalBus Signals { get; } = new();
 
     /// <summary>Every signal fired on <see cref="Signals"/>, in order.</summary>
@@ -78,11 +80,14 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
         f.Energies = new EnergiesSystem(f.Backend);
         f.Inventory = new InventorySystem(f.Backend);
         f.Stats = new StatsSystem(f.Backend);
+        f.Achievements = new AchievementsSystem(f.Backend);
         f.Record<PowerUpUsedSignal>();
         f.Record<EconSpendAnalyticSignal>();
         f.Record<RequestInputLockSignal>();
         f.Record<PlaySfxSignal>();
         f.Record<QueueAddPopupSignal>();
+        f.Record<EconEarnAnalyticSignal>();
+        f.Record<RewardAnalyticsSignal>();
         if (initialise)
         {
             f.Run(f.InitialiseSystemsAsync);
@@ -98,6 +103,7 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
         await Energies.InitializeAsync();
         await Inventory.InitializeAsync();
         await Stats.InitializeAsync();
+        await Achievements.InitializeAsync();
     }
 
     /// <summary>Every authorised call fails at once until <see cref="Reconnect"/>.</summary>

@@ -300,7 +300,7 @@ public sealed class PowerUpModelTests
         return new CatalogueSpriteLoader(new AssetCatalogue(f.ContentFolder));
     }
 
-    private static byte[] Png(int width, int height)
+    internal static byte[] Png(int width, int height)
     {
         byte[] header = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
         var size = new byte[8];

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Game.Meta.Models;
+using Game.Session;
 using Tumbleberry.LocalServices.Hosting;
 using Tumbleberry.Tests.GameBoard;
 
@@ -16,6 +17,8 @@ public class SeedIconTests
             .Select(item => item!["string_properties"]?["image"]?.GetValue<string>())
             .OfType<string>()
             .Concat(seed["currencies"]!.AsArray().Select(c => string.Format(CurrencyModelBase.CURRENCY_ICON_FORMAT_PATH, c!["id"]!.GetValue<string>())))
+            .Append(ChallengeModeRewardsHandler.CHALLENGE_MODIFIER_ICON_ID)
+            .Append(ChallengeModeRewardsHandler.DefaultItemIcon)
             .ToList();
 
         Assert.NotEmpty(keys);

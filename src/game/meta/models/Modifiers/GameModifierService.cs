@@ -1,0 +1,78 @@
+using Tumbleberry.Platform.Backend;
+using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Engine;
+
+namespace Game.Meta.Models;
+
+/// <summary>
+/// Timed gameplay bonuses kept as metagame energies: a modifier is on while its energy is used up and ends when
+/// the backend refills it.
+/// </summary>
+public sealed class GameModifierService(EnergiesSystem energies) : IInitialize, IDisposable
+{
+    public const string CHALLENGE_MODIFIER = "challenge_modifier_energy";
+
+    private readonly EnergiesSystem energies = energies ?? throw new ArgumentNullException(nameof(energies));
+    private IDisposable? firstRead;
+
+    /// <summary>
+    /// New players hold no modifier energy; one is granted full, so the modifier starts off. The check waits for
+    /// the first read of the energies: before it every player looks new, and a grant then would end a running
+    /// modifier.
+    /// </summary>
+    public void Initialize()
+    {
+        if (energies.IsInitialized)
+        {
+            GrantMissingEnergy();
+            return;
+        }
+
+        firstRead ??= energies.AddObserver(system =>
+        {
+            if (system.IsInitialized && firstRead is not null)
+            {
+                firstRead.Dispose();
+                firstRead = null;
+                GrantMissingEnergy();
+            }
+        });
+    }
+
+    public void Dispose()
+    {
+        firstRead?.Dispose();
+        firstRead = null;
+    }
+
+    public bool HasModifier(string modifierId) => energies.Get(modifierId) is { Current: < 1 };
+
+    public void RequestUnlockModifier(string modifierId) => ForceUnlockModifier(modifierId).Forget("modifier unlock");
+
+    /// <summary>
+    /// Turns the modifier on by spending its energy. One already on is granted back and spent again, so its
+    /// refill, and with it the bonus, starts over.
+    /// </summary>
+    public async Task ForceUnlockModifier(string modifierId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(modifierId);
+        var request = Request(modifierId);
+        if (HasModifier(modifierId))
+        {
+            await energies.GrantAsync(request).ConfigureAwait(true);
+            await energies.RefreshAsync().ConfigureAwait(true);
+        }
+
+        await energies.SpendAsync(request).ConfigureAwait(true);
+    }
+
+    private void GrantMissingEnergy()
+    {
+        if (energies.Get(CHALLENGE_MODIFIER) is null)
+        {
+            energies.GrantAsync(Request(CHALLENGE_MODIFIER)).Forget("modifier energy grant");
+        }
+    }
+
+    private static Dictionary<string, int> Request(string modifierId) => new(StringComparer.Ordinal) { [modifierId] = 1 };
+}

@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Text;
+using Game.Analytics;
+using Game.Assets;
+using Game.DataBinding;
+using Tumbleberry.Platform.Backend;
+using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Diagnostics;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Signals;
+
+namespace Game.Meta.Models;
+
+/// <summary>
+/// The chest bought with stars: the chest of the fixed sequence whose order is the number of chests opened, then
+/// one drawn from the pool. Buying it goes through the economy, counts the opened chests in a private stat and
+/// turns what the chest gave into display items, currencies first.
+/// </summary>
+public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposable
+{
+    public const string STAR_CHESTS_SEQUENCE_CATEGORY = "star_chests_sequence";
+    public const string STAR_CHESTS_CATEGORY = "star_chests";
+    public const string STAT = "star_chest_count";
+    public const string ORDER_KEY = "order";
+    public const string EarnType = "star_chest";
+    public const string EarnLocation = "none";
+
+    private readonly EconomySystem economy;
+    private readonly StarCurrencyModel stars;
+    private readonly StatsSystem stats;
+    private readonly InventorySystem inventory;
+    private readonly SignalBus signalBus;
+    private readonly GameEngine engine;
+    private readonly RewardIcons icons;
+    private readonly List<ItemModel> starChestItems = [];
+    private readonly List<IDisposable> observers = [];
+    private int starChestCount;
+    private string? selectionBasis;
+
+    public StarChestModel(EconomySystem economy, StarCurrencyModel stars, StatsSystem stats, InventorySystem inventory, SignalBus signalBus,
+        ISpriteAssetLoader assets, GameEngine engine)
+    {
+        this.economy = economy ?? throw new ArgumentNullException(nameof(economy));
+        this.stars = stars ?? throw new ArgumentNullException(nameof(stars));
+        this.stats = stats ?? throw new ArgumentNullException(nameof(stats));
+        this.inventory = inventory ?? throw new ArgumentNullException(nameof(inventory));
+        this.signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
+        this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        icons = new RewardIcons(assets, nameof(StarChestModel));
+    }
+
+    /// <summary>The selected chest's price in stars; it keeps its last value while no chest can be selected.</summary>
+    public BindableProperty<int> CurrentChestCost { get; } = new(0);
+
+    int IStarChestCostSource.CurrentChestCost => CurrentChestCost.Value;
+
+    /// <summary>What the last opened chest gave: currencies, then items.</summary>
+    public IReadOnlyList<ItemModel> StarChestItems => starChestItems;
+
+    /// <summary>The store item a purchase buys: the chest whose cost is shown.</summary>
+    public StoreItem? SelectedChest { get; private set; }
+
+    public void Initialize()
+    {
+        if (observers.Count > 0)
+        {
+            return;
+        }
+
+        observers.Add(economy.AddObserver(system =>
+        {
+            if (system.IsInitialized && system.StoreItems.Count > 0)
+            {
+                UpdateSelection();
+            }
+        }));
+        observers.Add(stats.AddObserver(system =>
+        {
+            if (system.PrivateStats.TryGetValue(STAT, out var stat))
+            {
+                starChestCount = (int)Math.Clamp(stat.Value, int.MinValue, int.MaxValue);
+                UpdateSelection();
+            }
+        }));
+    }
+
+    public void Dispose()
+    {
+        foreach (var observer in observers)
+        {
+            observer.Dispose();
+        }
+
+        observers.Clear();
+        icons.ReleaseAll();
+    }
+
+    public bool CanPurchaseChest() => stars.CurrentAmount.Value >= CurrentChestCost.Value;
+
+    /// <summary>
+    /// Buys the selected chest. A backend that refuses a step is logged and the acknowledgement got so far comes
+    /// back (none when the purchase itself was refused); the balance is not checked here.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No chest is selected; the backend is not called.</exception>
+    public async Task<PurchaseAcknowledgement?> PurchaseChest()
+    {
+        var chest = SelectedChest ?? throw new InvalidOperationException("There is no star chest to buy: the store holds no chest for this player.");
+        PurchaseAcknowledgement acknowledgement;
+        try
+        {
+            acknowledgement = await economy.PurchaseAsync(chest.Id).ConfigureAwait(true);
+        }
+        catch (BackendException e) when (e.Status > 0)
+        {
+            EngineConsole.LogError(e.ToString());
+            return null;
+        }
+
+        await BuildRewardDisplay(acknowledgement.Reward, acknowledgement.Inventory).ConfigureAwait(true);
+        signalBus.Fire(new RewardAnalyticsSignal(RewardType.StarChest, acknowledgement.Reward.ToAnalyticsJson(), 0, string.Empty));
+        try
+        {
+            await stats.UpdateAsync(STAT, 1, StatOperator.Delta).ConfigureAwait(true);
+        }
+        catch (BackendException e) when (e.Status > 0)
+        {
+            EngineConsole.LogError(e.ToString());
+        }
+
+        return acknowledgement;
+    }
+
+    /// <summary>
+    /// Chooses the chest again, but only when the count or the store changed since the last choice: a redraw from
+    /// the pool on every refresh would change the price after the player saw it.
+    /// </summary>
+    private void UpdateSelection()
+    {
+        var basis = SelectionBasis();
+        if (SelectedChest is not null && basis == selectionBasis)
+        {
+            return;
+        }
+
+        selectionBasis = basis;
+        var chest = SequenceChest() ?? PoolChest();
+        if (chest is null)
+        {
+            SelectedChest = null;
+            return;
+        }
+
+        if (!chest.Cost.Currencies.TryGetValue(StarCurrencyModel.Id, out var costText)
+            || !int.TryParse(costText, NumberStyles.None, CultureInfo.InvariantCulture, out var cost))
+        {
+            EngineConsole.LogError($"[StarChestModel] The star chest {chest.Id} has no price in stars; it cannot be offered.");
+            SelectedChest = null;
+            return;
+        }
+
+        SelectedChest = chest;
+        CurrentChestCost.Value = cost;
+    }
+
+    private StoreItem? SequenceChest()
+    {
+        foreach (var item in economy.StoreItems)
+        {
+            if (item.Category == STAR_CHESTS_SEQUENCE_CATEGORY
+                && item.AdditionalProperties.TryGetValue(ORDER_KEY, out var order)
+                && int.TryParse(order, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var index)
+                && index == starChestCount)
+            {
+                return item;
+            }
+        }
+
+        return null;
+    }
+
+    private StoreItem? PoolChest()
+    {
+        var pool = economy.StoreItems.Where(i => i.Category == STAR_CHESTS_CATEGORY).ToList();
+        return pool.Count == 0 ? null : pool[engine.Random.Range(0, pool.Count)];
+    }
+
+    private string SelectionBasis()
+    {
+        var text = new StringBuilder().Append(starChestCount.ToString(CultureInfo.InvariantCulture));
+        foreach (var item in economy.StoreItems)
+        {
+            if (item.Category is STAR_CHESTS_SEQUENCE_CATEGORY or STAR_CHESTS_CATEGORY)
+            {
+                item.AdditionalProperties.TryGetValue(ORDER_KEY, out var order);
+                item.Cost.Currencies.TryGetValue(StarCurrencyModel.Id, out var cost);
+                text.Append('|').Append(item.Id).Append(':').Append(order).Append(':').Append(cost);
+            }
+        }
+
+        return text.ToString();
+    }
+
+    private async Task BuildRewardDisplay(Reward reward, InventoryData? granted)
+    {
+        starChestItems.Clear();
+        icons.ReleaseAll();
+        if (reward.Currencies.Count > 0)
+        {
+            economy.RefreshAsync().Forget("economy refresh after a star chest");
+            foreach (var (id, amountText) in reward.Currencies)
+            {
+                var amount = RewardDisplay.Amount(amountText);
+                var icon = await icons.LoadAsync(string.Format(CultureInfo.InvariantCulture, CurrencyModelBase.CURRENCY_ICON_FORMAT_PATH, id)).ConfigureAwait(true);
+                starChestItems.Add(new ItemModel(icon, RewardDisplay.DisplayName(id), amount));
+                FireEarned(id, amount);
+            }
+        }
+
+        if (granted is null || reward.Items.Count == 0)
+        {
+            return;
+        }
+
+        inventory.RefreshAsync().Forget("inventory refresh after a star chest");
+        foreach (var (id, amountText) in reward.Items)
+        {
+            var item = granted.Items.FirstOrDefault(i => i.Id == id);
+            if (item is null)
+            {
+                EngineConsole.LogError("Item " + id + " could not be found.");
+                return;
+            }
+
+            if (!item.StringProperties.TryGetValue("image", out var image))
+            {
+                continue;
+            }
+
+            var icon = await icons.LoadAsync(image).ConfigureAwait(true);
+            var amount = RewardDisplay.Amount(amountText);
+            starChestItems.Add(new ItemModel(icon, item.Name, amount));
+            FireEarned(id, amount);
+        }
+    }
+
+    private void FireEarned(string id, int amount) =>
+        signalBus.Fire(new EconEarnAnalyticSignal(id.ToLowerInvariant(), EarnType, string.Empty, string.Empty, string.Empty, amount, EarnLocation));
+}
