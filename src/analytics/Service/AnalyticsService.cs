@@ -190,7 +190,7 @@ public class AnalyticsService : AbstractService, IAnalyticsService
             return;
         }
 
-        ReadSettings(context);
+        ReadEnvironment(context);
         foreach (var adapter in _implementations.ToArray())
         {
             adapter.SetService(this);
@@ -234,12 +234,7 @@ public class AnalyticsService : AbstractService, IAnalyticsService
 
     private void ReadSettings(FrameworkContext context)
     {
-        Environment = context.GetData(AnalyticsServiceConsts.ContextName, AnalyticsServiceConsts.KeyEnvironment) switch
-        {
-            int value => (FrameworkEnvironment)value,
-            FrameworkEnvironment value => value,
-            _ => ApplicationInfo.Environment,
-        };
+        ReadEnvironment(context);
         if (context.TryGet<string>(AnalyticsServiceConsts.ContextName, AnalyticsServiceConsts.KeyAttributionImplementationId, out var id))
         {
             _activeAttributionImplementationId = id;
@@ -250,6 +245,15 @@ public class AnalyticsService : AbstractService, IAnalyticsService
             _attAttributionAdapterRunMode = mode;
         }
     }
+
+    // Read again once the adapters are about to wake; the provider, once locked, is not read again.
+    private void ReadEnvironment(FrameworkContext context) =>
+        Environment = context.GetData(AnalyticsServiceConsts.ContextName, AnalyticsServiceConsts.KeyEnvironment) switch
+        {
+            int value => (FrameworkEnvironment)value,
+            FrameworkEnvironment value => value,
+            _ => ApplicationInfo.Environment,
+        };
 
     // AppsFlyer is the only provider this build has; any other configured or stored id falls back to it.
     private void SetupTrackingAttributionProvider()

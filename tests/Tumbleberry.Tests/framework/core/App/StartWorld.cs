@@ -83,10 +83,15 @@ internal sealed class StartWorld : IDisposable
     }
 }
 
-/// <summary>An orchestrator that resolves only when the test says so.</summary>
+/// <summary>An orchestrator that resolves only when the test says so; waits made before then run at that moment.</summary>
 internal sealed class HeldOrchestrator : MockComplianceServiceInternal
 {
+    private readonly List<Action> waiting = [];
     private bool held = true;
+
+    public override bool WhenAllResolved(Action onComplete) => Wait(onComplete);
+
+    public override bool WhenAgeGateVerified(Action onComplete) => Wait(onComplete);
 
     public override bool IsAllResolved => !held;
 
@@ -104,6 +109,24 @@ internal sealed class HeldOrchestrator : MockComplianceServiceInternal
     {
         held = false;
         base.Initialize();
+        foreach (var action in waiting)
+        {
+            action();
+        }
+
+        waiting.Clear();
+    }
+
+    private bool Wait(Action onComplete)
+    {
+        if (!held)
+        {
+            onComplete();
+            return true;
+        }
+
+        waiting.Add(onComplete);
+        return false;
     }
 }
 
