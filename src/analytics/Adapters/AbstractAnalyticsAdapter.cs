@@ -71,50 +71,26 @@ public abstract class AbstractAnalyticsAdapter : IAnalyticsAdapter
     protected bool SetConfigFromContext<T>(ref T? config, string contextKey, ConfigOptions options)
         where T : class
     {
-        if (!TryRead(contextKey, options, out var value))
+        var goesOn = ReadTyped<T>(contextKey, options, out var value, out var found);
+        if (found)
         {
-            return !IsOptionEnabled(options, ConfigOptions.Required);
+            config = value as T;
         }
 
-        if (value is T typed)
-        {
-            config = typed;
-            return true;
-        }
-
-        if (IsOptionEnabled(options, ConfigOptions.Nullable))
-        {
-            config = null;
-            return true;
-        }
-
-        _logger.Error(WrongTypeText, contextKey, typeof(T).Name);
-        return false;
+        return goesOn;
     }
 
     /// <summary>Reads an enumeration setting by the same rules.</summary>
     protected bool SetConfigEnumFromContext<T>(ref T? config, string contextKey, ConfigOptions options)
         where T : struct, Enum
     {
-        if (!TryRead(contextKey, options, out var value))
+        var goesOn = ReadTyped<T>(contextKey, options, out var value, out var found);
+        if (found)
         {
-            return !IsOptionEnabled(options, ConfigOptions.Required);
+            config = value is T typed ? typed : null;
         }
 
-        if (value is T typed)
-        {
-            config = typed;
-            return true;
-        }
-
-        if (IsOptionEnabled(options, ConfigOptions.Nullable))
-        {
-            config = null;
-            return true;
-        }
-
-        _logger.Error(WrongTypeText, contextKey, typeof(T).Name);
-        return false;
+        return goesOn;
     }
 
     /// <summary>Reads an optional flag; a value of another type counts as no value.</summary>
@@ -133,6 +109,32 @@ public abstract class AbstractAnalyticsAdapter : IAnalyticsAdapter
         }
 
         _logger.Error(WrongTypeText, contextKey, typeof(bool?).Name);
+        return false;
+    }
+
+    // Found is whether the field takes what was read (a value of the type, or "no value" where that is allowed).
+    private bool ReadTyped<T>(string contextKey, ConfigOptions options, out object? value, out bool found)
+    {
+        found = false;
+        if (!TryRead(contextKey, options, out value))
+        {
+            return !IsOptionEnabled(options, ConfigOptions.Required);
+        }
+
+        if (value is T)
+        {
+            found = true;
+            return true;
+        }
+
+        if (IsOptionEnabled(options, ConfigOptions.Nullable))
+        {
+            value = null;
+            found = true;
+            return true;
+        }
+
+        _logger.Error(WrongTypeText, contextKey, typeof(T).Name);
         return false;
     }
 

@@ -54,6 +54,22 @@ public static class AnalyticsServiceConsts
     public const string KeyAttributionImplementationId = "AttributionImplementationId";
     public const string KeyATTAttributionRunMode = "ATTAttributionRunMode";
 
+    // The section's keys the adapters read.
+    public const string KeyBufferType = "BufferType";
+    public const string KeyApplicationId = "ApplicationId";
+    public const string KeyApplicationVersion = "ApplicationVersion";
+    public const string KeyPayloadExtras = "PayloadExtras";
+    public const string KeyRevokeEventPersistence = "RevokeEventPersistence";
+    public const string KeyWorkerThreadFpsFrequency = "WorkerThreadFpsFrequency";
+    public const string KeyBatchEventCountToSent = "BatchEventCountToSent";
+    public const string KeyMaxIterationForPendingEventsOnDestroy = "MaxIterationForPendingEventsOnDestroy";
+    public const string KeyMaxBatchEventCooldownInSeconds = "MaxBatchEventCooldownInSeconds";
+    public const string KeyPackageHttpConnectionTimeout = "PackageHttpConnectionTimeout";
+    public const string KeyAppsFlyerDevKey = "AppsFlyerDevKey";
+    public const string KeyAppsFlyerAppId = "AppsFlyerAppId";
+    public const string KeyAppsFlyerCustomEventTokenMap = "AppsFlyerCustomEventTokenMap";
+    public const string KeySkipiOSNotificationRegistration = "SkipiOSNotificationRegistration";
+
     /// <summary>Device store key of the attribution provider locked for this install.</summary>
     public const string PersistencyTrackingAttributionImplId = "TrackingAttributionImplId";
 

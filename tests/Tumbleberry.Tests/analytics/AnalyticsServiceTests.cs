@@ -2,6 +2,11 @@ using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Services.Compliance;
+using Tarnwell.Framework.Services.Compliance.Core;
+using Tarnwell.Framework.Services.Persistence;
+using Tarnwell.Framework.Services.Persistence.Adapters;
+using Tumbleberry.Tests.Persistence;
+using LogWatch = Tumbleberry.Tests.Framework.Core.LogWatch;
 using Tumbleberry.Tests.Compliance;
 using Tumbleberry.Tests.Framework.Core;
 using Tumbleberry.Tests.Framework.Core.App;
@@ -188,6 +193,27 @@ public sealed class AnalyticsServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_persistence_adapter_that_disagrees_is_tracked_with_its_payload_as_text()
+    {
+        var locator = new ServiceLocator();
+        var persistence = new ReportingPersistence();
+        var adapter = Adapter("A");
+        locator.LoadServices(new Dictionary<Type, IService?>
+        {
+            [typeof(IPersistencyService)] = persistence,
+            [typeof(IHLCRCoreComplianceService)] = new ReadyAtStartCoreCompliance(),
+            [typeof(IAnalyticsService)] = new AnalyticsService([adapter], locator, null),
+        });
+
+        persistence.Report(new Dictionary<string, object?> { ["adapter"] = "shadow", ["storage_key"] = "lives", ["count"] = 2 });
+
+        var (name, data) = Assert.Single(adapter.Events);
+        Assert.Equal("data_adapter_inconsistency", name);
+        Assert.Equal(new Dictionary<string, string?> { ["adapter"] = "shadow", ["storage_key"] = "lives", ["count"] = "2" }, data);
+        locator.Destroy();
+    }
+
+    [Fact]
     public void Without_its_context_section_the_service_says_so_and_wakes_no_adapter()
     {
         FrameworkContext.Destroy();
@@ -253,4 +279,12 @@ public sealed class AnalyticsAdapterTests
         ], log.Texts);
         Assert.Equal("Mock", mock.GetImplementationId());
     }
+}
+
+/// <summary>Persistence whose shadow-adapter report the test raises.</summary>
+internal sealed class ReportingPersistence() : PersistencyService(new MemoryAdapter())
+{
+    public override event EventHandler<AdapterFailedEventArgs>? OnAdapterFailed;
+
+    public void Report(IReadOnlyDictionary<string, object?> payload) => OnAdapterFailed?.Invoke(this, new AdapterFailedEventArgs(payload));
 }

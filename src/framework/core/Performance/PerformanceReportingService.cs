@@ -115,27 +115,17 @@ public sealed class InstantFPSPerformanceReportingModule : APerformanceReporting
 {
     private const float Frequency = 0.5f;
     private readonly int _decimals = 6;
-    private int _frames;
-    private float _sum;
+    private FrameRateCounter _counter;
     private float _currentValue;
-    private float _currentInterval;
 
     public override void UpdateModule(float timeDelta)
     {
-        if (!TryFrameRate(timeDelta, out var rate))
+        if (_counter.Count(timeDelta, Frequency) is { } mean)
         {
-            return;
-        }
+            _currentValue = mean;
 
-        _frames++;
-        _sum += rate;
-        _currentInterval += timeDelta;
-        if (_currentInterval >= Frequency)
-        {
-            _currentValue = _sum / _frames;
-            _frames = 0;
-            _sum = 0;
-            _currentInterval = 0;
+            // The overshoot is dropped: the value covers the last half second or a little more.
+            _counter.Interval = 0;
         }
     }
 
@@ -153,26 +143,16 @@ public sealed class PeriodicFPSPerformanceReportingModule : APerformanceReportin
     public const int Capacity = 3600;
 
     private readonly RingBuffer<float> _ring = new(Capacity);
-    private int _frames;
-    private float _sum;
-    private float _currentInterval;
+    private FrameRateCounter _counter;
 
     public override void UpdateModule(float timeDelta)
     {
-        if (!TryFrameRate(timeDelta, out var rate))
+        if (_counter.Count(timeDelta, 1.0f) is { } mean)
         {
-            return;
-        }
+            _ring.Add(mean);
 
-        _frames++;
-        _sum += rate;
-        _currentInterval += timeDelta;
-        if (_currentInterval >= 1.0f)
-        {
-            _ring.Add(_sum / _frames);
-            _frames = 0;
-            _sum = 0;
-            _currentInterval -= 1.0f;
+            // The overshoot is carried, so the samples stay one second of scaled time apart on average.
+            _counter.Interval -= 1.0f;
         }
     }
 
@@ -188,6 +168,37 @@ public sealed class PeriodicFPSPerformanceReportingModule : APerformanceReportin
 
     public override void Destroy()
     {
+    }
+}
+
+/// <summary>Frames and their rates summed over an interval of scaled time.</summary>
+internal struct FrameRateCounter
+{
+    private int _frames;
+    private float _sum;
+
+    public float Interval { get; set; }
+
+    /// <summary>Counts one frame; the mean rate, with frames and sum cleared, once the interval reaches <paramref name="period"/>.</summary>
+    public float? Count(float timeDelta, float period)
+    {
+        if (!APerformanceReportingModule.TryFrameRate(timeDelta, out var rate))
+        {
+            return null;
+        }
+
+        _frames++;
+        _sum += rate;
+        Interval += timeDelta;
+        if (Interval < period)
+        {
+            return null;
+        }
+
+        var mean = _sum / _frames;
+        _frames = 0;
+        _sum = 0;
+        return mean;
     }
 }
 
