@@ -9,7 +9,8 @@ namespace Tarnwell.Framework.Core;
 /// </summary>
 public static class TWApp
 {
-    private static FrameworkStart _start = new();
+    // Tests drive a start of their own, over a locator of their own.
+    private static readonly FrameworkStart _start = new();
 
     /// <summary>Raised once, after tier 4, with no sender. Subscribing is safe from any thread.</summary>
     public static event EventHandler? OnInitCompleted
@@ -26,9 +27,6 @@ public static class TWApp
     /// <exception cref="Errors.TWException">60400002 when the start-up contexts were incomplete.</exception>
     public static Mode RunMode => _start.RunMode;
 
-    /// <summary>The start's own state, for the tests that drive one.</summary>
-    internal static FrameworkStart Current => _start;
-
     /// <exception cref="Errors.TWException">60400005 for an empty app id, and the locator's errors of tier 1.</exception>
     /// <exception cref="System.Globalization.CultureNotFoundException">A forced culture the platform does not know.</exception>
     public static void Init(TWAppConfig appConfig) => _start.Init(appConfig);
@@ -36,7 +34,4 @@ public static class TWApp
     public static bool IsFirstInstallSession() => _start.IsFirstInstallSession();
 
     public static long GetFirstInstallTimestamp() => _start.GetFirstInstallTimestamp();
-
-    // Each test world starts the framework afresh.
-    internal static void Use(FrameworkStart start) => _start = start ?? throw new ArgumentNullException(nameof(start));
 }
