@@ -6,6 +6,7 @@ using Tarnwell.Framework.Services.Compliance;
 using Tarnwell.Framework.Services.Compliance.Core;
 using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.Framework.Services.Persistence.Adapters;
+using Tarnwell.Framework.Services.User;
 using Tumbleberry.Platform.Compliance;
 using FrameworkContext = Tarnwell.Framework.Core.ContextStore.Context;
 using FrameworkEnvironment = Tarnwell.Framework.Core.Infra.Environment;
@@ -24,6 +25,10 @@ public class AnalyticsService : AbstractService, IAnalyticsService
 
     [ServiceDependency(typeof(IPersistencyService))]
     private IPersistencyService? _db = null;
+
+    // Kept for the SDK adapter, which the service builds with the store, the user id and the core compliance.
+    [ServiceDependency(typeof(IUserService))]
+    private IUserService? _userService = null;
 
     [ServiceDependency(typeof(IHLCRCoreComplianceService))]
     private IHLCRCoreComplianceService? _coreComplianceService = null;
@@ -87,6 +92,8 @@ public class AnalyticsService : AbstractService, IAnalyticsService
     internal string? ActiveAttributionImplementationId => _activeAttributionImplementationId;
 
     internal IReadOnlyList<IAnalyticsAdapter> Implementations => _implementations;
+
+    internal IUserService? UserService => _userService;
 
     private ServiceLocator Locator => _locator ?? ServiceLocator.Instance;
 

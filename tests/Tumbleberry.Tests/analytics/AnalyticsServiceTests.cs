@@ -5,6 +5,7 @@ using Tarnwell.Framework.Services.Compliance;
 using Tarnwell.Framework.Services.Compliance.Core;
 using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.Framework.Services.Persistence.Adapters;
+using Tarnwell.Framework.Services.User;
 using Tumbleberry.Tests.Persistence;
 using LogWatch = Tumbleberry.Tests.Framework.Core.LogWatch;
 using Tumbleberry.Tests.Compliance;
@@ -26,6 +27,7 @@ public sealed class AnalyticsServiceTests : IDisposable
     public AnalyticsServiceTests()
     {
         world.StartCore();
+        world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IUserService)] = StartWorld.Users() });
         Section("AttributionImplementationId", "AppsFlyer");
     }
 
@@ -71,6 +73,7 @@ public sealed class AnalyticsServiceTests : IDisposable
         service.DestroyAnalyticsData();
 
         Assert.True(service.IsReady());
+        Assert.Same(world.Locator.GetService(typeof(IUserService)), service.UserService);
         Assert.Equal(
         [
             "A: Awake", "B: Awake", "A: Start", "B: Start", "A: OnServiceReady", "B: OnServiceReady", "--",
@@ -201,6 +204,7 @@ public sealed class AnalyticsServiceTests : IDisposable
         locator.LoadServices(new Dictionary<Type, IService?>
         {
             [typeof(IPersistencyService)] = persistence,
+            [typeof(IUserService)] = StartWorld.Users(),
             [typeof(IHLCRCoreComplianceService)] = new ReadyAtStartCoreCompliance(),
             [typeof(IAnalyticsService)] = new AnalyticsService([adapter], locator, null),
         });

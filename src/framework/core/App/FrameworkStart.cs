@@ -16,6 +16,7 @@ using Tarnwell.Framework.Services.Compliance.Core;
 using Tarnwell.Framework.Services.Compliance.EngineListener;
 using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.Framework.Services.Persistence.Adapters;
+using Tarnwell.Framework.Services.User;
 using Tumbleberry.Platform.Compliance;
 using Tumbleberry.Platform.Preferences;
 using FrameworkContext = Tarnwell.Framework.Core.ContextStore.Context;
@@ -220,6 +221,7 @@ internal sealed class FrameworkStart
         Locator.LoadServices(new Dictionary<Type, IService?>
         {
             [typeof(IPersistencyService)] = _services.CreatePersistence(),
+            [typeof(IUserService)] = _services.CreateUserService(),
             [typeof(IHLCRCoreComplianceService)] = core,
         });
         _logger.Info("Completed loading Tier 1 core services...");
@@ -375,6 +377,8 @@ internal sealed class FrameworkStartServices
             FrameworkEngine.Current.GetExtension<DevicePreferences>()
             ?? throw new InvalidOperationException("The engine carries no device preferences for the framework's persistence."),
             false));
+
+    public Func<IUserService> CreateUserService { get; init; } = () => new UserService();
 
     public Func<ServiceLocator, IHLCRCoreComplianceService> CreateCoreComplianceService { get; init; } =
         locator => new HLCRCoreComplianceService(locator, null);

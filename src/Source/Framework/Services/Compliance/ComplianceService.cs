@@ -3,6 +3,7 @@ using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Services.Compliance.Core;
 using Tarnwell.Framework.Services.Compliance.Internal;
 using Tarnwell.Framework.Services.Persistence;
+using Tarnwell.Framework.Services.User;
 using FrameworkContext = Tarnwell.Framework.Core.ContextStore.Context;
 
 namespace Tarnwell.Framework.Services.Compliance;
@@ -15,6 +16,9 @@ public class ComplianceService : AbstractService, IComplianceService
 {
     [ServiceDependency(typeof(IPersistencyService))]
     private IPersistencyService? _persistenceService = null;
+
+    [ServiceDependency(typeof(IUserService))]
+    private IUserService? _userService = null;
 
     [ServiceDependency(typeof(IAnalyticsService))]
     private IAnalyticsService? _analyticsService = null;
@@ -83,6 +87,7 @@ public class ComplianceService : AbstractService, IComplianceService
             this,
             context,
             _persistenceService,
+            _userService,
             _analyticsService,
             _coreComplianceService,
             ComplianceServiceOptions.Read(context, logger)));

@@ -12,6 +12,7 @@ using Tarnwell.Framework.Services.Compliance;
 using Tarnwell.Framework.Services.Compliance.Core;
 using Tarnwell.Framework.Services.Compliance.EngineListener;
 using Tarnwell.Framework.Services.Persistence;
+using Tarnwell.Framework.Services.User;
 using Tumbleberry.Platform.Compliance;
 
 namespace Tumbleberry.Tests.Framework.Core.App;
@@ -62,6 +63,7 @@ public sealed class FrameworkStartTests : IDisposable
         Assert.Equal([Check(true, false)], Info().Where(t => t.StartsWith("=== Check", StringComparison.Ordinal)));
         Assert.True(world.Locator.HasService<IPersistencyService>());
         Assert.True(world.Locator.HasService<IHLCRCoreComplianceService>());
+        Assert.True(world.Locator.HasService<IUserService>());
 
         world.Frames(1);
 

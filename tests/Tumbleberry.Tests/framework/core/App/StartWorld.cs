@@ -9,6 +9,7 @@ using Tarnwell.Framework.Services.Compliance.Core;
 using Tarnwell.Framework.Services.Compliance.Core.Onboarding;
 using Tarnwell.Framework.Services.Compliance.Core.PersonalData;
 using Tarnwell.Framework.Services.Compliance.Mock;
+using Tarnwell.Framework.Services.User;
 using Tumbleberry.Platform.Compliance;
 using Tumbleberry.Tests.Analytics;
 using Tumbleberry.Tests.Compliance;
@@ -37,6 +38,7 @@ internal sealed class StartWorld : IDisposable
         var services = new FrameworkStartServices
         {
             CreatePersistence = () => Compliance.Persistence,
+            CreateUserService = Users,
             CreateCompliance = _ => new ComplianceService(Orchestrator),
             CreateAnalytics = locator => new AnalyticsService([Probe], locator, null),
             CreateCoreComplianceService = core ?? (locator => new HLCRCoreComplianceService(locator, null)),
@@ -63,6 +65,9 @@ internal sealed class StartWorld : IDisposable
         onABTestBootFlowCompletedCallback: (_, _) => BootFlowLines.Add("#[AB] OnABTestBootFlowCompleted"),
         forceCultureThreadInfo: culture,
         contextInitializer: analyticsSection ? new AnalyticsSection() : null);
+
+    /// <summary>A user id service whose second copy is out of reach: the stored copy is all a test needs.</summary>
+    public static UserService Users() => new(null, () => throw new IOException("no cache file in this test"));
 
     public void Frames(int count) => Compliance.Framework.Frames(count);
 

@@ -3,6 +3,7 @@ using Tarnwell.Framework.Core.ContextStore;
 using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Services.Compliance.Core;
 using Tarnwell.Framework.Services.Persistence;
+using Tarnwell.Framework.Services.User;
 
 namespace Tarnwell.Framework.Services.Compliance.Internal;
 
@@ -31,6 +32,7 @@ public sealed record ComplianceServiceInternalProvider(
     IComplianceService Parent,
     Context Context,
     IPersistencyService? PersistencyService,
+    IUserService? UserService,
     IAnalyticsService? AnalyticsService,
     IHLCRCoreComplianceService? CoreComplianceService,
     ComplianceServiceOptions Options);

@@ -4,6 +4,7 @@ using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Services.Compliance;
 using Tarnwell.Framework.Services.Compliance.Internal;
 using Tarnwell.Framework.Services.Compliance.Mock;
+using Tarnwell.Framework.Services.User;
 using Tumbleberry.Tests.Framework.Core;
 using Tumbleberry.Tests.Framework.Core.App;
 using FrameworkContext = Tarnwell.Framework.Core.ContextStore.Context;
@@ -25,7 +26,11 @@ public sealed class ComplianceServiceTests : IDisposable
         context.CreateContext(ComplianceServiceConsts.ContextName, false);
         context.PutData(ComplianceServiceConsts.ContextName, ComplianceServiceConsts.KeyGDPRDisabled, false, true);
         context.PutData(ComplianceServiceConsts.ContextName, ComplianceServiceConsts.KeyCCPADisabled, false, true);
-        world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IAnalyticsService)] = new AnalyticsService([], world.Locator, null) });
+        world.Locator.LoadServices(new Dictionary<Type, IService?>
+        {
+            [typeof(IUserService)] = StartWorld.Users(),
+            [typeof(IAnalyticsService)] = new AnalyticsService([], world.Locator, null),
+        });
     }
 
     public void Dispose()
@@ -79,6 +84,7 @@ public sealed class ComplianceServiceTests : IDisposable
         var provider = Assert.IsType<ComplianceServiceInternalProvider>(recorder.Provider);
         Assert.Same(service, provider.Parent);
         Assert.Same(world.Persistence, provider.PersistencyService);
+        Assert.Same(world.Locator.GetService(typeof(IUserService)), provider.UserService);
         Assert.Same(world.Locator.GetService(typeof(IAnalyticsService)), provider.AnalyticsService);
         Assert.Equal(new ComplianceServiceOptions(false, false, false), provider.Options);
     }
