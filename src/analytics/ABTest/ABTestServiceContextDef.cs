@@ -18,12 +18,12 @@ public sealed class ABTestServiceContextDef : ISubContextDef
 
     public bool Validate(out string? notValidatedReason)
     {
-        var context = Context.GetInstance();
-        if (!context.HasContext(ContextName))
+        if (SubContextDef.IsMissing(ContextName, out notValidatedReason))
         {
-            notValidatedReason = "Context " + ContextName + "is missing.";
             return false;
         }
+
+        var context = Context.GetInstance();
 
         var invalid = string.Empty;
         if (!IsAbsentOr(context, KeyRegisterTestCallTimeLimit, v => v is long))
