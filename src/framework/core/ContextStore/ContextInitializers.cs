@@ -16,6 +16,24 @@ public interface ISubContextDef
     bool Validate(out string? notValidatedReason);
 }
 
+/// <summary>What the settings definitions share.</summary>
+public static class SubContextDef
+{
+    /// <summary>True, with the reason text, when the store has no section <paramref name="contextName"/>.</summary>
+    public static bool IsMissing(string contextName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? notValidatedReason)
+    {
+        if (Context.GetInstance().HasContext(contextName))
+        {
+            notValidatedReason = null;
+            return false;
+        }
+
+        // The missing blank before "is" is the text the services have always given.
+        notValidatedReason = "Context " + contextName + "is missing.";
+        return true;
+    }
+}
+
 /// <summary>Runs several initialisers in order, each in its own guard.</summary>
 public sealed class ContextInitializerArray : IContextInitializer
 {

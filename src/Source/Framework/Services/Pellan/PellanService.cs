@@ -25,12 +25,12 @@ public sealed class PellanServiceContextDef : ISubContextDef
 
     public bool Validate(out string? notValidatedReason)
     {
-        var context = Context.GetInstance();
-        if (!context.HasContext(ContextName))
+        if (SubContextDef.IsMissing(ContextName, out notValidatedReason))
         {
-            notValidatedReason = "Context " + ContextName + "is missing.";
             return false;
         }
+
+        var context = Context.GetInstance();
 
         if (!context.ContainsData(ContextName, KeyContextNamespace))
         {

@@ -9,7 +9,7 @@ namespace Tarnwell.Framework.Services.Compliance.Core.Onboarding;
 /// </summary>
 public static class HLCRCoreComplianceAnalyticsHelper
 {
-    public const string AnalyticsEventTrack = "analytics_event_track";
+    public const string AnalyticsEventTrack = Tarnwell.Framework.Core.CoreConsts.AnalyticsEventTrack;
     public const string EventNameKey = "event_name";
     public const string AttFunnelEvent = "att_funnel";
     public const string OnboardingPopupEvent = "pre_att_popup";

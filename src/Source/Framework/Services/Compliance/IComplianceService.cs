@@ -1,0 +1,70 @@
+using Tarnwell.Framework.Core.Services;
+
+namespace Tarnwell.Framework.Services.Compliance;
+
+/// <summary>What the rest of the system asks of the privacy-regime layer.</summary>
+public interface IComplianceBase
+{
+    /// <summary>Raised once, when every enabled interactive regime has resolved; a late handler is never called.</summary>
+    event EventHandler? OnAllResolved;
+
+    /// <summary>Raised once, when the age gate has resolved.</summary>
+    event EventHandler? OnAgeGateVerified;
+
+    bool IsAllResolved { get; }
+
+    bool IsAgeGateVerified { get; }
+
+    void ShowPrivacySettingsDialog(Action? onDismiss = null);
+
+    bool CanShowNoticePopup(INoticeViewController viewController);
+
+    void ShowPolicyChangeNoticePopup(IPolicyChangeNoticeViewController viewController);
+
+    bool TryGetAdapter<T>(out T? adapter)
+        where T : class;
+
+    T? GetAdapter<T>()
+        where T : class;
+
+    bool HasAdapter<T>()
+        where T : class;
+
+    /// <summary>False when no adapter is registered under <typeparamref name="T"/>.</summary>
+    bool IsAdapterDisabled<T>()
+        where T : class;
+
+    /// <summary>True and <paramref name="onComplete"/> run now when resolved; else false and it runs once, on resolution.</summary>
+    bool WhenAllResolved(Action onComplete);
+
+    /// <summary>The same for the age gate.</summary>
+    bool WhenAgeGateVerified(Action onComplete);
+}
+
+/// <summary>The locator's key of the compliance facade.</summary>
+public interface IComplianceService : IService, IComplianceBase
+{
+}
+
+/// <summary>A time-boxed notice the notice regime may allow.</summary>
+public interface INoticeViewController
+{
+    string NoticeId { get; }
+}
+
+/// <summary>The notice of a change of the privacy policy.</summary>
+public interface IPolicyChangeNoticeViewController
+{
+}
+
+public static class ComplianceServiceConsts
+{
+    /// <summary>Called after a confirmed deletion of the player's personal data.</summary>
+    public delegate void DeleteDataFromDevice();
+
+    public const string ContextName = "ComplianceService";
+    public const string KeyHashSecretCode = "HashSecretCode";
+    public const string KeyGDPRDisabled = "GDPRDisabled";
+    public const string KeyCCPADisabled = "CCPADisabled";
+    public const string KeyUKAADCDisabled = "UKAADCDisabled";
+}

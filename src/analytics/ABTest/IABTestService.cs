@@ -1,0 +1,137 @@
+using Tarnwell.Framework.Core.Services;
+
+namespace Tarnwell.Framework.Analytics.ABTest;
+
+/// <summary>The framework's entry to server-driven A/B tests.</summary>
+public interface IABTestService : IService
+{
+    event EventHandler<ABTestEventArgs>? OnRegisterTestSuccess;
+
+    event EventHandler<ABTestErrorArgs>? OnRegisterTestFail;
+
+    event EventHandler<ABTestEventArgs>? OnExitTest;
+
+    /// <summary>The start-up A/B flow is over, whatever its outcome.</summary>
+    event EventHandler? OnBootFlowCompleted;
+
+    ABTestInstanceData? GetRegisteredTest();
+
+    bool IsInABTest();
+
+    bool IsABTestLoading();
+
+    bool IsABTestLoaded();
+
+    bool ForceToExitCurrentTest();
+}
+
+public sealed class ABTestEventArgs(ABTestInstanceData? instanceData) : EventArgs
+{
+    public ABTestInstanceData? InstanceData { get; } = instanceData;
+}
+
+public sealed class ABTestErrorArgs(int errorCode, string? errorMessage) : EventArgs
+{
+    public int ErrorCode { get; } = errorCode;
+
+    public string? ErrorMessage { get; } = errorMessage;
+}
+
+/// <summary>The test and variant a user is in, as the A/B backend assigned them.</summary>
+public sealed class ABTestInstanceData(
+    string? testKey,
+    string? variantKey,
+    object? variantData,
+    string? testStatus,
+    string? registerTimestamp,
+    string? leaveTimestamp,
+    string? testStartTimestamp,
+    string? testEndTimestamp,
+    string? testInstanceStatus,
+    string? registerAppVersion,
+    string? registerBuildNumber,
+    string? testSlug)
+{
+    public string? TestKey { get; } = testKey;
+
+    public string? VariantKey { get; } = variantKey;
+
+    public object? VariantData { get; } = variantData;
+
+    public string? TestStatus { get; } = testStatus;
+
+    public string? RegisterTimestamp { get; } = registerTimestamp;
+
+    public string? LeaveTimestamp { get; } = leaveTimestamp;
+
+    public string? TestStartTimestamp { get; } = testStartTimestamp;
+
+    public string? TestEndTimestamp { get; } = testEndTimestamp;
+
+    public string? TestInstanceStatus { get; } = testInstanceStatus;
+
+    public string? RegisterAppVersion { get; } = registerAppVersion;
+
+    public string? RegisterBuildNumber { get; } = registerBuildNumber;
+
+    public string? TestSlug { get; } = testSlug;
+
+    /// <summary>A copy sharing the variant object.</summary>
+    public ABTestInstanceData Clone() => new(
+        TestKey, VariantKey, VariantData, TestStatus, RegisterTimestamp, LeaveTimestamp, TestStartTimestamp, TestEndTimestamp,
+        TestInstanceStatus, RegisterAppVersion, RegisterBuildNumber, TestSlug);
+}
+
+/// <summary>Which assigned tests are accepted.</summary>
+public enum TestImplPolicy
+{
+    /// <summary>Every test the server assigns.</summary>
+    Weak = 0,
+
+    /// <summary>Only a test with an <see cref="IABTest"/> of its slug.</summary>
+    Strict = 1,
+}
+
+/// <summary>How app code reacts to one test, by slug.</summary>
+public interface IABTest
+{
+    string TestSlug { get; }
+
+    void RegisterSuccessHandler(ABTestInstanceData instanceData);
+
+    void ExitTestHandler(string testKey, string testSlug);
+}
+
+public abstract class AbstractABTest : IABTest
+{
+    protected AbstractABTest()
+        : this(string.Empty)
+    {
+    }
+
+    protected AbstractABTest(string testSlug) => TestSlug = testSlug;
+
+    public string TestSlug { get; }
+
+    public abstract void RegisterSuccessHandler(ABTestInstanceData instanceData);
+
+    public abstract void ExitTestHandler(string testKey, string testSlug);
+}
+
+public sealed class MockABTest : AbstractABTest
+{
+    private static readonly Logging.Logger logger = Logging.Logger.Factory.Create(typeof(MockABTest));
+
+    public MockABTest()
+        : base("mock_test_impl_key")
+    {
+    }
+
+    public override void RegisterSuccessHandler(ABTestInstanceData instanceData)
+    {
+        ArgumentNullException.ThrowIfNull(instanceData);
+        logger.Debug("AB TEST REGISTERED [key {0}, slug: {1}]", instanceData.TestKey, instanceData.TestSlug);
+    }
+
+    public override void ExitTestHandler(string testKey, string testSlug) => logger.Debug("AB TEST LEFT [key {0}, slug: {1}]", testKey, testSlug);
+}

@@ -1,0 +1,78 @@
+using Tarnwell.Framework.Core.Services;
+using FrameworkEnvironment = Tarnwell.Framework.Core.Infra.Environment;
+
+namespace Tarnwell.Framework.Analytics;
+
+/// <summary>The framework's one entry to analytics: every call is handed to each adapter in list order.</summary>
+public interface IAnalyticsService : IService
+{
+    event Action<AnalyticsImplementationEvent>? ImplementationEventDelegate;
+
+    /// <summary>Forwarded to the adapters in the list at the moment of subscribing.</summary>
+    event Action? OnSessionEnding;
+
+    event Action? OnSessionEnded;
+
+    event Action? OnSessionCreated;
+
+    FrameworkEnvironment Environment { get; }
+
+    bool IsReady();
+
+    /// <summary>Null for an empty id or one no adapter has.</summary>
+    object? CreateServerRevenueEvent(string? implementation, int amount, IDictionary<string, string?>? parameters);
+
+    /// <param name="amount">Hundredths of the currency unit.</param>
+    void TrackRevenue(int amount, IDictionary<string, string?>? parameters);
+
+    void TrackEvent(string eventName, IDictionary<string, string?>? eventData);
+
+    void PublishEvent(AnalyticsImplementationEvent ev);
+
+    void DestroyAnalyticsData();
+
+    IReadOnlyDictionary<string, object?>? GetTrackingProviderConversionPayload(string implementationId);
+
+    IReadOnlyDictionary<string, object?>? GetTrackingProviderAppOpenAttributionPayload(string implementationId);
+
+    IAnalyticsAdapter? GetImplementationById(string id);
+}
+
+/// <summary>When the attribution adapter may run outside a normal build.</summary>
+public enum ATTAttributionAdapterRunMode
+{
+    Normal = 0,
+    Off = 1,
+    RunOffline = 2,
+    RunDisabled = 3,
+}
+
+public static class AnalyticsServiceConsts
+{
+    public const string ContextName = "AnalyticsService";
+    public const string KeyEnvironment = "Environment";
+    public const string KeyAttributionImplementationId = "AttributionImplementationId";
+    public const string KeyATTAttributionRunMode = "ATTAttributionRunMode";
+
+    // The section's keys the adapters read.
+    public const string KeyBufferType = "BufferType";
+    public const string KeyApplicationId = "ApplicationId";
+    public const string KeyApplicationVersion = "ApplicationVersion";
+    public const string KeyPayloadExtras = "PayloadExtras";
+    public const string KeyRevokeEventPersistence = "RevokeEventPersistence";
+    public const string KeyWorkerThreadFpsFrequency = "WorkerThreadFpsFrequency";
+    public const string KeyBatchEventCountToSent = "BatchEventCountToSent";
+    public const string KeyMaxIterationForPendingEventsOnDestroy = "MaxIterationForPendingEventsOnDestroy";
+    public const string KeyMaxBatchEventCooldownInSeconds = "MaxBatchEventCooldownInSeconds";
+    public const string KeyPackageHttpConnectionTimeout = "PackageHttpConnectionTimeout";
+    public const string KeyAppsFlyerDevKey = "AppsFlyerDevKey";
+    public const string KeyAppsFlyerAppId = "AppsFlyerAppId";
+    public const string KeyAppsFlyerCustomEventTokenMap = "AppsFlyerCustomEventTokenMap";
+    public const string KeySkipiOSNotificationRegistration = "SkipiOSNotificationRegistration";
+
+    /// <summary>Device store key of the attribution provider locked for this install.</summary>
+    public const string PersistencyTrackingAttributionImplId = "TrackingAttributionImplId";
+
+    /// <summary>The event a persistence adapter's disagreement is tracked as.</summary>
+    public const string DataAdapterInconsistencyEvent = "data_adapter_inconsistency";
+}

@@ -1,0 +1,390 @@
+using System.Globalization;
+using Tarnwell.Framework.Analytics;
+using Tarnwell.Framework.Analytics.ABTest;
+using Tarnwell.Framework.Core.Caching;
+using Tarnwell.Framework.Core.Common;
+using Tarnwell.Framework.Core.Errors;
+using Tarnwell.Framework.Core.Events;
+using Tarnwell.Framework.Core.Infra;
+using Tarnwell.Framework.Core.Lifecycle;
+using Tarnwell.Framework.Core.Scheduling;
+using Tarnwell.Framework.Core.Services;
+using Tarnwell.Framework.Core.Threading;
+using Tarnwell.Framework.Logging;
+using Tarnwell.Framework.Services.Compliance;
+using Tarnwell.Framework.Services.Compliance.Core;
+using Tarnwell.Framework.Services.Compliance.EngineListener;
+using Tarnwell.Framework.Services.Persistence;
+using Tarnwell.Framework.Services.Persistence.Adapters;
+using Tarnwell.Framework.Services.User;
+using Tumbleberry.Platform.Compliance;
+using Tumbleberry.Platform.Preferences;
+using FrameworkContext = Tarnwell.Framework.Core.ContextStore.Context;
+
+namespace Tarnwell.Framework.Core;
+
+/// <summary>
+/// The state and steps of one framework start, behind <see cref="TWApp"/>. Tier 1 is offered inside
+/// <see cref="Init"/>; tiers 2 and 3 follow when tier 1 is loaded and the core compliance service is ready, and tier 4
+/// when that loading has returned and compliance has resolved, whichever comes last, exactly once.
+/// </summary>
+internal sealed class FrameworkStart
+{
+    private static readonly Logger _logger = Logger.Factory.Create(typeof(TWApp));
+
+    private readonly ServiceLocator? _locator;
+    private readonly FrameworkStartServices _services;
+    private TWAppConfig? _appConfig;
+    private bool _started;
+    private bool _ctxInitialized;
+    private IHLCRCoreComplianceService? _hlcrCoreComplianceService;
+    private IAnalyticsService? _analyticsService;
+    private bool _flagTier1ServiceLoadCompleted;
+    private bool _coreComplianceServiceLoadCompleted;
+    private bool _flagTier2Started;
+    private bool _flagTWAppCoreInitCompletedEventReceived;
+    private bool _flagComplianceServiceCompletedEventReceived;
+    private bool _flagAppleATTComplianceCompletedEventReceived;
+    private bool _flagTier2ServiceLoadCompleted;
+    private bool _flagTier3ServiceLoadCompleted;
+    private bool _flagTier4Started;
+    private bool _flagTier4ServiceLoadCompleted;
+    private EventHandler? _onInitCompleted;
+
+    /// <param name="locator">The locator the tiers are offered to; the process's when none is given.</param>
+    /// <param name="services">Makes the services of the tiers; the framework's own when none is given.</param>
+    public FrameworkStart(ServiceLocator? locator = null, FrameworkStartServices? services = null)
+    {
+        _locator = locator;
+        _services = services ?? new FrameworkStartServices();
+    }
+
+    public event EventHandler? OnInitCompleted
+    {
+        add => EventSwap.Add(ref _onInitCompleted, value);
+        remove => EventSwap.Remove(ref _onInitCompleted, value);
+    }
+
+    public bool Initialized { get; private set; }
+
+    public bool Tier1Loaded => _flagTier1ServiceLoadCompleted;
+
+    public bool Tier2Loaded => _flagTier2ServiceLoadCompleted;
+
+    public bool Tier3Loaded => _flagTier3ServiceLoadCompleted;
+
+    public bool Tier4Loaded => _flagTier4ServiceLoadCompleted;
+
+    public string? AppId
+    {
+        get
+        {
+            RequireContexts("CoreAppConsts.Context.KEY__TW_APP_ID");
+            return FrameworkContext.GetInstance().GetData(CoreAppConsts.Context.Name, CoreAppConsts.Context.KeyTWAppId) as string;
+        }
+    }
+
+    public Mode RunMode
+    {
+        get
+        {
+            RequireContexts("CoreAppConsts.Context.KEY__APP_RUN_MODE");
+            return FrameworkContext.GetInstance().GetData(CoreAppConsts.Context.Name, CoreAppConsts.Context.KeyAppRunMode) is Mode mode
+                ? mode
+                : Mode.Debug;
+        }
+    }
+
+    private ServiceLocator Locator => _locator ?? ServiceLocator.Instance;
+
+    // Attribution comes with its own service; until then no run is the first after installation.
+    public bool IsFirstInstallSession() => false;
+
+    public long GetFirstInstallTimestamp() => -1;
+
+    public void Init(TWAppConfig appConfig)
+    {
+        ArgumentNullException.ThrowIfNull(appConfig);
+        if (Initialized)
+        {
+            _logger.Debug("Tarnwell Core App already initialized, skipping init this request!!!");
+            return;
+        }
+
+        // A second call while a later tier waits would offer tier 1's keys again, which the locator refuses.
+        if (_started)
+        {
+            _logger.Debug("Tarnwell Core App initialization is in progress, skipping init this request!!!");
+            return;
+        }
+
+        _logger.Debug("Starting initialization Tarnwell Core App =================================================");
+        _appConfig = appConfig;
+        RunContextInitializer(appConfig);
+        ForceCulture(appConfig.ForceCultureThreadInfo);
+        StartFileCache();
+        _logger.Info("Starting TWErrorRepository...");
+        TWErrorRepository.Start();
+        if (string.IsNullOrEmpty(appConfig.TWAppId))
+        {
+            throw TWExceptionHelper.CreateException(TWCoreErrors.SdkNotConfiguredProperlyToRun, typeof(TWApp), typeof(TWApp).FullName);
+        }
+
+        _logger.Info("Creating CoreApp context.");
+        CoreAppContextInitializer.Run(appConfig);
+        var context = FrameworkContext.GetInstance();
+        _ctxInitialized = context.HasContext(CoreAppConsts.Context.Name) && context.HasContext(AnalyticsServiceConsts.ContextName);
+        try
+        {
+            _ = ThreadDispatcher.GlobalInstance;
+        }
+        catch (Exception e)
+        {
+            _logger.Error("ThreadDispatcher could NOT initialized due to an exception.", e);
+        }
+
+        _logger.Info("Starting core frameworks... [" + (_ctxInitialized ? "True" : "False") + "]");
+        _started = true;
+        LoadTier1();
+    }
+
+    private static void RunContextInitializer(TWAppConfig appConfig)
+    {
+        if (appConfig.ContextInitializer is not { } initializer)
+        {
+            _logger.Debug("ContextInitializer is not provided in TWAppConfig.");
+            return;
+        }
+
+        _logger.Debug("ContextInitializer is provided in TWAppConfig. Trying to initialize...");
+        try
+        {
+            initializer.Initialize();
+            _logger.Debug("ContextInitializer execution is success.");
+        }
+        catch (Exception e)
+        {
+            _logger.Error("ContextInitializer initializing has been failed with an exception: " + e.Message, e);
+        }
+    }
+
+    private static void ForceCulture(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return;
+        }
+
+        _logger.Debug("Current Culture = {0}", CultureInfo.CurrentCulture);
+        CultureInfo culture;
+        if (name.ToLowerInvariant() == "invariant")
+        {
+            _logger.Debug("Culture info overwriting for current thread to Invariant");
+            culture = CultureInfo.InvariantCulture;
+        }
+        else
+        {
+            _logger.Debug("Culture info overwriting for current thread: {0}", name);
+            culture = CultureInfo.GetCultureInfo(name);
+        }
+
+        CultureInfo.DefaultThreadCurrentCulture = culture;
+        CultureInfo.DefaultThreadCurrentUICulture = culture;
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = culture;
+        _logger.Debug("Current Culture After Modification = {0}", culture.DisplayName);
+    }
+
+    private static void StartFileCache()
+    {
+        try
+        {
+            Cache.Initialize();
+            SceneAttachment.AttachCoroutine(Cache.RunGarbageCollectorInCoroutine());
+        }
+        catch (Exception e)
+        {
+            _logger.Error("Caching mechanism threw an exception: " + e.Message, e);
+        }
+    }
+
+    private void LoadTier1()
+    {
+        _logger.Info("Loading Tier 1 core services...");
+        var core = _services.CreateCoreComplianceService(Locator);
+        _hlcrCoreComplianceService = core;
+        core.OnServiceInitialized += OnCoreComplianceServiceInitialized;
+        core.OnAppleAppTrackingTransparencyConsentChanged += OnTrackingConsentChanged;
+
+        // The rows of the tier that exist, in the tier's order: persistence, user id, core compliance, CApi, Cid, the
+        // suite proxy, the dev kit, the compliance config prefetch.
+        Locator.LoadServices(new Dictionary<Type, IService?>
+        {
+            [typeof(IPersistencyService)] = _services.CreatePersistence(),
+            [typeof(IUserService)] = _services.CreateUserService(),
+            [typeof(IHLCRCoreComplianceService)] = core,
+        });
+        _logger.Info("Completed loading Tier 1 core services...");
+        _flagTier1ServiceLoadCompleted = true;
+        CheckAndContinueLoadingTier2Services();
+    }
+
+    private void OnCoreComplianceServiceInitialized()
+    {
+        _coreComplianceServiceLoadCompleted = true;
+        _logger.Info("=== HLCRCoreComplianceService.OnInitialized received... call ContinueWithTier2");
+        CheckAndContinueLoadingTier2Services();
+    }
+
+    private void CheckAndContinueLoadingTier2Services()
+    {
+        _logger.Info("=== CheckAndContinueLoadingTier2Services: [_flagTier1ServiceLoadCompleted:" + Flag(_flagTier1ServiceLoadCompleted)
+            + "][_coreComplianceServiceLoadCompleted:" + Flag(_coreComplianceServiceLoadCompleted) + "]");
+        if (!_flagTier1ServiceLoadCompleted || !_coreComplianceServiceLoadCompleted || _flagTier2Started)
+        {
+            return;
+        }
+
+        _flagTier2Started = true;
+        LoadTier2();
+        _flagTWAppCoreInitCompletedEventReceived = true;
+        CheckAndContinueInitIfFlagAreOk();
+    }
+
+    private void LoadTier2()
+    {
+        _logger.Info("Loading Tier 2 core services...");
+        var analytics = _services.CreateAnalytics(Locator);
+        _analyticsService = analytics;
+        Locator.LoadServices(new Dictionary<Type, IService?>
+        {
+            [typeof(IAnalyticsService)] = analytics,
+            [typeof(EngineComplianceListenerService)] = new EngineComplianceListenerService(),
+        });
+        _logger.Info("Completed starting Tier 2 core services...");
+        EventDispatcher.AddEventListener(CoreConsts.AnalyticsEventTrack, TrackAnalyticsEventListener, false);
+        _flagTier2ServiceLoadCompleted = true;
+        LoadTier3();
+    }
+
+    private void LoadTier3()
+    {
+        _logger.Info("Loading Tier 3 core services...");
+        var compliance = _services.CreateCompliance(_appConfig?.OnDeleteDataFromDeviceCallback);
+
+        // Subscribed before the load: the orchestrator may resolve while it starts.
+        compliance.OnAllResolved += OnAllResolved;
+        Locator.LoadServices(new Dictionary<Type, IService?>
+        {
+            [typeof(IComplianceService)] = compliance,
+            [typeof(ITaskSchedulerService)] = new TaskSchedulerService(),
+        });
+        _flagTier3ServiceLoadCompleted = true;
+        _logger.Debug("Waiting loading Tier 3 core services for Compliance boot event...");
+    }
+
+    private void OnAllResolved(object? sender, EventArgs e)
+    {
+        _flagComplianceServiceCompletedEventReceived = true;
+        _logger.Info("Game running on a non-iOS Device. Do not check if Apple AppTracking supported on current device, continue execution.");
+        _flagAppleATTComplianceCompletedEventReceived = true;
+        CheckAndContinueInitIfFlagAreOk();
+    }
+
+    private void OnTrackingConsentChanged(object? sender, AppTrackingAuthorizationStatus status)
+    {
+        if (_hlcrCoreComplianceService is { } core)
+        {
+            core.OnAppleAppTrackingTransparencyConsentChanged -= OnTrackingConsentChanged;
+        }
+
+        _logger.Info("=== TWApp received AppTrackingAuthorizationStatus change signal -- {0}", status);
+        _flagAppleATTComplianceCompletedEventReceived = true;
+        CheckAndContinueInitIfFlagAreOk();
+    }
+
+    private void CheckAndContinueInitIfFlagAreOk()
+    {
+        if (!_flagComplianceServiceCompletedEventReceived || !_flagTWAppCoreInitCompletedEventReceived
+            || !_flagAppleATTComplianceCompletedEventReceived || _flagTier4Started)
+        {
+            return;
+        }
+
+        _flagTier4Started = true;
+        _logger.Info("Completed starting Tier 3 core services...");
+        _logger.Debug("Compliance Service boot complete event received... Continuing to initialize...");
+        LoadTier4();
+        Initialized = true;
+        _logger.Debug("Starting initialization Tarnwell Core App ended successfully! =============================");
+        Volatile.Read(ref _onInitCompleted)?.Invoke(null, EventArgs.Empty);
+        _flagAppleATTComplianceCompletedEventReceived = false;
+        _flagComplianceServiceCompletedEventReceived = false;
+    }
+
+    private void LoadTier4()
+    {
+        _logger.Info("Loading Tier 4 core services...");
+        var abTests = new ABTestService();
+        abTests.OnRegisterTestSuccess += _appConfig?.OnABTestRegisterSuccessCallback;
+        abTests.OnRegisterTestFail += _appConfig?.OnABTestRegisterFailCallback;
+        abTests.OnExitTest += _appConfig?.OnABTestExitTestCallback;
+        abTests.OnBootFlowCompleted += _appConfig?.OnABTestBootFlowCompletedCallback;
+        Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IABTestService)] = abTests });
+        _flagTier4ServiceLoadCompleted = true;
+        _logger.Info("Completed starting Tier 4 core services...");
+    }
+
+    /// <summary>Framework code that must not depend on analytics tracks through the event dispatcher.</summary>
+    internal void TrackAnalyticsEventListener(string eventType, IDictionary<string, object>? eventPayload)
+    {
+        var data = new Dictionary<string, string?>(StringComparer.Ordinal);
+        string? eventName = null;
+        foreach (var (key, value) in eventPayload ?? new Dictionary<string, object>())
+        {
+            data[key] = value as string;
+            if (key == CoreConsts.AnalyticsEventName && value is string name)
+            {
+                eventName = name;
+            }
+        }
+
+        if (!string.IsNullOrEmpty(eventName))
+        {
+            _analyticsService?.TrackEvent(eventName, data);
+        }
+    }
+
+    /// <summary>Takes the start's event listener off the process-wide dispatcher.</summary>
+    internal void Stop() => EventDispatcher.RemoveEventListener(CoreConsts.AnalyticsEventTrack, TrackAnalyticsEventListener);
+
+    private void RequireContexts(string argument)
+    {
+        if (!_ctxInitialized)
+        {
+            throw TWExceptionHelper.CreateException(TWCoreErrors.ServiceParametersAreNotSetInContext, typeof(TWApp), argument);
+        }
+    }
+
+    private static string Flag(bool flag) => flag ? "True" : "False";
+}
+
+/// <summary>Makes the services the tiers offer; tests hand in their own.</summary>
+internal sealed class FrameworkStartServices
+{
+    public Func<IPersistencyService> CreatePersistence { get; init; } = () => new PersistencyService(
+        new DevicePrefsAdapter(
+            FrameworkEngine.Current.GetExtension<DevicePreferences>()
+            ?? throw new InvalidOperationException("The engine carries no device preferences for the framework's persistence."),
+            false));
+
+    public Func<IUserService> CreateUserService { get; init; } = () => new UserService();
+
+    public Func<ServiceLocator, IHLCRCoreComplianceService> CreateCoreComplianceService { get; init; } =
+        locator => new HLCRCoreComplianceService(locator, null);
+
+    public Func<ServiceLocator, AnalyticsService> CreateAnalytics { get; init; } = locator => new AnalyticsService(null, locator, null);
+
+    public Func<ComplianceServiceConsts.DeleteDataFromDevice?, IComplianceService> CreateCompliance { get; init; } =
+        callback => new ComplianceService(callback);
+}

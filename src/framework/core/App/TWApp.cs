@@ -1,0 +1,37 @@
+using Tarnwell.Framework.Core.Infra;
+
+namespace Tarnwell.Framework.Core;
+
+/// <summary>
+/// The framework's start: the game calls <see cref="Init"/> once, and the framework services come up in four tiers
+/// through the service locator, the later ones as the compliance layer reports ready. When the fourth tier is loaded
+/// <see cref="Initialized"/> is set and <see cref="OnInitCompleted"/> raised. Main thread only.
+/// </summary>
+public static class TWApp
+{
+    // Tests drive a start of their own, over a locator of their own.
+    private static readonly FrameworkStart _start = new();
+
+    /// <summary>Raised once, after tier 4, with no sender. Subscribing is safe from any thread.</summary>
+    public static event EventHandler? OnInitCompleted
+    {
+        add => _start.OnInitCompleted += value;
+        remove => _start.OnInitCompleted -= value;
+    }
+
+    public static bool Initialized => _start.Initialized;
+
+    /// <exception cref="Errors.TWException">60400002 when the start-up contexts were incomplete.</exception>
+    public static string? AppId => _start.AppId;
+
+    /// <exception cref="Errors.TWException">60400002 when the start-up contexts were incomplete.</exception>
+    public static Mode RunMode => _start.RunMode;
+
+    /// <exception cref="Errors.TWException">60400005 for an empty app id, and the locator's errors of tier 1.</exception>
+    /// <exception cref="System.Globalization.CultureNotFoundException">A forced culture the platform does not know.</exception>
+    public static void Init(TWAppConfig appConfig) => _start.Init(appConfig);
+
+    public static bool IsFirstInstallSession() => _start.IsFirstInstallSession();
+
+    public static long GetFirstInstallTimestamp() => _start.GetFirstInstallTimestamp();
+}
