@@ -119,22 +119,16 @@ public sealed partial class DevicePreferences
 
     private bool TryMoveAside(out string target, out string? failure)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        target = $"{FilePath}.corrupt-{stamp}";
-        for (var n = 2; File.Exists(target); n++)
-        {
-            target = $"{FilePath}.corrupt-{stamp}-{n}";
-        }
-
         try
         {
-            File.Move(FilePath, target);
+            target = Paths.SetAside.Move(FilePath);
             SetAsidePath = target;
             failure = null;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            target = FilePath;
             failure = ex.Message;
             return false;
         }
