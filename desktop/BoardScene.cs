@@ -28,7 +28,7 @@ internal static class BoardScene
     private static readonly int[] GalleryRows = [6, 3, 2];
     private static readonly float[] GalleryRowHeights = [1.2f, -0.6f, -2.6f];
 
-    private static bool s_gallery;
+    private static bool _gallery;
 
     /// <summary>Takes "--gallery" out of the arguments: the board scene then shows the chain instead of a level.</summary>
     public static void TakeGalleryFlag(ref string[] args)
@@ -36,7 +36,7 @@ internal static class BoardScene
         var gallery = Array.IndexOf(args, GalleryFlag);
         if (gallery >= 0)
         {
-            s_gallery = true;
+            _gallery = true;
             args = [.. args[..gallery], .. args[(gallery + 1)..]];
         }
     }
@@ -46,7 +46,7 @@ internal static class BoardScene
     public static BoardSandbox Start(GameEngine engine, AssetCatalogue assets)
     {
         var data = BoardDataLoader.Load(assets);
-        if (s_gallery)
+        if (_gallery)
         {
             return StartGallery(engine, data);
         }

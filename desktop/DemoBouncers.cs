@@ -25,7 +25,7 @@ internal sealed class DemoBouncers : Behaviour
         new(0.8f, 0.5f, 0.95f),
     ];
 
-    private readonly List<RigidBody2D> balls = [];
+    private readonly List<RigidBody2D> _balls = [];
 
     public static void Build(Scene scene) => scene.CreateObject("Bouncers").AddComponent<DemoBouncers>();
 
@@ -61,7 +61,7 @@ internal sealed class DemoBouncers : Behaviour
             body.SharedMaterial = bouncy;
             ball.AddComponent<CircleCollider2D>().Radius = radius;
             body.Velocity = new Vector2(Engine.Random.Range(-2f, 2f), 0);
-            balls.Add(body);
+            _balls.Add(body);
         }
 
         StartRoutine(TossForever());
@@ -72,7 +72,7 @@ internal sealed class DemoBouncers : Behaviour
         while (true)
         {
             yield return new WaitForSeconds(2.5);
-            foreach (var ball in balls)
+            foreach (var ball in _balls)
             {
                 var push = new Vector2(Engine.Random.Range(-1.5f, 1.5f), Engine.Random.Range(2.5f, 5f)) * ball.Mass;
                 ball.AddForce(push, ForceMode2D.Impulse);

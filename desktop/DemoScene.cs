@@ -58,12 +58,12 @@ internal sealed class DemoDropper : Behaviour
         Fruit("apple", 90, new Color(0.45f, 0.8f, 0.3f)),
     ];
 
-    private readonly float[] pile = new float[Columns];
-    private readonly List<SceneObject> dropped = [];
+    private readonly float[] _pile = new float[Columns];
+    private readonly List<SceneObject> _dropped = [];
 
     protected override void Start()
     {
-        Array.Fill(pile, Floor);
+        Array.Fill(_pile, Floor);
         // A few in the air at once, so the very first frames already show falling fruit.
         for (var i = 0; i < 3; i++)
         {
@@ -87,29 +87,29 @@ internal sealed class DemoDropper : Behaviour
     private void Drop(float height)
     {
         var column = Engine.Random.Range(0, Columns);
-        if (pile[column] > 3f)
+        if (_pile[column] > 3f)
         {
-            foreach (var old in dropped)
+            foreach (var old in _dropped)
             {
                 SceneObject.Destroy(old);
             }
 
-            dropped.Clear();
-            Array.Fill(pile, Floor);
+            _dropped.Clear();
+            Array.Fill(_pile, Floor);
         }
 
         var sprite = Fruits[Engine.Random.Range(0, Fruits.Length)];
         var fruit = Engine.CreateObject(sprite.Name);
         var renderer = fruit.AddComponent<SpriteRenderer>();
         renderer.Sprite = sprite;
-        renderer.SortingOrder = dropped.Count;
+        renderer.SortingOrder = _dropped.Count;
         var x = Left + ((column + 0.5f) * ColumnWidth) + Engine.Random.Range(-0.08f, 0.08f);
         fruit.Transform.Position = new Vector3(x, height, 0);
-        dropped.Add(fruit);
+        _dropped.Add(fruit);
 
         var radius = sprite.Size.Y / 2f;
-        var rest = pile[column] + radius;
-        pile[column] += radius * 1.6f;
+        var rest = _pile[column] + radius;
+        _pile[column] += radius * 1.6f;
         StartRoutine(Fall(fruit, rest, Engine.Random.Range(-3f, 3f)));
     }
 

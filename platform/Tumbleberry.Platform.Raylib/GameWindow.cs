@@ -17,19 +17,19 @@ namespace Tumbleberry.Platform.Raylib;
 /// </summary>
 public sealed class GameWindow
 {
-    private readonly GameEngine engine;
+    private readonly GameEngine _engine;
     public const string FirstFrameFormat = "Window: first frame drawn at {0:O}, {1:0.000} s after the process started; resident {2:0.0} MB, managed heap {3:0.0} MB";
     public const string ClosedFormat = "Window: closed after {0} frames; resident {1:0.0} MB, managed heap {2:0.0} MB";
 
-    private readonly AssetCatalogue? assets;
-    private readonly DrawTally tally = new();
-    private bool quitRequested;
-    private bool seenFocus;
+    private readonly AssetCatalogue? _assets;
+    private readonly DrawTally _tally = new();
+    private bool _quitRequested;
+    private bool _seenFocus;
 
     public GameWindow(GameEngine engine, AssetCatalogue? assets, WindowOptions? options = null)
     {
-        this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
-        this.assets = assets;
+        this._engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        this._assets = assets;
         Options = options ?? new WindowOptions();
     }
 
@@ -38,7 +38,7 @@ public sealed class GameWindow
     public int FramesRun { get; private set; }
 
     /// <summary>What the last finished frame's drawing asked of the batcher.</summary>
-    public FrameDraws LastFrameDraws => tally.LastFrame;
+    public FrameDraws LastFrameDraws => _tally.LastFrame;
 
     /// <summary>Opens the window and runs frames until it is closed, the game quits or the frame limit is reached.</summary>
     /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
@@ -53,11 +53,11 @@ public sealed class GameWindow
             throw new InvalidOperationException("The window could not be opened (no usable OpenGL context?).");
         }
 
-        var textures = new TextureCache(assets);
-        var drawer = new SpriteDrawer(engine, textures, tally);
-        using var spritePass = engine.Loop.Add(FrameOrder.SpritePass, drawer.Draw);
-        using var canvasAndSound = Ui.RaylibServices.Attach(engine, assets, textures, tally);
-        engine.QuitRequested += OnQuitRequested;
+        var textures = new TextureCache(_assets);
+        var drawer = new SpriteDrawer(_engine, textures, _tally);
+        using var spritePass = _engine.Loop.Add(FrameOrder.SpritePass, drawer.Draw);
+        using var canvasAndSound = Ui.RaylibServices.Attach(_engine, _assets, textures, _tally);
+        _engine.QuitRequested += OnQuitRequested;
         try
         {
             Rl.SetWindowMinSize(Options.Width / 4, Options.Height / 4);
@@ -68,7 +68,7 @@ public sealed class GameWindow
         }
         finally
         {
-            engine.QuitRequested -= OnQuitRequested;
+            _engine.QuitRequested -= OnQuitRequested;
             using (var self = Process.GetCurrentProcess())
             {
                 EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, ClosedFormat, FramesRun, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0));
@@ -87,9 +87,9 @@ public sealed class GameWindow
             var closing = Rl.WindowShouldClose();
             FeedWindowState();
             Rl.BeginDrawing();
-            engine.RunFrame();
+            _engine.RunFrame();
             FramesRun++;
-            var last = closing || quitRequested || (Options.FrameLimit is { } limit && FramesRun >= limit);
+            var last = closing || _quitRequested || (Options.FrameLimit is { } limit && FramesRun >= limit);
             if (last && Options.ScreenshotPath is { } path)
             {
                 // Flush the batched draws so the read-back sees the whole frame.
@@ -98,7 +98,7 @@ public sealed class GameWindow
             }
 
             Rl.EndDrawing();
-            tally.EndFrame();
+            _tally.EndFrame();
             if (FramesRun == 1)
             {
                 LogFirstFrame();
@@ -106,7 +106,7 @@ public sealed class GameWindow
 
             if (last)
             {
-                engine.Quit();
+                _engine.Quit();
                 return;
             }
         }
@@ -115,7 +115,7 @@ public sealed class GameWindow
     private void FeedWindowState()
     {
         int width = Rl.GetScreenWidth(), height = Rl.GetScreenHeight();
-        foreach (var camera in engine.Renderers.Cameras)
+        foreach (var camera in _engine.Renderers.Cameras)
         {
             camera.PixelWidth = width;
             camera.PixelHeight = height;
@@ -127,20 +127,20 @@ public sealed class GameWindow
             DeviceFacts.Screen = new ScreenInfo(width, height, Rl.GetWindowScaleDPI().X * 96f);
         }
 
-        engine.Pointer.Feed(
+        _engine.Pointer.Feed(
             Rl.GetMousePosition(),
             Rl.IsMouseButtonDown(MouseButton.Left),
             Rl.IsMouseButtonPressed(MouseButton.Left),
             Rl.IsMouseButtonReleased(MouseButton.Left));
 
-        engine.SetPaused(Rl.IsWindowMinimized());
+        _engine.SetPaused(Rl.IsWindowMinimized());
 
         // A virtual display without a window manager never gives focus: only report it once it was had.
         var focused = Rl.IsWindowFocused();
-        seenFocus |= focused;
-        if (seenFocus)
+        _seenFocus |= focused;
+        if (_seenFocus)
         {
-            engine.SetFocus(focused);
+            _engine.SetFocus(focused);
         }
     }
 
@@ -171,5 +171,5 @@ public sealed class GameWindow
         EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, FirstFrameFormat, now, since.TotalSeconds, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0));
     }
 
-    private void OnQuitRequested() => quitRequested = true;
+    private void OnQuitRequested() => _quitRequested = true;
 }

@@ -12,19 +12,19 @@ namespace Tumbleberry.Platform.Raylib;
 /// </summary>
 internal sealed class TextureCache(AssetCatalogue? assets) : IDisposable
 {
-    private readonly Dictionary<string, Texture2D?> byKey = new(StringComparer.Ordinal);
-    private readonly Dictionary<SpriteRecipe, Texture2D> byRecipe = [];
+    private readonly Dictionary<string, Texture2D?> _byKey = new(StringComparer.Ordinal);
+    private readonly Dictionary<SpriteRecipe, Texture2D> _byRecipe = [];
 
-    public int Count => byKey.Count + byRecipe.Count;
+    public int Count => _byKey.Count + _byRecipe.Count;
 
     public bool TryGet(Sprite sprite, out Texture2D texture)
     {
         if (sprite.Recipe is { } recipe)
         {
-            if (!byRecipe.TryGetValue(recipe, out texture))
+            if (!_byRecipe.TryGetValue(recipe, out texture))
             {
                 texture = FromRecipe(recipe);
-                byRecipe[recipe] = texture;
+                _byRecipe[recipe] = texture;
             }
 
             return true;
@@ -36,10 +36,10 @@ internal sealed class TextureCache(AssetCatalogue? assets) : IDisposable
             return false;
         }
 
-        if (!byKey.TryGetValue(key, out var cached))
+        if (!_byKey.TryGetValue(key, out var cached))
         {
             cached = FromContent(key);
-            byKey[key] = cached;
+            _byKey[key] = cached;
         }
 
         texture = cached.GetValueOrDefault();
@@ -48,7 +48,7 @@ internal sealed class TextureCache(AssetCatalogue? assets) : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in byKey.Values)
+        foreach (var t in _byKey.Values)
         {
             if (t is { } texture)
             {
@@ -56,13 +56,13 @@ internal sealed class TextureCache(AssetCatalogue? assets) : IDisposable
             }
         }
 
-        foreach (var t in byRecipe.Values)
+        foreach (var t in _byRecipe.Values)
         {
             Rl.UnloadTexture(t);
         }
 
-        byKey.Clear();
-        byRecipe.Clear();
+        _byKey.Clear();
+        _byRecipe.Clear();
     }
 
     private static unsafe Texture2D FromRecipe(SpriteRecipe recipe)

@@ -53,10 +53,10 @@ public sealed class BackendDatabase : IDisposable
             hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, item_id TEXT NOT NULL, at INTEGER NOT NULL);
         """;
 
-    private readonly object gate = new();
-    private readonly SqliteConnection connection;
-    private readonly TimeSpan requestIdLifetime;
-    private bool disposed;
+    private readonly object _gate = new();
+    private readonly SqliteConnection _connection;
+    private readonly TimeSpan _requestIdLifetime;
+    private bool _disposed;
 
     /// <param name="lockWait">How long a statement waits for a lock another program holds before it fails.</param>
     /// <param name="requestIdLifetime">How long the answer of a request id is kept.</param>
@@ -67,8 +67,8 @@ public sealed class BackendDatabase : IDisposable
         Directory.CreateDirectory(folder);
         Path = System.IO.Path.Combine(folder, FileName);
         LockWait = lockWait ?? TimeSpan.FromSeconds(5);
-        this.requestIdLifetime = requestIdLifetime ?? TimeSpan.FromDays(7);
-        connection = OpenChecked();
+        this._requestIdLifetime = requestIdLifetime ?? TimeSpan.FromDays(7);
+        _connection = OpenChecked();
     }
 
     /// <summary>What was found wrong with the file at open and where it was moved, or null when it was sound.</summary>
@@ -257,12 +257,12 @@ public sealed class BackendDatabase : IDisposable
     public ApiResult Read(Func<SqliteConnection, ApiResult> work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        lock (gate)
+        lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
+            ObjectDisposedException.ThrowIf(_disposed, this);
             try
             {
-                return work(connection);
+                return work(_connection);
             }
             catch (ApiRefusal refusal)
             {
@@ -275,10 +275,10 @@ public sealed class BackendDatabase : IDisposable
     public T Query<T>(Func<SqliteConnection, T> work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        lock (gate)
+        lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            return work(connection);
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return work(_connection);
         }
     }
 
@@ -286,11 +286,11 @@ public sealed class BackendDatabase : IDisposable
     public ApiResult Write(Func<SqliteTransaction, ApiResult> work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        lock (gate)
+        lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(disposed, this);
+            ObjectDisposedException.ThrowIf(_disposed, this);
             // Takes the write lock at the start, so a lock held elsewhere is waited for here and not met half-way.
-            using var tx = connection.BeginTransaction(deferred: false);
+            using var tx = _connection.BeginTransaction(deferred: false);
             try
             {
                 var result = work(tx);
@@ -321,7 +321,7 @@ public sealed class BackendDatabase : IDisposable
     public ApiResult WriteOnce(string userId, string requestId, string operation, string bodyHash, long now, Func<SqliteTransaction, ApiResult> work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        var expired = now - (long)requestIdLifetime.TotalSeconds;
+        var expired = now - (long)_requestIdLifetime.TotalSeconds;
         return Write(tx =>
         {
             // Kept answers expire, so the table holds about one lifetime of requests.
@@ -387,15 +387,15 @@ public sealed class BackendDatabase : IDisposable
 
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (disposed)
+            if (_disposed)
             {
                 return;
             }
 
-            disposed = true;
-            connection.Dispose();
+            _disposed = true;
+            _connection.Dispose();
         }
     }
 }

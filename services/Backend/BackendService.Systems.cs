@@ -8,16 +8,16 @@ public sealed partial class BackendService
     // ---- economy ----
 
     public ApiResult GetEconomy(string userId) =>
-        db.Read(c => ApiResult.Ok(new EconomyAnswer(ReadWallet(c, null, userId), [.. catalogue.StoreItems.Select(ToAnswer)])));
+        _db.Read(c => ApiResult.Ok(new EconomyAnswer(ReadWallet(c, null, userId), [.. _catalogue.StoreItems.Select(ToAnswer)])));
 
-    public ApiResult GetWallet(string userId) => db.Read(c => ApiResult.Ok(new WalletAnswer(ReadWallet(c, null, userId))));
+    public ApiResult GetWallet(string userId) => _db.Read(c => ApiResult.Ok(new WalletAnswer(ReadWallet(c, null, userId))));
 
     public ApiResult GrantCurrencies(string userId, AmountsRequest request, string bodyHash)
     {
         var requestId = RequireRequestId(request.RequestId);
-        var amounts = RequireAmounts(request.Amounts, catalogue.CurrencyById, "currency", allowNegative: true);
+        var amounts = RequireAmounts(request.Amounts, _catalogue.CurrencyById, "currency", allowNegative: true);
         var now = Now;
-        return db.WriteOnce(userId, requestId, "economy.grant", bodyHash, now, tx =>
+        return _db.WriteOnce(userId, requestId, "economy.grant", bodyHash, now, tx =>
         {
             foreach (var (id, delta) in amounts)
             {
@@ -32,7 +32,7 @@ public sealed partial class BackendService
     public ApiResult PurchaseIntent(string userId, PurchaseRequest request)
     {
         var itemId = RequireText(request.ItemId, "item_id", 64);
-        return catalogue.StoreItemById.ContainsKey(itemId)
+        return _catalogue.StoreItemById.ContainsKey(itemId)
             ? ApiResult.Ok(new IntentAnswer(itemId, true))
             : ApiResult.NotFound($"Unknown store item \"{itemId}\".");
     }
@@ -41,7 +41,7 @@ public sealed partial class BackendService
     {
         var requestId = RequireRequestId(request.RequestId);
         var itemId = RequireText(request.ItemId, "item_id", 64);
-        if (!catalogue.StoreItemById.TryGetValue(itemId, out var item))
+        if (!_catalogue.StoreItemById.TryGetValue(itemId, out var item))
         {
             throw ApiRefusal.Unknown("store item", itemId);
         }
@@ -50,7 +50,7 @@ public sealed partial class BackendService
         if (item.Cost.Sku is { } sku)
         {
             RequireText(receipt, "receipt", 8192);
-            if (!SandboxReceipts.IsValid(settings.ServerKey, sku, receipt))
+            if (!SandboxReceipts.IsValid(_settings.ServerKey, sku, receipt))
             {
                 throw new ApiRefusal(ApiResult.Error(400, "receipt_invalid", $"The receipt is not one the sandbox store signed for \"{sku}\"."));
             }
@@ -61,7 +61,7 @@ public sealed partial class BackendService
         }
 
         var now = Now;
-        return db.WriteOnce(userId, requestId, "economy.purchase", bodyHash, now, tx =>
+        return _db.WriteOnce(userId, requestId, "economy.purchase", bodyHash, now, tx =>
         {
             if (receipt is not null)
             {
@@ -95,7 +95,7 @@ public sealed partial class BackendService
     public ApiResult GetEnergies(string userId)
     {
         var now = Now;
-        return db.Read(c => ApiResult.Ok(new EnergiesAnswer(ReadEnergies(c, null, userId, now))));
+        return _db.Read(c => ApiResult.Ok(new EnergiesAnswer(ReadEnergies(c, null, userId, now))));
     }
 
     public ApiResult GrantEnergies(string userId, AmountsRequest request, string bodyHash) => ChangeEnergies(userId, request, bodyHash, +1, "energies.grant");
@@ -105,9 +105,9 @@ public sealed partial class BackendService
     private ApiResult ChangeEnergies(string userId, AmountsRequest request, string bodyHash, int sign, string operation)
     {
         var requestId = RequireRequestId(request.RequestId);
-        var amounts = RequireAmounts(request.Amounts, catalogue.EnergyById, "energy", allowNegative: false);
+        var amounts = RequireAmounts(request.Amounts, _catalogue.EnergyById, "energy", allowNegative: false);
         var now = Now;
-        return db.WriteOnce(userId, requestId, operation, bodyHash, now, tx =>
+        return _db.WriteOnce(userId, requestId, operation, bodyHash, now, tx =>
         {
             var states = ReadEnergyStates(tx.Connection!, tx, userId);
             foreach (var (id, amount) in amounts)
@@ -129,7 +129,7 @@ public sealed partial class BackendService
         var list = new List<EnergyAnswer>();
         foreach (var (id, stored) in ReadEnergyStates(c, tx, userId))
         {
-            if (!catalogue.EnergyById.TryGetValue(id, out var definition))
+            if (!_catalogue.EnergyById.TryGetValue(id, out var definition))
             {
                 continue;
             }
@@ -143,7 +143,7 @@ public sealed partial class BackendService
 
     // ---- inventory ----
 
-    public ApiResult GetInventory(string userId) => db.Read(c => ApiResult.Ok(ReadInventory(c, null, userId)));
+    public ApiResult GetInventory(string userId) => _db.Read(c => ApiResult.Ok(ReadInventory(c, null, userId)));
 
     public ApiResult GrantItems(string userId, AmountsRequest request, string bodyHash) =>
         ChangeItems(userId, request, bodyHash, allowNegative: true, sign: 1, "inventory.grant");
@@ -154,9 +154,9 @@ public sealed partial class BackendService
     private ApiResult ChangeItems(string userId, AmountsRequest request, string bodyHash, bool allowNegative, int sign, string operation)
     {
         var requestId = RequireRequestId(request.RequestId);
-        var amounts = RequireAmounts(request.Amounts, catalogue.ItemById, "inventory item", allowNegative);
+        var amounts = RequireAmounts(request.Amounts, _catalogue.ItemById, "inventory item", allowNegative);
         var now = Now;
-        return db.WriteOnce(userId, requestId, operation, bodyHash, now, tx =>
+        return _db.WriteOnce(userId, requestId, operation, bodyHash, now, tx =>
         {
             foreach (var (id, amount) in amounts)
             {
@@ -174,13 +174,13 @@ public sealed partial class BackendService
         var items = new List<InventoryItemAnswer>();
         foreach (var (id, count) in owned)
         {
-            if (catalogue.ItemById.TryGetValue(id, out var d))
+            if (_catalogue.ItemById.TryGetValue(id, out var d))
             {
                 items.Add(ToAnswer(d, count));
             }
         }
 
-        return new InventoryAnswer(items, [.. catalogue.InventoryItems.Select(d => ToAnswer(d, owned.GetValueOrDefault(d.Id)))]);
+        return new InventoryAnswer(items, [.. _catalogue.InventoryItems.Select(d => ToAnswer(d, owned.GetValueOrDefault(d.Id)))]);
     }
 
     private static InventoryItemAnswer ToAnswer(InventoryItemDefinition d, long count) =>
@@ -188,7 +188,7 @@ public sealed partial class BackendService
 
     // ---- stats ----
 
-    public ApiResult GetStats(string userId) => db.Read(c => ApiResult.Ok(new StatsAnswer(ReadStats(c, null, userId))));
+    public ApiResult GetStats(string userId) => _db.Read(c => ApiResult.Ok(new StatsAnswer(ReadStats(c, null, userId))));
 
     public ApiResult UpdateStats(string userId, StatsUpdateRequest request, string bodyHash)
     {
@@ -206,7 +206,7 @@ public sealed partial class BackendService
             }
 
             var id = RequireText(u.Id, "updates[].id", 64);
-            if (!catalogue.StatById.ContainsKey(id))
+            if (!_catalogue.StatById.ContainsKey(id))
             {
                 throw ApiRefusal.Unknown("stat", id);
             }
@@ -223,7 +223,7 @@ public sealed partial class BackendService
         }
 
         var now = Now;
-        return db.WriteOnce(userId, requestId, "stats.update", bodyHash, now, tx =>
+        return _db.WriteOnce(userId, requestId, "stats.update", bodyHash, now, tx =>
         {
             foreach (var u in updates)
             {
@@ -265,16 +265,16 @@ public sealed partial class BackendService
     public ApiResult GetStreaks(string userId)
     {
         var now = Now;
-        return db.Read(c => ApiResult.Ok(new StreaksAnswer(ReadStreaks(c, null, userId, now), null)));
+        return _db.Read(c => ApiResult.Ok(new StreaksAnswer(ReadStreaks(c, null, userId, now), null)));
     }
 
     public ApiResult UpdateStreaks(string userId, AmountsRequest request, string bodyHash)
     {
         var requestId = RequireRequestId(request.RequestId);
-        var amounts = RequireAmounts(request.Amounts, catalogue.StreakById, "streak", allowNegative: false);
+        var amounts = RequireAmounts(request.Amounts, _catalogue.StreakById, "streak", allowNegative: false);
         var now = Now;
         var today = StreakState.DayOf(now);
-        return db.WriteOnce(userId, requestId, "streaks.update", bodyHash, now, tx =>
+        return _db.WriteOnce(userId, requestId, "streaks.update", bodyHash, now, tx =>
         {
             foreach (var (id, amount) in amounts)
             {
@@ -297,7 +297,7 @@ public sealed partial class BackendService
         var ids = RequireIds(request.Ids);
         foreach (var id in ids)
         {
-            if (!catalogue.StreakById.ContainsKey(id))
+            if (!_catalogue.StreakById.ContainsKey(id))
             {
                 throw ApiRefusal.Unknown("streak", id);
             }
@@ -305,12 +305,12 @@ public sealed partial class BackendService
 
         var now = Now;
         var today = StreakState.DayOf(now);
-        return db.WriteOnce(userId, requestId, "streaks.claim", bodyHash, now, tx =>
+        return _db.WriteOnce(userId, requestId, "streaks.claim", bodyHash, now, tx =>
         {
             var total = GrantedReward.Empty();
             foreach (var id in ids)
             {
-                var definition = catalogue.StreakById[id];
+                var definition = _catalogue.StreakById[id];
                 var state = ReadStreak(tx.Connection!, tx, userId, id);
                 if (!state.CanClaim(today))
                 {
@@ -357,7 +357,7 @@ public sealed partial class BackendService
     {
         var today = StreakState.DayOf(now);
         var list = new List<StreakAnswer>();
-        foreach (var d in catalogue.Streaks)
+        foreach (var d in _catalogue.Streaks)
         {
             var s = ReadStreak(c, tx, userId, d.Id);
             var count = s.CountOn(today);
@@ -373,7 +373,7 @@ public sealed partial class BackendService
     public ApiResult GetAchievements(string userId)
     {
         var now = Now;
-        return db.Read(c => ApiResult.Ok(new AchievementsAnswer(ReadAchievements(c, null, userId, now), null)));
+        return _db.Read(c => ApiResult.Ok(new AchievementsAnswer(ReadAchievements(c, null, userId, now), null)));
     }
 
     public ApiResult UpdateAchievements(string userId, AmountsRequest request, string bodyHash)
@@ -382,7 +382,7 @@ public sealed partial class BackendService
         var given = request.Amounts ?? [];
         foreach (var id in given.Keys)
         {
-            if (!catalogue.AchievementById.ContainsKey(id) && !catalogue.AchievementBySubId.ContainsKey(id))
+            if (!_catalogue.AchievementById.ContainsKey(id) && !_catalogue.AchievementBySubId.ContainsKey(id))
             {
                 throw ApiRefusal.Unknown("achievement", id);
             }
@@ -390,7 +390,7 @@ public sealed partial class BackendService
 
         var amounts = RequireAmounts(request.Amounts, given, "achievement", allowNegative: false);
         var now = Now;
-        return db.WriteOnce(userId, requestId, "achievements.update", bodyHash, now, tx =>
+        return _db.WriteOnce(userId, requestId, "achievements.update", bodyHash, now, tx =>
         {
             var total = GrantedReward.Empty();
             foreach (var (id, amount) in amounts)
@@ -423,14 +423,14 @@ public sealed partial class BackendService
         var ids = RequireIds(request.Ids);
         foreach (var id in ids)
         {
-            if (!catalogue.AchievementById.ContainsKey(id) && !catalogue.AchievementBySubId.ContainsKey(id))
+            if (!_catalogue.AchievementById.ContainsKey(id) && !_catalogue.AchievementBySubId.ContainsKey(id))
             {
                 throw ApiRefusal.Unknown("achievement", id);
             }
         }
 
         var now = Now;
-        return db.WriteOnce(userId, requestId, "achievements.claim", bodyHash, now, tx =>
+        return _db.WriteOnce(userId, requestId, "achievements.claim", bodyHash, now, tx =>
         {
             var total = GrantedReward.Empty();
             foreach (var id in ids)
@@ -454,12 +454,12 @@ public sealed partial class BackendService
     /// <summary>The target, the definition whose repeat and claim rules apply, and the reward of an achievement or sub-achievement id.</summary>
     private (long Max, AchievementDefinition Owner, RewardDefinition Rewards) Describe(string id)
     {
-        if (catalogue.AchievementById.TryGetValue(id, out var a))
+        if (_catalogue.AchievementById.TryGetValue(id, out var a))
         {
             return (a.MaxCount, a, a.Rewards);
         }
 
-        var parent = catalogue.AchievementBySubId[id];
+        var parent = _catalogue.AchievementBySubId[id];
         var sub = parent.SubAchievements.First(s => s.Id == id);
         return (sub.MaxCount, parent, sub.Rewards);
     }
@@ -478,7 +478,7 @@ public sealed partial class BackendService
     private List<AchievementAnswer> ReadAchievements(SqliteConnection c, SqliteTransaction? tx, string userId, long now)
     {
         var list = new List<AchievementAnswer>();
-        foreach (var a in catalogue.Achievements)
+        foreach (var a in _catalogue.Achievements)
         {
             var s = ReadAchievement(c, tx, userId, a.Id).At(now, a);
             var subs = new List<SubAchievementAnswer>();

@@ -35,23 +35,23 @@ public sealed partial class BackendService
 
     public const int MaxEntries = 64;
 
-    private readonly Catalogue catalogue;
-    private readonly BackendDatabase db;
-    private readonly TimeProvider time;
-    private readonly BackendSettings settings;
-    private readonly Random random = new();
+    private readonly Catalogue _catalogue;
+    private readonly BackendDatabase _db;
+    private readonly TimeProvider _time;
+    private readonly BackendSettings _settings;
+    private readonly Random _random = new();
 
     public BackendService(Catalogue catalogue, BackendDatabase db, TimeProvider time, BackendSettings settings)
     {
-        this.catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
-        this.db = db ?? throw new ArgumentNullException(nameof(db));
-        this.time = time ?? throw new ArgumentNullException(nameof(time));
-        this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        this._catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
+        this._db = db ?? throw new ArgumentNullException(nameof(db));
+        this._time = time ?? throw new ArgumentNullException(nameof(time));
+        this._settings = settings ?? throw new ArgumentNullException(nameof(settings));
     }
 
-    public long Now => time.GetUtcNow().ToUnixTimeSeconds();
+    public long Now => _time.GetUtcNow().ToUnixTimeSeconds();
 
-    public BackendSettings Settings => settings;
+    public BackendSettings Settings => _settings;
 
     public ApiResult Health() => ApiResult.Ok(new HealthAnswer("ok", Now));
 
@@ -68,7 +68,7 @@ public sealed partial class BackendService
 
         var create = request.Create ?? true;
         var now = Now;
-        return db.Write(tx =>
+        return _db.Write(tx =>
         {
             var userId = (string?)BackendDatabase.Scalar(tx.Connection!, tx, "SELECT id FROM users WHERE device_id = $d", ("$d", deviceId));
             var created = false;
@@ -94,7 +94,7 @@ public sealed partial class BackendService
     {
         var token = RequireText(request.RefreshToken, "refresh_token", 256);
         var now = Now;
-        return db.Write(tx =>
+        return _db.Write(tx =>
         {
             var hash = Tokens.Hash(token);
             using var find = BackendDatabase.Command(tx, "SELECT user_id, expires_at FROM tokens WHERE hash = $h AND kind = 'refresh'", ("$h", hash));
@@ -123,7 +123,7 @@ public sealed partial class BackendService
 
         var hash = Tokens.Hash(authToken);
         var now = Now;
-        return db.Query(c =>
+        return _db.Query(c =>
         {
             using var find = BackendDatabase.Command(c, null, "SELECT user_id, expires_at FROM tokens WHERE hash = $h AND kind = 'auth'", ("$h", hash));
             using var reader = find.ExecuteReader();
@@ -133,14 +133,14 @@ public sealed partial class BackendService
 
     public bool IsServerKey(string? key) =>
         key is not null && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
-            System.Text.Encoding.UTF8.GetBytes(key), System.Text.Encoding.UTF8.GetBytes(settings.ServerKey));
+            System.Text.Encoding.UTF8.GetBytes(key), System.Text.Encoding.UTF8.GetBytes(_settings.ServerKey));
 
-    public ApiResult Account(string userId) => db.Read(c => ApiResult.Ok(ReadAccount(c, null, userId)));
+    public ApiResult Account(string userId) => _db.Read(c => ApiResult.Ok(ReadAccount(c, null, userId)));
 
     public ApiResult LinkCustom(string userId, CustomIdRequest request)
     {
         var customId = RequireText(request.CustomId, "custom_id", 128);
-        return db.Write(tx =>
+        return _db.Write(tx =>
         {
             var owner = (string?)BackendDatabase.Scalar(tx.Connection!, tx, "SELECT id FROM users WHERE custom_id = $c", ("$c", customId));
             if (owner is not null && owner != userId)
@@ -156,7 +156,7 @@ public sealed partial class BackendService
     public ApiResult UnlinkCustom(string userId, CustomIdRequest request)
     {
         var customId = RequireText(request.CustomId, "custom_id", 128);
-        return db.Write(tx =>
+        return _db.Write(tx =>
         {
             var changed = BackendDatabase.Execute(tx, "UPDATE users SET custom_id = NULL WHERE id = $u AND custom_id = $c", ("$u", userId), ("$c", customId));
             return changed == 0
@@ -168,8 +168,8 @@ public sealed partial class BackendService
     private SessionAnswer IssueSession(SqliteTransaction tx, string userId, long now, bool created)
     {
         var start = DateTimeOffset.FromUnixTimeSeconds(now);
-        var authExpiry = start + settings.AuthTokenLifetime;
-        var refreshExpiry = start + settings.RefreshTokenLifetime;
+        var authExpiry = start + _settings.AuthTokenLifetime;
+        var refreshExpiry = start + _settings.RefreshTokenLifetime;
         var auth = Tokens.Create(userId, authExpiry);
         var refresh = Tokens.Create(userId, refreshExpiry);
         BackendDatabase.Execute(tx, "DELETE FROM tokens WHERE expires_at <= $t", ("$t", now));
@@ -194,12 +194,12 @@ public sealed partial class BackendService
 
     private void CreatePlayer(SqliteTransaction tx, string userId, long now)
     {
-        foreach (var c in catalogue.Currencies)
+        foreach (var c in _catalogue.Currencies)
         {
             SetWallet(tx, userId, c.Id, c.Initial);
         }
 
-        foreach (var e in catalogue.Energies)
+        foreach (var e in _catalogue.Energies)
         {
             if (e.Initial is { } initial)
             {
@@ -207,7 +207,7 @@ public sealed partial class BackendService
             }
         }
 
-        foreach (var i in catalogue.InventoryItems)
+        foreach (var i in _catalogue.InventoryItems)
         {
             if (i.Initial > 0)
             {
@@ -390,7 +390,7 @@ public sealed partial class BackendService
 
     // ---- rewards ----
 
-    private long Draw(RewardRange range) => range.Min == range.Max ? range.Min : random.NextInt64(range.Min, range.Max + 1);
+    private long Draw(RewardRange range) => range.Min == range.Max ? range.Min : _random.NextInt64(range.Min, range.Max + 1);
 
     /// <summary>Applies a reward's guaranteed part in the transaction and says what was given.</summary>
     private GrantedReward Grant(SqliteTransaction tx, string userId, RewardDefinition reward, long now)
@@ -426,7 +426,7 @@ public sealed partial class BackendService
 
     private void ChangeEnergy(SqliteTransaction tx, string userId, string id, long delta, long now, Dictionary<string, EnergyState> states)
     {
-        var definition = catalogue.EnergyById[id];
+        var definition = _catalogue.EnergyById[id];
         var state = states.TryGetValue(id, out var held) ? held.At(now, definition) : new EnergyState(0, now);
         AddChecked(state.Current, delta, id);
         var next = state.Change(delta, now, definition);

@@ -44,14 +44,14 @@ public sealed class LocalServicesHost : IAsyncDisposable
 {
     public const string SeedRelativePath = "content/backend/metagame.json";
 
-    private readonly WebApplication app;
-    private readonly BackendDatabase database;
-    private bool stopped;
+    private readonly WebApplication _app;
+    private readonly BackendDatabase _database;
+    private bool _stopped;
 
     private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue)
     {
-        this.app = app;
-        this.database = database;
+        this._app = app;
+        this._database = database;
         BaseUrl = baseUrl;
         Backend = backend;
         KeyValue = keyValue;
@@ -65,7 +65,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
     public BackendService Backend { get; }
 
     /// <summary>The damaged backend database found at start and set aside, or null; for telling the player.</summary>
-    public DatabaseRecovery? DatabaseRecovery => database.Recovery;
+    public DatabaseRecovery? DatabaseRecovery => _database.Recovery;
 
     /// <summary>The base address of the key-value store's reads.</summary>
     public Uri KeyValueUrl => new(BaseUrl, KeyValueEndpoints.Prefix.TrimStart('/'));
@@ -146,21 +146,21 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (stopped)
+        if (_stopped)
         {
             return;
         }
 
-        stopped = true;
+        _stopped = true;
         try
         {
             using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            await app.StopAsync(grace.Token).ConfigureAwait(false);
+            await _app.StopAsync(grace.Token).ConfigureAwait(false);
         }
         finally
         {
-            await app.DisposeAsync().ConfigureAwait(false);
-            database.Dispose();
+            await _app.DisposeAsync().ConfigureAwait(false);
+            _database.Dispose();
         }
     }
 }

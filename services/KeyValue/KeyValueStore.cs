@@ -34,9 +34,9 @@ public sealed class KeyValueStore
 
     private const int KeptRequests = 32;
 
-    private readonly Dictionary<string, Dictionary<string, Dictionary<string, string>>>? values;
-    private readonly string? unavailable;
-    private readonly ConcurrentQueue<string> received = new();
+    private readonly Dictionary<string, Dictionary<string, Dictionary<string, string>>>? _values;
+    private readonly string? _unavailable;
+    private readonly ConcurrentQueue<string> _received = new();
 
     public KeyValueStore(KeyValueSettings settings, string? dataFile)
     {
@@ -49,27 +49,27 @@ public sealed class KeyValueStore
         Settings = settings;
         if (dataFile is null)
         {
-            unavailable = "The store's data file " + DataRelativePath + " was not found.";
+            _unavailable = "The store's data file " + DataRelativePath + " was not found.";
             return;
         }
 
         try
         {
-            values = Parse(File.ReadAllText(dataFile));
+            _values = Parse(File.ReadAllText(dataFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
         {
-            unavailable = "The store's data file could not be read: " + e.Message;
+            _unavailable = "The store's data file could not be read: " + e.Message;
         }
     }
 
     public KeyValueSettings Settings { get; }
 
     /// <summary>The bodies of the last API reads, oldest first: what the game sent, for whoever checks the wire.</summary>
-    public IReadOnlyList<string> ReceivedRequests => [.. received];
+    public IReadOnlyList<string> ReceivedRequests => [.. _received];
 
     /// <summary>Why the store has no values; null when it has them.</summary>
-    public string? Unavailable => unavailable;
+    public string? Unavailable => _unavailable;
 
     /// <summary>Base64 of the UTF-8 bytes of the lower-case hexadecimal MD5 of the text: the form of both digests.</summary>
     public static string Digest(string text) =>
@@ -84,8 +84,8 @@ public sealed class KeyValueStore
 
     internal void Record(string body)
     {
-        received.Enqueue(body);
-        while (received.Count > KeptRequests && received.TryDequeue(out _))
+        _received.Enqueue(body);
+        while (_received.Count > KeptRequests && _received.TryDequeue(out _))
         {
         }
     }
@@ -93,12 +93,12 @@ public sealed class KeyValueStore
     /// <summary>The value's JSON text, or the store's error code and text.</summary>
     public (string? Json, int ErrorCode, string? Error) Find(string contextNamespace, string key, string variant)
     {
-        if (values is null)
+        if (_values is null)
         {
-            return (null, 0, unavailable);
+            return (null, 0, _unavailable);
         }
 
-        if (!values.TryGetValue(contextNamespace, out var keys) || !keys.TryGetValue(key, out var variants))
+        if (!_values.TryGetValue(contextNamespace, out var keys) || !keys.TryGetValue(key, out var variants))
         {
             return (null, NamespaceOrKeyNotFound, "The namespace or the key is not in the store.");
         }

@@ -29,7 +29,7 @@ public class PersistencyService : AbstractService, IPersistencyService
     private readonly List<IDataStoreAdapterFuture> _futureAdapters = [];
 
     // Keys already reported: a key is reported at most once per run, whatever the type or the shadow.
-    private readonly HashSet<string> dataInconsistencyLock = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _dataInconsistencyLock = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, int> _cacheIntValues = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _cacheFloatValues = new(StringComparer.Ordinal);
@@ -290,7 +290,7 @@ public class PersistencyService : AbstractService, IPersistencyService
 
     private void SendAdapterFailureEvent<T>(string key, IDataStoreAdapterFuture shadow)
     {
-        if (!dataInconsistencyLock.Add(key))
+        if (!_dataInconsistencyLock.Add(key))
         {
             return;
         }

@@ -16,16 +16,16 @@ public sealed record Written(LogLevel Level, string Name, string Message, Except
 /// <summary>An appender that keeps what it receives.</summary>
 public sealed class CapturingAppender : AppenderBase
 {
-    private readonly ConcurrentQueue<Written> written = new();
+    private readonly ConcurrentQueue<Written> _written = new();
 
     public Action<string>? OnWrite { get; set; }
 
-    public IReadOnlyList<Written> Messages => [.. written];
+    public IReadOnlyList<Written> Messages => [.. _written];
 
     public override void WriteMessage(
         LogLevel level, string name, string message, Exception? exception, string? stackTrace, DateTime timeOccurred)
     {
-        written.Enqueue(new Written(level, name, message, exception));
+        _written.Enqueue(new Written(level, name, message, exception));
         OnWrite?.Invoke(message);
     }
 }
@@ -33,13 +33,13 @@ public sealed class CapturingAppender : AppenderBase
 /// <summary>Keeps engine console entries for the duration of a test.</summary>
 public sealed class ConsoleCapture : IConsoleSink, IDisposable
 {
-    private readonly ConcurrentQueue<(ConsoleEntryKind Kind, string Text, Exception? Exception)> entries = new();
+    private readonly ConcurrentQueue<(ConsoleEntryKind Kind, string Text, Exception? Exception)> _entries = new();
 
     public ConsoleCapture() => EngineConsole.AddSink(this);
 
-    public IReadOnlyList<(ConsoleEntryKind Kind, string Text, Exception? Exception)> Entries => [.. entries];
+    public IReadOnlyList<(ConsoleEntryKind Kind, string Text, Exception? Exception)> Entries => [.. _entries];
 
-    public void Write(ConsoleEntryKind kind, string text, Exception? exception) => entries.Enqueue((kind, text, exception));
+    public void Write(ConsoleEntryKind kind, string text, Exception? exception) => _entries.Enqueue((kind, text, exception));
 
     public void Dispose() => EngineConsole.RemoveSink(this);
 }

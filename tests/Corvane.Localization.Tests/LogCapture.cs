@@ -16,27 +16,27 @@ public sealed record Written(LogLevel Level, string Name, string Message, Except
 public sealed class LogCapture : AppenderBase, IDisposable
 {
     private const string Key = "localisation-tests";
-    private readonly Config previous;
-    private readonly ConcurrentQueue<Written> written = new();
+    private readonly Config _previous;
+    private readonly ConcurrentQueue<Written> _written = new();
 
     public LogCapture()
     {
-        previous = Config.Current;
+        _previous = Config.Current;
         Config.RegisterAppender(Key, this);
         Config.Current = Config.Load(["/enable/trace/.*/" + Key]).Config!;
     }
 
-    public IReadOnlyList<Written> Messages => [.. written];
+    public IReadOnlyList<Written> Messages => [.. _written];
 
     public IEnumerable<string> At(LogLevel level) => Messages.Where(m => m.Level == level).Select(m => m.Message);
 
     public override void WriteMessage(
         LogLevel level, string name, string message, Exception? exception, string? stackTrace, DateTime timeOccurred) =>
-        written.Enqueue(new Written(level, name, message, exception));
+        _written.Enqueue(new Written(level, name, message, exception));
 
     public void Dispose()
     {
-        Config.Current = previous;
+        Config.Current = _previous;
         Config.UnRegisterAppender(Key);
     }
 }

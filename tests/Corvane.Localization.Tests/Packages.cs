@@ -5,9 +5,9 @@ namespace Corvane.Localization.Tests;
 /// <summary>Builds text packages in memory, the way an authoring tool would.</summary>
 public sealed class PackageBuilder
 {
-    private readonly LocPackage package = new();
+    private readonly LocPackage _package = new();
 
-    public LocPackage Package => package;
+    public LocPackage Package => _package;
 
     public static LocStringAttributes Word(
         Gender? gender = null,
@@ -43,17 +43,17 @@ public sealed class PackageBuilder
         (LocStringAttributes[]? Words, string Text)[]? variations = null,
         Dictionary<string, int>? named = null)
     {
-        if (!package.Bundles.TryGetValue(bundle, out var target))
+        if (!_package.Bundles.TryGetValue(bundle, out var target))
         {
-            package.Bundles[bundle] = target = new LocBundle();
+            _package.Bundles[bundle] = target = new LocBundle();
         }
 
         target.Strings[key] = new LocString
         {
-            Value = package.AddStringData(text),
+            Value = _package.AddStringData(text),
             Attributes = attributes,
             ReplacementAttributes = replacements,
-            Variations = variations?.Select(v => new LocVariationEntry(v.Words, package.AddStringData(v.Text))).ToArray(),
+            Variations = variations?.Select(v => new LocVariationEntry(v.Words, _package.AddStringData(v.Text))).ToArray(),
             NamedParameters = named,
         };
         return this;
@@ -62,7 +62,7 @@ public sealed class PackageBuilder
     public byte[] Bytes()
     {
         using var stream = new MemoryStream();
-        new StringBinarySerializer().Serialize(package, null, stream, ExportVariant.Basic);
+        new StringBinarySerializer().Serialize(_package, null, stream, ExportVariant.Basic);
         return stream.ToArray();
     }
 

@@ -6,13 +6,13 @@ namespace Corvane.Localization.Tests;
 /// <summary>A resource finder of the tests' own: resources by exact key, and every key it was asked for.</summary>
 public sealed class Resources
 {
-    private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
 
     public List<string> Asked { get; } = [];
 
     public Resources Add(string key, byte[] bytes)
     {
-        files[key] = bytes;
+        _files[key] = bytes;
         return this;
     }
 
@@ -23,7 +23,7 @@ public sealed class Resources
     public StreamResult Find(string path)
     {
         Asked.Add(path);
-        return files.TryGetValue(path, out var bytes)
+        return _files.TryGetValue(path, out var bytes)
             ? StreamResult.Success(new MemoryStream(bytes))
             : StreamResult.Error(LoadError.NotFound, "No test resource at: " + path);
     }

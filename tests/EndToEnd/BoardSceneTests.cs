@@ -12,14 +12,14 @@ public sealed class BoardSceneTests : IDisposable
     private const int ClickRow = 500;
     private static readonly int[] ClickColumns = [150, 270, 390];
 
-    private readonly ScratchFolder folder = new();
+    private readonly ScratchFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task Three_real_clicks_on_the_board_drop_three_fruits_that_the_screenshot_shows_below_the_drop_point()
     {
-        var shot = folder["board.png"];
+        var shot = _folder["board.png"];
         var clicks = new StringBuilder();
         foreach (var x in ClickColumns)
         {
@@ -36,7 +36,7 @@ public sealed class BoardSceneTests : IDisposable
             {{clicks}}
             wait $app
             """;
-        var (exit, output) = await DesktopProgram.RunScriptAsync("board-scene", TimeSpan.FromMinutes(2), script, [shot, folder["data"]]);
+        var (exit, output) = await DesktopProgram.RunScriptAsync("board-scene", TimeSpan.FromMinutes(2), script, [shot, _folder["data"]]);
 
         Assert.True(exit == 0, $"exit {exit}\n{output}");
         Assert.Contains("Board scene: tumble/a/level-06 started", output, StringComparison.Ordinal);

@@ -9,16 +9,16 @@ public sealed class ContentGalleryTests : IDisposable
     private const int EmptyRow = 430;
     private const int BandHalfHeight = 12;
 
-    private readonly ScratchFolder folder = new();
+    private readonly ScratchFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task The_gallery_shows_every_fruit_of_the_chain_standing_in_three_rows()
     {
-        var shot = folder["gallery.png"];
+        var shot = _folder["gallery.png"];
         var outcome = await DesktopProgram.RunAsync(
-            TimeSpan.FromMinutes(2), "--scene", "board", "--gallery", "--frames", "90", "--screenshot", shot, "--data", folder["data"]);
+            TimeSpan.FromMinutes(2), "--scene", "board", "--gallery", "--frames", "90", "--screenshot", shot, "--data", _folder["data"]);
 
         Assert.True(outcome.ExitCode == 0, $"exit {outcome.ExitCode}\n{outcome.Output}\n{outcome.Errors}");
         Assert.Contains("Board scene: fruit gallery started", outcome.Output + outcome.Errors, StringComparison.Ordinal);

@@ -12,12 +12,12 @@ public sealed class DamagedFilesTests : IClassFixture<DamagedFilesTests.ProgramC
     private const int Refused = 2;
     private static readonly TimeSpan Bound = TimeSpan.FromMinutes(2);
 
-    private readonly ProgramCopy program;
-    private readonly ScratchFolder folder = new();
+    private readonly ProgramCopy _program;
+    private readonly ScratchFolder _folder = new();
 
-    public DamagedFilesTests(ProgramCopy program) => this.program = program;
+    public DamagedFilesTests(ProgramCopy program) => this._program = program;
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     /// <summary>A file of the content folder; the text it is given (null: it is deleted); the scene; what the message names.</summary>
     public static TheoryData<string, string?, string, string[]> BrokenContentFiles => new()
@@ -35,11 +35,11 @@ public sealed class DamagedFilesTests : IClassFixture<DamagedFilesTests.ProgramC
     public async Task A_broken_content_file_is_named_with_its_reason_on_screen_and_in_the_log_and_the_game_exits(
         string file, string? text, string scene, string[] named)
     {
-        using var damage = program.Damage(file, text);
-        var data = folder["data"];
-        var shot = folder["shot.png"];
+        using var damage = _program.Damage(file, text);
+        var data = _folder["data"];
+        var shot = _folder["shot.png"];
 
-        var run = await DesktopProgram.RunCopyAsync(program.Folder, Bound, "--scene", scene, "--frames", "5", "--screenshot", shot, "--data", data);
+        var run = await DesktopProgram.RunCopyAsync(_program.Folder, Bound, "--scene", scene, "--frames", "5", "--screenshot", shot, "--data", data);
 
         Assert.True(run.ExitCode == BrokenContent, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var line = Assert.Single(run.Errors.Split('\n'), l => l.StartsWith("Broken content: ", StringComparison.Ordinal));
@@ -62,26 +62,26 @@ public sealed class DamagedFilesTests : IClassFixture<DamagedFilesTests.ProgramC
     [MemberData(nameof(BadDataFolders))]
     public async Task A_data_folder_that_cannot_hold_the_game_is_refused_with_exit_2(string kind, string message)
     {
-        File.WriteAllText(folder["a-file"], "kept");
+        File.WriteAllText(_folder["a-file"], "kept");
         var data = kind switch
         {
-            "file" => folder["a-file"],
+            "file" => _folder["a-file"],
             "empty" => string.Empty,
-            _ => Path.Combine(folder["a-file"], "data"),
+            _ => Path.Combine(_folder["a-file"], "data"),
         };
 
         var run = await DesktopProgram.RunAsync(Bound, "--frames", "1", "--data", data);
 
         Assert.True(run.ExitCode == Refused, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Contains(message, run.Errors, StringComparison.Ordinal);
-        Assert.Equal("kept", File.ReadAllText(folder["a-file"]));
+        Assert.Equal("kept", File.ReadAllText(_folder["a-file"]));
         NoStackTrace(run);
     }
 
     [Fact]
     public async Task A_cache_that_is_a_file_and_a_log_that_is_a_folder_are_kept_aside_and_made_anew()
     {
-        var data = folder["data"];
+        var data = _folder["data"];
         Directory.CreateDirectory(Path.Combine(data, "tumbleberry.log", "inside"));
         File.WriteAllText(Path.Combine(data, "tumbleberry.log", "inside", "note"), "log folder");
         File.WriteAllText(Path.Combine(data, "cache"), "cache file");
@@ -109,11 +109,11 @@ public sealed class DamagedFilesTests : IClassFixture<DamagedFilesTests.ProgramC
     /// <summary>One copy of the built program for the class; each test damages one file of it and puts it back.</summary>
     public sealed class ProgramCopy : IDisposable
     {
-        private readonly ScratchFolder root = new();
+        private readonly ScratchFolder _root = new();
 
-        public ProgramCopy() => Content = DesktopProgram.CopyProgram(root.FullPath);
+        public ProgramCopy() => Content = DesktopProgram.CopyProgram(_root.FullPath);
 
-        public string Folder => root.FullPath;
+        public string Folder => _root.FullPath;
 
         public string Content { get; }
 
@@ -143,7 +143,7 @@ public sealed class DamagedFilesTests : IClassFixture<DamagedFilesTests.ProgramC
             return new Restore(() => File.WriteAllBytes(path, original));
         }
 
-        public void Dispose() => root.Dispose();
+        public void Dispose() => _root.Dispose();
 
         private sealed class Restore(Action restore) : IDisposable
         {

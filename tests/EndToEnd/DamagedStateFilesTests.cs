@@ -47,14 +47,14 @@ public sealed partial class DamagedStateFilesTests : IDisposable
         exit 0
         """;
 
-    private readonly ScratchFolder folder = new();
+    private readonly ScratchFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task Damaged_preferences_keep_the_account_and_a_damaged_backend_database_is_kept_aside_and_told()
     {
-        var root = folder["rows"];
+        var root = _folder["rows"];
         var names = Rows.Select((row, i) => i.ToString(CultureInfo.InvariantCulture) + (IsDatabase(row) ? "-quit" : "")).ToArray();
         var runs = DesktopProgram.RunScriptAsync("damaged-files", TimeSpan.FromMinutes(3), TwoRuns, [root, .. names]);
         var firstDone = Path.Combine(root, "first-done");

@@ -3,15 +3,15 @@ namespace Tumbleberry.EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class DesktopStartTests : IDisposable
 {
-    private readonly ScratchFolder folder = new();
+    private readonly ScratchFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task The_game_runs_sixty_frames_and_leaves_a_picture_that_is_not_blank()
     {
-        var shot = folder["shot.png"];
-        var data = folder["data"];
+        var shot = _folder["shot.png"];
+        var data = _folder["data"];
 
         var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(2), "--frames", "60", "--screenshot", shot, "--data", data);
 
@@ -25,7 +25,7 @@ public sealed class DesktopStartTests : IDisposable
     [Fact]
     public async Task Without_a_display_the_game_says_so_instead_of_crashing()
     {
-        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(1), withDisplay: false, "--frames", "1", "--data", folder["data"]);
+        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(1), withDisplay: false, "--frames", "1", "--data", _folder["data"]);
 
         Assert.Equal(3, run.ExitCode);
         Assert.Contains("No display", run.Errors, StringComparison.Ordinal);

@@ -25,9 +25,9 @@ public sealed class GameplaySceneTests : IDisposable
     private const int CoinPlateBottom = 512;
     private const int CoinAmountCentreX = 285;
 
-    private readonly ScratchFolder folder = new();
+    private readonly ScratchFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task Level_one_played_with_real_clicks_shows_its_hud_mid_level_and_ends_on_the_level_complete_screen()
@@ -129,7 +129,7 @@ public sealed class GameplaySceneTests : IDisposable
     /// </summary>
     private async Task<(PngImage Shot, string Log)> PlayLevel(int level, string name, string logged, string play, TimeSpan timeout, string flags = "")
     {
-        var shot = folder[name + ".png"];
+        var shot = _folder[name + ".png"];
         var script = $$"""
             log="$2.log"
             "${game[@]}" --scene gameplay --level {{level}} {{flags}} --screenshot "$1" --data "$2" > "$log" 2>&1 &
@@ -146,7 +146,7 @@ public sealed class GameplaySceneTests : IDisposable
             cat "$log"
             exit $status
             """;
-        var (exit, output) = await DesktopProgram.RunScriptAsync("gameplay-scene", timeout, script, [shot, folder[name + "-data"]]);
+        var (exit, output) = await DesktopProgram.RunScriptAsync("gameplay-scene", timeout, script, [shot, _folder[name + "-data"]]);
         Assert.True(exit == 0, $"exit {exit}\n{output}");
         Assert.Contains(logged, output, StringComparison.Ordinal);
         return (PngImage.LoadAndKeep(shot, name + ".png"), output);

@@ -68,17 +68,17 @@ public sealed partial class KillTests : IDisposable
         exit 0
         """;
 
-    private readonly ScratchFolder folder = new();
-    private readonly int seed = Environment.TickCount;
+    private readonly ScratchFolder _folder = new();
+    private readonly int _seed = Environment.TickCount;
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task A_first_session_killed_at_any_moment_leaves_one_account_that_the_next_start_finds()
     {
-        var random = new Random(seed);
+        var random = new Random(_seed);
         var moments = Enumerable.Range(0, Kills).Select(_ => random.Next(100, 5000)).ToArray();
-        var root = folder["first"];
+        var root = _folder["first"];
 
         var (exit, output) = await DesktopProgram.RunScriptAsync(
             "first-sessions", TimeSpan.FromMinutes(3), FirstSessions, [root, .. moments.Select(m => m.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
@@ -89,7 +89,7 @@ public sealed partial class KillTests : IDisposable
             var dir = Path.Combine(root, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var killed = File.ReadAllText(Path.Combine(dir, "killed.log"));
             var restarted = File.ReadAllText(Path.Combine(dir, "restarted.log"));
-            var why = $"seed {seed}, trial {n} killed after {moments[n - 1]} ms\n--- killed run\n{killed}\n--- restarted run\n{restarted}";
+            var why = $"seed {_seed}, trial {n} killed after {moments[n - 1]} ms\n--- killed run\n{killed}\n--- restarted run\n{restarted}";
 
             var state = Backend.Read(Path.Combine(dir, "data"));
             Assert.True(state.Accounts == 1, $"{state.Accounts} accounts; {why}");
@@ -106,23 +106,23 @@ public sealed partial class KillTests : IDisposable
     [Fact]
     public async Task A_later_session_killed_at_any_moment_comes_back_to_the_same_account_level_and_coins()
     {
-        var random = new Random(seed);
-        var data = folder["later"];
+        var random = new Random(_seed);
+        var data = _folder["later"];
 
         // The first level won, and the game killed within moments of its result: the grants may be in or not yet.
         var won = await RunSession(data, afterMs: 120_000, click: true, until: "Gameplay scene: result screen LevelComplete",
             linger: random.Next(0, 2500) / 1000.0);
         Assert.Contains("Gameplay scene: result screen LevelComplete", won, StringComparison.Ordinal);
         var before = Backend.Read(data);
-        Assert.True(before.Accounts == 1, $"seed {seed}\n{won}");
-        Assert.True(before.Level is 0 or 1 && before.Coins >= Backend.StartingCoins, $"seed {seed}: {before}\n{won}");
+        Assert.True(before.Accounts == 1, $"seed {_seed}\n{won}");
+        Assert.True(before.Level is 0 or 1 && before.Coins >= Backend.StartingCoins, $"seed {_seed}: {before}\n{won}");
 
         for (var kill = 1; kill <= Kills; kill++)
         {
             var moment = random.Next(100, 8000);
             var log = await RunSession(data, moment, click: true, until: null, linger: 0);
             var after = Backend.Read(data);
-            var why = $"seed {seed}, kill {kill} after {moment} ms: {before} then {after}\n{log}";
+            var why = $"seed {_seed}, kill {kill} after {moment} ms: {before} then {after}\n{log}";
 
             Assert.True(after.Accounts == 1 && after.UserId == before.UserId, why);
             Assert.True(after.Level == before.Level && after.Coins == before.Coins, why);
@@ -140,7 +140,7 @@ public sealed partial class KillTests : IDisposable
 
     private async Task<string> RunSession(string data, int afterMs, bool click, string? until, double linger)
     {
-        var log = Path.Combine(folder.FullPath, $"session-{Guid.NewGuid():N}.log");
+        var log = Path.Combine(_folder.FullPath, $"session-{Guid.NewGuid():N}.log");
         var (exit, output) = await DesktopProgram.RunScriptAsync("killed-session", TimeSpan.FromMinutes(3), Session,
             [log, data, afterMs.ToString(System.Globalization.CultureInfo.InvariantCulture), click ? "1" : "0", until ?? "",
                 linger.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)]);

@@ -30,14 +30,14 @@ public sealed class RainbowDropTests : IDisposable
         exit 0
         """;
 
-    private readonly ScratchFolder folder = new();
+    private readonly ScratchFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task With_the_modifier_on_a_level_in_the_window_draws_rainbow_trails_behind_new_fruit()
     {
-        var root = folder["rainbow"];
+        var root = _folder["rainbow"];
         Directory.CreateDirectory(root);
         var runs = DesktopProgram.RunScriptAsync("rainbow-drop", TimeSpan.FromMinutes(4), TwoRuns, [root]);
         var firstDone = Path.Combine(root, "first-done");

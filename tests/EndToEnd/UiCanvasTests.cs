@@ -10,9 +10,9 @@ public sealed class UiCanvasTests : IDisposable
     private const int PlayY = 680;
     private static readonly int[] LineRows = [102, 134, 166, 198, 230, 262];
 
-    private readonly ScratchFolder folder = new();
+    private readonly ScratchFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task A_real_click_on_the_play_button_runs_its_listener_and_every_script_is_drawn()
@@ -44,7 +44,7 @@ public sealed class UiCanvasTests : IDisposable
         // ALSA's default device becomes a file plugin writing into a pipe this test drains: with no clock behind it the
         // plugin would write as fast as it can, so the pipe's reader sets the pace. Only the tone is ever played, so any
         // sample that is not zero is the tone.
-        var home = folder["home"];
+        var home = _folder["home"];
         Directory.CreateDirectory(home);
         var pipe = Path.Combine(home, "played.raw");
         using (var mkfifo = Process.Start("mkfifo", [pipe]))
@@ -100,7 +100,7 @@ public sealed class UiCanvasTests : IDisposable
     /// </summary>
     private async Task<(int Exit, string Output, string Shot)> RunCanvasAndClickPlay(string? home)
     {
-        var shot = folder["canvas.png"];
+        var shot = _folder["canvas.png"];
         var script = $$"""
             log="$1.log"
             "${game[@]}" --ui-test-canvas --frames 3600 --screenshot "$1" --data "$2" > "$log" 2>&1 &
@@ -118,7 +118,7 @@ public sealed class UiCanvasTests : IDisposable
             cat "$log"
             exit $status
             """;
-        var (exit, output) = await DesktopProgram.RunScriptAsync("ui-canvas", TimeSpan.FromMinutes(2), script, [shot, folder["data"]], home);
+        var (exit, output) = await DesktopProgram.RunScriptAsync("ui-canvas", TimeSpan.FromMinutes(2), script, [shot, _folder["data"]], home);
         return (exit, output, shot);
     }
 

@@ -33,13 +33,13 @@ public delegate Rgba Paint(float x, float y);
 /// </summary>
 public sealed class Canvas
 {
-    private readonly float[] px;
+    private readonly float[] _px;
 
     public Canvas(int width, int height)
     {
         Width = width;
         Height = height;
-        px = new float[width * height * 4];
+        _px = new float[width * height * 4];
     }
 
     public int Width { get; }
@@ -99,10 +99,10 @@ public sealed class Canvas
                 var a = c.A * cov;
                 var i = ((y * Width) + x) * 4;
                 var k = 1f - a;
-                px[i] = (c.R * a) + (px[i] * k);
-                px[i + 1] = (c.G * a) + (px[i + 1] * k);
-                px[i + 2] = (c.B * a) + (px[i + 2] * k);
-                px[i + 3] = a + (px[i + 3] * k);
+                _px[i] = (c.R * a) + (_px[i] * k);
+                _px[i + 1] = (c.G * a) + (_px[i + 1] * k);
+                _px[i + 2] = (c.B * a) + (_px[i + 2] * k);
+                _px[i + 3] = a + (_px[i + 3] * k);
             }
         }
     }
@@ -132,20 +132,20 @@ public sealed class Canvas
                 var keep = 1f - acc[3];
                 for (var k = 0; k < 4; k++)
                 {
-                    px[i + k] = acc[k] + (px[i + k] * keep);
+                    _px[i + k] = acc[k] + (_px[i + k] * keep);
                 }
             }
         }
     }
 
-    private float At(int x, int y, int ch) => x < 0 || y < 0 || x >= Width || y >= Height ? 0f : px[(((y * Width) + x) * 4) + ch];
+    private float At(int x, int y, int ch) => x < 0 || y < 0 || x >= Width || y >= Height ? 0f : _px[(((y * Width) + x) * 4) + ch];
 
     public byte[] ToRgba8()
     {
         var bytes = new byte[Width * Height * 4];
         for (var i = 0; i < Width * Height; i++)
         {
-            var a = px[(i * 4) + 3];
+            var a = _px[(i * 4) + 3];
             if (a <= 0.0005f)
             {
                 continue;
@@ -153,7 +153,7 @@ public sealed class Canvas
 
             for (var ch = 0; ch < 3; ch++)
             {
-                bytes[(i * 4) + ch] = ToByte(px[(i * 4) + ch] / a);
+                bytes[(i * 4) + ch] = ToByte(_px[(i * 4) + ch] / a);
             }
 
             bytes[(i * 4) + 3] = ToByte(a);

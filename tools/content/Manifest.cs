@@ -13,9 +13,9 @@ public sealed class Manifest
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
-    private readonly bool write;
+    private readonly bool _write;
 
-    public Manifest(bool write = true) => this.write = write;
+    public Manifest(bool write = true) => this._write = write;
 
     public List<SpriteEntry> Sprites { get; } = [];
 
@@ -24,7 +24,7 @@ public sealed class Manifest
     public void Add(string key, Canvas canvas, float ppu, string content, Dictionary<string, object>? extra = null)
     {
         Made[key] = canvas;
-        if (write)
+        if (_write)
         {
             canvas.Save(Path.Combine(content, key + ".png"));
         }

@@ -282,14 +282,14 @@ public static class Sounds
 /// <summary>A small deterministic white noise in -1..1.</summary>
 public sealed class Noise(uint seed)
 {
-    private uint state = seed * 2654435761u + 1;
+    private uint _state = seed * 2654435761u + 1;
 
     public float Next()
     {
-        state ^= state << 13;
-        state ^= state >> 17;
-        state ^= state << 5;
-        return (state / (float)uint.MaxValue * 2f) - 1f;
+        _state ^= _state << 13;
+        _state ^= _state >> 17;
+        _state ^= _state << 5;
+        return (_state / (float)uint.MaxValue * 2f) - 1f;
     }
 }
 

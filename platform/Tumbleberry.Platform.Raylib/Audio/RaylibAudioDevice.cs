@@ -11,9 +11,9 @@ namespace Tumbleberry.Platform.Raylib.Audio;
 /// </summary>
 internal sealed class RaylibAudioDevice : IAudioDevice
 {
-    private static bool reportedMissing;
-    private readonly Dictionary<SoundClip, Sound?> sounds = [];
-    private readonly HashSet<PlayingVoice> voices = [];
+    private static bool _reportedMissing;
+    private readonly Dictionary<SoundClip, Sound?> _sounds = [];
+    private readonly HashSet<PlayingVoice> _voices = [];
 
     private RaylibAudioDevice()
     {
@@ -30,9 +30,9 @@ internal sealed class RaylibAudioDevice : IAudioDevice
             return new RaylibAudioDevice();
         }
 
-        if (!reportedMissing)
+        if (!_reportedMissing)
         {
-            reportedMissing = true;
+            _reportedMissing = true;
             EngineConsole.LogWarning("No sound device: the game runs silent.");
         }
 
@@ -48,7 +48,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
 
         var alias = Rl.LoadSoundAlias(sound);
         voice.DeviceData = alias;
-        voices.Add(voice);
+        _voices.Add(voice);
         Apply(voice, alias);
         Rl.PlaySound(alias);
     }
@@ -77,17 +77,17 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         }
 
         voice.DeviceData = null;
-        voices.Remove(voice);
+        _voices.Remove(voice);
     }
 
     public void Dispose()
     {
-        foreach (var v in voices.ToArray())
+        foreach (var v in _voices.ToArray())
         {
             Stop(v);
         }
 
-        foreach (var s in sounds.Values)
+        foreach (var s in _sounds.Values)
         {
             if (s is { } sound)
             {
@@ -95,7 +95,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
             }
         }
 
-        sounds.Clear();
+        _sounds.Clear();
         Rl.CloseAudioDevice();
     }
 
@@ -108,7 +108,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
 
     private Sound? Load(SoundClip clip)
     {
-        if (sounds.TryGetValue(clip, out var known))
+        if (_sounds.TryGetValue(clip, out var known))
         {
             return known;
         }
@@ -131,7 +131,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
             made = null;
         }
 
-        sounds[clip] = made;
+        _sounds[clip] = made;
         return made;
     }
 }

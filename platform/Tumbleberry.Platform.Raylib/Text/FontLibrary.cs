@@ -10,19 +10,19 @@ namespace Tumbleberry.Platform.Raylib.Text;
 /// </summary>
 internal sealed class FontLibrary(AssetCatalogue? assets, UiFont defaultFont) : IDisposable
 {
-    private readonly Dictionary<string, FontFace?> faces = new(StringComparer.Ordinal);
-    private readonly Dictionary<(UiFont Font, bool Bold), GlyphAtlas> atlases = [];
+    private readonly Dictionary<string, FontFace?> _faces = new(StringComparer.Ordinal);
+    private readonly Dictionary<(UiFont Font, bool Bold), GlyphAtlas> _atlases = [];
 
     public UiFont DefaultFont { get; } = defaultFont;
 
-    public IEnumerable<GlyphAtlas> Atlases => atlases.Values;
+    public IEnumerable<GlyphAtlas> Atlases => _atlases.Values;
 
     public GlyphAtlas Atlas(UiFont? font, bool bold)
     {
         font ??= DefaultFont;
         var heavy = bold && font.BoldFaces.Count > 0;
         var key = (font, heavy);
-        if (!atlases.TryGetValue(key, out var atlas))
+        if (!_atlases.TryGetValue(key, out var atlas))
         {
             var files = heavy ? font.BoldFaces : font.RegularFaces;
             var loaded = files.Select(Face).OfType<FontFace>().ToList();
@@ -32,7 +32,7 @@ internal sealed class FontLibrary(AssetCatalogue? assets, UiFont defaultFont) : 
             }
 
             atlas = new GlyphAtlas(font.Name + (heavy ? " bold" : string.Empty), loaded, fauxBold: !heavy);
-            atlases[key] = atlas;
+            _atlases[key] = atlas;
         }
 
         return atlas;
@@ -40,17 +40,17 @@ internal sealed class FontLibrary(AssetCatalogue? assets, UiFont defaultFont) : 
 
     public void Dispose()
     {
-        foreach (var a in atlases.Values)
+        foreach (var a in _atlases.Values)
         {
             a.Dispose();
         }
 
-        atlases.Clear();
+        _atlases.Clear();
     }
 
     private FontFace? Face(string path)
     {
-        if (faces.TryGetValue(path, out var known))
+        if (_faces.TryGetValue(path, out var known))
         {
             return known;
         }
@@ -75,7 +75,7 @@ internal sealed class FontLibrary(AssetCatalogue? assets, UiFont defaultFont) : 
             }
         }
 
-        faces[path] = face;
+        _faces[path] = face;
         return face;
     }
 }

@@ -22,17 +22,17 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public const int BaseSize = 64;
     private const int Padding = 2;
 
-    private readonly IReadOnlyList<FontFace> faces;
-    private readonly Dictionary<int, AtlasGlyph> metrics = [];
-    private readonly Dictionary<int, Rectangle> cells = [];
-    private readonly HashSet<int> wanted = [];
-    private Texture2D texture;
-    private bool hasTexture;
+    private readonly IReadOnlyList<FontFace> _faces;
+    private readonly Dictionary<int, AtlasGlyph> _metrics = [];
+    private readonly Dictionary<int, Rectangle> _cells = [];
+    private readonly HashSet<int> _wanted = [];
+    private Texture2D _texture;
+    private bool _hasTexture;
 
     public GlyphAtlas(string name, IReadOnlyList<FontFace> faces, bool fauxBold)
     {
         Name = name;
-        this.faces = faces;
+        this._faces = faces;
         FauxBold = fauxBold;
         var first = faces.Count > 0 ? faces[0].Info : null;
         var height = first is null ? 1f : Math.Max(1, first.Ascender - first.Descender);
@@ -49,36 +49,36 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public float AscentPerSize { get; }
 
-    public Texture2D Texture => texture;
+    public Texture2D Texture => _texture;
 
-    public bool HasTexture => hasTexture;
+    public bool HasTexture => _hasTexture;
 
-    public int GlyphCount => cells.Count;
+    public int GlyphCount => _cells.Count;
 
     public AtlasGlyph Metrics(int codepoint)
     {
-        if (metrics.TryGetValue(codepoint, out var known))
+        if (_metrics.TryGetValue(codepoint, out var known))
         {
             return known;
         }
 
         var face = FaceFor(codepoint);
         var glyph = face is null ? new AtlasGlyph(false, 0, 0, BaseSize * 0.5f, 0, 0) : Load(face, codepoint);
-        metrics[codepoint] = glyph;
+        _metrics[codepoint] = glyph;
         if (glyph.Found)
         {
-            wanted.Add(codepoint);
+            _wanted.Add(codepoint);
         }
 
         return glyph;
     }
 
-    public bool TryGetCell(int codepoint, out Rectangle cell) => cells.TryGetValue(codepoint, out cell);
+    public bool TryGetCell(int codepoint, out Rectangle cell) => _cells.TryGetValue(codepoint, out cell);
 
     /// <summary>Rebuilds the texture when glyphs were asked for that it lacks.</summary>
     public void EnsureTexture()
     {
-        if (wanted.Count == 0 || (hasTexture && wanted.IsSubsetOf(cells.Keys)))
+        if (_wanted.Count == 0 || (_hasTexture && _wanted.IsSubsetOf(_cells.Keys)))
         {
             return;
         }
@@ -87,7 +87,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         var loaded = new List<(nint Ptr, int Count)>();
         try
         {
-            foreach (var group in wanted.GroupBy(cp => FaceFor(cp)))
+            foreach (var group in _wanted.GroupBy(cp => FaceFor(cp)))
             {
                 if (group.Key is not { } face)
                 {
@@ -126,17 +126,17 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             var made = Rl.LoadTextureFromImage(image);
             Rl.SetTextureFilter(made, TextureFilter.Bilinear);
             Rl.UnloadImage(image);
-            if (hasTexture)
+            if (_hasTexture)
             {
-                Rl.UnloadTexture(texture);
+                Rl.UnloadTexture(_texture);
             }
 
-            texture = made;
-            hasTexture = true;
-            cells.Clear();
+            _texture = made;
+            _hasTexture = true;
+            _cells.Clear();
             for (var i = 0; i < glyphs.Length; i++)
             {
-                cells[glyphs[i].Value] = recs[i];
+                _cells[glyphs[i].Value] = recs[i];
             }
 
             Rl.MemFree(recs);
@@ -153,17 +153,17 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public void Dispose()
     {
         // Closing the window already took its textures with the GL context.
-        if (hasTexture && Rl.IsWindowReady())
+        if (_hasTexture && Rl.IsWindowReady())
         {
-            Rl.UnloadTexture(texture);
+            Rl.UnloadTexture(_texture);
         }
 
-        hasTexture = false;
+        _hasTexture = false;
     }
 
     private FontFace? FaceFor(int codepoint)
     {
-        foreach (var f in faces)
+        foreach (var f in _faces)
         {
             if (f.Info.Has(codepoint))
             {

@@ -14,7 +14,7 @@ namespace Tumbleberry.Platform.Raylib.Ui;
 /// </summary>
 internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, FontLibrary fonts, DrawTally tally)
 {
-    private UiRect? scissor;
+    private UiRect? _scissor;
 
     public void Draw()
     {
@@ -64,19 +64,19 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
 
     private void SetScissor(UiRect? clip)
     {
-        if (clip == scissor)
+        if (clip == _scissor)
         {
             return;
         }
 
-        if (scissor is not null)
+        if (_scissor is not null)
         {
             Rl.EndScissorMode();
         }
 
         // Either way the batch is drawn out before the clip changes.
         tally.Flushed();
-        scissor = clip;
+        _scissor = clip;
         if (clip is { } c)
         {
             Rl.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));

@@ -15,25 +15,25 @@ namespace Tumbleberry.Platform.Raylib.Ui;
 /// </summary>
 internal sealed class RaylibServices : IDisposable
 {
-    private readonly List<IDisposable> hooks = [];
-    private readonly FontLibrary fonts;
-    private readonly AudioSystem audio;
-    private readonly CanvasSystem canvas;
-    private readonly ITextMeasurer previousMeasurer;
+    private readonly List<IDisposable> _hooks = [];
+    private readonly FontLibrary _fonts;
+    private readonly AudioSystem _audio;
+    private readonly CanvasSystem _canvas;
+    private readonly ITextMeasurer _previousMeasurer;
 
     private RaylibServices(GameEngine engine, AssetCatalogue? assets, TextureCache textures, DrawTally tally)
     {
-        canvas = CanvasSystem.Of(engine);
+        _canvas = CanvasSystem.Of(engine);
         var input = InputHub.Of(engine);
-        fonts = new FontLibrary(assets, StandardFonts.NonLatin);
-        previousMeasurer = canvas.TextMeasurer;
-        canvas.TextMeasurer = new AtlasTextMeasurer(fonts);
-        var feeder = new KeyboardFeeder(input, canvas);
-        var drawer = new CanvasDrawer(engine, textures, fonts, tally);
-        hooks.Add(engine.Loop.Add(FrameOrder.InputFeed, feeder.Feed));
-        hooks.Add(engine.Loop.Add(FrameOrder.CanvasDraw, drawer.Draw));
-        audio = AudioSystem.Of(engine);
-        audio.Device = RaylibAudioDevice.Open();
+        _fonts = new FontLibrary(assets, StandardFonts.NonLatin);
+        _previousMeasurer = _canvas.TextMeasurer;
+        _canvas.TextMeasurer = new AtlasTextMeasurer(_fonts);
+        var feeder = new KeyboardFeeder(input, _canvas);
+        var drawer = new CanvasDrawer(engine, textures, _fonts, tally);
+        _hooks.Add(engine.Loop.Add(FrameOrder.InputFeed, feeder.Feed));
+        _hooks.Add(engine.Loop.Add(FrameOrder.CanvasDraw, drawer.Draw));
+        _audio = AudioSystem.Of(engine);
+        _audio.Device = RaylibAudioDevice.Open();
     }
 
     public static IDisposable Attach(GameEngine engine, AssetCatalogue? assets, TextureCache textures, DrawTally tally) =>
@@ -41,16 +41,16 @@ internal sealed class RaylibServices : IDisposable
 
     public void Dispose()
     {
-        foreach (var h in hooks)
+        foreach (var h in _hooks)
         {
             h.Dispose();
         }
 
-        hooks.Clear();
-        var device = audio.Device;
-        audio.Device = new NullAudioDevice();
+        _hooks.Clear();
+        var device = _audio.Device;
+        _audio.Device = new NullAudioDevice();
         device.Dispose();
-        canvas.TextMeasurer = previousMeasurer;
-        fonts.Dispose();
+        _canvas.TextMeasurer = _previousMeasurer;
+        _fonts.Dispose();
     }
 }

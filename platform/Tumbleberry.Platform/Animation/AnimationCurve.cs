@@ -6,7 +6,7 @@ namespace Tumbleberry.Platform.Animation;
 /// </summary>
 public sealed class AnimationCurve
 {
-    private readonly List<Keyframe> keys = [];
+    private readonly List<Keyframe> _keys = [];
 
     public AnimationCurve()
     {
@@ -25,11 +25,11 @@ public sealed class AnimationCurve
 
     public CurveWrapMode PostWrapMode { get; set; } = CurveWrapMode.Clamp;
 
-    public IReadOnlyList<Keyframe> Keys => keys;
+    public IReadOnlyList<Keyframe> Keys => _keys;
 
-    public int Length => keys.Count;
+    public int Length => _keys.Count;
 
-    public Keyframe this[int index] => keys[index];
+    public Keyframe this[int index] => _keys[index];
 
     /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>
     public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
@@ -66,12 +66,12 @@ public sealed class AnimationCurve
         }
 
         var index = FindInsertIndex(key.Time);
-        if (index < keys.Count && keys[index].Time == key.Time)
+        if (index < _keys.Count && _keys[index].Time == key.Time)
         {
             return -1;
         }
 
-        keys.Insert(index, key);
+        _keys.Insert(index, key);
         return index;
     }
 
@@ -80,35 +80,35 @@ public sealed class AnimationCurve
     /// <summary>Replaces the key at <paramref name="index"/>, keeping the order; returns its new index, or the old one when the time is taken.</summary>
     public int MoveKey(int index, Keyframe key)
     {
-        var old = keys[index];
-        keys.RemoveAt(index);
+        var old = _keys[index];
+        _keys.RemoveAt(index);
         var added = AddKey(key);
         if (added >= 0)
         {
             return added;
         }
 
-        keys.Insert(index, old);
+        _keys.Insert(index, old);
         return index;
     }
 
-    public void RemoveKey(int index) => keys.RemoveAt(index);
+    public void RemoveKey(int index) => _keys.RemoveAt(index);
 
     public float Evaluate(float time)
     {
-        var count = keys.Count;
+        var count = _keys.Count;
         if (count == 0)
         {
             return 0f;
         }
 
-        var first = keys[0];
+        var first = _keys[0];
         if (count == 1 || float.IsNaN(time))
         {
             return first.Value;
         }
 
-        var last = keys[count - 1];
+        var last = _keys[count - 1];
         var span = last.Time - first.Time;
         if (time < first.Time)
         {
@@ -130,12 +130,12 @@ public sealed class AnimationCurve
         }
 
         var right = FindInsertIndex(time);
-        if (right < count && keys[right].Time == time)
+        if (right < count && _keys[right].Time == time)
         {
-            return keys[right].Value;
+            return _keys[right].Value;
         }
 
-        return Hermite(keys[right - 1], keys[right], time);
+        return Hermite(_keys[right - 1], _keys[right], time);
     }
 
     private static float Wrap(float time, float start, float span, CurveWrapMode mode)
@@ -183,11 +183,11 @@ public sealed class AnimationCurve
 
     private int FindInsertIndex(float time)
     {
-        int lo = 0, hi = keys.Count;
+        int lo = 0, hi = _keys.Count;
         while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;
-            if (keys[mid].Time < time)
+            if (_keys[mid].Time < time)
             {
                 lo = mid + 1;
             }

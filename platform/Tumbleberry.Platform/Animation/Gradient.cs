@@ -22,8 +22,8 @@ public enum GradientMode
 /// </summary>
 public sealed class Gradient
 {
-    private GradientColorKey[] colorKeys = [new(Color.White, 0f), new(Color.White, 1f)];
-    private GradientAlphaKey[] alphaKeys = [new(1f, 0f), new(1f, 1f)];
+    private GradientColorKey[] _colorKeys = [new(Color.White, 0f), new(Color.White, 1f)];
+    private GradientAlphaKey[] _alphaKeys = [new(1f, 0f), new(1f, 1f)];
 
     public Gradient()
     {
@@ -37,28 +37,28 @@ public sealed class Gradient
 
     public GradientMode Mode { get; set; } = GradientMode.Blend;
 
-    public IReadOnlyList<GradientColorKey> ColorKeys => colorKeys;
+    public IReadOnlyList<GradientColorKey> ColorKeys => _colorKeys;
 
-    public IReadOnlyList<GradientAlphaKey> AlphaKeys => alphaKeys;
+    public IReadOnlyList<GradientAlphaKey> AlphaKeys => _alphaKeys;
 
     /// <summary>Replaces both key lists; each is sorted by time (stable, so equal times keep their order).</summary>
     public void SetKeys(IEnumerable<GradientColorKey> colors, IEnumerable<GradientAlphaKey> alphas)
     {
         ArgumentNullException.ThrowIfNull(colors);
         ArgumentNullException.ThrowIfNull(alphas);
-        colorKeys = [.. colors.OrderBy(k => k.Time)];
-        alphaKeys = [.. alphas.OrderBy(k => k.Time)];
+        _colorKeys = [.. colors.OrderBy(k => k.Time)];
+        _alphaKeys = [.. alphas.OrderBy(k => k.Time)];
     }
 
     public Color Evaluate(float time)
     {
         time = float.IsNaN(time) ? 0f : Math.Clamp(time, 0f, 1f);
-        var rgb = colorKeys.Length == 0
+        var rgb = _colorKeys.Length == 0
             ? Color.White
-            : Sample(colorKeys, time, k => k.Time, k => k.Color, static (a, b, t) => new Color(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t)));
-        var alpha = alphaKeys.Length == 0
+            : Sample(_colorKeys, time, k => k.Time, k => k.Color, static (a, b, t) => new Color(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t)));
+        var alpha = _alphaKeys.Length == 0
             ? 1f
-            : Sample(alphaKeys, time, k => k.Time, k => k.Alpha, (a, b, t) => a + ((b - a) * t));
+            : Sample(_alphaKeys, time, k => k.Time, k => k.Alpha, (a, b, t) => a + ((b - a) * t));
         return rgb with { A = alpha };
     }
 

@@ -19,7 +19,7 @@ public sealed class AssetCatalogue
         IgnoreInaccessible = true,
     };
 
-    private readonly FrozenDictionary<string, AssetEntry[]> byKey;
+    private readonly FrozenDictionary<string, AssetEntry[]> _byKey;
 
     public AssetCatalogue(string contentPath)
     {
@@ -47,7 +47,7 @@ public sealed class AssetCatalogue
             }
         }
 
-        byKey = found.ToFrozenDictionary(
+        _byKey = found.ToFrozenDictionary(
             p => p.Key,
             p => p.Value.OrderBy(e => e.Extension, StringComparer.Ordinal).ToArray(),
             StringComparer.Ordinal);
@@ -55,15 +55,15 @@ public sealed class AssetCatalogue
 
     public string ContentPath { get; }
 
-    public IEnumerable<string> Keys => byKey.Keys;
+    public IEnumerable<string> Keys => _byKey.Keys;
 
-    public int Count => byKey.Count;
+    public int Count => _byKey.Count;
 
-    public bool Contains(string key) => key is not null && byKey.ContainsKey(key);
+    public bool Contains(string key) => key is not null && _byKey.ContainsKey(key);
 
     /// <summary>All files under <paramref name="key"/>, ordered by extension; empty when there are none.</summary>
     public IReadOnlyList<AssetEntry> Find(string key) =>
-        key is not null && byKey.TryGetValue(key, out var list) ? list : [];
+        key is not null && _byKey.TryGetValue(key, out var list) ? list : [];
 
     /// <summary>
     /// Finds the file under <paramref name="key"/>; with several kinds under one key, <paramref name="extension"/>
@@ -72,7 +72,7 @@ public sealed class AssetCatalogue
     public bool TryFind(string key, string? extension, out AssetEntry entry)
     {
         entry = null!;
-        if (key is null || !byKey.TryGetValue(key, out var list))
+        if (key is null || !_byKey.TryGetValue(key, out var list))
         {
             return false;
         }

@@ -77,17 +77,17 @@ public sealed class AudioSystem : IDisposable
 {
     public const int DefaultMaxVoices = 32;
 
-    private readonly GameEngine engine;
-    private readonly List<SoundSource> playing = [];
-    private readonly List<SoundListener> listeners = [];
-    private readonly List<SoundSource> pendingPlay = [];
-    private readonly IDisposable hook;
-    private IAudioDevice device = new NullAudioDevice();
+    private readonly GameEngine _engine;
+    private readonly List<SoundSource> _playing = [];
+    private readonly List<SoundListener> _listeners = [];
+    private readonly List<SoundSource> _pendingPlay = [];
+    private readonly IDisposable _hook;
+    private IAudioDevice _device = new NullAudioDevice();
 
     public AudioSystem(GameEngine engine)
     {
-        this.engine = engine;
-        hook = engine.Loop.Add(FrameOrder.Audio, Step);
+        this._engine = engine;
+        _hook = engine.Loop.Add(FrameOrder.Audio, Step);
     }
 
     public static AudioSystem Of(GameEngine engine) => engine.GetOrAddExtension(e => new AudioSystem(e));
@@ -99,88 +99,88 @@ public sealed class AudioSystem : IDisposable
     /// <summary>The device voices go to; a null device until the driver opens a real one.</summary>
     public IAudioDevice Device
     {
-        get => device;
+        get => _device;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            foreach (var s in playing)
+            foreach (var s in _playing)
             {
                 if (s.Voice is { } v)
                 {
-                    device.Stop(v);
+                    _device.Stop(v);
                 }
             }
 
-            device = value;
-            foreach (var s in playing)
+            _device = value;
+            foreach (var s in _playing)
             {
                 if (s.Voice is { } v)
                 {
                     v.StartTime = s.Time;
-                    Guard(() => device.Start(v));
+                    Guard(() => _device.Start(v));
                 }
             }
         }
     }
 
-    public SoundListener? Listener => listeners.Count > 0 ? listeners[0] : null;
+    public SoundListener? Listener => _listeners.Count > 0 ? _listeners[0] : null;
 
     /// <summary>The listener's position, or the origin with none.</summary>
     public Vector3 ListenerPosition => Listener?.Transform.Position ?? Vector3.Zero;
 
-    public IReadOnlyList<SoundSource> PlayingSources => playing;
+    public IReadOnlyList<SoundSource> PlayingSources => _playing;
 
     public void Dispose()
     {
-        hook.Dispose();
-        foreach (var s in playing)
+        _hook.Dispose();
+        foreach (var s in _playing)
         {
             if (s.Voice is { } v)
             {
-                device.Stop(v);
+                _device.Stop(v);
             }
         }
 
-        playing.Clear();
-        device.Dispose();
+        _playing.Clear();
+        _device.Dispose();
     }
 
     internal void AddListener(SoundListener l)
     {
-        if (!listeners.Contains(l))
+        if (!_listeners.Contains(l))
         {
-            listeners.Add(l);
+            _listeners.Add(l);
         }
     }
 
-    internal void RemoveListener(SoundListener l) => listeners.Remove(l);
+    internal void RemoveListener(SoundListener l) => _listeners.Remove(l);
 
-    internal void PlayWhenEnabled(SoundSource s) => pendingPlay.Add(s);
+    internal void PlayWhenEnabled(SoundSource s) => _pendingPlay.Add(s);
 
     internal void Start(SoundSource s)
     {
         if (s.Voice is { } old)
         {
-            device.Stop(old);
+            _device.Stop(old);
         }
 
         var voice = new PlayingVoice(s, s.Clip!) { StartTime = s.Time };
         s.Voice = voice;
         Fill(voice, ListenerPosition);
-        if (!playing.Contains(s))
+        if (!_playing.Contains(s))
         {
-            playing.Add(s);
+            _playing.Add(s);
         }
 
-        Guard(() => device.Start(voice));
+        Guard(() => _device.Start(voice));
     }
 
     internal void Stop(SoundSource s)
     {
-        playing.Remove(s);
+        _playing.Remove(s);
         if (s.Voice is { } v)
         {
-            Guard(() => device.Stop(v));
+            Guard(() => _device.Stop(v));
         }
 
         s.Voice = null;
@@ -199,7 +199,7 @@ public sealed class AudioSystem : IDisposable
 
     private void Step()
     {
-        foreach (var s in pendingPlay.ToArray())
+        foreach (var s in _pendingPlay.ToArray())
         {
             if (s.IsAlive && s.IsActiveAndEnabled && !s.IsPlaying)
             {
@@ -207,17 +207,17 @@ public sealed class AudioSystem : IDisposable
             }
         }
 
-        pendingPlay.Clear();
+        _pendingPlay.Clear();
 
-        var dt = engine.Time.UnscaledDeltaTime;
+        var dt = _engine.Time.UnscaledDeltaTime;
         var listener = ListenerPosition;
-        for (var i = playing.Count - 1; i >= 0; i--)
+        for (var i = _playing.Count - 1; i >= 0; i--)
         {
-            var s = playing[i];
+            var s = _playing[i];
             var clip = s.Voice?.Clip;
             if (clip is null || !s.IsAlive)
             {
-                playing.RemoveAt(i);
+                _playing.RemoveAt(i);
                 continue;
             }
 
@@ -232,33 +232,33 @@ public sealed class AudioSystem : IDisposable
                 else
                 {
                     var v = s.Voice!;
-                    playing.RemoveAt(i);
+                    _playing.RemoveAt(i);
                     s.Voice = null;
                     s.Ended();
-                    Guard(() => device.Stop(v));
+                    Guard(() => _device.Stop(v));
                     continue;
                 }
             }
         }
 
-        foreach (var s in playing)
+        foreach (var s in _playing)
         {
             Fill(s.Voice!, listener);
         }
 
-        if (playing.Count > MaxVoices)
+        if (_playing.Count > MaxVoices)
         {
-            var ranked = playing.OrderBy(s => s.Priority).ThenByDescending(s => s.Voice!.Gain).ToList();
+            var ranked = _playing.OrderBy(s => s.Priority).ThenByDescending(s => s.Voice!.Gain).ToList();
             for (var i = MaxVoices; i < ranked.Count; i++)
             {
                 ranked[i].Voice!.Gain = 0;
             }
         }
 
-        foreach (var s in playing)
+        foreach (var s in _playing)
         {
             s.LastGain = s.Voice!.Gain;
-            Guard(() => device.Update(s.Voice!));
+            Guard(() => _device.Update(s.Voice!));
         }
     }
 

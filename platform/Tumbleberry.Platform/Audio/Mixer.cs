@@ -39,8 +39,8 @@ public sealed class Mixer
     /// <summary>The most boost applied, whatever a parameter holds.</summary>
     public const float MaxDecibels = 20f;
 
-    private readonly Dictionary<string, MixerGroup> parameters = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MixerGroup> _parameters = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
 
     public Mixer()
     {
@@ -64,7 +64,7 @@ public sealed class Mixer
 
     public IEnumerable<MixerGroup> Groups => [Master, Music, Effects, Ui];
 
-    public IEnumerable<string> ParameterNames => parameters.Keys;
+    public IEnumerable<string> ParameterNames => _parameters.Keys;
 
     public static float DecibelsToGain(float db)
     {
@@ -84,26 +84,26 @@ public sealed class Mixer
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(group);
-        parameters[name] = group;
-        values[name] = group.VolumeDecibels;
+        _parameters[name] = group;
+        _values[name] = group.VolumeDecibels;
     }
 
     /// <summary>Sets a parameter in decibels; false for an unknown name or a value that is not a number.</summary>
     public bool SetDecibels(string name, float decibels)
     {
-        if (name is null || !parameters.TryGetValue(name, out var group) || float.IsNaN(decibels))
+        if (name is null || !_parameters.TryGetValue(name, out var group) || float.IsNaN(decibels))
         {
             return false;
         }
 
-        values[name] = decibels;
+        _values[name] = decibels;
         group.VolumeDecibels = decibels;
         return true;
     }
 
     public bool TryGetDecibels(string name, out float decibels)
     {
-        if (name is not null && values.TryGetValue(name, out decibels))
+        if (name is not null && _values.TryGetValue(name, out decibels))
         {
             return true;
         }

@@ -25,26 +25,26 @@ public sealed class SoundListener : Behaviour
 /// </summary>
 public sealed class SoundSource : Behaviour
 {
-    private float volume = 1f;
-    private float pitch = 1f;
-    private float spatialBlend;
-    private int priority = 128;
-    private float minDistance = 1f;
-    private float maxDistance = 500f;
+    private float _volume = 1f;
+    private float _pitch = 1f;
+    private float _spatialBlend;
+    private int _priority = 128;
+    private float _minDistance = 1f;
+    private float _maxDistance = 500f;
 
     public SoundClip? Clip { get; set; }
 
     public float Volume
     {
-        get => volume;
-        set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        get => _volume;
+        set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
     /// <summary>Playback speed; 0 pauses the voice's time.</summary>
     public float Pitch
     {
-        get => pitch;
-        set => pitch = float.IsFinite(value) ? Math.Clamp(value, 0f, 3f) : 1f;
+        get => _pitch;
+        set => _pitch = float.IsFinite(value) ? Math.Clamp(value, 0f, 3f) : 1f;
     }
 
     public bool Loop { get; set; }
@@ -52,29 +52,29 @@ public sealed class SoundSource : Behaviour
     /// <summary>0 is the most important, 256 the least; the least important go quiet first when voices run out.</summary>
     public int Priority
     {
-        get => priority;
-        set => priority = Math.Clamp(value, 0, 256);
+        get => _priority;
+        set => _priority = Math.Clamp(value, 0, 256);
     }
 
     /// <summary>0 plays flat (2D), 1 fully by distance (3D).</summary>
     public float SpatialBlend
     {
-        get => spatialBlend;
-        set => spatialBlend = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        get => _spatialBlend;
+        set => _spatialBlend = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
     public RolloffMode RolloffMode { get; set; } = RolloffMode.Logarithmic;
 
     public float MinDistance
     {
-        get => minDistance;
-        set => minDistance = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
+        get => _minDistance;
+        set => _minDistance = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
     }
 
     public float MaxDistance
     {
-        get => maxDistance;
-        set => maxDistance = float.IsFinite(value) ? Math.Max(0.01f, value) : 500f;
+        get => _maxDistance;
+        set => _maxDistance = float.IsFinite(value) ? Math.Max(0.01f, value) : 500f;
     }
 
     /// <summary>Gain over distance divided by <see cref="MaxDistance"/> (0..1), for <see cref="RolloffMode.Custom"/>.</summary>
@@ -158,29 +158,29 @@ public sealed class SoundSource : Behaviour
         if (RolloffMode == RolloffMode.Custom)
         {
             var curve = CustomRolloff;
-            return curve is null ? 1f : Math.Clamp(curve.Evaluate(Math.Clamp(distance / maxDistance, 0f, 1f)), 0f, 1f);
+            return curve is null ? 1f : Math.Clamp(curve.Evaluate(Math.Clamp(distance / _maxDistance, 0f, 1f)), 0f, 1f);
         }
 
-        if (distance <= minDistance)
+        if (distance <= _minDistance)
         {
             return 1f;
         }
 
         if (RolloffMode == RolloffMode.Linear)
         {
-            return maxDistance <= minDistance ? 0f : Math.Clamp(1f - ((distance - minDistance) / (maxDistance - minDistance)), 0f, 1f);
+            return _maxDistance <= _minDistance ? 0f : Math.Clamp(1f - ((distance - _minDistance) / (_maxDistance - _minDistance)), 0f, 1f);
         }
 
         // Inverse distance, held at its value from the maximum distance on.
-        return minDistance <= 0 ? 0f : minDistance / Math.Min(distance, Math.Max(maxDistance, minDistance));
+        return _minDistance <= 0 ? 0f : _minDistance / Math.Min(distance, Math.Max(_maxDistance, _minDistance));
     }
 
     /// <summary>The gain at a listener position: volume × groups × distance as far as the spatial blend asks.</summary>
     public float GainAt(Vector3 listener, Mixer mixer)
     {
         var d = Vector3.Distance(listener, Transform.Position);
-        var spatial = 1f + ((RolloffGain(d) - 1f) * spatialBlend);
-        return volume * (Group ?? mixer.Master).EffectiveGain * spatial;
+        var spatial = 1f + ((RolloffGain(d) - 1f) * _spatialBlend);
+        return _volume * (Group ?? mixer.Master).EffectiveGain * spatial;
     }
 
     internal void Ended()

@@ -16,24 +16,24 @@ public sealed class BackendClient : IDisposable
 {
     public const string ServerKeyHeader = "X-Server-Key";
 
-    private readonly HttpClient http;
-    private readonly SynchronizationContext? callbackContext;
-    private readonly object refreshGate = new();
-    private Task<BackendSession>? refreshing;
-    private volatile BackendSession? current;
+    private readonly HttpClient _http;
+    private readonly SynchronizationContext? _callbackContext;
+    private readonly object _refreshGate = new();
+    private Task<BackendSession>? _refreshing;
+    private volatile BackendSession? _current;
 
     public BackendClient(BackendEndpoint endpoint, SynchronizationContext? callbackContext = null, TimeSpan? timeout = null,
         HttpMessageHandler? handler = null, TimeProvider? clock = null)
     {
         Endpoint = endpoint ?? throw new ArgumentNullException(nameof(endpoint));
-        this.callbackContext = callbackContext;
+        this._callbackContext = callbackContext;
         Timeout = timeout ?? TimeSpan.FromSeconds(10);
         Clock = clock ?? TimeProvider.System;
-        http = handler is null
+        _http = handler is null
             ? new HttpClient(new SocketsHttpHandler { ConnectTimeout = Timeout, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
             : new HttpClient(handler, disposeHandler: false);
-        http.BaseAddress = endpoint.BaseUri;
-        http.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+        _http.BaseAddress = endpoint.BaseUri;
+        _http.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
     }
 
     public BackendEndpoint Endpoint { get; }
@@ -45,8 +45,8 @@ public sealed class BackendClient : IDisposable
     /// <summary>The session the authorised calls use.</summary>
     public BackendSession? Session
     {
-        get => current;
-        private set => current = value;
+        get => _current;
+        private set => _current = value;
     }
 
     /// <summary>Raised, on the callback context, after the client refreshed its session by itself or was asked to.</summary>
@@ -130,10 +130,10 @@ public sealed class BackendClient : IDisposable
     private async Task<BackendSession> RefreshCore(BackendSession from, RetryConfiguration? retry, CancellationToken cancellationToken)
     {
         Task<BackendSession> task;
-        lock (refreshGate)
+        lock (_refreshGate)
         {
             // One refresh at a time: a refresh token is good for one use.
-            task = refreshing ??= Run();
+            task = _refreshing ??= Run();
         }
 
         try
@@ -142,11 +142,11 @@ public sealed class BackendClient : IDisposable
         }
         finally
         {
-            lock (refreshGate)
+            lock (_refreshGate)
             {
-                if (ReferenceEquals(refreshing, task))
+                if (ReferenceEquals(_refreshing, task))
                 {
-                    refreshing = null;
+                    _refreshing = null;
                 }
             }
         }
@@ -261,7 +261,7 @@ public sealed class BackendClient : IDisposable
         byte[] answer;
         try
         {
-            response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
+            response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
             answer = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
@@ -309,13 +309,13 @@ public sealed class BackendClient : IDisposable
 
     internal void Post(Action action)
     {
-        if (callbackContext is null)
+        if (_callbackContext is null)
         {
             action();
         }
         else
         {
-            callbackContext.Post(static s => ((Action)s!)(), action);
+            _callbackContext.Post(static s => ((Action)s!)(), action);
         }
     }
 
@@ -337,11 +337,11 @@ public sealed class BackendClient : IDisposable
         return result;
     }
 
-    internal ContextSwitch ToCallbackContext() => new(callbackContext);
+    internal ContextSwitch ToCallbackContext() => new(_callbackContext);
 
     private static async Task<TOut> Map<TIn, TOut>(Task<TIn> task, Func<TIn, TOut> map) => map(await task.ConfigureAwait(false));
 
-    public void Dispose() => http.Dispose();
+    public void Dispose() => _http.Dispose();
 
     /// <summary>Continues on a synchronisation context (or where it is when there is none or it is already there).</summary>
     internal readonly struct ContextSwitch(SynchronizationContext? context) : INotifyCompletion

@@ -6,18 +6,18 @@ namespace Tumbleberry.Platform.Backend;
 /// </summary>
 public sealed class BackendSystem : IMetagameSystem, IDisposable
 {
-    private readonly Func<BackendClient, Task<BackendSession>> authorize;
-    private readonly IMetagameLogger logger;
-    private readonly bool ownsClient;
+    private readonly Func<BackendClient, Task<BackendSession>> _authorize;
+    private readonly IMetagameLogger _logger;
+    private readonly bool _ownsClient;
 
     /// <param name="ownsClient">Whether disposing the system disposes the client too.</param>
     public BackendSystem(BackendClient client, Func<BackendClient, Task<BackendSession>> authorize, BackendClientProbe? probe = null,
         IMetagameLogger? logger = null, bool ownsClient = false)
     {
-        this.ownsClient = ownsClient;
+        this._ownsClient = ownsClient;
         Client = client ?? throw new ArgumentNullException(nameof(client));
-        this.authorize = authorize ?? throw new ArgumentNullException(nameof(authorize));
-        this.logger = logger ?? new MetagameConsoleLogger();
+        this._authorize = authorize ?? throw new ArgumentNullException(nameof(authorize));
+        this._logger = logger ?? new MetagameConsoleLogger();
         Probe = probe;
         probe?.Attach(client);
     }
@@ -43,10 +43,10 @@ public sealed class BackendSystem : IMetagameSystem, IDisposable
             await Client.ToCallbackContext();
         }
 
-        var session = await authorize(Client).ConfigureAwait(true);
+        var session = await _authorize(Client).ConfigureAwait(true);
         Client.UseSession(session);
         IsInitialized = true;
-        logger.Info("Backend session ready: " + session);
+        _logger.Info("Backend session ready: " + session);
     }
 
     /// <summary>Refreshes the session when it has expired.</summary>
@@ -61,7 +61,7 @@ public sealed class BackendSystem : IMetagameSystem, IDisposable
     public void Dispose()
     {
         Probe?.Dispose();
-        if (ownsClient)
+        if (_ownsClient)
         {
             Client.Dispose();
         }

@@ -46,7 +46,7 @@ public interface IMetagameSystem
 public abstract class MetagameSystem<TSelf> : IMetagameSystem
     where TSelf : MetagameSystem<TSelf>
 {
-    private readonly List<Action<TSelf>> observers = [];
+    private readonly List<Action<TSelf>> _observers = [];
 
     protected MetagameSystem(BackendSystem backend) => Backend = backend ?? throw new ArgumentNullException(nameof(backend));
 
@@ -64,11 +64,11 @@ public abstract class MetagameSystem<TSelf> : IMetagameSystem
     public IDisposable AddObserver(Action<TSelf> observer)
     {
         ArgumentNullException.ThrowIfNull(observer);
-        observers.Add(observer);
-        return new Subscription(() => observers.Remove(observer));
+        _observers.Add(observer);
+        return new Subscription(() => _observers.Remove(observer));
     }
 
-    public void RemoveObserver(Action<TSelf> observer) => observers.Remove(observer);
+    public void RemoveObserver(Action<TSelf> observer) => _observers.Remove(observer);
 
     public async Task InitializeAsync(CancellationToken cancellationToken = default)
     {
@@ -118,7 +118,7 @@ public abstract class MetagameSystem<TSelf> : IMetagameSystem
 
     protected void Notify()
     {
-        foreach (var observer in observers.ToArray())
+        foreach (var observer in _observers.ToArray())
         {
             try
             {
@@ -135,12 +135,12 @@ public abstract class MetagameSystem<TSelf> : IMetagameSystem
 
     private sealed class Subscription(Action remove) : IDisposable
     {
-        private Action? remove = remove;
+        private Action? _remove = remove;
 
         public void Dispose()
         {
-            remove?.Invoke();
-            remove = null;
+            _remove?.Invoke();
+            _remove = null;
         }
     }
 }
@@ -151,27 +151,27 @@ public abstract class MetagameSystem<TSelf> : IMetagameSystem
 /// </summary>
 public sealed class MetagameSystems
 {
-    private readonly List<IMetagameSystem> systems = [];
+    private readonly List<IMetagameSystem> _systems = [];
 
     public MetagameSystems(string name) => Name = name ?? throw new ArgumentNullException(nameof(name));
 
     public string Name { get; }
 
-    public IReadOnlyList<IMetagameSystem> Systems => systems;
+    public IReadOnlyList<IMetagameSystem> Systems => _systems;
 
     public bool IsInitialized { get; private set; }
 
     public void Add(IMetagameSystem system)
     {
         ArgumentNullException.ThrowIfNull(system);
-        if (!systems.Contains(system))
+        if (!_systems.Contains(system))
         {
-            systems.Add(system);
+            _systems.Add(system);
         }
     }
 
     public T? Get<T>()
-        where T : class, IMetagameSystem => systems.OfType<T>().FirstOrDefault();
+        where T : class, IMetagameSystem => _systems.OfType<T>().FirstOrDefault();
 
     /// <summary>Why the initialisation failed, once it has; whoever waits for <see cref="IsInitialized"/> stops then.</summary>
     public Exception? Failure { get; private set; }
@@ -180,7 +180,7 @@ public sealed class MetagameSystems
     {
         try
         {
-            foreach (var system in systems.ToArray())
+            foreach (var system in _systems.ToArray())
             {
                 await system.InitializeAsync(cancellationToken).ConfigureAwait(true);
             }

@@ -21,26 +21,26 @@ public enum InternetReachability
 /// <summary>The device's own view of its connection. A desktop on a wired or loopback network is reachable unless told otherwise.</summary>
 public sealed class InternetReachabilityProbe : INetworkProbe
 {
-    private InternetReachability reachability = InternetReachability.ViaLocalArea;
+    private InternetReachability _reachability = InternetReachability.ViaLocalArea;
 
     public static InternetReachabilityProbe Default { get; } = new();
 
     public InternetReachability Reachability
     {
-        get => reachability;
+        get => _reachability;
         set
         {
-            if (reachability == value)
+            if (_reachability == value)
             {
                 return;
             }
 
-            reachability = value;
+            _reachability = value;
             Changed?.Invoke(this);
         }
     }
 
-    public bool? IsReachable => reachability != InternetReachability.NotReachable;
+    public bool? IsReachable => _reachability != InternetReachability.NotReachable;
 
     public event Action<INetworkProbe>? Changed;
 
@@ -53,11 +53,11 @@ public sealed class InternetReachabilityProbe : INetworkProbe
 /// </summary>
 public sealed class BackendClientProbe : INetworkProbe, IDisposable
 {
-    private BackendClient? client;
-    private Timer? timer;
+    private BackendClient? _client;
+    private Timer? _timer;
     // 0 unknown, 1 reachable, 2 unreachable: an int so threads can swap it atomically.
-    private int reachable;
-    private int probing;
+    private int _reachable;
+    private int _probing;
 
     public BackendClientProbe(TimeSpan interval, int retries)
     {
@@ -76,7 +76,7 @@ public sealed class BackendClientProbe : INetworkProbe, IDisposable
 
     public TimeSpan RetryDelay { get; init; } = TimeSpan.FromMilliseconds(500);
 
-    public bool? IsReachable => Volatile.Read(ref reachable) switch { 0 => null, 1 => true, _ => false };
+    public bool? IsReachable => Volatile.Read(ref _reachable) switch { 0 => null, 1 => true, _ => false };
 
     public event Action<INetworkProbe>? Changed;
 
@@ -84,30 +84,30 @@ public sealed class BackendClientProbe : INetworkProbe, IDisposable
     public void Attach(BackendClient backendClient)
     {
         ArgumentNullException.ThrowIfNull(backendClient);
-        if (ReferenceEquals(client, backendClient))
+        if (ReferenceEquals(_client, backendClient))
         {
             return;
         }
 
-        if (client is not null)
+        if (_client is not null)
         {
-            client.Reachability -= Observe;
+            _client.Reachability -= Observe;
         }
 
-        client = backendClient;
-        client.Reachability += Observe;
-        timer ??= new Timer(_ => ProbeAsync().ContinueWith(static t => t.Exception, TaskScheduler.Default), null, Interval, Interval);
+        _client = backendClient;
+        _client.Reachability += Observe;
+        _timer ??= new Timer(_ => ProbeAsync().ContinueWith(static t => t.Exception, TaskScheduler.Default), null, Interval, Interval);
     }
 
     public async Task<bool> ProbeAsync(CancellationToken cancellationToken = default)
     {
-        var backend = client;
+        var backend = _client;
         if (backend is null)
         {
             return false;
         }
 
-        if (Interlocked.Exchange(ref probing, 1) == 1)
+        if (Interlocked.Exchange(ref _probing, 1) == 1)
         {
             return IsReachable == true;
         }
@@ -132,26 +132,26 @@ public sealed class BackendClientProbe : INetworkProbe, IDisposable
         }
         finally
         {
-            Volatile.Write(ref probing, 0);
+            Volatile.Write(ref _probing, 0);
         }
     }
 
     private void Observe(bool answered)
     {
-        var before = Interlocked.Exchange(ref reachable, answered ? 1 : 2);
+        var before = Interlocked.Exchange(ref _reachable, answered ? 1 : 2);
         if (before != (answered ? 1 : 2))
         {
-            client?.Post(() => Changed?.Invoke(this));
+            _client?.Post(() => Changed?.Invoke(this));
         }
     }
 
     public void Dispose()
     {
-        timer?.Dispose();
-        timer = null;
-        if (client is not null)
+        _timer?.Dispose();
+        _timer = null;
+        if (_client is not null)
         {
-            client.Reachability -= Observe;
+            _client.Reachability -= Observe;
         }
     }
 }
@@ -159,24 +159,24 @@ public sealed class BackendClientProbe : INetworkProbe, IDisposable
 /// <summary>Online while no probe says otherwise; raises <see cref="Changed"/> when that flips.</summary>
 public sealed class NetworkMonitor : IDisposable
 {
-    private readonly INetworkProbe[] probes;
-    private bool lastOnline;
+    private readonly INetworkProbe[] _probes;
+    private bool _lastOnline;
 
     public NetworkMonitor(params INetworkProbe[] probes)
     {
         ArgumentNullException.ThrowIfNull(probes);
-        this.probes = [.. probes];
-        foreach (var probe in this.probes)
+        this._probes = [.. probes];
+        foreach (var probe in this._probes)
         {
             probe.Changed += OnProbeChanged;
         }
 
-        lastOnline = IsOnline;
+        _lastOnline = IsOnline;
     }
 
-    public IReadOnlyList<INetworkProbe> Probes => probes;
+    public IReadOnlyList<INetworkProbe> Probes => _probes;
 
-    public bool IsOnline => probes.All(p => p.IsReachable != false);
+    public bool IsOnline => _probes.All(p => p.IsReachable != false);
 
     public bool IsOffline => !IsOnline;
 
@@ -185,7 +185,7 @@ public sealed class NetworkMonitor : IDisposable
     /// <summary>Runs every probe that does not know yet, so a decision taken next is taken on fresh facts.</summary>
     public async Task<bool> EnsureCheckedAsync(CancellationToken cancellationToken = default)
     {
-        foreach (var probe in probes)
+        foreach (var probe in _probes)
         {
             if (probe.IsReachable is null)
             {
@@ -199,16 +199,16 @@ public sealed class NetworkMonitor : IDisposable
     private void OnProbeChanged(INetworkProbe probe)
     {
         var online = IsOnline;
-        if (online != lastOnline)
+        if (online != _lastOnline)
         {
-            lastOnline = online;
+            _lastOnline = online;
             Changed?.Invoke(this);
         }
     }
 
     public void Dispose()
     {
-        foreach (var probe in probes)
+        foreach (var probe in _probes)
         {
             probe.Changed -= OnProbeChanged;
         }

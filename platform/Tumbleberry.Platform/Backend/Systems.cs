@@ -3,8 +3,8 @@ namespace Tumbleberry.Platform.Backend;
 /// <summary>Wallet and store: currencies by id, the store's items, grants (negative to spend) and purchases.</summary>
 public sealed class EconomySystem : MetagameSystem<EconomySystem>
 {
-    private IReadOnlyDictionary<string, long> wallet = new Dictionary<string, long>();
-    private IReadOnlyList<StoreItem> storeItems = [];
+    private IReadOnlyDictionary<string, long> _wallet = new Dictionary<string, long>();
+    private IReadOnlyList<StoreItem> _storeItems = [];
 
     public EconomySystem(BackendSystem backend, StoreKind storeKind)
         : base(backend) => StoreKind = storeKind ?? throw new ArgumentNullException(nameof(storeKind));
@@ -13,19 +13,19 @@ public sealed class EconomySystem : MetagameSystem<EconomySystem>
 
     public StoreKind StoreKind { get; }
 
-    public IReadOnlyDictionary<string, long> Wallet => wallet;
+    public IReadOnlyDictionary<string, long> Wallet => _wallet;
 
-    public IReadOnlyList<StoreItem> StoreItems => storeItems;
+    public IReadOnlyList<StoreItem> StoreItems => _storeItems;
 
     public Task RefreshWalletAsync(CancellationToken cancellationToken = default) =>
-        ChangeAsync(Get<WireWallet>("v1/economy/wallet", cancellationToken), w => wallet = w.Wallet);
+        ChangeAsync(Get<WireWallet>("v1/economy/wallet", cancellationToken), w => _wallet = w.Wallet);
 
     /// <summary>Adds the amounts to the wallet; a negative amount spends, and the backend refuses one the wallet cannot cover.</summary>
     public async Task<IReadOnlyDictionary<string, long>> GrantAsync(IReadOnlyDictionary<string, long> currencies, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(currencies);
         var body = new AmountsBody(NewRequestId(), new Dictionary<string, long>(currencies));
-        var answer = await ChangeAsync(Post<WireWallet>("v1/economy/grant", body, cancellationToken), w => wallet = w.Wallet).ConfigureAwait(true);
+        var answer = await ChangeAsync(Post<WireWallet>("v1/economy/grant", body, cancellationToken), w => _wallet = w.Wallet).ConfigureAwait(true);
         return answer.Wallet;
     }
 
@@ -44,7 +44,7 @@ public sealed class EconomySystem : MetagameSystem<EconomySystem>
     {
         ArgumentException.ThrowIfNullOrEmpty(itemId);
         var body = new PurchaseBody(NewRequestId(), itemId, receipt);
-        var answer = await ChangeAsync(Post<WirePurchase>("v1/economy/purchase", body, cancellationToken), p => wallet = p.Wallet).ConfigureAwait(true);
+        var answer = await ChangeAsync(Post<WirePurchase>("v1/economy/purchase", body, cancellationToken), p => _wallet = p.Wallet).ConfigureAwait(true);
         return new PurchaseAcknowledgement(answer.RequestId, answer.ItemId, answer.Reward.ToModel(), answer.Wallet, answer.Inventory.ToModel(),
             [.. answer.Energies.Select(e => e.ToModel())]);
     }
@@ -53,21 +53,21 @@ public sealed class EconomySystem : MetagameSystem<EconomySystem>
     {
         var answer = await Get<WireEconomy>("v1/economy", cancellationToken).ConfigureAwait(false);
         await Client.ToCallbackContext();
-        wallet = answer.Wallet;
-        storeItems = [.. answer.StoreItems.Select(s => s.ToModel())];
+        _wallet = answer.Wallet;
+        _storeItems = [.. answer.StoreItems.Select(s => s.ToModel())];
     }
 }
 
 /// <summary>Energies: current and max amounts, refill period and next refill; grants and spends.</summary>
 public sealed class EnergiesSystem(BackendSystem backend) : MetagameSystem<EnergiesSystem>(backend)
 {
-    private IReadOnlyList<Energy> energies = [];
+    private IReadOnlyList<Energy> _energies = [];
 
     public override string Name => "Energies";
 
-    public IReadOnlyList<Energy> Energies => energies;
+    public IReadOnlyList<Energy> Energies => _energies;
 
-    public Energy? Get(string id) => energies.FirstOrDefault(e => e.Id == id);
+    public Energy? Get(string id) => _energies.FirstOrDefault(e => e.Id == id);
 
     public Task<IReadOnlyList<Energy>> GrantAsync(IReadOnlyDictionary<string, int> amounts, CancellationToken cancellationToken = default) =>
         Change("v1/energies/grant", amounts, cancellationToken);
@@ -81,10 +81,10 @@ public sealed class EnergiesSystem(BackendSystem backend) : MetagameSystem<Energ
         ArgumentNullException.ThrowIfNull(amounts);
         var body = new AmountsBody(NewRequestId(), amounts.ToDictionary(a => a.Key, a => (long)a.Value, StringComparer.Ordinal));
         await ChangeAsync(Post<WireEnergies>(path, body, cancellationToken), Store).ConfigureAwait(true);
-        return energies;
+        return _energies;
     }
 
-    private void Store(WireEnergies answer) => energies = [.. answer.Energies.Select(e => e.ToModel())];
+    private void Store(WireEnergies answer) => _energies = [.. answer.Energies.Select(e => e.ToModel())];
 
     protected override async Task FetchAsync(CancellationToken cancellationToken)
     {
@@ -97,13 +97,13 @@ public sealed class EnergiesSystem(BackendSystem backend) : MetagameSystem<Energ
 /// <summary>Inventory: the player's items and the codex of all items; grants (negative to take) and consumption.</summary>
 public sealed class InventorySystem(BackendSystem backend) : MetagameSystem<InventorySystem>(backend)
 {
-    private InventoryData data = new([], []);
+    private InventoryData _data = new([], []);
 
     public override string Name => "Inventory";
 
-    public IReadOnlyList<InventoryItem> Items => data.Items;
+    public IReadOnlyList<InventoryItem> Items => _data.Items;
 
-    public IReadOnlyList<InventoryItem> ItemCodex => data.Codex;
+    public IReadOnlyList<InventoryItem> ItemCodex => _data.Codex;
 
     public Task<InventoryData> GrantAsync(IReadOnlyDictionary<string, long> items, CancellationToken cancellationToken = default) =>
         Change("v1/inventory/grant", items, cancellationToken);
@@ -116,40 +116,40 @@ public sealed class InventorySystem(BackendSystem backend) : MetagameSystem<Inve
     {
         ArgumentNullException.ThrowIfNull(items);
         var body = new AmountsBody(NewRequestId(), new Dictionary<string, long>(items));
-        await ChangeAsync(Post<WireInventory>(path, body, cancellationToken), i => data = i.ToModel()).ConfigureAwait(true);
-        return data;
+        await ChangeAsync(Post<WireInventory>(path, body, cancellationToken), i => _data = i.ToModel()).ConfigureAwait(true);
+        return _data;
     }
 
     protected override async Task FetchAsync(CancellationToken cancellationToken)
     {
         var answer = await Get<WireInventory>("v1/inventory", cancellationToken).ConfigureAwait(false);
         await Client.ToCallbackContext();
-        data = answer.ToModel();
+        _data = answer.ToModel();
     }
 }
 
 /// <summary>Private stats: values with their recorded maximum; set or delta updates.</summary>
 public sealed class StatsSystem(BackendSystem backend) : MetagameSystem<StatsSystem>(backend)
 {
-    private IReadOnlyDictionary<string, PrivateStat> stats = new Dictionary<string, PrivateStat>();
+    private IReadOnlyDictionary<string, PrivateStat> _stats = new Dictionary<string, PrivateStat>();
 
     public override string Name => "Stats";
 
-    public IReadOnlyDictionary<string, PrivateStat> PrivateStats => stats;
+    public IReadOnlyDictionary<string, PrivateStat> PrivateStats => _stats;
 
     public async Task<IReadOnlyDictionary<string, PrivateStat>> UpdateAsync(IReadOnlyList<StatUpdate> updates, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(updates);
         var body = new StatsBody(NewRequestId(), [.. updates.Select(u => new StatUpdateBody(u.Id, u.Value, u.Operator == StatOperator.Set ? "set" : "delta"))]);
         await ChangeAsync(Post<WireStats>("v1/stats/update", body, cancellationToken), Store).ConfigureAwait(true);
-        return stats;
+        return _stats;
     }
 
     public Task<IReadOnlyDictionary<string, PrivateStat>> UpdateAsync(string id, long value, StatOperator op, CancellationToken cancellationToken = default) =>
         UpdateAsync([new StatUpdate(id, value, op)], cancellationToken);
 
     private void Store(WireStats answer) =>
-        stats = answer.Stats.ToDictionary(s => s.Id, s => new PrivateStat(s.Id, s.Value, s.MaxValue), StringComparer.Ordinal);
+        _stats = answer.Stats.ToDictionary(s => s.Id, s => new PrivateStat(s.Id, s.Value, s.MaxValue), StringComparer.Ordinal);
 
     protected override async Task FetchAsync(CancellationToken cancellationToken)
     {
@@ -162,18 +162,18 @@ public sealed class StatsSystem(BackendSystem backend) : MetagameSystem<StatsSys
 /// <summary>Daily streaks: advanced once a day, a reward claimed after each advance, lost after a missed day.</summary>
 public sealed class StreaksSystem(BackendSystem backend) : MetagameSystem<StreaksSystem>(backend)
 {
-    private IReadOnlyDictionary<string, Streak> streaks = new Dictionary<string, Streak>();
+    private IReadOnlyDictionary<string, Streak> _streaks = new Dictionary<string, Streak>();
 
     public override string Name => "Streaks";
 
-    public IReadOnlyDictionary<string, Streak> Streaks => streaks;
+    public IReadOnlyDictionary<string, Streak> Streaks => _streaks;
 
     public async Task<IReadOnlyDictionary<string, Streak>> UpdateAsync(IReadOnlyDictionary<string, long> amounts, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(amounts);
         await ChangeAsync(Post<WireStreaks>("v1/streaks/update", new AmountsBody(NewRequestId(), new Dictionary<string, long>(amounts)), cancellationToken), Store)
             .ConfigureAwait(true);
-        return streaks;
+        return _streaks;
     }
 
     public async Task<StreakClaimResult> ClaimAsync(IReadOnlyList<string> ids, CancellationToken cancellationToken = default)
@@ -181,10 +181,10 @@ public sealed class StreaksSystem(BackendSystem backend) : MetagameSystem<Streak
         ArgumentNullException.ThrowIfNull(ids);
         var answer = await ChangeAsync(Post<WireStreaks>("v1/streaks/claim", new IdsBody(NewRequestId(), [.. ids], false), cancellationToken), Store)
             .ConfigureAwait(true);
-        return new StreakClaimResult(streaks, answer.Reward.ToModel());
+        return new StreakClaimResult(_streaks, answer.Reward.ToModel());
     }
 
-    private void Store(WireStreaks answer) => streaks = answer.Streaks.ToDictionary(s => s.Id, s => s.ToModel(), StringComparer.Ordinal);
+    private void Store(WireStreaks answer) => _streaks = answer.Streaks.ToDictionary(s => s.Id, s => s.ToModel(), StringComparer.Ordinal);
 
     protected override async Task FetchAsync(CancellationToken cancellationToken)
     {
@@ -197,15 +197,15 @@ public sealed class StreaksSystem(BackendSystem backend) : MetagameSystem<Streak
 /// <summary>Achievements by category, with sub-achievements; updates add to counts, claims grant rewards.</summary>
 public sealed class AchievementsSystem(BackendSystem backend) : MetagameSystem<AchievementsSystem>(backend)
 {
-    private IReadOnlyDictionary<string, Achievement> achievements = new Dictionary<string, Achievement>();
+    private IReadOnlyDictionary<string, Achievement> _achievements = new Dictionary<string, Achievement>();
 
     public override string Name => "Achievements";
 
-    public IReadOnlyDictionary<string, Achievement> Achievements => achievements;
+    public IReadOnlyDictionary<string, Achievement> Achievements => _achievements;
 
     /// <summary>The achievements of a category in the backend's order; every achievement for the empty category.</summary>
     public IReadOnlyList<Achievement> GetAchievements(string category) =>
-        [.. achievements.Values.Where(a => category.Length == 0 || a.CategoryId == category)];
+        [.. _achievements.Values.Where(a => category.Length == 0 || a.CategoryId == category)];
 
     /// <summary>The repeat achievements of a category; every repeat achievement for the empty category.</summary>
     public IReadOnlyList<Achievement> GetAvailableRepeatAchievements(string category)
@@ -221,12 +221,12 @@ public sealed class AchievementsSystem(BackendSystem backend) : MetagameSystem<A
         if (amounts.Count == 0)
         {
             await Client.ToCallbackContext();
-            return new AchievementUpdateAcknowledgement(achievements, new Reward(new Dictionary<string, string>(), new Dictionary<string, string>(), new Dictionary<string, int>()));
+            return new AchievementUpdateAcknowledgement(_achievements, new Reward(new Dictionary<string, string>(), new Dictionary<string, string>(), new Dictionary<string, int>()));
         }
 
         var answer = await ChangeAsync(Post<WireAchievements>("v1/achievements/update", new AmountsBody(NewRequestId(), new Dictionary<string, long>(amounts)), cancellationToken), Store)
             .ConfigureAwait(true);
-        return new AchievementUpdateAcknowledgement(achievements, answer.Reward.ToModel());
+        return new AchievementUpdateAcknowledgement(_achievements, answer.Reward.ToModel());
     }
 
     public Task<AchievementUpdateAcknowledgement> UpdateAsync(IReadOnlyList<string> ids, long amount, CancellationToken cancellationToken = default)
@@ -241,10 +241,10 @@ public sealed class AchievementsSystem(BackendSystem backend) : MetagameSystem<A
         ArgumentNullException.ThrowIfNull(ids);
         var answer = await ChangeAsync(Post<WireAchievements>("v1/achievements/claim", new IdsBody(NewRequestId(), [.. ids], claimTotalReward), cancellationToken), Store)
             .ConfigureAwait(true);
-        return new AchievementUpdateAcknowledgement(achievements, answer.Reward.ToModel());
+        return new AchievementUpdateAcknowledgement(_achievements, answer.Reward.ToModel());
     }
 
-    private void Store(WireAchievements answer) => achievements = answer.Achievements.ToDictionary(a => a.Id, a => a.ToModel(), StringComparer.Ordinal);
+    private void Store(WireAchievements answer) => _achievements = answer.Achievements.ToDictionary(a => a.Id, a => a.ToModel(), StringComparer.Ordinal);
 
     protected override async Task FetchAsync(CancellationToken cancellationToken)
     {

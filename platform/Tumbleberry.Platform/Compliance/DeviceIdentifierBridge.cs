@@ -26,12 +26,12 @@ public sealed class DeviceIdentifierBridge
     public const string AppSetIdKey = "platform.appSetId";
     public const string SecureSettingsAndroidId = "android_id";
 
-    private readonly DevicePreferences preferences;
-    private readonly Lock gate = new();
+    private readonly DevicePreferences _preferences;
+    private readonly Lock _gate = new();
 
     public DeviceIdentifierBridge(DevicePreferences preferences)
     {
-        this.preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
+        this._preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
     }
 
     /// <summary>The player's "limit ad tracking" device setting.</summary>
@@ -87,17 +87,17 @@ public sealed class DeviceIdentifierBridge
     // Saved at once: an id handed out and then lost to a crash would make the device look like another one.
     private string Stored(string key)
     {
-        lock (gate)
+        lock (_gate)
         {
-            var id = preferences.GetString(key, string.Empty);
+            var id = _preferences.GetString(key, string.Empty);
             if (id.Length > 0)
             {
                 return id;
             }
 
             id = Guid.NewGuid().ToString("D");
-            preferences.SetString(key, id);
-            preferences.Save();
+            _preferences.SetString(key, id);
+            _preferences.Save();
             return id;
         }
     }

@@ -8,8 +8,8 @@ namespace Tumbleberry.Platform.Compliance;
 /// </summary>
 public sealed class EngineAnalytics
 {
-    private readonly List<string> changes = [];
-    private readonly Lock gate = new();
+    private readonly List<string> _changes = [];
+    private readonly Lock _gate = new();
 
     /// <summary>Whether the module starts by itself when the app starts.</summary>
     public bool InitializeOnStartup { get; private set; } = true;
@@ -30,9 +30,9 @@ public sealed class EngineAnalytics
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return [.. changes];
+                return [.. _changes];
             }
         }
     }
@@ -64,9 +64,9 @@ public sealed class EngineAnalytics
 
     private void Record(string change)
     {
-        lock (gate)
+        lock (_gate)
         {
-            changes.Add(change);
+            _changes.Add(change);
         }
     }
 }

@@ -10,30 +10,30 @@ namespace Tumbleberry.Platform.Device;
 /// </summary>
 public static class ApplicationFacts
 {
-    private static string? version;
-    private static string? identifier;
-    private static int? versionCode;
-    private static CultureInfo? culture;
+    private static string? _version;
+    private static string? _identifier;
+    private static int? _versionCode;
+    private static CultureInfo? _culture;
 
     /// <summary>The version text, "major.minor.build" of the program's informational version without build metadata.</summary>
     public static string Version
     {
-        get => version ??= VersionOf(ProgramAssembly());
-        set => version = value ?? throw new ArgumentNullException(nameof(value));
+        get => _version ??= VersionOf(ProgramAssembly());
+        set => _version = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The package identifier: the program's assembly name.</summary>
     public static string Identifier
     {
-        get => identifier ??= ProgramAssembly().GetName().Name ?? "Tumbleberry";
-        set => identifier = value ?? throw new ArgumentNullException(nameof(value));
+        get => _identifier ??= ProgramAssembly().GetName().Name ?? "Tumbleberry";
+        set => _identifier = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The build's increasing number: major × 10000 + minor × 100 + build of the assembly version.</summary>
     public static int VersionCode
     {
-        get => versionCode ??= VersionCodeOf(ProgramAssembly().GetName().Version);
-        set => versionCode = value;
+        get => _versionCode ??= VersionCodeOf(ProgramAssembly().GetName().Version);
+        set => _versionCode = value;
     }
 
     /// <summary>
@@ -42,8 +42,8 @@ public static class ApplicationFacts
     /// </summary>
     public static CultureInfo Culture
     {
-        get => culture ??= CultureInfo.InstalledUICulture;
-        set => culture = value ?? throw new ArgumentNullException(nameof(value));
+        get => _culture ??= CultureInfo.InstalledUICulture;
+        set => _culture = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>
@@ -67,10 +67,10 @@ public static class ApplicationFacts
     /// <summary>Forgets set and read values, so the next read asks the process again.</summary>
     public static void Reset()
     {
-        version = null;
-        identifier = null;
-        versionCode = null;
-        culture = null;
+        _version = null;
+        _identifier = null;
+        _versionCode = null;
+        _culture = null;
     }
 
     internal static string VersionOf(Assembly assembly)

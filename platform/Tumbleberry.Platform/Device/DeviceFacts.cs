@@ -15,20 +15,20 @@ public static class DeviceFacts
     /// <summary>The game window's default size (a portrait phone) at the desktop's nominal density.</summary>
     public static readonly ScreenInfo DefaultScreen = new(540, 960, 96f);
 
-    private static ScreenInfo screen = DefaultScreen;
-    private static string? model;
+    private static ScreenInfo _screen = DefaultScreen;
+    private static string? _model;
 
     public static ScreenInfo Screen
     {
-        get => Volatile.Read(ref screen);
-        set => Volatile.Write(ref screen, value ?? throw new ArgumentNullException(nameof(value)));
+        get => Volatile.Read(ref _screen);
+        set => Volatile.Write(ref _screen, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     /// <summary>The device model text: the operating system on the desktop (no machine or user name).</summary>
     public static string Model
     {
-        get => model ??= "Desktop " + RuntimeInformation.OSArchitecture + " (" + RuntimeInformation.OSDescription + ")";
-        set => model = value ?? throw new ArgumentNullException(nameof(value));
+        get => _model ??= "Desktop " + RuntimeInformation.OSArchitecture + " (" + RuntimeInformation.OSDescription + ")";
+        set => _model = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The language of <see cref="ApplicationFacts.Culture"/>.</summary>
@@ -37,7 +37,7 @@ public static class DeviceFacts
     public static void Reset()
     {
         Screen = DefaultScreen;
-        model = null;
+        _model = null;
     }
 
     public static SystemLanguage LanguageOf(CultureInfo culture)

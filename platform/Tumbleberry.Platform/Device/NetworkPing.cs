@@ -12,15 +12,15 @@ public interface IPing
 /// <summary>An echo request to an address, sent on start; a failure or no reply leaves it not done.</summary>
 public sealed class NetworkPing : IPing
 {
-    private readonly Task<bool> reply;
+    private readonly Task<bool> _reply;
 
     public NetworkPing(IPAddress address, TimeSpan timeout)
     {
         ArgumentNullException.ThrowIfNull(address);
-        reply = Send(address, timeout);
+        _reply = Send(address, timeout);
     }
 
-    public bool IsDone => reply.IsCompletedSuccessfully && reply.Result;
+    public bool IsDone => _reply.IsCompletedSuccessfully && _reply.Result;
 
     private static async Task<bool> Send(IPAddress address, TimeSpan timeout)
     {

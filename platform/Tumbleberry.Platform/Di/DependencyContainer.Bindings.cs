@@ -6,7 +6,7 @@ namespace Tumbleberry.Platform.Di;
 // lists. A binding marked inherited is copied into each child made afterwards, so the child builds its own.
 public sealed partial class DependencyContainer
 {
-    private SignalBus? signals;
+    private SignalBus? _signals;
 
     /// <summary>One object per container for <typeparamref name="T"/>, built by the container.</summary>
     public Registration<T> Single<T>()
@@ -38,7 +38,7 @@ public sealed partial class DependencyContainer
     {
         ThrowIfDisposed();
         var registration = new FactoryRegistration<TFactory>(this);
-        registrations.Add(registration);
+        _registrations.Add(registration);
         Changed();
         return registration;
     }
@@ -50,26 +50,26 @@ public sealed partial class DependencyContainer
     public SignalBus InstallSignalBus()
     {
         ThrowIfDisposed();
-        if (signals is not null)
+        if (_signals is not null)
         {
-            return signals;
+            return _signals;
         }
 
-        signals = new SignalBus(FindParentBus(), Name);
+        _signals = new SignalBus(FindParentBus(), Name);
         var registration = Add<SignalBus>(Lifetime.Cached);
-        registration.Instance = signals;
+        registration.Instance = _signals;
         registration.HasInstance = true;
         registration.IsInstanceBinding = true;
-        return signals;
+        return _signals;
     }
 
     private SignalBus? FindParentBus()
     {
         for (var c = Parent; c is not null; c = c.Parent)
         {
-            if (c.signals is not null)
+            if (c._signals is not null)
             {
-                return c.signals;
+                return c._signals;
             }
         }
 
@@ -81,16 +81,16 @@ public sealed partial class DependencyContainer
     {
         ThrowIfDisposed();
         var registration = new Registration<T>(this, typeof(T), lifetime);
-        registrations.Add(registration);
+        _registrations.Add(registration);
         Changed();
         return registration;
     }
 
-    internal void Changed() => indexStale = true;
+    internal void Changed() => _indexStale = true;
 
     private IEnumerable<Registration> InheritedRegistrations()
     {
-        foreach (var registration in registrations)
+        foreach (var registration in _registrations)
         {
             if (registration.Inherited)
             {

@@ -22,14 +22,14 @@ public sealed partial class DependencyContainer
         ArgumentNullException.ThrowIfNull(target);
         ThrowIfDisposed();
         var used = new bool[extraArguments?.Length ?? 0];
-        building.Push((target.GetType(), null));
+        _building.Push((target.GetType(), null));
         try
         {
             InjectMembers(target, InjectionPlan.For(target.GetType()), extraArguments ?? [], used);
         }
         finally
         {
-            building.Pop();
+            _building.Pop();
         }
     }
 
@@ -40,14 +40,14 @@ public sealed partial class DependencyContainer
             return BuildOnStack(type, extra);
         }
 
-        building.Push((type, null));
+        _building.Push((type, null));
         try
         {
             return BuildOnStack(type, extra);
         }
         finally
         {
-            building.Pop();
+            _building.Pop();
         }
     }
 

@@ -6,12 +6,12 @@ namespace Tumbleberry.Platform.Di;
 // one failing object is logged and the rest of the list still runs.
 public sealed partial class DependencyContainer
 {
-    private IInitialize[] initializers = [];
-    private ITick[] ticks = [];
-    private IFixedTick[] fixedTicks = [];
-    private ILateTick[] lateTicks = [];
-    private IDisposable[] disposables = [];
-    private ILateDispose[] lateDisposables = [];
+    private IInitialize[] _initializers = [];
+    private ITick[] _ticks = [];
+    private IFixedTick[] _fixedTicks = [];
+    private ILateTick[] _lateTicks = [];
+    private IDisposable[] _disposables = [];
+    private ILateDispose[] _lateDisposables = [];
 
     /// <summary>Creates the objects made at start and those that take a role, then initialises them in binding order.</summary>
     public void Start()
@@ -23,7 +23,7 @@ public sealed partial class DependencyContainer
         }
 
         IsStarted = true;
-        var atStart = registrations.ToArray();
+        var atStart = _registrations.ToArray();
         foreach (var registration in atStart)
         {
             if (registration.CreatedAtStart || TakesRole(registration))
@@ -32,13 +32,13 @@ public sealed partial class DependencyContainer
             }
         }
 
-        initializers = Collect<IInitialize>(atStart);
-        ticks = Collect<ITick>(atStart);
-        fixedTicks = Collect<IFixedTick>(atStart);
-        lateTicks = Collect<ILateTick>(atStart);
-        disposables = Collect<IDisposable>(atStart);
-        lateDisposables = Collect<ILateDispose>(atStart);
-        foreach (var initializer in initializers)
+        _initializers = Collect<IInitialize>(atStart);
+        _ticks = Collect<ITick>(atStart);
+        _fixedTicks = Collect<IFixedTick>(atStart);
+        _lateTicks = Collect<ILateTick>(atStart);
+        _disposables = Collect<IDisposable>(atStart);
+        _lateDisposables = Collect<ILateDispose>(atStart);
+        foreach (var initializer in _initializers)
         {
             Guard(initializer, static i => i.Initialize(), nameof(IInitialize.Initialize));
         }
@@ -46,7 +46,7 @@ public sealed partial class DependencyContainer
 
     public void Tick()
     {
-        var list = ticks;
+        var list = _ticks;
         foreach (var tick in list)
         {
             Guard(tick, static t => t.Tick(), nameof(ITick.Tick));
@@ -57,7 +57,7 @@ public sealed partial class DependencyContainer
 
     public void FixedTick()
     {
-        var list = fixedTicks;
+        var list = _fixedTicks;
         foreach (var tick in list)
         {
             Guard(tick, static t => t.FixedTick(), nameof(IFixedTick.FixedTick));
@@ -68,7 +68,7 @@ public sealed partial class DependencyContainer
 
     public void LateTick()
     {
-        var list = lateTicks;
+        var list = _lateTicks;
         foreach (var tick in list)
         {
             Guard(tick, static t => t.LateTick(), nameof(ILateTick.LateTick));
@@ -85,40 +85,40 @@ public sealed partial class DependencyContainer
             return;
         }
 
-        for (var i = children.Count - 1; i >= 0; i--)
+        for (var i = _children.Count - 1; i >= 0; i--)
         {
-            children[i].Dispose();
+            _children[i].Dispose();
         }
 
         IsDisposed = true;
-        for (var i = disposables.Length - 1; i >= 0; i--)
+        for (var i = _disposables.Length - 1; i >= 0; i--)
         {
-            Guard(disposables[i], static d => d.Dispose(), nameof(IDisposable.Dispose));
+            Guard(_disposables[i], static d => d.Dispose(), nameof(IDisposable.Dispose));
         }
 
-        for (var i = lateDisposables.Length - 1; i >= 0; i--)
+        for (var i = _lateDisposables.Length - 1; i >= 0; i--)
         {
-            Guard(lateDisposables[i], static d => d.LateDispose(), nameof(ILateDispose.LateDispose));
+            Guard(_lateDisposables[i], static d => d.LateDispose(), nameof(ILateDispose.LateDispose));
         }
 
-        signals?.Dispose();
-        initializers = [];
-        ticks = [];
-        fixedTicks = [];
-        lateTicks = [];
-        disposables = [];
-        lateDisposables = [];
-        Parent?.children.Remove(this);
+        _signals?.Dispose();
+        _initializers = [];
+        _ticks = [];
+        _fixedTicks = [];
+        _lateTicks = [];
+        _disposables = [];
+        _lateDisposables = [];
+        Parent?._children.Remove(this);
     }
 
     private void ForChildren(Action<DependencyContainer> action)
     {
-        if (children.Count == 0)
+        if (_children.Count == 0)
         {
             return;
         }
 
-        foreach (var child in children.ToArray())
+        foreach (var child in _children.ToArray())
         {
             if (child.IsStarted && !child.IsDisposed)
             {

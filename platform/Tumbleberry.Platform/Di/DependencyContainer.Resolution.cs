@@ -5,9 +5,9 @@ namespace Tumbleberry.Platform.Di;
 // element's bindings from every container, parents' first.
 public sealed partial class DependencyContainer
 {
-    private readonly Dictionary<Type, Registration[]> index = [];
-    private readonly Dictionary<Type, object> singles = [];
-    private bool indexStale;
+    private readonly Dictionary<Type, Registration[]> _index = [];
+    private readonly Dictionary<Type, object> _singles = [];
+    private bool _indexStale;
 
     public bool HasBinding<T>(string? id = null) => HasBinding(typeof(T), id);
 
@@ -112,12 +112,12 @@ public sealed partial class DependencyContainer
 
     private IReadOnlyList<Registration> Candidates(Type type, string? id, Type? consumer)
     {
-        if (indexStale)
+        if (_indexStale)
         {
             RebuildIndex();
         }
 
-        if (!index.TryGetValue(type, out var list))
+        if (!_index.TryGetValue(type, out var list))
         {
             return [];
         }
@@ -148,7 +148,7 @@ public sealed partial class DependencyContainer
     private void RebuildIndex()
     {
         var lists = new Dictionary<Type, List<Registration>>();
-        foreach (var registration in registrations)
+        foreach (var registration in _registrations)
         {
             foreach (var contract in registration.Contracts)
             {
@@ -161,13 +161,13 @@ public sealed partial class DependencyContainer
             }
         }
 
-        index.Clear();
+        _index.Clear();
         foreach (var (type, list) in lists)
         {
-            index[type] = [.. list];
+            _index[type] = [.. list];
         }
 
-        indexStale = false;
+        _indexStale = false;
     }
 
     private object Produce(Registration registration)
@@ -178,20 +178,20 @@ public sealed partial class DependencyContainer
         }
 
         if (registration.Lifetime == Lifetime.Single && registration.Method is null &&
-            singles.TryGetValue(registration.Concrete, out var shared))
+            _singles.TryGetValue(registration.Concrete, out var shared))
         {
             return shared;
         }
 
         if (registration.Building)
         {
-            var names = building.Reverse().SkipWhile(b => b.Registration != registration).Select(b => TypeNames.Of(b.Type));
+            var names = _building.Reverse().SkipWhile(b => b.Registration != registration).Select(b => TypeNames.Of(b.Type));
             throw new DependencyException(
                 $"Dependency cycle: {string.Join(" -> ", names)} -> {TypeNames.Of(registration.Concrete)}");
         }
 
         registration.Building = true;
-        building.Push((registration.Concrete, registration));
+        _building.Push((registration.Concrete, registration));
         object made;
         try
         {
@@ -205,7 +205,7 @@ public sealed partial class DependencyContainer
         }
         finally
         {
-            building.Pop();
+            _building.Pop();
             registration.Building = false;
         }
 
@@ -215,7 +215,7 @@ public sealed partial class DependencyContainer
             registration.HasInstance = true;
             if (registration.Lifetime == Lifetime.Single && registration.Method is null)
             {
-                singles[registration.Concrete] = made;
+                _singles[registration.Concrete] = made;
             }
         }
 
@@ -225,12 +225,12 @@ public sealed partial class DependencyContainer
 
     private string Path()
     {
-        if (building.Count == 0)
+        if (_building.Count == 0)
         {
             return string.Empty;
         }
 
-        return ", needed by " + string.Join(" <- ", building.Select(b => TypeNames.Of(b.Type)));
+        return ", needed by " + string.Join(" <- ", _building.Select(b => TypeNames.Of(b.Type)));
     }
 
     private static string Describe(Type type, string? id) =>

@@ -8,9 +8,9 @@ namespace Tumbleberry.Platform.Di;
 /// </summary>
 public sealed partial class DependencyContainer : IDisposable
 {
-    private readonly List<Registration> registrations = [];
-    private readonly List<DependencyContainer> children = [];
-    private readonly Stack<(Type Type, Registration? Registration)> building;
+    private readonly List<Registration> _registrations = [];
+    private readonly List<DependencyContainer> _children = [];
+    private readonly Stack<(Type Type, Registration? Registration)> _building;
 
     public DependencyContainer(string name = "Project")
         : this(name, null)
@@ -23,7 +23,7 @@ public sealed partial class DependencyContainer : IDisposable
         Parent = parent;
 
         // One stack for the whole tree, so a cycle or a missing binding is reported with its full path.
-        building = parent?.building ?? new Stack<(Type, Registration?)>();
+        _building = parent?._building ?? new Stack<(Type, Registration?)>();
         if (parent is null)
         {
             return;
@@ -31,10 +31,10 @@ public sealed partial class DependencyContainer : IDisposable
 
         foreach (var inherited in parent.InheritedRegistrations())
         {
-            registrations.Add(inherited.CopyFor(this));
+            _registrations.Add(inherited.CopyFor(this));
         }
 
-        indexStale = true;
+        _indexStale = true;
     }
 
     public string Name { get; }
@@ -50,7 +50,7 @@ public sealed partial class DependencyContainer : IDisposable
     {
         ThrowIfDisposed();
         var child = new DependencyContainer(name, this);
-        children.Add(child);
+        _children.Add(child);
         return child;
     }
 

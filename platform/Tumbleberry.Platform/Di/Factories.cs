@@ -84,17 +84,17 @@ public abstract class Factory<T1, T2, T3, T4, T5, T6, TResult> : FactoryBase, IF
 /// <summary>What every factory handle shares: the container it was bound in and its implementation.</summary>
 public abstract class FactoryBase
 {
-    private DependencyContainer? container;
+    private DependencyContainer? _container;
 
     internal object? Implementation { get; private set; }
 
     internal void Attach(DependencyContainer owner, object? implementation)
     {
-        container = owner;
+        _container = owner;
         Implementation = implementation;
     }
 
     internal object Build(Type result, object?[] arguments) =>
-        (container ?? throw new DependencyException($"{TypeNames.Of(GetType())} was not made by a container; bind it with BindFactory"))
+        (_container ?? throw new DependencyException($"{TypeNames.Of(GetType())} was not made by a container; bind it with BindFactory"))
             .Instantiate(result, arguments);
 }

@@ -68,16 +68,16 @@ internal sealed class InjectionPlan
 
     public bool HasMemberInjection => Members.Length > 0 || Methods.Length > 0;
 
-    private ConstructorInfo? constructor;
-    private ParameterInfo[]? constructorParameters;
+    private ConstructorInfo? _constructor;
+    private ParameterInfo[]? _constructorParameters;
 
     public static InjectionPlan For(Type type) => Plans.GetOrAdd(type, static t => new InjectionPlan(t));
 
     public (ConstructorInfo Constructor, ParameterInfo[] Parameters) GetConstructor()
     {
-        if (constructor is not null)
+        if (_constructor is not null)
         {
-            return (constructor, constructorParameters!);
+            return (_constructor, _constructorParameters!);
         }
 
         if (Type.IsAbstract || Type.IsInterface)
@@ -111,9 +111,9 @@ internal sealed class InjectionPlan
                 $"Cannot build {TypeNames.Of(Type)}: it has {publicOnes.Length} public constructors; mark the one to use with [Injected]");
         }
 
-        constructorParameters = chosen.GetParameters();
-        constructor = chosen;
-        return (chosen, constructorParameters);
+        _constructorParameters = chosen.GetParameters();
+        _constructor = chosen;
+        return (chosen, _constructorParameters);
     }
 }
 

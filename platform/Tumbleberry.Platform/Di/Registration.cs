@@ -6,7 +6,7 @@ namespace Tumbleberry.Platform.Di;
 /// </summary>
 public class Registration
 {
-    private readonly List<Type> contracts = [];
+    private readonly List<Type> _contracts = [];
 
     internal Registration(DependencyContainer owner, Type concrete, Lifetime lifetime)
     {
@@ -46,7 +46,7 @@ public class Registration
     /// <summary>The object a role list took at start, for bindings that make a new object per injection.</summary>
     internal object? RoleInstance { get; set; }
 
-    internal IReadOnlyList<Type> Contracts => contracts.Count == 0 ? [Concrete] : contracts;
+    internal IReadOnlyList<Type> Contracts => _contracts.Count == 0 ? [Concrete] : _contracts;
 
     /// <summary>Also binds the object under <paramref name="service"/>, which it must implement.</summary>
     public Registration Expose(Type service)
@@ -57,9 +57,9 @@ public class Registration
             throw new DependencyException($"{TypeNames.Of(Concrete)} cannot be bound as {TypeNames.Of(service)}: it does not implement it");
         }
 
-        if (!contracts.Contains(service))
+        if (!_contracts.Contains(service))
         {
-            contracts.Add(service);
+            _contracts.Add(service);
         }
 
         Owner.Changed();

@@ -11,22 +11,22 @@ namespace Tumbleberry.Platform.Di;
 /// </summary>
 public sealed class SceneScopes : IDisposable
 {
-    private readonly GameEngine engine;
-    private readonly Dictionary<string, SceneSetup> setups = new(StringComparer.Ordinal);
-    private readonly Dictionary<Scene, SceneScope> live = [];
-    private readonly List<IDisposable> hooks = [];
-    private bool disposed;
+    private readonly GameEngine _engine;
+    private readonly Dictionary<string, SceneSetup> _setups = new(StringComparer.Ordinal);
+    private readonly Dictionary<Scene, SceneScope> _live = [];
+    private readonly List<IDisposable> _hooks = [];
+    private bool _disposed;
 
     public SceneScopes(GameEngine engine, ProjectScope project)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(project);
-        this.engine = engine;
+        this._engine = engine;
         Project = project;
         project.Container.Instance(engine);
-        hooks.Add(engine.Loop.Add(FrameOrder.ContainerFixedTicks, project.FixedTick));
-        hooks.Add(engine.Loop.Add(FrameOrder.ContainerTicks, project.Tick));
-        hooks.Add(engine.Loop.Add(FrameOrder.ContainerLateTicks, project.LateTick));
+        _hooks.Add(engine.Loop.Add(FrameOrder.ContainerFixedTicks, project.FixedTick));
+        _hooks.Add(engine.Loop.Add(FrameOrder.ContainerTicks, project.Tick));
+        _hooks.Add(engine.Loop.Add(FrameOrder.ContainerLateTicks, project.LateTick));
         engine.Scenes.SceneLoaded += OnSceneLoaded;
         engine.Scenes.SceneUnloading += OnSceneUnloading;
     }
@@ -42,42 +42,42 @@ public sealed class SceneScopes : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(sceneName);
         ArgumentNullException.ThrowIfNull(installers);
-        setups[sceneName] = new SceneSetup(installers, runOnLoad);
+        _setups[sceneName] = new SceneSetup(installers, runOnLoad);
     }
 
-    public SceneScope? Get(Scene scene) => live.GetValueOrDefault(scene);
+    public SceneScope? Get(Scene scene) => _live.GetValueOrDefault(scene);
 
-    public SceneScope? Get(string sceneName) => live.FirstOrDefault(p => p.Key.Name == sceneName).Value;
+    public SceneScope? Get(string sceneName) => _live.FirstOrDefault(p => p.Key.Name == sceneName).Value;
 
     public void Dispose()
     {
-        if (disposed)
+        if (_disposed)
         {
             return;
         }
 
-        disposed = true;
-        engine.Scenes.SceneLoaded -= OnSceneLoaded;
-        engine.Scenes.SceneUnloading -= OnSceneUnloading;
-        foreach (var hook in hooks)
+        _disposed = true;
+        _engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        _engine.Scenes.SceneUnloading -= OnSceneUnloading;
+        foreach (var hook in _hooks)
         {
             hook.Dispose();
         }
 
-        live.Clear();
+        _live.Clear();
         Project.Dispose();
     }
 
     private void OnSceneLoaded(Scene scene)
     {
-        if (!setups.TryGetValue(scene.Name, out var setup))
+        if (!_setups.TryGetValue(scene.Name, out var setup))
         {
             return;
         }
 
         var scope = Project.CreateScene(scene.Name, setup.Installers(scene));
         scope.BeforeStart = container => InjectScene(container, scene);
-        live[scene] = scope;
+        _live[scene] = scope;
         if (setup.RunOnLoad)
         {
             scope.Run();
@@ -86,7 +86,7 @@ public sealed class SceneScopes : IDisposable
 
     private void OnSceneUnloading(Scene scene)
     {
-        if (live.Remove(scene, out var scope))
+        if (_live.Remove(scene, out var scope))
         {
             scope.Dispose();
         }

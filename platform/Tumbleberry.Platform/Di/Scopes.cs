@@ -6,13 +6,13 @@ namespace Tumbleberry.Platform.Di;
 /// </summary>
 public sealed class ProjectScope : IDisposable
 {
-    private readonly List<IInstaller> installers;
-    private readonly List<SceneScope> scenes = [];
-    private bool installing;
+    private readonly List<IInstaller> _installers;
+    private readonly List<SceneScope> _scenes = [];
+    private bool _installing;
 
     public ProjectScope(IEnumerable<IInstaller>? installers = null, string name = "Project")
     {
-        this.installers = [.. installers ?? []];
+        this._installers = [.. installers ?? []];
         Container = new DependencyContainer(name);
     }
 
@@ -20,39 +20,39 @@ public sealed class ProjectScope : IDisposable
 
     public bool IsRunning => Container.IsStarted;
 
-    public IReadOnlyList<SceneScope> Scenes => scenes;
+    public IReadOnlyList<SceneScope> Scenes => _scenes;
 
     /// <summary>Adds an installer; only before the context runs.</summary>
     public void AddInstaller(IInstaller installer)
     {
         ArgumentNullException.ThrowIfNull(installer);
-        if (IsRunning || installing)
+        if (IsRunning || _installing)
         {
             throw new InvalidOperationException("The project context is already running; installers must be added before");
         }
 
-        installers.Add(installer);
+        _installers.Add(installer);
     }
 
     /// <summary>Installs every installer in order, creates the objects made at start and initialises. Runs once.</summary>
     public void Run()
     {
-        if (IsRunning || installing)
+        if (IsRunning || _installing)
         {
             return;
         }
 
-        installing = true;
+        _installing = true;
         try
         {
-            foreach (var installer in installers)
+            foreach (var installer in _installers)
             {
                 installer.InstallBindings(Container);
             }
         }
         finally
         {
-            installing = false;
+            _installing = false;
         }
 
         Container.Start();
@@ -64,13 +64,13 @@ public sealed class ProjectScope : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(sceneName);
         ObjectDisposedException.ThrowIf(Container.IsDisposed, this);
         var scope = new SceneScope(this, sceneName, sceneInstallers);
-        scenes.Add(scope);
+        _scenes.Add(scope);
         return scope;
     }
 
-    public SceneScope? FindScene(string sceneName) => scenes.Find(s => s.SceneName == sceneName);
+    public SceneScope? FindScene(string sceneName) => _scenes.Find(s => s.SceneName == sceneName);
 
-    internal void Forget(SceneScope scope) => scenes.Remove(scope);
+    internal void Forget(SceneScope scope) => _scenes.Remove(scope);
 
     public void Tick() => Container.Tick();
 
@@ -81,9 +81,9 @@ public sealed class ProjectScope : IDisposable
     /// <summary>Disposes the scene contexts, last made first, then the project's own objects.</summary>
     public void Dispose()
     {
-        for (var i = scenes.Count - 1; i >= 0; i--)
+        for (var i = _scenes.Count - 1; i >= 0; i--)
         {
-            scenes[i].Dispose();
+            _scenes[i].Dispose();
         }
 
         Container.Dispose();
@@ -93,14 +93,14 @@ public sealed class ProjectScope : IDisposable
 /// <summary>The context of one loaded scene: a child of the project context that lives as long as the scene.</summary>
 public sealed class SceneScope : IDisposable
 {
-    private readonly ProjectScope project;
-    private readonly List<IInstaller> installers;
-    private bool installing;
+    private readonly ProjectScope _project;
+    private readonly List<IInstaller> _installers;
+    private bool _installing;
 
     internal SceneScope(ProjectScope project, string sceneName, IEnumerable<IInstaller> installers)
     {
-        this.project = project;
-        this.installers = [.. installers ?? []];
+        this._project = project;
+        this._installers = [.. installers ?? []];
         SceneName = sceneName;
     }
 
@@ -120,17 +120,17 @@ public sealed class SceneScope : IDisposable
     public void Run()
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        if (Container is not null || installing)
+        if (Container is not null || _installing)
         {
             return;
         }
 
-        project.Run();
-        installing = true;
+        _project.Run();
+        _installing = true;
         try
         {
-            Container = project.Container.CreateChild(SceneName);
-            foreach (var installer in installers)
+            Container = _project.Container.CreateChild(SceneName);
+            foreach (var installer in _installers)
             {
                 installer.InstallBindings(Container);
             }
@@ -139,7 +139,7 @@ public sealed class SceneScope : IDisposable
         }
         finally
         {
-            installing = false;
+            _installing = false;
         }
 
         Container.Start();
@@ -154,6 +154,6 @@ public sealed class SceneScope : IDisposable
 
         IsDisposed = true;
         Container?.Dispose();
-        project.Forget(this);
+        _project.Forget(this);
     }
 }

@@ -25,7 +25,7 @@ public static class CrashReportingSdk
 
     private static readonly object Gate = new();
     private static readonly Queue<CrashReportEntry> Recent = new();
-    private static string? filePath;
+    private static string? _filePath;
 
     /// <summary>The file entries are appended to, or null while only memory keeps them.</summary>
     public static string? FilePath
@@ -34,7 +34,7 @@ public static class CrashReportingSdk
         {
             lock (Gate)
             {
-                return filePath;
+                return _filePath;
             }
         }
     }
@@ -55,7 +55,7 @@ public static class CrashReportingSdk
 
         lock (Gate)
         {
-            filePath = full;
+            _filePath = full;
         }
     }
 
@@ -103,9 +103,9 @@ public static class CrashReportingSdk
             }
 
             Recent.Enqueue(entry);
-            if (filePath is not null)
+            if (_filePath is not null)
             {
-                AppendToFile(filePath, entry);
+                AppendToFile(_filePath, entry);
             }
         }
     }

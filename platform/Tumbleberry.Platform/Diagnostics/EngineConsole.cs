@@ -22,8 +22,8 @@ public interface IConsoleSink
 public static class EngineConsole
 {
     private static readonly object Gate = new();
-    private static IConsoleSink[] sinks = [new StandardStreamsSink()];
-    private static bool debugEnabled;
+    private static IConsoleSink[] _sinks = [new StandardStreamsSink()];
+    private static bool _debugEnabled;
 
     public static void Log(string text) => Write(ConsoleEntryKind.Log, text, null);
 
@@ -33,8 +33,8 @@ public static class EngineConsole
     /// </summary>
     public static bool DebugEnabled
     {
-        get => Volatile.Read(ref debugEnabled);
-        set => Volatile.Write(ref debugEnabled, value);
+        get => Volatile.Read(ref _debugEnabled);
+        set => Volatile.Write(ref _debugEnabled, value);
     }
 
     /// <summary>A log line written only while <see cref="DebugEnabled"/> is on.</summary>
@@ -58,7 +58,7 @@ public static class EngineConsole
         ArgumentNullException.ThrowIfNull(sink);
         lock (Gate)
         {
-            sinks = [.. sinks, sink];
+            _sinks = [.. _sinks, sink];
         }
     }
 
@@ -66,7 +66,7 @@ public static class EngineConsole
     {
         lock (Gate)
         {
-            sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
+            _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
         }
     }
 
@@ -75,7 +75,7 @@ public static class EngineConsole
 
     public static void Write(ConsoleEntryKind kind, string text, Exception? exception)
     {
-        var current = Volatile.Read(ref sinks);
+        var current = Volatile.Read(ref _sinks);
         foreach (var sink in current)
         {
             try

@@ -9,8 +9,8 @@ namespace Tumbleberry.Platform.Diagnostics;
 /// </summary>
 public sealed class LogFileSink : IConsoleSink, IDisposable
 {
-    private readonly object gate = new();
-    private StreamWriter? writer;
+    private readonly object _gate = new();
+    private StreamWriter? _writer;
 
     /// <param name="path">The log file; its folder is made when missing.</param>
     /// <param name="append">Keep an existing file's lines; by default each run starts a fresh file.</param>
@@ -31,7 +31,7 @@ public sealed class LogFileSink : IConsoleSink, IDisposable
         }
 
         var stream = new FileStream(Path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-        writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+        _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
     }
 
     public string Path { get; }
@@ -41,18 +41,18 @@ public sealed class LogFileSink : IConsoleSink, IDisposable
 
     public void Write(ConsoleEntryKind kind, string text, Exception? exception)
     {
-        lock (gate)
+        lock (_gate)
         {
-            writer?.WriteLine(text);
+            _writer?.WriteLine(text);
         }
     }
 
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
         {
-            writer?.Dispose();
-            writer = null;
+            _writer?.Dispose();
+            _writer = null;
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Tumbleberry.Platform.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    private bool enabled = true;
+    private bool _enabled = true;
 
     internal bool Awakened { get; private set; }
 
@@ -27,15 +27,15 @@ public abstract class Behaviour : Component
 
     public bool Enabled
     {
-        get => enabled;
+        get => _enabled;
         set
         {
-            if (enabled == value)
+            if (_enabled == value)
             {
                 return;
             }
 
-            enabled = value;
+            _enabled = value;
             if (!IsAlive || !Awakened || !SceneObject.ActiveInHierarchy)
             {
                 return;
@@ -117,7 +117,7 @@ public abstract class Behaviour : Component
             }
         }
 
-        if (enabled && !IsActiveAndEnabled)
+        if (_enabled && !IsActiveAndEnabled)
         {
             EnableNow();
         }

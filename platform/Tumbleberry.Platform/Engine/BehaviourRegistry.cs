@@ -11,12 +11,12 @@ internal sealed class BehaviourRegistry
 {
     private static readonly ConcurrentDictionary<Type, Overrides> OverridesByType = new();
 
-    private readonly SlotList update = new(static b => b.UpdateSlot, static (b, s) => b.UpdateSlot = s);
-    private readonly SlotList fixedUpdate = new(static b => b.FixedSlot, static (b, s) => b.FixedSlot = s);
-    private readonly SlotList lateUpdate = new(static b => b.LateSlot, static (b, s) => b.LateSlot = s);
-    private readonly SlotList application = new(static b => b.AppSlot, static (b, s) => b.AppSlot = s);
-    private List<Behaviour> pendingStart = [];
-    private List<Behaviour> startScratch = [];
+    private readonly SlotList _update = new(static b => b.UpdateSlot, static (b, s) => b.UpdateSlot = s);
+    private readonly SlotList _fixedUpdate = new(static b => b.FixedSlot, static (b, s) => b.FixedSlot = s);
+    private readonly SlotList _lateUpdate = new(static b => b.LateSlot, static (b, s) => b.LateSlot = s);
+    private readonly SlotList _application = new(static b => b.AppSlot, static (b, s) => b.AppSlot = s);
+    private List<Behaviour> _pendingStart = [];
+    private List<Behaviour> _startScratch = [];
 
     [Flags]
     private enum Overrides
@@ -33,45 +33,45 @@ internal sealed class BehaviourRegistry
         var o = OverridesOf(b.GetType());
         if ((o & Overrides.Update) != 0)
         {
-            update.Add(b);
+            _update.Add(b);
         }
 
         if ((o & Overrides.FixedUpdate) != 0)
         {
-            fixedUpdate.Add(b);
+            _fixedUpdate.Add(b);
         }
 
         if ((o & Overrides.LateUpdate) != 0)
         {
-            lateUpdate.Add(b);
+            _lateUpdate.Add(b);
         }
 
         if ((o & Overrides.Application) != 0)
         {
-            application.Add(b);
+            _application.Add(b);
         }
 
         if (!b.Started && !b.StartQueued)
         {
             b.StartQueued = true;
-            pendingStart.Add(b);
+            _pendingStart.Add(b);
         }
     }
 
     public void OnDisabled(Behaviour b)
     {
-        update.Remove(b);
-        fixedUpdate.Remove(b);
-        lateUpdate.Remove(b);
-        application.Remove(b);
+        _update.Remove(b);
+        _fixedUpdate.Remove(b);
+        _lateUpdate.Remove(b);
+        _application.Remove(b);
     }
 
     public void RunPendingStarts()
     {
-        while (pendingStart.Count > 0)
+        while (_pendingStart.Count > 0)
         {
-            (pendingStart, startScratch) = (startScratch, pendingStart);
-            foreach (var b in startScratch)
+            (_pendingStart, _startScratch) = (_startScratch, _pendingStart);
+            foreach (var b in _startScratch)
             {
                 b.StartQueued = false;
                 if (b.IsActiveAndEnabled && !b.Started)
@@ -81,17 +81,17 @@ internal sealed class BehaviourRegistry
                 }
             }
 
-            startScratch.Clear();
+            _startScratch.Clear();
         }
     }
 
-    public void RunUpdate() => update.ForEachStarted(static b => b.Update(), nameof(Behaviour.Update));
+    public void RunUpdate() => _update.ForEachStarted(static b => b.Update(), nameof(Behaviour.Update));
 
-    public void RunFixedUpdate() => fixedUpdate.ForEachStarted(static b => b.FixedUpdate(), nameof(Behaviour.FixedUpdate));
+    public void RunFixedUpdate() => _fixedUpdate.ForEachStarted(static b => b.FixedUpdate(), nameof(Behaviour.FixedUpdate));
 
-    public void RunLateUpdate() => lateUpdate.ForEachStarted(static b => b.LateUpdate(), nameof(Behaviour.LateUpdate));
+    public void RunLateUpdate() => _lateUpdate.ForEachStarted(static b => b.LateUpdate(), nameof(Behaviour.LateUpdate));
 
-    public void Broadcast(Action<Behaviour> callback, string name) => application.ForEach(callback, name);
+    public void Broadcast(Action<Behaviour> callback, string name) => _application.ForEach(callback, name);
 
     private static Overrides OverridesOf(Type type) => OverridesByType.GetOrAdd(type, static t =>
     {
@@ -132,10 +132,10 @@ internal sealed class BehaviourRegistry
     /// </summary>
     private sealed class SlotList(Func<Behaviour, int> getSlot, Action<Behaviour, int> setSlot)
     {
-        private Behaviour?[] items = new Behaviour?[64];
-        private int count;
-        private int holes;
-        private int running;
+        private Behaviour?[] _items = new Behaviour?[64];
+        private int _count;
+        private int _holes;
+        private int _running;
 
         public void Add(Behaviour b)
         {
@@ -144,13 +144,13 @@ internal sealed class BehaviourRegistry
                 return;
             }
 
-            if (count == items.Length)
+            if (_count == _items.Length)
             {
-                Array.Resize(ref items, items.Length * 2);
+                Array.Resize(ref _items, _items.Length * 2);
             }
 
-            setSlot(b, count);
-            items[count++] = b;
+            setSlot(b, _count);
+            _items[_count++] = b;
         }
 
         public void Remove(Behaviour b)
@@ -161,10 +161,10 @@ internal sealed class BehaviourRegistry
                 return;
             }
 
-            items[slot] = null;
+            _items[slot] = null;
             setSlot(b, -1);
-            holes++;
-            if (running == 0)
+            _holes++;
+            if (_running == 0)
             {
                 Compact();
             }
@@ -174,13 +174,13 @@ internal sealed class BehaviourRegistry
 
         public void ForEach(Action<Behaviour> call, string name, bool startedOnly = false)
         {
-            running++;
-            var n = count;
+            _running++;
+            var n = _count;
             try
             {
                 for (var i = 0; i < n; i++)
                 {
-                    var b = items[i];
+                    var b = _items[i];
                     if (b is null || (startedOnly && !b.Started))
                     {
                         continue;
@@ -198,8 +198,8 @@ internal sealed class BehaviourRegistry
             }
             finally
             {
-                running--;
-                if (running == 0 && holes > 0)
+                _running--;
+                if (_running == 0 && _holes > 0)
                 {
                     Compact();
                 }
@@ -209,22 +209,22 @@ internal sealed class BehaviourRegistry
         private void Compact()
         {
             var w = 0;
-            for (var r = 0; r < count; r++)
+            for (var r = 0; r < _count; r++)
             {
-                var b = items[r];
+                var b = _items[r];
                 if (b is null)
                 {
                     continue;
                 }
 
-                items[w] = b;
+                _items[w] = b;
                 setSlot(b, w);
                 w++;
             }
 
-            Array.Clear(items, w, count - w);
-            count = w;
-            holes = 0;
+            Array.Clear(_items, w, _count - w);
+            _count = w;
+            _holes = 0;
         }
     }
 }

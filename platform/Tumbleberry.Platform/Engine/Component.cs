@@ -3,9 +3,9 @@ namespace Tumbleberry.Platform.Engine;
 /// <summary>A part of a scene object. Plain components hold data; behaviours get the life-cycle callbacks.</summary>
 public abstract class Component
 {
-    private SceneObject? owner;
+    private SceneObject? _owner;
 
-    public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
     public Transform Transform => SceneObject.Transform;
 
@@ -21,11 +21,11 @@ public abstract class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false)
         where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
 
-    public override string ToString() => owner is null ? GetType().Name : $"{owner.Name} ({GetType().Name})";
+    public override string ToString() => _owner is null ? GetType().Name : $"{_owner.Name} ({GetType().Name})";
 
     internal void Attach(SceneObject sceneObject)
     {
-        owner = sceneObject;
+        _owner = sceneObject;
         IsAlive = true;
     }
 

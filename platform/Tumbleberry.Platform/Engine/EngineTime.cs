@@ -3,7 +3,7 @@ namespace Tumbleberry.Platform.Engine;
 /// <summary>Frame timing. Inside a fixed step <see cref="DeltaTime"/> reads the fixed step, as physics code expects.</summary>
 public sealed class EngineTime
 {
-    private float timeScale = 1f;
+    private float _timeScale = 1f;
 
     internal EngineTime(double fixedDeltaTime) => FixedDeltaTime = (float)fixedDeltaTime;
 
@@ -15,7 +15,7 @@ public sealed class EngineTime
 
     public float TimeScale
     {
-        get => timeScale;
+        get => _timeScale;
         set
         {
             if (!float.IsFinite(value) || value < 0)
@@ -23,7 +23,7 @@ public sealed class EngineTime
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Time scale must be a finite value of 0 or more.");
             }
 
-            timeScale = value;
+            _timeScale = value;
         }
     }
 
@@ -55,7 +55,7 @@ public sealed class EngineTime
     {
         FrameCount++;
         UnscaledFrameDelta = realSeconds;
-        ScaledFrameDelta = realSeconds * timeScale;
+        ScaledFrameDelta = realSeconds * _timeScale;
         UnscaledTime += realSeconds;
         ScaledTime += ScaledFrameDelta;
     }

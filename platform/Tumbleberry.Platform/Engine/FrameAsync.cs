@@ -9,23 +9,23 @@ public sealed class FrameAsync
     /// <summary>Frame times are sums of many small steps; a wait due within this is due now.</summary>
     internal const double TimeTolerance = 1e-7;
 
-    private readonly GameEngine engine;
-    private List<Waiter> waiters = [];
-    private List<Waiter> scratch = [];
+    private readonly GameEngine _engine;
+    private List<Waiter> _waiters = [];
+    private List<Waiter> _scratch = [];
 
-    internal FrameAsync(GameEngine engine) => this.engine = engine;
+    internal FrameAsync(GameEngine engine) => this._engine = engine;
 
-    public int PendingCount => waiters.Count;
+    public int PendingCount => _waiters.Count;
 
     /// <summary>Completes at the update point of a later frame than the current one.</summary>
     public Task NextFrame(CancellationToken cancellationToken = default) =>
-        Add(new Waiter(WaitKind.Frame, engine.Time.FrameCount, 0, null), cancellationToken);
+        Add(new Waiter(WaitKind.Frame, _engine.Time.FrameCount, 0, null), cancellationToken);
 
     /// <summary>Completes once <paramref name="seconds"/> of scaled (or real) time have passed, at an update point.</summary>
     public Task Delay(double seconds, bool realtime = false, CancellationToken cancellationToken = default)
     {
-        var now = realtime ? engine.Time.UnscaledTime : engine.Time.ScaledTime;
-        return Add(new Waiter(realtime ? WaitKind.Realtime : WaitKind.Scaled, engine.Time.FrameCount, now + Math.Max(0, seconds), null), cancellationToken);
+        var now = realtime ? _engine.Time.UnscaledTime : _engine.Time.ScaledTime;
+        return Add(new Waiter(realtime ? WaitKind.Realtime : WaitKind.Scaled, _engine.Time.FrameCount, now + Math.Max(0, seconds), null), cancellationToken);
     }
 
     public Task Delay(TimeSpan duration, bool realtime = false, CancellationToken cancellationToken = default) =>
@@ -35,7 +35,7 @@ public sealed class FrameAsync
     public Task WaitUntil(Func<bool> condition, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        return Add(new Waiter(WaitKind.Condition, engine.Time.FrameCount, 0, condition), cancellationToken);
+        return Add(new Waiter(WaitKind.Condition, _engine.Time.FrameCount, 0, condition), cancellationToken);
     }
 
     /// <summary>Runs <paramref name="work"/> at the next update point and hands back its result.</summary>
@@ -43,7 +43,7 @@ public sealed class FrameAsync
     {
         ArgumentNullException.ThrowIfNull(work);
         var result = new TaskCompletionSource<T>();
-        var waiter = new Waiter(WaitKind.Frame, engine.Time.FrameCount, 0, null)
+        var waiter = new Waiter(WaitKind.Frame, _engine.Time.FrameCount, 0, null)
         {
             // Runs inside the frame, on the loop thread: never hop to the pool for engine work.
             OnReady = () =>
@@ -65,13 +65,13 @@ public sealed class FrameAsync
 
     internal void Resume()
     {
-        if (waiters.Count == 0)
+        if (_waiters.Count == 0)
         {
             return;
         }
 
-        (waiters, scratch) = (scratch, waiters);
-        foreach (var w in scratch)
+        (_waiters, _scratch) = (_scratch, _waiters);
+        foreach (var w in _scratch)
         {
             if (w.Source.Task.IsCompleted)
             {
@@ -81,7 +81,7 @@ public sealed class FrameAsync
             bool ready;
             try
             {
-                ready = w.IsReady(engine);
+                ready = w.IsReady(_engine);
             }
             catch (Exception e)
             {
@@ -98,11 +98,11 @@ public sealed class FrameAsync
             }
             else
             {
-                waiters.Add(w);
+                _waiters.Add(w);
             }
         }
 
-        scratch.Clear();
+        _scratch.Clear();
     }
 
     private Task Add(Waiter waiter, CancellationToken token)
@@ -125,7 +125,7 @@ public sealed class FrameAsync
             }, (waiter, token));
         }
 
-        waiters.Add(waiter);
+        _waiters.Add(waiter);
         return waiter.Source.Task;
     }
 

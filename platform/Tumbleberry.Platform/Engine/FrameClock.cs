@@ -10,9 +10,9 @@ public interface IFrameClock
 
 public sealed class StopwatchClock : IFrameClock
 {
-    private readonly long start = Stopwatch.GetTimestamp();
+    private readonly long _start = Stopwatch.GetTimestamp();
 
-    public double Now => Stopwatch.GetElapsedTime(start).TotalSeconds;
+    public double Now => Stopwatch.GetElapsedTime(_start).TotalSeconds;
 }
 
 /// <summary>A clock that only moves when told to: tests and benchmarks step it frame by frame.</summary>

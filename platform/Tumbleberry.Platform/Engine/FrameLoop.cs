@@ -21,14 +21,14 @@ public enum FramePhase
 public sealed class FrameLoop
 {
     private static readonly int PhaseCount = Enum.GetValues<FramePhase>().Length;
-    private readonly List<Hook>[] hooks = new List<Hook>[PhaseCount];
-    private long sequence;
+    private readonly List<Hook>[] _hooks = new List<Hook>[PhaseCount];
+    private long _sequence;
 
     internal FrameLoop()
     {
         for (var i = 0; i < PhaseCount; i++)
         {
-            hooks[i] = [];
+            _hooks[i] = [];
         }
     }
 
@@ -37,19 +37,19 @@ public sealed class FrameLoop
         ArgumentNullException.ThrowIfNull(slot);
         ArgumentNullException.ThrowIfNull(callback);
         var (phase, order) = (slot.Phase, slot.Order);
-        var hook = new Hook(this, phase, order, sequence++, callback);
-        var list = hooks[(int)phase];
+        var hook = new Hook(this, phase, order, _sequence++, callback);
+        var list = _hooks[(int)phase];
         var index = list.FindIndex(h => h.Order > order);
         // Copy on write: a hook added while its phase runs starts in the next run, never mid-list.
         var copy = new List<Hook>(list);
         copy.Insert(index < 0 ? copy.Count : index, hook);
-        hooks[(int)phase] = copy;
+        _hooks[(int)phase] = copy;
         return hook;
     }
 
     internal void Run(FramePhase phase)
     {
-        var list = hooks[(int)phase];
+        var list = _hooks[(int)phase];
         for (var i = 0; i < list.Count; i++)
         {
             var hook = list[i];
@@ -72,9 +72,9 @@ public sealed class FrameLoop
     private void Remove(Hook hook)
     {
         hook.Removed = true;
-        var copy = new List<Hook>(hooks[(int)hook.Phase]);
+        var copy = new List<Hook>(_hooks[(int)hook.Phase]);
         copy.Remove(hook);
-        hooks[(int)hook.Phase] = copy;
+        _hooks[(int)hook.Phase] = copy;
     }
 
     private sealed class Hook(FrameLoop loop, FramePhase phase, int order, long seq, Action callback) : IDisposable

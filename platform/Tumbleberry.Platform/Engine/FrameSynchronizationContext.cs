@@ -9,17 +9,17 @@ namespace Tumbleberry.Platform.Engine;
 /// </summary>
 public sealed class FrameSynchronizationContext : SynchronizationContext
 {
-    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();
-    private int ownerThreadId = Environment.CurrentManagedThreadId;
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private int _ownerThreadId = Environment.CurrentManagedThreadId;
 
-    public int Pending => queue.Count;
+    public int Pending => _queue.Count;
 
-    public bool IsOnLoopThread => Environment.CurrentManagedThreadId == ownerThreadId;
+    public bool IsOnLoopThread => Environment.CurrentManagedThreadId == _ownerThreadId;
 
     /// <summary>The thread the frames run on: the one that made the engine until a frame runs elsewhere.</summary>
-    public int LoopThreadId => Volatile.Read(ref ownerThreadId);
+    public int LoopThreadId => Volatile.Read(ref _ownerThreadId);
 
-    public override void Post(SendOrPostCallback d, object? state) => queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -57,12 +57,12 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    internal void BindToCurrentThread() => ownerThreadId = Environment.CurrentManagedThreadId;
+    internal void BindToCurrentThread() => _ownerThreadId = Environment.CurrentManagedThreadId;
 
     internal void Drain()
     {
-        var n = queue.Count;
-        for (var i = 0; i < n && queue.TryDequeue(out var item); i++)
+        var n = _queue.Count;
+        for (var i = 0; i < n && _queue.TryDequeue(out var item); i++)
         {
             try
             {

@@ -9,15 +9,15 @@ namespace Tumbleberry.Platform.Engine;
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
-    private readonly IFrameClock clock;
-    private readonly List<SceneObject> destroyQueue = [];
-    private readonly List<Component> componentDestroyQueue = [];
-    private readonly List<IDisposable> builtInHooks = [];
-    private readonly Dictionary<Type, object> extensions = [];
-    private double lastClockReading;
-    private long transformStamp;
-    private double fixedAccumulator;
-    private bool disposed;
+    private readonly IFrameClock _clock;
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<Component> _componentDestroyQueue = [];
+    private readonly List<IDisposable> _builtInHooks = [];
+    private readonly Dictionary<Type, object> _extensions = [];
+    private double _lastClockReading;
+    private long _transformStamp;
+    private double _fixedAccumulator;
+    private bool _disposed;
 
     public GameEngine(EngineOptions? options = null)
     {
@@ -27,8 +27,8 @@ public sealed class GameEngine : IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "The fixed step must be positive.");
         }
 
-        clock = Options.Clock ?? new StopwatchClock();
-        lastClockReading = clock.Now;
+        _clock = Options.Clock ?? new StopwatchClock();
+        _lastClockReading = _clock.Now;
         Time = new EngineTime(Options.FixedDeltaTime);
         Loop = new FrameLoop();
         Random = new SeededRandom(Options.Seed);
@@ -42,14 +42,14 @@ public sealed class GameEngine : IDisposable
         SortingLayers = new SortingLayers();
         Renderers = new RendererRegistry();
 
-        builtInHooks.Add(Loop.Add(FrameOrder.PointerSample, Pointer.Sample));
-        builtInHooks.Add(Loop.Add(FrameOrder.BehaviourFixedUpdate, Behaviours.RunFixedUpdate));
-        builtInHooks.Add(Loop.Add(FrameOrder.BehaviourUpdate, Behaviours.RunUpdate));
-        builtInHooks.Add(Loop.Add(FrameOrder.Routines, () => Routines.Run(endOfFrame: false)));
-        builtInHooks.Add(Loop.Add(FrameOrder.Awaiters, ResumeAwaiters));
-        builtInHooks.Add(Loop.Add(FrameOrder.BehaviourLateUpdate, Behaviours.RunLateUpdate));
-        builtInHooks.Add(Loop.Add(FrameOrder.EndOfFrameRoutines, () => Routines.Run(endOfFrame: true)));
-        builtInHooks.Add(Loop.Add(FrameOrder.DestroyFlush, FlushDestroys));
+        _builtInHooks.Add(Loop.Add(FrameOrder.PointerSample, Pointer.Sample));
+        _builtInHooks.Add(Loop.Add(FrameOrder.BehaviourFixedUpdate, Behaviours.RunFixedUpdate));
+        _builtInHooks.Add(Loop.Add(FrameOrder.BehaviourUpdate, Behaviours.RunUpdate));
+        _builtInHooks.Add(Loop.Add(FrameOrder.Routines, () => Routines.Run(endOfFrame: false)));
+        _builtInHooks.Add(Loop.Add(FrameOrder.Awaiters, ResumeAwaiters));
+        _builtInHooks.Add(Loop.Add(FrameOrder.BehaviourLateUpdate, Behaviours.RunLateUpdate));
+        _builtInHooks.Add(Loop.Add(FrameOrder.EndOfFrameRoutines, () => Routines.Run(endOfFrame: true)));
+        _builtInHooks.Add(Loop.Add(FrameOrder.DestroyFlush, FlushDestroys));
     }
 
     public EngineOptions Options { get; }
@@ -84,18 +84,18 @@ public sealed class GameEngine : IDisposable
     public T GetOrAddExtension<T>(Func<GameEngine, T> create)
         where T : class
     {
-        if (extensions.TryGetValue(typeof(T), out var existing))
+        if (_extensions.TryGetValue(typeof(T), out var existing))
         {
             return (T)existing;
         }
 
         var made = create(this);
-        extensions[typeof(T)] = made;
+        _extensions[typeof(T)] = made;
         return made;
     }
 
     public T? GetExtension<T>()
-        where T : class => extensions.TryGetValue(typeof(T), out var e) ? (T)e : null;
+        where T : class => _extensions.TryGetValue(typeof(T), out var e) ? (T)e : null;
 
     public bool HasFocus { get; private set; } = true;
 
@@ -112,7 +112,7 @@ public sealed class GameEngine : IDisposable
 
     public SceneObject CreateObject(string name, Scene? scene)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var target = scene is { IsLoaded: true } ? scene : Scenes.ActiveScene;
         if (ReferenceEquals(scene, Scenes.PersistentScene))
         {
@@ -130,9 +130,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>Runs one frame of the real time passed since the last call.</summary>
     public void RunFrame()
     {
-        var now = clock.Now;
-        var elapsed = now - lastClockReading;
-        lastClockReading = now;
+        var now = _clock.Now;
+        var elapsed = now - _lastClockReading;
+        _lastClockReading = now;
         Step(elapsed);
     }
 
@@ -155,7 +155,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>One frame lasting <paramref name="realSeconds"/>.</summary>
     public void Step(double realSeconds)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var dt = Math.Clamp(double.IsFinite(realSeconds) ? realSeconds : 0, 0, Options.MaximumDeltaTime);
 
         // Entered by hand rather than through EnterContext, so a frame allocates nothing of its own.
@@ -179,12 +179,12 @@ public sealed class GameEngine : IDisposable
         Loop.Run(FramePhase.Input);
         Behaviours.RunPendingStarts();
 
-        fixedAccumulator += Time.ScaledFrameDelta;
+        _fixedAccumulator += Time.ScaledFrameDelta;
         var fixedDt = (double)Time.FixedDeltaTime;
         var steps = 0;
-        while (fixedAccumulator + 1e-9 >= fixedDt && steps < Options.MaxFixedStepsPerFrame)
+        while (_fixedAccumulator + 1e-9 >= fixedDt && steps < Options.MaxFixedStepsPerFrame)
         {
-            fixedAccumulator -= fixedDt;
+            _fixedAccumulator -= fixedDt;
             steps++;
             Time.InFixedStep = true;
             Time.AdvanceFixed();
@@ -200,10 +200,10 @@ public sealed class GameEngine : IDisposable
             }
         }
 
-        if (steps == Options.MaxFixedStepsPerFrame && fixedAccumulator > fixedDt)
+        if (steps == Options.MaxFixedStepsPerFrame && _fixedAccumulator > fixedDt)
         {
             // Drop the backlog: the game slows down instead of spiralling.
-            fixedAccumulator = fixedDt;
+            _fixedAccumulator = fixedDt;
         }
 
         Behaviours.RunPendingStarts();
@@ -266,7 +266,7 @@ public sealed class GameEngine : IDisposable
 
     public void Dispose()
     {
-        if (disposed)
+        if (_disposed)
         {
             return;
         }
@@ -279,25 +279,25 @@ public sealed class GameEngine : IDisposable
             }
         }
 
-        foreach (var h in builtInHooks)
+        foreach (var h in _builtInHooks)
         {
             h.Dispose();
         }
 
-        foreach (var e in extensions.Values)
+        foreach (var e in _extensions.Values)
         {
             (e as IDisposable)?.Dispose();
         }
 
-        extensions.Clear();
+        _extensions.Clear();
 
-        disposed = true;
+        _disposed = true;
     }
 
     /// <summary>Lists moved transforms once a per-step reader asked for it; none before, so nothing collects unread.</summary>
     internal TransformChangeLog? TransformChanges { get; private set; }
 
-    internal long NextTransformStamp() => ++transformStamp;
+    internal long NextTransformStamp() => ++_transformStamp;
 
     /// <summary>Changes whenever a transform is given another parent, so what is cached about a subtree knows it is stale.</summary>
     internal long HierarchyVersion { get; private set; }
@@ -306,9 +306,9 @@ public sealed class GameEngine : IDisposable
 
     internal TransformChangeLog WatchTransforms() => TransformChanges ??= new TransformChangeLog();
 
-    internal void QueueDestroy(SceneObject o) => destroyQueue.Add(o);
+    internal void QueueDestroy(SceneObject o) => _destroyQueue.Add(o);
 
-    internal void QueueDestroy(Component c) => componentDestroyQueue.Add(c);
+    internal void QueueDestroy(Component c) => _componentDestroyQueue.Add(c);
 
     private void ResumeAwaiters()
     {
@@ -319,10 +319,10 @@ public sealed class GameEngine : IDisposable
     private void FlushDestroys()
     {
         // Destroys asked for while tearing down wait for the next frame's flush.
-        if (componentDestroyQueue.Count > 0)
+        if (_componentDestroyQueue.Count > 0)
         {
-            var components = componentDestroyQueue.ToArray();
-            componentDestroyQueue.Clear();
+            var components = _componentDestroyQueue.ToArray();
+            _componentDestroyQueue.Clear();
             foreach (var c in components)
             {
                 if (c.IsAlive)
@@ -332,10 +332,10 @@ public sealed class GameEngine : IDisposable
             }
         }
 
-        if (destroyQueue.Count > 0)
+        if (_destroyQueue.Count > 0)
         {
-            var objects = destroyQueue.ToArray();
-            destroyQueue.Clear();
+            var objects = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
             foreach (var o in objects)
             {
                 SceneObject.DestroyImmediate(o);

@@ -5,10 +5,10 @@ namespace Tumbleberry.Platform.Engine;
 /// <summary>The primary pointer as the window driver (or a test) feeds it, sampled once per frame.</summary>
 public sealed class PointerState
 {
-    private Vector2 fedPosition;
-    private bool fedDown;
-    private bool fedPress;
-    private bool fedRelease;
+    private Vector2 _fedPosition;
+    private bool _fedDown;
+    private bool _fedPress;
+    private bool _fedRelease;
 
     /// <summary>Position in screen pixels from the top-left of the window.</summary>
     public Vector2 Position { get; private set; }
@@ -25,19 +25,19 @@ public sealed class PointerState
     /// </summary>
     public void Feed(Vector2 position, bool isDown, bool pressed = false, bool released = false)
     {
-        fedPosition = position;
-        fedPress |= pressed || (isDown && !fedDown && !IsPressed);
-        fedRelease |= released || (!isDown && (fedDown || IsPressed));
-        fedDown = isDown;
+        _fedPosition = position;
+        _fedPress |= pressed || (isDown && !_fedDown && !IsPressed);
+        _fedRelease |= released || (!isDown && (_fedDown || IsPressed));
+        _fedDown = isDown;
     }
 
     internal void Sample()
     {
-        Position = fedPosition;
-        PressedThisFrame = fedPress;
-        ReleasedThisFrame = fedRelease;
-        IsPressed = fedDown;
-        fedPress = false;
-        fedRelease = false;
+        Position = _fedPosition;
+        PressedThisFrame = _fedPress;
+        ReleasedThisFrame = _fedRelease;
+        IsPressed = _fedDown;
+        _fedPress = false;
+        _fedRelease = false;
     }
 }

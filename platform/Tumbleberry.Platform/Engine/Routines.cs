@@ -43,18 +43,18 @@ public sealed class WaitWhile(Func<bool> condition) : IRoutineWait
 /// </summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> stack = new();
-    private readonly GameEngine engine;
-    private WaitKind kind;
-    private double deadline;
-    private int yieldFrame;
-    private object? waitTarget;
+    private readonly Stack<IEnumerator> _stack = new();
+    private readonly GameEngine _engine;
+    private WaitKind _kind;
+    private double _deadline;
+    private int _yieldFrame;
+    private object? _waitTarget;
 
     internal Routine(GameEngine engine, Behaviour? host, IEnumerator body)
     {
-        this.engine = engine;
+        this._engine = engine;
         Host = host;
-        stack.Push(body);
+        _stack.Push(body);
     }
 
     private enum WaitKind
@@ -75,40 +75,40 @@ public sealed class Routine
     public void Stop()
     {
         IsDone = true;
-        stack.Clear();
+        _stack.Clear();
     }
 
-    internal bool WaitsForEndOfFrame => kind == WaitKind.EndOfFrame;
+    internal bool WaitsForEndOfFrame => _kind == WaitKind.EndOfFrame;
 
     internal bool Ready(bool endOfFrame)
     {
         if (endOfFrame)
         {
-            return kind == WaitKind.EndOfFrame;
+            return _kind == WaitKind.EndOfFrame;
         }
 
-        if (kind == WaitKind.EndOfFrame || engine.Time.FrameCount <= yieldFrame)
+        if (_kind == WaitKind.EndOfFrame || _engine.Time.FrameCount <= _yieldFrame)
         {
             return false;
         }
 
-        return kind switch
+        return _kind switch
         {
             WaitKind.NextFrame => true,
-            WaitKind.Scaled => engine.Time.ScaledTime + FrameAsync.TimeTolerance >= deadline,
-            WaitKind.Realtime => engine.Time.UnscaledTime + FrameAsync.TimeTolerance >= deadline,
-            WaitKind.Custom => !((IRoutineWait)waitTarget!).KeepWaiting,
-            WaitKind.Routine => ((Routine)waitTarget!).IsDone,
-            WaitKind.Task => ((Task)waitTarget!).IsCompleted,
+            WaitKind.Scaled => _engine.Time.ScaledTime + FrameAsync.TimeTolerance >= _deadline,
+            WaitKind.Realtime => _engine.Time.UnscaledTime + FrameAsync.TimeTolerance >= _deadline,
+            WaitKind.Custom => !((IRoutineWait)_waitTarget!).KeepWaiting,
+            WaitKind.Routine => ((Routine)_waitTarget!).IsDone,
+            WaitKind.Task => ((Task)_waitTarget!).IsCompleted,
             _ => true,
         };
     }
 
     internal void Advance()
     {
-        while (!IsDone && stack.Count > 0)
+        while (!IsDone && _stack.Count > 0)
         {
-            var top = stack.Peek();
+            var top = _stack.Peek();
             bool moved;
             try
             {
@@ -123,14 +123,14 @@ public sealed class Routine
 
             if (!moved)
             {
-                stack.Pop();
+                _stack.Pop();
                 continue;
             }
 
             var yielded = top.Current;
             if (yielded is IEnumerator nested)
             {
-                stack.Push(nested);
+                _stack.Push(nested);
                 continue;
             }
 
@@ -143,32 +143,32 @@ public sealed class Routine
 
     private void SetWait(object? yielded)
     {
-        yieldFrame = engine.Time.FrameCount;
-        waitTarget = yielded;
+        _yieldFrame = _engine.Time.FrameCount;
+        _waitTarget = yielded;
         switch (yielded)
         {
             case WaitForSeconds s:
-                kind = WaitKind.Scaled;
-                deadline = engine.Time.ScaledTime + s.Seconds;
+                _kind = WaitKind.Scaled;
+                _deadline = _engine.Time.ScaledTime + s.Seconds;
                 break;
             case WaitForSecondsRealtime r:
-                kind = WaitKind.Realtime;
-                deadline = engine.Time.UnscaledTime + r.Seconds;
+                _kind = WaitKind.Realtime;
+                _deadline = _engine.Time.UnscaledTime + r.Seconds;
                 break;
             case WaitForEndOfFrame:
-                kind = WaitKind.EndOfFrame;
+                _kind = WaitKind.EndOfFrame;
                 break;
             case IRoutineWait:
-                kind = WaitKind.Custom;
+                _kind = WaitKind.Custom;
                 break;
             case Routine:
-                kind = WaitKind.Routine;
+                _kind = WaitKind.Routine;
                 break;
             case Task:
-                kind = WaitKind.Task;
+                _kind = WaitKind.Task;
                 break;
             default:
-                kind = WaitKind.NextFrame;
+                _kind = WaitKind.NextFrame;
                 break;
         }
     }
@@ -176,17 +176,17 @@ public sealed class Routine
 
 internal sealed class RoutineRunner
 {
-    private readonly GameEngine engine;
-    private readonly List<Routine> routines = [];
+    private readonly GameEngine _engine;
+    private readonly List<Routine> _routines = [];
 
-    public RoutineRunner(GameEngine engine) => this.engine = engine;
+    public RoutineRunner(GameEngine engine) => this._engine = engine;
 
-    public int Count => routines.Count;
+    public int Count => _routines.Count;
 
     public Routine Start(Behaviour? host, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(engine, host, body);
+        var routine = new Routine(_engine, host, body);
         if (host is not null && (!host.IsAlive || !host.SceneObject.ActiveInHierarchy))
         {
             Diagnostics.EngineConsole.LogError($"Routine not started: {host} is inactive or destroyed.");
@@ -197,7 +197,7 @@ internal sealed class RoutineRunner
         routine.Advance();
         if (!routine.IsDone)
         {
-            routines.Add(routine);
+            _routines.Add(routine);
         }
 
         return routine;
@@ -205,7 +205,7 @@ internal sealed class RoutineRunner
 
     public void StopAll(Behaviour host)
     {
-        foreach (var r in routines)
+        foreach (var r in _routines)
         {
             if (ReferenceEquals(r.Host, host))
             {
@@ -216,10 +216,10 @@ internal sealed class RoutineRunner
 
     public void Run(bool endOfFrame)
     {
-        var n = routines.Count;
+        var n = _routines.Count;
         for (var i = 0; i < n; i++)
         {
-            var r = routines[i];
+            var r = _routines[i];
             if (r.IsDone)
             {
                 continue;
@@ -237,6 +237,6 @@ internal sealed class RoutineRunner
             }
         }
 
-        routines.RemoveAll(static r => r.IsDone);
+        _routines.RemoveAll(static r => r.IsDone);
     }
 }

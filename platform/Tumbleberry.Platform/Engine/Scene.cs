@@ -3,12 +3,12 @@ namespace Tumbleberry.Platform.Engine;
 /// <summary>A loaded set of root objects, unloaded together by name.</summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> roots = [];
-    private readonly GameEngine engine;
+    private readonly List<SceneObject> _roots = [];
+    private readonly GameEngine _engine;
 
     internal Scene(GameEngine engine, string name, int handle)
     {
-        this.engine = engine;
+        this._engine = engine;
         Name = name;
         Handle = handle;
     }
@@ -20,23 +20,23 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; } = true;
 
-    public IReadOnlyList<SceneObject> RootObjects => roots;
+    public IReadOnlyList<SceneObject> RootObjects => _roots;
 
-    public SceneObject CreateObject(string name) => engine.CreateObject(name, this);
+    public SceneObject CreateObject(string name) => _engine.CreateObject(name, this);
 
     public override string ToString() => Name;
 
-    internal void AddRoot(SceneObject o) => roots.Add(o);
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
 
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
-    internal int RootIndexOf(SceneObject o) => roots.IndexOf(o);
+    internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
 
     internal void MoveRoot(SceneObject o, int index)
     {
-        if (roots.Remove(o))
+        if (_roots.Remove(o))
         {
-            roots.Insert(Math.Clamp(index, 0, roots.Count), o);
+            _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
         }
     }
 }

@@ -9,17 +9,17 @@ public sealed class SceneManager
     public const string PersistentSceneName = "DontDestroyOnLoad";
     public const string DefaultSceneName = "Default";
 
-    private readonly GameEngine engine;
-    private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
-    private readonly List<Scene> loaded = [];
-    private int nextHandle = 1;
+    private readonly GameEngine _engine;
+    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    private readonly List<Scene> _loaded = [];
+    private int _nextHandle = 1;
 
     internal SceneManager(GameEngine engine)
     {
-        this.engine = engine;
-        PersistentScene = new Scene(engine, PersistentSceneName, nextHandle++);
-        var initial = new Scene(engine, DefaultSceneName, nextHandle++);
-        loaded.Add(initial);
+        this._engine = engine;
+        PersistentScene = new Scene(engine, PersistentSceneName, _nextHandle++);
+        var initial = new Scene(engine, DefaultSceneName, _nextHandle++);
+        _loaded.Add(initial);
         ActiveScene = initial;
     }
 
@@ -28,7 +28,7 @@ public sealed class SceneManager
     public Scene PersistentScene { get; }
 
     /// <summary>Loaded scenes in load order, without the persistent one.</summary>
-    public IReadOnlyList<Scene> Loaded => loaded;
+    public IReadOnlyList<Scene> Loaded => _loaded;
 
     public event Action<Scene>? SceneLoaded;
 
@@ -44,24 +44,24 @@ public sealed class SceneManager
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
-        builders[name] = build;
+        _builders[name] = build;
     }
 
-    public bool IsRegistered(string name) => builders.ContainsKey(name);
+    public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
-    public Scene? GetScene(string name) => loaded.Find(s => s.Name == name);
+    public Scene? GetScene(string name) => _loaded.Find(s => s.Name == name);
 
     public Scene LoadAdditive(string name) => LoadInto(name, makeActive: false);
 
     private Scene LoadInto(string name, bool makeActive)
     {
-        if (!builders.TryGetValue(name, out var build))
+        if (!_builders.TryGetValue(name, out var build))
         {
             throw new InvalidOperationException($"Scene '{name}' is not registered.");
         }
 
-        var scene = new Scene(engine, name, nextHandle++);
-        loaded.Add(scene);
+        var scene = new Scene(_engine, name, _nextHandle++);
+        _loaded.Add(scene);
         if (makeActive)
         {
             ChangeActive(scene);
@@ -76,24 +76,24 @@ public sealed class SceneManager
             Diagnostics.EngineConsole.LogException(e, $"building scene '{name}'");
         }
 
-        engine.Time.MarkLevelLoaded();
+        _engine.Time.MarkLevelLoaded();
         Raise(SceneLoaded, scene, nameof(SceneLoaded));
         return scene;
     }
 
     /// <summary>Loads at the next update point, as an engine's asynchronous load completes a frame later.</summary>
     public Task<Scene> LoadAdditiveAsync(string name, CancellationToken cancellationToken = default) =>
-        engine.Async.AtNextFrame(() => LoadAdditive(name), cancellationToken);
+        _engine.Async.AtNextFrame(() => LoadAdditive(name), cancellationToken);
 
     /// <summary>Unloads every loaded scene, then loads this one and makes it active.</summary>
     public Scene Load(string name)
     {
-        if (!builders.ContainsKey(name))
+        if (!_builders.ContainsKey(name))
         {
             throw new InvalidOperationException($"Scene '{name}' is not registered.");
         }
 
-        foreach (var s in loaded.ToArray())
+        foreach (var s in _loaded.ToArray())
         {
             Unload(s, standIn: false);
         }
@@ -114,7 +114,7 @@ public sealed class SceneManager
     }
 
     public Task<bool> UnloadAsync(string name, CancellationToken cancellationToken = default) =>
-        engine.Async.AtNextFrame(() => Unload(name), cancellationToken);
+        _engine.Async.AtNextFrame(() => Unload(name), cancellationToken);
 
     public void Unload(Scene scene) => Unload(scene, standIn: true);
 
@@ -132,12 +132,12 @@ public sealed class SceneManager
         }
 
         scene.IsLoaded = false;
-        loaded.Remove(scene);
+        _loaded.Remove(scene);
         Raise(SceneUnloaded, scene, nameof(SceneUnloaded));
         if (standIn && ReferenceEquals(ActiveScene, scene))
         {
             // Something must stay active for new objects; an empty stand-in takes the place if nothing is left.
-            var next = loaded.Count > 0 ? loaded[0] : AddEmpty();
+            var next = _loaded.Count > 0 ? _loaded[0] : AddEmpty();
             ChangeActive(next);
         }
     }
@@ -209,7 +209,7 @@ public sealed class SceneManager
 
     internal IEnumerable<Scene> AllScenes()
     {
-        foreach (var s in loaded)
+        foreach (var s in _loaded)
         {
             yield return s;
         }
@@ -263,8 +263,8 @@ public sealed class SceneManager
 
     private Scene AddEmpty()
     {
-        var scene = new Scene(engine, DefaultSceneName, nextHandle++);
-        loaded.Add(scene);
+        var scene = new Scene(_engine, DefaultSceneName, _nextHandle++);
+        _loaded.Add(scene);
         return scene;
     }
 

@@ -8,9 +8,9 @@ public sealed class SceneObject
 {
     public const string UntaggedTag = "Untagged";
 
-    private readonly List<Component> components = [];
-    private bool activeSelf = true;
-    private int layer;
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+    private int _layer;
 
     internal SceneObject(GameEngine engine, string name, Scene scene)
     {
@@ -29,12 +29,12 @@ public sealed class SceneObject
     /// <summary>Physics layer index (0..31).</summary>
     public int Layer
     {
-        get => layer;
+        get => _layer;
         set
         {
-            if (layer != value)
+            if (_layer != value)
             {
-                layer = value;
+                _layer = value;
                 Watcher?.LayerChanged();
             }
         }
@@ -53,11 +53,11 @@ public sealed class SceneObject
 
     public bool IsDestroyPending { get; private set; }
 
-    public bool ActiveSelf => activeSelf;
+    public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => activeSelf && IsAlive && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy => _activeSelf && IsAlive && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
 
-    public IReadOnlyList<Component> Components => components;
+    public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Changes whenever a component is added or removed, so lists drawn from the components know they are stale.</summary>
     internal int ComponentsVersion { get; private set; }
@@ -74,13 +74,13 @@ public sealed class SceneObject
 
     public void SetActive(bool value)
     {
-        if (activeSelf == value || !IsAlive)
+        if (_activeSelf == value || !IsAlive)
         {
             return;
         }
 
         var was = ActiveInHierarchy;
-        activeSelf = value;
+        _activeSelf = value;
         OnHierarchyActiveChanged(was);
     }
 
@@ -101,7 +101,7 @@ public sealed class SceneObject
     public T? GetComponent<T>()
         where T : class
     {
-        foreach (var c in components)
+        foreach (var c in _components)
         {
             if (c is T t && c.IsAlive)
             {
@@ -123,7 +123,7 @@ public sealed class SceneObject
         where T : class
     {
         var result = new List<T>();
-        foreach (var c in components)
+        foreach (var c in _components)
         {
             if (c is T t && c.IsAlive)
             {
@@ -177,7 +177,7 @@ public sealed class SceneObject
                 return;
             }
 
-            foreach (var c in node.components)
+            foreach (var c in node._components)
             {
                 if (c is T t && c.IsAlive)
                 {
@@ -304,12 +304,12 @@ public sealed class SceneObject
             child.SceneObject.Teardown();
         }
 
-        foreach (var c in components.ToArray())
+        foreach (var c in _components.ToArray())
         {
             c.Teardown(wasActive);
         }
 
-        components.Clear();
+        _components.Clear();
         ComponentsVersion++;
         if (Transform.Parent is { } parent)
         {
@@ -340,7 +340,7 @@ public sealed class SceneObject
 
     internal void RemoveComponentNow(Component component)
     {
-        if (components.Remove(component))
+        if (_components.Remove(component))
         {
             ComponentsVersion++;
             component.Teardown(ActiveInHierarchy);
@@ -356,7 +356,7 @@ public sealed class SceneObject
         }
 
         component.Attach(this);
-        components.Add(component);
+        _components.Add(component);
         ComponentsVersion++;
         Watcher?.ListenersChanged();
         if (ActiveInHierarchy)
@@ -369,7 +369,7 @@ public sealed class SceneObject
 
     private void PropagateActivation(bool active)
     {
-        foreach (var c in components.ToArray())
+        foreach (var c in _components.ToArray())
         {
             if (active)
             {
@@ -383,7 +383,7 @@ public sealed class SceneObject
 
         foreach (var child in Transform.Children.ToArray())
         {
-            if (child.SceneObject.activeSelf)
+            if (child.SceneObject._activeSelf)
             {
                 child.SceneObject.PropagateActivation(active);
             }

@@ -14,24 +14,24 @@ public sealed class Template(string key, Action<SceneObject> build)
 
 public sealed class TemplateRegistry
 {
-    private readonly GameEngine engine;
-    private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
+    private readonly GameEngine _engine;
+    private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
 
-    internal TemplateRegistry(GameEngine engine) => this.engine = engine;
+    internal TemplateRegistry(GameEngine engine) => this._engine = engine;
 
     public Template Register(string key, Action<SceneObject> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         ArgumentNullException.ThrowIfNull(build);
         var template = new Template(key, build);
-        templates[key] = template;
+        _templates[key] = template;
         return template;
     }
 
-    public bool TryGet(string key, out Template template) => templates.TryGetValue(key, out template!);
+    public bool TryGet(string key, out Template template) => _templates.TryGetValue(key, out template!);
 
     public Template Get(string key) =>
-        templates.TryGetValue(key, out var t) ? t : throw new KeyNotFoundException($"Template '{key}' is not registered.");
+        _templates.TryGetValue(key, out var t) ? t : throw new KeyNotFoundException($"Template '{key}' is not registered.");
 
     public SceneObject Instantiate(string key, Transform? parent = null, Action<SceneObject>? beforeEnable = null) =>
         Instantiate(Get(key), Vector3.Zero, 0f, parent, beforeEnable);
@@ -46,7 +46,7 @@ public sealed class TemplateRegistry
     public SceneObject Instantiate(Template template, Vector3 position, float rotation, Transform? parent = null, Action<SceneObject>? beforeEnable = null)
     {
         ArgumentNullException.ThrowIfNull(template);
-        var root = engine.CreateObject(template.Key, parent?.SceneObject.Scene);
+        var root = _engine.CreateObject(template.Key, parent?.SceneObject.Scene);
         root.SetActive(false);
         root.Template = template;
         if (parent is not null)

@@ -8,10 +8,10 @@ namespace Tumbleberry.Platform.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = [];
-    private Vector3 localScale = Vector3.One;
-    private Vector3 localPosition;
-    private float localRotation;
+    private readonly List<Transform> _children = [];
+    private Vector3 _localScale = Vector3.One;
+    private Vector3 _localPosition;
+    private float _localRotation;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -19,38 +19,38 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> Children => _children;
 
-    public int ChildCount => children.Count;
+    public int ChildCount => _children.Count;
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => _children[index];
 
     public Vector3 LocalPosition
     {
-        get => localPosition;
+        get => _localPosition;
         set
         {
-            localPosition = value;
+            _localPosition = value;
             Touch();
         }
     }
 
     public float LocalRotation
     {
-        get => localRotation;
+        get => _localRotation;
         set
         {
-            localRotation = value;
+            _localRotation = value;
             Touch();
         }
     }
 
     public Vector3 LocalScale
     {
-        get => localScale;
+        get => _localScale;
         set
         {
-            localScale = value;
+            _localScale = value;
             Touch();
         }
     }
@@ -107,7 +107,7 @@ public sealed class Transform
     }
 
     /// <summary>The world scale, ignoring the skew a rotated non-uniform parent would give.</summary>
-    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
 
     public Vector3 Right
     {
@@ -129,7 +129,7 @@ public sealed class Transform
 
     public int SiblingIndex
     {
-        get => Parent?.children.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
+        get => Parent?._children.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
         set
         {
             if (Parent is null)
@@ -138,7 +138,7 @@ public sealed class Transform
                 return;
             }
 
-            var list = Parent.children;
+            var list = Parent._children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
         }
@@ -151,8 +151,8 @@ public sealed class Transform
     /// <summary>Local point of this transform to world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = local * localScale;
-        var (sin, cos) = MathF.SinCos(localRotation);
+        var p = local * _localScale;
+        var (sin, cos) = MathF.SinCos(_localRotation);
         var rotated = new Vector3((p.X * cos) - (p.Y * sin), (p.X * sin) + (p.Y * cos), p.Z);
         var inParent = rotated + LocalPosition;
         return Parent is null ? inParent : Parent.TransformPoint(inParent);
@@ -165,7 +165,7 @@ public sealed class Transform
         var p = inParent - LocalPosition;
         var (sin, cos) = MathF.SinCos(-LocalRotation);
         var unrotated = new Vector3((p.X * cos) - (p.Y * sin), (p.X * sin) + (p.Y * cos), p.Z);
-        return new Vector3(Divide(unrotated.X, localScale.X), Divide(unrotated.Y, localScale.Y), Divide(unrotated.Z, localScale.Z));
+        return new Vector3(Divide(unrotated.X, _localScale.X), Divide(unrotated.Y, _localScale.Y), Divide(unrotated.Z, _localScale.Z));
     }
 
     /// <summary>A direction of this transform's local space in world space (no translation, no scale).</summary>
@@ -201,7 +201,7 @@ public sealed class Transform
         }
         else
         {
-            Parent.children.Remove(this);
+            Parent._children.Remove(this);
         }
 
         Parent = parent;
@@ -213,7 +213,7 @@ public sealed class Transform
         }
         else
         {
-            parent.children.Add(this);
+            parent._children.Add(this);
             SceneObject.MoveToScene(parent.SceneObject.Scene);
         }
 
@@ -222,7 +222,7 @@ public sealed class Transform
             Position = position;
             Rotation = rotation;
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
+            _localScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
         }
 
         SceneObject.OnHierarchyActiveChanged(wasActive);
@@ -230,7 +230,7 @@ public sealed class Transform
 
     public Transform? Find(string childName)
     {
-        foreach (var c in children)
+        foreach (var c in _children)
         {
             if (c.SceneObject.Name == childName)
             {
@@ -241,7 +241,7 @@ public sealed class Transform
         return null;
     }
 
-    internal void DetachChild(Transform child) => children.Remove(child);
+    internal void DetachChild(Transform child) => _children.Remove(child);
 
     internal void ClearParentForDestroy() => Parent = null;
 

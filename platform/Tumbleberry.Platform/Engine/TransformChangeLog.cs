@@ -7,30 +7,30 @@ namespace Tumbleberry.Platform.Engine;
 /// </summary>
 internal sealed class TransformChangeLog
 {
-    private List<Transform> changed = [];
-    private List<Transform> handedOut = [];
+    private List<Transform> _changed = [];
+    private List<Transform> _handedOut = [];
 
     // Starts above a new transform's mark, so a transform is listed on its first change.
-    private long epoch = 1;
+    private long _epoch = 1;
 
     /// <summary>While true, changes go unlisted: the reader itself is writing poses it already knows.</summary>
     internal bool Paused { get; set; }
 
     internal void Note(Transform transform)
     {
-        if (transform.ChangeLogEpoch != epoch && !Paused)
+        if (transform.ChangeLogEpoch != _epoch && !Paused)
         {
-            transform.ChangeLogEpoch = epoch;
-            changed.Add(transform);
+            transform.ChangeLogEpoch = _epoch;
+            _changed.Add(transform);
         }
     }
 
     /// <summary>What changed since the last call. Changes made while the caller walks it go to the next list.</summary>
     internal List<Transform> Take()
     {
-        handedOut.Clear();
-        (handedOut, changed) = (changed, handedOut);
-        epoch++;
-        return handedOut;
+        _handedOut.Clear();
+        (_handedOut, _changed) = (_changed, _handedOut);
+        _epoch++;
+        return _handedOut;
     }
 }

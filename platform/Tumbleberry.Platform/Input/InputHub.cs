@@ -11,17 +11,17 @@ namespace Tumbleberry.Platform.Input;
 /// </summary>
 public sealed class InputHub : IDisposable
 {
-    private readonly GameEngine engine;
-    private readonly Dictionary<string, PointerActionMap> maps = new(StringComparer.Ordinal);
-    private readonly IDisposable keyboardHook;
-    private readonly IDisposable mapHook;
-    private float fedWheel;
+    private readonly GameEngine _engine;
+    private readonly Dictionary<string, PointerActionMap> _maps = new(StringComparer.Ordinal);
+    private readonly IDisposable _keyboardHook;
+    private readonly IDisposable _mapHook;
+    private float _fedWheel;
 
     public InputHub(GameEngine engine)
     {
-        this.engine = engine;
-        keyboardHook = engine.Loop.Add(FrameOrder.KeyboardSample, Sample);
-        mapHook = engine.Loop.Add(FrameOrder.ActionMaps, RaiseMaps);
+        this._engine = engine;
+        _keyboardHook = engine.Loop.Add(FrameOrder.KeyboardSample, Sample);
+        _mapHook = engine.Loop.Add(FrameOrder.ActionMaps, RaiseMaps);
     }
 
     public static InputHub Of(GameEngine engine) => engine.GetOrAddExtension(e => new InputHub(e));
@@ -31,38 +31,38 @@ public sealed class InputHub : IDisposable
     /// <summary>Wheel notches this frame, positive away from the user.</summary>
     public float ScrollWheel { get; private set; }
 
-    public PointerState Pointer => engine.Pointer;
+    public PointerState Pointer => _engine.Pointer;
 
     /// <summary>Raised in the input phase of a frame in which Escape went down.</summary>
     public event Action? BackPressed;
 
-    public void FeedScrollWheel(float notches) => fedWheel += float.IsFinite(notches) ? notches : 0;
+    public void FeedScrollWheel(float notches) => _fedWheel += float.IsFinite(notches) ? notches : 0;
 
     /// <summary>The map of that name, made (enabled) on first use.</summary>
     public PointerActionMap Map(string name)
     {
-        if (!maps.TryGetValue(name, out var map))
+        if (!_maps.TryGetValue(name, out var map))
         {
             map = new PointerActionMap(name);
-            maps[name] = map;
+            _maps[name] = map;
         }
 
         return map;
     }
 
-    public IReadOnlyCollection<PointerActionMap> Maps => maps.Values;
+    public IReadOnlyCollection<PointerActionMap> Maps => _maps.Values;
 
     public void Dispose()
     {
-        keyboardHook.Dispose();
-        mapHook.Dispose();
+        _keyboardHook.Dispose();
+        _mapHook.Dispose();
     }
 
     private void Sample()
     {
         Keyboard.Sample();
-        ScrollWheel = fedWheel;
-        fedWheel = 0;
+        ScrollWheel = _fedWheel;
+        _fedWheel = 0;
         if (Keyboard.WentDown(Key.Escape))
         {
             try
@@ -78,9 +78,9 @@ public sealed class InputHub : IDisposable
 
     private void RaiseMaps()
     {
-        foreach (var map in maps.Values.ToArray())
+        foreach (var map in _maps.Values.ToArray())
         {
-            map.Raise(engine.Pointer);
+            map.Raise(_engine.Pointer);
         }
     }
 }

@@ -26,36 +26,36 @@ public enum Key
 /// </summary>
 public sealed class KeyboardState
 {
-    private readonly HashSet<Key> fedDown = [];
-    private readonly HashSet<Key> fedPressed = [];
-    private readonly StringBuilder fedTyped = new();
-    private readonly HashSet<Key> down = [];
-    private readonly HashSet<Key> pressed = [];
+    private readonly HashSet<Key> _fedDown = [];
+    private readonly HashSet<Key> _fedPressed = [];
+    private readonly StringBuilder _fedTyped = new();
+    private readonly HashSet<Key> _down = [];
+    private readonly HashSet<Key> _pressed = [];
 
     /// <summary>Characters typed since the last frame, in order (control characters left out).</summary>
     public string Typed { get; private set; } = string.Empty;
 
-    public bool IsDown(Key key) => down.Contains(key);
+    public bool IsDown(Key key) => _down.Contains(key);
 
-    public bool WentDown(Key key) => pressed.Contains(key);
+    public bool WentDown(Key key) => _pressed.Contains(key);
 
     public void FeedKey(Key key, bool isDown)
     {
         if (isDown)
         {
-            if (fedDown.Add(key) && !down.Contains(key))
+            if (_fedDown.Add(key) && !_down.Contains(key))
             {
-                fedPressed.Add(key);
+                _fedPressed.Add(key);
             }
         }
         else
         {
-            fedDown.Remove(key);
+            _fedDown.Remove(key);
         }
     }
 
     /// <summary>A press that began and ended between two frames.</summary>
-    public void FeedTap(Key key) => fedPressed.Add(key);
+    public void FeedTap(Key key) => _fedPressed.Add(key);
 
     public void FeedText(string text)
     {
@@ -63,19 +63,19 @@ public sealed class KeyboardState
         {
             if (!char.IsControl(ch))
             {
-                fedTyped.Append(ch);
+                _fedTyped.Append(ch);
             }
         }
     }
 
     internal void Sample()
     {
-        down.Clear();
-        down.UnionWith(fedDown);
-        pressed.Clear();
-        pressed.UnionWith(fedPressed);
-        fedPressed.Clear();
-        Typed = fedTyped.ToString();
-        fedTyped.Clear();
+        _down.Clear();
+        _down.UnionWith(_fedDown);
+        _pressed.Clear();
+        _pressed.UnionWith(_fedPressed);
+        _fedPressed.Clear();
+        Typed = _fedTyped.ToString();
+        _fedTyped.Clear();
     }
 }

@@ -13,7 +13,7 @@ public sealed class DataPaths
 
     private const string WriteProbeName = ".write-check";
 
-    private readonly List<string> setAside = [];
+    private readonly List<string> _setAside = [];
 
     public DataPaths(string persistentDataPath, string contentPath)
     {
@@ -34,7 +34,7 @@ public sealed class DataPaths
     public string ContentPath { get; }
 
     /// <summary>Where things that stood in the way of the game's folders were moved by <see cref="EnsureCreated"/>.</summary>
-    public IReadOnlyList<string> SetAsidePaths => setAside;
+    public IReadOnlyList<string> SetAsidePaths => _setAside;
 
     /// <summary>
     /// Resolves the folders for this run: <paramref name="dataOverride"/> (the host's --data flag) wins,
@@ -100,7 +100,7 @@ public sealed class DataPaths
         // Nothing in a file named like the cache is the game's, but it is kept rather than deleted.
         if (File.Exists(TemporaryCachePath))
         {
-            setAside.Add(SetAside.Move(TemporaryCachePath));
+            _setAside.Add(SetAside.Move(TemporaryCachePath));
         }
 
         Directory.CreateDirectory(TemporaryCachePath);

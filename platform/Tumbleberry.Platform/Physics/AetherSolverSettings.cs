@@ -9,13 +9,13 @@ namespace Tumbleberry.Platform.Physics;
 internal static class AetherSolverSettings
 {
     private static readonly object Gate = new();
-    private static bool applied;
+    private static bool _applied;
 
     public static void EnsureApplied()
     {
         lock (Gate)
         {
-            if (applied)
+            if (_applied)
             {
                 return;
             }
@@ -31,7 +31,7 @@ internal static class AetherSolverSettings
 
             // Polygons reach the library already convex and counter-clockwise (see PolygonCollider2D).
             Settings.UseConvexHullPolygons = false;
-            applied = true;
+            _applied = true;
         }
     }
 }

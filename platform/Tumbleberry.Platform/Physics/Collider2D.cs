@@ -11,24 +11,24 @@ namespace Tumbleberry.Platform.Physics;
 /// </summary>
 public abstract class Collider2D : Component
 {
-    private bool enabled = true;
-    private bool isTrigger;
-    private Vector2 offset;
-    private PhysicsMaterial2D? sharedMaterial;
-    private Behaviour[] listeners = [];
-    private int listenersVersion = -1;
+    private bool _enabled = true;
+    private bool _isTrigger;
+    private Vector2 _offset;
+    private PhysicsMaterial2D? _sharedMaterial;
+    private Behaviour[] _listeners = [];
+    private int _listenersVersion = -1;
 
     public bool Enabled
     {
-        get => enabled;
+        get => _enabled;
         set
         {
-            if (enabled == value)
+            if (_enabled == value)
             {
                 return;
             }
 
-            enabled = value;
+            _enabled = value;
             if (!IsAlive || !SceneObject.ActiveInHierarchy)
             {
                 return;
@@ -47,12 +47,12 @@ public abstract class Collider2D : Component
 
     public bool IsTrigger
     {
-        get => isTrigger;
+        get => _isTrigger;
         set
         {
-            if (isTrigger != value)
+            if (_isTrigger != value)
             {
-                isTrigger = value;
+                _isTrigger = value;
                 ShapeChanged();
             }
         }
@@ -61,10 +61,10 @@ public abstract class Collider2D : Component
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector2 Offset
     {
-        get => offset;
+        get => _offset;
         set
         {
-            offset = Finite(value, nameof(Offset));
+            _offset = Finite(value, nameof(Offset));
             ShapeChanged();
         }
     }
@@ -72,15 +72,15 @@ public abstract class Collider2D : Component
     /// <summary>Overrides the body's material for this shape.</summary>
     public PhysicsMaterial2D? SharedMaterial
     {
-        get => sharedMaterial;
+        get => _sharedMaterial;
         set
         {
-            if (ReferenceEquals(sharedMaterial, value))
+            if (ReferenceEquals(_sharedMaterial, value))
             {
                 return;
             }
 
-            sharedMaterial = value;
+            _sharedMaterial = value;
             Host?.World.OnMaterialsChanged(Host);
         }
     }
@@ -131,14 +131,14 @@ public abstract class Collider2D : Component
         get
         {
             var o = SceneObject;
-            if (listenersVersion != o.ComponentsVersion)
+            if (_listenersVersion != o.ComponentsVersion)
             {
-                listenersVersion = o.ComponentsVersion;
-                listeners = [.. o.Components.OfType<Behaviour>().Where(static b => b is ICollisionEnterHandler or ICollisionStayHandler or ICollisionExitHandler
+                _listenersVersion = o.ComponentsVersion;
+                _listeners = [.. o.Components.OfType<Behaviour>().Where(static b => b is ICollisionEnterHandler or ICollisionStayHandler or ICollisionExitHandler
                     or ITriggerEnterHandler or ITriggerStayHandler or ITriggerExitHandler)];
             }
 
-            return listeners;
+            return _listeners;
         }
     }
 
@@ -150,7 +150,7 @@ public abstract class Collider2D : Component
 
     internal override void Activate()
     {
-        if (enabled)
+        if (_enabled)
         {
             PhysicsWorld.Of(Engine).Attach(this);
         }
@@ -175,14 +175,14 @@ public abstract class Collider2D : Component
 
 public sealed class CircleCollider2D : Collider2D
 {
-    private float radius = 0.5f;
+    private float _radius = 0.5f;
 
     public float Radius
     {
-        get => radius;
+        get => _radius;
         set
         {
-            radius = NonNegative(value, nameof(Radius));
+            _radius = NonNegative(value, nameof(Radius));
             ShapeChanged();
         }
     }
@@ -190,23 +190,23 @@ public sealed class CircleCollider2D : Collider2D
     internal override float Outline(Vector2 scale, List<Vector2> points)
     {
         points.Add(Offset * scale);
-        return radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        return _radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
     }
 }
 
 public sealed class BoxCollider2D : Collider2D
 {
-    private Vector2 size = Vector2.One;
-    private float edgeRadius;
+    private Vector2 _size = Vector2.One;
+    private float _edgeRadius;
 
     /// <summary>Width and height, before the edge radius rounds and grows the box.</summary>
     public Vector2 Size
     {
-        get => size;
+        get => _size;
         set
         {
             var v = Finite(value, nameof(Size));
-            size = v.X >= 0 && v.Y >= 0 ? v : throw new ArgumentOutOfRangeException(nameof(value), value, "Box sizes cannot be negative.");
+            _size = v.X >= 0 && v.Y >= 0 ? v : throw new ArgumentOutOfRangeException(nameof(value), value, "Box sizes cannot be negative.");
             ShapeChanged();
         }
     }
@@ -214,32 +214,32 @@ public sealed class BoxCollider2D : Collider2D
     /// <summary>Rounds the corners: the shape is every point within this distance of the box.</summary>
     public float EdgeRadius
     {
-        get => edgeRadius;
+        get => _edgeRadius;
         set
         {
-            edgeRadius = NonNegative(value, nameof(EdgeRadius));
+            _edgeRadius = NonNegative(value, nameof(EdgeRadius));
             ShapeChanged();
         }
     }
 
     internal override float Outline(Vector2 scale, List<Vector2> points)
     {
-        var half = size * 0.5f * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var half = _size * 0.5f * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         var c = Offset * scale;
         points.Add(c + new Vector2(-half.X, -half.Y));
         points.Add(c + new Vector2(half.X, -half.Y));
         points.Add(c + new Vector2(half.X, half.Y));
         points.Add(c + new Vector2(-half.X, half.Y));
-        return edgeRadius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        return _edgeRadius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
     }
 }
 
 /// <summary>A polygon of at least three points in the object's local space; concave outlines are split into convex parts.</summary>
 public sealed class PolygonCollider2D : Collider2D
 {
-    private Vector2[] points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0, 0.5f)];
+    private Vector2[] _points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0, 0.5f)];
 
-    public IReadOnlyList<Vector2> Points => points;
+    public IReadOnlyList<Vector2> Points => _points;
 
     public void SetPoints(IReadOnlyList<Vector2> outline)
     {
@@ -260,13 +260,13 @@ public sealed class PolygonCollider2D : Collider2D
             throw new ArgumentException("A polygon needs a non-zero area.", nameof(outline));
         }
 
-        points = copy;
+        _points = copy;
         ShapeChanged();
     }
 
     internal override float Outline(Vector2 scale, List<Vector2> into)
     {
-        foreach (var p in points)
+        foreach (var p in _points)
         {
             into.Add((p * scale) + (Offset * scale));
         }

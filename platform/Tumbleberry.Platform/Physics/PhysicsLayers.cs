@@ -26,14 +26,14 @@ public sealed class PhysicsLayers
 
     private const string Everything = "*";
 
-    private readonly string[] names = new string[Count];
-    private readonly int[] collisionMasks = new int[Count];
+    private readonly string[] _names = new string[Count];
+    private readonly int[] _collisionMasks = new int[Count];
 
     private PhysicsLayers()
     {
-        Array.Fill(names, string.Empty);
-        Array.Fill(collisionMasks, AllLayers);
-        names[0] = DefaultLayerName;
+        Array.Fill(_names, string.Empty);
+        Array.Fill(_collisionMasks, AllLayers);
+        _names[0] = DefaultLayerName;
     }
 
     /// <summary>The board's layers, for worlds made without project data: nothing touches "NoCollisions".</summary>
@@ -101,11 +101,11 @@ public sealed class PhysicsLayers
             return -1;
         }
 
-        return Array.IndexOf(names, name);
+        return Array.IndexOf(_names, name);
     }
 
     /// <summary>The name of a layer, empty for an unnamed one.</summary>
-    public string LayerToName(int layer) => IsIndex(layer) ? names[layer] : string.Empty;
+    public string LayerToName(int layer) => IsIndex(layer) ? _names[layer] : string.Empty;
 
     /// <summary>The mask of the named layers; unknown names add nothing.</summary>
     public int GetMask(params string[] layerNames)
@@ -125,10 +125,10 @@ public sealed class PhysicsLayers
     }
 
     /// <summary>The mask of the layers that <paramref name="layer"/> collides with.</summary>
-    public int CollisionMask(int layer) => IsIndex(layer) ? collisionMasks[layer] : 0;
+    public int CollisionMask(int layer) => IsIndex(layer) ? _collisionMasks[layer] : 0;
 
     public bool Collides(int layerA, int layerB) =>
-        IsIndex(layerA) && IsIndex(layerB) && (collisionMasks[layerA] & (1 << layerB)) != 0;
+        IsIndex(layerA) && IsIndex(layerB) && (_collisionMasks[layerA] & (1 << layerB)) != 0;
 
     internal static bool IsIndex(int layer) => (uint)layer < Count;
 
@@ -170,7 +170,7 @@ public sealed class PhysicsLayers
             throw new FormatException($"Physics layer data: the name \"{name}\" is given to layers {existing} and {index}.");
         }
 
-        names[index] = name;
+        _names[index] = name;
         named[index] = true;
     }
 
@@ -195,8 +195,8 @@ public sealed class PhysicsLayers
             {
                 if ((b & (1 << j)) != 0)
                 {
-                    collisionMasks[i] &= ~(1 << j);
-                    collisionMasks[j] &= ~(1 << i);
+                    _collisionMasks[i] &= ~(1 << j);
+                    _collisionMasks[j] &= ~(1 << i);
                 }
             }
         }

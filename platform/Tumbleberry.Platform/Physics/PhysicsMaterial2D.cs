@@ -8,8 +8,8 @@ public sealed class PhysicsMaterial2D
 {
     public const float DefaultFriction = 0.4f;
 
-    private float friction = DefaultFriction;
-    private float bounciness;
+    private float _friction = DefaultFriction;
+    private float _bounciness;
 
     public PhysicsMaterial2D()
     {
@@ -25,13 +25,13 @@ public sealed class PhysicsMaterial2D
 
     public float Friction
     {
-        get => friction;
+        get => _friction;
         set
         {
             var v = NonNegative(value, nameof(Friction));
-            if (v != friction)
+            if (v != _friction)
             {
-                friction = v;
+                _friction = v;
                 Changed?.Invoke();
             }
         }
@@ -40,13 +40,13 @@ public sealed class PhysicsMaterial2D
     /// <summary>Restitution: 0 keeps nothing of the impact speed, 1 keeps all of it.</summary>
     public float Bounciness
     {
-        get => bounciness;
+        get => _bounciness;
         set
         {
             var v = NonNegative(value, nameof(Bounciness));
-            if (v != bounciness)
+            if (v != _bounciness)
             {
-                bounciness = v;
+                _bounciness = v;
                 Changed?.Invoke();
             }
         }

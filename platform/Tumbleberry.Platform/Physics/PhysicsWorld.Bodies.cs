@@ -10,11 +10,11 @@ namespace Tumbleberry.Platform.Physics;
 // shapes stay as they are.
 public sealed partial class PhysicsWorld
 {
-    private int nextSerial;
+    private int _nextSerial;
 
     internal void Attach(RigidBody2D rb)
     {
-        if (disposed || rb.Host is not null)
+        if (_disposed || rb.Host is not null)
         {
             return;
         }
@@ -50,18 +50,18 @@ public sealed partial class PhysicsWorld
 
     internal void Attach(Collider2D collider)
     {
-        if (disposed || collider.Host is not null)
+        if (_disposed || collider.Host is not null)
         {
             return;
         }
 
         var host = HostOf(collider.SceneObject);
         collider.Host = host;
-        collider.Serial = ++nextSerial;
+        collider.Serial = ++_nextSerial;
         host.Colliders.Add(collider);
         if (collider.IsTrigger)
         {
-            triggers.Add(collider);
+            _triggers.Add(collider);
         }
 
         BuildFixtures(host, collider);
@@ -81,7 +81,7 @@ public sealed partial class PhysicsWorld
         WakeParkedPairs(collider);
         RemoveFixtures(host, collider);
         host.Colliders.Remove(collider);
-        triggers.Remove(collider);
+        _triggers.Remove(collider);
         collider.Host = null;
         QueueScan(host);
         if (host.Colliders.Count == 0 && host.Rigidbody is null)
@@ -96,7 +96,7 @@ public sealed partial class PhysicsWorld
 
     private BodyHost HostOf(SceneObject o)
     {
-        if (hostsByObject.TryGetValue(o, out var existing))
+        if (_hostsByObject.TryGetValue(o, out var existing))
         {
             return existing;
         }
@@ -105,7 +105,7 @@ public sealed partial class PhysicsWorld
         var p = t.Position;
         var rotation = t.Rotation;
         var scale = t.LossyScale;
-        var body = world.CreateBody(new Vector2(p.X, p.Y), rotation, BodyType.Static);
+        var body = _world.CreateBody(new Vector2(p.X, p.Y), rotation, BodyType.Static);
         var host = new BodyHost(this, o, body)
         {
             X = p.X,
@@ -113,13 +113,13 @@ public sealed partial class PhysicsWorld
             Rotation = rotation,
             Scale = new NVector2(scale.X, scale.Y),
             Layer = o.Layer,
-            Index = hosts.Count,
+            Index = _hosts.Count,
         };
         body.Tag = host;
         body.SleepingAllowed = true;
-        hosts.Add(host);
-        hostsVersion++;
-        hostsByObject.Add(o, host);
+        _hosts.Add(host);
+        _hostsVersion++;
+        _hostsByObject.Add(o, host);
         o.Watcher = host;
         RefreshInterest(host);
         return host;
@@ -128,20 +128,20 @@ public sealed partial class PhysicsWorld
     private void RemoveHost(BodyHost host)
     {
         Unsubscribe(host);
-        hostsByObject.Remove(host.SceneObject);
+        _hostsByObject.Remove(host.SceneObject);
         if (ReferenceEquals(host.SceneObject.Watcher, host))
         {
             host.SceneObject.Watcher = null;
         }
 
-        var last = hosts[^1];
-        hosts[host.Index] = last;
+        var last = _hosts[^1];
+        _hosts[host.Index] = last;
         last.Index = host.Index;
-        hosts.RemoveAt(hosts.Count - 1);
-        hostsVersion++;
+        _hosts.RemoveAt(_hosts.Count - 1);
+        _hostsVersion++;
         host.Index = -1;
         CountStaticListener(host);
-        world.Remove(host.Body);
+        _world.Remove(host.Body);
     }
 
     internal void OnBodySettingsChanged(BodyHost host, bool typeChanged) => ApplyBodySettings(host, typeChanged);
@@ -205,7 +205,7 @@ public sealed partial class PhysicsWorld
         if ((host.CustomGravity || host.FrozenAxes != BodyConstraints2D.None) && !host.InConstrainedList)
         {
             host.InConstrainedList = true;
-            constrainedHosts.Add(host);
+            _constrainedHosts.Add(host);
         }
 
         ApplyMass(host);
@@ -290,5 +290,5 @@ public sealed partial class PhysicsWorld
 
     // A body the library put to sleep had been slower than the resting speeds for longer than the resting time.
     internal bool IsResting(BodyHost host) =>
-        !host.IsDynamic || !host.Body.Awake || host.RestingFor >= settings.RestingTime - 1e-6f;
+        !host.IsDynamic || !host.Body.Awake || host.RestingFor >= _settings.RestingTime - 1e-6f;
 }

@@ -8,31 +8,31 @@ namespace Tumbleberry.Platform.Physics;
 // listener changes from the hosts marked dirty.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<BodyHost> dirtyHosts = [];
-    private readonly List<Engine.Transform> followScratch = [];
+    private readonly List<BodyHost> _dirtyHosts = [];
+    private readonly List<Engine.Transform> _followScratch = [];
 
     /// <summary>Called by a host's object when its layer or listeners changed; applied at the next exchange.</summary>
     internal void MarkDirty(BodyHost host)
     {
-        if (!host.Dirty && !disposed)
+        if (!host.Dirty && !_disposed)
         {
             host.Dirty = true;
-            dirtyHosts.Add(host);
+            _dirtyHosts.Add(host);
         }
     }
 
     /// <summary>Brings bodies up to date with what game code did to their objects since the last exchange.</summary>
     private void PushTransforms(bool prepareStep)
     {
-        var moved = transformChanges.Take();
+        var moved = _transformChanges.Take();
         for (var i = 0; i < moved.Count; i++)
         {
             Follow(moved[i]);
         }
 
-        for (var i = 0; i < dirtyHosts.Count; i++)
+        for (var i = 0; i < _dirtyHosts.Count; i++)
         {
-            var h = dirtyHosts[i];
+            var h = _dirtyHosts[i];
             h.Dirty = false;
             if (h.Index < 0)
             {
@@ -54,21 +54,21 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        dirtyHosts.Clear();
+        _dirtyHosts.Clear();
         if (!prepareStep)
         {
             return;
         }
 
-        var gravity = world.Gravity;
-        for (var i = constrainedHosts.Count - 1; i >= 0; i--)
+        var gravity = _world.Gravity;
+        for (var i = _constrainedHosts.Count - 1; i >= 0; i--)
         {
-            var h = constrainedHosts[i];
+            var h = _constrainedHosts[i];
             if (h.Index < 0 || (!h.CustomGravity && h.FrozenAxes == BodyConstraints2D.None))
             {
                 h.InConstrainedList = false;
-                constrainedHosts[i] = constrainedHosts[^1];
-                constrainedHosts.RemoveAt(constrainedHosts.Count - 1);
+                _constrainedHosts[i] = _constrainedHosts[^1];
+                _constrainedHosts.RemoveAt(_constrainedHosts.Count - 1);
                 continue;
             }
 
@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A moved transform moves every body at or below it.</summary>
     private void Follow(Engine.Transform moved)
     {
-        var stack = followScratch;
+        var stack = _followScratch;
         stack.Add(moved);
         while (stack.Count > 0)
         {

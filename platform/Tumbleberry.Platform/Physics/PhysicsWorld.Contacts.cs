@@ -15,20 +15,20 @@ namespace Tumbleberry.Platform.Physics;
 // its bodies wakes or changes. Only pairs with a listener on either side are tracked.
 public sealed partial class PhysicsWorld
 {
-    private readonly Dictionary<long, ContactPair> pairs = [];
+    private readonly Dictionary<long, ContactPair> _pairs = [];
 
     // Every pair not set aside; reviewed in each contact pass.
-    private readonly List<ContactPair> livePairs = [];
-    private readonly List<BodyHost> scanQueue = [];
-    private readonly List<PendingContact> pending = [];
-    private readonly QueryReportFixtureDelegate triggerCallback;
-    private int generation;
-    private Collider2D? triggerOwner;
-    private Fixture? triggerFixture;
-    private AetherTransform triggerTransform;
+    private readonly List<ContactPair> _livePairs = [];
+    private readonly List<BodyHost> _scanQueue = [];
+    private readonly List<PendingContact> _pending = [];
+    private readonly QueryReportFixtureDelegate _triggerCallback;
+    private int _generation;
+    private Collider2D? _triggerOwner;
+    private Fixture? _triggerFixture;
+    private AetherTransform _triggerTransform;
 
     // Static objects with a collision listener: a body touching one may be the only side the library steps.
-    private int staticListeners;
+    private int _staticListeners;
 
     private enum ContactKind
     {
@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld
     public void RefreshContacts(SceneObject sceneObject)
     {
         ArgumentNullException.ThrowIfNull(sceneObject);
-        if (hostsByObject.TryGetValue(sceneObject, out var host))
+        if (_hostsByObject.TryGetValue(sceneObject, out var host))
         {
             QueueScan(host);
         }
@@ -55,22 +55,22 @@ public sealed partial class PhysicsWorld
 
     internal void QueueScan(BodyHost host)
     {
-        if (!host.ScanQueued && !disposed)
+        if (!host.ScanQueued && !_disposed)
         {
             host.ScanQueued = true;
-            scanQueue.Add(host);
+            _scanQueue.Add(host);
         }
     }
 
     private void RunCallbacks()
     {
-        if (!steppedThisTick || disposed)
+        if (!_steppedThisTick || _disposed)
         {
             return;
         }
 
-        steppedThisTick = false;
-        generation++;
+        _steppedThisTick = false;
+        _generation++;
         ScanQueuedHosts();
         FindTriggerPairs();
         ReviewLivePairs();
@@ -79,15 +79,15 @@ public sealed partial class PhysicsWorld
 
     private void ClearContacts()
     {
-        pairs.Clear();
-        livePairs.Clear();
-        pending.Clear();
-        foreach (var h in scanQueue)
+        _pairs.Clear();
+        _livePairs.Clear();
+        _pending.Clear();
+        foreach (var h in _scanQueue)
         {
             h.ScanQueued = false;
         }
 
-        scanQueue.Clear();
+        _scanQueue.Clear();
     }
 
     private static long KeyOf(Collider2D a, Collider2D b) =>
@@ -95,16 +95,16 @@ public sealed partial class PhysicsWorld
 
     private void ScanQueuedHosts()
     {
-        for (var i = 0; i < scanQueue.Count; i++)
+        for (var i = 0; i < _scanQueue.Count; i++)
         {
-            var h = scanQueue[i];
+            var h = _scanQueue[i];
             h.ScanQueued = false;
             if (h.Index < 0)
             {
                 continue;
             }
 
-            h.ScanGeneration = generation;
+            h.ScanGeneration = _generation;
             foreach (var c in h.Colliders)
             {
                 WakeParkedPairs(c);
@@ -125,7 +125,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        scanQueue.Clear();
+        _scanQueue.Clear();
     }
 
     private void WakeParkedPairs(Collider2D collider)
@@ -145,7 +145,7 @@ public sealed partial class PhysicsWorld
         if (!pair.InLive)
         {
             pair.InLive = true;
-            livePairs.Add(pair);
+            _livePairs.Add(pair);
         }
     }
 
@@ -153,14 +153,14 @@ public sealed partial class PhysicsWorld
     {
         var key = KeyOf(a, b);
         ContactKind kind;
-        if (pairs.TryGetValue(key, out var pair))
+        if (_pairs.TryGetValue(key, out var pair))
         {
-            if (pair.Generation == generation)
+            if (pair.Generation == _generation)
             {
                 return;
             }
 
-            pair.Generation = generation;
+            pair.Generation = _generation;
             if (pair.Parked)
             {
                 pair.Parked = false;
@@ -171,8 +171,8 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            pair = new ContactPair(key, a, b, contact is null) { Generation = generation };
-            pairs.Add(key, pair);
+            pair = new ContactPair(key, a, b, contact is null) { Generation = _generation };
+            _pairs.Add(key, pair);
             AddLive(pair);
             if (contact is not null)
             {
@@ -188,37 +188,37 @@ public sealed partial class PhysicsWorld
             pair.TakePoints(contact, ReferenceEquals(a, pair.A));
         }
 
-        pending.Add(new PendingContact(kind, pair, asleep));
+        _pending.Add(new PendingContact(kind, pair, asleep));
     }
 
     private void FindTriggerPairs()
     {
-        for (var i = 0; i < triggers.Count; i++)
+        for (var i = 0; i < _triggers.Count; i++)
         {
-            var trigger = triggers[i];
+            var trigger = _triggers[i];
             if (trigger.Host is not { } host)
             {
                 continue;
             }
 
-            triggerOwner = trigger;
-            host.Body.GetTransform(out triggerTransform);
+            _triggerOwner = trigger;
+            host.Body.GetTransform(out _triggerTransform);
             foreach (var fixture in trigger.Fixtures)
             {
-                triggerFixture = fixture;
+                _triggerFixture = fixture;
                 // The fixture's own box stays where the fixture was made; the trigger is where its body is now.
-                fixture.Shape.ComputeAABB(out var box, ref triggerTransform, 0);
-                world.QueryAABB(triggerCallback, ref box);
+                fixture.Shape.ComputeAABB(out var box, ref _triggerTransform, 0);
+                _world.QueryAABB(_triggerCallback, ref box);
             }
         }
 
-        triggerOwner = null;
-        triggerFixture = null;
+        _triggerOwner = null;
+        _triggerFixture = null;
     }
 
     private bool CollectTriggerCandidate(Fixture candidate)
     {
-        var trigger = triggerOwner!;
+        var trigger = _triggerOwner!;
         var own = trigger.Host!;
         if (candidate.Tag is not Collider2D other || other.Host is not { } host || ReferenceEquals(host, own))
         {
@@ -234,7 +234,7 @@ public sealed partial class PhysicsWorld
 
         // The broad phase reports fattened boxes; only a true overlap of the shapes counts.
         candidate.Body.GetTransform(out var otherTransform);
-        if (Collision.TestOverlap(triggerFixture!.Shape, 0, candidate.Shape, 0, ref triggerTransform, ref otherTransform))
+        if (Collision.TestOverlap(_triggerFixture!.Shape, 0, candidate.Shape, 0, ref _triggerTransform, ref otherTransform))
         {
             Track(trigger, other, null, asleep: false);
         }
@@ -249,16 +249,16 @@ public sealed partial class PhysicsWorld
     private void ReviewLivePairs()
     {
         var kept = 0;
-        for (var i = 0; i < livePairs.Count; i++)
+        for (var i = 0; i < _livePairs.Count; i++)
         {
-            var pair = livePairs[i];
+            var pair = _livePairs[i];
             if (pair.Parked)
             {
                 pair.InLive = false;
                 continue;
             }
 
-            if (pair.Generation != generation)
+            if (pair.Generation != _generation)
             {
                 if (pair.IsTrigger || !SleepsUnchanged(pair))
                 {
@@ -267,24 +267,24 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                pair.Generation = generation;
-                pending.Add(new PendingContact(ContactKind.CollisionStay, pair, Asleep: true));
+                pair.Generation = _generation;
+                _pending.Add(new PendingContact(ContactKind.CollisionStay, pair, Asleep: true));
             }
 
-            livePairs[kept++] = pair;
+            _livePairs[kept++] = pair;
         }
 
-        livePairs.RemoveRange(kept, livePairs.Count - kept);
+        _livePairs.RemoveRange(kept, _livePairs.Count - kept);
     }
 
     private bool SleepsUnchanged(ContactPair pair) =>
         InWorld(pair.A, pair.SerialA) && InWorld(pair.B, pair.SerialB) && Untouched(pair.A.Host!) && Untouched(pair.B.Host!);
 
-    private bool Untouched(BodyHost h) => h.ScanGeneration != generation && !h.IsActive;
+    private bool Untouched(BodyHost h) => h.ScanGeneration != _generation && !h.IsActive;
 
     private void End(ContactPair pair)
     {
-        pairs.Remove(pair.Key);
+        _pairs.Remove(pair.Key);
         pair.Ended = true;
         if (!pair.IsTrigger)
         {
@@ -292,14 +292,14 @@ public sealed partial class PhysicsWorld
             pair.B.Pairs.Remove(pair);
         }
 
-        pending.Add(new PendingContact(pair.IsTrigger ? ContactKind.TriggerExit : ContactKind.CollisionExit, pair, Asleep: false));
+        _pending.Add(new PendingContact(pair.IsTrigger ? ContactKind.TriggerExit : ContactKind.CollisionExit, pair, Asleep: false));
     }
 
     private void Dispatch()
     {
-        for (var i = 0; i < pending.Count; i++)
+        for (var i = 0; i < _pending.Count; i++)
         {
-            var e = pending[i];
+            var e = _pending[i];
             var pair = e.Pair;
             var ending = e.Kind is ContactKind.CollisionExit or ContactKind.TriggerExit;
 
@@ -324,7 +324,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        pending.Clear();
+        _pending.Clear();
     }
 
     private static bool InWorld(Collider2D c, int serial) => c.Host is not null && c.Serial == serial;
@@ -417,7 +417,7 @@ public sealed partial class PhysicsWorld
         if (now != h.CountedAsStaticListener)
         {
             h.CountedAsStaticListener = now;
-            staticListeners += now ? 1 : -1;
+            _staticListeners += now ? 1 : -1;
         }
     }
 
@@ -448,10 +448,10 @@ public sealed partial class PhysicsWorld
 internal sealed class ContactPair(long key, Collider2D a, Collider2D b, bool isTrigger)
 {
     private static readonly ContactPoint2D[] NoPoints = [];
-    private ContactPoint2D[] pointsA = NoPoints;
-    private ContactPoint2D[] pointsB = NoPoints;
-    private Collision2D? collisionA;
-    private Collision2D? collisionB;
+    private ContactPoint2D[] _pointsA = NoPoints;
+    private ContactPoint2D[] _pointsB = NoPoints;
+    private Collision2D? _collisionA;
+    private Collision2D? _collisionB;
 
     public long Key { get; } = key;
 
@@ -480,10 +480,10 @@ internal sealed class ContactPair(long key, Collider2D a, Collider2D b, bool isT
     {
         contact.GetWorldManifold(out var normal, out var points);
         var count = contact.Manifold.PointCount;
-        if (pointsA.Length != count)
+        if (_pointsA.Length != count)
         {
-            pointsA = count == 0 ? NoPoints : new ContactPoint2D[count];
-            pointsB = count == 0 ? NoPoints : new ContactPoint2D[count];
+            _pointsA = count == 0 ? NoPoints : new ContactPoint2D[count];
+            _pointsB = count == 0 ? NoPoints : new ContactPoint2D[count];
         }
 
         // The library's normal runs from its first fixture to its second; each side is told the way it is pushed.
@@ -492,16 +492,16 @@ internal sealed class ContactPair(long key, Collider2D a, Collider2D b, bool isT
         for (var i = 0; i < count; i++)
         {
             var p = points[i].ToNumerics();
-            pointsA[i] = new ContactPoint2D(p, towardsA);
-            pointsB[i] = new ContactPoint2D(p, -towardsA);
+            _pointsA[i] = new ContactPoint2D(p, towardsA);
+            _pointsB[i] = new ContactPoint2D(p, -towardsA);
         }
     }
 
     /// <summary>The side's collision object, holding this step's points, or none for an exit.</summary>
     public Collision2D CollisionFor(bool sideA, bool ending)
     {
-        var collision = sideA ? collisionA ??= new Collision2D(A, B) : collisionB ??= new Collision2D(B, A);
-        collision.Contacts = ending ? NoPoints : sideA ? pointsA : pointsB;
+        var collision = sideA ? _collisionA ??= new Collision2D(A, B) : _collisionB ??= new Collision2D(B, A);
+        collision.Contacts = ending ? NoPoints : sideA ? _pointsA : _pointsB;
         return collision;
     }
 }

@@ -15,17 +15,17 @@ public sealed partial class PhysicsWorld
     // Ray queries stop here rather than handing an endless ray to the library.
     private const float MaximumRayLength = 100_000f;
 
-    private readonly QueryReportFixtureDelegate queryCallback;
-    private readonly RayCastReportFixtureDelegate rayCallback;
-    private readonly HashSet<Collider2D> querySeen = [];
-    private List<Collider2D> queryResults = [];
-    private List<RaycastHit2D> rayResults = [];
-    private Shape? queryShape;
-    private AetherTransform queryTransform;
-    private Vector2 queryPoint;
-    private int queryMask;
-    private float queryReach;
-    private bool queryTriggers;
+    private readonly QueryReportFixtureDelegate _queryCallback;
+    private readonly RayCastReportFixtureDelegate _rayCallback;
+    private readonly HashSet<Collider2D> _querySeen = [];
+    private List<Collider2D> _queryResults = [];
+    private List<RaycastHit2D> _rayResults = [];
+    private Shape? _queryShape;
+    private AetherTransform _queryTransform;
+    private Vector2 _queryPoint;
+    private int _queryMask;
+    private float _queryReach;
+    private bool _queryTriggers;
 
     /// <summary>Every collider on the masked layers that overlaps the circle.</summary>
     public List<Collider2D> OverlapCircleAll(NVector2 center, float radius, int layerMask = PhysicsLayers.AllLayers, bool includeTriggers = true)
@@ -67,8 +67,8 @@ public sealed partial class PhysicsWorld
     public List<Collider2D> OverlapPointAll(NVector2 point, int layerMask = PhysicsLayers.AllLayers, bool includeTriggers = true)
     {
         CheckFinite(point, nameof(point));
-        queryPoint = point.ToAether();
-        var box = new AABB(queryPoint - new Vector2(MinimumExtent), queryPoint + new Vector2(MinimumExtent));
+        _queryPoint = point.ToAether();
+        var box = new AABB(_queryPoint - new Vector2(MinimumExtent), _queryPoint + new Vector2(MinimumExtent));
         return Overlap(null, default, box, layerMask, includeTriggers);
     }
 
@@ -135,46 +135,46 @@ public sealed partial class PhysicsWorld
         }
 
         var reach = Math.Min(distance, MaximumRayLength);
-        queryReach = reach;
-        rayResults = [];
-        queryMask = layerMask;
-        queryTriggers = includeTriggers;
-        querySeen.Clear();
+        _queryReach = reach;
+        _rayResults = [];
+        _queryMask = layerMask;
+        _queryTriggers = includeTriggers;
+        _querySeen.Clear();
         foreach (var r in results)
         {
-            querySeen.Add(r.Collider);
+            _querySeen.Add(r.Collider);
         }
 
         var start = origin.ToAether();
-        world.RayCast(rayCallback, start, (origin + (unit * reach)).ToAether());
-        rayResults.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        _world.RayCast(_rayCallback, start, (origin + (unit * reach)).ToAether());
+        _rayResults.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
 
         // A shape split in parts reports each part; the nearest counts.
-        foreach (var r in rayResults)
+        foreach (var r in _rayResults)
         {
-            if (querySeen.Add(r.Collider))
+            if (_querySeen.Add(r.Collider))
             {
                 results.Add(r);
             }
         }
 
-        rayResults = [];
+        _rayResults = [];
         return results;
     }
 
     private List<Collider2D> Overlap(Shape? shape, AetherTransform transform, AABB box, int mask, bool triggersToo)
     {
         PushTransforms(prepareStep: false);
-        queryShape = shape;
-        queryTransform = transform;
-        queryMask = mask;
-        queryTriggers = triggersToo;
-        queryResults = [];
-        querySeen.Clear();
-        world.QueryAABB(queryCallback, ref box);
-        var found = queryResults;
-        queryResults = [];
-        queryShape = null;
+        _queryShape = shape;
+        _queryTransform = transform;
+        _queryMask = mask;
+        _queryTriggers = triggersToo;
+        _queryResults = [];
+        _querySeen.Clear();
+        _world.QueryAABB(_queryCallback, ref box);
+        var found = _queryResults;
+        _queryResults = [];
+        _queryShape = null;
         return found;
     }
 
@@ -186,7 +186,7 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        if ((!queryTriggers && c.IsTrigger) || (queryMask & (1 << host.SceneObject.Layer)) == 0)
+        if ((!_queryTriggers && c.IsTrigger) || (_queryMask & (1 << host.SceneObject.Layer)) == 0)
         {
             return false;
         }
@@ -197,27 +197,27 @@ public sealed partial class PhysicsWorld
 
     private bool CollectQueryCandidate(Fixture fixture)
     {
-        if (!Accepts(fixture, out var collider) || querySeen.Contains(collider))
+        if (!Accepts(fixture, out var collider) || _querySeen.Contains(collider))
         {
             return true;
         }
 
         bool hit;
-        if (queryShape is null)
+        if (_queryShape is null)
         {
-            hit = fixture.TestPoint(ref queryPoint);
+            hit = fixture.TestPoint(ref _queryPoint);
         }
         else
         {
             // The broad phase reports fattened boxes; only a true overlap of the shapes counts.
             fixture.Body.GetTransform(out var other);
-            hit = Collision.TestOverlap(queryShape, 0, fixture.Shape, 0, ref queryTransform, ref other);
+            hit = Collision.TestOverlap(_queryShape, 0, fixture.Shape, 0, ref _queryTransform, ref other);
         }
 
         if (hit)
         {
-            querySeen.Add(collider);
-            queryResults.Add(collider);
+            _querySeen.Add(collider);
+            _queryResults.Add(collider);
         }
 
         return true;
@@ -230,10 +230,10 @@ public sealed partial class PhysicsWorld
             return -1f;
         }
 
-        if (!querySeen.Contains(collider))
+        if (!_querySeen.Contains(collider))
         {
             var p = point.ToNumerics();
-            rayResults.Add(new RaycastHit2D(collider, p, normal.ToNumerics(), fraction * queryReach));
+            _rayResults.Add(new RaycastHit2D(collider, p, normal.ToNumerics(), fraction * _queryReach));
         }
 
         return 1f;

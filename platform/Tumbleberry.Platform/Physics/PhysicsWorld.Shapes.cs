@@ -11,7 +11,7 @@ namespace Tumbleberry.Platform.Physics;
 // split into convex parts.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<NVector2> outlineScratch = [];
+    private readonly List<NVector2> _outlineScratch = [];
 
     internal void RebuildShapes(BodyHost host)
     {
@@ -20,12 +20,12 @@ public sealed partial class PhysicsWorld
             RemoveFixtures(host, c);
         }
 
-        triggers.RemoveAll(t => ReferenceEquals(t.Host, host));
+        _triggers.RemoveAll(t => ReferenceEquals(t.Host, host));
         foreach (var c in host.Colliders)
         {
             if (c.IsTrigger)
             {
-                triggers.Add(c);
+                _triggers.Add(c);
             }
 
             BuildFixtures(host, c);
@@ -43,19 +43,19 @@ public sealed partial class PhysicsWorld
 
     private void BuildFixtures(BodyHost host, Collider2D collider)
     {
-        outlineScratch.Clear();
-        var radius = collider.Outline(host.Scale, outlineScratch);
+        _outlineScratch.Clear();
+        var radius = collider.Outline(host.Scale, _outlineScratch);
         var density = collider.IsTrigger ? 0f : 1f;
         if (collider is CircleCollider2D)
         {
-            var circle = new CircleShape(Math.Max(radius, MinimumExtent), density) { Position = outlineScratch[0].ToAether() };
+            var circle = new CircleShape(Math.Max(radius, MinimumExtent), density) { Position = _outlineScratch[0].ToAether() };
             AddFixture(host, collider, circle);
             return;
         }
 
         if (collider is BoxCollider2D)
         {
-            var polygon = new PolygonShape(BoxVertices(outlineScratch), density);
+            var polygon = new PolygonShape(BoxVertices(_outlineScratch), density);
             if (radius > 0)
             {
                 polygon.Radius = radius;
@@ -65,8 +65,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var vertices = new Vertices(outlineScratch.Count);
-        foreach (var p in outlineScratch)
+        var vertices = new Vertices(_outlineScratch.Count);
+        foreach (var p in _outlineScratch)
         {
             vertices.Add(p.ToAether());
         }

@@ -17,8 +17,8 @@ public sealed partial class PhysicsWorld
 
     private void Step()
     {
-        steppedThisTick = false;
-        if (disposed)
+        _steppedThisTick = false;
+        if (_disposed)
         {
             return;
         }
@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
         {
             // Keep up with game code all the same, so nothing it moved or removed piles up unread.
             PushTransforms(prepareStep: false);
-            scanQueue.RemoveAll(static h =>
+            _scanQueue.RemoveAll(static h =>
             {
                 if (h.Index >= 0)
                 {
@@ -40,25 +40,25 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var dt = engine.Time.FixedDeltaTime;
+        var dt = _engine.Time.FixedDeltaTime;
         PushTransforms(prepareStep: true);
-        world.Step(dt);
+        _world.Step(dt);
         PullTransforms(dt);
-        steppedThisTick = true;
+        _steppedThisTick = true;
     }
 
     /// <summary>Whether a body of this world sits anywhere below the host's object; looked for again only after the hierarchy or the hosts changed.</summary>
     private bool HasBodiesBelow(BodyHost h)
     {
-        var hierarchy = engine.HierarchyVersion;
-        if (h.BelowHierarchy == hierarchy && h.BelowHosts == hostsVersion)
+        var hierarchy = _engine.HierarchyVersion;
+        if (h.BelowHierarchy == hierarchy && h.BelowHosts == _hostsVersion)
         {
             return h.BodiesBelow;
         }
 
         h.BelowHierarchy = hierarchy;
-        h.BelowHosts = hostsVersion;
-        var stack = followScratch;
+        h.BelowHosts = _hostsVersion;
+        var stack = _followScratch;
         stack.Clear();
         stack.AddRange(h.Transform.Children);
         var found = false;
@@ -102,10 +102,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Writes the pose of every moving dynamic body back to its transform; lists every awake body for the contact pass.</summary>
     private void PullTransforms(float dt)
     {
-        var linearRest = settings.RestingLinearSpeed * settings.RestingLinearSpeed;
-        var angularRest = settings.RestingAngularSpeed;
+        var linearRest = _settings.RestingLinearSpeed * _settings.RestingLinearSpeed;
+        var angularRest = _settings.RestingAngularSpeed;
         // The library's own list, just walked by its step, so only awake bodies cost more than a glance.
-        var bodies = world.BodyList;
+        var bodies = _world.BodyList;
         for (var i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
@@ -114,7 +114,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            if (h.WantsCollisions || staticListeners > 0 || HasPairs(h))
+            if (h.WantsCollisions || _staticListeners > 0 || HasPairs(h))
             {
                 QueueScan(h);
             }
@@ -153,7 +153,7 @@ public sealed partial class PhysicsWorld
 
             // The world knows the pose it writes; only bodies below this one (rare) must hear of the move.
             var t = h.Transform;
-            transformChanges.Paused = true;
+            _transformChanges.Paused = true;
             try
             {
                 t.Position = new NVector3(pos.X, pos.Y, t.Position.Z);
@@ -161,12 +161,12 @@ public sealed partial class PhysicsWorld
             }
             finally
             {
-                transformChanges.Paused = false;
+                _transformChanges.Paused = false;
             }
 
             if (t.ChildCount > 0 && HasBodiesBelow(h))
             {
-                transformChanges.Note(t);
+                _transformChanges.Note(t);
             }
 
             // Keep what the transform reads back, so rounding through a parent is not taken for a move.

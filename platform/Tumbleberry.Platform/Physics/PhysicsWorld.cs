@@ -19,34 +19,34 @@ public sealed partial class PhysicsWorld : IDisposable
     // Shapes of zero size break the mass computation; a degenerate collider keeps a speck instead.
     private const float MinimumExtent = 1e-4f;
 
-    private readonly GameEngine engine;
-    private readonly World world;
-    private readonly Dictionary<SceneObject, BodyHost> hostsByObject = [];
-    private readonly List<BodyHost> hosts = [];
+    private readonly GameEngine _engine;
+    private readonly World _world;
+    private readonly Dictionary<SceneObject, BodyHost> _hostsByObject = [];
+    private readonly List<BodyHost> _hosts = [];
 
     // Changes whenever a host comes or goes.
-    private long hostsVersion;
-    private readonly List<Collider2D> triggers = [];
-    private readonly List<IDisposable> hooks = [];
-    private readonly List<BodyHost> constrainedHosts = [];
-    private readonly TransformChangeLog transformChanges;
-    private readonly PhysicsSettings settings;
-    private bool steppedThisTick;
-    private bool disposed;
+    private long _hostsVersion;
+    private readonly List<Collider2D> _triggers = [];
+    private readonly List<IDisposable> _hooks = [];
+    private readonly List<BodyHost> _constrainedHosts = [];
+    private readonly TransformChangeLog _transformChanges;
+    private readonly PhysicsSettings _settings;
+    private bool _steppedThisTick;
+    private bool _disposed;
 
     private PhysicsWorld(GameEngine engine, PhysicsSettings settings)
     {
         AetherSolverSettings.EnsureApplied();
-        this.engine = engine;
-        this.settings = settings;
-        transformChanges = engine.WatchTransforms();
+        this._engine = engine;
+        this._settings = settings;
+        _transformChanges = engine.WatchTransforms();
         Layers = settings.Layers;
-        world = new World(settings.Gravity.ToAether());
-        queryCallback = CollectQueryCandidate;
-        rayCallback = CollectRayHit;
-        triggerCallback = CollectTriggerCandidate;
-        hooks.Add(engine.Loop.Add(FrameOrder.PhysicsStep, Step));
-        hooks.Add(engine.Loop.Add(FrameOrder.ContactCallbacks, RunCallbacks));
+        _world = new World(settings.Gravity.ToAether());
+        _queryCallback = CollectQueryCandidate;
+        _rayCallback = CollectRayHit;
+        _triggerCallback = CollectTriggerCandidate;
+        _hooks.Add(engine.Loop.Add(FrameOrder.PhysicsStep, Step));
+        _hooks.Add(engine.Loop.Add(FrameOrder.ContactCallbacks, RunCallbacks));
     }
 
     public PhysicsLayers Layers { get; }
@@ -56,7 +56,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>World gravity. A new value wakes every dynamic body so that resting piles feel it.</summary>
     public NVector2 Gravity
     {
-        get => world.Gravity.ToNumerics();
+        get => _world.Gravity.ToNumerics();
         set
         {
             if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
@@ -64,13 +64,13 @@ public sealed partial class PhysicsWorld : IDisposable
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Gravity must be finite.");
             }
 
-            if (world.Gravity.ToNumerics() == value)
+            if (_world.Gravity.ToNumerics() == value)
             {
                 return;
             }
 
-            world.Gravity = value.ToAether();
-            foreach (var h in hosts)
+            _world.Gravity = value.ToAether();
+            foreach (var h in _hosts)
             {
                 if (h.Type == BodyType2D.Dynamic)
                 {
@@ -106,18 +106,18 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public void Dispose()
     {
-        if (disposed)
+        if (_disposed)
         {
             return;
         }
 
-        disposed = true;
-        foreach (var h in hooks)
+        _disposed = true;
+        foreach (var h in _hooks)
         {
             h.Dispose();
         }
 
-        foreach (var h in hosts)
+        foreach (var h in _hosts)
         {
             if (h.Rigidbody is { } rb)
             {
@@ -138,13 +138,13 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
 
-        hosts.Clear();
-        hostsByObject.Clear();
-        triggers.Clear();
-        dirtyHosts.Clear();
-        constrainedHosts.Clear();
-        staticListeners = 0;
+        _hosts.Clear();
+        _hostsByObject.Clear();
+        _triggers.Clear();
+        _dirtyHosts.Clear();
+        _constrainedHosts.Clear();
+        _staticListeners = 0;
         ClearContacts();
-        world.Clear();
+        _world.Clear();
     }
 }

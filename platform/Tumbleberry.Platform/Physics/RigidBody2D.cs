@@ -13,20 +13,20 @@ public sealed class RigidBody2D : Component
     /// <summary>Lightest mass a body may have: a mass of 0 from data means "as light as possible".</summary>
     public const float MinimumMass = 0.0001f;
 
-    private BodyType2D bodyType = BodyType2D.Dynamic;
-    private float mass = 1f;
-    private float linearDrag;
-    private float angularDrag = 0.05f;
-    private float gravityScale = 1f;
-    private BodyConstraints2D constraints;
-    private CollisionDetectionMode2D collisionDetection;
-    private PhysicsMaterial2D? sharedMaterial;
-    private Vector2 velocity;
-    private float angularVelocity;
+    private BodyType2D _bodyType = BodyType2D.Dynamic;
+    private float _mass = 1f;
+    private float _linearDrag;
+    private float _angularDrag = 0.05f;
+    private float _gravityScale = 1f;
+    private BodyConstraints2D _constraints;
+    private CollisionDetectionMode2D _collisionDetection;
+    private PhysicsMaterial2D? _sharedMaterial;
+    private Vector2 _velocity;
+    private float _angularVelocity;
 
     public BodyType2D BodyType
     {
-        get => bodyType;
+        get => _bodyType;
         set
         {
             if (!Enum.IsDefined(value))
@@ -34,17 +34,17 @@ public sealed class RigidBody2D : Component
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Unknown body type.");
             }
 
-            if (bodyType == value)
+            if (_bodyType == value)
             {
                 return;
             }
 
-            bodyType = value;
+            _bodyType = value;
             if (value != BodyType2D.Dynamic)
             {
                 // Switching to kinematic stops the body where it is: it moves again only when told to.
-                velocity = Vector2.Zero;
-                angularVelocity = 0;
+                _velocity = Vector2.Zero;
+                _angularVelocity = 0;
             }
 
             Host?.World.OnBodySettingsChanged(Host, typeChanged: true);
@@ -54,30 +54,30 @@ public sealed class RigidBody2D : Component
     /// <summary>Mass in kilograms, clamped to <see cref="MinimumMass"/>; the shapes spread it.</summary>
     public float Mass
     {
-        get => mass;
+        get => _mass;
         set
         {
-            mass = Math.Max(Finite(value, nameof(Mass)), MinimumMass);
+            _mass = Math.Max(Finite(value, nameof(Mass)), MinimumMass);
             Host?.World.OnBodySettingsChanged(Host, typeChanged: false);
         }
     }
 
     public float LinearDrag
     {
-        get => linearDrag;
+        get => _linearDrag;
         set
         {
-            linearDrag = NonNegative(value, nameof(LinearDrag));
+            _linearDrag = NonNegative(value, nameof(LinearDrag));
             Host?.World.OnBodySettingsChanged(Host, typeChanged: false);
         }
     }
 
     public float AngularDrag
     {
-        get => angularDrag;
+        get => _angularDrag;
         set
         {
-            angularDrag = NonNegative(value, nameof(AngularDrag));
+            _angularDrag = NonNegative(value, nameof(AngularDrag));
             Host?.World.OnBodySettingsChanged(Host, typeChanged: false);
         }
     }
@@ -85,30 +85,30 @@ public sealed class RigidBody2D : Component
     /// <summary>Share of the world's gravity this body feels: 0 floats, 1 is normal, negative rises.</summary>
     public float GravityScale
     {
-        get => gravityScale;
+        get => _gravityScale;
         set
         {
-            gravityScale = Finite(value, nameof(GravityScale));
+            _gravityScale = Finite(value, nameof(GravityScale));
             Host?.World.OnBodySettingsChanged(Host, typeChanged: false);
         }
     }
 
     public BodyConstraints2D Constraints
     {
-        get => constraints;
+        get => _constraints;
         set
         {
-            constraints = value & BodyConstraints2D.FreezeAll;
+            _constraints = value & BodyConstraints2D.FreezeAll;
             Host?.World.OnBodySettingsChanged(Host, typeChanged: false);
         }
     }
 
     public CollisionDetectionMode2D CollisionDetection
     {
-        get => collisionDetection;
+        get => _collisionDetection;
         set
         {
-            collisionDetection = value;
+            _collisionDetection = value;
             Host?.World.OnBodySettingsChanged(Host, typeChanged: false);
         }
     }
@@ -116,15 +116,15 @@ public sealed class RigidBody2D : Component
     /// <summary>The surface of this body's colliders that have no material of their own; none means the default.</summary>
     public PhysicsMaterial2D? SharedMaterial
     {
-        get => sharedMaterial;
+        get => _sharedMaterial;
         set
         {
-            if (ReferenceEquals(sharedMaterial, value))
+            if (ReferenceEquals(_sharedMaterial, value))
             {
                 return;
             }
 
-            sharedMaterial = value;
+            _sharedMaterial = value;
             Host?.World.OnMaterialsChanged(Host);
         }
     }
@@ -132,22 +132,22 @@ public sealed class RigidBody2D : Component
     /// <summary>Linear velocity in units per second.</summary>
     public Vector2 Velocity
     {
-        get => Host?.World.ReadVelocity(Host) ?? velocity;
+        get => Host?.World.ReadVelocity(Host) ?? _velocity;
         set
         {
-            velocity = CheckedVector(value, nameof(value));
-            Host?.World.WriteVelocity(Host, velocity, angularVelocity);
+            _velocity = CheckedVector(value, nameof(value));
+            Host?.World.WriteVelocity(Host, _velocity, _angularVelocity);
         }
     }
 
     /// <summary>Angular velocity in radians per second, counter-clockwise.</summary>
     public float AngularVelocity
     {
-        get => Host?.World.ReadAngularVelocity(Host) ?? angularVelocity;
+        get => Host?.World.ReadAngularVelocity(Host) ?? _angularVelocity;
         set
         {
-            angularVelocity = Finite(value, nameof(AngularVelocity));
-            Host?.World.WriteVelocity(Host, Velocity, angularVelocity);
+            _angularVelocity = Finite(value, nameof(AngularVelocity));
+            Host?.World.WriteVelocity(Host, Velocity, _angularVelocity);
         }
     }
 
@@ -160,9 +160,9 @@ public sealed class RigidBody2D : Component
 
     internal BodyHost? Host { get; set; }
 
-    internal Vector2 StoredVelocity => velocity;
+    internal Vector2 StoredVelocity => _velocity;
 
-    internal float StoredAngularVelocity => angularVelocity;
+    internal float StoredAngularVelocity => _angularVelocity;
 
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force) =>
         Host?.World.AddForce(Host, CheckedVector(force, nameof(force)), null, mode);
@@ -177,8 +177,8 @@ public sealed class RigidBody2D : Component
 
     internal void KeepVelocity(Vector2 linear, float angular)
     {
-        velocity = linear;
-        angularVelocity = angular;
+        _velocity = linear;
+        _angularVelocity = angular;
     }
 
     internal override void Activate() => PhysicsWorld.Of(Engine).Attach(this);

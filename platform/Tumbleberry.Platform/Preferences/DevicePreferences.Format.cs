@@ -13,7 +13,7 @@ public sealed partial class DevicePreferences
             writer.WriteStartObject();
             writer.WriteNumber("format", FormatVersion);
             writer.WriteStartObject("entries");
-            foreach (var (key, entry) in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
+            foreach (var (key, entry) in _entries.OrderBy(e => e.Key, StringComparer.Ordinal))
             {
                 writer.WriteStartObject(key);
                 switch (entry.Kind)

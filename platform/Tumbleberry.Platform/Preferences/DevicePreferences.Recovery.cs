@@ -8,7 +8,7 @@ public sealed partial class DevicePreferences
 {
     // Set when the file is there but cannot be read or moved: it is never written over, and saves go to the last
     // good copy alone.
-    private bool mainBlocked;
+    private bool _mainBlocked;
 
     private void Load()
     {
@@ -18,7 +18,7 @@ public sealed partial class DevicePreferences
         {
             foreach (var (key, entry) in clean.Entries)
             {
-                entries[key] = entry;
+                _entries[key] = entry;
             }
 
             return;
@@ -37,7 +37,7 @@ public sealed partial class DevicePreferences
         {
             foreach (var (key, entry) in copy.Entries)
             {
-                entries[key] = entry;
+                _entries[key] = entry;
             }
         }
 
@@ -45,22 +45,22 @@ public sealed partial class DevicePreferences
         {
             foreach (var (key, entry) in damaged.Entries)
             {
-                entries[key] = entry;
+                _entries[key] = entry;
             }
         }
 
         var salvaged = damaged?.Entries.Select(e => e.Key).Distinct(StringComparer.Ordinal).Count() ?? 0;
-        RecoveredCount = entries.Count - salvaged;
+        RecoveredCount = _entries.Count - salvaged;
         var reason = main.Kind switch
         {
             FileKind.Missing => "it is missing",
             FileKind.Unreadable => main.Problem!,
             _ => damaged!.Damage!,
         };
-        var outcome = entries.Count == 0
+        var outcome = _entries.Count == 0
             ? "starting empty"
             : string.Create(CultureInfo.InvariantCulture,
-                $"{entries.Count} entries restored ({salvaged} read from it, {RecoveredCount} from the last good copy {Path.GetFileName(LastGoodPath)})");
+                $"{_entries.Count} entries restored ({salvaged} read from it, {RecoveredCount} from the last good copy {Path.GetFileName(LastGoodPath)})");
 
         switch (main.Kind)
         {
@@ -75,9 +75,9 @@ public sealed partial class DevicePreferences
                 break;
         }
 
-        if (entries.Count > 0)
+        if (_entries.Count > 0)
         {
-            changed = true;
+            _changed = true;
             Save();
         }
     }
@@ -93,7 +93,7 @@ public sealed partial class DevicePreferences
 
         if (!TryMoveAside(out var target, out var failure))
         {
-            mainBlocked = true;
+            _mainBlocked = true;
             EngineConsole.LogError(
                 $"Device preferences file {FilePath} cannot be read ({reason}) nor moved aside ({failure}); it is left as it is, " +
                 $"{outcome}, and changes go to {Path.GetFileName(LastGoodPath)}.");
@@ -111,7 +111,7 @@ public sealed partial class DevicePreferences
             return;
         }
 
-        mainBlocked = true;
+        _mainBlocked = true;
         EngineConsole.LogError(
             $"Device preferences file {FilePath} is corrupt ({reason}) and could not be set aside ({failure}); it is left as it is, " +
             $"{outcome}, and changes go to {Path.GetFileName(LastGoodPath)}.");

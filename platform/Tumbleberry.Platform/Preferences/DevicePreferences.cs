@@ -18,12 +18,12 @@ public sealed partial class DevicePreferences
     public const string LastGoodSuffix = ".last-good";
     public const int FormatVersion = 1;
 
-    private readonly object gate = new();
+    private readonly object _gate = new();
     // Held for a whole save, so two saves never land out of order.
-    private readonly object saveGate = new();
-    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
-    private readonly HashSet<string> writeThrough = new(StringComparer.Ordinal);
-    private bool changed;
+    private readonly object _saveGate = new();
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _writeThrough = new(StringComparer.Ordinal);
+    private bool _changed;
 
     public DevicePreferences(string filePath)
     {
@@ -55,9 +55,9 @@ public sealed partial class DevicePreferences
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return changed;
+                return _changed;
             }
         }
     }
@@ -66,9 +66,9 @@ public sealed partial class DevicePreferences
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return entries.Count;
+                return _entries.Count;
             }
         }
     }
@@ -77,9 +77,9 @@ public sealed partial class DevicePreferences
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return [.. entries.Keys];
+                return [.. _entries.Keys];
             }
         }
     }
@@ -91,12 +91,12 @@ public sealed partial class DevicePreferences
     public void WriteThrough(params string[] keys)
     {
         ArgumentNullException.ThrowIfNull(keys);
-        lock (gate)
+        lock (_gate)
         {
             foreach (var key in keys)
             {
                 ArgumentNullException.ThrowIfNull(key);
-                writeThrough.Add(key);
+                _writeThrough.Add(key);
             }
         }
     }
@@ -120,9 +120,9 @@ public sealed partial class DevicePreferences
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            return entries.ContainsKey(key);
+            return _entries.ContainsKey(key);
         }
     }
 
@@ -130,9 +130,9 @@ public sealed partial class DevicePreferences
     public PreferenceKind? GetKind(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            return entries.TryGetValue(key, out var entry) ? entry.Kind : null;
+            return _entries.TryGetValue(key, out var entry) ? entry.Kind : null;
         }
     }
 
@@ -140,11 +140,11 @@ public sealed partial class DevicePreferences
     {
         ArgumentNullException.ThrowIfNull(key);
         bool now;
-        lock (gate)
+        lock (_gate)
         {
-            var removed = entries.Remove(key);
-            changed |= removed;
-            now = removed && writeThrough.Contains(key);
+            var removed = _entries.Remove(key);
+            _changed |= removed;
+            now = removed && _writeThrough.Contains(key);
         }
 
         SaveIf(now);
@@ -153,11 +153,11 @@ public sealed partial class DevicePreferences
     public void DeleteAll()
     {
         bool now;
-        lock (gate)
+        lock (_gate)
         {
-            now = entries.Keys.Any(writeThrough.Contains);
-            changed |= entries.Count > 0;
-            entries.Clear();
+            now = _entries.Keys.Any(_writeThrough.Contains);
+            _changed |= _entries.Count > 0;
+            _entries.Clear();
         }
 
         SaveIf(now);
@@ -170,30 +170,30 @@ public sealed partial class DevicePreferences
     /// </summary>
     public bool Save()
     {
-        lock (saveGate)
+        lock (_saveGate)
         {
             byte[] content;
-            lock (gate)
+            lock (_gate)
             {
-                if (!changed && (File.Exists(FilePath) || mainBlocked))
+                if (!_changed && (File.Exists(FilePath) || _mainBlocked))
                 {
                     return true;
                 }
 
                 content = Serialize();
-                changed = false;
+                _changed = false;
             }
 
-            var saved = !mainBlocked && TryWrite(FilePath, content, "saved");
+            var saved = !_mainBlocked && TryWrite(FilePath, content, "saved");
             var copied = TryWrite(LastGoodPath, content, "copied");
-            if (saved || (mainBlocked && copied))
+            if (saved || (_mainBlocked && copied))
             {
                 return true;
             }
 
-            lock (gate)
+            lock (_gate)
             {
-                changed = true;
+                _changed = true;
             }
 
             return false;
@@ -217,9 +217,9 @@ public sealed partial class DevicePreferences
     private bool TryGet(string key, PreferenceKind kind, out Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            return entries.TryGetValue(key, out entry) && entry.Kind == kind;
+            return _entries.TryGetValue(key, out entry) && entry.Kind == kind;
         }
     }
 
@@ -227,16 +227,16 @@ public sealed partial class DevicePreferences
     {
         ArgumentNullException.ThrowIfNull(key);
         bool now;
-        lock (gate)
+        lock (_gate)
         {
-            if (entries.TryGetValue(key, out var old) && old.Equals(entry))
+            if (_entries.TryGetValue(key, out var old) && old.Equals(entry))
             {
                 return;
             }
 
-            entries[key] = entry;
-            changed = true;
-            now = writeThrough.Contains(key);
+            _entries[key] = entry;
+            _changed = true;
+            now = _writeThrough.Contains(key);
         }
 
         SaveIf(now);

@@ -15,12 +15,12 @@ public enum PromiseState
 /// </summary>
 public sealed class Promise
 {
-    private readonly SynchronizationContext? home;
-    private List<(Action? Resolved, Action<Exception>? Rejected)>? continuations;
+    private readonly SynchronizationContext? _home;
+    private List<(Action? Resolved, Action<Exception>? Rejected)>? _continuations;
 
     public Promise()
     {
-        home = SynchronizationContext.Current;
+        _home = SynchronizationContext.Current;
     }
 
     public PromiseState State { get; private set; }
@@ -46,7 +46,7 @@ public sealed class Promise
     {
         if (OffHome())
         {
-            home!.Post(static p => ((Promise)p!).Settle(null), this);
+            _home!.Post(static p => ((Promise)p!).Settle(null), this);
             return;
         }
 
@@ -58,7 +58,7 @@ public sealed class Promise
         ArgumentNullException.ThrowIfNull(error);
         if (OffHome())
         {
-            home!.Post(p => ((Promise)p!).Settle(error), this);
+            _home!.Post(p => ((Promise)p!).Settle(error), this);
             return;
         }
 
@@ -178,7 +178,7 @@ public sealed class Promise
 
     // Judged by the running context, not the thread id: pool threads reuse ids, and a pool thread that
     // happens to carry the loop's id must still hand the settling back to the loop.
-    private bool OffHome() => home is not null && !ReferenceEquals(SynchronizationContext.Current, home);
+    private bool OffHome() => _home is not null && !ReferenceEquals(SynchronizationContext.Current, _home);
 
     private void Add(Action onResolved, Action<Exception> onRejected)
     {
@@ -191,7 +191,7 @@ public sealed class Promise
                 onRejected(Error!);
                 break;
             default:
-                (continuations ??= []).Add((onResolved, onRejected));
+                (_continuations ??= []).Add((onResolved, onRejected));
                 break;
         }
     }
@@ -205,8 +205,8 @@ public sealed class Promise
 
         State = error is null ? PromiseState.Resolved : PromiseState.Rejected;
         Error = error;
-        var waiting = continuations;
-        continuations = null;
+        var waiting = _continuations;
+        _continuations = null;
         if (waiting is null)
         {
             return;

@@ -17,12 +17,12 @@ public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
-    private float orthographicSize = 5f;
+    private float _orthographicSize = 5f;
 
     /// <summary>Half the viewport's height in world units.</summary>
     public float OrthographicSize
     {
-        get => orthographicSize;
+        get => _orthographicSize;
         set
         {
             if (!(value > 0) || !float.IsFinite(value))
@@ -30,7 +30,7 @@ public sealed class Camera : Behaviour
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Orthographic size must be positive.");
             }
 
-            orthographicSize = value;
+            _orthographicSize = value;
         }
     }
 
@@ -43,7 +43,7 @@ public sealed class Camera : Behaviour
     public float Aspect => PixelHeight == 0 ? 1 : PixelWidth / (float)PixelHeight;
 
     /// <summary>World units per screen pixel.</summary>
-    public float UnitsPerPixel => PixelHeight == 0 ? 0 : 2f * orthographicSize / PixelHeight;
+    public float UnitsPerPixel => PixelHeight == 0 ? 0 : 2f * _orthographicSize / PixelHeight;
 
     public Vector3 ScreenToWorld(Vector2 screen)
     {
@@ -72,7 +72,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Half-extents of the visible world rectangle.</summary>
-    public Vector2 WorldHalfExtents => new(orthographicSize * Aspect, orthographicSize);
+    public Vector2 WorldHalfExtents => new(_orthographicSize * Aspect, _orthographicSize);
 
     protected internal override void OnEnable() => Engine.Renderers.Add(this);
 

@@ -3,65 +3,65 @@ namespace Tumbleberry.Platform.Rendering;
 /// <summary>Live sprite and trail renderers and cameras; the driver asks for them in draw order.</summary>
 public sealed class RendererRegistry
 {
-    private readonly HashSet<SpriteRenderer> sprites = [];
-    private readonly HashSet<TrailRenderer> trails = [];
-    private readonly List<Camera> cameras = [];
-    private readonly List<SpriteRenderer> sorted = [];
-    private readonly List<TrailRenderer> sortedTrails = [];
-    private long sequence;
-    private SortingLayers? sortLayers;
-    private Comparison<SpriteRenderer>? byDrawOrder;
-    private Comparison<TrailRenderer>? trailsByDrawOrder;
+    private readonly HashSet<SpriteRenderer> _sprites = [];
+    private readonly HashSet<TrailRenderer> _trails = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<SpriteRenderer> _sorted = [];
+    private readonly List<TrailRenderer> _sortedTrails = [];
+    private long _sequence;
+    private SortingLayers? _sortLayers;
+    private Comparison<SpriteRenderer>? _byDrawOrder;
+    private Comparison<TrailRenderer>? _trailsByDrawOrder;
 
-    public int SpriteCount => sprites.Count;
+    public int SpriteCount => _sprites.Count;
 
-    public int TrailCount => trails.Count;
+    public int TrailCount => _trails.Count;
 
-    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<Camera> Cameras => _cameras;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
-    public Camera? MainCamera => cameras.Find(c => c.SceneObject.Tag == Camera.MainCameraTag) ?? (cameras.Count > 0 ? cameras[0] : null);
+    public Camera? MainCamera => _cameras.Find(c => c.SceneObject.Tag == Camera.MainCameraTag) ?? (_cameras.Count > 0 ? _cameras[0] : null);
 
     /// <summary>Back to front: sorting layer, then sorting order, then the order renderers were enabled.</summary>
     public IReadOnlyList<SpriteRenderer> InDrawOrder(SortingLayers layers)
     {
-        sorted.Clear();
-        foreach (var s in sprites)
+        _sorted.Clear();
+        foreach (var s in _sprites)
         {
             if (s.Sprite is not null)
             {
-                sorted.Add(s);
+                _sorted.Add(s);
             }
         }
 
         // One comparison kept for the registry's life: a lambda over the layers would be a new one every frame.
-        sortLayers = layers;
-        sorted.Sort(byDrawOrder ??= (a, b) => CompareDrawOrder(a.SortingLayer, a.SortingOrder, a.Sequence, b.SortingLayer, b.SortingOrder, b.Sequence));
-        sortLayers = null;
-        return sorted;
+        _sortLayers = layers;
+        _sorted.Sort(_byDrawOrder ??= (a, b) => CompareDrawOrder(a.SortingLayer, a.SortingOrder, a.Sequence, b.SortingLayer, b.SortingOrder, b.Sequence));
+        _sortLayers = null;
+        return _sorted;
     }
 
     /// <summary>Back to front, as <see cref="InDrawOrder"/> orders sprites; only trails with two points or more.</summary>
     public IReadOnlyList<TrailRenderer> TrailsInDrawOrder(SortingLayers layers)
     {
-        sortedTrails.Clear();
-        foreach (var t in trails)
+        _sortedTrails.Clear();
+        foreach (var t in _trails)
         {
             if (t.Points.Count > 1)
             {
-                sortedTrails.Add(t);
+                _sortedTrails.Add(t);
             }
         }
 
-        sortLayers = layers;
-        sortedTrails.Sort(trailsByDrawOrder ??= (a, b) => CompareDrawOrder(a.SortingLayer, a.SortingOrder, a.Sequence, b.SortingLayer, b.SortingOrder, b.Sequence));
-        sortLayers = null;
-        return sortedTrails;
+        _sortLayers = layers;
+        _sortedTrails.Sort(_trailsByDrawOrder ??= (a, b) => CompareDrawOrder(a.SortingLayer, a.SortingOrder, a.Sequence, b.SortingLayer, b.SortingOrder, b.Sequence));
+        _sortLayers = null;
+        return _sortedTrails;
     }
 
     private int CompareDrawOrder(string layerA, int orderA, long sequenceA, string layerB, int orderB, long sequenceB)
     {
-        var layers = sortLayers!;
+        var layers = _sortLayers!;
         var c = layers.IndexOf(layerA).CompareTo(layers.IndexOf(layerB));
         if (c != 0)
         {
@@ -74,27 +74,27 @@ public sealed class RendererRegistry
 
     internal void Add(TrailRenderer t)
     {
-        t.Sequence = sequence++;
-        trails.Add(t);
+        t.Sequence = _sequence++;
+        _trails.Add(t);
     }
 
-    internal void Remove(TrailRenderer t) => trails.Remove(t);
+    internal void Remove(TrailRenderer t) => _trails.Remove(t);
 
     internal void Add(SpriteRenderer s)
     {
-        s.Sequence = sequence++;
-        sprites.Add(s);
+        s.Sequence = _sequence++;
+        _sprites.Add(s);
     }
 
-    internal void Remove(SpriteRenderer s) => sprites.Remove(s);
+    internal void Remove(SpriteRenderer s) => _sprites.Remove(s);
 
     internal void Add(Camera c)
     {
-        if (!cameras.Contains(c))
+        if (!_cameras.Contains(c))
         {
-            cameras.Add(c);
+            _cameras.Add(c);
         }
     }
 
-    internal void Remove(Camera c) => cameras.Remove(c);
+    internal void Remove(Camera c) => _cameras.Remove(c);
 }

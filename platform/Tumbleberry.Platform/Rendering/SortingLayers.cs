@@ -6,33 +6,33 @@ public sealed class SortingLayers
     public const string Default = "Default";
     public const string UI = "UI";
 
-    private readonly List<string> order = [Default, UI];
+    private readonly List<string> _order = [Default, UI];
 
-    public IReadOnlyList<string> Names => order;
+    public IReadOnlyList<string> Names => _order;
 
     /// <summary>Adds a layer drawn just before <paramref name="before"/> (or last).</summary>
     public void Add(string name, string? before = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        if (order.Contains(name))
+        if (_order.Contains(name))
         {
             return;
         }
 
-        var at = before is null ? -1 : order.IndexOf(before);
+        var at = before is null ? -1 : _order.IndexOf(before);
         if (at < 0)
         {
-            order.Add(name);
+            _order.Add(name);
         }
         else
         {
-            order.Insert(at, name);
+            _order.Insert(at, name);
         }
     }
 
     public int IndexOf(string? name)
     {
-        var i = name is null ? -1 : order.IndexOf(name);
-        return i >= 0 ? i : order.IndexOf(Default);
+        var i = name is null ? -1 : _order.IndexOf(name);
+        return i >= 0 ? i : _order.IndexOf(Default);
     }
 }

@@ -6,7 +6,7 @@ namespace Tumbleberry.Platform.Rendering;
 /// <summary>Draws a sprite at its object's transform, ordered by sorting layer, then order, then registration.</summary>
 public sealed class SpriteRenderer : Behaviour
 {
-    private Vector2? size;
+    private Vector2? _size;
 
     public Sprite? Sprite { get; set; }
 
@@ -23,8 +23,8 @@ public sealed class SpriteRenderer : Behaviour
     /// <summary>Drawn size in world units before the transform's scale; the sprite's own size unless set.</summary>
     public Vector2 Size
     {
-        get => size ?? Sprite?.Size ?? Vector2.Zero;
-        set => size = value;
+        get => _size ?? Sprite?.Size ?? Vector2.Zero;
+        set => _size = value;
     }
 
     internal long Sequence { get; set; }

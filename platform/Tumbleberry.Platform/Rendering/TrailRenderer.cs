@@ -14,7 +14,7 @@ public readonly record struct TrailPoint(Vector2 Position, double Time);
 /// </summary>
 public sealed class TrailRenderer : Behaviour
 {
-    private readonly List<TrailPoint> points = [];
+    private readonly List<TrailPoint> _points = [];
 
     /// <summary>Width in world units along the whole trail; the gradient's alpha fades its old end.</summary>
     public float WidthMultiplier { get; set; } = 1f;
@@ -32,12 +32,12 @@ public sealed class TrailRenderer : Behaviour
     public int SortingOrder { get; set; }
 
     /// <summary>Oldest first.</summary>
-    public IReadOnlyList<TrailPoint> Points => points;
+    public IReadOnlyList<TrailPoint> Points => _points;
 
     internal long Sequence { get; set; }
 
     /// <summary>Forgets every point, so no ribbon joins where the object was to where it is now.</summary>
-    public void Clear() => points.Clear();
+    public void Clear() => _points.Clear();
 
     protected internal override void OnEnable() => Engine.Renderers.Add(this);
 
@@ -47,17 +47,17 @@ public sealed class TrailRenderer : Behaviour
     {
         var now = Engine.Time.Time;
         var expired = 0;
-        while (expired < points.Count && now - points[expired].Time > Time)
+        while (expired < _points.Count && now - _points[expired].Time > Time)
         {
             expired++;
         }
 
-        points.RemoveRange(0, expired);
+        _points.RemoveRange(0, expired);
         var p = Transform.Position;
         var here = new Vector2(p.X, p.Y);
-        if (points.Count == 0 || Vector2.Distance(points[^1].Position, here) >= MinVertexDistance)
+        if (_points.Count == 0 || Vector2.Distance(_points[^1].Position, here) >= MinVertexDistance)
         {
-            points.Add(new TrailPoint(here, now));
+            _points.Add(new TrailPoint(here, now));
         }
     }
 }

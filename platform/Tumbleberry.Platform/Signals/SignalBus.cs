@@ -11,13 +11,13 @@ namespace Tumbleberry.Platform.Signals;
 /// </summary>
 public sealed class SignalBus : IDisposable
 {
-    private readonly SignalBus? parent;
-    private readonly List<(SignalChannel Channel, Delegate Handler)> onParents = [];
-    private SignalChannel?[] channels = [];
+    private readonly SignalBus? _parent;
+    private readonly List<(SignalChannel Channel, Delegate Handler)> _onParents = [];
+    private SignalChannel?[] _channels = [];
 
     public SignalBus(SignalBus? parent = null, string name = "Project")
     {
-        this.parent = parent;
+        this._parent = parent;
         Name = name;
     }
 
@@ -30,18 +30,18 @@ public sealed class SignalBus : IDisposable
     {
         ThrowIfDisposed();
         var slot = SignalSlot<T>.Index;
-        if (slot < channels.Length && channels[slot] is not null)
+        if (slot < _channels.Length && _channels[slot] is not null)
         {
             throw new InvalidOperationException($"Signal {TypeNames.Of(typeof(T))} is already declared on bus '{Name}'");
         }
 
-        if (slot >= channels.Length)
+        if (slot >= _channels.Length)
         {
-            Array.Resize(ref channels, Math.Max(slot + 1, channels.Length * 2));
+            Array.Resize(ref _channels, Math.Max(slot + 1, _channels.Length * 2));
         }
 
         var channel = new SignalChannel<T>();
-        channels[slot] = channel;
+        _channels[slot] = channel;
         return new SignalDeclaration(channel);
     }
 
@@ -91,13 +91,13 @@ public sealed class SignalBus : IDisposable
         IsDisposed = true;
 
         // Handlers a scene added to project signals go with the scene.
-        foreach (var (channel, handler) in onParents)
+        foreach (var (channel, handler) in _onParents)
         {
             channel.Remove(handler);
         }
 
-        onParents.Clear();
-        channels = [];
+        _onParents.Clear();
+        _channels = [];
     }
 
     private void Add<T>(Delegate handler, Delegate key)
@@ -113,7 +113,7 @@ public sealed class SignalBus : IDisposable
         channel.Add(handler);
         if (owner != this)
         {
-            onParents.Add((channel, key));
+            _onParents.Add((channel, key));
         }
     }
 
@@ -138,10 +138,10 @@ public sealed class SignalBus : IDisposable
 
         if (owner != this)
         {
-            var at = onParents.FindIndex(e => e.Channel == channel && e.Handler.Equals(handler));
+            var at = _onParents.FindIndex(e => e.Channel == channel && e.Handler.Equals(handler));
             if (at >= 0)
             {
-                onParents.RemoveAt(at);
+                _onParents.RemoveAt(at);
             }
         }
 
@@ -151,9 +151,9 @@ public sealed class SignalBus : IDisposable
     private SignalChannel<T>? Find<T>()
     {
         var slot = SignalSlot<T>.Index;
-        for (var bus = this; bus is not null; bus = bus.parent)
+        for (var bus = this; bus is not null; bus = bus._parent)
         {
-            var own = bus.channels;
+            var own = bus._channels;
             if (slot < own.Length && own[slot] is SignalChannel<T> channel)
             {
                 return channel;
@@ -166,9 +166,9 @@ public sealed class SignalBus : IDisposable
     private (SignalChannel<T>? Channel, SignalBus? Owner) FindWithOwner<T>()
     {
         var slot = SignalSlot<T>.Index;
-        for (var bus = this; bus is not null; bus = bus.parent)
+        for (var bus = this; bus is not null; bus = bus._parent)
         {
-            var own = bus.channels;
+            var own = bus._channels;
             if (slot < own.Length && own[slot] is SignalChannel<T> channel)
             {
                 return (channel, bus);
@@ -187,14 +187,14 @@ public sealed class SignalBus : IDisposable
 /// <summary>Options of one declaration.</summary>
 public sealed class SignalDeclaration
 {
-    private readonly SignalChannel channel;
+    private readonly SignalChannel _channel;
 
-    internal SignalDeclaration(SignalChannel channel) => this.channel = channel;
+    internal SignalDeclaration(SignalChannel channel) => this._channel = channel;
 
     /// <summary>Firing while nobody listens is normal for this signal and not reported.</summary>
     public SignalDeclaration AllowNoSubscribers()
     {
-        channel.AllowNoSubscribers = true;
+        _channel.AllowNoSubscribers = true;
         return this;
     }
 }
@@ -210,13 +210,13 @@ internal sealed class SignalChannel<T> : SignalChannel
 {
     // Copy on write: a fire walks the array it started with, so subscribing inside a handler is safe
     // and the new handler hears from the next fire on. A removed handler is skipped at once.
-    private Subscriber[] subscribers = [];
+    private Subscriber[] _subscribers = [];
 
-    public void Add(Delegate handler) => subscribers = [.. subscribers, new Subscriber(handler)];
+    public void Add(Delegate handler) => _subscribers = [.. _subscribers, new Subscriber(handler)];
 
     public override bool Remove(Delegate handler)
     {
-        var current = subscribers;
+        var current = _subscribers;
         for (var i = 0; i < current.Length; i++)
         {
             if (current[i].Handler.Equals(handler))
@@ -225,7 +225,7 @@ internal sealed class SignalChannel<T> : SignalChannel
                 var next = new Subscriber[current.Length - 1];
                 Array.Copy(current, next, i);
                 Array.Copy(current, i + 1, next, i, current.Length - i - 1);
-                subscribers = next;
+                _subscribers = next;
                 return true;
             }
         }
@@ -235,7 +235,7 @@ internal sealed class SignalChannel<T> : SignalChannel
 
     public void Fire(T signal)
     {
-        var current = subscribers;
+        var current = _subscribers;
         if (current.Length == 0)
         {
             if (!AllowNoSubscribers)
@@ -282,9 +282,9 @@ internal sealed class SignalChannel<T> : SignalChannel
 
 internal static class SignalSlot
 {
-    private static int next = -1;
+    private static int _next = -1;
 
-    public static int Take() => Interlocked.Increment(ref next);
+    public static int Take() => Interlocked.Increment(ref _next);
 }
 
 internal static class SignalSlot<T>

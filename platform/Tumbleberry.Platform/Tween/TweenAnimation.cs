@@ -34,7 +34,7 @@ public enum TweenAnimationKind
 /// </summary>
 public sealed class TweenAnimation : Behaviour
 {
-    private bool started;
+    private bool _started;
 
     public TweenAnimationKind Kind { get; set; }
 
@@ -126,13 +126,13 @@ public sealed class TweenAnimation : Behaviour
     // The first play waits for Start, so settings made right after AddComponent are in place.
     protected internal override void Start()
     {
-        started = true;
+        _started = true;
         PlayFromEnable();
     }
 
     protected internal override void OnEnable()
     {
-        if (started)
+        if (_started)
         {
             PlayFromEnable();
         }

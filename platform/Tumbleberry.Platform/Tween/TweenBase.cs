@@ -34,9 +34,9 @@ public enum TweenClock
 public abstract class TweenBase
 {
     // Double, so endless loops keep their timing over hours of play.
-    private double position;
-    private int loop;
-    private bool begun;
+    private double _position;
+    private int _loop;
+    private bool _begun;
 
     /// <summary>Length of one loop, in seconds, not counting the delay.</summary>
     public float Duration { get; protected set; }
@@ -68,7 +68,7 @@ public abstract class TweenBase
     public bool IsKilled { get; private set; }
 
     /// <summary>Seconds played, delay included.</summary>
-    public float Position => (float)position;
+    public float Position => (float)_position;
 
     /// <summary>Delay plus every loop; infinite for endless loops.</summary>
     public float TotalDuration => Loops < 0 ? float.PositiveInfinity : Delay + Duration * Loops;
@@ -77,7 +77,7 @@ public abstract class TweenBase
 
     internal TweenSequence? Parent { get; set; }
 
-    internal bool HasBegun => begun;
+    internal bool HasBegun => _begun;
 
     public event Action? Completed;
 
@@ -154,15 +154,15 @@ public abstract class TweenBase
             return;
         }
 
-        if (begun)
+        if (_begun)
         {
-            loop = 0;
+            _loop = 0;
             Apply(0f, 0, backwards: true);
             OnRewound();
             RaiseUpdated();
         }
 
-        position = 0d;
+        _position = 0d;
         IsComplete = false;
         IsPlaying = false;
     }
@@ -185,7 +185,7 @@ public abstract class TweenBase
         {
             Begin();
             IsComplete = false;
-            Apply(Duration, loop, backwards: false);
+            Apply(Duration, _loop, backwards: false);
             RaiseUpdated();
             Finish();
             return;
@@ -225,7 +225,7 @@ public abstract class TweenBase
             return;
         }
 
-        Goto(position + seconds);
+        Goto(_position + seconds);
     }
 
     /// <summary>Places the tween at a position (delay included), passing through every loop end on the way.</summary>
@@ -237,16 +237,16 @@ public abstract class TweenBase
         }
 
         // Beginning can fix the length (speed-based tweens), so it comes before the clamp.
-        if (!begun && target >= Delay)
+        if (!_begun && target >= Delay)
         {
             Begin();
         }
 
         var total = TotalDuration;
         target = Math.Clamp(target, 0d, total);
-        var movingBack = target < position;
-        position = target;
-        if (!begun)
+        var movingBack = target < _position;
+        _position = target;
+        if (!_begun)
         {
             return;
         }
@@ -263,21 +263,21 @@ public abstract class TweenBase
 
         var last = Loops < 0 ? int.MaxValue : Loops - 1;
         var wanted = (int)Math.Min(Math.Floor(t / Duration), last);
-        if (movingBack && wanted < loop)
+        if (movingBack && wanted < _loop)
         {
-            loop = wanted;
-            OnLoopStart(loop);
+            _loop = wanted;
+            OnLoopStart(_loop);
         }
 
-        while (loop < wanted)
+        while (_loop < wanted)
         {
-            Apply(Duration, loop, backwards: false);
-            loop++;
-            OnLoopStart(loop);
+            Apply(Duration, _loop, backwards: false);
+            _loop++;
+            OnLoopStart(_loop);
         }
 
-        var local = (float)Math.Min(t - (double)loop * Duration, Duration);
-        Apply(local, loop, movingBack);
+        var local = (float)Math.Min(t - (double)_loop * Duration, Duration);
+        Apply(local, _loop, movingBack);
         RaiseUpdated();
         if (target >= total)
         {
@@ -315,12 +315,12 @@ public abstract class TweenBase
 
     private void Begin()
     {
-        if (begun)
+        if (_begun)
         {
             return;
         }
 
-        begun = true;
+        _begun = true;
         OnBegin();
     }
 

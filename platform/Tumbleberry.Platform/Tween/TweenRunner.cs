@@ -11,19 +11,19 @@ namespace Tumbleberry.Platform.Tween;
 /// </summary>
 public sealed class TweenRunner : IDisposable
 {
-    private readonly List<TweenBase> active = [];
-    private readonly Random random;
-    private readonly IDisposable? hook;
-    private TweenBase[] buffer = new TweenBase[16];
+    private readonly List<TweenBase> _active = [];
+    private readonly Random _random;
+    private readonly IDisposable? _hook;
+    private TweenBase[] _buffer = new TweenBase[16];
 
     /// <summary>A runner advanced by hand with <see cref="Advance"/>.</summary>
-    public TweenRunner(int seed = 1) => random = new Random(seed);
+    public TweenRunner(int seed = 1) => _random = new Random(seed);
 
     public TweenRunner(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        random = new Random(engine.Options.Seed);
-        hook = engine.Loop.Add(FrameOrder.Tweens, () => Advance(engine.Time.DeltaTime, engine.Time.UnscaledDeltaTime));
+        _random = new Random(engine.Options.Seed);
+        _hook = engine.Loop.Add(FrameOrder.Tweens, () => Advance(engine.Time.DeltaTime, engine.Time.UnscaledDeltaTime));
     }
 
     /// <summary>The engine's runner, made on first use.</summary>
@@ -33,26 +33,26 @@ public sealed class TweenRunner : IDisposable
         return engine.GetOrAddExtension(e => new TweenRunner(e));
     }
 
-    public IReadOnlyList<TweenBase> Active => active;
+    public IReadOnlyList<TweenBase> Active => _active;
 
     public void Advance(float scaledSeconds, float unscaledSeconds)
     {
-        var count = active.Count;
+        var count = _active.Count;
         if (count == 0)
         {
             return;
         }
 
-        if (buffer.Length < count)
+        if (_buffer.Length < count)
         {
-            buffer = new TweenBase[Math.Max(count, buffer.Length * 2)];
+            _buffer = new TweenBase[Math.Max(count, _buffer.Length * 2)];
         }
 
-        active.CopyTo(buffer);
+        _active.CopyTo(_buffer);
         for (var i = 0; i < count; i++)
         {
-            var tween = buffer[i];
-            buffer[i] = null!;
+            var tween = _buffer[i];
+            _buffer[i] = null!;
             if (tween.IsKilled || tween.Runner != this)
             {
                 continue;
@@ -73,7 +73,7 @@ public sealed class TweenRunner : IDisposable
     {
         ArgumentNullException.ThrowIfNull(owner);
         var killed = 0;
-        foreach (var tween in active.ToArray())
+        foreach (var tween in _active.ToArray())
         {
             if (ReferenceEquals(tween.Owner, owner))
             {
@@ -87,7 +87,7 @@ public sealed class TweenRunner : IDisposable
 
     public void KillAll()
     {
-        foreach (var tween in active.ToArray())
+        foreach (var tween in _active.ToArray())
         {
             tween.Kill();
         }
@@ -124,7 +124,7 @@ public sealed class TweenRunner : IDisposable
     /// <param name="randomness">0 shakes back and forth on one line; up to 180 turns each jolt anywhere.</param>
     public ShakeTween Shake(Func<Vector3> getter, Action<Vector3> setter, Vector3 strength, float duration,
         int vibrato = 10, float randomness = 90f) =>
-        Add(new ShakeTween(getter, setter, strength, duration, vibrato, randomness, random));
+        Add(new ShakeTween(getter, setter, strength, duration, vibrato, randomness, _random));
 
     public JumpTween Jump(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float power, int jumps, float duration) =>
         Add(new JumpTween(getter, setter, to, power, jumps, duration));
@@ -133,7 +133,7 @@ public sealed class TweenRunner : IDisposable
 
     public void Dispose()
     {
-        hook?.Dispose();
+        _hook?.Dispose();
         KillAll();
     }
 
@@ -141,7 +141,7 @@ public sealed class TweenRunner : IDisposable
     {
         if (tween.Runner == this)
         {
-            active.Remove(tween);
+            _active.Remove(tween);
             tween.Runner = null;
         }
     }
@@ -150,7 +150,7 @@ public sealed class TweenRunner : IDisposable
         where T : TweenBase
     {
         tween.Runner = this;
-        active.Add(tween);
+        _active.Add(tween);
         return tween;
     }
 }

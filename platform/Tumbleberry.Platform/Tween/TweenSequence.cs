@@ -8,10 +8,10 @@ namespace Tumbleberry.Platform.Tween;
 /// </summary>
 public sealed class TweenSequence : TweenBase
 {
-    private readonly List<(float Start, TweenBase Tween)> items = [];
-    private readonly List<(float Time, Action Callback)> calls = [];
-    private float lastStart;
-    private float previous = -1f;
+    private readonly List<(float Start, TweenBase Tween)> _items = [];
+    private readonly List<(float Time, Action Callback)> _calls = [];
+    private float _lastStart;
+    private float _previous = -1f;
 
     internal TweenSequence()
     {
@@ -22,7 +22,7 @@ public sealed class TweenSequence : TweenBase
     public TweenSequence Then(TweenBase tween) => Place(Duration, tween);
 
     /// <summary>Adds <paramref name="tween"/> to start together with the tween added last.</summary>
-    public TweenSequence With(TweenBase tween) => Place(lastStart, tween);
+    public TweenSequence With(TweenBase tween) => Place(_lastStart, tween);
 
     /// <summary>Adds <paramref name="tween"/> at a time of the timeline.</summary>
     public TweenSequence At(float time, TweenBase tween) => Place(Math.Max(0f, time), tween);
@@ -31,7 +31,7 @@ public sealed class TweenSequence : TweenBase
     public TweenSequence Wait(float seconds)
     {
         ThrowIfStarted();
-        lastStart = Duration;
+        _lastStart = Duration;
         Duration += Math.Max(0f, seconds);
         return this;
     }
@@ -44,7 +44,7 @@ public sealed class TweenSequence : TweenBase
         ArgumentNullException.ThrowIfNull(callback);
         ThrowIfStarted();
         time = Math.Max(0f, time);
-        calls.Add((time, callback));
+        _calls.Add((time, callback));
         Duration = Math.Max(Duration, time);
         return this;
     }
@@ -52,31 +52,31 @@ public sealed class TweenSequence : TweenBase
     protected override void Apply(float local, int loopIndex, bool backwards)
     {
         var time = Duration > 0f ? Progress(local, loopIndex) * Duration : 0f;
-        var goingBack = time < previous;
+        var goingBack = time < _previous;
         if (goingBack)
         {
-            for (var i = items.Count - 1; i >= 0; i--)
+            for (var i = _items.Count - 1; i >= 0; i--)
             {
-                Place(items[i], time);
+                Place(_items[i], time);
             }
         }
         else
         {
-            foreach (var item in items)
+            foreach (var item in _items)
             {
                 Place(item, time);
             }
 
-            foreach (var (at, callback) in calls)
+            foreach (var (at, callback) in _calls)
             {
-                if (at > previous && at <= time)
+                if (at > _previous && at <= time)
                 {
                     Run(callback);
                 }
             }
         }
 
-        previous = time;
+        _previous = time;
     }
 
     protected override void OnLoopStart(int loopIndex)
@@ -86,22 +86,22 @@ public sealed class TweenSequence : TweenBase
             return;
         }
 
-        for (var i = items.Count - 1; i >= 0; i--)
+        for (var i = _items.Count - 1; i >= 0; i--)
         {
-            if (items[i].Tween.HasBegun)
+            if (_items[i].Tween.HasBegun)
             {
-                items[i].Tween.Goto(0f);
+                _items[i].Tween.Goto(0f);
             }
         }
 
-        previous = -1f;
+        _previous = -1f;
     }
 
-    protected override void OnRewound() => previous = -1f;
+    protected override void OnRewound() => _previous = -1f;
 
     private protected override void OnKilled()
     {
-        foreach (var (_, tween) in items)
+        foreach (var (_, tween) in _items)
         {
             tween.Kill();
         }
@@ -137,8 +137,8 @@ public sealed class TweenSequence : TweenBase
         tween.Runner?.Forget(tween);
         tween.Runner = null;
         tween.Parent = this;
-        items.Add((start, tween));
-        lastStart = start;
+        _items.Add((start, tween));
+        _lastStart = start;
         Duration = Math.Max(Duration, start + tween.TotalDuration);
         return this;
     }

@@ -33,39 +33,39 @@ public static class TweenMaths
 /// <summary>Moves a value from where it is when the tween begins to an end value.</summary>
 public sealed class ValueTween<T> : TweenBase
 {
-    private readonly Func<T> getter;
-    private readonly Action<T> setter;
-    private readonly TweenMath<T> math;
-    private readonly T target;
-    private float? speed;
-    private bool relative;
-    private bool hasFrom;
-    private T from = default!;
-    private T start = default!;
-    private T end = default!;
+    private readonly Func<T> _getter;
+    private readonly Action<T> _setter;
+    private readonly TweenMath<T> _math;
+    private readonly T _target;
+    private float? _speed;
+    private bool _relative;
+    private bool _hasFrom;
+    private T _from = default!;
+    private T _start = default!;
+    private T _end = default!;
 
     internal ValueTween(Func<T> getter, Action<T> setter, T target, float duration, TweenMath<T> math)
     {
-        this.getter = getter ?? throw new ArgumentNullException(nameof(getter));
-        this.setter = setter ?? throw new ArgumentNullException(nameof(setter));
-        this.math = math;
-        this.target = target;
+        this._getter = getter ?? throw new ArgumentNullException(nameof(getter));
+        this._setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        this._math = math;
+        this._target = target;
         Duration = Math.Max(0f, duration);
     }
 
-    public T StartValue => start;
+    public T StartValue => _start;
 
-    public T EndValue => end;
+    public T EndValue => _end;
 
-    internal override bool LengthKnown => speed is null || HasBegun;
+    internal override bool LengthKnown => _speed is null || HasBegun;
 
     /// <summary>Sets the value to <paramref name="startValue"/> at once and tweens from there.</summary>
     public ValueTween<T> From(T startValue)
     {
         ThrowIfPlaced();
-        from = startValue;
-        hasFrom = true;
-        setter(startValue);
+        _from = startValue;
+        _hasFrom = true;
+        _setter(startValue);
         return this;
     }
 
@@ -73,7 +73,7 @@ public sealed class ValueTween<T> : TweenBase
     public ValueTween<T> Relative()
     {
         ThrowIfPlaced();
-        relative = true;
+        _relative = true;
         return this;
     }
 
@@ -86,84 +86,84 @@ public sealed class ValueTween<T> : TweenBase
             throw new ArgumentOutOfRangeException(nameof(unitsPerSecond), unitsPerSecond, "speed must be positive");
         }
 
-        speed = unitsPerSecond;
+        _speed = unitsPerSecond;
         return this;
     }
 
     protected override void OnBegin()
     {
-        start = hasFrom ? from : getter();
-        end = relative ? math.Add(start, target) : target;
-        if (speed is { } s)
+        _start = _hasFrom ? _from : _getter();
+        _end = _relative ? _math.Add(_start, _target) : _target;
+        if (_speed is { } s)
         {
-            Duration = math.Distance(start, end) / s;
+            Duration = _math.Distance(_start, _end) / s;
         }
     }
 
     protected override void Apply(float local, int loopIndex, bool backwards)
     {
         var progress = Progress(local, loopIndex);
-        setter(math.Lerp(start, end, LoopMode == LoopMode.Incremental ? loopIndex + progress : progress));
+        _setter(_math.Lerp(_start, _end, LoopMode == LoopMode.Incremental ? loopIndex + progress : progress));
     }
 }
 
 /// <summary>Swings a value away from its start and back, dying down; it ends on the start value.</summary>
 public sealed class PunchTween<T> : TweenBase
 {
-    private readonly Func<T> getter;
-    private readonly Action<T> setter;
-    private readonly TweenMath<T> math;
-    private readonly T strength;
-    private readonly int vibrato;
-    private readonly float elasticity;
-    private T start = default!;
+    private readonly Func<T> _getter;
+    private readonly Action<T> _setter;
+    private readonly TweenMath<T> _math;
+    private readonly T _strength;
+    private readonly int _vibrato;
+    private readonly float _elasticity;
+    private T _start = default!;
 
     internal PunchTween(Func<T> getter, Action<T> setter, T strength, float duration, int vibrato, float elasticity, TweenMath<T> math)
     {
-        this.getter = getter ?? throw new ArgumentNullException(nameof(getter));
-        this.setter = setter ?? throw new ArgumentNullException(nameof(setter));
-        this.math = math;
-        this.strength = strength;
-        this.vibrato = Math.Max(1, vibrato);
-        this.elasticity = Math.Clamp(elasticity, 0f, 1f);
+        this._getter = getter ?? throw new ArgumentNullException(nameof(getter));
+        this._setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        this._math = math;
+        this._strength = strength;
+        this._vibrato = Math.Max(1, vibrato);
+        this._elasticity = Math.Clamp(elasticity, 0f, 1f);
         Duration = Math.Max(0f, duration);
         SetEase(Ease.Linear);
     }
 
-    protected override void OnBegin() => start = getter();
+    protected override void OnBegin() => _start = _getter();
 
     protected override void Apply(float local, int loopIndex, bool backwards)
     {
         var t = Progress(local, loopIndex);
 
         // vibrato half-swings over the length; swings back past the start are scaled by the elasticity.
-        var swing = MathF.Sin(MathF.PI * vibrato * t);
+        var swing = MathF.Sin(MathF.PI * _vibrato * t);
         if (swing < 0f)
         {
-            swing *= elasticity;
+            swing *= _elasticity;
         }
 
         var amount = t >= 1f ? 0f : swing * (1f - t);
-        setter(math.Lerp(start, math.Add(start, strength), amount));
+        _setter(_math.Lerp(_start, _math.Add(_start, _strength), amount));
     }
 }
 
 /// <summary>Jolts a vector around its start along random directions in the x-y plane, dying down; it ends on the start value.</summary>
 public sealed class ShakeTween : TweenBase
 {
-    private readonly Func<Vector3> getter;
-    private readonly Action<Vector3> setter;
-    private readonly Vector3[] points;
-    private Vector3 start;
+    private readonly Func<Vector3> _getter;
+    private readonly Action<Vector3> _setter;
+    private readonly Vector3[] _points;
+    private Vector3 _start;
 
     internal ShakeTween(Func<Vector3> getter, Action<Vector3> setter, Vector3 strength, float duration, int vibrato, float randomness, Random random)
     {
-        this.getter = getter ?? throw new ArgumentNullException(nameof(getter));
-        this.setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        this._getter = getter ?? throw new ArgumentNullException(nameof(getter));
+        this._setter = setter ?? throw new ArgumentNullException(nameof(setter));
         Duration = Math.Max(0f, duration);
         SetEase(Ease.Linear);
         var count = Math.Max(1, vibrato);
-        points = new Vector3[count + 1];
+        _points = new Vector3[count + 1];
 
         // Each jolt turns away from the last by up to 180° less the spread that randomness allows.
         var angle = (float)(random.NextDouble() * Math.PI * 2);
@@ -171,55 +171,55 @@ public sealed class ShakeTween : TweenBase
         for (var i = 0; i < count; i++)
         {
             var fade = 1f - (float)i / count;
-            points[i] = new Vector3(MathF.Cos(angle) * strength.X, MathF.Sin(angle) * strength.Y, 0f) * fade;
+            _points[i] = new Vector3(MathF.Cos(angle) * strength.X, MathF.Sin(angle) * strength.Y, 0f) * fade;
             angle += MathF.PI + ((float)random.NextDouble() * 2f - 1f) * spread;
         }
 
-        points[count] = Vector3.Zero;
+        _points[count] = Vector3.Zero;
     }
 
-    protected override void OnBegin() => start = getter();
+    protected override void OnBegin() => _start = _getter();
 
     protected override void Apply(float local, int loopIndex, bool backwards)
     {
-        var t = Progress(local, loopIndex) * (points.Length - 1);
-        var i = Math.Min((int)t, points.Length - 2);
-        var offset = Vector3.Lerp(points[i], points[i + 1], t - i);
-        setter(start + offset);
+        var t = Progress(local, loopIndex) * (_points.Length - 1);
+        var i = Math.Min((int)t, _points.Length - 2);
+        var offset = Vector3.Lerp(_points[i], _points[i + 1], t - i);
+        _setter(_start + offset);
     }
 }
 
 /// <summary>Moves a position to an end point in a number of hops of a given height.</summary>
 public sealed class JumpTween : TweenBase
 {
-    private readonly Func<Vector3> getter;
-    private readonly Action<Vector3> setter;
-    private readonly Vector3 target;
-    private readonly float power;
-    private readonly int jumps;
-    private Vector3 start;
+    private readonly Func<Vector3> _getter;
+    private readonly Action<Vector3> _setter;
+    private readonly Vector3 _target;
+    private readonly float _power;
+    private readonly int _jumps;
+    private Vector3 _start;
 
     internal JumpTween(Func<Vector3> getter, Action<Vector3> setter, Vector3 target, float power, int jumps, float duration)
     {
-        this.getter = getter ?? throw new ArgumentNullException(nameof(getter));
-        this.setter = setter ?? throw new ArgumentNullException(nameof(setter));
-        this.target = target;
-        this.power = power;
-        this.jumps = Math.Max(1, jumps);
+        this._getter = getter ?? throw new ArgumentNullException(nameof(getter));
+        this._setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        this._target = target;
+        this._power = power;
+        this._jumps = Math.Max(1, jumps);
         Duration = Math.Max(0f, duration);
     }
 
-    protected override void OnBegin() => start = getter();
+    protected override void OnBegin() => _start = _getter();
 
     protected override void Apply(float local, int loopIndex, bool backwards)
     {
         var linear = Duration > 0f ? local / Duration : 1f;
         var progress = Progress(local, loopIndex);
-        var along = Vector3.Lerp(start, target, progress);
+        var along = Vector3.Lerp(_start, _target, progress);
 
         // Each hop is a parabola over its share of the time, peaking at the power.
-        var hop = linear >= 1f ? 0f : linear * jumps % 1f;
-        along.Y += power * 4f * hop * (1f - hop);
-        setter(along);
+        var hop = linear >= 1f ? 0f : linear * _jumps % 1f;
+        along.Y += _power * 4f * hop * (1f - hop);
+        _setter(along);
     }
 }

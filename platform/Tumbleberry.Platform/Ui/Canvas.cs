@@ -19,7 +19,7 @@ public enum CanvasPlacement
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private int sortingOrder;
+    private int _sortingOrder;
 
     public CanvasPlacement Placement { get; set; } = CanvasPlacement.OverScreen;
 
@@ -31,8 +31,8 @@ public sealed class Canvas : Behaviour
     /// <summary>Kept in the 16-bit range the sorting uses.</summary>
     public int SortingOrder
     {
-        get => sortingOrder;
-        set => sortingOrder = Math.Clamp(value, short.MinValue, short.MaxValue);
+        get => _sortingOrder;
+        set => _sortingOrder = Math.Clamp(value, short.MinValue, short.MaxValue);
     }
 
     /// <summary>A nested canvas draws with its own layer and order instead of its parent canvas's.</summary>
@@ -111,7 +111,7 @@ public sealed class ReferenceScaler : Component
 {
     public static readonly Vector2 PortraitReference = new(1080, 1920);
 
-    private float match;
+    private float _match;
 
     public ScaleRule ScaleMode { get; set; } = ScaleRule.ToReference;
 
@@ -119,8 +119,8 @@ public sealed class ReferenceScaler : Component
 
     public float MatchHeight
     {
-        get => match;
-        set => match = Math.Clamp(value, 0f, 1f);
+        get => _match;
+        set => _match = Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>The scale of <see cref="ScaleRule.Fixed"/>.</summary>
@@ -140,19 +140,19 @@ public sealed class ReferenceScaler : Component
 
         var logW = MathF.Log2(screen.X / ReferenceResolution.X);
         var logH = MathF.Log2(screen.Y / ReferenceResolution.Y);
-        return MathF.Pow(2, logW + ((logH - logW) * match));
+        return MathF.Pow(2, logW + ((logH - logW) * _match));
     }
 }
 
 /// <summary>Fades, locks and hides from the pointer a whole subtree.</summary>
 public sealed class UiGroup : Component
 {
-    private float alpha = 1f;
+    private float _alpha = 1f;
 
     public float Alpha
     {
-        get => alpha;
-        set => alpha = Math.Clamp(value, 0f, 1f);
+        get => _alpha;
+        set => _alpha = Math.Clamp(value, 0f, 1f);
     }
 
     public bool Interactable { get; set; } = true;

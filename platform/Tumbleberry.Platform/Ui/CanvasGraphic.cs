@@ -10,25 +10,25 @@ namespace Tumbleberry.Platform.Ui;
 /// </summary>
 public abstract class CanvasGraphic : Behaviour
 {
-    private readonly UiMesh mesh = new();
-    private readonly MeshBuilder helper = new();
-    private Color color = Color.White;
-    private bool dirty = true;
-    private UiRect builtFor;
-    private Color fadeFrom;
-    private Color fadeTo;
-    private float fadeElapsed;
-    private float fadeDuration;
-    private bool fadeUnscaled;
+    private readonly UiMesh _mesh = new();
+    private readonly MeshBuilder _helper = new();
+    private Color _color = Color.White;
+    private bool _dirty = true;
+    private UiRect _builtFor;
+    private Color _fadeFrom;
+    private Color _fadeTo;
+    private float _fadeElapsed;
+    private float _fadeDuration;
+    private bool _fadeUnscaled;
 
     public Color Color
     {
-        get => color;
+        get => _color;
         set
         {
-            if (color != value)
+            if (_color != value)
             {
-                color = value;
+                _color = value;
                 SetVerticesDirty();
             }
         }
@@ -48,9 +48,9 @@ public abstract class CanvasGraphic : Behaviour
     /// <summary>The texture the mesh's first texture channel reads, or none for plain colour.</summary>
     public virtual Sprite? MainTexture => null;
 
-    internal bool IsFading => fadeDuration > 0 && fadeElapsed < fadeDuration;
+    internal bool IsFading => _fadeDuration > 0 && _fadeElapsed < _fadeDuration;
 
-    public void SetVerticesDirty() => dirty = true;
+    public void SetVerticesDirty() => _dirty = true;
 
     /// <summary>Fades <see cref="StateTint"/> to a colour; a duration of 0 or less sets it at once.</summary>
     public void FadeTint(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
@@ -63,15 +63,15 @@ public abstract class CanvasGraphic : Behaviour
         if (duration <= 0 || !IsAlive)
         {
             StateTint = target;
-            fadeDuration = 0;
+            _fadeDuration = 0;
             return;
         }
 
-        fadeFrom = StateTint;
-        fadeTo = target;
-        fadeElapsed = 0;
-        fadeDuration = duration;
-        fadeUnscaled = ignoreTimeScale;
+        _fadeFrom = StateTint;
+        _fadeTo = target;
+        _fadeElapsed = 0;
+        _fadeDuration = duration;
+        _fadeUnscaled = ignoreTimeScale;
         CanvasSystem.Of(Engine).TrackFade(this);
     }
 
@@ -82,20 +82,20 @@ public abstract class CanvasGraphic : Behaviour
     public UiMesh GetMesh()
     {
         var rect = LayoutRect.Rect;
-        if (!dirty && rect == builtFor && !AlwaysRebuild)
+        if (!_dirty && rect == _builtFor && !AlwaysRebuild)
         {
-            return mesh;
+            return _mesh;
         }
 
-        helper.Clear();
-        OnPopulateMesh(helper, rect);
+        _helper.Clear();
+        OnPopulateMesh(_helper, rect);
         foreach (var c in SceneObject.Components)
         {
             if (c is IMeshEffect m && c.IsAlive && (c is not Behaviour b || b.Enabled))
             {
                 try
                 {
-                    m.ModifyMesh(helper);
+                    m.ModifyMesh(_helper);
                 }
                 catch (Exception e)
                 {
@@ -104,10 +104,10 @@ public abstract class CanvasGraphic : Behaviour
             }
         }
 
-        helper.FillMesh(mesh);
-        builtFor = rect;
-        dirty = false;
-        return mesh;
+        _helper.FillMesh(_mesh);
+        _builtFor = rect;
+        _dirty = false;
+        return _mesh;
     }
 
     /// <summary>Whether a point in the element's own space counts as a hit (beyond being inside the rectangle).</summary>
@@ -139,8 +139,8 @@ public abstract class CanvasGraphic : Behaviour
             return false;
         }
 
-        fadeElapsed += fadeUnscaled ? unscaledDelta : scaledDelta;
-        StateTint = Color.Lerp(fadeFrom, fadeTo, fadeElapsed / fadeDuration);
+        _fadeElapsed += _fadeUnscaled ? unscaledDelta : scaledDelta;
+        StateTint = Color.Lerp(_fadeFrom, _fadeTo, _fadeElapsed / _fadeDuration);
         return IsFading;
     }
 }

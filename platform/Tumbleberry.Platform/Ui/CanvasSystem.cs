@@ -37,21 +37,21 @@ public sealed class CanvasSystem : IDisposable
     /// <summary>Screen pixels the pointer travels before a press turns into a drag.</summary>
     public const float DragThreshold = 10f;
 
-    private readonly GameEngine engine;
-    private readonly List<Canvas> canvases = [];
-    private readonly List<CanvasGraphic> fading = [];
-    private readonly List<IDisposable> hooks = [];
-    private readonly List<(CanvasGraphic CanvasGraphic, Matrix3x2 ToCanvas, float Alpha, bool Blocks, UiRect? Clip, Canvas Batch)> walk = [];
-    private readonly PointerEvent pointer = new();
-    private List<SceneObject> hovered = [];
-    private Vector2 lastPosition;
-    private long sequence;
+    private readonly GameEngine _engine;
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<CanvasGraphic> _fading = [];
+    private readonly List<IDisposable> _hooks = [];
+    private readonly List<(CanvasGraphic CanvasGraphic, Matrix3x2 ToCanvas, float Alpha, bool Blocks, UiRect? Clip, Canvas Batch)> _walk = [];
+    private readonly PointerEvent _pointer = new();
+    private List<SceneObject> _hovered = [];
+    private Vector2 _lastPosition;
+    private long _sequence;
 
     public CanvasSystem(GameEngine engine)
     {
-        this.engine = engine;
-        hooks.Add(engine.Loop.Add(FrameOrder.CanvasDispatch, Dispatch));
-        hooks.Add(engine.Loop.Add(FrameOrder.CanvasFades, StepFades));
+        this._engine = engine;
+        _hooks.Add(engine.Loop.Add(FrameOrder.CanvasDispatch, Dispatch));
+        _hooks.Add(engine.Loop.Add(FrameOrder.CanvasFades, StepFades));
     }
 
     public static CanvasSystem Of(GameEngine engine) => engine.GetOrAddExtension(e => new CanvasSystem(e));
@@ -66,7 +66,7 @@ public sealed class CanvasSystem : IDisposable
 
     public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
 
-    public IReadOnlyList<Canvas> Canvases => canvases;
+    public IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>Whether the pointer was over a hit-testable element at this frame's dispatch.</summary>
     public bool IsPointerOverUi { get; private set; }
@@ -75,12 +75,12 @@ public sealed class CanvasSystem : IDisposable
 
     public void Dispose()
     {
-        foreach (var h in hooks)
+        foreach (var h in _hooks)
         {
             h.Dispose();
         }
 
-        hooks.Clear();
+        _hooks.Clear();
     }
 
     /// <summary>Whether a screen point falls on a hit-testable element (the board asks before it takes a tap).</summary>
@@ -151,7 +151,7 @@ public sealed class CanvasSystem : IDisposable
     /// <summary>Sizes root canvases from their scalers, then runs the fitters and layout groups.</summary>
     public void UpdateLayout()
     {
-        foreach (var canvas in canvases)
+        foreach (var canvas in _canvases)
         {
             if (!canvas.IsRoot)
             {
@@ -167,7 +167,7 @@ public sealed class CanvasSystem : IDisposable
         // Preferred sizes read the children's current sizes, so a second pass settles nested fitters and groups.
         for (var pass = 0; pass < 2; pass++)
         {
-            foreach (var canvas in canvases)
+            foreach (var canvas in _canvases)
             {
                 if (canvas.IsRoot && canvas.SceneObject.ActiveInHierarchy)
                 {
@@ -182,8 +182,8 @@ public sealed class CanvasSystem : IDisposable
     {
         UpdateLayout();
         Walk();
-        var items = new List<UiDrawItem>(walk.Count);
-        foreach (var w in walk)
+        var items = new List<UiDrawItem>(_walk.Count);
+        foreach (var w in _walk)
         {
             if (w.Alpha <= 0)
             {
@@ -205,9 +205,9 @@ public sealed class CanvasSystem : IDisposable
         UpdateLayout();
         Walk();
         var hits = new List<UiHit>();
-        for (var i = walk.Count - 1; i >= 0; i--)
+        for (var i = _walk.Count - 1; i >= 0; i--)
         {
-            var w = walk[i];
+            var w = _walk[i];
             if (!w.Blocks || !w.CanvasGraphic.TakesPointer || !ReceiverEnabled(w.Batch))
             {
                 continue;
@@ -258,20 +258,20 @@ public sealed class CanvasSystem : IDisposable
 
     internal void Register(Canvas canvas)
     {
-        if (!canvases.Contains(canvas))
+        if (!_canvases.Contains(canvas))
         {
-            canvas.Sequence = sequence++;
-            canvases.Add(canvas);
+            canvas.Sequence = _sequence++;
+            _canvases.Add(canvas);
         }
     }
 
-    internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
     internal void TrackFade(CanvasGraphic g)
     {
-        if (!fading.Contains(g))
+        if (!_fading.Contains(g))
         {
-            fading.Add(g);
+            _fading.Add(g);
         }
     }
 
@@ -355,11 +355,11 @@ public sealed class CanvasSystem : IDisposable
         return false;
     }
 
-    /// <summary>Fills <see cref="walk"/> with every live graphic in draw order.</summary>
+    /// <summary>Fills <see cref="_walk"/> with every live graphic in draw order.</summary>
     private void Walk()
     {
-        walk.Clear();
-        var batches = canvases.Where(c => c.IsActiveAndEnabled && c.IsSortingRoot && c.SceneObject.ActiveInHierarchy).ToList();
+        _walk.Clear();
+        var batches = _canvases.Where(c => c.IsActiveAndEnabled && c.IsSortingRoot && c.SceneObject.ActiveInHierarchy).ToList();
         batches.Sort((a, b) =>
         {
             var ra = a.Root;
@@ -370,7 +370,7 @@ public sealed class CanvasSystem : IDisposable
                 return c;
             }
 
-            c = engine.SortingLayers.IndexOf(a.SortingLayer).CompareTo(engine.SortingLayers.IndexOf(b.SortingLayer));
+            c = _engine.SortingLayers.IndexOf(a.SortingLayer).CompareTo(_engine.SortingLayers.IndexOf(b.SortingLayer));
             if (c != 0)
             {
                 return c;
@@ -449,7 +449,7 @@ public sealed class CanvasSystem : IDisposable
         {
             if (components[i] is CanvasGraphic { IsActiveAndEnabled: true } graphic && rect is not null && (mask is not { IsActiveAndEnabled: true } || mask.DrawsOwnGraphic))
             {
-                walk.Add((graphic, rect.LocalToCanvas, alpha, blocks, clip, batch));
+                _walk.Add((graphic, rect.LocalToCanvas, alpha, blocks, clip, batch));
             }
         }
 
@@ -468,30 +468,30 @@ public sealed class CanvasSystem : IDisposable
 
     private void StepFades()
     {
-        var t = engine.Time;
-        for (var i = fading.Count - 1; i >= 0; i--)
+        var t = _engine.Time;
+        for (var i = _fading.Count - 1; i >= 0; i--)
         {
-            var g = fading[i];
+            var g = _fading[i];
             if (!g.IsAlive || !g.StepFade(t.DeltaTime, t.UnscaledDeltaTime))
             {
-                fading.RemoveAt(i);
+                _fading.RemoveAt(i);
             }
         }
     }
 
     private void Dispatch()
     {
-        var state = engine.Pointer;
-        var input = engine.GetExtension<InputHub>();
+        var state = _engine.Pointer;
+        var input = _engine.GetExtension<InputHub>();
         var position = state.Position;
         var hits = HitTest(position);
         var top = hits.Count > 0 ? hits[0].CanvasGraphic.SceneObject : null;
         IsPointerOverUi = top is not null;
 
-        pointer.Delta = position - lastPosition;
-        lastPosition = position;
-        pointer.Position = position;
-        pointer.Hovered = top;
+        _pointer.Delta = position - _lastPosition;
+        _lastPosition = position;
+        _pointer.Position = position;
+        _pointer.Hovered = top;
         UpdateHover(top);
 
         if (state.PressedThisFrame)
@@ -499,7 +499,7 @@ public sealed class CanvasSystem : IDisposable
             Press(top);
         }
 
-        if (pointer.DraggedObject is not null || (pointer.PressedObject is not null && state.IsPressed))
+        if (_pointer.DraggedObject is not null || (_pointer.PressedObject is not null && state.IsPressed))
         {
             Drag();
         }
@@ -511,10 +511,10 @@ public sealed class CanvasSystem : IDisposable
 
         if (input is not null && input.ScrollWheel != 0 && Find<IWheelReceiver>(top) is { } scroll)
         {
-            pointer.Wheel = new Vector2(0, input.ScrollWheel);
+            _pointer.Wheel = new Vector2(0, input.ScrollWheel);
             foreach (var h in scroll.Handlers)
             {
-                Guard(() => h.OnWheel(pointer), "OnWheel");
+                Guard(() => h.OnWheel(_pointer), "OnWheel");
             }
         }
 
@@ -539,36 +539,36 @@ public sealed class CanvasSystem : IDisposable
             chain.Add(t.SceneObject);
         }
 
-        foreach (var old in hovered)
+        foreach (var old in _hovered)
         {
             if (!chain.Contains(old) && old.IsAlive)
             {
                 foreach (var h in old.GetComponents<IPointerExitReceiver>())
                 {
-                    Guard(() => h.OnPointerExit(pointer), "OnPointerExit");
+                    Guard(() => h.OnPointerExit(_pointer), "OnPointerExit");
                 }
             }
         }
 
         foreach (var o in chain)
         {
-            if (!hovered.Contains(o))
+            if (!_hovered.Contains(o))
             {
                 foreach (var h in o.GetComponents<IPointerEnterReceiver>())
                 {
-                    Guard(() => h.OnPointerEnter(pointer), "OnPointerEnter");
+                    Guard(() => h.OnPointerEnter(_pointer), "OnPointerEnter");
                 }
             }
         }
 
-        hovered = chain;
+        _hovered = chain;
     }
 
     private void Press(SceneObject? top)
     {
-        pointer.PressPosition = pointer.Position;
-        pointer.Dragging = false;
-        pointer.StillAClick = true;
+        _pointer.PressPosition = _pointer.Position;
+        _pointer.Dragging = false;
+        _pointer.StillAClick = true;
 
         // Pressing anything that cannot be selected clears the selection.
         var selectable = Find<ISelectReceiver>(top)?.Target;
@@ -582,77 +582,77 @@ public sealed class CanvasSystem : IDisposable
         {
             foreach (var h in down.Value.Handlers)
             {
-                Guard(() => h.OnPointerDown(pointer), "OnPointerDown");
+                Guard(() => h.OnPointerDown(_pointer), "OnPointerDown");
             }
         }
 
-        pointer.PressedObject = Find<IPointerClickReceiver>(top)?.Target ?? down?.Target;
-        pointer.DraggedObject = Find<IDragReceiver>(top)?.Target;
+        _pointer.PressedObject = Find<IPointerClickReceiver>(top)?.Target ?? down?.Target;
+        _pointer.DraggedObject = Find<IDragReceiver>(top)?.Target;
     }
 
     private void Drag()
     {
-        if (pointer.DraggedObject is not { IsAlive: true } target)
+        if (_pointer.DraggedObject is not { IsAlive: true } target)
         {
             return;
         }
 
-        if (!pointer.Dragging)
+        if (!_pointer.Dragging)
         {
-            if (Vector2.Distance(pointer.Position, pointer.PressPosition) < DragThreshold)
+            if (Vector2.Distance(_pointer.Position, _pointer.PressPosition) < DragThreshold)
             {
                 return;
             }
 
-            pointer.Dragging = true;
-            if (!ReferenceEquals(target, pointer.PressedObject))
+            _pointer.Dragging = true;
+            if (!ReferenceEquals(target, _pointer.PressedObject))
             {
-                pointer.StillAClick = false;
+                _pointer.StillAClick = false;
             }
 
             foreach (var h in target.GetComponents<IDragStartReceiver>())
             {
-                Guard(() => h.OnDragStart(pointer), "OnDragStart");
+                Guard(() => h.OnDragStart(_pointer), "OnDragStart");
             }
         }
 
         foreach (var h in target.GetComponents<IDragReceiver>())
         {
-            Guard(() => h.OnDrag(pointer), "OnDrag");
+            Guard(() => h.OnDrag(_pointer), "OnDrag");
         }
     }
 
     private void Release(SceneObject? top)
     {
-        var press = pointer.PressedObject;
+        var press = _pointer.PressedObject;
         if (press is { IsAlive: true })
         {
             foreach (var h in press.GetComponents<IPointerUpReceiver>())
             {
-                Guard(() => h.OnPointerUp(pointer), "OnPointerUp");
+                Guard(() => h.OnPointerUp(_pointer), "OnPointerUp");
             }
 
             var clickTarget = Find<IPointerClickReceiver>(top)?.Target;
-            if (pointer.StillAClick && ReferenceEquals(clickTarget, press))
+            if (_pointer.StillAClick && ReferenceEquals(clickTarget, press))
             {
                 foreach (var h in press.GetComponents<IPointerClickReceiver>())
                 {
-                    Guard(() => h.OnPointerClick(pointer), "OnPointerClick");
+                    Guard(() => h.OnPointerClick(_pointer), "OnPointerClick");
                 }
             }
         }
 
-        if (pointer.Dragging && pointer.DraggedObject is { IsAlive: true } drag)
+        if (_pointer.Dragging && _pointer.DraggedObject is { IsAlive: true } drag)
         {
             foreach (var h in drag.GetComponents<IDragEndReceiver>())
             {
-                Guard(() => h.OnDragEnd(pointer), "OnDragEnd");
+                Guard(() => h.OnDragEnd(_pointer), "OnDragEnd");
             }
         }
 
-        pointer.PressedObject = null;
-        pointer.DraggedObject = null;
-        pointer.Dragging = false;
+        _pointer.PressedObject = null;
+        _pointer.DraggedObject = null;
+        _pointer.Dragging = false;
     }
 
     /// <summary>The nearest object at or above <paramref name="from"/> with a live handler of the kind.</summary>

@@ -23,49 +23,49 @@ public enum FillMethod
 /// <summary>A sprite (or, with none, a plain colour) stretched over the element's rectangle.</summary>
 public sealed class Image : CanvasGraphic
 {
-    private Sprite? sprite;
-    private ImageType type;
-    private float fillAmount = 1f;
-    private FillMethod fillMethod;
-    private bool fillFromEnd;
-    private Vector4 border;
+    private Sprite? _sprite;
+    private ImageType _type;
+    private float _fillAmount = 1f;
+    private FillMethod _fillMethod;
+    private bool _fillFromEnd;
+    private Vector4 _border;
 
     public Sprite? Sprite
     {
-        get => sprite;
+        get => _sprite;
         set
         {
-            sprite = value;
+            _sprite = value;
             SetVerticesDirty();
         }
     }
 
     public ImageType Type
     {
-        get => type;
+        get => _type;
         set
         {
-            type = value;
+            _type = value;
             SetVerticesDirty();
         }
     }
 
     public float FillAmount
     {
-        get => fillAmount;
+        get => _fillAmount;
         set
         {
-            fillAmount = Math.Clamp(value, 0f, 1f);
+            _fillAmount = Math.Clamp(value, 0f, 1f);
             SetVerticesDirty();
         }
     }
 
     public FillMethod FillMethod
     {
-        get => fillMethod;
+        get => _fillMethod;
         set
         {
-            fillMethod = value;
+            _fillMethod = value;
             SetVerticesDirty();
         }
     }
@@ -73,10 +73,10 @@ public sealed class Image : CanvasGraphic
     /// <summary>Fill from the right (or top) instead of the left (or bottom).</summary>
     public bool FillFromEnd
     {
-        get => fillFromEnd;
+        get => _fillFromEnd;
         set
         {
-            fillFromEnd = value;
+            _fillFromEnd = value;
             SetVerticesDirty();
         }
     }
@@ -84,31 +84,31 @@ public sealed class Image : CanvasGraphic
     /// <summary>The slice borders in sprite pixels: left, bottom, right, top.</summary>
     public Vector4 SliceBorder
     {
-        get => border;
+        get => _border;
         set
         {
-            border = Vector4.Max(value, Vector4.Zero);
+            _border = Vector4.Max(value, Vector4.Zero);
             SetVerticesDirty();
         }
     }
 
-    public override Sprite? MainTexture => sprite;
+    public override Sprite? MainTexture => _sprite;
 
     /// <summary>Sizes the element to the sprite's pixel size.</summary>
     public void SetNativeSize()
     {
-        if (sprite is not null)
+        if (_sprite is not null)
         {
-            LayoutRect.SetSize(new Vector2(sprite.PixelWidth, sprite.PixelHeight));
+            LayoutRect.SetSize(new Vector2(_sprite.PixelWidth, _sprite.PixelHeight));
         }
     }
 
     protected override void OnPopulateMesh(MeshBuilder vh, UiRect rect)
     {
         var c = Rgba32.From(Color);
-        switch (type)
+        switch (_type)
         {
-            case ImageType.Sliced when sprite is not null && border != Vector4.Zero:
+            case ImageType.Sliced when _sprite is not null && _border != Vector4.Zero:
                 AddSliced(vh, rect, c);
                 break;
             case ImageType.Filled:
@@ -122,15 +122,15 @@ public sealed class Image : CanvasGraphic
 
     private void AddFilled(MeshBuilder vh, UiRect rect, Rgba32 c)
     {
-        if (fillAmount <= 0)
+        if (_fillAmount <= 0)
         {
             return;
         }
 
         Vector2 min = rect.Min, max = rect.Max, uvMin = Vector2.Zero, uvMax = Vector2.One;
-        var axis = fillMethod == FillMethod.Horizontal ? 0 : 1;
-        var lo = fillFromEnd ? 1 - fillAmount : 0;
-        var hi = fillFromEnd ? 1 : fillAmount;
+        var axis = _fillMethod == FillMethod.Horizontal ? 0 : 1;
+        var lo = _fillFromEnd ? 1 - _fillAmount : 0;
+        var hi = _fillFromEnd ? 1 : _fillAmount;
         if (axis == 0)
         {
             (min.X, max.X) = (rect.X + (rect.Width * lo), rect.X + (rect.Width * hi));
@@ -147,16 +147,16 @@ public sealed class Image : CanvasGraphic
 
     private void AddSliced(MeshBuilder vh, UiRect rect, Rgba32 c)
     {
-        var s = sprite!;
+        var s = _sprite!;
         var w = Math.Max(1, s.PixelWidth);
         var h = Math.Max(1, s.PixelHeight);
         // Borders wider than the element shrink together, keeping their proportions.
-        var shrinkX = Math.Min(1f, rect.Width / Math.Max(border.X + border.Z, 1e-6f));
-        var shrinkY = Math.Min(1f, rect.Height / Math.Max(border.Y + border.W, 1e-6f));
-        float[] xs = [rect.X, rect.X + (border.X * shrinkX), rect.XMax - (border.Z * shrinkX), rect.XMax];
-        float[] ys = [rect.Y, rect.Y + (border.Y * shrinkY), rect.YMax - (border.W * shrinkY), rect.YMax];
-        float[] us = [0, border.X / w, 1 - (border.Z / w), 1];
-        float[] vs = [0, border.Y / h, 1 - (border.W / h), 1];
+        var shrinkX = Math.Min(1f, rect.Width / Math.Max(_border.X + _border.Z, 1e-6f));
+        var shrinkY = Math.Min(1f, rect.Height / Math.Max(_border.Y + _border.W, 1e-6f));
+        float[] xs = [rect.X, rect.X + (_border.X * shrinkX), rect.XMax - (_border.Z * shrinkX), rect.XMax];
+        float[] ys = [rect.Y, rect.Y + (_border.Y * shrinkY), rect.YMax - (_border.W * shrinkY), rect.YMax];
+        float[] us = [0, _border.X / w, 1 - (_border.Z / w), 1];
+        float[] vs = [0, _border.Y / h, 1 - (_border.W / h), 1];
         for (var y = 0; y < 3; y++)
         {
             for (var x = 0; x < 3; x++)

@@ -45,17 +45,17 @@ public enum TintMode
 /// </summary>
 public abstract class InteractiveElement : Behaviour, IPointerEnterReceiver, IPointerExitReceiver, IPointerDownReceiver, IPointerUpReceiver, ISelectReceiver, IDeselectReceiver
 {
-    private bool interactable = true;
-    private bool hovered;
-    private bool pointerDown;
-    private InteractionState? shown;
+    private bool _interactable = true;
+    private bool _hovered;
+    private bool _pointerDown;
+    private InteractionState? _shown;
 
     public bool Interactable
     {
-        get => interactable;
+        get => _interactable;
         set
         {
-            interactable = value;
+            _interactable = value;
             if (!value && IsAlive && IsSelected)
             {
                 CanvasSystem.Of(Engine).SetSelected(null);
@@ -78,9 +78,9 @@ public abstract class InteractiveElement : Behaviour, IPointerEnterReceiver, IPo
 
     public InteractionState State =>
         !CanInteract() ? InteractionState.Disabled
-        : pointerDown ? InteractionState.Pressed
+        : _pointerDown ? InteractionState.Pressed
         : IsSelected ? InteractionState.Selected
-        : hovered ? InteractionState.Highlighted
+        : _hovered ? InteractionState.Highlighted
         : InteractionState.Normal;
 
     /// <summary>Raised when the object becomes the selection.</summary>
@@ -91,7 +91,7 @@ public abstract class InteractiveElement : Behaviour, IPointerEnterReceiver, IPo
     /// <summary>Raised after every state transition with the state and whether it was instant.</summary>
     public event Action<InteractionState, bool>? StateTransitioned;
 
-    public bool CanInteract() => interactable && IsAlive && CanvasSystem.GroupsAllowInteraction(SceneObject);
+    public bool CanInteract() => _interactable && IsAlive && CanvasSystem.GroupsAllowInteraction(SceneObject);
 
     public void Select()
     {
@@ -103,13 +103,13 @@ public abstract class InteractiveElement : Behaviour, IPointerEnterReceiver, IPo
 
     public virtual void OnPointerEnter(PointerEvent e)
     {
-        hovered = true;
+        _hovered = true;
         Evaluate(false);
     }
 
     public virtual void OnPointerExit(PointerEvent e)
     {
-        hovered = false;
+        _hovered = false;
         Evaluate(false);
     }
 
@@ -120,14 +120,14 @@ public abstract class InteractiveElement : Behaviour, IPointerEnterReceiver, IPo
             return;
         }
 
-        pointerDown = true;
+        _pointerDown = true;
         Select();
         Evaluate(false);
     }
 
     public virtual void OnPointerUp(PointerEvent e)
     {
-        pointerDown = false;
+        _pointerDown = false;
         Evaluate(false);
     }
 
@@ -149,9 +149,9 @@ public abstract class InteractiveElement : Behaviour, IPointerEnterReceiver, IPo
 
     protected internal override void OnDisable()
     {
-        hovered = false;
-        pointerDown = false;
-        shown = null;
+        _hovered = false;
+        _pointerDown = false;
+        _shown = null;
     }
 
     /// <summary>Catches changes it is not told about (a canvas group locking the screen).</summary>
@@ -178,12 +178,12 @@ public abstract class InteractiveElement : Behaviour, IPointerEnterReceiver, IPo
         }
 
         var state = State;
-        if (shown == state && !instant)
+        if (_shown == state && !instant)
         {
             return;
         }
 
-        shown = state;
+        _shown = state;
         DoStateTransition(state, instant);
         StateTransitioned?.Invoke(state, instant);
     }
@@ -206,7 +206,7 @@ public class Button : InteractiveElement, IPointerClickReceiver
 /// <summary>An on/off switch; its check graphic shows while on.</summary>
 public sealed class Toggle : InteractiveElement, IPointerClickReceiver
 {
-    private bool isOn;
+    private bool _isOn;
 
     public CanvasGraphic? Check { get; set; }
 
@@ -214,7 +214,7 @@ public sealed class Toggle : InteractiveElement, IPointerClickReceiver
 
     public bool IsOn
     {
-        get => isOn;
+        get => _isOn;
         set => Set(value, notify: true);
     }
 
@@ -224,24 +224,24 @@ public sealed class Toggle : InteractiveElement, IPointerClickReceiver
     {
         if (IsActiveAndEnabled && CanInteract())
         {
-            IsOn = !isOn;
+            IsOn = !_isOn;
         }
     }
 
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        Check?.FadeTintAlpha(isOn ? 1 : 0, 0, true);
+        Check?.FadeTintAlpha(_isOn ? 1 : 0, 0, true);
     }
 
     private void Set(bool value, bool notify)
     {
-        if (isOn == value)
+        if (_isOn == value)
         {
             return;
         }
 
-        isOn = value;
+        _isOn = value;
         Check?.FadeTintAlpha(value ? 1 : 0, 0, true);
         if (notify)
         {

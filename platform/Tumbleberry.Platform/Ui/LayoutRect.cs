@@ -32,19 +32,19 @@ public enum AnchorPreset
 /// </summary>
 public sealed class LayoutRect : Component
 {
-    private Vector2 anchorMin = new(0.5f, 0.5f);
-    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
 
     public Vector2 AnchorMin
     {
-        get => anchorMin;
-        set => anchorMin = value;
+        get => _anchorMin;
+        set => _anchorMin = value;
     }
 
     public Vector2 AnchorMax
     {
-        get => anchorMax;
-        set => anchorMax = value;
+        get => _anchorMax;
+        set => _anchorMax = value;
     }
 
     /// <summary>In 0..1 of the rectangle, from the bottom-left.</summary>
@@ -102,7 +102,7 @@ public sealed class LayoutRect : Component
             }
 
             var parent = ParentRect?.Size ?? Vector2.Zero;
-            return (parent * (anchorMax - anchorMin)) + SizeOffset;
+            return (parent * (_anchorMax - _anchorMin)) + SizeOffset;
         }
     }
 
@@ -129,8 +129,8 @@ public sealed class LayoutRect : Component
             }
 
             var parentRect = parent.Rect;
-            var anchorLo = parentRect.Min + (parentRect.Size * anchorMin);
-            var anchorHi = parentRect.Min + (parentRect.Size * anchorMax);
+            var anchorLo = parentRect.Min + (parentRect.Size * _anchorMin);
+            var anchorHi = parentRect.Min + (parentRect.Size * _anchorMax);
             var pivotAt = Vector2.Lerp(anchorLo, anchorHi, Pivot) + AnchoredPosition;
             return local * Matrix3x2.CreateTranslation(pivotAt) * parent.LocalToCanvas;
         }
@@ -165,7 +165,7 @@ public sealed class LayoutRect : Component
     public void SetSize(Vector2 size)
     {
         var parent = ParentRect?.Size ?? Vector2.Zero;
-        SizeOffset = size - (parent * (anchorMax - anchorMin));
+        SizeOffset = size - (parent * (_anchorMax - _anchorMin));
     }
 
     public void SetSizeWithCurrentAnchors(int axis, float size)
@@ -191,8 +191,8 @@ public sealed class LayoutRect : Component
             return;
         }
 
-        anchorMin = min;
-        anchorMax = max;
+        _anchorMin = min;
+        _anchorMax = max;
         if (setPivot && (int)preset <= 8)
         {
             Pivot = min;
@@ -202,8 +202,8 @@ public sealed class LayoutRect : Component
     /// <summary>Stretches over the whole parent with no margin.</summary>
     public void Stretch()
     {
-        anchorMin = Vector2.Zero;
-        anchorMax = Vector2.One;
+        _anchorMin = Vector2.Zero;
+        _anchorMax = Vector2.One;
         SizeOffset = Vector2.Zero;
         AnchoredPosition = Vector2.Zero;
     }

@@ -9,8 +9,8 @@ namespace Tumbleberry.Platform.Ui;
 /// </summary>
 public sealed class ScrollView : Behaviour, IDragStartReceiver, IDragReceiver, IDragEndReceiver, IWheelReceiver
 {
-    private Vector2 velocity;
-    private bool dragging;
+    private Vector2 _velocity;
+    private bool _dragging;
 
     public LayoutRect? Content { get; set; }
 
@@ -48,12 +48,12 @@ public sealed class ScrollView : Behaviour, IDragStartReceiver, IDragReceiver, I
     /// <summary>Lays the canvas out now, so content sizes read right before positions are set.</summary>
     public void RebuildLayout() => CanvasSystem.Of(Engine).UpdateLayout();
 
-    public void Stop() => velocity = Vector2.Zero;
+    public void Stop() => _velocity = Vector2.Zero;
 
     public void OnDragStart(PointerEvent e)
     {
-        dragging = true;
-        velocity = Vector2.Zero;
+        _dragging = true;
+        _velocity = Vector2.Zero;
     }
 
     public void OnDrag(PointerEvent e)
@@ -63,11 +63,11 @@ public sealed class ScrollView : Behaviour, IDragStartReceiver, IDragReceiver, I
         var dt = Engine.Time.UnscaledDeltaTime;
         if (dt > 0)
         {
-            velocity = Vector2.Lerp(velocity, delta / dt, 0.5f);
+            _velocity = Vector2.Lerp(_velocity, delta / dt, 0.5f);
         }
     }
 
-    public void OnDragEnd(PointerEvent e) => dragging = false;
+    public void OnDragEnd(PointerEvent e) => _dragging = false;
 
     public void OnWheel(PointerEvent e)
     {
@@ -77,22 +77,22 @@ public sealed class ScrollView : Behaviour, IDragStartReceiver, IDragReceiver, I
 
     protected internal override void LateUpdate()
     {
-        if (dragging || !Coasts || velocity == Vector2.Zero)
+        if (_dragging || !Coasts || _velocity == Vector2.Zero)
         {
-            velocity = dragging ? velocity : Vector2.Zero;
+            _velocity = _dragging ? _velocity : Vector2.Zero;
             return;
         }
 
         var dt = Engine.Time.UnscaledDeltaTime;
-        velocity *= MathF.Pow(CoastKeep, dt);
-        if (velocity.Length() < 1f)
+        _velocity *= MathF.Pow(CoastKeep, dt);
+        if (_velocity.Length() < 1f)
         {
-            velocity = Vector2.Zero;
+            _velocity = Vector2.Zero;
         }
 
-        if (!MoveBy(velocity * dt))
+        if (!MoveBy(_velocity * dt))
         {
-            velocity = Vector2.Zero;
+            _velocity = Vector2.Zero;
         }
     }
 
@@ -187,7 +187,7 @@ public sealed class ScrollView : Behaviour, IDragStartReceiver, IDragReceiver, I
         var shift = current - (value * range);
         var scale = Content.Transform.Parent?.LossyScale ?? Vector3.One;
         Content.AnchoredPosition += axis == 0 ? new Vector2(shift / NonZero(scale.X), 0) : new Vector2(0, shift / NonZero(scale.Y));
-        velocity = Vector2.Zero;
+        _velocity = Vector2.Zero;
     }
 
     private static float NonZero(float v) => v == 0 ? 1 : v;

@@ -16,10 +16,10 @@ public enum SliderDirection
 /// </summary>
 public sealed class Slider : InteractiveElement, IDragReceiver, IDragStartReceiver
 {
-    private float min;
-    private float max = 1;
-    private float value;
-    private bool wholeNumbers;
+    private float _min;
+    private float _max = 1;
+    private float _value;
+    private bool _wholeNumbers;
 
     public LayoutRect? Fill { get; set; }
 
@@ -29,44 +29,44 @@ public sealed class Slider : InteractiveElement, IDragReceiver, IDragStartReceiv
 
     public float Minimum
     {
-        get => min;
+        get => _min;
         set
         {
-            min = value;
-            Set(this.value, notify: false);
+            _min = value;
+            Set(this._value, notify: false);
         }
     }
 
     public float Maximum
     {
-        get => max;
+        get => _max;
         set
         {
-            max = value;
-            Set(this.value, notify: false);
+            _max = value;
+            Set(this._value, notify: false);
         }
     }
 
     public bool WholeSteps
     {
-        get => wholeNumbers;
+        get => _wholeNumbers;
         set
         {
-            wholeNumbers = value;
-            Set(this.value, notify: false);
+            _wholeNumbers = value;
+            Set(this._value, notify: false);
         }
     }
 
     public float Value
     {
-        get => value;
+        get => _value;
         set => Set(value, notify: true);
     }
 
     public float Fraction
     {
-        get => max == min ? 0 : Math.Clamp((value - min) / (max - min), 0f, 1f);
-        set => Value = min + ((max - min) * Math.Clamp(value, 0f, 1f));
+        get => _max == _min ? 0 : Math.Clamp((_value - _min) / (_max - _min), 0f, 1f);
+        set => Value = _min + ((_max - _min) * Math.Clamp(value, 0f, 1f));
     }
 
     public UiEvent<float> OnValueChanged { get; } = new();
@@ -123,21 +123,21 @@ public sealed class Slider : InteractiveElement, IDragReceiver, IDragStartReceiv
 
     private void Set(float v, bool notify)
     {
-        var lo = Math.Min(min, max);
-        var hi = Math.Max(min, max);
+        var lo = Math.Min(_min, _max);
+        var hi = Math.Max(_min, _max);
         v = float.IsFinite(v) ? Math.Clamp(v, lo, hi) : lo;
-        if (wholeNumbers)
+        if (_wholeNumbers)
         {
             v = MathF.Round(v);
         }
 
-        if (v == value)
+        if (v == _value)
         {
             UpdateVisuals();
             return;
         }
 
-        value = v;
+        _value = v;
         UpdateVisuals();
         if (notify)
         {

@@ -10,9 +10,9 @@ namespace Tumbleberry.Platform.Ui;
 /// </summary>
 public sealed class TextInput : InteractiveElement, IKeyboardReceiver
 {
-    private string text = string.Empty;
-    private int caret;
-    private double blinkStart;
+    private string _text = string.Empty;
+    private int _caret;
+    private double _blinkStart;
 
     /// <summary>Shows the text; rich text is turned off on it so typed angle brackets stay as typed.</summary>
     public TextLabel? Label { get; set; }
@@ -32,23 +32,23 @@ public sealed class TextInput : InteractiveElement, IKeyboardReceiver
 
     public bool IsEditing => IsSelected;
 
-    public int CaretIndex => caret;
+    public int CaretIndex => _caret;
 
     public string Text
     {
-        get => text;
+        get => _text;
         set
         {
             var v = Limit(value ?? string.Empty);
-            caret = Math.Min(caret, v.Length);
-            if (v == text)
+            _caret = Math.Min(_caret, v.Length);
+            if (v == _text)
             {
                 Refresh();
                 return;
             }
 
-            text = v;
-            caret = v.Length;
+            _text = v;
+            _caret = v.Length;
             Refresh();
             OnValueChanged.Invoke(v);
         }
@@ -56,8 +56,8 @@ public sealed class TextInput : InteractiveElement, IKeyboardReceiver
 
     public void SetQuietly(string value)
     {
-        text = Limit(value ?? string.Empty);
-        caret = text.Length;
+        _text = Limit(value ?? string.Empty);
+        _caret = _text.Length;
         Refresh();
     }
 
@@ -69,44 +69,44 @@ public sealed class TextInput : InteractiveElement, IKeyboardReceiver
         }
 
         var changed = false;
-        if (keyboard.WentDown(Key.Backspace) && caret > 0)
+        if (keyboard.WentDown(Key.Backspace) && _caret > 0)
         {
-            var start = PreviousBoundary(caret);
-            text = text.Remove(start, caret - start);
-            caret = start;
+            var start = PreviousBoundary(_caret);
+            _text = _text.Remove(start, _caret - start);
+            _caret = start;
             changed = true;
         }
 
-        if (keyboard.WentDown(Key.Delete) && caret < text.Length)
+        if (keyboard.WentDown(Key.Delete) && _caret < _text.Length)
         {
-            var end = NextBoundary(caret);
-            text = text.Remove(caret, end - caret);
+            var end = NextBoundary(_caret);
+            _text = _text.Remove(_caret, end - _caret);
             changed = true;
         }
 
         if (keyboard.WentDown(Key.Left))
         {
-            caret = PreviousBoundary(caret);
+            _caret = PreviousBoundary(_caret);
         }
 
         if (keyboard.WentDown(Key.Right))
         {
-            caret = NextBoundary(caret);
+            _caret = NextBoundary(_caret);
         }
 
         if (keyboard.WentDown(Key.Home))
         {
-            caret = 0;
+            _caret = 0;
         }
 
         if (keyboard.WentDown(Key.End))
         {
-            caret = text.Length;
+            _caret = _text.Length;
         }
 
         if (keyboard.Typed.Length > 0)
         {
-            var room = MaxLength > 0 ? MaxLength - new StringInfo(text).LengthInTextElements : int.MaxValue;
+            var room = MaxLength > 0 ? MaxLength - new StringInfo(_text).LengthInTextElements : int.MaxValue;
             var typed = keyboard.Typed;
             if (room < new StringInfo(typed).LengthInTextElements)
             {
@@ -115,17 +115,17 @@ public sealed class TextInput : InteractiveElement, IKeyboardReceiver
 
             if (typed.Length > 0)
             {
-                text = text.Insert(caret, typed);
-                caret += typed.Length;
+                _text = _text.Insert(_caret, typed);
+                _caret += typed.Length;
                 changed = true;
             }
         }
 
         if (changed)
         {
-            blinkStart = Engine.Time.UnscaledTime;
+            _blinkStart = Engine.Time.UnscaledTime;
             Refresh();
-            OnValueChanged.Invoke(text);
+            OnValueChanged.Invoke(_text);
         }
         else
         {
@@ -141,8 +141,8 @@ public sealed class TextInput : InteractiveElement, IKeyboardReceiver
     public override void OnSelect()
     {
         base.OnSelect();
-        caret = text.Length;
-        blinkStart = Engine.Time.UnscaledTime;
+        _caret = _text.Length;
+        _blinkStart = Engine.Time.UnscaledTime;
         PlaceCaret();
     }
 
@@ -150,7 +150,7 @@ public sealed class TextInput : InteractiveElement, IKeyboardReceiver
     {
         base.OnDeselect();
         PlaceCaret();
-        EditEnded.Invoke(text);
+        EditEnded.Invoke(_text);
     }
 
     protected internal override void OnEnable()
@@ -179,7 +179,7 @@ public sealed class TextInput : InteractiveElement, IKeyboardReceiver
     private int PreviousBoundary(int index)
     {
         var last = 0;
-        var e = StringInfo.GetTextElementEnumerator(text);
+        var e = StringInfo.GetTextElementEnumerator(_text);
         while (e.MoveNext() && e.ElementIndex < index)
         {
             last = e.ElementIndex;
@@ -190,7 +190,7 @@ public sealed class TextInput : InteractiveElement, IKeyboardReceiver
 
     private int NextBoundary(int index)
     {
-        var e = StringInfo.GetTextElementEnumerator(text);
+        var e = StringInfo.GetTextElementEnumerator(_text);
         while (e.MoveNext())
         {
             if (e.ElementIndex > index)
@@ -199,7 +199,7 @@ public sealed class TextInput : InteractiveElement, IKeyboardReceiver
             }
         }
 
-        return text.Length;
+        return _text.Length;
     }
 
     private void Refresh()
@@ -207,12 +207,12 @@ public sealed class TextInput : InteractiveElement, IKeyboardReceiver
         if (Label is not null)
         {
             Label.RichText = false;
-            Label.Text = text;
+            Label.Text = _text;
         }
 
         if (Hint is not null)
         {
-            Hint.Enabled = text.Length == 0;
+            Hint.Enabled = _text.Length == 0;
         }
 
         PlaceCaret();
@@ -225,7 +225,7 @@ public sealed class TextInput : InteractiveElement, IKeyboardReceiver
             return;
         }
 
-        var blinkOn = ((Engine.Time.UnscaledTime - blinkStart) % 1.0) < 0.5;
+        var blinkOn = ((Engine.Time.UnscaledTime - _blinkStart) % 1.0) < 0.5;
         var show = IsEditing && blinkOn && Label is not null;
         Caret.Enabled = show;
         if (!show)
@@ -236,7 +236,7 @@ public sealed class TextInput : InteractiveElement, IKeyboardReceiver
         var label = Label!;
         var layout = label.GetLayout();
         var rect = label.LayoutRect.Rect;
-        var runesBefore = text[..caret].EnumerateRunes().Count();
+        var runesBefore = _text[.._caret].EnumerateRunes().Count();
         var x = 0f;
         var lineHeight = layout.Lines.Count > 0 ? layout.Lines[0].Height : label.FontSize;
         if (layout.Glyphs.Count > 0)

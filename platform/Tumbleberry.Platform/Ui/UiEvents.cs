@@ -90,31 +90,31 @@ public interface IDeselectReceiver
 /// </summary>
 public sealed class UiEvent
 {
-    private Action[] listeners = [];
+    private Action[] _listeners = [];
 
-    public int ListenerCount => listeners.Length;
+    public int ListenerCount => _listeners.Length;
 
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        listeners = [.. listeners, listener];
+        _listeners = [.. _listeners, listener];
     }
 
     /// <summary>Removes the last registration equal to <paramref name="listener"/>.</summary>
     public void RemoveListener(Action listener)
     {
-        var i = Array.LastIndexOf(listeners, listener);
+        var i = Array.LastIndexOf(_listeners, listener);
         if (i >= 0)
         {
-            listeners = [.. listeners[..i], .. listeners[(i + 1)..]];
+            _listeners = [.. _listeners[..i], .. _listeners[(i + 1)..]];
         }
     }
 
-    public void RemoveAllListeners() => listeners = [];
+    public void RemoveAllListeners() => _listeners = [];
 
     public void Invoke()
     {
-        foreach (var l in listeners)
+        foreach (var l in _listeners)
         {
             try
             {
@@ -131,30 +131,30 @@ public sealed class UiEvent
 /// <summary>A listener list with a value.</summary>
 public sealed class UiEvent<T>
 {
-    private Action<T>[] listeners = [];
+    private Action<T>[] _listeners = [];
 
-    public int ListenerCount => listeners.Length;
+    public int ListenerCount => _listeners.Length;
 
     public void AddListener(Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        listeners = [.. listeners, listener];
+        _listeners = [.. _listeners, listener];
     }
 
     public void RemoveListener(Action<T> listener)
     {
-        var i = Array.LastIndexOf(listeners, listener);
+        var i = Array.LastIndexOf(_listeners, listener);
         if (i >= 0)
         {
-            listeners = [.. listeners[..i], .. listeners[(i + 1)..]];
+            _listeners = [.. _listeners[..i], .. _listeners[(i + 1)..]];
         }
     }
 
-    public void RemoveAllListeners() => listeners = [];
+    public void RemoveAllListeners() => _listeners = [];
 
     public void Invoke(T value)
     {
-        foreach (var l in listeners)
+        foreach (var l in _listeners)
         {
             try
             {

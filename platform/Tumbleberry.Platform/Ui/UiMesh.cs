@@ -59,37 +59,37 @@ public sealed class UiMesh
 /// <summary>Builds and rewrites a mesh: what a graphic fills and a mesh effect edits.</summary>
 public sealed class MeshBuilder
 {
-    private readonly List<MeshVertex> vertices = [];
-    private readonly List<int> indices = [];
+    private readonly List<MeshVertex> _vertices = [];
+    private readonly List<int> _indices = [];
 
-    public int VertexCount => vertices.Count;
+    public int VertexCount => _vertices.Count;
 
-    public int IndexCount => indices.Count;
+    public int IndexCount => _indices.Count;
 
     public void Clear()
     {
-        vertices.Clear();
-        indices.Clear();
+        _vertices.Clear();
+        _indices.Clear();
     }
 
-    public void AddVertex(MeshVertex v) => vertices.Add(v);
+    public void AddVertex(MeshVertex v) => _vertices.Add(v);
 
-    public void AddVertex(Vector2 position, Rgba32 color, Vector2 uv) => vertices.Add(MeshVertex.Simple(position, color, uv));
+    public void AddVertex(Vector2 position, Rgba32 color, Vector2 uv) => _vertices.Add(MeshVertex.Simple(position, color, uv));
 
     public void AddTriangle(int a, int b, int c)
     {
-        indices.Add(a);
-        indices.Add(b);
-        indices.Add(c);
+        _indices.Add(a);
+        _indices.Add(b);
+        _indices.Add(c);
     }
 
     /// <summary>Four corners in order bottom-left, top-left, top-right, bottom-right.</summary>
     public void AddQuadVertices(ReadOnlySpan<MeshVertex> quad)
     {
-        var start = vertices.Count;
+        var start = _vertices.Count;
         for (var i = 0; i < 4; i++)
         {
-            vertices.Add(quad[i]);
+            _vertices.Add(quad[i]);
         }
 
         AddTriangle(start, start + 1, start + 2);
@@ -99,31 +99,31 @@ public sealed class MeshBuilder
     /// <summary>Adds a stream of three vertices per triangle.</summary>
     public void AddTriangleStream(IReadOnlyList<MeshVertex> stream)
     {
-        var start = vertices.Count;
+        var start = _vertices.Count;
         for (var i = 0; i + 2 < stream.Count; i += 3)
         {
-            vertices.Add(stream[i]);
-            vertices.Add(stream[i + 1]);
-            vertices.Add(stream[i + 2]);
+            _vertices.Add(stream[i]);
+            _vertices.Add(stream[i + 1]);
+            _vertices.Add(stream[i + 2]);
         }
 
-        for (var i = start; i < vertices.Count; i += 3)
+        for (var i = start; i < _vertices.Count; i += 3)
         {
             AddTriangle(i, i + 1, i + 2);
         }
     }
 
-    public void GetVertex(ref MeshVertex vertex, int index) => vertex = vertices[index];
+    public void GetVertex(ref MeshVertex vertex, int index) => vertex = _vertices[index];
 
-    public void SetVertex(MeshVertex vertex, int index) => vertices[index] = vertex;
+    public void SetVertex(MeshVertex vertex, int index) => _vertices[index] = vertex;
 
     /// <summary>The mesh as a stream of three vertices per triangle.</summary>
     public void CopyTriangleStream(List<MeshVertex> stream)
     {
         stream.Clear();
-        foreach (var i in indices)
+        foreach (var i in _indices)
         {
-            stream.Add(vertices[i]);
+            stream.Add(_vertices[i]);
         }
     }
 
@@ -131,10 +131,10 @@ public sealed class MeshBuilder
     {
         mesh.Vertices.Clear();
         mesh.Indices.Clear();
-        mesh.Vertices.AddRange(vertices);
-        foreach (var i in indices)
+        mesh.Vertices.AddRange(_vertices);
+        foreach (var i in _indices)
         {
-            if (i >= 0 && i < vertices.Count)
+            if (i >= 0 && i < _vertices.Count)
             {
                 mesh.Indices.Add(i);
             }

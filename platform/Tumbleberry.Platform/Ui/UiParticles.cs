@@ -20,8 +20,8 @@ public struct UiParticle
 /// </summary>
 public sealed class UiParticleSystem : CanvasGraphic
 {
-    private readonly List<UiParticle> particles = [];
-    private float rateCarry;
+    private readonly List<UiParticle> _particles = [];
+    private float _rateCarry;
 
     public Sprite? Sprite { get; set; }
 
@@ -50,9 +50,9 @@ public sealed class UiParticleSystem : CanvasGraphic
 
     public bool UseUnscaledTime { get; set; }
 
-    public IReadOnlyList<UiParticle> Particles => particles;
+    public IReadOnlyList<UiParticle> Particles => _particles;
 
-    public int ParticleCount => particles.Count;
+    public int ParticleCount => _particles.Count;
 
     public override Sprite? MainTexture => Sprite;
 
@@ -66,7 +66,7 @@ public sealed class UiParticleSystem : CanvasGraphic
         {
             var angle = (Direction + ((random.Range(0f, 1f) - 0.5f) * Spread)) * MathF.PI / 180f;
             var speed = random.Range(MinSpeed, MaxSpeed);
-            particles.Add(new UiParticle
+            _particles.Add(new UiParticle
             {
                 Position = at ?? Vector2.Zero,
                 Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
@@ -77,43 +77,43 @@ public sealed class UiParticleSystem : CanvasGraphic
         }
     }
 
-    public void Clear() => particles.Clear();
+    public void Clear() => _particles.Clear();
 
     /// <summary>Removes the particle at an index (an attractor took it).</summary>
-    public void RemoveAt(int index) => particles.RemoveAt(index);
+    public void RemoveAt(int index) => _particles.RemoveAt(index);
 
-    public void SetParticle(int index, UiParticle p) => particles[index] = p;
+    public void SetParticle(int index, UiParticle p) => _particles[index] = p;
 
     protected internal override void Update()
     {
         var dt = UseUnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime;
         if (Playing && RateOverTime > 0)
         {
-            rateCarry += RateOverTime * dt;
-            var n = (int)rateCarry;
-            rateCarry -= n;
+            _rateCarry += RateOverTime * dt;
+            var n = (int)_rateCarry;
+            _rateCarry -= n;
             Emit(n);
         }
 
-        for (var i = particles.Count - 1; i >= 0; i--)
+        for (var i = _particles.Count - 1; i >= 0; i--)
         {
-            var p = particles[i];
+            var p = _particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                particles.RemoveAt(i);
+                _particles.RemoveAt(i);
                 continue;
             }
 
             p.Velocity += Gravity * dt;
             p.Position += p.Velocity * dt;
-            particles[i] = p;
+            _particles[i] = p;
         }
     }
 
     protected override void OnPopulateMesh(MeshBuilder vh, UiRect rect)
     {
-        foreach (var p in particles)
+        foreach (var p in _particles)
         {
             // The last fifth of a life fades out.
             var fade = Math.Clamp((p.Lifetime - p.Age) / (p.Lifetime * 0.2f), 0f, 1f);

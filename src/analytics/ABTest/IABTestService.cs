@@ -120,7 +120,7 @@ public abstract class AbstractABTest : IABTest
 
 public sealed class MockABTest : AbstractABTest
 {
-    private static readonly Logging.Logger logger = Logging.Logger.Factory.Create(typeof(MockABTest));
+    private static readonly Logging.Logger Log = Logging.Logger.Factory.Create(typeof(MockABTest));
 
     public MockABTest()
         : base("mock_test_impl_key")
@@ -130,8 +130,8 @@ public sealed class MockABTest : AbstractABTest
     public override void RegisterSuccessHandler(ABTestInstanceData instanceData)
     {
         ArgumentNullException.ThrowIfNull(instanceData);
-        logger.Debug("AB TEST REGISTERED [key {0}, slug: {1}]", instanceData.TestKey, instanceData.TestSlug);
+        Log.Debug("AB TEST REGISTERED [key {0}, slug: {1}]", instanceData.TestKey, instanceData.TestSlug);
     }
 
-    public override void ExitTestHandler(string testKey, string testSlug) => logger.Debug("AB TEST LEFT [key {0}, slug: {1}]", testKey, testSlug);
+    public override void ExitTestHandler(string testKey, string testSlug) => Log.Debug("AB TEST LEFT [key {0}, slug: {1}]", testKey, testSlug);
 }

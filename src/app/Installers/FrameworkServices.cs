@@ -32,7 +32,7 @@ public static class FrameworkServices
     /// <summary>The device-preferences key where the earlier stand-in of the framework's user id kept it.</summary>
     public const string LegacyUserIdKey = "framework.userId";
 
-    private static readonly Logger logger = Logger.Factory.Create(typeof(FrameworkServices));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(FrameworkServices));
     private static readonly object LocatorGate = new();
 
     /// <summary>
@@ -109,7 +109,7 @@ public static class FrameworkServices
         if (!persistence.HasKey(UserServiceConsts.PersistencyUserIdKey))
         {
             persistence.SetString(UserServiceConsts.PersistencyUserIdKey, legacy, true);
-            logger.Info("User id taken over from the earlier store: " + legacy);
+            Log.Info("User id taken over from the earlier store: " + legacy);
         }
 
         preferences.DeleteKey(LegacyUserIdKey);
@@ -123,7 +123,7 @@ public static class FrameworkServices
             var locator = ServiceLocator.Instance;
             if (locator.HasService<IUserService>())
             {
-                logger.Warn("The process's locator has a user id service already; this game keeps its own.");
+                Log.Warn("The process's locator has a user id service already; this game keeps its own.");
                 return false;
             }
 

@@ -16,10 +16,10 @@ namespace Game.Installers;
 /// </summary>
 public sealed class GameplaySceneInstaller : DiBaseInstaller
 {
-    private readonly SceneConfig sceneConfig;
-    private readonly SceneBoundaryData.Config sceneBoundary;
-    private readonly GameplayManager.Config? managerConfig;
-    private readonly Scene? scene;
+    private readonly SceneConfig _sceneConfig;
+    private readonly SceneBoundaryData.Config _sceneBoundary;
+    private readonly GameplayManager.Config? _managerConfig;
+    private readonly Scene? _scene;
 
     /// <param name="managerConfig">The scene's own session settings, which shadow the project's default record.</param>
     /// <param name="scene">The scene whose context this is; what the context makes goes into it.</param>
@@ -30,37 +30,37 @@ public sealed class GameplaySceneInstaller : DiBaseInstaller
 
     private GameplaySceneInstaller(SceneConfig sceneConfig, SceneBoundaryData.Config sceneBoundary, Scene? scene, GameplayManager.Config? managerConfig)
     {
-        this.sceneConfig = sceneConfig ?? throw new ArgumentNullException(nameof(sceneConfig));
-        this.sceneBoundary = sceneBoundary ?? throw new ArgumentNullException(nameof(sceneBoundary));
-        this.scene = scene;
-        this.managerConfig = managerConfig;
+        this._sceneConfig = sceneConfig ?? throw new ArgumentNullException(nameof(sceneConfig));
+        this._sceneBoundary = sceneBoundary ?? throw new ArgumentNullException(nameof(sceneBoundary));
+        this._scene = scene;
+        this._managerConfig = managerConfig;
     }
 
     /// <summary>The board's rows alone: no session, no objectives, no effects, no power-ups.</summary>
     public static GameplaySceneInstaller BoardOnly(SceneConfig sceneConfig, SceneBoundaryData.Config sceneBoundary, Scene? scene = null) =>
         new(sceneConfig, sceneBoundary, scene, managerConfig: null);
 
-    private bool WithSession => managerConfig is not null;
+    private bool WithSession => _managerConfig is not null;
 
     protected override void BindInstances(DependencyContainer container)
     {
-        container.Instance(sceneConfig);
-        if (sceneConfig.BoardObjectContainer is { } boardObjects)
+        container.Instance(_sceneConfig);
+        if (_sceneConfig.BoardObjectContainer is { } boardObjects)
         {
             container.Instance(boardObjects).WithId(BoardObjectFactory.BoardObjectContainerId);
         }
 
-        if (scene is not null)
+        if (_scene is not null)
         {
-            container.Instance(scene);
+            container.Instance(_scene);
         }
 
-        if (managerConfig is not null)
+        if (_managerConfig is not null)
         {
-            container.Instance(managerConfig);
+            container.Instance(_managerConfig);
         }
 
-        container.Instance(new SceneBoundaryData(sceneBoundary));
+        container.Instance(new SceneBoundaryData(_sceneBoundary));
         container.Single<GameplayModel>().ExposeInterfacesAndSelf();
         container.Single<Contexts>().From(_ => Contexts.sharedInstance).ExposeSelf();
     }

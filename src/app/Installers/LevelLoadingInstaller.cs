@@ -11,8 +11,8 @@ namespace Game.Installers;
 /// </summary>
 public sealed class LevelLoadingInstaller : DiBaseInstaller
 {
-    private readonly SceneLoadingService.Config? config;
-    private readonly GameConfigModel gameConfigModel;
+    private readonly SceneLoadingService.Config? _config;
+    private readonly GameConfigModel _gameConfigModel;
 
     public LevelLoadingInstaller(SceneLoadingService.Config config)
         : this(config ?? throw new ArgumentNullException(nameof(config)), new GameConfigModel())
@@ -21,8 +21,8 @@ public sealed class LevelLoadingInstaller : DiBaseInstaller
 
     private LevelLoadingInstaller(SceneLoadingService.Config? config, GameConfigModel gameConfigModel)
     {
-        this.config = config;
-        this.gameConfigModel = gameConfigModel;
+        this._config = config;
+        this._gameConfigModel = gameConfigModel;
     }
 
     public static LevelLoadingInstaller BoardOnly(GameConfigModel chosenLevel) =>
@@ -30,16 +30,16 @@ public sealed class LevelLoadingInstaller : DiBaseInstaller
 
     protected override void BindInstances(DependencyContainer container)
     {
-        container.Instance(gameConfigModel);
-        if (config is not null)
+        container.Instance(_gameConfigModel);
+        if (_config is not null)
         {
-            container.Instance(config);
+            container.Instance(_config);
         }
     }
 
     protected override void BindSignals(DependencyContainer container)
     {
-        if (config is not null)
+        if (_config is not null)
         {
             SignalCatalogue.DeclareLevelLoadingSignals(container);
         }
@@ -47,7 +47,7 @@ public sealed class LevelLoadingInstaller : DiBaseInstaller
 
     protected override void InstallServices(DependencyContainer container)
     {
-        if (config is not null)
+        if (_config is not null)
         {
             container.Single<SceneLoadingService>().ExposeInterfacesAndSelf().AtStart();
             container.Single<LevelLoadingService>().ExposeInterfacesAndSelf().AtStart();

@@ -14,22 +14,22 @@ namespace Game.Installers;
 /// </summary>
 public sealed class PlatformInstaller : IInstaller
 {
-    private readonly GameEngine engine;
-    private readonly DevicePreferences? preferences;
-    private readonly AssetCatalogue? assets;
-    private readonly TimeServiceSettings? timeSettings;
+    private readonly GameEngine _engine;
+    private readonly DevicePreferences? _preferences;
+    private readonly AssetCatalogue? _assets;
+    private readonly TimeServiceSettings? _timeSettings;
 
     public PlatformInstaller(GameEngine engine, DevicePreferences preferences, AssetCatalogue assets, TimeServiceSettings? timeSettings = null)
     {
-        this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
-        this.preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
-        this.assets = assets ?? throw new ArgumentNullException(nameof(assets));
-        this.timeSettings = timeSettings;
+        this._engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        this._preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
+        this._assets = assets ?? throw new ArgumentNullException(nameof(assets));
+        this._timeSettings = timeSettings;
     }
 
     private PlatformInstaller(GameEngine engine)
     {
-        this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        this._engine = engine ?? throw new ArgumentNullException(nameof(engine));
     }
 
     public static PlatformInstaller BoardOnly(GameEngine engine) => new(engine);
@@ -37,17 +37,17 @@ public sealed class PlatformInstaller : IInstaller
     public void InstallBindings(DependencyContainer container)
     {
         ArgumentNullException.ThrowIfNull(container);
-        container.Instance(engine.Time);
-        if (preferences is not null && assets is not null)
+        container.Instance(_engine.Time);
+        if (_preferences is not null && _assets is not null)
         {
-            container.Instance(preferences);
-            container.Instance(assets);
+            container.Instance(_preferences);
+            container.Instance(_assets);
             container.Single<CatalogueSpriteLoader>().Expose<ISpriteAssetLoader>();
         }
 
-        if (timeSettings is not null)
+        if (_timeSettings is not null)
         {
-            container.Instance(timeSettings);
+            container.Instance(_timeSettings);
         }
     }
 }

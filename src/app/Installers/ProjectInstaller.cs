@@ -23,7 +23,7 @@ public sealed class ProjectInstaller : DiBaseInstaller
 {
     public const int TargetFrameRate = 60;
 
-    private readonly GameSources? game;
+    private readonly GameSources? _game;
 
     /// <param name="persistence">The framework's persistence service, handed over from the service locator.</param>
     /// <param name="levelSets">The three level sets, one per A/B segment.</param>
@@ -39,7 +39,7 @@ public sealed class ProjectInstaller : DiBaseInstaller
         ArgumentNullException.ThrowIfNull(persistence);
         ArgumentNullException.ThrowIfNull(audioReferences);
         ArgumentNullException.ThrowIfNull(levelSets);
-        game = new GameSources(paths, defaultPlayerData, persistence, audioReferences, levelSets);
+        _game = new GameSources(paths, defaultPlayerData, persistence, audioReferences, levelSets);
     }
 
     private ProjectInstaller()
@@ -59,7 +59,7 @@ public sealed class ProjectInstaller : DiBaseInstaller
     {
         // No UI event-system object: the platform's pointer input needs none kept across scenes.
         container.InstallSignalBus();
-        if (game is { } g)
+        if (_game is { } g)
         {
             container.Single<FrameRateService>().WithArguments(TargetFrameRate).AtStart();
             container.Single<LogService>().ExposeInterfacesAndSelf().AtStart();
@@ -94,13 +94,13 @@ public sealed class ProjectInstaller : DiBaseInstaller
 
     protected override void InstallServices(DependencyContainer container)
     {
-        if (game is not null)
+        if (_game is not null)
         {
             container.Single<HapticFeedbackService>().ExposeInterfacesAndSelf();
         }
 
         container.Single<PoolService>().ExposeInterfacesAndSelf();
-        if (game is not null)
+        if (_game is not null)
         {
             container.Single<AudioService>().ExposeInterfacesAndSelf();
             container.Single<GeneralSfxService>().ExposeInterfacesAndSelf();
@@ -121,7 +121,7 @@ public sealed class ProjectInstaller : DiBaseInstaller
 
         container.Single<EntityCreationService>().ExposeInterfacesAndSelf();
         container.Single<EntityConfigService>().ExposeInterfacesAndSelf();
-        if (game is not null)
+        if (_game is not null)
         {
             container.Single<ApplicationStateService>().ExposeInterfacesAndSelf();
 
@@ -147,7 +147,7 @@ public sealed class ProjectInstaller : DiBaseInstaller
 
     protected override void BindFactories(DependencyContainer container)
     {
-        if (game is null)
+        if (_game is null)
         {
             return;
         }

@@ -39,7 +39,7 @@ public abstract class AppenderBase : IAppender
 /// <summary>Writes one line per message to the process's standard output; the fallback where no engine runs.</summary>
 public class ConsoleAppender : AppenderBase
 {
-    private readonly TextWriter? output;
+    private readonly TextWriter? _output;
 
     public ConsoleAppender()
     {
@@ -48,7 +48,7 @@ public class ConsoleAppender : AppenderBase
     /// <summary>Writes to the given writer instead of standard output.</summary>
     public ConsoleAppender(TextWriter output)
     {
-        this.output = output;
+        this._output = output;
     }
 
     public override void WriteMessage(
@@ -73,6 +73,6 @@ public class ConsoleAppender : AppenderBase
                 .Append(exception.StackTrace);
         }
 
-        (output ?? Console.Out).WriteLine(text.ToString());
+        (_output ?? Console.Out).WriteLine(text.ToString());
     }
 }

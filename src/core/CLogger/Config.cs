@@ -17,18 +17,18 @@ public sealed class Config
 
     private const string DefaultAppenderKey = "console";
 
-    private static readonly object lockObj = new();
-    private static readonly Dictionary<string, IAppender> allAppenders = new(StringComparer.Ordinal);
-    private static readonly string?[] appenderIndexMap = new string?[MaxAppenders];
+    private static readonly object LockObj = new();
+    private static readonly Dictionary<string, IAppender> AllAppenders = new(StringComparer.Ordinal);
+    private static readonly string?[] AppenderIndexMap = new string?[MaxAppenders];
     private static List<IAppender> _appendersList = [];
-    private static Config? currentConfig;
-    private static string? playerId;
+    private static Config? _currentConfig;
+    private static string? _playerId;
 
-    private readonly List<LogConfig> logConfigs;
+    private readonly List<LogConfig> _logConfigs;
 
     public Config(IEnumerable<LogConfig> rules)
     {
-        logConfigs = [.. rules];
+        _logConfigs = [.. rules];
     }
 
     /// <summary>Run after every change, on the changing thread, in subscription order.</summary>
@@ -38,24 +38,24 @@ public sealed class Config
     {
         get
         {
-            lock (lockObj)
+            lock (LockObj)
             {
-                if (currentConfig is null)
+                if (_currentConfig is null)
                 {
-                    currentConfig = new Config([new LogConfig(true, LogLevel.Info, ".*", [DefaultAppenderKey], [], safeMode: true)]);
+                    _currentConfig = new Config([new LogConfig(true, LogLevel.Info, ".*", [DefaultAppenderKey], [], safeMode: true)]);
                     RegisterDefaultAppender();
                 }
 
-                return currentConfig;
+                return _currentConfig;
             }
         }
 
         set
         {
-            lock (lockObj)
+            lock (LockObj)
             {
-                currentConfig = value;
-                if (allAppenders.Count == 0)
+                _currentConfig = value;
+                if (AllAppenders.Count == 0)
                 {
                     RegisterDefaultAppender();
                 }
@@ -69,9 +69,9 @@ public sealed class Config
     {
         get
         {
-            lock (lockObj)
+            lock (LockObj)
             {
-                return playerId;
+                return _playerId;
             }
         }
 
@@ -82,18 +82,18 @@ public sealed class Config
     {
         get
         {
-            lock (lockObj)
+            lock (LockObj)
             {
-                return [.. logConfigs];
+                return [.. _logConfigs];
             }
         }
     }
 
     public static void SetPlayerId(string? id)
     {
-        lock (lockObj)
+        lock (LockObj)
         {
-            playerId = id;
+            _playerId = id;
         }
 
         NotifyChanged();
@@ -117,20 +117,20 @@ public sealed class Config
         }
 
         bool added;
-        lock (lockObj)
+        lock (LockObj)
         {
             var normalised = Sanitize(key);
-            if (allAppenders.Count >= MaxAppenders)
+            if (AllAppenders.Count >= MaxAppenders)
             {
                 return false;
             }
 
-            added = !allAppenders.ContainsKey(normalised);
-            allAppenders[normalised] = appender;
+            added = !AllAppenders.ContainsKey(normalised);
+            AllAppenders[normalised] = appender;
             RebuildList();
             if (added)
             {
-                appenderIndexMap[allAppenders.Count - 1] = normalised;
+                AppenderIndexMap[AllAppenders.Count - 1] = normalised;
             }
         }
 
@@ -149,24 +149,24 @@ public sealed class Config
             return false;
         }
 
-        lock (lockObj)
+        lock (LockObj)
         {
             var normalised = Sanitize(key);
-            if (!allAppenders.Remove(normalised))
+            if (!AllAppenders.Remove(normalised))
             {
                 return false;
             }
 
             RebuildList();
-            var slot = Array.IndexOf(appenderIndexMap, normalised);
+            var slot = Array.IndexOf(AppenderIndexMap, normalised);
             if (slot >= 0)
             {
-                for (var i = slot; i < MaxAppenders - 1 && appenderIndexMap[i] is not null; i++)
+                for (var i = slot; i < MaxAppenders - 1 && AppenderIndexMap[i] is not null; i++)
                 {
-                    appenderIndexMap[i] = appenderIndexMap[i + 1];
+                    AppenderIndexMap[i] = AppenderIndexMap[i + 1];
                 }
 
-                appenderIndexMap[MaxAppenders - 1] = null;
+                AppenderIndexMap[MaxAppenders - 1] = null;
             }
         }
 
@@ -176,31 +176,31 @@ public sealed class Config
 
     public static void ClearAppenders()
     {
-        lock (lockObj)
+        lock (LockObj)
         {
-            allAppenders.Clear();
+            AllAppenders.Clear();
             _appendersList = [];
-            Array.Clear(appenderIndexMap);
+            Array.Clear(AppenderIndexMap);
         }
     }
 
     public static IAppender? GetAppender(int index)
     {
-        lock (lockObj)
+        lock (LockObj)
         {
-            if (index < 0 || index >= MaxAppenders || appenderIndexMap[index] is not { } key)
+            if (index < 0 || index >= MaxAppenders || AppenderIndexMap[index] is not { } key)
             {
                 return null;
             }
 
-            return allAppenders.GetValueOrDefault(key);
+            return AllAppenders.GetValueOrDefault(key);
         }
     }
 
     public static void CompileAppenders(List<IAppender> list)
     {
         ArgumentNullException.ThrowIfNull(list);
-        lock (lockObj)
+        lock (LockObj)
         {
             list.AddRange(_appendersList);
         }
@@ -271,14 +271,14 @@ public sealed class Config
             return false;
         }
 
-        lock (lockObj)
+        lock (LockObj)
         {
-            if (logConfigs.Contains(rule))
+            if (_logConfigs.Contains(rule))
             {
                 return false;
             }
 
-            logConfigs.Add(rule);
+            _logConfigs.Add(rule);
         }
 
         NotifyChanged();
@@ -293,9 +293,9 @@ public sealed class Config
         }
 
         bool removed;
-        lock (lockObj)
+        lock (LockObj)
         {
-            removed = logConfigs.Remove(rule);
+            removed = _logConfigs.Remove(rule);
         }
 
         if (removed)
@@ -314,13 +314,13 @@ public sealed class Config
             return 0;
         }
 
-        lock (lockObj)
+        lock (LockObj)
         {
             uint mask = 0;
-            var count = allAppenders.Count;
-            foreach (var rule in logConfigs)
+            var count = AllAppenders.Count;
+            foreach (var rule in _logConfigs)
             {
-                if (rule.PlayerIdSet.Count > 0 && (playerId is null || !rule.PlayerIdSet.Contains(playerId)))
+                if (rule.PlayerIdSet.Count > 0 && (_playerId is null || !rule.PlayerIdSet.Contains(_playerId)))
                 {
                     continue;
                 }
@@ -337,7 +337,7 @@ public sealed class Config
 
                 for (var i = 0; i < count; i++)
                 {
-                    if (appenderIndexMap[i] is { } key && rule.HasAppender(key))
+                    if (AppenderIndexMap[i] is { } key && rule.HasAppender(key))
                     {
                         mask = rule.Enable ? mask | (1u << i) : mask & ~(1u << i);
                     }
@@ -355,9 +355,9 @@ public sealed class Config
     internal static bool IsRegisteredWith<TAppender>(string key)
         where TAppender : IAppender
     {
-        lock (lockObj)
+        lock (LockObj)
         {
-            return allAppenders.TryGetValue(Sanitize(key), out var appender) && appender is TAppender;
+            return AllAppenders.TryGetValue(Sanitize(key), out var appender) && appender is TAppender;
         }
     }
 
@@ -366,18 +366,18 @@ public sealed class Config
     /// <summary>Forgets the current configuration and every appender, as at process start.</summary>
     internal static void ResetForTests()
     {
-        lock (lockObj)
+        lock (LockObj)
         {
             ClearAppenders();
-            currentConfig = null;
-            playerId = null;
+            _currentConfig = null;
+            _playerId = null;
         }
     }
 
     private static void RegisterDefaultAppender() =>
         RegisterAppender(DefaultAppenderKey, CreateEngineConsoleAppenderIfAvailable() ?? new ConsoleAppender());
 
-    private static void RebuildList() => _appendersList = [.. allAppenders.Values];
+    private static void RebuildList() => _appendersList = [.. AllAppenders.Values];
 
     private static bool TryParseLevel(string text, out LogLevel level) =>
         Enum.TryParse(text, ignoreCase: true, out level) && Enum.IsDefined(level);

@@ -7,7 +7,7 @@ namespace Corvane.Core.CLogger;
 /// <summary>One message waiting for the engine thread.</summary>
 public sealed class LogMessage
 {
-    private readonly string? logStackTraceString;
+    private readonly string? _logStackTraceString;
 
     public LogMessage(Logger? logger, LogLevel level, string name, string message, Exception? exception, string? stackTrace, DateTime timeOccurred)
     {
@@ -16,7 +16,7 @@ public sealed class LogMessage
         Name = name;
         Message = message;
         Exception = exception;
-        logStackTraceString = stackTrace;
+        _logStackTraceString = stackTrace;
         TimeOccurred = timeOccurred;
     }
 
@@ -50,7 +50,7 @@ public sealed class LogMessage
 
     public DateTime TimeOccurred { get; }
 
-    public string? LogStackTraceAsString => logStackTraceString ?? LogStackTrace?.ToString();
+    public string? LogStackTraceAsString => _logStackTraceString ?? LogStackTrace?.ToString();
 }
 
 /// <summary>
@@ -61,8 +61,8 @@ public sealed class EngineConsoleAppender : AppenderBase
 {
     public const string DispatcherObjectName = "Engine CLogger Dispatcher";
 
-    private SceneObject? scriptObject;
-    private CLoggerDispatcherScript? script;
+    private SceneObject? _scriptObject;
+    private CLoggerDispatcherScript? _script;
 
     public EngineConsoleAppender(GameEngine engine)
     {
@@ -89,17 +89,17 @@ public sealed class EngineConsoleAppender : AppenderBase
     public override void WriteMessage(
         LogLevel level, string name, string message, Exception? exception, string? stackTrace, DateTime timeOccurred)
     {
-        if (script is { IsAlive: true })
+        if (_script is { IsAlive: true })
         {
-            script.AddLogMessage(level, name, message, exception, stackTrace, timeOccurred);
+            _script.AddLogMessage(level, name, message, exception, stackTrace, timeOccurred);
         }
     }
 
     public override void ProcessLoggedMessages()
     {
-        if (script is { IsAlive: true, IsEngineThread: true })
+        if (_script is { IsAlive: true, IsEngineThread: true })
         {
-            script.ProcessLoggedMessages();
+            _script.ProcessLoggedMessages();
         }
     }
 
@@ -177,7 +177,7 @@ public sealed class EngineConsoleAppender : AppenderBase
 
     private void ValidateScriptObject(GameEngine engine)
     {
-        if (script is { IsAlive: true })
+        if (_script is { IsAlive: true })
         {
             return;
         }
@@ -193,20 +193,20 @@ public sealed class EngineConsoleAppender : AppenderBase
             created.DontDestroyOnLoad();
             var component = created.AddComponent<CLoggerDispatcherScript>();
             component.IsEngineThread = true;
-            scriptObject = created;
-            script = component;
+            _scriptObject = created;
+            _script = component;
         }
         catch (Exception e)
         {
-            scriptObject = null;
-            script = null;
+            _scriptObject = null;
+            _script = null;
             EngineConsole.LogError(
                 "Could not create Engine object for logging.  Please make sure your first access to CLogger is on the main Engine thread, and that it is not called from a constructor or field initializer.");
             EngineConsole.LogException(e);
         }
     }
 
-    internal SceneObject? ScriptObject => scriptObject;
+    internal SceneObject? ScriptObject => _scriptObject;
 }
 
 /// <summary>
@@ -216,10 +216,10 @@ public sealed class EngineConsoleAppender : AppenderBase
 /// </summary>
 public sealed class CLoggerDispatcherScript : Behaviour
 {
-    private readonly object lockObj = new();
-    private Queue<LogMessage> writeQueue = new();
-    private Queue<LogMessage> readQueue = new();
-    private bool draining;
+    private readonly object _lockObj = new();
+    private Queue<LogMessage> _writeQueue = new();
+    private Queue<LogMessage> _readQueue = new();
+    private bool _draining;
 
     public Thread? EngineThread { get; private set; }
 
@@ -237,9 +237,9 @@ public sealed class CLoggerDispatcherScript : Behaviour
             return;
         }
 
-        lock (lockObj)
+        lock (_lockObj)
         {
-            writeQueue.Enqueue(new LogMessage(null, level, name, message, exception, stackTrace, timeOccurred));
+            _writeQueue.Enqueue(new LogMessage(null, level, name, message, exception, stackTrace, timeOccurred));
         }
     }
 
@@ -256,24 +256,24 @@ public sealed class CLoggerDispatcherScript : Behaviour
     private void WriteAllMessages()
     {
         // A console sink that asks for a drain while one runs would swap the batch being written.
-        if (draining)
+        if (_draining)
         {
             return;
         }
 
         Queue<LogMessage> batch;
-        lock (lockObj)
+        lock (_lockObj)
         {
-            if (writeQueue.Count == 0)
+            if (_writeQueue.Count == 0)
             {
                 return;
             }
 
-            (writeQueue, readQueue) = (readQueue, writeQueue);
-            batch = readQueue;
+            (_writeQueue, _readQueue) = (_readQueue, _writeQueue);
+            batch = _readQueue;
         }
 
-        draining = true;
+        _draining = true;
         try
         {
             while (batch.TryDequeue(out var message))
@@ -283,7 +283,7 @@ public sealed class CLoggerDispatcherScript : Behaviour
         }
         finally
         {
-            draining = false;
+            _draining = false;
         }
     }
 }

@@ -14,21 +14,21 @@ public class Logger : LoggerBase
     private const string StrayExceptionNote = "Detected exception in incorrectly formatted log:";
 
     [ThreadStatic]
-    private static bool reentrancyGuard;
+    private static bool _reentrancyGuard;
 
-    private readonly string name;
+    private readonly string _name;
 
-    private uint traceAppenders = UndefinedAppenders;
-    private uint debugAppenders = UndefinedAppenders;
-    private uint infoAppenders = UndefinedAppenders;
-    private uint warnAppenders = UndefinedAppenders;
-    private uint errorAppenders = UndefinedAppenders;
+    private uint _traceAppenders = UndefinedAppenders;
+    private uint _debugAppenders = UndefinedAppenders;
+    private uint _infoAppenders = UndefinedAppenders;
+    private uint _warnAppenders = UndefinedAppenders;
+    private uint _errorAppenders = UndefinedAppenders;
 
-    private bool traceAppendersUseStackTrace;
-    private bool debugAppendersUseStackTrace;
-    private bool infoAppendersUseStackTrace;
-    private bool warnAppendersUseStackTrace;
-    private bool errorAppendersUseStackTrace;
+    private bool _traceAppendersUseStackTrace;
+    private bool _debugAppendersUseStackTrace;
+    private bool _infoAppendersUseStackTrace;
+    private bool _warnAppendersUseStackTrace;
+    private bool _errorAppendersUseStackTrace;
 
     public Logger(Type type)
         : this(NameOf(type))
@@ -37,12 +37,12 @@ public class Logger : LoggerBase
 
     public Logger(string name)
     {
-        this.name = name;
+        this._name = name;
         ConfigureAppenders();
         Config.OnConfigChanged += ConfigureAppenders;
     }
 
-    public string Name => name;
+    public string Name => _name;
 
     /// <summary>Asks every registered appender to write what it has queued.</summary>
     public static void ProcessLoggedMessages()
@@ -59,7 +59,7 @@ public class Logger : LoggerBase
 
     public override void Log(LogLevel level, Exception? exception, string? message, object?[]? substitutions)
     {
-        if (reentrancyGuard || level is < LogLevel.Trace or > LogLevel.Error)
+        if (_reentrancyGuard || level is < LogLevel.Trace or > LogLevel.Error)
         {
             return;
         }
@@ -69,7 +69,7 @@ public class Logger : LoggerBase
             return;
         }
 
-        reentrancyGuard = true;
+        _reentrancyGuard = true;
         try
         {
             var text = message;
@@ -87,7 +87,7 @@ public class Logger : LoggerBase
         }
         finally
         {
-            reentrancyGuard = false;
+            _reentrancyGuard = false;
         }
     }
 
@@ -168,11 +168,11 @@ public class Logger : LoggerBase
                 var appender = Config.GetAppender(i)!;
                 if (appender is AppenderBase full)
                 {
-                    full.WriteMessage(level, name, message, exception, stackTrace, time);
+                    full.WriteMessage(level, _name, message, exception, stackTrace, time);
                 }
                 else
                 {
-                    appender.WriteMessage(level, name, message, exception);
+                    appender.WriteMessage(level, _name, message, exception);
                 }
             }
             catch (Exception)
@@ -184,29 +184,29 @@ public class Logger : LoggerBase
 
     private uint GetAppenders(LogLevel level)
     {
-        if (traceAppenders == UndefinedAppenders)
+        if (_traceAppenders == UndefinedAppenders)
         {
             ConfigureAppenders();
         }
 
         return level switch
         {
-            LogLevel.Trace => traceAppenders,
-            LogLevel.Debug => debugAppenders,
-            LogLevel.Info => infoAppenders,
-            LogLevel.Warn => warnAppenders,
-            LogLevel.Error => errorAppenders,
+            LogLevel.Trace => _traceAppenders,
+            LogLevel.Debug => _debugAppenders,
+            LogLevel.Info => _infoAppenders,
+            LogLevel.Warn => _warnAppenders,
+            LogLevel.Error => _errorAppenders,
             _ => 0,
         };
     }
 
     private bool UsesStackTrace(LogLevel level) => level switch
     {
-        LogLevel.Trace => traceAppendersUseStackTrace,
-        LogLevel.Debug => debugAppendersUseStackTrace,
-        LogLevel.Info => infoAppendersUseStackTrace,
-        LogLevel.Warn => warnAppendersUseStackTrace,
-        LogLevel.Error => errorAppendersUseStackTrace,
+        LogLevel.Trace => _traceAppendersUseStackTrace,
+        LogLevel.Debug => _debugAppendersUseStackTrace,
+        LogLevel.Info => _infoAppendersUseStackTrace,
+        LogLevel.Warn => _warnAppendersUseStackTrace,
+        LogLevel.Error => _errorAppendersUseStackTrace,
         _ => false,
     };
 
@@ -216,7 +216,7 @@ public class Logger : LoggerBase
         var masks = new uint[5];
         for (var level = LogLevel.Trace; level <= LogLevel.Error; level++)
         {
-            masks[(int)level] = config.GetAppenders(name, level);
+            masks[(int)level] = config.GetAppenders(_name, level);
         }
 
         var flags = new bool[5];
@@ -238,16 +238,16 @@ public class Logger : LoggerBase
         }
 
         // The trace mask goes last: it is the marker that the others are computed.
-        debugAppenders = masks[1];
-        infoAppenders = masks[2];
-        warnAppenders = masks[3];
-        errorAppenders = masks[4];
-        traceAppendersUseStackTrace = flags[0];
-        debugAppendersUseStackTrace = flags[1];
-        infoAppendersUseStackTrace = flags[2];
-        warnAppendersUseStackTrace = flags[3];
-        errorAppendersUseStackTrace = flags[4];
-        Volatile.Write(ref traceAppenders, masks[0]);
+        _debugAppenders = masks[1];
+        _infoAppenders = masks[2];
+        _warnAppenders = masks[3];
+        _errorAppenders = masks[4];
+        _traceAppendersUseStackTrace = flags[0];
+        _debugAppendersUseStackTrace = flags[1];
+        _infoAppendersUseStackTrace = flags[2];
+        _warnAppendersUseStackTrace = flags[3];
+        _errorAppendersUseStackTrace = flags[4];
+        Volatile.Write(ref _traceAppenders, masks[0]);
     }
 }
 
@@ -280,28 +280,28 @@ public static class LoggerFactory
 {
     private const string ReplacedMessage = "Attempting to set new LoggerFactory.Instance while one already exists";
 
-    private static LoggerFactoryBase? instance;
+    private static LoggerFactoryBase? _instance;
 
     public static LoggerFactoryBase Instance
     {
-        get => instance ??= new LoggerFactoryCLogger();
+        get => _instance ??= new LoggerFactoryCLogger();
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            var old = instance;
+            var old = _instance;
             if (old is not null)
             {
                 old.ForType(typeof(LoggerFactory)).Error(ReplacedMessage);
                 value.ForType(typeof(LoggerFactory)).Error(ReplacedMessage);
             }
 
-            instance = value;
+            _instance = value;
         }
     }
 
     public static void Dispose()
     {
-        instance?.Dispose();
-        instance = null;
+        _instance?.Dispose();
+        _instance = null;
     }
 }

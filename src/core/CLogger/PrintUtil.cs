@@ -106,29 +106,29 @@ public static class PrintUtil
 /// <summary>Decides whether a call, or a user, falls into a sampled share.</summary>
 public sealed class LogSampler(double sampleRate, bool sampleByUser)
 {
-    private readonly double sampleRate = sampleRate;
-    private readonly bool sampleByUser = sampleByUser;
-    private Random? rand;
-    private bool isUserSampled;
-    private string? userId;
+    private readonly double _sampleRate = sampleRate;
+    private readonly bool _sampleByUser = sampleByUser;
+    private Random? _rand;
+    private bool _isUserSampled;
+    private string? _userId;
 
     public bool IsSampled(string? currentUserId)
     {
-        if (!sampleByUser)
+        if (!_sampleByUser)
         {
-            rand ??= new Random();
-            return rand.NextDouble() <= sampleRate;
+            _rand ??= new Random();
+            return _rand.NextDouble() <= _sampleRate;
         }
 
-        if (currentUserId is not null && currentUserId != userId)
+        if (currentUserId is not null && currentUserId != _userId)
         {
-            userId = currentUserId;
+            _userId = currentUserId;
             // A stable seed, so a user keeps the same decision from one run to the next.
             var draw = new Random(StableHash(currentUserId)).NextDouble();
-            isUserSampled = draw <= sampleRate;
+            _isUserSampled = draw <= _sampleRate;
         }
 
-        return isUserSampled;
+        return _isUserSampled;
     }
 
     private static int StableHash(string text)

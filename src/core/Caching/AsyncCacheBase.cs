@@ -13,10 +13,10 @@ public abstract class AsyncCacheBase<TKey, TValue>
 {
     public const int DefaultMax = 1024;
 
-    private readonly int max;
-    private readonly Dictionary<TKey, CacheOptimization> cache = [];
-    private readonly LinkedList<TKey> list = new();
-    private readonly object lockObject = new();
+    private readonly int _max;
+    private readonly Dictionary<TKey, CacheOptimization> _cache = [];
+    private readonly LinkedList<TKey> _list = new();
+    private readonly object _lockObject = new();
 
     protected AsyncCacheBase()
         : this(DefaultMax)
@@ -25,16 +25,16 @@ public abstract class AsyncCacheBase<TKey, TValue>
 
     protected AsyncCacheBase(int max)
     {
-        this.max = max;
+        this._max = max;
     }
 
     public int Count
     {
         get
         {
-            lock (lockObject)
+            lock (_lockObject)
             {
-                return cache.Count;
+                return _cache.Count;
             }
         }
     }
@@ -42,7 +42,7 @@ public abstract class AsyncCacheBase<TKey, TValue>
     /// <summary>The cached value, or the fetched one (stored first); an empty fetch gives none.</summary>
     public Task<Option<TValue>> Get(TKey key)
     {
-        lock (lockObject)
+        lock (_lockObject)
         {
             var hit = GetDirectUnlocked(key);
             if (hit.IsSet)
@@ -58,10 +58,10 @@ public abstract class AsyncCacheBase<TKey, TValue>
                 return Option<TValue>.None();
             }
 
-            lock (lockObject)
+            lock (_lockObject)
             {
                 UpdateUnlocked(key, fetched.Value);
-                return cache.TryGetValue(key, out var entry) ? Option<TValue>.Some(entry.Value) : fetched;
+                return _cache.TryGetValue(key, out var entry) ? Option<TValue>.Some(entry.Value) : fetched;
             }
         });
     }
@@ -72,7 +72,7 @@ public abstract class AsyncCacheBase<TKey, TValue>
         ArgumentNullException.ThrowIfNull(keys);
         var found = new Dictionary<TKey, TValue>();
         var missing = new HashSet<TKey>(keys.Comparer);
-        lock (lockObject)
+        lock (_lockObject)
         {
             foreach (var key in keys)
             {
@@ -95,12 +95,12 @@ public abstract class AsyncCacheBase<TKey, TValue>
 
         return Fetch(missing).CallbackOrForwardErrors<IReadOnlyDictionary<TKey, TValue>, IReadOnlyDictionary<TKey, TValue>>(fetched =>
         {
-            lock (lockObject)
+            lock (_lockObject)
             {
                 UpdateUnlocked(Copy(fetched));
                 foreach (var key in missing)
                 {
-                    if (cache.TryGetValue(key, out var entry))
+                    if (_cache.TryGetValue(key, out var entry))
                     {
                         found[key] = entry.Value;
                     }
@@ -113,7 +113,7 @@ public abstract class AsyncCacheBase<TKey, TValue>
 
     public Option<TValue> GetDirect(TKey key)
     {
-        lock (lockObject)
+        lock (_lockObject)
         {
             return GetDirectUnlocked(key);
         }
@@ -123,7 +123,7 @@ public abstract class AsyncCacheBase<TKey, TValue>
     {
         ArgumentNullException.ThrowIfNull(keys);
         var found = new Dictionary<TKey, TValue>();
-        lock (lockObject)
+        lock (_lockObject)
         {
             foreach (var key in keys)
             {
@@ -141,7 +141,7 @@ public abstract class AsyncCacheBase<TKey, TValue>
     /// <summary>Stores <paramref name="value"/> unless the cached one is kept by <see cref="IsNewer"/>; the key becomes most recent either way.</summary>
     public bool Update(TKey key, TValue value)
     {
-        lock (lockObject)
+        lock (_lockObject)
         {
             return UpdateUnlocked(key, value);
         }
@@ -151,7 +151,7 @@ public abstract class AsyncCacheBase<TKey, TValue>
     public HashSet<TKey> Update(IDictionary<TKey, TValue> updates)
     {
         ArgumentNullException.ThrowIfNull(updates);
-        lock (lockObject)
+        lock (_lockObject)
         {
             return UpdateUnlocked(updates);
         }
@@ -159,7 +159,7 @@ public abstract class AsyncCacheBase<TKey, TValue>
 
     public void Evict(TKey key)
     {
-        lock (lockObject)
+        lock (_lockObject)
         {
             EvictUnlocked(key);
         }
@@ -167,10 +167,10 @@ public abstract class AsyncCacheBase<TKey, TValue>
 
     public void EvictAll()
     {
-        lock (lockObject)
+        lock (_lockObject)
         {
-            cache.Clear();
-            list.Clear();
+            _cache.Clear();
+            _list.Clear();
         }
     }
 
@@ -186,7 +186,7 @@ public abstract class AsyncCacheBase<TKey, TValue>
 
     private Option<TValue> GetDirectUnlocked(TKey key)
     {
-        if (!cache.TryGetValue(key, out var entry))
+        if (!_cache.TryGetValue(key, out var entry))
         {
             return Option<TValue>.None();
         }
@@ -197,7 +197,7 @@ public abstract class AsyncCacheBase<TKey, TValue>
 
     private bool UpdateUnlocked(TKey key, TValue value)
     {
-        if (cache.TryGetValue(key, out var entry))
+        if (_cache.TryGetValue(key, out var entry))
         {
             MoveToFront(entry.ListNode);
             if (!IsNewer(entry.Value, value))
@@ -209,12 +209,12 @@ public abstract class AsyncCacheBase<TKey, TValue>
             return true;
         }
 
-        if (cache.Count > 0 && cache.Count >= max)
+        if (_cache.Count > 0 && _cache.Count >= _max)
         {
-            EvictUnlocked(list.Last!.Value);
+            EvictUnlocked(_list.Last!.Value);
         }
 
-        cache[key] = new CacheOptimization(list.AddFirst(key), value);
+        _cache[key] = new CacheOptimization(_list.AddFirst(key), value);
         return true;
     }
 
@@ -222,28 +222,28 @@ public abstract class AsyncCacheBase<TKey, TValue>
 
     private HashSet<TKey> UpdateUnlocked(List<KeyValuePair<TKey, TValue>> updates)
     {
-        var changed = new HashSet<TKey>(cache.Comparer);
+        var changed = new HashSet<TKey>(_cache.Comparer);
         if (updates.Count == 0)
         {
             return changed;
         }
 
-        if (updates.Count > max)
+        if (updates.Count > _max)
         {
-            cache.Clear();
-            list.Clear();
+            _cache.Clear();
+            _list.Clear();
         }
         else
         {
-            while (cache.Count > 0 && cache.Count > max - updates.Count)
+            while (_cache.Count > 0 && _cache.Count > _max - updates.Count)
             {
-                EvictUnlocked(list.Last!.Value);
+                EvictUnlocked(_list.Last!.Value);
             }
         }
 
         foreach (var (key, value) in updates)
         {
-            if (cache.TryGetValue(key, out var entry))
+            if (_cache.TryGetValue(key, out var entry))
             {
                 MoveToFront(entry.ListNode);
                 if (IsNewer(entry.Value, value))
@@ -254,7 +254,7 @@ public abstract class AsyncCacheBase<TKey, TValue>
             }
             else
             {
-                cache[key] = new CacheOptimization(list.AddFirst(key), value);
+                _cache[key] = new CacheOptimization(_list.AddFirst(key), value);
                 changed.Add(key);
             }
         }
@@ -264,18 +264,18 @@ public abstract class AsyncCacheBase<TKey, TValue>
 
     private void EvictUnlocked(TKey key)
     {
-        if (cache.Remove(key, out var entry))
+        if (_cache.Remove(key, out var entry))
         {
-            list.Remove(entry.ListNode);
+            _list.Remove(entry.ListNode);
         }
     }
 
     private void MoveToFront(LinkedListNode<TKey> node)
     {
-        if (!ReferenceEquals(list.First, node))
+        if (!ReferenceEquals(_list.First, node))
         {
-            list.Remove(node);
-            list.AddFirst(node);
+            _list.Remove(node);
+            _list.AddFirst(node);
         }
     }
 

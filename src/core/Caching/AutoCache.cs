@@ -8,15 +8,15 @@ namespace Corvane.Core.Caching;
 public sealed class AutoCache<TKey, TValue>
     where TKey : notnull
 {
-    private readonly Func<TKey, TValue> lazyLoadFunc;
-    private readonly Dictionary<TKey, TValue> cache = [];
-    private readonly object lockObj = new();
-    private int cacheCount;
+    private readonly Func<TKey, TValue> _lazyLoadFunc;
+    private readonly Dictionary<TKey, TValue> _cache = [];
+    private readonly object _lockObj = new();
+    private int _cacheCount;
 
     public AutoCache(Func<TKey, TValue> lazyLoadFunc, int capacity)
     {
         ArgumentNullException.ThrowIfNull(lazyLoadFunc);
-        this.lazyLoadFunc = lazyLoadFunc;
+        this._lazyLoadFunc = lazyLoadFunc;
         Capacity = capacity;
     }
 
@@ -26,9 +26,9 @@ public sealed class AutoCache<TKey, TValue>
     {
         get
         {
-            lock (lockObj)
+            lock (_lockObj)
             {
-                return [.. cache.Keys];
+                return [.. _cache.Keys];
             }
         }
     }
@@ -37,9 +37,9 @@ public sealed class AutoCache<TKey, TValue>
     {
         get
         {
-            lock (lockObj)
+            lock (_lockObj)
             {
-                return [.. cache.Values];
+                return [.. _cache.Values];
             }
         }
     }
@@ -48,32 +48,32 @@ public sealed class AutoCache<TKey, TValue>
 
     public TValue GetOrCache(TKey key)
     {
-        lock (lockObj)
+        lock (_lockObj)
         {
-            if (cache.TryGetValue(key, out var cached))
+            if (_cache.TryGetValue(key, out var cached))
             {
                 return cached;
             }
 
-            if (cacheCount < Capacity)
+            if (_cacheCount < Capacity)
             {
                 // Counted only once loaded: a failing load must not use up a place it never took.
-                var loaded = lazyLoadFunc(key);
-                cacheCount++;
-                cache.Add(key, loaded);
+                var loaded = _lazyLoadFunc(key);
+                _cacheCount++;
+                _cache.Add(key, loaded);
                 return loaded;
             }
 
-            return lazyLoadFunc(key);
+            return _lazyLoadFunc(key);
         }
     }
 
     public void Flush()
     {
-        lock (lockObj)
+        lock (_lockObj)
         {
-            cacheCount = 0;
-            cache.Clear();
+            _cacheCount = 0;
+            _cache.Clear();
         }
     }
 }

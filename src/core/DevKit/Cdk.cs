@@ -18,11 +18,11 @@ public sealed class CdkSettings(string appId, string appVersion)
 /// </summary>
 public sealed partial class Cdk : IDisposable
 {
-    private readonly CdkState state;
+    private readonly CdkState _state;
 
     private Cdk(CdkState state)
     {
-        this.state = state;
+        this._state = state;
     }
 
     public delegate T Factory<out T>(Initializer initializer);
@@ -35,12 +35,12 @@ public sealed partial class Cdk : IDisposable
     public object? Get(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        return state.Instances.TryGetValue(type, out var instance) ? instance : throw Initializer.NotRegistered(type);
+        return _state.Instances.TryGetValue(type, out var instance) ? instance : throw Initializer.NotRegistered(type);
     }
 
     public void OnDispose<T>(Action action) => OnDispose(typeof(T), action);
 
-    public void OnDispose(Type type, Action action) => state.AddDisposalAction(type, action);
+    public void OnDispose(Type type, Action action) => _state.AddDisposalAction(type, action);
 
     /// <summary>
     /// Releases the instances, last built first: each type's disposal actions (last registered first),
@@ -49,11 +49,11 @@ public sealed partial class Cdk : IDisposable
     public void Dispose()
     {
         var disposed = new HashSet<object>(ReferenceEqualityComparer.Instance);
-        while (state.InstancesCreatedOrder.Count > 0)
+        while (_state.InstancesCreatedOrder.Count > 0)
         {
-            var (type, instance) = state.InstancesCreatedOrder.Pop();
+            var (type, instance) = _state.InstancesCreatedOrder.Pop();
             var instanceTypeName = instance?.GetType().Name ?? Initializer.NullName;
-            if (state.InstancesDisposalActions.TryGetValue(type, out var actions))
+            if (_state.InstancesDisposalActions.TryGetValue(type, out var actions))
             {
                 actions.Reverse();
                 foreach (var action in actions)
@@ -85,8 +85,8 @@ public sealed partial class Cdk : IDisposable
             }
         }
 
-        state.Instances.Clear();
-        state.InstancesDisposalActions.Clear();
+        _state.Instances.Clear();
+        _state.InstancesDisposalActions.Clear();
     }
 
     /// <summary>A library's module: names the modules it needs and registers its factories in <see cref="Init"/>.</summary>
@@ -134,7 +134,7 @@ public sealed partial class Cdk : IDisposable
     /// <summary>What modules registered: the modules, the factories in first-registration order, decorators and disposal actions.</summary>
     public sealed class BuilderState
     {
-        private readonly List<Type> factoryOrder = [];
+        private readonly List<Type> _factoryOrder = [];
 
         public HashSet<Type> DependenciesRegistered { get; } = [];
 
@@ -143,7 +143,7 @@ public sealed partial class Cdk : IDisposable
         public Dictionary<Type, Factory<object?>> FactoryMethods { get; } = [];
 
         /// <summary>The types with a factory, in the order each was first registered.</summary>
-        public IReadOnlyList<Type> FactoryOrder => factoryOrder;
+        public IReadOnlyList<Type> FactoryOrder => _factoryOrder;
 
         public Dictionary<Type, List<Decorator<object?>>> DecoratorLists { get; } = [];
 
@@ -153,7 +153,7 @@ public sealed partial class Cdk : IDisposable
         {
             if (!FactoryMethods.ContainsKey(type))
             {
-                factoryOrder.Add(type);
+                _factoryOrder.Add(type);
             }
 
             FactoryMethods[type] = factory;
@@ -197,12 +197,12 @@ public sealed partial class Cdk : IDisposable
     {
         internal const string NullName = "<null>";
 
-        private readonly BuilderState builderState;
-        private readonly Stack<Type> cycleStack = new();
+        private readonly BuilderState _builderState;
+        private readonly Stack<Type> _cycleStack = new();
 
         internal Initializer(BuilderState builderState)
         {
-            this.builderState = builderState;
+            this._builderState = builderState;
             State = new CdkState(builderState);
         }
 
@@ -222,26 +222,26 @@ public sealed partial class Cdk : IDisposable
                 return existing;
             }
 
-            if (!builderState.FactoryMethods.TryGetValue(type, out var factory))
+            if (!_builderState.FactoryMethods.TryGetValue(type, out var factory))
             {
                 throw NotRegistered(type);
             }
 
             Log<Cdk>.Trace("Executing factory for {0}", type.Name);
-            if (cycleStack.Contains(type))
+            if (_cycleStack.Contains(type))
             {
                 throw new InvalidOperationException(
                     "Cycle detected when executing factory for " + type.Name + "\n"
-                    + string.Join(" -> ", cycleStack.Select(static t => t.Name)) + " -> " + type.Name);
+                    + string.Join(" -> ", _cycleStack.Select(static t => t.Name)) + " -> " + type.Name);
             }
 
             Raise(OnTypeConstructionStarted, type);
-            cycleStack.Push(type);
+            _cycleStack.Push(type);
             object? instance;
             try
             {
                 instance = factory(this);
-                if (builderState.DecoratorLists.TryGetValue(type, out var decorators))
+                if (_builderState.DecoratorLists.TryGetValue(type, out var decorators))
                 {
                     foreach (var decorator in decorators)
                     {
@@ -255,7 +255,7 @@ public sealed partial class Cdk : IDisposable
             }
             finally
             {
-                cycleStack.Pop();
+                _cycleStack.Pop();
             }
 
             Log<Cdk>.Trace("Constructed {0} of {1}", type.Name, instance?.GetType().Name ?? NullName);

@@ -36,12 +36,12 @@ public static class Preconditions
 
     private const string Prefix = "Precondition Failed! ";
 
-    private static Action<string>? preconditionFailCallback;
+    private static Action<string>? _preconditionFailCallback;
 
     public static void EnablePreconditionFailCallback(Action<string>? callback) =>
-        Volatile.Write(ref preconditionFailCallback, callback);
+        Volatile.Write(ref _preconditionFailCallback, callback);
 
-    public static void DisablePreconditionFailCallback() => Volatile.Write(ref preconditionFailCallback, null);
+    public static void DisablePreconditionFailCallback() => Volatile.Write(ref _preconditionFailCallback, null);
 
     public static PreconditionsResult True(bool b, string? message = null) =>
         CheckForFailure(b, TrueDefaultMessage, message);
@@ -229,7 +229,7 @@ public static class Preconditions
 
     private static PreconditionsResult Report(string text)
     {
-        var callback = Volatile.Read(ref preconditionFailCallback);
+        var callback = Volatile.Read(ref _preconditionFailCallback);
         if (callback is not null)
         {
             try
@@ -253,20 +253,20 @@ public static class Preconditions
 /// </summary>
 public struct MultiPreconditions
 {
-    private const int maxErrorMessageLength = 8192;
-    private const int maxNumberMessages = 16;
+    private const int MaxErrorMessageLength = 8192;
+    private const int MaxNumberMessages = 16;
     private const string Ellipsis = "...";
 
-    private uint failCount;
-    private StringBuilder? errorMessage;
-    private int errorMessageLength;
+    private uint _failCount;
+    private StringBuilder? _errorMessage;
+    private int _errorMessageLength;
 
-    public readonly bool IsSuccessful => failCount == 0;
+    public readonly bool IsSuccessful => _failCount == 0;
 
-    public readonly string ErrorMessage => errorMessage?.ToString() ?? string.Empty;
+    public readonly string ErrorMessage => _errorMessage?.ToString() ?? string.Empty;
 
     public readonly PreconditionsResult AsPreconditionsResult() =>
-        failCount == 0 ? default : new PreconditionsResult(ErrorMessage);
+        _failCount == 0 ? default : new PreconditionsResult(ErrorMessage);
 
     public PreconditionsResult CheckForFailure(PreconditionsResult result)
     {
@@ -276,35 +276,35 @@ public struct MultiPreconditions
             return result;
         }
 
-        failCount++;
-        if (failCount > maxNumberMessages)
+        _failCount++;
+        if (_failCount > MaxNumberMessages)
         {
-            errorMessage!.Length = errorMessageLength;
-            errorMessage.Append('\n')
-                .Append((failCount - maxNumberMessages).ToString(CultureInfo.InvariantCulture))
+            _errorMessage!.Length = _errorMessageLength;
+            _errorMessage.Append('\n')
+                .Append((_failCount - MaxNumberMessages).ToString(CultureInfo.InvariantCulture))
                 .Append(" additional error messages not included");
             return result;
         }
 
-        if (errorMessage is null)
+        if (_errorMessage is null)
         {
-            errorMessage = new StringBuilder();
+            _errorMessage = new StringBuilder();
         }
         else
         {
-            errorMessage.Append(';').Append('\n');
+            _errorMessage.Append(';').Append('\n');
         }
 
-        if (message.Length > maxErrorMessageLength)
+        if (message.Length > MaxErrorMessageLength)
         {
-            errorMessage.Append(message, 0, maxErrorMessageLength - Ellipsis.Length).Append(Ellipsis);
+            _errorMessage.Append(message, 0, MaxErrorMessageLength - Ellipsis.Length).Append(Ellipsis);
         }
         else
         {
-            errorMessage.Append(message);
+            _errorMessage.Append(message);
         }
 
-        errorMessageLength = errorMessage.Length;
+        _errorMessageLength = _errorMessage.Length;
         return result;
     }
 

@@ -116,11 +116,11 @@ public sealed class FileInSystem : IFileSystemFile
 /// <summary>A platform file stream; disposal closes it.</summary>
 public sealed class FileStreamInSystem(FileStream stream) : IFileStreamWrapper
 {
-    private readonly FileStream stream = stream ?? throw new ArgumentNullException(nameof(stream));
+    private readonly FileStream _stream = stream ?? throw new ArgumentNullException(nameof(stream));
 
-    public Stream Stream => stream;
+    public Stream Stream => _stream;
 
-    public void Flush(bool toDisk) => stream.Flush(toDisk);
+    public void Flush(bool toDisk) => _stream.Flush(toDisk);
 
-    public void Dispose() => stream.Dispose();
+    public void Dispose() => _stream.Dispose();
 }

@@ -302,7 +302,7 @@ public sealed class FileSystemInMemory : IFileSystem
 /// </summary>
 public sealed class FileStreamInMemory : IFileStreamWrapper
 {
-    private readonly MemoryStream stream;
+    private readonly MemoryStream _stream;
 
     public FileStreamInMemory(string path, FileMode mode, FileSystemInMemory fileSystem)
     {
@@ -310,7 +310,7 @@ public sealed class FileStreamInMemory : IFileStreamWrapper
         switch (mode)
         {
             case FileMode.Open:
-                stream = new MemoryStream(fileSystem.File.ReadAllBytes(path), false);
+                _stream = new MemoryStream(fileSystem.File.ReadAllBytes(path), false);
                 break;
             case FileMode.Create:
             case FileMode.CreateNew:
@@ -324,23 +324,23 @@ public sealed class FileStreamInMemory : IFileStreamWrapper
                     fileSystem.File.WriteAllBytes(path, []);
                 }
 
-                stream = new OnDisposeStream(path, fileSystem);
+                _stream = new OnDisposeStream(path, fileSystem);
                 break;
             default:
                 throw new NotImplementedException("File mode " + mode + " is not supported in memory.");
         }
     }
 
-    public Stream Stream => stream;
+    public Stream Stream => _stream;
 
-    public void Flush(bool toDisk) => stream.Flush();
+    public void Flush(bool toDisk) => _stream.Flush();
 
-    public void Dispose() => stream.Dispose();
+    public void Dispose() => _stream.Dispose();
 
     /// <summary>Collects what is written and stores it as the file's whole content on disposal.</summary>
     private sealed class OnDisposeStream(string path, FileSystemInMemory fileSystem) : MemoryStream
     {
-        private bool written;
+        private bool _written;
 
         public override void Flush()
         {
@@ -354,9 +354,9 @@ public sealed class FileStreamInMemory : IFileStreamWrapper
 
         protected override void Dispose(bool disposing)
         {
-            if (disposing && !written)
+            if (disposing && !_written)
             {
-                written = true;
+                _written = true;
                 fileSystem.File.WriteAllBytes(path, ToArray());
             }
 

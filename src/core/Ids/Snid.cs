@@ -14,7 +14,7 @@ public readonly struct Snid : IEquatable<Snid>, IComparable<Snid>
     public const string EmptyNameMessage = "Null or Empty name argument when trying to create new Snid";
 
     // Declared before the well-known ids: they register themselves as they are made.
-    private static readonly ConcurrentDictionary<int, string> _namesDict = new();
+    private static readonly ConcurrentDictionary<int, string> NamesDict = new();
 
     public static readonly Snid Facebook = new(1, "Facebook");
     public static readonly Snid Twitter = new(13, "Twitter");
@@ -46,13 +46,13 @@ public readonly struct Snid : IEquatable<Snid>, IComparable<Snid>
         _name = name;
 
         // A racing registration of the same value wins or loses here; either way the value is the identity.
-        _namesDict.TryAdd(value, name);
+        NamesDict.TryAdd(value, name);
     }
 
     /// <summary>The id of <paramref name="value"/>, named as registered, else <paramref name="name"/>.</summary>
     public static Snid GetOrCreateSnid(int value, string? name)
     {
-        var chosen = _namesDict.TryGetValue(value, out var registered) ? registered : name;
+        var chosen = NamesDict.TryGetValue(value, out var registered) ? registered : name;
         if (!Preconditions.NotNullOrEmpty(chosen, EmptyNameMessage))
         {
             Log<Snid>.Warn(EmptyNameMessage);

@@ -15,20 +15,20 @@ public sealed class Batcher<T> : IDisposable
     private const string DisposedMessage = "disposed";
     private static readonly DateTime Earliest = DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc);
 
-    private readonly object gate = new();
-    private readonly BatcherSettings settings = null!;
-    private readonly IHeartBeat? heartBeat;
-    private readonly RunJobRetryTypeDelegate<T>? runJob;
-    private readonly Action? update;
+    private readonly object _gate = new();
+    private readonly BatcherSettings _settings = null!;
+    private readonly IHeartBeat? _heartBeat;
+    private readonly RunJobRetryTypeDelegate<T>? _runJob;
+    private readonly Action? _update;
 
     // Guarded by the gate; a pass swaps it out while it works on the jobs it took.
-    private Queue<QueuedJob> queuedJobs = new();
-    private int numRunning;
-    private bool disposed;
-    private bool updating;
-    private volatile bool addingList;
-    private DateTime startTimeForNextBatch = Earliest;
-    private DateTime timeOfLastBatch = Earliest;
+    private Queue<QueuedJob> _queuedJobs = new();
+    private int _numRunning;
+    private bool _disposed;
+    private bool _updating;
+    private volatile bool _addingList;
+    private DateTime _startTimeForNextBatch = Earliest;
+    private DateTime _timeOfLastBatch = Earliest;
 
     public Batcher(IHeartBeat heartBeat, RunJobDelegate<T> runJob, BatcherSettings? settings = null)
         : this(heartBeat, runJob is null ? null : (jobs, done) => runJob(jobs, () => done(BatchRetryType.None)), settings)
@@ -45,15 +45,15 @@ public sealed class Batcher<T> : IDisposable
         if (!Preconditions.NotNull(heartBeat, "heartBeat") || !Preconditions.NotNull(runJob, "runJob"))
         {
             // Without both it could never run a batch: it refuses everything as if disposed.
-            disposed = true;
+            _disposed = true;
             return;
         }
 
-        this.settings = settings ?? new BatcherSettings();
-        this.runJob = runJob;
-        this.heartBeat = heartBeat;
-        update = Update;
-        heartBeat.HeartBeat += update;
+        this._settings = settings ?? new BatcherSettings();
+        this._runJob = runJob;
+        this._heartBeat = heartBeat;
+        _update = Update;
+        heartBeat.HeartBeat += _update;
     }
 
     public event EventHandler<JobDroppedEventArgs<T>>? OnJobDropped;
@@ -62,64 +62,64 @@ public sealed class Batcher<T> : IDisposable
 
     public bool IsPaused { get; set; }
 
-    public DateTime TimeOfLastBatch => timeOfLastBatch;
+    public DateTime TimeOfLastBatch => _timeOfLastBatch;
 
     public int MaxQueuedJobs
     {
-        get => NotDisposed() ? settings.MaxQueuedJobs : 0;
+        get => NotDisposed() ? _settings.MaxQueuedJobs : 0;
         set
         {
             if (NotDisposed() && Preconditions.True(value > 0, "value > 0"))
             {
-                settings.MaxQueuedJobs = value;
+                _settings.MaxQueuedJobs = value;
             }
         }
     }
 
     public int MaxConcurrentBatches
     {
-        get => NotDisposed() ? settings.MaxConcurrentBatches : 0;
+        get => NotDisposed() ? _settings.MaxConcurrentBatches : 0;
         set
         {
             if (NotDisposed() && Preconditions.True(value > 0, "value > 0"))
             {
-                settings.MaxConcurrentBatches = value;
+                _settings.MaxConcurrentBatches = value;
             }
         }
     }
 
     public int MaxBatchSize
     {
-        get => NotDisposed() ? settings.MaxBatchSize : 0;
+        get => NotDisposed() ? _settings.MaxBatchSize : 0;
         set
         {
             if (NotDisposed() && Preconditions.True(value > 0, "value > 0"))
             {
-                settings.MaxBatchSize = value;
+                _settings.MaxBatchSize = value;
             }
         }
     }
 
     public int MaxRetries
     {
-        get => NotDisposed() ? settings.MaxRetries : 0;
+        get => NotDisposed() ? _settings.MaxRetries : 0;
         set
         {
             if (NotDisposed() && Preconditions.True(value >= 0, "value >= 0"))
             {
-                settings.MaxRetries = value;
+                _settings.MaxRetries = value;
             }
         }
     }
 
     public TimeSpan IntervalTimeSpan
     {
-        get => NotDisposed() ? settings.IntervalTimeSpan : TimeSpan.Zero;
+        get => NotDisposed() ? _settings.IntervalTimeSpan : TimeSpan.Zero;
         set
         {
             if (NotDisposed() && Preconditions.True(value >= TimeSpan.Zero, "value >= TimeSpan.Zero"))
             {
-                settings.IntervalTimeSpan = value;
+                _settings.IntervalTimeSpan = value;
             }
         }
     }
@@ -134,15 +134,15 @@ public sealed class Batcher<T> : IDisposable
                 return 0;
             }
 
-            lock (gate)
+            lock (_gate)
             {
-                return queuedJobs.Count;
+                return _queuedJobs.Count;
             }
         }
     }
 
     /// <summary>Batches handed to the run function and not yet completed.</summary>
-    internal int RunningBatches => Volatile.Read(ref numRunning);
+    internal int RunningBatches => Volatile.Read(ref _numRunning);
 
     public void Pause() => IsPaused = true;
 
@@ -163,7 +163,7 @@ public sealed class Batcher<T> : IDisposable
             return;
         }
 
-        addingList = true;
+        _addingList = true;
         try
         {
             foreach (var job in jobs)
@@ -173,7 +173,7 @@ public sealed class Batcher<T> : IDisposable
         }
         finally
         {
-            addingList = false;
+            _addingList = false;
         }
     }
 
@@ -185,9 +185,9 @@ public sealed class Batcher<T> : IDisposable
             return;
         }
 
-        lock (gate)
+        lock (_gate)
         {
-            startTimeForNextBatch = Earliest;
+            _startTimeForNextBatch = Earliest;
         }
 
         ProcessQueue(ignorePaused: true);
@@ -204,18 +204,18 @@ public sealed class Batcher<T> : IDisposable
         while (true)
         {
             List<T> batch;
-            lock (gate)
+            lock (_gate)
             {
-                if (queuedJobs.Count == 0 || Volatile.Read(ref numRunning) >= settings.MaxConcurrentBatches)
+                if (_queuedJobs.Count == 0 || Volatile.Read(ref _numRunning) >= _settings.MaxConcurrentBatches)
                 {
                     yield break;
                 }
 
-                var size = Math.Min(settings.MaxBatchSize, queuedJobs.Count);
+                var size = Math.Min(_settings.MaxBatchSize, _queuedJobs.Count);
                 batch = new List<T>(size);
                 for (var i = 0; i < size; i++)
                 {
-                    batch.Add(queuedJobs.Dequeue().Job);
+                    batch.Add(_queuedJobs.Dequeue().Job);
                 }
             }
 
@@ -225,27 +225,27 @@ public sealed class Batcher<T> : IDisposable
 
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (disposed)
+            if (_disposed)
             {
                 return;
             }
 
-            disposed = true;
+            _disposed = true;
         }
 
-        if (heartBeat is not null && update is not null)
+        if (_heartBeat is not null && _update is not null)
         {
-            heartBeat.HeartBeat -= update;
+            _heartBeat.HeartBeat -= _update;
         }
     }
 
-    private bool NotDisposed() => Preconditions.False(Volatile.Read(ref disposed), DisposedMessage);
+    private bool NotDisposed() => Preconditions.False(Volatile.Read(ref _disposed), DisposedMessage);
 
     private void Update()
     {
-        if (Volatile.Read(ref disposed) || IsPaused)
+        if (Volatile.Read(ref _disposed) || IsPaused)
         {
             return;
         }
@@ -264,23 +264,23 @@ public sealed class Batcher<T> : IDisposable
     private void Enqueue(QueuedJob job, ref List<QueuedJob>? dropped)
     {
         var reported = OnJobDropped is not null;
-        lock (gate)
+        lock (_gate)
         {
-            if (queuedJobs.Count == 0 && settings.ResetTimerOnNewBatch)
+            if (_queuedJobs.Count == 0 && _settings.ResetTimerOnNewBatch)
             {
-                startTimeForNextBatch = TimeUtil.CurrentDateTime();
+                _startTimeForNextBatch = TimeUtil.CurrentDateTime();
             }
 
-            while (queuedJobs.Count >= settings.MaxQueuedJobs && queuedJobs.Count > 0)
+            while (_queuedJobs.Count >= _settings.MaxQueuedJobs && _queuedJobs.Count > 0)
             {
-                var oldest = queuedJobs.Dequeue();
+                var oldest = _queuedJobs.Dequeue();
                 if (reported)
                 {
                     (dropped ??= []).Add(oldest);
                 }
             }
 
-            queuedJobs.Enqueue(job);
+            _queuedJobs.Enqueue(job);
         }
     }
 
@@ -300,40 +300,40 @@ public sealed class Batcher<T> : IDisposable
 
     private void ProcessQueue(bool ignorePaused)
     {
-        if (updating || addingList)
+        if (_updating || _addingList)
         {
             return;
         }
 
-        updating = true;
+        _updating = true;
         Queue<QueuedJob>? setAside = null;
         List<QueuedJob>? inHand = null;
         try
         {
             var now = TimeUtil.CurrentDateTime();
-            lock (gate)
+            lock (_gate)
             {
-                var waiting = queuedJobs.Count;
+                var waiting = _queuedJobs.Count;
                 if (waiting == 0
-                    || Volatile.Read(ref numRunning) >= settings.MaxConcurrentBatches
-                    || (waiting < settings.MaxBatchSize && now - startTimeForNextBatch < settings.IntervalTimeSpan))
+                    || Volatile.Read(ref _numRunning) >= _settings.MaxConcurrentBatches
+                    || (waiting < _settings.MaxBatchSize && now - _startTimeForNextBatch < _settings.IntervalTimeSpan))
                 {
                     return;
                 }
 
-                setAside = queuedJobs;
-                queuedJobs = new Queue<QueuedJob>();
+                setAside = _queuedJobs;
+                _queuedJobs = new Queue<QueuedJob>();
             }
 
             var cycles = 0;
             while (setAside.Count > 0)
             {
-                if (Volatile.Read(ref numRunning) >= settings.MaxConcurrentBatches || (IsPaused && !ignorePaused))
+                if (Volatile.Read(ref _numRunning) >= _settings.MaxConcurrentBatches || (IsPaused && !ignorePaused))
                 {
                     break;
                 }
 
-                var size = Math.Min(settings.MaxBatchSize, setAside.Count);
+                var size = Math.Min(_settings.MaxBatchSize, setAside.Count);
                 inHand = new List<QueuedJob>(size);
                 for (var i = 0; i < size; i++)
                 {
@@ -364,10 +364,10 @@ public sealed class Batcher<T> : IDisposable
 
             if (cycles > 0)
             {
-                lock (gate)
+                lock (_gate)
                 {
-                    startTimeForNextBatch = now;
-                    timeOfLastBatch = now;
+                    _startTimeForNextBatch = now;
+                    _timeOfLastBatch = now;
                 }
             }
         }
@@ -378,7 +378,7 @@ public sealed class Batcher<T> : IDisposable
                 Merge(inHand, setAside);
             }
 
-            updating = false;
+            _updating = false;
         }
     }
 
@@ -417,32 +417,32 @@ public sealed class Batcher<T> : IDisposable
         var jobs = batch!.Select(static job => job.Job).ToList();
         try
         {
-            runJob!(jobs, completion.Complete);
+            _runJob!(jobs, completion.Complete);
         }
         catch
         {
             if (!completion.TryAbandon())
             {
                 // Completed inside the run function: its completion lowered the count already.
-                Interlocked.Increment(ref numRunning);
+                Interlocked.Increment(ref _numRunning);
                 batch = null;
             }
 
             throw;
         }
 
-        Interlocked.Increment(ref numRunning);
+        Interlocked.Increment(ref _numRunning);
     }
 
     /// <summary>Puts the jobs held by the pass back in front of those that arrived during it.</summary>
     private void Merge(List<QueuedJob>? inHand, Queue<QueuedJob> setAside)
     {
-        lock (gate)
+        lock (_gate)
         {
             Queue<QueuedJob> merged;
             if (inHand is { Count: > 0 })
             {
-                merged = new Queue<QueuedJob>(inHand.Count + setAside.Count + queuedJobs.Count);
+                merged = new Queue<QueuedJob>(inHand.Count + setAside.Count + _queuedJobs.Count);
                 foreach (var job in inHand)
                 {
                     merged.Enqueue(job);
@@ -458,12 +458,12 @@ public sealed class Batcher<T> : IDisposable
                 merged = setAside;
             }
 
-            foreach (var job in queuedJobs)
+            foreach (var job in _queuedJobs)
             {
                 merged.Enqueue(job);
             }
 
-            queuedJobs = merged;
+            _queuedJobs = merged;
         }
     }
 
@@ -482,7 +482,7 @@ public sealed class Batcher<T> : IDisposable
                 }
                 else if (retryType == BatchRetryType.CountedRetry)
                 {
-                    if (job.Retries < settings.MaxRetries)
+                    if (job.Retries < _settings.MaxRetries)
                     {
                         job.Retries++;
                         Enqueue(job, ref pushedOut);
@@ -496,7 +496,7 @@ public sealed class Batcher<T> : IDisposable
         }
         finally
         {
-            Interlocked.Decrement(ref numRunning);
+            Interlocked.Decrement(ref _numRunning);
         }
 
         try
@@ -523,16 +523,16 @@ public sealed class Batcher<T> : IDisposable
         private const int Completed = 1;
         private const int Abandoned = 2;
 
-        private int state;
+        private int _state;
 
         public void Complete(BatchRetryType retryType)
         {
-            if (Interlocked.CompareExchange(ref state, Completed, Pending) == Pending)
+            if (Interlocked.CompareExchange(ref _state, Completed, Pending) == Pending)
             {
                 owner.Complete(batch, retryType);
             }
         }
 
-        public bool TryAbandon() => Interlocked.CompareExchange(ref state, Abandoned, Pending) == Pending;
+        public bool TryAbandon() => Interlocked.CompareExchange(ref _state, Abandoned, Pending) == Pending;
     }
 }

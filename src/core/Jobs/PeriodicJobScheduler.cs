@@ -74,46 +74,46 @@ public sealed class PeriodicJobScheduler : PeriodicJobSchedulerBase
 {
     private const string DisposedMessage = "disposed";
 
-    private readonly IHeartBeat? heartBeat;
-    private readonly PeriodicJobSchedulerSettings? settings;
-    private readonly Action beat;
-    private bool disposed;
-    private bool updating;
-    private PeriodicJobSchedulerState state = PeriodicJobSchedulerState.Stopped;
-    private DateTime runReferenceTimestamp = TimeUtil.Epoch;
-    private EventHandler<PeriodicJobSchedulerUpdateEventArgs>? onUpdate;
+    private readonly IHeartBeat? _heartBeat;
+    private readonly PeriodicJobSchedulerSettings? _settings;
+    private readonly Action _beat;
+    private bool _disposed;
+    private bool _updating;
+    private PeriodicJobSchedulerState _state = PeriodicJobSchedulerState.Stopped;
+    private DateTime _runReferenceTimestamp = TimeUtil.Epoch;
+    private EventHandler<PeriodicJobSchedulerUpdateEventArgs>? _onUpdate;
 
     public PeriodicJobScheduler(IHeartBeat heartBeat, PeriodicJobSchedulerSettings settings)
     {
-        beat = Beat;
+        _beat = Beat;
         var checks = Preconditions.NotNull(heartBeat, "heartBeat")
             & Preconditions.NotNull(settings, "settings");
         if (checks && Preconditions.True(settings!.Interval > TimeSpan.Zero, "settings.Interval > TimeSpan.Zero"))
         {
-            this.heartBeat = heartBeat;
-            this.settings = settings;
+            this._heartBeat = heartBeat;
+            this._settings = settings;
         }
     }
 
     public override event EventHandler<PeriodicJobSchedulerUpdateEventArgs>? OnUpdate
     {
-        add => Events.Add(ref onUpdate, value);
-        remove => Events.Remove(ref onUpdate, value);
+        add => Events.Add(ref _onUpdate, value);
+        remove => Events.Remove(ref _onUpdate, value);
     }
 
     public override TimeSpan Interval
     {
-        get => NotDisposed() && settings is not null ? settings.Interval : TimeSpan.Zero;
+        get => NotDisposed() && _settings is not null ? _settings.Interval : TimeSpan.Zero;
         set
         {
-            if (NotDisposed() && Preconditions.True(value > TimeSpan.Zero, "value > TimeSpan.Zero") && settings is not null)
+            if (NotDisposed() && Preconditions.True(value > TimeSpan.Zero, "value > TimeSpan.Zero") && _settings is not null)
             {
-                settings.Interval = value;
+                _settings.Interval = value;
             }
         }
     }
 
-    public override PeriodicJobSchedulerState State => NotDisposed() ? state : PeriodicJobSchedulerState.Stopped;
+    public override PeriodicJobSchedulerState State => NotDisposed() ? _state : PeriodicJobSchedulerState.Stopped;
 
     /// <summary>
     /// Starts raising updates: the first on the first beat, or on the first beat at least
@@ -121,76 +121,76 @@ public sealed class PeriodicJobScheduler : PeriodicJobSchedulerBase
     /// </summary>
     public override bool Start(TimeSpan? initialDelay = null)
     {
-        if (!NotDisposed() || state != PeriodicJobSchedulerState.Stopped || heartBeat is null || settings is null)
+        if (!NotDisposed() || _state != PeriodicJobSchedulerState.Stopped || _heartBeat is null || _settings is null)
         {
             return false;
         }
 
-        runReferenceTimestamp = TimeUtil.CurrentDateTime() - settings.Interval + (initialDelay ?? TimeSpan.Zero);
-        heartBeat.HeartBeat += beat;
-        state = PeriodicJobSchedulerState.Running;
+        _runReferenceTimestamp = TimeUtil.CurrentDateTime() - _settings.Interval + (initialDelay ?? TimeSpan.Zero);
+        _heartBeat.HeartBeat += _beat;
+        _state = PeriodicJobSchedulerState.Running;
         return true;
     }
 
     public override bool Stop()
     {
-        if (!NotDisposed() || state != PeriodicJobSchedulerState.Running)
+        if (!NotDisposed() || _state != PeriodicJobSchedulerState.Running)
         {
             return false;
         }
 
-        heartBeat!.HeartBeat -= beat;
-        state = PeriodicJobSchedulerState.Stopped;
+        _heartBeat!.HeartBeat -= _beat;
+        _state = PeriodicJobSchedulerState.Stopped;
         return true;
     }
 
     protected override void Dispose(bool disposing)
     {
-        if (disposed)
+        if (_disposed)
         {
             return;
         }
 
-        disposed = true;
-        if (disposing && heartBeat is not null)
+        _disposed = true;
+        if (disposing && _heartBeat is not null)
         {
-            heartBeat.HeartBeat -= beat;
+            _heartBeat.HeartBeat -= _beat;
         }
     }
 
-    private bool NotDisposed() => Preconditions.False(disposed, DisposedMessage);
+    private bool NotDisposed() => Preconditions.False(_disposed, DisposedMessage);
 
     private void Beat()
     {
-        if (disposed || updating || state != PeriodicJobSchedulerState.Running)
+        if (_disposed || _updating || _state != PeriodicJobSchedulerState.Running)
         {
             return;
         }
 
-        updating = true;
+        _updating = true;
         try
         {
             var now = TimeUtil.CurrentDateTime();
-            if (now - runReferenceTimestamp >= settings!.Interval)
+            if (now - _runReferenceTimestamp >= _settings!.Interval)
             {
-                runReferenceTimestamp = now;
+                _runReferenceTimestamp = now;
                 RaiseOnUpdate();
             }
         }
         finally
         {
-            updating = false;
+            _updating = false;
         }
     }
 
     private void RaiseOnUpdate()
     {
-        if (!Preconditions.False(disposed, "PeriodicJobScheduler was already disposed when calling RaiseOnBatchFlush()"))
+        if (!Preconditions.False(_disposed, "PeriodicJobScheduler was already disposed when calling RaiseOnBatchFlush()"))
         {
             return;
         }
 
-        var handlers = Volatile.Read(ref onUpdate);
+        var handlers = Volatile.Read(ref _onUpdate);
         if (handlers is null)
         {
             return;

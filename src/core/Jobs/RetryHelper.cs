@@ -20,18 +20,18 @@ public sealed class RetryHelper
 public sealed class RetryHelper<T>
     where T : Result
 {
-    private readonly Func<Task<T>> task;
-    private readonly int maxRetries;
-    private readonly TimeSpan initialDelay;
-    private readonly double retryIntervalMultiplier;
-    private readonly TimeSpan maxRetryDelay;
-    private readonly LoggerBase log;
-    private readonly ThreadDispatcherBase? threadDispatcher;
-    private readonly Func<TimeSpan, CancellationToken, ThreadDispatcherBase?, Task> taskDelayer;
-    private readonly string typeName;
-    private readonly string methodName;
-    private volatile bool isStopped;
-    private CancellationTokenSource? retryDelayCancellationSource;
+    private readonly Func<Task<T>> _task;
+    private readonly int _maxRetries;
+    private readonly TimeSpan _initialDelay;
+    private readonly double _retryIntervalMultiplier;
+    private readonly TimeSpan _maxRetryDelay;
+    private readonly LoggerBase _log;
+    private readonly ThreadDispatcherBase? _threadDispatcher;
+    private readonly Func<TimeSpan, CancellationToken, ThreadDispatcherBase?, Task> _taskDelayer;
+    private readonly string _typeName;
+    private readonly string _methodName;
+    private volatile bool _isStopped;
+    private CancellationTokenSource? _retryDelayCancellationSource;
 
     public RetryHelper(
         Func<Task<T>> task,
@@ -52,43 +52,43 @@ public sealed class RetryHelper<T>
         checks.True(maxRetries >= 0, "For infinite retries, set maxRetries to int.MaxValue");
         checks.True(initialDelay >= TimeSpan.Zero, "initialDelay >= TimeSpan.Zero");
 
-        this.task = task;
-        this.maxRetries = maxRetries;
-        this.initialDelay = initialDelay;
-        this.retryIntervalMultiplier = retryIntervalMultiplier;
-        this.maxRetryDelay = maxRetryDelay;
-        this.log = log ?? Log<RetryHelper>.Instance;
-        this.threadDispatcher = threadDispatcher;
-        this.taskDelayer = taskDelayer ?? ((delay, token, dispatcher) => TaskUtil.Delay(delay, dispatcher, token));
-        typeName = task.Method.DeclaringType?.FullName ?? string.Empty;
-        methodName = task.Method.Name;
+        this._task = task;
+        this._maxRetries = maxRetries;
+        this._initialDelay = initialDelay;
+        this._retryIntervalMultiplier = retryIntervalMultiplier;
+        this._maxRetryDelay = maxRetryDelay;
+        this._log = log ?? Log<RetryHelper>.Instance;
+        this._threadDispatcher = threadDispatcher;
+        this._taskDelayer = taskDelayer ?? ((delay, token, dispatcher) => TaskUtil.Delay(delay, dispatcher, token));
+        _typeName = task.Method.DeclaringType?.FullName ?? string.Empty;
+        _methodName = task.Method.Name;
 
         if (retryIntervalMultiplier == 1.0)
         {
-            this.log.Warn("Linear back-off is not recommended");
+            this._log.Warn("Linear back-off is not recommended");
         }
 
         if (initialDelay == TimeSpan.Zero)
         {
-            this.log.Warn("Initial retry delay should not be zero");
+            this._log.Warn("Initial retry delay should not be zero");
         }
     }
 
     public bool IsStopped
     {
-        get => isStopped;
-        set => isStopped = value;
+        get => _isStopped;
+        set => _isStopped = value;
     }
 
     /// <summary>Runs the operation until it is done; the task ends with the outcome of the last attempt.</summary>
-    public Task<T> RunTask() => TryTask(0, initialDelay);
+    public Task<T> RunTask() => TryTask(0, _initialDelay);
 
     /// <summary>Cuts the delay being waited for short, so the next attempt starts at once.</summary>
     public void ForceRetryNow()
     {
         try
         {
-            Volatile.Read(ref retryDelayCancellationSource)?.Cancel();
+            Volatile.Read(ref _retryDelayCancellationSource)?.Cancel();
         }
         catch (ObjectDisposedException)
         {
@@ -97,14 +97,14 @@ public sealed class RetryHelper<T>
     }
 
     /// <summary>Ends every chain with the outcome of its current attempt; a delay being waited for leads to no attempt.</summary>
-    public void Stop() => isStopped = true;
+    public void Stop() => _isStopped = true;
 
     private Task<T> TryTask(int retries, TimeSpan currentDelay)
     {
         Task<T> attempt;
         try
         {
-            attempt = task();
+            attempt = _task();
         }
         catch (Exception e)
         {
@@ -114,7 +114,7 @@ public sealed class RetryHelper<T>
 
         return attempt.Callback(finished =>
         {
-            if (isStopped || retries >= maxRetries || finished.IsCanceled
+            if (_isStopped || retries >= _maxRetries || finished.IsCanceled
                 || (!finished.IsFaulted && finished.Result is { } result && result.IsSuccessful))
             {
                 return finished;
@@ -122,11 +122,11 @@ public sealed class RetryHelper<T>
 
             LogFailure(finished, currentDelay);
             var source = new CancellationTokenSource();
-            Volatile.Write(ref retryDelayCancellationSource, source);
+            Volatile.Write(ref _retryDelayCancellationSource, source);
             Task wait;
             try
             {
-                wait = taskDelayer(currentDelay, source.Token, threadDispatcher);
+                wait = _taskDelayer(currentDelay, source.Token, _threadDispatcher);
             }
             catch (Exception e)
             {
@@ -135,14 +135,14 @@ public sealed class RetryHelper<T>
 
             return wait.Callback(_ =>
             {
-                Interlocked.CompareExchange(ref retryDelayCancellationSource, null, source);
+                Interlocked.CompareExchange(ref _retryDelayCancellationSource, null, source);
                 source.Dispose();
-                if (isStopped)
+                if (_isStopped)
                 {
                     return finished;
                 }
 
-                log.InfoParams("{0}.{1}: retrying number {2} with delay time of {3}", typeName, methodName, retries + 1, currentDelay);
+                _log.InfoParams("{0}.{1}: retrying number {2} with delay time of {3}", _typeName, _methodName, retries + 1, currentDelay);
                 return TryTask(retries + 1, NextDelay(currentDelay));
             });
         });
@@ -150,8 +150,8 @@ public sealed class RetryHelper<T>
 
     private TimeSpan NextDelay(TimeSpan currentDelay)
     {
-        var next = currentDelay.Ticks * retryIntervalMultiplier;
-        return next >= maxRetryDelay.Ticks ? maxRetryDelay : TimeSpan.FromTicks((long)next);
+        var next = currentDelay.Ticks * _retryIntervalMultiplier;
+        return next >= _maxRetryDelay.Ticks ? _maxRetryDelay : TimeSpan.FromTicks((long)next);
     }
 
     private void LogFailure(Task<T> finished, TimeSpan currentDelay)
@@ -159,7 +159,7 @@ public sealed class RetryHelper<T>
         var seconds = currentDelay.TotalSeconds;
         if (finished.IsFaulted)
         {
-            log.WarnParams(finished.Exception, "{0}.{1}: Faulted, will retry in {2} seconds.", typeName, methodName, seconds);
+            _log.WarnParams(finished.Exception, "{0}.{1}: Faulted, will retry in {2} seconds.", _typeName, _methodName, seconds);
             return;
         }
 
@@ -169,6 +169,6 @@ public sealed class RetryHelper<T>
             error = ((ErrorInfo)inner).Error;
         }
 
-        log.WarnParams("{0}.{1}: Failed, will retry in {2} seconds.  Error: {3}", typeName, methodName, seconds, error);
+        _log.WarnParams("{0}.{1}: Failed, will retry in {2} seconds.  Error: {3}", _typeName, _methodName, seconds, error);
     }
 }

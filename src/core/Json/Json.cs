@@ -39,15 +39,15 @@ public sealed class Json
         private const string WordBreak = " \t\n\r{}[],:\"";
 
         // Exactly one source: a reader being consumed, or a whole text read in place without copying.
-        private readonly TextReader? json;
-        private readonly string? source;
-        private readonly StringBuilder text = new();
-        private int position;
-        private int depth;
+        private readonly TextReader? _json;
+        private readonly string? _source;
+        private readonly StringBuilder _text = new();
+        private int _position;
+        private int _depth;
 
-        private Parser(TextReader json) => this.json = json;
+        private Parser(TextReader json) => this._json = json;
 
-        private Parser(string source) => this.source = source;
+        private Parser(string source) => this._source = source;
 
         public enum TOKEN
         {
@@ -81,9 +81,9 @@ public sealed class Json
             }
         }
 
-        private int Peek() => source is null ? json!.Peek() : position < source.Length ? source[position] : -1;
+        private int Peek() => _source is null ? _json!.Peek() : _position < _source.Length ? _source[_position] : -1;
 
-        private int Read() => source is null ? json!.Read() : position < source.Length ? source[position++] : -1;
+        private int Read() => _source is null ? _json!.Read() : _position < _source.Length ? _source[_position++] : -1;
 
         private object? ParseByToken(TOKEN token) => token switch
         {
@@ -101,7 +101,7 @@ public sealed class Json
             Read();
             Descend();
             var result = ParseMembers();
-            depth--;
+            _depth--;
             return result;
         }
 
@@ -137,7 +137,7 @@ public sealed class Json
             Read();
             Descend();
             var result = ParseElements();
-            depth--;
+            _depth--;
             return result;
         }
 
@@ -167,19 +167,19 @@ public sealed class Json
         private string? ParseString()
         {
             Read();
-            if (source is not null)
+            if (_source is not null)
             {
                 // Most strings hold no escape: take them straight from the text.
-                var run = source.AsSpan(position).IndexOfAny('"', '\\');
-                if (run >= 0 && source[position + run] == '"')
+                var run = _source.AsSpan(_position).IndexOfAny('"', '\\');
+                if (run >= 0 && _source[_position + run] == '"')
                 {
-                    var plain = source.Substring(position, run);
-                    position += run + 1;
+                    var plain = _source.Substring(_position, run);
+                    _position += run + 1;
                     return plain;
                 }
             }
 
-            var s = text.Clear();
+            var s = _text.Clear();
             while (true)
             {
                 var c = Read();
@@ -271,7 +271,7 @@ public sealed class Json
 
         private void Descend()
         {
-            if (++depth > MaxDepth)
+            if (++_depth > MaxDepth)
             {
                 throw new AbandonedException();
             }
@@ -279,15 +279,15 @@ public sealed class Json
 
         private string NextWord()
         {
-            if (source is not null)
+            if (_source is not null)
             {
-                var start = position;
-                var length = source.AsSpan(start).IndexOfAny(WordBreak);
-                position = length < 0 ? source.Length : start + length;
-                return source[start..position];
+                var start = _position;
+                var length = _source.AsSpan(start).IndexOfAny(WordBreak);
+                _position = length < 0 ? _source.Length : start + length;
+                return _source[start.._position];
             }
 
-            var s = text.Clear();
+            var s = _text.Clear();
             while (true)
             {
                 var c = Peek();
@@ -349,24 +349,24 @@ public sealed class Json
 
     internal sealed class Serializer
     {
-        private readonly StringBuilder builder = new();
-        private readonly object? obj;
-        private readonly bool makeHumanReadable;
-        private int depth;
-        private int nesting;
-        private bool tooDeepLogged;
+        private readonly StringBuilder _builder = new();
+        private readonly object? _obj;
+        private readonly bool _makeHumanReadable;
+        private int _depth;
+        private int _nesting;
+        private bool _tooDeepLogged;
 
         private Serializer(object? obj, bool makeHumanReadable)
         {
-            this.obj = obj;
-            this.makeHumanReadable = makeHumanReadable;
+            this._obj = obj;
+            this._makeHumanReadable = makeHumanReadable;
         }
 
         public static string Serialize(object? obj, bool makeHumanReadable)
         {
             var serializer = new Serializer(obj, makeHumanReadable);
-            serializer.SerializeValue(serializer.obj);
-            return serializer.builder.ToString();
+            serializer.SerializeValue(serializer._obj);
+            return serializer._builder.ToString();
         }
 
         private void SerializeValue(object? value)
@@ -374,7 +374,7 @@ public sealed class Json
             switch (value)
             {
                 case null:
-                    builder.Append("null");
+                    _builder.Append("null");
                     break;
                 case IDictionary dictionary:
                     Nested(() => SerializeObject(dictionary));
@@ -389,7 +389,7 @@ public sealed class Json
                     SerializeString(c.ToString());
                     break;
                 case bool b:
-                    builder.Append(b ? "true" : "false");
+                    _builder.Append(b ? "true" : "false");
                     break;
                 default:
                     SerializeOther(value);
@@ -400,34 +400,34 @@ public sealed class Json
         // A cyclic or absurdly deep tree is cut off with null instead of overflowing the stack.
         private void Nested(Action write)
         {
-            if (nesting >= MaxDepth)
+            if (_nesting >= MaxDepth)
             {
-                if (!tooDeepLogged)
+                if (!_tooDeepLogged)
                 {
-                    tooDeepLogged = true;
+                    _tooDeepLogged = true;
                     Log<Json>.Error("Json value nests deeper than {0} levels; the deeper part is written as null", MaxDepth);
                 }
 
-                builder.Append("null");
+                _builder.Append("null");
                 return;
             }
 
-            nesting++;
+            _nesting++;
             write();
-            nesting--;
+            _nesting--;
         }
 
         private void SerializeObject(IDictionary dictionary)
         {
-            builder.Append('{');
+            _builder.Append('{');
             NewLine();
-            depth++;
+            _depth++;
             var first = true;
             foreach (DictionaryEntry entry in dictionary)
             {
                 if (!first)
                 {
-                    builder.Append(',');
+                    _builder.Append(',');
                     NewLine();
                 }
 
@@ -437,33 +437,33 @@ public sealed class Json
                 {
                     LogNullKey(dictionary);
                     SerializeString(string.Empty);
-                    builder.Append(makeHumanReadable ? " : " : ":");
+                    _builder.Append(_makeHumanReadable ? " : " : ":");
                     SerializeString(string.Empty);
                 }
                 else
                 {
                     SerializeString(key);
-                    builder.Append(makeHumanReadable ? " : " : ":");
+                    _builder.Append(_makeHumanReadable ? " : " : ":");
                     SerializeValue(entry.Value);
                 }
 
                 first = false;
             }
 
-            depth--;
+            _depth--;
             NewLine();
             Indent();
-            builder.Append('}');
+            _builder.Append('}');
         }
 
         private void SerializeArray(IEnumerable sequence)
         {
-            builder.Append('[');
+            _builder.Append('[');
 
             // What stands after the last whole element, so a failure leaves no half-written value behind.
-            var complete = builder.Length;
-            var savedDepth = depth;
-            var savedNesting = nesting;
+            var complete = _builder.Length;
+            var savedDepth = _depth;
+            var savedNesting = _nesting;
             try
             {
                 var first = true;
@@ -471,63 +471,63 @@ public sealed class Json
                 {
                     if (!first)
                     {
-                        builder.Append(',');
+                        _builder.Append(',');
                     }
 
                     SerializeValue(element);
-                    complete = builder.Length;
+                    complete = _builder.Length;
                     first = false;
                 }
             }
             catch (Exception e)
             {
                 Log<Json>.Error(e, "CMiniJSON SerializeArray threw an exception: ");
-                builder.Length = complete;
-                depth = savedDepth;
-                nesting = savedNesting;
+                _builder.Length = complete;
+                _depth = savedDepth;
+                _nesting = savedNesting;
             }
 
-            builder.Append(']');
+            _builder.Append(']');
         }
 
         private void SerializeString(string str)
         {
-            builder.Append('"');
+            _builder.Append('"');
             foreach (var c in str)
             {
                 switch (c)
                 {
                     case '"':
-                        builder.Append("\\\"");
+                        _builder.Append("\\\"");
                         break;
                     case '\\':
-                        builder.Append("\\\\");
+                        _builder.Append("\\\\");
                         break;
                     case '\b':
-                        builder.Append("\\b");
+                        _builder.Append("\\b");
                         break;
                     case '\f':
-                        builder.Append("\\f");
+                        _builder.Append("\\f");
                         break;
                     case '\n':
-                        builder.Append("\\n");
+                        _builder.Append("\\n");
                         break;
                     case '\r':
-                        builder.Append("\\r");
+                        _builder.Append("\\r");
                         break;
                     case '\t':
-                        builder.Append("\\t");
+                        _builder.Append("\\t");
                         break;
                     case >= ' ' and <= '~':
-                        builder.Append(c);
+                        _builder.Append(c);
                         break;
                     default:
-                        builder.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                        _builder.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
                         break;
                 }
             }
 
-            builder.Append('"');
+            _builder.Append('"');
         }
 
         private void SerializeOther(object value)
@@ -536,13 +536,13 @@ public sealed class Json
             {
                 // Shortest round-trip forms; JSON has no NaN or infinity, so those are written as null.
                 case double d:
-                    builder.Append(double.IsFinite(d) ? d.ToString("R", CultureInfo.InvariantCulture) : "null");
+                    _builder.Append(double.IsFinite(d) ? d.ToString("R", CultureInfo.InvariantCulture) : "null");
                     break;
                 case float f:
-                    builder.Append(float.IsFinite(f) ? f.ToString("R", CultureInfo.InvariantCulture) : "null");
+                    _builder.Append(float.IsFinite(f) ? f.ToString("R", CultureInfo.InvariantCulture) : "null");
                     break;
                 case int or uint or long or sbyte or byte or short or ushort or ulong or decimal:
-                    builder.Append(Convert.ToString(value, CultureInfo.InvariantCulture));
+                    _builder.Append(Convert.ToString(value, CultureInfo.InvariantCulture));
                     break;
                 default:
                     SerializeString(Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty);
@@ -564,17 +564,17 @@ public sealed class Json
 
         private void NewLine()
         {
-            if (makeHumanReadable)
+            if (_makeHumanReadable)
             {
-                builder.Append(Environment.NewLine);
+                _builder.Append(Environment.NewLine);
             }
         }
 
         private void Indent()
         {
-            if (makeHumanReadable)
+            if (_makeHumanReadable)
             {
-                builder.Append('\t', depth);
+                _builder.Append('\t', _depth);
             }
         }
     }

@@ -14,10 +14,10 @@ public class JsonReader
 
     private const int ContextSize = 32;
 
-    private static readonly JsonToken[] sTokenLookup = BuildTokenLookup();
-    private static readonly bool[] sWordBreakLookup = BuildBreakLookup("{}[],:\"");
-    private static readonly bool[] sNumberBreakLookup = BuildBreakLookup("}],");
-    private static readonly double[] sExpLookup = BuildExpLookup();
+    private static readonly JsonToken[] TokenLookup = BuildTokenLookup();
+    private static readonly bool[] WordBreakLookup = BuildBreakLookup("{}[],:\"");
+    private static readonly bool[] NumberBreakLookup = BuildBreakLookup("}],");
+    private static readonly double[] ExpLookup = BuildExpLookup();
 
     // Powers of ten that a double holds exactly: a mantissa below 2^53 scaled by one of them is correctly rounded.
     private static readonly double[] ExactPowers =
@@ -28,28 +28,28 @@ public class JsonReader
 
     private static readonly float[] ExactFloatPowers = [1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
 
-    private readonly string mString;
-    private int mPosition;
-    private int mTokenPosition;
-    private int depth;
+    private readonly string _mString;
+    private int _mPosition;
+    private int _mTokenPosition;
+    private int _depth;
 
     public JsonReader(string jsonString, int offset)
     {
         ArgumentNullException.ThrowIfNull(jsonString);
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, jsonString.Length);
-        mString = jsonString;
-        mPosition = offset;
-        mTokenPosition = offset;
+        _mString = jsonString;
+        _mPosition = offset;
+        _mTokenPosition = offset;
     }
 
     public JsonReader(JsonReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);
-        mString = reader.mString;
-        mPosition = reader.mPosition;
-        mTokenPosition = reader.mTokenPosition;
-        depth = reader.depth;
+        _mString = reader._mString;
+        _mPosition = reader._mPosition;
+        _mTokenPosition = reader._mTokenPosition;
+        _depth = reader._depth;
     }
 
     public static JsonToken CharToToken(char c) => c switch
@@ -76,39 +76,39 @@ public class JsonReader
             return 1;
         }
 
-        return e is >= -128 and <= 127 ? sExpLookup[e + 128] : Math.Pow(10, e);
+        return e is >= -128 and <= 127 ? ExpLookup[e + 128] : Math.Pow(10, e);
     }
 
     public JsonToken Next()
     {
-        var s = mString;
-        var p = mPosition;
+        var s = _mString;
+        var p = _mPosition;
         while (p < s.Length)
         {
             var c = s[p];
-            var token = c < 256 ? sTokenLookup[c] : JsonToken.Undefined;
+            var token = c < 256 ? TokenLookup[c] : JsonToken.Undefined;
             if (token != JsonToken.Whitespace)
             {
-                mTokenPosition = p;
-                mPosition = p + 1;
+                _mTokenPosition = p;
+                _mPosition = p + 1;
                 return token;
             }
 
             p++;
         }
 
-        mPosition = p;
+        _mPosition = p;
         Fail("Cannot get token");
         return JsonToken.Undefined;
     }
 
     public JsonToken Peek()
     {
-        var s = mString;
-        for (var p = mPosition; p < s.Length; p++)
+        var s = _mString;
+        for (var p = _mPosition; p < s.Length; p++)
         {
             var c = s[p];
-            var token = c < 256 ? sTokenLookup[c] : JsonToken.Undefined;
+            var token = c < 256 ? TokenLookup[c] : JsonToken.Undefined;
             if (token != JsonToken.Whitespace)
             {
                 return token;
@@ -130,13 +130,13 @@ public class JsonReader
 
     public bool ReadChar(out char value)
     {
-        if (mPosition >= mString.Length)
+        if (_mPosition >= _mString.Length)
         {
             value = '\0';
             return false;
         }
 
-        value = mString[mPosition++];
+        value = _mString[_mPosition++];
         return true;
     }
 
@@ -248,10 +248,10 @@ public class JsonReader
             case JsonToken.Number:
                 return ParseNumber();
             case JsonToken.ObjectBegin:
-                mPosition = mTokenPosition;
+                _mPosition = _mTokenPosition;
                 return ReadDictionary();
             case JsonToken.ArrayBegin:
-                mPosition = mTokenPosition;
+                _mPosition = _mTokenPosition;
                 return ReadList();
             default:
                 Fail("Unexpected token: " + JsonTokenText.Of(t));
@@ -273,7 +273,7 @@ public class JsonReader
             result[key.ToString()] = ReadObject();
         }
 
-        depth--;
+        _depth--;
         return result;
     }
 
@@ -295,7 +295,7 @@ public class JsonReader
             while (ReadArrayNext());
         }
 
-        depth--;
+        _depth--;
         return result;
     }
 
@@ -324,7 +324,7 @@ public class JsonReader
                     IgnoreObject();
                 }
 
-                depth--;
+                _depth--;
                 return;
             case JsonToken.ArrayBegin:
                 Descend();
@@ -337,7 +337,7 @@ public class JsonReader
                     while (ReadArrayNext());
                 }
 
-                depth--;
+                _depth--;
                 return;
             default:
                 Fail("Unexpected token: " + JsonTokenText.Of(t));
@@ -347,29 +347,29 @@ public class JsonReader
 
     public void ParseNull()
     {
-        if (!WordAt(mTokenPosition, "null"))
+        if (!WordAt(_mTokenPosition, "null"))
         {
-            Fail(string.Format(CultureInfo.InvariantCulture, "Unexpected string when null expected at '{0}'", mTokenPosition));
+            Fail(string.Format(CultureInfo.InvariantCulture, "Unexpected string when null expected at '{0}'", _mTokenPosition));
         }
 
-        mPosition = mTokenPosition + 4;
+        _mPosition = _mTokenPosition + 4;
     }
 
     public bool ParseBool()
     {
-        if (WordAt(mTokenPosition, "true"))
+        if (WordAt(_mTokenPosition, "true"))
         {
-            mPosition = mTokenPosition + 4;
+            _mPosition = _mTokenPosition + 4;
             return true;
         }
 
-        if (WordAt(mTokenPosition, "false"))
+        if (WordAt(_mTokenPosition, "false"))
         {
-            mPosition = mTokenPosition + 5;
+            _mPosition = _mTokenPosition + 5;
             return false;
         }
 
-        Fail(string.Format(CultureInfo.InvariantCulture, "Unexpected string when bool expected at '{0}'", mTokenPosition));
+        Fail(string.Format(CultureInfo.InvariantCulture, "Unexpected string when bool expected at '{0}'", _mTokenPosition));
         return false;
     }
 
@@ -401,11 +401,11 @@ public class JsonReader
 
     public JsonString ParseJsonString()
     {
-        var s = mString;
-        var start = mTokenPosition + 1;
+        var s = _mString;
+        var start = _mTokenPosition + 1;
         if (start >= s.Length)
         {
-            mPosition = start;
+            _mPosition = start;
             Fail("Dummy input string");
         }
 
@@ -415,14 +415,14 @@ public class JsonReader
             var c = s[p];
             if (c == '"')
             {
-                mPosition = p + 1;
+                _mPosition = p + 1;
                 return new JsonString(s, start, p - start);
             }
 
             p += c == '\\' ? 2 : 1;
         }
 
-        mPosition = s.Length;
+        _mPosition = s.Length;
         Fail("Unbalanced input string");
         return default;
     }
@@ -477,19 +477,19 @@ public class JsonReader
 
     private void Descend()
     {
-        if (++depth > MaxDepth)
+        if (++_depth > MaxDepth)
         {
             Fail(string.Format(CultureInfo.InvariantCulture, "Nesting exceeds the maximum depth of {0}", MaxDepth));
         }
     }
 
     private bool WordAt(int p, string word) =>
-        p + word.Length <= mString.Length && mString.AsSpan(p, word.Length).SequenceEqual(word);
+        p + word.Length <= _mString.Length && _mString.AsSpan(p, word.Length).SequenceEqual(word);
 
     private long ParseInteger(long min, string type, string article)
     {
-        var s = mString;
-        var p = mTokenPosition;
+        var s = _mString;
+        var p = _mTokenPosition;
         var negative = false;
         if (p < s.Length && s[p] == '-')
         {
@@ -497,28 +497,28 @@ public class JsonReader
             p++;
             if (p >= s.Length)
             {
-                mPosition = p;
+                _mPosition = p;
                 Fail("Unexpected end of json after the '-' sign");
             }
 
             if (!IsDigit(s[p]))
             {
-                mPosition = p;
+                _mPosition = p;
                 Fail(string.Format(CultureInfo.InvariantCulture, "Parse{0} failed. Invalid char '{1}' immediately after a sign char", Title(type), s[p]));
             }
         }
 
         if (p >= s.Length || !IsDigit(s[p]))
         {
-            mPosition = p;
+            _mPosition = p;
             Fail(string.Format(CultureInfo.InvariantCulture, "Parse{0} failed. Invalid first char '{1}'", Title(type), p < s.Length ? s[p] : ' '));
         }
 
         if (s[p] == '0')
         {
             p++;
-            mPosition = p;
-            if (p >= s.Length || IsBreak(sNumberBreakLookup, s[p]))
+            _mPosition = p;
+            if (p >= s.Length || IsBreak(NumberBreakLookup, s[p]))
             {
                 return 0;
             }
@@ -535,7 +535,7 @@ public class JsonReader
             var d = s[p] - '0';
             if (value < limit || (value == limit && d > lastDigit))
             {
-                mPosition = p;
+                _mPosition = p;
                 Fail("The number exceeds the range of " + type + " type");
             }
 
@@ -543,7 +543,7 @@ public class JsonReader
             p++;
         }
 
-        mPosition = p;
+        _mPosition = p;
         if (!negative)
         {
             if (value == min)
@@ -554,7 +554,7 @@ public class JsonReader
             value = -value;
         }
 
-        if (p < s.Length && !IsBreak(sWordBreakLookup, s[p]))
+        if (p < s.Length && !IsBreak(WordBreakLookup, s[p]))
         {
             Fail("Unexpected character after " + type + " number");
         }
@@ -564,8 +564,8 @@ public class JsonReader
 
     private NumberScan ScanNumber()
     {
-        var s = mString;
-        var p = mTokenPosition;
+        var s = _mString;
+        var p = _mTokenPosition;
         var n = new NumberScan { Exact = true };
         if (p < s.Length && s[p] == '-')
         {
@@ -573,20 +573,20 @@ public class JsonReader
             p++;
             if (p >= s.Length)
             {
-                mPosition = p;
+                _mPosition = p;
                 Fail("Unexpected end of json after the '-' sign");
             }
 
             if (!IsDigit(s[p]))
             {
-                mPosition = p;
+                _mPosition = p;
                 Fail(string.Format(CultureInfo.InvariantCulture, "Invalid char '{0}' immediately after a sign char", s[p]));
             }
         }
 
         if (p >= s.Length || !IsDigit(s[p]))
         {
-            mPosition = p;
+            _mPosition = p;
             Fail(string.Format(CultureInfo.InvariantCulture, "Invalid first char '{0}' in a number", p < s.Length ? s[p] : ' '));
         }
 
@@ -594,9 +594,9 @@ public class JsonReader
         if (s[p] == '0')
         {
             var next = p + 1;
-            if (next >= s.Length || IsBreak(sNumberBreakLookup, s[next]))
+            if (next >= s.Length || IsBreak(NumberBreakLookup, s[next]))
             {
-                mPosition = next;
+                _mPosition = next;
                 n.IntEnd = next;
                 n.IsZero = true;
                 n.Negative = false;
@@ -605,7 +605,7 @@ public class JsonReader
 
             if (s[next] != '.')
             {
-                mPosition = next;
+                _mPosition = next;
                 Fail("Leading 0 is detected while parsing a number");
             }
         }
@@ -665,13 +665,13 @@ public class JsonReader
             }
         }
 
-        if (p < s.Length && !IsBreak(sWordBreakLookup, s[p]))
+        if (p < s.Length && !IsBreak(WordBreakLookup, s[p]))
         {
-            mPosition = p;
+            _mPosition = p;
             Fail("Unexpected character after number");
         }
 
-        mPosition = p;
+        _mPosition = p;
         n.TextExponent = exponent;
         n.Exponent = (int)Math.Clamp(exponent + n.ScaleAdjust, int.MinValue, int.MaxValue);
         n.IsZero = n.Mantissa == 0 && n.Exact;
@@ -680,9 +680,9 @@ public class JsonReader
 
     private void EndOfNumberCheck(int p)
     {
-        if (p >= mString.Length)
+        if (p >= _mString.Length)
         {
-            mPosition = p;
+            _mPosition = p;
             Fail("Unexpected end of json in a number");
         }
     }
@@ -690,7 +690,7 @@ public class JsonReader
     // Digits and exponent in the one form the platform parser takes, whatever leniency the text used.
     private string CanonicalText(in NumberScan n)
     {
-        var s = mString;
+        var s = _mString;
         var intDigits = n.IntEnd - n.IntStart;
         var fracDigits = n.FracEnd - n.FracStart;
         var exponent = n.TextExponent - fracDigits;
@@ -714,9 +714,9 @@ public class JsonReader
 
     private ParseException CreateError(string message)
     {
-        var tokenStart = Math.Clamp(mTokenPosition, 0, mString.Length);
-        var tokenEnd = Math.Clamp(mPosition, tokenStart, mString.Length);
-        return new ParseException(message, TextLocation.Create(mString, 0, mPosition, ContextSize), mString[tokenStart..tokenEnd]);
+        var tokenStart = Math.Clamp(_mTokenPosition, 0, _mString.Length);
+        var tokenEnd = Math.Clamp(_mPosition, tokenStart, _mString.Length);
+        return new ParseException(message, TextLocation.Create(_mString, 0, _mPosition, ContextSize), _mString[tokenStart..tokenEnd]);
     }
 
     private static string Title(string type) => type == "int" ? "Int" : "Long";

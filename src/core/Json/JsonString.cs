@@ -8,11 +8,11 @@ namespace Corvane.Core.JsonUtil;
 /// </summary>
 public struct JsonString : IEquatable<JsonString>, IEquatable<string>
 {
-    private readonly string? baseString;
+    private readonly string? _baseString;
 
     // Decoded length plus one, and the decoded hash; 0 means not computed yet.
-    private int lengthPlusOne;
-    private int hash;
+    private int _lengthPlusOne;
+    private int _hash;
 
     public JsonString(string s)
         : this(s, 0, s?.Length ?? 0)
@@ -25,14 +25,14 @@ public struct JsonString : IEquatable<JsonString>, IEquatable<string>
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, s.Length - length);
-        baseString = s;
+        _baseString = s;
         Offset = offset;
         EscapedLength = length;
-        lengthPlusOne = 0;
-        hash = 0;
+        _lengthPlusOne = 0;
+        _hash = 0;
     }
 
-    public readonly string BaseString => baseString ?? string.Empty;
+    public readonly string BaseString => _baseString ?? string.Empty;
 
     public int Offset { get; }
 
@@ -44,12 +44,12 @@ public struct JsonString : IEquatable<JsonString>, IEquatable<string>
     {
         get
         {
-            if (lengthPlusOne == 0)
+            if (_lengthPlusOne == 0)
             {
-                lengthPlusOne = DecodedLength() + 1;
+                _lengthPlusOne = DecodedLength() + 1;
             }
 
-            return lengthPlusOne - 1;
+            return _lengthPlusOne - 1;
         }
     }
 
@@ -149,12 +149,12 @@ public struct JsonString : IEquatable<JsonString>, IEquatable<string>
 
     public override int GetHashCode()
     {
-        if (hash == 0)
+        if (_hash == 0)
         {
-            hash = ComputeHash();
+            _hash = ComputeHash();
         }
 
-        return hash;
+        return _hash;
     }
 
     public override readonly bool Equals(object? obj) => obj switch

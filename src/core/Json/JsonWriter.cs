@@ -10,10 +10,10 @@ namespace Corvane.Core.JsonUtil;
 /// </summary>
 public class JsonWriter : IJsonWriter
 {
-    private readonly TextWriter mWriter;
-    private readonly Stack<GroupType> groups = new(10);
-    private bool comma;
-    private bool objectKeyWritten;
+    private readonly TextWriter _mWriter;
+    private readonly Stack<GroupType> _groups = new(10);
+    private bool _comma;
+    private bool _objectKeyWritten;
 
     public JsonWriter(TextWriter writer, bool prettyPrint)
     {
@@ -22,7 +22,7 @@ public class JsonWriter : IJsonWriter
             throw new ArgumentNullException(nameof(writer));
         }
 
-        mWriter = writer;
+        _mWriter = writer;
         PrettyPrint = prettyPrint;
     }
 
@@ -110,11 +110,11 @@ public class JsonWriter : IJsonWriter
             return;
         }
 
-        objectKeyWritten = true;
+        _objectKeyWritten = true;
         BeforeValue();
         foreach (var chunk in sb.GetChunks())
         {
-            mWriter.Write(chunk.Span);
+            _mWriter.Write(chunk.Span);
         }
 
         AfterValue();
@@ -194,20 +194,20 @@ public class JsonWriter : IJsonWriter
             throw new ArgumentNullException(nameof(str));
         }
 
-        if (groups.Count > 0 && groups.Peek() == GroupType.Array)
+        if (_groups.Count > 0 && _groups.Peek() == GroupType.Array)
         {
             throw new InvalidOperationException("Attempted to write an object key while inside an array.");
         }
 
-        if (objectKeyWritten)
+        if (_objectKeyWritten)
         {
             throw new InvalidOperationException("Attempted to write an object key when a value was expected.");
         }
 
-        objectKeyWritten = true;
+        _objectKeyWritten = true;
         BeforeValue();
         WriteStringEscaped(str, 0, str.Length);
-        mWriter.Write(':');
+        _mWriter.Write(':');
     }
 
     private static ArgumentException NotFinite(string text) =>
@@ -239,35 +239,35 @@ public class JsonWriter : IJsonWriter
     private void WriteRaw(string text)
     {
         BeforeValue();
-        mWriter.Write(text);
+        _mWriter.Write(text);
         AfterValue();
     }
 
     private void BeforeValue()
     {
-        if (groups.Count > 0 && groups.Peek() == GroupType.Object && !objectKeyWritten)
+        if (_groups.Count > 0 && _groups.Peek() == GroupType.Object && !_objectKeyWritten)
         {
             throw new InvalidOperationException("Attempted to write a value when an object key was expected.");
         }
 
-        if (comma)
+        if (_comma)
         {
-            mWriter.Write(',');
-            EmitNewline(groups.Count);
-            comma = false;
+            _mWriter.Write(',');
+            EmitNewline(_groups.Count);
+            _comma = false;
         }
     }
 
     private void AfterValue()
     {
-        comma = true;
-        objectKeyWritten = false;
+        _comma = true;
+        _objectKeyWritten = false;
     }
 
     // Text with no value in it adds nothing, so no stray comma follows; after a key it stands as null.
     private void WriteNothing()
     {
-        if (objectKeyWritten)
+        if (_objectKeyWritten)
         {
             WriteNull();
         }
@@ -280,53 +280,53 @@ public class JsonWriter : IJsonWriter
             return;
         }
 
-        mWriter.WriteLine();
+        _mWriter.WriteLine();
         for (var i = 0; i < indent; i++)
         {
-            mWriter.Write(TabString);
+            _mWriter.Write(TabString);
         }
     }
 
     private void OpenGroup(GroupType type, char bracket)
     {
         BeforeValue();
-        mWriter.Write(bracket);
-        EmitNewline(groups.Count + 1);
-        groups.Push(type);
+        _mWriter.Write(bracket);
+        EmitNewline(_groups.Count + 1);
+        _groups.Push(type);
 
         // The group is the key's value; its own members need keys of their own.
-        objectKeyWritten = false;
+        _objectKeyWritten = false;
     }
 
     private void CloseGroup(GroupType type)
     {
         var name = type == GroupType.Array ? "an array" : "an object";
-        if (groups.Count == 0)
+        if (_groups.Count == 0)
         {
             throw new InvalidOperationException("Attempted to end " + name + " while not in " + name + ".");
         }
 
-        if (groups.Peek() != type)
+        if (_groups.Peek() != type)
         {
-            groups.Pop();
+            _groups.Pop();
             var inside = type == GroupType.Array ? "an object" : "an array";
             throw new InvalidOperationException("Attempted to end " + name + " while inside " + inside + ".");
         }
 
-        if (objectKeyWritten)
+        if (_objectKeyWritten)
         {
             throw new InvalidOperationException("Attempted to end an object while an object key's value was expected.");
         }
 
-        groups.Pop();
-        EmitNewline(groups.Count);
-        mWriter.Write(type == GroupType.Array ? ']' : '}');
+        _groups.Pop();
+        EmitNewline(_groups.Count);
+        _mWriter.Write(type == GroupType.Array ? ']' : '}');
         AfterValue();
     }
 
     private void WriteStringEscaped(string str, int offset, int length)
     {
-        mWriter.Write('"');
+        _mWriter.Write('"');
         var runStart = offset;
         var end = offset + length;
         for (var i = offset; i < end; i++)
@@ -350,13 +350,13 @@ public class JsonWriter : IJsonWriter
                 continue;
             }
 
-            mWriter.Write(str.AsSpan(runStart, i - runStart));
-            mWriter.Write(escape);
+            _mWriter.Write(str.AsSpan(runStart, i - runStart));
+            _mWriter.Write(escape);
             runStart = i + 1;
         }
 
-        mWriter.Write(str.AsSpan(runStart, end - runStart));
-        mWriter.Write('"');
+        _mWriter.Write(str.AsSpan(runStart, end - runStart));
+        _mWriter.Write('"');
     }
 
     // A lone surrogate has no UTF-8 form, so written raw it would not survive the text's encoding.
@@ -384,9 +384,9 @@ public class JsonWriter : IJsonWriter
             return;
         }
 
-        var keyWritten = objectKeyWritten;
-        var inObject = groups.Count > 0 && groups.Peek() == GroupType.Object;
-        var inArray = groups.Count > 0 && groups.Peek() == GroupType.Array;
+        var keyWritten = _objectKeyWritten;
+        var inObject = _groups.Count > 0 && _groups.Peek() == GroupType.Object;
+        var inArray = _groups.Count > 0 && _groups.Peek() == GroupType.Array;
 
         // The last significant character written decides what may follow; the writer's state stands in
         // for what came before the text.
@@ -395,13 +395,13 @@ public class JsonWriter : IJsonWriter
         {
             prev = ':';
         }
-        else if (comma && str[first] is not ('}' or ']'))
+        else if (_comma && str[first] is not ('}' or ']'))
         {
-            mWriter.Write(',');
-            EmitNewline(groups.Count);
+            _mWriter.Write(',');
+            EmitNewline(_groups.Count);
             prev = ',';
         }
-        else if (comma)
+        else if (_comma)
         {
             prev = ']';
         }
@@ -414,7 +414,7 @@ public class JsonWriter : IJsonWriter
             prev = inArray ? '[' : ' ';
         }
 
-        comma = false;
+        _comma = false;
         var prevIsKey = false;
         var i = first;
         while (i < str.Length)
@@ -426,7 +426,7 @@ public class JsonWriter : IJsonWriter
                 continue;
             }
 
-            inObject = groups.Count > 0 && groups.Peek() == GroupType.Object;
+            inObject = _groups.Count > 0 && _groups.Peek() == GroupType.Object;
             var valueEnd = IsValueEnd(prev) && !prevIsKey;
 
             // Inside an object a value may only follow the colon after its key.
@@ -443,16 +443,16 @@ public class JsonWriter : IJsonWriter
                             i, JsonMessages.Quote(str, i));
                     }
 
-                    mWriter.Write(c);
-                    groups.Push(c == '{' ? GroupType.Object : GroupType.Array);
-                    EmitNewline(groups.Count);
+                    _mWriter.Write(c);
+                    _groups.Push(c == '{' ? GroupType.Object : GroupType.Array);
+                    EmitNewline(_groups.Count);
                     prev = c;
                     i++;
                     break;
                 case '}':
                 case ']':
                     var type = c == '}' ? GroupType.Object : GroupType.Array;
-                    if (groups.Count == 0 || groups.Peek() != type || prev is ':' or ',' || prevIsKey)
+                    if (_groups.Count == 0 || _groups.Peek() != type || prev is ':' or ',' || prevIsKey)
                     {
                         throw Invalid(
                             c == '}' ? "Serialized JSON string will unexpectedly terminate an object at index {0}.  String: {1}"
@@ -460,9 +460,9 @@ public class JsonWriter : IJsonWriter
                             i, JsonMessages.Quote(str, i));
                     }
 
-                    groups.Pop();
-                    EmitNewline(groups.Count);
-                    mWriter.Write(c);
+                    _groups.Pop();
+                    EmitNewline(_groups.Count);
+                    _mWriter.Write(c);
                     prev = c;
                     i++;
                     break;
@@ -472,13 +472,13 @@ public class JsonWriter : IJsonWriter
                         throw Invalid("Unexpected comma in serialized JSON string at index {0}.  String: {1}", i, JsonMessages.Quote(str, i));
                     }
 
-                    mWriter.Write(',');
-                    EmitNewline(groups.Count);
+                    _mWriter.Write(',');
+                    EmitNewline(_groups.Count);
                     prev = ',';
                     i++;
                     break;
                 case ':':
-                    var afterKey = inObject ? prevIsKey : prev == '"' && groups.Count == 0;
+                    var afterKey = inObject ? prevIsKey : prev == '"' && _groups.Count == 0;
                     if (!afterKey)
                     {
                         throw Invalid(
@@ -486,7 +486,7 @@ public class JsonWriter : IJsonWriter
                             i, JsonMessages.Quote(str, i));
                     }
 
-                    mWriter.Write(':');
+                    _mWriter.Write(':');
                     prev = ':';
                     prevIsKey = false;
                     i++;
@@ -522,7 +522,7 @@ public class JsonWriter : IJsonWriter
                         throw Invalid("Unexpected token in serialized JSON string at index {0}.  String: {1}", i, JsonMessages.Quote(str, i));
                     }
 
-                    mWriter.Write(word);
+                    _mWriter.Write(word);
                     prev = word[^1];
                     i += word.Length;
                     break;
@@ -541,14 +541,14 @@ public class JsonWriter : IJsonWriter
             throw Invalid("Serialized JSON string ends after an object key.  String: {0}", JsonMessages.Quote(str, str.Length));
         }
 
-        comma = IsValueEnd(prev);
-        objectKeyWritten = prev == ':';
+        _comma = IsValueEnd(prev);
+        _objectKeyWritten = prev == ':';
     }
 
     // Returns the index after the closing quote.
     private int WriteSerializedString(string str, int start)
     {
-        mWriter.Write('"');
+        _mWriter.Write('"');
         var i = start + 1;
         while (i < str.Length)
         {
@@ -560,13 +560,13 @@ public class JsonWriter : IJsonWriter
 
             if (c == '"')
             {
-                mWriter.Write(c);
+                _mWriter.Write(c);
                 return i + 1;
             }
 
             if (c != '\\')
             {
-                mWriter.Write(c);
+                _mWriter.Write(c);
                 i++;
                 continue;
             }
@@ -582,8 +582,8 @@ public class JsonWriter : IJsonWriter
                 throw Invalid("Unexpected escape sequence \\{0} in JSON string at index {1}.  String: {2}", e, i + 1, JsonMessages.Quote(str, i + 1));
             }
 
-            mWriter.Write(c);
-            mWriter.Write(e);
+            _mWriter.Write(c);
+            _mWriter.Write(e);
             i += 2;
             if (e != 'u')
             {
@@ -606,7 +606,7 @@ public class JsonWriter : IJsonWriter
                         str[i], i, JsonMessages.Quote(str, i));
                 }
 
-                mWriter.Write(str[i]);
+                _mWriter.Write(str[i]);
             }
         }
 
@@ -682,7 +682,7 @@ public class JsonWriter : IJsonWriter
                     throw Invalid("Unexpected character {0} in serialized JSON string at index {1}.  String: {2}", c, i, JsonMessages.Quote(str, i));
             }
 
-            mWriter.Write(c);
+            _mWriter.Write(c);
         }
 
         if (state is not (NumberState.Zero or NumberState.Integer or NumberState.Fraction or NumberState.ExponentDigits))

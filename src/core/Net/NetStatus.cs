@@ -57,12 +57,12 @@ public abstract class NetStatusBase : IDisposable
 /// <summary>The state and the events of a network status; subclasses say how the active check decides.</summary>
 public abstract class NetStatusCommon : NetStatusBase
 {
-    private readonly long epoch = Stopwatch.GetTimestamp();
-    private bool online;
-    private bool firstCheckPerformed;
-    private float lagTime;
-    private bool checkingRequest;
-    private bool lagging;
+    private readonly long _epoch = Stopwatch.GetTimestamp();
+    private bool _online;
+    private bool _firstCheckPerformed;
+    private float _lagTime;
+    private bool _checkingRequest;
+    private bool _lagging;
 
     protected NetStatusCommon(NetSettings? settings, ThreadDispatcherBase? threadDispatcher)
     {
@@ -91,7 +91,7 @@ public abstract class NetStatusCommon : NetStatusBase
 
     public override bool IsOnline
     {
-        get => !IsDisposed && online;
+        get => !IsDisposed && _online;
         set
         {
             if (IsDisposed)
@@ -99,10 +99,10 @@ public abstract class NetStatusCommon : NetStatusBase
                 return;
             }
 
-            var old = online;
-            var first = !firstCheckPerformed;
-            online = value;
-            firstCheckPerformed = true;
+            var old = _online;
+            var first = !_firstCheckPerformed;
+            _online = value;
+            _firstCheckPerformed = true;
             ConnectionUpdated?.Invoke(this, EventArgs.Empty);
             if (first)
             {
@@ -129,9 +129,9 @@ public abstract class NetStatusCommon : NetStatusBase
         }
     }
 
-    public override bool IsLagging => !IsDisposed && (checkingRequest && Now >= lagTime || lagging);
+    public override bool IsLagging => !IsDisposed && (_checkingRequest && Now >= _lagTime || _lagging);
 
-    private float Now => (float)Stopwatch.GetElapsedTime(epoch).TotalSeconds;
+    private float Now => (float)Stopwatch.GetElapsedTime(_epoch).TotalSeconds;
 
     public override Task<bool> WaitUntilOnline()
     {
@@ -186,7 +186,7 @@ public abstract class NetStatusCommon : NetStatusBase
 
     public override Task WaitForFirstCheck()
     {
-        if (IsDisposed || firstCheckPerformed)
+        if (IsDisposed || _firstCheckPerformed)
         {
             return Task.CompletedTask;
         }
@@ -224,10 +224,10 @@ public abstract class NetStatusCommon : NetStatusBase
         }
 
         Log<NetStatusCommon>.Trace("Network request started at {0}.", Now);
-        if (!checkingRequest)
+        if (!_checkingRequest)
         {
-            lagTime = Now + Settings.LagSignalThresholdFraction * (float)timeout.TotalSeconds;
-            checkingRequest = true;
+            _lagTime = Now + Settings.LagSignalThresholdFraction * (float)timeout.TotalSeconds;
+            _checkingRequest = true;
         }
     }
 
@@ -246,8 +246,8 @@ public abstract class NetStatusCommon : NetStatusBase
             IsOnline = true;
         }
 
-        lagging = Now >= lagTime;
-        checkingRequest = false;
+        _lagging = Now >= _lagTime;
+        _checkingRequest = false;
     }
 
     public override void NotifyRequestError()
@@ -259,8 +259,8 @@ public abstract class NetStatusCommon : NetStatusBase
 
         Log<NetStatusCommon>.Trace("Network request unsuccessful, going offline.");
         IsOnline = false;
-        checkingRequest = false;
-        lagging = false;
+        _checkingRequest = false;
+        _lagging = false;
     }
 
     public abstract Task ActiveCheck();
@@ -314,16 +314,16 @@ public abstract class NetStatusCommon : NetStatusBase
 /// </summary>
 public sealed class NetStatus : NetStatusCommon
 {
-    private readonly WebClientBase? webClient;
-    private readonly IDeviceNetwork deviceNetwork;
-    private readonly string testConnectUrl;
-    private bool disposeStarted;
+    private readonly WebClientBase? _webClient;
+    private readonly IDeviceNetwork _deviceNetwork;
+    private readonly string _testConnectUrl;
+    private bool _disposeStarted;
 
     public NetStatus(WebClientBase? webClient, ThreadDispatcherBase? threadDispatcher, NetSettings? settings, IDeviceNetwork? deviceNetwork = null)
         : base(settings, threadDispatcher)
     {
-        this.deviceNetwork = deviceNetwork ?? SystemDeviceNetwork.Instance;
-        testConnectUrl = TestConnectUrl(Settings.ActiveCheckUrl);
+        this._deviceNetwork = deviceNetwork ?? SystemDeviceNetwork.Instance;
+        _testConnectUrl = TestConnectUrl(Settings.ActiveCheckUrl);
         var checks = default(MultiPreconditions);
         checks.NotNull(webClient, "webClient");
         checks.NotNull(threadDispatcher, "threadDispatcher");
@@ -332,7 +332,7 @@ public sealed class NetStatus : NetStatusCommon
             return;
         }
 
-        this.webClient = webClient;
+        this._webClient = webClient;
         webClient!.OnError += HandleOnError;
         webClient.OnSuccess += HandleOnSuccess;
         webClient.OnRequestStarted += HandleOnRequestStarted;
@@ -340,7 +340,7 @@ public sealed class NetStatus : NetStatusCommon
 
     public bool ForceFailPeriodicCheck { get; set; }
 
-    public string TestConnectAddress => testConnectUrl;
+    public string TestConnectAddress => _testConnectUrl;
 
     /// <summary>A bare host is checked over HTTPS, as the kit's API service is; a whole address is used as given.</summary>
     public static string TestConnectUrl(string? activeCheckUrl)
@@ -363,15 +363,15 @@ public sealed class NetStatus : NetStatusCommon
         }
 
         var online = false;
-        if (deviceNetwork.Reachability == InternetReachability.NotReachable && !IsLoopback(testConnectUrl))
+        if (_deviceNetwork.Reachability == InternetReachability.NotReachable && !IsLoopback(_testConnectUrl))
         {
             Log<NetStatus>.Debug("No network interface is up.");
         }
-        else if (webClient is not null)
+        else if (_webClient is not null)
         {
             try
             {
-                using var request = webClient.CreateRequest(WebMethod.Get, testConnectUrl, null);
+                using var request = _webClient.CreateRequest(WebMethod.Get, _testConnectUrl, null);
                 if (request is not null)
                 {
                     request.TimeoutTimeSpan = Settings.ActiveCheckTimeoutTimeSpan;
@@ -394,19 +394,19 @@ public sealed class NetStatus : NetStatusCommon
 
     protected override void Dispose(bool disposing)
     {
-        if (disposeStarted)
+        if (_disposeStarted)
         {
             return;
         }
 
-        disposeStarted = true;
+        _disposeStarted = true;
         IsOnline = false;
         base.Dispose(disposing);
-        if (disposing && webClient is not null)
+        if (disposing && _webClient is not null)
         {
-            webClient.OnError -= HandleOnError;
-            webClient.OnSuccess -= HandleOnSuccess;
-            webClient.OnRequestStarted -= HandleOnRequestStarted;
+            _webClient.OnError -= HandleOnError;
+            _webClient.OnSuccess -= HandleOnSuccess;
+            _webClient.OnRequestStarted -= HandleOnRequestStarted;
         }
     }
 
@@ -446,9 +446,9 @@ public interface IDnsResolver
 
 public sealed class DnsResolver(IDeviceNetwork? deviceNetwork = null) : IDnsResolver
 {
-    private readonly IDeviceNetwork network = deviceNetwork ?? SystemDeviceNetwork.Instance;
+    private readonly IDeviceNetwork _network = deviceNetwork ?? SystemDeviceNetwork.Instance;
 
-    public Task<IPAddress[]> GetHostAddressesAsync(string host) => Task.Run(() => network.GetHostAddressesAsync(host));
+    public Task<IPAddress[]> GetHostAddressesAsync(string host) => Task.Run(() => _network.GetHostAddressesAsync(host));
 }
 
 /// <summary>
@@ -457,14 +457,14 @@ public sealed class DnsResolver(IDeviceNetwork? deviceNetwork = null) : IDnsReso
 /// </summary>
 public sealed class ReachabilityNetStatus : NetStatusCommon
 {
-    private readonly Func<InternetReachability> reachability;
-    private InternetReachability? last;
+    private readonly Func<InternetReachability> _reachability;
+    private InternetReachability? _last;
 
     public ReachabilityNetStatus(Func<InternetReachability> reachability, NetSettings? settings, ThreadDispatcherBase? threadDispatcher)
         : base(settings, threadDispatcher)
     {
         ArgumentNullException.ThrowIfNull(reachability);
-        this.reachability = reachability;
+        this._reachability = reachability;
     }
 
     public event EventHandler? LostReachability;
@@ -482,9 +482,9 @@ public sealed class ReachabilityNetStatus : NetStatusCommon
             return Task.CompletedTask;
         }
 
-        var now = reachability();
-        var before = last;
-        last = now;
+        var now = _reachability();
+        var before = _last;
+        _last = now;
         Log<ReachabilityNetStatus>.Trace("Set reachability: {0}", now);
         IsOnline = now != InternetReachability.NotReachable;
         if (before is { } previous && previous != now)

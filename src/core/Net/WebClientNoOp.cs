@@ -7,7 +7,7 @@ namespace Corvane.Core.Net;
 /// <summary>A request whose outcome is set from outside, once; <see cref="Send"/> hands that outcome out.</summary>
 public sealed class WebRequestManual : WebRequestBase
 {
-    private readonly TaskCompletionSource<WebResult> outcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<WebResult> _outcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public WebRequestManual(WebMethod method, string? url, byte[]? bytes)
     {
@@ -16,16 +16,16 @@ public sealed class WebRequestManual : WebRequestBase
         Bytes = bytes;
     }
 
-    public void SetSuccess(IWebResponse? response) => outcome.TrySetResult(new WebResult(this, response));
+    public void SetSuccess(IWebResponse? response) => _outcome.TrySetResult(new WebResult(this, response));
 
     public void SetError(bool isRetryable, WebError error, string? message) =>
-        outcome.TrySetResult(new WebResult(this, null, isRetryable, error, message));
+        _outcome.TrySetResult(new WebResult(this, null, isRetryable, error, message));
 
     public override Task<WebResult> Send()
     {
         MarkSent();
         RaiseStarted(new WebRequestEventArgs(new WebResult(this, null), this));
-        return outcome.Task.ContinueWith(
+        return _outcome.Task.ContinueWith(
             done =>
             {
                 RaiseFinished(done.Result);

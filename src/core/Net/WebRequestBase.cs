@@ -7,7 +7,7 @@ namespace Corvane.Core.Net;
 /// <summary>One web request: configured, sent once, completed with a <see cref="WebResult"/> that never faults.</summary>
 public abstract class WebRequestBase : IDisposable
 {
-    private long sentTimestamp;
+    private long _sentTimestamp;
 
     public event EventHandler<WebRequestEventArgs>? OnRequestStarted;
 
@@ -24,7 +24,7 @@ public abstract class WebRequestBase : IDisposable
     public Dictionary<string, string>? Parameters { get; set; }
 
     /// <summary>Time since the request was sent; zero before.</summary>
-    public TimeSpan AgeTimeSpan => sentTimestamp == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(sentTimestamp);
+    public TimeSpan AgeTimeSpan => _sentTimestamp == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(_sentTimestamp);
 
     public TimeSpan TimeoutTimeSpan { get; set; }
 
@@ -66,7 +66,7 @@ public abstract class WebRequestBase : IDisposable
     protected void MarkSent()
     {
         Sent = true;
-        sentTimestamp = Stopwatch.GetTimestamp();
+        _sentTimestamp = Stopwatch.GetTimestamp();
     }
 
     protected void RaiseStarted(WebRequestEventArgs args) => OnRequestStarted?.Invoke(this, args);

@@ -25,7 +25,7 @@ public sealed class BasicWebResponse : IWebResponse
 {
     private const int MaxBytesShown = 512;
 
-    private readonly Dictionary<string, string> lowerCaseHeaders;
+    private readonly Dictionary<string, string> _lowerCaseHeaders;
 
     public BasicWebResponse(int status, string? text, byte[]? bytes, IReadOnlyDictionary<string, string>? headers)
     {
@@ -33,10 +33,10 @@ public sealed class BasicWebResponse : IWebResponse
         Text = text;
         Bytes = bytes;
         Headers = headers is null ? new Dictionary<string, string>() : new Dictionary<string, string>(headers);
-        lowerCaseHeaders = new Dictionary<string, string>(StringComparer.Ordinal);
+        _lowerCaseHeaders = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (name, value) in Headers)
         {
-            lowerCaseHeaders[name.ToLowerInvariant()] = value;
+            _lowerCaseHeaders[name.ToLowerInvariant()] = value;
         }
     }
 
@@ -53,7 +53,7 @@ public sealed class BasicWebResponse : IWebResponse
     public HtmlStatusCategory HtmlStatusCategory => HtmlStatusUtils.ToHtmlStatusCategory(Status);
 
     public string? GetHeader(string headerName) =>
-        headerName is not null && lowerCaseHeaders.TryGetValue(headerName.ToLowerInvariant(), out var value) ? value : null;
+        headerName is not null && _lowerCaseHeaders.TryGetValue(headerName.ToLowerInvariant(), out var value) ? value : null;
 
     public override string ToString()
     {

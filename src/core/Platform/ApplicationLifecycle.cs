@@ -37,11 +37,11 @@ public sealed class ApplicationLifecycle : IApplicationLifecycleProducer, IAppli
 {
     private const string HandlerFailedMessage = "Encountered exception in event handler: {0}.";
 
-    private readonly List<Action<float>?> updateDelegates = [];
+    private readonly List<Action<float>?> _updateDelegates = [];
 
     // Walked instead of the list, so a handler may add or remove handlers during an update; the change
     // takes effect from the next update.
-    private Action<float>?[] updateSnapshot = [];
+    private Action<float>?[] _updateSnapshot = [];
 
     public event Action? Started;
 
@@ -58,7 +58,7 @@ public sealed class ApplicationLifecycle : IApplicationLifecycleProducer, IAppli
     public void Update(float deltaTimeSeconds)
     {
         EventsUtil.SafeInvoke(Updated, Log, deltaTimeSeconds);
-        foreach (var handler in updateSnapshot)
+        foreach (var handler in _updateSnapshot)
         {
             if (handler is null)
             {
@@ -82,15 +82,15 @@ public sealed class ApplicationLifecycle : IApplicationLifecycleProducer, IAppli
 
     public void AddUpdateHandler(Action<float> handler)
     {
-        updateDelegates.Add(handler);
-        updateSnapshot = [.. updateDelegates];
+        _updateDelegates.Add(handler);
+        _updateSnapshot = [.. _updateDelegates];
     }
 
     public void RemoveUpdateHandler(Action<float> handler)
     {
-        if (updateDelegates.Remove(handler))
+        if (_updateDelegates.Remove(handler))
         {
-            updateSnapshot = [.. updateDelegates];
+            _updateSnapshot = [.. _updateDelegates];
         }
     }
 }

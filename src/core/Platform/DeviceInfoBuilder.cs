@@ -8,7 +8,7 @@ public sealed class DeviceInfoBuilder
 {
     public const string PlatformTypeName = "Corvane.Core.Platform.DeviceInfoEngineAndroid";
 
-    private readonly string platformTypeName;
+    private readonly string _platformTypeName;
 
     public DeviceInfoBuilder()
         : this(PlatformTypeName)
@@ -17,14 +17,14 @@ public sealed class DeviceInfoBuilder
 
     internal DeviceInfoBuilder(string platformTypeName)
     {
-        this.platformTypeName = platformTypeName;
+        this._platformTypeName = platformTypeName;
     }
 
     public DeviceInfoBase Build()
     {
-        if (!ReflectionHelper.TryResolve<DeviceInfoBase>(platformTypeName, out var found) || found is null)
+        if (!ReflectionHelper.TryResolve<DeviceInfoBase>(_platformTypeName, out var found) || found is null)
         {
-            Log<DeviceInfoBuilder>.Warn("Attempt to reflect " + platformTypeName + " failed.  Returning DeviceInfoDefault.");
+            Log<DeviceInfoBuilder>.Warn("Attempt to reflect " + _platformTypeName + " failed.  Returning DeviceInfoDefault.");
             found = new DeviceInfoDefault();
         }
 

@@ -23,7 +23,7 @@ public class DeviceInfoDefault : DeviceInfoBase
     // Hashed so that the machine's own id never leaves the device as it is.
     private const string IdentifierSalt = "device-id:";
 
-    private readonly Func<string, string?> readSystemFile;
+    private readonly Func<string, string?> _readSystemFile;
 
     public DeviceInfoDefault()
         : this(ReadSystemFile)
@@ -34,7 +34,7 @@ public class DeviceInfoDefault : DeviceInfoBase
     protected DeviceInfoDefault(Func<string, string?> readSystemFile)
     {
         ArgumentNullException.ThrowIfNull(readSystemFile);
-        this.readSystemFile = readSystemFile;
+        this._readSystemFile = readSystemFile;
     }
 
     public override string PersistentDataPath => DataPaths.ResolveDataFolder(null, Environment.GetEnvironmentVariable);
@@ -195,7 +195,7 @@ public class DeviceInfoDefault : DeviceInfoBase
     {
         get
         {
-            var text = readSystemFile("/proc/cpuinfo");
+            var text = _readSystemFile("/proc/cpuinfo");
             if (text is null)
             {
                 return Environment.ProcessorCount;
@@ -371,13 +371,13 @@ public class DeviceInfoDefault : DeviceInfoBase
 
     private string? SystemLine(string path)
     {
-        var text = readSystemFile(path)?.Trim();
+        var text = _readSystemFile(path)?.Trim();
         return string.IsNullOrEmpty(text) ? null : text;
     }
 
     private string? CpuInfo(string key)
     {
-        var text = readSystemFile("/proc/cpuinfo");
+        var text = _readSystemFile("/proc/cpuinfo");
         if (text is null)
         {
             return null;
@@ -397,7 +397,7 @@ public class DeviceInfoDefault : DeviceInfoBase
 
     private double? MemInfoMB(string key)
     {
-        var text = readSystemFile("/proc/meminfo");
+        var text = _readSystemFile("/proc/meminfo");
         if (text is null)
         {
             return null;

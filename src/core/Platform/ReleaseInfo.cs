@@ -12,11 +12,11 @@ public sealed class PackageVersionIdentifier(string id, Version version)
 /// <summary>The kit's version and the versions of the packages shipped with it.</summary>
 public sealed class ReleaseInfo(Version cdkVersion)
 {
-    private readonly List<PackageVersionIdentifier> packages = [];
+    private readonly List<PackageVersionIdentifier> _packages = [];
 
     public Version CdkVersion { get; } = cdkVersion ?? throw new ArgumentNullException(nameof(cdkVersion));
 
-    public IReadOnlyList<PackageVersionIdentifier> Packages => packages;
+    public IReadOnlyList<PackageVersionIdentifier> Packages => _packages;
 
     public string VersionStatString =>
         string.Format(CultureInfo.InvariantCulture, "{0}-{1}-{2}", CdkVersion.Major, CdkVersion.Minor, CdkVersion.Build);
@@ -26,15 +26,15 @@ public sealed class ReleaseInfo(Version cdkVersion)
     {
         get
         {
-            packages.Sort(static (a, b) => string.CompareOrdinal(a.Id, b.Id));
-            return string.Join(";", packages.Select(static p => string.Format(CultureInfo.InvariantCulture, "{0}-{1}", p.Id, p.Version)));
+            _packages.Sort(static (a, b) => string.CompareOrdinal(a.Id, b.Id));
+            return string.Join(";", _packages.Select(static p => string.Format(CultureInfo.InvariantCulture, "{0}-{1}", p.Id, p.Version)));
         }
     }
 
     public void AddPackage(PackageVersionIdentifier package)
     {
         ArgumentNullException.ThrowIfNull(package);
-        packages.Add(package);
+        _packages.Add(package);
     }
 }
 

@@ -16,7 +16,7 @@ public static class ScreenInfo
 {
     private static readonly Func<Tumbleberry.Platform.Device.ScreenInfo> PlatformScreen = static () => DeviceFacts.Screen;
 
-    private static Func<Tumbleberry.Platform.Device.ScreenInfo> readScreen = PlatformScreen;
+    private static Func<Tumbleberry.Platform.Device.ScreenInfo> _readScreen = PlatformScreen;
 
     public static int Width => Read(static s => s.Width, "ScreenInfo.Width threw an exception.", 0);
 
@@ -25,13 +25,13 @@ public static class ScreenInfo
     public static float Dpi => Read(static s => s.Dpi, "ScreenInfo.Dpi threw an exception.", 0f);
 
     /// <summary>Replaces where the screen is read, for tests; none restores the platform's screen.</summary>
-    internal static void UseScreen(Func<Tumbleberry.Platform.Device.ScreenInfo>? read) => readScreen = read ?? PlatformScreen;
+    internal static void UseScreen(Func<Tumbleberry.Platform.Device.ScreenInfo>? read) => _readScreen = read ?? PlatformScreen;
 
     private static T Read<T>(Func<Tumbleberry.Platform.Device.ScreenInfo, T> field, string failure, T fallback)
     {
         try
         {
-            return field(readScreen());
+            return field(_readScreen());
         }
         catch (Exception e)
         {

@@ -11,23 +11,23 @@ namespace Corvane.Core.Util;
 /// </summary>
 public sealed class EnginePreferences : PreferencesBase
 {
-    private readonly DevicePreferences store;
+    private readonly DevicePreferences _store;
 
     public EnginePreferences(DevicePreferences store)
     {
         ArgumentNullException.ThrowIfNull(store);
-        this.store = store;
+        this._store = store;
     }
 
-    public override bool IsChanged => isChanged;
+    public override bool IsChanged => _isChanged;
 
-    private bool isChanged;
+    private bool _isChanged;
 
-    public override int GetInt(string key, int defaultVal) => IsValid(key) ? store.GetInt(key, defaultVal) : defaultVal;
+    public override int GetInt(string key, int defaultVal) => IsValid(key) ? _store.GetInt(key, defaultVal) : defaultVal;
 
-    public override float GetFloat(string key, float defaultVal) => IsValid(key) ? store.GetFloat(key, defaultVal) : defaultVal;
+    public override float GetFloat(string key, float defaultVal) => IsValid(key) ? _store.GetFloat(key, defaultVal) : defaultVal;
 
-    public override string GetString(string key, string defaultVal) => IsValid(key) ? store.GetString(key, defaultVal) : defaultVal;
+    public override string GetString(string key, string defaultVal) => IsValid(key) ? _store.GetString(key, defaultVal) : defaultVal;
 
     public override long GetLong(string key, long defaultVal)
     {
@@ -36,7 +36,7 @@ public sealed class EnginePreferences : PreferencesBase
             return defaultVal;
         }
 
-        var text = store.GetString(key, defaultVal.ToString(CultureInfo.InvariantCulture));
+        var text = _store.GetString(key, defaultVal.ToString(CultureInfo.InvariantCulture));
         try
         {
             return long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
@@ -56,7 +56,7 @@ public sealed class EnginePreferences : PreferencesBase
             return defaultVal;
         }
 
-        var text = store.GetString(key, defaultVal.ToString("R", CultureInfo.InvariantCulture));
+        var text = _store.GetString(key, defaultVal.ToString("R", CultureInfo.InvariantCulture));
         return StringUtil.TryParseInvariant(text, out double value) ? value : defaultVal;
     }
 
@@ -66,8 +66,8 @@ public sealed class EnginePreferences : PreferencesBase
     {
         if (IsValid(key))
         {
-            store.SetInt(key, val);
-            isChanged = true;
+            _store.SetInt(key, val);
+            _isChanged = true;
         }
     }
 
@@ -75,8 +75,8 @@ public sealed class EnginePreferences : PreferencesBase
     {
         if (IsValid(key))
         {
-            store.SetFloat(key, val);
-            isChanged = true;
+            _store.SetFloat(key, val);
+            _isChanged = true;
         }
     }
 
@@ -84,8 +84,8 @@ public sealed class EnginePreferences : PreferencesBase
     {
         if (IsValid(key))
         {
-            store.SetString(key, val);
-            isChanged = true;
+            _store.SetString(key, val);
+            _isChanged = true;
         }
     }
 
@@ -95,27 +95,27 @@ public sealed class EnginePreferences : PreferencesBase
 
     public override void SetBool(string key, bool val) => SetInt(key, val ? 1 : 0);
 
-    public override bool HasKey(string key) => IsValid(key) && store.HasKey(key);
+    public override bool HasKey(string key) => IsValid(key) && _store.HasKey(key);
 
     public override void DeleteKey(string key)
     {
         if (IsValid(key))
         {
-            store.DeleteKey(key);
-            isChanged = true;
+            _store.DeleteKey(key);
+            _isChanged = true;
         }
     }
 
     public override void DeleteAll()
     {
-        store.DeleteAll();
-        isChanged = true;
+        _store.DeleteAll();
+        _isChanged = true;
     }
 
     public override void Save()
     {
-        store.Save();
-        isChanged = false;
+        _store.Save();
+        _isChanged = false;
     }
 
     private static bool IsValid(string key) => Preconditions.NotNullOrEmpty(key);

@@ -8,44 +8,44 @@ namespace Corvane.Core.Util;
 /// </summary>
 public sealed class InMemoryPreferences : PreferencesBase
 {
-    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, long> longs = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, double> doubles = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-    private bool isChanged;
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _longs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> _doubles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    private bool _isChanged;
 
-    public override bool IsChanged => isChanged;
+    public override bool IsChanged => _isChanged;
 
-    public override int GetInt(string key, int defaultVal) => Get(ints, key, defaultVal);
+    public override int GetInt(string key, int defaultVal) => Get(_ints, key, defaultVal);
 
-    public override long GetLong(string key, long defaultVal) => Get(longs, key, defaultVal);
+    public override long GetLong(string key, long defaultVal) => Get(_longs, key, defaultVal);
 
-    public override float GetFloat(string key, float defaultVal) => Get(floats, key, defaultVal);
+    public override float GetFloat(string key, float defaultVal) => Get(_floats, key, defaultVal);
 
-    public override string GetString(string key, string defaultVal) => Get(strings, key, defaultVal);
+    public override string GetString(string key, string defaultVal) => Get(_strings, key, defaultVal);
 
-    public override double GetDouble(string key, double defaultVal) => Get(doubles, key, defaultVal);
+    public override double GetDouble(string key, double defaultVal) => Get(_doubles, key, defaultVal);
 
-    public override bool GetBool(string key, bool defaultVal = false) => Get(bools, key, defaultVal);
+    public override bool GetBool(string key, bool defaultVal = false) => Get(_bools, key, defaultVal);
 
-    public override void SetInt(string key, int val) => Set(ints, key, val);
+    public override void SetInt(string key, int val) => Set(_ints, key, val);
 
-    public override void SetLong(string key, long val) => Set(longs, key, val);
+    public override void SetLong(string key, long val) => Set(_longs, key, val);
 
-    public override void SetFloat(string key, float val) => Set(floats, key, val);
+    public override void SetFloat(string key, float val) => Set(_floats, key, val);
 
-    public override void SetString(string key, string val) => Set(strings, key, val);
+    public override void SetString(string key, string val) => Set(_strings, key, val);
 
-    public override void SetDouble(string key, double val) => Set(doubles, key, val);
+    public override void SetDouble(string key, double val) => Set(_doubles, key, val);
 
-    public override void SetBool(string key, bool val) => Set(bools, key, val);
+    public override void SetBool(string key, bool val) => Set(_bools, key, val);
 
     public override bool HasKey(string key) =>
         IsValid(key)
-        && (ints.ContainsKey(key) || longs.ContainsKey(key) || floats.ContainsKey(key)
-            || doubles.ContainsKey(key) || strings.ContainsKey(key) || bools.ContainsKey(key));
+        && (_ints.ContainsKey(key) || _longs.ContainsKey(key) || _floats.ContainsKey(key)
+            || _doubles.ContainsKey(key) || _strings.ContainsKey(key) || _bools.ContainsKey(key));
 
     public override void DeleteKey(string key)
     {
@@ -55,21 +55,21 @@ public sealed class InMemoryPreferences : PreferencesBase
         }
 
         Remove(key);
-        isChanged = true;
+        _isChanged = true;
     }
 
     public override void DeleteAll()
     {
-        ints.Clear();
-        longs.Clear();
-        floats.Clear();
-        doubles.Clear();
-        strings.Clear();
-        bools.Clear();
-        isChanged = true;
+        _ints.Clear();
+        _longs.Clear();
+        _floats.Clear();
+        _doubles.Clear();
+        _strings.Clear();
+        _bools.Clear();
+        _isChanged = true;
     }
 
-    public override void Save() => isChanged = false;
+    public override void Save() => _isChanged = false;
 
     // The maps cannot hold a null key; like the device store, a bad key is logged and skipped.
     private static bool IsValid(string key) => Preconditions.NotNullOrEmpty(key);
@@ -86,16 +86,16 @@ public sealed class InMemoryPreferences : PreferencesBase
 
         Remove(key);
         map[key] = val;
-        isChanged = true;
+        _isChanged = true;
     }
 
     private void Remove(string key)
     {
-        ints.Remove(key);
-        longs.Remove(key);
-        floats.Remove(key);
-        doubles.Remove(key);
-        strings.Remove(key);
-        bools.Remove(key);
+        _ints.Remove(key);
+        _longs.Remove(key);
+        _floats.Remove(key);
+        _doubles.Remove(key);
+        _strings.Remove(key);
+        _bools.Remove(key);
     }
 }

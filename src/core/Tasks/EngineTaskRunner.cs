@@ -20,31 +20,31 @@ public static class EngineTaskRunnerProvider
 {
     public const string ObjectName = "Engine Task Runner";
 
-    private static EngineTaskRunnerComponent? instance;
+    private static EngineTaskRunnerComponent? _instance;
 
     public static IEngineTaskRunner GetOrCreateInstance(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
 
         // A runner destroyed with its engine (or by a scene tear-down) is replaced, not handed out dead.
-        if (instance is { IsAlive: true } alive && ReferenceEquals(alive.Engine, engine))
+        if (_instance is { IsAlive: true } alive && ReferenceEquals(alive.Engine, engine))
         {
             return alive;
         }
 
         var host = engine.CreateObject(ObjectName);
         host.DontDestroyOnLoad();
-        instance = host.AddComponent<EngineTaskRunnerComponent>();
-        return instance;
+        _instance = host.AddComponent<EngineTaskRunnerComponent>();
+        return _instance;
     }
 
     public static void Cleanup()
     {
-        if (instance is { IsAlive: true } alive)
+        if (_instance is { IsAlive: true } alive)
         {
             SceneObject.DestroyImmediate(alive.SceneObject);
         }
 
-        instance = null;
+        _instance = null;
     }
 }

@@ -5,17 +5,17 @@ namespace Corvane.Core.Tasks;
 /// <summary>Delays and races for the kit's task chains, with the dispatcher their completions run on.</summary>
 public static class TaskUtil
 {
-    private static readonly object threadDispatcherLock = new();
-    private static readonly Lazy<ThreadDispatcherBase> defaultDispatcher = new(() => new ImmediateThreadDispatcher());
-    private static readonly Func<ThreadDispatcherBase> defaultThreadDispatcherFunc = () => defaultDispatcher.Value;
-    private static Func<ThreadDispatcherBase> cachedThreadDispatcherFunc = defaultThreadDispatcherFunc;
+    private static readonly object ThreadDispatcherLock = new();
+    private static readonly Lazy<ThreadDispatcherBase> DefaultDispatcher = new(() => new ImmediateThreadDispatcher());
+    private static readonly Func<ThreadDispatcherBase> DefaultThreadDispatcherFunc = () => DefaultDispatcher.Value;
+    private static Func<ThreadDispatcherBase> _cachedThreadDispatcherFunc = DefaultThreadDispatcherFunc;
 
     /// <summary>Chooses the dispatcher that delays complete on; none restores the default (the completing pool thread).</summary>
     public static void SetThreadDispatcherFactory(Func<ThreadDispatcherBase>? factory)
     {
-        lock (threadDispatcherLock)
+        lock (ThreadDispatcherLock)
         {
-            cachedThreadDispatcherFunc = factory ?? defaultThreadDispatcherFunc;
+            _cachedThreadDispatcherFunc = factory ?? DefaultThreadDispatcherFunc;
         }
     }
 
@@ -35,9 +35,9 @@ public static class TaskUtil
         }
         else
         {
-            lock (threadDispatcherLock)
+            lock (ThreadDispatcherLock)
             {
-                dispatcher = cachedThreadDispatcherFunc();
+                dispatcher = _cachedThreadDispatcherFunc();
             }
         }
 

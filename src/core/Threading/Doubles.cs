@@ -9,8 +9,8 @@ public sealed class ImmediateThreadDispatcher(ITimerFactory? timerFactory = null
 {
     private static readonly TimeSpan HeartBeatPeriod = TimeSpan.FromSeconds(0.1);
 
-    private readonly ITimerFactory timerFactory = timerFactory ?? new ThreadedTimerFactory();
-    private readonly IHeartBeatFactory heartBeatFactory = heartBeatFactory ?? new TimerHeartBeatFactory();
+    private readonly ITimerFactory _timerFactory = timerFactory ?? new ThreadedTimerFactory();
+    private readonly IHeartBeatFactory _heartBeatFactory = heartBeatFactory ?? new TimerHeartBeatFactory();
 
     public override Result<DispatchError> Invoke(Action action)
     {
@@ -26,10 +26,10 @@ public sealed class ImmediateThreadDispatcher(ITimerFactory? timerFactory = null
     }
 
     public override ITimer? StartTimer(TimeSpan delay, Action action) =>
-        CheckNotDisposed() ? timerFactory.CreateTimerBase(delay, () => Invoke(action)) : null;
+        CheckNotDisposed() ? _timerFactory.CreateTimerBase(delay, () => Invoke(action)) : null;
 
     public override IHeartBeat? GenerateHeartBeat() =>
-        CheckNotDisposed() ? heartBeatFactory.CreateTimerHeartBeat(this, HeartBeatPeriod) : null;
+        CheckNotDisposed() ? _heartBeatFactory.CreateTimerHeartBeat(this, HeartBeatPeriod) : null;
 
     protected override void Dispose(bool disposing) => IsDisposed = true;
 }
@@ -42,27 +42,27 @@ public sealed class ManualThreadDispatcher : ThreadDispatcherBase
 {
     private static readonly TimeSpan HeartBeatPeriod = TimeSpan.FromSeconds(0.1);
 
-    private readonly object queueLock = new();
-    private readonly Queue<Action> queue = new();
-    private readonly Thread creatingThread = Thread.CurrentThread;
-    private readonly bool invokeOnThisThread;
-    private readonly ITimerFactory timerFactory;
-    private readonly IHeartBeatFactory heartBeatFactory;
+    private readonly object _queueLock = new();
+    private readonly Queue<Action> _queue = new();
+    private readonly Thread _creatingThread = Thread.CurrentThread;
+    private readonly bool _invokeOnThisThread;
+    private readonly ITimerFactory _timerFactory;
+    private readonly IHeartBeatFactory _heartBeatFactory;
 
     public ManualThreadDispatcher(bool invokeOnThisThread, ITimerFactory? timerFactory = null, IHeartBeatFactory? heartBeatFactory = null)
     {
-        this.invokeOnThisThread = invokeOnThisThread;
-        this.timerFactory = timerFactory ?? new ThreadedTimerFactory();
-        this.heartBeatFactory = heartBeatFactory ?? new TimerHeartBeatFactory();
+        this._invokeOnThisThread = invokeOnThisThread;
+        this._timerFactory = timerFactory ?? new ThreadedTimerFactory();
+        this._heartBeatFactory = heartBeatFactory ?? new TimerHeartBeatFactory();
     }
 
     public bool HasQueuedActions
     {
         get
         {
-            lock (queueLock)
+            lock (_queueLock)
             {
-                return queue.Count > 0;
+                return _queue.Count > 0;
             }
         }
     }
@@ -75,15 +75,15 @@ public sealed class ManualThreadDispatcher : ThreadDispatcherBase
         }
 
         ArgumentNullException.ThrowIfNull(action);
-        if (invokeOnThisThread && ReferenceEquals(Thread.CurrentThread, creatingThread))
+        if (_invokeOnThisThread && ReferenceEquals(Thread.CurrentThread, _creatingThread))
         {
             Run(action);
             return Accepted();
         }
 
-        lock (queueLock)
+        lock (_queueLock)
         {
-            queue.Enqueue(action);
+            _queue.Enqueue(action);
         }
 
         return Accepted();
@@ -95,9 +95,9 @@ public sealed class ManualThreadDispatcher : ThreadDispatcherBase
         while (true)
         {
             Action? next;
-            lock (queueLock)
+            lock (_queueLock)
             {
-                if (!queue.TryDequeue(out next))
+                if (!_queue.TryDequeue(out next))
                 {
                     return;
                 }
@@ -108,10 +108,10 @@ public sealed class ManualThreadDispatcher : ThreadDispatcherBase
     }
 
     public override ITimer? StartTimer(TimeSpan delay, Action action) =>
-        CheckNotDisposed() ? timerFactory.CreateTimerBase(delay, () => Invoke(action)) : null;
+        CheckNotDisposed() ? _timerFactory.CreateTimerBase(delay, () => Invoke(action)) : null;
 
     public override IHeartBeat? GenerateHeartBeat() =>
-        CheckNotDisposed() ? heartBeatFactory.CreateTimerHeartBeat(this, HeartBeatPeriod) : null;
+        CheckNotDisposed() ? _heartBeatFactory.CreateTimerHeartBeat(this, HeartBeatPeriod) : null;
 
     protected override void Dispose(bool disposing) => IsDisposed = true;
 
@@ -121,9 +121,9 @@ public sealed class ManualThreadDispatcher : ThreadDispatcherBase
 /// <summary>A timer advanced by hand: the action runs once the elapsed time passes the delay.</summary>
 public sealed class MockTimer : TimerBase
 {
-    private TimeSpan delay;
-    private TimeSpan elapsed;
-    private bool stopped;
+    private TimeSpan _delay;
+    private TimeSpan _elapsed;
+    private bool _stopped;
 
     public MockTimer(TimeSpan delay, Action action)
         : base(delay, action)
@@ -133,19 +133,19 @@ public sealed class MockTimer : TimerBase
 
     public bool HasFired { get; private set; }
 
-    public bool IsStopped => stopped;
+    public bool IsStopped => _stopped;
 
     public void FakeUpdateDelay(TimeSpan elapsedTime)
     {
-        if (!Preconditions.False(stopped, "timerStopped"))
+        if (!Preconditions.False(_stopped, "timerStopped"))
         {
             return;
         }
 
-        elapsed += elapsedTime;
-        if (elapsed > delay)
+        _elapsed += elapsedTime;
+        if (_elapsed > _delay)
         {
-            stopped = true;
+            _stopped = true;
             HasFired = true;
             action();
         }
@@ -154,14 +154,14 @@ public sealed class MockTimer : TimerBase
     public override void Cancel()
     {
         base.Cancel();
-        stopped = true;
+        _stopped = true;
     }
 
     protected override void StartTimer(TimeSpan newDelay)
     {
-        delay = newDelay;
-        elapsed = TimeSpan.Zero;
-        stopped = false;
+        _delay = newDelay;
+        _elapsed = TimeSpan.Zero;
+        _stopped = false;
         HasFired = false;
     }
 }

@@ -12,17 +12,17 @@ public sealed class EngineThreadDispatcher : ThreadDispatcherBase
 {
     public const string ObjectName = "Engine Thread Dispatcher";
 
-    private readonly ManualHeartBeat heartBeat;
-    private readonly SceneObject gameObject;
+    private readonly ManualHeartBeat _heartBeat;
+    private readonly SceneObject _gameObject;
 
     public EngineThreadDispatcher(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        heartBeat = new ManualHeartBeat();
-        gameObject = engine.CreateObject(ObjectName);
-        gameObject.DontDestroyOnLoad();
-        Script = gameObject.AddComponent<EngineThreadDispatcherScript>();
-        Script.Initialize(heartBeat, Thread.CurrentThread);
+        _heartBeat = new ManualHeartBeat();
+        _gameObject = engine.CreateObject(ObjectName);
+        _gameObject.DontDestroyOnLoad();
+        Script = _gameObject.AddComponent<EngineThreadDispatcherScript>();
+        Script.Initialize(_heartBeat, Thread.CurrentThread);
     }
 
     public EngineThreadDispatcherScript Script { get; }
@@ -51,7 +51,7 @@ public sealed class EngineThreadDispatcher : ThreadDispatcherBase
     }
 
     /// <summary>The one heart-beat of this dispatcher: it fires once per frame, after the queued work.</summary>
-    public override IHeartBeat? GenerateHeartBeat() => CheckNotDisposed() ? heartBeat : null;
+    public override IHeartBeat? GenerateHeartBeat() => CheckNotDisposed() ? _heartBeat : null;
 
     protected override void Dispose(bool disposing)
     {
@@ -66,7 +66,7 @@ public sealed class EngineThreadDispatcher : ThreadDispatcherBase
             Script.StopAllRoutines();
         }
 
-        SceneObject.DestroyImmediate(gameObject);
+        SceneObject.DestroyImmediate(_gameObject);
     }
 }
 
@@ -77,10 +77,10 @@ public sealed class EngineThreadDispatcher : ThreadDispatcherBase
 /// </summary>
 public sealed class EngineThreadDispatcherScript : Behaviour
 {
-    private readonly object lockObj = new();
-    private Queue<Action> writeQueue = new();
-    private Queue<Action> readQueue = new();
-    private volatile bool destroyed;
+    private readonly object _lockObj = new();
+    private Queue<Action> _writeQueue = new();
+    private Queue<Action> _readQueue = new();
+    private volatile bool _destroyed;
 
     public ManualHeartBeat? HeartBeat { get; private set; }
 
@@ -88,7 +88,7 @@ public sealed class EngineThreadDispatcherScript : Behaviour
 
     public bool IsEngineThread => ReferenceEquals(EngineThread, Thread.CurrentThread);
 
-    public bool IsDestroyed => destroyed;
+    public bool IsDestroyed => _destroyed;
 
     public void Invoke(Action action)
     {
@@ -98,9 +98,9 @@ public sealed class EngineThreadDispatcherScript : Behaviour
             return;
         }
 
-        lock (lockObj)
+        lock (_lockObj)
         {
-            writeQueue.Enqueue(action);
+            _writeQueue.Enqueue(action);
         }
     }
 
@@ -112,15 +112,15 @@ public sealed class EngineThreadDispatcherScript : Behaviour
 
     protected override void Update()
     {
-        lock (lockObj)
+        lock (_lockObj)
         {
-            if (writeQueue.Count > 0)
+            if (_writeQueue.Count > 0)
             {
-                (writeQueue, readQueue) = (readQueue, writeQueue);
+                (_writeQueue, _readQueue) = (_readQueue, _writeQueue);
             }
         }
 
-        while (readQueue.TryDequeue(out var action))
+        while (_readQueue.TryDequeue(out var action))
         {
             Execute(action);
         }
@@ -128,7 +128,7 @@ public sealed class EngineThreadDispatcherScript : Behaviour
         HeartBeat?.Pump();
     }
 
-    protected override void OnDestroy() => destroyed = true;
+    protected override void OnDestroy() => _destroyed = true;
 
     internal static void Execute(Action action) => SingleThreadDispatcher.RunLogged<EngineThreadDispatcher>(action);
 }
@@ -136,22 +136,22 @@ public sealed class EngineThreadDispatcherScript : Behaviour
 /// <summary>A one-shot timer of the engine dispatcher: a frame routine that waits game seconds, then runs the action.</summary>
 public sealed class EngineTimer : ITimer
 {
-    private readonly EngineThreadDispatcherScript script;
-    private readonly Action action;
-    private Routine? routine;
+    private readonly EngineThreadDispatcherScript _script;
+    private readonly Action _action;
+    private Routine? _routine;
 
     internal EngineTimer(EngineThreadDispatcherScript script, TimeSpan delay, Action action)
     {
-        this.script = script;
-        this.action = action;
+        this._script = script;
+        this._action = action;
         script.Invoke(() => Start(delay));
     }
 
     public void Cancel()
     {
-        if (!script.IsDestroyed)
+        if (!_script.IsDestroyed)
         {
-            script.Invoke(Stop);
+            _script.Invoke(Stop);
         }
     }
 
@@ -159,12 +159,12 @@ public sealed class EngineTimer : ITimer
 
     public void RestartWithTime(TimeSpan newTime)
     {
-        if (script.IsDestroyed)
+        if (_script.IsDestroyed)
         {
             return;
         }
 
-        script.Invoke(() =>
+        _script.Invoke(() =>
         {
             Stop();
             Start(newTime);
@@ -173,21 +173,21 @@ public sealed class EngineTimer : ITimer
 
     private void Start(TimeSpan delay)
     {
-        if (script.IsAlive)
+        if (_script.IsAlive)
         {
-            routine = script.StartRoutine(WaitThenRun(delay.TotalSeconds));
+            _routine = _script.StartRoutine(WaitThenRun(delay.TotalSeconds));
         }
     }
 
     private void Stop()
     {
-        script.StopRoutine(routine);
-        routine = null;
+        _script.StopRoutine(_routine);
+        _routine = null;
     }
 
     private IEnumerator WaitThenRun(double seconds)
     {
         yield return new WaitForSeconds(seconds);
-        EngineThreadDispatcherScript.Execute(action);
+        EngineThreadDispatcherScript.Execute(_action);
     }
 }

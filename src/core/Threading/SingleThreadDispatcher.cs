@@ -17,15 +17,15 @@ public sealed class SingleThreadDispatcher : ThreadDispatcherBase
 
     private static readonly TimeSpan HeartBeatPeriod = TimeSpan.FromSeconds(0.1);
 
-    private readonly object threadRunningLock = new();
-    private readonly object lastTaskLock = new();
-    private readonly object queueSizeLock = new();
-    private readonly int maxQueueSize;
-    private readonly ITimerFactory timerFactory;
-    private readonly IHeartBeatFactory heartBeatFactory;
-    private int queueSize;
-    private Thread? threadRunning;
-    private Task lastTask = Task.CompletedTask;
+    private readonly object _threadRunningLock = new();
+    private readonly object _lastTaskLock = new();
+    private readonly object _queueSizeLock = new();
+    private readonly int _maxQueueSize;
+    private readonly ITimerFactory _timerFactory;
+    private readonly IHeartBeatFactory _heartBeatFactory;
+    private int _queueSize;
+    private Thread? _threadRunning;
+    private Task _lastTask = Task.CompletedTask;
 
     public SingleThreadDispatcher()
         : this(DefaultMaxQueueSize)
@@ -46,9 +46,9 @@ public sealed class SingleThreadDispatcher : ThreadDispatcherBase
     {
         ArgumentNullException.ThrowIfNull(timerFactory);
         ArgumentNullException.ThrowIfNull(heartBeatFactory);
-        this.maxQueueSize = maxQueueSize;
-        this.timerFactory = timerFactory;
-        this.heartBeatFactory = heartBeatFactory;
+        this._maxQueueSize = maxQueueSize;
+        this._timerFactory = timerFactory;
+        this._heartBeatFactory = heartBeatFactory;
     }
 
     /// <summary>
@@ -65,9 +65,9 @@ public sealed class SingleThreadDispatcher : ThreadDispatcherBase
 
         ArgumentNullException.ThrowIfNull(action);
         bool inline;
-        lock (threadRunningLock)
+        lock (_threadRunningLock)
         {
-            inline = ReferenceEquals(threadRunning, Thread.CurrentThread);
+            inline = ReferenceEquals(_threadRunning, Thread.CurrentThread);
         }
 
         if (inline)
@@ -77,22 +77,22 @@ public sealed class SingleThreadDispatcher : ThreadDispatcherBase
             return Accepted();
         }
 
-        lock (queueSizeLock)
+        lock (_queueSizeLock)
         {
-            if (queueSize >= maxQueueSize)
+            if (_queueSize >= _maxQueueSize)
             {
-                Log<SingleThreadDispatcher>.Error(QueueFullMessage, maxQueueSize);
+                Log<SingleThreadDispatcher>.Error(QueueFullMessage, _maxQueueSize);
                 return Result<DispatchError>.Error(
                     DispatchError.QueueFull,
-                    string.Format(CultureInfo.InvariantCulture, QueueFullMessage, maxQueueSize));
+                    string.Format(CultureInfo.InvariantCulture, QueueFullMessage, _maxQueueSize));
             }
 
-            queueSize++;
+            _queueSize++;
         }
 
-        lock (lastTaskLock)
+        lock (_lastTaskLock)
         {
-            lastTask = lastTask.ContinueWith(
+            _lastTask = _lastTask.ContinueWith(
                 static (_, state) =>
                 {
                     var (dispatcher, work) = ((SingleThreadDispatcher, Action))state!;
@@ -114,7 +114,7 @@ public sealed class SingleThreadDispatcher : ThreadDispatcherBase
             return null;
         }
 
-        return timerFactory.CreateTimerBase(delay, () => Invoke(action));
+        return _timerFactory.CreateTimerBase(delay, () => Invoke(action));
     }
 
     public override IHeartBeat? GenerateHeartBeat()
@@ -124,16 +124,16 @@ public sealed class SingleThreadDispatcher : ThreadDispatcherBase
             return null;
         }
 
-        return heartBeatFactory.CreateTimerHeartBeat(this, HeartBeatPeriod);
+        return _heartBeatFactory.CreateTimerHeartBeat(this, HeartBeatPeriod);
     }
 
     /// <summary>Blocks until every accepted item has run.</summary>
     public void WaitToFinish()
     {
         Task last;
-        lock (lastTaskLock)
+        lock (_lastTaskLock)
         {
-            last = lastTask;
+            last = _lastTask;
         }
 
         if (last.IsCompleted)
@@ -187,21 +187,21 @@ public sealed class SingleThreadDispatcher : ThreadDispatcherBase
 
     private void RunItem(Action action)
     {
-        lock (threadRunningLock)
+        lock (_threadRunningLock)
         {
-            threadRunning = Thread.CurrentThread;
+            _threadRunning = Thread.CurrentThread;
         }
 
         Execute(action);
 
-        lock (threadRunningLock)
+        lock (_threadRunningLock)
         {
-            threadRunning = null;
+            _threadRunning = null;
         }
 
-        lock (queueSizeLock)
+        lock (_queueSizeLock)
         {
-            queueSize--;
+            _queueSize--;
         }
     }
 }

@@ -7,28 +7,28 @@ public static class TimeUtil
 {
     public static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    private static readonly object overrideLock = new();
-    private static readonly object startLock = new();
+    private static readonly object OverrideLock = new();
+    private static readonly object StartLock = new();
     private static readonly DateTime MinUtc = DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc);
     private static readonly DateTime MaxUtc = DateTime.SpecifyKind(DateTime.MaxValue, DateTimeKind.Utc);
-    private static DateTime? overrideDateTimeUtc;
-    private static DateTime? startTime;
+    private static DateTime? _overrideDateTimeUtc;
+    private static DateTime? _startTime;
 
     public static DateTime? OverrideDateTimeUtc
     {
         get
         {
-            lock (overrideLock)
+            lock (OverrideLock)
             {
-                return overrideDateTimeUtc;
+                return _overrideDateTimeUtc;
             }
         }
 
         set
         {
-            lock (overrideLock)
+            lock (OverrideLock)
             {
-                overrideDateTimeUtc = value;
+                _overrideDateTimeUtc = value;
             }
         }
     }
@@ -39,10 +39,10 @@ public static class TimeUtil
         get
         {
             DateTime start;
-            lock (startLock)
+            lock (StartLock)
             {
-                startTime ??= CurrentDateTime();
-                start = startTime.Value;
+                _startTime ??= CurrentDateTime();
+                start = _startTime.Value;
             }
 
             return (float)(CurrentDateTime() - start).TotalSeconds;

@@ -98,14 +98,14 @@ public abstract class TimerBase : ITimer, IDisposable
 /// <summary>A one-shot timer on the platform's thread pool: the action runs once on a pool thread.</summary>
 public sealed class ThreadedTimer : TimerBase
 {
-    private readonly TimeProvider timeProvider;
-    private readonly object timerLock = new();
-    private System.Threading.ITimer? timer;
+    private readonly TimeProvider _timeProvider;
+    private readonly object _timerLock = new();
+    private System.Threading.ITimer? _timer;
 
     public ThreadedTimer(TimeSpan delay, Action action, TimeProvider? timeProvider = null)
         : base(delay, action)
     {
-        this.timeProvider = timeProvider ?? TimeProvider.System;
+        this._timeProvider = timeProvider ?? TimeProvider.System;
         StartTimer(delay);
     }
 
@@ -113,10 +113,10 @@ public sealed class ThreadedTimer : TimerBase
     {
         base.Cancel();
         System.Threading.ITimer? stopped;
-        lock (timerLock)
+        lock (_timerLock)
         {
-            stopped = timer;
-            timer = null;
+            stopped = _timer;
+            _timer = null;
         }
 
         stopped?.Dispose();
@@ -124,12 +124,12 @@ public sealed class ThreadedTimer : TimerBase
 
     protected override void StartTimer(TimeSpan newDelay)
     {
-        var started = timeProvider.CreateTimer(static state => ((ThreadedTimer)state!).Fire(), this, Clamp(newDelay), Timeout.InfiniteTimeSpan);
+        var started = _timeProvider.CreateTimer(static state => ((ThreadedTimer)state!).Fire(), this, Clamp(newDelay), Timeout.InfiniteTimeSpan);
         System.Threading.ITimer? replaced;
-        lock (timerLock)
+        lock (_timerLock)
         {
-            replaced = timer;
-            timer = started;
+            replaced = _timer;
+            _timer = started;
         }
 
         replaced?.Dispose();
@@ -147,60 +147,60 @@ public sealed class ThreadedTimer : TimerBase
 /// </summary>
 public sealed class TimerHeartBeat : IHeartBeat, IDisposable
 {
-    private readonly ThreadDispatcherBase threadDispatcher;
-    private readonly System.Threading.ITimer timer;
-    private readonly Action raise;
-    private Action? heartBeat;
-    private int disposed;
+    private readonly ThreadDispatcherBase _threadDispatcher;
+    private readonly System.Threading.ITimer _timer;
+    private readonly Action _raise;
+    private Action? _heartBeat;
+    private int _disposed;
 
     public TimerHeartBeat(ThreadDispatcherBase threadDispatcher, TimeSpan delay, TimeProvider? timeProvider = null)
     {
         ArgumentNullException.ThrowIfNull(threadDispatcher);
-        this.threadDispatcher = threadDispatcher;
-        raise = Raise;
-        timer = (timeProvider ?? TimeProvider.System).CreateTimer(
+        this._threadDispatcher = threadDispatcher;
+        _raise = Raise;
+        _timer = (timeProvider ?? TimeProvider.System).CreateTimer(
             static state => ((TimerHeartBeat)state!).Post(), this, TimeSpan.Zero, delay);
     }
 
     public event Action HeartBeat
     {
-        add => HeartBeats.Add(ref heartBeat, value);
-        remove => HeartBeats.Remove(ref heartBeat, value);
+        add => HeartBeats.Add(ref _heartBeat, value);
+        remove => HeartBeats.Remove(ref _heartBeat, value);
     }
 
     public void Dispose()
     {
-        if (Interlocked.Exchange(ref disposed, 1) == 0)
+        if (Interlocked.Exchange(ref _disposed, 1) == 0)
         {
-            timer.Dispose();
+            _timer.Dispose();
         }
     }
 
     private void Post()
     {
-        if (Volatile.Read(ref heartBeat) is not null)
+        if (Volatile.Read(ref _heartBeat) is not null)
         {
-            _ = threadDispatcher.Invoke(raise);
+            _ = _threadDispatcher.Invoke(_raise);
         }
     }
 
-    private void Raise() => HeartBeats.Raise(Volatile.Read(ref heartBeat), Log<TimerHeartBeat>.Instance);
+    private void Raise() => HeartBeats.Raise(Volatile.Read(ref _heartBeat), Log<TimerHeartBeat>.Instance);
 }
 
 /// <summary>A heart-beat raised by whoever owns it, once per <see cref="Pump"/>.</summary>
 public sealed class ManualHeartBeat : IHeartBeat, IDisposable
 {
-    private Action? heartBeat;
+    private Action? _heartBeat;
 
     public event Action HeartBeat
     {
-        add => HeartBeats.Add(ref heartBeat, value);
-        remove => HeartBeats.Remove(ref heartBeat, value);
+        add => HeartBeats.Add(ref _heartBeat, value);
+        remove => HeartBeats.Remove(ref _heartBeat, value);
     }
 
-    public void Pump() => HeartBeats.Raise(Volatile.Read(ref heartBeat), Log<ManualHeartBeat>.Instance);
+    public void Pump() => HeartBeats.Raise(Volatile.Read(ref _heartBeat), Log<ManualHeartBeat>.Instance);
 
-    public void Dispose() => heartBeat = null;
+    public void Dispose() => _heartBeat = null;
 }
 
 internal static class HeartBeats

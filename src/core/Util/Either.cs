@@ -18,22 +18,22 @@ public class Either<TLeft, TRight> : IEither<TLeft, TRight>, IEquatable<Either<T
     private static readonly Func<TRight, string> RightFormatter =
         value => string.Format(CultureInfo.InvariantCulture, "Either(Right({0}))", value);
 
-    private readonly TLeft left;
-    private readonly TRight right;
-    private readonly bool isLeft;
+    private readonly TLeft _left;
+    private readonly TRight _right;
+    private readonly bool _isLeft;
 
     public Either(TLeft left)
     {
-        this.left = left;
-        right = default!;
-        isLeft = true;
+        this._left = left;
+        _right = default!;
+        _isLeft = true;
     }
 
     public Either(TRight right)
     {
-        left = default!;
-        this.right = right;
-        isLeft = false;
+        _left = default!;
+        this._right = right;
+        _isLeft = false;
     }
 
     public static Either<TLeft, TRight> Left(TLeft left) => new(left);
@@ -45,30 +45,30 @@ public class Either<TLeft, TRight> : IEither<TLeft, TRight>, IEquatable<Either<T
     public static implicit operator Either<TLeft, TRight>(TRight right) => new(right);
 
     public virtual TResult Match<TResult>(Func<TLeft, TResult> funcLeft, Func<TRight, TResult> funcRight) =>
-        isLeft ? funcLeft(left) : funcRight(right);
+        _isLeft ? funcLeft(_left) : funcRight(_right);
 
     public virtual void Match(Action<TLeft> actionLeft, Action<TRight> actionRight)
     {
-        if (isLeft)
+        if (_isLeft)
         {
-            actionLeft(left);
+            actionLeft(_left);
         }
         else
         {
-            actionRight(right);
+            actionRight(_right);
         }
     }
 
     public virtual bool Equals(Either<TLeft, TRight>? other)
     {
-        if (other is null || other.isLeft != isLeft)
+        if (other is null || other._isLeft != _isLeft)
         {
             return false;
         }
 
-        return isLeft
-            ? EqualityComparer<TLeft>.Default.Equals(left, other.left)
-            : EqualityComparer<TRight>.Default.Equals(right, other.right);
+        return _isLeft
+            ? EqualityComparer<TLeft>.Default.Equals(_left, other._left)
+            : EqualityComparer<TRight>.Default.Equals(_right, other._right);
     }
 
     public override bool Equals(object? obj)
@@ -83,12 +83,12 @@ public class Either<TLeft, TRight> : IEither<TLeft, TRight>, IEquatable<Either<T
 
     public override int GetHashCode()
     {
-        if (isLeft)
+        if (_isLeft)
         {
-            return left is null ? 0 : EqualityComparer<TLeft>.Default.GetHashCode(left);
+            return _left is null ? 0 : EqualityComparer<TLeft>.Default.GetHashCode(_left);
         }
 
-        return right is null ? 0 : EqualityComparer<TRight>.Default.GetHashCode(right);
+        return _right is null ? 0 : EqualityComparer<TRight>.Default.GetHashCode(_right);
     }
 
     public override string ToString() => Match(LeftFormatter, RightFormatter);

@@ -63,21 +63,21 @@ public class ErrorInfo
 
 public class ErrorInfo<TError> : ErrorInfo
 {
-    private TError error;
+    private TError _error;
 
     public ErrorInfo(TError error, string? message = null, ErrorInfo? innerError = null, Exception? exception = null)
         : base(error, message, innerError, exception)
     {
-        this.error = error;
+        this._error = error;
     }
 
     /// <summary>The typed code; writing it keeps the untyped view in step.</summary>
     public new TError Error
     {
-        get => error;
+        get => _error;
         set
         {
-            error = value;
+            _error = value;
             base.Error = value;
         }
     }

@@ -15,7 +15,7 @@ public interface IOption
 /// </summary>
 public readonly struct Option<T> : IOption, IEnumerable<T>, IEquatable<Option<T>>
 {
-    private static ValueEqualityComparer? valueComparerInstance;
+    private static ValueEqualityComparer? _valueComparerInstance;
 
     public Option(bool isSet, T value)
     {
@@ -32,7 +32,7 @@ public readonly struct Option<T> : IOption, IEnumerable<T>, IEquatable<Option<T>
     public T? ValueOrDefault => IsSet ? Value : default;
 
     public static ValueEqualityComparer ValueComparer =>
-        valueComparerInstance ??= new ValueEqualityComparer();
+        _valueComparerInstance ??= new ValueEqualityComparer();
 
     public static Option<T> Some(T value) => new(true, value);
 
@@ -94,7 +94,7 @@ public readonly struct Option<T> : IOption, IEnumerable<T>, IEquatable<Option<T>
 
     private sealed class Enumerator(Option<T> option) : IEnumerator<T>
     {
-        private bool done;
+        private bool _done;
 
         public T Current { get; private set; } = default!;
 
@@ -102,14 +102,14 @@ public readonly struct Option<T> : IOption, IEnumerable<T>, IEquatable<Option<T>
 
         public bool MoveNext()
         {
-            if (done || !option.IsSet)
+            if (_done || !option.IsSet)
             {
-                done = true;
+                _done = true;
                 return false;
             }
 
             Current = option.Value;
-            done = true;
+            _done = true;
             return true;
         }
 

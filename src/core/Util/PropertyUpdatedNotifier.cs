@@ -8,18 +8,18 @@ public sealed class PropertyUpdatedEventArgs<TProperty>(TProperty property) : Ev
 /// <summary>Tells subscribers which property of its owner changed.</summary>
 public class PropertyUpdatedNotifier<TProperty>
 {
-    private EventHandler<PropertyUpdatedEventArgs<TProperty>>? propertyUpdated;
+    private EventHandler<PropertyUpdatedEventArgs<TProperty>>? _propertyUpdated;
 
     // Lock-free: owners notify from whatever thread changed the property.
     public event EventHandler<PropertyUpdatedEventArgs<TProperty>> PropertyUpdated
     {
         add
         {
-            var current = Volatile.Read(ref propertyUpdated);
+            var current = Volatile.Read(ref _propertyUpdated);
             while (true)
             {
                 var next = (EventHandler<PropertyUpdatedEventArgs<TProperty>>?)Delegate.Combine(current, value);
-                var seen = Interlocked.CompareExchange(ref propertyUpdated, next, current);
+                var seen = Interlocked.CompareExchange(ref _propertyUpdated, next, current);
                 if (ReferenceEquals(seen, current))
                 {
                     return;
@@ -31,11 +31,11 @@ public class PropertyUpdatedNotifier<TProperty>
 
         remove
         {
-            var current = Volatile.Read(ref propertyUpdated);
+            var current = Volatile.Read(ref _propertyUpdated);
             while (true)
             {
                 var next = (EventHandler<PropertyUpdatedEventArgs<TProperty>>?)Delegate.Remove(current, value);
-                var seen = Interlocked.CompareExchange(ref propertyUpdated, next, current);
+                var seen = Interlocked.CompareExchange(ref _propertyUpdated, next, current);
                 if (ReferenceEquals(seen, current))
                 {
                     return;
@@ -47,7 +47,7 @@ public class PropertyUpdatedNotifier<TProperty>
     }
 
     public void NotifyPropertyUpdated(TProperty property) =>
-        Volatile.Read(ref propertyUpdated)?.Invoke(this, new PropertyUpdatedEventArgs<TProperty>(property));
+        Volatile.Read(ref _propertyUpdated)?.Invoke(this, new PropertyUpdatedEventArgs<TProperty>(property));
 
     /// <summary>Stores <paramref name="value"/> and notifies, unless it equals <paramref name="current"/>.</summary>
     public bool TryNotifyPropertyUpdated<TValue>(ref TValue current, TValue value, TProperty property)

@@ -13,9 +13,9 @@ public static class ReflectionHelper
 {
     private const int Unbounded = int.MaxValue;
 
-    private static readonly Assembly[] assemblies = AppDomain.CurrentDomain.GetAssemblies();
-    private static readonly AutoCache<string, Type?> typeCache = new(LoadType, Unbounded);
-    private static readonly AutoCache<string, AutoCache<string, MethodInfo?>> methodCache = new(LoadMethodCache, Unbounded);
+    private static readonly Assembly[] Assemblies = AppDomain.CurrentDomain.GetAssemblies();
+    private static readonly AutoCache<string, Type?> TypeCache = new(LoadType, Unbounded);
+    private static readonly AutoCache<string, AutoCache<string, MethodInfo?>> MethodCache = new(LoadMethodCache, Unbounded);
 
     /// <summary>How many searches of the assemblies have run; for tests of the cache.</summary>
     internal static int TypeSearches { get; private set; }
@@ -23,7 +23,7 @@ public static class ReflectionHelper
     public static bool TryResolveType(string qualifiedTypeName, out Type? type)
     {
         ArgumentNullException.ThrowIfNull(qualifiedTypeName);
-        type = typeCache.GetOrCache(qualifiedTypeName);
+        type = TypeCache.GetOrCache(qualifiedTypeName);
         return type is not null;
     }
 
@@ -31,7 +31,7 @@ public static class ReflectionHelper
     {
         ArgumentNullException.ThrowIfNull(qualifiedTypeName);
         ArgumentNullException.ThrowIfNull(methodName);
-        method = methodCache.GetOrCache(qualifiedTypeName).GetOrCache(methodName);
+        method = MethodCache.GetOrCache(qualifiedTypeName).GetOrCache(methodName);
         return method is not null;
     }
 
@@ -89,7 +89,7 @@ public static class ReflectionHelper
     private static Type? LoadType(string name)
     {
         TypeSearches++;
-        foreach (var assembly in assemblies)
+        foreach (var assembly in Assemblies)
         {
             Type? found;
             try

@@ -25,7 +25,7 @@ public sealed class UncheckedErrorEventArgs(Result result, string stackTrace) : 
 public class Result
 {
     private static readonly object TrackedLock = new();
-    private static List<Result> trackedResults = [];
+    private static List<Result> _trackedResults = [];
 
 #pragma warning disable CS0067 // declared for hosts that report unexamined failures; the kit itself never raises it
     public static event EventHandler<UncheckedErrorEventArgs>? UncheckedError;
@@ -99,8 +99,8 @@ public class Result
     {
         lock (TrackedLock)
         {
-            var drained = trackedResults;
-            trackedResults = [];
+            var drained = _trackedResults;
+            _trackedResults = [];
             return drained;
         }
     }
@@ -169,21 +169,21 @@ public class Result<TError> : Result
 
 public class Result<TSuccess, TError> : Result<TError>
 {
-    private readonly TSuccess value;
+    private readonly TSuccess _value;
 
     protected Result(TSuccess value)
     {
-        this.value = value;
+        this._value = value;
     }
 
     protected Result(ErrorInfo<TError>? errorInfo)
         : base(errorInfo)
     {
-        value = default!;
+        _value = default!;
     }
 
     /// <summary>The value of a success; for a failure the precondition is logged and the default given.</summary>
-    public TSuccess? SuccessValue => Preconditions.True(isSuccessful) ? value : default;
+    public TSuccess? SuccessValue => Preconditions.True(isSuccessful) ? _value : default;
 
     public static Result<TSuccess, TError> Success(TSuccess value) => new(value);
 
@@ -192,7 +192,7 @@ public class Result<TSuccess, TError> : Result<TError>
 
     public static new Result<TSuccess, TError> Error(ErrorInfo<TError>? errorInfo) => new(errorInfo);
 
-    public TSuccess? GetValueOrDefaultOnError() => IsSuccessful ? value : default;
+    public TSuccess? GetValueOrDefaultOnError() => IsSuccessful ? _value : default;
 
     public new Result<TSuccess, TError> ResetErrorCheck()
     {
@@ -202,7 +202,7 @@ public class Result<TSuccess, TError> : Result<TError>
 
     public override string ToString() =>
         isSuccessful
-            ? string.Format(CultureInfo.InvariantCulture, "Success: {0}", value)
+            ? string.Format(CultureInfo.InvariantCulture, "Success: {0}", _value)
             : string.Format(CultureInfo.InvariantCulture, "Error: {0}", errorInfo);
 }
 

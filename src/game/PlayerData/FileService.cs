@@ -7,15 +7,15 @@ namespace Game.Services;
 public sealed class FileService
 {
     private static readonly Logger Log = Logger.Factory.Create<FileService>();
-    private readonly string folder;
+    private readonly string _folder;
 
     public FileService(DataPaths paths)
     {
         ArgumentNullException.ThrowIfNull(paths);
-        folder = paths.PersistentDataPath;
+        _folder = paths.PersistentDataPath;
     }
 
-    public string FullPath(string name) => folder + Path.DirectorySeparatorChar + name;
+    public string FullPath(string name) => _folder + Path.DirectorySeparatorChar + name;
 
     /// <summary>The file's whole text; on any failure the failure is logged and the text is empty.</summary>
     public string LoadFile(string name)

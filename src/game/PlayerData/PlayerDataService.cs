@@ -27,16 +27,16 @@ public sealed class PlayerDataService : IInitialize, IDisposable
     private static readonly HashSet<string> RecordMembers = new(
         typeof(PlayerData).GetProperties().Select(p => p.Name), StringComparer.OrdinalIgnoreCase);
 
-    private readonly FileService fileService;
-    private readonly ITimeService timeService;
-    private readonly DefaultPlayerData defaultPlayerData;
-    private readonly SignalBus signalBus;
-    private PlayerData playerData = new();
-    private bool removed;
-    private bool subscribed;
+    private readonly FileService _fileService;
+    private readonly ITimeService _timeService;
+    private readonly DefaultPlayerData _defaultPlayerData;
+    private readonly SignalBus _signalBus;
+    private PlayerData _playerData = new();
+    private bool _removed;
+    private bool _subscribed;
 
     // Set when an unreadable file could not be moved aside; saving would replace it, so nothing is written.
-    private bool keepingUnreadableFile;
+    private bool _keepingUnreadableFile;
 
     public PlayerDataService(FileService fileService, ITimeService timeService, DefaultPlayerData defaultPlayerData, SignalBus signalBus)
     {
@@ -44,18 +44,18 @@ public sealed class PlayerDataService : IInitialize, IDisposable
         ArgumentNullException.ThrowIfNull(timeService);
         ArgumentNullException.ThrowIfNull(defaultPlayerData);
         ArgumentNullException.ThrowIfNull(signalBus);
-        this.fileService = fileService;
-        this.timeService = timeService;
-        this.defaultPlayerData = defaultPlayerData;
-        this.signalBus = signalBus;
+        this._fileService = fileService;
+        this._timeService = timeService;
+        this._defaultPlayerData = defaultPlayerData;
+        this._signalBus = signalBus;
     }
 
-    public BindableProperty<ABTestSegment> CurrentABTestSegment => playerData.CurrentSegment;
+    public BindableProperty<ABTestSegment> CurrentABTestSegment => _playerData.CurrentSegment;
 
     /// <summary>"AttemptsAtLastUnlockedLevel"; a negative value is refused and logged.</summary>
     public int AttemptsAtLatestUnlockedLevel
     {
-        get => playerData.AttemptsAtLastUnlockedLevel;
+        get => _playerData.AttemptsAtLastUnlockedLevel;
         set
         {
             if (value < 0)
@@ -66,112 +66,112 @@ public sealed class PlayerDataService : IInitialize, IDisposable
                 return;
             }
 
-            playerData.AttemptsAtLastUnlockedLevel = value;
+            _playerData.AttemptsAtLastUnlockedLevel = value;
         }
     }
 
     public DateTime LastTimeForcedOfferPopup
     {
-        get => playerData.LastTimeSawOfferPopup;
-        set => playerData.LastTimeSawOfferPopup = value;
+        get => _playerData.LastTimeSawOfferPopup;
+        set => _playerData.LastTimeSawOfferPopup = value;
     }
 
     public DateTime OfferStartDateTime
     {
-        get => playerData.OfferStartTime;
-        set => playerData.OfferStartTime = value;
+        get => _playerData.OfferStartTime;
+        set => _playerData.OfferStartTime = value;
     }
 
     public DateTime OfferEndDateTime
     {
-        get => playerData.OfferEndTime;
-        set => playerData.OfferEndTime = value;
+        get => _playerData.OfferEndTime;
+        set => _playerData.OfferEndTime = value;
     }
 
     public bool PlayerHadOfferOnceOrMore
     {
-        get => playerData.PlayerHadOfferAtLeastOnce;
-        set => playerData.PlayerHadOfferAtLeastOnce = value;
+        get => _playerData.PlayerHadOfferAtLeastOnce;
+        set => _playerData.PlayerHadOfferAtLeastOnce = value;
     }
 
     public int PlayerOfferShownCount
     {
-        get => playerData.PlayerOfferShownCount;
-        set => playerData.PlayerOfferShownCount = value;
+        get => _playerData.PlayerOfferShownCount;
+        set => _playerData.PlayerOfferShownCount = value;
     }
 
     public List<string> OffersBought
     {
-        get => playerData.OffersBoughtIDs;
-        set => playerData.OffersBoughtIDs = value;
+        get => _playerData.OffersBoughtIDs;
+        set => _playerData.OffersBoughtIDs = value;
     }
 
     public bool OfferMadeVisibleThisSession
     {
-        get => playerData.OfferMadeVisibleThisSession;
-        set => playerData.OfferMadeVisibleThisSession = value;
+        get => _playerData.OfferMadeVisibleThisSession;
+        set => _playerData.OfferMadeVisibleThisSession = value;
     }
 
     public DateTime LastTimeSawBlackFridayPopup
     {
-        get => playerData.LastTimeSawBlackFridayPopup;
-        set => playerData.LastTimeSawBlackFridayPopup = value;
+        get => _playerData.LastTimeSawBlackFridayPopup;
+        set => _playerData.LastTimeSawBlackFridayPopup = value;
     }
 
     public bool BlackFridayMadeVisibleThisSession
     {
-        get => playerData.BlackFridayMadeVisibleThisSession;
-        set => playerData.BlackFridayMadeVisibleThisSession = value;
+        get => _playerData.BlackFridayMadeVisibleThisSession;
+        set => _playerData.BlackFridayMadeVisibleThisSession = value;
     }
 
     public int PlayerBlackFridayShownCount
     {
-        get => playerData.PlayerBlackFridayShownCount;
-        set => playerData.PlayerBlackFridayShownCount = value;
+        get => _playerData.PlayerBlackFridayShownCount;
+        set => _playerData.PlayerBlackFridayShownCount = value;
     }
 
     public void Initialize()
     {
-        signalBus.Subscribe<RemoveAllPlayerDataSignal>(RemovePlayerData);
-        subscribed = true;
+        _signalBus.Subscribe<RemoveAllPlayerDataSignal>(RemovePlayerData);
+        _subscribed = true;
 
-        playerData = (fileService.FileExists(FileName) ? LoadExisting() : null) ?? NewRecord();
+        _playerData = (_fileService.FileExists(FileName) ? LoadExisting() : null) ?? NewRecord();
         RequestSave();
     }
 
     public void Dispose()
     {
-        if (subscribed)
+        if (_subscribed)
         {
-            signalBus.TryUnsubscribe<RemoveAllPlayerDataSignal>(RemovePlayerData);
-            subscribed = false;
+            _signalBus.TryUnsubscribe<RemoveAllPlayerDataSignal>(RemovePlayerData);
+            _subscribed = false;
         }
     }
 
     /// <summary>The live record; change its properties, then call <see cref="RequestSave"/>.</summary>
-    public PlayerData GetCurrentPlayerData() => playerData;
+    public PlayerData GetCurrentPlayerData() => _playerData;
 
     /// <summary>Writes the record now. A failed write reaches the caller and leaves the record as it was.</summary>
     public void RequestSave()
     {
-        if (removed || keepingUnreadableFile)
+        if (_removed || _keepingUnreadableFile)
         {
             return;
         }
 
-        fileService.WriteFile(FileName, JsonSerializer.Serialize(playerData));
+        _fileService.WriteFile(FileName, JsonSerializer.Serialize(_playerData));
     }
 
     private void RemovePlayerData()
     {
-        fileService.DeleteFile(FileName);
-        playerData = new PlayerData();
-        removed = true;
+        _fileService.DeleteFile(FileName);
+        _playerData = new PlayerData();
+        _removed = true;
     }
 
     private PlayerData? LoadExisting()
     {
-        var text = fileService.LoadFile(FileName);
+        var text = _fileService.LoadFile(FileName);
         string reason;
         try
         {
@@ -279,14 +279,14 @@ public sealed class PlayerDataService : IInitialize, IDisposable
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var aside = FileName + UnreadableMarker + stamp;
-        for (var n = 1; fileService.FileExists(aside); n++)
+        for (var n = 1; _fileService.FileExists(aside); n++)
         {
             aside = FileName + UnreadableMarker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
 
         try
         {
-            fileService.RenameFile(FileName, aside);
+            _fileService.RenameFile(FileName, aside);
             Logger.Global.Error(
                 "[Player Data Service] " + FileName + (startsNewRecord ? " could not be read" : " was read in part") + " ({0}); kept it as {1} and "
                 + (startsNewRecord ? "started a new record." : "played on with what it held."),
@@ -295,7 +295,7 @@ public sealed class PlayerDataService : IInitialize, IDisposable
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            keepingUnreadableFile = true;
+            _keepingUnreadableFile = true;
             Logger.Global.Error(
                 "[Player Data Service] " + FileName + (startsNewRecord ? " could not be read" : " was read in part") + " ({0}) nor kept aside ({1}); playing with "
                 + (startsNewRecord ? "a new record" : "what it held") + " that is not saved, so the file stays as it is.",
@@ -306,8 +306,8 @@ public sealed class PlayerDataService : IInitialize, IDisposable
 
     private PlayerData NewRecord() => new()
     {
-        Name = defaultPlayerData.DefaultPlayerName,
+        Name = _defaultPlayerData.DefaultPlayerName,
         SessionCount = 1,
-        LastActiveSessionTicks = timeService.GetServerTime().Ticks,
+        LastActiveSessionTicks = _timeService.GetServerTime().Ticks,
     };
 }

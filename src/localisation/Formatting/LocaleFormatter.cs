@@ -38,7 +38,7 @@ public sealed class LocaleFormatter
     private const string NumberPattern = "#,##0.###";
     private const int UnitBits = ReltimeSec | ReltimeMin | ReltimeHrs | ReltimeDay | ReltimeWks | ReltimeMth | ReltimeYrs;
 
-    private static readonly IReadOnlyDictionary<char, int> reltimeFlags = new Dictionary<char, int>
+    private static readonly IReadOnlyDictionary<char, int> ReltimeFlags = new Dictionary<char, int>
     {
         ['-'] = ReltimeAgo,
         ['+'] = ReltimeIn,
@@ -55,9 +55,9 @@ public sealed class LocaleFormatter
         ['%'] = ReltimeShort,
     };
 
-    private static readonly int[] reltimeKeys = [ReltimeYrs, ReltimeMth, ReltimeWks, ReltimeDay, ReltimeHrs, ReltimeMin, ReltimeSec];
+    private static readonly int[] ReltimeKeys = [ReltimeYrs, ReltimeMth, ReltimeWks, ReltimeDay, ReltimeHrs, ReltimeMin, ReltimeSec];
 
-    private static readonly IReadOnlyDictionary<int, (int Seconds, string Name)> reltimeUnits = new Dictionary<int, (int, string)>
+    private static readonly IReadOnlyDictionary<int, (int Seconds, string Name)> ReltimeUnits = new Dictionary<int, (int, string)>
     {
         [ReltimeYrs] = (31536000, "YRS"),
         [ReltimeMth] = (2592000, "MTH"),
@@ -68,25 +68,25 @@ public sealed class LocaleFormatter
         [ReltimeSec] = (1, "SEC"),
     };
 
-    private static readonly (string Token, string Pattern)[] dateFormats =
+    private static readonly (string Token, string Pattern)[] DateFormats =
         [("{d}", "d"), ("{dd}", "dd"), ("{m}", "M"), ("{M}", "MMMM"), ("{mm}", "MM"), ("{yyyy}", "yyyy")];
 
-    private static readonly (string Token, string Pattern)[] timeFormats =
+    private static readonly (string Token, string Pattern)[] TimeFormats =
     [
         ("{g}", "h"), ("{G}", "H"), ("{h}", "hh"), ("{H}", "HH"), ("{i}", "mm"), ("{mm}", "mm"),
         ("{s}", "s"), ("{ss}", "ss"), ("{a}", "tt"), ("{A}", "tt"),
     ];
 
-    private readonly TranslatorBase translator;
-    private readonly LocaleSelectorBase localeSelector;
+    private readonly TranslatorBase _translator;
+    private readonly LocaleSelectorBase _localeSelector;
 
     public LocaleFormatter(TranslatorBase t, LocaleSelectorBase l)
     {
-        translator = t ?? throw new ArgumentNullException(nameof(t));
-        localeSelector = l ?? throw new ArgumentNullException(nameof(l));
+        _translator = t ?? throw new ArgumentNullException(nameof(t));
+        _localeSelector = l ?? throw new ArgumentNullException(nameof(l));
     }
 
-    private Locale Current => localeSelector.CurrentLocale;
+    private Locale Current => _localeSelector.CurrentLocale;
 
     private CultureInfo Culture => Current.Culture;
 
@@ -136,7 +136,7 @@ public sealed class LocaleFormatter
     /// </summary>
     public string FormatShortFormatNumber(double raw, string bundleName, string formatKey)
     {
-        var format = translator.GetOriginalString(bundleName, formatKey) ?? string.Empty;
+        var format = _translator.GetOriginalString(bundleName, formatKey) ?? string.Empty;
         foreach (var entry in format.Split(','))
         {
             var parts = entry.Split('|');
@@ -156,9 +156,9 @@ public sealed class LocaleFormatter
         return Math.Round(raw, MidpointRounding.AwayFromZero).ToString("G", Culture);
     }
 
-    public string formatDate(DateTime date, string type) => Format(date, type, Date, dateFormats);
+    public string formatDate(DateTime date, string type) => Format(date, type, Date, DateFormats);
 
-    public string formatTime(DateTime date, string type) => Format(date, type, Time, timeFormats);
+    public string formatTime(DateTime date, string type) => Format(date, type, Time, TimeFormats);
 
     public string formatRelativeTime(int duration, string flags)
     {
@@ -166,7 +166,7 @@ public sealed class LocaleFormatter
         var bits = 0;
         foreach (var flag in flags)
         {
-            bits |= reltimeFlags.TryGetValue(flag, out var value)
+            bits |= ReltimeFlags.TryGetValue(flag, out var value)
                 ? value
                 : throw new ArgumentException("Unknown relative-time flag '" + flag + "' in \"" + flags + "\".", nameof(flags));
         }
@@ -183,9 +183,9 @@ public sealed class LocaleFormatter
 
         var parts = new List<(int Unit, decimal Number)>();
         var rest = duration;
-        foreach (var unit in reltimeKeys)
+        foreach (var unit in ReltimeKeys)
         {
-            var length = reltimeUnits[unit].Seconds;
+            var length = ReltimeUnits[unit].Seconds;
             if ((flags & unit) != 0 && rest >= length)
             {
                 parts.Add((unit, rest / length));
@@ -200,8 +200,8 @@ public sealed class LocaleFormatter
 
         if (parts.Count == 0)
         {
-            var unit = reltimeKeys.FirstOrDefault(u => reltimeUnits[u].Seconds <= rest, ReltimeSec);
-            var length = reltimeUnits[unit].Seconds;
+            var unit = ReltimeKeys.FirstOrDefault(u => ReltimeUnits[u].Seconds <= rest, ReltimeSec);
+            var length = ReltimeUnits[unit].Seconds;
             parts.Add((unit, rest / length));
             rest %= length;
         }
@@ -209,7 +209,7 @@ public sealed class LocaleFormatter
         if (rest >= 1)
         {
             var (lastUnit, lastNumber) = parts[^1];
-            var value = lastNumber + ((decimal)rest / reltimeUnits[lastUnit].Seconds);
+            var value = lastNumber + ((decimal)rest / ReltimeUnits[lastUnit].Seconds);
             if ((flags & ReltimeDecimal) != 0)
             {
                 parts[^1] = (lastUnit, Math.Round(value, 1, MidpointRounding.ToEven));
@@ -235,7 +235,7 @@ public sealed class LocaleFormatter
             var word = part.Number == 2 && language == "he" ? "two"
                 : part.Number == 1 && language == "ar" ? "one"
                 : LocaleEnums.StringValue(locale.Pluralizer.ForDecimal(part.Number));
-            var key = "RELTIME_" + style + "_" + reltimeUnits[part.Unit].Name;
+            var key = "RELTIME_" + style + "_" + ReltimeUnits[part.Unit].Name;
             var definition = parseReltimeDefinition(Required(key));
             if (!definition.TryGetValue(word, out var template))
             {
@@ -283,7 +283,7 @@ public sealed class LocaleFormatter
     }
 
     internal string? getFormat(string type) =>
-        translator.Exists(PackageName, type) ? translator.GetOriginalString(PackageName, type) : null;
+        _translator.Exists(PackageName, type) ? _translator.GetOriginalString(PackageName, type) : null;
 
     internal string Format(DateTime date, string type, string typeDefault, (string Token, string Pattern)[] formats)
     {

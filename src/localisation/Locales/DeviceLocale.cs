@@ -101,13 +101,13 @@ public sealed class DesktopDeviceLocales(Func<string, string?>? environment = nu
 {
     public static readonly DesktopDeviceLocales Instance = new();
 
-    private readonly Func<string, string?> environment = environment ?? Environment.GetEnvironmentVariable;
+    private readonly Func<string, string?> _environment = environment ?? Environment.GetEnvironmentVariable;
 
     public string GetDefault() => FromCulture(uiCulture ?? CultureInfo.CurrentUICulture);
 
     public IReadOnlyList<string> GetPreferred()
     {
-        var entries = (environment("LANGUAGE") ?? string.Empty).Split(':').Append(environment("LANG") ?? string.Empty);
+        var entries = (_environment("LANGUAGE") ?? string.Empty).Split(':').Append(_environment("LANG") ?? string.Empty);
         var preferred = entries.Select(FromPosix).Where(code => code.Length > 0).Distinct(StringComparer.Ordinal).ToList();
         if (preferred.Count == 0 && GetDefault() is { Length: > 0 } fallback)
         {

@@ -51,18 +51,18 @@ public abstract class LocaleSelectorBase : ILocaleSelector
 /// </summary>
 public sealed class LocaleSelector : LocaleSelectorBase
 {
-    private readonly Dictionary<string, Locale> localeMap = new(StringComparer.Ordinal);
-    private readonly List<string> registrationOrder = [];
-    private readonly Dictionary<string, string> localeOverrideMap = new(StringComparer.Ordinal);
-    private Locale defaultLocale;
-    private Locale currentLocale;
-    private EventHandler<LocaleChangedEventArgs>? localeChanged;
+    private readonly Dictionary<string, Locale> _localeMap = new(StringComparer.Ordinal);
+    private readonly List<string> _registrationOrder = [];
+    private readonly Dictionary<string, string> _localeOverrideMap = new(StringComparer.Ordinal);
+    private Locale _defaultLocale;
+    private Locale _currentLocale;
+    private EventHandler<LocaleChangedEventArgs>? _localeChanged;
 
     public LocaleSelector(Locale? defaultLocale = null)
     {
-        this.defaultLocale = defaultLocale ?? new Locale("en_US");
-        currentLocale = this.defaultLocale;
-        Store(this.defaultLocale);
+        this._defaultLocale = defaultLocale ?? new Locale("en_US");
+        _currentLocale = this._defaultLocale;
+        Store(this._defaultLocale);
     }
 
     // The field event's own add and remove swap the handler list atomically, so any thread may subscribe.
@@ -72,24 +72,24 @@ public sealed class LocaleSelector : LocaleSelectorBase
         remove => Swap(handlers => (EventHandler<LocaleChangedEventArgs>?)Delegate.Remove(handlers, value));
     }
 
-    public override Locale DefaultLocale => defaultLocale;
+    public override Locale DefaultLocale => _defaultLocale;
 
-    public override Locale CurrentLocale => currentLocale;
+    public override Locale CurrentLocale => _currentLocale;
 
-    public override IReadOnlyList<Locale> AllLocales => [.. registrationOrder.Select(code => localeMap[code])];
+    public override IReadOnlyList<Locale> AllLocales => [.. _registrationOrder.Select(code => _localeMap[code])];
 
     public override Locale ChangeLocale(string localeCode)
     {
-        Log<LocaleSelector>.Info("Changing locale from {0} to {1}.", currentLocale.Code, localeCode);
-        var previous = currentLocale;
+        Log<LocaleSelector>.Info("Changing locale from {0} to {1}.", _currentLocale.Code, localeCode);
+        var previous = _currentLocale;
         if (GetLocale(localeCode) is not { } locale)
         {
             return previous;
         }
 
-        currentLocale = locale;
-        Volatile.Read(ref localeChanged)?.Invoke(this, new LocaleChangedEventArgs(previous));
-        return currentLocale;
+        _currentLocale = locale;
+        Volatile.Read(ref _localeChanged)?.Invoke(this, new LocaleChangedEventArgs(previous));
+        return _currentLocale;
     }
 
     public override void RegisterLocale(Locale locale)
@@ -97,14 +97,14 @@ public sealed class LocaleSelector : LocaleSelectorBase
         ArgumentNullException.ThrowIfNull(locale);
         Log<LocaleSelector>.Trace("Registering locale {0}.", locale);
         Store(locale);
-        if (locale.Code == currentLocale.Code)
+        if (locale.Code == _currentLocale.Code)
         {
-            currentLocale = locale;
+            _currentLocale = locale;
         }
 
-        if (locale.Code == defaultLocale.Code)
+        if (locale.Code == _defaultLocale.Code)
         {
-            defaultLocale = locale;
+            _defaultLocale = locale;
         }
     }
 
@@ -113,7 +113,7 @@ public sealed class LocaleSelector : LocaleSelectorBase
         ArgumentNullException.ThrowIfNull(deviceLocaleCode);
         ArgumentNullException.ThrowIfNull(overrideLocaleCode);
         Log<LocaleSelector>.Trace("Registering locale override {0}->{1}.", deviceLocaleCode, overrideLocaleCode);
-        localeOverrideMap[deviceLocaleCode] = overrideLocaleCode;
+        _localeOverrideMap[deviceLocaleCode] = overrideLocaleCode;
     }
 
     /// <summary>Overrides are looked up by the lower-cased code, so they match only when registered in lower case.</summary>
@@ -131,12 +131,12 @@ public sealed class LocaleSelector : LocaleSelectorBase
             key = parts[0] + "_" + parts[1];
         }
 
-        if (localeOverrideMap.TryGetValue(key, out var overridden))
+        if (_localeOverrideMap.TryGetValue(key, out var overridden))
         {
             localeCode = overridden;
         }
 
-        if (localeMap.TryGetValue(localeCode, out var exact))
+        if (_localeMap.TryGetValue(localeCode, out var exact))
         {
             return exact;
         }
@@ -145,11 +145,11 @@ public sealed class LocaleSelector : LocaleSelectorBase
         if (separator > 0)
         {
             var prefix = localeCode[..separator];
-            foreach (var code in registrationOrder)
+            foreach (var code in _registrationOrder)
             {
                 if (code.StartsWith(prefix, StringComparison.Ordinal))
                 {
-                    return localeMap[code];
+                    return _localeMap[code];
                 }
             }
         }
@@ -159,20 +159,20 @@ public sealed class LocaleSelector : LocaleSelectorBase
 
     private void Store(Locale locale)
     {
-        if (!localeMap.ContainsKey(locale.Code))
+        if (!_localeMap.ContainsKey(locale.Code))
         {
-            registrationOrder.Add(locale.Code);
+            _registrationOrder.Add(locale.Code);
         }
 
-        localeMap[locale.Code] = locale;
+        _localeMap[locale.Code] = locale;
     }
 
     private void Swap(Func<EventHandler<LocaleChangedEventArgs>?, EventHandler<LocaleChangedEventArgs>?> change)
     {
-        var current = Volatile.Read(ref localeChanged);
+        var current = Volatile.Read(ref _localeChanged);
         while (true)
         {
-            var seen = Interlocked.CompareExchange(ref localeChanged, change(current), current);
+            var seen = Interlocked.CompareExchange(ref _localeChanged, change(current), current);
             if (ReferenceEquals(seen, current))
             {
                 return;

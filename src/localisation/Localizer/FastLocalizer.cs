@@ -41,9 +41,9 @@ public sealed class FastLocalizer(IStringLookup stringLookup, Locale locale, Loc
     public const string kCloseBrace = "}";
     public const string kSpace = " ";
 
-    private static readonly Regex _whitespace = new(@"^\s+|\s+$", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
-    private static readonly string[] _whitespaceTruncateLocales = ["th_TH", "th", "ar_EG", "ar"];
-    private static readonly Dictionary<string, string> _wordBreakCharMap = new(StringComparer.Ordinal)
+    private static readonly Regex Whitespace = new(@"^\s+|\s+$", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+    private static readonly string[] WhitespaceTruncateLocales = ["th_TH", "th", "ar_EG", "ar"];
+    private static readonly Dictionary<string, string> WordBreakCharMap = new(StringComparer.Ordinal)
     {
         ["th"] = "\u200B",
         ["zh"] = "\u200B",
@@ -137,14 +137,14 @@ public sealed class FastLocalizer(IStringLookup stringLookup, Locale locale, Loc
         var end = Math.Clamp(limit + modRange, start, str.Length);
         var window = str[start..end];
         int cut;
-        if (_whitespaceTruncateLocales.Contains(Locale.Code))
+        if (WhitespaceTruncateLocales.Contains(Locale.Code))
         {
             var blank = window.IndexOf(' ', StringComparison.Ordinal);
             cut = start + Math.Max(blank, 0);
         }
         else
         {
-            var breakChar = _wordBreakCharMap.GetValueOrDefault(Locale.Code, kSpace);
+            var breakChar = WordBreakCharMap.GetValueOrDefault(Locale.Code, kSpace);
             var found = window.IndexOf(breakChar, StringComparison.Ordinal);
             cut = found >= 0 ? start + found : Math.Clamp(limit, 0, str.Length);
         }
@@ -245,7 +245,7 @@ public sealed class FastLocalizer(IStringLookup stringLookup, Locale locale, Loc
                 continue;
             }
 
-            var content = _whitespace.Replace(input[(open + 1)..close], string.Empty);
+            var content = Whitespace.Replace(input[(open + 1)..close], string.Empty);
             if (int.TryParse(content, NumberStyles.Integer, Locale.Culture, out var index) && index >= 0 && index < texts.Length)
             {
                 output.Append(Placed(output, texts[index], open == 0));

@@ -8,10 +8,10 @@ namespace Corvane.Content.CLocalization;
 /// </summary>
 public sealed class LocalizerToken
 {
-    private readonly IStringLookup? stringLookup;
-    private readonly string? bundle;
-    private readonly string? key;
-    private LocStringAttributes attributes;
+    private readonly IStringLookup? _stringLookup;
+    private readonly string? _bundle;
+    private readonly string? _key;
+    private LocStringAttributes _attributes;
 
     public LocalizerToken(Locale locale, object? value)
     {
@@ -22,24 +22,24 @@ public sealed class LocalizerToken
     public LocalizerToken(Locale locale, IStringLookup stringLookup, string bundle, string key)
     {
         Locale = locale ?? throw new ArgumentNullException(nameof(locale));
-        this.stringLookup = stringLookup ?? throw new ArgumentNullException(nameof(stringLookup));
-        this.bundle = bundle;
-        this.key = key;
-        attributes = stringLookup.GetStringAttributes(bundle, key);
+        this._stringLookup = stringLookup ?? throw new ArgumentNullException(nameof(stringLookup));
+        this._bundle = bundle;
+        this._key = key;
+        _attributes = stringLookup.GetStringAttributes(bundle, key);
     }
 
     public Locale Locale { get; }
 
     public object? Value { get; set; }
 
-    public ref LocStringAttributes Attributes => ref attributes;
+    public ref LocStringAttributes Attributes => ref _attributes;
 
     /// <summary>The noun's form that fits its attributes, case included; null for a fixed value or a missing key.</summary>
     public string? LookupValue() =>
-        stringLookup?.GetBestVariation(bundle!, key!, false, [attributes]);
+        _stringLookup?.GetBestVariation(_bundle!, _key!, false, [_attributes]);
 
     public void SetCountDecimal(decimal? count) =>
-        attributes.Plural = count is { } n ? Locale.Pluralizer.ForDecimal(n) : Plural.Singular;
+        _attributes.Plural = count is { } n ? Locale.Pluralizer.ForDecimal(n) : Plural.Singular;
 
     /// <summary>A count beyond decimal's range or not a number has no noun form and counts as plural.</summary>
     public void SetCount(double? count)
@@ -56,10 +56,10 @@ public sealed class LocalizerToken
             return;
         }
 
-        attributes.Plural = Plural.Plural;
+        _attributes.Plural = Plural.Plural;
     }
 
-    public bool IsSingular() => attributes.Plural == Plural.Singular;
+    public bool IsSingular() => _attributes.Plural == Plural.Singular;
 
     public override string? ToString() => Value is null ? null : Convert.ToString(Value, Locale.Culture);
 }

@@ -31,8 +31,8 @@ public sealed class InMemoryStringLookup(IStringPackageSerializer serializer) : 
 {
     private static readonly LocStringAttributes IndefiniteSingular = IndefiniteSingularWord();
 
-    private readonly IStringPackageSerializer serializer = serializer ?? throw new ArgumentNullException(nameof(serializer));
-    private LocPackage? locPackage;
+    private readonly IStringPackageSerializer _serializer = serializer ?? throw new ArgumentNullException(nameof(serializer));
+    private LocPackage? _locPackage;
 
     public LocStringAttributes GetStringAttributes(string bundleName, string key) => Find(bundleName, key)?.Attributes ?? default;
 
@@ -44,7 +44,7 @@ public sealed class InMemoryStringLookup(IStringPackageSerializer serializer) : 
     public bool Exists(string bundleName, string key) => Find(bundleName, key) is not null;
 
     public string? GetString(string bundleName, string key) =>
-        Find(bundleName, key) is { } record ? locPackage!.GetString(record.Value) : null;
+        Find(bundleName, key) is { } record ? _locPackage!.GetString(record.Value) : null;
 
     public IReadOnlyDictionary<string, int>? GetNamedReplacements(string bundleName, string key) => Find(bundleName, key)?.NamedParameters;
 
@@ -94,23 +94,23 @@ public sealed class InMemoryStringLookup(IStringPackageSerializer serializer) : 
             }
         }
 
-        return locPackage!.GetString(candidate);
+        return _locPackage!.GetString(candidate);
     }
 
     /// <summary>On failure the serializer's error comes back unchanged and the texts read so far stay.</summary>
     public Result<DeserializationError> Merge(Stream stream)
     {
-        var read = serializer.Deserialize(stream, null, locPackage, ExportVariant.Basic);
+        var read = _serializer.Deserialize(stream, null, _locPackage, ExportVariant.Basic);
         if (!read.IsSuccessful)
         {
             return Result<DeserializationError>.Error(read.ErrorInfo);
         }
 
-        locPackage = read.SuccessValue;
+        _locPackage = read.SuccessValue;
         return Result<DeserializationError>.Success();
     }
 
-    public string[] GetBundles() => locPackage is null ? [] : [.. locPackage.Bundles.Keys];
+    public string[] GetBundles() => _locPackage is null ? [] : [.. _locPackage.Bundles.Keys];
 
     private static bool Fits(LocStringAttributes[] requested, LocStringAttributes[] offered, bool ignoreCase, out int distance)
     {
@@ -135,8 +135,8 @@ public sealed class InMemoryStringLookup(IStringPackageSerializer serializer) : 
     }
 
     private LocString? Find(string bundleName, string key) =>
-        locPackage is not null && bundleName is not null && key is not null
-        && locPackage.Bundles.TryGetValue(bundleName, out var bundle) && bundle.Strings.TryGetValue(key, out var record)
+        _locPackage is not null && bundleName is not null && key is not null
+        && _locPackage.Bundles.TryGetValue(bundleName, out var bundle) && bundle.Strings.TryGetValue(key, out var record)
             ? record
             : null;
 }

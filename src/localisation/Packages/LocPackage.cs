@@ -8,24 +8,24 @@ namespace Corvane.Content.CLocalization;
 /// </summary>
 public sealed class LocPackage
 {
-    private byte[]? stringDataBuffer;
+    private byte[]? _stringDataBuffer;
 
     public Dictionary<string, LocBundle> Bundles { get; internal set; } = new(StringComparer.Ordinal);
 
     public byte[]? StringData
     {
-        get => stringDataBuffer;
-        internal set => stringDataBuffer = value;
+        get => _stringDataBuffer;
+        internal set => _stringDataBuffer = value;
     }
 
     /// <summary>Appends the text and its terminator; returns the text's offset.</summary>
     public int AddStringData(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
-        var start = stringDataBuffer?.Length ?? 0;
+        var start = _stringDataBuffer?.Length ?? 0;
         var length = Encoding.UTF8.GetByteCount(str);
         Grow(length + 1);
-        Encoding.UTF8.GetBytes(str, 0, str.Length, stringDataBuffer!, start);
+        Encoding.UTF8.GetBytes(str, 0, str.Length, _stringDataBuffer!, start);
         return start;
     }
 
@@ -40,7 +40,7 @@ public sealed class LocPackage
         var bundle = Bundles[bundleName];
         var total = strings.Values.Sum(text => Encoding.UTF8.GetByteCount(text) + 1)
             + variationStrings.Values.SelectMany(list => list).Sum(text => text is null ? 0 : Encoding.UTF8.GetByteCount(text) + 1);
-        var position = stringDataBuffer?.Length ?? 0;
+        var position = _stringDataBuffer?.Length ?? 0;
         Grow(total);
         foreach (var (key, text) in strings)
         {
@@ -70,7 +70,7 @@ public sealed class LocPackage
     /// <summary>The text at <paramref name="offset"/> up to its terminator; null for an offset outside the data.</summary>
     public string? GetString(int offset)
     {
-        var data = stringDataBuffer;
+        var data = _stringDataBuffer;
         if (data is null || offset < 0 || offset >= data.Length)
         {
             return null;
@@ -87,10 +87,10 @@ public sealed class LocPackage
     public void Merge(LocPackage otherPackage)
     {
         ArgumentNullException.ThrowIfNull(otherPackage);
-        if (stringDataBuffer is null)
+        if (_stringDataBuffer is null)
         {
             // Copied rather than shared: a later merge into this package must not shift the source's records.
-            stringDataBuffer = otherPackage.stringDataBuffer is { } data ? (byte[])data.Clone() : null;
+            _stringDataBuffer = otherPackage._stringDataBuffer is { } data ? (byte[])data.Clone() : null;
             Bundles = new Dictionary<string, LocBundle>(StringComparer.Ordinal);
             foreach (var (name, bundle) in otherPackage.Bundles)
             {
@@ -100,13 +100,13 @@ public sealed class LocPackage
             return;
         }
 
-        var shift = stringDataBuffer.Length;
-        if (otherPackage.stringDataBuffer is { Length: > 0 } other)
+        var shift = _stringDataBuffer.Length;
+        if (otherPackage._stringDataBuffer is { Length: > 0 } other)
         {
             var joined = new byte[shift + other.Length];
-            Buffer.BlockCopy(stringDataBuffer, 0, joined, 0, shift);
+            Buffer.BlockCopy(_stringDataBuffer, 0, joined, 0, shift);
             Buffer.BlockCopy(other, 0, joined, shift, other.Length);
-            stringDataBuffer = joined;
+            _stringDataBuffer = joined;
         }
         else
         {
@@ -144,16 +144,16 @@ public sealed class LocPackage
 
     private void Grow(int by)
     {
-        var old = stringDataBuffer ?? [];
+        var old = _stringDataBuffer ?? [];
         var grown = new byte[old.Length + by];
         Buffer.BlockCopy(old, 0, grown, 0, old.Length);
-        stringDataBuffer = grown;
+        _stringDataBuffer = grown;
     }
 
     private int Write(string text, int position)
     {
-        position += Encoding.UTF8.GetBytes(text, 0, text.Length, stringDataBuffer!, position);
-        stringDataBuffer![position] = 0;
+        position += Encoding.UTF8.GetBytes(text, 0, text.Length, _stringDataBuffer!, position);
+        _stringDataBuffer![position] = 0;
         return position + 1;
     }
 }

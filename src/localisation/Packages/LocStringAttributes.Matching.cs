@@ -25,7 +25,7 @@ public partial struct LocStringAttributes
 
     // A nominative form stands in for a request that names no case; any other case would be wrong.
     public readonly bool CheckDistanceCase(LocStringAttributes other, int mask, int attributeMask, ref int distance) =>
-        Check(other, mask, attributeMask, (attributes & mask) == 0 && other.Case == CLocalization.Case.Nominative, ref distance);
+        Check(other, mask, attributeMask, (_attributes & mask) == 0 && other.Case == CLocalization.Case.Nominative, ref distance);
 
     // Languages without a dual or paucal form use their plural for it.
     public readonly bool CheckDistancePlurality(LocStringAttributes other, int mask, int attributeMask, ref int distance) =>
@@ -39,8 +39,8 @@ public partial struct LocStringAttributes
     /// <summary>Equal fields pass; a field the variation leaves unset, or fills with an accepted substitute, is a miss.</summary>
     private readonly bool Check(LocStringAttributes other, int mask, int kind, bool substitutes, ref int distance)
     {
-        var requested = attributes & mask;
-        var offered = other.attributes & mask;
+        var requested = _attributes & mask;
+        var offered = other._attributes & mask;
         if (requested == offered)
         {
             return true;

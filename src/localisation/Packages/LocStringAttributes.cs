@@ -28,11 +28,11 @@ public partial struct LocStringAttributes : IEquatable<LocStringAttributes>
     public const int encodedArticleMask = 15;
     public const int encodedCharOffset = 48;
 
-    private int attributes;
+    private int _attributes;
 
     public LocStringAttributes(int value)
     {
-        attributes = value;
+        _attributes = value;
     }
 
     /// <summary>
@@ -41,7 +41,7 @@ public partial struct LocStringAttributes : IEquatable<LocStringAttributes>
     /// </summary>
     public LocStringAttributes(string? encoded, int startIndex)
     {
-        attributes = 0;
+        _attributes = 0;
         if (encoded is null || startIndex < 0 || encoded.Length < startIndex + 4)
         {
             return;
@@ -52,10 +52,10 @@ public partial struct LocStringAttributes : IEquatable<LocStringAttributes>
         var article = c0 & encodedArticleMask;
         var caseValue = encoded[startIndex + 1] - encodedCharOffset;
         var plural = encoded[startIndex + 3] - encodedCharOffset;
-        attributes = (gender << genderShift) | (article << articleShift) | (caseValue << caseShift) | (plural << pluralShift);
+        _attributes = (gender << genderShift) | (article << articleShift) | (caseValue << caseShift) | (plural << pluralShift);
     }
 
-    public readonly int Value => attributes;
+    public readonly int Value => _attributes;
 
     public Gender? Gender
     {
@@ -83,25 +83,25 @@ public partial struct LocStringAttributes : IEquatable<LocStringAttributes>
 
     public bool IsName
     {
-        readonly get => (attributes & nameMask) != 0;
+        readonly get => (_attributes & nameMask) != 0;
         set => SetBit(nameMask, value);
     }
 
     public bool IsPossessive
     {
-        readonly get => (attributes & possessiveMask) != 0;
+        readonly get => (_attributes & possessiveMask) != 0;
         set => SetBit(possessiveMask, value);
     }
 
     public bool IsObject
     {
-        readonly get => (attributes & objectMask) != 0;
+        readonly get => (_attributes & objectMask) != 0;
         set => SetBit(objectMask, value);
     }
 
     public bool IsSilent
     {
-        readonly get => (attributes & silentMask) != 0;
+        readonly get => (_attributes & silentMask) != 0;
         set => SetBit(silentMask, value);
     }
 
@@ -137,14 +137,14 @@ public partial struct LocStringAttributes : IEquatable<LocStringAttributes>
             Plural = plural;
         }
 
-        attributes |= o.attributes & (possessiveMask | nameMask | objectMask | silentMask);
+        _attributes |= o._attributes & (possessiveMask | nameMask | objectMask | silentMask);
     }
 
-    public readonly bool Equals(LocStringAttributes other) => attributes == other.attributes;
+    public readonly bool Equals(LocStringAttributes other) => _attributes == other._attributes;
 
     public override readonly bool Equals(object? obj) => obj is LocStringAttributes other && Equals(other);
 
-    public override readonly int GetHashCode() => attributes;
+    public override readonly int GetHashCode() => _attributes;
 
     public override readonly string ToString()
     {
@@ -187,12 +187,12 @@ public partial struct LocStringAttributes : IEquatable<LocStringAttributes>
 
     private readonly int? Field(int mask, int shift)
     {
-        var value = (attributes & mask) >> shift;
+        var value = (_attributes & mask) >> shift;
         return value == 0 ? null : value;
     }
 
     private void SetField(int mask, int shift, int? value) =>
-        attributes = (attributes & ~mask) | (value is { } v ? (v << shift) & mask : 0);
+        _attributes = (_attributes & ~mask) | (value is { } v ? (v << shift) & mask : 0);
 
-    private void SetBit(int mask, bool on) => attributes = on ? attributes | mask : attributes & ~mask;
+    private void SetBit(int mask, bool on) => _attributes = on ? _attributes | mask : _attributes & ~mask;
 }

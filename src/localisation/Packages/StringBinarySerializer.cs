@@ -142,17 +142,17 @@ public sealed class StringBinarySerializer : IStringPackageSerializer
     /// </summary>
     private sealed class PackageReader(byte[] bytes) : IDisposable
     {
-        private readonly BinaryReader reader = new(new MemoryStream(bytes, writable: false), Utf8);
-        private int dataLength;
+        private readonly BinaryReader _reader = new(new MemoryStream(bytes, writable: false), Utf8);
+        private int _dataLength;
 
-        private long Left => reader.BaseStream.Length - reader.BaseStream.Position;
+        private long Left => _reader.BaseStream.Length - _reader.BaseStream.Position;
 
-        public int ReadInt() => reader.ReadVLQInt32();
+        public int ReadInt() => _reader.ReadVLQInt32();
 
         public LocPackage ReadPackage()
         {
-            dataLength = ReadCount("string data length", 1);
-            var package = new LocPackage { StringData = reader.ReadBytes(dataLength) };
+            _dataLength = ReadCount("string data length", 1);
+            var package = new LocPackage { StringData = _reader.ReadBytes(_dataLength) };
             var bundleCount = ReadCount("bundle count", 2);
             package.Bundles = new Dictionary<string, LocBundle>(bundleCount, StringComparer.Ordinal);
             for (var b = 0; b < bundleCount; b++)
@@ -170,7 +170,7 @@ public sealed class StringBinarySerializer : IStringPackageSerializer
             return package;
         }
 
-        public void Dispose() => reader.Dispose();
+        public void Dispose() => _reader.Dispose();
 
         private LocString ReadRecord()
         {
@@ -239,9 +239,9 @@ public sealed class StringBinarySerializer : IStringPackageSerializer
         private int ReadOffset()
         {
             var offset = ReadInt();
-            if (offset < 0 || offset >= dataLength)
+            if (offset < 0 || offset >= _dataLength)
             {
-                throw Invalid("text offset {0} outside the {1} bytes of string data", offset, dataLength);
+                throw Invalid("text offset {0} outside the {1} bytes of string data", offset, _dataLength);
             }
 
             return offset;
@@ -254,7 +254,7 @@ public sealed class StringBinarySerializer : IStringPackageSerializer
             byte next;
             do
             {
-                next = reader.ReadByte();
+                next = _reader.ReadByte();
                 length |= (ulong)(next & 127) << shift;
                 shift += 7;
                 if (length > int.MaxValue || (shift > 35 && (next & 128) != 0))
@@ -269,7 +269,7 @@ public sealed class StringBinarySerializer : IStringPackageSerializer
                 throw Invalid("{0} length {1} with {2} bytes left", what, length, Left);
             }
 
-            return Utf8.GetString(reader.ReadBytes((int)length));
+            return Utf8.GetString(_reader.ReadBytes((int)length));
         }
 
         private static InvalidDataException Invalid(string format, params object[] args) =>

@@ -44,17 +44,17 @@ public abstract class ConjugatorPluginBase : IConjugatorPlugin
 /// <summary>Contractions that depend only on the article and the preposition.</summary>
 public sealed class SimpleConjugatorPlugin : ConjugatorPluginBase
 {
-    private readonly IReadOnlyList<KeyValuePair<string, Dictionary<string, string>>> conjugations;
+    private readonly IReadOnlyList<KeyValuePair<string, Dictionary<string, string>>> _conjugations;
 
     public SimpleConjugatorPlugin(IReadOnlyList<KeyValuePair<string, Dictionary<string, string>>> conjugations)
         : base(conjugations.Select(entry => entry.Key))
     {
-        this.conjugations = conjugations;
+        this._conjugations = conjugations;
     }
 
     public override string? Conjugate(string conjunction, string antecedent, string phrase)
     {
-        foreach (var (article, contractions) in conjugations)
+        foreach (var (article, contractions) in _conjugations)
         {
             if (article == conjunction)
             {
@@ -106,21 +106,21 @@ public sealed class FrenchConjugatorPlugin : ConjugatorPluginBase
 /// <summary>The shared contraction rules by language; each plugin is made on its language's first use.</summary>
 public static class Conjugators
 {
-    private static IConjugatorPlugin? german;
-    private static IConjugatorPlugin? spanish;
-    private static IConjugatorPlugin? french;
-    private static IConjugatorPlugin? italian;
-    private static IConjugatorPlugin? portuguese;
+    private static IConjugatorPlugin? _german;
+    private static IConjugatorPlugin? _spanish;
+    private static IConjugatorPlugin? _french;
+    private static IConjugatorPlugin? _italian;
+    private static IConjugatorPlugin? _portuguese;
 
-    public static readonly Conjugator De = (a, r, s) => Conjugate(a, r, s, CultureUtil.GetCultureInfo("de-DE"), german ??= German());
+    public static readonly Conjugator De = (a, r, s) => Conjugate(a, r, s, CultureUtil.GetCultureInfo("de-DE"), _german ??= German());
 
-    public static readonly Conjugator Es = (a, r, s) => Conjugate(a, r, s, CultureUtil.GetCultureInfo("es-ES"), spanish ??= Spanish());
+    public static readonly Conjugator Es = (a, r, s) => Conjugate(a, r, s, CultureUtil.GetCultureInfo("es-ES"), _spanish ??= Spanish());
 
-    public static readonly Conjugator Fr = (a, r, s) => Conjugate(a, r, s, CultureUtil.GetCultureInfo("fr-FR"), french ??= new FrenchConjugatorPlugin());
+    public static readonly Conjugator Fr = (a, r, s) => Conjugate(a, r, s, CultureUtil.GetCultureInfo("fr-FR"), _french ??= new FrenchConjugatorPlugin());
 
-    public static readonly Conjugator It = (a, r, s) => Conjugate(a, r, s, CultureUtil.GetCultureInfo("it-IT"), italian ??= Italian());
+    public static readonly Conjugator It = (a, r, s) => Conjugate(a, r, s, CultureUtil.GetCultureInfo("it-IT"), _italian ??= Italian());
 
-    public static readonly Conjugator Pt = (a, r, s) => Conjugate(a, r, s, CultureUtil.GetCultureInfo("pt-BR"), portuguese ??= Portuguese());
+    public static readonly Conjugator Pt = (a, r, s) => Conjugate(a, r, s, CultureUtil.GetCultureInfo("pt-BR"), _portuguese ??= Portuguese());
 
     /// <summary>Antecedent, blank and replacement, with the preposition and article contracted where the language does.</summary>
     public static string Conjugate(string antecedent, string? replacement, bool useSpace, CultureInfo culture, IConjugatorPlugin conjugatorPlugin)

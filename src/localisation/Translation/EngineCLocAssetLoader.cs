@@ -8,11 +8,11 @@ namespace Corvane.Content.CLocalization;
 /// </summary>
 public sealed class EngineCLocAssetLoader(AssetCatalogue catalogue)
 {
-    private readonly AssetCatalogue catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
+    private readonly AssetCatalogue _catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
 
     public StreamResult FindResource(string path)
     {
-        var entries = ResourceKeys.IsSafe(path) ? catalogue.Find(path) : [];
+        var entries = ResourceKeys.IsSafe(path) ? _catalogue.Find(path) : [];
         if (entries.Count == 0)
         {
             return StreamResult.Error(LoadError.NotFound, "Could not find Engine asset at: " + path);

@@ -10,19 +10,19 @@ namespace Corvane.Content.CLocalization;
 /// </summary>
 public sealed class Translator : TranslatorBase
 {
-    private readonly LocalizationSettings localizationSettings;
-    private readonly TranslatorSettings translatorSettings;
-    private readonly Dictionary<Locale, Dictionary<string, ILocalizer>> localizers = [];
+    private readonly LocalizationSettings _localizationSettings;
+    private readonly TranslatorSettings _translatorSettings;
+    private readonly Dictionary<Locale, Dictionary<string, ILocalizer>> _localizers = [];
 
     public Translator(TranslatorSettings translatorSettings, LocalizationSettings localizationSettings)
     {
-        this.translatorSettings = translatorSettings ?? throw new ArgumentNullException(nameof(translatorSettings));
-        this.localizationSettings = localizationSettings ?? throw new ArgumentNullException(nameof(localizationSettings));
+        this._translatorSettings = translatorSettings ?? throw new ArgumentNullException(nameof(translatorSettings));
+        this._localizationSettings = localizationSettings ?? throw new ArgumentNullException(nameof(localizationSettings));
     }
 
     public override LookupStringInterceptor? LookupStringInterceptor { get; set; }
 
-    private Locale Current => translatorSettings.LocaleSelector.CurrentLocale;
+    private Locale Current => _translatorSettings.LocaleSelector.CurrentLocale;
 
     public override string? T(string bundleName, string key, params object?[]? replacements) => T(Current, bundleName, key, replacements);
 
@@ -81,7 +81,7 @@ public sealed class Translator : TranslatorBase
     public override LocalizerToken TS(Gender? gender) => TN(Current, string.Empty, gender);
 
     public override string Truncate(string str, int limit, int modRange) =>
-        localizers.TryGetValue(Current, out var map) && map.Values.FirstOrDefault() is { } localizer
+        _localizers.TryGetValue(Current, out var map) && map.Values.FirstOrDefault() is { } localizer
             ? localizer.Truncate(str, limit, modRange)
             : str;
 
@@ -232,7 +232,7 @@ public sealed class Translator : TranslatorBase
     public override Result<LoadError> ReloadStrings(Locale? locale, string? bundleName)
     {
         locale ??= Current;
-        var old = localizers.GetValueOrDefault(locale);
+        var old = _localizers.GetValueOrDefault(locale);
         var staged = new Dictionary<string, ILocalizer>(StringComparer.Ordinal);
         if (!string.IsNullOrEmpty(bundleName) && old is not null)
         {
@@ -260,7 +260,7 @@ public sealed class Translator : TranslatorBase
 
         if (result.PeekSuccessful())
         {
-            localizers[locale] = staged;
+            _localizers[locale] = staged;
             return result;
         }
 
@@ -272,7 +272,7 @@ public sealed class Translator : TranslatorBase
 
         if (old is not null || kept.Count > 0)
         {
-            localizers[locale] = kept;
+            _localizers[locale] = kept;
         }
 
         return result;
@@ -283,9 +283,9 @@ public sealed class Translator : TranslatorBase
         locale ??= Current;
         if (string.IsNullOrEmpty(bundleName))
         {
-            localizers.Remove(locale);
+            _localizers.Remove(locale);
         }
-        else if (localizers.TryGetValue(locale, out var map))
+        else if (_localizers.TryGetValue(locale, out var map))
         {
             map.Remove(bundleName);
         }
@@ -293,7 +293,7 @@ public sealed class Translator : TranslatorBase
 
     private Result<LoadError> LoadAll(Locale locale, string? bundleName, Dictionary<string, ILocalizer> staged, Dictionary<string, ILocalizer> loadedNow)
     {
-        var fromManifest = translatorSettings.GetLocaleFiles is null;
+        var fromManifest = _translatorSettings.GetLocaleFiles is null;
         IEnumerable<string> paths;
         if (fromManifest)
         {
@@ -307,7 +307,7 @@ public sealed class Translator : TranslatorBase
         }
         else
         {
-            paths = translatorSettings.GetLocaleFiles!(locale.Code) ?? [];
+            paths = _translatorSettings.GetLocaleFiles!(locale.Code) ?? [];
         }
 
         foreach (var path in paths)
@@ -323,14 +323,14 @@ public sealed class Translator : TranslatorBase
     }
 
     private ILocalizer? GetLocalizer(Locale? locale, string? bundleName) =>
-        !string.IsNullOrEmpty(bundleName) && locale is not null && localizers.TryGetValue(locale, out var map)
+        !string.IsNullOrEmpty(bundleName) && locale is not null && _localizers.TryGetValue(locale, out var map)
         && map.TryGetValue(bundleName, out var localizer)
             ? localizer
             : null;
 
     private Result<List<string>, LoadError> ReadManifest()
     {
-        var path = localizationSettings.ManifestFile;
+        var path = _localizationSettings.ManifestFile;
         var found = Find(path);
         if (!found.IsSuccessful)
         {
@@ -385,7 +385,7 @@ public sealed class Translator : TranslatorBase
 
         var localizer = staged.TryGetValue(name, out var existing)
             ? existing
-            : translatorSettings.CreateLocalizer?.Invoke(locale)
+            : _translatorSettings.CreateLocalizer?.Invoke(locale)
                 ?? throw new InvalidOperationException("The translator settings make no localizers.");
         Result<LoadError> loaded;
         using (var stream = found.Stream!)
@@ -415,7 +415,7 @@ public sealed class Translator : TranslatorBase
             return Refused(path);
         }
 
-        if (translatorSettings.FindResource is not { } find)
+        if (_translatorSettings.FindResource is not { } find)
         {
             return StreamResult.Error(LoadError.NotFound, "No resource finder is configured for: " + path);
         }

@@ -7,8 +7,8 @@ namespace Tarnwell.Framework.Core.Network.Rest;
 /// <summary>What one REST client is: its name and SDK version for the log, the secret that keys its answers' check and one base URL per environment.</summary>
 public sealed class RestAdapterData
 {
-    private readonly IReadOnlyDictionary<AppEnvironment, string> urlMapping;
-    private readonly Func<AppEnvironment> environment;
+    private readonly IReadOnlyDictionary<AppEnvironment, string> _urlMapping;
+    private readonly Func<AppEnvironment> _environment;
 
     /// <param name="environment">Which environment the app runs in; what the application information reports when none is given.</param>
     public RestAdapterData(string serviceModuleName, string sdkVersion, string sharedSecretKey,
@@ -19,8 +19,8 @@ public sealed class RestAdapterData
         SdkVersion = sdkVersion;
         SharedSecretKey = sharedSecretKey;
         DisableResponseValidation = disableResponseValidation;
-        this.urlMapping = urlMapping;
-        this.environment = environment ?? (() => ApplicationInfo.Environment);
+        this._urlMapping = urlMapping;
+        this._environment = environment ?? (() => ApplicationInfo.Environment);
     }
 
     public string ServiceModuleName { get; }
@@ -33,7 +33,7 @@ public sealed class RestAdapterData
     public bool DisableResponseValidation { get; }
 
     /// <exception cref="TWException">60400018 when the map has no URL for the current environment.</exception>
-    public string ApiUrl => urlMapping.TryGetValue(environment(), out var url) && !string.IsNullOrEmpty(url)
+    public string ApiUrl => _urlMapping.TryGetValue(_environment(), out var url) && !string.IsNullOrEmpty(url)
         ? url
         : throw TWExceptionHelper.CreateException(TWCoreErrors.RestApiUrlUndefinedError, typeof(RestAdapterData));
 }

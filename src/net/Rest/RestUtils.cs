@@ -81,7 +81,7 @@ public static class RestUtils
 /// <summary>The digest check of an answer on its own.</summary>
 public static class RestAdapterHelper
 {
-    private static readonly Logger logger = Logger.Factory.Create(typeof(RestAdapterHelper));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(RestAdapterHelper));
 
     /// <summary>
     /// True when the answer validates and its header is the digest of its validation string under the secret. The
@@ -93,7 +93,7 @@ public static class RestAdapterHelper
         var valid = responseData?.Validate();
         if (responseData is null || valid != true || string.IsNullOrEmpty(responseData.header))
         {
-            logger.Warn("Response validation failed ({0}-{1}-{2})", responseData, valid?.ToString() ?? string.Empty,
+            Log.Warn("Response validation failed ({0}-{1}-{2})", responseData, valid?.ToString() ?? string.Empty,
                 !string.IsNullOrEmpty(responseData?.header));
             return false;
         }
@@ -105,7 +105,7 @@ public static class RestAdapterHelper
         }
 
         var digest = RestUtils.Digest(text);
-        logger.Debug("Response validation debug data: {0} {1}", responseData.header, digest);
+        Log.Debug("Response validation debug data: {0} {1}", responseData.header, digest);
         return string.Equals(digest, responseData.header, StringComparison.Ordinal);
     }
 }

@@ -33,7 +33,7 @@ public class DevicePrefsAdapter : IDataStoreAdapter
     private const string LongAssemblyMarker =
         "System.Private.CoreLib, Version=10.0.0.0, Culture=neutral, PublicKeyToken=7cec85d7bea7798e";
 
-    private static readonly Logger _logger = Logger.Factory.Create(typeof(DevicePrefsAdapter));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(DevicePrefsAdapter));
 
     private static readonly Type[] KeyTypes = [typeof(int), typeof(long), typeof(float), typeof(string), typeof(bool)];
 
@@ -55,7 +55,7 @@ public class DevicePrefsAdapter : IDataStoreAdapter
             if (_preferences.HasKey(key))
             {
                 _preferences.DeleteKey(key);
-                _logger.Debug("Key '" + key + "' has been deleted from DevicePrefs.");
+                Log.Debug("Key '" + key + "' has been deleted from DevicePrefs.");
             }
         }
     }
@@ -232,7 +232,7 @@ public class DevicePrefsAdapter : IDataStoreAdapter
 
     /// <summary>Diagnostic aid: writes the value in clear at Debug, so keep it away from tokens.</summary>
     public void LogTypeValue<T>(string purpose, string key, T value) =>
-        _logger.Debug("Logging DevicePrefs Value, purpose={0}, key={1}, value={2}", purpose, key, value);
+        Log.Debug("Logging DevicePrefs Value, purpose={0}, key={1}, value={2}", purpose, key, value);
 
     private static Dictionary<Type, List<string>> NewKeyLists() => KeyTypes.ToDictionary(t => t, _ => new List<string>());
 
@@ -273,7 +273,7 @@ public class DevicePrefsAdapter : IDataStoreAdapter
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            _logger.Error("Something went wrong rebuilding our object!", e);
+            Log.Error("Something went wrong rebuilding our object!", e);
             return def;
         }
     }
@@ -305,7 +305,7 @@ public class DevicePrefsAdapter : IDataStoreAdapter
             return true;
         }
 
-        _logger.Error(
+        Log.Error(
             "[Database] Key '" + storageKey + "' has used as '" + registered.Name + "'. But now tried to as '" + requested.Name
             + "'. Please re-check your implementation.");
         return false;

@@ -41,12 +41,12 @@ public sealed class CatalogueSpriteLoader(AssetCatalogue catalogue) : ISpriteAss
     private const string Extension = ".png";
     private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    private readonly AssetCatalogue catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
+    private readonly AssetCatalogue _catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
 
     public async Task<AssetHandle<Sprite>> LoadSpriteAsync(string address, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(address);
-        await using var stream = catalogue.OpenRead(address, Extension);
+        await using var stream = _catalogue.OpenRead(address, Extension);
         var header = new byte[24];
         await stream.ReadExactlyAsync(header, cancellationToken).ConfigureAwait(true);
         if (!header.AsSpan(0, 8).SequenceEqual(PngSignature))

@@ -118,23 +118,23 @@ public sealed class BindablePropertyJsonConverter : JsonConverterFactory
 
     private sealed class Bare<TValue> : JsonConverter<BindableProperty<TValue>>
     {
-        private readonly ReadValue<TValue> read;
-        private readonly Action<Utf8JsonWriter, TValue> write;
+        private readonly ReadValue<TValue> _read;
+        private readonly Action<Utf8JsonWriter, TValue> _write;
 
         public Bare(ReadValue<TValue> read, Action<Utf8JsonWriter, TValue> write)
         {
-            this.read = read;
-            this.write = write;
+            this._read = read;
+            this._write = write;
         }
 
         public override BindableProperty<TValue>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
-            new(read(ref reader));
+            new(_read(ref reader));
 
         public override void Write(Utf8JsonWriter writer, BindableProperty<TValue> value, JsonSerializerOptions options)
         {
             ArgumentNullException.ThrowIfNull(writer);
             ArgumentNullException.ThrowIfNull(value);
-            write(writer, value.Value);
+            _write(writer, value.Value);
         }
     }
 

@@ -18,7 +18,7 @@ public sealed class ConfigTests : IDisposable
     public void Dispose() => Config.ResetForTests();
 
     [Fact]
-    public void StartUpRulesSendOnlyWarningsAndErrorsToTheConsole()
+    public void Start_up_rules_send_only_warnings_and_errors_to_the_console()
     {
         Config.RegisterAppender("console", new CapturingAppender());
         var loaded = Config.Load(["/enable/warn/.*/console", "/enable/error/.*/console"]);
@@ -38,7 +38,7 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void ParsesEveryFieldOfALine()
+    public void Parses_every_field_of_a_line()
     {
         var loaded = Config.Load(["|ENABLE|Info|a/b|Console , Other| p1 , P2 |ignored"]);
 
@@ -55,7 +55,7 @@ public sealed class ConfigTests : IDisposable
     [InlineData("/off/3/.*/console", false, LogLevel.Warn)]
     [InlineData("#Enable#TRACE#.*#console", true, LogLevel.Trace)]
     [InlineData("/enable/4/.*/console", true, LogLevel.Error)]
-    public void ReadsTheSwitchAndTheLevelInAnyCase(string line, bool enable, LogLevel level)
+    public void Reads_the_switch_and_the_level_in_any_case(string line, bool enable, LogLevel level)
     {
         var rule = Assert.Single(Config.Load([line]).Config!.LogConfigs);
         Assert.Equal(enable, rule.Enable);
@@ -67,7 +67,7 @@ public sealed class ConfigTests : IDisposable
     [InlineData("")]
     [InlineData("/")]
     [InlineData("/enable/warn/.*")]
-    public void SkipsLinesTooShortToBeARule(string? line)
+    public void Skips_lines_too_short_to_be_a_rule(string? line)
     {
         var loaded = Config.Load([line, "/enable/warn/.*/console"]);
 
@@ -79,7 +79,7 @@ public sealed class ConfigTests : IDisposable
     [InlineData("/enable/loud/.*/console")]
     [InlineData("/enable/7/.*/console")]
     [InlineData("/enable/warn/(unclosed/console")]
-    public void ABadLevelOrPatternFailsTheWholeLoad(string line)
+    public void A_bad_level_or_pattern_fails_the_whole_load(string line)
     {
         var loaded = Config.Load(["/enable/warn/.*/console", line]);
 
@@ -89,7 +89,7 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void LaterRulesOverrideEarlierOnesPerNameAndLevel()
+    public void Later_rules_override_earlier_ones_per_name_and_level()
     {
         Config.RegisterAppender("console", new CapturingAppender());
         var config = Config.Load(["/enable/info/.*/console", "/disable/warn/^Noisy\\./console"]).Config!;
@@ -106,7 +106,7 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void ADisablingRuleAtErrorRemovesEveryLevel()
+    public void A_disabling_rule_at_error_removes_every_level()
     {
         Config.RegisterAppender("console", new CapturingAppender());
         var config = Config.Load(["/enable/warn/.*/console", "/disable/error/.*/console"]).Config!;
@@ -118,7 +118,7 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void MasksGiveEachRegisteredKeyItsOwnBit()
+    public void Masks_give_each_registered_key_its_own_bit()
     {
         foreach (var key in new[] { "a", "b", "c" })
         {
@@ -130,7 +130,7 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void RuleWithPlayerIdsAppliesOnlyToThosePlayers()
+    public void Rule_with_player_ids_applies_only_to_those_players()
     {
         Config.RegisterAppender("console", new CapturingAppender());
         var config = Config.Load(["/enable/info/.*/console/p1"]).Config!;
@@ -143,7 +143,7 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void KeysAreNormalisedAndReRegisteringReplacesWithoutNotice()
+    public void Keys_are_normalised_and_re_registering_replaces_without_notice()
     {
         var notified = 0;
         void Count() => notified++;
@@ -169,7 +169,7 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void RemovingAKeyMovesTheLaterKeysDown()
+    public void Removing_a_key_moves_the_later_keys_down()
     {
         var a = new CapturingAppender();
         var b = new CapturingAppender();
@@ -195,7 +195,7 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void RegistrationStopsAtThirtyOneAppenders()
+    public void Registration_stops_at_thirty_one_appenders()
     {
         for (var i = 0; i < Config.MaxAppenders; i++)
         {
@@ -209,7 +209,7 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void TheBuiltInDefaultSendsInfoAndAboveToAStandardOutputConsole()
+    public void The_built_in_default_sends_info_and_above_to_a_standard_output_console()
     {
         Config.ResetForTests();
         var config = Config.Current;
@@ -221,7 +221,7 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void AFailingSubscriberEndsThatNotificationOnly()
+    public void A_failing_subscriber_ends_that_notification_only()
     {
         var calls = new List<string>();
         void First() => calls.Add("first");
@@ -250,7 +250,7 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void AnInvalidPatternFailsARuleUnlessInSafeMode()
+    public void An_invalid_pattern_fails_a_rule_unless_in_safe_mode()
     {
         Assert.ThrowsAny<ArgumentException>(() => new Config.LogConfig(true, LogLevel.Info, "(", ["console"], null, safeMode: false));
 
@@ -267,7 +267,7 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
-    public void LoadFromFileTellsAMissingFileFromABadOne()
+    public void Load_from_file_tells_a_missing_file_from_a_bad_one()
     {
         var missing = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"));
         Assert.Equal(CLoggerLoadError.NotFound, Config.LoadFromFile(missing).Error);

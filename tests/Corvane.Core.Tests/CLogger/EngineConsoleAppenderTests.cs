@@ -11,23 +11,23 @@ public sealed class EngineConsoleAppenderTests : IDisposable
     private const string Name = "Corvane.Core.Util.Snid";
     private static readonly DateTime Time = new(2024, 5, 1, 14, 3, 9, DateTimeKind.Utc);
 
-    private readonly GameEngine engine = new();
-    private readonly ConsoleCapture console = new();
+    private readonly GameEngine _engine = new();
+    private readonly ConsoleCapture _console = new();
 
     public EngineConsoleAppenderTests() => Config.ResetForTests();
 
     public void Dispose()
     {
-        console.Dispose();
+        _console.Dispose();
         EngineConsoleAppender.ReleaseEngine();
         Config.ResetForTests();
-        engine.Dispose();
+        _engine.Dispose();
     }
 
     [Fact]
-    public void WorkerThreadMessagesReachTheConsoleOnlyThroughTheNextFrame()
+    public void Worker_thread_messages_reach_the_console_only_through_the_next_frame()
     {
-        EngineConsoleAppender.UseEngine(engine);
+        EngineConsoleAppender.UseEngine(_engine);
         Config.Current = Config.Load(["/enable/warn/.*/console", "/enable/error/.*/console"]).Config!;
         Assert.IsType<EngineConsoleAppender>(Config.GetAppender(0));
 
@@ -36,26 +36,26 @@ public sealed class EngineConsoleAppenderTests : IDisposable
             Log<EngineConsoleAppenderTests>.Warn("worker one");
             Log<EngineConsoleAppenderTests>.Error("worker two");
         });
-        Assert.DoesNotContain(console.Entries, e => e.Text.Contains("worker", StringComparison.Ordinal));
+        Assert.DoesNotContain(_console.Entries, e => e.Text.Contains("worker", StringComparison.Ordinal));
 
         Log<EngineConsoleAppenderTests>.Warn("main thread");
         Assert.EndsWith("main thread", Assert.Single(Texts()), StringComparison.Ordinal);
 
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
         Assert.Equal(
             [(ConsoleEntryKind.Warning, "main thread"), (ConsoleEntryKind.Warning, "worker one"), (ConsoleEntryKind.Error, "worker two")],
             Entries().Select(e => (e.Kind, e.Text[(e.Text.IndexOf(": ", StringComparison.Ordinal) + 2)..])));
     }
 
     [Fact]
-    public void TheDispatcherSurvivesSceneLoadsAndCanBeDrainedOnDemand()
+    public void The_dispatcher_survives_scene_loads_and_can_be_drained_on_demand()
     {
-        EngineConsoleAppender.UseEngine(engine);
+        EngineConsoleAppender.UseEngine(_engine);
         Config.Current = Config.Load(["/enable/info/.*/console"]).Config!;
-        engine.Scenes.Register("Level", _ => { });
-        engine.Scenes.Load("Level");
+        _engine.Scenes.Register("Level", _ => { });
+        _engine.Scenes.Load("Level");
 
-        var dispatcher = Assert.Single(engine.Scenes.PersistentScene.RootObjects, o => o.Name == "Engine CLogger Dispatcher");
+        var dispatcher = Assert.Single(_engine.Scenes.PersistentScene.RootObjects, o => o.Name == "Engine CLogger Dispatcher");
         Assert.True(dispatcher.IsAlive);
 
         OnWorker(() => Log<EngineConsoleAppenderTests>.Info("queued"));
@@ -66,25 +66,25 @@ public sealed class EngineConsoleAppenderTests : IDisposable
         OnWorker(() => Log<EngineConsoleAppenderTests>.Info("queued again"));
         OnWorker(Logger.ProcessLoggedMessages);
         Assert.Single(Texts());
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
         Assert.Equal(2, Texts().Count);
     }
 
     [Fact]
-    public void AStandardOutputFallbackIsReplacedWhenTheEngineArrives()
+    public void A_standard_output_fallback_is_replaced_when_the_engine_arrives()
     {
         _ = Config.Current;
         Assert.IsType<ConsoleAppender>(Config.GetAppender(0));
 
-        EngineConsoleAppender.UseEngine(engine);
+        EngineConsoleAppender.UseEngine(_engine);
 
         Assert.IsType<EngineConsoleAppender>(Config.GetAppender(0));
     }
 
     [Fact]
-    public void RegisteringTheStandardOutputAppenderInsideTheEngineSwapsIt()
+    public void Registering_the_standard_output_appender_inside_the_engine_swaps_it()
     {
-        EngineConsoleAppender.UseEngine(engine);
+        EngineConsoleAppender.UseEngine(_engine);
 
         Assert.True(Config.RegisterAppender("out", new ConsoleAppender()));
 
@@ -95,9 +95,9 @@ public sealed class EngineConsoleAppenderTests : IDisposable
     }
 
     [Fact]
-    public void AnInertRuleIsReportedWhenTheEngineIsPresent()
+    public void An_inert_rule_is_reported_when_the_engine_is_present()
     {
-        EngineConsoleAppender.UseEngine(engine);
+        EngineConsoleAppender.UseEngine(_engine);
 
         _ = new Config.LogConfig(true, LogLevel.Info, "[", ["console"], null, safeMode: true);
 
@@ -108,17 +108,17 @@ public sealed class EngineConsoleAppenderTests : IDisposable
     }
 
     [Fact]
-    public void AppenderMadeOffTheEngineThreadReportsAndStaysSilent()
+    public void Appender_made_off_the_engine_thread_reports_and_stays_silent()
     {
         EngineConsoleAppender? appender = null;
-        OnWorker(() => appender = new EngineConsoleAppender(engine));
+        OnWorker(() => appender = new EngineConsoleAppender(_engine));
 
         Assert.Equal(ConsoleEntryKind.Error, Entries()[0].Kind);
         Assert.StartsWith("Could not create Engine object for logging.  Please make sure your first access to CLogger is on the main Engine thread", Entries()[0].Text, StringComparison.Ordinal);
         Assert.Equal(ConsoleEntryKind.Exception, Entries()[1].Kind);
 
         appender!.WriteMessage(LogLevel.Error, Name, "dropped", null);
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
         Assert.Equal(2, Entries().Count);
     }
 
@@ -128,7 +128,7 @@ public sealed class EngineConsoleAppenderTests : IDisposable
     [InlineData(LogLevel.Info, ConsoleEntryKind.Log, "INFO")]
     [InlineData(LogLevel.Warn, ConsoleEntryKind.Warning, "WARN")]
     [InlineData(LogLevel.Error, ConsoleEntryKind.Error, "ERROR")]
-    public void EntriesCarryTheLocalTimeTheNameAndTheLevel(LogLevel level, ConsoleEntryKind kind, string indicator)
+    public void Entries_carry_the_local_time_the_name_and_the_level(LogLevel level, ConsoleEntryKind kind, string indicator)
     {
         EngineConsoleAppender.WriteMessage(level, Name, "text", null, Time);
 
@@ -137,7 +137,7 @@ public sealed class EngineConsoleAppenderTests : IDisposable
     }
 
     [Fact]
-    public void AnExceptionFollowsItsMessageAsItsOwnEntry()
+    public void An_exception_follows_its_message_as_its_own_entry()
     {
         var failure = new InvalidOperationException("boom");
 
@@ -155,7 +155,7 @@ public sealed class EngineConsoleAppenderTests : IDisposable
     [InlineData(899, new[] { 899 })]
     [InlineData(900, new[] { 900 })]
     [InlineData(2000, new[] { 900, 900, 200 })]
-    public void LongSingleLinesAreCutIntoPiecesOfNineHundred(int total, int[] pieces)
+    public void Long_single_lines_are_cut_into_pieces_of_nine_hundred(int total, int[] pieces)
     {
         var message = new string('x', total - Prefix().Length);
 
@@ -167,7 +167,7 @@ public sealed class EngineConsoleAppenderTests : IDisposable
     }
 
     [Fact]
-    public void LongMultiLineMessagesKeepTheirFirstTwoLinesAndTheLast()
+    public void Long_multi_line_messages_keep_their_first_two_lines_and_the_last()
     {
         var failure = new ArgumentException("bad");
         var lines = Enumerable.Range(1, 10).Select(i => $"line {i} " + new string('.', 100)).ToArray();
@@ -189,7 +189,7 @@ public sealed class EngineConsoleAppenderTests : IDisposable
     }
 
     [Fact]
-    public void LongMessagesOfFewerThanFourLinesKeepEveryLine()
+    public void Long_messages_of_fewer_than_four_lines_keep_every_line()
     {
         var lines = new[] { new string('a', 500), string.Empty, new string('c', 500) };
 
@@ -199,7 +199,7 @@ public sealed class EngineConsoleAppenderTests : IDisposable
     }
 
     [Fact]
-    public void StandardOutputLinesUseTheGivenUtcTime()
+    public void Standard_output_lines_use_the_given_utc_time()
     {
         var output = new StringWriter();
         var appender = new ConsoleAppender(output);
@@ -226,7 +226,7 @@ public sealed class EngineConsoleAppenderTests : IDisposable
         Time.ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss.fffffffzzz", CultureInfo.InvariantCulture)
         + $" [{Name}] {(level == LogLevel.Error ? "ERROR" : "INFO")}: ";
 
-    private List<(ConsoleEntryKind Kind, string Text, Exception? Exception)> Entries() => [.. console.Entries];
+    private List<(ConsoleEntryKind Kind, string Text, Exception? Exception)> Entries() => [.. _console.Entries];
 
     private List<string> Texts() => [.. Entries().Select(e => e.Text)];
 }

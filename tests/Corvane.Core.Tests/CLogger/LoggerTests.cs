@@ -9,7 +9,7 @@ public sealed class LoggerTests
     private const string StartUpError = "/enable/error/.*/console";
 
     [Fact]
-    public void StartUpRulesDropInfoAndWriteAWarningOnce()
+    public void Start_up_rules_drop_info_and_write_a_warning_once()
     {
         using var scope = KitLogScope.With(StartUpWarn, StartUpError);
 
@@ -21,7 +21,7 @@ public sealed class LoggerTests
     }
 
     [Fact]
-    public void ExistingLoggersFollowAConfigurationChange()
+    public void Existing_loggers_follow_a_configuration_change()
     {
         using var scope = KitLogScope.With(StartUpError);
         Log<LoggerTests>.Warn("before");
@@ -33,7 +33,7 @@ public sealed class LoggerTests
     }
 
     [Fact]
-    public void NestedTypesAreNamedWithDots()
+    public void Nested_types_are_named_with_dots()
     {
         using var scope = KitLogScope.With(StartUpWarn);
 
@@ -43,7 +43,7 @@ public sealed class LoggerTests
     }
 
     [Fact]
-    public void ExceptionsArePrintedWhereReferencedAndCarriedOtherwise()
+    public void Exceptions_are_printed_where_referenced_and_carried_otherwise()
     {
         using var scope = KitLogScope.With(StartUpWarn);
         var inline = new InvalidOperationException("inline");
@@ -60,7 +60,7 @@ public sealed class LoggerTests
     }
 
     [Fact]
-    public void AnExceptionGivenToTheCallKeepsItsPlace()
+    public void An_exception_given_to_the_call_keeps_its_place()
     {
         using var scope = KitLogScope.With(StartUpWarn);
         var given = new InvalidOperationException("given");
@@ -79,7 +79,7 @@ public sealed class LoggerTests
     [InlineData("closing } only", "closing } only")]
     [InlineData("{{literal}} {1}", "{literal} b")]
     [InlineData("{0:N2}", "3.14159")]
-    public void MessagesThatDoNotFormatAreWrittenAsGiven(string message, string expected)
+    public void Messages_that_do_not_format_are_written_as_given(string message, string expected)
     {
         using var scope = KitLogScope.With(StartUpWarn);
 
@@ -103,7 +103,7 @@ public sealed class LoggerTests
 
     [Theory]
     [MemberData(nameof(Arguments))]
-    public void ArgumentsAreWrittenInTheirTextForm(object? argument, string expected)
+    public void Arguments_are_written_in_their_text_form(object? argument, string expected)
     {
         using var scope = KitLogScope.With(StartUpWarn);
 
@@ -113,7 +113,7 @@ public sealed class LoggerTests
     }
 
     [Fact]
-    public void DeferredArgumentsRunOnlyForEnabledLevels()
+    public void Deferred_arguments_run_only_for_enabled_levels()
     {
         using var scope = KitLogScope.With(StartUpWarn);
         var calls = 0;
@@ -128,7 +128,7 @@ public sealed class LoggerTests
     }
 
     [Fact]
-    public void EmptyMessagesAndUnknownLevelsAreNotWritten()
+    public void Empty_messages_and_unknown_levels_are_not_written()
     {
         using var scope = KitLogScope.With("/enable/trace/.*/console");
 
@@ -141,7 +141,7 @@ public sealed class LoggerTests
     }
 
     [Fact]
-    public void AnAppenderThatLogsDoesNotRecurse()
+    public void An_appender_that_logs_does_not_recurse()
     {
         using var scope = KitLogScope.With(StartUpWarn);
         scope.Console.OnWrite = text => Log<LoggerTests>.Warn("inner " + text);
@@ -153,7 +153,7 @@ public sealed class LoggerTests
     }
 
     [Fact]
-    public void AFailingAppenderDoesNotKeepTheMessageFromTheOthers()
+    public void A_failing_appender_does_not_keep_the_message_from_the_others()
     {
         using var scope = KitLogScope.With("/enable/warn/.*/broken,console,plain");
         Config.UnRegisterAppender("console");
@@ -169,7 +169,7 @@ public sealed class LoggerTests
     }
 
     [Fact]
-    public void ReplacingTheFactoryReportsThroughBothFactories()
+    public void Replacing_the_factory_reports_through_both_factories()
     {
         using var scope = KitLogScope.With(StartUpError);
         var previous = LoggerFactory.Instance;
@@ -231,7 +231,7 @@ public sealed class LogSamplerTests
     [Theory]
     [InlineData(1.0, true)]
     [InlineData(-1.0, false)]
-    public void SamplingByUserRepeatsTheDecisionForTheSameUser(double rate, bool expected)
+    public void Sampling_by_user_repeats_the_decision_for_the_same_user(double rate, bool expected)
     {
         var sampler = new LogSampler(rate, sampleByUser: true);
 

@@ -6,7 +6,7 @@ namespace Corvane.Core.Tests.Caching;
 public sealed class AsyncCacheTests
 {
     [Fact]
-    public void TheLeastRecentlyUsedKeyMakesRoom()
+    public void The_least_recently_used_key_makes_room()
     {
         var cache = new VersionedCache(2);
         cache.Update("A", new(1));
@@ -19,7 +19,7 @@ public sealed class AsyncCacheTests
     }
 
     [Fact]
-    public void ARejectedUpdateKeepsTheValueButStillCountsAsUse()
+    public void A_rejected_update_keeps_the_value_but_still_counts_as_use()
     {
         var cache = new VersionedCache(2);
         cache.Update("A", new(2));
@@ -35,7 +35,7 @@ public sealed class AsyncCacheTests
     }
 
     [Fact]
-    public async Task AMissFetchesAndStoresAHitDoesNot()
+    public async Task A_miss_fetches_and_stores_a_hit_does_not()
     {
         var cache = new VersionedCache(4);
 
@@ -49,7 +49,7 @@ public sealed class AsyncCacheTests
     }
 
     [Fact]
-    public async Task AnEmptyFetchGivesNoneAndStoresNothing()
+    public async Task An_empty_fetch_gives_none_and_stores_nothing()
     {
         var cache = new VersionedCache(4);
 
@@ -61,7 +61,7 @@ public sealed class AsyncCacheTests
     }
 
     [Fact]
-    public async Task ConcurrentMissesEachFetchAndAgreeOnTheNewerValue()
+    public async Task Concurrent_misses_each_fetch_and_agree_on_the_newer_value()
     {
         var cache = new VersionedCache(4);
 
@@ -76,7 +76,7 @@ public sealed class AsyncCacheTests
     }
 
     [Fact]
-    public async Task AFailedFetchFailsTheRead()
+    public async Task A_failed_fetch_fails_the_read()
     {
         var cache = new VersionedCache(4);
         var failure = new InvalidOperationException("fetch");
@@ -89,7 +89,7 @@ public sealed class AsyncCacheTests
     }
 
     [Fact]
-    public async Task AManyKeyReadFetchesOnlyTheMissesAndLeavesOutWhatTheFetchLacked()
+    public async Task A_many_key_read_fetches_only_the_misses_and_leaves_out_what_the_fetch_lacked()
     {
         var cache = new VersionedCache(8);
         cache.Update("A", new(1));
@@ -116,7 +116,7 @@ public sealed class AsyncCacheTests
 
     [Theory]
     [MemberData(nameof(Batches))]
-    public void ABatchMakesRoomForItselfFirst(int capacity, string[] before, string[] batch, string[] after)
+    public void A_batch_makes_room_for_itself_first(int capacity, string[] before, string[] batch, string[] after)
     {
         var cache = new VersionedCache(capacity);
         foreach (var key in before)
@@ -131,7 +131,7 @@ public sealed class AsyncCacheTests
     }
 
     [Fact]
-    public void EvictionRemovesKeysFromBothTheMapAndTheOrder()
+    public void Eviction_removes_keys_from_both_the_map_and_the_order()
     {
         var cache = new VersionedCache(2);
         cache.Update("A", new(1));
@@ -153,7 +153,7 @@ public sealed class AsyncCacheTests
 
     private sealed class VersionedCache(int max) : AsyncCacheBase<string, Versioned>(max)
     {
-        private readonly List<(string Key, TaskCompletionSource<Option<Versioned>> Source)> pending = [];
+        private readonly List<(string Key, TaskCompletionSource<Option<Versioned>> Source)> _pending = [];
 
         public List<string> Fetched { get; } = [];
 
@@ -170,7 +170,7 @@ public sealed class AsyncCacheTests
         {
             Fetched.Add(key);
             var source = new TaskCompletionSource<Option<Versioned>>();
-            pending.Add((key, source));
+            _pending.Add((key, source));
             return source.Task;
         }
 
@@ -183,6 +183,6 @@ public sealed class AsyncCacheTests
         protected override bool IsNewer(Versioned original, Versioned other) => other.Version > original.Version;
 
         private TaskCompletionSource<Option<Versioned>> Pending(string key, int index) =>
-            pending.Where(p => p.Key == key).ElementAt(index).Source;
+            _pending.Where(p => p.Key == key).ElementAt(index).Source;
     }
 }

@@ -5,7 +5,7 @@ namespace Corvane.Core.Tests.Caching;
 public sealed class AutoCacheTests
 {
     [Fact]
-    public void KeysBeyondTheCapacityAreLoadedEveryTimeUntilAFlush()
+    public void Keys_beyond_the_capacity_are_loaded_every_time_until_a_flush()
     {
         var loads = new List<string>();
         var cache = new AutoCache<string, int>(key => { loads.Add(key); return key.Length; }, 1);
@@ -25,7 +25,7 @@ public sealed class AutoCacheTests
     }
 
     [Fact]
-    public void AFailingLoadReachesTheCallerAndTakesNoPlace()
+    public void A_failing_load_reaches_the_caller_and_takes_no_place()
     {
         var cache = new AutoCache<string, int>(key => key == "bad" ? throw new FormatException(key) : key.Length, 1);
 

@@ -18,7 +18,7 @@ public sealed class CdkTests
     private static readonly CdkSettings Settings = new("app", "1.0");
 
     [Fact]
-    public void ModulesAreInitialisedOnceWithTheirPrerequisitesFirst()
+    public void Modules_are_initialised_once_with_their_prerequisites_first()
     {
         Journal.Lines.Clear();
         var builder = new Cdk.Builder(Settings);
@@ -32,7 +32,7 @@ public sealed class CdkTests
     }
 
     [Fact]
-    public void EveryRegisteredTypeIsBuiltOnceInTheOrderOfFirstRegistration()
+    public void Every_registered_type_is_built_once_in_the_order_of_first_registration()
     {
         var built = new List<string>();
         var builder = new Cdk.Builder(Settings);
@@ -51,7 +51,7 @@ public sealed class CdkTests
     }
 
     [Fact]
-    public void AFactoryAskingForATypeNotYetBuiltBuildsItFirst()
+    public void A_factory_asking_for_a_type_not_yet_built_builds_it_first()
     {
         var built = new List<string>();
         var builder = new Cdk.Builder(Settings);
@@ -70,7 +70,7 @@ public sealed class CdkTests
     }
 
     [Fact]
-    public void DecoratorsApplyInOrderAndTheLastResultIsKept()
+    public void Decorators_apply_in_order_and_the_last_result_is_kept()
     {
         var builder = new Cdk.Builder(Settings);
         builder.SetFactory(_ => new Named("base"));
@@ -88,7 +88,7 @@ public sealed class CdkTests
     }
 
     [Fact]
-    public void ATypedDecoratorOfTheWrongTypeFailsTheBuild()
+    public void A_typed_decorator_of_the_wrong_type_fails_the_build()
     {
         var builder = new Cdk.Builder(Settings);
         builder.Set(typeof(Named), new A());
@@ -98,7 +98,7 @@ public sealed class CdkTests
     }
 
     [Fact]
-    public void ACycleNamesTheChainFromTheInnermostTypeOutward()
+    public void A_cycle_names_the_chain_from_the_innermost_type_outward()
     {
         var builder = new Cdk.Builder(Settings);
         builder.SetFactory(i => new B(i.Get<A>()));
@@ -111,7 +111,7 @@ public sealed class CdkTests
     }
 
     [Fact]
-    public void AFactoryAskingForItselfIsACycle()
+    public void A_factory_asking_for_itself_is_a_cycle()
     {
         var builder = new Cdk.Builder(Settings);
         builder.SetFactory<A>(i => i.Get<A>());
@@ -122,7 +122,7 @@ public sealed class CdkTests
     }
 
     [Fact]
-    public void TheBuiltContainerNeverBuildsWhileItsInitializerStillCan()
+    public void The_built_container_never_builds_while_its_initializer_still_can()
     {
         Cdk.Initializer? kept = null;
         var builder = new Cdk.Builder(Settings);
@@ -141,7 +141,7 @@ public sealed class CdkTests
     }
 
     [Fact]
-    public void ANullInstanceIsKeptLikeAnyOther()
+    public void A_null_instance_is_kept_like_any_other()
     {
         var calls = 0;
         var builder = new Cdk.Builder(Settings);
@@ -166,11 +166,11 @@ public sealed class CdkTests
 
     [Theory]
     [MemberData(nameof(NullArguments))]
-    public void AMissingArgumentIsNamed(string parameter, Action<Cdk.Builder> act) =>
+    public void A_missing_argument_is_named(string parameter, Action<Cdk.Builder> act) =>
         Assert.Equal(parameter, Assert.Throws<ArgumentNullException>(() => act(new Cdk.Builder(Settings))).ParamName);
 
     [Fact]
-    public void DisposalRunsInReverseBuildOrderActionsLastRegisteredFirst()
+    public void Disposal_runs_in_reverse_build_order_actions_last_registered_first()
     {
         var journal = new List<string>();
         var builder = new Cdk.Builder(Settings);
@@ -188,7 +188,7 @@ public sealed class CdkTests
     }
 
     [Fact]
-    public void AnObjectUnderSeveralTypesIsDisposedOnce()
+    public void An_object_under_several_types_is_disposed_once()
     {
         var journal = new List<string>();
         var shared = new Tracked("shared", journal);
@@ -203,7 +203,7 @@ public sealed class CdkTests
     }
 
     [Fact]
-    public void FailingDisposalsAreLoggedAndTheRestStillRun()
+    public void Failing_disposals_are_logged_and_the_rest_still_run()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var journal = new List<string>();
@@ -225,7 +225,7 @@ public sealed class CdkTests
     }
 
     [Fact]
-    public void TheBuildIsTracedAndConstructionAnnounced()
+    public void The_build_is_traced_and_construction_announced()
     {
         using var scope = KitLogScope.With("/enable/trace/Corvane.Core.DevKit.Cdk/console");
         var started = new List<string>();
@@ -257,7 +257,7 @@ public sealed class CdkTests
     }
 
     [Fact]
-    public void AMissingSuggestedModuleIsWarnedAndAMissingRequiredOneFails()
+    public void A_missing_suggested_module_is_warned_and_a_missing_required_one_fails()
     {
         using var scope = KitLogScope.With("/enable/warn/.*/console");
         var suggesting = new Cdk.Builder(Settings);
@@ -286,7 +286,7 @@ public sealed class CdkTests
     }
 
     [Fact]
-    public void TheCoreModulesShareOneLifecycleAndGiveTheDispatchersHeartBeat()
+    public void The_core_modules_share_one_lifecycle_and_give_the_dispatchers_heart_beat()
     {
         var builder = new Cdk.Builder(Settings);
         builder.Register<CdkDependencyCoreUtil>();
@@ -303,7 +303,7 @@ public sealed class CdkTests
     }
 
     [Fact]
-    public void TheEngineModulePutsTheKitOnTheEngine()
+    public void The_engine_module_puts_the_kit_on_the_engine()
     {
         using var engine = new GameEngine();
         var store = new DevicePreferences(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"), "prefs.json"));

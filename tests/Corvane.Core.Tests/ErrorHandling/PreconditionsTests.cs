@@ -36,7 +36,7 @@ public sealed class PreconditionsTests
 
     [Theory]
     [MemberData(nameof(Failing))]
-    public void AFailedCheckLogsAndReturnsItsDefaultMessage(string defaultMessage, Func<PreconditionsResult> check)
+    public void A_failed_check_logs_and_returns_its_default_message(string defaultMessage, Func<PreconditionsResult> check)
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
 
@@ -49,7 +49,7 @@ public sealed class PreconditionsTests
 
     [Theory]
     [MemberData(nameof(Passing))]
-    public void APassedCheckIsSilent(Func<PreconditionsResult> check)
+    public void A_passed_check_is_silent(Func<PreconditionsResult> check)
     {
         using var scope = KitLogScope.With("/enable/trace/.*/console");
         var reported = new List<string>();
@@ -81,7 +81,7 @@ public sealed class PreconditionsTests
 
     [Theory]
     [MemberData(nameof(CustomMessages))]
-    public void TheDefaultMessageComesFirstAndTheArgumentsFillTheCustomText(Func<PreconditionsResult> check, string expected)
+    public void The_default_message_comes_first_and_the_arguments_fill_the_custom_text(Func<PreconditionsResult> check, string expected)
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
 
@@ -95,7 +95,7 @@ public sealed class PreconditionsTests
     [InlineData("stray { brace")]
     [InlineData("closing } brace {0}")]
     [InlineData("past the arguments {5}")]
-    public void ACustomTextThatDoesNotFormatIsKeptAsWritten(string message)
+    public void A_custom_text_that_does_not_format_is_kept_as_written(string message)
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var expected = "Precondition Failed! Statement is not true. " + message;
@@ -115,7 +115,7 @@ public sealed class PreconditionsTests
     }
 
     [Fact]
-    public void AnArgumentWhoseTextFailsKeepsTheCustomTextAsWritten()
+    public void An_argument_whose_text_fails_keeps_the_custom_text_as_written()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
 
@@ -125,7 +125,7 @@ public sealed class PreconditionsTests
     }
 
     [Fact]
-    public void TheCallbackHearsEachFailureOnceAndCannotMakeTheCheckThrow()
+    public void The_callback_hears_each_failure_once_and_cannot_make_the_check_throw()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var reported = new List<string>();
@@ -145,7 +145,7 @@ public sealed class PreconditionsTests
     }
 
     [Fact]
-    public void CollectedFailuresAreJoinedAndPassesChangeNothing()
+    public void Collected_failures_are_joined_and_passes_change_nothing()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var checks = default(MultiPreconditions);
@@ -169,7 +169,7 @@ public sealed class PreconditionsTests
     }
 
     [Fact]
-    public void AtMostSixteenMessagesAreKeptAndTheRestAreCounted()
+    public void At_most_sixteen_messages_are_kept_and_the_rest_are_counted()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var checks = default(MultiPreconditions);
@@ -193,7 +193,7 @@ public sealed class PreconditionsTests
     [InlineData(8192, 8192, false)]
     [InlineData(8193, 8192, true)]
     [InlineData(20000, 8192, true)]
-    public void LongMessagesAreCutAtTheLimit(int length, int kept, bool cut)
+    public void Long_messages_are_cut_at_the_limit(int length, int kept, bool cut)
     {
         var checks = default(MultiPreconditions);
         var message = new string('m', length);

@@ -7,7 +7,7 @@ namespace Corvane.Core.Tests.IO;
 [Collection(KitLoggingCollection.Name)]
 public sealed class FileSystemTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder _folder = new();
 
     public enum Kind
     {
@@ -17,11 +17,11 @@ public sealed class FileSystemTests : IDisposable
 
     public static TheoryData<Kind> Kinds => [Kind.Disk, Kind.Memory];
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void BothFileSystemsKeepFilesAndFoldersAlike(Kind kind)
+    public void Both_file_systems_keep_files_and_folders_alike(Kind kind)
     {
         var (fs, root) = Make(kind);
         var docs = Path.Combine(root, "docs");
@@ -57,7 +57,7 @@ public sealed class FileSystemTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void StreamsCreateAndReadWholeFiles(Kind kind)
+    public void Streams_create_and_read_whole_files(Kind kind)
     {
         var (fs, root) = Make(kind);
         var path = Path.Combine(root, "stream.bin");
@@ -80,8 +80,8 @@ public sealed class FileSystemTests : IDisposable
     }
 
     [Fact]
-    public void TheDiskSizeOfAMissingFileIsZero() =>
-        Assert.Equal(0, new FileSystem().File.Size(folder["missing.txt"]));
+    public void The_disk_size_of_a_missing_file_is_zero() =>
+        Assert.Equal(0, new FileSystem().File.Size(_folder["missing.txt"]));
 
     public static TheoryData<string, Action<FileSystemInMemory>, Type, string?> MemoryErrors => new()
     {
@@ -109,7 +109,7 @@ public sealed class FileSystemTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MemoryErrors))]
-    public void TheMemoryFileSystemFailsWhereTheDiskWould(string what, Action<FileSystemInMemory> act, Type expected, string? message)
+    public void The_memory_file_system_fails_where_the_disk_would(string what, Action<FileSystemInMemory> act, Type expected, string? message)
     {
         var fs = new FileSystemInMemory();
         fs.Directory.CreateDirectory("/a");
@@ -128,7 +128,7 @@ public sealed class FileSystemTests : IDisposable
     }
 
     [Fact]
-    public void RelativePathsStartAtTheCurrentFolder()
+    public void Relative_paths_start_at_the_current_folder()
     {
         var fs = new FileSystemInMemory();
         fs.Directory.CreateDirectory("/home/me");
@@ -151,7 +151,7 @@ public sealed class FileSystemTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FullDiskWrites))]
-    public void AFullDiskRefusesEveryWrite(string what, Action<FileSystemInMemory> write)
+    public void A_full_disk_refuses_every_write(string what, Action<FileSystemInMemory> write)
     {
         var fs = new FileSystemInMemory();
         fs.File.WriteAllText("/f", "old");
@@ -167,7 +167,7 @@ public sealed class FileSystemTests : IDisposable
     }
 
     [Fact]
-    public void ANewFileStreamShowsAnEmptyFileUntilDisposed()
+    public void A_new_file_stream_shows_an_empty_file_until_disposed()
     {
         var fs = new FileSystemInMemory();
         fs.File.WriteAllText("/f", "old");
@@ -181,20 +181,20 @@ public sealed class FileSystemTests : IDisposable
     }
 
     [Fact]
-    public void RecursionVisitsAFoldersOwnFilesFirstWithForwardSlashes()
+    public void Recursion_visits_a_folders_own_files_first_with_forward_slashes()
     {
-        Directory.CreateDirectory(folder["a"]);
-        Directory.CreateDirectory(folder[Path.Combine("a", "deep")]);
-        File.WriteAllText(folder["top.txt"], "1");
-        File.WriteAllText(folder["top.log"], "2");
-        File.WriteAllText(folder[Path.Combine("a", "mid.txt")], "3");
-        File.WriteAllText(folder[Path.Combine("a", "deep", "low.txt")], "4");
+        Directory.CreateDirectory(_folder["a"]);
+        Directory.CreateDirectory(_folder[Path.Combine("a", "deep")]);
+        File.WriteAllText(_folder["top.txt"], "1");
+        File.WriteAllText(_folder["top.log"], "2");
+        File.WriteAllText(_folder[Path.Combine("a", "mid.txt")], "3");
+        File.WriteAllText(_folder[Path.Combine("a", "deep", "low.txt")], "4");
         var seen = new List<string>();
 
-        var result = FileUtil.RecurseFiles(folder.FullPath, new System.Text.RegularExpressions.Regex(@"\.txt$"), seen.Add);
+        var result = FileUtil.RecurseFiles(_folder.FullPath, new System.Text.RegularExpressions.Regex(@"\.txt$"), seen.Add);
 
         Assert.True(result.IsSuccessful);
-        var root = folder.FullPath.Replace('\\', '/');
+        var root = _folder.FullPath.Replace('\\', '/');
         Assert.Equal(root + "/top.txt", seen[0]);
         Assert.Equal([root + "/a/deep/low.txt", root + "/a/mid.txt", root + "/top.txt"], seen.Order());
         Assert.True(seen.IndexOf(root + "/a/mid.txt") < seen.IndexOf(root + "/a/deep/low.txt"));
@@ -202,14 +202,14 @@ public sealed class FileSystemTests : IDisposable
     }
 
     [Fact]
-    public void RecursionFailuresBecomeAResult()
+    public void Recursion_failures_become_a_result()
     {
         var visited = 0;
         var failure = new InvalidOperationException("stop");
 
-        var missing = FileUtil.RecurseFiles(folder["missing"], null, _ => visited++);
-        File.WriteAllText(folder["one.txt"], "1");
-        var throwing = FileUtil.RecurseFiles(folder.FullPath, null, _ => throw failure);
+        var missing = FileUtil.RecurseFiles(_folder["missing"], null, _ => visited++);
+        File.WriteAllText(_folder["one.txt"], "1");
+        var throwing = FileUtil.RecurseFiles(_folder.FullPath, null, _ => throw failure);
 
         Assert.Equal(0, visited);
         Assert.False(missing.IsSuccessful);
@@ -219,7 +219,7 @@ public sealed class FileSystemTests : IDisposable
     }
 
     [Fact]
-    public async Task TheBrowserSyncAnswersThatThisIsNotTheBrowser()
+    public async Task The_browser_sync_answers_that_this_is_not_the_browser()
     {
         using var console = new ConsoleCapture();
 
@@ -251,7 +251,7 @@ public sealed class FileSystemTests : IDisposable
     {
         if (kind == Kind.Disk)
         {
-            return (new FileSystem(), folder.FullPath);
+            return (new FileSystem(), _folder.FullPath);
         }
 
         var memory = new FileSystemInMemory();

@@ -47,7 +47,7 @@ public sealed class IdsTests
 
     [Theory]
     [MemberData(nameof(WellKnownSnids))]
-    public void WellKnownSnidsCarryTheirValueAndTheRegisteredName(Snid snid, int value, string name)
+    public void Well_known_snids_carry_their_value_and_the_registered_name(Snid snid, int value, string name)
     {
         Assert.Equal(value, (int)snid);
         Assert.Equal(name, snid.ToString());
@@ -56,7 +56,7 @@ public sealed class IdsTests
 
     [Theory]
     [MemberData(nameof(WellKnownClients))]
-    public void WellKnownClientsCarryTheirValueAndName(ClientId client, int value, string name)
+    public void Well_known_clients_carry_their_value_and_name(ClientId client, int value, string name)
     {
         int asInt = client;
         Assert.Equal(value, asInt);
@@ -64,7 +64,7 @@ public sealed class IdsTests
     }
 
     [Fact]
-    public void AnUnknownSnidWithoutANameIsRegisteredAsInvalidForGood()
+    public void An_unknown_snid_without_a_name_is_registered_as_invalid_for_good()
     {
         using var scope = KitLogScope.With("/enable/warn/.*/console");
 
@@ -83,7 +83,7 @@ public sealed class IdsTests
     }
 
     [Fact]
-    public void ANewSnidKeepsTheFirstNameGivenForItsValue()
+    public void A_new_snid_keeps_the_first_name_given_for_its_value()
     {
         var made = Snid.GetOrCreateSnid(9902, "Fresh");
 
@@ -92,7 +92,7 @@ public sealed class IdsTests
     }
 
     [Fact]
-    public void SnidsCompareByValueOnly()
+    public void Snids_compare_by_value_only()
     {
         var invalid = Snid.GetOrCreateSnid(9903, null);
         var same = Snid.GetOrCreateSnid(9903, "x");
@@ -107,7 +107,7 @@ public sealed class IdsTests
     }
 
     [Fact]
-    public void ClientIdsCompareByValueOnlyAndNameTheNameless()
+    public void Client_ids_compare_by_value_only_and_name_the_nameless()
     {
         var nameless = new ClientId(7, null);
 

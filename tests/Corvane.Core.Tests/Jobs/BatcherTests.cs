@@ -64,7 +64,7 @@ internal sealed class BatcherRig : IDisposable
 public sealed class BatcherTests
 {
     [Fact]
-    public void TheFirstBeatSendsAndTheNextSmallBatchWaitsForTheInterval()
+    public void The_first_beat_sends_and_the_next_small_batch_waits_for_the_interval()
     {
         using var rig = new BatcherRig();
         rig.AddRange(1, 3);
@@ -87,7 +87,7 @@ public sealed class BatcherTests
     [InlineData(2000, new[] { 2000 })]
     [InlineData(4500, new[] { 2000, 2000, 500 })]
     [InlineData(1999, new int[0])]
-    public void AFullBatchGoesOutInsideTheInterval(int queued, int[] expectedSizes)
+    public void A_full_batch_goes_out_inside_the_interval(int queued, int[] expectedSizes)
     {
         using var rig = new BatcherRig();
         rig.Batcher.Add(0);
@@ -103,7 +103,7 @@ public sealed class BatcherTests
     }
 
     [Fact]
-    public void BeatsWaitWhileTheBatchesInFlightAreAtTheirLimit()
+    public void Beats_wait_while_the_batches_in_flight_are_at_their_limit()
     {
         using var rig = new BatcherRig(new BatcherSettings(maxConcurrentBatches: 2, maxBatchSize: 1, interval: 0));
         rig.AddRange(1, 5);
@@ -121,7 +121,7 @@ public sealed class BatcherTests
     }
 
     [Fact]
-    public void AFullQueueDropsItsOldestJob()
+    public void A_full_queue_drops_its_oldest_job()
     {
         using var rig = new BatcherRig(new BatcherSettings(maxQueuedJobs: 3, maxConcurrentBatches: 1, maxBatchSize: 1, interval: 0));
         rig.AddRange(1, 4);
@@ -137,7 +137,7 @@ public sealed class BatcherTests
     }
 
     [Fact]
-    public void CountedRetriesEndInADropAndUncountedOnesNever()
+    public void Counted_retries_end_in_a_drop_and_uncounted_ones_never()
     {
         using var rig = new BatcherRig(new BatcherSettings(interval: 0));
         rig.Batcher.Add(7);
@@ -172,7 +172,7 @@ public sealed class BatcherTests
 
     [Theory]
     [MemberData(nameof(SimplerForms))]
-    public void TheSimplerRunFunctionsMapOntoRetryTypes(Func<ManualHeartBeat, List<string>, Batcher<int>> make, string expected)
+    public void The_simpler_run_functions_map_onto_retry_types(Func<ManualHeartBeat, List<string>, Batcher<int>> make, string expected)
     {
         var beat = new ManualHeartBeat();
         var seen = new List<string>();
@@ -190,7 +190,7 @@ public sealed class BatcherTests
     }
 
     [Fact]
-    public void CancelingEveryJobSkipsTheRunButRestartsTheInterval()
+    public void Canceling_every_job_skips_the_run_but_restarts_the_interval()
     {
         using var rig = new BatcherRig(new BatcherSettings(interval: 5));
         rig.Batcher.OnBeforeBatch += (_, e) =>
@@ -212,7 +212,7 @@ public sealed class BatcherTests
     }
 
     [Fact]
-    public void ACanceledJobLeavesTheBatchAndTheRestRunsInOrder()
+    public void A_canceled_job_leaves_the_batch_and_the_rest_runs_in_order()
     {
         using var rig = new BatcherRig(new BatcherSettings(interval: 0));
         rig.Batcher.OnBeforeBatch += (_, e) => e.Jobs[1].IsCanceled = true;
@@ -225,7 +225,7 @@ public sealed class BatcherTests
     }
 
     [Fact]
-    public void WhilePausedOnlyAnImmediateSendGoesOut()
+    public void While_paused_only_an_immediate_send_goes_out()
     {
         using var rig = new BatcherRig(new BatcherSettings(maxConcurrentBatches: 2, maxBatchSize: 1, interval: 0));
         rig.AddRange(1, 3);
@@ -245,7 +245,7 @@ public sealed class BatcherTests
     }
 
     [Fact]
-    public void AnImmediateSendIgnoresTheInterval()
+    public void An_immediate_send_ignores_the_interval()
     {
         using var rig = new BatcherRig();
         rig.Batcher.Add(1);
@@ -260,7 +260,7 @@ public sealed class BatcherTests
     [Theory]
     [InlineData(false, 2)]
     [InlineData(true, 1)]
-    public void ResettingTheTimerMakesAJobOnAnEmptyQueueWaitAFullInterval(bool reset, int expectedBatches)
+    public void Resetting_the_timer_makes_a_job_on_an_empty_queue_wait_a_full_interval(bool reset, int expectedBatches)
     {
         using var rig = new BatcherRig(new BatcherSettings(interval: 5, resetTimerOnNewBatch: reset));
         rig.Batcher.Add(1);
@@ -277,7 +277,7 @@ public sealed class BatcherTests
     }
 
     [Fact]
-    public void JobsRequeuedDuringAPassGoBehindTheJobsItLeftOver()
+    public void Jobs_requeued_during_a_pass_go_behind_the_jobs_it_left_over()
     {
         BatcherRig? rigRef = null;
         var first = true;
@@ -317,7 +317,7 @@ public sealed class BatcherTests
     [InlineData(Failure.RunCompletesThenThrows)]
     [InlineData(Failure.BeforeBatchThrows)]
     [InlineData(Failure.DropListenerThrows)]
-    public void AFailingPassLosesNoJob(Failure failure)
+    public void A_failing_pass_loses_no_job(Failure failure)
     {
         var calls = 0;
         var armed = true;
@@ -385,7 +385,7 @@ public sealed class BatcherTests
     }
 
     [Fact]
-    public void AThrowingRunFunctionPutsItsBatchBackInFront()
+    public void A_throwing_run_function_puts_its_batch_back_in_front()
     {
         var fail = true;
         using var rig = new BatcherRig(new BatcherSettings(maxBatchSize: 2, interval: 0), (jobs, done) =>
@@ -411,7 +411,7 @@ public sealed class BatcherTests
     }
 
     [Fact]
-    public void ACompletionCountsOnce()
+    public void A_completion_counts_once()
     {
         using var rig = new BatcherRig(new BatcherSettings(interval: 0));
         rig.AddRange(1, 2);
@@ -426,7 +426,7 @@ public sealed class BatcherTests
     }
 
     [Fact]
-    public void JobsAddedFromAnotherThreadDuringPassesAreAllSent()
+    public void Jobs_added_from_another_thread_during_passes_are_all_sent()
     {
         const int Count = 200000;
         var received = new List<int>();
@@ -456,7 +456,7 @@ public sealed class BatcherTests
     }
 
     [Fact]
-    public void DrainingTakesTheJobsOutInBatchesWithoutRunningThem()
+    public void Draining_takes_the_jobs_out_in_batches_without_running_them()
     {
         using var rig = new BatcherRig(new BatcherSettings(maxBatchSize: 2));
         rig.AddRange(1, 5);
@@ -472,7 +472,7 @@ public sealed class BatcherTests
     }
 
     [Fact]
-    public void ADisposedBatcherRefusesEverything()
+    public void A_disposed_batcher_refuses_everything()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         using var rig = new BatcherRig(new BatcherSettings(interval: 0));
@@ -505,7 +505,7 @@ public sealed class BatcherTests
 
     [Theory]
     [MemberData(nameof(RefusedSettings))]
-    public void BadLimitsAreRefusedAndTheSettingsKept(Action<Batcher<int>> set, string label)
+    public void Bad_limits_are_refused_and_the_settings_kept(Action<Batcher<int>> set, string label)
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var settings = new BatcherSettings();
@@ -518,7 +518,7 @@ public sealed class BatcherTests
     }
 
     [Fact]
-    public void LimitsAreWrittenThroughToTheSharedSettings()
+    public void Limits_are_written_through_to_the_shared_settings()
     {
         var settings = new BatcherSettings();
         using var rig = new BatcherRig(settings);
@@ -532,7 +532,7 @@ public sealed class BatcherTests
     }
 
     [Fact]
-    public void ABatcherWithoutAHeartBeatRefusesWork()
+    public void A_batcher_without_a_heart_beat_refuses_work()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
 

@@ -15,7 +15,7 @@ public sealed class RetryHelperTests
     [InlineData(0.5, 3.0, 100.0, 4, new[] { 0.5, 1.5, 4.5, 13.5 })]
     [InlineData(30.0, 2.0, 5.0, 3, new[] { 30.0, 5, 5 })]
     [InlineData(2.0, 1.0, 5.0, 3, new[] { 2.0, 2, 2 })]
-    public async Task DelaysGrowByTheMultiplierUpToTheirCap(double initial, double multiplier, double max, int maxRetries, double[] expected)
+    public async Task Delays_grow_by_the_multiplier_up_to_their_cap(double initial, double multiplier, double max, int maxRetries, double[] expected)
     {
         var operation = new Operation(failures: int.MaxValue);
         var waits = new List<double>();
@@ -31,7 +31,7 @@ public sealed class RetryHelperTests
     }
 
     [Fact]
-    public async Task EachFailureIsLoggedWithTheComingDelay()
+    public async Task Each_failure_is_logged_with_the_coming_delay()
     {
         using var scope = KitLogScope.With("/enable/trace/.*/console");
         var operation = new Operation(failures: 2);
@@ -53,7 +53,7 @@ public sealed class RetryHelperTests
     }
 
     [Fact]
-    public async Task AnErrorWrappingAnotherIsLoggedAsTheInnerErrorsCode()
+    public async Task An_error_wrapping_another_is_logged_as_the_inner_errors_code()
     {
         using var scope = KitLogScope.With("/enable/warn/.*/console");
         var calls = 0;
@@ -66,7 +66,7 @@ public sealed class RetryHelperTests
     }
 
     [Fact]
-    public async Task NothingIsLoggedWhenNoRetryIsMade()
+    public async Task Nothing_is_logged_when_no_retry_is_made()
     {
         using var scope = KitLogScope.With("/enable/trace/.*/console");
 
@@ -81,7 +81,7 @@ public sealed class RetryHelperTests
     }
 
     [Fact]
-    public async Task AFaultIsRetriedAndTheLastFaultReturned()
+    public async Task A_fault_is_retried_and_the_last_fault_returned()
     {
         using var scope = KitLogScope.With("/enable/warn/.*/console");
         var calls = 0;
@@ -98,7 +98,7 @@ public sealed class RetryHelperTests
     }
 
     [Fact]
-    public async Task ACanceledAttemptIsNeverRetried()
+    public async Task A_canceled_attempt_is_never_retried()
     {
         var calls = 0;
         Task<Result> Canceled()
@@ -114,7 +114,7 @@ public sealed class RetryHelperTests
     }
 
     [Fact]
-    public async Task ForcingARetryCutsTheDelayShortAndKeepsTheSchedule()
+    public async Task Forcing_a_retry_cuts_the_delay_short_and_keeps_the_schedule()
     {
         using var scope = KitLogScope.With("/enable/info/.*/console");
         var operation = new Operation(failures: 2);
@@ -142,7 +142,7 @@ public sealed class RetryHelperTests
     }
 
     [Fact]
-    public async Task AfterStopARunningDelayLeadsToNoFurtherAttempt()
+    public async Task After_stop_a_running_delay_leads_to_no_further_attempt()
     {
         var operation = new Operation(failures: int.MaxValue);
         var release = new TaskCompletionSource();
@@ -162,7 +162,7 @@ public sealed class RetryHelperTests
     [Theory]
     [InlineData(1.0, 1.0, "Linear back-off is not recommended")]
     [InlineData(0.0, 2.0, "Initial retry delay should not be zero")]
-    public void DoubtfulSettingsAreWarnedOnceAtConstruction(double initial, double multiplier, string warning)
+    public void Doubtful_settings_are_warned_once_at_construction(double initial, double multiplier, string warning)
     {
         using var scope = KitLogScope.With("/enable/warn/.*/console");
 
@@ -172,7 +172,7 @@ public sealed class RetryHelperTests
     }
 
     [Fact]
-    public void BadSettingsAreLoggedButTheHelperIsStillMade()
+    public void Bad_settings_are_logged_but_the_helper_is_still_made()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
 
@@ -184,7 +184,7 @@ public sealed class RetryHelperTests
     }
 
     [Fact]
-    public async Task TheDefaultDelayWaitsOnTheGivenDispatcher()
+    public async Task The_default_delay_waits_on_the_given_dispatcher()
     {
         using var dispatcher = new ManualThreadDispatcher(invokeOnThisThread: false);
         var operation = new Operation(failures: 1);

@@ -108,7 +108,7 @@ public sealed class JsonConformanceTests
 
     [Theory]
     [MemberData(nameof(Valid))]
-    public void AValidDocumentReadsAsAStandardParserReadsIt(string json)
+    public void A_valid_document_reads_as_a_standard_parser_reads_it(string json)
     {
         var value = ReadDocument(json);
 
@@ -118,7 +118,7 @@ public sealed class JsonConformanceTests
 
     [Theory]
     [MemberData(nameof(Valid))]
-    public void AValidDocumentCanBeSkipped(string json)
+    public void A_valid_document_can_be_skipped(string json)
     {
         var reader = new JsonReader(json, 0);
         reader.IgnoreObject();
@@ -127,7 +127,7 @@ public sealed class JsonConformanceTests
 
     [Theory]
     [MemberData(nameof(Invalid))]
-    public void AnInvalidDocumentFails(string json)
+    public void An_invalid_document_fails(string json)
     {
         // Either the value fails, or text is left after it for the caller to refuse.
         var reader = new JsonReader(json, 0);
@@ -145,12 +145,12 @@ public sealed class JsonConformanceTests
 
     [Theory]
     [MemberData(nameof(InvalidEscapes))]
-    public void AnInvalidEscapeFailsWhenDecoded(string json) =>
+    public void An_invalid_escape_fails_when_decoded(string json) =>
         Assert.Throws<ArgumentException>(() => new JsonReader(json, 0).ReadObject());
 
     [Theory]
     [MemberData(nameof(Leniencies))]
-    public void AKeptLeniencyReadsAsItsStrictForm(string lenient, string strict)
+    public void A_kept_leniency_reads_as_its_strict_form(string lenient, string strict)
     {
         using var expected = JsonDocument.Parse(strict);
 
@@ -158,7 +158,7 @@ public sealed class JsonConformanceTests
     }
 
     [Fact]
-    public void AWordIsNotCheckedForWhatFollowsIt()
+    public void A_word_is_not_checked_for_what_follows_it()
     {
         var reader = new JsonReader("nullx", 0);
 

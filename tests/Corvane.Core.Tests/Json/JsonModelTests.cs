@@ -45,7 +45,7 @@ public sealed class JsonModelTests
 
     [Theory]
     [MemberData(nameof(Tolerant))]
-    public void MalformedTextGivesNoneWhereItBreaks(string json, string expected)
+    public void Malformed_text_gives_none_where_it_breaks(string json, string expected)
     {
         // A text is read in place and a reader char by char; both must agree.
         using var reader = new StringReader(json);
@@ -57,7 +57,7 @@ public sealed class JsonModelTests
 
     [Theory]
     [MemberData(nameof(BrokenUnicodeEscapes))]
-    public void ABrokenUnicodeEscapeGivesNoneInsteadOfThrowing(string json)
+    public void A_broken_unicode_escape_gives_none_instead_of_throwing(string json)
     {
         using var reader = new StringReader(json);
 
@@ -66,7 +66,7 @@ public sealed class JsonModelTests
     }
 
     [Fact]
-    public void NumbersWithAPointOrExponentAreDoublesAndOthersLongs()
+    public void Numbers_with_a_point_or_exponent_are_doubles_and_others_longs()
     {
         var list = Assert.IsType<List<object?>>(ModelJson.Deserialize("[12, -3, 12.0, 1e3, 2E-2, 9223372036854775807]"));
 
@@ -77,7 +77,7 @@ public sealed class JsonModelTests
     [InlineData("[9223372036854775808]", "CMiniJSON Int64.Parse threw an exception: ")]
     [InlineData("[1.2.3]", "CMiniJSON Double.Parse threw an exception: ")]
     [InlineData("[-]", "CMiniJSON Int64.Parse threw an exception: ")]
-    public void ANumberThatDoesNotParseIsLoggedAndBecomesNone(string json, string message)
+    public void A_number_that_does_not_parse_is_logged_and_becomes_none(string json, string message)
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
 
@@ -90,7 +90,7 @@ public sealed class JsonModelTests
     }
 
     [Fact]
-    public void AReaderIsReadOnlyAsFarAsTheFirstValue()
+    public void A_reader_is_read_only_as_far_as_the_first_value()
     {
         using var reader = new StringReader("{\"a\":[1]} [2]");
 
@@ -104,7 +104,7 @@ public sealed class JsonModelTests
     [InlineData(ModelJson.MaxDepth, false)]
     [InlineData(ModelJson.MaxDepth + 1, true)]
     [InlineData(1_000_000, true)]
-    public void DeepNestingIsBoundedNotAStackOverflow(int depth, bool none)
+    public void Deep_nesting_is_bounded_not_a_stack_overflow(int depth, bool none)
     {
         var json = new string('[', depth) + new string(']', depth);
 
@@ -113,7 +113,7 @@ public sealed class JsonModelTests
     }
 
     [Fact]
-    public void ManyBrokenSiblingsDoNotCountAsDepth()
+    public void Many_broken_siblings_do_not_count_as_depth()
     {
         var json = "[" + string.Join(",", Enumerable.Repeat("{\"a\"}", ModelJson.MaxDepth + 10)) + "]";
 
@@ -122,7 +122,7 @@ public sealed class JsonModelTests
     }
 
     [Fact]
-    public void CompactAndHumanReadableForms()
+    public void Compact_and_human_readable_forms()
     {
         var nl = Environment.NewLine;
         var value = new Dictionary<string, object?> { ["a"] = 1, ["b"] = new List<object?> { 1, 2, 3 }, ["c"] = new Dictionary<string, object?>() };
@@ -146,10 +146,10 @@ public sealed class JsonModelTests
     [InlineData(true, "true")]
     [InlineData(null, "null")]
     [InlineData(DayOfWeek.Friday, "\"Friday\"")]
-    public void ScalarsAreWrittenInTheirOwnForm(object? value, string expected) => Assert.Equal(expected, ModelJson.Serialize(value));
+    public void Scalars_are_written_in_their_own_form(object? value, string expected) => Assert.Equal(expected, ModelJson.Serialize(value));
 
     [Fact]
-    public void DecimalsAndUnknownValuesUseTheirInvariantText()
+    public void Decimals_and_unknown_values_use_their_invariant_text()
     {
         Assert.Equal("1.50", ModelJson.Serialize(1.50m));
         Assert.Equal("\"2026-12-26T00:00:00.0000000\"", ModelJson.Serialize(new Formattable()));
@@ -162,11 +162,11 @@ public sealed class JsonModelTests
     [InlineData(double.NegativeInfinity)]
     [InlineData(float.NaN)]
     [InlineData(float.NegativeInfinity)]
-    public void NaNAndTheInfinitiesAreWrittenAsNull(object value) =>
+    public void Na_n_and_the_infinities_are_written_as_null(object value) =>
         Assert.Equal("[null]", ModelJson.Serialize(new List<object> { value }));
 
     [Fact]
-    public void DoublesReadBackAsWritten()
+    public void Doubles_read_back_as_written()
     {
         var random = new Random(5);
         var doubles = Enumerable.Range(0, 2000).Select(_ => BitConverter.Int64BitsToDouble(random.NextInt64()))
@@ -179,7 +179,7 @@ public sealed class JsonModelTests
     }
 
     [Fact]
-    public void ANoneKeyIsLoggedAndWrittenAsEmpty()
+    public void A_none_key_is_logged_and_written_as_empty()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var value = new Hashtable { [new NullText()] = 5 };
@@ -189,7 +189,7 @@ public sealed class JsonModelTests
     }
 
     [Fact]
-    public void AFailingSequenceIsClosedAfterItsLastWholeElement()
+    public void A_failing_sequence_is_closed_after_its_last_whole_element()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var value = new Dictionary<string, object?>
@@ -209,7 +209,7 @@ public sealed class JsonModelTests
     }
 
     [Fact]
-    public void ACyclicTreeIsCutOffInsteadOfOverflowingTheStack()
+    public void A_cyclic_tree_is_cut_off_instead_of_overflowing_the_stack()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var list = new List<object?> { 1 };
@@ -228,7 +228,7 @@ public sealed class JsonModelTests
     }
 
     [Fact]
-    public void SerialisedTreesReadBackEqualInAStandardParser()
+    public void Serialised_trees_read_back_equal_in_a_standard_parser()
     {
         var value = new Dictionary<string, object?>
         {

@@ -32,7 +32,7 @@ public sealed class JsonPatchTests
 
     [Theory]
     [MemberData(nameof(RoundTrips))]
-    public void AnOperationIsReadAndWrittenBack(string json, string written)
+    public void An_operation_is_read_and_written_back(string json, string written)
     {
         var operation = JsonPatchOperation.Parse(new JsonReader(json, 0))!;
 
@@ -41,7 +41,7 @@ public sealed class JsonPatchTests
     }
 
     [Fact]
-    public void EachKindCarriesItsOwnFields()
+    public void Each_kind_carries_its_own_fields()
     {
         var operations = JsonPatchOperationUtil.Parse(
             "[{\"op\":\"add\",\"path\":\"/1\",\"value\":1},{\"op\":\"remove\",\"path\":\"/2\"},{\"op\":\"replace\",\"path\":\"/3\",\"value\":\"v\"},"
@@ -56,7 +56,7 @@ public sealed class JsonPatchTests
     }
 
     [Fact]
-    public void ListsAreWrittenInOrderWithNoneEntriesAsNull()
+    public void Lists_are_written_in_order_with_none_entries_as_null()
     {
         var operations = JsonPatchOperationUtil.Parse("[null, {\"op\":\"remove\",\"path\":\"/a\"}]")!;
 
@@ -65,7 +65,7 @@ public sealed class JsonPatchTests
     }
 
     [Fact]
-    public void OperationsBuiltInCodeAreWrittenForEveryKind()
+    public void Operations_built_in_code_are_written_for_every_kind()
     {
         var value = new JsonFragment("{\"k\":[1,2]}", false);
         var operations = new List<JsonPatchOperation?>
@@ -91,11 +91,11 @@ public sealed class JsonPatchTests
     [Theory]
     [InlineData("[]", "[]")]
     [InlineData("null", "null")]
-    public void EmptyAndNoneListsRoundTrip(string json, string written) =>
+    public void Empty_and_none_lists_round_trip(string json, string written) =>
         Assert.Equal(written, JsonPatchOperationUtil.ToJson(JsonPatchOperationUtil.Parse(json)).ToString());
 
     [Fact]
-    public void AValueTooLargeForADoubleIsWrittenAsNull()
+    public void A_value_too_large_for_a_double_is_written_as_null()
     {
         var operation = JsonPatchOperation.Parse(new JsonReader("{\"op\":\"add\",\"path\":\"/a\",\"value\":[1e400]}", 0))!;
 
@@ -104,7 +104,7 @@ public sealed class JsonPatchTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void ABadOperationFailsTheWholeRead(string json, Type error, string message)
+    public void A_bad_operation_fails_the_whole_read(string json, Type error, string message)
     {
         var thrown = Assert.ThrowsAny<Exception>(() => JsonPatchOperationUtil.Parse(json));
 

@@ -51,7 +51,7 @@ public sealed class JsonReaderTests
 
     [Theory]
     [MemberData(nameof(ParseErrors))]
-    public void EverySyntaxErrorIsLocated(string json, Action<JsonReader> read, string message, int position, int line, int column)
+    public void Every_syntax_error_is_located(string json, Action<JsonReader> read, string message, int position, int line, int column)
     {
         var error = Assert.Throws<ParseException>(() => read(new JsonReader(json, 0)));
 
@@ -60,7 +60,7 @@ public sealed class JsonReaderTests
     }
 
     [Fact]
-    public void AnErrorCarriesAnExcerptWithACaretAndTheLastToken()
+    public void An_error_carries_an_excerpt_with_a_caret_and_the_last_token()
     {
         var error = Assert.Throws<ParseException>(() => new JsonReader("{\n  \"a\": tru\n}", 0).ReadDictionary());
 
@@ -71,7 +71,7 @@ public sealed class JsonReaderTests
     }
 
     [Fact]
-    public void LinesCountFromTheStartOfTheWholeTextAndTheExcerptIsBounded()
+    public void Lines_count_from_the_start_of_the_whole_text_and_the_excerpt_is_bounded()
     {
         var text = new string(' ', 100) + "\n\n  x";
         var error = Assert.Throws<ParseException>(() => new JsonReader(text, 100).ReadNull());
@@ -84,7 +84,7 @@ public sealed class JsonReaderTests
     }
 
     [Fact]
-    public void TextLocationCountsLinesAndMarksThePlace()
+    public void Text_location_counts_lines_and_marks_the_place()
     {
         var location = TextLocation.Create("ab\ncde", 0, 5, 32);
 
@@ -92,7 +92,7 @@ public sealed class JsonReaderTests
     }
 
     [Fact]
-    public void AnObjectIsReadMemberByMember()
+    public void An_object_is_read_member_by_member()
     {
         var reader = new JsonReader("{\"n\":-7,\"big\":9007199254740993,\"s\":\"a\\u00e9\",\"f\":true,\"o\":null,\"x\":[1,2]}", 0);
         var seen = new Dictionary<string, object?>();
@@ -123,11 +123,11 @@ public sealed class JsonReaderTests
     [InlineData("[]", "")]
     [InlineData("[ 3 ]", "3")]
     [InlineData("[1,2,3]", "1,2,3")]
-    public void AnArrayIsReadElementByElement(string json, string expected) =>
+    public void An_array_is_read_element_by_element(string json, string expected) =>
         Assert.Equal(expected, ReadInts(new JsonReader(json, 0)));
 
     [Fact]
-    public void AnEmptyArrayConsumesItsBracket()
+    public void An_empty_array_consumes_its_bracket()
     {
         var reader = new JsonReader("[],5", 0);
 
@@ -137,7 +137,7 @@ public sealed class JsonReaderTests
     }
 
     [Fact]
-    public void AnArrayWithACommaBeforeItsBracketFailsOnTheMissingElement()
+    public void An_array_with_a_comma_before_its_bracket_fails_on_the_missing_element()
     {
         var reader = new JsonReader("[1,]", 0);
         reader.ReadArrayStart();
@@ -152,7 +152,7 @@ public sealed class JsonReaderTests
     [Theory]
     [InlineData("null")]
     [InlineData(" null ")]
-    public void NullStandsForEveryOptionalRead(string json)
+    public void Null_stands_for_every_optional_read(string json)
     {
         Assert.Null(new JsonReader(json, 0).ReadInt());
         Assert.Null(new JsonReader(json, 0).ReadLong());
@@ -174,11 +174,11 @@ public sealed class JsonReaderTests
     [InlineData("0", 0)]
     [InlineData("-0", 0)]
     [InlineData("0,", 0)]
-    public void IntegersReachBothEndsOfTheirRange(string json, int expected) =>
+    public void Integers_reach_both_ends_of_their_range(string json, int expected) =>
         Assert.Equal(expected, new JsonReader(json, 0).ReadInt());
 
     [Fact]
-    public void LongsReachBothEndsOfTheirRange()
+    public void Longs_reach_both_ends_of_their_range()
     {
         Assert.Equal(long.MaxValue, new JsonReader("9223372036854775807", 0).ReadLong());
         Assert.Equal(long.MinValue, new JsonReader("-9223372036854775808", 0).ReadLong());
@@ -208,7 +208,7 @@ public sealed class JsonReaderTests
     [InlineData("8.589973e9")]
     [InlineData("-4.35E-7")]
     [InlineData("0.000000000000000000000000000000000000001")]
-    public void NumbersAreCorrectlyRounded(string json)
+    public void Numbers_are_correctly_rounded(string json)
     {
         var expected = double.Parse(json, CultureInfo.InvariantCulture);
 
@@ -217,7 +217,7 @@ public sealed class JsonReaderTests
     }
 
     [Fact]
-    public void EveryDoubleReadsBackFromItsShortestText()
+    public void Every_double_reads_back_from_its_shortest_text()
     {
         var random = new Random(8);
         for (var i = 0; i < 20_000; i++)
@@ -245,11 +245,11 @@ public sealed class JsonReaderTests
     [InlineData("1e127", 1e127)]
     [InlineData("1e-128", 1e-128)]
     [InlineData("1E+2", 100.0)]
-    public void ExponentsSaturateInsteadOfWrapping(string json, double expected) =>
+    public void Exponents_saturate_instead_of_wrapping(string json, double expected) =>
         Assert.Equal(expected, new JsonReader(json, 0).ReadDouble());
 
     [Fact]
-    public void MinusZeroKeepsItsSignOnlyWithAFraction()
+    public void Minus_zero_keeps_its_sign_only_with_a_fraction()
     {
         var reader = new JsonReader("-0.0,-0", 0);
 
@@ -259,7 +259,7 @@ public sealed class JsonReaderTests
     }
 
     [Fact]
-    public void GenericValuesBecomeDictionariesListsAndScalars()
+    public void Generic_values_become_dictionaries_lists_and_scalars()
     {
         var value = new JsonReader("[1, \"a\\nb\", true, null, {\"k\": 2.5, \"k\": 3}]", 0).ReadObject();
 
@@ -272,7 +272,7 @@ public sealed class JsonReaderTests
     }
 
     [Fact]
-    public void IgnoringAValueLeavesTheReaderAfterIt()
+    public void Ignoring_a_value_leaves_the_reader_after_it()
     {
         var reader = new JsonReader("{\"skip\": {\"a\": [1, {\"b\": \"\\x\"}], \"c\": false}, \"keep\": 4}", 0);
         reader.ReadObjectStart();
@@ -285,7 +285,7 @@ public sealed class JsonReaderTests
     }
 
     [Fact]
-    public void ACopiedReaderReadsOnIndependently()
+    public void A_copied_reader_reads_on_independently()
     {
         var reader = new JsonReader("[1,2]", 0);
         reader.ReadArrayStart();
@@ -296,7 +296,7 @@ public sealed class JsonReaderTests
     }
 
     [Fact]
-    public void TypedHelpersReadListsAndDictionaries()
+    public void Typed_helpers_read_lists_and_dictionaries()
     {
         Assert.Equal([1, 2], JsonReaderUtils.ParseList(new JsonReader("[1,2]", 0), r => r.ReadInt()!.Value));
         var map = JsonReaderUtils.ParseDictionary(new JsonReader("{\"a\\u0062\": \"x\"}", 0), r => r.ReadString()!.Value.ToString());
@@ -304,7 +304,7 @@ public sealed class JsonReaderTests
     }
 
     [Fact]
-    public void ThrowErrorCanBeReplacedButReadingStillStops()
+    public void Throw_error_can_be_replaced_but_reading_still_stops()
     {
         var reader = new CountingReader("[tru]");
 

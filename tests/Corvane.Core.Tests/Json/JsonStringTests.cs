@@ -11,7 +11,7 @@ public sealed class JsonStringTests
     [InlineData("\\b\\f\\n\\r\\t", "\b\f\n\r\t")]
     [InlineData("\\u00e9\\u00C9", "éÉ")]
     [InlineData("\\ud83d\\ude00!", "😀!")]
-    public void EscapesDecodeOnDemand(string raw, string decoded)
+    public void Escapes_decode_on_demand(string raw, string decoded)
     {
         var slice = new JsonString("[\"" + raw + "\"]", 2, raw.Length);
 
@@ -27,7 +27,7 @@ public sealed class JsonStringTests
     [InlineData("a\\xb", "Invalid escape sequence 'x' at pos 3.  String: \"a\\xb\"")]
     [InlineData("\\u12G4", "Invalid hex character at position 5.  String: \"\\u12G4\"")]
     [InlineData("\\u12", "Invalid hex character at position 5.  String: \"\\u12\"")]
-    public void AnInvalidEscapeFailsOnDecodingNotOnReading(string raw, string message)
+    public void An_invalid_escape_fails_on_decoding_not_on_reading(string raw, string message)
     {
         var json = "\"" + raw + "\"";
         var slice = new JsonReader(json, 0).ReadString()!.Value;
@@ -37,7 +37,7 @@ public sealed class JsonStringTests
     }
 
     [Fact]
-    public void AnEscapeCutShortByTheEndOfTheTextFailsWithoutReadingPastIt()
+    public void An_escape_cut_short_by_the_end_of_the_text_fails_without_reading_past_it()
     {
         Assert.Equal("Invalid hex character at position 4.  String: a\\u1",
             Assert.Throws<ArgumentException>(() => new JsonString("a\\u1").ToString()).Message);
@@ -45,7 +45,7 @@ public sealed class JsonStringTests
     }
 
     [Fact]
-    public void MessagesQuoteOnlyAroundThePlaceInALongText()
+    public void Messages_quote_only_around_the_place_in_a_long_text()
     {
         var text = new string('a', 100_000) + "\\q" + new string('b', 100_000);
         var message = Assert.Throws<ArgumentException>(() => new JsonString(text).ToString()).Message;
@@ -56,7 +56,7 @@ public sealed class JsonStringTests
     }
 
     [Fact]
-    public void SlicesCompareByTheirRawCharacters()
+    public void Slices_compare_by_their_raw_characters()
     {
         var a = new JsonString("xabx", 1, 2);
         var b = new JsonString("ab");
@@ -71,14 +71,14 @@ public sealed class JsonStringTests
     }
 
     [Fact]
-    public void TheHashFollowsTheDecodedText()
+    public void The_hash_follows_the_decoded_text()
     {
         Assert.Equal(1, new JsonString(string.Empty).GetHashCode());
         Assert.Equal(unchecked((((1 * 33) + 'a') * 33) + 'b'), new JsonString("ab").GetHashCode());
     }
 
     [Fact]
-    public void AnUnescapedSliceOfTheWholeTextIsNotCopied()
+    public void An_unescaped_slice_of_the_whole_text_is_not_copied()
     {
         var text = "whole";
 

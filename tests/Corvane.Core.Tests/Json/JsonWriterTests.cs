@@ -81,7 +81,7 @@ public sealed class JsonWriterTests
 
     [Theory]
     [MemberData(nameof(Misuse))]
-    public void StructuralMisuseIsRefused(Action<JsonFragment> write, string message)
+    public void Structural_misuse_is_refused(Action<JsonFragment> write, string message)
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
 
@@ -89,7 +89,7 @@ public sealed class JsonWriterTests
     }
 
     [Fact]
-    public void CommasKeysAndGroupsAreWrittenInPlace()
+    public void Commas_keys_and_groups_are_written_in_place()
     {
         var json = new JsonFragment(false);
         json.ObjectBegin(0);
@@ -117,7 +117,7 @@ public sealed class JsonWriterTests
     [InlineData("\b\t\n\f\r\"\\", "\"\\b\\t\\n\\f\\r\\\"\\\\\"")]
     [InlineData("a/é😀", "\"a/é😀\"")]
     [InlineData("", "\"\"")]
-    public void StringsAreEscaped(string text, string expected)
+    public void Strings_are_escaped(string text, string expected)
     {
         var json = new JsonFragment(false);
         json.Write(text);
@@ -127,7 +127,7 @@ public sealed class JsonWriterTests
     }
 
     [Fact]
-    public void ALoneSurrogateIsEscapedSoTheTextSurvivesUtf8()
+    public void A_lone_surrogate_is_escaped_so_the_text_survives_utf_8()
     {
         // Built in code: attribute arguments are stored as UTF-8, which cannot hold a lone surrogate.
         var json = new JsonFragment(false);
@@ -141,7 +141,7 @@ public sealed class JsonWriterTests
 
     [Theory]
     [MemberData(nameof(Doubles))]
-    public void ADoubleReadsBackAsTheOneWritten(double value)
+    public void A_double_reads_back_as_the_one_written(double value)
     {
         var json = new JsonFragment(false);
         json.Write(value);
@@ -152,7 +152,7 @@ public sealed class JsonWriterTests
     }
 
     [Fact]
-    public void FloatsAndDoublesUseTheShortestExactForm()
+    public void Floats_and_doubles_use_the_shortest_exact_form()
     {
         var json = new JsonFragment(false);
         json.ArrayBegin(0);
@@ -170,7 +170,7 @@ public sealed class JsonWriterTests
     }
 
     [Fact]
-    public void RandomDoublesAndFloatsReadBackExactly()
+    public void Random_doubles_and_floats_read_back_exactly()
     {
         var random = new Random(11);
         var doubles = new double[2000];
@@ -213,7 +213,7 @@ public sealed class JsonWriterTests
     // Refused rather than written as "NaN" or "Infinity", which no JSON reader accepts; nothing is written.
     [Theory]
     [MemberData(nameof(NotFinite))]
-    public void NaNAndTheInfinitiesAreRefused(Action<JsonWriter> write)
+    public void Na_n_and_the_infinities_are_refused(Action<JsonWriter> write)
     {
         var sink = new StringWriter();
         var writer = new JsonWriter(sink, false);
@@ -230,7 +230,7 @@ public sealed class JsonWriterTests
     }
 
     [Fact]
-    public void PrettyPrintingPutsEveryMemberAndElementOnItsOwnIndentedLine()
+    public void Pretty_printing_puts_every_member_and_element_on_its_own_indented_line()
     {
         var json = new JsonFragment(true);
         json.ObjectBegin(0);
@@ -247,7 +247,7 @@ public sealed class JsonWriterTests
     }
 
     [Fact]
-    public void AnEmptyGroupPrintsOnTwoLines()
+    public void An_empty_group_prints_on_two_lines()
     {
         var sink = new StringWriter { NewLine = "\n" };
         var writer = new JsonWriter(sink, true) { TabString = "  " };
@@ -258,7 +258,7 @@ public sealed class JsonWriterTests
     }
 
     [Fact]
-    public void SerializedTextIsReLaidOut()
+    public void Serialized_text_is_re_laid_out()
     {
         var nl = Environment.NewLine;
 
@@ -268,13 +268,13 @@ public sealed class JsonWriterTests
 
     [Theory]
     [MemberData(nameof(BadSerialized))]
-    public void InvalidSerializedTextIsRefusedWithItsPlace(string text, string message) =>
+    public void Invalid_serialized_text_is_refused_with_its_place(string text, string message) =>
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => new JsonFragment(false).WriteSerialized(text)).Message);
 
     [Theory]
     [InlineData("\"a\\\\\"", "[\"a\\\\\",1]")]
     [InlineData("\"a\\\\\\\"\"", "[\"a\\\\\\\"\",1]")]
-    public void ABackslashEscapesExactlyTheNextCharacter(string serialized, string expected)
+    public void A_backslash_escapes_exactly_the_next_character(string serialized, string expected)
     {
         var json = new JsonFragment(false);
         json.ArrayBegin(0);
@@ -286,7 +286,7 @@ public sealed class JsonWriterTests
     }
 
     [Fact]
-    public void SerializedTextMayOpenAndCloseGroupsOfTheWriter()
+    public void Serialized_text_may_open_and_close_groups_of_the_writer()
     {
         var json = new JsonFragment(false);
         json.WriteSerialized("{");
@@ -302,7 +302,7 @@ public sealed class JsonWriterTests
     }
 
     [Fact]
-    public void AGroupOpenedBySerializedTextIsClosedByTheWriter()
+    public void A_group_opened_by_serialized_text_is_closed_by_the_writer()
     {
         var json = new JsonFragment(false);
         json.WriteSerialized("{\"a\":[1");
@@ -314,7 +314,7 @@ public sealed class JsonWriterTests
     }
 
     [Fact]
-    public void AMemberListMayBeAFragmentOfItsOwn()
+    public void A_member_list_may_be_a_fragment_of_its_own()
     {
         var members = new JsonFragment("\"a\":1,\"b\":[true]", false);
         var json = new JsonFragment(false);
@@ -330,7 +330,7 @@ public sealed class JsonWriterTests
     [InlineData(null)]
     [InlineData("")]
     [InlineData(" \n\t ")]
-    public void AnEmptyFragmentAddsNoStrayComma(string? empty)
+    public void An_empty_fragment_adds_no_stray_comma(string? empty)
     {
         var fragment = new JsonFragment(empty, false);
         fragment.Write(1);
@@ -347,7 +347,7 @@ public sealed class JsonWriterTests
     }
 
     [Fact]
-    public void AnEmptyFragmentAsAMemberValueIsNull()
+    public void An_empty_fragment_as_a_member_value_is_null()
     {
         var json = new JsonFragment(false);
         json.ObjectBegin(0);
@@ -359,7 +359,7 @@ public sealed class JsonWriterTests
     }
 
     [Fact]
-    public void FragmentsEmbedAndCompareByText()
+    public void Fragments_embed_and_compare_by_text()
     {
         var inner = new JsonFragment(false);
         inner.ObjectBegin(0);
@@ -382,7 +382,7 @@ public sealed class JsonWriterTests
     }
 
     [Fact]
-    public void AFragmentCanBeWrittenIntoItself()
+    public void A_fragment_can_be_written_into_itself()
     {
         var json = new JsonFragment(false);
         json.ArrayBegin(0);
@@ -393,7 +393,7 @@ public sealed class JsonWriterTests
     }
 
     [Fact]
-    public void NoneArgumentsAreReportedAndRefused()
+    public void None_arguments_are_reported_and_refused()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
 
@@ -405,7 +405,7 @@ public sealed class JsonWriterTests
     }
 
     [Fact]
-    public void WriterOutputReadsBackEqualInAStandardParser()
+    public void Writer_output_reads_back_equal_in_a_standard_parser()
     {
         var json = new JsonFragment(true);
         json.ObjectBegin(0);
@@ -431,7 +431,7 @@ public sealed class JsonWriterTests
     }
 
     [Fact]
-    public void TheWriterNeverClosesItsSink()
+    public void The_writer_never_closes_its_sink()
     {
         var sink = new StringWriter(CultureInfo.InvariantCulture);
         new JsonWriter(sink, false).Write(1);

@@ -18,21 +18,21 @@ namespace Corvane.Core.Tests.Net;
 /// </summary>
 public sealed class LoopbackPeer : IAsyncDisposable
 {
-    private readonly WebApplication app;
-    private readonly ConcurrentDictionary<string, int> calls;
+    private readonly WebApplication _app;
+    private readonly ConcurrentDictionary<string, int> _calls;
 
     private LoopbackPeer(WebApplication app, int port, ConcurrentDictionary<string, int> calls)
     {
-        this.app = app;
+        this._app = app;
         Port = port;
-        this.calls = calls;
+        this._calls = calls;
     }
 
     public int Port { get; }
 
     public string Url(string path) => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + path;
 
-    public int Calls(string path) => calls.TryGetValue(path, out var n) ? n : 0;
+    public int Calls(string path) => _calls.TryGetValue(path, out var n) ? n : 0;
 
     public static int FreePort()
     {
@@ -77,13 +77,13 @@ public sealed class LoopbackPeer : IAsyncDisposable
     public async Task<LoopbackPeer> RestartAsync()
     {
         await DisposeAsync();
-        return await StartAsync(Port, calls);
+        return await StartAsync(Port, _calls);
     }
 
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
     }
 }
 

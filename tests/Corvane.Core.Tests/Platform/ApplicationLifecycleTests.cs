@@ -57,7 +57,7 @@ public sealed class ApplicationLifecycleTests
 
     [Theory]
     [MemberData(nameof(Broadcasts))]
-    public void AFailingSubscriberIsLoggedOnceAndTheOthersStillHear(string what, Action<ApplicationLifecycle, List<string>> broadcast)
+    public void A_failing_subscriber_is_logged_once_and_the_others_still_hear(string what, Action<ApplicationLifecycle, List<string>> broadcast)
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var heard = new List<string>();
@@ -73,7 +73,7 @@ public sealed class ApplicationLifecycleTests
     }
 
     [Fact]
-    public void UpdateRaisesTheEventThenTheHandlersInOrder()
+    public void Update_raises_the_event_then_the_handlers_in_order()
     {
         var life = new ApplicationLifecycle();
         var heard = new List<string>();
@@ -91,7 +91,7 @@ public sealed class ApplicationLifecycleTests
     }
 
     [Fact]
-    public void AHandlerAddedDuringAnUpdateRunsFromTheNextOne()
+    public void A_handler_added_during_an_update_runs_from_the_next_one()
     {
         var life = new ApplicationLifecycle();
         var late = 0;

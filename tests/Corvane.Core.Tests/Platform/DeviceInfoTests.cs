@@ -49,7 +49,7 @@ public sealed class DeviceInfoTests : IDisposable
     }
 
     [Fact]
-    public void TheDesktopAnswersFromTheSystemsInformation()
+    public void The_desktop_answers_from_the_systems_information()
     {
         var info = new FakeDesktop(Files);
 
@@ -71,7 +71,7 @@ public sealed class DeviceInfoTests : IDisposable
     }
 
     [Fact]
-    public void TheDeviceIdentifierIsStableAndDoesNotShowTheMachineId()
+    public void The_device_identifier_is_stable_and_does_not_show_the_machine_id()
     {
         var id = new FakeDesktop(Files).DeviceUniqueIdentifier;
 
@@ -82,7 +82,7 @@ public sealed class DeviceInfoTests : IDisposable
     }
 
     [Fact]
-    public void WithoutTheSystemsFilesTheAnswersAreUnknown()
+    public void Without_the_systems_files_the_answers_are_unknown()
     {
         var info = new FakeDesktop([]);
 
@@ -99,7 +99,7 @@ public sealed class DeviceInfoTests : IDisposable
     }
 
     [Fact]
-    public async Task TheDesktopNamesItsOwnClientAndProcess()
+    public async Task The_desktop_names_its_own_client_and_process()
     {
         var info = new DeviceInfoDefault();
 
@@ -112,7 +112,7 @@ public sealed class DeviceInfoTests : IDisposable
     }
 
     [Fact]
-    public void TheScreenAndLocaleAreThePlatforms()
+    public void The_screen_and_locale_are_the_platforms()
     {
         DeviceFacts.Screen = new Screen(480, 960, 96f);
         ApplicationFacts.Culture = CultureInfo.GetCultureInfo("de-DE");
@@ -131,7 +131,7 @@ public sealed class DeviceInfoTests : IDisposable
     }
 
     [Fact]
-    public void AScreenThatCannotBeReadIsLoggedAndGivesZero()
+    public void A_screen_that_cannot_be_read_is_logged_and_gives_zero()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         ScreenInfo.UseScreen(() => throw new InvalidOperationException("no window"));
@@ -146,7 +146,7 @@ public sealed class DeviceInfoTests : IDisposable
     }
 
     [Fact]
-    public void WithoutThePlatformTypeTheBuilderWarnsAndGivesTheDefault()
+    public void Without_the_platform_type_the_builder_warns_and_gives_the_default()
     {
         using var scope = KitLogScope.With("/enable/warn/.*/console");
 
@@ -158,7 +158,7 @@ public sealed class DeviceInfoTests : IDisposable
     }
 
     [Fact]
-    public void AFailingInitializeIsLoggedAndTheInstanceStillReturned()
+    public void A_failing_initialize_is_logged_and_the_instance_still_returned()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
 
@@ -171,7 +171,7 @@ public sealed class DeviceInfoTests : IDisposable
     }
 
     [Fact]
-    public void TheCacheReadsFixedFactsOnceAtConstructionAndChangingOnesEachTime()
+    public void The_cache_reads_fixed_facts_once_at_construction_and_changing_ones_each_time()
     {
         var counted = new FakeDesktop(Files);
 
@@ -190,7 +190,7 @@ public sealed class DeviceInfoTests : IDisposable
     }
 
     [Fact]
-    public void TheCacheReadsTheScreenThroughSoAResizedWindowIsSeen()
+    public void The_cache_reads_the_screen_through_so_a_resized_window_is_seen()
     {
         var cached = new DeviceInfoCacheDecorator(new FakeDesktop(Files));
 
@@ -200,7 +200,7 @@ public sealed class DeviceInfoTests : IDisposable
     }
 
     [Fact]
-    public void AFactWhoseFirstReadFailedIsReadAgainLater()
+    public void A_fact_whose_first_read_failed_is_read_again_later()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var flaky = new FlakyModel(Files);
@@ -215,7 +215,7 @@ public sealed class DeviceInfoTests : IDisposable
 
     private class FakeDesktop : DeviceInfoDefault
     {
-        private readonly SystemFiles files;
+        private readonly SystemFiles _files;
 
         public FakeDesktop(Dictionary<string, string> files)
             : this(new SystemFiles(files))
@@ -225,10 +225,10 @@ public sealed class DeviceInfoTests : IDisposable
         private FakeDesktop(SystemFiles files)
             : base(files.Read)
         {
-            this.files = files;
+            this._files = files;
         }
 
-        public int Reads(string path) => files.Counts.GetValueOrDefault(path);
+        public int Reads(string path) => _files.Counts.GetValueOrDefault(path);
     }
 
     private sealed class SystemFiles(Dictionary<string, string> files)

@@ -8,7 +8,7 @@ namespace Corvane.Core.Tests.Preferences;
 [Collection(KitLoggingCollection.Name)]
 public sealed class PreferencesTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder _folder = new();
 
     public enum Kind
     {
@@ -18,11 +18,11 @@ public sealed class PreferencesTests : IDisposable
 
     public static TheoryData<Kind> Kinds => [Kind.Memory, Kind.Engine];
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void EveryKindOfValueReadsBackAsWritten(Kind kind)
+    public void Every_kind_of_value_reads_back_as_written(Kind kind)
     {
         var prefs = Make(kind);
 
@@ -81,7 +81,7 @@ public sealed class PreferencesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(EmptyKeyOperations))]
-    public void AnEmptyKeyIsLoggedAndChangesNothing(Kind kind, Action<PreferencesBase> operation)
+    public void An_empty_key_is_logged_and_changes_nothing(Kind kind, Action<PreferencesBase> operation)
     {
         var prefs = Make(kind);
         prefs.SetInt("kept", 1);
@@ -98,7 +98,7 @@ public sealed class PreferencesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void ChangesAreFlaggedUntilSaved(Kind kind)
+    public void Changes_are_flagged_until_saved(Kind kind)
     {
         var prefs = Make(kind);
         Assert.False(prefs.IsChanged);
@@ -115,7 +115,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void InMemoryAKeyHoldsOneKindAndIsNeverConverted()
+    public void In_memory_a_key_holds_one_kind_and_is_never_converted()
     {
         var prefs = new InMemoryPreferences();
 
@@ -133,7 +133,7 @@ public sealed class PreferencesTests : IDisposable
     [Theory]
     [InlineData(1234567890123L, "1234567890123")]
     [InlineData(-5L, "-5")]
-    public void TheEngineStoresLongsAsInvariantText(long value, string text)
+    public void The_engine_stores_longs_as_invariant_text(long value, string text)
     {
         var (prefs, store) = MakeEngine();
 
@@ -147,7 +147,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData(0.1, "0.1")]
     [InlineData(1e-300, "1E-300")]
     [InlineData(-123456.789, "-123456.789")]
-    public void TheEngineStoresDoublesAsRoundTripText(double value, string text)
+    public void The_engine_stores_doubles_as_round_trip_text(double value, string text)
     {
         var (prefs, store) = MakeEngine();
 
@@ -161,7 +161,7 @@ public sealed class PreferencesTests : IDisposable
     [Theory]
     [InlineData("abc", "FormatException: ")]
     [InlineData("99999999999999999999", "OverflowException: ")]
-    public void AnUnreadableLongIsLoggedAndGivesTheDefault(string stored, string logged)
+    public void An_unreadable_long_is_logged_and_gives_the_default(string stored, string logged)
     {
         var (prefs, store) = MakeEngine();
         store.SetString("l", stored);
@@ -176,7 +176,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void MissingOrUnparsableEngineValuesGiveTheDefaultQuietly()
+    public void Missing_or_unparsable_engine_values_give_the_default_quietly()
     {
         var (prefs, store) = MakeEngine();
         store.SetString("d", "not a number");
@@ -189,7 +189,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void EngineBoolsAreIntsOfTheStore()
+    public void Engine_bools_are_ints_of_the_store()
     {
         var (prefs, store) = MakeEngine();
 
@@ -202,7 +202,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void SavingTheEnginePreferencesWritesTheStore()
+    public void Saving_the_engine_preferences_writes_the_store()
     {
         var (prefs, store) = MakeEngine();
         prefs.SetLong("l", 5);
@@ -213,7 +213,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void AStoreWithoutDoublesOrBoolsFallsBackToFloatsAndIntsWithAWarning()
+    public void A_store_without_doubles_or_bools_falls_back_to_floats_and_ints_with_a_warning()
     {
         var prefs = new IntsAndFloatsOnly();
         using var scope = KitLogScope.With("/enable/warn/.*/console");
@@ -241,7 +241,7 @@ public sealed class PreferencesTests : IDisposable
 
     private (EnginePreferences Prefs, DevicePreferences Store) MakeEngine()
     {
-        var store = new DevicePreferences(folder[Guid.NewGuid().ToString("N") + ".json"]);
+        var store = new DevicePreferences(_folder[Guid.NewGuid().ToString("N") + ".json"]);
         return (new EnginePreferences(store), store);
     }
 

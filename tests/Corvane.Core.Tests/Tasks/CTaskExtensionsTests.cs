@@ -20,7 +20,7 @@ public sealed class CTaskExtensionsTests
     [InlineData(End.Completed)]
     [InlineData(End.Faulted)]
     [InlineData(End.Cancelled)]
-    public async Task ACallbackRunsWhateverTheEndAndGivesItsOwnOutcome(End end)
+    public async Task A_callback_runs_whatever_the_end_and_gives_its_own_outcome(End end)
     {
         var seen = new List<TaskStatus>();
 
@@ -37,7 +37,7 @@ public sealed class CTaskExtensionsTests
     }
 
     [Fact]
-    public async Task ACallbackRunsOnTheThreadThatCompletesTheTask()
+    public async Task A_callback_runs_on_the_thread_that_completes_the_task()
     {
         var source = new TaskCompletionSource<int>();
         int? callbackThread = null;
@@ -59,7 +59,7 @@ public sealed class CTaskExtensionsTests
     [InlineData(End.Completed)]
     [InlineData(End.Faulted)]
     [InlineData(End.Cancelled)]
-    public async Task ErrorsAndCancellationsPassTheCallbackBy(End end)
+    public async Task Errors_and_cancellations_pass_the_callback_by(End end)
     {
         var forms = new List<Task<string>>();
         var calls = 0;
@@ -98,7 +98,7 @@ public sealed class CTaskExtensionsTests
     }
 
     [Fact]
-    public async Task AFailingForwardedCallbackFailsTheResult()
+    public async Task A_failing_forwarded_callback_fails_the_result()
     {
         var failure = new InvalidOperationException("callback");
 
@@ -114,7 +114,7 @@ public sealed class CTaskExtensionsTests
     [InlineData(End.Completed)]
     [InlineData(End.Faulted)]
     [InlineData(End.Cancelled)]
-    public async Task ATaskThatBeatsTheTimeoutIsMirrored(End end)
+    public async Task A_task_that_beats_the_timeout_is_mirrored(End end)
     {
         var calls = new List<bool>();
         var source = new TaskCompletionSource<int>();
@@ -141,7 +141,7 @@ public sealed class CTaskExtensionsTests
     }
 
     [Fact]
-    public async Task WhenTheTimeRunsOutFirstTheActionHearsItOnTheDispatcher()
+    public async Task When_the_time_runs_out_first_the_action_hears_it_on_the_dispatcher()
     {
         var dispatcher = new HoldingDispatcher();
         var calls = new List<bool>();
@@ -163,7 +163,7 @@ public sealed class CTaskExtensionsTests
     }
 
     [Fact]
-    public async Task ACancelledTokenForcesTheTimeout()
+    public async Task A_cancelled_token_forces_the_timeout()
     {
         using var cancellation = new CancellationTokenSource();
         var calls = new List<bool>();
@@ -177,7 +177,7 @@ public sealed class CTaskExtensionsTests
     }
 
     [Fact]
-    public async Task WithoutATimeoutTheActionWaitsForTheTaskHoweverLong()
+    public async Task Without_a_timeout_the_action_waits_for_the_task_however_long()
     {
         var calls = new List<bool>();
         var source = new TaskCompletionSource<int>();
@@ -191,7 +191,7 @@ public sealed class CTaskExtensionsTests
     }
 
     [Fact]
-    public async Task TheFirstTaskToFinishWinsTheRace()
+    public async Task The_first_task_to_finish_wins_the_race()
     {
         var slow = new TaskCompletionSource<int>();
         var fast = new TaskCompletionSource<int>();
@@ -207,7 +207,7 @@ public sealed class CTaskExtensionsTests
     }
 
     [Fact]
-    public async Task ADelayThroughADisposedDispatcherFailsRatherThanHangs()
+    public async Task A_delay_through_a_disposed_dispatcher_fails_rather_than_hangs()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var dispatcher = new ImmediateThreadDispatcher();
@@ -226,13 +226,13 @@ public sealed class CTaskExtensionsTests
     /// <summary>Keeps what is posted until the test runs it.</summary>
     private sealed class HoldingDispatcher : ThreadDispatcherBase
     {
-        private readonly System.Collections.Concurrent.ConcurrentQueue<Action> held = new();
+        private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _held = new();
 
-        public int Held => held.Count;
+        public int Held => _held.Count;
 
         public void RunHeld()
         {
-            while (held.TryDequeue(out var action))
+            while (_held.TryDequeue(out var action))
             {
                 action();
             }
@@ -240,7 +240,7 @@ public sealed class CTaskExtensionsTests
 
         public override Corvane.Core.Util.Result<DispatchError> Invoke(Action action)
         {
-            held.Enqueue(action);
+            _held.Enqueue(action);
             return Corvane.Core.Util.Result<DispatchError>.Success();
         }
 

@@ -7,67 +7,67 @@ namespace Corvane.Core.Tests.Threading;
 [Collection(KitLoggingCollection.Name)]
 public sealed class EngineThreadDispatcherTests : IDisposable
 {
-    private readonly GameEngine engine = new();
-    private readonly EngineThreadDispatcher dispatcher;
+    private readonly GameEngine _engine = new();
+    private readonly EngineThreadDispatcher _dispatcher;
 
-    public EngineThreadDispatcherTests() => dispatcher = new EngineThreadDispatcher(engine);
+    public EngineThreadDispatcherTests() => _dispatcher = new EngineThreadDispatcher(_engine);
 
     public void Dispose()
     {
-        dispatcher.Dispose();
-        engine.Dispose();
+        _dispatcher.Dispose();
+        _engine.Dispose();
     }
 
     [Fact]
-    public void WorkFromTheMainThreadRunsAtOnceAndFromWorkersOnTheNextFrameBeforeTheHeartBeat()
+    public void Work_from_the_main_thread_runs_at_once_and_from_workers_on_the_next_frame_before_the_heart_beat()
     {
         var events = new List<string>();
-        dispatcher.GenerateHeartBeat()!.HeartBeat += () => events.Add("beat");
+        _dispatcher.GenerateHeartBeat()!.HeartBeat += () => events.Add("beat");
 
-        dispatcher.Invoke(() => events.Add("main"));
+        _dispatcher.Invoke(() => events.Add("main"));
         OnWorker(() =>
         {
-            dispatcher.Invoke(() => events.Add("worker 1"));
-            dispatcher.Invoke(() => events.Add("worker 2"));
+            _dispatcher.Invoke(() => events.Add("worker 1"));
+            _dispatcher.Invoke(() => events.Add("worker 2"));
         });
         Assert.Equal(["main"], events);
 
-        engine.RunFrames(1);
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
+        _engine.RunFrames(1);
 
         Assert.Equal(["main", "worker 1", "worker 2", "beat", "beat"], events);
     }
 
     [Fact]
-    public void WorkQueuedWhileABatchRunsWaitsForTheNextFrame()
+    public void Work_queued_while_a_batch_runs_waits_for_the_next_frame()
     {
         var events = new List<string>();
-        OnWorker(() => dispatcher.Invoke(() =>
+        OnWorker(() => _dispatcher.Invoke(() =>
         {
             events.Add("first");
-            OnWorker(() => dispatcher.Invoke(() => events.Add("queued meanwhile")));
+            OnWorker(() => _dispatcher.Invoke(() => events.Add("queued meanwhile")));
         }));
 
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
         Assert.Equal(["first"], events);
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
         Assert.Equal(["first", "queued meanwhile"], events);
     }
 
     [Fact]
-    public void AFailingItemOrListenerIsLoggedAndTheFrameGoesOn()
+    public void A_failing_item_or_listener_is_logged_and_the_frame_goes_on()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var failure = new InvalidOperationException("item");
         var ran = new List<string>();
-        dispatcher.GenerateHeartBeat()!.HeartBeat += () => ran.Add("beat");
+        _dispatcher.GenerateHeartBeat()!.HeartBeat += () => ran.Add("beat");
 
         OnWorker(() =>
         {
-            dispatcher.Invoke(() => throw failure);
-            dispatcher.Invoke(() => ran.Add("next"));
+            _dispatcher.Invoke(() => throw failure);
+            _dispatcher.Invoke(() => ran.Add("next"));
         });
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
 
         Assert.Equal(["next", "beat"], ran);
         Assert.Equal(
@@ -76,15 +76,15 @@ public sealed class EngineThreadDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void TheHostObjectSurvivesSceneLoadsAndTheHeartBeatIsOneObject()
+    public void The_host_object_survives_scene_loads_and_the_heart_beat_is_one_object()
     {
-        engine.Scenes.Register("Level", _ => { });
-        engine.Scenes.Load("Level");
+        _engine.Scenes.Register("Level", _ => { });
+        _engine.Scenes.Load("Level");
 
-        Assert.Single(engine.Scenes.PersistentScene.RootObjects, o => o.Name == "Engine Thread Dispatcher" && o.IsAlive);
-        Assert.Same(dispatcher.GenerateHeartBeat(), dispatcher.GenerateHeartBeat());
-        Assert.True(dispatcher.Script.IsEngineThread);
-        Assert.False(OnWorker(() => dispatcher.Script.IsEngineThread));
+        Assert.Single(_engine.Scenes.PersistentScene.RootObjects, o => o.Name == "Engine Thread Dispatcher" && o.IsAlive);
+        Assert.Same(_dispatcher.GenerateHeartBeat(), _dispatcher.GenerateHeartBeat());
+        Assert.True(_dispatcher.Script.IsEngineThread);
+        Assert.False(OnWorker(() => _dispatcher.Script.IsEngineThread));
     }
 
     public static TheoryData<string[], double[]> TimerScripts => new()
@@ -100,10 +100,10 @@ public sealed class EngineThreadDispatcherTests : IDisposable
 
     [Theory]
     [MemberData(nameof(TimerScripts))]
-    public void TimersWaitInGameTime(string[] steps, double[] firedAt)
+    public void Timers_wait_in_game_time(string[] steps, double[] firedAt)
     {
         var fired = new List<double>();
-        var timer = dispatcher.StartTimer(TimeSpan.FromSeconds(0.5), () => fired.Add(engine.Time.Time))!;
+        var timer = _dispatcher.StartTimer(TimeSpan.FromSeconds(0.5), () => fired.Add(_engine.Time.Time))!;
 
         foreach (var step in steps)
         {
@@ -117,7 +117,7 @@ public sealed class EngineThreadDispatcherTests : IDisposable
             }
             else
             {
-                engine.RunSeconds(double.Parse(step[1..], System.Globalization.CultureInfo.InvariantCulture));
+                _engine.RunSeconds(double.Parse(step[1..], System.Globalization.CultureInfo.InvariantCulture));
             }
         }
 
@@ -129,38 +129,38 @@ public sealed class EngineThreadDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void TimersStandStillWhileTheGameIsFrozen()
+    public void Timers_stand_still_while_the_game_is_frozen()
     {
         var fired = false;
-        dispatcher.StartTimer(TimeSpan.FromSeconds(0.1), () => fired = true);
+        _dispatcher.StartTimer(TimeSpan.FromSeconds(0.1), () => fired = true);
 
-        engine.Time.TimeScale = 0;
-        engine.RunSeconds(2);
+        _engine.Time.TimeScale = 0;
+        _engine.RunSeconds(2);
         Assert.False(fired);
 
-        engine.Time.TimeScale = 1;
-        engine.RunSeconds(0.2);
+        _engine.Time.TimeScale = 1;
+        _engine.RunSeconds(0.2);
         Assert.True(fired);
     }
 
     [Fact]
-    public void DisposingDestroysTheHostStopsTimersAndRefusesWork()
+    public void Disposing_destroys_the_host_stops_timers_and_refuses_work()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var fired = false;
-        var timer = dispatcher.StartTimer(TimeSpan.FromSeconds(0.1), () => fired = true)!;
-        var host = dispatcher.Script.SceneObject;
+        var timer = _dispatcher.StartTimer(TimeSpan.FromSeconds(0.1), () => fired = true)!;
+        var host = _dispatcher.Script.SceneObject;
 
-        dispatcher.Dispose();
+        _dispatcher.Dispose();
         timer.RestartWithTime(TimeSpan.FromSeconds(0.1));
-        engine.RunSeconds(1);
+        _engine.RunSeconds(1);
 
         Assert.False(fired);
         Assert.False(host.IsAlive);
-        Assert.True(dispatcher.Script.IsDestroyed);
-        Assert.Equal(DispatchError.Disposed, dispatcher.Invoke(() => fired = true).ErrorValue);
-        Assert.Null(dispatcher.StartTimer(TimeSpan.Zero, () => fired = true));
-        Assert.Null(dispatcher.GenerateHeartBeat());
+        Assert.True(_dispatcher.Script.IsDestroyed);
+        Assert.Equal(DispatchError.Disposed, _dispatcher.Invoke(() => fired = true).ErrorValue);
+        Assert.Null(_dispatcher.StartTimer(TimeSpan.Zero, () => fired = true));
+        Assert.Null(_dispatcher.GenerateHeartBeat());
         Assert.Equal(3, scope.Console.Messages.Count);
     }
 

@@ -7,7 +7,7 @@ namespace Corvane.Core.Tests.Threading;
 public sealed class HeartBeatTests
 {
     [Fact]
-    public void ATimedHeartBeatBeatsAtOnceThenEveryPeriodThroughItsDispatcher()
+    public void A_timed_heart_beat_beats_at_once_then_every_period_through_its_dispatcher()
     {
         var clock = new ManualTimeProvider();
         using var dispatcher = new ManualThreadDispatcher(invokeOnThisThread: false, heartBeatFactory: new TimerHeartBeatFactory(clock));
@@ -55,7 +55,7 @@ public sealed class HeartBeatTests
 
     [Theory]
     [MemberData(nameof(Beats))]
-    public void AFailingListenerIsLoggedAndTheOthersStillHearTheBeat(Func<IHeartBeat> make, Action<IHeartBeat> beat, string category)
+    public void A_failing_listener_is_logged_and_the_others_still_hear_the_beat(Func<IHeartBeat> make, Action<IHeartBeat> beat, string category)
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var heartBeat = make();

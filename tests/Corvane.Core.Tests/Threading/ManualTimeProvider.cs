@@ -8,24 +8,24 @@ namespace Corvane.Core.Tests.Threading;
 /// </summary>
 public sealed class ManualTimeProvider : TimeProvider
 {
-    private readonly object gate = new();
-    private readonly List<ManualPlatformTimer> timers = [];
-    private DateTimeOffset now = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    private readonly object _gate = new();
+    private readonly List<ManualPlatformTimer> _timers = [];
+    private DateTimeOffset _now = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     public override DateTimeOffset GetUtcNow()
     {
-        lock (gate)
+        lock (_gate)
         {
-            return now;
+            return _now;
         }
     }
 
     public override System.Threading.ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
         var timer = new ManualPlatformTimer(this, callback, state);
-        lock (gate)
+        lock (_gate)
         {
-            timers.Add(timer);
+            _timers.Add(timer);
         }
 
         timer.Change(dueTime, period);
@@ -35,17 +35,17 @@ public sealed class ManualTimeProvider : TimeProvider
     public void Advance(TimeSpan by)
     {
         DateTimeOffset target;
-        lock (gate)
+        lock (_gate)
         {
-            target = now + by;
+            target = _now + by;
         }
 
         while (true)
         {
             ManualPlatformTimer? next = null;
-            lock (gate)
+            lock (_gate)
             {
-                foreach (var t in timers)
+                foreach (var t in _timers)
                 {
                     if (t.Due is { } due && due <= target && (next is null || due < next.Due))
                     {
@@ -55,12 +55,12 @@ public sealed class ManualTimeProvider : TimeProvider
 
                 if (next is null)
                 {
-                    now = target;
+                    _now = target;
                     return;
                 }
 
-                now = next.Due!.Value;
-                next.Due = next.Period is { } period && period > TimeSpan.Zero ? now + period : null;
+                _now = next.Due!.Value;
+                next.Due = next.Period is { } period && period > TimeSpan.Zero ? _now + period : null;
             }
 
             next.Fire();
@@ -71,9 +71,9 @@ public sealed class ManualTimeProvider : TimeProvider
 
     private void Remove(ManualPlatformTimer timer)
     {
-        lock (gate)
+        lock (_gate)
         {
-            timers.Remove(timer);
+            _timers.Remove(timer);
         }
     }
 
@@ -85,9 +85,9 @@ public sealed class ManualTimeProvider : TimeProvider
 
         public bool Change(TimeSpan dueTime, TimeSpan period)
         {
-            lock (owner.gate)
+            lock (owner._gate)
             {
-                Due = dueTime == Timeout.InfiniteTimeSpan ? null : owner.now + dueTime;
+                Due = dueTime == Timeout.InfiniteTimeSpan ? null : owner._now + dueTime;
                 Period = period == Timeout.InfiniteTimeSpan ? null : period;
             }
 
@@ -98,7 +98,7 @@ public sealed class ManualTimeProvider : TimeProvider
 
         public void Dispose()
         {
-            lock (owner.gate)
+            lock (owner._gate)
             {
                 Due = null;
             }
@@ -117,20 +117,20 @@ public sealed class ManualTimeProvider : TimeProvider
 /// <summary>Makes <see cref="MockTimer"/>s and advances them together.</summary>
 public sealed class MockTimerFactory : ITimerFactory
 {
-    private readonly List<MockTimer> timers = [];
+    private readonly List<MockTimer> _timers = [];
 
-    public IReadOnlyList<MockTimer> Timers => timers;
+    public IReadOnlyList<MockTimer> Timers => _timers;
 
     public Corvane.Core.Threading.ITimer CreateTimerBase(TimeSpan delay, Action action)
     {
         var timer = new MockTimer(delay, action);
-        timers.Add(timer);
+        _timers.Add(timer);
         return timer;
     }
 
     public void Advance(TimeSpan elapsed)
     {
-        foreach (var timer in timers.ToArray())
+        foreach (var timer in _timers.ToArray())
         {
             if (!timer.IsStopped)
             {

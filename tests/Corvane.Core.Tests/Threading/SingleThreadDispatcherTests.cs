@@ -10,7 +10,7 @@ public sealed class SingleThreadDispatcherTests
     private static readonly TimeSpan Safety = TimeSpan.FromSeconds(30);
 
     [Fact]
-    public void PostedWorkRunsInOrderOneItemAtATimeOffTheCallersThread()
+    public void Posted_work_runs_in_order_one_item_at_a_time_off_the_callers_thread()
     {
         var dispatcher = new SingleThreadDispatcher();
         var order = new List<int>();
@@ -40,7 +40,7 @@ public sealed class SingleThreadDispatcherTests
     }
 
     [Fact]
-    public void WorkBeyondTheLimitIsRefusedLoggedAndReportedToTheCaller()
+    public void Work_beyond_the_limit_is_refused_logged_and_reported_to_the_caller()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var dispatcher = new SingleThreadDispatcher(2);
@@ -74,7 +74,7 @@ public sealed class SingleThreadDispatcherTests
     }
 
     [Fact]
-    public void WorkPostedFromARunningItemRunsAtOnceOnThatThread()
+    public void Work_posted_from_a_running_item_runs_at_once_on_that_thread()
     {
         var dispatcher = new SingleThreadDispatcher(1);
         var events = new List<string>();
@@ -98,7 +98,7 @@ public sealed class SingleThreadDispatcherTests
     }
 
     [Fact]
-    public void AFailingItemIsLoggedAndTheNextStillRuns()
+    public void A_failing_item_is_logged_and_the_next_still_runs()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var dispatcher = new SingleThreadDispatcher();
@@ -114,7 +114,7 @@ public sealed class SingleThreadDispatcherTests
     }
 
     [Fact]
-    public void DisposingWaitsForAcceptedWorkThenRefusesEverything()
+    public void Disposing_waits_for_accepted_work_then_refuses_everything()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var dispatcher = new SingleThreadDispatcher();
@@ -141,7 +141,7 @@ public sealed class SingleThreadDispatcherTests
     }
 
     [Fact]
-    public void TimersAndHeartBeatsRunTheirWorkOnTheDispatcher()
+    public void Timers_and_heart_beats_run_their_work_on_the_dispatcher()
     {
         var clock = new ManualTimeProvider();
         var dispatcher = new SingleThreadDispatcher(new ThreadedTimerFactory(clock), new TimerHeartBeatFactory(clock));

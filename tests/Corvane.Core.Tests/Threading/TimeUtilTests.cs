@@ -8,7 +8,7 @@ public sealed class TimeUtilTests : IDisposable
     public void Dispose() => TimeUtil.OverrideDateTimeUtc = null;
 
     [Fact]
-    public void TheOverrideReplacesTheClock()
+    public void The_override_replaces_the_clock()
     {
         TimeUtil.OverrideDateTimeUtc = new DateTime(2024, 3, 1, 12, 0, 0, 250, DateTimeKind.Utc);
 
@@ -21,7 +21,7 @@ public sealed class TimeUtilTests : IDisposable
     }
 
     [Fact]
-    public void DatesOfAnyKindCountFromTheEpochInUtc()
+    public void Dates_of_any_kind_count_from_the_epoch_in_utc()
     {
         var utc = new DateTime(2001, 9, 9, 1, 46, 40, DateTimeKind.Utc);
 
@@ -45,7 +45,7 @@ public sealed class TimeUtilTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Milliseconds))]
-    public void MillisecondTimestampsBecomeUtcDatesClampedToTheRange(double ms, DateTime expected, string? failure)
+    public void Millisecond_timestamps_become_utc_dates_clamped_to_the_range(double ms, DateTime expected, string? failure)
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
 
@@ -59,7 +59,7 @@ public sealed class TimeUtilTests : IDisposable
     }
 
     [Fact]
-    public void CurrentTimeCountsFromItsFirstRead()
+    public void Current_time_counts_from_its_first_read()
     {
         var now = DateTime.UtcNow;
         TimeUtil.OverrideDateTimeUtc = now;

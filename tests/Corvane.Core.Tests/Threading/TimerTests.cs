@@ -36,7 +36,7 @@ public sealed class TimerTests
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public void AOneShotTimerFiresOncePerStart(Kind kind, double delay, string[] steps, int expectedFirings)
+    public void A_one_shot_timer_fires_once_per_start(Kind kind, double delay, string[] steps, int expectedFirings)
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var fired = 0;
@@ -75,7 +75,7 @@ public sealed class TimerTests
     }
 
     [Fact]
-    public void AFailingTimerActionIsLoggedNotThrown()
+    public void A_failing_timer_action_is_logged_not_thrown()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var clock = new ManualTimeProvider();
@@ -88,7 +88,7 @@ public sealed class TimerTests
     }
 
     [Fact]
-    public void ADisposedTimerNeitherFiresNorRestarts()
+    public void A_disposed_timer_neither_fires_nor_restarts()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var clock = new ManualTimeProvider();
@@ -107,7 +107,7 @@ public sealed class TimerTests
     }
 
     [Fact]
-    public void AMockTimerRefusesToAdvanceOnceFired()
+    public void A_mock_timer_refuses_to_advance_once_fired()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var fired = 0;

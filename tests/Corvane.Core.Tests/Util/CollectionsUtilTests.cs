@@ -30,7 +30,7 @@ public sealed class CollectionsUtilTests
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void OrThrowGettersSayWhatWasWrong(Func<Dictionary<string, object?>, object?> read, string message)
+    public void Or_throw_getters_say_what_was_wrong(Func<Dictionary<string, object?>, object?> read, string message)
     {
         var thrown = Assert.ThrowsAny<Exception>(() => read(Record()));
 
@@ -38,7 +38,7 @@ public sealed class CollectionsUtilTests
     }
 
     [Fact]
-    public void OrThrowGettersConvertInvariantly()
+    public void Or_throw_getters_convert_invariantly()
     {
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
@@ -59,7 +59,7 @@ public sealed class CollectionsUtilTests
     }
 
     [Fact]
-    public void PlainGettersAnswerDefaultsForMissingNullOrUnconvertibleValues()
+    public void Plain_getters_answer_defaults_for_missing_null_or_unconvertible_values()
     {
         var record = Record();
 
@@ -79,7 +79,7 @@ public sealed class CollectionsUtilTests
     }
 
     [Fact]
-    public void SequenceHelpersHandleMissingAndLazySequences()
+    public void Sequence_helpers_handle_missing_and_lazy_sequences()
     {
         static IEnumerable<int> Lazy()
         {
@@ -105,11 +105,11 @@ public sealed class CollectionsUtilTests
     [InlineData(new[] { 1, 2, 2 }, new[] { 2, 1, 2 }, true)]
     [InlineData(new[] { 1, 2, 2 }, new[] { 1, 1, 2 }, false)]
     [InlineData(new[] { 1, 2 }, new[] { 1, 2, 2 }, false)]
-    public void SameContentsCountsEachElement(int[] first, int[] second, bool same) =>
+    public void Same_contents_counts_each_element(int[] first, int[] second, bool same) =>
         Assert.Equal(same, CollectionsUtil.SameContents(first, second));
 
     [Fact]
-    public void SafeForEachConvertsEachElementAndSkipsAMissingList()
+    public void Safe_for_each_converts_each_element_and_skips_a_missing_list()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var seen = new List<int>();

@@ -25,12 +25,12 @@ public sealed class CryptoUtilTests
 
     [Theory]
     [MemberData(nameof(HmacVectors))]
-    public void HmacSha256MatchesThePublishedVectors(string keyHex, string dataHex, string expected) =>
+    public void Hmac_sha_256_matches_the_published_vectors(string keyHex, string dataHex, string expected) =>
         Assert.Equal(expected, Convert.ToHexStringLower(CryptoUtil.ComputeHMACSHA256Hash(Convert.FromHexString(keyHex), Convert.FromHexString(dataHex))));
 
     [Theory]
     [MemberData(nameof(Sha1Vectors))]
-    public void Sha1MatchesThePublishedVectors(string message, string expected) =>
+    public void Sha_1_matches_the_published_vectors(string message, string expected) =>
         Assert.Equal(expected, Convert.ToHexStringLower(CryptoUtil.ComputeSHA1Hash(Encoding.ASCII.GetBytes(message))));
 
     private static string Hex(string text) => Convert.ToHexString(Encoding.ASCII.GetBytes(text));

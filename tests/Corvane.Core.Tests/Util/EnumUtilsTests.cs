@@ -33,11 +33,11 @@ public sealed class EnumUtilsTests
 
     [Theory]
     [MemberData(nameof(Flags))]
-    public void FlagsSetInTheValueAreYieldedInDeclaredOrder(Parts value, bool includeZero, bool includeUnions, Parts[] expected) =>
+    public void Flags_set_in_the_value_are_yielded_in_declared_order(Parts value, bool includeZero, bool includeUnions, Parts[] expected) =>
         Assert.Equal(expected, EnumUtils.GetFlags(value, includeZero, includeUnions));
 
     [Fact]
-    public void IndividualFlagsAreTheZeroAndSingleBitValues()
+    public void Individual_flags_are_the_zero_and_single_bit_values()
     {
         Assert.Equal([Parts.None, Parts.A, Parts.B, Parts.D], EnumUtils.GetFlagsIndividual(Parts.AB));
         Assert.Equal([Wide.Low, Wide.High], EnumUtils.GetFlags(Wide.Low | Wide.High));

@@ -47,7 +47,7 @@ public sealed class EventsUtilTests
 
     [Theory]
     [MemberData(nameof(Forms))]
-    public void EachHandlerRunsInItsOwnGuard(Action<List<string>, LoggerBase?> raise)
+    public void Each_handler_runs_in_its_own_guard(Action<List<string>, LoggerBase?> raise)
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var heard = new List<string>();
@@ -64,7 +64,7 @@ public sealed class EventsUtilTests
 
     [Theory]
     [MemberData(nameof(Forms))]
-    public void WithoutALogNothingIsInvoked(Action<List<string>, LoggerBase?> raise)
+    public void Without_a_log_nothing_is_invoked(Action<List<string>, LoggerBase?> raise)
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var heard = new List<string>();
@@ -76,7 +76,7 @@ public sealed class EventsUtilTests
     }
 
     [Fact]
-    public void AnAbsentHandlerIsNothingToDo()
+    public void An_absent_handler_is_nothing_to_do()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
 

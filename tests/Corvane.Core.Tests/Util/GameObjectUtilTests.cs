@@ -5,14 +5,14 @@ namespace Corvane.Core.Tests.Util;
 
 public sealed class GameObjectUtilTests : IDisposable
 {
-    private readonly GameEngine engine = new();
+    private readonly GameEngine _engine = new();
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
-    public void WalksVisitParentsBeforeChildrenDepthFirst()
+    public void Walks_visit_parents_before_children_depth_first()
     {
-        var root = engine.CreateObject("root");
+        var root = _engine.CreateObject("root");
         var a = root.CreateChild("a");
         a.CreateChild("a1").AddComponent<Marker>();
         a.AddComponent<Marker>();

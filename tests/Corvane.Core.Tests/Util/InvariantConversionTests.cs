@@ -10,7 +10,7 @@ public sealed class InvariantConversionTests
 
     [Theory]
     [MemberData(nameof(Cultures))]
-    public void ConversionsIgnoreTheProcessCulture(string culture) => UnderCulture(culture, () =>
+    public void Conversions_ignore_the_process_culture(string culture) => UnderCulture(culture, () =>
     {
         Assert.Equal("1.5", ConvertInvariant.ToString(1.5));
         Assert.Equal("-1234.25", ConvertInvariant.ToString(-1234.25m));
@@ -34,7 +34,7 @@ public sealed class InvariantConversionTests
 
     [Theory]
     [MemberData(nameof(Doubles))]
-    public void ParsingReadsTheInvariantNumberFormat(string text, bool parses, double expected) => UnderCulture("de-DE", () =>
+    public void Parsing_reads_the_invariant_number_format(string text, bool parses, double expected) => UnderCulture("de-DE", () =>
     {
         Assert.Equal(parses, StringUtil.TryParseInvariant(text, out double value));
         Assert.Equal(expected, value);
@@ -45,11 +45,11 @@ public sealed class InvariantConversionTests
     [InlineData(" -7 ", -7)]
     [InlineData("1.5", 99)]
     [InlineData(null, 99)]
-    public void ParseIntFallsBackToItsDefault(string? text, int expected) =>
+    public void Parse_int_falls_back_to_its_default(string? text, int expected) =>
         UnderCulture("de-DE", () => Assert.Equal(expected, StringUtil.ParseInt(text, 99)));
 
     [Fact]
-    public void ParseFloatAndParseBoolFallBackToTheirDefaults() => UnderCulture("de-DE", () =>
+    public void Parse_float_and_parse_bool_fall_back_to_their_defaults() => UnderCulture("de-DE", () =>
     {
         Assert.Equal(0.75f, StringUtil.ParseFloat("0.75", 9f));
         Assert.Equal(9f, StringUtil.ParseFloat("0,75x", 9f));
@@ -58,7 +58,7 @@ public sealed class InvariantConversionTests
     });
 
     [Fact]
-    public void CultureLookupIsThePlatforms()
+    public void Culture_lookup_is_the_platforms()
     {
         Assert.Equal("de-DE", CultureUtil.GetCultureInfo("de-DE").Name);
         Assert.Throws<CultureNotFoundException>(() => CultureUtil.GetCultureInfo("not a culture"));

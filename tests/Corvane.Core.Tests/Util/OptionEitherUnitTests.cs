@@ -5,7 +5,7 @@ namespace Corvane.Core.Tests.Util;
 public sealed class OptionTests
 {
     [Fact]
-    public void CreateTreatsNoneAsEmptyButSomeKeepsIt()
+    public void Create_treats_none_as_empty_but_some_keeps_it()
     {
         Assert.True(Option<string>.Create(null).IsEmpty);
         Assert.True(Option<string?>.Some(null).IsSet);
@@ -15,7 +15,7 @@ public sealed class OptionTests
     }
 
     [Fact]
-    public void EqualityLooksOnlyAtTheValue()
+    public void Equality_looks_only_at_the_value()
     {
         Assert.Equal(Option<int>.None(), Option<int>.Some(0));
         Assert.Equal(Option<int>.None().GetHashCode(), Option<int>.Some(0).GetHashCode());
@@ -27,7 +27,7 @@ public sealed class OptionTests
     }
 
     [Fact]
-    public void TheEqualityOperatorNeedsAnOptionOnTheLeft()
+    public void The_equality_operator_needs_an_option_on_the_left()
     {
         object? none = null;
         object boxed = Option<int>.Some(3);
@@ -39,7 +39,7 @@ public sealed class OptionTests
     }
 
     [Fact]
-    public void LookupsAndFiltersGiveEmptyOptionsWhenNothingFits()
+    public void Lookups_and_filters_give_empty_options_when_nothing_fits()
     {
         var table = new Dictionary<string, int> { ["a"] = 1 };
 
@@ -63,11 +63,11 @@ public sealed class OptionTests
     [Theory]
     [InlineData(true, "Some(5)")]
     [InlineData(false, "None")]
-    public void TextForm(bool set, string expected) =>
+    public void Text_form(bool set, string expected) =>
         Assert.Equal(expected, (set ? Option<int>.Some(5) : Option<int>.None()).ToString());
 
     [Fact]
-    public void EnumeratesItsValueAtMostOnce()
+    public void Enumerates_its_value_at_most_once()
     {
         Assert.Empty(Option<int>.None());
         Assert.Equal([0], Option<int>.Some(0));
@@ -76,7 +76,7 @@ public sealed class OptionTests
     }
 
     [Fact]
-    public void SequenceHelpersKeepOnlySetValuesInOrder()
+    public void Sequence_helpers_keep_only_set_values_in_order()
     {
         Option<int>[] options = [Option<int>.Some(1), Option<int>.None(), Option<int>.Some(3)];
         Assert.Equal([1, 3], options.Flatten());
@@ -94,7 +94,7 @@ public sealed class OptionTests
 public sealed class EitherTests
 {
     [Fact]
-    public void SidesMatchAndCompare()
+    public void Sides_match_and_compare()
     {
         Either<int, string> left = 1;
         Either<int, string> right = "r";
@@ -111,7 +111,7 @@ public sealed class EitherTests
     }
 
     [Fact]
-    public void TextFormNamesTheSide()
+    public void Text_form_names_the_side()
     {
         Assert.Equal("Either(Left(1.5))", Either<double, string>.Left(1.5).ToString());
         Assert.Equal("Either(Right(r))", Either<double, string>.Right("r").ToString());
@@ -121,7 +121,7 @@ public sealed class EitherTests
 public sealed class UnitTests
 {
     [Fact]
-    public void EveryUnitIsEqual()
+    public void Every_unit_is_equal()
     {
         var a = default(Unit);
         var b = new Unit();
@@ -138,7 +138,7 @@ public sealed class UnitTests
     }
 
     [Fact]
-    public void ComparingWithAnotherTypeIsAnArgumentError()
+    public void Comparing_with_another_type_is_an_argument_error()
     {
         var error = Assert.Throws<ArgumentException>(() => default(Unit).CompareTo("text"));
         Assert.Equal("other", error.ParamName);

@@ -7,7 +7,7 @@ public sealed class PropertyUpdatedNotifierTests
     [Theory]
     [InlineData(5, 5, false)]
     [InlineData(5, 6, true)]
-    public void OnlyAChangedValueIsStoredAndAnnounced(int current, int value, bool changed)
+    public void Only_a_changed_value_is_stored_and_announced(int current, int value, bool changed)
     {
         var notifier = new PropertyUpdatedNotifier<string>();
         var heard = new List<(object? Sender, string Property)>();

@@ -27,7 +27,7 @@ public sealed class ReflectionHelperTests
     private const string TargetName = "Corvane.Core.Tests.Util.ReflectionTarget";
 
     [Fact]
-    public void TypesResolveByNameAndAMissIsRememberedWithoutSearchingAgain()
+    public void Types_resolve_by_name_and_a_miss_is_remembered_without_searching_again()
     {
         Assert.True(ReflectionHelper.TryResolveType(TargetName, out var type));
         Assert.Equal(typeof(ReflectionTarget), type);
@@ -41,7 +41,7 @@ public sealed class ReflectionHelperTests
     }
 
     [Fact]
-    public void StaticMethodsResolveOnKnownTypesOnly()
+    public void Static_methods_resolve_on_known_types_only()
     {
         Assert.True(ReflectionHelper.TryResolveStaticMethod(TargetName, "Twice", out var method));
         Assert.Equal(8, method!.Invoke(null, [4]));
@@ -60,21 +60,21 @@ public sealed class ReflectionHelperTests
 
     [Theory]
     [MemberData(nameof(Properties))]
-    public void StaticPropertiesAreCopiedOutOnlyWhenOfTheAskedType(string type, string property, bool found, string? value)
+    public void Static_properties_are_copied_out_only_when_of_the_asked_type(string type, string property, bool found, string? value)
     {
         Assert.Equal(found, ReflectionHelper.TryGetProperty<string>(type, property, out var read));
         Assert.Equal(value, read);
     }
 
     [Fact]
-    public void InstancesAreMadeWithTheGivenArguments()
+    public void Instances_are_made_with_the_given_arguments()
     {
         Assert.True(ReflectionHelper.TryResolve<IReflectionTarget>(TargetName, out var made, "named"));
         Assert.Equal("named", made!.Name);
     }
 
     [Fact]
-    public void AFailedCreationIsLoggedAtDebugLevelAndAnswersFalse()
+    public void A_failed_creation_is_logged_at_debug_level_and_answers_false()
     {
         using var scope = KitLogScope.With("/enable/debug/.*/console");
 

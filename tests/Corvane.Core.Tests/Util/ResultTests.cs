@@ -25,7 +25,7 @@ public sealed class ResultTests
 
     [Theory]
     [MemberData(nameof(Messages))]
-    public void TheMessageIsTheFirstOfGivenTextCodeInnerErrorAndException(
+    public void The_message_is_the_first_of_given_text_code_inner_error_and_exception(
         object? code, string? message, string? innerMessage, Exception? exception, string expected)
     {
         var inner = innerMessage is null ? null : new ErrorInfo(null, innerMessage);
@@ -35,7 +35,7 @@ public sealed class ResultTests
     }
 
     [Fact]
-    public void TextFormsNestInnerErrorsButNotBesideAnException()
+    public void Text_forms_nest_inner_errors_but_not_beside_an_exception()
     {
         var innermost = new ErrorInfo(Code.Missing, "deep");
         var inner = new ErrorInfo(Code.Broken, "middle", innermost);
@@ -59,7 +59,7 @@ public sealed class ResultTests
     }
 
     [Fact]
-    public void OnlyExaminingTheOutcomeMarksItChecked()
+    public void Only_examining_the_outcome_marks_it_checked()
     {
         var result = Result<int, Code>.Error(Code.Broken);
         Assert.False(result.IsErrorChecked);
@@ -90,7 +90,7 @@ public sealed class ResultTests
     }
 
     [Fact]
-    public void ReadingTheWrongSideLogsAPreconditionAndGivesNothing()
+    public void Reading_the_wrong_side_logs_a_precondition_and_gives_nothing()
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
         var success = Result<string, Code>.Success("value");
@@ -112,7 +112,7 @@ public sealed class ResultTests
     }
 
     [Fact]
-    public void EveryFailureIsAnnouncedOnceAsItIsMade()
+    public void Every_failure_is_announced_once_as_it_is_made()
     {
         var heard = new List<(object? Sender, Result Result)>();
         void Listen(object? sender, ResultEventArgs e)
@@ -146,7 +146,7 @@ public sealed class ResultTests
     }
 
     [Fact]
-    public void AThrowingListenerReachesTheCreator()
+    public void A_throwing_listener_reaches_the_creator()
     {
         static void Throw(object? sender, ResultEventArgs e) =>
             throw new InvalidOperationException(e.Result.PeekSuccessful() ? "success" : "failure");
@@ -163,7 +163,7 @@ public sealed class ResultTests
     }
 
     [Fact]
-    public void MappingKeepsOrRebuildsTheErrorInfo()
+    public void Mapping_keeps_or_rebuilds_the_error_info()
     {
         var source = Result<int, Code>.Error(Code.Broken, "kept", new ErrorInfo(null, "inner"), new InvalidOperationException());
 
@@ -183,7 +183,7 @@ public sealed class ResultTests
     }
 
     [Fact]
-    public void CombinatorsPickTheirSideAndExamineTheInput()
+    public void Combinators_pick_their_side_and_examine_the_input()
     {
         var ok = Result<int, Code>.Success(1);
         var other = Result<int, Code>.Success(2);
@@ -215,7 +215,7 @@ public sealed class ResultTests
     }
 
     [Fact]
-    public void TheTypedErrorInfoKeepsBothViewsInStep()
+    public void The_typed_error_info_keeps_both_views_in_step()
     {
         var info = new ErrorInfo<Code>(Code.Broken);
         ErrorInfo untyped = info;
@@ -226,7 +226,7 @@ public sealed class ResultTests
     }
 
     [Fact]
-    public void UncheckedErrorArgumentsShowTheResultAndTheCreationTrace()
+    public void Unchecked_error_arguments_show_the_result_and_the_creation_trace()
     {
         var args = new UncheckedErrorEventArgs(Result.Error(Code.Broken, "m"), "at Somewhere()");
 

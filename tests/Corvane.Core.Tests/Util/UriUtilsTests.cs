@@ -15,7 +15,7 @@ public sealed class UriUtilsTests
 
     [Theory]
     [MemberData(nameof(Queries))]
-    public void QueriesSplitIntoNameValuePairs(string address, string[] expected)
+    public void Queries_split_into_name_value_pairs(string address, string[] expected)
     {
         var pairs = UriUtils.GetQueryInfoList(new Uri(address))!;
 
@@ -23,7 +23,7 @@ public sealed class UriUtilsTests
     }
 
     [Fact]
-    public void RelativeOrMissingAddressesHaveNoQueryList()
+    public void Relative_or_missing_addresses_have_no_query_list()
     {
         Assert.Null(UriUtils.GetQueryInfoList(new Uri("p?a=1", UriKind.Relative)));
         Assert.Null(UriUtils.GetQueryInfoList(null));
@@ -39,7 +39,7 @@ public sealed class UriUtilsTests
 
     [Theory]
     [MemberData(nameof(Additions))]
-    public void PairsAreAppendedEscaped(string address, (string, string?)[] pairs, string expected)
+    public void Pairs_are_appended_escaped(string address, (string, string?)[] pairs, string expected)
     {
         var list = pairs.Select(p => new KeyValuePair<string, string?>(p.Item1, p.Item2)).ToList();
 
@@ -47,7 +47,7 @@ public sealed class UriUtilsTests
     }
 
     [Fact]
-    public void AnEscapedPairSurvivesTheRoundTrip()
+    public void An_escaped_pair_survives_the_round_trip()
     {
         var hostile = new KeyValuePair<string, string?>("k&=;#ü", "v &x=1;y#z?ü%");
 
@@ -57,7 +57,7 @@ public sealed class UriUtilsTests
     }
 
     [Fact]
-    public void NothingToAddLeavesTheAddressAlone()
+    public void Nothing_to_add_leaves_the_address_alone()
     {
         var address = new Uri("https://example.test/p?a=1");
 

@@ -12,7 +12,7 @@ public sealed class LocaleFormatterTests
     private static readonly DateTime FifthOfMarch = new(2024, 3, 5, 14, 7, 9);
 
     [Fact]
-    public void the_build_runs_with_the_platforms_culture_data()
+    public void The_build_runs_with_the_platforms_culture_data()
     {
         Assert.False(AppContext.TryGetSwitch("System.Globalization.Invariant", out var invariant) && invariant);
         Assert.Equal(",", CultureInfo.GetCultureInfo("de-DE").NumberFormat.NumberDecimalSeparator);
@@ -28,7 +28,7 @@ public sealed class LocaleFormatterTests
 
     [Theory]
     [MemberData(nameof(Cultures))]
-    public void numbers_short_numbers_and_dates_follow_the_current_culture(
+    public void Numbers_short_numbers_and_dates_follow_the_current_culture(
         string code, string number, string shortNumbers, string rounded, string date, string month)
     {
         var formatter = Formatter(code, new() { ["shortNumber"] = Short, ["rounded"] = Rounded, ["date"] = "{dd}.{mm}.{yyyy}", ["month"] = "{M}" });
@@ -41,7 +41,7 @@ public sealed class LocaleFormatterTests
     }
 
     [Fact]
-    public void a_quotient_beyond_32_bits_is_not_wrapped()
+    public void A_quotient_beyond_32_bits_is_not_wrapped()
     {
         var formatter = Formatter("en_US", new() { ["shortNumber"] = "1000|1000|{n}K" });
 
@@ -56,7 +56,7 @@ public sealed class LocaleFormatterTests
     [InlineData("{g}", true, "2")]
     [InlineData("{s}", true, "9")]
     [InlineData("{H}:{i}:{ss} {A}", true, "14:07:09 PM")]
-    public void a_single_token_is_its_letter_not_a_standard_pattern(string format, bool time, string expected)
+    public void A_single_token_is_its_letter_not_a_standard_pattern(string format, bool time, string expected)
     {
         var formatter = Formatter("en_US", new() { ["only"] = format });
 
@@ -64,7 +64,7 @@ public sealed class LocaleFormatterTests
     }
 
     [Fact]
-    public void a_pattern_the_culture_library_refuses_is_an_error_naming_date_format_and_locale()
+    public void A_pattern_the_culture_library_refuses_is_an_error_naming_date_format_and_locale()
     {
         var formatter = Formatter("en_US", new() { ["broken"] = "{dd}\\" });
 
@@ -75,7 +75,7 @@ public sealed class LocaleFormatterTests
     }
 
     [Fact]
-    public void an_unknown_type_falls_back_to_the_default_format()
+    public void An_unknown_type_falls_back_to_the_default_format()
     {
         var formatter = Formatter("en_US", new() { ["date"] = "{yyyy}" });
 
@@ -103,17 +103,17 @@ public sealed class LocaleFormatterTests
 
     [Theory]
     [MemberData(nameof(RelativeTimes))]
-    public void relative_times_take_the_word_of_each_units_number(string code, int seconds, string flags, string expected) =>
+    public void Relative_times_take_the_word_of_each_units_number(string code, int seconds, string flags, string expected) =>
         Assert.Equal(expected, Formatter(code, RelativeFormats(code)).formatRelativeTime(seconds, flags));
 
     [Fact]
-    public void without_a_rounding_flag_the_remainder_is_dropped() =>
+    public void Without_a_rounding_flag_the_remainder_is_dropped() =>
         Assert.Equal(
             "in 1 minute",
             Formatter("en_US", RelativeFormats("en_US")).formatRelativeTimeRaw(90, LocaleFormatter.ReltimeIn | LocaleFormatter.ReltimeHrs));
 
     [Fact]
-    public void currency_fills_the_current_locales_template_only()
+    public void Currency_fills_the_current_locales_template_only()
     {
         var formatter = Formatter("en_US", new() { ["currency"] = "{n} €" });
 
@@ -123,7 +123,7 @@ public sealed class LocaleFormatterTests
     }
 
     [Fact]
-    public void missing_or_malformed_formats_are_errors_that_name_what_is_wrong()
+    public void Missing_or_malformed_formats_are_errors_that_name_what_is_wrong()
     {
         var formatter = Formatter("en_US", new() { ["shortNumber"] = "1000|{n}K", ["RELTIME_IN"] = "in {time}", ["RELTIME_IN_SEC"] = "{n} seconds" });
 

@@ -12,11 +12,11 @@ public sealed class DeviceLocaleTests
     [InlineData("en_US", "en_US")]
     [InlineData("zh_cn_#hans", "zh_CN_#HANS")]
     [InlineData("fr", "fr")]
-    public void the_device_code_is_language_lower_and_the_rest_upper(string device, string expected) =>
+    public void The_device_code_is_language_lower_and_the_rest_upper(string device, string expected) =>
         Assert.Equal(expected, DeviceLocale.GetDeviceLocaleCode(new Fixed(device)));
 
     [Fact]
-    public void preferred_codes_keep_the_devices_order_in_lower_case() =>
+    public void Preferred_codes_keep_the_devices_order_in_lower_case() =>
         Assert.Equal(["fr_ca", "en_us"], DeviceLocale.GetPreferredLocaleCodes(new Fixed("x", "fr-CA", "en_US")));
 
     [Theory]
@@ -24,7 +24,7 @@ public sealed class DeviceLocaleTests
     [InlineData("fr_ca,de_de", "fr_FR")]
     [InlineData("ja_jp", "en_US")]
     [InlineData("", "en_US")]
-    public void an_exact_match_anywhere_beats_an_earlier_language_match(string preferred, string expected)
+    public void An_exact_match_anywhere_beats_an_earlier_language_match(string preferred, string expected)
     {
         Locale[] registered = [new("en_US"), new("fr_FR")];
 
@@ -32,14 +32,14 @@ public sealed class DeviceLocaleTests
     }
 
     [Fact]
-    public void no_registered_locale_gives_no_code() => Assert.Null(DeviceLocale.GetBestLocaleCode(["en_us"], []));
+    public void No_registered_locale_gives_no_code() => Assert.Null(DeviceLocale.GetBestLocaleCode(["en_us"], []));
 
     [Theory]
     [InlineData("fr_CA.UTF-8:en_US", "de_DE.UTF-8", "fr_CA,en_US,de_DE")]
     [InlineData(null, "pt_BR.UTF-8@euro", "pt_BR")]
     [InlineData("", "C.UTF-8", "ja_JP")]
     [InlineData(null, "POSIX", "ja_JP")]
-    public void the_desktop_prefers_language_then_lang_then_the_ui_culture(string? language, string? lang, string expected)
+    public void The_desktop_prefers_language_then_lang_then_the_ui_culture(string? language, string? lang, string expected)
     {
         var environment = new Dictionary<string, string?> { ["LANGUAGE"] = language, ["LANG"] = lang };
         var device = new DesktopDeviceLocales(name => environment.GetValueOrDefault(name), CultureInfo.GetCultureInfo("ja-JP"));
@@ -52,7 +52,7 @@ public sealed class DeviceLocaleTests
     [InlineData("de-DE", "de_DE")]
     [InlineData("fr", "fr")]
     [InlineData("", "")]
-    public void the_desktop_writes_cultures_as_the_device_locale_class_does(string culture, string expected) =>
+    public void The_desktop_writes_cultures_as_the_device_locale_class_does(string culture, string expected) =>
         Assert.Equal(expected, new DesktopDeviceLocales(_ => null, CultureInfo.GetCultureInfo(culture)).GetDefault());
 
     [Theory]
@@ -61,11 +61,11 @@ public sealed class DeviceLocaleTests
     [InlineData(SystemLanguage.Norwegian, "nb-NO")]
     [InlineData(SystemLanguage.Chinese, "zh-CN")]
     [InlineData(SystemLanguage.Portuguese, "pt-BR")]
-    public void the_engine_language_names_its_default_region_in_one_form(SystemLanguage language, string expected) =>
+    public void The_engine_language_names_its_default_region_in_one_form(SystemLanguage language, string expected) =>
         Assert.Equal(expected, DeviceLocale.GetCultureIdByLanguage(language));
 
     [Fact]
-    public void an_unknown_language_falls_back_to_english_in_the_same_form_and_says_so()
+    public void An_unknown_language_falls_back_to_english_in_the_same_form_and_says_so()
     {
         var sink = new Sink();
         EngineConsole.AddSink(sink);

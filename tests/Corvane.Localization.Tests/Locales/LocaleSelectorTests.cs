@@ -15,7 +15,7 @@ public sealed class LocaleSelectorTests
     [InlineData("pt_BR", null)]
     [InlineData("ja", null)]
     [InlineData("", null)]
-    public void a_code_resolves_exactly_then_by_override_then_by_language(string code, string? expected)
+    public void A_code_resolves_exactly_then_by_override_then_by_language(string code, string? expected)
     {
         var selector = Selector();
 
@@ -23,7 +23,7 @@ public sealed class LocaleSelectorTests
     }
 
     [Fact]
-    public void an_override_registered_in_upper_case_never_matches()
+    public void An_override_registered_in_upper_case_never_matches()
     {
         var selector = new LocaleSelector();
         selector.RegisterLocale(new Locale("de_DE"));
@@ -36,7 +36,7 @@ public sealed class LocaleSelectorTests
     }
 
     [Fact]
-    public void a_selector_without_a_default_starts_in_english()
+    public void A_selector_without_a_default_starts_in_english()
     {
         var selector = new LocaleSelector();
 
@@ -45,7 +45,7 @@ public sealed class LocaleSelectorTests
     }
 
     [Fact]
-    public void changing_the_locale_raises_the_event_once_per_change_and_never_for_an_unknown_code()
+    public void Changing_the_locale_raises_the_event_once_per_change_and_never_for_an_unknown_code()
     {
         var selector = Selector();
         var events = new List<(object? Sender, string Previous)>();
@@ -59,7 +59,7 @@ public sealed class LocaleSelectorTests
     }
 
     [Fact]
-    public void an_unsubscribed_handler_hears_nothing()
+    public void An_unsubscribed_handler_hears_nothing()
     {
         var selector = Selector();
         var heard = 0;
@@ -73,7 +73,7 @@ public sealed class LocaleSelectorTests
     }
 
     [Fact]
-    public void registering_the_current_code_again_replaces_the_current_locale_without_an_event()
+    public void Registering_the_current_code_again_replaces_the_current_locale_without_an_event()
     {
         var selector = new LocaleSelector();
         var raised = false;
@@ -93,7 +93,7 @@ public sealed class LocaleSelectorTests
     [InlineData("ar_EG", "AR", false, false)]
     [InlineData("fr_FR", "FR", true, true)]
     [InlineData("ja_JP", "EN", false, false)]
-    public void a_locale_takes_its_languages_standard_rules(string code, string pluralizer, bool conjugates, bool possessive)
+    public void A_locale_takes_its_languages_standard_rules(string code, string pluralizer, bool conjugates, bool possessive)
     {
         var locale = new Locale(code);
 
@@ -102,7 +102,7 @@ public sealed class LocaleSelectorTests
     }
 
     [Fact]
-    public void german_names_take_the_danish_possessive_and_given_rules_win()
+    public void German_names_take_the_danish_possessive_and_given_rules_win()
     {
         Assert.Same(Substituters.Da, new Locale("de_DE").Substituter);
         Assert.Same(Pluralizers.Ru, new Locale("de_DE", Pluralizers.Ru).Pluralizer);
@@ -113,10 +113,10 @@ public sealed class LocaleSelectorTests
     [InlineData("he_IL", true)]
     [InlineData("AR", true)]
     [InlineData("en_US", false)]
-    public void right_to_left_follows_the_language(string code, bool rtl) => Assert.Equal(rtl, new Locale(code).IsRtl);
+    public void Right_to_left_follows_the_language(string code, bool rtl) => Assert.Equal(rtl, new Locale(code).IsRtl);
 
     [Fact]
-    public void codes_with_underscore_and_hyphen_are_one_locale()
+    public void Codes_with_underscore_and_hyphen_are_one_locale()
     {
         Assert.Equal(new Locale("en_US"), new Locale("en-US"));
         Assert.Equal(new Locale("en_US").GetHashCode(), new Locale("en-US").GetHashCode());
@@ -125,7 +125,7 @@ public sealed class LocaleSelectorTests
     }
 
     [Fact]
-    public void the_thai_locale_writes_thai_day_and_month_names()
+    public void The_thai_locale_writes_thai_day_and_month_names()
     {
         var culture = new Locale("th_TH").Culture;
 
@@ -137,7 +137,7 @@ public sealed class LocaleSelectorTests
     [Theory]
     [InlineData("")]
     [InlineData("x")]
-    public void a_code_too_short_for_a_language_is_a_culture_error(string code) =>
+    public void A_code_too_short_for_a_language_is_a_culture_error(string code) =>
         Assert.Throws<CultureNotFoundException>(() => new Locale(code));
 
     private static LocaleSelector Selector()

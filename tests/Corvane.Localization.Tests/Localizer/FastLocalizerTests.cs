@@ -21,7 +21,7 @@ public sealed class FastLocalizerTests
 
     [Theory]
     [MemberData(nameof(Placeholders))]
-    public void positional_placeholders_take_their_parameters(string text, object?[] replacements, string expected)
+    public void Positional_placeholders_take_their_parameters(string text, object?[] replacements, string expected)
     {
         var localizer = Localizer("en_US", new PackageBuilder().Text("B", "k", text));
 
@@ -33,7 +33,7 @@ public sealed class FastLocalizerTests
     [InlineData("en_US", "a", "a won")]
     [InlineData("tr_TR", "istanbul", "İstanbul won")]
     [InlineData("en_US", "istanbul", "Istanbul won")]
-    public void a_value_that_opens_the_text_is_capitalised_by_its_culture(string code, string name, string expected)
+    public void A_value_that_opens_the_text_is_capitalised_by_its_culture(string code, string name, string expected)
     {
         var localizer = Localizer(code, new PackageBuilder().Text("B", "won", "{0} won"));
 
@@ -43,7 +43,7 @@ public sealed class FastLocalizerTests
     [Theory]
     [InlineData(true, "[welcome_title]", "[empty]")]
     [InlineData(false, null, "")]
-    public void a_missing_or_empty_text_reads_as_its_key_in_brackets(bool returnToken, string? missing, string? empty)
+    public void A_missing_or_empty_text_reads_as_its_key_in_brackets(bool returnToken, string? missing, string? empty)
     {
         var settings = new LocalizationSettings { MissingStringsReturnToken = returnToken };
         var localizer = Localizer("en_US", new PackageBuilder().Text("B", "empty", string.Empty), settings);
@@ -52,7 +52,7 @@ public sealed class FastLocalizerTests
     }
 
     [Fact]
-    public void a_silent_parameter_prints_nothing_and_is_cleared_in_the_callers_array()
+    public void A_silent_parameter_prints_nothing_and_is_cleared_in_the_callers_array()
     {
         var localizer = Localizer("en_US", new PackageBuilder()
             .Text("B", "got", "You got {0}{1}", replacements: [Word(), Word(silent: true)])
@@ -76,7 +76,7 @@ public sealed class FastLocalizerTests
 
     [Theory]
     [MemberData(nameof(Counts))]
-    public void a_counted_noun_takes_the_form_its_locales_rule_gives(string code, double count, string expected)
+    public void A_counted_noun_takes_the_form_its_locales_rule_gives(string code, double count, string expected)
     {
         var localizer = Localizer(code, Files(code));
 
@@ -87,7 +87,7 @@ public sealed class FastLocalizerTests
     [InlineData(double.NaN)]
     [InlineData(double.PositiveInfinity)]
     [InlineData(1e300)]
-    public void a_count_with_no_decimal_value_takes_the_plural_form(double count)
+    public void A_count_with_no_decimal_value_takes_the_plural_form(double count)
     {
         var localizer = Localizer("en_US", Files("en_US"));
 
@@ -101,7 +101,7 @@ public sealed class FastLocalizerTests
     [InlineData("fr_FR", "Le livre de {0}", "les enfants", "Le livre des enfants")]
     [InlineData("it_IT", "Vado in {0}", "la città", "Vado nella città")]
     [InlineData("en_US", "Go to {0}", "the station", "Go to the station")]
-    public void a_preposition_before_a_parameter_contracts_with_its_article(string code, string text, string value, string expected)
+    public void A_preposition_before_a_parameter_contracts_with_its_article(string code, string text, string value, string expected)
     {
         var localizer = Localizer(code, new PackageBuilder().Text("B", "k", text).Text("B", "noun", value));
 
@@ -109,7 +109,7 @@ public sealed class FastLocalizerTests
     }
 
     [Fact]
-    public void a_message_picks_its_variation_by_the_parameters_gender_and_hands_it_the_case()
+    public void A_message_picks_its_variation_by_the_parameters_gender_and_hands_it_the_case()
     {
         var localizer = Localizer("de_DE", new PackageBuilder()
             .Text("B", "saw", "Ich sah {0}", variations: [([Word(Gender.Feminine, @case: Case.Accusative)], "Ich sah sie: {0}"), ([Word(Gender.Masculine, @case: Case.Accusative)], "Ich sah ihn: {0}")])
@@ -121,7 +121,7 @@ public sealed class FastLocalizerTests
     }
 
     [Fact]
-    public void a_possessive_parameter_takes_the_rule_at_every_use()
+    public void A_possessive_parameter_takes_the_rule_at_every_use()
     {
         var localizer = Localizer("en_US", new PackageBuilder()
             .Text("B", "house", "{0} house", replacements: [Word(possessive: true)])
@@ -134,7 +134,7 @@ public sealed class FastLocalizerTests
     }
 
     [Fact]
-    public void a_token_whose_key_is_missing_prints_nothing_with_a_warning()
+    public void A_token_whose_key_is_missing_prints_nothing_with_a_warning()
     {
         using var log = new LogCapture();
         var localizer = Localizer("en_US", new PackageBuilder().Text("B", "got", "Got {0}!"));
@@ -152,11 +152,11 @@ public sealed class FastLocalizerTests
     [InlineData("zh_CN", "一二三四\u200B五六七八九十", 5, 2, "一二三四...")]
     [InlineData("ar", "abcdefgh ijklmnop", 9, 2, "abcdefgh ...")]
     [InlineData("ar", "abcdefghijklmnop", 9, 2, "abcdefg...")]
-    public void truncation_cuts_at_the_locales_word_break_near_the_limit(string code, string text, int limit, int range, string expected) =>
+    public void Truncation_cuts_at_the_locales_word_break_near_the_limit(string code, string text, int limit, int range, string expected) =>
         Assert.Equal(expected, Localizer(code, new PackageBuilder()).Truncate(text, limit, range));
 
     [Fact]
-    public void the_original_string_shows_the_named_placeholders()
+    public void The_original_string_shows_the_named_placeholders()
     {
         var localizer = Localizer("en_US", new PackageBuilder().Text("B", "coins", "{0} has {1} coins", named: new() { ["player"] = 0, ["count"] = 1 }));
 
@@ -167,7 +167,7 @@ public sealed class FastLocalizerTests
     [Theory]
     [InlineData(new byte[] { 0x01, 0x05 }, LoadError.InvalidFormat)]
     [InlineData(new byte[] { 0x02 }, LoadError.Unknown)]
-    public void a_package_that_does_not_load_is_a_load_error(byte[] bytes, LoadError expected)
+    public void A_package_that_does_not_load_is_a_load_error(byte[] bytes, LoadError expected)
     {
         var localizer = Localizer("en_US", new PackageBuilder().Text("B", "k", "kept"));
 

@@ -18,7 +18,7 @@ public sealed class VariationLookupTests
 
     [Theory]
     [MemberData(nameof(Requests))]
-    public void the_nearest_variation_by_distance_is_chosen(string what, string key, LocStringAttributes[] request, string expected)
+    public void The_nearest_variation_by_distance_is_chosen(string what, string key, LocStringAttributes[] request, string expected)
     {
         var lookup = Lookup(new PackageBuilder()
             .Text("B", "plural", "default", variations: [([Word(plural: Plural.Plural)], "plural"), ([Word(plural: Plural.Few)], "few")])
@@ -30,7 +30,7 @@ public sealed class VariationLookupTests
     }
 
     [Fact]
-    public void a_nominative_form_refuses_no_case_only_when_it_is_another_case()
+    public void A_nominative_form_refuses_no_case_only_when_it_is_another_case()
     {
         var lookup = Lookup(new PackageBuilder().Text("B", "k", "default", variations: [([Word(@case: Case.Genitive)], "genitive")]));
 
@@ -38,7 +38,7 @@ public sealed class VariationLookupTests
     }
 
     [Fact]
-    public void fewer_misses_win_and_an_article_miss_beats_a_case_miss()
+    public void Fewer_misses_win_and_an_article_miss_beats_a_case_miss()
     {
         var requested = Word(Gender.Feminine, Article.Definite, Case.Dative);
         var distance = 0;
@@ -54,7 +54,7 @@ public sealed class VariationLookupTests
     }
 
     [Fact]
-    public void an_object_noun_answers_its_default_text_as_the_indefinite_singular()
+    public void An_object_noun_answers_its_default_text_as_the_indefinite_singular()
     {
         var lookup = Lookup(new PackageBuilder().Text(
             "B",
@@ -68,7 +68,7 @@ public sealed class VariationLookupTests
     }
 
     [Fact]
-    public void ignoring_case_writes_the_chosen_variations_cases_into_the_request()
+    public void Ignoring_case_writes_the_chosen_variations_cases_into_the_request()
     {
         var lookup = Lookup(new PackageBuilder().Text(
             "B",
@@ -82,7 +82,7 @@ public sealed class VariationLookupTests
     }
 
     [Fact]
-    public void missing_keys_and_an_empty_lookup_answer_empty_and_never_raise()
+    public void Missing_keys_and_an_empty_lookup_answer_empty_and_never_raise()
     {
         var lookup = new InMemoryStringLookup(new StringBinarySerializer());
         Assert.False(lookup.Exists("B", "k"));
@@ -101,7 +101,7 @@ public sealed class VariationLookupTests
     }
 
     [Fact]
-    public void a_refused_package_keeps_the_texts_merged_before()
+    public void A_refused_package_keeps_the_texts_merged_before()
     {
         var lookup = Lookup(new PackageBuilder().Text("B", "k", "text"));
 

@@ -5,7 +5,7 @@ namespace Corvane.Localization.Tests.Packages;
 public sealed class AttributeWordTests
 {
     [Fact]
-    public void the_text_form_reads_gender_article_case_and_plural_and_skips_the_third_character()
+    public void The_text_form_reads_gender_article_case_and_plural_and_skips_the_third_character()
     {
         var word = new LocStringAttributes("xQ2x1", 1);
 
@@ -17,14 +17,14 @@ public sealed class AttributeWordTests
     [Theory]
     [InlineData(null)]
     [InlineData("Q21")]
-    public void a_short_or_absent_text_gives_the_empty_word(string? text)
+    public void A_short_or_absent_text_gives_the_empty_word(string? text)
     {
         Assert.Equal(0, new LocStringAttributes(text, 0).Value);
         Assert.Equal("000", default(LocStringAttributes).ToString());
     }
 
     [Fact]
-    public void merging_overwrites_set_fields_adds_flags_and_keeps_the_index()
+    public void Merging_overwrites_set_fields_adds_flags_and_keeps_the_index()
     {
         var word = Word(Gender.Masculine, Article.Definite, index: 3);
         word.Merge(Word(@case: Case.Dative, plural: Plural.Few, possessive: true, silent: true, index: 9));
@@ -35,7 +35,7 @@ public sealed class AttributeWordTests
     }
 
     [Fact]
-    public void clearing_a_field_leaves_the_others()
+    public void Clearing_a_field_leaves_the_others()
     {
         var word = Word(Gender.Neuter, Article.Construct, Case.Prepositional, Plural.Plural, name: true);
         word.Case = null;
@@ -44,7 +44,7 @@ public sealed class AttributeWordTests
     }
 
     [Fact]
-    public void attribute_words_are_exact_and_case_sensitive()
+    public void Attribute_words_are_exact_and_case_sensitive()
     {
         Assert.Equal(Case.Nominative, LocaleEnums.CaseFromString("nominative"));
         Assert.Null(LocaleEnums.CaseFromString("Nominative"));

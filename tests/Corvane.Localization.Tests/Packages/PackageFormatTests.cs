@@ -4,10 +4,10 @@ namespace Corvane.Localization.Tests.Packages;
 
 public sealed class PackageFormatTests
 {
-    private readonly StringBinarySerializer serializer = new();
+    private readonly StringBinarySerializer _serializer = new();
 
     [Fact]
-    public void texts_are_appended_zero_terminated_at_their_byte_offsets()
+    public void Texts_are_appended_zero_terminated_at_their_byte_offsets()
     {
         var package = new LocPackage();
 
@@ -18,7 +18,7 @@ public sealed class PackageFormatTests
     }
 
     [Fact]
-    public void the_bulk_form_writes_a_bundle_and_shares_the_default_for_an_absent_variation()
+    public void The_bulk_form_writes_a_bundle_and_shares_the_default_for_an_absent_variation()
     {
         var package = new LocPackage();
         package.Bundles["Main"] = new LocBundle();
@@ -34,7 +34,7 @@ public sealed class PackageFormatTests
     }
 
     [Fact]
-    public void a_package_reads_back_as_it_was_written()
+    public void A_package_reads_back_as_it_was_written()
     {
         var written = Sample().Package;
         written.Bundles["Shop"].Comments = new() { ["buy"] = new LocTranslatorAttributes { Comments = "a verb", MaxLen = "12" } };
@@ -51,14 +51,14 @@ public sealed class PackageFormatTests
     }
 
     [Fact]
-    public void another_version_is_refused_with_both_versions_named_and_the_target_untouched()
+    public void Another_version_is_refused_with_both_versions_named_and_the_target_untouched()
     {
         var target = Sample().Package;
         var before = Bytes(target);
         var bytes = Sample().Bytes();
         bytes[0] = 0x02;
 
-        var result = serializer.Deserialize(new MemoryStream(bytes), null, target, ExportVariant.Basic);
+        var result = _serializer.Deserialize(new MemoryStream(bytes), null, target, ExportVariant.Basic);
 
         Assert.False(result.IsSuccessful);
         Assert.Equal(DeserializationError.WrongVersion, result.ErrorInfo!.Error);
@@ -67,9 +67,9 @@ public sealed class PackageFormatTests
     }
 
     [Fact]
-    public void a_missing_stream_is_a_failure_not_the_success_code()
+    public void A_missing_stream_is_a_failure_not_the_success_code()
     {
-        var result = serializer.Deserialize(null, null, null, ExportVariant.Basic);
+        var result = _serializer.Deserialize(null, null, null, ExportVariant.Basic);
 
         Assert.Equal(DeserializationError.InvalidFormat, result.ErrorInfo!.Error);
         Assert.Equal("StringBinarySerializer.Deserialize: null inputStream", result.ErrorInfo.Message);
@@ -100,12 +100,12 @@ public sealed class PackageFormatTests
 
     [Theory]
     [MemberData(nameof(CorruptPackages))]
-    public void a_corrupt_package_is_invalid_format_and_leaves_the_target_untouched(string what, byte[] bytes)
+    public void A_corrupt_package_is_invalid_format_and_leaves_the_target_untouched(string what, byte[] bytes)
     {
         var target = Sample().Package;
         var before = Bytes(target);
 
-        var result = serializer.Deserialize(new MemoryStream(bytes), null, target, ExportVariant.Basic);
+        var result = _serializer.Deserialize(new MemoryStream(bytes), null, target, ExportVariant.Basic);
 
         Assert.False(result.IsSuccessful, what);
         Assert.Equal(DeserializationError.InvalidFormat, result.ErrorInfo!.Error);
@@ -113,7 +113,7 @@ public sealed class PackageFormatTests
     }
 
     [Fact]
-    public void the_hand_written_record_the_corrupt_cases_start_from_is_valid()
+    public void The_hand_written_record_the_corrupt_cases_start_from_is_valid()
     {
         var read = Read(new MemoryStream(Record()));
 
@@ -121,7 +121,7 @@ public sealed class PackageFormatTests
     }
 
     [Fact]
-    public void mutated_packages_never_raise_and_a_refused_one_changes_nothing()
+    public void Mutated_packages_never_raise_and_a_refused_one_changes_nothing()
     {
         var valid = Sample().Bytes();
         var random = new Random(6016);
@@ -140,7 +140,7 @@ public sealed class PackageFormatTests
 
             var target = Sample().Package;
             var before = Bytes(target);
-            var result = serializer.Deserialize(new MemoryStream(bytes), null, target, ExportVariant.Basic);
+            var result = _serializer.Deserialize(new MemoryStream(bytes), null, target, ExportVariant.Basic);
             if (!result.IsSuccessful)
             {
                 Assert.Equal(before, Bytes(target));
@@ -149,7 +149,7 @@ public sealed class PackageFormatTests
     }
 
     [Fact]
-    public void merging_shifts_the_other_packages_offsets_and_lets_its_records_win()
+    public void Merging_shifts_the_other_packages_offsets_and_lets_its_records_win()
     {
         var a = new PackageBuilder().Text("Main", "both", "012345678").Text("Main", "own", "abcdefghi").Package;
         var b = new PackageBuilder().Text("Main", "both", "new").Text("Extra", "more", "12345").Package;
@@ -163,7 +163,7 @@ public sealed class PackageFormatTests
     }
 
     [Fact]
-    public void merging_into_an_empty_package_copies_so_later_merges_leave_the_source_alone()
+    public void Merging_into_an_empty_package_copies_so_later_merges_leave_the_source_alone()
     {
         var source = new PackageBuilder().Text("Main", "hello", "Hello").Package;
         var sourceBefore = Bytes(source);
@@ -177,7 +177,7 @@ public sealed class PackageFormatTests
     }
 
     [Fact]
-    public void comments_travel_with_a_merge()
+    public void Comments_travel_with_a_merge()
     {
         var target = new PackageBuilder().Text("Main", "a", "A").Package;
         var other = new PackageBuilder().Text("Main", "b", "B").Package;
@@ -225,7 +225,7 @@ public sealed class PackageFormatTests
 
     private LocPackage Read(Stream stream)
     {
-        var result = serializer.Deserialize(stream, null, null, ExportVariant.Basic);
+        var result = _serializer.Deserialize(stream, null, null, ExportVariant.Basic);
         Assert.True(result.IsSuccessful, result.ToString());
         return result.SuccessValue!;
     }

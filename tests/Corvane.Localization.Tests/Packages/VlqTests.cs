@@ -14,7 +14,7 @@ public sealed class VlqTests
     [InlineData(-65, "C0 01")]
     [InlineData(int.MaxValue, "BF FF FF FF 0F")]
     [InlineData(int.MinValue, "FF FF FF FF 0F")]
-    public void a_32_bit_value_has_one_shortest_encoding_that_reads_back(int value, string hex)
+    public void A_32_bit_value_has_one_shortest_encoding_that_reads_back(int value, string hex)
     {
         var bytes = Write(w => w.WriteVLQ(value));
 
@@ -27,13 +27,13 @@ public sealed class VlqTests
     [InlineData(long.MinValue)]
     [InlineData(1L << 40)]
     [InlineData(-(1L << 40))]
-    public void a_64_bit_value_reads_back(long value) =>
+    public void A_64_bit_value_reads_back(long value) =>
         Assert.Equal(value, Read(Write(w => w.WriteVLQ(value)), r => r.ReadVLQInt64()));
 
     [Theory]
     [InlineData((short)32767)]
     [InlineData((short)-32768)]
-    public void a_16_bit_value_at_its_bounds_reads_back(short value) =>
+    public void A_16_bit_value_at_its_bounds_reads_back(short value) =>
         Assert.Equal(value, Read(Write(w => w.WriteVLQ(value)), r => r.ReadVLQInt16()));
 
     [Theory]
@@ -41,7 +41,7 @@ public sealed class VlqTests
     [InlineData(-32769L, 16)]
     [InlineData(2147483648L, 32)]
     [InlineData(-2147483649L, 32)]
-    public void a_value_too_wide_for_the_reader_is_an_overflow(long value, int bits)
+    public void A_value_too_wide_for_the_reader_is_an_overflow(long value, int bits)
     {
         var bytes = Write(w => w.WriteVLQ(value));
 
@@ -49,7 +49,7 @@ public sealed class VlqTests
     }
 
     [Fact]
-    public void an_encoding_beyond_64_bits_is_an_overflow_not_a_wrapped_value()
+    public void An_encoding_beyond_64_bits_is_an_overflow_not_a_wrapped_value()
     {
         byte[] bytes = [0xBF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x7F];
 

@@ -26,7 +26,7 @@ public sealed class ConjugationAndPossessiveTests
     [InlineData("fr", "de", "les enfants", "des enfants")]
     [InlineData("fr", "à", "le marché", "au marché")]
     [InlineData("fr", "à", "une amie", "à une amie")]
-    public void a_preposition_contracts_with_the_article_that_opens_the_value(string language, string antecedent, string replacement, string expected) =>
+    public void A_preposition_contracts_with_the_article_that_opens_the_value(string language, string antecedent, string replacement, string expected) =>
         Assert.Equal(expected, Conjugator(language)(antecedent, replacement, true));
 
     [Theory]
@@ -45,11 +45,11 @@ public sealed class ConjugationAndPossessiveTests
     [InlineData("no", "", "")]
     [InlineData("sv", "Lars", "Lars")]
     [InlineData("sv", "Anna", "Annas")]
-    public void a_name_takes_its_languages_possessive_form(string language, string name, string expected) =>
+    public void A_name_takes_its_languages_possessive_form(string language, string name, string expected) =>
         Assert.Equal(expected, new Locale(language + "_" + Region(language)).Substituter!(name));
 
     [Fact]
-    public void a_null_replacement_gives_the_plain_joined_text_and_a_warning()
+    public void A_null_replacement_gives_the_plain_joined_text_and_a_warning()
     {
         using var log = new LogCapture();
 

@@ -20,7 +20,7 @@ public sealed class PluralRuleTests
 
     [Theory]
     [MemberData(nameof(Tables))]
-    public void each_rule_gives_its_tables_form_for_every_count(string language, string expected)
+    public void Each_rule_gives_its_tables_form_for_every_count(string language, string expected)
     {
         var rule = Rule(language);
 
@@ -36,11 +36,11 @@ public sealed class PluralRuleTests
     [InlineData("ar", "103", Plural.Plural)]
     [InlineData("ru", "-100000000000000000021", Plural.Singular)]
     [InlineData("ru", "-9223372036854775808", Plural.Plural)]
-    public void signs_zero_fractions_and_counts_beyond_64_bits_follow_the_integer_rule(string language, string count, Plural expected) =>
+    public void Signs_zero_fractions_and_counts_beyond_64_bits_follow_the_integer_rule(string language, string count, Plural expected) =>
         Assert.Equal(expected, Rule(language).ForDecimal(decimal.Parse(count, CultureInfo.InvariantCulture)));
 
     [Fact]
-    public void the_smallest_64_bit_count_is_not_an_overflow() =>
+    public void The_smallest_64_bit_count_is_not_an_overflow() =>
         Assert.Equal(Plural.Plural, Pluralizers.Ru.ForIntegral(long.MinValue));
 
     [Theory]
@@ -49,7 +49,7 @@ public sealed class PluralRuleTests
     [InlineData("ar")]
     [InlineData("pl")]
     [InlineData("ru")]
-    public void the_rules_agree_with_cldr_except_where_docs_name_the_difference(string language)
+    public void The_rules_agree_with_cldr_except_where_docs_name_the_difference(string language)
     {
         var rule = Rule(language);
         var counts = Enumerable.Range(0, 2001).Select(n => (decimal)n).Concat(Enumerable.Range(0, 201).Select(n => n + 0.5m));

@@ -13,7 +13,7 @@ public sealed class TranslatorTests
     private static readonly Locale French = new("fr_FR");
 
     [Fact]
-    public void the_manifest_lists_package_paths_and_every_bundle_inside_becomes_reachable()
+    public void The_manifest_lists_package_paths_and_every_bundle_inside_becomes_reachable()
     {
         var resources = Manifested();
         var translator = resources.Translator("fr_FR");
@@ -27,7 +27,7 @@ public sealed class TranslatorTests
     }
 
     [Fact]
-    public void reloading_one_bundle_reads_only_its_file_and_keeps_the_others()
+    public void Reloading_one_bundle_reads_only_its_file_and_keeps_the_others()
     {
         var resources = Manifested();
         var translator = resources.Translator("fr_FR");
@@ -42,7 +42,7 @@ public sealed class TranslatorTests
     }
 
     [Fact]
-    public void a_missing_manifest_is_the_finders_not_found()
+    public void A_missing_manifest_is_the_finders_not_found()
     {
         var result = new Resources().Translator("fr_FR").ReloadStrings(null, null);
 
@@ -50,7 +50,7 @@ public sealed class TranslatorTests
     }
 
     [Fact]
-    public void a_missing_second_file_is_not_found_with_a_warning_and_the_first_stays_loaded()
+    public void A_missing_second_file_is_not_found_with_a_warning_and_the_first_stays_loaded()
     {
         using var log = new LogCapture();
         var resources = Manifested();
@@ -67,7 +67,7 @@ public sealed class TranslatorTests
     [Theory]
     [InlineData(new byte[] { 0x01, 0x7F }, LoadError.InvalidFormat)]
     [InlineData(new byte[] { 0x02 }, LoadError.Unknown)]
-    public void a_package_that_fails_to_read_keeps_the_texts_loaded_before(byte[] damaged, LoadError expected)
+    public void A_package_that_fails_to_read_keeps_the_texts_loaded_before(byte[] damaged, LoadError expected)
     {
         var resources = Manifested();
         var translator = resources.Translator("fr_FR");
@@ -87,7 +87,7 @@ public sealed class TranslatorTests
     [InlineData("Localization/../../x")]
     [InlineData("C:\\x")]
     [InlineData("Localization//x")]
-    public void a_hostile_manifest_line_is_refused_and_never_reaches_the_finder(string line)
+    public void A_hostile_manifest_line_is_refused_and_never_reaches_the_finder(string line)
     {
         var resources = Manifested();
         resources.Manifest(line);
@@ -100,7 +100,7 @@ public sealed class TranslatorTests
     }
 
     [Fact]
-    public void host_listed_files_are_used_as_given_but_still_checked()
+    public void Host_listed_files_are_used_as_given_but_still_checked()
     {
         var resources = Manifested();
         var selector = new LocaleSelector(French);
@@ -116,7 +116,7 @@ public sealed class TranslatorTests
     }
 
     [Fact]
-    public void a_bundle_never_loaded_gives_the_key_with_an_error_line()
+    public void A_bundle_never_loaded_gives_the_key_with_an_error_line()
     {
         using var log = new LogCapture();
         var translator = Manifested().Translator("fr_FR");
@@ -132,7 +132,7 @@ public sealed class TranslatorTests
     }
 
     [Fact]
-    public void named_values_fill_their_placeholders_and_unknown_names_are_ignored()
+    public void Named_values_fill_their_placeholders_and_unknown_names_are_ignored()
     {
         var translator = Loaded();
 
@@ -143,7 +143,7 @@ public sealed class TranslatorTests
     }
 
     [Fact]
-    public void an_interceptor_can_change_the_key_before_the_lookup()
+    public void An_interceptor_can_change_the_key_before_the_lookup()
     {
         var translator = Loaded();
         translator.LookupStringInterceptor = (ref Locale locale, ref string bundle, ref string key, ref object?[]? replacements) => key += "_v2";
@@ -152,7 +152,7 @@ public sealed class TranslatorTests
     }
 
     [Fact]
-    public void tokens_carry_attribute_words_names_and_genders()
+    public void Tokens_carry_attribute_words_names_and_genders()
     {
         var translator = Loaded();
 
@@ -165,7 +165,7 @@ public sealed class TranslatorTests
     }
 
     [Fact]
-    public void unloading_drops_a_bundle_or_the_whole_locale()
+    public void Unloading_drops_a_bundle_or_the_whole_locale()
     {
         var translator = Loaded();
 
@@ -176,7 +176,7 @@ public sealed class TranslatorTests
     }
 
     [Fact]
-    public void the_no_op_translator_answers_every_text_as_missing()
+    public void The_no_op_translator_answers_every_text_as_missing()
     {
         var translator = new TranslatorNoOp();
 
@@ -188,7 +188,7 @@ public sealed class TranslatorTests
     }
 
     [Fact]
-    public void the_kit_registration_alone_gives_the_no_op_translator_with_one_warning()
+    public void The_kit_registration_alone_gives_the_no_op_translator_with_one_warning()
     {
         using var log = new LogCapture();
         var builder = new Cdk.Builder(new CdkSettings("app", "1.0"));
@@ -203,7 +203,7 @@ public sealed class TranslatorTests
     }
 
     [Fact]
-    public void a_host_that_gives_a_finder_gets_the_real_translator()
+    public void A_host_that_gives_a_finder_gets_the_real_translator()
     {
         var resources = Manifested();
         var builder = new Cdk.Builder(new CdkSettings("app", "1.0"));
@@ -221,7 +221,7 @@ public sealed class TranslatorTests
     }
 
     [Fact]
-    public void the_engine_loader_finds_packages_among_the_content_by_key()
+    public void The_engine_loader_finds_packages_among_the_content_by_key()
     {
         var folder = Directory.CreateTempSubdirectory("localisation-");
         try

@@ -10,25 +10,25 @@ public sealed class KeyValueEndpointTests : IAsyncLifetime
 {
     private const string GameConfig = "{\"namespace\":\"tumble_berry\",\"variantKey\":\"control\",\"key\":\"tb_game_config\"}";
 
-    private TestServer server = null!;
+    private TestServer _server = null!;
 
-    public async Task InitializeAsync() => server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
 
-    public async Task DisposeAsync() => await server.DisposeAsync();
+    public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private Uri Url(string relative) => new(server.Host.KeyValueUrl + relative);
+    private Uri Url(string relative) => new(_server.Host.KeyValueUrl + relative);
 
     [Fact]
     public async Task A_read_answers_the_value_with_its_timestamp_signed_by_the_shared_secret()
     {
-        using var answer = await server.Http.PostAsync(Url("/get"), new StringContent(GameConfig, Encoding.UTF8, "application/json"));
+        using var answer = await _server.Http.PostAsync(Url("/get"), new StringContent(GameConfig, Encoding.UTF8, "application/json"));
 
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         using var body = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
         var root = body.RootElement;
         var timestamp = root.GetProperty("responseTimestamp").GetInt64();
-        Assert.Equal(server.Clock.Now.ToUnixTimeSeconds(), timestamp);
-        Assert.Equal(KeyValueStore.Digest(timestamp + "-" + server.Host.KeyValue.Settings.SharedSecret), root.GetProperty("header").GetString());
+        Assert.Equal(_server.Clock.Now.ToUnixTimeSeconds(), timestamp);
+        Assert.Equal(KeyValueStore.Digest(timestamp + "-" + _server.Host.KeyValue.Settings.SharedSecret), root.GetProperty("header").GetString());
         Assert.Equal("ok", root.GetProperty("status").GetString());
         var versions = root.GetProperty("value").GetProperty("game_versioning").GetProperty("android_platform");
         Assert.False(string.IsNullOrEmpty(versions.GetProperty("minimum_version").GetString()));
@@ -53,7 +53,7 @@ public sealed class KeyValueEndpointTests : IAsyncLifetime
     [MemberData(nameof(BadReads))]
     public async Task Bad_reads_are_refused_with_a_status_a_code_and_a_message(string situation, string body, HttpStatusCode status, int code)
     {
-        using var answer = await server.Http.PostAsync(Url("/get"), new StringContent(body, Encoding.UTF8, "application/json"));
+        using var answer = await _server.Http.PostAsync(Url("/get"), new StringContent(body, Encoding.UTF8, "application/json"));
 
         Assert.True(answer.StatusCode == status, situation + ": " + answer.StatusCode);
         await AssertError(answer, code);
@@ -65,9 +65,9 @@ public sealed class KeyValueEndpointTests : IAsyncLifetime
     [InlineData("no hash", "", HttpStatusCode.BadRequest, KeyValueEndpoints.InvalidRequest)]
     public async Task The_content_delivery_read_checks_its_request_hash(string situation, string? hash, HttpStatusCode status, int code)
     {
-        var h = hash ?? server.Host.KeyValue.RequestHash("user-1", "tumble_berry", "tb_game_config", "control");
+        var h = hash ?? _server.Host.KeyValue.RequestHash("user-1", "tumble_berry", "tb_game_config", "control");
 
-        using var answer = await server.Http.GetAsync(Url("/get/tumble_berry/tb_game_config/control?h=" + Uri.EscapeDataString(h) + "&u=user-1&av=1.0&sv=4.1.0"));
+        using var answer = await _server.Http.GetAsync(Url("/get/tumble_berry/tb_game_config/control?h=" + Uri.EscapeDataString(h) + "&u=user-1&av=1.0&sv=4.1.0"));
 
         Assert.True(answer.StatusCode == status, situation + ": " + answer.StatusCode);
         if (code != 0)

@@ -8,23 +8,23 @@ namespace Tumbleberry.Platform.Tests.Audio;
 
 public sealed class AudioSourceTests : IDisposable
 {
-    private readonly GameEngine engine;
-    private readonly AudioSystem audio;
-    private readonly NullAudioDevice device = new();
+    private readonly GameEngine _engine;
+    private readonly AudioSystem _audio;
+    private readonly NullAudioDevice _device = new();
 
     public AudioSourceTests()
     {
         EngineConsole.StandardStreamsEnabled = false;
-        engine = new GameEngine(new EngineOptions { ManualFrameSeconds = 0.1 });
-        audio = AudioSystem.Of(engine);
-        audio.Device = device;
+        _engine = new GameEngine(new EngineOptions { ManualFrameSeconds = 0.1 });
+        _audio = AudioSystem.Of(_engine);
+        _audio.Device = _device;
     }
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     private SoundSource Source(string name, float seconds = 1f, Vector3? at = null)
     {
-        var o = engine.CreateObject(name);
+        var o = _engine.CreateObject(name);
         o.Transform.Position = at ?? Vector3.Zero;
         var s = o.AddComponent<SoundSource>();
         s.Clip = SoundClip.Tone(name, 440, seconds, sampleRate: 8000);
@@ -67,15 +67,15 @@ public sealed class AudioSourceTests : IDisposable
         s.MinDistance = 2;
         s.MaxDistance = 10;
         s.Volume = 0.8f;
-        s.Group = audio.Mixer.Effects;
-        audio.Mixer.SetDecibels(Mixer.SfxVolume, -6.0206f);
+        s.Group = _audio.Mixer.Effects;
+        _audio.Mixer.SetDecibels(Mixer.SfxVolume, -6.0206f);
 
         s.SpatialBlend = 0;
-        Assert.Equal(0.4f, s.GainAt(Vector3.Zero, audio.Mixer), 4);
+        Assert.Equal(0.4f, s.GainAt(Vector3.Zero, _audio.Mixer), 4);
         s.SpatialBlend = 1;
-        Assert.Equal(0.2f, s.GainAt(Vector3.Zero, audio.Mixer), 4);
+        Assert.Equal(0.2f, s.GainAt(Vector3.Zero, _audio.Mixer), 4);
         s.SpatialBlend = 0.5f;
-        Assert.Equal(0.3f, s.GainAt(Vector3.Zero, audio.Mixer), 4);
+        Assert.Equal(0.3f, s.GainAt(Vector3.Zero, _audio.Mixer), 4);
     }
 
     [Fact]
@@ -90,15 +90,15 @@ public sealed class AudioSourceTests : IDisposable
         fast.Play();
         loop.Play();
 
-        engine.RunFrames(6);
+        _engine.RunFrames(6);
         Assert.False(fast.IsPlaying);
         Assert.True(once.IsPlaying);
 
-        engine.RunFrames(5);
+        _engine.RunFrames(5);
         Assert.False(once.IsPlaying);
         Assert.True(loop.IsPlaying);
         Assert.Equal(0.1f, loop.Time, 3);
-        Assert.Equal(3, device.StartCount);
+        Assert.Equal(3, _device.StartCount);
     }
 
     [Fact]
@@ -106,15 +106,15 @@ public sealed class AudioSourceTests : IDisposable
     {
         var s = Source("s", 0.5f);
         s.Play();
-        engine.Time.TimeScale = 0;
-        engine.RunFrames(6);
+        _engine.Time.TimeScale = 0;
+        _engine.RunFrames(6);
         Assert.False(s.IsPlaying);
     }
 
     [Fact]
     public void With_more_voices_than_allowed_the_least_important_go_quiet()
     {
-        audio.MaxVoices = 2;
+        _audio.MaxVoices = 2;
         var music = Source("music");
         var hit = Source("hit");
         var ambient = Source("ambient");
@@ -126,7 +126,7 @@ public sealed class AudioSourceTests : IDisposable
             s.Play();
         }
 
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
 
         Assert.Equal((1f, 1f, 0f), (music.LastGain, hit.LastGain, ambient.LastGain));
         Assert.True(ambient.IsPlaying);
@@ -142,10 +142,10 @@ public sealed class AudioSourceTests : IDisposable
 
         a.Enabled = false;
         SceneObject.DestroyImmediate(b.SceneObject);
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
 
         Assert.False(a.IsPlaying);
-        Assert.Empty(audio.PlayingSources);
+        Assert.Empty(_audio.PlayingSources);
     }
 
     [Fact]

@@ -7,13 +7,13 @@ namespace Tumbleberry.Platform.Tests.Compliance;
 
 public sealed class DeviceIdentifierBridgeTests : IDisposable
 {
-    private readonly TemporaryFolder folder = new();
-    private readonly TemporaryFolder otherFolder = new();
+    private readonly TemporaryFolder _folder = new();
+    private readonly TemporaryFolder _otherFolder = new();
 
     public void Dispose()
     {
-        folder.Dispose();
-        otherFolder.Dispose();
+        _folder.Dispose();
+        _otherFolder.Dispose();
     }
 
     private static DeviceIdentifierBridge Launch(TemporaryFolder data) =>
@@ -28,9 +28,9 @@ public sealed class DeviceIdentifierBridgeTests : IDisposable
     [Fact]
     public void The_identifiers_are_kept_across_a_restart_over_the_same_data_folder_and_differ_for_another()
     {
-        var first = Ids(Launch(folder));
-        var restarted = Ids(Launch(folder));
-        var elsewhere = Ids(Launch(otherFolder));
+        var first = Ids(Launch(_folder));
+        var restarted = Ids(Launch(_folder));
+        var elsewhere = Ids(Launch(_otherFolder));
 
         Assert.Equal(first, restarted);
         Assert.All(first, id => Assert.True(Guid.TryParse(id, out _), id));
@@ -41,7 +41,7 @@ public sealed class DeviceIdentifierBridgeTests : IDisposable
     [Fact]
     public void The_secure_settings_android_id_is_the_device_id_and_other_settings_have_none()
     {
-        var bridge = Launch(folder);
+        var bridge = Launch(_folder);
 
         Assert.Equal(bridge.GetDeviceId(), bridge.GetSecureSetting("android_id"));
         Assert.Null(bridge.GetSecureSetting("bluetooth_name"));
@@ -50,7 +50,7 @@ public sealed class DeviceIdentifierBridgeTests : IDisposable
     [Fact]
     public void Limited_ad_tracking_is_reported_beside_the_id()
     {
-        var bridge = Launch(folder);
+        var bridge = Launch(_folder);
         bridge.LimitAdTracking = true;
 
         Assert.True(bridge.GetAdvertisingIdInfo().IsLimitAdTrackingEnabled);
@@ -59,7 +59,7 @@ public sealed class DeviceIdentifierBridgeTests : IDisposable
     [Fact]
     public void A_held_preload_has_no_id_until_it_finishes_and_a_failed_one_never_has()
     {
-        var bridge = Launch(folder);
+        var bridge = Launch(_folder);
         bridge.AppSetPreloadCompletes = false;
         bridge.PreLoadAppSet();
         Assert.Null(bridge.GetAppSetId());
@@ -67,7 +67,7 @@ public sealed class DeviceIdentifierBridgeTests : IDisposable
         bridge.CompleteAppSetLoad();
         Assert.NotNull(bridge.GetAppSetId());
 
-        var failing = Launch(otherFolder);
+        var failing = Launch(_otherFolder);
         failing.FailAppSetLoad();
         failing.PreLoadAppSet();
         Assert.Equal((false, true, null), (failing.IsAppSetLoaded, failing.IsAppSetFailed, failing.GetAppSetId()));

@@ -73,12 +73,12 @@ public sealed class LevelRequest(int level, string name)
 public class TemplateView
 {
     [Injected]
-    private IClock? clock = null;
+    private IClock? _clock = null;
 
     [Injected(Optional = true)]
     public IPowerUp? Optional { get; set; }
 
-    public IClock? Clock => clock;
+    public IClock? Clock => _clock;
 
     public IScore? Score { get; private set; }
 

@@ -5,10 +5,10 @@ namespace Tumbleberry.Platform.Tests.Engine;
 
 public sealed class LifeCycleTests : IDisposable
 {
-    private readonly GameEngine engine = new(new EngineOptions { FixedDeltaTime = 0.02, ManualFrameSeconds = 0.02 });
-    private readonly List<string> log = [];
+    private readonly GameEngine _engine = new(new EngineOptions { FixedDeltaTime = 0.02, ManualFrameSeconds = 0.02 });
+    private readonly List<string> _log = [];
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     private Recorder Add(SceneObject o, string label = "r")
     {
@@ -16,7 +16,7 @@ public sealed class LifeCycleTests : IDisposable
         var wasActive = o.ActiveSelf;
         o.SetActive(false);
         var r = o.AddComponent<Recorder>();
-        r.Log = log;
+        r.Log = _log;
         r.Label = label;
         o.SetActive(wasActive);
         return r;
@@ -25,81 +25,81 @@ public sealed class LifeCycleTests : IDisposable
     [Fact]
     public void Awake_enable_start_then_update_phases_in_frame_order()
     {
-        Add(engine.CreateObject("a"));
-        Assert.Equal(["r.Awake", "r.OnEnable"], log);
+        Add(_engine.CreateObject("a"));
+        Assert.Equal(["r.Awake", "r.OnEnable"], _log);
 
-        engine.RunFrames(1);
-        Assert.Equal(["r.Awake", "r.OnEnable", "r.Start", "r.FixedUpdate", "r.Update", "r.LateUpdate"], log);
+        _engine.RunFrames(1);
+        Assert.Equal(["r.Awake", "r.OnEnable", "r.Start", "r.FixedUpdate", "r.Update", "r.LateUpdate"], _log);
 
-        log.Clear();
-        engine.RunFrames(1);
-        Assert.Equal(["r.FixedUpdate", "r.Update", "r.LateUpdate"], log);
+        _log.Clear();
+        _engine.RunFrames(1);
+        Assert.Equal(["r.FixedUpdate", "r.Update", "r.LateUpdate"], _log);
     }
 
     [Fact]
     public void Start_runs_once_even_after_disable_and_enable()
     {
-        var r = Add(engine.CreateObject("a"));
-        engine.RunFrames(1);
+        var r = Add(_engine.CreateObject("a"));
+        _engine.RunFrames(1);
         r.Enabled = false;
         r.Enabled = true;
-        engine.RunFrames(1);
-        Assert.Single(log, e => e == "r.Start");
-        Assert.Single(log, e => e == "r.Awake");
-        Assert.Equal(2, log.Count(e => e == "r.OnEnable"));
+        _engine.RunFrames(1);
+        Assert.Single(_log, e => e == "r.Start");
+        Assert.Single(_log, e => e == "r.Awake");
+        Assert.Equal(2, _log.Count(e => e == "r.OnEnable"));
     }
 
     [Fact]
     public void Inactive_object_defers_awake_until_activated_and_gets_no_updates()
     {
-        var o = engine.CreateObject("a");
+        var o = _engine.CreateObject("a");
         o.SetActive(false);
         Add(o);
-        engine.RunFrames(2);
-        Assert.Empty(log);
+        _engine.RunFrames(2);
+        Assert.Empty(_log);
 
         o.SetActive(true);
-        Assert.Equal(["r.Awake", "r.OnEnable"], log);
+        Assert.Equal(["r.Awake", "r.OnEnable"], _log);
     }
 
     [Fact]
     public void Deactivating_a_parent_disables_children_and_reactivating_enables_them()
     {
-        var parent = engine.CreateObject("p");
+        var parent = _engine.CreateObject("p");
         var child = parent.CreateChild("c");
         Add(child, "c");
-        log.Clear();
+        _log.Clear();
 
         parent.SetActive(false);
         Assert.False(child.ActiveInHierarchy);
         Assert.True(child.ActiveSelf);
-        Assert.Equal(["c.OnDisable"], log);
+        Assert.Equal(["c.OnDisable"], _log);
 
         parent.SetActive(true);
-        Assert.Equal(["c.OnDisable", "c.OnEnable"], log);
+        Assert.Equal(["c.OnDisable", "c.OnEnable"], _log);
     }
 
     [Fact]
     public void Destroy_is_deferred_to_the_end_of_the_frame()
     {
-        var o = engine.CreateObject("a");
+        var o = _engine.CreateObject("a");
         var r = Add(o);
-        engine.RunFrames(1);
-        log.Clear();
+        _engine.RunFrames(1);
+        _log.Clear();
 
         r.OnUpdate = self => SceneObject.Destroy(self.SceneObject);
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
 
-        Assert.Equal(["r.FixedUpdate", "r.Update", "r.LateUpdate", "r.OnDisable", "r.OnDestroy"], log);
+        Assert.Equal(["r.FixedUpdate", "r.Update", "r.LateUpdate", "r.OnDisable", "r.OnDestroy"], _log);
         Assert.False(o.IsAlive);
         Assert.False(r.IsAlive);
-        Assert.Null(engine.Scenes.FindObject("a"));
+        Assert.Null(_engine.Scenes.FindObject("a"));
     }
 
     [Fact]
     public void Destroying_a_parent_tears_down_children_and_raises_destroyed_once()
     {
-        var parent = engine.CreateObject("p");
+        var parent = _engine.CreateObject("p");
         var child = parent.CreateChild("c");
         Add(child, "c");
         var destroyed = 0;
@@ -108,21 +108,21 @@ public sealed class LifeCycleTests : IDisposable
         SceneObject.Destroy(parent);
         SceneObject.Destroy(parent);
         Assert.True(child.IsAlive);
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
 
         Assert.False(child.IsAlive);
         Assert.Equal(1, destroyed);
-        Assert.Equal(1, log.Count(e => e == "c.OnDestroy"));
+        Assert.Equal(1, _log.Count(e => e == "c.OnDestroy"));
     }
 
     [Fact]
     public void Never_awakened_behaviour_gets_no_destroy_callback()
     {
-        var o = engine.CreateObject("a");
+        var o = _engine.CreateObject("a");
         o.SetActive(false);
         Add(o);
         SceneObject.DestroyImmediate(o);
-        Assert.Empty(log);
+        Assert.Empty(_log);
     }
 
     [Fact]
@@ -132,11 +132,11 @@ public sealed class LifeCycleTests : IDisposable
         EngineConsole.AddSink(capture);
         try
         {
-            var bad = Add(engine.CreateObject("bad"), "bad");
-            Add(engine.CreateObject("good"), "good");
+            var bad = Add(_engine.CreateObject("bad"), "bad");
+            Add(_engine.CreateObject("good"), "good");
             bad.OnUpdate = _ => throw new InvalidOperationException("boom");
-            engine.RunFrames(1);
-            Assert.Contains("good.Update", log);
+            _engine.RunFrames(1);
+            Assert.Contains("good.Update", _log);
             Assert.Contains(capture.Entries, e => e.Contains("boom", StringComparison.Ordinal));
         }
         finally
@@ -148,14 +148,14 @@ public sealed class LifeCycleTests : IDisposable
     [Fact]
     public void Pause_and_quit_reach_behaviours_once()
     {
-        Add(engine.CreateObject("a"));
+        Add(_engine.CreateObject("a"));
         var quitRequested = 0;
-        engine.QuitRequested += () => quitRequested++;
-        engine.SetPaused(true);
-        engine.SetPaused(true);
-        engine.Quit();
-        engine.Quit();
-        Assert.Equal(["r.Awake", "r.OnEnable", "r.Pause(True)", "r.Quit"], log);
+        _engine.QuitRequested += () => quitRequested++;
+        _engine.SetPaused(true);
+        _engine.SetPaused(true);
+        _engine.Quit();
+        _engine.Quit();
+        Assert.Equal(["r.Awake", "r.OnEnable", "r.Pause(True)", "r.Quit"], _log);
         Assert.Equal(1, quitRequested);
     }
 
@@ -176,11 +176,11 @@ public sealed class LifeCycleTests : IDisposable
     public void Each_fixed_step_runs_fixed_update_then_physics_then_callbacks()
     {
         var order = new List<string>();
-        using var a = engine.Loop.Add(FrameSlot.AfterAll(FramePhase.PhysicsCallbacks), () => order.Add("callbacks"));
-        using var b = engine.Loop.Add(FrameSlot.AfterAll(FramePhase.PhysicsStep), () => order.Add("step"));
-        using var c = engine.Loop.Add(FrameSlot.AfterAll(FramePhase.FixedUpdate), () => order.Add("fixed"));
-        using var d = engine.Loop.Add(FrameSlot.AfterAll(FramePhase.Update), () => order.Add("update"));
-        engine.Step(0.04);
+        using var a = _engine.Loop.Add(FrameSlot.AfterAll(FramePhase.PhysicsCallbacks), () => order.Add("callbacks"));
+        using var b = _engine.Loop.Add(FrameSlot.AfterAll(FramePhase.PhysicsStep), () => order.Add("step"));
+        using var c = _engine.Loop.Add(FrameSlot.AfterAll(FramePhase.FixedUpdate), () => order.Add("fixed"));
+        using var d = _engine.Loop.Add(FrameSlot.AfterAll(FramePhase.Update), () => order.Add("update"));
+        _engine.Step(0.04);
         Assert.Equal(["fixed", "step", "callbacks", "fixed", "step", "callbacks", "update"], order);
     }
 
@@ -188,36 +188,36 @@ public sealed class LifeCycleTests : IDisposable
     public void Time_scale_zero_stops_scaled_time_and_fixed_steps_but_not_real_time()
     {
         var fixedSteps = 0;
-        using var hook = engine.Loop.Add(FrameSlot.AfterAll(FramePhase.FixedUpdate), () => fixedSteps++);
-        engine.Time.TimeScale = 0;
-        engine.RunFrames(10);
+        using var hook = _engine.Loop.Add(FrameSlot.AfterAll(FramePhase.FixedUpdate), () => fixedSteps++);
+        _engine.Time.TimeScale = 0;
+        _engine.RunFrames(10);
         Assert.Equal(0, fixedSteps);
-        Assert.Equal(0, engine.Time.Time);
-        Assert.Equal(0.2, engine.Time.UnscaledTime, 6);
-        Assert.Equal(10, engine.Time.FrameCount);
+        Assert.Equal(0, _engine.Time.Time);
+        Assert.Equal(0.2, _engine.Time.UnscaledTime, 6);
+        Assert.Equal(10, _engine.Time.FrameCount);
     }
 
     /// <summary>Other tests log through the same process-wide console while this one reads.</summary>
     internal sealed class CaptureSink : IConsoleSink
     {
-        private readonly List<string> entries = [];
+        private readonly List<string> _entries = [];
 
         public IReadOnlyList<string> Entries
         {
             get
             {
-                lock (entries)
+                lock (_entries)
                 {
-                    return [.. entries];
+                    return [.. _entries];
                 }
             }
         }
 
         public void Write(ConsoleEntryKind kind, string text, Exception? exception)
         {
-            lock (entries)
+            lock (_entries)
             {
-                entries.Add(text);
+                _entries.Add(text);
             }
         }
     }

@@ -6,9 +6,9 @@ namespace Tumbleberry.Platform.Tests.Engine;
 public sealed class RoutineAndAsyncTests : IDisposable
 {
     // 0.1 s frames keep the arithmetic readable.
-    private readonly GameEngine engine = new(new EngineOptions { ManualFrameSeconds = 0.1 });
+    private readonly GameEngine _engine = new(new EngineOptions { ManualFrameSeconds = 0.1 });
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     private sealed class Host : Behaviour
     {
@@ -35,8 +35,8 @@ public sealed class RoutineAndAsyncTests : IDisposable
     [MemberData(nameof(ScaledAndRealWaits))]
     public void Routine_waits_follow_scaled_or_real_time(string kind, float timeScale, int expectedFrames)
     {
-        var host = engine.CreateObject("host").AddComponent<Host>();
-        engine.Time.TimeScale = timeScale;
+        var host = _engine.CreateObject("host").AddComponent<Host>();
+        _engine.Time.TimeScale = timeScale;
         var log = new List<string>();
         object wait = kind == "scaled" ? new WaitForSeconds(0.5) : new WaitForSecondsRealtime(0.5);
         var routine = host.StartRoutine(Waits(log, wait));
@@ -45,7 +45,7 @@ public sealed class RoutineAndAsyncTests : IDisposable
         var frames = 0;
         while (!routine.IsDone && frames < 20)
         {
-            engine.RunFrames(1);
+            _engine.RunFrames(1);
             frames++;
         }
 
@@ -59,12 +59,12 @@ public sealed class RoutineAndAsyncTests : IDisposable
     [InlineData("realtime", 0f, 5)]
     public void Frame_delays_follow_scaled_or_real_time(string kind, float timeScale, int expectedFrames)
     {
-        engine.Time.TimeScale = timeScale;
-        var task = engine.Async.Delay(0.5, realtime: kind == "realtime");
+        _engine.Time.TimeScale = timeScale;
+        var task = _engine.Async.Delay(0.5, realtime: kind == "realtime");
         var frames = 0;
         while (!task.IsCompleted && frames < 20)
         {
-            engine.RunFrames(1);
+            _engine.RunFrames(1);
             frames++;
         }
 
@@ -76,30 +76,30 @@ public sealed class RoutineAndAsyncTests : IDisposable
     {
         var log = new List<string>();
         var flag = false;
-        var host = engine.CreateObject("host").AddComponent<Host>();
+        var host = _engine.CreateObject("host").AddComponent<Host>();
 
         IEnumerator Inner()
         {
-            log.Add($"inner {engine.Time.FrameCount}");
+            log.Add($"inner {_engine.Time.FrameCount}");
             yield return null;
-            log.Add($"inner done {engine.Time.FrameCount}");
+            log.Add($"inner done {_engine.Time.FrameCount}");
         }
 
         IEnumerator Body()
         {
             yield return null;
-            log.Add($"next {engine.Time.FrameCount}");
+            log.Add($"next {_engine.Time.FrameCount}");
             yield return WaitForEndOfFrame.Instance;
-            log.Add($"eof {engine.Time.FrameCount}");
+            log.Add($"eof {_engine.Time.FrameCount}");
             yield return Inner();
             yield return new WaitUntil(() => flag);
-            log.Add($"until {engine.Time.FrameCount}");
+            log.Add($"until {_engine.Time.FrameCount}");
         }
 
         var routine = host.StartRoutine(Body());
-        engine.RunFrames(3);
+        _engine.RunFrames(3);
         flag = true;
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
 
         Assert.Equal(["next 1", "eof 1", "inner 1", "inner done 2", "until 4"], log);
         Assert.True(routine.IsDone);
@@ -108,7 +108,7 @@ public sealed class RoutineAndAsyncTests : IDisposable
     [Fact]
     public void Routines_stop_when_the_host_is_deactivated_or_destroyed()
     {
-        var obj = engine.CreateObject("host");
+        var obj = _engine.CreateObject("host");
         var host = obj.AddComponent<Host>();
         var ticks = 0;
 
@@ -122,16 +122,16 @@ public sealed class RoutineAndAsyncTests : IDisposable
         }
 
         var routine = host.StartRoutine(Forever());
-        engine.RunFrames(2);
+        _engine.RunFrames(2);
         obj.SetActive(false);
-        engine.RunFrames(2);
+        _engine.RunFrames(2);
         Assert.True(routine.IsDone);
         Assert.Equal(3, ticks);
 
         obj.SetActive(true);
         var second = host.StartRoutine(Forever());
         SceneObject.Destroy(obj);
-        engine.RunFrames(2);
+        _engine.RunFrames(2);
         Assert.True(second.IsDone);
     }
 
@@ -143,24 +143,24 @@ public sealed class RoutineAndAsyncTests : IDisposable
 
         async Task Flow()
         {
-            log.Add($"start {engine.Time.FrameCount}");
-            await engine.Async.NextFrame();
-            log.Add($"next {engine.Time.FrameCount} {Environment.CurrentManagedThreadId == loopThread}");
+            log.Add($"start {_engine.Time.FrameCount}");
+            await _engine.Async.NextFrame();
+            log.Add($"next {_engine.Time.FrameCount} {Environment.CurrentManagedThreadId == loopThread}");
             await Task.Run(() => Thread.Sleep(1));
             log.Add($"after pool {Environment.CurrentManagedThreadId == loopThread}");
-            await engine.Async.WaitUntil(() => engine.Time.FrameCount >= 6);
-            log.Add($"until {engine.Time.FrameCount}");
+            await _engine.Async.WaitUntil(() => _engine.Time.FrameCount >= 6);
+            log.Add($"until {_engine.Time.FrameCount}");
         }
 
         Task flow;
-        using (engine.EnterContext())
+        using (_engine.EnterContext())
         {
             flow = Flow();
         }
 
         for (var i = 0; i < 200 && !flow.IsCompleted; i++)
         {
-            engine.RunFrames(1);
+            _engine.RunFrames(1);
             if (log.Count == 2)
             {
                 Thread.Sleep(5);
@@ -178,7 +178,7 @@ public sealed class RoutineAndAsyncTests : IDisposable
     public void Cancelled_delay_faults_with_cancellation_and_forget_logs_failures()
     {
         using var cts = new CancellationTokenSource();
-        var delay = engine.Async.Delay(10, cancellationToken: cts.Token);
+        var delay = _engine.Async.Delay(10, cancellationToken: cts.Token);
         cts.Cancel();
         Assert.True(delay.IsCanceled);
 
@@ -202,11 +202,11 @@ public sealed class RoutineAndAsyncTests : IDisposable
         void Repost(object? _)
         {
             runs++;
-            engine.SyncContext.Post(Repost, null);
+            _engine.SyncContext.Post(Repost, null);
         }
 
-        engine.SyncContext.Post(Repost, null);
-        engine.RunFrames(3);
+        _engine.SyncContext.Post(Repost, null);
+        _engine.RunFrames(3);
         Assert.Equal(3, runs);
     }
 }

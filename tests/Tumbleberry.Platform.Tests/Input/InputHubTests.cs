@@ -7,31 +7,31 @@ namespace Tumbleberry.Platform.Tests.Input;
 
 public sealed class InputSystemTests : IDisposable
 {
-    private readonly GameEngine engine;
-    private readonly InputHub input;
+    private readonly GameEngine _engine;
+    private readonly InputHub _input;
 
     public InputSystemTests()
     {
         EngineConsole.StandardStreamsEnabled = false;
-        engine = new GameEngine(new EngineOptions { ManualFrameSeconds = 0.02 });
-        input = InputHub.Of(engine);
+        _engine = new GameEngine(new EngineOptions { ManualFrameSeconds = 0.02 });
+        _input = InputHub.Of(_engine);
     }
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     private void Tap(Vector2 at)
     {
-        engine.Pointer.Feed(at, isDown: true);
-        engine.RunFrames(1);
-        engine.Pointer.Feed(at, isDown: false);
-        engine.RunFrames(1);
+        _engine.Pointer.Feed(at, isDown: true);
+        _engine.RunFrames(1);
+        _engine.Pointer.Feed(at, isDown: false);
+        _engine.RunFrames(1);
     }
 
     [Fact]
     public void A_map_raises_press_and_release_with_the_position_only_while_enabled()
     {
         var log = new List<string>();
-        var map = input.Map("Gameplay");
+        var map = _input.Map("Gameplay");
         map.Pressed += p => log.Add($"down {p.X}");
         map.Released += p => log.Add($"up {p.X}");
 
@@ -42,19 +42,19 @@ public sealed class InputSystemTests : IDisposable
         Tap(new Vector2(30, 0));
 
         Assert.Equal(["down 10", "up 10", "down 30", "up 30"], log);
-        Assert.Same(map, input.Map("Gameplay"));
+        Assert.Same(map, _input.Map("Gameplay"));
     }
 
     [Fact]
     public void Disabling_a_map_from_its_press_handler_drops_the_release_of_that_frame()
     {
         var ups = 0;
-        var map = input.Map("Gameplay");
+        var map = _input.Map("Gameplay");
         map.Pressed += _ => map.Disable();
         map.Released += _ => ups++;
 
-        engine.Pointer.Feed(Vector2.Zero, isDown: false, pressed: true, released: true);
-        engine.RunFrames(1);
+        _engine.Pointer.Feed(Vector2.Zero, isDown: false, pressed: true, released: true);
+        _engine.RunFrames(1);
 
         Assert.Equal(0, ups);
         Assert.False(map.IsPressed);
@@ -64,27 +64,27 @@ public sealed class InputSystemTests : IDisposable
     public void Escape_is_back_once_per_press_and_keys_held_are_not_pressed_again()
     {
         var backs = 0;
-        input.BackPressed += () => backs++;
+        _input.BackPressed += () => backs++;
 
-        input.Keyboard.FeedKey(Key.Escape, true);
-        engine.RunFrames(3);
-        Assert.True(input.Keyboard.IsDown(Key.Escape));
-        input.Keyboard.FeedKey(Key.Escape, false);
-        engine.RunFrames(1);
-        input.Keyboard.FeedTap(Key.Escape);
-        engine.RunFrames(1);
+        _input.Keyboard.FeedKey(Key.Escape, true);
+        _engine.RunFrames(3);
+        Assert.True(_input.Keyboard.IsDown(Key.Escape));
+        _input.Keyboard.FeedKey(Key.Escape, false);
+        _engine.RunFrames(1);
+        _input.Keyboard.FeedTap(Key.Escape);
+        _engine.RunFrames(1);
 
         Assert.Equal(2, backs);
-        Assert.False(input.Keyboard.IsDown(Key.Escape));
+        Assert.False(_input.Keyboard.IsDown(Key.Escape));
     }
 
     [Fact]
     public void Typed_text_is_seen_for_one_frame_without_control_characters()
     {
-        input.Keyboard.FeedText("a\bb\n");
-        engine.RunFrames(1);
-        Assert.Equal("ab", input.Keyboard.Typed);
-        engine.RunFrames(1);
-        Assert.Equal(string.Empty, input.Keyboard.Typed);
+        _input.Keyboard.FeedText("a\bb\n");
+        _engine.RunFrames(1);
+        Assert.Equal("ab", _input.Keyboard.Typed);
+        _engine.RunFrames(1);
+        Assert.Equal(string.Empty, _input.Keyboard.Typed);
     }
 }

@@ -6,22 +6,22 @@ namespace Tumbleberry.Platform.Tests.Physics;
 
 public sealed class BodyScenarioTests : IDisposable
 {
-    private readonly PhysicsTestBed bed = new();
+    private readonly PhysicsTestBed _bed = new();
 
-    public void Dispose() => bed.Dispose();
+    public void Dispose() => _bed.Dispose();
 
     [Fact]
     public void A_stack_of_fifteen_circles_settles_at_its_expected_heights()
     {
         const float r = 0.5f;
-        bed.OpenBox(halfWidth: 0.55f, height: 40);
+        _bed.OpenBox(halfWidth: 0.55f, height: 40);
         var balls = new List<RigidBody2D>();
         for (var i = 0; i < 15; i++)
         {
-            balls.Add(bed.Ball($"b{i}", new Vector2(0, r + (i * (2 * r + 0.05f))), r));
+            balls.Add(_bed.Ball($"b{i}", new Vector2(0, r + (i * (2 * r + 0.05f))), r));
         }
 
-        bed.RunSeconds(10);
+        _bed.RunSeconds(10);
 
         for (var i = 0; i < balls.Count; i++)
         {
@@ -46,16 +46,16 @@ public sealed class BodyScenarioTests : IDisposable
     public void A_body_at_top_speed_passes_neither_floor_nor_walls(float x, float y, float vx, float vy, CollisionDetectionMode2D mode)
     {
         // Walls a tenth of a unit thick: one step at top speed covers twenty times that.
-        bed.Wall("floor", new Vector2(0, -0.05f), new Vector2(10, 0.1f));
-        bed.Wall("left", new Vector2(-4.05f, 5), new Vector2(0.1f, 10));
-        bed.Wall("right", new Vector2(4.05f, 5), new Vector2(0.1f, 10));
-        var ball = bed.Ball("fast", new Vector2(x, y), 0.3f);
+        _bed.Wall("floor", new Vector2(0, -0.05f), new Vector2(10, 0.1f));
+        _bed.Wall("left", new Vector2(-4.05f, 5), new Vector2(0.1f, 10));
+        _bed.Wall("right", new Vector2(4.05f, 5), new Vector2(0.1f, 10));
+        var ball = _bed.Ball("fast", new Vector2(x, y), 0.3f);
         ball.CollisionDetection = mode;
         ball.Velocity = new Vector2(vx, vy);
 
         for (var i = 0; i < 100; i++)
         {
-            bed.Run(1);
+            _bed.Run(1);
             var p = PhysicsTestBed.Position(ball);
             Assert.InRange(p.X, -4f, 4f);
             Assert.True(p.Y > -0.01f, $"step {i}: the ball is below the floor at {p}");
@@ -65,23 +65,23 @@ public sealed class BodyScenarioTests : IDisposable
     [Fact]
     public void A_body_switched_kinematic_stops_and_a_switch_back_lets_it_fall_again()
     {
-        var ball = bed.Ball("ball", new Vector2(0, 10));
-        bed.RunSeconds(0.5f);
+        var ball = _bed.Ball("ball", new Vector2(0, 10));
+        _bed.RunSeconds(0.5f);
         Assert.True(ball.Velocity.Y < -1f);
 
         ball.BodyType = BodyType2D.Kinematic;
         var held = PhysicsTestBed.Position(ball);
-        bed.RunSeconds(0.5f);
+        _bed.RunSeconds(0.5f);
         Assert.Equal(held, PhysicsTestBed.Position(ball));
         Assert.Equal(Vector2.Zero, ball.Velocity);
 
         // A kinematic body follows its transform, as the held object does under the pointer.
         ball.Transform.Position = new Vector3(2, 9, 0);
-        bed.Run(1);
+        _bed.Run(1);
         Assert.Equal(new Vector2(2, 9), PhysicsTestBed.Position(ball));
 
         ball.BodyType = BodyType2D.Dynamic;
-        bed.RunSeconds(0.5f);
+        _bed.RunSeconds(0.5f);
         Assert.True(PhysicsTestBed.Position(ball).Y < 8.5f);
         Assert.Equal(2f, PhysicsTestBed.Position(ball).X, 3);
     }
@@ -89,9 +89,9 @@ public sealed class BodyScenarioTests : IDisposable
     [Fact]
     public void A_force_acts_over_one_step_and_an_impulse_at_once()
     {
-        bed.World.Gravity = Vector2.Zero;
-        var pushed = bed.Ball("pushed", new Vector2(-5, 0));
-        var struck = bed.Ball("struck", new Vector2(5, 0));
+        _bed.World.Gravity = Vector2.Zero;
+        var pushed = _bed.Ball("pushed", new Vector2(-5, 0));
+        var struck = _bed.Ball("struck", new Vector2(5, 0));
         foreach (var rb in new[] { pushed, struck })
         {
             rb.Mass = 2;
@@ -106,13 +106,13 @@ public sealed class BodyScenarioTests : IDisposable
         Assert.Equal(Vector2.Zero, pushed.Velocity);
         Assert.Equal(5f, struck.Velocity.X, 4);
 
-        bed.Run(1);
+        _bed.Run(1);
         Assert.Equal(10f / 2 * PhysicsTestBed.Step, pushed.Velocity.X, 4);
         Assert.Equal(5f, struck.Velocity.X, 4);
         Assert.Equal(PhysicsTestBed.Step, pushed.AngularVelocity / struck.AngularVelocity, 3);
 
         // The force was for that step only.
-        bed.Run(5);
+        _bed.Run(5);
         Assert.Equal(10f / 2 * PhysicsTestBed.Step, pushed.Velocity.X, 4);
     }
 
@@ -123,11 +123,11 @@ public sealed class BodyScenarioTests : IDisposable
     [InlineData(-1f)]
     public void Gravity_scale_multiplies_the_fall(float scale)
     {
-        var normal = bed.Ball("normal", new Vector2(-3, 50));
-        var scaled = bed.Ball("scaled", new Vector2(3, 50));
+        var normal = _bed.Ball("normal", new Vector2(-3, 50));
+        var scaled = _bed.Ball("scaled", new Vector2(3, 50));
         scaled.GravityScale = scale;
 
-        bed.RunSeconds(1);
+        _bed.RunSeconds(1);
 
         var normalDrop = 50 - PhysicsTestBed.Position(normal).Y;
         var scaledDrop = 50 - PhysicsTestBed.Position(scaled).Y;
@@ -141,12 +141,12 @@ public sealed class BodyScenarioTests : IDisposable
     [InlineData(BodyConstraints2D.FreezeAll, true, true, true)]
     public void Constraints_hold_the_frozen_axes(BodyConstraints2D constraints, bool xHeld, bool yHeld, bool rotationHeld)
     {
-        var ball = bed.Ball("ball", new Vector2(1, 10));
+        var ball = _bed.Ball("ball", new Vector2(1, 10));
         ball.Constraints = constraints;
         ball.Velocity = new Vector2(3, 0);
         ball.AddTorque(5, ForceMode2D.Impulse);
 
-        bed.RunSeconds(0.5f);
+        _bed.RunSeconds(0.5f);
 
         var p = PhysicsTestBed.Position(ball);
         Assert.Equal(xHeld, p.X == 1f);
@@ -157,9 +157,9 @@ public sealed class BodyScenarioTests : IDisposable
     [Fact]
     public void Bounciness_belongs_to_each_body_material()
     {
-        bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
-        var bouncy = bed.Ball("bouncy", new Vector2(-3, 5));
-        var dull = bed.Ball("dull", new Vector2(3, 5));
+        _bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var bouncy = _bed.Ball("bouncy", new Vector2(-3, 5));
+        var dull = _bed.Ball("dull", new Vector2(3, 5));
         bouncy.SharedMaterial = new PhysicsMaterial2D();
         dull.SharedMaterial = new PhysicsMaterial2D();
         bouncy.SharedMaterial.Bounciness = 0.8f;
@@ -169,7 +169,7 @@ public sealed class BodyScenarioTests : IDisposable
         var landed = false;
         for (var i = 0; i < 150; i++)
         {
-            bed.Run(1);
+            _bed.Run(1);
             landed |= PhysicsTestBed.Position(bouncy).Y < 0.6f;
             if (landed)
             {
@@ -186,10 +186,10 @@ public sealed class BodyScenarioTests : IDisposable
     [Fact]
     public void Shapes_follow_the_object_scale_also_while_it_changes()
     {
-        bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
-        var ball = bed.Ball("ball", new Vector2(0, 1), radius: 0.5f);
+        _bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var ball = _bed.Ball("ball", new Vector2(0, 1), radius: 0.5f);
         ball.Transform.LocalScale = new Vector3(2, 2, 1);
-        bed.RunSeconds(2);
+        _bed.RunSeconds(2);
         Assert.Equal(1f, PhysicsTestBed.Position(ball).Y, 1);
 
         var collider = ball.SceneObject.GetComponent<CircleCollider2D>()!;
@@ -200,7 +200,7 @@ public sealed class BodyScenarioTests : IDisposable
         ball.BodyType = BodyType2D.Kinematic;
         ball.Transform.LocalScale = new Vector3(3, 3, 1);
         ball.BodyType = BodyType2D.Dynamic;
-        bed.RunSeconds(2);
+        _bed.RunSeconds(2);
         Assert.Equal(1.5f, PhysicsTestBed.Position(ball).Y, 1);
     }
 
@@ -211,14 +211,14 @@ public sealed class BodyScenarioTests : IDisposable
     [MemberData(nameof(Moves))]
     public void A_body_follows_its_transform_however_game_code_moves_it(string move)
     {
-        var parent = bed.Engine.CreateObject("parent");
-        var box = bed.Engine.CreateObject("box");
+        var parent = _bed.Engine.CreateObject("parent");
+        var box = _bed.Engine.CreateObject("box");
         box.Transform.SetParent(parent.Transform, worldPositionStays: false);
         box.AddComponent<RigidBody2D>().BodyType = BodyType2D.Kinematic;
         box.AddComponent<BoxCollider2D>().Size = Vector2.One;
         if (move != "moved at once after creation")
         {
-            bed.RunSeconds(1);
+            _bed.RunSeconds(1);
         }
 
         var probe = new Vector2(5, 0);
@@ -235,46 +235,46 @@ public sealed class BodyScenarioTests : IDisposable
                 parent.Transform.LocalScale = new Vector3(12, 1, 1);
                 break;
             case "moved with the simulation off":
-                bed.World.SimulationMode = SimulationMode2D.Off;
-                bed.Run(3);
+                _bed.World.SimulationMode = SimulationMode2D.Off;
+                _bed.Run(3);
                 box.Transform.Position = new Vector3(5, 0, 0);
-                bed.Run(3);
-                bed.World.SimulationMode = SimulationMode2D.Automatic;
+                _bed.Run(3);
+                _bed.World.SimulationMode = SimulationMode2D.Automatic;
                 break;
         }
 
-        bed.Run(1);
-        Assert.Same(box, bed.World.OverlapPoint(probe)?.SceneObject);
-        Assert.Equal(move == "parent scaled", bed.World.OverlapPoint(Vector2.Zero) is not null);
+        _bed.Run(1);
+        Assert.Same(box, _bed.World.OverlapPoint(probe)?.SceneObject);
+        Assert.Equal(move == "parent scaled", _bed.World.OverlapPoint(Vector2.Zero) is not null);
     }
 
     [Fact]
     public void A_shape_on_a_child_of_a_falling_body_goes_down_with_it()
     {
-        var carrier = bed.Ball("carrier", new Vector2(0, 10));
-        var rider = bed.Engine.CreateObject("rider");
+        var carrier = _bed.Ball("carrier", new Vector2(0, 10));
+        var rider = _bed.Engine.CreateObject("rider");
         rider.Transform.SetParent(carrier.Transform, worldPositionStays: false);
-        rider.Layer = bed.Layer(PhysicsLayers.NoCollisions);
+        rider.Layer = _bed.Layer(PhysicsLayers.NoCollisions);
         rider.AddComponent<RigidBody2D>().BodyType = BodyType2D.Kinematic;
         rider.AddComponent<BoxCollider2D>().Size = new Vector2(0.2f, 0.2f);
 
-        bed.RunSeconds(1);
+        _bed.RunSeconds(1);
 
         var at = PhysicsTestBed.Position(carrier);
         Assert.True(at.Y < 6);
-        Assert.Same(rider, bed.World.OverlapPoint(at, bed.World.GetMask(PhysicsLayers.NoCollisions))?.SceneObject);
+        Assert.Same(rider, _bed.World.OverlapPoint(at, _bed.World.GetMask(PhysicsLayers.NoCollisions))?.SceneObject);
     }
 
     [Fact]
     public void An_edge_radius_rounds_and_grows_a_box()
     {
-        var floor = bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var floor = _bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
         var box = floor.GetComponent<BoxCollider2D>()!;
         box.EdgeRadius = 0.25f;
         box.Offset = new Vector2(0, -0.1f);
-        var ball = bed.Ball("ball", new Vector2(0, 2));
+        var ball = _bed.Ball("ball", new Vector2(0, 2));
 
-        bed.RunSeconds(2);
+        _bed.RunSeconds(2);
 
         Assert.InRange(PhysicsTestBed.Position(ball).Y, 0.5f + 0.25f - 0.1f - 0.01f, 0.5f + 0.25f - 0.1f + 0.002f);
         Assert.Equal(new Vector3(-10.25f, -1.35f, 0), box.Bounds.Min);
@@ -285,12 +285,12 @@ public sealed class BodyScenarioTests : IDisposable
     [Fact]
     public void A_concave_polygon_keeps_its_notch()
     {
-        var step = bed.Engine.CreateObject("step");
+        var step = _bed.Engine.CreateObject("step");
         var polygon = step.AddComponent<PolygonCollider2D>();
         polygon.SetPoints([new(0, 0), new(3, 0), new(3, 1), new(1, 1), new(1, 3), new(0, 3)]);
-        var ball = bed.Ball("ball", new Vector2(2, 4));
+        var ball = _bed.Ball("ball", new Vector2(2, 4));
 
-        bed.RunSeconds(2);
+        _bed.RunSeconds(2);
 
         // A hull of the outline would hold the ball on its slope, about half a unit higher.
         Assert.Equal(1.5f, PhysicsTestBed.Position(ball).Y, 1);
@@ -301,30 +301,30 @@ public sealed class BodyScenarioTests : IDisposable
     [Fact]
     public void Resting_means_still_for_a_while_not_merely_slow_once()
     {
-        bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
-        var ball = bed.Ball("ball", new Vector2(0, 3));
+        _bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var ball = _bed.Ball("ball", new Vector2(0, 3));
         ball.Velocity = new Vector2(0, 0.01f);
-        bed.Run(1);
+        _bed.Run(1);
         Assert.False(ball.IsResting);
 
-        bed.RunSeconds(3);
+        _bed.RunSeconds(3);
         Assert.True(ball.IsResting);
 
         ball.Velocity = new Vector2(2, 0);
-        bed.Run(1);
+        _bed.Run(1);
         Assert.False(ball.IsResting);
     }
 
     [Fact]
     public void A_new_gravity_moves_a_pile_that_had_gone_to_sleep()
     {
-        bed.OpenBox(halfWidth: 4);
-        var ball = bed.Ball("ball", new Vector2(0, 0.5f));
-        bed.RunSeconds(3);
+        _bed.OpenBox(halfWidth: 4);
+        var ball = _bed.Ball("ball", new Vector2(0, 0.5f));
+        _bed.RunSeconds(3);
         var before = PhysicsTestBed.Position(ball);
 
-        bed.World.Gravity = new Vector2(9.81f, -2f);
-        bed.RunSeconds(1);
+        _bed.World.Gravity = new Vector2(9.81f, -2f);
+        _bed.RunSeconds(1);
 
         Assert.True(PhysicsTestBed.Position(ball).X > before.X + 1);
     }
@@ -332,20 +332,20 @@ public sealed class BodyScenarioTests : IDisposable
     [Fact]
     public void With_the_simulation_off_nothing_moves_but_fixed_ticks_go_on()
     {
-        var ball = bed.Ball("ball", new Vector2(0, 10));
+        var ball = _bed.Ball("ball", new Vector2(0, 10));
         var ticks = ball.SceneObject.AddComponent<FixedTickCounter>();
-        bed.Run(1);
-        bed.World.SimulationMode = SimulationMode2D.Off;
+        _bed.Run(1);
+        _bed.World.SimulationMode = SimulationMode2D.Off;
         var frozen = PhysicsTestBed.Position(ball);
         var ticksBefore = ticks.Count;
 
-        bed.Run(20);
+        _bed.Run(20);
 
         Assert.Equal(frozen, PhysicsTestBed.Position(ball));
         Assert.Equal(ticksBefore + 20, ticks.Count);
 
-        bed.World.SimulationMode = SimulationMode2D.Automatic;
-        bed.Run(5);
+        _bed.World.SimulationMode = SimulationMode2D.Automatic;
+        _bed.Run(5);
         Assert.True(PhysicsTestBed.Position(ball).Y < frozen.Y);
     }
 

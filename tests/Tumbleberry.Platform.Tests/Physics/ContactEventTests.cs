@@ -7,21 +7,21 @@ namespace Tumbleberry.Platform.Tests.Physics;
 
 public sealed class ContactEventTests : IDisposable
 {
-    private readonly PhysicsTestBed bed = new();
+    private readonly PhysicsTestBed _bed = new();
 
-    public void Dispose() => bed.Dispose();
+    public void Dispose() => _bed.Dispose();
 
     [Fact]
     public void Enter_then_one_stay_per_step_then_exit()
     {
-        var floor = bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var floor = _bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
         var floorLog = floor.AddComponent<ContactLog>();
-        var ball = bed.Ball("ball", new Vector2(0, 2));
+        var ball = _bed.Ball("ball", new Vector2(0, 2));
         var log = ball.SceneObject.AddComponent<ContactLog>();
 
-        bed.RunSeconds(2);
+        _bed.RunSeconds(2);
         ball.Transform.Position = new Vector3(0, 5, 0);
-        bed.Run(3);
+        _bed.Run(3);
 
         var kinds = log.Kinds.ToList();
         Assert.Equal("enter", kinds[0]);
@@ -42,12 +42,12 @@ public sealed class ContactEventTests : IDisposable
     [Fact]
     public void Contact_points_lie_on_the_surface_and_each_side_is_pushed_away_from_the_other()
     {
-        var floor = bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var floor = _bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
         var floorLog = floor.AddComponent<ContactLog>();
-        var ball = bed.Ball("ball", new Vector2(1, 0.6f));
+        var ball = _bed.Ball("ball", new Vector2(1, 0.6f));
         var log = ball.SceneObject.AddComponent<ContactLog>();
 
-        bed.RunSeconds(1);
+        _bed.RunSeconds(1);
 
         var mine = log.Collisions[^1];
         var theirs = floorLog.Collisions[^1];
@@ -64,13 +64,13 @@ public sealed class ContactEventTests : IDisposable
     [Fact]
     public void A_trigger_reports_overlaps_only_as_trigger_calls_and_stops_nothing()
     {
-        var zone = bed.Wall("zone", new Vector2(0, 5), new Vector2(4, 2));
+        var zone = _bed.Wall("zone", new Vector2(0, 5), new Vector2(4, 2));
         zone.GetComponent<BoxCollider2D>()!.IsTrigger = true;
         var zoneLog = zone.AddComponent<ContactLog>();
-        var ball = bed.Ball("ball", new Vector2(0, 8), 0.3f);
+        var ball = _bed.Ball("ball", new Vector2(0, 8), 0.3f);
         var log = ball.SceneObject.AddComponent<ContactLog>();
 
-        bed.RunSeconds(2);
+        _bed.RunSeconds(2);
 
         Assert.True(PhysicsTestBed.Position(ball).Y < 0);
         foreach (var l in new[] { zoneLog, log })
@@ -90,15 +90,15 @@ public sealed class ContactEventTests : IDisposable
     [InlineData(BodyType2D.Static, false)]
     public void A_static_trigger_zone_sees_moving_bodies(BodyType2D type, bool seen)
     {
-        var zone = bed.Wall("zone", new Vector2(0, 0), new Vector2(4, 4));
+        var zone = _bed.Wall("zone", new Vector2(0, 0), new Vector2(4, 4));
         zone.GetComponent<BoxCollider2D>()!.IsTrigger = true;
         var zoneLog = zone.AddComponent<ContactLog>();
-        var body = bed.Ball("body", new Vector2(10, 0), type: type);
+        var body = _bed.Ball("body", new Vector2(10, 0), type: type);
         body.GravityScale = 0;
 
-        bed.Run(2);
+        _bed.Run(2);
         body.Transform.Position = Vector3.Zero;
-        bed.Run(2);
+        _bed.Run(2);
 
         Assert.Equal(seen, zoneLog.Count("trigger-enter") == 1);
         Assert.Equal(seen ? 1 : 0, zoneLog.Count("trigger-stay"));
@@ -107,49 +107,49 @@ public sealed class ContactEventTests : IDisposable
     [Fact]
     public void A_layer_change_stops_or_starts_contacts_in_the_next_step()
     {
-        var interactive = bed.Layer(PhysicsLayers.Interactive);
-        var noCollisions = bed.Layer(PhysicsLayers.NoCollisions);
-        bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
-        var resting = bed.Ball("resting", new Vector2(0, 0.5f));
+        var interactive = _bed.Layer(PhysicsLayers.Interactive);
+        var noCollisions = _bed.Layer(PhysicsLayers.NoCollisions);
+        _bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var resting = _bed.Ball("resting", new Vector2(0, 0.5f));
         resting.SceneObject.Layer = interactive;
         var log = resting.SceneObject.AddComponent<ContactLog>();
-        var held = bed.Ball("held", new Vector2(0, 1.4f), type: BodyType2D.Kinematic);
+        var held = _bed.Ball("held", new Vector2(0, 1.4f), type: BodyType2D.Kinematic);
         held.SceneObject.Layer = noCollisions;
-        bed.RunSeconds(1);
+        _bed.RunSeconds(1);
         Assert.DoesNotContain(log.Entries, e => e.Contains("held", StringComparison.Ordinal));
 
         held.SceneObject.Layer = interactive;
-        bed.Run(1);
+        _bed.Run(1);
         Assert.Contains(log.Entries, e => e.StartsWith("enter held", StringComparison.Ordinal));
 
         log.Entries.Clear();
         resting.SceneObject.Layer = noCollisions;
-        bed.Run(1);
+        _bed.Run(1);
         Assert.Equal(["exit floor", "exit held"], log.Entries.Select(e => e[..e.IndexOf(" @", StringComparison.Ordinal)]).Order());
-        bed.RunSeconds(1);
+        _bed.RunSeconds(1);
         Assert.True(PhysicsTestBed.Position(resting).Y < -1, "with no collisions the ball falls through the floor");
     }
 
     [Fact]
     public void An_object_that_leaves_a_zone_by_deactivation_or_destruction_gets_its_exit_reported()
     {
-        var zone = bed.Wall("zone", Vector2.Zero, new Vector2(6, 6));
+        var zone = _bed.Wall("zone", Vector2.Zero, new Vector2(6, 6));
         zone.GetComponent<BoxCollider2D>()!.IsTrigger = true;
         var zoneLog = zone.AddComponent<ContactLog>();
-        var pooled = bed.Ball("pooled", new Vector2(-1, 0), type: BodyType2D.Kinematic);
-        var doomed = bed.Ball("doomed", new Vector2(1, 0), type: BodyType2D.Kinematic);
-        bed.Run(2);
+        var pooled = _bed.Ball("pooled", new Vector2(-1, 0), type: BodyType2D.Kinematic);
+        var doomed = _bed.Ball("doomed", new Vector2(1, 0), type: BodyType2D.Kinematic);
+        _bed.Run(2);
 
         pooled.SceneObject.SetActive(false);
         SceneObject.DestroyImmediate(doomed.SceneObject.GetComponent<CircleCollider2D>());
-        bed.Run(2);
+        _bed.Run(2);
 
         Assert.Single(zoneLog.Entries, e => e.StartsWith("trigger-exit pooled", StringComparison.Ordinal));
         Assert.Single(zoneLog.Entries, e => e.StartsWith("trigger-exit doomed", StringComparison.Ordinal));
 
         // Back from the pool at the same place, it is a new arrival.
         pooled.SceneObject.SetActive(true);
-        bed.Run(1);
+        _bed.Run(1);
         Assert.Equal(2, zoneLog.Entries.Count(e => e.StartsWith("trigger-enter pooled", StringComparison.Ordinal)));
     }
 
@@ -160,10 +160,10 @@ public sealed class ContactEventTests : IDisposable
         EngineConsole.AddSink(failures);
         try
         {
-            bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
-            var victim = bed.Ball("victim", new Vector2(0, 0.5f));
+            _bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
+            var victim = _bed.Ball("victim", new Vector2(0, 0.5f));
             var victimLog = victim.SceneObject.AddComponent<ContactLog>();
-            var mover = bed.Ball("mover", new Vector2(0, 3));
+            var mover = _bed.Ball("mover", new Vector2(0, 3));
             var log = mover.SceneObject.AddComponent<ContactLog>();
             log.OnEvent = (kind, other) =>
             {
@@ -175,7 +175,7 @@ public sealed class ContactEventTests : IDisposable
                 }
             };
 
-            bed.Run(80);
+            _bed.Run(80);
 
             Assert.Empty(failures.Lines);
             Assert.Single(log.Entries, e => e.StartsWith("enter victim", StringComparison.Ordinal));
@@ -199,15 +199,15 @@ public sealed class ContactEventTests : IDisposable
         EngineConsole.AddSink(failures);
         try
         {
-            bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
-            var ball = bed.Ball(name, new Vector2(0, 0.5f));
+            _bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
+            var ball = _bed.Ball(name, new Vector2(0, 0.5f));
             var thrower = ball.SceneObject.AddComponent<ContactLog>();
             thrower.OnEvent = (_, _) => throw new InvalidOperationException("handler fault");
             var muted = ball.SceneObject.AddComponent<ContactLog>();
             muted.Enabled = false;
             var listening = ball.SceneObject.AddComponent<ContactLog>();
 
-            bed.Run(3);
+            _bed.Run(3);
 
             Assert.Empty(muted.Entries);
             Assert.Equal(["enter", "stay", "stay"], listening.Kinds);
@@ -222,12 +222,12 @@ public sealed class ContactEventTests : IDisposable
     [Fact]
     public void A_listener_added_later_hears_an_ongoing_contact_from_its_next_step()
     {
-        bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
-        var ball = bed.Ball("ball", new Vector2(0, 0.5f));
-        bed.Run(5);
+        _bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var ball = _bed.Ball("ball", new Vector2(0, 0.5f));
+        _bed.Run(5);
 
         var log = ball.SceneObject.AddComponent<ContactLog>();
-        bed.Run(2);
+        _bed.Run(2);
 
         Assert.Equal(["enter", "stay"], log.Kinds);
     }

@@ -7,38 +7,38 @@ namespace Tumbleberry.Platform.Tests.Physics;
 /// <summary>A pile asleep on the floor: its contacts are set aside once nobody wants their stays, and come back or end as they should.</summary>
 public sealed class SleepingContactTests : IDisposable
 {
-    private readonly PhysicsTestBed bed = new();
-    private readonly SceneObject floor;
+    private readonly PhysicsTestBed _bed = new();
+    private readonly SceneObject _floor;
 
-    public SleepingContactTests() => floor = bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
+    public SleepingContactTests() => _floor = _bed.Wall("floor", new Vector2(0, -0.5f), new Vector2(20, 1));
 
     public static TheoryData<string> Wakers => ["refresh", "nudge", "slide", "landing", "listener"];
 
     public static TheoryData<string> Enders => ["collider destroyed", "object deactivated", "object destroyed", "layer without collisions"];
 
-    public void Dispose() => bed.Dispose();
+    public void Dispose() => _bed.Dispose();
 
     [Fact]
     public void A_choosy_handler_hears_sleeping_stays_only_while_it_wants_them_and_is_asked_again_on_refresh()
     {
         var (ball, choosy) = SleepingBall();
         var stays = choosy.Stays;
-        bed.Run(10);
+        _bed.Run(10);
         Assert.Equal(stays + 10, choosy.Stays);
 
         choosy.Wants = false;
-        bed.Run(1);
+        _bed.Run(1);
         var asked = choosy.Asked;
         stays = choosy.Stays;
-        bed.Run(20);
+        _bed.Run(20);
         Assert.Equal((asked, stays), (choosy.Asked, choosy.Stays));
 
         // Changing its mind alone is not enough: nothing asks again until told to.
         choosy.Wants = true;
-        bed.Run(5);
+        _bed.Run(5);
         Assert.Equal(stays, choosy.Stays);
-        bed.World.RefreshContacts(ball.SceneObject);
-        bed.Run(5);
+        _bed.World.RefreshContacts(ball.SceneObject);
+        _bed.Run(5);
         Assert.Equal(stays + 5, choosy.Stays);
     }
 
@@ -47,12 +47,12 @@ public sealed class SleepingContactTests : IDisposable
     {
         var (_, choosy) = SleepingBall();
         choosy.Wants = false;
-        var log = floor.AddComponent<ContactLog>();
-        bed.Run(1);
+        var log = _floor.AddComponent<ContactLog>();
+        _bed.Run(1);
         log.Entries.Clear();
         var stays = choosy.Stays;
 
-        bed.Run(10);
+        _bed.Run(10);
 
         Assert.Equal(10, log.Count("stay"));
         Assert.Equal(stays, choosy.Stays);
@@ -64,14 +64,14 @@ public sealed class SleepingContactTests : IDisposable
     {
         var (ball, choosy) = SleepingBall();
         choosy.Wants = false;
-        bed.Run(2);
+        _bed.Run(2);
         var stays = choosy.Stays;
         choosy.Wants = true;
 
         switch (waker)
         {
             case "refresh":
-                bed.World.RefreshContacts(floor);
+                _bed.World.RefreshContacts(_floor);
                 break;
             case "nudge":
                 ball.Velocity = new Vector2(0.01f, 0);
@@ -80,16 +80,16 @@ public sealed class SleepingContactTests : IDisposable
                 ball.Transform.Position += new Vector3(0.05f, 0, 0);
                 break;
             case "landing":
-                bed.Ball("lander", new Vector2(0, 1.6f));
+                _bed.Ball("lander", new Vector2(0, 1.6f));
                 break;
             case "listener":
                 choosy.Enabled = false;
-                bed.Run(1);
+                _bed.Run(1);
                 choosy.Enabled = true;
                 break;
         }
 
-        bed.Run(15);
+        _bed.Run(15);
 
         Assert.True(choosy.Stays > stays, $"no stays after {waker}");
         Assert.Equal(0, choosy.Exits);
@@ -101,11 +101,11 @@ public sealed class SleepingContactTests : IDisposable
     {
         var (ball, choosy) = SleepingBall();
         choosy.Wants = false;
-        var floorSide = floor.AddComponent<Choosy>();
+        var floorSide = _floor.AddComponent<Choosy>();
         floorSide.Wants = false;
-        bed.Run(2);
+        _bed.Run(2);
         var asked = floorSide.Asked;
-        bed.Run(5);
+        _bed.Run(5);
         Assert.Equal(asked, floorSide.Asked);
 
         switch (ender)
@@ -120,11 +120,11 @@ public sealed class SleepingContactTests : IDisposable
                 SceneObject.DestroyImmediate(ball.SceneObject);
                 break;
             case "layer without collisions":
-                ball.SceneObject.Layer = bed.Layer(PhysicsLayers.NoCollisions);
+                ball.SceneObject.Layer = _bed.Layer(PhysicsLayers.NoCollisions);
                 break;
         }
 
-        bed.Run(3);
+        _bed.Run(3);
 
         Assert.Equal(1, floorSide.Exits);
     }
@@ -132,11 +132,11 @@ public sealed class SleepingContactTests : IDisposable
     [Fact]
     public void A_listener_added_to_a_sleeping_object_hears_its_ongoing_contact()
     {
-        var ball = bed.Ball("ball", new Vector2(0, 0.5f));
-        bed.RunSeconds(2);
+        var ball = _bed.Ball("ball", new Vector2(0, 0.5f));
+        _bed.RunSeconds(2);
 
         var log = ball.SceneObject.AddComponent<ContactLog>();
-        bed.Run(3);
+        _bed.Run(3);
 
         Assert.Equal(["enter", "stay", "stay"], log.Kinds);
     }
@@ -148,7 +148,7 @@ public sealed class SleepingContactTests : IDisposable
         choosy.Fails = true;
         var asked = choosy.Asked;
 
-        bed.Run(5);
+        _bed.Run(5);
 
         Assert.Equal(asked + 5, choosy.Asked);
     }
@@ -156,9 +156,9 @@ public sealed class SleepingContactTests : IDisposable
     /// <summary>A ball resting on the floor long enough for the library to put it to sleep, with a choosy listener.</summary>
     private (RigidBody2D Ball, Choosy Choosy) SleepingBall()
     {
-        var ball = bed.Ball("ball", new Vector2(0, 0.5f));
+        var ball = _bed.Ball("ball", new Vector2(0, 0.5f));
         var choosy = ball.SceneObject.AddComponent<Choosy>();
-        bed.RunSeconds(2);
+        _bed.RunSeconds(2);
         Assert.True(ball.IsResting);
         return (ball, choosy);
     }

@@ -5,12 +5,12 @@ namespace Tumbleberry.Platform.Tests.Preferences;
 /// <summary>Collects console entries that mention <c>filter</c> while alive (other tests log in parallel).</summary>
 public sealed class ConsoleCapture : IConsoleSink, IDisposable
 {
-    private readonly string filter;
-    private readonly List<(ConsoleEntryKind Kind, string Text)> entries = [];
+    private readonly string _filter;
+    private readonly List<(ConsoleEntryKind Kind, string Text)> _entries = [];
 
     public ConsoleCapture(string filter)
     {
-        this.filter = filter;
+        this._filter = filter;
         EngineConsole.AddSink(this);
     }
 
@@ -18,20 +18,20 @@ public sealed class ConsoleCapture : IConsoleSink, IDisposable
     {
         get
         {
-            lock (entries)
+            lock (_entries)
             {
-                return [.. entries];
+                return [.. _entries];
             }
         }
     }
 
     public void Write(ConsoleEntryKind kind, string text, Exception? exception)
     {
-        if (text.Contains(filter, StringComparison.Ordinal))
+        if (text.Contains(_filter, StringComparison.Ordinal))
         {
-            lock (entries)
+            lock (_entries)
             {
-                entries.Add((kind, text));
+                _entries.Add((kind, text));
             }
         }
     }

@@ -12,13 +12,13 @@ public sealed class DevicePreferencesRecoveryTests : IDisposable
         + "\"framework.userId\":{\"type\":\"string\",\"value\":\"device-1\"},"
         + "\"lives\":{\"type\":\"int\",\"value\":4}}}";
 
-    private readonly TemporaryFolder folder = new();
+    private readonly TemporaryFolder _folder = new();
 
-    private string PrefsPath => folder[DevicePreferences.FileName];
+    private string PrefsPath => _folder[DevicePreferences.FileName];
 
     private string LastGoodPath => PrefsPath + DevicePreferences.LastGoodSuffix;
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void A_write_through_key_reaches_the_file_the_moment_it_changes_without_a_save()

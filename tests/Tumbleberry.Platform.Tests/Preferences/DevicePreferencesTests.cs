@@ -7,11 +7,11 @@ namespace Tumbleberry.Platform.Tests.Preferences;
 
 public sealed class DevicePreferencesTests : IDisposable
 {
-    private readonly TemporaryFolder folder = new();
+    private readonly TemporaryFolder _folder = new();
 
-    private string PrefsPath => folder[DevicePreferences.FileName];
+    private string PrefsPath => _folder[DevicePreferences.FileName];
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void Values_and_their_types_survive_a_save_and_a_new_start()
@@ -95,7 +95,7 @@ public sealed class DevicePreferencesTests : IDisposable
         Assert.Equal(oldBytes, copy.ToArray());
         Assert.Equal(new string('n', 10_000), new DevicePreferences(PrefsPath).GetString("v"));
         Assert.Equal([DevicePreferences.FileName, DevicePreferences.FileName + DevicePreferences.LastGoodSuffix],
-            Directory.GetFiles(folder.FullPath).Select(Path.GetFileName).Order());
+            Directory.GetFiles(_folder.FullPath).Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class DevicePreferencesTests : IDisposable
         Assert.False(prefs.Save());
         Assert.True(prefs.IsChanged);
         Assert.Contains(log.Entries, e => e.Kind == ConsoleEntryKind.Error);
-        Assert.Empty(Directory.GetFiles(folder.FullPath, "*" + AtomicFile.TemporarySuffix));
+        Assert.Empty(Directory.GetFiles(_folder.FullPath, "*" + AtomicFile.TemporarySuffix));
 
         Directory.Delete(PrefsPath);
         Assert.True(prefs.Save());
@@ -123,7 +123,7 @@ public sealed class DevicePreferencesTests : IDisposable
         var prefs = new DevicePreferences(PrefsPath);
         prefs.SetInt("a", 1);
         prefs.Save();
-        var stale = folder.Write(DevicePreferences.FileName + ".0123abcd" + AtomicFile.TemporarySuffix, "{\"format\":1,\"ent");
+        var stale = _folder.Write(DevicePreferences.FileName + ".0123abcd" + AtomicFile.TemporarySuffix, "{\"format\":1,\"ent");
 
         var reopened = new DevicePreferences(PrefsPath);
         Assert.Equal(1, reopened.GetInt("a"));
@@ -149,7 +149,7 @@ public sealed class DevicePreferencesTests : IDisposable
     public void A_corrupt_file_is_set_aside_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(PrefsPath, content);
-        var neighbour = folder.Write("player.dat", "{\"keep\":true}");
+        var neighbour = _folder.Write("player.dat", "{\"keep\":true}");
         using var log = new ConsoleCapture(PrefsPath);
 
         var prefs = new DevicePreferences(PrefsPath);

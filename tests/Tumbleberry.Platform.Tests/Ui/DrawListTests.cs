@@ -6,9 +6,9 @@ namespace Tumbleberry.Platform.Tests.Ui;
 
 public sealed class DrawListTests : IDisposable
 {
-    private readonly UiFixture ui = new(new Vector2(540, 960));
+    private readonly UiFixture _ui = new(new Vector2(540, 960));
 
-    public void Dispose() => ui.Dispose();
+    public void Dispose() => _ui.Dispose();
 
     private sealed class Recolour : global::Tumbleberry.Platform.Engine.Component, IMeshEffect
     {
@@ -29,15 +29,15 @@ public sealed class DrawListTests : IDisposable
     [Fact]
     public void Draw_order_follows_canvas_sorting_then_hierarchy_and_nested_canvases_can_sort_on_their_own()
     {
-        UiBuilder.Image(ui.Canvas, "A", Color.White, new Vector2(10, 10));
-        var nestedHost = UiBuilder.Element(ui.Canvas, "Nested");
+        UiBuilder.Image(_ui.Canvas, "A", Color.White, new Vector2(10, 10));
+        var nestedHost = UiBuilder.Element(_ui.Canvas, "Nested");
         var nested = nestedHost.SceneObject.AddComponent<Canvas>();
         UiBuilder.Image(nestedHost, "InNested", Color.White, new Vector2(10, 10));
-        UiBuilder.Image(ui.Canvas, "B", Color.White, new Vector2(10, 10));
-        var behind = UiBuilder.Canvas(ui.Engine, "Behind", sortingOrder: -1);
+        UiBuilder.Image(_ui.Canvas, "B", Color.White, new Vector2(10, 10));
+        var behind = UiBuilder.Canvas(_ui.Engine, "Behind", sortingOrder: -1);
         UiBuilder.Image(behind, "Back", Color.White, new Vector2(10, 10));
 
-        string Order() => string.Join(",", ui.System.BuildDrawList().Select(i => i.CanvasGraphic.SceneObject.Name));
+        string Order() => string.Join(",", _ui.System.BuildDrawList().Select(i => i.CanvasGraphic.SceneObject.Name));
 
         Assert.Equal("Back,A,InNested,B", Order());
         nested.OverrideSorting = true;
@@ -50,30 +50,30 @@ public sealed class DrawListTests : IDisposable
     [Fact]
     public void Group_alpha_multiplies_down_and_an_invisible_group_draws_nothing()
     {
-        var panel = UiBuilder.Image(ui.Canvas, "Panel", Color.White, new Vector2(100, 100));
+        var panel = UiBuilder.Image(_ui.Canvas, "Panel", Color.White, new Vector2(100, 100));
         var child = UiBuilder.Image(panel, "Child", Color.White, new Vector2(10, 10));
         panel.SceneObject.AddComponent<UiGroup>().Alpha = 0.5f;
         var inner = child.SceneObject.AddComponent<UiGroup>();
         inner.Alpha = 0.5f;
 
-        var items = ui.System.BuildDrawList();
+        var items = _ui.System.BuildDrawList();
         Assert.Equal([0.5f, 0.25f], items.Select(i => i.Alpha));
 
         inner.IgnoresParents = true;
-        Assert.Equal(0.5f, ui.System.BuildDrawList()[1].Alpha);
+        Assert.Equal(0.5f, _ui.System.BuildDrawList()[1].Alpha);
 
         panel.SceneObject.GetComponent<UiGroup>()!.Alpha = 0;
-        Assert.Equal(["Child"], ui.System.BuildDrawList().Select(i => i.CanvasGraphic.SceneObject.Name));
+        Assert.Equal(["Child"], _ui.System.BuildDrawList().Select(i => i.CanvasGraphic.SceneObject.Name));
     }
 
     [Fact]
     public void Masked_children_carry_the_masks_screen_rectangle()
     {
-        var window = UiBuilder.Image(ui.Canvas, "Window", Color.White, new Vector2(200, 100), preset: AnchorPreset.TopLeft);
+        var window = UiBuilder.Image(_ui.Canvas, "Window", Color.White, new Vector2(200, 100), preset: AnchorPreset.TopLeft);
         window.SceneObject.AddComponent<ClipArea>().DrawsOwnGraphic = false;
         UiBuilder.Image(window, "Row", Color.White, new Vector2(500, 20));
 
-        var item = Assert.Single(ui.System.BuildDrawList());
+        var item = Assert.Single(_ui.System.BuildDrawList());
 
         // Half scale on the 540×960 window; screen rectangles are measured from the top-left.
         Assert.Equal(new UiRect(0, 0, 100, 50), item.ScreenClip);
@@ -84,7 +84,7 @@ public sealed class DrawListTests : IDisposable
     [Fact]
     public void Mesh_effects_rewrite_the_vertices_when_the_mesh_is_rebuilt()
     {
-        var image = UiBuilder.Image(ui.Canvas, "Bar", Color.White, new Vector2(100, 20));
+        var image = UiBuilder.Image(_ui.Canvas, "Bar", Color.White, new Vector2(100, 20));
         var effect = image.SceneObject.AddComponent<Recolour>();
         Assert.All(image.GetMesh().Vertices, v => Assert.Equal(new Rgba32(255, 0, 0, 255), v.Color));
 
@@ -104,7 +104,7 @@ public sealed class DrawListTests : IDisposable
     [InlineData(FillMethod.Vertical, false, 0.5f, -10, 0, 0, 0.5f)]
     public void Filled_images_draw_only_their_share(FillMethod method, bool fromEnd, float amount, float lo, float hi, float uvLo, float uvHi)
     {
-        var image = UiBuilder.Image(ui.Canvas, "Bar", Color.White, new Vector2(100, 20));
+        var image = UiBuilder.Image(_ui.Canvas, "Bar", Color.White, new Vector2(100, 20));
         image.Type = ImageType.Filled;
         image.FillMethod = method;
         image.FillFromEnd = fromEnd;
@@ -124,7 +124,7 @@ public sealed class DrawListTests : IDisposable
     [Fact]
     public void Sliced_images_keep_their_borders_and_stretch_the_middle()
     {
-        var image = UiBuilder.Image(ui.Canvas, "Frame", Color.White, new Vector2(300, 100), sprite: Sprite.FromKey("frame", 64, 64));
+        var image = UiBuilder.Image(_ui.Canvas, "Frame", Color.White, new Vector2(300, 100), sprite: Sprite.FromKey("frame", 64, 64));
         image.Type = ImageType.Sliced;
         image.SliceBorder = new Vector4(16, 16, 16, 16);
 
@@ -141,19 +141,19 @@ public sealed class DrawListTests : IDisposable
     [Fact]
     public void Attractor_pulls_particles_in_and_reports_each_arrival()
     {
-        var ps = UiBuilder.Element(ui.Canvas, "Burst").SceneObject.AddComponent<UiParticleSystem>();
+        var ps = UiBuilder.Element(_ui.Canvas, "Burst").SceneObject.AddComponent<UiParticleSystem>();
         ps.MinLifetime = ps.MaxLifetime = 3;
-        var target = UiBuilder.Element(ui.Canvas, "Coins", AnchorPreset.TopRight, new Vector2(10, 10));
+        var target = UiBuilder.Element(_ui.Canvas, "Coins", AnchorPreset.TopRight, new Vector2(10, 10));
         var attractor = target.SceneObject.AddComponent<UiParticleAttractor>();
         attractor.ParticleSystem = ps;
         attractor.DestinationRadius = 20;
         var arrived = 0;
         attractor.Attracted.AddListener(() => arrived++);
-        ui.Frame();
+        _ui.Frame();
 
         ps.Emit(12);
         Assert.Equal(12, ps.ParticleCount);
-        ui.Frame(100);
+        _ui.Frame(100);
 
         Assert.Equal(12, arrived);
         Assert.Equal(0, ps.ParticleCount);

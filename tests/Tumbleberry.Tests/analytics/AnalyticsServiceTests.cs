@@ -20,21 +20,21 @@ public sealed class AnalyticsServiceTests : IDisposable
 {
     private const string LockKey = "TrackingAttributionImplId";
 
-    private readonly LogWatch log = new(typeof(AnalyticsService));
-    private readonly List<string> journal = [];
-    private readonly ComplianceWorld world = new();
+    private readonly LogWatch _log = new(typeof(AnalyticsService));
+    private readonly List<string> _journal = [];
+    private readonly ComplianceWorld _world = new();
 
     public AnalyticsServiceTests()
     {
-        world.StartCore();
-        world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IUserService)] = StartWorld.Users() });
+        _world.StartCore();
+        _world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IUserService)] = StartWorld.Users() });
         Section("AttributionImplementationId", "AppsFlyer");
     }
 
     public void Dispose()
     {
-        log.Dispose();
-        world.Dispose();
+        _log.Dispose();
+        _world.Dispose();
     }
 
     private static void Section(string key, object? value)
@@ -46,17 +46,17 @@ public sealed class AnalyticsServiceTests : IDisposable
 
     private AnalyticsService Boot(List<IAnalyticsAdapter>? adapters, AnalyticsAdapterFactories? factories = null)
     {
-        var service = new AnalyticsService(adapters, world.Locator, factories);
-        world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IAnalyticsService)] = service });
+        var service = new AnalyticsService(adapters, _world.Locator, factories);
+        _world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IAnalyticsService)] = service });
         return service;
     }
 
-    private RecordingAdapter Adapter(string id, bool ready = true) => new(id, journal, ready);
+    private RecordingAdapter Adapter(string id, bool ready = true) => new(id, _journal, ready);
 
     private HeldOrchestrator OfferCompliance()
     {
         var held = new HeldOrchestrator();
-        Assert.True(world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IComplianceService)] = new ComplianceService(held) }));
+        Assert.True(_world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IComplianceService)] = new ComplianceService(held) }));
         return held;
     }
 
@@ -64,7 +64,7 @@ public sealed class AnalyticsServiceTests : IDisposable
     public void Every_call_reaches_the_adapters_in_list_order_after_each_was_woken_started_and_told_ready()
     {
         var service = Boot([Adapter("A"), Adapter("B")]);
-        journal.Add("--");
+        _journal.Add("--");
 
         service.TrackEvent("level_start", new Dictionary<string, string?>());
         service.TrackRevenue(199, null);
@@ -73,14 +73,14 @@ public sealed class AnalyticsServiceTests : IDisposable
         service.DestroyAnalyticsData();
 
         Assert.True(service.IsReady());
-        Assert.Same(world.Locator.GetService(typeof(IUserService)), service.UserService);
+        Assert.Same(_world.Locator.GetService(typeof(IUserService)), service.UserService);
         Assert.Equal(
         [
             "A: Awake", "B: Awake", "A: Start", "B: Start", "A: OnServiceReady", "B: OnServiceReady", "--",
             "A: TrackEvent level_start", "B: TrackEvent level_start", "A: TrackRevenue 199", "B: TrackRevenue 199",
             "A: AddConfig lives=5", "B: AddConfig lives=5", "A: RemoveConfig lives", "B: RemoveConfig lives",
             "A: DestroyAnalyticsData", "B: DestroyAnalyticsData",
-        ], journal);
+        ], _journal);
         Assert.Equal("B:7", service.CreateServerRevenueEvent("B", 7, null));
         Assert.Null(service.CreateServerRevenueEvent("", 7, null));
         Assert.Null(service.CreateServerRevenueEvent("C", 7, null));
@@ -98,14 +98,14 @@ public sealed class AnalyticsServiceTests : IDisposable
         service.PublishEvent(new TrackingProviderAttributionEvent("AppsFlyer", "af-1"));
 
         Assert.False(service.IsReady());
-        Assert.DoesNotContain("C: Start", journal);
-        Assert.DoesNotContain(journal, e => e.Contains("OnServiceReady", StringComparison.Ordinal) || e.Contains("Track", StringComparison.Ordinal));
+        Assert.DoesNotContain("C: Start", _journal);
+        Assert.DoesNotContain(_journal, e => e.Contains("OnServiceReady", StringComparison.Ordinal) || e.Contains("Track", StringComparison.Ordinal));
         Assert.Equal(0, published);
         Assert.Equal(
         [
             "'B' AnalyticsAdapter is not ready. Please check the Config.",
             AnalyticsService.NotReadyText, AnalyticsService.NotReadyText, AnalyticsService.NotReadyText,
-        ], log.At(LogLevel.Fatal));
+        ], _log.At(LogLevel.Fatal));
     }
 
     [Theory]
@@ -117,17 +117,17 @@ public sealed class AnalyticsServiceTests : IDisposable
     {
         if (stored is not null)
         {
-            world.Persistence.SetString(LockKey, stored, true);
+            _world.Persistence.SetString(LockKey, stored, true);
         }
 
         Section("AttributionImplementationId", configured);
         var service = Boot([]);
 
         Assert.Equal("AppsFlyer", service.ActiveAttributionImplementationId);
-        Assert.Equal(storedAfter, world.Persistence.GetString(LockKey, null));
+        Assert.Equal(storedAfter, _world.Persistence.GetString(LockKey, null));
         Assert.Contains(
             stored is null ? "Saving Tracking Attribution Provider 'AppsFlyer' for locking it to use future launches." : "Using Tracking Attribution Provider 'AppsFlyer'.",
-            log.At(LogLevel.Debug));
+            _log.At(LogLevel.Debug));
     }
 
     [Theory]
@@ -141,12 +141,12 @@ public sealed class AnalyticsServiceTests : IDisposable
 
         var held = OfferCompliance();
         Assert.Single(service.Implementations);
-        journal.Add("--");
+        _journal.Add("--");
         held.Resolve();
 
         Assert.Equal(["TarnAnalytics", "AppsFlyer"], service.Implementations.Select(a => a.GetImplementationId()));
-        Assert.Equal(sdkReady ? ["--", "AppsFlyer: Awake", "AppsFlyer: Start", "AppsFlyer: OnServiceReady"] : ["--", "AppsFlyer: Awake"], journal.SkipWhile(e => e != "--"));
-        Assert.Contains("Age gate verified. Adding Analytics Adapter: AppsFlyer", log.At(LogLevel.Debug));
+        Assert.Equal(sdkReady ? ["--", "AppsFlyer: Awake", "AppsFlyer: Start", "AppsFlyer: OnServiceReady"] : ["--", "AppsFlyer: Awake"], _journal.SkipWhile(e => e != "--"));
+        Assert.Contains("Age gate verified. Adding Analytics Adapter: AppsFlyer", _log.At(LogLevel.Debug));
     }
 
     [Fact]
@@ -224,8 +224,8 @@ public sealed class AnalyticsServiceTests : IDisposable
 
         Boot([Adapter("A")]);
 
-        Assert.Equal([AnalyticsService.MissingContextText, AnalyticsService.MissingContextText], log.At(LogLevel.Fatal).Take(2));
-        Assert.DoesNotContain("A: Awake", journal);
+        Assert.Equal([AnalyticsService.MissingContextText, AnalyticsService.MissingContextText], _log.At(LogLevel.Fatal).Take(2));
+        Assert.DoesNotContain("A: Awake", _journal);
     }
 }
 

@@ -12,10 +12,10 @@ namespace Tumbleberry.Tests.Net;
 /// </summary>
 internal sealed class LoopbackPeer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
-    private readonly List<TcpClient> held = [];
-    private readonly string? answer;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<TcpClient> _held = [];
+    private readonly string? _answer;
 
     /// <param name="status">The answer's status; none never answers.</param>
     public LoopbackPeer(int? status, string body = "", string contentType = "application/json")
@@ -23,14 +23,14 @@ internal sealed class LoopbackPeer : IDisposable
         if (status is { } code)
         {
             var bytes = Encoding.UTF8.GetByteCount(body);
-            answer = $"HTTP/1.1 {code} Scripted\r\nContent-Type: {contentType}\r\nContent-Length: {bytes}\r\nX-Peer: scripted\r\nConnection: close\r\n\r\n{body}";
+            _answer = $"HTTP/1.1 {code} Scripted\r\nContent-Type: {contentType}\r\nContent-Length: {bytes}\r\nX-Peer: scripted\r\nConnection: close\r\n\r\n{body}";
         }
 
-        listener.Start();
+        _listener.Start();
         _ = Task.Run(AcceptAsync);
     }
 
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
 
     /// <summary>Each request's head and body as text, in arrival order.</summary>
     public List<string> Requests { get; } = [];
@@ -47,36 +47,36 @@ internal sealed class LoopbackPeer : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Stop();
-        lock (held)
+        _stop.Cancel();
+        _listener.Stop();
+        lock (_held)
         {
-            foreach (var client in held)
+            foreach (var client in _held)
             {
                 client.Dispose();
             }
         }
 
-        stop.Dispose();
+        _stop.Dispose();
     }
 
     private async Task AcceptAsync()
     {
-        while (!stop.IsCancellationRequested)
+        while (!_stop.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
                 return;
             }
 
-            lock (held)
+            lock (_held)
             {
-                held.Add(client);
+                _held.Add(client);
             }
 
             _ = Task.Run(() => ServeAsync(client));
@@ -94,9 +94,9 @@ internal sealed class LoopbackPeer : IDisposable
                 Requests.Add(request);
             }
 
-            if (answer is not null)
+            if (_answer is not null)
             {
-                await stream.WriteAsync(Encoding.UTF8.GetBytes(answer), stop.Token);
+                await stream.WriteAsync(Encoding.UTF8.GetBytes(_answer), _stop.Token);
                 client.Close();
             }
         }
@@ -112,7 +112,7 @@ internal sealed class LoopbackPeer : IDisposable
         int headEnd;
         while ((headEnd = IndexOfHeadEnd(buffer)) < 0)
         {
-            var read = await stream.ReadAsync(chunk, stop.Token);
+            var read = await stream.ReadAsync(chunk, _stop.Token);
             if (read == 0)
             {
                 return Encoding.UTF8.GetString([.. buffer]);
@@ -126,7 +126,7 @@ internal sealed class LoopbackPeer : IDisposable
         var length = lengthLine is null ? 0 : int.Parse(lengthLine["Content-Length:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
         while (buffer.Count < headEnd + 4 + length)
         {
-            var read = await stream.ReadAsync(chunk, stop.Token);
+            var read = await stream.ReadAsync(chunk, _stop.Token);
             if (read == 0)
             {
                 break;

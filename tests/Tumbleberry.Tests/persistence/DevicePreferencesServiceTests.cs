@@ -8,16 +8,16 @@ namespace Tumbleberry.Tests.Persistence;
 [Collection(PersistenceLogs.Name)]
 public sealed class DevicePreferencesServiceTests : IDisposable
 {
-    private readonly LogWatch adapterLog = new(typeof(DevicePrefsAdapter));
-    private readonly PreferencesFile file = new();
+    private readonly LogWatch _adapterLog = new(typeof(DevicePrefsAdapter));
+    private readonly PreferencesFile _file = new();
 
     public void Dispose()
     {
-        adapterLog.Dispose();
-        file.Dispose();
+        _adapterLog.Dispose();
+        _file.Dispose();
     }
 
-    private PersistencyService Launch() => new(new DevicePrefsAdapter(file.Store, false));
+    private PersistencyService Launch() => new(new DevicePrefsAdapter(_file.Store, false));
 
     [Fact]
     public void Every_type_survives_a_restart_once_the_service_is_destroyed()
@@ -32,7 +32,7 @@ public sealed class DevicePreferencesServiceTests : IDisposable
         service.SetBool("ccpa_status", true, false);
         service.Destroy();
 
-        file.Reopen();
+        _file.Reopen();
         var next = Launch();
         Assert.Equal(12, next.GetInt("level", 0));
         Assert.Equal(1_900_000_000_123L, next.GetLong("backend.expiresAt", 0));
@@ -42,7 +42,7 @@ public sealed class DevicePreferencesServiceTests : IDisposable
 
         // The store keeps a null text as the empty text.
         Assert.Equal(string.Empty, next.GetString("cleared", "def"));
-        Assert.Empty(adapterLog.At(LogLevel.Error));
+        Assert.Empty(_adapterLog.At(LogLevel.Error));
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public sealed class DevicePreferencesServiceTests : IDisposable
         service.SetInt("flushed", 1, true);
         service.SetInt("unflushed", 2, false);
 
-        file.Reopen();
+        _file.Reopen();
         var next = Launch();
         Assert.Equal(1, next.GetInt("flushed", 0));
         Assert.Equal(0, next.GetInt("unflushed", 0));
@@ -69,9 +69,9 @@ public sealed class DevicePreferencesServiceTests : IDisposable
         service.SetString("k", "text", true);
         Assert.Equal("text", service.GetString("k", "x"));
         Assert.Equal(5, service.GetInt("k", 0));
-        Assert.Equal(2, adapterLog.At(LogLevel.Error).Count());
+        Assert.Equal(2, _adapterLog.At(LogLevel.Error).Count());
 
-        file.Reopen();
+        _file.Reopen();
         var next = Launch();
         Assert.Equal(5, next.GetInt("k", 0));
         Assert.Equal("x", next.GetString("k", "x"));
@@ -82,13 +82,13 @@ public sealed class DevicePreferencesServiceTests : IDisposable
     {
         var service = Launch();
         service.SetInt("k", 1, false);
-        file.Store.SetInt("audio_enabled", 1);
+        _file.Store.SetInt("audio_enabled", 1);
 
         service.DeleteAll();
         service.SetString("k", "now text", true);
 
-        file.Reopen();
-        Assert.Equal(["k"], file.Store.Keys);
+        _file.Reopen();
+        Assert.Equal(["k"], _file.Store.Keys);
         Assert.Equal("now text", Launch().GetString("k", null));
     }
 }

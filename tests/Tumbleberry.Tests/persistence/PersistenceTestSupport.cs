@@ -15,13 +15,13 @@ public sealed class PersistenceLogs
 /// <summary>Records what one class logger writes, from Debug up, while it lives.</summary>
 internal sealed class LogWatch : IDisposable
 {
-    private readonly Logger logger;
+    private readonly Logger _logger;
 
     public LogWatch(Type type)
     {
-        logger = Logger.Factory.Create(type);
-        logger.Level = LogLevel.Debug;
-        logger.Appender = Sink;
+        _logger = Logger.Factory.Create(type);
+        _logger.Level = LogLevel.Debug;
+        _logger.Appender = Sink;
     }
 
     public RecordingAppender Sink { get; } = new();
@@ -29,7 +29,7 @@ internal sealed class LogWatch : IDisposable
     public IEnumerable<string> At(LogLevel level) =>
         Sink.Records.Where(r => r.LogLevel == level).Select(DefaultFormatter.MessageText);
 
-    public void Dispose() => logger.Appender = null;
+    public void Dispose() => _logger.Appender = null;
 }
 
 /// <summary>An in-memory back end that keeps each value with its type and can be told to fail.</summary>
@@ -143,24 +143,24 @@ public sealed class ShadowAdapter : MemoryAdapter, IDataStoreAdapterFuture
 /// <summary>A device preferences file in a folder of its own, reopened as a new launch would.</summary>
 internal sealed class PreferencesFile : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "tumbleberry-tests", Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tumbleberry-tests", Guid.NewGuid().ToString("N"));
 
     public PreferencesFile()
     {
-        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(_folder);
         Store = Reopen();
     }
 
     public DevicePreferences Store { get; private set; }
 
     /// <summary>A fresh store over the same file, seeing only what was saved.</summary>
-    public DevicePreferences Reopen() => Store = new DevicePreferences(Path.Combine(folder, DevicePreferences.FileName));
+    public DevicePreferences Reopen() => Store = new DevicePreferences(Path.Combine(_folder, DevicePreferences.FileName));
 
     public void Dispose()
     {
         try
         {
-            Directory.Delete(folder, recursive: true);
+            Directory.Delete(_folder, recursive: true);
         }
         catch (IOException)
         {

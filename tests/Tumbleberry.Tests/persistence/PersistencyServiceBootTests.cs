@@ -8,7 +8,7 @@ public sealed class PersistencyServiceBootTests
     private sealed class NeedsPersistence : AbstractService, INeedsPersistence
     {
         [ServiceDependency(typeof(IPersistencyService))]
-        private readonly IPersistencyService? persistence = null;
+        private readonly IPersistencyService? _persistence = null;
 
         public int ReadAtStart { get; private set; }
 
@@ -16,7 +16,7 @@ public sealed class PersistencyServiceBootTests
         {
         }
 
-        public void Start() => ReadAtStart = persistence!.GetInt("coins", -1);
+        public void Start() => ReadAtStart = _persistence!.GetInt("coins", -1);
 
         public void Destroy()
         {

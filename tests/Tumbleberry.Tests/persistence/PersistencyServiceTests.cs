@@ -7,27 +7,27 @@ namespace Tumbleberry.Tests.Persistence;
 [Collection(PersistenceLogs.Name)]
 public sealed class PersistencyServiceTests : IDisposable
 {
-    private readonly LogWatch log = new(typeof(PersistencyService));
-    private readonly MemoryAdapter first = new();
-    private readonly MemoryAdapter second = new();
+    private readonly LogWatch _log = new(typeof(PersistencyService));
+    private readonly MemoryAdapter _first = new();
+    private readonly MemoryAdapter _second = new();
 
-    public void Dispose() => log.Dispose();
+    public void Dispose() => _log.Dispose();
 
-    private IEnumerable<string> Warnings => log.At(LogLevel.Warn);
+    private IEnumerable<string> Warnings => _log.At(LogLevel.Warn);
 
     [Fact]
     public void Writes_reach_every_adapter_in_order_and_reads_take_the_first_that_holds_the_key()
     {
-        var service = new PersistencyService(first, second);
+        var service = new PersistencyService(_first, _second);
         service.SetInt("lives", 3, true);
-        Assert.Equal(["SetInt lives flush"], first.Calls);
-        Assert.Equal(["SetInt lives flush"], second.Calls);
+        Assert.Equal(["SetInt lives flush"], _first.Calls);
+        Assert.Equal(["SetInt lives flush"], _second.Calls);
 
         // A fresh run: nothing cached, the adapters disagree, the earlier one answers.
-        first.Values["coins"] = 10;
-        second.Values["coins"] = 20;
-        second.Values["stars"] = 7;
-        var fresh = new PersistencyService(first, second);
+        _first.Values["coins"] = 10;
+        _second.Values["coins"] = 20;
+        _second.Values["stars"] = 7;
+        var fresh = new PersistencyService(_first, _second);
         Assert.Equal(10, fresh.GetInt("coins", -1));
         Assert.Equal(7, fresh.GetInt("stars", -1));
         Assert.Equal(-1, fresh.GetInt("missing", -1));
@@ -38,22 +38,22 @@ public sealed class PersistencyServiceTests : IDisposable
     [Fact]
     public void A_written_value_is_served_from_the_cache_but_a_read_never_fills_it()
     {
-        var service = new PersistencyService(first);
+        var service = new PersistencyService(_first);
         service.SetString("name", "Ada", false);
-        first.Values["name"] = "changed behind the service";
+        _first.Values["name"] = "changed behind the service";
         Assert.Equal("Ada", service.GetString("name", "def"));
 
         Assert.Equal(5L, service.GetLong("big", 5L));
-        first.Values["big"] = 9L;
+        _first.Values["big"] = 9L;
         Assert.Equal(9L, service.GetLong("big", 5L));
-        first.Values["big"] = 11L;
+        _first.Values["big"] = 11L;
         Assert.Equal(11L, service.GetLong("big", 5L));
     }
 
     [Fact]
     public void Each_type_has_its_own_cache()
     {
-        var service = new PersistencyService(first);
+        var service = new PersistencyService(_first);
         service.SetInt("k", 5, false);
 
         // The text cache misses, and this adapter holds an int, so the text default answers.
@@ -65,7 +65,7 @@ public sealed class PersistencyServiceTests : IDisposable
     [Fact]
     public void Remove_and_delete_all_clear_the_caches_and_the_adapters()
     {
-        var service = new PersistencyService(first, second);
+        var service = new PersistencyService(_first, _second);
         service.SetInt("a", 1, false);
         service.SetFloat("a", 1.5f, false);
         service.SetBool("b", true, false);
@@ -74,20 +74,20 @@ public sealed class PersistencyServiceTests : IDisposable
         service.Remove("a");
         Assert.Equal(0, service.GetInt("a", 0));
         Assert.Equal(0f, service.GetFloat("a", 0f));
-        Assert.False(second.Values.ContainsKey("a"));
+        Assert.False(_second.Values.ContainsKey("a"));
         Assert.True(service.GetBool("b", false));
 
         service.DeleteAll();
         Assert.False(service.GetBool("b", false));
         Assert.Equal(-1L, service.GetLong("c", -1L));
-        Assert.Empty(first.Values);
-        Assert.Empty(second.Values);
+        Assert.Empty(_first.Values);
+        Assert.Empty(_second.Values);
     }
 
     [Fact]
     public void Listeners_hear_every_write_in_order_of_addition_and_nothing_else()
     {
-        var service = new PersistencyService(first);
+        var service = new PersistencyService(_first);
         var heard = new List<string>();
         OnKeyChangedEvent a = (key, value) => heard.Add($"A {key}={value}");
         OnKeyChangedEvent b = (key, value) => heard.Add($"B {key}={value}");
@@ -120,12 +120,12 @@ public sealed class PersistencyServiceTests : IDisposable
     [Fact]
     public void A_failing_listener_reaches_the_writer_after_the_value_was_stored()
     {
-        var service = new PersistencyService(first, second);
+        var service = new PersistencyService(_first, _second);
         service.AddListener("k", (_, _) => throw new InvalidOperationException("listener broke"));
 
         Assert.Throws<InvalidOperationException>(() => service.SetString("k", "v", false));
-        Assert.Equal("v", first.Values["k"]);
-        Assert.Equal("v", second.Values["k"]);
+        Assert.Equal("v", _first.Values["k"]);
+        Assert.Equal("v", _second.Values["k"]);
         Assert.Equal("v", service.GetString("k", null));
     }
 
@@ -136,12 +136,12 @@ public sealed class PersistencyServiceTests : IDisposable
     [InlineData(PersistencyServiceConsts.DataSizeWarningLimitInBytes + 1, true)]
     public void Only_texts_over_the_size_limit_are_warned_about_and_all_are_written(int? length, bool warned)
     {
-        var service = new PersistencyService(first);
+        var service = new PersistencyService(_first);
         var text = length is { } n ? new string('x', n) : null;
 
         service.SetString("blob", text, false);
 
-        Assert.Equal(text, first.Values["blob"]);
+        Assert.Equal(text, _first.Values["blob"]);
         var expected = "You are setting a data is larger than 10.00KB for key 'blob'. Please use a dedicated persistent file for this instead of using PersistencyService.";
         Assert.Equal(warned ? [expected] : [], Warnings);
     }
@@ -163,12 +163,12 @@ public sealed class PersistencyServiceTests : IDisposable
     [MemberData(nameof(GuardedCalls))]
     public void An_adapter_that_throws_on_a_change_is_logged_and_the_next_one_still_runs(string expectedCall, Action<PersistencyService> call)
     {
-        first.FailWrites = true;
-        var service = new PersistencyService(first, second);
+        _first.FailWrites = true;
+        var service = new PersistencyService(_first, _second);
 
         call(service);
 
-        Assert.Equal([expectedCall], second.Calls);
+        Assert.Equal([expectedCall], _second.Calls);
         var warning = Assert.Single(Warnings);
         Assert.StartsWith(
             "Future adapter got exception while writing: 'store is read-only' when execution a command. Adapter: " + typeof(MemoryAdapter).FullName + " Trace: ",
@@ -180,8 +180,8 @@ public sealed class PersistencyServiceTests : IDisposable
     [Fact]
     public void A_refused_write_still_notifies_and_is_served_from_the_cache_while_has_key_asks_the_adapters()
     {
-        first.FailWrites = true;
-        var service = new PersistencyService(first);
+        _first.FailWrites = true;
+        var service = new PersistencyService(_first);
         var heard = 0;
         service.AddListener("token", (_, _) => heard++);
 
@@ -195,8 +195,8 @@ public sealed class PersistencyServiceTests : IDisposable
     [Fact]
     public void Read_failures_of_the_adapters_reach_the_caller()
     {
-        first.FailReads = true;
-        var service = new PersistencyService(first);
+        _first.FailReads = true;
+        var service = new PersistencyService(_first);
 
         Assert.Throws<IOException>(() => service.GetInt("k", 0));
         Assert.Throws<IOException>(() => service.HasKey("k"));
@@ -207,10 +207,10 @@ public sealed class PersistencyServiceTests : IDisposable
     [Fact]
     public void Start_says_the_databases_are_ready()
     {
-        var service = new PersistencyService(first);
+        var service = new PersistencyService(_first);
         service.Awake();
         service.Start();
-        Assert.Equal(["Databases set up and ready!"], log.At(LogLevel.Info));
-        Assert.Empty(first.Calls);
+        Assert.Equal(["Databases set up and ready!"], _log.At(LogLevel.Info));
+        Assert.Empty(_first.Calls);
     }
 }

@@ -7,12 +7,12 @@ namespace Tumbleberry.Tests.Persistence;
 [Collection(PersistenceLogs.Name)]
 public sealed class ShadowCheckTests : IDisposable
 {
-    private readonly LogWatch log = new(typeof(PersistencyService));
-    private readonly MemoryAdapter primary = new();
-    private readonly ShadowAdapter shadow = new("Sqlite");
-    private readonly List<AdapterFailedEventArgs> reports = [];
+    private readonly LogWatch _log = new(typeof(PersistencyService));
+    private readonly MemoryAdapter _primary = new();
+    private readonly ShadowAdapter _shadow = new("Sqlite");
+    private readonly List<AdapterFailedEventArgs> _reports = [];
 
-    public void Dispose() => log.Dispose();
+    public void Dispose() => _log.Dispose();
 
     private PersistencyService Subscribed(params IDataStoreAdapter[] adapters)
     {
@@ -20,7 +20,7 @@ public sealed class ShadowCheckTests : IDisposable
         service.OnAdapterFailed += (sender, args) =>
         {
             Assert.Same(service, sender);
-            reports.Add(args);
+            _reports.Add(args);
         };
         return service;
     }
@@ -29,13 +29,13 @@ public sealed class ShadowCheckTests : IDisposable
     public void A_disagreement_is_reported_once_per_key_with_keys_and_types_but_never_the_value()
     {
         const string Token = "eyJhbGciOi.secret-session-token";
-        primary.Values["auth"] = Token;
-        shadow.Values["auth"] = "stale";
-        var service = Subscribed(primary, shadow);
+        _primary.Values["auth"] = Token;
+        _shadow.Values["auth"] = "stale";
+        var service = Subscribed(_primary, _shadow);
 
         Assert.Equal(Token, service.GetString("auth", null));
 
-        var report = Assert.Single(reports);
+        var report = Assert.Single(_reports);
         Assert.Equal(
             [
                 new("adapter", "Sqlite"),
@@ -47,27 +47,27 @@ public sealed class ShadowCheckTests : IDisposable
         Assert.DoesNotContain(report.Payload.Values, v => v is string s && (s.Contains("secret", StringComparison.Ordinal) || s == "stale"));
 
         // Later disagreements for the key, of any type, stay silent; another key is reported.
-        primary.Values["auth"] = 1;
-        shadow.Values["auth"] = 2;
+        _primary.Values["auth"] = 1;
+        _shadow.Values["auth"] = 2;
         service.GetString("auth", null);
         service.GetInt("auth", 0);
-        primary.Values["lives"] = 5;
+        _primary.Values["lives"] = 5;
         service.GetInt("lives", 0);
-        Assert.Equal(["auth", "lives"], reports.Select(r => r.Payload["storage_key"]));
-        Assert.Equal("System.Int32", reports[1].Payload["actual_data_type"]);
-        Assert.Empty(log.At(LogLevel.Warn));
+        Assert.Equal(["auth", "lives"], _reports.Select(r => r.Payload["storage_key"]));
+        Assert.Equal("System.Int32", _reports[1].Payload["actual_data_type"]);
+        Assert.Empty(_log.At(LogLevel.Warn));
     }
 
     [Fact]
     public void A_key_reported_with_nobody_listening_is_not_reported_again()
     {
-        primary.Values["flag"] = true;
-        var service = new PersistencyService(primary, shadow);
+        _primary.Values["flag"] = true;
+        var service = new PersistencyService(_primary, _shadow);
         service.GetBool("flag", false);
 
-        service.OnAdapterFailed += (_, args) => reports.Add(args);
+        service.OnAdapterFailed += (_, args) => _reports.Add(args);
         service.GetBool("flag", false);
-        Assert.Empty(reports);
+        Assert.Empty(_reports);
     }
 
     private static readonly Action<ShadowAdapter> Untouched = _ => { };
@@ -99,13 +99,13 @@ public sealed class ShadowCheckTests : IDisposable
     public void Every_read_compares_the_shadow_by_the_rules_of_its_type(
         string name, Action<PersistencyService> write, Action<ShadowAdapter> change, Action<PersistencyService> read, bool reported)
     {
-        var service = Subscribed(primary, shadow);
+        var service = Subscribed(_primary, _shadow);
         write(service);
-        change(shadow);
+        change(_shadow);
 
         read(service);
 
-        Assert.True(reported == (reports.Count == 1), name);
+        Assert.True(reported == (_reports.Count == 1), name);
     }
 
     [Theory]
@@ -129,12 +129,12 @@ public sealed class ShadowCheckTests : IDisposable
     [Fact]
     public void The_shadow_is_compared_after_a_cache_hit_as_well()
     {
-        var service = Subscribed(primary, shadow);
+        var service = Subscribed(_primary, _shadow);
         service.SetInt("k", 1, false);
-        shadow.Values["k"] = 2;
+        _shadow.Values["k"] = 2;
 
         Assert.Equal(1, service.GetInt("k", 0));
-        Assert.Single(reports);
+        Assert.Single(_reports);
     }
 
     [Fact]
@@ -142,49 +142,49 @@ public sealed class ShadowCheckTests : IDisposable
     {
         var broken = new ShadowAdapter("Broken") { FailReads = true };
         var payloadless = new ShadowAdapter("Payloadless") { FailPayload = true };
-        primary.Values["a"] = 1;
-        var service = Subscribed(primary, broken, payloadless, shadow);
+        _primary.Values["a"] = 1;
+        var service = Subscribed(_primary, broken, payloadless, _shadow);
         service.OnAdapterFailed += (_, _) => throw new InvalidOperationException("handler broke");
 
         Assert.Equal(1, service.GetInt("a", 0));
 
         // The broken read is logged and the next shadow is still compared; its payload fails, so nothing is
         // raised and the key counts as reported: the last shadow no longer reports it.
-        Assert.Empty(reports);
+        Assert.Empty(_reports);
         Assert.Equal(
             [
                 "Future adapter got exception while reading: 'store is unreadable' when execution a command. Adapter: " + typeof(ShadowAdapter).FullName,
                 "Future adapter got exception while reading: 'payload broke' when execution a command. Adapter: " + typeof(ShadowAdapter).FullName,
             ],
-            log.At(LogLevel.Warn).Select(w => w.Split(" Trace: ")[0]));
+            _log.At(LogLevel.Warn).Select(w => w.Split(" Trace: ")[0]));
 
         // A failing handler is logged in the same way, after the earlier handlers ran.
         payloadless.FailPayload = false;
-        primary.Values["b"] = 2;
+        _primary.Values["b"] = 2;
         Assert.Equal(2, service.GetInt("b", 0));
-        Assert.Single(reports);
-        Assert.Contains(log.At(LogLevel.Warn), w => w.StartsWith("Future adapter got exception while reading: 'handler broke'", StringComparison.Ordinal));
+        Assert.Single(_reports);
+        Assert.Contains(_log.At(LogLevel.Warn), w => w.StartsWith("Future adapter got exception while reading: 'handler broke'", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Only_shadows_given_at_creation_are_compared()
     {
-        var service = Subscribed(primary);
+        var service = Subscribed(_primary);
         var late = new ShadowAdapter("Late");
         service.AddDatabase(late);
         service.AddDatabase(late);
         service.SetInt("k", 1, false);
         late.Values["k"] = 99;
         service.GetInt("k", 0);
-        Assert.Empty(reports);
+        Assert.Empty(_reports);
         Assert.Equal(["SetInt k"], late.Calls.Where(c => c.StartsWith("Set", StringComparison.Ordinal)));
 
         // A removed shadow takes no more writes or reads, yet is still compared.
-        var compared = Subscribed(primary, shadow);
-        compared.RemoveDatabase(shadow);
+        var compared = Subscribed(_primary, _shadow);
+        compared.RemoveDatabase(_shadow);
         compared.SetInt("j", 1, false);
-        Assert.False(shadow.Values.ContainsKey("j"));
+        Assert.False(_shadow.Values.ContainsKey("j"));
         compared.GetInt("j", 0);
-        Assert.Single(reports);
+        Assert.Single(_reports);
     }
 }

@@ -22,8 +22,8 @@ public sealed record HapticsCall(string Method, IReadOnlyList<object> Arguments)
 /// </summary>
 public sealed class DesktopHapticsPlugin
 {
-    private readonly List<HapticsCall> calls = [];
-    private readonly Lock gate = new();
+    private readonly List<HapticsCall> _calls = [];
+    private readonly Lock _gate = new();
 
     public DesktopHapticsPlugin(object activity)
     {
@@ -40,9 +40,9 @@ public sealed class DesktopHapticsPlugin
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return [.. calls];
+                return [.. _calls];
             }
         }
     }
@@ -65,9 +65,9 @@ public sealed class DesktopHapticsPlugin
     private void Record(string method, params object[] arguments)
     {
         var call = new HapticsCall(method, arguments);
-        lock (gate)
+        lock (_gate)
         {
-            calls.Add(call);
+            _calls.Add(call);
         }
 
         EngineConsole.Log("[Haptics] would play " + call);

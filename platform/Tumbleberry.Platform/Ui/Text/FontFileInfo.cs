@@ -9,11 +9,11 @@ namespace Tumbleberry.Platform.Ui;
 /// </summary>
 public sealed class FontFileInfo
 {
-    private readonly HashSet<int> codepoints;
+    private readonly HashSet<int> _codepoints;
 
     private FontFileInfo(HashSet<int> codepoints, int unitsPerEm, int ascender, int descender, int lineGap)
     {
-        this.codepoints = codepoints;
+        this._codepoints = codepoints;
         UnitsPerEm = unitsPerEm;
         Ascender = ascender;
         Descender = descender;
@@ -29,9 +29,9 @@ public sealed class FontFileInfo
 
     public int LineGap { get; }
 
-    public int CodepointCount => codepoints.Count;
+    public int CodepointCount => _codepoints.Count;
 
-    public bool Has(int codepoint) => codepoints.Contains(codepoint);
+    public bool Has(int codepoint) => _codepoints.Contains(codepoint);
 
     /// <exception cref="InvalidDataException">Not a single-face TrueType or OpenType file, or one without a Unicode map.</exception>
     public static FontFileInfo Read(ReadOnlySpan<byte> data)

@@ -9,112 +9,112 @@ namespace Tumbleberry.Platform.Ui;
 /// </summary>
 public sealed class TextLabel : CanvasGraphic
 {
-    private string text = string.Empty;
-    private UiFont? font;
-    private float fontSize = 36;
-    private bool bold;
-    private HorizontalAlignment alignment = HorizontalAlignment.Left;
-    private VerticalAlignment verticalAlignment = VerticalAlignment.Top;
-    private bool wordWrap = true;
-    private bool autoSize;
-    private float minFontSize = 18;
-    private float maxFontSize = 72;
-    private bool richText = true;
-    private float lineSpacing = 1f;
-    private bool useCornerColors;
-    private CornerColors gradient = new(Color.White);
-    private TextMaterial? material;
-    private RichTextDocument? parsed;
-    private TextLayoutResult? layout;
-    private (UiRect Rect, int Version, ITextMeasurer? Measurer) layoutKey;
-    private TextLayoutResult? measured;
-    private (float Width, float Size, int Version, ITextMeasurer? Measurer) measuredKey;
+    private string _text = string.Empty;
+    private UiFont? _font;
+    private float _fontSize = 36;
+    private bool _bold;
+    private HorizontalAlignment _alignment = HorizontalAlignment.Left;
+    private VerticalAlignment _verticalAlignment = VerticalAlignment.Top;
+    private bool _wordWrap = true;
+    private bool _autoSize;
+    private float _minFontSize = 18;
+    private float _maxFontSize = 72;
+    private bool _richText = true;
+    private float _lineSpacing = 1f;
+    private bool _useCornerColors;
+    private CornerColors _gradient = new(Color.White);
+    private TextMaterial? _material;
+    private RichTextDocument? _parsed;
+    private TextLayoutResult? _layout;
+    private (UiRect Rect, int Version, ITextMeasurer? Measurer) _layoutKey;
+    private TextLayoutResult? _measured;
+    private (float Width, float Size, int Version, ITextMeasurer? Measurer) _measuredKey;
 
     public string Text
     {
-        get => text;
-        set => Set(ref text, value ?? string.Empty, reparse: true);
+        get => _text;
+        set => Set(ref _text, value ?? string.Empty, reparse: true);
     }
 
     public UiFont? Font
     {
-        get => font;
-        set => Set(ref font, value);
+        get => _font;
+        set => Set(ref _font, value);
     }
 
     public float FontSize
     {
-        get => fontSize;
-        set => Set(ref fontSize, Math.Max(1f, value));
+        get => _fontSize;
+        set => Set(ref _fontSize, Math.Max(1f, value));
     }
 
     /// <summary>The whole text bold (rich text can also bold parts).</summary>
     public bool Bold
     {
-        get => bold;
-        set => Set(ref bold, value);
+        get => _bold;
+        set => Set(ref _bold, value);
     }
 
     public HorizontalAlignment Alignment
     {
-        get => alignment;
-        set => Set(ref alignment, value);
+        get => _alignment;
+        set => Set(ref _alignment, value);
     }
 
     public VerticalAlignment VerticalAlignment
     {
-        get => verticalAlignment;
-        set => Set(ref verticalAlignment, value);
+        get => _verticalAlignment;
+        set => Set(ref _verticalAlignment, value);
     }
 
     public bool WordWrap
     {
-        get => wordWrap;
-        set => Set(ref wordWrap, value);
+        get => _wordWrap;
+        set => Set(ref _wordWrap, value);
     }
 
     /// <summary>Picks the largest size between the bounds at which the text fits its rectangle.</summary>
     public bool AutoSize
     {
-        get => autoSize;
-        set => Set(ref autoSize, value);
+        get => _autoSize;
+        set => Set(ref _autoSize, value);
     }
 
     public float MinFontSize
     {
-        get => minFontSize;
-        set => Set(ref minFontSize, Math.Max(1f, value));
+        get => _minFontSize;
+        set => Set(ref _minFontSize, Math.Max(1f, value));
     }
 
     public float MaxFontSize
     {
-        get => maxFontSize;
-        set => Set(ref maxFontSize, Math.Max(1f, value));
+        get => _maxFontSize;
+        set => Set(ref _maxFontSize, Math.Max(1f, value));
     }
 
     public bool RichText
     {
-        get => richText;
-        set => Set(ref richText, value, reparse: true);
+        get => _richText;
+        set => Set(ref _richText, value, reparse: true);
     }
 
     public float LineSpacing
     {
-        get => lineSpacing;
-        set => Set(ref lineSpacing, value);
+        get => _lineSpacing;
+        set => Set(ref _lineSpacing, value);
     }
 
     public bool UseCornerColors
     {
-        get => useCornerColors;
-        set => Set(ref useCornerColors, value);
+        get => _useCornerColors;
+        set => Set(ref _useCornerColors, value);
     }
 
     /// <summary>Multiplies each glyph's corners; drawn only while <see cref="UseCornerColors"/> is on.</summary>
     public CornerColors CornerColors
     {
-        get => gradient;
-        set => Set(ref gradient, value);
+        get => _gradient;
+        set => Set(ref _gradient, value);
     }
 
     /// <summary>Applies a preset gradient and turns the gradient on.</summary>
@@ -127,8 +127,8 @@ public sealed class TextLabel : CanvasGraphic
     /// <summary>The label's own material, else its font's shared one (changing that changes every label of the font).</summary>
     public TextMaterial Material
     {
-        get => material ?? font?.SharedMaterial ?? DefaultMaterial;
-        set => material = value;
+        get => _material ?? _font?.SharedMaterial ?? DefaultMaterial;
+        set => _material = value;
     }
 
     public float Alpha
@@ -142,17 +142,17 @@ public sealed class TextLabel : CanvasGraphic
 
     public IReadOnlyList<TextLinkInfo> Links => Document.Links;
 
-    public RichTextDocument Document => parsed ??= RichTextParser.Parse(text, richText);
+    public RichTextDocument Document => _parsed ??= RichTextParser.Parse(_text, _richText);
 
-    public float PreferredWidth => Measure(float.PositiveInfinity, fontSize).Width;
+    public float PreferredWidth => Measure(float.PositiveInfinity, _fontSize).Width;
 
     /// <summary>The height the text needs at its current width.</summary>
-    public float PreferredHeight => Measure(LayoutRect.Rect.Width, fontSize).Height;
+    public float PreferredHeight => Measure(LayoutRect.Rect.Width, _fontSize).Height;
 
     private static TextMaterial DefaultMaterial { get; } = new();
 
     /// <summary>New glyph metrics (the driver loaded more glyphs) lay the text out again.</summary>
-    protected override bool AlwaysRebuild => layout is null || layoutKey.Version != Measurer.Version || !ReferenceEquals(layoutKey.Measurer, Measurer);
+    protected override bool AlwaysRebuild => _layout is null || _layoutKey.Version != Measurer.Version || !ReferenceEquals(_layoutKey.Measurer, Measurer);
 
     private ITextMeasurer Measurer => IsAlive ? CanvasSystem.Of(Engine).TextMeasurer : ApproximateTextMeasurer.Instance;
 
@@ -161,14 +161,14 @@ public sealed class TextLabel : CanvasGraphic
     {
         var m = Measurer;
         var key = (width, size, m.Version, m);
-        if (measured is not null && measuredKey == key)
+        if (_measured is not null && _measuredKey == key)
         {
-            return measured;
+            return _measured;
         }
 
-        measured = TextLayouter.Layout(Document, Settings(width, size), m);
-        measuredKey = key;
-        return measured;
+        _measured = TextLayouter.Layout(Document, Settings(width, size), m);
+        _measuredKey = key;
+        return _measured;
     }
 
     /// <summary>The layout in the current rectangle, laid out again only when something it depends on changed.</summary>
@@ -177,14 +177,14 @@ public sealed class TextLabel : CanvasGraphic
         var rect = LayoutRect.Rect;
         var m = Measurer;
         var key = (rect, m.Version, (ITextMeasurer?)m);
-        if (layout is not null && layoutKey == key)
+        if (_layout is not null && _layoutKey == key)
         {
-            return layout;
+            return _layout;
         }
 
-        layout = autoSize ? FitSize(rect) : Measure(rect.Width, fontSize);
-        layoutKey = key;
-        return layout;
+        _layout = _autoSize ? FitSize(rect) : Measure(rect.Width, _fontSize);
+        _layoutKey = key;
+        return _layout;
     }
 
     /// <summary>Index into <see cref="Links"/> of the link under a screen point, or -1.</summary>
@@ -236,12 +236,12 @@ public sealed class TextLabel : CanvasGraphic
             var min = new Vector2(left, top - m.BoxHeight);
             var max = new Vector2(left + m.BoxWidth, top);
             Color tl = c, tr = c, bl = c, br = c;
-            if (useCornerColors)
+            if (_useCornerColors)
             {
-                tl = Multiply(c, gradient.TopLeft);
-                tr = Multiply(c, gradient.TopRight);
-                bl = Multiply(c, gradient.BottomLeft);
-                br = Multiply(c, gradient.BottomRight);
+                tl = Multiply(c, _gradient.TopLeft);
+                tr = Multiply(c, _gradient.TopRight);
+                bl = Multiply(c, _gradient.BottomLeft);
+                br = Multiply(c, _gradient.BottomRight);
             }
 
             var start = vh.VertexCount;
@@ -268,9 +268,9 @@ public sealed class TextLabel : CanvasGraphic
     {
         var rect = LayoutRect.Rect;
         var x = rect.X;
-        if (!wordWrap)
+        if (!_wordWrap)
         {
-            x += alignment switch
+            x += _alignment switch
             {
                 HorizontalAlignment.Center => (rect.Width - l.Width) / 2,
                 HorizontalAlignment.Right => rect.Width - l.Width,
@@ -278,7 +278,7 @@ public sealed class TextLabel : CanvasGraphic
             };
         }
 
-        var y = verticalAlignment switch
+        var y = _verticalAlignment switch
         {
             VerticalAlignment.Middle => rect.YMax - ((rect.Height - l.Height) / 2),
             VerticalAlignment.Bottom => rect.Y + l.Height,
@@ -288,11 +288,11 @@ public sealed class TextLabel : CanvasGraphic
     }
 
     private TextLayoutSettings Settings(float width, float size) =>
-        new(font, size, width, wordWrap, alignment, lineSpacing, bold);
+        new(_font, size, width, _wordWrap, _alignment, _lineSpacing, _bold);
 
     private TextLayoutResult FitSize(UiRect rect)
     {
-        float lo = Math.Min(minFontSize, maxFontSize), hi = Math.Max(minFontSize, maxFontSize);
+        float lo = Math.Min(_minFontSize, _maxFontSize), hi = Math.Max(_minFontSize, _maxFontSize);
         var best = Measure(rect.Width, lo);
         if (Fits(best, rect) && Fits(Measure(rect.Width, hi), rect))
         {
@@ -330,11 +330,11 @@ public sealed class TextLabel : CanvasGraphic
         field = value;
         if (reparse)
         {
-            parsed = null;
+            _parsed = null;
         }
 
-        layout = null;
-        measured = null;
+        _layout = null;
+        _measured = null;
         SetVerticesDirty();
     }
 }

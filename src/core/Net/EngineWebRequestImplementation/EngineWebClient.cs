@@ -9,15 +9,15 @@ namespace Corvane.Core.Net.EngineWebRequestImplementation;
 /// <summary>The web client over the platform's HTTP client.</summary>
 public sealed class EngineWebClient : WebClientBase
 {
-    private readonly NetSettings settings;
-    private readonly ThreadDispatcherBase? threadDispatcher;
-    private bool disposed;
+    private readonly NetSettings _settings;
+    private readonly ThreadDispatcherBase? _threadDispatcher;
+    private bool _disposed;
 
     public EngineWebClient(NetSettings settings, ThreadDispatcherBase? threadDispatcher)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        this.settings = settings;
-        this.threadDispatcher = threadDispatcher;
+        this._settings = settings;
+        this._threadDispatcher = threadDispatcher;
     }
 
     /// <summary>Makes the transfer of each attempt; replaceable so that a host can bring its own.</summary>
@@ -26,12 +26,12 @@ public sealed class EngineWebClient : WebClientBase
     public override WebRequestBase? CreateRequest(WebMethod method, string? url, byte[]? payload)
     {
         Log<EngineWebClient>.Trace("Creating request for url: {0}, method: {1}, payload size: {2}", url, method, payload?.Length ?? 0);
-        if (disposed || url is null)
+        if (_disposed || url is null)
         {
             return null;
         }
 
-        var request = new EngineWebRequest(RewriteHook, settings, threadDispatcher, CreateEngineWebRequestProxy)
+        var request = new EngineWebRequest(RewriteHook, _settings, _threadDispatcher, CreateEngineWebRequestProxy)
         {
             Method = method,
             Url = url,
@@ -62,5 +62,5 @@ public sealed class EngineWebClient : WebClientBase
         return request;
     }
 
-    protected override void Dispose(bool disposing) => disposed = true;
+    protected override void Dispose(bool disposing) => _disposed = true;
 }

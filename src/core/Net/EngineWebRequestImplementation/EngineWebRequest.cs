@@ -13,33 +13,33 @@ namespace Corvane.Core.Net.EngineWebRequestImplementation;
 /// </summary>
 public sealed class EngineWebRequest : WebRequestBase
 {
-    private readonly Action<WebRequestBase>? rewriteHook;
-    private readonly NetSettings settings;
-    private readonly ThreadDispatcherBase? threadDispatcher;
-    private readonly Func<EngineWebRequestProxy> createProxy;
-    private readonly CancellationTokenSource cancel = new();
-    private EngineWebRequestProxy? proxy;
-    private int retriesLeft;
+    private readonly Action<WebRequestBase>? _rewriteHook;
+    private readonly NetSettings _settings;
+    private readonly ThreadDispatcherBase? _threadDispatcher;
+    private readonly Func<EngineWebRequestProxy> _createProxy;
+    private readonly CancellationTokenSource _cancel = new();
+    private EngineWebRequestProxy? _proxy;
+    private int _retriesLeft;
 
     public EngineWebRequest(
         Action<WebRequestBase>? rewriteHook, NetSettings settings, ThreadDispatcherBase? threadDispatcher, Func<EngineWebRequestProxy> createProxy)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(createProxy);
-        this.rewriteHook = rewriteHook;
-        this.settings = settings;
-        this.threadDispatcher = threadDispatcher;
-        this.createProxy = createProxy;
+        this._rewriteHook = rewriteHook;
+        this._settings = settings;
+        this._threadDispatcher = threadDispatcher;
+        this._createProxy = createProxy;
         TimeoutTimeSpan = settings.DefaultTimeoutTimeSpan;
         ProgressTimeoutTimeSpan = settings.DefaultProgressTimeoutTimeSpan;
-        retriesLeft = settings.MaxInternalErrorRetries;
+        _retriesLeft = settings.MaxInternalErrorRetries;
     }
 
     public event EventHandler<InternalWebErrorEventArgs>? OnInternalWebError;
 
-    public override float Progress => proxy?.Progress ?? 0f;
+    public override float Progress => _proxy?.Progress ?? 0f;
 
-    public override float UploadProgress => proxy?.UploadProgress ?? 0f;
+    public override float UploadProgress => _proxy?.UploadProgress ?? 0f;
 
     public override Task<WebResult> Send()
     {
@@ -54,7 +54,7 @@ public sealed class EngineWebRequest : WebRequestBase
 
         Log<EngineWebRequest>.Trace("Sending HTTP request.");
         MarkSent();
-        rewriteHook?.Invoke(this);
+        _rewriteHook?.Invoke(this);
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             var message = string.Format(CultureInfo.InvariantCulture, "The URL given was not valid: {0}.  Exception: {1}", Url, "not an absolute http or https address");
@@ -72,9 +72,9 @@ public sealed class EngineWebRequest : WebRequestBase
     {
         if (disposing && !IsDisposed)
         {
-            cancel.Cancel();
-            proxy?.Dispose();
-            cancel.Dispose();
+            _cancel.Cancel();
+            _proxy?.Dispose();
+            _cancel.Dispose();
         }
 
         base.Dispose(disposing);
@@ -107,7 +107,7 @@ public sealed class EngineWebRequest : WebRequestBase
             completion.TrySetResult(result);
         }
 
-        if (threadDispatcher is null || !threadDispatcher.Invoke(Deliver).PeekSuccessful())
+        if (_threadDispatcher is null || !_threadDispatcher.Invoke(Deliver).PeekSuccessful())
         {
             Deliver();
         }
@@ -124,11 +124,11 @@ public sealed class EngineWebRequest : WebRequestBase
                 return new WebResult(this, null, true, WebError.Timeout, "Request timed out before it could be sent.");
             }
 
-            proxy?.Dispose();
-            proxy = createProxy();
+            _proxy?.Dispose();
+            _proxy = _createProxy();
             var timeout = TimeoutTimeSpan > TimeSpan.Zero ? TimeSpan.FromSeconds(Math.Ceiling(left.TotalSeconds)) : TimeSpan.Zero;
-            var outcome = await proxy.RunAsync(
-                Method.ToString().ToUpperInvariant(), uri, Bytes, new Dictionary<string, string>(Headers), timeout, ProgressTimeoutTimeSpan, cancel.Token).ConfigureAwait(false);
+            var outcome = await _proxy.RunAsync(
+                Method.ToString().ToUpperInvariant(), uri, Bytes, new Dictionary<string, string>(Headers), timeout, ProgressTimeoutTimeSpan, _cancel.Token).ConfigureAwait(false);
             switch (outcome.End)
             {
                 case TransferEnd.TimedOut:
@@ -146,12 +146,12 @@ public sealed class EngineWebRequest : WebRequestBase
             if (WebErrorMapping.IsRetryableLowLevelNetworkError(outcome.ErrorText, outcome.RequestError))
             {
                 var mayRetry = WebErrorMapping.MayRetry(Method, outcome.ErrorText, outcome.RequestError);
-                Log<EngineWebRequest>.Debug("Detected low-level network error, retries left: " + retriesLeft.ToString(CultureInfo.InvariantCulture));
-                var willRetry = mayRetry && retriesLeft > 0;
+                Log<EngineWebRequest>.Debug("Detected low-level network error, retries left: " + _retriesLeft.ToString(CultureInfo.InvariantCulture));
+                var willRetry = mayRetry && _retriesLeft > 0;
                 OnInternalWebError?.Invoke(this, new InternalWebErrorEventArgs(this, outcome.ErrorText!, willRetry));
                 if (willRetry)
                 {
-                    retriesLeft--;
+                    _retriesLeft--;
                     continue;
                 }
 

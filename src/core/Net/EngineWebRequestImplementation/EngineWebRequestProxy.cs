@@ -60,10 +60,10 @@ public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    private readonly HttpClient client;
-    private long lastProgress;
-    private float progress;
-    private float uploadProgress;
+    private readonly HttpClient _client;
+    private long _lastProgress;
+    private float _progress;
+    private float _uploadProgress;
 
     public HttpClientWebRequestProxy()
         : this(Shared)
@@ -73,12 +73,12 @@ public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
     public HttpClientWebRequestProxy(HttpClient client)
     {
         ArgumentNullException.ThrowIfNull(client);
-        this.client = client;
+        this._client = client;
     }
 
-    public override float Progress => Volatile.Read(ref progress);
+    public override float Progress => Volatile.Read(ref _progress);
 
-    public override float UploadProgress => Volatile.Read(ref uploadProgress);
+    public override float UploadProgress => Volatile.Read(ref _uploadProgress);
 
     public override async Task<TransferOutcome> RunAsync(
         string method, Uri url, byte[]? body, IReadOnlyDictionary<string, string> headers, TimeSpan timeout, TimeSpan progressTimeout, CancellationToken cancellationToken)
@@ -100,8 +100,8 @@ public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
         try
         {
             using var request = BuildRequest(method, url, body, headers);
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
-            Volatile.Write(ref uploadProgress, 1f);
+            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            Volatile.Write(ref _uploadProgress, 1f);
             Touch();
             code = (long)response.StatusCode;
             foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
@@ -110,7 +110,7 @@ public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
             }
 
             var bytes = await ReadBody(response, linked.Token).ConfigureAwait(false);
-            Volatile.Write(ref progress, 1f);
+            Volatile.Write(ref _progress, 1f);
             return new TransferOutcome(TransferEnd.Done, code, null, EngineWebRequestError.OK, bytes, responseHeaders);
         }
         catch (OperationCanceledException) when (linked.IsCancellationRequested)
@@ -228,14 +228,14 @@ public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
             Touch();
             if (expected is > 0)
             {
-                Volatile.Write(ref progress, (float)Math.Min(1.0, memory.Length / (double)expected.Value));
+                Volatile.Write(ref _progress, (float)Math.Min(1.0, memory.Length / (double)expected.Value));
             }
         }
 
         return memory.ToArray();
     }
 
-    private void Touch() => Interlocked.Exchange(ref lastProgress, Stopwatch.GetTimestamp());
+    private void Touch() => Interlocked.Exchange(ref _lastProgress, Stopwatch.GetTimestamp());
 
     private async Task WatchProgress(TimeSpan progressTimeout, CancellationTokenSource noProgress, CancellationToken stop)
     {
@@ -245,7 +245,7 @@ public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
             while (!stop.IsCancellationRequested)
             {
                 await Task.Delay(step, stop).ConfigureAwait(false);
-                if (Stopwatch.GetElapsedTime(Interlocked.Read(ref lastProgress)) > progressTimeout)
+                if (Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastProgress)) > progressTimeout)
                 {
                     await noProgress.CancelAsync().ConfigureAwait(false);
                     return;

@@ -8,11 +8,11 @@ namespace Corvane.Cdk.Services.Common;
 /// <summary>The parent company's user id; 0 is the empty value that invalid input gives.</summary>
 public readonly struct Cid : IEquatable<Cid>, IComparable<Cid>
 {
-    private readonly long cid;
+    private readonly long _cid;
 
     public Cid(long cid)
     {
-        this.cid = Preconditions.True(cid > 0, "cid > 0") ? cid : 0;
+        this._cid = Preconditions.True(cid > 0, "cid > 0") ? cid : 0;
     }
 
     public Cid(string? cid)
@@ -22,42 +22,42 @@ public readonly struct Cid : IEquatable<Cid>, IComparable<Cid>
 
     private Cid(long? parsed)
     {
-        cid = parsed ?? 0;
+        _cid = parsed ?? 0;
     }
 
-    public long Value => cid;
+    public long Value => _cid;
 
-    public static bool operator ==(Cid left, Cid right) => left.cid == right.cid;
+    public static bool operator ==(Cid left, Cid right) => left._cid == right._cid;
 
-    public static bool operator !=(Cid left, Cid right) => left.cid != right.cid;
+    public static bool operator !=(Cid left, Cid right) => left._cid != right._cid;
 
-    public static bool operator <(Cid left, Cid right) => left.cid < right.cid;
+    public static bool operator <(Cid left, Cid right) => left._cid < right._cid;
 
-    public static bool operator >(Cid left, Cid right) => left.cid > right.cid;
+    public static bool operator >(Cid left, Cid right) => left._cid > right._cid;
 
-    public static bool operator <=(Cid left, Cid right) => left.cid <= right.cid;
+    public static bool operator <=(Cid left, Cid right) => left._cid <= right._cid;
 
-    public static bool operator >=(Cid left, Cid right) => left.cid >= right.cid;
+    public static bool operator >=(Cid left, Cid right) => left._cid >= right._cid;
 
-    public bool Equals(Cid other) => cid == other.cid;
+    public bool Equals(Cid other) => _cid == other._cid;
 
     public override bool Equals(object? obj) => obj is Cid other && Equals(other);
 
-    public override int GetHashCode() => cid.GetHashCode();
+    public override int GetHashCode() => _cid.GetHashCode();
 
-    public int CompareTo(Cid other) => cid.CompareTo(other.cid);
+    public int CompareTo(Cid other) => _cid.CompareTo(other._cid);
 
-    public override string ToString() => cid.ToString(CultureInfo.InvariantCulture);
+    public override string ToString() => _cid.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>A player id; 0 is the empty value that invalid input gives.</summary>
 public readonly struct Pid : IEquatable<Pid>, IComparable<Pid>
 {
-    private readonly long pid;
+    private readonly long _pid;
 
     public Pid(long pid)
     {
-        this.pid = Preconditions.True(pid > 0, "pid > 0") ? pid : 0;
+        this._pid = Preconditions.True(pid > 0, "pid > 0") ? pid : 0;
     }
 
     public Pid(string? pid)
@@ -67,42 +67,42 @@ public readonly struct Pid : IEquatable<Pid>, IComparable<Pid>
 
     private Pid(long? parsed)
     {
-        pid = parsed ?? 0;
+        _pid = parsed ?? 0;
     }
 
-    public long Value => pid;
+    public long Value => _pid;
 
     public static Pid FromCid(Cid cid) => new(cid.Value);
 
-    public static bool operator ==(Pid left, Pid right) => left.pid == right.pid;
+    public static bool operator ==(Pid left, Pid right) => left._pid == right._pid;
 
-    public static bool operator !=(Pid left, Pid right) => left.pid != right.pid;
+    public static bool operator !=(Pid left, Pid right) => left._pid != right._pid;
 
-    public static bool operator <(Pid left, Pid right) => left.pid < right.pid;
+    public static bool operator <(Pid left, Pid right) => left._pid < right._pid;
 
-    public static bool operator >(Pid left, Pid right) => left.pid > right.pid;
+    public static bool operator >(Pid left, Pid right) => left._pid > right._pid;
 
-    public static bool operator <=(Pid left, Pid right) => left.pid <= right.pid;
+    public static bool operator <=(Pid left, Pid right) => left._pid <= right._pid;
 
-    public static bool operator >=(Pid left, Pid right) => left.pid >= right.pid;
+    public static bool operator >=(Pid left, Pid right) => left._pid >= right._pid;
 
-    public Cid ToCid() => new(pid);
+    public Cid ToCid() => new(_pid);
 
-    public bool Equals(Pid other) => pid == other.pid;
+    public bool Equals(Pid other) => _pid == other._pid;
 
     public override bool Equals(object? obj) => obj is Pid other && Equals(other);
 
-    public override int GetHashCode() => pid.GetHashCode();
+    public override int GetHashCode() => _pid.GetHashCode();
 
-    public int CompareTo(Pid other) => pid.CompareTo(other.pid);
+    public int CompareTo(Pid other) => _pid.CompareTo(other._pid);
 
-    public override string ToString() => pid.ToString(CultureInfo.InvariantCulture);
+    public override string ToString() => _pid.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>A user id within a social network; "0", "1" and the empty text are refused and give the empty value.</summary>
 public readonly struct Snuid : IEquatable<Snuid>, IComparable<Snuid>
 {
-    private readonly string? snuid;
+    private readonly string? _snuid;
 
     public Snuid(string? snuid)
     {
@@ -110,7 +110,7 @@ public readonly struct Snuid : IEquatable<Snuid>, IComparable<Snuid>
         checks.NotNullOrEmpty(snuid, "snuid");
         checks.False(snuid == "0", "'0' is invalid Snuid");
         checks.False(snuid == "1", "'1' is invalid Snuid");
-        this.snuid = checks.IsSuccessful ? snuid : null;
+        this._snuid = checks.IsSuccessful ? snuid : null;
     }
 
     public static bool operator ==(Snuid left, Snuid right) => left.Equals(right);
@@ -125,15 +125,15 @@ public readonly struct Snuid : IEquatable<Snuid>, IComparable<Snuid>
 
     public static bool operator >=(Snuid left, Snuid right) => left.CompareTo(right) >= 0;
 
-    public bool Equals(Snuid other) => string.Equals(snuid, other.snuid, StringComparison.Ordinal);
+    public bool Equals(Snuid other) => string.Equals(_snuid, other._snuid, StringComparison.Ordinal);
 
     public override bool Equals(object? obj) => obj is Snuid other && Equals(other);
 
-    public override int GetHashCode() => snuid is null ? 0 : StringComparer.Ordinal.GetHashCode(snuid);
+    public override int GetHashCode() => _snuid is null ? 0 : StringComparer.Ordinal.GetHashCode(_snuid);
 
-    public int CompareTo(Snuid other) => string.CompareOrdinal(snuid, other.snuid);
+    public int CompareTo(Snuid other) => string.CompareOrdinal(_snuid, other._snuid);
 
-    public override string ToString() => snuid ?? "not set";
+    public override string ToString() => _snuid ?? "not set";
 }
 
 public readonly struct PidInfo(Snid snid, Pid pid)

@@ -15,7 +15,7 @@ public enum CorvaneServicesEnvironment
 /// <summary>The base address of the parent company's service API in each environment; each ends with "/".</summary>
 public sealed class ServicesEnvironmentUrls
 {
-    private readonly IReadOnlyDictionary<CorvaneServicesEnvironment, string> urls;
+    private readonly IReadOnlyDictionary<CorvaneServicesEnvironment, string> _urls;
 
     public ServicesEnvironmentUrls(IReadOnlyDictionary<CorvaneServicesEnvironment, string> urls)
     {
@@ -32,7 +32,7 @@ public sealed class ServicesEnvironmentUrls
             copy[environment] = url.EndsWith('/') ? url : url + "/";
         }
 
-        this.urls = copy;
+        this._urls = copy;
     }
 
     /// <summary>The deployment's addresses.</summary>
@@ -53,7 +53,7 @@ public sealed class ServicesEnvironmentUrls
     }
 
     public string this[CorvaneServicesEnvironment environment] =>
-        urls.TryGetValue(environment, out var url) ? url : urls[CorvaneServicesEnvironment.Production];
+        _urls.TryGetValue(environment, out var url) ? url : _urls[CorvaneServicesEnvironment.Production];
 }
 
 /// <summary>The service client's configuration; made through <see cref="Builder"/> and never changed afterwards.</summary>

@@ -30,7 +30,7 @@ namespace Tarnwell.Framework.Core;
 /// </summary>
 internal sealed class FrameworkStart
 {
-    private static readonly Logger _logger = Logger.Factory.Create(typeof(TWApp));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(TWApp));
 
     private readonly ServiceLocator? _locator;
     private readonly FrameworkStartServices _services;
@@ -107,30 +107,30 @@ internal sealed class FrameworkStart
         ArgumentNullException.ThrowIfNull(appConfig);
         if (Initialized)
         {
-            _logger.Debug("Tarnwell Core App already initialized, skipping init this request!!!");
+            Log.Debug("Tarnwell Core App already initialized, skipping init this request!!!");
             return;
         }
 
         // A second call while a later tier waits would offer tier 1's keys again, which the locator refuses.
         if (_started)
         {
-            _logger.Debug("Tarnwell Core App initialization is in progress, skipping init this request!!!");
+            Log.Debug("Tarnwell Core App initialization is in progress, skipping init this request!!!");
             return;
         }
 
-        _logger.Debug("Starting initialization Tarnwell Core App =================================================");
+        Log.Debug("Starting initialization Tarnwell Core App =================================================");
         _appConfig = appConfig;
         RunContextInitializer(appConfig);
         ForceCulture(appConfig.ForceCultureThreadInfo);
         StartFileCache();
-        _logger.Info("Starting TWErrorRepository...");
+        Log.Info("Starting TWErrorRepository...");
         TWErrorRepository.Start();
         if (string.IsNullOrEmpty(appConfig.TWAppId))
         {
             throw TWExceptionHelper.CreateException(TWCoreErrors.SdkNotConfiguredProperlyToRun, typeof(TWApp), typeof(TWApp).FullName);
         }
 
-        _logger.Info("Creating CoreApp context.");
+        Log.Info("Creating CoreApp context.");
         CoreAppContextInitializer.Run(appConfig);
         var context = FrameworkContext.GetInstance();
         _ctxInitialized = context.HasContext(CoreAppConsts.Context.Name) && context.HasContext(AnalyticsServiceConsts.ContextName);
@@ -140,10 +140,10 @@ internal sealed class FrameworkStart
         }
         catch (Exception e)
         {
-            _logger.Error("ThreadDispatcher could NOT initialized due to an exception.", e);
+            Log.Error("ThreadDispatcher could NOT initialized due to an exception.", e);
         }
 
-        _logger.Info("Starting core frameworks... [" + (_ctxInitialized ? "True" : "False") + "]");
+        Log.Info("Starting core frameworks... [" + (_ctxInitialized ? "True" : "False") + "]");
         _started = true;
         LoadTier1();
     }
@@ -152,19 +152,19 @@ internal sealed class FrameworkStart
     {
         if (appConfig.ContextInitializer is not { } initializer)
         {
-            _logger.Debug("ContextInitializer is not provided in TWAppConfig.");
+            Log.Debug("ContextInitializer is not provided in TWAppConfig.");
             return;
         }
 
-        _logger.Debug("ContextInitializer is provided in TWAppConfig. Trying to initialize...");
+        Log.Debug("ContextInitializer is provided in TWAppConfig. Trying to initialize...");
         try
         {
             initializer.Initialize();
-            _logger.Debug("ContextInitializer execution is success.");
+            Log.Debug("ContextInitializer execution is success.");
         }
         catch (Exception e)
         {
-            _logger.Error("ContextInitializer initializing has been failed with an exception: " + e.Message, e);
+            Log.Error("ContextInitializer initializing has been failed with an exception: " + e.Message, e);
         }
     }
 
@@ -175,16 +175,16 @@ internal sealed class FrameworkStart
             return;
         }
 
-        _logger.Debug("Current Culture = {0}", CultureInfo.CurrentCulture);
+        Log.Debug("Current Culture = {0}", CultureInfo.CurrentCulture);
         CultureInfo culture;
         if (name.ToLowerInvariant() == "invariant")
         {
-            _logger.Debug("Culture info overwriting for current thread to Invariant");
+            Log.Debug("Culture info overwriting for current thread to Invariant");
             culture = CultureInfo.InvariantCulture;
         }
         else
         {
-            _logger.Debug("Culture info overwriting for current thread: {0}", name);
+            Log.Debug("Culture info overwriting for current thread: {0}", name);
             culture = CultureInfo.GetCultureInfo(name);
         }
 
@@ -192,7 +192,7 @@ internal sealed class FrameworkStart
         CultureInfo.DefaultThreadCurrentUICulture = culture;
         CultureInfo.CurrentCulture = culture;
         CultureInfo.CurrentUICulture = culture;
-        _logger.Debug("Current Culture After Modification = {0}", culture.DisplayName);
+        Log.Debug("Current Culture After Modification = {0}", culture.DisplayName);
     }
 
     private static void StartFileCache()
@@ -204,13 +204,13 @@ internal sealed class FrameworkStart
         }
         catch (Exception e)
         {
-            _logger.Error("Caching mechanism threw an exception: " + e.Message, e);
+            Log.Error("Caching mechanism threw an exception: " + e.Message, e);
         }
     }
 
     private void LoadTier1()
     {
-        _logger.Info("Loading Tier 1 core services...");
+        Log.Info("Loading Tier 1 core services...");
         var core = _services.CreateCoreComplianceService(Locator);
         _hlcrCoreComplianceService = core;
         core.OnServiceInitialized += OnCoreComplianceServiceInitialized;
@@ -224,7 +224,7 @@ internal sealed class FrameworkStart
             [typeof(IUserService)] = _services.CreateUserService(),
             [typeof(IHLCRCoreComplianceService)] = core,
         });
-        _logger.Info("Completed loading Tier 1 core services...");
+        Log.Info("Completed loading Tier 1 core services...");
         _flagTier1ServiceLoadCompleted = true;
         CheckAndContinueLoadingTier2Services();
     }
@@ -232,13 +232,13 @@ internal sealed class FrameworkStart
     private void OnCoreComplianceServiceInitialized()
     {
         _coreComplianceServiceLoadCompleted = true;
-        _logger.Info("=== HLCRCoreComplianceService.OnInitialized received... call ContinueWithTier2");
+        Log.Info("=== HLCRCoreComplianceService.OnInitialized received... call ContinueWithTier2");
         CheckAndContinueLoadingTier2Services();
     }
 
     private void CheckAndContinueLoadingTier2Services()
     {
-        _logger.Info("=== CheckAndContinueLoadingTier2Services: [_flagTier1ServiceLoadCompleted:" + Flag(_flagTier1ServiceLoadCompleted)
+        Log.Info("=== CheckAndContinueLoadingTier2Services: [_flagTier1ServiceLoadCompleted:" + Flag(_flagTier1ServiceLoadCompleted)
             + "][_coreComplianceServiceLoadCompleted:" + Flag(_coreComplianceServiceLoadCompleted) + "]");
         if (!_flagTier1ServiceLoadCompleted || !_coreComplianceServiceLoadCompleted || _flagTier2Started)
         {
@@ -253,7 +253,7 @@ internal sealed class FrameworkStart
 
     private void LoadTier2()
     {
-        _logger.Info("Loading Tier 2 core services...");
+        Log.Info("Loading Tier 2 core services...");
         var analytics = _services.CreateAnalytics(Locator);
         _analyticsService = analytics;
         Locator.LoadServices(new Dictionary<Type, IService?>
@@ -261,7 +261,7 @@ internal sealed class FrameworkStart
             [typeof(IAnalyticsService)] = analytics,
             [typeof(EngineComplianceListenerService)] = new EngineComplianceListenerService(),
         });
-        _logger.Info("Completed starting Tier 2 core services...");
+        Log.Info("Completed starting Tier 2 core services...");
         EventDispatcher.AddEventListener(CoreConsts.AnalyticsEventTrack, TrackAnalyticsEventListener, false);
         _flagTier2ServiceLoadCompleted = true;
         LoadTier3();
@@ -269,7 +269,7 @@ internal sealed class FrameworkStart
 
     private void LoadTier3()
     {
-        _logger.Info("Loading Tier 3 core services...");
+        Log.Info("Loading Tier 3 core services...");
         var compliance = _services.CreateCompliance(_appConfig?.OnDeleteDataFromDeviceCallback);
 
         // Subscribed before the load: the orchestrator may resolve while it starts.
@@ -280,13 +280,13 @@ internal sealed class FrameworkStart
             [typeof(ITaskSchedulerService)] = new TaskSchedulerService(),
         });
         _flagTier3ServiceLoadCompleted = true;
-        _logger.Debug("Waiting loading Tier 3 core services for Compliance boot event...");
+        Log.Debug("Waiting loading Tier 3 core services for Compliance boot event...");
     }
 
     private void OnAllResolved(object? sender, EventArgs e)
     {
         _flagComplianceServiceCompletedEventReceived = true;
-        _logger.Info("Game running on a non-iOS Device. Do not check if Apple AppTracking supported on current device, continue execution.");
+        Log.Info("Game running on a non-iOS Device. Do not check if Apple AppTracking supported on current device, continue execution.");
         _flagAppleATTComplianceCompletedEventReceived = true;
         CheckAndContinueInitIfFlagAreOk();
     }
@@ -298,7 +298,7 @@ internal sealed class FrameworkStart
             core.OnAppleAppTrackingTransparencyConsentChanged -= OnTrackingConsentChanged;
         }
 
-        _logger.Info("=== TWApp received AppTrackingAuthorizationStatus change signal -- {0}", status);
+        Log.Info("=== TWApp received AppTrackingAuthorizationStatus change signal -- {0}", status);
         _flagAppleATTComplianceCompletedEventReceived = true;
         CheckAndContinueInitIfFlagAreOk();
     }
@@ -312,11 +312,11 @@ internal sealed class FrameworkStart
         }
 
         _flagTier4Started = true;
-        _logger.Info("Completed starting Tier 3 core services...");
-        _logger.Debug("Compliance Service boot complete event received... Continuing to initialize...");
+        Log.Info("Completed starting Tier 3 core services...");
+        Log.Debug("Compliance Service boot complete event received... Continuing to initialize...");
         LoadTier4();
         Initialized = true;
-        _logger.Debug("Starting initialization Tarnwell Core App ended successfully! =============================");
+        Log.Debug("Starting initialization Tarnwell Core App ended successfully! =============================");
         Volatile.Read(ref _onInitCompleted)?.Invoke(null, EventArgs.Empty);
         _flagAppleATTComplianceCompletedEventReceived = false;
         _flagComplianceServiceCompletedEventReceived = false;
@@ -324,7 +324,7 @@ internal sealed class FrameworkStart
 
     private void LoadTier4()
     {
-        _logger.Info("Loading Tier 4 core services...");
+        Log.Info("Loading Tier 4 core services...");
         var abTests = new ABTestService();
         abTests.OnRegisterTestSuccess += _appConfig?.OnABTestRegisterSuccessCallback;
         abTests.OnRegisterTestFail += _appConfig?.OnABTestRegisterFailCallback;
@@ -332,7 +332,7 @@ internal sealed class FrameworkStart
         abTests.OnBootFlowCompleted += _appConfig?.OnABTestBootFlowCompletedCallback;
         Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IABTestService)] = abTests });
         _flagTier4ServiceLoadCompleted = true;
-        _logger.Info("Completed starting Tier 4 core services...");
+        Log.Info("Completed starting Tier 4 core services...");
     }
 
     /// <summary>Framework code that must not depend on analytics tracks through the event dispatcher.</summary>

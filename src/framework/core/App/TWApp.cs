@@ -10,28 +10,28 @@ namespace Tarnwell.Framework.Core;
 public static class TWApp
 {
     // Tests drive a start of their own, over a locator of their own.
-    private static readonly FrameworkStart _start = new();
+    private static readonly FrameworkStart Start = new();
 
     /// <summary>Raised once, after tier 4, with no sender. Subscribing is safe from any thread.</summary>
     public static event EventHandler? OnInitCompleted
     {
-        add => _start.OnInitCompleted += value;
-        remove => _start.OnInitCompleted -= value;
+        add => Start.OnInitCompleted += value;
+        remove => Start.OnInitCompleted -= value;
     }
 
-    public static bool Initialized => _start.Initialized;
+    public static bool Initialized => Start.Initialized;
 
     /// <exception cref="Errors.TWException">60400002 when the start-up contexts were incomplete.</exception>
-    public static string? AppId => _start.AppId;
+    public static string? AppId => Start.AppId;
 
     /// <exception cref="Errors.TWException">60400002 when the start-up contexts were incomplete.</exception>
-    public static Mode RunMode => _start.RunMode;
+    public static Mode RunMode => Start.RunMode;
 
     /// <exception cref="Errors.TWException">60400005 for an empty app id, and the locator's errors of tier 1.</exception>
     /// <exception cref="System.Globalization.CultureNotFoundException">A forced culture the platform does not know.</exception>
-    public static void Init(TWAppConfig appConfig) => _start.Init(appConfig);
+    public static void Init(TWAppConfig appConfig) => Start.Init(appConfig);
 
-    public static bool IsFirstInstallSession() => _start.IsFirstInstallSession();
+    public static bool IsFirstInstallSession() => Start.IsFirstInstallSession();
 
-    public static long GetFirstInstallTimestamp() => _start.GetFirstInstallTimestamp();
+    public static long GetFirstInstallTimestamp() => Start.GetFirstInstallTimestamp();
 }

@@ -77,18 +77,18 @@ public class DefaultApplicationInfo : IApplicationInfo
 /// </summary>
 public class AndroidApplicationInfo : DefaultApplicationInfo
 {
-    private readonly int buildNumber;
-    private readonly string currentLocale;
+    private readonly int _buildNumber;
+    private readonly string _currentLocale;
 
     public AndroidApplicationInfo()
     {
-        currentLocale = ReadLocale();
-        buildNumber = ApplicationFacts.VersionCode;
+        _currentLocale = ReadLocale();
+        _buildNumber = ApplicationFacts.VersionCode;
     }
 
-    public override int BuildNumber => buildNumber;
+    public override int BuildNumber => _buildNumber;
 
-    public override string CurrentLocale => currentLocale;
+    public override string CurrentLocale => _currentLocale;
 
     /// <summary>Language and country joined by "_", or "en_US" when the device reports no locale.</summary>
     public static string ReadLocale() => ApplicationFacts.Locale ?? DefaultLocale;

@@ -44,10 +44,10 @@ public static class DateTimeExtensions
 /// </summary>
 public class TDateTime : SerializableBaseObject
 {
-    private static readonly Logger logger = Logger.Factory.Create(typeof(TDateTime));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(TDateTime));
 
     // Boxed so that readers on other threads see the whole span or none of it.
-    private static StrongBox<TimeSpan>? onlineTimeDifference;
+    private static StrongBox<TimeSpan>? _onlineTimeDifference;
 
     public TDateTime()
     {
@@ -59,7 +59,7 @@ public class TDateTime : SerializableBaseObject
     }
 
     /// <summary>Device clock minus server clock, once measured; positive when the device is ahead.</summary>
-    public static TimeSpan? OnlineTimeDifference => Volatile.Read(ref onlineTimeDifference)?.Value;
+    public static TimeSpan? OnlineTimeDifference => Volatile.Read(ref _onlineTimeDifference)?.Value;
 
     public static TDateTime UtcNow => new(DateTime.UtcNow);
 
@@ -86,15 +86,15 @@ public class TDateTime : SerializableBaseObject
         var deviceTime = DateTime.UtcNow;
         var serverTime = DateTimeUtils.FromEpochSeconds(onlineTimestamp);
         var difference = deviceTime - serverTime;
-        Volatile.Write(ref onlineTimeDifference, new StrongBox<TimeSpan>(difference));
-        logger.Debug(
+        Volatile.Write(ref _onlineTimeDifference, new StrongBox<TimeSpan>(difference));
+        Log.Debug(
             "Online Timestamp has been set. ServerTime: " + serverTime.ToString(CultureInfo.InvariantCulture)
             + ", DeviceTime: " + deviceTime.ToString(CultureInfo.InvariantCulture) + ", " + "TimeDifferenceInSeconds: {0}",
             difference.TotalSeconds);
     }
 
     // Tests only: the offset is otherwise never cleared.
-    internal static void ClearOnlineTimestamp() => Volatile.Write(ref onlineTimeDifference, null);
+    internal static void ClearOnlineTimestamp() => Volatile.Write(ref _onlineTimeDifference, null);
 }
 
 public static class TDateTimeUtils
@@ -143,8 +143,8 @@ public interface IEngineTimeWrapper
 /// </summary>
 public class EngineTimeWrapper : IEngineTimeWrapper
 {
-    private readonly Func<double> realtimeSinceStartup;
-    private readonly Func<double> timeSinceLevelLoad;
+    private readonly Func<double> _realtimeSinceStartup;
+    private readonly Func<double> _timeSinceLevelLoad;
 
     public EngineTimeWrapper(EngineTime time)
         : this(RealtimeOf(time), () => time.TimeSinceLevelLoad)
@@ -155,13 +155,13 @@ public class EngineTimeWrapper : IEngineTimeWrapper
     {
         ArgumentNullException.ThrowIfNull(realtimeSinceStartup);
         ArgumentNullException.ThrowIfNull(timeSinceLevelLoad);
-        this.realtimeSinceStartup = realtimeSinceStartup;
-        this.timeSinceLevelLoad = timeSinceLevelLoad;
+        this._realtimeSinceStartup = realtimeSinceStartup;
+        this._timeSinceLevelLoad = timeSinceLevelLoad;
     }
 
-    public float GetRealtimeSinceStartup() => (float)realtimeSinceStartup();
+    public float GetRealtimeSinceStartup() => (float)_realtimeSinceStartup();
 
-    public float GetTimeSinceLevelLoad() => (float)timeSinceLevelLoad();
+    public float GetTimeSinceLevelLoad() => (float)_timeSinceLevelLoad();
 
     private static Func<double> RealtimeOf(EngineTime time)
     {

@@ -37,7 +37,7 @@ public static class SubContextDef
 /// <summary>Runs several initialisers in order, each in its own guard.</summary>
 public sealed class ContextInitializerArray : IContextInitializer
 {
-    private static readonly Logger _logger = Logger.Factory.Create(typeof(ContextInitializerArray));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(ContextInitializerArray));
 
     private readonly List<IContextInitializer> _list = [];
 
@@ -59,11 +59,11 @@ public sealed class ContextInitializerArray : IContextInitializer
 
         if (_list.Contains(initializer))
         {
-            _logger.Debug("Context initializer has been added already: " + NameOf(initializer));
+            Log.Debug("Context initializer has been added already: " + NameOf(initializer));
             return;
         }
 
-        _logger.Debug("Adding new context initializer: " + NameOf(initializer));
+        Log.Debug("Adding new context initializer: " + NameOf(initializer));
         _list.Add(initializer);
     }
 
@@ -72,11 +72,11 @@ public sealed class ContextInitializerArray : IContextInitializer
         ArgumentNullException.ThrowIfNull(initializer);
         if (_list.Remove(initializer))
         {
-            _logger.Debug("Context initializer removed from initialization list: " + NameOf(initializer));
+            Log.Debug("Context initializer removed from initialization list: " + NameOf(initializer));
         }
         else
         {
-            _logger.Debug("Context initializer is not found to be removed: " + NameOf(initializer));
+            Log.Debug("Context initializer is not found to be removed: " + NameOf(initializer));
         }
     }
 
@@ -84,20 +84,20 @@ public sealed class ContextInitializerArray : IContextInitializer
     {
         if (_list.Count == 0)
         {
-            _logger.Debug("No IContextInitializer instances found to be initialize.");
+            Log.Debug("No IContextInitializer instances found to be initialize.");
             return;
         }
 
         foreach (var initializer in _list.ToArray())
         {
-            _logger.Debug("Initializing the ContextInitializer: " + NameOf(initializer));
+            Log.Debug("Initializing the ContextInitializer: " + NameOf(initializer));
             try
             {
                 initializer.Initialize();
             }
             catch (Exception exception)
             {
-                _logger.Error("Context initializing has been failed with an exception: " + NameOf(initializer), exception);
+                Log.Error("Context initializing has been failed with an exception: " + NameOf(initializer), exception);
             }
         }
     }

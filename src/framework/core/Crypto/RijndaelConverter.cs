@@ -12,8 +12,8 @@ public sealed class RijndaelConverter
 {
     public const int BlockSizeBytes = 16;
 
-    private readonly byte[] key;
-    private readonly byte[] iv;
+    private readonly byte[] _key;
+    private readonly byte[] _iv;
 
     /// <param name="key">Hexadecimal text, two digits a byte: 32, 48 or 64 digits.</param>
     /// <param name="iv">16 bytes.</param>
@@ -21,13 +21,13 @@ public sealed class RijndaelConverter
     public RijndaelConverter(string key, byte[] iv)
     {
         ArgumentNullException.ThrowIfNull(iv);
-        this.key = FromHexString(key);
-        this.iv = (byte[])iv.Clone();
+        this._key = FromHexString(key);
+        this._iv = (byte[])iv.Clone();
 
         // Setting them checks their sizes now rather than at the first record.
         using var aes = Aes.Create();
-        aes.Key = this.key;
-        aes.IV = this.iv;
+        aes.Key = this._key;
+        aes.IV = this._iv;
     }
 
     /// <summary>Standard Base64 of the ciphertext; "" for null, empty or blank text (surrounding spaces of other text are kept).</summary>
@@ -62,19 +62,19 @@ public sealed class RijndaelConverter
     internal byte[] EncryptBytes(byte[] plaintext)
     {
         using var aes = Create();
-        return aes.EncryptCbc(plaintext, iv, PaddingMode.ISO10126);
+        return aes.EncryptCbc(plaintext, _iv, PaddingMode.ISO10126);
     }
 
     internal byte[] DecryptBytes(byte[] ciphertext)
     {
         using var aes = Create();
-        return aes.DecryptCbc(ciphertext, iv, PaddingMode.ISO10126);
+        return aes.DecryptCbc(ciphertext, _iv, PaddingMode.ISO10126);
     }
 
     private Aes Create()
     {
         var aes = Aes.Create();
-        aes.Key = key;
+        aes.Key = _key;
         return aes;
     }
 }

@@ -8,7 +8,7 @@ public static class TWErrorRepository
     internal const string InvalidParametersText = "Cannot register error to repository. Reason: Invalid parameters...";
     internal const string AlreadyRegisteredText = "Cannot register error to repository. Reason: Error code already registered...";
 
-    private static readonly Dictionary<int, string> errorRepo = new();
+    private static readonly Dictionary<int, string> ErrorRepo = new();
     private static bool _flagStarted;
 
     /// <summary>Fills the registry with the core codes on the first call; later calls do nothing.</summary>
@@ -26,7 +26,7 @@ public static class TWErrorRepository
     /// <summary>Empties the registry (service maps included) and registers the core codes again.</summary>
     public static void Reset()
     {
-        errorRepo.Clear();
+        ErrorRepo.Clear();
         foreach (var (code, message) in TWCoreErrors.ErrorMessageMap)
         {
             RegisterError(code, message);
@@ -56,18 +56,18 @@ public static class TWErrorRepository
             throw TWExceptionHelper.CreateException(TWCoreErrors.ErrorRepositoryCannotRegister, InvalidParametersText);
         }
 
-        if (errorCode == TWCoreErrors.ErrorRepositoryCannotRegister || errorRepo.ContainsKey(errorCode))
+        if (errorCode == TWCoreErrors.ErrorRepositoryCannotRegister || ErrorRepo.ContainsKey(errorCode))
         {
             throw TWExceptionHelper.CreateException(TWCoreErrors.ErrorRepositoryCannotRegister, AlreadyRegisteredText);
         }
 
-        errorRepo.Add(errorCode, errorMessage);
+        ErrorRepo.Add(errorCode, errorMessage);
     }
 
     public static string? GetErrorMessage(int errorCode)
     {
         Start();
-        return errorRepo.GetValueOrDefault(errorCode);
+        return ErrorRepo.GetValueOrDefault(errorCode);
     }
 
     public static string? GetErrorMessage(int errorCode, object?[]? args) => FormatErrorMessage(errorCode, args);

@@ -33,9 +33,9 @@ public sealed class EventListenerData
 /// </summary>
 public static class EventDispatcher
 {
-    private static readonly Logger _logger = Logger.Factory.Create(typeof(EventDispatcher));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(EventDispatcher));
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, List<EventListenerData>> eventBinderMap = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, List<EventListenerData>> EventBinderMap = new(StringComparer.Ordinal);
 
     /// <summary>Registers a callback and returns its reference (a UUID), or null for an empty name or no callback.</summary>
     public static string? AddEventListener(string? eventType, EventDispatchAction? dispatchCallbackAction, bool dispatchOnce)
@@ -48,10 +48,10 @@ public static class EventDispatcher
         var listener = new EventListenerData(eventType, dispatchCallbackAction, Guid.NewGuid().ToString("D"), dispatchOnce);
         lock (Gate)
         {
-            if (!eventBinderMap.TryGetValue(eventType, out var list))
+            if (!EventBinderMap.TryGetValue(eventType, out var list))
             {
                 list = [];
-                eventBinderMap.Add(eventType, list);
+                EventBinderMap.Add(eventType, list);
             }
 
             list.Add(listener);
@@ -98,7 +98,7 @@ public static class EventDispatcher
         EventListenerData[] snapshot;
         lock (Gate)
         {
-            if (!eventBinderMap.TryGetValue(eventType, out var list) || list.Count == 0)
+            if (!EventBinderMap.TryGetValue(eventType, out var list) || list.Count == 0)
             {
                 return;
             }
@@ -128,7 +128,7 @@ public static class EventDispatcher
             }
             catch (Exception exception)
             {
-                _logger.Error("Event listener {0} of '{1}' failed.", listener.ListenerRef, eventType, exception);
+                Log.Error("Event listener {0} of '{1}' failed.", listener.ListenerRef, eventType, exception);
             }
         }
     }
@@ -142,7 +142,7 @@ public static class EventDispatcher
 
         lock (Gate)
         {
-            return eventBinderMap.TryGetValue(eventType, out var list) ? list.Count : 0;
+            return EventBinderMap.TryGetValue(eventType, out var list) ? list.Count : 0;
         }
     }
 
@@ -151,7 +151,7 @@ public static class EventDispatcher
     {
         lock (Gate)
         {
-            foreach (var list in eventBinderMap.Values)
+            foreach (var list in EventBinderMap.Values)
             {
                 foreach (var listener in list)
                 {
@@ -159,7 +159,7 @@ public static class EventDispatcher
                 }
             }
 
-            eventBinderMap.Clear();
+            EventBinderMap.Clear();
         }
     }
 
@@ -167,7 +167,7 @@ public static class EventDispatcher
     {
         lock (Gate)
         {
-            if (!eventBinderMap.TryGetValue(eventType, out var list))
+            if (!EventBinderMap.TryGetValue(eventType, out var list))
             {
                 return;
             }
@@ -183,7 +183,7 @@ public static class EventDispatcher
 
     private static void Detach(string eventType, EventListenerData listener)
     {
-        if (eventBinderMap.TryGetValue(eventType, out var list) && list.Remove(listener))
+        if (EventBinderMap.TryGetValue(eventType, out var list) && list.Remove(listener))
         {
             listener.Removed = true;
         }

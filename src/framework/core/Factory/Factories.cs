@@ -15,7 +15,7 @@ public interface IFactory
 public abstract class AbstractFactory<TKey, TValue> : IFactory
     where TKey : notnull
 {
-    private bool initialized;
+    private bool _initialized;
     private KeyValueContainer<TKey, TValue>? _factoryDataMap;
     private bool _preventValueOverride;
 
@@ -24,12 +24,12 @@ public abstract class AbstractFactory<TKey, TValue> : IFactory
     {
         _factoryDataMap = new KeyValueContainer<TKey, TValue>();
         _preventValueOverride = preventValueOverride;
-        initialized = true;
+        _initialized = true;
     }
 
     public virtual bool Destroy() => true;
 
-    public virtual bool IsInitialized() => initialized;
+    public virtual bool IsInitialized() => _initialized;
 
     public void Add(TKey objectKey, TValue objectValue) =>
         _factoryDataMap?.Put(objectKey, objectValue, updateIfExists: !_preventValueOverride);

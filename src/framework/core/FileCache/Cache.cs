@@ -12,52 +12,52 @@ namespace Tarnwell.Framework.Core.Caching;
 /// </summary>
 public static class Cache
 {
-    private static readonly Logger logger = Logger.Factory.Create(typeof(Cache));
-    private static readonly IFileSystem fileSystem = new FileSystem();
+    private static readonly Logger Log = Logger.Factory.Create(typeof(Cache));
+    private static readonly IFileSystem FileSystem = new FileSystem();
 
-    private static string? cacheDirectoryPath;
-    private static bool isGcInvoked;
-    private static bool isInitialized;
+    private static string? _cacheDirectoryPath;
+    private static bool _isGcInvoked;
+    private static bool _isInitialized;
 
     /// <exception cref="IOException">The folder cannot be made, or a file has its path.</exception>
     public static void Initialize()
     {
-        if (isInitialized)
+        if (_isInitialized)
         {
             return;
         }
 
         var folder = GetCacheDirectoryPath();
-        if (!fileSystem.EnsureDirectoryExists(folder))
+        if (!FileSystem.EnsureDirectoryExists(folder))
         {
             throw new IOException("Could not initialize the cache directory: " + folder);
         }
 
-        isInitialized = true;
-        logger.Debug("Cache initialization success.");
+        _isInitialized = true;
+        Log.Debug("Cache initialization success.");
     }
 
-    public static string GetCacheDirectoryPath() => cacheDirectoryPath ?? GetDefaultCacheDirectoryPath();
+    public static string GetCacheDirectoryPath() => _cacheDirectoryPath ?? GetDefaultCacheDirectoryPath();
 
     public static string GetDefaultCacheDirectoryPath() =>
         Path.GetFullPath(Path.Combine(PathProvider.persistentDataPath, CacheConsts.PersistentPathFolderName));
 
     public static void SetCacheDirectoryPath(string value)
     {
-        cacheDirectoryPath = Path.GetFullPath(value);
-        isInitialized = false;
+        _cacheDirectoryPath = Path.GetFullPath(value);
+        _isInitialized = false;
     }
 
     /// <summary>Empties the cache folder, whatever the names in it; the folder itself stays.</summary>
     public static void DeleteAll()
     {
-        logger.Debug("Deleting all cache files and the cache folder...");
-        fileSystem.EmptyFolder(GetCacheDirectoryPath());
+        Log.Debug("Deleting all cache files and the cache folder...");
+        FileSystem.EmptyFolder(GetCacheDirectoryPath());
     }
 
     public static CacheFile File(string name, CacheOptions cacheOptions = CacheOptions.Default) => new(name, cacheOptions);
 
-    public static IFileSystem GetDefaultFileSystem() => fileSystem;
+    public static IFileSystem GetDefaultFileSystem() => FileSystem;
 
     /// <summary>Runs one whole collector pass now.</summary>
     public static void RunGarbageCollector(bool force = false, uint? ttlOverride = null)
@@ -84,24 +84,24 @@ public static class Cache
     /// </summary>
     public static IEnumerable<CacheGarbageCollectorItem> GetGarbageCollectorItems(bool force = false, uint? ttlOverride = null)
     {
-        if (isGcInvoked && !force)
+        if (_isGcInvoked && !force)
         {
-            logger.Debug("Garbage collector cannot run at this time.");
+            Log.Debug("Garbage collector cannot run at this time.");
             yield break;
         }
 
-        logger.Debug("Running garbage collector for this session. Force={0}", force);
+        Log.Debug("Running garbage collector for this session. Force={0}", force);
         var utcNow = DateTime.UtcNow;
         var ttl = ttlOverride ?? CacheConsts.DefaultTTLInSeconds;
         foreach (var path in GetAllCacheFiles())
         {
             if (!IsCachePermanent(path))
             {
-                yield return new CacheGarbageCollectorItem(path, fileSystem, ttl, utcNow);
+                yield return new CacheGarbageCollectorItem(path, FileSystem, ttl, utcNow);
             }
         }
 
-        isGcInvoked = true;
+        _isGcInvoked = true;
     }
 
     public static bool IsCachePermanent(string filePath) =>
@@ -117,10 +117,10 @@ public static class Cache
         return Directory.Exists(folder) ? Directory.GetFiles(folder, CacheConsts.FileNamePrefix + "*", SearchOption.TopDirectoryOnly) : [];
     }
 
-    public static void LogDebugAdhocOnly(string message) => logger.Debug(message);
+    public static void LogDebugAdhocOnly(string message) => Log.Debug(message);
 
     // Tests only: lets a later pass run without force again.
-    internal static void ResetGarbageCollector() => isGcInvoked = false;
+    internal static void ResetGarbageCollector() => _isGcInvoked = false;
 
     /// <summary>One file of a collector pass.</summary>
     public readonly struct CacheGarbageCollectorItem

@@ -15,7 +15,7 @@ namespace Tarnwell.Framework.Core.Caching;
 /// </summary>
 public partial class CacheFile
 {
-    private static readonly Logger logger = Logger.Factory.Create(typeof(CacheFile));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(CacheFile));
 
     private readonly string _name;
     private readonly string _fileName;
@@ -63,7 +63,7 @@ public partial class CacheFile
             }
         }
 
-        logger.Debug(
+        Log.Debug(
             "File Cache initialized with '" + name + "' in path: '" + _cachePath + "', " + "Atomic={0}, " + "Permanent={1}",
             IsAtomic,
             cacheOptions.HasFlag(CacheOptions.Permanent));
@@ -149,7 +149,7 @@ public partial class CacheFile
         }
         catch (Exception exception)
         {
-            logger.Error("Deserialization of Json has failed for cache: '" + _name + "', Message: " + exception.Message, exception);
+            Log.Error("Deserialization of Json has failed for cache: '" + _name + "', Message: " + exception.Message, exception);
             return false;
         }
     }
@@ -164,7 +164,7 @@ public partial class CacheFile
         }
         catch (Exception exception)
         {
-            logger.Error("Serialization of Object has failed for cache: '" + _name + "', Message: " + exception.Message, exception);
+            Log.Error("Serialization of Object has failed for cache: '" + _name + "', Message: " + exception.Message, exception);
             return false;
         }
     }

@@ -11,10 +11,10 @@ namespace Tarnwell.Framework.Core.File;
 /// </summary>
 public class EncryptedLocalReader : LocalFileReader
 {
-    private static readonly Logger logger = Logger.Factory.Create(typeof(EncryptedLocalReader));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(EncryptedLocalReader));
 
     protected readonly RijndaelConverter converter;
-    private int lineNumber;
+    private int _lineNumber;
 
     /// <param name="key">The file user's key as hexadecimal text.</param>
     /// <param name="iv">The file user's 16-byte initialisation vector.</param>
@@ -93,7 +93,7 @@ public class EncryptedLocalReader : LocalFileReader
 
     private bool TryDecrypt(string line, out string record)
     {
-        lineNumber++;
+        _lineNumber++;
         try
         {
             record = converter.Decrypt(line);
@@ -101,7 +101,7 @@ public class EncryptedLocalReader : LocalFileReader
         }
         catch (Exception exception) when (exception is FormatException or CryptographicException)
         {
-            logger.Error("Skipped unreadable line {0} of encrypted file '{1}': {2}", lineNumber, fileName, exception.Message, exception);
+            Log.Error("Skipped unreadable line {0} of encrypted file '{1}': {2}", _lineNumber, fileName, exception.Message, exception);
             record = string.Empty;
             return false;
         }

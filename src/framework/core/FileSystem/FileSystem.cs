@@ -11,7 +11,7 @@ namespace Tarnwell.Framework.Core.File;
 /// </summary>
 public class FileSystem : IFileSystem
 {
-    private static readonly Logger logger = Logger.Factory.Create(typeof(FileSystem));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(FileSystem));
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Fills the file at the given path with the content.</summary>
@@ -37,7 +37,7 @@ public class FileSystem : IFileSystem
         }
         catch (Exception exception)
         {
-            logger.Error("There is an exception occurred while creating the directory as '" + path + "' with message: '" + exception.Message, exception);
+            Log.Error("There is an exception occurred while creating the directory as '" + path + "' with message: '" + exception.Message, exception);
             return false;
         }
     }
@@ -80,7 +80,7 @@ public class FileSystem : IFileSystem
         if (!stream.CanRead)
         {
             stream.Dispose();
-            logger.Error("Cannot create a read stream because the file '" + path + "' is not readable.");
+            Log.Error("Cannot create a read stream because the file '" + path + "' is not readable.");
             return null;
         }
 
@@ -94,7 +94,7 @@ public class FileSystem : IFileSystem
         if (!stream.CanWrite)
         {
             stream.Dispose();
-            logger.Error("Cannot create a write stream because the file '" + path + "' is not writable.");
+            Log.Error("Cannot create a write stream because the file '" + path + "' is not writable.");
             return null;
         }
 
@@ -138,14 +138,14 @@ public class FileSystem : IFileSystem
     {
         if (!Directory.Exists(directoryPath) || IsRoot(directoryPath))
         {
-            logger.Debug("Cannot be empty the folder because it does not exists for path: '" + directoryPath + "'");
+            Log.Debug("Cannot be empty the folder because it does not exists for path: '" + directoryPath + "'");
             return false;
         }
 
         var files = 0;
         var folders = 0;
         Empty(new DirectoryInfo(directoryPath), ref files, ref folders);
-        logger.Debug("{0} file & {1} directories has been deleted on path: {2}", files, folders, directoryPath);
+        Log.Debug("{0} file & {1} directories has been deleted on path: {2}", files, folders, directoryPath);
         return true;
     }
 
@@ -154,7 +154,7 @@ public class FileSystem : IFileSystem
         if (EmptyFolder(directoryPath))
         {
             Directory.Delete(directoryPath);
-            logger.Debug("Folder deletion completed: '" + directoryPath + "'");
+            Log.Debug("Folder deletion completed: '" + directoryPath + "'");
         }
     }
 
@@ -175,11 +175,11 @@ public class FileSystem : IFileSystem
         if (!(age <= ttlInSeconds))
         {
             DeleteFile(filePath);
-            logger.Debug("File Cache deleted due to expiration: '{0}', TTL={1}, Since Last Write={2}", filePath, ttlInSeconds, age);
+            Log.Debug("File Cache deleted due to expiration: '{0}', TTL={1}, Since Last Write={2}", filePath, ttlInSeconds, age);
             return true;
         }
 
-        logger.Debug("File Cache is not deleted: '{0}', TTL={1}, Since Last Write={2}", filePath, ttlInSeconds, age);
+        Log.Debug("File Cache is not deleted: '{0}', TTL={1}, Since Last Write={2}", filePath, ttlInSeconds, age);
         return false;
     }
 
@@ -200,7 +200,7 @@ public class FileSystem : IFileSystem
         }
         catch (Exception exception)
         {
-            logger.Error("Write failed with an exception: '" + exception.Message + "'", exception);
+            Log.Error("Write failed with an exception: '" + exception.Message + "'", exception);
             DiscardTemporary(target, useAtomic);
             return;
         }
@@ -223,7 +223,7 @@ public class FileSystem : IFileSystem
         }
         catch (Exception exception)
         {
-            logger.Error("Write async failed with an exception: '" + exception.Message + "'", exception);
+            Log.Error("Write async failed with an exception: '" + exception.Message + "'", exception);
             DiscardTemporary(target, useAtomic);
             return;
         }
@@ -243,17 +243,17 @@ public class FileSystem : IFileSystem
     /// </summary>
     public void CopyTmpFileToCachePath(string tmpFilePath, string actualPath)
     {
-        logger.Debug("Copying tmp file to actual path for atomic save. Tmp='" + tmpFilePath + "', Actual='" + actualPath + "'");
+        Log.Debug("Copying tmp file to actual path for atomic save. Tmp='" + tmpFilePath + "', Actual='" + actualPath + "'");
         try
         {
             AtomicFile.Replace(tmpFilePath, actualPath);
         }
         catch (Exception exception)
         {
-            logger.Error("There is an exception occurred while copying tmp file to actual path: '" + tmpFilePath + "', '" + exception.Message + "'", exception);
+            Log.Error("There is an exception occurred while copying tmp file to actual path: '" + tmpFilePath + "', '" + exception.Message + "'", exception);
             if (System.IO.File.Exists(tmpFilePath))
             {
-                logger.Error("Tmp file cannot be deleted after failed attempt copy to actual path: " + tmpFilePath);
+                Log.Error("Tmp file cannot be deleted after failed attempt copy to actual path: " + tmpFilePath);
             }
         }
     }
@@ -262,7 +262,7 @@ public class FileSystem : IFileSystem
     {
         if (useAtomic && !AtomicFile.TryDelete(target))
         {
-            logger.Error("Tmp file cannot be deleted after a failed write: " + target);
+            Log.Error("Tmp file cannot be deleted after a failed write: " + target);
         }
     }
 
@@ -280,7 +280,7 @@ public class FileSystem : IFileSystem
         }
         catch (Exception exception)
         {
-            logger.Error(errorText + exception.Message, exception);
+            Log.Error(errorText + exception.Message, exception);
             return null;
         }
     }
@@ -299,7 +299,7 @@ public class FileSystem : IFileSystem
         }
         catch (Exception exception)
         {
-            logger.Error(errorText + exception.Message, exception);
+            Log.Error(errorText + exception.Message, exception);
             return null;
         }
     }

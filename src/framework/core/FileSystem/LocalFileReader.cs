@@ -9,7 +9,7 @@ namespace Tarnwell.Framework.Core.File;
 /// </summary>
 public class LocalFileReader : IDisposable
 {
-    private static readonly Logger logger = Logger.Factory.Create(typeof(LocalFileReader));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(LocalFileReader));
 
     protected readonly string fileName;
     protected TextReader? reader;
@@ -20,7 +20,7 @@ public class LocalFileReader : IDisposable
         this.fileName = fileName;
         if (!System.IO.File.Exists(fileName))
         {
-            logger.Debug("File is not exists for reading: " + fileName);
+            Log.Debug("File is not exists for reading: " + fileName);
             return;
         }
 
@@ -30,7 +30,7 @@ public class LocalFileReader : IDisposable
         }
         catch (Exception exception)
         {
-            logger.Error("An exception occured during stream opening: " + fileName, exception);
+            Log.Error("An exception occured during stream opening: " + fileName, exception);
         }
     }
 
@@ -77,7 +77,7 @@ public class LocalFileReader : IDisposable
         }
         catch (Exception exception)
         {
-            logger.Error("unable to close file: {0}", fileName, exception);
+            Log.Error("unable to close file: {0}", fileName, exception);
         }
 
         reader = null;

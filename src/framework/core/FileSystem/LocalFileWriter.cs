@@ -9,7 +9,7 @@ namespace Tarnwell.Framework.Core.File;
 /// </summary>
 public class LocalFileWriter : IDisposable
 {
-    private static readonly Logger logger = Logger.Factory.Create(typeof(LocalFileWriter));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(LocalFileWriter));
 
     protected readonly string fileName;
     protected TextWriter? writer;
@@ -42,7 +42,7 @@ public class LocalFileWriter : IDisposable
         }
         catch (Exception exception)
         {
-            logger.Error("unable to close file: {0}", fileName, exception);
+            Log.Error("unable to close file: {0}", fileName, exception);
         }
 
         writer = null;

@@ -17,24 +17,24 @@ public interface IPathProvider
 /// </summary>
 public sealed class EnginePathProvider : IPathProvider
 {
-    private DataPaths? resolved;
+    private DataPaths? _resolved;
 
     public string GetPersistentDataPath() => Paths().PersistentDataPath;
 
     public string GetDataPath() => Paths().ContentPath;
 
     private DataPaths Paths() =>
-        (FrameworkEngine.IsSet ? FrameworkEngine.Current.GetExtension<DataPaths>() : null) ?? (resolved ??= DataPaths.Resolve());
+        (FrameworkEngine.IsSet ? FrameworkEngine.Current.GetExtension<DataPaths>() : null) ?? (_resolved ??= DataPaths.Resolve());
 }
 
 /// <summary>Where the framework keeps its files.</summary>
 public static class PathProvider
 {
-    private static IPathProvider? instance;
+    private static IPathProvider? _instance;
 
     public static string persistentDataPath => Instance.GetPersistentDataPath();
 
     public static string dataPath => Instance.GetDataPath();
 
-    private static IPathProvider Instance => instance ??= new EnginePathProvider();
+    private static IPathProvider Instance => _instance ??= new EnginePathProvider();
 }

@@ -5,11 +5,11 @@ public sealed class FrameControlledTaskExecutionContext
 {
     internal static readonly long[] DefaultThresholds = [30, 45, 75, 150, 450, 900, 3600];
 
-    private readonly long[] iteratorThresholdList;
-    private int thresholdIndex;
-    private long frameCount;
-    private bool delayedFirstTime;
-    private float totalTime;
+    private readonly long[] _iteratorThresholdList;
+    private int _thresholdIndex;
+    private long _frameCount;
+    private bool _delayedFirstTime;
+    private float _totalTime;
 
     public FrameControlledTaskExecutionContext(
         string name, FrameControlledTaskDelegate frameControlledTask, FrameControlledTaskOptions options, long[]? iteratorThresholdList)
@@ -18,7 +18,7 @@ public sealed class FrameControlledTaskExecutionContext
         Name = name;
         Delegate = frameControlledTask;
         Options = options;
-        this.iteratorThresholdList = iteratorThresholdList ?? DefaultThresholds;
+        this._iteratorThresholdList = iteratorThresholdList ?? DefaultThresholds;
     }
 
     public FrameControlledTaskExecutionContext(string name, IFrameControlledTaskRunnable runnable, long[]? iteratorThresholdList)
@@ -27,7 +27,7 @@ public sealed class FrameControlledTaskExecutionContext
         Name = name;
         Runnable = runnable;
         Options = runnable.Options;
-        this.iteratorThresholdList = iteratorThresholdList ?? DefaultThresholds;
+        this._iteratorThresholdList = iteratorThresholdList ?? DefaultThresholds;
     }
 
     public FrameControlledTaskDelegate? Delegate { get; }
@@ -49,17 +49,17 @@ public sealed class FrameControlledTaskExecutionContext
 
     public bool IsCancelled() => Runnable?.IsCancelled ?? false;
 
-    public long GetWaitAmount() => iteratorThresholdList.Length == 0 ? 0 : iteratorThresholdList[thresholdIndex];
+    public long GetWaitAmount() => _iteratorThresholdList.Length == 0 ? 0 : _iteratorThresholdList[_thresholdIndex];
 
     public bool IsWaitAmountExceed()
     {
         var wait = GetWaitAmount();
         if (Has(FrameControlledTaskOptions.TimeBasedExecution))
         {
-            return totalTime >= wait;
+            return _totalTime >= wait;
         }
 
-        return frameCount >= 1 && wait != 0 && frameCount % wait == 0;
+        return _frameCount >= 1 && wait != 0 && _frameCount % wait == 0;
     }
 
     public bool ShouldExecute() => IsNew ? !Has(FrameControlledTaskOptions.DelayFirstExecution) : IsWaitAmountExceed();
@@ -68,9 +68,9 @@ public sealed class FrameControlledTaskExecutionContext
     public void Reschedule(bool nextIteration)
     {
         ResetCounters();
-        if (nextIteration && !IsNew && thresholdIndex < iteratorThresholdList.Length - 1)
+        if (nextIteration && !IsNew && _thresholdIndex < _iteratorThresholdList.Length - 1)
         {
-            thresholdIndex++;
+            _thresholdIndex++;
         }
     }
 
@@ -93,22 +93,22 @@ public sealed class FrameControlledTaskExecutionContext
 
     internal void Count(float deltaTime)
     {
-        totalTime += deltaTime;
-        frameCount = frameCount + 1 == long.MaxValue ? 1 : frameCount + 1;
+        _totalTime += deltaTime;
+        _frameCount = _frameCount + 1 == long.MaxValue ? 1 : _frameCount + 1;
     }
 
     internal void ResetCounters()
     {
-        frameCount = 0;
-        totalTime = 0;
+        _frameCount = 0;
+        _totalTime = 0;
     }
 
     /// <summary>Ends the new state after the first pass, or after the second with a delayed first run.</summary>
     internal void AfterPass()
     {
-        if (Has(FrameControlledTaskOptions.DelayFirstExecution) && !delayedFirstTime)
+        if (Has(FrameControlledTaskOptions.DelayFirstExecution) && !_delayedFirstTime)
         {
-            delayedFirstTime = true;
+            _delayedFirstTime = true;
         }
         else if (IsNew)
         {

@@ -12,12 +12,12 @@ public class FrameControlledTaskManager
 {
     private const string UndefinedSubject = "Undefined Subject";
 
-    private static readonly Logger logger = Logger.Factory.Create(typeof(FrameControlledTaskManager));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(FrameControlledTaskManager));
     private static FrameControlledTaskManager? _globalInstance;
 
     // Oldest first: the end of the list is the "front" where pushes go.
-    private readonly List<FrameControlledTaskExecutionContext> pending = [];
-    private readonly long[]? iteratorThresholdList;
+    private readonly List<FrameControlledTaskExecutionContext> _pending = [];
+    private readonly long[]? _iteratorThresholdList;
 
     public FrameControlledTaskManager()
     {
@@ -26,7 +26,7 @@ public class FrameControlledTaskManager
     /// <param name="iteratorThresholdList">Waits for every task of this manager that brings none of its own.</param>
     public FrameControlledTaskManager(long[]? iteratorThresholdList)
     {
-        this.iteratorThresholdList = iteratorThresholdList;
+        this._iteratorThresholdList = iteratorThresholdList;
     }
 
     /// <summary>The manager the platform broadcaster advances, made on first use. Main thread only.</summary>
@@ -50,13 +50,13 @@ public class FrameControlledTaskManager
         }
     }
 
-    public int Count => pending.Count;
+    public int Count => _pending.Count;
 
-    public bool IsEmpty => pending.Count == 0;
+    public bool IsEmpty => _pending.Count == 0;
 
     public static void EnsureGlobalInstanceCreatedOnMainThread()
     {
-        logger.Debug("Global Instance has been initialized.");
+        Log.Debug("Global Instance has been initialized.");
         _ = GlobalInstance;
     }
 
@@ -65,13 +65,13 @@ public class FrameControlledTaskManager
     {
         if (frameControlledTask is null)
         {
-            logger.Error("Task execution function cannot be null.");
+            Log.Error("Task execution function cannot be null.");
             return;
         }
 
         var name = NameOf(subject, methodName);
-        logger.Debug("Task '{0}' pushed.", name);
-        pending.Add(new FrameControlledTaskExecutionContext(name, frameControlledTask, options, iteratorThresholdList));
+        Log.Debug("Task '{0}' pushed.", name);
+        _pending.Add(new FrameControlledTaskExecutionContext(name, frameControlledTask, options, _iteratorThresholdList));
     }
 
     /// <summary>Queues a runnable with its own waits, else the manager's; one already pending gets a second context.</summary>
@@ -79,13 +79,13 @@ public class FrameControlledTaskManager
     {
         if (runnable is null)
         {
-            logger.Error("Task execution function cannot be null.");
+            Log.Error("Task execution function cannot be null.");
             return;
         }
 
         var name = NameOf(runnable.Subject, methodName);
-        logger.Debug("Task '{0}' pushed.", name);
-        pending.Add(new FrameControlledTaskExecutionContext(name, runnable, runnable.GetIteratorThresholdList() ?? iteratorThresholdList));
+        Log.Debug("Task '{0}' pushed.", name);
+        _pending.Add(new FrameControlledTaskExecutionContext(name, runnable, runnable.GetIteratorThresholdList() ?? _iteratorThresholdList));
     }
 
     /// <summary>Removes the most recently pushed context of that runnable.</summary>
@@ -94,22 +94,22 @@ public class FrameControlledTaskManager
     /// <summary>Removes the most recently pushed context of an equal delegate (same target and method).</summary>
     public void Remove(FrameControlledTaskDelegate? frameControlledTask) => RemoveNewest(c => c.Is(frameControlledTask));
 
-    public bool IsRunning(IFrameControlledTaskRunnable? runnable) => pending.Exists(c => c.Is(runnable));
+    public bool IsRunning(IFrameControlledTaskRunnable? runnable) => _pending.Exists(c => c.Is(runnable));
 
-    public bool IsRunning(FrameControlledTaskDelegate? frameControlledTask) => pending.Exists(c => c.Is(frameControlledTask));
+    public bool IsRunning(FrameControlledTaskDelegate? frameControlledTask) => _pending.Exists(c => c.Is(frameControlledTask));
 
     public void Clear()
     {
-        logger.Debug("Task list cleared.");
-        foreach (var context in pending)
+        Log.Debug("Task list cleared.");
+        foreach (var context in _pending)
         {
             context.Removed = true;
         }
 
-        pending.Clear();
+        _pending.Clear();
     }
 
-    public void LogAdhocDebug(string message, params object?[]? args) => logger.Debug(message, args);
+    public void LogAdhocDebug(string message, params object?[]? args) => Log.Debug(message, args);
 
     /// <summary>
     /// One pass, earliest push first. Tasks may push and remove tasks meanwhile: a context pushed during
@@ -117,12 +117,12 @@ public class FrameControlledTaskManager
     /// </summary>
     public void Update(float deltaTime)
     {
-        if (pending.Count == 0)
+        if (_pending.Count == 0)
         {
             return;
         }
 
-        foreach (var context in pending.ToArray())
+        foreach (var context in _pending.ToArray())
         {
             if (context.Removed)
             {
@@ -189,11 +189,11 @@ public class FrameControlledTaskManager
         var removing = (context.Options & FrameControlledTaskOptions.RemoveOnError) != 0;
         if (exception is null)
         {
-            logger.Error("Task '{0}' failure with an error during the execution. ", context.Name);
+            Log.Error("Task '{0}' failure with an error during the execution. ", context.Name);
         }
         else
         {
-            logger.Error("Task '{0}' failure with an exception.{1}", context.Name, removing ? " It will be removed from the task list." : string.Empty, exception);
+            Log.Error("Task '{0}' failure with an exception.{1}", context.Name, removing ? " It will be removed from the task list." : string.Empty, exception);
         }
 
         if (removing)
@@ -205,16 +205,16 @@ public class FrameControlledTaskManager
     private void Drop(FrameControlledTaskExecutionContext context)
     {
         context.Removed = true;
-        pending.Remove(context);
+        _pending.Remove(context);
     }
 
     private void RemoveNewest(Predicate<FrameControlledTaskExecutionContext> match)
     {
-        var index = pending.FindLastIndex(match);
+        var index = _pending.FindLastIndex(match);
         if (index >= 0)
         {
-            pending[index].Removed = true;
-            pending.RemoveAt(index);
+            _pending[index].Removed = true;
+            _pending.RemoveAt(index);
         }
     }
 }

@@ -84,52 +84,52 @@ public abstract class AppLifeCycleAdapterAbstract : IAppLifeCycleAdapter
 /// <summary>Takes the callbacks from the engine through the platform broadcaster.</summary>
 public class AppLifeCycleAdapterEngine : AppLifeCycleAdapterAbstract
 {
-    private readonly EnginePlatformBroadcaster broadcaster;
+    private readonly EnginePlatformBroadcaster _broadcaster;
 
     public AppLifeCycleAdapterEngine()
     {
-        broadcaster = EnginePlatformBroadcaster.Initialize();
+        _broadcaster = EnginePlatformBroadcaster.Initialize();
     }
 
     public override void SetOnPauseHandler(Action? handler)
     {
         base.SetOnPauseHandler(handler);
-        broadcaster.SetPauseHandler(handler);
+        _broadcaster.SetPauseHandler(handler);
     }
 
     public override void SetOnResumeHandler(Action? handler)
     {
         base.SetOnResumeHandler(handler);
-        broadcaster.SetResumeHandler(handler);
+        _broadcaster.SetResumeHandler(handler);
     }
 
     public override void SetOnGainFocusHandler(Action? handler)
     {
         base.SetOnGainFocusHandler(handler);
-        broadcaster.SetGainFocusHandler(handler);
+        _broadcaster.SetGainFocusHandler(handler);
     }
 
     public override void SetOnLooseFocusHandler(Action? handler)
     {
         base.SetOnLooseFocusHandler(handler);
-        broadcaster.SetLooseFocusHandler(handler);
+        _broadcaster.SetLooseFocusHandler(handler);
     }
 
     public override void SetOnQuitHandler(Action? handler)
     {
         base.SetOnQuitHandler(handler);
-        broadcaster.SetQuitHandler(handler);
+        _broadcaster.SetQuitHandler(handler);
     }
 
     public override void SetOnInternetAvailabilityHandler(Action<bool>? handler)
     {
         base.SetOnInternetAvailabilityHandler(handler);
-        broadcaster.SetOnInternetAvailabilityHandler(handler);
+        _broadcaster.SetOnInternetAvailabilityHandler(handler);
     }
 
     public override void Dispose()
     {
-        broadcaster.StopInternetAvailabilityCheck();
+        _broadcaster.StopInternetAvailabilityCheck();
         base.Dispose();
     }
 }

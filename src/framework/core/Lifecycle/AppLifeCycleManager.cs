@@ -11,8 +11,8 @@ namespace Tarnwell.Framework.Core.Lifecycle;
 /// </summary>
 public static class AppLifeCycleManager
 {
-    private static readonly Logger logger = Logger.Factory.Create(typeof(AppLifeCycleManager));
-    private static readonly List<SortedEventSubscriber> subscribers = [];
+    private static readonly Logger Log = Logger.Factory.Create(typeof(AppLifeCycleManager));
+    private static readonly List<SortedEventSubscriber> Subscribers = [];
 
     private static IAppLifeCycleAdapter? _adapter;
     private static bool _used;
@@ -78,10 +78,10 @@ public static class AppLifeCycleManager
     {
         ArgumentNullException.ThrowIfNull(subscriber);
         EnsureInitialized();
-        logger.Debug("Registering a new sorted event subscriber: " + subscriber.Name);
-        if (!subscribers.Contains(subscriber))
+        Log.Debug("Registering a new sorted event subscriber: " + subscriber.Name);
+        if (!Subscribers.Contains(subscriber))
         {
-            subscribers.Add(subscriber);
+            Subscribers.Add(subscriber);
         }
     }
 
@@ -89,8 +89,8 @@ public static class AppLifeCycleManager
     {
         ArgumentNullException.ThrowIfNull(subscriber);
         EnsureInitialized();
-        logger.Debug("Unregistering sorted event subscriber: " + subscriber.Name);
-        subscribers.Remove(subscriber);
+        Log.Debug("Unregistering sorted event subscriber: " + subscriber.Name);
+        Subscribers.Remove(subscriber);
     }
 
     /// <summary>Installs the broadcasts on a new engine adapter unless one is installed. Main thread only.</summary>
@@ -126,7 +126,7 @@ public static class AppLifeCycleManager
             _adapter = null;
         }
 
-        subscribers.Clear();
+        Subscribers.Clear();
     }
 
     /// <summary>
@@ -159,55 +159,55 @@ public static class AppLifeCycleManager
 
     private static void BroadcastPause()
     {
-        logger.Debug("Pause Events received. Broadcasting...");
-        GuardedHandlers.Raise(logger, _onPause, null);
-        GuardedHandlers.Raise(logger, _onPauseStateChanged, null, new PauseStateChangeEventArgs(true));
+        Log.Debug("Pause Events received. Broadcasting...");
+        GuardedHandlers.Raise(Log, _onPause, null);
+        GuardedHandlers.Raise(Log, _onPauseStateChanged, null, new PauseStateChangeEventArgs(true));
         Notify(static s => s.NotifyPause());
     }
 
     private static void BroadcastResume()
     {
-        logger.Debug("Resume Events received. Broadcasting...");
+        Log.Debug("Resume Events received. Broadcasting...");
         Notify(static s => s.NotifyResume());
-        GuardedHandlers.Raise(logger, _onResume, null);
-        GuardedHandlers.Raise(logger, _onPauseStateChanged, null, new PauseStateChangeEventArgs(false));
+        GuardedHandlers.Raise(Log, _onResume, null);
+        GuardedHandlers.Raise(Log, _onPauseStateChanged, null, new PauseStateChangeEventArgs(false));
     }
 
     private static void BroadcastGainFocus()
     {
-        logger.Debug("Resume Gain Focus received. Broadcasting...");
+        Log.Debug("Resume Gain Focus received. Broadcasting...");
         Notify(static s => s.NotifyGainFocus());
-        GuardedHandlers.Raise(logger, _onGainFocus, null);
-        GuardedHandlers.Raise(logger, _onFocusStateChanged, null, new FocusStateChangeEventArgs(true));
+        GuardedHandlers.Raise(Log, _onGainFocus, null);
+        GuardedHandlers.Raise(Log, _onFocusStateChanged, null, new FocusStateChangeEventArgs(true));
     }
 
     private static void BroadcastLooseFocus()
     {
-        logger.Debug("Resume Loose Focus received. Broadcasting...");
+        Log.Debug("Resume Loose Focus received. Broadcasting...");
         Notify(static s => s.NotifyLooseFocus());
-        GuardedHandlers.Raise(logger, _onLooseFocus, null);
-        GuardedHandlers.Raise(logger, _onFocusStateChanged, null, new FocusStateChangeEventArgs(false));
+        GuardedHandlers.Raise(Log, _onLooseFocus, null);
+        GuardedHandlers.Raise(Log, _onFocusStateChanged, null, new FocusStateChangeEventArgs(false));
     }
 
     private static void BroadcastQuit()
     {
-        logger.Debug("Quit Events received. Broadcasting...");
-        GuardedHandlers.Raise(logger, _onQuit, null);
+        Log.Debug("Quit Events received. Broadcasting...");
+        GuardedHandlers.Raise(Log, _onQuit, null);
         Notify(static s => s.NotifyQuit());
     }
 
     private static void BroadcastInternetAvailability(bool isOnline)
     {
-        logger.Debug("Internet Availability Events received. Broadcasting...");
-        GuardedHandlers.Raise(logger, _onInternetAvailabilityChange, null, new InternetAvailabilityChangeEventArgs(isOnline));
+        Log.Debug("Internet Availability Events received. Broadcasting...");
+        GuardedHandlers.Raise(Log, _onInternetAvailabilityChange, null, new InternetAvailabilityChangeEventArgs(isOnline));
         Notify(s => s.NotifyInternetAvailabilityChange(isOnline));
     }
 
     private static void Notify(Action<SortedEventSubscriber> notification)
     {
-        foreach (var subscriber in subscribers.OrderBy(static s => s.Order).ToArray())
+        foreach (var subscriber in Subscribers.OrderBy(static s => s.Order).ToArray())
         {
-            GuardedHandlers.Run(logger, () => notification(subscriber));
+            GuardedHandlers.Run(Log, () => notification(subscriber));
         }
     }
 }

@@ -14,15 +14,15 @@ public sealed class EnginePlatformBroadcaster : Behaviour
 {
     public const string ObjectName = "_EnginePlatformBroadcaster";
 
-    private static readonly Logger logger = Logger.Factory.Create(typeof(EnginePlatformBroadcaster));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(EnginePlatformBroadcaster));
 
-    private Action? resumeHandler;
-    private Action? pauseHandler;
-    private Action? gainFocusHandler;
-    private Action? looseFocusHandler;
-    private Action? quitHandler;
-    private Action<bool>? internetAvailabilityHandler;
-    private InternetAvailabilityCheckTaskRunnable? internetCheck;
+    private Action? _resumeHandler;
+    private Action? _pauseHandler;
+    private Action? _gainFocusHandler;
+    private Action? _looseFocusHandler;
+    private Action? _quitHandler;
+    private Action<bool>? _internetAvailabilityHandler;
+    private InternetAvailabilityCheckTaskRunnable? _internetCheck;
 
     public ThreadDispatcher? ThreadDispatcher { get; private set; }
 
@@ -44,7 +44,7 @@ public sealed class EnginePlatformBroadcaster : Behaviour
         ArgumentNullException.ThrowIfNull(dispatcher);
         if (dispatcher.OwnerThreadId != MainThreadId)
         {
-            logger.Error("ThreadDispatcher owner id and main thread id is not matched. This can cause a lot of errors.");
+            Log.Error("ThreadDispatcher owner id and main thread id is not matched. This can cause a lot of errors.");
             return;
         }
 
@@ -53,54 +53,54 @@ public sealed class EnginePlatformBroadcaster : Behaviour
 
     public void SetFrameControlledTaskManager(FrameControlledTaskManager taskManager) => TaskManager = taskManager;
 
-    public void SetResumeHandler(Action? handler) => resumeHandler = handler;
+    public void SetResumeHandler(Action? handler) => _resumeHandler = handler;
 
-    public void SetPauseHandler(Action? handler) => pauseHandler = handler;
+    public void SetPauseHandler(Action? handler) => _pauseHandler = handler;
 
-    public void SetGainFocusHandler(Action? handler) => gainFocusHandler = handler;
+    public void SetGainFocusHandler(Action? handler) => _gainFocusHandler = handler;
 
-    public void SetLooseFocusHandler(Action? handler) => looseFocusHandler = handler;
+    public void SetLooseFocusHandler(Action? handler) => _looseFocusHandler = handler;
 
-    public void SetQuitHandler(Action? handler) => quitHandler = handler;
+    public void SetQuitHandler(Action? handler) => _quitHandler = handler;
 
     /// <summary>With a handler, starts a new connectivity check that reports to it; with none, stops the check.</summary>
     public void SetOnInternetAvailabilityHandler(Action<bool>? handler)
     {
-        internetAvailabilityHandler = handler;
+        _internetAvailabilityHandler = handler;
 
         // A replaced check would keep polling and report a second time.
         StopInternetAvailabilityCheck();
-        internetCheck = null;
+        _internetCheck = null;
         if (handler is null)
         {
             return;
         }
 
         var check = new InternetAvailabilityCheckTaskRunnable(this);
-        check.OnStatus += (_, isOnline) => GuardedHandlers.Run(logger, () => internetAvailabilityHandler?.Invoke(isOnline));
-        internetCheck = check;
+        check.OnStatus += (_, isOnline) => GuardedHandlers.Run(Log, () => _internetAvailabilityHandler?.Invoke(isOnline));
+        _internetCheck = check;
         StartInternetAvailabilityCheck();
     }
 
     public void StartInternetAvailabilityCheck()
     {
-        if (internetCheck is null)
+        if (_internetCheck is null)
         {
             return;
         }
 
         var manager = FrameControlledTaskManager.GlobalInstance;
-        if (!manager.IsRunning(internetCheck))
+        if (!manager.IsRunning(_internetCheck))
         {
-            manager.Push(internetCheck, nameof(StartInternetAvailabilityCheck));
+            manager.Push(_internetCheck, nameof(StartInternetAvailabilityCheck));
         }
     }
 
     public void StopInternetAvailabilityCheck()
     {
-        if (internetCheck is not null)
+        if (_internetCheck is not null)
         {
-            FrameControlledTaskManager.GlobalInstance.Remove(internetCheck);
+            FrameControlledTaskManager.GlobalInstance.Remove(_internetCheck);
         }
     }
 
@@ -123,28 +123,28 @@ public sealed class EnginePlatformBroadcaster : Behaviour
 
     protected override void OnApplicationPause(bool paused)
     {
-        logger.Debug("ApplicationPause received: {0}", paused);
+        Log.Debug("ApplicationPause received: {0}", paused);
         if (paused)
         {
             StopInternetAvailabilityCheck();
-            GuardedHandlers.Run(logger, pauseHandler);
+            GuardedHandlers.Run(Log, _pauseHandler);
         }
         else
         {
-            GuardedHandlers.Run(logger, resumeHandler);
+            GuardedHandlers.Run(Log, _resumeHandler);
             StartInternetAvailabilityCheck();
         }
     }
 
     protected override void OnApplicationFocus(bool focused)
     {
-        logger.Debug("ApplicationFocus received: {0}", focused);
-        GuardedHandlers.Run(logger, focused ? gainFocusHandler : looseFocusHandler);
+        Log.Debug("ApplicationFocus received: {0}", focused);
+        GuardedHandlers.Run(Log, focused ? _gainFocusHandler : _looseFocusHandler);
     }
 
     protected override void OnApplicationQuit()
     {
-        logger.Debug("Quit Received.");
-        GuardedHandlers.Run(logger, quitHandler);
+        Log.Debug("Quit Received.");
+        GuardedHandlers.Run(Log, _quitHandler);
     }
 }

@@ -11,15 +11,15 @@ public sealed class InternetAvailabilityCheckTaskRunnable : FrameControlledTaskR
 {
     private static readonly long[] Thresholds = [15];
 
-    private readonly EnginePlatformBroadcaster broadcaster;
-    private bool previousValue;
+    private readonly EnginePlatformBroadcaster _broadcaster;
+    private bool _previousValue;
 
     public InternetAvailabilityCheckTaskRunnable(EnginePlatformBroadcaster broadcaster)
     {
         ArgumentNullException.ThrowIfNull(broadcaster);
-        this.broadcaster = broadcaster;
+        this._broadcaster = broadcaster;
         InitialValue = broadcaster.IsInternetReachable();
-        previousValue = InitialValue;
+        _previousValue = InitialValue;
     }
 
     /// <summary>True when online.</summary>
@@ -35,11 +35,11 @@ public sealed class InternetAvailabilityCheckTaskRunnable : FrameControlledTaskR
 
     public override FrameControlledTaskExecutionState Run()
     {
-        var reachable = broadcaster.IsInternetReachable();
-        if (reachable != previousValue)
+        var reachable = _broadcaster.IsInternetReachable();
+        if (reachable != _previousValue)
         {
             OnStatus?.Invoke(this, reachable);
-            previousValue = reachable;
+            _previousValue = reachable;
         }
 
         return FrameControlledTaskExecutionState.Recurring;

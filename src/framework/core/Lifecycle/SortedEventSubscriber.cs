@@ -26,7 +26,7 @@ public interface ISortedEventSubscriber
 /// </summary>
 public class SortedEventSubscriber : ISortedEventSubscriber
 {
-    private static readonly Logger logger = Logger.Factory.Create(typeof(SortedEventSubscriber));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(SortedEventSubscriber));
 
     /// <exception cref="ArgumentException">A negative order outside the framework.</exception>
     public SortedEventSubscriber(int order, string name)
@@ -63,32 +63,32 @@ public class SortedEventSubscriber : ISortedEventSubscriber
 
     public void NotifyPause()
     {
-        GuardedHandlers.Raise(logger, OnPause, this);
-        GuardedHandlers.Raise(logger, OnPauseStateChanged, this, new PauseStateChangeEventArgs(true));
+        GuardedHandlers.Raise(Log, OnPause, this);
+        GuardedHandlers.Raise(Log, OnPauseStateChanged, this, new PauseStateChangeEventArgs(true));
     }
 
     public void NotifyResume()
     {
-        GuardedHandlers.Raise(logger, OnResume, this);
-        GuardedHandlers.Raise(logger, OnPauseStateChanged, this, new PauseStateChangeEventArgs(false));
+        GuardedHandlers.Raise(Log, OnResume, this);
+        GuardedHandlers.Raise(Log, OnPauseStateChanged, this, new PauseStateChangeEventArgs(false));
     }
 
     public void NotifyGainFocus()
     {
-        GuardedHandlers.Raise(logger, OnGainFocus, this);
-        GuardedHandlers.Raise(logger, OnFocusStateChanged, this, new FocusStateChangeEventArgs(true));
+        GuardedHandlers.Raise(Log, OnGainFocus, this);
+        GuardedHandlers.Raise(Log, OnFocusStateChanged, this, new FocusStateChangeEventArgs(true));
     }
 
     public void NotifyLooseFocus()
     {
-        GuardedHandlers.Raise(logger, OnLooseFocus, this);
-        GuardedHandlers.Raise(logger, OnFocusStateChanged, this, new FocusStateChangeEventArgs(false));
+        GuardedHandlers.Raise(Log, OnLooseFocus, this);
+        GuardedHandlers.Raise(Log, OnFocusStateChanged, this, new FocusStateChangeEventArgs(false));
     }
 
-    public void NotifyQuit() => GuardedHandlers.Raise(logger, OnQuit, this);
+    public void NotifyQuit() => GuardedHandlers.Raise(Log, OnQuit, this);
 
     public void NotifyInternetAvailabilityChange(bool isOnline) =>
-        GuardedHandlers.Raise(logger, OnInternetAvailabilityChange, this, new InternetAvailabilityChangeEventArgs(isOnline));
+        GuardedHandlers.Raise(Log, OnInternetAvailabilityChange, this, new InternetAvailabilityChangeEventArgs(isOnline));
 }
 
 /// <summary>The framework's own subscribers: the only ones that may come before order 0.</summary>

@@ -11,14 +11,14 @@ public interface IAppender
 
 public abstract class Appender : IAppender
 {
-    private readonly IFormatter? formatter;
+    private readonly IFormatter? _formatter;
 
     protected Appender(IFormatter? formatter)
     {
-        this.formatter = formatter;
+        this._formatter = formatter;
     }
 
-    public virtual IFormatter? Formatter => formatter;
+    public virtual IFormatter? Formatter => _formatter;
 
     public abstract void Write(LogData record);
 

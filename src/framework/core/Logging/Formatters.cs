@@ -33,26 +33,26 @@ public interface IFormatter
 
 public abstract class Formatter : IFormatter
 {
-    private readonly FormatOptions options;
-    private readonly string? timeFormat;
-    private string? colorize;
+    private readonly FormatOptions _options;
+    private readonly string? _timeFormat;
+    private string? _colorize;
 
     protected Formatter(FormatOptions options, string? timeFormat, string? colorize)
     {
-        this.options = options;
-        this.timeFormat = timeFormat;
-        this.colorize = colorize;
+        this._options = options;
+        this._timeFormat = timeFormat;
+        this._colorize = colorize;
     }
 
-    public virtual FormatOptions Options => options;
+    public virtual FormatOptions Options => _options;
 
     /// <summary>Composite format whose argument 0 is the record's time.</summary>
-    public virtual string? TimeFormat => timeFormat;
+    public virtual string? TimeFormat => _timeFormat;
 
     public virtual string? Colorize
     {
-        get => colorize;
-        set => colorize = value;
+        get => _colorize;
+        set => _colorize = value;
     }
 
     public abstract string Build(LogData record);

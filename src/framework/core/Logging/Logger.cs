@@ -13,12 +13,12 @@ public sealed class Logger
     // Creation can happen on whichever thread first touches a class's static logger, so the tree's
     // tables change only under this lock; reads on the logging path take none.
     private static readonly object TreeGate = new();
-    private static readonly Dictionary<string, Logger> loggers = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Logger> Loggers = new(StringComparer.Ordinal);
     private static Logger? _globalInstance;
 
-    private readonly Dictionary<string, Logger> children = new(StringComparer.Ordinal);
-    private IAppender? appender;
-    private LogLevel? logLevel;
+    private readonly Dictionary<string, Logger> _children = new(StringComparer.Ordinal);
+    private IAppender? _appender;
+    private LogLevel? _logLevel;
 
     private Logger(string category, Logger? parent)
     {
@@ -27,8 +27,8 @@ public sealed class Logger
         if (parent is null)
         {
             FullCategoryName = category;
-            logLevel = DefaultLogLevel;
-            appender = new DefaultAppender();
+            _logLevel = DefaultLogLevel;
+            _appender = new DefaultAppender();
         }
         else
         {
@@ -67,7 +67,7 @@ public sealed class Logger
         {
             lock (TreeGate)
             {
-                return [.. children.Values];
+                return [.. _children.Values];
             }
         }
     }
@@ -79,7 +79,7 @@ public sealed class Logger
         {
             for (var node = this; node is not null; node = node.Parent)
             {
-                if (node.logLevel is { } level)
+                if (node._logLevel is { } level)
                 {
                     return level;
                 }
@@ -88,7 +88,7 @@ public sealed class Logger
             return DefaultLogLevel;
         }
 
-        set => logLevel = value;
+        set => _logLevel = value;
     }
 
     /// <summary>Reading gives this node's appender, else the nearest ancestor's; writing sets this node's own.</summary>
@@ -98,7 +98,7 @@ public sealed class Logger
         {
             for (var node = this; node is not null; node = node.Parent)
             {
-                if (node.appender is { } found)
+                if (node._appender is { } found)
                 {
                     return found;
                 }
@@ -107,7 +107,7 @@ public sealed class Logger
             return null;
         }
 
-        set => appender = value;
+        set => _appender = value;
     }
 
     public bool IsLoggable(LogLevel level) => level != LogLevel.Off && level != LogLevel.All && Level >= level;
@@ -181,7 +181,7 @@ public sealed class Logger
                 var name = categoryName;
                 while (true)
                 {
-                    var table = parent is null ? loggers : parent.children;
+                    var table = parent is null ? Loggers : parent._children;
                     var dot = name.IndexOf('.', StringComparison.Ordinal);
                     if (dot < 1)
                     {

@@ -20,8 +20,8 @@ public static class NetUtils
     public const string ProbeAddress = "8.8.8.8";
     public const float ProbeTimeoutSeconds = 10f;
 
-    private static readonly Logger logger = Logger.Factory.Create(typeof(NetUtils));
-    private static readonly Stopwatch sinceStart = Stopwatch.StartNew();
+    private static readonly Logger Log = Logger.Factory.Create(typeof(NetUtils));
+    private static readonly Stopwatch SinceStart = Stopwatch.StartNew();
 
     public static bool Initialized { get; set; }
 
@@ -29,10 +29,10 @@ public static class NetUtils
 
     public static long LastCheckTimestamp { get; set; }
 
-    private static readonly IEngineTimeWrapper processClock =
-        new EngineTimeWrapper(() => sinceStart.Elapsed.TotalSeconds, () => sinceStart.Elapsed.TotalSeconds);
+    private static readonly IEngineTimeWrapper ProcessClock =
+        new EngineTimeWrapper(() => SinceStart.Elapsed.TotalSeconds, () => SinceStart.Elapsed.TotalSeconds);
 
-    private static IEngineTimeWrapper? timeWrapper;
+    private static IEngineTimeWrapper? _timeWrapper;
 
     /// <summary>
     /// The scene clock the probe waits by: the framework engine's, or a process clock while there is none.
@@ -41,8 +41,8 @@ public static class NetUtils
     [AllowNull]
     public static IEngineTimeWrapper TimeWrapper
     {
-        get => timeWrapper ?? (FrameworkEngine.IsSet ? new EngineTimeWrapper(FrameworkEngine.Current.Time) : processClock);
-        set => timeWrapper = value;
+        get => _timeWrapper ?? (FrameworkEngine.IsSet ? new EngineTimeWrapper(FrameworkEngine.Current.Time) : ProcessClock);
+        set => _timeWrapper = value;
     }
 
     /// <summary>Starts the ping of one probe.</summary>
@@ -67,14 +67,14 @@ public static class NetUtils
         {
             if (ping.IsDone)
             {
-                logger.Info("Client connection status: CONNECTED!");
+                Log.Info("Client connection status: CONNECTED!");
                 connected = true;
                 break;
             }
 
             if (time.GetTimeSinceLevelLoad() - started > ProbeTimeoutSeconds)
             {
-                logger.Info("Client connection status: DISCONNECTED!");
+                Log.Info("Client connection status: DISCONNECTED!");
                 connected = false;
                 break;
             }

@@ -7,7 +7,7 @@ namespace Tarnwell.Framework.Core.Performance;
 public readonly record struct MemoryStats(long AppMemoryBytes, long FreeMemoryBytes, long UsedMemoryBytes, long ThresholdBytes, bool LowMemory)
 {
     private const string MemInfoPath = "/proc/meminfo";
-    private static readonly Logger logger = Logger.Factory.Create(typeof(MemoryStats));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(MemoryStats));
 
     public float AppMemory => Megabytes(AppMemoryBytes);
 
@@ -43,7 +43,7 @@ public readonly record struct MemoryStats(long AppMemoryBytes, long FreeMemoryBy
         }
         catch (Exception e)
         {
-            logger.Error("Exception while reading memory stats: " + e.Message);
+            Log.Error("Exception while reading memory stats: " + e.Message);
             return default;
         }
     }

@@ -14,12 +14,12 @@ public sealed class SceneAttachment : Behaviour
 {
     public const string ObjectName = "_SceneAttachment";
 
-    private static readonly Logger logger = Logger.Factory.Create(typeof(SceneAttachment));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(SceneAttachment));
     private static SceneAttachment? _instance;
     private static SceneObject? _container;
 
-    private readonly List<Action<bool>> pauseListeners = [];
-    private readonly List<Action> updateListeners = [];
+    private readonly List<Action<bool>> _pauseListeners = [];
+    private readonly List<Action> _updateListeners = [];
 
     public static SceneAttachment GetInstance()
     {
@@ -46,13 +46,13 @@ public sealed class SceneAttachment : Behaviour
 
     public static void KillAllCoroutines() => GetInstance().StopAllRoutines();
 
-    public static void AddPauseListener(Action<bool> listener) => AddOnce(GetInstance().pauseListeners, listener);
+    public static void AddPauseListener(Action<bool> listener) => AddOnce(GetInstance()._pauseListeners, listener);
 
-    public static void RemovePauseListener(Action<bool> listener) => GetInstance().pauseListeners.Remove(listener);
+    public static void RemovePauseListener(Action<bool> listener) => GetInstance()._pauseListeners.Remove(listener);
 
-    public static void AddUpdateListener(Action listener) => AddOnce(GetInstance().updateListeners, listener);
+    public static void AddUpdateListener(Action listener) => AddOnce(GetInstance()._updateListeners, listener);
 
-    public static void RemoveUpdateListener(Action listener) => GetInstance().updateListeners.Remove(listener);
+    public static void RemoveUpdateListener(Action listener) => GetInstance()._updateListeners.Remove(listener);
 
     // The previous engine's object goes with that engine.
     internal static void ForgetInstance()
@@ -64,12 +64,12 @@ public sealed class SceneAttachment : Behaviour
     // Listeners are called over a copy: one that adds or removes listeners changes the next call, not this one.
     protected override void Update()
     {
-        if (updateListeners.Count == 0)
+        if (_updateListeners.Count == 0)
         {
             return;
         }
 
-        foreach (var listener in updateListeners.ToArray())
+        foreach (var listener in _updateListeners.ToArray())
         {
             listener();
         }
@@ -77,13 +77,13 @@ public sealed class SceneAttachment : Behaviour
 
     protected override void OnEnable()
     {
-        logger.Debug("Registering new AppLifeCycleManager events.");
+        Log.Debug("Registering new AppLifeCycleManager events.");
         AppLifeCycleManager.OnPauseStateChanged += OnPauseStateChanged;
     }
 
     protected override void OnDisable()
     {
-        logger.Debug("Unregistering new AppLifeCycleManager events.");
+        Log.Debug("Unregistering new AppLifeCycleManager events.");
         AppLifeCycleManager.OnPauseStateChanged -= OnPauseStateChanged;
     }
 
@@ -100,15 +100,15 @@ public sealed class SceneAttachment : Behaviour
     // Each pause listener in its own guard: one failure must not keep the others from hearing the pause.
     private void OnPauseStateChanged(object? sender, PauseStateChangeEventArgs e)
     {
-        logger.Debug("AppLifeCycleManager OnPauseStateChanged invoked: {0}.", e.IsPaused);
-        if (pauseListeners.Count == 0)
+        Log.Debug("AppLifeCycleManager OnPauseStateChanged invoked: {0}.", e.IsPaused);
+        if (_pauseListeners.Count == 0)
         {
             return;
         }
 
-        foreach (var listener in pauseListeners.ToArray())
+        foreach (var listener in _pauseListeners.ToArray())
         {
-            GuardedHandlers.Run(logger, () => listener(e.IsPaused));
+            GuardedHandlers.Run(Log, () => listener(e.IsPaused));
         }
     }
 }

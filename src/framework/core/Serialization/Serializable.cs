@@ -68,7 +68,7 @@ public abstract class SerializableBaseObject : IJsonSerializable<SerializableBas
 /// <summary>Typed JSON reading and writing that logs failures instead of throwing.</summary>
 public static class JsonExtensions
 {
-    private static readonly Logger logger = Logger.Factory.Create(typeof(JsonExtensions));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(JsonExtensions));
 
     /// <summary>The one set of serializer settings every framework record is written and read with.</summary>
     internal static readonly JsonSerializerOptions Options = new()
@@ -86,7 +86,7 @@ public static class JsonExtensions
         }
         catch (Exception exception)
         {
-            logger.Error("Unable to serialize object type {0}", data?.GetType().FullName ?? typeof(T).FullName, exception);
+            Log.Error("Unable to serialize object type {0}", data?.GetType().FullName ?? typeof(T).FullName, exception);
             return null;
         }
     }
@@ -100,7 +100,7 @@ public static class JsonExtensions
         }
         catch (Exception exception)
         {
-            logger.Error("Unable to deserialize json string {0}", data, exception);
+            Log.Error("Unable to deserialize json string {0}", data, exception);
             return default;
         }
     }

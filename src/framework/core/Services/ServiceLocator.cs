@@ -13,7 +13,7 @@ namespace Tarnwell.Framework.Core.Services;
 /// </summary>
 public sealed class ServiceLocator
 {
-    private static readonly Logger logger = Logger.Factory.Create(typeof(ServiceLocator));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(ServiceLocator));
     private static readonly ConcurrentDictionary<Type, DependencyField[]> DependencyFieldsByType = new();
     private static ServiceLocator? _instance;
 
@@ -78,7 +78,7 @@ public sealed class ServiceLocator
         }
 
         var result = (loadPostCallback?.Invoke() ?? true) && !run.AnyBootFailed;
-        logger.Info("Loading services " + (result ? "completed successfully!" : "failed!"));
+        Log.Info("Loading services " + (result ? "completed successfully!" : "failed!"));
         RunWaitingCallbacks();
         return result;
     }
@@ -93,7 +93,7 @@ public sealed class ServiceLocator
 
         var message = TWExceptionHelper.CreateErrorMessage(
             TWCoreErrors.ServiceNotInitializedOrNotFound, serviceType, serviceType?.FullName ?? "UNKNOWN");
-        logger.Error(message);
+        Log.Error(message);
         throw new TWException(TWCoreErrors.ServiceNotInitializedOrNotFound, message, null);
     }
 
@@ -203,7 +203,7 @@ public sealed class ServiceLocator
 
                 var injected = GetService(dependency);
                 field.Field.SetValue(service, injected);
-                logger.Info("Injecting service \"" + injected.GetType().FullName + "\" as dependency to \"" + serviceType.FullName + "\"");
+                Log.Info("Injecting service \"" + injected.GetType().FullName + "\" as dependency to \"" + serviceType.FullName + "\"");
             }
 
             BootService(key, service, run);
@@ -225,14 +225,14 @@ public sealed class ServiceLocator
         {
             var decorator = new ServiceDecorator(service);
             decorator.Awake();
-            logger.Info("Service '{0}' is awake!", key.FullName);
+            Log.Info("Service '{0}' is awake!", key.FullName);
             decorator.Start();
-            logger.Info("Service '{0}' is started!", key.FullName);
+            Log.Info("Service '{0}' is started!", key.FullName);
             _serviceDict.Add(key, decorator);
         }
         catch (Exception e)
         {
-            logger.Error("Unable to initialize service {0}", service.GetType(), e);
+            Log.Error("Unable to initialize service {0}", service.GetType(), e);
             run.AnyBootFailed = true;
         }
     }
@@ -259,7 +259,7 @@ public sealed class ServiceLocator
                 }
                 catch (Exception e)
                 {
-                    logger.Error("Executing a callback for non-loaded yet services throws an exception: {0}", e);
+                    Log.Error("Executing a callback for non-loaded yet services throws an exception: {0}", e);
                 }
             }
         }

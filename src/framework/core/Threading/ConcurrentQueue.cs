@@ -7,16 +7,16 @@ namespace Tarnwell.Framework.Core.Threading;
 /// </summary>
 public class ConcurrentQueue<T>
 {
-    private readonly object gate = new();
-    private readonly Queue<T> queue = new();
+    private readonly object _gate = new();
+    private readonly Queue<T> _queue = new();
 
     public int Count
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return queue.Count;
+                return _queue.Count;
             }
         }
     }
@@ -26,7 +26,7 @@ public class ConcurrentQueue<T>
         var made = new ConcurrentQueue<T>();
         foreach (var value in initValues ?? [])
         {
-            made.queue.Enqueue(value);
+            made._queue.Enqueue(value);
         }
 
         return made;
@@ -35,43 +35,43 @@ public class ConcurrentQueue<T>
     /// <exception cref="InvalidOperationException">The queue is empty.</exception>
     public T Peek()
     {
-        lock (gate)
+        lock (_gate)
         {
-            return queue.Peek();
+            return _queue.Peek();
         }
     }
 
     public void Enqueue(T item)
     {
-        lock (gate)
+        lock (_gate)
         {
-            queue.Enqueue(item);
+            _queue.Enqueue(item);
         }
     }
 
     /// <exception cref="InvalidOperationException">The queue is empty.</exception>
     public T Dequeue()
     {
-        lock (gate)
+        lock (_gate)
         {
-            return queue.Dequeue();
+            return _queue.Dequeue();
         }
     }
 
     public void Clear()
     {
-        lock (gate)
+        lock (_gate)
         {
-            queue.Clear();
+            _queue.Clear();
         }
     }
 
     /// <summary>The items, oldest first.</summary>
     public T[] ToArray()
     {
-        lock (gate)
+        lock (_gate)
         {
-            return queue.ToArray();
+            return _queue.ToArray();
         }
     }
 }

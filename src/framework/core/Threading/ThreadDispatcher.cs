@@ -10,12 +10,12 @@ namespace Tarnwell.Framework.Core.Threading;
 /// </summary>
 public class ThreadDispatcher
 {
-    private static readonly Logger logger = Logger.Factory.Create(typeof(ThreadDispatcher));
-    private static readonly object globalGate = new();
+    private static readonly Logger Log = Logger.Factory.Create(typeof(ThreadDispatcher));
+    private static readonly object GlobalGate = new();
     private static ThreadDispatcher? _globalInstance;
 
     // The queue is its own lock; it is held for one append or removal, never while an entry runs.
-    private readonly Queue<Action> taskQueue = new();
+    private readonly Queue<Action> _taskQueue = new();
 
     /// <summary>A dispatcher owned by the calling thread.</summary>
     public ThreadDispatcher()
@@ -43,7 +43,7 @@ public class ThreadDispatcher
             }
 
             var engine = FrameworkEngine.Current;
-            lock (globalGate)
+            lock (GlobalGate)
             {
                 if (_globalInstance is not null)
                 {
@@ -77,16 +77,16 @@ public class ThreadDispatcher
     {
         get
         {
-            lock (taskQueue)
+            lock (_taskQueue)
             {
-                return taskQueue.Count;
+                return _taskQueue.Count;
             }
         }
     }
 
     public static void EnsureGlobalInstanceCreatedOnMainThread()
     {
-        logger.Debug("Global Instance has been initialized.");
+        Log.Debug("Global Instance has been initialized.");
         _ = GlobalInstance;
     }
 
@@ -101,7 +101,7 @@ public class ThreadDispatcher
         ArgumentNullException.ThrowIfNull(taskAction);
         if (IsOnOwnerThread())
         {
-            logger.Debug("Thread is already Owner thread. Calling action immediately.");
+            Log.Debug("Thread is already Owner thread. Calling action immediately.");
             RunReporting(taskAction, onError);
             return;
         }
@@ -119,7 +119,7 @@ public class ThreadDispatcher
         ArgumentNullException.ThrowIfNull(taskAction);
         if (IsOnOwnerThread())
         {
-            logger.Debug("Thread is already Owner thread. Calling action immediately.");
+            Log.Debug("Thread is already Owner thread. Calling action immediately.");
             return taskAction();
         }
 
@@ -163,18 +163,18 @@ public class ThreadDispatcher
         }
 
         int present;
-        lock (taskQueue)
+        lock (_taskQueue)
         {
-            present = taskQueue.Count;
+            present = _taskQueue.Count;
         }
 
         var count = 0;
         while (count < present)
         {
             Action entry;
-            lock (taskQueue)
+            lock (_taskQueue)
             {
-                entry = taskQueue.Dequeue();
+                entry = _taskQueue.Dequeue();
             }
 
             count++;
@@ -184,7 +184,7 @@ public class ThreadDispatcher
             }
             catch (Exception e)
             {
-                logger.Error("TaskQueue encounter with an exception: {0}", e.Message, e);
+                Log.Error("TaskQueue encounter with an exception: {0}", e.Message, e);
             }
         }
 
@@ -194,7 +194,7 @@ public class ThreadDispatcher
     // The global instance belongs to one engine's broadcaster; a new engine starts without one.
     internal static void ForgetGlobalInstance()
     {
-        lock (globalGate)
+        lock (GlobalGate)
         {
             _globalInstance = null;
         }
@@ -204,7 +204,7 @@ public class ThreadDispatcher
     // already, that one stays and takes over what was posted to this one.
     private static void Adopt(ThreadDispatcher dispatcher)
     {
-        lock (globalGate)
+        lock (GlobalGate)
         {
             if (!ReferenceEquals(_globalInstance, dispatcher))
             {
@@ -219,9 +219,9 @@ public class ThreadDispatcher
 
             if (broadcaster.ThreadDispatcher is { } held && !ReferenceEquals(held, dispatcher))
             {
-                lock (dispatcher.taskQueue)
+                lock (dispatcher._taskQueue)
                 {
-                    while (dispatcher.taskQueue.TryDequeue(out var entry))
+                    while (dispatcher._taskQueue.TryDequeue(out var entry))
                     {
                         held.Enqueue(entry);
                     }
@@ -246,9 +246,9 @@ public class ThreadDispatcher
 
     private void Enqueue(Action entry)
     {
-        lock (taskQueue)
+        lock (_taskQueue)
         {
-            taskQueue.Enqueue(entry);
+            _taskQueue.Enqueue(entry);
         }
     }
 

@@ -70,12 +70,12 @@ public static class BoardDataJson
     /// </summary>
     private sealed class SpriteConverter : JsonConverter<Sprite>
     {
-        private readonly AssetCatalogue? catalogue;
-        private readonly Dictionary<string, Sprite> byKey = new(StringComparer.Ordinal);
+        private readonly AssetCatalogue? _catalogue;
+        private readonly Dictionary<string, Sprite> _byKey = new(StringComparer.Ordinal);
 
         public SpriteConverter(AssetCatalogue? catalogue)
         {
-            this.catalogue = catalogue;
+            this._catalogue = catalogue;
         }
 
         public override Sprite Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
@@ -118,12 +118,12 @@ public static class BoardDataJson
 
         private Sprite FromKey(string key)
         {
-            if (byKey.TryGetValue(key, out var known))
+            if (_byKey.TryGetValue(key, out var known))
             {
                 return known;
             }
 
-            if (catalogue is null || !catalogue.TryFind(key, ".png", out var entry))
+            if (_catalogue is null || !_catalogue.TryFind(key, ".png", out var entry))
             {
                 throw new JsonException($"No sprite '{key}' in the content folder.");
             }
@@ -142,7 +142,7 @@ public static class BoardDataJson
                 key,
                 BinaryPrimitives.ReadInt32BigEndian(header[16..20]),
                 BinaryPrimitives.ReadInt32BigEndian(header[20..24]));
-            byKey[key] = sprite;
+            _byKey[key] = sprite;
             return sprite;
         }
     }
@@ -155,13 +155,13 @@ public static class BoardDataJson
     {
         private static readonly string[] SoundExtensions = [".wav", ".ogg"];
 
-        private readonly AssetCatalogue? catalogue;
-        private readonly Dictionary<string, SoundClip> byKey = new(StringComparer.Ordinal);
-        private readonly Dictionary<SoundClip, string> keys = new(ReferenceEqualityComparer.Instance);
+        private readonly AssetCatalogue? _catalogue;
+        private readonly Dictionary<string, SoundClip> _byKey = new(StringComparer.Ordinal);
+        private readonly Dictionary<SoundClip, string> _keys = new(ReferenceEqualityComparer.Instance);
 
         public SoundClipConverter(AssetCatalogue? catalogue)
         {
-            this.catalogue = catalogue;
+            this._catalogue = catalogue;
         }
 
         public override SoundClip Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
@@ -175,16 +175,16 @@ public static class BoardDataJson
         }
 
         public override void Write(Utf8JsonWriter writer, SoundClip value, JsonSerializerOptions options) =>
-            writer.WriteStringValue(keys.TryGetValue(value, out var key) ? key : throw new JsonException($"Sound '{value.Name}' was not read from the content."));
+            writer.WriteStringValue(_keys.TryGetValue(value, out var key) ? key : throw new JsonException($"Sound '{value.Name}' was not read from the content."));
 
         private SoundClip FromKey(string key)
         {
-            if (byKey.TryGetValue(key, out var known))
+            if (_byKey.TryGetValue(key, out var known))
             {
                 return known;
             }
 
-            var files = catalogue?.Find(key).Where(e => SoundExtensions.Contains(e.Extension)).ToList() ?? [];
+            var files = _catalogue?.Find(key).Where(e => SoundExtensions.Contains(e.Extension)).ToList() ?? [];
             if (files.Count == 0)
             {
                 throw new JsonException($"No sound '{key}' in the content folder.");
@@ -205,8 +205,8 @@ public static class BoardDataJson
                 throw new JsonException($"Sound '{key}' is not a WAV or OGG Vorbis file.");
             }
 
-            byKey[key] = clip;
-            keys[clip] = key;
+            _byKey[key] = clip;
+            _keys[clip] = key;
             return clip;
         }
     }
@@ -241,28 +241,28 @@ public static class BoardDataJson
     private sealed class NamedReferenceConverter<T> : JsonConverter<T>
         where T : class
     {
-        private readonly IReadOnlyDictionary<string, T> known;
-        private readonly string what;
-        private readonly Func<T, string> nameOf;
+        private readonly IReadOnlyDictionary<string, T> _known;
+        private readonly string _what;
+        private readonly Func<T, string> _nameOf;
 
         public NamedReferenceConverter(IReadOnlyDictionary<string, T> known, string what, Func<T, string> nameOf)
         {
-            this.known = known;
-            this.what = what;
-            this.nameOf = nameOf;
+            this._known = known;
+            this._what = what;
+            this._nameOf = nameOf;
         }
 
         public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             if (reader.TokenType != JsonTokenType.String)
             {
-                throw new JsonException($"A {what} is named by its id.");
+                throw new JsonException($"A {_what} is named by its id.");
             }
 
             var name = reader.GetString()!;
-            return known.TryGetValue(name, out var value) ? value : throw new JsonException($"Unknown {what} id '{name}'.");
+            return _known.TryGetValue(name, out var value) ? value : throw new JsonException($"Unknown {_what} id '{name}'.");
         }
 
-        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(nameOf(value));
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(_nameOf(value));
     }
 }

@@ -19,16 +19,16 @@ public class MetagameInstaller : IInstaller
 
     public const string SystemsContainerName = "Metagame";
 
-    private readonly DevicePreferences preferences;
-    private readonly IMetagameAccountSources accounts;
-    private readonly MetagameBackendSettings settings;
-    private DependencyContainer? container;
+    private readonly DevicePreferences _preferences;
+    private readonly IMetagameAccountSources _accounts;
+    private readonly MetagameBackendSettings _settings;
+    private DependencyContainer? _container;
 
     public MetagameInstaller(DevicePreferences preferences, IMetagameAccountSources accounts, MetagameBackendSettings settings)
     {
-        this.preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
-        this.accounts = accounts ?? throw new ArgumentNullException(nameof(accounts));
-        this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        this._preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
+        this._accounts = accounts ?? throw new ArgumentNullException(nameof(accounts));
+        this._settings = settings ?? throw new ArgumentNullException(nameof(settings));
 
         // The session and the ids are what ties this device to its account: a kill must not take them.
         preferences.WriteThrough(DevicePrefsKeyAuthToken, DevicePrefsKeyRefreshToken, DevicePrefsKeyHalcyraId, DevicePrefsBackendUserId);
@@ -40,7 +40,7 @@ public class MetagameInstaller : IInstaller
     public virtual void InstallBindings(DependencyContainer container)
     {
         ArgumentNullException.ThrowIfNull(container);
-        this.container = container;
+        this._container = container;
         container.Single<MetagameConsoleLogger>().ExposeInterfacesAndSelf();
         container.Instance(new BackendClientProbe(TimeSpan.FromSeconds(60), 4)).ExposeSelf();
         container.Single<NetworkMonitor>()
@@ -51,7 +51,7 @@ public class MetagameInstaller : IInstaller
         container.Single<BackendSystem>()
             .From(c =>
             {
-                var client = new BackendClient(settings.Endpoint, settings.CallbackContext, settings.Timeout, clock: settings.Clock);
+                var client = new BackendClient(_settings.Endpoint, _settings.CallbackContext, _settings.Timeout, clock: _settings.Clock);
                 var logger = c.Resolve<IMetagameLogger>();
                 client.SignInAgain = async _ =>
                 {
@@ -82,10 +82,10 @@ public class MetagameInstaller : IInstaller
     {
         ArgumentNullException.ThrowIfNull(client);
         var restored = BackendSession.Restore(
-            preferences.GetString(DevicePrefsKeyAuthToken, string.Empty),
-            preferences.GetString(DevicePrefsKeyRefreshToken, string.Empty));
-        var horizon = settings.Clock.GetUtcNow().AddDays(1);
-        var offline = container is not null && container.TryResolve<NetworkMonitor>(out var monitor) && monitor.IsOffline;
+            _preferences.GetString(DevicePrefsKeyAuthToken, string.Empty),
+            _preferences.GetString(DevicePrefsKeyRefreshToken, string.Empty));
+        var horizon = _settings.Clock.GetUtcNow().AddDays(1);
+        var offline = _container is not null && _container.TryResolve<NetworkMonitor>(out var monitor) && monitor.IsOffline;
         return restored is not null && (offline || !restored.HasExpired(horizon))
             ? Task.FromResult(restored)
             : SignInDeviceAsync(client);
@@ -94,13 +94,13 @@ public class MetagameInstaller : IInstaller
     /// <summary>Signs in by the device id (making the account only for a device the backend does not know) and stores the result.</summary>
     private async Task<BackendSession> SignInDeviceAsync(BackendClient client)
     {
-        var deviceId = accounts.GetUserId();
+        var deviceId = _accounts.GetUserId();
         var session = await client.AuthenticateDeviceAsync(deviceId, null, create: true, null, RetryConfiguration.Default, CancellationToken.None)
             .ConfigureAwait(true);
-        preferences.SetString(DevicePrefsKeyAuthToken, session.AuthToken);
-        preferences.SetString(DevicePrefsKeyRefreshToken, session.RefreshToken);
-        preferences.SetString(DevicePrefsKeyHalcyraId, deviceId);
-        preferences.SetString(DevicePrefsBackendUserId, session.UserId);
+        _preferences.SetString(DevicePrefsKeyAuthToken, session.AuthToken);
+        _preferences.SetString(DevicePrefsKeyRefreshToken, session.RefreshToken);
+        _preferences.SetString(DevicePrefsKeyHalcyraId, deviceId);
+        _preferences.SetString(DevicePrefsBackendUserId, session.UserId);
         return session;
     }
 
@@ -121,7 +121,7 @@ public class MetagameInstaller : IInstaller
 
         await systems.InitializeAsync().ConfigureAwait(true);
 
-        var playerId = await accounts.GetPlayerIdAsync().ConfigureAwait(true);
+        var playerId = await _accounts.GetPlayerIdAsync().ConfigureAwait(true);
         if (string.IsNullOrEmpty(playerId))
         {
             throw new InvalidOperationException("The player id could not be obtained; the backend account stays unlinked.");
@@ -142,7 +142,7 @@ public class MetagameInstaller : IInstaller
 
     private void OnSessionUpdated(BackendSession session)
     {
-        preferences.SetString(DevicePrefsKeyAuthToken, session.AuthToken);
-        preferences.SetString(DevicePrefsKeyRefreshToken, session.RefreshToken);
+        _preferences.SetString(DevicePrefsKeyAuthToken, session.AuthToken);
+        _preferences.SetString(DevicePrefsKeyRefreshToken, session.RefreshToken);
     }
 }

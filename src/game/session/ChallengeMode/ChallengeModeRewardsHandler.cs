@@ -23,7 +23,7 @@ public sealed class ChallengeModeRewardsHandler : IDisposable
     public const string DefaultItemIcon = "currencies/coins";
     public const int DaysPerCycle = 3;
 
-    private static readonly IReadOnlyDictionary<int, string> _progressToAchievementIdMap = new Dictionary<int, string>
+    private static readonly IReadOnlyDictionary<int, string> ProgressToAchievementIdMap = new Dictionary<int, string>
     {
         [0] = "challenge_mode_day_1",
         [1] = "challenge_mode_day_2",
@@ -66,7 +66,7 @@ public sealed class ChallengeModeRewardsHandler : IDisposable
     public void OnEndlessModeCompleted()
     {
         var p = ChallengeModeProgress;
-        if (!_progressToAchievementIdMap.TryGetValue(p, out var achievementId))
+        if (!ProgressToAchievementIdMap.TryGetValue(p, out var achievementId))
         {
             Logger.Global.Error("[ChallengeModeModel] Completed Challenge mode over the allowed progress limit: {0}", p);
             return;
@@ -121,7 +121,7 @@ public sealed class ChallengeModeRewardsHandler : IDisposable
                 // Its own caller hears of it; this update still runs.
             }
 
-            if (_challengeAchievements.TryGetValue(_progressToAchievementIdMap[DaysPerCycle - 1], out var lastDay)
+            if (_challengeAchievements.TryGetValue(ProgressToAchievementIdMap[DaysPerCycle - 1], out var lastDay)
                 && ChallengeModeProgress == DaysPerCycle
                 && lastDay.Count < lastDay.MaxCount)
             {
@@ -238,7 +238,7 @@ public sealed class ChallengeModeRewardsHandler : IDisposable
     }
 
     private GuaranteedRewards DayRewards(int day) =>
-        _challengeAchievements.TryGetValue(_progressToAchievementIdMap[day], out var achievement) ? achievement.AvailableRewards.Guaranteed : GuaranteedRewards.Empty;
+        _challengeAchievements.TryGetValue(ProgressToAchievementIdMap[day], out var achievement) ? achievement.AvailableRewards.Guaranteed : GuaranteedRewards.Empty;
 
     private async Task UnlockTimerTickTask(CancellationToken token)
     {

@@ -6,8 +6,8 @@ namespace UiSystem;
 /// </summary>
 public sealed class StringFormatterShortenedScores : BaseStringFormatter<int>
 {
-    private const string _thousandNotation = "K";
-    private const string _millionNotation = "M";
+    private const string ThousandNotation = "K";
+    private const string MillionNotation = "M";
     private const int Thousand = 1000;
     private const int LastThousands = 999999;
 
@@ -19,8 +19,8 @@ public sealed class StringFormatterShortenedScores : BaseStringFormatter<int>
         }
 
         return value > LastThousands
-            ? Whole(value / 1_000_000f) + _millionNotation
-            : Whole(value / (float)Thousand) + _thousandNotation;
+            ? Whole(value / 1_000_000f) + MillionNotation
+            : Whole(value / (float)Thousand) + ThousandNotation;
     }
 
     private static string Whole(float f) =>

@@ -30,19 +30,19 @@ public sealed class KVStoreTests : IAsyncLifetime
     private const string StagingSecret = "staging-secret-0123456789abcdefg";
     private const string Namespace = "tumble_berry";
 
-    private readonly TempFolder folder = new();
-    private readonly RequestWorld world = new();
-    private readonly UserService users;
-    private LocalServicesHost host = null!;
+    private readonly TempFolder _folder = new();
+    private readonly RequestWorld _world = new();
+    private readonly UserService _users;
+    private LocalServicesHost _host = null!;
 
     public KVStoreTests()
     {
-        users = new UserService(null, () => new Tarnwell.Framework.Core.Caching.CacheFile("userService_UserId", UserService.CacheFileOptions, folder["TCache"]));
+        _users = new UserService(null, () => new Tarnwell.Framework.Core.Caching.CacheFile("userService_UserId", UserService.CacheFileOptions, _folder["TCache"]));
     }
 
     public async Task InitializeAsync()
     {
-        host = await StartHost(new KeyValueSettings { SharedSecret = StagingSecret, RequestHashSecret = ProductionSecret });
+        _host = await StartHost(new KeyValueSettings { SharedSecret = StagingSecret, RequestHashSecret = ProductionSecret });
         var context = Context.GetInstance();
         context.CreateContext("ctx/common", false);
         context.PutData("ctx/common", "appid", "tumbleberrya", true);
@@ -51,7 +51,7 @@ public sealed class KVStoreTests : IAsyncLifetime
         Assert.True(ServiceLocator.Instance.LoadServices(new Dictionary<Type, IService?>
         {
             [typeof(IPersistencyService)] = new PersistencyService(new MemoryAdapter()),
-            [typeof(IUserService)] = users,
+            [typeof(IUserService)] = _users,
         }));
     }
 
@@ -59,13 +59,13 @@ public sealed class KVStoreTests : IAsyncLifetime
     {
         ServiceLocator.Instance.Destroy();
         Context.Destroy();
-        world.Dispose();
-        await host.DisposeAsync();
-        folder.Dispose();
+        _world.Dispose();
+        await _host.DisposeAsync();
+        _folder.Dispose();
     }
 
     private Task<LocalServicesHost> StartHost(KeyValueSettings settings) =>
-        LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = folder[Guid.NewGuid().ToString("N")], KeyValue = settings });
+        LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = _folder[Guid.NewGuid().ToString("N")], KeyValue = settings });
 
     private static KVStoreSettings Settings(string baseUrl, AppEnvironment environment = AppEnvironment.Staging, float timeout = 15f)
     {
@@ -100,8 +100,8 @@ public sealed class KVStoreTests : IAsyncLifetime
         var values = new List<PellanKVStoreData>();
         var errors = new List<int>();
         pellan.GetConfigData(key, variant, values.Add, errors.Add);
-        Assert.True(world.RunUntil(() => values.Count + errors.Count > 0), "no answer");
-        world.Settle();
+        Assert.True(_world.RunUntil(() => values.Count + errors.Count > 0), "no answer");
+        _world.Settle();
         return (values, errors);
     }
 
@@ -109,12 +109,12 @@ public sealed class KVStoreTests : IAsyncLifetime
     public void The_game_configuration_read_posts_the_base_fields_and_the_values_address()
     {
         var before = DateTimeUtils.GetCurrentEpochSeconds();
-        var (values, errors) = Read(StartStore(Settings(host.KeyValueUrl.ToString())));
+        var (values, errors) = Read(StartStore(Settings(_host.KeyValueUrl.ToString())));
 
         Assert.Empty(errors);
         var segmentation = (JsonElement)Assert.Single(values).Data["level_segmentation"]!;
         Assert.Equal(34, segmentation.GetProperty("a").GetInt32());
-        using var body = JsonDocument.Parse(Assert.Single(host.KeyValue.ReceivedRequests));
+        using var body = JsonDocument.Parse(Assert.Single(_host.KeyValue.ReceivedRequests));
         var fields = body.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value);
         (string Name, object? Expected)[] table =
         [
@@ -122,7 +122,7 @@ public sealed class KVStoreTests : IAsyncLifetime
             ("header", null),
             ("appId", "tumbleberrya"),
             ("appVersion", ApplicationInfo.Version),
-            ("userId", users.GetUserId()),
+            ("userId", _users.GetUserId()),
             ("platform", "android"),
             ("segments", null),
             ("sdkVersion", "4.1.0"),
@@ -151,7 +151,7 @@ public sealed class KVStoreTests : IAsyncLifetime
     {
         var parts = address.Split('/');
 
-        var (values, errors) = Read(StartStore(Settings(host.KeyValueUrl.ToString())), parts[0], parts[1]);
+        var (values, errors) = Read(StartStore(Settings(_host.KeyValueUrl.ToString())), parts[0], parts[1]);
 
         Assert.True(values.Count == 0, situation);
         Assert.Equal([code], errors);
@@ -171,7 +171,7 @@ public sealed class KVStoreTests : IAsyncLifetime
     [Fact]
     public async Task A_store_whose_data_cannot_be_read_answers_a_server_error_record()
     {
-        await using var broken = await StartHost(new KeyValueSettings { SharedSecret = StagingSecret, DataFile = folder.Write("kv.json", "{ not json") });
+        await using var broken = await StartHost(new KeyValueSettings { SharedSecret = StagingSecret, DataFile = _folder.Write("kv.json", "{ not json") });
 
         var (values, errors) = Read(StartStore(Settings(broken.KeyValueUrl.ToString())));
 
@@ -208,11 +208,11 @@ public sealed class KVStoreTests : IAsyncLifetime
         var stored = new List<KVStoreData>();
 
         store.GetValueForNamespaceKeyPair(Namespace, "control", "tb_game_config", stored.Add, null);
-        Assert.True(world.RunUntil(() => stored.Count > 0));
+        Assert.True(_world.RunUntil(() => stored.Count > 0));
         var heard = 0;
         pellan.GetConfigData("tb_game_config", "control", _ => heard++, _ => heard++);
-        Assert.True(world.RunUntil(() => log.Texts.Count > 0));
-        world.Settle();
+        Assert.True(_world.RunUntil(() => log.Texts.Count > 0));
+        _world.Settle();
 
         Assert.Null(Assert.Single(stored).Data);
         Assert.Equal(0, heard);
@@ -222,13 +222,13 @@ public sealed class KVStoreTests : IAsyncLifetime
     [Fact]
     public void The_content_delivery_read_is_hashed_with_the_production_secret_even_in_staging()
     {
-        StartStore(Settings(host.KeyValueUrl.ToString()));
+        StartStore(Settings(_host.KeyValueUrl.ToString()));
         var store = ServiceLocator.Instance.GetService<IKVStoreService>();
         var values = new List<KVStoreData>();
         var errors = new List<int>();
 
         store.GetValueForNamespaceKeyPairFromCdn(Namespace, "control", "tb_game_config", values.Add, errors.Add);
-        Assert.True(world.RunUntil(() => values.Count + errors.Count > 0));
+        Assert.True(_world.RunUntil(() => values.Count + errors.Count > 0));
 
         Assert.Empty(errors);
         Assert.True(Assert.Single(values).Data!.ContainsKey("game_versioning"));
@@ -237,12 +237,12 @@ public sealed class KVStoreTests : IAsyncLifetime
     [Fact]
     public void Path_parts_of_the_content_delivery_read_are_escaped()
     {
-        StartStore(Settings(host.KeyValueUrl.ToString()));
+        StartStore(Settings(_host.KeyValueUrl.ToString()));
         var store = ServiceLocator.Instance.GetService<IKVStoreService>();
         var errors = new List<int>();
 
         store.GetValueForNamespaceKeyPairFromCdn("tumble?berry#x&y=z", "control", "tb_game_config", null, errors.Add);
-        Assert.True(world.RunUntil(() => errors.Count > 0));
+        Assert.True(_world.RunUntil(() => errors.Count > 0));
 
         // Unescaped, "?" would have ended the path and the store would never have seen this namespace.
         Assert.Equal([KeyValueStore.NamespaceOrKeyNotFound], errors);
@@ -251,7 +251,7 @@ public sealed class KVStoreTests : IAsyncLifetime
     [Fact]
     public void A_read_in_an_environment_without_a_url_is_refused_with_its_code()
     {
-        var pellan = StartStore(Settings(host.KeyValueUrl.ToString(), AppEnvironment.Unknown));
+        var pellan = StartStore(Settings(_host.KeyValueUrl.ToString(), AppEnvironment.Unknown));
 
         var e = Assert.Throws<TWException>(() => pellan.GetConfigData("tb_game_config", "control", null));
 

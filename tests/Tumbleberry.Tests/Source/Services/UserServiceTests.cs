@@ -11,16 +11,16 @@ public sealed class UserServiceTests : IDisposable
     private const string Duplicate = "521214d453fe36d20ac094dec9916bbd";
     private const string Known = "0123456789abcdef0123456789abcdef";
 
-    private readonly TempFolder folder = new();
-    private readonly PersistencyService persistence = new(new MemoryAdapter());
+    private readonly TempFolder _folder = new();
+    private readonly PersistencyService _persistence = new(new MemoryAdapter());
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
-    private CacheFile Cache() => new(UserServiceConsts.PersistencyUserIdKey, UserService.CacheFileOptions, folder.Path);
+    private CacheFile Cache() => new(UserServiceConsts.PersistencyUserIdKey, UserService.CacheFileOptions, _folder.Path);
 
     private (UserService Service, List<string> Changes) Start()
     {
-        var service = new UserService(persistence, Cache);
+        var service = new UserService(_persistence, Cache);
         var changes = new List<string>();
         service.UserIdChange += (_, id) => changes.Add(id);
         service.Start();
@@ -38,7 +38,7 @@ public sealed class UserServiceTests : IDisposable
     {
         if (stored is not null)
         {
-            persistence.SetString(UserServiceConsts.PersistencyUserIdKey, stored, true);
+            _persistence.SetString(UserServiceConsts.PersistencyUserIdKey, stored, true);
         }
 
         if (cached is not null)
@@ -60,7 +60,7 @@ public sealed class UserServiceTests : IDisposable
         }
 
         Assert.True(firstInstall == service.IsFirstInstall(), situation);
-        Assert.Equal(id, persistence.GetString(UserServiceConsts.PersistencyUserIdKey, null));
+        Assert.Equal(id, _persistence.GetString(UserServiceConsts.PersistencyUserIdKey, null));
         Assert.Equal(id, Cache().ReadAllText()!.Trim());
         Assert.Equal([id], changes);
     }
@@ -106,11 +106,11 @@ public sealed class UserServiceTests : IDisposable
     [Fact]
     public void A_cache_folder_that_cannot_be_made_leaves_the_stored_copy_to_hold_the_id()
     {
-        var blocked = folder.Write("blocked", "a file where the folder would be");
-        var service = new UserService(persistence, () => new CacheFile(UserServiceConsts.PersistencyUserIdKey, UserService.CacheFileOptions, Path.Combine(blocked, "TCache")));
+        var blocked = _folder.Write("blocked", "a file where the folder would be");
+        var service = new UserService(_persistence, () => new CacheFile(UserServiceConsts.PersistencyUserIdKey, UserService.CacheFileOptions, Path.Combine(blocked, "TCache")));
 
         service.Start();
 
-        Assert.Equal(service.GetUserId(), persistence.GetString(UserServiceConsts.PersistencyUserIdKey, null));
+        Assert.Equal(service.GetUserId(), _persistence.GetString(UserServiceConsts.PersistencyUserIdKey, null));
     }
 }

@@ -19,13 +19,13 @@ public sealed class UserIdTakeoverTests : IDisposable
 {
     private const string Earlier = "9f86d081884c7d659a2feaa0c55ad015";
 
-    private readonly TempFolder folder = new();
+    private readonly TempFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
-    private DataPaths Paths => new(folder.Path, folder["content"]);
+    private DataPaths Paths => new(_folder.Path, _folder["content"]);
 
-    private DevicePreferences Preferences() => new(folder[DevicePreferences.FileName]);
+    private DevicePreferences Preferences() => new(_folder[DevicePreferences.FileName]);
 
     private IUserService Start(DevicePreferences preferences) =>
         FrameworkServices.StartUserService(preferences, new PersistencyService(new DevicePrefsAdapter(preferences, false)), Paths, offerToLocator: false);
@@ -70,15 +70,15 @@ public sealed class UserIdTakeoverTests : IDisposable
 [Collection(FrameworkGlobals.Name)]
 public sealed class FrameworkServicesLocatorTests : IDisposable
 {
-    private readonly TempFolder folder = new();
-    private readonly RequestWorld world = new();
+    private readonly TempFolder _folder = new();
+    private readonly RequestWorld _world = new();
 
     public void Dispose()
     {
         ServiceLocator.Instance.Destroy();
         Context.Destroy();
-        world.Dispose();
-        folder.Dispose();
+        _world.Dispose();
+        _folder.Dispose();
     }
 
     [Fact]
@@ -87,18 +87,18 @@ public sealed class FrameworkServicesLocatorTests : IDisposable
         const string Secret = "per-run-secret";
         await using var host = await LocalServicesHost.StartAsync(new LocalServicesOptions
         {
-            DataFolder = folder["services"],
+            DataFolder = _folder["services"],
             KeyValue = new KeyValueSettings { SharedSecret = Secret },
         });
-        var preferences = new DevicePreferences(folder[DevicePreferences.FileName]);
+        var preferences = new DevicePreferences(_folder[DevicePreferences.FileName]);
 
         var users = FrameworkServices.StartUserService(preferences, new PersistencyService(new DevicePrefsAdapter(preferences, false)),
-            new DataPaths(folder.Path, folder["content"]), offerToLocator: true);
+            new DataPaths(_folder.Path, _folder["content"]), offerToLocator: true);
         Assert.True(FrameworkServices.OfferRemoteConfig(new KeyValueStoreEndpoint(host.KeyValueUrl, Secret)));
         var values = new List<PellanKVStoreData>();
         var errors = new List<int>();
         ServiceLocator.Instance.GetService<IPellanService>().GetConfigData("tb_game_config", "control", values.Add, errors.Add);
-        Assert.True(world.RunUntil(() => values.Count + errors.Count > 0));
+        Assert.True(_world.RunUntil(() => values.Count + errors.Count > 0));
 
         Assert.Same(users, ServiceLocator.Instance.GetService<IUserService>());
         Assert.Empty(errors);

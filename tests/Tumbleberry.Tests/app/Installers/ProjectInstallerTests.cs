@@ -26,29 +26,29 @@ public sealed class ProjectInstallerTests : IAsyncLifetime
 {
     private const string ServerKey = "projectinstaller";
 
-    private readonly string folder = Directory.CreateTempSubdirectory("tb-installer-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("tb-installer-").FullName;
 
-    private readonly List<ProjectScope> scopes = [];
+    private readonly List<ProjectScope> _scopes = [];
 
-    private readonly LevelConfigData first = new() { Name = "first" };
+    private readonly LevelConfigData _first = new() { Name = "first" };
 
-    private LocalServicesHost server = null!;
+    private LocalServicesHost _server = null!;
 
-    public async Task InitializeAsync() => server = await LocalServicesHost.StartAsync(new LocalServicesOptions
+    public async Task InitializeAsync() => _server = await LocalServicesHost.StartAsync(new LocalServicesOptions
     {
-        DataFolder = Path.Combine(folder, "services"),
+        DataFolder = Path.Combine(_folder, "services"),
         Backend = new BackendSettings { ServerKey = ServerKey },
     });
 
     public async Task DisposeAsync()
     {
-        foreach (var scope in scopes)
+        foreach (var scope in _scopes)
         {
             scope.Dispose();
         }
 
-        await server.DisposeAsync();
-        Directory.Delete(folder, recursive: true);
+        await _server.DisposeAsync();
+        Directory.Delete(_folder, recursive: true);
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public sealed class ProjectInstallerTests : IAsyncLifetime
 
         var record = container.Resolve<PlayerDataService>();
         Assert.NotNull(record.GetCurrentPlayerData());
-        Assert.True(File.Exists(Path.Combine(folder, "player.dat")));
+        Assert.True(File.Exists(Path.Combine(_folder, "player.dat")));
         Assert.Same(record, container.Resolve<PlayerDataService>());
         Assert.NotNull(container.Resolve<AudioService>());
     }
@@ -80,7 +80,7 @@ public sealed class ProjectInstallerTests : IAsyncLifetime
         var container = Compose(engine, "MetaInstallerTest");
 
         // The level choice runs at start, after the level sets were assigned from the player's segment.
-        Assert.Same(first, container.Resolve<GameConfigModel>().LoadedConfigData.Value);
+        Assert.Same(_first, container.Resolve<GameConfigModel>().LoadedConfigData.Value);
         Assert.Equal(0, container.Resolve<GameConfigModel>().LoadedLevelIndex.Value);
 
         var systems = container.Resolve<MetagameSystems>();
@@ -98,7 +98,7 @@ public sealed class ProjectInstallerTests : IAsyncLifetime
         try
         {
             var project = new ProjectScope([new EngineOnly(engine), .. Installers(engine)], name);
-            scopes.Add(project);
+            _scopes.Add(project);
             using (engine.EnterContext())
             {
                 project.Run();
@@ -111,19 +111,19 @@ public sealed class ProjectInstallerTests : IAsyncLifetime
 
         // The container logs what a service throws at start; a composition that logs is a broken one.
         Assert.Empty(faults.Entries);
-        return scopes[^1].Container;
+        return _scopes[^1].Container;
     }
 
     private IInstaller[] Installers(GameEngine engine)
     {
-        var preferences = new DevicePreferences(Path.Combine(folder, DevicePreferences.FileName));
+        var preferences = new DevicePreferences(Path.Combine(_folder, DevicePreferences.FileName));
         var persistence = new PersistencyService(new MemoryStore());
-        var paths = new DataPaths(folder, Path.Combine(folder, "content"));
-        var set = new LevelConfigContainer { LevelConfigs = [first, new LevelConfigData { Name = "second" }] };
+        var paths = new DataPaths(_folder, Path.Combine(_folder, "content"));
+        var set = new LevelConfigContainer { LevelConfigs = [_first, new LevelConfigData { Name = "second" }] };
         var gameplay = new GameplayConfigData();
         return
         [
-            new PlatformInstaller(engine, preferences, new AssetCatalogue(folder)),
+            new PlatformInstaller(engine, preferences, new AssetCatalogue(_folder)),
             new ProjectInstaller(
                 paths,
                 new DefaultPlayerData(),
@@ -134,7 +134,7 @@ public sealed class ProjectInstallerTests : IAsyncLifetime
             new BoardObjectConfigInstaller(new BoardObjectConfigProvider()),
             new ProjectUiInstaller(new ProjectUiConfig()),
             new LevelLoadingInstaller(new SceneLoadingService.Config()),
-            new MetagameInstaller(preferences, new InertAccountSources(FrameworkServices.StartUserService(preferences, persistence, paths, false)), new MetagameBackendSettings(BackendEndpoint.FromUri(server.BaseUrl, ServerKey))
+            new MetagameInstaller(preferences, new InertAccountSources(FrameworkServices.StartUserService(preferences, persistence, paths, false)), new MetagameBackendSettings(BackendEndpoint.FromUri(_server.BaseUrl, ServerKey))
             {
                 CallbackContext = engine.SyncContext,
                 Timeout = TimeSpan.FromSeconds(5),
@@ -171,15 +171,15 @@ public sealed class ProjectInstallerTests : IAsyncLifetime
 
     private sealed class FaultSink(string containerMark) : IConsoleSink
     {
-        private readonly List<string> entries = [];
+        private readonly List<string> _entries = [];
 
         public IReadOnlyList<string> Entries
         {
             get
             {
-                lock (entries)
+                lock (_entries)
                 {
-                    return [.. entries];
+                    return [.. _entries];
                 }
             }
         }
@@ -188,9 +188,9 @@ public sealed class ProjectInstallerTests : IAsyncLifetime
         {
             if (kind is ConsoleEntryKind.Exception or ConsoleEntryKind.Error && text.Contains(containerMark, StringComparison.Ordinal))
             {
-                lock (entries)
+                lock (_entries)
                 {
-                    entries.Add(text);
+                    _entries.Add(text);
                 }
             }
         }

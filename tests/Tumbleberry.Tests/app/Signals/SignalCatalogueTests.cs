@@ -290,7 +290,7 @@ public class SignalCatalogueTests
     private sealed class Contexts
     {
         private static readonly MethodInfo IsDeclaredMethod = typeof(SignalBus).GetMethod(nameof(SignalBus.IsDeclared))!;
-        private readonly Dictionary<string, DependencyContainer> scenes = [];
+        private readonly Dictionary<string, DependencyContainer> _scenes = [];
 
         public Contexts()
         {
@@ -308,9 +308,9 @@ public class SignalCatalogueTests
 
         public SignalBus ProjectBus { get; }
 
-        public DependencyContainer Scene(string name) => scenes[name];
+        public DependencyContainer Scene(string name) => _scenes[name];
 
-        public SignalBus Bus(string scene) => scenes[scene].Resolve<SignalBus>();
+        public SignalBus Bus(string scene) => _scenes[scene].Resolve<SignalBus>();
 
         public bool IsDeclared(Type signal, SignalBus bus) => (bool)IsDeclaredMethod.MakeGenericMethod(signal).Invoke(bus, null)!;
 
@@ -322,7 +322,7 @@ public class SignalCatalogueTests
                 declare(scene);
             }
 
-            scenes[name] = scene;
+            _scenes[name] = scene;
         }
     }
 }

@@ -42,14 +42,14 @@ internal sealed class ThrowingAppender : IAppender
 /// <summary>Captures engine console entries while it lives; filter by a marker, other tests log too.</summary>
 internal sealed class ConsoleCapture : IConsoleSink, IDisposable
 {
-    private readonly ConcurrentQueue<(ConsoleEntryKind Kind, string Text, Exception? Exception)> entries = new();
+    private readonly ConcurrentQueue<(ConsoleEntryKind Kind, string Text, Exception? Exception)> _entries = new();
 
     public ConsoleCapture() => EngineConsole.AddSink(this);
 
-    public void Write(ConsoleEntryKind kind, string text, Exception? exception) => entries.Enqueue((kind, text, exception));
+    public void Write(ConsoleEntryKind kind, string text, Exception? exception) => _entries.Enqueue((kind, text, exception));
 
     public List<(ConsoleEntryKind Kind, string Text, Exception? Exception)> Containing(string marker) =>
-        [.. entries.Where(e => e.Text.Contains(marker, StringComparison.Ordinal))];
+        [.. _entries.Where(e => e.Text.Contains(marker, StringComparison.Ordinal))];
 
     public void Dispose() => EngineConsole.RemoveSink(this);
 }

@@ -65,10 +65,10 @@ public class EngineTimeoutTests
 [Collection(FrameworkGlobals.Name)]
 public sealed class RequestDataTests : IDisposable
 {
-    private readonly RequestWorld world = new();
-    private readonly RecordingAdapter adapter = new(15f);
+    private readonly RequestWorld _world = new();
+    private readonly RecordingAdapter _adapter = new(15f);
 
-    public void Dispose() => world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     public static TheoryData<string, Action<IHttpAdapter>, string, bool, float, bool> Calls => new()
     {
@@ -87,9 +87,9 @@ public sealed class RequestDataTests : IDisposable
     public void Each_call_builds_one_request_with_its_method_body_switches_and_time_out(
         string call, Action<IHttpAdapter> send, string method, bool hasBody, float timeout, bool ignoresHeaders)
     {
-        send(adapter);
+        send(_adapter);
 
-        var request = Assert.Single(adapter.Requests);
+        var request = Assert.Single(_adapter.Requests);
         Assert.Equal(method, request.Method.Method);
         Assert.Equal("u", request.Url);
         Assert.True(hasBody == request.Body is not null, call);
@@ -118,13 +118,13 @@ public sealed class RequestDataTests : IDisposable
 [Collection(FrameworkGlobals.Name)]
 public sealed class EngineWebRequestTests : IDisposable
 {
-    private readonly RequestWorld world = new();
-    private readonly EngineWebRequestHttpAdapter adapter = new(new CoroutineController(), 15f);
+    private readonly RequestWorld _world = new();
+    private readonly EngineWebRequestHttpAdapter _adapter = new(new CoroutineController(), 15f);
 
     public void Dispose()
     {
         SunsetActivation.Reset();
-        world.Dispose();
+        _world.Dispose();
     }
 
     public static TheoryData<string, Action<IHttpAdapter, string, HttpResponseHandler>, string, string> Sends => new()
@@ -146,9 +146,9 @@ public sealed class EngineWebRequestTests : IDisposable
         using var peer = new LoopbackPeer(200, "{\"ok\":true}");
         var answers = new List<ResponseData>();
 
-        send(adapter, peer.BaseUrl, answers.Add);
-        Assert.True(world.RunUntil(() => answers.Count > 0), call);
-        world.Settle();
+        send(_adapter, peer.BaseUrl, answers.Add);
+        Assert.True(_world.RunUntil(() => answers.Count > 0), call);
+        _world.Settle();
 
         var answer = Assert.Single(answers);
         Assert.Equal(HttpError.None, answer.ErrorType);
@@ -169,9 +169,9 @@ public sealed class EngineWebRequestTests : IDisposable
         using var peer = new LoopbackPeer(200, "{}");
         ResponseData? answer = null;
 
-        adapter.Get(peer.BaseUrl + "/h", r => answer = r, includeHttpHeadersInCallback: includeHeaders,
+        _adapter.Get(peer.BaseUrl + "/h", r => answer = r, includeHttpHeadersInCallback: includeHeaders,
             headers: new Dictionary<string, string> { ["X-First"] = "1", ["X-Second"] = "2" });
-        Assert.True(world.RunUntil(() => answer is not null));
+        Assert.True(_world.RunUntil(() => answer is not null));
 
         var sent = Assert.Single(peer.Requests);
         Assert.InRange(sent.IndexOf("X-First: 1", StringComparison.Ordinal), 0, sent.IndexOf("X-Second: 2", StringComparison.Ordinal));
@@ -191,8 +191,8 @@ public sealed class EngineWebRequestTests : IDisposable
         using var peer = new LoopbackPeer(200, "payload", "application/octet-stream");
         ResponseData? answer = null;
 
-        adapter.Get(peer.BaseUrl + "/b", r => answer = r, onlyBytes: true);
-        Assert.True(world.RunUntil(() => answer is not null));
+        _adapter.Get(peer.BaseUrl + "/b", r => answer = r, onlyBytes: true);
+        Assert.True(_world.RunUntil(() => answer is not null));
 
         Assert.Equal(string.Empty, answer!.Body);
         Assert.Equal("payload"u8.ToArray(), answer.RawBody);
@@ -205,8 +205,8 @@ public sealed class EngineWebRequestTests : IDisposable
         await using var host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = folder.Path });
         ResponseData? answer = null;
 
-        adapter.Get(new Uri(host.BaseUrl, "v1/nowhere").ToString(), r => answer = r);
-        Assert.True(world.RunUntil(() => answer is not null));
+        _adapter.Get(new Uri(host.BaseUrl, "v1/nowhere").ToString(), r => answer = r);
+        Assert.True(_world.RunUntil(() => answer is not null));
 
         Assert.Equal(HttpError.Network, answer!.ErrorType);
         Assert.Equal(404, answer.StatusCode);
@@ -219,8 +219,8 @@ public sealed class EngineWebRequestTests : IDisposable
     {
         ResponseData? answer = null;
 
-        adapter.Post(LoopbackPeer.ClosedUrl() + "/p", "{}", r => answer = r);
-        Assert.True(world.RunUntil(() => answer is not null));
+        _adapter.Post(LoopbackPeer.ClosedUrl() + "/p", "{}", r => answer = r);
+        Assert.True(_world.RunUntil(() => answer is not null));
 
         Assert.Equal(HttpError.Client, answer!.ErrorType);
         Assert.Equal(0, answer.StatusCode);
@@ -233,9 +233,9 @@ public sealed class EngineWebRequestTests : IDisposable
         using var peer = new LoopbackPeer(null);
         var answers = new List<ResponseData>();
 
-        adapter.Get(peer.BaseUrl + "/slow", answers.Add, timeoutOverride: 0.2f);
-        Assert.True(world.RunUntil(() => answers.Count > 0));
-        world.Settle();
+        _adapter.Get(peer.BaseUrl + "/slow", answers.Add, timeoutOverride: 0.2f);
+        Assert.True(_world.RunUntil(() => answers.Count > 0));
+        _world.Settle();
 
         var answer = Assert.Single(answers);
         Assert.Equal(HttpError.Timeout, answer.ErrorType);
@@ -249,16 +249,16 @@ public sealed class EngineWebRequestTests : IDisposable
         SunsetActivation.State = SunsetState.Phase2;
         ResponseData? answer = null;
 
-        adapter.Post(peer.BaseUrl + "/p", "{}", r => answer = r);
+        _adapter.Post(peer.BaseUrl + "/p", "{}", r => answer = r);
         Assert.Null(answer);
-        world.Engine.RunFrames(1);
+        _world.Engine.RunFrames(1);
 
         Assert.NotNull(answer);
         Assert.Equal(HttpError.Client, answer.ErrorType);
         Assert.Equal("Sunset", answer.ErrorMessage);
         Assert.Null(answer.Body);
         Assert.Null(answer.RawBody);
-        world.Settle();
+        _world.Settle();
         Assert.Empty(peer.Requests);
     }
 }

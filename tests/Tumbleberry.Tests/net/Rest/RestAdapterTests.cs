@@ -129,9 +129,9 @@ public class RestAnswerTests
 [Collection(FrameworkGlobals.Name)]
 public sealed class RestWireTests : IDisposable
 {
-    private readonly RequestWorld world = new();
+    private readonly RequestWorld _world = new();
 
-    public void Dispose() => world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     public static TheoryData<string[], string> Queries => new()
     {
@@ -154,7 +154,7 @@ public sealed class RestWireTests : IDisposable
 
         var heard = new Heard<SignedResponse>();
         adapter.Get("/p", parameters, heard.Success, heard.Error);
-        Assert.True(world.RunUntil(() => heard.Count > 0));
+        Assert.True(_world.RunUntil(() => heard.Count > 0));
 
         Assert.StartsWith(requestLine, Assert.Single(peer.Requests), StringComparison.Ordinal);
         Assert.Single(heard.Successes);
@@ -168,8 +168,8 @@ public sealed class RestWireTests : IDisposable
         var errors = 0;
 
         adapter.Post<RestBaseRequest, SignedResponse>(new RestBaseRequest(), "/p", _ => throw new InvalidOperationException("handler fault"), _ => errors++);
-        world.RunUntil(() => peer.Requests.Count > 0);
-        world.Settle(20);
+        _world.RunUntil(() => peer.Requests.Count > 0);
+        _world.Settle(20);
 
         Assert.Equal(0, errors);
     }

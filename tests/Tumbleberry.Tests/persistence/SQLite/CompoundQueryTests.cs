@@ -7,9 +7,9 @@ namespace Tumbleberry.Tests.Persistence.SQLite;
 [Collection(FrameworkGlobals.Name)]
 public sealed class CompoundQueryTests : IDisposable
 {
-    private readonly SqliteWorld world = new();
+    private readonly SqliteWorld _world = new();
 
-    public void Dispose() => world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void A_union_writes_the_keyword_on_its_own_line_between_the_two_queries()
@@ -22,7 +22,7 @@ public sealed class CompoundQueryTests : IDisposable
             "SELECT * \nFROM stats\nWHERE \n\tuser_id = 1 \nUNION\nSELECT * \nFROM stats\nWHERE \n\tuser_id = 2 \n\n\n",
             first.GetCommandText());
         Assert.Equal("SELECT * \nFROM stats\nWHERE \n\tuser_id = 2 \n\n", second.GetCommandText());
-        Assert.Equal(3, Fill(world).Query(first)!.rows.Count);
+        Assert.Equal(3, Fill(_world).Query(first)!.rows.Count);
     }
 
     public static TheoryData<string, string, int[]> Operators => new()
@@ -48,7 +48,7 @@ public sealed class CompoundQueryTests : IDisposable
         second.Select("stats").Fields("user_id").Where("user_id = 1").End();
 
         Assert.Equal("SELECT user_id\nFROM stats\n" + keyword + "\nSELECT user_id\nFROM stats\nWHERE \n\tuser_id = 1 \n\n\n", first.GetCommandText());
-        Assert.Equal(userIds.Order().Select(i => "user_id=" + i), Lines(Fill(world).Query(first)).Order(StringComparer.Ordinal));
+        Assert.Equal(userIds.Order().Select(i => "user_id=" + i), Lines(Fill(_world).Query(first)).Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -70,13 +70,13 @@ public sealed class CompoundQueryTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => second.UnionAll());
 
         // (stats' users UNION all users) EXCEPT the inactive ones.
-        Assert.Equal([1, 2, 4, 5, 7, 8, 10, 11], Lines(Fill(world).Query(first)).Select(l => int.Parse(l[(l.IndexOf('=') + 1)..], System.Globalization.CultureInfo.InvariantCulture)).Order());
+        Assert.Equal([1, 2, 4, 5, 7, 8, 10, 11], Lines(Fill(_world).Query(first)).Select(l => int.Parse(l[(l.IndexOf('=') + 1)..], System.Globalization.CultureInfo.InvariantCulture)).Order());
     }
 
     [Fact]
     public void Order_and_limit_belong_on_the_last_query_where_they_apply_to_the_whole_compound()
     {
-        var database = Fill(world);
+        var database = Fill(_world);
         var first = new SqliteQueryBuilder().Select("user").Fields("id").Where("id <= 2");
         var second = first.UnionAll();
         second.Select("user").Fields("id").Where("id >= 11").OrderBy("id", OrderType.DESC).Limit(3, 0).End();
@@ -110,7 +110,7 @@ public sealed class CompoundQueryTests : IDisposable
         Assert.Equal(
             "SELECT id\nFROM user\nWHERE \n\tid = 1 \nUNION ALL\nSELECT s.user_id AS id\nFROM stats s\nINNER JOIN user u ON (u.id = s.user_id)  \nWHERE \n\tu.active = 1 \nGROUP BY \n\ts.user_id\n \nHAVING \n\tCOUNT(s.id) > 1 \nORDER BY \n\tid ASC \n\n\n",
             first.GetCommandText());
-        Assert.Equal(["id=1", "id=1", "id=4"], Lines(Fill(world).Query(first)));
+        Assert.Equal(["id=1", "id=1", "id=4"], Lines(Fill(_world).Query(first)));
         Assert.Equal("SELECT * \nFROM \n\n", new SqliteQueryBuilder().Union().GetCommandText());
     }
 }

@@ -25,9 +25,9 @@ public sealed class ConditionTests : IDisposable
 {
     private static readonly DateTime Noon = new(2024, 3, 5, 12, 0, 0);
 
-    private readonly SqliteWorld world = new();
+    private readonly SqliteWorld _world = new();
 
-    public void Dispose() => world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     private static readonly Dictionary<string, Action<IConditionalExprScope<Recorder>>> WhereChains = new()
     {
@@ -126,7 +126,7 @@ public sealed class ConditionTests : IDisposable
     [MemberData(nameof(NegatedOperators))]
     public void A_negated_condition_finds_exactly_the_rows_the_plain_one_leaves_out(string name)
     {
-        var database = Fill(world);
+        var database = Fill(_world);
 
         var plain = Lines(database.Query(Users(name, false)));
         var negated = Lines(database.Query(Users(name, true)));
@@ -146,7 +146,7 @@ public sealed class ConditionTests : IDisposable
         Assert.Equal("SELECT id\nFROM user\nWHERE \n\tid = 1 OR id = 2 OR id = 3 AND active = 1 \n\n", query.GetCommandText());
 
         // SQLite reads it as id = 1 OR id = 2 OR (id = 3 AND active = 1): user 3 is inactive.
-        Assert.Equal(["id=1", "id=2"], Lines(Fill(world).Query(query)));
+        Assert.Equal(["id=1", "id=2"], Lines(Fill(_world).Query(query)));
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public sealed class ConditionTests : IDisposable
             .Having().End();
 
         Assert.Equal("SELECT id\nFROM user\nWHERE \n\t(id < 5 OR id = 9)\n\tAND (active = 1) \n\n", query.GetCommandText());
-        var database = Fill(world);
+        var database = Fill(_world);
         Assert.Equal(["id=1", "id=2", "id=4"], Lines(database.Query(query)));
 
         // SQLite takes an empty IN list: nothing is in it.
@@ -170,7 +170,7 @@ public sealed class ConditionTests : IDisposable
     public void A_value_holding_quotes_comments_or_a_semicolon_stays_a_literal()
     {
         const string Hostile = "o'neil'; DROP TABLE user; --";
-        var database = Fill(world);
+        var database = Fill(_world);
         Assert.Equal(1, database.ReplaceRowInTable("user", Row(("id", 13), ("email", Hostile), ("active", 1))));
 
         ISelect ByEmail(string value) => new SqliteQueryBuilder().Select("user").Fields("id").Where().Expr("email").Equals(value).End();
@@ -178,7 +178,7 @@ public sealed class ConditionTests : IDisposable
         Assert.Equal(["id=13"], Lines(database.Query(ByEmail(Hostile))));
         Assert.Empty(Lines(database.Query(ByEmail("' OR '1'='1"))));
         Assert.Empty(Lines(database.Query(new SqliteQueryBuilder().Select("user").Where().Expr("email").In("x'); DELETE FROM user; --").End())));
-        Assert.Equal(["13"], world.Rows(DbName, "SELECT COUNT(*) FROM user"));
+        Assert.Equal(["13"], _world.Rows(DbName, "SELECT COUNT(*) FROM user"));
     }
 
     private static readonly Dictionary<string, Action<IHavingExprScope<Recorder>>> HavingChains = new()
@@ -238,7 +238,7 @@ public sealed class ConditionTests : IDisposable
         Assert.Equal(
             "SELECT user_id, SUM(play_count) AS total\nFROM stats\nGROUP BY \n\tuser_id\n \nHAVING \n\tSUM(play_count) > 9000 AND COUNT(id) NOT IN (3, 4) \nORDER BY \n\ttotal DESC \n\n",
             query.GetCommandText());
-        Assert.Equal(["user_id=1 total=9500", "user_id=3 total=9001"], Lines(Fill(world).Query(query)));
+        Assert.Equal(["user_id=1 total=9500", "user_id=3 total=9001"], Lines(Fill(_world).Query(query)));
     }
 
     [Fact]
@@ -254,7 +254,7 @@ public sealed class ConditionTests : IDisposable
             query.GetCommandText());
 
         // The first three active users are 1, 2 and 4; each referred someone. Their play rows are 1, 2, 3, 5 and 6.
-        Assert.Equal(["id=1", "id=2", "id=3", "id=5", "id=6"], Lines(Fill(world).Query(query)));
+        Assert.Equal(["id=1", "id=2", "id=3", "id=5", "id=6"], Lines(Fill(_world).Query(query)));
     }
 
     public static TheoryData<string, string> JoinTexts => new()
@@ -287,7 +287,7 @@ public sealed class ConditionTests : IDisposable
     [Fact]
     public void Join_scopes_run_on_the_fixture_and_an_empty_one_is_a_plain_join()
     {
-        var database = Fill(world);
+        var database = Fill(_world);
         var joined = new SqliteQueryBuilder().Select("referer", "r")
             .Fields().Field("r", "id", null).Field("u", "email", "referenced").End()
             .LeftJoin("user", "u").Expr("r", "user_id").Equals("u", "id").Expr("u", "active").Equals(1).End()

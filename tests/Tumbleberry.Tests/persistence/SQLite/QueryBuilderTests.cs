@@ -7,9 +7,9 @@ namespace Tumbleberry.Tests.Persistence.SQLite;
 [Collection(FrameworkGlobals.Name)]
 public sealed class QueryBuilderTests : IDisposable
 {
-    private readonly SqliteWorld world = new();
+    private readonly SqliteWorld _world = new();
 
-    public void Dispose() => world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     private static ISelect Query(string table, string? alias = null) => new SqliteQueryBuilder().Select(table, alias);
 
@@ -84,7 +84,7 @@ public sealed class QueryBuilderTests : IDisposable
     public void Worked_statements_are_written_exactly_and_sqlite_answers_them_with_the_fixtures_rows(string name, string text, string[] rows)
     {
         var query = Worked[name]();
-        var database = Fill(world);
+        var database = Fill(_world);
 
         Assert.Equal(text, query.GetCommandText());
         Assert.Equal(text, query.GetCommandText());
@@ -101,7 +101,7 @@ public sealed class QueryBuilderTests : IDisposable
 
         Assert.EndsWith("\nLIMIT 20, 10\n\n", before, StringComparison.Ordinal);
         Assert.EndsWith("\nLIMIT 1, 10\n\n", query.GetCommandText(), StringComparison.Ordinal);
-        Assert.Equal(["user_id=2 total=3000", "user_id=4 total=200"], Lines(Fill(world).Query(query)));
+        Assert.Equal(["user_id=2 total=3000", "user_id=4 total=200"], Lines(Fill(_world).Query(query)));
     }
 
     [Theory]
@@ -115,7 +115,7 @@ public sealed class QueryBuilderTests : IDisposable
         var query = Query("user").Fields("id").Limit(first, skip);
 
         Assert.Equal("SELECT id\nFROM user" + clause + "\n\n", query.GetCommandText());
-        Assert.Equal(Enumerable.Range(firstId, count).Select(i => "id=" + i), Lines(Fill(world).Query(query)));
+        Assert.Equal(Enumerable.Range(firstId, count).Select(i => "id=" + i), Lines(Fill(_world).Query(query)));
     }
 
     private static string Item(Func<ISelectFields<ISelect>, ISelectFields<ISelect>> build)
@@ -180,7 +180,7 @@ public sealed class QueryBuilderTests : IDisposable
     [Fact]
     public void Select_list_functions_run_on_the_fixture()
     {
-        var database = Fill(world);
+        var database = Fill(_world);
 
         Assert.Equal(
             ["id=1 dateline=2024-01-02", "id=2 dateline=2024-01-03", "id=3 dateline=N/A", "id=4 dateline=2024-02-01"],
@@ -238,7 +238,7 @@ public sealed class QueryBuilderTests : IDisposable
         var query = Query("user").Fields().End().OrderBy().End().GroupBy().End();
 
         Assert.Equal("SELECT * \nFROM user\n\n", query.GetCommandText());
-        Assert.Equal(12, Fill(world).Query(query)!.rows.Count);
+        Assert.Equal(12, Fill(_world).Query(query)!.rows.Count);
     }
 
     [Fact]

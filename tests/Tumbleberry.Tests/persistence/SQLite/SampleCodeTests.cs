@@ -10,13 +10,13 @@ namespace Tumbleberry.Tests.Persistence.SQLite;
 [Collection(FrameworkGlobals.Name)]
 public sealed class SampleCodeTests : IDisposable
 {
-    private readonly SqliteWorld world = new();
-    private readonly ConsoleCapture console = new();
+    private readonly SqliteWorld _world = new();
+    private readonly ConsoleCapture _console = new();
 
     public void Dispose()
     {
-        console.Dispose();
-        world.Dispose();
+        _console.Dispose();
+        _world.Dispose();
     }
 
     private static string Text(string name) => SqliteQueryExample.Queries.Single(q => q.Name == name).Build().GetCommandText();
@@ -52,7 +52,7 @@ public sealed class SampleCodeTests : IDisposable
     [Theory]
     [MemberData(nameof(SampleRows))]
     public void Each_sample_query_is_accepted_by_sqlite_and_returns_the_fixtures_rows(string name, string[] rows) =>
-        Assert.Equal(rows, Lines(Fill(world).Query(SqliteQueryExample.Queries.Single(q => q.Name == name).Build())));
+        Assert.Equal(rows, Lines(Fill(_world).Query(SqliteQueryExample.Queries.Single(q => q.Name == name).Build())));
 
     [Fact]
     public void The_join_samples_write_both_left_joins_and_the_ifnull_field()
@@ -65,7 +65,7 @@ public sealed class SampleCodeTests : IDisposable
         Assert.Equal("SELECT * \nFROM stats\nWHERE \n\tuser_id IN (SELECT id\nFROM user\nLIMIT 5\n\n) \n\n", Text("SelectInSubQuery"));
         Assert.Equal("SELECT * \nFROM stats\nWHERE \n\tuser_id = 1 \nUNION\nSELECT * \nFROM stats\nWHERE \n\tuser_id = 2 \n\n\n", Text("SelectUnion"));
 
-        var shuffled = Lines(Fill(world).Query(SqliteQueryExample.Queries.Single(q => q.Name == "SelectJoinAndLimitAndOrderByRandom").Build()));
+        var shuffled = Lines(Fill(_world).Query(SqliteQueryExample.Queries.Single(q => q.Name == "SelectJoinAndLimitAndOrderByRandom").Build()));
         Assert.Equal(3, shuffled.Count);
         Assert.All(shuffled, l => Assert.Matches("^referer=user0[1-5]@mail.test referenced=user0[2-9]@mail.test dateline=", l));
     }
@@ -77,7 +77,7 @@ public sealed class SampleCodeTests : IDisposable
 
         example.RunAll();
 
-        var reports = console.Containing("======================================================== \n");
+        var reports = _console.Containing("======================================================== \n");
         Assert.Equal(SqliteQueryExample.Queries.Count, reports.Count);
         foreach (var ((name, build), report) in SqliteQueryExample.Queries.Zip(reports))
         {
@@ -93,7 +93,7 @@ public sealed class SampleCodeTests : IDisposable
     [Fact]
     public void A_report_pads_text_columns_to_65_and_others_to_20()
     {
-        Fill(world);
+        Fill(_world);
         var example = new SqliteQueryExample();
 
         var fields = example.SimpleSelectWithFields();
@@ -135,15 +135,15 @@ public sealed class SampleCodeTests : IDisposable
     [Fact]
     public void The_component_acts_on_each_switch_once_in_its_frame_order()
     {
-        var example = world.Engine.Engine.CreateObject("sqlite").AddComponent<SQLiteExample>();
+        var example = _world.Engine.Engine.CreateObject("sqlite").AddComponent<SQLiteExample>();
         example._databaseName = "Frames";
         example._tableDefinition = FramesTable();
         example._deleteFromTable = "Frames";
         example._query = new SqliteQuery("Frames");
         example._prepareNewRow = true;
-        world.Engine.Frames(1);
+        _world.Engine.Frames(1);
 
-        Assert.Contains(console.Containing("SQLite version: 3."), e => e.Kind == ConsoleEntryKind.Log);
+        Assert.Contains(_console.Containing("SQLite version: 3."), e => e.Kind == ConsoleEntryKind.Log);
         Assert.Equal(ConnectionState.Open, example._connectionState);
         var prepared = Assert.Single(example._rowData);
         Assert.Equal(["id", "name", "score"], prepared.fields.Select(f => f.fieldName));
@@ -153,65 +153,65 @@ public sealed class SampleCodeTests : IDisposable
         // Both switches: every row in one transaction, the row flags left set, then one flagged row a frame.
         example._rowData = [Flagged(1, "one"), Flagged(2, "two")];
         example._doInsertRows = true;
-        world.Engine.Frames(1);
-        Assert.Equal(["1|one", "2|two"], world.Rows("Frames", "SELECT id, name FROM Frames ORDER BY id"));
+        _world.Engine.Frames(1);
+        Assert.Equal(["1|one", "2|two"], _world.Rows("Frames", "SELECT id, name FROM Frames ORDER BY id"));
         Assert.All(example._rowData, r => Assert.True(r.doInsertRow));
 
         Rename(example, 0, "one again");
         Rename(example, 1, "two again");
-        world.Engine.Frames(1);
-        Assert.Equal(["1|one again", "2|two"], world.Rows("Frames", "SELECT id, name FROM Frames ORDER BY id"));
-        world.Engine.Frames(1);
-        Assert.Equal(["1|one again", "2|two again"], world.Rows("Frames", "SELECT id, name FROM Frames ORDER BY id"));
+        _world.Engine.Frames(1);
+        Assert.Equal(["1|one again", "2|two"], _world.Rows("Frames", "SELECT id, name FROM Frames ORDER BY id"));
+        _world.Engine.Frames(1);
+        Assert.Equal(["1|one again", "2|two again"], _world.Rows("Frames", "SELECT id, name FROM Frames ORDER BY id"));
         Assert.All(example._rowData, r => Assert.False(r.doInsertRow));
 
         example._doQuery = true;
-        world.Engine.Frames(1);
-        Assert.Single(console.Containing("Query result: found 2 rows"));
-        Assert.Single(console.Containing(" [1] name=name, type=String, value=two again"));
+        _world.Engine.Frames(1);
+        Assert.Single(_console.Containing("Query result: found 2 rows"));
+        Assert.Single(_console.Containing(" [1] name=name, type=String, value=two again"));
 
         example._deleteIndex = new UpdateField { fieldName = "id", fieldType = SqliteFieldType.Undefined };
         example._deleteRow = true;
-        world.Engine.Frames(1);
-        Assert.Single(console.Containing("[SQLITE] field id has unhandled field type: Undefined"));
-        Assert.Single(console.Containing("[SQLITE]  tried to delete rows in table Frames but no data was provided"));
+        _world.Engine.Frames(1);
+        Assert.Single(_console.Containing("[SQLITE] field id has unhandled field type: Undefined"));
+        Assert.Single(_console.Containing("[SQLITE]  tried to delete rows in table Frames but no data was provided"));
 
         example._deleteIndex = new UpdateField { fieldName = "id", fieldType = SqliteFieldType.Int, intValue = 1 };
         example._deleteRow = true;
         example._doCloseConnection = true;
-        world.Engine.Frames(1);
-        Assert.Single(console.Containing("Closed the database connection."));
-        Assert.Single(console.Containing("[SQLITE] tried to delete rows in table Frames but database connection is closed"));
+        _world.Engine.Frames(1);
+        Assert.Single(_console.Containing("Closed the database connection."));
+        Assert.Single(_console.Containing("[SQLITE] tried to delete rows in table Frames but database connection is closed"));
 
         example._doCloseConnection = true;
         example._doQuery = true;
-        world.Engine.Frames(1);
-        Assert.Single(console.Containing("Failed to close the database connection!"));
-        Assert.Single(console.Containing("Query failed!"));
+        _world.Engine.Frames(1);
+        Assert.Single(_console.Containing("Failed to close the database connection!"));
+        Assert.Single(_console.Containing("Query failed!"));
 
         example._doOpenConnection = true;
         example._deleteRow = true;
-        world.Engine.Frames(1);
-        Assert.Single(console.Containing("Opened the database connection."));
-        Assert.Equal(["2|two again"], world.Rows("Frames", "SELECT id, name FROM Frames ORDER BY id"));
+        _world.Engine.Frames(1);
+        Assert.Single(_console.Containing("Opened the database connection."));
+        Assert.Equal(["2|two again"], _world.Rows("Frames", "SELECT id, name FROM Frames ORDER BY id"));
         example._database!.CloseConnectionImmediately();
     }
 
     [Fact]
     public void The_component_can_start_from_a_deleted_database()
     {
-        var first = world.Open(new SqliteSchema("Frames", FramesTable()));
+        var first = _world.Open(new SqliteSchema("Frames", FramesTable()));
         first.ReplaceRowInTable("Frames", Row(("id", 1), ("name", "old"), ("score", 1.5f)));
         first.CloseConnectionImmediately();
 
-        var example = world.Engine.Engine.CreateObject("sqlite").AddComponent<SQLiteExample>();
+        var example = _world.Engine.Engine.CreateObject("sqlite").AddComponent<SQLiteExample>();
         example._databaseName = "Frames";
         example._tableDefinition = FramesTable();
         example._deleteDatabaseOnAwake = true;
-        world.Engine.Frames(1);
+        _world.Engine.Frames(1);
 
-        Assert.Single(console.Containing("[SQLITE] deleted database file: " + SqliteUtilities.GetPathToDatabaseFile("Frames")));
-        Assert.Empty(world.Rows("Frames", "SELECT * FROM Frames"));
+        Assert.Single(_console.Containing("[SQLITE] deleted database file: " + SqliteUtilities.GetPathToDatabaseFile("Frames")));
+        Assert.Empty(_world.Rows("Frames", "SELECT * FROM Frames"));
         example._database!.CloseConnectionImmediately();
     }
 }

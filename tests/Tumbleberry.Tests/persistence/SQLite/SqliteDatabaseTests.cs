@@ -9,9 +9,9 @@ namespace Tumbleberry.Tests.Persistence.SQLite;
 [Collection(FrameworkGlobals.Name)]
 public sealed class SqliteDatabaseTests : IDisposable
 {
-    private readonly SqliteWorld world = new();
+    private readonly SqliteWorld _world = new();
 
-    public void Dispose() => world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     private static SqliteSchema ScoresSchema()
     {
@@ -27,16 +27,16 @@ public sealed class SqliteDatabaseTests : IDisposable
     [Fact]
     public void The_database_file_is_named_after_the_schema_in_the_data_folder_and_its_tables_are_created()
     {
-        var database = world.Open(ScoresSchema());
+        var database = _world.Open(ScoresSchema());
 
-        var path = Path.Combine(world.DataFolder, "scores.db");
+        var path = Path.Combine(_world.DataFolder, "scores.db");
         Assert.True(File.Exists(path));
         Assert.Equal(
             "CREATE TABLE IF NOT EXISTS 'Scores' ('id' INTEGER PRIMARY KEY, 'label' TEXT NULL, 'points' REAL NOT NULL);",
             ScoresSchema().tables[0].GetCreateCommand());
-        Assert.Contains(world.Lines, l => l.Kind == ConsoleEntryKind.Log && l.Text == "[SQLITE] opened connection to database: URI=file:" + path);
+        Assert.Contains(_world.Lines, l => l.Kind == ConsoleEntryKind.Log && l.Text == "[SQLITE] opened connection to database: URI=file:" + path);
         Assert.Equal(ConnectionState.Open, database.GetConnectionState());
-        Assert.Equal(["Scores"], world.Rows("scores", "SELECT name FROM sqlite_master WHERE type = 'table'"));
+        Assert.Equal(["Scores"], _world.Rows("scores", "SELECT name FROM sqlite_master WHERE type = 'table'"));
     }
 
     public static TheoryData<string, int, string?, string[]> WriteCases => new()
@@ -59,7 +59,7 @@ public sealed class SqliteDatabaseTests : IDisposable
     [MemberData(nameof(WriteCases))]
     public void Writes_answer_with_their_result_code_and_a_batch_is_stored_whole_or_not_at_all(string situation, int expected, string? error, string[] stored)
     {
-        var database = world.Open(ScoresSchema());
+        var database = _world.Open(ScoresSchema());
         var result = situation switch
         {
             "one row" => database.ReplaceRowInTable("Scores", Score(1, 1.5f)),
@@ -80,45 +80,45 @@ public sealed class SqliteDatabaseTests : IDisposable
         Assert.Equal(expected, result);
         if (error is null)
         {
-            Assert.Empty(world.Errors);
+            Assert.Empty(_world.Errors);
         }
         else
         {
-            Assert.Contains(world.Errors, e => e.StartsWith(error, StringComparison.Ordinal));
+            Assert.Contains(_world.Errors, e => e.StartsWith(error, StringComparison.Ordinal));
         }
 
-        Assert.Equal(stored, world.Rows("scores", "SELECT id, label, points FROM Scores ORDER BY id"));
-        Assert.Equal(["Scores"], world.Rows("scores", "SELECT name FROM sqlite_master WHERE type = 'table'"));
+        Assert.Equal(stored, _world.Rows("scores", "SELECT id, label, points FROM Scores ORDER BY id"));
+        Assert.Equal(["Scores"], _world.Rows("scores", "SELECT name FROM sqlite_master WHERE type = 'table'"));
     }
 
     [Fact]
     public void A_failing_batch_logs_the_insert_failure_before_rolling_back_and_the_next_batch_still_commits()
     {
-        var database = world.Open(ScoresSchema());
+        var database = _world.Open(ScoresSchema());
 
         Assert.Equal(-1, database.ReplaceRowsInTable("Scores", [Score(1, 1.5f), Score(2, null)]));
-        var errors = world.Errors.ToList();
+        var errors = _world.Errors.ToList();
         Assert.StartsWith("[SQLITE] INSERT command failed, reason=SQLite Error 19: 'NOT NULL constraint failed: Scores.points'", errors[0], StringComparison.Ordinal);
         Assert.Equal("[SQLITE] Transaction failed -- rolling back", errors[1]);
 
         Assert.Equal(2, database.ReplaceRowsInTable("Scores", [Score(1, 1.5f), Score(2, 2.5f)]));
-        Assert.Equal(["1|x|1.5", "2|x|2.5"], world.Rows("scores", "SELECT id, label, points FROM Scores ORDER BY id"));
+        Assert.Equal(["1|x|1.5", "2|x|2.5"], _world.Rows("scores", "SELECT id, label, points FROM Scores ORDER BY id"));
     }
 
     [Fact]
     public void A_value_that_cannot_be_bound_fails_its_row_alone_but_rolls_a_whole_batch_back()
     {
-        var database = world.Open(ScoresSchema());
+        var database = _world.Open(ScoresSchema());
         IReadOnlyList<SqliteField> Unbindable(int id) => [.. Score(id, 1f), new SqliteField("label", SqliteFieldType.String, new object())];
 
         Assert.ThrowsAny<Exception>(() => database.ReplaceRowInTable("Scores", Unbindable(1)));
         Assert.Equal(-1, database.ReplaceRowsInTable("Scores", [Score(1, 1.5f), Unbindable(2)]));
-        Assert.Contains(world.Errors, e => e.StartsWith("[SQLITE] INSERT OR REPLACE multiple rows failed with exception: ", StringComparison.Ordinal));
-        Assert.Empty(world.Rows("scores", "SELECT id FROM Scores"));
+        Assert.Contains(_world.Errors, e => e.StartsWith("[SQLITE] INSERT OR REPLACE multiple rows failed with exception: ", StringComparison.Ordinal));
+        Assert.Empty(_world.Rows("scores", "SELECT id FROM Scores"));
 
         // The rolled-back transaction is gone: the next write commits on its own.
         Assert.Equal(1, database.ReplaceRowInTable("Scores", Score(3, 3.5f)));
-        Assert.Equal(["3"], world.Rows("scores", "SELECT id FROM Scores"));
+        Assert.Equal(["3"], _world.Rows("scores", "SELECT id FROM Scores"));
     }
 
     public static TheoryData<string, int, string?> DeleteCases => new()
@@ -136,7 +136,7 @@ public sealed class SqliteDatabaseTests : IDisposable
     [MemberData(nameof(DeleteCases))]
     public void A_delete_by_primary_key_answers_how_many_rows_it_removed(string situation, int expected, string? message)
     {
-        var database = world.Open(ScoresSchema());
+        var database = _world.Open(ScoresSchema());
         database.ReplaceRowsInTable("Scores", [Score(1, 1.5f), Score(2, 2.5f)]);
 
         var result = situation switch
@@ -154,23 +154,23 @@ public sealed class SqliteDatabaseTests : IDisposable
         Assert.Equal(expected, result);
         if (message is not null)
         {
-            Assert.Contains(world.Lines, l => l.Text == message || l.Text.StartsWith(message, StringComparison.Ordinal));
+            Assert.Contains(_world.Lines, l => l.Text == message || l.Text.StartsWith(message, StringComparison.Ordinal));
         }
 
-        Assert.Equal(expected == 1 ? ["1"] : ["1", "2"], world.Rows("scores", "SELECT id FROM Scores ORDER BY id"));
+        Assert.Equal(expected == 1 ? ["1"] : ["1", "2"], _world.Rows("scores", "SELECT id FROM Scores ORDER BY id"));
     }
 
     [Fact]
     public void Reopening_a_schema_keeps_the_rows_of_the_first_opening_and_a_closed_database_answers_nothing()
     {
-        var first = world.Open(ScoresSchema());
+        var first = _world.Open(ScoresSchema());
         first.ReplaceRowInTable("Scores", Score(1, 1.5f, "kept"));
         Assert.True(first.TryCloseConnection());
         Assert.False(first.TryCloseConnection());
         Assert.False(first.IsConnectionOpen());
         Assert.Null(first.Query("SELECT * FROM Scores"));
 
-        var second = world.Open(ScoresSchema());
+        var second = _world.Open(ScoresSchema());
         Assert.Equal(["id=1 label=kept points=1.5"], Lines(second.Query(new SqliteQuery("Scores"))));
 
         first.OpenConnection();
@@ -181,7 +181,7 @@ public sealed class SqliteDatabaseTests : IDisposable
     [Fact]
     public void Cells_are_typed_by_the_declared_type_and_expressions_keep_their_storage_class()
     {
-        var database = world.Open(ScoresSchema());
+        var database = _world.Open(ScoresSchema());
         using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + SqliteUtilities.GetPathToDatabaseFile("scores") + ";Pooling=False"))
         {
             connection.Open();
@@ -210,8 +210,8 @@ public sealed class SqliteDatabaseTests : IDisposable
         Assert.Equal(5000000000L, second[new SqliteField("small", SqliteFieldType.Undefined)]);
 
         // INT, DOUBLE, BOOLEAN and BLOB are no layer types: each logs once per row.
-        Assert.Equal(2, world.Errors.Count(e => e == "[SQLITE] Tried to get undefined SQLite field type=BOOLEAN"));
-        Assert.Equal(2, world.Errors.Count(e => e == "[SQLITE] Tried to get undefined SQLite field type=INT"));
+        Assert.Equal(2, _world.Errors.Count(e => e == "[SQLITE] Tried to get undefined SQLite field type=BOOLEAN"));
+        Assert.Equal(2, _world.Errors.Count(e => e == "[SQLITE] Tried to get undefined SQLite field type=INT"));
     }
 
     [Fact]
@@ -220,17 +220,17 @@ public sealed class SqliteDatabaseTests : IDisposable
         var table = new SqliteTable("Scores", "id", SqliteFieldType.Int);
         table.AddField("label' TEXT); DROP TABLE x; --", SqliteFieldType.String, true);
 
-        var failure = Assert.Throws<ArgumentException>(() => world.Open(new SqliteSchema("scores", table)));
+        var failure = Assert.Throws<ArgumentException>(() => _world.Open(new SqliteSchema("scores", table)));
 
         Assert.StartsWith("[SQLITE] refused column name", failure.Message, StringComparison.Ordinal);
-        Assert.Contains(failure.Message, world.Errors);
-        Assert.Empty(world.Rows("scores", "SELECT name FROM sqlite_master"));
+        Assert.Contains(failure.Message, _world.Errors);
+        Assert.Empty(_world.Rows("scores", "SELECT name FROM sqlite_master"));
     }
 
     [Fact]
     public void Validation_answers_name_the_first_problem_of_a_row()
     {
-        var database = world.Open(ScoresSchema());
+        var database = _world.Open(ScoresSchema());
 
         Assert.Null(database.ValidateSchemaTable("Scores", Score(1, 1f)));
         Assert.Equal("[SQLITE] schema validation failed in table Scores", database.ValidateSchemaTable("Scores", [null]));
@@ -257,7 +257,7 @@ public sealed class SqliteDatabaseTests : IDisposable
     [Fact]
     public void Deleting_the_database_file_says_whether_there_was_one()
     {
-        var database = world.Open(ScoresSchema());
+        var database = _world.Open(ScoresSchema());
         database.CloseConnectionImmediately();
         var path = SqliteUtilities.GetPathToDatabaseFile("scores");
 
@@ -267,7 +267,7 @@ public sealed class SqliteDatabaseTests : IDisposable
         Assert.False(File.Exists(path));
         Assert.Equal(
             [(ConsoleEntryKind.Warning, "[SQLITE] deleted database file: " + path), (ConsoleEntryKind.Log, "[SQLITE] database file does not exist: " + path)],
-            world.Lines.Skip(1).Select(l => (l.Kind, l.Text)));
+            _world.Lines.Skip(1).Select(l => (l.Kind, l.Text)));
         Assert.Equal("scores", SqliteDatabaseInfo.FromPath(path).dbName);
         Assert.Matches(@"^3\.\d+\.\d+", SqliteUtilities.GetSqliteVersion());
     }

@@ -14,30 +14,30 @@ namespace Tumbleberry.Tests.Persistence.SQLite;
 /// </summary>
 internal sealed class SqliteWorld : IDisposable
 {
-    private readonly TempFolder folder = new();
-    private readonly FrameworkWorld world = new();
-    private readonly ConsoleCapture console = new();
-    private readonly List<SqliteDatabase> opened = [];
+    private readonly TempFolder _folder = new();
+    private readonly FrameworkWorld _world = new();
+    private readonly ConsoleCapture _console = new();
+    private readonly List<SqliteDatabase> _opened = [];
 
     public SqliteWorld()
     {
-        world.Engine.GetOrAddExtension(_ => new DataPaths(folder["data"], folder["content"]));
+        _world.Engine.GetOrAddExtension(_ => new DataPaths(_folder["data"], _folder["content"]));
         Directory.CreateDirectory(DataFolder);
         SqliteDatabase.EnableSchemaValidation = false;
     }
 
-    public string DataFolder => folder["data"];
+    public string DataFolder => _folder["data"];
 
-    public FrameworkWorld Engine => world;
+    public FrameworkWorld Engine => _world;
 
-    public List<(ConsoleEntryKind Kind, string Text, Exception? Exception)> Lines => console.Containing("[SQLITE]");
+    public List<(ConsoleEntryKind Kind, string Text, Exception? Exception)> Lines => _console.Containing("[SQLITE]");
 
     public IEnumerable<string> Errors => Lines.Where(l => l.Kind == ConsoleEntryKind.Error).Select(l => l.Text);
 
     public SqliteDatabase Open(SqliteSchema schema)
     {
         var database = new SqliteDatabase(schema);
-        opened.Add(database);
+        _opened.Add(database);
         return database;
     }
 
@@ -61,14 +61,14 @@ internal sealed class SqliteWorld : IDisposable
     public void Dispose()
     {
         SqliteDatabase.EnableSchemaValidation = false;
-        foreach (var database in opened)
+        foreach (var database in _opened)
         {
             database.CloseConnectionImmediately();
         }
 
-        console.Dispose();
-        world.Dispose();
-        folder.Dispose();
+        _console.Dispose();
+        _world.Dispose();
+        _folder.Dispose();
     }
 }
 

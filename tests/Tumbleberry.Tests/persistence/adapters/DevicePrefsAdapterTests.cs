@@ -10,18 +10,18 @@ public sealed class DevicePrefsAdapterTests : IDisposable
 {
     private const string LongSuffix = "#T#System.Int64#T#";
 
-    private readonly LogWatch log = new(typeof(DevicePrefsAdapter));
-    private readonly PreferencesFile file = new();
+    private readonly LogWatch _log = new(typeof(DevicePrefsAdapter));
+    private readonly PreferencesFile _file = new();
 
     public void Dispose()
     {
-        log.Dispose();
-        file.Dispose();
+        _log.Dispose();
+        _file.Dispose();
     }
 
-    private DevicePreferences Store => file.Store;
+    private DevicePreferences Store => _file.Store;
 
-    private IEnumerable<string> Errors => log.At(LogLevel.Error);
+    private IEnumerable<string> Errors => _log.At(LogLevel.Error);
 
     private static string Conflict(string key, string registered, string requested) =>
         $"[Database] Key '{key}' has used as '{registered}'. But now tried to as '{requested}'. Please re-check your implementation.";
@@ -189,7 +189,7 @@ public sealed class DevicePrefsAdapterTests : IDisposable
         _ = new DevicePrefsAdapter(Store, false);
 
         Assert.Equal(["database_other_Keys"], Store.Keys);
-        Assert.Equal(5, log.At(LogLevel.Debug).Count(l => l.EndsWith("' has been deleted from DevicePrefs.", StringComparison.Ordinal)));
+        Assert.Equal(5, _log.At(LogLevel.Debug).Count(l => l.EndsWith("' has been deleted from DevicePrefs.", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -245,7 +245,7 @@ public sealed class DevicePrefsAdapterTests : IDisposable
         Assert.False(new DevicePreferences(Store.FilePath).HasKey("pending"));
 
         adapter.PersistData();
-        var next = new DevicePrefsAdapter(file.Reopen(), false);
+        var next = new DevicePrefsAdapter(_file.Reopen(), false);
         Assert.Equal(1, next.GetInt("kept", 0));
         Assert.Equal(2, next.GetInt("pending", 0));
     }

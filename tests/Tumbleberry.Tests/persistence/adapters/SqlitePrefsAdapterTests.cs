@@ -20,27 +20,27 @@ internal sealed class FixedClock(DateTimeOffset now) : TimeProvider
 /// <summary>The adapter's and its collector's logs, from Debug up, while it lives.</summary>
 internal sealed class AdapterLogs : IDisposable
 {
-    private readonly Logger[] loggers = [Logger.Factory.Create(typeof(SqlitePrefsAdapter)), Logger.Factory.Create("DataStatsCollector")];
-    private readonly RecordingAppender sink = new();
+    private readonly Logger[] _loggers = [Logger.Factory.Create(typeof(SqlitePrefsAdapter)), Logger.Factory.Create("DataStatsCollector")];
+    private readonly RecordingAppender _sink = new();
 
     public AdapterLogs()
     {
-        foreach (var logger in loggers)
+        foreach (var logger in _loggers)
         {
             logger.Level = LogLevel.Debug;
-            logger.Appender = sink;
+            logger.Appender = _sink;
         }
     }
 
-    public List<string> Errors => [.. sink.Records.Where(r => r.LogLevel == LogLevel.Error).Select(DefaultFormatter.MessageText)];
+    public List<string> Errors => [.. _sink.Records.Where(r => r.LogLevel == LogLevel.Error).Select(DefaultFormatter.MessageText)];
 
-    public List<string> All => [.. sink.Records.Select(r => DefaultFormatter.MessageText(r) + " " + r.Exception?.Message)];
+    public List<string> All => [.. _sink.Records.Select(r => DefaultFormatter.MessageText(r) + " " + r.Exception?.Message)];
 
-    public void Clear() => sink.Records.Clear();
+    public void Clear() => _sink.Records.Clear();
 
     public void Dispose()
     {
-        foreach (var logger in loggers)
+        foreach (var logger in _loggers)
         {
             logger.Appender = null;
         }
@@ -52,19 +52,19 @@ public sealed class SqlitePrefsAdapterTests : IDisposable
 {
     private static readonly DateTimeOffset Midnight = new(2024, 6, 1, 0, 0, 0, TimeSpan.Zero);
 
-    private readonly SqliteWorld world = new();
-    private readonly AdapterLogs logs = new();
-    private readonly FixedClock clock = new(Midnight);
+    private readonly SqliteWorld _world = new();
+    private readonly AdapterLogs _logs = new();
+    private readonly FixedClock _clock = new(Midnight);
 
     public void Dispose()
     {
-        logs.Dispose();
-        world.Dispose();
+        _logs.Dispose();
+        _world.Dispose();
     }
 
-    private SqlitePrefsAdapterFuture Adapter() => new(clock);
+    private SqlitePrefsAdapterFuture Adapter() => new(_clock);
 
-    private List<string> Rows(string where = "1 = 1") => world.Rows(
+    private List<string> Rows(string where = "1 = 1") => _world.Rows(
         SqlitePrefsAdapter.DbName,
         "SELECT key, type, stringValue, intValue, boolValue, floatValue, updatedAt, revision FROM KeyValuePair WHERE " + where + " ORDER BY key");
 
@@ -131,7 +131,7 @@ public sealed class SqlitePrefsAdapterTests : IDisposable
                 adapter.SetString("b", "#1F", false);
                 adapter.SetString("c", "&h1f", false);
                 result = string.Join(" ", adapter.GetInt("a", 0), adapter.GetLong("b", 0), adapter.GetInt("c", 0));
-                logs.Clear();
+                _logs.Clear();
                 break;
             case "the text abc read as int":
                 adapter.SetString("k", "abc", false);
@@ -190,8 +190,8 @@ public sealed class SqlitePrefsAdapterTests : IDisposable
             Assert.Empty(Rows());
         }
 
-        Assert.Equal(errors, logs.Errors);
-        Assert.Empty(world.Errors);
+        Assert.Equal(errors, _logs.Errors);
+        Assert.Empty(_world.Errors);
     }
 
     [Fact]
@@ -203,14 +203,14 @@ public sealed class SqlitePrefsAdapterTests : IDisposable
         Adapter();
         Assert.Equal(
             ["CREATE TABLE 'KeyValuePair' ('key' TEXT PRIMARY KEY, 'type' INTEGER NOT NULL, 'stringValue' TEXT NULL, 'intValue' INTEGER NULL, 'boolValue' INTEGER NULL, 'floatValue' REAL NULL, 'updatedAt' INTEGER NOT NULL, 'revision' INTEGER NOT NULL)"],
-            world.Rows(SqlitePrefsAdapter.DbName, "SELECT sql FROM sqlite_master WHERE name = 'KeyValuePair'"));
+            _world.Rows(SqlitePrefsAdapter.DbName, "SELECT sql FROM sqlite_master WHERE name = 'KeyValuePair'"));
     }
 
     [Fact]
     public void A_prefix_is_cut_from_the_keys_it_begins_and_other_rows_come_back_whole()
     {
-        var prefixed = new SqlitePrefsAdapter("p_", clock);
-        var plain = new SqlitePrefsAdapter(null, clock);
+        var prefixed = new SqlitePrefsAdapter("p_", _clock);
+        var plain = new SqlitePrefsAdapter(null, _clock);
 
         prefixed.SetInt("a", 1, false);
         plain.SetInt("b", 2, false);
@@ -226,12 +226,12 @@ public sealed class SqlitePrefsAdapterTests : IDisposable
     [InlineData("2040-01-19T03:14:08Z", 2210555648L)]
     public void The_write_time_is_whole_utc_seconds_and_later_than_2038_still_fits(string now, long seconds)
     {
-        clock.Now = DateTimeOffset.Parse(now, CultureInfo.InvariantCulture);
+        _clock.Now = DateTimeOffset.Parse(now, CultureInfo.InvariantCulture);
         var adapter = Adapter();
 
         adapter.SetInt("k", 8, false);
 
-        Assert.Equal([seconds.ToString(CultureInfo.InvariantCulture)], world.Rows(SqlitePrefsAdapter.DbName, "SELECT updatedAt FROM KeyValuePair"));
+        Assert.Equal([seconds.ToString(CultureInfo.InvariantCulture)], _world.Rows(SqlitePrefsAdapter.DbName, "SELECT updatedAt FROM KeyValuePair"));
         Assert.Equal(8, adapter.GetInt("k", 0));
     }
 
@@ -248,7 +248,7 @@ public sealed class SqlitePrefsAdapterTests : IDisposable
         Assert.False(adapter.HasKey("k"));
         Assert.Empty(adapter.GetKeys());
 
-        Assert.Equal(["Initializing of SQLite Database is failed with following error", Unusable, Unusable, Unusable, Unusable, Unusable], logs.Errors);
+        Assert.Equal(["Initializing of SQLite Database is failed with following error", Unusable, Unusable, Unusable, Unusable, Unusable], _logs.Errors);
         var payload = new Dictionary<string, object?>();
         adapter.FillPayloadForKey("k", payload);
         Assert.Equal("N/A", Assert.Single(payload).Value);
@@ -267,14 +267,14 @@ public sealed class SqlitePrefsAdapterTests : IDisposable
             drop.ExecuteNonQuery();
         }
 
-        logs.Clear();
+        _logs.Clear();
         adapter.SetInt("k", 2, false);
         adapter.Remove("k");
 
         Assert.Equal(
             ["Writing value to SQLite was refused; key 'k' keeps its earlier value.", "Removing value from SQLite was refused; the row of key 'k' may still be stored."],
-            logs.Errors);
-        Assert.Contains(world.Errors, e => e.StartsWith("[SQLITE] INSERT command failed, reason=SQLite Error 1: 'no such table: KeyValuePair'", StringComparison.Ordinal));
+            _logs.Errors);
+        Assert.Contains(_world.Errors, e => e.StartsWith("[SQLITE] INSERT command failed, reason=SQLite Error 1: 'no such table: KeyValuePair'", StringComparison.Ordinal));
 
         var payload = new Dictionary<string, object?>();
         adapter.FillPayloadForKey("k", payload);
@@ -292,7 +292,7 @@ public sealed class SqlitePrefsAdapterTests : IDisposable
         adapter.SetInt("k", 5, false);
         Assert.Contains(
             "[DataStatsCollector] Dump: { \n\tKey = k, \n\tValue = 5, \n\tValueType = System.Int32, \n\tDataType = Int, \n\tSqliteFieldName = intValue, \n\tSqliteFieldType = Int, \n\tFilteredValue = 5, \n\tFilteredValueType = System.Int32, \n\tRevision = 1 \n}\n ",
-            logs.All);
+            _logs.All);
         adapter.GetInt("k", 0);
         adapter.FillPayloadForKey("k", payload);
 
@@ -354,24 +354,24 @@ public sealed class SqlitePrefsAdapterTests : IDisposable
                 ["data_revision"] = "1",
             },
             report.Payload);
-        Assert.Contains(logs.All, l => l.Contains("<redacted>", StringComparison.Ordinal));
-        Assert.DoesNotContain(logs.All, l => l.Contains("session-token", StringComparison.Ordinal));
+        Assert.Contains(_logs.All, l => l.Contains("<redacted>", StringComparison.Ordinal));
+        Assert.DoesNotContain(_logs.All, l => l.Contains("session-token", StringComparison.Ordinal));
     }
 
     [Fact]
     public void As_a_prefixed_main_adapter_the_services_values_survive_a_restart()
     {
-        var service = new PersistencyService(new SqlitePrefsAdapter("tb_", clock));
+        var service = new PersistencyService(new SqlitePrefsAdapter("tb_", _clock));
         service.SetInt("lives", 4, false);
         service.SetBool("sound", false, false);
         service.SetString("name", "Zoë", false);
 
-        var restarted = new PersistencyService(new SqlitePrefsAdapter("tb_", clock));
+        var restarted = new PersistencyService(new SqlitePrefsAdapter("tb_", _clock));
 
         Assert.Equal(4, restarted.GetInt("lives", 0));
         Assert.False(restarted.GetBool("sound", true));
         Assert.Equal("Zoë", restarted.GetString("name", null));
         Assert.True(restarted.HasKey("lives"));
-        Assert.Equal(["tb_lives", "tb_name", "tb_sound"], world.Rows(SqlitePrefsAdapter.DbName, "SELECT key FROM KeyValuePair ORDER BY key"));
+        Assert.Equal(["tb_lives", "tb_name", "tb_sound"], _world.Rows(SqlitePrefsAdapter.DbName, "SELECT key FROM KeyValuePair ORDER BY key"));
     }
 }

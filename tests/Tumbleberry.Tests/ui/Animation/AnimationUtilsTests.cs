@@ -13,15 +13,15 @@ public sealed class AnimationUtilsTests : IDisposable
     private static readonly Color Red = new(1, 0, 0);
     private static readonly Color Blue = new(0, 0, 1);
 
-    private readonly GameEngine engine = new(new EngineOptions { ManualFrameSeconds = 0.1 });
-    private readonly IDisposable context;
+    private readonly GameEngine _engine = new(new EngineOptions { ManualFrameSeconds = 0.1 });
+    private readonly IDisposable _context;
 
-    public AnimationUtilsTests() => context = engine.EnterContext();
+    public AnimationUtilsTests() => _context = _engine.EnterContext();
 
     public void Dispose()
     {
-        context.Dispose();
-        engine.Dispose();
+        _context.Dispose();
+        _engine.Dispose();
     }
 
     /// <summary>Starts one tween of 0.5 s; hands back the task and a reading of the animated value.</summary>
@@ -113,12 +113,12 @@ public sealed class AnimationUtilsTests : IDisposable
     public void Each_tween_starts_at_once_and_ends_on_its_end_value_as_its_clock_allows(string name, float timeScale, bool useTimescale, bool ends)
     {
         var (start, from, to) = Tweens[name];
-        engine.Time.TimeScale = timeScale;
+        _engine.Time.TimeScale = timeScale;
 
-        var (tween, read) = start(engine, CancellationToken.None, useTimescale);
+        var (tween, read) = start(_engine, CancellationToken.None, useTimescale);
         Assert.Equal(from, read());
 
-        engine.RunSeconds(1);
+        _engine.RunSeconds(1);
 
         Assert.Equal(ends, tween.IsCompleted);
         Assert.Equal(ends ? to : from, read());
@@ -127,9 +127,9 @@ public sealed class AnimationUtilsTests : IDisposable
     [Fact]
     public void With_no_duration_linear_tweens_end_in_the_call_and_curve_tweens_log_and_change_nothing()
     {
-        var moved = engine.CreateObject("moved");
-        var group = engine.CreateObject("group").AddComponent<UiGroup>();
-        var scaled = engine.CreateObject("scaled");
+        var moved = _engine.CreateObject("moved");
+        var group = _engine.CreateObject("group").AddComponent<UiGroup>();
+        var scaled = _engine.CreateObject("scaled");
 
         var move = AnimationUtils.UniMove(moved.Transform, CancellationToken.None, Vector3.Zero, Vector3.UnitX, 0f, true);
         var fade = AnimationUtils.UniFade(group, CancellationToken.None, 1f, 0.25f, -1f, true);
@@ -145,16 +145,16 @@ public sealed class AnimationUtilsTests : IDisposable
     [Fact]
     public void Cancelling_a_linear_move_jumps_to_its_end_while_a_cancelled_group_fade_stays_where_it_was()
     {
-        var moved = engine.CreateObject("moved");
-        var group = engine.CreateObject("group").AddComponent<UiGroup>();
+        var moved = _engine.CreateObject("moved");
+        var group = _engine.CreateObject("group").AddComponent<UiGroup>();
         using var cancel = new CancellationTokenSource();
         var move = AnimationUtils.UniMove(moved.Transform, cancel.Token, Vector3.Zero, new Vector3(10, 0, 0), 1f, true);
         var fade = AnimationUtils.UniFade(group, cancel.Token, 0f, 1f, 1f, true);
-        engine.RunSeconds(0.5);
+        _engine.RunSeconds(0.5);
         var halfway = group.Alpha;
 
         cancel.Cancel();
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
 
         Assert.True(move.IsCompleted && fade.IsCompleted);
         Assert.Equal(new Vector3(10, 0, 0), moved.Transform.Position);
@@ -165,13 +165,13 @@ public sealed class AnimationUtilsTests : IDisposable
     [Fact]
     public void A_deactivated_target_keeps_the_value_of_its_last_step()
     {
-        var sprite = engine.CreateObject("sprite").AddComponent<SpriteRenderer>();
+        var sprite = _engine.CreateObject("sprite").AddComponent<SpriteRenderer>();
         var tween = AnimationUtils.UniResize(sprite, CancellationToken.None, Vector2.Zero, new Vector2(10, 10), 1f, true);
-        engine.RunSeconds(0.5);
+        _engine.RunSeconds(0.5);
         var last = sprite.Size;
 
         sprite.SceneObject.SetActive(false);
-        engine.RunSeconds(1);
+        _engine.RunSeconds(1);
 
         Assert.True(tween.IsCompleted);
         Assert.Equal(last, sprite.Size);
@@ -181,15 +181,15 @@ public sealed class AnimationUtilsTests : IDisposable
     public void An_overshooting_curve_is_clipped_for_moves_but_not_for_scales()
     {
         var peak = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 1.3f), new Keyframe(1, 1));
-        var moved = engine.CreateObject("moved");
-        var scaled = engine.CreateObject("scaled");
+        var moved = _engine.CreateObject("moved");
+        var scaled = _engine.CreateObject("scaled");
         AnimationUtils.UniMoveCurve(moved.Transform, CancellationToken.None, Vector3.Zero, new Vector3(10, 0, 0), peak, 1f, true);
         AnimationUtils.UniScaleCurve(scaled.Transform, CancellationToken.None, peak, 0f, 1f, 1f, true);
 
         float furthest = 0, largest = 0;
         for (var i = 0; i < 15; i++)
         {
-            engine.RunFrames(1);
+            _engine.RunFrames(1);
             furthest = Math.Max(furthest, moved.Transform.Position.X);
             largest = Math.Max(largest, scaled.Transform.LocalScale.X);
         }
@@ -201,11 +201,11 @@ public sealed class AnimationUtilsTests : IDisposable
     [Fact]
     public void A_scale_curve_played_backwards_ends_at_the_curve_start()
     {
-        var scaled = engine.CreateObject("scaled");
+        var scaled = _engine.CreateObject("scaled");
 
         AnimationUtils.UniScaleCurve(scaled.Transform, CancellationToken.None, AnimationCurve.Linear(0, 0.5f, 1, 2f), 1f, 0f, 0.5f, true);
         Assert.Equal(new Vector3(2, 2, 2), scaled.Transform.LocalScale);
-        engine.RunSeconds(1);
+        _engine.RunSeconds(1);
 
         Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), scaled.Transform.LocalScale);
     }
@@ -213,15 +213,15 @@ public sealed class AnimationUtilsTests : IDisposable
     [Fact]
     public void A_text_sweep_over_its_gradient_gives_back_the_corners_it_had_when_asked_to()
     {
-        var text = engine.CreateObject("text").AddComponent<TextLabel>();
+        var text = _engine.CreateObject("text").AddComponent<TextLabel>();
         var corners = new CornerColors(Red, Blue, Color.White, Color.Black);
         text.ApplyGradientPreset(corners);
         CornerColors? during = null;
 
         AnimationUtils.UniColourTextGradientCurve(text, CancellationToken.None, AnimationCurve.Linear(0, 0, 1, 1), RedToBlue, 0.5f, true, true);
-        engine.RunFrames(2);
+        _engine.RunFrames(2);
         during = text.CornerColors;
-        engine.RunSeconds(1);
+        _engine.RunSeconds(1);
 
         Assert.Equal(new CornerColors(during.Value.TopLeft), during);
         Assert.Equal(corners, text.CornerColors);
@@ -232,7 +232,7 @@ public sealed class AnimationUtilsTests : IDisposable
     [InlineData(true, 1f)]
     public void Toggling_interaction_shows_or_hides_a_group_and_its_input(bool value, float alpha)
     {
-        var group = engine.CreateObject("group").AddComponent<UiGroup>();
+        var group = _engine.CreateObject("group").AddComponent<UiGroup>();
         group.Interactable = !value;
         group.BlocksPointer = !value;
         group.Alpha = 0.5f;
@@ -250,7 +250,7 @@ public sealed class AnimationUtilsTests : IDisposable
     public void Rect_positions_take_the_preset_anchors_and_point_presets_their_pivot(UIAnchorPresets preset,
         float minX, float minY, float maxX, float maxY, float pivotX, float pivotY)
     {
-        var rect = engine.CreateObject("rect").AddComponent<LayoutRect>();
+        var rect = _engine.CreateObject("rect").AddComponent<LayoutRect>();
         rect.Pivot = new Vector2(0.3f, 0.7f);
 
         rect.SetRectPosition(preset, new Vector2(12, -4));
@@ -264,17 +264,17 @@ public sealed class AnimationUtilsTests : IDisposable
     [Fact]
     public void A_world_point_lands_in_an_area_on_a_canvas_and_stays_in_screen_pixels_off_one()
     {
-        var cam = engine.CreateObject("camera").AddComponent<Camera>();
+        var cam = _engine.CreateObject("camera").AddComponent<Camera>();
         cam.PixelWidth = 540;
         cam.PixelHeight = 960;
-        CanvasSystem.Of(engine).ScreenSize = new Vector2(540, 960);
-        var canvas = engine.CreateObject("canvas");
+        CanvasSystem.Of(_engine).ScreenSize = new Vector2(540, 960);
+        var canvas = _engine.CreateObject("canvas");
         canvas.AddComponent<Canvas>();
         var area = canvas.CreateChild("area").AddComponent<LayoutRect>();
         area.SetAnchors(AnchorPreset.StretchAll);
         area.SizeOffset = Vector2.Zero;
-        CanvasSystem.Of(engine).UpdateLayout();
-        var loose = engine.CreateObject("loose").AddComponent<LayoutRect>();
+        CanvasSystem.Of(_engine).UpdateLayout();
+        var loose = _engine.CreateObject("loose").AddComponent<LayoutRect>();
 
         var centre = RectTransformExtensions.WorldToScreenSpace(cam.Transform.Position, cam, area);
         var offCanvas = RectTransformExtensions.WorldToScreenSpace(cam.Transform.Position, cam, loose);

@@ -18,7 +18,7 @@ internal sealed class AudioFixture : IDisposable
     {
         Engine = new GameEngine(new EngineOptions { ManualFrameSeconds = 0.1 });
         // Work the test starts resumes on the frame loop, as it does in the game.
-        context = Engine.EnterContext();
+        _context = Engine.EnterContext();
         Persistence = new PersistencyService(new MemoryAdapter());
         stored?.Invoke(Persistence);
         Bus = new SignalBus();
@@ -37,7 +37,7 @@ internal sealed class AudioFixture : IDisposable
         }
     }
 
-    private readonly IDisposable context;
+    private readonly IDisposable _context;
 
     public GameEngine Engine { get; }
 
@@ -71,7 +71,7 @@ internal sealed class AudioFixture : IDisposable
 
     public void Dispose()
     {
-        context.Dispose();
+        _context.Dispose();
         Engine.Dispose();
     }
 }

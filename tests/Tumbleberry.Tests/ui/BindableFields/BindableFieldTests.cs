@@ -9,22 +9,22 @@ namespace Tumbleberry.Tests.Ui.BindableFields;
 
 public sealed class BindableFieldTests : IDisposable
 {
-    private readonly GameEngine engine = new(new EngineOptions { ManualFrameSeconds = 0.1 });
-    private readonly IDisposable context;
-    private readonly SceneObject viewObject;
-    private readonly View view;
+    private readonly GameEngine _engine = new(new EngineOptions { ManualFrameSeconds = 0.1 });
+    private readonly IDisposable _context;
+    private readonly SceneObject _viewObject;
+    private readonly View _view;
 
     public BindableFieldTests()
     {
-        context = engine.EnterContext();
-        viewObject = engine.CreateObject("view");
-        view = viewObject.AddComponent<View>();
+        _context = _engine.EnterContext();
+        _viewObject = _engine.CreateObject("view");
+        _view = _viewObject.AddComponent<View>();
     }
 
     public void Dispose()
     {
-        context.Dispose();
-        engine.Dispose();
+        _context.Dispose();
+        _engine.Dispose();
     }
 
     private sealed class View : BaseUiView
@@ -44,8 +44,8 @@ public sealed class BindableFieldTests : IDisposable
 
     private BindableLabel<int> Label(BindableProperty<int> property)
     {
-        var field = new BindableLabel<int>(viewObject.CreateChild("label").AddComponent<TextLabel>());
-        field.BindFieldFromView(view, property);
+        var field = new BindableLabel<int>(_viewObject.CreateChild("label").AddComponent<TextLabel>());
+        field.BindFieldFromView(_view, property);
         return field;
     }
 
@@ -59,11 +59,11 @@ public sealed class BindableFieldTests : IDisposable
         property.Value = 8;
         Assert.Equal("8", field.ReferencedComponent.Text);
 
-        viewObject.SetActive(false);
+        _viewObject.SetActive(false);
         property.Value = 9;
         Assert.Equal("8", field.ReferencedComponent.Text);
 
-        viewObject.SetActive(true);
+        _viewObject.SetActive(true);
         Assert.Equal("9", field.ReferencedComponent.Text);
         property.Value = 10;
         Assert.Equal("10", field.ReferencedComponent.Text);
@@ -74,8 +74,8 @@ public sealed class BindableFieldTests : IDisposable
     {
         var property = new BindableProperty<int>(5);
         var field = Label(property);
-        viewObject.SetActive(false);
-        viewObject.SetActive(true);
+        _viewObject.SetActive(false);
+        _viewObject.SetActive(true);
 
         field.Freeze();
         field.ForceFieldValue(1);
@@ -91,8 +91,8 @@ public sealed class BindableFieldTests : IDisposable
     {
         var old = new BindableProperty<int>(1);
         var field = Label(old);
-        viewObject.SetActive(false);
-        viewObject.SetActive(true);
+        _viewObject.SetActive(false);
+        _viewObject.SetActive(true);
         field.ClearBindableProperty();
         old.Value = 2;
         Assert.Equal("1", field.ReferencedComponent!.Text);
@@ -113,7 +113,7 @@ public sealed class BindableFieldTests : IDisposable
     {
         var property = new BindableProperty<int>(1);
         var field = Label(property);
-        SceneObject.DestroyImmediate(viewObject);
+        SceneObject.DestroyImmediate(_viewObject);
 
         property.Value = 2;
 
@@ -124,7 +124,7 @@ public sealed class BindableFieldTests : IDisposable
     public void Feedbacks_wrap_each_update_and_replay_on_an_equal_value_when_forced()
     {
         var log = new List<string>();
-        var text = viewObject.CreateChild("label").AddComponent<TextLabel>();
+        var text = _viewObject.CreateChild("label").AddComponent<TextLabel>();
         var field = new FeedbackBindableLabel<int>(text)
         {
             PreUpdateFeedbacks = new FeedbacksClass([new Counting(log, "pre", 0.3f).Timed()]),
@@ -132,17 +132,17 @@ public sealed class BindableFieldTests : IDisposable
             ForceFeedbacks = true,
         };
         var property = new BindableProperty<int>(3);
-        field.BindFieldFromView(view, property);
+        field.BindFieldFromView(_view, property);
         Assert.Equal(["pre"], log);
         Assert.Equal(string.Empty, text.Text);
 
-        engine.RunFrames(4);
+        _engine.RunFrames(4);
         Assert.Equal("3", text.Text);
         Assert.Equal(["pre", "post"], log);
 
-        engine.RunFrames(4);
+        _engine.RunFrames(4);
         property.Value = 3;
-        engine.RunFrames(8);
+        _engine.RunFrames(8);
         Assert.Equal(["pre", "post", "pre", "post"], log);
     }
 
@@ -151,13 +151,13 @@ public sealed class BindableFieldTests : IDisposable
     {
         var log = new List<string>();
         var warn = false;
-        var field = new FeedbackBindableLabel<int>(viewObject.CreateChild("label").AddComponent<TextLabel>())
+        var field = new FeedbackBindableLabel<int>(_viewObject.CreateChild("label").AddComponent<TextLabel>())
         {
             PostUpdateFeedbacks = new FeedbacksClass([new Counting(log, "flash", 0f)]),
         };
         field.SetUpdateFeedbackConditions(null, () => warn);
         var property = new BindableProperty<int>(12);
-        field.BindFieldFromView(view, property);
+        field.BindFieldFromView(_view, property);
         property.Value = 11;
         warn = true;
         property.Value = 10;
@@ -170,11 +170,11 @@ public sealed class BindableFieldTests : IDisposable
     public void An_image_without_a_sprite_hides_and_skips_its_feedbacks_until_a_sprite_comes()
     {
         var log = new List<string>();
-        var image = viewObject.CreateChild("image").AddComponent<Image>();
+        var image = _viewObject.CreateChild("image").AddComponent<Image>();
         var field = new FeedbackBindableImage(image) { PostUpdateFeedbacks = new FeedbacksClass([new Counting(log, "post", 0f)]) };
         var sprite = new BindableProperty<Sprite?>(null);
-        field.BindFieldFromView(view, sprite);
-        engine.RunFrames(2);
+        field.BindFieldFromView(_view, sprite);
+        _engine.RunFrames(2);
         Assert.False(image.Enabled);
         Assert.Empty(log);
 
@@ -187,7 +187,7 @@ public sealed class BindableFieldTests : IDisposable
     [Fact]
     public void A_reactive_image_is_transparent_without_a_sprite_and_opaque_white_with_one()
     {
-        var image = viewObject.CreateChild("icon").AddComponent<ReactiveAssetImage>();
+        var image = _viewObject.CreateChild("icon").AddComponent<ReactiveAssetImage>();
         var sprite = new BindableProperty<Sprite?>(null);
         image.BindTo(sprite);
         Assert.Equal(new Color(0, 0, 0, 0), image.Image.Color);

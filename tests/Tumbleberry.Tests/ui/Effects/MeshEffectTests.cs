@@ -12,14 +12,14 @@ public sealed class MeshEffectTests : IDisposable
     private static readonly Color Green = new(0, 1, 0);
     private static readonly Color Blue = new(0, 0, 1);
 
-    private readonly GameEngine engine = new();
+    private readonly GameEngine _engine = new();
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     /// <summary>A white bar 100 wide and 20 high, centred on its pivot.</summary>
     private (Image Image, TWGradient Gradient) Bar(Action<TWGradient>? setup = null)
     {
-        var o = engine.CreateObject("bar");
+        var o = _engine.CreateObject("bar");
         o.AddComponent<LayoutRect>().SizeOffset = new Vector2(100, 20);
         var image = o.AddComponent<Image>();
         var gradient = o.AddComponent<TWGradient>();
@@ -153,7 +153,7 @@ public sealed class MeshEffectTests : IDisposable
     [Fact]
     public void The_second_channel_holds_positions_normalised_over_the_padded_bounds()
     {
-        var o = engine.CreateObject("bar");
+        var o = _engine.CreateObject("bar");
         o.AddComponent<LayoutRect>().SizeOffset = new Vector2(100, 20);
         var image = o.AddComponent<Image>();
         o.AddComponent<TWUISecondUVByNormalizedVertPos>().PaddingInPixels = 10;

@@ -8,14 +8,14 @@ namespace Tumbleberry.Tests.Ui.Effects;
 
 public sealed class TestPopupCreationTests : IDisposable
 {
-    private readonly GameEngine engine = new();
+    private readonly GameEngine _engine = new();
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void Each_press_spawns_the_view_stretched_over_its_parent_at_unit_scale()
     {
-        engine.Templates.Register("popup", root =>
+        _engine.Templates.Register("popup", root =>
         {
             var rect = root.AddComponent<LayoutRect>();
             rect.AnchorMin = Vector2.Zero;
@@ -24,15 +24,15 @@ public sealed class TestPopupCreationTests : IDisposable
             rect.AnchoredPosition = new Vector2(15, 15);
             root.Transform.LocalScale = new Vector3(3, 3, 1);
         });
-        var canvas = engine.CreateObject("canvas");
+        var canvas = _engine.CreateObject("canvas");
         canvas.AddComponent<LayoutRect>().SizeOffset = new Vector2(200, 100);
         var buttonObject = canvas.CreateChild("button");
         var button = buttonObject.AddComponent<Button>();
-        var harness = engine.CreateObject("harness").AddComponent<TestPopupCreation>();
+        var harness = _engine.CreateObject("harness").AddComponent<TestPopupCreation>();
         harness.View = "popup";
         harness.CanvasTransform = canvas.Transform;
         harness.DoButton = button;
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
 
         harness.Action.Invoke();
         button.OnClick.Invoke();

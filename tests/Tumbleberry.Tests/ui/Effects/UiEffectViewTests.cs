@@ -11,15 +11,15 @@ namespace Tumbleberry.Tests.Ui.Effects;
 
 public sealed class UiEffectViewTests : IDisposable
 {
-    private readonly GameEngine engine = new(new EngineOptions { ManualFrameSeconds = 0.1 });
-    private readonly IDisposable context;
+    private readonly GameEngine _engine = new(new EngineOptions { ManualFrameSeconds = 0.1 });
+    private readonly IDisposable _context;
 
-    public UiEffectViewTests() => context = engine.EnterContext();
+    public UiEffectViewTests() => _context = _engine.EnterContext();
 
     public void Dispose()
     {
-        context.Dispose();
-        engine.Dispose();
+        _context.Dispose();
+        _engine.Dispose();
     }
 
     [Theory]
@@ -27,7 +27,7 @@ public sealed class UiEffectViewTests : IDisposable
     [InlineData(150, false, "+150")]
     public void The_counter_shows_a_combo_or_a_score_and_takes_the_underlay_colour(int count, bool isCombo, string text)
     {
-        var o = engine.CreateObject("counter");
+        var o = _engine.CreateObject("counter");
         var label = o.AddComponent<TextLabel>();
         label.Material = new TextMaterial();
         var counter = o.AddComponent<ScoreAndComboCounterTextVfx>();
@@ -43,7 +43,7 @@ public sealed class UiEffectViewTests : IDisposable
     [Fact]
     public void The_layer_canvas_is_the_nearest_nested_canvas_and_the_root_canvas_never_counts()
     {
-        var root = engine.CreateObject("root canvas");
+        var root = _engine.CreateObject("root canvas");
         root.AddComponent<Canvas>();
         var layer = root.CreateChild("layer");
         var layerCanvas = layer.AddComponent<Canvas>();
@@ -61,11 +61,11 @@ public sealed class UiEffectViewTests : IDisposable
     {
         var disabled = new Color(0.5f, 0.25f, 0.25f, 0.5f);
         var colours = StateColors.Default with { Disabled = disabled, Multiplier = 2f };
-        var bare = engine.CreateObject("bare");
+        var bare = _engine.CreateObject("bare");
         var bareImage = bare.AddComponent<Image>();
         var bareButton = bare.AddComponent<MultiImageButton>();
         bareButton.Colors = colours;
-        var tinted = engine.CreateObject("tinted");
+        var tinted = _engine.CreateObject("tinted");
         var own = tinted.AddComponent<Image>();
         var icon = tinted.CreateChild("icon").AddComponent<Image>();
         tinted.AddComponent<MultiImageTargetGraphics>().TargetGraphics = [own, icon];
@@ -74,7 +74,7 @@ public sealed class UiEffectViewTests : IDisposable
 
         bareButton.Interactable = false;
         button.Interactable = false;
-        engine.RunSeconds(1);
+        _engine.RunSeconds(1);
 
         Assert.Equal(Color.White, bareImage.StateTint);
         Assert.Equal(disabled, own.StateTint);
@@ -86,49 +86,49 @@ public sealed class UiEffectViewTests : IDisposable
     [InlineData(true)]
     public void A_doober_reaches_its_target_and_goes_even_when_disabled_in_flight(bool disableInFlight)
     {
-        var o = engine.CreateObject("coin");
+        var o = _engine.CreateObject("coin");
         o.SetActive(false);
         var doober = o.AddComponent<DooberToTarget>();
         doober.Target = new Vector3(10, 5, 0);
         doober.Delay = 1f;
         o.SetActive(true);
-        engine.RunSeconds(0.5);
+        _engine.RunSeconds(0.5);
         Assert.InRange(o.Transform.Position.X, 1f, 9f);
 
         if (disableInFlight)
         {
             o.SetActive(false);
-            engine.RunFrames(1);
+            _engine.RunFrames(1);
         }
         else
         {
-            engine.RunSeconds(0.6);
+            _engine.RunSeconds(0.6);
         }
 
         Assert.Equal(new Vector3(10, 5, 0), o.Transform.Position);
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
         Assert.False(o.IsAlive);
     }
 
     [Fact]
     public void The_combo_text_fades_in_punches_and_fades_out()
     {
-        var o = engine.CreateObject("combo");
+        var o = _engine.CreateObject("combo");
         var label = o.CreateChild("label").AddComponent<TextLabel>();
         label.Alpha = 0f;
         var animation = o.AddComponent<FloatingTextComboAnimation>();
         animation.FloatingTextCombo = label;
 
-        engine.RunSeconds(0.2);
+        _engine.RunSeconds(0.2);
         Assert.Equal(1f, label.Alpha, 3);
         var punched = false;
         for (var i = 0; i < 10; i++)
         {
-            engine.RunFrames(1);
+            _engine.RunFrames(1);
             punched |= label.Transform.LocalScale != Vector3.One;
         }
 
-        engine.RunSeconds(1);
+        _engine.RunSeconds(1);
 
         Assert.True(punched);
         Assert.Equal(0f, label.Alpha, 3);
@@ -139,7 +139,7 @@ public sealed class UiEffectViewTests : IDisposable
     [Fact]
     public void A_floating_text_shows_its_setup_and_goes_back_to_its_pool_with_its_alpha_restored_when_its_animation_ends()
     {
-        var template = engine.Templates.Register("floating text", root =>
+        var template = _engine.Templates.Register("floating text", root =>
         {
             var label = root.CreateChild("label").AddComponent<TextLabel>();
             label.Material = new TextMaterial();
@@ -151,7 +151,7 @@ public sealed class UiEffectViewTests : IDisposable
             view.ParentAnimation = parent;
         });
         TextGradientPresets.Register("test-gold", new CornerColors(new Color(1, 0.8f, 0)));
-        var pools = new PoolService(engine);
+        var pools = new PoolService(_engine);
         var view = pools.Pools[PoolService.VfxPoolId].SpawnObject<FloatingTextVfxView>(template)!;
 
         view.Setup(new VfxTextSetupData { ComboText = "Great!", GradientPreset = "test-gold", BackgroundColour = Color.Black });
@@ -159,7 +159,7 @@ public sealed class UiEffectViewTests : IDisposable
         Assert.True(view.GradientLabel.UseCornerColors);
         Assert.Equal(Color.Black, view.GradientLabel.Material.UnderlayColor);
 
-        engine.RunSeconds(1);
+        _engine.RunSeconds(1);
 
         Assert.False(view.SceneObject.ActiveSelf);
         Assert.Equal(1f, view.GradientLabel.Alpha);
@@ -169,7 +169,7 @@ public sealed class UiEffectViewTests : IDisposable
     [Fact]
     public void An_attractor_hides_until_set_up_then_calls_back_once_for_the_first_arrival_and_hides_again()
     {
-        var canvas = engine.CreateObject("canvas");
+        var canvas = _engine.CreateObject("canvas");
         canvas.AddComponent<LayoutRect>();
         var particles = canvas.CreateChild("particles").AddComponent<UiParticleSystem>();
         particles.MinSpeed = particles.MaxSpeed = 0f;
@@ -188,7 +188,7 @@ public sealed class UiEffectViewTests : IDisposable
         var calls = 0;
         view.Setup(particles, () => calls++, 5f);
         particles.Emit(3);
-        engine.RunFrames(3);
+        _engine.RunFrames(3);
 
         Assert.Equal(1, calls);
         Assert.Equal(5f, attractor.DestinationRadius);

@@ -8,30 +8,30 @@ namespace Tumbleberry.Tests.Ui.Feedbacks;
 
 public sealed class FeedbacksClassTests : IDisposable
 {
-    private readonly GameEngine engine = new(new EngineOptions { ManualFrameSeconds = 0.1 });
-    private readonly IDisposable context;
+    private readonly GameEngine _engine = new(new EngineOptions { ManualFrameSeconds = 0.1 });
+    private readonly IDisposable _context;
 
-    public FeedbacksClassTests() => context = engine.EnterContext();
+    public FeedbacksClassTests() => _context = _engine.EnterContext();
 
     public void Dispose()
     {
-        context.Dispose();
-        engine.Dispose();
+        _context.Dispose();
+        _engine.Dispose();
     }
 
     /// <summary>Notes the frame of each start and the magnitude it saw.</summary>
     private sealed class Recording : FeedbackBase
     {
-        private readonly List<(int Frame, float Magnitude)> log;
+        private readonly List<(int Frame, float Magnitude)> _log;
 
         public Recording(List<(int Frame, float Magnitude)> log, float duration = DefaultDuration)
         {
-            this.log = log;
+            this._log = log;
             Duration = duration;
         }
 
         public override void PlayFeedback(object? payload) =>
-            log.Add((ReferenceObject?.Engine.Time.FrameCount ?? -1, NormalizedMagnitude));
+            _log.Add((ReferenceObject?.Engine.Time.FrameCount ?? -1, NormalizedMagnitude));
     }
 
     [Fact]
@@ -39,15 +39,15 @@ public sealed class FeedbacksClassTests : IDisposable
     {
         var log = new List<(int Frame, float Magnitude)>();
         var list = new FeedbacksClass([new Recording(log, 0.3f), new Recording(log, 1.2f), null, new Recording(log, 0.5f)]);
-        list.Init(engine.CreateObject("owner"));
+        list.Init(_engine.CreateObject("owner"));
 
         var play = list.PlayFeedbacks(-1f, null);
 
         Assert.Equal(3, log.Count);
         Assert.Single(log.Select(l => l.Frame).Distinct());
-        engine.RunFrames(11);
+        _engine.RunFrames(11);
         Assert.False(play.IsCompleted);
-        engine.RunFrames(2);
+        _engine.RunFrames(2);
         Assert.True(play.IsCompletedSuccessfully);
         await play;
     }
@@ -68,11 +68,11 @@ public sealed class FeedbacksClassTests : IDisposable
         var log = new List<(int Frame, float Magnitude)>();
         var feedback = new Recording(log, 0.2f);
         var list = new FeedbacksClass([feedback]);
-        list.Init(engine.CreateObject("owner"));
+        list.Init(_engine.CreateObject("owner"));
         feedback.Duration = 5f;
 
         var play = list.PlayFeedbacks(-1f, null);
-        engine.RunFrames(3);
+        _engine.RunFrames(3);
 
         Assert.True(play.IsCompleted);
     }
@@ -111,7 +111,7 @@ public sealed class FeedbacksClassTests : IDisposable
     [Fact]
     public void A_second_nudge_during_the_first_is_ignored_and_the_object_ends_where_it_stood()
     {
-        var target = engine.CreateObject("nudged");
+        var target = _engine.CreateObject("nudged");
         target.Transform.Position = new Vector3(2, 3, 0);
         var move = new FeedbackMoveRelative
         {
@@ -124,10 +124,10 @@ public sealed class FeedbacksClassTests : IDisposable
         list.Init(target);
 
         list.PlayFeedbacks(-1f, null);
-        engine.RunFrames(2);
+        _engine.RunFrames(2);
         var midway = target.Transform.Position;
         list.PlayFeedbacks(-1f, null);
-        engine.RunFrames(10);
+        _engine.RunFrames(10);
 
         Assert.True(midway.Y > 3f);
         Assert.False(move.IsBusy);

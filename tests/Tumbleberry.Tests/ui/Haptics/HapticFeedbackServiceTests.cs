@@ -10,7 +10,7 @@ namespace Tumbleberry.Tests.Ui.Haptics;
 [Collection(PublishedHaptics.Name)]
 public sealed class HapticFeedbackServiceTests : IDisposable
 {
-    private readonly PersistencyService persistence = new(new MemoryAdapter());
+    private readonly PersistencyService _persistence = new(new MemoryAdapter());
 
     public HapticFeedbackServiceTests() => Bridge.ForgetPlugin();
 
@@ -20,10 +20,10 @@ public sealed class HapticFeedbackServiceTests : IDisposable
     {
         if (stored is { } value)
         {
-            persistence.SetInt(HapticFeedbackService.KEY_HAPTICS_DISABLED, value, flush: false);
+            _persistence.SetInt(HapticFeedbackService.KEY_HAPTICS_DISABLED, value, flush: false);
         }
 
-        var service = new HapticFeedbackService(persistence);
+        var service = new HapticFeedbackService(_persistence);
         service.Initialize();
         return service;
     }
@@ -113,11 +113,11 @@ public sealed class HapticFeedbackServiceTests : IDisposable
         service.HapticsDisabled = false;
         service.PlayFeedback((int)HapticTypeConstants.Medium);
 
-        Assert.Equal(0, persistence.GetInt(HapticFeedbackService.KEY_HAPTICS_DISABLED, -1));
+        Assert.Equal(0, _persistence.GetInt(HapticFeedbackService.KEY_HAPTICS_DISABLED, -1));
         Assert.Equal("PerformHapticFeedback(1)", Played());
 
         service.HapticsDisabled = true;
-        Assert.Equal(1, persistence.GetInt(HapticFeedbackService.KEY_HAPTICS_DISABLED, -1));
+        Assert.Equal(1, _persistence.GetInt(HapticFeedbackService.KEY_HAPTICS_DISABLED, -1));
     }
 
     [Fact]

@@ -12,18 +12,18 @@ namespace Tumbleberry.Tests.Ui.Navigation;
 
 public sealed class NavigationTests : IDisposable
 {
-    private readonly UiWorld world = new();
-    private readonly ConsoleCapture console = new();
+    private readonly UiWorld _world = new();
+    private readonly ConsoleCapture _console = new();
 
-    public NavigationTests() => world.SwitchTo(SceneType.Gameplay);
+    public NavigationTests() => _world.SwitchTo(SceneType.Gameplay);
 
-    private UIManager Ui => world.Ui(UiWorld.Gameplay);
+    private UIManager Ui => _world.Ui(UiWorld.Gameplay);
 
     public void Dispose()
     {
-        UiWorld.AssertNoFaults(console);
-        console.Dispose();
-        world.Dispose();
+        UiWorld.AssertNoFaults(_console);
+        _console.Dispose();
+        _world.Dispose();
     }
 
     [Fact]
@@ -70,14 +70,14 @@ public sealed class NavigationTests : IDisposable
     public void A_popup_over_the_hud_leaves_it_shown_and_escape_goes_back_to_it()
     {
         var hud = (ProbeView)Ui.ActiveView!;
-        world.Navigate(OutOfMoves);
+        _world.Navigate(OutOfMoves);
         var popup = (ProbeView)Ui.ActiveView!;
 
         Assert.Equal(OutOfMoves, Ui.ActiveScreen);
         Assert.True(hud.SceneObject.ActiveInHierarchy);
         Assert.Equal([hud], Ui.BackStack);
 
-        world.PressEscape();
+        _world.PressEscape();
 
         Assert.Equal(GameMode, Ui.ActiveScreen);
         Assert.Same(hud, Ui.ActiveView);
@@ -90,15 +90,15 @@ public sealed class NavigationTests : IDisposable
     public void Going_back_to_a_cached_screen_destroyed_meanwhile_makes_it_anew_and_leaves_nothing_to_go_back_to()
     {
         var hud = (ProbeView)Ui.ActiveView!;
-        world.Navigate(LevelComplete);
+        _world.Navigate(LevelComplete);
         SceneObject.Destroy(hud.SceneObject);
-        world.Engine.RunFrames(1);
+        _world.Engine.RunFrames(1);
         Assert.False(hud.IsAlive);
 
-        world.PressEscape();
+        _world.PressEscape();
         var remade = Ui.ActiveView;
-        world.PressEscape();
-        world.PressEscape();
+        _world.PressEscape();
+        _world.PressEscape();
 
         Assert.Equal(GameMode, Ui.ActiveScreen);
         Assert.NotNull(remade);
@@ -111,13 +111,13 @@ public sealed class NavigationTests : IDisposable
     public void A_screen_on_the_same_layer_hides_the_cached_one_and_the_close_button_brings_it_back()
     {
         var hud = (ProbeView)Ui.ActiveView!;
-        world.Navigate(LevelLost);
+        _world.Navigate(LevelLost);
         var lost = (ProbeView)Ui.ActiveView!;
         Assert.False(hud.SceneObject.ActiveSelf);
         Assert.Equal([hud], Ui.BackStack);
 
         lost.CloseButton();
-        world.Engine.RunFrames(1);
+        _world.Engine.RunFrames(1);
 
         Assert.True(hud.SceneObject.ActiveSelf);
         Assert.Same(hud, Ui.ActiveView);
@@ -127,9 +127,9 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void A_cached_view_requested_while_in_front_is_shown_again_and_stacked_once_more()
     {
-        world.Navigate(LevelComplete);
+        _world.Navigate(LevelComplete);
         var complete = (ProbeView)Ui.ActiveView!;
-        world.Navigate(LevelComplete, "again");
+        _world.Navigate(LevelComplete, "again");
 
         Assert.Same(complete, Ui.ActiveView);
         Assert.True(complete.SceneObject.ActiveSelf);
@@ -141,12 +141,12 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void A_screen_that_is_not_cached_is_made_anew_each_time()
     {
-        world.Navigate(OutOfMoves, "first");
+        _world.Navigate(OutOfMoves, "first");
         var first = (ProbeView)Ui.ActiveView!;
-        world.Navigate(GameMode);
-        world.Navigate(OutOfMoves, "second");
+        _world.Navigate(GameMode);
+        _world.Navigate(OutOfMoves, "second");
         var second = (ProbeView)Ui.ActiveView!;
-        world.Engine.RunFrames(1);
+        _world.Engine.RunFrames(1);
 
         Assert.NotSame(first, second);
         Assert.False(first.IsAlive);
@@ -157,10 +157,10 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void A_cached_view_gets_the_payload_of_every_request_that_shows_it()
     {
-        world.Navigate(PowerUpPurchase, "hammer");
+        _world.Navigate(PowerUpPurchase, "hammer");
         var purchase = (ProbeView)Ui.ActiveView!;
-        world.Navigate(GameMode);
-        world.Navigate(PowerUpPurchase, "shake");
+        _world.Navigate(GameMode);
+        _world.Navigate(PowerUpPurchase, "shake");
 
         Assert.Same(purchase, Ui.ActiveView);
         Assert.Equal(["hammer", null, "shake"], purchase.Payloads);
@@ -190,11 +190,11 @@ public sealed class NavigationTests : IDisposable
     {
         var ui = ShowIn(scene, from);
 
-        world.Navigate(to);
+        _world.Navigate(to);
 
         Assert.Equal(opens ? to : from, ui.ActiveScreen);
-        Assert.Equal(opens ? [to] : [], world.Approved);
-        Assert.Equal(opens ? 0 : 1, console.Containing($"Unable to transition from {from} to {to} at Engine frame:").Count);
+        Assert.Equal(opens ? [to] : [], _world.Approved);
+        Assert.Equal(opens ? 0 : 1, _console.Containing($"Unable to transition from {from} to {to} at Engine frame:").Count);
     }
 
     [Theory]
@@ -204,11 +204,11 @@ public sealed class NavigationTests : IDisposable
     {
         var ui = ShowIn(scene, from);
 
-        world.Navigate(to);
+        _world.Navigate(to);
 
-        Assert.Equal([to], world.Approved);
+        Assert.Equal([to], _world.Approved);
         Assert.Equal(from, ui.ActiveScreen);
-        Assert.Single(console.Containing($"Activate view: {to} - Check if scene transition active"));
+        Assert.Single(_console.Containing($"Activate view: {to} - Check if scene transition active"));
     }
 
     // Opens the scene's navigation on a first screen, forgetting the approvals that took.
@@ -216,57 +216,57 @@ public sealed class NavigationTests : IDisposable
     {
         if (scene == UiWorld.Endless)
         {
-            world.SwitchTo(SceneType.EndlessMode);
+            _world.SwitchTo(SceneType.EndlessMode);
         }
 
-        var ui = world.Ui(scene);
+        var ui = _world.Ui(scene);
         ui.ActivateView(from, payload: null);
-        world.Approved.Clear();
+        _world.Approved.Clear();
         return ui;
     }
 
     [Fact]
     public void Without_an_any_key_a_screen_missing_from_the_table_refuses_everything()
     {
-        world.SwitchTo(SceneType.MainMenu);
-        var ui = world.Ui(UiWorld.MainMenu);
+        _world.SwitchTo(SceneType.MainMenu);
+        var ui = _world.Ui(UiWorld.MainMenu);
         ui.ActivateView(LiveOpsEvent, payload: null);
 
-        world.Navigate(Lobby);
+        _world.Navigate(Lobby);
 
         Assert.Equal(LiveOpsEvent, ui.ActiveScreen);
-        Assert.Single(console.Containing("Unable to transition from LiveOpsEvent to Lobby at Engine frame:"));
-        Assert.Contains(console.Containing("Unable to transition from LiveOpsEvent to Lobby"), e => !e.Text.Contains("frame", StringComparison.Ordinal));
+        Assert.Single(_console.Containing("Unable to transition from LiveOpsEvent to Lobby at Engine frame:"));
+        Assert.Contains(_console.Containing("Unable to transition from LiveOpsEvent to Lobby"), e => !e.Text.Contains("frame", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Back_requests_that_cannot_be_served_are_logged_and_change_nothing()
     {
-        world.Bus.Fire(new NavigationBackSignal(null));
-        Assert.Single(console.Containing("Call stack not big enough to go back - current count 0"));
+        _world.Bus.Fire(new NavigationBackSignal(null));
+        Assert.Single(_console.Containing("Call stack not big enough to go back - current count 0"));
 
         var hud = (ProbeView)Ui.ActiveView!;
-        world.Navigate(OutOfMoves);
+        _world.Navigate(OutOfMoves);
         hud.CloseButton();
 
         Assert.Equal(OutOfMoves, Ui.ActiveScreen);
-        Assert.Single(console.Containing("Invalid back request, From GameMode is not the active screen."));
+        Assert.Single(_console.Containing("Invalid back request, From GameMode is not the active screen."));
     }
 
     [Fact]
     public void Escape_with_nothing_to_go_back_to_does_nothing()
     {
-        world.PressEscape();
+        _world.PressEscape();
         Assert.Equal(GameMode, Ui.ActiveScreen);
-        Assert.Empty(console.Containing("Call stack not big enough"));
+        Assert.Empty(_console.Containing("Call stack not big enough"));
     }
 
     [Fact]
     public void The_input_lock_makes_the_whole_canvas_non_interactable_until_released()
     {
-        world.Bus.Fire(new UiRequestLockInputSignal(true));
+        _world.Bus.Fire(new UiRequestLockInputSignal(true));
         Assert.False(Ui.Canvas!.CanvasGroup.Interactable);
-        world.Bus.Fire(new UiRequestLockInputSignal(false));
+        _world.Bus.Fire(new UiRequestLockInputSignal(false));
         Assert.True(Ui.Canvas.CanvasGroup.Interactable);
     }
 
@@ -292,7 +292,7 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void Effects_go_under_the_effect_layer_keeping_their_local_placement()
     {
-        var effect = world.Engine.CreateObject("sparkle");
+        var effect = _world.Engine.CreateObject("sparkle");
         effect.Transform.LocalPosition = new System.Numerics.Vector3(3, 4, 0);
         Ui.SetUiVfxParent(effect);
 

@@ -14,18 +14,18 @@ public sealed class SceneScreenMapTests : IDisposable
 {
     private static readonly ScreenEnum[] TabOrder = [ShopTabPage, PacksTabPage, MainMenuTabPage, TeamTabPage, ScoreTabPage];
 
-    private readonly UiWorld world = new(realMenus: true);
-    private readonly ConsoleCapture console = new();
+    private readonly UiWorld _world = new(realMenus: true);
+    private readonly ConsoleCapture _console = new();
 
-    private MainMenuUiManager Menu => (MainMenuUiManager)world.Ui(UiWorld.MainMenu);
+    private MainMenuUiManager Menu => (MainMenuUiManager)_world.Ui(UiWorld.MainMenu);
 
-    private Tumbleberry.Platform.Signals.SignalBus MenuBus => world.SceneBus(UiWorld.MainMenu);
+    private Tumbleberry.Platform.Signals.SignalBus MenuBus => _world.SceneBus(UiWorld.MainMenu);
 
     public void Dispose()
     {
-        UiWorld.AssertNoFaults(console);
-        console.Dispose();
-        world.Dispose();
+        UiWorld.AssertNoFaults(_console);
+        _console.Dispose();
+        _world.Dispose();
     }
 
     [Theory]
@@ -47,15 +47,15 @@ public sealed class SceneScreenMapTests : IDisposable
     [InlineData(ShopTabPage, Lobby, false)]
     public void The_main_menu_table_allows_what_its_lists_name_and_has_no_any_key(ScreenEnum from, ScreenEnum to, bool allowed)
     {
-        world.SwitchTo(SceneType.MainMenu);
+        _world.SwitchTo(SceneType.MainMenu);
         Assert.Equal(allowed, Menu.CanTransition(from, to));
     }
 
     [Fact]
     public void Every_request_from_a_screen_without_an_entry_is_refused_and_logged()
     {
-        world.SwitchTo(SceneType.MainMenu);
-        world.Navigate(LiveOpsEvent);
+        _world.SwitchTo(SceneType.MainMenu);
+        _world.Navigate(LiveOpsEvent);
         Assert.Equal(LiveOpsEvent, Menu.ActiveScreen);
 
         foreach (var to in Enum.GetValues<ScreenEnum>())
@@ -63,29 +63,29 @@ public sealed class SceneScreenMapTests : IDisposable
             Assert.False(Menu.CanTransition(LiveOpsEvent, to), $"{to} was allowed");
         }
 
-        world.Navigate(Lobby);
+        _world.Navigate(Lobby);
         Assert.Equal(LiveOpsEvent, Menu.ActiveScreen);
-        Assert.NotEmpty(console.Containing("Unable to transition from LiveOpsEvent to Lobby at Engine frame"));
+        Assert.NotEmpty(_console.Containing("Unable to transition from LiveOpsEvent to Lobby at Engine frame"));
     }
 
     [Fact]
     public void The_contextual_shop_may_ask_for_out_of_moves_which_is_approved_and_opens_nothing()
     {
-        world.SwitchTo(SceneType.MainMenu);
-        world.Navigate(ShopContextual);
+        _world.SwitchTo(SceneType.MainMenu);
+        _world.Navigate(ShopContextual);
         var shop = Menu.ActiveView;
 
-        world.Navigate(OutOfMoves);
+        _world.Navigate(OutOfMoves);
 
-        Assert.Contains(OutOfMoves, world.Approved);
+        Assert.Contains(OutOfMoves, _world.Approved);
         Assert.Same(shop, Menu.ActiveView);
-        Assert.NotEmpty(console.Containing("Activate view: OutOfMoves"));
+        Assert.NotEmpty(_console.Containing("Activate view: OutOfMoves"));
     }
 
     [Fact]
     public void The_lobby_opens_first_with_five_holders_in_the_maps_fill_order_under_its_strip()
     {
-        world.SwitchTo(SceneType.MainMenu);
+        _world.SwitchTo(SceneType.MainMenu);
         var root = Assert.IsType<ProbeLobbyRoot>(Menu.ActiveView);
 
         Assert.Equal(Lobby, Menu.ActiveScreen);
@@ -103,7 +103,7 @@ public sealed class SceneScreenMapTests : IDisposable
     [Fact]
     public void Once_the_tabs_are_ready_each_page_fills_its_holder_and_the_lobby_stays_in_front()
     {
-        world.SwitchTo(SceneType.MainMenu);
+        _world.SwitchTo(SceneType.MainMenu);
         MenuBus.Fire(new NavigationTabsInitializedSignal());
 
         Assert.Equal(TabOrder, Menu.LobbySubviews.Select(p => p.Screen));
@@ -130,12 +130,12 @@ public sealed class SceneScreenMapTests : IDisposable
     [InlineData(-1, None)]
     public void Selecting_a_tab_tells_its_page_alone_and_a_twice_sent_ready_signal_leaves_no_empty_page(int tab, ScreenEnum selected)
     {
-        world.SwitchTo(SceneType.MainMenu);
+        _world.SwitchTo(SceneType.MainMenu);
         MenuBus.Fire(new NavigationTabsInitializedSignal());
         MenuBus.Fire(new NavigationTabsInitializedSignal());
 
         Assert.Equal(TabOrder, Menu.LobbySubviews.Select(p => p.Screen));
-        Assert.NotEmpty(console.Containing("[MainMenuUiManager] Lobby page ShopTabPage was not made again"));
+        Assert.NotEmpty(_console.Containing("[MainMenuUiManager] Lobby page ShopTabPage was not made again"));
 
         MenuBus.Fire(new OnTabSelectedSignal(tab));
 
@@ -148,7 +148,7 @@ public sealed class SceneScreenMapTests : IDisposable
     [Fact]
     public void A_disposed_main_menu_manager_no_longer_answers_the_tab_signals()
     {
-        world.SwitchTo(SceneType.MainMenu);
+        _world.SwitchTo(SceneType.MainMenu);
         var menu = Menu;
         MenuBus.Fire(new NavigationTabsInitializedSignal());
         var pages = menu.LobbySubviews.Cast<ProbeLobbyPage>().ToList();
@@ -166,15 +166,15 @@ public sealed class SceneScreenMapTests : IDisposable
     [InlineData(false)]
     public void The_start_up_scene_drops_its_built_in_canvas_before_the_splash_opens(bool builtIn)
     {
-        world.BuiltInCanvasInBootstrap = builtIn;
-        world.Engine.Scenes.Load(UiWorld.Bootstrap);
-        var ui = world.Ui(UiWorld.Bootstrap);
+        _world.BuiltInCanvasInBootstrap = builtIn;
+        _world.Engine.Scenes.Load(UiWorld.Bootstrap);
+        var ui = _world.Ui(UiWorld.Bootstrap);
 
         Assert.Equal(BootstrapSceneView, ui.ActiveScreen);
-        Assert.False(world.SplashSawBuiltInCanvas);
-        Assert.Equal(builtIn, world.BuiltInCanvas is not null);
-        Assert.False(world.BuiltInCanvas?.IsAlive ?? false);
-        Assert.Null(world.Engine.Scenes.FindWithTag(BootstrapUiManager.BuiltInCanvasTag));
+        Assert.False(_world.SplashSawBuiltInCanvas);
+        Assert.Equal(builtIn, _world.BuiltInCanvas is not null);
+        Assert.False(_world.BuiltInCanvas?.IsAlive ?? false);
+        Assert.Null(_world.Engine.Scenes.FindWithTag(BootstrapUiManager.BuiltInCanvasTag));
     }
 
     [Theory]
@@ -185,8 +185,8 @@ public sealed class SceneScreenMapTests : IDisposable
     [InlineData(UpdatePopupView, Settings, false)]
     public void The_start_up_table_lets_the_splash_open_from_anywhere_and_the_update_popup_from_the_splash(ScreenEnum from, ScreenEnum to, bool allowed)
     {
-        world.Engine.Scenes.Load(UiWorld.Bootstrap);
-        UIManager ui = world.Ui(UiWorld.Bootstrap);
+        _world.Engine.Scenes.Load(UiWorld.Bootstrap);
+        UIManager ui = _world.Ui(UiWorld.Bootstrap);
         Assert.Equal(allowed, ui.CanTransition(from, to));
     }
 }

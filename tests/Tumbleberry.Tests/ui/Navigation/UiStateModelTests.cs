@@ -6,9 +6,9 @@ namespace Tumbleberry.Tests.Ui.Navigation;
 
 public sealed class UiStateModelTests : IDisposable
 {
-    private readonly ConsoleCapture console = new();
+    private readonly ConsoleCapture _console = new();
 
-    public void Dispose() => console.Dispose();
+    public void Dispose() => _console.Dispose();
 
     private static UIState State(string name) => new(name);
 
@@ -30,7 +30,7 @@ public sealed class UiStateModelTests : IDisposable
         var table = Walk(loop).ValidTransitions;
 
         Assert.Empty(table[loop]);
-        Assert.Single(console.Containing("[UI Manager] UI State Loop has a transition to itself. This is not allowed."));
+        Assert.Single(_console.Containing("[UI Manager] UI State Loop has a transition to itself. This is not allowed."));
     }
 
     [Fact]

@@ -25,7 +25,7 @@ internal sealed class UiWorld : IDisposable
     public const string Gameplay = "Gameplay";
     public const string Endless = "EndlessMode";
 
-    private readonly Dictionary<ScreenEnum, Template> templates = [];
+    private readonly Dictionary<ScreenEnum, Template> _templates = [];
 
     /// <param name="realMenus">
     /// The start-up and main-menu scenes run their real UI managers, with a lobby of probe pages; the world then
@@ -38,18 +38,18 @@ internal sealed class UiWorld : IDisposable
         screens?.Invoke(layout);
         foreach (var (screen, (layer, cache)) in layout)
         {
-            templates[screen] = ProbeView.Register(Engine, screen, layer, cache);
+            _templates[screen] = ProbeView.Register(Engine, screen, layer, cache);
         }
 
         if (realMenus)
         {
-            templates[ScreenEnum.Lobby] = ProbeLobbyRoot.Register(Engine);
+            _templates[ScreenEnum.Lobby] = ProbeLobbyRoot.Register(Engine);
             foreach (var page in new[] { ScreenEnum.ShopTabPage, ScreenEnum.PacksTabPage, ScreenEnum.MainMenuTabPage, ScreenEnum.TeamTabPage, ScreenEnum.ScoreTabPage })
             {
-                templates[page] = ProbeLobbyPage.Register(Engine, page);
+                _templates[page] = ProbeLobbyPage.Register(Engine, page);
             }
 
-            templates[ScreenEnum.BootstrapSceneView] = Engine.Templates.Register("screen.splash", root =>
+            _templates[ScreenEnum.BootstrapSceneView] = Engine.Templates.Register("screen.splash", root =>
             {
                 SplashSawBuiltInCanvas = Engine.Scenes.FindWithTag(BootstrapUiManager.BuiltInCanvasTag) is not null;
                 ProbeView.Build(root, ScreenEnum.BootstrapSceneView, ScreenLayer.Main, true);
@@ -106,7 +106,7 @@ internal sealed class UiWorld : IDisposable
             Scopes.Register(MainMenu, scene => [new Installer(c => InstallScene<ProbeUiManager, ProbeUiManager.Config>(c, scene, new ProbeUiManager.Config
             {
                 CanvasContainer = CanvasTemplate,
-                Templates = templates,
+                Templates = _templates,
             }))]);
         }
 
@@ -221,7 +221,7 @@ internal sealed class UiWorld : IDisposable
         [ScreenEnum.LiveOpsEvent] = (ScreenLayer.Popup, false),
     };
 
-    private Template? T(ScreenEnum screen) => templates.GetValueOrDefault(screen);
+    private Template? T(ScreenEnum screen) => _templates.GetValueOrDefault(screen);
 
     private GameplayUiManager.Config GameplayConfig() => new()
     {

@@ -8,37 +8,37 @@ namespace Tumbleberry.Tests.Ui.Pools;
 
 public sealed class PoolServiceTests : IDisposable
 {
-    private readonly GameEngine engine = new(new EngineOptions { ManualFrameSeconds = 0.1 });
-    private readonly PoolService service;
-    private readonly Template template;
-    private int built;
+    private readonly GameEngine _engine = new(new EngineOptions { ManualFrameSeconds = 0.1 });
+    private readonly PoolService _service;
+    private readonly Template _template;
+    private int _built;
 
     public PoolServiceTests()
     {
-        service = new PoolService(engine);
-        template = engine.Templates.Register("pooled-thing", _ => built++);
+        _service = new PoolService(_engine);
+        _template = _engine.Templates.Register("pooled-thing", _ => _built++);
     }
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
-    private SingleTypePool Single => service.Pools[PoolService.VfxPoolId][template]!;
+    private SingleTypePool Single => _service.Pools[PoolService.VfxPoolId][_template]!;
 
-    private SceneObject Spawn() => service.Pools[PoolService.VfxPoolId].SpawnObject(template, Vector3.Zero, 0f);
+    private SceneObject Spawn() => _service.Pools[PoolService.VfxPoolId].SpawnObject(_template, Vector3.Zero, 0f);
 
     [Fact]
     public void A_given_back_instance_is_handed_out_again_instead_of_a_new_one()
     {
         var first = Spawn();
-        Assert.Equal(1, built);
+        Assert.Equal(1, _built);
         Assert.True(first.ActiveSelf);
 
         first.SetActive(false);
         Assert.Equal(PoolObjectState.Pooled, first.GetComponent<PoolBehaviour>()!.State);
         Assert.Equal(0, Single.ActiveCount);
 
-        var second = service.Pools[PoolService.VfxPoolId].SpawnObject(template, new Vector3(3, 4, 0), 0.5f);
+        var second = _service.Pools[PoolService.VfxPoolId].SpawnObject(_template, new Vector3(3, 4, 0), 0.5f);
         Assert.Same(first, second);
-        Assert.Equal(1, built);
+        Assert.Equal(1, _built);
         Assert.Equal(new Vector3(3, 4, 0), second.Transform.Position);
         Assert.Equal(0.5f, second.Transform.Rotation, 5);
         Assert.True(second.ActiveSelf);
@@ -57,7 +57,7 @@ public sealed class PoolServiceTests : IDisposable
         Assert.Equal([c, b, a], slots);
         Assert.Equal(2, Single.ActiveCount);
         Assert.Same(a, Spawn());
-        Assert.Equal(3, built);
+        Assert.Equal(3, _built);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class PoolServiceTests : IDisposable
         var d = Spawn();
         Assert.NotSame(a, d);
         Assert.NotSame(b, d);
-        Assert.Equal(4, built);
+        Assert.Equal(4, _built);
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public sealed class PoolServiceTests : IDisposable
     [Fact]
     public void Deactivating_a_parent_gives_the_instance_back_and_it_stays_back_when_the_parent_returns()
     {
-        var parent = engine.CreateObject("parent");
+        var parent = _engine.CreateObject("parent");
         var item = Spawn();
         item.Transform.SetParent(parent.Transform);
 
@@ -129,7 +129,7 @@ public sealed class PoolServiceTests : IDisposable
         var a = Spawn();
         var pb = a.GetComponent<PoolBehaviour>()!;
         a.SetActive(false);
-        var foreign = engine.CreateObject("foreign-thing").AddComponent<PoolBehaviour>();
+        var foreign = _engine.CreateObject("foreign-thing").AddComponent<PoolBehaviour>();
 
         Single.ReturnObjectToPool(pb);
         Single.ReturnObjectToPool(foreign);
@@ -149,7 +149,7 @@ public sealed class PoolServiceTests : IDisposable
     {
         var free = Spawn();
         free.SetActive(false);
-        var adopted = engine.CreateObject("adopted").AddComponent<PoolBehaviour>();
+        var adopted = _engine.CreateObject("adopted").AddComponent<PoolBehaviour>();
         adopted.Initialize(Single);
 
         Single.AddToPool(adopted, isActive: true);
@@ -163,7 +163,7 @@ public sealed class PoolServiceTests : IDisposable
     {
         using var console = new ConsoleCapture();
 
-        var component = service.Pools[PoolService.VfxPoolId].SpawnObject<Tumbleberry.Platform.Rendering.Camera>(template);
+        var component = _service.Pools[PoolService.VfxPoolId].SpawnObject<Tumbleberry.Platform.Rendering.Camera>(_template);
 
         Assert.Null(component);
         Assert.Single(console.Containing("[SingleTypePool] Template object pooled-thing does not have requested component Camera"));
@@ -177,12 +177,12 @@ public sealed class PoolServiceTests : IDisposable
         var b = Spawn();
         b.SetActive(false);
 
-        Assert.True(service.TryClearPool(PoolService.VfxPoolId));
-        engine.RunFrames(1);
+        Assert.True(_service.TryClearPool(PoolService.VfxPoolId));
+        _engine.RunFrames(1);
 
         Assert.False(a.IsAlive);
         Assert.False(b.IsAlive);
-        Assert.False(service.Pools.Contains(PoolService.VfxPoolId));
+        Assert.False(_service.Pools.Contains(PoolService.VfxPoolId));
     }
 
     [Fact]
@@ -191,10 +191,10 @@ public sealed class PoolServiceTests : IDisposable
         using var console = new ConsoleCapture();
         var id = Unique.Name("never-used");
 
-        Assert.False(service.TryClearPool(id));
+        Assert.False(_service.TryClearPool(id));
         Assert.Empty(console.Containing(id));
 
-        service.ClearPool(id);
+        _service.ClearPool(id);
         var warning = Assert.Single(console.Containing(id));
         Assert.Equal(ConsoleEntryKind.Warning, warning.Kind);
         Assert.Equal("[PoolService] Trying to clear pool with id " + id + ", which does not exist.", warning.Text);
@@ -203,26 +203,26 @@ public sealed class PoolServiceTests : IDisposable
     [Fact]
     public void Pools_are_kept_apart_by_id_and_templates_within_a_pool()
     {
-        var other = engine.Templates.Register("other-thing", _ => { });
-        var sfx = service.Pools[PoolService.SfxPoolId].SpawnObject(template, Vector3.Zero, 0f);
+        var other = _engine.Templates.Register("other-thing", _ => { });
+        var sfx = _service.Pools[PoolService.SfxPoolId].SpawnObject(_template, Vector3.Zero, 0f);
         var vfx = Spawn();
-        var otherVfx = service.Pools[PoolService.VfxPoolId].SpawnObject(other, Vector3.Zero, 0f);
+        var otherVfx = _service.Pools[PoolService.VfxPoolId].SpawnObject(other, Vector3.Zero, 0f);
         sfx.SetActive(false);
 
         Assert.NotSame(sfx, Spawn());
-        Assert.Same(service.Pools[PoolService.SfxPoolId], service.Pools[PoolService.SfxPoolId]);
-        Assert.Equal(2, service.Pools[PoolService.VfxPoolId].TemplateCount);
-        Assert.Null(service.Pools[PoolService.VfxPoolId][null]);
+        Assert.Same(_service.Pools[PoolService.SfxPoolId], _service.Pools[PoolService.SfxPoolId]);
+        Assert.Equal(2, _service.Pools[PoolService.VfxPoolId].TemplateCount);
+        Assert.Null(_service.Pools[PoolService.VfxPoolId][null]);
         Assert.NotSame(vfx, otherVfx);
     }
 
     [Fact]
     public void Empty_lists_are_dropped_and_busy_ones_kept()
     {
-        var pool = service.Pools[PoolService.TrailsPoolId];
-        var empty = engine.Templates.Register("empty-thing", _ => { });
+        var pool = _service.Pools[PoolService.TrailsPoolId];
+        var empty = _engine.Templates.Register("empty-thing", _ => { });
         _ = pool[empty];
-        pool.SpawnObject(template, Vector3.Zero, 0f);
+        pool.SpawnObject(_template, Vector3.Zero, 0f);
 
         pool.RemoveEmptyLists();
 

@@ -17,31 +17,31 @@ public sealed class ToastNotificationTests : IDisposable
     // Each probe toast takes this long to come in and to go out.
     private const float SlideSeconds = 0.2f;
 
-    private readonly UiWorld world = new();
-    private readonly ConsoleCapture console = new();
-    private readonly List<(string Event, string Message, double At)> log = [];
-    private readonly Dictionary<string, int> builds = [];
-    private readonly Template first;
-    private readonly Template second;
-    private readonly Template failing;
+    private readonly UiWorld _world = new();
+    private readonly ConsoleCapture _console = new();
+    private readonly List<(string Event, string Message, double At)> _log = [];
+    private readonly Dictionary<string, int> _builds = [];
+    private readonly Template _first;
+    private readonly Template _second;
+    private readonly Template _failing;
 
     public ToastNotificationTests()
     {
-        first = ProbeToast.Register(world.Engine, "toast.first", log, builds, fail: false);
-        second = ProbeToast.Register(world.Engine, "toast.second", log, builds, fail: false);
-        failing = ProbeToast.Register(world.Engine, "toast.failing", log, builds, fail: true);
-        world.Toasts = new ToastNotificationHandler.Config { DefaultToastNotificationPrefab = first };
-        world.SwitchTo(SceneType.Gameplay);
+        _first = ProbeToast.Register(_world.Engine, "toast.first", _log, _builds, fail: false);
+        _second = ProbeToast.Register(_world.Engine, "toast.second", _log, _builds, fail: false);
+        _failing = ProbeToast.Register(_world.Engine, "toast.failing", _log, _builds, fail: true);
+        _world.Toasts = new ToastNotificationHandler.Config { DefaultToastNotificationPrefab = _first };
+        _world.SwitchTo(SceneType.Gameplay);
     }
 
-    private SignalBus Bus => world.SceneBus(UiWorld.Gameplay);
+    private SignalBus Bus => _world.SceneBus(UiWorld.Gameplay);
 
-    private ToastNotificationHandler Handler => world.SceneContainer(UiWorld.Gameplay).Resolve<ToastNotificationHandler>();
+    private ToastNotificationHandler Handler => _world.SceneContainer(UiWorld.Gameplay).Resolve<ToastNotificationHandler>();
 
     /// <summary>Fires on the game's thread, as the game does, so the toast routine resumes in its frames.</summary>
     private void Toast(RequestToastNotificationSignal signal)
     {
-        using (world.Engine.EnterContext())
+        using (_world.Engine.EnterContext())
         {
             Bus.Fire(signal);
         }
@@ -49,37 +49,37 @@ public sealed class ToastNotificationTests : IDisposable
 
     public void Dispose()
     {
-        UiWorld.AssertNoFaults(console);
-        console.Dispose();
-        world.Dispose();
+        UiWorld.AssertNoFaults(_console);
+        _console.Dispose();
+        _world.Dispose();
     }
 
     [Fact]
     public void Toasts_fired_in_one_frame_are_shown_one_after_another_in_order_for_their_own_durations()
     {
-        var start = world.Engine.Time.Time;
+        var start = _world.Engine.Time.Time;
         Toast(new RequestToastNotificationSignal("one", 1f, null));
         Toast(new RequestToastNotificationSignal("two", 0.5f, null));
         Toast(new RequestToastNotificationSignal("three", 2f, null));
 
-        Assert.Equal([("show", "one")], log.Select(e => (e.Event, e.Message)));
+        Assert.Equal([("show", "one")], _log.Select(e => (e.Event, e.Message)));
         Assert.True(Handler.IsBusy);
         Assert.Equal(2, Handler.QueuedCount);
 
-        world.Engine.RunSeconds(8);
+        _world.Engine.RunSeconds(8);
 
         Assert.Equal(
             [("show", "one"), ("hide", "one"), ("show", "two"), ("hide", "two"), ("show", "three"), ("hide", "three")],
-            log.Select(e => (e.Event, e.Message)));
+            _log.Select(e => (e.Event, e.Message)));
         // Shown for its duration between the end of its slide in and the start of its slide out.
         foreach (var (message, duration) in new[] { ("one", 1.0), ("two", 0.5), ("three", 2.0) })
         {
-            var shown = log.Single(e => e is { Event: "show" } && e.Message == message).At;
-            var hidden = log.Single(e => e is { Event: "hide" } && e.Message == message).At;
+            var shown = _log.Single(e => e is { Event: "show" } && e.Message == message).At;
+            var hidden = _log.Single(e => e is { Event: "hide" } && e.Message == message).At;
             Assert.InRange(hidden - shown - SlideSeconds, duration - 0.05, duration + 0.05);
         }
 
-        Assert.True(log[0].At - start < 0.01);
+        Assert.True(_log[0].At - start < 0.01);
         Assert.False(Handler.IsBusy);
     }
 
@@ -87,19 +87,19 @@ public sealed class ToastNotificationTests : IDisposable
     public void Each_template_has_one_view_made_once_and_none_takes_the_default()
     {
         Toast(new RequestToastNotificationSignal("a", 0.1f, null));
-        Toast(new RequestToastNotificationSignal("b", 0.1f, second));
-        Toast(new RequestToastNotificationSignal("c", 0.1f, first));
-        Toast(new RequestToastNotificationSignal("d", 0.1f, second));
-        world.Engine.RunSeconds(4);
+        Toast(new RequestToastNotificationSignal("b", 0.1f, _second));
+        Toast(new RequestToastNotificationSignal("c", 0.1f, _first));
+        Toast(new RequestToastNotificationSignal("d", 0.1f, _second));
+        _world.Engine.RunSeconds(4);
 
-        var views = world.Engine.Scenes.FindComponents<ProbeToast>(includeInactive: true);
+        var views = _world.Engine.Scenes.FindComponents<ProbeToast>(includeInactive: true);
         Assert.Equal(2, views.Count);
         Assert.Equal(["toast.first", "toast.second"], views.Select(v => v.SceneObject.Name).Order());
         Assert.All(views, v => Assert.False(v.SceneObject.ActiveSelf));
-        Assert.All(views, v => Assert.Same(world.Ui(UiWorld.Gameplay).TransformForLayer(ScreenLayer.Alert), v.Transform.Parent));
-        Assert.Equal(["a", "c"], log.Where(e => e.Event == "show" && e.Message is "a" or "c").Select(e => e.Message));
-        Assert.Equal(1, builds["toast.first"]);
-        Assert.Equal(1, builds["toast.second"]);
+        Assert.All(views, v => Assert.Same(_world.Ui(UiWorld.Gameplay).TransformForLayer(ScreenLayer.Alert), v.Transform.Parent));
+        Assert.Equal(["a", "c"], _log.Where(e => e.Event == "show" && e.Message is "a" or "c").Select(e => e.Message));
+        Assert.Equal(1, _builds["toast.first"]);
+        Assert.Equal(1, _builds["toast.second"]);
     }
 
     [Fact]
@@ -109,79 +109,79 @@ public sealed class ToastNotificationTests : IDisposable
         SceneObject.DestroyImmediate(old.SceneObject);
 
         Toast(new RequestToastNotificationSignal("again", 0.1f, null));
-        world.Engine.RunSeconds(2);
+        _world.Engine.RunSeconds(2);
 
         var made = Handler.GetNotificationInstance(null);
         Assert.NotSame(old, made);
         Assert.True(made.IsAlive);
-        Assert.Contains(("hide", "again"), log.Select(e => (e.Event, e.Message)));
+        Assert.Contains(("hide", "again"), _log.Select(e => (e.Event, e.Message)));
     }
 
     [Fact]
     public void A_paused_game_holds_the_shown_toast_on_screen()
     {
         Toast(new RequestToastNotificationSignal("paused", 0.5f, null));
-        world.Engine.RunSeconds(SlideSeconds + 0.1);
-        world.Engine.Time.TimeScale = 0f;
-        world.Engine.RunSeconds(5);
+        _world.Engine.RunSeconds(SlideSeconds + 0.1);
+        _world.Engine.Time.TimeScale = 0f;
+        _world.Engine.RunSeconds(5);
 
-        Assert.DoesNotContain(("hide", "paused"), log.Select(e => (e.Event, e.Message)));
+        Assert.DoesNotContain(("hide", "paused"), _log.Select(e => (e.Event, e.Message)));
         Assert.True(Handler.GetNotificationInstance(null).SceneObject.ActiveInHierarchy);
 
-        world.Engine.Time.TimeScale = 1f;
-        world.Engine.RunSeconds(2);
-        Assert.Contains(("hide", "paused"), log.Select(e => (e.Event, e.Message)));
+        _world.Engine.Time.TimeScale = 1f;
+        _world.Engine.RunSeconds(2);
+        Assert.Contains(("hide", "paused"), _log.Select(e => (e.Event, e.Message)));
     }
 
     [Fact]
     public void A_failing_toast_is_logged_and_the_next_one_is_still_shown()
     {
-        Toast(new RequestToastNotificationSignal("broken", 0.1f, failing));
+        Toast(new RequestToastNotificationSignal("broken", 0.1f, _failing));
         Toast(new RequestToastNotificationSignal("after", 0.1f, null));
-        world.Engine.RunSeconds(3);
+        _world.Engine.RunSeconds(3);
 
-        Assert.NotEmpty(console.Containing("[ToastNotificationHandler] The toast \"broken\" failed and was dropped"));
-        Assert.Equal([("show", "after"), ("hide", "after")], log.Where(e => e.Message == "after").Select(e => (e.Event, e.Message)));
+        Assert.NotEmpty(_console.Containing("[ToastNotificationHandler] The toast \"broken\" failed and was dropped"));
+        Assert.Equal([("show", "after"), ("hide", "after")], _log.Where(e => e.Message == "after").Select(e => (e.Event, e.Message)));
         Assert.False(Handler.IsBusy);
     }
 
     [Fact]
     public void A_template_without_a_toast_view_is_refused_with_a_message()
     {
-        var plain = world.Engine.Templates.Register("toast.plain", root => root.AddComponent<LayoutRect>());
+        var plain = _world.Engine.Templates.Register("toast.plain", root => root.AddComponent<LayoutRect>());
         Toast(new RequestToastNotificationSignal("plain", 0.1f, plain));
         Toast(new RequestToastNotificationSignal("after", 0.1f, null));
-        world.Engine.RunSeconds(2);
+        _world.Engine.RunSeconds(2);
 
-        Assert.NotEmpty(console.Containing("Template 'toast.plain' has no toast view on its root"));
-        Assert.Null(world.Engine.Scenes.FindObject("toast.plain"));
-        Assert.Contains(("hide", "after"), log.Select(e => (e.Event, e.Message)));
+        Assert.NotEmpty(_console.Containing("Template 'toast.plain' has no toast view on its root"));
+        Assert.Null(_world.Engine.Scenes.FindObject("toast.plain"));
+        Assert.Contains(("hide", "after"), _log.Select(e => (e.Event, e.Message)));
     }
 
     [Fact]
     public void The_default_toast_slides_its_text_in_below_the_top_and_out_again()
     {
-        var view = (BaseToastNotificationUiView)world.Engine.Templates.Instantiate(ToastTemplates.Default, default, 0f).GetComponent<BaseToastNotificationUiView>()!;
-        world.Ui(UiWorld.Gameplay).SetParent(view);
+        var view = (BaseToastNotificationUiView)_world.Engine.Templates.Instantiate(ToastTemplates.Default, default, 0f).GetComponent<BaseToastNotificationUiView>()!;
+        _world.Ui(UiWorld.Gameplay).SetParent(view);
         var plate = view.TextField!.SceneObject.Transform.Parent!.SceneObject.GetComponent<LayoutRect>()!;
 
         view.Setup("Hello");
-        using (world.Engine.EnterContext())
+        using (_world.Engine.EnterContext())
         {
             view.Show().Forget();
         }
 
-        world.Engine.RunSeconds(1);
+        _world.Engine.RunSeconds(1);
         Assert.Equal("Hello", view.TextField.Text);
         Assert.Equal(ToastTemplates.RestPosition, plate.AnchoredPosition);
         Assert.True(view.SceneObject.ActiveInHierarchy);
 
-        using (world.Engine.EnterContext())
+        using (_world.Engine.EnterContext())
         {
             view.Hide().Forget();
         }
 
-        world.Engine.RunSeconds(1);
+        _world.Engine.RunSeconds(1);
         Assert.True(plate.AnchoredPosition.Y > 0, "the plate did not leave through the top");
         Assert.False(view.SceneObject.ActiveSelf);
     }

@@ -10,51 +10,51 @@ namespace Tumbleberry.Tests.Ui.Views;
 
 public sealed class ViewBaseTests : IDisposable
 {
-    private readonly GameEngine engine = new();
-    private readonly DependencyContainer container = new("Views");
-    private readonly SignalBus bus;
-    private readonly List<string> events = [];
-    private readonly List<ScreenEnum> removed = [];
+    private readonly GameEngine _engine = new();
+    private readonly DependencyContainer _container = new("Views");
+    private readonly SignalBus _bus;
+    private readonly List<string> _events = [];
+    private readonly List<ScreenEnum> _removed = [];
 
     public ViewBaseTests()
     {
-        container.Instance(engine);
-        container.Instance(events);
-        bus = container.InstallSignalBus();
-        bus.Declare<QueueRemovePopupSignal>();
-        bus.Declare<OnButtonPressedSignal>();
-        bus.Subscribe<QueueRemovePopupSignal>(s => removed.Add(s.PopupScreenEnum));
-        container.Transient<Model>();
-        container.Factory<BaseUiView.Factory>().MadeBy<UiViewFactory>();
-        container.Start();
-        engine.Templates.Register("bound", root =>
+        _container.Instance(_engine);
+        _container.Instance(_events);
+        _bus = _container.InstallSignalBus();
+        _bus.Declare<QueueRemovePopupSignal>();
+        _bus.Declare<OnButtonPressedSignal>();
+        _bus.Subscribe<QueueRemovePopupSignal>(s => _removed.Add(s.PopupScreenEnum));
+        _container.Transient<Model>();
+        _container.Factory<BaseUiView.Factory>().MadeBy<UiViewFactory>();
+        _container.Start();
+        _engine.Templates.Register("bound", root =>
         {
             var view = root.AddComponent<BoundView>();
             view.Screen = ScreenEnum.EndOfContent;
             root.CreateChild("part").AddComponent<PartView>();
         });
-        engine.Templates.Register("plain", root => root.AddComponent<PlainView>());
+        _engine.Templates.Register("plain", root => root.AddComponent<PlainView>());
     }
 
     private BaseUiView Make(string key, object? payload = null) =>
-        container.Resolve<BaseUiView.Factory>().Create(engine.Templates.Get(key), payload);
+        _container.Resolve<BaseUiView.Factory>().Create(_engine.Templates.Get(key), payload);
 
     public void Dispose()
     {
-        container.Dispose();
-        engine.Dispose();
+        _container.Dispose();
+        _engine.Dispose();
     }
 
     [Fact]
     public void A_view_is_bound_before_its_first_enable_and_takes_a_payload_only_when_there_is_one()
     {
         var withPayload = (BoundView)Make("bound", 42);
-        Assert.Equal(["bind", "part bind", "enable", "payload 42"], events);
+        Assert.Equal(["bind", "part bind", "enable", "payload 42"], _events);
 
-        events.Clear();
+        _events.Clear();
         Make("bound");
-        Assert.DoesNotContain(events, e => e.StartsWith("payload", StringComparison.Ordinal));
-        Assert.Same(container.Resolve<SignalBus>(), withPayload.Bus);
+        Assert.DoesNotContain(_events, e => e.StartsWith("payload", StringComparison.Ordinal));
+        Assert.Same(_container.Resolve<SignalBus>(), withPayload.Bus);
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public sealed class ViewBaseTests : IDisposable
 
         Assert.Equal([false, true, false], toggles);
         Assert.Equal(1, destroyed);
-        Assert.Contains("part unbind", events);
+        Assert.Contains("part unbind", _events);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class ViewBaseTests : IDisposable
         bound.Close(() => completed++);
         Make("plain").Close();
 
-        Assert.Equal([ScreenEnum.EndOfContent, ScreenEnum.EndOfContent], removed);
+        Assert.Equal([ScreenEnum.EndOfContent, ScreenEnum.EndOfContent], _removed);
         Assert.Equal(1, completed);
     }
 
@@ -92,18 +92,18 @@ public sealed class ViewBaseTests : IDisposable
     public void The_view_model_base_sends_the_close_button_sound()
     {
         var pressed = new List<ButtonType>();
-        bus.Subscribe<OnButtonPressedSignal>(s => pressed.Add(s.type));
-        new CloseModel(bus).PlayButtonClick();
+        _bus.Subscribe<OnButtonPressedSignal>(s => pressed.Add(s.type));
+        new CloseModel(_bus).PlayButtonClick();
         Assert.Equal([ButtonType.ButtonClose], pressed);
     }
 
     [Fact]
     public void A_template_without_a_view_is_refused_and_nothing_of_it_is_left()
     {
-        engine.Templates.Register("empty", root => root.CreateChild("decor"));
+        _engine.Templates.Register("empty", root => root.CreateChild("decor"));
         var failure = Assert.Throws<InvalidOperationException>(() => Make("empty"));
         Assert.Contains("empty", failure.Message, StringComparison.Ordinal);
-        Assert.Null(engine.Scenes.FindObject("decor"));
+        Assert.Null(_engine.Scenes.FindObject("decor"));
     }
 
     internal sealed class Model

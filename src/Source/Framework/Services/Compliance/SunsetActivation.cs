@@ -21,7 +21,7 @@ public enum SunsetState
 /// </summary>
 public static class SunsetActivation
 {
-    private static readonly Logger logger = Logger.Factory.Create(typeof(SunsetActivation));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(SunsetActivation));
 
     private static EventHandler? _onInitialized;
     private static volatile SunsetState _state = SunsetState.None;
@@ -57,8 +57,8 @@ public static class SunsetActivation
             _isInitialized = value;
             if (value && !was)
             {
-                logger.Debug("Sunset phase is initialized: {0}", _state);
-                GuardedHandlers.Raise(logger, Volatile.Read(ref _onInitialized), null);
+                Log.Debug("Sunset phase is initialized: {0}", _state);
+                GuardedHandlers.Raise(Log, Volatile.Read(ref _onInitialized), null);
             }
         }
     }

@@ -8,26 +8,26 @@ namespace Game.Meta.Models;
 /// <summary>The icon a model shows: each load replaces the handle held before and puts its sprite in the property.</summary>
 internal sealed class IconSlot(ISpriteAssetLoader loader, BindableProperty<Sprite?> target)
 {
-    private AssetHandle<Sprite>? handle;
+    private AssetHandle<Sprite>? _handle;
 
     /// <summary>Starts the load without waiting; a failed load leaves the icon as it was and is reported.</summary>
     public void Load(string address, string context) => LoadAsync(address).Forget(context);
 
     public void Release()
     {
-        if (handle is { IsValid: true } held)
+        if (_handle is { IsValid: true } held)
         {
             loader.Release(held);
         }
 
-        handle = null;
+        _handle = null;
     }
 
     private async Task LoadAsync(string address)
     {
         var loaded = await loader.LoadSpriteAsync(address).ConfigureAwait(true);
-        var previous = handle;
-        handle = loaded;
+        var previous = _handle;
+        _handle = loaded;
         if (previous is { IsValid: true } && !ReferenceEquals(previous, loaded))
         {
             loader.Release(previous);

@@ -28,28 +28,28 @@ public sealed class ChallengeModeModel : IInitialize, IChallengeModeProgressSour
     public const string LEVEL_STAT = "level";
     public const string HIGH_SCORE_STAT = "challenge_high_score";
 
-    private readonly SignalBus signalBus;
-    private readonly MetagameInventoryService inventoryService;
-    private readonly AchievementsSystem achievements;
-    private readonly StatsSystem stats;
-    private readonly GameEngine engine;
-    private readonly CancellationTokenSource lifetime = new();
-    private IDisposable? statsObserver;
-    private IDisposable? achievementsObserver;
-    private bool initialised;
+    private readonly SignalBus _signalBus;
+    private readonly MetagameInventoryService _inventoryService;
+    private readonly AchievementsSystem _achievements;
+    private readonly StatsSystem _stats;
+    private readonly GameEngine _engine;
+    private readonly CancellationTokenSource _lifetime = new();
+    private IDisposable? _statsObserver;
+    private IDisposable? _achievementsObserver;
+    private bool _initialised;
 
     /// <summary>False until the progress item is read: before that the unlock level is not known.</summary>
-    private bool unlockLevelKnown;
+    private bool _unlockLevelKnown;
 
     [Injected]
     public ChallengeModeModel(SignalBus signalBus, MetagameInventoryService inventoryService, AchievementsSystem achievements, StatsSystem stats,
         GameModifierService gameModifierService, ISpriteAssetLoader assets, GameEngine engine, [Injected(Optional = true)] TimeProvider? deviceClock = null)
     {
-        this.signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
-        this.inventoryService = inventoryService ?? throw new ArgumentNullException(nameof(inventoryService));
-        this.achievements = achievements ?? throw new ArgumentNullException(nameof(achievements));
-        this.stats = stats ?? throw new ArgumentNullException(nameof(stats));
-        this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        this._signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
+        this._inventoryService = inventoryService ?? throw new ArgumentNullException(nameof(inventoryService));
+        this._achievements = achievements ?? throw new ArgumentNullException(nameof(achievements));
+        this._stats = stats ?? throw new ArgumentNullException(nameof(stats));
+        this._engine = engine ?? throw new ArgumentNullException(nameof(engine));
         RewardsHandler = new ChallengeModeRewardsHandler(this, gameModifierService, achievements, inventoryService, signalBus, assets, engine,
             deviceClock ?? TimeProvider.System);
     }
@@ -80,44 +80,44 @@ public sealed class ChallengeModeModel : IInitialize, IChallengeModeProgressSour
 
     public void Initialize()
     {
-        if (initialised)
+        if (_initialised)
         {
             return;
         }
 
-        initialised = true;
-        signalBus.Subscribe<OnEndlessModeCompletedSignal>(RewardsHandler.OnEndlessModeCompleted);
-        statsObserver = stats.AddObserver(_ => OnStatsUpdated());
-        achievementsObserver = achievements.AddObserver(_ => RewardsHandler.OnAchievementsSystemUpdated().Forget("challenge achievements update"));
-        inventoryService.OnInventoryUpdated += OnInventoryUpdated;
+        _initialised = true;
+        _signalBus.Subscribe<OnEndlessModeCompletedSignal>(RewardsHandler.OnEndlessModeCompleted);
+        _statsObserver = _stats.AddObserver(_ => OnStatsUpdated());
+        _achievementsObserver = _achievements.AddObserver(_ => RewardsHandler.OnAchievementsSystemUpdated().Forget("challenge achievements update"));
+        _inventoryService.OnInventoryUpdated += OnInventoryUpdated;
         DelayedInitialise().Forget("challenge mode start");
     }
 
     public void Dispose()
     {
-        if (!initialised)
+        if (!_initialised)
         {
             return;
         }
 
-        initialised = false;
-        signalBus.TryUnsubscribe<OnEndlessModeCompletedSignal>(RewardsHandler.OnEndlessModeCompleted);
-        inventoryService.OnInventoryUpdated -= OnInventoryUpdated;
-        statsObserver?.Dispose();
-        achievementsObserver?.Dispose();
-        lifetime.Cancel();
-        lifetime.Dispose();
+        _initialised = false;
+        _signalBus.TryUnsubscribe<OnEndlessModeCompletedSignal>(RewardsHandler.OnEndlessModeCompleted);
+        _inventoryService.OnInventoryUpdated -= OnInventoryUpdated;
+        _statsObserver?.Dispose();
+        _achievementsObserver?.Dispose();
+        _lifetime.Cancel();
+        _lifetime.Dispose();
         RewardsHandler.Dispose();
     }
 
     /// <summary>Sets the best score; <see cref="ChallengeModeHighScore"/> follows the stats' next update.</summary>
-    public Task SetChallengeHighScore(int newScore) => stats.UpdateAsync(HIGH_SCORE_STAT, newScore, StatOperator.Set);
+    public Task SetChallengeHighScore(int newScore) => _stats.UpdateAsync(HIGH_SCORE_STAT, newScore, StatOperator.Set);
 
     private async Task DelayedInitialise()
     {
-        var token = lifetime.Token;
-        await engine.Async.WaitUntil(() => achievements.IsInitialized && inventoryService.IsInitialised && stats.IsInitialized, token).ConfigureAwait(true);
-        await Task.WhenAll(inventoryService.Refresh(), achievements.RefreshAsync(token), stats.RefreshAsync(token)).ConfigureAwait(true);
+        var token = _lifetime.Token;
+        await _engine.Async.WaitUntil(() => _achievements.IsInitialized && _inventoryService.IsInitialised && _stats.IsInitialized, token).ConfigureAwait(true);
+        await Task.WhenAll(_inventoryService.Refresh(), _achievements.RefreshAsync(token), _stats.RefreshAsync(token)).ConfigureAwait(true);
         await RewardsHandler.InitialiseRewardModelList().ConfigureAwait(true);
     }
 
@@ -129,12 +129,12 @@ public sealed class ChallengeModeModel : IInitialize, IChallengeModeProgressSour
 
     private void UpdateProgress()
     {
-        if (!inventoryService.ItemMap.TryGetValue(PROGRESSION_ITEM, out var item) && !inventoryService.ItemCodex.TryGetValue(PROGRESSION_ITEM, out item))
+        if (!_inventoryService.ItemMap.TryGetValue(PROGRESSION_ITEM, out var item) && !_inventoryService.ItemCodex.TryGetValue(PROGRESSION_ITEM, out item))
         {
             Logger.Global.Error("[ChallengeModeModel] Item with Id " + PROGRESSION_ITEM + " not found in Inventory codex.");
             ChallengeModeProgress.Value = ERROR_DEFAULT_PROGRESS;
             ChallengeModeUnlockLevel.Value = ERROR_DEFAULT_UNLOCK_LEVEL;
-            unlockLevelKnown = true;
+            _unlockLevelKnown = true;
             return;
         }
 
@@ -142,19 +142,19 @@ public sealed class ChallengeModeModel : IInitialize, IChallengeModeProgressSour
         ChallengeModeUnlockLevel.Value = item.NumericProperties.TryGetValue(UNLOCK_LEVEL_PROPERTY, out var level) && double.IsFinite(level)
             ? (int)Math.Clamp(Math.Truncate(level), int.MinValue, int.MaxValue)
             : ERROR_DEFAULT_UNLOCK_LEVEL;
-        unlockLevelKnown = true;
+        _unlockLevelKnown = true;
         UpdateIsUnlocked();
     }
 
     private void OnStatsUpdated()
     {
-        ChallengeModeHighScore.Value = stats.PrivateStats.TryGetValue(HIGH_SCORE_STAT, out var best) ? (int)Math.Clamp(best.Value, int.MinValue, int.MaxValue) : 0;
+        ChallengeModeHighScore.Value = _stats.PrivateStats.TryGetValue(HIGH_SCORE_STAT, out var best) ? (int)Math.Clamp(best.Value, int.MinValue, int.MaxValue) : 0;
         UpdateIsUnlocked();
     }
 
     /// <summary>Locked until the unlock level is read: an unknown level must not open the mode to every player.</summary>
     private void UpdateIsUnlocked() =>
-        ChallengeModeIsUnlocked.Value = unlockLevelKnown
-            && stats.PrivateStats.TryGetValue(LEVEL_STAT, out var level)
+        ChallengeModeIsUnlocked.Value = _unlockLevelKnown
+            && _stats.PrivateStats.TryGetValue(LEVEL_STAT, out var level)
             && level.Value + INDEX_OFFSET >= ChallengeModeUnlockLevel.Value;
 }

@@ -13,8 +13,8 @@ public abstract class CurrencyModelBase : IInitialize, IResource, IDisposable
 {
     public const string CURRENCY_ICON_FORMAT_PATH = "currencies/{0}";
 
-    private IDisposable? observer;
-    private bool refreshing;
+    private IDisposable? _observer;
+    private bool _refreshing;
 
     protected CurrencyModelBase(EconomySystem economy) => Economy = economy ?? throw new ArgumentNullException(nameof(economy));
 
@@ -26,7 +26,7 @@ public abstract class CurrencyModelBase : IInitialize, IResource, IDisposable
 
     protected EconomySystem Economy { get; }
 
-    public virtual void Initialize() => observer ??= Economy.AddObserver(OnEconomyUpdated);
+    public virtual void Initialize() => _observer ??= Economy.AddObserver(OnEconomyUpdated);
 
     /// <summary>Grants <paramref name="amount"/>; completes when the backend has taken it.</summary>
     public Task Add(int amount) => Grant(amount);
@@ -40,12 +40,12 @@ public abstract class CurrencyModelBase : IInitialize, IResource, IDisposable
     /// <summary>Refreshes the wallet unless a refresh of this model runs, then updates the balance.</summary>
     public async Task Refresh()
     {
-        if (refreshing)
+        if (_refreshing)
         {
             return;
         }
 
-        refreshing = true;
+        _refreshing = true;
         try
         {
             await Economy.RefreshWalletAsync().ConfigureAwait(true);
@@ -53,7 +53,7 @@ public abstract class CurrencyModelBase : IInitialize, IResource, IDisposable
         finally
         {
             // A failed refresh must not hold the flag, or no refresh of this model would run again.
-            refreshing = false;
+            _refreshing = false;
         }
 
         UpdateBalance();
@@ -69,8 +69,8 @@ public abstract class CurrencyModelBase : IInitialize, IResource, IDisposable
     {
         if (disposing)
         {
-            observer?.Dispose();
-            observer = null;
+            _observer?.Dispose();
+            _observer = null;
         }
     }
 

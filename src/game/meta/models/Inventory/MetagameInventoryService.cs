@@ -25,11 +25,11 @@ public enum ItemGrantingType
 /// </summary>
 public sealed class MetagameInventoryService : IInitialize, IDisposable
 {
-    private readonly InventorySystem inventory;
-    private readonly Dictionary<string, long> pendingGrants = new(StringComparer.Ordinal);
-    private IDisposable? observer;
+    private readonly InventorySystem _inventory;
+    private readonly Dictionary<string, long> _pendingGrants = new(StringComparer.Ordinal);
+    private IDisposable? _observer;
 
-    public MetagameInventoryService(InventorySystem inventory) => this.inventory = inventory ?? throw new ArgumentNullException(nameof(inventory));
+    public MetagameInventoryService(InventorySystem inventory) => this._inventory = inventory ?? throw new ArgumentNullException(nameof(inventory));
 
     /// <summary>Raised after each rebuild of the lookups.</summary>
     public event Action? OnInventoryUpdated;
@@ -40,14 +40,14 @@ public sealed class MetagameInventoryService : IInitialize, IDisposable
     /// <summary>Every item of the catalogue after the last change, by id.</summary>
     public Dictionary<string, InventoryItem> ItemCodex { get; } = new(StringComparer.Ordinal);
 
-    public bool IsInitialised => inventory.IsInitialized;
+    public bool IsInitialised => _inventory.IsInitialized;
 
-    public void Initialize() => observer ??= inventory.AddObserver(_ => Mirror());
+    public void Initialize() => _observer ??= _inventory.AddObserver(_ => Mirror());
 
     public void Dispose()
     {
-        observer?.Dispose();
-        observer = null;
+        _observer?.Dispose();
+        _observer = null;
     }
 
     /// <summary>Starts a grant without waiting for it; see <see cref="ItemGrantingType"/>.</summary>
@@ -57,20 +57,20 @@ public sealed class MetagameInventoryService : IInitialize, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(itemId);
         if (grantingType == ItemGrantingType.Single)
         {
-            pendingGrants.Clear();
+            _pendingGrants.Clear();
         }
 
-        if (!pendingGrants.TryAdd(itemId, amount))
+        if (!_pendingGrants.TryAdd(itemId, amount))
         {
             throw new ArgumentException($"Item {itemId} is already waiting to be granted.", nameof(itemId));
         }
 
         if (grantingType is ItemGrantingType.Single or ItemGrantingType.MultipleLast)
         {
-            var batch = new Dictionary<string, long>(pendingGrants, StringComparer.Ordinal);
+            var batch = new Dictionary<string, long>(_pendingGrants, StringComparer.Ordinal);
             // Emptied once handed over, so a batch is never granted twice.
-            pendingGrants.Clear();
-            inventory.GrantAsync(batch).Forget("inventory grant");
+            _pendingGrants.Clear();
+            _inventory.GrantAsync(batch).Forget("inventory grant");
         }
     }
 
@@ -81,23 +81,23 @@ public sealed class MetagameInventoryService : IInitialize, IDisposable
     public Task GrantItemAsync(string itemId, long amount)
     {
         ArgumentException.ThrowIfNullOrEmpty(itemId);
-        pendingGrants.Clear();
-        return inventory.GrantAsync(new Dictionary<string, long>(StringComparer.Ordinal) { [itemId] = amount });
+        _pendingGrants.Clear();
+        return _inventory.GrantAsync(new Dictionary<string, long>(StringComparer.Ordinal) { [itemId] = amount });
     }
 
     /// <summary>Refreshes the inventory; the lookups follow from its change notification.</summary>
-    public Task Refresh() => inventory.RefreshAsync();
+    public Task Refresh() => _inventory.RefreshAsync();
 
     private void Mirror()
     {
         ItemMap.Clear();
-        foreach (var item in inventory.Items)
+        foreach (var item in _inventory.Items)
         {
             ItemMap.Add(item.Id, item);
         }
 
         ItemCodex.Clear();
-        foreach (var item in inventory.ItemCodex)
+        foreach (var item in _inventory.ItemCodex)
         {
             ItemCodex.Add(item.Id, item);
         }

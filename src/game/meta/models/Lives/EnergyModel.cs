@@ -21,19 +21,19 @@ public sealed class EnergyModel : IInitialize, ITick, IDisposable
     /// </summary>
     public const long TICK_REFRESH_PAUSE_SECONDS = 30;
 
-    private readonly EnergiesSystem energies;
-    private readonly EconomySystem economy;
-    private readonly TimeProvider deviceClock;
-    private IDisposable? observer;
-    private bool refreshing;
-    private long tickRefreshAllowedFrom = long.MinValue;
+    private readonly EnergiesSystem _energies;
+    private readonly EconomySystem _economy;
+    private readonly TimeProvider _deviceClock;
+    private IDisposable? _observer;
+    private bool _refreshing;
+    private long _tickRefreshAllowedFrom = long.MinValue;
 
     [Injected]
     public EnergyModel(EnergiesSystem energies, EconomySystem economy, [Injected(Optional = true)] TimeProvider? deviceClock = null)
     {
-        this.energies = energies ?? throw new ArgumentNullException(nameof(energies));
-        this.economy = economy ?? throw new ArgumentNullException(nameof(economy));
-        this.deviceClock = deviceClock ?? TimeProvider.System;
+        this._energies = energies ?? throw new ArgumentNullException(nameof(energies));
+        this._economy = economy ?? throw new ArgumentNullException(nameof(economy));
+        this._deviceClock = deviceClock ?? TimeProvider.System;
     }
 
     public BindableProperty<int> CurrentLivesAmount { get; } = new(0);
@@ -43,23 +43,23 @@ public sealed class EnergyModel : IInitialize, ITick, IDisposable
     /// <summary>Seconds from the device clock to the next refill; not clamped, so 0 or below when none is pending.</summary>
     public BindableProperty<long> NextRefillCountdownSec { get; } = new(0);
 
-    public void Initialize() => observer ??= energies.AddObserver(OnEnergiesUpdated);
+    public void Initialize() => _observer ??= _energies.AddObserver(OnEnergiesUpdated);
 
     public void Dispose()
     {
-        observer?.Dispose();
-        observer = null;
+        _observer?.Dispose();
+        _observer = null;
     }
 
     public void Tick()
     {
-        if (!energies.IsInitialized)
+        if (!_energies.IsInitialized)
         {
             return;
         }
 
-        var now = deviceClock.EpochSeconds();
-        foreach (var energy in energies.Energies)
+        var now = _deviceClock.EpochSeconds();
+        foreach (var energy in _energies.Energies)
         {
             if (energy.Id == LIVES && energy.Current < energy.Max)
             {
@@ -67,7 +67,7 @@ public sealed class EnergyModel : IInitialize, ITick, IDisposable
             }
         }
 
-        if (!refreshing && IsRefillDue(now) && now >= tickRefreshAllowedFrom)
+        if (!_refreshing && IsRefillDue(now) && now >= _tickRefreshAllowedFrom)
         {
             RefreshFromTick().Forget("lives refresh");
         }
@@ -76,35 +76,35 @@ public sealed class EnergyModel : IInitialize, ITick, IDisposable
     /// <summary>Refreshes the energies unless a refresh of this model runs, then updates the values.</summary>
     public async Task Refresh()
     {
-        if (refreshing)
+        if (_refreshing)
         {
             return;
         }
 
-        refreshing = true;
+        _refreshing = true;
         try
         {
-            await energies.RefreshAsync().ConfigureAwait(true);
+            await _energies.RefreshAsync().ConfigureAwait(true);
         }
         finally
         {
             // A failed refresh must not hold the flag, or no refresh of this model would run again.
-            refreshing = false;
+            _refreshing = false;
         }
 
         UpdateValues();
     }
 
-    public void ConsumeLife() => ChangeAsync(energies.SpendAsync).Forget("spend a life");
+    public void ConsumeLife() => ChangeAsync(_energies.SpendAsync).Forget("spend a life");
 
-    public void AddLife() => ChangeAsync(energies.GrantAsync).Forget("grant a life");
+    public void AddLife() => ChangeAsync(_energies.GrantAsync).Forget("grant a life");
 
     public void PurchaseLives() => PurchaseAsync().Forget("lives pack purchase");
 
     public bool AreLivesAvailable() => CurrentLivesAmount.Value > 0;
 
     /// <summary>Seconds for one life to refill; 0 when the player has no lives energy.</summary>
-    public long GetLivesMaxRefillTime() => energies.Get(LIVES)?.RefillSec ?? 0;
+    public long GetLivesMaxRefillTime() => _energies.Get(LIVES)?.RefillSec ?? 0;
 
     private void OnEnergiesUpdated(EnergiesSystem system)
     {
@@ -116,21 +116,21 @@ public sealed class EnergyModel : IInitialize, ITick, IDisposable
 
     private void UpdateValues()
     {
-        if (energies.Get(LIVES) is not { } lives)
+        if (_energies.Get(LIVES) is not { } lives)
         {
             return;
         }
 
         CurrentLivesAmount.Value = lives.Current;
         MaxLivesAmount.Value = lives.Max;
-        NextRefillCountdownSec.Value = lives.NextRefillTime - deviceClock.EpochSeconds();
+        NextRefillCountdownSec.Value = lives.NextRefillTime - _deviceClock.EpochSeconds();
     }
 
     /// <summary>Whether any energy that is not full has reached its refill time.</summary>
     private bool IsRefillDue(long now)
     {
         var earliest = long.MaxValue;
-        foreach (var energy in energies.Energies)
+        foreach (var energy in _energies.Energies)
         {
             if (energy.Current < energy.Max && energy.NextRefillTime < earliest)
             {
@@ -155,13 +155,13 @@ public sealed class EnergyModel : IInitialize, ITick, IDisposable
             throw;
         }
 
-        if (IsRefillDue(deviceClock.EpochSeconds()))
+        if (IsRefillDue(_deviceClock.EpochSeconds()))
         {
             PauseTickRefreshes();
         }
     }
 
-    private void PauseTickRefreshes() => tickRefreshAllowedFrom = deviceClock.EpochSeconds() + TICK_REFRESH_PAUSE_SECONDS;
+    private void PauseTickRefreshes() => _tickRefreshAllowedFrom = _deviceClock.EpochSeconds() + TICK_REFRESH_PAUSE_SECONDS;
 
     private async Task ChangeAsync(Func<IReadOnlyDictionary<string, int>, CancellationToken, Task<IReadOnlyList<Energy>>> change)
     {
@@ -171,7 +171,7 @@ public sealed class EnergyModel : IInitialize, ITick, IDisposable
 
     private async Task PurchaseAsync()
     {
-        await economy.PurchaseAsync(LIVES_PACK).ConfigureAwait(true);
+        await _economy.PurchaseAsync(LIVES_PACK).ConfigureAwait(true);
         Refresh().Forget("lives refresh after purchase");
     }
 }

@@ -12,8 +12,8 @@ public sealed class GameModifierService(EnergiesSystem energies) : IInitialize, 
 {
     public const string CHALLENGE_MODIFIER = "challenge_modifier_energy";
 
-    private readonly EnergiesSystem energies = energies ?? throw new ArgumentNullException(nameof(energies));
-    private IDisposable? firstRead;
+    private readonly EnergiesSystem _energies = energies ?? throw new ArgumentNullException(nameof(energies));
+    private IDisposable? _firstRead;
 
     /// <summary>
     /// New players hold no modifier energy; one is granted full, so the modifier starts off. The check waits for
@@ -22,18 +22,18 @@ public sealed class GameModifierService(EnergiesSystem energies) : IInitialize, 
     /// </summary>
     public void Initialize()
     {
-        if (energies.IsInitialized)
+        if (_energies.IsInitialized)
         {
             GrantMissingEnergy();
             return;
         }
 
-        firstRead ??= energies.AddObserver(system =>
+        _firstRead ??= _energies.AddObserver(system =>
         {
-            if (system.IsInitialized && firstRead is not null)
+            if (system.IsInitialized && _firstRead is not null)
             {
-                firstRead.Dispose();
-                firstRead = null;
+                _firstRead.Dispose();
+                _firstRead = null;
                 GrantMissingEnergy();
             }
         });
@@ -41,11 +41,11 @@ public sealed class GameModifierService(EnergiesSystem energies) : IInitialize, 
 
     public void Dispose()
     {
-        firstRead?.Dispose();
-        firstRead = null;
+        _firstRead?.Dispose();
+        _firstRead = null;
     }
 
-    public bool HasModifier(string modifierId) => energies.Get(modifierId) is { Current: < 1 };
+    public bool HasModifier(string modifierId) => _energies.Get(modifierId) is { Current: < 1 };
 
     public void RequestUnlockModifier(string modifierId) => ForceUnlockModifier(modifierId).Forget("modifier unlock");
 
@@ -59,18 +59,18 @@ public sealed class GameModifierService(EnergiesSystem energies) : IInitialize, 
         var request = Request(modifierId);
         if (HasModifier(modifierId))
         {
-            await energies.GrantAsync(request).ConfigureAwait(true);
-            await energies.RefreshAsync().ConfigureAwait(true);
+            await _energies.GrantAsync(request).ConfigureAwait(true);
+            await _energies.RefreshAsync().ConfigureAwait(true);
         }
 
-        await energies.SpendAsync(request).ConfigureAwait(true);
+        await _energies.SpendAsync(request).ConfigureAwait(true);
     }
 
     private void GrantMissingEnergy()
     {
-        if (energies.Get(CHALLENGE_MODIFIER) is null)
+        if (_energies.Get(CHALLENGE_MODIFIER) is null)
         {
-            energies.GrantAsync(Request(CHALLENGE_MODIFIER)).Forget("modifier energy grant");
+            _energies.GrantAsync(Request(CHALLENGE_MODIFIER)).Forget("modifier energy grant");
         }
     }
 

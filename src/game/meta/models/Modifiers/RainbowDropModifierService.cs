@@ -15,53 +15,53 @@ public sealed class RainbowDropModifierService : IInitialize, IDisposable
 {
     public const string TRAIL_POOL = PoolService.TrailsPoolId;
 
-    private readonly Config config;
-    private readonly SignalBus signalBus;
-    private readonly PoolService poolService;
-    private bool subscribed;
+    private readonly Config _config;
+    private readonly SignalBus _signalBus;
+    private readonly PoolService _poolService;
+    private bool _subscribed;
 
     public RainbowDropModifierService(Config config, SignalBus signalBus, PoolService poolService)
     {
-        this.config = config ?? throw new ArgumentNullException(nameof(config));
-        this.signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
-        this.poolService = poolService ?? throw new ArgumentNullException(nameof(poolService));
+        this._config = config ?? throw new ArgumentNullException(nameof(config));
+        this._signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
+        this._poolService = poolService ?? throw new ArgumentNullException(nameof(poolService));
     }
 
     public void Initialize()
     {
-        if (!subscribed)
+        if (!_subscribed)
         {
-            signalBus.Subscribe<OnBoardObjectCreatedSignal>(OnBoardObjectCreated);
-            subscribed = true;
+            _signalBus.Subscribe<OnBoardObjectCreatedSignal>(OnBoardObjectCreated);
+            _subscribed = true;
         }
     }
 
     public void Dispose()
     {
-        if (subscribed)
+        if (_subscribed)
         {
-            signalBus.TryUnsubscribe<OnBoardObjectCreatedSignal>(OnBoardObjectCreated);
-            subscribed = false;
+            _signalBus.TryUnsubscribe<OnBoardObjectCreatedSignal>(OnBoardObjectCreated);
+            _subscribed = false;
         }
 
-        poolService.TryClearPool(TRAIL_POOL);
+        _poolService.TryClearPool(TRAIL_POOL);
     }
 
     private void OnBoardObjectCreated(OnBoardObjectCreatedSignal signal)
     {
         var view = signal.EntityView;
-        if (view is not { linkedEntity: { hasFace: true } } || config.RainbowTrailObject is not { } template)
+        if (view is not { linkedEntity: { hasFace: true } } || _config.RainbowTrailObject is not { } template)
         {
             return;
         }
 
-        var trail = poolService.Pools[TRAIL_POOL].SpawnObject<TrailRenderer>(template);
+        var trail = _poolService.Pools[TRAIL_POOL].SpawnObject<TrailRenderer>(template);
         if (trail is null)
         {
             return;
         }
 
-        trail.WidthMultiplier = view.Transform.LocalScale.Length() * config.ScalingFactor;
+        trail.WidthMultiplier = view.Transform.LocalScale.Length() * _config.ScalingFactor;
         trail.Transform.SetParent(view.Transform, worldPositionStays: false);
         trail.Transform.LocalScale = Vector3.One;
 

@@ -25,29 +25,29 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
     public const string TargetTagToExcludeProperty = "target_tag_to_exclude";
     public const string SpendAnalyticsType = "use_powerup";
 
-    private readonly InventorySystem inventory;
-    private readonly EconomySystem economy;
-    private readonly IconSlot icon;
-    private readonly IconSlot currencyIcon;
-    private readonly Dictionary<string, long> consumeRequest;
+    private readonly InventorySystem _inventory;
+    private readonly EconomySystem _economy;
+    private readonly IconSlot _icon;
+    private readonly IconSlot _currencyIcon;
+    private readonly Dictionary<string, long> _consumeRequest;
 
     // The objects an item was spent on whose effect is still to come, each with whether the backend took the item.
-    private readonly Dictionary<GameEntity, SpentOn> spentOn = new(ReferenceEqualityComparer.Instance);
-    private IDisposable? inventoryObserver;
-    private IDisposable? economyObserver;
+    private readonly Dictionary<GameEntity, SpentOn> _spentOn = new(ReferenceEqualityComparer.Instance);
+    private IDisposable? _inventoryObserver;
+    private IDisposable? _economyObserver;
 
     protected PowerUpModel(InventorySystem inventory, EconomySystem economy, SignalBus signalBus, VfxReferences vfxReferences, ISpriteAssetLoader assets)
     {
-        this.inventory = inventory ?? throw new ArgumentNullException(nameof(inventory));
-        this.economy = economy ?? throw new ArgumentNullException(nameof(economy));
+        this._inventory = inventory ?? throw new ArgumentNullException(nameof(inventory));
+        this._economy = economy ?? throw new ArgumentNullException(nameof(economy));
         SignalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
         VfxReferences = vfxReferences ?? throw new ArgumentNullException(nameof(vfxReferences));
         ArgumentNullException.ThrowIfNull(assets);
-        icon = new IconSlot(assets, Image);
-        currencyIcon = new IconSlot(assets, CurrencyImage);
-        consumeRequest = new Dictionary<string, long>(StringComparer.Ordinal) { [ResourceId] = 1 };
-        inventoryObserver = inventory.AddObserver(_ => OnInventoryChanged());
-        economyObserver = economy.AddObserver(_ => OnEconomyChanged());
+        _icon = new IconSlot(assets, Image);
+        _currencyIcon = new IconSlot(assets, CurrencyImage);
+        _consumeRequest = new Dictionary<string, long>(StringComparer.Ordinal) { [ResourceId] = 1 };
+        _inventoryObserver = inventory.AddObserver(_ => OnInventoryChanged());
+        _economyObserver = economy.AddObserver(_ => OnEconomyChanged());
         // Made on first use, usually after the start-up refreshed both systems: read what they hold already.
         if (inventory.IsInitialized)
         {
@@ -117,7 +117,7 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
     /// <summary>Consumes one item; the signals go out only once the backend has taken it.</summary>
     public async Task SpendPowerUp()
     {
-        await inventory.ConsumeAsync(consumeRequest).ConfigureAwait(true);
+        await _inventory.ConsumeAsync(_consumeRequest).ConfigureAwait(true);
         SignalBus.Fire(new PowerUpUsedSignal(this));
         SignalBus.Fire(new EconSpendAnalyticSignal(ResourceId, SpendAnalyticsType, 1));
     }
@@ -127,7 +127,7 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
         ArgumentNullException.ThrowIfNull(gameEntity);
 
         // An entity the pool has handed out again is another object: what was spent on the old one is not its own.
-        if (!spentOn.Remove(gameEntity, out var spent) || spent.CreationIndex != gameEntity.CreationIndex)
+        if (!_spentOn.Remove(gameEntity, out var spent) || spent.CreationIndex != gameEntity.CreationIndex)
         {
             return false;
         }
@@ -142,13 +142,13 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
     }
 
     public bool CanPurchasePowerUpPack() =>
-        economy.Wallet.TryGetValue(PowerUpPackCurrencyType, out var balance) && balance >= PackCost.Value;
+        _economy.Wallet.TryGetValue(PowerUpPackCurrencyType, out var balance) && balance >= PackCost.Value;
 
     /// <summary>Buys one pack (the backend takes the price) and refreshes the inventory.</summary>
     public async Task PurchasePowerUpPack()
     {
-        await economy.PurchaseAsync(PowerUpPackId).ConfigureAwait(true);
-        await inventory.RefreshAsync().ConfigureAwait(true);
+        await _economy.PurchaseAsync(PowerUpPackId).ConfigureAwait(true);
+        await _inventory.RefreshAsync().ConfigureAwait(true);
     }
 
     public void Dispose()
@@ -164,12 +164,12 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
             return;
         }
 
-        inventoryObserver?.Dispose();
-        economyObserver?.Dispose();
-        inventoryObserver = null;
-        economyObserver = null;
-        icon.Release();
-        currencyIcon.Release();
+        _inventoryObserver?.Dispose();
+        _economyObserver?.Dispose();
+        _inventoryObserver = null;
+        _economyObserver = null;
+        _icon.Release();
+        _currencyIcon.Release();
     }
 
     /// <summary>Marks a tapped object for its power-up system and spends one, unless the mark is there already.</summary>
@@ -189,12 +189,12 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
         mark(gameEntity);
         ForgetReusedEntities();
         var spend = SpendPowerUp();
-        spentOn[gameEntity] = new SpentOn(gameEntity.CreationIndex, Succeeded(spend));
+        _spentOn[gameEntity] = new SpentOn(gameEntity.CreationIndex, Succeeded(spend));
         await spend.ConfigureAwait(true);
     }
 
     /// <summary>Grants one item back through the inventory, which brings <see cref="Amount"/> up again.</summary>
-    protected Task GiveBackOne() => inventory.GrantAsync(consumeRequest);
+    protected Task GiveBackOne() => _inventory.GrantAsync(_consumeRequest);
 
     /// <summary>Whether <paramref name="task"/> ran to its end; its failure is for its own awaiter to report.</summary>
     protected static async Task<bool> Succeeded(Task task)
@@ -215,7 +215,7 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
     private void ForgetReusedEntities()
     {
         List<GameEntity>? reused = null;
-        foreach (var (entity, spent) in spentOn)
+        foreach (var (entity, spent) in _spentOn)
         {
             if (entity.CreationIndex != spent.CreationIndex)
             {
@@ -225,13 +225,13 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
 
         foreach (var entity in reused ?? [])
         {
-            spentOn.Remove(entity);
+            _spentOn.Remove(entity);
         }
     }
 
     private void OnInventoryChanged()
     {
-        foreach (var definition in inventory.ItemCodex)
+        foreach (var definition in _inventory.ItemCodex)
         {
             if (definition.Id != ResourceId)
             {
@@ -246,7 +246,7 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
             var texts = definition.StringProperties;
             if (texts.TryGetValue(ImageProperty, out var image) && !string.IsNullOrEmpty(image))
             {
-                icon.Load(image, ResourceId + " icon");
+                _icon.Load(image, ResourceId + " icon");
             }
 
             Info.Value = texts.GetValueOrDefault(InfoProperty);
@@ -258,7 +258,7 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
             Amount.Value = 0;
         }
 
-        foreach (var owned in inventory.Items)
+        foreach (var owned in _inventory.Items)
         {
             if (owned.Id == ResourceId)
             {
@@ -269,7 +269,7 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
 
     private void OnEconomyChanged()
     {
-        var pack = economy.StoreItems.FirstOrDefault(s => s.Id == PowerUpPackId);
+        var pack = _economy.StoreItems.FirstOrDefault(s => s.Id == PowerUpPackId);
         if (pack is null)
         {
             return;
@@ -281,7 +281,7 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
             PackCost.Value = price;
         }
 
-        currencyIcon.Load(string.Format(CultureInfo.InvariantCulture, CurrencyModelBase.CURRENCY_ICON_FORMAT_PATH, PowerUpPackCurrencyType), ResourceId + " currency icon");
+        _currencyIcon.Load(string.Format(CultureInfo.InvariantCulture, CurrencyModelBase.CURRENCY_ICON_FORMAT_PATH, PowerUpPackCurrencyType), ResourceId + " currency icon");
         if (pack.Rewards.Guaranteed.Items.TryGetValue(ResourceId, out var given))
         {
             PackAmountGiven.Value = checked((int)given.Min);

@@ -22,9 +22,9 @@ public sealed class ShakePowerUpModel : PowerUpModel
 {
     public const string Id = "powerup_shake";
 
-    private readonly PowerUpConfigData powerUpConfig;
-    private readonly GameplayConfigData gameplayConfig;
-    private readonly GameEngine? engine;
+    private readonly PowerUpConfigData _powerUpConfig;
+    private readonly GameplayConfigData _gameplayConfig;
+    private readonly GameEngine? _engine;
 
     /// <param name="engine">Whose frames and physics the shake runs on; the framework's engine when none is bound.</param>
     [Injected]
@@ -32,9 +32,9 @@ public sealed class ShakePowerUpModel : PowerUpModel
         PowerUpConfigData powerUpConfig, GameplayConfigData gameplayConfig, [Injected(Optional = true)] GameEngine? engine = null)
         : base(inventory, economy, signalBus, vfxReferences, assets)
     {
-        this.powerUpConfig = powerUpConfig ?? throw new ArgumentNullException(nameof(powerUpConfig));
-        this.gameplayConfig = gameplayConfig ?? throw new ArgumentNullException(nameof(gameplayConfig));
-        this.engine = engine;
+        this._powerUpConfig = powerUpConfig ?? throw new ArgumentNullException(nameof(powerUpConfig));
+        this._gameplayConfig = gameplayConfig ?? throw new ArgumentNullException(nameof(gameplayConfig));
+        this._engine = engine;
     }
 
     public override string ResourceId => Id;
@@ -63,7 +63,7 @@ public sealed class ShakePowerUpModel : PowerUpModel
 
     public override async Task ExecutePowerUp(GameEntity gameEntity)
     {
-        var world = engine ?? FrameworkEngine.Current;
+        var world = _engine ?? FrameworkEngine.Current;
         var physics = PhysicsWorld.Of(world);
         SignalBus.Fire(new RequestInputLockSignal(InputLockType.GameplayOnly));
         // The shake goes on whether or not the backend takes the item.
@@ -82,7 +82,7 @@ public sealed class ShakePowerUpModel : PowerUpModel
 
         // Also after a shake that broke off: play must not go on sideways or without input.
         SignalBus.Fire(new RequestInputLockSignal(InputLockType.Unlocked));
-        physics.Gravity = gameplayConfig.Gravity;
+        physics.Gravity = _gameplayConfig.Gravity;
         if (failure is null)
         {
             return;
@@ -99,22 +99,22 @@ public sealed class ShakePowerUpModel : PowerUpModel
 
     private async Task Shake(GameEngine world, PhysicsWorld physics)
     {
-        if (powerUpConfig.ShakeSfx is SfxData sound)
+        if (_powerUpConfig.ShakeSfx is SfxData sound)
         {
             SignalBus.Fire(new PlaySfxSignal(sound, Vector3.Zero));
         }
 
-        var duration = powerUpConfig.ShakeDuration;
-        var xCurve = powerUpConfig.XShake;
-        var yCurve = powerUpConfig.YShake;
+        var duration = _powerUpConfig.ShakeDuration;
+        var xCurve = _powerUpConfig.XShake;
+        var yCurve = _powerUpConfig.YShake;
         var t = 0f;
         while (t < duration)
         {
             t = MathF.Min(t + world.Time.DeltaTime, duration);
             var u = t / duration;
             physics.Gravity = new Vector2(
-                Lerp(powerUpConfig.ShakeXMinPosition, powerUpConfig.ShakeXMaxPosition, xCurve.Evaluate(u)),
-                Lerp(powerUpConfig.ShakeYMinPosition, powerUpConfig.ShakeYMaxPosition, yCurve.Evaluate(u)));
+                Lerp(_powerUpConfig.ShakeXMinPosition, _powerUpConfig.ShakeXMaxPosition, xCurve.Evaluate(u)),
+                Lerp(_powerUpConfig.ShakeYMinPosition, _powerUpConfig.ShakeYMaxPosition, yCurve.Evaluate(u)));
             await world.Async.NextFrame().ConfigureAwait(true);
         }
     }

@@ -25,16 +25,16 @@ public sealed class LevelProgressionModel : ILevelProgressionModel, IInitialize,
     /// <summary>The popup queue's priority of the end-of-content popup.</summary>
     public const long END_OF_CONTENT_PRIORITY = 3;
 
-    private readonly StatsSystem stats;
-    private readonly LevelConfigModel levelConfig;
-    private readonly SignalBus signalBus;
-    private IDisposable? observer;
+    private readonly StatsSystem _stats;
+    private readonly LevelConfigModel _levelConfig;
+    private readonly SignalBus _signalBus;
+    private IDisposable? _observer;
 
     public LevelProgressionModel(StatsSystem stats, LevelConfigModel levelConfig, SignalBus signalBus)
     {
-        this.stats = stats ?? throw new ArgumentNullException(nameof(stats));
-        this.levelConfig = levelConfig ?? throw new ArgumentNullException(nameof(levelConfig));
-        this.signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
+        this._stats = stats ?? throw new ArgumentNullException(nameof(stats));
+        this._levelConfig = levelConfig ?? throw new ArgumentNullException(nameof(levelConfig));
+        this._signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
     }
 
     /// <summary>
@@ -50,61 +50,61 @@ public sealed class LevelProgressionModel : ILevelProgressionModel, IInitialize,
 
     bool ILevelProgressionModel.isInBonusLevels => IsInBonusLevels;
 
-    public void Initialize() => observer ??= stats.AddObserver(_ => OnStatsUpdated());
+    public void Initialize() => _observer ??= _stats.AddObserver(_ => OnStatsUpdated());
 
     public void Dispose()
     {
-        observer?.Dispose();
-        observer = null;
+        _observer?.Dispose();
+        _observer = null;
     }
 
     /// <summary>One level on: the next normal level while there is one, else the next bonus level of the loop.</summary>
     public async Task IncrementLevel()
     {
-        if (LastLevelUnlockedIndex.Value + LEVEL_INCREMENT <= levelConfig.LevelCount)
+        if (LastLevelUnlockedIndex.Value + LEVEL_INCREMENT <= _levelConfig.LevelCount)
         {
             await SetLevel(LastLevelUnlockedIndex.Value + LEVEL_INCREMENT).ConfigureAwait(true);
             return;
         }
 
-        var bonusCount = levelConfig.BonusLevelCount;
+        var bonusCount = _levelConfig.BonusLevelCount;
         var next = BonusLevelIndex.Value + LEVEL_INCREMENT;
         await SetBonusLevel(bonusCount > 0 ? next % bonusCount : next).ConfigureAwait(true);
     }
 
-    public Task SetLevel(int level) => stats.UpdateAsync(LEVEL_STAT, level, StatOperator.Set);
+    public Task SetLevel(int level) => _stats.UpdateAsync(LEVEL_STAT, level, StatOperator.Set);
 
-    public Task SetBonusLevel(int bonusLevel) => stats.UpdateAsync(BONUS_LEVEL_STAT, bonusLevel, StatOperator.Set);
+    public Task SetBonusLevel(int bonusLevel) => _stats.UpdateAsync(BONUS_LEVEL_STAT, bonusLevel, StatOperator.Set);
 
-    public bool HasLevelProgression() => stats.PrivateStats.TryGetValue(LEVEL_STAT, out var level) && level.Value > 0;
+    public bool HasLevelProgression() => _stats.PrivateStats.TryGetValue(LEVEL_STAT, out var level) && level.Value > 0;
 
     private static int Clamp(long value, int highest) => (int)Math.Clamp(value, 0L, highest);
 
     private void OnStatsUpdated()
     {
-        if (stats.PrivateStats.TryGetValue(LEVEL_STAT, out var level))
+        if (_stats.PrivateStats.TryGetValue(LEVEL_STAT, out var level))
         {
             // The backend keeps whatever was sent; a value outside the level set would choose no level at all.
-            LastLevelUnlockedIndex = Clamp(level.Value, levelConfig.LevelCount);
-            var highestUnlocked = Clamp(level.MaxValue, levelConfig.LevelCount);
-            if (highestUnlocked < levelConfig.LevelCount && LastLevelUnlockedIndex.Value < highestUnlocked)
+            LastLevelUnlockedIndex = Clamp(level.Value, _levelConfig.LevelCount);
+            var highestUnlocked = Clamp(level.MaxValue, _levelConfig.LevelCount);
+            if (highestUnlocked < _levelConfig.LevelCount && LastLevelUnlockedIndex.Value < highestUnlocked)
             {
                 SetLevel(highestUnlocked).Forget("level repair");
                 return;
             }
 
-            IsInBonusLevels = LastLevelUnlockedIndex.Value >= levelConfig.LevelCount;
+            IsInBonusLevels = LastLevelUnlockedIndex.Value >= _levelConfig.LevelCount;
         }
 
-        if (stats.PrivateStats.TryGetValue(BONUS_LEVEL_STAT, out var bonus))
+        if (_stats.PrivateStats.TryGetValue(BONUS_LEVEL_STAT, out var bonus))
         {
             // Without bonus levels the index only counts; with them it must name one.
-            var bonusCount = levelConfig.BonusLevelCount;
+            var bonusCount = _levelConfig.BonusLevelCount;
             BonusLevelIndex = Clamp(bonus.Value, bonusCount > 0 ? bonusCount - 1 : int.MaxValue);
         }
         else if (IsInBonusLevels)
         {
-            signalBus.Fire(new QueueAddPopupSignal(SceneType.MainMenu, ScreenEnum.EndOfContent, ScreenLayer.Popup, END_OF_CONTENT_PRIORITY, null));
+            _signalBus.Fire(new QueueAddPopupSignal(SceneType.MainMenu, ScreenEnum.EndOfContent, ScreenLayer.Popup, END_OF_CONTENT_PRIORITY, null));
             SetBonusLevel(0).Forget("first bonus level");
         }
     }

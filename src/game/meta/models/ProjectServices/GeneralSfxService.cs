@@ -11,33 +11,33 @@ namespace Game.Meta.Models;
 /// <summary>Plays the sound of each pressed button: the button's kind picks one of three general sounds.</summary>
 public sealed class GeneralSfxService : IInitialize, IDisposable
 {
-    private readonly SignalBus signalBus;
-    private readonly AudioService audio;
-    private readonly GeneralSfxReferences sounds;
-    private bool subscribed;
+    private readonly SignalBus _signalBus;
+    private readonly AudioService _audio;
+    private readonly GeneralSfxReferences _sounds;
+    private bool _subscribed;
 
     public GeneralSfxService(SignalBus signalBus, AudioService audio, GeneralSfxReferences sounds)
     {
-        this.signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
-        this.audio = audio ?? throw new ArgumentNullException(nameof(audio));
-        this.sounds = sounds ?? throw new ArgumentNullException(nameof(sounds));
+        this._signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
+        this._audio = audio ?? throw new ArgumentNullException(nameof(audio));
+        this._sounds = sounds ?? throw new ArgumentNullException(nameof(sounds));
     }
 
     public void Initialize()
     {
-        if (!subscribed)
+        if (!_subscribed)
         {
-            signalBus.Subscribe<OnButtonPressedSignal>(OnButtonPressed);
-            subscribed = true;
+            _signalBus.Subscribe<OnButtonPressedSignal>(OnButtonPressed);
+            _subscribed = true;
         }
     }
 
     public void Dispose()
     {
-        if (subscribed)
+        if (_subscribed)
         {
-            signalBus.TryUnsubscribe<OnButtonPressedSignal>(OnButtonPressed);
-            subscribed = false;
+            _signalBus.TryUnsubscribe<OnButtonPressedSignal>(OnButtonPressed);
+            _subscribed = false;
         }
     }
 
@@ -47,15 +47,15 @@ public sealed class GeneralSfxService : IInitialize, IDisposable
         var sound = signal.type switch
         {
             ButtonType.None => null,
-            ButtonType.ButtonDefault => sounds.SfxGenericButton,
-            ButtonType.ButtonPlay => sounds.SfxPlayButton,
-            ButtonType.ButtonClose => sounds.SfxCloseButton,
+            ButtonType.ButtonDefault => _sounds.SfxGenericButton,
+            ButtonType.ButtonPlay => _sounds.SfxPlayButton,
+            ButtonType.ButtonClose => _sounds.SfxCloseButton,
             _ => throw new ArgumentOutOfRangeException(nameof(signal), signal.type, "Unknown button kind."),
         };
 
         if (signal.type != ButtonType.None)
         {
-            audio.PlaySfx(sound, Vector3.Zero);
+            _audio.PlaySfx(sound, Vector3.Zero);
         }
     }
 }

@@ -12,31 +12,31 @@ public sealed class CoinResourceModel : IBaseResourceModel, IDisposable
 {
     public const string Id = "coins";
 
-    private readonly VfxReferences vfxReferences;
-    private readonly IconSlot icon;
-    private IDisposable? observer;
+    private readonly VfxReferences _vfxReferences;
+    private readonly IconSlot _icon;
+    private IDisposable? _observer;
 
     public CoinResourceModel(EconomySystem economy, VfxReferences vfxReferences, ISpriteAssetLoader assets)
     {
         ArgumentNullException.ThrowIfNull(economy);
         ArgumentNullException.ThrowIfNull(assets);
-        this.vfxReferences = vfxReferences ?? throw new ArgumentNullException(nameof(vfxReferences));
-        icon = new IconSlot(assets, Image);
-        observer = economy.AddObserver(_ => icon.Load(string.Format(System.Globalization.CultureInfo.InvariantCulture, CurrencyModelBase.CURRENCY_ICON_FORMAT_PATH, Id), "coin icon"));
+        this._vfxReferences = vfxReferences ?? throw new ArgumentNullException(nameof(vfxReferences));
+        _icon = new IconSlot(assets, Image);
+        _observer = economy.AddObserver(_ => _icon.Load(string.Format(System.Globalization.CultureInfo.InvariantCulture, CurrencyModelBase.CURRENCY_ICON_FORMAT_PATH, Id), "coin icon"));
     }
 
     public string ResourceId => Id;
 
     public BindableProperty<Sprite?> Image { get; } = new(null);
 
-    public DooberConfigData DooberConfigForResource => vfxReferences.CoinsDooberConfig;
+    public DooberConfigData DooberConfigForResource => _vfxReferences.CoinsDooberConfig;
 
     public DooberDestination DooberDestinationType => DooberDestination.Coins;
 
     public void Dispose()
     {
-        observer?.Dispose();
-        observer = null;
-        icon.Release();
+        _observer?.Dispose();
+        _observer = null;
+        _icon.Release();
     }
 }

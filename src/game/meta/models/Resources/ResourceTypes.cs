@@ -21,7 +21,7 @@ public readonly record struct ResourceDisplayModel(Sprite? Icon, string AmountTe
 /// <summary>The resource types with their icons and names; the first entry of a type is the one found.</summary>
 public sealed class AllResourceTypes
 {
-    private Dictionary<ResourceType, ResourceTypeData>? byType;
+    private Dictionary<ResourceType, ResourceTypeData>? _byType;
 
     /// <summary>Screens that scan every type read the list as it is.</summary>
     public List<ResourceTypeData> AllResourceTypeDatas { get; set; } = [];
@@ -40,17 +40,17 @@ public sealed class AllResourceTypes
             map.TryAdd(entry.ResourceType, entry);
         }
 
-        byType = map;
+        _byType = map;
     }
 
     public bool TryGetResourceTypeData(ResourceType resourceType, out ResourceTypeData resourceTypeData)
     {
-        if (byType is null)
+        if (_byType is null)
         {
             OnEnable();
         }
 
-        if (byType is not null && byType.TryGetValue(resourceType, out var found))
+        if (_byType is not null && _byType.TryGetValue(resourceType, out var found))
         {
             resourceTypeData = found;
             return true;
@@ -67,12 +67,12 @@ public sealed class AllResourceTypes
         var type = ResourceTypeMapping.MapRewardToResourceType(resourceKey);
         if (type != ResourceType.NONE)
         {
-            if (byType is null)
+            if (_byType is null)
             {
                 OnEnable();
             }
 
-            if (byType is not null && byType.TryGetValue(type, out var found))
+            if (_byType is not null && _byType.TryGetValue(type, out var found))
             {
                 resourceTypeData = found;
                 return true;

@@ -6,7 +6,7 @@ namespace Game.Meta.Models;
 /// <summary>Rewards still to come as display lists: the guaranteed part, each at the least it will give.</summary>
 public sealed class MetagameAvailableRewardsModel(MetagameInventoryService? inventoryService, AllResourceTypes resourceTypes) : IAvailableRewardsModel
 {
-    private readonly AllResourceTypes resourceTypes = resourceTypes ?? throw new ArgumentNullException(nameof(resourceTypes));
+    private readonly AllResourceTypes _resourceTypes = resourceTypes ?? throw new ArgumentNullException(nameof(resourceTypes));
 
     public List<ItemModel> Items { get; } = [];
 
@@ -51,7 +51,7 @@ public sealed class MetagameAvailableRewardsModel(MetagameInventoryService? inve
 
     private void AddIfKnown(List<ItemModel> list, string id, string name, int amount)
     {
-        if (RewardDisplay.Display(resourceTypes, id, name, amount) is { } display)
+        if (RewardDisplay.Display(_resourceTypes, id, name, amount) is { } display)
         {
             list.Add(display);
         }

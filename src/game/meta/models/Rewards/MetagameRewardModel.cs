@@ -7,20 +7,20 @@ namespace Game.Meta.Models;
 /// <summary>A granted reward as display lists; the systems it touched are refreshed so their models follow.</summary>
 public sealed class MetagameRewardModel : IRewardModel
 {
-    private readonly MetagameInventoryService? inventoryService;
-    private readonly AllResourceTypes resourceTypes;
-    private readonly InventorySystem inventory;
-    private readonly EconomySystem economy;
-    private readonly EnergiesSystem energies;
+    private readonly MetagameInventoryService? _inventoryService;
+    private readonly AllResourceTypes _resourceTypes;
+    private readonly InventorySystem _inventory;
+    private readonly EconomySystem _economy;
+    private readonly EnergiesSystem _energies;
 
     public MetagameRewardModel(MetagameInventoryService? inventoryService, AllResourceTypes resourceTypes, InventorySystem inventory, EconomySystem economy,
         EnergiesSystem energies)
     {
-        this.inventoryService = inventoryService;
-        this.resourceTypes = resourceTypes ?? throw new ArgumentNullException(nameof(resourceTypes));
-        this.inventory = inventory ?? throw new ArgumentNullException(nameof(inventory));
-        this.economy = economy ?? throw new ArgumentNullException(nameof(economy));
-        this.energies = energies ?? throw new ArgumentNullException(nameof(energies));
+        this._inventoryService = inventoryService;
+        this._resourceTypes = resourceTypes ?? throw new ArgumentNullException(nameof(resourceTypes));
+        this._inventory = inventory ?? throw new ArgumentNullException(nameof(inventory));
+        this._economy = economy ?? throw new ArgumentNullException(nameof(economy));
+        this._energies = energies ?? throw new ArgumentNullException(nameof(energies));
     }
 
     public List<ItemModel> Items { get; } = [];
@@ -33,16 +33,16 @@ public sealed class MetagameRewardModel : IRewardModel
     {
         ArgumentNullException.ThrowIfNull(reward);
         Items.Clear();
-        if (inventoryService is not null && reward.Items.Count > 0)
+        if (_inventoryService is not null && reward.Items.Count > 0)
         {
             foreach (var (id, amount) in reward.Items)
             {
-                if (!resourceTypes.TryGetResourceTypeData(id, out var data))
+                if (!_resourceTypes.TryGetResourceTypeData(id, out var data))
                 {
                     continue;
                 }
 
-                if (!inventoryService.ItemCodex.TryGetValue(id, out var entry))
+                if (!_inventoryService.ItemCodex.TryGetValue(id, out var entry))
                 {
                     Logger.Global.Error("[MetagameRewardModel] Item with id " + id + " not found.");
                     continue;
@@ -51,7 +51,7 @@ public sealed class MetagameRewardModel : IRewardModel
                 Items.Add(new ItemModel(data.ItemIcon, entry.Name, RewardDisplay.Amount(amount)));
             }
 
-            inventory.RefreshAsync().Forget("inventory refresh after a reward");
+            _inventory.RefreshAsync().Forget("inventory refresh after a reward");
         }
 
         Currencies.Clear();
@@ -62,7 +62,7 @@ public sealed class MetagameRewardModel : IRewardModel
                 AddIfKnown(Currencies, id, RewardDisplay.Amount(amount));
             }
 
-            economy.RefreshAsync().Forget("economy refresh after a reward");
+            _economy.RefreshAsync().Forget("economy refresh after a reward");
         }
 
         Energies.Clear();
@@ -73,7 +73,7 @@ public sealed class MetagameRewardModel : IRewardModel
                 AddIfKnown(Energies, id, amount);
             }
 
-            energies.RefreshAsync().Forget("energies refresh after a reward");
+            _energies.RefreshAsync().Forget("energies refresh after a reward");
         }
     }
 
@@ -83,7 +83,7 @@ public sealed class MetagameRewardModel : IRewardModel
 
     private void AddIfKnown(List<ItemModel> list, string id, int amount)
     {
-        if (RewardDisplay.Display(resourceTypes, id, RewardDisplay.DisplayName(id), amount) is { } display)
+        if (RewardDisplay.Display(_resourceTypes, id, RewardDisplay.DisplayName(id), amount) is { } display)
         {
             list.Add(display);
         }

@@ -11,16 +11,16 @@ namespace Game.Meta.Models;
 /// </summary>
 public sealed class RewardIcons(ISpriteAssetLoader loader, string owner)
 {
-    private readonly ISpriteAssetLoader loader = loader ?? throw new ArgumentNullException(nameof(loader));
-    private readonly List<AssetHandle<Sprite>> held = [];
+    private readonly ISpriteAssetLoader _loader = loader ?? throw new ArgumentNullException(nameof(loader));
+    private readonly List<AssetHandle<Sprite>> _held = [];
 
     public async Task<Sprite?> LoadAsync(string address)
     {
         ArgumentNullException.ThrowIfNull(address);
         try
         {
-            var handle = await loader.LoadSpriteAsync(address).ConfigureAwait(true);
-            held.Add(handle);
+            var handle = await _loader.LoadSpriteAsync(address).ConfigureAwait(true);
+            _held.Add(handle);
             return handle.Result;
         }
         catch (Exception e) when (e is AssetNotFoundException or InvalidDataException or ArgumentException)
@@ -32,11 +32,11 @@ public sealed class RewardIcons(ISpriteAssetLoader loader, string owner)
 
     public void ReleaseAll()
     {
-        foreach (var handle in held)
+        foreach (var handle in _held)
         {
-            loader.Release(handle);
+            _loader.Release(handle);
         }
 
-        held.Clear();
+        _held.Clear();
     }
 }

@@ -16,24 +16,24 @@ public sealed class BackToMainDataHolder
     public const int INDEX_OFFSET = 1;
     public const string MAX_LEVEL = "MAX";
 
-    private readonly GameConfigModel gameConfig;
-    private readonly CoinCurrencyModel coins;
-    private readonly StarCurrencyModel stars;
-    private readonly IStarChestCostSource starChest;
-    private readonly LevelProgressionModel levelProgression;
-    private readonly IChallengeModeProgressSource challengeMode;
-    private readonly EnergyModel energy;
+    private readonly GameConfigModel _gameConfig;
+    private readonly CoinCurrencyModel _coins;
+    private readonly StarCurrencyModel _stars;
+    private readonly IStarChestCostSource _starChest;
+    private readonly LevelProgressionModel _levelProgression;
+    private readonly IChallengeModeProgressSource _challengeMode;
+    private readonly EnergyModel _energy;
 
     public BackToMainDataHolder(GameConfigModel gameConfig, CoinCurrencyModel coins, StarCurrencyModel stars, IStarChestCostSource starChest,
         LevelProgressionModel levelProgression, IChallengeModeProgressSource challengeMode, EnergyModel energy)
     {
-        this.gameConfig = gameConfig ?? throw new ArgumentNullException(nameof(gameConfig));
-        this.coins = coins ?? throw new ArgumentNullException(nameof(coins));
-        this.stars = stars ?? throw new ArgumentNullException(nameof(stars));
-        this.starChest = starChest ?? throw new ArgumentNullException(nameof(starChest));
-        this.levelProgression = levelProgression ?? throw new ArgumentNullException(nameof(levelProgression));
-        this.challengeMode = challengeMode ?? throw new ArgumentNullException(nameof(challengeMode));
-        this.energy = energy ?? throw new ArgumentNullException(nameof(energy));
+        this._gameConfig = gameConfig ?? throw new ArgumentNullException(nameof(gameConfig));
+        this._coins = coins ?? throw new ArgumentNullException(nameof(coins));
+        this._stars = stars ?? throw new ArgumentNullException(nameof(stars));
+        this._starChest = starChest ?? throw new ArgumentNullException(nameof(starChest));
+        this._levelProgression = levelProgression ?? throw new ArgumentNullException(nameof(levelProgression));
+        this._challengeMode = challengeMode ?? throw new ArgumentNullException(nameof(challengeMode));
+        this._energy = energy ?? throw new ArgumentNullException(nameof(energy));
     }
 
     /// <summary>How the last game ended; the main menu sets it back to None once read.</summary>
@@ -73,24 +73,24 @@ public sealed class BackToMainDataHolder
 
     public void RecordCurrentDataAsPrevious()
     {
-        PreviousEndlessModeProgress = challengeMode.ChallengeModeProgress;
-        PreviousSoftCurrency = coins.CurrentAmount.Value;
+        PreviousEndlessModeProgress = _challengeMode.ChallengeModeProgress;
+        PreviousSoftCurrency = _coins.CurrentAmount.Value;
         PreviousStarCount = StarCounterText();
-        PreviousLastUnlockedIndex = levelProgression.IsInBonusLevels
+        PreviousLastUnlockedIndex = _levelProgression.IsInBonusLevels
             ? MAX_LEVEL
-            : (levelProgression.LastLevelUnlockedIndex.Value + INDEX_OFFSET).ToString(CultureInfo.InvariantCulture);
-        PreviousVisualLevelTag = gameConfig.LoadedConfigData.Value?.VisualTypeForLevel() ?? LevelVisualType.Normal;
-        PreviousEnergy = energy.CurrentLivesAmount.Value;
+            : (_levelProgression.LastLevelUnlockedIndex.Value + INDEX_OFFSET).ToString(CultureInfo.InvariantCulture);
+        PreviousVisualLevelTag = _gameConfig.LoadedConfigData.Value?.VisualTypeForLevel() ?? LevelVisualType.Normal;
+        PreviousEnergy = _energy.CurrentLivesAmount.Value;
     }
 
     public void RecordCurrentData()
     {
-        CurrentEndlessModeProgress = challengeMode.ChallengeModeProgress;
-        CurrentSoftCurrency = coins.CurrentAmount.Value;
+        CurrentEndlessModeProgress = _challengeMode.ChallengeModeProgress;
+        CurrentSoftCurrency = _coins.CurrentAmount.Value;
         CurrentStarCount = StarCounterText();
-        CurrentLastUnlockedIndex = levelProgression.IsInBonusLevels
-            ? levelProgression.BonusLevelIndex.Value
-            : levelProgression.LastLevelUnlockedIndex.Value;
+        CurrentLastUnlockedIndex = _levelProgression.IsInBonusLevels
+            ? _levelProgression.BonusLevelIndex.Value
+            : _levelProgression.LastLevelUnlockedIndex.Value;
     }
 
     public void ClearData()
@@ -114,5 +114,5 @@ public sealed class BackToMainDataHolder
     }
 
     private string StarCounterText() =>
-        string.Format(CultureInfo.InvariantCulture, "{0}/{1}", stars.CurrentAmount.Value, starChest.CurrentChestCost);
+        string.Format(CultureInfo.InvariantCulture, "{0}/{1}", _stars.CurrentAmount.Value, _starChest.CurrentChestCost);
 }

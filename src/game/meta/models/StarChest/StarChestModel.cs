@@ -25,28 +25,28 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
     public const string EarnType = "star_chest";
     public const string EarnLocation = "none";
 
-    private readonly EconomySystem economy;
-    private readonly StarCurrencyModel stars;
-    private readonly StatsSystem stats;
-    private readonly InventorySystem inventory;
-    private readonly SignalBus signalBus;
-    private readonly GameEngine engine;
-    private readonly RewardIcons icons;
-    private readonly List<ItemModel> starChestItems = [];
-    private readonly List<IDisposable> observers = [];
-    private int starChestCount;
-    private string? selectionBasis;
+    private readonly EconomySystem _economy;
+    private readonly StarCurrencyModel _stars;
+    private readonly StatsSystem _stats;
+    private readonly InventorySystem _inventory;
+    private readonly SignalBus _signalBus;
+    private readonly GameEngine _engine;
+    private readonly RewardIcons _icons;
+    private readonly List<ItemModel> _starChestItems = [];
+    private readonly List<IDisposable> _observers = [];
+    private int _starChestCount;
+    private string? _selectionBasis;
 
     public StarChestModel(EconomySystem economy, StarCurrencyModel stars, StatsSystem stats, InventorySystem inventory, SignalBus signalBus,
         ISpriteAssetLoader assets, GameEngine engine)
     {
-        this.economy = economy ?? throw new ArgumentNullException(nameof(economy));
-        this.stars = stars ?? throw new ArgumentNullException(nameof(stars));
-        this.stats = stats ?? throw new ArgumentNullException(nameof(stats));
-        this.inventory = inventory ?? throw new ArgumentNullException(nameof(inventory));
-        this.signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
-        this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
-        icons = new RewardIcons(assets, nameof(StarChestModel));
+        this._economy = economy ?? throw new ArgumentNullException(nameof(economy));
+        this._stars = stars ?? throw new ArgumentNullException(nameof(stars));
+        this._stats = stats ?? throw new ArgumentNullException(nameof(stats));
+        this._inventory = inventory ?? throw new ArgumentNullException(nameof(inventory));
+        this._signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
+        this._engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        _icons = new RewardIcons(assets, nameof(StarChestModel));
     }
 
     /// <summary>The selected chest's price in stars; it keeps its last value while no chest can be selected.</summary>
@@ -55,30 +55,30 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
     int IStarChestCostSource.CurrentChestCost => CurrentChestCost.Value;
 
     /// <summary>What the last opened chest gave: currencies, then items.</summary>
-    public IReadOnlyList<ItemModel> StarChestItems => starChestItems;
+    public IReadOnlyList<ItemModel> StarChestItems => _starChestItems;
 
     /// <summary>The store item a purchase buys: the chest whose cost is shown.</summary>
     public StoreItem? SelectedChest { get; private set; }
 
     public void Initialize()
     {
-        if (observers.Count > 0)
+        if (_observers.Count > 0)
         {
             return;
         }
 
-        observers.Add(economy.AddObserver(system =>
+        _observers.Add(_economy.AddObserver(system =>
         {
             if (system.IsInitialized && system.StoreItems.Count > 0)
             {
                 UpdateSelection();
             }
         }));
-        observers.Add(stats.AddObserver(system =>
+        _observers.Add(_stats.AddObserver(system =>
         {
             if (system.PrivateStats.TryGetValue(STAT, out var stat))
             {
-                starChestCount = (int)Math.Clamp(stat.Value, int.MinValue, int.MaxValue);
+                _starChestCount = (int)Math.Clamp(stat.Value, int.MinValue, int.MaxValue);
                 UpdateSelection();
             }
         }));
@@ -86,16 +86,16 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
 
     public void Dispose()
     {
-        foreach (var observer in observers)
+        foreach (var observer in _observers)
         {
             observer.Dispose();
         }
 
-        observers.Clear();
-        icons.ReleaseAll();
+        _observers.Clear();
+        _icons.ReleaseAll();
     }
 
-    public bool CanPurchaseChest() => stars.CurrentAmount.Value >= CurrentChestCost.Value;
+    public bool CanPurchaseChest() => _stars.CurrentAmount.Value >= CurrentChestCost.Value;
 
     /// <summary>
     /// Buys the selected chest. A backend that refuses a step is logged and the acknowledgement got so far comes
@@ -108,7 +108,7 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
         PurchaseAcknowledgement acknowledgement;
         try
         {
-            acknowledgement = await economy.PurchaseAsync(chest.Id).ConfigureAwait(true);
+            acknowledgement = await _economy.PurchaseAsync(chest.Id).ConfigureAwait(true);
         }
         catch (BackendException e) when (e.Status > 0)
         {
@@ -117,10 +117,10 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
         }
 
         await BuildRewardDisplay(acknowledgement.Reward, acknowledgement.Inventory).ConfigureAwait(true);
-        signalBus.Fire(new RewardAnalyticsSignal(RewardType.StarChest, acknowledgement.Reward.ToAnalyticsJson(), 0, string.Empty));
+        _signalBus.Fire(new RewardAnalyticsSignal(RewardType.StarChest, acknowledgement.Reward.ToAnalyticsJson(), 0, string.Empty));
         try
         {
-            await stats.UpdateAsync(STAT, 1, StatOperator.Delta).ConfigureAwait(true);
+            await _stats.UpdateAsync(STAT, 1, StatOperator.Delta).ConfigureAwait(true);
         }
         catch (BackendException e) when (e.Status > 0)
         {
@@ -137,12 +137,12 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
     private void UpdateSelection()
     {
         var basis = SelectionBasis();
-        if (SelectedChest is not null && basis == selectionBasis)
+        if (SelectedChest is not null && basis == _selectionBasis)
         {
             return;
         }
 
-        selectionBasis = basis;
+        _selectionBasis = basis;
         var chest = SequenceChest() ?? PoolChest();
         if (chest is null)
         {
@@ -164,12 +164,12 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
 
     private StoreItem? SequenceChest()
     {
-        foreach (var item in economy.StoreItems)
+        foreach (var item in _economy.StoreItems)
         {
             if (item.Category == STAR_CHESTS_SEQUENCE_CATEGORY
                 && item.AdditionalProperties.TryGetValue(ORDER_KEY, out var order)
                 && int.TryParse(order, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var index)
-                && index == starChestCount)
+                && index == _starChestCount)
             {
                 return item;
             }
@@ -180,14 +180,14 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
 
     private StoreItem? PoolChest()
     {
-        var pool = economy.StoreItems.Where(i => i.Category == STAR_CHESTS_CATEGORY).ToList();
-        return pool.Count == 0 ? null : pool[engine.Random.Range(0, pool.Count)];
+        var pool = _economy.StoreItems.Where(i => i.Category == STAR_CHESTS_CATEGORY).ToList();
+        return pool.Count == 0 ? null : pool[_engine.Random.Range(0, pool.Count)];
     }
 
     private string SelectionBasis()
     {
-        var text = new StringBuilder().Append(starChestCount.ToString(CultureInfo.InvariantCulture));
-        foreach (var item in economy.StoreItems)
+        var text = new StringBuilder().Append(_starChestCount.ToString(CultureInfo.InvariantCulture));
+        foreach (var item in _economy.StoreItems)
         {
             if (item.Category is STAR_CHESTS_SEQUENCE_CATEGORY or STAR_CHESTS_CATEGORY)
             {
@@ -202,16 +202,16 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
 
     private async Task BuildRewardDisplay(Reward reward, InventoryData? granted)
     {
-        starChestItems.Clear();
-        icons.ReleaseAll();
+        _starChestItems.Clear();
+        _icons.ReleaseAll();
         if (reward.Currencies.Count > 0)
         {
-            economy.RefreshAsync().Forget("economy refresh after a star chest");
+            _economy.RefreshAsync().Forget("economy refresh after a star chest");
             foreach (var (id, amountText) in reward.Currencies)
             {
                 var amount = RewardDisplay.Amount(amountText);
-                var icon = await icons.LoadAsync(string.Format(CultureInfo.InvariantCulture, CurrencyModelBase.CURRENCY_ICON_FORMAT_PATH, id)).ConfigureAwait(true);
-                starChestItems.Add(new ItemModel(icon, RewardDisplay.DisplayName(id), amount));
+                var icon = await _icons.LoadAsync(string.Format(CultureInfo.InvariantCulture, CurrencyModelBase.CURRENCY_ICON_FORMAT_PATH, id)).ConfigureAwait(true);
+                _starChestItems.Add(new ItemModel(icon, RewardDisplay.DisplayName(id), amount));
                 FireEarned(id, amount);
             }
         }
@@ -221,7 +221,7 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
             return;
         }
 
-        inventory.RefreshAsync().Forget("inventory refresh after a star chest");
+        _inventory.RefreshAsync().Forget("inventory refresh after a star chest");
         foreach (var (id, amountText) in reward.Items)
         {
             var item = granted.Items.FirstOrDefault(i => i.Id == id);
@@ -236,13 +236,13 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
                 continue;
             }
 
-            var icon = await icons.LoadAsync(image).ConfigureAwait(true);
+            var icon = await _icons.LoadAsync(image).ConfigureAwait(true);
             var amount = RewardDisplay.Amount(amountText);
-            starChestItems.Add(new ItemModel(icon, item.Name, amount));
+            _starChestItems.Add(new ItemModel(icon, item.Name, amount));
             FireEarned(id, amount);
         }
     }
 
     private void FireEarned(string id, int amount) =>
-        signalBus.Fire(new EconEarnAnalyticSignal(id.ToLowerInvariant(), EarnType, string.Empty, string.Empty, string.Empty, amount, EarnLocation));
+        _signalBus.Fire(new EconEarnAnalyticSignal(id.ToLowerInvariant(), EarnType, string.Empty, string.Empty, string.Empty, amount, EarnLocation));
 }

@@ -25,14 +25,14 @@ public sealed class TimeService : ITimeService, IDisposable
     private static readonly long MinTimestamp = DateTimeOffset.MinValue.ToUnixTimeSeconds();
     private static readonly long MaxTimestamp = DateTimeOffset.MaxValue.ToUnixTimeSeconds();
 
-    private readonly TimeServiceSettings settings;
-    private readonly GameEngine? engine;
-    private readonly HttpClient http;
-    private readonly CancellationTokenSource lifetime = new();
-    private long timeDifference;
-    private bool inFlight;
-    private bool retryPending;
-    private bool disposed;
+    private readonly TimeServiceSettings _settings;
+    private readonly GameEngine? _engine;
+    private readonly HttpClient _http;
+    private readonly CancellationTokenSource _lifetime = new();
+    private long _timeDifference;
+    private bool _inFlight;
+    private bool _retryPending;
+    private bool _disposed;
 
     /// <param name="signalBus">Given by the container like to every project service; the clock sends no signals.</param>
     /// <param name="settings">The endpoint and clocks; without them every fetch fails and the device clock serves.</param>
@@ -41,12 +41,12 @@ public sealed class TimeService : ITimeService, IDisposable
     public TimeService(SignalBus signalBus, [Injected(Optional = true)] TimeServiceSettings? settings = null, [Injected(Optional = true)] GameEngine? engine = null)
     {
         ArgumentNullException.ThrowIfNull(signalBus);
-        this.settings = settings ?? new TimeServiceSettings();
-        this.engine = this.settings.Engine ?? engine;
-        http = this.settings.Handler is { } handler
+        this._settings = settings ?? new TimeServiceSettings();
+        this._engine = this._settings.Engine ?? engine;
+        _http = this._settings.Handler is { } handler
             ? new HttpClient(handler, disposeHandler: false)
             : new HttpClient();
-        http.Timeout = this.settings.Timeout;
+        _http.Timeout = this._settings.Timeout;
     }
 
     public event EventHandler? OnServerTimeFetched;
@@ -57,7 +57,7 @@ public sealed class TimeService : ITimeService, IDisposable
     public bool IsConnected { get; set; }
 
     /// <summary>Server time in epoch seconds: the device clock plus the offset of the last answer (none before one).</summary>
-    public long ServerTime => settings.DeviceClock.EpochSeconds() + timeDifference;
+    public long ServerTime => _settings.DeviceClock.EpochSeconds() + _timeDifference;
 
     /// <summary>The popup queue's order: smaller shows first. Device time, whatever the server offset.</summary>
     public static double GetTimestampPriority(long baseValue) => baseValue + DateTimeUtils.GetCurrentEpochSeconds();
@@ -65,12 +65,12 @@ public sealed class TimeService : ITimeService, IDisposable
     /// <summary>Starts a request unless one is in flight; returns at once.</summary>
     public void FetchServerTime()
     {
-        if (inFlight || disposed)
+        if (_inFlight || _disposed)
         {
             return;
         }
 
-        inFlight = true;
+        _inFlight = true;
         FetchAsync().Forget("server time fetch");
     }
 
@@ -83,7 +83,7 @@ public sealed class TimeService : ITimeService, IDisposable
 
     public TimeSpan GetLocalTimeSpanUntilMidnight()
     {
-        var local = TimeZoneInfo.ConvertTimeFromUtc(GetServerTime(), settings.LocalZone);
+        var local = TimeZoneInfo.ConvertTimeFromUtc(GetServerTime(), _settings.LocalZone);
         return local.Date.AddDays(1) - local;
     }
 
@@ -108,15 +108,15 @@ public sealed class TimeService : ITimeService, IDisposable
 
     public void Dispose()
     {
-        if (disposed)
+        if (_disposed)
         {
             return;
         }
 
-        disposed = true;
-        lifetime.Cancel();
-        lifetime.Dispose();
-        http.Dispose();
+        _disposed = true;
+        _lifetime.Cancel();
+        _lifetime.Dispose();
+        _http.Dispose();
     }
 
     private async Task FetchAsync()
@@ -128,10 +128,10 @@ public sealed class TimeService : ITimeService, IDisposable
         }
         finally
         {
-            inFlight = false;
+            _inFlight = false;
         }
 
-        if (disposed)
+        if (_disposed)
         {
             return;
         }
@@ -145,14 +145,14 @@ public sealed class TimeService : ITimeService, IDisposable
         }
 
         IsConnected = true;
-        timeDifference = serverSeconds - settings.DeviceClock.EpochSeconds();
+        _timeDifference = serverSeconds - _settings.DeviceClock.EpochSeconds();
         OnServerTimeFetched?.Invoke(this, EventArgs.Empty);
     }
 
     /// <summary>The server's epoch seconds, or null for any failure: no address, network, time-out, status or body.</summary>
     private async Task<long?> RequestAsync()
     {
-        if (settings.Endpoint is not { } endpoint)
+        if (_settings.Endpoint is not { } endpoint)
         {
             // Answers always arrive after the call that asked, as they would from the network.
             await Task.Yield();
@@ -161,13 +161,13 @@ public sealed class TimeService : ITimeService, IDisposable
 
         try
         {
-            using var answer = await http.GetAsync(endpoint, lifetime.Token).ConfigureAwait(true);
+            using var answer = await _http.GetAsync(endpoint, _lifetime.Token).ConfigureAwait(true);
             if (!answer.IsSuccessStatusCode)
             {
                 return null;
             }
 
-            var body = await answer.Content.ReadAsStringAsync(lifetime.Token).ConfigureAwait(true);
+            var body = await answer.Content.ReadAsStringAsync(_lifetime.Token).ConfigureAwait(true);
             return ReadTimestamp(body);
         }
         catch (Exception)
@@ -203,25 +203,25 @@ public sealed class TimeService : ITimeService, IDisposable
 
     private async Task RetryAsync()
     {
-        if (retryPending)
+        if (_retryPending)
         {
             return;
         }
 
-        var frames = engine ?? (FrameworkEngine.IsSet ? FrameworkEngine.Current : null);
+        var frames = _engine ?? (FrameworkEngine.IsSet ? FrameworkEngine.Current : null);
         if (frames is null)
         {
             return;
         }
 
-        retryPending = true;
+        _retryPending = true;
         try
         {
-            await frames.Async.Delay(RETRY_DELAY_SECONDS, realtime: false, lifetime.Token).ConfigureAwait(true);
+            await frames.Async.Delay(RETRY_DELAY_SECONDS, realtime: false, _lifetime.Token).ConfigureAwait(true);
         }
         finally
         {
-            retryPending = false;
+            _retryPending = false;
         }
 
         FetchServerTime();

@@ -22,18 +22,18 @@ namespace Tumbleberry.Tests.Framework.Core.App;
 /// </summary>
 internal sealed class StartWorld : IDisposable
 {
-    private readonly CultureInfo culture = CultureInfo.CurrentCulture;
-    private readonly CultureInfo uiCulture = CultureInfo.CurrentUICulture;
-    private readonly CultureInfo? defaultCulture = CultureInfo.DefaultThreadCurrentCulture;
-    private readonly CultureInfo? defaultUiCulture = CultureInfo.DefaultThreadCurrentUICulture;
-    private readonly string cacheFolder = Path.Combine(Path.GetTempPath(), "tumbleberry-tests", Guid.NewGuid().ToString("N"), "TCache");
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private readonly CultureInfo _uiCulture = CultureInfo.CurrentUICulture;
+    private readonly CultureInfo? _defaultCulture = CultureInfo.DefaultThreadCurrentCulture;
+    private readonly CultureInfo? _defaultUiCulture = CultureInfo.DefaultThreadCurrentUICulture;
+    private readonly string _cacheFolder = Path.Combine(Path.GetTempPath(), "tumbleberry-tests", Guid.NewGuid().ToString("N"), "TCache");
 
     /// <param name="core">The core compliance service of tier 1; the framework's own when none is given.</param>
     /// <param name="orchestrator">The compliance facade's orchestrator; the one that resolves at once when none is given.</param>
     public StartWorld(Func<ServiceLocator, IHLCRCoreComplianceService>? core = null, MockComplianceServiceInternal? orchestrator = null)
     {
         Compliance = new ComplianceWorld();
-        Cache.SetCacheDirectoryPath(cacheFolder);
+        Cache.SetCacheDirectoryPath(_cacheFolder);
         Orchestrator = orchestrator ?? new MockComplianceServiceInternal();
         var services = new FrameworkStartServices
         {
@@ -75,10 +75,10 @@ internal sealed class StartWorld : IDisposable
     {
         Start.Stop();
         Compliance.Dispose();
-        CultureInfo.CurrentCulture = culture;
-        CultureInfo.CurrentUICulture = uiCulture;
-        CultureInfo.DefaultThreadCurrentCulture = defaultCulture;
-        CultureInfo.DefaultThreadCurrentUICulture = defaultUiCulture;
+        CultureInfo.CurrentCulture = _culture;
+        CultureInfo.CurrentUICulture = _uiCulture;
+        CultureInfo.DefaultThreadCurrentCulture = _defaultCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = _defaultUiCulture;
     }
 
     private sealed class AnalyticsSection : IContextInitializer
@@ -91,20 +91,20 @@ internal sealed class StartWorld : IDisposable
 /// <summary>An orchestrator that resolves only when the test says so; waits made before then run at that moment.</summary>
 internal sealed class HeldOrchestrator : MockComplianceServiceInternal
 {
-    private readonly List<Action> waiting = [];
-    private bool held = true;
+    private readonly List<Action> _waiting = [];
+    private bool _held = true;
 
     public override bool WhenAllResolved(Action onComplete) => Wait(onComplete);
 
     public override bool WhenAgeGateVerified(Action onComplete) => Wait(onComplete);
 
-    public override bool IsAllResolved => !held;
+    public override bool IsAllResolved => !_held;
 
-    public override bool IsAgeGateVerified => !held;
+    public override bool IsAgeGateVerified => !_held;
 
     public override void Initialize()
     {
-        if (!held)
+        if (!_held)
         {
             base.Initialize();
         }
@@ -112,25 +112,25 @@ internal sealed class HeldOrchestrator : MockComplianceServiceInternal
 
     public void Resolve()
     {
-        held = false;
+        _held = false;
         base.Initialize();
-        foreach (var action in waiting)
+        foreach (var action in _waiting)
         {
             action();
         }
 
-        waiting.Clear();
+        _waiting.Clear();
     }
 
     private bool Wait(Action onComplete)
     {
-        if (!held)
+        if (!_held)
         {
             onComplete();
             return true;
         }
 
-        waiting.Add(onComplete);
+        _waiting.Add(onComplete);
         return false;
     }
 }

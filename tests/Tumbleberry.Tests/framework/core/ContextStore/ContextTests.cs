@@ -172,12 +172,12 @@ public sealed class ContextTests : IDisposable
 [Collection(FrameworkGlobals.Name)]
 public sealed class ContextInitializerArrayTests : IDisposable
 {
-    private readonly Logger logger = Logger.Factory.Create(typeof(ContextInitializerArray));
-    private readonly RecordingAppender sink = new();
+    private readonly Logger _logger = Logger.Factory.Create(typeof(ContextInitializerArray));
+    private readonly RecordingAppender _sink = new();
 
-    public ContextInitializerArrayTests() => logger.Appender = sink;
+    public ContextInitializerArrayTests() => _logger.Appender = _sink;
 
-    public void Dispose() => logger.Appender = null;
+    public void Dispose() => _logger.Appender = null;
 
     private sealed class Recording(List<string> calls, string name) : IContextInitializer
     {
@@ -202,7 +202,7 @@ public sealed class ContextInitializerArrayTests : IDisposable
         array.Initialize();
 
         Assert.Equal(["first", "failing", "third"], calls);
-        var error = Assert.Single(sink.Records, r => r.LogLevel == LogLevel.Error);
+        var error = Assert.Single(_sink.Records, r => r.LogLevel == LogLevel.Error);
         Assert.Equal("Context initializing has been failed with an exception: " + typeof(Failing).FullName, error.Message);
         Assert.IsType<InvalidOperationException>(error.Exception);
     }

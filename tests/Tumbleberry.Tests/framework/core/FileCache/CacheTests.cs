@@ -12,22 +12,22 @@ public sealed class CacheTests : IDisposable
 {
     private const uint Ttl = CacheConsts.DefaultTTLInSeconds;
 
-    private readonly TempFolder folder = new();
-    private readonly LogWatch log = new(typeof(Cache), typeof(CacheFile), typeof(FrameworkFileSystem));
+    private readonly TempFolder _folder = new();
+    private readonly LogWatch _log = new(typeof(Cache), typeof(CacheFile), typeof(FrameworkFileSystem));
 
     public CacheTests()
     {
-        Cache.SetCacheDirectoryPath(folder["TCache"]);
+        Cache.SetCacheDirectoryPath(_folder["TCache"]);
         Cache.ResetGarbageCollector();
     }
 
-    private string CacheFolder => folder["TCache"];
+    private string CacheFolder => _folder["TCache"];
 
     public void Dispose()
     {
         Cache.ResetGarbageCollector();
-        log.Dispose();
-        folder.Dispose();
+        _log.Dispose();
+        _folder.Dispose();
     }
 
     public static TheoryData<string, CacheOptions, string> Names => new()
@@ -90,7 +90,7 @@ public sealed class CacheTests : IDisposable
         var fresh = Aged(Cache.File("fresh"), now.AddSeconds(-(Ttl - 3600)));
         var stale = Aged(Cache.File("stale"), now.AddSeconds(-(Ttl + 3600)));
         var ancient = Aged(Cache.File("ancient", CacheOptions.Permanent), now.AddYears(-3));
-        var foreign = folder.Write("TCache/not-ours.txt", "x");
+        var foreign = _folder.Write("TCache/not-ours.txt", "x");
         File.SetLastWriteTimeUtc(foreign, now.AddYears(-3));
 
         Cache.RunGarbageCollector();
@@ -99,7 +99,7 @@ public sealed class CacheTests : IDisposable
         Assert.False(stale.Exists());
         Assert.True(ancient.Exists());
         Assert.True(File.Exists(foreign));
-        Assert.Contains(log.Texts, l => l.Contains("Running garbage collector for this session. Force=False", StringComparison.Ordinal));
+        Assert.Contains(_log.Texts, l => l.Contains("Running garbage collector for this session. Force=False", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class CacheTests : IDisposable
 
         Cache.RunGarbageCollector();
         Assert.True(stale.Exists());
-        Assert.Contains(log.Texts, l => l.Contains("Garbage collector cannot run at this time.", StringComparison.Ordinal));
+        Assert.Contains(_log.Texts, l => l.Contains("Garbage collector cannot run at this time.", StringComparison.Ordinal));
 
         Cache.RunGarbageCollector(force: true);
         Assert.False(stale.Exists());
@@ -180,8 +180,8 @@ public sealed class CacheTests : IDisposable
     public void Delete_all_empties_the_folder_whatever_the_names()
     {
         Cache.File("mine", CacheOptions.Permanent).WriteAllText("x");
-        folder.Write("TCache/not-ours.txt", "x");
-        folder.Write("TCache/sub/deeper.bin", "x");
+        _folder.Write("TCache/not-ours.txt", "x");
+        _folder.Write("TCache/sub/deeper.bin", "x");
 
         Cache.DeleteAll();
 
@@ -192,7 +192,7 @@ public sealed class CacheTests : IDisposable
     [Fact]
     public void A_file_where_the_cache_folder_belongs_stops_the_cache()
     {
-        var blocker = folder.Write("blocked", "a file, not a folder");
+        var blocker = _folder.Write("blocked", "a file, not a folder");
         Cache.SetCacheDirectoryPath(blocker);
 
         Assert.Throws<IOException>(() => Cache.File("anything"));
@@ -210,13 +210,13 @@ public sealed class CacheTests : IDisposable
         Assert.Equal(new Profile("Bo", 4), await file.ReadJsonAsync<Profile>());
 
         Assert.Null(missing.ReadJson<Profile>());
-        Assert.Empty(log.RecordsAt(LogLevel.Error));
+        Assert.Empty(_log.RecordsAt(LogLevel.Error));
 
         file.WriteAllText("{ not json");
         Assert.Null(file.ReadJson<Profile>());
         Assert.Equal(0, file.ReadJson<int>());
-        Assert.All(log.RecordsAt(LogLevel.Error), e => Assert.StartsWith("Deserialization of Json has failed for cache: 'profile', Message: ", e.Message!.ToString(), StringComparison.Ordinal));
-        Assert.Equal(2, log.RecordsAt(LogLevel.Error).Count());
+        Assert.All(_log.RecordsAt(LogLevel.Error), e => Assert.StartsWith("Deserialization of Json has failed for cache: 'profile', Message: ", e.Message!.ToString(), StringComparison.Ordinal));
+        Assert.Equal(2, _log.RecordsAt(LogLevel.Error).Count());
     }
 
     [Fact]
@@ -228,7 +228,7 @@ public sealed class CacheTests : IDisposable
         file.WriteJson(new Unwritable());
 
         Assert.Equal("previous", file.ReadAllText());
-        Assert.StartsWith("Serialization of Object has failed for cache: 'kept', Message: ", Assert.Single(log.RecordsAt(LogLevel.Error)).Message!.ToString(), StringComparison.Ordinal);
+        Assert.StartsWith("Serialization of Object has failed for cache: 'kept', Message: ", Assert.Single(_log.RecordsAt(LogLevel.Error)).Message!.ToString(), StringComparison.Ordinal);
         Assert.Equal([Path.GetFileName(file.FilePath)], Directory.EnumerateFiles(CacheFolder).Select(Path.GetFileName));
     }
 
@@ -250,17 +250,17 @@ public sealed class CacheTests : IDisposable
 [Collection(FrameworkGlobals.Name)]
 public sealed class CacheFolderTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void The_default_cache_folder_is_in_the_engines_persistent_data_folder()
     {
         using var world = new FrameworkWorld();
-        world.Engine.GetOrAddExtension(_ => new DataPaths(folder["data"], folder["content"]));
+        world.Engine.GetOrAddExtension(_ => new DataPaths(_folder["data"], _folder["content"]));
 
-        Assert.Equal(Path.Combine(folder["data"], "TCache"), Cache.GetDefaultCacheDirectoryPath());
-        Assert.Equal(folder["content"], Tarnwell.Framework.Core.Providers.PathProvider.dataPath);
+        Assert.Equal(Path.Combine(_folder["data"], "TCache"), Cache.GetDefaultCacheDirectoryPath());
+        Assert.Equal(_folder["content"], Tarnwell.Framework.Core.Providers.PathProvider.dataPath);
     }
 }

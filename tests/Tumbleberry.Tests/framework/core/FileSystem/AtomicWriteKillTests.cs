@@ -54,15 +54,15 @@ internal static class ChildProcess
 
 public sealed class AtomicWriteKillTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task A_writer_killed_mid_way_leaves_the_old_file_whole()
     {
         var old = string.Concat(Enumerable.Repeat("the old, complete record\n", 2000));
-        var target = folder.Write("player.dat", old);
+        var target = _folder.Write("player.dat", old);
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardError = true,
@@ -84,8 +84,8 @@ public sealed class AtomicWriteKillTests : IDisposable
             Assert.Equal(old, File.ReadAllText(target));
 
             // What the killed writer leaves is a partial file beside the target, never the target itself.
-            Assert.Equal(folder.Path, Path.GetDirectoryName(temporary));
-            Assert.All(folder.Names().Where(n => n != "player.dat"), n => Assert.EndsWith(AtomicFile.TemporarySuffix, n, StringComparison.Ordinal));
+            Assert.Equal(_folder.Path, Path.GetDirectoryName(temporary));
+            Assert.All(_folder.Names().Where(n => n != "player.dat"), n => Assert.EndsWith(AtomicFile.TemporarySuffix, n, StringComparison.Ordinal));
         }
         finally
         {
@@ -109,7 +109,7 @@ public sealed class AtomicWriteKillTests : IDisposable
                 Assert.Fail("the child ended by itself: " + await child.StandardError.ReadToEndAsync());
             }
 
-            var temporary = Directory.EnumerateFiles(folder.Path, Path.GetFileName(target) + ".*" + AtomicFile.TemporarySuffix).FirstOrDefault();
+            var temporary = Directory.EnumerateFiles(_folder.Path, Path.GetFileName(target) + ".*" + AtomicFile.TemporarySuffix).FirstOrDefault();
             if (temporary is not null && new FileInfo(temporary).Length >= minimumBytes)
             {
                 return temporary;
@@ -118,6 +118,6 @@ public sealed class AtomicWriteKillTests : IDisposable
             await Task.Delay(20);
         }
 
-        throw new TimeoutException("the child's temporary file never grew: " + string.Join(", ", Directory.EnumerateFiles(folder.Path).Select(f => f + "=" + new FileInfo(f).Length)));
+        throw new TimeoutException("the child's temporary file never grew: " + string.Join(", ", Directory.EnumerateFiles(_folder.Path).Select(f => f + "=" + new FileInfo(f).Length)));
     }
 }

@@ -7,14 +7,14 @@ namespace Tumbleberry.Tests.Framework.Core.FileSystem;
 
 public sealed class PlainLineFileTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task Lines_are_written_as_utf8_with_newlines_and_read_back_in_order()
     {
-        var path = folder.Write("lines", "an older, longer content that the writer truncates");
+        var path = _folder.Write("lines", "an older, longer content that the writer truncates");
         using (var writer = new LocalFileWriter(path))
         {
             writer.WriteLine("first ✓");
@@ -39,7 +39,7 @@ public sealed class PlainLineFileTests : IDisposable
     [Fact]
     public async Task A_reader_of_a_missing_file_is_unavailable_and_reads_nothing()
     {
-        using var reader = new LocalFileReader(folder["missing"]);
+        using var reader = new LocalFileReader(_folder["missing"]);
 
         Assert.False(reader.IsAvailable());
         Assert.Null(reader.ReadLine());
@@ -57,20 +57,20 @@ public sealed class EncryptedLineFileTests : IDisposable
     private const string Key = "000102030405060708090a0b0c0d0e0f";
     private static readonly byte[] Iv = Convert.FromHexString("f0e0d0c0b0a090807060504030201000");
 
-    private readonly TempFolder folder = new();
-    private readonly LogWatch log = new(typeof(EncryptedLocalReader));
+    private readonly TempFolder _folder = new();
+    private readonly LogWatch _log = new(typeof(EncryptedLocalReader));
 
     public void Dispose()
     {
-        log.Dispose();
-        folder.Dispose();
+        _log.Dispose();
+        _folder.Dispose();
     }
 
     [Fact]
     public void Records_round_trip_and_each_line_is_base64_of_aes_cbc()
     {
         string?[] records = ["{\"event\":\"level_start\"}", "  padded  ", "ünïcødé ✓", "   ", null, new string('x', 100)];
-        var path = folder["buffer"];
+        var path = _folder["buffer"];
         using (var writer = new EncryptedLocalWriter(path, Key, Iv))
         {
             foreach (var record in records)
@@ -108,7 +108,7 @@ public sealed class EncryptedLineFileTests : IDisposable
 
         using var pair = new EncryptedLocalReader(path, Key, Iv);
         using var none = new EncryptedLocalReader(empty, Key, Iv);
-        using var missing = new EncryptedLocalReader(folder["missing"], Key, Iv);
+        using var missing = new EncryptedLocalReader(_folder["missing"], Key, Iv);
 
         Assert.Equal("a\nb", pair.ReadToEnd());
         Assert.Null(none.ReadToEnd());
@@ -147,7 +147,7 @@ public sealed class EncryptedLineFileTests : IDisposable
             Assert.Equal("before\nafter\nlast", await reader.ReadToEndAsync());
         }
 
-        var errors = log.RecordsAt(LogLevel.Error).ToList();
+        var errors = _log.RecordsAt(LogLevel.Error).ToList();
         Assert.Equal(3, errors.Count);
         Assert.All(errors, e => Assert.Equal([2, path], e.Args.Take(2)));
         Assert.True(errors.All(e => e.Exception is FormatException or CryptographicException), damage);
@@ -156,7 +156,7 @@ public sealed class EncryptedLineFileTests : IDisposable
     [Fact]
     public async Task The_asynchronous_calls_encrypt_and_decrypt_too()
     {
-        var path = folder["async"];
+        var path = _folder["async"];
         using (var writer = new EncryptedLocalWriter(path, Key, Iv))
         {
             await writer.WriteLineAsync("secret record");
@@ -180,7 +180,7 @@ public sealed class EncryptedLineFileTests : IDisposable
 
     private string Write(string name, params string[] records)
     {
-        var path = folder[name];
+        var path = _folder[name];
         using var writer = new EncryptedLocalWriter(path, Key, Iv);
         foreach (var record in records)
         {

@@ -6,10 +6,10 @@ namespace Tumbleberry.Tests.Framework.Core.FrameTasks;
 [Collection(FrameworkGlobals.Name)]
 public sealed class FrameControlledTaskManagerTests : IDisposable
 {
-    private readonly LogWatch log = new(typeof(FrameControlledTaskManager));
-    private int pass;
+    private readonly LogWatch _log = new(typeof(FrameControlledTaskManager));
+    private int _pass;
 
-    public void Dispose() => log.Dispose();
+    public void Dispose() => _log.Dispose();
 
     private sealed class Probe(string subject, Func<FrameControlledTaskExecutionState> run) : FrameControlledTaskRunnableAbstract
     {
@@ -27,10 +27,10 @@ public sealed class FrameControlledTaskManagerTests : IDisposable
         var runs = new List<int>();
         manager.Push("probe", () =>
         {
-            runs.Add(pass);
+            runs.Add(_pass);
             return CurrentState;
         }, Options, "RunPasses");
-        for (pass = 1; pass <= passes; pass++)
+        for (_pass = 1; _pass <= passes; _pass++)
         {
             manager.Update(deltaTime);
         }
@@ -75,7 +75,7 @@ public sealed class FrameControlledTaskManagerTests : IDisposable
         var runs = new List<int>();
         var probe = new Probe("own waits", () =>
         {
-            runs.Add(pass);
+            runs.Add(_pass);
             return runs.Count < 3 ? FrameControlledTaskExecutionState.Retry : FrameControlledTaskExecutionState.Done;
         })
         { Thresholds = [2] };
@@ -83,7 +83,7 @@ public sealed class FrameControlledTaskManagerTests : IDisposable
         probe.OnComplete += (sender, e) => completions.Add((sender, e.Result));
         manager.Push(probe, "Test");
 
-        for (pass = 1; pass <= 10; pass++)
+        for (_pass = 1; _pass <= 10; _pass++)
         {
             manager.Update(1f / 60);
         }
@@ -113,7 +113,7 @@ public sealed class FrameControlledTaskManagerTests : IDisposable
         manager.Update(1f / 60);
 
         Assert.Equal(1, after);
-        var error = Assert.Single(log.Records, r => r.LogLevel == LogLevel.Error);
+        var error = Assert.Single(_log.Records, r => r.LogLevel == LogLevel.Error);
         Assert.Equal(line, DefaultFormatter.MessageText(error));
         Assert.Equal(throws, error.Exception is InvalidOperationException);
         Assert.Equal(left, manager.Count);
@@ -188,7 +188,7 @@ public sealed class FrameControlledTaskManagerTests : IDisposable
         manager.Push((IFrameControlledTaskRunnable?)null, "Run");
 
         Assert.Equal(1, manager.Count);
-        Assert.Equal(["Task 'Undefined Subject [Run]' pushed."], log.At(LogLevel.Debug));
-        Assert.Equal(["Task execution function cannot be null.", "Task execution function cannot be null."], log.At(LogLevel.Error));
+        Assert.Equal(["Task 'Undefined Subject [Run]' pushed."], _log.At(LogLevel.Debug));
+        Assert.Equal(["Task execution function cannot be null.", "Task execution function cannot be null."], _log.At(LogLevel.Error));
     }
 }

@@ -8,14 +8,14 @@ namespace Tumbleberry.Tests.Framework.Core.Lifecycle;
 [Collection(FrameworkGlobals.Name)]
 public sealed class AppLifeCycleTests : IDisposable
 {
-    private readonly FrameworkWorld world = new();
-    private readonly LogWatch log = new(typeof(AppLifeCycleManager), typeof(SortedEventSubscriber), typeof(EnginePlatformBroadcaster));
-    private readonly List<string> heard = [];
+    private readonly FrameworkWorld _world = new();
+    private readonly LogWatch _log = new(typeof(AppLifeCycleManager), typeof(SortedEventSubscriber), typeof(EnginePlatformBroadcaster));
+    private readonly List<string> _heard = [];
 
     public void Dispose()
     {
-        log.Dispose();
-        world.Dispose();
+        _log.Dispose();
+        _world.Dispose();
     }
 
     public enum Trigger
@@ -29,7 +29,7 @@ public sealed class AppLifeCycleTests : IDisposable
 
     private void Fire(Trigger trigger)
     {
-        var engine = world.Engine;
+        var engine = _world.Engine;
         switch (trigger)
         {
             case Trigger.Pause:
@@ -55,14 +55,14 @@ public sealed class AppLifeCycleTests : IDisposable
     {
         if (trigger == Trigger.Resume)
         {
-            world.Engine.SetPaused(true);
+            _world.Engine.SetPaused(true);
         }
         else if (trigger == Trigger.GainFocus)
         {
-            world.Engine.SetFocus(false);
+            _world.Engine.SetFocus(false);
         }
 
-        heard.Clear();
+        _heard.Clear();
     }
 
     private void HearPlainEvents(Action? first = null)
@@ -70,15 +70,15 @@ public sealed class AppLifeCycleTests : IDisposable
         EventHandler Plain(string name) => (sender, _) =>
         {
             Assert.Null(sender);
-            heard.Add("plain " + name);
+            _heard.Add("plain " + name);
         };
         var pause = Plain("pause");
         var resume = Plain("resume");
         var gain = Plain("gain");
         var lose = Plain("lose");
         var quit = Plain("quit");
-        EventHandler<PauseStateChangeEventArgs> paused = (_, e) => heard.Add("plain paused " + e.IsPaused);
-        EventHandler<FocusStateChangeEventArgs> focused = (_, e) => heard.Add("plain focused " + e.IsFocussed);
+        EventHandler<PauseStateChangeEventArgs> paused = (_, e) => _heard.Add("plain paused " + e.IsPaused);
+        EventHandler<FocusStateChangeEventArgs> focused = (_, e) => _heard.Add("plain focused " + e.IsFocussed);
         EventHandler failing = (_, _) => first?.Invoke();
         if (first is not null)
         {
@@ -93,7 +93,7 @@ public sealed class AppLifeCycleTests : IDisposable
         AppLifeCycleManager.OnQuit += quit;
         AppLifeCycleManager.OnPauseStateChanged += paused;
         AppLifeCycleManager.OnFocusStateChanged += focused;
-        world.Undo(() =>
+        _world.Undo(() =>
         {
             AppLifeCycleManager.OnPause -= failing;
             AppLifeCycleManager.OnQuit -= failing;
@@ -116,14 +116,14 @@ public sealed class AppLifeCycleTests : IDisposable
             subscriber.OnQuit += (_, _) => throw new InvalidOperationException(name + " broke");
         }
 
-        subscriber.OnPause += (sender, _) => heard.Add(((SortedEventSubscriber)sender!).Name + " pause");
-        subscriber.OnResume += (_, _) => heard.Add(name + " resume");
-        subscriber.OnGainFocus += (_, _) => heard.Add(name + " gain");
-        subscriber.OnLooseFocus += (_, _) => heard.Add(name + " lose");
-        subscriber.OnQuit += (_, _) => heard.Add(name + " quit");
-        subscriber.OnPauseStateChanged += (_, e) => heard.Add(name + " paused " + e.IsPaused);
-        subscriber.OnFocusStateChanged += (_, e) => heard.Add(name + " focused " + e.IsFocussed);
-        world.Subscribe(subscriber);
+        subscriber.OnPause += (sender, _) => _heard.Add(((SortedEventSubscriber)sender!).Name + " pause");
+        subscriber.OnResume += (_, _) => _heard.Add(name + " resume");
+        subscriber.OnGainFocus += (_, _) => _heard.Add(name + " gain");
+        subscriber.OnLooseFocus += (_, _) => _heard.Add(name + " lose");
+        subscriber.OnQuit += (_, _) => _heard.Add(name + " quit");
+        subscriber.OnPauseStateChanged += (_, e) => _heard.Add(name + " paused " + e.IsPaused);
+        subscriber.OnFocusStateChanged += (_, e) => _heard.Add(name + " focused " + e.IsFocussed);
+        _world.Subscribe(subscriber);
         return subscriber;
     }
 
@@ -146,7 +146,7 @@ public sealed class AppLifeCycleTests : IDisposable
 
         Fire(trigger);
 
-        Assert.Equal(expected, heard);
+        Assert.Equal(expected, _heard);
     }
 
     [Fact]
@@ -160,8 +160,8 @@ public sealed class AppLifeCycleTests : IDisposable
 
         Fire(Trigger.Pause);
 
-        Assert.Equal(["AnalyticsEventLifeCycleSubscriber", "zero", "zero again", "five"], heard.Where(h => h.EndsWith(" pause", StringComparison.Ordinal)).Select(h => h[..^6]));
-        Assert.Contains("Registering a new sorted event subscriber: five", log.At(LogLevel.Debug));
+        Assert.Equal(["AnalyticsEventLifeCycleSubscriber", "zero", "zero again", "five"], _heard.Where(h => h.EndsWith(" pause", StringComparison.Ordinal)).Select(h => h[..^6]));
+        Assert.Contains("Registering a new sorted event subscriber: five", _log.At(LogLevel.Debug));
     }
 
     [Fact]
@@ -185,8 +185,8 @@ public sealed class AppLifeCycleTests : IDisposable
         Fire(trigger);
 
         var word = trigger == Trigger.Pause ? " pause" : " quit";
-        Assert.Equal(["plain" + word, "analytics" + word, "failing" + word, "later" + word], heard.Where(h => h.EndsWith(word, StringComparison.Ordinal)));
-        var failures = log.Records.Where(r => r.LogLevel == LogLevel.Error).ToList();
+        Assert.Equal(["plain" + word, "analytics" + word, "failing" + word, "later" + word], _heard.Where(h => h.EndsWith(word, StringComparison.Ordinal)));
+        var failures = _log.Records.Where(r => r.LogLevel == LogLevel.Error).ToList();
         Assert.Equal(2, failures.Count);
         Assert.All(failures, f => Assert.Equal("Callback throws an exception during the execution", DefaultFormatter.MessageText(f)));
     }
@@ -195,21 +195,21 @@ public sealed class AppLifeCycleTests : IDisposable
     public void Each_frame_drains_the_main_thread_queue_before_advancing_the_frame_tasks()
     {
         var order = new List<string>();
-        world.Engine.Scenes.Register("level", _ => { });
+        _world.Engine.Scenes.Register("level", _ => { });
         var broadcaster = EnginePlatformBroadcaster.Initialize();
         var dispatcher = ThreadDispatcher.GlobalInstance!;
         FrameControlledTaskManager.GlobalInstance.Push("frame task", () =>
         {
-            order.Add("task " + world.Engine.Time.FrameCount);
+            order.Add("task " + _world.Engine.Time.FrameCount);
             return FrameControlledTaskExecutionState.Done;
         }, FrameControlledTaskOptions.None, "Test");
-        var worker = new Thread(() => dispatcher.RunOnOwnerThreadAsync(() => order.Add("posted " + world.Engine.Time.FrameCount)));
+        var worker = new Thread(() => dispatcher.RunOnOwnerThreadAsync(() => order.Add("posted " + _world.Engine.Time.FrameCount)));
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(30)));
 
         // The pump is a persistent object: loading a scene alone does not take it away.
-        world.Engine.Scenes.Load("level");
-        world.Frames(1);
+        _world.Engine.Scenes.Load("level");
+        _world.Frames(1);
 
         Assert.Equal(["posted 1", "task 1"], order);
         Assert.Same(broadcaster, EnginePlatformBroadcaster.Initialize());
@@ -230,7 +230,7 @@ public sealed class AppLifeCycleTests : IDisposable
 
         Assert.NotEqual(Environment.CurrentManagedThreadId, fromWorker!.OwnerThreadId);
         Assert.Null(broadcaster.ThreadDispatcher);
-        Assert.Equal(["ThreadDispatcher owner id and main thread id is not matched. This can cause a lot of errors."], log.At(LogLevel.Error));
+        Assert.Equal(["ThreadDispatcher owner id and main thread id is not matched. This can cause a lot of errors."], _log.At(LogLevel.Error));
         Assert.Equal(Environment.CurrentManagedThreadId, ThreadDispatcher.GlobalInstance!.OwnerThreadId);
     }
 
@@ -243,7 +243,7 @@ public sealed class AppLifeCycleTests : IDisposable
         EventHandler<InternetAvailabilityChangeEventArgs> shared = (sender, e) => perSubscriber.Add(((SortedEventSubscriber)sender!).Name + " " + e.IsOnline);
         AppLifeCycleManager.OnInternetAvailabilityChange += plain;
         SortedEventSubscriber.OnInternetAvailabilityChange += shared;
-        world.Undo(() =>
+        _world.Undo(() =>
         {
             AppLifeCycleManager.OnInternetAvailabilityChange -= plain;
             SortedEventSubscriber.OnInternetAvailabilityChange -= shared;
@@ -251,23 +251,23 @@ public sealed class AppLifeCycleTests : IDisposable
         Subscriber(0, "first");
         Subscriber(1, "second");
 
-        world.Frames(1);
-        world.Online = false;
-        world.Frames(59);
+        _world.Frames(1);
+        _world.Online = false;
+        _world.Frames(59);
         Assert.Empty(reports);
 
         // 15 seconds of frame time since the last check.
-        world.Frames(1);
+        _world.Frames(1);
         Assert.Equal([false], reports);
         Assert.Equal(["first False", "second False"], perSubscriber);
 
-        world.Engine.SetPaused(true);
-        world.Online = true;
-        world.Frames(100);
+        _world.Engine.SetPaused(true);
+        _world.Online = true;
+        _world.Frames(100);
         Assert.Equal([false], reports);
 
-        world.Engine.SetPaused(false);
-        world.Frames(1);
+        _world.Engine.SetPaused(false);
+        _world.Frames(1);
         Assert.Equal([false, true], reports);
     }
 }

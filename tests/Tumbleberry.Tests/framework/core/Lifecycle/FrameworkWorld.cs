@@ -13,7 +13,7 @@ internal sealed class FrameworkWorld : IDisposable
 {
     public const double FrameSeconds = 0.25;
 
-    private readonly List<Action> undo = [];
+    private readonly List<Action> _undo = [];
 
     public FrameworkWorld()
     {
@@ -27,19 +27,19 @@ internal sealed class FrameworkWorld : IDisposable
 
     public void Frames(int count) => Engine.RunFrames(count);
 
-    public void Undo(Action action) => undo.Add(action);
+    public void Undo(Action action) => _undo.Add(action);
 
     public void Subscribe(SortedEventSubscriber subscriber)
     {
         AppLifeCycleManager.RegisterSortedEventSubscriber(subscriber);
-        undo.Add(() => AppLifeCycleManager.UnregisterSortedEventSubscriber(subscriber));
+        _undo.Add(() => AppLifeCycleManager.UnregisterSortedEventSubscriber(subscriber));
     }
 
     public void Dispose()
     {
-        for (var i = undo.Count - 1; i >= 0; i--)
+        for (var i = _undo.Count - 1; i >= 0; i--)
         {
-            undo[i]();
+            _undo[i]();
         }
 
         Engine.Dispose();
@@ -49,29 +49,29 @@ internal sealed class FrameworkWorld : IDisposable
 /// <summary>Everything some framework classes log, at every level, while it lives.</summary>
 internal sealed class LogWatch : IDisposable
 {
-    private readonly List<(Logger Logger, LogLevel Level)> watched = [];
-    private readonly RecordingAppender sink = new();
+    private readonly List<(Logger Logger, LogLevel Level)> _watched = [];
+    private readonly RecordingAppender _sink = new();
 
     public LogWatch(params Type[] types)
     {
         foreach (var type in types)
         {
             var logger = Logger.Factory.Create(type);
-            watched.Add((logger, logger.Level));
-            logger.Appender = sink;
+            _watched.Add((logger, logger.Level));
+            logger.Appender = _sink;
             logger.Level = LogLevel.All;
         }
     }
 
-    public IReadOnlyList<LogData> Records => sink.Records;
+    public IReadOnlyList<LogData> Records => _sink.Records;
 
-    public List<string> Texts => [.. sink.Records.Select(DefaultFormatter.MessageText)];
+    public List<string> Texts => [.. _sink.Records.Select(DefaultFormatter.MessageText)];
 
-    public List<string> At(LogLevel level) => [.. sink.Records.Where(r => r.LogLevel == level).Select(DefaultFormatter.MessageText)];
+    public List<string> At(LogLevel level) => [.. _sink.Records.Where(r => r.LogLevel == level).Select(DefaultFormatter.MessageText)];
 
     public void Dispose()
     {
-        foreach (var (logger, level) in watched)
+        foreach (var (logger, level) in _watched)
         {
             logger.Appender = null;
             logger.Level = level;

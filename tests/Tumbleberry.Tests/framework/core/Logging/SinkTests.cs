@@ -6,22 +6,22 @@ namespace Tumbleberry.Tests.Framework.Core.Logging;
 [Collection(FrameworkGlobals.Name)]
 public sealed class SinkTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), Unique.Name("sinks"));
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), Unique.Name("sinks"));
 
     public void Dispose()
     {
         CrashReportingSdk.UseFile(null);
-        if (Directory.Exists(folder))
+        if (Directory.Exists(_folder))
         {
-            Directory.Delete(folder, recursive: true);
+            Directory.Delete(_folder, recursive: true);
         }
     }
 
     [Fact]
     public void The_log_file_keeps_every_console_entry_in_order_and_starts_fresh_each_run()
     {
-        var path = Path.Combine(folder, "logs", "player.log");
-        File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(folder, "logs")).FullName, "player.log"), "old run\n");
+        var path = Path.Combine(_folder, "logs", "player.log");
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(_folder, "logs")).FullName, "player.log"), "old run\n");
         var marker = Unique.Name("file");
 
         using (var sink = new LogFileSink(path))
@@ -41,7 +41,7 @@ public sealed class SinkTests : IDisposable
     [Fact]
     public void An_appending_log_file_keeps_earlier_lines_and_a_disposed_sink_writes_nothing()
     {
-        var path = Path.Combine(folder, "append.log");
+        var path = Path.Combine(_folder, "append.log");
         using (var first = new LogFileSink(path))
         {
             first.Write(ConsoleEntryKind.Log, "first", null);
@@ -58,7 +58,7 @@ public sealed class SinkTests : IDisposable
     [Fact]
     public void A_folder_where_the_log_file_belongs_is_kept_aside_and_the_file_made()
     {
-        var path = Path.Combine(folder, "game.log");
+        var path = Path.Combine(_folder, "game.log");
         Directory.CreateDirectory(Path.Combine(path, "inside"));
         File.WriteAllText(Path.Combine(path, "inside", "note"), "kept");
 
@@ -75,7 +75,7 @@ public sealed class SinkTests : IDisposable
     [Fact]
     public void The_crash_reporter_keeps_lines_and_handled_exceptions_in_memory_and_in_its_file()
     {
-        var path = Path.Combine(folder, "crash", "reports.log");
+        var path = Path.Combine(_folder, "crash", "reports.log");
         CrashReportingSdk.Clear();
         CrashReportingSdk.UseFile(path);
 
@@ -113,7 +113,7 @@ public sealed class SinkTests : IDisposable
     [Fact]
     public void A_crash_report_file_that_cannot_be_written_does_not_fail_the_caller()
     {
-        var blocked = Path.Combine(folder, "blocked");
+        var blocked = Path.Combine(_folder, "blocked");
         Directory.CreateDirectory(Path.Combine(blocked, "reports.log"));
         CrashReportingSdk.Clear();
         CrashReportingSdk.UseFile(Path.Combine(blocked, "reports.log"));

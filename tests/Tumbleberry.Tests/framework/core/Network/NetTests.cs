@@ -50,18 +50,18 @@ public class QueryStringTests
 [Collection(FrameworkGlobals.Name)]
 public sealed class ConnectivityProbeTests : IDisposable
 {
-    private readonly Func<IPing> originalPing = NetUtils.StartPing;
-    private double sceneTime;
+    private readonly Func<IPing> _originalPing = NetUtils.StartPing;
+    private double _sceneTime;
 
     public ConnectivityProbeTests()
     {
-        NetUtils.TimeWrapper = new EngineTimeWrapper(() => sceneTime, () => sceneTime);
+        NetUtils.TimeWrapper = new EngineTimeWrapper(() => _sceneTime, () => _sceneTime);
     }
 
     public void Dispose()
     {
         NetUtils.TimeWrapper = null;
-        NetUtils.StartPing = originalPing;
+        NetUtils.StartPing = _originalPing;
         NetUtils.Initialized = false;
         NetUtils.Connected = false;
         NetUtils.LastCheckTimestamp = 0;
@@ -79,7 +79,7 @@ public sealed class ConnectivityProbeTests : IDisposable
         var routine = NetUtils.CheckConnection(result => heard = result);
         var steps = Run(routine, () =>
         {
-            sceneTime += 1;
+            _sceneTime += 1;
             ping.Frames++;
             ping.IsDone = ping.Frames >= replyAfterFrames;
         });

@@ -8,9 +8,9 @@ namespace Tumbleberry.Tests.Framework.Core.Performance;
 [Collection(FrameworkGlobals.Name)]
 public sealed class PerformanceReportingTests : IDisposable
 {
-    private readonly FrameworkWorld world = new();
+    private readonly FrameworkWorld _world = new();
 
-    public void Dispose() => world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     private static PeriodicFPSPerformanceReportingModule Periodic(params float[] samples)
     {
@@ -31,13 +31,13 @@ public sealed class PerformanceReportingTests : IDisposable
         Assert.Equal("0.000000", service.GetCurrentFPS());
 
         // A quarter-second frame is a rate of four.
-        world.Frames(1);
+        _world.Frames(1);
         Assert.Equal("0.000000", service.GetCurrentFPS());
-        world.Frames(19);
+        _world.Frames(19);
 
         Assert.Equal("4.000000", service.GetCurrentFPS());
         Assert.Equal("4.00,4.00,4.00", service.GetAverageFPS(3));
-        Assert.NotNull(world.Engine.Scenes.FindObject(PerformanceReportingService.UpdaterObjectName));
+        Assert.NotNull(_world.Engine.Scenes.FindObject(PerformanceReportingService.UpdaterObjectName));
         service.Destroy();
     }
 

@@ -8,17 +8,17 @@ namespace Tumbleberry.Tests.Framework.Core.Scheduling;
 [Collection(FrameworkGlobals.Name)]
 public sealed class TaskSchedulerServiceTests : IDisposable
 {
-    private readonly FrameworkWorld world = new();
-    private readonly ITaskSchedulerService scheduler;
+    private readonly FrameworkWorld _world = new();
+    private readonly ITaskSchedulerService _scheduler;
 
     public TaskSchedulerServiceTests()
     {
         var locator = new ServiceLocator();
         locator.LoadServices(new Dictionary<Type, IService?> { [typeof(ITaskSchedulerService)] = new TaskSchedulerService() });
-        scheduler = locator.GetService<ITaskSchedulerService>();
+        _scheduler = locator.GetService<ITaskSchedulerService>();
     }
 
-    public void Dispose() => world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     // Frames last a quarter second: 1.5 seconds is six frames.
     [Theory]
@@ -28,11 +28,11 @@ public sealed class TaskSchedulerServiceTests : IDisposable
     [InlineData(true, 0f, 6)]
     public void A_delayed_call_runs_once_when_its_time_has_passed(bool realtime, float timeScale, int frame)
     {
-        world.Engine.Time.TimeScale = timeScale;
+        _world.Engine.Time.TimeScale = timeScale;
         var runs = new List<int>();
 
-        (realtime ? scheduler.ScheduleTaskRealtime : (Func<float, Action, Action>)scheduler.ScheduleTask)(1500, () => runs.Add(world.Engine.Time.FrameCount));
-        world.Frames(frame + 20);
+        (realtime ? _scheduler.ScheduleTaskRealtime : (Func<float, Action, Action>)_scheduler.ScheduleTask)(1500, () => runs.Add(_world.Engine.Time.FrameCount));
+        _world.Frames(frame + 20);
 
         Assert.Equal([frame], runs);
     }
@@ -41,16 +41,16 @@ public sealed class TaskSchedulerServiceTests : IDisposable
     public void Game_time_delays_wait_while_the_time_scale_is_zero()
     {
         var ran = false;
-        world.Engine.Time.TimeScale = 0;
-        scheduler.ScheduleTask(1500, () => ran = true);
+        _world.Engine.Time.TimeScale = 0;
+        _scheduler.ScheduleTask(1500, () => ran = true);
 
-        world.Frames(100);
+        _world.Frames(100);
         Assert.False(ran);
 
-        world.Engine.Time.TimeScale = 1;
-        world.Frames(5);
+        _world.Engine.Time.TimeScale = 1;
+        _world.Frames(5);
         Assert.False(ran);
-        world.Frames(1);
+        _world.Frames(1);
         Assert.True(ran);
     }
 
@@ -58,13 +58,13 @@ public sealed class TaskSchedulerServiceTests : IDisposable
     public void Cancelling_before_the_time_prevents_the_call_and_afterwards_changes_nothing()
     {
         var calls = new List<string>();
-        var cancelEarly = scheduler.ScheduleTask(500, () => calls.Add("early"));
-        var cancelLate = scheduler.ScheduleTaskRealtime(500, () => calls.Add("late"));
+        var cancelEarly = _scheduler.ScheduleTask(500, () => calls.Add("early"));
+        var cancelLate = _scheduler.ScheduleTaskRealtime(500, () => calls.Add("late"));
 
         cancelEarly();
-        world.Frames(2);
+        _world.Frames(2);
         cancelLate();
-        world.Frames(10);
+        _world.Frames(10);
 
         Assert.Equal(["late"], calls);
     }
@@ -74,10 +74,10 @@ public sealed class TaskSchedulerServiceTests : IDisposable
     {
         using var console = new ConsoleCapture();
         var ran = false;
-        scheduler.ScheduleTask(250, () => throw new InvalidOperationException("scheduled call broke"));
-        scheduler.ScheduleTask(500, () => ran = true);
+        _scheduler.ScheduleTask(250, () => throw new InvalidOperationException("scheduled call broke"));
+        _scheduler.ScheduleTask(500, () => ran = true);
 
-        world.Frames(3);
+        _world.Frames(3);
 
         Assert.True(ran);
         Assert.Single(console.Containing("routine"), e => e.Exception?.Message == "scheduled call broke");
@@ -87,26 +87,26 @@ public sealed class TaskSchedulerServiceTests : IDisposable
 [Collection(FrameworkGlobals.Name)]
 public sealed class SceneAttachmentTests : IDisposable
 {
-    private readonly FrameworkWorld world = new();
-    private readonly List<string> heard = [];
+    private readonly FrameworkWorld _world = new();
+    private readonly List<string> _heard = [];
 
-    public void Dispose() => world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void Pause_listeners_hear_each_change_once_and_a_failing_one_does_not_silence_the_rest()
     {
         Action<bool> failing = _ => throw new InvalidOperationException("listener broke");
-        Action<bool> listener = paused => heard.Add("paused " + paused);
+        Action<bool> listener = paused => _heard.Add("paused " + paused);
         SceneAttachment.AddPauseListener(failing);
         SceneAttachment.AddPauseListener(listener);
         SceneAttachment.AddPauseListener(listener);
 
-        world.Engine.SetPaused(true);
-        world.Engine.SetPaused(false);
+        _world.Engine.SetPaused(true);
+        _world.Engine.SetPaused(false);
         SceneAttachment.RemovePauseListener(listener);
-        world.Engine.SetPaused(true);
+        _world.Engine.SetPaused(true);
 
-        Assert.Equal(["paused True", "paused False"], heard);
+        Assert.Equal(["paused True", "paused False"], _heard);
     }
 
     [Fact]
@@ -115,16 +115,16 @@ public sealed class SceneAttachmentTests : IDisposable
         Action? once = null;
         once = () =>
         {
-            heard.Add("once");
+            _heard.Add("once");
             SceneAttachment.RemoveUpdateListener(once!);
-            SceneAttachment.AddUpdateListener(() => heard.Add("added"));
+            SceneAttachment.AddUpdateListener(() => _heard.Add("added"));
         };
-        SceneAttachment.AddUpdateListener(() => heard.Add("steady"));
+        SceneAttachment.AddUpdateListener(() => _heard.Add("steady"));
         SceneAttachment.AddUpdateListener(once);
 
-        world.Frames(2);
+        _world.Frames(2);
 
-        Assert.Equal(["steady", "once", "steady", "added"], heard);
+        Assert.Equal(["steady", "once", "steady", "added"], _heard);
     }
 
     [Fact]
@@ -136,11 +136,11 @@ public sealed class SceneAttachmentTests : IDisposable
 
         SceneObject.DestroyImmediate(first.SceneObject);
         var second = SceneAttachment.GetInstance();
-        world.Frames(3);
+        _world.Frames(3);
 
         Assert.NotSame(first, second);
         Assert.Equal(SceneAttachment.ObjectName, second.SceneObject.Name);
-        Assert.Same(world.Engine.Scenes.PersistentScene, second.SceneObject.Scene);
+        Assert.Same(_world.Engine.Scenes.PersistentScene, second.SceneObject.Scene);
         Assert.Equal(0, counted);
 
         IEnumerator Count()
@@ -160,9 +160,9 @@ public sealed class SceneAttachmentTests : IDisposable
         var ticks = 0;
         var routine = controller.Start(Tick());
 
-        world.Frames(2);
+        _world.Frames(2);
         controller.Stop(routine);
-        world.Frames(2);
+        _world.Frames(2);
 
         Assert.Equal(2, ticks);
         Assert.True(routine.IsDone);

@@ -43,18 +43,18 @@ public sealed class UnwritableRecord : SerializableBaseObject
 [Collection(FrameworkGlobals.Name)]
 public sealed class SerializableObjectTests : IDisposable
 {
-    private readonly RecordingAppender sink = new();
-    private readonly List<Logger> watched = [];
+    private readonly RecordingAppender _sink = new();
+    private readonly List<Logger> _watched = [];
 
     private RecordingAppender Watch(Type type)
     {
         var logger = Logger.Factory.Create(type);
-        logger.Appender = sink;
-        watched.Add(logger);
-        return sink;
+        logger.Appender = _sink;
+        _watched.Add(logger);
+        return _sink;
     }
 
-    public void Dispose() => watched.ForEach(l => l.Appender = null);
+    public void Dispose() => _watched.ForEach(l => l.Appender = null);
 
     [Fact]
     public void Records_round_trip_through_compact_json()
@@ -135,7 +135,7 @@ public sealed class SerializableObjectTests : IDisposable
 
         Assert.Equal(4, record.Count);
         Assert.Equal(2, record.FromJsonCalls);
-        var error = Assert.Single(sink.Records);
+        var error = Assert.Single(_sink.Records);
         Assert.Equal(LogLevel.Error, error.LogLevel);
         Assert.Equal("An exception occured during populating from JSON.", error.Message);
         Assert.IsType<TWException>(error.Exception);
@@ -148,7 +148,7 @@ public sealed class SerializableObjectTests : IDisposable
 
         Assert.Null(new UnwritableRecord().ToJson());
 
-        var error = Assert.Single(sink.Records);
+        var error = Assert.Single(_sink.Records);
         Assert.Equal("Unable to serialize object type {0}", error.Message);
         Assert.Equal([typeof(UnwritableRecord).FullName], error.Args);
         Assert.NotNull(error.Exception);
@@ -175,8 +175,8 @@ public sealed class SerializableObjectTests : IDisposable
         Assert.Null(JsonExtensions.Deserialize<TokenRecord>(json));
         Assert.Equal(0, JsonExtensions.Deserialize<int>(json));
 
-        Assert.Equal(2, sink.Records.Count);
-        Assert.All(sink.Records, r =>
+        Assert.Equal(2, _sink.Records.Count);
+        Assert.All(_sink.Records, r =>
         {
             Assert.Equal("Unable to deserialize json string {0}", r.Message);
             Assert.Equal([json], r.Args);
@@ -184,7 +184,7 @@ public sealed class SerializableObjectTests : IDisposable
         });
         Assert.StartsWith(
             "[TW] [ERROR] [" + typeof(JsonExtensions).FullName + "] Unable to deserialize json string " + json + " (",
-            sink.Lines[0],
+            _sink.Lines[0],
             StringComparison.Ordinal);
     }
 

@@ -8,11 +8,11 @@ namespace Tumbleberry.Tests.Framework.Core.Services;
 [Collection(FrameworkGlobals.Name)]
 public sealed class ServiceLocatorTests : IDisposable
 {
-    private readonly ServiceLocator locator = new();
-    private readonly List<string> journal = [];
-    private readonly LogWatch log = new(typeof(ServiceLocator));
+    private readonly ServiceLocator _locator = new();
+    private readonly List<string> _journal = [];
+    private readonly LogWatch _log = new(typeof(ServiceLocator));
 
-    public void Dispose() => log.Dispose();
+    public void Dispose() => _log.Dispose();
 
     private static Dictionary<Type, IService?> Batch(params (Type Key, IService? Service)[] pairs) =>
         pairs.ToDictionary(p => p.Key, p => p.Service);
@@ -20,22 +20,22 @@ public sealed class ServiceLocatorTests : IDisposable
     [Fact]
     public void Dependencies_boot_depth_first_before_the_service_that_needs_them()
     {
-        var reports = new Reports(journal);
-        var accounts = new Accounts(journal);
-        var store = new JournalService(journal, "Store");
+        var reports = new Reports(_journal);
+        var accounts = new Accounts(_journal);
+        var store = new JournalService(_journal, "Store");
 
-        var loaded = locator.LoadServices(Batch((typeof(IReports), reports), (typeof(IAccounts), accounts), (typeof(IStore), store)));
+        var loaded = _locator.LoadServices(Batch((typeof(IReports), reports), (typeof(IAccounts), accounts), (typeof(IStore), store)));
 
         Assert.True(loaded);
-        Assert.True(locator.IsBooted);
+        Assert.True(_locator.IsBooted);
         Assert.Equal(
             ["Store.Awake", "Store.Start", "Accounts sees store: True", "Accounts.Awake", "Accounts.Start", "Reports.Awake", "Reports.Start"],
-            journal);
+            _journal);
         Assert.Same(accounts, reports.Injected);
         Assert.All(new JournalService[] { store, accounts, reports }, s => Assert.Equal(ServiceStatus.Started, s.Status));
-        Assert.Same(reports, locator.GetService<IReports>());
+        Assert.Same(reports, _locator.GetService<IReports>());
 
-        var info = log.At(LogLevel.Info);
+        var info = _log.At(LogLevel.Info);
         var injection = "Injecting service \"" + typeof(Accounts).FullName + "\" as dependency to \"" + typeof(Reports).FullName + "\"";
         Assert.True(info.IndexOf(injection) < info.IndexOf("Service '" + typeof(IReports).FullName + "' is awake!"));
         Assert.True(info.IndexOf("Service '" + typeof(IStore).FullName + "' is started!") < info.IndexOf(injection));
@@ -78,26 +78,26 @@ public sealed class ServiceLocatorTests : IDisposable
     {
         var batch = setup switch
         {
-            "never offered" => Batch((typeof(IAccounts), new NeedsNever(journal)), (typeof(IReports), new JournalService(journal, "After"))),
-            "mutual" => Batch((typeof(IStore), new StoreNeedsAccounts(journal)), (typeof(IAccounts), new Accounts(journal))),
-            "self" => Batch((typeof(IStore), new SelfDependent(journal))),
-            "wrong key" => Batch((typeof(ITaskSchedulerService), new JournalService(journal, "Wrong"))),
+            "never offered" => Batch((typeof(IAccounts), new NeedsNever(_journal)), (typeof(IReports), new JournalService(_journal, "After"))),
+            "mutual" => Batch((typeof(IStore), new StoreNeedsAccounts(_journal)), (typeof(IAccounts), new Accounts(_journal))),
+            "self" => Batch((typeof(IStore), new SelfDependent(_journal))),
+            "wrong key" => Batch((typeof(ITaskSchedulerService), new JournalService(_journal, "Wrong"))),
             _ => Batch((typeof(IStore), new PlainStore())),
         };
 
-        var failure = Assert.Throws<TWException>(() => locator.LoadServices(batch));
+        var failure = Assert.Throws<TWException>(() => _locator.LoadServices(batch));
 
         Assert.Equal(code, failure.ErrorCode);
         Assert.Equal(message, failure.Message);
-        Assert.Empty(journal);
-        Assert.DoesNotContain(log.Texts, t => t.StartsWith("Loading services", StringComparison.Ordinal));
+        Assert.Empty(_journal);
+        Assert.DoesNotContain(_log.Texts, t => t.StartsWith("Loading services", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Missing_services_raise_60400003_after_logging_the_message()
     {
-        var failure = Assert.Throws<TWException>(() => locator.GetService<IStore>());
-        var unknown = Assert.Throws<TWException>(() => locator.GetService(null));
+        var failure = Assert.Throws<TWException>(() => _locator.GetService<IStore>());
+        var unknown = Assert.Throws<TWException>(() => _locator.GetService(null));
 
         Assert.Equal(TWCoreErrors.ServiceNotInitializedOrNotFound, failure.ErrorCode);
         Assert.Equal(
@@ -105,7 +105,7 @@ public sealed class ServiceLocatorTests : IDisposable
                 + "\" but service key not found or service is not ready yet. [source:" + typeof(IStore).FullName + "]",
             failure.Message);
         Assert.EndsWith("\"UNKNOWN\" but service key not found or service is not ready yet. [source:undefined_source]", unknown.Message, StringComparison.Ordinal);
-        Assert.Equal([failure.Message, unknown.Message], log.At(LogLevel.Error));
+        Assert.Equal([failure.Message, unknown.Message], _log.At(LogLevel.Error));
     }
 
     [Fact]
@@ -124,36 +124,36 @@ public sealed class ServiceLocatorTests : IDisposable
     [InlineData("Start", ServiceStatus.Starting)]
     public void A_service_whose_boot_step_throws_stays_unregistered_and_the_load_reports_failure(string step, ServiceStatus frozenAt)
     {
-        var broken = new JournalService(journal, "Broken");
+        var broken = new JournalService(_journal, "Broken");
         broken.Failing[step] = 1;
-        var after = new JournalService(journal, "After");
+        var after = new JournalService(_journal, "After");
 
-        var loaded = locator.LoadServices(Batch((typeof(IStore), broken), (typeof(IAccounts), after)));
+        var loaded = _locator.LoadServices(Batch((typeof(IStore), broken), (typeof(IAccounts), after)));
 
         Assert.False(loaded);
-        Assert.Equal("Loading services failed!", log.At(LogLevel.Info)[^1]);
+        Assert.Equal("Loading services failed!", _log.At(LogLevel.Info)[^1]);
         Assert.Equal(frozenAt, broken.Status);
-        Assert.False(locator.HasService<IStore>());
-        Assert.Equal(ServiceStatus.NotStarted, locator.GetServiceStatus(typeof(IStore)));
-        Assert.True(locator.IsServiceStarted(typeof(IAccounts)));
-        var error = Assert.Single(log.Records, r => r.LogLevel == LogLevel.Error);
+        Assert.False(_locator.HasService<IStore>());
+        Assert.Equal(ServiceStatus.NotStarted, _locator.GetServiceStatus(typeof(IStore)));
+        Assert.True(_locator.IsServiceStarted(typeof(IAccounts)));
+        var error = Assert.Single(_log.Records, r => r.LogLevel == LogLevel.Error);
         Assert.Equal("Unable to initialize service " + typeof(JournalService).FullName, DefaultFormatter.MessageText(error));
         Assert.IsType<InvalidOperationException>(error.Exception);
-        Assert.Throws<TWException>(() => locator.GetService<IStore>());
+        Assert.Throws<TWException>(() => _locator.GetService<IStore>());
     }
 
     [Fact]
     public void Settings_that_do_not_validate_stop_the_boot_before_awake()
     {
         var settings = new RejectingSettings("no endpoint");
-        var service = new JournalService(journal, "Configured", settings);
+        var service = new JournalService(_journal, "Configured", settings);
 
-        Assert.False(locator.LoadServices(Batch((typeof(IStore), service))));
+        Assert.False(_locator.LoadServices(Batch((typeof(IStore), service))));
 
         Assert.True(settings.Initialized);
-        Assert.Empty(journal);
+        Assert.Empty(_journal);
         Assert.Equal(ServiceStatus.Awaking, service.Status);
-        var error = Assert.Single(log.Records, r => r.LogLevel == LogLevel.Error);
+        var error = Assert.Single(_log.Records, r => r.LogLevel == LogLevel.Error);
         var coded = Assert.IsType<TWException>(error.Exception);
         Assert.Equal(TWCoreErrors.SdkSubContextCannotBeValidated, coded.ErrorCode);
         Assert.Equal(
@@ -164,111 +164,111 @@ public sealed class ServiceLocatorTests : IDisposable
     [Fact]
     public void A_failed_service_is_booted_again_when_a_later_service_needs_it()
     {
-        var store = new JournalService(journal, "Store");
+        var store = new JournalService(_journal, "Store");
         store.Failing["Start"] = 1;
-        Assert.False(locator.LoadServices(Batch((typeof(IStore), store))));
+        Assert.False(_locator.LoadServices(Batch((typeof(IStore), store))));
 
-        Assert.True(locator.LoadServices(Batch((typeof(IAccounts), new Accounts(journal)))));
+        Assert.True(_locator.LoadServices(Batch((typeof(IAccounts), new Accounts(_journal)))));
 
-        Assert.Equal(["Store.Awake", "Store.Start", "Store.Awake", "Store.Start", "Accounts sees store: True", "Accounts.Awake", "Accounts.Start"], journal);
-        Assert.True(locator.IsServiceStarted(typeof(IStore)));
+        Assert.Equal(["Store.Awake", "Store.Start", "Store.Awake", "Store.Start", "Accounts sees store: True", "Accounts.Awake", "Accounts.Start"], _journal);
+        Assert.True(_locator.IsServiceStarted(typeof(IStore)));
     }
 
     [Fact]
     public void A_dependency_that_fails_again_ends_the_dependant_load_with_60400003()
     {
-        var store = new JournalService(journal, "Store");
+        var store = new JournalService(_journal, "Store");
         store.Failing["Awake"] = 2;
-        locator.LoadServices(Batch((typeof(IStore), store)));
+        _locator.LoadServices(Batch((typeof(IStore), store)));
 
-        var failure = Assert.Throws<TWException>(() => locator.LoadServices(Batch((typeof(IAccounts), new Accounts(journal)))));
+        var failure = Assert.Throws<TWException>(() => _locator.LoadServices(Batch((typeof(IAccounts), new Accounts(_journal)))));
 
         Assert.Equal(TWCoreErrors.ServiceNotInitializedOrNotFound, failure.ErrorCode);
-        Assert.False(locator.HasService<IAccounts>());
+        Assert.False(_locator.HasService<IAccounts>());
     }
 
     [Fact]
     public void A_load_ended_by_a_missing_dependency_leaves_nothing_marked_in_progress()
     {
-        Assert.Throws<TWException>(() => locator.LoadServices(Batch((typeof(IAccounts), new Accounts(journal)))));
+        Assert.Throws<TWException>(() => _locator.LoadServices(Batch((typeof(IAccounts), new Accounts(_journal)))));
 
         // Accounts stays offered; a later dependant boots it once its own dependency exists.
-        var reports = new Reports(journal);
-        var loaded = locator.LoadServices(Batch((typeof(IStore), new JournalService(journal, "Store")), (typeof(IReports), reports)));
+        var reports = new Reports(_journal);
+        var loaded = _locator.LoadServices(Batch((typeof(IStore), new JournalService(_journal, "Store")), (typeof(IReports), reports)));
 
         Assert.True(loaded);
-        Assert.True(locator.IsServiceStarted(typeof(IAccounts)));
+        Assert.True(_locator.IsServiceStarted(typeof(IAccounts)));
         Assert.NotNull(reports.Injected);
     }
 
     [Fact]
     public void A_key_offered_before_refuses_the_whole_batch()
     {
-        locator.LoadServices(Batch((typeof(IStore), new JournalService(journal, "Store"))));
+        _locator.LoadServices(Batch((typeof(IStore), new JournalService(_journal, "Store"))));
 
-        Assert.Throws<ArgumentException>(() => locator.LoadServices(Batch(
-            (typeof(IAccounts), new JournalService(journal, "Fresh")), (typeof(IStore), new JournalService(journal, "Again")))));
+        Assert.Throws<ArgumentException>(() => _locator.LoadServices(Batch(
+            (typeof(IAccounts), new JournalService(_journal, "Fresh")), (typeof(IStore), new JournalService(_journal, "Again")))));
 
-        Assert.Equal(["Store.Awake", "Store.Start"], journal);
-        Assert.True(locator.LoadServices(Batch((typeof(IAccounts), new JournalService(journal, "Fresh")))));
+        Assert.Equal(["Store.Awake", "Store.Start"], _journal);
+        Assert.True(_locator.LoadServices(Batch((typeof(IAccounts), new JournalService(_journal, "Fresh")))));
     }
 
     [Fact]
     public void A_post_load_check_gives_the_answer_and_an_empty_batch_still_boots_the_locator()
     {
-        Assert.False(locator.IsBooted);
-        Assert.True(locator.LoadServices(Batch()));
-        Assert.True(locator.IsBooted);
-        Assert.False(locator.LoadServices(Batch(), () => false));
-        Assert.Equal(["Loading services completed successfully!", "Loading services failed!"], log.At(LogLevel.Info));
+        Assert.False(_locator.IsBooted);
+        Assert.True(_locator.LoadServices(Batch()));
+        Assert.True(_locator.IsBooted);
+        Assert.False(_locator.LoadServices(Batch(), () => false));
+        Assert.Equal(["Loading services completed successfully!", "Loading services failed!"], _log.At(LogLevel.Info));
     }
 
     [Fact]
     public void Waiting_callbacks_run_once_after_the_load_that_starts_their_service()
     {
         var heard = new List<string>();
-        locator.GetServiceAsync<IStore>(s => heard.Add("first:" + ((JournalService)s).Name));
-        locator.GetServiceAsync<IStore>(_ => throw new InvalidOperationException("callback broke"));
-        locator.GetServiceAsync<IStore>(s => heard.Add("third:" + ((JournalService)s).Name));
+        _locator.GetServiceAsync<IStore>(s => heard.Add("first:" + ((JournalService)s).Name));
+        _locator.GetServiceAsync<IStore>(_ => throw new InvalidOperationException("callback broke"));
+        _locator.GetServiceAsync<IStore>(s => heard.Add("third:" + ((JournalService)s).Name));
 
-        locator.LoadServices(Batch((typeof(IAccounts), new JournalService(journal, "Other"))));
+        _locator.LoadServices(Batch((typeof(IAccounts), new JournalService(_journal, "Other"))));
         Assert.Empty(heard);
 
-        locator.LoadServices(Batch((typeof(IStore), new JournalService(journal, "Store"))));
+        _locator.LoadServices(Batch((typeof(IStore), new JournalService(_journal, "Store"))));
         Assert.Equal(["first:Store", "third:Store"], heard);
-        var error = Assert.Single(log.Records, r => r.LogLevel == LogLevel.Error);
+        var error = Assert.Single(_log.Records, r => r.LogLevel == LogLevel.Error);
         Assert.Equal("Executing a callback for non-loaded yet services throws an exception: {0}", DefaultFormatter.MessageText(error));
         Assert.IsType<InvalidOperationException>(error.Exception);
 
-        locator.LoadServices(Batch((typeof(IReports), new JournalService(journal, "Later"))));
-        locator.GetServiceAsync<IStore>(s => heard.Add("now:" + ((JournalService)s).Name));
+        _locator.LoadServices(Batch((typeof(IReports), new JournalService(_journal, "Later"))));
+        _locator.GetServiceAsync<IStore>(s => heard.Add("now:" + ((JournalService)s).Name));
         Assert.Equal(["first:Store", "third:Store", "now:Store"], heard);
     }
 
     [Fact]
     public void A_waiting_callback_runs_after_the_load_line_of_the_call_that_boots_its_service_as_a_dependency()
     {
-        locator.GetServiceAsync<IStore>(_ => journal.Add("store ready"));
-        locator.LoadServices(Batch((typeof(IStore), new JournalService(journal, "Store")), (typeof(IAccounts), new Accounts(journal))));
+        _locator.GetServiceAsync<IStore>(_ => _journal.Add("store ready"));
+        _locator.LoadServices(Batch((typeof(IStore), new JournalService(_journal, "Store")), (typeof(IAccounts), new Accounts(_journal))));
 
-        Assert.Equal("store ready", journal[^1]);
-        Assert.Equal("Loading services completed successfully!", log.Texts[^1]);
+        Assert.Equal("store ready", _journal[^1]);
+        Assert.Equal("Loading services completed successfully!", _log.Texts[^1]);
     }
 
     [Fact]
     public void Destroy_shuts_services_down_in_registration_order_and_forgets_them()
     {
-        var store = new JournalService(journal, "Store");
-        var accounts = new JournalService(journal, "Accounts");
-        locator.LoadServices(Batch((typeof(IStore), store), (typeof(IAccounts), accounts)));
-        journal.Clear();
+        var store = new JournalService(_journal, "Store");
+        var accounts = new JournalService(_journal, "Accounts");
+        _locator.LoadServices(Batch((typeof(IStore), store), (typeof(IAccounts), accounts)));
+        _journal.Clear();
 
-        locator.Destroy();
+        _locator.Destroy();
 
-        Assert.Equal(["Store.Destroy", "Accounts.Destroy"], journal);
+        Assert.Equal(["Store.Destroy", "Accounts.Destroy"], _journal);
         Assert.Equal(ServiceStatus.Destroyed, store.Status);
-        Assert.False(locator.IsBooted);
-        Assert.False(locator.HasService<IStore>());
-        Assert.True(locator.LoadServices(Batch((typeof(IStore), new JournalService(journal, "Store again")))));
+        Assert.False(_locator.IsBooted);
+        Assert.False(_locator.HasService<IStore>());
+        Assert.True(_locator.LoadServices(Batch((typeof(IStore), new JournalService(_journal, "Store again")))));
     }
 }

@@ -7,7 +7,7 @@ namespace Tumbleberry.Tests.Framework.Core.Services;
 [Collection(FrameworkGlobals.Name)]
 public sealed class ServiceUtilsTests : IDisposable
 {
-    private readonly List<string> journal = [];
+    private readonly List<string> _journal = [];
 
     public ServiceUtilsTests() => ServiceLocator.Instance.Destroy();
 
@@ -28,12 +28,12 @@ public sealed class ServiceUtilsTests : IDisposable
     [Fact]
     public void A_service_can_load_its_own_dependency_from_start_and_a_registered_one_is_kept()
     {
-        var loader = new LoadsStoreOnStart(journal);
+        var loader = new LoadsStoreOnStart(_journal);
         ServiceLocator.Instance.LoadServices(new Dictionary<Type, IService?> { [typeof(IAccounts)] = loader });
 
-        var again = ServiceUtils.LoadDependency<IStore, JournalService>(new JournalService(journal, "Second store"));
+        var again = ServiceUtils.LoadDependency<IStore, JournalService>(new JournalService(_journal, "Second store"));
 
-        Assert.Equal(["Loader.Awake", "Nested store.Awake", "Nested store.Start", "Loader.Start"], journal);
+        Assert.Equal(["Loader.Awake", "Nested store.Awake", "Nested store.Start", "Loader.Start"], _journal);
         Assert.Same(loader.Loaded, again);
         Assert.True(ServiceLocator.Instance.IsServiceStarted(typeof(IAccounts)));
     }
@@ -50,7 +50,7 @@ public sealed class ServiceUtilsTests : IDisposable
         Assert.Equal("[60400004] HttpAdapter", noValue.Message);
         Assert.Equal("[60400004] ServiceUtils", noPath.Message);
 
-        var store = ServiceUtils.LoadDependency<IStore, JournalService>(new JournalService(journal, "Store"));
+        var store = ServiceUtils.LoadDependency<IStore, JournalService>(new JournalService(_journal, "Store"));
         ServiceUtils.CheckPreloadedDependency<IStore>();
         ServiceUtils.CheckPreloadedDependency(store);
     }

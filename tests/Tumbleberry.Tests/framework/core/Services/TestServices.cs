@@ -56,11 +56,11 @@ public class JournalService : AbstractService, IStore, IAccounts, IReports, INev
 public sealed class Accounts(List<string> journal) : JournalService(journal, "Accounts")
 {
     [ServiceDependency(typeof(IStore))]
-    private readonly IStore store = null!;
+    private readonly IStore _store = null!;
 
     public override void Awake()
     {
-        Journal.Add("Accounts sees store: " + (store is not null));
+        Journal.Add("Accounts sees store: " + (_store is not null));
         base.Awake();
     }
 }
@@ -80,25 +80,25 @@ public sealed class Reports(List<string> journal) : ReportsBase(journal)
 public sealed class NeedsNever(List<string> journal) : JournalService(journal, "NeedsNever")
 {
     [ServiceDependency(typeof(INever))]
-    private readonly INever never = null!;
+    private readonly INever _never = null!;
 
-    public INever Never => never;
+    public INever Never => _never;
 }
 
 public sealed class StoreNeedsAccounts(List<string> journal) : JournalService(journal, "StoreNeedsAccounts")
 {
     [ServiceDependency(typeof(IAccounts))]
-    private readonly IAccounts accounts = null!;
+    private readonly IAccounts _accounts = null!;
 
-    public IAccounts Accounts => accounts;
+    public IAccounts Accounts => _accounts;
 }
 
 public sealed class SelfDependent(List<string> journal) : JournalService(journal, "SelfDependent")
 {
     [ServiceDependency(typeof(IStore))]
-    private readonly IStore self = null!;
+    private readonly IStore _self = null!;
 
-    public IStore Self => self;
+    public IStore Self => _self;
 }
 
 /// <summary>Implements the interface without the service base.</summary>

@@ -6,17 +6,17 @@ namespace Tumbleberry.Tests.Framework.Core.Threading;
 [Collection(FrameworkGlobals.Name)]
 public sealed class TaskExtensionTests : IDisposable
 {
-    private readonly FrameworkWorld world = new();
-    private readonly Logger logger = Logger.Factory.Create(Unique.Name("continuations"));
-    private readonly RecordingAppender sink = new();
+    private readonly FrameworkWorld _world = new();
+    private readonly Logger _logger = Logger.Factory.Create(Unique.Name("continuations"));
+    private readonly RecordingAppender _sink = new();
 
     public TaskExtensionTests()
     {
-        logger.Appender = sink;
-        logger.Level = LogLevel.All;
+        _logger.Appender = _sink;
+        _logger.Level = LogLevel.All;
     }
 
-    public void Dispose() => world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     public enum Outcome
     {
@@ -41,22 +41,22 @@ public sealed class TaskExtensionTests : IDisposable
         var task = Finished(outcome);
         var heard = new List<(bool Success, int Thread)>();
         Task<int>? handedBack = null;
-        using (world.Engine.EnterContext())
+        using (_world.Engine.EnterContext())
         {
-            task.ContinueOnMainThread(logger, (t, ok) =>
+            task.ContinueOnMainThread(_logger, (t, ok) =>
             {
                 handedBack = t;
                 heard.Add((ok, Environment.CurrentManagedThreadId));
             });
-            ((Task)task).ContinueOnMainThread(logger, ok => heard.Add((ok, Environment.CurrentManagedThreadId)));
+            ((Task)task).ContinueOnMainThread(_logger, ok => heard.Add((ok, Environment.CurrentManagedThreadId)));
         }
 
         Assert.Empty(heard);
 
-        world.Frames(1);
+        _world.Frames(1);
 
         Assert.Equal([(success, Environment.CurrentManagedThreadId), (success, Environment.CurrentManagedThreadId)], heard);
         Assert.Same(task, handedBack);
-        Assert.Equal([.. lines, .. lines], sink.Records.Select(DefaultFormatter.MessageText));
+        Assert.Equal([.. lines, .. lines], _sink.Records.Select(DefaultFormatter.MessageText));
     }
 }

@@ -7,19 +7,19 @@ namespace Tumbleberry.Tests.Framework.Core.Threading;
 [Collection(FrameworkGlobals.Name)]
 public sealed class ThreadDispatcherTests : IDisposable
 {
-    private readonly FrameworkWorld world = new();
-    private readonly LogWatch log = new(typeof(ThreadDispatcher));
-    private readonly ThreadDispatcher dispatcher;
+    private readonly FrameworkWorld _world = new();
+    private readonly LogWatch _log = new(typeof(ThreadDispatcher));
+    private readonly ThreadDispatcher _dispatcher;
 
     public ThreadDispatcherTests()
     {
-        dispatcher = ThreadDispatcher.GlobalInstance!;
+        _dispatcher = ThreadDispatcher.GlobalInstance!;
     }
 
     public void Dispose()
     {
-        log.Dispose();
-        world.Dispose();
+        _log.Dispose();
+        _world.Dispose();
     }
 
     private static void OnWorker(Action work)
@@ -37,16 +37,16 @@ public sealed class ThreadDispatcherTests : IDisposable
         {
             foreach (var name in new[] { "a", "b", "c" })
             {
-                dispatcher.RunOnOwnerThreadAsync(() => ran.Add((name, Environment.CurrentManagedThreadId)));
+                _dispatcher.RunOnOwnerThreadAsync(() => ran.Add((name, Environment.CurrentManagedThreadId)));
             }
         });
         Assert.Empty(ran);
 
-        world.Frames(1);
+        _world.Frames(1);
 
         Assert.Equal(["a", "b", "c"], ran.Select(r => r.Name));
         Assert.All(ran, r => Assert.Equal(Environment.CurrentManagedThreadId, r.Thread));
-        Assert.Equal(dispatcher.OwnerThreadId, Environment.CurrentManagedThreadId);
+        Assert.Equal(_dispatcher.OwnerThreadId, Environment.CurrentManagedThreadId);
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class ThreadDispatcherTests : IDisposable
         var runs = 0;
 
         // Capped, so that a drain that keeps taking new entries shows up as a count rather than a hang.
-        void Repost() => OnWorker(() => dispatcher.RunOnOwnerThreadAsync(() =>
+        void Repost() => OnWorker(() => _dispatcher.RunOnOwnerThreadAsync(() =>
         {
             if (++runs < 10)
             {
@@ -64,10 +64,10 @@ public sealed class ThreadDispatcherTests : IDisposable
         }));
 
         Repost();
-        Assert.Equal(1, dispatcher.ExecuteTasks());
+        Assert.Equal(1, _dispatcher.ExecuteTasks());
         Assert.Equal(1, runs);
 
-        world.Frames(3);
+        _world.Frames(3);
         Assert.Equal(4, runs);
     }
 
@@ -75,11 +75,11 @@ public sealed class ThreadDispatcherTests : IDisposable
     public void On_the_owner_thread_work_runs_at_once_and_nothing_is_queued()
     {
         var ran = false;
-        dispatcher.RunOnOwnerThreadAsync(() => ran = true);
+        _dispatcher.RunOnOwnerThreadAsync(() => ran = true);
 
         Assert.True(ran);
-        Assert.Equal(0, dispatcher.ExecuteTasks());
-        Assert.Contains("Thread is already Owner thread. Calling action immediately.", log.At(LogLevel.Debug));
+        Assert.Equal(0, _dispatcher.ExecuteTasks());
+        Assert.Contains("Thread is already Owner thread. Calling action immediately.", _log.At(LogLevel.Debug));
     }
 
     [Theory]
@@ -100,16 +100,16 @@ public sealed class ThreadDispatcherTests : IDisposable
         var next = false;
         OnWorker(() =>
         {
-            dispatcher.RunOnOwnerThreadAsync(() => throw new FormatException("bad entry"), onError);
-            dispatcher.RunOnOwnerThreadAsync(() => next = true);
+            _dispatcher.RunOnOwnerThreadAsync(() => throw new FormatException("bad entry"), onError);
+            _dispatcher.RunOnOwnerThreadAsync(() => next = true);
         });
 
-        Assert.Equal(2, dispatcher.ExecuteTasks());
+        Assert.Equal(2, _dispatcher.ExecuteTasks());
 
         Assert.True(next);
         Assert.Equal(withCallback ? 1 : 0, handed.Count);
         Assert.All(handed, e => Assert.IsType<FormatException>(e));
-        var errors = log.Records.Where(r => r.LogLevel == LogLevel.Error).ToList();
+        var errors = _log.Records.Where(r => r.LogLevel == LogLevel.Error).ToList();
         if (callbackThrows)
         {
             var error = Assert.Single(errors);
@@ -129,10 +129,10 @@ public sealed class ThreadDispatcherTests : IDisposable
         Exception? failure = null;
         var worker = new Thread(() =>
         {
-            result = dispatcher.RunOnOwnerThread(() => Environment.CurrentManagedThreadId);
+            result = _dispatcher.RunOnOwnerThread(() => Environment.CurrentManagedThreadId);
             try
             {
-                dispatcher.RunOnOwnerThread<int>(() => throw new KeyNotFoundException("no such key"));
+                _dispatcher.RunOnOwnerThread<int>(() => throw new KeyNotFoundException("no such key"));
             }
             catch (KeyNotFoundException e)
             {
@@ -144,8 +144,8 @@ public sealed class ThreadDispatcherTests : IDisposable
         // Each call blocks the worker until a frame drains it.
         while (!worker.Join(0))
         {
-            SpinWait.SpinUntil(() => dispatcher.PendingCount > 0 || !worker.IsAlive, TimeSpan.FromSeconds(30));
-            world.Frames(1);
+            SpinWait.SpinUntil(() => _dispatcher.PendingCount > 0 || !worker.IsAlive, TimeSpan.FromSeconds(30));
+            _world.Frames(1);
         }
 
         Assert.Equal(Environment.CurrentManagedThreadId, result);
@@ -155,22 +155,22 @@ public sealed class ThreadDispatcherTests : IDisposable
     [Fact]
     public void Draining_off_the_owner_thread_is_refused_and_takes_nothing()
     {
-        OnWorker(() => dispatcher.RunOnOwnerThreadAsync(() => { }));
+        OnWorker(() => _dispatcher.RunOnOwnerThreadAsync(() => { }));
         Exception? refused = null;
 
-        OnWorker(() => refused = Record.Exception(() => dispatcher.ExecuteTasks()));
+        OnWorker(() => refused = Record.Exception(() => _dispatcher.ExecuteTasks()));
 
         Assert.Equal("This method should be called on Allocation Thread.", Assert.IsType<InvalidOperationException>(refused).Message);
-        Assert.Equal(1, dispatcher.ExecuteTasks());
+        Assert.Equal(1, _dispatcher.ExecuteTasks());
     }
 }
 
 [Collection(FrameworkGlobals.Name)]
 public sealed class ThreadDispatcherFirstTouchTests : IDisposable
 {
-    private readonly FrameworkWorld world = new();
+    private readonly FrameworkWorld _world = new();
 
-    public void Dispose() => world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void A_worker_that_asks_for_the_dispatcher_first_still_gets_the_engine_threads_and_its_work_runs_there()
@@ -189,7 +189,7 @@ public sealed class ThreadDispatcherFirstTouchTests : IDisposable
         Assert.Equal(Environment.CurrentManagedThreadId, seen.OwnerThreadId);
         Assert.Empty(ran);
 
-        world.Frames(2);
+        _world.Frames(2);
 
         Assert.Equal([Environment.CurrentManagedThreadId], ran);
         Assert.Same(seen, ThreadDispatcher.GlobalInstance);

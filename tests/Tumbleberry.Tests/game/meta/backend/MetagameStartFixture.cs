@@ -48,7 +48,7 @@ internal sealed class MetagameStartFixture : IAsyncDisposable
 {
     public const string ServerKey = "gameserverkey001";
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "tb-meta-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tb-meta-" + Guid.NewGuid().ToString("N"));
 
     public ManualClock Clock { get; } = new(new DateTimeOffset(2026, 5, 4, 12, 0, 0, TimeSpan.Zero));
 
@@ -63,13 +63,13 @@ internal sealed class MetagameStartFixture : IAsyncDisposable
     public static async Task<MetagameStartFixture> StartAsync(bool withServer = true)
     {
         var fixture = new MetagameStartFixture();
-        Directory.CreateDirectory(fixture.folder);
-        fixture.Preferences = new DevicePreferences(Path.Combine(fixture.folder, DevicePreferences.FileName));
+        Directory.CreateDirectory(fixture._folder);
+        fixture.Preferences = new DevicePreferences(Path.Combine(fixture._folder, DevicePreferences.FileName));
         if (withServer)
         {
             fixture.Server = await LocalServicesHost.StartAsync(new LocalServicesOptions
             {
-                DataFolder = Path.Combine(fixture.folder, "services"),
+                DataFolder = Path.Combine(fixture._folder, "services"),
                 Clock = fixture.Clock,
                 Backend = new BackendSettings { ServerKey = ServerKey },
             });
@@ -160,7 +160,7 @@ internal sealed class MetagameStartFixture : IAsyncDisposable
         MetagameInstaller.Initialized = false;
         try
         {
-            Directory.Delete(folder, recursive: true);
+            Directory.Delete(_folder, recursive: true);
         }
         catch (IOException)
         {

@@ -11,33 +11,33 @@ namespace Tumbleberry.Tests.GameMeta.Models;
 /// </summary>
 internal sealed class HttpPeer : IDisposable
 {
-    private readonly HttpListener listener = new();
-    private readonly ConcurrentQueue<Reply> answers = new();
-    private readonly CancellationTokenSource stop = new();
-    private Reply last = new(200, "{}", TimeSpan.Zero, "application/json");
-    private int requests;
+    private readonly HttpListener _listener = new();
+    private readonly ConcurrentQueue<Reply> _answers = new();
+    private readonly CancellationTokenSource _stop = new();
+    private Reply _last = new(200, "{}", TimeSpan.Zero, "application/json");
+    private int _requests;
 
     public HttpPeer()
     {
         var port = FreePort();
         Address = new Uri($"http://127.0.0.1:{port}/");
-        listener.Prefixes.Add(Address.ToString());
-        listener.Start();
+        _listener.Prefixes.Add(Address.ToString());
+        _listener.Start();
         _ = Task.Run(ServeAsync);
     }
 
     public Uri Address { get; }
 
-    public int Requests => Volatile.Read(ref requests);
+    public int Requests => Volatile.Read(ref _requests);
 
     public void Answer(int status, string body, TimeSpan? delay = null, string contentType = "application/json") =>
-        answers.Enqueue(new Reply(status, body, delay ?? TimeSpan.Zero, contentType));
+        _answers.Enqueue(new Reply(status, body, delay ?? TimeSpan.Zero, contentType));
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Close();
-        stop.Dispose();
+        _stop.Cancel();
+        _listener.Close();
+        _stop.Dispose();
     }
 
     private static int FreePort()
@@ -49,25 +49,25 @@ internal sealed class HttpPeer : IDisposable
 
     private async Task ServeAsync()
     {
-        while (!stop.IsCancellationRequested)
+        while (!_stop.IsCancellationRequested)
         {
             HttpListenerContext context;
             try
             {
-                context = await listener.GetContextAsync();
+                context = await _listener.GetContextAsync();
             }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
             {
                 return;
             }
 
-            Interlocked.Increment(ref requests);
-            if (answers.TryDequeue(out var next))
+            Interlocked.Increment(ref _requests);
+            if (_answers.TryDequeue(out var next))
             {
-                last = next;
+                _last = next;
             }
 
-            _ = Task.Run(() => ReplyAsync(context, last));
+            _ = Task.Run(() => ReplyAsync(context, _last));
         }
     }
 
@@ -77,13 +77,13 @@ internal sealed class HttpPeer : IDisposable
         {
             if (answer.Delay > TimeSpan.Zero)
             {
-                await Task.Delay(answer.Delay, stop.Token);
+                await Task.Delay(answer.Delay, _stop.Token);
             }
 
             var bytes = Encoding.UTF8.GetBytes(answer.Body);
             context.Response.StatusCode = answer.Status;
             context.Response.ContentType = answer.ContentType;
-            await context.Response.OutputStream.WriteAsync(bytes, stop.Token);
+            await context.Response.OutputStream.WriteAsync(bytes, _stop.Token);
             context.Response.Close();
         }
         catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or OperationCanceledException or IOException)

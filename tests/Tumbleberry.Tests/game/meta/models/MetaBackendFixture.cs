@@ -20,8 +20,8 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
 {
     public const string ServerKey = "metamodelskey001";
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "tb-metamodels-" + Guid.NewGuid().ToString("N"));
-    private BackendSession? parkedSession;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tb-metamodels-" + Guid.NewGuid().ToString("N"));
+    private BackendSession? _parkedSession;
 
     private MetaBackendFixture()
     {
@@ -56,19 +56,19 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
     public static async Task<MetaBackendFixture> StartAsync(bool initialise = true, Action<JsonNode>? editSeed = null)
     {
         var f = new MetaBackendFixture();
-        Directory.CreateDirectory(f.folder);
+        Directory.CreateDirectory(f._folder);
         string? seed = null;
         if (editSeed is not null)
         {
             var catalogue = JsonNode.Parse(File.ReadAllText(LocalServicesHost.FindSeedFile()!))!;
             editSeed(catalogue);
-            seed = Path.Combine(f.folder, "metagame.json");
+            seed = Path.Combine(f._folder, "metagame.json");
             File.WriteAllText(seed, catalogue.ToJsonString());
         }
 
         f.Server = await LocalServicesHost.StartAsync(new LocalServicesOptions
         {
-            DataFolder = Path.Combine(f.folder, "services"),
+            DataFolder = Path.Combine(f._folder, "services"),
             SeedFile = seed,
             Clock = f.Clock,
             Backend = new BackendSettings { ServerKey = ServerKey },
@@ -109,18 +109,18 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
     /// <summary>Every authorised call fails at once until <see cref="Reconnect"/>.</summary>
     public void Disconnect()
     {
-        parkedSession ??= Client.Session;
+        _parkedSession ??= Client.Session;
         Client.UseSession(null);
     }
 
     public void Reconnect()
     {
-        Client.UseSession(parkedSession);
-        parkedSession = null;
+        Client.UseSession(_parkedSession);
+        _parkedSession = null;
     }
 
     /// <summary>A content folder of its own, for assets a test writes.</summary>
-    public string ContentFolder => Path.Combine(folder, "content");
+    public string ContentFolder => Path.Combine(_folder, "content");
 
     /// <summary>Steps frames until <paramref name="done"/> holds; false when it did not within the time.</summary>
     public bool RunUntil(Func<bool> done, double seconds = 15)
@@ -189,7 +189,7 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
         Signals.Dispose();
         try
         {
-            Directory.Delete(folder, recursive: true);
+            Directory.Delete(_folder, recursive: true);
         }
         catch (IOException)
         {

@@ -12,7 +12,7 @@ public sealed class ResourceTypesTests
     private static readonly ResourceTypeData FirstStar = new() { ResourceType = ResourceType.STAR, ItemName = "first" };
     private static readonly ResourceTypeData Heart = new() { ResourceType = ResourceType.HEART, ItemName = "heart" };
 
-    private readonly AllResourceTypes types = new()
+    private readonly AllResourceTypes _types = new()
     {
         AllResourceTypeDatas = [FirstStar, Heart, new() { ResourceType = ResourceType.STAR, ItemName = "second" }],
     };
@@ -30,7 +30,7 @@ public sealed class ResourceTypesTests
     {
         using var console = new ConsoleCapture();
 
-        var hit = types.TryGetResourceTypeData(key, out var data);
+        var hit = _types.TryGetResourceTypeData(key, out var data);
 
         Assert.Equal(found is not null, hit);
         Assert.Equal(found, hit ? data.ItemName : null);
@@ -41,10 +41,10 @@ public sealed class ResourceTypesTests
     public void The_first_entry_of_a_type_wins_and_a_missing_type_is_logged_by_name()
     {
         using var console = new ConsoleCapture();
-        types.OnEnable();
+        _types.OnEnable();
 
-        Assert.True(types.TryGetResourceTypeData(ResourceType.STAR, out var star));
-        Assert.False(types.TryGetResourceTypeData(ResourceType.MODIFIER, out _));
+        Assert.True(_types.TryGetResourceTypeData(ResourceType.STAR, out var star));
+        Assert.False(_types.TryGetResourceTypeData(ResourceType.MODIFIER, out _));
 
         Assert.Same(FirstStar, star);
         Assert.Contains(console.Entries, e => e.Text.Contains("[AllResourceTypes]: Resource type `MODIFIER` not found", StringComparison.Ordinal));

@@ -118,11 +118,11 @@ public sealed class RewardModelTests
     /// <summary>The fixture's player with the catalogue mirrored, and resource types for coins, lives and the hammer.</summary>
     public sealed class Rewards
     {
-        private readonly MetaBackendFixture f;
+        private readonly MetaBackendFixture _f;
 
         private Rewards(MetaBackendFixture f, MetagameInventoryService service)
         {
-            this.f = f;
+            this._f = f;
             Service = service;
         }
 
@@ -154,8 +154,8 @@ public sealed class RewardModelTests
 
         public MetagameRewardModel Granted((string, string)[]? currencies = null, (string, string)[]? items = null, (string, int)[]? energies = null)
         {
-            var model = new MetagameRewardModel(Service, Types, f.Inventory, f.Economy, f.Energies);
-            using (f.Engine.EnterContext())
+            var model = new MetagameRewardModel(Service, Types, _f.Inventory, _f.Economy, _f.Energies);
+            using (_f.Engine.EnterContext())
             {
                 model.SetModelForReward(new Reward(Map(currencies), Map(items), Map(energies)));
             }

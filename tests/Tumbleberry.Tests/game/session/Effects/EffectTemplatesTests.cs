@@ -18,11 +18,11 @@ public sealed class EffectTemplatesTests : IDisposable
 {
     private const double Frame = 0.05;
 
-    private readonly GameEngine engine = new(new EngineOptions { ManualFrameSeconds = Frame });
+    private readonly GameEngine _engine = new(new EngineOptions { ManualFrameSeconds = Frame });
 
-    public EffectTemplatesTests() => EffectTemplates.Register(engine.Templates);
+    public EffectTemplatesTests() => EffectTemplates.Register(_engine.Templates);
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     // The texts draw glyphs and the attractor draws nothing of its own.
     public static TheoryData<string> SpriteKeys =>
@@ -41,7 +41,7 @@ public sealed class EffectTemplatesTests : IDisposable
     [MemberData(nameof(SpriteKeys))]
     public void Each_effect_draws_content_sprites_at_their_file_s_size(string key)
     {
-        var effect = engine.Templates.Instantiate(key);
+        var effect = _engine.Templates.Instantiate(key);
         Sprite?[] sprites =
         [
             .. effect.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Select(r => r.Sprite),
@@ -64,13 +64,13 @@ public sealed class EffectTemplatesTests : IDisposable
     [Fact]
     public void A_pop_grows_and_fades_over_its_duration_and_plays_again_when_shown_again()
     {
-        var effect = engine.Templates.Instantiate(EffectTemplates.BurstKey);
+        var effect = _engine.Templates.Instantiate(EffectTemplates.BurstKey);
         var pop = effect.GetComponent<EffectPop>()!;
         var renderer = pop.Renderer!;
         Assert.Equal(pop.StartScale, renderer.Transform.LocalScale.X, 4);
         Assert.Equal(pop.Tint.A, renderer.Color.A);
 
-        engine.RunFrames((int)Math.Ceiling(pop.Duration / Frame) + 2);
+        _engine.RunFrames((int)Math.Ceiling(pop.Duration / Frame) + 2);
         Assert.Equal(1f, pop.Progress);
         Assert.Equal(pop.EndScale, renderer.Transform.LocalScale.X, 4);
         Assert.Equal(0f, renderer.Color.A, 4);
@@ -84,13 +84,13 @@ public sealed class EffectTemplatesTests : IDisposable
     [Fact]
     public void A_paused_game_holds_a_pop_where_it_is()
     {
-        var pop = engine.Templates.Instantiate(EffectTemplates.HammerHitKey).GetComponent<EffectPop>()!;
-        engine.RunFrames(2);
+        var pop = _engine.Templates.Instantiate(EffectTemplates.HammerHitKey).GetComponent<EffectPop>()!;
+        _engine.RunFrames(2);
         var reached = pop.Progress;
         Assert.InRange(reached, 0.01f, 0.99f);
 
-        engine.Time.TimeScale = 0f;
-        engine.RunFrames(20);
+        _engine.Time.TimeScale = 0f;
+        _engine.RunFrames(20);
 
         Assert.Equal(reached, pop.Progress);
     }
@@ -194,20 +194,20 @@ public sealed class EffectTemplatesTests : IDisposable
     {
         var camera = MainCamera();
         var at = new Vector3(1.2f, -2f, 0f);
-        var counter = engine.Templates.Instantiate(EffectTemplates.ComboCounterKey);
+        var counter = _engine.Templates.Instantiate(EffectTemplates.ComboCounterKey);
         counter.Transform.Position = at;
         var label = counter.GetComponent<ScoreAndComboCounterTextVfx>()!.ComboCounterLabel!;
         var rise = counter.GetComponent<CounterRise>()!;
 
-        engine.RunFrames(1);
-        var start = CanvasSystem.Of(engine).LocalToScreen(label.LayoutRect, Vector2.Zero);
+        _engine.RunFrames(1);
+        var start = CanvasSystem.Of(_engine).LocalToScreen(label.LayoutRect, Vector2.Zero);
         var under = camera.WorldToScreen(at);
         Assert.Equal(under.X, start.X, 0.5f);
         Assert.InRange(under.Y - start.Y, 0f, rise.Rise / camera.UnitsPerPixel / 2f);
 
-        engine.RunSeconds(rise.Duration);
+        _engine.RunSeconds(rise.Duration);
 
-        var end = CanvasSystem.Of(engine).LocalToScreen(label.LayoutRect, Vector2.Zero);
+        var end = CanvasSystem.Of(_engine).LocalToScreen(label.LayoutRect, Vector2.Zero);
         Assert.Equal(camera.WorldToScreen(at + new Vector3(0f, rise.Rise, 0f)), end, new Vector2Comparer(0.5f));
         Assert.Equal(0f, label.Alpha, 3);
     }
@@ -216,25 +216,25 @@ public sealed class EffectTemplatesTests : IDisposable
     public void An_attractor_stands_under_its_board_point_on_the_particles_canvas_and_calls_back_once()
     {
         var camera = MainCamera();
-        var canvas = UiBuilder.Canvas(engine, "HUD");
+        var canvas = UiBuilder.Canvas(_engine, "HUD");
         var particles = UiBuilder.Element(canvas, "Particles", position: new Vector2(-300f, 500f)).SceneObject.AddComponent<UiParticleSystem>();
         particles.MinSpeed = particles.MaxSpeed = 0f;
         particles.MinLifetime = particles.MaxLifetime = 10f;
         var references = new VfxReferences { ParticleAttractorPrefab = EffectTemplates.ParticleAttractorKey };
-        var service = new VfxService(new SignalBus(), new PoolService(engine), new SessionWorld.RecordingUiManager(), references, engine);
+        var service = new VfxService(new SignalBus(), new PoolService(_engine), new SessionWorld.RecordingUiManager(), references, _engine);
         var point = new Vector3(1.5f, -2f, 0f);
         var calls = 0;
 
         var view = service.SetParticleAttractor(point, particles, () => calls++)!;
         particles.Emit(4);
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
 
         var pull = view.ParticleAttractor!.SceneObject.GetComponent<LayoutRect>()!;
-        var expected = CanvasSystem.Of(engine).ScreenToCanvas(canvas, camera.WorldToScreen(point));
+        var expected = CanvasSystem.Of(_engine).ScreenToCanvas(canvas, camera.WorldToScreen(point));
         Assert.Equal(expected, Vector2.Transform(Vector2.Zero, pull.LocalToCanvas), new Vector2Comparer(0.5f));
         Assert.Equal(0, calls);
 
-        engine.RunSeconds(3);
+        _engine.RunSeconds(3);
 
         Assert.Equal(1, calls);
         Assert.False(view.SceneObject.ActiveSelf);
@@ -270,7 +270,7 @@ public sealed class EffectTemplatesTests : IDisposable
 
     private Camera MainCamera()
     {
-        var o = engine.CreateObject("camera");
+        var o = _engine.CreateObject("camera");
         o.Tag = Camera.MainCameraTag;
         var camera = o.AddComponent<Camera>();
         camera.OrthographicSize = 4.8f;

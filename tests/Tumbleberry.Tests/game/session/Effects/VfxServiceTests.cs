@@ -13,26 +13,26 @@ namespace Tumbleberry.Tests.GameSession.Effects;
 
 public sealed class VfxServiceTests : IDisposable
 {
-    private readonly GameEngine engine = new(new EngineOptions { ManualFrameSeconds = 0.1 });
-    private readonly IDisposable context;
-    private readonly RecordingUiManager ui = new();
-    private readonly PoolService pools;
-    private readonly VfxReferences references = new() { DefaultVfxDuration = 2f };
-    private readonly VfxService service;
-    private readonly Template sparkle;
+    private readonly GameEngine _engine = new(new EngineOptions { ManualFrameSeconds = 0.1 });
+    private readonly IDisposable _context;
+    private readonly RecordingUiManager _ui = new();
+    private readonly PoolService _pools;
+    private readonly VfxReferences _references = new() { DefaultVfxDuration = 2f };
+    private readonly VfxService _service;
+    private readonly Template _sparkle;
 
     public VfxServiceTests()
     {
-        context = engine.EnterContext();
-        pools = new PoolService(engine);
-        sparkle = engine.Templates.Register("sparkle", _ => { });
-        service = new VfxService(new SignalBus(), pools, ui, references, engine);
+        _context = _engine.EnterContext();
+        _pools = new PoolService(_engine);
+        _sparkle = _engine.Templates.Register("sparkle", _ => { });
+        _service = new VfxService(new SignalBus(), _pools, _ui, _references, _engine);
     }
 
     public void Dispose()
     {
-        context.Dispose();
-        engine.Dispose();
+        _context.Dispose();
+        _engine.Dispose();
     }
 
     private sealed class RecordingUiManager : IUiManager
@@ -50,13 +50,13 @@ public sealed class VfxServiceTests : IDisposable
 
     private double ActiveFor(SceneObject effect)
     {
-        var start = engine.Time.Time;
-        while (effect.ActiveSelf && engine.Time.Time - start < 10)
+        var start = _engine.Time.Time;
+        while (effect.ActiveSelf && _engine.Time.Time - start < 10)
         {
-            engine.RunFrames(1);
+            _engine.RunFrames(1);
         }
 
-        return engine.Time.Time - start;
+        return _engine.Time.Time - start;
     }
 
     [Theory]
@@ -68,11 +68,11 @@ public sealed class VfxServiceTests : IDisposable
     {
         var position = new Vector3(2, 3, 0);
 
-        var effect = layer == "world" ? service.ShowVfx(sparkle, position, lifetime) : service.ShowUiVfx(sparkle, position, lifetime);
+        var effect = layer == "world" ? _service.ShowVfx(_sparkle, position, lifetime) : _service.ShowUiVfx(_sparkle, position, lifetime);
 
         Assert.NotNull(effect);
         Assert.Equal(position, effect.Transform.Position);
-        Assert.Equal((layer, effect), (ui.Placed[0].Layer, ui.Placed[0].Effect));
+        Assert.Equal((layer, effect), (_ui.Placed[0].Layer, _ui.Placed[0].Effect));
         Assert.Equal(expected, ActiveFor(effect), 3);
         Assert.Equal(PoolObjectState.Pooled, effect.GetComponent<PoolBehaviour>()!.State);
     }
@@ -80,10 +80,10 @@ public sealed class VfxServiceTests : IDisposable
     [Fact]
     public void Game_time_holds_an_effect_while_paused()
     {
-        var effect = service.ShowVfx(sparkle, Vector3.Zero, 0.5f)!;
-        engine.Time.TimeScale = 0f;
+        var effect = _service.ShowVfx(_sparkle, Vector3.Zero, 0.5f)!;
+        _engine.Time.TimeScale = 0f;
 
-        engine.RunSeconds(2);
+        _engine.RunSeconds(2);
 
         Assert.True(effect.ActiveSelf);
     }
@@ -91,42 +91,42 @@ public sealed class VfxServiceTests : IDisposable
     [Fact]
     public void An_effect_given_back_early_and_shown_again_lives_its_new_lifetime()
     {
-        var first = service.ShowVfx(sparkle, Vector3.Zero, 1f)!;
-        engine.RunSeconds(0.5);
+        var first = _service.ShowVfx(_sparkle, Vector3.Zero, 1f)!;
+        _engine.RunSeconds(0.5);
         first.SetActive(false);
 
-        var again = service.ShowVfx(sparkle, Vector3.Zero, 1f)!;
+        var again = _service.ShowVfx(_sparkle, Vector3.Zero, 1f)!;
         Assert.Same(first, again);
-        engine.RunSeconds(0.7);
+        _engine.RunSeconds(0.7);
 
         Assert.True(again.ActiveSelf);
-        engine.RunSeconds(0.4);
+        _engine.RunSeconds(0.4);
         Assert.False(again.ActiveSelf);
     }
 
     [Fact]
     public void An_absent_template_shows_nothing()
     {
-        Assert.Null(service.ShowVfx(null, Vector3.Zero, 1f));
-        Assert.Null(service.ShowUiVfx(null, Vector3.Zero, 1f));
-        Assert.Empty(ui.Placed);
+        Assert.Null(_service.ShowVfx(null, Vector3.Zero, 1f));
+        Assert.Null(_service.ShowUiVfx(null, Vector3.Zero, 1f));
+        Assert.Empty(_ui.Placed);
     }
 
     [Fact]
     public void A_floating_text_is_set_up_on_the_ui_layer_and_handed_back_after_its_lifetime()
     {
-        var template = engine.Templates.Register("floating", root =>
+        var template = _engine.Templates.Register("floating", root =>
         {
             var label = root.AddComponent<TextLabel>();
             label.Material = new TextMaterial();
             root.AddComponent<FloatingTextVfxView>().GradientLabel = label;
         });
 
-        var view = service.ShowFloatingTextVfx(template, new VfxTextSetupData { ComboText = "Sweet!" }, 0.5f);
+        var view = _service.ShowFloatingTextVfx(template, new VfxTextSetupData { ComboText = "Sweet!" }, 0.5f);
 
         Assert.NotNull(view);
         Assert.Equal("Sweet!", view.GradientLabel!.Text);
-        Assert.Equal(("ui", view.SceneObject), (ui.Placed[0].Layer, ui.Placed[0].Effect));
+        Assert.Equal(("ui", view.SceneObject), (_ui.Placed[0].Layer, _ui.Placed[0].Effect));
         Assert.Equal(0.5, ActiveFor(view.SceneObject), 3);
     }
 
@@ -142,7 +142,7 @@ public sealed class VfxServiceTests : IDisposable
     [MemberData(nameof(Doobers))]
     public void A_doober_shows_its_icons_at_its_rate_and_calls_back_once_the_last_one_took_off(float amount, int customAmount, double[] shown, double callbackAt)
     {
-        var coin = engine.Templates.Register("coin", _ => { });
+        var coin = _engine.Templates.Register("coin", _ => { });
         var config = new DooberConfigData
         {
             UiResourceVfx = "coin",
@@ -158,20 +158,20 @@ public sealed class VfxServiceTests : IDisposable
         double? calledAt = null;
         Vector3 lastIconAtCallback = default;
 
-        service.ShowUiDoober(config, start, end, () =>
+        _service.ShowUiDoober(config, start, end, () =>
         {
-            calledAt = engine.Time.Time;
-            lastIconAtCallback = ui.Placed[^1].Effect.Transform.Position;
+            calledAt = _engine.Time.Time;
+            lastIconAtCallback = _ui.Placed[^1].Effect.Transform.Position;
         }, customTemplate: null, customAmount);
-        engine.RunSeconds(2);
+        _engine.RunSeconds(2);
 
-        var icons = ui.Placed.GroupBy(p => (p.Effect, Math.Round(p.Time, 3))).Select(g => g.First()).ToList();
+        var icons = _ui.Placed.GroupBy(p => (p.Effect, Math.Round(p.Time, 3))).Select(g => g.First()).ToList();
         Assert.Equal(shown, icons.Select(i => Math.Round(i.Time, 3)));
         Assert.All(icons, i => Assert.Equal("ui", i.Layer));
         Assert.Equal(callbackAt, calledAt!.Value, 3);
         Assert.NotEqual(end + config.TargetOffset, lastIconAtCallback);
         Assert.All(icons, i => Assert.Equal(end + config.TargetOffset, i.Effect.Transform.Position));
-        Assert.Equal(0, pools.Pools[VfxService.POOL_NAME][coin]!.ActiveCount);
+        Assert.Equal(0, _pools.Pools[VfxService.POOL_NAME][coin]!.ActiveCount);
     }
 
     [Fact]
@@ -179,24 +179,24 @@ public sealed class VfxServiceTests : IDisposable
     {
         var config = new DooberConfigData { UiResourceVfx = null, Amount = 1 };
 
-        service.ShowUiDoober(config, Vector3.Zero, Vector3.One, customTemplate: sparkle);
+        _service.ShowUiDoober(config, Vector3.Zero, Vector3.One, customTemplate: _sparkle);
 
-        Assert.Equal(1, pools.Pools[VfxService.POOL_NAME][sparkle]!.Size);
+        Assert.Equal(1, _pools.Pools[VfxService.POOL_NAME][_sparkle]!.Size);
     }
 
     [Fact]
     public void An_attractor_is_placed_and_set_up_with_the_detection_radius()
     {
-        engine.Templates.Register("attractor", root =>
+        _engine.Templates.Register("attractor", root =>
         {
             var child = root.CreateChild("pull");
             child.AddComponent<LayoutRect>();
             root.AddComponent<ParticleAttractorView>().ParticleAttractor = child.AddComponent<UiParticleAttractor>();
         });
-        references.ParticleAttractorPrefab = "attractor";
-        var particles = engine.CreateObject("particles").AddComponent<UiParticleSystem>();
+        _references.ParticleAttractorPrefab = "attractor";
+        var particles = _engine.CreateObject("particles").AddComponent<UiParticleSystem>();
 
-        var view = service.SetParticleAttractor(new Vector3(7, 8, 0), particles, () => { });
+        var view = _service.SetParticleAttractor(new Vector3(7, 8, 0), particles, () => { });
 
         Assert.NotNull(view);
         Assert.Equal(new Vector3(7, 8, 0), view.Transform.Position);
@@ -208,12 +208,12 @@ public sealed class VfxServiceTests : IDisposable
     [Fact]
     public void Disposing_clears_the_effects_pool()
     {
-        var effect = service.ShowVfx(sparkle, Vector3.Zero, 5f)!;
+        var effect = _service.ShowVfx(_sparkle, Vector3.Zero, 5f)!;
 
-        service.Dispose();
-        engine.RunFrames(1);
+        _service.Dispose();
+        _engine.RunFrames(1);
 
         Assert.False(effect.IsAlive);
-        Assert.False(pools.Pools.Contains(VfxService.POOL_NAME));
+        Assert.False(_pools.Pools.Contains(VfxService.POOL_NAME));
     }
 }

@@ -20,24 +20,24 @@ namespace Tumbleberry.Tests.GameSession.Hud;
 
 public sealed class HudTests : IDisposable
 {
-    private readonly GameEngine engine = new(new EngineOptions { ManualFrameSeconds = 0.05 });
-    private readonly IDisposable context;
-    private readonly DependencyContainer container = new("Hud");
-    private readonly GameConfigModel configModel = new();
-    private SignalBus bus = null!;
-    private GameplayModel model = null!;
-    private readonly List<(string Id, IPowerUpModel Model)> powerUps = [];
-    private readonly LiveEvents liveEvents = new();
-    private readonly DooberRecorder vfx = new();
-    private GameplayViewModel viewModel = null!;
+    private readonly GameEngine _engine = new(new EngineOptions { ManualFrameSeconds = 0.05 });
+    private readonly IDisposable _context;
+    private readonly DependencyContainer _container = new("Hud");
+    private readonly GameConfigModel _configModel = new();
+    private SignalBus _bus = null!;
+    private GameplayModel _model = null!;
+    private readonly List<(string Id, IPowerUpModel Model)> _powerUps = [];
+    private readonly LiveEvents _liveEvents = new();
+    private readonly DooberRecorder _vfx = new();
+    private GameplayViewModel _viewModel = null!;
 
-    public HudTests() => context = engine.EnterContext();
+    public HudTests() => _context = _engine.EnterContext();
 
     public void Dispose()
     {
-        container.Dispose();
-        context.Dispose();
-        engine.Dispose();
+        _container.Dispose();
+        _context.Dispose();
+        _engine.Dispose();
     }
 
     private GameplayUiView Start(int moveLimit = 20, float timeLimit = -1f, params BaseObjective[] objectives)
@@ -47,38 +47,38 @@ public sealed class HudTests : IDisposable
         level.EndConditionConfig.MoveLimit = moveLimit;
         level.EndConditionConfig.IsTimeLimited = timeLimit >= 0f;
         level.EndConditionConfig.TimeLimit = timeLimit;
-        configModel.LoadedConfigData.Value = level;
-        container.Instance(engine);
-        container.Instance(engine.Time);
-        bus = container.InstallSignalBus();
-        bus.Declare<OnNextDropGeneratedSignal>();
-        bus.Declare<OnLowMovesSignal>();
-        bus.Declare<RequestPowerUpInputLockSignal>();
-        bus.Declare<AddAttractorParticleSignal>();
-        bus.Declare<OnObjectiveFailedSignal>();
-        bus.Declare<RequestCreateHudScoreViewInstanceSignal>();
-        bus.Declare<OnEventObjectDestroyedSignal>();
-        container.Instance(configModel);
-        container.Instance(new DropPointService.Config());
-        container.Instance(new PowerUpDataProvider { PowerUpIds = [.. powerUps.Select(p => p.Id)] });
-        foreach (var (id, powerUp) in powerUps)
+        _configModel.LoadedConfigData.Value = level;
+        _container.Instance(_engine);
+        _container.Instance(_engine.Time);
+        _bus = _container.InstallSignalBus();
+        _bus.Declare<OnNextDropGeneratedSignal>();
+        _bus.Declare<OnLowMovesSignal>();
+        _bus.Declare<RequestPowerUpInputLockSignal>();
+        _bus.Declare<AddAttractorParticleSignal>();
+        _bus.Declare<OnObjectiveFailedSignal>();
+        _bus.Declare<RequestCreateHudScoreViewInstanceSignal>();
+        _bus.Declare<OnEventObjectDestroyedSignal>();
+        _container.Instance(_configModel);
+        _container.Instance(new DropPointService.Config());
+        _container.Instance(new PowerUpDataProvider { PowerUpIds = [.. _powerUps.Select(p => p.Id)] });
+        foreach (var (id, powerUp) in _powerUps)
         {
-            container.Instance(powerUp).WithId(id);
+            _container.Instance(powerUp).WithId(id);
         }
 
-        container.Instance<ILiveOpsEventManager>(liveEvents);
-        container.Instance<IVfxService>(vfx);
-        container.Transient<ButtonViewModel>().ExposeInterfaces();
-        container.Single<GameplayModel>().ExposeSelf();
-        container.Single<ObjectiveComponentUiViewFactory>().ExposeSelf();
-        container.Single<PowerUpComponentUiViewFactory>().ExposeSelf();
-        container.Single<GameObjectFactory>().ExposeSelf();
-        container.Single<GameplayViewModel>().ExposeInterfacesAndSelf().AtStart();
-        container.Start();
-        model = container.Resolve<GameplayModel>();
-        model.ActiveObjectives.AddRange(objectives.Select(o => new RuntimeObjective(o)));
-        viewModel = container.Resolve<GameplayViewModel>();
-        return container.InstantiateTemplate(HudTemplates.Gameplay).GetComponent<GameplayUiView>()!;
+        _container.Instance<ILiveOpsEventManager>(_liveEvents);
+        _container.Instance<IVfxService>(_vfx);
+        _container.Transient<ButtonViewModel>().ExposeInterfaces();
+        _container.Single<GameplayModel>().ExposeSelf();
+        _container.Single<ObjectiveComponentUiViewFactory>().ExposeSelf();
+        _container.Single<PowerUpComponentUiViewFactory>().ExposeSelf();
+        _container.Single<GameObjectFactory>().ExposeSelf();
+        _container.Single<GameplayViewModel>().ExposeInterfacesAndSelf().AtStart();
+        _container.Start();
+        _model = _container.Resolve<GameplayModel>();
+        _model.ActiveObjectives.AddRange(objectives.Select(o => new RuntimeObjective(o)));
+        _viewModel = _container.Resolve<GameplayViewModel>();
+        return _container.InstantiateTemplate(HudTemplates.Gameplay).GetComponent<GameplayUiView>()!;
     }
 
     private static bool Shown(Component? c) => c is not null && c.SceneObject.ActiveInHierarchy;
@@ -93,8 +93,8 @@ public sealed class HudTests : IDisposable
         Assert.False(hud.InfinityImage!.ActiveInHierarchy);
         Assert.False(hud.ScoreBarContainer!.ActiveInHierarchy);
 
-        model.RemainingMoves.Value = 19;
-        model.GameScore.Value = 1500;
+        _model.RemainingMoves.Value = 19;
+        _model.GameScore.Value = 1500;
 
         Assert.Equal("19", hud.MovesLabel.ReferencedComponent.Text);
         Assert.Equal("1,500", hud.ScoreLabel.ReferencedComponent!.Text);
@@ -114,15 +114,15 @@ public sealed class HudTests : IDisposable
     {
         var hud = Start(timeLimit: 120f);
         var flashes = new List<int>();
-        hud.TimerLabel.PostUpdateFeedbacks = new FeedbacksClass([new Flash(() => flashes.Add(model.RemainingTimeSeconds.Value))]);
+        hud.TimerLabel.PostUpdateFeedbacks = new FeedbacksClass([new Flash(() => flashes.Add(_model.RemainingTimeSeconds.Value))]);
         var toasts = new List<string>();
-        viewModel.OnLowTimeAction += n => toasts.Add(hud.ToastNumberLabel!.Text + " " + hud.ToastCaptionLabel!.Text);
+        _viewModel.OnLowTimeAction += n => toasts.Add(hud.ToastNumberLabel!.Text + " " + hud.ToastCaptionLabel!.Text);
 
         Assert.Equal("2:00", hud.TimerLabel.ReferencedComponent!.Text);
         Assert.Equal(GameplayUiView.TimeCaption, hud.EndConditionCaptionLabel!.Text);
         foreach (var t in new[] { 75, 21, 20, 19, 11, 10, 9 })
         {
-            model.RemainingTimeSeconds.Value = t;
+            _model.RemainingTimeSeconds.Value = t;
         }
 
         Assert.Equal("0:09", hud.TimerLabel.ReferencedComponent.Text);
@@ -137,8 +137,8 @@ public sealed class HudTests : IDisposable
         var held = Config("blueberry", Sprite.FromKey("sprites/icons/fruits/blueberry", 128, 128), 0.5f);
         var next = Config("apple", Sprite.FromKey("sprites/icons/fruits/apple", 128, 128), 0.8f);
 
-        bus.Fire(new OnNextDropGeneratedSignal(held, next));
-        engine.RunFrames(20);
+        _bus.Fire(new OnNextDropGeneratedSignal(held, next));
+        _engine.RunFrames(20);
 
         var image = hud.NextObjectPreview.ReferencedComponent!;
         Assert.Same(next.Thumbnail, image.Sprite);
@@ -151,7 +151,7 @@ public sealed class HudTests : IDisposable
     {
         var hud = Start();
 
-        bus.Fire(new OnLowMovesSignal(5));
+        _bus.Fire(new OnLowMovesSignal(5));
 
         Assert.Equal("5", hud.ToastNumberLabel!.Text);
     }
@@ -160,22 +160,22 @@ public sealed class HudTests : IDisposable
     public void An_objective_count_changes_when_its_particle_arrives_and_the_check_mark_replaces_it_at_zero()
     {
         var hud = Start(objectives: new ObjectiveMake { TargetQuantity = 2, ObjectiveSprite = Sprite.FromKey("sprites/icons/fruits/pear", 128, 128) });
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
         var entry = Assert.Single(hud.Objectives);
-        var runtime = model.ActiveObjectives[0];
+        var runtime = _model.ActiveObjectives[0];
         Assert.Equal("2", entry.CounterText!.Text);
         Assert.Same(runtime.ObjectiveTemplate.ObjectiveSprite, entry.ObjectiveTypeImage!.Sprite);
 
         runtime.UpdateProgress(1);
         Assert.Equal("2", entry.CounterText.Text);
         var pulse = entry.Pulse();
-        engine.RunFrames(30);
+        _engine.RunFrames(30);
         Assert.True(pulse.IsCompleted);
         Assert.Equal("1", entry.CounterText.Text);
 
         runtime.UpdateProgress(1);
         pulse = entry.Pulse();
-        engine.RunFrames(30);
+        _engine.RunFrames(30);
         Assert.True(pulse.IsCompleted);
         Assert.Equal("1", entry.CounterText.Text);
         Assert.True(entry.CompletionCheckMark!.ActiveInHierarchy);
@@ -202,14 +202,14 @@ public sealed class HudTests : IDisposable
         var hammer = PowerUp(TapActionType.HAMMER, unlockLevel: 0);
         var shake = PowerUp(TapActionType.SHAKE, unlockLevel: 9);
         var fertilizer = PowerUp(TapActionType.FERTILIZE, unlockLevel: 1);
-        powerUps.AddRange([("powerup_hammer", hammer), ("powerup_shake", shake), ("powerup_fertilizer", fertilizer)]);
+        _powerUps.AddRange([("powerup_hammer", hammer), ("powerup_shake", shake), ("powerup_fertilizer", fertilizer)]);
         var hud = Start();
 
         Assert.Equal([Picture(hammer), Picture(shake), Picture(fertilizer)], hud.PowerUpButtons.Select(b => b.PowerUpImage!.Sprite));
         Assert.Equal(hud.PowerUpButtons.Select(b => b.Transform), hud.PowerUpContainer!.Children);
         Assert.Equal([true, false, true], Interactable(hud));
 
-        bus.Fire(new RequestPowerUpInputLockSignal(true));
+        _bus.Fire(new RequestPowerUpInputLockSignal(true));
         Assert.Equal([false, false, false], Interactable(hud));
 
         // Shown again in the middle of a lock, the new buttons wait for the lock to end like the old ones.
@@ -220,7 +220,7 @@ public sealed class HudTests : IDisposable
         Assert.Empty(hud.PowerUpButtons.Intersect(first));
         Assert.Equal([false, false, false], Interactable(hud));
 
-        bus.Fire(new RequestPowerUpInputLockSignal(false));
+        _bus.Fire(new RequestPowerUpInputLockSignal(false));
         Assert.Equal([true, false, true], Interactable(hud));
         Assert.All(first, b => Assert.True(b.SceneObject.IsDestroyPending));
     }
@@ -233,7 +233,7 @@ public sealed class HudTests : IDisposable
         var fertilizer = PowerUp(TapActionType.FERTILIZE, unlockLevel: 0);
         fertilizer.TutorialTag.Value = TutorialUITagType.Fertilise;
         var shake = PowerUp(TapActionType.SHAKE, unlockLevel: 0);
-        powerUps.AddRange([("powerup_hammer", hammer), ("powerup_fertilizer", fertilizer), ("powerup_shake", shake)]);
+        _powerUps.AddRange([("powerup_hammer", hammer), ("powerup_fertilizer", fertilizer), ("powerup_shake", shake)]);
 
         var hud = Start();
 
@@ -251,28 +251,28 @@ public sealed class HudTests : IDisposable
         var spring = new LiveEvent();
         spring.TransientEventProgress.Value = 3;
         var other = new LiveEvent();
-        liveEvents.Map["other"] = other;
+        _liveEvents.Map["other"] = other;
         if (active)
         {
-            liveEvents.Map["spring"] = spring;
+            _liveEvents.Map["spring"] = spring;
         }
 
         var hud = Start();
-        bus.Fire(new RequestCreateHudScoreViewInstanceSignal("spring", HudTemplates.EventScore, withIcons ? new DooberConfigData() : null));
+        _bus.Fire(new RequestCreateHudScoreViewInstanceSignal("spring", HudTemplates.EventScore, withIcons ? new DooberConfigData() : null));
 
         var counter = Assert.Single(hud.LiveOpsContainer!.Children).SceneObject.GetComponent<EventHudScoreView>()!;
         Assert.Equal(active ? "3" : "0", counter.ScoreText!.Text);
 
         spring.TransientEventProgress.Value = 4;
         other.TransientEventProgress.Value = 9;
-        bus.Fire(new OnEventObjectDestroyedSignal("other", new Vector3(1, 2, 0)));
+        _bus.Fire(new OnEventObjectDestroyedSignal("other", new Vector3(1, 2, 0)));
         Assert.Equal(active ? "3" : "0", counter.ScoreText.Text);
-        Assert.Empty(vfx.Doobers);
+        Assert.Empty(_vfx.Doobers);
 
-        bus.Fire(new OnEventObjectDestroyedSignal("spring", new Vector3(1, 2, 0)));
+        _bus.Fire(new OnEventObjectDestroyedSignal("spring", new Vector3(1, 2, 0)));
         if (withIcons)
         {
-            var doober = Assert.Single(vfx.Doobers);
+            var doober = Assert.Single(_vfx.Doobers);
             Assert.Equal((new Vector3(1, 2, 0), counter.ParticleAttractionPoint!.Position), (doober.From, doober.To));
             Assert.Equal("3", counter.ScoreText.Text);
             doober.Arrived!();

@@ -17,39 +17,39 @@ namespace Tumbleberry.Tests.GameSession.Results;
 /// <summary>The level scene's own navigation opening its result screens, with the level's sounds listening.</summary>
 public sealed class ResultScreenSoundTests : IDisposable
 {
-    private readonly UiWorld world = new();
-    private readonly SessionWorld.SoundRecorder sounds;
-    private readonly SignalBus levelBus;
-    private readonly GameplaySfxService sfx;
+    private readonly UiWorld _world = new();
+    private readonly SessionWorld.SoundRecorder _sounds;
+    private readonly SignalBus _levelBus;
+    private readonly GameplaySfxService _sfx;
 
     public ResultScreenSoundTests()
     {
-        world.SwitchTo(SceneType.Gameplay);
-        sounds = new SessionWorld.SoundRecorder(world.Engine);
-        AudioSystem.Of(world.Engine).Device = sounds;
-        var audio = new AudioService(new AudioProjectReferences(), new PoolService(world.Engine), world.Bus, new PersistencyService(new MemoryAdapter()), world.Engine);
+        _world.SwitchTo(SceneType.Gameplay);
+        _sounds = new SessionWorld.SoundRecorder(_world.Engine);
+        AudioSystem.Of(_world.Engine).Device = _sounds;
+        var audio = new AudioService(new AudioProjectReferences(), new PoolService(_world.Engine), _world.Bus, new PersistencyService(new MemoryAdapter()), _world.Engine);
         audio.Initialize();
 
         // The board's own signals, which the sound service also follows, belong to a level of its own.
-        levelBus = new SignalBus(world.Bus, "Level");
-        levelBus.Declare<OnObjectDroppedSignal>();
-        levelBus.Declare<OnSuccessfulMergeSignal>();
-        levelBus.Declare<OnComboEndedSignal>();
-        sfx = new GameplaySfxService(levelBus, audio, new GeneralSfxReferences
+        _levelBus = new SignalBus(_world.Bus, "Level");
+        _levelBus.Declare<OnObjectDroppedSignal>();
+        _levelBus.Declare<OnSuccessfulMergeSignal>();
+        _levelBus.Declare<OnComboEndedSignal>();
+        _sfx = new GameplaySfxService(_levelBus, audio, new GeneralSfxReferences
         {
             SfxLevelWin = SessionWorld.Sound("win"),
             SfxWinFireWorks = [SessionWorld.Sound("firework")],
             SfxLevelLose = SessionWorld.Sound("lose"),
             SfxStarsEarned = SessionWorld.Sound("star"),
-        }, world.Engine);
-        sfx.Initialize();
+        }, _world.Engine);
+        _sfx.Initialize();
     }
 
     public void Dispose()
     {
-        sfx.Dispose();
-        levelBus.Dispose();
-        world.Dispose();
+        _sfx.Dispose();
+        _levelBus.Dispose();
+        _world.Dispose();
     }
 
     // The screens the session opens in turn from the HUD, and every sound that follows.
@@ -67,16 +67,16 @@ public sealed class ResultScreenSoundTests : IDisposable
     [MemberData(nameof(Openings))]
     public void Each_result_screen_plays_its_sound_once_as_it_opens(ScreenEnum[] screens, string[] played)
     {
-        using var _ = world.Engine.EnterContext();
-        Assert.Equal(GameMode, world.Ui(UiWorld.Gameplay).ActiveScreen);
+        using var _ = _world.Engine.EnterContext();
+        Assert.Equal(GameMode, _world.Ui(UiWorld.Gameplay).ActiveScreen);
 
         foreach (var screen in screens)
         {
-            world.Navigate(screen);
-            world.Engine.RunSeconds(1);
-            Assert.Equal(screen, world.Ui(UiWorld.Gameplay).ActiveScreen);
+            _world.Navigate(screen);
+            _world.Engine.RunSeconds(1);
+            Assert.Equal(screen, _world.Ui(UiWorld.Gameplay).ActiveScreen);
         }
 
-        Assert.Equal(played, sounds.Clips);
+        Assert.Equal(played, _sounds.Clips);
     }
 }

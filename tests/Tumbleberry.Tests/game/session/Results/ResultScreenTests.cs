@@ -10,31 +10,31 @@ namespace Tumbleberry.Tests.GameSession.Results;
 
 public sealed class ResultScreenTests : IDisposable
 {
-    private readonly GameEngine engine = new(new EngineOptions { ManualFrameSeconds = 0.05 });
-    private readonly IDisposable context;
-    private readonly DependencyContainer container = new("Results");
-    private readonly ResultsWorld world = new();
+    private readonly GameEngine _engine = new(new EngineOptions { ManualFrameSeconds = 0.05 });
+    private readonly IDisposable _context;
+    private readonly DependencyContainer _container = new("Results");
+    private readonly ResultsWorld _world = new();
 
     public ResultScreenTests()
     {
-        context = engine.EnterContext();
-        container.Instance(engine);
-        container.Instance(world.Bus);
-        container.Instance<ILevelCompleteViewModel>(new LevelCompleteViewModel(world.Bus, world.Model));
-        container.Instance<IOutOfMovesViewModel>(world.OutOfMoves());
-        container.Start();
+        _context = _engine.EnterContext();
+        _container.Instance(_engine);
+        _container.Instance(_world.Bus);
+        _container.Instance<ILevelCompleteViewModel>(new LevelCompleteViewModel(_world.Bus, _world.Model));
+        _container.Instance<IOutOfMovesViewModel>(_world.OutOfMoves());
+        _container.Start();
     }
 
     public void Dispose()
     {
-        container.Dispose();
-        world.Dispose();
-        context.Dispose();
-        engine.Dispose();
+        _container.Dispose();
+        _world.Dispose();
+        _context.Dispose();
+        _engine.Dispose();
     }
 
     private T Open<T>(Template template)
-        where T : class => container.InstantiateTemplate(template).GetComponent<T>()!;
+        where T : class => _container.InstantiateTemplate(template).GetComponent<T>()!;
 
     [Theory]
     [InlineData(3, 25, new[] { 0.2, 0.4, 0.6 }, 2.6)]
@@ -43,8 +43,8 @@ public sealed class ResultScreenTests : IDisposable
     [InlineData(1, 10, new[] { 0.2 }, 2.2)]
     public void The_complete_screen_reveals_its_stars_then_the_coins_then_the_way_out(int stars, int coins, double[] starTimes, double continueAt)
     {
-        world.Model.StarsObtained = stars;
-        world.Model.SoftCurrencyAwarded = coins;
+        _world.Model.StarsObtained = stars;
+        _world.Model.SoftCurrencyAwarded = coins;
         var view = Open<LevelCompleteUiView>(ResultScreenTemplates.LevelComplete);
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), view.CoinsLabel!.Text);
 
@@ -60,7 +60,7 @@ public sealed class ResultScreenTests : IDisposable
 
             coinsAt ??= view.RewardSection!.ActiveSelf ? Math.Round(t, 2) : null;
             continueShown ??= view.ContinueButton!.SceneObject.ActiveSelf ? Math.Round(t, 2) : null;
-            engine.RunFrames(1);
+            _engine.RunFrames(1);
         }
 
         Assert.Equal(starTimes.Select(s => (double?)s).Concat(Enumerable.Repeat<double?>(null, 3 - starTimes.Length)), seen);
@@ -72,34 +72,34 @@ public sealed class ResultScreenTests : IDisposable
     [Fact]
     public void A_refused_spend_shows_on_the_offer_and_grants_nothing()
     {
-        world.Wallet.Refusal = new InvalidOperationException("refused");
+        _world.Wallet.Refusal = new InvalidOperationException("refused");
         var view = Open<LevelOutOfMovesUiView>(ResultScreenTemplates.OutOfMoves);
         Assert.Equal("+5 Moves", view.AmountLabel!.Text);
         Assert.Equal("120", view.PurchaseButtonLabel!.Text);
         Assert.False(view.FailureLabel!.SceneObject.ActiveSelf);
 
         view.PurchaseButton!.OnClick.Invoke();
-        engine.RunFrames(1);
+        _engine.RunFrames(1);
 
         Assert.True(view.FailureLabel.SceneObject.ActiveSelf);
-        Assert.Equal(20, world.Model.RemainingMoves.Value);
-        Assert.DoesNotContain(world.Fired, s => s is OnMovesPurchasedSignal);
+        Assert.Equal(20, _world.Model.RemainingMoves.Value);
+        Assert.DoesNotContain(_world.Fired, s => s is OnMovesPurchasedSignal);
     }
 
     [Fact]
     public void Too_few_coins_make_the_purchase_button_open_the_shop_until_the_screen_is_shown_again()
     {
-        world.Wallet.CurrentAmount.Value = 50;
+        _world.Wallet.CurrentAmount.Value = 50;
         var view = Open<LevelOutOfMovesUiView>(ResultScreenTemplates.OutOfMoves);
 
-        world.Wallet.CurrentAmount.Value = 500;
+        _world.Wallet.CurrentAmount.Value = 500;
         view.PurchaseButton!.OnClick.Invoke();
-        Assert.Equal([new OnRequestShopContextualFlowSignal()], world.Fired);
-        Assert.Empty(world.Wallet.Spends);
+        Assert.Equal([new OnRequestShopContextualFlowSignal()], _world.Fired);
+        Assert.Empty(_world.Wallet.Spends);
 
         view.SceneObject.SetActive(false);
         view.SceneObject.SetActive(true);
         view.PurchaseButton.OnClick.Invoke();
-        Assert.Equal([120], world.Wallet.Spends);
+        Assert.Equal([120], _world.Wallet.Spends);
     }
 }

@@ -12,7 +12,7 @@ namespace Tumbleberry.Tests.GameSession.Results;
 /// <summary>A level in play with a coin wallet whose spends the test answers, and every signal the result screens fire.</summary>
 internal sealed class ResultsWorld : IDisposable
 {
-    private readonly GameEngine engine = new();
+    private readonly GameEngine _engine = new();
 
     public ResultsWorld(int coins = 500, bool timed = false, LevelType levelType = LevelType.Normal)
     {
@@ -38,7 +38,7 @@ internal sealed class ResultsWorld : IDisposable
         Record<SendCachedEventSignal>();
         Record<OnRequestShopContextualFlowSignal>();
         Record<OnObjectiveFailedSignal>();
-        Model = new GameplayModel(Bus, ConfigModel, engine.Time);
+        Model = new GameplayModel(Bus, ConfigModel, _engine.Time);
     }
 
     public SignalBus Bus { get; } = new();
@@ -62,7 +62,7 @@ internal sealed class ResultsWorld : IDisposable
     public void Dispose()
     {
         Bus.Dispose();
-        engine.Dispose();
+        _engine.Dispose();
     }
 
     private void Record<T>()

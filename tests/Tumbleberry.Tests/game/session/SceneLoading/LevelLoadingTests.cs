@@ -9,31 +9,31 @@ namespace Tumbleberry.Tests.GameSession.SceneLoading;
 
 public sealed class LevelLoadingTests : IDisposable
 {
-    private readonly PlayerDataHarness harness = new();
-    private readonly PlayerDataService playerData;
-    private readonly LevelConfigModel levels;
-    private readonly GameConfigModel chosen = new();
-    private readonly InertLevelProgressionModel progress = new();
-    private readonly LevelLoadingService service;
+    private readonly PlayerDataHarness _harness = new();
+    private readonly PlayerDataService _playerData;
+    private readonly LevelConfigModel _levels;
+    private readonly GameConfigModel _chosen = new();
+    private readonly InertLevelProgressionModel _progress = new();
+    private readonly LevelLoadingService _service;
 
     public LevelLoadingTests()
     {
-        harness.Bus.Declare<OnRequestSetSelectedLevelIndexSignal>();
-        playerData = harness.Start();
-        levels = new LevelConfigModel(
+        _harness.Bus.Declare<OnRequestSetSelectedLevelIndexSignal>();
+        _playerData = _harness.Start();
+        _levels = new LevelConfigModel(
             new LevelConfigModel.Settings { LevelConfigA = Set("A"), LevelConfigB = Set("B"), LevelConfigC = Set("C") },
-            () => playerData.CurrentABTestSegment,
+            () => _playerData.CurrentABTestSegment,
             Logger.Factory.Create("LevelLoadingTests"));
-        levels.Initialize();
-        service = new LevelLoadingService(playerData, levels, chosen, harness.Bus, progress);
+        _levels.Initialize();
+        _service = new LevelLoadingService(_playerData, _levels, _chosen, _harness.Bus, _progress);
     }
 
     public void Dispose()
     {
-        service.Dispose();
-        levels.Dispose();
-        playerData.Dispose();
-        harness.Dispose();
+        _service.Dispose();
+        _levels.Dispose();
+        _playerData.Dispose();
+        _harness.Dispose();
     }
 
     private static LevelConfigContainer Set(string name) => new()
@@ -50,27 +50,27 @@ public sealed class LevelLoadingTests : IDisposable
     [InlineData(true, 3, 0, true, 0, "A-bonus1")]
     public void The_level_follows_the_progress(bool inBonus, int lastUnlocked, int bonusIndex, bool isBonus, int index, string level)
     {
-        progress.isInBonusLevels = inBonus;
-        progress.LastLevelUnlockedIndex.Value = lastUnlocked;
-        progress.BonusLevelIndex.Value = bonusIndex;
+        _progress.isInBonusLevels = inBonus;
+        _progress.LastLevelUnlockedIndex.Value = lastUnlocked;
+        _progress.BonusLevelIndex.Value = bonusIndex;
 
-        service.Initialize();
+        _service.Initialize();
 
-        Assert.Equal(isBonus, chosen.IsBonusLevel.Value);
-        Assert.Equal(index, chosen.LoadedLevelIndex.Value);
-        Assert.Equal(level, chosen.LoadedConfigData.Value?.Name);
+        Assert.Equal(isBonus, _chosen.IsBonusLevel.Value);
+        Assert.Equal(index, _chosen.LoadedLevelIndex.Value);
+        Assert.Equal(level, _chosen.LoadedConfigData.Value?.Name);
     }
 
     [Fact]
     public void Listeners_of_the_level_see_the_new_index_and_flag()
     {
-        service.Initialize();
+        _service.Initialize();
         var seen = new List<(string?, int, bool)>();
-        chosen.LoadedConfigData.OnChanged += l => seen.Add((l?.Name, chosen.LoadedLevelIndex.Value, chosen.IsBonusLevel.Value));
+        _chosen.LoadedConfigData.OnChanged += l => seen.Add((l?.Name, _chosen.LoadedLevelIndex.Value, _chosen.IsBonusLevel.Value));
 
-        progress.isInBonusLevels = true;
-        progress.BonusLevelIndex.Value = 1;
-        harness.Bus.Fire(new OnRequestSetSelectedLevelIndexSignal());
+        _progress.isInBonusLevels = true;
+        _progress.BonusLevelIndex.Value = 1;
+        _harness.Bus.Fire(new OnRequestSetSelectedLevelIndexSignal());
 
         Assert.Equal([("A-bonus2", 1, true)], seen);
     }
@@ -78,39 +78,39 @@ public sealed class LevelLoadingTests : IDisposable
     [Fact]
     public void A_segment_assigned_after_start_up_switches_to_its_level_set()
     {
-        progress.LastLevelUnlockedIndex.Value = 1;
-        service.Initialize();
-        Assert.Equal("A2", chosen.LoadedConfigData.Value?.Name);
+        _progress.LastLevelUnlockedIndex.Value = 1;
+        _service.Initialize();
+        Assert.Equal("A2", _chosen.LoadedConfigData.Value?.Name);
 
-        playerData.CurrentABTestSegment.Value = ABTestSegment.SegmentC;
+        _playerData.CurrentABTestSegment.Value = ABTestSegment.SegmentC;
 
-        Assert.Equal("C2", chosen.LoadedConfigData.Value?.Name);
+        Assert.Equal("C2", _chosen.LoadedConfigData.Value?.Name);
     }
 
     [Fact]
     public void The_endless_level_keeps_the_index_and_flag_of_the_last_level()
     {
-        progress.isInBonusLevels = true;
-        progress.BonusLevelIndex.Value = 1;
-        service.Initialize();
+        _progress.isInBonusLevels = true;
+        _progress.BonusLevelIndex.Value = 1;
+        _service.Initialize();
 
-        service.SelectEndlessLevel();
+        _service.SelectEndlessLevel();
 
-        Assert.Equal("A-endless", chosen.LoadedConfigData.Value?.Name);
-        Assert.Equal(1, chosen.LoadedLevelIndex.Value);
-        Assert.True(chosen.IsBonusLevel.Value);
+        Assert.Equal("A-endless", _chosen.LoadedConfigData.Value?.Name);
+        Assert.Equal(1, _chosen.LoadedLevelIndex.Value);
+        Assert.True(_chosen.IsBonusLevel.Value);
     }
 
     [Fact]
     public void After_disposal_neither_the_request_nor_the_segment_reselects()
     {
-        service.Initialize();
-        service.Dispose();
-        progress.LastLevelUnlockedIndex.Value = 3;
+        _service.Initialize();
+        _service.Dispose();
+        _progress.LastLevelUnlockedIndex.Value = 3;
 
-        harness.Bus.Fire(new OnRequestSetSelectedLevelIndexSignal());
-        playerData.CurrentABTestSegment.Value = ABTestSegment.SegmentB;
+        _harness.Bus.Fire(new OnRequestSetSelectedLevelIndexSignal());
+        _playerData.CurrentABTestSegment.Value = ABTestSegment.SegmentB;
 
-        Assert.Equal("A1", chosen.LoadedConfigData.Value?.Name);
+        Assert.Equal("A1", _chosen.LoadedConfigData.Value?.Name);
     }
 }

@@ -14,37 +14,37 @@ namespace Tumbleberry.Tests.Compliance;
 [Collection(FrameworkGlobals.Name)]
 public sealed class ComplianceServiceTests : IDisposable
 {
-    private readonly LogWatch log = new(typeof(ComplianceService), typeof(MockComplianceServiceInternal));
-    private readonly ComplianceWorld world = new();
-    private readonly List<string> events = [];
+    private readonly LogWatch _log = new(typeof(ComplianceService), typeof(MockComplianceServiceInternal));
+    private readonly ComplianceWorld _world = new();
+    private readonly List<string> _events = [];
 
     public ComplianceServiceTests()
     {
-        world.StartCore();
+        _world.StartCore();
         var context = FrameworkContext.GetInstance();
         context.CreateContext(AnalyticsServiceConsts.ContextName, false);
         context.CreateContext(ComplianceServiceConsts.ContextName, false);
         context.PutData(ComplianceServiceConsts.ContextName, ComplianceServiceConsts.KeyGDPRDisabled, false, true);
         context.PutData(ComplianceServiceConsts.ContextName, ComplianceServiceConsts.KeyCCPADisabled, false, true);
-        world.Locator.LoadServices(new Dictionary<Type, IService?>
+        _world.Locator.LoadServices(new Dictionary<Type, IService?>
         {
             [typeof(IUserService)] = StartWorld.Users(),
-            [typeof(IAnalyticsService)] = new AnalyticsService([], world.Locator, null),
+            [typeof(IAnalyticsService)] = new AnalyticsService([], _world.Locator, null),
         });
     }
 
     public void Dispose()
     {
-        log.Dispose();
-        world.Dispose();
+        _log.Dispose();
+        _world.Dispose();
     }
 
     private ComplianceService Boot(IComplianceServiceInternal orchestrator)
     {
         var service = new ComplianceService(orchestrator);
-        service.OnAgeGateVerified += (_, _) => events.Add("age gate");
-        service.OnAllResolved += (_, _) => events.Add("all resolved");
-        Assert.True(world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IComplianceService)] = service }));
+        service.OnAgeGateVerified += (_, _) => _events.Add("age gate");
+        service.OnAllResolved += (_, _) => _events.Add("all resolved");
+        Assert.True(_world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IComplianceService)] = service }));
         return service;
     }
 
@@ -53,9 +53,9 @@ public sealed class ComplianceServiceTests : IDisposable
     {
         var service = Boot(ComplianceOrchestrators.Create(null));
 
-        Assert.Equal(["age gate", "all resolved"], events);
+        Assert.Equal(["age gate", "all resolved"], _events);
         Assert.True(service.IsAllResolved && service.IsAgeGateVerified);
-        Assert.Equal(["SetServiceProvider", "Initialize"], log.At(LogLevel.Debug).Take(2));
+        Assert.Equal(["SetServiceProvider", "Initialize"], _log.At(LogLevel.Debug).Take(2));
         var ran = 0;
         Assert.True(service.WhenAllResolved(() => ran++));
         Assert.True(service.WhenAgeGateVerified(() => ran++));
@@ -71,7 +71,7 @@ public sealed class ComplianceServiceTests : IDisposable
     {
         Boot(new MockComplianceServiceInternal());
 
-        var warning = Assert.Single(log.At(LogLevel.Warn));
+        var warning = Assert.Single(_log.At(LogLevel.Warn));
         Assert.Contains("UKAADCDisabled", warning, StringComparison.Ordinal);
     }
 
@@ -83,9 +83,9 @@ public sealed class ComplianceServiceTests : IDisposable
 
         var provider = Assert.IsType<ComplianceServiceInternalProvider>(recorder.Provider);
         Assert.Same(service, provider.Parent);
-        Assert.Same(world.Persistence, provider.PersistencyService);
-        Assert.Same(world.Locator.GetService(typeof(IUserService)), provider.UserService);
-        Assert.Same(world.Locator.GetService(typeof(IAnalyticsService)), provider.AnalyticsService);
+        Assert.Same(_world.Persistence, provider.PersistencyService);
+        Assert.Same(_world.Locator.GetService(typeof(IUserService)), provider.UserService);
+        Assert.Same(_world.Locator.GetService(typeof(IAnalyticsService)), provider.AnalyticsService);
         Assert.Equal(new ComplianceServiceOptions(false, false, false), provider.Options);
     }
 
@@ -98,10 +98,10 @@ public sealed class ComplianceServiceTests : IDisposable
 
         Assert.False(service.WhenAllResolved(() => ran++));
         held.Resolve();
-        service.OnAllResolved += (_, _) => events.Add("late");
+        service.OnAllResolved += (_, _) => _events.Add("late");
 
         Assert.Equal(1, ran);
-        Assert.Equal(["age gate", "all resolved"], events);
+        Assert.Equal(["age gate", "all resolved"], _events);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ namespace Tumbleberry.Tests.Compliance;
 /// </summary>
 internal sealed class ComplianceWorld : IDisposable
 {
-    private readonly string? listenerRef;
+    private readonly string? _listenerRef;
 
     /// <param name="settings">The settings section's entries; null leaves the section out.</param>
     public ComplianceWorld(IDictionary<string, object?>? settings)
@@ -41,7 +41,7 @@ internal sealed class ComplianceWorld : IDisposable
             }
         }
 
-        listenerRef = EventDispatcher.AddEventListener(
+        _listenerRef = EventDispatcher.AddEventListener(
             HLCRCoreComplianceAnalyticsHelper.AnalyticsEventTrack,
             (_, payload) => Events.Add([.. payload!.Select(e => e.Key + "=" + e.Value)]),
             dispatchOnce: false);
@@ -107,7 +107,7 @@ internal sealed class ComplianceWorld : IDisposable
     public void Dispose()
     {
         Locator.Destroy();
-        EventDispatcher.RemoveEventListener(HLCRCoreComplianceAnalyticsHelper.AnalyticsEventTrack, listenerRef);
+        EventDispatcher.RemoveEventListener(HLCRCoreComplianceAnalyticsHelper.AnalyticsEventTrack, _listenerRef);
         FrameworkContext.Destroy();
         Framework.Dispose();
         Preferences.Dispose();
@@ -120,7 +120,7 @@ internal sealed class ComplianceWorld : IDisposable
 /// </summary>
 internal sealed class ScriptedTrackingScript : Behaviour, IAppTrackingTransparencyScript
 {
-    private Action<AppTrackingAuthorizationStatus>? pending;
+    private Action<AppTrackingAuthorizationStatus>? _pending;
 
     public event Action? OnInitialized;
 
@@ -144,15 +144,15 @@ internal sealed class ScriptedTrackingScript : Behaviour, IAppTrackingTransparen
         }
         else
         {
-            pending = responseCallback;
+            _pending = responseCallback;
         }
     }
 
     public void Reply(AppTrackingAuthorizationStatus status)
     {
         Status = status;
-        var callback = pending;
-        pending = null;
+        var callback = _pending;
+        _pending = null;
         callback?.Invoke(status);
     }
 

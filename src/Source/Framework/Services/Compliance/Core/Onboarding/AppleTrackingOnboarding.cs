@@ -101,7 +101,7 @@ public sealed class HLCRMockAppleTrackingOnboardingViewController(HLCRAppleTrack
 {
     public const float ResponseDelaySeconds = 5f;
 
-    private static readonly Logger _logger = Logger.Factory.Create(typeof(HLCRMockAppleTrackingOnboardingViewController));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(HLCRMockAppleTrackingOnboardingViewController));
 
     private readonly HLCRAppleTrackingOnboardingStatus _responseStatus = responseStatus;
     private IHLCRCoreComplianceService? _service;
@@ -114,16 +114,16 @@ public sealed class HLCRMockAppleTrackingOnboardingViewController(HLCRAppleTrack
     public void Show(IHLCRCoreComplianceService service)
     {
         _service = service;
-        _logger.Debug("Show() called Completing in 5 seconds with status: {0}", _responseStatus);
+        Log.Debug("Show() called Completing in 5 seconds with status: {0}", _responseStatus);
         DelayedCall(ResponseDelaySeconds, () =>
         {
-            _logger.Debug("OnComplete event invoked.");
+            Log.Debug("OnComplete event invoked.");
             OnComplete?.Invoke(this, new HCLRAppleTrackingOnboardingCompleteEventArgs(_responseStatus));
         }, realtime: true);
     }
 
     public void Dispose(bool popupRequested, AppTrackingAuthorizationStatus status) =>
-        _logger.Debug("Popup Requested: {0}, Final Status: {1}", popupRequested ? "True" : "False", status);
+        Log.Debug("Popup Requested: {0}, Final Status: {1}", popupRequested ? "True" : "False", status);
 
     public static void DelayedCall(float delayTime, Action task, bool realtime)
     {

@@ -12,7 +12,7 @@ namespace Tarnwell.Framework.Services.Compliance.Core.PersonalData;
 /// <summary>The device's own id.</summary>
 public sealed class DeviceIdAccessProvider : IPersonalDataAccessProvider
 {
-    private static readonly Logger logger = Logger.Factory.Create(typeof(DeviceIdAccessProvider));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(DeviceIdAccessProvider));
 
     public string Key => DataAccessLinks.DeviceIdKey;
 
@@ -28,7 +28,7 @@ public sealed class DeviceIdAccessProvider : IPersonalDataAccessProvider
         }
         catch (Exception e)
         {
-            logger.Fatal("Error getting Android device id.", e);
+            Log.Fatal("Error getting Android device id.", e);
             return null;
         }
     }
@@ -39,7 +39,7 @@ public sealed class DeviceIdAccessProvider : IPersonalDataAccessProvider
 /// <summary>The advertising id; the empty text when the player limited ad tracking.</summary>
 public sealed class PlatformAdvertisingIdAccessProvider : IPersonalDataAccessProvider
 {
-    private static readonly Logger logger = Logger.Factory.Create(typeof(PlatformAdvertisingIdAccessProvider));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(PlatformAdvertisingIdAccessProvider));
 
     public string Key => DataAccessLinks.PlatformAdvertisingIdKey;
 
@@ -61,7 +61,7 @@ public sealed class PlatformAdvertisingIdAccessProvider : IPersonalDataAccessPro
         }
         catch (Exception e)
         {
-            logger.Fatal("Error getting Android Platform Advertising Id.", e);
+            Log.Fatal("Error getting Android Platform Advertising Id.", e);
             return string.Empty;
         }
     }
@@ -81,7 +81,7 @@ public sealed class PlatformVendorIdAccessProvider : IPersonalDataAccessProvider
 
     private const double PollSeconds = 0.05;
 
-    private static readonly Logger logger = Logger.Factory.Create(typeof(PlatformVendorIdAccessProvider));
+    private static readonly Logger Log = Logger.Factory.Create(typeof(PlatformVendorIdAccessProvider));
 
     private readonly bool _useAppSetIDForVendorIDForAndroid;
     private readonly double _preloadTimeoutSeconds;
@@ -160,7 +160,7 @@ public sealed class PlatformVendorIdAccessProvider : IPersonalDataAccessProvider
 
             if (time.UnscaledTime >= deadline)
             {
-                logger.Error("AppSetID preload has not finished in {0} seconds.", _preloadTimeoutSeconds);
+                Log.Error("AppSetID preload has not finished in {0} seconds.", _preloadTimeoutSeconds);
                 completeCallback(false, "AppSetID preload timed out after " + _preloadTimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " seconds.");
                 yield break;
             }
@@ -177,24 +177,24 @@ public sealed class PlatformVendorIdAccessProvider : IPersonalDataAccessProvider
             switch (bridge.AppSetScope)
             {
                 case AppSetIdScope.Application:
-                    logger.Warn("AppSetID scope is Application which is not accepted on Production.");
+                    Log.Warn("AppSetID scope is Application which is not accepted on Production.");
                     break;
                 case AppSetIdScope.Developer:
-                    logger.Debug("AppSetID scope is Developer.");
+                    Log.Debug("AppSetID scope is Developer.");
                     break;
             }
 
             var id = bridge.GetAppSetId();
             if (id is null)
             {
-                logger.Fatal("Error getting Android IDFV - AppSetID query has failed with an unknown reason.");
+                Log.Fatal("Error getting Android IDFV - AppSetID query has failed with an unknown reason.");
             }
 
             return id;
         }
         catch (Exception e)
         {
-            logger.Fatal("Error getting Android IDFV - AppSetID.", e);
+            Log.Fatal("Error getting Android IDFV - AppSetID.", e);
             return string.Empty;
         }
     }
@@ -207,7 +207,7 @@ public sealed class PlatformVendorIdAccessProvider : IPersonalDataAccessProvider
         }
         catch (Exception e)
         {
-            logger.Fatal("Error getting Android IDFV - ANDROID_ID.", e);
+            Log.Fatal("Error getting Android IDFV - ANDROID_ID.", e);
             return null;
         }
     }

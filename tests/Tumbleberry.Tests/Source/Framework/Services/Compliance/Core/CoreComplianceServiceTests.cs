@@ -17,9 +17,9 @@ public sealed class CoreComplianceServiceTests : IDisposable
 {
     private const string OnboardingKey = "hlcr-compiance-att-onboarding-displayed-app-boot";
 
-    private readonly LogWatch log = new(typeof(HLCRCoreComplianceService));
-    private readonly List<Status> changes = [];
-    private ComplianceWorld world = new();
+    private readonly LogWatch _log = new(typeof(HLCRCoreComplianceService));
+    private readonly List<Status> _changes = [];
+    private ComplianceWorld _world = new();
 
     public enum Readiness
     {
@@ -32,34 +32,34 @@ public sealed class CoreComplianceServiceTests : IDisposable
 
     public void Dispose()
     {
-        log.Dispose();
-        world.Dispose();
+        _log.Dispose();
+        _world.Dispose();
     }
 
     private HLCRCoreComplianceService Start(Status? supported = null, Action<HLCRCoreComplianceService>? beforeLoad = null)
     {
-        var core = world.StartCore(supported is { } status ? world.Supported(status) : null, c =>
+        var core = _world.StartCore(supported is { } status ? _world.Supported(status) : null, c =>
         {
             c.OnAppleAppTrackingTransparencyConsentChanged += (sender, status) =>
             {
                 Assert.Same(c, sender);
-                changes.Add(status);
+                _changes.Add(status);
             };
             beforeLoad?.Invoke(c);
         });
-        world.Framework.Frames(1);
+        _world.Framework.Frames(1);
         return core;
     }
 
     private void PauseAndResume(Status? statusWhileAway = null)
     {
-        world.Engine.SetPaused(true);
+        _world.Engine.SetPaused(true);
         if (statusWhileAway is { } status)
         {
-            world.Script!.Status = status;
+            _world.Script!.Status = status;
         }
 
-        world.Engine.SetPaused(false);
+        _world.Engine.SetPaused(false);
     }
 
     [Theory]
@@ -74,44 +74,44 @@ public sealed class CoreComplianceServiceTests : IDisposable
         {
             var settings = ComplianceWorld.GameSettings();
             settings[Settings.DisableComplianceAppleATT] = true;
-            world.Dispose();
-            world = new ComplianceWorld(settings);
+            _world.Dispose();
+            _world = new ComplianceWorld(settings);
         }
 
-        world.Bridge.AppSetPreloadCompletes = order is Readiness.IdentifiersFirst or Readiness.TrackingDisabled;
+        _world.Bridge.AppSetPreloadCompletes = order is Readiness.IdentifiersFirst or Readiness.TrackingDisabled;
         var ready = new List<int>();
-        var core = world.StartCore(beforeLoad: c => c.OnServiceInitialized += () => ready.Add(world.Engine.Time.FrameCount));
+        var core = _world.StartCore(beforeLoad: c => c.OnServiceInitialized += () => ready.Add(_world.Engine.Time.FrameCount));
         Assert.Empty(ready);
         Assert.True(core.Initialized);
 
         for (var frame = 1; frame <= 40; frame++)
         {
-            world.Framework.Frames(1);
+            _world.Framework.Frames(1);
             if (frame == 5 && order == Readiness.TrackingFirst)
             {
-                world.Bridge.CompleteAppSetLoad();
+                _world.Bridge.CompleteAppSetLoad();
             }
             else if (frame == 3 && order == Readiness.AppSetFails)
             {
-                world.Bridge.FailAppSetLoad();
+                _world.Bridge.FailAppSetLoad();
             }
         }
 
         Assert.Equal([readyFrame], ready);
-        Assert.Equal(["Core Compliance Service is now ready."], log.Texts.Where(t => t.StartsWith("Core Compliance Service is now", StringComparison.Ordinal)));
-        Assert.Equal(order != Readiness.TrackingDisabled, ((IHLCRAppleAppTrackingComplianceService)world.Locator.GetService(typeof(IHLCRAppleAppTrackingComplianceService))).IsEnabled());
+        Assert.Equal(["Core Compliance Service is now ready."], _log.Texts.Where(t => t.StartsWith("Core Compliance Service is now", StringComparison.Ordinal)));
+        Assert.Equal(order != Readiness.TrackingDisabled, ((IHLCRAppleAppTrackingComplianceService)_world.Locator.GetService(typeof(IHLCRAppleAppTrackingComplianceService))).IsEnabled());
     }
 
     [Fact]
     public void A_platform_script_that_is_ready_at_once_still_makes_the_service_ready_only_on_the_next_frame()
     {
         var ready = new List<int>();
-        world.StartCore(
+        _world.StartCore(
             host => host.AddComponent<ReadyAtOnceScript>(),
-            c => c.OnServiceInitialized += () => ready.Add(world.Engine.Time.FrameCount));
+            c => c.OnServiceInitialized += () => ready.Add(_world.Engine.Time.FrameCount));
         Assert.Empty(ready);
 
-        world.Framework.Frames(3);
+        _world.Framework.Frames(3);
 
         Assert.Equal([1], ready);
     }
@@ -119,16 +119,16 @@ public sealed class CoreComplianceServiceTests : IDisposable
     [Fact]
     public void Without_its_settings_section_the_service_logs_the_fatal_line_and_never_becomes_ready()
     {
-        world.Dispose();
-        world = new ComplianceWorld(null);
+        _world.Dispose();
+        _world = new ComplianceWorld(null);
         var ready = 0;
 
-        var core = world.StartCore(beforeLoad: c => c.OnServiceInitialized += () => ready++);
-        world.Framework.Frames(30);
+        var core = _world.StartCore(beforeLoad: c => c.OnServiceInitialized += () => ready++);
+        _world.Framework.Frames(30);
 
-        Assert.Equal(["The context 'HLCRCoreComplianceService' is not defined. HLCRCoreCompliance will not be initialized."], log.At(LogLevel.Fatal));
+        Assert.Equal(["The context 'HLCRCoreComplianceService' is not defined. HLCRCoreCompliance will not be initialized."], _log.At(LogLevel.Fatal));
         Assert.Equal((false, 0, null), (core.Initialized, ready, core.PersonalDataAccessService));
-        Assert.False(world.Locator.HasService<IHLCRPersonalDataAccessService>());
+        Assert.False(_world.Locator.HasService<IHLCRPersonalDataAccessService>());
         Assert.False(core.IsIDFAAccessAuthorized());
     }
 
@@ -151,9 +151,9 @@ public sealed class CoreComplianceServiceTests : IDisposable
         PauseAndResume();
 
         Assert.Equal((0, 0), (onboarding.Shows, onboarding.Disposals.Count));
-        Assert.Empty(changes);
-        Assert.Empty(world.Events);
-        Assert.False(world.Store.Values.ContainsKey(OnboardingKey));
+        Assert.Empty(_changes);
+        Assert.Empty(_world.Events);
+        Assert.False(_world.Store.Values.ContainsKey(OnboardingKey));
     }
 
     [Theory]
@@ -178,25 +178,25 @@ public sealed class CoreComplianceServiceTests : IDisposable
 
         core.ShowAppleAppTrackingTransparencyPopup(new RecordingOnboarding());
 
-        Assert.Equal([Status.Denied], changes);
-        Assert.Equal(0, world.Script!.Requests);
+        Assert.Equal([Status.Denied], _changes);
+        Assert.Equal(0, _world.Script!.Requests);
     }
 
     [Fact]
     public void The_app_start_prompt_announces_the_answer_and_sends_its_result_before_its_show_event()
     {
         var core = Start(Status.NotDetermined);
-        world.Script!.Answer = Status.Authorized;
+        _world.Script!.Answer = Status.Authorized;
 
         core.ShowAppleAppTrackingTransparencyPopup(null);
 
-        Assert.Equal([Status.Authorized], changes);
+        Assert.Equal([Status.Authorized], _changes);
         Assert.Equal(
             [
                 ["event_name=att_funnel", "step=att_popup_result", "att_status_new=authorized", "att_status_appstart=notdetermined"],
                 ["event_name=att_funnel", "step=att_popup_show", "status=shown", "att_status=authorized", "source=app_start"],
             ],
-            world.Events);
+            _world.Events);
     }
 
     [Fact]
@@ -207,17 +207,17 @@ public sealed class CoreComplianceServiceTests : IDisposable
 
         core.ShowAppleAppTrackingTransparencyPopup(onboarding);
         Assert.Equal(1, onboarding.Shows);
-        Assert.Equal(true, world.Store.Values[OnboardingKey]);
-        Assert.Contains("SetBool " + OnboardingKey + " flush", world.Store.Calls);
+        Assert.Equal(true, _world.Store.Values[OnboardingKey]);
+        Assert.Contains("SetBool " + OnboardingKey + " flush", _world.Store.Calls);
         Assert.False(core.IsAppleAppTrackingTransparencyOnBoardingDisplayedOnAppStartBefore());
 
         onboarding.Answer(HLCRAppleTrackingOnboardingStatus.Ok);
-        Assert.Equal(1, world.Script!.Requests);
+        Assert.Equal(1, _world.Script!.Requests);
         Assert.Empty(onboarding.Disposals);
 
-        world.Script.Reply(Status.Denied);
+        _world.Script.Reply(Status.Denied);
         Assert.Equal([(true, Status.Denied)], onboarding.Disposals);
-        Assert.Equal([Status.Denied], changes);
+        Assert.Equal([Status.Denied], _changes);
     }
 
     [Fact]
@@ -230,14 +230,14 @@ public sealed class CoreComplianceServiceTests : IDisposable
         onboarding.Answer(HLCRAppleTrackingOnboardingStatus.Cancel);
 
         Assert.Equal([(false, Status.NotDetermined)], onboarding.Disposals);
-        Assert.Equal(0, world.Script!.Requests);
-        Assert.Equal([Status.NotDetermined], changes);
+        Assert.Equal(0, _world.Script!.Requests);
+        Assert.Equal([Status.NotDetermined], _changes);
     }
 
     [Fact]
     public void The_onboarding_shown_at_an_earlier_start_is_known_from_the_next_start_on()
     {
-        world.Persistence.SetBool(OnboardingKey, true, flush: true);
+        _world.Persistence.SetBool(OnboardingKey, true, flush: true);
 
         var core = Start();
 
@@ -254,7 +254,7 @@ public sealed class CoreComplianceServiceTests : IDisposable
 
         Assert.Equal((0, 1), (onboarding.Shows, onboarding.Disposals.Count));
         Assert.Equal((false, Status.Authorized), onboarding.Disposals[0]);
-        Assert.Empty(changes);
+        Assert.Empty(_changes);
         Assert.Throws<ArgumentNullException>(() => core.RequestUserConsentForAppleAppTrackingTransparency(null));
     }
 
@@ -270,14 +270,14 @@ public sealed class CoreComplianceServiceTests : IDisposable
 
         core.RequestUserConsentForAppleAppTrackingTransparency(onboarding);
         onboarding.Answer(HLCRAppleTrackingOnboardingStatus.Ok);
-        Assert.Equal((1, 0), (world.Script!.SettingsOpened, world.Script.Requests));
+        Assert.Equal((1, 0), (_world.Script!.SettingsOpened, _world.Script.Requests));
         Assert.Empty(onboarding.Disposals);
-        Assert.False(world.Store.Values.ContainsKey(OnboardingKey));
+        Assert.False(_world.Store.Values.ContainsKey(OnboardingKey));
 
         PauseAndResume(afterSettings);
 
         Assert.Equal([(false, afterSettings)], onboarding.Disposals);
-        Assert.Equal(announced ? [afterSettings] : [], changes);
+        Assert.Equal(announced ? [afterSettings] : [], _changes);
     }
 
     [Fact]
@@ -285,15 +285,15 @@ public sealed class CoreComplianceServiceTests : IDisposable
     {
         var core = Start(Status.Denied);
         core.ShowAppleAppTrackingTransparencyPopup(null);
-        changes.Clear();
+        _changes.Clear();
         var onboarding = new RecordingOnboarding();
         core.RequestUserConsentForAppleAppTrackingTransparency(onboarding);
 
         PauseAndResume(Status.Authorized);
 
         Assert.Empty(onboarding.Disposals);
-        Assert.Empty(changes);
-        Assert.Contains("Onboarding UI is active. We don't do anything...", log.Texts);
+        Assert.Empty(_changes);
+        Assert.Contains("Onboarding UI is active. We don't do anything...", _log.Texts);
     }
 
     [Fact]
@@ -306,7 +306,7 @@ public sealed class CoreComplianceServiceTests : IDisposable
         var refused = Assert.Throws<TWException>(() => core.ShowAppleAppTrackingTransparencyPopup(new RecordingOnboarding()));
 
         Assert.Equal((0, "There is already Apple Tracking Onboarding in progress. Wait for it to finish."), (refused.ErrorCode, refused.Message));
-        world.Script!.Answer = Status.Authorized;
+        _world.Script!.Answer = Status.Authorized;
         first.Answer(HLCRAppleTrackingOnboardingStatus.Ok);
         Assert.Equal([(true, Status.Authorized)], first.Disposals);
     }
@@ -319,9 +319,9 @@ public sealed class CoreComplianceServiceTests : IDisposable
 
         core.ShowAppleAppTrackingTransparencyPopup(broken);
 
-        Assert.Equal(["Cannot show Apple Tracking Onboarding UI due to unexpected exception."], log.At(LogLevel.Error));
+        Assert.Equal(["Cannot show Apple Tracking Onboarding UI due to unexpected exception."], _log.At(LogLevel.Error));
         Assert.Empty(broken.Disposals);
-        Assert.False(world.Store.Values.ContainsKey(OnboardingKey));
+        Assert.False(_world.Store.Values.ContainsKey(OnboardingKey));
         var next = new RecordingOnboarding();
         core.ShowAppleAppTrackingTransparencyPopup(next);
         Assert.Equal(1, next.Shows);
@@ -334,8 +334,8 @@ public sealed class CoreComplianceServiceTests : IDisposable
 
         core.OpenAppleAppTrackingTransparencyPreferencesInSettings();
 
-        Assert.Equal(1, world.Script!.SettingsOpened);
-        Assert.Equal([["event_name=att_funnel", "step=att_settings_open"]], world.Events);
+        Assert.Equal(1, _world.Script!.SettingsOpened);
+        Assert.Equal([["event_name=att_funnel", "step=att_settings_open"]], _world.Events);
     }
 
     /// <summary>A script that is ready before anyone listens and tells each new listener so at once.</summary>

@@ -10,9 +10,9 @@ namespace Tumbleberry.Tests.Compliance.Core;
 [Collection(FrameworkGlobals.Name)]
 public sealed class OnboardingAnalyticsTests : IDisposable
 {
-    private readonly ComplianceWorld world = new();
+    private readonly ComplianceWorld _world = new();
 
-    public void Dispose() => world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     public static TheoryData<Action, string[]> FunnelSteps => new()
     {
@@ -44,7 +44,7 @@ public sealed class OnboardingAnalyticsTests : IDisposable
     {
         track();
 
-        Assert.Equal([[.. entries]], world.Events);
+        Assert.Equal([[.. entries]], _world.Events);
     }
 
     [Theory]
@@ -63,7 +63,7 @@ public sealed class OnboardingAnalyticsTests : IDisposable
                 ["action=show", "level=7", "event_name=pre_att_popup", "type=level_up"],
                 ["action=" + action, "level=7", "event_name=pre_att_popup", "type=level_up"],
             ],
-            world.Events);
+            _world.Events);
     }
 
     [Fact]
@@ -73,13 +73,13 @@ public sealed class OnboardingAnalyticsTests : IDisposable
         var answering = new HLCRMockAppleTrackingOnboardingViewController(HLCRAppleTrackingOnboardingStatus.Cancel);
         var answers = new List<HLCRAppleTrackingOnboardingStatus>();
         answering.OnComplete += (_, e) => answers.Add(e.Status);
-        world.Engine.Time.TimeScale = 0;
+        _world.Engine.Time.TimeScale = 0;
 
         answering.Show(null!);
         new HLCRMockAppleTrackingOnboardingViewController(HLCRAppleTrackingOnboardingStatus.Ok).Show(null!);
-        world.Framework.Frames(19);
+        _world.Framework.Frames(19);
         Assert.Empty(answers);
-        world.Framework.Frames(1);
+        _world.Framework.Frames(1);
 
         Assert.Equal([HLCRAppleTrackingOnboardingStatus.Cancel], answers);
         Assert.Equal(2, log.Texts.Count(t => t == "OnComplete event invoked."));

@@ -13,27 +13,27 @@ public sealed class PersonalDataAccessServiceTests : IDisposable
 {
     private const string ZeroId = "00000000-0000-0000-0000-000000000000";
 
-    private readonly LogWatch log = new(typeof(HLCRPersonalDataAccessService), typeof(PlatformVendorIdAccessProvider));
-    private ComplianceWorld world = new();
+    private readonly LogWatch _log = new(typeof(HLCRPersonalDataAccessService), typeof(PlatformVendorIdAccessProvider));
+    private ComplianceWorld _world = new();
 
     public void Dispose()
     {
-        log.Dispose();
-        world.Dispose();
+        _log.Dispose();
+        _world.Dispose();
     }
 
     private void Settle(IDictionary<string, object?>? settings)
     {
-        world.Dispose();
-        world = new ComplianceWorld(settings);
+        _world.Dispose();
+        _world = new ComplianceWorld(settings);
     }
 
     private (HLCRPersonalDataAccessService Service, List<int> ReadyFrames) Boot()
     {
-        var service = new HLCRPersonalDataAccessService(world.Locator);
+        var service = new HLCRPersonalDataAccessService(_world.Locator);
         var ready = new List<int>();
-        service.OnServiceInitialized += () => ready.Add(world.Engine.Time.FrameCount);
-        world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IHLCRPersonalDataAccessService)] = service });
+        service.OnServiceInitialized += () => ready.Add(_world.Engine.Time.FrameCount);
+        _world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IHLCRPersonalDataAccessService)] = service });
         return (service, ready);
     }
 
@@ -44,9 +44,9 @@ public sealed class PersonalDataAccessServiceTests : IDisposable
         var links = service.DataLinks;
 
         Assert.Single(ready);
-        Assert.Equal(world.Bridge.GetDeviceId(), links.DeviceId);
-        Assert.Equal(world.Bridge.GetAdvertisingIdInfo().Id, links.PlatformAdvertisingId);
-        Assert.Equal(world.Bridge.GetAppSetId(), links.PlatformVendorId);
+        Assert.Equal(_world.Bridge.GetDeviceId(), links.DeviceId);
+        Assert.Equal(_world.Bridge.GetAdvertisingIdInfo().Id, links.PlatformAdvertisingId);
+        Assert.Equal(_world.Bridge.GetAppSetId(), links.PlatformVendorId);
         Assert.Equal([ZeroId, ZeroId, ZeroId], [links.DefaultDeviceId, links.DefaultPlatformAdvertisingId, links.DefaultPlatformVendorId]);
         Assert.Equal(
             ["device-id", "platform-advertising-id", "platform-vendor-id"],
@@ -57,7 +57,7 @@ public sealed class PersonalDataAccessServiceTests : IDisposable
     public void Limited_ad_tracking_gives_the_empty_text_not_the_default()
     {
         var (service, _) = Boot();
-        world.Bridge.LimitAdTracking = true;
+        _world.Bridge.LimitAdTracking = true;
 
         Assert.Equal(string.Empty, service.DataLinks.PlatformAdvertisingId);
     }
@@ -65,7 +65,7 @@ public sealed class PersonalDataAccessServiceTests : IDisposable
     [Fact]
     public void The_links_give_nothing_before_the_service_is_registered()
     {
-        var links = new HLCRPersonalDataAccessService(world.Locator).DataLinks;
+        var links = new HLCRPersonalDataAccessService(_world.Locator).DataLinks;
 
         Assert.Equal((null, null, null), (links.DeviceId, links.PlatformAdvertisingId, links.PlatformVendorId));
     }
@@ -86,7 +86,7 @@ public sealed class PersonalDataAccessServiceTests : IDisposable
         var (service, _) = Boot();
 
         Assert.Equal(appSetIdUsed, service.GetDataAccessProvider(DataAccessLinks.PlatformVendorIdKey)!.HasInitializer());
-        Assert.Equal(appSetIdUsed ? world.Bridge.GetAppSetId() : world.Bridge.GetDeviceId(), service.DataLinks.PlatformVendorId);
+        Assert.Equal(appSetIdUsed ? _world.Bridge.GetAppSetId() : _world.Bridge.GetDeviceId(), service.DataLinks.PlatformVendorId);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public sealed class PersonalDataAccessServiceTests : IDisposable
 
         var (service, _) = Boot();
 
-        Assert.Contains(log.At(LogLevel.Error), line => line.StartsWith("AppSetId usage context has failed with an exception: ", StringComparison.Ordinal));
+        Assert.Contains(_log.At(LogLevel.Error), line => line.StartsWith("AppSetId usage context has failed with an exception: ", StringComparison.Ordinal));
         Assert.True(service.GetDataAccessProvider(DataAccessLinks.PlatformVendorIdKey)!.HasInitializer());
     }
 
@@ -109,27 +109,27 @@ public sealed class PersonalDataAccessServiceTests : IDisposable
 
         var (_, ready) = Boot();
 
-        Assert.Contains("The context 'HLCRCoreComplianceService' is not defined. HLCRCoreCompliance will not be initialized.", log.At(LogLevel.Fatal));
+        Assert.Contains("The context 'HLCRCoreComplianceService' is not defined. HLCRCoreCompliance will not be initialized.", _log.At(LogLevel.Fatal));
         Assert.Single(ready);
     }
 
     [Fact]
     public void A_failed_app_set_preload_still_makes_the_service_ready_and_the_vendor_id_is_still_asked_for()
     {
-        world.Bridge.AppSetPreloadCompletes = false;
+        _world.Bridge.AppSetPreloadCompletes = false;
         var (service, ready) = Boot();
-        world.Framework.Frames(2);
+        _world.Framework.Frames(2);
         Assert.Empty(ready);
 
-        world.Bridge.FailAppSetLoad();
-        world.Framework.Frames(1);
+        _world.Bridge.FailAppSetLoad();
+        _world.Framework.Frames(1);
 
         Assert.Single(ready);
         Assert.Contains(
             "Initialization of DataAccessProvider completed platform-vendor-id, with status: Failure Failed with internal native exception. Please check logs.",
-            log.Texts);
+            _log.Texts);
         Assert.Null(service.GetData(DataAccessLinks.PlatformVendorIdKey));
-        Assert.Contains("Error getting Android IDFV - AppSetID query has failed with an unknown reason.", log.At(LogLevel.Fatal));
+        Assert.Contains("Error getting Android IDFV - AppSetID query has failed with an unknown reason.", _log.At(LogLevel.Fatal));
     }
 
     // Frames last a quarter second: 5 seconds is 20 frames, 1.5 seconds 6.
@@ -146,29 +146,29 @@ public sealed class PersonalDataAccessServiceTests : IDisposable
         }
 
         Settle(settings);
-        world.Bridge.AppSetPreloadCompletes = false;
+        _world.Bridge.AppSetPreloadCompletes = false;
         var (_, ready) = Boot();
 
-        world.Framework.Frames(frames - 1);
+        _world.Framework.Frames(frames - 1);
         Assert.Empty(ready);
-        world.Framework.Frames(1);
+        _world.Framework.Frames(1);
 
         Assert.Single(ready);
-        Assert.Contains(log.Texts, line => line.StartsWith("Initialization of DataAccessProvider completed platform-vendor-id, with status: Failure AppSetID preload timed out", StringComparison.Ordinal));
+        Assert.Contains(_log.Texts, line => line.StartsWith("Initialization of DataAccessProvider completed platform-vendor-id, with status: Failure AppSetID preload timed out", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_preload_that_finishes_later_makes_the_service_ready_then_and_once()
     {
-        world.Bridge.AppSetPreloadCompletes = false;
+        _world.Bridge.AppSetPreloadCompletes = false;
         var (_, ready) = Boot();
-        world.Framework.Frames(3);
+        _world.Framework.Frames(3);
 
-        world.Bridge.CompleteAppSetLoad();
-        world.Framework.Frames(30);
+        _world.Bridge.CompleteAppSetLoad();
+        _world.Framework.Frames(30);
 
         Assert.Single(ready);
-        Assert.Contains("Initialization of DataAccessProvider completed platform-vendor-id, with status: Success ", log.Texts);
+        Assert.Contains("Initialization of DataAccessProvider completed platform-vendor-id, with status: Success ", _log.Texts);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public sealed class PersonalDataAccessServiceTests : IDisposable
         service.AddDataAccessProvider(new FixedProvider(DataAccessLinks.DeviceIdKey, "impostor", initializer: false));
         service.AddDataAccessProvider(late);
         service.AddDataAccessProvider(null);
-        world.Framework.Frames(5);
+        _world.Framework.Frames(5);
 
         Assert.Same(original, service.GetDataAccessProvider(DataAccessLinks.DeviceIdKey));
         Assert.Equal((0, 1), (late.Initializations, ready.Count));

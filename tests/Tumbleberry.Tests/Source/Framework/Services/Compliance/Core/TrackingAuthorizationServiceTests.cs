@@ -10,14 +10,14 @@ namespace Tumbleberry.Tests.Compliance.Core;
 [Collection(FrameworkGlobals.Name)]
 public sealed class TrackingAuthorizationServiceTests : IDisposable
 {
-    private readonly ComplianceWorld world = new();
+    private readonly ComplianceWorld _world = new();
 
-    public void Dispose() => world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     private HLCRAppleAppTrackingComplianceService Boot(bool enabled, Func<SceneObject, IAppTrackingTransparencyScript>? script = null)
     {
         var service = new HLCRAppleAppTrackingComplianceService(enabled, script);
-        world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IHLCRAppleAppTrackingComplianceService)] = service });
+        _world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IHLCRAppleAppTrackingComplianceService)] = service });
         return service;
     }
 
@@ -29,11 +29,11 @@ public sealed class TrackingAuthorizationServiceTests : IDisposable
         service.OnInitialized += () => raised++;
 
         Assert.False(service.IsInitialized);
-        world.Framework.Frames(3);
+        _world.Framework.Frames(3);
 
         Assert.True(service.IsInitialized);
         Assert.Equal(1, raised);
-        var host = Assert.Single(world.Engine.Scenes.PersistentScene.RootObjects, o => o.Name == AppTrackingTransparencyController.GameObjectName);
+        var host = Assert.Single(_world.Engine.Scenes.PersistentScene.RootObjects, o => o.Name == AppTrackingTransparencyController.GameObjectName);
         Assert.NotNull(host.GetComponent<EmptyAppTrackingTransparencyScript>());
         Assert.Equal("Apple-AppTrackingTransparency", service.Name);
     }
@@ -42,7 +42,7 @@ public sealed class TrackingAuthorizationServiceTests : IDisposable
     public void Where_tracking_is_not_supported_a_request_is_answered_not_determined_before_it_returns()
     {
         var service = Boot(enabled: true);
-        world.Framework.Frames(1);
+        _world.Framework.Frames(1);
         var answers = new List<AppTrackingAuthorizationStatus>();
 
         service.RequestTrackingAuthorization(answers.Add);
@@ -55,8 +55,8 @@ public sealed class TrackingAuthorizationServiceTests : IDisposable
     [Fact]
     public void A_disabled_service_answers_not_determined_without_asking_the_platform_but_still_asks_whether_it_is_supported()
     {
-        var service = Boot(enabled: false, world.Supported(AppTrackingAuthorizationStatus.Authorized));
-        world.Framework.Frames(1);
+        var service = Boot(enabled: false, _world.Supported(AppTrackingAuthorizationStatus.Authorized));
+        _world.Framework.Frames(1);
         var answers = new List<AppTrackingAuthorizationStatus>();
 
         service.RequestTrackingAuthorization(answers.Add);
@@ -64,7 +64,7 @@ public sealed class TrackingAuthorizationServiceTests : IDisposable
 
         Assert.Equal([AppTrackingAuthorizationStatus.NotDetermined], answers);
         Assert.Equal(AppTrackingAuthorizationStatus.NotDetermined, service.TrackingAuthorizationStatus());
-        Assert.Equal((0, 0), (world.Script!.Requests, world.Script.SettingsOpened));
+        Assert.Equal((0, 0), (_world.Script!.Requests, _world.Script.SettingsOpened));
         Assert.True(service.IsSupported());
         Assert.False(service.IsEnabled());
     }
@@ -72,9 +72,9 @@ public sealed class TrackingAuthorizationServiceTests : IDisposable
     [Fact]
     public void An_enabled_service_on_a_supporting_platform_forwards_to_the_script()
     {
-        var service = Boot(enabled: true, world.Supported(AppTrackingAuthorizationStatus.Denied));
-        world.Framework.Frames(1);
-        world.Script!.Answer = AppTrackingAuthorizationStatus.Authorized;
+        var service = Boot(enabled: true, _world.Supported(AppTrackingAuthorizationStatus.Denied));
+        _world.Framework.Frames(1);
+        _world.Script!.Answer = AppTrackingAuthorizationStatus.Authorized;
         var answers = new List<AppTrackingAuthorizationStatus>();
 
         Assert.Equal(AppTrackingAuthorizationStatus.Denied, service.TrackingAuthorizationStatus());
@@ -82,7 +82,7 @@ public sealed class TrackingAuthorizationServiceTests : IDisposable
         service.OpenTrackingPreferences();
 
         Assert.Equal([AppTrackingAuthorizationStatus.Authorized], answers);
-        Assert.Equal((1, 1), (world.Script.Requests, world.Script.SettingsOpened));
+        Assert.Equal((1, 1), (_world.Script.Requests, _world.Script.SettingsOpened));
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class TrackingAuthorizationServiceTests : IDisposable
         var refused = Assert.Throws<InvalidOperationException>(() => controller.IsSupported());
         Assert.StartsWith("Must initialize controller first using Init(callback) method.", refused.Message, StringComparison.Ordinal);
 
-        world.Framework.Frames(2);
+        _world.Framework.Frames(2);
         Assert.Equal(["first"], calls);
         Assert.False(controller.IsSupported());
     }
@@ -105,12 +105,12 @@ public sealed class TrackingAuthorizationServiceTests : IDisposable
     public void Destroying_the_service_removes_its_engine_object()
     {
         var service = Boot(enabled: true);
-        world.Framework.Frames(1);
+        _world.Framework.Frames(1);
 
         service.Destroy();
-        world.Framework.Frames(1);
+        _world.Framework.Frames(1);
 
-        Assert.DoesNotContain(world.Engine.Scenes.PersistentScene.RootObjects, o => o.Name == AppTrackingTransparencyController.GameObjectName);
+        Assert.DoesNotContain(_world.Engine.Scenes.PersistentScene.RootObjects, o => o.Name == AppTrackingTransparencyController.GameObjectName);
     }
 
     [Fact]

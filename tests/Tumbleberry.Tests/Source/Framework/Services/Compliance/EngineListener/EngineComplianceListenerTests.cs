@@ -12,9 +12,9 @@ public sealed class EngineComplianceListenerTests : IDisposable
     private const string Resume = "ResumeInitialization";
     private static readonly string[] Off = ["Enabled=False", "DeviceStatsEnabled=False", "PerformanceReportingEnabled=False"];
 
-    private readonly ComplianceWorld world = new();
+    private readonly ComplianceWorld _world = new();
 
-    public void Dispose() => world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     public static TheoryData<Status[], string[], bool, bool> Sequences => new()
     {
@@ -32,22 +32,22 @@ public sealed class EngineComplianceListenerTests : IDisposable
     [MemberData(nameof(Sequences))]
     public void The_engines_analytics_follow_the_tracking_status_as_it_changes(Status[] statuses, string[] switches, bool enabled, bool limited)
     {
-        var core = world.StartCore(world.Supported(statuses[0]));
-        world.Framework.Frames(1);
+        var core = _world.StartCore(_world.Supported(statuses[0]));
+        _world.Framework.Frames(1);
         core.ShowAppleAppTrackingTransparencyPopup(null);
-        Assert.True(world.Locator.LoadServices(new Dictionary<Type, IService?>
+        Assert.True(_world.Locator.LoadServices(new Dictionary<Type, IService?>
         {
             [typeof(EngineComplianceListenerService)] = new EngineComplianceListenerService(),
         }));
 
         foreach (var status in statuses.Skip(1))
         {
-            world.Engine.SetPaused(true);
-            world.Script!.Status = status;
-            world.Engine.SetPaused(false);
+            _world.Engine.SetPaused(true);
+            _world.Script!.Status = status;
+            _world.Engine.SetPaused(false);
         }
 
-        var analytics = EngineAnalytics.Of(world.Engine);
+        var analytics = EngineAnalytics.Of(_world.Engine);
         Assert.Equal(switches, analytics.Changes.Where(c => !c.StartsWith("InitializeOnStartup", StringComparison.Ordinal)));
         Assert.Equal((enabled, enabled, enabled, limited), (analytics.Enabled, analytics.DeviceStatsEnabled, analytics.PerformanceReportingEnabled, analytics.LimitUserTracking));
     }
@@ -57,17 +57,17 @@ public sealed class EngineComplianceListenerTests : IDisposable
     {
         using var console = new ConsoleCapture();
         EngineComplianceListenerService.DisableAutoInitialization();
-        world.StartCore();
-        world.Framework.Frames(1);
+        _world.StartCore();
+        _world.Framework.Frames(1);
 
-        world.Locator.LoadServices(new Dictionary<Type, IService?>
+        _world.Locator.LoadServices(new Dictionary<Type, IService?>
         {
             [typeof(EngineComplianceListenerService)] = new EngineComplianceListenerService(),
         });
-        world.Engine.SetPaused(true);
-        world.Engine.SetPaused(false);
+        _world.Engine.SetPaused(true);
+        _world.Engine.SetPaused(false);
 
-        Assert.Equal(["InitializeOnStartup=False", Resume], EngineAnalytics.Of(world.Engine).Changes);
+        Assert.Equal(["InitializeOnStartup=False", Resume], EngineAnalytics.Of(_world.Engine).Changes);
         Assert.Single(console.Containing("Disabling Engine Analytics before Scene load."));
     }
 }
