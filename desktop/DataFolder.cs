@@ -33,7 +33,10 @@ internal static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // The desktop entry speaks to the shell before the game and its loggers exist.
+#pragma warning disable RS0030
             Console.Error.WriteLine(e is DataFolderException ? e.Message : $"The data folder cannot be used: {e.Message}");
+#pragma warning restore RS0030
             return null;
         }
     }

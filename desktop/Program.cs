@@ -1,3 +1,5 @@
+// The desktop entry speaks to the shell (usage, display and data-folder errors) before the game and its loggers exist.
+#pragma warning disable RS0030
 using System.Runtime.InteropServices;
 using Game.Ecs;
 using Tarnwell.Framework.Core.Lifecycle;

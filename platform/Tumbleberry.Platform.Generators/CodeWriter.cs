@@ -3,7 +3,7 @@ using Microsoft.CodeAnalysis.CSharp;
 
 namespace Tumbleberry.Platform.Generators
 {
-    /// <summary>Indented text with braces kept balanced by <see cref="Open"/> and <see cref="Close"/>.</summary>
+    /// <summary>Indented text with braces kept balanced by <see cref="Open(string)"/> and <see cref="Close"/>.</summary>
     internal sealed class CodeWriter
     {
         private readonly StringBuilder _text = new StringBuilder();

@@ -228,7 +228,10 @@ public sealed class BackendDatabase : IDisposable
 
     private string SetAside(Action<string, string> move)
     {
+        // The name tells whoever reads the folder when, in wall-clock time, the database was set aside.
+#pragma warning disable RS0030
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var target = $"{Path}.damaged-{stamp}";
         for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
         {

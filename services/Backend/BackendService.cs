@@ -39,7 +39,10 @@ public sealed partial class BackendService
     private readonly BackendDatabase _db;
     private readonly TimeProvider _time;
     private readonly BackendSettings _settings;
+    // The server's reward draws are its own; nothing on the client replays them.
+#pragma warning disable RS0030
     private readonly Random _random = new();
+#pragma warning restore RS0030
 
     public BackendService(Catalogue catalogue, BackendDatabase db, TimeProvider time, BackendSettings settings)
     {

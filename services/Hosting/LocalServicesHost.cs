@@ -30,7 +30,10 @@ public sealed record LocalServicesOptions
     public BackendSettings Backend { get; init; } = new();
 
     /// <summary>Where the services' warnings go (a damaged database set aside); the standard error by default.</summary>
+    // Before any logger exists the host's warnings go to standard error.
+#pragma warning disable RS0030
     public Action<string> Warn { get; init; } = message => Console.Error.WriteLine(message);
+#pragma warning restore RS0030
 
     public KeyValueSettings KeyValue { get; init; } = new();
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Tumbleberry.EndToEnd.Tests;
@@ -24,7 +25,7 @@ public sealed class BoardSceneTests : IDisposable
         foreach (var x in ClickColumns)
         {
             // A press held past a frame (one within a frame drops nothing), then the next fruit's half second.
-            clicks.AppendLine($"press {x} {ClickRow}");
+            clicks.AppendLine(CultureInfo.InvariantCulture, $"press {x} {ClickRow}");
             clicks.AppendLine("sleep 0.9");
         }
 

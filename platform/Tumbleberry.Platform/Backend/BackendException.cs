@@ -15,7 +15,7 @@ public enum BackendErrorKind
     Server,
 }
 
-/// <summary>A failed backend call; <see cref="Code"/> and <see cref="Message"/> are the backend's own when it answered.</summary>
+/// <summary>A failed backend call; <see cref="Code"/> and <see cref="Exception.Message"/> are the backend's own when it answered.</summary>
 public sealed class BackendException : Exception
 {
     public BackendException(BackendErrorKind kind, int status, string code, string message, Exception? inner = null)

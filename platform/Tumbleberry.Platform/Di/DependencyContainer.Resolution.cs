@@ -35,7 +35,7 @@ public sealed partial class DependencyContainer
 
     public bool TryResolve<T>(out T value, string? id = null)
     {
-        if (HasBinding(typeof(T), id))
+        if (HasBinding<T>(id))
         {
             value = Resolve<T>(id);
             return true;

@@ -38,7 +38,7 @@ public sealed class FactoryRegistration<TFactory> : Registration, IFactoryRegist
         return this;
     }
 
-    public new FactoryRegistration<TFactory> Expose<TService>() => (FactoryRegistration<TFactory>)base.Expose(typeof(TService));
+    public new FactoryRegistration<TFactory> Expose<TService>() => (FactoryRegistration<TFactory>)base.Expose<TService>();
 
     public new FactoryRegistration<TFactory> AtStart() => (FactoryRegistration<TFactory>)base.AtStart();
 

@@ -94,7 +94,10 @@ public static class CrashReportingSdk
 
     private static void Add(CrashReportKind kind, string? text, Exception? exception)
     {
+        // Log and report stamps tell a reader when, in wall-clock time, something happened.
+#pragma warning disable RS0030
         var entry = new CrashReportEntry(kind, text ?? string.Empty, exception, DateTime.UtcNow);
+#pragma warning restore RS0030
         lock (Gate)
         {
             if (Recent.Count == MemoryCapacity)

@@ -100,11 +100,17 @@ public static class EngineConsole
 
             if (kind == ConsoleEntryKind.Log)
             {
+                // The console sink: the one place log lines reach the console.
+#pragma warning disable RS0030
                 Console.Out.WriteLine(text);
+#pragma warning restore RS0030
             }
             else
             {
+                // The console sink: the one place log lines reach the console.
+#pragma warning disable RS0030
                 Console.Error.WriteLine(text);
+#pragma warning restore RS0030
             }
         }
     }

@@ -16,12 +16,7 @@ public static class SetAside
     public static string Move(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = path + Marker + stamp;
-        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
-        {
-            target = path + Marker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
+        var target = FreeName(path, Marker, p => File.Exists(p) || Directory.Exists(p));
 
         if (Directory.Exists(path))
         {
@@ -30,6 +25,26 @@ public static class SetAside
         else
         {
             File.Move(path, target);
+        }
+
+        return target;
+    }
+
+    /// <summary>
+    /// A name beside <paramref name="path"/> that <paramref name="taken"/> does not hold yet: the path, the marker and
+    /// the UTC time, with "-2", "-3"… when one was set aside in the same second.
+    /// </summary>
+    public static string FreeName(string path, string marker, Func<string, bool> taken)
+    {
+        ArgumentNullException.ThrowIfNull(taken);
+        // The name tells the player reading the folder when, in wall-clock time, the file was set aside.
+#pragma warning disable RS0030
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
+        var target = path + marker + stamp;
+        for (var n = 2; taken(target); n++)
+        {
+            target = path + marker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
 
         return target;

@@ -34,7 +34,7 @@ public interface ICollisionExitHandler
     void OnCollisionExit(Collision2D collision);
 }
 
-/// <summary>A trigger overlap began this step; <paramref name="other"/> is the collider on the far side.</summary>
+/// <summary>A trigger overlap began this step; the collider passed in is the one on the far side.</summary>
 public interface ITriggerEnterHandler
 {
     void OnTriggerEnter(Collider2D other);

@@ -94,16 +94,16 @@ public sealed class TweenRunner : IDisposable
     }
 
     public ValueTween<float> To(Func<float> getter, Action<float> setter, float to, float duration) =>
-        Add(new ValueTween<float>(getter, setter, to, duration, TweenMaths.Float));
+        Add(new ValueTween<float>(getter, setter, to, duration, BuiltInTweenMath.Float));
 
     public ValueTween<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 to, float duration) =>
-        Add(new ValueTween<Vector2>(getter, setter, to, duration, TweenMaths.Vector2));
+        Add(new ValueTween<Vector2>(getter, setter, to, duration, BuiltInTweenMath.Vector2));
 
     public ValueTween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) =>
-        Add(new ValueTween<Vector3>(getter, setter, to, duration, TweenMaths.Vector3));
+        Add(new ValueTween<Vector3>(getter, setter, to, duration, BuiltInTweenMath.Vector3));
 
     public ValueTween<Color> To(Func<Color> getter, Action<Color> setter, Color to, float duration) =>
-        Add(new ValueTween<Color>(getter, setter, to, duration, TweenMaths.Color));
+        Add(new ValueTween<Color>(getter, setter, to, duration, BuiltInTweenMath.Color));
 
     /// <summary>Tweens only the alpha of a colour.</summary>
     public ValueTween<float> Fade(Func<Color> getter, Action<Color> setter, float alpha, float duration)
@@ -115,11 +115,11 @@ public sealed class TweenRunner : IDisposable
 
     public PunchTween<Vector3> Punch(Func<Vector3> getter, Action<Vector3> setter, Vector3 strength, float duration,
         int vibrato = 10, float elasticity = 1f) =>
-        Add(new PunchTween<Vector3>(getter, setter, strength, duration, vibrato, elasticity, TweenMaths.Vector3));
+        Add(new PunchTween<Vector3>(getter, setter, strength, duration, vibrato, elasticity, BuiltInTweenMath.Vector3));
 
     public PunchTween<float> Punch(Func<float> getter, Action<float> setter, float strength, float duration,
         int vibrato = 10, float elasticity = 1f) =>
-        Add(new PunchTween<float>(getter, setter, strength, duration, vibrato, elasticity, TweenMaths.Float));
+        Add(new PunchTween<float>(getter, setter, strength, duration, vibrato, elasticity, BuiltInTweenMath.Float));
 
     /// <param name="randomness">0 shakes back and forth on one line; up to 180 turns each jolt anywhere.</param>
     public ShakeTween Shake(Func<Vector3> getter, Action<Vector3> setter, Vector3 strength, float duration,

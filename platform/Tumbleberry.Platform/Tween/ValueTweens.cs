@@ -14,7 +14,8 @@ public sealed class TweenMath<T>(Func<T, T, float, T> lerp, Func<T, T, T> add, F
     public Func<T, T, float> Distance { get; } = distance;
 }
 
-public static class TweenMaths
+/// <summary>The arithmetic of the value types the tween runner moves out of the box.</summary>
+public static class BuiltInTweenMath
 {
     public static TweenMath<float> Float { get; } = new((a, b, t) => a + (b - a) * t, (a, b) => a + b, (a, b) => MathF.Abs(b - a));
 

@@ -120,7 +120,7 @@ public abstract class AbstractABTest : IABTest
 
 public sealed class MockABTest : AbstractABTest
 {
-    private static readonly Logging.Logger Log = Logging.Logger.Factory.Create(typeof(MockABTest));
+    private static readonly Logging.Logger Log = Logging.Logger.Factory.Create<MockABTest>();
 
     public MockABTest()
         : base("mock_test_impl_key")

@@ -15,8 +15,8 @@ using Tumbleberry.Platform.Paths;
 namespace Game.Installers;
 
 /// <summary>
-/// The project context: what lives for the whole process. Rows follow the composition table's order; a row whose
-/// service has not landed is left out with a note, or bound to an inert stand-in named as such. The board's part
+/// The project context: what lives for the whole process. Rows follow the composition table's order; a stand-in
+/// is named "Inert…" and kept in InertStandIns.cs. The board's part
 /// alone (<see cref="BoardOnly"/>) keeps the signal bus, the ECS contexts, the pools and the entity services.
 /// </summary>
 public sealed class ProjectInstaller : DiBaseInstaller
@@ -64,20 +64,16 @@ public sealed class ProjectInstaller : DiBaseInstaller
             container.Single<FrameRateService>().WithArguments(TargetFrameRate).AtStart();
             container.Single<LogService>().ExposeInterfacesAndSelf().AtStart();
 
-            // No app object row: the framework's app object has not landed; its services arrive one by one.
             container.Instance(g.Paths);
             container.Instance(g.Persistence).ExposeInterfacesAndSelf();
             container.Instance(g.DefaultPlayerData);
 
-            // No command chain data provider row: the command system has not landed.
             container.Instance(g.AudioReferences);
             container.Instance(ProjectReferences);
             container.Single<BackToMainDataHolder>().ExposeSelf();
 
-            // No notifications scheduler row: local notifications have not landed.
             container.Instance(g.LevelSets);
 
-            // No loot boxes setup row: loot boxes have not landed.
             container.Instance(PowerUpData);
             container.Instance(PowerUpConfig);
 
@@ -108,7 +104,6 @@ public sealed class ProjectInstaller : DiBaseInstaller
             // Inert until the command system lands: no tutorial is ever running, so popups are never held for one.
             container.Single<InertCommandHandlerService>().ExposeInterfacesAndSelf().AtStart();
 
-            // No tutorial service row: it has not landed.
             container.Single<TimeService>().ExposeInterfacesAndSelf();
             container.Single<PlayerDataService>().ExposeInterfacesAndSelf().AtStart();
 
@@ -116,7 +111,6 @@ public sealed class ProjectInstaller : DiBaseInstaller
             container.Single<LevelConfigModel>().ExposeInterfacesAndSelf().AtStart();
             container.Single<FileService>().ExposeInterfacesAndSelf();
 
-            // No power-up unlock service and no in-app purchase service rows: neither has landed.
         }
 
         container.Single<EntityCreationService>().ExposeInterfacesAndSelf();
@@ -125,7 +119,6 @@ public sealed class ProjectInstaller : DiBaseInstaller
         {
             container.Single<ApplicationStateService>().ExposeInterfacesAndSelf();
 
-            // No performance monitor, in-game analytics or achievement service rows: none has landed.
             container.Single<EnergyModel>().ExposeInterfacesAndSelf().AtStart();
             container.Single<MetagameInventoryService>().ExposeInterfacesAndSelf().AtStart();
             container.Single<CoinCurrencyModel>().ExposeInterfacesAndSelf().AtStart();
@@ -138,8 +131,8 @@ public sealed class ProjectInstaller : DiBaseInstaller
             container.Single<FertilizerPowerUpModel>().Expose<IPowerUpModel>().WithId(FertilizerPowerUpModel.Id);
             container.Single<CoinResourceModel>().Expose<IBaseResourceModel>().WithId(CoinResourceModel.Id);
 
-            // No daily login model or analytics payload tracker rows: neither has landed. The live-ops event manager's
-            // row holds an inert stand-in with no active event, so the HUD's event counters have someone to ask.
+            // The live-ops event manager's row holds an inert stand-in with no active event, so the HUD's event
+            // counters have someone to ask.
             container.Single<InertLiveOpsEventManager>().Expose<ILiveOpsEventManager>();
             container.Single<GameplayInitialisationStepsService>().ExposeInterfacesAndSelf().AtStart();
         }
@@ -155,7 +148,6 @@ public sealed class ProjectInstaller : DiBaseInstaller
         // Each scene gets its own, so what it makes is injected with that scene's services.
         container.Single<GameObjectFactory>().InheritedByChildren();
 
-        // No live-ops event model factory row: it has not landed.
         container.Factory<BaseAwaitableStep.Factory>().MadeBy<AwaitableStepFactory>().AtStart();
     }
 

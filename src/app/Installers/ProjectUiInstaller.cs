@@ -7,7 +7,7 @@ namespace Game.Installers;
 
 /// <summary>
 /// Project-wide UI: the navigation and popup-queue signals, the UI configuration, the popup queue and the two UI
-/// factories. The shop's views and view models and the purchase-result view models have not landed.
+/// factories.
 /// </summary>
 public sealed class ProjectUiInstaller(ProjectUiConfig config) : DiBaseInstaller
 {

@@ -11,7 +11,10 @@ public interface IAppender
 public abstract class AppenderBase : IAppender
 {
     public void WriteMessage(LogLevel level, string name, string message, Exception? exception) =>
+        // Log and report stamps tell a reader when, in wall-clock time, something happened.
+#pragma warning disable RS0030
         WriteMessage(level, name, message, exception, null, DateTime.UtcNow);
+#pragma warning restore RS0030
 
     public virtual bool UsesStackTrace => false;
 
@@ -73,6 +76,9 @@ public class ConsoleAppender : AppenderBase
                 .Append(exception.StackTrace);
         }
 
+        // The console sink: the one place log lines reach the console.
+#pragma warning disable RS0030
         (_output ?? Console.Out).WriteLine(text.ToString());
+#pragma warning restore RS0030
     }
 }

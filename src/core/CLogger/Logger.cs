@@ -79,7 +79,10 @@ public class Logger : LoggerBase
             }
 
             var stackTrace = UsesStackTrace(level) ? new StackTrace(1, true).ToString() : null;
+            // Log and report stamps tell a reader when, in wall-clock time, something happened.
+#pragma warning disable RS0030
             WriteMessageToAppenders(level, text, exception, stackTrace, DateTime.UtcNow);
+#pragma warning restore RS0030
         }
         catch (Exception)
         {

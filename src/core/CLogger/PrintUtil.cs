@@ -116,7 +116,10 @@ public sealed class LogSampler(double sampleRate, bool sampleByUser)
     {
         if (!_sampleByUser)
         {
+            // Sampling log lines needs no replay.
+#pragma warning disable RS0030
             _rand ??= new Random();
+#pragma warning restore RS0030
             return _rand.NextDouble() <= _sampleRate;
         }
 

@@ -448,7 +448,10 @@ public sealed partial class Cdk : IDisposable
                     Log<DependencyUnionExpectedAttribute>.Warn(UnionMessage(module, union, " suggests ") + " to remove this warning.");
                     if (union.IsRequired)
                     {
+                        // Callers catch this type to tell a broken module graph from any other failure.
+#pragma warning disable CA2201
                         throw new ApplicationException(UnionMessage(module, union, " requires "));
+#pragma warning restore CA2201
                     }
                 }
             }

@@ -40,7 +40,10 @@ public sealed class FileSystemInMemory : IFileSystem
     public IFileStreamWrapper FileStream(string path, FileMode mode, FileAccess access, FileShare share) =>
         new FileStreamInMemory(path, mode, this);
 
+    // The in-memory disk fails the way the real one does, with the same exception type and code.
+#pragma warning disable CA2201
     internal static ExternalException DiskFull() => new(DiskFullMessage, DiskFullCode);
+#pragma warning restore CA2201
 
     internal string[] Split(string path)
     {

@@ -146,6 +146,7 @@ public sealed class PeriodicJobScheduler : PeriodicJobSchedulerBase
 
     protected override void Dispose(bool disposing)
     {
+        base.Dispose(disposing);
         if (_disposed)
         {
             return;

@@ -36,7 +36,7 @@ public sealed class Json
 
     internal sealed class Parser
     {
-        private const string WordBreak = " \t\n\r{}[],:\"";
+        private static readonly System.Buffers.SearchValues<char> WordBreak = System.Buffers.SearchValues.Create(" \t\n\r{}[],:\"");
 
         // Exactly one source: a reader being consumed, or a whole text read in place without copying.
         private readonly TextReader? _json;
@@ -291,7 +291,7 @@ public sealed class Json
             while (true)
             {
                 var c = Peek();
-                if (c < 0 || WordBreak.Contains((char)c, StringComparison.Ordinal))
+                if (c < 0 || WordBreak.Contains((char)c))
                 {
                     return s.ToString();
                 }

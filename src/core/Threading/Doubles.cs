@@ -31,7 +31,11 @@ public sealed class ImmediateThreadDispatcher(ITimerFactory? timerFactory = null
     public override IHeartBeat? GenerateHeartBeat() =>
         CheckNotDisposed() ? _heartBeatFactory.CreateTimerHeartBeat(this, HeartBeatPeriod) : null;
 
-    protected override void Dispose(bool disposing) => IsDisposed = true;
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        IsDisposed = true;
+    }
 }
 
 /// <summary>
@@ -113,7 +117,11 @@ public sealed class ManualThreadDispatcher : ThreadDispatcherBase
     public override IHeartBeat? GenerateHeartBeat() =>
         CheckNotDisposed() ? _heartBeatFactory.CreateTimerHeartBeat(this, HeartBeatPeriod) : null;
 
-    protected override void Dispose(bool disposing) => IsDisposed = true;
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        IsDisposed = true;
+    }
 
     private static void Run(Action action) => SingleThreadDispatcher.RunLogged<ManualThreadDispatcher>(action);
 }

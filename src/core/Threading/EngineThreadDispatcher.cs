@@ -55,6 +55,7 @@ public sealed class EngineThreadDispatcher : ThreadDispatcherBase
 
     protected override void Dispose(bool disposing)
     {
+        base.Dispose(disposing);
         if (IsDisposed)
         {
             return;

@@ -157,6 +157,7 @@ public sealed class SingleThreadDispatcher : ThreadDispatcherBase
 
     protected override void Dispose(bool disposing)
     {
+        base.Dispose(disposing);
         if (IsDisposed)
         {
             return;

@@ -49,7 +49,10 @@ public static class TimeUtil
         }
     }
 
+    // The clock itself: this is where the wall clock is read for everyone else.
+#pragma warning disable RS0030
     public static DateTime CurrentDateTime() => OverrideDateTimeUtc ?? DateTime.UtcNow;
+#pragma warning restore RS0030
 
     public static long CurrentTimestamp() => DateTimeToTimestamp(CurrentDateTime());
 

@@ -15,7 +15,6 @@ public static class CryptoUtil
     /// <summary>The 20-byte SHA-1 digest of <paramref name="data"/> (for peers that name it; not for secrets).</summary>
     public static byte[] ComputeSHA1Hash(byte[] data)
     {
-        using var sha1 = SHA1.Create();
-        return sha1.ComputeHash(data);
+        return SHA1.HashData(data);
     }
 }

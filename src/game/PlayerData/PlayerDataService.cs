@@ -1,3 +1,4 @@
+using Tumbleberry.Platform.Paths;
 using System.Globalization;
 using System.Text.Json;
 using Game.DataBinding;
@@ -277,12 +278,7 @@ public sealed class PlayerDataService : IInitialize, IDisposable
     /// <param name="startsNewRecord">False when what could be read is played on, and only the file as it was is kept.</param>
     private void KeepUnreadableFileAside(string reason, bool startsNewRecord = true)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = FileName + UnreadableMarker + stamp;
-        for (var n = 1; _fileService.FileExists(aside); n++)
-        {
-            aside = FileName + UnreadableMarker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
+        var aside = SetAside.FreeName(FileName, UnreadableMarker, _fileService.FileExists);
 
         try
         {

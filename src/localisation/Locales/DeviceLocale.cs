@@ -65,7 +65,7 @@ public static class DeviceLocale
         {
             foreach (var code in codes)
             {
-                if (code.ToLowerInvariant() == preferred)
+                if (string.Equals(code, preferred, StringComparison.OrdinalIgnoreCase))
                 {
                     return code;
                 }

@@ -252,7 +252,7 @@ public sealed class FastLocalizer(IStringLookup stringLookup, Locale locale, Loc
             }
             else
             {
-                output.Append(kOpenBrace).Append(content).Append(kCloseBrace);
+                output.Append('{').Append(content).Append('}');
             }
 
             position = close + 1;

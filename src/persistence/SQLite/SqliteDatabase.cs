@@ -16,7 +16,7 @@ namespace Tarnwell.Framework.Services.SQLite;
 public class SqliteDatabase
 {
     /// <summary>Checks every write against the declared schema; off unless a caller turns it on.</summary>
-    public static bool EnableSchemaValidation;
+    public static bool EnableSchemaValidation { get; set; }
 
     private readonly string _connectionString;
     private readonly string _path;

@@ -33,7 +33,7 @@ public class DevicePrefsAdapter : IDataStoreAdapter
     private const string LongAssemblyMarker =
         "System.Private.CoreLib, Version=10.0.0.0, Culture=neutral, PublicKeyToken=7cec85d7bea7798e";
 
-    private static readonly Logger Log = Logger.Factory.Create(typeof(DevicePrefsAdapter));
+    private static readonly Logger Log = Logger.Factory.Create<DevicePrefsAdapter>();
 
     private static readonly Type[] KeyTypes = [typeof(int), typeof(long), typeof(float), typeof(string), typeof(bool)];
 

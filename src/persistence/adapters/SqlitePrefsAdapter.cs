@@ -22,7 +22,7 @@ public partial class SqlitePrefsAdapter : IDataStoreAdapter, IDataStoreAdapterMi
     private const string TypeColumn = "type";
 
     protected readonly DataStatsCollector dataStatsCollector;
-    private readonly Logger _logger = Logger.Factory.Create(typeof(SqlitePrefsAdapter));
+    private readonly Logger _logger = Logger.Factory.Create<SqlitePrefsAdapter>();
     private readonly string? _prefix;
     private readonly TimeProvider _clock;
     private readonly SqliteDatabase? _sqliteDatabase;
@@ -372,9 +372,9 @@ public partial class SqlitePrefsAdapter : IDataStoreAdapter, IDataStoreAdapterMi
 
     /// <exception cref="ArgumentOutOfRangeException">A kind outside 0 to 5.</exception>
     /// <exception cref="ArgumentException"><typeparamref name="T"/> is not the kind's value type.</exception>
-    public static void CheckForCorrectDataType<T>(DataType kind)
+    public static void CheckForCorrectDataType<T>(DataType dataType)
     {
-        var expected = kind switch
+        var expected = dataType switch
         {
             DataType.Int => typeof(int),
             DataType.Float => typeof(float),
@@ -382,11 +382,11 @@ public partial class SqlitePrefsAdapter : IDataStoreAdapter, IDataStoreAdapterMi
             DataType.Bool => typeof(bool),
             DataType.Long => typeof(long),
             DataType.Object => typeof(object),
-            _ => throw new ArgumentOutOfRangeException("dataType", kind, "Invalid DataType"),
+            _ => throw new ArgumentOutOfRangeException(nameof(dataType), dataType, "Invalid DataType"),
         };
         if (typeof(T) != expected)
         {
-            throw new ArgumentException("Invalid T generic type for DataType: " + kind);
+            throw new ArgumentException("Invalid T generic type for DataType: " + dataType);
         }
     }
 

@@ -276,7 +276,7 @@ public sealed class AudioService : IInitialize
 
         if (clip is null)
         {
-            await _engine.Async.NextFrame();
+            await _engine.Async.NextFrame(CancellationToken.None);
         }
 
         if (transition.TimeBetweenInAndOutFadeStart > 0)
@@ -327,7 +327,7 @@ public sealed class AudioService : IInitialize
                 voice.Stop();
             }
 
-            await _engine.Async.NextFrame();
+            await _engine.Async.NextFrame(CancellationToken.None);
         }
 
         var timer = 0f;
@@ -340,7 +340,7 @@ public sealed class AudioService : IInitialize
 
             voice.Volume = initial + (Math.Clamp(timer / fadeTime, 0f, 1f) * (end - initial));
             timer += _engine.Time.UnscaledDeltaTime;
-            await _engine.Async.NextFrame();
+            await _engine.Async.NextFrame(CancellationToken.None);
         }
 
         if (!Owns(voice, me))

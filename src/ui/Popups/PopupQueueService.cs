@@ -164,7 +164,7 @@ public sealed class PopupQueueService : IInitialize, IDisposable
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2211:Non-constant fields should not be visible", Justification = "Read-only.")]
     public static class PopupQueuePriorityConstants
     {
-        public static readonly int EVENT_END_REMOTE_DATA = 0;
+        public static readonly int EVENT_END_REMOTE_DATA;
         public static readonly int EVENT_START = 1;
         public static readonly int EVENT_END_MAIN_MENU = 2;
         public static readonly int END_OF_CONTENT = 3;

@@ -38,7 +38,10 @@ public static class EnumerableHelpers
                 var bigger = array.Length >= Array.MaxLength / 2 ? Array.MaxLength : array.Length * 2;
                 if (bigger == array.Length)
                 {
+                    // The same exception the framework throws when an array cannot grow, so callers handle one type.
+#pragma warning disable CA2201
                     throw new OutOfMemoryException("The sequence is longer than the largest array.");
+#pragma warning restore CA2201
                 }
 
                 Array.Resize(ref array, bigger);

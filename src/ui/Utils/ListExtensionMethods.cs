@@ -22,14 +22,20 @@ public static class ListExtensionMethods
         ArgumentNullException.ThrowIfNull(random);
         return list.Count switch
         {
+            // Indexing an empty list fails with what an indexer would throw.
+#pragma warning disable CA2201
             0 => throw new IndexOutOfRangeException("List needs at least one entry to call Random()"),
+#pragma warning restore CA2201
             1 => list[0],
             _ => list[random.Range(0, list.Count)],
         };
     }
 
     /// <summary>Fisher–Yates in place with a fresh generator per call.</summary>
+    // The unseeded form is the convenience callers ask for; replayable code passes a seeded source.
+#pragma warning disable RS0030
     public static void Shuffle<M>(this IList<M> list) => Shuffle(list, new System.Random().Next);
+#pragma warning restore RS0030
 
     /// <summary>Fisher–Yates in place drawing from <paramref name="random"/>, so a seed repeats the order.</summary>
     public static void Shuffle<M>(this IList<M> list, SeededRandom random)

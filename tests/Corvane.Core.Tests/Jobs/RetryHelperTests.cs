@@ -201,7 +201,10 @@ public sealed class RetryHelperTests
         Assert.Equal(2, operation.Calls);
     }
 
+    // The shape of the retry helper's wait delegate.
+#pragma warning disable CA1068
     private static Task NoWait(TimeSpan delay, CancellationToken token, ThreadDispatcherBase? dispatcher) => Task.CompletedTask;
+#pragma warning restore CA1068
 
     private static Task UntilCanceled(CancellationToken token)
     {

@@ -22,7 +22,11 @@ public abstract class RoleProbe(CallLog log) : IInitialize, ITick, IFixedTick, I
 
     public void LateTick() => Log.Calls.Add("late " + Tag);
 
-    public void Dispose() => Log.Calls.Add("dispose " + Tag);
+    public void Dispose()
+    {
+        Log.Calls.Add("dispose " + Tag);
+        GC.SuppressFinalize(this);
+    }
 
     public void LateDispose() => Log.Calls.Add("late-dispose " + Tag);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tumbleberry.Platform.Ui;
 
 namespace Tumbleberry.Platform.Tests.Ui;
@@ -6,7 +7,7 @@ public sealed class RichTextTests
 {
     /// <summary>Each run written as text|colour|size|bold|link, joined by " / ".</summary>
     private static string Describe(RichTextDocument doc) => string.Join(" / ", doc.Runs.Select(r =>
-        $"{r.Text}|{(r.Style.Color is { } c ? string.Concat(c.ToBytes().R.ToString("X2"), c.ToBytes().G.ToString("X2"), c.ToBytes().B.ToString("X2"), c.ToBytes().A.ToString("X2")) : "-")}|{r.Style.Size?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? (r.Style.SizeScale != 1 ? r.Style.SizeScale.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" : "-")}|{(r.Style.Bold ? "b" : "-")}|{r.Style.Link}"));
+        $"{r.Text}|{(r.Style.Color is { } c ? string.Concat(c.ToBytes().R.ToString("X2", CultureInfo.InvariantCulture), c.ToBytes().G.ToString("X2", CultureInfo.InvariantCulture), c.ToBytes().B.ToString("X2", CultureInfo.InvariantCulture), c.ToBytes().A.ToString("X2", CultureInfo.InvariantCulture)) : "-")}|{r.Style.Size?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? (r.Style.SizeScale != 1 ? r.Style.SizeScale.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" : "-")}|{(r.Style.Bold ? "b" : "-")}|{r.Style.Link}"));
 
     [Theory]
     [InlineData("plain", "plain|-|-|-|-1")]
@@ -36,7 +37,7 @@ public sealed class RichTextTests
         Assert.Equal(0, doc.Runs.Single(r => r.Text == "Terms").Style.Link);
         Assert.True(doc.Runs.Single(r => r.Text == "Terms").Style.Bold);
         Assert.Equal(1, doc.Runs.Single(r => r.Text == "Policy").Style.Link);
-        Assert.Equal(-1, doc.Runs.Last().Style.Link);
+        Assert.Equal(-1, doc.Runs[^1].Style.Link);
     }
 
     [Fact]

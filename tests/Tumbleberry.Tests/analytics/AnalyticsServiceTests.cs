@@ -73,7 +73,7 @@ public sealed class AnalyticsServiceTests : IDisposable
         service.DestroyAnalyticsData();
 
         Assert.True(service.IsReady());
-        Assert.Same(_world.Locator.GetService(typeof(IUserService)), service.UserService);
+        Assert.Same(_world.Locator.GetService<IUserService>(), service.UserService);
         Assert.Equal(
         [
             "A: Awake", "B: Awake", "A: Start", "B: Start", "A: OnServiceReady", "B: OnServiceReady", "--",

@@ -7,6 +7,8 @@ namespace Tumbleberry.Platform.Ui;
 /// </summary>
 public static class StandardFonts
 {
+    private static readonly string[] CjkScripts = ["sc", "tc", "jp", "kr"];
+
     private const string Folder = "fonts/";
 
     public static UiFont Latin { get; } = new("Latin", [Folder + "NotoSans-Regular.ttf"], [Folder + "NotoSans-Bold.ttf"]);
@@ -38,7 +40,7 @@ public static class StandardFonts
 
     private static UiFont ForEastAsian(string first, string name)
     {
-        string[] order = [first, .. new[] { "sc", "tc", "jp", "kr" }.Where(x => x != first)];
+        string[] order = [first, .. CjkScripts.Where(x => x != first)];
         return new UiFont(
             name,
             [Folder + "NotoSans-Regular.ttf", .. order.Select(x => $"{Folder}NotoSansCJK{x}-Regular.otf")],

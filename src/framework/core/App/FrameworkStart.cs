@@ -177,7 +177,7 @@ internal sealed class FrameworkStart
 
         Log.Debug("Current Culture = {0}", CultureInfo.CurrentCulture);
         CultureInfo culture;
-        if (name.ToLowerInvariant() == "invariant")
+        if (string.Equals(name, "invariant", StringComparison.OrdinalIgnoreCase))
         {
             Log.Debug("Culture info overwriting for current thread to Invariant");
             culture = CultureInfo.InvariantCulture;

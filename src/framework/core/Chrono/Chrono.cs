@@ -11,7 +11,10 @@ public static class DateTimeUtils
     public static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>The current UTC time as whole Unix seconds, rounded down.</summary>
+    // The clock itself: this is where the wall clock is read for everyone else.
+#pragma warning disable RS0030
     public static long GetCurrentEpochSeconds() => DateTime.UtcNow.ToEpochSeconds();
+#pragma warning restore RS0030
 
     /// <summary>The epoch plus <paramref name="totalSeconds"/>, as UTC.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The result lies outside the date-time range.</exception>
@@ -44,7 +47,7 @@ public static class DateTimeExtensions
 /// </summary>
 public class TDateTime : SerializableBaseObject
 {
-    private static readonly Logger Log = Logger.Factory.Create(typeof(TDateTime));
+    private static readonly Logger Log = Logger.Factory.Create<TDateTime>();
 
     // Boxed so that readers on other threads see the whole span or none of it.
     private static StrongBox<TimeSpan>? _onlineTimeDifference;
@@ -61,7 +64,10 @@ public class TDateTime : SerializableBaseObject
     /// <summary>Device clock minus server clock, once measured; positive when the device is ahead.</summary>
     public static TimeSpan? OnlineTimeDifference => Volatile.Read(ref _onlineTimeDifference)?.Value;
 
+    // The clock itself: this is where the wall clock is read for everyone else.
+#pragma warning disable RS0030
     public static TDateTime UtcNow => new(DateTime.UtcNow);
+#pragma warning restore RS0030
 
     /// <summary>The device clock's UTC reading when the stamp was made.</summary>
     public DateTime OriginalUtcValue { get; set; }
@@ -83,7 +89,10 @@ public class TDateTime : SerializableBaseObject
     /// <summary>Measures the device-to-server offset from the server time in Unix seconds; replaces an earlier one.</summary>
     public static void SetOnlineTimestamp(long onlineTimestamp)
     {
+        // The clock itself: this is where the wall clock is read for everyone else.
+#pragma warning disable RS0030
         var deviceTime = DateTime.UtcNow;
+#pragma warning restore RS0030
         var serverTime = DateTimeUtils.FromEpochSeconds(onlineTimestamp);
         var difference = deviceTime - serverTime;
         Volatile.Write(ref _onlineTimeDifference, new StrongBox<TimeSpan>(difference));
@@ -121,8 +130,11 @@ public class DebuggableDateTimeProvider : IDateTimeProvider
 {
     public DebuggableDateTimeProvider()
     {
+        // The clock itself: this is where the wall clock is read for everyone else.
+#pragma warning disable RS0030
         Now = DateTime.Now;
         UtcNow = DateTime.UtcNow;
+#pragma warning restore RS0030
     }
 
     public DateTime Now { get; set; }

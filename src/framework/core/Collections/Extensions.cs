@@ -21,7 +21,10 @@ public static class ArrayExtensions
     public static void Shuffle<T>(this T[] array)
     {
         ArgumentNullException.ThrowIfNull(array);
+        // The unseeded form is the convenience callers ask for; replayable code passes a seeded source.
+#pragma warning disable RS0030
         var random = new Random();
+#pragma warning restore RS0030
         var n = array.Length;
         while (n > 1)
         {

@@ -37,7 +37,7 @@ public static class SubContextDef
 /// <summary>Runs several initialisers in order, each in its own guard.</summary>
 public sealed class ContextInitializerArray : IContextInitializer
 {
-    private static readonly Logger Log = Logger.Factory.Create(typeof(ContextInitializerArray));
+    private static readonly Logger Log = Logger.Factory.Create<ContextInitializerArray>();
 
     private readonly List<IContextInitializer> _list = [];
 

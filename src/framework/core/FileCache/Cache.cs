@@ -91,7 +91,10 @@ public static class Cache
         }
 
         Log.Debug("Running garbage collector for this session. Force={0}", force);
+        // File times on disk are wall-clock times, so a cache's age is measured against the wall clock.
+#pragma warning disable RS0030
         var utcNow = DateTime.UtcNow;
+#pragma warning restore RS0030
         var ttl = ttlOverride ?? CacheConsts.DefaultTTLInSeconds;
         foreach (var path in GetAllCacheFiles())
         {
@@ -135,7 +138,10 @@ public static class Cache
             _path = path;
             _fileSystem = fileSystem;
             _ttl = ttl;
+            // File times on disk are wall-clock times, so a cache's age is measured against the wall clock.
+#pragma warning disable RS0030
             _utcNow = utcNow ?? DateTime.UtcNow;
+#pragma warning restore RS0030
         }
 
         public string Path => _path;

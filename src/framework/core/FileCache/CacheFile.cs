@@ -15,7 +15,7 @@ namespace Tarnwell.Framework.Core.Caching;
 /// </summary>
 public partial class CacheFile
 {
-    private static readonly Logger Log = Logger.Factory.Create(typeof(CacheFile));
+    private static readonly Logger Log = Logger.Factory.Create<CacheFile>();
 
     private readonly string _name;
     private readonly string _fileName;
@@ -37,7 +37,7 @@ public partial class CacheFile
     {
         if (string.IsNullOrWhiteSpace(name))
         {
-            throw new ArgumentException("name", nameof(name));
+            throw new ArgumentException("A cache file needs a name.", nameof(name));
         }
 
         if (name.EndsWith(CacheConsts.PermanentCacheSuffix, StringComparison.Ordinal))

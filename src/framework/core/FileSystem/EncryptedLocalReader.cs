@@ -11,7 +11,7 @@ namespace Tarnwell.Framework.Core.File;
 /// </summary>
 public class EncryptedLocalReader : LocalFileReader
 {
-    private static readonly Logger Log = Logger.Factory.Create(typeof(EncryptedLocalReader));
+    private static readonly Logger Log = Logger.Factory.Create<EncryptedLocalReader>();
 
     protected readonly RijndaelConverter converter;
     private int _lineNumber;

@@ -11,7 +11,7 @@ namespace Tarnwell.Framework.Core.File;
 /// </summary>
 public class FileSystem : IFileSystem
 {
-    private static readonly Logger Log = Logger.Factory.Create(typeof(FileSystem));
+    private static readonly Logger Log = Logger.Factory.Create<FileSystem>();
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Fills the file at the given path with the content.</summary>
@@ -183,7 +183,10 @@ public class FileSystem : IFileSystem
         return false;
     }
 
+    // File times on disk are wall-clock times, so a cache's age is measured against the wall clock.
+#pragma warning disable RS0030
     public bool DeleteIfCacheExpired(string filePath, uint ttlInSeconds) => DeleteIfCacheExpired(filePath, ttlInSeconds, DateTime.UtcNow);
+#pragma warning restore RS0030
 
     /// <summary>
     /// Runs <paramref name="contentWriteDelegate"/> on the path it should fill, then, for an atomic write, puts

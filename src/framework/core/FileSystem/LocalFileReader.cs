@@ -9,7 +9,7 @@ namespace Tarnwell.Framework.Core.File;
 /// </summary>
 public class LocalFileReader : IDisposable
 {
-    private static readonly Logger Log = Logger.Factory.Create(typeof(LocalFileReader));
+    private static readonly Logger Log = Logger.Factory.Create<LocalFileReader>();
 
     protected readonly string fileName;
     protected TextReader? reader;

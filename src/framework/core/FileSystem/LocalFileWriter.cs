@@ -9,7 +9,7 @@ namespace Tarnwell.Framework.Core.File;
 /// </summary>
 public class LocalFileWriter : IDisposable
 {
-    private static readonly Logger Log = Logger.Factory.Create(typeof(LocalFileWriter));
+    private static readonly Logger Log = Logger.Factory.Create<LocalFileWriter>();
 
     protected readonly string fileName;
     protected TextWriter? writer;

@@ -12,7 +12,7 @@ public class FrameControlledTaskManager
 {
     private const string UndefinedSubject = "Undefined Subject";
 
-    private static readonly Logger Log = Logger.Factory.Create(typeof(FrameControlledTaskManager));
+    private static readonly Logger Log = Logger.Factory.Create<FrameControlledTaskManager>();
     private static FrameControlledTaskManager? _globalInstance;
 
     // Oldest first: the end of the list is the "front" where pushes go.

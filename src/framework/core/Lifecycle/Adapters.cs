@@ -131,6 +131,7 @@ public class AppLifeCycleAdapterEngine : AppLifeCycleAdapterAbstract
     {
         _broadcaster.StopInternetAvailabilityCheck();
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 }
 

@@ -14,7 +14,7 @@ public sealed class EnginePlatformBroadcaster : Behaviour
 {
     public const string ObjectName = "_EnginePlatformBroadcaster";
 
-    private static readonly Logger Log = Logger.Factory.Create(typeof(EnginePlatformBroadcaster));
+    private static readonly Logger Log = Logger.Factory.Create<EnginePlatformBroadcaster>();
 
     private Action? _resumeHandler;
     private Action? _pauseHandler;

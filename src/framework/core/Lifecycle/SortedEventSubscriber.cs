@@ -26,7 +26,7 @@ public interface ISortedEventSubscriber
 /// </summary>
 public class SortedEventSubscriber : ISortedEventSubscriber
 {
-    private static readonly Logger Log = Logger.Factory.Create(typeof(SortedEventSubscriber));
+    private static readonly Logger Log = Logger.Factory.Create<SortedEventSubscriber>();
 
     /// <exception cref="ArgumentException">A negative order outside the framework.</exception>
     public SortedEventSubscriber(int order, string name)

@@ -108,10 +108,16 @@ public class ConsoleAppender : Appender
             return;
         }
 
+        // The console sink: the one place log lines reach the console.
+#pragma warning disable RS0030
         Console.Out.WriteLine(BuildLine(record));
+#pragma warning restore RS0030
         if (PrintsExceptionDetails && record.Exception is { } exception)
         {
+            // The console sink: the one place log lines reach the console.
+#pragma warning disable RS0030
             Console.Out.WriteLine(exception.ToString());
+#pragma warning restore RS0030
         }
     }
 }

@@ -41,7 +41,10 @@ public sealed class LogData
     /// <summary>Diagnostic aid: writes the record to standard output as one line.</summary>
     public bool Dump()
     {
+        // A record prints itself to the console for debugging, as the console sink does.
+#pragma warning disable RS0030
         Console.Out.WriteLine(
+#pragma warning restore RS0030
             "LogData(Level={0}, Message={1}, Args={2}, Time={3}, Category={4}, FullCategoryName={5}, Exception={6})",
             LogLevel,
             Message,

@@ -135,7 +135,10 @@ public sealed class Logger
             arguments = args;
         }
 
+        // Log and report stamps tell a reader when, in wall-clock time, something happened.
+#pragma warning disable RS0030
         var record = new LogData(level, message, arguments, DateTime.Now, Category, FullCategoryName, exception);
+#pragma warning restore RS0030
 
         // With no appender anywhere up the chain there is nowhere to write; the message is dropped.
         LogFailsafe.Write(Appender, record);

@@ -7,7 +7,7 @@ namespace Tarnwell.Framework.Core.Performance;
 public readonly record struct MemoryStats(long AppMemoryBytes, long FreeMemoryBytes, long UsedMemoryBytes, long ThresholdBytes, bool LowMemory)
 {
     private const string MemInfoPath = "/proc/meminfo";
-    private static readonly Logger Log = Logger.Factory.Create(typeof(MemoryStats));
+    private static readonly Logger Log = Logger.Factory.Create<MemoryStats>();
 
     public float AppMemory => Megabytes(AppMemoryBytes);
 

@@ -14,7 +14,7 @@ public sealed class SceneAttachment : Behaviour
 {
     public const string ObjectName = "_SceneAttachment";
 
-    private static readonly Logger Log = Logger.Factory.Create(typeof(SceneAttachment));
+    private static readonly Logger Log = Logger.Factory.Create<SceneAttachment>();
     private static SceneAttachment? _instance;
     private static SceneObject? _container;
 

@@ -13,7 +13,7 @@ namespace Tarnwell.Framework.Core.Services;
 /// </summary>
 public sealed class ServiceLocator
 {
-    private static readonly Logger Log = Logger.Factory.Create(typeof(ServiceLocator));
+    private static readonly Logger Log = Logger.Factory.Create<ServiceLocator>();
     private static readonly ConcurrentDictionary<Type, DependencyField[]> DependencyFieldsByType = new();
     private static ServiceLocator? _instance;
 

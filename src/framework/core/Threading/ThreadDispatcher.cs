@@ -10,7 +10,7 @@ namespace Tarnwell.Framework.Core.Threading;
 /// </summary>
 public class ThreadDispatcher
 {
-    private static readonly Logger Log = Logger.Factory.Create(typeof(ThreadDispatcher));
+    private static readonly Logger Log = Logger.Factory.Create<ThreadDispatcher>();
     private static readonly object GlobalGate = new();
     private static ThreadDispatcher? _globalInstance;
 

@@ -98,7 +98,8 @@ public sealed class FaceView : ViewListener, IGameFaceListener
         while (elapsed < idleResetTime && !token.IsCancellationRequested)
         {
             elapsed += Engine.Time.DeltaTime;
-            await Engine.Async.NextFrame();
+            // The loop checks the token itself, so a cancel ends it quietly instead of throwing.
+            await Engine.Async.NextFrame(CancellationToken.None);
         }
 
         // Only the shown sprite goes back; the entity keeps its face state.

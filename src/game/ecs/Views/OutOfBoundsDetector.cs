@@ -91,7 +91,8 @@ public sealed class OutOfBoundsDetector : Behaviour
     {
         var target = SceneObject;
         target.SetActive(false);
-        await Engine.Async.Delay(delay);
+        // The token is checked after the wait, so a cancel ends quietly instead of throwing.
+        await Engine.Async.Delay(delay, cancellationToken: CancellationToken.None);
         if (!token.IsCancellationRequested && target.IsAlive)
         {
             target.SetActive(true);

@@ -37,7 +37,7 @@ public sealed class SpriteView : ViewListener, IGameSpriteListener
 
     public void OnSprite(
         GameEntity entity,
-        SpriteScaleData? spriteScaleData,
+        SpriteScaleData? assignedSpriteScaleData,
         Sprite? additionalSprite,
         float additionalSpriteScale,
         Vector2 additionalSpriteOffset,
@@ -45,7 +45,7 @@ public sealed class SpriteView : ViewListener, IGameSpriteListener
     {
         if (SpriteRenderer is not null)
         {
-            SpriteRenderer.Sprite = spriteScaleData?.Sprite;
+            SpriteRenderer.Sprite = assignedSpriteScaleData?.Sprite;
         }
 
         var additional = AdditionalSpriteRenderer;

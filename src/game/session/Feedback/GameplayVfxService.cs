@@ -27,7 +27,7 @@ public sealed partial class GameplayVfxService : VfxService, IInitialize
 {
     public const string NoComboFeedbackMessage = "No VFX to show for merge combo service, please check data in GameplayConfigData setup";
 
-    private static readonly Logger Log = Logger.Factory.Create(typeof(GameplayVfxService));
+    private static readonly Logger Log = Logger.Factory.Create<GameplayVfxService>();
 
     private readonly Config _config;
     private readonly IReadOnlyList<int> _mergeComboPoints;

@@ -105,6 +105,7 @@ public partial class GameplayManager : IInitialize, IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         if (!_subscribed)
         {
             return;

@@ -14,7 +14,7 @@ public sealed class BackendLinkingService : IInitialize, IDisposable
 {
     public const string NoPlayerIdMessage = "[BackendLinkingService] No player id to unlink from the backend account.";
 
-    private static readonly Logger Log = Logger.Factory.Create(typeof(BackendLinkingService));
+    private static readonly Logger Log = Logger.Factory.Create<BackendLinkingService>();
 
     private readonly SignalBus _signalBus;
     private readonly Func<Task<string?>> _playerId;

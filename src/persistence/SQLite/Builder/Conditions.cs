@@ -322,8 +322,8 @@ public class ConditionalExprScope<T> : IConditionalExprScope<T>
         return _parent;
     }
 
-    public virtual void ApplyConditionalExpr(Type sender, string token) =>
-        File(sender, token, typeof(IConditionalExpr<IConditionalExprScope<T>>), typeof(IConditionalExprScope<IConditionalExprScope<T>>));
+    public virtual void ApplyConditionalExpr(Type type, string token) =>
+        File(type, token, typeof(IConditionalExpr<IConditionalExprScope<T>>), typeof(IConditionalExprScope<IConditionalExprScope<T>>));
 
     public void ApplyExpr(Type sender, string token)
     {
@@ -384,7 +384,7 @@ public class ConditionalExprInnerScope<T> : IConditionalExprInnerScope<T>
         return _parent;
     }
 
-    public virtual void ApplyConditionalExpr(Type sender, string token) => _tokens.Add(token);
+    public virtual void ApplyConditionalExpr(Type type, string token) => _tokens.Add(token);
 
     public virtual void ApplyExpr(Type sender, string token)
     {

@@ -141,7 +141,7 @@ public class HavingExprInnerScope<T> : ConditionalExprInnerScope<T>, IHavingExpr
     public new IHavingExpr<IHavingExprInnerScope<T>> Expr(string? fieldAlias, string fieldName) =>
         new HavingExpr<IHavingExprInnerScope<T>>(this, fieldName, fieldAlias, null);
 
-    public override void ApplyConditionalExpr(Type sender, string token)
+    public override void ApplyConditionalExpr(Type type, string token)
     {
     }
 

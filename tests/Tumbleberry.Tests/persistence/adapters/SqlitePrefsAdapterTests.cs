@@ -20,7 +20,7 @@ internal sealed class FixedClock(DateTimeOffset now) : TimeProvider
 /// <summary>The adapter's and its collector's logs, from Debug up, while it lives.</summary>
 internal sealed class AdapterLogs : IDisposable
 {
-    private readonly Logger[] _loggers = [Logger.Factory.Create(typeof(SqlitePrefsAdapter)), Logger.Factory.Create("DataStatsCollector")];
+    private readonly Logger[] _loggers = [Logger.Factory.Create<SqlitePrefsAdapter>(), Logger.Factory.Create("DataStatsCollector")];
     private readonly RecordingAppender _sink = new();
 
     public AdapterLogs()

@@ -172,7 +172,7 @@ public sealed class ContextTests : IDisposable
 [Collection(FrameworkGlobals.Name)]
 public sealed class ContextInitializerArrayTests : IDisposable
 {
-    private readonly Logger _logger = Logger.Factory.Create(typeof(ContextInitializerArray));
+    private readonly Logger _logger = Logger.Factory.Create<ContextInitializerArray>();
     private readonly RecordingAppender _sink = new();
 
     public ContextInitializerArrayTests() => _logger.Appender = _sink;

@@ -13,6 +13,7 @@ public abstract class FileSystemFixture : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         log.Dispose();
         folder.Dispose();
     }
@@ -41,7 +42,7 @@ public sealed class FileSystemReadTests : FileSystemFixture
 
         Assert.Null(await readAt(files, folder["missing"]));
         Assert.Null(await readAt(files, folder["a folder"]));
-        Assert.True(!log.Texts.Any(), read + " logged: " + string.Join(" | ", log.Texts));
+        Assert.True(log.Texts.Count == 0, read + " logged: " + string.Join(" | ", log.Texts));
     }
 
     [Theory]

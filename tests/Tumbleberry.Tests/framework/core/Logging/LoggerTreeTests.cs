@@ -24,7 +24,10 @@ public class LoggerTreeTests
         var logger = Logger.Factory.Create<LoggerTreeTests>();
 
         Assert.Equal(typeof(LoggerTreeTests).FullName, logger.FullCategoryName);
+        // Both forms must hand out the one logger of the category.
+#pragma warning disable CA2263
         Assert.Same(logger, Logger.Factory.Create(typeof(LoggerTreeTests)));
+#pragma warning restore CA2263
     }
 
     [Fact]

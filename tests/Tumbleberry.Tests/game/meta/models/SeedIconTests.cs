@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Game.Meta.Models;
 using Game.Session;
@@ -16,7 +17,7 @@ public class SeedIconTests
         var keys = seed["inventory_items"]!.AsArray()
             .Select(item => item!["string_properties"]?["image"]?.GetValue<string>())
             .OfType<string>()
-            .Concat(seed["currencies"]!.AsArray().Select(c => string.Format(CurrencyModelBase.CURRENCY_ICON_FORMAT_PATH, c!["id"]!.GetValue<string>())))
+            .Concat(seed["currencies"]!.AsArray().Select(c => string.Format(CultureInfo.InvariantCulture, CurrencyModelBase.CURRENCY_ICON_FORMAT_PATH, c!["id"]!.GetValue<string>())))
             .Append(ChallengeModeRewardsHandler.CHALLENGE_MODIFIER_ICON_ID)
             .Append(ChallengeModeRewardsHandler.DefaultItemIcon)
             .ToList();

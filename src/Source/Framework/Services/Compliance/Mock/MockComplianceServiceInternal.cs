@@ -9,7 +9,7 @@ namespace Tarnwell.Framework.Services.Compliance.Mock;
 /// </summary>
 public class MockComplianceServiceInternal : IComplianceServiceInternal
 {
-    private readonly Logger _logger = Logger.Factory.Create(typeof(MockComplianceServiceInternal));
+    private readonly Logger _logger = Logger.Factory.Create<MockComplianceServiceInternal>();
 
     public event EventHandler? OnAllResolved;
 

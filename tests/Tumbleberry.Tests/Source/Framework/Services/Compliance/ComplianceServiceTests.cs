@@ -84,8 +84,8 @@ public sealed class ComplianceServiceTests : IDisposable
         var provider = Assert.IsType<ComplianceServiceInternalProvider>(recorder.Provider);
         Assert.Same(service, provider.Parent);
         Assert.Same(_world.Persistence, provider.PersistencyService);
-        Assert.Same(_world.Locator.GetService(typeof(IUserService)), provider.UserService);
-        Assert.Same(_world.Locator.GetService(typeof(IAnalyticsService)), provider.AnalyticsService);
+        Assert.Same(_world.Locator.GetService<IUserService>(), provider.UserService);
+        Assert.Same(_world.Locator.GetService<IAnalyticsService>(), provider.AnalyticsService);
         Assert.Equal(new ComplianceServiceOptions(false, false, false), provider.Options);
     }
 

@@ -101,7 +101,7 @@ public sealed class HLCRMockAppleTrackingOnboardingViewController(HLCRAppleTrack
 {
     public const float ResponseDelaySeconds = 5f;
 
-    private static readonly Logger Log = Logger.Factory.Create(typeof(HLCRMockAppleTrackingOnboardingViewController));
+    private static readonly Logger Log = Logger.Factory.Create<HLCRMockAppleTrackingOnboardingViewController>();
 
     private readonly HLCRAppleTrackingOnboardingStatus _responseStatus = responseStatus;
     private IHLCRCoreComplianceService? _service;

@@ -12,7 +12,7 @@ namespace Tarnwell.Framework.Services.Compliance.Core.PersonalData;
 /// <summary>The device's own id.</summary>
 public sealed class DeviceIdAccessProvider : IPersonalDataAccessProvider
 {
-    private static readonly Logger Log = Logger.Factory.Create(typeof(DeviceIdAccessProvider));
+    private static readonly Logger Log = Logger.Factory.Create<DeviceIdAccessProvider>();
 
     public string Key => DataAccessLinks.DeviceIdKey;
 
@@ -39,7 +39,7 @@ public sealed class DeviceIdAccessProvider : IPersonalDataAccessProvider
 /// <summary>The advertising id; the empty text when the player limited ad tracking.</summary>
 public sealed class PlatformAdvertisingIdAccessProvider : IPersonalDataAccessProvider
 {
-    private static readonly Logger Log = Logger.Factory.Create(typeof(PlatformAdvertisingIdAccessProvider));
+    private static readonly Logger Log = Logger.Factory.Create<PlatformAdvertisingIdAccessProvider>();
 
     public string Key => DataAccessLinks.PlatformAdvertisingIdKey;
 
@@ -81,7 +81,7 @@ public sealed class PlatformVendorIdAccessProvider : IPersonalDataAccessProvider
 
     private const double PollSeconds = 0.05;
 
-    private static readonly Logger Log = Logger.Factory.Create(typeof(PlatformVendorIdAccessProvider));
+    private static readonly Logger Log = Logger.Factory.Create<PlatformVendorIdAccessProvider>();
 
     private readonly bool _useAppSetIDForVendorIDForAndroid;
     private readonly double _preloadTimeoutSeconds;

@@ -99,7 +99,7 @@ public sealed class CoreComplianceServiceTests : IDisposable
 
         Assert.Equal([readyFrame], ready);
         Assert.Equal(["Core Compliance Service is now ready."], _log.Texts.Where(t => t.StartsWith("Core Compliance Service is now", StringComparison.Ordinal)));
-        Assert.Equal(order != Readiness.TrackingDisabled, ((IHLCRAppleAppTrackingComplianceService)_world.Locator.GetService(typeof(IHLCRAppleAppTrackingComplianceService))).IsEnabled());
+        Assert.Equal(order != Readiness.TrackingDisabled, ((IHLCRAppleAppTrackingComplianceService)_world.Locator.GetService<IHLCRAppleAppTrackingComplianceService>()).IsEnabled());
     }
 
     [Fact]
