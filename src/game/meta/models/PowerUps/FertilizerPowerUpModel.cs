@@ -16,19 +16,7 @@ public sealed class FertilizerPowerUpModel(InventorySystem inventory, EconomySys
 
     public override string PowerUpPackId => "powerup_pack_fertilizer";
 
-    public override string AnalyticsOpen => "fertiliser_use_open";
-
-    public override string AnalyticsUse => "fertiliser_use";
-
-    public override string AnalyticsCancel => "fertiliser_use_cancel";
-
-    public override string AnalyticsBuyOpen => "fertiliser_buy_open";
-
-    public override string AnalyticsBuy => "fertiliser_buy";
-
-    public override string AnalyticsBuyCancel => "fertiliser_buy_cancel";
-
-    public override string PowerUpPackCurrencyType => CoinCurrencyModel.Id;
+    protected override string AnalyticsStem => "fertiliser";
 
     public override TapActionType ActionType => TapActionType.FERTILIZE;
 

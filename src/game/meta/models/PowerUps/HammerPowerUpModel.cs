@@ -16,19 +16,7 @@ public sealed class HammerPowerUpModel(InventorySystem inventory, EconomySystem 
 
     public override string PowerUpPackId => "powerup_pack_hammer";
 
-    public override string AnalyticsOpen => "hammer_use_open";
-
-    public override string AnalyticsUse => "hammer_use";
-
-    public override string AnalyticsCancel => "hammer_use_cancel";
-
-    public override string AnalyticsBuyOpen => "hammer_buy_open";
-
-    public override string AnalyticsBuy => "hammer_buy";
-
-    public override string AnalyticsBuyCancel => "hammer_buy_cancel";
-
-    public override string PowerUpPackCurrencyType => CoinCurrencyModel.Id;
+    protected override string AnalyticsStem => "hammer";
 
     public override TapActionType ActionType => TapActionType.HAMMER;
 

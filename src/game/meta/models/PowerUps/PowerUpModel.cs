@@ -64,19 +64,23 @@ public abstract class PowerUpModel : IPowerUpModel, IBaseResourceModel, IDisposa
 
     public abstract string PowerUpPackId { get; }
 
-    public abstract string AnalyticsOpen { get; }
+    /// <summary>The word the power-up's analytics names open with ("hammer" gives "hammer_use_open" and the rest).</summary>
+    protected abstract string AnalyticsStem { get; }
 
-    public abstract string AnalyticsUse { get; }
+    public virtual string AnalyticsOpen => AnalyticsStem + "_use_open";
 
-    public abstract string AnalyticsCancel { get; }
+    public virtual string AnalyticsUse => AnalyticsStem + "_use";
 
-    public abstract string AnalyticsBuyOpen { get; }
+    public virtual string AnalyticsCancel => AnalyticsStem + "_use_cancel";
 
-    public abstract string AnalyticsBuy { get; }
+    public virtual string AnalyticsBuyOpen => AnalyticsStem + "_buy_open";
 
-    public abstract string AnalyticsBuyCancel { get; }
+    public virtual string AnalyticsBuy => AnalyticsStem + "_buy";
 
-    public abstract string PowerUpPackCurrencyType { get; }
+    public virtual string AnalyticsBuyCancel => AnalyticsStem + "_buy_cancel";
+
+    /// <summary>Packs are paid in coins unless a power-up says otherwise.</summary>
+    public virtual string PowerUpPackCurrencyType => CoinCurrencyModel.Id;
 
     public abstract TapActionType ActionType { get; }
 

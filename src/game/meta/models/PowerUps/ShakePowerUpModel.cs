@@ -41,19 +41,7 @@ public sealed class ShakePowerUpModel : PowerUpModel
 
     public override string PowerUpPackId => "powerup_pack_shake";
 
-    public override string AnalyticsOpen => "shake_use_open";
-
-    public override string AnalyticsUse => "shake_use";
-
-    public override string AnalyticsCancel => "shake_use_cancel";
-
-    public override string AnalyticsBuyOpen => "shake_buy_open";
-
-    public override string AnalyticsBuy => "shake_buy";
-
-    public override string AnalyticsBuyCancel => "shake_buy_cancel";
-
-    public override string PowerUpPackCurrencyType => CoinCurrencyModel.Id;
+    protected override string AnalyticsStem => "shake";
 
     public override TapActionType ActionType => TapActionType.SHAKE;
 

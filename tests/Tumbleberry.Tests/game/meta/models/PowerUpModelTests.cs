@@ -85,6 +85,20 @@ public sealed class PowerUpModelTests
         Assert.False(hammer.CanPurchasePowerUpPack());
     }
 
+    [Fact]
+    public async Task Each_power_up_names_its_analytics_steps_after_its_own_word()
+    {
+        await using var f = await MetaBackendFixture.StartAsync();
+        using var hammer = new HammerPowerUpModel(f.Inventory, f.Economy, f.Signals, new VfxReferences(), Loader(f));
+        using var fertilizer = new FertilizerPowerUpModel(f.Inventory, f.Economy, f.Signals, new VfxReferences(), Loader(f));
+        using var shake = new ShakePowerUpModel(f.Inventory, f.Economy, f.Signals, new VfxReferences(), Loader(f), new PowerUpConfigData(), new GameplayConfigData(), f.Engine);
+
+        string[] Names(PowerUpModel m) => [m.AnalyticsOpen, m.AnalyticsUse, m.AnalyticsCancel, m.AnalyticsBuyOpen, m.AnalyticsBuy, m.AnalyticsBuyCancel, m.PowerUpPackCurrencyType];
+        Assert.Equal(["hammer_use_open", "hammer_use", "hammer_use_cancel", "hammer_buy_open", "hammer_buy", "hammer_buy_cancel", "coins"], Names(hammer));
+        Assert.Equal(["fertiliser_use_open", "fertiliser_use", "fertiliser_use_cancel", "fertiliser_buy_open", "fertiliser_buy", "fertiliser_buy_cancel", "coins"], Names(fertilizer));
+        Assert.Equal(["shake_use_open", "shake_use", "shake_use_cancel", "shake_buy_open", "shake_buy", "shake_buy_cancel", "coins"], Names(shake));
+    }
+
     public static TheoryData<string> MarkingPowerUps => [HammerPowerUpModel.Id, FertilizerPowerUpModel.Id];
 
     [Theory]
