@@ -64,7 +64,7 @@ public sealed class TimeServiceTests
         { 200, """{"responseTimestamp": "1800000000"}""", 0 },
         { 200, """{"responseTimestamp": 1.8e30}""", 0 },
         { 200, """{"responseTimestamp": 900000000000000}""", 0 },
-        { 200, """{"responseTimestamp": 1800000000}""", 1500 },
+        { 200, """{"responseTimestamp": 1800000000}""", 4000 },
     };
 
     [Theory]
@@ -75,7 +75,8 @@ public sealed class TimeServiceTests
         peer.Answer(200, """{"responseTimestamp": 1800000000}""");
         peer.Answer(status, body, TimeSpan.FromMilliseconds(delayMs));
         using var engine = new GameEngine();
-        using var time = new TimeService(new(), new TimeServiceSettings { Endpoint = peer.Address, Engine = engine });
+        // A timeout roomy enough for a loaded machine's first answer; the late answer waits past it.
+        using var time = new TimeService(new(), new TimeServiceSettings { Endpoint = peer.Address, Engine = engine, Timeout = TimeSpan.FromSeconds(3) });
         var events = new List<string>();
         time.OnServerTimeFetched += (_, _) => events.Add("fetched");
         time.OnServerTimeFetchFailed += (_, _) => events.Add("failed");
@@ -98,7 +99,8 @@ public sealed class TimeServiceTests
         using var peer = new HttpPeer();
         peer.Answer(status, "{}", contentType: contentType);
         using var engine = new GameEngine();
-        using var time = new TimeService(new(), new TimeServiceSettings { Endpoint = peer.Address, Engine = engine });
+        // A timeout roomy enough for a loaded machine's first answer; the late answer waits past it.
+        using var time = new TimeService(new(), new TimeServiceSettings { Endpoint = peer.Address, Engine = engine, Timeout = TimeSpan.FromSeconds(3) });
         var events = new List<string>();
         time.OnServerTimeFetched += (_, _) => events.Add("fetched");
         time.OnServerTimeFetchFailed += (_, _) => events.Add("failed");
