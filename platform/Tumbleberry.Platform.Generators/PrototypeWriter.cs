@@ -75,10 +75,15 @@ namespace Tumbleberry.Platform.Generators
                 return;
             }
 
-            var prototypes = collected.GroupBy(static p => p.ComponentType).Select(static g => g.First())
-                .OrderBy(static p => p.Display, StringComparer.Ordinal)
-                .Where(p => Check(output, p, facade))
-                .ToList();
+            var prototypes = new List<PrototypeModel>();
+            foreach (var prototype in collected.GroupBy(static p => p.ComponentType).Select(static g => g.First()).OrderBy(static p => p.Display, StringComparer.Ordinal))
+            {
+                if (IsSound(output, prototype, facade))
+                {
+                    prototypes.Add(prototype);
+                }
+            }
+
             if (facade is null)
             {
                 return;
@@ -108,7 +113,8 @@ namespace Tumbleberry.Platform.Generators
             }
         }
 
-        private static bool Check(SourceProductionContext output, PrototypeModel prototype, FacadeModel? facade)
+        /// <summary>Reports what keeps the prototype from being written; true when nothing does.</summary>
+        private static bool IsSound(SourceProductionContext output, PrototypeModel prototype, FacadeModel? facade)
         {
             var location = LocationInfo.ToLocation(prototype.Location);
             if (!prototype.IsComponent)
