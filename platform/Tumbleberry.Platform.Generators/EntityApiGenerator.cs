@@ -23,7 +23,7 @@ namespace Tumbleberry.Platform.Generators
         private const string CleanupAttribute = EcsNamespace + ".CleanupAttribute";
         private const string SystemsClass = EcsNamespace + ".Systems";
 
-        private static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat
+        internal static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat
             .AddMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier);
 
         public void Initialize(IncrementalGeneratorInitializationContext context)
@@ -57,15 +57,12 @@ namespace Tumbleberry.Platform.Generators
 
         private static ComponentModel? Read(GeneratorSyntaxContext syntax, CancellationToken token)
         {
-            if (syntax.SemanticModel.GetDeclaredSymbol(syntax.Node, token) is not INamedTypeSymbol type
-                || type.IsAbstract
-                || type.IsGenericType
-                || !type.AllInterfaces.Any(static i => i.ToDisplayString() == ComponentInterface))
+            if (syntax.SemanticModel.GetDeclaredSymbol(syntax.Node, token) is not INamedTypeSymbol type || !IsComponent(type))
             {
                 return null;
             }
 
-            var contexts = new List<string>();
+            var contexts = ContextsOf(type);
             var events = new List<int>();
             var unique = false;
             var cleanup = false;
@@ -94,10 +91,6 @@ namespace Tumbleberry.Platform.Generators
                 {
                     cleanup = true;
                 }
-                else if (ContextNameOf(attribute, attributeType) is { } contextName && !contexts.Contains(contextName))
-                {
-                    contexts.Add(contextName);
-                }
             }
 
             if (contexts.Count == 0)
@@ -107,9 +100,7 @@ namespace Tumbleberry.Platform.Generators
 
             events.Sort();
             var sortKey = type.ToDisplayString();
-            var shortName = type.Name.EndsWith("Component", System.StringComparison.Ordinal) && type.Name.Length > "Component".Length
-                ? type.Name.Substring(0, type.Name.Length - "Component".Length)
-                : type.Name;
+            var shortName = ShortNameOf(type.Name);
             var hasConstructor = type.InstanceConstructors.Any(static c => c.Parameters.Length == 0 && c.DeclaredAccessibility == Accessibility.Public);
             return new ComponentModel(
                 type.ToDisplayString(TypeFormat),
@@ -124,7 +115,16 @@ namespace Tumbleberry.Platform.Generators
                 IsPublic(type));
         }
 
-        private static bool IsPublic(INamedTypeSymbol type)
+        /// <summary>The name the entity members use: the class name without "Component".</summary>
+        internal static string ShortNameOf(string className) =>
+            className.EndsWith("Component", System.StringComparison.Ordinal) && className.Length > "Component".Length
+                ? className.Substring(0, className.Length - "Component".Length)
+                : className;
+
+        internal static bool IsComponent(INamedTypeSymbol type) =>
+            !type.IsAbstract && !type.IsGenericType && type.AllInterfaces.Any(static i => i.ToDisplayString() == ComponentInterface);
+
+        internal static bool IsPublic(INamedTypeSymbol type)
         {
             for (var current = type; current is not null; current = current.ContainingType)
             {
@@ -135,6 +135,21 @@ namespace Tumbleberry.Platform.Generators
             }
 
             return true;
+        }
+
+        /// <summary>The contexts a component's attributes put it in, in attribute order.</summary>
+        internal static List<string> ContextsOf(INamedTypeSymbol type)
+        {
+            var contexts = new List<string>();
+            foreach (var attribute in type.GetAttributes())
+            {
+                if (attribute.AttributeClass is { } attributeType && ContextNameOf(attribute, attributeType) is { } name && !contexts.Contains(name))
+                {
+                    contexts.Add(name);
+                }
+            }
+
+            return contexts;
         }
 
         private static string? ContextNameOf(AttributeData attribute, INamedTypeSymbol attributeType)
@@ -160,9 +175,12 @@ namespace Tumbleberry.Platform.Generators
             return null;
         }
 
-        private static FieldModel[] FieldsOf(INamedTypeSymbol type)
+        private static FieldModel[] FieldsOf(INamedTypeSymbol type) =>
+            DataMembersOf(type).Select(static m => new FieldModel(m.Member.Name, m.Type.ToDisplayString(TypeFormat))).ToArray();
+
+        /// <summary>The component's data in declaration order: public instance fields and read-write properties.</summary>
+        internal static IEnumerable<(ISymbol Member, ITypeSymbol Type)> DataMembersOf(INamedTypeSymbol type)
         {
-            var fields = new List<FieldModel>();
             foreach (var member in type.GetMembers())
             {
                 if (member.IsStatic || member.IsImplicitlyDeclared || member.DeclaredAccessibility != Accessibility.Public)
@@ -173,15 +191,13 @@ namespace Tumbleberry.Platform.Generators
                 switch (member)
                 {
                     case IFieldSymbol { IsConst: false, IsReadOnly: false } field:
-                        fields.Add(new FieldModel(field.Name, field.Type.ToDisplayString(TypeFormat)));
+                        yield return (field, field.Type);
                         break;
                     case IPropertySymbol { IsIndexer: false, GetMethod.DeclaredAccessibility: Accessibility.Public, SetMethod: { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } } property:
-                        fields.Add(new FieldModel(property.Name, property.Type.ToDisplayString(TypeFormat)));
+                        yield return (property, property.Type);
                         break;
                 }
             }
-
-            return fields.ToArray();
         }
 
         internal static ImmutableArray<ComponentModel> Distinct(ImmutableArray<ComponentModel> models) =>

@@ -52,3 +52,42 @@ public sealed class UniqueAttribute : Attribute
 public sealed class CleanupAttribute : Attribute
 {
 }
+
+/// <summary>
+/// Asks for a prototype of the component: a record of its settings that data files fill, named after the
+/// component with "Prototype" added, which puts the component on an entity of the context named by
+/// <see cref="PrototypeFacadeAttribute"/>; and for the settings as members of that facade. Where the component
+/// implements an interface named "I" and its class name, the settings are that interface's properties (the
+/// facade writes only those the interface can write); otherwise they are all its data. A setting starts with
+/// the component member's initial value and carries its <c>System.Text.Json.Serialization</c> attributes.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class PrototypeAttribute : Attribute
+{
+}
+
+/// <summary>
+/// Marks the one partial class that offers the settings of every prototype as its own members: reading a
+/// setting whose prototype it lacks gives a new prototype's value for values and none for references, and
+/// writing it does nothing. A member the class declares itself stands, and no setting of that name is offered.
+/// The class declares <c>HasPrototype&lt;T&gt;()</c> and <c>TryGetPrototype&lt;T&gt;(out T? prototype)</c>,
+/// which the generated members call.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class PrototypeFacadeAttribute : Attribute
+{
+    /// <param name="prototypeBase">
+    /// The open generic base of every prototype (<c>typeof(GenericComponentPrototype&lt;&gt;)</c>); its one abstract
+    /// method left open takes the entity to put the component on.
+    /// </param>
+    /// <param name="context">The context whose entities the prototypes fill.</param>
+    public PrototypeFacadeAttribute(Type prototypeBase, string context)
+    {
+        PrototypeBase = prototypeBase;
+        Context = context;
+    }
+
+    public Type PrototypeBase { get; }
+
+    public string Context { get; }
+}

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Tarnwell.Framework.Actions;
 using Tumbleberry.Platform.Ecs;
 using Tumbleberry.Platform.Rendering;
@@ -11,8 +12,10 @@ public interface IIdComponent
 
 /// <summary>Id of the configuration the entity was made from.</summary>
 [Game, Config]
+[Prototype]
 public sealed class IdComponent : IComponent, IIdComponent
 {
+    [JsonRequired]
     public string Id { get; set; } = string.Empty;
 
     public override string ToString() => "ID=" + Id;
@@ -31,6 +34,7 @@ public interface IInfoComponent
 
 /// <summary>What menus show of a kind of board object.</summary>
 [Config]
+[Prototype]
 public sealed class InfoComponent : IComponent, IInfoComponent
 {
     public string Name { get; set; } = string.Empty;
@@ -67,12 +71,16 @@ public interface IMergeConfigComponent
 
 /// <summary>Two objects merge only with the same chain and level; the merge makes <see cref="OnMergeCreatedObject"/>.</summary>
 [Game, Config]
+[Prototype]
 public sealed class MergeConfigComponent : IComponent, IMergeConfigComponent
 {
+    [JsonRequired]
     public string ChainId { get; set; } = string.Empty;
 
+    [JsonRequired]
     public int Level { get; set; }
 
+    /// <summary>What the merge makes; none for the last level of a chain.</summary>
     public BoardObjectConfig? OnMergeCreatedObject { get; set; }
 
     public List<BaseAction> OnMergeActions { get; set; } = [];
@@ -87,6 +95,7 @@ public interface IMergeDetectorComponent
 
 /// <summary>Score and actions for a merge that happens inside the object's trigger area.</summary>
 [Game, Config]
+[Prototype]
 public sealed class MergeDetectorComponent : IComponent, IMergeDetectorComponent
 {
     public int OnMergeDetectedScore { get; set; }
@@ -100,6 +109,7 @@ public interface IObjectTagComponent
 }
 
 [Game, Config]
+[Prototype]
 public sealed class ObjectTagComponent : IComponent, IObjectTagComponent
 {
     public ObjectTagType[] Tags { get; set; } = [];
@@ -114,6 +124,7 @@ public interface IOnSpawnComponent
 
 /// <summary>Actions run when the object is made by a merge, or as the next object to drop.</summary>
 [Game, Config]
+[Prototype]
 public sealed class OnSpawnComponent : IComponent, IOnSpawnComponent
 {
     public List<BaseAction> OnSpawnFromMergeActions { get; set; } = [];
@@ -128,6 +139,7 @@ public interface IDropComponent
 
 /// <summary>Actions run when the held object is released; a prototype without it cannot be dropped.</summary>
 [Game, Config]
+[Prototype]
 public sealed class DropComponent : IComponent, IDropComponent
 {
     public List<BaseAction> OnDropActions { get; set; } = [];

@@ -18,6 +18,7 @@ public sealed class FertilizeComponent : IComponent
 /// <summary>The object shows the frozen look; copied from its configuration.</summary>
 [Game, Config]
 [Event, Event(EventKind.Removed)]
+[Prototype]
 public sealed class FrozenComponent : IComponent
 {
 }
@@ -44,6 +45,7 @@ public sealed class LockedForMergeComponent : IComponent
 
 /// <summary>Copied from the configuration; nothing reads it.</summary>
 [Game, Config]
+[Prototype]
 public sealed class MagneticComponent : IComponent
 {
 }

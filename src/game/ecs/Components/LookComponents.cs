@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Game.Ecs.View;
 using Tumbleberry.Platform.Ecs;
 using Tumbleberry.Platform.Engine;
@@ -26,6 +27,7 @@ public interface IFaceComponent
 /// <summary>The face drawn on the object: one sprite per state and the state shown now. A new state is shown by replacing the component.</summary>
 [Game, Config]
 [Event]
+[Prototype]
 public sealed class FaceComponent : IComponent, IFaceComponent
 {
     public float FaceScale { get; set; }
@@ -50,6 +52,7 @@ public interface IScaleComponent
 
 [Game, Config]
 [Event]
+[Prototype]
 public sealed class ScaleComponent : IComponent, IScaleComponent
 {
     public float UniformScale { get; set; }
@@ -71,6 +74,7 @@ public interface ISpriteComponent
 /// <summary>The main sprite with its unit scale, and an optional second sprite drawn over it.</summary>
 [Game, Config]
 [Event]
+[Prototype]
 public sealed class SpriteComponent : IComponent, ISpriteComponent
 {
     public SpriteScaleData? AssignedSpriteScaleData { get; set; }
@@ -93,11 +97,12 @@ public interface ISpriteColourComponent
 
 [Game, Config]
 [Event]
+[Prototype]
 public sealed class SpriteColourComponent : IComponent, ISpriteColourComponent
 {
-    public Color SpriteColor { get; set; }
+    public Color SpriteColor { get; set; } = Color.White;
 
-    public Color AdditionalSpriteColor { get; set; }
+    public Color AdditionalSpriteColor { get; set; } = Color.White;
 }
 
 public interface ICoreViewComponent
@@ -132,10 +137,13 @@ public interface IPrefabComponent
 
 /// <summary>The view template spawned for the object.</summary>
 [Game, Config]
+[Prototype]
 public sealed class PrefabComponent : IComponent, IPrefabComponent
 {
     public string PrefabName { get; set; } = string.Empty;
 
+    /// <summary>Found by <see cref="PrefabName"/> among the registered templates when the object spawns.</summary>
+    [JsonIgnore]
     public CoreView? Prefab { get; set; }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Tarnwell.Framework.Actions;
 using Tumbleberry.Platform.Ecs;
 using Tumbleberry.Platform.Physics;
@@ -18,8 +19,12 @@ public interface IBoxCollider2DComponent
 
 /// <summary>The solid box collider of the object's view, with the values read back from it.</summary>
 [Game, Config]
+[Prototype]
 public sealed class BoxCollider2DComponent : IComponent, IBoxCollider2DComponent
 {
+    // Json attributes reach the generated prototype, which board data fills. Engine objects (colliders,
+    // bodies, view templates) are bound by the board-object views at spawn time, so the data never carries them.
+    [JsonIgnore]
     public BoxCollider2D? BoxCollider { get; set; }
 
     public Vector2 BoxColliderOffset { get; set; }
@@ -42,8 +47,10 @@ public interface IBoxCollider2DTriggerComponent
 
 /// <summary>A second box collider that only reports contacts.</summary>
 [Game, Config]
+[Prototype]
 public sealed class BoxCollider2DTriggerComponent : IComponent, IBoxCollider2DTriggerComponent
 {
+    [JsonIgnore]
     public BoxCollider2D? BoxTriggerCollider { get; set; }
 
     public Vector2 BoxTriggerOffset { get; set; }
@@ -63,8 +70,10 @@ public interface ICircleCollider2DComponent
 }
 
 [Game, Config]
+[Prototype]
 public sealed class CircleCollider2DComponent : IComponent, ICircleCollider2DComponent
 {
+    [JsonIgnore]
     public CircleCollider2D? CircleCollider { get; set; }
 
     public Vector2 CircleColliderOffset { get; set; }
@@ -80,8 +89,10 @@ public interface IPolygonCollider2DComponent
 }
 
 [Game, Config]
+[Prototype]
 public sealed class PolygonCollider2DComponent : IComponent, IPolygonCollider2DComponent
 {
+    [JsonIgnore]
     public PolygonCollider2D? PolygonCollider { get; set; }
 
     public Vector2[] PolygonPoints { get; set; } = [];
@@ -101,6 +112,7 @@ public interface IBoxMagnetComponent
 /// <summary>Pulls bodies of the target layers that lie in a box around the object.</summary>
 [Game, Config]
 [Event]
+[Prototype]
 public sealed class BoxMagnetComponent : IComponent, IBoxMagnetComponent
 {
     public Vector2 BoxMagnetSize { get; set; }
@@ -126,6 +138,7 @@ public interface ICircleMagnetComponent
 /// <summary>Pulls bodies of the target layers within a radius of the object.</summary>
 [Game, Config]
 [Event]
+[Prototype]
 public sealed class CircleMagnetComponent : IComponent, ICircleMagnetComponent
 {
     public float CircleMagnetRange { get; set; }
@@ -166,6 +179,7 @@ public interface IPhysicsComponent
 /// </summary>
 [Game, Config]
 [Event]
+[Prototype]
 public sealed class PhysicsComponent : IComponent, IPhysicsComponent
 {
     public BodyType2D BodyType2D { get; set; }
