@@ -9,12 +9,32 @@ namespace Game.Debugger;
 /// </summary>
 public abstract class DebugOptionsCustomTab
 {
+    // Every engine's first scene calls the startup, and tests run engines side by side.
+    private static readonly Lock Gate = new();
     private static bool _initialized;
 
     internal static bool IsInitialized => _initialized;
 
     [RunAfterFirstSceneLoad]
     public static void OnStartup()
+    {
+        lock (Gate)
+        {
+            Register();
+        }
+    }
+
+    /// <summary>Lets a test run the startup again on an empty panel.</summary>
+    internal static void ResetForTests()
+    {
+        lock (Gate)
+        {
+            _initialized = false;
+            DebugPanel.Reset();
+        }
+    }
+
+    private static void Register()
     {
         if (_initialized)
         {
@@ -32,9 +52,6 @@ public abstract class DebugOptionsCustomTab
 
         _initialized = true;
     }
-
-    /// <summary>Lets a test run the startup again.</summary>
-    internal static void ResetForTests() => _initialized = false;
 }
 
 /// <summary>The change plumbing the tabs' options share: a field set only when its value changes.</summary>
