@@ -11,10 +11,11 @@ public sealed class DebugPanelInitService(DependencyContainer container) : IInit
 {
     private readonly DependencyContainer _container = container ?? throw new ArgumentNullException(nameof(container));
 
+    internal static bool RegistersContainer =>
 #if DEBUG
-    internal static readonly bool RegistersContainer = true;
+        true;
 #else
-    internal static readonly bool RegistersContainer = false;
+        false;
 #endif
 
     public void Initialize()
