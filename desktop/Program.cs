@@ -5,6 +5,7 @@ using Game.Ecs;
 using Tarnwell.Framework.Core.Lifecycle;
 using Tumbleberry.Desktop;
 using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Debugging;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Preferences;
@@ -47,6 +48,10 @@ engine.GetOrAddExtension(_ => paths);
 engine.GetOrAddExtension(_ => preferences);
 engine.GetOrAddExtension(_ => assets);
 FrameworkEngine.Use(engine);
+#if DEBUG
+// The developers' panel (F1 shows its tabs); a release build has none.
+DebugPanelOverlay.Attach(engine);
+#endif
 
 // Interrupted or told to stop, the game quits as through its window: the last frame is drawn (and shot) and
 // everything is saved.

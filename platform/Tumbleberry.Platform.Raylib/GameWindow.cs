@@ -133,10 +133,12 @@ public sealed class GameWindow
             Rl.IsMouseButtonPressed(MouseButton.Left),
             Rl.IsMouseButtonReleased(MouseButton.Left));
 
-        _engine.SetPaused(Rl.IsWindowMinimized());
+        var minimised = Rl.IsWindowMinimized();
+        _engine.SetPaused(minimised);
 
-        // A virtual display without a window manager never gives focus: only report it once it was had.
-        var focused = Rl.IsWindowFocused();
+        // A virtual display without a window manager never gives focus: only report it once it was had. A
+        // minimised window has lost it, whatever the window manager says.
+        var focused = Rl.IsWindowFocused() && !minimised;
         _seenFocus |= focused;
         if (_seenFocus)
         {

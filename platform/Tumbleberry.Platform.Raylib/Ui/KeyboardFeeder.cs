@@ -23,6 +23,7 @@ internal sealed class KeyboardFeeder(InputHub input, CanvasSystem canvas)
         (KeyboardKey.Down, Key.Down),
         (KeyboardKey.Home, Key.Home),
         (KeyboardKey.End, Key.End),
+        (KeyboardKey.F1, Key.F1),
     ];
 
     public void Feed()

@@ -13,6 +13,7 @@ public sealed class SceneManager
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private readonly List<Scene> _loaded = [];
     private int _nextHandle = 1;
+    private bool _firstSceneLoaded;
 
     internal SceneManager(GameEngine engine)
     {
@@ -78,6 +79,12 @@ public sealed class SceneManager
 
         _engine.Time.MarkLevelLoaded();
         Raise(SceneLoaded, scene, nameof(SceneLoaded));
+        if (!_firstSceneLoaded)
+        {
+            _firstSceneLoaded = true;
+            RunOnLoad.InvokeAll();
+        }
+
         return scene;
     }
 

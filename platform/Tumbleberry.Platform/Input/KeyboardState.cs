@@ -18,6 +18,7 @@ public enum Key
     Down,
     Home,
     End,
+    F1,
 }
 
 /// <summary>

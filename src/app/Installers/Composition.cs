@@ -1,6 +1,7 @@
 using Game.Ecs;
 using Game.Meta.Backend;
 using Game.Meta.Models;
+using Game.Notifications;
 using Game.Services;
 using Game.Session;
 using Tarnwell.Framework.Services.Persistence;
@@ -46,6 +47,7 @@ public static class Composition
             {
                 PowerUpConfig = data.PowerUpConfig,
                 PowerUpData = data.PowerUps,
+                Notifications = ScheduledNotificationsLoader.Load(assets),
             },
             ProjectData(data),
             new BoardObjectConfigInstaller(data.BoardObjectConfigProvider),

@@ -1,6 +1,7 @@
 using CommandSystem;
 using Game.Ecs;
 using Game.Meta.Models;
+using Game.Notifications;
 using Game.Services;
 using Game.Session;
 using Game.Signals;
@@ -10,6 +11,7 @@ using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.HapticFeedbackPlugin;
 using Tarnwell.PoolService;
 using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Notifications;
 using Tumbleberry.Platform.Paths;
 
 namespace Game.Installers;
@@ -52,6 +54,9 @@ public sealed class ProjectInstaller : DiBaseInstaller
 
     public PowerUpConfigData PowerUpConfig { get; init; } = new();
 
+    /// <summary>The local notifications set when the game loses focus; none by default.</summary>
+    public AllScheduledNotificationsData Notifications { get; init; } = new();
+
     /// <summary>The board's rows alone: what a board that plays without session, meta-game or screens needs.</summary>
     public static ProjectInstaller BoardOnly() => new();
 
@@ -72,12 +77,16 @@ public sealed class ProjectInstaller : DiBaseInstaller
             container.Instance(ProjectReferences);
             container.Single<BackToMainDataHolder>().ExposeSelf();
 
+            // The device's notification centre is the platform's; on the desktop it keeps its schedule in the data folder.
+            container.Instance(LocalNotificationCentre.Open(g.Paths));
+            container.Single<NotificationsSchedulerService>().ExposeInterfacesAndSelf().AtStart();
             container.Instance(g.LevelSets);
 
             container.Instance(PowerUpData);
             container.Instance(PowerUpConfig);
 
-            // No scheduled notifications data row, for the same reason as the scheduler's.
+            container.Instance(Notifications);
+
             // The default record; the level scene binds its own, which the project-made pop-in step never sees.
             container.Single<GameplayManager.Config>();
         }
@@ -119,6 +128,8 @@ public sealed class ProjectInstaller : DiBaseInstaller
         {
             container.Single<ApplicationStateService>().ExposeInterfacesAndSelf();
 
+            // Measuring from the start, so the first analytics payload already has its 20 s average.
+            container.Single<PerformanceMonitorService>().ExposeInterfacesAndSelf().AtStart();
             container.Single<EnergyModel>().ExposeInterfacesAndSelf().AtStart();
             container.Single<MetagameInventoryService>().ExposeInterfacesAndSelf().AtStart();
             container.Single<CoinCurrencyModel>().ExposeInterfacesAndSelf().AtStart();

@@ -43,9 +43,13 @@ public class PerformanceReportingService : AbstractService, IPerformanceReportin
     {
     }
 
-    public virtual void Start()
+    public virtual void Start() => Start(FrameworkEngine.Current);
+
+    /// <summary>Starts measuring on <paramref name="engine"/>: a game that composes its own engine need not hand it to the framework first.</summary>
+    public virtual void Start(GameEngine engine)
     {
-        var host = FrameworkEngine.Current.CreateObject(UpdaterObjectName);
+        ArgumentNullException.ThrowIfNull(engine);
+        var host = engine.CreateObject(UpdaterObjectName);
         host.DontDestroyOnLoad();
         _updater = host.AddComponent<PerformanceReportingUpdater>();
         _updater.UpdateEvent = UpdateModules;

@@ -1,0 +1,46 @@
+using Tumbleberry.Platform.Debugging;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Input;
+using Tumbleberry.Platform.Ui;
+
+namespace Tumbleberry.Platform.Tests.Debugging;
+
+public sealed class DebugPanelTests
+{
+    [Fact]
+    public void F1_shows_the_panel_with_its_tabs_over_every_scene_and_shows_it_no_more_when_pressed_again()
+    {
+        DebugPanel.Reset();
+        DebugPanel.Options.AddOptionContainer("Gameplay", new object());
+        using var engine = new GameEngine();
+        engine.Scenes.Register("level", _ => { });
+        var overlay = DebugPanelOverlay.Attach(engine);
+        var keyboard = InputHub.Of(engine).Keyboard;
+
+        keyboard.FeedTap(DebugPanelOverlay.ToggleKey);
+        engine.RunFrames(1);
+        engine.Scenes.Load("level");
+        engine.RunFrames(1);
+
+        Assert.True(overlay.IsShown);
+        var list = engine.Scenes.PersistentScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<TextLabel>()).Single();
+        Assert.Contains("Gameplay", list.Text, StringComparison.Ordinal);
+
+        keyboard.FeedTap(DebugPanelOverlay.ToggleKey);
+        engine.RunFrames(1);
+        Assert.False(overlay.IsShown);
+        DebugPanel.Reset();
+    }
+
+    [Fact]
+    public void A_second_service_of_a_type_is_refused_until_the_first_is_unregistered()
+    {
+        var services = new DebugServiceRegistry();
+        services.Register("first");
+
+        Assert.Throws<InvalidOperationException>(() => services.Register("second"));
+        Assert.True(services.Unregister<string>());
+        services.Register("second");
+        Assert.Equal("second", services.Get<string>());
+    }
+}
