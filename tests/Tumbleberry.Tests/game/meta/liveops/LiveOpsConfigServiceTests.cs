@@ -118,6 +118,7 @@ public sealed class LiveOpsConfigServiceTests : IAsyncLifetime, IDisposable
     {
         var service = await Start(events, level);
 
+        Assert.True(_world.RunUntil(() => service.IsInitialized), why);
         Assert.True(_world.RunUntil(() => service.EventCache.Count == cache.Length && service.pellanEventDatas.Count == modules.Length), why);
         _world.Settle();
 
