@@ -63,6 +63,7 @@ public static class Composition
             Clock = options.Clock,
             Timeout = options.BackendTimeout,
         }));
+        installers.Add(new LiveOpsInstaller());
         return installers;
     }
 

@@ -159,6 +159,7 @@ public sealed class ProjectInstaller : DiBaseInstaller
         // Each scene gets its own, so what it makes is injected with that scene's services.
         container.Single<GameObjectFactory>().InheritedByChildren();
 
+        container.Factory<IEventModel.Factory>().MadeBy<EventModelFactory>().AtStart();
         container.Factory<BaseAwaitableStep.Factory>().MadeBy<AwaitableStepFactory>().AtStart();
     }
 

@@ -9,6 +9,7 @@ using Game.Services;
 using Game.Session;
 using Game.Signals;
 using Tarnwell.UIEffects;
+using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Rendering;
@@ -334,10 +335,8 @@ public sealed class HudTests : IDisposable
         }
     }
 
-    private sealed class LiveEvent : IEventModel
-    {
-        public BindableProperty<int> TransientEventProgress { get; } = new(0);
-    }
+    private sealed class LiveEvent() : BaseEventModel<CollectAttachableObjectEventRulesData>("spring", [], new ThemeData(), new CollectAttachableObjectEventRulesData(),
+        new Achievement("spring", "spring", string.Empty, "spring", true, 0, 0, 0, 0, 0, AvailableRewards.Empty, null, new Dictionary<string, SubAchievement>()));
 
     private sealed class LiveEvents : ILiveOpsEventManager
     {
