@@ -174,6 +174,8 @@ internal sealed class ProfilerBook(int scopeCapacity, int targetCapacity)
 /// <summary>The report text and the summary JSON both profilers give.</summary>
 internal static class ProfilerReport
 {
+    private const int SignificantDigits = 6;
+
     public static string TrafficText(TransferBucket bucket, ProfilerVocabulary words) =>
         string.Format(
             CultureInfo.InvariantCulture,
@@ -243,9 +245,16 @@ internal static class ProfilerReport
             return value;
         }
 
+        // Six digits after the leading one's position, as decimals where they fit, so 136.6666 prints as 136.667.
         var magnitude = Math.Abs(value);
-        var scale = Math.Pow(10, Math.Floor(Math.Log10(magnitude)) + 1);
-        return Math.Sign(value) * Math.Round(magnitude / scale, 6, MidpointRounding.ToEven) * scale;
+        var decimals = SignificantDigits - ((int)Math.Floor(Math.Log10(magnitude)) + 1);
+        if (decimals is >= 0 and <= 15)
+        {
+            return Math.Sign(value) * Math.Round(magnitude, decimals, MidpointRounding.ToEven);
+        }
+
+        var scale = Math.Pow(10, -decimals);
+        return Math.Sign(value) * Math.Round(magnitude / scale, MidpointRounding.ToEven) * scale;
     }
 
     public static double Median(List<ulong> sizes)
