@@ -457,3 +457,50 @@ public sealed class ProfilerState
 
     internal TransferBucket Total { get; }
 }
+
+/// <summary>
+/// A named place in the code; transfers registered on this thread while it is open are booked to it, and it remembers
+/// the scope it opened inside.
+/// </summary>
+public abstract class ProfilingScopeBase : IDisposable
+{
+    private readonly ScopeMark _mark;
+
+    private protected ProfilingScopeBase(ProfilerEngine engine, string? name, string uid)
+    {
+        Name = name ?? "null";
+        Uid = uid;
+        _mark = new ScopeMark(engine, Name);
+        engine.BeginScope(Name);
+    }
+
+    public string Name { get; }
+
+    public string Uid { get; }
+
+    public string? Parent => _mark.Parent;
+
+    public void Dispose()
+    {
+        _mark.End();
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>The single holder of one profiler's counts, made on first use.</summary>
+public abstract class ProfilerScopeManagerBase
+{
+    private readonly ProfilerEngine _engine;
+
+    private protected ProfilerScopeManagerBase(ProfilerEngine engine) => _engine = engine;
+
+    public bool IsEmpty => _engine.Book.IsEmpty;
+
+    public void Reset() => _engine.Book.Reset();
+
+    public void Dispose()
+    {
+        _engine.Book.Reset();
+        _engine.Deactivate();
+    }
+}

@@ -83,68 +83,19 @@ public sealed class StorageProfilingResult
             TotalTransferInfo.Bucket);
 }
 
-/// <summary>Tells the manager where a scope begins and ends.</summary>
-public static class StorageScopeManagerHelper
-{
-    public static void BeginScope(StorageScope scope)
-    {
-        ArgumentNullException.ThrowIfNull(scope);
-        StorageRegistrationExecutor.Engine.BeginScope(scope.Name);
-    }
-
-    public static void EndScope(StorageScope scope)
-    {
-        ArgumentNullException.ThrowIfNull(scope);
-    }
-}
-
 /// <summary>The single holder of the storage counts, made on first use.</summary>
-public sealed class StorageScopeManager
+public sealed class StorageScopeManager : ProfilerScopeManagerBase
 {
     private StorageScopeManager()
+        : base(StorageRegistrationExecutor.Engine)
     {
     }
 
     public static StorageScopeManager Instance { get; } = new();
-
-    public bool IsEmpty => StorageRegistrationExecutor.Engine.Book.IsEmpty;
-
-    public void Reset() => StorageRegistrationExecutor.Engine.Book.Reset();
-
-    public void Dispose()
-    {
-        StorageRegistrationExecutor.Engine.Book.Reset();
-        StorageRegistrationExecutor.Engine.Deactivate();
-    }
 }
 
-/// <summary>A named place in the code; transfers registered on this thread while it is open are booked to it.</summary>
-public sealed class StorageScope : IDisposable
-{
-    private readonly ScopeMark _mark;
-
-    public StorageScope(string name, string uid)
-    {
-        Name = name ?? "null";
-        Uid = uid;
-        _mark = new ScopeMark(StorageRegistrationExecutor.Engine, Name);
-        StorageScopeManagerHelper.BeginScope(this);
-    }
-
-    public string Name { get; }
-
-    public string Uid { get; }
-
-    public string? Parent => _mark.Parent;
-
-    public void Dispose()
-    {
-        if (_mark.End())
-        {
-            StorageScopeManagerHelper.EndScope(this);
-        }
-    }
-}
+/// <summary>A named place in the code; storage transfers registered on this thread while it is open are booked to it.</summary>
+public sealed class StorageScope(string name, string uid) : ProfilingScopeBase(StorageRegistrationExecutor.Engine, name, uid);
 
 /// <summary>The storage profiler's front. In this game it is switched off: nothing is counted and results are null.</summary>
 public static class StorageProfiler

@@ -98,68 +98,19 @@ public static class NetworkRegistrationExecutor
     public static void Output(string? url, long dataSize) => Engine.Register(true, url ?? "null", dataSize);
 }
 
-/// <summary>Tells the manager where a scope begins and ends.</summary>
-public static class NetworkScopeManagerHelper
-{
-    public static void BeginScope(NetworkScope scope)
-    {
-        ArgumentNullException.ThrowIfNull(scope);
-        NetworkRegistrationExecutor.Engine.BeginScope(scope.Name);
-    }
-
-    public static void EndScope(NetworkScope scope)
-    {
-        ArgumentNullException.ThrowIfNull(scope);
-    }
-}
-
 /// <summary>The single holder of the network counts, made on first use.</summary>
-public sealed class NetworkScopeManager
+public sealed class NetworkScopeManager : ProfilerScopeManagerBase
 {
     private NetworkScopeManager()
+        : base(NetworkRegistrationExecutor.Engine)
     {
     }
 
     public static NetworkScopeManager Instance { get; } = new();
-
-    public bool IsEmpty => NetworkRegistrationExecutor.Engine.Book.IsEmpty;
-
-    public void Reset() => NetworkRegistrationExecutor.Engine.Book.Reset();
-
-    public void Dispose()
-    {
-        NetworkRegistrationExecutor.Engine.Book.Reset();
-        NetworkRegistrationExecutor.Engine.Deactivate();
-    }
 }
 
-/// <summary>A named place in the code; transfers registered on this thread while it is open are booked to it.</summary>
-public sealed class NetworkScope : IDisposable
-{
-    private readonly ScopeMark _mark;
-
-    public NetworkScope(string name, string uid)
-    {
-        Name = name ?? "null";
-        Uid = uid;
-        _mark = new ScopeMark(NetworkRegistrationExecutor.Engine, Name);
-        NetworkScopeManagerHelper.BeginScope(this);
-    }
-
-    public string Name { get; }
-
-    public string Uid { get; }
-
-    public string? Parent => _mark.Parent;
-
-    public void Dispose()
-    {
-        if (_mark.End())
-        {
-            NetworkScopeManagerHelper.EndScope(this);
-        }
-    }
-}
+/// <summary>A named place in the code; network transfers registered on this thread while it is open are booked to it.</summary>
+public sealed class NetworkScope(string name, string uid) : ProfilingScopeBase(NetworkRegistrationExecutor.Engine, name, uid);
 
 /// <summary>The network profiler's front. In this game it is switched off: nothing is counted and results are null.</summary>
 public static class NetworkProfiler

@@ -50,35 +50,15 @@ public sealed class TcpTransport : TransportBase
             return Task.FromResult(Failed(DisposedMessage));
         }
 
-        return Task.Run(() =>
-        {
-            var done = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
-            try
+        return Task.Run(() => Begin(
+            done => _client.BeginConnect(host, port, done, null),
+            ended =>
             {
-                _client.BeginConnect(
-                    host,
-                    port,
-                    ended =>
-                    {
-                        try
-                        {
-                            _client.EndConnect(ended);
-                            done.TrySetResult(Result.Success());
-                        }
-                        catch (Exception e)
-                        {
-                            done.TrySetResult(Failed(Format(ConnectErrorFormat, host, port), e));
-                        }
-                    },
-                    null);
-            }
-            catch (Exception e)
-            {
-                done.TrySetResult(Failed(Format(ConnectStartErrorFormat, host, port), e));
-            }
-
-            return done.Task;
-        });
+                _client.EndConnect(ended);
+                return Result.Success();
+            },
+            e => Failed(Format(ConnectErrorFormat, host, port), e),
+            e => Failed(Format(ConnectStartErrorFormat, host, port), e)));
     }
 
     public override Task<TransportReadResult> Read(byte[] readBuffer, int offset, int size)
@@ -88,33 +68,12 @@ public sealed class TcpTransport : TransportBase
             return Task.FromResult(new TransportReadResult(new ErrorInfo(null, DisposedMessage)));
         }
 
-        var done = new TaskCompletionSource<TransportReadResult>(TaskCreationOptions.RunContinuationsAsynchronously);
-        try
-        {
-            var stream = _client.GetStream();
-            stream.BeginRead(
-                readBuffer,
-                offset,
-                size,
-                ended =>
-                {
-                    try
-                    {
-                        done.TrySetResult(new TransportReadResult(stream.EndRead(ended)));
-                    }
-                    catch (Exception e)
-                    {
-                        done.TrySetResult(new TransportReadResult(new ErrorInfo(null, Format(ReadErrorFormat, size, null), null, e)));
-                    }
-                },
-                null);
-        }
-        catch (Exception e)
-        {
-            done.TrySetResult(new TransportReadResult(new ErrorInfo(null, ReadStartErrorMessage, null, e)));
-        }
-
-        return done.Task;
+        Stream? stream = null;
+        return Begin(
+            done => (stream = _client.GetStream()).BeginRead(readBuffer, offset, size, done, null),
+            ended => new TransportReadResult(stream!.EndRead(ended)),
+            e => new TransportReadResult(new ErrorInfo(null, Format(ReadErrorFormat, size, null), null, e)),
+            e => new TransportReadResult(new ErrorInfo(null, ReadStartErrorMessage, null, e)));
     }
 
     public override Task<Result> Write(byte[] bytes, int offset, int size)
@@ -124,34 +83,16 @@ public sealed class TcpTransport : TransportBase
             return Task.FromResult(Failed(DisposedMessage));
         }
 
-        var done = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
-        try
-        {
-            var stream = _client.GetStream();
-            stream.BeginWrite(
-                bytes,
-                offset,
-                size,
-                ended =>
-                {
-                    try
-                    {
-                        stream.EndWrite(ended);
-                        done.TrySetResult(Result.Success());
-                    }
-                    catch (Exception e)
-                    {
-                        done.TrySetResult(Failed(WriteErrorMessage, e));
-                    }
-                },
-                null);
-        }
-        catch (Exception e)
-        {
-            done.TrySetResult(Failed(WriteStartErrorMessage, e));
-        }
-
-        return done.Task;
+        Stream? stream = null;
+        return Begin(
+            done => (stream = _client.GetStream()).BeginWrite(bytes, offset, size, done, null),
+            ended =>
+            {
+                stream!.EndWrite(ended);
+                return Result.Success();
+            },
+            e => Failed(WriteErrorMessage, e),
+            e => Failed(WriteStartErrorMessage, e));
     }
 
     protected override void Dispose(bool disposing)
@@ -166,6 +107,34 @@ public sealed class TcpTransport : TransportBase
         {
             _client.Close();
         }
+    }
+
+    // One asynchronous platform operation as a task that never faults: a throw when it starts or when it ends
+    // becomes the matching failed result.
+    private static Task<T> Begin<T>(
+        Func<AsyncCallback, IAsyncResult> begin, Func<IAsyncResult, T> end, Func<Exception, T> endFailed, Func<Exception, T> startFailed)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        try
+        {
+            begin(ended =>
+            {
+                try
+                {
+                    done.TrySetResult(end(ended));
+                }
+                catch (Exception e)
+                {
+                    done.TrySetResult(endFailed(e));
+                }
+            });
+        }
+        catch (Exception e)
+        {
+            done.TrySetResult(startFailed(e));
+        }
+
+        return done.Task;
     }
 
     private static Result Failed(string message, Exception? exception = null) => Result.Error(null, message, null, exception);
