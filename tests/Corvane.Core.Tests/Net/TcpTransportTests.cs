@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Corvane.Core.DevKit;
 using Corvane.Core.Net;
 using Corvane.Core.Util;
 
@@ -97,6 +98,19 @@ public sealed class TcpTransportTests
         Assert.False(transport.Connected);
         Assert.All(answers, a => Assert.Equal(TcpTransport.DisposedMessage, a.ErrorInfo!.Message));
         Assert.Equal(["close"], wrappers.Wrapper.Calls);
+    }
+
+    [Fact]
+    public void The_kit_container_makes_tcp_transports()
+    {
+        var builder = new Corvane.Core.DevKit.Cdk.Builder(new CdkSettings("app", "1"));
+        builder.Register<CdkDependencyCoreNet>();
+        using var kit = builder.Build(false);
+
+        using var transport = kit.Get<TransportFactoryBase>().CreateTransport();
+
+        Assert.IsType<TcpTransport>(transport);
+        Assert.False(transport.Connected);
     }
 
     private static TcpListener Listen(IPAddress address)

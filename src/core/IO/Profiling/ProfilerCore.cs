@@ -423,12 +423,12 @@ internal sealed class ScopeMark
 
     public string? Parent { get; }
 
-    /// <summary>True the first time only.</summary>
-    public bool End()
+    /// <summary>Puts the parent back, once.</summary>
+    public void End()
     {
         if (_ended)
         {
-            return false;
+            return;
         }
 
         _ended = true;
@@ -436,8 +436,6 @@ internal sealed class ScopeMark
         {
             _engine.Scopes.Current = Parent;
         }
-
-        return true;
     }
 }
 
