@@ -95,6 +95,8 @@ public sealed class FileInSystem : IFileSystemFile
 
     public void Move(string sourceFileName, string destFileName) => System.IO.File.Move(sourceFileName, destFileName);
 
+    public void Replace(string sourceFileName, string destFileName) => System.IO.File.Move(sourceFileName, destFileName, overwrite: true);
+
     public void Delete(string path) => System.IO.File.Delete(path);
 
     public void SetAttributes(string path, FileAttributes fileAttributes) => System.IO.File.SetAttributes(path, fileAttributes);

@@ -279,6 +279,24 @@ public sealed class FileSystemInMemory : IFileSystem
             destParent[destName] = content;
         }
 
+        public void Replace(string sourceFileName, string destFileName)
+        {
+            if (fs.Find(sourceFileName) is not byte[] content)
+            {
+                throw new FileNotFoundException("sourceFileName was not found.", sourceFileName);
+            }
+
+            var (destParent, destName) = fs.Locate(destFileName);
+            if (destParent.TryGetValue(destName, out var existing) && existing is Dictionary<string, object>)
+            {
+                throw DirectoryAccess();
+            }
+
+            var (sourceParent, sourceName) = fs.Locate(sourceFileName);
+            sourceParent.Remove(sourceName);
+            destParent[destName] = content;
+        }
+
         public void Delete(string path)
         {
             var (parent, name) = fs.Locate(path);

@@ -45,6 +45,9 @@ public interface IFileSystemFile
 
     void Move(string sourceFileName, string destFileName);
 
+    /// <summary>Renames <paramref name="sourceFileName"/> over <paramref name="destFileName"/> in one step, so a reader sees one or the other.</summary>
+    void Replace(string sourceFileName, string destFileName);
+
     void Delete(string path);
 
     void SetAttributes(string path, FileAttributes fileAttributes);

@@ -3,7 +3,7 @@ using Corvane.Core.Threading;
 
 namespace Corvane.Core.Net;
 
-/// <summary>The web stack's defaults: a client that is always offline, the settings and the network status.</summary>
+/// <summary>The web stack's defaults: a client that is always offline, the settings, the network status and TCP transports.</summary>
 public sealed class CdkDependencyCoreNet : DevKit.Cdk.Dependency<DevKit.CdkDependencyCoreUtil>
 {
     public override void Init(DevKit.Cdk.Builder builder)
@@ -12,6 +12,7 @@ public sealed class CdkDependencyCoreNet : DevKit.Cdk.Dependency<DevKit.CdkDepen
         builder.SetFactory<WebClientBase>(_ => new WebClientNoOp());
         builder.SetFactory(_ => new NetSettings.Builder().Build());
         builder.SetFactory<NetStatusBase>(i => new NetStatus(i.Get<WebClientBase>(), i.Get<ThreadDispatcherBase>(), i.Get<NetSettings>()));
+        builder.SetFactory<TransportFactoryBase>(_ => new TcpTransportFactory());
     }
 }
 
