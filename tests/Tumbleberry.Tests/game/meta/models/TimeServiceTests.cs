@@ -11,7 +11,7 @@ public sealed class TimeServiceTests
     {
         await using var f = await MetaBackendFixture.StartAsync(initialise: false);
         var device = new ManualClock(f.Clock.Now.AddSeconds(-100));
-        using var time = new TimeService(f.Signals, new TimeServiceSettings { Endpoint = f.Server.TimeUrl, DeviceClock = device, Engine = f.Engine });
+        using var time = new TimeService(f.Signals, new TimeServiceSettings { Endpoint = f.Server.TimeUrl, DeviceClock = device, Engine = f.Engine, Timeout = TimeSpan.FromSeconds(5) });
         var fetched = 0;
         var failed = 0;
         time.OnServerTimeFetched += (_, _) => fetched++;
