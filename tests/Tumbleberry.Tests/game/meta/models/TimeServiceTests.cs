@@ -162,7 +162,7 @@ public sealed class TimeServiceTests
         f.Clock.Now = new DateTimeOffset(2026, 5, 4, 21, 30, 0, TimeSpan.Zero);
         var zone = TimeZoneInfo.CreateCustomTimeZone("plus-two", TimeSpan.FromHours(2), "plus-two", "plus-two");
         var device = new ManualClock(f.Clock.Now.AddHours(-5));
-        using var time = new TimeService(f.Signals, new TimeServiceSettings { Endpoint = f.Server.TimeUrl, DeviceClock = device, LocalZone = zone, Engine = f.Engine });
+        using var time = new TimeService(f.Signals, new TimeServiceSettings { Endpoint = f.Server.TimeUrl, DeviceClock = device, LocalZone = zone, Engine = f.Engine, Timeout = TimeSpan.FromSeconds(5) });
         var fetched = false;
         time.OnServerTimeFetched += (_, _) => fetched = true;
         Assert.True(f.Do(time.FetchServerTime, () => fetched));
