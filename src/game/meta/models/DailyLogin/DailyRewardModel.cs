@@ -46,9 +46,3 @@ public sealed class DailyRewardModel : IDisposable
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"day {Day.Value}: {Amount.Value}{(IsSelected.Value ? ", selected" : string.Empty)}{(IsCollected.Value ? ", collected" : string.Empty)}{(IsLastDay.Value ? ", last day" : string.Empty)}");
 }
-
-/// <summary>A day tile of the daily login popup: where its reward icon is, so the claimed reward flies from there.</summary>
-public interface IDailyLoginRewardComponent
-{
-    System.Numerics.Vector3 GetIconPosition();
-}
