@@ -63,6 +63,10 @@ public sealed class DailyLoginModel : ITick, IDisposable
     private bool _claimInFlight;
     private int _currentLevel;
 
+    // A streak read sent before a change can answer after it and bring back the state before: the popup waits until
+    // this model's reads have answered, so a claimed day is never offered again.
+    private int _refreshesInFlight;
+
     // A request whose answer never came is sent again under its id, so the backend applies it once.
     private string? _pendingUpdateRequestId;
     private string? _pendingClaimRequestId;
@@ -115,7 +119,7 @@ public sealed class DailyLoginModel : ITick, IDisposable
             return;
         }
 
-        if (streak.CanClaim && !_isClaiming)
+        if (streak.CanClaim && !_isClaiming && _refreshesInFlight == 0)
         {
             _isClaiming = true;
             _signalBus.Fire(new QueueAddPopupSignal(SceneType.MainMenu, ScreenEnum.DailyLoginBonus, ScreenLayer.Popup,
@@ -136,7 +140,18 @@ public sealed class DailyLoginModel : ITick, IDisposable
     }
 
     /// <summary>Reads the streaks from the backend again; their observer then rebuilds the rewards.</summary>
-    public Task RefreshStreakSystem() => _streaks.RefreshAsync();
+    public async Task RefreshStreakSystem()
+    {
+        _refreshesInFlight++;
+        try
+        {
+            await _streaks.RefreshAsync().ConfigureAwait(true);
+        }
+        finally
+        {
+            _refreshesInFlight--;
+        }
+    }
 
     public void Dispose()
     {

@@ -73,7 +73,8 @@ public sealed class DailyLoginModelTests
 
         var flight = Assert.Single(f.FiredOf<DailyLoginClaimedSignal>());
         Assert.Equal((destination, tiles[0].GetIconPosition()), (flight.DooberDestinationType, flight.StartPosition));
-        Assert.Single(console.Entries, e => e.Kind == ConsoleEntryKind.Warning && e.Text.Contains("being claimed already", StringComparison.Ordinal));
+        // The second press finds the claim on its way, or, when the loopback answered at once, already made.
+        Assert.Single(console.Entries, e => e.Kind == ConsoleEntryKind.Warning && e.Text.EndsWith("the press is ignored.", StringComparison.Ordinal));
         f.Run(() => f.Economy.RefreshWalletAsync());
         f.Run(() => f.Inventory.RefreshAsync());
         Assert.Equal(held, Held(f, earned));
@@ -93,15 +94,17 @@ public sealed class DailyLoginModelTests
         await using var f = await MetaBackendFixture.StartAsync();
         var (model, tiles) = Start(f, 12);
         using var _ = model;
+        var streakChanges = 0;
+        using var observer = f.Streaks.AddObserver(_ => streakChanges++);
         Assert.True(TickUntil(f, model, () => f.FiredOf<QueueAddPopupSignal>().Any()));
-        f.Do(() => model.ClaimStreakReward(tiles), () => f.FiredOf<DailyLoginClaimedSignal>().Any());
+        ClaimAndSettle(f, model, tiles, () => streakChanges);
 
         // A new day is found when the streaks are read again, as the main menu does.
         f.Clock.Now += TimeSpan.FromDays(1);
         f.Run(model.RefreshStreakSystem);
         Assert.True(TickUntil(f, model, () => f.FiredOf<QueueAddPopupSignal>().Count() == 2));
         Assert.Equal(2, f.Streaks.Streaks[Streak].Count);
-        f.Do(() => model.ClaimStreakReward(tiles), () => f.FiredOf<DailyLoginClaimedSignal>().Count() == 2);
+        ClaimAndSettle(f, model, tiles, () => streakChanges);
         Assert.Equal(tiles[1].GetIconPosition(), f.FiredOf<DailyLoginClaimedSignal>().Last().StartPosition);
 
         f.Clock.Now += TimeSpan.FromDays(2);
@@ -223,6 +226,17 @@ public sealed class DailyLoginModelTests
         game.LoadedLevelIndex.Value = levelIndex;
         var model = new DailyLoginModel(f.Economy, f.Inventory, f.Streaks, f.Signals, game, container, f.Clock);
         return (model, [.. Enumerable.Range(1, 7).Select(d => new Tile(new Vector3(d * 10, -d, 0)))]);
+    }
+
+    /// <summary>
+    /// Claims, then waits for the claim's answer and the streak refresh the model starts after it: a refresh still on
+    /// its way when the day moves on would bring back the day before.
+    /// </summary>
+    private static void ClaimAndSettle(MetaBackendFixture f, DailyLoginModel model, Tile[] tiles, Func<int> streakChanges)
+    {
+        var changes = streakChanges();
+        var flights = f.FiredOf<DailyLoginClaimedSignal>().Count();
+        Assert.True(f.Do(() => model.ClaimStreakReward(tiles), () => streakChanges() >= changes + 2 && f.FiredOf<DailyLoginClaimedSignal>().Count() > flights));
     }
 
     private static long Held(MetaBackendFixture f, string id) =>
