@@ -1,6 +1,5 @@
 using CommandSystem;
 using Game.Ecs;
-using Game.Meta.LiveOps;
 using Game.Meta.Models;
 using Game.Notifications;
 using Game.Services;

@@ -100,7 +100,7 @@ public sealed class ProjectInstallerTests : IAsyncLifetime
         Assert.Contains(daily, container.ResolveAll<ITick>());
         Assert.Same(daily, container.Resolve<DailyLoginModel>());
         Assert.NotNull(container.Resolve<PowerUpUnlockService>());
-        Assert.NotNull(container.Resolve<Game.Meta.LiveOps.AchievementService>());
+        Assert.NotNull(container.Resolve<AchievementService>());
         Assert.NotNull(container.Resolve<LootBoxesSetup>());
     }
 

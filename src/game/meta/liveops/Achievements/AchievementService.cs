@@ -2,7 +2,7 @@ using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 
-namespace Game.Meta.LiveOps;
+namespace Game.Meta.Models;
 
 /// <summary>
 /// Adds to an event's achievement track: the first available repeat achievement of a category has every one of

@@ -3,7 +3,7 @@ using Game.DataBinding;
 using Tarnwell.UIService.Signals;
 using Tumbleberry.Platform.Signals;
 
-namespace Game.Meta.LiveOps;
+namespace Game.Meta.Models;
 
 /// <summary>A clock that shows the hours, minutes and seconds of one named countdown.</summary>
 public interface ITimerCountdownClockModel

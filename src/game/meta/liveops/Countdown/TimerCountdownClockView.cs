@@ -1,6 +1,6 @@
 using UiSystem;
 
-namespace Game.Meta.LiveOps;
+namespace Game.Meta.Models;
 
 /// <summary>Shows a countdown clock's hours, minutes and seconds in three labels; a template's build code gives the labels.</summary>
 public sealed class TimerCountdownClockView : BaseUiView<TimerCountdownClockModel>

@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
-using Game.Meta.LiveOps;
+using Game.Meta.Models;
 using Tumbleberry.Tests.GameMeta.Models;
 
-namespace Tumbleberry.Tests.GameMeta.LiveOps;
+namespace Tumbleberry.Tests.LiveOps;
 
 public sealed class AchievementServiceTests
 {

@@ -1,10 +1,10 @@
-using Game.Meta.LiveOps;
+using Game.Meta.Models;
 using Tarnwell.UIService.Signals;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Signals;
 using Tumbleberry.Platform.Ui;
 
-namespace Tumbleberry.Tests.GameMeta.LiveOps;
+namespace Tumbleberry.Tests.LiveOps;
 
 public sealed class CountdownClockTests
 {
