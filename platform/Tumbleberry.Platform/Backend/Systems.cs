@@ -168,18 +168,25 @@ public sealed class StreaksSystem(BackendSystem backend) : MetagameSystem<Streak
 
     public IReadOnlyDictionary<string, Streak> Streaks => _streaks;
 
-    public async Task<IReadOnlyDictionary<string, Streak>> UpdateAsync(IReadOnlyDictionary<string, long> amounts, CancellationToken cancellationToken = default)
+    /// <summary>Advances the streaks by the amounts.</summary>
+    /// <param name="requestId">
+    /// The id of an earlier try whose answer never came: the backend applies one request id once and answers a
+    /// repeat with the first answer. None makes a new id.
+    /// </param>
+    public async Task<IReadOnlyDictionary<string, Streak>> UpdateAsync(IReadOnlyDictionary<string, long> amounts, string? requestId = null,
+        CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(amounts);
-        await ChangeAsync(Post<WireStreaks>("v1/streaks/update", new AmountsBody(NewRequestId(), new Dictionary<string, long>(amounts)), cancellationToken), Store)
-            .ConfigureAwait(true);
+        var body = new AmountsBody(requestId ?? NewRequestId(), new Dictionary<string, long>(amounts));
+        await ChangeAsync(Post<WireStreaks>("v1/streaks/update", body, cancellationToken), Store).ConfigureAwait(true);
         return _streaks;
     }
 
-    public async Task<StreakClaimResult> ClaimAsync(IReadOnlyList<string> ids, CancellationToken cancellationToken = default)
+    /// <summary>Claims the rewards of the streaks; <paramref name="requestId"/> as for <see cref="UpdateAsync"/>.</summary>
+    public async Task<StreakClaimResult> ClaimAsync(IReadOnlyList<string> ids, string? requestId = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(ids);
-        var answer = await ChangeAsync(Post<WireStreaks>("v1/streaks/claim", new IdsBody(NewRequestId(), [.. ids], false), cancellationToken), Store)
+        var answer = await ChangeAsync(Post<WireStreaks>("v1/streaks/claim", new IdsBody(requestId ?? NewRequestId(), [.. ids], false), cancellationToken), Store)
             .ConfigureAwait(true);
         return new StreakClaimResult(_streaks, answer.Reward.ToModel());
     }

@@ -48,6 +48,7 @@ public static class Composition
                 PowerUpConfig = data.PowerUpConfig,
                 PowerUpData = data.PowerUps,
                 Notifications = ScheduledNotificationsLoader.Load(assets),
+                LootBoxes = LootBoxesSetupLoader.Load(assets),
             },
             ProjectData(data),
             new BoardObjectConfigInstaller(data.BoardObjectConfigProvider),

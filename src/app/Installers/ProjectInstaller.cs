@@ -57,6 +57,8 @@ public sealed class ProjectInstaller : DiBaseInstaller
     /// <summary>The local notifications set when the game loses focus; none by default.</summary>
     public AllScheduledNotificationsData Notifications { get; init; } = new();
 
+    public LootBoxesSetup LootBoxes { get; init; } = new();
+
     /// <summary>The board's rows alone: what a board that plays without session, meta-game or screens needs.</summary>
     public static ProjectInstaller BoardOnly() => new();
 
@@ -82,6 +84,7 @@ public sealed class ProjectInstaller : DiBaseInstaller
             container.Single<NotificationsSchedulerService>().ExposeInterfacesAndSelf().AtStart();
             container.Instance(g.LevelSets);
 
+            container.Instance(LootBoxes);
             container.Instance(PowerUpData);
             container.Instance(PowerUpConfig);
 
@@ -119,7 +122,7 @@ public sealed class ProjectInstaller : DiBaseInstaller
             container.Single<GameModifierService>().ExposeInterfacesAndSelf().AtStart();
             container.Single<LevelConfigModel>().ExposeInterfacesAndSelf().AtStart();
             container.Single<FileService>().ExposeInterfacesAndSelf();
-
+            container.Single<PowerUpUnlockService>().ExposeInterfacesAndSelf().AtStart();
         }
 
         container.Single<EntityCreationService>().ExposeInterfacesAndSelf();
@@ -130,6 +133,7 @@ public sealed class ProjectInstaller : DiBaseInstaller
 
             // Measuring from the start, so the first analytics payload already has its 20 s average.
             container.Single<PerformanceMonitorService>().ExposeInterfacesAndSelf().AtStart();
+            container.Single<AchievementService>().ExposeInterfacesAndSelf().AtStart();
             container.Single<EnergyModel>().ExposeInterfacesAndSelf().AtStart();
             container.Single<MetagameInventoryService>().ExposeInterfacesAndSelf().AtStart();
             container.Single<CoinCurrencyModel>().ExposeInterfacesAndSelf().AtStart();
@@ -141,6 +145,8 @@ public sealed class ProjectInstaller : DiBaseInstaller
             container.Single<ShakePowerUpModel>().Expose<IPowerUpModel>().WithId(ShakePowerUpModel.Id);
             container.Single<FertilizerPowerUpModel>().Expose<IPowerUpModel>().WithId(FertilizerPowerUpModel.Id);
             container.Single<CoinResourceModel>().Expose<IBaseResourceModel>().WithId(CoinResourceModel.Id);
+
+            container.Single<DailyLoginModel>().ExposeInterfacesAndSelf().AtStart();
 
             // The live-ops event manager's row holds an inert stand-in with no active event, so the HUD's event
             // counters have someone to ask.

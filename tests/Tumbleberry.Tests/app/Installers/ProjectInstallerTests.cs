@@ -90,6 +90,20 @@ public sealed class ProjectInstallerTests : IAsyncLifetime
         Assert.True(RunUntil(engine, () => coins.CurrentAmount.Value > 0 && lives.CurrentLivesAmount.Value > 0));
     }
 
+    [Fact]
+    public void The_project_context_ticks_the_daily_login_bonus_and_binds_the_unlock_announcements_event_counter_and_loot_boxes()
+    {
+        using var engine = new GameEngine();
+        var container = Compose(engine, "DailyLoginInstallerTest");
+
+        var daily = container.Resolve<DailyLoginModel>();
+        Assert.Contains(daily, container.ResolveAll<ITick>());
+        Assert.Same(daily, container.Resolve<DailyLoginModel>());
+        Assert.NotNull(container.Resolve<PowerUpUnlockService>());
+        Assert.NotNull(container.Resolve<AchievementService>());
+        Assert.NotNull(container.Resolve<LootBoxesSetup>());
+    }
+
     /// <summary>Runs a project scope, failing on anything its services logged as a fault while starting.</summary>
     private DependencyContainer Compose(GameEngine engine, string name)
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Tarnwell.Framework.Logging;
 using Tumbleberry.Platform.Backend;
+using Tumbleberry.Platform.Diagnostics;
 
 namespace Game.Meta.Models;
 
@@ -63,6 +64,34 @@ public static class RewardDisplay
         }
 
         return ToJson(map);
+    }
+
+    /// <summary>
+    /// Rewards still to come as the analytics text: each guaranteed currency, then item, in lower case to the least
+    /// it gives, as decimal text. An id met again keeps its first amount and is logged; no rewards give the empty text.
+    /// </summary>
+    public static string ToAnalyticsJson(this AvailableRewards? rewards)
+    {
+        if (rewards is null)
+        {
+            return string.Empty;
+        }
+
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        AddMinimums(map, rewards.Guaranteed.Currencies, "Currency reward: {0} already exists in {1}");
+        AddMinimums(map, rewards.Guaranteed.Items, "Item reward: {0} already exists in {1}");
+        return JsonSerializer.Serialize(map);
+    }
+
+    private static void AddMinimums(Dictionary<string, string> map, IReadOnlyDictionary<string, RewardRange> ranges, string duplicateFormat)
+    {
+        foreach (var (id, range) in ranges)
+        {
+            if (!map.TryAdd(id.ToLowerInvariant(), range.Min.ToString(CultureInfo.InvariantCulture)))
+            {
+                EngineConsole.LogError(string.Format(CultureInfo.InvariantCulture, duplicateFormat, id, JsonSerializer.Serialize(map)));
+            }
+        }
     }
 
     private static void Add(Dictionary<string, int> map, IReadOnlyList<ItemModel> list, string listName)

@@ -22,6 +22,7 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tb-metamodels-" + Guid.NewGuid().ToString("N"));
     private BackendSession? _parkedSession;
+    private string? _seed;
 
     private MetaBackendFixture()
     {
@@ -47,13 +48,16 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
 
     public AchievementsSystem Achievements { get; private set; } = null!;
 
+    public StreaksSystem Streaks { get; private set; } = null!;
+
     public SignalBus Signals { get; } = new();
 
     /// <summary>Every signal fired on <see cref="Signals"/>, in order.</summary>
     public List<object> Fired { get; } = [];
 
     /// <param name="editSeed">Changes the game's backend catalogue for this run.</param>
-    public static async Task<MetaBackendFixture> StartAsync(bool initialise = true, Action<JsonNode>? editSeed = null)
+    /// <param name="handler">Carries the client's requests, for a test that stands between the game and the services.</param>
+    public static async Task<MetaBackendFixture> StartAsync(bool initialise = true, Action<JsonNode>? editSeed = null, HttpMessageHandler? handler = null)
     {
         var f = new MetaBackendFixture();
         Directory.CreateDirectory(f._folder);
@@ -66,14 +70,9 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
             File.WriteAllText(seed, catalogue.ToJsonString());
         }
 
-        f.Server = await LocalServicesHost.StartAsync(new LocalServicesOptions
-        {
-            DataFolder = Path.Combine(f._folder, "services"),
-            SeedFile = seed,
-            Clock = f.Clock,
-            Backend = new BackendSettings { ServerKey = ServerKey },
-        });
-        f.Client = new BackendClient(BackendEndpoint.FromUri(f.Server.BaseUrl, ServerKey), f.Engine.SyncContext, TimeSpan.FromSeconds(5), clock: f.Clock);
+        f._seed = seed;
+        f.Server = await f.StartServicesAsync(0);
+        f.Client = new BackendClient(BackendEndpoint.FromUri(f.Server.BaseUrl, ServerKey), f.Engine.SyncContext, TimeSpan.FromSeconds(5), handler, f.Clock);
         var device = "device-" + Guid.NewGuid().ToString("N");
         f.Backend = new BackendSystem(f.Client, c => c.AuthenticateDeviceAsync(device));
         f.Economy = new EconomySystem(f.Backend, StoreKind.Desktop);
@@ -81,6 +80,7 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
         f.Inventory = new InventorySystem(f.Backend);
         f.Stats = new StatsSystem(f.Backend);
         f.Achievements = new AchievementsSystem(f.Backend);
+        f.Streaks = new StreaksSystem(f.Backend);
         f.Record<PowerUpUsedSignal>();
         f.Record<EconSpendAnalyticSignal>();
         f.Record<RequestInputLockSignal>();
@@ -88,6 +88,11 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
         f.Record<QueueAddPopupSignal>();
         f.Record<EconEarnAnalyticSignal>();
         f.Record<RewardAnalyticsSignal>();
+        f.Record<DailyLoginBonusFunnelAnalyticSignal>();
+        f.Record<UnlockAnalyticSignal>();
+        f.Record<UiInteractionAnalyticSignal>();
+        f.Record<DailyLoginClaimedSignal>();
+        f.Record<OnPowerUpUnlockedSignal>();
         if (initialise)
         {
             f.Run(f.InitialiseSystemsAsync);
@@ -104,7 +109,14 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
         await Inventory.InitializeAsync();
         await Stats.InitializeAsync();
         await Achievements.InitializeAsync();
+        await Streaks.InitializeAsync();
     }
+
+    /// <summary>Stops the services; what they stored stays in their folder.</summary>
+    public async Task StopServicesAsync() => await Server.DisposeAsync();
+
+    /// <summary>Starts the services again over the same folder and port, so the client finds them where it left them.</summary>
+    public async Task RestartServicesAsync() => Server = await StartServicesAsync(Server.BaseUrl.Port);
 
     /// <summary>Every authorised call fails at once until <see cref="Reconnect"/>.</summary>
     public void Disconnect()
@@ -195,6 +207,15 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
         {
         }
     }
+
+    private Task<LocalServicesHost> StartServicesAsync(int port) => LocalServicesHost.StartAsync(new LocalServicesOptions
+    {
+        Port = port,
+        DataFolder = Path.Combine(_folder, "services"),
+        SeedFile = _seed,
+        Clock = Clock,
+        Backend = new BackendSettings { ServerKey = ServerKey },
+    });
 
     private void Record<T>()
     {
