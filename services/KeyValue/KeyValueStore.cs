@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
 using Tumbleberry.LocalServices.Backend;
 
 namespace Tumbleberry.LocalServices.KeyValue;
@@ -72,6 +73,11 @@ public sealed class KeyValueStore
             BackendDatabase.Execute(tx, Schema);
             return Done;
         });
+        if (database.Recovery is { } recovery)
+        {
+            Salvaged = Salvage(recovery.SetAsidePath);
+        }
+
         SeedProblem = Seed(dataFile);
         if (settings.RefreshSampleEvent)
         {
@@ -86,6 +92,9 @@ public sealed class KeyValueStore
 
     /// <summary>Why the seed file could not be read at start; null when it was.</summary>
     public string? SeedProblem { get; }
+
+    /// <summary>How many values were read back from a damaged database set aside at start.</summary>
+    public int Salvaged { get; }
 
     /// <summary>Why the store has no values; null when it has some.</summary>
     public string? Unavailable => SeedProblem is not null && Count() == 0 ? SeedProblem : null;
@@ -153,6 +162,42 @@ public sealed class KeyValueStore
 
     /// <summary>How many values the store holds.</summary>
     public long Count() => _database.Query(c => (long)BackendDatabase.Scalar(c, null, "SELECT COUNT(*) FROM kv_values")!);
+
+    /// <summary>
+    /// Copies the values that can still be read from the damaged file before the seed runs, so what an admin wrote
+    /// wins over the seed again; reading stops at the first unreadable row.
+    /// </summary>
+    private int Salvage(string damagedPath)
+    {
+        var rows = new List<(string, string, string, string, long)>();
+        try
+        {
+            using var damaged = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = damagedPath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            damaged.Open();
+            using var read = BackendDatabase.Command(damaged, null, "SELECT namespace, key, variant, value, updated_at FROM kv_values");
+            using var reader = read.ExecuteReader();
+            while (reader.Read())
+            {
+                rows.Add((reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4)));
+            }
+        }
+        catch (SqliteException)
+        {
+            // The damage begins here, or the file had no values: keep what was read before it.
+        }
+
+        _database.Write(tx =>
+        {
+            foreach (var (ns, key, variant, json, at) in rows)
+            {
+                BackendDatabase.Execute(tx, "INSERT OR IGNORE INTO kv_values (namespace, key, variant, value, updated_at) VALUES ($n, $k, $v, $j, $t)",
+                    ("$n", ns), ("$k", key), ("$v", variant), ("$j", json), ("$t", at));
+            }
+
+            return Done;
+        });
+        return rows.Count;
+    }
 
     private string? Seed(string? dataFile)
     {

@@ -118,6 +118,32 @@ public sealed class KeyValueAdminTests : IAsyncLifetime
         Assert.Equal("{\"n\":2}", Stored("ns", "b", "control"));
     }
 
+    [Fact]
+    public async Task Values_a_damaged_database_still_holds_are_read_back_before_the_seed()
+    {
+        using (var written = await Put("tumble_berry/tb_game_config/control", Doc))
+        {
+            Assert.Equal(HttpStatusCode.OK, written.StatusCode);
+        }
+
+        // Later rows fill the file's last pages, where the damage goes.
+        for (var i = 0; i < 200; i++)
+        {
+            _host.KeyValue.Put("pad", "k" + i, "control", "{\"pad\":\"" + new string('x', 200) + "\"}");
+        }
+
+        await _host.DisposeAsync();
+        var path = Path.Combine(_folder, "data", BackendDatabase.FileName);
+        var bytes = await File.ReadAllBytesAsync(path);
+        bytes.AsSpan(bytes.Length - 4096).Fill(0xff);
+        await File.WriteAllBytesAsync(path, bytes);
+        await Boot();
+
+        Assert.NotNull(_host.DatabaseRecovery);
+        Assert.True(_host.KeyValue.Salvaged > 0);
+        Assert.Equal(Canonical(Doc), Canonical(Stored("tumble_berry", "tb_game_config", "control")!));
+    }
+
     public static TheoryData<string, string?, bool, HttpStatusCode> Refused => new()
     {
         { "no key", null, true, HttpStatusCode.Unauthorized },
