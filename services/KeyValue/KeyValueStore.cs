@@ -51,6 +51,9 @@ public sealed class KeyValueStore
             PRIMARY KEY (namespace, key, variant));
         """;
 
+    // A value already there wins: the seed and a salvage only fill gaps.
+    private const string InsertMissing = "INSERT OR IGNORE INTO kv_values (namespace, key, variant, value, updated_at) VALUES ($n, $k, $v, $j, $t)";
+
     private readonly BackendDatabase _database;
     private readonly TimeProvider _clock;
     private readonly ConcurrentQueue<string> _received = new();
@@ -190,7 +193,7 @@ public sealed class KeyValueStore
         {
             foreach (var (ns, key, variant, json, at) in rows)
             {
-                BackendDatabase.Execute(tx, "INSERT OR IGNORE INTO kv_values (namespace, key, variant, value, updated_at) VALUES ($n, $k, $v, $j, $t)",
+                BackendDatabase.Execute(tx, InsertMissing,
                     ("$n", ns), ("$k", key), ("$v", variant), ("$j", json), ("$t", at));
             }
 
@@ -219,9 +222,7 @@ public sealed class KeyValueStore
         var now = _clock.GetUtcNow().ToUnixTimeSeconds();
         _database.Write(tx =>
         {
-            using var insert = BackendDatabase.Command(tx,
-                "INSERT OR IGNORE INTO kv_values (namespace, key, variant, value, updated_at) VALUES ($n, $k, $v, $j, $t)",
-                ("$n", ""), ("$k", ""), ("$v", ""), ("$j", ""), ("$t", now));
+            using var insert = BackendDatabase.Command(tx, InsertMissing, ("$n", ""), ("$k", ""), ("$v", ""), ("$j", ""), ("$t", now));
             foreach (var row in rows)
             {
                 insert.Parameters["$n"].Value = row.Namespace;
