@@ -45,7 +45,14 @@ internal static class LocalServiceHosting
                 DataFolder = Path.Combine(paths.PersistentDataPath, "services"),
                 SeedFile = Path.Combine(paths.ContentPath, "backend", "metagame.json"),
                 Backend = new BackendSettings { ServerKey = key },
-                KeyValue = new KeyValueSettings { SharedSecret = storeSecret, DataFile = Path.Combine(paths.ContentPath, "backend", "kvstore.json") },
+                KeyValue = new KeyValueSettings
+                {
+                    SharedSecret = storeSecret,
+                    DataFile = Path.Combine(paths.ContentPath, "backend", "kvstore.json"),
+
+                    // Held by the host alone: the game never writes its own configuration.
+                    AdminKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)),
+                },
 
                 // A damaged or locked database is the player's business: it goes to the game's log, not only to stderr.
                 Warn = EngineConsole.LogWarning,

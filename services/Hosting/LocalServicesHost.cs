@@ -87,7 +87,6 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var seed = options.SeedFile ?? FindSeedFile()
             ?? throw new FileNotFoundException($"The backend seed file {SeedRelativePath} was not found above {AppContext.BaseDirectory}.");
         var catalogue = Catalogue.Load(seed);
-        var keyValue = new KeyValueStore(options.KeyValue, options.KeyValue.DataFile ?? FindContentFile(KeyValueStore.DataRelativePath));
         var database = new BackendDatabase(options.DataFolder, options.Backend.LockWait, options.Backend.RequestIdLifetime);
         if (database.Recovery is { } recovery)
         {
@@ -96,6 +95,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         try
         {
+            var keyValue = new KeyValueStore(options.KeyValue, options.KeyValue.DataFile ?? FindContentFile(KeyValueStore.DataRelativePath), database, options.Clock);
+            if (keyValue.SeedProblem is { } seedProblem)
+            {
+                options.Warn(seedProblem);
+            }
+
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(LocalServicesHost).Assembly.GetName().Name });
             // No settings files: nothing to watch, and nothing in the working folder changes the services.
             builder.Configuration.Sources.Clear();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -10,9 +11,10 @@ using Tumbleberry.LocalServices.Hosting;
 namespace Tumbleberry.LocalServices.KeyValue;
 
 /// <summary>
-/// The key-value store's routes under "/kv": the API read (POST "/kv/get") and the content-delivery read
-/// (GET "/kv/get/{namespace}/{key}/{variant}"). Answers carry a signature of their timestamp; every refusal is
-/// {"status":"error","errorCode","errorMessage"} with a 4xx or 5xx status.
+/// The key-value store's routes under "/kv": the API read (POST "/kv/get"), the content-delivery read
+/// (GET "/kv/get/{namespace}/{key}/{variant}") and the admin write (PUT "/kv/admin/{namespace}/{key}/{variant}").
+/// Answers carry a signature of their timestamp; every refusal is {"status":"error","errorCode","errorMessage"}
+/// with a 4xx or 5xx status.
 /// </summary>
 public static class KeyValueEndpoints
 {
@@ -24,6 +26,12 @@ public static class KeyValueEndpoints
     public const int CouldNotReadBody = 10005;
     public const int InvalidRequest = 10006;
 
+    /// <summary>The header an admin write carries its key in.</summary>
+    public const string AdminKeyHeader = "X-Admin-Key";
+
+    /// <summary>The longest namespace, key or variant an admin write may name.</summary>
+    public const int MaxAddressPart = 128;
+
     public static void Map(IEndpointRouteBuilder app, KeyValueStore store, TimeProvider clock)
     {
         ArgumentNullException.ThrowIfNull(app);
@@ -33,7 +41,75 @@ public static class KeyValueEndpoints
         kv.MapPost("/get", (HttpContext http) => ApiRead(http, store, clock));
         kv.MapGet("/get/{ns}/{key}/{variant}", (HttpContext http, string ns, string key, string variant) =>
             CdnRead(http, store, clock, ns, key, variant));
+        kv.MapPut("/admin/{ns}/{key}/{variant}", (HttpContext http, string ns, string key, string variant) =>
+            AdminWrite(http, store, ns, key, variant));
     }
+
+    /// <summary>
+    /// Replaces one value. Only a caller on this machine that shows the admin key may write, and only one whole
+    /// JSON object: anything else is refused before the store is touched.
+    /// </summary>
+    internal static async Task AdminWrite(HttpContext http, KeyValueStore store, string ns, string key, string variant)
+    {
+        if (http.Connection.RemoteIpAddress is not { } peer || !IPAddress.IsLoopback(peer))
+        {
+            await WriteError(http, 403, InvalidRequest, "Admin writes are taken from this machine only.").ConfigureAwait(false);
+            return;
+        }
+
+        var offered = http.Request.Headers[AdminKeyHeader].ToString();
+        if (offered.Length == 0)
+        {
+            await WriteError(http, 401, InvalidRequest, $"An admin write needs the admin key in \"{AdminKeyHeader}\".").ConfigureAwait(false);
+            return;
+        }
+
+        if (!store.IsAdminKey(offered))
+        {
+            await WriteError(http, 403, InvalidRequest, "The admin key does not match.").ConfigureAwait(false);
+            return;
+        }
+
+        if ((BadAddress(ns) ?? BadAddress(key) ?? BadAddress(variant)) is { } address)
+        {
+            await WriteError(http, 400, InvalidRequest, address).ConfigureAwait(false);
+            return;
+        }
+
+        var (body, refusal) = await ReadBody(http).ConfigureAwait(false);
+        if (body is null)
+        {
+            await WriteError(http, refusal!.Value.Status, refusal.Value.Code, refusal.Value.Message).ConfigureAwait(false);
+            return;
+        }
+
+        string json;
+        try
+        {
+            // Duplicate members would leave which one the game reads to its parser; they are refused here.
+            using var document = JsonDocument.Parse(body, new JsonDocumentOptions { AllowDuplicateProperties = false });
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                await WriteError(http, 400, InvalidRequest, "The value must be a JSON object.").ConfigureAwait(false);
+                return;
+            }
+
+            json = document.RootElement.GetRawText();
+        }
+        catch (JsonException e)
+        {
+            await WriteError(http, 400, CouldNotReadBody, "The body is not one JSON document: " + e.Message).ConfigureAwait(false);
+            return;
+        }
+
+        store.Put(ns, key, variant, json);
+        await Write(http, 200, "{\"status\":\"ok\"}").ConfigureAwait(false);
+    }
+
+    private static string? BadAddress(string part) =>
+        part.Length is 0 or > MaxAddressPart || part.Any(char.IsControl)
+            ? $"A namespace, key or variant is 1 to {MaxAddressPart} characters without control characters."
+            : null;
 
     private static async Task ApiRead(HttpContext http, KeyValueStore store, TimeProvider clock)
     {

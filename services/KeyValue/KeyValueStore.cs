@@ -3,10 +3,12 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Tumbleberry.LocalServices.Backend;
 
 namespace Tumbleberry.LocalServices.KeyValue;
 
-/// <summary>Secrets and data of the key-value store.</summary>
+/// <summary>Secrets, seed and admin access of the key-value store.</summary>
 public sealed record KeyValueSettings
 {
     /// <summary>Signs every answer; the game checks the signature with the same secret. A fresh random one by default, which no client knows.</summary>
@@ -15,16 +17,25 @@ public sealed record KeyValueSettings
     /// <summary>Keys the content-delivery read's request hash "h"; the shared secret when not set.</summary>
     public string? RequestHashSecret { get; init; }
 
-    /// <summary>The values: namespace → key → variant → JSON object. Null looks for "content/backend/kvstore.json".</summary>
+    /// <summary>The seed: namespace → key → variant → JSON object. Null looks for "content/backend/kvstore.json".</summary>
     public string? DataFile { get; init; }
 
+    /// <summary>What an admin write must carry in "X-Admin-Key"; without one every admin write is refused.</summary>
+    public string? AdminKey { get; init; }
+
+    /// <summary>Whether each start gives the sample event a window around the clock's now; tests turn it off to hold their documents still.</summary>
+    public bool RefreshSampleEvent { get; init; } = true;
+
     // The secrets stay out of the record's text form, so logging the options never shows them.
-    public override string ToString() => nameof(KeyValueSettings) + " { DataFile = " + DataFile + " }";
+    public override string ToString() =>
+        nameof(KeyValueSettings) + " { DataFile = " + DataFile + ", RefreshSampleEvent = " + RefreshSampleEvent.ToString(CultureInfo.InvariantCulture) + " }";
 }
 
 /// <summary>
-/// The store's values, read once from the data file. A file that is missing or unreadable leaves the store
-/// without values: every read then answers a server error that says why, and the other services run on.
+/// The store's values, one row per namespace, key and variant in the services' database. Each start adds the
+/// seed file's values the database lacks (all of them the first time), so a value written since, by an admin or
+/// an earlier seed, is never overwritten. A seed that cannot be read leaves what the database has; with nothing
+/// there, every read answers a server error that says why, and the other services run on.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -34,32 +45,46 @@ public sealed class KeyValueStore
 
     private const int KeptRequests = 32;
 
-    private readonly Dictionary<string, Dictionary<string, Dictionary<string, string>>>? _values;
-    private readonly string? _unavailable;
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS kv_values (
+            namespace TEXT NOT NULL, key TEXT NOT NULL, variant TEXT NOT NULL, value TEXT NOT NULL, updated_at INTEGER NOT NULL,
+            PRIMARY KEY (namespace, key, variant));
+        """;
+
+    // A value already there wins: the seed and a salvage only fill gaps.
+    private const string InsertMissing = "INSERT OR IGNORE INTO kv_values (namespace, key, variant, value, updated_at) VALUES ($n, $k, $v, $j, $t)";
+
+    private readonly BackendDatabase _database;
+    private readonly TimeProvider _clock;
     private readonly ConcurrentQueue<string> _received = new();
 
-    public KeyValueStore(KeyValueSettings settings, string? dataFile)
+    public KeyValueStore(KeyValueSettings settings, string? dataFile, BackendDatabase database, TimeProvider clock)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(database);
+        ArgumentNullException.ThrowIfNull(clock);
         if (string.IsNullOrEmpty(settings.SharedSecret))
         {
             throw new ArgumentException("The key-value store needs a shared secret.", nameof(settings));
         }
 
         Settings = settings;
-        if (dataFile is null)
+        _database = database;
+        _clock = clock;
+        _database.Write(tx =>
         {
-            _unavailable = "The store's data file " + DataRelativePath + " was not found.";
-            return;
+            BackendDatabase.Execute(tx, Schema);
+            return Done;
+        });
+        if (database.Recovery is { } recovery)
+        {
+            Salvaged = Salvage(recovery.SetAsidePath);
         }
 
-        try
+        SeedProblem = Seed(dataFile);
+        if (settings.RefreshSampleEvent)
         {
-            _values = Parse(File.ReadAllText(dataFile));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
-        {
-            _unavailable = "The store's data file could not be read: " + e.Message;
+            SampleEvent.Refresh(this, clock.GetUtcNow());
         }
     }
 
@@ -68,8 +93,16 @@ public sealed class KeyValueStore
     /// <summary>The bodies of the last API reads, oldest first: what the game sent, for whoever checks the wire.</summary>
     public IReadOnlyList<string> ReceivedRequests => [.. _received];
 
-    /// <summary>Why the store has no values; null when it has them.</summary>
-    public string? Unavailable => _unavailable;
+    /// <summary>Why the seed file could not be read at start; null when it was.</summary>
+    public string? SeedProblem { get; }
+
+    /// <summary>How many values were read back from a damaged database set aside at start.</summary>
+    public int Salvaged { get; }
+
+    /// <summary>Why the store has no values; null when it has some.</summary>
+    public string? Unavailable => SeedProblem is not null && Count() == 0 ? SeedProblem : null;
+
+    private static ApiResult Done { get; } = new(200, "{}");
 
     /// <summary>Base64 of the UTF-8 bytes of the lower-case hexadecimal MD5 of the text: the form of both digests.</summary>
     public static string Digest(string text) =>
@@ -82,6 +115,11 @@ public sealed class KeyValueStore
     public string RequestHash(string userId, string contextNamespace, string key, string variant) =>
         Digest(userId + "-" + contextNamespace + "-" + key + "-" + variant + "-" + (Settings.RequestHashSecret ?? Settings.SharedSecret));
 
+    /// <summary>Whether <paramref name="offered"/> is the admin key; false whenever none is set.</summary>
+    public bool IsAdminKey(string? offered) =>
+        Settings.AdminKey is { Length: > 0 } key && offered is not null
+        && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(offered));
+
     internal void Record(string body)
     {
         _received.Enqueue(body);
@@ -90,34 +128,123 @@ public sealed class KeyValueStore
         }
     }
 
-    /// <summary>The value's JSON text, or the store's error code and text.</summary>
+    /// <summary>The value's JSON text, or the store's error code and text (code 0: the store has no values).</summary>
     public (string? Json, int ErrorCode, string? Error) Find(string contextNamespace, string key, string variant)
     {
-        if (_values is null)
+        var (json, keyKnown) = _database.Query(c =>
         {
-            return (null, 0, _unavailable);
+            var value = BackendDatabase.Scalar(c, null, "SELECT value FROM kv_values WHERE namespace = $n AND key = $k AND variant = $v",
+                ("$n", contextNamespace), ("$k", key), ("$v", variant)) as string;
+            return (value, value is not null || BackendDatabase.Scalar(c, null, "SELECT 1 FROM kv_values WHERE namespace = $n AND key = $k LIMIT 1",
+                ("$n", contextNamespace), ("$k", key)) is not null);
+        });
+        if (json is not null)
+        {
+            return (json, 0, null);
         }
 
-        if (!_values.TryGetValue(contextNamespace, out var keys) || !keys.TryGetValue(key, out var variants))
+        if (Unavailable is { } why)
         {
-            return (null, NamespaceOrKeyNotFound, "The namespace or the key is not in the store.");
+            return (null, 0, why);
         }
 
-        return variants.TryGetValue(variant, out var json)
-            ? (json, 0, null)
-            : (null, ValueNotFound, "The key has no value for this variant.");
+        return keyKnown
+            ? (null, ValueNotFound, "The key has no value for this variant.")
+            : (null, NamespaceOrKeyNotFound, "The namespace or the key is not in the store.");
     }
 
-    private static Dictionary<string, Dictionary<string, Dictionary<string, string>>> Parse(string text)
+    /// <summary>Writes the value, replacing any under the same address. The caller has checked it is one JSON object.</summary>
+    public void Put(string contextNamespace, string key, string variant, string json) => _database.Write(tx =>
+    {
+        BackendDatabase.Execute(tx,
+            "INSERT INTO kv_values (namespace, key, variant, value, updated_at) VALUES ($n, $k, $v, $j, $t) " +
+            "ON CONFLICT (namespace, key, variant) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at",
+            ("$n", contextNamespace), ("$k", key), ("$v", variant), ("$j", json), ("$t", _clock.GetUtcNow().ToUnixTimeSeconds()));
+        return Done;
+    });
+
+    /// <summary>How many values the store holds.</summary>
+    public long Count() => _database.Query(c => (long)BackendDatabase.Scalar(c, null, "SELECT COUNT(*) FROM kv_values")!);
+
+    /// <summary>
+    /// Copies the values that can still be read from the damaged file before the seed runs, so what an admin wrote
+    /// wins over the seed again; reading stops at the first unreadable row.
+    /// </summary>
+    private int Salvage(string damagedPath)
+    {
+        var rows = new List<(string, string, string, string, long)>();
+        try
+        {
+            using var damaged = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = damagedPath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            damaged.Open();
+            using var read = BackendDatabase.Command(damaged, null, "SELECT namespace, key, variant, value, updated_at FROM kv_values");
+            using var reader = read.ExecuteReader();
+            while (reader.Read())
+            {
+                rows.Add((reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4)));
+            }
+        }
+        catch (SqliteException)
+        {
+            // The damage begins here, or the file had no values: keep what was read before it.
+        }
+
+        _database.Write(tx =>
+        {
+            foreach (var (ns, key, variant, json, at) in rows)
+            {
+                BackendDatabase.Execute(tx, InsertMissing,
+                    ("$n", ns), ("$k", key), ("$v", variant), ("$j", json), ("$t", at));
+            }
+
+            return Done;
+        });
+        return rows.Count;
+    }
+
+    private string? Seed(string? dataFile)
+    {
+        if (dataFile is null)
+        {
+            return "The store's seed file " + DataRelativePath + " was not found.";
+        }
+
+        List<(string Namespace, string Key, string Variant, string Json)> rows;
+        try
+        {
+            rows = Parse(File.ReadAllText(dataFile));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        {
+            return "The store's seed file could not be read: " + e.Message;
+        }
+
+        var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        _database.Write(tx =>
+        {
+            using var insert = BackendDatabase.Command(tx, InsertMissing, ("$n", ""), ("$k", ""), ("$v", ""), ("$j", ""), ("$t", now));
+            foreach (var row in rows)
+            {
+                insert.Parameters["$n"].Value = row.Namespace;
+                insert.Parameters["$k"].Value = row.Key;
+                insert.Parameters["$v"].Value = row.Variant;
+                insert.Parameters["$j"].Value = row.Json;
+                insert.ExecuteNonQuery();
+            }
+
+            return Done;
+        });
+        return null;
+    }
+
+    private static List<(string, string, string, string)> Parse(string text)
     {
         using var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-        var result = new Dictionary<string, Dictionary<string, Dictionary<string, string>>>(StringComparer.Ordinal);
+        var result = new List<(string, string, string, string)>();
         foreach (var ns in Members(document.RootElement, "the file"))
         {
-            var keys = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
             foreach (var key in Members(ns.Value, ns.Name))
             {
-                var variants = new Dictionary<string, string>(StringComparer.Ordinal);
                 foreach (var variant in Members(key.Value, ns.Name + "/" + key.Name))
                 {
                     if (variant.Value.ValueKind != JsonValueKind.Object)
@@ -125,13 +252,9 @@ public sealed class KeyValueStore
                         throw new FormatException($"The value {ns.Name}/{key.Name}/{variant.Name} is no JSON object.");
                     }
 
-                    variants[variant.Name] = variant.Value.GetRawText();
+                    result.Add((ns.Name, key.Name, variant.Name, variant.Value.GetRawText()));
                 }
-
-                keys[key.Name] = variants;
             }
-
-            result[ns.Name] = keys;
         }
 
         return result;

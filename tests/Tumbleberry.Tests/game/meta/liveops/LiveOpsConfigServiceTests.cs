@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Text;
 using System.Text.Json.Nodes;
 using Game.Meta.Models;
 using Game.Services;
@@ -19,13 +21,14 @@ namespace Tumbleberry.Tests.LiveOps;
 
 /// <summary>
 /// The remote game configuration read from the real local key-value store on a free port, with the documents
-/// of each case written to the store's data and the server time held still.
+/// of each case written through the store's admin endpoint and the server time held still.
 /// </summary>
 [Collection(FrameworkGlobals.Name)]
 public sealed class LiveOpsConfigServiceTests : IAsyncLifetime, IDisposable
 {
     private const string Namespace = "tumble_berry";
     private const string Secret = "live-events-secret-0123456789abc";
+    private const string AdminKey = "live-events-admin-key-0123456789";
     private static readonly DateTime Now = new(2026, 5, 4, 12, 0, 0, DateTimeKind.Utc);
 
     private readonly TempFolder _folder = new();
@@ -168,19 +171,34 @@ public sealed class LiveOpsConfigServiceTests : IAsyncLifetime, IDisposable
         Assert.True(_world.RunUntil(() => service.pellanEventDatas.Count == 1));
     }
 
-    public static TheoryData<string, string?> Unreadable => new()
+    /// <summary>The store's seed (null: the content's), and the game document then written (null: none).</summary>
+    public static TheoryData<string, bool, string?, string?> Unreadable => new()
     {
-        { "the store does not answer", null },
-        { "the key is not in the store", """{"tumble_berry":{}}""" },
-        { "the document does not read", """{"tumble_berry":{"tb_game_config":{"control":{"events":[1,2]}}}}""" },
+        { "the store does not answer", false, null, null },
+        { "the key is not in the store", true, """{"tumble_berry":{}}""", null },
+        { "the document does not read", true, null, """{"events":[1,2]}""" },
     };
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public async Task A_game_document_that_cannot_be_had_leaves_the_game_initialised_with_no_events(string why, string? storeData)
+    public async Task A_game_document_that_cannot_be_had_leaves_the_game_initialised_with_no_events(string why, bool answers, string? seed, string? gameDocument)
     {
         using var console = new ConsoleCapture();
-        var service = storeData is null ? StartWithoutStore() : await Start(storeData, level: 10);
+        LiveOpsConfigService service;
+        if (answers)
+        {
+            var documents = new JsonObject();
+            if (gameDocument is not null)
+            {
+                documents[Namespace] = new JsonObject { ["tb_game_config"] = new JsonObject { ["control"] = JsonNode.Parse(gameDocument) } };
+            }
+
+            service = await Start(documents, level: 10, seed: seed);
+        }
+        else
+        {
+            service = StartWithoutStore();
+        }
 
         Assert.True(_world.RunUntil(() => service.IsInitialized), why);
         _world.Settle();
@@ -208,7 +226,7 @@ public sealed class LiveOpsConfigServiceTests : IAsyncLifetime, IDisposable
     {
         var data = GameDocument([new("a", -1, 2)]);
         data[Namespace]!["tb_game_config"]!["control"]!["events"]!["a"]!["start_datetime"] = "2026-05-04T13:00:00+02:00";
-        var service = await Start(data.ToJsonString(), 10);
+        var service = await Start(data, 10);
 
         Assert.True(_world.RunUntil(() => service.pellanEventDatas.Count == 1));
 
@@ -269,16 +287,37 @@ public sealed class LiveOpsConfigServiceTests : IAsyncLifetime, IDisposable
     }
 
     private Task<LiveOpsConfigService> Start(Ev[] events, long? level, Action<LiveOpsConfigService>? before = null) =>
-        Start(GameDocument(events).ToJsonString(), level, before);
+        Start(GameDocument(events), level, before);
 
-    private async Task<LiveOpsConfigService> Start(string storeData, long? level, Action<LiveOpsConfigService>? before = null)
+    /// <summary>Starts the store over the seed (the content's when null), then writes every document of <paramref name="documents"/> through the admin endpoint.</summary>
+    private async Task<LiveOpsConfigService> Start(JsonObject documents, long? level, Action<LiveOpsConfigService>? before = null, string? seed = null)
     {
-        var file = _folder.Write(Guid.NewGuid().ToString("N") + "/kvstore.json", storeData);
         _host = await LocalServicesHost.StartAsync(new LocalServicesOptions
         {
             DataFolder = _folder[Guid.NewGuid().ToString("N")],
-            KeyValue = new KeyValueSettings { SharedSecret = Secret, DataFile = file },
+            KeyValue = new KeyValueSettings
+            {
+                SharedSecret = Secret,
+                AdminKey = AdminKey,
+                RefreshSampleEvent = false,
+                DataFile = seed is null ? null : _folder.Write(Guid.NewGuid().ToString("N") + "/kvstore.json", seed),
+            },
         });
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Add(KeyValueEndpoints.AdminKeyHeader, AdminKey);
+        foreach (var (ns, keys) in documents)
+        {
+            foreach (var (key, variants) in keys!.AsObject())
+            {
+                foreach (var (variant, value) in variants!.AsObject())
+                {
+                    var address = new Uri(_host.KeyValueUrl + "/admin/" + Uri.EscapeDataString(ns) + "/" + Uri.EscapeDataString(key) + "/" + Uri.EscapeDataString(variant));
+                    using var written = await http.PutAsync(address, new StringContent(value!.ToJsonString(), Encoding.UTF8, "application/json"));
+                    Assert.Equal(HttpStatusCode.OK, written.StatusCode);
+                }
+            }
+        }
+
         return Begin(KVStoreSettings.ForEveryEnvironment(_host.KeyValueUrl.ToString(), Secret), level, before);
     }
 
