@@ -81,14 +81,10 @@ public static class Composition
         ArgumentNullException.ThrowIfNull(pieces);
         return
         [
-            new GameplaySceneInstaller(pieces.SceneConfig, pieces.Boundary, new GameplayManager.Config
-            {
-                Bgm = data.Audio.Music,
-                BgmTransition = data.Audio.MusicTransition,
-            }, scene),
+            new GameplaySceneInstaller(pieces.SceneConfig, pieces.Boundary, SessionConfig(data), scene),
             new GameplaySceneDataInstaller(chain, data.GameplayConfig),
             new GameplayUiInstaller(ui),
-            new GameplayModifierInstaller(new RainbowDropModifierService.Config { ScalingFactor = RainbowTrailScale }),
+            Modifiers(),
         ];
     }
 
@@ -117,6 +113,28 @@ public static class Composition
             new GameplaySceneDataInstaller(chain, data.GameplayConfig),
         ];
     }
+
+    /// <summary>The endless-mode scene: the board with its overflow, the endless session and its screens.</summary>
+    public static IInstaller[] EndlessModeScene(BoardData data, MergeChainSetupData chain, BoardScenePieces pieces, Scene scene, EndlessModeUiManager.Config ui)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(pieces);
+        return
+        [
+            new EndlessModeSceneInstaller(pieces.SceneConfig, pieces.Boundary, SessionConfig(data), scene),
+            new GameplaySceneDataInstaller(chain, data.GameplayConfig),
+            new EndlessModeUiInstaller(ui),
+            Modifiers(),
+        ];
+    }
+
+    private static GameplayManager.Config SessionConfig(BoardData data) => new()
+    {
+        Bgm = data.Audio.Music,
+        BgmTransition = data.Audio.MusicTransition,
+    };
+
+    private static GameplayModifierInstaller Modifiers() => new(new RainbowDropModifierService.Config { ScalingFactor = RainbowTrailScale });
 
     private static ProjectDataInstaller ProjectData(BoardData data) =>
         new(data.GameConfig, data.CreateActionDataContainer(), data.Audio.Sfx, data.GameplayConfig, data.VfxReferences);
