@@ -79,13 +79,7 @@ public static class Composition
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(pieces);
-        return
-        [
-            new GameplaySceneInstaller(pieces.SceneConfig, pieces.Boundary, SessionConfig(data), scene),
-            new GameplaySceneDataInstaller(chain, data.GameplayConfig),
-            new GameplayUiInstaller(ui),
-            Modifiers(),
-        ];
+        return SessionScene(data, chain, new GameplaySceneInstaller(pieces.SceneConfig, pieces.Boundary, SessionConfig(data), scene), new GameplayUiInstaller(ui));
     }
 
     /// <summary>The board's part of the project context, with the level already chosen.</summary>
@@ -119,13 +113,7 @@ public static class Composition
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(pieces);
-        return
-        [
-            new EndlessModeSceneInstaller(pieces.SceneConfig, pieces.Boundary, SessionConfig(data), scene),
-            new GameplaySceneDataInstaller(chain, data.GameplayConfig),
-            new EndlessModeUiInstaller(ui),
-            Modifiers(),
-        ];
+        return SessionScene(data, chain, new EndlessModeSceneInstaller(pieces.SceneConfig, pieces.Boundary, SessionConfig(data), scene), new EndlessModeUiInstaller(ui));
     }
 
     private static GameplayManager.Config SessionConfig(BoardData data) => new()
@@ -134,7 +122,14 @@ public static class Composition
         BgmTransition = data.Audio.MusicTransition,
     };
 
-    private static GameplayModifierInstaller Modifiers() => new(new RainbowDropModifierService.Config { ScalingFactor = RainbowTrailScale });
+    /// <summary>A scene with a session: its board and session, the merge chain's data, its screens and the modifiers.</summary>
+    private static IInstaller[] SessionScene(BoardData data, MergeChainSetupData chain, IInstaller session, IInstaller ui) =>
+    [
+        session,
+        new GameplaySceneDataInstaller(chain, data.GameplayConfig),
+        ui,
+        new GameplayModifierInstaller(new RainbowDropModifierService.Config { ScalingFactor = RainbowTrailScale }),
+    ];
 
     private static ProjectDataInstaller ProjectData(BoardData data) =>
         new(data.GameConfig, data.CreateActionDataContainer(), data.Audio.Sfx, data.GameplayConfig, data.VfxReferences);

@@ -14,8 +14,6 @@ public static class EndlessModeTemplates
     public const string GameOverKey = "EndlessModeGameOverUiView";
     public const string PauseKey = "EndlessModePauseUiView";
 
-    private static readonly Vector2 PanelSize = new(600, 720);
-    private static readonly Vector2 ButtonSize = new(360, 120);
     private static readonly Color Ink = new(0.25f, 0.16f, 0.1f, 1f);
 
     public static Template Gameplay { get; } = new(GameplayKey, BuildGameplay);
@@ -26,9 +24,7 @@ public static class EndlessModeTemplates
 
     public static IEnumerable<Template> All => [Gameplay, GameOver, Pause];
 
-    private static Sprite UiSprite(string key, int width, int height) => Sprite.FromKey(key, width, height);
-
-    private static TextLabel Text(LayoutRect parent, string name, string text, float size, Vector2 box, Vector2 position, Color colour)
+        private static TextLabel Text(LayoutRect parent, string name, string text, float size, Vector2 box, Vector2 position, Color colour)
     {
         var label = UiBuilder.Label(parent, name, text, StandardFonts.Latin, size, box, position);
         label.Alignment = HorizontalAlignment.Center;
@@ -45,26 +41,13 @@ public static class EndlessModeTemplates
         return rect;
     }
 
-    private static Button SpriteButton(LayoutRect parent, string name, string text, string colour, Vector2 position)
-    {
-        var button = UiBuilder.Button(parent, name, text, StandardFonts.Latin, ButtonSize, position, Color.White);
-        button.SceneObject.GetComponent<Image>()!.Sprite = UiSprite("sprites/ui/buttons/" + colour, 360, 120);
-        return button;
-    }
-
-    /// <summary>A dimmed screen under a panel with a header; the dim answers a press when <paramref name="dimPressable"/>.</summary>
+    /// <summary>The result screens' dimmed panel with its header; the dim answers a press when <paramref name="dimPressable"/>.</summary>
     private static (LayoutRect Panel, Button? Dim) Panel(SceneObject root, BaseUiView view, ScreenEnum screen, string title, bool dimPressable)
     {
-        view.Screen = screen;
-        view.Layer = ScreenLayer.Popup;
-        var rect = FullScreen(root);
-        var dim = UiBuilder.Image(rect, "Dim", new Color(0f, 0f, 0f, 0.55f), Vector2.Zero, preset: AnchorPreset.StretchAll);
-        dim.LayoutRect.Stretch();
-        var dimButton = dimPressable ? dim.SceneObject.AddComponent<Button>() : null;
-        var panel = UiBuilder.Image(rect, "Panel", Color.White, PanelSize, sprite: UiSprite("sprites/ui/panel", 600, 720)).LayoutRect;
-        UiBuilder.Image(panel, "Header", Color.White, new Vector2(540, 120), new Vector2(0, 330), sprite: UiSprite("sprites/ui/header", 540, 120));
-        Text(panel, "Title", title, 52, new Vector2(500, 100), new Vector2(0, 330), Color.White).Bold = true;
-        return (panel, dimButton);
+        var panel = ResultScreenTemplates.Panel(root, view, screen);
+        ResultScreenTemplates.Title(panel, title);
+        var dim = root.Transform.Children.First(child => child.SceneObject.Name == "Dim").SceneObject;
+        return (panel, dimPressable ? dim.AddComponent<Button>() : null);
     }
 
     private static void BuildGameplay(SceneObject root)
@@ -76,18 +59,18 @@ public static class EndlessModeTemplates
         var rect = FullScreen(root);
 
         var pause = UiBuilder.Image(rect, "Pause", Color.White, new Vector2(110, 110), new Vector2(40, -40), AnchorPreset.TopLeft,
-            UiSprite("sprites/ui/buttons/round_blue", 120, 120));
+            ResultScreenTemplates.UiSprite("sprites/ui/buttons/round_blue", 120, 120));
         view.PauseButton = pause.SceneObject.AddComponent<Button>();
-        UiBuilder.Image(pause.LayoutRect, "Icon", Color.White, new Vector2(64, 64), sprite: UiSprite("sprites/ui/icons/pause", 128, 128)).TakesPointer = false;
+        UiBuilder.Image(pause.LayoutRect, "Icon", Color.White, new Vector2(64, 64), sprite: ResultScreenTemplates.UiSprite("sprites/ui/icons/pause", 128, 128)).TakesPointer = false;
 
         var score = UiBuilder.Image(rect, "Score", Color.White, HudTemplates.PlateSize, new Vector2(-40, -40), AnchorPreset.TopRight,
-            UiSprite("sprites/ui/hud_plate", 260, 96)).LayoutRect;
+            ResultScreenTemplates.UiSprite("sprites/ui/hud_plate", 260, 96)).LayoutRect;
         Text(score, "Caption", "Score", HudTemplates.CaptionFontSize, new Vector2(260, 42), new Vector2(0, 28), Color.FromBytes(0xFF, 0xE9, 0xB8)).Bold = true;
         var value = Text(score, "Value", "0", HudTemplates.FigureFontSize, new Vector2(270, 64), new Vector2(0, -18), Color.White);
         value.Bold = true;
         view.ScoreLabel.ReferencedComponent = value;
 
-        var next = UiBuilder.Image(rect, "Next", Color.White, new Vector2(132, 132), new Vector2(0, -40), AnchorPreset.TopCenter, UiSprite("sprites/ui/slot", 132, 132)).LayoutRect;
+        var next = UiBuilder.Image(rect, "Next", Color.White, new Vector2(132, 132), new Vector2(0, -40), AnchorPreset.TopCenter, ResultScreenTemplates.UiSprite("sprites/ui/slot", 132, 132)).LayoutRect;
         view.NextObjectPreview.ReferencedComponent = UiBuilder.Image(next, "Preview", Color.White, new Vector2(110, 110));
 
         var powerUps = UiBuilder.Element(rect, "PowerUps", AnchorPreset.BottomCenter, new Vector2(520, 150), new Vector2(0, 30));
@@ -102,17 +85,17 @@ public static class EndlessModeTemplates
     {
         var view = root.AddComponent<EndlessModeGameOverUiView>();
         var (panel, _) = Panel(root, view, ScreenEnum.LevelComplete, "Game over", dimPressable: false);
-        UiBuilder.Image(panel, "Trophy", Color.White, new Vector2(150, 150), new Vector2(0, 170), sprite: UiSprite("sprites/ui/icons/trophy", 128, 128));
+        UiBuilder.Image(panel, "Trophy", Color.White, new Vector2(150, 150), new Vector2(0, 170), sprite: ResultScreenTemplates.UiSprite("sprites/ui/icons/trophy", 128, 128));
         view.ScoreLabel.ReferencedComponent = Text(panel, "Score", "0", 72, new Vector2(500, 90), new Vector2(0, 50), Ink);
         var best = Text(panel, "NewBest", "New best!", 40, new Vector2(400, 56), new Vector2(0, -10), new Color(0.85f, 0.3f, 0.1f, 1f));
         best.Bold = true;
         view.NewHighScoreObject = best.SceneObject;
 
-        var rewards = UiBuilder.Image(panel, "Reward", Color.White, new Vector2(300, 96), new Vector2(0, -100), sprite: UiSprite("sprites/ui/hud_plate", 260, 96));
+        var rewards = UiBuilder.Image(panel, "Reward", Color.White, new Vector2(300, 96), new Vector2(0, -100), sprite: ResultScreenTemplates.UiSprite("sprites/ui/hud_plate", 260, 96));
         view.RewardIcon = UiBuilder.Image(rewards.LayoutRect, "Icon", Color.White, new Vector2(72, 72), new Vector2(-90, 0));
         view.RewardAmountText = Text(rewards.LayoutRect, "Amount", string.Empty, 44, new Vector2(170, 80), new Vector2(40, 0), Color.White);
         view.RewardsContainer = rewards.SceneObject;
-        view.ContinueButton = SpriteButton(panel, "Continue", "Continue", "green", new Vector2(0, -250));
+        view.ContinueButton = ResultScreenTemplates.SpriteButton(panel, "Continue", "Continue", "green", new Vector2(0, -250));
     }
 
     private static void BuildPause(SceneObject root)
@@ -124,8 +107,8 @@ public static class EndlessModeTemplates
         view.MusicToggle = Switch(panel, "Music", "Mute music", 170);
         view.SoundToggle = Switch(panel, "Sound", "Mute sounds", 60);
         view.HapticsToggle = Switch(panel, "Haptics", "No vibration", -50);
-        view.ContinueButton = SpriteButton(panel, "Continue", "Continue", "green", new Vector2(0, -170));
-        view.QuitButton = SpriteButton(panel, "Quit", "Quit", "grey", new Vector2(0, -290));
+        view.ContinueButton = ResultScreenTemplates.SpriteButton(panel, "Continue", "Continue", "green", new Vector2(0, -170));
+        view.QuitButton = ResultScreenTemplates.SpriteButton(panel, "Quit", "Quit", "grey", new Vector2(0, -290));
     }
 
     private static Toggle Switch(LayoutRect panel, string name, string caption, float y)
