@@ -141,14 +141,7 @@ public sealed class EndlessModeGameplayManager : IInitialize, IDisposable
         _signalBus.Fire(new NavigationRequestSignal(ScreenEnum.LevelComplete, null));
     }
 
-    private void OnRequestExitGameplay() => ExitGameplaySequence().Forget(nameof(EndlessModeGameplayManager));
-
-    private async Task ExitGameplaySequence()
-    {
-        await Engine.Async.NextFrame().ConfigureAwait(true);
-        _signalBus.Fire(new NavigationRequestSignal(ScreenEnum.GameMode, null));
-        _signalBus.Fire(new RequestLoadSceneSignal(SceneType.MainMenu));
-    }
+    private void OnRequestExitGameplay() => _steps.LeaveFor(SceneType.MainMenu).Forget(nameof(EndlessModeGameplayManager));
 
     private void OnPauseGame(PauseGameSignal signal) => Engine.Time.TimeScale = signal.IsPaused ? 0f : 1f;
 

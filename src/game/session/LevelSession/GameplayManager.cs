@@ -396,12 +396,7 @@ public partial class GameplayManager : IInitialize, IDisposable
 
     private void OnRequestExitGameplay(RequestExitGameplaySignal signal) => ReloadScene(SceneType.MainMenu).Forget(nameof(GameplayManager));
 
-    private async Task ReloadScene(SceneType scene)
-    {
-        await Engine.Async.NextFrame().ConfigureAwait(true);
-        _signalBus.Fire(new NavigationRequestSignal(ScreenEnum.GameMode, null));
-        _signalBus.Fire(new RequestLoadSceneSignal(scene));
-    }
+    private Task ReloadScene(SceneType scene) => _steps.LeaveFor(scene);
 
     private void ResumeGame(OnMovesPurchasedSignal signal) => GameResumedSequence(true).Forget(nameof(GameplayManager));
 

@@ -4,6 +4,8 @@ using Game.Ecs;
 using Game.Meta.Models;
 using Game.Signals;
 using Tarnwell.Audio;
+using Tarnwell.UIService.Enum;
+using Tarnwell.UIService.Signals;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Physics;
 using Tumbleberry.Platform.Signals;
@@ -83,6 +85,14 @@ public sealed class LevelSessionSteps
         {
             _signalBus.Fire(new StartTutorialSignal(level.TutorialChain, true));
         }
+    }
+
+    /// <summary>Leaves the session after a frame: the screens go back to the HUD and the scene switch loads <paramref name="scene"/>.</summary>
+    public async Task LeaveFor(SceneType scene)
+    {
+        await _engine().Async.NextFrame().ConfigureAwait(true);
+        _signalBus.Fire(new NavigationRequestSignal(ScreenEnum.GameMode, null));
+        _signalBus.Fire(new RequestLoadSceneSignal(scene));
     }
 
     /// <summary>The finish event of an attempt as the model stands, with the moves left and attempts the session reports.</summary>
