@@ -170,7 +170,7 @@ public static class DesktopProgram
         return start;
     }
 
-    private static string FindRepositoryRoot(string from)
+    internal static string FindRepositoryRoot(string from)
     {
         for (var dir = new DirectoryInfo(from); dir is not null; dir = dir.Parent)
         {

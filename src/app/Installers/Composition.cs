@@ -79,17 +79,7 @@ public static class Composition
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(pieces);
-        return
-        [
-            new GameplaySceneInstaller(pieces.SceneConfig, pieces.Boundary, new GameplayManager.Config
-            {
-                Bgm = data.Audio.Music,
-                BgmTransition = data.Audio.MusicTransition,
-            }, scene),
-            new GameplaySceneDataInstaller(chain, data.GameplayConfig),
-            new GameplayUiInstaller(ui),
-            new GameplayModifierInstaller(new RainbowDropModifierService.Config { ScalingFactor = RainbowTrailScale }),
-        ];
+        return SessionScene(data, chain, new GameplaySceneInstaller(pieces.SceneConfig, pieces.Boundary, SessionConfig(data), scene), new GameplayUiInstaller(ui));
     }
 
     /// <summary>The board's part of the project context, with the level already chosen.</summary>
@@ -117,6 +107,29 @@ public static class Composition
             new GameplaySceneDataInstaller(chain, data.GameplayConfig),
         ];
     }
+
+    /// <summary>The endless-mode scene: the board with its overflow, the endless session and its screens.</summary>
+    public static IInstaller[] EndlessModeScene(BoardData data, MergeChainSetupData chain, BoardScenePieces pieces, Scene scene, EndlessModeUiManager.Config ui)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(pieces);
+        return SessionScene(data, chain, new EndlessModeSceneInstaller(pieces.SceneConfig, pieces.Boundary, SessionConfig(data), scene), new EndlessModeUiInstaller(ui));
+    }
+
+    private static GameplayManager.Config SessionConfig(BoardData data) => new()
+    {
+        Bgm = data.Audio.Music,
+        BgmTransition = data.Audio.MusicTransition,
+    };
+
+    /// <summary>A scene with a session: its board and session, the merge chain's data, its screens and the modifiers.</summary>
+    private static IInstaller[] SessionScene(BoardData data, MergeChainSetupData chain, IInstaller session, IInstaller ui) =>
+    [
+        session,
+        new GameplaySceneDataInstaller(chain, data.GameplayConfig),
+        ui,
+        new GameplayModifierInstaller(new RainbowDropModifierService.Config { ScalingFactor = RainbowTrailScale }),
+    ];
 
     private static ProjectDataInstaller ProjectData(BoardData data) =>
         new(data.GameConfig, data.CreateActionDataContainer(), data.Audio.Sfx, data.GameplayConfig, data.VfxReferences);

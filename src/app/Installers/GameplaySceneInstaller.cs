@@ -14,7 +14,7 @@ namespace Game.Installers;
 /// The board's part alone (<see cref="BoardOnly"/>) keeps the rows of the drop, the merges, the score and the ECS
 /// and leaves out the session's, for a board that plays without goals.
 /// </summary>
-public sealed class GameplaySceneInstaller : DiBaseInstaller
+public class GameplaySceneInstaller : DiBaseInstaller
 {
     private readonly SceneConfig _sceneConfig;
     private readonly SceneBoundaryData.Config _sceneBoundary;
@@ -28,7 +28,7 @@ public sealed class GameplaySceneInstaller : DiBaseInstaller
     {
     }
 
-    private GameplaySceneInstaller(SceneConfig sceneConfig, SceneBoundaryData.Config sceneBoundary, Scene? scene, GameplayManager.Config? managerConfig)
+    private protected GameplaySceneInstaller(SceneConfig sceneConfig, SceneBoundaryData.Config sceneBoundary, Scene? scene, GameplayManager.Config? managerConfig)
     {
         this._sceneConfig = sceneConfig ?? throw new ArgumentNullException(nameof(sceneConfig));
         this._sceneBoundary = sceneBoundary ?? throw new ArgumentNullException(nameof(sceneBoundary));
@@ -40,7 +40,10 @@ public sealed class GameplaySceneInstaller : DiBaseInstaller
     public static GameplaySceneInstaller BoardOnly(SceneConfig sceneConfig, SceneBoundaryData.Config sceneBoundary, Scene? scene = null) =>
         new(sceneConfig, sceneBoundary, scene, managerConfig: null);
 
-    private bool WithSession => _managerConfig is not null;
+    private protected bool WithSession => _managerConfig is not null;
+
+    /// <summary>Whether the scene's session plays to a move or time limit.</summary>
+    private protected virtual bool WithEndConditions => WithSession;
 
     protected override void BindInstances(DependencyContainer container)
     {
@@ -67,10 +70,13 @@ public sealed class GameplaySceneInstaller : DiBaseInstaller
 
     protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareGameplaySceneSignals(container);
 
+    /// <summary>The scene's session manager, bound where the composition table puts it.</summary>
+    private protected virtual void BindSessionManager(DependencyContainer container) => container.Single<GameplayManager>().ExposeInterfacesAndSelf();
+
     protected override void InstallServices(DependencyContainer container)
     {
         container.Single<ActionInjectionService>().ExposeInterfacesAndSelf();
-        if (WithSession)
+        if (WithEndConditions)
         {
             container.Single<EndConditionService>().ExposeInterfacesAndSelf();
         }
@@ -87,7 +93,7 @@ public sealed class GameplaySceneInstaller : DiBaseInstaller
         container.Single<ScoreService>().ExposeInterfacesAndSelf();
         if (WithSession)
         {
-            container.Single<GameplayManager>().ExposeInterfacesAndSelf();
+            BindSessionManager(container);
             container.Single<ObjectiveService>().ExposeInterfacesAndSelf();
         }
 

@@ -82,6 +82,7 @@ public sealed class GameplaySceneStarter : IDisposable
         var project = new ProjectScope(Composition.Project(engine, data, paths, preferences, assets, _settings), "Project");
         _scopes = new SceneScopes(engine, project);
         _scopes.Register(_sceneNames.GameplaySceneName, LevelInstallers);
+        Endless = EndlessModeScene.Register(engine, _scopes, data, Chain, _sceneNames.EndlessModeSceneName);
         engine.Scenes.SceneUnloading += OnSceneUnloading;
         using (engine.EnterContext())
         {
@@ -101,6 +102,9 @@ public sealed class GameplaySceneStarter : IDisposable
 
     /// <summary>A screen of the level scene was approved and opens now.</summary>
     public event Action<ScreenEnum>? ScreenOpened;
+
+    /// <summary>The challenge mode's endless scene, loaded through the scene switch like any other.</summary>
+    public EndlessModeScene Endless { get; }
 
     public GameEngine Engine => _engine;
 

@@ -35,18 +35,15 @@ public partial class GameplayManager : IInitialize, IDisposable
     private readonly SignalBus _signalBus;
     private readonly GameplayConfigData _gameplayConfig;
     private readonly GameConfigModel _gameConfigModel;
-    private readonly LevelLayoutFactory _levelLayoutFactory;
     private readonly PlayerDataService _playerDataService;
     private readonly GameplayModel _gameplayModel;
     private readonly BackToMainDataHolder _backToMain;
-    private readonly AudioService _audioService;
-    private readonly Config _config;
     private readonly EnergyModel _energyModel;
     private readonly CoinCurrencyModel _coins;
     private readonly StarCurrencyModel _stars;
     private readonly LevelProgressionModel _progression;
-    private readonly GameplayInitialisationStepsService _initialisationSteps;
     private readonly GameEngine? _engine;
+    private readonly LevelSessionSteps _steps;
     private float _endOfMatchDelayTimer;
     private bool _subscribed;
 
@@ -60,18 +57,16 @@ public partial class GameplayManager : IInitialize, IDisposable
         _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
         _gameplayConfig = gameplayConfig ?? throw new ArgumentNullException(nameof(gameplayConfig));
         _gameConfigModel = gameConfigModel ?? throw new ArgumentNullException(nameof(gameConfigModel));
-        _levelLayoutFactory = levelLayoutFactory ?? throw new ArgumentNullException(nameof(levelLayoutFactory));
         _playerDataService = playerDataService ?? throw new ArgumentNullException(nameof(playerDataService));
         _gameplayModel = gameplayModel ?? throw new ArgumentNullException(nameof(gameplayModel));
         _backToMain = backToMainDataHolder ?? throw new ArgumentNullException(nameof(backToMainDataHolder));
-        _audioService = audioService ?? throw new ArgumentNullException(nameof(audioService));
-        _config = config ?? throw new ArgumentNullException(nameof(config));
         _energyModel = energyModel ?? throw new ArgumentNullException(nameof(energyModel));
         _coins = coinCurrencyModel ?? throw new ArgumentNullException(nameof(coinCurrencyModel));
         _stars = starCurrencyModel ?? throw new ArgumentNullException(nameof(starCurrencyModel));
         _progression = levelProgressionModel ?? throw new ArgumentNullException(nameof(levelProgressionModel));
-        _initialisationSteps = initialisationSteps ?? throw new ArgumentNullException(nameof(initialisationSteps));
         _engine = engine;
+        _steps = new LevelSessionSteps(signalBus, gameplayConfig, levelLayoutFactory, backToMainDataHolder, gameplayModel, audioService, config,
+            initialisationSteps, () => Engine);
     }
 
     /// <summary>Seconds left of the settle delay.</summary>
@@ -187,47 +182,14 @@ public partial class GameplayManager : IInitialize, IDisposable
         };
     }
 
-    private static int RoundHalfEven(float value) => checked((int)Math.Round((double)value, MidpointRounding.ToEven));
-
     private async Task InitialiseLevel(float waitTime)
     {
-        var level = Level;
-        if (level.LevelLayoutPrefab is { } layout)
-        {
-            _levelLayoutFactory.Create(layout);
-        }
-
-        await Engine.Async.Delay(waitTime).ConfigureAwait(true);
-        _signalBus.Fire(new OnLevelInitialiseStartSignal());
-        PhysicsWorld.Of(Engine).Gravity = _gameplayConfig.Gravity;
+        await _steps.LayOut(Level, waitTime).ConfigureAwait(true);
         _playerDataService.AttemptsAtLatestUnlockedLevel = _playerDataService.AttemptsAtLatestUnlockedLevel + 1;
         _gameplayModel.AdditionalMovesPurchased = false;
         _gameplayModel.AdditionalTimePurchased = false;
-        await StartGameSequence().ConfigureAwait(true);
+        await _steps.StartGame(Level).ConfigureAwait(true);
         _signalBus.Fire(new OnLevelInitialiseCompleteSignal());
-    }
-
-    private async Task StartGameSequence()
-    {
-        _backToMain.RecordCurrentDataAsPrevious();
-        var physics = PhysicsWorld.Of(Engine);
-        physics.SimulationMode = SimulationMode2D.Off;
-        await _initialisationSteps.ExecuteInitialisationSteps().ConfigureAwait(true);
-        physics.SimulationMode = SimulationMode2D.Automatic;
-        await Engine.Async.Delay(START_GAME_WAIT).ConfigureAwait(true);
-        _gameplayModel.AreObjectivesComplete = false;
-        _gameplayModel.GameState = GameActivityState.Idle;
-        _gameplayModel.ObjectiveFailState = ObjectiveFailType.None;
-        if (_config.Bgm is not null && _config.BgmTransition is { } transition)
-        {
-            _audioService.SetBgm(_config.Bgm, transition);
-        }
-
-        _signalBus.Fire(new OnGameStartedSignal());
-        if (!string.IsNullOrEmpty(Level.TutorialChain))
-        {
-            _signalBus.Fire(new StartTutorialSignal(Level.TutorialChain, true));
-        }
     }
 
     private void OnObjectDropped(OnObjectDroppedSignal signal) => ExtendSettleDelay();
@@ -403,23 +365,7 @@ public partial class GameplayManager : IInitialize, IDisposable
             _signalBus.Fire(new ClearCachedAnalyticSignal(EndgameEventName));
         }
 
-        var end = Level.EndConditionConfig;
-        _signalBus.Fire(new LevelFinishAnalyticSignal(
-            _gameplayModel.RemainingMoves.Value,
-            _gameplayModel.MoveCounter,
-            _gameplayModel.AdditionalMovesPurchased,
-            _gameplayModel.AdditionalTimePurchased,
-            attempts,
-            _gameplayModel.GameScore.Value,
-            _gameplayModel.StarsObtained,
-            shouldCache,
-            _gameplayModel.HammersUsed,
-            _gameplayModel.FertilisersUsed,
-            _gameplayModel.ShakesUsed,
-            _gameplayModel.ObjectiveFailState,
-            _gameplayModel.IsTimedLevel(),
-            RoundHalfEven(end.TimeLimit),
-            _gameplayModel.RemainingTimeSeconds.Value));
+        _signalBus.Fire(_steps.FinishAnalytic(Level, _gameplayModel.RemainingMoves.Value, attempts, shouldCache));
     }
 
     private void OnPlayerQuit(OnApplicationQuitSignal signal)
@@ -441,7 +387,7 @@ public partial class GameplayManager : IInitialize, IDisposable
         var level = Level;
         var end = level.EndConditionConfig;
         _signalBus.Fire(new LevelStartAnalyticSignal(GameStartType.Restart, level.LevelType, level.Name, _gameConfigModel.LoadedLevelIndex.Value + INDEX_OFFSET,
-            true, level.IsHardLevel, _playerDataService.AttemptsAtLatestUnlockedLevel + 1, end.IsTimeLimited, RoundHalfEven(end.TimeLimit)));
+            true, level.IsHardLevel, _playerDataService.AttemptsAtLatestUnlockedLevel + 1, end.IsTimeLimited, LevelSessionSteps.RoundHalfEven(end.TimeLimit)));
         ReloadScene(SceneType.Gameplay).Forget(nameof(GameplayManager));
         _energyModel.ConsumeLife();
         _gameplayModel.AdditionalMovesPurchased = false;
@@ -450,12 +396,7 @@ public partial class GameplayManager : IInitialize, IDisposable
 
     private void OnRequestExitGameplay(RequestExitGameplaySignal signal) => ReloadScene(SceneType.MainMenu).Forget(nameof(GameplayManager));
 
-    private async Task ReloadScene(SceneType scene)
-    {
-        await Engine.Async.NextFrame().ConfigureAwait(true);
-        _signalBus.Fire(new NavigationRequestSignal(ScreenEnum.GameMode, null));
-        _signalBus.Fire(new RequestLoadSceneSignal(scene));
-    }
+    private Task ReloadScene(SceneType scene) => _steps.LeaveFor(scene);
 
     private void ResumeGame(OnMovesPurchasedSignal signal) => GameResumedSequence(true).Forget(nameof(GameplayManager));
 

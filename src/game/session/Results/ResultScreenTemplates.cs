@@ -31,7 +31,7 @@ public static class ResultScreenTemplates
 
     public static Sprite UiSprite(string key, int width, int height) => Sprite.FromKey(key, width, height);
 
-    private static LayoutRect Panel(SceneObject root, BaseUiView view, ScreenEnum screen)
+    internal static LayoutRect Panel(SceneObject root, BaseUiView view, ScreenEnum screen)
     {
         view.Screen = screen;
         view.Layer = ScreenLayer.Popup;
@@ -42,7 +42,7 @@ public static class ResultScreenTemplates
         return UiBuilder.Image(rect, "Panel", Color.White, PanelSize, sprite: UiSprite("sprites/ui/panel", 600, 720)).LayoutRect;
     }
 
-    private static TextLabel Title(LayoutRect panel, string text)
+    internal static TextLabel Title(LayoutRect panel, string text)
     {
         UiBuilder.Image(panel, "Header", Color.White, new Vector2(540, 120), new Vector2(0, 330), sprite: UiSprite("sprites/ui/header", 540, 120));
         var title = UiBuilder.Label(panel, "Title", text, StandardFonts.Latin, 52, new Vector2(500, 100), new Vector2(0, 330));
@@ -53,7 +53,7 @@ public static class ResultScreenTemplates
         return title;
     }
 
-    private static Button SpriteButton(LayoutRect parent, string name, string text, string colour, Vector2 position)
+    internal static Button SpriteButton(LayoutRect parent, string name, string text, string colour, Vector2 position)
     {
         var button = UiBuilder.Button(parent, name, text, StandardFonts.Latin, ButtonSize, position, Color.White);
         button.SceneObject.GetComponent<Image>()!.Sprite = UiSprite("sprites/ui/buttons/" + colour, 360, 120);
