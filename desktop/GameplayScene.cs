@@ -1,6 +1,7 @@
 using Game.Ecs;
 using Game.Installers;
 using Game.Signals;
+using Tarnwell.Framework.Core;
 using Tarnwell.UIService;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Engine;
@@ -11,8 +12,10 @@ using Tumbleberry.Platform.Signals;
 namespace Tumbleberry.Desktop;
 
 /// <summary>
-/// The level scene in the window (the default, or --scene gameplay --level N): the game composed through its installers against
-/// the backend, playing level N of the player's level set, or the level the player's progress gives; after a result it goes on as the main menu's play would.
+/// The game in the window (the default, or --scene gameplay --level N): the start-up scene with its splash, the framework's
+/// tiers and the start-up graph, which takes a new player into level 1 and a returning one to the main menu; with a level
+/// given, start-up is skipped and that level of the player's level set plays. After a result it goes on as the main
+/// menu's play would.
 /// </summary>
 internal static class GameplayScene
 {
@@ -24,15 +27,20 @@ internal static class GameplayScene
     public static GameplaySceneStarter Start(GameEngine engine, AssetCatalogue assets, DataPaths paths, DevicePreferences preferences,
         ServiceAddresses services, int? level, string? toast = null)
     {
+        // The framework's tier 1 starts the user id over these preferences; an earlier stand-in's id is taken over first.
+        FrameworkServices.PrepareUserId(preferences);
         var starter = new GameplaySceneStarter(engine, BoardDataLoader.Load(assets), paths, new GameplaySceneStarter.Settings
         {
             Backend = services.Backend,
             TimeEndpoint = services.TimeUrl,
             KeyValueStore = services.KeyValue,
-            RegisterFrameworkServices = true,
+            Framework = TWApp.Process,
             Preferences = preferences,
             Assets = assets,
             PlayOnFromMainMenu = true,
+
+            // A level given on the command line skips start-up; otherwise start-up chooses the first scene.
+            StartUp = level is null,
         });
         try
         {
@@ -47,10 +55,6 @@ internal static class GameplayScene
             if (level is { } number)
             {
                 starter.LoadLevel(number);
-            }
-            else
-            {
-                starter.PlayFromProgress();
             }
         }
         catch

@@ -1,4 +1,15 @@
+using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Game.Ecs;
+using Game.Installers;
+using Game.Signals;
+using Tumbleberry.LocalServices.Backend;
+using Tumbleberry.LocalServices.Hosting;
+using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Backend;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Paths;
+using Tumbleberry.Testing;
 
 namespace Tumbleberry.Bench.Benchmarks;
 
@@ -7,7 +18,10 @@ namespace Tumbleberry.Bench.Benchmarks;
 /// level scene from the player's progress, with the embedded services, in a fresh data folder each run; and the same
 /// with no services to start, which tells what waiting for them costs. Beside it, the same for a bare Raylib window
 /// that loads the font (the anchor), and one that first loads every sprite. Median of five runs each, after one
-/// unreported run of each so the files are in the disk cache.
+/// unreported run of each so the files are in the disk cache. Then headless, in this process: from the entry object's
+/// start to the first scene the start-up graph loads, against in-process loopback services, a new player in a fresh
+/// data folder each run (ten runs); beside it the bare part of that start, the engine stepping as many frames over the
+/// same board data with no game composed.
 /// </summary>
 public sealed partial class StartupBenchmark : IBenchmark
 {
@@ -37,6 +51,88 @@ public sealed partial class StartupBenchmark : IBenchmark
         report.Figure("bare.median", bareMedian, "ms");
         report.Figure("bare.sprites.median", BenchReport.Median(bareSprites), "ms");
         report.Figure("ratio", median / bareMedian, "x");
+        Entry();
+        var entries = Enumerable.Range(0, EntryRuns).Select(_ => Entry()).ToArray();
+        var entryMedian = BenchReport.Median([.. entries.Select(e => e.Millis)]);
+        var bareEntry = BenchReport.Median([.. entries.Select(e => BareEntry(e.Frames))]);
+        report.Figure("entry.median", entryMedian, "ms");
+        report.Figure("entry.max", entries.Max(e => e.Millis), "ms");
+        report.Figure("entry.bare.median", bareEntry, "ms");
+        report.Figure("entry.ratio", entryMedian / bareEntry, "x");
+    }
+
+    private const int EntryRuns = 10;
+    private const string ServerKey = "startupbenchkey";
+
+    /// <summary>Milliseconds from the game's entry to its first scene, and the frames that took.</summary>
+    private static (double Millis, int Frames) Entry()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tb-entry-" + Guid.NewGuid().ToString("N"));
+        ResetContexts();
+        try
+        {
+            var host = LocalServicesHost.StartAsync(new LocalServicesOptions
+            {
+                DataFolder = Path.Combine(folder, "services"),
+                Backend = new BackendSettings { ServerKey = ServerKey },
+            }).GetAwaiter().GetResult();
+            try
+            {
+                return Time(host, folder);
+            }
+            finally
+            {
+                host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        finally
+        {
+            ResetContexts();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static (double Millis, int Frames) Time(LocalServicesHost host, string folder)
+    {
+        var assets = new AssetCatalogue(Repository.Content());
+        using var engine = new GameEngine();
+        var watch = Stopwatch.StartNew();
+        var started = engine.Time.FrameCount;
+        using var game = new GameplaySceneStarter(engine, BoardDataLoader.Load(assets), new DataPaths(Path.Combine(folder, "data"), Repository.Content()),
+            new GameplaySceneStarter.Settings
+            {
+                Backend = BackendEndpoint.FromUri(host.BaseUrl, ServerKey),
+                TimeEndpoint = host.TimeUrl,
+                Assets = assets,
+                StartUp = true,
+            });
+        if (!game.StepUntil(() => game.CurrentScene is SceneType.Gameplay or SceneType.MainMenu, 120))
+        {
+            throw new InvalidOperationException("start-up did not reach a first scene; it stopped at " + game.StartUp?.LatestTaskTitle);
+        }
+
+        return (watch.Elapsed.TotalMilliseconds, engine.Time.FrameCount - started);
+    }
+
+    private static double BareEntry(int frames)
+    {
+        var watch = Stopwatch.StartNew();
+        _ = BoardDataLoader.Load(new AssetCatalogue(Repository.Content()));
+        using var engine = new GameEngine();
+        for (var i = 0; i < frames; i++)
+        {
+            engine.Step(GameplaySceneStarter.FrameSeconds);
+        }
+
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    private static void ResetContexts()
+    {
+        foreach (var context in Contexts.sharedInstance.allContexts)
+        {
+            context.Reset();
+        }
     }
 
     /// <summary>To the first frame, to the embedded services' being up, and to the level's start, in ms from the request.</summary>

@@ -44,8 +44,9 @@ public sealed class NotificationTests : IDisposable
         var first = await DesktopProgram.RunScriptAsync("first start", TimeSpan.FromMinutes(2), Session, [data, "stay"]);
         Assert.True(first.Exit == 0, first.Output);
 
-        // Three lives of five, the next one refilling from now: full in two refills (30 minutes each).
-        var spentAt = SpendTwoLives(data);
+        // Four lives of five, the next one refilling from now; the start of a player without progress spends one more,
+        // as it goes straight into level 1: three of five, full in two refills (30 minutes each).
+        var spentAt = LeaveFourLives(data);
         var second = await DesktopProgram.RunScriptAsync("focus loss", TimeSpan.FromMinutes(3), Session, [data, "blur"]);
         Assert.True(second.Exit == 0, second.Output);
 
@@ -60,7 +61,7 @@ public sealed class NotificationTests : IDisposable
         Assert.Equal("Your lives are full", full.GetProperty("Title").GetString());
     }
 
-    private static DateTimeOffset SpendTwoLives(string data)
+    private static DateTimeOffset LeaveFourLives(string data)
     {
         // The program under test reads the real clock, so the test does too.
         var now = TimeProvider.System.GetUtcNow();
@@ -68,7 +69,7 @@ public sealed class NotificationTests : IDisposable
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         c.Open();
         using var command = c.CreateCommand();
-        command.CommandText = "UPDATE energies SET current = 3, anchor = $a WHERE energy_id = 'lives'";
+        command.CommandText = "UPDATE energies SET current = 4, anchor = $a WHERE energy_id = 'lives'";
         command.Parameters.AddWithValue("$a", now.ToUnixTimeSeconds());
         Assert.Equal(1, command.ExecuteNonQuery());
         return DateTimeOffset.FromUnixTimeSeconds(now.ToUnixTimeSeconds());

@@ -59,6 +59,15 @@ public static class CrashReportingSdk
         }
     }
 
+    public const string StartedText = "SDK started";
+    public const string StartupEndedText = "app start-up ended";
+
+    /// <summary>The SDK's start: marked in its log, since this stand-in has nothing else to start.</summary>
+    public static void Start() => Add(CrashReportKind.Info, StartedText, null);
+
+    /// <summary>Marks the end of the app's start-up.</summary>
+    public static void EndAppStartup() => Add(CrashReportKind.Info, StartupEndedText, null);
+
     public static void LogInfo(string message) => Add(CrashReportKind.Info, message, null);
 
     public static void LogWarning(string message) => Add(CrashReportKind.Warning, message, null);

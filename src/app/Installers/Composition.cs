@@ -1,11 +1,15 @@
+using Game.Bootstrap;
 using Game.Ecs;
 using Game.Meta.Backend;
 using Game.Meta.Models;
 using Game.Notifications;
 using Game.Services;
+using Game.Scenes;
 using Game.Session;
 using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.Framework.Services.Persistence.Adapters;
+using Tarnwell.Framework.Core;
+using Tarnwell.Framework.Services.User;
 using Tarnwell.UIService;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Backend;
@@ -30,11 +34,24 @@ public static class Composition
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(options);
-        var persistence = new PersistencyService(new DevicePrefsAdapter(preferences, false));
-        var users = FrameworkServices.StartUserService(preferences, persistence, paths, options.RegisterFrameworkServices);
-        if (options.RegisterFrameworkServices && options.KeyValueStore is { } store)
+        // With the framework's tiers, persistence and the user id are theirs; without, the game keeps its own.
+        var locator = options.Framework?.Locator;
+        IPersistencyService persistence;
+        IUserService users;
+        if (locator is not null && locator.HasService<IPersistencyService>() && locator.HasService<IUserService>())
         {
-            FrameworkServices.OfferRemoteConfig(store);
+            persistence = locator.GetService<IPersistencyService>();
+            users = locator.GetService<IUserService>();
+        }
+        else
+        {
+            persistence = new PersistencyService(new DevicePrefsAdapter(preferences, false));
+            users = FrameworkServices.StartUserService(preferences, persistence, paths);
+        }
+
+        if (locator is not null && options.KeyValueStore is { } store)
+        {
+            FrameworkServices.WriteRemoteConfigContext(store);
         }
 
         var installers = new List<IInstaller>
@@ -49,6 +66,7 @@ public static class Composition
                 PowerUpData = data.PowerUps,
                 Notifications = ScheduledNotificationsLoader.Load(assets),
                 LootBoxes = LootBoxesSetupLoader.Load(assets),
+                App = options.App,
             },
             ProjectData(data),
             new BoardObjectConfigInstaller(data.BoardObjectConfigProvider),
@@ -131,6 +149,30 @@ public static class Composition
         new GameplayModifierInstaller(new RainbowDropModifierService.Config { ScalingFactor = RainbowTrailScale }),
     ];
 
+    /// <summary>
+    /// The start-up scene: its graph and its screens. With the framework's tiers and a key-value store, start-up offers
+    /// the store and the live-ops configuration read to the tiers' locator.
+    /// </summary>
+    public static IInstaller[] BootstrapScene(BootstrapSettings settings, SceneConfig sceneConfig, BootstrapUiManager.Config ui, DataPaths paths, ProjectOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var liveOps = options.Framework?.Locator is { } locator && options.KeyValueStore is not null
+            ? new LiveOpsReadSetup(locator, FrameworkServices.RemoteConfigServices)
+            : null;
+        return
+        [
+            new BootstrapInstaller(settings, liveOps, options.BundledConfig ?? BundledGameConfig.Load(BundledConfigPath(paths), FrameworkServices.GameNamespace)),
+            new BootstrapUiInstaller(sceneConfig, ui),
+        ];
+    }
+
+    /// <summary>The bundled copy of the live-ops configuration in the content folder.</summary>
+    public static string BundledConfigPath(DataPaths paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        return Path.Combine(paths.ContentPath, "backend", BundledGameConfig.FileName);
+    }
+
     private static ProjectDataInstaller ProjectData(BoardData data) =>
         new(data.GameConfig, data.CreateActionDataContainer(), data.Audio.Sfx, data.GameplayConfig, data.VfxReferences);
 
@@ -143,14 +185,20 @@ public static class Composition
         /// <summary>The server time endpoint; none keeps the device clock.</summary>
         public Uri? TimeEndpoint { get; init; }
 
-        /// <summary>The live-ops configuration's key-value store; offered to the locator only with <see cref="RegisterFrameworkServices"/>.</summary>
+        /// <summary>The live-ops configuration's key-value store; read through the framework's locator, so only with <see cref="Framework"/>.</summary>
         public KeyValueStoreEndpoint? KeyValueStore { get; init; }
 
         /// <summary>
-        /// Registers the user id (and with a store, the live-ops configuration read) in the process's service locator:
-        /// for the one game of a process. Off, the game keeps its user id to itself.
+        /// The framework start whose tiers supply persistence and the user id, and take the live-ops configuration read:
+        /// the process's for the one game of a process. None: the game keeps its services to itself.
         /// </summary>
-        public bool RegisterFrameworkServices { get; init; }
+        public IFrameworkStart? Framework { get; init; }
+
+        /// <summary>The app object, bound for the services that reach the framework through it.</summary>
+        public TarnwellApp? App { get; set; }
+
+        /// <summary>The live-ops configuration used when the remote one cannot be read; the content's copy when none is given.</summary>
+        public BundledGameConfig? BundledConfig { get; init; }
 
         public TimeSpan BackendTimeout { get; init; } = TimeSpan.FromSeconds(10);
 

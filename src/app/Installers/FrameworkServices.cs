@@ -5,6 +5,7 @@ using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Services.KVStore;
 using Tarnwell.Framework.Services.Pellan;
 using Tarnwell.Framework.Services.Persistence;
+using Tarnwell.Framework.Services.Persistence.Adapters;
 using Tarnwell.Framework.Services.User;
 using Tumbleberry.Platform.Paths;
 using Tumbleberry.Platform.Preferences;
@@ -19,42 +20,34 @@ public sealed record KeyValueStoreEndpoint(Uri BaseUrl, string SharedSecret)
 }
 
 /// <summary>
-/// The framework services the game composes before its project context: the user id over the game's persistence (start-up
-/// tier 1's part that exists), and the key-value store with the live-ops configuration read. Offered to the process's
-/// service locator only for the one game of a process: tests compose many games in one process, each with its own data.
+/// The framework services the game composes around its start: for a game without the framework's tiers its own user
+/// id over the game's persistence; for one with them, the user id's preparation before tier 1 and the key-value store
+/// with the live-ops configuration read, which start-up offers to the tiers' locator. Nothing here registers what the
+/// tiers offer: the locator refuses a key twice.
 /// </summary>
 public static class FrameworkServices
 {
     /// <summary>The app id and the game's namespace in the store, as the start-up contexts give them.</summary>
-    public const string AppId = "tumbleberrya";
-    public const string GameNamespace = "tumble_berry";
+    public const string AppId = Game.Bootstrap.ContextInitializer.AppId;
+    public const string GameNamespace = Game.Bootstrap.ContextInitializer.ContextNamespace;
 
     /// <summary>The device-preferences key where the earlier stand-in of the framework's user id kept it.</summary>
     public const string LegacyUserIdKey = "framework.userId";
 
     private static readonly Logger Log = Logger.Factory.Create(typeof(FrameworkServices));
-    private static readonly object LocatorGate = new();
 
     /// <summary>
-    /// The started user id service. Its second copy is the permanent cache file in the data folder's framework cache.
-    /// With <paramref name="offerToLocator"/> it is registered in the process's locator (with the persistence) unless
-    /// one is there already.
+    /// The game's own started user id service, for a game that runs without the framework's tiers. Its second copy is
+    /// the permanent cache file in the data folder's framework cache.
     /// </summary>
-    public static IUserService StartUserService(DevicePreferences preferences, IPersistencyService persistence, DataPaths paths, bool offerToLocator)
+    public static IUserService StartUserService(DevicePreferences preferences, IPersistencyService persistence, DataPaths paths)
     {
         ArgumentNullException.ThrowIfNull(preferences);
         ArgumentNullException.ThrowIfNull(persistence);
         ArgumentNullException.ThrowIfNull(paths);
-        // The backend knows the device by this id: a kill must not take it before the next save.
-        preferences.WriteThrough(UserServiceConsts.PersistencyUserIdKey);
-        TakeOverLegacyUserId(preferences, persistence);
+        PrepareUserId(preferences, persistence);
         var folder = Path.Combine(paths.PersistentDataPath, CacheConsts.PersistentPathFolderName);
         var users = new UserService(persistence, () => new CacheFile(UserServiceConsts.PersistencyUserIdKey, UserService.CacheFileOptions, folder));
-        if (offerToLocator && Offer(users, persistence))
-        {
-            return users;
-        }
-
         var boot = new ServiceDecorator(users);
         boot.Awake();
         boot.Start();
@@ -62,10 +55,20 @@ public static class FrameworkServices
     }
 
     /// <summary>
-    /// Writes the store's settings and the game's namespace into the start-up contexts and registers the key-value store
-    /// and the live-ops configuration read in the process's locator, after the user id.
+    /// Before any user id service starts over these preferences: the id is written the moment it changes, and an id the
+    /// earlier stand-in kept is taken over.
     /// </summary>
-    public static bool OfferRemoteConfig(KeyValueStoreEndpoint endpoint)
+    public static void PrepareUserId(DevicePreferences preferences, IPersistencyService? persistence = null)
+    {
+        ArgumentNullException.ThrowIfNull(preferences);
+
+        // The backend knows the device by this id: a kill must not take it before the next save.
+        preferences.WriteThrough(UserServiceConsts.PersistencyUserIdKey);
+        TakeOverLegacyUserId(preferences, persistence ?? new PersistencyService(new DevicePrefsAdapter(preferences, false)));
+    }
+
+    /// <summary>Writes the store's settings and the game's namespace into the start-up contexts, for the services <see cref="RemoteConfigServices"/> makes.</summary>
+    public static void WriteRemoteConfigContext(KeyValueStoreEndpoint endpoint)
     {
         ArgumentNullException.ThrowIfNull(endpoint);
         var context = Context.GetInstance();
@@ -76,21 +79,14 @@ public static class FrameworkServices
         context.CreateContext(KVStoreServiceConsts.ContextName, false);
         context.PutData(KVStoreServiceConsts.ContextName, KVStoreServiceConsts.ContextKeySettings,
             KVStoreSettings.ForEveryEnvironment(endpoint.BaseUrl.ToString(), endpoint.SharedSecret), true);
-        lock (LocatorGate)
-        {
-            var locator = ServiceLocator.Instance;
-            if (locator.HasService<IPellanService>())
-            {
-                return true;
-            }
-
-            return locator.LoadServices(new Dictionary<Type, IService?>
-            {
-                [typeof(IKVStoreService)] = new KVStoreService(),
-                [typeof(IPellanService)] = new PellanService(),
-            });
-        }
     }
+
+    /// <summary>The key-value store and the live-ops configuration read, as start-up offers them to the framework's locator.</summary>
+    public static IDictionary<Type, IService?> RemoteConfigServices() => new Dictionary<Type, IService?>
+    {
+        [typeof(IKVStoreService)] = new KVStoreService(),
+        [typeof(IPellanService)] = new PellanService(),
+    };
 
     /// <summary>
     /// Moves an id the earlier stand-in stored into the user id's own key, once, so an existing player keeps the
@@ -114,27 +110,5 @@ public static class FrameworkServices
 
         preferences.DeleteKey(LegacyUserIdKey);
         preferences.Save();
-    }
-
-    private static bool Offer(UserService users, IPersistencyService persistence)
-    {
-        lock (LocatorGate)
-        {
-            var locator = ServiceLocator.Instance;
-            if (locator.HasService<IUserService>())
-            {
-                Log.Warn("The process's locator has a user id service already; this game keeps its own.");
-                return false;
-            }
-
-            var batch = new Dictionary<Type, IService?>();
-            if (!locator.HasService<IPersistencyService>())
-            {
-                batch[typeof(IPersistencyService)] = persistence;
-            }
-
-            batch[typeof(IUserService)] = users;
-            return locator.LoadServices(batch) && locator.IsServiceStarted(typeof(IUserService));
-        }
     }
 }

@@ -1,4 +1,5 @@
 using CommandSystem;
+using Game.Bootstrap;
 using Game.Ecs;
 using Game.Meta.Models;
 using Game.Notifications;
@@ -59,6 +60,9 @@ public sealed class ProjectInstaller : DiBaseInstaller
 
     public LootBoxesSetup LootBoxes { get; init; } = new();
 
+    /// <summary>The engine's app object; a project composed without the start-up entry has none.</summary>
+    public TarnwellApp? App { get; init; }
+
     /// <summary>The board's rows alone: what a board that plays without session, meta-game or screens needs.</summary>
     public static ProjectInstaller BoardOnly() => new();
 
@@ -70,6 +74,10 @@ public sealed class ProjectInstaller : DiBaseInstaller
         {
             container.Single<FrameRateService>().WithArguments(TargetFrameRate).AtStart();
             container.Single<LogService>().ExposeInterfacesAndSelf().AtStart();
+            if (App is not null)
+            {
+                container.Instance(App);
+            }
 
             container.Instance(g.Paths);
             container.Instance(g.Persistence).ExposeInterfacesAndSelf();

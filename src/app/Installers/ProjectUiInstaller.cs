@@ -14,6 +14,7 @@ public sealed class ProjectUiInstaller(ProjectUiConfig config) : DiBaseInstaller
     protected override void BindInstances(DependencyContainer container)
     {
         container.Instance(config).ExposeInterfacesAndSelf();
+        container.Instance(config.ShopCoinsIconConfig);
         container.Single<PopupQueueService>().ExposeInterfacesAndSelf().AtStart();
     }
 

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Game.Bootstrap;
 using Game.Ecs;
+using Game.Scenes;
+using Game.UI;
 using Game.Meta.Backend;
 using Game.Meta.Models;
 using Game.Services;
@@ -27,10 +30,12 @@ using Tumbleberry.Platform.Signals;
 namespace Game.Installers;
 
 /// <summary>
-/// The level scene, composed for real: the project context through the installers (with the metagame against the
-/// backend), the level scene with its board, session and screens, and stand-ins for the start-up and main-menu
-/// scenes until those land. It plays level N of the player's level set to its result; retry and exit reload scenes
-/// as the session asks. The desktop shows it; tests and bots drive it headless through the operations below.
+/// The game from its entry: the start-up scene's entry object starts the app object and the framework, then runs the
+/// start-up scene's context (the project context first, composed through the installers with the metagame against
+/// the backend). With start-up on, the start-up graph chooses the first scene; skipped, the host chooses a level. It
+/// plays a level of the player's level set to its result; retry and exit reload scenes as the session asks; the
+/// main-menu scene is a placeholder until one is registered. The desktop shows it; tests and bots drive it headless
+/// through the operations below.
 /// </summary>
 public sealed class GameplaySceneStarter : IDisposable
 {
@@ -45,11 +50,13 @@ public sealed class GameplaySceneStarter : IDisposable
     private readonly GameEngine _engine;
     private readonly BoardData _data;
     private readonly Settings _settings;
+    private readonly DataPaths _paths;
     private readonly SceneLoadingService.Config _sceneNames;
     private readonly SceneScopes _scopes;
     private readonly Dictionary<Scene, (BoardScenePieces Pieces, Transform Effects)> _levelScenes = [];
     private readonly Template _canvasTemplate = new("GameplayCanvasContainer", root => CanvasContainer.Build(root));
     private readonly SignalBus _signals;
+    private readonly TarnwellApp _app;
     private bool _disposed;
 
     public GameplaySceneStarter(GameEngine engine, BoardData data, DataPaths paths, Settings? settings = null)
@@ -60,6 +67,7 @@ public sealed class GameplaySceneStarter : IDisposable
         _engine = engine;
         _data = data;
         _settings = settings ?? new Settings();
+        _paths = paths;
         _sceneNames = _settings.Scenes;
         Chain = data.MergeChains.TryGetValue(ChainName, out var chain) ? chain : throw new ArgumentException("The board data has no merge chain named " + ChainName, nameof(data));
         paths.EnsureCreated();
@@ -72,23 +80,41 @@ public sealed class GameplaySceneStarter : IDisposable
         EffectTemplates.Register(engine.Templates);
         BoardSceneBuilder.RegisterBoardObjectView(engine);
         BoardSceneBuilder.GiveEveryObjectAView(data.BoardObjectConfigProvider.BoardObjectConfigs);
-        engine.Scenes.Register(_sceneNames.BootstrapSceneName, _ => { });
-        engine.Scenes.Register(_sceneNames.MainMenuSceneName, BuildMainMenu);
+        engine.Scenes.Register(_sceneNames.BootstrapSceneName, BuildBootstrapScene);
+
+        // The main-menu scene's own builder wins; this placeholder only stands where none is registered.
+        if (!engine.Scenes.IsRegistered(_sceneNames.MainMenuSceneName))
+        {
+            engine.Scenes.Register(_sceneNames.MainMenuSceneName, BuildMainMenu);
+        }
+
         engine.Scenes.Register(_sceneNames.GameplaySceneName, BuildLevelScene);
 
-        // The start scene, which the scene switch records as loaded and leaves at the first level.
-        engine.Scenes.Load(_sceneNames.BootstrapSceneName);
-
-        var project = new ProjectScope(Composition.Project(engine, data, paths, preferences, assets, _settings), "Project");
+        // The project context is composed when the start-up scene's context runs: after the framework's tiers, whose
+        // persistence and user id it takes.
+        var project = new ProjectScope([new DeferredInstallers(() =>
+            [.. Composition.Project(engine, data, paths, preferences, assets, _settings), new DeferredInstallers(c => _settings.ProjectInstalled?.Invoke(c))])], "Project");
         _scopes = new SceneScopes(engine, project);
+        _scopes.Register(_sceneNames.BootstrapSceneName, BootstrapInstallers, runOnLoad: false);
         _scopes.Register(_sceneNames.GameplaySceneName, LevelInstallers);
         Endless = EndlessModeScene.Register(engine, _scopes, data, Chain, _sceneNames.EndlessModeSceneName);
         engine.Scenes.SceneUnloading += OnSceneUnloading;
-        using (engine.EnterContext())
-        {
-            project.Run();
+        _app = TarnwellApp.Instance(engine);
+        _app.FrameworkStart = _settings.Framework ?? new ImmediateFrameworkStart();
+        _app.InitCompletedServices = InertVipService.InitCompletedServices;
+        _app.Preferences = preferences;
+        _app.Paths = paths;
+        _settings.App = _app;
 
-            // The start-up's ECS configuration task: the config entities are made once, before any level.
+        // The start scene, whose entry object starts the framework and then runs the scene's context.
+        var bootstrap = engine.Scenes.Load(_sceneNames.BootstrapSceneName);
+        bootstrap.RootObjects.Select(o => o.GetComponent<TWAppInit>()).First(i => i is not null)!.BootstrapSceneContext = _scopes.Get(bootstrap);
+        RunEntry();
+        if (!_settings.StartUp)
+        {
+            using var _ = engine.EnterContext();
+
+            // Start-up skipped: its ECS configuration task, which every level needs, runs here.
             project.Container.Resolve<EntityConfigService>().Initialize(project.Container.Resolve<BoardObjectConfigProvider>());
         }
 
@@ -111,6 +137,14 @@ public sealed class GameplaySceneStarter : IDisposable
     public MergeChainSetupData Chain { get; }
 
     public DependencyContainer Project => _scopes.Project.Container;
+
+    /// <summary>The start-up scene's context while that scene is loaded.</summary>
+    public DependencyContainer? Bootstrap => _scopes.Get(_sceneNames.BootstrapSceneName)?.Container;
+
+    /// <summary>The start-up graph while the start-up scene is loaded; none when start-up was skipped.</summary>
+    public BootstrapService? StartUp => Bootstrap is { } c && c.TryResolve<BootstrapService>(out var service) ? service : null;
+
+    public TarnwellApp App => _app;
 
     /// <summary>The context of the newest level scene; none outside a level.</summary>
     public DependencyContainer? Level => NewestLevelScene() is { } scene ? _scopes.Get(scene)?.Container : null;
@@ -198,12 +232,13 @@ public sealed class GameplaySceneStarter : IDisposable
         // The views stay with the engine's scenes; unlinked now, they leave no entity behind them.
         Project.Resolve<EntityCreationService>().ClearGameEntities();
         _scopes.Dispose();
+        _app.Dispose();
     }
 
     private IEnumerable<IInstaller> LevelInstallers(Scene scene)
     {
         var (pieces, effects) = _levelScenes[scene];
-        return Composition.LevelScene(_data, Chain, pieces, scene, new GameplayUiManager.Config
+        IEnumerable<IInstaller> installers = Composition.LevelScene(_data, Chain, pieces, scene, new GameplayUiManager.Config
         {
             CanvasContainer = _canvasTemplate,
             VFXContainer = effects,
@@ -213,6 +248,44 @@ public sealed class GameplaySceneStarter : IDisposable
             LevelOutOfMovesUiView = ResultScreenTemplates.OutOfMoves,
             LevelOutOfTimeUiView = ResultScreenTemplates.OutOfTime,
         });
+
+        // Without start-up, the level is the debug scene's: the level the host chose.
+        return _settings.StartUp ? installers : [new DebugSceneInstaller(Project.Resolve<GameConfigModel>().LoadedConfigData.Value), .. installers];
+    }
+
+    private IEnumerable<IInstaller> BootstrapInstallers(Scene scene) => _settings.StartUp
+        ? Composition.BootstrapScene(new BootstrapSettings { StallSeconds = _settings.StallSeconds, AppVersion = _settings.AppVersion, MetagameWait = _settings.BackendTimeout }, new SceneConfig(),
+            new BootstrapUiManager.Config
+            {
+                CanvasContainer = _canvasTemplate,
+                BootstrapSplashScreenView = StartupScreenTemplates.Splash,
+                UpdateAppPopupView = StartupScreenTemplates.UpdatePopup,
+            }, _paths, _settings)
+        : [];
+
+    private void BuildBootstrapScene(Scene scene)
+    {
+        _engine.Scenes.SetActiveScene(scene);
+        scene.CreateObject(nameof(TWAppInit)).AddComponent<TWAppInit>();
+    }
+
+    /// <summary>
+    /// Runs frames until the entry object's start has brought the project context up: at once without the framework's
+    /// tiers, within frames when they wait on the compliance layer.
+    /// </summary>
+    private void RunEntry()
+    {
+        var waited = Stopwatch.StartNew();
+        while (!_scopes.Project.IsRunning)
+        {
+            if (waited.Elapsed > _settings.EntryTimeout)
+            {
+                throw new InvalidOperationException("The framework did not start within " + _settings.EntryTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)
+                    + " s; the game cannot compose without it.");
+            }
+
+            _engine.Step(FrameSeconds);
+        }
     }
 
     private void BuildLevelScene(Scene scene)
@@ -278,6 +351,8 @@ public sealed class GameplaySceneStarter : IDisposable
 
     private void OnGameStarted()
     {
+        // Whoever chose the level (the host, the menu's play or start-up), the level model holds it.
+        LevelNumber = Project.Resolve<GameConfigModel>().LoadedLevelIndex.Value + 1;
         Result = null;
         IsPlaying = true;
         EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, LevelStartedFormat, LevelNumber));
@@ -330,5 +405,23 @@ public sealed class GameplaySceneStarter : IDisposable
 
         /// <summary>When the session leaves for the main menu, play on with the level the progress gives, as its play button would.</summary>
         public bool PlayOnFromMainMenu { get; init; }
+
+        /// <summary>
+        /// Runs the start-up graph, which chooses the first scene. Off, start-up is skipped: the host chooses the level
+        /// (as a level given on the command line does).
+        /// </summary>
+        public bool StartUp { get; init; }
+
+        /// <summary>How long start-up may sit on one task before the splash offers Retry.</summary>
+        public double StallSeconds { get; init; } = BootstrapSettings.DefaultStallSeconds;
+
+        /// <summary>The version the update check compares; the running build's when none is given.</summary>
+        public string? AppVersion { get; init; }
+
+        /// <summary>Called once the project's bindings are in, before anything of it starts: a host's probe subscribes here.</summary>
+        public Action<DependencyContainer>? ProjectInstalled { get; init; }
+
+        /// <summary>How long the entry may take to bring the framework and the project context up.</summary>
+        public TimeSpan EntryTimeout { get; init; } = TimeSpan.FromSeconds(60);
     }
 }

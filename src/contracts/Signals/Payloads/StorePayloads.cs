@@ -3,7 +3,12 @@ namespace Game.Store;
 /// <summary>One store item of the economy catalogue. Stands in for the store layer's own record.</summary>
 public class StoreItemData
 {
+    /// <summary>What the item grants, each reward at least its minimum amount.</summary>
+    public IReadOnlyList<StoreItemReward> Rewards { get; init; } = [];
 }
+
+/// <summary>One reward of a store item.</summary>
+public sealed record StoreItemReward(Game.Analytics.ResourceType ResourceType, int MinAmount);
 
 public enum StorePurchaseFailureReason
 {

@@ -28,7 +28,7 @@ namespace Tarnwell.Framework.Core;
 /// <see cref="Init"/>; tiers 2 and 3 follow when tier 1 is loaded and the core compliance service is ready, and tier 4
 /// when that loading has returned and compliance has resolved, whichever comes last, exactly once.
 /// </summary>
-internal sealed class FrameworkStart
+internal sealed class FrameworkStart : IFrameworkStart
 {
     private static readonly Logger Log = Logger.Factory.Create(typeof(TWApp));
 
@@ -95,7 +95,9 @@ internal sealed class FrameworkStart
         }
     }
 
-    private ServiceLocator Locator => _locator ?? ServiceLocator.Instance;
+    public ServiceLocator Locator => _locator ?? ServiceLocator.Instance;
+
+    ServiceLocator? IFrameworkStart.Locator => Locator;
 
     // Attribution comes with its own service; until then no run is the first after installation.
     public bool IsFirstInstallSession() => false;

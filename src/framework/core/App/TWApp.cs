@@ -1,4 +1,5 @@
 using Tarnwell.Framework.Core.Infra;
+using Tarnwell.Framework.Core.Services;
 
 namespace Tarnwell.Framework.Core;
 
@@ -31,7 +32,42 @@ public static class TWApp
     /// <exception cref="System.Globalization.CultureNotFoundException">A forced culture the platform does not know.</exception>
     public static void Init(TWAppConfig appConfig) => Start.Init(appConfig);
 
+    /// <summary>The process's start, as the game's app object takes it: its services are in the process's locator.</summary>
+    public static IFrameworkStart Process { get; } = new ProcessStart();
+
     public static bool IsFirstInstallSession() => Start.IsFirstInstallSession();
 
     public static long GetFirstInstallTimestamp() => Start.GetFirstInstallTimestamp();
+}
+
+/// <summary>
+/// A framework start as the game's app object drives it: the process's (<see cref="TWApp.Process"/>), or one of a
+/// test's own over a locator of its own.
+/// </summary>
+public interface IFrameworkStart
+{
+    /// <summary>Raised once, after tier 4.</summary>
+    event EventHandler? OnInitCompleted;
+
+    bool Initialized { get; }
+
+    /// <summary>Where the tiers' services are; none for a start that offers none.</summary>
+    ServiceLocator? Locator { get; }
+
+    void Init(TWAppConfig appConfig);
+}
+
+internal sealed class ProcessStart : IFrameworkStart
+{
+    public event EventHandler? OnInitCompleted
+    {
+        add => TWApp.OnInitCompleted += value;
+        remove => TWApp.OnInitCompleted -= value;
+    }
+
+    public bool Initialized => TWApp.Initialized;
+
+    public ServiceLocator? Locator => ServiceLocator.Instance;
+
+    public void Init(TWAppConfig appConfig) => TWApp.Init(appConfig);
 }

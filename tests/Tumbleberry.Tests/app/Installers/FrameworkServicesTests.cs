@@ -28,7 +28,7 @@ public sealed class UserIdTakeoverTests : IDisposable
     private DevicePreferences Preferences() => new(_folder[DevicePreferences.FileName]);
 
     private IUserService Start(DevicePreferences preferences) =>
-        FrameworkServices.StartUserService(preferences, new PersistencyService(new DevicePrefsAdapter(preferences, false)), Paths, offerToLocator: false);
+        FrameworkServices.StartUserService(preferences, new PersistencyService(new DevicePrefsAdapter(preferences, false)), Paths);
 
     [Fact]
     public void An_id_the_earlier_stand_in_stored_is_taken_over_once_and_kept()
@@ -82,7 +82,7 @@ public sealed class FrameworkServicesLocatorTests : IDisposable
     }
 
     [Fact]
-    public async Task The_one_game_of_a_process_registers_its_user_id_and_reads_the_live_ops_configuration()
+    public async Task The_live_ops_read_offered_beside_the_tiers_user_id_reads_the_configuration_as_that_user()
     {
         const string Secret = "per-run-secret";
         await using var host = await LocalServicesHost.StartAsync(new LocalServicesOptions
@@ -92,9 +92,16 @@ public sealed class FrameworkServicesLocatorTests : IDisposable
         });
         var preferences = new DevicePreferences(_folder[DevicePreferences.FileName]);
 
-        var users = FrameworkServices.StartUserService(preferences, new PersistencyService(new DevicePrefsAdapter(preferences, false)),
-            new DataPaths(_folder.Path, _folder["content"]), offerToLocator: true);
-        Assert.True(FrameworkServices.OfferRemoteConfig(new KeyValueStoreEndpoint(host.KeyValueUrl, Secret)));
+        // What tier 1 registers: the persistence and the user id.
+        var persistence = new PersistencyService(new DevicePrefsAdapter(preferences, false));
+        var users = new UserService(persistence, () => throw new IOException("no cache file in this test"));
+        Assert.True(ServiceLocator.Instance.LoadServices(new Dictionary<Type, IService?>
+        {
+            [typeof(IPersistencyService)] = persistence,
+            [typeof(IUserService)] = users,
+        }));
+        FrameworkServices.WriteRemoteConfigContext(new KeyValueStoreEndpoint(host.KeyValueUrl, Secret));
+        Assert.True(ServiceLocator.Instance.LoadServices(FrameworkServices.RemoteConfigServices()));
         var values = new List<PellanKVStoreData>();
         var errors = new List<int>();
         ServiceLocator.Instance.GetService<IPellanService>().GetConfigData("tb_game_config", "control", values.Add, errors.Add);

@@ -1,0 +1,198 @@
+using Game.Bootstrap;
+using Game.Signals;
+using Game.DataBinding;
+using Game.Installers;
+using Game.Meta.Models;
+using Game.Services;
+using Tarnwell.Framework.Core.ContextStore;
+using Tarnwell.Framework.Services.User;
+using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Paths;
+using Tumbleberry.Platform.Preferences;
+using Tumbleberry.Tests.Framework.Core;
+using Tumbleberry.Tests.Framework.Core.FileSystem;
+
+namespace Tumbleberry.Tests.App.Bootstrap;
+
+public sealed class VersionCheckTests
+{
+    [Theory]
+    [InlineData("1.2.10", "1.2.9", 1)]
+    [InlineData("2.0", "2.0.0", 0)]
+    [InlineData("1.4.2f1", "1.4.2", 0)]
+    [InlineData("1.2.3-rc1", "1.2.0", 0)]
+    [InlineData("0.9.9", "1.0.0", -1)]
+    [InlineData("", "0.0.0", 0)]
+    public void Versions_compare_by_major_minor_and_patch(string a, string b, int order)
+    {
+        Assert.Equal(order > 0, VersionCheckHelper.GreaterThan(a, b));
+        Assert.Equal(order == 0, VersionCheckHelper.Equal(a, b));
+        Assert.Equal(order < 0, VersionCheckHelper.LessThan(a, b));
+        Assert.Equal(order <= 0, VersionCheckHelper.LessThanOrEqual(a, b));
+        Assert.Equal(order >= 0, VersionCheckHelper.GreaterThanOrEqual(a, b));
+    }
+
+    [Theory]
+    [InlineData("1.2.0", "1.2.0", "1.2.0", UpdateTypeNeeded.None)]
+    [InlineData("1.2.0", "1.1.0", "1.3.0", UpdateTypeNeeded.SoftUpdate)]
+    [InlineData("1.0.9", "1.1.0", "1.3.0", UpdateTypeNeeded.HardUpdate)]
+    public void The_app_version_below_the_minimum_needs_a_hard_update_and_below_the_soft_start_a_soft_one(string app, string minimum, string soft, UpdateTypeNeeded expected) =>
+        Assert.Equal((int)expected, VersionCheckInitTask.CheckIfNeedUpdate(app, minimum, soft));
+}
+
+public sealed class SegmentDrawTests
+{
+    public static TheoryData<int[]?, ABTestSegment[]> Weights => new()
+    {
+        { [0, 0, 5], [ABTestSegment.SegmentC] },
+        { [0, 0, 0], [ABTestSegment.SegmentA] },
+        { [1, 0, 0], [ABTestSegment.SegmentA] },
+        { [3, 3, 3], [ABTestSegment.SegmentA, ABTestSegment.SegmentB, ABTestSegment.SegmentC] },
+        { null, [ABTestSegment.SegmentA, ABTestSegment.SegmentB, ABTestSegment.SegmentC] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Weights))]
+    public void A_segment_is_drawn_by_the_configured_weights(int[]? weights, ABTestSegment[] possible)
+    {
+        var random = new SeededRandom(7);
+        (int, int, int)? abc = weights is null ? null : (weights[0], weights[1], weights[2]);
+
+        var drawn = Enumerable.Range(0, 200).Select(_ => ABTestAllocationTask.Draw(abc, random)).Distinct().Order().ToArray();
+
+        Assert.Equal(possible, drawn);
+    }
+}
+
+[Collection(FrameworkGlobals.Name)]
+public sealed class ContextInitializerTests : IDisposable
+{
+    public void Dispose() => Context.Destroy();
+
+    [Fact]
+    public void Running_twice_keeps_every_first_value_and_an_earlier_one_is_never_overwritten()
+    {
+        ContextBuilder.Create().BeginContext("ctx/cq4").PutData("CorvaneAppId", "1234567", false);
+        var initializer = new ContextInitializer(StartupBuildSettings.Placeholders);
+
+        initializer.Initialize();
+        var first = Context.GetInstance().GetData("AnalyticsService", "AppsFlyerCustomEventTokenMap");
+        new ContextInitializer(StartupBuildSettings.Placeholders with { PackageId = "other" }).Initialize();
+
+        var context = Context.GetInstance();
+        Assert.Equal("1234567", context.GetData("ctx/cq4", "CorvaneAppId"));
+        Assert.Equal(StartupBuildSettings.Placeholders.PackageId, context.GetData("AnalyticsService", "AppsFlyerAppId"));
+        Assert.Same(first, context.GetData("AnalyticsService", "AppsFlyerCustomEventTokenMap"));
+        Assert.Equal(AnalyticsSdkEnvironment.Production, context.GetData("AnalyticsService", "Environment"));
+        Assert.Equal("tumble_berry", context.GetData("ctx/pellanservice", "contextNamespace"));
+        Assert.Same(initializer.EventKeyDictionary, initializer.EventKeyDictionary);
+        Assert.Equal(14, initializer.EventKeyDictionary.Count);
+    }
+
+    [Fact]
+    public void The_build_settings_text_keeps_the_secrets_out() =>
+        Assert.DoesNotContain(StartupBuildSettings.Placeholders.ConsentSecret, StartupBuildSettings.Placeholders.ToString(), StringComparison.Ordinal);
+}
+
+public sealed class TarnwellAppTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly GameEngine _engine = new();
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public void A_second_app_object_destroys_itself_and_the_first_keeps_serving()
+    {
+        var first = TarnwellApp.Instance(_engine);
+        var second = _engine.CreateObject("Later").AddComponent<TarnwellApp>();
+        _engine.RunFrame();
+
+        Assert.False(second.IsAlive);
+        Assert.Same(first, TarnwellApp.Instance(_engine));
+    }
+
+    [Fact]
+    public void A_framework_done_inside_its_start_runs_the_scene_context_in_the_same_frame()
+    {
+        var project = new ProjectScope();
+        var scene = project.CreateScene("Bootstrap", []);
+        var entry = _engine.CreateObject("Entry").AddComponent<TWAppInit>();
+        entry.BootstrapSceneContext = scene;
+        entry.ConfigureApp = app => app.FrameworkStart = new ImmediateFrameworkStart();
+
+        _engine.RunFrame();
+
+        Assert.True(scene.IsRunning);
+        Assert.True(project.IsRunning);
+        project.Dispose();
+    }
+
+    [Fact]
+    public void Deleting_the_players_data_clears_the_preferences_the_record_and_the_user_ids_copy()
+    {
+        var paths = new DataPaths(_folder.Path, _folder["content"]);
+        var preferences = new DevicePreferences(_folder[DevicePreferences.FileName]);
+        preferences.SetString("kept", "no");
+        var record = Path.Combine(paths.PersistentDataPath, PlayerDataService.FileName);
+        File.WriteAllText(record, "{}");
+        var users = FrameworkServices.StartUserService(preferences, new Tarnwell.Framework.Services.Persistence.PersistencyService(
+            new Tarnwell.Framework.Services.Persistence.Adapters.DevicePrefsAdapter(preferences, false)), paths);
+        var cache = Directory.GetFiles(Path.Combine(paths.PersistentDataPath, Tarnwell.Framework.Core.Caching.CacheConsts.PersistentPathFolderName));
+        Assert.NotEmpty(cache);
+        var app = TarnwellApp.Instance(_engine);
+        app.Preferences = preferences;
+        app.Paths = paths;
+        var told = 0;
+        app.OnDeleteData = () => told++;
+
+        app.OnDeleteDataFromDevice();
+
+        Assert.Equal(1, told);
+        Assert.False(new DevicePreferences(_folder[DevicePreferences.FileName]).HasKey("kept"));
+        Assert.False(new DevicePreferences(_folder[DevicePreferences.FileName]).HasKey(UserServiceConsts.PersistencyUserIdKey));
+        Assert.False(File.Exists(record));
+        Assert.All(cache, f => Assert.False(File.Exists(f)));
+        Assert.NotEmpty(users.GetUserId());
+    }
+}
+
+public sealed class BootstrapperTests
+{
+    private sealed class Probe : BootstrapTask
+    {
+        public override string Title => "probe";
+
+        public override Tumbleberry.Platform.Promises.Promise Run() => Result = Tumbleberry.Platform.Promises.Promise.Resolved();
+    }
+
+    private sealed class Graph(DependencyContainer container) : BaseBootstrapper(container)
+    {
+        protected override void InitialiseTasks()
+        {
+        }
+    }
+
+    [Fact]
+    public void An_unknown_dependency_or_dependent_is_logged_and_left_out()
+    {
+        using var capture = new ConsoleCapture();
+        using var container = new DependencyContainer();
+        var graph = new Graph(container);
+        var task = graph.CreateTask<Probe>("a");
+
+        graph.AddDependencies("a", "nope");
+        graph.AddDependencies("missing", "a");
+
+        Assert.Empty(task.Dependencies);
+        Assert.Single(capture.Containing(BaseBootstrapper.MissingTaskError + "nope"));
+        Assert.Single(capture.Containing("[Bootstrap] Initialisation - Task missing is missing"));
+        Assert.Single(capture.Containing(BootstrapTask.NullDependencyError + "a"));
+        Assert.True(task.DependenciesMet());
+    }
+}
