@@ -104,7 +104,8 @@ public static class MainMenuTemplates
             var slot = UiBuilder.Element(bar, "Slot" + i, AnchorPreset.StretchAll);
             slot.AnchorMin = new Vector2(i / 5f, 0f);
             slot.AnchorMax = new Vector2((i + 1) / 5f, 1f);
-            slot.Stretch();
+            slot.SizeOffset = Vector2.Zero;
+            slot.AnchoredPosition = Vector2.Zero;
             view.PerButtonSelectionPositionsReferences.Add(slot.Transform);
             var button = UiBuilder.Button(slot, TabCaptions[i], string.Empty, StandardFonts.Latin, new Vector2(190, 170), Vector2.Zero, new Color(1f, 1f, 1f, 0f));
             Icon(button.LayoutRect, "Icon", TabIcons[i], 84, new Vector2(0, 24));
@@ -112,9 +113,7 @@ public static class MainMenuTemplates
             view.NavigationButtons.Add(button);
         }
 
-        // The selected tab's slot starts highlighted, before the first selection moves it.
-        highlight.Transform.SetParent(view.PerButtonSelectionPositionsReferences[2], worldPositionStays: false);
-        highlight.Transform.SetParent(bar.Transform, worldPositionStays: true);
+        // Under the buttons; the first selection, of the default tab, puts it in place.
         highlight.Transform.SiblingIndex = 0;
     }
 

@@ -129,15 +129,18 @@ public class MainMenuRootForTabsView : BaseUiView
 
     private void MoveHighlight(TweenRunner tweens, int page)
     {
-        if (BackgroundImageSelection is not { } highlight || page < 0 || page >= PerButtonSelectionPositionsReferences.Count)
+        if (BackgroundImageSelection?.SceneObject.GetComponent<LayoutRect>() is not { } highlight || page < 0 || page >= PerButtonSelectionPositionsReferences.Count
+            || PerButtonSelectionPositionsReferences[page].SceneObject.GetComponent<LayoutRect>() is not { ParentRect: { } bar } target)
         {
             return;
         }
 
+        // The highlight and the button places share the bar; a place's middle is where the highlight's anchor goes.
         tweens.Kill(highlight);
-        var target = PerButtonSelectionPositionsReferences[page].Position;
-        var distance = Vector3.Distance(highlight.Position, target);
+        var middle = ((target.AnchorMin + target.AnchorMax) / 2f) - ((highlight.AnchorMin + highlight.AnchorMax) / 2f);
+        var to = (middle * bar.Size) + target.AnchoredPosition;
+        var distance = Vector2.Distance(highlight.AnchoredPosition, to);
         var duration = NavigationBackgroundMoveSpeed > 0f ? distance / NavigationBackgroundMoveSpeed : 0f;
-        tweens.Move(highlight, target, duration).WithEase(NavigationBackgroundMoveEase).OwnedBy(highlight);
+        tweens.To(() => highlight.AnchoredPosition, p => highlight.AnchoredPosition = p, to, duration).WithEase(NavigationBackgroundMoveEase).OwnedBy(highlight);
     }
 }
