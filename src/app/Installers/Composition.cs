@@ -107,13 +107,14 @@ public static class Composition
     public static IInstaller[] MainMenuScene(SceneConfig sceneConfig, Scene scene)
     {
         ArgumentNullException.ThrowIfNull(sceneConfig);
+        ArgumentNullException.ThrowIfNull(scene);
         return
         [
             new MainMenuSceneInstaller(new MainMenuManager.Config(), new MainMenuUnlockDataProvider()),
             new MainMenuUiInstaller(sceneConfig, new MainMenuUiManager.Config
             {
                 CanvasContainer = new Template("MainMenuCanvasContainer", root => CanvasContainer.Build(root)),
-                VFXContainer = scene?.CreateObject("Effects").Transform,
+                VFXContainer = scene.CreateObject("Effects").Transform,
                 MainMenuRootForTabsView = MainMenuTemplates.Lobby,
                 MainMenuTabUiView = MainMenuTemplates.TabHolder,
                 MainMenuUiView = MainMenuTemplates.Home,

@@ -51,6 +51,7 @@ public sealed class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDisposable
     private bool _offerIsLive;
     private bool _blackFridayIsLive;
     private bool _bound;
+    private bool _enabled;
 
     public BindableLabel<string> CurrentLevelText { get; } = new();
 
@@ -227,10 +228,12 @@ public sealed class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDisposable
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (!_bound)
+        if (!_bound || !_enabled)
         {
             return;
         }
+
+        _enabled = false;
 
         foreach (var (button, listener) in _listeners)
         {
@@ -290,6 +293,13 @@ public sealed class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDisposable
 
     private void Enable()
     {
+        // The page may be shown before it is bound and bound while shown: it starts its work once either way.
+        if (_enabled)
+        {
+            return;
+        }
+
+        _enabled = true;
         RenewSource(ref _offerSource);
         RenewSource(ref _eventSource);
         StarChestParticleEffects?.SetActive(false);

@@ -56,6 +56,7 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
     private readonly GameEngine _engine;
     private string? _progressionEventId;
     private bool _awaitsGameplayScene;
+    private bool _gameplayLoadRefused;
     private bool _initialised;
 
     public MainMenuViewModel(
@@ -162,6 +163,7 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
         _signalBus.Subscribe<BundleOfferLiveSignal>(OnBundleOfferLive);
         _signalBus.Subscribe<BlackFridayOfferLiveSignal>(OnBlackFridayOfferLive);
         _signalBus.Subscribe<DailyLoginClaimedSignal>(OnDailyLoginClaimed);
+        _signalBus.Subscribe<OnSceneLoadRefusedSignal>(OnSceneLoadRefused);
 
         foreach (var (id, model) in _liveOpsEventManager.ActiveEventMap)
         {
@@ -203,6 +205,7 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
         _signalBus.TryUnsubscribe<BundleOfferLiveSignal>(OnBundleOfferLive);
         _signalBus.TryUnsubscribe<BlackFridayOfferLiveSignal>(OnBlackFridayOfferLive);
         _signalBus.TryUnsubscribe<DailyLoginClaimedSignal>(OnDailyLoginClaimed);
+        _signalBus.TryUnsubscribe<OnSceneLoadRefusedSignal>(OnSceneLoadRefused);
     }
 
     /// <summary>"Full" at the maximum, else the time to the next life as total minutes and seconds: 3725 s read 62:05.</summary>
@@ -245,7 +248,6 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
 
             _signalBus.Fire(new OnButtonPressedSignal(ButtonType.ButtonPlay));
             FireUiInteraction("level_play");
-            SendEventFunnel("event_success");
         }
         else
         {
@@ -341,7 +343,7 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
 
     public bool GetHaveLiveEvent() => EventIsLive.Value;
 
-    /// <summary>Zero without an event; the event manager keeps no end times of its own yet.</summary>
+    /// <summary>Zero: the event manager keeps no end times.</summary>
     public TimeSpan UpdateTimeLeftInEvent() => TimeSpan.Zero;
 
     public void OpenEventTrackerPopup()
@@ -352,7 +354,6 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
         }
 
         _signalBus.Fire(new NavigationRequestSignal(ScreenEnum.LiveOpsEventRewardTracker, _progressionEventId));
-        SendEventFunnel("click_tracker");
         _signalBus.Fire(new OnButtonPressedSignal(ButtonType.ButtonDefault));
     }
 
@@ -389,16 +390,21 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
     private async Task AwaitGameplaySceneLoad()
     {
         _awaitsGameplayScene = true;
+        _gameplayLoadRefused = false;
         try
         {
-            await _engine.Async.WaitUntil(() => _sceneLoadingService.CurrentlyLoadedScene == SceneType.Gameplay).ConfigureAwait(true);
+            await _engine.Async.WaitUntil(() => _gameplayLoadRefused || _sceneLoadingService.CurrentlyLoadedScene == SceneType.Gameplay).ConfigureAwait(true);
         }
         finally
         {
             _awaitsGameplayScene = false;
         }
 
-        _energyModel.ConsumeLife();
+        // A level that could not load was not played: the life stays, and a wait left open would spend it on a later load.
+        if (!_gameplayLoadRefused)
+        {
+            _energyModel.ConsumeLife();
+        }
     }
 
     private async Task RequestStarChest()
@@ -465,6 +471,14 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
         EventIsLive.Value = false;
     }
 
+    private void OnSceneLoadRefused(OnSceneLoadRefusedSignal signal)
+    {
+        if (signal.SceneToLoad == SceneType.Gameplay)
+        {
+            _gameplayLoadRefused = true;
+        }
+    }
+
     private void OnBundleOfferLive(BundleOfferLiveSignal signal) => BundleOfferIsLive.Value = signal.OfferIsLive;
 
     private void OnBlackFridayOfferLive(BlackFridayOfferLiveSignal signal) => BLackFridayOfferIsLive.Value = signal.OfferIsLive;
@@ -473,13 +487,6 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
     {
         ArgumentNullException.ThrowIfNull(signal);
         PlayDoober?.Invoke(signal.DooberConfig, signal.StartPosition, signal.DooberDestinationType);
-    }
-
-    // The funnel's payload is the event's milestones and end time, which the event model does not carry yet; with no
-    // event held there is nothing to send.
-    private void SendEventFunnel(string step)
-    {
-        _ = step;
     }
 
     private void Navigate(ScreenEnum screen) => _signalBus.Fire(new NavigationRequestSignal(screen, null));

@@ -36,6 +36,14 @@ public sealed class MainMenuSceneTests
         Assert.Equal([0, 1, 2, 3, 4], holders.Select(h => h!.TabNumber));
         Assert.Same(home.Transform.Parent, holders[2]!.Transform);
 
+        // A bonus level reads MAX, in its own smaller size.
+        var label = home.CurrentLevelText.ReferencedComponent;
+        var bonus = game.Starter.Project.Resolve<GameConfigModel>().IsBonusLevel;
+        bonus.Value = true;
+        Assert.Equal(("MAX", home.LevelMaxTextSize), (label.Text, label.FontSize));
+        bonus.Value = false;
+        Assert.Equal(("1", home.LevelNumberTextSize), (label.Text, label.FontSize));
+
         // A tab's button slides the strip to its page.
         root.NavigationButtons[4].OnClick.Invoke();
         game.RunSeconds(1);
