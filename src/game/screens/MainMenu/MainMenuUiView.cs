@@ -480,58 +480,43 @@ public sealed class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDisposable
         LastSequence.Forget(nameof(CheckForLevelSwitch));
     }
 
-    private async Task TaskLevelSwitchSequence()
+    private Task TaskLevelSwitchSequence() => Locked(async () =>
     {
         var holder = DataHolder;
-        IsPlayingSequence = true;
-        ViewModel.LockUi(true);
-        try
+        ToggleVisualState(holder.PreviousVisualLevelTag);
+        FreezeShowing(CurrentCoinsLabel, holder.PreviousSoftCurrency);
+        FreezeShowing(CurrentStarsLabel, holder.PreviousStarCount);
+        FreezeShowing(CurrentLevelText, holder.PreviousLastUnlockedIndex);
+        CheckLevelFont(holder.PreviousLastUnlockedIndex);
+        FreezeShowing(CurrentLivesLabel, holder.PreviousEnergy);
+
+        await Engine.Async.Delay(0.5).ConfigureAwait(true);
+        BasketTransition?.Restart();
+        await Engine.Async.Delay(0.5).ConfigureAwait(true);
+        if (holder.CurrencyFromLevelReward >= 1)
         {
-            ToggleVisualState(holder.PreviousVisualLevelTag);
-            FreezeShowing(CurrentCoinsLabel, holder.PreviousSoftCurrency);
-            FreezeShowing(CurrentStarsLabel, holder.PreviousStarCount);
-            FreezeShowing(CurrentLevelText, holder.PreviousLastUnlockedIndex);
-            CheckLevelFont(holder.PreviousLastUnlockedIndex);
-            FreezeShowing(CurrentLivesLabel, holder.PreviousEnergy);
-
-            await Engine.Async.Delay(0.5).ConfigureAwait(true);
-            BasketTransition?.Restart();
-            await Engine.Async.Delay(0.5).ConfigureAwait(true);
-            if (holder.CurrencyFromLevelReward >= 1)
-            {
-                CoinDoober?.PlayDoober();
-            }
-
-            StarDoober?.PlayDoober();
-            await Engine.Async.Delay(0.75).ConfigureAwait(true);
-            ToggleVisualState(ViewModel.LevelVisualType);
-            CheckIfStarChestReadyToOpen();
-            CurrentCoinsLabel.ForceFieldValue(holder.PreviousSoftCurrency + holder.CurrencyFromLevelReward);
-            CurrentLevelText.Unfreeze();
-            CheckLevelFont(ViewModel.LoadedLevelIndexLabel.Value);
-
-            CurrentCoinsLabel.Unfreeze();
-            CurrentStarsLabel.Unfreeze();
-            CurrentLivesLabel.Unfreeze();
-            await Engine.Async.Delay(0.5).ConfigureAwait(true);
-            if (!ViewModel.TryRunStarChestFtue() && !ViewModel.TryRunChallengeModeFtue())
-            {
-                ViewModel.TryShowContentUnlock();
-            }
+            CoinDoober?.PlayDoober();
         }
-        finally
+
+        StarDoober?.PlayDoober();
+        await Engine.Async.Delay(0.75).ConfigureAwait(true);
+        ToggleVisualState(ViewModel.LevelVisualType);
+        CheckIfStarChestReadyToOpen();
+        CurrentCoinsLabel.ForceFieldValue(holder.PreviousSoftCurrency + holder.CurrencyFromLevelReward);
+        CurrentLevelText.Unfreeze();
+        CheckLevelFont(ViewModel.LoadedLevelIndexLabel.Value);
+
+        CurrentCoinsLabel.Unfreeze();
+        CurrentStarsLabel.Unfreeze();
+        CurrentLivesLabel.Unfreeze();
+        await Engine.Async.Delay(0.5).ConfigureAwait(true);
+        if (!ViewModel.TryRunStarChestFtue() && !ViewModel.TryRunChallengeModeFtue())
         {
-            // A sequence that fails half-way must not leave the page locked for good.
-            UnfreezeCounters();
-            IsPlayingSequence = false;
-            if (IsAlive)
-            {
-                ViewModel.LockUi(false);
-            }
+            ViewModel.TryShowContentUnlock();
         }
-    }
+    });
 
-    private async Task TaskChallengeRewardsSequence()
+    private Task TaskChallengeRewardsSequence()
     {
         var holder = DataHolder;
         ToggleVisualState(ViewModel.LevelVisualType);
@@ -540,12 +525,10 @@ public sealed class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDisposable
         if (!coinsChanged && !starsChanged)
         {
             CheckIfStarChestReadyToOpen();
-            return;
+            return Task.CompletedTask;
         }
 
-        IsPlayingSequence = true;
-        ViewModel.LockUi(true);
-        try
+        return Locked(async () =>
         {
             if (coinsChanged)
             {
@@ -577,6 +560,17 @@ public sealed class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDisposable
             {
                 ViewModel.TryShowContentUnlock();
             }
+        });
+    }
+
+    /// <summary>Runs a sequence with the input locked; a sequence that fails half-way still unlocks the page and thaws its counters.</summary>
+    private async Task Locked(Func<Task> sequence)
+    {
+        IsPlayingSequence = true;
+        ViewModel.LockUi(true);
+        try
+        {
+            await sequence().ConfigureAwait(true);
         }
         finally
         {
