@@ -54,7 +54,6 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
     private readonly IDailyLoginModel _dailyLoginModel;
     private readonly IBlackFridayBundleSurfacingService _blackFridayBundleSurfacingService;
     private readonly GameEngine _engine;
-    private string? _progressionEventId;
     private bool _awaitsGameplayScene;
     private bool _gameplayLoadRefused;
     private bool _initialised;
@@ -165,9 +164,8 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
         _signalBus.Subscribe<DailyLoginClaimedSignal>(OnDailyLoginClaimed);
         _signalBus.Subscribe<OnSceneLoadRefusedSignal>(OnSceneLoadRefused);
 
-        foreach (var (id, model) in _liveOpsEventManager.ActiveEventMap)
+        foreach (var model in _liveOpsEventManager.ActiveEventMap.Values)
         {
-            _progressionEventId = id;
             ProgressionEventModel = model;
             EventIsLive.Value = true;
             break;
@@ -348,12 +346,12 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
 
     public void OpenEventTrackerPopup()
     {
-        if (_progressionEventId is null)
+        if (ProgressionEventModel is not { } held)
         {
             return;
         }
 
-        _signalBus.Fire(new NavigationRequestSignal(ScreenEnum.LiveOpsEventRewardTracker, _progressionEventId));
+        _signalBus.Fire(new NavigationRequestSignal(ScreenEnum.LiveOpsEventRewardTracker, held.Id));
         _signalBus.Fire(new OnButtonPressedSignal(ButtonType.ButtonDefault));
     }
 
@@ -448,26 +446,16 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
         ArgumentNullException.ThrowIfNull(signal);
         EventIsLive.Value = true;
         ProgressionEventModel = signal.EventModel;
-        _progressionEventId = null;
-        foreach (var (id, model) in _liveOpsEventManager.ActiveEventMap)
-        {
-            if (ReferenceEquals(model, signal.EventModel))
-            {
-                _progressionEventId = id;
-                break;
-            }
-        }
     }
 
     private void OnEventIsOver(EventIsOverSignal signal)
     {
-        if (ProgressionEventModel is null || !string.Equals(_progressionEventId, signal.EventId, StringComparison.Ordinal))
+        if (ProgressionEventModel is null || !string.Equals(ProgressionEventModel.Id, signal.EventId, StringComparison.Ordinal))
         {
             return;
         }
 
         ProgressionEventModel = null;
-        _progressionEventId = null;
         EventIsLive.Value = false;
     }
 

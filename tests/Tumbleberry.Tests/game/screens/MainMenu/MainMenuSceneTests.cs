@@ -8,8 +8,10 @@ using Game.Signals;
 using Tarnwell.UIService.Enum;
 using Tarnwell.UIService.Signals;
 using Tumbleberry.Platform.Signals;
+using Tumbleberry.Testing;
 using Tumbleberry.Tests.GameEcs.Runner;
 using Tumbleberry.Tests.GameSession.LevelSession;
+using Tumbleberry.Tests.LiveOps;
 using static Tumbleberry.Tests.GameSession.LevelSession.ComposedLevel;
 
 namespace Tumbleberry.Tests.GameScreens.MainMenu;
@@ -156,6 +158,23 @@ public sealed class MainMenuSceneTests
         Assert.Equal("2", home.CurrentLevelText.ReferencedComponent.Text);
         Assert.Equal(coins + LevelCoins, game.Coins.CurrentAmount.Value);
         Assert.Equal((coins + LevelCoins).ToString(System.Globalization.CultureInfo.CurrentCulture), home.CurrentCoinsLabel.ReferencedComponent!.Text);
+    }
+
+    [Fact]
+    public async Task A_live_event_shows_the_event_bar_and_only_its_own_end_hides_it()
+    {
+        await using var game = await StartWithTwoLevels();
+        var home = OpenMenu(game);
+        Assert.False(home.EventProgression!.ActiveSelf);
+
+        game.Starter.Fire(new EventIsLiveSignal(EventFixtures.Model("spring", [])));
+        game.Starter.Step();
+        Assert.Equal((true, true, "0d"), (home.Model.EventIsLive.Value, home.EventProgression.ActiveSelf, home.TimeLeftDays!.Text));
+
+        game.Starter.Fire(new EventIsOverSignal("autumn"));
+        Assert.True(home.Model.EventIsLive.Value);
+        game.Starter.Fire(new EventIsOverSignal("spring"));
+        Assert.Equal((false, false), (home.Model.EventIsLive.Value, home.EventProgression.ActiveSelf));
     }
 
     private static Task<ComposedLevel> StartWithTwoLevels() =>
