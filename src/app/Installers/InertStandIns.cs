@@ -118,9 +118,3 @@ public sealed class InertBlackFridayBundleSurfacingService : Game.MainMenu.IBlac
 {
     public TimeSpan GetTimeLeftInOffer() => TimeSpan.Zero;
 }
-
-/// <summary>Stands in for the daily login until it lands: there is no streak to refresh.</summary>
-public sealed class InertDailyLoginModel : Game.MainMenu.IDailyLoginModel
-{
-    public Task RefreshStreakSystem() => Task.CompletedTask;
-}

@@ -35,7 +35,6 @@ public sealed class MainMenuUiInstaller(SceneConfig sceneConfig, MainMenuUiManag
         container.Single<InertTutorialService>().Expose<ITutorialService>();
         container.Single<InertStoreBundleSurfacingService>().Expose<IStoreBundleSurfacingService>();
         container.Single<InertBlackFridayBundleSurfacingService>().Expose<IBlackFridayBundleSurfacingService>();
-        container.Single<InertDailyLoginModel>().Expose<IDailyLoginModel>();
     }
 
     protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareMainMenuUiSignals(container);

@@ -17,9 +17,3 @@ public interface IBlackFridayBundleSurfacingService
 {
     TimeSpan GetTimeLeftInOffer();
 }
-
-/// <summary>What the home page asks of the daily login: to bring the streak up to date.</summary>
-public interface IDailyLoginModel
-{
-    Task RefreshStreakSystem();
-}

@@ -51,7 +51,7 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
     private readonly ChallengeModeModel _challengeModeModel;
     private readonly ILiveOpsEventManager _liveOpsEventManager;
     private readonly TimeService _timeService;
-    private readonly IDailyLoginModel _dailyLoginModel;
+    private readonly DailyLoginModel _dailyLoginModel;
     private readonly IBlackFridayBundleSurfacingService _blackFridayBundleSurfacingService;
     private readonly GameEngine _engine;
     private bool _awaitsGameplayScene;
@@ -76,7 +76,7 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
         ChallengeModeModel challengeModeModel,
         ILiveOpsEventManager liveOpsEventManager,
         TimeService timeService,
-        IDailyLoginModel dailyLoginModel,
+        DailyLoginModel dailyLoginModel,
         IBlackFridayBundleSurfacingService blackFridayBundleSurfacingService,
         GameEngine engine)
     {
