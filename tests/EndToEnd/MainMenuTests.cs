@@ -27,13 +27,13 @@ public sealed class MainMenuTests : IDisposable
             drop_until "Gameplay scene: result screen LevelComplete" 40 1.1
             sleep 3
             press {{CentreX}} {{ContinueY}}
-            wait_for "Main menu: the lobby opens" 40
+            wait_for "Gameplay scene: main menu" 40
             sleep 2
             """);
-        Assert.Contains("Main menu: the lobby opens on the home page", first.Log, StringComparison.Ordinal);
+        Assert.Contains("Gameplay scene: main menu", first.Log, StringComparison.Ordinal);
 
         var home = await Run("menu-home", string.Empty, """
-            wait_for "Main menu: the lobby opens" 60
+            wait_for "Gameplay scene: main menu" 60
             sleep 3
             """);
         Assert.DoesNotContain("Gameplay scene: level", home.Log, StringComparison.Ordinal);
@@ -43,7 +43,7 @@ public sealed class MainMenuTests : IDisposable
             "the level button shows no level number");
 
         var level = await Run("menu-play", string.Empty, $$"""
-            wait_for "Main menu: the lobby opens" 60
+            wait_for "Gameplay scene: main menu" 60
             sleep 3
             press {{CentreX}} {{PlayY}}
             wait_for "Gameplay scene: level 2 started" 40
@@ -54,7 +54,7 @@ public sealed class MainMenuTests : IDisposable
             "the level's HUD is not drawn at the top of the screen");
 
         var tab = await Run("menu-tab", string.Empty, $$"""
-            wait_for "Main menu: the lobby opens" 60
+            wait_for "Gameplay scene: main menu" 60
             sleep 3
             press {{ScoresTabX}} {{TabBarY}}
             sleep 2

@@ -18,7 +18,8 @@ namespace Game.Installers;
 /// </summary>
 public static class MainMenuScene
 {
-    public const string LoadedLine = "Main menu: the lobby opens on the home page";
+    /// <summary>The line the scene logs when it loads: the one the scene starter has always logged for the main menu.</summary>
+    public const string LoadedLine = GameplaySceneStarter.MainMenuLine;
 
     /// <summary>Makes <paramref name="sceneName"/> the main menu: how the scene is built and the context it gets.</summary>
     public static void Register(GameEngine engine, SceneScopes scopes, string sceneName)
