@@ -7,7 +7,6 @@ using Game.Meta.Models;
 using Game.Notifications;
 using Game.Scenes;
 using Game.Services;
-using Game.Scenes;
 using Game.Session;
 using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.Framework.Services.Persistence.Adapters;

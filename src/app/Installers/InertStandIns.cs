@@ -100,6 +100,7 @@ public sealed class ImmediateFrameworkStart : IFrameworkStart
         Initialized = true;
         _onInitCompleted?.Invoke(null, EventArgs.Empty);
     }
+}
 
 /// <summary>Stands in for the tutorial service until it lands: every chain counts as complete, so no first-time flow runs.</summary>
 public sealed class InertTutorialService : Game.MainMenu.ITutorialService

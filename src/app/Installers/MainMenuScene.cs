@@ -1,10 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
 using Game.Ecs;
-using Game.Meta.Models;
 using Game.Scenes;
-using Game.Signals;
-using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
@@ -30,37 +26,6 @@ public static class MainMenuScene
         var built = new Dictionary<Scene, SceneConfig>();
         engine.Scenes.Register(sceneName, scene => built[scene] = Build(engine, scene));
         scopes.Register(sceneName, scene => Composition.MainMenuScene(built.Remove(scene, out var config) ? config : new SceneConfig(), scene));
-    }
-
-    /// <summary>
-    /// Opens the game as a returning player sees it: the main menu once the backend has told the progress, or, for a
-    /// player who has not won a level yet, level 1 straight away.
-    /// </summary>
-    public static void OpenFromProgress(GameplaySceneStarter starter, TimeSpan backendTimeout)
-    {
-        ArgumentNullException.ThrowIfNull(starter);
-        using var _ = starter.Engine.EnterContext();
-        OpenFromProgressAsync(starter, backendTimeout).Forget(nameof(OpenFromProgress));
-    }
-
-    private static async Task OpenFromProgressAsync(GameplaySceneStarter starter, TimeSpan backendTimeout)
-    {
-        // The progress comes from the backend, which answers in real time whatever pace the frames run at.
-        var systems = starter.Project.Resolve<MetagameSystems>();
-        var waited = Stopwatch.StartNew();
-        while (!starter.IsMetagameReady && systems.Failure is null && waited.Elapsed < backendTimeout)
-        {
-            await starter.Engine.Async.NextFrame().ConfigureAwait(true);
-        }
-
-        if (starter.Project.Resolve<LevelProgressionModel>().HasLevelProgression())
-        {
-            starter.Fire(new RequestLoadSceneSignal(SceneType.MainMenu));
-        }
-        else
-        {
-            starter.PlayFromProgress();
-        }
     }
 
     private static SceneConfig Build(GameEngine engine, Scene scene)
