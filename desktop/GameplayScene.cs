@@ -14,8 +14,8 @@ namespace Tumbleberry.Desktop;
 /// <summary>
 /// The game in the window (the default, or --scene gameplay --level N): the start-up scene with its splash, the framework's
 /// tiers and the start-up graph, which takes a new player into level 1 and a returning one to the main menu; with a level
-/// given, start-up is skipped and that level of the player's level set plays. After a result it goes on as the main
-/// menu's play would.
+/// given, start-up is skipped and that level of the player's level set plays. After a result it comes back to the
+/// main menu.
 /// </summary>
 internal static class GameplayScene
 {
@@ -37,8 +37,6 @@ internal static class GameplayScene
             Framework = TWApp.Process,
             Preferences = preferences,
             Assets = assets,
-            PlayOnFromMainMenu = true,
-
             // A level given on the command line skips start-up; otherwise start-up chooses the first scene.
             StartUp = level is null,
         });

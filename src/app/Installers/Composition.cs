@@ -1,10 +1,12 @@
 using Game.Bootstrap;
 using Game.Ecs;
+using Game.MainMenu;
+using Game.MainMenuTabs;
 using Game.Meta.Backend;
 using Game.Meta.Models;
 using Game.Notifications;
-using Game.Services;
 using Game.Scenes;
+using Game.Services;
 using Game.Session;
 using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.Framework.Services.Persistence.Adapters;
@@ -98,6 +100,29 @@ public static class Composition
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(pieces);
         return SessionScene(data, chain, new GameplaySceneInstaller(pieces.SceneConfig, pieces.Boundary, SessionConfig(data), scene), new GameplayUiInstaller(ui));
+    }
+
+    /// <summary>The main-menu scene: the lobby with its pages and the home page.</summary>
+    public static IInstaller[] MainMenuScene(SceneConfig sceneConfig, Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(sceneConfig);
+        ArgumentNullException.ThrowIfNull(scene);
+        return
+        [
+            new MainMenuSceneInstaller(new MainMenuManager.Config(), new MainMenuUnlockDataProvider()),
+            new MainMenuUiInstaller(sceneConfig, new MainMenuUiManager.Config
+            {
+                CanvasContainer = new Template("MainMenuCanvasContainer", root => CanvasContainer.Build(root)),
+                VFXContainer = scene.CreateObject("Effects").Transform,
+                MainMenuRootForTabsView = MainMenuTemplates.Lobby,
+                MainMenuTabUiView = MainMenuTemplates.TabHolder,
+                MainMenuUiView = MainMenuTemplates.Home,
+                ShopPlaceholderPageUiView = MainMenuTemplates.ShopPlaceholder,
+                PacksPageUiView = MainMenuTemplates.Packs,
+                TeamsUiView = MainMenuTemplates.Team,
+                ScoresPageUiView = MainMenuTemplates.Scores,
+            }, new MainMenuTabNavigationConfig()),
+        ];
     }
 
     /// <summary>The board's part of the project context, with the level already chosen.</summary>

@@ -101,3 +101,21 @@ public sealed class ImmediateFrameworkStart : IFrameworkStart
         _onInitCompleted?.Invoke(null, EventArgs.Empty);
     }
 }
+
+/// <summary>Stands in for the tutorial service until it lands: every chain counts as complete, so no first-time flow runs.</summary>
+public sealed class InertTutorialService : Game.MainMenu.ITutorialService
+{
+    public bool IsCommandChainComplete(string tutorialId) => true;
+}
+
+/// <summary>Stands in for the starter-pack offer until the store lands: no offer is live.</summary>
+public sealed class InertStoreBundleSurfacingService : Game.MainMenu.IStoreBundleSurfacingService
+{
+    public TimeSpan GetTimeLeftInOffer() => TimeSpan.Zero;
+}
+
+/// <summary>Stands in for the seasonal bundle offer until the store lands: no offer is live.</summary>
+public sealed class InertBlackFridayBundleSurfacingService : Game.MainMenu.IBlackFridayBundleSurfacingService
+{
+    public TimeSpan GetTimeLeftInOffer() => TimeSpan.Zero;
+}

@@ -98,6 +98,7 @@ public sealed class GameplaySceneStarter : IDisposable
         _scopes.Register(_sceneNames.BootstrapSceneName, BootstrapInstallers, runOnLoad: false);
         _scopes.Register(_sceneNames.GameplaySceneName, LevelInstallers);
         Endless = EndlessModeScene.Register(engine, _scopes, data, Chain, _sceneNames.EndlessModeSceneName);
+        MainMenuScene.Register(engine, _scopes, _sceneNames.MainMenuSceneName);
         engine.Scenes.SceneUnloading += OnSceneUnloading;
         _app = TarnwellApp.Instance(engine);
         _app.FrameworkStart = _settings.Framework ?? new ImmediateFrameworkStart();

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Tumbleberry.Platform.Ui;
 using UiSystem;
 
 namespace Game.MainMenuTabs;
@@ -8,6 +10,28 @@ namespace Game.MainMenuTabs;
 /// </summary>
 public class MainMenuTabUiView : BaseUiView
 {
-    /// <summary>Lays the holder out for tab <paramref name="newTabNumber"/> (0 to 4); the base has nothing to lay out.</summary>
-    public virtual Task Setup(int newTabNumber) => Task.CompletedTask;
+    public int TabNumber { get; private set; }
+
+    /// <summary>Lays the holder out for tab <paramref name="newTabNumber"/> (0 to 4): one canvas wide, at its place in the strip.</summary>
+    public virtual async Task Setup(int newTabNumber)
+    {
+        TabNumber = newTabNumber;
+
+        // The canvas has its size only once it has laid out, in a later frame.
+        await Task.Yield();
+        await Engine.Async.NextFrame().ConfigureAwait(true);
+        if (!IsAlive || SceneObject.GetComponent<LayoutRect>() is not { } rect)
+        {
+            return;
+        }
+
+        var size = MainMenuTabsViewLauncherService.MainLayerCanvasSize(Transform);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = Vector2.Zero;
+        rect.SizeOffset = size;
+        rect.AnchoredPosition = new Vector2(size.X * newTabNumber, 0f);
+        Transform.LocalScale = Vector3.One;
+        Transform.SiblingIndex = newTabNumber;
+    }
 }
