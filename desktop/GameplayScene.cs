@@ -29,6 +29,7 @@ internal static class GameplayScene
             Backend = services.Backend,
             TimeEndpoint = services.TimeUrl,
             KeyValueStore = services.KeyValue,
+            Suite = services.Suite,
             RegisterFrameworkServices = true,
             Preferences = preferences,
             Assets = assets,

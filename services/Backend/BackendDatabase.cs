@@ -51,6 +51,11 @@ public sealed class BackendDatabase : IDisposable
         CREATE INDEX IF NOT EXISTS requests_at ON requests (at);
         CREATE TABLE IF NOT EXISTS receipts (
             hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, item_id TEXT NOT NULL, at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS suite_players (
+            cid INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id TEXT NOT NULL UNIQUE);
+        CREATE TABLE IF NOT EXISTS suite_tokens (
+            hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, kind TEXT NOT NULL, expires_at INTEGER NOT NULL);
         """;
 
     private readonly object _gate = new();
@@ -135,7 +140,7 @@ public sealed class BackendDatabase : IDisposable
 
     // What a player earned, and what keeps it from being granted twice (redeemed receipts, kept answers); the
     // sessions are left behind, as signing in again costs nothing.
-    private static readonly string[] SalvagedTables = ["users", "wallet", "energies", "inventory", "stats", "streaks", "achievements", "receipts", "requests"];
+    private static readonly string[] SalvagedTables = ["users", "wallet", "energies", "inventory", "stats", "streaks", "achievements", "receipts", "requests", "suite_players"];
 
     /// <summary>
     /// Copies every row that can still be read from the damaged file into the new one, table by table, stopping a

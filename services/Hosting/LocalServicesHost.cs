@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.KeyValue;
+using Tumbleberry.LocalServices.Suite;
 using Tumbleberry.LocalServices.Time;
 
 namespace Tumbleberry.LocalServices.Hosting;
@@ -36,6 +37,9 @@ public sealed record LocalServicesOptions
 #pragma warning restore RS0030
 
     public KeyValueSettings KeyValue { get; init; } = new();
+
+    /// <summary>The maker gateway and the parent company's services.</summary>
+    public SuiteSettings Suite { get; init; } = new();
 }
 
 /// <summary>
@@ -51,13 +55,14 @@ public sealed class LocalServicesHost : IAsyncDisposable
     private readonly BackendDatabase _database;
     private bool _stopped;
 
-    private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue)
+    private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite)
     {
         this._app = app;
         this._database = database;
         BaseUrl = baseUrl;
         Backend = backend;
         KeyValue = keyValue;
+        Suite = suite;
     }
 
     public Uri BaseUrl { get; }
@@ -74,6 +79,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
     public Uri KeyValueUrl => new(BaseUrl, KeyValueEndpoints.Prefix.TrimStart('/'));
 
     public KeyValueStore KeyValue { get; }
+
+    /// <summary>The base address of the maker gateway (no trailing "/").</summary>
+    public Uri GatewayUrl => new(BaseUrl, GatewayEndpoints.Prefix.TrimStart('/'));
+
+    public SuiteService Suite { get; }
 
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
@@ -117,12 +127,14 @@ public sealed class LocalServicesHost : IAsyncDisposable
             BackendEndpoints.Map(app, backend);
             TimeEndpoints.Map(app, options.Clock);
             KeyValueEndpoints.Map(app, keyValue, options.Clock);
+            var suite = new SuiteService(database, options.Clock, options.Suite);
+            GatewayEndpoints.Map(app, suite);
             // The kit's active connectivity check asks the root of its host.
             app.MapGet("/", () => Results.Text("ok", "text/plain"));
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
-            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue);
+            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite);
         }
         catch
         {

@@ -37,6 +37,11 @@ public static class Composition
             FrameworkServices.OfferRemoteConfig(store);
         }
 
+        if (options.RegisterFrameworkServices && options.Suite is { } suite)
+        {
+            FrameworkServices.OfferSuite(suite);
+        }
+
         var installers = new List<IInstaller>
         {
             new PlatformInstaller(engine, preferences, assets, options.TimeEndpoint is { } time
@@ -145,6 +150,9 @@ public static class Composition
 
         /// <summary>The live-ops configuration's key-value store; offered to the locator only with <see cref="RegisterFrameworkServices"/>.</summary>
         public KeyValueStoreEndpoint? KeyValueStore { get; init; }
+
+        /// <summary>The service suite's gateway; offered to the locator only with <see cref="RegisterFrameworkServices"/>.</summary>
+        public SuiteEndpoint? Suite { get; init; }
 
         /// <summary>
         /// Registers the user id (and with a store, the live-ops configuration read) in the process's service locator:

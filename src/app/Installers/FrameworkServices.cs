@@ -2,6 +2,9 @@ using Tarnwell.Framework.Core.Caching;
 using Tarnwell.Framework.Core.ContextStore;
 using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Logging;
+using Tarnwell.Framework.Services.CQ4;
+using Tarnwell.Framework.Services.CQ4.CApi;
+using Tarnwell.Framework.Services.CQ4.CQ4Proxy;
 using Tarnwell.Framework.Services.KVStore;
 using Tarnwell.Framework.Services.Pellan;
 using Tarnwell.Framework.Services.Persistence;
@@ -17,6 +20,9 @@ public sealed record KeyValueStoreEndpoint(Uri BaseUrl, string SharedSecret)
     // The secret stays out of every log line, the record's text form included.
     public override string ToString() => nameof(KeyValueStoreEndpoint) + " { BaseUrl = " + BaseUrl + " }";
 }
+
+/// <summary>Where the maker gateway is, and the parent company's app id the suite's tokens are asked for.</summary>
+public sealed record SuiteEndpoint(Uri GatewayUrl, string CorvaneAppId);
 
 /// <summary>
 /// The framework services the game composes before its project context: the user id over the game's persistence (start-up
@@ -88,6 +94,33 @@ public static class FrameworkServices
             {
                 [typeof(IKVStoreService)] = new KVStoreService(),
                 [typeof(IPellanService)] = new PellanService(),
+            });
+        }
+    }
+
+    /// <summary>
+    /// Writes the suite's settings into the start-up context "ctx/cq4" and registers the suite's services in the
+    /// process's locator, after the user id and the persistence.
+    /// </summary>
+    public static bool OfferSuite(SuiteEndpoint endpoint)
+    {
+        ArgumentNullException.ThrowIfNull(endpoint);
+        var context = Context.GetInstance();
+        context.CreateContext(TCQ4CommonConsts.Context.Name, false);
+        context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyCorvaneAppId, endpoint.CorvaneAppId, true);
+        context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyGatewayBaseUrl, endpoint.GatewayUrl.ToString().TrimEnd('/'), true);
+        lock (LocatorGate)
+        {
+            var locator = ServiceLocator.Instance;
+            if (locator.HasService<ICQ4ProxyService>())
+            {
+                return true;
+            }
+
+            return locator.LoadServices(new Dictionary<Type, IService?>
+            {
+                [typeof(ICApiService)] = new InertCApiService(),
+                [typeof(ICQ4ProxyService)] = new CQ4ProxyService(),
             });
         }
     }
