@@ -106,6 +106,8 @@ public static class FrameworkServices
     {
         ArgumentNullException.ThrowIfNull(endpoint);
         var context = Context.GetInstance();
+        context.CreateContext("ctx/common", false);
+        context.PutData("ctx/common", "appid", AppId, false);
         context.CreateContext(TCQ4CommonConsts.Context.Name, false);
         context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyCorvaneAppId, endpoint.CorvaneAppId, true);
         context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyGatewayBaseUrl, endpoint.GatewayUrl.ToString().TrimEnd('/'), true);

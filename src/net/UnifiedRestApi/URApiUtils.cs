@@ -67,7 +67,6 @@ public static partial class URApiUtils
         return url;
     }
 
-    /// <exception cref="UriFormatException">The URL does not parse.</exception>
     public static string InjectUrlQueryParametersToUrl<T>(T request, IReadOnlyList<PropertyInfo> members, string urlString)
         where T : URBaseRequest
     {
@@ -87,15 +86,22 @@ public static partial class URApiUtils
             }
         }
 
-        if (!Uri.TryCreate(urlString, UriKind.Absolute, out _))
+        // Anything but a web address is left for the sender's URL check, which names the fault.
+        if (!Uri.TryCreate(urlString, UriKind.Absolute, out var parsed) || (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps))
         {
-            // Left for the sender's URL check, which names the fault.
             return urlString;
         }
 
-        var builder = new UriBuilder(urlString);
-        builder.AddQueryComponent(query);
-        return builder.ToFixedString();
+        try
+        {
+            var builder = new UriBuilder(urlString);
+            builder.AddQueryComponent(query);
+            return builder.ToFixedString();
+        }
+        catch (UriFormatException)
+        {
+            return urlString;
+        }
     }
 
     public static void SetHeaderParameters<T>(T request, IDictionary<string, string> headers)
