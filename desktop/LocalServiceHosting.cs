@@ -65,7 +65,7 @@ internal static class LocalServiceHosting
             }).GetAwaiter().GetResult();
             EngineConsole.Log($"Local services on {host.BaseUrl}");
             return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host, new KeyValueStoreEndpoint(host.KeyValueUrl, storeSecret),
-                host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, CorvaneAppId()));
+                host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl, CorvaneAppId()));
         }
         catch (Exception e)
         {
@@ -96,7 +96,7 @@ internal static class LocalServiceHosting
 
         return new ServiceAddresses(string.IsNullOrEmpty(key) ? null : BackendEndpoint.FromUri(baseUrl, key), new Uri(baseUrl, "time"), NoHost.Instance,
             string.IsNullOrEmpty(storeSecret) ? null : new KeyValueStoreEndpoint(new Uri(baseUrl, "kv"), storeSecret),
-            Suite: new SuiteEndpoint(new Uri(baseUrl, "gateway"), CorvaneAppId()));
+            Suite: new SuiteEndpoint(new Uri(baseUrl, "gateway"), new Uri(baseUrl, "capi"), CorvaneAppId()));
     }
 
     private static string CorvaneAppId() =>

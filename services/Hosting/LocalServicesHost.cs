@@ -85,6 +85,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     public SuiteService Suite { get; }
 
+    /// <summary>The base address of the parent company's public API (no trailing "/").</summary>
+    public Uri CApiUrl => new(BaseUrl, CApiEndpoints.Prefix.TrimStart('/'));
+
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -129,6 +132,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             KeyValueEndpoints.Map(app, keyValue, options.Clock);
             var suite = new SuiteService(database, options.Clock, options.Suite);
             GatewayEndpoints.Map(app, suite);
+            CApiEndpoints.Map(app, suite);
             // The kit's active connectivity check asks the root of its host.
             app.MapGet("/", () => Results.Text("ok", "text/plain"));
             await app.StartAsync(cancellationToken).ConfigureAwait(false);

@@ -20,6 +20,9 @@ public sealed record SuiteSettings
     /// <summary>Screen answers by Cid; a Cid not listed is allowed with nothing blocked.</summary>
     public IReadOnlyDictionary<string, ScreenVerdict> Screening { get; init; } = new Dictionary<string, ScreenVerdict>();
 
+    /// <summary>What the location look-up answers.</summary>
+    public LocationAnswer Location { get; init; } = new();
+
     // The key stays out of every log line, the record's text form included.
     public override string ToString() => nameof(SuiteSettings) + " { AuthTokenLifetime = " + AuthTokenLifetime + " }";
 }
@@ -168,6 +171,58 @@ public sealed class SuiteService
 
         return expiry <= Now() ? (null, "The token has expired.") : (claims, null);
     }
+
+    /// <summary>Keeps a tracked record of a player.</summary>
+    public void Store(long playerId, string kind, string body) => _database.Write(tx =>
+    {
+        BackendDatabase.Execute(tx, "INSERT INTO suite_events (player_id, kind, body, at) VALUES ($p, $k, $b, $t)",
+            ("$p", playerId), ("$k", kind), ("$b", body), ("$t", Now()));
+        return new ApiResult(200, "{}");
+    });
+
+    /// <summary>The records kept for a player, oldest first.</summary>
+    public IReadOnlyList<string> StoredRecords(long playerId, string kind) => _database.Query(connection =>
+    {
+        using var command = BackendDatabase.Command(connection, null, "SELECT body FROM suite_events WHERE player_id = $p AND kind = $k ORDER BY id", ("$p", playerId), ("$k", kind));
+        using var rows = command.ExecuteReader();
+        var bodies = new List<string>();
+        while (rows.Read())
+        {
+            bodies.Add(rows.GetString(0));
+        }
+
+        return bodies;
+    });
+
+    /// <summary>Sets the player's e-mail channel; answers when it was made and last changed (Unix seconds as text).</summary>
+    public (string Created, string Updated) SaveEmail(string appId, long cid, string email, string locale, int optOut)
+    {
+        var now = Now();
+        var created = _database.Write(tx =>
+        {
+            BackendDatabase.Execute(tx, """
+                INSERT INTO suite_email (app_id, cid, email, locale, opt_out, created_at, updated_at) VALUES ($a, $c, $e, $l, $o, $t, $t)
+                ON CONFLICT (app_id, cid) DO UPDATE SET email = $e, locale = $l, opt_out = $o, updated_at = $t
+                """, ("$a", appId), ("$c", cid), ("$e", email), ("$l", locale), ("$o", optOut), ("$t", now));
+            var at = BackendDatabase.Scalar(tx.Connection!, tx, "SELECT created_at FROM suite_email WHERE app_id = $a AND cid = $c", ("$a", appId), ("$c", cid));
+            return new ApiResult(200, Convert.ToString(at, CultureInfo.InvariantCulture)!);
+        }).Json;
+        return (created, now.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public bool HasEmail(string appId, long cid, string email) => _database.Query(connection =>
+        BackendDatabase.Scalar(connection, null, "SELECT 1 FROM suite_email WHERE app_id = $a AND cid = $c AND email = $e", ("$a", appId), ("$c", cid), ("$e", email)) is not null);
+
+    /// <summary>False when the player has no e-mail channel to opt out of.</summary>
+    public bool SetOptOut(string appId, long cid, int optOut) => _database.Write(tx =>
+        BackendDatabase.Execute(tx, "UPDATE suite_email SET opt_out = $o, updated_at = $t WHERE app_id = $a AND cid = $c",
+            ("$o", optOut), ("$t", Now()), ("$a", appId), ("$c", cid)) == 1 ? new ApiResult(200, "{}") : ApiResult.NotFound("no channel")).IsSuccess;
+
+    /// <summary>The player's e-mail opt-out, or null without a channel.</summary>
+    public int? OptOutOf(string appId, long cid) => _database.Query(connection =>
+        BackendDatabase.Scalar(connection, null, "SELECT opt_out FROM suite_email WHERE app_id = $a AND cid = $c", ("$a", appId), ("$c", cid)) is { } value
+            ? Convert.ToInt32(value, CultureInfo.InvariantCulture)
+            : (int?)null);
 
     public ScreenVerdict Screen(string cid) => Settings.Screening.TryGetValue(cid, out var verdict) ? verdict : ScreenVerdict.Allowed;
 

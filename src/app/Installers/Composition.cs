@@ -1,9 +1,11 @@
+using Corvane.Services.CId;
 using Game.Ecs;
 using Game.Meta.Backend;
 using Game.Meta.Models;
 using Game.Notifications;
 using Game.Services;
 using Game.Session;
+using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.Framework.Services.Persistence.Adapters;
 using Tarnwell.UIService;
@@ -37,9 +39,10 @@ public static class Composition
             FrameworkServices.OfferRemoteConfig(store);
         }
 
-        if (options.RegisterFrameworkServices && options.Suite is { } suite)
+        ICidService? cids = null;
+        if (options.RegisterFrameworkServices && options.Suite is { } suite && FrameworkServices.OfferSuite(suite))
         {
-            FrameworkServices.OfferSuite(suite);
+            cids = ServiceLocator.Instance.GetService<ICidService>();
         }
 
         var installers = new List<IInstaller>
@@ -63,7 +66,7 @@ public static class Composition
 
         // Without a backend the metagame never starts; the level still plays, and its rewards go nowhere.
         var endpoint = options.Backend ?? new BackendEndpoint("http", "127.0.0.1", 9, string.Empty);
-        installers.Add(new MetagameInstaller(preferences, new InertAccountSources(users), new MetagameBackendSettings(endpoint)
+        installers.Add(new MetagameInstaller(preferences, new MetagameAccountSources(users, cids), new MetagameBackendSettings(endpoint)
         {
             CallbackContext = engine.SyncContext,
             Clock = options.Clock,

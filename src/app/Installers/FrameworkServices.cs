@@ -1,3 +1,5 @@
+using Corvane.Services.CId;
+using Game.Meta.Backend;
 using Tarnwell.Framework.Core.Caching;
 using Tarnwell.Framework.Core.ContextStore;
 using Tarnwell.Framework.Core.Services;
@@ -21,8 +23,21 @@ public sealed record KeyValueStoreEndpoint(Uri BaseUrl, string SharedSecret)
     public override string ToString() => nameof(KeyValueStoreEndpoint) + " { BaseUrl = " + BaseUrl + " }";
 }
 
-/// <summary>Where the maker gateway is, and the parent company's app id the suite's tokens are asked for.</summary>
-public sealed record SuiteEndpoint(Uri GatewayUrl, string CorvaneAppId);
+/// <summary>Where the maker gateway and the parent company's public API are, and the parent company's app id of the game.</summary>
+public sealed record SuiteEndpoint(Uri GatewayUrl, Uri CApiUrl, string CorvaneAppId);
+
+/// <summary>
+/// The metagame's device id is the framework user id; its player id is the Cid of the service suite's player id service
+/// when the game has one, and the user id for a game composed without the suite (tests, bots), which has no Cid to link.
+/// </summary>
+public sealed class MetagameAccountSources(IUserService users, ICidService? cids) : IMetagameAccountSources
+{
+    private readonly IUserService _users = users ?? throw new ArgumentNullException(nameof(users));
+
+    public string GetUserId() => _users.GetUserId();
+
+    public Task<string?> GetPlayerIdAsync() => cids is null ? Task.FromResult<string?>(GetUserId()) : cids.GetAsync();
+}
 
 /// <summary>
 /// The framework services the game composes before its project context: the user id over the game's persistence (start-up
@@ -111,6 +126,7 @@ public static class FrameworkServices
         context.CreateContext(TCQ4CommonConsts.Context.Name, false);
         context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyCorvaneAppId, endpoint.CorvaneAppId, true);
         context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyGatewayBaseUrl, endpoint.GatewayUrl.ToString().TrimEnd('/'), true);
+        context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyCApiBaseUrl, endpoint.CApiUrl.ToString().TrimEnd('/'), true);
         lock (LocatorGate)
         {
             var locator = ServiceLocator.Instance;
@@ -121,7 +137,8 @@ public static class FrameworkServices
 
             return locator.LoadServices(new Dictionary<Type, IService?>
             {
-                [typeof(ICApiService)] = new InertCApiService(),
+                [typeof(ICApiService)] = new CApiService(),
+                [typeof(ICidService)] = new CidService(),
                 [typeof(ICQ4ProxyService)] = new CQ4ProxyService(),
             });
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Corvane.Services.CId;
 using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Analytics.ABTest;
 using Tarnwell.Framework.Core.Caching;
@@ -391,7 +392,8 @@ internal sealed class FrameworkStartServices
     /// <summary>The service suite's rows of tier 1, in the tier's order.</summary>
     public Func<IEnumerable<KeyValuePair<Type, IService?>>> CreateSuiteServices { get; init; } = () =>
     [
-        new(typeof(ICApiService), new InertCApiService()),
+        new(typeof(ICApiService), new CApiService()),
+        new(typeof(ICidService), new CidService()),
         new(typeof(ICQ4ProxyService), new CQ4ProxyService()),
     ];
 

@@ -63,7 +63,7 @@ public sealed class UserIdTakeoverTests : IDisposable
     {
         var users = Start(Preferences());
 
-        Assert.Equal(users.GetUserId(), new InertAccountSources(users).GetUserId());
+        Assert.Equal(users.GetUserId(), new MetagameAccountSources(users, null).GetUserId());
     }
 }
 

@@ -65,7 +65,7 @@ public class CQ4ProxyService : AbstractService, ICQ4ProxyService
     /// <exception cref="Core.Errors.TWException">60400004 for a missing dependency; 60400002 without the parent-company app id.</exception>
     public virtual void Start()
     {
-        var cApi = ServiceUtils.LoadDependency<ICApiService, InertCApiService>();
+        var cApi = ServiceUtils.LoadDependency<ICApiService, CApiService>();
         _internal.SetContext(FrameworkContext.GetInstance());
         _internal.SetUserService(_userService);
         _internal.SetPersistencyService(_persistencyService);

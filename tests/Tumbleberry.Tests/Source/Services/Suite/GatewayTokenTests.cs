@@ -15,7 +15,7 @@ namespace Tumbleberry.Tests.Source.Services.Suite;
 
 /// <summary>The gateway and integration tokens against the real local gateway.</summary>
 [Collection(FrameworkGlobals.Name)]
-public sealed class GatewayTokenTests : IAsyncLifetime
+public sealed class GatewayTokenTests : IAsyncLifetime, IDisposable
 {
     private const string TKey = "TJWT_TOKEN_KEY_generic";
     private const string CKey = "CJWT_TOKEN_KEY_generic";
@@ -30,13 +30,11 @@ public sealed class GatewayTokenTests : IAsyncLifetime
         _proxy = new CQ4ProxyService();
     }
 
-    public async Task DisposeAsync()
-    {
-        _log.Dispose();
-        await _world.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await _world.DisposeAsync();
 
-    private void StartProxy() => _world.Load((typeof(ICApiService), new InertCApiService()), (typeof(ICQ4ProxyService), _proxy));
+    public void Dispose() => _log.Dispose();
+
+    private void StartProxy() => _world.Load((typeof(ICApiService), new CApiService()), (typeof(ICQ4ProxyService), _proxy));
 
     private int Sent(string path) => _world.Suite.CountRequests(path);
 
@@ -207,7 +205,7 @@ public sealed class GatewayTokenTests : IAsyncLifetime
     public void Without_the_parent_company_s_app_id_the_worker_refuses_to_start()
     {
         Tarnwell.Framework.Core.ContextStore.Context.GetInstance().RemoveData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyCorvaneAppId);
-        _world.Load((typeof(ICApiService), new InertCApiService()));
+        _world.Load((typeof(ICApiService), new CApiService()));
         var worker = Worker();
 
         var failure = Assert.Throws<TWException>(worker.Initialize);

@@ -22,7 +22,7 @@ public sealed class RequirementsTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _world = await SuiteWorld.StartAsync();
-        _world.Load((typeof(ICApiService), new InertCApiService()), (typeof(ICQ4ProxyService), _proxy), (typeof(ICidService), _cid));
+        _world.Load((typeof(ICApiService), new CApiService()), (typeof(ICQ4ProxyService), _proxy), (typeof(ICidService), _cid));
     }
 
     public async Task DisposeAsync() => await _world.DisposeAsync();

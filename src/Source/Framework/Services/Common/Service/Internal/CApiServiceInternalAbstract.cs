@@ -32,7 +32,7 @@ public abstract class CApiServiceInternalAbstract : URApiInternalAbstract
     protected IAnalyticsService? _analyticsService;
     protected ICidService? _cidService;
     protected CQ4ProxyService? _proxyService;
-    protected ICApiService? _cApiService;
+    protected CApiService? _cApiService;
     protected FrameworkContext? _context;
     protected IPersistencyService? _persistencyService;
     protected readonly Logger _logger;
@@ -59,7 +59,8 @@ public abstract class CApiServiceInternalAbstract : URApiInternalAbstract
 
     public void SetProxyService(CQ4ProxyService? proxyService) => _proxyService = proxyService;
 
-    public void SetCApiService(ICApiService? cApiService) => _cApiService = cApiService;
+    /// <summary>Only the public API client itself serves the workers; another implementation is taken as none.</summary>
+    public void SetCApiService(ICApiService? cApiService) => _cApiService = cApiService as CApiService;
 
     public void SetContext(FrameworkContext? context) => _context = context;
 
@@ -73,7 +74,7 @@ public abstract class CApiServiceInternalAbstract : URApiInternalAbstract
         ServiceUtils.CheckPreloadedDependency(_analyticsService);
         ServiceUtils.CheckPreloadedDependency(_cidService);
         ServiceUtils.CheckPreloadedDependency<ICQ4ProxyService>(_proxyService);
-        ServiceUtils.CheckPreloadedDependency(_cApiService);
+        ServiceUtils.CheckPreloadedDependency<ICApiService>(_cApiService);
         if (_context is null)
         {
             throw TWExceptionHelper.CreateException(TWCoreErrors.SdkNotConfiguredProperlyToRun, GetType(), "Context");
