@@ -50,6 +50,7 @@ public static class CApiEndpoints
     public const int MaxBodyBytes = 64 * 1024;
     public const int MaxUserIds = 100;
     private const string Messaging = Prefix + "/messaging/v1/app/{appId}/channel/email";
+    private static readonly JsonSerializerOptions CamelCase = new(JsonSerializerDefaults.Web);
 
     public static void Map(IEndpointRouteBuilder app, SuiteService suite)
     {
@@ -58,7 +59,7 @@ public static class CApiEndpoints
         app.MapGet(Prefix + "/location/ip", (HttpContext http) =>
         {
             suite.Record(new SuiteRequest(http.Request.Path, null, string.Empty));
-            return Answer.Ok(suite.Settings.Location with { }).WriteAsync(http);
+            return Answer.Ok(suite.Settings.Location, CamelCase).WriteAsync(http);
         });
         app.MapPost(CidsMapPath, (HttpContext http) => Serve(http, suite, null, (body, _) => CidsMap(suite, body)));
         app.MapPost(TrackEventsPath, (HttpContext http) => Serve(http, suite, null, (body, claims) => Track(suite, body, claims)));

@@ -167,7 +167,7 @@ public static class GatewayEndpoints
 /// <summary>An answer of the suite's endpoints: a status and a JSON (or plain text) body.</summary>
 internal sealed record Answer(int Status, string Body, string ContentType = "application/json")
 {
-    public static Answer Ok<T>(T body) => new(200, JsonSerializer.Serialize(body));
+    public static Answer Ok<T>(T body, JsonSerializerOptions? options = null) => new(200, JsonSerializer.Serialize(body, options));
 
     public static Answer Refuse(int status, string message) => new(status, JsonSerializer.Serialize(new { status = "error", message }));
 

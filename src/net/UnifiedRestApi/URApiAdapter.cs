@@ -1,4 +1,7 @@
 using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Tarnwell.Framework.Core.Network.Http;
 using Tarnwell.Framework.Core.Network.UnifiedRestApi.Http;
 using Tarnwell.Framework.Core.Network.UnifiedRestApi.Request;
@@ -155,7 +158,33 @@ public sealed class URApiAdapter : IURApiAdapter
         }
     }
 
-    private static string BodyDigest(byte[]? body) => body is null ? string.Empty : Convert.ToHexString(SHA256.HashData(body));
+    public const string TimestampMember = "requestTimestamp";
+
+    /// <summary>
+    /// The body's digest for the cache key. The moment a body was built does not change what it asks, so a top-level
+    /// "requestTimestamp" is left out: otherwise no answer would outlive its second.
+    /// </summary>
+    private static string BodyDigest(byte[]? body)
+    {
+        if (body is null)
+        {
+            return string.Empty;
+        }
+
+        try
+        {
+            if (JsonNode.Parse(body) is JsonObject json && json.Remove(TimestampMember))
+            {
+                return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(json.ToJsonString())));
+            }
+        }
+        catch (JsonException)
+        {
+            // Not JSON: the bytes themselves are the identity.
+        }
+
+        return Convert.ToHexString(SHA256.HashData(body));
+    }
 
     private void Answer<TRes>(URBaseRequest request, ResponseData responseData, CacheKey key, bool isCached, bool isForcedCache,
         URApiHandlers.OnSuccess<TRes>? onSuccess, URApiHandlers.OnError? onError, IURApiLifecycle? lifecycle)

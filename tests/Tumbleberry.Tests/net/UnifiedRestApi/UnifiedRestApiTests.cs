@@ -210,6 +210,22 @@ public sealed class UnifiedRestApiTests : IDisposable
     }
 
     [Fact]
+    public void Bodies_that_differ_only_in_their_timestamp_share_a_cached_answer_and_other_bodies_do_not()
+    {
+        using var peer = new LoopbackPeer(200, "{\"value\":\"v\"}");
+        foreach (var body in new[] { "{\"requestTimestamp\":1,\"cid\":\"1\"}", "{\"requestTimestamp\":2,\"cid\":\"1\"}", "{\"requestTimestamp\":2,\"cid\":\"2\"}" })
+        {
+            var request = At(peer, options: URRequestOptionsFlags.CacheInMemory);
+            request.SetBody(System.Text.Encoding.UTF8.GetBytes(body));
+            var answers = new List<ProbeResponse>();
+            _client.Post<ProbeRequest, ProbeResponse>(request, answers.Add, null);
+            Assert.True(_world.RunUntil(() => answers.Count > 0), "no answer");
+        }
+
+        Assert.Equal(2, peer.Requests.Count);
+    }
+
+    [Fact]
     public void A_forced_cache_replays_a_refused_answer_as_the_same_failure()
     {
         using var peer = new LoopbackPeer(201, "{}");

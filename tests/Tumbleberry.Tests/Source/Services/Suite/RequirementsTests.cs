@@ -27,41 +27,6 @@ public sealed class RequirementsTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _world.DisposeAsync();
 
-    /// <summary>Answers at once with its Cid, or fails when it has none; counts the asks.</summary>
-    private sealed class FixedCid : AbstractService, ICidService
-    {
-        public string? Cid { get; set; } = "100000001";
-
-        public int Asked { get; private set; }
-
-        public void Get(Action<string>? onSuccess, Action? onError)
-        {
-            Asked++;
-            if (Cid is { } cid)
-            {
-                onSuccess?.Invoke(cid);
-            }
-            else
-            {
-                onError?.Invoke();
-            }
-        }
-
-        public Task<string?> GetAsync() => Task.FromResult(Cid);
-
-        public void Awake()
-        {
-        }
-
-        public void Start()
-        {
-        }
-
-        public void Destroy()
-        {
-        }
-    }
-
     private sealed class ProbeWorker : TApiServiceInternalAbstract
     {
     }

@@ -1,3 +1,4 @@
+using Corvane.Services.CId;
 using Tarnwell.Framework.Core.Caching;
 using Tarnwell.Framework.Core.ContextStore;
 using Tarnwell.Framework.Core.Network.UnifiedRestApi;
@@ -34,6 +35,7 @@ internal sealed class SuiteWorld : IAsyncDisposable
         context.CreateContext(TCQ4CommonConsts.Context.Name, false);
         context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyCorvaneAppId, " " + CorvaneAppId + " ", true);
         PointGatewayAt(host.GatewayUrl.ToString());
+        PointCApiAt(host.CApiUrl.ToString());
         URApiAdapter.Shared.FlushInMemoryCache();
         Assert.True(ServiceLocator.Instance.LoadServices(new Dictionary<Type, IService?>
         {
@@ -63,6 +65,9 @@ internal sealed class SuiteWorld : IAsyncDisposable
     public static void PointGatewayAt(string baseUrl) =>
         Context.GetInstance().PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyGatewayBaseUrl, baseUrl, true);
 
+    public static void PointCApiAt(string baseUrl) =>
+        Context.GetInstance().PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyCApiBaseUrl, baseUrl, true);
+
     public void Load(params (Type Key, IService Service)[] services) =>
         Assert.True(ServiceLocator.Instance.LoadServices(services.ToDictionary(s => s.Key, s => (IService?)s.Service)));
 
@@ -81,5 +86,40 @@ internal sealed class SuiteWorld : IAsyncDisposable
         Frames.Dispose();
         await Host.DisposeAsync();
         _folder.Dispose();
+    }
+}
+
+/// <summary>Answers at once with its Cid, or fails when it has none; counts the asks.</summary>
+internal sealed class FixedCid : AbstractService, ICidService
+{
+    public string? Cid { get; set; } = "100000001";
+
+    public int Asked { get; private set; }
+
+    public void Get(Action<string>? onSuccess, Action? onError)
+    {
+        Asked++;
+        if (Cid is { } cid)
+        {
+            onSuccess?.Invoke(cid);
+        }
+        else
+        {
+            onError?.Invoke();
+        }
+    }
+
+    public Task<string?> GetAsync() => Task.FromResult(Cid);
+
+    public void Awake()
+    {
+    }
+
+    public void Start()
+    {
+    }
+
+    public void Destroy()
+    {
     }
 }
