@@ -51,17 +51,6 @@ public sealed class BackendDatabase : IDisposable
         CREATE INDEX IF NOT EXISTS requests_at ON requests (at);
         CREATE TABLE IF NOT EXISTS receipts (
             hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, item_id TEXT NOT NULL, at INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS suite_players (
-            cid INTEGER PRIMARY KEY AUTOINCREMENT,
-            user_id TEXT NOT NULL UNIQUE);
-        CREATE TABLE IF NOT EXISTS suite_tokens (
-            hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, kind TEXT NOT NULL, expires_at INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS suite_events (
-            id INTEGER PRIMARY KEY AUTOINCREMENT, player_id INTEGER NOT NULL, kind TEXT NOT NULL, body TEXT NOT NULL, at INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS suite_email (
-            app_id TEXT NOT NULL, cid INTEGER NOT NULL, email TEXT NOT NULL, locale TEXT NOT NULL, opt_out INTEGER NOT NULL,
-            created_at INTEGER NOT NULL, updated_at INTEGER NOT NULL,
-            PRIMARY KEY (app_id, cid));
         """;
 
     private readonly object _gate = new();
@@ -146,7 +135,7 @@ public sealed class BackendDatabase : IDisposable
 
     // What a player earned, and what keeps it from being granted twice (redeemed receipts, kept answers); the
     // sessions are left behind, as signing in again costs nothing.
-    private static readonly string[] SalvagedTables = ["users", "wallet", "energies", "inventory", "stats", "streaks", "achievements", "receipts", "requests", "suite_players", "suite_email"];
+    private static readonly string[] SalvagedTables = ["users", "wallet", "energies", "inventory", "stats", "streaks", "achievements", "receipts", "requests"];
 
     /// <summary>
     /// Copies every row that can still be read from the damaged file into the new one, table by table, stopping a

@@ -53,10 +53,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly BackendDatabase _database;
+    private readonly BackendDatabase? _suiteDatabase;
     private bool _stopped;
 
-    private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite)
+    private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite, BackendDatabase suiteDatabase)
     {
+        _suiteDatabase = suiteDatabase;
         this._app = app;
         this._database = database;
         BaseUrl = baseUrl;
@@ -101,6 +103,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             ?? throw new FileNotFoundException($"The backend seed file {SeedRelativePath} was not found above {AppContext.BaseDirectory}.");
         var catalogue = Catalogue.Load(seed);
         var database = new BackendDatabase(options.DataFolder, options.Backend.LockWait, options.Backend.RequestIdLifetime);
+        BackendDatabase? suiteDatabase = null;
         if (database.Recovery is { } recovery)
         {
             options.Warn(recovery.Message);
@@ -130,7 +133,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
             BackendEndpoints.Map(app, backend);
             TimeEndpoints.Map(app, options.Clock);
             KeyValueEndpoints.Map(app, keyValue, options.Clock);
-            var suite = new SuiteService(database, options.Clock, options.Suite);
+            suiteDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "suite"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            var suite = new SuiteService(suiteDatabase, options.Clock, options.Suite);
             GatewayEndpoints.Map(app, suite);
             CApiEndpoints.Map(app, suite);
             // The kit's active connectivity check asks the root of its host.
@@ -138,10 +142,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
-            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite);
+            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase);
         }
         catch
         {
+            suiteDatabase?.Dispose();
             database.Dispose();
             throw;
         }
@@ -185,6 +190,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         {
             await _app.DisposeAsync().ConfigureAwait(false);
             _database.Dispose();
+            _suiteDatabase?.Dispose();
         }
     }
 }

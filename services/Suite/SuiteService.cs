@@ -44,6 +44,21 @@ public sealed record SuiteRequest(string Path, string? AuthorizationScheme, stri
 public sealed class SuiteService
 {
     public const string AuthKind = "auth";
+
+    // In a database file of the suite's own, opened and checked like the backend's, so the backend's file keeps its layout.
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS suite_players (
+            cid INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id TEXT NOT NULL UNIQUE);
+        CREATE TABLE IF NOT EXISTS suite_tokens (
+            hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, kind TEXT NOT NULL, expires_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS suite_events (
+            id INTEGER PRIMARY KEY AUTOINCREMENT, player_id INTEGER NOT NULL, kind TEXT NOT NULL, body TEXT NOT NULL, at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS suite_email (
+            app_id TEXT NOT NULL, cid INTEGER NOT NULL, email TEXT NOT NULL, locale TEXT NOT NULL, opt_out INTEGER NOT NULL,
+            created_at INTEGER NOT NULL, updated_at INTEGER NOT NULL,
+            PRIMARY KEY (app_id, cid));
+        """;
     public const long FirstCid = 100_000_001;
 
     private readonly BackendDatabase _database;
@@ -59,6 +74,11 @@ public sealed class SuiteService
         _database = database;
         _clock = clock;
         Settings = settings;
+        _database.Write(tx =>
+        {
+            BackendDatabase.Execute(tx, Schema);
+            return new ApiResult(200, "{}");
+        });
         _signingKey = string.IsNullOrEmpty(settings.SigningKey) ? RandomNumberGenerator.GetBytes(32) : Encoding.UTF8.GetBytes(settings.SigningKey);
     }
 
