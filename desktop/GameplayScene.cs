@@ -35,6 +35,7 @@ internal static class GameplayScene
             TimeEndpoint = services.TimeUrl,
             KeyValueStore = services.KeyValue,
             Framework = TWApp.Process,
+            Suite = services.Suite,
             Preferences = preferences,
             Assets = assets,
             // A level given on the command line skips start-up; otherwise start-up chooses the first scene.

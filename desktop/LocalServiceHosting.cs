@@ -11,7 +11,8 @@ namespace Tumbleberry.Desktop;
 
 /// <summary>Where the game's remote parties are for this run, and what to stop when it ends.</summary>
 /// <param name="Notice">What the player should be told about the services' start, such as a damaged database set aside.</param>
-internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, IAsyncDisposable Host, KeyValueStoreEndpoint? KeyValue = null, string? Notice = null);
+internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, IAsyncDisposable Host, KeyValueStoreEndpoint? KeyValue = null, string? Notice = null,
+    SuiteEndpoint? Suite = null);
 
 /// <summary>
 /// Starts the game's remote parties in-process on loopback, unless the environment names remote ones.
@@ -27,6 +28,11 @@ internal static class LocalServiceHosting
 
     /// <summary>The secret the remote key-value store signs its answers with, which no build carries.</summary>
     public const string RemoteKeyValueSecretVariable = "TUMBLEBERRY_KV_SECRET";
+
+    /// <summary>The parent company's app id of this game; a local placeholder when unset.</summary>
+    public const string CorvaneAppIdVariable = "TUMBLEBERRY_CORVANE_APP_ID";
+
+    public const string DefaultCorvaneAppId = "tumbleberry-local";
 
     public static ServiceAddresses StartUnlessRemote(DataPaths paths)
     {
@@ -59,7 +65,7 @@ internal static class LocalServiceHosting
             }).GetAwaiter().GetResult();
             EngineConsole.Log($"Local services on {host.BaseUrl}");
             return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host, new KeyValueStoreEndpoint(host.KeyValueUrl, storeSecret),
-                host.DatabaseRecovery?.PlayerNotice);
+                host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl, CorvaneAppId()));
         }
         catch (Exception e)
         {
@@ -89,8 +95,12 @@ internal static class LocalServiceHosting
         }
 
         return new ServiceAddresses(string.IsNullOrEmpty(key) ? null : BackendEndpoint.FromUri(baseUrl, key), new Uri(baseUrl, "time"), NoHost.Instance,
-            string.IsNullOrEmpty(storeSecret) ? null : new KeyValueStoreEndpoint(new Uri(baseUrl, "kv"), storeSecret));
+            string.IsNullOrEmpty(storeSecret) ? null : new KeyValueStoreEndpoint(new Uri(baseUrl, "kv"), storeSecret),
+            Suite: new SuiteEndpoint(new Uri(baseUrl, "gateway"), new Uri(baseUrl, "capi"), CorvaneAppId()));
     }
+
+    private static string CorvaneAppId() =>
+        Environment.GetEnvironmentVariable(CorvaneAppIdVariable) is { Length: > 0 } appId ? appId : DefaultCorvaneAppId;
 
     private sealed class NoHost : IAsyncDisposable
     {

@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.KeyValue;
+using Tumbleberry.LocalServices.Suite;
 using Tumbleberry.LocalServices.Time;
 
 namespace Tumbleberry.LocalServices.Hosting;
@@ -36,6 +37,9 @@ public sealed record LocalServicesOptions
 #pragma warning restore RS0030
 
     public KeyValueSettings KeyValue { get; init; } = new();
+
+    /// <summary>The maker gateway and the parent company's services.</summary>
+    public SuiteSettings Suite { get; init; } = new();
 }
 
 /// <summary>
@@ -49,15 +53,18 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly BackendDatabase _database;
+    private readonly BackendDatabase? _suiteDatabase;
     private bool _stopped;
 
-    private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue)
+    private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite, BackendDatabase suiteDatabase)
     {
+        _suiteDatabase = suiteDatabase;
         this._app = app;
         this._database = database;
         BaseUrl = baseUrl;
         Backend = backend;
         KeyValue = keyValue;
+        Suite = suite;
     }
 
     public Uri BaseUrl { get; }
@@ -75,6 +82,14 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     public KeyValueStore KeyValue { get; }
 
+    /// <summary>The base address of the maker gateway (no trailing "/").</summary>
+    public Uri GatewayUrl => new(BaseUrl, GatewayEndpoints.Prefix.TrimStart('/'));
+
+    public SuiteService Suite { get; }
+
+    /// <summary>The base address of the parent company's public API (no trailing "/").</summary>
+    public Uri CApiUrl => new(BaseUrl, CApiEndpoints.Prefix.TrimStart('/'));
+
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -88,6 +103,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             ?? throw new FileNotFoundException($"The backend seed file {SeedRelativePath} was not found above {AppContext.BaseDirectory}.");
         var catalogue = Catalogue.Load(seed);
         var database = new BackendDatabase(options.DataFolder, options.Backend.LockWait, options.Backend.RequestIdLifetime);
+        BackendDatabase? suiteDatabase = null;
         if (database.Recovery is { } recovery)
         {
             options.Warn(recovery.Message);
@@ -117,15 +133,20 @@ public sealed class LocalServicesHost : IAsyncDisposable
             BackendEndpoints.Map(app, backend);
             TimeEndpoints.Map(app, options.Clock);
             KeyValueEndpoints.Map(app, keyValue, options.Clock);
+            suiteDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "suite"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            var suite = new SuiteService(suiteDatabase, options.Clock, options.Suite);
+            GatewayEndpoints.Map(app, suite);
+            CApiEndpoints.Map(app, suite);
             // The kit's active connectivity check asks the root of its host.
             app.MapGet("/", () => Results.Text("ok", "text/plain"));
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
-            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue);
+            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase);
         }
         catch
         {
+            suiteDatabase?.Dispose();
             database.Dispose();
             throw;
         }
@@ -169,6 +190,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         {
             await _app.DisposeAsync().ConfigureAwait(false);
             _database.Dispose();
+            _suiteDatabase?.Dispose();
         }
     }
 }

@@ -1,4 +1,5 @@
 using Game.Bootstrap;
+using Corvane.Services.CId;
 using Game.Ecs;
 using Game.MainMenu;
 using Game.MainMenuTabs;
@@ -8,6 +9,7 @@ using Game.Notifications;
 using Game.Scenes;
 using Game.Services;
 using Game.Session;
+using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.Framework.Services.Persistence.Adapters;
 using Tarnwell.Framework.Core;
@@ -56,6 +58,12 @@ public static class Composition
             FrameworkServices.WriteRemoteConfigContext(store);
         }
 
+        ICidService? cids = null;
+        if (locator is not null && options.Suite is { } suite && FrameworkServices.OfferSuite(locator, suite))
+        {
+            cids = locator.GetService<ICidService>();
+        }
+
         var installers = new List<IInstaller>
         {
             new PlatformInstaller(engine, preferences, assets, options.TimeEndpoint is { } time
@@ -78,7 +86,7 @@ public static class Composition
 
         // Without a backend the metagame never starts; the level still plays, and its rewards go nowhere.
         var endpoint = options.Backend ?? new BackendEndpoint("http", "127.0.0.1", 9, string.Empty);
-        installers.Add(new MetagameInstaller(preferences, new InertAccountSources(users), new MetagameBackendSettings(endpoint)
+        installers.Add(new MetagameInstaller(preferences, new MetagameAccountSources(users, cids), new MetagameBackendSettings(endpoint)
         {
             CallbackContext = engine.SyncContext,
             Clock = options.Clock,
@@ -212,6 +220,9 @@ public static class Composition
 
         /// <summary>The live-ops configuration's key-value store; read through the framework's locator, so only with <see cref="Framework"/>.</summary>
         public KeyValueStoreEndpoint? KeyValueStore { get; init; }
+
+        /// <summary>The service suite's gateway; offered to the framework's locator, so only with <see cref="Framework"/>.</summary>
+        public SuiteEndpoint? Suite { get; init; }
 
         /// <summary>
         /// The framework start whose tiers supply persistence and the user id, and take the live-ops configuration read:

@@ -1,7 +1,12 @@
+using Corvane.Services.CId;
+using Game.Meta.Backend;
 using Tarnwell.Framework.Core.Caching;
 using Tarnwell.Framework.Core.ContextStore;
 using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Logging;
+using Tarnwell.Framework.Services.CQ4;
+using Tarnwell.Framework.Services.CQ4.CApi;
+using Tarnwell.Framework.Services.CQ4.CQ4Proxy;
 using Tarnwell.Framework.Services.KVStore;
 using Tarnwell.Framework.Services.Pellan;
 using Tarnwell.Framework.Services.Persistence;
@@ -17,6 +22,22 @@ public sealed record KeyValueStoreEndpoint(Uri BaseUrl, string SharedSecret)
 {
     // The secret stays out of every log line, the record's text form included.
     public override string ToString() => nameof(KeyValueStoreEndpoint) + " { BaseUrl = " + BaseUrl + " }";
+}
+
+/// <summary>Where the maker gateway and the parent company's public API are, and the parent company's app id of the game.</summary>
+public sealed record SuiteEndpoint(Uri GatewayUrl, Uri CApiUrl, string CorvaneAppId);
+
+/// <summary>
+/// The metagame's device id is the framework user id; its player id is the Cid of the service suite's player id service
+/// when the game has one, and the user id for a game composed without the suite (tests, bots), which has no Cid to link.
+/// </summary>
+public sealed class MetagameAccountSources(IUserService users, ICidService? cids) : IMetagameAccountSources
+{
+    private readonly IUserService _users = users ?? throw new ArgumentNullException(nameof(users));
+
+    public string GetUserId() => _users.GetUserId();
+
+    public Task<string?> GetPlayerIdAsync() => cids is null ? Task.FromResult<string?>(GetUserId()) : cids.GetAsync();
 }
 
 /// <summary>
@@ -35,6 +56,9 @@ public static class FrameworkServices
     public const string LegacyUserIdKey = "framework.userId";
 
     private static readonly Logger Log = Logger.Factory.Create(typeof(FrameworkServices));
+
+    // Games of one process offer the suite to one locator; the check and the load must not interleave.
+    private static readonly object LocatorGate = new();
 
     /// <summary>
     /// The game's own started user id service, for a game that runs without the framework's tiers. Its second copy is
@@ -87,6 +111,37 @@ public static class FrameworkServices
         [typeof(IKVStoreService)] = new KVStoreService(),
         [typeof(IPellanService)] = new PellanService(),
     };
+
+    /// <summary>
+    /// Writes the suite's settings into the start-up context "ctx/cq4" and registers the suite's services in the
+    /// process's locator, after the user id and the persistence.
+    /// </summary>
+    public static bool OfferSuite(ServiceLocator locator, SuiteEndpoint endpoint)
+    {
+        ArgumentNullException.ThrowIfNull(locator);
+        ArgumentNullException.ThrowIfNull(endpoint);
+        var context = Context.GetInstance();
+        context.CreateContext("ctx/common", false);
+        context.PutData("ctx/common", "appid", AppId, false);
+        context.CreateContext(TCQ4CommonConsts.Context.Name, false);
+        context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyCorvaneAppId, endpoint.CorvaneAppId, true);
+        context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyGatewayBaseUrl, endpoint.GatewayUrl.ToString().TrimEnd('/'), true);
+        context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyCApiBaseUrl, endpoint.CApiUrl.ToString().TrimEnd('/'), true);
+        lock (LocatorGate)
+        {
+            if (locator.HasService<ICQ4ProxyService>())
+            {
+                return true;
+            }
+
+            return locator.LoadServices(new Dictionary<Type, IService?>
+            {
+                [typeof(ICApiService)] = new CApiService(),
+                [typeof(ICidService)] = new CidService(),
+                [typeof(ICQ4ProxyService)] = new CQ4ProxyService(),
+            });
+        }
+    }
 
     /// <summary>
     /// Moves an id the earlier stand-in stored into the user id's own key, once, so an existing player keeps the

@@ -15,18 +15,6 @@ public sealed class InertLiveOpsEventManager : ILiveOpsEventManager
     public IReadOnlyDictionary<string, IEventModel> ActiveEventMap { get; } = new Dictionary<string, IEventModel>();
 }
 
-/// <summary>
-/// Stands in for the player id service until it lands: the framework's user id, which is the metagame's device id,
-/// serves as the player id too.
-/// </summary>
-public sealed class InertAccountSources(IUserService users) : IMetagameAccountSources
-{
-    private readonly IUserService _users = users ?? throw new ArgumentNullException(nameof(users));
-
-    public string GetUserId() => _users.GetUserId();
-
-    public Task<string?> GetPlayerIdAsync() => Task.FromResult<string?>(GetUserId());
-}
 
 /// <summary>Stands in for the store until the store layer lands: registered when the framework has started, it sells nothing.</summary>
 public interface IStoreService : IService

@@ -3,8 +3,8 @@ using Tarnwell.Framework.Core.Scheduling;
 
 namespace Tarnwell.Framework.Core.Network.UnifiedRestApi.Http;
 
-/// <summary>Marks the adapter the unified REST API holds for all its traffic.</summary>
-public interface IURWebRequestHttpAdapter
+/// <summary>The HTTP adapter the unified REST API sends all its traffic through.</summary>
+public interface IURWebRequestHttpAdapter : IHttpAdapter
 {
 }
 

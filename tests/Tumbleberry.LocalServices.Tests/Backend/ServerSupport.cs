@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Hosting;
+using Tumbleberry.LocalServices.Suite;
 
 namespace Tumbleberry.LocalServices.Tests.Backend;
 
@@ -23,13 +24,16 @@ public sealed class TestServer : IAsyncDisposable
 {
     public const string Key = "testserverkey123";
 
-    private TestServer(string folder, ManualClock clock, string? seed, BackendSettings? settings)
+    private TestServer(string folder, ManualClock clock, string? seed, BackendSettings? settings, SuiteSettings? suite)
     {
         Folder = folder;
         Clock = clock;
         Seed = seed;
         Settings = (settings ?? new BackendSettings()) with { ServerKey = Key };
+        Suite = suite ?? new SuiteSettings();
     }
+
+    public SuiteSettings Suite { get; }
 
     public BackendSettings Settings { get; }
 
@@ -46,10 +50,10 @@ public sealed class TestServer : IAsyncDisposable
 
     public HttpClient Http { get; private set; } = null!;
 
-    public static async Task<TestServer> StartAsync(string? seed = null, DateTimeOffset? start = null, BackendSettings? settings = null)
+    public static async Task<TestServer> StartAsync(string? seed = null, DateTimeOffset? start = null, BackendSettings? settings = null, SuiteSettings? suite = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tb-backend-" + Guid.NewGuid().ToString("N"));
-        var server = new TestServer(folder, new ManualClock(start ?? new DateTimeOffset(2026, 3, 10, 9, 0, 0, TimeSpan.Zero)), seed, settings);
+        var server = new TestServer(folder, new ManualClock(start ?? new DateTimeOffset(2026, 3, 10, 9, 0, 0, TimeSpan.Zero)), seed, settings, suite);
         await server.BootAsync();
         return server;
     }
@@ -72,6 +76,7 @@ public sealed class TestServer : IAsyncDisposable
             SeedFile = Seed,
             Clock = Clock,
             Backend = Settings,
+            Suite = Suite,
             Warn = message =>
             {
                 lock (Warnings)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Corvane.Services.CId;
 using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Analytics.ABTest;
 using Tarnwell.Framework.Core.Caching;
@@ -12,6 +13,8 @@ using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Core.Threading;
 using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Services.Compliance;
+using Tarnwell.Framework.Services.CQ4.CApi;
+using Tarnwell.Framework.Services.CQ4.CQ4Proxy;
 using Tarnwell.Framework.Services.Compliance.Core;
 using Tarnwell.Framework.Services.Compliance.EngineListener;
 using Tarnwell.Framework.Services.Persistence;
@@ -220,12 +223,18 @@ internal sealed class FrameworkStart : IFrameworkStart
 
         // The rows of the tier that exist, in the tier's order: persistence, user id, core compliance, CApi, Cid, the
         // suite proxy, the dev kit, the compliance config prefetch.
-        Locator.LoadServices(new Dictionary<Type, IService?>
+        var tier = new Dictionary<Type, IService?>
         {
             [typeof(IPersistencyService)] = _services.CreatePersistence(),
             [typeof(IUserService)] = _services.CreateUserService(),
             [typeof(IHLCRCoreComplianceService)] = core,
-        });
+        };
+        foreach (var (key, service) in _services.CreateSuiteServices())
+        {
+            tier[key] = service;
+        }
+
+        Locator.LoadServices(tier);
         Log.Info("Completed loading Tier 1 core services...");
         _flagTier1ServiceLoadCompleted = true;
         CheckAndContinueLoadingTier2Services();
@@ -381,6 +390,14 @@ internal sealed class FrameworkStartServices
             false));
 
     public Func<IUserService> CreateUserService { get; init; } = () => new UserService();
+
+    /// <summary>The service suite's rows of tier 1, in the tier's order.</summary>
+    public Func<IEnumerable<KeyValuePair<Type, IService?>>> CreateSuiteServices { get; init; } = () =>
+    [
+        new(typeof(ICApiService), new CApiService()),
+        new(typeof(ICidService), new CidService()),
+        new(typeof(ICQ4ProxyService), new CQ4ProxyService()),
+    ];
 
     public Func<ServiceLocator, IHLCRCoreComplianceService> CreateCoreComplianceService { get; init; } =
         locator => new HLCRCoreComplianceService(locator, null);

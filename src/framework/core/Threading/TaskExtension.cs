@@ -25,7 +25,8 @@ public static class TaskExtension
         task.ContinueWith(t => Report(t, logger, completer is null ? null : ok => completer(t, ok)), CallersScheduler());
     }
 
-    private static TaskScheduler CallersScheduler() =>
+    /// <summary>The calling thread's synchronisation context as a scheduler; the thread pool where the thread has none.</summary>
+    public static TaskScheduler CallersScheduler() =>
         SynchronizationContext.Current is null ? TaskScheduler.Default : TaskScheduler.FromCurrentSynchronizationContext();
 
     // The flag says only that the task itself finished; callers' own callbacks carry the business outcome.

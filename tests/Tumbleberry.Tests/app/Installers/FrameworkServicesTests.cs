@@ -12,6 +12,7 @@ using Tumbleberry.Platform.Preferences;
 using Tumbleberry.Tests.Framework.Core;
 using Tumbleberry.Tests.Framework.Core.FileSystem;
 using Tumbleberry.Tests.Net;
+using Tumbleberry.Tests.Source.Services.Suite;
 
 namespace Tumbleberry.Tests.App.Installers;
 
@@ -63,7 +64,16 @@ public sealed class UserIdTakeoverTests : IDisposable
     {
         var users = Start(Preferences());
 
-        Assert.Equal(users.GetUserId(), new InertAccountSources(users).GetUserId());
+        Assert.Equal(users.GetUserId(), new MetagameAccountSources(users, null).GetUserId());
+    }
+
+    [Fact]
+    public async Task The_metagames_player_id_is_the_suite_s_cid_when_the_game_has_one_and_the_user_id_without()
+    {
+        var users = Start(Preferences());
+
+        Assert.Equal("100000007", await new MetagameAccountSources(users, new FixedCid { Cid = "100000007" }).GetPlayerIdAsync());
+        Assert.Equal(users.GetUserId(), await new MetagameAccountSources(users, null).GetPlayerIdAsync());
     }
 }
 

@@ -148,7 +148,7 @@ public sealed class ProjectInstallerTests : IAsyncLifetime
             new BoardObjectConfigInstaller(new BoardObjectConfigProvider()),
             new ProjectUiInstaller(new ProjectUiConfig()),
             new LevelLoadingInstaller(new SceneLoadingService.Config()),
-            new MetagameInstaller(preferences, new InertAccountSources(FrameworkServices.StartUserService(preferences, persistence, paths)), new MetagameBackendSettings(BackendEndpoint.FromUri(_server.BaseUrl, ServerKey))
+            new MetagameInstaller(preferences, new MetagameAccountSources(FrameworkServices.StartUserService(preferences, persistence, paths), null), new MetagameBackendSettings(BackendEndpoint.FromUri(_server.BaseUrl, ServerKey))
             {
                 CallbackContext = engine.SyncContext,
                 Timeout = TimeSpan.FromSeconds(5),

@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Tumbleberry.LocalServices.Suite;
+using Tumbleberry.LocalServices.Tests.Backend;
+
+namespace Tumbleberry.LocalServices.Tests.Suite;
+
+public sealed class CApiEndpointTests : IAsyncLifetime
+{
+    private const string UserId = "0123456789abcdef0123456789abcdef";
+    private const string AppId = "c-app";
+
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private SuiteService Suite => _server.Host.Suite;
+
+    private string Cid => Suite.CidFor(UserId).ToString(CultureInfo.InvariantCulture);
+
+    private string Jwt(long? playerId = null, long lifetime = 600) =>
+        "JWT." + Suite.Sign($$"""{"playerId":{{playerId ?? Suite.CidFor(UserId)}},"exp":{{_server.Clock.Now.ToUnixTimeSeconds() + lifetime}}}""");
+
+    private async Task<(HttpStatusCode Status, string Body)> Send(HttpMethod method, string path, string body, string? authorization = null, string? appId = AppId, string? authType = "app")
+    {
+        using var request = new HttpRequestMessage(method, new Uri(_server.Host.BaseUrl, path.TrimStart('/'))) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        foreach (var (name, value) in new[] { ("Authorization", authorization), ("app-id", appId), ("auth-type", authType) })
+        {
+            if (value is not null)
+            {
+                request.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+
+        using var answer = await _server.Http.SendAsync(request);
+        return (answer.StatusCode, await answer.Content.ReadAsStringAsync());
+    }
+
+    private string EmailPath(string? cid = null) => $"/capi/messaging/v1/app/{AppId}/channel/email/id/{cid ?? Cid}";
+
+    [Fact]
+    public async Task The_id_mapping_gives_each_user_id_the_gateway_s_stable_cid_as_text()
+    {
+        var (status, body) = await Send(HttpMethod.Post, CApiEndpoints.CidsMapPath, $$"""{"fromNetwork":50,"uids":["{{UserId}}","other"]}""");
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        using var answer = JsonDocument.Parse(body);
+        Assert.Equal(Cid, answer.RootElement.GetProperty(UserId).GetProperty("18").GetString());
+        Assert.NotEqual(Cid, answer.RootElement.GetProperty("other").GetProperty("18").GetString());
+    }
+
+    [Fact]
+    public async Task The_location_answers_its_eleven_fields_without_authorization()
+    {
+        using var answer = await _server.Http.GetAsync(new Uri(_server.Host.CApiUrl + "/location/ip"));
+        using var body = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+
+        Assert.Equal(11, body.RootElement.EnumerateObject().Count());
+        Assert.Equal("DE", body.RootElement.GetProperty("countryCode").GetString());
+    }
+
+    [Fact]
+    public async Task Tracking_keeps_the_batches_of_a_signed_player_and_the_association_answers_true()
+    {
+        var (status, body) = await Send(HttpMethod.Post, CApiEndpoints.TrackEventsPath, "{\"batches\":[{\"batchUuid\":\"b\",\"records\":[]}],\"playerId\":\"1\",\"clientId\":\"3\"}", Jwt());
+        var (associated, text) = await Send(HttpMethod.Post, CApiEndpoints.AssociatePath, "{\"encryptFields\":[\"value\"],\"key\":\"encrypted_phone_number\",\"value\":\"1\"}", Jwt());
+
+        Assert.Equal((HttpStatusCode.OK, "{\"batches\":1}"), (status, body));
+        Assert.Equal((HttpStatusCode.OK, "true"), (associated, text));
+        Assert.Single(Suite.StoredRecords(Suite.CidFor(UserId), "track"));
+    }
+
+    public static TheoryData<string, string> BadTokens => new()
+    {
+        { "no token", "" },
+        { "a bearer token", "Bearer x" },
+        { "a token of another key", "JWT.eyJhbGciOiJIUzI1NiJ9.eyJwbGF5ZXJJZCI6MSwiZXhwIjo5OTk5OTk5OTk5fQ.c2lnbmF0dXJl" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTokens))]
+    public async Task Tracking_without_a_live_integration_token_is_refused_and_keeps_nothing(string why, string authorization)
+    {
+        var (status, _) = await Send(HttpMethod.Post, CApiEndpoints.TrackEventsPath, "{\"batches\":[]}", authorization.Length == 0 ? null : authorization);
+
+        Assert.True(status == HttpStatusCode.Unauthorized, why);
+        Assert.Empty(Suite.StoredRecords(1, "track"));
+    }
+
+    [Fact]
+    public async Task An_expired_integration_token_is_refused()
+    {
+        var token = Jwt(lifetime: 60);
+        _server.Clock.Advance(TimeSpan.FromSeconds(61));
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Send(HttpMethod.Post, CApiEndpoints.TrackEventsPath, "{\"batches\":[]}", token)).Status);
+    }
+
+    [Fact]
+    public async Task The_e_mail_channel_is_set_consented_and_opted_out_for_the_token_s_own_player()
+    {
+        var (set, setBody) = await Send(HttpMethod.Put, EmailPath(), "{\"email\":\"a@b.c\",\"locale\":\"de_DE\"}", Jwt());
+        var (consent, consentBody) = await Send(HttpMethod.Post, $"/capi/messaging/v1/app/{AppId}/channel/email/consent_v2", "{\"email\":\"a@b.c\"}", Jwt());
+        var (optOut, optOutBody) = await Send(HttpMethod.Post, EmailPath() + "/optouts", $$"""{"apps":[{"app_id":"{{AppId}}","opt_out":1}]}""", Jwt());
+
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK), (set, consent, optOut));
+        using var email = JsonDocument.Parse(setBody);
+        Assert.Equal((0, Suite.CidFor(UserId)), (email.RootElement.GetProperty("status_code").GetInt32(), email.RootElement.GetProperty("data").GetProperty("cid").GetInt64()));
+        Assert.Contains("\"ask_consent\":false", consentBody, StringComparison.Ordinal);
+        Assert.Contains("\"opt_out\":1", optOutBody, StringComparison.Ordinal);
+        Assert.Equal(1, Suite.OptOutOf(AppId, Suite.CidFor(UserId)));
+    }
+
+    [Fact]
+    public async Task A_messaging_call_for_another_player_without_its_headers_or_with_a_bad_body_is_refused_and_changes_nothing()
+    {
+        await Send(HttpMethod.Put, EmailPath(), "{\"email\":\"a@b.c\"}", Jwt());
+        var optOuts = EmailPath() + "/optouts";
+        var refusals = new[]
+        {
+            await Send(HttpMethod.Post, optOuts, $$"""{"apps":[{"app_id":"{{AppId}}","opt_out":1}]}""", Jwt(playerId: 5)),
+            await Send(HttpMethod.Post, optOuts, $$"""{"apps":[{"app_id":"{{AppId}}","opt_out":1}]}""", Jwt(), appId: "other"),
+            await Send(HttpMethod.Post, optOuts, $$"""{"apps":[{"app_id":"{{AppId}}","opt_out":1}]}""", Jwt(), authType: null),
+            await Send(HttpMethod.Post, optOuts, """{"apps":[{"app_id":"another-app","opt_out":1}]}""", Jwt()),
+            await Send(HttpMethod.Post, optOuts, $$"""{"apps":[{"app_id":"{{AppId}}","opt_out":7}]}""", Jwt()),
+            await Send(HttpMethod.Post, optOuts, "{\"apps\":", Jwt()),
+            await Send(HttpMethod.Post, optOuts, $$"""{"apps":[{"app_id":"{{AppId}}","opt_out":1}]}""", null),
+        };
+
+        Assert.Equal([HttpStatusCode.Forbidden, HttpStatusCode.BadRequest, HttpStatusCode.BadRequest, HttpStatusCode.BadRequest, HttpStatusCode.BadRequest,
+            HttpStatusCode.BadRequest, HttpStatusCode.Unauthorized], refusals.Select(r => r.Status));
+        Assert.All(refusals, r => Assert.Contains("\"message\"", r.Body, StringComparison.Ordinal));
+        Assert.Equal(0, Suite.OptOutOf(AppId, Suite.CidFor(UserId)));
+    }
+
+    [Theory]
+    [InlineData("{\"fromNetwork\":18,\"uids\":[\"u\"]}")]
+    [InlineData("{\"fromNetwork\":50,\"uids\":[]}")]
+    [InlineData("{\"fromNetwork\":50,\"uids\":[5]}")]
+    [InlineData("{\"fromNetwork\":50}")]
+    [InlineData("nope")]
+    public async Task A_bad_mapping_body_is_refused_with_a_message(string body)
+    {
+        var (status, answer) = await Send(HttpMethod.Post, CApiEndpoints.CidsMapPath, body);
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("\"message\"", answer, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,57 @@
+using Tarnwell.Framework.Analytics;
+using Tarnwell.Framework.Core.Services;
+using FrameworkEnvironment = Tarnwell.Framework.Core.Infra.Environment;
+
+namespace Tumbleberry.Tests.Source.Services.Suite;
+
+/// <summary>An analytics service that keeps the events it is given.</summary>
+internal sealed class RecordingAnalytics : AbstractService, IAnalyticsService
+{
+    public event Action<AnalyticsImplementationEvent>? ImplementationEventDelegate { add { } remove { } }
+
+    public event Action? OnSessionEnding { add { } remove { } }
+
+    public event Action? OnSessionEnded { add { } remove { } }
+
+    public event Action? OnSessionCreated { add { } remove { } }
+
+    public List<(string Name, Dictionary<string, string?> Data)> Events { get; } = [];
+
+    public FrameworkEnvironment Environment => FrameworkEnvironment.Production;
+
+    public bool IsReady() => true;
+
+    public object? CreateServerRevenueEvent(string? implementation, int amount, IDictionary<string, string?>? parameters) => null;
+
+    public void TrackRevenue(int amount, IDictionary<string, string?>? parameters)
+    {
+    }
+
+    public void TrackEvent(string eventName, IDictionary<string, string?>? eventData) => Events.Add((eventName, new(eventData ?? new Dictionary<string, string?>())));
+
+    public void PublishEvent(AnalyticsImplementationEvent ev)
+    {
+    }
+
+    public void DestroyAnalyticsData()
+    {
+    }
+
+    public IReadOnlyDictionary<string, object?>? GetTrackingProviderConversionPayload(string implementationId) => null;
+
+    public IReadOnlyDictionary<string, object?>? GetTrackingProviderAppOpenAttributionPayload(string implementationId) => null;
+
+    public IAnalyticsAdapter? GetImplementationById(string id) => null;
+
+    public void Awake()
+    {
+    }
+
+    public void Start()
+    {
+    }
+
+    public void Destroy()
+    {
+    }
+}
