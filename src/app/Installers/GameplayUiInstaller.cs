@@ -41,7 +41,7 @@ public sealed class GameplayUiInstaller(GameplayUiManager.Config config) : DiBas
         container.Single<ToastNotificationHandler>().ExposeInterfacesAndSelf().AtStart();
 
         // After the UI manager, whose canvas container holds the tutorial canvas.
-        container.Single<TutorialOverlaySpawner>().ExposeSelf().AtStart();
+        container.Single<TutorialOverlaySpawner>().ExposeInterfacesAndSelf().AtStart();
     }
 
     protected override void BindFactories(DependencyContainer container)
