@@ -10,14 +10,18 @@ using Tumbleberry.Platform.Signals;
 
 namespace CommandSystem.Commands.Tutorial;
 
-public sealed class HideTutorialUIVisibilityCommand : BaseCommand
+/// <summary>A command whose signal carries nothing: each run fires a new one.</summary>
+public abstract class FireNewSignalCommand<TSignal> : BaseCommand
+    where TSignal : new()
 {
     public override void Execute(SignalBus signalBus)
     {
         ArgumentNullException.ThrowIfNull(signalBus);
-        signalBus.Fire(new HideTutorialUIVisibilitySignal());
+        signalBus.Fire(new TSignal());
     }
 }
+
+public sealed class HideTutorialUIVisibilityCommand : FireNewSignalCommand<HideTutorialUIVisibilitySignal>;
 
 public sealed class ToggleTutorialElementVisibilityCommand : BaseCommand
 {
@@ -69,14 +73,7 @@ public sealed class TutorialElementArrowCommand : BaseCommand
     }
 }
 
-public sealed class TutorialElementChallengeModeShowCommand : BaseCommand
-{
-    public override void Execute(SignalBus signalBus)
-    {
-        ArgumentNullException.ThrowIfNull(signalBus);
-        signalBus.Fire(new TutorialElementChallengeModeShowSignal());
-    }
-}
+public sealed class TutorialElementChallengeModeShowCommand : FireNewSignalCommand<TutorialElementChallengeModeShowSignal>;
 
 public sealed class TutorialElementClickableAreaCommand : BaseCommand
 {
@@ -199,32 +196,11 @@ public sealed class TutorialElementImageCommand : BaseCommand
     }
 }
 
-public sealed class TutorialElementShowStarChestCommand : BaseCommand
-{
-    public override void Execute(SignalBus signalBus)
-    {
-        ArgumentNullException.ThrowIfNull(signalBus);
-        signalBus.Fire(new TutorialElementShowStarChestSignal());
-    }
-}
+public sealed class TutorialElementShowStarChestCommand : FireNewSignalCommand<TutorialElementShowStarChestSignal>;
 
-public sealed class TutorialElementStarChestCloseCommand : BaseCommand
-{
-    public override void Execute(SignalBus signalBus)
-    {
-        ArgumentNullException.ThrowIfNull(signalBus);
-        signalBus.Fire(new TutorialElementStarChestCloseSignal());
-    }
-}
+public sealed class TutorialElementStarChestCloseCommand : FireNewSignalCommand<TutorialElementStarChestCloseSignal>;
 
-public sealed class TutorialElementStarChestDoneCommand : BaseCommand
-{
-    public override void Execute(SignalBus signalBus)
-    {
-        ArgumentNullException.ThrowIfNull(signalBus);
-        signalBus.Fire(new TutorialElementStarChestDoneSignal());
-    }
-}
+public sealed class TutorialElementStarChestDoneCommand : FireNewSignalCommand<TutorialElementStarChestDoneSignal>;
 
 public sealed class TutorialElementTooltipCommand : BaseCommand
 {
