@@ -33,14 +33,14 @@ public static class Tutorial
             S.Circle(84, 100, 12),
             S.Circle(102, 106, 11),
             S.Segment(32, 126, 18, 104, 10));
-        hand.Fill(S.Grow(handShape, 5), Rgba.Hex("#3B2A4A"), feather: 1.5f);
+        hand.Fill(S.Grow(handShape, 5), Rgba.Hex("#4A3A2E"), feather: 1.5f);
         hand.Fill(handShape, Rgba.White, feather: 1.5f);
         hand.Fill(S.Segment(40, 24, 40, 30, 6), Rgba.Hex("#FFD9C2"));
         m.Add("sprites/tutorial/hand", hand, Ui.Ppu, content);
 
         var arrow = new Canvas(96, 128);
         var arrowShape = S.Union(S.Polygon([(48, 4), (92, 56), (4, 56)]), S.Box(48, 88, 18, 36, 6));
-        arrow.Fill(S.Grow(arrowShape, 4), Rgba.Hex("#3B2A4A"), feather: 1.5f);
+        arrow.Fill(S.Grow(arrowShape, 4), Rgba.Hex("#4A3A2E"), feather: 1.5f);
         arrow.Fill(arrowShape, Rgba.Hex("#FFC93C"), feather: 1.5f);
         m.Add("sprites/tutorial/arrow", arrow, Ui.Ppu, content);
 
