@@ -43,7 +43,9 @@ internal static class UiTestCanvas
 
     public static void Build(GameEngine engine)
     {
-        var canvas = UiBuilder.Canvas(engine, "UI Test Canvas", sortingOrder: 10);
+        // Over the level's own canvases, the tutorial overlay of a new player's first level included.
+        var canvas = UiBuilder.Canvas(engine, "UI Test Canvas", sortingOrder: 100);
+        canvas.SortingLayer = SortingLayers.UI;
         canvas.SceneObject.DontDestroyOnLoad();
         var panel = UiBuilder.Stretched(canvas, "Panel");
         panel.SceneObject.AddComponent<Image>().Color = new Color(0.96f, 0.94f, 0.9f);

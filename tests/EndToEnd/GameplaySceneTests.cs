@@ -9,6 +9,11 @@ public sealed class GameplaySceneTests : IDisposable
     private const int ClickY = 500;
     private const int BelowHeldRow = 300;
     private const int FloorRow = 850;
+    private const int DropPointRow = 190;
+
+    // The first level's tutorial tooltip, below the highlighted drop lane.
+    private const int TooltipTop = 600;
+    private const int TooltipBottom = 690;
 
     // Where the toast's plate rests in the window: rows 210 to 270.
     private const int ToastTop = 215;
@@ -108,6 +113,45 @@ public sealed class GameplaySceneTests : IDisposable
             "the toast shows no text");
         Assert.True(shot.CountSampled(ToastBottom + 40, FloorRow, 60, 480, IsToastPlum) < 20, "the toast is not where it rests");
     }
+
+    [Fact]
+    public async Task A_new_players_first_level_opens_under_the_tutorial_overlay_and_a_click_at_the_drop_point_moves_it_on()
+    {
+        var (overlay, _) = await PlayLevel(1, "tutorial-overlay", "Gameplay scene: level 1 started", "sleep 2.5", TimeSpan.FromMinutes(3));
+        var (after, _) = await PlayLevel(1, "tutorial-after-tap", "Gameplay scene: level 1 started", $$"""
+            sleep 2.5
+            press {{CentreX}} {{DropPointRow + 10}}
+            sleep 1.5
+            """, TimeSpan.FromMinutes(3));
+
+        // The shade darkens the board beside the highlighted drop lane until the tap moves the tutorial on.
+        var shaded = Brightness(overlay, 400, 800, 20, 120);
+        var open = Brightness(after, 400, 800, 20, 120);
+        Assert.True(shaded < open * 0.8, $"the board beside the lane is not shaded: {shaded:F0} under the overlay, {open:F0} after the tap");
+
+        // The tooltip's cream bubble sits below the lane, and stays with the next step's text.
+        Assert.True(overlay.CountSampled(TooltipTop, TooltipBottom, 100, 440, IsTooltipCream) > 100, "no tooltip under the overlay");
+        Assert.True(after.CountSampled(TooltipTop, TooltipBottom, 100, 440, IsTooltipCream) > 100, "the tooltip went with the tap");
+    }
+
+    private static double Brightness(PngImage shot, int top, int bottom, int left, int right)
+    {
+        var sum = 0.0;
+        var count = 0;
+        for (var y = top; y < bottom; y += 7)
+        {
+            for (var x = left; x < right; x += 7)
+            {
+                var (r, g, b) = shot.RgbAt(x, y);
+                sum += r + g + b;
+                count++;
+            }
+        }
+
+        return sum / count;
+    }
+
+    private static bool IsTooltipCream(int r, int g, int b) => r > 235 && g > 225 && b is > 200 and < 245;
 
     private static bool IsToastPlum(int r, int g, int b) => r is > 40 and < 110 && g is > 20 and < 70 && b is > 60 and < 120 && b > g;
 

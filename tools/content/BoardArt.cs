@@ -46,6 +46,7 @@ public static class BoardArt
         Objects.Generate(content, manifest);
         Board.Generate(content, manifest);
         Ui.Generate(content, manifest);
+        Tutorial.Generate(content, manifest);
     }
 
     /// <summary>The fruit with its idle face, fitted into a square of <paramref name="size"/> pixels.</summary>

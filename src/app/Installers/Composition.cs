@@ -1,5 +1,6 @@
 using Game.Bootstrap;
 using Corvane.Services.CId;
+using CommandSystem;
 using Game.Ecs;
 using Game.MainMenu;
 using Game.MainMenuTabs;
@@ -77,6 +78,7 @@ public static class Composition
                 Notifications = ScheduledNotificationsLoader.Load(assets),
                 LootBoxes = LootBoxesSetupLoader.Load(assets),
                 App = options.App,
+                CommandChains = CommandChainLoader.Load(assets),
             },
             ProjectData(data),
             new BoardObjectConfigInstaller(data.BoardObjectConfigProvider),

@@ -1,4 +1,5 @@
 using Game.Services;
+using Tarnwell.Framework.Tutorial;
 using Game.Session;
 using Game.Signals;
 using Tarnwell.UIService;
@@ -38,6 +39,9 @@ public sealed class GameplayUiInstaller(GameplayUiManager.Config config) : DiBas
     {
         container.Single<GameplayUiManager>().ExposeInterfacesAndSelf().Expose<UIManager>().AtStart();
         container.Single<ToastNotificationHandler>().ExposeInterfacesAndSelf().AtStart();
+
+        // After the UI manager, whose canvas container holds the tutorial canvas.
+        container.Single<TutorialOverlaySpawner>().ExposeInterfacesAndSelf().AtStart();
     }
 
     protected override void BindFactories(DependencyContainer container)

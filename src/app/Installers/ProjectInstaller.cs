@@ -63,6 +63,9 @@ public sealed class ProjectInstaller : DiBaseInstaller
     /// <summary>The engine's app object; a project composed without the start-up entry has none.</summary>
     public TarnwellApp? App { get; init; }
 
+    /// <summary>The tutorials' command chains and their order; none by default.</summary>
+    public CommandChainDataProvider CommandChains { get; init; } = new();
+
     /// <summary>The board's rows alone: what a board that plays without session, meta-game or screens needs.</summary>
     public static ProjectInstaller BoardOnly() => new();
 
@@ -97,6 +100,7 @@ public sealed class ProjectInstaller : DiBaseInstaller
             container.Instance(PowerUpConfig);
 
             container.Instance(Notifications);
+            container.Instance(CommandChains);
 
             // The default record; the level scene binds its own, which the project-made pop-in step never sees.
             container.Single<GameplayManager.Config>();
@@ -121,8 +125,8 @@ public sealed class ProjectInstaller : DiBaseInstaller
             container.Single<AudioService>().ExposeInterfacesAndSelf();
             container.Single<GeneralSfxService>().ExposeInterfacesAndSelf();
 
-            // Inert until the command system lands: no tutorial is ever running, so popups are never held for one.
-            container.Single<InertCommandHandlerService>().ExposeInterfacesAndSelf().AtStart();
+            // The popup queue holds its popups while a chain runs.
+            container.Single<CommandHandlerService>().ExposeInterfacesAndSelf().AtStart();
 
             container.Single<TimeService>().ExposeInterfacesAndSelf();
             container.Single<PlayerDataService>().ExposeInterfacesAndSelf().AtStart();
@@ -160,6 +164,10 @@ public sealed class ProjectInstaller : DiBaseInstaller
             // counters have someone to ask.
             container.Single<InertLiveOpsEventManager>().Expose<ILiveOpsEventManager>();
             container.Single<GameplayInitialisationStepsService>().ExposeInterfacesAndSelf().AtStart();
+
+            // After the player record, whose tutorial list it reads and saves.
+            container.Single<TutorialService>().ExposeInterfacesAndSelf().AtStart();
+            container.Single<TimeScaleService>().ExposeInterfacesAndSelf().AtStart();
         }
     }
 

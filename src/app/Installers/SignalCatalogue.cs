@@ -63,7 +63,7 @@ public static class SignalCatalogue
         container.DeclareSignal<PlaySfxSignal>();
 
         // Sent by a command and listened to by the countdown clock, though no list names them: without a
-        // declaration the send and the subscription would fail. The time scale has no listener.
+        // declaration the send and the subscription would fail. The time scale service listens to the time scale.
         container.DeclareSignal<SetTimeScaleSignal>().AllowNoSubscribers();
         container.DeclareSignal<TimerCountdownSignal>();
     }

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using CommandSystem;
 using Game.DataBinding;
 
@@ -18,6 +19,7 @@ public sealed class PlayerData
     /// <summary>Server time when the record was created, in date-time ticks; never updated.</summary>
     public long LastActiveSessionTicks { get; set; }
 
+    [JsonConverter(typeof(TutorialListJsonConverter))]
     public List<TutorialProgressionData> TutorialProgressionDatas { get; set; } = [];
 
     public List<string> ViewedButterflyEventIDsStartPopups { get; set; } = [];

@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using CommandSystem;
 using Game.Ecs;
 using Game.Ecs.View;
 using Game.Installers;
 using Game.Session;
 using Game.Signals;
+using Tarnwell.Framework.Tutorial;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
@@ -108,6 +110,11 @@ public static class LevelBot
                 continue;
             }
 
+            if (AnswerTutorial(starter))
+            {
+                continue;
+            }
+
             var held = drops.HeldObject!;
             var wantsTargets = model.ActiveObjectives.Any(o => o.ObjectiveTemplate is ObjectiveClear or ObjectiveCollect && !o.IsComplete.Value);
             var x = strategy.Choose(Radius(held.SceneObject), held.linkedEntity!.mergeConfig.Level, Pieces(held, wantsTargets));
@@ -126,6 +133,30 @@ public static class LevelBot
             model.StarsObtained,
             model.GameScore.Value,
             string.Join(", ", model.ActiveObjectives.Where(o => !o.IsComplete.Value).Select(o => Describe(o, starter.Chain))));
+    }
+
+    /// <summary>
+    /// Taps the tutorial's clickable area when one waits for it, as a player does: the board takes no drop until
+    /// then. True when it tapped.
+    /// </summary>
+    private static bool AnswerTutorial(GameplaySceneStarter starter)
+    {
+        var handler = starter.Project.Resolve<CommandHandlerService>();
+        if (!handler.IsAnyTutorialActive() || starter.Level?.Resolve<TutorialOverlaySpawner>().Overlay is not { } overlay)
+        {
+            return false;
+        }
+
+        var area = overlay.TutorialViews.OfType<TutorialElementClickableAreaView>().Single();
+        Run(starter, () => area.IsShown, SettleSeconds);
+        if (!area.IsShown)
+        {
+            return false;
+        }
+
+        area.ClickableButton.OnClick.Invoke();
+        starter.Step();
+        return true;
     }
 
     /// <summary>"1 of 2 grapes": what a goal still wants, by the chain's names for the fruit.</summary>

@@ -604,8 +604,11 @@ def main():
             seen |= set(key)
             name = f"tumble/{variant}/level-{n:02d}"
             coins = 40 if hard else 20
-            write(os.path.join(LEVELS, name + ".json"),
-                  level_json(objectives, limit, drops, layout, hard, bag, variant, coins=coins, new=new))
+            level = level_json(objectives, limit, drops, layout, hard, bag, variant, coins=coins, new=new)
+            if n == 1:
+                # A new player's first level teaches the drop and the merge.
+                level["tutorialChain"] = "tutorial-level-01"
+            write(os.path.join(LEVELS, name + ".json"), level)
             names.append(name)
         bonus = []
         for n, objectives, limit, drops, layout in BONUS:

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CommandSystem;
+using CommandSystem.Signals;
 using CommandSystem.Utils;
 using FeedbackSystem.Core;
 using Game.DataBinding;
@@ -53,6 +54,7 @@ public sealed class HudTests : IDisposable
         _container.Instance(_engine.Time);
         _bus = _container.InstallSignalBus();
         _bus.Declare<OnNextDropGeneratedSignal>();
+        _bus.Declare<TutorialUIElementRequestHighlightSignal>();
         _bus.Declare<OnLowMovesSignal>();
         _bus.Declare<RequestPowerUpInputLockSignal>();
         _bus.Declare<AddAttractorParticleSignal>();
