@@ -29,11 +29,6 @@ internal static class LocalServiceHosting
     /// <summary>The secret the remote key-value store signs its answers with, which no build carries.</summary>
     public const string RemoteKeyValueSecretVariable = "TUMBLEBERRY_KV_SECRET";
 
-    /// <summary>The parent company's app id of this game; a local placeholder when unset.</summary>
-    public const string CorvaneAppIdVariable = "TUMBLEBERRY_CORVANE_APP_ID";
-
-    public const string DefaultCorvaneAppId = "tumbleberry-local";
-
     public static ServiceAddresses StartUnlessRemote(DataPaths paths)
     {
         if (Environment.GetEnvironmentVariable(RemoteVariable) is { Length: > 0 } remote)
@@ -65,7 +60,7 @@ internal static class LocalServiceHosting
             }).GetAwaiter().GetResult();
             EngineConsole.Log($"Local services on {host.BaseUrl}");
             return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host, new KeyValueStoreEndpoint(host.KeyValueUrl, storeSecret),
-                host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl, CorvaneAppId()));
+                host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl));
         }
         catch (Exception e)
         {
@@ -96,11 +91,8 @@ internal static class LocalServiceHosting
 
         return new ServiceAddresses(string.IsNullOrEmpty(key) ? null : BackendEndpoint.FromUri(baseUrl, key), new Uri(baseUrl, "time"), NoHost.Instance,
             string.IsNullOrEmpty(storeSecret) ? null : new KeyValueStoreEndpoint(new Uri(baseUrl, "kv"), storeSecret),
-            Suite: new SuiteEndpoint(new Uri(baseUrl, "gateway"), new Uri(baseUrl, "capi"), CorvaneAppId()));
+            Suite: new SuiteEndpoint(new Uri(baseUrl, "gateway"), new Uri(baseUrl, "capi")));
     }
-
-    private static string CorvaneAppId() =>
-        Environment.GetEnvironmentVariable(CorvaneAppIdVariable) is { Length: > 0 } appId ? appId : DefaultCorvaneAppId;
 
     private sealed class NoHost : IAsyncDisposable
     {

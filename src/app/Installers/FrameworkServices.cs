@@ -24,8 +24,8 @@ public sealed record KeyValueStoreEndpoint(Uri BaseUrl, string SharedSecret)
     public override string ToString() => nameof(KeyValueStoreEndpoint) + " { BaseUrl = " + BaseUrl + " }";
 }
 
-/// <summary>Where the maker gateway and the parent company's public API are, and the parent company's app id of the game.</summary>
-public sealed record SuiteEndpoint(Uri GatewayUrl, Uri CApiUrl, string CorvaneAppId);
+/// <summary>Where the maker gateway and the parent company's public API are.</summary>
+public sealed record SuiteEndpoint(Uri GatewayUrl, Uri CApiUrl);
 
 /// <summary>
 /// The metagame's device id is the framework user id; its player id is the Cid of the service suite's player id service
@@ -57,8 +57,6 @@ public static class FrameworkServices
 
     private static readonly Logger Log = Logger.Factory.Create(typeof(FrameworkServices));
 
-    // Games of one process offer the suite to one locator; the check and the load must not interleave.
-    private static readonly object LocatorGate = new();
 
     /// <summary>
     /// The game's own started user id service, for a game that runs without the framework's tiers. Its second copy is
@@ -113,8 +111,9 @@ public static class FrameworkServices
     };
 
     /// <summary>
-    /// Writes the suite's settings into the start-up context "ctx/cq4" and registers the suite's services in the
-    /// process's locator, after the user id and the persistence.
+    /// Writes where the gateway and the public API are into the start-up context "ctx/cq4", over the placeholders the
+    /// start-up wrote, and tells whether the tiers registered the suite's services. The app id stays the start-up's own
+    /// (the build's setting), so the game and its services never see two.
     /// </summary>
     public static bool OfferSuite(ServiceLocator locator, SuiteEndpoint endpoint)
     {
@@ -124,23 +123,9 @@ public static class FrameworkServices
         context.CreateContext("ctx/common", false);
         context.PutData("ctx/common", "appid", AppId, false);
         context.CreateContext(TCQ4CommonConsts.Context.Name, false);
-        context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyCorvaneAppId, endpoint.CorvaneAppId, true);
         context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyGatewayBaseUrl, endpoint.GatewayUrl.ToString().TrimEnd('/'), true);
         context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyCApiBaseUrl, endpoint.CApiUrl.ToString().TrimEnd('/'), true);
-        lock (LocatorGate)
-        {
-            if (locator.HasService<ICQ4ProxyService>())
-            {
-                return true;
-            }
-
-            return locator.LoadServices(new Dictionary<Type, IService?>
-            {
-                [typeof(ICApiService)] = new CApiService(),
-                [typeof(ICidService)] = new CidService(),
-                [typeof(ICQ4ProxyService)] = new CQ4ProxyService(),
-            });
-        }
+        return locator.HasService<ICidService>() && locator.HasService<ICQ4ProxyService>();
     }
 
     /// <summary>

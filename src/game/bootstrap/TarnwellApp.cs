@@ -143,12 +143,15 @@ public sealed class TarnwellApp : Behaviour, IDisposable
     }
 
     /// <summary>
-    /// After a confirmed deletion of personal data: the preferences, the player record and the user id's second copy
-    /// go, so nothing on the device ties it to the deleted player; then the analytics data.
+    /// After a confirmed deletion of personal data: the Cid, the preferences, the player record and the user id's
+    /// second copy go, so nothing on the device ties it to the deleted player; then the analytics data.
     /// </summary>
     public void OnDeleteDataFromDevice()
     {
         OnDeleteData?.Invoke();
+
+        // The Cid service holds the id in memory too; left there, the next ask would answer with the deleted player's.
+        (CidService as CidService)?.ForgetCid();
         var preferences = Preferences ?? Engine.GetExtension<DevicePreferences>();
         preferences?.DeleteAll();
         preferences?.Save();

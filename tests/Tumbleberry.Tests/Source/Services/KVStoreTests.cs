@@ -199,7 +199,7 @@ public sealed class KVStoreTests : IAsyncLifetime
     }
 
     [Fact]
-    public void An_answer_without_a_value_reaches_no_live_ops_callback_but_leaves_a_warning()
+    public void An_answer_without_a_value_reaches_the_error_callback_as_not_found_and_leaves_a_warning()
     {
         using var peer = new LoopbackPeer(200, "{\"responseTimestamp\":7,\"header\":\"" + RestUtils.Digest("7-" + StagingSecret) + "\",\"status\":\"ok\"}");
         using var log = new Tumbleberry.Tests.Framework.Core.LogWatch(typeof(PellanService));
@@ -209,13 +209,16 @@ public sealed class KVStoreTests : IAsyncLifetime
 
         store.GetValueForNamespaceKeyPair(Namespace, "control", "tb_game_config", stored.Add, null);
         Assert.True(_world.RunUntil(() => stored.Count > 0));
-        var heard = 0;
-        pellan.GetConfigData("tb_game_config", "control", _ => heard++, _ => heard++);
-        Assert.True(_world.RunUntil(() => log.Texts.Count > 0));
+        var values = 0;
+        var errors = new List<int>();
+        pellan.GetConfigData("tb_game_config", "control", _ => values++, errors.Add);
+        pellan.GetConfigData("tb_game_config", "control", _ => values++);
+        Assert.True(_world.RunUntil(() => log.Texts.Count > 1));
         _world.Settle();
 
         Assert.Null(Assert.Single(stored).Data);
-        Assert.Equal(0, heard);
+        Assert.Equal(0, values);
+        Assert.Equal([KVStoreServiceConsts.ErrorCode.ValueNotFound], errors);
         Assert.Contains(log.At(Tarnwell.Framework.Logging.LogLevel.Warn), t => t.Contains("tb_game_config/control", StringComparison.Ordinal));
     }
 

@@ -1,10 +1,14 @@
+using Corvane.Services.CId;
 using Game.Bootstrap;
 using Game.Signals;
 using Game.DataBinding;
 using Game.Installers;
 using Game.Meta.Models;
 using Game.Services;
+using Tarnwell.Framework.Core;
 using Tarnwell.Framework.Core.ContextStore;
+using Tarnwell.Framework.Core.Services;
+using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.Framework.Services.User;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
@@ -159,6 +163,56 @@ public sealed class TarnwellAppTests : IDisposable
         Assert.False(File.Exists(record));
         Assert.All(cache, f => Assert.False(File.Exists(f)));
         Assert.NotEmpty(users.GetUserId());
+    }
+
+    [Fact]
+    public void Deleting_the_players_data_makes_the_cid_service_forget_the_cid()
+    {
+        var locator = new ServiceLocator();
+        var cids = new CountingCids();
+        var persistence = new Tarnwell.Framework.Services.Persistence.PersistencyService(new Tarnwell.Framework.Services.Persistence.Adapters.DevicePrefsAdapter(
+            new DevicePreferences(_folder[DevicePreferences.FileName]), false));
+        locator.LoadServices(new Dictionary<Type, IService?>
+        {
+            [typeof(IPersistencyService)] = persistence,
+            [typeof(IUserService)] = new UserService(),
+            [typeof(ICidService)] = cids,
+        });
+        var app = TarnwellApp.Instance(_engine);
+        app.FrameworkStart = new StartedFramework(locator);
+
+        app.OnDeleteDataFromDevice();
+
+        Assert.Equal(1, cids.Forgotten);
+    }
+
+    private sealed class CountingCids : CidService
+    {
+        public int Forgotten { get; private set; }
+
+        public override void ForgetCid() => Forgotten++;
+
+        // The real start reaches the process's own locator for its client; this one needs none.
+        public override void Start()
+        {
+        }
+    }
+
+    private sealed class StartedFramework(ServiceLocator locator) : IFrameworkStart
+    {
+        public event EventHandler? OnInitCompleted
+        {
+            add { }
+            remove { }
+        }
+
+        public bool Initialized => true;
+
+        public ServiceLocator? Locator => locator;
+
+        public void Init(TWAppConfig appConfig)
+        {
+        }
     }
 }
 

@@ -9,7 +9,10 @@ public readonly record struct PellanKVStoreData(IReadOnlyDictionary<string, obje
 
 public interface IPellanService : IService
 {
-    /// <summary>Reads a value of the game's namespace. The success callback hears only an answer that has a value.</summary>
+    /// <summary>
+    /// Reads a value of the game's namespace. The success callback hears only an answer that has a value; an answer
+    /// without one goes to the error callback, when there is one, as a value not found.
+    /// </summary>
     void GetConfigData(string key, string variantKey, Action<PellanKVStoreData>? successCallback, Action<int>? errorCallback = null);
 }
 
@@ -46,7 +49,7 @@ public sealed class PellanServiceContextDef : ISubContextDef
 /// <summary>The live-ops configuration read: the key-value store's API read in the namespace the start-up context names.</summary>
 public class PellanService : AbstractService, IPellanService
 {
-    public const string NoValueWarning = "The live-ops configuration answer for {0}/{1} has no value; no callback is called.";
+    public const string NoValueWarning = "The live-ops configuration answer for {0}/{1} has no value.";
 
     [ServiceDependency(typeof(IKVStoreService))]
     private IKVStoreService? _kvStoreService = null;
@@ -62,10 +65,12 @@ public class PellanService : AbstractService, IPellanService
         var contextNamespace = Context.GetInstance().GetData(PellanServiceContextDef.ContextName, PellanServiceContextDef.KeyContextNamespace)?.ToString() ?? string.Empty;
         store.GetValueForNamespaceKeyPair(contextNamespace, variantKey, key, data =>
         {
-            // The callers wait for a value; one that never comes would otherwise leave no trace.
+            // The callers wait for a value; one that never comes would otherwise leave no trace. A caller that waits
+            // with an error callback (the start-up does) hears it there, or it would wait for good.
             if (data.Data is not { } map)
             {
                 logger.Warn(NoValueWarning, key, variantKey);
+                errorCallback?.Invoke(KVStoreServiceConsts.ErrorCode.ValueNotFound);
                 return;
             }
 
