@@ -33,9 +33,11 @@ public class CVipServiceInternal
     {
         ArgumentNullException.ThrowIfNull(profile);
         var tracking = Required(_cTrackService);
+
+        // A profile may reach the player by phone alone; the event takes an empty address then, which it allows.
         var demographic = new CEventDemographicPlayer.Builder()
             .SetName(profile.FirstName, profile.LastName)
-            .SetEmail(profile.Email)
+            .SetEmail(profile.Email ?? string.Empty)
             .SetCountry(profile.Country)
             .SetState(profile.State)
             .SetIsInternal(true)
