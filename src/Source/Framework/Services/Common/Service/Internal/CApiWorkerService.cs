@@ -11,8 +11,9 @@ using FrameworkContext = Tarnwell.Framework.Core.ContextStore.Context;
 namespace Tarnwell.Framework.Services.CQ4.Common.Service.Internal;
 
 /// <summary>
-/// Base of the suite's thin public services whose worker preloads requirements (tracking, e-mail messaging): Start
-/// loads the Cid, token and public API services on demand and hands them to the worker, which checks them.
+/// Base of the suite's thin public services whose worker preloads requirements (purchase screen, tracking, e-mail
+/// messaging): Start loads the Cid, token and public API services on demand and hands them to the worker with the
+/// injected analytics and storage, and the worker checks them.
 /// </summary>
 public abstract class CApiWorkerService<TWorker> : AbstractService
     where TWorker : CApiServiceInternalAbstract
@@ -20,7 +21,7 @@ public abstract class CApiWorkerService<TWorker> : AbstractService
     [ServiceDependency(typeof(IAnalyticsService))]
     protected IAnalyticsService? _analyticsService;
 
-    // Never read: injected so that the user id and storage are booted before the service.
+    // Injected so that the user id is booted before the service; only the purchase screen reads it.
     [ServiceDependency(typeof(IUserService))]
     protected IUserService? _userService;
 
@@ -50,6 +51,7 @@ public abstract class CApiWorkerService<TWorker> : AbstractService
         Worker.SetProxyService(proxy);
         Worker.SetCApiService(cApi);
         Worker.SetContext(FrameworkContext.GetInstance());
+        Worker.SetPersistencyService(_persistencyService);
         Worker.Initialize();
     }
 
