@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tumbleberry.LocalServices.Backend;
+using Tumbleberry.LocalServices.Instruments;
 using Tumbleberry.LocalServices.KeyValue;
 using Tumbleberry.LocalServices.Suite;
 using Tumbleberry.LocalServices.Time;
@@ -40,6 +41,9 @@ public sealed record LocalServicesOptions
 
     /// <summary>The maker gateway and the parent company's services.</summary>
     public SuiteSettings Suite { get; init; } = new();
+
+    /// <summary>The instruments backend's answers and secret.</summary>
+    public InstrumentsBackendSettings Instruments { get; init; } = new();
 }
 
 /// <summary>
@@ -90,6 +94,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The base address of the parent company's public API (no trailing "/").</summary>
     public Uri CApiUrl => new(BaseUrl, CApiEndpoints.Prefix.TrimStart('/'));
 
+    /// <summary>The base address of the instruments backend (no trailing "/").</summary>
+    public Uri InstrumentsUrl => new(BaseUrl, InstrumentsEndpoints.Prefix.TrimStart('/'));
+
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -137,6 +144,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             var suite = new SuiteService(suiteDatabase, options.Clock, options.Suite);
             GatewayEndpoints.Map(app, suite);
             CApiEndpoints.Map(app, suite);
+            InstrumentsEndpoints.Map(app, options.Instruments, options.Clock);
             // The kit's active connectivity check asks the root of its host.
             app.MapGet("/", () => Results.Text("ok", "text/plain"));
             await app.StartAsync(cancellationToken).ConfigureAwait(false);

@@ -111,6 +111,12 @@ public static class CApiEndpoints
             return Answer.Refuse(400, "\"batches\" must be a list of objects with \"records\" lists.");
         }
 
+        // A record is known by its event name, which is read from "ctrackEvent" alone.
+        if (batches.EnumerateArray().SelectMany(b => b.GetProperty("records").EnumerateArray()).Any(r => r.ValueKind != JsonValueKind.Object || !HasText(r, "ctrackEvent")))
+        {
+            return Answer.Refuse(400, "Every record must be an object naming its event in \"ctrackEvent\".");
+        }
+
         suite.Store(PlayerOf(claims.Value), "track", body.GetRawText());
         return Answer.Ok(new { batches = batches.GetArrayLength() });
     }

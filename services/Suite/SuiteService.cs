@@ -33,6 +33,9 @@ public sealed record ScreenVerdict(string ScreenResult, IReadOnlyList<string> Bl
     public static readonly ScreenVerdict Allowed = new("allowed", []);
 }
 
+/// <summary>A player's e-mail channel as the public API keeps it.</summary>
+public sealed record StoredEmail(string Email, string Locale, int OptOut);
+
 /// <summary>A request the suite's endpoints took in: its path, its authorization scheme (never the value) and body.</summary>
 public sealed record SuiteRequest(string Path, string? AuthorizationScheme, string Body);
 
@@ -237,6 +240,14 @@ public sealed class SuiteService
     public bool SetOptOut(string appId, long cid, int optOut) => _database.Write(tx =>
         BackendDatabase.Execute(tx, "UPDATE suite_email SET opt_out = $o, updated_at = $t WHERE app_id = $a AND cid = $c",
             ("$o", optOut), ("$t", Now()), ("$a", appId), ("$c", cid)) == 1 ? new ApiResult(200, "{}") : ApiResult.NotFound("no channel")).IsSuccess;
+
+    /// <summary>The player's e-mail channel as kept, or null without one; for tests that check what reached the services.</summary>
+    public StoredEmail? EmailChannel(string appId, long cid) => _database.Query(connection =>
+    {
+        using var command = BackendDatabase.Command(connection, null, "SELECT email, locale, opt_out FROM suite_email WHERE app_id = $a AND cid = $c", ("$a", appId), ("$c", cid));
+        using var rows = command.ExecuteReader();
+        return rows.Read() ? new StoredEmail(rows.GetString(0), rows.GetString(1), rows.GetInt32(2)) : null;
+    });
 
     /// <summary>The player's e-mail opt-out, or null without a channel.</summary>
     public int? OptOutOf(string appId, long cid) => _database.Query(connection =>

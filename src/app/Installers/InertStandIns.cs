@@ -4,6 +4,7 @@ using Game.Meta.Models;
 using Game.Session;
 using Tarnwell.Framework.Core;
 using Tarnwell.Framework.Core.Services;
+using Tarnwell.Framework.Services.CQ4.CVip;
 using Tarnwell.Framework.Services.User;
 using Tumbleberry.Platform.Di;
 
@@ -18,11 +19,6 @@ public sealed class InertLiveOpsEventManager : ILiveOpsEventManager
 
 /// <summary>Stands in for the store until the store layer lands: registered when the framework has started, it sells nothing.</summary>
 public interface IStoreService : IService
-{
-}
-
-/// <summary>Stands in for the VIP profile service until it lands.</summary>
-public interface ICVipService : IService
 {
 }
 
@@ -45,16 +41,11 @@ public abstract class InertService : AbstractService, IService
 /// <summary>The store's stand-in.</summary>
 public sealed class InertStoreService : InertService, IStoreService
 {
-}
-
-/// <summary>The VIP profile's stand-in.</summary>
-public sealed class InertVipService : InertService, ICVipService
-{
     /// <summary>What the app object registers once the framework has started: the store and the VIP profile.</summary>
     public static IDictionary<Type, IService?> InitCompletedServices() => new Dictionary<Type, IService?>
     {
         [typeof(IStoreService)] = new InertStoreService(),
-        [typeof(ICVipService)] = new InertVipService(),
+        [typeof(ICVipService)] = new CVipService(),
     };
 }
 

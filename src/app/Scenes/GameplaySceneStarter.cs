@@ -102,7 +102,7 @@ public sealed class GameplaySceneStarter : IDisposable
         engine.Scenes.SceneUnloading += OnSceneUnloading;
         _app = TarnwellApp.Instance(engine);
         _app.FrameworkStart = _settings.Framework ?? new ImmediateFrameworkStart();
-        _app.InitCompletedServices = InertVipService.InitCompletedServices;
+        _app.InitCompletedServices = InertStoreService.InitCompletedServices;
         _app.Preferences = preferences;
         _app.Paths = paths;
         _settings.App = _app;

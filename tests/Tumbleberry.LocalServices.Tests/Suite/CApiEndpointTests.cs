@@ -74,6 +74,20 @@ public sealed class CApiEndpointTests : IAsyncLifetime
         Assert.Single(Suite.StoredRecords(Suite.CidFor(UserId), "track"));
     }
 
+    [Theory]
+    [InlineData("{\"index\":1}")]
+    [InlineData("{\"CTrackEvent\":\"demographic.player_demographics.1.0.0\",\"index\":1}")]
+    [InlineData("{\"ctrackEvent\":\"\",\"index\":1}")]
+    [InlineData("\"demographic.player_demographics.1.0.0\"")]
+    public async Task A_tracked_record_must_name_its_event_under_ctrackEvent(string record)
+    {
+        var (status, body) = await Send(HttpMethod.Post, CApiEndpoints.TrackEventsPath, "{\"batches\":[{\"batchUuid\":\"b\",\"records\":[" + record + "]}]}", Jwt());
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("ctrackEvent", body, StringComparison.Ordinal);
+        Assert.Empty(Suite.StoredRecords(Suite.CidFor(UserId), "track"));
+    }
+
     public static TheoryData<string, string> BadTokens => new()
     {
         { "no token", "" },

@@ -137,6 +137,8 @@ public sealed class CidsMapRequestData(int fromNetwork, IReadOnlyList<string> us
     public List<string> Uids { get; set; } = [.. userIds];
 }
 
+/// <summary>One tracked record; a batch's list is written with each record's own members.</summary>
+[JsonDerivedType(typeof(CLogEventBatchRecordDemographicPlayer))]
 public class CLogEventBatchRecord : URBaseObject
 {
     [JsonPropertyName("ctrackEvent")]
@@ -144,6 +146,58 @@ public class CLogEventBatchRecord : URBaseObject
 
     [JsonPropertyName("index")]
     public int Index { get; set; } = 1;
+}
+
+/// <summary>
+/// The player's demographic record. Its event name goes under the base record's "ctrackEvent", which the endpoint
+/// reads, and under "CTrackEvent" too, the key earlier clients sent it under alone.
+/// </summary>
+public sealed class CLogEventBatchRecordDemographicPlayer : CLogEventBatchRecord
+{
+    public const string EventName = "demographic.player_demographics.1.0.0";
+
+    public CLogEventBatchRecordDemographicPlayer(string? firstName, string? lastName, string? state, string? country, string? email, string? locale,
+        string? channel, long clientDeviceTs, int index)
+    {
+        CTrackEvent = EventName;
+        Index = index;
+        FirstName = firstName;
+        LastName = lastName;
+        State = state;
+        Country = country;
+        Email = email;
+        Locale = locale;
+        Channel = channel;
+        ClientDeviceTs = clientDeviceTs;
+    }
+
+    [JsonPropertyName("CTrackEvent")]
+    public string EventNameByMemberName => EventName;
+
+    [JsonPropertyName("firstName")]
+    public string? FirstName { get; set; }
+
+    [JsonPropertyName("lastName")]
+    public string? LastName { get; set; }
+
+    [JsonPropertyName("state")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? State { get; set; }
+
+    [JsonPropertyName("country")]
+    public string? Country { get; set; }
+
+    [JsonPropertyName("email")]
+    public string? Email { get; set; }
+
+    [JsonPropertyName("locale")]
+    public string? Locale { get; set; }
+
+    [JsonPropertyName("channel")]
+    public string? Channel { get; set; }
+
+    [JsonPropertyName("clientDeviceTs")]
+    public long ClientDeviceTs { get; set; }
 }
 
 public sealed class CLogEventBatch : URBaseObject

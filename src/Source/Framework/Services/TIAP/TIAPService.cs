@@ -1,15 +1,10 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
-using Corvane.Services.CId;
-using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Core.Serialization;
 using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Core.Services.Utils;
-using Tarnwell.Framework.Services.CQ4.CApi;
-using Tarnwell.Framework.Services.CQ4.CQ4Proxy;
-using Tarnwell.Framework.Services.Persistence;
+using Tarnwell.Framework.Services.CQ4.Common.Service.Internal;
 using Tarnwell.Framework.Services.User;
-using FrameworkContext = Tarnwell.Framework.Core.ContextStore.Context;
 
 namespace Tarnwell.Framework.Services.CQ4.TIAP;
 
@@ -75,57 +70,29 @@ public interface ITIAPService : IService
 /// Screens a purchase through the gateway with the player's Cid. Each fresh answer is stored as the fall-back for a
 /// gateway failure and reported as "ofac_iap_status"; the first accepted answer serves the rest of the process.
 /// </summary>
-public class TIAPService : AbstractService, ITIAPService
+public class TIAPService : CApiWorkerService<TIAPServiceInternal>, ITIAPService
 {
-    [ServiceDependency(typeof(IAnalyticsService))]
-    private IAnalyticsService? _analyticsService = null;
-
-    [ServiceDependency(typeof(IUserService))]
-    private IUserService? _userService = null;
-
-    [ServiceDependency(typeof(IPersistencyService))]
-    private IPersistencyService? _persistencyService = null;
-
-    private readonly TIAPServiceInternal _internal;
-
     public TIAPService()
         : this(null)
     {
     }
 
     public TIAPService(TIAPServiceInternal? worker)
-    {
-        _internal = worker ?? new TIAPServiceInternal();
-    }
-
-    public virtual void Screen(Action<ScreenData>? onComplete, Action? onFail) => _internal.Screen(onComplete, onFail);
-
-    public virtual Task<ScreenData?> ScreenAsync() => _internal.ScreenAsync();
-
-    public virtual void FlushPersistentData() => _internal.FlushPersistentData();
-
-    public virtual void Awake()
+        : base(worker ?? new TIAPServiceInternal())
     {
     }
+
+    public virtual void Screen(Action<ScreenData>? onComplete, Action? onFail) => Worker.Screen(onComplete, onFail);
+
+    public virtual Task<ScreenData?> ScreenAsync() => Worker.ScreenAsync();
+
+    public virtual void FlushPersistentData() => Worker.FlushPersistentData();
 
     /// <exception cref="Tarnwell.Framework.Core.Errors.TWException">60400004 or 60400005 for a missing dependency or context.</exception>
-    public virtual void Start()
+    public override void Start()
     {
-        var cid = ServiceUtils.LoadDependency<ICidService, CidService>();
-        var proxy = ServiceUtils.LoadDependency<ICQ4ProxyService, CQ4ProxyService>() as CQ4ProxyService;
-        var cApi = ServiceUtils.LoadDependency<ICApiService, CApiService>();
         // The screen's body carries the user id, which the token service reads: without it nothing can be screened.
         ServiceUtils.CheckPreloadedDependency(_userService);
-        _internal.SetAnalyticsService(_analyticsService);
-        _internal.SetCidService(cid);
-        _internal.SetProxyService(proxy);
-        _internal.SetCApiService(cApi);
-        _internal.SetContext(FrameworkContext.GetInstance());
-        _internal.SetPersistencyService(_persistencyService);
-        _internal.Initialize();
-    }
-
-    public virtual void Destroy()
-    {
+        base.Start();
     }
 }
