@@ -20,10 +20,7 @@ public sealed class ComponentLootBoxRewardView : Behaviour
 
     public void Setup(Sprite? sprite, string itemName, int amount, float scaleFactor)
     {
-        if (Image is not null)
-        {
-            Image.Sprite = sprite;
-        }
+        Game.UiViews.PopupImages.Show(Image, sprite);
 
         if (ItemNameLabel is not null)
         {

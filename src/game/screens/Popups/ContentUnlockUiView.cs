@@ -41,10 +41,7 @@ public sealed class ContentUnlockUiView : MenuPopupView<ContentUnlockViewModel>
 
     private void Show(Tumbleberry.Platform.Rendering.Sprite? sprite, string name, string description, bool item)
     {
-        if (ItemSprite is not null)
-        {
-            ItemSprite.Sprite = sprite;
-        }
+        PopupImages.Show(ItemSprite, sprite);
 
         if (ItemName is not null)
         {

@@ -41,10 +41,7 @@ public sealed class DailyLoginRewardComponentView : Behaviour, IDailyLoginReward
             CanvasGroup.Alpha = isCollected ? REWARD_COLLECTED_ALPHA : 1f;
         }
 
-        if (RewardImage is not null)
-        {
-            RewardImage.Sprite = sprite;
-        }
+        PopupImages.Show(RewardImage, sprite);
 
         if (RewardAmount is not null)
         {

@@ -55,6 +55,9 @@ public static class MenuPopupTemplates
 
     public static IEnumerable<Template> All => [OutOfLives, StarChestIncomplete, StarChest, LootBoxReward, Settings, ContentUnlock, DailyChallenge, DailyLoginBonus, EndOfContent];
 
+    /// <summary>The frame of a day's tile.</summary>
+    private static Sprite Frame => UiSprite("sprites/ui/panel_small", 480, 320);
+
     private static Sprite UiSprite(string key, int width, int height) => Sprite.FromKey(key, width, height);
 
     private static Sprite IconSprite(string name) => UiSprite("sprites/ui/icons/" + name, 128, 128);
@@ -295,11 +298,10 @@ public static class MenuPopupTemplates
         for (var day = 0; day < 3; day++)
         {
             var x = (day - 1) * 240f;
-            var highlight = UiBuilder.Image(panel, "Selection" + (day + 1), new Color(1f, 0.85f, 0.3f, 1f), new Vector2(220, 260), new Vector2(x, 40),
-                sprite: UiSprite("sprites/ui/slot", 132, 132));
+            var highlight = UiBuilder.Image(panel, "Selection" + (day + 1), new Color(1f, 0.75f, 0.2f, 1f), new Vector2(214, 254), new Vector2(x, 40), sprite: Frame);
             highlight.TakesPointer = false;
             view.SelectionDays[day] = highlight.SceneObject;
-            var slot = UiBuilder.Image(panel, "Day" + (day + 1), Color.White, new Vector2(190, 230), new Vector2(x, 40), sprite: UiSprite("sprites/ui/slot", 132, 132));
+            var slot = UiBuilder.Image(panel, "Day" + (day + 1), Color.White, new Vector2(190, 230), new Vector2(x, 40), sprite: Frame);
             slot.TakesPointer = false;
             Text(slot.LayoutRect, "Caption", "Day " + (day + 1), 38, new Vector2(180, 50), new Vector2(0, 80), Ink);
             var icon = UiBuilder.Image(slot.LayoutRect, "Reward", Color.White, new Vector2(110, 110), new Vector2(0, -10));
@@ -350,10 +352,10 @@ public static class MenuPopupTemplates
         var tile = UiBuilder.Element(panel, "Day" + (index + 1), AnchorPreset.MiddleCenter, new Vector2(180, 270), position);
         var view = tile.SceneObject.AddComponent<DailyLoginRewardComponentView>();
         view.CanvasGroup = tile.SceneObject.AddComponent<UiGroup>();
-        var highlight = UiBuilder.Image(tile, "Selected", new Color(1f, 0.85f, 0.3f, 1f), new Vector2(180, 270), Vector2.Zero, sprite: UiSprite("sprites/ui/slot", 132, 132));
+        var highlight = UiBuilder.Image(tile, "Selected", new Color(1f, 0.75f, 0.2f, 1f), new Vector2(184, 274), Vector2.Zero, sprite: Frame);
         highlight.TakesPointer = false;
         view.SelectedHighlight = highlight.SceneObject;
-        var slot = UiBuilder.Image(tile, "Slot", Color.White, new Vector2(160, 250), Vector2.Zero, sprite: UiSprite("sprites/ui/slot", 132, 132));
+        var slot = UiBuilder.Image(tile, "Slot", Color.White, new Vector2(160, 250), Vector2.Zero, sprite: Frame);
         slot.TakesPointer = false;
         view.DayLabel = Text(tile, "Day", string.Empty, 34, new Vector2(170, 50), new Vector2(0, 90), Ink);
         view.DayLabel.Bold = true;

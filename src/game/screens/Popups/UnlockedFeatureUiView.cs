@@ -78,10 +78,7 @@ public sealed class UnlockedFeatureUiView : MenuPopupView<FeatureUnlockedViewMod
     {
         for (var day = 0; day < 3; day++)
         {
-            if (RewardIconDays[day] is { } icon && ViewModel.GetRewardDetails(day) is { } reward)
-            {
-                icon.Sprite = reward.Icon;
-            }
+            PopupImages.Show(RewardIconDays[day], ViewModel.GetRewardDetails(day)?.Icon);
 
             TickDays[day]?.SetActive(day == 2 ? progress == 3 : progress > day);
             SelectionDays[day]?.SetActive(progress == day);
