@@ -40,6 +40,11 @@ public sealed class OutOfLivesUiView : MenuPopupView<OutOfLivesViewModel>
     {
         Listen(CloseButton, OnClose);
         Listen(PurchaseButton, OnPurchase);
+        if (QuantityText is not null)
+        {
+            QuantityText.Text = ViewModel.CurrentLives.Value.ToString(CultureInfo.InvariantCulture);
+        }
+
         if (PurchaseCostText is not null)
         {
             PurchaseCostText.Text = ViewModel.GetExtraLivesCost().ToString(CultureInfo.InvariantCulture);

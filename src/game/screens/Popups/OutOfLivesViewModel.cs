@@ -64,6 +64,8 @@ public sealed class OutOfLivesViewModel : ViewModelBase, IOutOfLivesViewModel, I
     /// <summary>Seconds to the next free life.</summary>
     public BindableProperty<float> TimeLeft { get; } = new(0f);
 
+    public BindableProperty<int> CurrentLives => _energyModel.CurrentLivesAmount;
+
     /// <summary>Why the last press bought nothing; empty while nothing went wrong.</summary>
     public BindableProperty<string> Notice { get; } = new(string.Empty);
 
