@@ -66,36 +66,26 @@ public sealed class MainMenuSettingsViewModel : IMainMenuSettingsViewModel, IIni
     public bool IsBgmMuted
     {
         get => _audioService.IsMutedBgm;
-        set
-        {
-            PopupSignals.Sound(_signalBus, ButtonType.ButtonDefault);
-            _audioService.IsMutedBgm = value;
-            Interaction(value ? "settings_music_off" : "settings_music_on");
-        }
+        set => Switch(() => _audioService.IsMutedBgm = value, value ? "settings_music_off" : "settings_music_on");
     }
 
-    /// <summary>One switch for every effect: the switch's own sound is asked for first, then the UI's sounds go with the game's.</summary>
+    /// <summary>One switch for every effect: the UI's sounds go with the game's.</summary>
     public bool IsSfxMuted
     {
         get => _audioService.IsMutedSfx;
-        set
-        {
-            PopupSignals.Sound(_signalBus, ButtonType.ButtonDefault);
-            _audioService.IsMutedUi = value;
-            _audioService.IsMutedSfx = value;
-            Interaction(value ? "settings_sfx_off" : "settings_sfx_on");
-        }
+        set => Switch(
+            () =>
+            {
+                _audioService.IsMutedUi = value;
+                _audioService.IsMutedSfx = value;
+            },
+            value ? "settings_sfx_off" : "settings_sfx_on");
     }
 
     public bool AreHapticsDisabled
     {
         get => _hapticFeedbackService.HapticsDisabled;
-        set
-        {
-            PopupSignals.Sound(_signalBus, ButtonType.ButtonDefault);
-            _hapticFeedbackService.HapticsDisabled = value;
-            Interaction(string.Format(CultureInfo.InvariantCulture, "{0}_{1}", "settings_vibrate_disabled", value));
-        }
+        set => Switch(() => _hapticFeedbackService.HapticsDisabled = value, string.Format(CultureInfo.InvariantCulture, "{0}_{1}", "settings_vibrate_disabled", value));
     }
 
     public void Initialize()
@@ -143,6 +133,14 @@ public sealed class MainMenuSettingsViewModel : IMainMenuSettingsViewModel, IIni
         {
             Notice.Value = SupportUnavailableText;
         }
+    }
+
+    /// <summary>The switch's own sound is asked for before the switch applies, so muting sounds does not silence it.</summary>
+    private void Switch(Action apply, string uiName)
+    {
+        PopupSignals.Sound(_signalBus, ButtonType.ButtonDefault);
+        apply();
+        Interaction(uiName);
     }
 
     private void SendSettingsAnalytics() =>

@@ -268,6 +268,24 @@ public sealed class MenuPopupsTests
     }
 
     [Fact]
+    public async Task The_content_unlocked_popup_with_no_unlock_keeps_what_it_shows_and_both_its_buttons_go_back()
+    {
+        await using var menu = await MenuWithPopups.StartAsync();
+        foreach (var pick in new Func<ContentUnlockUiView, Tumbleberry.Platform.Ui.Button?>[] { p => p.ContinueButton, p => p.CloseButton })
+        {
+            menu.Game.Starter.Fire(new NavigationRequestSignal(ScreenEnum.ContentUnlocked, null));
+            var popup = menu.Shown<ContentUnlockUiView>();
+            Assert.Equal((string.Empty, true, false), (popup.ItemName!.Text, popup.TitleTextItem!.ActiveSelf, popup.TitleTextBoost!.ActiveSelf));
+
+            menu.Press(pick(popup));
+
+            Assert.False(menu.IsShown<ContentUnlockUiView>());
+            Assert.Equal(ButtonType.ButtonPlay, menu.Game.SentOf<OnButtonPressedSignal>().Last().type);
+            Assert.True(menu.Home.IsActiveAndEnabled);
+        }
+    }
+
+    [Fact]
     public async Task The_end_of_content_popup_closes_on_its_button()
     {
         await using var menu = await MenuWithPopups.StartAsync();
