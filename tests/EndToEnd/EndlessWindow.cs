@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Game.Ecs;
 using Game.Installers;
@@ -91,5 +92,12 @@ internal static class EndlessWindow
 /// <summary>The test build run as a program: the endless window, for the window tests' scripts.</summary>
 internal static class Program
 {
-    public static int Main(string[] args) => args is [EndlessWindow.Flag, var folder] ? EndlessWindow.Run(folder) : 2;
+    public static int Main(string[] args) => args switch
+    {
+        [EndlessWindow.Flag, var folder] => EndlessWindow.Run(folder),
+        [ReturningPlayer.Flag, var folder, var level] when int.TryParse(level, CultureInfo.InvariantCulture, out var number) => ReturningPlayer.Run(folder, number),
+        [ReturningPlayer.Flag, var folder, var level, var lives] when int.TryParse(level, CultureInfo.InvariantCulture, out var number)
+            && int.TryParse(lives, CultureInfo.InvariantCulture, out var left) => ReturningPlayer.Run(folder, number, left),
+        _ => 2,
+    };
 }

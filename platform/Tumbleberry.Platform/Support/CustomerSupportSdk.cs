@@ -22,6 +22,7 @@ public static class CustomerSupportSdk
 
     private static readonly object Gate = new();
     private static Installation? _installed;
+    private static int _helpRequests;
 
     public static Installation? Installed
     {
@@ -43,6 +44,29 @@ public static class CustomerSupportSdk
         {
             _installed = new Installation(platformId, domain, new Dictionary<string, string>(configuration, StringComparer.Ordinal));
         }
+    }
+
+    /// <summary>How many times the help screen was asked for, for tests to read.</summary>
+    public static int HelpRequests
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _helpRequests;
+            }
+        }
+    }
+
+    /// <summary>Asks for the SDK's help screen; the desktop has none to show, so the answer is always that none opened.</summary>
+    public static bool ShowHelp()
+    {
+        lock (Gate)
+        {
+            _helpRequests++;
+        }
+
+        return false;
     }
 
     public sealed record Installation(string PlatformId, string Domain, IReadOnlyDictionary<string, string> Configuration);

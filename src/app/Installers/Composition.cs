@@ -10,6 +10,7 @@ using Game.Notifications;
 using Game.Scenes;
 using Game.Services;
 using Game.Session;
+using Game.UiViews;
 using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.Framework.Services.Persistence.Adapters;
@@ -131,6 +132,14 @@ public static class Composition
                 PacksPageUiView = MainMenuTemplates.Packs,
                 TeamsUiView = MainMenuTemplates.Team,
                 ScoresPageUiView = MainMenuTemplates.Scores,
+                OutOfLivesUiView = MenuPopupTemplates.OutOfLives,
+                StarChestIncompleteUiView = MenuPopupTemplates.StarChestIncomplete,
+                StarChestUiView = MenuPopupTemplates.StarChest,
+                MainMenuSettingsUiView = MenuPopupTemplates.Settings,
+                ContentUnlockUiView = MenuPopupTemplates.ContentUnlock,
+                UnlockedFeatureUiView = MenuPopupTemplates.DailyChallenge,
+                DailyLoginBonusView = MenuPopupTemplates.DailyLoginBonus,
+                EndOfContentUiView = MenuPopupTemplates.EndOfContent,
             }, new MainMenuTabNavigationConfig()),
         ];
     }

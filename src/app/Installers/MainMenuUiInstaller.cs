@@ -4,6 +4,8 @@ using Game.Scenes;
 using Game.Services;
 using Game.Session;
 using Game.Signals;
+using Game.UI;
+using Game.UiViews;
 using Tarnwell.UIService;
 using Tumbleberry.Platform.Di;
 using UiSystem;
@@ -12,9 +14,8 @@ using UIManager = Tarnwell.UIService.UIManager;
 namespace Game.Installers;
 
 /// <summary>
-/// The main-menu scene's screens: the lobby with its tab strip and pages, the home page's view model, the unlock data
-/// and the backend unlinking. The popups the home page opens are not built yet; their requests are refused by the
-/// screen map, which logs them.
+/// The main-menu scene's screens: the lobby with its tab strip and pages, the home page's view model, the popups the
+/// home page opens, the unlock data and the backend unlinking.
 /// </summary>
 public sealed class MainMenuUiInstaller(SceneConfig sceneConfig, MainMenuUiManager.Config uiConfig, MainMenuTabNavigationConfig tabNavigationConfig)
     : DiBaseInstaller
@@ -30,6 +31,15 @@ public sealed class MainMenuUiInstaller(SceneConfig sceneConfig, MainMenuUiManag
         container.Single<TeamsUiViewModel>().ExposeSelf();
         container.Single<ScoresPageUiViewModel>().ExposeSelf();
         container.Instance(tabNavigationConfig);
+
+        // The menu's popups: one view model each, reused by every opening.
+        container.Single<FeatureUnlockedViewModel>().ExposeInterfacesAndSelf();
+        container.Single<ContentUnlockViewModel>().ExposeSelf();
+        container.Single<OutOfLivesViewModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<StarChestViewModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<DailyLoginBonusViewModel>().ExposeSelf();
+        container.Single<MainMenuSettingsViewModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<EndOfContentViewModel>().ExposeSelf();
 
         // Stand-ins for the parts of the home page whose services have not been built.
         container.Single<InertTutorialService>().Expose<ITutorialService>();

@@ -101,6 +101,9 @@ public sealed class EnergyModel : IInitialize, ITick, IDisposable
 
     public void PurchaseLives() => PurchaseAsync().Forget("lives pack purchase");
 
+    /// <summary>Buys the lives pack; a refusal or a backend failure faults the task and the lives stay as they were.</summary>
+    public Task PurchaseLivesAsync() => PurchaseAsync();
+
     public bool AreLivesAvailable() => CurrentLivesAmount.Value > 0;
 
     /// <summary>Seconds for one life to refill; 0 when the player has no lives energy.</summary>
