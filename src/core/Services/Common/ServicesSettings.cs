@@ -59,8 +59,15 @@ public sealed class ServicesEnvironmentUrls
     public static ServicesEnvironmentUrls AtHost(Uri baseUrl)
     {
         ArgumentNullException.ThrowIfNull(baseUrl);
-        var kit = new Uri(baseUrl, "kit/").ToString();
-        return new(Enum.GetValues<CorvaneServicesEnvironment>().ToDictionary(static e => e, _ => kit), kit);
+        return Everywhere(new Uri(baseUrl, "kit/"));
+    }
+
+    /// <summary>Every environment and the external endpoint at one address.</summary>
+    public static ServicesEnvironmentUrls Everywhere(Uri url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var text = url.ToString();
+        return new(Enum.GetValues<CorvaneServicesEnvironment>().ToDictionary(static e => e, _ => text), text);
     }
 
     /// <summary>Where a token is turned into a session ("session" is appended); ends with "/".</summary>
