@@ -74,9 +74,10 @@ public sealed class Experiments
             return null;
         }
 
-        var total = variants.Sum(v => v.Weight);
+        // Summed wide: many large weights must not wrap round.
+        var total = variants.Sum(v => (long)v.Weight);
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(experiment + "|" + cid));
-        var point = (int)(BitConverter.ToUInt32(hash, 0) % (uint)total);
+        var point = (long)(BitConverter.ToUInt64(hash, 0) % (ulong)total);
         foreach (var variant in variants)
         {
             point -= variant.Weight;

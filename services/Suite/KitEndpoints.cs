@@ -131,7 +131,7 @@ public static class KitEndpoints
             return "EXPERIMENT_DOES_NOT_EXIST";
         }
 
-        if (!logged.TryGetProperty("type", out var type) || type.GetString() is not ("view" or "result"))
+        if (!logged.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String || type.GetString() is not ("view" or "result"))
         {
             return "NO_EVENT_TYPE";
         }
@@ -142,7 +142,7 @@ public static class KitEndpoints
         }
 
         var (claims, _) = suite.CheckIntegrationToken(logged.GetProperty("eventPayload").GetString());
-        return claims is { } c && c.TryGetProperty("experiment", out var e) && e.GetString() == name
+        return claims is { } c && c.TryGetProperty("experiment", out var e) && e.ValueKind == JsonValueKind.String && e.GetString() == name
             && c.TryGetProperty("cid", out var owner) && owner.TryGetInt64(out var cid) && cid == player
             ? null
             : "INVALID_EVENT_PAYLOAD";
@@ -223,7 +223,7 @@ public static class KitEndpoints
             return KitAnswer.Refuse(403, "pbr.auth.userunknown", "The token names no player.");
         }
 
-        if (token.TryGetProperty("appId", out var tokenApp) && tokenApp.GetString() != appId)
+        if (token.TryGetProperty("appId", out var tokenApp) && (tokenApp.ValueKind != JsonValueKind.String || tokenApp.GetString() != appId))
         {
             return KitAnswer.Refuse(403, "pbr.auth.appnotfound", "The token was issued to another app than \"app-id\".");
         }

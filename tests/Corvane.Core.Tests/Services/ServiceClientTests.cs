@@ -60,7 +60,7 @@ public sealed class ServiceClientTests : IAsyncLifetime
         { "the prefix alone", "JWT.", ServiceClientJwtError.Invalid, "Invalid JWT" },
         { "no prefix", "plain", ServiceClientJwtError.Invalid, "Invalid JWT" },
         { "the RFC example, long expired", RfcExample, ServiceClientJwtError.Invalid, "Expired JWT" },
-        { "an expiry that is a fraction", "JWT.e30." + Base64Url("""{"exp":4102444800.5,"playerId":7}""") + ".x", ServiceClientJwtError.Invalid, "Invalid JWT" },
+        { "an expiry that is a fraction", "JWT.e30." + SuiteService.Base64Url(System.Text.Encoding.UTF8.GetBytes("""{"exp":4102444800.5,"playerId":7}""")) + ".x", ServiceClientJwtError.Invalid, "Invalid JWT" },
         { "no payload", "JWT.x", ServiceClientJwtError.Internal, "IndexOutOfRangeException" },
     };
 
@@ -233,7 +233,4 @@ public sealed class ServiceClientTests : IAsyncLifetime
         Assert.Equal((TransportError.Timeout, true), (slow.PeekError, slow.IsRetryable));
         Assert.Equal(TransportError.CouldNotDeserializeResponse, text.PeekError);
     }
-
-    private static string Base64Url(string text) =>
-        Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(text)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

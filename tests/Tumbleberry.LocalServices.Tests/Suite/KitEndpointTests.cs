@@ -157,6 +157,7 @@ public sealed class KitEndpointTests : IAsyncLifetime
         var events = $$"""
             [{"experiment":"tb_first_level_hint","type":"view","eventPayload":"{{payload}}","attributes":null},
              {"experiment":"tb_first_level_hint","type":"click","eventPayload":"{{payload}}","attributes":null},
+             {"experiment":"tb_first_level_hint","type":7,"eventPayload":"{{payload}}","attributes":null},
              {"experiment":"tb_compliance_gdpr","type":"view","eventPayload":"{{payload}}","attributes":null},
              {"experiment":"no_such_test","type":"view","eventPayload":"{{payload}}","attributes":null}]
             """;
@@ -166,7 +167,7 @@ public sealed class KitEndpointTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, status);
         using var answer = JsonDocument.Parse(body);
         Assert.Equal(
-            [null, "NO_EVENT_TYPE", "INVALID_EVENT_PAYLOAD", "EXPERIMENT_DOES_NOT_EXIST"],
+            [null, "NO_EVENT_TYPE", "NO_EVENT_TYPE", "INVALID_EVENT_PAYLOAD", "EXPERIMENT_DOES_NOT_EXIST"],
             answer.RootElement.GetProperty("data").EnumerateArray().Select(e => e.GetProperty("success").GetBoolean() ? null : e.GetProperty("error").GetString()));
         Assert.Single(Suite.StoredRecords(Cid, KitEndpoints.EventKind));
     }
