@@ -111,9 +111,9 @@ public static class FrameworkServices
     };
 
     /// <summary>
-    /// Writes where the gateway, the public API and the dev kit's service API are into the start-up context "ctx/cq4", over the placeholders the
-    /// start-up wrote, and tells whether the tiers registered the suite's services. The app id stays the start-up's own
-    /// (the build's setting), so the game and its services never see two.
+    /// Writes where the gateway, the public API and the dev kit's service API are into the start-up context "ctx/cq4",
+    /// over the placeholders the start-up wrote, and tells whether the tiers registered the suite's services. The app id
+    /// stays the start-up's own (the build's setting), so the game and its services never see two.
     /// </summary>
     public static bool OfferSuite(ServiceLocator locator, SuiteEndpoint endpoint)
     {
