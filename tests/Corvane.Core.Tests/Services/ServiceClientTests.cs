@@ -214,6 +214,24 @@ public sealed class ServiceClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_request_without_a_path_fails_at_once_in_every_form()
+    {
+        using var scope = KitLogScope.With("/enable/error/.*/console");
+        using var client = _kit.Client();
+
+        var results = new[]
+        {
+            (await client.RequestJsonWithString(null, WebMethod.Post, "{}")).PeekError,
+            (await client.RequestString(null, WebMethod.Post, "{}")).PeekError,
+            (await client.RequestJson(null, WebMethod.Post, new Dictionary<string, object?>())).PeekError,
+            (await client.SimpleRequestJson(null, WebMethod.Get, null, null)).PeekError,
+        };
+
+        Assert.All(results, error => Assert.Equal(TransportError.PreconditionFailed, error));
+        Assert.Empty(_kit.Suite.ReceivedRequests);
+    }
+
+    [Fact]
     public async Task A_slow_answer_times_out_as_retryable_and_an_answer_that_is_no_object_cannot_be_read()
     {
         await using var peer = await LoopbackPeer.StartAsync();

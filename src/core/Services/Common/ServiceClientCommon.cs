@@ -115,6 +115,12 @@ public abstract class ServiceClientCommon : ServiceClientBase
             return Refused<JsonMap>("Service Client is disposed");
         }
 
+        // A missing path is refused like the other forms' instead of failing deep in the send.
+        if (!Preconditions.NotNull(uri, "uri"))
+        {
+            return Refused<JsonMap>(DisposedOrNoUri);
+        }
+
         return ToJson(DoRequest(uri!, method, request, null, overrideSettings, null));
     }
 
