@@ -55,12 +55,14 @@ internal static class LocalServiceHosting
                     AdminKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)),
                 },
 
+                ExperimentsFile = Path.Combine(paths.ContentPath, "backend", "experiments.json"),
+
                 // A damaged or locked database is the player's business: it goes to the game's log, not only to stderr.
                 Warn = EngineConsole.LogWarning,
             }).GetAwaiter().GetResult();
             EngineConsole.Log($"Local services on {host.BaseUrl}");
             return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host, new KeyValueStoreEndpoint(host.KeyValueUrl, storeSecret),
-                host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl));
+                host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl, host.KitUrl));
         }
         catch (Exception e)
         {
@@ -91,7 +93,7 @@ internal static class LocalServiceHosting
 
         return new ServiceAddresses(string.IsNullOrEmpty(key) ? null : BackendEndpoint.FromUri(baseUrl, key), new Uri(baseUrl, "time"), NoHost.Instance,
             string.IsNullOrEmpty(storeSecret) ? null : new KeyValueStoreEndpoint(new Uri(baseUrl, "kv"), storeSecret),
-            Suite: new SuiteEndpoint(new Uri(baseUrl, "gateway"), new Uri(baseUrl, "capi")));
+            Suite: new SuiteEndpoint(new Uri(baseUrl, "gateway"), new Uri(baseUrl, "capi"), new Uri(baseUrl, "kit/")));
     }
 
     private sealed class NoHost : IAsyncDisposable

@@ -44,6 +44,9 @@ public sealed record LocalServicesOptions
 
     /// <summary>The instruments backend's answers and secret.</summary>
     public InstrumentsBackendSettings Instruments { get; init; } = new();
+
+    /// <summary>The experiment service's data; null looks for "content/backend/experiments.json" like the seed file.</summary>
+    public string? ExperimentsFile { get; init; }
 }
 
 /// <summary>
@@ -97,6 +100,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The base address of the instruments backend (no trailing "/").</summary>
     public Uri InstrumentsUrl => new(BaseUrl, InstrumentsEndpoints.Prefix.TrimStart('/'));
 
+    /// <summary>The base address of the parent company's service API, with its trailing "/": the kit appends paths to it.</summary>
+    public Uri KitUrl => new(BaseUrl, KitEndpoints.Prefix.TrimStart('/') + "/");
+
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -145,6 +151,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             GatewayEndpoints.Map(app, suite);
             CApiEndpoints.Map(app, suite);
             InstrumentsEndpoints.Map(app, options.Instruments, options.Clock);
+            KitEndpoints.Map(app, suite, LoadExperiments(options));
             // The kit's active connectivity check asks the root of its host.
             app.MapGet("/", () => Results.Text("ok", "text/plain"));
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -157,6 +164,26 @@ public sealed class LocalServicesHost : IAsyncDisposable
             suiteDatabase?.Dispose();
             database.Dispose();
             throw;
+        }
+    }
+
+    // Without its data the experiment service knows no experiment: each one asked for answers its own error.
+    private static Experiments LoadExperiments(LocalServicesOptions options)
+    {
+        if ((options.ExperimentsFile ?? FindContentFile(Experiments.DataRelativePath)) is not { } path)
+        {
+            options.Warn("The experiments file " + Experiments.DataRelativePath + " was not found; no experiment is known.");
+            return Experiments.None;
+        }
+
+        try
+        {
+            return Experiments.Load(path);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            options.Warn("The experiments file cannot be read (" + e.Message + "); no experiment is known.");
+            return Experiments.None;
         }
     }
 

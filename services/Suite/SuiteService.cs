@@ -36,8 +36,12 @@ public sealed record ScreenVerdict(string ScreenResult, IReadOnlyList<string> Bl
 /// <summary>A player's e-mail channel as the public API keeps it.</summary>
 public sealed record StoredEmail(string Email, string Locale, int OptOut);
 
-/// <summary>A request the suite's endpoints took in: its path, its authorization scheme (never the value) and body.</summary>
-public sealed record SuiteRequest(string Path, string? AuthorizationScheme, string Body);
+/// <summary>
+/// A request the suite's endpoints took in: its path, its authorization scheme (never the value) and body (as read,
+/// after any gzip), and for the kit's routes how the body came and the headers other than the authorization.
+/// </summary>
+public sealed record SuiteRequest(
+    string Path, string? AuthorizationScheme, string Body, string? ContentEncoding = null, IReadOnlyDictionary<string, string>? Headers = null);
 
 /// <summary>
 /// The state behind the gateway and the public API: one stable Cid per user id, gateway tokens kept as their

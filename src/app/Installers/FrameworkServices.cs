@@ -24,8 +24,8 @@ public sealed record KeyValueStoreEndpoint(Uri BaseUrl, string SharedSecret)
     public override string ToString() => nameof(KeyValueStoreEndpoint) + " { BaseUrl = " + BaseUrl + " }";
 }
 
-/// <summary>Where the maker gateway and the parent company's public API are.</summary>
-public sealed record SuiteEndpoint(Uri GatewayUrl, Uri CApiUrl);
+/// <summary>Where the maker gateway, the parent company's public API and its service API (the dev kit's, ending with "/") are.</summary>
+public sealed record SuiteEndpoint(Uri GatewayUrl, Uri CApiUrl, Uri? KitUrl = null);
 
 /// <summary>
 /// The metagame's device id is the framework user id; its player id is the Cid of the service suite's player id service
@@ -111,9 +111,9 @@ public static class FrameworkServices
     };
 
     /// <summary>
-    /// Writes where the gateway and the public API are into the start-up context "ctx/cq4", over the placeholders the
-    /// start-up wrote, and tells whether the tiers registered the suite's services. The app id stays the start-up's own
-    /// (the build's setting), so the game and its services never see two.
+    /// Writes where the gateway, the public API and the dev kit's service API are into the start-up context "ctx/cq4",
+    /// over the placeholders the start-up wrote, and tells whether the tiers registered the suite's services. The app id
+    /// stays the start-up's own (the build's setting), so the game and its services never see two.
     /// </summary>
     public static bool OfferSuite(ServiceLocator locator, SuiteEndpoint endpoint)
     {
@@ -125,7 +125,25 @@ public static class FrameworkServices
         context.CreateContext(TCQ4CommonConsts.Context.Name, false);
         context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyGatewayBaseUrl, endpoint.GatewayUrl.ToString().TrimEnd('/'), true);
         context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyCApiBaseUrl, endpoint.CApiUrl.ToString().TrimEnd('/'), true);
+        WriteKitContext(endpoint);
         return locator.HasService<ICidService>() && locator.HasService<ICQ4ProxyService>();
+    }
+
+    /// <summary>
+    /// Writes the dev kit's service address into "ctx/cq4". The kit builds its client in the framework's first tier,
+    /// so this comes before the framework starts.
+    /// </summary>
+    public static void WriteKitContext(SuiteEndpoint endpoint)
+    {
+        ArgumentNullException.ThrowIfNull(endpoint);
+        if (endpoint.KitUrl is not { } kit)
+        {
+            return;
+        }
+
+        var context = Context.GetInstance();
+        context.CreateContext(TCQ4CommonConsts.Context.Name, false);
+        context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyKitBaseUrl, kit.ToString(), true);
     }
 
     /// <summary>

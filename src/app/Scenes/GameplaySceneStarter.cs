@@ -107,6 +107,11 @@ public sealed class GameplaySceneStarter : IDisposable
         _app.Paths = paths;
         _settings.App = _app;
 
+        if (_settings.Suite is { } suite)
+        {
+            FrameworkServices.WriteKitContext(suite);
+        }
+
         // The start scene, whose entry object starts the framework and then runs the scene's context.
         var bootstrap = engine.Scenes.Load(_sceneNames.BootstrapSceneName);
         bootstrap.RootObjects.Select(o => o.GetComponent<TWAppInit>()).First(i => i is not null)!.BootstrapSceneContext = _scopes.Get(bootstrap);

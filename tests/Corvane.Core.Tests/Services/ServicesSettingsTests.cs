@@ -104,7 +104,7 @@ public sealed class ServicesSettingsTests
     public void A_call_names_a_player_exactly_when_its_authorisation_is_internal(bool user, bool internalAuth, long? pid, bool passes)
     {
         using var scope = KitLogScope.With("/enable/error/.*/console");
-        var client = new Client(user, internalAuth);
+        using var client = Client(user, internalAuth);
 
         var result = ServicesPreconditions.HasUserOrInternalAuth(client, pid is { } p ? new Pid(p) : null);
         var checks = default(MultiPreconditions);
@@ -126,10 +126,22 @@ public sealed class ServicesSettingsTests
         Assert.All(scope.Console.Messages, m => Assert.StartsWith("Precondition Failed! ", m.Message, StringComparison.Ordinal));
     }
 
-    private sealed class Client(bool user, bool internalAuth) : ServiceClientBase
+    // A real client, authorised as the case says: a player's session with a token, or the app itself.
+    private static ServiceClient Client(bool user, bool internalAuth)
     {
-        public override bool HasUserAuth => user;
+        var client = new ServiceClient(new Corvane.Core.Net.WebClientNoOp(), new ServicesSettings.Builder { CorvaneAppId = "app" }.Build(), null);
+        if (user)
+        {
+            var session = ServiceClientJwt.CreateServiceSession(7);
+            session.SetToken("JWT.token", DateTime.MaxValue);
+            client.SetSession(session);
+        }
 
-        public override bool HasInternalAuth => internalAuth;
+        if (internalAuth)
+        {
+            client.SetInternalAuth();
+        }
+
+        return client;
     }
 }

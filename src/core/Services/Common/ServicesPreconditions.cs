@@ -1,18 +1,11 @@
 using Corvane.Core.DevKit;
 using Corvane.Core.ErrorHandling;
 using Corvane.Core.Net;
+using Corvane.Core.Platform;
 using Corvane.Core.Threading;
 using Container = Corvane.Core.DevKit.Cdk;
 
 namespace Corvane.Cdk.Services.Common;
-
-/// <summary>What the service preconditions ask of a service client: which authorisation it holds.</summary>
-public abstract class ServiceClientBase
-{
-    public abstract bool HasUserAuth { get; }
-
-    public abstract bool HasInternalAuth { get; }
-}
 
 /// <summary>Authorisation checks kit services make before a call; each logs and returns its failure, never throws.</summary>
 public static class ServicesPreconditions
@@ -78,7 +71,7 @@ public static class ServicesMultiPreconditions
         checks.CheckForFailure(ServicesPreconditions.HasUserOrInternalAuth(serviceClient, cid));
 }
 
-/// <summary>Registers the service environment, its addresses and the settings; a host replaces a factory to pick its own.</summary>
+/// <summary>Registers the service environment, its addresses, the settings, the service client and its login provider; a host replaces a factory to pick its own.</summary>
 public sealed class CdkDependencyServicesCommon : Container.Dependency<CdkDependencyCoreNet, CdkDependencyCorePlatform, CdkDependencyCoreUtil>
 {
     public override void Init(Container.Builder builder)
@@ -93,6 +86,8 @@ public sealed class CdkDependencyServicesCommon : Container.Dependency<CdkDepend
             CorvaneServicesEnvironment = i.Get<CorvaneServicesEnvironment>(),
             EnvironmentUrls = i.Get<ServicesEnvironmentUrls>(),
         }.Build());
+        builder.SetFactory<ServiceClientBase>(i => new ServiceClient(i.Get<WebClientBase>(), i.Get<ServicesSettings>(), i.Get<DeviceInfoBase>()));
+        builder.SetFactory<JwtLoginProviderBase>(i => new JwtLoginProvider(i.Get<ServiceClientBase>()));
     }
 }
 

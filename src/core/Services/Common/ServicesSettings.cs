@@ -17,9 +17,18 @@ public sealed class ServicesEnvironmentUrls
 {
     private readonly IReadOnlyDictionary<CorvaneServicesEnvironment, string> _urls;
 
-    public ServicesEnvironmentUrls(IReadOnlyDictionary<CorvaneServicesEnvironment, string> urls)
+    /// <param name="urls">Each environment's address.</param>
+    /// <param name="externalUrl">The external service endpoint that turns a token into a session; the default deployment's when none is given.</param>
+    public ServicesEnvironmentUrls(IReadOnlyDictionary<CorvaneServicesEnvironment, string> urls, string? externalUrl = null)
     {
         ArgumentNullException.ThrowIfNull(urls);
+        externalUrl ??= DefaultExternalUrl;
+        if (!Uri.TryCreate(externalUrl, UriKind.Absolute, out var external) || external.Scheme is not ("https" or "http"))
+        {
+            throw new ArgumentException("The external service address is not an absolute http or https address.", nameof(externalUrl));
+        }
+
+        External = externalUrl.EndsWith('/') ? externalUrl : externalUrl + "/";
         var copy = new Dictionary<CorvaneServicesEnvironment, string>();
         foreach (var environment in Enum.GetValues<CorvaneServicesEnvironment>())
         {
@@ -35,6 +44,8 @@ public sealed class ServicesEnvironmentUrls
         this._urls = copy;
     }
 
+    public const string DefaultExternalUrl = "https://external.corvane.net/";
+
     /// <summary>The deployment's addresses.</summary>
     public static ServicesEnvironmentUrls Default { get; } = new(new Dictionary<CorvaneServicesEnvironment, string>
     {
@@ -48,9 +59,19 @@ public sealed class ServicesEnvironmentUrls
     public static ServicesEnvironmentUrls AtHost(Uri baseUrl)
     {
         ArgumentNullException.ThrowIfNull(baseUrl);
-        var kit = new Uri(baseUrl, "kit/").ToString();
-        return new(Enum.GetValues<CorvaneServicesEnvironment>().ToDictionary(static e => e, _ => kit));
+        return Everywhere(new Uri(baseUrl, "kit/"));
     }
+
+    /// <summary>Every environment and the external endpoint at one address.</summary>
+    public static ServicesEnvironmentUrls Everywhere(Uri url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var text = url.ToString();
+        return new(Enum.GetValues<CorvaneServicesEnvironment>().ToDictionary(static e => e, _ => text), text);
+    }
+
+    /// <summary>Where a token is turned into a session ("session" is appended); ends with "/".</summary>
+    public string External { get; }
 
     public string this[CorvaneServicesEnvironment environment] =>
         _urls.TryGetValue(environment, out var url) ? url : _urls[CorvaneServicesEnvironment.Production];
@@ -62,6 +83,9 @@ public sealed class ServicesSettings
     public string? CorvaneAppId { get; private set; }
 
     public string? CorvaneServiceUrl { get; private set; }
+
+    /// <summary>The external service endpoint, where a token becomes a session; a setting of the deployment.</summary>
+    public string? CorvaneExternalServiceUrl { get; private set; }
 
     /// <summary>Zero or less: no time-out.</summary>
     public TimeSpan ServiceTimeoutTimeSpan { get; private set; }
@@ -87,6 +111,7 @@ public sealed class ServicesSettings
             ArgumentNullException.ThrowIfNull(settings);
             CorvaneAppId = settings.CorvaneAppId;
             CorvaneServiceUrl = settings.CorvaneServiceUrl;
+            CorvaneExternalServiceUrl = settings.CorvaneExternalServiceUrl;
             ServiceTimeoutTimeSpan = settings.ServiceTimeoutTimeSpan;
             ThreadDispatcher = settings.ThreadDispatcher;
             MinimumCompressionLength = settings.MinimumCompressionLength;
@@ -96,6 +121,9 @@ public sealed class ServicesSettings
         public string? CorvaneAppId { get; set; }
 
         public string? CorvaneServiceUrl { get; set; }
+
+        /// <summary>Unset: the external address of <see cref="EnvironmentUrls"/>.</summary>
+        public string? CorvaneExternalServiceUrl { get; set; }
 
         public TimeSpan ServiceTimeoutTimeSpan { get; set; } = TimeSpan.FromSeconds(10);
 
@@ -117,7 +145,8 @@ public sealed class ServicesSettings
         {
             Preconditions.NotNull(CorvaneAppId, "ServicesSettings.CorvaneAppId");
             Preconditions.True(ServiceTimeoutTimeSpan.TotalSeconds >= 0, "ServiceTimeoutTimeSpan is negative.");
-            var environmentUrl = (EnvironmentUrls ?? ServicesEnvironmentUrls.Default)[CorvaneServicesEnvironment];
+            var urls = EnvironmentUrls ?? ServicesEnvironmentUrls.Default;
+            var environmentUrl = urls[CorvaneServicesEnvironment];
             var url = CorvaneServiceUrl;
             if (string.IsNullOrEmpty(url))
             {
@@ -132,6 +161,7 @@ public sealed class ServicesSettings
             {
                 CorvaneAppId = CorvaneAppId,
                 CorvaneServiceUrl = url,
+                CorvaneExternalServiceUrl = string.IsNullOrEmpty(CorvaneExternalServiceUrl) ? urls.External : CorvaneExternalServiceUrl,
                 ServiceTimeoutTimeSpan = ServiceTimeoutTimeSpan,
                 ThreadDispatcher = ThreadDispatcher,
                 MinimumCompressionLength = MinimumCompressionLength,

@@ -12,6 +12,7 @@ using Tarnwell.Framework.Core.Scheduling;
 using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Core.Threading;
 using Tarnwell.Framework.Logging;
+using Tarnwell.Framework.Services.CdkImpl;
 using Tarnwell.Framework.Services.Compliance;
 using Tarnwell.Framework.Services.CQ4.CApi;
 using Tarnwell.Framework.Services.CQ4.CQ4Proxy;
@@ -397,6 +398,7 @@ internal sealed class FrameworkStartServices
         new(typeof(ICApiService), new CApiService()),
         new(typeof(ICidService), new CidService()),
         new(typeof(ICQ4ProxyService), new CQ4ProxyService()),
+        new(typeof(ICdkService), new CdkService()),
     ];
 
     public Func<ServiceLocator, IHLCRCoreComplianceService> CreateCoreComplianceService { get; init; } =

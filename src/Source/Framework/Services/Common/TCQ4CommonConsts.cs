@@ -21,6 +21,9 @@ public static class TCQ4CommonConsts
 
         /// <summary>The parent company's public API base address (no trailing "/").</summary>
         public const string KeyCApiBaseUrl = "CApiBaseUrl";
+
+        /// <summary>The parent company's service API base address, which the dev kit's client appends paths to; unset: the kit's own addresses.</summary>
+        public const string KeyKitBaseUrl = "KitBaseUrl";
     }
 
     public static class Token
