@@ -12,7 +12,6 @@ using Tarnwell.UIService;
 using Tarnwell.UIService.Enum;
 using Tarnwell.UIService.Signals;
 using Tumbleberry.Platform.Backend;
-using Tumbleberry.Platform.Device;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Ui;
 using Tumbleberry.Tests.GameEcs.Runner;
@@ -154,8 +153,8 @@ public sealed class MainMenuTutorialTests
 
     /// <summary>
     /// Sizes the screen as the window driver does at the start of every frame: the cameras' pixels (from which the
-    /// menu's canvas picks the side it matches), the device's screen and the canvases. The device's screen, which
-    /// is the process's, is put back at the end.
+    /// menu's canvas picks the side it matches) and the canvases. The device's screen is the process's, which tests
+    /// beside this one read, so it is left alone: every size here is portrait, as it is.
     /// </summary>
     private sealed class Window : IDisposable
     {
@@ -179,16 +178,11 @@ public sealed class MainMenuTutorialTests
                     (camera.PixelWidth, camera.PixelHeight) = (_width, _height);
                 }
 
-                DeviceFacts.Screen = new ScreenInfo(_width, _height, DeviceFacts.DefaultScreen.Dpi);
                 CanvasSystem.Of(game.Engine).ScreenSize = new Vector2(_width, _height);
             });
         }
 
-        public void Dispose()
-        {
-            _feed?.Dispose();
-            DeviceFacts.Reset();
-        }
+        public void Dispose() => _feed?.Dispose();
     }
 
     private static TutorialProgressionData? Record(ComposedLevel game, string chain) =>
