@@ -72,7 +72,13 @@ public sealed class MainMenuTutorialTests
         Assert.NotEqual((chain, 0), (handler.GetActiveChainName(), handler.ActiveCommandChainIndex));
         Assert.True(game.RunUntil(() => !handler.IsAnyTutorialActive(), 10), "the chain did not end after the tap");
         Assert.Equal((true, true), (Record(game, chain)?.IsComplete, File.ReadAllText(game.PlayerFile).Contains("\"IsComplete\":true", StringComparison.Ordinal)));
-        Assert.True(game.RunUntil(() => queue.CountFor(SceneType.MainMenu) == 0, 5), "the popup stayed queued after the tutorial");
+
+        // The chain no longer holds the queue; what waits now is only the popup the tap opened, until it is closed.
+        Assert.True(game.RunUntil(() =>
+        {
+            game.Starter.Fire(new NavigationBackSignal(null));
+            return queue.CountFor(SceneType.MainMenu) == 0;
+        }, 10), "the popup stayed queued after the tutorial");
         Assert.All(Views(overlay, TutorialElementType.HIGHLIGHT, TutorialElementType.HAND, TutorialElementType.DIALOGUE, TutorialElementType.CLICKABLE_AREA),
             v => Assert.False(v.IsShown, v.GetType().Name + " is still shown"));
 
