@@ -113,14 +113,29 @@ public static class Composition
         return SessionScene(data, chain, new GameplaySceneInstaller(pieces.SceneConfig, pieces.Boundary, SessionConfig(data), scene), new GameplayUiInstaller(ui));
     }
 
-    /// <summary>The main-menu scene: the lobby with its pages and the home page.</summary>
-    public static IInstaller[] MainMenuScene(SceneConfig sceneConfig, Scene scene)
+    /// <summary>The chain the home page's star-chest first-time flow runs.</summary>
+    public const string StarChestTutorialChain = "tutorial-star-chest";
+
+    /// <summary>The chain the home page's challenge-mode first-time flow runs.</summary>
+    public const string ChallengeModeTutorialChain = "tutorial-challenge-mode";
+
+    /// <summary>
+    /// The main-menu scene: the lobby with its pages and the home page, whose first-time flows run the catalogue's
+    /// chains of those names (a chain the content lacks is logged, and its flow never starts).
+    /// </summary>
+    public static IInstaller[] MainMenuScene(SceneConfig sceneConfig, Scene scene, CommandChainDataProvider chains)
     {
         ArgumentNullException.ThrowIfNull(sceneConfig);
         ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(chains);
+        var menu = new MainMenuManager.Config
+        {
+            StarChestTutorialChain = chains.GetCommandChain(StarChestTutorialChain),
+            ChallengeModeTutorialChain = chains.GetCommandChain(ChallengeModeTutorialChain),
+        };
         return
         [
-            new MainMenuSceneInstaller(new MainMenuManager.Config(), new MainMenuUnlockDataProvider()),
+            new MainMenuSceneInstaller(menu, new MainMenuUnlockDataProvider()),
             new MainMenuUiInstaller(sceneConfig, new MainMenuUiManager.Config
             {
                 CanvasContainer = new Template("MainMenuCanvasContainer", root => CanvasContainer.Build(root)),

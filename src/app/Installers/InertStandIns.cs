@@ -81,12 +81,6 @@ public sealed class ImmediateFrameworkStart : IFrameworkStart
     }
 }
 
-/// <summary>Stands in for the tutorial service until it lands: every chain counts as complete, so no first-time flow runs.</summary>
-public sealed class InertTutorialService : Game.MainMenu.ITutorialService
-{
-    public bool IsCommandChainComplete(string tutorialId) => true;
-}
-
 /// <summary>Stands in for the starter-pack offer until the store lands: no offer is live.</summary>
 public sealed class InertStoreBundleSurfacingService : Game.MainMenu.IStoreBundleSurfacingService
 {

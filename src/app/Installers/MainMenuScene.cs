@@ -1,4 +1,5 @@
 using System.Numerics;
+using CommandSystem;
 using Game.Ecs;
 using Game.Scenes;
 using Tumbleberry.Platform.Di;
@@ -25,7 +26,9 @@ public static class MainMenuScene
         // The camera made with the scene goes to the context made for it right after.
         var built = new Dictionary<Scene, SceneConfig>();
         engine.Scenes.Register(sceneName, scene => built[scene] = Build(engine, scene));
-        scopes.Register(sceneName, scene => Composition.MainMenuScene(built.Remove(scene, out var config) ? config : new SceneConfig(), scene));
+        // The project context stands before any scene's does, so its chains are there when the menu is composed.
+        scopes.Register(sceneName, scene => Composition.MainMenuScene(built.Remove(scene, out var config) ? config : new SceneConfig(), scene,
+            scopes.Project.Container.TryResolve<CommandChainDataProvider>(out var chains) ? chains : new CommandChainDataProvider()));
     }
 
     private static SceneConfig Build(GameEngine engine, Scene scene)

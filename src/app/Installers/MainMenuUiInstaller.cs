@@ -6,6 +6,7 @@ using Game.Session;
 using Game.Signals;
 using Game.UI;
 using Game.UiViews;
+using Tarnwell.Framework.Tutorial;
 using Tarnwell.UIService;
 using Tumbleberry.Platform.Di;
 using UiSystem;
@@ -42,7 +43,6 @@ public sealed class MainMenuUiInstaller(SceneConfig sceneConfig, MainMenuUiManag
         container.Single<EndOfContentViewModel>().ExposeSelf();
 
         // Stand-ins for the parts of the home page whose services have not been built.
-        container.Single<InertTutorialService>().Expose<ITutorialService>();
         container.Single<InertStoreBundleSurfacingService>().Expose<IStoreBundleSurfacingService>();
         container.Single<InertBlackFridayBundleSurfacingService>().Expose<IBlackFridayBundleSurfacingService>();
     }
@@ -55,6 +55,9 @@ public sealed class MainMenuUiInstaller(SceneConfig sceneConfig, MainMenuUiManag
         container.Single<ItemUnlockDataService>().ExposeInterfacesAndSelf().AtStart();
         container.Single<MainMenuTabsViewLauncherService>().ExposeInterfacesAndSelf().AtStart();
         container.Single<BackendLinkingService>().ExposeInterfacesAndSelf().AtStart();
+
+        // After the UI manager, whose canvas container holds the tutorial canvas.
+        container.Single<TutorialOverlaySpawner>().ExposeInterfacesAndSelf().AtStart();
     }
 
     protected override void BindFactories(DependencyContainer container)

@@ -10,7 +10,7 @@ namespace CommandSystem;
 /// Starts tutorials on request, resumes an interrupted one at its stored step, and keeps every step reached and
 /// each completion in the player record.
 /// </summary>
-public sealed class TutorialService : IInitialize
+public sealed class TutorialService : IInitialize, Game.MainMenu.ITutorialService
 {
     private readonly SignalBus _signalBus;
     private readonly CommandChainDataProvider _commandChainDataProvider;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using CommandSystem;
+using CommandSystem.Utils;
 using Game.MainMenuTabs;
 using Tarnwell.UIService.Enum;
 using Tumbleberry.Platform.Engine;
@@ -182,6 +184,7 @@ public static class MainMenuTemplates
         sparkle.TakesPointer = false;
         sparkle.Transform.SiblingIndex = 0;
         view.StarChestParticleEffects = sparkle.SceneObject;
+        view.StarChestButton.SceneObject.AddComponent<TutorialMaskComponent>().SetTagType(TutorialUITagType.StarChest);
         var stars = Plate(rect, "Stars", new Vector2(-300, 100), AnchorPreset.MiddleCenter);
         Icon(stars, "Star", "sprites/ui/icons/star", 76, new Vector2(-100, 0));
         view.CurrentStarsLabel.ReferencedComponent = Text(stars, "Count", "0/0", 46, new Vector2(190, 60), new Vector2(35, 0), Color.White);
@@ -189,6 +192,7 @@ public static class MainMenuTemplates
         // The challenge on the right: its label, or its cool-down once played today.
         view.FeatureSurfacingButton = SpriteButton(rect, "Challenge", "sprites/ui/buttons/round_pink", new Vector2(210, 210), new Vector2(300, 260));
         Icon(view.FeatureSurfacingButton.LayoutRect, "Trophy", "sprites/ui/icons/trophy", 110, new Vector2(0, 12));
+        view.FeatureSurfacingButton.SceneObject.AddComponent<TutorialMaskComponent>().SetTagType(TutorialUITagType.ChallengeMode);
         var heart = Icon(view.FeatureSurfacingButton.LayoutRect, "Heart", "sprites/ui/icons/heart", 56, new Vector2(70, -70));
         view.FeatureSurfaceHeart = heart;
         view.FeatureSurfacingHeartCost = Text(heart.LayoutRect, "Cost", "1", 30, new Vector2(56, 56), Vector2.Zero, Color.White);

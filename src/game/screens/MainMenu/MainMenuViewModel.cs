@@ -314,8 +314,12 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
 
     public bool GetStarChestReadyToOpen() => _starCurrencyModel.CurrentAmount.Value >= _starChestModel.CurrentChestCost.Value;
 
+    /// <summary>
+    /// Only with a chest the store offers: without one the cost reads 0, so any star count would seem enough, and the
+    /// chain would be spent on a chest the tap cannot open.
+    /// </summary>
     public bool TryRunStarChestFtue() =>
-        _starChestModel.CanPurchaseChest() && TryStartTutorial(_mainMenuConfig.StarChestTutorialChain);
+        _starChestModel.SelectedChest is not null && _starChestModel.CanPurchaseChest() && TryStartTutorial(_mainMenuConfig.StarChestTutorialChain);
 
     public bool TryRunChallengeModeFtue() =>
         _challengeModeModel.ChallengeModeIsUnlocked.Value && TryStartTutorial(_mainMenuConfig.ChallengeModeTutorialChain);
@@ -428,11 +432,11 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
         FireUiInteraction("star_chest");
     }
 
-    /// <summary>A chain is known by its type's name: chains are built in code, one type each.</summary>
+    /// <summary>A chain is known by its asset name, which is its tutorial id; a chain the content lacks never starts.</summary>
     private bool TryStartTutorial(CommandSystem.CommandChain? chain)
     {
-        var tutorialId = chain?.GetType().Name;
-        if (tutorialId is null || _tutorialService.IsCommandChainComplete(tutorialId))
+        var tutorialId = chain?.Name;
+        if (string.IsNullOrEmpty(tutorialId) || _tutorialService.IsCommandChainComplete(tutorialId))
         {
             return false;
         }

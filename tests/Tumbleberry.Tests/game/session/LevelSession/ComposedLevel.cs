@@ -31,27 +31,16 @@ internal sealed class ComposedLevel : IAsyncDisposable
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tb-composed-" + Guid.NewGuid().ToString("N"));
 
+    private readonly bool _playOnFromMainMenu;
+
     private ComposedLevel(LocalServicesHost server, BoardData data, GameEngine engine, bool playOnFromMainMenu)
     {
         Server = server;
         Data = data;
         Engine = engine;
-        var paths = new DataPaths(Path.Combine(_folder, "data"), BoardContent.RepositoryContent());
-        var options = new GameplaySceneStarter.Settings
-        {
-            Backend = BackendEndpoint.FromUri(server.BaseUrl, ServerKey),
-            TimeEndpoint = server.TimeUrl,
-            BackendTimeout = TimeSpan.FromSeconds(5),
-            Assets = BoardContent.Catalogue(),
-            PlayOnFromMainMenu = playOnFromMainMenu,
-        };
-        Starter = new GameplaySceneStarter(engine, data, paths, options);
-        PlayerFile = Path.Combine(paths.PersistentDataPath, PlayerDataService.FileName);
-        var bus = Starter.Project.Resolve<SignalBus>();
-        foreach (var record in ProjectRecorders)
-        {
-            record(this, bus);
-        }
+        _playOnFromMainMenu = playOnFromMainMenu;
+        Starter = Launch();
+        PlayerFile = Path.Combine(_folder, "data", PlayerDataService.FileName);
     }
 
     private static readonly Action<ComposedLevel, SignalBus>[] ProjectRecorders =
@@ -70,9 +59,9 @@ internal sealed class ComposedLevel : IAsyncDisposable
 
     public BoardData Data { get; }
 
-    public GameEngine Engine { get; }
+    public GameEngine Engine { get; private set; }
 
-    public GameplaySceneStarter Starter { get; }
+    public GameplaySceneStarter Starter { get; private set; }
 
     public string PlayerFile { get; }
 
@@ -119,6 +108,25 @@ internal sealed class ComposedLevel : IAsyncDisposable
         return level;
     }
 
+    /// <summary>
+    /// Closes the game and starts it again on the same data folder and backend, as a player who comes back later:
+    /// what the first run kept in its files is all the second one has. Plays until the metagame is up again.
+    /// </summary>
+    public void Restart()
+    {
+        Starter.Dispose();
+        Engine.Dispose();
+        foreach (var context in Contexts.sharedInstance.allContexts)
+        {
+            context.Reset();
+        }
+
+        Sent.Clear();
+        Engine = new GameEngine();
+        Starter = Launch();
+        Assert.True(Starter.StepUntil(() => Starter.IsMetagameReady, double.MaxValue), "the metagame did not start again against the local backend");
+    }
+
     /// <summary>Loads level <paramref name="number"/> and plays frames until its start sequence has run.</summary>
     public void Play(int number = 1)
     {
@@ -143,6 +151,27 @@ internal sealed class ComposedLevel : IAsyncDisposable
 
     /// <summary>Board objects with a view, the held one included.</summary>
     public GameEntity[] BoardObjects() => Contexts.sharedInstance.game.GetGroup(GameMatcher.CoreView).GetEntities();
+
+    private GameplaySceneStarter Launch()
+    {
+        var paths = new DataPaths(Path.Combine(_folder, "data"), BoardContent.RepositoryContent());
+        var options = new GameplaySceneStarter.Settings
+        {
+            Backend = BackendEndpoint.FromUri(Server.BaseUrl, ServerKey),
+            TimeEndpoint = Server.TimeUrl,
+            BackendTimeout = TimeSpan.FromSeconds(5),
+            Assets = BoardContent.Catalogue(),
+            PlayOnFromMainMenu = _playOnFromMainMenu,
+        };
+        var starter = new GameplaySceneStarter(Engine, Data, paths, options);
+        var bus = starter.Project.Resolve<SignalBus>();
+        foreach (var record in ProjectRecorders)
+        {
+            record(this, bus);
+        }
+
+        return starter;
+    }
 
     public async ValueTask DisposeAsync()
     {
