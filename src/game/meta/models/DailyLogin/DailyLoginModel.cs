@@ -192,12 +192,18 @@ public sealed class DailyLoginModel : ITick, IDisposable
         foreach (var reward in streak.Rewards)
         {
             var day = reward.MinCount;
-            var (image, _, amount) = RewardInformation(reward.Rewards, day);
+            var (image, _, amount, source) = RewardInformation(reward.Rewards, day);
             var isLastDay = day == rewardCount;
             var isSelected = day == count || (isLastDay && count > rewardCount);
             var claimable = isSelected && streak.CanClaim;
             var isCollected = count > rewardCount ? !claimable : !claimable && day <= count;
-            _dailyRewards.Add(new DailyRewardModel(amount, ToInt(day), isCollected, isSelected, image, isLastDay));
+            var model = new DailyRewardModel(amount, ToInt(day), isCollected, isSelected, image, isLastDay);
+            if (source is not null)
+            {
+                model.FollowImage(source);
+            }
+
+            _dailyRewards.Add(model);
         }
     }
 
@@ -365,24 +371,26 @@ public sealed class DailyLoginModel : ITick, IDisposable
     }
 
     /// <summary>The icon, id and amount a reward is shown with: its first currency, else its first item.</summary>
-    private (Sprite? Image, string Id, int Amount) RewardInformation(AvailableRewards contents, long day)
+    private (Sprite? Image, string Id, int Amount, BindableProperty<Sprite?>? Source) RewardInformation(AvailableRewards contents, long day)
     {
         var guaranteed = contents.Guaranteed;
         if (guaranteed.Currencies.Count > 0)
         {
             var (id, range) = guaranteed.Currencies.First();
-            return (CurrencyModel(id)?.Image.Value, id, ToInt(range.Min));
+            var image = CurrencyModel(id)?.Image;
+            return (image?.Value, id, ToInt(range.Min), image);
         }
 
         if (guaranteed.Items.Count > 0)
         {
             var (id, range) = guaranteed.Items.First();
-            return (PowerUpModel(id)?.Image.Value, id, ToInt(range.Min));
+            var image = PowerUpModel(id)?.Image;
+            return (image?.Value, id, ToInt(range.Min), image);
         }
 
         EngineConsole.LogError(string.Format(CultureInfo.InvariantCulture, "No rewards found for {0}",
             string.Create(CultureInfo.InvariantCulture, $"day {day} of \"{DAILY_LOGIN_STREAK_KEY}\"")));
-        return (null, string.Empty, 0);
+        return (null, string.Empty, 0, null);
     }
 
     /// <summary>

@@ -17,6 +17,8 @@ public sealed class DailyRewardModel : IDisposable
         IsLastDay = new BindableProperty<bool>(isLastDay);
     }
 
+    private BindableProperty<Sprite?>? _imageSource;
+
     public BindableProperty<Sprite?> RewardImage { get; }
 
     public BindableProperty<int> Amount { get; }
@@ -32,9 +34,23 @@ public sealed class DailyRewardModel : IDisposable
     /// <summary>The last reward of the list, which every later day gives again.</summary>
     public BindableProperty<bool> IsLastDay { get; }
 
+    /// <summary>
+    /// Follows a resource's icon: an icon still loading when the strip is built (the coins' loads after each wallet
+    /// change) would otherwise leave the day without one.
+    /// </summary>
+    public void FollowImage(BindableProperty<Sprite?> source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        _imageSource?.UnsubscribeFromChanged(SetImage);
+        _imageSource = source;
+        source.SubscribeToChanged(SetImage);
+    }
+
     /// <summary>The strip is rebuilt on every streak change; a tile still bound to an old day lets go of it.</summary>
     public void Dispose()
     {
+        _imageSource?.UnsubscribeFromChanged(SetImage);
+        _imageSource = null;
         RewardImage.ClearBindings();
         Amount.ClearBindings();
         Day.ClearBindings();
@@ -45,4 +61,6 @@ public sealed class DailyRewardModel : IDisposable
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"day {Day.Value}: {Amount.Value}{(IsSelected.Value ? ", selected" : string.Empty)}{(IsCollected.Value ? ", collected" : string.Empty)}{(IsLastDay.Value ? ", last day" : string.Empty)}");
+
+    private void SetImage(Sprite? image) => RewardImage.Value = image;
 }

@@ -213,11 +213,30 @@ public sealed class DailyLoginModelTests
         Assert.Single(FunnelSteps(f), s => s == "reset");
     }
 
-    private static (DailyLoginModel Model, Tile[] Tiles) Start(MetaBackendFixture f, int levelIndex)
+    [Fact]
+    public async Task A_coin_icon_that_loads_after_the_strip_was_built_reaches_the_coin_days()
+    {
+        await using var f = await MetaBackendFixture.StartAsync();
+        var (model, _) = Start(f, 12, out var coins);
+        using var _ = model;
+        coins.Image.Value = null;
+        f.Run(model.RefreshStreakSystem);
+        var icon = Tumbleberry.Platform.Rendering.Sprite.FromKey("currencies/coins", 64, 64);
+
+        coins.Image.Value = icon;
+
+        Assert.Same(icon, model.DailyRewards[0].RewardImage.Value);
+        Assert.NotSame(icon, model.DailyRewards[2].RewardImage.Value);
+    }
+
+    private static (DailyLoginModel Model, Tile[] Tiles) Start(MetaBackendFixture f, int levelIndex) => Start(f, levelIndex, out _);
+
+    private static (DailyLoginModel Model, Tile[] Tiles) Start(MetaBackendFixture f, int levelIndex, out CoinResourceModel coins)
     {
         var loader = PowerUpModelTests.Loader(f);
         var container = new DependencyContainer();
-        container.Instance(new CoinResourceModel(f.Economy, new VfxReferences(), loader)).Expose<IBaseResourceModel>().WithId(CoinResourceModel.Id);
+        coins = new CoinResourceModel(f.Economy, new VfxReferences(), loader);
+        container.Instance(coins).Expose<IBaseResourceModel>().WithId(CoinResourceModel.Id);
         container.Instance(new HammerPowerUpModel(f.Inventory, f.Economy, f.Signals, new VfxReferences(), loader)).Expose<IPowerUpModel>().WithId(HammerPowerUpModel.Id);
         container.Instance(new FertilizerPowerUpModel(f.Inventory, f.Economy, f.Signals, new VfxReferences(), loader)).Expose<IPowerUpModel>().WithId(FertilizerPowerUpModel.Id);
         container.Instance(new ShakePowerUpModel(f.Inventory, f.Economy, f.Signals, new VfxReferences(), loader, new PowerUpConfigData(), new GameplayConfigData(), f.Engine))
