@@ -14,6 +14,8 @@ namespace Tumbleberry.Platform.Raylib;
 /// the pointer and the window size to the engine, runs one frame of real time, and in the frame's Render phase
 /// draws the sprites before any other Render callback (the canvas comes later, on top). The log gets the moment the
 /// first frame is on screen and the memory in use then and when the window closes.
+/// A window resized to another shape than the one it opened with shows the game in the largest rectangle of the
+/// opening shape that fits, centred between dark bars: the game's screens are laid out for that shape.
 /// </summary>
 public sealed class GameWindow
 {
@@ -25,6 +27,8 @@ public sealed class GameWindow
     private readonly DrawTally _tally = new();
     private bool _quitRequested;
     private bool _seenFocus;
+    private View _view;
+    private RenderTexture2D _frame;
 
     public GameWindow(GameEngine engine, AssetCatalogue? assets, WindowOptions? options = null)
     {
@@ -75,6 +79,11 @@ public sealed class GameWindow
             }
 
             textures.Dispose();
+            if (_frame.Id != 0)
+            {
+                Rl.UnloadRenderTexture(_frame);
+            }
+
             Rl.CloseWindow();
         }
     }
@@ -87,7 +96,13 @@ public sealed class GameWindow
             var closing = Rl.WindowShouldClose();
             FeedWindowState();
             Rl.BeginDrawing();
+            var boxed = BeginView();
             _engine.RunFrame();
+            if (boxed)
+            {
+                EndView();
+            }
+
             FramesRun++;
             var last = closing || _quitRequested || (Options.FrameLimit is { } limit && FramesRun >= limit);
             if (last && Options.ScreenshotPath is { } path)
@@ -112,9 +127,60 @@ public sealed class GameWindow
         }
     }
 
+    /// <summary>Where the game is drawn in a window of the given size: all of it, or the opening shape's largest fit.</summary>
+    public static View Fit(int windowWidth, int windowHeight, int shapeWidth, int shapeHeight)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0 || shapeWidth <= 0 || shapeHeight <= 0
+            || Math.Abs(((long)windowWidth * shapeHeight) - ((long)windowHeight * shapeWidth)) < Math.Max(shapeWidth, shapeHeight))
+        {
+            return new View(0, 0, Math.Max(windowWidth, 1), Math.Max(windowHeight, 1));
+        }
+
+        var scale = Math.Min(windowWidth / (double)shapeWidth, windowHeight / (double)shapeHeight);
+        int width = Math.Max(1, (int)Math.Round(shapeWidth * scale)), height = Math.Max(1, (int)Math.Round(shapeHeight * scale));
+        return new View((windowWidth - width) / 2, (windowHeight - height) / 2, width, height);
+    }
+
+    /// <summary>Redirects the frame's drawing to an off-screen frame of the view's size when the view is not the whole window.</summary>
+    private bool BeginView()
+    {
+        if (_view.IsWholeWindow(Rl.GetScreenWidth(), Rl.GetScreenHeight()))
+        {
+            return false;
+        }
+
+        if (_frame.Id == 0 || _frame.Texture.Width != _view.Width || _frame.Texture.Height != _view.Height)
+        {
+            if (_frame.Id != 0)
+            {
+                Rl.UnloadRenderTexture(_frame);
+            }
+
+            _frame = Rl.LoadRenderTexture(_view.Width, _view.Height);
+        }
+
+        Rl.BeginTextureMode(_frame);
+        return true;
+    }
+
+    private void EndView()
+    {
+        Rl.EndTextureMode();
+        Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+
+        // Copied as it is: blending the frame again would darken whatever was drawn translucent into it.
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Rl.BeginBlendMode(BlendMode.Custom);
+        // Render textures are stored bottom-up.
+        Rl.DrawTextureRec(_frame.Texture, new Rectangle(0, 0, _view.Width, -_view.Height), new System.Numerics.Vector2(_view.X, _view.Y), Raylib_cs.Color.White);
+        Rl.EndBlendMode();
+    }
+
     private void FeedWindowState()
     {
-        int width = Rl.GetScreenWidth(), height = Rl.GetScreenHeight();
+        _view = Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), Options.Width, Options.Height);
+        Rl.SetMouseOffset(-_view.X, -_view.Y);
+        int width = _view.Width, height = _view.Height;
         foreach (var camera in _engine.Renderers.Cameras)
         {
             camera.PixelWidth = width;
@@ -177,4 +243,10 @@ public sealed class GameWindow
     }
 
     private void OnQuitRequested() => _quitRequested = true;
+
+    /// <summary>The rectangle of the window the game is drawn in, in window pixels.</summary>
+    public readonly record struct View(int X, int Y, int Width, int Height)
+    {
+        public bool IsWholeWindow(int windowWidth, int windowHeight) => X == 0 && Y == 0 && Width == windowWidth && Height == windowHeight;
+    }
 }

@@ -28,7 +28,9 @@ internal sealed class KeyboardFeeder(InputHub input, CanvasSystem canvas)
 
     public void Feed()
     {
-        canvas.ScreenSize = new System.Numerics.Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        // The game's screen is the window's view of it, which the window sets before the frame.
+        var screen = Tumbleberry.Platform.Device.DeviceFacts.Screen;
+        canvas.ScreenSize = new System.Numerics.Vector2(screen.Width, screen.Height);
         foreach (var (native, key) in Keys)
         {
             if (Rl.IsKeyPressed(native) || Rl.IsKeyPressedRepeat(native))

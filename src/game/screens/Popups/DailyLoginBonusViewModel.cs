@@ -41,6 +41,9 @@ public sealed class DailyLoginBonusViewModel : ViewModelBase
             var reward = rewards[i];
             tile.SceneObject.SetActive(true);
             tile.InitialiseView(reward.IsSelected.Value, reward.IsCollected.Value, reward.Day.Value, reward.Amount.Value, reward.RewardImage.Value, reward.IsLastDay.Value);
+
+            // An icon still loading when the popup opens (the coins' loads after the wallet) appears when it arrives.
+            reward.RewardImage.SubscribeToChanged(tile.ImageListener);
         }
     }
 

@@ -27,6 +27,11 @@ public sealed class DailyLoginRewardComponentView : Behaviour, IDailyLoginReward
 
     public TextLabel? RewardAmount { get; set; }
 
+    private Action<Sprite?>? _imageListener;
+
+    /// <summary>Shows the reward's image; one delegate per tile, so following the same reward again adds no second listener.</summary>
+    public Action<Sprite?> ImageListener => _imageListener ??= sprite => PopupImages.Show(RewardImage, sprite);
+
     public void InitialiseView(bool isSelected, bool isCollected, int day, int rewardAmount, Sprite? sprite, bool isLastDay)
     {
         if (DayLabel is not null)

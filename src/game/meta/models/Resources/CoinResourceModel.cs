@@ -22,7 +22,11 @@ public sealed class CoinResourceModel : IBaseResourceModel, IDisposable
         ArgumentNullException.ThrowIfNull(assets);
         this._vfxReferences = vfxReferences ?? throw new ArgumentNullException(nameof(vfxReferences));
         _icon = new IconSlot(assets, Image);
-        _observer = economy.AddObserver(_ => _icon.Load(string.Format(System.Globalization.CultureInfo.InvariantCulture, CurrencyModelBase.CURRENCY_ICON_FORMAT_PATH, Id), "coin icon"));
+        _observer = economy.AddObserver(_ => LoadIcon());
+
+        // Made on first use, often after the economy's last change: waiting for the next one would leave the
+        // coins without an icon until the wallet moves.
+        LoadIcon();
     }
 
     public string ResourceId => Id;
@@ -32,6 +36,8 @@ public sealed class CoinResourceModel : IBaseResourceModel, IDisposable
     public DooberConfigData DooberConfigForResource => _vfxReferences.CoinsDooberConfig;
 
     public DooberDestination DooberDestinationType => DooberDestination.Coins;
+
+    private void LoadIcon() => _icon.Load(string.Format(System.Globalization.CultureInfo.InvariantCulture, CurrencyModelBase.CURRENCY_ICON_FORMAT_PATH, Id), "coin icon");
 
     public void Dispose()
     {

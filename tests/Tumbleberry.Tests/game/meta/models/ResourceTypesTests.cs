@@ -50,15 +50,23 @@ public sealed class ResourceTypesTests
         Assert.Contains(console.Entries, e => e.Text.Contains("[AllResourceTypes]: Resource type `MODIFIER` not found", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task The_coin_resource_loads_its_icon_after_a_change_of_the_economy()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_coin_resource_has_its_icon_whether_it_is_made_before_the_economy_loads_or_after(bool madeAfter)
     {
         await using var f = await MetaBackendFixture.StartAsync(initialise: false);
         var vfx = new VfxReferences();
-        using var coins = new CoinResourceModel(f.Economy, vfx, PowerUpModelTests.Loader(f));
-        Assert.Null(coins.Image.Value);
+        if (madeAfter)
+        {
+            f.Run(f.InitialiseSystemsAsync);
+        }
 
-        f.Run(f.InitialiseSystemsAsync);
+        using var coins = new CoinResourceModel(f.Economy, vfx, PowerUpModelTests.Loader(f));
+        if (!madeAfter)
+        {
+            f.Run(f.InitialiseSystemsAsync);
+        }
 
         Assert.True(f.RunUntil(() => coins.Image.Value is not null));
         Assert.Equal("currencies/coins", coins.Image.Value!.Key);
