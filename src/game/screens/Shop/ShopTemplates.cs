@@ -52,7 +52,7 @@ public static class ShopTemplates
 
     public static Template ResourcePack { get; } = new(ResourcePackKey, BuildResourcePack);
 
-    public static Template BundleSurfacing { get; } = new(BundleSurfacingKey, root => BuildOffer(root, root.AddComponent<BundleSurfacingPopupUiView>(), ScreenEnum.BundleSurfacing, "Starter Pack"));
+    public static Template BundleSurfacing { get; } = new(BundleSurfacingKey, root => BuildOffer(root, root.AddComponent<BundleSurfacingPopupUiView>(), ScreenEnum.BundleSurfacing, "Special Offer"));
 
     public static Template BlackFriday { get; } = new(BlackFridayKey, root => BuildOffer(root, root.AddComponent<BlackFridaySurfacingPopupUiView>(), ScreenEnum.BlackFriday, "Seasonal Sale"));
 
@@ -200,10 +200,13 @@ public static class ShopTemplates
         packs.SceneObject.AddComponent<SizeToContent>().Height = SizeFit.Content;
         view.ResourcePackParent = packs.Transform;
 
-        var status = Text(parent, "Status", ShopUiView.ConnectingText, 46, new Vector2(860, 260), new Vector2(0, 60), Color.White);
+        var note = Panel(parent, "StatusPanel", new Vector2(820, 340), new Vector2(0, 80), Color.White);
+        note.TakesPointer = false;
+        var status = Text(note.LayoutRect, "Status", ShopUiView.ConnectingText, 48, new Vector2(720, 260), Vector2.Zero, Ink, outlined: false);
         status.WordWrap = true;
         status.TakesPointer = false;
         view.StatusText = status;
+        view.StatusPanel = note.SceneObject;
     }
 
     private static void BuildBundle(SceneObject root, PanelStyleType style)
@@ -215,7 +218,7 @@ public static class ShopTemplates
         root.AddComponent<LayoutSize>().PreferredHeight = CardSize.Y;
 
         var frame = UiBuilder.Image(rect, "Frame", style == PanelStyleType.Purple ? new Color(0.65f, 0.4f, 0.95f) : new Color(0.35f, 0.6f, 1f),
-            CardSize + new Vector2(24, 24), Vector2.Zero);
+            CardSize + new Vector2(16, 16), Vector2.Zero);
         frame.TakesPointer = false;
         card.Frame = frame.SceneObject;
         var tint = style switch
@@ -228,21 +231,21 @@ public static class ShopTemplates
 
         card.BundleName = Text(panel, "Name", string.Empty, 44, new Vector2(560, 60), new Vector2(40, -40), Color.White, AnchorPreset.TopLeft);
         card.BundleName.Alignment = HorizontalAlignment.Left;
-        card.CoinImage = Picture(panel, "Coin", Icon("coin"), new Vector2(110, 110), new Vector2(-360, -10));
-        card.CoinAmount = Text(panel, "Coins", "0", 46, new Vector2(200, 60), new Vector2(-360, -100), Color.White);
+        card.CoinImage = Picture(panel, "Coin", Icon("coin"), new Vector2(110, 110), new Vector2(-370, -10));
+        card.CoinAmount = Text(panel, "Coins", "0", 46, new Vector2(200, 60), new Vector2(-370, -100), Color.White);
         for (var i = 0; i < SlotCount; i++)
         {
-            var slot = UiBuilder.Image(panel, "Slot" + (i + 1), Color.White, new Vector2(120, 120), new Vector2(-190 + (i * 130), -20),
+            var slot = UiBuilder.Image(panel, "Slot" + (i + 1), Color.White, new Vector2(110, 110), new Vector2(-235 + (i * 118), -20),
                 sprite: UiSprite("sprites/ui/slot", 132, 132));
             slot.TakesPointer = false;
-            card.ItemImages.Add(Picture(slot.LayoutRect, "Icon", Icon("hammer"), new Vector2(86, 86), Vector2.Zero));
-            card.ItemQuantities.Add(Text(slot.LayoutRect, "Quantity", "x0", 34, new Vector2(120, 44), new Vector2(0, -70), Color.White));
+            card.ItemImages.Add(Picture(slot.LayoutRect, "Icon", Icon("hammer"), new Vector2(80, 80), Vector2.Zero));
+            card.ItemQuantities.Add(Text(slot.LayoutRect, "Quantity", "x0", 34, new Vector2(116, 44), new Vector2(0, -70), Color.White));
             slot.SceneObject.SetActive(false);
             card.Items.Add(slot.SceneObject);
         }
 
-        card.PurchaseButton = SpriteButton(panel, "Buy", "green", new Vector2(240, 110), new Vector2(-30, 0), AnchorPreset.MiddleRight);
-        card.BundlePriceText = Text(card.PurchaseButton.LayoutRect, "Price", string.Empty, 44, new Vector2(220, 80), Vector2.Zero, Color.White);
+        card.PurchaseButton = SpriteButton(panel, "Buy", "green", new Vector2(230, 110), new Vector2(-30, -10), AnchorPreset.MiddleRight);
+        card.BundlePriceText = Text(card.PurchaseButton.LayoutRect, "Price", string.Empty, 44, new Vector2(210, 80), Vector2.Zero, Color.White);
         Banner(card, panel, new Vector2(-40, 10));
     }
 
@@ -254,9 +257,9 @@ public static class ShopTemplates
         rect.SizeOffset = PackSize;
         var panel = Panel(rect, "Panel", PackSize, Vector2.Zero, Color.White).LayoutRect;
         card.PackName = Text(panel, "Name", string.Empty, 36, new Vector2(280, 50), new Vector2(0, -50), Color.White, AnchorPreset.TopCenter);
-        card.CoinImage = Picture(panel, "Coin", Icon("coin"), new Vector2(130, 130), new Vector2(0, 50));
-        card.CoinAmount = Text(panel, "Coins", "0", 46, new Vector2(280, 60), new Vector2(0, -45), Color.White);
-        card.PurchaseButton = SpriteButton(panel, "Buy", "green", new Vector2(240, 96), new Vector2(0, 70), AnchorPreset.BottomCenter);
+        card.CoinImage = Picture(panel, "Coin", Icon("coin"), new Vector2(120, 120), new Vector2(0, 60));
+        card.CoinAmount = Text(panel, "Coins", "0", 46, new Vector2(280, 60), new Vector2(0, -30), Color.White);
+        card.PurchaseButton = SpriteButton(panel, "Buy", "green", new Vector2(240, 96), new Vector2(0, 64), AnchorPreset.BottomCenter);
         card.PriceText = Text(card.PurchaseButton.LayoutRect, "Price", string.Empty, 40, new Vector2(220, 70), Vector2.Zero, Color.White);
         Banner(card, panel, new Vector2(0, 20), AnchorPreset.TopCenter);
     }
@@ -307,9 +310,9 @@ public static class ShopTemplates
 
         var timer = UiBuilder.Element(panel, "TimeLeft", AnchorPreset.MiddleCenter, new Vector2(600, 70), new Vector2(0, -270));
         Picture(timer, "Clock", Icon("timer"), new Vector2(64, 64), new Vector2(-230, 0));
-        view.TimeLeftHours = Text(timer, "Hours", "0h", 46, new Vector2(130, 64), new Vector2(-100, 0), Color.White);
-        view.TimeLeftMinutes = Text(timer, "Minutes", "0m", 46, new Vector2(130, 64), new Vector2(30, 0), Color.White);
-        view.TimeLeftSeconds = Text(timer, "Seconds", "0s", 46, new Vector2(130, 64), new Vector2(160, 0), Color.White);
+        view.TimeLeftHours = Text(timer, "Hours", "0h", 46, new Vector2(130, 64), new Vector2(-100, 0), Ink, outlined: false);
+        view.TimeLeftMinutes = Text(timer, "Minutes", "0m", 46, new Vector2(130, 64), new Vector2(30, 0), Ink, outlined: false);
+        view.TimeLeftSeconds = Text(timer, "Seconds", "0s", 46, new Vector2(130, 64), new Vector2(160, 0), Ink, outlined: false);
 
         view.PurchaseButton = SpriteButton(panel, "Buy", "green", new Vector2(420, 140), new Vector2(0, -420));
         view.PriceAmount = Text(view.PurchaseButton.LayoutRect, "Price", string.Empty, 56, new Vector2(380, 100), Vector2.Zero, Color.White);

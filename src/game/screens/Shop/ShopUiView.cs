@@ -40,6 +40,9 @@ public sealed class ShopUiView : BaseUiView<IShopUiViewModel>, ILobbySubview
     /// <summary>What the page says while it has no cards.</summary>
     public TextLabel? StatusText { get; set; }
 
+    /// <summary>What the status text is shown on; hidden with it.</summary>
+    public SceneObject? StatusPanel { get; set; }
+
     /// <summary>The building of the cards; for tests.</summary>
     public Task? Population { get; private set; }
 
@@ -171,7 +174,7 @@ public sealed class ShopUiView : BaseUiView<IShopUiViewModel>, ILobbySubview
             return;
         }
 
-        StatusText.SceneObject.SetActive(text is not null);
+        (StatusPanel ?? StatusText.SceneObject).SetActive(text is not null);
         if (text is not null)
         {
             StatusText.Text = text;

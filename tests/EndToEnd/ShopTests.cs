@@ -1,0 +1,77 @@
+namespace Tumbleberry.EndToEnd.Tests;
+
+/// <summary>The home page's coin and lives counters slide the lobby to its shop page, which says what the store is doing.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ShopTests : IDisposable
+{
+    // In the 540×960 window: the level button's face, the level-complete panel's continue button, the board's middle,
+    // the coin and lives counters at the top of the home page, and the shop's heading.
+    private const int CentreX = 270;
+    private const int PlayY = 700;
+    private const int PlayFaceX = 170;
+    private const int ContinueY = 605;
+    private const int BoardClickY = 500;
+    private const int CountersY = 52;
+    private const int LivesX = 95;
+    private const int HeadingY = 73;
+    private const int StatusY = 440;
+
+    private readonly ScratchFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public async Task The_coin_and_lives_counters_slide_to_the_shop_page_which_waits_for_the_store()
+    {
+        var first = await Run("shop-first-win", "--level 1", $$"""
+            wait_for "Gameplay scene: level 1 started" 40
+            drop_until "Gameplay scene: result screen LevelComplete" 40 1.1
+            sleep 3
+            press {{CentreX}} {{ContinueY}}
+            wait_for "Gameplay scene: main menu" 40
+            sleep 2
+            """);
+        Assert.Contains("Gameplay scene: main menu", first.Log, StringComparison.Ordinal);
+
+        foreach (var (name, x) in new[] { ("shop-from-coins", CentreX), ("shop-from-lives", LivesX) })
+        {
+            var shop = await Run(name, string.Empty, $$"""
+                wait_for "Gameplay scene: main menu" 60
+                sleep 3
+                press {{x}} {{CountersY}}
+                sleep 2
+                """);
+            var (r, g, b) = shop.Shot.RgbAt(PlayFaceX, PlayY);
+            Assert.False(PngImage.IsGreen(r, g, b), $"{name}: the strip did not slide away from the home page");
+            Assert.True(shop.Shot.CountSampled(HeadingY - 20, HeadingY + 20, CentreX - 60, CentreX + 60, (hr, hg, hb) => hr > 230 && hg > 230 && hb > 230) > 20,
+                $"{name}: the shop's heading is not shown");
+            Assert.True(shop.Shot.CountSampled(StatusY - 60, StatusY + 60, 80, 460, (sr, sg, sb) => sr > 240 && sg > 220 && sb > 190 && sr > sb + 15) > 2000,
+                $"{name}: the shop page shows no note of what the store is doing");
+            Assert.True(shop.Shot.CountSampled(StatusY - 60, StatusY + 60, 80, 460, (sr, sg, sb) => sr < 110 && sg < 90 && sb < 70) > 100,
+                $"{name}: the shop page's note has no text");
+            Assert.DoesNotContain("Unable to transition", shop.Log, StringComparison.Ordinal);
+        }
+    }
+
+    private async Task<(PngImage Shot, string Log)> Run(string name, string flags, string play)
+    {
+        var shot = _folder[name + ".png"];
+        var script = $$"""
+            log="$1.log"
+            "${game[@]}" {{flags}} --screenshot "$1" --data "$2" > "$log" 2>&1 &
+            app=$!
+            win=$(window)
+            wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; sleep 0.5; done; }
+            drop_until() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; press {{CentreX}} {{BoardClickY}}; sleep "$3"; done; }
+            {{play}}
+            kill -TERM $app
+            wait $app
+            status=$?
+            cat "$log"
+            exit $status
+            """;
+        var (exit, output) = await DesktopProgram.RunScriptAsync("shop", TimeSpan.FromMinutes(3), script, [shot, _folder["data"]]);
+        Assert.True(exit == 0, $"exit {exit}\n{output}");
+        return (PngImage.LoadAndKeep(shot, name + ".png"), output);
+    }
+}
