@@ -132,7 +132,8 @@ public sealed class ShopUiView : BaseUiView<IShopUiViewModel>, ILobbySubview
         }
         finally
         {
-            await connecting.CancelAsync().ConfigureAwait(true);
+            // Cancelled here, on the frame's thread: the waiting note's timer must not be ended from another thread.
+            connecting.Cancel();
         }
 
         if (!IsAlive)
