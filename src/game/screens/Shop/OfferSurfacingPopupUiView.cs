@@ -8,12 +8,46 @@ using UiSystem;
 
 namespace Game.Shop;
 
+/// <summary>What an offer popup shows, whichever offer it sells.</summary>
+public interface IOfferPopupView
+{
+    SceneObject SceneObject { get; }
+
+    TextLabel? TitleText { get; }
+
+    TextLabel? SubTitleText { get; }
+
+    List<SceneObject> RewardItems { get; }
+
+    List<TextLabel> RewardItemAmount { get; }
+
+    List<Image> RewardItemImages { get; }
+
+    SceneObject? CoinsReward { get; }
+
+    TextLabel? CoinsAmount { get; }
+
+    TextLabel? PriceAmount { get; }
+
+    Button? CloseButton { get; }
+
+    Button? PurchaseButton { get; }
+
+    TextLabel? TimeLeftHours { get; }
+
+    TextLabel? TimeLeftMinutes { get; }
+
+    TextLabel? TimeLeftSeconds { get; }
+
+    Task? Countdown { get; }
+}
+
 /// <summary>
 /// A timed offer's popup: title, description, the coins and the other rewards one slot each in the offer's order,
 /// the price, and a countdown in game time that stops at "0h", "0m", "0s". A popup opened with no offer to sell
 /// says the offer is over and offers only its close button.
 /// </summary>
-public abstract class OfferSurfacingPopupUiView<TViewModel> : BaseUiView<TViewModel>
+public abstract class OfferSurfacingPopupUiView<TViewModel> : BaseUiView<TViewModel>, IOfferPopupView
     where TViewModel : class, IOfferSurfacingPopupUiViewModel
 {
     public const string Zero = "0";
