@@ -4,13 +4,12 @@ namespace Tumbleberry.EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class ShopTests : IDisposable
 {
-    // In the 540×960 window: the level button's face, the level-complete panel's continue button, the board's middle,
-    // the coin and lives counters at the top of the home page, and the shop's heading.
+    // In the 540×960 window: the level button's face, the level-complete panel's continue button, the coin and lives
+    // counters at the top of the home page, the shop's heading and its note.
     private const int CentreX = 270;
     private const int PlayY = 700;
     private const int PlayFaceX = 170;
     private const int ContinueY = 605;
-    private const int BoardClickY = 500;
     private const int CountersY = 52;
     private const int LivesX = 95;
     private const int HeadingY = 73;
@@ -53,25 +52,5 @@ public sealed class ShopTests : IDisposable
         }
     }
 
-    private async Task<(PngImage Shot, string Log)> Run(string name, string flags, string play)
-    {
-        var shot = _folder[name + ".png"];
-        var script = $$"""
-            log="$1.log"
-            "${game[@]}" {{flags}} --screenshot "$1" --data "$2" > "$log" 2>&1 &
-            app=$!
-            win=$(window)
-            wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; sleep 0.5; done; }
-            drop_until() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; press {{CentreX}} {{BoardClickY}}; sleep "$3"; done; }
-            {{play}}
-            kill -TERM $app
-            wait $app
-            status=$?
-            cat "$log"
-            exit $status
-            """;
-        var (exit, output) = await DesktopProgram.RunScriptAsync("shop", TimeSpan.FromMinutes(3), script, [shot, _folder["data"]]);
-        Assert.True(exit == 0, $"exit {exit}\n{output}");
-        return (PngImage.LoadAndKeep(shot, name + ".png"), output);
-    }
+    private Task<(PngImage Shot, string Log)> Run(string name, string flags, string play) => MenuWindow.RunAsync(_folder, name, flags, play);
 }

@@ -17,7 +17,7 @@ namespace Game.Installers;
 
 /// <summary>
 /// The main-menu scene's screens: the lobby with its tab strip and pages, the home page's view model, the popups the
-/// home page opens, the unlock data and the backend unlinking.
+/// home page opens with the offer popups, the unlock data and the backend unlinking.
 /// </summary>
 public sealed class MainMenuUiInstaller(SceneConfig sceneConfig, MainMenuUiManager.Config uiConfig, MainMenuTabNavigationConfig tabNavigationConfig)
     : DiBaseInstaller

@@ -47,7 +47,7 @@ public interface IOfferPopupView
 /// the price, and a countdown in game time that stops at "0h", "0m", "0s". A popup opened with no offer to sell
 /// says the offer is over and offers only its close button.
 /// </summary>
-public abstract class OfferSurfacingPopupUiView<TViewModel> : BaseUiView<TViewModel>, IOfferPopupView
+public abstract class OfferSurfacingPopupUiView<TViewModel> : ShownUiView<TViewModel>, IOfferPopupView
     where TViewModel : class, IOfferSurfacingPopupUiViewModel
 {
     public const string Zero = "0";
@@ -59,8 +59,6 @@ public abstract class OfferSurfacingPopupUiView<TViewModel> : BaseUiView<TViewMo
 
     private CancellationTokenSource _source = new();
     private string _idToBuy = string.Empty;
-    private bool _bound;
-    private bool _enabled;
 
     public TextLabel? TitleText { get; set; }
 
@@ -106,33 +104,8 @@ public abstract class OfferSurfacingPopupUiView<TViewModel> : BaseUiView<TViewMo
             timeLeft.Seconds.ToString(CultureInfo.InvariantCulture) + "s");
     }
 
-    protected override void BindFieldsToViewModel()
+    protected override void OnHidden()
     {
-        _bound = true;
-        if (IsActiveAndEnabled)
-        {
-            Enable();
-        }
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        if (_bound)
-        {
-            Enable();
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        if (!_enabled)
-        {
-            return;
-        }
-
-        _enabled = false;
         _source.Cancel();
         CloseButton?.OnClick.RemoveListener(OnClose);
         PurchaseButton?.OnClick.RemoveListener(OnPurchase);
@@ -145,14 +118,8 @@ public abstract class OfferSurfacingPopupUiView<TViewModel> : BaseUiView<TViewMo
         base.OnDestroy();
     }
 
-    private void Enable()
+    protected override void OnShown()
     {
-        if (_enabled)
-        {
-            return;
-        }
-
-        _enabled = true;
         ViewModel.Open();
         CloseButton?.OnClick.AddListener(OnClose);
         PurchaseButton?.OnClick.AddListener(OnPurchase);

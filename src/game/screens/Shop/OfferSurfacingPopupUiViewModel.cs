@@ -50,10 +50,11 @@ public sealed record OfferPopupKind(ScreenEnum Screen, int QueuePriority, string
 }
 
 /// <summary>
-/// One timed offer's popup, told once for both offers: forced into the popup queue when the offer surfaces, counted
-/// and reported each time it is shown, and its buy button a purchase request that leaves the popup open.
+/// One timed offer's popup, told once for both offers: forced into the popup queue when the offer surfaces (by
+/// <typeparamref name="TForceSignal"/>), counted and reported each time it is shown, and its buy button a purchase
+/// request that leaves the popup open.
 /// </summary>
-public abstract class OfferSurfacingPopupUiViewModel : IOfferSurfacingPopupUiViewModel, IInitialize, IDisposable
+public abstract class OfferSurfacingPopupUiViewModel<TForceSignal> : IOfferSurfacingPopupUiViewModel, IInitialize, IDisposable
 {
     public const string Currency = "dollar";
     public const string StoreOpenStep = "store_open";
@@ -63,15 +64,25 @@ public abstract class OfferSurfacingPopupUiViewModel : IOfferSurfacingPopupUiVie
 
     private readonly SignalBus _signalBus;
     private readonly AllResourceTypes _allResourceTypes;
+    private readonly Func<StoreItemData?> _itemToSurface;
+    private readonly Func<TimeSpan> _timeLeft;
+    private readonly Func<TForceSignal, StoreItemData?> _forcedItem;
     private StoreItemData? _storeItemData;
     private bool _subscribed;
 
-    protected OfferSurfacingPopupUiViewModel(OfferPopupKind kind, SignalBus signalBus, AllResourceTypes allResourceTypes, PlayerDataService playerDataService)
+    /// <param name="itemToSurface">The surfacing service's item now.</param>
+    /// <param name="timeLeft">The surfacing service's time left in the offer.</param>
+    /// <param name="forcedItem">The item a forcing signal carries.</param>
+    protected OfferSurfacingPopupUiViewModel(OfferPopupKind kind, SignalBus signalBus, AllResourceTypes allResourceTypes, PlayerDataService playerDataService,
+        Func<StoreItemData?> itemToSurface, Func<TimeSpan> timeLeft, Func<TForceSignal, StoreItemData?> forcedItem)
     {
         Kind = kind ?? throw new ArgumentNullException(nameof(kind));
         _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
         _allResourceTypes = allResourceTypes ?? throw new ArgumentNullException(nameof(allResourceTypes));
         PlayerData = playerDataService ?? throw new ArgumentNullException(nameof(playerDataService));
+        _itemToSurface = itemToSurface ?? throw new ArgumentNullException(nameof(itemToSurface));
+        _timeLeft = timeLeft ?? throw new ArgumentNullException(nameof(timeLeft));
+        _forcedItem = forcedItem ?? throw new ArgumentNullException(nameof(forcedItem));
     }
 
     public OfferPopupKind Kind { get; }
@@ -81,19 +92,17 @@ public abstract class OfferSurfacingPopupUiViewModel : IOfferSurfacingPopupUiVie
     /// <summary>How often this popup has been shown, as the player record keeps it.</summary>
     protected abstract int ShownCount { get; set; }
 
-    protected abstract StoreItemData? ItemToSurface { get; }
-
-    public virtual void Initialize()
+    public void Initialize()
     {
-        SubscribeToForcing(_signalBus);
+        _signalBus.Subscribe<TForceSignal>(OnForceShow);
         _subscribed = true;
     }
 
-    public virtual void Dispose()
+    public void Dispose()
     {
         if (_subscribed)
         {
-            UnsubscribeFromForcing(_signalBus);
+            _signalBus.TryUnsubscribe<TForceSignal>(OnForceShow);
             _subscribed = false;
         }
 
@@ -129,7 +138,7 @@ public abstract class OfferSurfacingPopupUiViewModel : IOfferSurfacingPopupUiVie
     }
 
     /// <summary>The service's item; the one the forcing signal brought when the service holds none.</summary>
-    public StoreItemData? RequestBundleData() => _storeItemData = ItemToSurface ?? _storeItemData;
+    public StoreItemData? RequestBundleData() => _storeItemData = _itemToSurface() ?? _storeItemData;
 
     public Sprite? GetRewardSprite(ResourceType resourceType)
     {
@@ -144,16 +153,12 @@ public abstract class OfferSurfacingPopupUiViewModel : IOfferSurfacingPopupUiVie
         return null;
     }
 
-    public abstract TimeSpan GetTimeLeftInOffer();
-
-    protected abstract void SubscribeToForcing(SignalBus signalBus);
-
-    protected abstract void UnsubscribeFromForcing(SignalBus signalBus);
+    public TimeSpan GetTimeLeftInOffer() => _timeLeft();
 
     /// <summary>Queues the popup for the main menu and reports that it was forced.</summary>
-    protected void ForceShow(StoreItemData? item)
+    private void OnForceShow(TForceSignal signal)
     {
-        if (item is null)
+        if (signal is null || _forcedItem(signal) is not { } item)
         {
             return;
         }
@@ -171,47 +176,25 @@ public abstract class OfferSurfacingPopupUiViewModel : IOfferSurfacingPopupUiVie
 /// <summary>The starter pack's popup.</summary>
 public sealed class BundleSurfacingPopupUiViewModel(
     SignalBus signalBus, IStoreBundleSurfacingService surfacingService, AllResourceTypes allResourceTypes, PlayerDataService playerDataService)
-    : OfferSurfacingPopupUiViewModel(OfferPopupKind.StarterPack, signalBus, allResourceTypes, playerDataService), IBundleSurfacingPopupUiViewModel
+    : OfferSurfacingPopupUiViewModel<ForceShowBundlePopupSignal>(OfferPopupKind.StarterPack, signalBus, allResourceTypes, playerDataService,
+        () => surfacingService.storeItemToSurface, surfacingService.GetTimeLeftInOffer, s => s.StoreItemData), IBundleSurfacingPopupUiViewModel
 {
-    private readonly IStoreBundleSurfacingService _surfacingService = surfacingService ?? throw new ArgumentNullException(nameof(surfacingService));
-
     protected override int ShownCount
     {
         get => PlayerData.PlayerOfferShownCount;
         set => PlayerData.PlayerOfferShownCount = value;
     }
-
-    protected override StoreItemData? ItemToSurface => _surfacingService.storeItemToSurface;
-
-    public override TimeSpan GetTimeLeftInOffer() => _surfacingService.GetTimeLeftInOffer();
-
-    protected override void SubscribeToForcing(SignalBus signalBus) => signalBus.Subscribe<ForceShowBundlePopupSignal>(OnForceShow);
-
-    protected override void UnsubscribeFromForcing(SignalBus signalBus) => signalBus.TryUnsubscribe<ForceShowBundlePopupSignal>(OnForceShow);
-
-    private void OnForceShow(ForceShowBundlePopupSignal signal) => ForceShow(signal?.StoreItemData);
 }
 
 /// <summary>The seasonal bundle's popup.</summary>
 public sealed class BlackFridaySurfacingPopupUiViewModel(
     SignalBus signalBus, IBlackFridayBundleSurfacingService surfacingService, AllResourceTypes allResourceTypes, PlayerDataService playerDataService)
-    : OfferSurfacingPopupUiViewModel(OfferPopupKind.BlackFriday, signalBus, allResourceTypes, playerDataService), IBlackFridaySurfacingPopupUiViewModel
+    : OfferSurfacingPopupUiViewModel<ForceShowBlackFridayPopupSignal>(OfferPopupKind.BlackFriday, signalBus, allResourceTypes, playerDataService,
+        () => surfacingService.storeItemToSurface, surfacingService.GetTimeLeftInOffer, s => s.StoreItemData), IBlackFridaySurfacingPopupUiViewModel
 {
-    private readonly IBlackFridayBundleSurfacingService _surfacingService = surfacingService ?? throw new ArgumentNullException(nameof(surfacingService));
-
     protected override int ShownCount
     {
         get => PlayerData.PlayerBlackFridayShownCount;
         set => PlayerData.PlayerBlackFridayShownCount = value;
     }
-
-    protected override StoreItemData? ItemToSurface => _surfacingService.storeItemToSurface;
-
-    public override TimeSpan GetTimeLeftInOffer() => _surfacingService.GetTimeLeftInOffer();
-
-    protected override void SubscribeToForcing(SignalBus signalBus) => signalBus.Subscribe<ForceShowBlackFridayPopupSignal>(OnForceShow);
-
-    protected override void UnsubscribeFromForcing(SignalBus signalBus) => signalBus.TryUnsubscribe<ForceShowBlackFridayPopupSignal>(OnForceShow);
-
-    private void OnForceShow(ForceShowBlackFridayPopupSignal signal) => ForceShow(signal?.StoreItemData);
 }

@@ -12,7 +12,7 @@ namespace Game.Shop;
 /// says it is connecting, and an empty catalogue says so rather than show a blank page. Only the contextual shop
 /// has a close button.
 /// </summary>
-public sealed class ShopUiView : BaseUiView<IShopUiViewModel>, ILobbySubview
+public sealed class ShopUiView : ShownUiView<IShopUiViewModel>, ILobbySubview
 {
     public const string ConnectingText = "Connecting to the store...";
     public const string UnavailableText = "The store can't be reached right now.\nPlease try again later.";
@@ -20,9 +20,6 @@ public sealed class ShopUiView : BaseUiView<IShopUiViewModel>, ILobbySubview
 
     /// <summary>Real seconds of waiting after which the page stops saying it is connecting.</summary>
     public const double ConnectingSeconds = 5;
-
-    private bool _bound;
-    private bool _enabled;
 
     /// <summary>The child the bundle cards follow, in list order.</summary>
     public Transform? BundleStart { get; set; }
@@ -50,10 +47,8 @@ public sealed class ShopUiView : BaseUiView<IShopUiViewModel>, ILobbySubview
 
     public void OnSelected() => ViewModel.OnShopSelected();
 
-    protected override void BindFieldsToViewModel()
+    protected override void OnBound()
     {
-        _bound = true;
-
         // A contextual shop opened by its screen id rather than through the shop lists the contextual items all the same.
         if (IsContextual && !ViewModel.GetContextualFlow())
         {
@@ -66,31 +61,16 @@ public sealed class ShopUiView : BaseUiView<IShopUiViewModel>, ILobbySubview
             Population = Populate(ShopContentHolder);
             Population.Forget(nameof(Populate));
         }
-
-        if (IsActiveAndEnabled)
-        {
-            Enable();
-        }
     }
 
-    protected override void OnEnable()
+    protected override void OnShown()
     {
-        base.OnEnable();
-        if (_bound)
-        {
-            Enable();
-        }
+        CloseButton?.OnClick.AddListener(Close);
+        CloseButton?.SceneObject.SetActive(ViewModel.GetContextualFlow() && Screen != ScreenEnum.ShopTabPage);
     }
 
-    protected override void OnDisable()
+    protected override void OnHidden()
     {
-        base.OnDisable();
-        if (!_enabled)
-        {
-            return;
-        }
-
-        _enabled = false;
         CloseButton?.OnClick.RemoveListener(Close);
 
         // Left by the back key, the contextual shop never asked to close: the next shop built lists everything again.
@@ -98,18 +78,6 @@ public sealed class ShopUiView : BaseUiView<IShopUiViewModel>, ILobbySubview
         {
             ViewModel.SetContextualFlow(false);
         }
-    }
-
-    private void Enable()
-    {
-        if (_enabled)
-        {
-            return;
-        }
-
-        _enabled = true;
-        CloseButton?.OnClick.AddListener(Close);
-        CloseButton?.SceneObject.SetActive(ViewModel.GetContextualFlow() && Screen != ScreenEnum.ShopTabPage);
     }
 
     private void Close() => ViewModel.Close(this);

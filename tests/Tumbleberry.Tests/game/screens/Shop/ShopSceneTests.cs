@@ -75,6 +75,28 @@ public sealed class ShopSceneTests
         Assert.DoesNotContain(game.SentOf<NavigationRequestSignal>(), s => s.To == ScreenEnum.None);
     }
 
+    [Theory]
+    [InlineData(ScreenEnum.OutOfMoves)]
+    [InlineData(ScreenEnum.OutOfTime)]
+    [InlineData(ScreenEnum.LevelLost)]
+    public async Task A_contextual_shop_opened_over_a_level_s_offer_or_its_loss_closes_back_to_that_screen(ScreenEnum under)
+    {
+        await using var game = await StartWithOneLevel();
+        game.Play();
+        game.Starter.Fire(new NavigationRequestSignal(under, null));
+        game.RunSeconds(0.5);
+        Assert.Equal(under, game.Starter.Screen);
+
+        game.Starter.Fire(new OnRequestShopContextualFlowSignal());
+        game.RunSeconds(0.5);
+        Assert.Equal(ScreenEnum.ShopContextual, game.Starter.Screen);
+        Click(game, game.ActiveView<ShopUiView>().CloseButton!);
+        game.RunSeconds(0.5);
+
+        Assert.Equal(under, game.Starter.Screen);
+        Assert.True(game.Starter.Level!.Resolve<Tarnwell.UIService.UIManager>().ActiveView!.IsActiveAndEnabled);
+    }
+
     private static Task<ComposedLevel> StartWithOneLevel() =>
         ComposedLevel.StartAsync([], data => data.LevelSets.LevelConfigA!.LevelConfigs = [ComposedLevel.Level(data, "first", objectives: ComposedLevel.Make(1))]);
 
