@@ -4,12 +4,10 @@ namespace Tumbleberry.EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class MainMenuTests : IDisposable
 {
-    // In the 540×960 window: the level button's middle, the level-complete panel's continue button and the middle of
-    // the tab bar's last (scores) tab.
+    // In the 540×960 window: the level button's middle and the middle of the tab bar's last (scores) tab.
     private const int CentreX = 270;
     private const int PlayY = 700;
     private const int PlayFaceX = 170;
-    private const int ContinueY = 605;
     private const int ScoresTabX = 486;
     private const int TabBarY = 912;
 
@@ -21,15 +19,7 @@ public sealed class MainMenuTests : IDisposable
     public async Task A_returning_player_opens_on_the_home_page_whose_play_button_opens_the_next_level_and_whose_tabs_slide()
     {
         // A first run wins level 1 and continues to the menu: the player now has progress.
-        var first = await Run("menu-first-win", "--level 1", $$"""
-            wait_for "Gameplay scene: level 1 started" 40
-            drop_until "Gameplay scene: result screen LevelComplete" 40 1.1
-            sleep 3
-            press {{CentreX}} {{ContinueY}}
-            wait_for "Gameplay scene: main menu" 40
-            sleep 2
-            """);
-        Assert.Contains("Gameplay scene: main menu", first.Log, StringComparison.Ordinal);
+        await MenuWindow.WinTheFirstLevelAsync(_folder, "menu-first-win");
 
         var home = await Run("menu-home", string.Empty, """
             wait_for "Gameplay scene: main menu" 60

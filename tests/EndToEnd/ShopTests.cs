@@ -4,12 +4,11 @@ namespace Tumbleberry.EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class ShopTests : IDisposable
 {
-    // In the 540×960 window: the level button's face, the level-complete panel's continue button, the coin and lives
-    // counters at the top of the home page, the shop's heading and its note.
+    // In the 540×960 window: the level button's face, the coin and lives counters at the top of the home page, the
+    // shop's heading and its note.
     private const int CentreX = 270;
     private const int PlayY = 700;
     private const int PlayFaceX = 170;
-    private const int ContinueY = 605;
     private const int CountersY = 52;
     private const int LivesX = 95;
     private const int HeadingY = 73;
@@ -22,15 +21,7 @@ public sealed class ShopTests : IDisposable
     [Fact]
     public async Task The_coin_and_lives_counters_slide_to_the_shop_page_which_waits_for_the_store()
     {
-        var first = await Run("shop-first-win", "--level 1", $$"""
-            wait_for "Gameplay scene: level 1 started" 40
-            drop_until "Gameplay scene: result screen LevelComplete" 40 1.1
-            sleep 3
-            press {{CentreX}} {{ContinueY}}
-            wait_for "Gameplay scene: main menu" 40
-            sleep 2
-            """);
-        Assert.Contains("Gameplay scene: main menu", first.Log, StringComparison.Ordinal);
+        await MenuWindow.WinTheFirstLevelAsync(_folder, "shop-first-win");
 
         foreach (var (name, x) in new[] { ("shop-from-coins", CentreX), ("shop-from-lives", LivesX) })
         {
