@@ -1,6 +1,7 @@
 using System.Globalization;
 using Game.Analytics;
 using Game.Store;
+using Game.UiViews;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Ui;
@@ -47,7 +48,7 @@ public interface IOfferPopupView
 /// the price, and a countdown in game time that stops at "0h", "0m", "0s". A popup opened with no offer to sell
 /// says the offer is over and offers only its close button.
 /// </summary>
-public abstract class OfferSurfacingPopupUiView<TViewModel> : ShownUiView<TViewModel>, IOfferPopupView
+public abstract class OfferSurfacingPopupUiView<TViewModel> : MenuPopupView<TViewModel>, IOfferPopupView
     where TViewModel : class, IOfferSurfacingPopupUiViewModel
 {
     public const string Zero = "0";
@@ -104,29 +105,23 @@ public abstract class OfferSurfacingPopupUiView<TViewModel> : ShownUiView<TViewM
             timeLeft.Seconds.ToString(CultureInfo.InvariantCulture) + "s");
     }
 
-    protected override void OnHidden()
-    {
-        _source.Cancel();
-        CloseButton?.OnClick.RemoveListener(OnClose);
-        PurchaseButton?.OnClick.RemoveListener(OnPurchase);
-    }
-
-    protected override void OnDestroy()
-    {
-        _source.Cancel();
-        _source.Dispose();
-        base.OnDestroy();
-    }
-
     protected override void OnShown()
     {
         ViewModel.Open();
-        CloseButton?.OnClick.AddListener(OnClose);
-        PurchaseButton?.OnClick.AddListener(OnPurchase);
+        Listen(CloseButton, OnClose);
+        Listen(PurchaseButton, OnPurchase);
         _source.Cancel();
         _source.Dispose();
         _source = new CancellationTokenSource();
         Fill();
+    }
+
+    protected override void OnHidden() => _source.Cancel();
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _source.Dispose();
     }
 
     private void OnClose() => ViewModel.Close(this);

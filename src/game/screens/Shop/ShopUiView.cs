@@ -1,8 +1,8 @@
 using Game.MainMenuTabs;
+using Game.UiViews;
 using Tarnwell.UIService.Enum;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Ui;
-using UiSystem;
 
 namespace Game.Shop;
 
@@ -12,7 +12,7 @@ namespace Game.Shop;
 /// says it is connecting, and an empty catalogue says so rather than show a blank page. Only the contextual shop
 /// has a close button.
 /// </summary>
-public sealed class ShopUiView : ShownUiView<IShopUiViewModel>, ILobbySubview
+public sealed class ShopUiView : MenuPopupView<IShopUiViewModel>, ILobbySubview
 {
     public const string ConnectingText = "Connecting to the store...";
     public const string UnavailableText = "The store can't be reached right now.\nPlease try again later.";
@@ -47,7 +47,7 @@ public sealed class ShopUiView : ShownUiView<IShopUiViewModel>, ILobbySubview
 
     public void OnSelected() => ViewModel.OnShopSelected();
 
-    protected override void OnBound()
+    protected override void Bind()
     {
         // A contextual shop opened by its screen id rather than through the shop lists the contextual items all the same.
         if (IsContextual && !ViewModel.GetContextualFlow())
@@ -65,14 +65,12 @@ public sealed class ShopUiView : ShownUiView<IShopUiViewModel>, ILobbySubview
 
     protected override void OnShown()
     {
-        CloseButton?.OnClick.AddListener(Close);
+        Listen(CloseButton, Close);
         CloseButton?.SceneObject.SetActive(ViewModel.GetContextualFlow() && Screen != ScreenEnum.ShopTabPage);
     }
 
     protected override void OnHidden()
     {
-        CloseButton?.OnClick.RemoveListener(Close);
-
         // Left by the back key, the contextual shop never asked to close: the next shop built lists everything again.
         if (IsContextual && ViewModel.GetContextualFlow())
         {
