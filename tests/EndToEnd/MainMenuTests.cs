@@ -4,13 +4,10 @@ namespace Tumbleberry.EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class MainMenuTests : IDisposable
 {
-    // In the 540×960 window: the level button's middle, the level-complete panel's continue button and the middle of
-    // the tab bar's last (scores) tab.
+    // In the 540×960 window: the level button's middle and the middle of the tab bar's last (scores) tab.
     private const int CentreX = 270;
     private const int PlayY = 700;
     private const int PlayFaceX = 170;
-    private const int ContinueY = 605;
-    private const int BoardClickY = 500;
     private const int ScoresTabX = 486;
     private const int TabBarY = 912;
 
@@ -22,15 +19,7 @@ public sealed class MainMenuTests : IDisposable
     public async Task A_returning_player_opens_on_the_home_page_whose_play_button_opens_the_next_level_and_whose_tabs_slide()
     {
         // A first run wins level 1 and continues to the menu: the player now has progress.
-        var first = await Run("menu-first-win", "--level 1", $$"""
-            wait_for "Gameplay scene: level 1 started" 40
-            drop_until "Gameplay scene: result screen LevelComplete" 40 1.1
-            sleep 3
-            press {{CentreX}} {{ContinueY}}
-            wait_for "Gameplay scene: main menu" 40
-            sleep 2
-            """);
-        Assert.Contains("Gameplay scene: main menu", first.Log, StringComparison.Ordinal);
+        await MenuWindow.WinTheFirstLevelAsync(_folder, "menu-first-win");
 
         var home = await Run("menu-home", string.Empty, """
             wait_for "Gameplay scene: main menu" 60
@@ -64,30 +53,5 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(tab.Shot.CountSampled(300, 600, 100, 440, (cr, cg, cb) => cr > 200 && cg > 180 && cb > 150) > 500, "the scores page's panel is not shown");
     }
 
-    /// <summary>
-    /// Runs the game on this test's data folder with <paramref name="flags"/>; <paramref name="play"/> clicks and waits
-    /// (<c>wait_for LINE N</c> waits up to N half-seconds for a log line, <c>drop_until LINE N PAUSE</c> drops at the
-    /// board's centre until it), then the game is told to terminate: the shot is its last frame, kept as <paramref name="name"/>.png.
-    /// </summary>
-    private async Task<(PngImage Shot, string Log)> Run(string name, string flags, string play)
-    {
-        var shot = _folder[name + ".png"];
-        var script = $$"""
-            log="$1.log"
-            "${game[@]}" {{flags}} --screenshot "$1" --data "$2" > "$log" 2>&1 &
-            app=$!
-            win=$(window)
-            wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; sleep 0.5; done; }
-            drop_until() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; press {{CentreX}} {{BoardClickY}}; sleep "$3"; done; }
-            {{play}}
-            kill -TERM $app
-            wait $app
-            status=$?
-            cat "$log"
-            exit $status
-            """;
-        var (exit, output) = await DesktopProgram.RunScriptAsync("main-menu", TimeSpan.FromMinutes(3), script, [shot, _folder["data"]]);
-        Assert.True(exit == 0, $"exit {exit}\n{output}");
-        return (PngImage.LoadAndKeep(shot, name + ".png"), output);
-    }
+    private Task<(PngImage Shot, string Log)> Run(string name, string flags, string play) => MenuWindow.RunAsync(_folder, name, flags, play);
 }

@@ -11,6 +11,7 @@ using Game.Scenes;
 using Game.Services;
 using Game.Session;
 using Game.UiViews;
+using Game.Shop;
 using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.Framework.Services.Persistence.Adapters;
@@ -83,7 +84,7 @@ public static class Composition
             },
             ProjectData(data),
             new BoardObjectConfigInstaller(data.BoardObjectConfigProvider),
-            new ProjectUiInstaller(new ProjectUiConfig()),
+            new ProjectUiInstaller(ShopTemplates.ProjectUiConfig(), ShopTemplates.ResourceTypes()),
             new LevelLoadingInstaller(options.Scenes),
         };
 
@@ -143,7 +144,6 @@ public static class Composition
                 MainMenuRootForTabsView = MainMenuTemplates.Lobby,
                 MainMenuTabUiView = MainMenuTemplates.TabHolder,
                 MainMenuUiView = MainMenuTemplates.Home,
-                ShopPlaceholderPageUiView = MainMenuTemplates.ShopPlaceholder,
                 PacksPageUiView = MainMenuTemplates.Packs,
                 TeamsUiView = MainMenuTemplates.Team,
                 ScoresPageUiView = MainMenuTemplates.Scores,
@@ -155,6 +155,8 @@ public static class Composition
                 UnlockedFeatureUiView = MenuPopupTemplates.DailyChallenge,
                 DailyLoginBonusView = MenuPopupTemplates.DailyLoginBonus,
                 EndOfContentUiView = MenuPopupTemplates.EndOfContent,
+                BundleSurfacingPopupUiView = ShopTemplates.BundleSurfacing,
+                BlackFridaySurfacingPopupUiView = ShopTemplates.BlackFriday,
             }, new MainMenuTabNavigationConfig()),
         ];
     }

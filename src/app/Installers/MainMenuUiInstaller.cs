@@ -3,6 +3,7 @@ using Game.MainMenuTabs;
 using Game.Scenes;
 using Game.Services;
 using Game.Session;
+using Game.Shop;
 using Game.Signals;
 using Game.UI;
 using Game.UiViews;
@@ -16,7 +17,7 @@ namespace Game.Installers;
 
 /// <summary>
 /// The main-menu scene's screens: the lobby with its tab strip and pages, the home page's view model, the popups the
-/// home page opens, the unlock data and the backend unlinking.
+/// home page opens with the offer popups, the unlock data and the backend unlinking.
 /// </summary>
 public sealed class MainMenuUiInstaller(SceneConfig sceneConfig, MainMenuUiManager.Config uiConfig, MainMenuTabNavigationConfig tabNavigationConfig)
     : DiBaseInstaller
@@ -31,6 +32,8 @@ public sealed class MainMenuUiInstaller(SceneConfig sceneConfig, MainMenuUiManag
         container.Single<PacksPageUiViewModel>().ExposeSelf();
         container.Single<TeamsUiViewModel>().ExposeSelf();
         container.Single<ScoresPageUiViewModel>().ExposeSelf();
+        container.Single<BundleSurfacingPopupUiViewModel>().ExposeInterfacesAndSelf();
+        container.Single<BlackFridaySurfacingPopupUiViewModel>().ExposeInterfacesAndSelf();
         container.Instance(tabNavigationConfig);
 
         // The menu's popups: one view model each, reused by every opening.

@@ -59,7 +59,7 @@ public sealed class MainMenuUiManager : UIManager
         Fill(LootBox, config.StarChestUiView);
         Fill(ContentUnlocked, config.ContentUnlockUiView);
         Fill(FeatureUnlocked, config.UnlockedFeatureUiView);
-        Fill(ShopTabPage, projectUiConfig.ShopUiViewMainMenu ?? config.ShopPlaceholderPageUiView);
+        Fill(ShopTabPage, projectUiConfig.ShopUiViewMainMenu);
         Fill(PacksTabPage, config.PacksPageUiView);
         Fill(TeamTabPage, config.TeamsUiView);
         Fill(ScoreTabPage, config.ScoresPageUiView);
@@ -224,9 +224,6 @@ public sealed class MainMenuUiManager : UIManager
     public sealed class Config : BaseUiManagerConfig
     {
         public Template? MainMenuUiView { get; init; }
-
-        /// <summary>The shop page's place while the project has no shop view: the strip keeps all five pages in order.</summary>
-        public Template? ShopPlaceholderPageUiView { get; init; }
 
         public Template? PacksPageUiView { get; init; }
 

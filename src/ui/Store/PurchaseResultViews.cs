@@ -71,12 +71,12 @@ public sealed class UiPurchaseSuccessView : BaseUiView<IUiPurchaseSuccessViewMod
             entry.ItemGO?.SetActive(false);
         }
 
-        var rewards = ViewModel.StoreItemData?.Rewards ?? [];
+        var rewards = ViewModel.StoreItemData?.Rewards;
 
         // An entry list shorter than the table shows what it has room for.
         for (var i = 0; i < EntryTypes.Length && i < PurchasableItems.Count; i++)
         {
-            if (rewards.FirstOrDefault(r => r.ResourceType == EntryTypes[i]) is not { } reward)
+            if (rewards is null || !rewards.TryGetValue(EntryTypes[i], out var reward))
             {
                 continue;
             }

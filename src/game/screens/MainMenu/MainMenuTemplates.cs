@@ -17,7 +17,6 @@ public static class MainMenuTemplates
     public const string LobbyKey = "MainMenuRootForTabsView";
     public const string TabHolderKey = "MainMenuTabUiView";
     public const string HomeKey = "MainMenuUiView";
-    public const string ShopPlaceholderKey = "ShopPlaceholderPageUiView";
     public const string PacksKey = "PacksPageUiView";
     public const string TeamKey = "TeamsUiView";
     public const string ScoresKey = "ScoresPageUiView";
@@ -38,15 +37,13 @@ public static class MainMenuTemplates
 
     public static Template Home { get; } = new(HomeKey, BuildHome);
 
-    public static Template ShopPlaceholder { get; } = new(ShopPlaceholderKey, root => BuildPlaceholder(root, root.AddComponent<ShopPlaceholderPageUiView>(), ScreenEnum.ShopTabPage, "Shop"));
-
     public static Template Packs { get; } = new(PacksKey, root => BuildPlaceholder(root, root.AddComponent<PacksPageUiView>(), ScreenEnum.PacksTabPage, "Packs"));
 
     public static Template Team { get; } = new(TeamKey, root => BuildPlaceholder(root, root.AddComponent<TeamsUiView>(), ScreenEnum.TeamTabPage, "Team"));
 
     public static Template Scores { get; } = new(ScoresKey, root => BuildPlaceholder(root, root.AddComponent<ScoresPageUiView>(), ScreenEnum.ScoreTabPage, "Scores"));
 
-    public static IEnumerable<Template> All => [Lobby, TabHolder, Home, ShopPlaceholder, Packs, Team, Scores];
+    public static IEnumerable<Template> All => [Lobby, TabHolder, Home, Packs, Team, Scores];
 
     private static Sprite UiSprite(string key, int width, int height) => Sprite.FromKey(key, width, height);
 
@@ -260,13 +257,5 @@ public static class MainMenuTemplates
         doober.Origin = origin;
         doober.Destination = destination;
         return doober;
-    }
-}
-
-/// <summary>The shop page's place in the strip until the shop's own view takes it.</summary>
-public sealed class ShopPlaceholderPageUiView : BaseUiView, ILobbySubview
-{
-    public void OnSelected()
-    {
     }
 }

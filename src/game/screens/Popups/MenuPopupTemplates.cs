@@ -133,6 +133,9 @@ public static class MenuPopupTemplates
     private static void BuildOutOfLives(SceneObject root)
     {
         var view = root.AddComponent<OutOfLivesUiView>();
+
+        // Kept while the contextual shop it asks for is in front, so closing the shop comes back to it.
+        view.ShouldCacheView = true;
         var size = new Vector2(780, 940);
         var (panel, _, title) = Popup(root, view, ScreenEnum.OutOfLives, "Out of lives", size);
         view.TitleText = title;

@@ -95,6 +95,9 @@ public static class ResultScreenTemplates
     {
         var view = root.AddComponent<LevelLostUiView>();
         var panel = Panel(root, view, ScreenEnum.LevelLost);
+
+        // Kept while the contextual shop a retry without lives opens is in front, so closing the shop comes back here.
+        view.ShouldCacheView = true;
         view.Title = Title(panel, "Level failed");
         UiBuilder.Image(panel, "Heart", Color.White, new Vector2(180, 180), new Vector2(0, 120), sprite: UiSprite("sprites/ui/icons/heart", 128, 128));
         view.RetryButton = SpriteButton(panel, "Retry", "Retry", "green", new Vector2(0, -90));
@@ -105,6 +108,9 @@ public static class ResultScreenTemplates
         where TViewModel : class
     {
         var panel = Panel(root, view, screen);
+
+        // Kept while the contextual shop it opens is in front, so closing the shop comes back to the offer.
+        view.ShouldCacheView = true;
         view.Title = Title(panel, title);
         UiBuilder.Image(panel, "Icon", Color.White, new Vector2(150, 150), new Vector2(0, 170), sprite: UiSprite(icon, 128, 128));
         view.AmountLabel = UiBuilder.Label(panel, "Amount", string.Empty, StandardFonts.Latin, 56, new Vector2(500, 90), new Vector2(0, 40));

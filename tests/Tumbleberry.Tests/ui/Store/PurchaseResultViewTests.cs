@@ -40,7 +40,10 @@ public sealed class PurchaseResultViewTests : IDisposable
     [InlineData(2)]
     public void A_bundle_shows_the_entries_of_its_coins_and_hammers_only_with_their_amounts(int entries)
     {
-        var item = new StoreItemData { Rewards = [new(ResourceType.SOFT_CURRENCY, 500), new(ResourceType.HAMMER, 3), new(ResourceType.STAR, 9)] };
+        var item = new StoreItemData
+        {
+            Rewards = new OrderedDictionary<ResourceType, BundleRewardItem> { [ResourceType.SOFT_CURRENCY] = new(500), [ResourceType.HAMMER] = new(3), [ResourceType.STAR] = new(9) },
+        };
         var root = _engine.CreateObject("Success");
         var view = root.AddComponent<UiPurchaseSuccessView>();
         var labels = new List<TextLabel>();

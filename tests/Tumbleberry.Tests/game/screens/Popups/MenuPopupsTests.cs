@@ -45,6 +45,9 @@ public sealed class MenuPopupsTests
         {
             menu.Game.RunSeconds(1);
             Assert.Single(menu.Game.SentOf<OnRequestShopContextualFlowSignal>());
+            var shop = Assert.Single(menu.Game.Engine.Scenes.FindComponents<Game.Shop.ShopUiView>(), v => v.Screen == ScreenEnum.ShopContextual && v.IsActiveAndEnabled);
+            menu.Press(shop.CloseButton);
+            menu.Game.RunSeconds(0.5);
             Assert.True(menu.IsShown<OutOfLivesUiView>());
             Assert.Equal(OutOfLivesViewModel.NotEnoughCoinsText, popup.NoticeLabel.ReferencedComponent!.Text);
             Assert.Equal((0, coins), (menu.Game.Lives.CurrentLivesAmount.Value, menu.Game.Coins.CurrentAmount.Value));

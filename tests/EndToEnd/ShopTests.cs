@@ -1,0 +1,47 @@
+namespace Tumbleberry.EndToEnd.Tests;
+
+/// <summary>The home page's coin and lives counters slide the lobby to its shop page, which says what the store is doing.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ShopTests : IDisposable
+{
+    // In the 540×960 window: the level button's face, the coin and lives counters at the top of the home page, the
+    // shop's heading and its note.
+    private const int CentreX = 270;
+    private const int PlayY = 700;
+    private const int PlayFaceX = 170;
+    private const int CountersY = 52;
+    private const int LivesX = 95;
+    private const int HeadingY = 73;
+    private const int StatusY = 440;
+
+    private readonly ScratchFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public async Task The_coin_and_lives_counters_slide_to_the_shop_page_which_waits_for_the_store()
+    {
+        await MenuWindow.WinTheFirstLevelAsync(_folder, "shop-first-win");
+
+        foreach (var (name, x) in new[] { ("shop-from-coins", CentreX), ("shop-from-lives", LivesX) })
+        {
+            var shop = await Run(name, string.Empty, $$"""
+                wait_for "Gameplay scene: main menu" 60
+                sleep 3
+                press {{x}} {{CountersY}}
+                sleep 2
+                """);
+            var (r, g, b) = shop.Shot.RgbAt(PlayFaceX, PlayY);
+            Assert.False(PngImage.IsGreen(r, g, b), $"{name}: the strip did not slide away from the home page");
+            Assert.True(shop.Shot.CountSampled(HeadingY - 20, HeadingY + 20, CentreX - 60, CentreX + 60, (hr, hg, hb) => hr > 230 && hg > 230 && hb > 230) > 20,
+                $"{name}: the shop's heading is not shown");
+            Assert.True(shop.Shot.CountSampled(StatusY - 60, StatusY + 60, 80, 460, (sr, sg, sb) => sr > 240 && sg > 220 && sb > 190 && sr > sb + 15) > 2000,
+                $"{name}: the shop page shows no note of what the store is doing");
+            Assert.True(shop.Shot.CountSampled(StatusY - 60, StatusY + 60, 80, 460, (sr, sg, sb) => sr < 110 && sg < 90 && sb < 70) > 100,
+                $"{name}: the shop page's note has no text");
+            Assert.DoesNotContain("Unable to transition", shop.Log, StringComparison.Ordinal);
+        }
+    }
+
+    private Task<(PngImage Shot, string Log)> Run(string name, string flags, string play) => MenuWindow.RunAsync(_folder, name, flags, play);
+}
