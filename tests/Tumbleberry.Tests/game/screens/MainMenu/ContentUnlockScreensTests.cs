@@ -1,16 +1,15 @@
 using System.Numerics;
-using Game.DataBinding;
 using Game.Ecs;
 using Game.MainMenu;
 using Game.Meta.Models;
 using Game.Services;
 using Game.Session;
 using Game.UiViews;
-using Tarnwell.Framework.Logging;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Rendering;
 using Tumbleberry.Platform.Signals;
 using Tumbleberry.Platform.Ui;
+using Tumbleberry.Tests.GameSession.Support;
 
 namespace Tumbleberry.Tests.GameScreens.MainMenu;
 
@@ -38,15 +37,9 @@ public sealed class ContentUnlockScreensTests : IDisposable
     public ContentUnlockScreensTests()
     {
         _context = _engine.EnterContext();
-        LevelConfigData[] levels = [new(), new(), WithLayout(_crate), WithLayout(_crate), new(), new()];
-        var set = new LevelConfigContainer { LevelConfigs = levels };
-        var model = new LevelConfigModel(
-            new LevelConfigModel.Settings { LevelConfigA = set, LevelConfigB = set, LevelConfigC = set },
-            () => new BindableProperty<ABTestSegment>(ABTestSegment.None),
-            Logger.Factory.Detached("unlocks"));
-        model.Initialize();
+        var levels = ItemUnlockDataServiceTests.Levels(new(), new(), ItemUnlockDataServiceTests.Level(_crate), ItemUnlockDataServiceTests.Level(_crate), new(), new());
         _unlocks = new ItemUnlockDataService(
-            model,
+            levels,
             new PowerUpDataProvider { PowerUps = [_hammer] },
             new MainMenuUnlockDataProvider { ObjectTagTypesNeeded = [ObjectTagType.BOX] },
             _progress);
@@ -140,11 +133,6 @@ public sealed class ContentUnlockScreensTests : IDisposable
         config.ValidateAndPopulateDictionaries();
         return config;
     }
-
-    private static LevelConfigData WithLayout(BoardObjectConfig config) => new()
-    {
-        LevelLayoutPrefab = new LevelLayoutData { EntityCreators = [new EntityCreatorData { BoardObjectConfig = config }] },
-    };
 
     private static (string Name, string Description, Sprite? Sprite, bool Item, bool Boost) Shown(ContentUnlockUiView popup) =>
         (popup.ItemName!.Text, popup.ItemDescription!.Text, popup.ItemSprite!.Sprite, popup.TitleTextItem!.ActiveSelf, popup.TitleTextBoost!.ActiveSelf);

@@ -1,9 +1,6 @@
-using Game.DataBinding;
 using Game.Ecs;
-using Game.Meta.Models;
 using Game.Services;
 using Game.Session;
-using Tarnwell.Framework.Logging;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Tests.GameBoard;
@@ -22,10 +19,7 @@ public sealed class MainMenuUnlockDataLoaderTests : IDisposable
     {
         var catalogue = BoardContent.Catalogue();
         var data = BoardDataLoader.Load(catalogue);
-        var levels = new LevelConfigModel(data.LevelSets, () => new BindableProperty<ABTestSegment>(ABTestSegment.None), Logger.Factory.Detached("unlocks"));
-        levels.Initialize();
-
-        var unlocks = new ItemUnlockDataService(levels, data.PowerUps, MainMenuUnlockDataLoader.Load(catalogue), new InertLevelProgressionModel());
+        var unlocks = new ItemUnlockDataService(ItemUnlockDataServiceTests.Levels(data.LevelSets), data.PowerUps, MainMenuUnlockDataLoader.Load(catalogue), new InertLevelProgressionModel());
 
         Assert.Equal(
             [(6, "crate"), (6, "powerup_hammer"), (10, "powerup_shake"), (11, "ice_block"), (14, "piglet"), (14, "powerup_fertilizer"), (17, "mystery_box"), (21, "wall_nest")],
