@@ -75,7 +75,7 @@ public sealed class ContentUnlockWindowTests : IDisposable
         // shake, a deeper blue than the sky behind) with its level.
         (r, g, b) = home.RgbAt(PlayFaceX, PlayY);
         Assert.True(PngImage.IsGreen(r, g, b), $"the home page's level button is not shown green: {r},{g},{b}");
-        Assert.True(home.CountSampled(TeaserImageY - 30, TeaserImageY + 30, CentreX - 30, CentreX + 30, (pr, pg, pb) => pb > 180 && pr < 120 && pg < 170) > 30,
+        Assert.True(home.CountSampled(TeaserImageY - 30, TeaserImageY + 30, CentreX - 30, CentreX + 30, (pr, pg, pb) => pb > 150 && pr < 130 && pg < 190) > 40,
             "the home page's teaser shows no image of the next unlock");
         Assert.True(home.CountSampled(TeaserTextY - 20, TeaserTextY + 20, CentreX - 50, CentreX + 50, (pr, pg, pb) => pr > 220 && pg > 220 && pb > 220) > 30,
             "the home page's teaser shows no level");
