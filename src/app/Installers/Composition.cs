@@ -122,13 +122,15 @@ public static class Composition
 
     /// <summary>
     /// The main-menu scene: the lobby with its pages and the home page, whose first-time flows run the catalogue's
-    /// chains of those names (a chain the content lacks is logged, and its flow never starts).
+    /// chains of those names (a chain the content lacks is logged, and its flow never starts); <paramref name="unlocks"/>
+    /// names the content it announces.
     /// </summary>
-    public static IInstaller[] MainMenuScene(SceneConfig sceneConfig, Scene scene, CommandChainDataProvider chains)
+    public static IInstaller[] MainMenuScene(SceneConfig sceneConfig, Scene scene, CommandChainDataProvider chains, MainMenuUnlockDataProvider unlocks)
     {
         ArgumentNullException.ThrowIfNull(sceneConfig);
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(chains);
+        ArgumentNullException.ThrowIfNull(unlocks);
         var menu = new MainMenuManager.Config
         {
             StarChestTutorialChain = chains.GetCommandChain(StarChestTutorialChain),
@@ -136,7 +138,7 @@ public static class Composition
         };
         return
         [
-            new MainMenuSceneInstaller(menu, new MainMenuUnlockDataProvider()),
+            new MainMenuSceneInstaller(menu, unlocks),
             new MainMenuUiInstaller(sceneConfig, new MainMenuUiManager.Config
             {
                 CanvasContainer = new Template("MainMenuCanvasContainer", root => CanvasContainer.Build(root)),

@@ -2,6 +2,7 @@ using System.Numerics;
 using CommandSystem;
 using Game.Ecs;
 using Game.Scenes;
+using Game.Session;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
@@ -18,8 +19,8 @@ public static class MainMenuScene
     /// <summary>The line the scene logs when it loads: the one the scene starter has always logged for the main menu.</summary>
     public const string LoadedLine = GameplaySceneStarter.MainMenuLine;
 
-    /// <summary>Makes <paramref name="sceneName"/> the main menu: how the scene is built and the context it gets.</summary>
-    public static void Register(GameEngine engine, SceneScopes scopes, string sceneName)
+    /// <summary>Makes <paramref name="sceneName"/> the main menu: how the scene is built and the context it gets, announcing the content <paramref name="unlocks"/> names.</summary>
+    public static void Register(GameEngine engine, SceneScopes scopes, string sceneName, MainMenuUnlockDataProvider unlocks)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(scopes);
@@ -28,7 +29,7 @@ public static class MainMenuScene
         engine.Scenes.Register(sceneName, scene => built[scene] = Build(engine, scene));
         // The project context stands before any scene's does, so its chains are there when the menu is composed.
         scopes.Register(sceneName, scene => Composition.MainMenuScene(built.Remove(scene, out var config) ? config : new SceneConfig(), scene,
-            scopes.Project.Container.TryResolve<CommandChainDataProvider>(out var chains) ? chains : new CommandChainDataProvider()));
+            scopes.Project.Container.TryResolve<CommandChainDataProvider>(out var chains) ? chains : new CommandChainDataProvider(), unlocks));
     }
 
     private static SceneConfig Build(GameEngine engine, Scene scene)

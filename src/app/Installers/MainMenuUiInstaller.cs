@@ -38,6 +38,7 @@ public sealed class MainMenuUiInstaller(SceneConfig sceneConfig, MainMenuUiManag
 
         // The menu's popups: one view model each, reused by every opening.
         container.Single<FeatureUnlockedViewModel>().ExposeInterfacesAndSelf();
+        container.Transient<ContentTelegraphViewModel>().ExposeSelf();
         container.Single<ContentUnlockViewModel>().ExposeSelf();
         container.Single<OutOfLivesViewModel>().ExposeInterfacesAndSelf().AtStart();
         container.Single<StarChestViewModel>().ExposeInterfacesAndSelf().AtStart();

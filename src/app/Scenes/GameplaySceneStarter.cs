@@ -74,6 +74,9 @@ public sealed class GameplaySceneStarter : IDisposable
         var preferences = _settings.Preferences ?? DevicePreferences.Open(paths);
         var assets = _settings.Assets ?? new AssetCatalogue(paths.ContentPath);
 
+        // Read before anything is set up, so a broken file is told at start rather than when the menu first opens.
+        var unlocks = MainMenuUnlockDataLoader.Load(assets);
+
         // The layers and gravity come first: every body made from here on is made in this world.
         BoardPhysics.Apply(engine, data);
         data.Audio.RouteTo(AudioSystem.Of(engine).Mixer);
@@ -98,7 +101,7 @@ public sealed class GameplaySceneStarter : IDisposable
         _scopes.Register(_sceneNames.BootstrapSceneName, BootstrapInstallers, runOnLoad: false);
         _scopes.Register(_sceneNames.GameplaySceneName, LevelInstallers);
         Endless = EndlessModeScene.Register(engine, _scopes, data, Chain, _sceneNames.EndlessModeSceneName);
-        MainMenuScene.Register(engine, _scopes, _sceneNames.MainMenuSceneName);
+        MainMenuScene.Register(engine, _scopes, _sceneNames.MainMenuSceneName, unlocks);
         engine.Scenes.SceneUnloading += OnSceneUnloading;
         _app = TarnwellApp.Instance(engine);
         _app.FrameworkStart = _settings.Framework ?? new ImmediateFrameworkStart();

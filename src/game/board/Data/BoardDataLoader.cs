@@ -258,7 +258,8 @@ public static class BoardDataLoader
         return declared.ToDictionary(p => p.Key, p => p.Value.Config, StringComparer.Ordinal);
     }
 
-    private static T Read<T>(AssetEntry file, JsonSerializerOptions options)
+    /// <summary>One content file read strictly; what is wrong with it is told with the file and the place in it.</summary>
+    internal static T Read<T>(AssetEntry file, JsonSerializerOptions options)
     {
         try
         {

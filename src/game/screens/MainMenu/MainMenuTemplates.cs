@@ -203,6 +203,17 @@ public static class MainMenuTemplates
         view.Timer = timer.SceneObject;
         timer.SceneObject.SetActive(false);
 
+        // Between the chest and the challenge, what the coming levels bring: one teaser per place, the next unlock first.
+        var teasers = UiBuilder.Element(rect, "Teasers", AnchorPreset.MiddleCenter, new Vector2(220, 300), new Vector2(0, 210));
+        var teaserRect = UiBuilder.Element(teasers, "Teaser", AnchorPreset.MiddleCenter, new Vector2(220, 300), Vector2.Zero);
+        var teaser = teaserRect.SceneObject.AddComponent<ContentTelegraphView>();
+        var slot = UiBuilder.Image(teaserRect, "Slot", Color.White, new Vector2(170, 170), new Vector2(0, 50), sprite: UiSprite("sprites/ui/slot", 132, 132));
+        slot.TakesPointer = false;
+        teaser.ImageComponent = UiBuilder.Image(slot.LayoutRect, "Content", Color.White, new Vector2(120, 120), Vector2.Zero);
+        teaser.ImageComponent.TakesPointer = false;
+        teaser.Text = Text(teaserRect, "Level", string.Empty, 34, new Vector2(220, 90), new Vector2(0, -120), Color.White);
+        teaser.Text.WordWrap = true;
+
         // The basket and the level button below it, with the level's kind on a badge.
         var basket = UiBuilder.Image(rect, "Basket", Color.White, new Vector2(360, 300), new Vector2(0, -170), sprite: UiSprite("sprites/objects/fruit_basket", 256, 256));
         basket.TakesPointer = false;

@@ -268,7 +268,7 @@ public static class MenuPopupTemplates
     {
         var view = root.AddComponent<ContentUnlockUiView>();
         var size = new Vector2(780, 960);
-        var (panel, _, title) = Popup(root, view, ScreenEnum.ContentUnlocked, "New fruit!", size);
+        var (panel, _, title) = Popup(root, view, ScreenEnum.ContentUnlocked, "New on the board!", size);
         view.TitleLabel = title;
         view.TitleTextItem = title.SceneObject;
         var boost = Text(panel, "BoostTitle", "New power-up!", 60, new Vector2(620, 120), new Vector2(0, (size.Y / 2f) - 40f), Color.White);

@@ -18,21 +18,31 @@ public sealed class ItemUnlockDataServiceTests
         return config;
     }
 
-    private static LevelConfigData Level(params BoardObjectConfig[] layout) => new()
+    /// <summary>A level whose layout holds <paramref name="layout"/>.</summary>
+    internal static LevelConfigData Level(params BoardObjectConfig[] layout) => new()
     {
         LevelLayoutPrefab = new LevelLayoutData { EntityCreators = [.. layout.Select(c => new EntityCreatorData { BoardObjectConfig = c })] },
     };
 
-    private ItemUnlockDataService Service(LevelConfigData[] levels, ObjectTagType[] needed, params PowerUpData[] powerUps)
+    /// <summary>The level model of <paramref name="sets"/>, with no A/B segment.</summary>
+    internal static LevelConfigModel Levels(LevelConfigModel.Settings sets)
+    {
+        var model = new LevelConfigModel(sets, () => new BindableProperty<ABTestSegment>(ABTestSegment.None), Logger.Factory.Detached("unlocks"));
+        model.Initialize();
+        return model;
+    }
+
+    /// <summary>The level model of one set, <paramref name="levels"/>, for every segment.</summary>
+    internal static LevelConfigModel Levels(params LevelConfigData[] levels)
     {
         var set = new LevelConfigContainer { LevelConfigs = levels };
-        var model = new LevelConfigModel(
-            new LevelConfigModel.Settings { LevelConfigA = set, LevelConfigB = set, LevelConfigC = set },
-            () => new BindableProperty<ABTestSegment>(ABTestSegment.None),
-            Logger.Factory.Detached("unlocks"));
-        model.Initialize();
+        return Levels(new LevelConfigModel.Settings { LevelConfigA = set, LevelConfigB = set, LevelConfigC = set });
+    }
+
+    private ItemUnlockDataService Service(LevelConfigData[] levels, ObjectTagType[] needed, params PowerUpData[] powerUps)
+    {
         return new ItemUnlockDataService(
-            model,
+            Levels(levels),
             new PowerUpDataProvider { PowerUps = [.. powerUps] },
             new MainMenuUnlockDataProvider { ObjectTagTypesNeeded = [.. needed] },
             _progress);
