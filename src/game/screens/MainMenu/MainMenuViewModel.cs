@@ -345,8 +345,8 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
 
     public bool GetHaveLiveEvent() => EventIsLive.Value;
 
-    /// <summary>Zero: the event manager keeps no end times.</summary>
-    public TimeSpan UpdateTimeLeftInEvent() => TimeSpan.Zero;
+    /// <summary>The held event's time left; zero without one.</summary>
+    public TimeSpan UpdateTimeLeftInEvent() => ProgressionEventModel is { } held ? _liveOpsEventManager.GetTimeLeftInEvent(held.Id) : TimeSpan.Zero;
 
     public void OpenEventTrackerPopup()
     {
