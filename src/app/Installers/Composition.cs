@@ -155,6 +155,10 @@ public static class Composition
                 UnlockedFeatureUiView = MenuPopupTemplates.DailyChallenge,
                 DailyLoginBonusView = MenuPopupTemplates.DailyLoginBonus,
                 EndOfContentUiView = MenuPopupTemplates.EndOfContent,
+                LiveOpsEventUIView = LiveOpsTemplates.EventScreen,
+                RewardTrackerPopupView = LiveOpsTemplates.RewardTracker,
+                EventStartPopupView = LiveOpsTemplates.EventStart,
+                EventEndedPopupView = LiveOpsTemplates.EventEnded,
             }, new MainMenuTabNavigationConfig()),
         ];
     }

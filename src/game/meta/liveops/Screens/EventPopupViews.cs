@@ -1,0 +1,102 @@
+using System.Globalization;
+using Tumbleberry.Platform.Ui;
+using UiSystem;
+
+namespace Game.Meta.Models;
+
+/// <summary>The event's start popup (screen 26): shown, it reports itself; its play button closes it.</summary>
+public sealed class EventStartPopupView : BaseUiView<IEventStartPopupViewModel>
+{
+    private bool _bound;
+
+    public Button? PlayButton { get; set; }
+
+    protected override void BindFieldsToViewModel()
+    {
+        _bound = true;
+        if (IsActiveAndEnabled)
+        {
+            Enable();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_bound)
+        {
+            Enable();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        PlayButton?.OnClick.RemoveListener(OnClose);
+    }
+
+    private void Enable()
+    {
+        ViewModel.Show();
+        PlayButton?.OnClick.RemoveListener(OnClose);
+        PlayButton?.OnClick.AddListener(OnClose);
+    }
+
+    private void OnClose() => ViewModel.Close(this);
+}
+
+/// <summary>The end popup (screen 27): how many goals the last event reached, and the goal being worked on with its reward.</summary>
+public sealed class EventEndedPopupView : BaseUiView<IEventEndedPopupViewModel>
+{
+    private bool _bound;
+
+    public EventProgressBarViewComponent? EventProgressBarViewComponent { get; set; }
+
+    public TextLabel? BottomText { get; set; }
+
+    public Button? CloseButton { get; set; }
+
+    protected override void BindFieldsToViewModel()
+    {
+        _bound = true;
+        if (IsActiveAndEnabled)
+        {
+            Enable();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_bound)
+        {
+            Enable();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        CloseButton?.OnClick.RemoveListener(OnClose);
+    }
+
+    private void Enable()
+    {
+        CloseButton?.OnClick.RemoveListener(OnClose);
+        CloseButton?.OnClick.AddListener(OnClose);
+
+        // The text comes first: it settles which goal the bar and the reward show.
+        var text = ViewModel.GetEventEndText();
+        if (BottomText is not null)
+        {
+            BottomText.Text = text;
+        }
+
+        var (achieved, total) = ViewModel.GetLastAchievementProgress();
+        EventProgressBarViewComponent?.UpdateProgressBarAndText(achieved, total, true, false);
+        var (amount, sprite) = ViewModel.GetNextRewardAndAmount();
+        EventProgressBarViewComponent?.UpdateIcons(sprite, amount.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void OnClose() => ViewModel.Close(this);
+}
