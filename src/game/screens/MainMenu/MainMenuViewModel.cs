@@ -15,6 +15,7 @@ using Tarnwell.UIService.Signals;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Rendering;
 using Tumbleberry.Platform.Signals;
 
 namespace Game.MainMenu;
@@ -347,6 +348,15 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
 
     /// <summary>The held event's time left; zero without one.</summary>
     public TimeSpan UpdateTimeLeftInEvent() => ProgressionEventModel is { } held ? _liveOpsEventManager.GetTimeLeftInEvent(held.Id) : TimeSpan.Zero;
+
+    public (BaseEventMilestoneModel? Milestone, bool IsLast) GetCurrentMilestone() =>
+        ProgressionEventModel is { CurrentMilestone: { } milestone } held ? (milestone, held.Milestones.Count == held.CurrentMilestoneIndex.Value + 1) : (null, false);
+
+    public (int Amount, Sprite? Icon) GetFirstRewardFromNextMilestone()
+    {
+        var reward = ProgressionEventModel?.CurrentMilestone?.MilestoneAvailableRewardsModel?.GetFirstAvailableReward();
+        return reward is { Amount: not 0 } first ? (first.Amount, first.Icon) : (0, null);
+    }
 
     public void OpenEventTrackerPopup()
     {
