@@ -56,8 +56,8 @@ public static class LiveOpsTemplates
         var root = UiBuilder.Element(parent, name, preset, new Vector2(size.X + 200, Math.Max(size.Y, 100)), position);
         var bar = root.SceneObject.AddComponent<EventProgressBarViewComponent>();
         bar.Speed = 0.8f;
+        // The back takes the pointer, so a button on the bar's parent hears a click on it.
         var back = UiBuilder.Image(root, "Back", Color.White, size, Vector2.Zero, sprite: Sprite.FromKey("sprites/ui/bar_back", 400, 44));
-        back.TakesPointer = false;
         var fill = UiBuilder.Image(back.LayoutRect, "Fill", Color.White, Vector2.Zero, preset: AnchorPreset.StretchAll, sprite: Sprite.FromKey("sprites/ui/bar_fill", 400, 44));
         fill.LayoutRect.Stretch();
         fill.Type = ImageType.Filled;
@@ -68,7 +68,7 @@ public static class LiveOpsTemplates
         bar.ProgressText = Text(back.LayoutRect, "Progress", "0/0", size.Y * 0.75f, new Vector2(size.X, size.Y), Vector2.Zero, Color.White);
         bar.FirstIcon = Icon(root, "Event", "sprites/ui/icons/trophy", 90, new Vector2(-(size.X / 2) - 40, 0));
         bar.GoalIcon = Icon(root, "Goal", "sprites/ui/icons/coin", 70, new Vector2((size.X / 2) + 45, 8));
-        bar.GoalQuantity = Text(root, "Quantity", string.Empty, 30, new Vector2(120, 36), new Vector2((size.X / 2) + 45, -34), Color.White);
+        bar.GoalQuantity = Text(root, "Quantity", string.Empty, 28, new Vector2(90, 34), new Vector2((size.X / 2) + 80, -22), Color.White);
         return bar;
     }
 
@@ -182,9 +182,9 @@ public static class LiveOpsTemplates
 
         // The reward's plate: green once reached, gold while worked on, grey ahead.
         var plate = UiBuilder.Element(rect, "Reward", AnchorPreset.MiddleCenter, new Vector2(460, 100), new Vector2(60, 0));
-        row.AchievedReward = UiBuilder.Image(plate, "Achieved", Done, new Vector2(460, 100), Vector2.Zero, sprite: Sprite.FromKey("sprites/ui/hud_plate", 260, 96)).SceneObject;
-        row.InProgressReward = UiBuilder.Image(plate, "InProgress", Current, new Vector2(460, 100), Vector2.Zero, sprite: Sprite.FromKey("sprites/ui/hud_plate", 260, 96)).SceneObject;
-        row.UnachievedReward = UiBuilder.Image(plate, "Unachieved", Open, new Vector2(460, 100), Vector2.Zero, sprite: Sprite.FromKey("sprites/ui/hud_plate", 260, 96)).SceneObject;
+        row.AchievedReward = UiBuilder.Image(plate, "Achieved", Done, new Vector2(460, 100), Vector2.Zero, sprite: Sprite.FromKey("sprites/ui/panel_small", 300, 120)).SceneObject;
+        row.InProgressReward = UiBuilder.Image(plate, "InProgress", Current, new Vector2(460, 100), Vector2.Zero, sprite: Sprite.FromKey("sprites/ui/panel_small", 300, 120)).SceneObject;
+        row.UnachievedReward = UiBuilder.Image(plate, "Unachieved", Open, new Vector2(460, 100), Vector2.Zero, sprite: Sprite.FromKey("sprites/ui/panel_small", 300, 120)).SceneObject;
         var image = UiBuilder.Image(plate, "Icon", Color.White, new Vector2(76, 76), new Vector2(-120, 0));
         image.TakesPointer = false;
         row.RewardImage = image;
