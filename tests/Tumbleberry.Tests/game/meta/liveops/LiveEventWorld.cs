@@ -24,6 +24,7 @@ internal sealed class LiveEventWorld : IAsyncDisposable
 {
     public const string EventId = "test_event";
     public static readonly string[] SubIds = ["s1", "s2", "s3"];
+    public static readonly string[] FiveSubIds = ["s1", "s2", "s3", "s4", "s5"];
 
     private readonly DependencyContainer _container = new();
 
@@ -58,14 +59,17 @@ internal sealed class LiveEventWorld : IAsyncDisposable
     public IEventModel Model => Manager.ActiveEventMap[EventId];
 
     /// <param name="counts">Counts to put on s1, s2, s3 before the manager starts.</param>
-    /// <param name="live">False: the configuration's one event ended yesterday.</param>
-    public static async Task<LiveEventWorld> StartAsync(long[]? counts = null, bool live = true, long? levelStat = 4, int minLevel = 0, HttpMessageHandler? handler = null)
+    /// <param name="live">False: the configuration's one event ended yesterday, and no model is made.</param>
+    /// <param name="subs">The track's sub-achievements: s1, s2, s3 unless given.</param>
+    public static async Task<LiveEventWorld> StartAsync(long[]? counts = null, bool live = true, long? levelStat = 4, int minLevel = 0,
+        HttpMessageHandler? handler = null, string[]? subs = null)
     {
-        var f = await MetaBackendFixture.StartAsync(handler: handler, editSeed: seed => seed["achievements"]!.AsArray().Add(Track()));
+        var ids = subs ?? SubIds;
+        var f = await MetaBackendFixture.StartAsync(handler: handler, editSeed: seed => seed["achievements"]!.AsArray().Add(Track(ids)));
         var w = new LiveEventWorld(f) { LevelStat = levelStat, MinLevel = minLevel };
         if (counts is not null)
         {
-            var amounts = SubIds.Zip(counts).Where(p => p.Second > 0).ToDictionary(p => p.First, p => p.Second, StringComparer.Ordinal);
+            var amounts = ids.Zip(counts).Where(p => p.Second > 0).ToDictionary(p => p.First, p => p.Second, StringComparer.Ordinal);
             f.Run(() => f.Achievements.UpdateAsync(amounts));
         }
 
@@ -103,7 +107,14 @@ internal sealed class LiveEventWorld : IAsyncDisposable
         await F.DisposeAsync();
     }
 
-    private static JsonObject Track() => new()
+    /// <summary>Brings the given sub-achievements to their targets and claims them.</summary>
+    public void Claim(params string[] ids)
+    {
+        F.Run(() => F.Achievements.UpdateAsync(ids.ToDictionary(id => id, id => (long)F.Achievements.Achievements[EventId].SubAchievements[id].MaxCount, StringComparer.Ordinal)));
+        F.Run(() => F.Achievements.ClaimAsync(ids));
+    }
+
+    private static JsonObject Track(string[] subs) => new()
     {
         ["id"] = EventId,
         ["name"] = "Test event",
@@ -111,7 +122,7 @@ internal sealed class LiveEventWorld : IAsyncDisposable
         ["max_count"] = 60,
         ["repeat"] = true,
         ["reset_seconds"] = 604_800,
-        ["sub_achievements"] = new JsonArray([.. SubIds.Select((id, i) => (JsonNode)new JsonObject
+        ["sub_achievements"] = new JsonArray([.. subs.Select((id, i) => (JsonNode)new JsonObject
         {
             ["id"] = id,
             ["max_count"] = 10 * (i + 1),
@@ -182,7 +193,9 @@ internal sealed class LiveEventWorld : IAsyncDisposable
 
         // The observer reports the next change; the refresh is that change, as the start-up's essential refresh is.
         F.Run(() => F.Achievements.RefreshAsync());
-        if (!F.RunUntil(() => Manager.ActiveEventMap.ContainsKey(EventId)))
+
+        // Only a live event's document makes a model: with just an ended one the live events are never evaluated.
+        if (live && !F.RunUntil(() => Manager.ActiveEventMap.ContainsKey(EventId)))
         {
             throw new InvalidOperationException("The event model was not made.");
         }
