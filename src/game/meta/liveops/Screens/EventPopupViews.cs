@@ -5,29 +5,9 @@ using UiSystem;
 namespace Game.Meta.Models;
 
 /// <summary>The event's start popup (screen 26): shown, it reports itself; its play button closes it.</summary>
-public sealed class EventStartPopupView : BaseUiView<IEventStartPopupViewModel>
+public sealed class EventStartPopupView : EnabledOnceBoundView<IEventStartPopupViewModel>
 {
-    private bool _bound;
-
     public Button? PlayButton { get; set; }
-
-    protected override void BindFieldsToViewModel()
-    {
-        _bound = true;
-        if (IsActiveAndEnabled)
-        {
-            Enable();
-        }
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        if (_bound)
-        {
-            Enable();
-        }
-    }
 
     protected override void OnDisable()
     {
@@ -35,7 +15,7 @@ public sealed class EventStartPopupView : BaseUiView<IEventStartPopupViewModel>
         PlayButton?.OnClick.RemoveListener(OnClose);
     }
 
-    private void Enable()
+    protected override void OnEnabledAndBound()
     {
         ViewModel.Show();
         PlayButton?.OnClick.RemoveListener(OnClose);
@@ -46,33 +26,13 @@ public sealed class EventStartPopupView : BaseUiView<IEventStartPopupViewModel>
 }
 
 /// <summary>The end popup (screen 27): how many goals the last event reached, and the goal being worked on with its reward.</summary>
-public sealed class EventEndedPopupView : BaseUiView<IEventEndedPopupViewModel>
+public sealed class EventEndedPopupView : EnabledOnceBoundView<IEventEndedPopupViewModel>
 {
-    private bool _bound;
-
     public EventProgressBarViewComponent? EventProgressBarViewComponent { get; set; }
 
     public TextLabel? BottomText { get; set; }
 
     public Button? CloseButton { get; set; }
-
-    protected override void BindFieldsToViewModel()
-    {
-        _bound = true;
-        if (IsActiveAndEnabled)
-        {
-            Enable();
-        }
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        if (_bound)
-        {
-            Enable();
-        }
-    }
 
     protected override void OnDisable()
     {
@@ -80,7 +40,7 @@ public sealed class EventEndedPopupView : BaseUiView<IEventEndedPopupViewModel>
         CloseButton?.OnClick.RemoveListener(OnClose);
     }
 
-    private void Enable()
+    protected override void OnEnabledAndBound()
     {
         CloseButton?.OnClick.RemoveListener(OnClose);
         CloseButton?.OnClick.AddListener(OnClose);

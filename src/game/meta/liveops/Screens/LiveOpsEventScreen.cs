@@ -59,11 +59,10 @@ public sealed class LiveOpsEventUIViewModel(SignalBus signalBus, AchievementsSys
 /// The event screen (screen 23): the event achievement's sub-achievements with their claim buttons, its title and the
 /// share claimed. It follows the achievements while shown; its observer goes when it is hidden.
 /// </summary>
-public sealed class LiveOpsEventUIView : BaseUiView<ILiveOpsEventViewModel>
+public sealed class LiveOpsEventUIView : EnabledOnceBoundView<ILiveOpsEventViewModel>
 {
     private string _eventId = string.Empty;
     private IDisposable? _achievementsObserver;
-    private bool _bound;
 
     public Template? SubAchievementItemPrefab { get; set; }
 
@@ -156,23 +155,10 @@ public sealed class LiveOpsEventUIView : BaseUiView<ILiveOpsEventViewModel>
         }
     }
 
-    protected override void BindFieldsToViewModel()
+    protected override void OnEnabledAndBound()
     {
-        _bound = true;
-        if (IsActiveAndEnabled)
-        {
-            CloseButton?.OnClick.AddListener(OnClose);
-        }
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        if (_bound)
-        {
-            CloseButton?.OnClick.RemoveListener(OnClose);
-            CloseButton?.OnClick.AddListener(OnClose);
-        }
+        CloseButton?.OnClick.RemoveListener(OnClose);
+        CloseButton?.OnClick.AddListener(OnClose);
     }
 
     // The observer goes with the screen, so each opening follows the achievements once.
@@ -296,10 +282,8 @@ public sealed class EventProgressBarViewModel : IEventProgressBarViewModel
 }
 
 /// <summary>A bar that follows <see cref="IEventProgressBarViewModel.Progress"/> while shown.</summary>
-public sealed class EventProgressBarView : BaseUiView<IEventProgressBarViewModel>
+public sealed class EventProgressBarView : EnabledOnceBoundView<IEventProgressBarViewModel>
 {
-    private bool _bound;
-
     public Image? ProgressBar { get; set; }
 
     public void UpdateProgressBar(float progress)
@@ -310,28 +294,12 @@ public sealed class EventProgressBarView : BaseUiView<IEventProgressBarViewModel
         }
     }
 
-    protected override void BindFieldsToViewModel()
-    {
-        _bound = true;
-        if (IsActiveAndEnabled)
-        {
-            ViewModel.Progress.SubscribeToChanged(UpdateProgressBar);
-        }
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        if (_bound)
-        {
-            ViewModel.Progress.SubscribeToChanged(UpdateProgressBar);
-        }
-    }
+    protected override void OnEnabledAndBound() => ViewModel.Progress.SubscribeToChanged(UpdateProgressBar);
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (_bound)
+        if (IsBound)
         {
             ViewModel.Progress.UnsubscribeFromChanged(UpdateProgressBar);
         }

@@ -12,7 +12,7 @@ namespace Game.Meta.Models;
 /// The reward tracker (screen 25): the event's milestones as rows with their rewards and states, the bar on the
 /// milestone being worked on and the days-hours-minutes-seconds to the event's end, counted each real second.
 /// </summary>
-public sealed class RewardTrackerPopupView : BaseUiView<IRewardTrackerPopupViewModel>
+public sealed class RewardTrackerPopupView : EnabledOnceBoundView<IRewardTrackerPopupViewModel>
 {
     private const string X = "x";
     private const double OneSecond = 1;
@@ -20,7 +20,6 @@ public sealed class RewardTrackerPopupView : BaseUiView<IRewardTrackerPopupViewM
     private CancellationTokenSource _cancellationTokenSource = new();
     private string _eventId = string.Empty;
     private float _yOffset;
-    private bool _bound;
 
     /// <summary>The row template.</summary>
     public Template? ItemTrackerElement { get; set; }
@@ -70,7 +69,7 @@ public sealed class RewardTrackerPopupView : BaseUiView<IRewardTrackerPopupViewM
         if (payload is string eventId)
         {
             _eventId = eventId;
-            if (_bound)
+            if (IsBound)
             {
                 UpdateEventAchievements();
             }
@@ -131,28 +130,10 @@ public sealed class RewardTrackerPopupView : BaseUiView<IRewardTrackerPopupViewM
         }
     }
 
-    protected override void BindFieldsToViewModel()
-    {
-        _bound = true;
-        if (IsActiveAndEnabled)
-        {
-            Enable();
-        }
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        if (_bound)
-        {
-            Enable();
-        }
-    }
-
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (!_bound)
+        if (!IsBound)
         {
             return;
         }
@@ -169,7 +150,7 @@ public sealed class RewardTrackerPopupView : BaseUiView<IRewardTrackerPopupViewM
         base.OnDestroy();
     }
 
-    private void Enable()
+    protected override void OnEnabledAndBound()
     {
         CloseButton?.OnClick.RemoveListener(OnClose);
         CloseButton?.OnClick.AddListener(OnClose);

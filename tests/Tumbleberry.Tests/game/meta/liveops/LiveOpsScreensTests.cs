@@ -136,6 +136,25 @@ public sealed class LiveOpsScreensTests : IDisposable
         Assert.Equal([("m1", "1,500")], clicks);
     }
 
+    [Fact]
+    public async Task The_event_screen_follows_the_achievements_while_shown_and_lets_go_when_hidden()
+    {
+        await using var f = await Tumbleberry.Tests.GameMeta.Models.MetaBackendFixture.StartAsync();
+        _container.Instance<ILiveOpsEventViewModel>(new LiveOpsEventUIViewModel(_container.Resolve<SignalBus>(), f.Achievements, f.Economy));
+        _container.Start();
+
+        var view = (LiveOpsEventUIView)Make(LiveOpsTemplates.EventScreen, "collect_attachable_object_event");
+        Assert.True(view.IsObserving);
+        Assert.Equal("collect_attachable_object_event", view.EventAchievement?.Id);
+        Assert.Equal(5, view.EventGrid!.Transform.Children.Count);
+
+        view.SceneObject.SetActive(false);
+        Assert.False(view.IsObserving);
+        view.SceneObject.SetActive(true);
+        view.SetPayload("collect_attachable_object_event");
+        Assert.True(view.IsObserving);
+    }
+
     private EventProgressBarViewComponent Bar() =>
         LiveOpsTemplates.Bar(_canvas.SceneObject.GetComponent<LayoutRect>()!, "Bar", new System.Numerics.Vector2(400, 44), default);
 
