@@ -81,29 +81,6 @@ public sealed class LiveEventTests : IDisposable
         }
     }
 
-    /// <summary>
-    /// Runs the game on the data folder <paramref name="data"/> with <paramref name="flags"/>; <paramref name="play"/>
-    /// clicks and waits, then the game is told to terminate: the shot is its last frame, kept as <paramref name="name"/>.png.
-    /// </summary>
-    private async Task<(PngImage Shot, string Log)> Run(string name, string data, string flags, string play)
-    {
-        var shot = _folder[name + ".png"];
-        var script = $$"""
-            log="$1.log"
-            "${game[@]}" {{flags}} --screenshot "$1" --data "$2" > "$log" 2>&1 &
-            app=$!
-            win=$(window)
-            wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; sleep 0.5; done; }
-            drop_until() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; press {{CentreX}} {{BoardClickY}}; sleep "$3"; done; }
-            {{play}}
-            kill -TERM $app
-            wait $app
-            status=$?
-            cat "$log"
-            exit $status
-            """;
-        var (exit, output) = await DesktopProgram.RunScriptAsync("live-event", TimeSpan.FromMinutes(3), script, [shot, _folder[data]]);
-        Assert.True(exit == 0, $"exit {exit}\n{output}");
-        return (PngImage.LoadAndKeep(shot, name + ".png"), output);
-    }
+    private async Task<(PngImage Shot, string Log)> Run(string name, string data, string flags, string play) =>
+        await DesktopProgram.PlayAndShootAsync(name, _folder[name + ".png"], _folder[data], flags, play, (CentreX, BoardClickY));
 }

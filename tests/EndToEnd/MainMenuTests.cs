@@ -68,30 +68,6 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(tab.Shot.CountSampled(300, 600, 100, 440, (cr, cg, cb) => cr > 200 && cg > 180 && cb > 150) > 500, "the scores page's panel is not shown");
     }
 
-    /// <summary>
-    /// Runs the game on this test's data folder with <paramref name="flags"/>; <paramref name="play"/> clicks and waits
-    /// (<c>wait_for LINE N</c> waits up to N half-seconds for a log line, <c>drop_until LINE N PAUSE</c> drops at the
-    /// board's centre until it), then the game is told to terminate: the shot is its last frame, kept as <paramref name="name"/>.png.
-    /// </summary>
-    private async Task<(PngImage Shot, string Log)> Run(string name, string flags, string play)
-    {
-        var shot = _folder[name + ".png"];
-        var script = $$"""
-            log="$1.log"
-            "${game[@]}" {{flags}} --screenshot "$1" --data "$2" > "$log" 2>&1 &
-            app=$!
-            win=$(window)
-            wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; sleep 0.5; done; }
-            drop_until() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; press {{CentreX}} {{BoardClickY}}; sleep "$3"; done; }
-            {{play}}
-            kill -TERM $app
-            wait $app
-            status=$?
-            cat "$log"
-            exit $status
-            """;
-        var (exit, output) = await DesktopProgram.RunScriptAsync("main-menu", TimeSpan.FromMinutes(3), script, [shot, _folder["data"]]);
-        Assert.True(exit == 0, $"exit {exit}\n{output}");
-        return (PngImage.LoadAndKeep(shot, name + ".png"), output);
-    }
+    private async Task<(PngImage Shot, string Log)> Run(string name, string flags, string play) =>
+        await DesktopProgram.PlayAndShootAsync(name, _folder[name + ".png"], _folder["data"], flags, play, (CentreX, BoardClickY));
 }
