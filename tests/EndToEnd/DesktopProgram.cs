@@ -182,4 +182,32 @@ public static class DesktopProgram
 
         throw new DirectoryNotFoundException("No Tumbleberry.slnx above " + from);
     }
+
+    /// <summary>
+    /// Runs the game on <paramref name="dataFolder"/> with <paramref name="flags"/>; <paramref name="play"/> clicks and
+    /// waits (<c>wait_for LINE N</c> waits up to N half-seconds for a log line, <c>drop_until LINE N PAUSE</c> drops at
+    /// <paramref name="boardClick"/> until it), then the game is told to terminate: the shot is its last frame, saved
+    /// at <paramref name="shot"/> and kept beside the tests as <paramref name="name"/>.png.
+    /// </summary>
+    public static async Task<(PngImage Shot, string Log)> PlayAndShootAsync(string name, string shot, string dataFolder, string flags, string play,
+        (int X, int Y) boardClick)
+    {
+        var script = $$"""
+            log="$1.log"
+            "${game[@]}" {{flags}} --screenshot "$1" --data "$2" > "$log" 2>&1 &
+            app=$!
+            win=$(window)
+            wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; sleep 0.5; done; }
+            drop_until() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; press {{boardClick.X}} {{boardClick.Y}}; sleep "$3"; done; }
+            {{play}}
+            kill -TERM $app
+            wait $app
+            status=$?
+            cat "$log"
+            exit $status
+            """;
+        var (exit, output) = await RunScriptAsync(name, TimeSpan.FromMinutes(3), script, [shot, dataFolder]).ConfigureAwait(false);
+        Xunit.Assert.True(exit == 0, $"exit {exit}\n{output}");
+        return (PngImage.LoadAndKeep(shot, name + ".png"), output);
+    }
 }

@@ -10,6 +10,7 @@ public sealed class MainMenuTests : IDisposable
     private const int PlayFaceX = 170;
     private const int ScoresTabX = 486;
     private const int TabBarY = 912;
+    private const int EventPopupPlayY = 630;
 
     private readonly ScratchFolder _folder = new();
 
@@ -21,9 +22,12 @@ public sealed class MainMenuTests : IDisposable
         // A first run wins level 1 and continues to the menu: the player now has progress.
         await MenuWindow.WinTheFirstLevelAsync(_folder, "menu-first-win");
 
-        var home = await Run("menu-home", string.Empty, """
+        // The local services keep a live event, whose start popup comes with this first menu: its play button closes it.
+        var home = await Run("menu-home", string.Empty, $$"""
             wait_for "Gameplay scene: main menu" 60
             sleep 3
+            press {{CentreX}} {{EventPopupPlayY}}
+            sleep 2
             """);
         Assert.DoesNotContain("Gameplay scene: level", home.Log, StringComparison.Ordinal);
         var (r, g, b) = home.Shot.RgbAt(PlayFaceX, PlayY);

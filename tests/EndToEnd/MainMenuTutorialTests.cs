@@ -18,6 +18,9 @@ public sealed class MainMenuTutorialTests : IDisposable
     private const int BoardClickY = 500;
     private const int ChestX = 120;
     private const int ChestY = 350;
+
+    // The local services keep a live event, whose start popup comes with the first menu: its play button closes it.
+    private const int EventPopupPlayY = 630;
     private const int FirstChestCost = 10;
 
     private readonly ScratchFolder _folder = new();
@@ -54,6 +57,8 @@ public sealed class MainMenuTutorialTests : IDisposable
             win=$(window)
             wait_for "$1/second.log" "Gameplay scene: main menu" 60
             sleep 3
+            press {{CentreX}} {{EventPopupPlayY}}
+            sleep 2
             press {{CentreX}} {{PlayY}}
             wait_for "$1/second.log" "Gameplay scene: level 2 started" 40
             sleep 1

@@ -32,6 +32,10 @@ public sealed class MenuPopupsWindowTests : IDisposable
     private const int PauseContinueY = 565;
     private const int QuitY = 625;
     private const int GameOverContinueY = 605;
+    private const int EventPopupPlayY = 630;
+
+    // The local services keep a live event, whose start popup comes first in the menu: its play button closes it.
+    private static readonly string CloseEventStartPopup = $"press {CentreX} {EventPopupPlayY}\nsleep 2";
 
     // The level the player has reached: past the challenge's 15, and with the daily bonus (from 12) on.
     private const int ReachedLevel = 20;
@@ -44,6 +48,7 @@ public sealed class MenuPopupsWindowTests : IDisposable
     public async Task Out_of_lives_settings_and_the_star_chest_open_from_real_clicks_on_the_home_page()
     {
         var shots = await Run("menu-popups", lives: 0, $$"""
+            {{CloseEventStartPopup}}
             shot daily
             press {{CentreX}} {{CollectY}}
             sleep 2
@@ -80,6 +85,7 @@ public sealed class MenuPopupsWindowTests : IDisposable
     public async Task A_returning_player_plays_the_challenge_from_the_home_page_pauses_quits_and_comes_back_to_its_cool_down()
     {
         var shots = await Run("menu-challenge", lives: null, $$"""
+            {{CloseEventStartPopup}}
             press {{CentreX}} {{CollectY}}
             sleep 2
             press {{ChallengeX}} {{FeatureY}}

@@ -22,31 +22,10 @@ internal static class MenuWindow
         Assert.Contains("Gameplay scene: main menu", first.Log, StringComparison.Ordinal);
     }
 
-    /// <summary>
-    /// Runs the game with <paramref name="flags"/>; <paramref name="play"/> clicks and waits (<c>wait_for LINE N</c> waits up
-    /// to N half-seconds for a log line, <c>drop_until LINE N PAUSE</c> drops at the board's centre until it), then the
-    /// game is told to terminate: the shot is its last frame, kept as <paramref name="name"/>.png.
-    /// </summary>
-    public static async Task<(PngImage Shot, string Log)> RunAsync(ScratchFolder folder, string name, string flags, string play)
+    /// <summary>Plays <paramref name="play"/> against the game on the folder's "data" (see <see cref="DesktopProgram.PlayAndShootAsync"/>).</summary>
+    public static Task<(PngImage Shot, string Log)> RunAsync(ScratchFolder folder, string name, string flags, string play)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        var shot = folder[name + ".png"];
-        var script = $$"""
-            log="$1.log"
-            "${game[@]}" {{flags}} --screenshot "$1" --data "$2" > "$log" 2>&1 &
-            app=$!
-            win=$(window)
-            wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; sleep 0.5; done; }
-            drop_until() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; press {{BoardClickX}} {{BoardClickY}}; sleep "$3"; done; }
-            {{play}}
-            kill -TERM $app
-            wait $app
-            status=$?
-            cat "$log"
-            exit $status
-            """;
-        var (exit, output) = await DesktopProgram.RunScriptAsync("main-menu", TimeSpan.FromMinutes(3), script, [shot, folder["data"]]);
-        Assert.True(exit == 0, $"exit {exit}\n{output}");
-        return (PngImage.LoadAndKeep(shot, name + ".png"), output);
+        return DesktopProgram.PlayAndShootAsync(name, folder[name + ".png"], folder["data"], flags, play, (BoardClickX, BoardClickY));
     }
 }

@@ -17,6 +17,7 @@ public static class Objects
         m.Add("sprites/objects/egg", Square(0.7f, Egg), Art.Ppu, content, Size(0.56f, 0.7f));
         m.Add("sprites/objects/nest", Sized(1.2f, 0.5f, Nest), Art.Ppu, content, Size(1.2f, 0.36f));
         m.Add("sprites/objects/fruit_basket", Sized(1.3f, 1.15f, Basket), Art.Ppu, content, Size(1.2f, 0.62f));
+        m.Add("sprites/objects/event_token", Square(0.5f, Token), Art.Ppu, content, new() { ["diameter"] = 0.5f });
     }
 
     public static Dictionary<string, object> Size(float w, float h) => new() { ["size"] = new[] { w, h } };
@@ -149,6 +150,27 @@ public static class Objects
         }
 
         c.Fill(S.Polyline(S.ArcPoints(cx, cy + (0.36f * r), 0.12f * r, 0.08f * r, 0.2f * MathF.PI, 0.8f * MathF.PI, 12), 0.025f * r), Art.Ink);
+    }
+
+    /// <summary>The live event's token: a gold medal with a star, riding the fruit that carries it.</summary>
+    public static void Token(Canvas c, float cx, float cy, float r)
+    {
+        var gold = Rgba.Hex("#FFC93C");
+        var ow = Art.OutlineFor(r);
+        var medal = S.Circle(cx, cy, 0.92f * r);
+        Art.Shaded(c, medal, cx, cy, r, gold, gold.Darker(0.55f), ow);
+        c.Fill(S.Circle(cx, cy, 0.7f * r), gold.Darker(0.12f));
+        var points = new List<(float, float)>();
+        for (var i = 0; i < 10; i++)
+        {
+            var a = (MathF.PI * i / 5) - (MathF.PI / 2);
+            var d = (i % 2 == 0 ? 0.58f : 0.25f) * r;
+            points.Add((cx + (d * MathF.Cos(a)), cy + (d * MathF.Sin(a))));
+        }
+
+        var star = S.Polygon(points);
+        c.Fill(S.Grow(star, 0.05f * r), gold.Darker(0.5f));
+        c.Fill(star, Rgba.Hex("#FFF3B0"));
     }
 
     public static void Egg(Canvas c, float cx, float cy, float r)

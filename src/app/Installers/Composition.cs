@@ -159,6 +159,10 @@ public static class Composition
                 EndOfContentUiView = MenuPopupTemplates.EndOfContent,
                 BundleSurfacingPopupUiView = ShopTemplates.BundleSurfacing,
                 BlackFridaySurfacingPopupUiView = ShopTemplates.BlackFriday,
+                LiveOpsEventUIView = LiveOpsTemplates.EventScreen,
+                RewardTrackerPopupView = LiveOpsTemplates.RewardTracker,
+                EventStartPopupView = LiveOpsTemplates.EventStart,
+                EventEndedPopupView = LiveOpsTemplates.EventEnded,
             }, new MainMenuTabNavigationConfig()),
         ];
     }

@@ -10,13 +10,6 @@ using Tumbleberry.Platform.Di;
 
 namespace Game.Installers;
 
-/// <summary>Stands in for the live-ops event owner until it lands: no event is ever active.</summary>
-public sealed class InertLiveOpsEventManager : ILiveOpsEventManager
-{
-    public IReadOnlyDictionary<string, IEventModel> ActiveEventMap { get; } = new Dictionary<string, IEventModel>();
-}
-
-
 /// <summary>Stands in for the store until the store layer lands: registered when the framework has started, it sells nothing.</summary>
 public interface IStoreService : IService
 {

@@ -1,5 +1,6 @@
 using Game.MainMenu;
 using Game.MainMenuTabs;
+using Game.Meta.Models;
 using Game.Scenes;
 using Game.Services;
 using Game.Session;
@@ -45,6 +46,12 @@ public sealed class MainMenuUiInstaller(SceneConfig sceneConfig, MainMenuUiManag
         container.Single<DailyLoginBonusViewModel>().ExposeSelf();
         container.Single<MainMenuSettingsViewModel>().ExposeInterfacesAndSelf().AtStart();
         container.Single<EndOfContentViewModel>().ExposeSelf();
+
+        // The live event's tracker, screen and popups; the popups decide themselves when they are due.
+        container.Single<RewardTrackerPopupViewModel>().ExposeInterfacesAndSelf();
+        container.Single<LiveOpsEventUIViewModel>().ExposeInterfacesAndSelf();
+        container.Single<EventStartPopupViewModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<EventEndedPopupViewModel>().ExposeInterfacesAndSelf().AtStart();
 
         // Stand-ins for the parts of the home page whose services have not been built.
         container.Single<InertStoreBundleSurfacingService>().Expose<IStoreBundleSurfacingService>();

@@ -160,9 +160,6 @@ public sealed class ProjectInstaller : DiBaseInstaller
 
             container.Single<DailyLoginModel>().ExposeInterfacesAndSelf().AtStart();
 
-            // The live-ops event manager's row holds an inert stand-in with no active event, so the HUD's event
-            // counters have someone to ask.
-            container.Single<InertLiveOpsEventManager>().Expose<ILiveOpsEventManager>();
             container.Single<GameplayInitialisationStepsService>().ExposeInterfacesAndSelf().AtStart();
 
             // After the player record, whose tutorial list it reads and saves.

@@ -224,6 +224,19 @@ def obstacle_objects():
     ]
 
 
+def event_objects():
+    # The live event's token rides a fruit (the event parents it to its host): no body, no tags, so no power-up,
+    # merge or event ever picks it; drawn as a badge over the host's face.
+    return [{"id": "event_token", "componentPrototypes": [
+        {"$type": "Info", "name": "Event Token", "description": "Rides a fruit during a live event; clear the fruit to collect it.",
+         "thumbnail": "sprites/objects/event_token", "thumbnailScale": 0.6},
+        {"$type": "Scale", "uniformScale": 1},
+        {"$type": "Sprite", "additionalSprite": "sprites/objects/event_token", "additionalSpriteScale": 0.5,
+         "additionalSpriteOffset": [0.22, 0.22], "additionalSpriteSortOrder": 4},
+        {"$type": "SpriteColour"},
+    ]}]
+
+
 # ---- levels -----------------------------------------------------------------------------------------------
 # Objectives: ("make", level, count) | ("clear", "Box"|"Ice"|"MysteryBox", count) | ("collect", "Pig"|"Egg"|"FruitBasket", count)
 # limit: ("moves", n) or ("time", seconds). drops: the highest droppable level. layout: list of (id, x, y).
@@ -589,7 +602,7 @@ def write(path, data):
 
 def main():
     write(os.path.join(OBJECTS, "tumble-chain.json"), {"boardObjectConfigs": fruit_objects()})
-    write(os.path.join(OBJECTS, "tumble-obstacles.json"), {"boardObjectConfigs": obstacle_objects()})
+    write(os.path.join(OBJECTS, "tumble-obstacles.json"), {"boardObjectConfigs": obstacle_objects() + event_objects()})
     for row in NORMAL:
         check_limits(*row)
     for n, objectives, limit, drops, layout in BONUS:

@@ -1,6 +1,7 @@
 using Game.DataBinding;
 using Game.Ecs;
 using Game.Meta.Models;
+using Tumbleberry.Platform.Rendering;
 using Game.Signals;
 using System.Numerics;
 
@@ -74,6 +75,12 @@ public interface IMainMenuViewModel
     bool GetHaveLiveEvent();
 
     TimeSpan UpdateTimeLeftInEvent();
+
+    /// <summary>The event's current milestone and whether it is the last; (none, false) without an event.</summary>
+    (BaseEventMilestoneModel? Milestone, bool IsLast) GetCurrentMilestone();
+
+    /// <summary>The current milestone's first reward: its amount and icon; (0, none) without one.</summary>
+    (int Amount, Sprite? Icon) GetFirstRewardFromNextMilestone();
 
     void OpenEventTrackerPopup();
 

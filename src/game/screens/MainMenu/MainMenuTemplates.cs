@@ -2,6 +2,7 @@ using System.Numerics;
 using CommandSystem;
 using CommandSystem.Utils;
 using Game.MainMenuTabs;
+using Game.Meta.Models;
 using Tarnwell.UIService.Enum;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Rendering;
@@ -164,8 +165,7 @@ public static class MainMenuTemplates
 
         // The live event's bar and countdown, shown only while an event runs.
         var eventBar = UiBuilder.Element(rect, "Event", AnchorPreset.TopCenter, new Vector2(640, 110), new Vector2(0, -190));
-        UiBuilder.Image(eventBar, "Back", Color.White, new Vector2(520, 44), new Vector2(40, 10), sprite: UiSprite("sprites/ui/bar_back", 400, 44));
-        Icon(eventBar, "Trophy", "sprites/ui/icons/trophy", 90, new Vector2(-270, 10));
+        view.EventProgressBarViewComponent = LiveOpsTemplates.Bar(eventBar, "Bar", new Vector2(400, 44), new Vector2(0, 10));
         view.ProgressBarAsButton = eventBar.SceneObject.AddComponent<Button>();
         view.TimeLeftDays = Text(eventBar, "Days", "0d", 30, new Vector2(100, 40), new Vector2(-110, -36), Caption);
         view.TimeLeftHours = Text(eventBar, "Hours", "0h", 30, new Vector2(100, 40), new Vector2(0, -36), Caption);

@@ -15,6 +15,7 @@ using Tarnwell.UIService.Signals;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Rendering;
 using Tumbleberry.Platform.Signals;
 
 namespace Game.MainMenu;
@@ -54,6 +55,7 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
     private readonly DailyLoginModel _dailyLoginModel;
     private readonly IBlackFridayBundleSurfacingService _blackFridayBundleSurfacingService;
     private readonly GameEngine _engine;
+    private readonly LiveOpsConfigService? _liveOpsConfigService;
     private bool _awaitsGameplayScene;
     private bool _gameplayLoadRefused;
     private bool _initialised;
@@ -78,8 +80,10 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
         TimeService timeService,
         DailyLoginModel dailyLoginModel,
         IBlackFridayBundleSurfacingService blackFridayBundleSurfacingService,
-        GameEngine engine)
+        GameEngine engine,
+        [Injected(Optional = true)] LiveOpsConfigService? liveOpsConfigService = null)
     {
+        _liveOpsConfigService = liveOpsConfigService;
         ArgumentNullException.ThrowIfNull(coinCurrencyModel);
         _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
         _gameConfigModel = gameConfigModel ?? throw new ArgumentNullException(nameof(gameConfigModel));
@@ -345,8 +349,17 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
 
     public bool GetHaveLiveEvent() => EventIsLive.Value;
 
-    /// <summary>Zero: the event manager keeps no end times.</summary>
-    public TimeSpan UpdateTimeLeftInEvent() => TimeSpan.Zero;
+    /// <summary>The held event's time left; zero without one.</summary>
+    public TimeSpan UpdateTimeLeftInEvent() => ProgressionEventModel is { } held ? _liveOpsEventManager.GetTimeLeftInEvent(held.Id) : TimeSpan.Zero;
+
+    public (BaseEventMilestoneModel? Milestone, bool IsLast) GetCurrentMilestone() =>
+        ProgressionEventModel is { CurrentMilestone: { } milestone } held ? (milestone, held.Milestones.Count == held.CurrentMilestoneIndex.Value + 1) : (null, false);
+
+    public (int Amount, Sprite? Icon) GetFirstRewardFromNextMilestone()
+    {
+        var reward = ProgressionEventModel?.CurrentMilestone?.MilestoneAvailableRewardsModel?.GetFirstAvailableReward();
+        return reward is { Amount: not 0 } first ? (first.Amount, first.Icon) : (0, null);
+    }
 
     public void OpenEventTrackerPopup()
     {
@@ -461,6 +474,34 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
 
         ProgressionEventModel = null;
         EventIsLive.Value = false;
+        QueueEventEndPopup();
+    }
+
+    /// <summary>The end popup of the event that just ended, once per run, for a player past its gate who had its start popup.</summary>
+    private void QueueEventEndPopup()
+    {
+        if (_liveOpsConfigService is null)
+        {
+            return;
+        }
+
+        var (eventId, definition) = _liveOpsConfigService.GetLatestExpiredEvent();
+        if (_levelProgressionModel.LastLevelUnlockedIndex.Value + INDEX_OFFSET < definition.MinUserLevel)
+        {
+            return;
+        }
+
+        var key = _liveOpsEventManager.GetEventPlayerDataKey(eventId);
+        var record = _playerDataService.GetCurrentPlayerData();
+        if (_sceneLoadingService.CurrentlyLoadedScene != SceneType.MainMenu || record.ViewedButterflyEventIDsStartPopups.Count == 0
+            || record.ViewedButterflyEventIDsEndPopups.Contains(key))
+        {
+            return;
+        }
+
+        _signalBus.Fire(new QueueAddPopupSignal(SceneType.MainMenu, ScreenEnum.EventEndPopup, ScreenLayer.Panel, PopupQueueService.PopupQueuePriorityConstants.EVENT_END_MAIN_MENU, null));
+        record.ViewedButterflyEventIDsEndPopups.Add(key);
+        _playerDataService.RequestSave();
     }
 
     private void OnSceneLoadRefused(OnSceneLoadRefusedSignal signal)
