@@ -9,7 +9,6 @@ public sealed class LiveOpsInstaller : DiBaseInstaller
     protected override void InstallServices(DependencyContainer container)
     {
         container.Single<LiveOpsConfigService>().ExposeInterfacesAndSelf().AtStart();
-        container.Instance(EventResourceTypes.Create());
         container.Single<CatalogueEventThemeAssets>().Expose<IEventThemeAssets>();
 
         // Created with the project, so a document that arrives during start-up finds it listening.
