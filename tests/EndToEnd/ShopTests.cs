@@ -13,6 +13,7 @@ public sealed class ShopTests : IDisposable
     private const int LivesX = 95;
     private const int HeadingY = 73;
     private const int StatusY = 440;
+    private const int EventPopupPlayY = 630;
 
     private readonly ScratchFolder _folder = new();
 
@@ -23,11 +24,14 @@ public sealed class ShopTests : IDisposable
     {
         await MenuWindow.WinTheFirstLevelAsync(_folder, "shop-first-win");
 
-        foreach (var (name, x) in new[] { ("shop-from-coins", CentreX), ("shop-from-lives", LivesX) })
+        // The local services keep a live event, whose start popup comes once, with the first menu: its play button closes it.
+        foreach (var (name, x, closePopup) in new[] { ("shop-from-coins", CentreX, true), ("shop-from-lives", LivesX, false) })
         {
+            var close = closePopup ? $"press {CentreX} {EventPopupPlayY}; sleep 2" : string.Empty;
             var shop = await Run(name, string.Empty, $$"""
                 wait_for "Gameplay scene: main menu" 60
                 sleep 3
+                {{close}}
                 press {{x}} {{CountersY}}
                 sleep 2
                 """);

@@ -22,7 +22,7 @@ public static class LiveOpsTemplates
     public const string SubAchievementRowKey = "SubAchievementItemUI";
 
     public const string StartTitle = "Collect event";
-    public const string StartBody = "A new event is live!\nClear the fruit that carry a token\nin your levels to fill the track\nand win its rewards.";
+    public const string StartBody = "A new event is live!\nClear the pieces that carry a token\nin your levels to fill the track\nand win its rewards.";
     public const string EndTitle = "Event over";
     public const string TrackerTitle = "Event rewards";
 
