@@ -51,8 +51,16 @@ public class AnalyticsService : AbstractService, IAnalyticsService
     {
     }
 
+    /// <param name="implementations">The adapters; the ones the analytics section names when none are given.</param>
+    /// <param name="locator">Where the compliance service is waited for; the process's locator when none is given.</param>
+    public AnalyticsService(List<IAnalyticsAdapter>? implementations, ServiceLocator? locator)
+        : this(implementations, locator, null)
+    {
+    }
+
     /// <param name="locator">Where the compliance service is waited for; the process's locator when none is given.</param>
     /// <param name="factories">Builds the default adapters by name; none builds nothing.</param>
+
     internal AnalyticsService(List<IAnalyticsAdapter>? implementations, ServiceLocator? locator, AnalyticsAdapterFactories? factories)
     {
         _listGiven = implementations is not null;

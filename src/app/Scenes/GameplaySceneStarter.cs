@@ -12,6 +12,7 @@ using Game.Session;
 using Game.Signals;
 using Tarnwell.Audio;
 using Tarnwell.Framework.Actions;
+using Tarnwell.Framework.Core;
 using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.Framework.Services.Persistence.Adapters;
 using Tarnwell.UIService;
@@ -104,6 +105,8 @@ public sealed class GameplaySceneStarter : IDisposable
         MainMenuScene.Register(engine, _scopes, _sceneNames.MainMenuSceneName, unlocks);
         engine.Scenes.SceneUnloading += OnSceneUnloading;
         _app = TarnwellApp.Instance(engine);
+        // The process's framework start makes its tiers from the composition's table.
+        TWApp.Tiers ??= new FrameworkTierTable().ToTiers();
         _app.FrameworkStart = _settings.Framework ?? new ImmediateFrameworkStart();
         _app.InitCompletedServices = InertStoreService.InitCompletedServices;
         _app.Preferences = preferences;

@@ -16,6 +16,11 @@ public sealed class LayerTests
     private const string Kit = "Corvane.Core";
     private const string Localization = "Corvane.Localization";
     private const string Framework = "Tumbleberry.Framework";
+    private const string Persistence = "Tumbleberry.Persistence";
+    private const string Net = "Tumbleberry.Net";
+    private const string Services = "Tumbleberry.Services";
+    private const string Compliance = "Tumbleberry.Compliance";
+    private const string Analytics = "Tumbleberry.Analytics";
     private const string Contracts = "Tumbleberry.Contracts";
     private const string Ui = "Tumbleberry.Ui";
     private const string Game = "Tumbleberry.Game";
@@ -31,11 +36,16 @@ public sealed class LayerTests
         [Raylib] = [Platform],
         [Kit] = [Platform],
         [Localization] = [Platform, Kit],
-        [Framework] = [Platform, Kit],
+        [Framework] = [Platform],
+        [Persistence] = [Platform, Framework],
+        [Net] = [Platform, Framework],
+        [Services] = [Platform, Kit, Framework, Net],
+        [Compliance] = [Platform, Framework, Services],
+        [Analytics] = [Platform, Framework, Services, Compliance],
         [Contracts] = [Platform],
-        [Ui] = [Platform, Kit, Framework, Contracts],
-        [Game] = [Platform, Generators, Kit, Framework, Contracts, Ui],
-        [App] = [Platform, Kit, Framework, Contracts, Ui, Game],
+        [Ui] = [Platform, Framework, Contracts],
+        [Game] = [Platform, Generators, Framework, Persistence, Services, Compliance, Analytics, Contracts, Ui],
+        [App] = [Platform, Framework, Persistence, Services, Compliance, Analytics, Contracts, Ui, Game],
         [LocalServices] = [],
         [Desktop] = [Platform, Raylib, Kit, App, LocalServices],
     };
@@ -64,6 +74,11 @@ public sealed class LayerTests
     [Theory]
     [InlineData(Kit)]
     [InlineData(Framework)]
+    [InlineData(Persistence)]
+    [InlineData(Net)]
+    [InlineData(Services)]
+    [InlineData(Compliance)]
+    [InlineData(Analytics)]
     [InlineData(Contracts)]
     [InlineData(Ui)]
     [InlineData(Game)]
@@ -89,6 +104,57 @@ public sealed class LayerTests
             .Except(WindowDriverUsers)
             .ToList();
         Assert.True(users.Count == 0, "The window driver is referenced by " + string.Join(", ", users));
+    }
+
+    [Fact]
+    public void Every_source_file_of_src_has_a_project_in_its_folder_or_above_it()
+    {
+        var src = Path.Combine(Repository.Root(), "src");
+        var homeless = Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories)
+            .Where(path => !IsBuildOutput(path))
+            .Where(path => OwningProject(path, src) is null)
+            .Select(path => Path.GetRelativePath(src, path))
+            .ToList();
+        Assert.True(homeless.Count == 0, "Source files with no project of their own: " + string.Join(", ", homeless));
+    }
+
+    [Fact]
+    public void No_project_compiles_a_folder_outside_its_own()
+    {
+        var outside = SystemProjects()
+            .SelectMany(project => XDocument.Load(project).Descendants("Compile")
+                .Select(item => item.Attribute("Include")?.Value)
+                .Where(include => include is not null && include.Replace('\\', '/').Contains("../", StringComparison.Ordinal))
+                .Select(include => AssemblyName(project) + ": " + include))
+            .ToList();
+        Assert.True(outside.Count == 0, "Projects compiling another folder: " + string.Join(", ", outside));
+    }
+
+    [Fact]
+    public void A_project_leaves_the_folders_of_projects_inside_it_to_them()
+    {
+        var projects = SystemProjects().ToList();
+        var shared = (from outer in projects
+                      from inner in projects
+                      let outerFolder = Path.GetDirectoryName(outer)! + Path.DirectorySeparatorChar
+                      where inner != outer && inner.StartsWith(outerFolder, StringComparison.Ordinal)
+                      let nested = Path.GetRelativePath(outerFolder, Path.GetDirectoryName(inner)!).Replace('\\', '/')
+                      where !File.ReadAllText(outer).Contains(nested + "/**", StringComparison.Ordinal)
+                      select AssemblyName(outer) + " also compiles " + nested).ToList();
+        Assert.True(shared.Count == 0, string.Join(", ", shared));
+    }
+
+    private static string? OwningProject(string file, string stop)
+    {
+        for (var folder = Path.GetDirectoryName(file); folder is not null && folder.Length >= stop.Length; folder = Path.GetDirectoryName(folder))
+        {
+            if (Directory.EnumerateFiles(folder, "*.csproj").FirstOrDefault() is { } project)
+            {
+                return project;
+            }
+        }
+
+        return null;
     }
 
     private static IEnumerable<string> SystemProjects()

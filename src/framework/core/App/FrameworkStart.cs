@@ -1,7 +1,5 @@
 using System.Globalization;
-using Corvane.Services.CId;
 using Tarnwell.Framework.Analytics;
-using Tarnwell.Framework.Analytics.ABTest;
 using Tarnwell.Framework.Core.Caching;
 using Tarnwell.Framework.Core.Common;
 using Tarnwell.Framework.Core.Errors;
@@ -12,17 +10,7 @@ using Tarnwell.Framework.Core.Scheduling;
 using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Core.Threading;
 using Tarnwell.Framework.Logging;
-using Tarnwell.Framework.Services.CdkImpl;
-using Tarnwell.Framework.Services.Compliance;
-using Tarnwell.Framework.Services.CQ4.CApi;
-using Tarnwell.Framework.Services.CQ4.CQ4Proxy;
-using Tarnwell.Framework.Services.Compliance.Core;
-using Tarnwell.Framework.Services.Compliance.EngineListener;
-using Tarnwell.Framework.Services.Persistence;
-using Tarnwell.Framework.Services.Persistence.Adapters;
-using Tarnwell.Framework.Services.User;
 using Tumbleberry.Platform.Compliance;
-using Tumbleberry.Platform.Preferences;
 using FrameworkContext = Tarnwell.Framework.Core.ContextStore.Context;
 
 namespace Tarnwell.Framework.Core;
@@ -37,11 +25,11 @@ internal sealed class FrameworkStart : IFrameworkStart
     private static readonly Logger Log = Logger.Factory.Create(typeof(TWApp));
 
     private readonly ServiceLocator? _locator;
-    private readonly FrameworkStartServices _services;
+    private FrameworkTiers? _tiers;
     private TWAppConfig? _appConfig;
     private bool _started;
     private bool _ctxInitialized;
-    private IHLCRCoreComplianceService? _hlcrCoreComplianceService;
+    private ITrackingAuthorisationGate? _hlcrCoreComplianceService;
     private IAnalyticsService? _analyticsService;
     private bool _flagTier1ServiceLoadCompleted;
     private bool _coreComplianceServiceLoadCompleted;
@@ -56,12 +44,22 @@ internal sealed class FrameworkStart : IFrameworkStart
     private EventHandler? _onInitCompleted;
 
     /// <param name="locator">The locator the tiers are offered to; the process's when none is given.</param>
-    /// <param name="services">Makes the services of the tiers; the framework's own when none is given.</param>
-    public FrameworkStart(ServiceLocator? locator = null, FrameworkStartServices? services = null)
+    /// <param name="tiers">The services of the tiers; the composition may also give them later, before <see cref="Init"/>.</param>
+    public FrameworkStart(ServiceLocator? locator = null, FrameworkTiers? tiers = null)
     {
         _locator = locator;
-        _services = services ?? new FrameworkStartServices();
+        _tiers = tiers;
     }
+
+    /// <summary>The table the tiers are made from; set by the app's composition before the start.</summary>
+    public FrameworkTiers? Tiers
+    {
+        get => _tiers;
+        set => _tiers = value;
+    }
+
+    private FrameworkTiers Table => _tiers
+        ?? throw new InvalidOperationException("The framework's tiers were not composed: the app's composition sets them before the start.");
 
     public event EventHandler? OnInitCompleted
     {
@@ -124,6 +122,7 @@ internal sealed class FrameworkStart : IFrameworkStart
             return;
         }
 
+        _ = Table;
         Log.Debug("Starting initialization Tarnwell Core App =================================================");
         _appConfig = appConfig;
         RunContextInitializer(appConfig);
@@ -217,25 +216,11 @@ internal sealed class FrameworkStart : IFrameworkStart
     private void LoadTier1()
     {
         Log.Info("Loading Tier 1 core services...");
-        var core = _services.CreateCoreComplianceService(Locator);
+        var core = Table.CoreCompliance(Locator);
         _hlcrCoreComplianceService = core;
         core.OnServiceInitialized += OnCoreComplianceServiceInitialized;
         core.OnAppleAppTrackingTransparencyConsentChanged += OnTrackingConsentChanged;
-
-        // The rows of the tier that exist, in the tier's order: persistence, user id, core compliance, CApi, Cid, the
-        // suite proxy, the dev kit, the compliance config prefetch.
-        var tier = new Dictionary<Type, IService?>
-        {
-            [typeof(IPersistencyService)] = _services.CreatePersistence(),
-            [typeof(IUserService)] = _services.CreateUserService(),
-            [typeof(IHLCRCoreComplianceService)] = core,
-        };
-        foreach (var (key, service) in _services.CreateSuiteServices())
-        {
-            tier[key] = service;
-        }
-
-        Locator.LoadServices(tier);
+        Locator.LoadServices(Rows(Table.Tier1(core)));
         Log.Info("Completed loading Tier 1 core services...");
         _flagTier1ServiceLoadCompleted = true;
         CheckAndContinueLoadingTier2Services();
@@ -266,13 +251,9 @@ internal sealed class FrameworkStart : IFrameworkStart
     private void LoadTier2()
     {
         Log.Info("Loading Tier 2 core services...");
-        var analytics = _services.CreateAnalytics(Locator);
+        var analytics = Table.Analytics(Locator);
         _analyticsService = analytics;
-        Locator.LoadServices(new Dictionary<Type, IService?>
-        {
-            [typeof(IAnalyticsService)] = analytics,
-            [typeof(EngineComplianceListenerService)] = new EngineComplianceListenerService(),
-        });
+        Locator.LoadServices(Rows(Table.Tier2(analytics)));
         Log.Info("Completed starting Tier 2 core services...");
         EventDispatcher.AddEventListener(CoreConsts.AnalyticsEventTrack, TrackAnalyticsEventListener, false);
         _flagTier2ServiceLoadCompleted = true;
@@ -282,15 +263,11 @@ internal sealed class FrameworkStart : IFrameworkStart
     private void LoadTier3()
     {
         Log.Info("Loading Tier 3 core services...");
-        var compliance = _services.CreateCompliance(_appConfig?.OnDeleteDataFromDeviceCallback);
+        var compliance = Table.Compliance(_appConfig!);
 
         // Subscribed before the load: the orchestrator may resolve while it starts.
         compliance.OnAllResolved += OnAllResolved;
-        Locator.LoadServices(new Dictionary<Type, IService?>
-        {
-            [typeof(IComplianceService)] = compliance,
-            [typeof(ITaskSchedulerService)] = new TaskSchedulerService(),
-        });
+        Locator.LoadServices(Rows(Table.Tier3(compliance)));
         _flagTier3ServiceLoadCompleted = true;
         Log.Debug("Waiting loading Tier 3 core services for Compliance boot event...");
     }
@@ -337,12 +314,7 @@ internal sealed class FrameworkStart : IFrameworkStart
     private void LoadTier4()
     {
         Log.Info("Loading Tier 4 core services...");
-        var abTests = new ABTestService();
-        abTests.OnRegisterTestSuccess += _appConfig?.OnABTestRegisterSuccessCallback;
-        abTests.OnRegisterTestFail += _appConfig?.OnABTestRegisterFailCallback;
-        abTests.OnExitTest += _appConfig?.OnABTestExitTestCallback;
-        abTests.OnBootFlowCompleted += _appConfig?.OnABTestBootFlowCompletedCallback;
-        Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IABTestService)] = abTests });
+        Locator.LoadServices(Rows(Table.Tier4(_appConfig!)));
         _flagTier4ServiceLoadCompleted = true;
         Log.Info("Completed starting Tier 4 core services...");
     }
@@ -379,33 +351,16 @@ internal sealed class FrameworkStart : IFrameworkStart
     }
 
     private static string Flag(bool flag) => flag ? "True" : "False";
-}
 
-/// <summary>Makes the services the tiers offer; tests hand in their own.</summary>
-internal sealed class FrameworkStartServices
-{
-    public Func<IPersistencyService> CreatePersistence { get; init; } = () => new PersistencyService(
-        new DevicePrefsAdapter(
-            FrameworkEngine.Current.GetExtension<DevicePreferences>()
-            ?? throw new InvalidOperationException("The engine carries no device preferences for the framework's persistence."),
-            false));
+    // The locator loads a tier in the order its rows are given.
+    private static Dictionary<Type, IService?> Rows(IEnumerable<KeyValuePair<Type, IService?>> rows)
+    {
+        var tier = new Dictionary<Type, IService?>();
+        foreach (var (key, service) in rows)
+        {
+            tier[key] = service;
+        }
 
-    public Func<IUserService> CreateUserService { get; init; } = () => new UserService();
-
-    /// <summary>The service suite's rows of tier 1, in the tier's order.</summary>
-    public Func<IEnumerable<KeyValuePair<Type, IService?>>> CreateSuiteServices { get; init; } = () =>
-    [
-        new(typeof(ICApiService), new CApiService()),
-        new(typeof(ICidService), new CidService()),
-        new(typeof(ICQ4ProxyService), new CQ4ProxyService()),
-        new(typeof(ICdkService), new CdkService()),
-    ];
-
-    public Func<ServiceLocator, IHLCRCoreComplianceService> CreateCoreComplianceService { get; init; } =
-        locator => new HLCRCoreComplianceService(locator, null);
-
-    public Func<ServiceLocator, AnalyticsService> CreateAnalytics { get; init; } = locator => new AnalyticsService(null, locator, null);
-
-    public Func<ComplianceServiceConsts.DeleteDataFromDevice?, IComplianceService> CreateCompliance { get; init; } =
-        callback => new ComplianceService(callback);
+        return tier;
+    }
 }

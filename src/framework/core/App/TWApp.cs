@@ -22,6 +22,13 @@ public static class TWApp
 
     public static bool Initialized => Start.Initialized;
 
+    /// <summary>The services of the start's tiers; the app's composition sets them before <see cref="Init"/>.</summary>
+    public static FrameworkTiers? Tiers
+    {
+        get => Start.Tiers;
+        set => Start.Tiers = value;
+    }
+
     /// <exception cref="Errors.TWException">60400002 when the start-up contexts were incomplete.</exception>
     public static string? AppId => Start.AppId;
 
@@ -29,6 +36,7 @@ public static class TWApp
     public static Mode RunMode => Start.RunMode;
 
     /// <exception cref="Errors.TWException">60400005 for an empty app id, and the locator's errors of tier 1.</exception>
+    /// <exception cref="InvalidOperationException">No <see cref="Tiers"/> were composed.</exception>
     /// <exception cref="System.Globalization.CultureNotFoundException">A forced culture the platform does not know.</exception>
     public static void Init(TWAppConfig appConfig) => Start.Init(appConfig);
 

@@ -2,7 +2,6 @@ using Tarnwell.Framework.Analytics.ABTest;
 using Tarnwell.Framework.Core.ContextStore;
 using Tarnwell.Framework.Core.Infra;
 using Tarnwell.Framework.Services.Compliance;
-using Tarnwell.Framework.Services.Compliance.Core.Onboarding;
 
 namespace Tarnwell.Framework.Core;
 
@@ -19,7 +18,7 @@ public sealed class TWAppConfig
         Mode? mode = null,
         bool skipUsingFutureDatabaseAdapters = false,
         string? forceCultureThreadInfo = null,
-        IHLCRAppleTrackingOnboardingViewController? appleTrackingOnboardingViewController = null,
+        IAppTrackingOnboarding? appleTrackingOnboardingViewController = null,
         bool displayAppleTrackingOnboardingViewControllerOnEachStartIfNotResponded = false,
         IContextInitializer? contextInitializer = null)
     {
@@ -60,7 +59,7 @@ public sealed class TWAppConfig
     public string? ForceCultureThreadInfo { get; }
 
     /// <summary>Read only where tracking authorisation is supported.</summary>
-    public IHLCRAppleTrackingOnboardingViewController? AppleTrackingOnboardingViewController { get; }
+    public IAppTrackingOnboarding? AppleTrackingOnboardingViewController { get; }
 
     public bool DisplayAppleTrackingOnboardingViewControllerOnEachStartIfNotResponded { get; }
 

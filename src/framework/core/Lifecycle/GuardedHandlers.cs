@@ -7,7 +7,7 @@ namespace Tarnwell.Framework.Core.Lifecycle;
 /// the rest (the ordered subscribers among them, and the analytics flush with them) from hearing a
 /// pause or a quit.
 /// </summary>
-internal static class GuardedHandlers
+public static class GuardedHandlers
 {
     internal const string FailureLine = "Callback throws an exception during the execution";
 

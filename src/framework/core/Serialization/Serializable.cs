@@ -71,7 +71,7 @@ public static class JsonExtensions
     private static readonly Logger Log = Logger.Factory.Create(typeof(JsonExtensions));
 
     /// <summary>The one set of serializer settings every framework record is written and read with.</summary>
-    internal static readonly JsonSerializerOptions Options = new()
+    public static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
         TypeInfoResolver = new DefaultJsonTypeInfoResolver(),

@@ -1,13 +1,11 @@
+using Tarnwell.Framework.Core;
 using Tarnwell.Framework.Core.Services;
 
 namespace Tarnwell.Framework.Services.Compliance;
 
 /// <summary>What the rest of the system asks of the privacy-regime layer.</summary>
-public interface IComplianceBase
+public interface IComplianceBase : IComplianceGate
 {
-    /// <summary>Raised once, when every enabled interactive regime has resolved; a late handler is never called.</summary>
-    event EventHandler? OnAllResolved;
-
     /// <summary>Raised once, when the age gate has resolved.</summary>
     event EventHandler? OnAgeGateVerified;
 
@@ -55,16 +53,4 @@ public interface INoticeViewController
 /// <summary>The notice of a change of the privacy policy.</summary>
 public interface IPolicyChangeNoticeViewController
 {
-}
-
-public static class ComplianceServiceConsts
-{
-    /// <summary>Called after a confirmed deletion of the player's personal data.</summary>
-    public delegate void DeleteDataFromDevice();
-
-    public const string ContextName = "ComplianceService";
-    public const string KeyHashSecretCode = "HashSecretCode";
-    public const string KeyGDPRDisabled = "GDPRDisabled";
-    public const string KeyCCPADisabled = "CCPADisabled";
-    public const string KeyUKAADCDisabled = "UKAADCDisabled";
 }

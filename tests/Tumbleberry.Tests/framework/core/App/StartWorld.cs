@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Installers;
 using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Core;
 using Tarnwell.Framework.Core.Caching;
@@ -35,7 +36,7 @@ internal sealed class StartWorld : IDisposable
         Compliance = new ComplianceWorld();
         Cache.SetCacheDirectoryPath(_cacheFolder);
         Orchestrator = orchestrator ?? new MockComplianceServiceInternal();
-        var services = new FrameworkStartServices
+        var tiers = new FrameworkTierTable
         {
             CreatePersistence = () => Compliance.Persistence,
             CreateUserService = Users,
@@ -43,7 +44,7 @@ internal sealed class StartWorld : IDisposable
             CreateAnalytics = locator => new AnalyticsService([Probe], locator, null),
             CreateCoreComplianceService = core ?? (locator => new HLCRCoreComplianceService(locator, null)),
         };
-        Start = new FrameworkStart(Compliance.Locator, services);
+        Start = new FrameworkStart(Compliance.Locator, tiers.ToTiers());
     }
 
     public ComplianceWorld Compliance { get; }

@@ -46,6 +46,12 @@ public partial class HLCRCoreComplianceService
     }
 
     /// <param name="locator">Where the sub-services are registered; the process's locator when none is given.</param>
+    public HLCRCoreComplianceService(ServiceLocator? locator)
+        : this(locator, null)
+    {
+    }
+
+    /// <param name="locator">Where the sub-services are registered; the process's locator when none is given.</param>
     /// <param name="addTrackingScript">The platform's tracking script; the not-supported one when none is given.</param>
     internal HLCRCoreComplianceService(ServiceLocator? locator, Func<SceneObject, IAppTrackingTransparencyScript>? addTrackingScript)
     {

@@ -1,3 +1,4 @@
+using Tarnwell.Framework.Core;
 using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Services.Compliance.Core.Onboarding;
 using Tarnwell.Framework.Services.Compliance.Core.PersonalData;
@@ -30,14 +31,12 @@ public interface IHLCRCoreComplianceServiceAppleAppTracking
 }
 
 /// <summary>The compliance questions every later start-up tier needs: tracking authorisation and device identifiers.</summary>
-public interface IHLCRCoreComplianceService : IService, IHLCRCoreComplianceServiceAppleAppTracking
+/// <remarks>
+/// Its ready event is raised once, on a frame after the service started, when both sub-services are ready; its
+/// tracking event on every tracking decision and change.
+/// </remarks>
+public interface IHLCRCoreComplianceService : IService, IHLCRCoreComplianceServiceAppleAppTracking, ITrackingAuthorisationGate
 {
-    /// <summary>Raised once, on a frame after the service started, when both sub-services are ready.</summary>
-    event Action? OnServiceInitialized;
-
-    /// <summary>Raised on every tracking decision and change.</summary>
-    event EventHandler<AppTrackingAuthorizationStatus>? OnAppleAppTrackingTransparencyConsentChanged;
-
     /// <summary>Null before the service has started.</summary>
     IHLCRPersonalDataAccessService? PersonalDataAccessService { get; }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tarnwell.Framework.Core;
 using Tarnwell.Framework.Core.Scheduling;
 using Tarnwell.Framework.Logging;
 using Tumbleberry.Platform.Compliance;
@@ -26,7 +27,7 @@ public interface IHLCRAppleTrackingOnboardingLaunchReason
 }
 
 /// <summary>The game's own screen shown before the operating system asks for tracking authorisation.</summary>
-public interface IHLCRAppleTrackingOnboardingViewController
+public interface IHLCRAppleTrackingOnboardingViewController : IAppTrackingOnboarding
 {
     /// <summary>Raised once, when the player answers the screen.</summary>
     event EventHandler<HCLRAppleTrackingOnboardingCompleteEventArgs>? OnComplete;

@@ -1,0 +1,85 @@
+using Corvane.Services.CId;
+using Tarnwell.Framework.Analytics;
+using Tarnwell.Framework.Analytics.ABTest;
+using Tarnwell.Framework.Core;
+using Tarnwell.Framework.Core.Lifecycle;
+using Tarnwell.Framework.Core.Scheduling;
+using Tarnwell.Framework.Core.Services;
+using Tarnwell.Framework.Services.CdkImpl;
+using Tarnwell.Framework.Services.Compliance;
+using Tarnwell.Framework.Services.Compliance.Core;
+using Tarnwell.Framework.Services.Compliance.EngineListener;
+using Tarnwell.Framework.Services.CQ4.CApi;
+using Tarnwell.Framework.Services.CQ4.CQ4Proxy;
+using Tarnwell.Framework.Services.Persistence;
+using Tarnwell.Framework.Services.Persistence.Adapters;
+using Tarnwell.Framework.Services.User;
+using Tumbleberry.Platform.Preferences;
+
+namespace Game.Installers;
+
+/// <summary>
+/// The framework start's four tiers, row by row in each tier's order: 1 persistence, the user id, core compliance and
+/// the service suite; 2 analytics and the engine's analytics listener; 3 compliance and the task scheduler; 4 the
+/// stand-by A/B service. Tests replace a row's maker with <c>with</c>.
+/// </summary>
+public sealed record FrameworkTierTable
+{
+    public Func<IPersistencyService> CreatePersistence { get; init; } = () => new PersistencyService(
+        new DevicePrefsAdapter(
+            FrameworkEngine.Current.GetExtension<DevicePreferences>()
+            ?? throw new InvalidOperationException("The engine carries no device preferences for the framework's persistence."),
+            false));
+
+    public Func<IUserService> CreateUserService { get; init; } = () => new UserService();
+
+    public Func<ServiceLocator, IHLCRCoreComplianceService> CreateCoreComplianceService { get; init; } =
+        locator => new HLCRCoreComplianceService(locator);
+
+    /// <summary>The service suite's rows of tier 1, in the tier's order.</summary>
+    public Func<IEnumerable<KeyValuePair<Type, IService?>>> CreateSuiteServices { get; init; } = () =>
+    [
+        new(typeof(ICApiService), new CApiService()),
+        new(typeof(ICidService), new CidService()),
+        new(typeof(ICQ4ProxyService), new CQ4ProxyService()),
+        new(typeof(ICdkService), new CdkService()),
+    ];
+
+    public Func<ServiceLocator, IAnalyticsService> CreateAnalytics { get; init; } = locator => new AnalyticsService(null, locator);
+
+    public Func<ComplianceServiceConsts.DeleteDataFromDevice?, IComplianceService> CreateCompliance { get; init; } =
+        callback => new ComplianceService(callback);
+
+    public FrameworkTiers ToTiers() => new()
+    {
+        CoreCompliance = locator => CreateCoreComplianceService(locator),
+        Tier1 = core =>
+        [
+            new(typeof(IPersistencyService), CreatePersistence()),
+            new(typeof(IUserService), CreateUserService()),
+            new(typeof(IHLCRCoreComplianceService), (IHLCRCoreComplianceService)core),
+            .. CreateSuiteServices(),
+        ],
+        Analytics = locator => CreateAnalytics(locator),
+        Tier2 = analytics =>
+        [
+            new(typeof(IAnalyticsService), analytics),
+            new(typeof(EngineComplianceListenerService), new EngineComplianceListenerService()),
+        ],
+        Compliance = config => CreateCompliance(config.OnDeleteDataFromDeviceCallback),
+        Tier3 = compliance =>
+        [
+            new(typeof(IComplianceService), (IComplianceService)compliance),
+            new(typeof(ITaskSchedulerService), new TaskSchedulerService()),
+        ],
+        Tier4 = config =>
+        {
+            var abTests = new ABTestService();
+            abTests.OnRegisterTestSuccess += config.OnABTestRegisterSuccessCallback;
+            abTests.OnRegisterTestFail += config.OnABTestRegisterFailCallback;
+            abTests.OnExitTest += config.OnABTestExitTestCallback;
+            abTests.OnBootFlowCompleted += config.OnABTestBootFlowCompletedCallback;
+            return [new(typeof(IABTestService), abTests)];
+        },
+    };
+}
