@@ -20,18 +20,20 @@ internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, 
 /// </summary>
 internal static class LocalServiceHosting
 {
-    /// <summary>Base address of remote services; when set, nothing is started here.</summary>
-    public const string RemoteVariable = "TUMBLEBERRY_SERVICES";
-
-    /// <summary>The remote backend's server key, which no build carries.</summary>
-    public const string RemoteKeyVariable = "TUMBLEBERRY_SERVER_KEY";
-
-    /// <summary>The secret the remote key-value store signs its answers with, which no build carries.</summary>
-    public const string RemoteKeyValueSecretVariable = "TUMBLEBERRY_KV_SECRET";
-
     public static ServiceAddresses StartUnlessRemote(DataPaths paths)
     {
-        if (Environment.GetEnvironmentVariable(RemoteVariable) is { Length: > 0 } remote)
+        ServicesLocation? remote;
+        try
+        {
+            remote = ServicesLocation.FromEnvironment(Environment.GetEnvironmentVariable);
+        }
+        catch (FormatException e)
+        {
+            EngineConsole.LogWarning($"{e.Message}; playing offline.");
+            return new ServiceAddresses(null, null, NoHost.Instance);
+        }
+
+        if (remote is not null)
         {
             return Remote(remote);
         }
@@ -43,7 +45,7 @@ internal static class LocalServiceHosting
             var storeSecret = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
             var host = LocalServicesHost.StartAsync(new LocalServicesOptions
             {
-                DataFolder = Path.Combine(paths.PersistentDataPath, "services"),
+                DataFolder = Path.Combine(paths.PersistentDataPath, LocalServicesHost.FolderName),
                 SeedFile = Path.Combine(paths.ContentPath, "backend", "metagame.json"),
                 Backend = new BackendSettings { ServerKey = key },
                 KeyValue = new KeyValueSettings
@@ -71,29 +73,21 @@ internal static class LocalServiceHosting
         }
     }
 
-    private static ServiceAddresses Remote(string address)
+    private static ServiceAddresses Remote(ServicesLocation remote)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var baseUrl) || baseUrl.Scheme is not ("http" or "https"))
+        if (remote.ServerKey is null)
         {
-            EngineConsole.LogWarning($"{RemoteVariable} is no http address; playing offline.");
-            return new ServiceAddresses(null, null, NoHost.Instance);
+            EngineConsole.LogWarning($"{ServicesLocation.ServerKeyVariable} is not set; the backend is left alone.");
         }
 
-        var key = Environment.GetEnvironmentVariable(RemoteKeyVariable);
-        if (string.IsNullOrEmpty(key))
+        if (remote.KeyValueSecret is null)
         {
-            EngineConsole.LogWarning($"{RemoteKeyVariable} is not set; the backend is left alone.");
+            EngineConsole.LogWarning($"{ServicesLocation.KeyValueSecretVariable} is not set; the live-ops configuration is left alone.");
         }
 
-        var storeSecret = Environment.GetEnvironmentVariable(RemoteKeyValueSecretVariable);
-        if (string.IsNullOrEmpty(storeSecret))
-        {
-            EngineConsole.LogWarning($"{RemoteKeyValueSecretVariable} is not set; the live-ops configuration is left alone.");
-        }
-
-        return new ServiceAddresses(string.IsNullOrEmpty(key) ? null : BackendEndpoint.FromUri(baseUrl, key), new Uri(baseUrl, "time"), NoHost.Instance,
-            string.IsNullOrEmpty(storeSecret) ? null : new KeyValueStoreEndpoint(new Uri(baseUrl, "kv"), storeSecret),
-            Suite: new SuiteEndpoint(new Uri(baseUrl, "gateway"), new Uri(baseUrl, "capi"), new Uri(baseUrl, "kit/")));
+        return new ServiceAddresses(remote.ServerKey is { } key ? BackendEndpoint.FromUri(remote.BaseUrl, key) : null, remote.TimeUrl, NoHost.Instance,
+            remote.KeyValueSecret is { } storeSecret ? new KeyValueStoreEndpoint(remote.KeyValueUrl, storeSecret) : null,
+            Suite: new SuiteEndpoint(remote.GatewayUrl, remote.CApiUrl, remote.KitUrl));
     }
 
     private sealed class NoHost : IAsyncDisposable

@@ -58,6 +58,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
 {
     public const string SeedRelativePath = "content/backend/metagame.json";
 
+    /// <summary>The services' folder inside the game's data folder, wherever they run.</summary>
+    public const string FolderName = "services";
+
     private readonly WebApplication _app;
     private readonly BackendDatabase _database;
     private readonly BackendDatabase? _suiteDatabase;
@@ -77,7 +80,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
     public Uri BaseUrl { get; }
 
     /// <summary>The address of the time endpoint.</summary>
-    public Uri TimeUrl => new(BaseUrl, TimeEndpoints.Path.TrimStart('/'));
+    public Uri TimeUrl => ServicesLocation.Route(BaseUrl, TimeEndpoints.Path);
 
     public BackendService Backend { get; }
 
@@ -85,23 +88,23 @@ public sealed class LocalServicesHost : IAsyncDisposable
     public DatabaseRecovery? DatabaseRecovery => _database.Recovery;
 
     /// <summary>The base address of the key-value store's reads.</summary>
-    public Uri KeyValueUrl => new(BaseUrl, KeyValueEndpoints.Prefix.TrimStart('/'));
+    public Uri KeyValueUrl => ServicesLocation.Route(BaseUrl, KeyValueEndpoints.Prefix);
 
     public KeyValueStore KeyValue { get; }
 
     /// <summary>The base address of the maker gateway (no trailing "/").</summary>
-    public Uri GatewayUrl => new(BaseUrl, GatewayEndpoints.Prefix.TrimStart('/'));
+    public Uri GatewayUrl => ServicesLocation.Route(BaseUrl, GatewayEndpoints.Prefix);
 
     public SuiteService Suite { get; }
 
     /// <summary>The base address of the parent company's public API (no trailing "/").</summary>
-    public Uri CApiUrl => new(BaseUrl, CApiEndpoints.Prefix.TrimStart('/'));
+    public Uri CApiUrl => ServicesLocation.Route(BaseUrl, CApiEndpoints.Prefix);
 
     /// <summary>The base address of the instruments backend (no trailing "/").</summary>
-    public Uri InstrumentsUrl => new(BaseUrl, InstrumentsEndpoints.Prefix.TrimStart('/'));
+    public Uri InstrumentsUrl => ServicesLocation.Route(BaseUrl, InstrumentsEndpoints.Prefix);
 
     /// <summary>The base address of the parent company's service API, with its trailing "/": the kit appends paths to it.</summary>
-    public Uri KitUrl => new(BaseUrl, KitEndpoints.Prefix.TrimStart('/') + "/");
+    public Uri KitUrl => ServicesLocation.Route(BaseUrl, KitEndpoints.Prefix + "/");
 
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {

@@ -1,0 +1,57 @@
+using Tumbleberry.LocalServices.KeyValue;
+using Tumbleberry.LocalServices.Suite;
+using Tumbleberry.LocalServices.Time;
+
+namespace Tumbleberry.LocalServices.Hosting;
+
+/// <summary>
+/// Where the game finds services it did not start: a base address and the two secrets the game and the services
+/// share. Both sides read the same variables, so one set of them points the game at a separate process.
+/// </summary>
+public sealed record ServicesLocation(Uri BaseUrl, string? ServerKey, string? KeyValueSecret)
+{
+    /// <summary>Base address of the services; when set, the game starts none of its own.</summary>
+    public const string AddressVariable = "TUMBLEBERRY_SERVICES";
+
+    /// <summary>The backend's server key, which no build carries.</summary>
+    public const string ServerKeyVariable = "TUMBLEBERRY_SERVER_KEY";
+
+    /// <summary>The secret the key-value store signs its answers with, which no build carries.</summary>
+    public const string KeyValueSecretVariable = "TUMBLEBERRY_KV_SECRET";
+
+    public Uri TimeUrl => Route(BaseUrl, TimeEndpoints.Path);
+
+    public Uri KeyValueUrl => Route(BaseUrl, KeyValueEndpoints.Prefix);
+
+    public Uri GatewayUrl => Route(BaseUrl, GatewayEndpoints.Prefix);
+
+    public Uri CApiUrl => Route(BaseUrl, CApiEndpoints.Prefix);
+
+    /// <summary>The kit appends paths to it, so it keeps its trailing "/".</summary>
+    public Uri KitUrl => Route(BaseUrl, KitEndpoints.Prefix + "/");
+
+    /// <summary>The location the environment names, or null when it names none.</summary>
+    /// <exception cref="FormatException">The address is set but is no http address.</exception>
+    public static ServicesLocation? FromEnvironment(Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        if (environment(AddressVariable) is not { Length: > 0 } address)
+        {
+            return null;
+        }
+
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var baseUrl) || baseUrl.Scheme is not ("http" or "https"))
+        {
+            throw new FormatException($"{AddressVariable} is no http address");
+        }
+
+        return new ServicesLocation(baseUrl, NullIfEmpty(environment(ServerKeyVariable)), NullIfEmpty(environment(KeyValueSecretVariable)));
+    }
+
+    // The secrets stay out of the record's text form, so logging a location never shows them.
+    public override string ToString() => nameof(ServicesLocation) + " { BaseUrl = " + BaseUrl + " }";
+
+    internal static Uri Route(Uri baseUrl, string path) => new(baseUrl, path.TrimStart('/'));
+
+    private static string? NullIfEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;
+}

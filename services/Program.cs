@@ -1,0 +1,78 @@
+// The services on their own speak to the shell: their address, bad flags, why they did not start.
+#pragma warning disable RS0030
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Tumbleberry.LocalServices.Backend;
+using Tumbleberry.LocalServices.Hosting;
+using Tumbleberry.LocalServices.KeyValue;
+
+namespace Tumbleberry.LocalServices;
+
+/// <summary>
+/// The services in a process of their own, for a game pointed at them through <see cref="ServicesLocation.AddressVariable"/>:
+/// they serve until interrupted or told to terminate, over the databases the desktop's own services keep in the
+/// game's data folder.
+/// </summary>
+internal static class Program
+{
+    public const int BadUsage = 2;
+    public const int NotStarted = 1;
+
+    public const string Usage = "usage: Tumbleberry.LocalServices --urls http://127.0.0.1:PORT --data DIR\n"
+        + "  --urls  the loopback address to serve on (port 0 takes a free one)\n"
+        + $"  --data  the game's data folder: the databases are kept in its \"{LocalServicesHost.FolderName}\" folder, as the game's own services keep them\n"
+        + $"  {ServicesLocation.ServerKeyVariable} and {ServicesLocation.KeyValueSecretVariable} must be set, to the same values the game is given";
+
+    private static async Task<int> Main(string[] args)
+    {
+        StandaloneOptions options;
+        try
+        {
+            options = StandaloneOptions.Parse(args, Environment.GetEnvironmentVariable);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return BadUsage;
+        }
+
+        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Stop(PosixSignalContext context)
+        {
+            // Stopped here rather than by the runtime, so the databases are closed before the process ends.
+            context.Cancel = true;
+            stopped.TrySetResult();
+        }
+
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
+        LocalServicesHost host;
+        try
+        {
+            host = await LocalServicesHost.StartAsync(new LocalServicesOptions
+            {
+                Port = options.Port,
+                DataFolder = options.DataFolder,
+                Backend = new BackendSettings { ServerKey = options.ServerKey },
+                KeyValue = new KeyValueSettings { SharedSecret = options.KeyValueSecret },
+            }).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidDataException or JsonException)
+        {
+            Console.Error.WriteLine($"The services did not start: {e.Message}");
+            return NotStarted;
+        }
+
+        await using (host.ConfigureAwait(false))
+        {
+            Console.WriteLine($"Services on {host.BaseUrl} over {options.DataFolder}; Ctrl+C stops them.");
+            await stopped.Task.ConfigureAwait(false);
+        }
+
+        Console.WriteLine("Services stopped.");
+        return 0;
+    }
+}
