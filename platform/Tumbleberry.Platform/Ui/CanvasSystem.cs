@@ -1,50 +1,21 @@
 using System.Numerics;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
-using Tumbleberry.Platform.Input;
-using Tumbleberry.Platform.Rendering;
 
 namespace Tumbleberry.Platform.Ui;
-
-/// <summary>One graphic to draw: its mesh, the matrix from its own space to screen pixels, the alpha of its groups and its clip.</summary>
-public readonly record struct UiDrawItem(CanvasGraphic CanvasGraphic, UiMesh Mesh, Matrix3x2 ToScreen, float Alpha, UiRect? ScreenClip, Canvas Canvas);
-
-/// <summary>A graphic under a screen point, front first.</summary>
-public readonly record struct UiHit(CanvasGraphic CanvasGraphic, Vector2 CanvasPoint);
-
-/// <summary>Components that size or place elements in the layout pass: fitters, then groups, parents before children.</summary>
-public interface ILayoutPass
-{
-    /// <summary>Lower runs first on the same object.</summary>
-    int PassOrder { get; }
-
-    void Arrange();
-}
-
-/// <summary>Receives the keyboard while its object is the selection (text fields).</summary>
-public interface IKeyboardReceiver
-{
-    void OnKeyboard(KeyboardState keyboard);
-}
 
 /// <summary>
 /// The canvases of one engine: layout under the scaler, draw order, hit testing, pointer events, the current
 /// selection and the state-tint fades. Screen positions are window pixels from the top-left; canvas positions
 /// are canvas units from the root canvas's bottom-left, y up.
 /// </summary>
-public sealed class CanvasSystem : IDisposable
+public sealed partial class CanvasSystem : IDisposable
 {
-    /// <summary>Screen pixels the pointer travels before a press turns into a drag.</summary>
-    public const float DragThreshold = 10f;
-
     private readonly GameEngine _engine;
     private readonly List<Canvas> _canvases = [];
     private readonly List<CanvasGraphic> _fading = [];
     private readonly List<IDisposable> _hooks = [];
     private readonly List<(CanvasGraphic CanvasGraphic, Matrix3x2 ToCanvas, float Alpha, bool Blocks, UiRect? Clip, Canvas Batch)> _walk = [];
-    private readonly PointerEvent _pointer = new();
-    private List<SceneObject> _hovered = [];
-    private Vector2 _lastPosition;
     private long _sequence;
 
     public CanvasSystem(GameEngine engine)
@@ -68,11 +39,6 @@ public sealed class CanvasSystem : IDisposable
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    /// <summary>Whether the pointer was over a hit-testable element at this frame's dispatch.</summary>
-    public bool IsPointerOverUi { get; private set; }
-
-    public SceneObject? Selected { get; private set; }
-
     public void Dispose()
     {
         foreach (var h in _hooks)
@@ -81,36 +47,6 @@ public sealed class CanvasSystem : IDisposable
         }
 
         _hooks.Clear();
-    }
-
-    /// <summary>Whether a screen point falls on a hit-testable element (the board asks before it takes a tap).</summary>
-    public bool IsOverUi(Vector2 screenPoint) => HitTest(screenPoint).Count > 0;
-
-    /// <summary>Makes an object the selection, telling the old one it was deselected and the new one it was selected.</summary>
-    public void SetSelected(SceneObject? target)
-    {
-        if (ReferenceEquals(Selected, target))
-        {
-            return;
-        }
-
-        var old = Selected;
-        Selected = target;
-        if (old is { IsAlive: true })
-        {
-            foreach (var h in old.GetComponents<IDeselectReceiver>())
-            {
-                Guard(() => h.OnDeselect(), "OnDeselect");
-            }
-        }
-
-        if (target is { IsAlive: true })
-        {
-            foreach (var h in target.GetComponents<ISelectReceiver>())
-            {
-                Guard(() => h.OnSelect(), "OnSelect");
-            }
-        }
     }
 
     public float PixelsPerUnitOf(Canvas canvas) => canvas.Root.PixelsPerUnit;
@@ -199,63 +135,6 @@ public sealed class CanvasSystem : IDisposable
         return items;
     }
 
-    /// <summary>The hit-testable graphics under a screen point, front first.</summary>
-    public List<UiHit> HitTest(Vector2 screen)
-    {
-        UpdateLayout();
-        Walk();
-        var hits = new List<UiHit>();
-        for (var i = _walk.Count - 1; i >= 0; i--)
-        {
-            var w = _walk[i];
-            if (!w.Blocks || !w.CanvasGraphic.TakesPointer || !ReceiverEnabled(w.Batch))
-            {
-                continue;
-            }
-
-            var p = ScreenToCanvas(w.Batch, screen);
-            if (w.Clip is { } clip && !clip.Contains(p))
-            {
-                continue;
-            }
-
-            if (!Matrix3x2.Invert(w.ToCanvas, out var inverse))
-            {
-                continue;
-            }
-
-            var local = Vector2.Transform(p, inverse);
-            if (w.CanvasGraphic.LayoutRect.Rect.Contains(local) && w.CanvasGraphic.HitsAt(local))
-            {
-                hits.Add(new UiHit(w.CanvasGraphic, p));
-            }
-        }
-
-        return hits;
-    }
-
-    /// <summary>Whether the groups above an object leave it interactable.</summary>
-    public static bool GroupsAllowInteraction(SceneObject o)
-    {
-        for (var t = o.Transform; t is not null; t = t.Parent)
-        {
-            foreach (var g in t.SceneObject.GetComponents<UiGroup>())
-            {
-                if (!g.Interactable)
-                {
-                    return false;
-                }
-
-                if (g.IgnoresParents)
-                {
-                    return true;
-                }
-            }
-        }
-
-        return true;
-    }
-
     internal void Register(Canvas canvas)
     {
         if (!_canvases.Contains(canvas))
@@ -273,19 +152,6 @@ public sealed class CanvasSystem : IDisposable
         {
             _fading.Add(g);
         }
-    }
-
-    private static bool ReceiverEnabled(Canvas batch)
-    {
-        for (Canvas? c = batch; c is not null; c = c.ParentCanvas)
-        {
-            if (c.GetComponent<PointerReceiver>() is { } r)
-            {
-                return r.Enabled && r.IsActiveAndEnabled;
-            }
-        }
-
-        return false;
     }
 
     private static void Guard(Action a, string what)
@@ -477,198 +343,5 @@ public sealed class CanvasSystem : IDisposable
                 _fading.RemoveAt(i);
             }
         }
-    }
-
-    private void Dispatch()
-    {
-        var state = _engine.Pointer;
-        var input = _engine.GetExtension<InputHub>();
-        var position = state.Position;
-        var hits = HitTest(position);
-        var top = hits.Count > 0 ? hits[0].CanvasGraphic.SceneObject : null;
-        IsPointerOverUi = top is not null;
-
-        _pointer.Delta = position - _lastPosition;
-        _lastPosition = position;
-        _pointer.Position = position;
-        _pointer.Hovered = top;
-        UpdateHover(top);
-
-        if (state.PressedThisFrame)
-        {
-            Press(top);
-        }
-
-        if (_pointer.DraggedObject is not null || (_pointer.PressedObject is not null && state.IsPressed))
-        {
-            Drag();
-        }
-
-        if (state.ReleasedThisFrame)
-        {
-            Release(top);
-        }
-
-        if (input is not null && input.ScrollWheel != 0 && Find<IWheelReceiver>(top) is { } scroll)
-        {
-            _pointer.Wheel = new Vector2(0, input.ScrollWheel);
-            foreach (var h in scroll.Handlers)
-            {
-                Guard(() => h.OnWheel(_pointer), "OnWheel");
-            }
-        }
-
-        if (input is not null && Selected is { IsAlive: true } selected && selected.ActiveInHierarchy)
-        {
-            foreach (var r in selected.GetComponents<IKeyboardReceiver>())
-            {
-                Guard(() => r.OnKeyboard(input.Keyboard), "keyboard");
-            }
-        }
-        else if (Selected is { } gone && (!gone.IsAlive || !gone.ActiveInHierarchy))
-        {
-            SetSelected(null);
-        }
-    }
-
-    private void UpdateHover(SceneObject? top)
-    {
-        var chain = new List<SceneObject>();
-        for (var t = top?.Transform; t is not null; t = t.Parent)
-        {
-            chain.Add(t.SceneObject);
-        }
-
-        foreach (var old in _hovered)
-        {
-            if (!chain.Contains(old) && old.IsAlive)
-            {
-                foreach (var h in old.GetComponents<IPointerExitReceiver>())
-                {
-                    Guard(() => h.OnPointerExit(_pointer), "OnPointerExit");
-                }
-            }
-        }
-
-        foreach (var o in chain)
-        {
-            if (!_hovered.Contains(o))
-            {
-                foreach (var h in o.GetComponents<IPointerEnterReceiver>())
-                {
-                    Guard(() => h.OnPointerEnter(_pointer), "OnPointerEnter");
-                }
-            }
-        }
-
-        _hovered = chain;
-    }
-
-    private void Press(SceneObject? top)
-    {
-        _pointer.PressPosition = _pointer.Position;
-        _pointer.Dragging = false;
-        _pointer.StillAClick = true;
-
-        // Pressing anything that cannot be selected clears the selection.
-        var selectable = Find<ISelectReceiver>(top)?.Target;
-        if (!ReferenceEquals(selectable, Selected))
-        {
-            SetSelected(null);
-        }
-
-        var down = Find<IPointerDownReceiver>(top);
-        if (down is not null)
-        {
-            foreach (var h in down.Value.Handlers)
-            {
-                Guard(() => h.OnPointerDown(_pointer), "OnPointerDown");
-            }
-        }
-
-        _pointer.PressedObject = Find<IPointerClickReceiver>(top)?.Target ?? down?.Target;
-        _pointer.DraggedObject = Find<IDragReceiver>(top)?.Target;
-    }
-
-    private void Drag()
-    {
-        if (_pointer.DraggedObject is not { IsAlive: true } target)
-        {
-            return;
-        }
-
-        if (!_pointer.Dragging)
-        {
-            if (Vector2.Distance(_pointer.Position, _pointer.PressPosition) < DragThreshold)
-            {
-                return;
-            }
-
-            _pointer.Dragging = true;
-            if (!ReferenceEquals(target, _pointer.PressedObject))
-            {
-                _pointer.StillAClick = false;
-            }
-
-            foreach (var h in target.GetComponents<IDragStartReceiver>())
-            {
-                Guard(() => h.OnDragStart(_pointer), "OnDragStart");
-            }
-        }
-
-        foreach (var h in target.GetComponents<IDragReceiver>())
-        {
-            Guard(() => h.OnDrag(_pointer), "OnDrag");
-        }
-    }
-
-    private void Release(SceneObject? top)
-    {
-        var press = _pointer.PressedObject;
-        if (press is { IsAlive: true })
-        {
-            foreach (var h in press.GetComponents<IPointerUpReceiver>())
-            {
-                Guard(() => h.OnPointerUp(_pointer), "OnPointerUp");
-            }
-
-            var clickTarget = Find<IPointerClickReceiver>(top)?.Target;
-            if (_pointer.StillAClick && ReferenceEquals(clickTarget, press))
-            {
-                foreach (var h in press.GetComponents<IPointerClickReceiver>())
-                {
-                    Guard(() => h.OnPointerClick(_pointer), "OnPointerClick");
-                }
-            }
-        }
-
-        if (_pointer.Dragging && _pointer.DraggedObject is { IsAlive: true } drag)
-        {
-            foreach (var h in drag.GetComponents<IDragEndReceiver>())
-            {
-                Guard(() => h.OnDragEnd(_pointer), "OnDragEnd");
-            }
-        }
-
-        _pointer.PressedObject = null;
-        _pointer.DraggedObject = null;
-        _pointer.Dragging = false;
-    }
-
-    /// <summary>The nearest object at or above <paramref name="from"/> with a live handler of the kind.</summary>
-    private static (SceneObject Target, List<T> Handlers)? Find<T>(SceneObject? from)
-        where T : class
-    {
-        for (var t = from?.Transform; t is not null; t = t.Parent)
-        {
-            var handlers = t.SceneObject.GetComponents<T>();
-            handlers.RemoveAll(h => h is Behaviour { IsActiveAndEnabled: false });
-            if (handlers.Count > 0)
-            {
-                return (t.SceneObject, handlers);
-            }
-        }
-
-        return null;
     }
 }

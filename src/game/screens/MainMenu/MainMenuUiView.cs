@@ -32,13 +32,11 @@ public sealed class StarChestAnimationParameters
 /// Back from a level it plays the level switch (rewards flying to the counters, then the new level number) or the
 /// challenge rewards, with the counters frozen at their old values and the input locked meanwhile.
 /// </summary>
-public sealed class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDisposable
+public sealed partial class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDisposable
 {
     public const string ChallengeUnlockedText = "Challenge\nMode";
     public const string ChallengeLockedFormat = "Unlocks\nLevel {0}";
 
-    private const string Zero = "0";
-    private const int TwentyFour = 24;
     private const float One = 1f;
 
     private BackToMainDataHolder? _dataHolder;
@@ -48,8 +46,6 @@ public sealed class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDisposable
     private CancellationTokenSource _eventSource = new();
     private CancellationTokenSource _blackFridaySource = new();
     private TweenSequence? _wiggle;
-    private bool _offerIsLive;
-    private bool _blackFridayIsLive;
     private bool _bound;
     private bool _enabled;
 
@@ -148,12 +144,6 @@ public sealed class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDisposable
 
     public Transform? CentralDooberStartPosition { get; set; }
 
-    /// <summary>True from the start of a level-switch or challenge-rewards sequence to its end.</summary>
-    public bool IsPlayingSequence { get; private set; }
-
-    /// <summary>The last sequence that ran, or none; for the scene's tests.</summary>
-    public Task? LastSequence { get; private set; }
-
     /// <summary>The page's view model, for the scene's tests.</summary>
     internal IMainMenuViewModel Model => ViewModel;
 
@@ -181,18 +171,6 @@ public sealed class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDisposable
         RenewSource(ref _offerSource);
         RenewSource(ref _eventSource);
         RenewSource(ref _blackFridaySource);
-    }
-
-    /// <summary>The badge countdown: total hours and the minutes, 2 days 3 hours 5 minutes read "51h 5m"; "0h 0m" once over.</summary>
-    public static string BadgeCountdownLabel(TimeSpan timeLeft)
-    {
-        if (timeLeft.TotalSeconds <= 0)
-        {
-            return Zero + "h " + Zero + "m";
-        }
-
-        var hours = (TwentyFour * timeLeft.Days) + timeLeft.Hours;
-        return hours.ToString(CultureInfo.InvariantCulture) + "h " + timeLeft.Minutes.ToString(CultureInfo.InvariantCulture) + "m";
     }
 
     protected override void BindFieldsToViewModel()
@@ -465,294 +443,6 @@ public sealed class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDisposable
             _ => throw new ArgumentOutOfRangeException(nameof(destination), destination, "A reward flies only to the play button, the star chest or the coins."),
         };
         _vfxService?.ShowUiDoober(config, start, target?.Transform.Position ?? Vector3.Zero);
-    }
-
-    private void CheckForLevelSwitch()
-    {
-        var holder = DataHolder;
-        var result = holder.GameOverType;
-        holder.GameOverType = GameOverType.None;
-        if (result != GameOverType.Victory)
-        {
-            ToggleVisualState(ViewModel.LevelVisualType);
-            CheckIfStarChestReadyToOpen();
-            return;
-        }
-
-        LastSequence = holder.ChallengeCompleted ? TaskChallengeRewardsSequence() : TaskLevelSwitchSequence();
-        LastSequence.Forget(nameof(CheckForLevelSwitch));
-    }
-
-    private Task TaskLevelSwitchSequence() => Locked(async () =>
-    {
-        var holder = DataHolder;
-        ToggleVisualState(holder.PreviousVisualLevelTag);
-        FreezeShowing(CurrentCoinsLabel, holder.PreviousSoftCurrency);
-        FreezeShowing(CurrentStarsLabel, holder.PreviousStarCount);
-        FreezeShowing(CurrentLevelText, holder.PreviousLastUnlockedIndex);
-        CheckLevelFont(holder.PreviousLastUnlockedIndex);
-        FreezeShowing(CurrentLivesLabel, holder.PreviousEnergy);
-
-        await Engine.Async.Delay(0.5).ConfigureAwait(true);
-        BasketTransition?.Restart();
-        await Engine.Async.Delay(0.5).ConfigureAwait(true);
-        if (holder.CurrencyFromLevelReward >= 1)
-        {
-            CoinDoober?.PlayDoober();
-        }
-
-        StarDoober?.PlayDoober();
-        await Engine.Async.Delay(0.75).ConfigureAwait(true);
-        ToggleVisualState(ViewModel.LevelVisualType);
-        CheckIfStarChestReadyToOpen();
-        CurrentCoinsLabel.ForceFieldValue(holder.PreviousSoftCurrency + holder.CurrencyFromLevelReward);
-        CurrentLevelText.Unfreeze();
-        CheckLevelFont(ViewModel.LoadedLevelIndexLabel.Value);
-        await TaskCheckForEventProgress().ConfigureAwait(true);
-
-        CurrentCoinsLabel.Unfreeze();
-        CurrentStarsLabel.Unfreeze();
-        CurrentLivesLabel.Unfreeze();
-        await Engine.Async.Delay(0.5).ConfigureAwait(true);
-        if (!ViewModel.TryRunStarChestFtue() && !ViewModel.TryRunChallengeModeFtue())
-        {
-            ViewModel.TryShowContentUnlock();
-        }
-    });
-
-    private Task TaskChallengeRewardsSequence()
-    {
-        var holder = DataHolder;
-        ToggleVisualState(ViewModel.LevelVisualType);
-        var coinsChanged = holder.PreviousSoftCurrency != holder.CurrentSoftCurrency;
-        var starsChanged = !string.Equals(holder.PreviousStarCount, holder.CurrentStarCount, StringComparison.Ordinal);
-        if (!coinsChanged && !starsChanged)
-        {
-            CheckIfStarChestReadyToOpen();
-            return Task.CompletedTask;
-        }
-
-        return Locked(async () =>
-        {
-            if (coinsChanged)
-            {
-                FreezeShowing(CurrentCoinsLabel, holder.PreviousSoftCurrency);
-            }
-
-            if (starsChanged)
-            {
-                FreezeShowing(CurrentStarsLabel, holder.PreviousStarCount);
-            }
-
-            await Engine.Async.Delay(0.5).ConfigureAwait(true);
-            var from = FeatureSurfacingButton?.Transform.Position ?? Vector3.Zero;
-            if (coinsChanged)
-            {
-                CoinDoober?.PlayDoober(from);
-            }
-
-            if (starsChanged)
-            {
-                StarDoober?.PlayDoober(from);
-            }
-
-            await Engine.Async.Delay(0.75).ConfigureAwait(true);
-            CurrentCoinsLabel.Unfreeze();
-            CurrentStarsLabel.Unfreeze();
-            CheckIfStarChestReadyToOpen();
-            if (!ViewModel.TryRunStarChestFtue())
-            {
-                ViewModel.TryShowContentUnlock();
-            }
-        });
-    }
-
-    /// <summary>Runs a sequence with the input locked; a sequence that fails half-way still unlocks the page and thaws its counters.</summary>
-    private async Task Locked(Func<Task> sequence)
-    {
-        IsPlayingSequence = true;
-        ViewModel.LockUi(true);
-        try
-        {
-            await sequence().ConfigureAwait(true);
-        }
-        finally
-        {
-            UnfreezeCounters();
-            IsPlayingSequence = false;
-            if (IsAlive)
-            {
-                ViewModel.LockUi(false);
-            }
-        }
-    }
-
-    private static void FreezeShowing<TComponent, TValue>(BaseBindableField<TComponent, TValue> field, TValue shown)
-    {
-        if (field.ReferencedComponent is null)
-        {
-            return;
-        }
-
-        field.ForceFieldValue(shown);
-        field.Freeze();
-    }
-
-    private void UnfreezeCounters()
-    {
-        foreach (var field in new Action[] { CurrentCoinsLabel.Unfreeze, CurrentStarsLabel.Unfreeze, CurrentLevelText.Unfreeze, CurrentLivesLabel.Unfreeze })
-        {
-            field();
-        }
-    }
-
-    /// <summary>Back from a level that earned event points, the bar starts where it was before the level.</summary>
-    private void ShowEventBarAtEnable()
-    {
-        var holder = DataHolder;
-        if (ViewModel.ProgressionEventModel is { } model && holder.EventProgressMap.ContainsKey(model.Id)
-            && holder.PreUpdateMilestoneIndexAndProgressMap.TryGetValue(model.Id, out var before))
-        {
-            SetEventProgressBar(before.Index, before.Progress, false);
-        }
-        else
-        {
-            SetEventProgressBar(-1, -1, false);
-        }
-    }
-
-    /// <summary>Shows a milestone on the bar: a negative index means the current one, a negative progress that milestone's own.</summary>
-    private void SetEventProgressBar(int index, int progress, bool animated, Action? callback = null)
-    {
-        if (ViewModel.ProgressionEventModel is not { Milestones.Count: > 0 } model || EventProgressBarViewComponent is not { } bar)
-        {
-            callback?.Invoke();
-            return;
-        }
-
-        index = index < 0 ? model.CurrentMilestoneIndex.Value : Math.Min(index, model.Milestones.Count - 1);
-        var milestone = model.Milestones[index];
-        progress = progress < 0 ? milestone.MilestoneCurrentProgress.Value : progress;
-        var reward = milestone.MilestoneAvailableRewardsModel?.GetFirstAvailableReward() ?? ItemModel.Empty;
-        bar.UpdateIcons(reward.Icon, "x" + reward.Amount.ToString(CultureInfo.InvariantCulture));
-        bar.UpdateProgressBarAndText(progress, milestone.MilestoneRequiredProgress.Value, animated, model.Milestones.Count == index + 1, callback);
-    }
-
-    /// <summary>The bar moves from where it was before the level to where the backend has the event now, a milestone at a time.</summary>
-    private async Task TaskCheckForEventProgress()
-    {
-        var holder = DataHolder;
-        if (ViewModel.ProgressionEventModel is not { } model || !holder.EventProgressMap.Remove(model.Id))
-        {
-            return;
-        }
-
-        // Taken once: a later return to the menu shows the bar as it is.
-        var start = holder.PreUpdateMilestoneIndexAndProgressMap.Remove(model.Id, out var before) ? before.Index : model.CurrentMilestoneIndex.Value;
-        for (var i = Math.Max(0, start); i < model.CurrentMilestoneIndex.Value; i++)
-        {
-            await AnimateBar(i).ConfigureAwait(true);
-            SetEventProgressBar(i + 1, 0, false);
-        }
-
-        await AnimateBar(-1).ConfigureAwait(true);
-    }
-
-    private Task AnimateBar(int index)
-    {
-        var done = new TaskCompletionSource();
-        SetEventProgressBar(index, -1, true, () => done.TrySetResult());
-        return done.Task;
-    }
-
-    private void OnEventLiveChanged(bool isLive)
-    {
-        EventProgression?.SetActive(isLive);
-        if (isLive)
-        {
-            if (!IsPlayingSequence)
-            {
-                SetEventProgressBar(-1, -1, false);
-            }
-
-            EventCountdown(_eventSource.Token).Forget(nameof(OnEventLiveChanged));
-        }
-        else
-        {
-            _eventSource.Cancel();
-        }
-    }
-
-    private async Task EventCountdown(CancellationToken token)
-    {
-        while (IsAlive)
-        {
-            var strings = ViewModel.GetCountdownStrings(ViewModel.UpdateTimeLeftInEvent());
-            SetText(TimeLeftDays, strings.Days);
-            SetText(TimeLeftHours, strings.Hours);
-            SetText(TimeLeftMinutes, strings.Minutes);
-            SetText(TimeLeftSeconds, strings.Seconds);
-            if (strings.IsZeroTimeLeft || token.IsCancellationRequested)
-            {
-                return;
-            }
-
-            if (!await WaitOneSecond(token).ConfigureAwait(true))
-            {
-                return;
-            }
-        }
-    }
-
-    private void OfferIsLiveChanged(bool isLive) =>
-        BadgeChanged(isLive, ref _offerIsLive, ref _offerSource, StoreBundleOfferRoot, OfferBundleLabel, ViewModel.GetTimeLeftInOfferBundle);
-
-    private void BlackFridayIsLiveChanged(bool isLive) =>
-        BadgeChanged(isLive, ref _blackFridayIsLive, ref _blackFridaySource, BlackFridayBundleOfferRoot, BlackFridayBundleLabel, ViewModel.GetTimeLeftInBlackFridayBundle);
-
-    private void BadgeChanged(bool isLive, ref bool shown, ref CancellationTokenSource source, SceneObject? root, TextLabel? label, Func<TimeSpan> timeLeft)
-    {
-        if (isLive == shown)
-        {
-            if (!isLive)
-            {
-                root?.SetActive(false);
-            }
-
-            return;
-        }
-
-        if (isLive)
-        {
-            RenewSource(ref source);
-            BadgeCountdown(label, timeLeft, source.Token).Forget(nameof(BadgeCountdown));
-            root?.SetActive(true);
-        }
-        else
-        {
-            source.Cancel();
-            root?.SetActive(false);
-        }
-
-        shown = isLive;
-    }
-
-    private async Task BadgeCountdown(TextLabel? label, Func<TimeSpan> timeLeft, CancellationToken token)
-    {
-        while (IsAlive)
-        {
-            var left = timeLeft();
-            SetText(label, BadgeCountdownLabel(left));
-            if (left.TotalSeconds <= 0 || token.IsCancellationRequested)
-            {
-                return;
-            }
-
-            if (!await WaitOneSecond(token).ConfigureAwait(true))
-            {
-                return;
-            }
-        }
     }
 
     private async Task<bool> WaitOneSecond(CancellationToken token)

@@ -9,7 +9,6 @@ using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Rendering;
 using Tumbleberry.Platform.Signals;
 using Tumbleberry.Platform.Ui;
-using Tumbleberry.Tests.GameSession.Support;
 
 namespace Tumbleberry.Tests.GameScreens.MainMenu;
 

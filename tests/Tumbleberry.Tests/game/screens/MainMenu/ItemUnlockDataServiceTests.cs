@@ -5,7 +5,7 @@ using Game.Services;
 using Game.Session;
 using Tarnwell.Framework.Logging;
 
-namespace Tumbleberry.Tests.GameSession.Support;
+namespace Tumbleberry.Tests.GameScreens.MainMenu;
 
 public sealed class ItemUnlockDataServiceTests
 {

@@ -6,7 +6,7 @@ using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Tests.GameBoard;
 using Tumbleberry.Tests.GameMeta;
 
-namespace Tumbleberry.Tests.GameSession.Support;
+namespace Tumbleberry.Tests.GameScreens.MainMenu;
 
 public sealed class MainMenuUnlockDataLoaderTests : IDisposable
 {

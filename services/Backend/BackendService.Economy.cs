@@ -1,0 +1,89 @@
+namespace Tumbleberry.LocalServices.Backend;
+
+// The wallet and the store. A purchase checks a real-money item's receipt against the sandbox store and
+// redeems it once; the price and the rewards move in the purchase's own transaction.
+public sealed partial class BackendService
+{
+    public ApiResult GetEconomy(string userId) =>
+        _db.Read(c => ApiResult.Ok(new EconomyAnswer(ReadWallet(c, null, userId), [.. _catalogue.StoreItems.Select(ToAnswer)])));
+
+    public ApiResult GetWallet(string userId) => _db.Read(c => ApiResult.Ok(new WalletAnswer(ReadWallet(c, null, userId))));
+
+    public ApiResult GrantCurrencies(string userId, AmountsRequest request, string bodyHash)
+    {
+        var requestId = RequireRequestId(request.RequestId);
+        var amounts = RequireAmounts(request.Amounts, _catalogue.CurrencyById, "currency", allowNegative: true);
+        var now = Now;
+        return _db.WriteOnce(userId, requestId, "economy.grant", bodyHash, now, tx =>
+        {
+            foreach (var (id, delta) in amounts)
+            {
+                var held = ReadLong(tx, "SELECT amount FROM wallet WHERE user_id = $u AND currency_id = $i", userId, id);
+                SetWallet(tx, userId, id, AddChecked(held, delta, id));
+            }
+
+            return ApiResult.Ok(new WalletAnswer(ReadWallet(tx.Connection!, tx, userId)));
+        });
+    }
+
+    public ApiResult PurchaseIntent(string userId, PurchaseRequest request)
+    {
+        var itemId = RequireText(request.ItemId, "item_id", 64);
+        return _catalogue.StoreItemById.ContainsKey(itemId)
+            ? ApiResult.Ok(new IntentAnswer(itemId, true))
+            : ApiResult.NotFound($"Unknown store item \"{itemId}\".");
+    }
+
+    public ApiResult Purchase(string userId, PurchaseRequest request, string bodyHash)
+    {
+        var requestId = RequireRequestId(request.RequestId);
+        var itemId = RequireText(request.ItemId, "item_id", 64);
+        if (!_catalogue.StoreItemById.TryGetValue(itemId, out var item))
+        {
+            throw ApiRefusal.Unknown("store item", itemId);
+        }
+
+        var receipt = request.Receipt;
+        if (item.Cost.Sku is { } sku)
+        {
+            RequireText(receipt, "receipt", 8192);
+            if (!SandboxReceipts.IsValid(_settings.ServerKey, sku, receipt))
+            {
+                throw new ApiRefusal(ApiResult.Error(400, "receipt_invalid", $"The receipt is not one the sandbox store signed for \"{sku}\"."));
+            }
+        }
+        else if (receipt is not null)
+        {
+            throw ApiRefusal.Bad($"\"{itemId}\" is paid with wallet currencies and takes no receipt.");
+        }
+
+        var now = Now;
+        return _db.WriteOnce(userId, requestId, "economy.purchase", bodyHash, now, tx =>
+        {
+            if (receipt is not null)
+            {
+                var hash = Tokens.Hash(receipt);
+                if (BackendDatabase.Scalar(tx.Connection!, tx, "SELECT 1 FROM receipts WHERE hash = $h", ("$h", hash)) is not null)
+                {
+                    return ApiResult.Conflict("receipt_used", "This receipt was already redeemed.");
+                }
+
+                BackendDatabase.Execute(tx, "INSERT INTO receipts (hash, user_id, item_id, at) VALUES ($h, $u, $i, $t)",
+                    ("$h", hash), ("$u", userId), ("$i", itemId), ("$t", now));
+            }
+
+            foreach (var (currency, price) in item.Cost.Currencies)
+            {
+                var held = ReadLong(tx, "SELECT amount FROM wallet WHERE user_id = $u AND currency_id = $i", userId, currency);
+                SetWallet(tx, userId, currency, AddChecked(held, -price, currency));
+            }
+
+            var reward = Grant(tx, userId, item.Rewards, now);
+            return ApiResult.Ok(new PurchaseAnswer(requestId, itemId, reward, ReadWallet(tx.Connection!, tx, userId),
+                ReadInventory(tx.Connection!, tx, userId), ReadEnergies(tx.Connection!, tx, userId, now)));
+        });
+    }
+
+    private static StoreItemAnswer ToAnswer(StoreItemDefinition s) =>
+        new(s.Id, s.Name, s.Category, s.Description, new StoreCostAnswer(s.Cost.Sku, s.Cost.Currencies), s.Rewards, s.AdditionalProperties);
+}
