@@ -46,6 +46,7 @@ public sealed partial class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDi
     private CancellationTokenSource _eventSource = new();
     private CancellationTokenSource _blackFridaySource = new();
     private TweenSequence? _wiggle;
+    private float? _chestRestRotation;
     private bool _bound;
     private bool _enabled;
 
@@ -347,6 +348,7 @@ public sealed partial class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDi
         }
 
         var chest = StarChestButton.Transform;
+        _chestRestRotation ??= chest.LocalRotation;
         var tweens = TweenRunner.For(Engine);
         var parameters = StarChestAnimationParameters;
         _wiggle = tweens.Sequence();
@@ -356,10 +358,15 @@ public sealed partial class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDi
         _wiggle.Repeat(-1).OwnedBy(this);
     }
 
+    // A wiggle stopped mid-punch would leave the chest tilted, and the next one would punch from the tilt.
     private void KillWiggle()
     {
         _wiggle?.Kill();
         _wiggle = null;
+        if (_chestRestRotation is { } rest && StarChestButton is { IsAlive: true } chest)
+        {
+            chest.Transform.LocalRotation = rest;
+        }
     }
 
     private void UpdateFeatureSurfacing(bool isUnlocked)
