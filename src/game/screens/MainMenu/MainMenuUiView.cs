@@ -41,6 +41,7 @@ public sealed partial class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDi
 
     private BackToMainDataHolder? _dataHolder;
     private IVfxService? _vfxService;
+    private IEventThemeAssets? _eventThemeAssets;
     private readonly List<(Button Button, Action Listener)> _listeners = [];
     private CancellationTokenSource _offerSource = new();
     private CancellationTokenSource _eventSource = new();
@@ -151,8 +152,10 @@ public sealed partial class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDi
     private BackToMainDataHolder DataHolder => _dataHolder ?? throw new InvalidOperationException("The home page has no data holder yet.");
 
     [Injected]
-    public void Construct(BackToMainDataHolder dataHolder, IVfxService vfxService, [Injected(Optional = true)] VfxReferences? vfxReferences = null)
+    public void Construct(BackToMainDataHolder dataHolder, IVfxService vfxService, [Injected(Optional = true)] VfxReferences? vfxReferences = null,
+        [Injected(Optional = true)] IEventThemeAssets? eventThemeAssets = null)
     {
+        _eventThemeAssets = eventThemeAssets;
         if (vfxReferences is not null)
         {
             // The flights look as the level's reward flights do.

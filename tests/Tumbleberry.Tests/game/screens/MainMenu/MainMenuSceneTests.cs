@@ -177,6 +177,77 @@ public sealed class MainMenuSceneTests
         Assert.Equal((false, false), (home.Model.EventIsLive.Value, home.EventProgression.ActiveSelf));
     }
 
+    [Fact]
+    public async Task The_event_bar_and_the_play_button_send_the_events_funnel_steps_with_where_the_player_stands()
+    {
+        await using var game = await StartWithTwoLevels();
+        var home = OpenMenu(game);
+        var funnel = new List<EventFunnelAnalyticsSignal>();
+        game.Starter.Project.Resolve<SignalBus>().Subscribe<EventFunnelAnalyticsSignal>(funnel.Add);
+
+        // Nothing is sent while no event is held.
+        Click(game, home.ProgressBarAsButton!);
+        Assert.Empty(funnel);
+
+        var sub = EventFixtures.Sub("s1", 3, 10);
+        game.Starter.Fire(new EventIsLiveSignal(EventFixtures.Model("spring", [EventFixtures.Milestone(sub)], EventFixtures.Achievement("spring", sub))));
+        game.Starter.Step();
+        Click(game, home.ProgressBarAsButton!);
+        game.RunSeconds(0.5);
+        Click(game, home.PlayButton!);
+
+        Assert.Equal([MainMenuViewModel.ClickTrackerStep, MainMenuViewModel.EventSuccessStep], funnel.Select(f => f.Step));
+        Assert.All(funnel, f => Assert.Equal((LiveOpsEventManager.ProgressionEventType, 0, 10, 3), (f.EventType, f.TierId, f.TierIdScore, f.EventTotalScore)));
+    }
+
+    [Fact]
+    public async Task Back_from_a_level_that_earned_event_points_the_tokens_fly_to_the_event_bar_before_it_moves()
+    {
+        await using var game = await StartWithTwoLevels();
+        var home = OpenMenu(game);
+        var sub = EventFixtures.Sub("s1", 3, 10);
+        var model = new BaseEventModel<CollectAttachableObjectEventRulesData>("spring", [EventFixtures.Milestone(sub)],
+            new ThemeData { DooberAsset = "backend/events/collect_attachable_object_event_doober" }, new CollectAttachableObjectEventRulesData(),
+            EventFixtures.Achievement("spring", sub));
+        game.Starter.Fire(new EventIsLiveSignal(model));
+        game.Starter.Step();
+
+        // As a won level leaves the holder: the points it earned, the event as it stood before.
+        const int earned = 4;
+        var holder = game.Starter.Project.Resolve<BackToMainDataHolder>();
+        holder.RecordCurrentDataAsPrevious();
+        holder.RecordCurrentData();
+        holder.EventProgressMap["spring"] = earned;
+        holder.PreUpdateMilestoneIndexAndProgressMap["spring"] = new MilestoneIndexAndProgress(0, 0);
+        holder.GameOverType = GameOverType.Victory;
+        home.SceneObject.SetActive(false);
+        home.SceneObject.SetActive(true);
+
+        // The bar shows the event as it stood before the level until the tokens have flown, then where it stands now.
+        var text = home.EventProgressBarViewComponent!.ProgressText!;
+        var shownBefore = text.Text;
+        var seen = new HashSet<Tumbleberry.Platform.Ui.Image>();
+        var barMovedWithTokensSeen = -1;
+        Assert.True(game.RunUntil(() =>
+        {
+            seen.UnionWith(Tokens(game));
+            if (barMovedWithTokensSeen < 0 && text.Text != shownBefore)
+            {
+                barMovedWithTokensSeen = seen.Count;
+            }
+
+            return home.LastSequence is { IsCompleted: true };
+        }), "the return sequence did not end");
+
+        Assert.True(home.LastSequence!.IsCompletedSuccessfully);
+        Assert.NotEmpty(seen);
+        Assert.True(barMovedWithTokensSeen > 0, "the bar moved before any token flew to it");
+        Assert.Equal("3/10", text.Text);
+    }
+
+    private static List<Tumbleberry.Platform.Ui.Image> Tokens(ComposedLevel game) =>
+        [.. game.Engine.Scenes.FindComponents<Tumbleberry.Platform.Ui.Image>().Where(i => i.Sprite?.Key == "sprites/objects/event_token" && i.SceneObject.Name == "Icon")];
+
     private static Task<ComposedLevel> StartWithTwoLevels() =>
         StartAsync([], data =>
         {
