@@ -124,12 +124,20 @@ public sealed class MainMenuSceneTests
         var locked = new List<bool>();
         game.Starter.Project.Resolve<SignalBus>().Subscribe<UiRequestLockInputSignal>(s => locked.Add(s.IsLocked));
 
+        // The level took a life and a win gives it back: the plate never reads one life short over "Full".
+        holder.PreviousEnergy = game.Starter.Project.Resolve<EnergyModel>().CurrentLivesAmount.Value - 1;
+
         var home = OpenMenu(game, settle: false);
         var shownFirst = home.CurrentCoinsLabel.ReferencedComponent!.Text;
+        game.RunSeconds(0.6);
+        var livesShownFirst = home.CurrentLivesLabel.ReferencedComponent!.Text;
+        var refillShownFirst = home.CurrentLivesReplenishTimer.ReferencedComponent!.Text;
         Assert.True(game.RunUntil(() => !home.IsPlayingSequence && (home.LastSequence?.IsCompleted ?? true)));
         game.RunSeconds(0.2);
 
         Assert.Equal(locks ? [true, false] : [], locked);
+        Assert.Equal((game.Starter.Project.Resolve<EnergyModel>().CurrentLivesAmount.Value.ToString(System.Globalization.CultureInfo.CurrentCulture), "Full"),
+            (livesShownFirst, refillShownFirst));
         Assert.Equal((coins + firstShown).ToString(System.Globalization.CultureInfo.CurrentCulture), shownFirst);
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.CurrentCulture), home.CurrentCoinsLabel.ReferencedComponent.Text);
         Assert.Equal(GameOverType.None, holder.GameOverType);
