@@ -30,7 +30,7 @@ public sealed class EndlessModeScene : IDisposable
     private readonly SceneScopes _scopes;
     private readonly BoardData _data;
     private readonly MergeChainSetupData _chain;
-    private readonly Dictionary<Scene, (BoardScenePieces Pieces, Transform Effects)> _built = [];
+    private readonly BuiltBoardScenes _built;
     private readonly Template _canvasTemplate = new("EndlessModeCanvasContainer", root => CanvasContainer.Build(root));
 
     public EndlessModeScene(GameEngine engine, SceneScopes scopes, BoardData data, MergeChainSetupData chain)
@@ -39,30 +39,25 @@ public sealed class EndlessModeScene : IDisposable
         _scopes = scopes ?? throw new ArgumentNullException(nameof(scopes));
         _data = data ?? throw new ArgumentNullException(nameof(data));
         _chain = chain ?? throw new ArgumentNullException(nameof(chain));
-        engine.Scenes.SceneUnloading += OnSceneUnloading;
+        _built = new BuiltBoardScenes(engine);
     }
 
     /// <summary>The context of the loaded endless scene; none outside a run.</summary>
-    public DependencyContainer? Container => LoadedScene() is { } scene ? _scopes.Get(scene)?.Container : null;
+    public DependencyContainer? Container => _built.Newest() is { } scene ? _scopes.Get(scene)?.Container : null;
 
     public EndlessModeGameplayManager? Manager => Container?.Resolve<EndlessModeGameplayManager>();
 
     public GameplayModel? Model => Container?.Resolve<GameplayModel>();
 
     /// <summary>The board's camera, for pointer positions.</summary>
-    public Camera? Camera => LoadedScene() is { } scene ? _built[scene].Pieces.Camera : null;
+    public Camera? Camera => _built.Newest() is { } scene ? _built[scene].Pieces.Camera : null;
 
     /// <summary>The screen in front in the endless scene.</summary>
     public ScreenEnum Screen => Container?.Resolve<UIManager>().ActiveScreen ?? ScreenEnum.None;
 
     public void Build(Scene scene)
     {
-        ArgumentNullException.ThrowIfNull(scene);
-
-        // What the scene's context makes from now on goes with this scene, not with the one it replaces.
-        _engine.Scenes.SetActiveScene(scene);
-        var pieces = BoardSceneBuilder.Build(scene, withOverflowZone: true);
-        _built[scene] = (pieces, scene.CreateObject("Effects").Transform);
+        _built.Build(scene);
         EngineConsole.Log(LoadedLine);
     }
 
@@ -106,20 +101,5 @@ public sealed class EndlessModeScene : IDisposable
         container.Resolve<SignalBus>().Fire(signal);
     }
 
-    public void Dispose() => _engine.Scenes.SceneUnloading -= OnSceneUnloading;
-
-    private void OnSceneUnloading(Scene scene) => _built.Remove(scene);
-
-    private Scene? LoadedScene()
-    {
-        for (var i = _engine.Scenes.Loaded.Count - 1; i >= 0; i--)
-        {
-            if (_built.ContainsKey(_engine.Scenes.Loaded[i]))
-            {
-                return _engine.Scenes.Loaded[i];
-            }
-        }
-
-        return null;
-    }
+    public void Dispose() => _built.Dispose();
 }

@@ -14,34 +14,24 @@ namespace Game.Installers;
 /// </summary>
 public sealed class LevelScene : IDisposable
 {
-    private readonly GameEngine _engine;
     private readonly SceneScopes _scopes;
     private readonly BoardData _data;
     private readonly MergeChainSetupData _chain;
-    private readonly Dictionary<Scene, (BoardScenePieces Pieces, Transform Effects)> _built = [];
+    private readonly BuiltBoardScenes _built;
     private readonly Template _canvasTemplate = new("GameplayCanvasContainer", root => CanvasContainer.Build(root));
 
     public LevelScene(GameEngine engine, SceneScopes scopes, BoardData data, MergeChainSetupData chain)
     {
-        _engine = engine ?? throw new ArgumentNullException(nameof(engine));
         _scopes = scopes ?? throw new ArgumentNullException(nameof(scopes));
         _data = data ?? throw new ArgumentNullException(nameof(data));
         _chain = chain ?? throw new ArgumentNullException(nameof(chain));
-        engine.Scenes.SceneUnloading += OnSceneUnloading;
+        _built = new BuiltBoardScenes(engine);
     }
 
     /// <summary>The context of the newest level scene; none outside a level.</summary>
-    public DependencyContainer? Container => NewestScene() is { } scene ? _scopes.Get(scene)?.Container : null;
+    public DependencyContainer? Container => _built.Newest() is { } scene ? _scopes.Get(scene)?.Container : null;
 
-    public void Build(Scene scene)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-
-        // What the scene's context makes from now on goes with this scene, not with the one it replaces.
-        _engine.Scenes.SetActiveScene(scene);
-        var pieces = BoardSceneBuilder.Build(scene, withOverflowZone: true);
-        _built[scene] = (pieces, scene.CreateObject("Effects").Transform);
-    }
+    public void Build(Scene scene) => _built.Build(scene);
 
     public IEnumerable<IInstaller> Installers(Scene scene)
     {
@@ -58,20 +48,5 @@ public sealed class LevelScene : IDisposable
         });
     }
 
-    public void Dispose() => _engine.Scenes.SceneUnloading -= OnSceneUnloading;
-
-    private void OnSceneUnloading(Scene scene) => _built.Remove(scene);
-
-    private Scene? NewestScene()
-    {
-        for (var i = _engine.Scenes.Loaded.Count - 1; i >= 0; i--)
-        {
-            if (_built.ContainsKey(_engine.Scenes.Loaded[i]))
-            {
-                return _engine.Scenes.Loaded[i];
-            }
-        }
-
-        return null;
-    }
+    public void Dispose() => _built.Dispose();
 }
