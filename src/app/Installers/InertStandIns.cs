@@ -1,32 +1,4 @@
-using Tarnwell.Framework.Core.Services;
-
 namespace Game.Installers;
-
-/// <summary>Stands in for the store until the store layer lands: registered when the framework has started, it sells nothing.</summary>
-public interface IStoreService : IService
-{
-}
-
-/// <summary>A service stand-in that starts and does nothing else.</summary>
-public abstract class InertService : AbstractService, IService
-{
-    public void Awake()
-    {
-    }
-
-    public void Start()
-    {
-    }
-
-    public void Destroy()
-    {
-    }
-}
-
-/// <summary>The store's stand-in.</summary>
-public sealed class InertStoreService : InertService, IStoreService
-{
-}
 
 /// <summary>Stands in for the starter-pack offer until the store lands: no offer is live, so there is no item to sell.</summary>
 public sealed class InertStoreBundleSurfacingService : Game.MainMenu.IStoreBundleSurfacingService

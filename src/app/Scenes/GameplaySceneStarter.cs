@@ -106,6 +106,11 @@ public sealed class GameplaySceneStarter : IDisposable
             FrameworkServices.WriteKitContext(suite);
         }
 
+        if (_settings.SandboxStore is { } store)
+        {
+            FrameworkServices.UseSandboxStore(engine, store, () => _app.UserService);
+        }
+
         // The start scene, whose entry object starts the framework and then runs the scene's context.
         var bootstrap = engine.Scenes.Load(_settings.Scenes.BootstrapSceneName);
         bootstrap.RootObjects.Select(o => o.GetComponent<TWAppInit>()).First(i => i is not null)!.BootstrapSceneContext = _scopes.Get(bootstrap);
