@@ -69,7 +69,7 @@ public sealed class SandboxStore : IReceiptOwners
 
         if (answer == Cancelled)
         {
-            return ApiResult.Ok(new PurchaseAnswer(Cancelled, null));
+            return ApiResult.Ok(new SandboxPurchaseAnswer(Cancelled, null));
         }
 
         return _database.Write(tx =>
@@ -87,10 +87,10 @@ public sealed class SandboxStore : IReceiptOwners
 
             var order = "SBX." + RandomNumberGenerator.GetHexString(20, lowercase: true);
             var token = RandomNumberGenerator.GetHexString(32, lowercase: true);
-            var purchase = new PendingPurchase(sku, order, token, Receipt(sku, order, token));
+            var purchase = new SandboxPurchase(sku, order, token, Receipt(sku, order, token));
             BackendDatabase.Execute(tx, "INSERT INTO sandbox_purchases (token, order_id, account, sku, receipt, confirmed, at) VALUES ($t, $o, $a, $s, $r, 0, $at)",
                 ("$t", token), ("$o", order), ("$a", account), ("$s", sku), ("$r", purchase.Receipt), ("$at", _clock.GetUtcNow().ToUnixTimeMilliseconds()));
-            return ApiResult.Ok(new PurchaseAnswer(Bought, purchase));
+            return ApiResult.Ok(new SandboxPurchaseAnswer(Bought, purchase));
         });
     }
 
@@ -112,7 +112,7 @@ public sealed class SandboxStore : IReceiptOwners
 
         // Confirming twice is not an error: the game may not have heard the first answer.
         BackendDatabase.Execute(tx, "UPDATE sandbox_purchases SET confirmed = 1 WHERE token = $t", ("$t", token));
-        return ApiResult.Ok(new ConfirmAnswer("confirmed"));
+        return ApiResult.Ok(new SandboxConfirmAnswer("confirmed"));
     });
 
     public string? OwnerOf(string transactionId) =>
@@ -127,23 +127,23 @@ public sealed class SandboxStore : IReceiptOwners
         return JsonSerializer.Serialize(new Dictionary<string, string> { ["Store"] = StoreName, ["TransactionID"] = order, ["Payload"] = payload });
     }
 
-    private static List<PendingPurchase> ReadPending(SqliteConnection c, string account)
+    private static List<SandboxPurchase> ReadPending(SqliteConnection c, string account)
     {
         using var command = BackendDatabase.Command(c, null, "SELECT sku, order_id, token, receipt FROM sandbox_purchases WHERE account = $a AND confirmed = 0 ORDER BY at, rowid",
             ("$a", account));
         using var reader = command.ExecuteReader();
-        var list = new List<PendingPurchase>();
+        var list = new List<SandboxPurchase>();
         while (reader.Read())
         {
-            list.Add(new PendingPurchase(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)));
+            list.Add(new SandboxPurchase(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)));
         }
 
         return list;
     }
 }
 
-public sealed record PendingPurchase(string Sku, string OrderId, string PurchaseToken, string Receipt);
+public sealed record SandboxPurchase(string Sku, string OrderId, string PurchaseToken, string Receipt);
 
-public sealed record PurchaseAnswer(string Status, PendingPurchase? Purchase);
+public sealed record SandboxPurchaseAnswer(string Status, SandboxPurchase? Purchase);
 
-public sealed record ConfirmAnswer(string Status);
+public sealed record SandboxConfirmAnswer(string Status);

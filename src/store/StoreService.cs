@@ -60,6 +60,9 @@ public partial class StoreService : AbstractService, IStoreService
 
     public virtual bool Initialized => _adapter is { Initialized: true };
 
+    /// <summary>The purchases in flight, oldest first.</summary>
+    internal IReadOnlyList<PendingPurchase> PendingPurchases => _pendingPurchases ?? [];
+
     public virtual IReadOnlyList<StoreProduct> Products => _adapter?.Products ?? [];
 
     public virtual StoreProduct GetProduct(string productId) => _adapter?.GetProduct(productId) ?? new StoreProduct(productId);

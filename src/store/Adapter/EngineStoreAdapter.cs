@@ -69,18 +69,24 @@ public partial class EngineStoreAdapter : IStoreAdapter, IPurchaseListener
             _logger.Debug("EngineService initialization result: {0}", state);
 
             // Purchasing starts whatever the online services answered.
-            var builder = CatalogueBuilder.For(_module());
-            builder.PlayStore.SetDeferredPurchaseListener(OnDeferred);
-            foreach (var definition in declared)
-            {
-                var ids = new StoreIds();
-                ids.Add(definition.AppleProductId, StoreNames.AppleAppStore);
-                ids.Add(definition.GoogleProductId, StoreNames.GooglePlay, StoreNames.AmazonApps);
-                builder.AddProduct(definition.ProductId, ToPlatform(definition.StoreProductType), ids);
-            }
-
-            Tumbleberry.Platform.Purchasing.Purchasing.Initialize(this, builder);
+            Tumbleberry.Platform.Purchasing.Purchasing.Initialize(this, Declare(_module(), declared, OnDeferred));
         });
+    }
+
+    /// <summary>The platform's catalogue: each definition with its type and its id in each store (Google's serves Amazon).</summary>
+    internal static CatalogueBuilder Declare(PurchasingModule module, IEnumerable<StoreProductDefinition> definitions, Action<Product> onDeferred)
+    {
+        var builder = CatalogueBuilder.For(module);
+        builder.PlayStore.SetDeferredPurchaseListener(onDeferred);
+        foreach (var definition in definitions)
+        {
+            var ids = new StoreIds();
+            ids.Add(definition.AppleProductId, StoreNames.AppleAppStore);
+            ids.Add(definition.GoogleProductId, StoreNames.GooglePlay, StoreNames.AmazonApps);
+            builder.AddProduct(definition.ProductId, ToPlatform(definition.StoreProductType), ids);
+        }
+
+        return builder;
     }
 
     public virtual void OnInitialized(IStoreController controller, IStoreExtensionProvider extensions)
