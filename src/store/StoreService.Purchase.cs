@@ -63,7 +63,16 @@ public partial class StoreService
     private IEnumerator CheckScreen(PendingPurchase pending)
     {
         var request = BeginCheckScreenRequest();
-        _screenService!.Screen(data => OnScreenAnswer(request, pending, data), () => OnScreenFailed(request, pending));
+        if (_screenService is { } screen)
+        {
+            screen.Screen(data => OnScreenAnswer(request, pending, data), () => OnScreenFailed(request, pending));
+        }
+        else
+        {
+            logger.Error("No purchase screen service is running");
+            OnScreenFailed(request, pending);
+        }
+
         var start = _clock();
         while (_openScreenRequests.Contains(request))
         {

@@ -2,7 +2,6 @@ using Game.Store;
 using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Core.Lifecycle;
 using Tarnwell.Framework.Core.Services;
-using Tarnwell.Framework.Core.Services.Utils;
 using Tarnwell.Framework.Services.CQ4.TIAP;
 using Tarnwell.Framework.Services.Persistence;
 
@@ -137,9 +136,26 @@ public partial class StoreService : AbstractService, IStoreService
         _pendingPurchases = [];
         _preInitializationCompletions = [];
         var locator = ServiceLocator.Instance;
-        _screenService = locator.HasService<ITIAPService>()
-            ? locator.GetService<ITIAPService>()
-            : ServiceUtils.LoadDependency<ITIAPService, TIAPService>(new TIAPService());
+        if (locator.HasService<ITIAPService>())
+        {
+            _screenService = locator.GetService<ITIAPService>();
+        }
+        else
+        {
+            // Loaded here when the start did not. One that cannot start (no player id service), or that was offered and
+            // failed, leaves no screen: every purchase is then refused as screened out.
+            try
+            {
+                locator.LoadServices(new Dictionary<Type, IService?> { [typeof(ITIAPService)] = new TIAPService() });
+            }
+            catch (ArgumentException e)
+            {
+                logger.Error("The purchase screen service cannot be loaded: " + e.Message);
+            }
+
+            _screenService = locator.HasService<ITIAPService>() ? locator.GetService<ITIAPService>() : null;
+        }
+
         LoadCompletedTransactions();
     }
 

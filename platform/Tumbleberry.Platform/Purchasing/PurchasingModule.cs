@@ -49,6 +49,9 @@ public sealed class PurchasingModule
 /// <summary>Starts purchasing.</summary>
 public static class Purchasing
 {
+    /// <summary>Logged with the product and its order id (never its receipt) as a bought product goes to the listener.</summary>
+    public const string HandedOverLine = "Purchasing: handed over ";
+
     /// <summary>
     /// Starts the builder's catalogue with <paramref name="listener"/>: later, on the engine's loop, the listener hears
     /// <see cref="IPurchaseListener.OnInitialized"/> or a failure, with every purchase an earlier run left unconfirmed

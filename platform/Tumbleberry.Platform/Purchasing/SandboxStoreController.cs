@@ -146,6 +146,7 @@ internal sealed class SandboxStoreController : IStoreController, IStoreExtension
         product.TransactionId = purchase.OrderId;
         product.PurchaseToken = purchase.PurchaseToken;
         _unconfirmed.Add(product.Definition.StoreSpecificId);
+        EngineConsole.Log(Purchasing.HandedOverLine + product.Definition.Id + ", order " + purchase.OrderId);
         if (_listener.ProcessPurchase(new PurchaseEventArgs(product)) == PurchaseProcessingResult.Complete)
         {
             ConfirmPendingPurchase(product);
