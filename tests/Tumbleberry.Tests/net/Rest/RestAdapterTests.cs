@@ -160,6 +160,26 @@ public sealed class RestWireTests : IDisposable
         Assert.Single(heard.Successes);
     }
 
+    [Theory]
+    [InlineData("http://[::1", EngineWebRequestHttpAdapter.InvalidUrlMessage)]
+    [InlineData("127.0.0.1:9", EngineWebRequestHttpAdapter.InvalidUrlMessage)]
+    [InlineData("ftp://127.0.0.1:9", EngineWebRequestHttpAdapter.UnsupportedSchemeMessage)]
+    public void A_base_address_that_cannot_be_sent_reaches_the_error_handler_once(string baseUrl, string reason)
+    {
+        var adapter = new TestApiAdapter(baseUrl, disableValidation: true);
+        var heard = new Heard<SignedResponse>();
+
+        adapter.Get("/p", null, heard.Success, heard.Error);
+        Assert.True(_world.RunUntil(() => heard.Count > 0), "no handler ran");
+        _world.Settle();
+
+        // A failure without a body is the generic record carrying the adapter's text.
+        var error = Assert.Single(heard.Errors);
+        Assert.Equal(10000, error.errorCode);
+        Assert.StartsWith(reason, error.errorMessage, StringComparison.Ordinal);
+        Assert.Empty(heard.Successes);
+    }
+
     [Fact]
     public void A_handler_that_throws_does_not_bring_the_other_one()
     {
