@@ -49,9 +49,10 @@ public sealed class ServiceClientJwt(ServiceClientBase serviceClient)
             }
 
             string? errorText = null;
+            var refused = false;
             if (playerId is null)
             {
-                (playerId, errorText) = await AskPlayerId(jwt).ConfigureAwait(false);
+                (playerId, errorText, refused) = await AskPlayerId(jwt).ConfigureAwait(false);
             }
 
             if (playerId is { } id)
@@ -62,8 +63,9 @@ public sealed class ServiceClientJwt(ServiceClientBase serviceClient)
                 return Result<ServiceSession, ServiceClientJwtError>.Success(session);
             }
 
+            // A refusal is the token's fault, which a fresh token mends; anything else may pass with the same one.
             return Result<ServiceSession, ServiceClientJwtError>.Error(
-                ServiceClientJwtError.Internal, string.IsNullOrEmpty(errorText) ? "Invalid Player ID" : errorText);
+                refused ? ServiceClientJwtError.Invalid : ServiceClientJwtError.Internal, string.IsNullOrEmpty(errorText) ? "Invalid Player ID" : errorText);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -110,7 +112,7 @@ public sealed class ServiceClientJwt(ServiceClientBase serviceClient)
     public static ServiceSession CreateServiceSession(long playerId) =>
         new(null, new Cid(playerId), Snid.CisGameAccount, new Snuid(playerId.ToString(CultureInfo.InvariantCulture)), null);
 
-    private async Task<(long? PlayerId, string? ErrorText)> AskPlayerId(string jwt)
+    private async Task<(long? PlayerId, string? ErrorText, bool Refused)> AskPlayerId(string jwt)
     {
         var settings = _serviceClient.Settings is { } current
             ? new ServicesSettings.Builder(current)
@@ -123,12 +125,13 @@ public sealed class ServiceClientJwt(ServiceClientBase serviceClient)
         var answer = await _serviceClient.SimpleRequestJson(PbrSessionUrl, WebMethod.Get, null, headers, settings).ConfigureAwait(false);
         if (answer.IsSuccessful)
         {
-            return (GetPlayerId(answer.ResponseValue), null);
+            return (GetPlayerId(answer.ResponseValue), null, false);
         }
 
+        // The session endpoint checks nothing but the token: its 401 or 403 refuses that token.
         if (answer.Response is { } response)
         {
-            return (null, response.GetHeader(ErrorMessageHeader));
+            return (null, response.GetHeader(ErrorMessageHeader), response.HtmlStatus is HtmlStatus.Unauthorized or HtmlStatus.Forbidden);
         }
 
         var error = answer.ErrorInfo;
@@ -142,7 +145,7 @@ public sealed class ServiceClientJwt(ServiceClientBase serviceClient)
             TransportError.CouldNotSerializeRequest => "Cannot serialize the request.",
             TransportError.InternalError => "An internal error occurred.",
             _ => "Error with unhandled state: " + code,
-        });
+        }, false);
     }
 }
 

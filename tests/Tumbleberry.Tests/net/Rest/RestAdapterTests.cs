@@ -102,6 +102,35 @@ public class RestAnswerTests
         Assert.Empty(heard.Errors);
     }
 
+    public static TheoryData<string, Func<AdapterConfig, AdapterConfig>, bool> Configs => new()
+    {
+        { "complete", c => c, true },
+        { "no name", c => c with { ServiceModuleName = "" }, false },
+        { "no SDK version", c => c with { SdkVersion = null }, false },
+        { "no address", c => c with { Url = "" }, false },
+        { "no logger", c => c with { Logger = null }, false },
+        { "no HTTP adapter", c => c with { HttpAdapter = null }, false },
+        { "no secret", c => c with { SharedS = "" }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Configs))]
+    public void An_adapter_config_is_valid_only_complete_and_its_text_keeps_the_secret_out(string why, Func<AdapterConfig, AdapterConfig> change, bool valid)
+    {
+        var config = change(new AdapterConfig
+        {
+            ServiceModuleName = "TestService",
+            SdkVersion = "1.0",
+            Url = "http://127.0.0.1:9",
+            Logger = Tarnwell.Framework.Logging.Logger.Factory.Create<RestAnswerTests>(),
+            HttpAdapter = new EngineWebRequestHttpAdapter(new CoroutineController(), 5f),
+            SharedS = TestApiAdapter.Secret,
+        });
+
+        Assert.True(valid == config.Validate(), why);
+        Assert.DoesNotContain(TestApiAdapter.Secret, config.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_request_hash_joins_each_argument_and_the_secret_and_needs_arguments()
     {
