@@ -2,7 +2,6 @@ using Game.Ecs;
 using Game.Meta.Models;
 using Game.Services;
 using Tarnwell.Framework.Core.Services;
-using Tarnwell.Framework.Services.Pellan;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Diagnostics;
@@ -19,11 +18,7 @@ namespace Game.Bootstrap;
 /// Where start-up puts the key-value store and the live-ops configuration read: the framework's locator, and the
 /// services to offer it. Without one the live-ops configuration is the bundled copy.
 /// </summary>
-public sealed record LiveOpsReadSetup(ServiceLocator Locator, Func<IDictionary<Type, IService?>> Services)
-{
-    /// <summary>The read, once it is registered; none before or without one.</summary>
-    public IPellanService? Pellan => Locator.HasService<IPellanService>() ? Locator.GetService<IPellanService>() : null;
-}
+public sealed record LiveOpsReadSetup(ServiceLocator Locator, Func<IDictionary<Type, IService?>> Services);
 
 /// <summary>Server time: done when the time service has answered, either way, or once the start's remote wait is over.</summary>
 public sealed class TimeAndEnergyInitTask(TimeService timeService, GameEngine engine, BootstrapService bootstrapService) : BootstrapTask
