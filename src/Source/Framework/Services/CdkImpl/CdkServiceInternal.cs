@@ -112,7 +112,9 @@ public class CdkServiceInternal
             }
 
             var session = await client.SetSessionFromJwt(token.GetAuthorizationHeaderValue()).ConfigureAwait(true);
-            if (!session.IsSuccessful && session.ErrorValue == ServiceClientJwtError.Invalid && _cq4ProxyService is { } keeper)
+            // Refused by the kit's services, or unusable as the client reads it: either way the token is no good.
+            if (!session.IsSuccessful && (session.ErrorValue == ServiceClientJwtError.Invalid || ServiceClientJwt.IsTokenRefusal(session.ErrorInfo))
+                && _cq4ProxyService is { } keeper)
             {
                 // A stored token may outlive the key that signed it (the services restarted): it would be offered for
                 // the rest of its day. Once is enough to know.
