@@ -36,6 +36,7 @@ internal static class GameplayScene
             KeyValueStore = services.KeyValue,
             Framework = TWApp.Process,
             Suite = services.Suite,
+            Collector = services.CollectorUrl,
             Preferences = preferences,
             Assets = assets,
             // A level given on the command line skips start-up; otherwise start-up chooses the first scene.

@@ -258,6 +258,9 @@ public static class Composition
         /// <summary>The service suite's gateway; offered to the framework's locator, so only with <see cref="Framework"/>.</summary>
         public SuiteEndpoint? Suite { get; init; }
 
+        /// <summary>The analytics collector's base address (ending with "/"), written into the start-up settings before the framework starts.</summary>
+        public Uri? Collector { get; init; }
+
         /// <summary>
         /// The framework start whose tiers supply persistence and the user id, and take the live-ops configuration read:
         /// the process's for the one game of a process. None: the game keeps its services to itself.

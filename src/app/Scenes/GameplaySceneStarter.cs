@@ -118,6 +118,11 @@ public sealed class GameplaySceneStarter : IDisposable
             FrameworkServices.WriteKitContext(suite);
         }
 
+        if (_settings.Collector is { } collector)
+        {
+            FrameworkServices.WriteCollectorContext(collector);
+        }
+
         // The start scene, whose entry object starts the framework and then runs the scene's context.
         var bootstrap = engine.Scenes.Load(_sceneNames.BootstrapSceneName);
         bootstrap.RootObjects.Select(o => o.GetComponent<TWAppInit>()).First(i => i is not null)!.BootstrapSceneContext = _scopes.Get(bootstrap);
