@@ -149,7 +149,8 @@ public static class CollectorEndpoints
             return;
         }
 
-        // Held until the caller gives up or the services stop, so a stopping host is never kept waiting.
+        // Held until the caller gives up or the services stop; then the connection is dropped, so even a stop never
+        // turns the hang into an answer, and a stopping host is not kept waiting.
         var stopping = http.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         using var either = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stopping);
         try
@@ -158,6 +159,7 @@ public static class CollectorEndpoints
         }
         catch (OperationCanceledException)
         {
+            http.Abort();
         }
     }
 
