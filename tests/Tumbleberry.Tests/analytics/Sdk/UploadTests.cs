@@ -210,6 +210,20 @@ public sealed class UploadTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_package_client_is_set_up_once_at_load_and_takes_the_ping_time_out_when_its_adapter_is_made()
+    {
+        _config.SetPackageHttp2PingTimeout(25);
+
+        PackageHttpAdapter.EnsurePackageHttpInitialized();
+        PackageHttpAdapter.Create(_config);
+
+        var every = PackageHttp.SettingsFor("collector.example");
+        Assert.Same(PackageHttp.SettingsFor(PackageHttp.AllHosts), every);
+        Assert.Equal((true, true, TimeSpan.FromSeconds(25)), (every.EnableHttp2Connections, every.EnableHttp1ConnectionReuse, every.Http2PingTimeout));
+        Assert.Contains(typeof(PackageHttpAdapter).GetMethod(nameof(PackageHttpAdapter.EnsurePackageHttpInitialized)), Tumbleberry.Platform.Engine.RunOnLoad.MarkedMethods());
+    }
+
+    [Fact]
     public void The_engine_adapter_reads_the_status_from_the_answers_status_line_and_0_without_one()
     {
         static int Code(params (string Name, string Value)[] headers) =>
