@@ -5,7 +5,6 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// reason, on screen and in the log, and a clear exit code; nothing ends in a stack trace, and what stood in the
 /// way of the game's own files is kept.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class DamagedFilesTests : IClassFixture<DamagedFilesTests.ProgramCopy>, IDisposable
 {
     private const int BrokenContent = 4;
