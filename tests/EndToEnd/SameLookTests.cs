@@ -10,7 +10,7 @@ public sealed class SameLookTests : IDisposable
 {
     // Pixels whose largest channel difference passes this count as changed; at most MaxChanged of the compared ones may be.
     private const int Changed = 32;
-    private const double MaxChanged = 0.005;
+    private const double MaxChanged = 0.001;
 
     private readonly ScratchFolder _folder = new();
 
