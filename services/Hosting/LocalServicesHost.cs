@@ -27,7 +27,10 @@ public sealed record LocalServicesOptions
     public string? SeedFile { get; init; }
 
     /// <summary>The services' clock (backend and time endpoint); tests move it to cross refill periods and days.</summary>
+    // The host composes the services: they answer in the process's time unless a test hands its own clock.
+#pragma warning disable RS0030
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+#pragma warning restore RS0030
 
     public BackendSettings Backend { get; init; } = new();
 

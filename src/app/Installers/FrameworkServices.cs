@@ -7,6 +7,7 @@ using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Services.CQ4;
 using Tarnwell.Framework.Services.CQ4.CApi;
 using Tarnwell.Framework.Services.CQ4.CQ4Proxy;
+using Tarnwell.Framework.Services.CQ4.CVip;
 using Tarnwell.Framework.Services.KVStore;
 using Tarnwell.Framework.Services.Pellan;
 using Tarnwell.Framework.Services.Persistence;
@@ -42,9 +43,9 @@ public sealed class MetagameAccountSources(IUserService users, ICidService? cids
 
 /// <summary>
 /// The framework services the game composes around its start: for a game without the framework's tiers its own user
-/// id over the game's persistence; for one with them, the user id's preparation before tier 1 and the key-value store
-/// with the live-ops configuration read, which start-up offers to the tiers' locator. Nothing here registers what the
-/// tiers offer: the locator refuses a key twice.
+/// id over the game's persistence; for one with them, the user id's preparation before tier 1, the key-value store
+/// with the live-ops configuration read, which start-up offers to the tiers' locator, and the services registered
+/// once the tiers have finished. Nothing here registers what the tiers offer: the locator refuses a key twice.
 /// </summary>
 public static class FrameworkServices
 {
@@ -108,6 +109,16 @@ public static class FrameworkServices
     {
         [typeof(IKVStoreService)] = new KVStoreService(),
         [typeof(IPellanService)] = new PellanService(),
+    };
+
+    /// <summary>
+    /// What the app object registers once the framework's tiers have finished (<c>TarnwellApp.InitCompletedServices</c>):
+    /// the store's stand-in and the VIP profile.
+    /// </summary>
+    public static IDictionary<Type, IService?> InitCompletedServices() => new Dictionary<Type, IService?>
+    {
+        [typeof(IStoreService)] = new InertStoreService(),
+        [typeof(ICVipService)] = new CVipService(),
     };
 
     /// <summary>

@@ -235,7 +235,10 @@ public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
         return memory.ToArray();
     }
 
+    // A transfer stalls in the peer's real time, watched on a pool thread that no engine frame reaches.
+#pragma warning disable RS0030
     private void Touch() => Interlocked.Exchange(ref _lastProgress, Stopwatch.GetTimestamp());
+#pragma warning restore RS0030
 
     private async Task WatchProgress(TimeSpan progressTimeout, CancellationTokenSource noProgress, CancellationToken stop)
     {
@@ -245,7 +248,10 @@ public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
             while (!stop.IsCancellationRequested)
             {
                 await Task.Delay(step, stop).ConfigureAwait(false);
+                // The peer's silence in real time, as Touch stamps it.
+#pragma warning disable RS0030
                 if (Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastProgress)) > progressTimeout)
+#pragma warning restore RS0030
                 {
                     await noProgress.CancelAsync().ConfigureAwait(false);
                     return;

@@ -72,7 +72,7 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
 
         f._seed = seed;
         f.Server = await f.StartServicesAsync(0);
-        f.Client = new BackendClient(BackendEndpoint.FromUri(f.Server.BaseUrl, ServerKey), f.Engine.SyncContext, TimeSpan.FromSeconds(5), handler, f.Clock);
+        f.Client = new BackendClient(BackendEndpoint.FromUri(f.Server.BaseUrl, ServerKey), f.Clock, f.Engine.SyncContext, TimeSpan.FromSeconds(5), handler);
         var device = "device-" + Guid.NewGuid().ToString("N");
         f.Backend = new BackendSystem(f.Client, c => c.AuthenticateDeviceAsync(device));
         f.Economy = new EconomySystem(f.Backend, StoreKind.Desktop);
