@@ -118,6 +118,10 @@ public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
                 responseHeaders[name] = string.Join(", ", values);
             }
 
+            // As the engine's requests do, the answer's status line comes as the "STATUS" header, where readers look for it.
+            responseHeaders["STATUS"] = "HTTP/" + response.Version.ToString(2) + " " + code.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + (string.IsNullOrEmpty(response.ReasonPhrase) ? string.Empty : " " + response.ReasonPhrase);
+
             var bytes = await ReadBody(response, linked.Token).ConfigureAwait(false);
             Volatile.Write(ref _progress, 1f);
             return new TransferOutcome(TransferEnd.Done, code, null, EngineWebRequestError.OK, bytes, responseHeaders);
