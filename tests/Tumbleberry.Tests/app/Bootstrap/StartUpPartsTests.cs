@@ -135,8 +135,14 @@ public sealed class VersionCheckReadTests : IDisposable
         bus.Subscribe<UpdateRequiredSignal>(asked.Add);
         var check = new VersionCheckInitTask(bus, _engine, liveOps, settings: new BootstrapSettings { AppVersion = "1.0.0" });
 
-        check.Run();
-        _engine.RunFrames(3);
+        using (_engine.EnterContext())
+        {
+            check.Run();
+            for (var frame = 0; frame < 100 && asked.Count == 0; frame++)
+            {
+                _engine.RunFrames(1);
+            }
+        }
 
         Assert.Equal(1, pellan.Reads);
         Assert.Equal(new UpdateRequiredSignal(UpdateTypeNeeded.HardUpdate, "9.0.0"), Assert.Single(asked));
