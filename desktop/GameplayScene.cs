@@ -38,6 +38,7 @@ internal static class GameplayScene
             Framework = TWApp.Process,
             Suite = services.Suite,
             SandboxStore = services.SandboxStore,
+            Collector = services.CollectorUrl,
             Preferences = preferences,
             Assets = assets,
             // A level given on the command line skips start-up and plays at once; otherwise start-up chooses the first scene.

@@ -3,7 +3,6 @@ using Tumbleberry.Platform.Purchasing;
 namespace Tumbleberry.EndToEnd.Tests;
 
 /// <summary>A purchase in the window: the sandbox store's dialog comes over the game, and a real click on Buy buys.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class PurchaseDialogTests : IDisposable
 {
     private const string Sku = "tumbleberry.coins.3";

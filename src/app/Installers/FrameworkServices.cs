@@ -1,5 +1,6 @@
 using Corvane.Services.CId;
 using Game.Meta.Backend;
+using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Core.Caching;
 using Tarnwell.Framework.Core.ContextStore;
 using Tarnwell.Framework.Core.Services;
@@ -170,6 +171,19 @@ public static class FrameworkServices
         var context = Context.GetInstance();
         context.CreateContext(TCQ4CommonConsts.Context.Name, false);
         context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyKitBaseUrl, kit.ToString(), true);
+    }
+
+    /// <summary>
+    /// Writes the analytics collector's base address into the start-up section "AnalyticsService" for both of the SDK's
+    /// environments, over what the section held: one collector serves every environment, as one key-value store does.
+    /// </summary>
+    public static void WriteCollectorContext(Uri collector)
+    {
+        ArgumentNullException.ThrowIfNull(collector);
+        var context = Context.GetInstance();
+        context.CreateContext(AnalyticsServiceConsts.ContextName, false);
+        context.PutData(AnalyticsServiceConsts.ContextName, AnalyticsServiceConsts.KeyCollectorUrlProduction, collector.ToString(), true);
+        context.PutData(AnalyticsServiceConsts.ContextName, AnalyticsServiceConsts.KeyCollectorUrlSandbox, collector.ToString(), true);
     }
 
     /// <summary>
