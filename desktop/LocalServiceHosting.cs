@@ -62,7 +62,7 @@ internal static class LocalServiceHosting
                 // A damaged or locked database is the player's business: it goes to the game's log, not only to stderr.
                 Warn = EngineConsole.LogWarning,
             }).GetAwaiter().GetResult();
-            EngineConsole.Log($"Local services on {host.BaseUrl}");
+            EngineConsole.LogNotice($"Local services on {host.BaseUrl}");
             return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host, new KeyValueStoreEndpoint(host.KeyValueUrl, storeSecret),
                 host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl, host.KitUrl));
         }
