@@ -43,12 +43,9 @@ internal static class GameplayScene
         });
         try
         {
-            foreach (var text in new[] { services.Notice, toast })
+            if (toast is not null)
             {
-                if (text is not null)
-                {
-                    ToastOnFirstStart(starter, text);
-                }
+                ToastOnFirstStart(starter, toast);
             }
 
             if (level is { } number)

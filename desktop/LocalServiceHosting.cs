@@ -16,7 +16,7 @@ internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, 
 
 /// <summary>
 /// Starts the game's remote parties in-process on loopback, unless the environment names remote ones.
-/// A failure to start is logged and the game plays on offline: it never keeps the window from opening.
+/// A failure to start is logged, told on screen, and the game plays on offline: it never keeps the window from opening.
 /// </summary>
 internal static class LocalServiceHosting
 {
@@ -69,7 +69,7 @@ internal static class LocalServiceHosting
         catch (Exception e)
         {
             EngineConsole.LogWarning($"Local services did not start ({e.Message}); playing offline.");
-            return new ServiceAddresses(null, null, NoHost.Instance);
+            return new ServiceAddresses(null, null, NoHost.Instance, Notice: BackendDatabase.StartFailureNotice(e));
         }
     }
 

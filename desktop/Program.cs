@@ -101,6 +101,12 @@ catch (ArgumentOutOfRangeException e)
     return 2;
 }
 
+// Over whichever scene comes first: a returning player starts in the menu, a new one in a level.
+if (services.Notice is { } notice && options.Scene is null or CommandLine.GameplayScene)
+{
+    StartNotice.Show(engine, notice);
+}
+
 if (uiTestCanvas)
 {
     UiTestCanvas.Build(engine);

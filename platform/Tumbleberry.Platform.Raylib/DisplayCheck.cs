@@ -10,6 +10,10 @@ namespace Tumbleberry.Platform.Raylib;
 /// </summary>
 public static partial class DisplayCheck
 {
+    private static readonly object Gate = new();
+    private static IntPtr _held;
+    private static string? _heldName;
+
     public const string Message =
         "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run the game on a desktop session, or under a virtual one: xvfb-run -a dotnet run --project desktop";
 
@@ -53,12 +57,31 @@ public static partial class DisplayCheck
 
     private static bool OpensX(string name)
     {
+        lock (Gate)
+        {
+            if (_held != IntPtr.Zero && _heldName == name)
+            {
+                return true;
+            }
+        }
+
         try
         {
             var display = XOpenDisplay(name);
             if (display == IntPtr.Zero)
             {
                 return false;
+            }
+
+            lock (Gate)
+            {
+                if (_held == IntPtr.Zero)
+                {
+                    // Held for the rest of the run: a server whose last client leaves resets, and the window's own
+                    // connection a moment later would meet it mid-reset (a virtual display with the game alone on it).
+                    (_held, _heldName) = (display, name);
+                    return true;
+                }
             }
 
             _ = XCloseDisplay(display);

@@ -8,6 +8,9 @@ public static class DesktopProgram
 {
     public sealed record Outcome(int ExitCode, string Output, string Errors);
 
+    /// <summary>Set for every run this class starts; a test of the console as a player sees it takes it out.</summary>
+    public const string VerboseVariable = "TUMBLEBERRY_VERBOSE";
+
     /// <summary>The desktop build that sits beside this test build: tests/EndToEnd/bin/X/Y → desktop/bin/X/Y.</summary>
     public static string ProgramPath
     {
@@ -155,6 +158,9 @@ public static class DesktopProgram
     private static ProcessStartInfo StartInfo(string command, bool underDisplay)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+
+        // The scripts follow the game by its log lines, which its console shows only when asked.
+        start.Environment[VerboseVariable] = "1";
         if (!underDisplay || HasDisplay)
         {
             start.FileName = command;
