@@ -135,6 +135,21 @@ public sealed class PlayerDataService : IInitialize, IDisposable
         set => _playerData.PlayerBlackFridayShownCount = value;
     }
 
+    /// <summary>Whether this device has seen the player past level 1; kept over starts, offline ones included.</summary>
+    public bool HasLevelProgression => _playerData.HighestLevelReached > 0;
+
+    /// <summary>Keeps the last unlocked level index the backend gave, when it is the highest yet, and saves the record then.</summary>
+    public void RecordLevelReached(int levelIndex)
+    {
+        if (levelIndex <= _playerData.HighestLevelReached)
+        {
+            return;
+        }
+
+        _playerData.HighestLevelReached = levelIndex;
+        RequestSave();
+    }
+
     public void Initialize()
     {
         _signalBus.Subscribe<RemoveAllPlayerDataSignal>(RemovePlayerData);
@@ -259,6 +274,7 @@ public sealed class PlayerDataService : IInitialize, IDisposable
         loaded.AttemptsAtLastUnlockedLevel = AtLeastZero(loaded.AttemptsAtLastUnlockedLevel, "AttemptsAtLastUnlockedLevel", clamped);
         loaded.PlayerOfferShownCount = AtLeastZero(loaded.PlayerOfferShownCount, "PlayerOfferShownCount", clamped);
         loaded.PlayerBlackFridayShownCount = AtLeastZero(loaded.PlayerBlackFridayShownCount, "PlayerBlackFridayShownCount", clamped);
+        loaded.HighestLevelReached = AtLeastZero(loaded.HighestLevelReached, "HighestLevelReached", clamped);
         var ticks = Math.Clamp(loaded.LastActiveSessionTicks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks);
         if (ticks != loaded.LastActiveSessionTicks)
         {

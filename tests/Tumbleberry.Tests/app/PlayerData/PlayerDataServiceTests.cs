@@ -25,7 +25,7 @@ public class PlayerDataServiceTests
             + ",\"AttemptsAtLastUnlockedLevel\":0,\"CurrentSegment\":0"
             + ",\"LastTimeSawOfferPopup\":" + MinimumDate + ",\"OfferStartTime\":" + MinimumDate + ",\"OfferEndTime\":" + MinimumDate
             + ",\"PlayerHadOfferAtLeastOnce\":false,\"PlayerOfferShownCount\":0,\"OffersBoughtIDs\":[],\"OfferMadeVisibleThisSession\":false"
-            + ",\"LastTimeSawBlackFridayPopup\":" + MinimumDate + ",\"PlayerBlackFridayShownCount\":0,\"BlackFridayMadeVisibleThisSession\":false}";
+            + ",\"LastTimeSawBlackFridayPopup\":" + MinimumDate + ",\"PlayerBlackFridayShownCount\":0,\"BlackFridayMadeVisibleThisSession\":false,\"HighestLevelReached\":0}";
         Assert.Equal(expected, harness.RecordText);
     }
 
