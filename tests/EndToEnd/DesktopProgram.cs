@@ -41,6 +41,13 @@ public static class DesktopProgram
         RunAsync(ProgramPath, timeout, withDisplay, arguments);
 
     /// <summary>
+    /// Runs the program with <paramref name="environment"/> laid over its own (a null value takes the variable out);
+    /// <paramref name="withDisplay"/> false runs it outside the virtual display, with the display variables as given.
+    /// </summary>
+    public static Task<Outcome> RunAsync(TimeSpan timeout, bool withDisplay, IReadOnlyDictionary<string, string?> environment, params string[] arguments) =>
+        RunAsync(ProgramPath, timeout, withDisplay, arguments, environment);
+
+    /// <summary>
     /// Copies the built program with its content folder into <paramref name="folder"/> and returns the copy's
     /// content folder, to be damaged before <see cref="RunCopyAsync"/> runs it.
     /// </summary>
@@ -61,13 +68,26 @@ public static class DesktopProgram
     public static Task<Outcome> RunCopyAsync(string folder, TimeSpan timeout, params string[] arguments) =>
         RunAsync(Path.Combine(folder, Path.GetFileName(ProgramPath)), timeout, withDisplay: true, arguments);
 
-    private static async Task<Outcome> RunAsync(string program, TimeSpan timeout, bool withDisplay, string[] arguments)
+    private static async Task<Outcome> RunAsync(string program, TimeSpan timeout, bool withDisplay, string[] arguments,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = StartInfo(DotnetHost, underDisplay: withDisplay);
         if (!withDisplay)
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
 
         start.ArgumentList.Add(program);

@@ -40,8 +40,8 @@ public sealed class PlayerDataService : IInitialize, IDisposable
     // Set when an unreadable file could not be moved aside; saving would replace it, so nothing is written.
     private bool _keepingUnreadableFile;
 
-    // The last write failure told, so a disk that stays full is said once, not at every save.
-    private string? _saveFailure;
+    // Set while writes fail, so a disk that stays full is told once, not at every save.
+    private bool _saveFailing;
 
     public PlayerDataService(FileService fileService, ITimeService timeService, DefaultPlayerData defaultPlayerData, SignalBus signalBus)
     {
@@ -190,17 +190,17 @@ public sealed class PlayerDataService : IInitialize, IDisposable
         try
         {
             _fileService.WriteFile(FileName, JsonSerializer.Serialize(_playerData));
-            _saveFailure = null;
+            _saveFailing = false;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            if (_saveFailure != exception.Message)
+            if (!_saveFailing)
             {
                 Logger.Global.Error("[Player Data Service] " + FileName + " could not be written ({0}); the game plays on and writes it at the next save.",
                     exception.Message);
             }
 
-            _saveFailure = exception.Message;
+            _saveFailing = true;
         }
     }
 
