@@ -72,8 +72,11 @@ using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit
 var services = LocalServiceHosting.StartUnlessRemote(paths);
 IDisposable? scene = null;
 var exitCode = 0;
+// Read before any scene so a broken table stops the start with the sprite named; the broken-content screen draws no sprites.
+var atlas = SpriteAtlas.None;
 try
 {
+    atlas = SpriteAtlas.Load(assets);
     if (options.Scene is null or CommandLine.GameplayScene)
     {
         scene = GameplayScene.Start(engine, assets, paths, preferences, services, options.Level, options.Toast);
@@ -88,7 +91,7 @@ try
         engine.Scenes.Load(DemoScene.Name);
     }
 }
-catch (BoardDataException e)
+catch (Exception e) when (e is BoardDataException or SpriteAtlasException)
 {
     // The window still opens, so a player who started the game from a menu sees why it cannot play.
     BrokenContentScreen.Show(engine, e.Message);
@@ -116,6 +119,7 @@ var window = new GameWindow(engine, assets, new WindowOptions
 {
     FrameLimit = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
+    Atlas = atlas,
 });
 
 try

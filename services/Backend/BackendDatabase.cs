@@ -202,6 +202,7 @@ public sealed class BackendDatabase : IDisposable
 
     private SqliteConnection Open()
     {
+        KeepToOwner();
         var opened = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -272,6 +273,32 @@ public sealed class BackendDatabase : IDisposable
             _ when failure is UnauthorizedAccessException => "Saved progress cannot be written (no permission)." + Offline,
             _ => "Saved progress could not be opened." + Offline,
         };
+    }
+
+    // Players' accounts, tokens and receipts: readable by the services' own user alone, like the game's own files.
+    // SQLite gives its journal files the mode of the database file, so a file made owner-only keeps them so too;
+    // a file an earlier run left readable by everyone is narrowed.
+    private void KeepToOwner()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(Path))
+        {
+            new FileStream(Path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly }).Dispose();
+            return;
+        }
+
+        foreach (var file in new[] { Path, Path + "-wal", Path + "-shm", Path + "-journal" })
+        {
+            if (File.Exists(file) && File.GetUnixFileMode(file) != OwnerOnly)
+            {
+                File.SetUnixFileMode(file, OwnerOnly);
+            }
+        }
     }
 
     internal static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 11 or 26; // SQLITE_CORRUPT, SQLITE_NOTADB

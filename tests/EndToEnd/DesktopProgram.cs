@@ -3,9 +3,15 @@ using System.Text;
 
 namespace Tumbleberry.EndToEnd.Tests;
 
-/// <summary>Starts the built desktop program, under a virtual display when there is no real one.</summary>
+/// <summary>
+/// Starts the built desktop program, each run on a virtual display of its own, so the window tests run side by side
+/// without one test's script finding another's window. Where there is no xvfb-run the runs use the real display and
+/// take turns on it.
+/// </summary>
 public static class DesktopProgram
 {
+    private static readonly SemaphoreSlim SharedDisplay = new(1, 1);
+
     public sealed record Outcome(int ExitCode, string Output, string Errors);
 
     /// <summary>Set for every run this class starts; a test of the console as a player sees it takes it out.</summary>
@@ -32,6 +38,9 @@ public static class DesktopProgram
     public static bool HasDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Whether runs get a virtual display of their own: always when xvfb-run is there, which a machine with no display needs anyway.</summary>
+    private static bool OwnDisplays { get; } = !HasDisplay || OnPath("xvfb-run");
 
     public static Task<Outcome> RunAsync(TimeSpan timeout, params string[] arguments) =>
         RunAsync(timeout, withDisplay: true, arguments);
@@ -98,6 +107,7 @@ public static class DesktopProgram
 
         var output = new StringBuilder();
         var errors = new StringBuilder();
+        using var turn = await TakeTurnAsync(withDisplay);
         var exitCode = await RunToExitAsync(
             start, timeout, output, errors, () => $"the desktop program did not exit within {timeout}: {output}{errors}");
         return new Outcome(exitCode, output.ToString(), errors.ToString());
@@ -137,6 +147,7 @@ public static class DesktopProgram
         }
 
         var output = new StringBuilder();
+        using var turn = await TakeTurnAsync(underDisplay: true);
         var exit = await RunToExitAsync(start, timeout, output, output, () => $"the {name} run did not end within {timeout}:\n{output}");
         return (exit, output.ToString());
     }
@@ -174,14 +185,14 @@ public static class DesktopProgram
     private static string DotnetHost =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
-    /// <summary><paramref name="command"/>, under a virtual display when it needs one and there is no real one.</summary>
+    /// <summary><paramref name="command"/>, under a virtual display of its own when it needs a display and can have one.</summary>
     private static ProcessStartInfo StartInfo(string command, bool underDisplay)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
 
         // The scripts follow the game by its log lines, which its console shows only when asked.
         start.Environment[VerboseVariable] = "1";
-        if (!underDisplay || HasDisplay)
+        if (!underDisplay || !OwnDisplays)
         {
             start.FileName = command;
             return start;
@@ -194,6 +205,27 @@ public static class DesktopProgram
         }
 
         return start;
+    }
+
+    /// <summary>Waits for the real display when runs share it; with displays of their own there is nothing to wait for.</summary>
+    private static async Task<IDisposable?> TakeTurnAsync(bool underDisplay)
+    {
+        if (!underDisplay || OwnDisplays)
+        {
+            return null;
+        }
+
+        await SharedDisplay.WaitAsync();
+        return new Turn();
+    }
+
+    private static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, program)));
+
+    private sealed class Turn : IDisposable
+    {
+        public void Dispose() => SharedDisplay.Release();
     }
 
     internal static string FindRepositoryRoot(string from)

@@ -1,6 +1,5 @@
 namespace Tumbleberry.EndToEnd.Tests;
 
-[Collection(WindowCollection.Name)]
 public sealed class DesktopStartTests : IDisposable
 {
     private readonly ScratchFolder _folder = new();

@@ -10,7 +10,6 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// disk, a display that is not there, services whose database cannot be used. Each row says how the program ends and
 /// what the player sees: the first scene, the notice across the top, or a line on the terminal.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class FaultTableTests : IDisposable
 {
     private const int NoDisplay = 3;
@@ -230,9 +229,12 @@ public sealed class FaultTableTests : IDisposable
         _undo.Add(() => File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute));
     }
 
-    /// <summary>A display number no X server holds here: no lock file and no socket.</summary>
+    /// <summary>
+    /// A display number no X server holds here (no lock file, no socket), below the 99 from which the other window
+    /// tests' virtual displays are numbered, so none of them takes it meanwhile.
+    /// </summary>
     private static int UnusedDisplay() =>
-        Enumerable.Range(170, 200).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        Enumerable.Range(40, 50).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
 
     private static void Execute(SqliteConnection connection, string sql)
     {

@@ -5,7 +5,6 @@ using Tumbleberry.Platform.Preferences;
 namespace Tumbleberry.EndToEnd.Tests;
 
 /// <summary>The settings popup's switches, clicked in the window, and the game killed outright (SIGKILL) right after.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class SettingsKillTests : IDisposable
 {
     // In the 540×960 window: the event's start popup's play button, the home page's settings wheel and the popup's

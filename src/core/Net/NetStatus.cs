@@ -57,7 +57,10 @@ public abstract class NetStatusBase : IDisposable
 /// <summary>The state and the events of a network status; subclasses say how the active check decides.</summary>
 public abstract class NetStatusCommon : NetStatusBase
 {
+    // The kit has no engine: a check lags after real seconds, on whichever thread asks.
+#pragma warning disable RS0030
     private readonly long _epoch = Stopwatch.GetTimestamp();
+#pragma warning restore RS0030
     private bool _online;
     private bool _firstCheckPerformed;
     private float _lagTime;
@@ -131,7 +134,10 @@ public abstract class NetStatusCommon : NetStatusBase
 
     public override bool IsLagging => !IsDisposed && (_checkingRequest && Now >= _lagTime || _lagging);
 
+    // Real seconds since the status was made, as the epoch above.
+#pragma warning disable RS0030
     private float Now => (float)Stopwatch.GetElapsedTime(_epoch).TotalSeconds;
+#pragma warning restore RS0030
 
     public override Task<bool> WaitUntilOnline()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Game.Analytics;
@@ -21,15 +20,15 @@ public sealed class BootstrapSettings
     public const double DefaultStallSeconds = 20;
 
     /// <summary>
-    /// Real seconds without a finished task (a popup waiting on the player aside) before start-up counts as stalled: the
-    /// services answer in real time, whatever pace the frames run at.
+    /// Seconds of the project's clock without a finished task (a popup waiting on the player aside) before start-up counts
+    /// as stalled: the services answer in that time (the real one in the game), whatever pace the frames run at.
     /// </summary>
     public double StallSeconds { get; init; } = DefaultStallSeconds;
 
     /// <summary>The version the update check compares; the running build's when none is given.</summary>
     public string? AppVersion { get; init; }
 
-    /// <summary>Real time start-up waits for the metagame's systems before it goes on offline.</summary>
+    /// <summary>Time on the project's clock start-up waits for the metagame's systems before it goes on offline.</summary>
     public TimeSpan MetagameWait { get; init; } = TimeSpan.FromSeconds(10);
 }
 
@@ -54,12 +53,13 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
     private readonly GameConfigModel _gameConfigModel;
     private readonly LevelProgressionModel _levelProgressionModel;
     private readonly EnergyModel _energyModel;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly TimeProvider _clock;
+    private readonly long _created;
     private readonly BootstrapSettings _settings;
-    private readonly Stopwatch _total = new();
-    private readonly Dictionary<BootstrapTask, Stopwatch> _taskWatches = [];
+    private readonly Dictionary<BootstrapTask, long> _taskStarts = [];
     private readonly List<Action> _onBootstrapFinished = [];
     private ServicesBootstrapper? _bootstrapper;
+    private long _started;
     private bool _stopped;
     private string _breadcrumbs = EmptyBreadcrumbs;
     private string _sessionInstance = string.Empty;
@@ -74,6 +74,7 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
         GameConfigModel gameConfigModel,
         LevelProgressionModel levelProgressionModel,
         EnergyModel energyModel,
+        TimeProvider clock,
         [Injected(Optional = true)] BootstrapSettings? settings = null)
     {
         _container = container ?? throw new ArgumentNullException(nameof(container));
@@ -82,6 +83,8 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
         _gameConfigModel = gameConfigModel ?? throw new ArgumentNullException(nameof(gameConfigModel));
         _levelProgressionModel = levelProgressionModel ?? throw new ArgumentNullException(nameof(levelProgressionModel));
         _energyModel = energyModel ?? throw new ArgumentNullException(nameof(energyModel));
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        _created = clock.GetTimestamp();
         _settings = settings ?? new BootstrapSettings();
     }
 
@@ -106,7 +109,7 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
 
     public void Initialize()
     {
-        _total.Restart();
+        _started = _clock.GetTimestamp();
         _sessionInstance = Guid.NewGuid().ToString();
         _lastProgress = Now;
         _bootstrapper = new ServicesBootstrapper(_container);
@@ -151,7 +154,7 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
         StartNextTasks();
     }
 
-    private double Now => _clock.Elapsed.TotalSeconds;
+    private double Now => _clock.GetElapsedTime(_created).TotalSeconds;
 
     private void StartNextTasks()
     {
@@ -179,7 +182,7 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
                 continue;
             }
 
-            _taskWatches[task] = Stopwatch.StartNew();
+            _taskStarts[task] = _clock.GetTimestamp();
             LatestTaskTitle = task.Title;
             var generation = _generation;
             Promise promise;
@@ -211,10 +214,9 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
             return;
         }
 
-        var watch = _taskWatches.GetValueOrDefault(task) ?? new Stopwatch();
-        watch.Stop();
+        var taken = _taskStarts.TryGetValue(task, out var start) ? _clock.GetElapsedTime(start) : TimeSpan.Zero;
         _bootstrapper?.TaskCompleted(task);
-        EngineConsole.Log(TimeTakenPrefix + task.Id + ": " + Format(watch.Elapsed));
+        EngineConsole.Log(TimeTakenPrefix + task.Id + ": " + Format(taken));
         _currentStep++;
         _lastProgress = Now;
         if (_currentStep <= _breadcrumbs.Length)
@@ -224,8 +226,8 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
             _breadcrumbs = new string(crumbs);
         }
 
-        _signalBus.Fire(new LoadFunnelSignal(_breadcrumbs, (int)_total.ElapsedMilliseconds, _sessionInstance, task.Title, _currentStep,
-            RuntimeInformation.OSDescription));
+        var total = (int)_clock.GetElapsedTime(_started).TotalMilliseconds;
+        _signalBus.Fire(new LoadFunnelSignal(_breadcrumbs, total, _sessionInstance, task.Title, _currentStep, RuntimeInformation.OSDescription));
         StartNextTasks();
     }
 
@@ -256,8 +258,7 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
             task.BootstrapFinished();
         }
 
-        _total.Stop();
-        EngineConsole.Log(TotalTimePrefix + Format(_total.Elapsed));
+        EngineConsole.Log(TotalTimePrefix + Format(_clock.GetElapsedTime(_started)));
         foreach (var callback in _onBootstrapFinished.ToArray())
         {
             callback();

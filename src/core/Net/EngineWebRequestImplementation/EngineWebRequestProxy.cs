@@ -109,6 +109,10 @@ public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
                 responseHeaders[name] = string.Join(", ", values);
             }
 
+            // As the engine's requests do, the answer's status line comes as the "STATUS" header, where readers look for it.
+            responseHeaders["STATUS"] = "HTTP/" + response.Version.ToString(2) + " " + code.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + (string.IsNullOrEmpty(response.ReasonPhrase) ? string.Empty : " " + response.ReasonPhrase);
+
             var bytes = await ReadBody(response, linked.Token).ConfigureAwait(false);
             Volatile.Write(ref _progress, 1f);
             return new TransferOutcome(TransferEnd.Done, code, null, EngineWebRequestError.OK, bytes, responseHeaders);
@@ -235,7 +239,10 @@ public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
         return memory.ToArray();
     }
 
+    // A transfer stalls in the peer's real time, watched on a pool thread that no engine frame reaches.
+#pragma warning disable RS0030
     private void Touch() => Interlocked.Exchange(ref _lastProgress, Stopwatch.GetTimestamp());
+#pragma warning restore RS0030
 
     private async Task WatchProgress(TimeSpan progressTimeout, CancellationTokenSource noProgress, CancellationToken stop)
     {
@@ -245,7 +252,10 @@ public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
             while (!stop.IsCancellationRequested)
             {
                 await Task.Delay(step, stop).ConfigureAwait(false);
+                // The peer's silence in real time, as Touch stamps it.
+#pragma warning disable RS0030
                 if (Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastProgress)) > progressTimeout)
+#pragma warning restore RS0030
                 {
                     await noProgress.CancelAsync().ConfigureAwait(false);
                     return;

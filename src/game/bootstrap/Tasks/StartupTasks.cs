@@ -211,6 +211,7 @@ public sealed class EssentialServicesInitTask(
     MetagameSystems systems,
     LiveOpsConfigService liveOpsConfigService,
     GameEngine engine,
+    TimeProvider clock,
     [Injected(Optional = true)] BootstrapSettings? settings = null) : BootstrapTask
 {
     public const string OfflineLine = "[BS] The metagame is not reachable; start-up goes on offline.";
@@ -221,10 +222,10 @@ public sealed class EssentialServicesInitTask(
 
     private async Task MetagameServicesInitialisation(Promise promise)
     {
-        // The backend answers in real time, whatever pace the frames run at; past its wait start-up goes on offline.
-        var waited = System.Diagnostics.Stopwatch.StartNew();
+        // The backend answers in the clock's time, whatever pace the frames run at; past its wait start-up goes on offline.
+        var started = clock.GetTimestamp();
         var limit = (settings ?? new BootstrapSettings()).MetagameWait;
-        while (!systems.IsInitialized && systems.Failure is null && waited.Elapsed < limit)
+        while (!systems.IsInitialized && systems.Failure is null && clock.GetElapsedTime(started) < limit)
         {
             await engine.Async.NextFrame().ConfigureAwait(true);
         }

@@ -41,6 +41,10 @@ public class MetagameInstaller : IInstaller
     {
         ArgumentNullException.ThrowIfNull(container);
         this._container = container;
+
+        // The one clock of the project, handed in by the composition: lives, the daily login, the challenge's
+        // cool-down, notifications, popups and the server time all read it, so a test steps every timer at once.
+        container.Instance(_settings.Clock);
         container.Single<MetagameConsoleLogger>().ExposeInterfacesAndSelf();
         container.Instance(new BackendClientProbe(TimeSpan.FromSeconds(60), 4)).ExposeSelf();
         container.Single<NetworkMonitor>()
@@ -51,7 +55,7 @@ public class MetagameInstaller : IInstaller
         container.Single<BackendSystem>()
             .From(c =>
             {
-                var client = new BackendClient(_settings.Endpoint, _settings.CallbackContext, _settings.Timeout, clock: _settings.Clock);
+                var client = new BackendClient(_settings.Endpoint, _settings.Clock, _settings.CallbackContext, _settings.Timeout);
                 var logger = c.Resolve<IMetagameLogger>();
                 client.SignInAgain = async _ =>
                 {

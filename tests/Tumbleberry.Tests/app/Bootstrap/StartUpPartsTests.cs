@@ -5,6 +5,7 @@ using Game.DataBinding;
 using Game.Installers;
 using Game.Meta.Models;
 using Game.Services;
+using Tarnwell.Analytics;
 using Tarnwell.Framework.Core;
 using Tarnwell.Framework.Core.ContextStore;
 using Tarnwell.Framework.Core.Services;
@@ -13,7 +14,9 @@ using Tarnwell.Framework.Services.User;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
+using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.Platform.Preferences;
+using Tumbleberry.Tests.Analytics.Sdk;
 using Tumbleberry.Tests.Framework.Core;
 using Tumbleberry.Tests.Framework.Core.FileSystem;
 
@@ -97,6 +100,26 @@ public sealed class ContextInitializerTests : IDisposable
     [Fact]
     public void The_build_settings_text_keeps_the_secrets_out() =>
         Assert.DoesNotContain(StartupBuildSettings.Placeholders.ConsentSecret, StartupBuildSettings.Placeholders.ToString(), StringComparison.Ordinal);
+
+    [Fact]
+    public void The_analytics_sdk_reads_its_files_keys_and_buffer_from_the_start_up_and_its_collector_from_the_host()
+    {
+        const string Key = "A1B2C3D4E5F60718293A4B5C6D7E8F90";
+        var build = StartupBuildSettings.Placeholders with { AnalyticsFileKey = Key, AnalyticsFileIV = "0102030405060708090A0B0C0D0E0F10" };
+        FrameworkServices.WriteCollectorContext(new Uri("http://127.0.0.1:5080/collector/"));
+        new ContextInitializer(build).Initialize();
+
+        var config = new TAConfig(true, new SdkClock()).SetEnvironment(AnalyticsSdkEnvironment.Sandbox).ReadContext(Context.GetInstance());
+
+        Assert.Equal((AnalyticsSdkEnvironment.Production, AnalyticsBufferType.AsyncThreadOptimized), (config.Env, config.BufferType));
+        Assert.Equal(("http://127.0.0.1:5080/collector/", "http://127.0.0.1:5080/collector/id-mapping"), (config.AnalyticsEndpoint, config.AttributionEndPoint));
+        Assert.Equal(AnalyticsFileKeys.FromHex(Key, build.AnalyticsFileIV).Salt, config.FileKeys?.Salt);
+        Assert.DoesNotContain(Key, build.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_collector_takes_the_games_app_id_unless_told_otherwise() =>
+        Assert.Equal(ContextInitializer.AppId, new CollectorSettings().ApplicationId);
 }
 
 public sealed class TarnwellAppTests : IDisposable

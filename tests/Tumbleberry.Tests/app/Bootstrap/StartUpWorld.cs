@@ -35,13 +35,13 @@ internal sealed class StartUpWorld : IAsyncDisposable
 
     public GameEngine? Engine { get; private set; }
 
-    public GameplaySceneStarter? Game { get; private set; }
+    public GameDriver? Game { get; private set; }
 
     public List<object> Sent { get; } = [];
 
     public DataPaths Paths => new(Path.Combine(_folder, "data"), BoardContent.RepositoryContent());
 
-    public GameplaySceneStarter Started => Game ?? throw new InvalidOperationException("No game is running.");
+    public GameDriver Started => Game ?? throw new InvalidOperationException("No game is running.");
 
     public static async Task<StartUpWorld> StartAsync(bool services = true)
     {
@@ -64,7 +64,7 @@ internal sealed class StartUpWorld : IAsyncDisposable
     }
 
     /// <summary>Starts a game over the world's data folder, replacing the one before.</summary>
-    public GameplaySceneStarter Start(Func<GameplaySceneStarter.Settings, GameplaySceneStarter.Settings>? edit = null, BackendEndpoint? backend = null)
+    public GameDriver Start(Func<GameplaySceneStarter.Settings, GameplaySceneStarter.Settings>? edit = null, BackendEndpoint? backend = null)
     {
         Stop();
         Sent.Clear();
@@ -78,7 +78,7 @@ internal sealed class StartUpWorld : IAsyncDisposable
             StartUp = true,
             ProjectInstalled = Record,
         };
-        Game = new GameplaySceneStarter(Engine, BoardDataLoader.Load(BoardContent.Catalogue()), Paths, edit?.Invoke(settings) ?? settings);
+        Game = new GameDriver(Engine, BoardDataLoader.Load(BoardContent.Catalogue()), Paths, edit?.Invoke(settings) ?? settings);
         return Game;
     }
 

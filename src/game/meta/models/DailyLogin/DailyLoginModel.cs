@@ -80,7 +80,7 @@ public sealed class DailyLoginModel : ITick, IDisposable
 
     [Injected]
     public DailyLoginModel(EconomySystem economy, InventorySystem inventory, StreaksSystem streaks, SignalBus signalBus, GameConfigModel gameConfig,
-        DependencyContainer container, [Injected(Optional = true)] TimeProvider? deviceClock = null)
+        DependencyContainer container, TimeProvider deviceClock)
     {
         this._economy = economy ?? throw new ArgumentNullException(nameof(economy));
         this._inventory = inventory ?? throw new ArgumentNullException(nameof(inventory));
@@ -88,7 +88,7 @@ public sealed class DailyLoginModel : ITick, IDisposable
         this._signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
         this._gameConfig = gameConfig ?? throw new ArgumentNullException(nameof(gameConfig));
         this._container = container ?? throw new ArgumentNullException(nameof(container));
-        this._deviceClock = deviceClock ?? TimeProvider.System;
+        this._deviceClock = deviceClock ?? throw new ArgumentNullException(nameof(deviceClock));
         _observer = streaks.AddObserver(OnStreaksChanged);
         gameConfig.LoadedLevelIndex.SubscribeToChanged(OnLevelIndexChanged);
     }

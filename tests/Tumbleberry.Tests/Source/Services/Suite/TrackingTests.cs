@@ -89,9 +89,14 @@ public sealed class TrackingTests : IAsyncLifetime
 
         Assert.True(_world.Run(_tracking.TrackLogEncryptAssociateAsync(new CLogEncryptAssociatePhoneNumber("+49 30 1234567", "DE"))));
 
+        var sent = Assert.Single(_world.Received(CApiEndpoints.AssociatePath));
+        Assert.Equal(("encrypted_phone_number", "+49 30 1234567", "DE"), (sent.GetProperty("key").GetString(), sent.GetProperty("value").GetString(), sent.GetProperty("kingdom").GetString()));
+        Assert.Equal(["value"], sent.GetProperty("encryptFields").EnumerateArray().Select(f => f.GetString()));
+
+        // The services keep it sealed, as it asks.
         var stored = Assert.Single(_world.Stored("associate"));
-        Assert.Equal(("encrypted_phone_number", "+49 30 1234567", "DE"), (stored.GetProperty("key").GetString(), stored.GetProperty("value").GetString(), stored.GetProperty("kingdom").GetString()));
-        Assert.Equal(["value"], stored.GetProperty("encryptFields").EnumerateArray().Select(f => f.GetString()));
+        Assert.NotEqual("+49 30 1234567", stored.GetProperty("value").GetString());
+        Assert.Equal("+49 30 1234567", _world.Suite.Unseal(stored.GetProperty("value").GetString()!));
         Assert.Contains("CLogEncryptAssociate request success. Success=True", log.At(LogLevel.Debug));
     }
 

@@ -6,6 +6,7 @@ using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
 using Tumbleberry.Platform.Preferences;
 using Tumbleberry.Platform.Signals;
+using Tumbleberry.Testing;
 using Tumbleberry.Tests.GameBoard;
 using Tumbleberry.Tests.GameEcs.Runner;
 
@@ -65,14 +66,14 @@ public sealed class SettingsRestartTests : IDisposable
         var preferences = DevicePreferences.Open(paths);
         var left = Path.Combine(_folder, name + "-killed");
         using var engine = new GameEngine();
-        using var starter = new GameplaySceneStarter(engine, Game.Ecs.BoardDataLoader.Load(BoardContent.Catalogue()), paths, new GameplaySceneStarter.Settings
+        using var game = new GameDriver(engine, Game.Ecs.BoardDataLoader.Load(BoardContent.Catalogue()), paths, new GameplaySceneStarter.Settings
         {
             Preferences = preferences,
             Assets = BoardContent.Catalogue(),
         });
         using (engine.EnterContext())
         {
-            var project = starter.Project;
+            var project = game.Project;
             use(new MainMenuSettingsViewModel(project.Resolve<AudioService>(), project.Resolve<HapticFeedbackService>(), project.Resolve<SignalBus>()));
         }
 
