@@ -4,6 +4,7 @@ using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.LocalServices.Hosting;
 using Tumbleberry.LocalServices.KeyValue;
+using Tumbleberry.LocalServices.Suite;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Paths;
@@ -45,9 +46,13 @@ internal static class LocalServiceHosting
             // A key of this run alone: the in-process backend answers nobody who was not handed it.
             var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
             var storeSecret = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+            var folder = Path.Combine(paths.PersistentDataPath, LocalServicesHost.FolderName);
             var host = LocalServicesHost.StartAsync(new LocalServicesOptions
             {
-                DataFolder = Path.Combine(paths.PersistentDataPath, LocalServicesHost.FolderName),
+                DataFolder = folder,
+
+                // The gateway's key is the data folder's, not the run's: the tokens the game keeps for a day stay good.
+                Suite = new SuiteSettings { SigningKey = SigningKeyFile.LoadOrCreate(folder) },
                 SeedFile = Path.Combine(paths.ContentPath, "backend", "metagame.json"),
                 Backend = new BackendSettings { ServerKey = key },
                 KeyValue = new KeyValueSettings
