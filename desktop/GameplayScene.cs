@@ -47,12 +47,9 @@ internal static class GameplayScene
         });
         try
         {
-            foreach (var text in new[] { services.Notice, toast })
+            if (toast is not null)
             {
-                if (text is not null)
-                {
-                    ToastOnFirstStart(starter, text);
-                }
+                ToastOnFirstStart(starter, toast);
             }
 
             if (purchase is not null)

@@ -19,7 +19,7 @@ internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, 
 
 /// <summary>
 /// Starts the game's remote parties in-process on loopback, unless the environment names remote ones.
-/// A failure to start is logged and the game plays on offline: it never keeps the window from opening.
+/// A failure to start is logged, told on screen, and the game plays on offline: it never keeps the window from opening.
 /// </summary>
 internal static class LocalServiceHosting
 {
@@ -71,14 +71,14 @@ internal static class LocalServiceHosting
                 // A damaged or locked database is the player's business: it goes to the game's log, not only to stderr.
                 Warn = EngineConsole.LogWarning,
             }).GetAwaiter().GetResult();
-            EngineConsole.Log($"Local services on {host.BaseUrl}");
+            EngineConsole.LogNotice($"Local services on {host.BaseUrl}");
             return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host, new KeyValueStoreEndpoint(host.KeyValueUrl, storeSecret),
                 host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl, host.KitUrl), host.CollectorUrl, host.SandboxStoreUrl);
         }
         catch (Exception e)
         {
             EngineConsole.LogWarning($"Local services did not start ({e.Message}); playing offline.");
-            return new ServiceAddresses(null, null, NoHost.Instance);
+            return new ServiceAddresses(null, null, NoHost.Instance, Notice: BackendDatabase.StartFailureNotice(e));
         }
     }
 

@@ -292,7 +292,9 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
         graph.HasFinished = true;
         _signalBus.Fire(new OnBootstrapInitialisationComplete());
         var scene = SceneType.MainMenu;
-        if (!_levelProgressionModel.HasLevelProgression())
+
+        // The player's own record too: a returning player who starts offline has no stats read, and is not new.
+        if (!_levelProgressionModel.HasLevelProgression() && !_playerDataService.HasLevelProgression)
         {
             _energyModel.ConsumeLife();
             if (_gameConfigModel.LoadedConfigData.Value is { } level)

@@ -75,6 +75,21 @@ public sealed class StartUpTests
         Assert.Equal(6, world.SentOf<LoadFunnelSignal>().Count());
     }
 
+    [Fact]
+    public async Task A_returning_player_who_starts_with_no_service_reachable_lands_in_the_main_menu_as_its_record_says()
+    {
+        await using var world = await StartUpWorld.StartAsync();
+        var game = world.Start();
+        world.RunToFirstScene();
+        var update = game.Project.Resolve<LevelProgressionModel>().SetLevel(1);
+        Assert.True(world.RunUntil(() => update.IsCompletedSuccessfully, 10));
+
+        world.Start(backend: new BackendEndpoint("http", "127.0.0.1", 9, StartUpWorld.ServerKey));
+
+        Assert.Equal(SceneType.MainMenu, world.RunToFirstScene());
+        Assert.Empty(world.SentOf<LevelStartAnalyticSignal>());
+    }
+
     public static TheoryData<string, UpdateTypeNeeded, string> Updates => new()
     {
         { "0.0.9", UpdateTypeNeeded.HardUpdate, "0.1.0" },
