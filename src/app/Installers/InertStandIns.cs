@@ -1,6 +1,6 @@
 namespace Game.Installers;
 
-/// <summary>Stands in for the starter-pack offer until the store lands: no offer is live, so there is no item to sell.</summary>
+/// <summary>Stands in for the starter-pack offer until the game's store layer lands: no offer is live, so there is no item to sell.</summary>
 public sealed class InertStoreBundleSurfacingService : Game.MainMenu.IStoreBundleSurfacingService
 {
     public Game.Store.StoreItemData? storeItemToSurface => null;
@@ -8,7 +8,7 @@ public sealed class InertStoreBundleSurfacingService : Game.MainMenu.IStoreBundl
     public TimeSpan GetTimeLeftInOffer() => TimeSpan.Zero;
 }
 
-/// <summary>Stands in for the seasonal bundle offer until the store lands: no offer is live, so there is no item to sell.</summary>
+/// <summary>Stands in for the seasonal bundle offer until the game's store layer lands: no offer is live, so there is no item to sell.</summary>
 public sealed class InertBlackFridayBundleSurfacingService : Game.MainMenu.IBlackFridayBundleSurfacingService
 {
     public Game.Store.StoreItemData? storeItemToSurface => null;
