@@ -1,5 +1,6 @@
 using Game.Ecs;
 using Game.Installers;
+using Game.Scenes;
 using Game.Signals;
 using Tarnwell.Framework.Core;
 using Tarnwell.UIService;
@@ -25,7 +26,7 @@ internal static class GameplayScene
     /// <returns>The host, which lives until the window closes.</returns>
     /// <exception cref="ArgumentOutOfRangeException">The player's level set has no level of that number.</exception>
     public static GameplaySceneStarter Start(GameEngine engine, AssetCatalogue assets, DataPaths paths, DevicePreferences preferences,
-        ServiceAddresses services, int? level, string? toast = null)
+        ServiceAddresses services, int? level, string? toast = null, string? purchase = null)
     {
         // The framework's tier 1 starts the user id over these preferences; an earlier stand-in's id is taken over first.
         FrameworkServices.PrepareUserId(preferences);
@@ -36,24 +37,24 @@ internal static class GameplayScene
             KeyValueStore = services.KeyValue,
             Framework = TWApp.Process,
             Suite = services.Suite,
+            SandboxStore = services.SandboxStore,
+            Collector = services.CollectorUrl,
             Preferences = preferences,
             Assets = assets,
-            // A level given on the command line skips start-up; otherwise start-up chooses the first scene.
+            // A level given on the command line skips start-up and plays at once; otherwise start-up chooses the first scene.
             StartUp = level is null,
+            Level = level,
         });
         try
         {
-            foreach (var text in new[] { services.Notice, toast })
+            if (toast is not null)
             {
-                if (text is not null)
-                {
-                    ToastOnFirstStart(starter, text);
-                }
+                ToastOnFirstStart(starter, toast);
             }
 
-            if (level is { } number)
+            if (purchase is not null)
             {
-                starter.LoadLevel(number);
+                PurchaseOnStart.Start(engine, starter.App, purchase);
             }
         }
         catch
@@ -71,7 +72,10 @@ internal static class GameplayScene
         void OnStarted()
         {
             signals.TryUnsubscribe<OnGameStartedSignal>(OnStarted);
-            starter.Fire(new RequestToastNotificationSignal(text, ToastSeconds, null));
+
+            // The toast's signal is the level scene's, and the level that just started has it.
+            using var _ = starter.Engine.EnterContext();
+            starter.Level?.Resolve<SignalBus>().Fire(new RequestToastNotificationSignal(text, ToastSeconds, null));
         }
 
         signals.Subscribe<OnGameStartedSignal>(OnStarted);

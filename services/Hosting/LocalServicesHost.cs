@@ -7,8 +7,10 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tumbleberry.LocalServices.Backend;
+using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.LocalServices.Instruments;
 using Tumbleberry.LocalServices.KeyValue;
+using Tumbleberry.LocalServices.SandboxStore;
 using Tumbleberry.LocalServices.Suite;
 using Tumbleberry.LocalServices.Time;
 
@@ -27,7 +29,10 @@ public sealed record LocalServicesOptions
     public string? SeedFile { get; init; }
 
     /// <summary>The services' clock (backend and time endpoint); tests move it to cross refill periods and days.</summary>
+    // The host composes the services: they answer in the process's time unless a test hands its own clock.
+#pragma warning disable RS0030
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+#pragma warning restore RS0030
 
     public BackendSettings Backend { get; init; } = new();
 
@@ -47,6 +52,12 @@ public sealed record LocalServicesOptions
 
     /// <summary>The experiment service's data; null looks for "content/backend/experiments.json" like the seed file.</summary>
     public string? ExperimentsFile { get; init; }
+
+    /// <summary>The sandbox store's catalogue; null looks for "content/backend/sandbox-store.json" like the seed file.</summary>
+    public string? SandboxStoreFile { get; init; }
+
+    /// <summary>The analytics collector's app id.</summary>
+    public CollectorSettings Collector { get; init; } = new();
 }
 
 /// <summary>
@@ -64,17 +75,22 @@ public sealed class LocalServicesHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly BackendDatabase _database;
     private readonly BackendDatabase? _suiteDatabase;
+    private readonly BackendDatabase? _collectorDatabase;
     private bool _stopped;
 
-    private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite, BackendDatabase suiteDatabase)
+    private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite, BackendDatabase suiteDatabase,
+        CollectorService collector, BackendDatabase collectorDatabase, SandboxStore.SandboxStore sandboxStore)
     {
         _suiteDatabase = suiteDatabase;
+        _collectorDatabase = collectorDatabase;
+        Collector = collector;
         this._app = app;
         this._database = database;
         BaseUrl = baseUrl;
         Backend = backend;
         KeyValue = keyValue;
         Suite = suite;
+        SandboxStore = sandboxStore;
     }
 
     public Uri BaseUrl { get; }
@@ -97,6 +113,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     public SuiteService Suite { get; }
 
+    /// <summary>The base address of the sandbox store the platform's purchasing buys from (no trailing "/").</summary>
+    public Uri SandboxStoreUrl => ServicesLocation.Route(BaseUrl, SandboxStoreEndpoints.Prefix);
+
+    public SandboxStore.SandboxStore SandboxStore { get; }
+
     /// <summary>The base address of the parent company's public API (no trailing "/").</summary>
     public Uri CApiUrl => ServicesLocation.Route(BaseUrl, CApiEndpoints.Prefix);
 
@@ -105,6 +126,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     /// <summary>The base address of the parent company's service API, with its trailing "/": the kit appends paths to it.</summary>
     public Uri KitUrl => ServicesLocation.Route(BaseUrl, KitEndpoints.Prefix + "/");
+
+    /// <summary>The analytics collector's base address, with its trailing "/": the SDK posts there and to "id-mapping" under it.</summary>
+    public Uri CollectorUrl => ServicesLocation.Route(BaseUrl, CollectorEndpoints.Prefix + "/");
+
+    /// <summary>The collector's test access: the events it stored and the answer it gives.</summary>
+    public CollectorService Collector { get; }
 
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
@@ -120,6 +147,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var catalogue = Catalogue.Load(seed);
         var database = new BackendDatabase(options.DataFolder, options.Backend.LockWait, options.Backend.RequestIdLifetime);
         BackendDatabase? suiteDatabase = null;
+        BackendDatabase? collectorDatabase = null;
         if (database.Recovery is { } recovery)
         {
             options.Warn(recovery.Message);
@@ -145,8 +173,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
             });
             var app = builder.Build();
             BackendEndpoints.UseJsonErrors(app);
-            var backend = new BackendService(catalogue, database, options.Clock, options.Backend);
+            // The store signs its receipts with the backend's key of this run, and the backend asks it whose each one is.
+            var sandboxStore = new SandboxStore.SandboxStore(LoadSandboxProducts(options), database, options.Clock, options.Backend.ServerKey);
+            var backend = new BackendService(catalogue, database, options.Clock, options.Backend) { ReceiptOwners = sandboxStore };
             BackendEndpoints.Map(app, backend);
+            SandboxStoreEndpoints.Map(app, sandboxStore);
             TimeEndpoints.Map(app, options.Clock);
             KeyValueEndpoints.Map(app, keyValue, options.Clock);
             suiteDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "suite"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
@@ -155,15 +186,20 @@ public sealed class LocalServicesHost : IAsyncDisposable
             CApiEndpoints.Map(app, suite);
             InstrumentsEndpoints.Map(app, options.Instruments, options.Clock);
             KitEndpoints.Map(app, suite, LoadExperiments(options));
+            collectorDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "collector"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            var collector = new CollectorService(collectorDatabase, options.Clock, options.Collector);
+            CollectorEndpoints.Map(app, collector);
             // The kit's active connectivity check asks the root of its host.
             app.MapGet("/", () => Results.Text("ok", "text/plain"));
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
-            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase);
+            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase, collector, collectorDatabase,
+                sandboxStore);
         }
         catch
         {
+            collectorDatabase?.Dispose();
             suiteDatabase?.Dispose();
             database.Dispose();
             throw;
@@ -187,6 +223,26 @@ public sealed class LocalServicesHost : IAsyncDisposable
         {
             options.Warn("The experiments file cannot be read (" + e.Message + "); no experiment is known.");
             return Experiments.None;
+        }
+    }
+
+    // Without its catalogue the sandbox store sells nothing, and the game's purchasing says so when it starts.
+    private static SandboxProducts LoadSandboxProducts(LocalServicesOptions options)
+    {
+        if ((options.SandboxStoreFile ?? FindContentFile(SandboxProducts.DataRelativePath)) is not { } path)
+        {
+            options.Warn("The sandbox store's catalogue " + SandboxProducts.DataRelativePath + " was not found; the store sells nothing.");
+            return SandboxProducts.None;
+        }
+
+        try
+        {
+            return SandboxProducts.Load(path);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            options.Warn("The sandbox store's catalogue cannot be read (" + e.Message + "); the store sells nothing.");
+            return SandboxProducts.None;
         }
     }
 
@@ -229,6 +285,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             await _app.DisposeAsync().ConfigureAwait(false);
             _database.Dispose();
             _suiteDatabase?.Dispose();
+            _collectorDatabase?.Dispose();
         }
     }
 }

@@ -48,12 +48,15 @@ public sealed class ScreenLayoutTests : IDisposable
     }
 
     [Fact]
-    public void The_event_bar_s_reward_amount_stands_clear_of_its_reward_icon()
+    public void The_home_page_s_event_bar_shows_its_reward_amount_clear_of_its_icon_and_of_the_countdown()
     {
-        var parent = Screen();
-        var bar = LiveOpsTemplates.Bar(parent, "Bar", new Vector2(400, 44), Vector2.Zero);
+        var view = Instantiate(MainMenuTemplates.Home).GetComponent<MainMenuUiView>()!;
+        var bar = view.EventProgressBarViewComponent!;
+        var amount = bar.GoalQuantity!.LayoutRect.CanvasRect;
 
-        Assert.False(Overlap(bar.GoalQuantity!.LayoutRect.CanvasRect, bar.GoalIcon!.LayoutRect.CanvasRect));
+        Assert.False(Overlap(amount, bar.GoalIcon!.LayoutRect.CanvasRect), "the amount is drawn over its icon");
+        Assert.All(new[] { view.TimeLeftDays, view.TimeLeftHours, view.TimeLeftMinutes, view.TimeLeftSeconds },
+            label => Assert.False(Overlap(amount, label!.LayoutRect.CanvasRect), $"the amount is drawn over the countdown's {label!.SceneObject.Name}"));
     }
 
     [Fact]
