@@ -37,6 +37,7 @@ internal static class GameplayScene
             Framework = TWApp.Process,
             Suite = services.Suite,
             Collector = services.CollectorUrl,
+            Consent = services.ConsentUrl,
             Preferences = preferences,
             Assets = assets,
             // A level given on the command line skips start-up and plays at once; otherwise start-up chooses the first scene.
