@@ -50,6 +50,7 @@ public sealed class BufferAsyncThreadOptimized : AbstractBuffer
     private volatile bool _queueRunning;
     private volatile bool _processSendEventTask;
     private volatile bool _destroyed;
+    private volatile bool _discarded;
 
     // Set through a worker pass, so a task taken but not yet written still counts as outstanding.
     private volatile bool _passRunning;
@@ -79,6 +80,19 @@ public sealed class BufferAsyncThreadOptimized : AbstractBuffer
 
     public string FilePath => _filename;
 
+    /// <summary>After the SDK's data was deleted: the buffer keeps and writes nothing more, so no file comes back.</summary>
+    internal void DiscardStorage()
+    {
+        lock (_syncLock)
+        {
+            _discarded = true;
+            lock (_listLock)
+            {
+                _buffer.Clear();
+            }
+        }
+    }
+
     /// <summary>The buffered events' JSON, head first.</summary>
     public IReadOnlyList<string> BufferedEvents()
     {
@@ -107,6 +121,11 @@ public sealed class BufferAsyncThreadOptimized : AbstractBuffer
     public override void Send(Event ev)
     {
         ArgumentNullException.ThrowIfNull(ev);
+        if (_discarded)
+        {
+            return;
+        }
+
         if (_destroyed)
         {
             // Nothing runs the tasks any more: the event goes to the file before the call returns.
@@ -358,6 +377,11 @@ public sealed class BufferAsyncThreadOptimized : AbstractBuffer
     // so a stop mid-write leaves the old file whole.
     private void WriteToFile()
     {
+        if (_discarded)
+        {
+            return;
+        }
+
         var lines = new List<string>();
         lock (_listLock)
         {
