@@ -3,7 +3,7 @@ using Tarnwell.Framework.Logging;
 
 namespace Tarnwell.Analytics;
 
-/// <summary>The SDK's one entry: it owns at most one client for the process, made by <see cref="Init"/>.</summary>
+/// <summary>The SDK's one entry: it owns at most one client for the process, made by <see cref="Init(TAConfig, string?)"/>.</summary>
 public static class TA
 {
     private const string NotInitializedText = "SDK has not been initialized. Initialize it first with TarnAnalytics.Init().";
@@ -33,13 +33,16 @@ public static class TA
         remove => EventSwap.Remove(ref _onSessionCreated, value);
     }
 
-    /// <summary>The client's configuration; none before <see cref="Init"/>.</summary>
+    /// <summary>The client's configuration; none before <see cref="Init(TAConfig, string?)"/>.</summary>
     public static TAConfig? Config => _analytics?.Config;
 
     internal static TAnalytics? Client => _analytics;
 
     /// <param name="folder">Where the SDK's files are; the persistent data folder when none.</param>
-    public static void Init(TAConfig config, string? folder = null)
+    public static void Init(TAConfig config, string? folder = null) => Init(config, folder, null);
+
+    /// <param name="coreComplianceService">The one the post-login event asks; none looks it up in the service locator.</param>
+    internal static void Init(TAConfig config, string? folder, Tarnwell.Framework.Services.Compliance.Core.IHLCRCoreComplianceService? coreComplianceService)
     {
         if (!IsValidConfig(config))
         {
@@ -47,13 +50,20 @@ public static class TA
             return;
         }
 
-        if (_analytics is not null)
+        if (_analytics is { } existing && existing.BelongsToCurrentEngine)
         {
             Log.Info("Already initialized, no action taken.");
             return;
         }
 
-        var client = new TAnalytics(config, folder: folder);
+        if (_analytics is { } stale)
+        {
+            // A process that runs one engine after another (tests, a restarted window) starts the SDK again on the new one.
+            Log.Info("The SDK's client belongs to an engine that is gone; a new one starts.");
+            stale.Terminate();
+        }
+
+        var client = new TAnalytics(config, folder: folder, coreComplianceService: coreComplianceService);
         client.OnSessionEnding += () => Volatile.Read(ref _onSessionEnding)?.Invoke();
         client.OnSessionEnded += () => Volatile.Read(ref _onSessionEnded)?.Invoke();
         client.OnSessionCreated += () => Volatile.Read(ref _onSessionCreated)?.Invoke();
@@ -148,10 +158,10 @@ public static class TA
 
     public static void DestroyAnalyticsData() => Initialized()?.DestroyAnalyticsData();
 
-    /// <summary>The open session's index; 0 before <see cref="Init"/>.</summary>
+    /// <summary>The open session's index; 0 before <see cref="Init(TAConfig, string?)"/>.</summary>
     public static long GetSessionIndex() => _analytics?.GetSessionIndex() ?? 0;
 
-    /// <summary>Seconds into the open session; 0 before <see cref="Init"/>.</summary>
+    /// <summary>Seconds into the open session; 0 before <see cref="Init(TAConfig, string?)"/>.</summary>
     public static long GetSessionTime() => _analytics?.GetSessionTime() ?? 0;
 
     /// <summary>Stops the client and forgets it, so a test can start another.</summary>

@@ -31,6 +31,7 @@ public sealed partial class TAnalytics
     private readonly string _folder;
     private readonly DictionaryFile? _storage;
     private readonly IHLCRCoreComplianceService? _coreComplianceService;
+    private readonly Tumbleberry.Platform.Engine.GameEngine? _engine;
     private ISceneAdapter? _adapter;
     private SceneAdapter? _object;
     private IBuffer? _buffer;
@@ -55,6 +56,7 @@ public sealed partial class TAnalytics
         _coreComplianceService = coreComplianceService ?? LookUpCoreCompliance();
         _config = config ?? throw new ArgumentNullException(nameof(config));
         _folder = folder ?? PathProvider.persistentDataPath;
+        _engine = FrameworkEngine.IsSet ? FrameworkEngine.Current : null;
         if (SunsetActivation.IsPhase2)
         {
             Log.Debug("Cannot send any Analytics Events while in Sunset Phase 2 in-place.");
@@ -94,6 +96,9 @@ public sealed partial class TAnalytics
     }
 
     public TAConfig Config => _config;
+
+    /// <summary>Whether the engine the client was made on is still the framework's.</summary>
+    internal bool BelongsToCurrentEngine => FrameworkEngine.IsSet && ReferenceEquals(_engine, FrameworkEngine.Current);
 
     internal IBuffer? Buffer => _buffer;
 
