@@ -4,6 +4,7 @@ using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.LocalServices.Hosting;
 using Tumbleberry.LocalServices.KeyValue;
+using Tumbleberry.LocalServices.Suite;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Paths;
@@ -14,11 +15,11 @@ namespace Tumbleberry.Desktop;
 /// <param name="Notice">What the player should be told about the services' start, such as a damaged database set aside.</param>
 /// <param name="CollectorUrl">The analytics collector's base address, ending with "/".</param>
 internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, IAsyncDisposable Host, KeyValueStoreEndpoint? KeyValue = null, string? Notice = null,
-    SuiteEndpoint? Suite = null, Uri? CollectorUrl = null);
+    SuiteEndpoint? Suite = null, Uri? CollectorUrl = null, Uri? SandboxStore = null);
 
 /// <summary>
 /// Starts the game's remote parties in-process on loopback, unless the environment names remote ones.
-/// A failure to start is logged and the game plays on offline: it never keeps the window from opening.
+/// A failure to start is logged, told on screen, and the game plays on offline: it never keeps the window from opening.
 /// </summary>
 internal static class LocalServiceHosting
 {
@@ -45,9 +46,13 @@ internal static class LocalServiceHosting
             // A key of this run alone: the in-process backend answers nobody who was not handed it.
             var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
             var storeSecret = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+            var folder = Path.Combine(paths.PersistentDataPath, LocalServicesHost.FolderName);
             var host = LocalServicesHost.StartAsync(new LocalServicesOptions
             {
-                DataFolder = Path.Combine(paths.PersistentDataPath, LocalServicesHost.FolderName),
+                DataFolder = folder,
+
+                // The gateway's key is the data folder's, not the run's: the tokens the game keeps for a day stay good.
+                Suite = new SuiteSettings { SigningKey = SigningKeyFile.LoadOrCreate(folder) },
                 SeedFile = Path.Combine(paths.ContentPath, "backend", "metagame.json"),
                 Backend = new BackendSettings { ServerKey = key },
                 KeyValue = new KeyValueSettings
@@ -60,19 +65,20 @@ internal static class LocalServiceHosting
                 },
 
                 ExperimentsFile = Path.Combine(paths.ContentPath, "backend", "experiments.json"),
+                SandboxStoreFile = Path.Combine(paths.ContentPath, "backend", "sandbox-store.json"),
                 Collector = new CollectorSettings { ApplicationId = FrameworkServices.AppId },
 
                 // A damaged or locked database is the player's business: it goes to the game's log, not only to stderr.
                 Warn = EngineConsole.LogWarning,
             }).GetAwaiter().GetResult();
-            EngineConsole.Log($"Local services on {host.BaseUrl}");
+            EngineConsole.LogNotice($"Local services on {host.BaseUrl}");
             return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host, new KeyValueStoreEndpoint(host.KeyValueUrl, storeSecret),
-                host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl, host.KitUrl), host.CollectorUrl);
+                host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl, host.KitUrl), host.CollectorUrl, host.SandboxStoreUrl);
         }
         catch (Exception e)
         {
             EngineConsole.LogWarning($"Local services did not start ({e.Message}); playing offline.");
-            return new ServiceAddresses(null, null, NoHost.Instance);
+            return new ServiceAddresses(null, null, NoHost.Instance, Notice: BackendDatabase.StartFailureNotice(e));
         }
     }
 
@@ -90,7 +96,7 @@ internal static class LocalServiceHosting
 
         return new ServiceAddresses(remote.ServerKey is { } key ? BackendEndpoint.FromUri(remote.BaseUrl, key) : null, remote.TimeUrl, NoHost.Instance,
             remote.KeyValueSecret is { } storeSecret ? new KeyValueStoreEndpoint(remote.KeyValueUrl, storeSecret) : null,
-            Suite: new SuiteEndpoint(remote.GatewayUrl, remote.CApiUrl, remote.KitUrl), CollectorUrl: remote.CollectorUrl);
+            Suite: new SuiteEndpoint(remote.GatewayUrl, remote.CApiUrl, remote.KitUrl), CollectorUrl: remote.CollectorUrl, SandboxStore: remote.SandboxStoreUrl);
     }
 
     private sealed class NoHost : IAsyncDisposable

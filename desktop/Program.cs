@@ -25,6 +25,15 @@ catch (FormatException e)
     return 2;
 }
 
+EngineConsole.StandardStreamsVerbose = options.Verbose;
+
+// Before the data folder: a run that cannot open its window leaves nothing behind, not even a first session's folder.
+if (DisplayCheck.Problem() is { } noDisplay)
+{
+    Console.Error.WriteLine(noDisplay);
+    return 3;
+}
+
 var dataFolder = DataFolder.Open(options.DataFolder);
 if (dataFolder is null)
 {
@@ -33,11 +42,6 @@ if (dataFolder is null)
 
 var paths = dataFolder.Value.Paths;
 using var logFile = dataFolder.Value.Log;
-if (!DisplayCheck.HasDisplay())
-{
-    Console.Error.WriteLine(DisplayCheck.Message);
-    return 3;
-}
 
 var preferences = DevicePreferences.Open(paths);
 var assets = new AssetCatalogue(paths.ContentPath);
@@ -75,7 +79,7 @@ try
     atlas = SpriteAtlas.Load(assets);
     if (options.Scene is null or CommandLine.GameplayScene)
     {
-        scene = GameplayScene.Start(engine, assets, paths, preferences, services, options.Level, options.Toast);
+        scene = GameplayScene.Start(engine, assets, paths, preferences, services, options.Level, options.Toast, options.Purchase);
     }
     else if (options.Scene == CommandLine.BoardScene)
     {
@@ -98,6 +102,12 @@ catch (ArgumentOutOfRangeException e)
     Console.Error.WriteLine(e.Message);
     await services.Host.DisposeAsync();
     return 2;
+}
+
+// Over whichever scene comes first: a returning player starts in the menu, a new one in a level.
+if (services.Notice is { } notice && options.Scene is null or CommandLine.GameplayScene)
+{
+    StartNotice.Show(engine, notice);
 }
 
 if (uiTestCanvas)

@@ -10,6 +10,7 @@ using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.LocalServices.Instruments;
 using Tumbleberry.LocalServices.KeyValue;
+using Tumbleberry.LocalServices.SandboxStore;
 using Tumbleberry.LocalServices.Suite;
 using Tumbleberry.LocalServices.Time;
 
@@ -52,6 +53,9 @@ public sealed record LocalServicesOptions
     /// <summary>The experiment service's data; null looks for "content/backend/experiments.json" like the seed file.</summary>
     public string? ExperimentsFile { get; init; }
 
+    /// <summary>The sandbox store's catalogue; null looks for "content/backend/sandbox-store.json" like the seed file.</summary>
+    public string? SandboxStoreFile { get; init; }
+
     /// <summary>The analytics collector's app id.</summary>
     public CollectorSettings Collector { get; init; } = new();
 }
@@ -75,7 +79,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
     private bool _stopped;
 
     private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite, BackendDatabase suiteDatabase,
-        CollectorService collector, BackendDatabase collectorDatabase)
+        CollectorService collector, BackendDatabase collectorDatabase, SandboxStore.SandboxStore sandboxStore)
     {
         _suiteDatabase = suiteDatabase;
         _collectorDatabase = collectorDatabase;
@@ -86,6 +90,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         Backend = backend;
         KeyValue = keyValue;
         Suite = suite;
+        SandboxStore = sandboxStore;
     }
 
     public Uri BaseUrl { get; }
@@ -107,6 +112,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
     public Uri GatewayUrl => ServicesLocation.Route(BaseUrl, GatewayEndpoints.Prefix);
 
     public SuiteService Suite { get; }
+
+    /// <summary>The base address of the sandbox store the platform's purchasing buys from (no trailing "/").</summary>
+    public Uri SandboxStoreUrl => ServicesLocation.Route(BaseUrl, SandboxStoreEndpoints.Prefix);
+
+    public SandboxStore.SandboxStore SandboxStore { get; }
 
     /// <summary>The base address of the parent company's public API (no trailing "/").</summary>
     public Uri CApiUrl => ServicesLocation.Route(BaseUrl, CApiEndpoints.Prefix);
@@ -163,8 +173,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
             });
             var app = builder.Build();
             BackendEndpoints.UseJsonErrors(app);
-            var backend = new BackendService(catalogue, database, options.Clock, options.Backend);
+            // The store signs its receipts with the backend's key of this run, and the backend asks it whose each one is.
+            var sandboxStore = new SandboxStore.SandboxStore(LoadSandboxProducts(options), database, options.Clock, options.Backend.ServerKey);
+            var backend = new BackendService(catalogue, database, options.Clock, options.Backend) { ReceiptOwners = sandboxStore };
             BackendEndpoints.Map(app, backend);
+            SandboxStoreEndpoints.Map(app, sandboxStore);
             TimeEndpoints.Map(app, options.Clock);
             KeyValueEndpoints.Map(app, keyValue, options.Clock);
             suiteDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "suite"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
@@ -181,7 +194,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
-            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase, collector, collectorDatabase);
+            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase, collector, collectorDatabase,
+                sandboxStore);
         }
         catch
         {
@@ -209,6 +223,26 @@ public sealed class LocalServicesHost : IAsyncDisposable
         {
             options.Warn("The experiments file cannot be read (" + e.Message + "); no experiment is known.");
             return Experiments.None;
+        }
+    }
+
+    // Without its catalogue the sandbox store sells nothing, and the game's purchasing says so when it starts.
+    private static SandboxProducts LoadSandboxProducts(LocalServicesOptions options)
+    {
+        if ((options.SandboxStoreFile ?? FindContentFile(SandboxProducts.DataRelativePath)) is not { } path)
+        {
+            options.Warn("The sandbox store's catalogue " + SandboxProducts.DataRelativePath + " was not found; the store sells nothing.");
+            return SandboxProducts.None;
+        }
+
+        try
+        {
+            return SandboxProducts.Load(path);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            options.Warn("The sandbox store's catalogue cannot be read (" + e.Message + "); the store sells nothing.");
+            return SandboxProducts.None;
         }
     }
 

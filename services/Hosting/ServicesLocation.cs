@@ -1,5 +1,6 @@
 using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.LocalServices.KeyValue;
+using Tumbleberry.LocalServices.SandboxStore;
 using Tumbleberry.LocalServices.Suite;
 using Tumbleberry.LocalServices.Time;
 
@@ -27,6 +28,8 @@ public sealed record ServicesLocation(Uri BaseUrl, string? ServerKey, string? Ke
     public Uri GatewayUrl => Route(BaseUrl, GatewayEndpoints.Prefix);
 
     public Uri CApiUrl => Route(BaseUrl, CApiEndpoints.Prefix);
+
+    public Uri SandboxStoreUrl => Route(BaseUrl, SandboxStoreEndpoints.Prefix);
 
     /// <summary>The kit appends paths to it, so it keeps its trailing "/".</summary>
     public Uri KitUrl => Route(BaseUrl, KitEndpoints.Prefix + "/");

@@ -40,10 +40,15 @@ public sealed class EconomySystem : MetagameSystem<EconomySystem>
     /// Buys a store item: with wallet currencies, or with the platform store's <paramref name="receipt"/> for an item
     /// with a SKU. The wallet is taken from the answer; the acknowledgement carries the inventory and energies after it.
     /// </summary>
-    public async Task<PurchaseAcknowledgement> PurchaseAsync(string itemId, string? receipt = null, CancellationToken cancellationToken = default)
+    /// <param name="requestId">
+    /// The backend answers a request id once and repeats that answer: a receipt's grant passes the store's transaction id,
+    /// so a grant asked again (a retry, or the store handing the purchase over again after a stop) grants once. A new
+    /// id when none is given.
+    /// </param>
+    public async Task<PurchaseAcknowledgement> PurchaseAsync(string itemId, string? receipt = null, string? requestId = null, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(itemId);
-        var body = new PurchaseBody(NewRequestId(), itemId, receipt);
+        var body = new PurchaseBody(requestId ?? NewRequestId(), itemId, receipt);
         var answer = await ChangeAsync(Post<WirePurchase>("v1/economy/purchase", body, cancellationToken), p => _wallet = p.Wallet).ConfigureAwait(true);
         return new PurchaseAcknowledgement(answer.RequestId, answer.ItemId, answer.Reward.ToModel(), answer.Wallet, answer.Inventory.ToModel(),
             [.. answer.Energies.Select(e => e.ToModel())]);

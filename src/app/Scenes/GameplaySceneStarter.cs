@@ -106,6 +106,11 @@ public sealed class GameplaySceneStarter : IDisposable
             FrameworkServices.WriteKitContext(suite);
         }
 
+        if (_settings.SandboxStore is { } store)
+        {
+            FrameworkServices.UseSandboxStore(engine, store, () => _app.UserService);
+        }
+
         if (_settings.Collector is { } collector)
         {
             FrameworkServices.WriteCollectorContext(collector);

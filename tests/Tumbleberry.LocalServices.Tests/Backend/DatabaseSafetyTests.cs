@@ -10,7 +10,7 @@ public sealed class DatabaseSafetyTests
 {
     private const string Grant = """{"request_id":"r-1","amounts":{"coins":5}}""";
 
-    public static TheoryData<string> Damage => ["cut in half", "garbage header", "garbage pages", "a folder"];
+    public static TheoryData<string> Damage => ["cut in half", "garbage header", "garbage pages", "empty", "a folder"];
 
     [Theory]
     [InlineData(false)]
@@ -72,6 +72,9 @@ public sealed class DatabaseSafetyTests
                     break;
                 case "garbage pages":
                     damaged = [.. bytes[..4096], .. Enumerable.Repeat((byte)0xff, bytes.Length - 4096)];
+                    break;
+                case "empty":
+                    damaged = [];
                     break;
                 default:
                     File.Delete(server.DatabasePath);

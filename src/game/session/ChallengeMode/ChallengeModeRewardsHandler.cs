@@ -62,13 +62,24 @@ public sealed class ChallengeModeRewardsHandler : IDisposable
     /// <summary>Whether a cooldown countdown is running.</summary>
     public bool IsCountingDown => _isChallengeTimeTicking;
 
-    /// <summary>Completes the current day: counts its achievement, moves the progress on and reports its reward.</summary>
+    /// <summary>
+    /// Completes the current day: counts its achievement, moves the progress on and reports its reward. A run that
+    /// ended while no challenge was open (in the cooldown, or before the days were read) counts nothing: the hidden
+    /// play button is not the only thing between a player and a second day at once.
+    /// </summary>
     public void OnEndlessModeCompleted()
     {
         var p = ChallengeModeProgress;
         if (!ProgressToAchievementIdMap.TryGetValue(p, out var achievementId))
         {
             Logger.Global.Error("[ChallengeModeModel] Completed Challenge mode over the allowed progress limit: {0}", p);
+            return;
+        }
+
+        if (!_challengeModeModel.ChallengeModeIsAvailable.Value)
+        {
+            Logger.Global.Warn("[ChallengeModeModel] A challenge run ended while no challenge was open (the next opens in {0} s); it counts no day and grants nothing.",
+                _challengeModeModel.ChallengeModeCoolDownTime.Value);
             return;
         }
 

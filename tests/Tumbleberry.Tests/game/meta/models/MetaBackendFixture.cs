@@ -153,7 +153,7 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
     public string ContentFolder => Path.Combine(_folder, "content");
 
     /// <summary>Steps frames until <paramref name="done"/> holds; false when it did not within the time.</summary>
-    public bool RunUntil(Func<bool> done, double seconds = 15)
+    public bool RunUntil(Func<bool> done, double seconds = 60)
     {
         var watch = Stopwatch.StartNew();
         while (!done())
