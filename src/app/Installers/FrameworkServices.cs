@@ -187,6 +187,15 @@ public static class FrameworkServices
         context.PutData(AnalyticsServiceConsts.ContextName, AnalyticsServiceConsts.KeyCollectorUrlSandbox, collector.ToString(), true);
     }
 
+    /// <summary>Hands the project's clock to the analytics SDK, which the framework's tiers make before any container exists.</summary>
+    public static void WriteAnalyticsClock(TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        var context = Context.GetInstance();
+        context.CreateContext(AnalyticsServiceConsts.ContextName, false);
+        context.PutData(AnalyticsServiceConsts.ContextName, TarnAnalyticsAdapter.KeyClock, clock, true);
+    }
+
     /// <summary>Writes the consent backend's base address into the start-up section "ComplianceService", over what the section held.</summary>
     public static void WriteConsentContext(Uri consent)
     {

@@ -116,6 +116,8 @@ public sealed class GameplaySceneStarter : IDisposable
             FrameworkServices.WriteCollectorContext(collector);
         }
 
+        FrameworkServices.WriteAnalyticsClock(_settings.Clock);
+
         if (_settings.Consent is { } consent)
         {
             FrameworkServices.WriteConsentContext(consent);
