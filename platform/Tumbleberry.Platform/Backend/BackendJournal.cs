@@ -133,8 +133,9 @@ public sealed partial class BackendJournal
 
         await client.ToCallbackContext();
         Refresh();
-        await PumpAsync().ConfigureAwait(false);
-        var outcomes = await Task.WhenAll(waits).ConfigureAwait(false);
+        // Both end on the loop once the backend answered; staying on it keeps the caller in the same frame as the observers.
+        await PumpAsync().ConfigureAwait(true);
+        var outcomes = await Task.WhenAll(waits).ConfigureAwait(true);
         await client.ToCallbackContext();
         return outcomes;
     }
@@ -186,7 +187,7 @@ public sealed partial class BackendJournal
         var client = _client ?? throw new InvalidOperationException("The journal belongs to no backend system yet.");
         while (true)
         {
-            if (await PumpAsync().ConfigureAwait(false) is { } failure)
+            if (await PumpAsync().ConfigureAwait(true) is { } failure)
             {
                 throw new BackendException(failure.Kind, failure.Status, failure.Code,
                     $"Changes wait for the backend, so {path} was not read: {failure.Message}", failure);

@@ -128,7 +128,8 @@ public abstract class MetagameSystem<TSelf> : IMetagameSystem, IJournaledSystem
     /// <summary>Journals one change, sends it and waits for its outcome; a refusal, or no answer where nothing is kept, throws.</summary>
     private protected async Task<ChangeOutcome> SubmitAsync(BackendChange change)
     {
-        var outcomes = await Journal.SubmitAsync(change.Label, [change]).ConfigureAwait(false);
+        // Awaited on the loop: a continuation that left it would come back a frame later, after the observers.
+        var outcomes = await Journal.SubmitAsync(change.Label, [change]).ConfigureAwait(true);
         await Client.ToCallbackContext();
         return outcomes[0].ThrowIfNotTaken();
     }

@@ -38,7 +38,7 @@ public sealed class EconomySystem : MetagameSystem<EconomySystem>
 
     public async Task RefreshWalletAsync(CancellationToken cancellationToken = default)
     {
-        var (answer, tick) = await ReadAsync<WireWallet>("v1/economy/wallet", cancellationToken).ConfigureAwait(false);
+        var (answer, tick) = await ReadAsync<WireWallet>("v1/economy/wallet", cancellationToken).ConfigureAwait(true);
         TakeRead(tick, () => _base = _base with { Wallet = answer.Wallet });
         Notify();
     }
@@ -55,7 +55,7 @@ public sealed class EconomySystem : MetagameSystem<EconomySystem>
     /// <summary>Adds the amounts to the wallet; a negative amount spends, and the backend refuses one the wallet cannot cover.</summary>
     public async Task<IReadOnlyDictionary<string, long>> GrantAsync(IReadOnlyDictionary<string, long> currencies, CancellationToken cancellationToken = default)
     {
-        await SubmitAsync(GrantChange(currencies)).ConfigureAwait(false);
+        await SubmitAsync(GrantChange(currencies)).ConfigureAwait(true);
         return _wallet;
     }
 
@@ -94,7 +94,7 @@ public sealed class EconomySystem : MetagameSystem<EconomySystem>
     public async Task<PurchaseAcknowledgement> PurchaseAsync(string itemId, string? receipt = null, CancellationToken cancellationToken = default)
     {
         var change = PurchaseChange(itemId, receipt);
-        return Acknowledge(change, await SubmitAsync(change).ConfigureAwait(false));
+        return Acknowledge(change, await SubmitAsync(change).ConfigureAwait(true));
     }
 
     /// <summary>
@@ -123,7 +123,7 @@ public sealed class EconomySystem : MetagameSystem<EconomySystem>
 
     protected override async Task FetchAsync(CancellationToken cancellationToken)
     {
-        var (answer, tick) = await ReadAsync<WireEconomy>("v1/economy", cancellationToken).ConfigureAwait(false);
+        var (answer, tick) = await ReadAsync<WireEconomy>("v1/economy", cancellationToken).ConfigureAwait(true);
         TakeRead(tick, () => _base = answer);
     }
 
@@ -184,14 +184,14 @@ public sealed class EnergiesSystem : MetagameSystem<EnergiesSystem>
 
     public async Task<IReadOnlyList<Energy>> GrantAsync(IReadOnlyDictionary<string, int> amounts, CancellationToken cancellationToken = default)
     {
-        await SubmitAsync(GrantChange(amounts)).ConfigureAwait(false);
+        await SubmitAsync(GrantChange(amounts)).ConfigureAwait(true);
         return _energies;
     }
 
     /// <summary>Takes the amounts; the backend refuses a spend below zero.</summary>
     public async Task<IReadOnlyList<Energy>> SpendAsync(IReadOnlyDictionary<string, int> amounts, CancellationToken cancellationToken = default)
     {
-        await SubmitAsync(SpendChange(amounts)).ConfigureAwait(false);
+        await SubmitAsync(SpendChange(amounts)).ConfigureAwait(true);
         return _energies;
     }
 
@@ -206,7 +206,7 @@ public sealed class EnergiesSystem : MetagameSystem<EnergiesSystem>
 
     protected override async Task FetchAsync(CancellationToken cancellationToken)
     {
-        var (answer, tick) = await ReadAsync<WireEnergies>("v1/energies", cancellationToken).ConfigureAwait(false);
+        var (answer, tick) = await ReadAsync<WireEnergies>("v1/energies", cancellationToken).ConfigureAwait(true);
         TakeRead(tick, () => _base = answer);
     }
 
@@ -262,14 +262,14 @@ public sealed class InventorySystem : MetagameSystem<InventorySystem>
 
     public async Task<InventoryData> GrantAsync(IReadOnlyDictionary<string, long> items, CancellationToken cancellationToken = default)
     {
-        await SubmitAsync(GrantChange(items)).ConfigureAwait(false);
+        await SubmitAsync(GrantChange(items)).ConfigureAwait(true);
         return _data;
     }
 
     /// <summary>Uses up items; the backend refuses to consume more than the player holds.</summary>
     public async Task<InventoryData> ConsumeAsync(IReadOnlyDictionary<string, long> items, CancellationToken cancellationToken = default)
     {
-        await SubmitAsync(ConsumeChange(items)).ConfigureAwait(false);
+        await SubmitAsync(ConsumeChange(items)).ConfigureAwait(true);
         return _data;
     }
 
@@ -284,7 +284,7 @@ public sealed class InventorySystem : MetagameSystem<InventorySystem>
 
     protected override async Task FetchAsync(CancellationToken cancellationToken)
     {
-        var (answer, tick) = await ReadAsync<WireInventory>("v1/inventory", cancellationToken).ConfigureAwait(false);
+        var (answer, tick) = await ReadAsync<WireInventory>("v1/inventory", cancellationToken).ConfigureAwait(true);
         TakeRead(tick, () => _base = answer);
     }
 
@@ -342,7 +342,7 @@ public sealed class StatsSystem : MetagameSystem<StatsSystem>
 
     public async Task<IReadOnlyDictionary<string, PrivateStat>> UpdateAsync(IReadOnlyList<StatUpdate> updates, CancellationToken cancellationToken = default)
     {
-        await SubmitAsync(UpdateChange(updates)).ConfigureAwait(false);
+        await SubmitAsync(UpdateChange(updates)).ConfigureAwait(true);
         return _stats;
     }
 
@@ -351,7 +351,7 @@ public sealed class StatsSystem : MetagameSystem<StatsSystem>
 
     protected override async Task FetchAsync(CancellationToken cancellationToken)
     {
-        var (answer, tick) = await ReadAsync<WireStats>("v1/stats", cancellationToken).ConfigureAwait(false);
+        var (answer, tick) = await ReadAsync<WireStats>("v1/stats", cancellationToken).ConfigureAwait(true);
         TakeRead(tick, () => _base = answer);
     }
 
@@ -418,7 +418,7 @@ public sealed class StreaksSystem : MetagameSystem<StreaksSystem>
     public async Task<IReadOnlyDictionary<string, Streak>> UpdateAsync(IReadOnlyDictionary<string, long> amounts, string? requestId = null,
         CancellationToken cancellationToken = default)
     {
-        await SubmitAsync(UpdateChange(amounts, requestId)).ConfigureAwait(false);
+        await SubmitAsync(UpdateChange(amounts, requestId)).ConfigureAwait(true);
         return _streaks;
     }
 
@@ -426,7 +426,7 @@ public sealed class StreaksSystem : MetagameSystem<StreaksSystem>
     public async Task<StreakClaimResult> ClaimAsync(IReadOnlyList<string> ids, string? requestId = null, CancellationToken cancellationToken = default)
     {
         var change = ClaimChange(ids, requestId);
-        var outcome = await SubmitAsync(change).ConfigureAwait(false);
+        var outcome = await SubmitAsync(change).ConfigureAwait(true);
         var reward = outcome.Answer is { } bytes ? Answer<WireStreaks>(change.Path, bytes).Reward.ToModel() : ExpectedReward(ids);
         return new StreakClaimResult(_streaks, reward);
     }
@@ -448,7 +448,7 @@ public sealed class StreaksSystem : MetagameSystem<StreaksSystem>
 
     protected override async Task FetchAsync(CancellationToken cancellationToken)
     {
-        var (answer, tick) = await ReadAsync<WireStreaks>("v1/streaks", cancellationToken).ConfigureAwait(false);
+        var (answer, tick) = await ReadAsync<WireStreaks>("v1/streaks", cancellationToken).ConfigureAwait(true);
         TakeRead(tick, () => _base = answer);
     }
 
@@ -533,7 +533,7 @@ public sealed class AchievementsSystem : MetagameSystem<AchievementsSystem>
         }
 
         var change = UpdateChange(amounts);
-        return Acknowledge(change, await SubmitAsync(change).ConfigureAwait(false));
+        return Acknowledge(change, await SubmitAsync(change).ConfigureAwait(true));
     }
 
     public Task<AchievementUpdateAcknowledgement> UpdateAsync(IReadOnlyList<string> ids, long amount, CancellationToken cancellationToken = default)
@@ -546,7 +546,7 @@ public sealed class AchievementsSystem : MetagameSystem<AchievementsSystem>
     public async Task<AchievementUpdateAcknowledgement> ClaimAsync(IReadOnlyList<string> ids, bool claimTotalReward = false, CancellationToken cancellationToken = default)
     {
         var change = ClaimChange(ids, claimTotalReward);
-        return Acknowledge(change, await SubmitAsync(change).ConfigureAwait(false));
+        return Acknowledge(change, await SubmitAsync(change).ConfigureAwait(true));
     }
 
     /// <summary>The achievements after a submitted update or claim and what it gave: the answer's, or while it waits what is expected.</summary>
@@ -569,7 +569,7 @@ public sealed class AchievementsSystem : MetagameSystem<AchievementsSystem>
 
     protected override async Task FetchAsync(CancellationToken cancellationToken)
     {
-        var (answer, tick) = await ReadAsync<WireAchievements>("v1/achievements", cancellationToken).ConfigureAwait(false);
+        var (answer, tick) = await ReadAsync<WireAchievements>("v1/achievements", cancellationToken).ConfigureAwait(true);
         TakeRead(tick, () => _base = answer);
     }
 
