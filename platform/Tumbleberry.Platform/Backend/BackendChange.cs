@@ -9,13 +9,14 @@ namespace Tumbleberry.Platform.Backend;
 /// </summary>
 public sealed class BackendChange
 {
-    internal BackendChange(string path, string requestId, byte[] body, ChangeEffect effect, string label)
+    internal BackendChange(string path, string requestId, byte[] body, ChangeEffect effect, string label, bool keep)
     {
         Path = path;
         RequestId = requestId;
         Body = body;
         Effect = effect;
         Label = label;
+        Keep = keep;
     }
 
     /// <summary>The route, "v1/economy/grant" and the like.</summary>
@@ -28,6 +29,12 @@ public sealed class BackendChange
 
     /// <summary>For the log: what the change is, "grant coins 7".</summary>
     public string Label { get; }
+
+    /// <summary>
+    /// Whether it waits in the journal, on the disk, until the backend answers. A store purchase does not: one that
+    /// got no answer fails, the player is told, and nothing of it is shown or sent again.
+    /// </summary>
+    public bool Keep { get; }
 
     internal byte[] Body { get; }
 

@@ -44,6 +44,7 @@ public sealed partial class BackendJournal
             if (entry.RequestId is { Length: > 0 } && entry.Path is { Length: > 0 } && entry.Body is not null)
             {
                 entry.Effect ??= ChangeEffect.None;
+                entry.Keep = true;
                 entry.Label ??= entry.Path;
                 _entries.Add(entry);
             }
@@ -85,7 +86,8 @@ public sealed partial class BackendJournal
             return;
         }
 
-        var file = new JournalFile(Version, _tick, _sequence, _entries, _bases.ToDictionary(b => b.Key, b => (StoredBase?)b.Value, StringComparer.Ordinal));
+        // A change not to be kept fails without its answer, so a later start must not send it.
+        var file = new JournalFile(Version, _tick, _sequence, _entries.FindAll(e => e.Keep), _bases.ToDictionary(b => b.Key, b => (StoredBase?)b.Value, StringComparer.Ordinal));
         try
         {
             AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(file, FileJson));
@@ -128,6 +130,9 @@ public sealed partial class BackendJournal
 
         /// <summary>The tick of its answer; null while it waits.</summary>
         public long? CommittedAt { get; set; }
+
+        [JsonIgnore]
+        public bool Keep { get; set; } = true;
 
         [JsonIgnore]
         public TaskCompletionSource<ChangeOutcome>? Waiter { get; set; }

@@ -45,7 +45,7 @@ public sealed partial class BackendJournal
         Load();
     }
 
-    /// <summary>A journal that keeps nothing: each change is sent at once and fails when no answer comes.</summary>
+    /// <summary>A journal that keeps nothing: each change is sent in turn and fails when no answer comes.</summary>
     public static BackendJournal PassThrough(TimeProvider clock) => new(null, clock, keepUnanswered: false);
 
     /// <summary>The longest a change waits for the backend; older ones are dropped unsent (and logged).</summary>
@@ -117,6 +117,7 @@ public sealed partial class BackendJournal
                     Step = i + 1,
                     Steps = steps.Count,
                     WrittenAt = now,
+                    Keep = step.Keep && KeepsUnanswered,
                     Waiter = NewWaiter(),
                 };
                 _entries.Add(entry);
@@ -124,7 +125,7 @@ public sealed partial class BackendJournal
                 written++;
             }
 
-            if (written > 0)
+            if (written > 0 && _entries.Exists(e => e.Keep))
             {
                 // On the disk before the first byte leaves: a kill from here on finds the whole flow at the next start.
                 Save();
@@ -307,7 +308,7 @@ public sealed partial class BackendJournal
                 {
                     _bases[system.StateKey] = new StoredBase(entry.CommittedAt.Value, system.SaveBase());
                 }
-                else if (entry.Effect.Touches(system.StateKey))
+                else if (entry.Effect.Touches(system.StateKey) && KeepsUnanswered)
                 {
                     stale.Add(system);
                 }
@@ -334,33 +335,36 @@ public sealed partial class BackendJournal
         Finish(entry, new ChangeOutcome(ChangeStatus.Refused, null, e));
     }
 
-    /// <summary>No answer: the changes wait for the next try, or, in a journal that keeps none, fail and leave it.</summary>
+    /// <summary>No answer: the changes wait for the next try; those not to be kept (all, in a journal that keeps none) fail and leave it.</summary>
     private void Stop(BackendException e)
     {
         List<Entry> waiting;
+        List<Entry> dropped;
         lock (_lock)
         {
-            waiting = _entries.FindAll(x => x.CommittedAt is null);
-            if (!KeepsUnanswered)
-            {
-                _entries.RemoveAll(x => x.CommittedAt is null);
-            }
+            waiting = _entries.FindAll(x => x.CommittedAt is null && x.Keep);
+            dropped = _entries.FindAll(x => x.CommittedAt is null && !x.Keep);
+            _entries.RemoveAll(dropped.Contains);
         }
 
-        if (KeepsUnanswered)
+        if (waiting.Count > 0)
         {
             _logger.Warning(string.Format(CultureInfo.InvariantCulture, "{0} change(s) wait for the backend and go again under their own ids: {1}",
                 waiting.Count, e.Message));
-            foreach (var entry in waiting)
-            {
-                Finish(entry, new ChangeOutcome(ChangeStatus.Kept, null, e));
-            }
+        }
 
+        foreach (var entry in waiting)
+        {
+            Finish(entry, new ChangeOutcome(ChangeStatus.Kept, null, e));
+        }
+
+        if (dropped.Count == 0)
+        {
             return;
         }
 
         Refresh();
-        foreach (var entry in waiting)
+        foreach (var entry in dropped)
         {
             Finish(entry, new ChangeOutcome(ChangeStatus.Failed, null, e));
         }
@@ -420,7 +424,7 @@ public sealed partial class BackendJournal
         lock (_lock)
         {
             shown = [.. _entries
-                .Where(e => (e.CommittedAt is null || e.CommittedAt > system.BaseTick) && e.Effect.Touches(system.StateKey))
+                .Where(e => (e.CommittedAt is { } at ? at > system.BaseTick : e.Keep) && e.Effect.Touches(system.StateKey))
                 .Select(e => (e.Sequence, e.Effect))];
         }
 

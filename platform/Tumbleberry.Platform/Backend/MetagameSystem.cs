@@ -134,8 +134,8 @@ public abstract class MetagameSystem<TSelf> : IMetagameSystem, IJournaledSystem
         return outcomes[0].ThrowIfNotTaken();
     }
 
-    private protected BackendChange Change(string path, object body, string requestId, ChangeEffect effect, string label) =>
-        new(path, requestId, JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), WireJson.Options), effect, label);
+    private protected BackendChange Change(string path, object body, string requestId, ChangeEffect effect, string label, bool keep = true) =>
+        new(path, requestId, JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), WireJson.Options), effect, label, keep);
 
     protected static string NewRequestId() => Guid.NewGuid().ToString("N");
 

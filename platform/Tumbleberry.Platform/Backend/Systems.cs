@@ -71,7 +71,8 @@ public sealed class EconomySystem : MetagameSystem<EconomySystem>
     /// A purchase of a store item, made ready: it is expected to take the item's price in wallet currencies (none
     /// for an item with a SKU, paid with <paramref name="receipt"/>) and to give the least of each reward range.
     /// </summary>
-    public BackendChange PurchaseChange(string itemId, string? receipt = null, string? requestId = null)
+    /// <param name="keep">True: it waits in the journal until answered (a chest opened); false: it fails without an answer (a store purchase).</param>
+    public BackendChange PurchaseChange(string itemId, string? receipt = null, string? requestId = null, bool keep = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(itemId);
         var id = requestId ?? NewRequestId();
@@ -83,17 +84,17 @@ public sealed class EconomySystem : MetagameSystem<EconomySystem>
                 .WithReward(SystemViews.Least(item.Rewards).ToModel());
         }
 
-        return Change(PurchasePath, new PurchaseBody(id, itemId, receipt), id, effect, "purchase " + itemId);
+        return Change(PurchasePath, new PurchaseBody(id, itemId, receipt), id, effect, "purchase " + itemId, keep);
     }
 
     /// <summary>
     /// Buys a store item: with wallet currencies, or with the platform store's <paramref name="receipt"/> for an item
     /// with a SKU. The wallet is taken from the answer; the acknowledgement carries the inventory and energies after it.
-    /// While the purchase waits in the journal the acknowledgement is the one expected (<see cref="Acknowledge"/>).
+    /// A purchase the backend does not answer fails and is not kept: the player sees it did not go through.
     /// </summary>
     public async Task<PurchaseAcknowledgement> PurchaseAsync(string itemId, string? receipt = null, CancellationToken cancellationToken = default)
     {
-        var change = PurchaseChange(itemId, receipt);
+        var change = PurchaseChange(itemId, receipt, keep: false);
         return Acknowledge(change, await SubmitAsync(change).ConfigureAwait(true));
     }
 
