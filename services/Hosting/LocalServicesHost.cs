@@ -84,6 +84,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     public BackendService Backend { get; }
 
+    /// <summary>The test switch that drops or holds the answers of committed changes; the host's own, never served.</summary>
+    public CommittedAnswers Answers { get; private init; } = new();
+
     /// <summary>The damaged backend database found at start and set aside, or null; for telling the player.</summary>
     public DatabaseRecovery? DatabaseRecovery => _database.Recovery;
 
@@ -146,7 +149,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
             var app = builder.Build();
             BackendEndpoints.UseJsonErrors(app);
             var backend = new BackendService(catalogue, database, options.Clock, options.Backend);
-            BackendEndpoints.Map(app, backend);
+            var answers = new CommittedAnswers();
+            BackendEndpoints.Map(app, backend, answers);
             TimeEndpoints.Map(app, options.Clock);
             KeyValueEndpoints.Map(app, keyValue, options.Clock);
             suiteDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "suite"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
@@ -160,7 +164,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
-            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase);
+            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase) { Answers = answers };
         }
         catch
         {
