@@ -241,10 +241,17 @@ public sealed partial class BackendJournal
             while (true)
             {
                 Entry? head;
+                bool dropped;
                 lock (_lock)
                 {
-                    DropAged();
+                    dropped = DropAged();
                     head = _entries.Find(e => e.CommittedAt is null);
+                }
+
+                if (dropped)
+                {
+                    await client.ToCallbackContext();
+                    Refresh();
                 }
 
                 if (head is null)
@@ -381,13 +388,13 @@ public sealed partial class BackendJournal
     private void Forget() => _entries.RemoveAll(e => e.CommittedAt is { } at
         && _systems.TrueForAll(s => !e.Effect.Touches(s.StateKey) || s.BaseTick >= at));
 
-    private void DropAged()
+    private bool DropAged()
     {
         var oldest = _clock.GetUtcNow().ToUnixTimeSeconds() - (long)MaximumAge.TotalSeconds;
         var aged = _entries.FindAll(e => e.CommittedAt is null && e.WrittenAt < oldest);
         if (aged.Count == 0)
         {
-            return;
+            return false;
         }
 
         foreach (var entry in aged)
@@ -399,6 +406,7 @@ public sealed partial class BackendJournal
         }
 
         Save();
+        return true;
     }
 
     /// <summary>Shows every system its last state with the changes it has not shown yet; tells observers of those that changed.</summary>
