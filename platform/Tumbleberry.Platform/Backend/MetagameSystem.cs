@@ -65,7 +65,7 @@ public abstract class MetagameSystem<TSelf> : IMetagameSystem, IJournaledSystem
     protected BackendClient Client => Backend.Client;
 
     /// <summary>The journal every change of this system goes through.</summary>
-    protected BackendJournal Journal => Backend.Journal;
+    public BackendJournal Journal => Backend.Journal;
 
     internal long BaseTick { get; private set; }
 

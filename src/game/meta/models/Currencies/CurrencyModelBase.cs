@@ -28,8 +28,11 @@ public abstract class CurrencyModelBase : IInitialize, IResource, IDisposable
 
     public virtual void Initialize() => _observer ??= Economy.AddObserver(OnEconomyUpdated);
 
-    /// <summary>Grants <paramref name="amount"/>; completes when the backend has taken it.</summary>
+    /// <summary>Grants <paramref name="amount"/>; completes when the backend has taken it or the journal keeps it for the backend.</summary>
     public Task Add(int amount) => Grant(amount);
+
+    /// <summary>A grant of <paramref name="amount"/>, made ready for a flow of several steps.</summary>
+    public BackendChange AddChange(int amount) => Economy.GrantChange(new Dictionary<string, long>(StringComparer.Ordinal) { [ResourceName] = amount });
 
     /// <summary>
     /// Spends by a negative grant. The model checks no balance: callers check where it matters, and the backend

@@ -99,6 +99,9 @@ public sealed class EnergyModel : IInitialize, ITick, IDisposable
 
     public void AddLife() => ChangeAsync(_energies.GrantAsync).Forget("grant a life");
 
+    /// <summary>The life a won level gives back, made ready for the win's flow.</summary>
+    public BackendChange AddLifeChange() => _energies.GrantChange(new Dictionary<string, int>(StringComparer.Ordinal) { [LIVES] = 1 });
+
     public void PurchaseLives() => PurchaseAsync().Forget("lives pack purchase");
 
     /// <summary>Buys the lives pack; a refusal or a backend failure faults the task and the lives stay as they were.</summary>
