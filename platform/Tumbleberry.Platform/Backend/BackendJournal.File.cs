@@ -121,6 +121,12 @@ public sealed partial class BackendJournal
         /// <summary>The flow the change is a step of, with its place in it; null for a change of its own.</summary>
         public string? Flow { get; set; }
 
+        /// <summary>The sequence of the flow's first step: the same for every step of one flow.</summary>
+        public long FlowId { get; set; }
+
+        /// <summary>Whether each step stands on the one before: a refused step drops those after it.</summary>
+        public bool Chained { get; set; }
+
         public int Step { get; set; }
 
         public int Steps { get; set; }

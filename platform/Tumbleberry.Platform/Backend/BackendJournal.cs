@@ -87,7 +87,8 @@ public sealed partial class BackendJournal
     /// A step whose request id is already waiting is not written twice; it shares that change's outcome.
     /// </summary>
     /// <param name="flow">What the steps make together, for the log: "win of level 4".</param>
-    public async Task<IReadOnlyList<ChangeOutcome>> SubmitAsync(string flow, IReadOnlyList<BackendChange> steps)
+    /// <param name="chained">True: each step stands on the one before, so a refused step drops the steps after it (a chest's count after its purchase).</param>
+    public async Task<IReadOnlyList<ChangeOutcome>> SubmitAsync(string flow, IReadOnlyList<BackendChange> steps, bool chained = false)
     {
         ArgumentNullException.ThrowIfNull(steps);
         var client = _client ?? throw new InvalidOperationException("The journal belongs to no backend system yet.");
@@ -96,6 +97,7 @@ public sealed partial class BackendJournal
         {
             var written = 0;
             var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+            var flowId = _sequence + 1;
             for (var i = 0; i < steps.Count; i++)
             {
                 var step = steps[i];
@@ -114,6 +116,8 @@ public sealed partial class BackendJournal
                     Effect = step.Effect,
                     Label = step.Label,
                     Flow = steps.Count > 1 ? flow : null,
+                    FlowId = flowId,
+                    Chained = chained,
                     Step = i + 1,
                     Steps = steps.Count,
                     WrittenAt = now,
@@ -332,14 +336,22 @@ public sealed partial class BackendJournal
     private void Refuse(Entry entry, BackendException e)
     {
         _logger.Warning($"The backend refused {entry.Label} ({entry.RequestId}: {e.Code}, {e.Message}); it is dropped and what it showed is taken back.");
+        List<Entry> after;
         lock (_lock)
         {
             _entries.Remove(entry);
+            after = entry.Chained ? _entries.FindAll(x => x.CommittedAt is null && x.FlowId == entry.FlowId && x.Step > entry.Step) : [];
+            _entries.RemoveAll(after.Contains);
             Save();
         }
 
         Refresh();
         Finish(entry, new ChangeOutcome(ChangeStatus.Refused, null, e));
+        foreach (var next in after)
+        {
+            _logger.Warning($"{next.Label} ({next.RequestId}) is dropped unsent: the step of {next.Flow} it stands on was refused.");
+            Finish(next, new ChangeOutcome(ChangeStatus.Refused, null, e));
+        }
     }
 
     /// <summary>No answer: the changes wait for the next try; those not to be kept (all, in a journal that keeps none) fail and leave it.</summary>

@@ -85,6 +85,13 @@ public sealed class MetagameInventoryService : IInitialize, IDisposable
         return _inventory.GrantAsync(new Dictionary<string, long>(StringComparer.Ordinal) { [itemId] = amount });
     }
 
+    /// <summary>A grant of one item, made ready for a flow of several steps.</summary>
+    public BackendChange GrantItemChange(string itemId, long amount)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(itemId);
+        return _inventory.GrantChange(new Dictionary<string, long>(StringComparer.Ordinal) { [itemId] = amount });
+    }
+
     /// <summary>Refreshes the inventory; the lookups follow from its change notification.</summary>
     public Task Refresh() => _inventory.RefreshAsync();
 
