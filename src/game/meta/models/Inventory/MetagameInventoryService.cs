@@ -42,7 +42,20 @@ public sealed class MetagameInventoryService : IInitialize, IDisposable
 
     public bool IsInitialised => _inventory.IsInitialized;
 
-    public void Initialize() => _observer ??= _inventory.AddObserver(_ => Mirror());
+    /// <summary>Follows the inventory; one it shows already (kept by the journal from the last start) is mirrored at once.</summary>
+    public void Initialize()
+    {
+        if (_observer is not null)
+        {
+            return;
+        }
+
+        _observer = _inventory.AddObserver(_ => Mirror());
+        if (_inventory.IsInitialized)
+        {
+            Mirror();
+        }
+    }
 
     public void Dispose()
     {

@@ -50,7 +50,20 @@ public sealed class LevelProgressionModel : ILevelProgressionModel, IInitialize,
 
     bool ILevelProgressionModel.isInBonusLevels => IsInBonusLevels;
 
-    public void Initialize() => _observer ??= _stats.AddObserver(_ => OnStatsUpdated());
+    /// <summary>Follows the stats; a state they show already (kept by the journal from the last start) is read at once.</summary>
+    public void Initialize()
+    {
+        if (_observer is not null)
+        {
+            return;
+        }
+
+        _observer = _stats.AddObserver(_ => OnStatsUpdated());
+        if (_stats.IsInitialized)
+        {
+            OnStatsUpdated();
+        }
+    }
 
     public void Dispose()
     {

@@ -67,21 +67,12 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
             return;
         }
 
-        _observers.Add(_economy.AddObserver(system =>
-        {
-            if (system.IsInitialized && system.StoreItems.Count > 0)
-            {
-                UpdateSelection();
-            }
-        }));
-        _observers.Add(_stats.AddObserver(system =>
-        {
-            if (system.PrivateStats.TryGetValue(STAT, out var stat))
-            {
-                _starChestCount = (int)Math.Clamp(stat.Value, int.MinValue, int.MaxValue);
-                UpdateSelection();
-            }
-        }));
+        _observers.Add(_economy.AddObserver(OnEconomyUpdated));
+        _observers.Add(_stats.AddObserver(OnStatsUpdated));
+
+        // What the systems show already (kept by the journal from the last start) chooses the chest now.
+        OnStatsUpdated(_stats);
+        OnEconomyUpdated(_economy);
     }
 
     public void Dispose()
@@ -126,6 +117,23 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
         }
 
         return acknowledgement;
+    }
+
+    private void OnEconomyUpdated(EconomySystem system)
+    {
+        if (system.IsInitialized && system.StoreItems.Count > 0)
+        {
+            UpdateSelection();
+        }
+    }
+
+    private void OnStatsUpdated(StatsSystem system)
+    {
+        if (system.PrivateStats.TryGetValue(STAT, out var stat))
+        {
+            _starChestCount = (int)Math.Clamp(stat.Value, int.MinValue, int.MaxValue);
+            UpdateSelection();
+        }
     }
 
     /// <summary>
