@@ -33,9 +33,12 @@ internal sealed class ComposedLevel : IAsyncDisposable
 
     private readonly bool _playOnFromMainMenu;
 
-    private ComposedLevel(LocalServicesHost server, BoardData data, GameEngine engine, bool playOnFromMainMenu)
+    private readonly string _servicesFolder;
+
+    private ComposedLevel(LocalServicesHost server, string servicesFolder, BoardData data, GameEngine engine, bool playOnFromMainMenu)
     {
         Server = server;
+        _servicesFolder = servicesFolder;
         Data = data;
         Engine = engine;
         _playOnFromMainMenu = playOnFromMainMenu;
@@ -55,7 +58,8 @@ internal sealed class ComposedLevel : IAsyncDisposable
     /// <summary>Records a signal of the loaded level scene's own bus from now on.</summary>
     public void RecordInLevel<T>() => Starter.Level!.Resolve<SignalBus>().Subscribe<T>(s => Sent.Add(s!));
 
-    public LocalServicesHost Server { get; }
+    /// <summary>The local backend; after <see cref="StopServicesAsync"/> the stopped one, at an address nothing answers.</summary>
+    public LocalServicesHost Server { get; private set; }
 
     public BoardData Data { get; }
 
@@ -103,16 +107,31 @@ internal sealed class ComposedLevel : IAsyncDisposable
             DataFolder = services,
             Backend = new BackendSettings { ServerKey = ServerKey },
         });
-        var level = new ComposedLevel(server, data, new GameEngine(), playOnFromMainMenu);
+        var level = new ComposedLevel(server, services, data, new GameEngine(), playOnFromMainMenu);
         Assert.True(level.Starter.StepUntil(() => level.Starter.IsMetagameReady, double.MaxValue), "the metagame did not start against the local backend");
         return level;
     }
 
+    /// <summary>Stops the local backend: the game's requests find nothing at its address from now on.</summary>
+    public async Task StopServicesAsync() => await Server.DisposeAsync();
+
+    /// <summary>Starts the local backend again over the same folder (at a new port a game started from now on uses).</summary>
+    public async Task RestartServicesAsync()
+    {
+        await Server.DisposeAsync();
+        Server = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            DataFolder = _servicesFolder,
+            Backend = new BackendSettings { ServerKey = ServerKey },
+        });
+    }
+
     /// <summary>
     /// Closes the game and starts it again on the same data folder and backend, as a player who comes back later:
-    /// what the first run kept in its files is all the second one has. Plays until the metagame is up again.
+    /// what the first run kept in its files is all the second one has. Plays until the metagame is up again, or with
+    /// <paramref name="online"/> false (the backend stopped) until its start has given up on it.
     /// </summary>
-    public void Restart()
+    public void Restart(bool online = true)
     {
         Starter.Dispose();
         Engine.Dispose();
@@ -124,6 +143,13 @@ internal sealed class ComposedLevel : IAsyncDisposable
         Sent.Clear();
         Engine = new GameEngine();
         Starter = Launch();
+        if (!online)
+        {
+            var systems = Starter.Project.Resolve<MetagameSystems>();
+            Assert.True(Starter.StepUntil(() => systems.Failure is not null, 60), "the metagame's start did not give up on a stopped backend");
+            return;
+        }
+
         Assert.True(Starter.StepUntil(() => Starter.IsMetagameReady, double.MaxValue), "the metagame did not start again against the local backend");
     }
 
