@@ -78,9 +78,6 @@ public sealed partial class BackendJournal
         }
     }
 
-    /// <summary>Raised on the callback context after the pending changes changed: one written, answered or refused.</summary>
-    public event Action<BackendJournal>? Changed;
-
     /// <summary>
     /// Writes the steps of one flow at once, in their order, then sends every pending change. Each step's outcome
     /// comes back in order: answered, kept (it waits and is sent again) or refused (it left the journal).
@@ -434,8 +431,6 @@ public sealed partial class BackendJournal
         {
             Rebuild(system, notify: true);
         }
-
-        Changed?.Invoke(this);
     }
 
     private void Rebuild(IJournaledSystem system, bool notify)
