@@ -36,24 +36,18 @@ internal static class GameplayScene
             KeyValueStore = services.KeyValue,
             Framework = TWApp.Process,
             Suite = services.Suite,
+            Collector = services.CollectorUrl,
             Preferences = preferences,
             Assets = assets,
-            // A level given on the command line skips start-up; otherwise start-up chooses the first scene.
+            // A level given on the command line skips start-up and plays at once; otherwise start-up chooses the first scene.
             StartUp = level is null,
+            Level = level,
         });
         try
         {
-            foreach (var text in new[] { services.Notice, toast })
+            if (toast is not null)
             {
-                if (text is not null)
-                {
-                    ToastOnFirstStart(starter, text);
-                }
-            }
-
-            if (level is { } number)
-            {
-                starter.LoadLevel(number);
+                ToastOnFirstStart(starter, toast);
             }
         }
         catch
@@ -71,7 +65,10 @@ internal static class GameplayScene
         void OnStarted()
         {
             signals.TryUnsubscribe<OnGameStartedSignal>(OnStarted);
-            starter.Fire(new RequestToastNotificationSignal(text, ToastSeconds, null));
+
+            // The toast's signal is the level scene's, and the level that just started has it.
+            using var _ = starter.Engine.EnterContext();
+            starter.Level?.Resolve<SignalBus>().Fire(new RequestToastNotificationSignal(text, ToastSeconds, null));
         }
 
         signals.Subscribe<OnGameStartedSignal>(OnStarted);

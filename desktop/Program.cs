@@ -25,6 +25,15 @@ catch (FormatException e)
     return 2;
 }
 
+EngineConsole.StandardStreamsVerbose = options.Verbose;
+
+// Before the data folder: a run that cannot open its window leaves nothing behind, not even a first session's folder.
+if (DisplayCheck.Problem() is { } noDisplay)
+{
+    Console.Error.WriteLine(noDisplay);
+    return 3;
+}
+
 var dataFolder = DataFolder.Open(options.DataFolder);
 if (dataFolder is null)
 {
@@ -33,11 +42,6 @@ if (dataFolder is null)
 
 var paths = dataFolder.Value.Paths;
 using var logFile = dataFolder.Value.Log;
-if (!DisplayCheck.HasDisplay())
-{
-    Console.Error.WriteLine(DisplayCheck.Message);
-    return 3;
-}
 
 var preferences = DevicePreferences.Open(paths);
 var assets = new AssetCatalogue(paths.ContentPath);
@@ -68,8 +72,11 @@ using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit
 var services = LocalServiceHosting.StartUnlessRemote(paths);
 IDisposable? scene = null;
 var exitCode = 0;
+// Read before any scene so a broken table stops the start with the sprite named; the broken-content screen draws no sprites.
+var atlas = SpriteAtlas.None;
 try
 {
+    atlas = SpriteAtlas.Load(assets);
     if (options.Scene is null or CommandLine.GameplayScene)
     {
         scene = GameplayScene.Start(engine, assets, paths, preferences, services, options.Level, options.Toast);
@@ -84,7 +91,7 @@ try
         engine.Scenes.Load(DemoScene.Name);
     }
 }
-catch (BoardDataException e)
+catch (Exception e) when (e is BoardDataException or SpriteAtlasException)
 {
     // The window still opens, so a player who started the game from a menu sees why it cannot play.
     BrokenContentScreen.Show(engine, e.Message);
@@ -97,6 +104,12 @@ catch (ArgumentOutOfRangeException e)
     return 2;
 }
 
+// Over whichever scene comes first: a returning player starts in the menu, a new one in a level.
+if (services.Notice is { } notice && options.Scene is null or CommandLine.GameplayScene)
+{
+    StartNotice.Show(engine, notice);
+}
+
 if (uiTestCanvas)
 {
     UiTestCanvas.Build(engine);
@@ -106,6 +119,7 @@ var window = new GameWindow(engine, assets, new WindowOptions
 {
     FrameLimit = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
+    Atlas = atlas,
 });
 
 try

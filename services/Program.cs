@@ -58,6 +58,9 @@ internal static class Program
                 DataFolder = options.DataFolder,
                 Backend = new BackendSettings { ServerKey = options.ServerKey },
                 KeyValue = new KeyValueSettings { SharedSecret = options.KeyValueSecret },
+
+                // The folder's key, as the desktop's own services use: tokens signed by either stay good for the other.
+                Suite = new Suite.SuiteSettings { SigningKey = SigningKeyFile.LoadOrCreate(options.DataFolder) },
             }).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidDataException or JsonException)

@@ -29,7 +29,7 @@ public sealed class BackendLatencyBenchmark : IBenchmark
                 DataFolder = folder,
                 Backend = new BackendSettings { ServerKey = Key },
             });
-            using var client = new BackendClient(BackendEndpoint.FromUri(host.BaseUrl, Key));
+            using var client = new BackendClient(BackendEndpoint.FromUri(host.BaseUrl, Key), TimeProvider.System);
             var backend = new BackendSystem(client, c => c.AuthenticateDeviceAsync("bench-device"));
             await backend.InitializeAsync();
             var economy = new EconomySystem(backend, StoreKind.Desktop);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Game.Ecs;
 using Game.Installers;
+using Game.Signals;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
@@ -122,9 +123,8 @@ public sealed partial class MemoryBenchmark : IBenchmark
             var content = Repository.Content();
             var assets = new AssetCatalogue(content);
             using var engine = new GameEngine(new EngineOptions { Seed = 7 });
-            using var starter = new GameplaySceneStarter(engine, BoardDataLoader.Load(assets), new DataPaths(folder, content), new GameplaySceneStarter.Settings { Assets = assets });
-            starter.LoadLevel(1);
-            if (!starter.StepUntil(() => starter.IsPlaying))
+            using var game = new GameDriver(engine, BoardDataLoader.Load(assets), new DataPaths(folder, content), new GameplaySceneStarter.Settings { Assets = assets, Level = 1 });
+            if (!game.StepUntil(() => game.IsPlaying))
             {
                 throw new InvalidOperationException("Level 1 did not start.");
             }
@@ -135,21 +135,22 @@ public sealed partial class MemoryBenchmark : IBenchmark
             var every = (int)Math.Round(ClickEvery / GameplaySceneStarter.FrameSeconds);
             for (var frame = 0; frame < frames; frame++)
             {
-                if (frame % every == 0 && starter.IsPlaying)
+                if (frame % every == 0 && game.IsPlaying)
                 {
                     var x = -2.2f + (4.4f * (frame / every % Columns.Length) / (Columns.Length - 1));
-                    starter.DropAt(x);
+                    game.DropAt(x);
                     frame += 4;
                 }
-                else if (starter.Result is not null)
+                else if (game.Result is not null)
                 {
-                    // A finished level is played again, as retry would: the allocations of a fresh level count too.
-                    starter.LoadLevel(1);
-                    starter.Step();
+                    // A finished level is played again, its scene reloaded through the scene switch as retry reloads it
+                    // (offline there are no lives for the retry itself): the allocations of a fresh level count too.
+                    game.Fire(new RequestLoadSceneSignal(SceneType.Gameplay));
+                    game.Step();
                 }
                 else
                 {
-                    starter.Step();
+                    game.Step();
                 }
             }
 

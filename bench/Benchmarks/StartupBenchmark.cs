@@ -98,7 +98,7 @@ public sealed partial class StartupBenchmark : IBenchmark
         using var engine = new GameEngine();
         var watch = Stopwatch.StartNew();
         var started = engine.Time.FrameCount;
-        using var game = new GameplaySceneStarter(engine, BoardDataLoader.Load(assets), new DataPaths(Path.Combine(folder, "data"), Repository.Content()),
+        using var game = new GameDriver(engine, BoardDataLoader.Load(assets), new DataPaths(Path.Combine(folder, "data"), Repository.Content()),
             new GameplaySceneStarter.Settings
             {
                 Backend = BackendEndpoint.FromUri(host.BaseUrl, ServerKey),

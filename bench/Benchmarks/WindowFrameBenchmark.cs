@@ -65,8 +65,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
             sets.LevelConfigC = sets.LevelConfigA;
 
             using var engine = new GameEngine();
-            using var starter = new GameplaySceneStarter(engine, data, new DataPaths(folder, content), new GameplaySceneStarter.Settings { Assets = assets });
-            starter.LoadLevel(1);
+            using var driver = new GameDriver(engine, data, new DataPaths(folder, content), new GameplaySceneStarter.Settings { Assets = assets, Level = 1 });
             var window = new GameWindow(engine, assets, new WindowOptions { TargetFps = 0, Resizable = false, FrameLimit = 60 * 60 });
             var run = new GameRun();
             var playing = -1;
@@ -82,7 +81,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
                 }
 
                 frameStart = now;
-                playing = playing < 0 && starter.IsPlaying ? 0 : playing < 0 ? -1 : playing + 1;
+                playing = playing < 0 && driver.IsPlaying ? 0 : playing < 0 ? -1 : playing + 1;
                 sample = playing >= SettleFrames ? playing - SettleFrames : -1;
                 if (sample == Samples)
                 {

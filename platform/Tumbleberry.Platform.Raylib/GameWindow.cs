@@ -57,7 +57,7 @@ public sealed class GameWindow
             throw new InvalidOperationException("The window could not be opened (no usable OpenGL context?).");
         }
 
-        var textures = new TextureCache(_assets);
+        var textures = new TextureCache(_assets, Options.Atlas ?? (_assets is null ? SpriteAtlas.None : SpriteAtlas.Load(_assets)));
         var drawer = new SpriteDrawer(_engine, textures, _tally);
         using var spritePass = _engine.Loop.Add(FrameOrder.SpritePass, drawer.Draw);
         using var canvasAndSound = Ui.RaylibServices.Attach(_engine, _assets, textures, _tally);

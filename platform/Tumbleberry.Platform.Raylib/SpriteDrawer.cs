@@ -8,7 +8,8 @@ namespace Tumbleberry.Platform.Raylib;
 
 /// <summary>
 /// Clears to the main camera's background and draws every enabled sprite and trail renderer back to front through
-/// it; a trail that sorts level with a sprite goes behind it.
+/// it; a trail that sorts level with a sprite goes behind it. Sprites come as rectangles of the atlas pages, so a run
+/// of sprites of one page is one draw call of the batcher.
 /// </summary>
 internal sealed class SpriteDrawer(GameEngine engine, TextureCache textures, DrawTally tally)
 {
@@ -44,7 +45,7 @@ internal sealed class SpriteDrawer(GameEngine engine, TextureCache textures, Dra
             }
 
             if (renderer.Sprite is not { } sprite || !renderer.IsActiveAndEnabled || renderer.Color.A <= 0f
-                || !textures.TryGet(sprite, out var texture))
+                || !textures.TryGet(sprite, out var texture, out var source))
             {
                 continue;
             }
@@ -57,7 +58,8 @@ internal sealed class SpriteDrawer(GameEngine engine, TextureCache textures, Dra
             var scale = renderer.Transform.LossyScale;
             var flipX = renderer.FlipX ^ (scale.X < 0);
             var flipY = renderer.FlipY ^ (scale.Y < 0);
-            var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+            source.Width = flipX ? -source.Width : source.Width;
+            source.Height = flipY ? -source.Height : source.Height;
             var origin = new Vector2(destination.Width, destination.Height) / 2f;
             Rl.DrawTexturePro(texture, source, destination, origin, degrees, ToRaylib(renderer.Color));
             tally.Sprite(texture.Id);
@@ -90,8 +92,8 @@ internal sealed class SpriteDrawer(GameEngine engine, TextureCache textures, Dra
             return;
         }
 
-        // Shapes draw with the batcher's plain texture.
-        tally.Bind(Rlgl.GetTextureIdDefault());
+        // Shapes draw from the atlas page's white square once that page is loaded, else from the batcher's plain texture.
+        tally.Bind(textures.TryGetShapes(out var shapes, out _) ? shapes.Id : Rlgl.GetTextureIdDefault());
         var now = engine.Time.Time;
         var points = trail.Points;
         for (var i = 1; i < points.Count; i++)

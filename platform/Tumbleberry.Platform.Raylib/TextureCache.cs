@@ -7,17 +7,37 @@ using Rl = Raylib_cs.Raylib;
 namespace Tumbleberry.Platform.Raylib;
 
 /// <summary>
-/// GPU textures of sprites, made once and kept: content images by key (looked up in the asset catalogue)
-/// and recipes drawn into pixels. A sprite that cannot be made is logged once and then skipped.
+/// GPU textures of sprites, made once and kept. A content sprite is served as its atlas page and its rectangle there;
+/// the pages are decoded on a worker from the moment the window opens and uploaded when a frame first draws from
+/// them, so a first frame that needs none of them (the splash) does not wait for them. A sprite the atlas lacks comes
+/// from its own PNG; a recipe is drawn into pixels of its own. A sprite that cannot be made is logged once and skipped.
 /// </summary>
-internal sealed class TextureCache(AssetCatalogue? assets) : IDisposable
+internal sealed class TextureCache : IDisposable
 {
+    private readonly AssetCatalogue? _assets;
+    private readonly SpriteAtlas _atlas;
+    private readonly Task<Image>?[] _decoding;
+    private readonly Texture2D?[] _pages;
     private readonly Dictionary<string, Texture2D?> _byKey = new(StringComparer.Ordinal);
     private readonly Dictionary<SpriteRecipe, Texture2D> _byRecipe = [];
 
-    public int Count => _byKey.Count + _byRecipe.Count;
+    public TextureCache(AssetCatalogue? assets, SpriteAtlas atlas)
+    {
+        _assets = assets;
+        _atlas = atlas;
+        _pages = new Texture2D?[atlas.Pages.Count];
+        _decoding = new Task<Image>?[atlas.Pages.Count];
+        for (var i = 0; i < _decoding.Length; i++)
+        {
+            var page = atlas.Pages[i];
+            _decoding[i] = Task.Run(() => Rl.LoadImageFromMemory(".png", File.ReadAllBytes(page.FullPath)));
+        }
+    }
 
-    public bool TryGet(Sprite sprite, out Texture2D texture)
+    public int Count => _byKey.Count + _byRecipe.Count + _pages.Count(p => p.HasValue);
+
+    /// <summary>The texture to draw <paramref name="sprite"/> from and its rectangle there.</summary>
+    public bool TryGet(Sprite sprite, out Texture2D texture, out Rectangle source)
     {
         if (sprite.Recipe is { } recipe)
         {
@@ -27,13 +47,22 @@ internal sealed class TextureCache(AssetCatalogue? assets) : IDisposable
                 _byRecipe[recipe] = texture;
             }
 
+            source = new Rectangle(0, 0, texture.Width, texture.Height);
             return true;
         }
 
         if (sprite.Key is not { } key)
         {
             texture = default;
+            source = default;
             return false;
+        }
+
+        if (_atlas.TryGet(key, out var region) && Page(region.Page) is { } page)
+        {
+            texture = page;
+            source = new Rectangle(region.X, region.Y, region.Width, region.Height);
+            return true;
         }
 
         if (!_byKey.TryGetValue(key, out var cached))
@@ -43,11 +72,48 @@ internal sealed class TextureCache(AssetCatalogue? assets) : IDisposable
         }
 
         texture = cached.GetValueOrDefault();
+        source = new Rectangle(0, 0, texture.Width, texture.Height);
         return cached.HasValue;
+    }
+
+    /// <summary>
+    /// The white square shapes draw from, once its page is on the GPU: plain rectangles then need no texture switch.
+    /// Asking does not load the page, so a frame of plain shapes alone never waits for it.
+    /// </summary>
+    public bool TryGetShapes(out Texture2D texture, out Rectangle source)
+    {
+        if (_atlas.Shapes is { } region && region.Page < _pages.Length && _pages[region.Page] is { } page)
+        {
+            texture = page;
+            source = new Rectangle(region.X, region.Y, region.Width, region.Height);
+            return true;
+        }
+
+        texture = default;
+        source = default;
+        return false;
     }
 
     public void Dispose()
     {
+        // Shapes go back to the batcher's own texture before the page they were drawn from is gone.
+        Rl.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+        for (var i = 0; i < _pages.Length; i++)
+        {
+            if (_pages[i] is { } texture)
+            {
+                Rl.UnloadTexture(texture);
+            }
+            else if (_decoding[i] is { } pending)
+            {
+                // A page never drawn from: its decoded pixels are still on the native heap.
+                Rl.UnloadImage(pending.GetAwaiter().GetResult());
+            }
+
+            _pages[i] = null;
+            _decoding[i] = null;
+        }
+
         foreach (var t in _byKey.Values)
         {
             if (t is { } texture)
@@ -65,6 +131,46 @@ internal sealed class TextureCache(AssetCatalogue? assets) : IDisposable
         _byRecipe.Clear();
     }
 
+    /// <summary>The page's texture, uploading it (and freeing its decoded pixels) the first time it is asked for.</summary>
+    private Texture2D? Page(int index)
+    {
+        if (_pages[index] is { } ready)
+        {
+            return ready;
+        }
+
+        if (_decoding[index] is not { } pending)
+        {
+            return null;
+        }
+
+        _decoding[index] = null;
+        var image = pending.GetAwaiter().GetResult();
+        try
+        {
+            if (image.Width <= 0 || image.Height <= 0)
+            {
+                EngineConsole.LogWarning($"Atlas page '{_atlas.Pages[index].Key}' is not a readable PNG; its sprites come from their own files.");
+                return null;
+            }
+
+            var texture = Rl.LoadTextureFromImage(image);
+            // Content art is drawn large and shown small; mipmaps keep it from shimmering.
+            Rl.GenTextureMipmaps(ref texture);
+            Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
+            _pages[index] = texture;
+            if (_atlas.Shapes is { } shapes && shapes.Page == index)
+            {
+                Rl.SetShapesTexture(texture, new Rectangle(shapes.X, shapes.Y, shapes.Width, shapes.Height));
+            }
+
+            return texture;
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
     private static unsafe Texture2D FromRecipe(SpriteRecipe recipe)
     {
         var pixels = RecipeRasterizer.Rasterize(recipe);
@@ -88,7 +194,7 @@ internal sealed class TextureCache(AssetCatalogue? assets) : IDisposable
 
     private Texture2D? FromContent(string key)
     {
-        if (assets is null || !assets.TryFind(key, ".png", out var entry))
+        if (_assets is null || !_assets.TryFind(key, ".png", out var entry))
         {
             EngineConsole.LogWarning($"Sprite '{key}': no PNG with that key in the content folder; it is not drawn.");
             return null;

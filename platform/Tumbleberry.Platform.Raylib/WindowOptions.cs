@@ -1,3 +1,5 @@
+using Tumbleberry.Platform.Assets;
+
 namespace Tumbleberry.Platform.Raylib;
 
 public sealed class WindowOptions
@@ -18,4 +20,7 @@ public sealed class WindowOptions
 
     /// <summary>A PNG of the last frame is written here when the run ends.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>The sprite atlas, when the program has read it already; null reads the content's own at the window's start.</summary>
+    public SpriteAtlas? Atlas { get; init; }
 }

@@ -72,6 +72,11 @@ public sealed partial class BackendService
             throw ApiRefusal.Bad("vars may hold at most 16 entries.");
         }
 
+        if (request.Vars is { } vars && vars.Values.Any(v => v is null))
+        {
+            throw ApiRefusal.Bad("Every entry of vars must be a text.");
+        }
+
         var create = request.Create ?? true;
         var now = Now;
         return _db.Write(tx =>

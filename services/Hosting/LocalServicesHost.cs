@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tumbleberry.LocalServices.Backend;
+using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.LocalServices.Instruments;
 using Tumbleberry.LocalServices.KeyValue;
 using Tumbleberry.LocalServices.Suite;
@@ -27,7 +28,10 @@ public sealed record LocalServicesOptions
     public string? SeedFile { get; init; }
 
     /// <summary>The services' clock (backend and time endpoint); tests move it to cross refill periods and days.</summary>
+    // The host composes the services: they answer in the process's time unless a test hands its own clock.
+#pragma warning disable RS0030
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+#pragma warning restore RS0030
 
     public BackendSettings Backend { get; init; } = new();
 
@@ -47,6 +51,9 @@ public sealed record LocalServicesOptions
 
     /// <summary>The experiment service's data; null looks for "content/backend/experiments.json" like the seed file.</summary>
     public string? ExperimentsFile { get; init; }
+
+    /// <summary>The analytics collector's app id.</summary>
+    public CollectorSettings Collector { get; init; } = new();
 }
 
 /// <summary>
@@ -64,11 +71,15 @@ public sealed class LocalServicesHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly BackendDatabase _database;
     private readonly BackendDatabase? _suiteDatabase;
+    private readonly BackendDatabase? _collectorDatabase;
     private bool _stopped;
 
-    private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite, BackendDatabase suiteDatabase)
+    private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite, BackendDatabase suiteDatabase,
+        CollectorService collector, BackendDatabase collectorDatabase)
     {
         _suiteDatabase = suiteDatabase;
+        _collectorDatabase = collectorDatabase;
+        Collector = collector;
         this._app = app;
         this._database = database;
         BaseUrl = baseUrl;
@@ -109,6 +120,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The base address of the parent company's service API, with its trailing "/": the kit appends paths to it.</summary>
     public Uri KitUrl => ServicesLocation.Route(BaseUrl, KitEndpoints.Prefix + "/");
 
+    /// <summary>The analytics collector's base address, with its trailing "/": the SDK posts there and to "id-mapping" under it.</summary>
+    public Uri CollectorUrl => ServicesLocation.Route(BaseUrl, CollectorEndpoints.Prefix + "/");
+
+    /// <summary>The collector's test access: the events it stored and the answer it gives.</summary>
+    public CollectorService Collector { get; }
+
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -123,6 +140,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var catalogue = Catalogue.Load(seed);
         var database = new BackendDatabase(options.DataFolder, options.Backend.LockWait, options.Backend.RequestIdLifetime);
         BackendDatabase? suiteDatabase = null;
+        BackendDatabase? collectorDatabase = null;
         if (database.Recovery is { } recovery)
         {
             options.Warn(recovery.Message);
@@ -159,15 +177,22 @@ public sealed class LocalServicesHost : IAsyncDisposable
             CApiEndpoints.Map(app, suite);
             InstrumentsEndpoints.Map(app, options.Instruments, options.Clock);
             KitEndpoints.Map(app, suite, LoadExperiments(options));
+            collectorDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "collector"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            var collector = new CollectorService(collectorDatabase, options.Clock, options.Collector);
+            CollectorEndpoints.Map(app, collector);
             // The kit's active connectivity check asks the root of its host.
             app.MapGet("/", () => Results.Text("ok", "text/plain"));
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
-            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase) { Answers = answers };
+            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase, collector, collectorDatabase)
+            {
+                Answers = answers,
+            };
         }
         catch
         {
+            collectorDatabase?.Dispose();
             suiteDatabase?.Dispose();
             database.Dispose();
             throw;
@@ -233,6 +258,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             await _app.DisposeAsync().ConfigureAwait(false);
             _database.Dispose();
             _suiteDatabase?.Dispose();
+            _collectorDatabase?.Dispose();
         }
     }
 }

@@ -1,3 +1,4 @@
+using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.LocalServices.KeyValue;
 using Tumbleberry.LocalServices.Suite;
 using Tumbleberry.LocalServices.Time;
@@ -29,6 +30,9 @@ public sealed record ServicesLocation(Uri BaseUrl, string? ServerKey, string? Ke
 
     /// <summary>The kit appends paths to it, so it keeps its trailing "/".</summary>
     public Uri KitUrl => Route(BaseUrl, KitEndpoints.Prefix + "/");
+
+    /// <summary>The analytics collector's base address; it keeps its trailing "/", as the SDK's settings want it.</summary>
+    public Uri CollectorUrl => Route(BaseUrl, CollectorEndpoints.Prefix + "/");
 
     /// <summary>The location the environment names, or null when it names none.</summary>
     /// <exception cref="FormatException">The address is set but is no http address.</exception>

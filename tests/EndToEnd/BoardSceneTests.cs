@@ -3,7 +3,6 @@ using System.Text;
 
 namespace Tumbleberry.EndToEnd.Tests;
 
-[Collection(WindowCollection.Name)]
 public sealed class BoardSceneTests : IDisposable
 {
     // In the 540×960 window: below this row lies the board under the held object, where only dropped fruit (and what it

@@ -1,6 +1,5 @@
 namespace Tumbleberry.EndToEnd.Tests;
 
-[Collection(WindowCollection.Name)]
 public sealed class ContentGalleryTests : IDisposable
 {
     // Window rows (540×960, 100 pixels a unit, the board's centre line at 480) through the gallery's three rows of

@@ -4,7 +4,6 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// A returning player two levels short of the first crate wins a level on the desktop program: back on the menu the
 /// content-unlocked popup shows the crate once, and the home page then teases the next unlock.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class ContentUnlockWindowTests : IDisposable
 {
     // The level stat the player has: winning one more level makes the next level 6, where the crates start.

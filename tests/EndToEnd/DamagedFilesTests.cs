@@ -5,7 +5,6 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// reason, on screen and in the log, and a clear exit code; nothing ends in a stack trace, and what stood in the
 /// way of the game's own files is kept.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class DamagedFilesTests : IClassFixture<DamagedFilesTests.ProgramCopy>, IDisposable
 {
     private const int BrokenContent = 4;
@@ -49,6 +48,42 @@ public sealed class DamagedFilesTests : IClassFixture<DamagedFilesTests.ProgramC
 
         // The window showed the reason rather than closing at once.
         Assert.True(PngImage.Load(shot).DistinctColours() >= 2);
+    }
+
+    /// <summary>A sprite of the atlas table and what is done to its entry: dropped, or moved past its page's right edge.</summary>
+    public static TheoryData<string, string, string> BrokenAtlasTables => new()
+    {
+        { "sprites/fruits/apple", "dropped", "is missing from the atlas table" },
+        { "sprites/ui/panel", "moved", "lies outside its page" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenAtlasTables))]
+    public async Task A_broken_atlas_table_names_the_sprite_and_the_game_exits(string sprite, string damage, string reason)
+    {
+        const string table = "atlas/atlas.json";
+        var atlas = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(_program.Content, table)))!;
+        var sprites = atlas["sprites"]!.AsObject();
+        if (damage == "dropped")
+        {
+            Assert.True(sprites.Remove(sprite));
+        }
+        else
+        {
+            sprites[sprite]!["x"] = atlas["pages"]![0]!["width"]!.GetValue<int>() - 10;
+        }
+
+        using var broken = _program.Damage(table, atlas.ToJsonString());
+        var data = _folder["data"];
+
+        var run = await DesktopProgram.RunCopyAsync(_program.Folder, Bound, "--scene", "gameplay", "--frames", "5", "--data", data);
+
+        Assert.True(run.ExitCode == BrokenContent, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var line = Assert.Single(run.Errors.Split('\n'), l => l.StartsWith("Broken content: ", StringComparison.Ordinal));
+        Assert.Contains(table, line, StringComparison.Ordinal);
+        Assert.Contains($"sprite '{sprite}'", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        NoStackTrace(run);
     }
 
     public static TheoryData<string, string> BadDataFolders => new()

@@ -9,7 +9,6 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// preferences come back from their last good copy with the same account; a damaged backend database is kept aside
 /// and said so in the log, and the game still plays.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed partial class DamagedStateFilesTests : IDisposable
 {
     private static readonly string[] Rows =

@@ -3,10 +3,19 @@ using System.Text;
 
 namespace Tumbleberry.EndToEnd.Tests;
 
-/// <summary>Starts the built desktop program, under a virtual display when there is no real one.</summary>
+/// <summary>
+/// Starts the built desktop program, each run on a virtual display of its own, so the window tests run side by side
+/// without one test's script finding another's window. Where there is no xvfb-run the runs use the real display and
+/// take turns on it.
+/// </summary>
 public static class DesktopProgram
 {
+    private static readonly SemaphoreSlim SharedDisplay = new(1, 1);
+
     public sealed record Outcome(int ExitCode, string Output, string Errors);
+
+    /// <summary>Set for every run this class starts; a test of the console as a player sees it takes it out.</summary>
+    public const string VerboseVariable = "TUMBLEBERRY_VERBOSE";
 
     /// <summary>The desktop build that sits beside this test build: tests/EndToEnd/bin/X/Y → desktop/bin/X/Y.</summary>
     public static string ProgramPath
@@ -30,12 +39,22 @@ public static class DesktopProgram
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>Whether runs get a virtual display of their own: always when xvfb-run is there, which a machine with no display needs anyway.</summary>
+    private static bool OwnDisplays { get; } = !HasDisplay || OnPath("xvfb-run");
+
     public static Task<Outcome> RunAsync(TimeSpan timeout, params string[] arguments) =>
         RunAsync(timeout, withDisplay: true, arguments);
 
     /// <summary>Runs the program; <paramref name="withDisplay"/> false runs it with no display at all.</summary>
     public static Task<Outcome> RunAsync(TimeSpan timeout, bool withDisplay, params string[] arguments) =>
         RunAsync(ProgramPath, timeout, withDisplay, arguments);
+
+    /// <summary>
+    /// Runs the program with <paramref name="environment"/> laid over its own (a null value takes the variable out);
+    /// <paramref name="withDisplay"/> false runs it outside the virtual display, with the display variables as given.
+    /// </summary>
+    public static Task<Outcome> RunAsync(TimeSpan timeout, bool withDisplay, IReadOnlyDictionary<string, string?> environment, params string[] arguments) =>
+        RunAsync(ProgramPath, timeout, withDisplay, arguments, environment);
 
     /// <summary>
     /// Copies the built program with its content folder into <paramref name="folder"/> and returns the copy's
@@ -58,13 +77,26 @@ public static class DesktopProgram
     public static Task<Outcome> RunCopyAsync(string folder, TimeSpan timeout, params string[] arguments) =>
         RunAsync(Path.Combine(folder, Path.GetFileName(ProgramPath)), timeout, withDisplay: true, arguments);
 
-    private static async Task<Outcome> RunAsync(string program, TimeSpan timeout, bool withDisplay, string[] arguments)
+    private static async Task<Outcome> RunAsync(string program, TimeSpan timeout, bool withDisplay, string[] arguments,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = StartInfo(DotnetHost, underDisplay: withDisplay);
         if (!withDisplay)
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
 
         start.ArgumentList.Add(program);
@@ -75,6 +107,7 @@ public static class DesktopProgram
 
         var output = new StringBuilder();
         var errors = new StringBuilder();
+        using var turn = await TakeTurnAsync(withDisplay);
         var exitCode = await RunToExitAsync(
             start, timeout, output, errors, () => $"the desktop program did not exit within {timeout}: {output}{errors}");
         return new Outcome(exitCode, output.ToString(), errors.ToString());
@@ -114,6 +147,7 @@ public static class DesktopProgram
         }
 
         var output = new StringBuilder();
+        using var turn = await TakeTurnAsync(underDisplay: true);
         var exit = await RunToExitAsync(start, timeout, output, output, () => $"the {name} run did not end within {timeout}:\n{output}");
         return (exit, output.ToString());
     }
@@ -151,11 +185,14 @@ public static class DesktopProgram
     private static string DotnetHost =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
-    /// <summary><paramref name="command"/>, under a virtual display when it needs one and there is no real one.</summary>
+    /// <summary><paramref name="command"/>, under a virtual display of its own when it needs a display and can have one.</summary>
     private static ProcessStartInfo StartInfo(string command, bool underDisplay)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (!underDisplay || HasDisplay)
+
+        // The scripts follow the game by its log lines, which its console shows only when asked.
+        start.Environment[VerboseVariable] = "1";
+        if (!underDisplay || !OwnDisplays)
         {
             start.FileName = command;
             return start;
@@ -168,6 +205,27 @@ public static class DesktopProgram
         }
 
         return start;
+    }
+
+    /// <summary>Waits for the real display when runs share it; with displays of their own there is nothing to wait for.</summary>
+    private static async Task<IDisposable?> TakeTurnAsync(bool underDisplay)
+    {
+        if (!underDisplay || OwnDisplays)
+        {
+            return null;
+        }
+
+        await SharedDisplay.WaitAsync();
+        return new Turn();
+    }
+
+    private static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, program)));
+
+    private sealed class Turn : IDisposable
+    {
+        public void Dispose() => SharedDisplay.Release();
     }
 
     internal static string FindRepositoryRoot(string from)

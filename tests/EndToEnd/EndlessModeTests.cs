@@ -1,6 +1,5 @@
 namespace Tumbleberry.EndToEnd.Tests;
 
-[Collection(WindowCollection.Name)]
 public sealed class EndlessModeTests : IDisposable
 {
     // In the 540×960 window: the pause button in the top-left corner, the pause panel's continue and quit buttons,

@@ -12,6 +12,7 @@ using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
 using Tumbleberry.Platform.Preferences;
 using Tumbleberry.Platform.Raylib;
+using Tumbleberry.Testing;
 
 namespace Tumbleberry.EndToEnd.Tests;
 
@@ -53,7 +54,7 @@ internal static class EndlessWindow
         }
 
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
-        using var starter = new GameplaySceneStarter(engine, BoardDataLoader.Load(assets), paths, new GameplaySceneStarter.Settings
+        using var game = new GameDriver(engine, BoardDataLoader.Load(assets), paths, new GameplaySceneStarter.Settings
         {
             Backend = BackendEndpoint.FromUri(server.BaseUrl, ServerKey),
             TimeEndpoint = server.TimeUrl,
@@ -62,7 +63,7 @@ internal static class EndlessWindow
         });
         using (engine.EnterContext())
         {
-            OpenTheRun(starter).Forget(nameof(EndlessWindow));
+            OpenTheRun(game).Forget(nameof(EndlessWindow));
         }
 
         try
@@ -78,13 +79,13 @@ internal static class EndlessWindow
         return 0;
     }
 
-    private static async Task OpenTheRun(GameplaySceneStarter starter)
+    private static async Task OpenTheRun(GameDriver game)
     {
-        var engine = starter.Engine;
-        var challenge = starter.Project.Resolve<ChallengeModeModel>();
-        await engine.Async.WaitUntil(() => starter.IsMetagameReady && challenge.DailyRewardModels.Count == 3);
-        starter.Endless.Play();
-        await engine.Async.WaitUntil(() => starter.Endless.Model?.GameState == GameActivityState.Idle);
+        var engine = game.Engine;
+        var challenge = game.Project.Resolve<ChallengeModeModel>();
+        await engine.Async.WaitUntil(() => game.IsMetagameReady && challenge.DailyRewardModels.Count == 3);
+        game.Endless.Play();
+        await engine.Async.WaitUntil(() => game.Endless.Model?.GameState == GameActivityState.Idle);
         Console.WriteLine(StartedLine);
     }
 }
@@ -92,7 +93,14 @@ internal static class EndlessWindow
 /// <summary>The test build run as a program: the endless window, for the window tests' scripts.</summary>
 internal static class Program
 {
-    public static int Main(string[] args) => args switch
+    public static int Main(string[] args)
+    {
+        // The scripts follow these runs by their log lines, as they follow the desktop program's.
+        Tumbleberry.Platform.Diagnostics.EngineConsole.StandardStreamsVerbose = true;
+        return Run(args);
+    }
+
+    private static int Run(string[] args) => args switch
     {
         [EndlessWindow.Flag, var folder] => EndlessWindow.Run(folder),
         [ReturningPlayer.Flag, var folder, var level] when int.TryParse(level, CultureInfo.InvariantCulture, out var number) => ReturningPlayer.Run(folder, number),

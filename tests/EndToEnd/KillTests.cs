@@ -7,7 +7,6 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// The desktop program killed outright (SIGKILL, no quit, nothing saved on the way out) at random moments: the next
 /// start must find the same account, on the same level with the same coins, or on the level just completed.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed partial class KillTests : IDisposable
 {
     private const int Kills = 10;

@@ -4,7 +4,6 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// The sample live event, which the local services keep live: a returning player's menu opens on its start popup, and
 /// once that is closed the home page's event bar opens the reward tracker with its countdown.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class LiveEventTests : IDisposable
 {
     // In the 540×960 window: the level-complete panel's continue button, the start popup's play button, the home

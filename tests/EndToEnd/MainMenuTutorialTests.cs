@@ -7,7 +7,6 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// A player with enough stars for the star chest comes back to the menu from a won level: the star-chest tutorial
 /// shades the home page and points at the chest, and a real click on the chest takes it to its end.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class MainMenuTutorialTests : IDisposable
 {
     // In the 540×960 window: the level button, the level-complete panel's continue button, a point on the board, the

@@ -4,7 +4,6 @@ using Microsoft.Data.Sqlite;
 namespace Tumbleberry.EndToEnd.Tests;
 
 /// <summary>The desktop keeps its local notifications in "notifications.json" of the data folder.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class NotificationTests : IDisposable
 {
     private const int LivesFullId = 100;

@@ -2,7 +2,6 @@ using Microsoft.Data.Sqlite;
 
 namespace Tumbleberry.EndToEnd.Tests;
 
-[Collection(WindowCollection.Name)]
 public sealed class RainbowDropTests : IDisposable
 {
     private const string Modifier = "challenge_modifier_energy";

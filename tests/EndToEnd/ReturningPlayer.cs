@@ -42,14 +42,14 @@ internal static class ReturningPlayer
         try
         {
             using var engine = new GameEngine();
-            using var starter = new GameplaySceneStarter(engine, BoardDataLoader.Load(assets), paths, new GameplaySceneStarter.Settings
+            using var game = new GameDriver(engine, BoardDataLoader.Load(assets), paths, new GameplaySceneStarter.Settings
             {
                 Backend = BackendEndpoint.FromUri(server.BaseUrl, ServerKey),
                 TimeEndpoint = server.TimeUrl,
                 Preferences = preferences,
                 Assets = assets,
             });
-            if (!starter.StepUntil(() => starter.IsMetagameReady, 60))
+            if (!game.StepUntil(() => game.IsMetagameReady, 60))
             {
                 Console.Error.WriteLine("Returning player: the metagame did not start");
                 return 1;
@@ -58,16 +58,16 @@ internal static class ReturningPlayer
             Task set;
             using (engine.EnterContext())
             {
-                set = starter.Project.Resolve<LevelProgressionModel>().SetLevel(level);
+                set = game.Project.Resolve<LevelProgressionModel>().SetLevel(level);
             }
 
-            if (!starter.StepUntil(() => set.IsCompleted, 30) || !set.IsCompletedSuccessfully)
+            if (!game.StepUntil(() => set.IsCompleted, 30) || !set.IsCompletedSuccessfully)
             {
                 Console.Error.WriteLine("Returning player: the level was not stored");
                 return 1;
             }
 
-            var energy = starter.Project.Resolve<EnergyModel>();
+            var energy = game.Project.Resolve<EnergyModel>();
             while (lives is { } left && energy.CurrentLivesAmount.Value > left)
             {
                 var before = energy.CurrentLivesAmount.Value;
@@ -76,7 +76,7 @@ internal static class ReturningPlayer
                     energy.ConsumeLife();
                 }
 
-                if (!starter.StepUntil(() => energy.CurrentLivesAmount.Value < before, 30))
+                if (!game.StepUntil(() => energy.CurrentLivesAmount.Value < before, 30))
                 {
                     Console.Error.WriteLine("Returning player: a life was not spent");
                     return 1;

@@ -1,7 +1,6 @@
 namespace Tumbleberry.EndToEnd.Tests;
 
 /// <summary>The home page's coin and lives counters slide the lobby to its shop page, which says what the store is doing.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class ShopTests : IDisposable
 {
     // In the 540×960 window: the level button's face, the coin and lives counters at the top of the home page, the

@@ -1,6 +1,5 @@
 namespace Tumbleberry.EndToEnd.Tests;
 
-[Collection(WindowCollection.Name)]
 public sealed class StartUpScreensTests : IDisposable
 {
     // The splash's backdrop: a plum that nothing of the level scene draws full width.

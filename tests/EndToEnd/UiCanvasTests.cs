@@ -2,7 +2,6 @@ using System.Diagnostics;
 
 namespace Tumbleberry.EndToEnd.Tests;
 
-[Collection(WindowCollection.Name)]
 public sealed class UiCanvasTests : IDisposable
 {
     // The test canvas in the 540×960 window: the reference canvas at half scale.

@@ -4,20 +4,20 @@ using Game.Installers;
 namespace Tumbleberry.Testing;
 
 /// <summary>
-/// Scripted input and stepping for a composed level: tests, benchmarks and the level bot play through these, on
+/// Scripted input and stepping for a game the driver plays: tests, benchmarks and the level bot play through these, on
 /// fixed frames of game time, so a run is decided by its seed alone.
 /// </summary>
 public static class ScriptedPlay
 {
     /// <summary>Holds the pointer down over board point x for the next frame: the held object follows it.</summary>
-    public static void AimAt(this GameplaySceneStarter game, float x)
+    public static void AimAt(this GameDriver game, float x)
     {
         ArgumentNullException.ThrowIfNull(game);
         game.Engine.Pointer.Feed(game.ScreenPoint(x), isDown: true);
     }
 
     /// <summary>Aims at x for a few frames and lets go: one drop, if the board takes input now.</summary>
-    public static void DropAt(this GameplaySceneStarter game, float x, int aimFrames = 3)
+    public static void DropAt(this GameDriver game, float x, int aimFrames = 3)
     {
         ArgumentNullException.ThrowIfNull(game);
         game.AimAt(x);
@@ -26,7 +26,7 @@ public static class ScriptedPlay
         game.Step();
     }
 
-    public static void Step(this GameplaySceneStarter game, int frames = 1)
+    public static void Step(this GameDriver game, int frames = 1)
     {
         ArgumentNullException.ThrowIfNull(game);
         for (var i = 0; i < frames; i++)
@@ -40,7 +40,7 @@ public static class ScriptedPlay
     /// of unscaled game time or a minute of real time. Each frame leaves the backend's threads a moment, since the
     /// backend answers in real time.
     /// </summary>
-    public static bool StepUntil(this GameplaySceneStarter game, Func<bool> done, double gameSeconds = 60)
+    public static bool StepUntil(this GameDriver game, Func<bool> done, double gameSeconds = 60)
     {
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(done);

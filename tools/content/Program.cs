@@ -12,6 +12,7 @@ if (only is null or "sprites")
 {
     BoardArt.Generate(content, manifest);
     manifest.Save(Path.Combine(content, "sprites", "sprites.json"));
+    Atlas.Write(content, manifest.Made);
 }
 
 if (only is null or "sounds")

@@ -85,10 +85,17 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
 
     private void DrawGraphic(UiDrawItem item)
     {
+        // A plain rectangle samples the page's white square when the page is there, so it needs no texture of its own.
         var textureId = Rlgl.GetTextureIdDefault();
-        if (item.CanvasGraphic.MainTexture is { } sprite && textures.TryGet(sprite, out var texture))
+        Rectangle region = new(0, 0, 1, 1);
+        float pageWidth = 1, pageHeight = 1;
+        if (item.CanvasGraphic.MainTexture is { } sprite && textures.TryGet(sprite, out var texture, out var source))
         {
-            textureId = texture.Id;
+            (textureId, region, pageWidth, pageHeight) = (texture.Id, source, texture.Width, texture.Height);
+        }
+        else if (textures.TryGetShapes(out var page, out var white))
+        {
+            (textureId, region, pageWidth, pageHeight) = (page.Id, white, page.Width, page.Height);
         }
 
         var mesh = item.Mesh;
@@ -105,7 +112,7 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
                 var v = mesh.Vertices[mesh.Indices[i + Math.Min(k, 2)]];
                 var (r, g, b, a) = Tint(v.Color, tint, item.Alpha);
                 Rlgl.Color4ub(r, g, b, a);
-                Rlgl.TexCoord2f(v.Uv0.X, 1 - v.Uv0.Y);
+                Rlgl.TexCoord2f((region.X + (v.Uv0.X * region.Width)) / pageWidth, (region.Y + ((1 - v.Uv0.Y) * region.Height)) / pageHeight);
                 var p = Vector2.Transform(new Vector2(v.Position.X, v.Position.Y), item.ToScreen);
                 Rlgl.Vertex2f(p.X, p.Y);
             }

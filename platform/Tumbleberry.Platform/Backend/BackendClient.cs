@@ -22,13 +22,13 @@ public sealed class BackendClient : IDisposable
     private Task<BackendSession>? _refreshing;
     private volatile BackendSession? _current;
 
-    public BackendClient(BackendEndpoint endpoint, SynchronizationContext? callbackContext = null, TimeSpan? timeout = null,
-        HttpMessageHandler? handler = null, TimeProvider? clock = null)
+    public BackendClient(BackendEndpoint endpoint, TimeProvider clock, SynchronizationContext? callbackContext = null, TimeSpan? timeout = null,
+        HttpMessageHandler? handler = null)
     {
         Endpoint = endpoint ?? throw new ArgumentNullException(nameof(endpoint));
+        Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         this._callbackContext = callbackContext;
         Timeout = timeout ?? TimeSpan.FromSeconds(10);
-        Clock = clock ?? TimeProvider.System;
         _http = handler is null
             ? new HttpClient(new SocketsHttpHandler { ConnectTimeout = Timeout, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
             : new HttpClient(handler, disposeHandler: false);

@@ -28,9 +28,11 @@ using Tumbleberry.Platform.Preferences;
 namespace Game.Installers;
 
 /// <summary>
-/// Every context's installers, in the composition table's order: the whole game's project context and level scene,
-/// and the board's part of each for a board that plays alone. The scene starter, the board sandbox, the tests and
-/// the bots all compose from here.
+/// Every context's installers, one list per mode, each in binding order (which fixes the initialise, tick and dispose
+/// order; see <see cref="DiBaseInstaller"/>). The whole game: its project context and the contexts of its scenes,
+/// which the scene starter registers (<see cref="GameplaySceneStarter"/>). A board that plays alone, in the board
+/// sandbox: <see cref="BoardProject"/> and <see cref="BoardScene"/>, whose installers hold the board's rows only
+/// (BoardInstallers.cs). An installer both lists name serves both unchanged.
 /// </summary>
 public static class Composition
 {
@@ -167,32 +169,6 @@ public static class Composition
         ];
     }
 
-    /// <summary>The board's part of the project context, with the level already chosen.</summary>
-    public static IInstaller[] BoardProject(GameEngine engine, BoardData data, GameConfigModel chosenLevel)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        return
-        [
-            PlatformInstaller.BoardOnly(engine),
-            ProjectInstaller.BoardOnly(),
-            ProjectData(data),
-            new BoardObjectConfigInstaller(data.BoardObjectConfigProvider),
-            LevelLoadingInstaller.BoardOnly(chosenLevel),
-        ];
-    }
-
-    /// <summary>The board's part of a level scene: no session, no screens.</summary>
-    public static IInstaller[] BoardScene(BoardData data, MergeChainSetupData chain, BoardScenePieces pieces)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        ArgumentNullException.ThrowIfNull(pieces);
-        return
-        [
-            GameplaySceneInstaller.BoardOnly(pieces.SceneConfig, pieces.Boundary),
-            new GameplaySceneDataInstaller(chain, data.GameplayConfig),
-        ];
-    }
-
     /// <summary>The endless-mode scene: the board with its overflow, the endless session and its screens.</summary>
     public static IInstaller[] EndlessModeScene(BoardData data, MergeChainSetupData chain, BoardScenePieces pieces, Scene scene, EndlessModeUiManager.Config ui)
     {
@@ -240,6 +216,32 @@ public static class Composition
         return Path.Combine(paths.ContentPath, "backend", BundledGameConfig.FileName);
     }
 
+    /// <summary>The project context of a board that plays alone, with the level already chosen.</summary>
+    public static IInstaller[] BoardProject(GameEngine engine, BoardData data, GameConfigModel chosenLevel)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return
+        [
+            new BoardPlatformInstaller(engine),
+            new BoardProjectInstaller(),
+            ProjectData(data),
+            new BoardObjectConfigInstaller(data.BoardObjectConfigProvider),
+            new ChosenLevelInstaller(chosenLevel),
+        ];
+    }
+
+    /// <summary>The scene of a board that plays alone: no session, no screens.</summary>
+    public static IInstaller[] BoardScene(BoardData data, MergeChainSetupData chain, BoardScenePieces pieces)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(pieces);
+        return
+        [
+            new BoardSceneInstaller(pieces.SceneConfig, pieces.Boundary),
+            new GameplaySceneDataInstaller(chain, data.GameplayConfig),
+        ];
+    }
+
     private static ProjectDataInstaller ProjectData(BoardData data) =>
         new(data.GameConfig, data.CreateActionDataContainer(), data.Audio.Sfx, data.GameplayConfig, data.VfxReferences);
 
@@ -258,11 +260,15 @@ public static class Composition
         /// <summary>The service suite's gateway; offered to the framework's locator, so only with <see cref="Framework"/>.</summary>
         public SuiteEndpoint? Suite { get; init; }
 
+        /// <summary>The analytics collector's base address (ending with "/"), written into the start-up settings before the framework starts.</summary>
+        public Uri? Collector { get; init; }
+
         /// <summary>
         /// The framework start whose tiers supply persistence and the user id, and take the live-ops configuration read:
-        /// the process's for the one game of a process. None: the game keeps its services to itself.
+        /// the process's for the one game of a process. None, or a start without tiers (no locator): the game keeps its
+        /// services to itself. The scene starter's entry drives it, so the starter needs one.
         /// </summary>
-        public IFrameworkStart? Framework { get; init; }
+        public IFrameworkStart? Framework { get; set; }
 
         /// <summary>The app object, bound for the services that reach the framework through it.</summary>
         public TarnwellApp? App { get; set; }

@@ -15,63 +15,63 @@ using UIManager = Tarnwell.UIService.UIManager;
 namespace Game.Installers;
 
 /// <summary>
-/// The endless-mode scene: the level's board with its overflow zone, and a context of the endless installers each
-/// time the scene loads. Registered under the scene's name, the scene switch loads it on
-/// <see cref="RequestLoadSceneSignal"/> with <see cref="SceneType.EndlessMode"/>, once the level choice has picked the
-/// endless level. The handle reads the loaded run for the hosts and tests.
+/// The endless-mode scene: the level's board with its overflow zone, built each time the scene loads, and the context
+/// of the endless installers (<see cref="Composition.EndlessModeScene"/>) it gets then. The scene starter registers it
+/// with the game's other scenes; the scene switch loads it on <see cref="RequestLoadSceneSignal"/> with
+/// <see cref="SceneType.EndlessMode"/>, once the level choice has picked the endless level. The handle reads the loaded
+/// run for the hosts and tests.
 /// </summary>
-public sealed class EndlessModeScene
+public sealed class EndlessModeScene : IDisposable
 {
     public const string LoadedLine = "Endless mode: the run's board is built";
     public const string NoEndlessLevelLine = "Endless mode: the player's level set has no endless level; the challenge stays closed.";
 
     private readonly GameEngine _engine;
     private readonly SceneScopes _scopes;
-    private readonly Dictionary<Scene, (BoardScenePieces Pieces, Transform Effects)> _built = [];
+    private readonly BoardData _data;
+    private readonly MergeChainSetupData _chain;
+    private readonly BuiltBoardScenes _built;
     private readonly Template _canvasTemplate = new("EndlessModeCanvasContainer", root => CanvasContainer.Build(root));
 
-    private EndlessModeScene(GameEngine engine, SceneScopes scopes)
+    public EndlessModeScene(GameEngine engine, SceneScopes scopes, BoardData data, MergeChainSetupData chain)
     {
-        _engine = engine;
-        _scopes = scopes;
+        _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        _scopes = scopes ?? throw new ArgumentNullException(nameof(scopes));
+        _data = data ?? throw new ArgumentNullException(nameof(data));
+        _chain = chain ?? throw new ArgumentNullException(nameof(chain));
+        _built = new BuiltBoardScenes(engine);
     }
 
     /// <summary>The context of the loaded endless scene; none outside a run.</summary>
-    public DependencyContainer? Container => LoadedScene() is { } scene ? _scopes.Get(scene)?.Container : null;
+    public DependencyContainer? Container => _built.Newest() is { } scene ? _scopes.Get(scene)?.Container : null;
 
     public EndlessModeGameplayManager? Manager => Container?.Resolve<EndlessModeGameplayManager>();
 
     public GameplayModel? Model => Container?.Resolve<GameplayModel>();
 
     /// <summary>The board's camera, for pointer positions.</summary>
-    public Camera? Camera => LoadedScene() is { } scene ? _built[scene].Pieces.Camera : null;
+    public Camera? Camera => _built.Newest() is { } scene ? _built[scene].Pieces.Camera : null;
 
     /// <summary>The screen in front in the endless scene.</summary>
     public ScreenEnum Screen => Container?.Resolve<UIManager>().ActiveScreen ?? ScreenEnum.None;
 
-    /// <summary>Makes <paramref name="sceneName"/> the endless-mode scene: how it is built and the context it gets.</summary>
-    public static EndlessModeScene Register(GameEngine engine, SceneScopes scopes, BoardData data, MergeChainSetupData chain, string sceneName)
+    public void Build(Scene scene)
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        ArgumentNullException.ThrowIfNull(scopes);
-        ArgumentNullException.ThrowIfNull(data);
-        ArgumentNullException.ThrowIfNull(chain);
-        var endless = new EndlessModeScene(engine, scopes);
-        engine.Scenes.Register(sceneName, endless.Build);
-        engine.Scenes.SceneUnloading += scene => endless._built.Remove(scene);
-        scopes.Register(sceneName, scene =>
+        _built.Build(scene);
+        EngineConsole.Log(LoadedLine);
+    }
+
+    public IEnumerable<IInstaller> Installers(Scene scene)
+    {
+        var (pieces, effects) = _built[scene];
+        return Composition.EndlessModeScene(_data, _chain, pieces, scene, new EndlessModeUiManager.Config
         {
-            var (pieces, effects) = endless._built[scene];
-            return Composition.EndlessModeScene(data, chain, pieces, scene, new EndlessModeUiManager.Config
-            {
-                CanvasContainer = endless._canvasTemplate,
-                VFXContainer = effects,
-                EndlessModeGameplayUiView = EndlessModeTemplates.Gameplay,
-                EndlessModeGameOverUiView = EndlessModeTemplates.GameOver,
-                EndlessModePauseUiView = EndlessModeTemplates.Pause,
-            });
+            CanvasContainer = _canvasTemplate,
+            VFXContainer = effects,
+            EndlessModeGameplayUiView = EndlessModeTemplates.Gameplay,
+            EndlessModeGameOverUiView = EndlessModeTemplates.GameOver,
+            EndlessModePauseUiView = EndlessModeTemplates.Pause,
         });
-        return endless;
     }
 
     /// <summary>
@@ -101,25 +101,5 @@ public sealed class EndlessModeScene
         container.Resolve<SignalBus>().Fire(signal);
     }
 
-    private void Build(Scene scene)
-    {
-        // What the scene's context makes from now on goes with this scene, not with the one it replaces.
-        _engine.Scenes.SetActiveScene(scene);
-        var pieces = BoardSceneBuilder.Build(scene, withOverflowZone: true);
-        _built[scene] = (pieces, scene.CreateObject("Effects").Transform);
-        EngineConsole.Log(LoadedLine);
-    }
-
-    private Scene? LoadedScene()
-    {
-        for (var i = _engine.Scenes.Loaded.Count - 1; i >= 0; i--)
-        {
-            if (_built.ContainsKey(_engine.Scenes.Loaded[i]))
-            {
-                return _engine.Scenes.Loaded[i];
-            }
-        }
-
-        return null;
-    }
+    public void Dispose() => _built.Dispose();
 }

@@ -13,11 +13,13 @@ namespace Game.Installers;
 /// the moves, time and event objects.
 /// </summary>
 public sealed class EndlessModeSceneInstaller(SceneConfig sceneConfig, SceneBoundaryData.Config sceneBoundary, GameplayManager.Config managerConfig, Scene? scene = null)
-    : GameplaySceneInstaller(sceneConfig, sceneBoundary, scene, managerConfig ?? throw new ArgumentNullException(nameof(managerConfig)))
+    : GameplaySceneInstaller(sceneConfig, sceneBoundary, managerConfig, scene)
 {
-    private protected override bool WithEndConditions => false;
-
     protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareEndlessModeSceneSignals(container);
+
+    private protected override void BindEndConditions(DependencyContainer container)
+    {
+    }
 
     private protected override void BindSessionManager(DependencyContainer container) =>
         container.Single<EndlessModeGameplayManager>().ExposeInterfacesAndSelf();

@@ -1,5 +1,6 @@
 using Corvane.Services.CId;
 using Game.Meta.Backend;
+using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Core.Caching;
 using Tarnwell.Framework.Core.ContextStore;
 using Tarnwell.Framework.Core.Services;
@@ -7,6 +8,7 @@ using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Services.CQ4;
 using Tarnwell.Framework.Services.CQ4.CApi;
 using Tarnwell.Framework.Services.CQ4.CQ4Proxy;
+using Tarnwell.Framework.Services.CQ4.CVip;
 using Tarnwell.Framework.Services.KVStore;
 using Tarnwell.Framework.Services.Pellan;
 using Tarnwell.Framework.Services.Persistence;
@@ -42,9 +44,9 @@ public sealed class MetagameAccountSources(IUserService users, ICidService? cids
 
 /// <summary>
 /// The framework services the game composes around its start: for a game without the framework's tiers its own user
-/// id over the game's persistence; for one with them, the user id's preparation before tier 1 and the key-value store
-/// with the live-ops configuration read, which start-up offers to the tiers' locator. Nothing here registers what the
-/// tiers offer: the locator refuses a key twice.
+/// id over the game's persistence; for one with them, the user id's preparation before tier 1, the key-value store
+/// with the live-ops configuration read, which start-up offers to the tiers' locator, and the services registered
+/// once the tiers have finished. Nothing here registers what the tiers offer: the locator refuses a key twice.
 /// </summary>
 public static class FrameworkServices
 {
@@ -111,6 +113,16 @@ public static class FrameworkServices
     };
 
     /// <summary>
+    /// What the app object registers once the framework's tiers have finished (<c>TarnwellApp.InitCompletedServices</c>):
+    /// the store's stand-in and the VIP profile.
+    /// </summary>
+    public static IDictionary<Type, IService?> InitCompletedServices() => new Dictionary<Type, IService?>
+    {
+        [typeof(IStoreService)] = new InertStoreService(),
+        [typeof(ICVipService)] = new CVipService(),
+    };
+
+    /// <summary>
     /// Writes where the gateway, the public API and the dev kit's service API are into the start-up context "ctx/cq4",
     /// over the placeholders the start-up wrote, and tells whether the tiers registered the suite's services. The app id
     /// stays the start-up's own (the build's setting), so the game and its services never see two.
@@ -144,6 +156,19 @@ public static class FrameworkServices
         var context = Context.GetInstance();
         context.CreateContext(TCQ4CommonConsts.Context.Name, false);
         context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyKitBaseUrl, kit.ToString(), true);
+    }
+
+    /// <summary>
+    /// Writes the analytics collector's base address into the start-up section "AnalyticsService" for both of the SDK's
+    /// environments, over what the section held: one collector serves every environment, as one key-value store does.
+    /// </summary>
+    public static void WriteCollectorContext(Uri collector)
+    {
+        ArgumentNullException.ThrowIfNull(collector);
+        var context = Context.GetInstance();
+        context.CreateContext(AnalyticsServiceConsts.ContextName, false);
+        context.PutData(AnalyticsServiceConsts.ContextName, AnalyticsServiceConsts.KeyCollectorUrlProduction, collector.ToString(), true);
+        context.PutData(AnalyticsServiceConsts.ContextName, AnalyticsServiceConsts.KeyCollectorUrlSandbox, collector.ToString(), true);
     }
 
     /// <summary>

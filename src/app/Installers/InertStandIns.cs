@@ -1,12 +1,4 @@
-using Game.Bootstrap;
-using Game.Meta.Backend;
-using Game.Meta.Models;
-using Game.Session;
-using Tarnwell.Framework.Core;
 using Tarnwell.Framework.Core.Services;
-using Tarnwell.Framework.Services.CQ4.CVip;
-using Tarnwell.Framework.Services.User;
-using Tumbleberry.Platform.Di;
 
 namespace Game.Installers;
 
@@ -34,44 +26,6 @@ public abstract class InertService : AbstractService, IService
 /// <summary>The store's stand-in.</summary>
 public sealed class InertStoreService : InertService, IStoreService
 {
-    /// <summary>What the app object registers once the framework has started: the store and the VIP profile.</summary>
-    public static IDictionary<Type, IService?> InitCompletedServices() => new Dictionary<Type, IService?>
-    {
-        [typeof(IStoreService)] = new InertStoreService(),
-        [typeof(ICVipService)] = new CVipService(),
-    };
-}
-
-/// <summary>
-/// A framework start with no tiers, for a game that keeps its services to itself (tests, bots, benchmarks): it has
-/// finished the moment it is started.
-/// </summary>
-public sealed class ImmediateFrameworkStart : IFrameworkStart
-{
-    private EventHandler? _onInitCompleted;
-
-    public event EventHandler? OnInitCompleted
-    {
-        add => _onInitCompleted += value;
-        remove => _onInitCompleted -= value;
-    }
-
-    public bool Initialized { get; private set; }
-
-    public ServiceLocator? Locator => null;
-
-    public void Init(TWAppConfig appConfig)
-    {
-        ArgumentNullException.ThrowIfNull(appConfig);
-        if (Initialized)
-        {
-            return;
-        }
-
-        // Nothing of a start without tiers reads the start-up contexts, so the process-wide store is left alone.
-        Initialized = true;
-        _onInitCompleted?.Invoke(null, EventArgs.Empty);
-    }
 }
 
 /// <summary>Stands in for the starter-pack offer until the store lands: no offer is live, so there is no item to sell.</summary>

@@ -6,51 +6,24 @@ using Tumbleberry.Platform.Di;
 namespace Game.Installers;
 
 /// <summary>
-/// The scene switch and the level choice, project-wide because they outlive every scene they load. The board's
-/// part alone (<see cref="BoardOnly"/>) is a level already chosen, with no scenes to switch.
+/// The scene switch and the level choice, project-wide because they outlive every scene they load. A board that
+/// plays alone takes its level already chosen (<see cref="ChosenLevelInstaller"/>) and has no scenes to switch.
 /// </summary>
-public sealed class LevelLoadingInstaller : DiBaseInstaller
+public sealed class LevelLoadingInstaller(SceneLoadingService.Config config) : DiBaseInstaller
 {
-    private readonly SceneLoadingService.Config? _config;
-    private readonly GameConfigModel _gameConfigModel;
-
-    public LevelLoadingInstaller(SceneLoadingService.Config config)
-        : this(config ?? throw new ArgumentNullException(nameof(config)), new GameConfigModel())
-    {
-    }
-
-    private LevelLoadingInstaller(SceneLoadingService.Config? config, GameConfigModel gameConfigModel)
-    {
-        this._config = config;
-        this._gameConfigModel = gameConfigModel;
-    }
-
-    public static LevelLoadingInstaller BoardOnly(GameConfigModel chosenLevel) =>
-        new(null, chosenLevel ?? throw new ArgumentNullException(nameof(chosenLevel)));
+    private readonly SceneLoadingService.Config _config = config ?? throw new ArgumentNullException(nameof(config));
 
     protected override void BindInstances(DependencyContainer container)
     {
-        container.Instance(_gameConfigModel);
-        if (_config is not null)
-        {
-            container.Instance(_config);
-        }
+        container.Instance(new GameConfigModel());
+        container.Instance(_config);
     }
 
-    protected override void BindSignals(DependencyContainer container)
-    {
-        if (_config is not null)
-        {
-            SignalCatalogue.DeclareLevelLoadingSignals(container);
-        }
-    }
+    protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareLevelLoadingSignals(container);
 
     protected override void InstallServices(DependencyContainer container)
     {
-        if (_config is not null)
-        {
-            container.Single<SceneLoadingService>().ExposeInterfacesAndSelf().AtStart();
-            container.Single<LevelLoadingService>().ExposeInterfacesAndSelf().AtStart();
-        }
+        container.Single<SceneLoadingService>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<LevelLoadingService>().ExposeInterfacesAndSelf().AtStart();
     }
 }

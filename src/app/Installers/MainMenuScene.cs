@@ -11,31 +11,35 @@ using Tumbleberry.Platform.Rendering;
 namespace Game.Installers;
 
 /// <summary>
-/// The main-menu scene: a camera over the game's backdrop, and a context of the menu's installers each time the scene
-/// loads. Registered under the scene's name, the scene switch loads it as it loads any other.
+/// The main-menu scene: a camera over the game's backdrop, built each time the scene loads, and the context of the
+/// menu's installers (<see cref="Composition.MainMenuScene"/>) it gets then, announcing the content the unlocks name.
+/// The scene starter registers it with the game's other scenes.
 /// </summary>
-public static class MainMenuScene
+public sealed class MainMenuScene
 {
-    /// <summary>The line the scene logs when it loads: the one the scene starter has always logged for the main menu.</summary>
-    public const string LoadedLine = GameplaySceneStarter.MainMenuLine;
+    /// <summary>The line the scene logs when it loads; hosts and the window tests wait for it.</summary>
+    public const string LoadedLine = "Gameplay scene: main menu";
 
-    /// <summary>Makes <paramref name="sceneName"/> the main menu: how the scene is built and the context it gets, announcing the content <paramref name="unlocks"/> names.</summary>
-    public static void Register(GameEngine engine, SceneScopes scopes, string sceneName, MainMenuUnlockDataProvider unlocks)
+    private readonly GameEngine _engine;
+    private readonly SceneScopes _scopes;
+    private readonly MainMenuUnlockDataProvider _unlocks;
+
+    // The camera made with the scene goes to the context made for it right after.
+    private readonly Dictionary<Scene, SceneConfig> _built = [];
+
+    public MainMenuScene(GameEngine engine, SceneScopes scopes, MainMenuUnlockDataProvider unlocks)
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        ArgumentNullException.ThrowIfNull(scopes);
-        // The camera made with the scene goes to the context made for it right after.
-        var built = new Dictionary<Scene, SceneConfig>();
-        engine.Scenes.Register(sceneName, scene => built[scene] = Build(engine, scene));
-        // The project context stands before any scene's does, so its chains are there when the menu is composed.
-        scopes.Register(sceneName, scene => Composition.MainMenuScene(built.Remove(scene, out var config) ? config : new SceneConfig(), scene,
-            scopes.Project.Container.TryResolve<CommandChainDataProvider>(out var chains) ? chains : new CommandChainDataProvider(), unlocks));
+        _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        _scopes = scopes ?? throw new ArgumentNullException(nameof(scopes));
+        _unlocks = unlocks ?? throw new ArgumentNullException(nameof(unlocks));
     }
 
-    private static SceneConfig Build(GameEngine engine, Scene scene)
+    public void Build(Scene scene)
     {
+        ArgumentNullException.ThrowIfNull(scene);
+
         // What the scene's context makes from now on goes with this scene, not with the one it replaces.
-        engine.Scenes.SetActiveScene(scene);
+        _engine.Scenes.SetActiveScene(scene);
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;
         cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
@@ -45,6 +49,11 @@ public static class MainMenuScene
         backdrop.Sprite = Sprite.FromKey("sprites/screens/background", 540, 960);
         backdrop.SortingOrder = -30;
         EngineConsole.Log(LoadedLine);
-        return new SceneConfig { MainCamera = camera };
+        _built[scene] = new SceneConfig { MainCamera = camera };
     }
+
+    /// <summary>The project context stands before any scene's does, so its chains are there when the menu is composed.</summary>
+    public IEnumerable<IInstaller> Installers(Scene scene) =>
+        Composition.MainMenuScene(_built.Remove(scene, out var config) ? config : new SceneConfig(), scene,
+            _scopes.Project.Container.TryResolve<CommandChainDataProvider>(out var chains) ? chains : new CommandChainDataProvider(), _unlocks);
 }

@@ -9,14 +9,14 @@ namespace Game.Installers;
 
 /// <summary>
 /// What the engine and the device hand the game's contexts before any game row: the engine's clock, the device
-/// preferences, sprites from the content catalogue and where the server time is asked. The board's part alone
-/// (<see cref="BoardOnly"/>) takes the engine's clock and nothing of the device.
+/// preferences, sprites from the content catalogue and where the server time is asked. A board that plays alone
+/// takes <see cref="BoardPlatformInstaller"/> instead.
 /// </summary>
 public sealed class PlatformInstaller : IInstaller
 {
     private readonly GameEngine _engine;
-    private readonly DevicePreferences? _preferences;
-    private readonly AssetCatalogue? _assets;
+    private readonly DevicePreferences _preferences;
+    private readonly AssetCatalogue _assets;
     private readonly TimeServiceSettings? _timeSettings;
 
     public PlatformInstaller(GameEngine engine, DevicePreferences preferences, AssetCatalogue assets, TimeServiceSettings? timeSettings = null)
@@ -27,23 +27,13 @@ public sealed class PlatformInstaller : IInstaller
         this._timeSettings = timeSettings;
     }
 
-    private PlatformInstaller(GameEngine engine)
-    {
-        this._engine = engine ?? throw new ArgumentNullException(nameof(engine));
-    }
-
-    public static PlatformInstaller BoardOnly(GameEngine engine) => new(engine);
-
     public void InstallBindings(DependencyContainer container)
     {
         ArgumentNullException.ThrowIfNull(container);
         container.Instance(_engine.Time);
-        if (_preferences is not null && _assets is not null)
-        {
-            container.Instance(_preferences);
-            container.Instance(_assets);
-            container.Single<CatalogueSpriteLoader>().Expose<ISpriteAssetLoader>();
-        }
+        container.Instance(_preferences);
+        container.Instance(_assets);
+        container.Single<CatalogueSpriteLoader>().Expose<ISpriteAssetLoader>();
 
         if (_timeSettings is not null)
         {

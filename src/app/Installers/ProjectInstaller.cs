@@ -18,15 +18,19 @@ using Tumbleberry.Platform.Paths;
 namespace Game.Installers;
 
 /// <summary>
-/// The project context: what lives for the whole process. Rows follow the composition table's order; a stand-in
-/// is named "Inert…" and kept in InertStandIns.cs. The board's part
-/// alone (<see cref="BoardOnly"/>) keeps the signal bus, the ECS contexts, the pools and the entity services.
+/// The project context of the whole game: what lives for the whole process. Rows are in binding order (see
+/// <see cref="DiBaseInstaller"/>); a stand-in is named "Inert…" and kept in InertStandIns.cs. A board that plays alone
+/// takes <see cref="BoardProjectInstaller"/> instead.
 /// </summary>
 public sealed class ProjectInstaller : DiBaseInstaller
 {
     public const int TargetFrameRate = 60;
 
-    private readonly GameSources? _game;
+    private readonly DataPaths _paths;
+    private readonly DefaultPlayerData _defaultPlayerData;
+    private readonly IPersistencyService _persistence;
+    private readonly AudioProjectReferences _audioReferences;
+    private readonly LevelConfigModel.Settings _levelSets;
 
     /// <param name="persistence">The framework's persistence service, handed over from the service locator.</param>
     /// <param name="levelSets">The three level sets, one per A/B segment.</param>
@@ -37,16 +41,11 @@ public sealed class ProjectInstaller : DiBaseInstaller
         AudioProjectReferences audioReferences,
         LevelConfigModel.Settings levelSets)
     {
-        ArgumentNullException.ThrowIfNull(paths);
-        ArgumentNullException.ThrowIfNull(defaultPlayerData);
-        ArgumentNullException.ThrowIfNull(persistence);
-        ArgumentNullException.ThrowIfNull(audioReferences);
-        ArgumentNullException.ThrowIfNull(levelSets);
-        _game = new GameSources(paths, defaultPlayerData, persistence, audioReferences, levelSets);
-    }
-
-    private ProjectInstaller()
-    {
+        _paths = paths ?? throw new ArgumentNullException(nameof(paths));
+        _defaultPlayerData = defaultPlayerData ?? throw new ArgumentNullException(nameof(defaultPlayerData));
+        _persistence = persistence ?? throw new ArgumentNullException(nameof(persistence));
+        _audioReferences = audioReferences ?? throw new ArgumentNullException(nameof(audioReferences));
+        _levelSets = levelSets ?? throw new ArgumentNullException(nameof(levelSets));
     }
 
     public GeneralProjectReferences ProjectReferences { get; init; } = new();
@@ -66,45 +65,39 @@ public sealed class ProjectInstaller : DiBaseInstaller
     /// <summary>The tutorials' command chains and their order; none by default.</summary>
     public CommandChainDataProvider CommandChains { get; init; } = new();
 
-    /// <summary>The board's rows alone: what a board that plays without session, meta-game or screens needs.</summary>
-    public static ProjectInstaller BoardOnly() => new();
-
     protected override void BindInstances(DependencyContainer container)
     {
         // No UI event-system object: the platform's pointer input needs none kept across scenes.
         container.InstallSignalBus();
-        if (_game is { } g)
+        container.Single<FrameRateService>().WithArguments(TargetFrameRate).AtStart();
+        container.Single<LogService>().ExposeInterfacesAndSelf().AtStart();
+        if (App is not null)
         {
-            container.Single<FrameRateService>().WithArguments(TargetFrameRate).AtStart();
-            container.Single<LogService>().ExposeInterfacesAndSelf().AtStart();
-            if (App is not null)
-            {
-                container.Instance(App);
-            }
-
-            container.Instance(g.Paths);
-            container.Instance(g.Persistence).ExposeInterfacesAndSelf();
-            container.Instance(g.DefaultPlayerData);
-
-            container.Instance(g.AudioReferences);
-            container.Instance(ProjectReferences);
-            container.Single<BackToMainDataHolder>().ExposeSelf();
-
-            // The device's notification centre is the platform's; on the desktop it keeps its schedule in the data folder.
-            container.Instance(LocalNotificationCentre.Open(g.Paths));
-            container.Single<NotificationsSchedulerService>().ExposeInterfacesAndSelf().AtStart();
-            container.Instance(g.LevelSets);
-
-            container.Instance(LootBoxes);
-            container.Instance(PowerUpData);
-            container.Instance(PowerUpConfig);
-
-            container.Instance(Notifications);
-            container.Instance(CommandChains);
-
-            // The default record; the level scene binds its own, which the project-made pop-in step never sees.
-            container.Single<GameplayManager.Config>();
+            container.Instance(App);
         }
+
+        container.Instance(_paths);
+        container.Instance(_persistence).ExposeInterfacesAndSelf();
+        container.Instance(_defaultPlayerData);
+
+        container.Instance(_audioReferences);
+        container.Instance(ProjectReferences);
+        container.Single<BackToMainDataHolder>().ExposeSelf();
+
+        // The device's notification centre is the platform's; on the desktop it keeps its schedule in the data folder.
+        container.Instance(LocalNotificationCentre.Open(_paths));
+        container.Single<NotificationsSchedulerService>().ExposeInterfacesAndSelf().AtStart();
+        container.Instance(_levelSets);
+
+        container.Instance(LootBoxes);
+        container.Instance(PowerUpData);
+        container.Instance(PowerUpConfig);
+
+        container.Instance(Notifications);
+        container.Instance(CommandChains);
+
+        // The default record; the level scene binds its own, which the project-made pop-in step never sees.
+        container.Single<GameplayManager.Config>();
 
         // The project's ECS services reach the process-wide contexts, as the level scenes do.
         container.Instance(Contexts.sharedInstance);
@@ -114,78 +107,55 @@ public sealed class ProjectInstaller : DiBaseInstaller
 
     protected override void InstallServices(DependencyContainer container)
     {
-        if (_game is not null)
-        {
-            container.Single<HapticFeedbackService>().ExposeInterfacesAndSelf();
-        }
-
+        container.Single<HapticFeedbackService>().ExposeInterfacesAndSelf();
         container.Single<PoolService>().ExposeInterfacesAndSelf();
-        if (_game is not null)
-        {
-            container.Single<AudioService>().ExposeInterfacesAndSelf();
-            container.Single<GeneralSfxService>().ExposeInterfacesAndSelf();
+        container.Single<AudioService>().ExposeInterfacesAndSelf();
+        container.Single<GeneralSfxService>().ExposeInterfacesAndSelf();
 
-            // The popup queue holds its popups while a chain runs.
-            container.Single<CommandHandlerService>().ExposeInterfacesAndSelf().AtStart();
+        // The popup queue holds its popups while a chain runs.
+        container.Single<CommandHandlerService>().ExposeInterfacesAndSelf().AtStart();
 
-            container.Single<TimeService>().ExposeInterfacesAndSelf();
-            container.Single<PlayerDataService>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<TimeService>().ExposeInterfacesAndSelf();
+        container.Single<PlayerDataService>().ExposeInterfacesAndSelf().AtStart();
 
-            container.Single<GameModifierService>().ExposeInterfacesAndSelf().AtStart();
-            container.Single<LevelConfigModel>().ExposeInterfacesAndSelf().AtStart();
-            container.Single<FileService>().ExposeInterfacesAndSelf();
-            container.Single<PowerUpUnlockService>().ExposeInterfacesAndSelf().AtStart();
-        }
-
+        container.Single<GameModifierService>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<LevelConfigModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<FileService>().ExposeInterfacesAndSelf();
+        container.Single<PowerUpUnlockService>().ExposeInterfacesAndSelf().AtStart();
         container.Single<EntityCreationService>().ExposeInterfacesAndSelf();
         container.Single<EntityConfigService>().ExposeInterfacesAndSelf();
-        if (_game is not null)
-        {
-            container.Single<ApplicationStateService>().ExposeInterfacesAndSelf();
+        container.Single<ApplicationStateService>().ExposeInterfacesAndSelf();
 
-            // Measuring from the start, so the first analytics payload already has its 20 s average.
-            container.Single<PerformanceMonitorService>().ExposeInterfacesAndSelf().AtStart();
-            container.Single<AchievementService>().ExposeInterfacesAndSelf().AtStart();
-            container.Single<EnergyModel>().ExposeInterfacesAndSelf().AtStart();
-            container.Single<MetagameInventoryService>().ExposeInterfacesAndSelf().AtStart();
-            container.Single<CoinCurrencyModel>().ExposeInterfacesAndSelf().AtStart();
-            container.Single<StarCurrencyModel>().ExposeInterfacesAndSelf().AtStart();
-            container.Single<StarChestModel>().ExposeInterfacesAndSelf().AtStart();
-            container.Single<LevelProgressionModel>().ExposeInterfacesAndSelf().AtStart();
-            container.Single<ChallengeModeModel>().ExposeInterfacesAndSelf().AtStart();
-            container.Single<HammerPowerUpModel>().Expose<IPowerUpModel>().WithId(HammerPowerUpModel.Id);
-            container.Single<ShakePowerUpModel>().Expose<IPowerUpModel>().WithId(ShakePowerUpModel.Id);
-            container.Single<FertilizerPowerUpModel>().Expose<IPowerUpModel>().WithId(FertilizerPowerUpModel.Id);
-            container.Single<CoinResourceModel>().Expose<IBaseResourceModel>().WithId(CoinResourceModel.Id);
+        // Measuring from the start, so the first analytics payload already has its 20 s average.
+        container.Single<PerformanceMonitorService>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<AchievementService>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<EnergyModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<MetagameInventoryService>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<CoinCurrencyModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<StarCurrencyModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<StarChestModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<LevelProgressionModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<ChallengeModeModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<HammerPowerUpModel>().Expose<IPowerUpModel>().WithId(HammerPowerUpModel.Id);
+        container.Single<ShakePowerUpModel>().Expose<IPowerUpModel>().WithId(ShakePowerUpModel.Id);
+        container.Single<FertilizerPowerUpModel>().Expose<IPowerUpModel>().WithId(FertilizerPowerUpModel.Id);
+        container.Single<CoinResourceModel>().Expose<IBaseResourceModel>().WithId(CoinResourceModel.Id);
 
-            container.Single<DailyLoginModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<DailyLoginModel>().ExposeInterfacesAndSelf().AtStart();
 
-            container.Single<GameplayInitialisationStepsService>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<GameplayInitialisationStepsService>().ExposeInterfacesAndSelf().AtStart();
 
-            // After the player record, whose tutorial list it reads and saves.
-            container.Single<TutorialService>().ExposeInterfacesAndSelf().AtStart();
-            container.Single<TimeScaleService>().ExposeInterfacesAndSelf().AtStart();
-        }
+        // After the player record, whose tutorial list it reads and saves.
+        container.Single<TutorialService>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<TimeScaleService>().ExposeInterfacesAndSelf().AtStart();
     }
 
     protected override void BindFactories(DependencyContainer container)
     {
-        if (_game is null)
-        {
-            return;
-        }
-
         // Each scene gets its own, so what it makes is injected with that scene's services.
         container.Single<GameObjectFactory>().InheritedByChildren();
 
         container.Factory<IEventModel.Factory>().MadeBy<EventModelFactory>().AtStart();
         container.Factory<BaseAwaitableStep.Factory>().MadeBy<AwaitableStepFactory>().AtStart();
     }
-
-    private sealed record GameSources(
-        DataPaths Paths,
-        DefaultPlayerData DefaultPlayerData,
-        IPersistencyService Persistence,
-        AudioProjectReferences AudioReferences,
-        LevelConfigModel.Settings LevelSets);
 }

@@ -57,12 +57,16 @@ public abstract class NetStatusBase : IDisposable
 /// <summary>The state and the events of a network status; subclasses say how the active check decides.</summary>
 public abstract class NetStatusCommon : NetStatusBase
 {
+    // The kit has no engine: a check lags after real seconds, on whichever thread asks.
+#pragma warning disable RS0030
     private readonly long _epoch = Stopwatch.GetTimestamp();
+#pragma warning restore RS0030
     private bool _online;
     private bool _firstCheckPerformed;
     private float _lagTime;
     private bool _checkingRequest;
     private bool _lagging;
+    private int _loopGeneration;
 
     protected NetStatusCommon(NetSettings? settings, ThreadDispatcherBase? threadDispatcher)
     {
@@ -131,7 +135,10 @@ public abstract class NetStatusCommon : NetStatusBase
 
     public override bool IsLagging => !IsDisposed && (_checkingRequest && Now >= _lagTime || _lagging);
 
+    // Real seconds since the status was made, as the epoch above.
+#pragma warning disable RS0030
     private float Now => (float)Stopwatch.GetElapsedTime(_epoch).TotalSeconds;
+#pragma warning restore RS0030
 
     public override Task<bool> WaitUntilOnline()
     {
@@ -211,10 +218,16 @@ public abstract class NetStatusCommon : NetStatusBase
 
         Log<NetStatusCommon>.Debug("Starting periodic check.");
         PeriodicCheckRunning = true;
-        _ = RunCycle();
+        _ = RunCycle(Interlocked.Increment(ref _loopGeneration));
     }
 
-    public override void StopPeriodicCheck() => PeriodicCheckRunning = false;
+    // A loop sleeping through its delay outlives a stop; the new generation tells it not to go round again, so a quick
+    // restart leaves one loop.
+    public override void StopPeriodicCheck()
+    {
+        PeriodicCheckRunning = false;
+        Interlocked.Increment(ref _loopGeneration);
+    }
 
     public override void NotifyRequestStarted(TimeSpan timeout)
     {
@@ -275,9 +288,11 @@ public abstract class NetStatusCommon : NetStatusBase
         }
     }
 
-    private async Task RunCycle()
+    private bool IsCurrentLoop(int generation) => PeriodicCheckRunning && !IsDisposed && Volatile.Read(ref _loopGeneration) == generation;
+
+    private async Task RunCycle(int generation)
     {
-        while (PeriodicCheckRunning && !IsDisposed)
+        while (IsCurrentLoop(generation))
         {
             Log<NetStatusCommon>.Debug("Running periodic net status check now.");
             try
@@ -289,7 +304,7 @@ public abstract class NetStatusCommon : NetStatusBase
                 Log<NetStatusCommon>.Info(e, "Error during active check, ignoring.");
             }
 
-            if (!PeriodicCheckRunning || IsDisposed)
+            if (!IsCurrentLoop(generation))
             {
                 break;
             }

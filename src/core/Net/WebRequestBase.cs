@@ -24,7 +24,10 @@ public abstract class WebRequestBase : IDisposable
     public Dictionary<string, string>? Parameters { get; set; }
 
     /// <summary>Time since the request was sent; zero before.</summary>
+    // A request's age against its time-out is the network's real time; the kit has no engine clock to read.
+#pragma warning disable RS0030
     public TimeSpan AgeTimeSpan => _sentTimestamp == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(_sentTimestamp);
+#pragma warning restore RS0030
 
     public TimeSpan TimeoutTimeSpan { get; set; }
 
@@ -66,7 +69,10 @@ public abstract class WebRequestBase : IDisposable
     protected void MarkSent()
     {
         Sent = true;
+        // Stamped in the real time the age above is read in.
+#pragma warning disable RS0030
         _sentTimestamp = Stopwatch.GetTimestamp();
+#pragma warning restore RS0030
     }
 
     protected void RaiseStarted(WebRequestEventArgs args) => OnRequestStarted?.Invoke(this, args);

@@ -235,11 +235,14 @@ public class DeviceInfoDefault : DeviceInfoBase
     {
         using var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
+        // A load is processor time over real time; no other clock measures it.
+#pragma warning disable RS0030
         var clock = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromMilliseconds(100)).ConfigureAwait(false);
         process.Refresh();
         var used = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
         var available = clock.Elapsed.TotalMilliseconds * Environment.ProcessorCount;
+#pragma warning restore RS0030
         return available <= 0 ? 0 : (int)Math.Clamp(100 * used / available, 0, 100);
     }
 

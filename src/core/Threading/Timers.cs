@@ -105,7 +105,10 @@ public sealed class ThreadedTimer : TimerBase
     public ThreadedTimer(TimeSpan delay, Action action, TimeProvider? timeProvider = null)
         : base(delay, action)
     {
+        // The kit's pool timers run in real time unless their maker hands a clock: the kit composes nothing to bind one.
+#pragma warning disable RS0030
         this._timeProvider = timeProvider ?? TimeProvider.System;
+#pragma warning restore RS0030
         StartTimer(delay);
     }
 
@@ -158,8 +161,11 @@ public sealed class TimerHeartBeat : IHeartBeat, IDisposable
         ArgumentNullException.ThrowIfNull(threadDispatcher);
         this._threadDispatcher = threadDispatcher;
         _raise = Raise;
+        // Real time unless the maker hands a clock, as the pool timers above.
+#pragma warning disable RS0030
         _timer = (timeProvider ?? TimeProvider.System).CreateTimer(
             static state => ((TimerHeartBeat)state!).Post(), this, TimeSpan.Zero, delay);
+#pragma warning restore RS0030
     }
 
     public event Action HeartBeat

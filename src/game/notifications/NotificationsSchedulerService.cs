@@ -37,7 +37,7 @@ public sealed partial class NotificationsSchedulerService : IInitialize, IDispos
 
     [Injected]
     public NotificationsSchedulerService(AllScheduledNotificationsData data, SignalBus signalBus, ChallengeModeModel challengeModeModel,
-        EnergyModel energyModel, LocalNotificationCentre centre, GameEngine engine, [Injected(Optional = true)] TimeProvider? clock = null)
+        EnergyModel energyModel, LocalNotificationCentre centre, GameEngine engine, TimeProvider clock)
     {
         _data = data ?? throw new ArgumentNullException(nameof(data));
         _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
@@ -45,7 +45,7 @@ public sealed partial class NotificationsSchedulerService : IInitialize, IDispos
         _energyModel = energyModel ?? throw new ArgumentNullException(nameof(energyModel));
         _centre = centre ?? throw new ArgumentNullException(nameof(centre));
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
     }
 
     public int CurrentLives => _energyModel.CurrentLivesAmount.Value;

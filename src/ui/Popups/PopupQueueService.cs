@@ -30,20 +30,21 @@ public sealed class PopupQueueService : IInitialize, IDisposable
     private bool _isSceneTransitioning;
     private bool _isUiLocked;
 
-    /// <param name="clock">The device clock the keys are taken from; the system clock unless a test gives one.</param>
+    /// <param name="clock">The device clock the keys are taken from.</param>
     public PopupQueueService(
         SignalBus signalBus,
         ICommandHandlerService commandHandlerService,
         GameEngine engine,
-        [Injected(Optional = true)] TimeProvider? clock = null)
+        TimeProvider clock)
     {
         ArgumentNullException.ThrowIfNull(signalBus);
         ArgumentNullException.ThrowIfNull(commandHandlerService);
         ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(clock);
         _signalBus = signalBus;
         _commandHandlerService = commandHandlerService;
         _engine = engine;
-        _clock = clock ?? TimeProvider.System;
+        _clock = clock;
     }
 
     /// <summary>The popup released last and not closed yet, or <see cref="ScreenEnum.None"/>.</summary>

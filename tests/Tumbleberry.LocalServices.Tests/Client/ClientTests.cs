@@ -10,7 +10,7 @@ public sealed class ClientTests
 {
     private static (BackendClient Client, BackendSystem Backend) Connect(TestServer server, GameEngine engine, string device = "device-client")
     {
-        var client = new BackendClient(BackendEndpoint.FromUri(server.Host.BaseUrl, TestServer.Key), engine.SyncContext, clock: server.Clock);
+        var client = new BackendClient(BackendEndpoint.FromUri(server.Host.BaseUrl, TestServer.Key), server.Clock, engine.SyncContext);
         var backend = new BackendSystem(client, c => c.AuthenticateDeviceAsync(device));
         return (client, backend);
     }
@@ -158,7 +158,7 @@ public sealed class ClientTests
     {
         using var engine = new GameEngine();
         var port = FreePort();
-        using var client = new BackendClient(new BackendEndpoint("http", "127.0.0.1", port, TestServer.Key), engine.SyncContext, TimeSpan.FromSeconds(2));
+        using var client = new BackendClient(new BackendEndpoint("http", "127.0.0.1", port, TestServer.Key), TimeProvider.System, engine.SyncContext, TimeSpan.FromSeconds(2));
         using var probe = new BackendClientProbe(TimeSpan.FromMinutes(1), 2) { RetryDelay = TimeSpan.FromMilliseconds(10) };
         var backend = new BackendSystem(client, c => c.AuthenticateDeviceAsync("device-x", retry: RetryConfiguration.None), probe);
         using var monitor = new NetworkMonitor(InternetReachabilityProbe.Default, probe);
@@ -179,7 +179,7 @@ public sealed class ClientTests
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
         var port = ((IPEndPoint)silent.LocalEndpoint).Port;
-        using var client = new BackendClient(new BackendEndpoint("http", "127.0.0.1", port, TestServer.Key), engine.SyncContext, TimeSpan.FromMilliseconds(300));
+        using var client = new BackendClient(new BackendEndpoint("http", "127.0.0.1", port, TestServer.Key), TimeProvider.System, engine.SyncContext, TimeSpan.FromMilliseconds(300));
 
         var error = Assert.Throws<BackendException>(() => engine.Run(() => client.AuthenticateDeviceAsync("device-y", retry: RetryConfiguration.None), seconds: 10));
 
@@ -203,7 +203,7 @@ public sealed class ClientTests
         await server.Host.DisposeAsync();
         Assert.False(engine.Run(() => probe.ProbeAsync()));
         await server.RestartAsync();
-        using var client2 = new BackendClient(BackendEndpoint.FromUri(server.Host.BaseUrl, TestServer.Key), engine.SyncContext);
+        using var client2 = new BackendClient(BackendEndpoint.FromUri(server.Host.BaseUrl, TestServer.Key), TimeProvider.System, engine.SyncContext);
         probe.Attach(client2);
         Assert.True(engine.Run(() => probe.ProbeAsync()));
         engine.RunFrames(2);

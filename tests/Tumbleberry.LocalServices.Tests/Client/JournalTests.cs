@@ -200,8 +200,8 @@ public sealed class JournalTests : IDisposable
         public Game(TestServer server, GameEngine engine, string journalPath)
         {
             _engine = engine;
-            Client = new BackendClient(BackendEndpoint.FromUri(server.Host.BaseUrl, TestServer.Key), engine.SyncContext, TimeSpan.FromSeconds(5), Network,
-                server.Clock);
+            Client = new BackendClient(BackendEndpoint.FromUri(server.Host.BaseUrl, TestServer.Key), server.Clock, engine.SyncContext, TimeSpan.FromSeconds(5),
+                Network);
             Journal = new BackendJournal(journalPath, server.Clock);
             Backend = new BackendSystem(Client, c => c.AuthenticateDeviceAsync(Device), journal: Journal);
             Economy = new EconomySystem(Backend, StoreKind.Desktop);

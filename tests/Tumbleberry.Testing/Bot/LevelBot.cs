@@ -71,8 +71,9 @@ public static class LevelBot
         try
         {
             using var engine = new GameEngine(new EngineOptions { Seed = seed });
-            using var starter = new GameplaySceneStarter(engine, data, new DataPaths(folder, contentPath), new GameplaySceneStarter.Settings { Assets = assets });
-            return PlayLoaded(starter, number);
+            // Offline there are no lives for the menu's play: the level is given as the command line gives one.
+            using var game = new GameDriver(engine, data, new DataPaths(folder, contentPath), new GameplaySceneStarter.Settings { Assets = assets, Level = number });
+            return PlayLoaded(game, number);
         }
         finally
         {
@@ -87,30 +88,29 @@ public static class LevelBot
         }
     }
 
-    private static BotResult PlayLoaded(GameplaySceneStarter starter, int number)
+    private static BotResult PlayLoaded(GameDriver game, int number)
     {
-        starter.LoadLevel(number);
-        var config = starter.Project.Resolve<LevelConfigModel>()[number - 1]!;
+        var config = game.Project.Resolve<LevelConfigModel>()[number - 1]!;
         var ends = config.EndConditionConfig;
-        if (!Run(starter, () => starter.IsPlaying, StartSeconds))
+        if (!Run(game, () => game.IsPlaying, StartSeconds))
         {
             throw new InvalidOperationException($"Level {number} ({config.Name}) did not start.");
         }
 
-        var level = starter.Level!;
+        var level = game.Level!;
         var drops = level.Resolve<DropPointService>();
         var bounds = level.Resolve<SceneBoundaryData>();
         var model = level.Resolve<GameplayModel>();
         var strategy = new GreedyDropStrategy(bounds.TopLeftCorner.X, bounds.BottomRightCorner.X, bounds.BottomRightCorner.Y);
-        var end = starter.Engine.Time.UnscaledTime + LevelSeconds;
-        while (starter.Result is null && starter.Engine.Time.UnscaledTime < end)
+        var end = game.Engine.Time.UnscaledTime + LevelSeconds;
+        while (game.Result is null && game.Engine.Time.UnscaledTime < end)
         {
-            if (!WaitForDrop(starter, drops, model))
+            if (!WaitForDrop(game, drops, model))
             {
                 continue;
             }
 
-            if (AnswerTutorial(starter))
+            if (AnswerTutorial(game))
             {
                 continue;
             }
@@ -118,44 +118,44 @@ public static class LevelBot
             var held = drops.HeldObject!;
             var wantsTargets = model.ActiveObjectives.Any(o => o.ObjectiveTemplate is ObjectiveClear or ObjectiveCollect && !o.IsComplete.Value);
             var x = strategy.Choose(Radius(held.SceneObject), held.linkedEntity!.mergeConfig.Level, Pieces(held, wantsTargets));
-            starter.DropAt(x);
+            game.DropAt(x);
         }
 
         var timed = ends.IsTimeLimited;
         return new BotResult(
             number,
             config.Name,
-            starter.Result == GameOverType.Victory,
-            starter.Result is null ? ObjectiveFailType.None : model.ObjectiveFailState,
+            game.Result == GameOverType.Victory,
+            game.Result is null ? ObjectiveFailType.None : model.ObjectiveFailState,
             timed,
             model.MoveCounter,
             timed ? (int)MathF.Round(ends.TimeLimit) - model.RemainingTimeSeconds.Value : 0,
             model.StarsObtained,
             model.GameScore.Value,
-            string.Join(", ", model.ActiveObjectives.Where(o => !o.IsComplete.Value).Select(o => Describe(o, starter.Chain))));
+            string.Join(", ", model.ActiveObjectives.Where(o => !o.IsComplete.Value).Select(o => Describe(o, game.Chain))));
     }
 
     /// <summary>
     /// Taps the tutorial's clickable area when one waits for it, as a player does: the board takes no drop until
     /// then. True when it tapped.
     /// </summary>
-    private static bool AnswerTutorial(GameplaySceneStarter starter)
+    private static bool AnswerTutorial(GameDriver game)
     {
-        var handler = starter.Project.Resolve<CommandHandlerService>();
-        if (!handler.IsAnyTutorialActive() || starter.Level?.Resolve<TutorialOverlaySpawner>().Overlay is not { } overlay)
+        var handler = game.Project.Resolve<CommandHandlerService>();
+        if (!handler.IsAnyTutorialActive() || game.Level?.Resolve<TutorialOverlaySpawner>().Overlay is not { } overlay)
         {
             return false;
         }
 
         var area = overlay.TutorialViews.OfType<TutorialElementClickableAreaView>().Single();
-        Run(starter, () => area.IsShown, SettleSeconds);
+        Run(game, () => area.IsShown, SettleSeconds);
         if (!area.IsShown)
         {
             return false;
         }
 
         area.ClickableButton.OnClick.Invoke();
-        starter.Step();
+        game.Step();
         return true;
     }
 
@@ -174,32 +174,32 @@ public static class LevelBot
     }
 
     /// <summary>Steps until a drop can be made and is worth making now; false when the level ended or the goals are met.</summary>
-    private static bool WaitForDrop(GameplaySceneStarter starter, DropPointService drops, GameplayModel model)
+    private static bool WaitForDrop(GameDriver game, DropPointService drops, GameplayModel model)
     {
-        bool Over() => starter.Result is not null || model.AreObjectivesComplete;
-        Run(starter, () => Over() || (drops.CanDrop && drops.HeldObject is { IsAlive: true }), LevelSeconds);
+        bool Over() => game.Result is not null || model.AreObjectivesComplete;
+        Run(game, () => Over() || (drops.CanDrop && drops.HeldObject is { IsAlive: true }), LevelSeconds);
         if (Over())
         {
             // Play on to the result without dropping more: the settle delay and the result come by themselves.
-            starter.Step();
+            game.Step();
             return false;
         }
 
-        Run(starter, () => Over() || Settled(drops.HeldObject), SettleSeconds);
+        Run(game, () => Over() || Settled(drops.HeldObject), SettleSeconds);
         return !Over() && drops.HeldObject is { IsAlive: true };
     }
 
-    private static bool Run(GameplaySceneStarter starter, Func<bool> done, double seconds)
+    private static bool Run(GameDriver game, Func<bool> done, double seconds)
     {
-        var end = starter.Engine.Time.UnscaledTime + seconds;
+        var end = game.Engine.Time.UnscaledTime + seconds;
         while (!done())
         {
-            if (starter.Engine.Time.UnscaledTime > end)
+            if (game.Engine.Time.UnscaledTime > end)
             {
                 return false;
             }
 
-            starter.Step();
+            game.Step();
         }
 
         return true;

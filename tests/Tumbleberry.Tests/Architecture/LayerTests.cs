@@ -41,7 +41,7 @@ public sealed class LayerTests
         [Net] = [Platform, Framework],
         [Services] = [Platform, Kit, Framework, Net],
         [Compliance] = [Platform, Framework, Services],
-        [Analytics] = [Platform, Framework, Services, Compliance],
+        [Analytics] = [Platform, Kit, Framework, Net, Services, Compliance],
         [Contracts] = [Platform],
         [Ui] = [Platform, Framework, Contracts],
         [Game] = [Platform, Generators, Framework, Persistence, Services, Compliance, Analytics, Contracts, Ui],

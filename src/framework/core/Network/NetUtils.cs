@@ -21,16 +21,19 @@ public static class NetUtils
     public const float ProbeTimeoutSeconds = 10f;
 
     private static readonly Logger Log = Logger.Factory.Create(typeof(NetUtils));
+    // A probe started before any engine exists has no scene time to wait by; the process's own elapsed time stands in.
+#pragma warning disable RS0030
     private static readonly Stopwatch SinceStart = Stopwatch.StartNew();
+
+    private static readonly IEngineTimeWrapper ProcessClock =
+        new EngineTimeWrapper(() => SinceStart.Elapsed.TotalSeconds, () => SinceStart.Elapsed.TotalSeconds);
+#pragma warning restore RS0030
 
     public static bool Initialized { get; set; }
 
     public static bool Connected { get; set; }
 
     public static long LastCheckTimestamp { get; set; }
-
-    private static readonly IEngineTimeWrapper ProcessClock =
-        new EngineTimeWrapper(() => SinceStart.Elapsed.TotalSeconds, () => SinceStart.Elapsed.TotalSeconds);
 
     private static IEngineTimeWrapper? _timeWrapper;
 

@@ -17,7 +17,8 @@ public sealed class MetagameBackendSettings
 
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
 
-    public TimeProvider Clock { get; init; } = TimeProvider.System;
+    /// <summary>The project's clock: the backend client's, and bound for every service that counts time.</summary>
+    public required TimeProvider Clock { get; init; }
 }
 
 /// <summary>What the metagame start needs of the framework: the user id used as device id, and the player id.</summary>

@@ -45,6 +45,10 @@ public class MetagameInstaller : IInstaller
     {
         ArgumentNullException.ThrowIfNull(container);
         this._container = container;
+
+        // The one clock of the project, handed in by the composition: lives, the daily login, the challenge's
+        // cool-down, notifications, popups and the server time all read it, so a test steps every timer at once.
+        container.Instance(_settings.Clock);
         container.Single<MetagameConsoleLogger>().ExposeInterfacesAndSelf();
         container.Instance(new BackendClientProbe(TimeSpan.FromSeconds(60), 4)).ExposeSelf();
         container.Single<NetworkMonitor>()
@@ -59,11 +63,11 @@ public class MetagameInstaller : IInstaller
         container.Single<BackendSystem>()
             .From(c =>
             {
-                var client = new BackendClient(_settings.Endpoint, _settings.CallbackContext, _settings.Timeout, clock: _settings.Clock);
+                var client = new BackendClient(_settings.Endpoint, _settings.Clock, _settings.CallbackContext, _settings.Timeout);
                 var logger = c.Resolve<IMetagameLogger>();
                 client.SignInAgain = async _ =>
                 {
-                    var session = await SignInDeviceAsync(client).ConfigureAwait(true);
+                    var session = await SignInDeviceAsync(client, logger).ConfigureAwait(true);
                     logger.Warning("The backend refused the stored session; the device signed in again: " + session);
                     return session;
                 };
@@ -96,15 +100,55 @@ public class MetagameInstaller : IInstaller
         var offline = _container is not null && _container.TryResolve<NetworkMonitor>(out var monitor) && monitor.IsOffline;
         return restored is not null && (offline || !restored.HasExpired(horizon))
             ? Task.FromResult(restored)
-            : SignInDeviceAsync(client);
+            : SignInDeviceAsync(client, _container?.TryResolve<IMetagameLogger>(out var logger) == true ? logger : null);
     }
 
-    /// <summary>Signs in by the device id (making the account only for a device the backend does not know) and stores the result.</summary>
-    private async Task<BackendSession> SignInDeviceAsync(BackendClient client)
+    /// <summary>
+    /// Signs in by the device id, and stores the result. An account is made only when no id this device keeps is known
+    /// to the backend: the framework's id can come back new (its stored copies unreadable, its cache file gone) while
+    /// the id of the last sign-in is still stored, and that account is the player's.
+    /// </summary>
+    private async Task<BackendSession> SignInDeviceAsync(BackendClient client, IMetagameLogger? logger)
     {
         var deviceId = _accounts.GetUserId();
+        var stored = _preferences.GetString(DevicePrefsKeyHalcyraId, string.Empty);
+        if (stored.Length > 0 && stored != deviceId)
+        {
+            foreach (var id in new[] { deviceId, stored })
+            {
+                if (await TrySignInAsync(client, id).ConfigureAwait(true) is { } found)
+                {
+                    if (id != deviceId)
+                    {
+                        logger?.Warning("The device id " + deviceId + " has no account; the account of the id this device last signed in with, " + id
+                            + ", is used.");
+                    }
+
+                    return Keep(found, id);
+                }
+            }
+        }
+
         var session = await client.AuthenticateDeviceAsync(deviceId, null, create: true, null, RetryConfiguration.Default, CancellationToken.None)
             .ConfigureAwait(true);
+        return Keep(session, deviceId);
+    }
+
+    /// <summary>The session of the account <paramref name="deviceId"/> signs in to, or null when the backend knows no such device.</summary>
+    private static async Task<BackendSession?> TrySignInAsync(BackendClient client, string deviceId)
+    {
+        try
+        {
+            return await client.AuthenticateDeviceAsync(deviceId, null, create: false, null, RetryConfiguration.Default, CancellationToken.None).ConfigureAwait(true);
+        }
+        catch (BackendException e) when (e.Kind == BackendErrorKind.Refused && e.Status == 404)
+        {
+            return null;
+        }
+    }
+
+    private BackendSession Keep(BackendSession session, string deviceId)
+    {
         _preferences.SetString(DevicePrefsKeyAuthToken, session.AuthToken);
         _preferences.SetString(DevicePrefsKeyRefreshToken, session.RefreshToken);
         _preferences.SetString(DevicePrefsKeyHalcyraId, deviceId);

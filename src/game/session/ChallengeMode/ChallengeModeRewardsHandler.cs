@@ -65,7 +65,9 @@ public sealed class ChallengeModeRewardsHandler : IDisposable
     /// <summary>
     /// Completes the current day as one flow of the backend journal, written whole before its first step is sent:
     /// the day's achievement (which pays the day's reward), the progress item, and on the third day the rainbow drop.
-    /// What it brings shows at once; a game killed on the way goes on with the next step at its next start.
+    /// What it brings shows at once; a game killed on the way goes on with the next step at its next start. A run
+    /// that ended while no challenge was open (in the cooldown, or before the days were read) counts nothing: the
+    /// hidden play button is not the only thing between a player and a second day at once.
     /// </summary>
     public void OnEndlessModeCompleted()
     {
@@ -73,6 +75,13 @@ public sealed class ChallengeModeRewardsHandler : IDisposable
         if (!ProgressToAchievementIdMap.TryGetValue(p, out var achievementId))
         {
             Logger.Global.Error("[ChallengeModeModel] Completed Challenge mode over the allowed progress limit: {0}", p);
+            return;
+        }
+
+        if (!_challengeModeModel.ChallengeModeIsAvailable.Value)
+        {
+            Logger.Global.Warn("[ChallengeModeModel] A challenge run ended while no challenge was open (the next opens in {0} s); it counts no day and grants nothing.",
+                _challengeModeModel.ChallengeModeCoolDownTime.Value);
             return;
         }
 

@@ -20,8 +20,8 @@ public sealed class GameplaySceneInstallerTests
     {
         await using var game = await StartAsync([], data => data.LevelSets.LevelConfigA!.LevelConfigs = [Level(data, "settings")]);
         game.Play();
-        var scene = game.Starter.Level!;
-        var project = game.Starter.Project;
+        var scene = game.Driver.Level!;
+        var project = game.Driver.Project;
 
         Assert.NotSame(project.Resolve<GameplayManager.Config>(), scene.Resolve<GameplayManager.Config>());
         Assert.Same(project.Resolve<GameplayManager.Config>(), project.Resolve<GameplayManager.Config>());
@@ -36,16 +36,16 @@ public sealed class GameplaySceneInstallerTests
     {
         await using var game = await StartAsync([], data => data.LevelSets.LevelConfigA!.LevelConfigs = [Level(data, "reloaded")]);
         game.Play();
-        var first = Scene(game.Starter.Level!);
-        var shared = (game.Starter.Project.Resolve<AudioService>(), game.Starter.Project.Resolve<PlayerDataService>(), game.Starter.Project.Resolve<GameConfigModel>());
+        var first = Scene(game.Driver.Level!);
+        var shared = (game.Driver.Project.Resolve<AudioService>(), game.Driver.Project.Resolve<PlayerDataService>(), game.Driver.Project.Resolve<GameConfigModel>());
 
-        game.Starter.Fire(new RequestLoadSceneSignal(SceneType.Gameplay));
-        Assert.True(game.RunUntil(() => game.Starter.IsPlaying && game.Starter.Level is { } level && !ReferenceEquals(level.Resolve<GameplayModel>(), first[0])));
+        game.Driver.Fire(new RequestLoadSceneSignal(SceneType.Gameplay));
+        Assert.True(game.RunUntil(() => game.Driver.IsPlaying && game.Driver.Level is { } level && !ReferenceEquals(level.Resolve<GameplayModel>(), first[0])));
 
-        var second = Scene(game.Starter.Level!);
+        var second = Scene(game.Driver.Level!);
         Assert.All(first.Zip(second), pair => Assert.NotSame(pair.First, pair.Second));
-        Assert.Equal(shared, (game.Starter.Project.Resolve<AudioService>(), game.Starter.Project.Resolve<PlayerDataService>(), game.Starter.Project.Resolve<GameConfigModel>()));
-        Assert.Equal(ScreenEnum.GameMode, game.Starter.Screen);
+        Assert.Equal(shared, (game.Driver.Project.Resolve<AudioService>(), game.Driver.Project.Resolve<PlayerDataService>(), game.Driver.Project.Resolve<GameConfigModel>()));
+        Assert.Equal(ScreenEnum.GameMode, game.Driver.Screen);
     }
 
     private static object[] Scene(DependencyContainer level) =>

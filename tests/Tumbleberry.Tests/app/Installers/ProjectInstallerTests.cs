@@ -151,6 +151,7 @@ public sealed class ProjectInstallerTests : IAsyncLifetime
             new MetagameInstaller(preferences, new MetagameAccountSources(FrameworkServices.StartUserService(preferences, persistence, paths), null), new MetagameBackendSettings(BackendEndpoint.FromUri(_server.BaseUrl, ServerKey))
             {
                 CallbackContext = engine.SyncContext,
+                Clock = TimeProvider.System,
                 Timeout = TimeSpan.FromSeconds(5),
             }),
         ];

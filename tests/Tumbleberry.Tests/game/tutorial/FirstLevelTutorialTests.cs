@@ -20,17 +20,17 @@ public sealed class FirstLevelTutorialTests
     public async Task Scripted_drops_take_the_first_level_tutorial_to_its_end_and_the_held_popup_then_shows()
     {
         await using var level = await StartFirstLevel();
-        var handler = level.Starter.Project.Resolve<CommandHandlerService>();
-        var queue = level.Starter.Project.Resolve<PopupQueueService>();
+        var handler = level.Driver.Project.Resolve<CommandHandlerService>();
+        var queue = level.Driver.Project.Resolve<PopupQueueService>();
         Assert.True(level.RunUntil(handler.IsAnyTutorialActive), "the tutorial did not start with the level");
         level.RunSeconds(0.3);
 
-        var overlay = level.Starter.Level!.Resolve<TutorialOverlaySpawner>().Overlay!;
+        var overlay = level.Driver.Level!.Resolve<TutorialOverlaySpawner>().Overlay!;
         Assert.True(overlay.TutorialGraphicRaycaster.Enabled);
         Assert.All(Views(overlay, TutorialElementType.HIGHLIGHT, TutorialElementType.HAND, TutorialElementType.DIALOGUE, TutorialElementType.CLICKABLE_AREA),
             v => Assert.True(v.IsShown, v.GetType().Name + " is hidden"));
 
-        level.Starter.Fire(new QueueAddPopupSignal(SceneType.Gameplay, ScreenEnum.PurchaseFailed, ScreenLayer.Popup, 1, null));
+        level.Driver.Fire(new QueueAddPopupSignal(SceneType.Gameplay, ScreenEnum.PurchaseFailed, ScreenLayer.Popup, 1, null));
         level.RunSeconds(0.5);
         Assert.Equal(1, queue.CountFor(SceneType.Gameplay));
 
@@ -59,7 +59,7 @@ public sealed class FirstLevelTutorialTests
     public async Task Leaving_the_level_mid_tutorial_releases_the_popup_queue_and_keeps_the_step()
     {
         await using var level = await StartFirstLevel();
-        var handler = level.Starter.Project.Resolve<CommandHandlerService>();
+        var handler = level.Driver.Project.Resolve<CommandHandlerService>();
         Assert.True(level.RunUntil(handler.IsAnyTutorialActive), "the tutorial did not start with the level");
         level.RunSeconds(0.3);
         level.DropAt(0);
@@ -67,14 +67,15 @@ public sealed class FirstLevelTutorialTests
 
         var left = false;
         level.Engine.Scenes.SceneUnloaded += _ => left |= !handler.IsAnyTutorialActive();
-        level.Starter.LoadLevel(1);
+        var home = level.Driver.OpenMainMenu();
         Assert.True(level.RunUntil(() => left), "the chain outlived its scene");
 
         var record = level.Players.GetCurrentPlayerData().TutorialProgressionDatas.Single(t => t.TutorialName == Chain);
         Assert.Equal((1, false), (record.TutorialStep, record.IsComplete));
 
         // The next start of the level resumes at the stored step.
-        Assert.True(level.RunUntil(() => level.Starter.IsPlaying && handler.IsAnyTutorialActive()), "the tutorial did not resume");
+        level.Driver.PressPlay(home);
+        Assert.True(level.RunUntil(() => level.Driver.IsPlaying && handler.IsAnyTutorialActive()), "the tutorial did not resume");
         Assert.Equal(1, handler.ActiveCommandChainIndex);
     }
 

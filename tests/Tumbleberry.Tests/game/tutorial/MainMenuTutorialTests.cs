@@ -50,8 +50,8 @@ public sealed class MainMenuTutorialTests
     {
         await using var game = await StartWithTwoLevels();
         using var window = new Window(game, width, height);
-        var handler = game.Starter.Project.Resolve<CommandHandlerService>();
-        var queue = game.Starter.Project.Resolve<PopupQueueService>();
+        var handler = game.Driver.Project.Resolve<CommandHandlerService>();
+        var queue = game.Driver.Project.Resolve<PopupQueueService>();
         ReachUnlock(game, chain);
 
         var home = ReturnFromAWin(game);
@@ -64,7 +64,7 @@ public sealed class MainMenuTutorialTests
         Assert.Single(game.Engine.Scenes.FindComponent<TutorialUIElementHighlightView>()!.ChildContainer.Children);
 
         var held = queue.CountFor(SceneType.MainMenu);
-        game.Starter.Fire(new QueueAddPopupSignal(SceneType.MainMenu, ScreenEnum.Settings, ScreenLayer.Popup, 1, null));
+        game.Driver.Fire(new QueueAddPopupSignal(SceneType.MainMenu, ScreenEnum.Settings, ScreenLayer.Popup, 1, null));
         game.RunSeconds(0.5);
         Assert.Equal(held + 1, queue.CountFor(SceneType.MainMenu));
 
@@ -76,7 +76,7 @@ public sealed class MainMenuTutorialTests
         // The chain no longer holds the queue; what waits now is only the popup the tap opened, until it is closed.
         Assert.True(game.RunUntil(() =>
         {
-            game.Starter.Fire(new NavigationBackSignal(null));
+            game.Driver.Fire(new NavigationBackSignal(null));
             return queue.CountFor(SceneType.MainMenu) == 0;
         }, 10), "the popup stayed queued after the tutorial");
         Assert.All(Views(overlay, TutorialElementType.HIGHLIGHT, TutorialElementType.HAND, TutorialElementType.DIALOGUE, TutorialElementType.CLICKABLE_AREA),
@@ -85,7 +85,7 @@ public sealed class MainMenuTutorialTests
         // Back another day, still past the unlock: the stored completion is all that keeps the chain from running.
         game.Restart();
         window.Follow(game);
-        handler = game.Starter.Project.Resolve<CommandHandlerService>();
+        handler = game.Driver.Project.Resolve<CommandHandlerService>();
         ReachUnlock(game, chain);
         home = ReturnFromAWin(game);
         Assert.True(game.RunUntil(() => home.LastSequence is { IsCompleted: true }, 10));
@@ -98,14 +98,14 @@ public sealed class MainMenuTutorialTests
     public async Task A_chain_left_untapped_does_not_hold_the_menu_play_still_opens_the_level_and_the_chain_waits_at_its_step()
     {
         await using var game = await StartWithTwoLevels();
-        var handler = game.Starter.Project.Resolve<CommandHandlerService>();
+        var handler = game.Driver.Project.Resolve<CommandHandlerService>();
         ReachUnlock(game, Composition.StarChestTutorialChain);
         var home = ReturnFromAWin(game);
         Assert.True(game.RunUntil(handler.IsAnyTutorialActive, 10), "the chain did not start after the return");
         game.RunSeconds(0.3);
 
         Press(game, home.PlayButton!);
-        Assert.True(game.RunUntil(() => game.Starter.IsPlaying), "play did not open the level under the tutorial");
+        Assert.True(game.RunUntil(() => game.Driver.IsPlaying), "play did not open the level under the tutorial");
         Assert.False(handler.IsAnyTutorialActive());
         Assert.Equal((0, false), (Record(game, Composition.StarChestTutorialChain)!.TutorialStep, Record(game, Composition.StarChestTutorialChain)!.IsComplete));
         Assert.Equal(FirstChestCost, game.Stars.CurrentAmount.Value);
@@ -117,7 +117,7 @@ public sealed class MainMenuTutorialTests
     /// <summary>Enough stars for the chest on offer, or the level that opens challenge mode (with no stars, so the chest's flow, which goes first, stays out).</summary>
     private static void ReachUnlock(ComposedLevel game, string chain)
     {
-        var project = game.Starter.Project;
+        var project = game.Driver.Project;
         var chest = project.Resolve<StarChestModel>();
         var star = chain == Composition.StarChestTutorialChain;
         Assert.True(game.RunUntil(() => chest.SelectedChest is not null, 10), "the store offers no chest");
@@ -133,12 +133,12 @@ public sealed class MainMenuTutorialTests
     /// <summary>Opens the main menu as a won level's continue does, and returns its home page.</summary>
     private static MainMenuUiView ReturnFromAWin(ComposedLevel game)
     {
-        var holder = game.Starter.Project.Resolve<BackToMainDataHolder>();
+        var holder = game.Driver.Project.Resolve<BackToMainDataHolder>();
         holder.RecordCurrentDataAsPrevious();
         holder.RecordCurrentData();
         holder.GameOverType = GameOverType.Victory;
         holder.ChallengeCompleted = false;
-        game.Starter.Fire(new RequestLoadSceneSignal(SceneType.MainMenu));
+        game.Driver.Fire(new RequestLoadSceneSignal(SceneType.MainMenu));
         MainMenuUiView? home = null;
         Assert.True(game.RunUntil(() => (home = game.Engine.Scenes.FindComponent<MainMenuUiView>()) is { IsActiveAndEnabled: true }), "the home page did not open");
         return home!;

@@ -43,7 +43,7 @@ public sealed class ChallengeModeModel : IInitialize, IChallengeModeProgressSour
 
     [Injected]
     public ChallengeModeModel(SignalBus signalBus, MetagameInventoryService inventoryService, AchievementsSystem achievements, StatsSystem stats,
-        GameModifierService gameModifierService, ISpriteAssetLoader assets, GameEngine engine, [Injected(Optional = true)] TimeProvider? deviceClock = null)
+        GameModifierService gameModifierService, ISpriteAssetLoader assets, GameEngine engine, TimeProvider deviceClock)
     {
         this._signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
         this._inventoryService = inventoryService ?? throw new ArgumentNullException(nameof(inventoryService));
@@ -51,7 +51,7 @@ public sealed class ChallengeModeModel : IInitialize, IChallengeModeProgressSour
         this._stats = stats ?? throw new ArgumentNullException(nameof(stats));
         this._engine = engine ?? throw new ArgumentNullException(nameof(engine));
         RewardsHandler = new ChallengeModeRewardsHandler(this, gameModifierService, achievements, inventoryService, signalBus, assets, engine,
-            deviceClock ?? TimeProvider.System);
+            deviceClock);
     }
 
     public BindableProperty<int> ChallengeModeUnlockLevel { get; } = new(0);

@@ -29,11 +29,11 @@ public sealed class EnergyModel : IInitialize, ITick, IDisposable
     private long _tickRefreshAllowedFrom = long.MinValue;
 
     [Injected]
-    public EnergyModel(EnergiesSystem energies, EconomySystem economy, [Injected(Optional = true)] TimeProvider? deviceClock = null)
+    public EnergyModel(EnergiesSystem energies, EconomySystem economy, TimeProvider deviceClock)
     {
         this._energies = energies ?? throw new ArgumentNullException(nameof(energies));
         this._economy = economy ?? throw new ArgumentNullException(nameof(economy));
-        this._deviceClock = deviceClock ?? TimeProvider.System;
+        this._deviceClock = deviceClock ?? throw new ArgumentNullException(nameof(deviceClock));
     }
 
     public BindableProperty<int> CurrentLivesAmount { get; } = new(0);

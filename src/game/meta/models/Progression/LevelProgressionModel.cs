@@ -28,13 +28,16 @@ public sealed class LevelProgressionModel : ILevelProgressionModel, IInitialize,
     private readonly StatsSystem _stats;
     private readonly LevelConfigModel _levelConfig;
     private readonly SignalBus _signalBus;
+    private readonly PlayerDataService? _playerData;
     private IDisposable? _observer;
 
-    public LevelProgressionModel(StatsSystem stats, LevelConfigModel levelConfig, SignalBus signalBus)
+    /// <param name="playerData">Where the level reached is kept for a start that cannot reach the backend; none in the board-only composition.</param>
+    public LevelProgressionModel(StatsSystem stats, LevelConfigModel levelConfig, SignalBus signalBus, [Injected(Optional = true)] PlayerDataService? playerData = null)
     {
         this._stats = stats ?? throw new ArgumentNullException(nameof(stats));
         this._levelConfig = levelConfig ?? throw new ArgumentNullException(nameof(levelConfig));
         this._signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
+        this._playerData = playerData;
     }
 
     /// <summary>
@@ -115,6 +118,7 @@ public sealed class LevelProgressionModel : ILevelProgressionModel, IInitialize,
             }
 
             IsInBonusLevels = LastLevelUnlockedIndex.Value >= _levelConfig.LevelCount;
+            _playerData?.RecordLevelReached(LastLevelUnlockedIndex.Value);
         }
 
         if (_stats.PrivateStats.TryGetValue(BONUS_LEVEL_STAT, out var bonus))

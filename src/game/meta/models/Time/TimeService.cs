@@ -26,6 +26,7 @@ public sealed class TimeService : ITimeService, IDisposable
     private static readonly long MaxTimestamp = DateTimeOffset.MaxValue.ToUnixTimeSeconds();
 
     private readonly TimeServiceSettings _settings;
+    private readonly TimeProvider _deviceClock;
     private readonly GameEngine? _engine;
     private readonly HttpClient _http;
     private readonly CancellationTokenSource _lifetime = new();
@@ -35,13 +36,17 @@ public sealed class TimeService : ITimeService, IDisposable
     private bool _disposed;
 
     /// <param name="signalBus">Given by the container like to every project service; the clock sends no signals.</param>
+    /// <param name="deviceClock">The device clock the offset is added to when the settings name none.</param>
     /// <param name="settings">The endpoint and clocks; without them every fetch fails and the device clock serves.</param>
     /// <param name="engine">Whose frames time the retry when the settings name none.</param>
     [Injected]
-    public TimeService(SignalBus signalBus, [Injected(Optional = true)] TimeServiceSettings? settings = null, [Injected(Optional = true)] GameEngine? engine = null)
+    public TimeService(SignalBus signalBus, TimeProvider deviceClock, [Injected(Optional = true)] TimeServiceSettings? settings = null,
+        [Injected(Optional = true)] GameEngine? engine = null)
     {
         ArgumentNullException.ThrowIfNull(signalBus);
+        ArgumentNullException.ThrowIfNull(deviceClock);
         this._settings = settings ?? new TimeServiceSettings();
+        this._deviceClock = this._settings.DeviceClock ?? deviceClock;
         this._engine = this._settings.Engine ?? engine;
         _http = this._settings.Handler is { } handler
             ? new HttpClient(handler, disposeHandler: false)
@@ -57,7 +62,7 @@ public sealed class TimeService : ITimeService, IDisposable
     public bool IsConnected { get; set; }
 
     /// <summary>Server time in epoch seconds: the device clock plus the offset of the last answer (none before one).</summary>
-    public long ServerTime => _settings.DeviceClock.EpochSeconds() + _timeDifference;
+    public long ServerTime => _deviceClock.EpochSeconds() + _timeDifference;
 
     /// <summary>The popup queue's order: smaller shows first. Device time, whatever the server offset.</summary>
     public static double GetTimestampPriority(long baseValue) => baseValue + DateTimeUtils.GetCurrentEpochSeconds();
@@ -145,7 +150,7 @@ public sealed class TimeService : ITimeService, IDisposable
         }
 
         IsConnected = true;
-        _timeDifference = serverSeconds - _settings.DeviceClock.EpochSeconds();
+        _timeDifference = serverSeconds - _deviceClock.EpochSeconds();
         OnServerTimeFetched?.Invoke(this, EventArgs.Empty);
     }
 

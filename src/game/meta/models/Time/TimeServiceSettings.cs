@@ -10,7 +10,8 @@ public sealed class TimeServiceSettings
 
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(TimeService.TIMEOUT);
 
-    public TimeProvider DeviceClock { get; init; } = TimeProvider.System;
+    /// <summary>The device clock the offset is added to; the project's clock when none is given.</summary>
+    public TimeProvider? DeviceClock { get; init; }
 
     /// <summary>The zone of the device's local midnight.</summary>
     public TimeZoneInfo LocalZone { get; init; } = TimeZoneInfo.Local;

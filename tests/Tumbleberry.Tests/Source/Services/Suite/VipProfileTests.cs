@@ -60,7 +60,7 @@ public sealed class VipProfileTests : IAsyncLifetime
         var record = Assert.Single(Assert.Single(Assert.Single(_world.Stored("track")).GetProperty("batches").EnumerateArray()).GetProperty("records").EnumerateArray());
         Assert.Equal(string.Empty, record.GetProperty("email").GetString());
         var association = Assert.Single(_world.Stored("associate"));
-        Assert.Equal(("+44 20 7946 0000", "GB"), (association.GetProperty("value").GetString(), association.GetProperty("kingdom").GetString()));
+        Assert.Equal(("+44 20 7946 0000", "GB"), (_world.Suite.Unseal(association.GetProperty("value").GetString()!), association.GetProperty("kingdom").GetString()));
         Assert.Null(_world.Suite.EmailChannel(SuiteWorld.CorvaneAppId, _world.PlayerCid));
     }
 

@@ -171,7 +171,7 @@ internal sealed class PowerUpPlay : IAsyncDisposable
             DataFolder = Path.Combine(_folder, "services"),
             Backend = new BackendSettings { ServerKey = ServerKey },
         });
-        _client = new BackendClient(BackendEndpoint.FromUri(_server.BaseUrl, ServerKey), Board.Engine.SyncContext, TimeSpan.FromSeconds(5));
+        _client = new BackendClient(BackendEndpoint.FromUri(_server.BaseUrl, ServerKey), TimeProvider.System, Board.Engine.SyncContext, TimeSpan.FromSeconds(5));
         var device = "device-" + Guid.NewGuid().ToString("N");
         _backend = new BackendSystem(_client, c => c.AuthenticateDeviceAsync(device));
     }

@@ -164,7 +164,7 @@ public class BoardObjectFactoryTests
     // A power-up over systems that never reach a backend: being selected is all these tests ask of it.
     private static IPowerUpModel Hammer()
     {
-        var backend = new BackendSystem(new BackendClient(new BackendEndpoint("http", "127.0.0.1", 9, "unusedserverkey1")), _ => throw new InvalidOperationException());
+        var backend = new BackendSystem(new BackendClient(new BackendEndpoint("http", "127.0.0.1", 9, "unusedserverkey1"), TimeProvider.System), _ => throw new InvalidOperationException());
         var noContent = new AssetCatalogue(Path.Combine(Path.GetTempPath(), "tb-no-content-" + Guid.NewGuid().ToString("N")));
         return new HammerPowerUpModel(new InventorySystem(backend), new EconomySystem(backend, StoreKind.Desktop), new SignalBus(), new VfxReferences(),
             new CatalogueSpriteLoader(noContent));

@@ -250,7 +250,7 @@ internal static class JournalChild
         data.LevelSets.LevelConfigA = set;
         data.LevelSets.LevelConfigB = set;
         data.LevelSets.LevelConfigC = set;
-        using var game = new GameplaySceneStarter(engine, data, paths, new GameplaySceneStarter.Settings
+        using var game = new GameDriver(engine, data, paths, new GameplaySceneStarter.Settings
         {
             Backend = BackendEndpoint.FromUri(services, ServerKey),
             TimeEndpoint = new Uri(services, Tumbleberry.LocalServices.Time.TimeEndpoints.Path.TrimStart('/')),
@@ -295,11 +295,11 @@ internal static class JournalChild
         return 3;
     }
 
-    private static Action PlayWin(GameplaySceneStarter game)
+    private static Action PlayWin(GameDriver game)
     {
         var events = game.Project.Resolve<LiveOpsEventManager>();
         Until(game, () => events.ActiveEventMap.ContainsKey(EventId), "the live event");
-        game.LoadLevel(6);
+        game.PressPlay(game.OpenMainMenu());
         Until(game, () => game.IsPlaying, "the level");
         return () =>
         {
@@ -310,7 +310,7 @@ internal static class JournalChild
         };
     }
 
-    private static Action PlayChest(GameplaySceneStarter game)
+    private static Action PlayChest(GameDriver game)
     {
         var chest = game.Project.Resolve<StarChestModel>();
         Until(game, () => chest.SelectedChest is not null && chest.CanPurchaseChest(), "the chest");
@@ -321,7 +321,7 @@ internal static class JournalChild
         };
     }
 
-    private static Action PlayChallenge(GameplaySceneStarter game)
+    private static Action PlayChallenge(GameDriver game)
     {
         var challenge = game.Project.Resolve<ChallengeModeModel>();
         Until(game, () => challenge.ChallengeModeIsAvailable.Value && challenge.DailyRewardModels.Count == 3, "the challenge");
@@ -338,7 +338,7 @@ internal static class JournalChild
         return level;
     }
 
-    private static void Until(GameplaySceneStarter game, Func<bool> done, string what)
+    private static void Until(GameDriver game, Func<bool> done, string what)
     {
         if (!game.StepUntil(done, double.MaxValue))
         {
@@ -346,7 +346,7 @@ internal static class JournalChild
         }
     }
 
-    private static void Call(GameplaySceneStarter game, Func<Task> call)
+    private static void Call(GameDriver game, Func<Task> call)
     {
         Task task;
         using (game.Engine.EnterContext())

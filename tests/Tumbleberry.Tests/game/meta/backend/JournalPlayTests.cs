@@ -35,27 +35,27 @@ public sealed class JournalPlayTests
             endless.LevelType = LevelType.Challenge;
             set.EndlessModeLevelConfig = endless;
         });
-        var chest = game.Starter.Project.Resolve<StarChestModel>();
-        var challenge = game.Starter.Project.Resolve<ChallengeModeModel>();
+        var chest = game.Driver.Project.Resolve<StarChestModel>();
+        var challenge = game.Driver.Project.Resolve<ChallengeModeModel>();
         Run(game, () => game.Progression.SetLevel(StartLevel));
-        Run(game, () => game.Starter.Project.Resolve<EconomySystem>().GrantAsync(new Dictionary<string, long> { [StarCurrencyModel.Id] = 10 }));
+        Run(game, () => game.Driver.Project.Resolve<EconomySystem>().GrantAsync(new Dictionary<string, long> { [StarCurrencyModel.Id] = 10 }));
         Assert.True(game.RunUntil(() => challenge.ChallengeModeIsAvailable.Value && challenge.DailyRewardModels.Count == 3 && chest.CurrentChestCost.Value == 10));
         var before = Backend.Of(game);
 
         await game.StopServicesAsync();
         Win(game, StartLevel + 1);
         Win(game, StartLevel + 2);
-        game.Starter.Endless.Play();
-        Assert.True(game.RunUntil(() => game.Starter.Endless.Screen == ScreenEnum.GameMode), "the challenge run did not start");
-        game.Starter.Endless.Fire(new OnObjectiveFailedSignal(ObjectiveFailType.Overflow));
-        Assert.True(game.RunUntil(() => game.Starter.Endless.Screen == ScreenEnum.LevelComplete), "the challenge run did not end");
+        game.Driver.Endless.Play();
+        Assert.True(game.RunUntil(() => game.Driver.Endless.Screen == ScreenEnum.GameMode), "the challenge run did not start");
+        game.Driver.Endless.Fire(new OnObjectiveFailedSignal(ObjectiveFailType.Overflow));
+        Assert.True(game.RunUntil(() => game.Driver.Endless.Screen == ScreenEnum.LevelComplete), "the challenge run did not end");
         Run(game, () => chest.PurchaseChest());
 
+        // Each level spends a life at its start and gives it back at its win.
         var expected = before with
         {
             Coins = before.Coins + (2 * LevelCoins) + 100 + 100,
             Stars = before.Stars + 3 + 3 - 10,
-            Lives = before.Lives + 2,
             Level = StartLevel + 2,
             Chests = 1,
             ChallengeDays = 1,
@@ -69,7 +69,7 @@ public sealed class JournalPlayTests
         await game.RestartServicesAsync();
         game.Restart();
 
-        Assert.Equal(0, game.Starter.Project.Resolve<BackendJournal>().PendingCount);
+        Assert.Equal(0, game.Driver.Project.Resolve<BackendJournal>().PendingCount);
         Assert.Equal(expected, Backend.Of(game));
     }
 
@@ -77,7 +77,7 @@ public sealed class JournalPlayTests
     public async Task A_chest_opened_while_the_network_fails_takes_the_stars_shows_its_reward_offers_the_next_and_is_bought_once()
     {
         await using var menu = await MenuWithPopups.StartAsync();
-        var chest = menu.Game.Starter.Project.Resolve<StarChestModel>();
+        var chest = menu.Game.Driver.Project.Resolve<StarChestModel>();
         menu.Run(() => menu.Economy.GrantAsync(new Dictionary<string, long> { [StarCurrencyModel.Id] = 10 }));
         Assert.True(menu.Game.RunUntil(() => menu.Game.Stars.CurrentAmount.Value == 10 && chest.CurrentChestCost.Value == 10));
         var first = chest.SelectedChest!.Id;
@@ -93,7 +93,7 @@ public sealed class JournalPlayTests
 
         await menu.Game.RestartServicesAsync();
         menu.Game.Restart();
-        var stats = menu.Game.Starter.Project.Resolve<StatsSystem>();
+        var stats = menu.Game.Driver.Project.Resolve<StatsSystem>();
         Assert.Equal(1, stats.PrivateStats[StarChestModel.STAT].Value);
         Assert.Equal((0, coins + 100), (menu.Game.Stars.CurrentAmount.Value, menu.Game.Coins.CurrentAmount.Value));
     }
@@ -106,15 +106,16 @@ public sealed class JournalPlayTests
         return level;
     }
 
-    /// <summary>Plays the level to its win: two blueberries dropped on one spot make the strawberry it asks for.</summary>
+    /// <summary>Plays the next level from the home page to its win: two blueberries dropped on one spot make the strawberry it asks for.</summary>
     private static void Win(ComposedLevel game, int number)
     {
-        game.Play(number);
+        game.Play();
+        Assert.Equal(number, game.Driver.LevelNumber);
         game.DropAt(0f);
         game.RunSeconds(1);
         game.DropAt(0f);
-        Assert.True(game.RunUntil(() => game.Starter.Result == GameOverType.Victory), $"level {number} was not won");
-        Assert.True(game.RunUntil(() => game.Starter.Screen == ScreenEnum.LevelComplete));
+        Assert.True(game.RunUntil(() => game.Driver.Result == GameOverType.Victory), $"level {number} was not won");
+        Assert.True(game.RunUntil(() => game.Driver.Screen == ScreenEnum.LevelComplete));
     }
 
     private static void Run(ComposedLevel game, Func<Task> call)
@@ -132,11 +133,9 @@ public sealed class JournalPlayTests
 
     private static string HomeLevelLabel(ComposedLevel game)
     {
-        game.Starter.Fire(new RequestLoadSceneSignal(SceneType.MainMenu));
-        MainMenuUiView? home = null;
-        Assert.True(game.RunUntil(() => (home = game.Engine.Scenes.FindComponent<MainMenuUiView>()) is { IsActiveAndEnabled: true }), "the home page did not open");
+        var home = game.Driver.OpenMainMenu();
         game.RunSeconds(0.5);
-        return home!.CurrentLevelText.ReferencedComponent!.Text;
+        return home.CurrentLevelText.ReferencedComponent!.Text;
     }
 
     /// <summary>What the game shows of the player's state: the backend's once nothing waits in the journal.</summary>
@@ -144,7 +143,7 @@ public sealed class JournalPlayTests
     {
         public static Backend Of(ComposedLevel game)
         {
-            var project = game.Starter.Project;
+            var project = game.Driver.Project;
             var wallet = project.Resolve<EconomySystem>().Wallet;
             var stats = project.Resolve<StatsSystem>().PrivateStats;
             var items = project.Resolve<InventorySystem>().Items;

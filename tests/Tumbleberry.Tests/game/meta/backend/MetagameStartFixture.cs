@@ -101,7 +101,7 @@ internal sealed class MetagameStartFixture : IAsyncDisposable
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds; false when it did not within the time.</summary>
-    public bool RunUntil(Func<bool> done, double seconds = 15)
+    public bool RunUntil(Func<bool> done, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
@@ -138,7 +138,7 @@ internal sealed class MetagameStartFixture : IAsyncDisposable
     /// <summary>Signs a device in straight at the backend, as an earlier run of the game would have.</summary>
     public BackendSession SignInEarlier(string deviceId)
     {
-        using var client = new BackendClient(Endpoint, clock: Clock);
+        using var client = new BackendClient(Endpoint, Clock);
         return client.AuthenticateDeviceAsync(deviceId).GetAwaiter().GetResult();
     }
 

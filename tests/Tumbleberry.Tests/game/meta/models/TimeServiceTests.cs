@@ -11,7 +11,7 @@ public sealed class TimeServiceTests
     {
         await using var f = await MetaBackendFixture.StartAsync(initialise: false);
         var device = new ManualClock(f.Clock.Now.AddSeconds(-100));
-        using var time = new TimeService(f.Signals, new TimeServiceSettings { Endpoint = f.Server.TimeUrl, DeviceClock = device, Engine = f.Engine, Timeout = TimeSpan.FromSeconds(5) });
+        using var time = new TimeService(f.Signals, device, new TimeServiceSettings { Endpoint = f.Server.TimeUrl, Engine = f.Engine, Timeout = TimeSpan.FromSeconds(5) });
         var fetched = 0;
         var failed = 0;
         time.OnServerTimeFetched += (_, _) => fetched++;
@@ -39,7 +39,7 @@ public sealed class TimeServiceTests
         using var engine = new GameEngine();
 
         // The slow answer must stay well inside the time-out even on a busy machine, or it fails and is asked again.
-        using var time = new TimeService(new(), new TimeServiceSettings { Endpoint = peer.Address, Engine = engine, Timeout = TimeSpan.FromSeconds(10) });
+        using var time = new TimeService(new(), TimeProvider.System, new TimeServiceSettings { Endpoint = peer.Address, Engine = engine, Timeout = TimeSpan.FromSeconds(10) });
         var fetched = 0;
         time.OnServerTimeFetched += (_, _) => fetched++;
 
@@ -76,7 +76,7 @@ public sealed class TimeServiceTests
         peer.Answer(status, body, TimeSpan.FromMilliseconds(delayMs));
         using var engine = new GameEngine();
         // A timeout roomy enough for a loaded machine's first answer; the late answer waits past it.
-        using var time = new TimeService(new(), new TimeServiceSettings { Endpoint = peer.Address, Engine = engine, Timeout = TimeSpan.FromSeconds(3) });
+        using var time = new TimeService(new(), TimeProvider.System, new TimeServiceSettings { Endpoint = peer.Address, Engine = engine, Timeout = TimeSpan.FromSeconds(3) });
         var events = new List<string>();
         time.OnServerTimeFetched += (_, _) => events.Add("fetched");
         time.OnServerTimeFetchFailed += (_, _) => events.Add("failed");
@@ -100,7 +100,7 @@ public sealed class TimeServiceTests
         peer.Answer(status, "{}", contentType: contentType);
         using var engine = new GameEngine();
         // A timeout roomy enough for a loaded machine's first answer; the late answer waits past it.
-        using var time = new TimeService(new(), new TimeServiceSettings { Endpoint = peer.Address, Engine = engine, Timeout = TimeSpan.FromSeconds(3) });
+        using var time = new TimeService(new(), TimeProvider.System, new TimeServiceSettings { Endpoint = peer.Address, Engine = engine, Timeout = TimeSpan.FromSeconds(3) });
         var events = new List<string>();
         time.OnServerTimeFetched += (_, _) => events.Add("fetched");
         time.OnServerTimeFetchFailed += (_, _) => events.Add("failed");
@@ -126,7 +126,7 @@ public sealed class TimeServiceTests
     public void Without_an_address_every_fetch_fails_but_still_answers()
     {
         using var engine = new GameEngine();
-        using var time = new TimeService(new());
+        using var time = new TimeService(new(), TimeProvider.System);
         var failed = 0;
         time.OnServerTimeFetchFailed += (_, _) => failed++;
 
@@ -147,7 +147,7 @@ public sealed class TimeServiceTests
     [MemberData(nameof(Countdowns))]
     public void Countdown_texts_show_each_whole_part_with_its_letter(TimeSpan span, string[] parts, bool zero)
     {
-        using var time = new TimeService(new());
+        using var time = new TimeService(new(), TimeProvider.System);
 
         var texts = time.GetCountdownStrings(span);
 
@@ -162,7 +162,7 @@ public sealed class TimeServiceTests
         f.Clock.Now = new DateTimeOffset(2026, 5, 4, 21, 30, 0, TimeSpan.Zero);
         var zone = TimeZoneInfo.CreateCustomTimeZone("plus-two", TimeSpan.FromHours(2), "plus-two", "plus-two");
         var device = new ManualClock(f.Clock.Now.AddHours(-5));
-        using var time = new TimeService(f.Signals, new TimeServiceSettings { Endpoint = f.Server.TimeUrl, DeviceClock = device, LocalZone = zone, Engine = f.Engine, Timeout = TimeSpan.FromSeconds(5) });
+        using var time = new TimeService(f.Signals, TimeProvider.System, new TimeServiceSettings { Endpoint = f.Server.TimeUrl, DeviceClock = device, LocalZone = zone, Engine = f.Engine, Timeout = TimeSpan.FromSeconds(5) });
         var fetched = false;
         time.OnServerTimeFetched += (_, _) => fetched = true;
         Assert.True(f.Do(time.FetchServerTime, () => fetched));

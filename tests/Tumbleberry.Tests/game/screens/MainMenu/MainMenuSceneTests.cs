@@ -40,7 +40,7 @@ public sealed class MainMenuSceneTests
 
         // A bonus level reads MAX, in its own smaller size.
         var label = home.CurrentLevelText.ReferencedComponent;
-        var bonus = game.Starter.Project.Resolve<GameConfigModel>().IsBonusLevel;
+        var bonus = game.Driver.Project.Resolve<GameConfigModel>().IsBonusLevel;
         bonus.Value = true;
         Assert.Equal(("MAX", home.LevelMaxTextSize), (label.Text, label.FontSize));
         bonus.Value = false;
@@ -67,7 +67,7 @@ public sealed class MainMenuSceneTests
 
         var home = OpenMenu(game);
         var livesAtLoad = -1;
-        game.Starter.Project.Resolve<SignalBus>().Subscribe<OnSceneLoadedSignal>(s =>
+        game.Driver.Project.Resolve<SignalBus>().Subscribe<OnSceneLoadedSignal>(s =>
         {
             if (s.LoadedScene == SceneType.Gameplay)
             {
@@ -81,7 +81,7 @@ public sealed class MainMenuSceneTests
         Assert.Equal((lives > 0, 1, "first"), (start.HasLives, start.LevelNumber, start.LevelId));
         if (lives > 0)
         {
-            Assert.True(game.RunUntil(() => game.Starter.IsPlaying));
+            Assert.True(game.RunUntil(() => game.Driver.IsPlaying));
             Assert.Equal(lives, livesAtLoad);
             Assert.True(game.RunUntil(() => game.Lives.CurrentLivesAmount.Value == lives - 1));
             game.RunSeconds(2);
@@ -92,7 +92,7 @@ public sealed class MainMenuSceneTests
             game.RunSeconds(2);
             Assert.Contains(game.SentOf<NavigationRequestSignal>(), s => s.To == ScreenEnum.OutOfLives);
             Assert.DoesNotContain(game.SentOf<RequestLoadSceneSignal>(), s => s.SceneToLoad == SceneType.Gameplay);
-            Assert.Equal(SceneType.MainMenu, game.Starter.CurrentScene);
+            Assert.Equal(SceneType.MainMenu, game.Driver.CurrentScene);
             Assert.Equal(0, game.Lives.CurrentLivesAmount.Value);
         }
     }
@@ -114,7 +114,7 @@ public sealed class MainMenuSceneTests
     {
         await using var game = await StartWithTwoLevels();
         var coins = game.Coins.CurrentAmount.Value;
-        var holder = game.Starter.Project.Resolve<BackToMainDataHolder>();
+        var holder = game.Driver.Project.Resolve<BackToMainDataHolder>();
         holder.RecordCurrentDataAsPrevious();
         holder.RecordCurrentData();
         holder.PreviousSoftCurrency = coins + previousCoins;
@@ -122,7 +122,7 @@ public sealed class MainMenuSceneTests
         holder.GameOverType = result;
         holder.ChallengeCompleted = challenge;
         var locked = new List<bool>();
-        game.Starter.Project.Resolve<SignalBus>().Subscribe<UiRequestLockInputSignal>(s => locked.Add(s.IsLocked));
+        game.Driver.Project.Resolve<SignalBus>().Subscribe<UiRequestLockInputSignal>(s => locked.Add(s.IsLocked));
 
         var home = OpenMenu(game, settle: false);
         var shownFirst = home.CurrentCoinsLabel.ReferencedComponent!.Text;
@@ -144,11 +144,11 @@ public sealed class MainMenuSceneTests
         Assert.Equal("1", home.CurrentLevelText.ReferencedComponent!.Text);
 
         Click(game, home.PlayButton!);
-        Assert.True(game.RunUntil(() => game.Starter.IsPlaying));
+        Assert.True(game.RunUntil(() => game.Driver.IsPlaying));
         game.DropAt(0f);
         game.RunSeconds(1);
         game.DropAt(0f);
-        Assert.True(game.RunUntil(() => game.Starter.Screen == ScreenEnum.LevelComplete && game.Progression.LastLevelUnlockedIndex.Value == 1));
+        Assert.True(game.RunUntil(() => game.Driver.Screen == ScreenEnum.LevelComplete && game.Progression.LastLevelUnlockedIndex.Value == 1));
         game.RunSeconds(1);
         Click(game, game.ActiveView<LevelCompleteUiView>().ContinueButton!);
 
@@ -167,13 +167,13 @@ public sealed class MainMenuSceneTests
         var home = OpenMenu(game);
         Assert.False(home.EventProgression!.ActiveSelf);
 
-        game.Starter.Fire(new EventIsLiveSignal(EventFixtures.Model("spring", [])));
-        game.Starter.Step();
+        game.Driver.Fire(new EventIsLiveSignal(EventFixtures.Model("spring", [])));
+        game.Driver.Step();
         Assert.Equal((true, true, "0d"), (home.Model.EventIsLive.Value, home.EventProgression.ActiveSelf, home.TimeLeftDays!.Text));
 
-        game.Starter.Fire(new EventIsOverSignal("autumn"));
+        game.Driver.Fire(new EventIsOverSignal("autumn"));
         Assert.True(home.Model.EventIsLive.Value);
-        game.Starter.Fire(new EventIsOverSignal("spring"));
+        game.Driver.Fire(new EventIsOverSignal("spring"));
         Assert.Equal((false, false), (home.Model.EventIsLive.Value, home.EventProgression.ActiveSelf));
     }
 
@@ -188,9 +188,9 @@ public sealed class MainMenuSceneTests
     /// <summary>Asks for the main menu and plays until its home page is shown; settled, the lobby has laid out too.</summary>
     private static MainMenuUiView OpenMenu(ComposedLevel game, bool settle = true)
     {
-        if (game.Starter.CurrentScene != SceneType.MainMenu)
+        if (game.Driver.CurrentScene != SceneType.MainMenu)
         {
-            game.Starter.Fire(new RequestLoadSceneSignal(SceneType.MainMenu));
+            game.Driver.Fire(new RequestLoadSceneSignal(SceneType.MainMenu));
         }
 
         MainMenuUiView? home = null;

@@ -17,7 +17,7 @@ public sealed class ChallengeFromTheMenuTests
     {
         await using var menu = await MenuWithPopups.StartAsync(level: 15);
         var starts = new List<LevelStartAnalyticSignal>();
-        menu.Game.Starter.Project.Resolve<SignalBus>().Subscribe<LevelStartAnalyticSignal>(starts.Add);
+        menu.Game.Driver.Project.Resolve<SignalBus>().Subscribe<LevelStartAnalyticSignal>(starts.Add);
         Assert.True(menu.Game.RunUntil(() => menu.Challenge.ChallengeModeIsUnlocked.Value && menu.Challenge.ChallengeModeIsAvailable.Value && menu.Challenge.DailyRewardModels.Count == 3));
         Assert.True(menu.Home.FeatureSurfacingButton!.Interactable);
 
@@ -28,7 +28,7 @@ public sealed class ChallengeFromTheMenuTests
         Assert.All(popup.RewardIconDays, icon => Assert.NotNull(icon!.Sprite));
         menu.Press(popup.PlayButton);
 
-        var endless = menu.Game.Starter.Endless;
+        var endless = menu.Game.Driver.Endless;
         Assert.True(menu.Game.RunUntil(() => endless.Model?.GameState == Game.Ecs.GameActivityState.Idle && endless.Screen == ScreenEnum.GameMode), "the endless run did not start");
         var start = Assert.Single(starts);
         Assert.Equal((FeatureUnlockedViewModel.EndlessLevelNumber, 1, true, "endless"), (start.LevelNumber, start.AttemptNumber, start.HasLives, start.LevelId));
@@ -41,7 +41,7 @@ public sealed class ChallengeFromTheMenuTests
         Assert.True(menu.Game.RunUntil(() => endless.Screen == ScreenEnum.LevelComplete));
         menu.Press(((EndlessModeGameOverUiView)endless.Container.Resolve<Tarnwell.UIService.UIManager>().ActiveView!).ContinueButton);
 
-        Assert.True(menu.Game.RunUntil(() => menu.Game.Starter.CurrentScene == Game.Signals.SceneType.MainMenu));
+        Assert.True(menu.Game.RunUntil(() => menu.Game.Driver.CurrentScene == Game.Signals.SceneType.MainMenu));
         menu.OpenHome();
         Assert.True(menu.Game.RunUntil(() => !menu.Challenge.ChallengeModeIsAvailable.Value && menu.Challenge.ChallengeModeCoolDownTime.Value > 0), "the challenge did not cool down");
         menu.Game.RunSeconds(0.5);

@@ -83,14 +83,14 @@ public sealed class MenuPopupsTests
     {
         await using var menu = await MenuWithPopups.StartAsync();
         var stars = menu.Game.Stars.CurrentAmount.Value;
-        var cost = menu.Game.Starter.Project.Resolve<StarChestModel>().CurrentChestCost.Value;
+        var cost = menu.Game.Driver.Project.Resolve<StarChestModel>().CurrentChestCost.Value;
         Assert.True(stars < cost);
 
         menu.Press(menu.Home.StarChestButton);
         var popup = menu.Shown<StarChestIncompleteUiView>();
         Assert.Equal($"{stars} / {cost}", popup.ChestsAmountText!.Text);
         Assert.Equal(stars / (float)cost, popup.FilledBarImage!.Value, 3);
-        Assert.Empty(menu.Game.Starter.Project.Resolve<StarChestModel>().StarChestItems);
+        Assert.Empty(menu.Game.Driver.Project.Resolve<StarChestModel>().StarChestItems);
 
         menu.Press(popup.CloseButton);
         Assert.False(menu.IsShown<StarChestIncompleteUiView>());
@@ -131,12 +131,12 @@ public sealed class MenuPopupsTests
             menu.Game.RunSeconds(MenuPopupTemplates.ChestOpeningSeconds + 0.3);
         }
 
-        var items = menu.Game.Starter.Project.Resolve<StarChestModel>().StarChestItems;
+        var items = menu.Game.Driver.Project.Resolve<StarChestModel>().StarChestItems;
         Assert.NotEmpty(items);
         Assert.Equal(items.Count, rewards.Children.Count);
         if (byTutorial)
         {
-            menu.Game.Starter.Fire(new CommandSystem.Signals.TutorialElementStarChestCloseSignal());
+            menu.Game.Driver.Fire(new CommandSystem.Signals.TutorialElementStarChestCloseSignal());
         }
         else
         {
@@ -152,7 +152,7 @@ public sealed class MenuPopupsTests
     public async Task Settings_opened_and_closed_again_and_again_then_one_switch_change_the_setting_once_with_one_interaction()
     {
         await using var menu = await MenuWithPopups.StartAsync();
-        var audio = menu.Game.Starter.Project.Resolve<Tarnwell.Audio.AudioService>();
+        var audio = menu.Game.Driver.Project.Resolve<Tarnwell.Audio.AudioService>();
         var muted = audio.IsMutedBgm;
         MainMenuSettingsUiView popup = null!;
         for (var i = 0; i < 3; i++)
@@ -180,9 +180,9 @@ public sealed class MenuPopupsTests
     public async Task Muting_sounds_mutes_the_menus_sounds_too_after_asking_for_the_switchs_own_sound()
     {
         await using var menu = await MenuWithPopups.StartAsync();
-        var audio = menu.Game.Starter.Project.Resolve<Tarnwell.Audio.AudioService>();
+        var audio = menu.Game.Driver.Project.Resolve<Tarnwell.Audio.AudioService>();
         var uiMutedAtTheSwitchSound = (bool?)null;
-        menu.Game.Starter.Project.Resolve<Tumbleberry.Platform.Signals.SignalBus>().Subscribe<OnButtonPressedSignal>(_ => uiMutedAtTheSwitchSound ??= audio.IsMutedUi);
+        menu.Game.Driver.Project.Resolve<Tumbleberry.Platform.Signals.SignalBus>().Subscribe<OnButtonPressedSignal>(_ => uiMutedAtTheSwitchSound ??= audio.IsMutedUi);
         menu.Press(menu.Home.SettingsButton);
         var popup = menu.Shown<MainMenuSettingsUiView>();
         uiMutedAtTheSwitchSound = null;
@@ -276,7 +276,7 @@ public sealed class MenuPopupsTests
         await using var menu = await MenuWithPopups.StartAsync();
         foreach (var pick in new Func<ContentUnlockUiView, Tumbleberry.Platform.Ui.Button?>[] { p => p.ContinueButton, p => p.CloseButton })
         {
-            menu.Game.Starter.Fire(new NavigationRequestSignal(ScreenEnum.ContentUnlocked, null));
+            menu.Game.Driver.Fire(new NavigationRequestSignal(ScreenEnum.ContentUnlocked, null));
             var popup = menu.Shown<ContentUnlockUiView>();
             Assert.Equal((string.Empty, true, false), (popup.ItemName!.Text, popup.TitleTextItem!.ActiveSelf, popup.TitleTextBoost!.ActiveSelf));
 
@@ -292,7 +292,7 @@ public sealed class MenuPopupsTests
     public async Task The_end_of_content_popup_closes_on_its_button()
     {
         await using var menu = await MenuWithPopups.StartAsync();
-        menu.Game.Starter.Fire(new NavigationRequestSignal(ScreenEnum.EndOfContent, null));
+        menu.Game.Driver.Fire(new NavigationRequestSignal(ScreenEnum.EndOfContent, null));
         var popup = menu.Shown<EndOfContentUiView>();
 
         menu.Press(popup.OkButton);
@@ -317,7 +317,7 @@ public sealed class MenuPopupsTests
         menu.Press(popup.CollectButton);
 
         Assert.True(menu.Game.RunUntil(() => !menu.IsShown<DailyLoginBonusView>()));
-        Assert.True(menu.Game.RunUntil(() => menu.Game.Starter.Project.Resolve<DailyLoginModel>().DailyRewards[0].IsCollected.Value), "today's reward was not claimed");
+        Assert.True(menu.Game.RunUntil(() => menu.Game.Driver.Project.Resolve<DailyLoginModel>().DailyRewards[0].IsCollected.Value), "today's reward was not claimed");
         Assert.True(menu.Home.IsActiveAndEnabled);
         Assert.True(menu.Game.Coins.CurrentAmount.Value >= coins);
     }

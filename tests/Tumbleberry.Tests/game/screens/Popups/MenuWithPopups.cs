@@ -24,7 +24,7 @@ internal sealed class MenuWithPopups : IAsyncDisposable
     private MenuWithPopups(ComposedLevel game)
     {
         Game = game;
-        var bus = game.Starter.Project.Resolve<SignalBus>();
+        var bus = game.Driver.Project.Resolve<SignalBus>();
         bus.Subscribe<OnButtonPressedSignal>(s => Game.Sent.Add(s));
         bus.Subscribe<UiInteractionAnalyticSignal>(s => Game.Sent.Add(s));
         bus.Subscribe<EconSpendAnalyticSignal>(s => Game.Sent.Add(s));
@@ -36,9 +36,9 @@ internal sealed class MenuWithPopups : IAsyncDisposable
 
     public GameEngine Engine => Game.Engine;
 
-    public EconomySystem Economy => Game.Starter.Project.Resolve<EconomySystem>();
+    public EconomySystem Economy => Game.Driver.Project.Resolve<EconomySystem>();
 
-    public ChallengeModeModel Challenge => Game.Starter.Project.Resolve<ChallengeModeModel>();
+    public ChallengeModeModel Challenge => Game.Driver.Project.Resolve<ChallengeModeModel>();
 
     public MainMenuUiView Home { get; private set; } = null!;
 
@@ -73,9 +73,9 @@ internal sealed class MenuWithPopups : IAsyncDisposable
 
     public void OpenHome()
     {
-        if (Game.Starter.CurrentScene != SceneType.MainMenu)
+        if (Game.Driver.CurrentScene != SceneType.MainMenu)
         {
-            Game.Starter.Fire(new RequestLoadSceneSignal(SceneType.MainMenu));
+            Game.Driver.Fire(new RequestLoadSceneSignal(SceneType.MainMenu));
         }
 
         MainMenuUiView? home = null;

@@ -21,7 +21,7 @@ public sealed class ShopSceneTests
     {
         await using var game = await StartWithOneLevel();
         var funnel = new List<StoreFunnelAnalyticSignal>();
-        game.Starter.Project.Resolve<SignalBus>().Subscribe<StoreFunnelAnalyticSignal>(funnel.Add);
+        game.Driver.Project.Resolve<SignalBus>().Subscribe<StoreFunnelAnalyticSignal>(funnel.Add);
         var home = OpenMenu(game);
         var root = game.Engine.Scenes.FindComponent<MainMenuRootForTabsView>()!;
         var page = game.Engine.Scenes.FindComponents<ShopUiView>().Single(v => v.Screen == ScreenEnum.ShopTabPage);
@@ -48,7 +48,7 @@ public sealed class ShopSceneTests
         await using var game = await StartWithOneLevel();
         var home = OpenMenu(game);
 
-        game.Starter.Fire(new OnRequestShopContextualFlowSignal());
+        game.Driver.Fire(new OnRequestShopContextualFlowSignal());
         game.RunSeconds(0.5);
         var shop = game.Engine.Scenes.FindComponents<ShopUiView>().Single(v => v.Screen == ScreenEnum.ShopContextual);
         Assert.True(shop.IsActiveAndEnabled && shop.CloseButton!.SceneObject.ActiveSelf);
@@ -83,18 +83,18 @@ public sealed class ShopSceneTests
     {
         await using var game = await StartWithOneLevel();
         game.Play();
-        game.Starter.Fire(new NavigationRequestSignal(under, null));
+        game.Driver.Fire(new NavigationRequestSignal(under, null));
         game.RunSeconds(0.5);
-        Assert.Equal(under, game.Starter.Screen);
+        Assert.Equal(under, game.Driver.Screen);
 
-        game.Starter.Fire(new OnRequestShopContextualFlowSignal());
+        game.Driver.Fire(new OnRequestShopContextualFlowSignal());
         game.RunSeconds(0.5);
-        Assert.Equal(ScreenEnum.ShopContextual, game.Starter.Screen);
+        Assert.Equal(ScreenEnum.ShopContextual, game.Driver.Screen);
         Click(game, game.ActiveView<ShopUiView>().CloseButton!);
         game.RunSeconds(0.5);
 
-        Assert.Equal(under, game.Starter.Screen);
-        Assert.True(game.Starter.Level!.Resolve<Tarnwell.UIService.UIManager>().ActiveView!.IsActiveAndEnabled);
+        Assert.Equal(under, game.Driver.Screen);
+        Assert.True(game.Driver.Level!.Resolve<Tarnwell.UIService.UIManager>().ActiveView!.IsActiveAndEnabled);
     }
 
     private static Task<ComposedLevel> StartWithOneLevel() =>
@@ -102,7 +102,7 @@ public sealed class ShopSceneTests
 
     private static MainMenuUiView OpenMenu(ComposedLevel game)
     {
-        game.Starter.Fire(new RequestLoadSceneSignal(SceneType.MainMenu));
+        game.Driver.Fire(new RequestLoadSceneSignal(SceneType.MainMenu));
         MainMenuUiView? home = null;
         Assert.True(game.RunUntil(() => (home = game.Engine.Scenes.FindComponent<MainMenuUiView>()) is { IsActiveAndEnabled: true }), "the home page did not open");
         game.RunSeconds(0.5);

@@ -24,7 +24,7 @@ public sealed class EndlessModeTests
     public async Task An_overflow_ends_the_run_and_keeps_its_score_as_the_best_only_when_it_beats_it(int score, bool newBest, int storedBest)
     {
         await using var run = await EndlessRun.StartAsync();
-        var stats = run.Game.Starter.Project.Resolve<StatsSystem>();
+        var stats = run.Game.Driver.Project.Resolve<StatsSystem>();
         using (run.Engine.EnterContext())
         {
             run.Challenge.SetChallengeHighScore(Best).Forget("test best");
@@ -79,7 +79,7 @@ public sealed class EndlessModeTests
         Assert.True(run.View<EndlessModeGameOverUiView>().RewardsContainer!.ActiveSelf);
 
         run.Press(run.View<EndlessModeGameOverUiView>().ContinueButton);
-        Assert.True(run.Game.RunUntil(() => run.Game.Starter.CurrentScene == SceneType.MainMenu));
+        Assert.True(run.Game.RunUntil(() => run.Game.Driver.CurrentScene == SceneType.MainMenu));
         Assert.Null(run.Scene.Container);
         Assert.Equal(1, run.Challenge.ChallengeModeProgress.Value);
     }
@@ -90,13 +90,13 @@ public sealed class EndlessModeTests
         await using var run = await EndlessRun.StartAsync();
         run.Play();
 
-        run.Game.Starter.Fire(new OnApplicationQuitSignal());
+        run.Game.Driver.Fire(new OnApplicationQuitSignal());
         var cached = Assert.Single(run.Game.SentOf<LevelFinishAnalyticSignal>());
         Assert.True(cached.ShouldCacheEvent);
 
         run.Overflow();
         Assert.True(run.Game.RunUntil(() => run.Scene.Screen == ScreenEnum.LevelComplete));
-        run.Game.Starter.Fire(new OnApplicationQuitSignal());
+        run.Game.Driver.Fire(new OnApplicationQuitSignal());
 
         Assert.Equal([true, false], run.Game.SentOf<LevelFinishAnalyticSignal>().Select(f => f.ShouldCacheEvent));
     }
@@ -105,7 +105,7 @@ public sealed class EndlessModeTests
     public async Task The_pause_panel_opened_and_closed_three_times_runs_a_toggle_once_and_its_effects_switch_mutes_ui_sounds_too()
     {
         await using var run = await EndlessRun.StartAsync();
-        var audio = run.Game.Starter.Project.Resolve<AudioService>();
+        var audio = run.Game.Driver.Project.Resolve<AudioService>();
         run.Play();
         for (var i = 0; i < 3; i++)
         {

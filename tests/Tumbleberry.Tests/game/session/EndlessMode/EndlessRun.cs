@@ -24,7 +24,7 @@ internal sealed class EndlessRun : IAsyncDisposable
     private EndlessRun(ComposedLevel game)
     {
         Game = game;
-        var bus = game.Starter.Project.Resolve<SignalBus>();
+        var bus = game.Driver.Project.Resolve<SignalBus>();
         bus.Subscribe<OnEndlessModeCompletedSignal>(s => Game.Sent.Add(s));
         bus.Subscribe<DailyChallengeModePauseAnalyticSignal>(s => Game.Sent.Add(s));
         bus.Subscribe<OnButtonPressedSignal>(s => Game.Sent.Add(s));
@@ -34,13 +34,13 @@ internal sealed class EndlessRun : IAsyncDisposable
 
     public ComposedLevel Game { get; }
 
-    public EndlessModeScene Scene => Game.Starter.Endless;
+    public EndlessModeScene Scene => Game.Driver.Endless;
 
     public GameplayModel Model => Scene.Model ?? throw new InvalidOperationException("No endless run is loaded.");
 
-    public ChallengeModeModel Challenge => Game.Starter.Project.Resolve<ChallengeModeModel>();
+    public ChallengeModeModel Challenge => Game.Driver.Project.Resolve<ChallengeModeModel>();
 
-    public BackToMainDataHolder Holder => Game.Starter.Project.Resolve<BackToMainDataHolder>();
+    public BackToMainDataHolder Holder => Game.Driver.Project.Resolve<BackToMainDataHolder>();
 
     public GameEngine Engine => Game.Engine;
 
@@ -80,7 +80,7 @@ internal sealed class EndlessRun : IAsyncDisposable
             button.OnClick.Invoke();
         }
 
-        Game.Starter.Engine.Step(GameplaySceneStarter.FrameSeconds);
+        Game.Driver.Engine.Step(GameplaySceneStarter.FrameSeconds);
     }
 
     public void OpenPause()

@@ -37,7 +37,7 @@ public sealed class ObjectiveEntryPlayTests
         var counter = entry.CounterText!;
         var objective = game.Model.ActiveObjectives[0];
         var flights = new List<AddAttractorParticleSignal>();
-        game.Starter.Level!.Resolve<Tumbleberry.Platform.Signals.SignalBus>().Subscribe<AddAttractorParticleSignal>(flights.Add);
+        game.Driver.Level!.Resolve<Tumbleberry.Platform.Signals.SignalBus>().Subscribe<AddAttractorParticleSignal>(flights.Add);
         Assert.Equal("2", counter.Text);
 
         for (var made = 1; made <= 2; made++)

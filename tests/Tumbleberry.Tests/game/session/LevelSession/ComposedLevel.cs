@@ -23,7 +23,8 @@ namespace Tumbleberry.Tests.GameSession.LevelSession;
 
 /// <summary>
 /// The whole game composed around one level scene, headless: the content's board objects with levels of the test's
-/// own, a local backend on a free port with a signed-in player, and every signal of the project's bus recorded.
+/// own, a local backend on a free port with a signed-in player, and the signals of the project's bus recorded, but for
+/// those the main menu sends while <see cref="Play"/> passes through it.
 /// </summary>
 internal sealed class ComposedLevel : IAsyncDisposable
 {
@@ -35,6 +36,8 @@ internal sealed class ComposedLevel : IAsyncDisposable
 
     private readonly string _servicesFolder;
 
+    private bool _recording = true;
+
     private ComposedLevel(LocalServicesHost server, string servicesFolder, BoardData data, GameEngine engine, bool playOnFromMainMenu)
     {
         Server = server;
@@ -42,7 +45,7 @@ internal sealed class ComposedLevel : IAsyncDisposable
         Data = data;
         Engine = engine;
         _playOnFromMainMenu = playOnFromMainMenu;
-        Starter = Launch();
+        Driver = Launch();
         PlayerFile = Path.Combine(_folder, "data", PlayerDataService.FileName);
     }
 
@@ -53,10 +56,16 @@ internal sealed class ComposedLevel : IAsyncDisposable
         Rec<LevelCompleteAnalyticSignal>, Rec<EconEarnAnalyticSignal>, Rec<RequestInputLockSignal>, Rec<OnRequestShopContextualFlowSignal>,
     ];
 
-    private static void Rec<T>(ComposedLevel level, SignalBus bus) => bus.Subscribe<T>(s => level.Sent.Add(s!));
+    private static void Rec<T>(ComposedLevel level, SignalBus bus) => bus.Subscribe<T>(s =>
+    {
+        if (level._recording)
+        {
+            level.Sent.Add(s!);
+        }
+    });
 
     /// <summary>Records a signal of the loaded level scene's own bus from now on.</summary>
-    public void RecordInLevel<T>() => Starter.Level!.Resolve<SignalBus>().Subscribe<T>(s => Sent.Add(s!));
+    public void RecordInLevel<T>() => Driver.Level!.Resolve<SignalBus>().Subscribe<T>(s => Sent.Add(s!));
 
     /// <summary>The local backend; after <see cref="StopServicesAsync"/> the stopped one, at an address nothing answers.</summary>
     public LocalServicesHost Server { get; private set; }
@@ -65,25 +74,25 @@ internal sealed class ComposedLevel : IAsyncDisposable
 
     public GameEngine Engine { get; private set; }
 
-    public GameplaySceneStarter Starter { get; private set; }
+    public GameDriver Driver { get; private set; }
 
     public string PlayerFile { get; }
 
     public List<object> Sent { get; } = [];
 
-    public GameplayModel Model => Starter.Model ?? throw new InvalidOperationException("No level scene is loaded.");
+    public GameplayModel Model => Driver.Model ?? throw new InvalidOperationException("No level scene is loaded.");
 
     public double Seconds => Engine.Time.Time;
 
-    public CoinCurrencyModel Coins => Starter.Project.Resolve<CoinCurrencyModel>();
+    public CoinCurrencyModel Coins => Driver.Project.Resolve<CoinCurrencyModel>();
 
-    public StarCurrencyModel Stars => Starter.Project.Resolve<StarCurrencyModel>();
+    public StarCurrencyModel Stars => Driver.Project.Resolve<StarCurrencyModel>();
 
-    public EnergyModel Lives => Starter.Project.Resolve<EnergyModel>();
+    public EnergyModel Lives => Driver.Project.Resolve<EnergyModel>();
 
-    public LevelProgressionModel Progression => Starter.Project.Resolve<LevelProgressionModel>();
+    public LevelProgressionModel Progression => Driver.Project.Resolve<LevelProgressionModel>();
 
-    public PlayerDataService Players => Starter.Project.Resolve<PlayerDataService>();
+    public PlayerDataService Players => Driver.Project.Resolve<PlayerDataService>();
 
     public IEnumerable<T> SentOf<T>() => Sent.OfType<T>();
 
@@ -108,7 +117,7 @@ internal sealed class ComposedLevel : IAsyncDisposable
             Backend = new BackendSettings { ServerKey = ServerKey },
         });
         var level = new ComposedLevel(server, services, data, new GameEngine(), playOnFromMainMenu);
-        Assert.True(level.Starter.StepUntil(() => level.Starter.IsMetagameReady, double.MaxValue), "the metagame did not start against the local backend");
+        Assert.True(level.Driver.StepUntil(() => level.Driver.IsMetagameReady, double.MaxValue), "the metagame did not start against the local backend");
         return level;
     }
 
@@ -133,7 +142,7 @@ internal sealed class ComposedLevel : IAsyncDisposable
     /// </summary>
     public void Restart(bool online = true)
     {
-        Starter.Dispose();
+        Driver.Dispose();
         Engine.Dispose();
         foreach (var context in Contexts.sharedInstance.allContexts)
         {
@@ -142,43 +151,58 @@ internal sealed class ComposedLevel : IAsyncDisposable
 
         Sent.Clear();
         Engine = new GameEngine();
-        Starter = Launch();
+        Driver = Launch();
         if (!online)
         {
-            var systems = Starter.Project.Resolve<MetagameSystems>();
-            Assert.True(Starter.StepUntil(() => systems.Failure is not null, 60), "the metagame's start did not give up on a stopped backend");
+            var systems = Driver.Project.Resolve<MetagameSystems>();
+            Assert.True(Driver.StepUntil(() => systems.Failure is not null, 60), "the metagame's start did not give up on a stopped backend");
             return;
         }
 
-        Assert.True(Starter.StepUntil(() => Starter.IsMetagameReady, double.MaxValue), "the metagame did not start again against the local backend");
+        Assert.True(Driver.StepUntil(() => Driver.IsMetagameReady, double.MaxValue), "the metagame did not start again against the local backend");
     }
 
-    /// <summary>Loads level <paramref name="number"/> and plays frames until its start sequence has run.</summary>
-    public void Play(int number = 1)
+    /// <summary>
+    /// Plays the level the player's progress gives as the player does, from the main menu's play button: the lives
+    /// check, the level scene, and a life spent once it is up. Plays frames until the level's start sequence has run
+    /// and the life is spent. What the menu sends on the way, its press included, is left out of the record.
+    /// </summary>
+    public void Play()
     {
-        Starter.LoadLevel(number);
-        Assert.True(Starter.StepUntil(() => Starter.IsPlaying), $"level {number} did not start");
+        var lives = Lives.CurrentLivesAmount.Value;
+        _recording = false;
+        try
+        {
+            Driver.PressPlay(Driver.OpenMainMenu());
+        }
+        finally
+        {
+            _recording = true;
+        }
+
+        Assert.True(Driver.StepUntil(() => Driver.IsPlaying), "the level did not start");
+        Assert.True(RunUntil(() => Lives.CurrentLivesAmount.Value == lives - 1), "the level's life was not spent");
     }
 
-    public void DropAt(float x) => Starter.DropAt(x);
+    public void DropAt(float x) => Driver.DropAt(x);
 
-    public bool RunUntil(Func<bool> done, double seconds = 30) => Starter.StepUntil(done, seconds);
+    public bool RunUntil(Func<bool> done, double seconds = 30) => Driver.StepUntil(done, seconds);
 
     public void RunSeconds(double seconds)
     {
         var end = Engine.Time.UnscaledTime + seconds;
-        Starter.StepUntil(() => Engine.Time.UnscaledTime >= end, seconds + 1);
+        Driver.StepUntil(() => Engine.Time.UnscaledTime >= end, seconds + 1);
     }
 
     /// <summary>The view in front of the level scene, as the screen id it was opened under.</summary>
     public T ActiveView<T>()
         where T : BaseUiView =>
-        Starter.Level!.Resolve<UIManager>().ActiveView as T ?? throw new InvalidOperationException($"The screen in front is {Starter.Screen}, not a {typeof(T).Name}.");
+        Driver.Level!.Resolve<UIManager>().ActiveView as T ?? throw new InvalidOperationException($"The screen in front is {Driver.Screen}, not a {typeof(T).Name}.");
 
     /// <summary>Board objects with a view, the held one included.</summary>
     public GameEntity[] BoardObjects() => Contexts.sharedInstance.game.GetGroup(GameMatcher.CoreView).GetEntities();
 
-    private GameplaySceneStarter Launch()
+    private GameDriver Launch()
     {
         var paths = new DataPaths(Path.Combine(_folder, "data"), BoardContent.RepositoryContent());
         var options = new GameplaySceneStarter.Settings
@@ -187,21 +211,20 @@ internal sealed class ComposedLevel : IAsyncDisposable
             TimeEndpoint = Server.TimeUrl,
             BackendTimeout = TimeSpan.FromSeconds(5),
             Assets = BoardContent.Catalogue(),
-            PlayOnFromMainMenu = _playOnFromMainMenu,
         };
-        var starter = new GameplaySceneStarter(Engine, Data, paths, options);
-        var bus = starter.Project.Resolve<SignalBus>();
+        var driver = new GameDriver(Engine, Data, paths, options) { PlayOnFromMainMenu = _playOnFromMainMenu };
+        var bus = driver.Project.Resolve<SignalBus>();
         foreach (var record in ProjectRecorders)
         {
             record(this, bus);
         }
 
-        return starter;
+        return driver;
     }
 
     public async ValueTask DisposeAsync()
     {
-        Starter.Dispose();
+        Driver.Dispose();
         Engine.Dispose();
         await Server.DisposeAsync();
         foreach (var context in Contexts.sharedInstance.allContexts)

@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using CommandSystem.Signals;
 using Game.Analytics;
 using Game.Ecs;
-using Game.Installers;
 using Game.Session;
 using Game.Signals;
 using Tarnwell.UIService.Enum;
@@ -48,24 +47,25 @@ public sealed class ComposedLevelPlayTests
             level.SoftCurrencyAwarded = 7;
             data.LevelSets.LevelConfigA!.LevelConfigs = [level, Level(data, "next")];
         });
-        game.Lives.ConsumeLife();
-        Assert.True(game.RunUntil(() => game.Lives.CurrentLivesAmount.Value == 4));
         var coins = game.Coins.CurrentAmount.Value;
         var starWallet = game.Stars.CurrentAmount.Value;
+
+        // The play spends the life the win gives back.
         game.Play();
+        Assert.True(game.RunUntil(() => game.Lives.CurrentLivesAmount.Value == 4));
         game.RecordInLevel<AddScoreSignal>();
 
         game.DropAt(0f);
         game.RunSeconds(1);
         game.DropAt(0f);
-        Assert.True(game.RunUntil(() => game.Starter.Result is not null));
+        Assert.True(game.RunUntil(() => game.Driver.Result is not null));
 
-        Assert.Equal(GameOverType.Victory, game.Starter.Result);
+        Assert.Equal(GameOverType.Victory, game.Driver.Result);
         var model = game.Model;
         var remaining = remainingOf(model);
         Assert.True(game.SentOf<AddScoreSignal>().Contains(new AddScoreSignal(remaining * perUnit)), $"no extra points for the {limit} left");
         Assert.Equal(stars, model.StarsObtained);
-        Assert.True(game.RunUntil(() => game.Starter.Screen == ScreenEnum.LevelComplete));
+        Assert.True(game.RunUntil(() => game.Driver.Screen == ScreenEnum.LevelComplete));
         Assert.True(game.RunUntil(() => game.Progression.LastLevelUnlockedIndex.Value == 1 && game.Players.AttemptsAtLatestUnlockedLevel == 0));
         Assert.Equal(coins + 7, game.Coins.CurrentAmount.Value);
         Assert.Equal(starWallet + stars, game.Stars.CurrentAmount.Value);
@@ -89,7 +89,7 @@ public sealed class ComposedLevelPlayTests
         var merges = new List<double>();
         var passed = new List<double>();
         var over = new List<double>();
-        var bus = game.Starter.Level!.Resolve<Tumbleberry.Platform.Signals.SignalBus>();
+        var bus = game.Driver.Level!.Resolve<Tumbleberry.Platform.Signals.SignalBus>();
         bus.Subscribe<OnSuccessfulMergeSignal>(_ => merges.Add(game.Seconds));
         bus.Subscribe<OnAllObjectivesPassedSignal>(_ => passed.Add(game.Seconds));
         bus.Subscribe<OnGameOverSignal>(_ => over.Add(game.Seconds));
@@ -99,7 +99,7 @@ public sealed class ComposedLevelPlayTests
         game.DropAt(0f);
         Assert.True(game.RunUntil(() => over.Count > 0));
 
-        Assert.Equal(GameOverType.Victory, game.Starter.Result);
+        Assert.Equal(GameOverType.Victory, game.Driver.Result);
         Assert.Equal(2, merges.Count);
         var objectiveMet = Assert.Single(passed);
         Assert.True(merges[1] > objectiveMet, "the second merge came before the objective was met");
@@ -108,7 +108,7 @@ public sealed class ComposedLevelPlayTests
     }
 
     /// <summary>A lost level: how it is set up and played, the screen it ends on and why.</summary>
-    public static TheoryData<string, Action<BoardData>, Action<GameplaySceneStarter>, ScreenEnum, ObjectiveFailType> Defeats => new()
+    public static TheoryData<string, Action<BoardData>, Action<GameDriver>, ScreenEnum, ObjectiveFailType> Defeats => new()
     {
         {
             "moves", data => data.LevelSets.LevelConfigA!.LevelConfigs = [Level(data, "two_moves", moveLimit: 2, objectives: Make(Unreachable))],
@@ -135,23 +135,23 @@ public sealed class ComposedLevelPlayTests
 
     [Theory]
     [MemberData(nameof(Defeats))]
-    public async Task A_lost_level_ends_in_defeat_on_its_screen(string why, Action<BoardData> setUp, Action<GameplaySceneStarter> play, ScreenEnum screen, ObjectiveFailType fail)
+    public async Task A_lost_level_ends_in_defeat_on_its_screen(string why, Action<BoardData> setUp, Action<GameDriver> play, ScreenEnum screen, ObjectiveFailType fail)
     {
         await using var game = await StartAsync([], setUp);
         game.Play();
         var started = game.Seconds;
         var failures = new List<double>();
         var overs = new List<double>();
-        var bus = game.Starter.Level!.Resolve<Tumbleberry.Platform.Signals.SignalBus>();
+        var bus = game.Driver.Level!.Resolve<Tumbleberry.Platform.Signals.SignalBus>();
         bus.Subscribe<OnObjectiveFailedSignal>(_ => failures.Add(game.Seconds));
         bus.Subscribe<OnGameOverSignal>(_ => overs.Add(game.Seconds));
 
-        play(game.Starter);
-        Assert.True(game.RunUntil(() => game.Starter.Result is not null), $"the {why} level did not end");
+        play(game.Driver);
+        Assert.True(game.RunUntil(() => game.Driver.Result is not null), $"the {why} level did not end");
 
-        Assert.Equal(GameOverType.Defeat, game.Starter.Result);
+        Assert.Equal(GameOverType.Defeat, game.Driver.Result);
         Assert.Equal(fail, game.Model.ObjectiveFailState);
-        Assert.True(game.RunUntil(() => game.Starter.Screen == screen), $"the screen in front is {game.Starter.Screen}");
+        Assert.True(game.RunUntil(() => game.Driver.Screen == screen), $"the screen in front is {game.Driver.Screen}");
 
         // Only running out of moves waits for the board to settle; time and overflow end the level at once.
         var failedAt = Assert.Single(failures);
@@ -177,12 +177,12 @@ public sealed class ComposedLevelPlayTests
         var coins = game.Coins.CurrentAmount.Value;
         game.Play();
         game.DropAt(0f);
-        Assert.True(game.RunUntil(() => game.Starter.Screen == ScreenEnum.OutOfMoves));
+        Assert.True(game.RunUntil(() => game.Driver.Screen == ScreenEnum.OutOfMoves));
 
         game.ActiveView<LevelOutOfMovesUiView>().PurchaseButton!.OnClick.Invoke();
-        Assert.True(game.RunUntil(() => game.Starter.IsPlaying));
+        Assert.True(game.RunUntil(() => game.Driver.IsPlaying));
 
-        Assert.Equal(ScreenEnum.GameMode, game.Starter.Screen);
+        Assert.Equal(ScreenEnum.GameMode, game.Driver.Screen);
         Assert.Equal(bought, game.Model.RemainingMoves.Value);
         Assert.True(game.SentOf<OnGameResumedSignal>().Single().SpawnNewHeldObject);
         Assert.True(game.RunUntil(() => game.Coins.CurrentAmount.Value == coins - cost));
@@ -194,7 +194,7 @@ public sealed class ComposedLevelPlayTests
             game.DropAt(i % 2 == 0 ? -1.5f : 1.5f);
         }
 
-        Assert.True(game.RunUntil(() => game.Starter.Screen == ScreenEnum.LevelLost));
+        Assert.True(game.RunUntil(() => game.Driver.Screen == ScreenEnum.LevelLost));
         Assert.Equal(0, game.Model.RemainingMoves.Value);
         Assert.Equal(2, game.SentOf<OnGameOverSignal>().Count(s => s.GameOverType == GameOverType.Defeat));
     }
@@ -213,18 +213,18 @@ public sealed class ComposedLevelPlayTests
         game.Play();
         var firstModel = game.Model;
         game.DropAt(0f);
-        Assert.True(game.RunUntil(() => game.Starter.Screen == ScreenEnum.LevelLost));
+        Assert.True(game.RunUntil(() => game.Driver.Screen == ScreenEnum.LevelLost));
         var lives = game.Lives.CurrentLivesAmount.Value;
         Assert.Equal(1, game.Players.AttemptsAtLatestUnlockedLevel);
 
         game.ActiveView<LevelLostUiView>().RetryButton!.OnClick.Invoke();
-        Assert.True(game.RunUntil(() => game.Starter.IsPlaying && !ReferenceEquals(game.Model, firstModel)));
+        Assert.True(game.RunUntil(() => game.Driver.IsPlaying && !ReferenceEquals(game.Model, firstModel)));
 
         Assert.Equal(GameStartType.Restart, game.SentOf<Game.Analytics.LevelStartAnalyticSignal>().Single().Type);
         Assert.True(game.RunUntil(() => game.Lives.CurrentLivesAmount.Value == lives - 1));
         Assert.Equal(2, game.Players.AttemptsAtLatestUnlockedLevel);
-        Assert.Single(game.Engine.Scenes.Loaded, s => s.Name == game.Starter.Level!.Resolve<Scene>().Name);
-        Assert.Equal(ScreenEnum.GameMode, game.Starter.Screen);
+        Assert.Single(game.Engine.Scenes.Loaded, s => s.Name == game.Driver.Level!.Resolve<Scene>().Name);
+        Assert.Equal(ScreenEnum.GameMode, game.Driver.Screen);
 
         // The layout stands again, with the held object: nothing of the first attempt is left on the board.
         Assert.Equal(3, game.BoardObjects().Length);
@@ -242,15 +242,15 @@ public sealed class ComposedLevelPlayTests
         var falling = game.BoardObjects().Single(e => e.coreView.Value.Transform.Position.Y < BoardSceneBuilder.TopLeft.Y - 0.05f);
         var view = falling.coreView.Value.Transform;
 
-        game.Starter.Fire(new PauseGameSignal(true));
+        game.Driver.Fire(new PauseGameSignal(true));
         var height = view.Position.Y;
         var clock = game.Model.RemainingTimeSeconds.Value;
-        game.Starter.Step(120);
+        game.Driver.Step(120);
 
         Assert.Equal(height, view.Position.Y);
         Assert.Equal(clock, game.Model.RemainingTimeSeconds.Value);
 
-        game.Starter.Fire(new PauseGameSignal(false));
+        game.Driver.Fire(new PauseGameSignal(false));
         game.RunSeconds(1.5);
         Assert.True(view.Position.Y < height - 0.5f, "the fruit did not fall on after the pause");
         Assert.True(game.Model.RemainingTimeSeconds.Value < clock);
@@ -270,16 +270,16 @@ public sealed class ComposedLevelPlayTests
         game.DropAt(0f);
 
         // A win without stars (the level has no star table) still moves the progress on.
-        Assert.True(game.RunUntil(() => game.Starter.Screen == ScreenEnum.LevelComplete && game.Progression.LastLevelUnlockedIndex.Value == 1));
+        Assert.True(game.RunUntil(() => game.Driver.Screen == ScreenEnum.LevelComplete && game.Progression.LastLevelUnlockedIndex.Value == 1));
         Assert.Equal(0, game.Model.StarsObtained);
 
         game.ActiveView<LevelCompleteUiView>().ContinueButton!.OnClick.Invoke();
         Assert.True(game.RunUntil(() => game.SentOf<OnSceneLoadedSignal>().Any(s => s.LoadedScene == SceneType.MainMenu)));
-        Assert.True(game.RunUntil(() => game.Starter.IsPlaying));
+        Assert.True(game.RunUntil(() => game.Driver.IsPlaying));
 
-        Assert.Equal(2, game.Starter.LevelNumber);
-        Assert.Same(second, game.Starter.Project.Resolve<GameConfigModel>().LoadedConfigData.Value);
-        Assert.Equal(Apple, ((ObjectiveMake)game.Starter.Objectives.Single().ObjectiveTemplate).TargetIndex);
+        Assert.Equal(2, game.Driver.LevelNumber);
+        Assert.Same(second, game.Driver.Project.Resolve<GameConfigModel>().LoadedConfigData.Value);
+        Assert.Equal(Apple, ((ObjectiveMake)game.Driver.Objectives.Single().ObjectiveTemplate).TargetIndex);
     }
 
     /// <summary>A board stacked with fruit past the overflow line, no two of a kind touching.</summary>

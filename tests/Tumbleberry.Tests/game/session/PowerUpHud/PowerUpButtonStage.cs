@@ -17,7 +17,7 @@ internal sealed class PowerUpButtonStage : IDisposable
         var levels = new GameConfigModel();
         levels.LoadedConfigData.Value = new LevelConfigData();
         Gameplay = new GameplayModel(Bus, levels, Engine.Time);
-        var backend = new BackendSystem(new BackendClient(new BackendEndpoint("http", "127.0.0.1", 9, "unusedserverkey1")), _ => throw new InvalidOperationException());
+        var backend = new BackendSystem(new BackendClient(new BackendEndpoint("http", "127.0.0.1", 9, "unusedserverkey1"), TimeProvider.System), _ => throw new InvalidOperationException());
         Progression = new LevelProgressionModel(new StatsSystem(backend),
             new LevelConfigModel(new LevelConfigModel.Settings(), () => new(ABTestSegment.SegmentA), Logger.Global), Bus);
         Service = new PowerUpService(Bus, Gameplay, Contexts.sharedInstance, new PowerUpConfigData(), Engine);

@@ -106,7 +106,7 @@ public sealed class PowerUpHudTests : IDisposable
         var levels = new GameConfigModel();
         levels.LoadedConfigData.Value = new LevelConfigData();
         _gameplay = new GameplayModel(_bus, levels, _engine.Time);
-        var backend = new BackendSystem(new BackendClient(new BackendEndpoint("http", "127.0.0.1", 9, "unusedserverkey1")), _ => throw new InvalidOperationException());
+        var backend = new BackendSystem(new BackendClient(new BackendEndpoint("http", "127.0.0.1", 9, "unusedserverkey1"), TimeProvider.System), _ => throw new InvalidOperationException());
         _progression = new LevelProgressionModel(new StatsSystem(backend), new LevelConfigModel(new LevelConfigModel.Settings(), () => new(ABTestSegment.SegmentA), Logger.Global), _bus);
         _service = new PowerUpService(_bus, _gameplay, Contexts.sharedInstance, new PowerUpConfigData(), _engine);
     }

@@ -3,10 +3,10 @@ using Game.DataBinding;
 namespace Game.Services;
 
 /// <summary>
-/// Stands in for the level progression model until the meta-game models exist: the progress stays where it is
-/// set (the first level unless told otherwise) and is never stored.
+/// A level progression for tests of what reads it: the progress stays where the test sets it (the first level unless
+/// told otherwise) and is never stored.
 /// </summary>
-public sealed class InertLevelProgressionModel : ILevelProgressionModel
+internal sealed class InertLevelProgressionModel : ILevelProgressionModel
 {
     public BindableProperty<int> LastLevelUnlockedIndex { get; } = new(0);
 
