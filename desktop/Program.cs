@@ -79,7 +79,7 @@ try
     atlas = SpriteAtlas.Load(assets);
     if (options.Scene is null or CommandLine.GameplayScene)
     {
-        scene = GameplayScene.Start(engine, assets, paths, preferences, services, options.Level, options.Toast);
+        scene = GameplayScene.Start(engine, assets, paths, preferences, services, options.Level, options.Toast, options.Purchase);
     }
     else if (options.Scene == CommandLine.BoardScene)
     {

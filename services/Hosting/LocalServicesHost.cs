@@ -8,8 +8,10 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Collector;
+using Tumbleberry.LocalServices.Consent;
 using Tumbleberry.LocalServices.Instruments;
 using Tumbleberry.LocalServices.KeyValue;
+using Tumbleberry.LocalServices.SandboxStore;
 using Tumbleberry.LocalServices.Suite;
 using Tumbleberry.LocalServices.Time;
 
@@ -52,8 +54,14 @@ public sealed record LocalServicesOptions
     /// <summary>The experiment service's data; null looks for "content/backend/experiments.json" like the seed file.</summary>
     public string? ExperimentsFile { get; init; }
 
+    /// <summary>The sandbox store's catalogue; null looks for "content/backend/sandbox-store.json" like the seed file.</summary>
+    public string? SandboxStoreFile { get; init; }
+
     /// <summary>The analytics collector's app id.</summary>
     public CollectorSettings Collector { get; init; } = new();
+
+    /// <summary>The consent backend's secret, legal version and where its verification codes are told.</summary>
+    public ConsentSettings Consent { get; init; } = new();
 }
 
 /// <summary>
@@ -72,11 +80,15 @@ public sealed class LocalServicesHost : IAsyncDisposable
     private readonly BackendDatabase _database;
     private readonly BackendDatabase? _suiteDatabase;
     private readonly BackendDatabase? _collectorDatabase;
+    private readonly BackendDatabase? _consentDatabase;
     private bool _stopped;
 
     private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite, BackendDatabase suiteDatabase,
-        CollectorService collector, BackendDatabase collectorDatabase)
+        CollectorService collector, BackendDatabase collectorDatabase, SandboxStore.SandboxStore sandboxStore, ConsentService consent,
+        BackendDatabase consentDatabase)
     {
+        _consentDatabase = consentDatabase;
+        Consent = consent;
         _suiteDatabase = suiteDatabase;
         _collectorDatabase = collectorDatabase;
         Collector = collector;
@@ -86,6 +98,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         Backend = backend;
         KeyValue = keyValue;
         Suite = suite;
+        SandboxStore = sandboxStore;
     }
 
     public Uri BaseUrl { get; }
@@ -111,6 +124,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     public SuiteService Suite { get; }
 
+    /// <summary>The base address of the sandbox store the platform's purchasing buys from (no trailing "/").</summary>
+    public Uri SandboxStoreUrl => ServicesLocation.Route(BaseUrl, SandboxStoreEndpoints.Prefix);
+
+    public SandboxStore.SandboxStore SandboxStore { get; }
+
     /// <summary>The base address of the parent company's public API (no trailing "/").</summary>
     public Uri CApiUrl => ServicesLocation.Route(BaseUrl, CApiEndpoints.Prefix);
 
@@ -125,6 +143,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     /// <summary>The collector's test access: the events it stored and the answer it gives.</summary>
     public CollectorService Collector { get; }
+
+    /// <summary>The consent backend's base address (no trailing "/"); its paths are appended to it.</summary>
+    public Uri ConsentUrl => ServicesLocation.Route(BaseUrl, ConsentEndpoints.Prefix);
+
+    /// <summary>The consent backend's test access: the codes it issued and the rows it keeps of a user.</summary>
+    public ConsentService Consent { get; }
 
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
@@ -141,6 +165,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var database = new BackendDatabase(options.DataFolder, options.Backend.LockWait, options.Backend.RequestIdLifetime);
         BackendDatabase? suiteDatabase = null;
         BackendDatabase? collectorDatabase = null;
+        BackendDatabase? consentDatabase = null;
         if (database.Recovery is { } recovery)
         {
             options.Warn(recovery.Message);
@@ -166,9 +191,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
             });
             var app = builder.Build();
             BackendEndpoints.UseJsonErrors(app);
-            var backend = new BackendService(catalogue, database, options.Clock, options.Backend);
+            // The store signs its receipts with the backend's key of this run, and the backend asks it whose each one is.
+            var sandboxStore = new SandboxStore.SandboxStore(LoadSandboxProducts(options), database, options.Clock, options.Backend.ServerKey);
+            var backend = new BackendService(catalogue, database, options.Clock, options.Backend) { ReceiptOwners = sandboxStore };
             var answers = new CommittedAnswers();
             BackendEndpoints.Map(app, backend, answers);
+            SandboxStoreEndpoints.Map(app, sandboxStore);
             TimeEndpoints.Map(app, options.Clock);
             KeyValueEndpoints.Map(app, keyValue, options.Clock);
             suiteDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "suite"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
@@ -180,18 +208,23 @@ public sealed class LocalServicesHost : IAsyncDisposable
             collectorDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "collector"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
             var collector = new CollectorService(collectorDatabase, options.Clock, options.Collector);
             CollectorEndpoints.Map(app, collector);
+            consentDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "consent"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            var consent = new ConsentService(consentDatabase, options.Clock, options.Consent);
+            ConsentEndpoints.Map(app, consent);
             // The kit's active connectivity check asks the root of its host.
             app.MapGet("/", () => Results.Text("ok", "text/plain"));
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
-            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase, collector, collectorDatabase)
+            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase, collector, collectorDatabase,
+                sandboxStore, consent, consentDatabase)
             {
                 Answers = answers,
             };
         }
         catch
         {
+            consentDatabase?.Dispose();
             collectorDatabase?.Dispose();
             suiteDatabase?.Dispose();
             database.Dispose();
@@ -216,6 +249,26 @@ public sealed class LocalServicesHost : IAsyncDisposable
         {
             options.Warn("The experiments file cannot be read (" + e.Message + "); no experiment is known.");
             return Experiments.None;
+        }
+    }
+
+    // Without its catalogue the sandbox store sells nothing, and the game's purchasing says so when it starts.
+    private static SandboxProducts LoadSandboxProducts(LocalServicesOptions options)
+    {
+        if ((options.SandboxStoreFile ?? FindContentFile(SandboxProducts.DataRelativePath)) is not { } path)
+        {
+            options.Warn("The sandbox store's catalogue " + SandboxProducts.DataRelativePath + " was not found; the store sells nothing.");
+            return SandboxProducts.None;
+        }
+
+        try
+        {
+            return SandboxProducts.Load(path);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            options.Warn("The sandbox store's catalogue cannot be read (" + e.Message + "); the store sells nothing.");
+            return SandboxProducts.None;
         }
     }
 
@@ -259,6 +312,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             _database.Dispose();
             _suiteDatabase?.Dispose();
             _collectorDatabase?.Dispose();
+            _consentDatabase?.Dispose();
         }
     }
 }

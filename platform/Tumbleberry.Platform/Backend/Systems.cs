@@ -92,9 +92,14 @@ public sealed class EconomySystem : MetagameSystem<EconomySystem>
     /// with a SKU. The wallet is taken from the answer; the acknowledgement carries the inventory and energies after it.
     /// A purchase the backend does not answer fails and is not kept: the player sees it did not go through.
     /// </summary>
-    public async Task<PurchaseAcknowledgement> PurchaseAsync(string itemId, string? receipt = null, CancellationToken cancellationToken = default)
+    /// <param name="requestId">
+    /// The backend answers a request id once and repeats that answer: a receipt's grant passes the store's transaction id,
+    /// so a grant asked again (a retry, or the store handing the purchase over again after a stop) grants once. A new
+    /// id when none is given.
+    /// </param>
+    public async Task<PurchaseAcknowledgement> PurchaseAsync(string itemId, string? receipt = null, string? requestId = null, CancellationToken cancellationToken = default)
     {
-        var change = PurchaseChange(itemId, receipt, keep: false);
+        var change = PurchaseChange(itemId, receipt, requestId, keep: false);
         return Acknowledge(change, await SubmitAsync(change).ConfigureAwait(true));
     }
 

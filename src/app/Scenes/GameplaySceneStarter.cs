@@ -106,9 +106,19 @@ public sealed class GameplaySceneStarter : IDisposable
             FrameworkServices.WriteKitContext(suite);
         }
 
+        if (_settings.SandboxStore is { } store)
+        {
+            FrameworkServices.UseSandboxStore(engine, store, () => _app.UserService);
+        }
+
         if (_settings.Collector is { } collector)
         {
             FrameworkServices.WriteCollectorContext(collector);
+        }
+
+        if (_settings.Consent is { } consent)
+        {
+            FrameworkServices.WriteConsentContext(consent);
         }
 
         // The start scene, whose entry object starts the framework and then runs the scene's context.
