@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Collector;
+using Tumbleberry.LocalServices.Consent;
 using Tumbleberry.LocalServices.Instruments;
 using Tumbleberry.LocalServices.KeyValue;
 using Tumbleberry.LocalServices.SandboxStore;
@@ -58,6 +59,9 @@ public sealed record LocalServicesOptions
 
     /// <summary>The analytics collector's app id.</summary>
     public CollectorSettings Collector { get; init; } = new();
+
+    /// <summary>The consent backend's secret, legal version and where its verification codes are told.</summary>
+    public ConsentSettings Consent { get; init; } = new();
 }
 
 /// <summary>
@@ -76,11 +80,15 @@ public sealed class LocalServicesHost : IAsyncDisposable
     private readonly BackendDatabase _database;
     private readonly BackendDatabase? _suiteDatabase;
     private readonly BackendDatabase? _collectorDatabase;
+    private readonly BackendDatabase? _consentDatabase;
     private bool _stopped;
 
     private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite, BackendDatabase suiteDatabase,
-        CollectorService collector, BackendDatabase collectorDatabase, SandboxStore.SandboxStore sandboxStore)
+        CollectorService collector, BackendDatabase collectorDatabase, SandboxStore.SandboxStore sandboxStore, ConsentService consent,
+        BackendDatabase consentDatabase)
     {
+        _consentDatabase = consentDatabase;
+        Consent = consent;
         _suiteDatabase = suiteDatabase;
         _collectorDatabase = collectorDatabase;
         Collector = collector;
@@ -133,6 +141,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The collector's test access: the events it stored and the answer it gives.</summary>
     public CollectorService Collector { get; }
 
+    /// <summary>The consent backend's base address (no trailing "/"); its paths are appended to it.</summary>
+    public Uri ConsentUrl => ServicesLocation.Route(BaseUrl, ConsentEndpoints.Prefix);
+
+    /// <summary>The consent backend's test access: the codes it issued and the rows it keeps of a user.</summary>
+    public ConsentService Consent { get; }
+
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -148,6 +162,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var database = new BackendDatabase(options.DataFolder, options.Backend.LockWait, options.Backend.RequestIdLifetime);
         BackendDatabase? suiteDatabase = null;
         BackendDatabase? collectorDatabase = null;
+        BackendDatabase? consentDatabase = null;
         if (database.Recovery is { } recovery)
         {
             options.Warn(recovery.Message);
@@ -190,16 +205,20 @@ public sealed class LocalServicesHost : IAsyncDisposable
             collectorDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "collector"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
             var collector = new CollectorService(collectorDatabase, options.Clock, options.Collector);
             CollectorEndpoints.Map(app, collector);
+            consentDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "consent"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            var consent = new ConsentService(consentDatabase, options.Clock, options.Consent);
+            ConsentEndpoints.Map(app, consent);
             // The kit's active connectivity check asks the root of its host.
             app.MapGet("/", () => Results.Text("ok", "text/plain"));
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
             return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase, collector, collectorDatabase,
-                sandboxStore);
+                sandboxStore, consent, consentDatabase);
         }
         catch
         {
+            consentDatabase?.Dispose();
             collectorDatabase?.Dispose();
             suiteDatabase?.Dispose();
             database.Dispose();
@@ -287,6 +306,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             _database.Dispose();
             _suiteDatabase?.Dispose();
             _collectorDatabase?.Dispose();
+            _consentDatabase?.Dispose();
         }
     }
 }
