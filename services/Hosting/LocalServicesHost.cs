@@ -202,6 +202,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             suiteDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "suite"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
             var suite = new SuiteService(suiteDatabase, options.Clock, options.Suite);
             GatewayEndpoints.Map(app, suite);
+            WebStoreEndpoints.Map(app, suite);
             CApiEndpoints.Map(app, suite);
             InstrumentsEndpoints.Map(app, options.Instruments, options.Clock);
             KitEndpoints.Map(app, suite, LoadExperiments(options));
