@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Tumbleberry.LocalServices.ABTests;
 using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.LocalServices.Instruments;
@@ -58,6 +59,12 @@ public sealed record LocalServicesOptions
 
     /// <summary>The analytics collector's app id.</summary>
     public CollectorSettings Collector { get; init; } = new();
+
+    /// <summary>The A/B backend's tests; null looks for "content/backend/abtests.json" like the seed file.</summary>
+    public string? ABTestsFile { get; init; }
+
+    /// <summary>The secret the A/B backend checks request signatures with; the client's is empty, so this is too.</summary>
+    public string ABTestsSecret { get; init; } = string.Empty;
 }
 
 /// <summary>
@@ -79,8 +86,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
     private bool _stopped;
 
     private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite, BackendDatabase suiteDatabase,
-        CollectorService collector, BackendDatabase collectorDatabase, SandboxStore.SandboxStore sandboxStore)
+        CollectorService collector, BackendDatabase collectorDatabase, SandboxStore.SandboxStore sandboxStore, ABTestsService abTests)
     {
+        ABTests = abTests;
         _suiteDatabase = suiteDatabase;
         _collectorDatabase = collectorDatabase;
         Collector = collector;
@@ -132,6 +140,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     /// <summary>The collector's test access: the events it stored and the answer it gives.</summary>
     public CollectorService Collector { get; }
+
+    /// <summary>The A/B backend's base address (no trailing "/").</summary>
+    public Uri ABTestsUrl => ServicesLocation.Route(BaseUrl, ABTestsEndpoints.Prefix);
+
+    /// <summary>The A/B backend's test access: its tests' statuses and the notifications it took.</summary>
+    public ABTestsService ABTests { get; }
 
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
@@ -189,13 +203,15 @@ public sealed class LocalServicesHost : IAsyncDisposable
             collectorDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "collector"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
             var collector = new CollectorService(collectorDatabase, options.Clock, options.Collector);
             CollectorEndpoints.Map(app, collector);
+            var abTests = LoadABTests(options);
+            ABTestsEndpoints.Map(app, abTests, options.ABTestsSecret, options.Clock);
             // The kit's active connectivity check asks the root of its host.
             app.MapGet("/", () => Results.Text("ok", "text/plain"));
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
             return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase, collector, collectorDatabase,
-                sandboxStore);
+                sandboxStore, abTests);
         }
         catch
         {
@@ -223,6 +239,26 @@ public sealed class LocalServicesHost : IAsyncDisposable
         {
             options.Warn("The experiments file cannot be read (" + e.Message + "); no experiment is known.");
             return Experiments.None;
+        }
+    }
+
+    // Without its data the A/B backend runs no test: every register call is answered with no placement.
+    private static ABTestsService LoadABTests(LocalServicesOptions options)
+    {
+        if ((options.ABTestsFile ?? FindContentFile(ABTestsService.DataRelativePath)) is not { } path)
+        {
+            options.Warn("The A/B tests file " + ABTestsService.DataRelativePath + " was not found; no A/B test runs.");
+            return ABTestsService.None;
+        }
+
+        try
+        {
+            return ABTestsService.Load(path);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            options.Warn("The A/B tests file cannot be read (" + e.Message + "); no A/B test runs.");
+            return ABTestsService.None;
         }
     }
 
