@@ -9,6 +9,7 @@ using Microsoft.Extensions.Logging;
 using Tumbleberry.LocalServices.ABTests;
 using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Collector;
+using Tumbleberry.LocalServices.Consent;
 using Tumbleberry.LocalServices.Instruments;
 using Tumbleberry.LocalServices.KeyValue;
 using Tumbleberry.LocalServices.SandboxStore;
@@ -60,6 +61,9 @@ public sealed record LocalServicesOptions
     /// <summary>The analytics collector's app id.</summary>
     public CollectorSettings Collector { get; init; } = new();
 
+    /// <summary>The consent backend's secret, legal version and where its verification codes are told.</summary>
+    public ConsentSettings Consent { get; init; } = new();
+
     /// <summary>The A/B backend's tests; null looks for "content/backend/abtests.json" like the seed file.</summary>
     public string? ABTestsFile { get; init; }
 
@@ -83,12 +87,16 @@ public sealed class LocalServicesHost : IAsyncDisposable
     private readonly BackendDatabase _database;
     private readonly BackendDatabase? _suiteDatabase;
     private readonly BackendDatabase? _collectorDatabase;
+    private readonly BackendDatabase? _consentDatabase;
     private bool _stopped;
 
     private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite, BackendDatabase suiteDatabase,
-        CollectorService collector, BackendDatabase collectorDatabase, SandboxStore.SandboxStore sandboxStore, ABTestsService abTests)
+        CollectorService collector, BackendDatabase collectorDatabase, SandboxStore.SandboxStore sandboxStore, ConsentService consent,
+        BackendDatabase consentDatabase, ABTestsService abTests)
     {
         ABTests = abTests;
+        _consentDatabase = consentDatabase;
+        Consent = consent;
         _suiteDatabase = suiteDatabase;
         _collectorDatabase = collectorDatabase;
         Collector = collector;
@@ -141,6 +149,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The collector's test access: the events it stored and the answer it gives.</summary>
     public CollectorService Collector { get; }
 
+    /// <summary>The consent backend's base address (no trailing "/"); its paths are appended to it.</summary>
+    public Uri ConsentUrl => ServicesLocation.Route(BaseUrl, ConsentEndpoints.Prefix);
+
+    /// <summary>The consent backend's test access: the codes it issued and the rows it keeps of a user.</summary>
+    public ConsentService Consent { get; }
+
     /// <summary>The A/B backend's base address (no trailing "/").</summary>
     public Uri ABTestsUrl => ServicesLocation.Route(BaseUrl, ABTestsEndpoints.Prefix);
 
@@ -162,6 +176,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var database = new BackendDatabase(options.DataFolder, options.Backend.LockWait, options.Backend.RequestIdLifetime);
         BackendDatabase? suiteDatabase = null;
         BackendDatabase? collectorDatabase = null;
+        BackendDatabase? consentDatabase = null;
         if (database.Recovery is { } recovery)
         {
             options.Warn(recovery.Message);
@@ -203,6 +218,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
             collectorDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "collector"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
             var collector = new CollectorService(collectorDatabase, options.Clock, options.Collector);
             CollectorEndpoints.Map(app, collector);
+            consentDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "consent"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            var consent = new ConsentService(consentDatabase, options.Clock, options.Consent);
+            ConsentEndpoints.Map(app, consent);
             var abTests = LoadABTests(options);
             ABTestsEndpoints.Map(app, abTests, options.ABTestsSecret, options.Clock);
             // The kit's active connectivity check asks the root of its host.
@@ -211,10 +229,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
             return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase, collector, collectorDatabase,
-                sandboxStore, abTests);
+                sandboxStore, consent, consentDatabase, abTests);
         }
         catch
         {
+            consentDatabase?.Dispose();
             collectorDatabase?.Dispose();
             suiteDatabase?.Dispose();
             database.Dispose();
@@ -322,6 +341,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             _database.Dispose();
             _suiteDatabase?.Dispose();
             _collectorDatabase?.Dispose();
+            _consentDatabase?.Dispose();
         }
     }
 }
