@@ -116,6 +116,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     public BackendService Backend { get; }
 
+    /// <summary>The test switch that drops or holds the answers of committed changes; the host's own, never served.</summary>
+    public CommittedAnswers Answers { get; private init; } = new();
+
     /// <summary>The damaged backend database found at start and set aside, or null; for telling the player.</summary>
     public DatabaseRecovery? DatabaseRecovery => _database.Recovery;
 
@@ -205,7 +208,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
             // The store signs its receipts with the backend's key of this run, and the backend asks it whose each one is.
             var sandboxStore = new SandboxStore.SandboxStore(LoadSandboxProducts(options), database, options.Clock, options.Backend.ServerKey);
             var backend = new BackendService(catalogue, database, options.Clock, options.Backend) { ReceiptOwners = sandboxStore };
-            BackendEndpoints.Map(app, backend);
+            var answers = new CommittedAnswers();
+            BackendEndpoints.Map(app, backend, answers);
             SandboxStoreEndpoints.Map(app, sandboxStore);
             TimeEndpoints.Map(app, options.Clock);
             KeyValueEndpoints.Map(app, keyValue, options.Clock);
@@ -229,7 +233,10 @@ public sealed class LocalServicesHost : IAsyncDisposable
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
             return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase, collector, collectorDatabase,
-                sandboxStore, consent, consentDatabase, abTests);
+                sandboxStore, consent, consentDatabase, abTests)
+            {
+                Answers = answers,
+            };
         }
         catch
         {
