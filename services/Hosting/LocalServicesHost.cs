@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Tumbleberry.LocalServices.ABTests;
 using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.LocalServices.Consent;
@@ -62,6 +63,12 @@ public sealed record LocalServicesOptions
 
     /// <summary>The consent backend's secret, legal version and where its verification codes are told.</summary>
     public ConsentSettings Consent { get; init; } = new();
+
+    /// <summary>The A/B backend's tests; null looks for "content/backend/abtests.json" like the seed file.</summary>
+    public string? ABTestsFile { get; init; }
+
+    /// <summary>The secret the A/B backend checks request signatures with; the client's is empty, so this is too.</summary>
+    public string ABTestsSecret { get; init; } = string.Empty;
 }
 
 /// <summary>
@@ -85,8 +92,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite, BackendDatabase suiteDatabase,
         CollectorService collector, BackendDatabase collectorDatabase, SandboxStore.SandboxStore sandboxStore, ConsentService consent,
-        BackendDatabase consentDatabase)
+        BackendDatabase consentDatabase, ABTestsService abTests)
     {
+        ABTests = abTests;
         _consentDatabase = consentDatabase;
         Consent = consent;
         _suiteDatabase = suiteDatabase;
@@ -150,6 +158,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The consent backend's test access: the codes it issued and the rows it keeps of a user.</summary>
     public ConsentService Consent { get; }
 
+    /// <summary>The A/B backend's base address (no trailing "/").</summary>
+    public Uri ABTestsUrl => ServicesLocation.Route(BaseUrl, ABTestsEndpoints.Prefix);
+
+    /// <summary>The A/B backend's test access: its tests' statuses and the notifications it took.</summary>
+    public ABTestsService ABTests { get; }
+
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -212,13 +226,15 @@ public sealed class LocalServicesHost : IAsyncDisposable
             consentDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "consent"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
             var consent = new ConsentService(consentDatabase, options.Clock, options.Consent);
             ConsentEndpoints.Map(app, consent);
+            var abTests = LoadABTests(options);
+            ABTestsEndpoints.Map(app, abTests, options.ABTestsSecret, options.Clock);
             // The kit's active connectivity check asks the root of its host.
             app.MapGet("/", () => Results.Text("ok", "text/plain"));
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
             return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase, collector, collectorDatabase,
-                sandboxStore, consent, consentDatabase)
+                sandboxStore, consent, consentDatabase, abTests)
             {
                 Answers = answers,
             };
@@ -250,6 +266,26 @@ public sealed class LocalServicesHost : IAsyncDisposable
         {
             options.Warn("The experiments file cannot be read (" + e.Message + "); no experiment is known.");
             return Experiments.None;
+        }
+    }
+
+    // Without its data the A/B backend runs no test: every register call is answered with no placement.
+    private static ABTestsService LoadABTests(LocalServicesOptions options)
+    {
+        if ((options.ABTestsFile ?? FindContentFile(ABTestsService.DataRelativePath)) is not { } path)
+        {
+            options.Warn("The A/B tests file " + ABTestsService.DataRelativePath + " was not found; no A/B test runs.");
+            return ABTestsService.None;
+        }
+
+        try
+        {
+            return ABTestsService.Load(path);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            options.Warn("The A/B tests file cannot be read (" + e.Message + "); no A/B test runs.");
+            return ABTestsService.None;
         }
     }
 

@@ -1,3 +1,4 @@
+using Tumbleberry.LocalServices.ABTests;
 using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.LocalServices.Consent;
 using Tumbleberry.LocalServices.KeyValue;
@@ -34,6 +35,9 @@ public sealed record ServicesLocation(Uri BaseUrl, string? ServerKey, string? Ke
     public Uri CApiUrl => Route(BaseUrl, CApiEndpoints.Prefix);
 
     public Uri SandboxStoreUrl => Route(BaseUrl, SandboxStoreEndpoints.Prefix);
+
+    /// <summary>The A/B backend's API root, "/ab/v2".</summary>
+    public Uri ABTestsUrl => Route(BaseUrl, ABTestsEndpoints.Prefix);
 
     /// <summary>The kit appends paths to it, so it keeps its trailing "/".</summary>
     public Uri KitUrl => Route(BaseUrl, KitEndpoints.Prefix + "/");
