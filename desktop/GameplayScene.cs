@@ -39,6 +39,7 @@ internal static class GameplayScene
             Suite = services.Suite,
             SandboxStore = services.SandboxStore,
             Collector = services.CollectorUrl,
+            Consent = services.ConsentUrl,
             Preferences = preferences,
             Assets = assets,
             // A level given on the command line skips start-up and plays at once; otherwise start-up chooses the first scene.

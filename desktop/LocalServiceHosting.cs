@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Game.Installers;
 using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Collector;
+using Tumbleberry.LocalServices.Consent;
 using Tumbleberry.LocalServices.Hosting;
 using Tumbleberry.LocalServices.KeyValue;
 using Tumbleberry.LocalServices.Suite;
@@ -14,8 +15,9 @@ namespace Tumbleberry.Desktop;
 /// <summary>Where the game's remote parties are for this run, and what to stop when it ends.</summary>
 /// <param name="Notice">What the player should be told about the services' start, such as a damaged database set aside.</param>
 /// <param name="CollectorUrl">The analytics collector's base address, ending with "/".</param>
+/// <param name="ConsentUrl">The consent backend's base address.</param>
 internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, IAsyncDisposable Host, KeyValueStoreEndpoint? KeyValue = null, string? Notice = null,
-    SuiteEndpoint? Suite = null, Uri? CollectorUrl = null, Uri? SandboxStore = null);
+    SuiteEndpoint? Suite = null, Uri? CollectorUrl = null, Uri? SandboxStore = null, Uri? ConsentUrl = null);
 
 /// <summary>
 /// Starts the game's remote parties in-process on loopback, unless the environment names remote ones.
@@ -68,12 +70,17 @@ internal static class LocalServiceHosting
                 SandboxStoreFile = Path.Combine(paths.ContentPath, "backend", "sandbox-store.json"),
                 Collector = new CollectorSettings { ApplicationId = FrameworkServices.AppId },
 
+                // The game's build reads the same variable and falls back to the same placeholder. No mail is sent:
+                // a verification code goes to the game's log.
+                Consent = new ConsentSettings { SharedSecret = ServicesLocation.ConsentSecret(Environment.GetEnvironmentVariable), OnCodeIssued = EngineConsole.Log },
+
                 // A damaged or locked database is the player's business: it goes to the game's log, not only to stderr.
                 Warn = EngineConsole.LogWarning,
             }).GetAwaiter().GetResult();
             EngineConsole.LogNotice($"Local services on {host.BaseUrl}");
             return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host, new KeyValueStoreEndpoint(host.KeyValueUrl, storeSecret),
-                host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl, host.KitUrl), host.CollectorUrl, host.SandboxStoreUrl);
+                host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl, host.KitUrl), host.CollectorUrl, host.SandboxStoreUrl,
+                host.ConsentUrl);
         }
         catch (Exception e)
         {
@@ -96,7 +103,8 @@ internal static class LocalServiceHosting
 
         return new ServiceAddresses(remote.ServerKey is { } key ? BackendEndpoint.FromUri(remote.BaseUrl, key) : null, remote.TimeUrl, NoHost.Instance,
             remote.KeyValueSecret is { } storeSecret ? new KeyValueStoreEndpoint(remote.KeyValueUrl, storeSecret) : null,
-            Suite: new SuiteEndpoint(remote.GatewayUrl, remote.CApiUrl, remote.KitUrl), CollectorUrl: remote.CollectorUrl, SandboxStore: remote.SandboxStoreUrl);
+            Suite: new SuiteEndpoint(remote.GatewayUrl, remote.CApiUrl, remote.KitUrl), CollectorUrl: remote.CollectorUrl, SandboxStore: remote.SandboxStoreUrl,
+            ConsentUrl: remote.ConsentUrl);
     }
 
     private sealed class NoHost : IAsyncDisposable

@@ -67,7 +67,7 @@ public sealed class BackendDatabase : IDisposable
         Directory.CreateDirectory(folder);
         Path = System.IO.Path.Combine(folder, FileName);
         LockWait = lockWait ?? TimeSpan.FromSeconds(5);
-        this._requestIdLifetime = requestIdLifetime ?? TimeSpan.FromDays(7);
+        this._requestIdLifetime = requestIdLifetime ?? new BackendSettings().RequestIdLifetime;
         _connection = OpenChecked();
     }
 

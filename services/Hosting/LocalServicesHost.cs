@@ -6,8 +6,10 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Tumbleberry.LocalServices.ABTests;
 using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Collector;
+using Tumbleberry.LocalServices.Consent;
 using Tumbleberry.LocalServices.Instruments;
 using Tumbleberry.LocalServices.KeyValue;
 using Tumbleberry.LocalServices.SandboxStore;
@@ -58,6 +60,15 @@ public sealed record LocalServicesOptions
 
     /// <summary>The analytics collector's app id.</summary>
     public CollectorSettings Collector { get; init; } = new();
+
+    /// <summary>The consent backend's secret, legal version and where its verification codes are told.</summary>
+    public ConsentSettings Consent { get; init; } = new();
+
+    /// <summary>The A/B backend's tests; null looks for "content/backend/abtests.json" like the seed file.</summary>
+    public string? ABTestsFile { get; init; }
+
+    /// <summary>The secret the A/B backend checks request signatures with; the client's is empty, so this is too.</summary>
+    public string ABTestsSecret { get; init; } = string.Empty;
 }
 
 /// <summary>
@@ -76,11 +87,16 @@ public sealed class LocalServicesHost : IAsyncDisposable
     private readonly BackendDatabase _database;
     private readonly BackendDatabase? _suiteDatabase;
     private readonly BackendDatabase? _collectorDatabase;
+    private readonly BackendDatabase? _consentDatabase;
     private bool _stopped;
 
     private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite, BackendDatabase suiteDatabase,
-        CollectorService collector, BackendDatabase collectorDatabase, SandboxStore.SandboxStore sandboxStore)
+        CollectorService collector, BackendDatabase collectorDatabase, SandboxStore.SandboxStore sandboxStore, ConsentService consent,
+        BackendDatabase consentDatabase, ABTestsService abTests)
     {
+        ABTests = abTests;
+        _consentDatabase = consentDatabase;
+        Consent = consent;
         _suiteDatabase = suiteDatabase;
         _collectorDatabase = collectorDatabase;
         Collector = collector;
@@ -99,6 +115,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
     public Uri TimeUrl => ServicesLocation.Route(BaseUrl, TimeEndpoints.Path);
 
     public BackendService Backend { get; }
+
+    /// <summary>The test switch that drops or holds the answers of committed changes; the host's own, never served.</summary>
+    public CommittedAnswers Answers { get; private init; } = new();
 
     /// <summary>The damaged backend database found at start and set aside, or null; for telling the player.</summary>
     public DatabaseRecovery? DatabaseRecovery => _database.Recovery;
@@ -133,6 +152,18 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The collector's test access: the events it stored and the answer it gives.</summary>
     public CollectorService Collector { get; }
 
+    /// <summary>The consent backend's base address (no trailing "/"); its paths are appended to it.</summary>
+    public Uri ConsentUrl => ServicesLocation.Route(BaseUrl, ConsentEndpoints.Prefix);
+
+    /// <summary>The consent backend's test access: the codes it issued and the rows it keeps of a user.</summary>
+    public ConsentService Consent { get; }
+
+    /// <summary>The A/B backend's base address (no trailing "/").</summary>
+    public Uri ABTestsUrl => ServicesLocation.Route(BaseUrl, ABTestsEndpoints.Prefix);
+
+    /// <summary>The A/B backend's test access: its tests' statuses and the notifications it took.</summary>
+    public ABTestsService ABTests { get; }
+
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -148,6 +179,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var database = new BackendDatabase(options.DataFolder, options.Backend.LockWait, options.Backend.RequestIdLifetime);
         BackendDatabase? suiteDatabase = null;
         BackendDatabase? collectorDatabase = null;
+        BackendDatabase? consentDatabase = null;
         if (database.Recovery is { } recovery)
         {
             options.Warn(recovery.Message);
@@ -176,29 +208,40 @@ public sealed class LocalServicesHost : IAsyncDisposable
             // The store signs its receipts with the backend's key of this run, and the backend asks it whose each one is.
             var sandboxStore = new SandboxStore.SandboxStore(LoadSandboxProducts(options), database, options.Clock, options.Backend.ServerKey);
             var backend = new BackendService(catalogue, database, options.Clock, options.Backend) { ReceiptOwners = sandboxStore };
-            BackendEndpoints.Map(app, backend);
+            var answers = new CommittedAnswers();
+            BackendEndpoints.Map(app, backend, answers);
             SandboxStoreEndpoints.Map(app, sandboxStore);
             TimeEndpoints.Map(app, options.Clock);
             KeyValueEndpoints.Map(app, keyValue, options.Clock);
             suiteDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "suite"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
             var suite = new SuiteService(suiteDatabase, options.Clock, options.Suite);
             GatewayEndpoints.Map(app, suite);
+            WebStoreEndpoints.Map(app, suite);
             CApiEndpoints.Map(app, suite);
             InstrumentsEndpoints.Map(app, options.Instruments, options.Clock);
             KitEndpoints.Map(app, suite, LoadExperiments(options));
             collectorDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "collector"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
             var collector = new CollectorService(collectorDatabase, options.Clock, options.Collector);
             CollectorEndpoints.Map(app, collector);
+            consentDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "consent"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            var consent = new ConsentService(consentDatabase, options.Clock, options.Consent);
+            ConsentEndpoints.Map(app, consent);
+            var abTests = LoadABTests(options);
+            ABTestsEndpoints.Map(app, abTests, options.ABTestsSecret, options.Clock);
             // The kit's active connectivity check asks the root of its host.
             app.MapGet("/", () => Results.Text("ok", "text/plain"));
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
             return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase, collector, collectorDatabase,
-                sandboxStore);
+                sandboxStore, consent, consentDatabase, abTests)
+            {
+                Answers = answers,
+            };
         }
         catch
         {
+            consentDatabase?.Dispose();
             collectorDatabase?.Dispose();
             suiteDatabase?.Dispose();
             database.Dispose();
@@ -223,6 +266,26 @@ public sealed class LocalServicesHost : IAsyncDisposable
         {
             options.Warn("The experiments file cannot be read (" + e.Message + "); no experiment is known.");
             return Experiments.None;
+        }
+    }
+
+    // Without its data the A/B backend runs no test: every register call is answered with no placement.
+    private static ABTestsService LoadABTests(LocalServicesOptions options)
+    {
+        if ((options.ABTestsFile ?? FindContentFile(ABTestsService.DataRelativePath)) is not { } path)
+        {
+            options.Warn("The A/B tests file " + ABTestsService.DataRelativePath + " was not found; no A/B test runs.");
+            return ABTestsService.None;
+        }
+
+        try
+        {
+            return ABTestsService.Load(path);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            options.Warn("The A/B tests file cannot be read (" + e.Message + "); no A/B test runs.");
+            return ABTestsService.None;
         }
     }
 
@@ -286,6 +349,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             _database.Dispose();
             _suiteDatabase?.Dispose();
             _collectorDatabase?.Dispose();
+            _consentDatabase?.Dispose();
         }
     }
 }

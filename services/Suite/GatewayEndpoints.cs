@@ -134,12 +134,12 @@ public static class GatewayEndpoints
         return values;
     }
 
-    private static string? BearerUser(SuiteService suite, string? authorization) =>
+    internal static string? BearerUser(SuiteService suite, string? authorization) =>
         authorization is not null && authorization.StartsWith("Bearer ", StringComparison.Ordinal)
             ? suite.CheckAuthToken(authorization["Bearer ".Length..])
             : null;
 
-    private static async Task Serve(HttpContext http, SuiteService suite, Func<SuiteService, JsonElement, string?, Answer> work)
+    internal static async Task Serve(HttpContext http, SuiteService suite, Func<SuiteService, JsonElement, string?, Answer> work)
     {
         var authorization = http.Request.Headers.Authorization.ToString();
         var read = await BoundedBody.ReadAsync(http, MaxBodyBytes).ConfigureAwait(false);

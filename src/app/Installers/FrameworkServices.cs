@@ -9,6 +9,7 @@ using Tarnwell.Framework.Services.CQ4;
 using Tarnwell.Framework.Services.CQ4.CApi;
 using Tarnwell.Framework.Services.CQ4.CQ4Proxy;
 using Tarnwell.Framework.Services.CQ4.CVip;
+using Tarnwell.Framework.Services.Compliance;
 using Tarnwell.Framework.Services.KVStore;
 using Tarnwell.Framework.Services.Pellan;
 using Tarnwell.Framework.Services.Persistence;
@@ -184,6 +185,24 @@ public static class FrameworkServices
         context.CreateContext(AnalyticsServiceConsts.ContextName, false);
         context.PutData(AnalyticsServiceConsts.ContextName, AnalyticsServiceConsts.KeyCollectorUrlProduction, collector.ToString(), true);
         context.PutData(AnalyticsServiceConsts.ContextName, AnalyticsServiceConsts.KeyCollectorUrlSandbox, collector.ToString(), true);
+    }
+
+    /// <summary>Hands the project's clock to the analytics SDK, which the framework's tiers make before any container exists.</summary>
+    public static void WriteAnalyticsClock(TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        var context = Context.GetInstance();
+        context.CreateContext(AnalyticsServiceConsts.ContextName, false);
+        context.PutData(AnalyticsServiceConsts.ContextName, TarnAnalyticsAdapter.KeyClock, clock, true);
+    }
+
+    /// <summary>Writes the consent backend's base address into the start-up section "ComplianceService", over what the section held.</summary>
+    public static void WriteConsentContext(Uri consent)
+    {
+        ArgumentNullException.ThrowIfNull(consent);
+        var context = Context.GetInstance();
+        context.CreateContext(ComplianceServiceConsts.ContextName, false);
+        context.PutData(ComplianceServiceConsts.ContextName, ComplianceServiceConsts.KeyConsentBaseUrl, consent.ToString().TrimEnd('/'), true);
     }
 
     /// <summary>

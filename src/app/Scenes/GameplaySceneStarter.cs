@@ -116,6 +116,13 @@ public sealed class GameplaySceneStarter : IDisposable
             FrameworkServices.WriteCollectorContext(collector);
         }
 
+        FrameworkServices.WriteAnalyticsClock(_settings.Clock);
+
+        if (_settings.Consent is { } consent)
+        {
+            FrameworkServices.WriteConsentContext(consent);
+        }
+
         // The start scene, whose entry object starts the framework and then runs the scene's context.
         var bootstrap = engine.Scenes.Load(_settings.Scenes.BootstrapSceneName);
         bootstrap.RootObjects.Select(o => o.GetComponent<TWAppInit>()).First(i => i is not null)!.BootstrapSceneContext = _scopes.Get(bootstrap);

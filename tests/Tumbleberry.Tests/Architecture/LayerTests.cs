@@ -41,7 +41,7 @@ public sealed class LayerTests
         [Persistence] = [Platform, Framework],
         [Net] = [Platform, Framework],
         [Services] = [Platform, Kit, Framework, Net],
-        [Compliance] = [Platform, Framework, Services],
+        [Compliance] = [Platform, Kit, Framework, Net, Services],
         [Analytics] = [Platform, Kit, Framework, Net, Services, Compliance],
         [Store] = [Platform, Framework, Net, Services],
         [Contracts] = [Platform, Framework],

@@ -27,6 +27,8 @@ public sealed class TAConfig
     public const string AnalyticsEventPayloadKeyEventCreateTimestamp = "t";
 
     public const int DefaultUploadTimeoutSeconds = 30;
+    public const int DefaultUploadRetryDelaySeconds = 5;
+    public const int DefaultUploadRetryMaxDelaySeconds = 300;
 
     private static readonly Logger Log = Logger.Factory.Create<TAConfig>();
 
@@ -76,6 +78,12 @@ public sealed class TAConfig
 
     /// <summary>Seconds an upload may take before it counts as failed, so one hung request cannot hold the buffer.</summary>
     public int UploadTimeoutSeconds { get; set; } = DefaultUploadTimeoutSeconds;
+
+    /// <summary>Seconds after a failed upload before the buffer tries the head again by itself (at least one).</summary>
+    public int UploadRetryDelaySeconds { get; set; } = DefaultUploadRetryDelaySeconds;
+
+    /// <summary>The longest wait between timed retries: each failure in a row doubles the wait up to this.</summary>
+    public int UploadRetryMaxDelaySeconds { get; set; } = DefaultUploadRetryMaxDelaySeconds;
 
     /// <summary>The collector's base address (ending with "/") in Production.</summary>
     public string AnalyticsUrlProd { get; set; } = DefaultAnalyticsUrlProd;
@@ -261,6 +269,16 @@ public sealed class TAConfig
         {
             Log.Debug("Overriding PackageHttp connection timeout to {0}", pingTimeout);
             SetPackageHttp2PingTimeout(pingTimeout);
+        }
+
+        if (context.TryGet<int>(Section, AnalyticsServiceConsts.KeyUploadRetryDelaySeconds, out var retry) && retry >= 1)
+        {
+            UploadRetryDelaySeconds = retry;
+        }
+
+        if (context.TryGet<int>(Section, AnalyticsServiceConsts.KeyUploadRetryMaxDelaySeconds, out var retryMax) && retryMax >= 1)
+        {
+            UploadRetryMaxDelaySeconds = retryMax;
         }
 
         AnalyticsUrlProd = ReadCollector(context, AnalyticsServiceConsts.KeyCollectorUrlProduction, AnalyticsUrlProd);

@@ -66,6 +66,10 @@ public static class AnalyticsServiceConsts
     public const string KeyMaxBatchEventCooldownInSeconds = "MaxBatchEventCooldownInSeconds";
     public const string KeyPackageHttpConnectionTimeout = "PackageHttpConnectionTimeout";
 
+    /// <summary>Seconds (int) before the SDK's buffer retries a failed upload by itself, and the longest such wait.</summary>
+    public const string KeyUploadRetryDelaySeconds = "UploadRetryDelaySeconds";
+    public const string KeyUploadRetryMaxDelaySeconds = "UploadRetryMaxDelaySeconds";
+
     /// <summary>The collector's base address (ending with "/") for the SDK's Production and Sandbox environments.</summary>
     public const string KeyCollectorUrlProduction = "CollectorUrlProduction";
     public const string KeyCollectorUrlSandbox = "CollectorUrlSandbox";

@@ -2,13 +2,17 @@ using Tarnwell.Framework.Services.Persistence;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Paths;
 using Tumbleberry.Platform.Preferences;
 
 namespace Game.Meta.Backend;
 
 /// <summary>
 /// Composes the game-backend client and the metagame systems in the project context, obtains the backend session
-/// (stored tokens or device sign-in) and starts every system as soon as the systems container exists.
+/// (stored tokens or device sign-in) and starts every system as soon as the systems container exists. Every change
+/// the systems send goes through the journal in the data folder ("backend-journal.json"): kept with its request id
+/// until the backend answers, sent again under it at the next read, when the backend is back or at the next start,
+/// and shown to the player on top of the backend's last state, which the journal keeps for a start without it.
 /// </summary>
 public class MetagameInstaller : IInstaller
 {
@@ -50,6 +54,10 @@ public class MetagameInstaller : IInstaller
         container.Single<NetworkMonitor>()
             .From(c => new NetworkMonitor(InternetReachabilityProbe.Default, c.Resolve<BackendClientProbe>()))
             .AtStart();
+        container.Single<BackendJournal>()
+            .From(c => new BackendJournal(c.TryResolve<DataPaths>(out var paths) ? Path.Combine(paths.PersistentDataPath, BackendJournal.FileName) : null,
+                _settings.Clock, c.Resolve<IMetagameLogger>()))
+            .ExposeSelf();
         container.Instance(SystemsContainerName).OnlyFor<MetagameSystems>();
         container.Single<MetagameSystems>().AtStart().AfterCreate(OnInstantiated);
         container.Single<BackendSystem>()
@@ -63,7 +71,7 @@ public class MetagameInstaller : IInstaller
                     logger.Warning("The backend refused the stored session; the device signed in again: " + session);
                     return session;
                 };
-                return new BackendSystem(client, Authorize, c.Resolve<BackendClientProbe>(), logger, ownsClient: true);
+                return new BackendSystem(client, Authorize, c.Resolve<BackendClientProbe>(), logger, ownsClient: true, c.Resolve<BackendJournal>());
             })
             .ExposeInterfacesAndSelf();
         container.Single<AchievementsSystem>().ExposeInterfacesAndSelf();

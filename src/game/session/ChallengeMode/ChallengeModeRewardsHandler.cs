@@ -63,9 +63,11 @@ public sealed class ChallengeModeRewardsHandler : IDisposable
     public bool IsCountingDown => _isChallengeTimeTicking;
 
     /// <summary>
-    /// Completes the current day: counts its achievement, moves the progress on and reports its reward. A run that
-    /// ended while no challenge was open (in the cooldown, or before the days were read) counts nothing: the hidden
-    /// play button is not the only thing between a player and a second day at once.
+    /// Completes the current day as one flow of the backend journal, written whole before its first step is sent:
+    /// the day's achievement (which pays the day's reward), the progress item, and on the third day the rainbow drop.
+    /// What it brings shows at once; a game killed on the way goes on with the next step at its next start. A run
+    /// that ended while no challenge was open (in the cooldown, or before the days were read) counts nothing: the
+    /// hidden play button is not the only thing between a player and a second day at once.
     /// </summary>
     public void OnEndlessModeCompleted()
     {
@@ -83,13 +85,17 @@ public sealed class ChallengeModeRewardsHandler : IDisposable
             return;
         }
 
-        _achievementsSystem.UpdateAsync([achievementId], 1).Forget("challenge day achievement");
+        var steps = new List<BackendChange>
+        {
+            _achievementsSystem.UpdateChange(new Dictionary<string, long>(StringComparer.Ordinal) { [achievementId] = 1 }),
+            _inventoryService.GrantItemChange(ChallengeModeModel.PROGRESSION_ITEM, 1),
+        };
         if (p == DaysPerCycle - 1)
         {
-            _gameModifierService.RequestUnlockModifier(GameModifierService.CHALLENGE_MODIFIER);
+            steps.AddRange(_gameModifierService.UnlockModifierChanges(GameModifierService.CHALLENGE_MODIFIER));
         }
 
-        _inventoryService.GrantItem(ChallengeModeModel.PROGRESSION_ITEM, 1, ItemGrantingType.Single);
+        _achievementsSystem.Journal.SubmitAsync("challenge day " + (p + 1).ToString(CultureInfo.InvariantCulture), steps).Forget("challenge day");
         if (_challengeAchievements.TryGetValue(achievementId, out var achievement) && DayRewardForAnalytics(achievement.AvailableRewards.Guaranteed) is var (id, amount))
         {
             _signalBus.Fire(new EconEarnAnalyticSignal(id, EarnType, string.Empty, string.Empty, string.Empty, amount, string.Empty));
