@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
     private readonly QueryReportFixtureDelegate _triggerCallback;
     private int _generation;
     private Collider2D? _triggerOwner;
-    private Fixture? _triggerFixture;
+    private DistanceProxy _triggerProxy;
     private AetherTransform _triggerTransform;
 
     // Static objects with a collision listener: a body touching one may be the only side the library steps.
@@ -205,7 +205,7 @@ public sealed partial class PhysicsWorld
             host.Body.GetTransform(out _triggerTransform);
             foreach (var fixture in trigger.Fixtures)
             {
-                _triggerFixture = fixture;
+                _triggerProxy = trigger.ProxyOf(fixture);
                 // The fixture's own box stays where the fixture was made; the trigger is where its body is now.
                 fixture.Shape.ComputeAABB(out var box, ref _triggerTransform, 0);
                 _world.QueryAABB(_triggerCallback, ref box);
@@ -213,7 +213,7 @@ public sealed partial class PhysicsWorld
         }
 
         _triggerOwner = null;
-        _triggerFixture = null;
+        _triggerProxy = default;
     }
 
     private bool CollectTriggerCandidate(Fixture candidate)
@@ -234,7 +234,7 @@ public sealed partial class PhysicsWorld
 
         // The broad phase reports fattened boxes; only a true overlap of the shapes counts.
         candidate.Body.GetTransform(out var otherTransform);
-        if (Collision.TestOverlap(_triggerFixture!.Shape, 0, candidate.Shape, 0, ref _triggerTransform, ref otherTransform))
+        if (ShapesOverlap(_triggerProxy, ref _triggerTransform, other.ProxyOf(candidate), ref otherTransform))
         {
             Track(trigger, other, null, asleep: false);
         }
@@ -325,6 +325,14 @@ public sealed partial class PhysicsWorld
         }
 
         _pending.Clear();
+    }
+
+    /// <summary>The library's overlap test (a distance below ten epsilons) on proxies made once per shape.</summary>
+    private static bool ShapesOverlap(DistanceProxy a, ref AetherTransform transformA, DistanceProxy b, ref AetherTransform transformB)
+    {
+        var input = new DistanceInput { ProxyA = a, ProxyB = b, TransformA = transformA, TransformB = transformB, UseRadii = true };
+        Distance.ComputeDistance(out var output, out _, input);
+        return output.Distance < 10f * nkast.Aether.Physics2D.Settings.Epsilon;
     }
 
     private static bool InWorld(Collider2D c, int serial) => c.Host is not null && c.Serial == serial;
