@@ -204,14 +204,15 @@ public sealed partial class PhysicsWorld
             kind = contact is null ? ContactKind.TriggerEnter : ContactKind.CollisionEnter;
         }
 
-        if (contact is not null)
-        {
-            pair.TakeContact(contact, ReferenceEquals(a, pair.A));
-        }
-
+        // A muted stay is offered to nobody, so nothing reads its points.
         if (kind == ContactKind.CollisionStay && pair.Muted)
         {
             return;
+        }
+
+        if (contact is not null)
+        {
+            pair.TakeContact(contact, ReferenceEquals(a, pair.A));
         }
 
         _pending.Add(new PendingContact(kind, pair, asleep));
