@@ -68,7 +68,7 @@ public sealed class GameWindow
             Rl.SetTargetFPS(Options.TargetFps);
             // Escape is a game key (back), not a way to close the window.
             Rl.SetExitKey(KeyboardKey.Null);
-            Loop();
+            Loop(textures);
         }
         finally
         {
@@ -88,7 +88,7 @@ public sealed class GameWindow
         }
     }
 
-    private void Loop()
+    private void Loop(TextureCache textures)
     {
         while (true)
         {
@@ -117,6 +117,7 @@ public sealed class GameWindow
             if (FramesRun == 1)
             {
                 LogFirstFrame();
+                textures.StartDecoding();
             }
 
             if (last)
