@@ -64,8 +64,9 @@ void QuitOnSignal(PosixSignalContext context)
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
 
-// Started before the window and waited for here, so the window stays on this thread.
-var services = LocalServiceHosting.StartUnlessRemote(paths);
+// Started on a worker while this thread reads the content, and waited for before the game is composed, so the
+// window stays on this thread and the start does not wait for the two one after the other.
+var servicesStarting = Task.Run(() => LocalServiceHosting.StartUnlessRemote(paths));
 IDisposable? scene = null;
 var exitCode = 0;
 // Read before any scene so a broken table stops the start with the sprite named; the broken-content screen draws no sprites.
@@ -75,7 +76,8 @@ try
     atlas = SpriteAtlas.Load(assets);
     if (options.Scene is null or CommandLine.GameplayScene)
     {
-        scene = GameplayScene.Start(engine, assets, paths, preferences, services, options.Level, options.Toast);
+        var board = BoardDataLoader.Load(assets);
+        scene = GameplayScene.Start(engine, assets, board, paths, preferences, servicesStarting.GetAwaiter().GetResult(), options.Level, options.Toast);
     }
     else if (options.Scene == CommandLine.BoardScene)
     {
@@ -96,7 +98,7 @@ catch (Exception e) when (e is BoardDataException or SpriteAtlasException)
 catch (ArgumentOutOfRangeException e)
 {
     Console.Error.WriteLine(e.Message);
-    await services.Host.DisposeAsync();
+    await (await servicesStarting).Host.DisposeAsync();
     return 2;
 }
 
@@ -125,7 +127,7 @@ finally
 {
     scene?.Dispose();
     preferences.Save();
-    services.Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    servicesStarting.GetAwaiter().GetResult().Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
 
 return exitCode;
