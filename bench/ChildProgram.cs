@@ -166,6 +166,8 @@ public sealed partial class ChildProgram : IDisposable
             start.ArgumentList.Add(a);
         }
 
+        // The figures are read from the game's log lines, which its console shows only when asked.
+        start.Environment["TUMBLEBERRY_VERBOSE"] = "1";
         foreach (var (name, value) in environment)
         {
             start.Environment[name] = value;

@@ -4,22 +4,34 @@ namespace Tumbleberry.Desktop;
 
 /// <summary>
 /// The program's flags: --scene gameplay|board|demo (gameplay by default), --level N, --frames N, --screenshot FILE, --data DIR,
-/// --toast TEXT (a toast over the level once it starts).
+/// --toast TEXT (a toast over the level once it starts), --purchase SKU (the store is asked to buy SKU once it is up),
+/// --verbose (every log line on the console, as <see cref="VerboseVariable"/> set to anything but 0 does).
 /// </summary>
-internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? DataFolder, string? Scene = null, int? Level = null, string? Toast = null)
+internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? DataFolder, string? Scene = null, int? Level = null, string? Toast = null,
+    bool Verbose = false, string? Purchase = null)
 {
     public const string BoardScene = "board";
     public const string GameplayScene = "gameplay";
     public const string DemoScene = "demo";
-    public const string Usage = "usage: Tumbleberry.Desktop [--scene gameplay [--level N] | --scene board [--gallery] | --scene demo] [--frames N] [--screenshot FILE] [--data DIR] [--toast TEXT]";
+    public const string Usage = "usage: Tumbleberry.Desktop [--scene gameplay [--level N] | --scene board [--gallery] | --scene demo] [--frames N] [--screenshot FILE] [--data DIR] [--toast TEXT] [--purchase SKU] [--verbose]";
+    public const string VerboseFlag = "--verbose";
+    public const string VerboseVariable = "TUMBLEBERRY_VERBOSE";
 
-    public static CommandLine Parse(IReadOnlyList<string> args)
+    /// <param name="environment">Where <see cref="VerboseVariable"/> is read; the process's by default.</param>
+    public static CommandLine Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         int? frames = null, level = null;
-        string? screenshot = null, data = null, scene = null, toast = null;
+        string? screenshot = null, data = null, scene = null, toast = null, purchase = null;
+        var verbose = (environment ?? Environment.GetEnvironmentVariable)(VerboseVariable) is { Length: > 0 } set && set != "0";
         for (var i = 0; i < args.Count; i++)
         {
             var flag = args[i];
+            if (flag == VerboseFlag)
+            {
+                verbose = true;
+                continue;
+            }
+
             if (i + 1 >= args.Count)
             {
                 throw new FormatException($"{flag} needs a value");
@@ -47,6 +59,9 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
                 case "--toast":
                     toast = string.IsNullOrWhiteSpace(value) ? throw new FormatException("--toast needs a text to show") : value;
                     break;
+                case "--purchase":
+                    purchase = string.IsNullOrWhiteSpace(value) ? throw new FormatException("--purchase needs a product's SKU") : value;
+                    break;
                 default:
                     throw new FormatException($"unknown flag '{flag}'");
             }
@@ -62,8 +77,13 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
             throw new FormatException("--toast goes with the gameplay scene");
         }
 
+        if (purchase is not null && scene is not (null or GameplayScene))
+        {
+            throw new FormatException("--purchase goes with the gameplay scene");
+        }
+
         // Without a level the game plays the one the player's progress gives.
-        return new CommandLine(frames, screenshot, data, scene, level, toast);
+        return new CommandLine(frames, screenshot, data, scene, level, toast, verbose, purchase);
     }
 
     private static int Positive(string flag, string value) =>

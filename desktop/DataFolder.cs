@@ -12,6 +12,7 @@ internal static class DataFolder
 {
     public const string LogFileName = "tumbleberry.log";
     public const string CrashReportFileName = "crash-report.log";
+    public const string DataFolderLine = "Data folder: ";
 
     /// <summary>The folders and the log sink, or null when the folder is refused; the reason is then on the error stream.</summary>
     public static (DataPaths Paths, LogFileSink Log)? Open(string? folder)
@@ -21,6 +22,7 @@ internal static class DataFolder
             var paths = DataPaths.Resolve(folder);
             var log = new LogFileSink(Path.Combine(paths.PersistentDataPath, LogFileName));
             EngineConsole.AddSink(log);
+            EngineConsole.LogNotice(DataFolderLine + paths.PersistentDataPath);
             foreach (var moved in paths.SetAsidePaths.Append(log.SetAsidePath).OfType<string>())
             {
                 var original = moved[..moved.LastIndexOf(SetAside.Marker, StringComparison.Ordinal)];

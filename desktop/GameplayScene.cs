@@ -1,5 +1,6 @@
 using Game.Ecs;
 using Game.Installers;
+using Game.Scenes;
 using Game.Signals;
 using Tarnwell.Framework.Core;
 using Tarnwell.UIService;
@@ -25,7 +26,7 @@ internal static class GameplayScene
     /// <returns>The host, which lives until the window closes.</returns>
     /// <exception cref="ArgumentOutOfRangeException">The player's level set has no level of that number.</exception>
     public static GameplaySceneStarter Start(GameEngine engine, AssetCatalogue assets, BoardData board, DataPaths paths, DevicePreferences preferences,
-        ServiceAddresses services, int? level, string? toast = null)
+        ServiceAddresses services, int? level, string? toast = null, string? purchase = null)
     {
         // The framework's tier 1 starts the user id over these preferences; an earlier stand-in's id is taken over first.
         FrameworkServices.PrepareUserId(preferences);
@@ -36,6 +37,9 @@ internal static class GameplayScene
             KeyValueStore = services.KeyValue,
             Framework = TWApp.Process,
             Suite = services.Suite,
+            SandboxStore = services.SandboxStore,
+            Collector = services.CollectorUrl,
+            Consent = services.ConsentUrl,
             Preferences = preferences,
             Assets = assets,
             // A level given on the command line skips start-up and plays at once; otherwise start-up chooses the first scene.
@@ -44,12 +48,14 @@ internal static class GameplayScene
         });
         try
         {
-            foreach (var text in new[] { services.Notice, toast })
+            if (toast is not null)
             {
-                if (text is not null)
-                {
-                    ToastOnFirstStart(starter, text);
-                }
+                ToastOnFirstStart(starter, toast);
+            }
+
+            if (purchase is not null)
+            {
+                PurchaseOnStart.Start(engine, starter.App, purchase);
             }
         }
         catch

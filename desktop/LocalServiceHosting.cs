@@ -1,8 +1,11 @@
 using System.Security.Cryptography;
 using Game.Installers;
 using Tumbleberry.LocalServices.Backend;
+using Tumbleberry.LocalServices.Collector;
+using Tumbleberry.LocalServices.Consent;
 using Tumbleberry.LocalServices.Hosting;
 using Tumbleberry.LocalServices.KeyValue;
+using Tumbleberry.LocalServices.Suite;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Paths;
@@ -11,12 +14,14 @@ namespace Tumbleberry.Desktop;
 
 /// <summary>Where the game's remote parties are for this run, and what to stop when it ends.</summary>
 /// <param name="Notice">What the player should be told about the services' start, such as a damaged database set aside.</param>
+/// <param name="CollectorUrl">The analytics collector's base address, ending with "/".</param>
+/// <param name="ConsentUrl">The consent backend's base address.</param>
 internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, IAsyncDisposable Host, KeyValueStoreEndpoint? KeyValue = null, string? Notice = null,
-    SuiteEndpoint? Suite = null);
+    SuiteEndpoint? Suite = null, Uri? CollectorUrl = null, Uri? SandboxStore = null, Uri? ConsentUrl = null);
 
 /// <summary>
 /// Starts the game's remote parties in-process on loopback, unless the environment names remote ones.
-/// A failure to start is logged and the game plays on offline: it never keeps the window from opening.
+/// A failure to start is logged, told on screen, and the game plays on offline: it never keeps the window from opening.
 /// </summary>
 internal static class LocalServiceHosting
 {
@@ -43,9 +48,13 @@ internal static class LocalServiceHosting
             // A key of this run alone: the in-process backend answers nobody who was not handed it.
             var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
             var storeSecret = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+            var folder = Path.Combine(paths.PersistentDataPath, LocalServicesHost.FolderName);
             var host = LocalServicesHost.StartAsync(new LocalServicesOptions
             {
-                DataFolder = Path.Combine(paths.PersistentDataPath, LocalServicesHost.FolderName),
+                DataFolder = folder,
+
+                // The gateway's key is the data folder's, not the run's: the tokens the game keeps for a day stay good.
+                Suite = new SuiteSettings { SigningKey = SigningKeyFile.LoadOrCreate(folder) },
                 SeedFile = Path.Combine(paths.ContentPath, "backend", "metagame.json"),
                 Backend = new BackendSettings { ServerKey = key },
                 KeyValue = new KeyValueSettings
@@ -58,18 +67,25 @@ internal static class LocalServiceHosting
                 },
 
                 ExperimentsFile = Path.Combine(paths.ContentPath, "backend", "experiments.json"),
+                SandboxStoreFile = Path.Combine(paths.ContentPath, "backend", "sandbox-store.json"),
+                Collector = new CollectorSettings { ApplicationId = FrameworkServices.AppId },
+
+                // The game's build reads the same variable and falls back to the same placeholder. No mail is sent:
+                // a verification code goes to the game's log.
+                Consent = new ConsentSettings { SharedSecret = ServicesLocation.ConsentSecret(Environment.GetEnvironmentVariable), OnCodeIssued = EngineConsole.Log },
 
                 // A damaged or locked database is the player's business: it goes to the game's log, not only to stderr.
                 Warn = EngineConsole.LogWarning,
             }).GetAwaiter().GetResult();
-            EngineConsole.Log($"Local services on {host.BaseUrl}");
+            EngineConsole.LogNotice($"Local services on {host.BaseUrl}");
             return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host, new KeyValueStoreEndpoint(host.KeyValueUrl, storeSecret),
-                host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl, host.KitUrl));
+                host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl, host.KitUrl), host.CollectorUrl, host.SandboxStoreUrl,
+                host.ConsentUrl);
         }
         catch (Exception e)
         {
             EngineConsole.LogWarning($"Local services did not start ({e.Message}); playing offline.");
-            return new ServiceAddresses(null, null, NoHost.Instance);
+            return new ServiceAddresses(null, null, NoHost.Instance, Notice: BackendDatabase.StartFailureNotice(e));
         }
     }
 
@@ -87,7 +103,8 @@ internal static class LocalServiceHosting
 
         return new ServiceAddresses(remote.ServerKey is { } key ? BackendEndpoint.FromUri(remote.BaseUrl, key) : null, remote.TimeUrl, NoHost.Instance,
             remote.KeyValueSecret is { } storeSecret ? new KeyValueStoreEndpoint(remote.KeyValueUrl, storeSecret) : null,
-            Suite: new SuiteEndpoint(remote.GatewayUrl, remote.CApiUrl, remote.KitUrl));
+            Suite: new SuiteEndpoint(remote.GatewayUrl, remote.CApiUrl, remote.KitUrl), CollectorUrl: remote.CollectorUrl, SandboxStore: remote.SandboxStoreUrl,
+            ConsentUrl: remote.ConsentUrl);
     }
 
     private sealed class NoHost : IAsyncDisposable

@@ -25,6 +25,15 @@ catch (FormatException e)
     return 2;
 }
 
+EngineConsole.StandardStreamsVerbose = options.Verbose;
+
+// Before the data folder: a run that cannot open its window leaves nothing behind, not even a first session's folder.
+if (DisplayCheck.Problem() is { } noDisplay)
+{
+    Console.Error.WriteLine(noDisplay);
+    return 3;
+}
+
 var dataFolder = DataFolder.Open(options.DataFolder);
 if (dataFolder is null)
 {
@@ -33,11 +42,6 @@ if (dataFolder is null)
 
 var paths = dataFolder.Value.Paths;
 using var logFile = dataFolder.Value.Log;
-if (!DisplayCheck.HasDisplay())
-{
-    Console.Error.WriteLine(DisplayCheck.Message);
-    return 3;
-}
 
 var preferences = DevicePreferences.Open(paths);
 var assets = new AssetCatalogue(paths.ContentPath);
@@ -77,7 +81,7 @@ try
     if (options.Scene is null or CommandLine.GameplayScene)
     {
         var board = BoardDataLoader.Load(assets);
-        scene = GameplayScene.Start(engine, assets, board, paths, preferences, servicesStarting.GetAwaiter().GetResult(), options.Level, options.Toast);
+        scene = GameplayScene.Start(engine, assets, board, paths, preferences, servicesStarting.GetAwaiter().GetResult(), options.Level, options.Toast, options.Purchase);
     }
     else if (options.Scene == CommandLine.BoardScene)
     {
@@ -100,6 +104,14 @@ catch (ArgumentOutOfRangeException e)
     Console.Error.WriteLine(e.Message);
     await (await servicesStarting).Host.DisposeAsync();
     return 2;
+}
+
+var services = servicesStarting.GetAwaiter().GetResult();
+
+// Over whichever scene comes first: a returning player starts in the menu, a new one in a level.
+if (services.Notice is { } notice && options.Scene is null or CommandLine.GameplayScene)
+{
+    StartNotice.Show(engine, notice);
 }
 
 if (uiTestCanvas)
@@ -127,7 +139,7 @@ finally
 {
     scene?.Dispose();
     preferences.Save();
-    servicesStarting.GetAwaiter().GetResult().Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    services.Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
 
 return exitCode;

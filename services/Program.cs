@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Tumbleberry.LocalServices.Backend;
+using Tumbleberry.LocalServices.Consent;
 using Tumbleberry.LocalServices.Hosting;
 using Tumbleberry.LocalServices.KeyValue;
 
@@ -22,7 +23,8 @@ internal static class Program
     public const string Usage = "usage: Tumbleberry.LocalServices --urls http://127.0.0.1:PORT --data DIR\n"
         + "  --urls  the loopback address to serve on (port 0 takes a free one)\n"
         + $"  --data  the game's data folder: the databases are kept in its \"{LocalServicesHost.FolderName}\" folder, as the game's own services keep them\n"
-        + $"  {ServicesLocation.ServerKeyVariable} and {ServicesLocation.KeyValueSecretVariable} must be set, to the same values the game is given";
+        + $"  {ServicesLocation.ServerKeyVariable} and {ServicesLocation.KeyValueSecretVariable} must be set, to the same values the game is given;\n"
+        + $"  {ServicesLocation.ConsentSecretVariable} too when the game is given one";
 
     private static async Task<int> Main(string[] args)
     {
@@ -58,6 +60,14 @@ internal static class Program
                 DataFolder = options.DataFolder,
                 Backend = new BackendSettings { ServerKey = options.ServerKey },
                 KeyValue = new KeyValueSettings { SharedSecret = options.KeyValueSecret },
+                Consent = new ConsentSettings
+                {
+                    SharedSecret = ServicesLocation.ConsentSecret(Environment.GetEnvironmentVariable),
+                    OnCodeIssued = Console.WriteLine,
+                },
+
+                // The folder's key, as the desktop's own services use: tokens signed by either stay good for the other.
+                Suite = new Suite.SuiteSettings { SigningKey = SigningKeyFile.LoadOrCreate(options.DataFolder) },
             }).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidDataException or JsonException)

@@ -67,7 +67,7 @@ public sealed class BackendDatabase : IDisposable
         Directory.CreateDirectory(folder);
         Path = System.IO.Path.Combine(folder, FileName);
         LockWait = lockWait ?? TimeSpan.FromSeconds(5);
-        this._requestIdLifetime = requestIdLifetime ?? TimeSpan.FromDays(7);
+        this._requestIdLifetime = requestIdLifetime ?? new BackendSettings().RequestIdLifetime;
         _connection = OpenChecked();
     }
 
@@ -79,8 +79,8 @@ public sealed class BackendDatabase : IDisposable
     public string Path { get; }
 
     /// <summary>
-    /// Opens the file and checks it whole. A damaged one (not a database, or failing the integrity check) is moved
-    /// aside with its journal files, so nothing in it is destroyed, and a new one is made in its place.
+    /// Opens the file and checks it whole. A damaged one (not a database, failing the integrity check, or empty) is
+    /// moved aside with its journal files, so nothing in it is destroyed, and a new one is made in its place.
     /// </summary>
     private SqliteConnection OpenChecked()
     {
@@ -91,11 +91,13 @@ public sealed class BackendDatabase : IDisposable
             Recovery = new DatabaseRecovery(Path, aside, "a folder stood in its place", 0);
         }
 
-        string? damage;
-        var opened = Open();
+        // SQLite takes an empty file for a new database and would quietly start every player over: the file this
+        // program writes always holds its first page, so an empty one was cut off or wiped.
+        var damage = File.Exists(Path) && new FileInfo(Path).Length == 0 ? "it was empty (0 bytes)" : null;
+        var opened = damage is null ? Open() : null;
         try
         {
-            damage = Check(opened);
+            damage ??= Check(opened!);
         }
         catch (SqliteException e) when (IsDamage(e))
         {
@@ -103,21 +105,21 @@ public sealed class BackendDatabase : IDisposable
         }
         catch (SqliteException e) when (IsBusy(e))
         {
-            opened.Dispose();
+            opened?.Dispose();
             throw new IOException($"{FileName} is locked by another program and stayed locked for {LockWait.TotalSeconds:0.#} s.", e);
         }
         catch
         {
-            opened.Dispose();
+            opened?.Dispose();
             throw;
         }
 
         if (damage is null)
         {
-            return opened;
+            return opened!;
         }
 
-        opened.Dispose();
+        opened?.Dispose();
         var target = SetAside(File.Move);
         var fresh = Open();
         try
@@ -200,6 +202,7 @@ public sealed class BackendDatabase : IDisposable
 
     private SqliteConnection Open()
     {
+        KeepToOwner();
         var opened = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -249,6 +252,53 @@ public sealed class BackendDatabase : IDisposable
 
         move(Path, target);
         return target;
+    }
+
+    /// <summary>
+    /// A short line for the screen when the services could not start over their databases: the player plays on
+    /// offline and should know why their progress is not there. The log keeps the whole reason.
+    /// </summary>
+    public static string StartFailureNotice(Exception failure)
+    {
+        ArgumentNullException.ThrowIfNull(failure);
+        var sqlite = failure as SqliteException ?? failure.InnerException as SqliteException;
+        const string Offline = " The game plays offline for now.";
+        return sqlite?.SqliteErrorCode switch
+        {
+            5 or 6 => "Saved progress is in use by another program." + Offline, // SQLITE_BUSY, SQLITE_LOCKED
+            8 or 23 => "Saved progress cannot be written (the file is read-only)." + Offline, // SQLITE_READONLY, SQLITE_AUTH
+            10 => "Saved progress could not be read from the disk." + Offline, // SQLITE_IOERR
+            13 => "The disk is full, so saved progress cannot be opened." + Offline, // SQLITE_FULL
+            _ when failure is IOException io && io.Message.Contains("space", StringComparison.OrdinalIgnoreCase) => "The disk is full, so saved progress cannot be opened." + Offline,
+            _ when failure is UnauthorizedAccessException => "Saved progress cannot be written (no permission)." + Offline,
+            _ => "Saved progress could not be opened." + Offline,
+        };
+    }
+
+    // Players' accounts, tokens and receipts: readable by the services' own user alone, like the game's own files.
+    // SQLite gives its journal files the mode of the database file, so a file made owner-only keeps them so too;
+    // a file an earlier run left readable by everyone is narrowed.
+    private void KeepToOwner()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(Path))
+        {
+            new FileStream(Path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly }).Dispose();
+            return;
+        }
+
+        foreach (var file in new[] { Path, Path + "-wal", Path + "-shm", Path + "-journal" })
+        {
+            if (File.Exists(file) && File.GetUnixFileMode(file) != OwnerOnly)
+            {
+                File.SetUnixFileMode(file, OwnerOnly);
+            }
+        }
     }
 
     internal static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 11 or 26; // SQLITE_CORRUPT, SQLITE_NOTADB

@@ -14,10 +14,12 @@ public static class BackendEndpoints
     public const int MaxBodyBytes = 16 * 1024;
     public const string ServerKeyHeader = "X-Server-Key";
 
-    public static void Map(IEndpointRouteBuilder app, BackendService service)
+    /// <param name="answers">The test switch that drops or holds committed changes' answers; none delivers them all.</param>
+    public static void Map(IEndpointRouteBuilder app, BackendService service, CommittedAnswers? answers = null)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(service);
+        var committed = answers ?? new CommittedAnswers();
         var v1 = app.MapGroup("/v1");
 
         v1.MapGet("/health", (HttpContext http) => Write(http, service.Health()));
@@ -26,33 +28,33 @@ public static class BackendEndpoints
         v1.MapPost("/auth/refresh", (HttpContext http) => WithKey<RefreshRequest>(http, service, service.RefreshSession));
 
         v1.MapGet("/account", (HttpContext http) => Authorised(http, service, service.Account));
-        v1.MapPost("/account/custom/link", (HttpContext http) => Authorised<CustomIdRequest>(http, service, (u, r, _) => service.LinkCustom(u, r)));
-        v1.MapPost("/account/custom/unlink", (HttpContext http) => Authorised<CustomIdRequest>(http, service, (u, r, _) => service.UnlinkCustom(u, r)));
+        v1.MapPost("/account/custom/link", (HttpContext http) => Authorised<CustomIdRequest>(http, service, committed, (u, r, _) => service.LinkCustom(u, r)));
+        v1.MapPost("/account/custom/unlink", (HttpContext http) => Authorised<CustomIdRequest>(http, service, committed, (u, r, _) => service.UnlinkCustom(u, r)));
 
         v1.MapGet("/economy", (HttpContext http) => Authorised(http, service, service.GetEconomy));
         v1.MapGet("/economy/wallet", (HttpContext http) => Authorised(http, service, service.GetWallet));
-        v1.MapPost("/economy/grant", (HttpContext http) => Authorised<AmountsRequest>(http, service, service.GrantCurrencies));
-        v1.MapPost("/economy/purchase-intent", (HttpContext http) => Authorised<PurchaseRequest>(http, service, (u, r, _) => service.PurchaseIntent(u, r)));
-        v1.MapPost("/economy/purchase", (HttpContext http) => Authorised<PurchaseRequest>(http, service, service.Purchase));
+        v1.MapPost("/economy/grant", (HttpContext http) => Authorised<AmountsRequest>(http, service, committed, service.GrantCurrencies));
+        v1.MapPost("/economy/purchase-intent", (HttpContext http) => Authorised<PurchaseRequest>(http, service, committed, (u, r, _) => service.PurchaseIntent(u, r)));
+        v1.MapPost("/economy/purchase", (HttpContext http) => Authorised<PurchaseRequest>(http, service, committed, service.Purchase));
 
         v1.MapGet("/energies", (HttpContext http) => Authorised(http, service, service.GetEnergies));
-        v1.MapPost("/energies/grant", (HttpContext http) => Authorised<AmountsRequest>(http, service, service.GrantEnergies));
-        v1.MapPost("/energies/spend", (HttpContext http) => Authorised<AmountsRequest>(http, service, service.SpendEnergies));
+        v1.MapPost("/energies/grant", (HttpContext http) => Authorised<AmountsRequest>(http, service, committed, service.GrantEnergies));
+        v1.MapPost("/energies/spend", (HttpContext http) => Authorised<AmountsRequest>(http, service, committed, service.SpendEnergies));
 
         v1.MapGet("/inventory", (HttpContext http) => Authorised(http, service, service.GetInventory));
-        v1.MapPost("/inventory/grant", (HttpContext http) => Authorised<AmountsRequest>(http, service, service.GrantItems));
-        v1.MapPost("/inventory/consume", (HttpContext http) => Authorised<AmountsRequest>(http, service, service.ConsumeItems));
+        v1.MapPost("/inventory/grant", (HttpContext http) => Authorised<AmountsRequest>(http, service, committed, service.GrantItems));
+        v1.MapPost("/inventory/consume", (HttpContext http) => Authorised<AmountsRequest>(http, service, committed, service.ConsumeItems));
 
         v1.MapGet("/stats", (HttpContext http) => Authorised(http, service, service.GetStats));
-        v1.MapPost("/stats/update", (HttpContext http) => Authorised<StatsUpdateRequest>(http, service, service.UpdateStats));
+        v1.MapPost("/stats/update", (HttpContext http) => Authorised<StatsUpdateRequest>(http, service, committed, service.UpdateStats));
 
         v1.MapGet("/streaks", (HttpContext http) => Authorised(http, service, service.GetStreaks));
-        v1.MapPost("/streaks/update", (HttpContext http) => Authorised<AmountsRequest>(http, service, service.UpdateStreaks));
-        v1.MapPost("/streaks/claim", (HttpContext http) => Authorised<IdsRequest>(http, service, service.ClaimStreaks));
+        v1.MapPost("/streaks/update", (HttpContext http) => Authorised<AmountsRequest>(http, service, committed, service.UpdateStreaks));
+        v1.MapPost("/streaks/claim", (HttpContext http) => Authorised<IdsRequest>(http, service, committed, service.ClaimStreaks));
 
         v1.MapGet("/achievements", (HttpContext http) => Authorised(http, service, service.GetAchievements));
-        v1.MapPost("/achievements/update", (HttpContext http) => Authorised<AmountsRequest>(http, service, service.UpdateAchievements));
-        v1.MapPost("/achievements/claim", (HttpContext http) => Authorised<IdsRequest>(http, service, service.ClaimAchievements));
+        v1.MapPost("/achievements/update", (HttpContext http) => Authorised<AmountsRequest>(http, service, committed, service.UpdateAchievements));
+        v1.MapPost("/achievements/claim", (HttpContext http) => Authorised<IdsRequest>(http, service, committed, service.ClaimAchievements));
 
         app.MapFallback((HttpContext http) => Write(http, ApiResult.NotFound($"No route {http.Request.Method} {http.Request.Path}.")));
     }
@@ -104,7 +106,7 @@ public static class BackendEndpoints
             : Write(http, Guard(() => run(user)));
     }
 
-    private static async Task Authorised<T>(HttpContext http, BackendService service, Func<string, T, string, ApiResult> run)
+    private static async Task Authorised<T>(HttpContext http, BackendService service, CommittedAnswers answers, Func<string, T, string, ApiResult> run)
         where T : class
     {
         var user = service.Authenticate(BearerToken(http));
@@ -115,7 +117,13 @@ public static class BackendEndpoints
         }
 
         var (body, hash, refusal) = await ReadBody<T>(http).ConfigureAwait(false);
-        await Write(http, refusal ?? Guard(() => run(user, body!, hash))).ConfigureAwait(false);
+        var result = refusal ?? Guard(() => run(user, body!, hash));
+        if (result.IsSuccess && !await answers.DeliverAsync(http).ConfigureAwait(false))
+        {
+            return;
+        }
+
+        await Write(http, result).ConfigureAwait(false);
     }
 
     private static async Task WithKey<T>(HttpContext http, BackendService service, Func<T, ApiResult> run)

@@ -1,9 +1,21 @@
 namespace Tumbleberry.LocalServices.Backend;
 
+/// <summary>Who a store receipt was issued to, by its transaction; null for a transaction the store has no record of.</summary>
+public interface IReceiptOwners
+{
+    string? OwnerOf(string transactionId);
+}
+
 // The wallet and the store. A purchase checks a real-money item's receipt against the sandbox store and
 // redeems it once; the price and the rewards move in the purchase's own transaction.
 public sealed partial class BackendService
 {
+    /// <summary>
+    /// The store's record of whom it sold each transaction to: a receipt it issued to another player than the one
+    /// spending it is refused. A receipt it has no record of (made with the key alone) is taken as before.
+    /// </summary>
+    public IReceiptOwners? ReceiptOwners { get; init; }
+
     public ApiResult GetEconomy(string userId) =>
         _db.Read(c => ApiResult.Ok(new EconomyAnswer(ReadWallet(c, null, userId), [.. _catalogue.StoreItems.Select(ToAnswer)])));
 
@@ -43,13 +55,19 @@ public sealed partial class BackendService
             throw ApiRefusal.Unknown("store item", itemId);
         }
 
-        var receipt = request.Receipt;
+        // A platform receipt that holds no sandbox receipt stays as sent, and is refused as one the store did not sign.
+        var receipt = request.Receipt is null ? null : SandboxReceipts.Unwrap(RequireText(request.Receipt, "receipt", 8192)) ?? request.Receipt;
         if (item.Cost.Sku is { } sku)
         {
             RequireText(receipt, "receipt", 8192);
             if (!SandboxReceipts.IsValid(_settings.ServerKey, sku, receipt))
             {
                 throw new ApiRefusal(ApiResult.Error(400, "receipt_invalid", $"The receipt is not one the sandbox store signed for \"{sku}\"."));
+            }
+
+            if (ReceiptOwners?.OwnerOf(SandboxReceipts.TransactionOf(receipt!)!) is { } owner && !IsAccountOf(userId, owner))
+            {
+                throw new ApiRefusal(ApiResult.Error(403, "receipt_foreign", "The receipt was bought by another player."));
             }
         }
         else if (receipt is not null)
@@ -83,6 +101,10 @@ public sealed partial class BackendService
                 ReadInventory(tx.Connection!, tx, userId), ReadEnergies(tx.Connection!, tx, userId, now)));
         });
     }
+
+    // The store knows a player by the id the game signs in with (the device id), or by the linked custom id.
+    private bool IsAccountOf(string userId, string account) => _db.Query(c => BackendDatabase.Scalar(c, null,
+        "SELECT 1 FROM users WHERE id = $u AND (device_id = $a OR custom_id = $a)", ("$u", userId), ("$a", account)) is not null);
 
     private static StoreItemAnswer ToAnswer(StoreItemDefinition s) =>
         new(s.Id, s.Name, s.Category, s.Description, new StoreCostAnswer(s.Cost.Sku, s.Cost.Currencies), s.Rewards, s.AdditionalProperties);

@@ -2,7 +2,8 @@ using Microsoft.Data.Sqlite;
 
 namespace Tumbleberry.LocalServices.Backend;
 
-// Stats are set or moved by a delta; each keeps the highest value it ever reached.
+// Stats are set or moved by a delta; each keeps the highest value it ever reached. Every stat counts something
+// (a level index, a score, chests), so none goes below zero.
 public sealed partial class BackendService
 {
     public ApiResult GetStats(string userId) => _db.Read(c => ApiResult.Ok(new StatsAnswer(ReadStats(c, null, userId))));
@@ -33,7 +34,7 @@ public sealed partial class BackendService
                 throw ApiRefusal.Bad($"The operator of \"{id}\" must be \"set\" or \"delta\".");
             }
 
-            if (u.Value is not { } v || !Within(v, u.Operator == "set" ? MaxBalance : MaxAmount))
+            if (u.Value is not { } v || !Within(v, u.Operator == "set" ? MaxBalance : MaxAmount) || (u.Operator == "set" && v < 0))
             {
                 throw ApiRefusal.Bad($"The value of \"{id}\" is missing or out of range.");
             }
@@ -54,6 +55,11 @@ public sealed partial class BackendService
                 if (!Within(next, MaxBalance))
                 {
                     return ApiResult.Conflict("limit_reached", $"\"{u.Id}\" would exceed the limit of {MaxBalance}.");
+                }
+
+                if (next < 0)
+                {
+                    return ApiResult.Conflict("insufficient", $"\"{u.Id}\" would go below zero.");
                 }
 
                 BackendDatabase.Execute(tx, "INSERT INTO stats (user_id, stat_id, value, max_value) VALUES ($u, $i, $v, $m) ON CONFLICT (user_id, stat_id) DO UPDATE SET value = excluded.value, max_value = excluded.max_value",

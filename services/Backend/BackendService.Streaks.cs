@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace Tumbleberry.LocalServices.Backend;
 
 // A streak advances at most once a day and is lost after a day without; on the day it advanced it pays the reward
-// of the day reached, once.
+// of the day reached, once (and still in the first minutes of the next day, before the next advance).
 public sealed partial class BackendService
 {
     public ApiResult GetStreaks(string userId)
@@ -48,7 +48,6 @@ public sealed partial class BackendService
         }
 
         var now = Now;
-        var today = StreakState.DayOf(now);
         return _db.WriteOnce(userId, requestId, "streaks.claim", bodyHash, now, tx =>
         {
             var total = GrantedReward.Empty();
@@ -56,7 +55,7 @@ public sealed partial class BackendService
             {
                 var definition = _catalogue.StreakById[id];
                 var state = ReadStreak(tx.Connection!, tx, userId, id);
-                if (!state.CanClaim(today))
+                if (state.ClaimableDay(now) is not { } day)
                 {
                     return ApiResult.Conflict("not_claimable", $"The streak \"{id}\" has no reward to claim now.");
                 }
@@ -67,7 +66,7 @@ public sealed partial class BackendService
                     Add(total, Grant(tx, userId, reward, now));
                 }
 
-                WriteStreak(tx, userId, id, state with { ClaimedDay = today });
+                WriteStreak(tx, userId, id, state with { ClaimedDay = day });
             }
 
             return ApiResult.Ok(new StreaksAnswer(ReadStreaks(tx.Connection!, tx, userId, now), total));

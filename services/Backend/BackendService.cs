@@ -14,8 +14,11 @@ public sealed record BackendSettings
 
     public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(60);
 
-    /// <summary>How long the answer of a request id is kept; a retry later than this counts as a new request.</summary>
-    public TimeSpan RequestIdLifetime { get; init; } = TimeSpan.FromDays(7);
+    /// <summary>
+    /// How long the answer of a request id is kept; a retry later than this counts as a new request. The game's
+    /// journal sends a change for at most 30 days; a day more covers a device clock that runs behind.
+    /// </summary>
+    public TimeSpan RequestIdLifetime { get; init; } = TimeSpan.FromDays(31);
 
     /// <summary>How long a change waits for a database another program holds locked before it is answered 503.</summary>
     public TimeSpan LockWait { get; init; } = TimeSpan.FromSeconds(5);
@@ -67,6 +70,11 @@ public sealed partial class BackendService
         if (request.Vars is { Count: > 16 })
         {
             throw ApiRefusal.Bad("vars may hold at most 16 entries.");
+        }
+
+        if (request.Vars is { } vars && vars.Values.Any(v => v is null))
+        {
+            throw ApiRefusal.Bad("Every entry of vars must be a text.");
         }
 
         var create = request.Create ?? true;

@@ -60,6 +60,25 @@ public readonly record struct StreakState(long Count, long LastUpdateDay, long C
 
     public bool CanClaim(long today) => LastUpdateDay == today && ClaimedDay < today && Count > 0;
 
+    /// <summary>
+    /// How long after midnight UTC the day before's reward can still be claimed, while it is unclaimed and the streak
+    /// has not been advanced since: a reward offered a moment before midnight is not lost to the clock.
+    /// </summary>
+    public const long LateClaimSeconds = 600;
+
+    /// <summary>The day whose reward a claim at <paramref name="now"/> takes: today's, the day before's in the first minutes after midnight, or none.</summary>
+    public long? ClaimableDay(long now)
+    {
+        var today = DayOf(now);
+        if (CanClaim(today))
+        {
+            return today;
+        }
+
+        var yesterday = today - 1;
+        return LastUpdateDay == yesterday && ClaimedDay < yesterday && Count > 0 && now - (today * SecondsPerDay) < LateClaimSeconds ? yesterday : null;
+    }
+
     /// <summary>Epoch seconds at which the streak is lost if not advanced: the end of the day after the last advance.</summary>
     public long ResetTime() => Count == 0 ? 0 : (LastUpdateDay + 2) * SecondsPerDay;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace Tumbleberry.LocalServices.Backend;
@@ -8,7 +9,8 @@ namespace Tumbleberry.LocalServices.Backend;
 /// Receipts of the local sandbox store, the only store the backend accepts for now:
 /// "sandbox:v1:SKU:TRANSACTION:SIGNATURE", where the signature is the HMAC-SHA256 of everything before its colon
 /// under the server key, in base64url. A receipt names its SKU, so one bought for a small pack cannot be spent on a
-/// dearer one; the backend checks the signature before it grants anything.
+/// dearer one; the backend checks the signature before it grants anything. The game may hand it over as the store
+/// sent it, wrapped in the platform receipt (its "Payload" holds the "Signature" that is this text).
 /// </summary>
 public static partial class SandboxReceipts
 {
@@ -45,6 +47,51 @@ public static partial class SandboxReceipts
         var expected = Encoding.ASCII.GetBytes(Signature(serverKey, Prefix + parts[0] + ":" + parts[1]));
         return CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(parts[2]));
     }
+
+    /// <summary>
+    /// The sandbox receipt inside a platform receipt ({"Payload": "{\"Json\": …, \"Signature\": RECEIPT}"}), or the
+    /// text itself when it is not one; null for a platform receipt without it.
+    /// </summary>
+    public static string? Unwrap(string receipt)
+    {
+        ArgumentNullException.ThrowIfNull(receipt);
+        if (!receipt.TrimStart().StartsWith('{'))
+        {
+            return receipt;
+        }
+
+        try
+        {
+            using var outer = JsonDocument.Parse(receipt);
+            if (Member(outer.RootElement, "Payload") is not { } payload)
+            {
+                return null;
+            }
+
+            using var inner = JsonDocument.Parse(payload);
+            return Member(inner.RootElement, "Signature");
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The transaction a well-formed receipt names, or null.</summary>
+    public static string? TransactionOf(string receipt)
+    {
+        ArgumentNullException.ThrowIfNull(receipt);
+        if (!receipt.StartsWith(Prefix, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var parts = receipt[Prefix.Length..].Split(':');
+        return parts.Length == 3 && PartPattern().IsMatch(parts[1]) ? parts[1] : null;
+    }
+
+    private static string? Member(JsonElement element, string name) =>
+        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 
     private static string Signature(string serverKey, string signed)
     {

@@ -6,9 +6,13 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Tumbleberry.LocalServices.ABTests;
 using Tumbleberry.LocalServices.Backend;
+using Tumbleberry.LocalServices.Collector;
+using Tumbleberry.LocalServices.Consent;
 using Tumbleberry.LocalServices.Instruments;
 using Tumbleberry.LocalServices.KeyValue;
+using Tumbleberry.LocalServices.SandboxStore;
 using Tumbleberry.LocalServices.Suite;
 using Tumbleberry.LocalServices.Time;
 
@@ -50,6 +54,21 @@ public sealed record LocalServicesOptions
 
     /// <summary>The experiment service's data; null looks for "content/backend/experiments.json" like the seed file.</summary>
     public string? ExperimentsFile { get; init; }
+
+    /// <summary>The sandbox store's catalogue; null looks for "content/backend/sandbox-store.json" like the seed file.</summary>
+    public string? SandboxStoreFile { get; init; }
+
+    /// <summary>The analytics collector's app id.</summary>
+    public CollectorSettings Collector { get; init; } = new();
+
+    /// <summary>The consent backend's secret, legal version and where its verification codes are told.</summary>
+    public ConsentSettings Consent { get; init; } = new();
+
+    /// <summary>The A/B backend's tests; null looks for "content/backend/abtests.json" like the seed file.</summary>
+    public string? ABTestsFile { get; init; }
+
+    /// <summary>The secret the A/B backend checks request signatures with; the client's is empty, so this is too.</summary>
+    public string ABTestsSecret { get; init; } = string.Empty;
 }
 
 /// <summary>
@@ -67,17 +86,27 @@ public sealed class LocalServicesHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly BackendDatabase _database;
     private readonly BackendDatabase? _suiteDatabase;
+    private readonly BackendDatabase? _collectorDatabase;
+    private readonly BackendDatabase? _consentDatabase;
     private bool _stopped;
 
-    private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite, BackendDatabase suiteDatabase)
+    private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite, BackendDatabase suiteDatabase,
+        CollectorService collector, BackendDatabase collectorDatabase, SandboxStore.SandboxStore sandboxStore, ConsentService consent,
+        BackendDatabase consentDatabase, ABTestsService abTests)
     {
+        ABTests = abTests;
+        _consentDatabase = consentDatabase;
+        Consent = consent;
         _suiteDatabase = suiteDatabase;
+        _collectorDatabase = collectorDatabase;
+        Collector = collector;
         this._app = app;
         this._database = database;
         BaseUrl = baseUrl;
         Backend = backend;
         KeyValue = keyValue;
         Suite = suite;
+        SandboxStore = sandboxStore;
     }
 
     public Uri BaseUrl { get; }
@@ -86,6 +115,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
     public Uri TimeUrl => ServicesLocation.Route(BaseUrl, TimeEndpoints.Path);
 
     public BackendService Backend { get; }
+
+    /// <summary>The test switch that drops or holds the answers of committed changes; the host's own, never served.</summary>
+    public CommittedAnswers Answers { get; private init; } = new();
 
     /// <summary>The damaged backend database found at start and set aside, or null; for telling the player.</summary>
     public DatabaseRecovery? DatabaseRecovery => _database.Recovery;
@@ -100,6 +132,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     public SuiteService Suite { get; }
 
+    /// <summary>The base address of the sandbox store the platform's purchasing buys from (no trailing "/").</summary>
+    public Uri SandboxStoreUrl => ServicesLocation.Route(BaseUrl, SandboxStoreEndpoints.Prefix);
+
+    public SandboxStore.SandboxStore SandboxStore { get; }
+
     /// <summary>The base address of the parent company's public API (no trailing "/").</summary>
     public Uri CApiUrl => ServicesLocation.Route(BaseUrl, CApiEndpoints.Prefix);
 
@@ -108,6 +145,24 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     /// <summary>The base address of the parent company's service API, with its trailing "/": the kit appends paths to it.</summary>
     public Uri KitUrl => ServicesLocation.Route(BaseUrl, KitEndpoints.Prefix + "/");
+
+    /// <summary>The analytics collector's base address, with its trailing "/": the SDK posts there and to "id-mapping" under it.</summary>
+    public Uri CollectorUrl => ServicesLocation.Route(BaseUrl, CollectorEndpoints.Prefix + "/");
+
+    /// <summary>The collector's test access: the events it stored and the answer it gives.</summary>
+    public CollectorService Collector { get; }
+
+    /// <summary>The consent backend's base address (no trailing "/"); its paths are appended to it.</summary>
+    public Uri ConsentUrl => ServicesLocation.Route(BaseUrl, ConsentEndpoints.Prefix);
+
+    /// <summary>The consent backend's test access: the codes it issued and the rows it keeps of a user.</summary>
+    public ConsentService Consent { get; }
+
+    /// <summary>The A/B backend's base address (no trailing "/").</summary>
+    public Uri ABTestsUrl => ServicesLocation.Route(BaseUrl, ABTestsEndpoints.Prefix);
+
+    /// <summary>The A/B backend's test access: its tests' statuses and the notifications it took.</summary>
+    public ABTestsService ABTests { get; }
 
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
@@ -123,6 +178,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var catalogue = Catalogue.Load(seed);
         var database = new BackendDatabase(options.DataFolder, options.Backend.LockWait, options.Backend.RequestIdLifetime);
         BackendDatabase? suiteDatabase = null;
+        BackendDatabase? collectorDatabase = null;
+        BackendDatabase? consentDatabase = null;
         if (database.Recovery is { } recovery)
         {
             options.Warn(recovery.Message);
@@ -148,25 +205,44 @@ public sealed class LocalServicesHost : IAsyncDisposable
             });
             var app = builder.Build();
             BackendEndpoints.UseJsonErrors(app);
-            var backend = new BackendService(catalogue, database, options.Clock, options.Backend);
-            BackendEndpoints.Map(app, backend);
+            // The store signs its receipts with the backend's key of this run, and the backend asks it whose each one is.
+            var sandboxStore = new SandboxStore.SandboxStore(LoadSandboxProducts(options), database, options.Clock, options.Backend.ServerKey);
+            var backend = new BackendService(catalogue, database, options.Clock, options.Backend) { ReceiptOwners = sandboxStore };
+            var answers = new CommittedAnswers();
+            BackendEndpoints.Map(app, backend, answers);
+            SandboxStoreEndpoints.Map(app, sandboxStore);
             TimeEndpoints.Map(app, options.Clock);
             KeyValueEndpoints.Map(app, keyValue, options.Clock);
             suiteDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "suite"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
             var suite = new SuiteService(suiteDatabase, options.Clock, options.Suite);
             GatewayEndpoints.Map(app, suite);
+            WebStoreEndpoints.Map(app, suite);
             CApiEndpoints.Map(app, suite);
             InstrumentsEndpoints.Map(app, options.Instruments, options.Clock);
             KitEndpoints.Map(app, suite, LoadExperiments(options));
+            collectorDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "collector"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            var collector = new CollectorService(collectorDatabase, options.Clock, options.Collector);
+            CollectorEndpoints.Map(app, collector);
+            consentDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "consent"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            var consent = new ConsentService(consentDatabase, options.Clock, options.Consent);
+            ConsentEndpoints.Map(app, consent);
+            var abTests = LoadABTests(options);
+            ABTestsEndpoints.Map(app, abTests, options.ABTestsSecret, options.Clock);
             // The kit's active connectivity check asks the root of its host.
             app.MapGet("/", () => Results.Text("ok", "text/plain"));
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
-            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase);
+            return new LocalServicesHost(app, database, new Uri($"http://127.0.0.1:{port}/"), backend, keyValue, suite, suiteDatabase, collector, collectorDatabase,
+                sandboxStore, consent, consentDatabase, abTests)
+            {
+                Answers = answers,
+            };
         }
         catch
         {
+            consentDatabase?.Dispose();
+            collectorDatabase?.Dispose();
             suiteDatabase?.Dispose();
             database.Dispose();
             throw;
@@ -190,6 +266,46 @@ public sealed class LocalServicesHost : IAsyncDisposable
         {
             options.Warn("The experiments file cannot be read (" + e.Message + "); no experiment is known.");
             return Experiments.None;
+        }
+    }
+
+    // Without its data the A/B backend runs no test: every register call is answered with no placement.
+    private static ABTestsService LoadABTests(LocalServicesOptions options)
+    {
+        if ((options.ABTestsFile ?? FindContentFile(ABTestsService.DataRelativePath)) is not { } path)
+        {
+            options.Warn("The A/B tests file " + ABTestsService.DataRelativePath + " was not found; no A/B test runs.");
+            return ABTestsService.None;
+        }
+
+        try
+        {
+            return ABTestsService.Load(path);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            options.Warn("The A/B tests file cannot be read (" + e.Message + "); no A/B test runs.");
+            return ABTestsService.None;
+        }
+    }
+
+    // Without its catalogue the sandbox store sells nothing, and the game's purchasing says so when it starts.
+    private static SandboxProducts LoadSandboxProducts(LocalServicesOptions options)
+    {
+        if ((options.SandboxStoreFile ?? FindContentFile(SandboxProducts.DataRelativePath)) is not { } path)
+        {
+            options.Warn("The sandbox store's catalogue " + SandboxProducts.DataRelativePath + " was not found; the store sells nothing.");
+            return SandboxProducts.None;
+        }
+
+        try
+        {
+            return SandboxProducts.Load(path);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            options.Warn("The sandbox store's catalogue cannot be read (" + e.Message + "); the store sells nothing.");
+            return SandboxProducts.None;
         }
     }
 
@@ -232,6 +348,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
             await _app.DisposeAsync().ConfigureAwait(false);
             _database.Dispose();
             _suiteDatabase?.Dispose();
+            _collectorDatabase?.Dispose();
+            _consentDatabase?.Dispose();
         }
     }
 }

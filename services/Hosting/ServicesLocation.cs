@@ -1,4 +1,8 @@
+using Tumbleberry.LocalServices.ABTests;
+using Tumbleberry.LocalServices.Collector;
+using Tumbleberry.LocalServices.Consent;
 using Tumbleberry.LocalServices.KeyValue;
+using Tumbleberry.LocalServices.SandboxStore;
 using Tumbleberry.LocalServices.Suite;
 using Tumbleberry.LocalServices.Time;
 
@@ -10,6 +14,9 @@ namespace Tumbleberry.LocalServices.Hosting;
 /// </summary>
 public sealed record ServicesLocation(Uri BaseUrl, string? ServerKey, string? KeyValueSecret)
 {
+    /// <summary>The secret of the consent backend's signatures; the game's build reads the same variable, and both fall back to the same placeholder.</summary>
+    public const string ConsentSecretVariable = "TUMBLEBERRY_CONSENT_SECRET";
+
     /// <summary>Base address of the services; when set, the game starts none of its own.</summary>
     public const string AddressVariable = "TUMBLEBERRY_SERVICES";
 
@@ -27,8 +34,26 @@ public sealed record ServicesLocation(Uri BaseUrl, string? ServerKey, string? Ke
 
     public Uri CApiUrl => Route(BaseUrl, CApiEndpoints.Prefix);
 
+    public Uri SandboxStoreUrl => Route(BaseUrl, SandboxStoreEndpoints.Prefix);
+
+    /// <summary>The A/B backend's API root, "/ab/v2".</summary>
+    public Uri ABTestsUrl => Route(BaseUrl, ABTestsEndpoints.Prefix);
+
     /// <summary>The kit appends paths to it, so it keeps its trailing "/".</summary>
     public Uri KitUrl => Route(BaseUrl, KitEndpoints.Prefix + "/");
+
+    /// <summary>The analytics collector's base address; it keeps its trailing "/", as the SDK's settings want it.</summary>
+    public Uri CollectorUrl => Route(BaseUrl, CollectorEndpoints.Prefix + "/");
+
+    /// <summary>The consent backend's base address (no trailing "/"): the client appends its paths.</summary>
+    public Uri ConsentUrl => Route(BaseUrl, ConsentEndpoints.Prefix);
+
+    /// <summary>The consent secret the environment names, or the placeholder both sides share without one.</summary>
+    public static string ConsentSecret(Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        return environment(ConsentSecretVariable) is { Length: > 0 } secret ? secret : ConsentSettings.PlaceholderSecret;
+    }
 
     /// <summary>The location the environment names, or null when it names none.</summary>
     /// <exception cref="FormatException">The address is set but is no http address.</exception>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -38,8 +39,9 @@ public sealed record LocationAnswer
 /// <summary>
 /// The parent company's public API under "/capi": location, id mapping (the gateway's Cids), event tracking, the
 /// phone association and the e-mail messaging calls. Authenticated calls carry "Authorization: JWT." and an
-/// integration token signed with the services' key; the messaging calls also "app-id" (the path's) and
-/// "auth-type: app", and the token's player must be the path's Cid. Refusals change nothing.
+/// integration token signed with the services' key that names a player (a positive "playerId"); the messaging calls
+/// also "app-id" (the path's) and "auth-type: app", the token must have been issued for the path's app, and its
+/// player must be the path's Cid. The association's fields to encrypt are kept sealed. Refusals change nothing.
 /// </summary>
 public static class CApiEndpoints
 {
@@ -58,7 +60,7 @@ public static class CApiEndpoints
         ArgumentNullException.ThrowIfNull(suite);
         app.MapGet(Prefix + "/location/ip", (HttpContext http) =>
         {
-            suite.Record(new SuiteRequest(http.Request.Path, null, string.Empty));
+            suite.Record(new SuiteRequest(http.Request.Path, null, string.Empty), refused: false);
             return Answer.Ok(suite.Settings.Location, CamelCase).WriteAsync(http);
         });
         app.MapPost(CidsMapPath, (HttpContext http) => Serve(http, suite, null, (body, _) => CidsMap(suite, body)));
@@ -133,7 +135,20 @@ public static class CApiEndpoints
             return Answer.Refuse(400, "\"key\" must be a non-empty text and \"encryptFields\" a list.");
         }
 
-        suite.Store(PlayerOf(claims.Value), "associate", body.GetRawText());
+        // What the caller asked to have encrypted is kept sealed: the clear text never reaches the database.
+        var kept = JsonNode.Parse(body.GetRawText())!.AsObject();
+        foreach (var field in fields.EnumerateArray())
+        {
+            var name = field.ValueKind == JsonValueKind.String ? field.GetString() : null;
+            if (name is null or "key" or "encryptFields" || !body.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String)
+            {
+                return Answer.Refuse(400, "Every entry of \"encryptFields\" must name a text field of the body other than \"key\".");
+            }
+
+            kept[name] = suite.Seal(value.GetString()!);
+        }
+
+        suite.Store(PlayerOf(claims.Value), "associate", kept.ToJsonString());
         return new Answer(200, "true", "text/plain");
     }
 
@@ -145,7 +160,12 @@ public static class CApiEndpoints
         }
 
         var locale = HasText(body, "locale") ? body.GetProperty("locale").GetString()! : "en_US";
-        var optOut = body.TryGetProperty("opt_out", out var o) && o.TryGetInt32(out var value) ? value : 0;
+        var optOut = 0;
+        if (body.TryGetProperty("opt_out", out var o) && (o.ValueKind != JsonValueKind.Number || !o.TryGetInt32(out optOut) || optOut is not (0 or 1)))
+        {
+            return Answer.Refuse(400, "\"opt_out\" must be 0 or 1 when given.");
+        }
+
         var (created, updated) = suite.SaveEmail(appId, long.Parse(cid, CultureInfo.InvariantCulture), body.GetProperty("email").GetString()!, locale, optOut);
         return Answer.Ok(new
         {
@@ -202,7 +222,8 @@ public static class CApiEndpoints
     private static bool HasText(JsonElement body, string name) =>
         body.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(value.GetString());
 
-    private static long PlayerOf(JsonElement claims) => claims.TryGetProperty("playerId", out var id) && id.TryGetInt64(out var player) ? player : 0;
+    private static long PlayerOf(JsonElement claims) =>
+        claims.TryGetProperty("playerId", out var id) && id.ValueKind == JsonValueKind.Number && id.TryGetInt64(out var player) ? player : 0;
 
     private static Answer Unauthorized() => Answer.Refuse(401, "A live integration token is required as \"Authorization: JWT.<token>\".");
 
@@ -215,14 +236,16 @@ public static class CApiEndpoints
         var authorization = http.Request.Headers.Authorization.ToString();
         var read = await BoundedBody.ReadAsync(http, MaxBodyBytes).ConfigureAwait(false);
         var text = read is { } bytes ? Encoding.UTF8.GetString(bytes) : string.Empty;
-        suite.Record(new SuiteRequest(http.Request.Path, GatewayEndpoints.SchemeOf(authorization), text));
         JsonElement? claims = null;
-        if (authorization.StartsWith("JWT.", StringComparison.Ordinal))
+        if (authorization.StartsWith("JWT.", StringComparison.Ordinal)
+            && suite.CheckIntegrationToken(authorization["JWT.".Length..]).Claims is { } checkedClaims && PlayerOf(checkedClaims) > 0)
         {
-            claims = suite.CheckIntegrationToken(authorization["JWT.".Length..]).Claims;
+            claims = checkedClaims;
         }
 
-        await Decide(http, read is null, text, claims, scope, work).WriteAsync(http).ConfigureAwait(false);
+        var answer = Decide(http, read is null, text, claims, scope, work);
+        suite.Record(new SuiteRequest(http.Request.Path, GatewayEndpoints.SchemeOf(authorization), text), refused: answer.Status >= 400);
+        await answer.WriteAsync(http).ConfigureAwait(false);
     }
 
     private static Answer Decide(HttpContext http, bool tooLarge, string text, JsonElement? claims, (string AppId, string? Cid)? scope, Func<JsonElement, JsonElement?, Answer> work)
@@ -242,6 +265,11 @@ public static class CApiEndpoints
             if (http.Request.Headers["app-id"].ToString() != s.AppId || http.Request.Headers["auth-type"].ToString() != "app")
             {
                 return Answer.Refuse(400, "\"app-id\" must be the path's app id and \"auth-type\" must be \"app\".");
+            }
+
+            if (!claims.Value.TryGetProperty("appId", out var tokenApp) || tokenApp.ValueKind != JsonValueKind.String || tokenApp.GetString() != s.AppId)
+            {
+                return Answer.Refuse(403, "The token was issued for another app than the path's.");
             }
 
             if (s.Cid is { } cid && (!long.TryParse(cid, NumberStyles.None, CultureInfo.InvariantCulture, out var player) || player != PlayerOf(claims.Value)))

@@ -65,16 +65,32 @@ public static class GatewayEndpoints
         return Answer.Ok(new { status = "ok", integrationAuthToken = "JWT." + suite.IssueIntegrationToken(userId, payload[0]) });
     }
 
+    /// <summary>The verdict for the gateway token's own player only: its user's body, and that user's Cid in the payload.</summary>
     private static Answer Screen(SuiteService suite, JsonElement body, string? authorization)
     {
-        if (BearerUser(suite, authorization) is null)
+        if (BearerUser(suite, authorization) is not { } tokenUser)
         {
             return Answer.Refuse(401, "A live gateway token is required as \"Authorization: Bearer <token>\".");
+        }
+
+        if (CommonFault(body) is { } fault)
+        {
+            return fault;
+        }
+
+        if (body.GetProperty("userId").GetString() != tokenUser)
+        {
+            return Answer.Refuse(403, "The gateway token was issued to another user.");
         }
 
         if (Payload(body, "appId", "networkId", "cid") is not { } payload)
         {
             return Answer.Refuse(400, "\"payload\" must be an object with non-empty texts \"appId\", \"networkId\" and \"cid\".");
+        }
+
+        if (payload[2] != suite.CidFor(tokenUser).ToString(System.Globalization.CultureInfo.InvariantCulture))
+        {
+            return Answer.Refuse(403, "The payload's \"cid\" is not the gateway token's player.");
         }
 
         var verdict = suite.Screen(payload[2]);
@@ -118,17 +134,16 @@ public static class GatewayEndpoints
         return values;
     }
 
-    private static string? BearerUser(SuiteService suite, string? authorization) =>
+    internal static string? BearerUser(SuiteService suite, string? authorization) =>
         authorization is not null && authorization.StartsWith("Bearer ", StringComparison.Ordinal)
             ? suite.CheckAuthToken(authorization["Bearer ".Length..])
             : null;
 
-    private static async Task Serve(HttpContext http, SuiteService suite, Func<SuiteService, JsonElement, string?, Answer> work)
+    internal static async Task Serve(HttpContext http, SuiteService suite, Func<SuiteService, JsonElement, string?, Answer> work)
     {
         var authorization = http.Request.Headers.Authorization.ToString();
         var read = await BoundedBody.ReadAsync(http, MaxBodyBytes).ConfigureAwait(false);
         var text = read is { } bytes ? Encoding.UTF8.GetString(bytes) : string.Empty;
-        suite.Record(new SuiteRequest(http.Request.Path, SchemeOf(authorization), text));
         Answer answer;
         if (read is null)
         {
@@ -149,6 +164,7 @@ public static class GatewayEndpoints
             }
         }
 
+        suite.Record(new SuiteRequest(http.Request.Path, SchemeOf(authorization), text), refused: answer.Status >= 400);
         await answer.WriteAsync(http).ConfigureAwait(false);
     }
 

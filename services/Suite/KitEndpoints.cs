@@ -12,8 +12,9 @@ namespace Tumbleberry.LocalServices.Suite;
 /// <summary>
 /// The parent company's service API under "/kit": the session of an integration token and the experiment service.
 /// Every request carries "app-id" and "client-id"; the session takes "Authorization: JWT." and the token, the
-/// experiment calls "Authorization: token JWT." and the token, whose signature is checked with the gateway's key. A
-/// gzip body ("Content-Encoding: gzip") is read unpacked. A refusal is a status of 400 or more with the headers
+/// experiment calls "Authorization: token JWT." and the token, whose signature is checked with the gateway's key. The
+/// event payloads of assignments are signed with a key of their own, so an integration token is no event payload
+/// and a payload authorises no call. A gzip body ("Content-Encoding: gzip") is read unpacked. A refusal is a status of 400 or more with the headers
 /// "ERROR-CATEGORY" (a "pbr." category) and "ERROR-MESSAGE", and stores nothing.
 /// </summary>
 public static class KitEndpoints
@@ -73,7 +74,7 @@ public static class KitEndpoints
                 continue;
             }
 
-            var payload = suite.Sign(JsonSerializer.Serialize(new Dictionary<string, object>
+            var payload = suite.SignEventPayload(JsonSerializer.Serialize(new Dictionary<string, object>
             {
                 ["experiment"] = name,
                 ["variant"] = variant.Name,
@@ -141,9 +142,9 @@ public static class KitEndpoints
             return "MISSING_EVENT_PAYLOAD";
         }
 
-        var (claims, _) = suite.CheckIntegrationToken(logged.GetProperty("eventPayload").GetString());
+        var (claims, _) = suite.CheckEventPayload(logged.GetProperty("eventPayload").GetString());
         return claims is { } c && c.TryGetProperty("experiment", out var e) && e.ValueKind == JsonValueKind.String && e.GetString() == name
-            && c.TryGetProperty("cid", out var owner) && owner.TryGetInt64(out var cid) && cid == player
+            && c.TryGetProperty("cid", out var owner) && owner.ValueKind == JsonValueKind.Number && owner.TryGetInt64(out var cid) && cid == player
             ? null
             : "INVALID_EVENT_PAYLOAD";
     }
@@ -190,9 +191,10 @@ public static class KitEndpoints
         var encoding = http.Request.Headers.ContentEncoding.ToString();
         var (text, unpackFault) = Unpack(read, encoding);
         var authorization = http.Request.Headers.Authorization.ToString();
-        suite.Record(new SuiteRequest(http.Request.Path, GatewayEndpoints.SchemeOf(authorization), text ?? string.Empty,
-            string.IsNullOrEmpty(encoding) ? null : encoding, Recorded(http)));
         var answer = Decide(http, suite, scheme, authorization, read is null, text, unpackFault, work);
+        suite.Record(
+            new SuiteRequest(http.Request.Path, GatewayEndpoints.SchemeOf(authorization), text ?? string.Empty, string.IsNullOrEmpty(encoding) ? null : encoding, Recorded(http)),
+            refused: answer.Status >= 400);
         await answer.WriteAsync(http).ConfigureAwait(false);
     }
 
@@ -218,7 +220,7 @@ public static class KitEndpoints
                 : KitAnswer.Refuse(403, "pbr.auth.networktokeninvalid", problem ?? "The token is not valid.");
         }
 
-        if (!token.TryGetProperty("playerId", out var id) || !id.TryGetInt64(out var player) || player <= 0)
+        if (!token.TryGetProperty("playerId", out var id) || id.ValueKind != JsonValueKind.Number || !id.TryGetInt64(out var player) || player <= 0)
         {
             return KitAnswer.Refuse(403, "pbr.auth.userunknown", "The token names no player.");
         }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -45,8 +44,9 @@ public sealed record SuiteRequest(
 
 /// <summary>
 /// The state behind the gateway and the public API: one stable Cid per user id, gateway tokens kept as their
-/// SHA-256 with an expiry, and integration tokens that are JWTs signed with the services' key. Any posted user id
-/// gets tokens without a credential, as the gateway it stands in for does.
+/// SHA-256 with an expiry, and integration tokens that are JWTs signed with the services' key. Experiment event
+/// payloads are JWTs too, signed with a key of their own drawn from it, so that neither passes for the other. Any
+/// posted user id gets tokens without a credential, as the gateway it stands in for does.
 /// </summary>
 public sealed class SuiteService
 {
@@ -68,10 +68,17 @@ public sealed class SuiteService
         """;
     public const long FirstCid = 100_000_001;
 
+    /// <summary>How many of the latest requests <see cref="ReceivedRequests"/> keeps.</summary>
+    public const int ReceivedCapacity = 200;
+
+    private const string SealedPrefix = "sealed:v1:";
+
     private readonly BackendDatabase _database;
     private readonly TimeProvider _clock;
     private readonly byte[] _signingKey;
-    private readonly ConcurrentQueue<SuiteRequest> _received = new();
+    private readonly byte[] _eventPayloadKey;
+    private readonly byte[] _sealingKey;
+    private readonly Queue<SuiteRequest> _received = new();
 
     public SuiteService(BackendDatabase database, TimeProvider clock, SuiteSettings settings)
     {
@@ -87,16 +94,41 @@ public sealed class SuiteService
             return new ApiResult(200, "{}");
         });
         _signingKey = string.IsNullOrEmpty(settings.SigningKey) ? RandomNumberGenerator.GetBytes(32) : Encoding.UTF8.GetBytes(settings.SigningKey);
+        _eventPayloadKey = HMACSHA256.HashData(_signingKey, "experiment event payloads"u8);
+        _sealingKey = HMACSHA256.HashData(_signingKey, "sealed fields"u8);
     }
 
     public SuiteSettings Settings { get; }
 
-    /// <summary>What the endpoints took in, in arrival order.</summary>
-    public IReadOnlyList<SuiteRequest> ReceivedRequests => [.. _received];
+    /// <summary>
+    /// The latest <see cref="ReceivedCapacity"/> requests the endpoints took in, in arrival order; a refused one
+    /// keeps its path and headers but not its body, so nobody can fill the memory by posting what is refused.
+    /// </summary>
+    public IReadOnlyList<SuiteRequest> ReceivedRequests
+    {
+        get
+        {
+            lock (_received)
+            {
+                return [.. _received];
+            }
+        }
+    }
 
-    public int CountRequests(string path) => _received.Count(r => r.Path == path);
+    public int CountRequests(string path) => ReceivedRequests.Count(r => r.Path == path);
 
-    internal void Record(SuiteRequest request) => _received.Enqueue(request);
+    internal void Record(SuiteRequest request, bool refused)
+    {
+        lock (_received)
+        {
+            if (_received.Count == ReceivedCapacity)
+            {
+                _received.Dequeue();
+            }
+
+            _received.Enqueue(refused ? request with { Body = string.Empty } : request);
+        }
+    }
 
     /// <summary>The user's Cid, made on first ask and the same ever after.</summary>
     public long CidFor(string userId)
@@ -153,18 +185,69 @@ public sealed class SuiteService
         return Sign(payload);
     }
 
-    /// <summary>A JWT with this key's signature over the given payload; tests forge tokens with it.</summary>
-    public string Sign(string payloadJson)
-    {
-        var head = Base64Url(Encoding.UTF8.GetBytes("{\"alg\":\"HS256\",\"typ\":\"JWT\"}")) + "." + Base64Url(Encoding.UTF8.GetBytes(payloadJson));
-        return head + "." + Base64Url(HMACSHA256.HashData(_signingKey, Encoding.ASCII.GetBytes(head)));
-    }
+    /// <summary>An integration token: a JWT with this key's signature over the given payload; tests forge tokens with it.</summary>
+    public string Sign(string payloadJson) => Sign(_signingKey, payloadJson);
+
+    /// <summary>An experiment event payload: a JWT under the event payloads' own key.</summary>
+    internal string SignEventPayload(string payloadJson) => Sign(_eventPayloadKey, payloadJson);
 
     /// <summary>
     /// The claims of an integration token whose signature is this key's and which has not expired; otherwise null
     /// and why.
     /// </summary>
-    public (JsonElement? Claims, string? Problem) CheckIntegrationToken(string? token)
+    public (JsonElement? Claims, string? Problem) CheckIntegrationToken(string? token) => Check(_signingKey, token);
+
+    /// <summary>The claims of a live experiment event payload made by <see cref="SignEventPayload"/>; otherwise null and why.</summary>
+    internal (JsonElement? Claims, string? Problem) CheckEventPayload(string? token) => Check(_eventPayloadKey, token);
+
+    /// <summary>
+    /// A field's text sealed for keeping: AES-GCM under a key drawn from the services' key, as base64url after
+    /// "sealed:v1:". Only these services can open it again (<see cref="Unseal"/>).
+    /// </summary>
+    public string Seal(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var plain = Encoding.UTF8.GetBytes(text);
+        var sealedBytes = new byte[AesGcm.NonceByteSizes.MaxSize + AesGcm.TagByteSizes.MaxSize + plain.Length];
+        var nonce = sealedBytes.AsSpan(0, AesGcm.NonceByteSizes.MaxSize);
+        var tag = sealedBytes.AsSpan(nonce.Length, AesGcm.TagByteSizes.MaxSize);
+        RandomNumberGenerator.Fill(nonce);
+        using var aes = new AesGcm(_sealingKey, tag.Length);
+        aes.Encrypt(nonce, plain, sealedBytes.AsSpan(nonce.Length + tag.Length), tag);
+        return SealedPrefix + Base64Url(sealedBytes);
+    }
+
+    /// <summary>The text a <see cref="Seal"/> of these services holds; for tests that check what was kept.</summary>
+    /// <exception cref="CryptographicException">The text was not sealed by these services, or was altered.</exception>
+    public string Unseal(string sealedText)
+    {
+        ArgumentNullException.ThrowIfNull(sealedText);
+        if (!sealedText.StartsWith(SealedPrefix, StringComparison.Ordinal))
+        {
+            throw new CryptographicException("The text is not sealed.");
+        }
+
+        var bytes = FromBase64Url(sealedText[SealedPrefix.Length..]);
+        var nonceSize = AesGcm.NonceByteSizes.MaxSize;
+        var tagSize = AesGcm.TagByteSizes.MaxSize;
+        if (bytes.Length < nonceSize + tagSize)
+        {
+            throw new CryptographicException("The sealed text is too short.");
+        }
+
+        var plain = new byte[bytes.Length - nonceSize - tagSize];
+        using var aes = new AesGcm(_sealingKey, tagSize);
+        aes.Decrypt(bytes.AsSpan(0, nonceSize), bytes.AsSpan(nonceSize + tagSize), bytes.AsSpan(nonceSize, tagSize), plain);
+        return Encoding.UTF8.GetString(plain);
+    }
+
+    private static string Sign(byte[] key, string payloadJson)
+    {
+        var head = Base64Url(Encoding.UTF8.GetBytes("{\"alg\":\"HS256\",\"typ\":\"JWT\"}")) + "." + Base64Url(Encoding.UTF8.GetBytes(payloadJson));
+        return head + "." + Base64Url(HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(head)));
+    }
+
+    private (JsonElement? Claims, string? Problem) Check(byte[] key, string? token)
     {
         var parts = token?.Split('.') ?? [];
         if (parts.Length != 3)
@@ -172,7 +255,7 @@ public sealed class SuiteService
             return (null, "The token is not a JWT.");
         }
 
-        var expected = HMACSHA256.HashData(_signingKey, Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]));
+        var expected = HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]));
         byte[] given;
         JsonElement claims;
         try
@@ -191,7 +274,7 @@ public sealed class SuiteService
             return (null, "The token's signature does not match.");
         }
 
-        if (claims.ValueKind != JsonValueKind.Object || !claims.TryGetProperty("exp", out var exp) || !exp.TryGetInt64(out var expiry))
+        if (claims.ValueKind != JsonValueKind.Object || !claims.TryGetProperty("exp", out var exp) || exp.ValueKind != JsonValueKind.Number || !exp.TryGetInt64(out var expiry))
         {
             return (null, "The token has no expiry.");
         }

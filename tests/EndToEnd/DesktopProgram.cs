@@ -14,6 +14,9 @@ public static class DesktopProgram
 
     public sealed record Outcome(int ExitCode, string Output, string Errors);
 
+    /// <summary>Set for every run this class starts; a test of the console as a player sees it takes it out.</summary>
+    public const string VerboseVariable = "TUMBLEBERRY_VERBOSE";
+
     /// <summary>The desktop build that sits beside this test build: tests/EndToEnd/bin/X/Y → desktop/bin/X/Y.</summary>
     public static string ProgramPath
     {
@@ -47,6 +50,13 @@ public static class DesktopProgram
         RunAsync(ProgramPath, timeout, withDisplay, arguments);
 
     /// <summary>
+    /// Runs the program with <paramref name="environment"/> laid over its own (a null value takes the variable out);
+    /// <paramref name="withDisplay"/> false runs it outside the virtual display, with the display variables as given.
+    /// </summary>
+    public static Task<Outcome> RunAsync(TimeSpan timeout, bool withDisplay, IReadOnlyDictionary<string, string?> environment, params string[] arguments) =>
+        RunAsync(ProgramPath, timeout, withDisplay, arguments, environment);
+
+    /// <summary>
     /// Copies the built program with its content folder into <paramref name="folder"/> and returns the copy's
     /// content folder, to be damaged before <see cref="RunCopyAsync"/> runs it.
     /// </summary>
@@ -67,13 +77,26 @@ public static class DesktopProgram
     public static Task<Outcome> RunCopyAsync(string folder, TimeSpan timeout, params string[] arguments) =>
         RunAsync(Path.Combine(folder, Path.GetFileName(ProgramPath)), timeout, withDisplay: true, arguments);
 
-    private static async Task<Outcome> RunAsync(string program, TimeSpan timeout, bool withDisplay, string[] arguments)
+    private static async Task<Outcome> RunAsync(string program, TimeSpan timeout, bool withDisplay, string[] arguments,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = StartInfo(DotnetHost, underDisplay: withDisplay);
         if (!withDisplay)
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
 
         start.ArgumentList.Add(program);
@@ -166,6 +189,9 @@ public static class DesktopProgram
     private static ProcessStartInfo StartInfo(string command, bool underDisplay)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+
+        // The scripts follow the game by its log lines, which its console shows only when asked.
+        start.Environment[VerboseVariable] = "1";
         if (!underDisplay || !OwnDisplays)
         {
             start.FileName = command;

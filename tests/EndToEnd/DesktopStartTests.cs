@@ -21,6 +21,27 @@ public sealed class DesktopStartTests : IDisposable
         Assert.True(Directory.Exists(data));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_player_at_a_terminal_reads_the_data_folder_the_services_address_and_what_went_wrong_and_verbose_shows_every_line(bool verbose)
+    {
+        var data = _folder["data"];
+        var environment = new Dictionary<string, string?> { [DesktopProgram.VerboseVariable] = null };
+
+        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(2), withDisplay: true, environment,
+            [.. new[] { "--frames", "300", "--data", data }, .. verbose ? new[] { "--verbose" } : []]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Contains("Data folder: " + data, run.Output, StringComparison.Ordinal);
+        Assert.Contains("Local services on http://127.0.0.1:", run.Output, StringComparison.Ordinal);
+        var debugLines = (run.Output + run.Errors).Split('\n').Count(l => l.StartsWith("[TW] [D]", StringComparison.Ordinal) || l.StartsWith("[TW] [I]", StringComparison.Ordinal));
+        Assert.True(verbose ? debugLines > 50 : debugLines == 0, $"{debugLines} debug and info lines on the console\n{run.Output}");
+
+        // The log file keeps every line either way.
+        Assert.Contains("[TW] [D]", File.ReadAllText(Path.Combine(data, "tumbleberry.log")), StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Without_a_display_the_game_says_so_instead_of_crashing()
     {

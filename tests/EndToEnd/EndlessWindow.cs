@@ -93,7 +93,14 @@ internal static class EndlessWindow
 /// <summary>The test build run as a program: the endless window, for the window tests' scripts.</summary>
 internal static class Program
 {
-    public static int Main(string[] args) => args switch
+    public static int Main(string[] args)
+    {
+        // The scripts follow these runs by their log lines, as they follow the desktop program's.
+        Tumbleberry.Platform.Diagnostics.EngineConsole.StandardStreamsVerbose = true;
+        return Run(args);
+    }
+
+    private static int Run(string[] args) => args switch
     {
         [EndlessWindow.Flag, var folder] => EndlessWindow.Run(folder),
         [ReturningPlayer.Flag, var folder, var level] when int.TryParse(level, CultureInfo.InvariantCulture, out var number) => ReturningPlayer.Run(folder, number),

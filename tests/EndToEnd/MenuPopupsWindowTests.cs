@@ -32,6 +32,7 @@ public sealed class MenuPopupsWindowTests : IDisposable
     private const int QuitY = 625;
     private const int GameOverContinueY = 605;
     private const int EventPopupPlayY = 630;
+    private const int UnlockContinueY = 640;
 
     // The local services keep a live event, whose start popup comes first in the menu: its play button closes it.
     private static readonly string CloseEventStartPopup = $"press {CentreX} {EventPopupPlayY}\nsleep 2";
@@ -108,15 +109,21 @@ public sealed class MenuPopupsWindowTests : IDisposable
             press {{CentreX}} {{GameOverContinueY}}
             for i in $(seq 1 60); do [ "$(grep -ac 'Gameplay scene: main menu' "$log")" -ge 2 ] && break; sleep 0.25; done
             sleep 3
+            shot welcome
+            press {{CentreX}} {{UnlockContinueY}}
+            sleep 1
             press {{ChallengeX}} {{FeatureY}}
             sleep 1.5
             shot cool-down
-            """, "challenge", "run", "pause", "game-over", "cool-down");
+            """, "challenge", "run", "pause", "game-over", "welcome", "cool-down");
 
         AssertGreen(shots["challenge"], FaceX, ChallengePlayY, "the daily challenge's play button");
         Assert.True(shots["run"].CountSampled(300, 850, 20, 520, PngImage.IsFruitColoured) > 150, "no dropped fruit on the board");
         AssertGreen(shots["pause"], CentreX, PauseContinueY, "the pause panel's continue button");
         AssertGreen(shots["game-over"], CentreX, GameOverContinueY, "the game-over panel's continue button");
+
+        // The day's coins fly to their counter, and what the player's level brings is announced after them.
+        AssertGreen(shots["welcome"], FaceX, UnlockContinueY, "the content unlock's continue button after the day's coins");
 
         // Back on the menu the day is played: the popup shows the wait and a grey button where its play button was.
         var (r, g, b) = shots["cool-down"].RgbAt(FaceX, ChallengePlayY);

@@ -197,6 +197,27 @@ public sealed class BackendClient : IDisposable
     internal async Task<T> SendAsync<T>(HttpMethod method, string path, object? body, bool authorised, RetryConfiguration? retry, CancellationToken cancellationToken)
     {
         var bytes = body is null ? null : JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), WireJson.Options);
+        var answer = await SendBytesAsync(method, path, bytes, authorised, retry, cancellationToken).ConfigureAwait(false);
+        return Read<T>(path, answer);
+    }
+
+    /// <summary>Reads an answer in the wire shape <typeparamref name="T"/>; one that cannot be read fails as the backend's fault.</summary>
+    internal static T Read<T>(string path, byte[] answer)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(answer, WireJson.Options)
+                ?? throw new BackendException(BackendErrorKind.Server, 200, "bad_answer", $"The backend answered {path} with an empty body.");
+        }
+        catch (JsonException e)
+        {
+            throw new BackendException(BackendErrorKind.Server, 200, "bad_answer", $"The backend's answer to {path} could not be read.", e);
+        }
+    }
+
+    /// <summary>As <see cref="SendAsync{T}"/> with a body already written: the answer's bytes as they came.</summary>
+    internal async Task<byte[]> SendBytesAsync(HttpMethod method, string path, byte[]? bytes, bool authorised, RetryConfiguration? retry, CancellationToken cancellationToken)
+    {
         if (authorised)
         {
             var session = Session ?? throw new BackendException(BackendErrorKind.Unauthorized, 0, "no_session", "There is no backend session.");
@@ -207,19 +228,19 @@ public sealed class BackendClient : IDisposable
 
             try
             {
-                return await SendWithRetries<T>(method, path, bytes, session.AuthToken, retry, cancellationToken).ConfigureAwait(false);
+                return await SendWithRetries(method, path, bytes, session.AuthToken, retry, cancellationToken).ConfigureAwait(false);
             }
             catch (BackendException e) when (e.Kind == BackendErrorKind.Unauthorized && CanRenew(session))
             {
                 session = await RefreshCore(session, retry, cancellationToken).ConfigureAwait(false);
-                return await SendWithRetries<T>(method, path, bytes, session.AuthToken, retry, cancellationToken).ConfigureAwait(false);
+                return await SendWithRetries(method, path, bytes, session.AuthToken, retry, cancellationToken).ConfigureAwait(false);
             }
         }
 
-        return await SendWithRetries<T>(method, path, bytes, null, retry, cancellationToken).ConfigureAwait(false);
+        return await SendWithRetries(method, path, bytes, null, retry, cancellationToken).ConfigureAwait(false);
     }
 
-    private async Task<T> SendWithRetries<T>(HttpMethod method, string path, byte[]? body, string? token, RetryConfiguration? retry, CancellationToken cancellationToken)
+    private async Task<byte[]> SendWithRetries(HttpMethod method, string path, byte[]? body, string? token, RetryConfiguration? retry, CancellationToken cancellationToken)
     {
         var policy = retry ?? RetryConfiguration.Default;
         var delay = policy.FirstDelay;
@@ -227,7 +248,7 @@ public sealed class BackendClient : IDisposable
         {
             try
             {
-                return await SendOnce<T>(method, path, body, token, cancellationToken).ConfigureAwait(false);
+                return await SendOnce(method, path, body, token, cancellationToken).ConfigureAwait(false);
             }
             catch (BackendException e) when (attempt < policy.Attempts && e.Kind is BackendErrorKind.Offline or BackendErrorKind.Server && e.Status is 0 or >= 500)
             {
@@ -237,7 +258,7 @@ public sealed class BackendClient : IDisposable
         }
     }
 
-    private async Task<T> SendOnce<T>(HttpMethod method, string path, byte[]? body, string? token, CancellationToken cancellationToken)
+    private async Task<byte[]> SendOnce(HttpMethod method, string path, byte[]? body, string? token, CancellationToken cancellationToken)
     {
         using var request = new HttpRequestMessage(method, path);
         if (body is not null)
@@ -280,15 +301,7 @@ public sealed class BackendClient : IDisposable
             Reachability?.Invoke(true);
             if (response.IsSuccessStatusCode)
             {
-                try
-                {
-                    return JsonSerializer.Deserialize<T>(answer, WireJson.Options)
-                        ?? throw new BackendException(BackendErrorKind.Server, (int)response.StatusCode, "bad_answer", $"The backend answered {path} with an empty body.");
-                }
-                catch (JsonException e)
-                {
-                    throw new BackendException(BackendErrorKind.Server, (int)response.StatusCode, "bad_answer", $"The backend's answer to {path} could not be read.", e);
-                }
+                return answer;
             }
 
             var status = (int)response.StatusCode;

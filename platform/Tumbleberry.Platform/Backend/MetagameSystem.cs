@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Tumbleberry.Platform.Diagnostics;
 
 namespace Tumbleberry.Platform.Backend;
@@ -40,18 +41,21 @@ public interface IMetagameSystem
 }
 
 /// <summary>
-/// A system over the backend: its state is replaced by each answer, then every observer is called with the system,
-/// on the engine's loop. An observer that throws is logged and the others still run.
+/// A system over the backend: it shows the backend's last state of its part (from the last answer or read) with the
+/// changes the journal holds for it applied on top, and calls every observer after that view changed, on the engine's
+/// loop. An observer that throws is logged and the others still run. Its changes go through the backend's journal.
 /// </summary>
-public abstract class MetagameSystem<TSelf> : IMetagameSystem
+public abstract class MetagameSystem<TSelf> : IMetagameSystem, IJournaledSystem
     where TSelf : MetagameSystem<TSelf>
 {
     private readonly List<Action<TSelf>> _observers = [];
+    private string? _viewSignature;
 
     protected MetagameSystem(BackendSystem backend) => Backend = backend ?? throw new ArgumentNullException(nameof(backend));
 
     public abstract string Name { get; }
 
+    /// <summary>True once the system has a state to show: read from the backend, or kept in the journal from an earlier start.</summary>
     public bool IsInitialized { get; private set; }
 
     public NetworkMonitor? NetworkMonitor { get; set; }
@@ -59,6 +63,17 @@ public abstract class MetagameSystem<TSelf> : IMetagameSystem
     protected BackendSystem Backend { get; }
 
     protected BackendClient Client => Backend.Client;
+
+    /// <summary>The journal every change of this system goes through.</summary>
+    public BackendJournal Journal => Backend.Journal;
+
+    internal long BaseTick { get; private set; }
+
+    long IJournaledSystem.BaseTick => BaseTick;
+
+    string IJournaledSystem.StateKey => StateKey;
+
+    internal abstract string StateKey { get; }
 
     /// <summary>Calls <paramref name="observer"/> after every change; dispose the answer to stop.</summary>
     public IDisposable AddObserver(Action<TSelf> observer)
@@ -85,36 +100,98 @@ public abstract class MetagameSystem<TSelf> : IMetagameSystem
         Notify();
     }
 
-    /// <summary>Reads the system's state from the backend and stores it (on any thread; observers are called after).</summary>
+    /// <summary>Reads the system's state from the backend and stores it (observers are called after).</summary>
     protected abstract Task FetchAsync(CancellationToken cancellationToken);
 
-    /// <summary>Runs a call, applies its answer on the engine's loop, tells the observers and hands the answer back.</summary>
-    protected async Task<TWire> ChangeAsync<TWire>(Task<TWire> call, Action<TWire> apply)
+    /// <summary>Reads <paramref name="path"/> once every pending change was answered; continues on the engine's loop.</summary>
+    private protected async Task<(TWire Answer, long Tick)> ReadAsync<TWire>(string path, CancellationToken cancellationToken)
     {
-        TWire answer;
-        try
-        {
-            answer = await call.ConfigureAwait(false);
-        }
-        catch
-        {
-            await Client.ToCallbackContext();
-            throw;
-        }
-
+        var (bytes, tick) = await Journal.ReadAsync(path, cancellationToken).ConfigureAwait(false);
         await Client.ToCallbackContext();
-        apply(answer);
-        Notify();
-        return answer;
+        return (BackendClient.Read<TWire>(path, bytes), tick);
     }
 
-    protected Task<TWire> Get<TWire>(string path, CancellationToken cancellationToken) =>
-        Client.SendAsync<TWire>(HttpMethod.Get, path, null, authorised: true, null, cancellationToken);
+    /// <summary>Takes a state read at <paramref name="tick"/> unless a later one is in already, and keeps it in the journal.</summary>
+    private protected void TakeRead(long tick, Action store)
+    {
+        if (tick <= BaseTick)
+        {
+            return;
+        }
 
-    protected Task<TWire> Post<TWire>(string path, object body, CancellationToken cancellationToken) =>
-        Client.SendAsync<TWire>(HttpMethod.Post, path, body, authorised: true, null, cancellationToken);
+        store();
+        BaseTick = tick;
+        IsInitialized = true;
+        Journal.StoreBase(this, tick);
+    }
+
+    /// <summary>Journals one change, sends it and waits for its outcome; a refusal, or no answer where nothing is kept, throws.</summary>
+    private protected async Task<ChangeOutcome> SubmitAsync(BackendChange change)
+    {
+        // Awaited on the loop: a continuation that left it would come back a frame later, after the observers.
+        var outcomes = await Journal.SubmitAsync(change.Label, [change]).ConfigureAwait(true);
+        await Client.ToCallbackContext();
+        return outcomes[0].ThrowIfNotTaken();
+    }
+
+    private protected BackendChange Change(string path, object body, string requestId, ChangeEffect effect, string label, bool keep = true) =>
+        new(path, requestId, JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), WireJson.Options), effect, label, keep);
 
     protected static string NewRequestId() => Guid.NewGuid().ToString("N");
+
+    /// <summary>The answer of <paramref name="path"/> read as <typeparamref name="TWire"/>; the journal passes every answer to every system.</summary>
+    private protected static TWire Answer<TWire>(string path, byte[] answer) => BackendClient.Read<TWire>(path, answer);
+
+    bool IJournaledSystem.TakeAnswer(string path, byte[] answer, long tick)
+    {
+        if (tick <= BaseTick || !TakeAnswer(path, answer))
+        {
+            return false;
+        }
+
+        BaseTick = tick;
+        return true;
+    }
+
+    /// <summary>Replaces its last state with its part of an answer to <paramref name="path"/>; false when the answer carries none.</summary>
+    private protected abstract bool TakeAnswer(string path, byte[] answer);
+
+    JsonElement IJournaledSystem.SaveBase() => SaveBase();
+
+    void IJournaledSystem.RestoreBase(JsonElement state, long tick)
+    {
+        RestoreBase(state);
+        BaseTick = tick;
+        IsInitialized = true;
+    }
+
+    private protected abstract JsonElement SaveBase();
+
+    private protected abstract void RestoreBase(JsonElement state);
+
+    void IJournaledSystem.Rebuild(IReadOnlyList<(long Sequence, ChangeEffect Effect)> effects, long now, bool notify)
+    {
+        // A journal that keeps nothing shows nothing ahead of the backend, as a plain call would.
+        IReadOnlyList<(long Sequence, ChangeEffect Effect)> shown = Journal.KeepsUnanswered ? effects : [];
+        var signature = BaseTick.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":"
+            + string.Join(',', shown.Select(e => e.Sequence.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        if (signature == _viewSignature)
+        {
+            return;
+        }
+
+        _viewSignature = signature;
+        ShowView([.. shown.Select(e => e.Effect)], now);
+        if (notify)
+        {
+            Notify();
+        }
+    }
+
+    /// <summary>Builds what the system shows: its last state with <paramref name="effects"/> applied in order.</summary>
+    private protected abstract void ShowView(IReadOnlyList<ChangeEffect> effects, long now);
+
+    Task IJournaledSystem.RefreshAsync(CancellationToken cancellationToken) => RefreshAsync(cancellationToken);
 
     protected void Notify()
     {

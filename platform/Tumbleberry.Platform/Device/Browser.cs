@@ -12,7 +12,7 @@ public interface IBrowser
 /// Stands in for the device's browser: the desktop build opens nothing outside the game, so the address is written to
 /// the console and kept, where the player's log and tests can read it.
 /// </summary>
-public sealed class ConsoleBrowser : IBrowser
+public sealed partial class ConsoleBrowser : IBrowser
 {
     public const string OpenedPrefix = "Browser: ";
 
@@ -32,6 +32,15 @@ public sealed class ConsoleBrowser : IBrowser
         }
 
         _opened.Add(address);
-        EngineConsole.Log(OpenedPrefix + address.AbsoluteUri);
+        EngineConsole.Log(OpenedPrefix + Redacted(address.AbsoluteUri));
     }
+
+    /// <summary>
+    /// The address with its "token" and "duuid" values left out: a web store page's address carries the player's
+    /// integration token and device id, and the console goes to the log file.
+    /// </summary>
+    public static string Redacted(string address) => SecretValue().Replace(address, "$1=[redacted]");
+
+    [System.Text.RegularExpressions.GeneratedRegex("(?i)\\b(token|duuid)=[^&#\\s]*")]
+    private static partial System.Text.RegularExpressions.Regex SecretValue();
 }

@@ -7,9 +7,15 @@ public enum ConsoleEntryKind
     Warning,
     Error,
     Exception,
+
+    /// <summary>A line meant for the person at the console (where the data is, where the services answer).</summary>
+    Notice,
 }
 
-/// <summary>Receives every console entry; the default sink writes to standard output and error.</summary>
+/// <summary>
+/// Receives every console entry; the default sink writes to standard output and error: warnings, errors and
+/// notices always, plain log lines only while <see cref="EngineConsole.StandardStreamsVerbose"/> is on.
+/// </summary>
 public interface IConsoleSink
 {
     void Write(ConsoleEntryKind kind, string text, Exception? exception);
@@ -48,6 +54,9 @@ public static class EngineConsole
 
     public static void LogWarning(string text) => Write(ConsoleEntryKind.Warning, text, null);
 
+    /// <summary>A line the person at the console needs, shown there however quiet it is.</summary>
+    public static void LogNotice(string text) => Write(ConsoleEntryKind.Notice, text, null);
+
     public static void LogError(string text) => Write(ConsoleEntryKind.Error, text, null);
 
     public static void LogException(Exception exception, string? context = null) =>
@@ -73,6 +82,12 @@ public static class EngineConsole
     /// <summary>Turns the standard-stream sink off or on (tests and benchmarks keep their output clean).</summary>
     public static bool StandardStreamsEnabled { get; set; } = true;
 
+    /// <summary>
+    /// Whether plain log lines reach the standard streams too. Off by default: a player who starts the game from a
+    /// terminal reads what went wrong and what they need, while the log file and the other sinks keep every line.
+    /// </summary>
+    public static bool StandardStreamsVerbose { get; set; }
+
     public static void Write(ConsoleEntryKind kind, string text, Exception? exception)
     {
         var current = Volatile.Read(ref _sinks);
@@ -93,12 +108,12 @@ public static class EngineConsole
     {
         public void Write(ConsoleEntryKind kind, string text, Exception? exception)
         {
-            if (!StandardStreamsEnabled)
+            if (!StandardStreamsEnabled || (kind == ConsoleEntryKind.Log && !StandardStreamsVerbose))
             {
                 return;
             }
 
-            if (kind == ConsoleEntryKind.Log)
+            if (kind is ConsoleEntryKind.Log or ConsoleEntryKind.Notice)
             {
                 // The console sink: the one place log lines reach the console.
 #pragma warning disable RS0030

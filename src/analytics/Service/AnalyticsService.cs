@@ -103,6 +103,10 @@ public class AnalyticsService : AbstractService, IAnalyticsService
 
     internal IUserService? UserService => _userService;
 
+    internal IPersistencyService? Db => _db;
+
+    internal IHLCRCoreComplianceService? CoreComplianceService => _coreComplianceService;
+
     private ServiceLocator Locator => _locator ?? ServiceLocator.Instance;
 
     public bool IsReady() => _isReady;
@@ -456,6 +460,6 @@ internal sealed record AnalyticsAdapterFactories(
     Func<AnalyticsService, IAnalyticsAdapter?> CreateSdkAdapter,
     Func<string, IAnalyticsAdapter?> CreateAttributionAdapter)
 {
-    /// <summary>No SDK and no attribution adapter exist in this build yet, so the list starts empty.</summary>
-    public static AnalyticsAdapterFactories Default { get; } = new(_ => null, _ => null);
+    /// <summary>The SDK adapter first in the list; no attribution adapter exists in this build yet.</summary>
+    public static AnalyticsAdapterFactories Default { get; } = new(TarnAnalyticsAdapter.Create, _ => null);
 }

@@ -260,6 +260,15 @@ public static class Composition
         /// <summary>The service suite's gateway; offered to the framework's locator, so only with <see cref="Framework"/>.</summary>
         public SuiteEndpoint? Suite { get; init; }
 
+        /// <summary>The sandbox store the platform's purchasing buys from; none leaves purchasing unavailable.</summary>
+        public Uri? SandboxStore { get; init; }
+
+        /// <summary>The analytics collector's base address (ending with "/"), written into the start-up settings before the framework starts.</summary>
+        public Uri? Collector { get; init; }
+
+        /// <summary>The consent backend's base address (its path ends in "/v2"), written into the start-up settings before the framework starts.</summary>
+        public Uri? Consent { get; init; }
+
         /// <summary>
         /// The framework start whose tiers supply persistence and the user id, and take the live-ops configuration read:
         /// the process's for the one game of a process. None, or a start without tiers (no locator): the game keeps its

@@ -1,5 +1,6 @@
 using Corvane.Services.CId;
 using Game.Meta.Backend;
+using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Core.Caching;
 using Tarnwell.Framework.Core.ContextStore;
 using Tarnwell.Framework.Core.Services;
@@ -8,13 +9,17 @@ using Tarnwell.Framework.Services.CQ4;
 using Tarnwell.Framework.Services.CQ4.CApi;
 using Tarnwell.Framework.Services.CQ4.CQ4Proxy;
 using Tarnwell.Framework.Services.CQ4.CVip;
+using Tarnwell.Framework.Services.Compliance;
 using Tarnwell.Framework.Services.KVStore;
 using Tarnwell.Framework.Services.Pellan;
 using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.Framework.Services.Persistence.Adapters;
+using Tarnwell.Framework.Services.Store;
 using Tarnwell.Framework.Services.User;
+using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
 using Tumbleberry.Platform.Preferences;
+using Tumbleberry.Platform.Purchasing;
 
 namespace Game.Installers;
 
@@ -113,13 +118,25 @@ public static class FrameworkServices
 
     /// <summary>
     /// What the app object registers once the framework's tiers have finished (<c>TarnwellApp.InitCompletedServices</c>):
-    /// the store's stand-in and the VIP profile.
+    /// the store and the VIP profile.
     /// </summary>
     public static IDictionary<Type, IService?> InitCompletedServices() => new Dictionary<Type, IService?>
     {
-        [typeof(IStoreService)] = new InertStoreService(),
+        [typeof(IStoreService)] = new StoreService(),
         [typeof(ICVipService)] = new CVipService(),
     };
+
+    /// <summary>
+    /// Points the engine's purchasing at the sandbox store. The store knows the player by the framework's user id, the
+    /// id the game signs in to the backend with, so the backend can tell a receipt bought by another player.
+    /// </summary>
+    public static void UseSandboxStore(GameEngine engine, Uri storeUrl, Func<IUserService?> users)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(storeUrl);
+        ArgumentNullException.ThrowIfNull(users);
+        PurchasingModule.Use(engine, new SandboxStoreSettings(storeUrl, () => users()?.GetUserId()));
+    }
 
     /// <summary>
     /// Writes where the gateway, the public API and the dev kit's service API are into the start-up context "ctx/cq4",
@@ -155,6 +172,37 @@ public static class FrameworkServices
         var context = Context.GetInstance();
         context.CreateContext(TCQ4CommonConsts.Context.Name, false);
         context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyKitBaseUrl, kit.ToString(), true);
+    }
+
+    /// <summary>
+    /// Writes the analytics collector's base address into the start-up section "AnalyticsService" for both of the SDK's
+    /// environments, over what the section held: one collector serves every environment, as one key-value store does.
+    /// </summary>
+    public static void WriteCollectorContext(Uri collector)
+    {
+        ArgumentNullException.ThrowIfNull(collector);
+        var context = Context.GetInstance();
+        context.CreateContext(AnalyticsServiceConsts.ContextName, false);
+        context.PutData(AnalyticsServiceConsts.ContextName, AnalyticsServiceConsts.KeyCollectorUrlProduction, collector.ToString(), true);
+        context.PutData(AnalyticsServiceConsts.ContextName, AnalyticsServiceConsts.KeyCollectorUrlSandbox, collector.ToString(), true);
+    }
+
+    /// <summary>Hands the project's clock to the analytics SDK, which the framework's tiers make before any container exists.</summary>
+    public static void WriteAnalyticsClock(TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        var context = Context.GetInstance();
+        context.CreateContext(AnalyticsServiceConsts.ContextName, false);
+        context.PutData(AnalyticsServiceConsts.ContextName, TarnAnalyticsAdapter.KeyClock, clock, true);
+    }
+
+    /// <summary>Writes the consent backend's base address into the start-up section "ComplianceService", over what the section held.</summary>
+    public static void WriteConsentContext(Uri consent)
+    {
+        ArgumentNullException.ThrowIfNull(consent);
+        var context = Context.GetInstance();
+        context.CreateContext(ComplianceServiceConsts.ContextName, false);
+        context.PutData(ComplianceServiceConsts.ContextName, ComplianceServiceConsts.KeyConsentBaseUrl, consent.ToString().TrimEnd('/'), true);
     }
 
     /// <summary>

@@ -9,6 +9,7 @@ using Tarnwell.Framework.Services.CdkImpl;
 using Tarnwell.Framework.Services.Compliance;
 using Tarnwell.Framework.Services.Compliance.Core;
 using Tarnwell.Framework.Services.Compliance.EngineListener;
+using Tarnwell.Framework.Services.Compliance.Vantis;
 using Tarnwell.Framework.Services.CQ4.CApi;
 using Tarnwell.Framework.Services.CQ4.CQ4Proxy;
 using Tarnwell.Framework.Services.Persistence;
@@ -19,8 +20,8 @@ using Tumbleberry.Platform.Preferences;
 namespace Game.Installers;
 
 /// <summary>
-/// The framework start's four tiers, row by row in each tier's order: 1 persistence, the user id, core compliance and
-/// the service suite; 2 analytics and the engine's analytics listener; 3 compliance and the task scheduler; 4 the
+/// The framework start's four tiers, row by row in each tier's order: 1 persistence, the user id, core compliance, the
+/// service suite and the remote compliance configuration's prefetch; 2 analytics and the engine's analytics listener; 3 compliance and the task scheduler; 4 the
 /// stand-by A/B service. Tests replace a row's maker with <c>with</c>.
 /// </summary>
 public sealed record FrameworkTierTable
@@ -45,6 +46,9 @@ public sealed record FrameworkTierTable
         new(typeof(ICdkService), new CdkService()),
     ];
 
+    /// <summary>The last row of tier 1: it logs the dev kit in, so it comes after the suite's rows.</summary>
+    public Func<IVantisPrefetchService> CreateVantisPrefetch { get; init; } = () => new VantisPrefetchService();
+
     public Func<ServiceLocator, IAnalyticsService> CreateAnalytics { get; init; } = locator => new AnalyticsService(null, locator);
 
     public Func<ComplianceServiceConsts.DeleteDataFromDevice?, IComplianceService> CreateCompliance { get; init; } =
@@ -59,6 +63,7 @@ public sealed record FrameworkTierTable
             new(typeof(IUserService), CreateUserService()),
             new(typeof(IHLCRCoreComplianceService), (IHLCRCoreComplianceService)core),
             .. CreateSuiteServices(),
+            new(typeof(IVantisPrefetchService), CreateVantisPrefetch()),
         ],
         Analytics = locator => CreateAnalytics(locator),
         Tier2 = analytics =>

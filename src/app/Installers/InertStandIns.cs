@@ -1,34 +1,6 @@
-using Tarnwell.Framework.Core.Services;
-
 namespace Game.Installers;
 
-/// <summary>Stands in for the store until the store layer lands: registered when the framework has started, it sells nothing.</summary>
-public interface IStoreService : IService
-{
-}
-
-/// <summary>A service stand-in that starts and does nothing else.</summary>
-public abstract class InertService : AbstractService, IService
-{
-    public void Awake()
-    {
-    }
-
-    public void Start()
-    {
-    }
-
-    public void Destroy()
-    {
-    }
-}
-
-/// <summary>The store's stand-in.</summary>
-public sealed class InertStoreService : InertService, IStoreService
-{
-}
-
-/// <summary>Stands in for the starter-pack offer until the store lands: no offer is live, so there is no item to sell.</summary>
+/// <summary>Stands in for the starter-pack offer until the game's store layer lands: no offer is live, so there is no item to sell.</summary>
 public sealed class InertStoreBundleSurfacingService : Game.MainMenu.IStoreBundleSurfacingService
 {
     public Game.Store.StoreItemData? storeItemToSurface => null;
@@ -36,7 +8,7 @@ public sealed class InertStoreBundleSurfacingService : Game.MainMenu.IStoreBundl
     public TimeSpan GetTimeLeftInOffer() => TimeSpan.Zero;
 }
 
-/// <summary>Stands in for the seasonal bundle offer until the store lands: no offer is live, so there is no item to sell.</summary>
+/// <summary>Stands in for the seasonal bundle offer until the game's store layer lands: no offer is live, so there is no item to sell.</summary>
 public sealed class InertBlackFridayBundleSurfacingService : Game.MainMenu.IBlackFridayBundleSurfacingService
 {
     public Game.Store.StoreItemData? storeItemToSurface => null;

@@ -106,6 +106,23 @@ public sealed class GameplaySceneStarter : IDisposable
             FrameworkServices.WriteKitContext(suite);
         }
 
+        if (_settings.SandboxStore is { } store)
+        {
+            FrameworkServices.UseSandboxStore(engine, store, () => _app.UserService);
+        }
+
+        if (_settings.Collector is { } collector)
+        {
+            FrameworkServices.WriteCollectorContext(collector);
+        }
+
+        FrameworkServices.WriteAnalyticsClock(_settings.Clock);
+
+        if (_settings.Consent is { } consent)
+        {
+            FrameworkServices.WriteConsentContext(consent);
+        }
+
         // The start scene, whose entry object starts the framework and then runs the scene's context.
         var bootstrap = engine.Scenes.Load(_settings.Scenes.BootstrapSceneName);
         bootstrap.RootObjects.Select(o => o.GetComponent<TWAppInit>()).First(i => i is not null)!.BootstrapSceneContext = _scopes.Get(bootstrap);

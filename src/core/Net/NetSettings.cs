@@ -6,6 +6,8 @@ public sealed class NetSettings
     /// <summary>The host of the kit's own API service that the active check asks; a deployment setting.</summary>
     public const string DefaultActiveCheckUrl = "api.corvane.net";
 
+    public const long DefaultMaxResponseBytes = 16L * 1024 * 1024;
+
     private NetSettings(Builder b)
     {
         ActiveCheckTimeoutTimeSpan = b.ActiveCheckTimeoutTimeSpan;
@@ -18,6 +20,7 @@ public sealed class NetSettings
         MaxInternalErrorRetries = b.MaxInternalErrorRetries;
         MaxConcurrentRequests = b.MaxConcurrentRequests;
         WebQueueWaitForInternetTimeoutTimeSpan = b.WebQueueWaitForInternetTimeoutTimeSpan;
+        MaxResponseBytes = b.MaxResponseBytes;
     }
 
     public TimeSpan ActiveCheckTimeoutTimeSpan { get; }
@@ -41,6 +44,9 @@ public sealed class NetSettings
 
     public TimeSpan WebQueueWaitForInternetTimeoutTimeSpan { get; }
 
+    /// <summary>The largest answer body a request takes; a longer one fails, not retried, and is not kept.</summary>
+    public long MaxResponseBytes { get; }
+
     public sealed class Builder
     {
         public Builder()
@@ -60,6 +66,7 @@ public sealed class NetSettings
             MaxInternalErrorRetries = settings.MaxInternalErrorRetries;
             MaxConcurrentRequests = settings.MaxConcurrentRequests;
             WebQueueWaitForInternetTimeoutTimeSpan = settings.WebQueueWaitForInternetTimeoutTimeSpan;
+            MaxResponseBytes = settings.MaxResponseBytes;
         }
 
         public TimeSpan ActiveCheckTimeoutTimeSpan { get; set; } = TimeSpan.FromSeconds(5);
@@ -81,6 +88,9 @@ public sealed class NetSettings
         public int MaxConcurrentRequests { get; set; } = 10;
 
         public TimeSpan WebQueueWaitForInternetTimeoutTimeSpan { get; set; } = TimeSpan.FromSeconds(5);
+
+        /// <summary>16 MiB: far above the largest answer of the kit's services, which are documents of kilobytes.</summary>
+        public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
 
         public NetSettings Build() => new(this);
     }

@@ -66,6 +66,7 @@ public abstract class NetStatusCommon : NetStatusBase
     private float _lagTime;
     private bool _checkingRequest;
     private bool _lagging;
+    private int _loopGeneration;
 
     protected NetStatusCommon(NetSettings? settings, ThreadDispatcherBase? threadDispatcher)
     {
@@ -217,10 +218,16 @@ public abstract class NetStatusCommon : NetStatusBase
 
         Log<NetStatusCommon>.Debug("Starting periodic check.");
         PeriodicCheckRunning = true;
-        _ = RunCycle();
+        _ = RunCycle(Interlocked.Increment(ref _loopGeneration));
     }
 
-    public override void StopPeriodicCheck() => PeriodicCheckRunning = false;
+    // A loop sleeping through its delay outlives a stop; the new generation tells it not to go round again, so a quick
+    // restart leaves one loop.
+    public override void StopPeriodicCheck()
+    {
+        PeriodicCheckRunning = false;
+        Interlocked.Increment(ref _loopGeneration);
+    }
 
     public override void NotifyRequestStarted(TimeSpan timeout)
     {
@@ -281,9 +288,11 @@ public abstract class NetStatusCommon : NetStatusBase
         }
     }
 
-    private async Task RunCycle()
+    private bool IsCurrentLoop(int generation) => PeriodicCheckRunning && !IsDisposed && Volatile.Read(ref _loopGeneration) == generation;
+
+    private async Task RunCycle(int generation)
     {
-        while (PeriodicCheckRunning && !IsDisposed)
+        while (IsCurrentLoop(generation))
         {
             Log<NetStatusCommon>.Debug("Running periodic net status check now.");
             try
@@ -295,7 +304,7 @@ public abstract class NetStatusCommon : NetStatusBase
                 Log<NetStatusCommon>.Info(e, "Error during active check, ignoring.");
             }
 
-            if (!PeriodicCheckRunning || IsDisposed)
+            if (!IsCurrentLoop(generation))
             {
                 break;
             }

@@ -134,6 +134,9 @@ public sealed partial class QueuedWebClient
 
             _disposed = true;
             base.Dispose(disposing);
+
+            // A caller awaiting Send would otherwise wait for ever: the queue skips a disposed request.
+            _sendTaskSrc.TrySetResult(new WebResult(this, null, true, WebError.UnknownError, RequestDisposedMessage));
             if (disposing)
             {
                 WrappedRequest.OnRequestStarted -= HandleStarted;

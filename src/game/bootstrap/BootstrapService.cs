@@ -20,16 +20,28 @@ public sealed class BootstrapSettings
     public const double DefaultStallSeconds = 20;
 
     /// <summary>
-    /// Seconds of the project's clock without a finished task (a popup waiting on the player aside) before start-up counts
-    /// as stalled: the services answer in that time (the real one in the game), whatever pace the frames run at.
+    /// Seconds of the project's clock one task may wait (its wait on the player aside) before start-up counts as
+    /// stalled, however many other tasks finish meanwhile: the services answer in that time (the real one in the
+    /// game), whatever pace the frames run at.
     /// </summary>
     public double StallSeconds { get; init; } = DefaultStallSeconds;
 
     /// <summary>The version the update check compares; the running build's when none is given.</summary>
     public string? AppVersion { get; init; }
 
-    /// <summary>Time on the project's clock start-up waits for the metagame's systems before it goes on offline.</summary>
+    /// <summary>
+    /// Time on the project's clock, counted from the start's beginning, start-up waits for the metagame's systems before
+    /// it goes on offline; never past <see cref="RemoteWait"/>.
+    /// </summary>
     public TimeSpan MetagameWait { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The one bound of the start's remote waits (the server time, the live-ops configuration, the metagame's systems),
+    /// counted from the start's beginning on the project's clock: they wait side by side, so a service that takes the
+    /// connection and never answers holds the start this long, not the sum of every wait. Past it each goes on without
+    /// its answer, as offline. The configuration read's own time-out by default.
+    /// </summary>
+    public TimeSpan RemoteWait { get; init; } = TimeSpan.FromSeconds(15);
 }
 
 /// <summary>
@@ -57,15 +69,16 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
     private readonly long _created;
     private readonly BootstrapSettings _settings;
     private readonly Dictionary<BootstrapTask, long> _taskStarts = [];
+    private readonly Dictionary<BootstrapTask, double> _waitingSince = [];
     private readonly List<Action> _onBootstrapFinished = [];
     private ServicesBootstrapper? _bootstrapper;
     private long _started;
+    private long _remoteWaitsBegan;
     private bool _stopped;
     private string _breadcrumbs = EmptyBreadcrumbs;
     private string _sessionInstance = string.Empty;
     private int _currentStep;
     private int _generation;
-    private double _lastProgress;
 
     public BootstrapService(
         DependencyContainer container,
@@ -107,11 +120,17 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
 
     public bool BootstrappingDone() => _bootstrapper is { HasFinished: true };
 
+    /// <summary>How long the start's remote waits have run: since <see cref="Initialize"/>, or the last <see cref="Retry"/>.</summary>
+    public TimeSpan RemoteWaited => _clock.GetElapsedTime(_remoteWaitsBegan);
+
+    /// <summary>True once <see cref="BootstrapSettings.RemoteWait"/> has passed: a task still waiting on a remote party goes on without it.</summary>
+    public bool RemoteWaitOver => RemoteWaited >= _settings.RemoteWait;
+
     public void Initialize()
     {
         _started = _clock.GetTimestamp();
+        _remoteWaitsBegan = _started;
         _sessionInstance = Guid.NewGuid().ToString();
-        _lastProgress = Now;
         _bootstrapper = new ServicesBootstrapper(_container);
         StartNextTasks();
     }
@@ -123,17 +142,20 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
             return;
         }
 
-        // The player's time on a popup is no one's delay: the watch starts again when it closes.
-        if (_bootstrapper.Tasks.Exists(t => t.IsRunning && t.IsWaitingForPlayer))
+        // The player's time on a popup is no one's delay: every watch starts again when it closes.
+        var now = Now;
+        var running = _bootstrapper.Tasks.Where(t => t.IsRunning).ToList();
+        if (running.Exists(t => t.IsWaitingForPlayer))
         {
-            _lastProgress = Now;
+            running.ForEach(t => _waitingSince[t] = now);
             return;
         }
 
-        var waiting = _bootstrapper.Tasks.Exists(t => t.IsRunning);
-        if (waiting && Now - _lastProgress > _settings.StallSeconds)
+        // Each task's wait counts from its own start: another task finishing is no sign of this one's answer.
+        var longest = running.Select(t => (Task: t, Since: _waitingSince.GetValueOrDefault(t, now))).OrderBy(w => w.Since).FirstOrDefault();
+        if (longest.Task is not null && now - longest.Since > _settings.StallSeconds)
         {
-            Stall("no answer in " + _settings.StallSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+            Stall(longest.Task.Title, "no answer in " + _settings.StallSeconds.ToString(CultureInfo.InvariantCulture) + " s");
         }
     }
 
@@ -149,7 +171,8 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
         IsStalled = false;
         _stopped = false;
         _generation++;
-        _lastProgress = Now;
+        _remoteWaitsBegan = _clock.GetTimestamp();
+        _waitingSince.Clear();
         _bootstrapper = new ServicesBootstrapper(_container, _bootstrapper.CompletedTasks);
         StartNextTasks();
     }
@@ -183,6 +206,7 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
             }
 
             _taskStarts[task] = _clock.GetTimestamp();
+            _waitingSince[task] = Now;
             LatestTaskTitle = task.Title;
             var generation = _generation;
             Promise promise;
@@ -218,7 +242,7 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
         _bootstrapper?.TaskCompleted(task);
         EngineConsole.Log(TimeTakenPrefix + task.Id + ": " + Format(taken));
         _currentStep++;
-        _lastProgress = Now;
+        _waitingSince.Remove(task);
         if (_currentStep <= _breadcrumbs.Length)
         {
             var crumbs = _breadcrumbs.ToCharArray();
@@ -239,14 +263,14 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
         }
 
         _stopped = true;
-        Stall(error.Message);
+        Stall(LatestTaskTitle, error.Message);
     }
 
-    private void Stall(string why)
+    private void Stall(string at, string why)
     {
         _stopped = true;
         IsStalled = true;
-        EngineConsole.LogWarning(string.Format(CultureInfo.InvariantCulture, StalledFormat, LatestTaskTitle, why));
+        EngineConsole.LogWarning(string.Format(CultureInfo.InvariantCulture, StalledFormat, at, why));
         Stalled?.Invoke(StalledMessage);
     }
 
@@ -268,7 +292,9 @@ public sealed class BootstrapService : IInitialize, ITick, IStartupProgress
         graph.HasFinished = true;
         _signalBus.Fire(new OnBootstrapInitialisationComplete());
         var scene = SceneType.MainMenu;
-        if (!_levelProgressionModel.HasLevelProgression())
+
+        // The player's own record too: a returning player who starts offline has no stats read, and is not new.
+        if (!_levelProgressionModel.HasLevelProgression() && !_playerDataService.HasLevelProgression)
         {
             _energyModel.ConsumeLife();
             if (_gameConfigModel.LoadedConfigData.Value is { } level)

@@ -7,41 +7,31 @@ using Tarnwell.Framework.Services.Pellan;
 
 namespace Game.Bootstrap;
 
-/// <summary>The analytics SDK's environment, as its section stores it.</summary>
-public enum AnalyticsSdkEnvironment
-{
-    Sandbox = 0,
-    Production = 1,
-}
-
-/// <summary>How the analytics SDK buffers its events, as its section stores it.</summary>
-public enum AnalyticsBufferType
-{
-    Sync = 0,
-    Async = 1,
-    AsyncThreadOptimized = 2,
-    AsyncThreadSqlite = 3,
-    Custom = 100,
-}
-
 /// <summary>
 /// The identifiers and secrets a build carries: from the environment (or an uncommitted settings file the host reads
 /// into it), else placeholders of the right form that no service accepts.
 /// </summary>
-public sealed record StartupBuildSettings(string PackageId, string AttributionKey, string ConsentSecret, string SuiteAppId)
+/// <param name="AnalyticsFileKey">The key of every analytics SDK file, 32 hexadecimal digits.</param>
+/// <param name="AnalyticsFileIV">Their initialisation vector, 32 hexadecimal digits.</param>
+public sealed record StartupBuildSettings(string PackageId, string AttributionKey, string ConsentSecret, string SuiteAppId, string AnalyticsFileKey, string AnalyticsFileIV)
 {
     public const string PackageIdVariable = "TUMBLEBERRY_PACKAGE_ID";
     public const string AttributionKeyVariable = "TUMBLEBERRY_ATTRIBUTION_KEY";
     public const string ConsentSecretVariable = "TUMBLEBERRY_CONSENT_SECRET";
     public const string SuiteAppIdVariable = "TUMBLEBERRY_SUITE_APP_ID";
+    public const string AnalyticsFileKeyVariable = "TUMBLEBERRY_ANALYTICS_FILE_KEY";
+    public const string AnalyticsFileIVVariable = "TUMBLEBERRY_ANALYTICS_FILE_IV";
 
-    public static readonly StartupBuildSettings Placeholders = new("com.example.tumbleberry", "0000000000000000000000", "00000000000000000000000000000000", "0000000");
+    public static readonly StartupBuildSettings Placeholders = new("com.example.tumbleberry", "0000000000000000000000", "00000000000000000000000000000000", "0000000",
+        "00000000000000000000000000000000", "00000000000000000000000000000000");
 
     public static StartupBuildSettings FromEnvironment() => new(
         Read(PackageIdVariable, Placeholders.PackageId),
         Read(AttributionKeyVariable, Placeholders.AttributionKey),
         Read(ConsentSecretVariable, Placeholders.ConsentSecret),
-        Read(SuiteAppIdVariable, Placeholders.SuiteAppId));
+        Read(SuiteAppIdVariable, Placeholders.SuiteAppId),
+        Read(AnalyticsFileKeyVariable, Placeholders.AnalyticsFileKey),
+        Read(AnalyticsFileIVVariable, Placeholders.AnalyticsFileIV));
 
     // The secrets stay out of every log line, the record's text form included.
     public override string ToString() => nameof(StartupBuildSettings) + " { PackageId = " + PackageId + ", SuiteAppId = " + SuiteAppId + " }";
@@ -92,6 +82,8 @@ public sealed class ContextInitializer : IContextInitializer
             .PutData(AnalyticsServiceConsts.KeySkipiOSNotificationRegistration, true, false)
             .PutData("SetupPushNotificationForiOS", false, false)
             .PutData(AnalyticsServiceConsts.KeyAppsFlyerCustomEventTokenMap, EventKeyDictionary, false)
+            .PutData(AnalyticsServiceConsts.KeySdkFileKey, _build.AnalyticsFileKey, false)
+            .PutData(AnalyticsServiceConsts.KeySdkFileIV, _build.AnalyticsFileIV, false)
             .EndContext()
             .BeginContext(ComplianceServiceConsts.ContextName)
             .PutData(ComplianceServiceConsts.KeyHashSecretCode, _build.ConsentSecret, false)

@@ -7,6 +7,7 @@ using Tarnwell.Framework.Core.Caching;
 using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Services.Compliance;
+using Tarnwell.Framework.Services.Store;
 using Tarnwell.Framework.Services.User;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
@@ -61,6 +62,9 @@ public sealed class TarnwellApp : Behaviour, IDisposable
     public IComplianceService? ComplianceService => Lookup<IComplianceService>();
 
     public IUserService? UserService => Lookup<IUserService>();
+
+    /// <summary>The store, once the framework's init-completed has registered it.</summary>
+    public IStoreService? StoreService => Lookup<IStoreService>();
 
     /// <summary>The engine's app object: the one that woke first, or a new one on an object of its own name.</summary>
     public static TarnwellApp Instance(GameEngine engine)

@@ -37,6 +37,9 @@ public sealed class FileService
 
     public bool FileExists(string name) => File.Exists(FullPath(name));
 
+    /// <summary>Whether a folder stands under the name, where a file belongs.</summary>
+    public bool FolderExists(string name) => Directory.Exists(FullPath(name));
+
     public void DeleteFile(string name)
     {
         var path = FullPath(name);
@@ -46,6 +49,16 @@ public sealed class FileService
         }
     }
 
-    /// <summary>Renames the file within the folder; fails when <paramref name="newName"/> exists.</summary>
-    public void RenameFile(string name, string newName) => File.Move(FullPath(name), FullPath(newName), overwrite: false);
+    /// <summary>Renames the file, or a folder in its place, within the folder; fails when <paramref name="newName"/> exists.</summary>
+    public void RenameFile(string name, string newName)
+    {
+        var path = FullPath(name);
+        if (Directory.Exists(path))
+        {
+            Directory.Move(path, FullPath(newName));
+            return;
+        }
+
+        File.Move(path, FullPath(newName), overwrite: false);
+    }
 }

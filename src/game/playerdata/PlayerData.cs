@@ -51,4 +51,10 @@ public sealed class PlayerData
 
     /// <summary>Unlike the starter offer's flag this one survives loads.</summary>
     public bool BlackFridayMadeVisibleThisSession { get; set; }
+
+    /// <summary>
+    /// The highest last-unlocked level index the backend has told this device: above 0 the player is past level 1,
+    /// which the start still knows when the backend cannot be reached.
+    /// </summary>
+    public int HighestLevelReached { get; set; }
 }

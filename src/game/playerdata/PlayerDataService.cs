@@ -13,7 +13,8 @@ namespace Game.Services;
 /// Loads or creates the player record when the container starts and writes it once then; afterwards it is
 /// written only when a caller asks. A file that cannot be read is never overwritten: it is kept aside under a
 /// new name and the player starts with a new record; so is one of another shape, or with members the record does
-/// not know. Counts out of their range load clamped. Main thread only.
+/// not know, and a folder in the file's place. Counts out of their range load clamped. A write that fails (a full
+/// disk) is logged and the record plays on in memory: saving never stops the game. Main thread only.
 /// </summary>
 public sealed class PlayerDataService : IInitialize, IDisposable
 {
@@ -38,6 +39,9 @@ public sealed class PlayerDataService : IInitialize, IDisposable
 
     // Set when an unreadable file could not be moved aside; saving would replace it, so nothing is written.
     private bool _keepingUnreadableFile;
+
+    // Set while writes fail, so a disk that stays full is told once, not at every save.
+    private bool _saveFailing;
 
     public PlayerDataService(FileService fileService, ITimeService timeService, DefaultPlayerData defaultPlayerData, SignalBus signalBus)
     {
@@ -131,10 +135,30 @@ public sealed class PlayerDataService : IInitialize, IDisposable
         set => _playerData.PlayerBlackFridayShownCount = value;
     }
 
+    /// <summary>Whether this device has seen the player past level 1; kept over starts, offline ones included.</summary>
+    public bool HasLevelProgression => _playerData.HighestLevelReached > 0;
+
+    /// <summary>Keeps the last unlocked level index the backend gave, when it is the highest yet, and saves the record then.</summary>
+    public void RecordLevelReached(int levelIndex)
+    {
+        if (levelIndex <= _playerData.HighestLevelReached)
+        {
+            return;
+        }
+
+        _playerData.HighestLevelReached = levelIndex;
+        RequestSave();
+    }
+
     public void Initialize()
     {
         _signalBus.Subscribe<RemoveAllPlayerDataSignal>(RemovePlayerData);
         _subscribed = true;
+
+        if (_fileService.FolderExists(FileName))
+        {
+            KeepUnreadableFileAside("a folder stands in its place");
+        }
 
         _playerData = (_fileService.FileExists(FileName) ? LoadExisting() : null) ?? NewRecord();
         RequestSave();
@@ -152,7 +176,10 @@ public sealed class PlayerDataService : IInitialize, IDisposable
     /// <summary>The live record; change its properties, then call <see cref="RequestSave"/>.</summary>
     public PlayerData GetCurrentPlayerData() => _playerData;
 
-    /// <summary>Writes the record now. A failed write reaches the caller and leaves the record as it was.</summary>
+    /// <summary>
+    /// Writes the record now. A write that fails leaves the file as it was and is logged (once until one succeeds);
+    /// the record in memory plays on and goes out whole with the next save.
+    /// </summary>
     public void RequestSave()
     {
         if (_removed || _keepingUnreadableFile)
@@ -160,7 +187,21 @@ public sealed class PlayerDataService : IInitialize, IDisposable
             return;
         }
 
-        _fileService.WriteFile(FileName, JsonSerializer.Serialize(_playerData));
+        try
+        {
+            _fileService.WriteFile(FileName, JsonSerializer.Serialize(_playerData));
+            _saveFailing = false;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            if (!_saveFailing)
+            {
+                Logger.Global.Error("[Player Data Service] " + FileName + " could not be written ({0}); the game plays on and writes it at the next save.",
+                    exception.Message);
+            }
+
+            _saveFailing = true;
+        }
     }
 
     private void RemovePlayerData()
@@ -233,6 +274,7 @@ public sealed class PlayerDataService : IInitialize, IDisposable
         loaded.AttemptsAtLastUnlockedLevel = AtLeastZero(loaded.AttemptsAtLastUnlockedLevel, "AttemptsAtLastUnlockedLevel", clamped);
         loaded.PlayerOfferShownCount = AtLeastZero(loaded.PlayerOfferShownCount, "PlayerOfferShownCount", clamped);
         loaded.PlayerBlackFridayShownCount = AtLeastZero(loaded.PlayerBlackFridayShownCount, "PlayerBlackFridayShownCount", clamped);
+        loaded.HighestLevelReached = AtLeastZero(loaded.HighestLevelReached, "HighestLevelReached", clamped);
         var ticks = Math.Clamp(loaded.LastActiveSessionTicks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks);
         if (ticks != loaded.LastActiveSessionTicks)
         {
@@ -278,7 +320,7 @@ public sealed class PlayerDataService : IInitialize, IDisposable
     /// <param name="startsNewRecord">False when what could be read is played on, and only the file as it was is kept.</param>
     private void KeepUnreadableFileAside(string reason, bool startsNewRecord = true)
     {
-        var aside = SetAside.FreeName(FileName, UnreadableMarker, _fileService.FileExists);
+        var aside = SetAside.FreeName(FileName, UnreadableMarker, name => _fileService.FileExists(name) || _fileService.FolderExists(name));
 
         try
         {

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Corvane.Core.Util;
+using Corvane.Core.CLogger;
 
 namespace Corvane.Content.CLocalization;
 
@@ -9,6 +9,9 @@ namespace Corvane.Content.CLocalization;
 /// </summary>
 public sealed class Locale : IEquatable<Locale>
 {
+    // What makes two locales one: the culture's name, or without cultures the code with "-" for "_".
+    private readonly string _identity;
+
     internal static readonly IReadOnlyDictionary<string, Pluralizer> standardPluralizers = new Dictionary<string, Pluralizer>(StringComparer.Ordinal)
     {
         ["ar"] = Pluralizers.Ar,
@@ -39,8 +42,10 @@ public sealed class Locale : IEquatable<Locale>
     };
 
     /// <summary>
-    /// A code shorter than two characters, or one that names no culture the platform knows, fails with the
-    /// culture library's error.
+    /// A code shorter than two characters, or one that names no culture the platform knows ("xx_YY", "qq"), fails
+    /// with the culture library's error. A process without the platform's cultures (invariant globalisation) knows
+    /// none, so there every locale takes the invariant culture's built-in rules for numbers, dates and case, the
+    /// default locale's, with a warning; its language's plural, contraction and possessive rules still apply.
     /// </summary>
     public Locale(string localeCode, Pluralizer? pluralizer = null, Conjugator? conjugator = null, Substituter? substituter = null)
     {
@@ -55,9 +60,22 @@ public sealed class Locale : IEquatable<Locale>
         Conjugator = conjugator ?? standardConjugators.GetValueOrDefault(language);
         Substituter = substituter ?? standardSubstituters.GetValueOrDefault(language);
         var cultureName = localeCode.Replace('_', '-');
-        Culture = string.Equals(cultureName, "th-TH", StringComparison.OrdinalIgnoreCase)
-            ? ThaiCulture(cultureName)
-            : CultureUtil.GetCultureInfo(cultureName);
+        CultureInfo culture;
+        if (PlatformCultures.Available)
+        {
+            culture = CultureInfo.GetCultureInfo(cultureName, predefinedOnly: true);
+            _identity = culture.Name;
+        }
+        else
+        {
+            Log<LocaleSelector>.Warn(
+                "The platform's cultures are not available (invariant globalisation); the locale {0} uses the built-in invariant rules for numbers, dates and case.",
+                localeCode);
+            culture = CultureInfo.InvariantCulture;
+            _identity = cultureName;
+        }
+
+        Culture = string.Equals(cultureName, "th-TH", StringComparison.OrdinalIgnoreCase) ? ThaiCulture(culture) : culture;
         Code = localeCode;
     }
 
@@ -80,18 +98,18 @@ public sealed class Locale : IEquatable<Locale>
 
     public static bool operator !=(Locale? left, Locale? right) => !(left == right);
 
-    public bool Equals(Locale? other) => other is not null && Culture.Equals(other.Culture);
+    public bool Equals(Locale? other) => other is not null && string.Equals(_identity, other._identity, StringComparison.OrdinalIgnoreCase);
 
     public override bool Equals(object? obj) => obj is Locale other && Equals(other);
 
-    public override int GetHashCode() => Culture.GetHashCode();
+    public override int GetHashCode() => StringComparer.OrdinalIgnoreCase.GetHashCode(_identity);
 
     public override string ToString() => Code;
 
     // The shared culture objects are read-only; the Thai names go on a copy of this locale's own.
-    private static CultureInfo ThaiCulture(string name)
+    private static CultureInfo ThaiCulture(CultureInfo shared)
     {
-        var culture = (CultureInfo)CultureUtil.GetCultureInfo(name).Clone();
+        var culture = (CultureInfo)shared.Clone();
         var format = culture.DateTimeFormat;
         format.AbbreviatedDayNames = ["อา.", "จ.", "อ.", "พ.", "พฤ.", "ศ.", "ส."];
         format.ShortestDayNames = ["อา", "จ", "อ", "พ", "พฤ", "ศ", "ส"];

@@ -128,13 +128,15 @@ public sealed class FastLocalizer(IStringLookup stringLookup, Locale locale, Loc
     public string Truncate(string str, int limit, int modRange)
     {
         ArgumentNullException.ThrowIfNull(str);
-        if (limit + modRange >= str.Length)
+
+        // In 64 bits: a limit or range near int.MaxValue must not wrap round to a window at the start.
+        if ((long)limit + modRange >= str.Length)
         {
             return str;
         }
 
-        var start = Math.Clamp(limit - modRange, 0, str.Length);
-        var end = Math.Clamp(limit + modRange, start, str.Length);
+        var start = (int)Math.Clamp((long)limit - modRange, 0, str.Length);
+        var end = (int)Math.Clamp((long)limit + modRange, start, str.Length);
         var window = str[start..end];
         int cut;
         if (WhitespaceTruncateLocales.Contains(Locale.Code))
@@ -178,10 +180,10 @@ public sealed class FastLocalizer(IStringLookup stringLookup, Locale locale, Loc
             token.Value = token.LookupValue();
         }
 
-        // Applied at every use, on the stored value.
-        if (token.Attributes.IsPossessive && Locale.Substituter is { } possessive && token.Value is not null)
+        // Stored on the token as its value, and applied once: a token used twice is one name, not "James''s".
+        if (token.Attributes.IsPossessive && Locale.Substituter is { } possessive && token.Value is not null && !token.IsPossessiveValue)
         {
-            token.Value = possessive(token.ToString()!);
+            token.SetPossessiveValue(possessive(token.ToString()!));
         }
 
         return token.ToString();

@@ -12,6 +12,8 @@ public sealed class LocalizerToken
     private readonly string? _bundle;
     private readonly string? _key;
     private LocStringAttributes _attributes;
+    private object? _value;
+    private bool _possessiveValue;
 
     public LocalizerToken(Locale locale, object? value)
     {
@@ -30,7 +32,19 @@ public sealed class LocalizerToken
 
     public Locale Locale { get; }
 
-    public object? Value { get; set; }
+    /// <summary>The resolved text, or the fixed value; a value set here is taken as a new name, not yet possessive.</summary>
+    public object? Value
+    {
+        get => _value;
+        set
+        {
+            _value = value;
+            _possessiveValue = false;
+        }
+    }
+
+    /// <summary>Whether <see cref="Value"/> is already the possessive a localizer made of it.</summary>
+    internal bool IsPossessiveValue => _possessiveValue;
 
     public ref LocStringAttributes Attributes => ref _attributes;
 
@@ -60,6 +74,12 @@ public sealed class LocalizerToken
     }
 
     public bool IsSingular() => _attributes.Plural == Plural.Singular;
+
+    internal void SetPossessiveValue(string value)
+    {
+        _value = value;
+        _possessiveValue = true;
+    }
 
     public override string? ToString() => Value is null ? null : Convert.ToString(Value, Locale.Culture);
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Corvane.Core.CLogger;
-using Corvane.Core.Util;
 
 namespace Corvane.Content.CLocalization;
 
@@ -96,7 +95,7 @@ public sealed class FrenchConjugatorPlugin : ConjugatorPluginBase
         }
 
         var first = FirstLetterRegex.Match(phrase ?? string.Empty);
-        var letter = first.Success ? first.Groups["firstLetter"].Value.ToLower(CultureUtil.GetCultureInfo("fr-FR")) : string.Empty;
+        var letter = first.Success ? first.Groups["firstLetter"].Value.ToLower(PlatformCultures.ForRules("fr-FR")) : string.Empty;
         return FrenchVowels.Contains(letter) ? pair.VowelForm : pair.ConsonantForm;
     }
 
@@ -112,15 +111,15 @@ public static class Conjugators
     private static IConjugatorPlugin? _italian;
     private static IConjugatorPlugin? _portuguese;
 
-    public static readonly Conjugator De = (a, r, s) => Conjugate(a, r, s, CultureUtil.GetCultureInfo("de-DE"), _german ??= German());
+    public static readonly Conjugator De = (a, r, s) => Conjugate(a, r, s, PlatformCultures.ForRules("de-DE"), _german ??= German());
 
-    public static readonly Conjugator Es = (a, r, s) => Conjugate(a, r, s, CultureUtil.GetCultureInfo("es-ES"), _spanish ??= Spanish());
+    public static readonly Conjugator Es = (a, r, s) => Conjugate(a, r, s, PlatformCultures.ForRules("es-ES"), _spanish ??= Spanish());
 
-    public static readonly Conjugator Fr = (a, r, s) => Conjugate(a, r, s, CultureUtil.GetCultureInfo("fr-FR"), _french ??= new FrenchConjugatorPlugin());
+    public static readonly Conjugator Fr = (a, r, s) => Conjugate(a, r, s, PlatformCultures.ForRules("fr-FR"), _french ??= new FrenchConjugatorPlugin());
 
-    public static readonly Conjugator It = (a, r, s) => Conjugate(a, r, s, CultureUtil.GetCultureInfo("it-IT"), _italian ??= Italian());
+    public static readonly Conjugator It = (a, r, s) => Conjugate(a, r, s, PlatformCultures.ForRules("it-IT"), _italian ??= Italian());
 
-    public static readonly Conjugator Pt = (a, r, s) => Conjugate(a, r, s, CultureUtil.GetCultureInfo("pt-BR"), _portuguese ??= Portuguese());
+    public static readonly Conjugator Pt = (a, r, s) => Conjugate(a, r, s, PlatformCultures.ForRules("pt-BR"), _portuguese ??= Portuguese());
 
     /// <summary>Antecedent, blank and replacement, with the preposition and article contracted where the language does.</summary>
     public static string Conjugate(string antecedent, string? replacement, bool useSpace, CultureInfo culture, IConjugatorPlugin conjugatorPlugin)

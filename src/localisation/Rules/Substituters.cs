@@ -1,4 +1,3 @@
-using Corvane.Core.Util;
 
 namespace Corvane.Content.CLocalization;
 
@@ -15,7 +14,7 @@ public static class Substituters
     public static readonly Substituter En = input => Text(input).EndsWith('s') ? input + "'" : input + "'s";
 
     public static readonly Substituter Fr = input =>
-        Text(input).Length > 0 && FrenchVowels.Contains(char.ToLower(input[0], CultureUtil.GetCultureInfo("fr-FR")))
+        Text(input).Length > 0 && FrenchVowels.Contains(char.ToLower(input[0], PlatformCultures.ForRules("fr-FR")))
             ? "d'" + input
             : "de " + input;
 

@@ -310,16 +310,28 @@ public sealed class Translator : TranslatorBase
             paths = _translatorSettings.GetLocaleFiles!(locale.Code) ?? [];
         }
 
+        if (fromManifest && !ResourceKeys.IsSafeSegment(locale.Code))
+        {
+            return Refused(locale.Code);
+        }
+
+        // A refused line is one bad entry of data, not a missing file: the others still load, and the first refusal
+        // is the answer once they have.
+        Result<LoadError>? refused = null;
         foreach (var path in paths)
         {
-            var loaded = LoadPath(locale, bundleName, path, fromManifest, staged, loadedNow);
-            if (!loaded.IsSuccessful)
+            var loaded = LoadPath(locale, bundleName, path, fromManifest, staged, loadedNow, out var wasRefused);
+            if (wasRefused)
+            {
+                refused ??= loaded;
+            }
+            else if (!loaded.IsSuccessful)
             {
                 return loaded;
             }
         }
 
-        return Result<LoadError>.Success();
+        return refused ?? Result<LoadError>.Success();
     }
 
     private ILocalizer? GetLocalizer(Locale? locale, string? bundleName) =>
@@ -361,20 +373,28 @@ public sealed class Translator : TranslatorBase
     }
 
     private Result<LoadError> LoadPath(
-        Locale locale, string? bundleName, string path, bool fromManifest, Dictionary<string, ILocalizer> staged, Dictionary<string, ILocalizer> loadedNow)
+        Locale locale,
+        string? bundleName,
+        string path,
+        bool fromManifest,
+        Dictionary<string, ILocalizer> staged,
+        Dictionary<string, ILocalizer> loadedNow,
+        out bool refused)
     {
+        refused = false;
         var name = path[(path.LastIndexOf('/') + 1)..];
         if (!string.IsNullOrEmpty(bundleName) && name != bundleName)
         {
             return Result<LoadError>.Success();
         }
 
-        if (fromManifest && !ResourceKeys.IsSafeSegment(locale.Code))
+        var file = fromManifest ? path + "/" + locale.Code : path;
+        if (!ResourceKeys.IsSafe(file))
         {
-            return Refused(locale.Code);
+            refused = true;
+            return Refused(file);
         }
 
-        var file = fromManifest ? path + "/" + locale.Code : path;
         Log<Translator>.Debug("Loading strings for locale {0}, bundle {1} from {2}.", locale.Code, bundleName ?? string.Empty, file);
         var found = Find(file);
         if (!found.IsSuccessful)

@@ -122,7 +122,7 @@ public sealed class TranslatorNoOp : TranslatorBase
     // Without a locale's word breaks the text stays whole, as the translator leaves it before any load.
     public override string Truncate(string str, int limit, int modRange) => str;
 
-    public override string GetOriginalString(string bundleName, string key) => string.Empty;
+    public override string GetOriginalString(string bundleName, string key) => Missing(key);
 
     public override bool Exists(string bundleName, string key) => false;
 

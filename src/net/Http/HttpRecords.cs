@@ -26,6 +26,12 @@ public delegate void HttpResponseHandler(ResponseData response);
 public static class HttpAdapterConsts
 {
     public const float DefaultRequestTimeout = 5.0f;
+
+    /// <summary>
+    /// The largest answer an adapter takes unless told otherwise: 16 MiB, far above the largest document the services
+    /// send (configuration documents of tens of kilobytes).
+    /// </summary>
+    public const long DefaultMaxResponseBytes = 16L * 1024 * 1024;
 }
 
 /// <summary>One request, made by the adapter and owned by its routine.</summary>

@@ -37,3 +37,35 @@ public sealed class RestAdapterData
         ? url
         : throw TWExceptionHelper.CreateException(TWCoreErrors.RestApiUrlUndefinedError, typeof(RestAdapterData));
 }
+
+/// <summary>
+/// A REST client's settings in one record: its name and SDK version for the log, its base address, its logger, the
+/// HTTP adapter it sends through and the secret that keys its answers' check. The secret stays out of the text form.
+/// </summary>
+public sealed record AdapterConfig
+{
+    public string? ServiceModuleName { get; set; }
+
+    public string? SdkVersion { get; set; }
+
+    public string? Url { get; set; }
+
+    public Logging.Logger? Logger { get; set; }
+
+    public Http.IHttpAdapter? HttpAdapter { get; set; }
+
+    /// <summary>The shared secret; never logged.</summary>
+    public string? SharedS { get; set; }
+
+    /// <summary>True when the three names are not empty, the logger and the adapter are set and the secret is not empty.</summary>
+    public bool Validate() =>
+        !string.IsNullOrEmpty(ServiceModuleName) && !string.IsNullOrEmpty(SdkVersion) && !string.IsNullOrEmpty(Url)
+        && Logger is not null && HttpAdapter is not null && !string.IsNullOrEmpty(SharedS);
+
+    // Generated, the text form would print the secret.
+    private bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        builder.Append("ServiceModuleName = ").Append(ServiceModuleName).Append(", SdkVersion = ").Append(SdkVersion).Append(", Url = ").Append(Url);
+        return true;
+    }
+}

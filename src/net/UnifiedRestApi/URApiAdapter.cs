@@ -190,6 +190,7 @@ public sealed class URApiAdapter : IURApiAdapter
         URApiHandlers.OnSuccess<TRes>? onSuccess, URApiHandlers.OnError? onError, IURApiLifecycle? lifecycle)
         where TRes : URBaseResponse, new()
     {
+        responseData = AsAnswer(responseData);
         if (responseData.ErrorType != HttpError.None)
         {
             ProcessErrorApiResponse(request, responseData, onError);
@@ -243,6 +244,24 @@ public sealed class URApiAdapter : IURApiAdapter
 
         onSuccess?.Invoke(response, body);
     }
+
+    /// <summary>
+    /// The HTTP adapter reports an error status as a protocol error; here an answer that came with a status is judged by
+    /// that status like any other answer, so a 500 fails as <see cref="HttpError.InvalidStatusCode"/> with its status and
+    /// body, as a 201 does. What came without a status (no connection, a time-out, a body that could not be read, the
+    /// end-of-service gate) keeps the adapter's kind.
+    /// </summary>
+    private static ResponseData AsAnswer(ResponseData response) =>
+        response is { ErrorType: HttpError.Network, StatusCode: >= 400 } && response.RawBody is not null
+            ? new ResponseData
+            {
+                Body = response.Body,
+                RawBody = response.RawBody,
+                Headers = response.Headers,
+                StatusCode = response.StatusCode,
+                ErrorType = HttpError.None,
+            }
+            : response;
 
     private static void InvalidResponse(URBaseRequest request, string message, long statusCode, URApiHandlers.OnError? onError) =>
         onError?.Invoke(URApiUtils.ParseErrorResponse(request, HttpError.InvalidResponse, message), message, statusCode);

@@ -2,6 +2,7 @@ using System.Data;
 using System.Globalization;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using Tumbleberry.Platform.Diagnostics;
 
 namespace Tarnwell.Framework.Services.SQLite;
@@ -64,6 +65,8 @@ public class SqliteDatabase
             throw;
         }
 
+        // The statements run on the handle wait for another program's lock as long as the library's commands do.
+        raw.sqlite3_busy_timeout(connection.Handle, (int)SqliteUtilities.LockWait.TotalMilliseconds);
         _connection = connection;
         EngineConsole.Log("[SQLITE] opened connection to database: " + _connectionString);
     }
@@ -104,31 +107,59 @@ public class SqliteDatabase
 
     public SqliteQueryResult? QueryTable(ISqliteCommandBuilder builder) => Query(builder);
 
-    /// <summary>Runs <paramref name="text"/> and reads its rows; null while the connection is closed.</summary>
-    /// <exception cref="SqliteException">The text is not valid SQL for this database.</exception>
+    /// <summary>
+    /// Runs <paramref name="text"/>, which must hold one statement (a trailing comment or blank is none), and reads
+    /// its rows; null while the connection is closed.
+    /// </summary>
+    /// <exception cref="SqliteException">The text is not valid SQL for this database, or holds more than one statement, of which none then runs.</exception>
     public SqliteQueryResult? Query(string text)
     {
+        ArgumentNullException.ThrowIfNull(text);
         if (!IsConnectionOpen())
         {
             return null;
         }
 
-        using var command = _connection!.CreateCommand();
-        command.CommandText = text;
-        command.Transaction = _transaction;
-        using var reader = command.ExecuteReader();
+        // Straight on the statement: the reader's schema table would ask SQLite some forty questions per query,
+        // where the statement itself knows each column's declared type and origin.
+        var handle = _connection!.Handle!;
         var result = new SqliteQueryResult();
-        var columns = reader.FieldCount > 0 ? DeclaredTypes(reader) : [];
-        while (reader.Read())
+        using var statement = Prepare(handle, text);
+        if (statement is null)
+        {
+            return result;
+        }
+
+        var count = raw.sqlite3_column_count(statement);
+        var names = new string[count];
+        var declared = new string?[count];
+        var converted = new string?[count];
+        for (var i = 0; i < count; i++)
+        {
+            names[i] = raw.sqlite3_column_name(statement, i).utf8_to_string();
+            declared[i] = TypeName(raw.sqlite3_column_decltype(statement, i).utf8_to_string());
+
+            // An expression keeps its storage class; so does a column declared without a type.
+            converted[i] = raw.sqlite3_column_origin_name(statement, i).utf8_to_string() is null ? null : declared[i];
+        }
+
+        int step;
+        while ((step = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
         {
             var row = new SqliteQueryResultRow();
-            for (var i = 0; i < reader.FieldCount; i++)
+            for (var i = 0; i < count; i++)
             {
-                var key = new SqliteField(reader.GetName(i), reader.GetDataTypeName(i));
-                row.fields[key] = Cell(reader.GetValue(i), columns[i]);
+                var storage = raw.sqlite3_column_type(statement, i);
+                var key = new SqliteField(names[i], declared[i] ?? StorageClassName(storage));
+                row.fields[key] = Cell(Value(statement, i, storage), converted[i]);
             }
 
             result.rows.Add(row);
+        }
+
+        if (step != raw.SQLITE_DONE)
+        {
+            SqliteException.ThrowExceptionForRC(step, handle);
         }
 
         return result;
@@ -352,19 +383,61 @@ public class SqliteDatabase
         return true;
     }
 
-    // The declared type of each column, or null for an expression, which keeps its storage class.
-    private static string?[] DeclaredTypes(SqliteDataReader reader)
+    // The statement of the text's first command, or null for a text of blanks and comments; a second command is
+    // refused before anything runs, since its writes would go unseen by a caller that asked for rows.
+    private static sqlite3_stmt? Prepare(sqlite3 handle, string text)
     {
-        var types = new string?[reader.FieldCount];
-        using var schema = reader.GetSchemaTable();
-        for (var i = 0; i < types.Length; i++)
+        var rc = raw.sqlite3_prepare_v2(handle, text, out var statement, out string tail);
+        if (rc != raw.SQLITE_OK)
         {
-            var column = schema.Rows[i];
-            types[i] = column["IsExpression"] is true ? null : column["DataTypeName"] as string;
+            statement?.Dispose();
+            SqliteException.ThrowExceptionForRC(rc, handle);
         }
 
-        return types;
+        if (!string.IsNullOrWhiteSpace(tail))
+        {
+            rc = raw.sqlite3_prepare_v2(handle, tail, out var next, out string _);
+            var more = next is not null && !next.IsInvalid;
+            next?.Dispose();
+            if (rc != raw.SQLITE_OK || more)
+            {
+                statement?.Dispose();
+                throw new SqliteException("[SQLITE] a query runs one statement; this text holds more: " + text, raw.SQLITE_ERROR);
+            }
+        }
+
+        if (statement is null || statement.IsInvalid)
+        {
+            statement?.Dispose();
+            return null;
+        }
+
+        return statement;
     }
+
+    // The declared type as the reader reports it: its name without a size ("VARCHAR(10)" is "VARCHAR").
+    private static string? TypeName(string? declared)
+    {
+        var open = declared?.IndexOf('(', StringComparison.Ordinal) ?? -1;
+        return open < 0 ? declared : declared![..open];
+    }
+
+    private static string StorageClassName(int storage) => storage switch
+    {
+        raw.SQLITE_INTEGER => "INTEGER",
+        raw.SQLITE_FLOAT => "REAL",
+        raw.SQLITE_TEXT => "TEXT",
+        _ => "BLOB",
+    };
+
+    private static object Value(sqlite3_stmt statement, int column, int storage) => storage switch
+    {
+        raw.SQLITE_INTEGER => raw.sqlite3_column_int64(statement, column),
+        raw.SQLITE_FLOAT => raw.sqlite3_column_double(statement, column),
+        raw.SQLITE_TEXT => raw.sqlite3_column_text(statement, column).utf8_to_string(),
+        raw.SQLITE_BLOB => raw.sqlite3_column_blob(statement, column).ToArray(),
+        _ => DBNull.Value,
+    };
 
     // Converts by declared type only where the stored class fits it, so a value SQLite kept in another
     // class (text in an INTEGER column, a big number in an INT column) comes back whole.

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using Tarnwell.Framework.Core.Providers;
 using Tumbleberry.Platform.Diagnostics;
 
@@ -32,13 +33,15 @@ public static partial class SqliteUtilities
 
     /// <summary>
     /// Whether <paramref name="name"/> may be written into a statement as a table, column or parameter name:
-    /// letters, digits and "_", not starting with a digit. Nothing else can end a name early or change a statement.
+    /// letters, digits and "_", not starting with a digit, and no word SQLite's grammar keeps for itself ("order",
+    /// "group"). Nothing else can end a name early or change a statement, and SQLite reads every such name as one.
     /// </summary>
-    public static bool IsPlainIdentifier(string? name) => name is not null && PlainIdentifier().IsMatch(name);
+    public static bool IsPlainIdentifier(string? name) =>
+        name is not null && PlainIdentifier().IsMatch(name) && !ReservedWords.Value.Contains(name);
 
     /// <summary>The "[SQLITE]" error for a name that <see cref="IsPlainIdentifier"/> refuses.</summary>
     public static string InvalidNameMessage(string what, string? name) =>
-        "[SQLITE] refused " + what + " name '" + name + "': only letters, digits and '_' are allowed, not starting with a digit";
+        "[SQLITE] refused " + what + " name '" + name + "': only letters, digits and '_' are allowed, not starting with a digit, and no word SQLite reserves";
 
     public static string GetNativeType(SqliteFieldType type)
     {
@@ -77,12 +80,19 @@ public static partial class SqliteUtilities
         }
     }
 
+    /// <summary>
+    /// How long a statement waits for a lock another program holds on the file before it fails with SQLite's
+    /// busy error: long enough for another program's write to finish, short enough not to stall a frame for long.
+    /// </summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(1);
+
     internal static SqliteConnectionStringBuilder OpenOptions(string path) => new()
     {
         DataSource = path,
 
         // A closed database must release its file, so that it can be deleted or reopened at once.
         Pooling = false,
+        DefaultTimeout = (int)LockWait.TotalSeconds,
     };
 
     private static void LogUndefinedType(string? name) =>
@@ -100,6 +110,38 @@ public static partial class SqliteUtilities
         EngineConsole.LogWarning("[SQLITE] deleted database file: " + path);
     }
 
-    [GeneratedRegex("^[A-Za-z_][A-Za-z0-9_]*$", RegexOptions.CultureInvariant)]
+    // "\z", not "$": "$" also matches before a final line feed.
+    [GeneratedRegex(@"^[A-Za-z_][A-Za-z0-9_]*\z", RegexOptions.CultureInvariant)]
     private static partial Regex PlainIdentifier();
+
+    // The bundled SQLite's own keywords that it will not read as a bare name in the statements this layer writes.
+    // Most keywords ("key", "action") fall back to names; asking SQLite keeps the list true to the version in use.
+    private static readonly Lazy<HashSet<string>> ReservedWords = new(() =>
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+        var reserved = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < raw.sqlite3_keyword_count(); i++)
+        {
+            raw.sqlite3_keyword_name(i, out var word);
+            string[] shapes =
+            [
+                $"CREATE TABLE {word} ({word} TEXT PRIMARY KEY)",
+                $"INSERT OR REPLACE INTO {word} ({word}) VALUES (@{word})",
+                $"DELETE FROM {word} WHERE {word} = @{word}",
+                $"SELECT {word} FROM {word} WHERE {word} = 1",
+                $"DROP TABLE {word}",
+            ];
+            foreach (var shape in shapes)
+            {
+                if (raw.sqlite3_exec(connection.Handle, shape) != raw.SQLITE_OK)
+                {
+                    reserved.Add(word);
+                    break;
+                }
+            }
+        }
+
+        return reserved;
+    });
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Data.Sqlite;
 using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Services.SQLite;
 
@@ -18,6 +19,14 @@ public partial class SqlitePrefsAdapter : IDataStoreAdapter, IDataStoreAdapterMi
     public const int Revision = 1;
     public const string MigrationCompletedKey = "_migration_completed";
 
+    /// <summary>How long a database that another program held locked at open is left before the next try.</summary>
+    public static readonly TimeSpan ReopenPause = TimeSpan.FromSeconds(10);
+
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
     private const string KeyColumn = "key";
     private const string TypeColumn = "type";
 
@@ -25,7 +34,10 @@ public partial class SqlitePrefsAdapter : IDataStoreAdapter, IDataStoreAdapterMi
     private readonly Logger _logger = Logger.Factory.Create<SqlitePrefsAdapter>();
     private readonly string? _prefix;
     private readonly TimeProvider _clock;
-    private readonly SqliteDatabase? _sqliteDatabase;
+    private SqliteDatabase? _sqliteDatabase;
+
+    // Set while another program held the file locked at the last try to open it: when the next try is due.
+    private DateTimeOffset? _reopenAt;
 
     /// <param name="prefix">Put in front of every key; none or empty keeps the caller's keys.</param>
     /// <param name="clock">The time written with each row; the system clock when none is given.</param>
@@ -394,6 +406,12 @@ public partial class SqlitePrefsAdapter : IDataStoreAdapter, IDataStoreAdapterMi
 
     public bool IsSafeToUseAPI()
     {
+        if (_sqliteDatabase is null && _reopenAt is { } due && _clock.GetUtcNow() >= due)
+        {
+            _reopenAt = null;
+            _sqliteDatabase = InitDatabase();
+        }
+
         if (_sqliteDatabase is not null)
         {
             return true;
@@ -423,17 +441,88 @@ public partial class SqlitePrefsAdapter : IDataStoreAdapter, IDataStoreAdapterMi
         return table;
     }
 
+    /// <summary>
+    /// Opens the database and checks it. A damaged file is set aside, never deleted, and a new one started, so the
+    /// adapter works again at once and at every later launch; a file another program holds locked is tried again
+    /// after <see cref="ReopenPause"/>, each try waiting no longer than the layer's lock wait.
+    /// </summary>
     private SqliteDatabase? InitDatabase()
     {
+        var schema = new SqliteSchema(DbName, DeclareTable());
         try
         {
-            return new SqliteDatabase(new SqliteSchema(DbName, DeclareTable()));
+            try
+            {
+                return OpenChecked(schema);
+            }
+            catch (SqliteException e) when (IsDamage(e))
+            {
+                var aside = SetAside(schema.info.dbPath);
+                _logger.Warn(
+                    "The preferences database {0} was damaged ({1}); it was kept as {2} and a new one was started.",
+                    Path.GetFileName(schema.info.dbPath),
+                    e.Message,
+                    Path.GetFileName(aside));
+                return OpenChecked(schema);
+            }
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteBusy or SqliteLocked)
+        {
+            _reopenAt = _clock.GetUtcNow() + ReopenPause;
+            _logger.Warn("The preferences database is locked by another program; it is tried again in {0} s.", ReopenPause.TotalSeconds, e);
+            return null;
         }
         catch (Exception e)
         {
             _logger.Error("Initializing of SQLite Database is failed with following error", e);
             return null;
         }
+    }
+
+    // A file that opens is read through once, so that damage past its first page is found now and not by some later read.
+    private static SqliteDatabase OpenChecked(SqliteSchema schema)
+    {
+        var database = new SqliteDatabase(schema);
+        try
+        {
+            var verdict = database.Query("PRAGMA quick_check(1)")?.rows.FirstOrDefault()?.fields.Values.FirstOrDefault() as string;
+            if (verdict != "ok")
+            {
+                throw new SqliteException("the check found: " + verdict, SqliteCorrupt);
+            }
+
+            return database;
+        }
+        catch
+        {
+            database.CloseConnectionImmediately();
+            throw;
+        }
+    }
+
+    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+
+    // Named for when, by the adapter's clock, the file was set aside; its journal goes with it, or it would be
+    // played into the new file.
+    private string SetAside(string path)
+    {
+        var stamp = _clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = path + ".damaged-" + stamp;
+        for (var n = 2; File.Exists(target); n++)
+        {
+            target = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        foreach (var suffix in (string[])["-journal", "-wal", "-shm"])
+        {
+            if (File.Exists(path + suffix))
+            {
+                File.Move(path + suffix, target + suffix);
+            }
+        }
+
+        File.Move(path, target);
+        return target;
     }
 
     // A NUL ends the statement text SQLite reads, so such a key could be written but never found again.

@@ -143,12 +143,12 @@ public sealed class AudioService : IInitialize
 
     public void SetMasterVolume(float v) => _mixer.SetDecibels(MASTER_ATTENUATION_KEY, GetAttenuation(v, _initialAttenuationMaster));
 
-    // A mute silences its channel at once; the flag is saved with the next flush.
+    // A mute silences its channel at once and is on the disk at once: a game killed right after keeps the switch.
     private void SetMuted(ref bool flag, bool muted, Action<float> setVolume, string key)
     {
         flag = muted;
         setVolume(muted ? 0f : 1f);
-        _persistence.SetInt(key, muted ? 1 : 0, flush: false);
+        _persistence.SetInt(key, muted ? 1 : 0, flush: true);
     }
 
     public void SetBgmVolume(float v) => _mixer.SetDecibels(BGM_ATTENUATION_KEY, GetAttenuation(v, _initialAttenuationBgm));

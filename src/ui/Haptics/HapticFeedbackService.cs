@@ -28,7 +28,9 @@ public sealed class HapticFeedbackService : IInitialize
         set
         {
             _hapticsDisabled = value;
-            _persistence.SetInt(KEY_HAPTICS_DISABLED, value ? 1 : 0, flush: false);
+
+            // On the disk at once: a game killed right after keeps the switch.
+            _persistence.SetInt(KEY_HAPTICS_DISABLED, value ? 1 : 0, flush: true);
         }
     }
 

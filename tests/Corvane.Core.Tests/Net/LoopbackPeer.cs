@@ -14,7 +14,8 @@ namespace Corvane.Core.Tests.Net;
 
 /// <summary>
 /// A real HTTP peer on loopback. "/status/{code}" answers that code, "/slow/{ms}" answers after a wait,
-/// "/drop" reads the request and drops the connection, "/" answers 200; every path counts its calls.
+/// "/drop" reads the request and drops the connection, "/bytes/{n}" answers n bytes with their length and
+/// "/stream/{n}" without it, "/" answers 200; every path counts its calls.
 /// </summary>
 public sealed class LoopbackPeer : IAsyncDisposable
 {
@@ -63,6 +64,12 @@ public sealed class LoopbackPeer : IAsyncDisposable
             await Task.Delay(ms, http.RequestAborted);
             return Results.Text("late");
         });
+        app.MapGet("/bytes/{n:int}", (int n) => Results.Bytes(new byte[n], "application/octet-stream"));
+        app.MapGet("/stream/{n:int}", async (int n, HttpContext http) =>
+        {
+            http.Response.ContentType = "application/octet-stream";
+            await http.Response.Body.WriteAsync(new byte[n], http.RequestAborted);
+        });
         app.MapMethods("/drop", ["GET", "POST", "PUT", "PATCH"], async (HttpContext http) =>
         {
             using var drain = new MemoryStream();
@@ -103,4 +110,85 @@ public abstract class LoopbackTest : IAsyncLifetime
     }
 
     protected EngineWebClient Client() => new(new NetSettings.Builder().Build(), Dispatcher);
+}
+
+/// <summary>
+/// A bare TCP peer on loopback that reads each request's head and closes the connection, gracefully or by a reset,
+/// without a byte of answer; it counts the requests that reached it.
+/// </summary>
+public sealed class HangUpPeer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly bool _reset;
+    private int _requests;
+
+    public HangUpPeer(bool reset)
+    {
+        _reset = reset;
+        _listener.Start();
+        _ = Task.Run(AcceptAsync);
+    }
+
+    public int Requests => Volatile.Read(ref _requests);
+
+    public string Url(string path) => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture) + path;
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        _stop.Dispose();
+    }
+
+    private async Task AcceptAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+
+            _ = Task.Run(() => HangUp(client));
+        }
+    }
+
+    private async Task HangUp(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var head = new List<byte>();
+                var chunk = new byte[1024];
+                while (!EndsHead(head))
+                {
+                    var read = await client.GetStream().ReadAsync(chunk, _stop.Token);
+                    if (read == 0)
+                    {
+                        return;
+                    }
+
+                    head.AddRange(chunk.AsSpan(0, read).ToArray());
+                }
+
+                Interlocked.Increment(ref _requests);
+                if (_reset)
+                {
+                    client.Client.LingerState = new LingerOption(true, 0);
+                }
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+            }
+        }
+    }
+
+    private static bool EndsHead(List<byte> bytes) => System.Text.Encoding.ASCII.GetString([.. bytes]).Contains("\r\n\r\n", StringComparison.Ordinal);
 }

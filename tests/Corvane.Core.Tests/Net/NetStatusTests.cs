@@ -265,3 +265,86 @@ public sealed class ReachabilityNetStatusTests
         Assert.Equal(["lost", "carrier", "local"], changes);
     }
 }
+
+[Collection(KitLoggingCollection.Name)]
+public sealed class PeriodicCheckTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private readonly SingleThreadDispatcher _dispatcher = new();
+
+    public void Dispose() => _dispatcher.Dispose();
+
+    [Fact]
+    public async Task A_quick_stop_and_start_leaves_one_loop_checking()
+    {
+        using var log = KitLogScope.With("/enable/debug/.*/console");
+        var exits = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        log.Console.OnWrite = m =>
+        {
+            if (m.Contains("Exiting periodic check.", StringComparison.Ordinal))
+            {
+                exits.TrySetResult();
+            }
+        };
+        using var status = new HeldChecks(new NetSettings.Builder { PeriodicCheckDelayTimeSpan = TimeSpan.FromMilliseconds(1) }.Build(), _dispatcher);
+
+        status.StartPeriodicCheck();
+        await status.Called(1);
+        status.StopPeriodicCheck();
+        status.StartPeriodicCheck();
+        await status.Called(2);
+        status.Release(0);
+
+        // The first loop either ends, or (two loops) checks again while the second one's check is still held.
+        await Task.WhenAny(exits.Task, status.Called(3)).WaitAsync(Patience);
+        Assert.True(exits.Task.IsCompleted, "the stopped loop went round again");
+        Assert.Equal(2, status.Calls);
+    }
+
+    /// <summary>A status whose every active check waits until the test releases it.</summary>
+    private sealed class HeldChecks(NetSettings settings, ThreadDispatcherBase dispatcher) : NetStatusCommon(settings, dispatcher)
+    {
+        private readonly List<TaskCompletionSource> _checks = [];
+        private readonly Lock _gate = new();
+
+        public int Calls
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    return _checks.Count;
+                }
+            }
+        }
+
+        public override Task ActiveCheck()
+        {
+            var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (_gate)
+            {
+                _checks.Add(held);
+            }
+
+            return held.Task;
+        }
+
+        public void Release(int index)
+        {
+            lock (_gate)
+            {
+                _checks[index].TrySetResult();
+            }
+        }
+
+        public async Task Called(int count)
+        {
+            using var patience = new CancellationTokenSource(Patience);
+            while (Calls < count)
+            {
+                await Task.Delay(5, patience.Token);
+            }
+        }
+    }
+}

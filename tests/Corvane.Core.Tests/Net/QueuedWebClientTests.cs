@@ -185,6 +185,22 @@ public sealed class QueuedWebClientTests : IDisposable
         Assert.Equal("Purging all web requests: The QueuedWebClient is being disposed.", result.PeekMessage);
     }
 
+    [Fact]
+    public async Task A_request_disposed_while_it_waits_completes_its_send_as_disposed()
+    {
+        var (client, wrapped, status) = Offline(TimeSpan.FromMinutes(5));
+        using var owned = status;
+        using var ownedClient = client;
+        var request = client.CreateRequest(WebMethod.Get, "http://peer.test/", null)!;
+        var sending = request.Send();
+
+        request.Dispose();
+        var result = await sending.WaitAsync(Patience);
+
+        Assert.Equal(QueuedWebClient.RequestDisposedMessage, result.PeekMessage);
+        Assert.Empty(wrapped.SentUrls);
+    }
+
     private static NetSettings Settings(int maxConcurrent = 10, TimeSpan? wait = null, string activeCheckUrl = "127.0.0.1") =>
         new NetSettings.Builder
         {

@@ -86,6 +86,45 @@ public sealed class WebClientTests : LoopbackTest
         Assert.Equal(WebErrorMapping.ConnectionLost, result.PeekMessage);
     }
 
+    [Theory]
+    [InlineData(WebMethod.Get, false, 4)]
+    [InlineData(WebMethod.Get, true, 4)]
+    [InlineData(WebMethod.Post, false, 1)]
+    public async Task A_peer_that_hangs_up_unanswered_gets_each_attempt_of_the_request_once(WebMethod method, bool reset, int requests)
+    {
+        using var peer = new HangUpPeer(reset);
+
+        var result = await Client().CreateRequest(method, peer.Url("/once"), method == WebMethod.Get ? null : "{}"u8.ToArray())!.Send();
+
+        Assert.False(result.IsSuccessful);
+        Assert.Equal(requests, peer.Requests);
+    }
+
+    [Theory]
+    [InlineData("/bytes/1024", true)]
+    [InlineData("/bytes/1025", false)]
+    [InlineData("/stream/1024", true)]
+    [InlineData("/stream/1025", false)]
+    public async Task An_answer_past_the_size_limit_fails_once_without_its_body(string path, bool taken)
+    {
+        var client = new EngineWebClient(new NetSettings.Builder { MaxResponseBytes = 1024 }.Build(), Dispatcher);
+
+        var result = await client.CreateRequest(WebMethod.Get, Peer.Url(path), null)!.Send();
+
+        Assert.Equal(1, Peer.Calls(path));
+        Assert.Equal(taken, result.IsSuccessful);
+        if (taken)
+        {
+            Assert.Equal(1024, result.Response!.Bytes!.Length);
+            return;
+        }
+
+        Assert.Equal(WebError.UnknownError, result.PeekError);
+        Assert.False(result.IsRetryable);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, HttpClientWebRequestProxy.TooLargeFormat, 1024), result.PeekMessage);
+        Assert.Null(result.Response?.Bytes);
+    }
+
     [Fact]
     public async Task The_client_forwards_each_event_of_a_request_once()
     {

@@ -76,6 +76,7 @@ public sealed class ServiceClientTests : IAsyncLifetime
         Assert.False(result.IsSuccessful, why);
         Assert.Equal(error, result.ErrorValue);
         Assert.Contains(message, result.ErrorInfo!.Message, StringComparison.Ordinal);
+        Assert.False(ServiceClientJwt.IsTokenRefusal(result.ErrorInfo));
         Assert.Null(client.Session);
         Assert.Empty(_kit.Received(KitEndpoints.SessionPath));
     }
@@ -95,6 +96,7 @@ public sealed class ServiceClientTests : IAsyncLifetime
         Assert.Equal(ServiceClientJwtError.Internal, result.ErrorValue);
         Assert.False(string.IsNullOrEmpty(result.ErrorInfo!.Message));
         Assert.NotEqual("Invalid Player ID", result.ErrorInfo.Message);
+        Assert.True(ServiceClientJwt.IsTokenRefusal(result.ErrorInfo));
         Assert.Same(earlier, client.Session);
     }
 

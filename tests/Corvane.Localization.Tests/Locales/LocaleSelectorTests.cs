@@ -137,7 +137,11 @@ public sealed class LocaleSelectorTests
     [Theory]
     [InlineData("")]
     [InlineData("x")]
-    public void A_code_too_short_for_a_language_is_a_culture_error(string code) =>
+    [InlineData("xx_YY")]
+    [InlineData("qq")]
+    [InlineData("zz-ZZ")]
+    [InlineData("en_ZZ")]
+    public void A_code_naming_no_known_culture_is_a_culture_error(string code) =>
         Assert.Throws<CultureNotFoundException>(() => new Locale(code));
 
     private static LocaleSelector Selector()

@@ -121,7 +121,7 @@ public sealed class FastLocalizerTests
     }
 
     [Fact]
-    public void A_possessive_parameter_takes_the_rule_at_every_use()
+    public void A_possessive_parameter_takes_the_rule_once_however_often_the_token_is_used()
     {
         var localizer = Localizer("en_US", new PackageBuilder()
             .Text("B", "house", "{0} house", replacements: [Word(possessive: true)])
@@ -129,8 +129,14 @@ public sealed class FastLocalizerTests
         var james = new LocalizerToken(localizer.Locale, "James");
 
         Assert.Equal("James' house", localizer.Translate("B", "house", [james]));
+        Assert.Equal("James' house", localizer.Translate("B", "house", [james]));
+        Assert.Equal("James'", james.ToString());
         var again = new LocalizerToken(localizer.Locale, "James");
-        Assert.Equal("James' James''s", localizer.Translate("B", "twice", [again, again]));
+        Assert.Equal("James' James'", localizer.Translate("B", "twice", [again, again]));
+
+        // A value the caller puts in afterwards is a new name and takes the rule afresh.
+        again.Value = "Anna";
+        Assert.Equal("Anna's house", localizer.Translate("B", "house", [again]));
     }
 
     [Fact]
@@ -152,6 +158,9 @@ public sealed class FastLocalizerTests
     [InlineData("zh_CN", "一二三四\u200B五六七八九十", 5, 2, "一二三四...")]
     [InlineData("ar", "abcdefgh ijklmnop", 9, 2, "abcdefgh ...")]
     [InlineData("ar", "abcdefghijklmnop", 9, 2, "abcdefg...")]
+    [InlineData("en_US", "The quick brown fox", int.MaxValue, 5, "The quick brown fox")]
+    [InlineData("en_US", "The quick brown fox", 5, int.MaxValue, "The quick brown fox")]
+    [InlineData("en_US", "The quick brown fox", int.MaxValue, int.MaxValue, "The quick brown fox")]
     public void Truncation_cuts_at_the_locales_word_break_near_the_limit(string code, string text, int limit, int range, string expected) =>
         Assert.Equal(expected, Localizer(code, new PackageBuilder()).Truncate(text, limit, range));
 

@@ -100,6 +100,22 @@ public sealed class TranslatorTests
     }
 
     [Fact]
+    public void A_hostile_manifest_line_among_good_ones_is_refused_once_and_the_others_still_load()
+    {
+        using var log = new LogCapture();
+        var resources = Manifested();
+        resources.Manifest("Localization/Main", "../x", "Localization/Shop");
+        var translator = resources.Translator("fr_FR");
+
+        var result = translator.ReloadStrings(null, null);
+
+        Assert.Equal((LoadError.NotFound, "Refused resource path: '../x/fr_FR'"), (result.ErrorInfo!.Error, result.ErrorInfo.Message));
+        Assert.Equal(["Localization/manifest", "Localization/Main/fr_FR", "Localization/Shop/fr_FR"], resources.Asked);
+        Assert.Equal(("Bonjour", "Acheter"), (translator.T("Main", "hello"), translator.T("Shop", "buy")));
+        Assert.Single(log.At(LogLevel.Warn), m => m.StartsWith("Refused resource path", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Host_listed_files_are_used_as_given_but_still_checked()
     {
         var resources = Manifested();
@@ -180,7 +196,7 @@ public sealed class TranslatorTests
     {
         var translator = new TranslatorNoOp();
 
-        Assert.Equal(("[hello]", "[hello]"), (translator.T("Main", "hello"), translator.TNamed2(French, "Main", "hello")));
+        Assert.Equal(("[hello]", "[hello]", "[hello]"), (translator.T("Main", "hello"), translator.TNamed2(French, "Main", "hello"), translator.GetOriginalString("Main", "hello")));
         Assert.Null(translator.TK("Main", "hello"));
         Assert.False(translator.Exists("Main"));
         Assert.True(translator.ReloadStrings(null, null).IsSuccessful);

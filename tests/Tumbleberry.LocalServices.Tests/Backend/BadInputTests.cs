@@ -39,6 +39,8 @@ public sealed class BadInputTests
         { "v1/stats/update", """{"request_id":"x","updates":[{"id":"level","value":-9223372036854775808,"operator":"set"}]}""", HttpStatusCode.BadRequest },
         { "v1/stats/update", """{"request_id":"x","updates":[{"id":"level","value":-9223372036854775808,"operator":"delta"}]}""", HttpStatusCode.BadRequest },
         { "v1/stats/update", """{"request_id":"x","updates":[null]}""", HttpStatusCode.BadRequest },
+        { "v1/stats/update", """{"request_id":"x","updates":[{"id":"level","value":-1,"operator":"set"}]}""", HttpStatusCode.BadRequest },
+        { "v1/stats/update", """{"request_id":"x","updates":[{"id":"level","value":-1,"operator":"delta"}]}""", HttpStatusCode.Conflict },
         { "v1/stats/update", """{"request_id":"x","updates":[{"id":"level","value":1,"operator":"set"},null]}""", HttpStatusCode.BadRequest },
         { "v1/economy/grant", """{"request_id":"x","request_id":"y","amounts":{"coins":5}}""", HttpStatusCode.BadRequest },
         { "v1/economy/grant", """{"request_id":"x","amounts":{"coins":5,"coins":-5}}""", HttpStatusCode.BadRequest },

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.Versioning;
 using Microsoft.Data.Sqlite;
 using Tumbleberry.LocalServices.Backend;
 
@@ -9,7 +10,45 @@ public sealed class DatabaseSafetyTests
 {
     private const string Grant = """{"request_id":"r-1","amounts":{"coins":5}}""";
 
-    public static TheoryData<string> Damage => ["cut in half", "garbage header", "garbage pages", "a folder"];
+    public static TheoryData<string> Damage => ["cut in half", "garbage header", "garbage pages", "empty", "a folder"];
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_services_database_files_are_readable_by_their_owner_alone(bool leftReadableByAnEarlierRun)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            await CheckOwnerOnly(leftReadableByAnEarlierRun);
+        }
+    }
+
+    [UnsupportedOSPlatform("windows")]
+    private static async Task CheckOwnerOnly(bool leftReadableByAnEarlierRun)
+    {
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        await using var server = await TestServer.StartAsync();
+        await server.LoginAsync("device-1");
+        if (leftReadableByAnEarlierRun)
+        {
+            await server.RestartAsync(() =>
+            {
+                foreach (var file in DatabaseFiles(server.Folder))
+                {
+                    File.SetUnixFileMode(file, OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                }
+            });
+            await server.LoginAsync("device-2");
+        }
+
+        var files = DatabaseFiles(server.Folder);
+        Assert.Contains(files, f => f.EndsWith(Path.Combine("suite", BackendDatabase.FileName), StringComparison.Ordinal));
+        Assert.Contains(files, f => f.EndsWith(BackendDatabase.FileName + "-wal", StringComparison.Ordinal));
+        Assert.All(files, f => Assert.True(File.GetUnixFileMode(f) == OwnerOnly, f + ": " + File.GetUnixFileMode(f)));
+    }
+
+    private static string[] DatabaseFiles(string folder) =>
+        Directory.GetFiles(folder, BackendDatabase.FileName + "*", SearchOption.AllDirectories);
 
     [Theory]
     [MemberData(nameof(Damage))]
@@ -33,6 +72,9 @@ public sealed class DatabaseSafetyTests
                     break;
                 case "garbage pages":
                     damaged = [.. bytes[..4096], .. Enumerable.Repeat((byte)0xff, bytes.Length - 4096)];
+                    break;
+                case "empty":
+                    damaged = [];
                     break;
                 default:
                     File.Delete(server.DatabasePath);

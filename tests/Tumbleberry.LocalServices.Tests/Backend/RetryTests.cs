@@ -1,4 +1,5 @@
 using System.Net;
+using Tumbleberry.LocalServices.Backend;
 
 namespace Tumbleberry.LocalServices.Tests.Backend;
 
@@ -37,6 +38,57 @@ public sealed class RetryTests
         Assert.Equal(HttpStatusCode.OK, first.Status);
         Assert.Equal(first.Text, retry.Text);
         Assert.Equal(after, await Snapshot(server, token));
+    }
+
+    [Fact]
+    public async Task A_change_retried_as_late_as_the_journal_keeps_it_gets_its_first_answer()
+    {
+        await using var server = await TestServer.StartAsync(settings: new BackendSettings());
+        var token = await server.LoginAsync("late-device");
+        const string Body = """{"request_id":"late","amounts":{"coins":7}}""";
+        var first = await server.PostAsync("v1/economy/grant", token, Body);
+
+        server.Clock.Advance(Tumbleberry.Platform.Backend.BackendJournal.MaximumAge);
+        // The session has run out by then; the device signs in to the same account.
+        token = await server.LoginAsync("late-device");
+        var retry = await server.PostAsync("v1/economy/grant", token, Body);
+
+        Assert.Equal(first.Text, retry.Text);
+        Assert.Equal(first.Text, (await server.GetAsync("v1/economy/wallet", token)).Text);
+    }
+
+    [Fact]
+    public async Task A_dropped_answer_leaves_the_change_done_once_and_its_answer_kept_for_the_same_id()
+    {
+        await using var server = await TestServer.StartAsync();
+        var token = await server.LoginAsync();
+        var before = (await server.GetAsync("v1/economy/wallet", token)).Body["wallet"]!["coins"]!.GetValue<long>();
+        const string Body = """{"request_id":"dropped","amounts":{"coins":7}}""";
+        server.Host.Answers.Drop("v1/economy/grant", times: 2);
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => server.PostAsync("v1/economy/grant", token, Body));
+        await Assert.ThrowsAsync<HttpRequestException>(() => server.PostAsync("v1/economy/grant", token, Body));
+        var retry = await server.PostAsync("v1/economy/grant", token, Body);
+
+        Assert.Equal(HttpStatusCode.OK, retry.Status);
+        Assert.Equal(before + 7, retry.Body["wallet"]!["coins"]!.GetValue<long>());
+        Assert.Equal(0, server.Host.Answers.DropsLeft("v1/economy/grant"));
+    }
+
+    [Fact]
+    public async Task A_held_answer_waits_for_the_test_with_the_change_already_committed()
+    {
+        await using var server = await TestServer.StartAsync();
+        var token = await server.LoginAsync();
+        var held = server.Host.Answers.Hold("v1/stats/update");
+
+        var sending = server.PostAsync("v1/stats/update", token, """{"request_id":"held","updates":[{"id":"level","value":3,"operator":"set"}]}""");
+        await held.Reached.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.False(sending.IsCompleted);
+        Assert.Contains("\"value\":3", (await server.GetAsync("v1/stats", token)).Text, StringComparison.Ordinal);
+
+        held.Release(deliver: false);
+        await Assert.ThrowsAsync<HttpRequestException>(() => sending);
     }
 
     private static async Task<string> Snapshot(TestServer server, string token)

@@ -28,6 +28,20 @@ public sealed class SessionTests
     }
 
     [Theory]
+    [InlineData("""{"a":null}""")]
+    [InlineData("""{"a":"1","b":null}""")]
+    [InlineData("""{"a":5}""")]
+    public async Task A_sign_in_whose_vars_hold_no_text_is_refused_and_makes_no_account(string vars)
+    {
+        await using var server = await TestServer.StartAsync();
+
+        var answer = await server.SendAsync(HttpMethod.Post, "v1/auth/device", $$"""{"device_id":"device-v","vars":{{vars}}}""", key: TestServer.Key);
+
+        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await server.SendAsync(HttpMethod.Post, "v1/auth/device", """{"device_id":"device-v","create":false}""", key: TestServer.Key)).Status);
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("wrongkey")]

@@ -36,6 +36,47 @@ public sealed class StreakAndAchievementTests
         Assert.True(second.Body["can_claim"]!.GetValue<bool>());
     }
 
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(599, true)]
+    [InlineData(600, false)]
+    public async Task A_claim_in_the_first_minutes_after_midnight_takes_the_day_before_and_today_is_advanced_and_claimed_after_it(int afterMidnight, bool honoured)
+    {
+        await using var server = await TestServer.StartAsync();
+        var now = server.Clock.Now.ToUnixTimeSeconds();
+        server.Clock.Advance(TimeSpan.FromSeconds((((now / 86_400) + 1) * 86_400) - 30 - now));
+        var token = await server.LoginAsync();
+        await server.PostAsync("v1/streaks/update", token, Day(Update, 1));
+
+        server.Clock.Advance(TimeSpan.FromSeconds(30 + afterMidnight));
+        var late = await server.PostAsync("v1/streaks/claim", token, Day(Claim, 1));
+
+        Assert.True(honoured ? late.Status == HttpStatusCode.OK : late.Error == "not_claimable", late.Text);
+        Assert.Equal(HttpStatusCode.Conflict, (await server.PostAsync("v1/streaks/claim", token, Day(Claim, 2))).Status);
+        await server.PostAsync("v1/streaks/update", token, Day(Update, 2));
+        var today = await server.PostAsync("v1/streaks/claim", token, Day(Claim, 3));
+        Assert.Equal(75, today.Body["reward"]!["currencies"]!["coins"]!.GetValue<long>());
+        Assert.Equal(2, (await Streak(server, token)).Body["count"]!.GetValue<long>());
+        Assert.Equal(500 + (honoured ? 50 : 0) + 75, (await server.GetAsync("v1/economy/wallet", token)).Wallet("coins"));
+    }
+
+    [Fact]
+    public async Task After_the_next_days_advance_the_day_before_can_no_longer_be_claimed()
+    {
+        await using var server = await TestServer.StartAsync();
+        var now = server.Clock.Now.ToUnixTimeSeconds();
+        server.Clock.Advance(TimeSpan.FromSeconds((((now / 86_400) + 1) * 86_400) - 30 - now));
+        var token = await server.LoginAsync();
+        await server.PostAsync("v1/streaks/update", token, Day(Update, 1));
+        server.Clock.Advance(TimeSpan.FromSeconds(40));
+
+        await server.PostAsync("v1/streaks/update", token, Day(Update, 2));
+        var claimed = await server.PostAsync("v1/streaks/claim", token, Day(Claim, 1));
+
+        Assert.Equal(75, claimed.Body["reward"]!["currencies"]!["coins"]!.GetValue<long>());
+        Assert.Equal(HttpStatusCode.Conflict, (await server.PostAsync("v1/streaks/claim", token, Day(Claim, 2))).Status);
+    }
+
     [Fact]
     public async Task A_missed_day_resets_the_streak()
     {

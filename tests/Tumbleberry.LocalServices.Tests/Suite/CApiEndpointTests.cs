@@ -22,8 +22,8 @@ public sealed class CApiEndpointTests : IAsyncLifetime
 
     private string Cid => Suite.CidFor(UserId).ToString(CultureInfo.InvariantCulture);
 
-    private string Jwt(long? playerId = null, long lifetime = 600) =>
-        "JWT." + Suite.Sign($$"""{"playerId":{{playerId ?? Suite.CidFor(UserId)}},"exp":{{_server.Clock.Now.ToUnixTimeSeconds() + lifetime}}}""");
+    private string Jwt(long? playerId = null, long lifetime = 600, string? appId = AppId) =>
+        "JWT." + Suite.Sign($$"""{"playerId":{{playerId ?? Suite.CidFor(UserId)}},{{(appId is null ? "" : $"\"appId\":\"{appId}\",")}}"exp":{{_server.Clock.Now.ToUnixTimeSeconds() + lifetime}}}""");
 
     private async Task<(HttpStatusCode Status, string Body)> Send(HttpMethod method, string path, string body, string? authorization = null, string? appId = AppId, string? authType = "app")
     {
@@ -103,6 +103,96 @@ public sealed class CApiEndpointTests : IAsyncLifetime
 
         Assert.True(status == HttpStatusCode.Unauthorized, why);
         Assert.Empty(Suite.StoredRecords(1, "track"));
+    }
+
+    [Theory]
+    [InlineData("""{"exp":9999999999}""")]
+    [InlineData("""{"playerId":0,"exp":9999999999}""")]
+    [InlineData("""{"playerId":-4,"exp":9999999999}""")]
+    [InlineData("""{"playerId":"100000001","exp":9999999999}""")]
+    public async Task A_token_that_names_no_player_authorises_nothing(string claims)
+    {
+        var (status, _) = await Send(HttpMethod.Post, CApiEndpoints.TrackEventsPath, """{"batches":[{"batchUuid":"b","records":[]}]}""", "JWT." + Suite.Sign(claims));
+
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
+        Assert.Empty(Suite.StoredRecords(0, "track"));
+    }
+
+    [Theory]
+    [InlineData("another-app")]
+    [InlineData(null)]
+    public async Task A_messaging_call_with_a_token_of_another_app_or_none_is_refused_and_stores_nothing(string? tokenApp)
+    {
+        var (status, _) = await Send(HttpMethod.Put, EmailPath(), "{\"email\":\"a@b.c\"}", Jwt(appId: tokenApp));
+        var (consent, _) = await Send(HttpMethod.Post, $"/capi/messaging/v1/app/{AppId}/channel/email/consent_v2", "{\"email\":\"a@b.c\"}", Jwt(appId: tokenApp));
+
+        Assert.Equal((HttpStatusCode.Forbidden, HttpStatusCode.Forbidden), (status, consent));
+        Assert.Null(Suite.EmailChannel(AppId, Suite.CidFor(UserId)));
+    }
+
+    [Theory]
+    [InlineData("-7")]
+    [InlineData("2")]
+    [InlineData("\"1\"")]
+    [InlineData("1.5")]
+    public async Task An_e_mail_opt_out_other_than_0_or_1_is_refused_and_stores_nothing(string optOut)
+    {
+        var (status, body) = await Send(HttpMethod.Put, EmailPath(), "{\"email\":\"a@b.c\",\"opt_out\":" + optOut + "}", Jwt());
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("opt_out", body, StringComparison.Ordinal);
+        Assert.Null(Suite.EmailChannel(AppId, Suite.CidFor(UserId)));
+    }
+
+    [Fact]
+    public async Task A_phone_number_to_encrypt_is_kept_sealed_and_never_reaches_the_database_in_clear()
+    {
+        const string Phone = "+49 30 1234567";
+
+        var (status, _) = await Send(HttpMethod.Post, CApiEndpoints.AssociatePath,
+            $$"""{"encryptFields":["value"],"key":"encrypted_phone_number","clientId":"3","clientDeviceTs":1,"value":"{{Phone}}","kingdom":"DE"}""", Jwt());
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        using var stored = JsonDocument.Parse(Assert.Single(Suite.StoredRecords(Suite.CidFor(UserId), "associate")));
+        var sealedValue = stored.RootElement.GetProperty("value").GetString()!;
+        Assert.DoesNotContain(Phone, sealedValue, StringComparison.Ordinal);
+        Assert.Equal(Phone, Suite.Unseal(sealedValue));
+        Assert.Equal("DE", stored.RootElement.GetProperty("kingdom").GetString());
+        var files = Directory.GetFiles(Path.Combine(_server.Folder, "suite"), "backend.db*");
+        Assert.NotEmpty(files);
+        Assert.All(files, f => Assert.DoesNotContain(Phone, Encoding.UTF8.GetString(File.ReadAllBytes(f)), StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("""{"encryptFields":["value"],"key":"encrypted_phone_number"}""")]
+    [InlineData("""{"encryptFields":["value"],"key":"encrypted_phone_number","value":5}""")]
+    [InlineData("""{"encryptFields":[7],"key":"encrypted_phone_number","value":"1"}""")]
+    [InlineData("""{"encryptFields":["key"],"key":"encrypted_phone_number","value":"1"}""")]
+    public async Task An_association_whose_fields_to_encrypt_are_no_texts_of_its_own_is_refused(string body)
+    {
+        var (status, _) = await Send(HttpMethod.Post, CApiEndpoints.AssociatePath, body, Jwt());
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Empty(Suite.StoredRecords(Suite.CidFor(UserId), "associate"));
+    }
+
+    [Fact]
+    public async Task A_refused_request_is_recorded_without_its_body_and_the_record_keeps_only_the_latest_requests()
+    {
+        var refused = await Send(HttpMethod.Post, CApiEndpoints.TrackEventsPath, "{\"pad\":\"" + new string('x', 16 * 1024) + "\"}");
+
+        Assert.Equal(HttpStatusCode.Unauthorized, refused.Status);
+        var kept = Assert.Single(Suite.ReceivedRequests);
+        Assert.Equal((CApiEndpoints.TrackEventsPath, string.Empty), (kept.Path, kept.Body));
+
+        for (var i = 0; i < SuiteService.ReceivedCapacity + 5; i++)
+        {
+            await Send(HttpMethod.Post, CApiEndpoints.CidsMapPath, $$"""{"fromNetwork":50,"uids":["u{{i}}"]}""");
+        }
+
+        Assert.Equal(SuiteService.ReceivedCapacity, Suite.ReceivedRequests.Count);
+        Assert.Equal($$"""{"fromNetwork":50,"uids":["u{{SuiteService.ReceivedCapacity + 4}}"]}""", Suite.ReceivedRequests[^1].Body);
+        Assert.DoesNotContain(Suite.ReceivedRequests, r => r.Path == CApiEndpoints.TrackEventsPath);
     }
 
     [Fact]

@@ -12,9 +12,12 @@ public sealed class GatewayEndpointTests : IAsyncLifetime
 
     private TestServer _server = null!;
 
+    // The second user to get a Cid gets 100000002: listed as blocked.
+    private const string ListedUser = "fedcba9876543210fedcba9876543210";
+
     public async Task InitializeAsync() => _server = await TestServer.StartAsync(suite: new SuiteSettings
     {
-        Screening = new Dictionary<string, ScreenVerdict> { ["100000009"] = new("blocked", ["IAP", "LOOTBOX"]) },
+        Screening = new Dictionary<string, ScreenVerdict> { ["100000002"] = new("blocked", ["IAP", "LOOTBOX"]) },
     });
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
@@ -89,12 +92,18 @@ public sealed class GatewayEndpointTests : IAsyncLifetime
         Assert.Null(suite.CheckIntegrationToken(forged).Problem);
     }
 
+    private string ScreenBody(string userId, string? cid = null) =>
+        Common(userId, $$""","payload":{"appId":"c-app","networkId":"50","cid":"{{cid ?? _server.Host.Suite.CidFor(userId).ToString(System.Globalization.CultureInfo.InvariantCulture)}}"}""");
+
     [Theory]
-    [InlineData("0", "allowed", "")]
-    [InlineData("100000009", "blocked", "IAP,LOOTBOX")]
-    public async Task The_screen_answers_from_the_settings_table_and_allows_a_player_it_does_not_list(string cid, string result, string features)
+    [InlineData(UserId, "allowed", "")]
+    [InlineData(ListedUser, "blocked", "IAP,LOOTBOX")]
+    public async Task The_screen_answers_from_the_settings_table_and_allows_a_player_it_does_not_list(string userId, string result, string features)
     {
-        var (status, body) = await Post(GatewayEndpoints.ScreenPath, Common(extra: $$""","payload":{"appId":"c-app","networkId":"50","cid":"{{cid}}"}"""), "Bearer " + await AuthToken());
+        Assert.Equal(100000001, _server.Host.Suite.CidFor(UserId));
+        Assert.Equal(100000002, _server.Host.Suite.CidFor(ListedUser));
+
+        var (status, body) = await Post(GatewayEndpoints.ScreenPath, ScreenBody(userId), "Bearer " + await AuthToken(userId));
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal("ok", body.GetProperty("status").GetString());
@@ -122,6 +131,28 @@ public sealed class GatewayEndpointTests : IAsyncLifetime
         Assert.Equal("error", answer.GetProperty("status").GetString());
         Assert.False(string.IsNullOrEmpty(answer.GetProperty("message").GetString()));
         Assert.False(answer.TryGetProperty("authToken", out _));
+    }
+
+    [Theory]
+    [InlineData("another player's cid", HttpStatusCode.Forbidden)]
+    [InlineData("another user's body", HttpStatusCode.Forbidden)]
+    [InlineData("no user id", HttpStatusCode.BadRequest)]
+    public async Task The_screen_answers_only_for_the_gateway_token_s_own_player(string why, HttpStatusCode expected)
+    {
+        var listed = _server.Host.Suite.CidFor(ListedUser).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var bearer = "Bearer " + await AuthToken();
+        var body = why switch
+        {
+            "another player's cid" => ScreenBody(UserId, listed),
+            "another user's body" => ScreenBody(ListedUser),
+            _ => ScreenBody(UserId).Replace($"\"userId\":\"{UserId}\",", string.Empty, StringComparison.Ordinal),
+        };
+
+        var (status, answer) = await Post(GatewayEndpoints.ScreenPath, body, bearer);
+
+        Assert.True(expected == status, why + ": " + status);
+        Assert.Equal("error", answer.GetProperty("status").GetString());
+        Assert.False(answer.TryGetProperty("screenResult", out _));
     }
 
     [Fact]

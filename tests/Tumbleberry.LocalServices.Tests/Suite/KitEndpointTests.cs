@@ -172,6 +172,33 @@ public sealed class KitEndpointTests : IAsyncLifetime
         Assert.Single(Suite.StoredRecords(Cid, KitEndpoints.EventKind));
     }
 
+    [Fact]
+    public async Task An_event_payload_and_an_integration_token_each_pass_only_where_they_belong()
+    {
+        var assigned = await Post(KitEndpoints.AssignmentsPath, AssignBody());
+        using var assignment = JsonDocument.Parse(assigned.Body);
+        var payload = assignment.RootElement.GetProperty("data")[0].GetProperty("eventPayload").GetString()!;
+        var track = Encoding.UTF8.GetBytes("""{"batches":[{"batchUuid":"b","records":[{"ctrackEvent":"e"}]}]}""");
+
+        // The payload lives 30 days, the integration token a day: past that, only the payload would still pass.
+        _server.Clock.Advance(TimeSpan.FromDays(2));
+        var asSession = await Send(HttpMethod.Get, KitEndpoints.SessionPath, authorization: "JWT." + payload);
+        var asCaller = await Send(HttpMethod.Post, CApiEndpoints.TrackEventsPath, track, "JWT." + payload);
+        var asEmail = await Send(HttpMethod.Put, $"/capi/messaging/v1/app/{AppId}/channel/email/id/0", Encoding.UTF8.GetBytes("""{"email":"a@b.c"}"""), "JWT." + payload);
+
+        Assert.Equal((HttpStatusCode.Forbidden, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized), (asSession.Status, asCaller.Status, asEmail.Status));
+        Assert.Empty(Suite.StoredRecords(0, "track"));
+        Assert.Null(Suite.EmailChannel(AppId, 0));
+
+        // An integration token that carries an event's claims is still no event payload.
+        var forged = Suite.Sign($$"""{"experiment":"tb_first_level_hint","variant":"a","cid":{{Cid}},"playerId":{{Cid}},"appId":"{{AppId}}","exp":{{_server.Clock.Now.ToUnixTimeSeconds() + 600}}}""");
+        var (status, body, _, _) = await Post(KitEndpoints.EventsPath, EventsBody($$"""[{"experiment":"tb_first_level_hint","type":"view","eventPayload":"{{forged}}"}]"""));
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Contains("INVALID_EVENT_PAYLOAD", body, StringComparison.Ordinal);
+        Assert.Empty(Suite.StoredRecords(Cid, KitEndpoints.EventKind));
+    }
+
     public static TheoryData<string, string, string, HttpStatusCode, string, string> BadBodies => new()
     {
         { "not JSON", "assignments", "{", HttpStatusCode.BadRequest, "pbr.requestdecodingexception", "" },

@@ -21,6 +21,7 @@ public sealed class LayerTests
     private const string Services = "Tumbleberry.Services";
     private const string Compliance = "Tumbleberry.Compliance";
     private const string Analytics = "Tumbleberry.Analytics";
+    private const string Store = "Tumbleberry.Store";
     private const string Contracts = "Tumbleberry.Contracts";
     private const string Ui = "Tumbleberry.Ui";
     private const string Game = "Tumbleberry.Game";
@@ -40,12 +41,13 @@ public sealed class LayerTests
         [Persistence] = [Platform, Framework],
         [Net] = [Platform, Framework],
         [Services] = [Platform, Kit, Framework, Net],
-        [Compliance] = [Platform, Framework, Services],
-        [Analytics] = [Platform, Framework, Services, Compliance],
-        [Contracts] = [Platform],
+        [Compliance] = [Platform, Kit, Framework, Net, Services],
+        [Analytics] = [Platform, Kit, Framework, Net, Services, Compliance],
+        [Store] = [Platform, Framework, Net, Services],
+        [Contracts] = [Platform, Framework],
         [Ui] = [Platform, Framework, Contracts],
-        [Game] = [Platform, Generators, Framework, Persistence, Services, Compliance, Analytics, Contracts, Ui],
-        [App] = [Platform, Framework, Persistence, Services, Compliance, Analytics, Contracts, Ui, Game],
+        [Game] = [Platform, Generators, Framework, Persistence, Services, Compliance, Analytics, Store, Contracts, Ui],
+        [App] = [Platform, Framework, Persistence, Services, Compliance, Analytics, Store, Contracts, Ui, Game],
         [LocalServices] = [],
         [Desktop] = [Platform, Raylib, Kit, App, LocalServices],
     };
@@ -79,6 +81,7 @@ public sealed class LayerTests
     [InlineData(Services)]
     [InlineData(Compliance)]
     [InlineData(Analytics)]
+    [InlineData(Store)]
     [InlineData(Contracts)]
     [InlineData(Ui)]
     [InlineData(Game)]

@@ -8,7 +8,7 @@ namespace Tumbleberry.Tests.Net;
 
 /// <summary>
 /// An HTTP peer on a free loopback port that answers every request with one scripted answer (or, with none, holds the
-/// connection open and never answers) and keeps what it was sent. For answers no real service gives.
+/// connection open and never answers, or hangs up on it) and keeps what it was sent. For answers no real service gives.
 /// </summary>
 internal sealed class LoopbackPeer : IDisposable
 {
@@ -16,19 +16,37 @@ internal sealed class LoopbackPeer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<TcpClient> _held = [];
     private readonly string? _answer;
+    private readonly HangUp _hangUp;
 
     /// <param name="status">The answer's status; none never answers.</param>
-    public LoopbackPeer(int? status, string body = "", string contentType = "application/json")
+    /// <param name="declareLength">False sends no length: the body ends where the connection closes.</param>
+    public LoopbackPeer(int? status, string body = "", string contentType = "application/json", bool declareLength = true)
+        : this(HangUp.Never)
     {
         if (status is { } code)
         {
-            var bytes = Encoding.UTF8.GetByteCount(body);
-            _answer = $"HTTP/1.1 {code} Scripted\r\nContent-Type: {contentType}\r\nContent-Length: {bytes}\r\nX-Peer: scripted\r\nConnection: close\r\n\r\n{body}";
+            var length = declareLength ? $"Content-Length: {Encoding.UTF8.GetByteCount(body)}\r\n" : string.Empty;
+            _answer = $"HTTP/1.1 {code} Scripted\r\nContent-Type: {contentType}\r\n{length}X-Peer: scripted\r\nConnection: close\r\n\r\n{body}";
         }
+    }
 
+    private LoopbackPeer(HangUp hangUp)
+    {
+        _hangUp = hangUp;
         _listener.Start();
         _ = Task.Run(AcceptAsync);
     }
+
+    /// <summary>How a peer that reads a request ends it without an answer.</summary>
+    public enum HangUp
+    {
+        Never,
+        Close,
+        Reset,
+    }
+
+    /// <summary>A peer that reads each request and then closes (or resets) the connection without a byte of answer.</summary>
+    public static LoopbackPeer HangingUp(HangUp how) => new(how);
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
 
@@ -94,7 +112,16 @@ internal sealed class LoopbackPeer : IDisposable
                 Requests.Add(request);
             }
 
-            if (_answer is not null)
+            if (_hangUp != HangUp.Never)
+            {
+                if (_hangUp == HangUp.Reset)
+                {
+                    client.Client.LingerState = new LingerOption(true, 0);
+                }
+
+                client.Close();
+            }
+            else if (_answer is not null)
             {
                 await stream.WriteAsync(Encoding.UTF8.GetBytes(_answer), _stop.Token);
                 client.Close();

@@ -73,17 +73,3 @@ public enum StoreStyleType
     MostPopular = 3,
     BestValue = 4,
 }
-
-public enum StorePurchaseFailureReason
-{
-    NoInternetConnection = 0,
-    PurchasingUnavailable = 1,
-    ExistingPurchasePending = 2,
-    ProductUnavailable = 3,
-    SignatureInvalid = 4,
-    UserCancelled = 5,
-    PaymentDeclined = 6,
-    DuplicateTransaction = 7,
-    Unknown = 8,
-    AdapterNotInitialized = 9,
-}

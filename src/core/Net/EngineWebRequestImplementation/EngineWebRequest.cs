@@ -126,6 +126,7 @@ public sealed class EngineWebRequest : WebRequestBase
 
             _proxy?.Dispose();
             _proxy = _createProxy();
+            _proxy.MaxResponseBytes = _settings.MaxResponseBytes;
             var timeout = TimeoutTimeSpan > TimeSpan.Zero ? TimeSpan.FromSeconds(Math.Ceiling(left.TotalSeconds)) : TimeSpan.Zero;
             var outcome = await _proxy.RunAsync(
                 Method.ToString().ToUpperInvariant(), uri, Bytes, new Dictionary<string, string>(Headers), timeout, ProgressTimeoutTimeSpan, _cancel.Token).ConfigureAwait(false);

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Authentication;
+using Tumbleberry.Platform.Web;
 
 namespace Corvane.Core.Net.EngineWebRequestImplementation;
 
@@ -30,6 +31,9 @@ public abstract class EngineWebRequestProxy : IDisposable
 
     public abstract float UploadProgress { get; }
 
+    /// <summary>The largest answer body the transfer takes; set by the request from its settings.</summary>
+    public long MaxResponseBytes { get; set; } = NetSettings.DefaultMaxResponseBytes;
+
     /// <summary>Runs the transfer; never throws for a network failure, which comes back as the outcome's error text.</summary>
     public abstract Task<TransferOutcome> RunAsync(
         string method, Uri url, byte[]? body, IReadOnlyDictionary<string, string> headers, TimeSpan timeout, TimeSpan progressTimeout, CancellationToken cancellationToken);
@@ -45,17 +49,22 @@ public abstract class EngineWebRequestProxy : IDisposable
     }
 }
 
-/// <summary>The transfer over the platform's HTTP client.</summary>
+/// <summary>
+/// The transfer over the platform's HTTP client. Each attempt goes out once: the client does not send it again
+/// underneath, so the request's own retry budget is the only one.
+/// </summary>
 public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
 {
+    public const string TooLargeFormat = "The answer is larger than the limit of {0} bytes.";
+
     private const int ChunkSize = 16 * 1024;
 
-    private static readonly HttpClient Shared = new(new SocketsHttpHandler
+    private static readonly HttpClient Shared = new(SendOnce.Apply(new SocketsHttpHandler
     {
         AllowAutoRedirect = true,
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
+    }))
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
@@ -109,9 +118,18 @@ public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
                 responseHeaders[name] = string.Join(", ", values);
             }
 
+            // As the engine's requests do, the answer's status line comes as the "STATUS" header, where readers look for it.
+            responseHeaders["STATUS"] = "HTTP/" + response.Version.ToString(2) + " " + code.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + (string.IsNullOrEmpty(response.ReasonPhrase) ? string.Empty : " " + response.ReasonPhrase);
+
             var bytes = await ReadBody(response, linked.Token).ConfigureAwait(false);
             Volatile.Write(ref _progress, 1f);
             return new TransferOutcome(TransferEnd.Done, code, null, EngineWebRequestError.OK, bytes, responseHeaders);
+        }
+        catch (AnswerTooLargeException)
+        {
+            var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, TooLargeFormat, MaxResponseBytes);
+            return new TransferOutcome(TransferEnd.Done, code, text, EngineWebRequestError.DataProcessingError, null, responseHeaders);
         }
         catch (OperationCanceledException) when (linked.IsCancellationRequested)
         {
@@ -215,15 +233,26 @@ public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
         return request;
     }
 
+    /// <exception cref="AnswerTooLargeException">The body is, or says it is, longer than <see cref="EngineWebRequestProxy.MaxResponseBytes"/>.</exception>
     private async Task<byte[]> ReadBody(HttpResponseMessage response, CancellationToken cancellationToken)
     {
         var expected = response.Content.Headers.ContentLength;
+        if (expected > MaxResponseBytes)
+        {
+            throw new AnswerTooLargeException();
+        }
+
         using var stream = await response.Content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
         using var memory = new MemoryStream();
         var buffer = new byte[ChunkSize];
         int read;
         while ((read = await stream.ReadAsync(buffer, cancellationToken).ConfigureAwait(false)) > 0)
         {
+            if (memory.Length + read > MaxResponseBytes)
+            {
+                throw new AnswerTooLargeException();
+            }
+
             memory.Write(buffer, 0, read);
             Touch();
             if (expected is > 0)
@@ -261,5 +290,10 @@ public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
         catch (OperationCanceledException)
         {
         }
+    }
+
+    /// <summary>Ends the read of a body past the limit; turned into the outcome's error text, never thrown to a caller.</summary>
+    private sealed class AnswerTooLargeException : Exception
+    {
     }
 }

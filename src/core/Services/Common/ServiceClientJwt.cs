@@ -49,9 +49,10 @@ public sealed class ServiceClientJwt(ServiceClientBase serviceClient)
             }
 
             string? errorText = null;
+            ErrorInfo? answered = null;
             if (playerId is null)
             {
-                (playerId, errorText) = await AskPlayerId(jwt).ConfigureAwait(false);
+                (playerId, errorText, answered) = await AskPlayerId(jwt).ConfigureAwait(false);
             }
 
             if (playerId is { } id)
@@ -62,8 +63,9 @@ public sealed class ServiceClientJwt(ServiceClientBase serviceClient)
                 return Result<ServiceSession, ServiceClientJwtError>.Success(session);
             }
 
+            // The server's answer rides along as the inner error, so an owner can tell a refused token (IsTokenRefusal).
             return Result<ServiceSession, ServiceClientJwtError>.Error(
-                ServiceClientJwtError.Internal, string.IsNullOrEmpty(errorText) ? "Invalid Player ID" : errorText);
+                ServiceClientJwtError.Internal, string.IsNullOrEmpty(errorText) ? "Invalid Player ID" : errorText, answered);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -110,7 +112,24 @@ public sealed class ServiceClientJwt(ServiceClientBase serviceClient)
     public static ServiceSession CreateServiceSession(long playerId) =>
         new(null, new Cid(playerId), Snid.CisGameAccount, new Snuid(playerId.ToString(CultureInfo.InvariantCulture)), null);
 
-    private async Task<(long? PlayerId, string? ErrorText)> AskPlayerId(string jwt)
+    /// <summary>
+    /// True when the failure carries the session endpoint's 401 or 403: that endpoint checks nothing but the token, so
+    /// the token itself was refused and a fresh one may pass where this one cannot.
+    /// </summary>
+    public static bool IsTokenRefusal(ErrorInfo? failure)
+    {
+        for (var error = failure; error is not null; error = error.InnerError)
+        {
+            if (error.Error is WebErrorInfo<TransportError> { Response.HtmlStatus: HtmlStatus.Unauthorized or HtmlStatus.Forbidden })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private async Task<(long? PlayerId, string? ErrorText, ErrorInfo? Answered)> AskPlayerId(string jwt)
     {
         var settings = _serviceClient.Settings is { } current
             ? new ServicesSettings.Builder(current)
@@ -123,12 +142,12 @@ public sealed class ServiceClientJwt(ServiceClientBase serviceClient)
         var answer = await _serviceClient.SimpleRequestJson(PbrSessionUrl, WebMethod.Get, null, headers, settings).ConfigureAwait(false);
         if (answer.IsSuccessful)
         {
-            return (GetPlayerId(answer.ResponseValue), null);
+            return (GetPlayerId(answer.ResponseValue), null, null);
         }
 
         if (answer.Response is { } response)
         {
-            return (null, response.GetHeader(ErrorMessageHeader));
+            return (null, response.GetHeader(ErrorMessageHeader), answer.ErrorInfo);
         }
 
         var error = answer.ErrorInfo;
@@ -142,7 +161,7 @@ public sealed class ServiceClientJwt(ServiceClientBase serviceClient)
             TransportError.CouldNotSerializeRequest => "Cannot serialize the request.",
             TransportError.InternalError => "An internal error occurred.",
             _ => "Error with unhandled state: " + code,
-        });
+        }, null);
     }
 }
 

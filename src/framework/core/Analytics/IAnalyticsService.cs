@@ -65,6 +65,18 @@ public static class AnalyticsServiceConsts
     public const string KeyMaxIterationForPendingEventsOnDestroy = "MaxIterationForPendingEventsOnDestroy";
     public const string KeyMaxBatchEventCooldownInSeconds = "MaxBatchEventCooldownInSeconds";
     public const string KeyPackageHttpConnectionTimeout = "PackageHttpConnectionTimeout";
+
+    /// <summary>Seconds (int) before the SDK's buffer retries a failed upload by itself, and the longest such wait.</summary>
+    public const string KeyUploadRetryDelaySeconds = "UploadRetryDelaySeconds";
+    public const string KeyUploadRetryMaxDelaySeconds = "UploadRetryMaxDelaySeconds";
+
+    /// <summary>The collector's base address (ending with "/") for the SDK's Production and Sandbox environments.</summary>
+    public const string KeyCollectorUrlProduction = "CollectorUrlProduction";
+    public const string KeyCollectorUrlSandbox = "CollectorUrlSandbox";
+
+    /// <summary>The key (32 hexadecimal digits) and initialisation vector (32 hexadecimal digits) of every SDK file: a build secret.</summary>
+    public const string KeySdkFileKey = "SdkFileKey";
+    public const string KeySdkFileIV = "SdkFileIV";
     public const string KeyAppsFlyerDevKey = "AppsFlyerDevKey";
     public const string KeyAppsFlyerAppId = "AppsFlyerAppId";
     public const string KeyAppsFlyerCustomEventTokenMap = "AppsFlyerCustomEventTokenMap";

@@ -124,4 +124,7 @@ public static class ApplicationInfo
 
     // Tests only: the object is otherwise made once per process.
     internal static void Reset() => _platformApplicationInfo = null;
+
+    // Tests only: a build of another environment.
+    internal static void Use(IApplicationInfo info) => _platformApplicationInfo = info;
 }

@@ -2,7 +2,6 @@ using Game.Ecs;
 using Game.Meta.Models;
 using Game.Services;
 using Tarnwell.Framework.Core.Services;
-using Tarnwell.Framework.Services.Pellan;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Diagnostics;
@@ -19,14 +18,10 @@ namespace Game.Bootstrap;
 /// Where start-up puts the key-value store and the live-ops configuration read: the framework's locator, and the
 /// services to offer it. Without one the live-ops configuration is the bundled copy.
 /// </summary>
-public sealed record LiveOpsReadSetup(ServiceLocator Locator, Func<IDictionary<Type, IService?>> Services)
-{
-    /// <summary>The read, once it is registered; none before or without one.</summary>
-    public IPellanService? Pellan => Locator.HasService<IPellanService>() ? Locator.GetService<IPellanService>() : null;
-}
+public sealed record LiveOpsReadSetup(ServiceLocator Locator, Func<IDictionary<Type, IService?>> Services);
 
-/// <summary>Server time: done when the time service has answered, either way.</summary>
-public sealed class TimeAndEnergyInitTask(TimeService timeService, GameEngine engine) : BootstrapTask
+/// <summary>Server time: done when the time service has answered, either way, or once the start's remote wait is over.</summary>
+public sealed class TimeAndEnergyInitTask(TimeService timeService, GameEngine engine, BootstrapService bootstrapService) : BootstrapTask
 {
     private bool _timeFetchCompleted;
 
@@ -40,7 +35,9 @@ public sealed class TimeAndEnergyInitTask(TimeService timeService, GameEngine en
         timeService.OnServerTimeFetched += OnFetched;
         timeService.OnServerTimeFetchFailed += OnFetched;
         timeService.FetchServerTime();
-        while (!_timeFetchCompleted)
+
+        // Past the start's remote wait the device clock serves, as after a failed fetch; the service keeps asking.
+        while (!_timeFetchCompleted && !bootstrapService.RemoteWaitOver)
         {
             await engine.Async.NextFrame().ConfigureAwait(true);
         }
@@ -62,6 +59,7 @@ public sealed class StandaloneServicesInitTask(
     [Injected(Optional = true)] SupportSdkSettings? support = null) : BootstrapTask
 {
     public const string ListenerObjectName = "TWHelpshiftListener";
+    public const string ConfigLateLine = "[BS] The live-ops configuration did not answer in {0} s; start-up goes on with the bundled copy.";
 
     public override string Title => "standalone_services";
 
@@ -112,17 +110,28 @@ public sealed class StandaloneServicesInitTask(
         {
             await engine.Async.NextFrame().ConfigureAwait(true);
         }
-        while (!liveOpsConfigService.IsInitialized);
+        while (!liveOpsConfigService.IsInitialized && !bootstrapService.RemoteWaitOver);
+
+        // A late answer still lands in the service for the events; start-up goes on with the bundled copy.
+        if (!liveOpsConfigService.IsInitialized)
+        {
+            EngineConsole.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, ConfigLateLine,
+                bootstrapService.RemoteWaited.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)));
+        }
 
         promise.Resolve();
     }
 }
 
-/// <summary>The app version against the configuration's thresholds: holds start-up on the update popup when one is due.</summary>
+/// <summary>
+/// The app version against the configuration's thresholds: holds start-up on the update popup when one is due. The
+/// document is the one the live-ops step read (it runs first): the same key and variant, so asking again would only
+/// wait on the service a second time, one read after the other.
+/// </summary>
 public sealed class VersionCheckInitTask(
     SignalBus signalBus,
     GameEngine engine,
-    [Injected(Optional = true)] LiveOpsReadSetup? liveOps = null,
+    LiveOpsConfigService liveOpsConfigService,
     [Injected(Optional = true)] BundledGameConfig? bundled = null,
     [Injected(Optional = true)] BootstrapSettings? settings = null) : BootstrapTask
 {
@@ -160,8 +169,9 @@ public sealed class VersionCheckInitTask(
         // Answered at an update point at the earliest, as a remote read is, so the scene's popup is listening.
         await engine.Async.NextFrame().ConfigureAwait(true);
 
-        // A read that fails or answers empty checks against the bundled copy, so an offline start still plays.
-        GameConfigRead.Read(liveOps?.Pellan, config => OnConfig(config ?? bundled?.Config ?? new VantisGameConfigData()));
+        // A read that failed, answered empty or had not answered in time checks against the bundled copy, so an offline
+        // start still plays.
+        OnConfig(liveOpsConfigService.HasRemoteDocument ? liveOpsConfigService.gameConfigData : bundled?.Config ?? new VantisGameConfigData());
     }
 
     private void OnConfig(VantisGameConfigData config)
@@ -211,7 +221,7 @@ public sealed class EssentialServicesInitTask(
     MetagameSystems systems,
     LiveOpsConfigService liveOpsConfigService,
     GameEngine engine,
-    TimeProvider clock,
+    BootstrapService bootstrapService,
     [Injected(Optional = true)] BootstrapSettings? settings = null) : BootstrapTask
 {
     public const string OfflineLine = "[BS] The metagame is not reachable; start-up goes on offline.";
@@ -222,10 +232,10 @@ public sealed class EssentialServicesInitTask(
 
     private async Task MetagameServicesInitialisation(Promise promise)
     {
-        // The backend answers in the clock's time, whatever pace the frames run at; past its wait start-up goes on offline.
-        var started = clock.GetTimestamp();
+        // The backend's sign-in began with the start, beside the other remote waits: its wait counts from there on the
+        // clock, whatever pace the frames run at, and past it start-up goes on offline.
         var limit = (settings ?? new BootstrapSettings()).MetagameWait;
-        while (!systems.IsInitialized && systems.Failure is null && clock.GetElapsedTime(started) < limit)
+        while (!systems.IsInitialized && systems.Failure is null && bootstrapService.RemoteWaited < limit && !bootstrapService.RemoteWaitOver)
         {
             await engine.Async.NextFrame().ConfigureAwait(true);
         }
@@ -284,6 +294,10 @@ public sealed class ABTestAllocationTask(
     [Injected(Optional = true)] BundledGameConfig? bundled = null) : BootstrapTask
 {
     public const string OutOfRangeError = "AB test segment out of range - defaulting to A";
+    public const string RefusedFormat = "[BS] The {0} segment weights ({1}, {2}, {3}) are refused: {4}; {5}.";
+    public const string AllZero = "every weight is zero";
+    public const string Negative = "a weight is negative";
+    public const string Overflowing = "their sum is past the largest weight";
 
     public override string Title => "ab_test_services";
 
@@ -293,20 +307,62 @@ public sealed class ABTestAllocationTask(
         Result = promise;
         if (playerDataService.CurrentABTestSegment.Value == ABTestSegment.None)
         {
-            // A start that could not read the configuration draws by the bundled copy's weights.
-            var weights = liveOpsConfigService.gameConfigData.levelSegmentation;
-            if (weights.Total == 0 && bundled?.Config.levelSegmentation is { Total: > 0 } copy)
-            {
-                weights = copy;
-            }
-
-            playerDataService.CurrentABTestSegment.Value = Draw((weights.AWeight, weights.BWeight, weights.CWeight), engine.Random);
+            var live = liveOpsConfigService.HasRemoteDocument ? liveOpsConfigService.gameConfigData.levelSegmentation : null;
+            playerDataService.CurrentABTestSegment.Value = Draw(ChooseWeights(live, bundled?.Config.levelSegmentation), engine.Random);
             playerDataService.RequestSave();
         }
 
         promise.Resolve();
         return promise;
     }
+
+    /// <summary>
+    /// The weights to draw by: the live document's when it has usable ones, else the bundled copy's (a start that could
+    /// not read the configuration takes them without a word), else none, which draws one of the three evenly. Weights
+    /// that are all zero, negative or whose sum a draw cannot hold are refused with a warning naming why: drawn by, they
+    /// would always give segment A.
+    /// </summary>
+    public static (int A, int B, int C)? ChooseWeights(VantisLevelSegmentationData? live, VantisLevelSegmentationData? bundledCopy)
+    {
+        if (live is not null)
+        {
+            if (RefusalOf(live) is not { } why)
+            {
+                return (live.AWeight, live.BWeight, live.CWeight);
+            }
+
+            Refuse("live", live, why, "the bundled weights are used");
+        }
+
+        if (bundledCopy is not null)
+        {
+            if (RefusalOf(bundledCopy) is not { } why)
+            {
+                return (bundledCopy.AWeight, bundledCopy.BWeight, bundledCopy.CWeight);
+            }
+
+            Refuse("bundled", bundledCopy, why, "one of the three segments is drawn evenly");
+        }
+
+        return null;
+    }
+
+    /// <summary>Why the weights cannot be drawn by; null when they can.</summary>
+    public static string? RefusalOf(VantisLevelSegmentationData weights)
+    {
+        ArgumentNullException.ThrowIfNull(weights);
+        if (weights.AWeight < 0 || weights.BWeight < 0 || weights.CWeight < 0)
+        {
+            return Negative;
+        }
+
+        var sum = (long)weights.AWeight + weights.BWeight + weights.CWeight;
+        return sum == 0 ? AllZero : sum > int.MaxValue ? Overflowing : null;
+    }
+
+    private static void Refuse(string which, VantisLevelSegmentationData weights, string why, string instead) =>
+        EngineConsole.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, RefusedFormat, which, weights.AWeight, weights.BWeight,
+            weights.CWeight, why, instead));
 
     /// <param name="weights">The weights of segments A, B and C; none draws one of the three uniformly.</param>
     public static ABTestSegment Draw((int A, int B, int C)? weights, SeededRandom random)

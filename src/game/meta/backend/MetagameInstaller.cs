@@ -2,13 +2,17 @@ using Tarnwell.Framework.Services.Persistence;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Paths;
 using Tumbleberry.Platform.Preferences;
 
 namespace Game.Meta.Backend;
 
 /// <summary>
 /// Composes the game-backend client and the metagame systems in the project context, obtains the backend session
-/// (stored tokens or device sign-in) and starts every system as soon as the systems container exists.
+/// (stored tokens or device sign-in) and starts every system as soon as the systems container exists. Every change
+/// the systems send goes through the journal in the data folder ("backend-journal.json"): kept with its request id
+/// until the backend answers, sent again under it at the next read, when the backend is back or at the next start,
+/// and shown to the player on top of the backend's last state, which the journal keeps for a start without it.
 /// </summary>
 public class MetagameInstaller : IInstaller
 {
@@ -50,6 +54,10 @@ public class MetagameInstaller : IInstaller
         container.Single<NetworkMonitor>()
             .From(c => new NetworkMonitor(InternetReachabilityProbe.Default, c.Resolve<BackendClientProbe>()))
             .AtStart();
+        container.Single<BackendJournal>()
+            .From(c => new BackendJournal(c.TryResolve<DataPaths>(out var paths) ? Path.Combine(paths.PersistentDataPath, BackendJournal.FileName) : null,
+                _settings.Clock, c.Resolve<IMetagameLogger>()))
+            .ExposeSelf();
         container.Instance(SystemsContainerName).OnlyFor<MetagameSystems>();
         container.Single<MetagameSystems>().AtStart().AfterCreate(OnInstantiated);
         container.Single<BackendSystem>()
@@ -59,11 +67,11 @@ public class MetagameInstaller : IInstaller
                 var logger = c.Resolve<IMetagameLogger>();
                 client.SignInAgain = async _ =>
                 {
-                    var session = await SignInDeviceAsync(client).ConfigureAwait(true);
+                    var session = await SignInDeviceAsync(client, logger).ConfigureAwait(true);
                     logger.Warning("The backend refused the stored session; the device signed in again: " + session);
                     return session;
                 };
-                return new BackendSystem(client, Authorize, c.Resolve<BackendClientProbe>(), logger, ownsClient: true);
+                return new BackendSystem(client, Authorize, c.Resolve<BackendClientProbe>(), logger, ownsClient: true, c.Resolve<BackendJournal>());
             })
             .ExposeInterfacesAndSelf();
         container.Single<AchievementsSystem>().ExposeInterfacesAndSelf();
@@ -92,15 +100,55 @@ public class MetagameInstaller : IInstaller
         var offline = _container is not null && _container.TryResolve<NetworkMonitor>(out var monitor) && monitor.IsOffline;
         return restored is not null && (offline || !restored.HasExpired(horizon))
             ? Task.FromResult(restored)
-            : SignInDeviceAsync(client);
+            : SignInDeviceAsync(client, _container?.TryResolve<IMetagameLogger>(out var logger) == true ? logger : null);
     }
 
-    /// <summary>Signs in by the device id (making the account only for a device the backend does not know) and stores the result.</summary>
-    private async Task<BackendSession> SignInDeviceAsync(BackendClient client)
+    /// <summary>
+    /// Signs in by the device id, and stores the result. An account is made only when no id this device keeps is known
+    /// to the backend: the framework's id can come back new (its stored copies unreadable, its cache file gone) while
+    /// the id of the last sign-in is still stored, and that account is the player's.
+    /// </summary>
+    private async Task<BackendSession> SignInDeviceAsync(BackendClient client, IMetagameLogger? logger)
     {
         var deviceId = _accounts.GetUserId();
+        var stored = _preferences.GetString(DevicePrefsKeyHalcyraId, string.Empty);
+        if (stored.Length > 0 && stored != deviceId)
+        {
+            foreach (var id in new[] { deviceId, stored })
+            {
+                if (await TrySignInAsync(client, id).ConfigureAwait(true) is { } found)
+                {
+                    if (id != deviceId)
+                    {
+                        logger?.Warning("The device id " + deviceId + " has no account; the account of the id this device last signed in with, " + id
+                            + ", is used.");
+                    }
+
+                    return Keep(found, id);
+                }
+            }
+        }
+
         var session = await client.AuthenticateDeviceAsync(deviceId, null, create: true, null, RetryConfiguration.Default, CancellationToken.None)
             .ConfigureAwait(true);
+        return Keep(session, deviceId);
+    }
+
+    /// <summary>The session of the account <paramref name="deviceId"/> signs in to, or null when the backend knows no such device.</summary>
+    private static async Task<BackendSession?> TrySignInAsync(BackendClient client, string deviceId)
+    {
+        try
+        {
+            return await client.AuthenticateDeviceAsync(deviceId, null, create: false, null, RetryConfiguration.Default, CancellationToken.None).ConfigureAwait(true);
+        }
+        catch (BackendException e) when (e.Kind == BackendErrorKind.Refused && e.Status == 404)
+        {
+            return null;
+        }
+    }
+
+    private BackendSession Keep(BackendSession session, string deviceId)
+    {
         _preferences.SetString(DevicePrefsKeyAuthToken, session.AuthToken);
         _preferences.SetString(DevicePrefsKeyRefreshToken, session.RefreshToken);
         _preferences.SetString(DevicePrefsKeyHalcyraId, deviceId);

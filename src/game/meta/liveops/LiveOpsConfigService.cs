@@ -73,6 +73,9 @@ public sealed class LiveOpsConfigService : IDisposable
     /// <summary>The game document has been dealt with: read, or found missing.</summary>
     public bool IsInitialized { get; set; }
 
+    /// <summary>True once <see cref="gameConfigData"/> is the document the live-ops read answered, not the empty stand-in.</summary>
+    public bool HasRemoteDocument { get; private set; }
+
     public bool IsMetagameInitialized { get; set; }
 
     public bool HaveLiveEvent { get; private set; }
@@ -184,6 +187,7 @@ public sealed class LiveOpsConfigService : IDisposable
         }
 
         gameConfigData = config;
+        HasRemoteDocument = true;
         IsInitialized = true;
         InitialiseDataModules().Forget(nameof(LiveOpsConfigService));
     }

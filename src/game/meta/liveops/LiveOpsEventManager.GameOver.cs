@@ -6,12 +6,84 @@ using Tumbleberry.Platform.Diagnostics;
 
 namespace Game.Meta.Models;
 
-/// <summary>A game over's work: the points spread over the milestones, one update, the claim, the analytics; and the ended events' check.</summary>
+/// <summary>
+/// A game over's work: a victory's points spread over the milestones and the claim of those they complete, made ready
+/// as two steps of the win's flow; the rewards and analytics once the claim is answered or kept; and the ended
+/// events' check.
+/// </summary>
 public sealed partial class LiveOpsEventManager
 {
     private const double OneSecond = 1;
 
-    private async Task RunGameOver(Task previous, GameOverType gameOverType, Dictionary<string, int>? levelPoints, int levelStart)
+    // The steps of a victory made ready for the win's flow, until its game over.
+    private PreparedVictory? _prepared;
+
+    /// <summary>
+    /// The live events' steps of a won level, made ready for the win's flow in their order: the level's points onto
+    /// the milestones, then the claim of those they complete (none without points). Call it at the victory, before
+    /// its game over, and hand the flow to <see cref="VictorySubmitted"/>; a game over that finds none prepared sends
+    /// its own.
+    /// </summary>
+    public IReadOnlyList<BackendChange> PrepareVictory()
+    {
+        _prepared = _liveOpsConfigService.HaveLiveEvent && !_disposed ? Prepare() : null;
+        return _prepared?.Steps ?? [];
+    }
+
+    /// <summary>The win's flow carrying the prepared steps among <paramref name="steps"/>: the claim's outcome gives the rewards shown.</summary>
+    public void VictorySubmitted(IReadOnlyList<BackendChange> steps, Task<IReadOnlyList<ChangeOutcome>> flow)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        ArgumentNullException.ThrowIfNull(flow);
+        if (_prepared is { Flow: null } prepared)
+        {
+            _prepared = prepared with { Flow = flow, FlowSteps = steps };
+        }
+    }
+
+    /// <summary>Spreads each event's level points over its open milestones, by what the player sees now (the journal's pending changes too).</summary>
+    private PreparedVictory Prepare()
+    {
+        _achievementSystemUpdatesRequest.Clear();
+        _completedMilestonesPerEvent.Clear();
+        _backToMainDataHolder.EventProgressMap.Clear();
+        _backToMainDataHolder.EventRewardMap.Clear();
+        _backToMainDataHolder.PreUpdateMilestoneIndexAndProgressMap.Clear();
+        var models = _activeEventMap.Values.ToList();
+        foreach (var model in models)
+        {
+            var score = model.TransientEventProgress.Value;
+            if (score <= 0)
+            {
+                continue;
+            }
+
+            _backToMainDataHolder.EventProgressMap.TryAdd(model.Id, score);
+            _backToMainDataHolder.PreUpdateMilestoneIndexAndProgressMap.TryAdd(model.Id,
+                new MilestoneIndexAndProgress(model.CurrentMilestoneIndex.Value, model.CurrentMilestone?.MilestoneCurrentProgress.Value ?? 0));
+            UpdateProgressBySortingMilestones(model, score);
+            _signalBus.Fire(new EventScoreAnalyticsSignal(ProgressionEventType, model.Id, model.CurrentMilestoneIndex.Value, score, score + model.EventTotalProgress()));
+        }
+
+        var steps = new List<BackendChange>();
+        if (_achievementSystemUpdatesRequest.Count > 0)
+        {
+            steps.Add(_achievementsSystem.UpdateChange(new Dictionary<string, long>(_achievementSystemUpdatesRequest, StringComparer.Ordinal)));
+        }
+
+        BackendChange? claim = null;
+        var completed = _completedMilestonesPerEvent.ToDictionary(p => p.Key, p => p.Value.ToList(), StringComparer.Ordinal);
+        var ids = completed.Values.SelectMany(l => l).Distinct(StringComparer.Ordinal).ToList();
+        if (ids.Count > 0)
+        {
+            claim = _achievementsSystem.ClaimChange(ids);
+            steps.Add(claim);
+        }
+
+        return new PreparedVictory(steps, claim, completed, models);
+    }
+
+    private async Task RunGameOver(Task previous, PreparedVictory? victory)
     {
         try
         {
@@ -22,90 +94,37 @@ public sealed partial class LiveOpsEventManager
             // The earlier game over has reported its own failure; this one still runs.
         }
 
-        // Each event's points of this attempt: the level's and those an earlier failed update left over.
-        var attempt = new List<(IEventModel Model, int Level, int Carried)>();
-        if (levelPoints is not null)
+        if (victory is null || victory.Steps.Count == 0)
         {
-            foreach (var model in _activeEventMap.Values)
-            {
-                var carried = _unsentPoints.Remove(model.Id, out var left) ? left : 0;
-                attempt.Add((model, levelPoints.GetValueOrDefault(model.Id), carried));
-            }
-        }
-
-        try
-        {
-            await _achievementsSystem.RefreshAsync().ConfigureAwait(true);
-            _achievementSystemUpdatesRequest.Clear();
-            _completedMilestonesPerEvent.Clear();
-            _backToMainDataHolder.EventProgressMap.Clear();
-            _backToMainDataHolder.EventRewardMap.Clear();
-            _backToMainDataHolder.PreUpdateMilestoneIndexAndProgressMap.Clear();
-            foreach (var (model, level, carried) in attempt)
-            {
-                var score = level + carried;
-                if (score <= 0)
-                {
-                    continue;
-                }
-
-                _backToMainDataHolder.EventProgressMap.TryAdd(model.Id, score);
-                _backToMainDataHolder.PreUpdateMilestoneIndexAndProgressMap.TryAdd(model.Id,
-                    new MilestoneIndexAndProgress(model.CurrentMilestoneIndex.Value, model.CurrentMilestone?.MilestoneCurrentProgress.Value ?? 0));
-                UpdateProgressBySortingMilestones(model, score);
-                _signalBus.Fire(new EventScoreAnalyticsSignal(ProgressionEventType, model.Id, model.CurrentMilestoneIndex.Value, score, score + model.EventTotalProgress()));
-            }
-
-            await _achievementsSystem.UpdateAsync(_achievementSystemUpdatesRequest).ConfigureAwait(true);
-        }
-        catch (Exception e) when (e is BackendException or InvalidOperationException or OperationCanceledException)
-        {
-            // Not taken: the points wait for the next win, in the model while its level lasts, then here.
-            foreach (var (model, level, carried) in attempt)
-            {
-                if (levelStart == _levelStarts)
-                {
-                    _unsentPoints[model.Id] = carried;
-                    _unsentInModel.Add(model.Id);
-                }
-                else
-                {
-                    _unsentPoints[model.Id] = carried + level;
-                }
-            }
-
-            EngineConsole.LogWarning(string.Format(CultureInfo.InvariantCulture, UpdateFailedMessage, e.Message));
             return;
         }
 
-        foreach (var (model, _, _) in attempt)
+        var (flow, steps) = victory.Flow is { } carried
+            ? (carried, victory.FlowSteps!)
+            : (_achievementsSystem.Journal.SubmitAsync("event points", victory.Steps), victory.Steps);
+        var outcomes = await flow.ConfigureAwait(true);
+        for (var i = 0; i < steps.Count && i < outcomes.Count; i++)
         {
-            // A level started since holds its own points, which this game over never counted.
-            if (levelStart == _levelStarts)
+            if (victory.Steps.Contains(steps[i]) && outcomes[i].Status is ChangeStatus.Refused or ChangeStatus.Failed)
             {
-                model.ClearTransientProgress();
-                _unsentInModel.Remove(model.Id);
+                EngineConsole.LogWarning(string.Format(CultureInfo.InvariantCulture, RefusedMessage, steps[i].Label, outcomes[i].Failure?.Message));
             }
         }
 
-        if (attempt.Count > 0)
+        if (victory.Claim is { } claim && steps.ToList().IndexOf(claim) is var at and >= 0 && at < outcomes.Count
+            && outcomes[at].Status is ChangeStatus.Answered or ChangeStatus.Kept)
         {
-            AddUnclaimedMilestones();
-        }
-
-        if (_completedMilestonesPerEvent.Count > 0)
-        {
-            await ClaimAllCompletedMilestones().ConfigureAwait(true);
+            RecordClaimedRewards(_achievementsSystem.Acknowledge(claim, outcomes[at]), victory.Completed);
         }
     }
 
-    private void AddUnclaimedMilestones()
+    /// <summary>A victory's steps and what they are for: the claim among them, the milestones it completes by event, the events it counted.</summary>
+    private sealed record PreparedVictory(IReadOnlyList<BackendChange> Steps, BackendChange? Claim, IReadOnlyDictionary<string, List<string>> Completed,
+        IReadOnlyList<IEventModel> Models)
     {
-        foreach (var (eventId, ids) in _unclaimedMilestones)
-        {
-            var completed = _completedMilestonesPerEvent.TryGetValue(eventId, out var list) ? list : _completedMilestonesPerEvent[eventId] = [];
-            completed.InsertRange(0, ids.Where(id => !completed.Contains(id)));
-        }
+        public Task<IReadOnlyList<ChangeOutcome>>? Flow { get; init; }
+
+        public IReadOnlyList<BackendChange>? FlowSteps { get; init; }
     }
 
     private void UpdateProgressBySortingMilestones(IEventModel model, int points)

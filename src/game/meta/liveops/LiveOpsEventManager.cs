@@ -16,8 +16,9 @@ namespace Game.Meta.Models;
 /// <summary>
 /// Owns the running live-ops events: builds a model from each event document once the achievements are ready,
 /// sends a won level's event points to the milestones (the sub-achievements of the event's repeat achievement),
-/// claims what they completed and retires events whose end has passed, in the main menu only. Points reach the
-/// backend or wait for the next win: a failed update keeps them, and game overs run one after the other.
+/// claims what they completed and retires events whose end has passed, in the main menu only. A win's points and
+/// claim are steps of the win's flow in the backend journal (<see cref="PrepareVictory"/>), so they wait there,
+/// under their own request ids, until the backend answers; game overs run one after the other.
 /// </summary>
 public sealed partial class LiveOpsEventManager : ILiveOpsEventManager, IInitialize, IDisposable
 {
@@ -29,8 +30,7 @@ public sealed partial class LiveOpsEventManager : ILiveOpsEventManager, IInitial
     public const string NullSubAchievementMessage = "[LiveOps] Couldn't create milestone from null sub-achievement.";
     public const string MissingAchievementMessage = "Couldn't find achievement in achievements with idKey of ";
     public const string NoActiveEventMessage = "[LiveOpsEventManager] There is no active event with id `{0}`.";
-    public const string UpdateFailedMessage = "[LiveOpsEventManager] The event points could not be sent ({0}); they wait for the next win.";
-    public const string ClaimFailedMessage = "[LiveOpsEventManager] The completed milestones could not be claimed ({0}); the next win claims them.";
+    public const string RefusedMessage = "[LiveOpsEventManager] The backend refused the event's {0} ({1}); nothing of it is shown.";
 
     private readonly Dictionary<string, IEventModel> _activeEventMap = new(StringComparer.Ordinal);
     private readonly AchievementsSystem _achievementsSystem;
@@ -54,18 +54,8 @@ public sealed partial class LiveOpsEventManager : ILiveOpsEventManager, IInitial
     private readonly CancellationTokenSource _onCloseCancellationTokenSource = new();
     private readonly List<IEventModel> _eventModelClearingList = [];
 
-    // Points of a won level the backend has not taken yet, by event: added to the next win's.
-    private readonly Dictionary<string, int> _unsentPoints = new(StringComparer.Ordinal);
-
-    // Events whose failed points still sit in the model's level points; the next level start moves them out.
-    private readonly HashSet<string> _unsentInModel = new(StringComparer.Ordinal);
-
-    // Milestones completed in the backend whose claim failed, by event: claimed with the next win's.
-    private readonly Dictionary<string, List<string>> _unclaimedMilestones = new(StringComparer.Ordinal);
-
     private IDisposable? _achievementsObserver;
     private Task _lastGameOver = Task.CompletedTask;
-    private int _levelStarts;
     private bool _areAchievementsReady;
     private bool _initialised;
     private bool _disposed;
@@ -228,7 +218,6 @@ public sealed partial class LiveOpsEventManager : ILiveOpsEventManager, IInitial
 
     public void OnLevelInitialisationStarted()
     {
-        _levelStarts++;
         if (!_liveOpsConfigService.HaveLiveEvent)
         {
             return;
@@ -236,12 +225,6 @@ public sealed partial class LiveOpsEventManager : ILiveOpsEventManager, IInitial
 
         foreach (var model in _activeEventMap.Values)
         {
-            // Points of a failed update leave the model's level points here, so the new level starts from 0 and keeps them.
-            if (_unsentInModel.Remove(model.Id))
-            {
-                _unsentPoints[model.Id] = _unsentPoints.GetValueOrDefault(model.Id) + model.TransientEventProgress.Value;
-            }
-
             model.TransientEventProgress.Value = 0;
             model.ApplyPostGameplayLoadingChanges().Forget(nameof(IEventModel.ApplyPostGameplayLoadingChanges));
         }
@@ -260,21 +243,32 @@ public sealed partial class LiveOpsEventManager : ILiveOpsEventManager, IInitial
         }
     }
 
-    /// <summary>Starts the game over's work after the one before it has ended, so two never share the maps.</summary>
+    /// <summary>
+    /// Starts the game over's work after the one before it has ended, so two never share the maps. A victory's steps
+    /// are those the win's flow carries, or, when no flow took them, made ready and sent here.
+    /// </summary>
     public void OnGameOver(OnGameOverSignal signal)
     {
+        var prepared = _prepared;
+        _prepared = null;
         if (!_liveOpsConfigService.HaveLiveEvent)
         {
             return;
         }
 
-        // The level's points are taken now: a later level's start would otherwise reach them first.
-        var levelPoints = signal.GameOverType == GameOverType.Victory
-            ? _activeEventMap.Values.ToDictionary(m => m.Id, m => m.TransientEventProgress.Value, StringComparer.Ordinal)
-            : null;
-        var levelStart = _levelStarts;
+        PreparedVictory? victory = null;
+        if (signal.GameOverType == GameOverType.Victory)
+        {
+            victory = prepared is { Flow: not null } ? prepared : Prepare();
+            foreach (var model in victory.Models)
+            {
+                // The points are in the journal now; a level started later holds its own.
+                model.ClearTransientProgress();
+            }
+        }
+
         var previous = _lastGameOver;
-        _lastGameOver = RunGameOver(previous, signal.GameOverType, levelPoints, levelStart);
+        _lastGameOver = RunGameOver(previous, victory);
         _lastGameOver.Forget(nameof(OnGameOver));
     }
 
@@ -288,36 +282,12 @@ public sealed partial class LiveOpsEventManager : ILiveOpsEventManager, IInitial
         _achievementsSystem.RefreshAsync().Forget("achievements refresh at the main menu");
     }
 
-    /// <summary>Claims the milestones the last win completed and records what they gave.</summary>
-    public async Task ClaimAllCompletedMilestones()
+    /// <summary>Records what the claim of a win's completed milestones gave, for the menu and the analytics.</summary>
+    private void RecordClaimedRewards(AchievementUpdateAcknowledgement acknowledgement, IReadOnlyDictionary<string, List<string>> completedPerEvent)
     {
-        var ids = _completedMilestonesPerEvent.Values.SelectMany(l => l).Distinct(StringComparer.Ordinal).ToList();
-        AchievementUpdateAcknowledgement acknowledgement;
-        try
-        {
-            acknowledgement = await _achievementsSystem.ClaimAsync(ids, claimTotalReward: false).ConfigureAwait(true);
-        }
-        catch (Exception e) when (e is BackendException or HttpRequestException or TaskCanceledException or InvalidOperationException)
-        {
-            // Completed in the backend and not claimed: kept, so the next win claims them rather than nobody.
-            foreach (var (eventId, completed) in _completedMilestonesPerEvent)
-            {
-                var pending = _unclaimedMilestones.TryGetValue(eventId, out var list) ? list : _unclaimedMilestones[eventId] = [];
-                pending.AddRange(completed.Where(id => !pending.Contains(id)));
-            }
-
-            EngineConsole.LogWarning(string.Format(CultureInfo.InvariantCulture, ClaimFailedMessage, e.Message));
-            return;
-        }
-
-        foreach (var eventId in _completedMilestonesPerEvent.Keys)
-        {
-            _unclaimedMilestones.Remove(eventId);
-        }
-
         foreach (var (achievementId, achievement) in acknowledgement.RepeatAchievements)
         {
-            if (!_completedMilestonesPerEvent.TryGetValue(achievementId, out var completed))
+            if (!completedPerEvent.TryGetValue(achievementId, out var completed))
             {
                 continue;
             }

@@ -62,7 +62,13 @@ public sealed class ChallengeModeRewardsHandler : IDisposable
     /// <summary>Whether a cooldown countdown is running.</summary>
     public bool IsCountingDown => _isChallengeTimeTicking;
 
-    /// <summary>Completes the current day: counts its achievement, moves the progress on and reports its reward.</summary>
+    /// <summary>
+    /// Completes the current day as one flow of the backend journal, written whole before its first step is sent:
+    /// the day's achievement (which pays the day's reward), the progress item, and on the third day the rainbow drop.
+    /// What it brings shows at once; a game killed on the way goes on with the next step at its next start. A run
+    /// that ended while no challenge was open (in the cooldown, or before the days were read) counts nothing: the
+    /// hidden play button is not the only thing between a player and a second day at once.
+    /// </summary>
     public void OnEndlessModeCompleted()
     {
         var p = ChallengeModeProgress;
@@ -72,13 +78,24 @@ public sealed class ChallengeModeRewardsHandler : IDisposable
             return;
         }
 
-        _achievementsSystem.UpdateAsync([achievementId], 1).Forget("challenge day achievement");
-        if (p == DaysPerCycle - 1)
+        if (!_challengeModeModel.ChallengeModeIsAvailable.Value)
         {
-            _gameModifierService.RequestUnlockModifier(GameModifierService.CHALLENGE_MODIFIER);
+            Logger.Global.Warn("[ChallengeModeModel] A challenge run ended while no challenge was open (the next opens in {0} s); it counts no day and grants nothing.",
+                _challengeModeModel.ChallengeModeCoolDownTime.Value);
+            return;
         }
 
-        _inventoryService.GrantItem(ChallengeModeModel.PROGRESSION_ITEM, 1, ItemGrantingType.Single);
+        var steps = new List<BackendChange>
+        {
+            _achievementsSystem.UpdateChange(new Dictionary<string, long>(StringComparer.Ordinal) { [achievementId] = 1 }),
+            _inventoryService.GrantItemChange(ChallengeModeModel.PROGRESSION_ITEM, 1),
+        };
+        if (p == DaysPerCycle - 1)
+        {
+            steps.AddRange(_gameModifierService.UnlockModifierChanges(GameModifierService.CHALLENGE_MODIFIER));
+        }
+
+        _achievementsSystem.Journal.SubmitAsync("challenge day " + (p + 1).ToString(CultureInfo.InvariantCulture), steps).Forget("challenge day");
         if (_challengeAchievements.TryGetValue(achievementId, out var achievement) && DayRewardForAnalytics(achievement.AvailableRewards.Guaranteed) is var (id, amount))
         {
             _signalBus.Fire(new EconEarnAnalyticSignal(id, EarnType, string.Empty, string.Empty, string.Empty, amount, string.Empty));

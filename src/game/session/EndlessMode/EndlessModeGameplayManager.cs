@@ -123,7 +123,8 @@ public sealed class EndlessModeGameplayManager : IInitialize, IDisposable
     {
         _gameplayModel.ObjectiveFailState = ObjectiveFailType.Overflow;
         _backToMain.GameOverType = GameOverType.Victory;
-        _backToMain.ChallengeCompleted = true;
+        // A run the challenge model will not count (none was open) shows no day's reward.
+        _backToMain.ChallengeCompleted = _challengeMode.ChallengeModeIsAvailable.Value;
         _signalBus.Fire(new OnEndlessModeCompletedSignal());
         _backToMain.RecordCurrentData();
         _signalBus.Fire(new RequestInputLockSignal(InputLockType.GameplayOnly));

@@ -10,6 +10,7 @@ using Tarnwell.Framework.Core.Lifecycle;
 using Tarnwell.Framework.Logging;
 using Tarnwell.UIService.Enum;
 using Tarnwell.UIService.Signals;
+using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Physics;
@@ -43,6 +44,7 @@ public partial class GameplayManager : IInitialize, IDisposable
     private readonly StarCurrencyModel _stars;
     private readonly LevelProgressionModel _progression;
     private readonly GameEngine? _engine;
+    private readonly LiveOpsEventManager? _liveOps;
     private readonly LevelSessionSteps _steps;
     private float _endOfMatchDelayTimer;
     private bool _subscribed;
@@ -51,7 +53,7 @@ public partial class GameplayManager : IInitialize, IDisposable
         PlayerDataService playerDataService, LevelConfigModel levelConfigModel, GameplayModel gameplayModel, BackToMainDataHolder backToMainDataHolder,
         AudioService audioService, Config config, EnergyModel energyModel, CoinCurrencyModel coinCurrencyModel, StarCurrencyModel starCurrencyModel,
         LevelProgressionModel levelProgressionModel, GameplayInitialisationStepsService initialisationSteps,
-        [Injected(Optional = true)] GameEngine? engine = null)
+        [Injected(Optional = true)] GameEngine? engine = null, [Injected(Optional = true)] LiveOpsEventManager? liveOps = null)
     {
         ArgumentNullException.ThrowIfNull(levelConfigModel);
         _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
@@ -65,6 +67,7 @@ public partial class GameplayManager : IInitialize, IDisposable
         _stars = starCurrencyModel ?? throw new ArgumentNullException(nameof(starCurrencyModel));
         _progression = levelProgressionModel ?? throw new ArgumentNullException(nameof(levelProgressionModel));
         _engine = engine;
+        _liveOps = liveOps;
         _steps = new LevelSessionSteps(signalBus, gameplayConfig, levelLayoutFactory, backToMainDataHolder, gameplayModel, audioService, config,
             initialisationSteps, () => Engine);
     }
@@ -292,7 +295,7 @@ public partial class GameplayManager : IInitialize, IDisposable
         _gameplayModel.StarsObtained = CalculateObtainedStars(level, _gameplayModel.RemainingMoves.Value, _gameplayModel.RemainingTimeSeconds.Value);
         _gameplayModel.SoftCurrencyAwarded = level.SoftCurrencyAwarded;
         _backToMain.CurrencyFromLevelReward = level.SoftCurrencyAwarded;
-        UpdatePlayerDataOnVictory().Forget(nameof(GameplayManager));
+        UpdatePlayerDataOnVictory();
         _backToMain.RecordCurrentData();
     }
 
@@ -304,32 +307,47 @@ public partial class GameplayManager : IInitialize, IDisposable
         }
     }
 
-    private async Task UpdatePlayerDataOnVictory()
+    /// <summary>
+    /// The win's steps, written to the journal as one flow before the first is sent and sent in this order: the
+    /// coins, the stars, the life back, the next level, then each live event's points and the claim of the milestones
+    /// they complete. What they bring shows at once; a game killed between two steps goes on with the next at its next
+    /// start, and a step sent again under its own id is never paid twice.
+    /// </summary>
+    private void UpdatePlayerDataOnVictory()
     {
         var level = Level;
-        _energyModel.AddLife();
         var coins = _gameplayModel.SoftCurrencyAwarded;
+        var stars = _gameplayModel.StarsObtained;
         var levelNumber = _progression.LastLevelUnlockedIndex.Value + INDEX_OFFSET;
+        var steps = new List<BackendChange>();
         if (coins >= 1)
         {
-            await _coins.Add(coins).ConfigureAwait(true);
+            steps.Add(_coins.AddChange(coins));
+        }
+
+        // The backend refuses a grant of nothing.
+        if (stars != 0)
+        {
+            steps.Add(_stars.AddChange(stars));
+        }
+
+        steps.Add(_energyModel.AddLifeChange());
+        steps.Add(_progression.IncrementLevelChange());
+        steps.AddRange(_liveOps?.PrepareVictory() ?? []);
+        var flow = _progression.Journal.SubmitAsync(string.Format(CultureInfo.InvariantCulture, "win of level {0}", levelNumber), steps);
+        _liveOps?.VictorySubmitted(steps, flow);
+        flow.Forget(nameof(GameplayManager));
+
+        if (coins >= 1)
+        {
             var coinName = _coins.ResourceName.ToLowerInvariant();
             _signalBus.Fire(new EconEarnAnalyticSignal(coinName, LevelRewardType, string.Empty, string.Empty, string.Empty, coins, string.Empty));
             _signalBus.Fire(new RewardAnalyticsSignal(level.LevelType == LevelType.Bonus ? RewardType.Bonus : RewardType.Level,
                 string.Format(CultureInfo.InvariantCulture, "{0}:{1}", coinName, coins), levelNumber, level.Name));
         }
 
-        var stars = _gameplayModel.StarsObtained;
-
-        // The backend refuses a grant of nothing, which would stop the progress and the save below.
-        if (stars != 0)
-        {
-            await _stars.Add(stars).ConfigureAwait(true);
-        }
-
         _signalBus.Fire(new EconEarnAnalyticSignal(_stars.ResourceName.ToLowerInvariant(), LevelRewardType, string.Empty, string.Empty, string.Empty, stars, string.Empty));
         _signalBus.Fire(new LevelCompleteAnalyticSignal { Level = levelNumber });
-        await _progression.IncrementLevel().ConfigureAwait(true);
         _playerDataService.AttemptsAtLatestUnlockedLevel = 0;
         _playerDataService.RequestSave();
     }

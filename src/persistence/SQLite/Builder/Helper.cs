@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Tarnwell.Framework.Services.SQLite;
@@ -56,8 +57,35 @@ public static partial class Helper
         return value.Select(ApplyLiteral).ToArray();
     }
 
-    /// <summary>The token trimmed, without an upper-case AND or OR that begins it or one of its lines.</summary>
-    public static string LeftLogicalOprTrim(string? token) => LeadingOperator().Replace((token ?? string.Empty).Trim(), string.Empty);
+    /// <summary>
+    /// The token trimmed, without an upper-case AND or OR that begins it or one of its lines. A line that begins
+    /// inside a quoted value or name is part of that value and keeps its words.
+    /// </summary>
+    public static string LeftLogicalOprTrim(string? token)
+    {
+        var text = (token ?? string.Empty).Trim();
+        var matches = LeadingOperator().Matches(text);
+        if (matches.Count == 0)
+        {
+            return text;
+        }
+
+        var kept = new StringBuilder(text.Length);
+        var position = 0;
+        var quote = '\0';
+        foreach (Match match in matches)
+        {
+            quote = QuoteAfter(text, position, match.Index, quote);
+            kept.Append(text, position, match.Index - position);
+            position = match.Index;
+            if (quote == '\0')
+            {
+                position += match.Length;
+            }
+        }
+
+        return kept.Append(text, position, text.Length - position).ToString();
+    }
 
     public static object?[] ToObjectArray<T>(IEnumerable<T> value)
     {
@@ -66,6 +94,28 @@ public static partial class Helper
     }
 
     private static string Quote(string? text) => "'" + (text ?? string.Empty).Replace("'", "''", StringComparison.Ordinal) + "'";
+
+    // The quote open at `end` after reading from `start` with `open` open: a doubled quote inside stays inside.
+    private static char QuoteAfter(string text, int start, int end, char open)
+    {
+        for (var i = start; i < end; i++)
+        {
+            var c = text[i];
+            if (open == '\0')
+            {
+                if (c is '\'' or '"')
+                {
+                    open = c;
+                }
+            }
+            else if (c == open)
+            {
+                open = '\0';
+            }
+        }
+
+        return open;
+    }
 
     [GeneratedRegex(@"^(AND|OR)\s+", RegexOptions.Multiline | RegexOptions.CultureInvariant)]
     private static partial Regex LeadingOperator();

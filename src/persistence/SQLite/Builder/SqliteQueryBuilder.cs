@@ -82,8 +82,8 @@ public class SqliteQueryBuilder : ISelect
     protected int? _limitSkip;
     protected SqliteCombineQueryBuilder<ISelect>? _combineQuery;
 
-    // Which entries of WHERE and HAVING came from a scope: two scopes in one clause are each parenthesised,
-    // so that the clause is the AND of them whatever operators they hold.
+    // Which entries of WHERE and HAVING came from a scope: a scope beside any other entry of its clause is
+    // parenthesised behind an AND, so that the clause is the AND of its entries whatever operators a scope holds.
     private readonly List<int> _whereScopeEntries = [];
     private readonly List<int> _havingScopeEntries = [];
 
@@ -278,7 +278,7 @@ public class SqliteQueryBuilder : ISelect
 
     private static string ClauseText(List<string> tokens, List<int> scopeEntries)
     {
-        var entries = scopeEntries.Count < 2
+        var entries = tokens.Count < 2
             ? tokens
             : tokens.Select((t, i) => scopeEntries.Contains(i) ? "AND (" + Helper.LeftLogicalOprTrim(t) + ")" : t);
         return Helper.LeftLogicalOprTrim(string.Join("\n\t", entries));

@@ -5,6 +5,7 @@ using Game.DataBinding;
 using Game.Installers;
 using Game.Meta.Models;
 using Game.Services;
+using Tarnwell.Analytics;
 using Tarnwell.Framework.Core;
 using Tarnwell.Framework.Core.ContextStore;
 using Tarnwell.Framework.Core.Services;
@@ -13,7 +14,9 @@ using Tarnwell.Framework.Services.User;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
+using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.Platform.Preferences;
+using Tumbleberry.Tests.Analytics.Sdk;
 using Tumbleberry.Tests.Framework.Core;
 using Tumbleberry.Tests.Framework.Core.FileSystem;
 
@@ -69,6 +72,129 @@ public sealed class SegmentDrawTests
     }
 }
 
+public sealed class SegmentWeightTests
+{
+    public static TheoryData<int[]?, int[]?, int[]?, string?> Choices => new()
+    {
+        { [3, 3, 3], [1, 2, 3], [3, 3, 3], null },
+        { [0, 0, 0], [1, 2, 3], [1, 2, 3], "The live segment weights (0, 0, 0) are refused: " + ABTestAllocationTask.AllZero },
+        { [int.MaxValue, 1, 0], [1, 2, 3], [1, 2, 3], "The live segment weights (2147483647, 1, 0) are refused: " + ABTestAllocationTask.Overflowing },
+        { [-1, 2, 3], [1, 2, 3], [1, 2, 3], "The live segment weights (-1, 2, 3) are refused: " + ABTestAllocationTask.Negative },
+        { null, [1, 2, 3], [1, 2, 3], null },
+        { [0, 0, 0], [0, 0, 0], null, "The bundled segment weights (0, 0, 0) are refused: " + ABTestAllocationTask.AllZero },
+        { null, null, null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void Weights_that_would_always_give_segment_a_are_refused_with_the_reason_and_the_bundled_ones_used(
+        int[]? live, int[]? bundled, int[]? chosen, string? warning)
+    {
+        using var console = new Tumbleberry.Tests.GameMeta.ConsoleCapture();
+
+        var weights = ABTestAllocationTask.ChooseWeights(Weights(live), Weights(bundled));
+
+        Assert.Equal(chosen is null ? null : (chosen[0], chosen[1], chosen[2]), weights);
+        var refusals = console.Entries.Select(e => e.Text).Where(t => t.Contains("segment weights", StringComparison.Ordinal)).ToList();
+        if (warning is null)
+        {
+            Assert.Empty(refusals);
+        }
+        else
+        {
+            Assert.Contains(refusals, r => r.Contains(warning, StringComparison.Ordinal));
+        }
+    }
+
+    private static VantisLevelSegmentationData? Weights(int[]? abc) =>
+        abc is null ? null : new VantisLevelSegmentationData { AWeight = abc[0], BWeight = abc[1], CWeight = abc[2] };
+}
+
+public sealed class VersionCheckReadTests : IDisposable
+{
+    private readonly GameEngine _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    [Fact]
+    public void The_version_check_takes_the_document_the_live_ops_step_read_instead_of_reading_it_again()
+    {
+        var pellan = new CountingPellan(new Dictionary<string, object?>
+        {
+            ["game_versioning"] = new Dictionary<string, object?>
+            {
+                ["android_platform"] = new Dictionary<string, object?> { ["minimum_version"] = "9.0.0", ["soft_update_prompt_start"] = "9.0.0" },
+            },
+        });
+        var liveOps = new LiveOpsConfigService(new StillTime(), _ => null, () => _engine.Async.NextFrame(), () => pellan);
+        liveOps.InitializeService();
+        using var bus = new Tumbleberry.Platform.Signals.SignalBus();
+        bus.Declare<CloseSoftUpdateSignal>().AllowNoSubscribers();
+        bus.Declare<UpdateRequiredSignal>();
+        var asked = new List<UpdateRequiredSignal>();
+        bus.Subscribe<UpdateRequiredSignal>(asked.Add);
+        var check = new VersionCheckInitTask(bus, _engine, liveOps, settings: new BootstrapSettings { AppVersion = "1.0.0" });
+
+        using (_engine.EnterContext())
+        {
+            check.Run();
+            for (var frame = 0; frame < 100 && asked.Count == 0; frame++)
+            {
+                _engine.RunFrames(1);
+            }
+        }
+
+        Assert.Equal(1, pellan.Reads);
+        Assert.Equal(new UpdateRequiredSignal(UpdateTypeNeeded.HardUpdate, "9.0.0"), Assert.Single(asked));
+    }
+
+    private sealed class StillTime : ITimeService
+    {
+        public event EventHandler? OnServerTimeFetched { add { } remove { } }
+
+        public event EventHandler? OnServerTimeFetchFailed { add { } remove { } }
+
+        public bool IsConnected { get; set; }
+
+        public long ServerTime => 0;
+
+        public void FetchServerTime()
+        {
+        }
+
+        public DateTime GetServerTime() => DateTime.UnixEpoch;
+
+        public TimeSpan GetLocalTimeSpanUntilMidnight() => TimeSpan.Zero;
+
+        public float GetLocalSecondsUntilMidnight() => 0;
+
+        public CountdownTimerStrings GetCountdownStrings(TimeSpan countdown) => new("0d", "0h", "0m", "0s", true);
+    }
+
+    private sealed class CountingPellan(Dictionary<string, object?> document) : Tarnwell.Framework.Services.Pellan.IPellanService
+    {
+        public int Reads { get; private set; }
+
+        public void GetConfigData(string key, string variantKey, Action<Tarnwell.Framework.Services.Pellan.PellanKVStoreData>? successCallback, Action<int>? errorCallback = null)
+        {
+            Reads++;
+            successCallback?.Invoke(new Tarnwell.Framework.Services.Pellan.PellanKVStoreData(document));
+        }
+
+        public void Awake()
+        {
+        }
+
+        public void Start()
+        {
+        }
+
+        public void Destroy()
+        {
+        }
+    }
+}
+
 [Collection(FrameworkGlobals.Name)]
 public sealed class ContextInitializerTests : IDisposable
 {
@@ -97,6 +223,26 @@ public sealed class ContextInitializerTests : IDisposable
     [Fact]
     public void The_build_settings_text_keeps_the_secrets_out() =>
         Assert.DoesNotContain(StartupBuildSettings.Placeholders.ConsentSecret, StartupBuildSettings.Placeholders.ToString(), StringComparison.Ordinal);
+
+    [Fact]
+    public void The_analytics_sdk_reads_its_files_keys_and_buffer_from_the_start_up_and_its_collector_from_the_host()
+    {
+        const string Key = "A1B2C3D4E5F60718293A4B5C6D7E8F90";
+        var build = StartupBuildSettings.Placeholders with { AnalyticsFileKey = Key, AnalyticsFileIV = "0102030405060708090A0B0C0D0E0F10" };
+        FrameworkServices.WriteCollectorContext(new Uri("http://127.0.0.1:5080/collector/"));
+        new ContextInitializer(build).Initialize();
+
+        var config = new TAConfig(true, new SdkClock()).SetEnvironment(AnalyticsSdkEnvironment.Sandbox).ReadContext(Context.GetInstance());
+
+        Assert.Equal((AnalyticsSdkEnvironment.Production, AnalyticsBufferType.AsyncThreadOptimized), (config.Env, config.BufferType));
+        Assert.Equal(("http://127.0.0.1:5080/collector/", "http://127.0.0.1:5080/collector/id-mapping"), (config.AnalyticsEndpoint, config.AttributionEndPoint));
+        Assert.Equal(AnalyticsFileKeys.FromHex(Key, build.AnalyticsFileIV).Salt, config.FileKeys?.Salt);
+        Assert.DoesNotContain(Key, build.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_collector_takes_the_games_app_id_unless_told_otherwise() =>
+        Assert.Equal(ContextInitializer.AppId, new CollectorSettings().ApplicationId);
 }
 
 public sealed class TarnwellAppTests : IDisposable

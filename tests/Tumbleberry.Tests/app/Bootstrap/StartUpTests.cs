@@ -75,6 +75,21 @@ public sealed class StartUpTests
         Assert.Equal(6, world.SentOf<LoadFunnelSignal>().Count());
     }
 
+    [Fact]
+    public async Task A_returning_player_who_starts_with_no_service_reachable_lands_in_the_main_menu_as_its_record_says()
+    {
+        await using var world = await StartUpWorld.StartAsync();
+        var game = world.Start();
+        world.RunToFirstScene();
+        var update = game.Project.Resolve<LevelProgressionModel>().SetLevel(1);
+        Assert.True(world.RunUntil(() => update.IsCompletedSuccessfully, 10));
+
+        world.Start(backend: new BackendEndpoint("http", "127.0.0.1", 9, StartUpWorld.ServerKey));
+
+        Assert.Equal(SceneType.MainMenu, world.RunToFirstScene());
+        Assert.Empty(world.SentOf<LevelStartAnalyticSignal>());
+    }
+
     public static TheoryData<string, UpdateTypeNeeded, string> Updates => new()
     {
         { "0.0.9", UpdateTypeNeeded.HardUpdate, "0.1.0" },
@@ -133,6 +148,102 @@ public sealed class StartUpTests
 [Collection(SharedContexts.Name)]
 public sealed class StalledStartUpTests
 {
+    [Fact]
+    public async Task A_service_that_never_answers_holds_the_start_for_the_remote_wait_alone_then_it_goes_on_offline()
+    {
+        await using var world = await StartUpWorld.StartAsync(services: false);
+        using var silent = new SilentPeer();
+        var clock = new SteppedClock();
+        var game = world.Start(s => new Game.Installers.GameplaySceneStarter.Settings
+        {
+            Backend = new BackendEndpoint("http", "127.0.0.1", silent.Port, StartUpWorld.ServerKey),
+            TimeEndpoint = silent.Url,
+            BackendTimeout = TimeSpan.FromSeconds(60),
+            Clock = clock,
+            Assets = s.Assets,
+            StartUp = true,
+            ProjectInstalled = s.ProjectInstalled,
+        });
+
+        Assert.True(world.StepClockUntil(clock, () => world.SentOf<RequestLoadSceneSignal>().Any(), 0.25, 40), "start-up did not go on");
+
+        Assert.False(game.StartUp!.IsStalled);
+        Assert.InRange(clock.Seconds, new BootstrapSettings().RemoteWait.TotalSeconds, BootstrapSettings.DefaultStallSeconds);
+        Assert.Equal([SceneType.Gameplay], world.SentOf<RequestLoadSceneSignal>().Select(r => r.SceneToLoad));
+    }
+
+    [Fact]
+    public async Task The_stall_counts_from_the_waiting_task_s_start_whatever_finished_meanwhile()
+    {
+        await using var world = await StartUpWorld.StartAsync(services: false);
+        using var silent = new SilentPeer();
+        var clock = new SteppedClock();
+        var game = world.Start(s => new Game.Installers.GameplaySceneStarter.Settings
+        {
+            Backend = new BackendEndpoint("http", "127.0.0.1", silent.Port, StartUpWorld.ServerKey),
+            TimeEndpoint = silent.Url,
+            BackendTimeout = TimeSpan.FromSeconds(60),
+            Clock = clock,
+            Assets = s.Assets,
+            StartUp = true,
+            ProjectInstalled = s.ProjectInstalled,
+            StallSeconds = 10,
+        });
+        var splash = game.Bootstrap!.Resolve<Game.UI.BootstrapSplashScreenViewModel>();
+        Assert.True(world.RunUntil(() => game.StartUp!.LatestTaskTitle == "essential_services"), "the metagame's wait did not begin");
+
+        // The server time gives up (in real time) while the clock stands 5 s on: that task ends, the metagame's goes on.
+        clock.Advance(5);
+        Assert.True(world.RunUntil(() => world.SentOf<LoadFunnelSignal>().Any(f => f.Type == "time_and_energy_services")), "the time fetch did not end");
+        Assert.True(world.StepClockUntil(clock, () => game.StartUp!.IsStalled, 0.25, 30), "start-up never said it stalled");
+
+        Assert.InRange(clock.Seconds, 10, 10.5);
+        Assert.Equal(BootstrapService.StalledMessage, splash.StalledMessage.Value);
+        Assert.Empty(world.SentOf<RequestLoadSceneSignal>());
+    }
+
+    /// <summary>A loopback peer that takes every connection and never answers.</summary>
+    private sealed class SilentPeer : IDisposable
+    {
+        private readonly System.Net.Sockets.TcpListener _listener = new(System.Net.IPAddress.Loopback, 0);
+        private readonly List<System.Net.Sockets.TcpClient> _held = [];
+
+        public SilentPeer()
+        {
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    while (true)
+                    {
+                        var client = await _listener.AcceptTcpClientAsync();
+                        lock (_held)
+                        {
+                            _held.Add(client);
+                        }
+                    }
+                }
+                catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+                {
+                }
+            });
+        }
+
+        public int Port => ((System.Net.IPEndPoint)_listener.LocalEndpoint).Port;
+
+        public Uri Url => new("http://127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/time");
+
+        public void Dispose()
+        {
+            _listener.Stop();
+            lock (_held)
+            {
+                _held.ForEach(c => c.Dispose());
+            }
+        }
+    }
+
     [Fact]
     public async Task A_backend_that_never_answers_stops_start_up_with_a_message_and_retry_goes_on_once_it_is_gone()
     {

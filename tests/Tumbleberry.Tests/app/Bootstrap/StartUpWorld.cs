@@ -84,6 +84,29 @@ internal sealed class StartUpWorld : IAsyncDisposable
 
     public bool RunUntil(Func<bool> done, double seconds = 60) => Started.StepUntil(done, seconds);
 
+    /// <summary>
+    /// Runs frames, moving <paramref name="clock"/> by <paramref name="step"/> before each, until <paramref name="done"/>;
+    /// false once the clock has gone <paramref name="seconds"/> further. Each frame leaves the peers' threads a moment.
+    /// </summary>
+    public bool StepClockUntil(SteppedClock clock, Func<bool> done, double step, double seconds)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        var end = clock.Seconds + seconds;
+        while (!done())
+        {
+            if (clock.Seconds > end)
+            {
+                return false;
+            }
+
+            clock.Advance(step);
+            Started.Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
     /// <summary>Runs until start-up has asked for its first scene and that scene is loaded.</summary>
     public SceneType RunToFirstScene()
     {
@@ -134,4 +157,21 @@ internal sealed class StartUpWorld : IAsyncDisposable
         bus.Subscribe<UpdatePopupAnalyticSignal>(s => Sent.Add(s));
         bus.Subscribe<OnUiNavigationApprovedSignal>(s => Sent.Add(s));
     }
+}
+
+/// <summary>The project's clock, moved only when a test says: its time stamps and its date go together.</summary>
+internal sealed class SteppedClock : TimeProvider
+{
+    private static readonly DateTimeOffset Origin = new(2026, 6, 1, 9, 0, 0, TimeSpan.Zero);
+    private long _ticks;
+
+    public double Seconds => TimeSpan.FromTicks(Interlocked.Read(ref _ticks)).TotalSeconds;
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public void Advance(double seconds) => Interlocked.Add(ref _ticks, TimeSpan.FromSeconds(seconds).Ticks);
+
+    public override long GetTimestamp() => Interlocked.Read(ref _ticks);
+
+    public override DateTimeOffset GetUtcNow() => Origin.AddTicks(Interlocked.Read(ref _ticks));
 }

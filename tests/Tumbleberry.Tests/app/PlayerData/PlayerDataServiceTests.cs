@@ -25,7 +25,7 @@ public class PlayerDataServiceTests
             + ",\"AttemptsAtLastUnlockedLevel\":0,\"CurrentSegment\":0"
             + ",\"LastTimeSawOfferPopup\":" + MinimumDate + ",\"OfferStartTime\":" + MinimumDate + ",\"OfferEndTime\":" + MinimumDate
             + ",\"PlayerHadOfferAtLeastOnce\":false,\"PlayerOfferShownCount\":0,\"OffersBoughtIDs\":[],\"OfferMadeVisibleThisSession\":false"
-            + ",\"LastTimeSawBlackFridayPopup\":" + MinimumDate + ",\"PlayerBlackFridayShownCount\":0,\"BlackFridayMadeVisibleThisSession\":false}";
+            + ",\"LastTimeSawBlackFridayPopup\":" + MinimumDate + ",\"PlayerBlackFridayShownCount\":0,\"BlackFridayMadeVisibleThisSession\":false,\"HighestLevelReached\":0}";
         Assert.Equal(expected, harness.RecordText);
     }
 
@@ -181,6 +181,44 @@ public class PlayerDataServiceTests
         var record = service.GetCurrentPlayerData();
         Assert.Equal(playsOnAs ?? "Berry", record.Name);
         Assert.Equal(playsOnAs is null ? 1 : 41, record.SessionCount);
+    }
+
+    [Fact]
+    public void A_folder_where_the_record_belongs_is_kept_aside_whole_and_a_new_record_is_written()
+    {
+        using var harness = new PlayerDataHarness();
+        Directory.CreateDirectory(Path.Combine(harness.RecordPath, "inside"));
+        File.WriteAllText(Path.Combine(harness.RecordPath, "inside", "note"), "kept");
+        using var console = new ConsoleCapture();
+
+        var service = harness.Start();
+
+        var aside = Assert.Single(Directory.GetDirectories(harness.Folder, PlayerDataService.FileName + PlayerDataService.UnreadableMarker + "*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside", "note")));
+        Assert.Single(console.Containing("a folder stands in its place"), e => e.Text.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
+        Assert.Equal(1, service.GetCurrentPlayerData().SessionCount);
+        Assert.Equal(1, JsonNode.Parse(harness.RecordText)!["SessionCount"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void A_save_that_fails_is_told_once_and_the_next_save_that_can_writes_the_whole_record()
+    {
+        using var harness = new PlayerDataHarness();
+        var service = harness.Start();
+        File.Delete(harness.RecordPath);
+
+        // Something made a folder where the file goes while the game ran: every write fails until it is gone.
+        Directory.CreateDirectory(harness.RecordPath);
+        using var console = new ConsoleCapture();
+        service.AttemptsAtLatestUnlockedLevel = 2;
+        service.RequestSave();
+        service.AttemptsAtLatestUnlockedLevel = 3;
+        service.RequestSave();
+
+        Assert.Single(console.Containing("could not be written"));
+        Directory.Delete(harness.RecordPath);
+        service.RequestSave();
+        Assert.Equal(3, JsonNode.Parse(harness.RecordText)!["AttemptsAtLastUnlockedLevel"]!.GetValue<int>());
     }
 
     [Fact]

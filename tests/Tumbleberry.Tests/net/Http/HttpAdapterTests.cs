@@ -242,6 +242,53 @@ public sealed class EngineWebRequestTests : IDisposable
         Assert.Contains(EngineWebRequestHttpAdapter.TimeoutMessage, answer.ErrorMessage, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_peer_that_hangs_up_without_an_answer_gets_the_request_once(bool reset)
+    {
+        using var peer = LoopbackPeer.HangingUp(reset ? LoopbackPeer.HangUp.Reset : LoopbackPeer.HangUp.Close);
+        var answers = new List<ResponseData>();
+
+        _adapter.Get(peer.BaseUrl + "/once", answers.Add);
+        Assert.True(_world.RunUntil(() => answers.Count > 0));
+        _world.Settle();
+
+        Assert.NotEqual(HttpError.None, Assert.Single(answers).ErrorType);
+        Assert.Single(peer.Requests);
+    }
+
+    public static TheoryData<int, bool, HttpError> Sizes => new()
+    {
+        { 1024, true, HttpError.None },
+        { 1025, true, HttpError.Network },
+        { 1024, false, HttpError.None },
+        { 1025, false, HttpError.Network },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void An_answer_past_the_size_limit_fails_without_its_body(int bytes, bool declared, HttpError kind)
+    {
+        using var peer = new LoopbackPeer(200, new string('x', bytes), declareLength: declared);
+        var adapter = new EngineWebRequestHttpAdapter(new CoroutineController(), 15f) { MaxResponseBytes = 1024 };
+        ResponseData? answer = null;
+
+        adapter.Get(peer.BaseUrl + "/big", r => answer = r);
+        Assert.True(_world.RunUntil(() => answer is not null));
+
+        Assert.Equal(kind, answer!.ErrorType);
+        Assert.Equal(200, answer.StatusCode);
+        if (kind == HttpError.None)
+        {
+            Assert.Equal(bytes, answer.RawBody!.Length);
+            return;
+        }
+
+        Assert.Null(answer.RawBody);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, EngineWebRequestHttpAdapter.TooLargeMessage, 1024), answer.ErrorMessage);
+    }
+
     [Fact]
     public void In_end_of_service_phase_two_nothing_is_sent_and_the_next_frame_answers_sunset()
     {

@@ -102,6 +102,35 @@ public class RestAnswerTests
         Assert.Empty(heard.Errors);
     }
 
+    public static TheoryData<string, Func<AdapterConfig, AdapterConfig>, bool> Configs => new()
+    {
+        { "complete", c => c, true },
+        { "no name", c => c with { ServiceModuleName = "" }, false },
+        { "no SDK version", c => c with { SdkVersion = null }, false },
+        { "no address", c => c with { Url = "" }, false },
+        { "no logger", c => c with { Logger = null }, false },
+        { "no HTTP adapter", c => c with { HttpAdapter = null }, false },
+        { "no secret", c => c with { SharedS = "" }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Configs))]
+    public void An_adapter_config_is_valid_only_complete_and_its_text_keeps_the_secret_out(string why, Func<AdapterConfig, AdapterConfig> change, bool valid)
+    {
+        var config = change(new AdapterConfig
+        {
+            ServiceModuleName = "TestService",
+            SdkVersion = "1.0",
+            Url = "http://127.0.0.1:9",
+            Logger = Tarnwell.Framework.Logging.Logger.Factory.Create<RestAnswerTests>(),
+            HttpAdapter = new EngineWebRequestHttpAdapter(new CoroutineController(), 5f),
+            SharedS = TestApiAdapter.Secret,
+        });
+
+        Assert.True(valid == config.Validate(), why);
+        Assert.DoesNotContain(TestApiAdapter.Secret, config.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_request_hash_joins_each_argument_and_the_secret_and_needs_arguments()
     {
@@ -158,6 +187,26 @@ public sealed class RestWireTests : IDisposable
 
         Assert.StartsWith(requestLine, Assert.Single(peer.Requests), StringComparison.Ordinal);
         Assert.Single(heard.Successes);
+    }
+
+    [Theory]
+    [InlineData("http://[::1", EngineWebRequestHttpAdapter.InvalidUrlMessage)]
+    [InlineData("127.0.0.1:9", EngineWebRequestHttpAdapter.InvalidUrlMessage)]
+    [InlineData("ftp://127.0.0.1:9", EngineWebRequestHttpAdapter.UnsupportedSchemeMessage)]
+    public void A_base_address_that_cannot_be_sent_reaches_the_error_handler_once(string baseUrl, string reason)
+    {
+        var adapter = new TestApiAdapter(baseUrl, disableValidation: true);
+        var heard = new Heard<SignedResponse>();
+
+        adapter.Get("/p", null, heard.Success, heard.Error);
+        Assert.True(_world.RunUntil(() => heard.Count > 0), "no handler ran");
+        _world.Settle();
+
+        // A failure without a body is the generic record carrying the adapter's text.
+        var error = Assert.Single(heard.Errors);
+        Assert.Equal(10000, error.errorCode);
+        Assert.StartsWith(reason, error.errorMessage, StringComparison.Ordinal);
+        Assert.Empty(heard.Successes);
     }
 
     [Fact]

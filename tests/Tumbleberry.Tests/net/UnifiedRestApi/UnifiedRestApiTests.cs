@@ -145,7 +145,8 @@ public sealed class UnifiedRestApiTests : IDisposable
 
     [Theory]
     [InlineData(201, "{\"value\":\"v\"}", HttpError.InvalidStatusCode, "Server invalid status code returned from server. StatusCode=201, Data={\"value\":\"v\"}")]
-    [InlineData(500, "boom", HttpError.Network, "HTTP/1.1 500 Scripted")]
+    [InlineData(500, "boom", HttpError.InvalidStatusCode, "Server invalid status code returned from server. StatusCode=500, Data=boom")]
+    [InlineData(404, "{\"status\":\"error\"}", HttpError.InvalidStatusCode, "Server invalid status code returned from server. StatusCode=404, Data={\"status\":\"error\"}")]
     [InlineData(200, "nope", HttpError.InvalidResponse, "Response could not be deserialized. Data='nope'")]
     [InlineData(200, "[1]", HttpError.InvalidResponse, "Response could not be deserialized. Data='[1]'")]
     public void Only_a_200_answer_with_a_json_object_succeeds(int status, string body, HttpError kind, string message)
@@ -225,10 +226,12 @@ public sealed class UnifiedRestApiTests : IDisposable
         Assert.Equal(2, peer.Requests.Count);
     }
 
-    [Fact]
-    public void A_forced_cache_replays_a_refused_answer_as_the_same_failure()
+    [Theory]
+    [InlineData(500)]
+    [InlineData(201)]
+    public void A_forced_cache_replays_a_refused_answer_as_the_same_failure(int status)
     {
-        using var peer = new LoopbackPeer(201, "{}");
+        using var peer = new LoopbackPeer(status, "{}");
         const URRequestOptionsFlags forced = URRequestOptionsFlags.CacheInMemory | URRequestOptionsFlags.ForcedCache;
         var first = Assert.Single(Get(At(peer, options: forced)).Errors);
 
@@ -239,17 +242,19 @@ public sealed class UnifiedRestApiTests : IDisposable
         Assert.Single(peer.Requests);
     }
 
-    [Fact]
-    public async Task The_task_form_fails_with_the_error_kind_and_message_and_the_status_code()
+    [Theory]
+    [InlineData(500)]
+    [InlineData(201)]
+    public async Task The_task_form_fails_with_the_error_kind_and_message_and_the_status_code(int status)
     {
-        using var peer = new LoopbackPeer(201, "x");
+        using var peer = new LoopbackPeer(status, "x");
         var task = _client.GetAsync<ProbeRequest, ProbeResponse>(At(peer));
         Assert.True(_world.RunUntil(() => task.IsCompleted), "no answer");
 
         var failure = await Assert.ThrowsAsync<URApiException>(() => task);
 
-        Assert.StartsWith("InvalidStatusCode - Server invalid status code returned from server. StatusCode=201", failure.Message, StringComparison.Ordinal);
-        Assert.Equal(201, failure.ApiError?.StatusCode);
+        Assert.StartsWith("InvalidStatusCode - Server invalid status code returned from server. StatusCode=" + status, failure.Message, StringComparison.Ordinal);
+        Assert.Equal(status, failure.ApiError?.StatusCode);
     }
 
     [Theory]

@@ -166,6 +166,31 @@ public sealed class ConditionTests : IDisposable
         Assert.Empty(Lines(database.Query(new SqliteQueryBuilder().Select("user").Where().Expr("id").In(Array.Empty<int>()).End())));
     }
 
+    public static TheoryData<string, string, string[]> EntriesBesideScopes => new()
+    {
+        { "a where entry, then a scope", "WHERE \n\tactive = 1\n\tAND (id < 3 OR id = 9) ", ["id=1", "id=2"] },
+        { "a scope, then a where entry", "WHERE \n\t(id < 3 OR id = 9)\n\tAND active = 1 ", ["id=1", "id=2"] },
+        { "a having entry, then a scope", "HAVING \n\tCOUNT(id) > 1\n\tAND (SUM(play_count) > 1000) ", ["user_id=1"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EntriesBesideScopes))]
+    public void A_list_entry_beside_a_scope_is_the_and_of_both(string name, string clause, string[] rows)
+    {
+        var query = name switch
+        {
+            "a where entry, then a scope" => new SqliteQueryBuilder().Select("user").Fields("id")
+                .Where("active = 1").Where().Expr("id").LowerThan(3).Or().Expr("id").Equals(9).End().End(),
+            "a scope, then a where entry" => new SqliteQueryBuilder().Select("user").Fields("id")
+                .Where().Expr("id").LowerThan(3).Or().Expr("id").Equals(9).End().End().Where("active = 1"),
+            _ => new SqliteQueryBuilder().Select("stats").Fields("user_id").GroupBy("user_id")
+                .Having("COUNT(id) > 1").Having().Sum("play_count").GreaterThan(1000).End(),
+        };
+
+        Assert.Contains("\n" + clause, query.GetCommandText(), StringComparison.Ordinal);
+        Assert.Equal(rows, Lines(Fill(_world).Query(query)));
+    }
+
     [Fact]
     public void A_value_holding_quotes_comments_or_a_semicolon_stays_a_literal()
     {

@@ -74,7 +74,10 @@ public sealed class HelperTests
     [InlineData("ORDER_ID = 2", "ORDER_ID = 2")]
     [InlineData("and a = 1", "and a = 1")]
     [InlineData("AND a\nOR b", "a\nb")]
-    public void A_leading_operator_is_removed_from_the_start_and_from_each_line(string token, string trimmed) =>
+    [InlineData("AND key = 'a\nAND b'", "key = 'a\nAND b'")]
+    [InlineData("AND key = 'it''s\nOR x'\nAND b", "key = 'it''s\nOR x'\nb")]
+    [InlineData("AND \"odd\nOR name\" = 1", "\"odd\nOR name\" = 1")]
+    public void A_leading_operator_is_removed_from_the_start_and_from_each_line_outside_quotes(string token, string trimmed) =>
         Assert.Equal(trimmed, Helper.LeftLogicalOprTrim(token));
 
     [Theory]

@@ -1,4 +1,6 @@
 using System.Data;
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using Tarnwell.Framework.Services.SQLite;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Tests.Framework.Core;
@@ -225,6 +227,57 @@ public sealed class SqliteDatabaseTests : IDisposable
         Assert.StartsWith("[SQLITE] refused column name", failure.Message, StringComparison.Ordinal);
         Assert.Contains(failure.Message, _world.Errors);
         Assert.Empty(_world.Rows("scores", "SELECT name FROM sqlite_master"));
+    }
+
+    [Theory]
+    [InlineData("Scores", true)]
+    [InlineData("key", true)]
+    [InlineData("type", true)]
+    [InlineData("_x1", true)]
+    [InlineData("order", false)]
+    [InlineData("GROUP", false)]
+    [InlineData("Values", false)]
+    [InlineData("Scores\n", false)]
+    [InlineData("1x", false)]
+    [InlineData("", false)]
+    public void Only_a_name_sqlite_reads_as_a_bare_identifier_passes_the_name_check(string name, bool plain) =>
+        Assert.Equal(plain, SqliteUtilities.IsPlainIdentifier(name));
+
+    [Theory]
+    [InlineData("order", "id")]
+    [InlineData("Scores", "group")]
+    [InlineData("Scores\n", "id")]
+    public void A_table_whose_writes_sqlite_would_reject_is_never_made(string table, string column)
+    {
+        var declared = new SqliteTable(table, column, SqliteFieldType.Int);
+
+        Assert.Throws<ArgumentException>(() => _world.Open(new SqliteSchema("scores", declared)));
+        Assert.Empty(_world.Rows("scores", "SELECT name FROM sqlite_master"));
+    }
+
+    [Fact]
+    public void A_query_runs_its_one_statement_alone_and_refuses_a_text_that_holds_more()
+    {
+        var database = _world.Open(ScoresSchema());
+        database.ReplaceRowInTable("Scores", Score(1, 1.5f));
+        var statements = new List<string>();
+        var handle = database.Connection!.Handle!;
+        raw.sqlite3_trace(handle, (object _, string sql) => statements.Add(sql), null);
+        try
+        {
+            Assert.Single(database.Query("SELECT id FROM Scores")!.rows);
+            Assert.Equal(["SELECT id FROM Scores"], statements);
+
+            Assert.Throws<SqliteException>(() => database.Query("SELECT id FROM Scores; DELETE FROM Scores"));
+            Assert.Throws<SqliteException>(() => database.Query("DELETE FROM Scores; SELECT id FROM Scores"));
+            Assert.Single(database.Query("SELECT id FROM Scores; -- nothing more\n")!.rows);
+        }
+        finally
+        {
+            raw.sqlite3_trace(handle, (strdelegate_trace?)null, null);
+        }
+
+        Assert.Equal(["1"], _world.Rows("scores", "SELECT id FROM Scores"));
     }
 
     [Fact]

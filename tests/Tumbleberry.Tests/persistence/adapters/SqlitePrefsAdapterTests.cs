@@ -194,6 +194,23 @@ public sealed class SqlitePrefsAdapterTests : IDisposable
         Assert.Empty(_world.Errors);
     }
 
+    [Theory]
+    [InlineData("a\nAND b")]
+    [InlineData("a\nOR b")]
+    [InlineData("x\nAND key = 'y'")]
+    [InlineData("\nAND ")]
+    public void A_key_holding_a_line_break_before_an_operator_is_read_back_whole(string key)
+    {
+        var adapter = Adapter();
+
+        adapter.SetString(key, "kept", false);
+
+        Assert.True(adapter.HasKey(key));
+        Assert.Equal("kept", adapter.GetString(key, "lost"));
+        Assert.Equal([key], adapter.GetKeys());
+        Assert.Empty(_logs.Errors);
+    }
+
     [Fact]
     public void Reads_and_key_checks_look_the_storage_key_up_as_a_quoted_literal()
     {
@@ -252,6 +269,70 @@ public sealed class SqlitePrefsAdapterTests : IDisposable
         var payload = new Dictionary<string, object?>();
         adapter.FillPayloadForKey("k", payload);
         Assert.Equal("N/A", Assert.Single(payload).Value);
+    }
+
+    [Theory]
+    [InlineData("not a database")]
+    [InlineData("a cut-short database")]
+    public void A_damaged_database_is_set_aside_with_a_notice_and_a_new_one_keeps_the_values(string damage)
+    {
+        var path = SqliteUtilities.GetPathToDatabaseFile(SqlitePrefsAdapter.DbName);
+        byte[] damaged;
+        if (damage == "not a database")
+        {
+            damaged = [.. Enumerable.Repeat((byte)'x', 8192)];
+        }
+        else
+        {
+            var first = Adapter();
+            for (var i = 0; i < 200; i++)
+            {
+                first.SetString("k" + i.ToString(CultureInfo.InvariantCulture), new string('v', 100), false);
+            }
+
+            SqliteConnection.ClearAllPools();
+            damaged = File.ReadAllBytes(path)[..^2048];
+        }
+
+        File.WriteAllBytes(path, damaged);
+        _logs.Clear();
+
+        var adapter = Adapter();
+        adapter.SetInt("lives", 4, false);
+
+        Assert.Equal(4, Adapter().GetInt("lives", 0));
+        var aside = Assert.Single(Directory.GetFiles(_world.DataFolder, SqlitePrefsAdapter.DbName + ".db.damaged-*"));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Contains(_logs.All, l => l.Contains("was damaged", StringComparison.Ordinal) && l.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_database_another_program_holds_locked_is_waited_for_briefly_and_opened_once_it_is_free()
+    {
+        Adapter().SetInt("lives", 4, false);
+        using var holder = new SqliteConnection("Data Source=" + SqliteUtilities.GetPathToDatabaseFile(SqlitePrefsAdapter.DbName) + ";Pooling=False");
+        holder.Open();
+        using (var begin = holder.CreateCommand())
+        {
+            begin.CommandText = "BEGIN EXCLUSIVE";
+            begin.ExecuteNonQuery();
+        }
+
+        var adapter = Adapter();
+        Assert.Equal(0, adapter.GetInt("lives", 0));
+
+        using (var end = holder.CreateCommand())
+        {
+            end.CommandText = "COMMIT";
+            end.ExecuteNonQuery();
+        }
+
+        // Still within the pause before the next try: nothing waits on the file again.
+        Assert.Equal(0, adapter.GetInt("lives", 0));
+        _clock.Now += SqlitePrefsAdapter.ReopenPause;
+        Assert.Equal(4, adapter.GetInt("lives", 0));
+        adapter.SetInt("lives", 5, false);
+        Assert.Equal(5, Adapter().GetInt("lives", 0));
     }
 
     [Fact]

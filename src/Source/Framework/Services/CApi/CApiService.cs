@@ -22,6 +22,13 @@ public class CApiService : AbstractService, ICApiService
         _internal = worker ?? new CApiServiceInternal();
     }
 
+    /// <summary>Raised with the integration token of a call the API refused it for.</summary>
+    public event Action<CJwtToken>? IntegrationTokenRefused
+    {
+        add => _internal.IntegrationTokenRefused += value;
+        remove => _internal.IntegrationTokenRefused -= value;
+    }
+
     public virtual void GetLocation(Action<CGetLocationResponse>? onSuccess, Action<URApiError>? onFail) => _internal.GetLocation(onSuccess, onFail);
 
     public virtual Task<CGetLocationResponse> GetLocationAsync() => _internal.GetLocationAsync();

@@ -18,6 +18,9 @@ public interface ICQ4ProxyService : IService
     void GetTJwtToken(Action<TJwtToken>? onSuccess, Action? onError);
 
     Task<TJwtToken?> GetTJwtTokenAsync();
+
+    /// <summary>Forgets the integration token with this text, one a server refused, so the next call fetches a new one.</summary>
+    void DropRefusedCJwtToken(string? tokenString);
 }
 
 /// <summary>
@@ -54,6 +57,8 @@ public class CQ4ProxyService : AbstractService, ICQ4ProxyService
         _internal.GetTJwtToken(onSuccess, onError);
 
     public virtual Task<TJwtToken?> GetTJwtTokenAsync() => _internal.GetTJwtTokenAsync();
+
+    public virtual void DropRefusedCJwtToken(string? tokenString) => _internal.DropRefusedCJwtToken(tokenString);
 
     public void PostIAPScreen(string? cid, Action<TPostIAPScreenResponse>? onSuccess, Action? onError, bool useMemoryCache) =>
         _internal.PostIAPScreen(cid, onSuccess, onError, useMemoryCache);

@@ -14,11 +14,15 @@ namespace Tarnwell.Framework.Services.CQ4.CQ4Proxy;
 
 /// <summary>
 /// Fetches, keeps and renews the gateway and integration tokens per target list, one fetch in flight per target;
-/// later callers are answered through their synchronisation context once it ends. Logs name storage keys, never a
-/// token or its header value.
+/// later callers are answered through their synchronisation context once it ends. A token a server refused is
+/// forgotten, in memory and in storage, so the next call fetches a new one instead of offering it again until it
+/// would have expired. Logs name storage keys, never a token or its header value.
 /// </summary>
 public class CQ4ProxyServiceInternal : URApiInternalAbstract
 {
+    /// <summary>The status a server refuses a token with (the gateway and the public API alike).</summary>
+    public const long RefusedTokenStatus = 401;
+
     private const float Tolerance = TCQ4CommonConsts.Token.ExpirationToleranceInSeconds;
 
     private IPersistencyService? _persistencyService;
@@ -41,7 +45,20 @@ public class CQ4ProxyServiceInternal : URApiInternalAbstract
 
     public void SetUserService(IUserService? userService) => _userService = userService;
 
-    public void SetCApiService(ICApiService? cApiService) => _cApiService = cApiService;
+    /// <summary>Also listens to the client for integration tokens its calls had refused.</summary>
+    public void SetCApiService(ICApiService? cApiService)
+    {
+        if (_cApiService is CApiService before)
+        {
+            before.IntegrationTokenRefused -= OnIntegrationTokenRefused;
+        }
+
+        _cApiService = cApiService;
+        if (cApiService is CApiService client)
+        {
+            client.IntegrationTokenRefused += OnIntegrationTokenRefused;
+        }
+    }
 
     public void SetContext(FrameworkContext? context) => _context = context;
 
@@ -147,9 +164,19 @@ public class CQ4ProxyServiceInternal : URApiInternalAbstract
             Post<TPostIAPScreenRequest, TPostIAPScreenResponse>(request, response => onSuccess?.Invoke(response), error =>
             {
                 _logger.Warn("IAP Screen request has failed: " + error.ErrorMessage);
+                DropIfRefused(error, () => DropRefusedTJwtToken(gatewayToken.TokenString));
                 onError?.Invoke();
             });
         }, onError);
+
+    /// <summary>
+    /// Forgets the gateway token with this text, the one a server refused, wherever it is kept; a token fetched since
+    /// is another text and stays.
+    /// </summary>
+    public void DropRefusedTJwtToken(string? tokenString) => DropRefused(_tJwtTokenDict, TCQ4CommonConsts.TApi.PersistencyTJwtTokenKey, tokenString);
+
+    /// <summary>Forgets the integration token with this text, the one a server refused, wherever it is kept.</summary>
+    public void DropRefusedCJwtToken(string? tokenString) => DropRefused(_cJwtTokenDict, TCQ4CommonConsts.TApi.PersistencyCJwtTokenKey, tokenString);
 
     public static bool ValidateToken(Core.Network.UnifiedRestApi.Jwt.JwtTokenAbstract? token, float tolerance) =>
         token is not null && !token.WillExpireWithin(tolerance);
@@ -241,9 +268,46 @@ public class CQ4ProxyServiceInternal : URApiInternalAbstract
             error =>
             {
                 _logger.Warn("Cannot get CJWT token: " + error.ErrorMessage);
+                DropIfRefused(error, () => DropRefusedTJwtToken(gatewayToken.TokenString));
                 Finish(_cJwtTokenTaskSourceDict, target, source, null, onFail);
             },
             URRequestOptionsFlags.None, gatewayToken);
+    }
+
+    private static void DropIfRefused(URApiError error, Action drop)
+    {
+        if (error.StatusCode == RefusedTokenStatus)
+        {
+            drop();
+        }
+    }
+
+    private void OnIntegrationTokenRefused(CJwtToken token) => DropRefusedCJwtToken(token.TokenString);
+
+    private void DropRefused<T>(Dictionary<string, T> memory, string prefix, string? tokenString)
+        where T : Core.Network.UnifiedRestApi.Jwt.JwtTokenAbstract
+    {
+        if (string.IsNullOrEmpty(tokenString))
+        {
+            return;
+        }
+
+        var targets = new HashSet<string>(memory.Keys, StringComparer.Ordinal) { Util.CreateProxyTarget(TCQ4CommonConsts.TApi.DefaultTargets) };
+        foreach (var target in targets)
+        {
+            if (memory.TryGetValue(target, out var held) && held.TokenString == tokenString)
+            {
+                memory.Remove(target);
+            }
+
+            var key = GetPersistentKey(prefix, target);
+            if (_persistencyService is { } persistency && GetPersistentToken<T>(key)?.TokenString == tokenString)
+            {
+                persistency.Remove(key);
+                persistency.PersistData();
+                _logger.Info("A refused token was forgotten: " + key);
+            }
+        }
     }
 
     // The first caller hears first; the source goes only after it is completed, so no caller slips in between.

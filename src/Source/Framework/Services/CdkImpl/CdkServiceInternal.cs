@@ -22,7 +22,8 @@ namespace Tarnwell.Framework.Services.CdkImpl;
 /// Builds the kit's container once (networking, platform, service client and experiments, environment
 /// <see cref="CorvaneServicesEnvironment.GlobalAccelerator"/> with a 30 s time-out), keeps its life cycle running
 /// through "_CdkController", and logs the kit's service client in with the integration token: one login at a time,
-/// again after the client says the session expired. Main thread only.
+/// again after the client says the session expired. A token the kit's services refuse is dropped from the token
+/// keeper, and the login tries once more with a fresh one. Main thread only.
 /// </summary>
 public class CdkServiceInternal
 {
@@ -111,6 +112,23 @@ public class CdkServiceInternal
             }
 
             var session = await client.SetSessionFromJwt(token.GetAuthorizationHeaderValue()).ConfigureAwait(true);
+            // Refused by the kit's services, or unusable as the client reads it: either way the token is no good.
+            if (!session.IsSuccessful && (session.ErrorValue == ServiceClientJwtError.Invalid || ServiceClientJwt.IsTokenRefusal(session.ErrorInfo))
+                && _cq4ProxyService is { } keeper)
+            {
+                // A stored token may outlive the key that signed it (the services restarted): it would be offered for
+                // the rest of its day. Once is enough to know.
+                _logger.Warn("The kit refused the integration token; fetching a new one.");
+                keeper.DropRefusedCJwtToken(token.TokenString);
+                token = await keeper.GetCJwtTokenAsync().ConfigureAwait(true);
+                if (token is null)
+                {
+                    return Finish(pending, false, "no integration token");
+                }
+
+                session = await client.SetSessionFromJwt(token.GetAuthorizationHeaderValue()).ConfigureAwait(true);
+            }
+
             if (!session.IsSuccessful)
             {
                 return Finish(pending, false, session.ErrorValue.ToString());
@@ -197,6 +215,15 @@ public class CdkServiceInternal
     {
         _logger.Warn("CDK Service session has expired.");
         _isSessionExpired = true;
+
+        // The session's token was refused: the keeper must not hand it back to the login below.
+        if (_cdk?.Get<ServiceClientBase>().Session?.Token is { } refused)
+        {
+            _cq4ProxyService?.DropRefusedCJwtToken(refused.StartsWith(TPostGetIntegrationAuthTokenResponse.JwtPrefix, StringComparison.Ordinal)
+                ? refused[TPostGetIntegrationAuthTokenResponse.JwtPrefix.Length..]
+                : refused);
+        }
+
         Login().ContinueOnMainThread(_logger);
     }
 }

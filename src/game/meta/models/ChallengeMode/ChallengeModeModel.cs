@@ -117,7 +117,18 @@ public sealed class ChallengeModeModel : IInitialize, IChallengeModeProgressSour
     {
         var token = _lifetime.Token;
         await _engine.Async.WaitUntil(() => _achievements.IsInitialized && _inventoryService.IsInitialised && _stats.IsInitialized, token).ConfigureAwait(true);
-        await Task.WhenAll(_inventoryService.Refresh(), _achievements.RefreshAsync(token), _stats.RefreshAsync(token)).ConfigureAwait(true);
+        try
+        {
+            await Task.WhenAll(_inventoryService.Refresh(), _achievements.RefreshAsync(token), _stats.RefreshAsync(token)).ConfigureAwait(true);
+        }
+        catch (BackendException)
+        {
+            // No backend: the state the journal kept from the last start is what the mode shows until it answers.
+            OnInventoryUpdated();
+            OnStatsUpdated();
+            await RewardsHandler.OnAchievementsSystemUpdated().ConfigureAwait(true);
+        }
+
         await RewardsHandler.InitialiseRewardModelList().ConfigureAwait(true);
     }
 

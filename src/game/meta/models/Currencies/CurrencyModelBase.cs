@@ -26,10 +26,23 @@ public abstract class CurrencyModelBase : IInitialize, IResource, IDisposable
 
     protected EconomySystem Economy { get; }
 
-    public virtual void Initialize() => _observer ??= Economy.AddObserver(OnEconomyUpdated);
+    /// <summary>Follows the wallet; one the economy shows already (kept by the journal from the last start) is read at once.</summary>
+    public virtual void Initialize()
+    {
+        if (_observer is not null)
+        {
+            return;
+        }
 
-    /// <summary>Grants <paramref name="amount"/>; completes when the backend has taken it.</summary>
+        _observer = Economy.AddObserver(OnEconomyUpdated);
+        OnEconomyUpdated(Economy);
+    }
+
+    /// <summary>Grants <paramref name="amount"/>; completes when the backend has taken it or the journal keeps it for the backend.</summary>
     public Task Add(int amount) => Grant(amount);
+
+    /// <summary>A grant of <paramref name="amount"/>, made ready for a flow of several steps.</summary>
+    public BackendChange AddChange(int amount) => Economy.GrantChange(new Dictionary<string, long>(StringComparer.Ordinal) { [ResourceName] = amount });
 
     /// <summary>
     /// Spends by a negative grant. The model checks no balance: callers check where it matters, and the backend

@@ -20,7 +20,9 @@ namespace Game.Meta.Models;
 /// The daily login bonus over the backend's streak "daily_login_bonus", active from the 13th level on. Each frame
 /// it advances the streak once the backend allows it (a new day began) and queues the daily login popup once a
 /// reward can be claimed; the popup's collect button claims it, and the reward flies in from its day's tile. The
-/// backend holds the rules: one advance a day, a claim only after it, back to 0 after a missed day.
+/// backend holds the rules: one advance a day, a claim only after it (still honoured in the first minutes of the next
+/// UTC day), back to 0 after a missed day. The claim is of the day the popup showed: the next day's advance waits
+/// for it, so a popup open across midnight keeps its reward.
 /// </summary>
 public sealed class DailyLoginModel : ITick, IDisposable
 {
@@ -67,6 +69,9 @@ public sealed class DailyLoginModel : ITick, IDisposable
     // this model's reads have answered, so a claimed day is never offered again.
     private int _refreshesInFlight;
 
+    // The streak as it stood when the popup was queued: what its claim takes, whatever was read since.
+    private Streak? _shownStreak;
+
     // A request whose answer never came is sent again under its id, so the backend applies it once.
     private string? _pendingUpdateRequestId;
     private string? _pendingClaimRequestId;
@@ -106,7 +111,10 @@ public sealed class DailyLoginModel : ITick, IDisposable
         }
 
         ReleaseAfterPause(_deviceClock.EpochSeconds());
-        if (streak.CanUpdate && !_isUpdating)
+
+        // A new day's advance would take the shown day's claim with it: the popup's claim goes first, and so does a
+        // claim still waiting for its answer.
+        if (streak.CanUpdate && !_isUpdating && !_isClaiming && _pendingClaimRequestId is null)
         {
             _isUpdating = true;
             // A retry is the same advance, already reported.
@@ -119,12 +127,14 @@ public sealed class DailyLoginModel : ITick, IDisposable
             return;
         }
 
-        if (streak.CanClaim && !_isClaiming && _refreshesInFlight == 0)
+        var offer = streak.CanClaim ? streak : _pendingClaimRequestId is not null ? _shownStreak : null;
+        if (offer is not null && !_isClaiming && _refreshesInFlight == 0)
         {
             _isClaiming = true;
+            _shownStreak = offer;
             _signalBus.Fire(new QueueAddPopupSignal(SceneType.MainMenu, ScreenEnum.DailyLoginBonus, ScreenLayer.Popup,
                 PopupQueueService.PopupQueuePriorityConstants.DAILY_LOGIN_BONUS, null));
-            SendFunnelAnalytic(FunnelAutoOpen, streak, claimed: false);
+            SendFunnelAnalytic(FunnelAutoOpen, offer, claimed: false);
         }
     }
 
@@ -227,7 +237,12 @@ public sealed class DailyLoginModel : ITick, IDisposable
         }
         catch (BackendException e)
         {
-            OnFailed("advanced", e, ref _pendingUpdateRequestId);
+            if (OnFailed("advanced", "the advance is sent again", e, ref _pendingUpdateRequestId))
+            {
+                _isUpdating = false;
+                return;
+            }
+
             _updateRetryFrom = _deviceClock.EpochSeconds() + RETRY_PAUSE_SECONDS;
             return;
         }
@@ -246,7 +261,14 @@ public sealed class DailyLoginModel : ITick, IDisposable
             return;
         }
 
-        if (!TryGetStreak(out var streak) || !streak.CanClaim)
+        // The day the popup showed, not the streak as read since: after midnight the backend still takes its claim.
+        var streak = _isClaiming ? _shownStreak : null;
+        if (streak is null && TryGetStreak(out var current))
+        {
+            streak = current;
+        }
+
+        if (streak is not { CanClaim: true })
         {
             EngineConsole.LogWarning("[DailyLoginModel] There is no daily login reward to claim now; the press is ignored.");
             return;
@@ -263,17 +285,22 @@ public sealed class DailyLoginModel : ITick, IDisposable
         }
         catch (BackendException e)
         {
-            OnFailed("claimed", e, ref _pendingClaimRequestId);
+            _claimInFlight = false;
+            if (OnFailed("claimed", "its popup is offered again, and the claim sent again,", e, ref _pendingClaimRequestId))
+            {
+                _isClaiming = false;
+                _shownStreak = null;
+                return;
+            }
+
             _claimRetryFrom = _deviceClock.EpochSeconds() + RETRY_PAUSE_SECONDS;
             return;
         }
-        finally
-        {
-            _claimInFlight = false;
-        }
 
+        _claimInFlight = false;
         _pendingClaimRequestId = null;
         _claimRetryFrom = null;
+        _shownStreak = null;
         SendFunnelAnalytic(FunnelClaimReward, streak, claimed: true);
         SendFunnelAnalytic(FunnelClose, streak, claimed: true);
         _signalBus.Fire(new UiInteractionAnalyticSignal(CollectUiName, ScreenName, false, string.Empty));
@@ -287,18 +314,25 @@ public sealed class DailyLoginModel : ITick, IDisposable
     }
 
     /// <summary>
-    /// A refused request (the backend's day moved on, or another device got there first) will be refused again:
-    /// it is dropped and the streak read afresh. One that found no backend keeps its id for the retry.
+    /// A refused request (the backend's day moved on past the late claim, or another device got there first) would be
+    /// refused again: it is dropped and the streak read afresh, and whatever the backend offers then comes as usual.
+    /// One that found no backend keeps its id and is tried again after the pause. True when it was refused.
     /// </summary>
-    private void OnFailed(string what, BackendException e, ref string? pendingRequestId)
+    private bool OnFailed(string what, string retry, BackendException e, ref string? pendingRequestId)
     {
-        EngineConsole.LogError(string.Format(CultureInfo.InvariantCulture,
-            "[DailyLoginModel] The daily login streak could not be {0}; the day is offered again in {1} s: {2}", what, RETRY_PAUSE_SECONDS, e.Message));
         if (e.Kind == BackendErrorKind.Refused)
         {
+            EngineConsole.LogError(string.Format(CultureInfo.InvariantCulture,
+                "[DailyLoginModel] The backend refused to let the daily login streak be {0} ({1}: {2}); the streak is read again and what it offers now is shown.",
+                what, e.Code, e.Message));
             pendingRequestId = null;
             RefreshStreakSystem().Forget("daily login streak refresh");
+            return true;
         }
+
+        EngineConsole.LogError(string.Format(CultureInfo.InvariantCulture,
+            "[DailyLoginModel] The daily login streak could not be {0} ({1}); {2} in {3} s under the same request id.", what, e.Message, retry, RETRY_PAUSE_SECONDS));
+        return false;
     }
 
     private void ReleaseAfterPause(long now)

@@ -42,7 +42,20 @@ public sealed class MetagameInventoryService : IInitialize, IDisposable
 
     public bool IsInitialised => _inventory.IsInitialized;
 
-    public void Initialize() => _observer ??= _inventory.AddObserver(_ => Mirror());
+    /// <summary>Follows the inventory; one it shows already (kept by the journal from the last start) is mirrored at once.</summary>
+    public void Initialize()
+    {
+        if (_observer is not null)
+        {
+            return;
+        }
+
+        _observer = _inventory.AddObserver(_ => Mirror());
+        if (_inventory.IsInitialized)
+        {
+            Mirror();
+        }
+    }
 
     public void Dispose()
     {
@@ -83,6 +96,13 @@ public sealed class MetagameInventoryService : IInitialize, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(itemId);
         _pendingGrants.Clear();
         return _inventory.GrantAsync(new Dictionary<string, long>(StringComparer.Ordinal) { [itemId] = amount });
+    }
+
+    /// <summary>A grant of one item, made ready for a flow of several steps.</summary>
+    public BackendChange GrantItemChange(string itemId, long amount)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(itemId);
+        return _inventory.GrantChange(new Dictionary<string, long>(StringComparer.Ordinal) { [itemId] = amount });
     }
 
     /// <summary>Refreshes the inventory; the lookups follow from its change notification.</summary>

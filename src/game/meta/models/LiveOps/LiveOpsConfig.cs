@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Tarnwell.Framework.Services.Pellan;
 using Tumbleberry.Platform.Diagnostics;
 
 namespace Game.Meta.Models;
@@ -36,43 +35,5 @@ public sealed class BundledGameConfig
         }
 
         return new BundledGameConfig(new VantisGameConfigData());
-    }
-}
-
-/// <summary>Reads the game document through the live-ops configuration read, once.</summary>
-public static class GameConfigRead
-{
-    /// <summary>
-    /// Calls <paramref name="done"/> once: with the remote document, or with none when there is no read, it fails, or
-    /// it answers empty.
-    /// </summary>
-    public static void Read(IPellanService? pellan, Action<VantisGameConfigData?> done)
-    {
-        ArgumentNullException.ThrowIfNull(done);
-        if (pellan is null)
-        {
-            done(null);
-            return;
-        }
-
-        var answered = false;
-        void Once(VantisGameConfigData? config)
-        {
-            if (!answered)
-            {
-                answered = true;
-                done(config);
-            }
-        }
-
-        try
-        {
-            pellan.GetConfigData(VantisConstants.VANTIS_GAME_CONFIG_NAME, VantisConstants.DEFAULT_KVS_VARIANT_NAME,
-                data => Once(KVSUtils.FromDictionary<VantisGameConfigData>(data.Data)), _ => Once(null));
-        }
-        catch (InvalidOperationException)
-        {
-            Once(null);
-        }
     }
 }

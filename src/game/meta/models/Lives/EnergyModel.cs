@@ -43,7 +43,17 @@ public sealed class EnergyModel : IInitialize, ITick, IDisposable
     /// <summary>Seconds from the device clock to the next refill; not clamped, so 0 or below when none is pending.</summary>
     public BindableProperty<long> NextRefillCountdownSec { get; } = new(0);
 
-    public void Initialize() => _observer ??= _energies.AddObserver(OnEnergiesUpdated);
+    /// <summary>Follows the energies; lives they show already (kept by the journal from the last start) are read at once.</summary>
+    public void Initialize()
+    {
+        if (_observer is not null)
+        {
+            return;
+        }
+
+        _observer = _energies.AddObserver(OnEnergiesUpdated);
+        OnEnergiesUpdated(_energies);
+    }
 
     public void Dispose()
     {
@@ -98,6 +108,9 @@ public sealed class EnergyModel : IInitialize, ITick, IDisposable
     public void ConsumeLife() => ChangeAsync(_energies.SpendAsync).Forget("spend a life");
 
     public void AddLife() => ChangeAsync(_energies.GrantAsync).Forget("grant a life");
+
+    /// <summary>The life a won level gives back, made ready for the win's flow.</summary>
+    public BackendChange AddLifeChange() => _energies.GrantChange(new Dictionary<string, int>(StringComparer.Ordinal) { [LIVES] = 1 });
 
     public void PurchaseLives() => PurchaseAsync().Forget("lives pack purchase");
 

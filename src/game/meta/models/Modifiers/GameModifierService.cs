@@ -55,15 +55,19 @@ public sealed class GameModifierService(EnergiesSystem energies) : IInitialize, 
     /// </summary>
     public async Task ForceUnlockModifier(string modifierId)
     {
+        var outcomes = await _energies.Journal.SubmitAsync("modifier " + modifierId, UnlockModifierChanges(modifierId)).ConfigureAwait(true);
+        foreach (var outcome in outcomes)
+        {
+            outcome.ThrowIfNotTaken();
+        }
+    }
+
+    /// <summary>The steps that turn the modifier on, made ready for a flow: the grant back of one already on, then the spend.</summary>
+    public IReadOnlyList<BackendChange> UnlockModifierChanges(string modifierId)
+    {
         ArgumentException.ThrowIfNullOrEmpty(modifierId);
         var request = Request(modifierId);
-        if (HasModifier(modifierId))
-        {
-            await _energies.GrantAsync(request).ConfigureAwait(true);
-            await _energies.RefreshAsync().ConfigureAwait(true);
-        }
-
-        await _energies.SpendAsync(request).ConfigureAwait(true);
+        return HasModifier(modifierId) ? [_energies.GrantChange(request), _energies.SpendChange(request)] : [_energies.SpendChange(request)];
     }
 
     private void GrantMissingEnergy()

@@ -28,13 +28,16 @@ public sealed class LevelProgressionModel : ILevelProgressionModel, IInitialize,
     private readonly StatsSystem _stats;
     private readonly LevelConfigModel _levelConfig;
     private readonly SignalBus _signalBus;
+    private readonly PlayerDataService? _playerData;
     private IDisposable? _observer;
 
-    public LevelProgressionModel(StatsSystem stats, LevelConfigModel levelConfig, SignalBus signalBus)
+    /// <param name="playerData">Where the level reached is kept for a start that cannot reach the backend; none in the board-only composition.</param>
+    public LevelProgressionModel(StatsSystem stats, LevelConfigModel levelConfig, SignalBus signalBus, [Injected(Optional = true)] PlayerDataService? playerData = null)
     {
         this._stats = stats ?? throw new ArgumentNullException(nameof(stats));
         this._levelConfig = levelConfig ?? throw new ArgumentNullException(nameof(levelConfig));
         this._signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
+        this._playerData = playerData;
     }
 
     /// <summary>
@@ -50,7 +53,20 @@ public sealed class LevelProgressionModel : ILevelProgressionModel, IInitialize,
 
     bool ILevelProgressionModel.isInBonusLevels => IsInBonusLevels;
 
-    public void Initialize() => _observer ??= _stats.AddObserver(_ => OnStatsUpdated());
+    /// <summary>Follows the stats; a state they show already (kept by the journal from the last start) is read at once.</summary>
+    public void Initialize()
+    {
+        if (_observer is not null)
+        {
+            return;
+        }
+
+        _observer = _stats.AddObserver(_ => OnStatsUpdated());
+        if (_stats.IsInitialized)
+        {
+            OnStatsUpdated();
+        }
+    }
 
     public void Dispose()
     {
@@ -58,18 +74,26 @@ public sealed class LevelProgressionModel : ILevelProgressionModel, IInitialize,
         _observer = null;
     }
 
+    /// <summary>The journal the level's changes go through, with every other change of the player's.</summary>
+    public BackendJournal Journal => _stats.Journal;
+
     /// <summary>One level on: the next normal level while there is one, else the next bonus level of the loop.</summary>
-    public async Task IncrementLevel()
+    public async Task IncrementLevel() => (await Journal.SubmitAsync("next level", [IncrementLevelChange()]).ConfigureAwait(true))[0].ThrowIfNotTaken();
+
+    /// <summary>
+    /// The change that moves one level on, made ready for a flow: the next normal level while there is one, else the
+    /// next bonus level of the loop. It sets the level, so sent again it moves nothing further.
+    /// </summary>
+    public BackendChange IncrementLevelChange()
     {
         if (LastLevelUnlockedIndex.Value + LEVEL_INCREMENT <= _levelConfig.LevelCount)
         {
-            await SetLevel(LastLevelUnlockedIndex.Value + LEVEL_INCREMENT).ConfigureAwait(true);
-            return;
+            return _stats.UpdateChange(LEVEL_STAT, LastLevelUnlockedIndex.Value + LEVEL_INCREMENT, StatOperator.Set);
         }
 
         var bonusCount = _levelConfig.BonusLevelCount;
         var next = BonusLevelIndex.Value + LEVEL_INCREMENT;
-        await SetBonusLevel(bonusCount > 0 ? next % bonusCount : next).ConfigureAwait(true);
+        return _stats.UpdateChange(BONUS_LEVEL_STAT, bonusCount > 0 ? next % bonusCount : next, StatOperator.Set);
     }
 
     public Task SetLevel(int level) => _stats.UpdateAsync(LEVEL_STAT, level, StatOperator.Set);
@@ -94,6 +118,7 @@ public sealed class LevelProgressionModel : ILevelProgressionModel, IInitialize,
             }
 
             IsInBonusLevels = LastLevelUnlockedIndex.Value >= _levelConfig.LevelCount;
+            _playerData?.RecordLevelReached(LastLevelUnlockedIndex.Value);
         }
 
         if (_stats.PrivateStats.TryGetValue(BONUS_LEVEL_STAT, out var bonus))

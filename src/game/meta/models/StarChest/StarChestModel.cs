@@ -67,21 +67,12 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
             return;
         }
 
-        _observers.Add(_economy.AddObserver(system =>
-        {
-            if (system.IsInitialized && system.StoreItems.Count > 0)
-            {
-                UpdateSelection();
-            }
-        }));
-        _observers.Add(_stats.AddObserver(system =>
-        {
-            if (system.PrivateStats.TryGetValue(STAT, out var stat))
-            {
-                _starChestCount = (int)Math.Clamp(stat.Value, int.MinValue, int.MaxValue);
-                UpdateSelection();
-            }
-        }));
+        _observers.Add(_economy.AddObserver(OnEconomyUpdated));
+        _observers.Add(_stats.AddObserver(OnStatsUpdated));
+
+        // What the systems show already (kept by the journal from the last start) chooses the chest now.
+        OnStatsUpdated(_stats);
+        OnEconomyUpdated(_economy);
     }
 
     public void Dispose()
@@ -98,36 +89,51 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
     public bool CanPurchaseChest() => _stars.CurrentAmount.Value >= CurrentChestCost.Value;
 
     /// <summary>
-    /// Buys the selected chest. A backend that refuses a step is logged and the acknowledgement got so far comes
-    /// back (none when the purchase itself was refused); the balance is not checked here.
+    /// Opens the selected chest as one flow of the backend journal, written whole before its first step is sent: the
+    /// purchase, which takes the stars and gives the chest's rewards in one change, then the count of chests opened,
+    /// which chooses the next chest. Both show at once. Without an answer the chest gives what it is expected to (the
+    /// least of each reward range) and the journal sends both steps again under their ids until the backend answers.
+    /// A refused purchase is logged, takes nothing, counts nothing and gives back null.
     /// </summary>
     /// <exception cref="InvalidOperationException">No chest is selected; the backend is not called.</exception>
     public async Task<PurchaseAcknowledgement?> PurchaseChest()
     {
         var chest = SelectedChest ?? throw new InvalidOperationException("There is no star chest to buy: the store holds no chest for this player.");
-        PurchaseAcknowledgement acknowledgement;
-        try
+        var purchase = _economy.PurchaseChange(chest.Id);
+        var count = _stats.UpdateChange(STAT, 1, StatOperator.Delta);
+        var outcomes = await _economy.Journal.SubmitAsync("star chest " + chest.Id, [purchase, count], chained: true).ConfigureAwait(true);
+        if (outcomes[0].Status is ChangeStatus.Refused or ChangeStatus.Failed)
         {
-            acknowledgement = await _economy.PurchaseAsync(chest.Id).ConfigureAwait(true);
-        }
-        catch (BackendException e) when (e.Status > 0)
-        {
-            EngineConsole.LogError(e.ToString());
+            EngineConsole.LogError(outcomes[0].Failure!.ToString());
             return null;
         }
 
-        await BuildRewardDisplay(acknowledgement.Reward, acknowledgement.Inventory).ConfigureAwait(true);
+        var acknowledgement = _economy.Acknowledge(purchase, outcomes[0]);
+        await BuildRewardDisplay(acknowledgement.Reward, acknowledgement.Inventory, answered: outcomes[0].Status == ChangeStatus.Answered).ConfigureAwait(true);
         _signalBus.Fire(new RewardAnalyticsSignal(RewardType.StarChest, acknowledgement.Reward.ToAnalyticsJson(), 0, string.Empty));
-        try
+        if (outcomes[1].Status is ChangeStatus.Refused or ChangeStatus.Failed)
         {
-            await _stats.UpdateAsync(STAT, 1, StatOperator.Delta).ConfigureAwait(true);
-        }
-        catch (BackendException e) when (e.Status > 0)
-        {
-            EngineConsole.LogError(e.ToString());
+            EngineConsole.LogError(outcomes[1].Failure!.ToString());
         }
 
         return acknowledgement;
+    }
+
+    private void OnEconomyUpdated(EconomySystem system)
+    {
+        if (system.IsInitialized && system.StoreItems.Count > 0)
+        {
+            UpdateSelection();
+        }
+    }
+
+    private void OnStatsUpdated(StatsSystem system)
+    {
+        if (system.PrivateStats.TryGetValue(STAT, out var stat))
+        {
+            _starChestCount = (int)Math.Clamp(stat.Value, int.MinValue, int.MaxValue);
+            UpdateSelection();
+        }
     }
 
     /// <summary>
@@ -200,13 +206,18 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
         return text.ToString();
     }
 
-    private async Task BuildRewardDisplay(Reward reward, InventoryData? granted)
+    /// <param name="answered">Whether the backend answered: then what it drew is read afresh; a kept purchase shows what it is expected to give.</param>
+    private async Task BuildRewardDisplay(Reward reward, InventoryData? granted, bool answered)
     {
         _starChestItems.Clear();
         _icons.ReleaseAll();
         if (reward.Currencies.Count > 0)
         {
-            _economy.RefreshAsync().Forget("economy refresh after a star chest");
+            if (answered)
+            {
+                _economy.RefreshAsync().Forget("economy refresh after a star chest");
+            }
+
             foreach (var (id, amountText) in reward.Currencies)
             {
                 var amount = RewardDisplay.Amount(amountText);
@@ -221,7 +232,11 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
             return;
         }
 
-        _inventory.RefreshAsync().Forget("inventory refresh after a star chest");
+        if (answered)
+        {
+            _inventory.RefreshAsync().Forget("inventory refresh after a star chest");
+        }
+
         foreach (var (id, amountText) in reward.Items)
         {
             var item = granted.Items.FirstOrDefault(i => i.Id == id);

@@ -154,6 +154,22 @@ public sealed class CdkServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_stored_integration_token_the_kit_refuses_is_dropped_and_a_fresh_one_logs_in()
+    {
+        // As a token signed before the services restarted under another key: well formed, live, and refused.
+        var cid = _world.Suite.CidFor(_world.Users.GetUserId());
+        var forged = _world.Suite.Sign($$"""{"playerId":{{cid}},"appId":"{{SuiteWorld.CorvaneAppId}}","exp":{{_world.Suite.Now() + 3600}}}""")[..^6] + "forged";
+        _world.Persistence.SetString("CJWT_TOKEN_KEY_generic", new CJwtToken(forged, Tarnwell.Framework.Core.Chrono.TDateTime.UtcNow).ToJson(), true);
+        StartSuite();
+
+        Assert.True(Login());
+
+        Assert.Equal((2, 1), (Sent(KitEndpoints.SessionPath), Sent(GatewayEndpoints.IntegrationTokenPath)));
+        Assert.DoesNotContain(forged, _world.Persistence.GetString("CJWT_TOKEN_KEY_generic", null), StringComparison.Ordinal);
+        Assert.True(_cdk.IsLoggedIn);
+    }
+
+    [Fact]
     public void Without_the_parent_company_s_app_id_the_kit_is_not_built_and_never_logged_in()
     {
         Context.GetInstance().PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyCorvaneAppId, " ", true);

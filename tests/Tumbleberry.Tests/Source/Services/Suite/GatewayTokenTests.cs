@@ -137,6 +137,76 @@ public sealed class GatewayTokenTests : IAsyncLifetime, IDisposable
         Assert.StartsWith("POST /get-auth-token ", peer.Requests[0], StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_stored_gateway_token_the_gateway_refuses_is_dropped_and_the_next_call_fetches_a_new_one()
+    {
+        Store(TKey, new TJwtToken("refused-t", Ago(60)));
+        StartProxy();
+
+        var (none, failures) = Fetch<CJwtToken>(_proxy.GetCJwtToken);
+        var stillStored = _world.Persistence.HasKey(TKey);
+        var (tokens, _) = Fetch<CJwtToken>(_proxy.GetCJwtToken);
+
+        Assert.Equal((0, 1), (none.Count, failures));
+        Assert.False(stillStored);
+        Assert.Null(_world.Suite.CheckIntegrationToken(Assert.Single(tokens).TokenString).Problem);
+        Assert.Equal([GatewayEndpoints.IntegrationTokenPath, GatewayEndpoints.AuthTokenPath, GatewayEndpoints.IntegrationTokenPath],
+            _world.Suite.ReceivedRequests.Select(r => r.Path));
+    }
+
+    [Fact]
+    public void Dropping_a_refused_token_keeps_one_fetched_since()
+    {
+        StartProxy();
+        var (tokens, _) = Fetch<CJwtToken>(_proxy.GetCJwtToken);
+
+        _proxy.DropRefusedCJwtToken("an-older-token");
+        var (again, _) = Fetch<CJwtToken>(_proxy.GetCJwtToken);
+
+        Assert.Equal(Assert.Single(tokens).TokenString, Assert.Single(again).TokenString);
+        Assert.Equal(1, Sent(GatewayEndpoints.IntegrationTokenPath));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_caching_task_fetches_both_tokens_and_after_a_failure_asks_to_be_tried_again(bool gatewayUp)
+    {
+        using var down = new LoopbackPeer(503, "{}");
+        if (!gatewayUp)
+        {
+            SuiteWorld.PointGatewayAt(down.BaseUrl);
+        }
+
+        using var taskLog = new LogWatch(typeof(CacheTCJwtTokensTask));
+        StartProxy();
+        var worker = new CQ4ProxyServiceInternal();
+        worker.SetContext(Tarnwell.Framework.Core.ContextStore.Context.GetInstance());
+        worker.SetUserService(_world.Users);
+        worker.SetPersistencyService(_world.Persistence);
+        worker.SetCApiService(Tarnwell.Framework.Core.Services.ServiceLocator.Instance.GetService<ICApiService>());
+        worker.Initialize();
+        var task = new CacheTCJwtTokensTask(worker);
+
+        var steps = new List<Tarnwell.Framework.Core.FrameTasks.FrameControlledTaskExecutionState> { task.Run() };
+        _world.RunUntil(() => task.Current != CacheTCJwtTokensTask.State.InProgress);
+        steps.Add(task.Run());
+
+        Assert.Equal("Caches both TJWT & CJWT tokens", task.Subject);
+        Assert.Equal(Tarnwell.Framework.Core.FrameTasks.FrameControlledTaskExecutionState.InProgress, steps[0]);
+        if (gatewayUp)
+        {
+            Assert.Equal(Tarnwell.Framework.Core.FrameTasks.FrameControlledTaskExecutionState.Done, steps[1]);
+            Assert.True(_world.Persistence.HasKey(TKey) && _world.Persistence.HasKey(CKey));
+            Assert.Equal([CacheTCJwtTokensTask.BeginMessage, CacheTCJwtTokensTask.SucceededMessage, CacheTCJwtTokensTask.DoneMessage], taskLog.At(LogLevel.Debug));
+            return;
+        }
+
+        Assert.Equal(Tarnwell.Framework.Core.FrameTasks.FrameControlledTaskExecutionState.Retry, steps[1]);
+        Assert.Equal(CacheTCJwtTokensTask.State.None, task.Current);
+        Assert.Equal([CacheTCJwtTokensTask.BeginMessage, CacheTCJwtTokensTask.FailedMessage, CacheTCJwtTokensTask.RetryMessage], taskLog.At(LogLevel.Debug));
+    }
+
     public static TheoryData<string, int, string> BadAnswers => new()
     {
         { "an empty object", 200, "{}" },

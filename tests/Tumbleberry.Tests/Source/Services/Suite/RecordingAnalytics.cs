@@ -17,15 +17,15 @@ internal sealed class RecordingAnalytics : AbstractService, IAnalyticsService
 
     public List<(string Name, Dictionary<string, string?> Data)> Events { get; } = [];
 
+    public List<(int Amount, Dictionary<string, string?> Fields)> Revenue { get; } = [];
+
     public FrameworkEnvironment Environment => FrameworkEnvironment.Production;
 
     public bool IsReady() => true;
 
     public object? CreateServerRevenueEvent(string? implementation, int amount, IDictionary<string, string?>? parameters) => null;
 
-    public void TrackRevenue(int amount, IDictionary<string, string?>? parameters)
-    {
-    }
+    public void TrackRevenue(int amount, IDictionary<string, string?>? parameters) => Revenue.Add((amount, new(parameters ?? new Dictionary<string, string?>())));
 
     public void TrackEvent(string eventName, IDictionary<string, string?>? eventData) => Events.Add((eventName, new(eventData ?? new Dictionary<string, string?>())));
 

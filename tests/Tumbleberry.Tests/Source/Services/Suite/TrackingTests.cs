@@ -25,6 +25,8 @@ public sealed class TrackingTests : IAsyncLifetime
 
     private void Start() => _world.Load(typeof(ICTrackService), _tracking);
 
+    private static Tarnwell.Framework.Services.CQ4.CQ4Proxy.CJwtToken CJwtTokenOf(string text) => new(text, Tarnwell.Framework.Core.Chrono.TDateTime.UtcNow);
+
     private static CEventDemographicPlayer.Builder Player(string name) =>
         new CEventDemographicPlayer.Builder().SetName(name, "Berry").SetEmail(name + "@example.org").SetCountry("DE").SetSurfaceName("settings");
 
@@ -49,6 +51,24 @@ public sealed class TrackingTests : IAsyncLifetime
         Assert.Equal(["Ann", "Bo", "Cy"], records.Select(r => r.GetProperty("firstName").GetString()));
         Assert.Equal(["c-app-7_settings_internal", "c-app-7_settings_external", "c-app-7_settings_internal"], records.Select(r => r.GetProperty("channel").GetString()));
         Assert.Equal([false, true, false], records.Select(r => r.TryGetProperty("state", out _)));
+    }
+
+    [Fact]
+    public void An_integration_token_the_public_api_refuses_is_dropped_and_the_next_event_goes_under_a_new_one()
+    {
+        Start();
+        _world.World.Persistence.SetString("CJWT_TOKEN_KEY_generic", CJwtTokenOf("refused-c").ToJson(), true);
+        var cEvent = Player("Ann").Build();
+
+        var refused = _world.Run(_tracking.TrackEventAsync(cEvent));
+        var stillStored = _world.World.Persistence.HasKey("CJWT_TOKEN_KEY_generic");
+        var sent = _world.Run(_tracking.TrackEventAsync(cEvent));
+
+        Assert.False(refused);
+        Assert.False(stillStored);
+        Assert.True(sent);
+        Assert.Equal(1, _world.Suite.CountRequests(GatewayEndpoints.IntegrationTokenPath));
+        Assert.Single(_world.Stored("track"));
     }
 
     public static TheoryData<string, Func<CEventDemographicPlayer.Builder, CEventDemographicPlayer.Builder>, string?> Demographics => new()
@@ -89,9 +109,14 @@ public sealed class TrackingTests : IAsyncLifetime
 
         Assert.True(_world.Run(_tracking.TrackLogEncryptAssociateAsync(new CLogEncryptAssociatePhoneNumber("+49 30 1234567", "DE"))));
 
+        var sent = Assert.Single(_world.Received(CApiEndpoints.AssociatePath));
+        Assert.Equal(("encrypted_phone_number", "+49 30 1234567", "DE"), (sent.GetProperty("key").GetString(), sent.GetProperty("value").GetString(), sent.GetProperty("kingdom").GetString()));
+        Assert.Equal(["value"], sent.GetProperty("encryptFields").EnumerateArray().Select(f => f.GetString()));
+
+        // The services keep it sealed, as it asks.
         var stored = Assert.Single(_world.Stored("associate"));
-        Assert.Equal(("encrypted_phone_number", "+49 30 1234567", "DE"), (stored.GetProperty("key").GetString(), stored.GetProperty("value").GetString(), stored.GetProperty("kingdom").GetString()));
-        Assert.Equal(["value"], stored.GetProperty("encryptFields").EnumerateArray().Select(f => f.GetString()));
+        Assert.NotEqual("+49 30 1234567", stored.GetProperty("value").GetString());
+        Assert.Equal("+49 30 1234567", _world.Suite.Unseal(stored.GetProperty("value").GetString()!));
         Assert.Contains("CLogEncryptAssociate request success. Success=True", log.At(LogLevel.Debug));
     }
 

@@ -60,7 +60,7 @@ public sealed class VipProfileTests : IAsyncLifetime
         var record = Assert.Single(Assert.Single(Assert.Single(_world.Stored("track")).GetProperty("batches").EnumerateArray()).GetProperty("records").EnumerateArray());
         Assert.Equal(string.Empty, record.GetProperty("email").GetString());
         var association = Assert.Single(_world.Stored("associate"));
-        Assert.Equal(("+44 20 7946 0000", "GB"), (association.GetProperty("value").GetString(), association.GetProperty("kingdom").GetString()));
+        Assert.Equal(("+44 20 7946 0000", "GB"), (_world.Suite.Unseal(association.GetProperty("value").GetString()!), association.GetProperty("kingdom").GetString()));
         Assert.Null(_world.Suite.EmailChannel(SuiteWorld.CorvaneAppId, _world.PlayerCid));
     }
 
@@ -130,7 +130,9 @@ public sealed class VipProfileTests : IAsyncLifetime
     [Fact]
     public void Starting_without_the_analytics_service_is_refused_with_its_code_and_registers_nothing()
     {
-        var thrown = Assert.Throws<TWException>(() => ServiceLocator.Instance.LoadServices(new Dictionary<Type, IService?>
+        // A locator of its own: what other tests leave in the process's locator would be refused as a second key.
+        var locator = new ServiceLocator();
+        var thrown = Assert.Throws<TWException>(() => locator.LoadServices(new Dictionary<Type, IService?>
         {
             [typeof(ICApiService)] = new CApiService(),
             [typeof(ICidService)] = new CidService(),
@@ -139,7 +141,7 @@ public sealed class VipProfileTests : IAsyncLifetime
         }));
 
         Assert.Equal(60400004, thrown.ErrorCode);
-        Assert.False(ServiceLocator.Instance.HasService<ICVipService>());
-        Assert.False(ServiceLocator.Instance.HasService<ICTrackService>() || ServiceLocator.Instance.HasService<ICMessagingService>());
+        Assert.False(locator.HasService<ICVipService>());
+        Assert.False(locator.HasService<ICTrackService>() || locator.HasService<ICMessagingService>());
     }
 }

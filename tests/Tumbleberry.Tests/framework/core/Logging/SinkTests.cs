@@ -73,6 +73,34 @@ public sealed class SinkTests : IDisposable
     }
 
     [Fact]
+    public void A_log_file_the_disk_refuses_is_dropped_with_one_warning_and_neither_a_write_nor_the_close_fails()
+    {
+        // Every write to this device fails as on a full disk.
+        const string Full = "/dev/full";
+        if (!File.Exists(Full))
+        {
+            return;
+        }
+
+        using var console = new ConsoleCapture();
+        var sink = new LogFileSink(Full, append: true);
+        EngineConsole.AddSink(sink);
+        try
+        {
+            EngineConsole.Log("first line");
+            EngineConsole.Log("second line");
+        }
+        finally
+        {
+            EngineConsole.RemoveSink(sink);
+        }
+
+        sink.Dispose();
+        Assert.NotNull(sink.DroppedBecause);
+        Assert.Single(console.Containing("this run keeps no log file"), e => e.Kind == ConsoleEntryKind.Warning && e.Text.Contains(Full, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_crash_reporter_keeps_lines_and_handled_exceptions_in_memory_and_in_its_file()
     {
         var path = Path.Combine(_folder, "crash", "reports.log");

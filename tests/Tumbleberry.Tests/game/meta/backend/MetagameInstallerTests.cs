@@ -152,6 +152,37 @@ public sealed class MetagameInstallerTests
         Assert.Equal(500, f.Container.Resolve<EconomySystem>().Wallet["coins"]);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_device_whose_framework_id_came_back_new_signs_in_with_the_id_it_last_used_before_an_account_is_made(bool lastIdKnown)
+    {
+        await using var f = await MetagameStartFixture.StartAsync();
+        var earlier = lastIdKnown ? f.SignInEarlier("framework-user-8-old") : null;
+        var farAhead = f.Clock.Now.AddYears(5).ToUnixTimeSeconds();
+
+        // The framework's id was lost and made anew, the backend forgot the tokens; the id of the last sign-in is still kept.
+        f.Store(BackendSession.Restore($"forged.{farAhead}.someone", $"forged2.{farAhead}.someone")!);
+        f.Preferences.SetString(MetagameInstaller.DevicePrefsKeyHalcyraId, "framework-user-8-old");
+
+        f.Install(new FixedAccounts("framework-user-8-new", "cid-8"));
+        Assert.True(f.RunUntil(() => MetagameInstaller.Initialized));
+
+        var backend = f.Container.Resolve<BackendSystem>();
+        var account = f.Run(() => backend.Client.GetAccountAsync());
+        Assert.Equal(lastIdKnown ? "framework-user-8-old" : "framework-user-8-new", account.DeviceId);
+        Assert.Equal(account.DeviceId, f.Preferences.GetString(MetagameInstaller.DevicePrefsKeyHalcyraId));
+        if (earlier is not null)
+        {
+            Assert.Equal(earlier.UserId, backend.Session!.UserId);
+
+            // No second account was made for the new id.
+            using var probe = new BackendClient(f.Endpoint, clock: f.Clock);
+            var refused = await Assert.ThrowsAsync<BackendException>(() => probe.AuthenticateDeviceAsync("framework-user-8-new", create: false));
+            Assert.Equal(404, refused.Status);
+        }
+    }
+
     [Fact]
     public async Task The_session_and_ids_are_on_disk_as_soon_as_the_sign_in_returns_without_any_save()
     {

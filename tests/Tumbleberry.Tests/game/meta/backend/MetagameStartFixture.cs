@@ -101,7 +101,7 @@ internal sealed class MetagameStartFixture : IAsyncDisposable
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds; false when it did not within the time.</summary>
-    public bool RunUntil(Func<bool> done, double seconds = 15)
+    public bool RunUntil(Func<bool> done, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (!done())

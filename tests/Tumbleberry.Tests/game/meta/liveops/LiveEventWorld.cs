@@ -65,7 +65,7 @@ internal sealed class LiveEventWorld : IAsyncDisposable
         HttpMessageHandler? handler = null, string[]? subs = null)
     {
         var ids = subs ?? SubIds;
-        var f = await MetaBackendFixture.StartAsync(handler: handler, editSeed: seed => seed["achievements"]!.AsArray().Add(Track(ids)));
+        var f = await MetaBackendFixture.StartAsync(handler: handler, editSeed: seed => seed["achievements"]!.AsArray().Add(Track(ids)), journal: true);
         var w = new LiveEventWorld(f) { LevelStat = levelStat, MinLevel = minLevel };
         if (counts is not null)
         {

@@ -53,22 +53,49 @@ public sealed class LiveOpsEventManagerTests
     }
 
     [Fact]
-    public async Task Points_the_backend_did_not_take_are_sent_with_the_next_win()
+    public async Task Points_the_backend_did_not_take_wait_in_the_journal_are_shown_and_go_before_the_next_win()
     {
         await using var w = await LiveEventWorld.StartAsync([0, 0, 0]);
         w.F.Disconnect();
 
         w.GameOver(12);
 
-        Assert.Equal(12, w.Model.TransientEventProgress.Value);
+        Assert.Equal(0, w.Model.TransientEventProgress.Value);
+        Assert.Equal([10, 2, 0], LiveEventWorld.SubIds.Select(id => w.Counts()[id]));
+        Assert.True(w.Claimed()["s1"]);
+        Assert.Equal(2, w.F.Backend.Journal.PendingCount);
         w.F.Reconnect();
         w.LevelStarts();
-        Assert.Equal(0, w.Model.TransientEventProgress.Value);
         w.GameOver(5);
+        w.F.Run(() => w.F.Achievements.RefreshAsync());
 
         Assert.Equal([10, 7, 0], LiveEventWorld.SubIds.Select(id => w.Counts()[id]));
         Assert.True(w.Claimed()["s1"]);
-        Assert.Equal(17, w.Holder.EventProgressMap[LiveEventWorld.EventId]);
+        Assert.Equal(5, w.Holder.EventProgressMap[LiveEventWorld.EventId]);
+        Assert.Equal(0, w.F.Backend.Journal.PendingCount);
+    }
+
+    [Fact]
+    public async Task An_update_whose_answer_the_backend_dropped_goes_again_under_its_id_and_counts_once()
+    {
+        await using var w = await LiveEventWorld.StartAsync([0, 0, 0]);
+        var coins = Coins(w);
+        // More drops than the client's own tries: the answer is lost for this game over.
+        w.F.Server.Answers.Drop("v1/achievements/update", times: 3);
+
+        w.GameOver(7);
+        Assert.Equal(1, w.F.Backend.Journal.PendingCount);
+        w.F.Run(() => w.F.Achievements.RefreshAsync());
+        Assert.Equal(7, w.Counts()["s1"]);
+
+        w.LevelStarts();
+        w.GameOver(5);
+        w.F.Run(() => w.F.Achievements.RefreshAsync());
+        w.F.Run(() => w.F.Economy.RefreshAsync());
+
+        Assert.Equal([10, 2, 0], LiveEventWorld.SubIds.Select(id => w.Counts()[id]));
+        Assert.Equal([true, false, false], LiveEventWorld.SubIds.Select(id => w.Claimed()[id]));
+        Assert.Equal(coins + 50, Coins(w));
     }
 
     [Fact]

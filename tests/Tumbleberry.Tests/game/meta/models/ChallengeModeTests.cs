@@ -60,6 +60,28 @@ public sealed class ChallengeModeTests
     }
 
     [Fact]
+    public async Task A_run_finished_in_the_cooldown_counts_no_day_and_grants_nothing()
+    {
+        await using var f = await MetaBackendFixture.StartAsync();
+        var (model, _) = Start(f);
+        Assert.True(f.RunUntil(() => model.ChallengeModeIsAvailable.Value));
+        Complete(f, model, 1);
+        Assert.True(f.RunUntil(() => !model.ChallengeModeIsAvailable.Value));
+        using var console = new ConsoleCapture();
+
+        using (f.Engine.EnterContext())
+        {
+            f.Signals.Fire(new OnEndlessModeCompletedSignal());
+        }
+
+        f.Settle();
+        Assert.Equal(1, model.ChallengeModeProgress.Value);
+        Assert.Equal(0, f.Achievements.Achievements["challenge_mode_day_2"].Count);
+        Assert.Single(f.FiredOf<RewardAnalyticsSignal>());
+        Assert.Single(console.Entries, e => e.Kind == ConsoleEntryKind.Warning && e.Text.Contains("while no challenge was open", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Overlapping_updates_after_the_third_day_resets_take_the_progress_back_once()
     {
         await using var f = await MetaBackendFixture.StartAsync();

@@ -6,6 +6,7 @@ using Game.Meta.Models;
 using Game.Signals;
 using Tarnwell.UIService.Enum;
 using Tarnwell.UIService.Signals;
+using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Diagnostics;
@@ -115,6 +116,37 @@ public sealed class DailyLoginModelTests
         Assert.Equal(["reset", "auto_open", "claim_reward", "close", "auto_open", "claim_reward", "close", "reset", "auto_open"], FunnelSteps(f));
         f.Run(() => f.Economy.RefreshWalletAsync());
         Assert.Equal(500 + 50 + 75, f.Economy.Wallet["coins"]);
+    }
+
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(StreakState.LateClaimSeconds + 60, false)]
+    public async Task A_claim_pressed_after_midnight_takes_the_day_its_popup_showed_while_the_backend_allows_it_and_the_new_day_follows(
+        long afterMidnight, bool honoured)
+    {
+        await using var f = await MetaBackendFixture.StartAsync();
+        f.Clock.Now = new DateTimeOffset(f.Clock.Now.UtcDateTime.Date.AddDays(1), TimeSpan.Zero).AddSeconds(-30);
+        var (model, tiles) = Start(f, 12);
+        using var _ = model;
+        Assert.True(TickUntil(f, model, () => f.FiredOf<QueueAddPopupSignal>().Any()));
+        using var console = new ConsoleCapture();
+
+        // The popup stays open across midnight while the menu reads the streaks again: the new day waits for its claim.
+        f.Clock.Now += TimeSpan.FromSeconds(30 + afterMidnight);
+        f.Run(model.RefreshStreakSystem);
+        Frames(f, model, 30);
+        Assert.Equal((1L, true), (f.Streaks.Streaks[Streak].Count, f.Streaks.Streaks[Streak].CanUpdate));
+
+        f.Do(() => model.ClaimStreakReward(tiles), () => f.FiredOf<QueueAddPopupSignal>().Count() == 2);
+        Assert.True(TickUntil(f, model, () => f.FiredOf<QueueAddPopupSignal>().Count() == 2));
+
+        Assert.Equal(honoured ? [tiles[0].GetIconPosition()] : [], f.FiredOf<DailyLoginClaimedSignal>().Select(s => s.StartPosition));
+        f.Run(() => f.Economy.RefreshWalletAsync());
+        Assert.Equal(500 + (honoured ? 50 : 0), f.Economy.Wallet["coins"]);
+        Assert.Equal((2L, true), (f.Streaks.Streaks[Streak].Count, f.Streaks.Streaks[Streak].CanClaim));
+        Assert.Equal(honoured ? 0 : 1, console.Entries.Count(e => e.Text.Contains("[DailyLoginModel] The backend refused", StringComparison.Ordinal)
+            && e.Text.EndsWith("the streak is read again and what it offers now is shown.", StringComparison.Ordinal)));
+        Assert.DoesNotContain(console.Entries, e => e.Text.Contains("offered again", StringComparison.Ordinal));
     }
 
     public static TheoryData<int, bool, int, (int Day, bool Selected, bool Collected, bool LastDay)[]> Strips => new()

@@ -33,7 +33,7 @@ public sealed class GameModifierTests
     }
 
     [Fact]
-    public async Task An_unlock_spends_the_energy_and_an_unlock_while_on_grants_refreshes_and_spends_again()
+    public async Task An_unlock_spends_the_energy_and_an_unlock_while_on_grants_and_spends_again()
     {
         await using var f = await MetaBackendFixture.StartAsync();
         var service = Started(f);
@@ -44,8 +44,9 @@ public sealed class GameModifierTests
         Assert.Equal([0], seen);
         Assert.True(service.HasModifier(Modifier));
 
+        // The grant's answer carries every energy, so the spend follows it at once.
         f.Run(() => service.ForceUnlockModifier(Modifier));
-        Assert.Equal([0, 1, 1, 0], seen);
+        Assert.Equal([0, 1, 0], seen);
         Assert.True(service.HasModifier(Modifier));
     }
 

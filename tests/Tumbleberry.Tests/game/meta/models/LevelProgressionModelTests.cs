@@ -88,8 +88,20 @@ public sealed class LevelProgressionModelTests
         await using var f = await MetaBackendFixture.StartAsync();
         using var model = Start(f, levels: 5, bonusLevels: 2);
 
-        f.Run(() => f.Stats.UpdateAsync(LevelProgressionModel.LEVEL_STAT, stat, StatOperator.Set));
-        f.Run(() => f.Stats.UpdateAsync(LevelProgressionModel.BONUS_LEVEL_STAT, stat, StatOperator.Set));
+        if (stat >= 0)
+        {
+            f.Run(() => f.Stats.UpdateAsync(LevelProgressionModel.LEVEL_STAT, stat, StatOperator.Set));
+            f.Run(() => f.Stats.UpdateAsync(LevelProgressionModel.BONUS_LEVEL_STAT, stat, StatOperator.Set));
+        }
+        else
+        {
+            // The backend keeps stats at zero or above; a negative one can only come from an edited file.
+            f.Run(() => f.Stats.UpdateAsync([new StatUpdate(LevelProgressionModel.LEVEL_STAT, 0, StatOperator.Set), new StatUpdate(LevelProgressionModel.BONUS_LEVEL_STAT, 0, StatOperator.Set)]));
+            f.EditStoredStat(LevelProgressionModel.LEVEL_STAT, stat);
+            f.EditStoredStat(LevelProgressionModel.BONUS_LEVEL_STAT, stat);
+            f.Run(() => f.Stats.RefreshAsync());
+        }
+
         f.Settle(5);
 
         Assert.Equal((index, inBonus), (model.LastLevelUnlockedIndex.Value, model.IsInBonusLevels));

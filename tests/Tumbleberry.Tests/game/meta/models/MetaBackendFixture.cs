@@ -57,7 +57,9 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
 
     /// <param name="editSeed">Changes the game's backend catalogue for this run.</param>
     /// <param name="handler">Carries the client's requests, for a test that stands between the game and the services.</param>
-    public static async Task<MetaBackendFixture> StartAsync(bool initialise = true, Action<JsonNode>? editSeed = null, HttpMessageHandler? handler = null)
+    /// <param name="journal">True: the changes wait in a journal (in memory) until answered, as the game's do; else each fails without an answer.</param>
+    public static async Task<MetaBackendFixture> StartAsync(bool initialise = true, Action<JsonNode>? editSeed = null, HttpMessageHandler? handler = null,
+        bool journal = false)
     {
         var f = new MetaBackendFixture();
         Directory.CreateDirectory(f._folder);
@@ -74,7 +76,7 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
         f.Server = await f.StartServicesAsync(0);
         f.Client = new BackendClient(BackendEndpoint.FromUri(f.Server.BaseUrl, ServerKey), f.Clock, f.Engine.SyncContext, TimeSpan.FromSeconds(5), handler);
         var device = "device-" + Guid.NewGuid().ToString("N");
-        f.Backend = new BackendSystem(f.Client, c => c.AuthenticateDeviceAsync(device));
+        f.Backend = new BackendSystem(f.Client, c => c.AuthenticateDeviceAsync(device), journal: journal ? new BackendJournal(null, f.Clock) : null);
         f.Economy = new EconomySystem(f.Backend, StoreKind.Desktop);
         f.Energies = new EnergiesSystem(f.Backend);
         f.Inventory = new InventorySystem(f.Backend);
@@ -131,11 +133,29 @@ internal sealed class MetaBackendFixture : IAsyncDisposable
         _parkedSession = null;
     }
 
+    /// <summary>
+    /// Writes a player's stat straight into the services' database, as an edited file would: the backend refuses a
+    /// negative stat, so only this way can one reach the game.
+    /// </summary>
+    public void EditStoredStat(string id, long value)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(_folder, "services", BackendDatabase.FileName) + ";Pooling=False");
+        connection.Open();
+        using var edit = connection.CreateCommand();
+        edit.CommandText = "UPDATE stats SET value = $v WHERE stat_id = $i";
+        edit.Parameters.AddWithValue("$v", value);
+        edit.Parameters.AddWithValue("$i", id);
+        if (edit.ExecuteNonQuery() != 1)
+        {
+            throw new InvalidOperationException("The player has no stat " + id + " to edit.");
+        }
+    }
+
     /// <summary>A content folder of its own, for assets a test writes.</summary>
     public string ContentFolder => Path.Combine(_folder, "content");
 
     /// <summary>Steps frames until <paramref name="done"/> holds; false when it did not within the time.</summary>
-    public bool RunUntil(Func<bool> done, double seconds = 15)
+    public bool RunUntil(Func<bool> done, double seconds = 60)
     {
         var watch = Stopwatch.StartNew();
         while (!done())

@@ -29,9 +29,9 @@ public sealed class SettingsRestartTests : IDisposable
     }
 
     [Fact]
-    public void The_settings_switches_are_kept_over_a_restart_of_the_game()
+    public void The_settings_switches_are_kept_over_a_kill_right_after_they_are_switched()
     {
-        Play(settings =>
+        var first = Play("first", null, settings =>
         {
             Assert.Equal((false, false, false), (settings.IsBgmMuted, settings.IsSfxMuted, settings.AreHapticsDisabled));
             settings.IsBgmMuted = true;
@@ -39,36 +39,55 @@ public sealed class SettingsRestartTests : IDisposable
             settings.AreHapticsDisabled = true;
         });
 
-        Play(settings =>
+        var second = Play("second", first, settings =>
         {
             Assert.Equal((true, true, true), (settings.IsBgmMuted, settings.IsSfxMuted, settings.AreHapticsDisabled));
             settings.IsSfxMuted = false;
         });
 
-        Play(settings => Assert.Equal((true, false, true), (settings.IsBgmMuted, settings.IsSfxMuted, settings.AreHapticsDisabled)));
+        Play("third", second, settings => Assert.Equal((true, false, true), (settings.IsBgmMuted, settings.IsSfxMuted, settings.AreHapticsDisabled)));
     }
 
-    /// <summary>Starts the game offline on this test's data folder, hands its settings to <paramref name="use"/> and closes it as the desktop does.</summary>
-    private void Play(Action<MainMenuSettingsViewModel> use)
+    /// <summary>
+    /// Starts the game offline on a data folder made from what <paramref name="killed"/> held at its kill, hands its
+    /// settings to <paramref name="use"/>, and returns the folder as a kill right then leaves it: a copy taken while the
+    /// game still runs, before anything of its quit (a save, a dispose) could write.
+    /// </summary>
+    private string Play(string name, string? killed, Action<MainMenuSettingsViewModel> use)
     {
-        var paths = new DataPaths(Path.Combine(_folder, "data"), BoardContent.RepositoryContent());
+        var data = Path.Combine(_folder, name);
+        if (killed is not null)
+        {
+            CopyFolder(killed, data);
+        }
+
+        var paths = new DataPaths(data, BoardContent.RepositoryContent());
         paths.EnsureCreated();
         var preferences = DevicePreferences.Open(paths);
+        var left = Path.Combine(_folder, name + "-killed");
         using var engine = new GameEngine();
-        using (var game = new GameDriver(engine, Game.Ecs.BoardDataLoader.Load(BoardContent.Catalogue()), paths, new GameplaySceneStarter.Settings
+        using var game = new GameDriver(engine, Game.Ecs.BoardDataLoader.Load(BoardContent.Catalogue()), paths, new GameplaySceneStarter.Settings
         {
             Preferences = preferences,
             Assets = BoardContent.Catalogue(),
-        }))
+        });
+        using (engine.EnterContext())
         {
-            using (engine.EnterContext())
-            {
-                var project = game.Project;
-                var settings = new MainMenuSettingsViewModel(project.Resolve<AudioService>(), project.Resolve<HapticFeedbackService>(), project.Resolve<SignalBus>());
-                use(settings);
-            }
+            var project = game.Project;
+            use(new MainMenuSettingsViewModel(project.Resolve<AudioService>(), project.Resolve<HapticFeedbackService>(), project.Resolve<SignalBus>()));
         }
 
-        preferences.Save();
+        CopyFolder(data, left);
+        return left;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 }

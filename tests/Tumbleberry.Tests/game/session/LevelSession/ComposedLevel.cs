@@ -34,11 +34,14 @@ internal sealed class ComposedLevel : IAsyncDisposable
 
     private readonly bool _playOnFromMainMenu;
 
+    private readonly string _servicesFolder;
+
     private bool _recording = true;
 
-    private ComposedLevel(LocalServicesHost server, BoardData data, GameEngine engine, bool playOnFromMainMenu)
+    private ComposedLevel(LocalServicesHost server, string servicesFolder, BoardData data, GameEngine engine, bool playOnFromMainMenu)
     {
         Server = server;
+        _servicesFolder = servicesFolder;
         Data = data;
         Engine = engine;
         _playOnFromMainMenu = playOnFromMainMenu;
@@ -64,7 +67,8 @@ internal sealed class ComposedLevel : IAsyncDisposable
     /// <summary>Records a signal of the loaded level scene's own bus from now on.</summary>
     public void RecordInLevel<T>() => Driver.Level!.Resolve<SignalBus>().Subscribe<T>(s => Sent.Add(s!));
 
-    public LocalServicesHost Server { get; }
+    /// <summary>The local backend; after <see cref="StopServicesAsync"/> the stopped one, at an address nothing answers.</summary>
+    public LocalServicesHost Server { get; private set; }
 
     public BoardData Data { get; }
 
@@ -112,16 +116,31 @@ internal sealed class ComposedLevel : IAsyncDisposable
             DataFolder = services,
             Backend = new BackendSettings { ServerKey = ServerKey },
         });
-        var level = new ComposedLevel(server, data, new GameEngine(), playOnFromMainMenu);
+        var level = new ComposedLevel(server, services, data, new GameEngine(), playOnFromMainMenu);
         Assert.True(level.Driver.StepUntil(() => level.Driver.IsMetagameReady, double.MaxValue), "the metagame did not start against the local backend");
         return level;
     }
 
+    /// <summary>Stops the local backend: the game's requests find nothing at its address from now on.</summary>
+    public async Task StopServicesAsync() => await Server.DisposeAsync();
+
+    /// <summary>Starts the local backend again over the same folder (at a new port a game started from now on uses).</summary>
+    public async Task RestartServicesAsync()
+    {
+        await Server.DisposeAsync();
+        Server = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            DataFolder = _servicesFolder,
+            Backend = new BackendSettings { ServerKey = ServerKey },
+        });
+    }
+
     /// <summary>
     /// Closes the game and starts it again on the same data folder and backend, as a player who comes back later:
-    /// what the first run kept in its files is all the second one has. Plays until the metagame is up again.
+    /// what the first run kept in its files is all the second one has. Plays until the metagame is up again, or with
+    /// <paramref name="online"/> false (the backend stopped) until its start has given up on it.
     /// </summary>
-    public void Restart()
+    public void Restart(bool online = true)
     {
         Driver.Dispose();
         Engine.Dispose();
@@ -133,6 +152,13 @@ internal sealed class ComposedLevel : IAsyncDisposable
         Sent.Clear();
         Engine = new GameEngine();
         Driver = Launch();
+        if (!online)
+        {
+            var systems = Driver.Project.Resolve<MetagameSystems>();
+            Assert.True(Driver.StepUntil(() => systems.Failure is not null, 60), "the metagame's start did not give up on a stopped backend");
+            return;
+        }
+
         Assert.True(Driver.StepUntil(() => Driver.IsMetagameReady, double.MaxValue), "the metagame did not start again against the local backend");
     }
 

@@ -1,0 +1,146 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Tumbleberry.Platform.Paths;
+
+namespace Tumbleberry.Platform.Backend;
+
+/// <summary>
+/// The journal's file: one JSON document rewritten whole and atomically (flushed to the disk, then renamed over the
+/// last) at every change of it, so a kill leaves the one before or the one after. A file that cannot be read is set
+/// aside, never overwritten, and the journal starts empty.
+/// </summary>
+public sealed partial class BackendJournal
+{
+    private const int Version = 1;
+
+    private static readonly JsonSerializerOptions FileJson = new(WireJson.Options) { WriteIndented = false };
+
+    private void Load()
+    {
+        if (FilePath is null || !File.Exists(FilePath))
+        {
+            return;
+        }
+
+        JournalFile? file;
+        try
+        {
+            file = JsonSerializer.Deserialize<JournalFile>(File.ReadAllBytes(FilePath), FileJson);
+            if (file is null || file.Version != Version || file.Entries is null || file.Bases is null)
+            {
+                throw new JsonException("not a journal of version " + Version);
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            SetAsideUnreadable(e.Message);
+            return;
+        }
+
+        _tick = file.Tick;
+        _sequence = file.Sequence;
+        foreach (var entry in file.Entries)
+        {
+            if (entry.RequestId is { Length: > 0 } && entry.Path is { Length: > 0 } && entry.Body is not null)
+            {
+                entry.Effect ??= ChangeEffect.None;
+                entry.Keep = true;
+                entry.Label ??= entry.Path;
+                _entries.Add(entry);
+            }
+        }
+
+        foreach (var (key, stored) in file.Bases)
+        {
+            if (stored is not null)
+            {
+                _bases[key] = stored;
+            }
+        }
+
+        if (PendingCount > 0)
+        {
+            _logger.Info($"The journal holds {PendingCount} change(s) the backend has not answered; they go again under their own ids.");
+        }
+    }
+
+    private void SetAsideUnreadable(string why)
+    {
+        try
+        {
+            var aside = SetAside.Move(FilePath!);
+            _logger.Error($"The journal {FilePath} could not be read ({why}); it was kept as {aside} and a new one is started.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left where it is, the next write would replace it: it is kept and nothing is written.
+            _saveFailed = true;
+            _logger.Error($"The journal {FilePath} could not be read ({why}) nor moved aside ({e.Message}); changes stay in memory this time.");
+        }
+    }
+
+    private void Save()
+    {
+        if (FilePath is null || _saveFailed)
+        {
+            return;
+        }
+
+        // A change not to be kept fails without its answer, so a later start must not send it.
+        var file = new JournalFile(Version, _tick, _sequence, _entries.FindAll(e => e.Keep), _bases.ToDictionary(b => b.Key, b => (StoredBase?)b.Value, StringComparer.Ordinal));
+        try
+        {
+            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(file, FileJson));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _saveFailed = true;
+            _logger.Error($"The journal {FilePath} could not be written ({e.Message}); changes stay in memory until the game ends.");
+        }
+    }
+
+    private sealed record JournalFile(int Version, long Tick, long Sequence, List<Entry> Entries, Dictionary<string, StoredBase?> Bases);
+
+    private sealed record StoredBase(long Tick, JsonElement State);
+
+    private sealed class Entry
+    {
+        public long Sequence { get; set; }
+
+        public string RequestId { get; set; } = string.Empty;
+
+        public string Path { get; set; } = string.Empty;
+
+        /// <summary>The exact body sent, every time.</summary>
+        public string Body { get; set; } = string.Empty;
+
+        public ChangeEffect Effect { get; set; } = ChangeEffect.None;
+
+        public string Label { get; set; } = string.Empty;
+
+        /// <summary>The flow the change is a step of, with its place in it; null for a change of its own.</summary>
+        public string? Flow { get; set; }
+
+        /// <summary>The sequence of the flow's first step: the same for every step of one flow.</summary>
+        public long FlowId { get; set; }
+
+        /// <summary>Whether each step stands on the one before: a refused step drops those after it.</summary>
+        public bool Chained { get; set; }
+
+        public int Step { get; set; }
+
+        public int Steps { get; set; }
+
+        /// <summary>Epoch seconds of the device clock when it was written.</summary>
+        public long WrittenAt { get; set; }
+
+        /// <summary>The tick of its answer; null while it waits.</summary>
+        public long? CommittedAt { get; set; }
+
+        [JsonIgnore]
+        public bool Keep { get; set; } = true;
+
+        [JsonIgnore]
+        public TaskCompletionSource<ChangeOutcome>? Waiter { get; set; }
+    }
+}

@@ -1,0 +1,105 @@
+using System.Collections.Concurrent;
+using Tumbleberry.LocalServices.Backend;
+
+namespace Tumbleberry.LocalServices.Collector;
+
+/// <summary>What the analytics collector takes.</summary>
+public sealed record CollectorSettings
+{
+    /// <summary>The one app id whose events are taken: the game's (ContextInitializer.AppId), which the services cannot reference.</summary>
+    public string ApplicationId { get; init; } = "tumbleberrya";
+}
+
+/// <summary>Which of the collector's two routes took an event.</summary>
+public enum CollectorRoute
+{
+    Events,
+    IdMapping,
+}
+
+/// <summary>An event the collector stored: its route and its body as posted.</summary>
+public sealed record CollectedEvent(long Id, CollectorRoute Route, string Body);
+
+/// <summary>A POST the collector took in, stored or not.</summary>
+public sealed record CollectorRequest(CollectorRoute Route, string Body);
+
+/// <summary>
+/// An answer a test puts in place of the collector's own: it is given to every POST that follows, nothing is checked
+/// or stored, until the test takes it back. <see cref="Hang"/> answers nothing until the caller gives up.
+/// </summary>
+public sealed record CollectorReply(int Status, string Body)
+{
+    public static readonly CollectorReply Unavailable = new(503, "The collector is unavailable.");
+    public static readonly CollectorReply EmptyOk = new(200, string.Empty);
+    public static readonly CollectorReply OkWithNewline = new(200, "ok\n");
+    public static readonly CollectorReply OkWithLeadingSpace = new(200, " ok");
+    public static readonly CollectorReply Hang = new(0, string.Empty);
+
+    public bool Hangs => Status == 0;
+}
+
+/// <summary>
+/// The analytics collector's state: the events it took, in SQLite in arrival order. Its test access (read in
+/// process, never served over HTTP) lists them and can put a scripted answer in place of the collector's own.
+/// </summary>
+public sealed class CollectorService
+{
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS collector_events (
+            id INTEGER PRIMARY KEY AUTOINCREMENT, route TEXT NOT NULL, body TEXT NOT NULL, at INTEGER NOT NULL);
+        """;
+
+    private readonly BackendDatabase _database;
+    private readonly TimeProvider _clock;
+    private readonly ConcurrentQueue<CollectorRequest> _received = new();
+    private CollectorReply? _reply;
+
+    public CollectorService(BackendDatabase database, TimeProvider clock, CollectorSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(database);
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(settings);
+        _database = database;
+        _clock = clock;
+        Settings = settings;
+        _database.Write(tx =>
+        {
+            BackendDatabase.Execute(tx, Schema);
+            return new ApiResult(200, "{}");
+        });
+    }
+
+    public CollectorSettings Settings { get; }
+
+    /// <summary>Every POST taken in, in arrival order, whether it was stored, refused or answered by a script.</summary>
+    public IReadOnlyList<CollectorRequest> ReceivedRequests => [.. _received];
+
+    /// <summary>The scripted answer in force, or null for the collector's own.</summary>
+    public CollectorReply? Reply => Volatile.Read(ref _reply);
+
+    /// <summary>Answers every POST that follows with <paramref name="reply"/>; null gives the collector its own answers back.</summary>
+    public void AnswerWith(CollectorReply? reply) => Volatile.Write(ref _reply, reply);
+
+    /// <summary>The events stored, in arrival order.</summary>
+    public IReadOnlyList<CollectedEvent> Events() => _database.Query(connection =>
+    {
+        using var command = BackendDatabase.Command(connection, null, "SELECT id, route, body FROM collector_events ORDER BY id");
+        using var reader = command.ExecuteReader();
+        var events = new List<CollectedEvent>();
+        while (reader.Read())
+        {
+            events.Add(new CollectedEvent(reader.GetInt64(0), Enum.Parse<CollectorRoute>(reader.GetString(1)), reader.GetString(2)));
+        }
+
+        return events;
+    });
+
+    internal void Record(CollectorRequest request) => _received.Enqueue(request);
+
+    internal void Store(CollectorRoute route, string body) => _database.Write(tx =>
+    {
+        BackendDatabase.Execute(tx, "INSERT INTO collector_events (route, body, at) VALUES ($r, $b, $a)",
+            ("$r", route.ToString()), ("$b", body), ("$a", _clock.GetUtcNow().ToUnixTimeSeconds()));
+        return new ApiResult(200, "{}");
+    });
+}

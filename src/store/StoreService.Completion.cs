@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tarnwell.Framework.Services.Store;
+
+// A bought product: handed to the purchase-complete handlers, confirmed once they all acknowledge the grant, reported
+// as revenue once per transaction.
+public partial class StoreService
+{
+    /// <summary>The device-preferences key of the transactions already granted and confirmed.</summary>
+    public const string CompletedTransactionsKey = "StoreServiceCompletedTransactions";
+
+    /// <summary>How many of the latest completed transactions are remembered.</summary>
+    public const int CompletedTransactionsKept = 200;
+
+    private static readonly string[] RedactedFields = ["receipt", "signature"];
+
+    private readonly List<string> _completed = [];
+    private readonly HashSet<string> _granting = new(StringComparer.Ordinal);
+
+    /// <summary>The transactions granted, confirmed and counted, oldest first.</summary>
+    public IReadOnlyList<string> CompletedTransactions => _completed;
+
+    /// <summary>
+    /// The revenue event's fields: the receipt's fields, then the product's, in this order; the setters then have
+    /// their say, the last one's map being the one sent.
+    /// </summary>
+    public IDictionary<string, string?> GetServerRevenueEvent(StoreProduct product, IDictionary<string, string?> receiptFields)
+    {
+        ArgumentNullException.ThrowIfNull(receiptFields);
+        IDictionary<string, string?> fields = new Dictionary<string, string?>(receiptFields, StringComparer.Ordinal)
+        {
+            ["productId"] = product.ProductId,
+            ["productStoreId"] = product.StoreProductDefinition.GoogleProductId,
+            ["productType"] = product.StoreProductDefinition.StoreProductType.ToString(),
+            ["localizedPriceString"] = product.LocalizedPriceString,
+            ["localizedTitle"] = product.LocalizedTitle,
+            ["localizedDescription"] = product.LocalizedDescription,
+            ["isoCurrencyCode"] = product.IsoCurrencyCode,
+            ["localizedPrice"] = product.LocalizedPrice.ToString(CultureInfo.InvariantCulture),
+            ["transactionID"] = product.TransactionId,
+        };
+        var given = fields;
+        foreach (var setter in _revenueFieldsSetters.ToArray())
+        {
+            fields = setter(given);
+        }
+
+        return fields;
+    }
+
+    /// <summary>Hundredths of the price, to the nearest whole number, halves to even.</summary>
+    public static int RevenueAmount(decimal price) => (int)Math.Round(price * 100m, MidpointRounding.ToEven);
+
+    /// <summary>The fields as they may be logged: the receipt's token and signature blanked out.</summary>
+    public static string Redacted(IDictionary<string, string?> fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        return string.Join(", ", fields.Select(f => f.Key + "=" + (RedactedFields.Contains(f.Key, StringComparer.Ordinal) ? "[redacted]" : f.Value)));
+    }
+
+    private void OnAdapterPurchaseComplete(StoreProduct product)
+    {
+        var pending = FirstPurchasing(product.ProductId);
+        if (pending is not null)
+        {
+            pending.StoreProduct = product;
+            _pendingPurchases!.Remove(pending);
+        }
+
+        var transaction = product.TransactionId;
+        if (transaction.Length > 0 && _completed.Contains(transaction))
+        {
+            // Granted and counted before, but the platform never heard the confirmation: it hears it now, and only that.
+            logger.Debug("Purchase {0} {1} was completed before; confirmed again, not granted again", product.ProductId, transaction);
+            Confirm(product.ProductId);
+            return;
+        }
+
+        if (transaction.Length > 0 && !_granting.Add(transaction))
+        {
+            logger.Debug("Purchase {0} {1} is being granted already", product.ProductId, transaction);
+            return;
+        }
+
+        if (_purchaseComplete.Count == 0)
+        {
+            _granting.Remove(transaction);
+            logger.Warn("Purchase {0} {1} has no handler to grant it; it stays unconfirmed for the next start", product.ProductId, transaction);
+            return;
+        }
+
+        var grants = _purchaseComplete.ToArray().Select(handler => Grant(handler, product)).ToArray();
+        _ = CompleteAfterGrants(product, grants);
+    }
+
+    private static Task Grant(Func<StoreProduct, Task> handler, StoreProduct product)
+    {
+        try
+        {
+            return handler(product) ?? Task.CompletedTask;
+        }
+        catch (Exception e)
+        {
+            return Task.FromException(e);
+        }
+    }
+
+    private async Task CompleteAfterGrants(StoreProduct product, Task[] grants)
+    {
+        try
+        {
+            await Task.WhenAll(grants).ConfigureAwait(true);
+        }
+        catch (Exception e)
+        {
+            // Unconfirmed, the platform hands the purchase over again at the next start, and its grant is asked again.
+            logger.Warn("Purchase {0} {1} was not granted ({2}); it stays unconfirmed for the next start", product.ProductId, product.TransactionId, e.Message);
+            return;
+        }
+        finally
+        {
+            _granting.Remove(product.TransactionId);
+        }
+
+        // Destroyed meanwhile: the next run confirms it.
+        if (_adapter is null)
+        {
+            return;
+        }
+
+        Confirm(product.ProductId);
+        RememberCompleted(product.TransactionId);
+        var fields = GetServerRevenueEvent(product, _adapter.GetReceiptDictionary(product));
+        var amount = RevenueAmount(product.LocalizedPrice);
+        logger.Debug("Revenue {0} for {1}: {2}", amount, product.ProductId, Redacted(fields));
+        _analyticsService?.TrackRevenue(amount, fields);
+    }
+
+    private void Confirm(string productId)
+    {
+        if (Initialized)
+        {
+            _adapter!.CompletePurchase(productId);
+        }
+        else
+        {
+            _preInitializationCompletions?.Add(productId);
+        }
+    }
+
+    private void LoadCompletedTransactions()
+    {
+        _completed.Clear();
+        if (_persistence?.GetString(CompletedTransactionsKey, null) is not { Length: > 0 } json)
+        {
+            return;
+        }
+
+        try
+        {
+            _completed.AddRange(JsonSerializer.Deserialize<List<string>>(json) ?? []);
+        }
+        catch (JsonException e)
+        {
+            logger.Warn("The completed transactions could not be read (" + e.Message + "); a purchase handed over again may be granted again");
+        }
+    }
+
+    // Written through before the revenue goes out, so a stop right after cannot count the purchase twice.
+    private void RememberCompleted(string transaction)
+    {
+        if (transaction.Length == 0)
+        {
+            return;
+        }
+
+        _completed.Add(transaction);
+        if (_completed.Count > CompletedTransactionsKept)
+        {
+            _completed.RemoveRange(0, _completed.Count - CompletedTransactionsKept);
+        }
+
+        if (_persistence is null)
+        {
+            logger.Warn("No persistence: the completed transaction {0} is remembered for this run only", transaction);
+            return;
+        }
+
+        _persistence.SetString(CompletedTransactionsKey, JsonSerializer.Serialize(_completed), true);
+        _persistence.PersistData();
+    }
+}

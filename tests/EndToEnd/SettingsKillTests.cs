@@ -1,0 +1,63 @@
+using Tarnwell.Audio;
+using Tarnwell.HapticFeedbackPlugin;
+using Tumbleberry.Platform.Preferences;
+
+namespace Tumbleberry.EndToEnd.Tests;
+
+/// <summary>The settings popup's switches, clicked in the window, and the game killed outright (SIGKILL) right after.</summary>
+public sealed class SettingsKillTests : IDisposable
+{
+    // In the 540×960 window: the event's start popup's play button, the home page's settings wheel and the popup's
+    // mute-music and no-vibration switches.
+    private const int CentreX = 270;
+    private const int EventPopupPlayY = 630;
+    private const int SettingsX = 490;
+    private const int SettingsY = 52;
+    private const int SwitchX = 395;
+    private const int MuteMusicY = 340;
+    private const int NoVibrationY = 470;
+
+    private static readonly string KilledAfterTheSwitches = $$"""
+        out="$2"
+        "${game[0]}" "$1" {{ReturningPlayer.Flag}} "$out/data" 5 > "$out/seed.log" 2>&1 || { cat "$out/seed.log"; exit 1; }
+        log="$out/log"
+        "${game[@]}" --data "$out/data" > "$log" 2>&1 &
+        app=$!
+        win=$(window)
+        for i in $(seq 1 240); do grep -aq "Gameplay scene: main menu" "$log" && break; sleep 0.5; done
+        sleep 3
+        press {{CentreX}} {{EventPopupPlayY}}
+        sleep 2
+        press {{SettingsX}} {{SettingsY}}
+        sleep 1.5
+        press {{SwitchX}} {{MuteMusicY}}
+        sleep 0.3
+        press {{SwitchX}} {{NoVibrationY}}
+        sleep 0.3
+        kill -KILL $app
+        wait $app
+        cat "$log"
+        exit 0
+        """;
+
+    private readonly ScratchFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public async Task Switches_clicked_a_moment_before_a_kill_are_on_the_disk_for_the_next_start()
+    {
+        var folder = _folder["settings-kill"];
+        Directory.CreateDirectory(folder);
+
+        var (exit, output) = await DesktopProgram.RunScriptAsync("settings-kill", TimeSpan.FromMinutes(4), KilledAfterTheSwitches,
+            [typeof(ReturningPlayer).Assembly.Location, folder]);
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("Gameplay scene: main menu", output, StringComparison.Ordinal);
+        var left = new DevicePreferences(Path.Combine(folder, "data", DevicePreferences.FileName));
+        Assert.True(left.GetInt(AudioService.KEY_BGM_MUTED) == 1, "mute music was lost to the kill\n" + output);
+        Assert.True(left.GetInt(HapticFeedbackService.KEY_HAPTICS_DISABLED) == 1, "no vibration was lost to the kill\n" + output);
+        Assert.Equal(0, left.GetInt(AudioService.KEY_SFX_MUTED));
+    }
+}

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tarnwell.Analytics;
+using Tarnwell.Framework.Core.File;
+using Tumbleberry.LocalServices.Hosting;
+using Tumbleberry.Tests.Framework.Core;
+using Tumbleberry.Tests.Framework.Core.FileSystem;
+using Tumbleberry.Tests.Net;
+
+namespace Tumbleberry.Tests.Analytics.Sdk;
+
+/// <summary>
+/// A child process tracks a numbered stream into the line buffer while the collector is down and is killed outright
+/// (SIGKILL) after a given number of track calls; a buffer started on its folder with the collector up must then
+/// deliver every event the child saw stored, in order, without gaps or doubles.
+/// </summary>
+[Collection(FrameworkGlobals.Name)]
+public sealed class BufferKillTests : IAsyncLifetime
+{
+    private readonly TempFolder _folder = new();
+    private RequestWorld _world = null!;
+    private LocalServicesHost _host = null!;
+
+    public async Task InitializeAsync()
+    {
+        _world = new RequestWorld();
+        _host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = _folder["services"] });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _host.DisposeAsync();
+        _world.Dispose();
+        _folder.Dispose();
+    }
+
+    /// <summary>Runs the child until it has said "tracked <paramref name="killAfter"/>", kills it; what it said.</summary>
+    private static async Task<List<string>> TrackAndKill(string folder, int killAfter)
+    {
+        var child = Path.Combine(AppContext.BaseDirectory, "Tumbleberry.AnalyticsChild.dll");
+        using var process = new Process
+        {
+            StartInfo = new ProcessStartInfo("dotnet", [child, folder, LoopbackPeer.ClosedUrl() + "/collector/", SdkKeys.Key, SdkKeys.IV, "100000"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            },
+        };
+        var said = new List<string>();
+        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var mark = "tracked " + killAfter.ToString(CultureInfo.InvariantCulture);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                return;
+            }
+
+            lock (said)
+            {
+                said.Add(e.Data);
+            }
+
+            if (e.Data == mark)
+            {
+                reached.TrySetResult();
+            }
+        };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        await reached.Task.WaitAsync(TimeSpan.FromMinutes(1));
+
+        // SIGKILL: no quit, no destroy, nothing written on the way out.
+        process.Kill();
+        await process.WaitForExitAsync();
+        lock (said)
+        {
+            return [.. said];
+        }
+    }
+
+    private static int Last(List<string> said, string word) =>
+        said.Where(l => l.StartsWith(word + " ", StringComparison.Ordinal)).Select(l => int.Parse(l[(word.Length + 1)..], CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(40)]
+    [InlineData(150)]
+    public async Task Every_event_stored_before_a_kill_arrives_in_order_after_a_restart_with_the_collector_up(int killAfter)
+    {
+        var folder = _folder["sdk"];
+        Directory.CreateDirectory(folder);
+
+        var said = await TrackAndKill(folder, killAfter);
+        var stored = Last(said, "stored");
+        var tracked = Last(said, "tracked");
+
+        var config = new TAConfig(true, new SdkClock()).SetApplicationId("tumbleberrya").SetUserId("user-kill").SetApplicationVersion("1.2.3");
+        config.FileKeys = SdkKeys.Test;
+        config.AnalyticsUrlProd = _host.CollectorUrl.ToString();
+        var buffer = new BufferAsyncThreadOptimized(TAnalytics.BufferFilename, config, SceneAdapter.Create(), new HttpAdapter(SceneAdapter.Create()), folder);
+        try
+        {
+            var kept = buffer.BufferedEvents().Count;
+            buffer.KickQueue();
+            Assert.True(_world.RunUntil(() => _host.Collector.Events().Count >= kept && !buffer.HasPendingEvents()), "the stored events did not arrive");
+
+            var names = _host.Collector.Events().Select(e => int.Parse(Event.FromJson(e.Body).d!["ev"]!, CultureInfo.InvariantCulture)).ToList();
+            Assert.Equal(Enumerable.Range(1, names.Count), names);
+            Assert.InRange(names.Count, stored, tracked);
+        }
+        finally
+        {
+            buffer.DestroyBuffer();
+        }
+    }
+}

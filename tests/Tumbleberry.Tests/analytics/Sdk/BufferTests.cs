@@ -1,0 +1,258 @@
+using Tarnwell.Analytics;
+using Tarnwell.Framework.Core.File;
+using Tarnwell.Framework.Logging;
+using Tumbleberry.LocalServices.Collector;
+using Tumbleberry.LocalServices.Hosting;
+using Tumbleberry.Tests.Framework.Core;
+using Tumbleberry.Tests.Framework.Core.FileSystem;
+using Tumbleberry.Tests.Net;
+using LogWatch = Tumbleberry.Tests.Framework.Core.LogWatch;
+
+namespace Tumbleberry.Tests.Analytics.Sdk;
+
+/// <summary>
+/// The encrypted line buffer (kind 2) with the engine upload adapter against the real collector on a loopback port,
+/// frames run by hand and its file read back with the SDK's keys.
+/// </summary>
+[Collection(FrameworkGlobals.Name)]
+public sealed class BufferTests : IAsyncLifetime
+{
+    private const string FileName = "tarn_analytics_buffer";
+
+    private readonly TempFolder _folder = new();
+    private readonly SdkClock _clock = new();
+    private readonly LogWatch _log = new(typeof(BufferAsyncThreadOptimized), typeof(EncryptedLocalReader));
+    private readonly List<BufferAsyncThreadOptimized> _buffers = [];
+    private RequestWorld _world = null!;
+    private LocalServicesHost _host = null!;
+    private DictionaryFile _store = null!;
+
+    public async Task InitializeAsync()
+    {
+        _world = new RequestWorld();
+        _host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = _folder["services"] });
+        _store = new DictionaryFile(SdkKeys.Test, "tarn_analytics_store", folder: _folder.Path);
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var buffer in _buffers)
+        {
+            buffer.DestroyBuffer();
+        }
+
+        _log.Dispose();
+        await _host.DisposeAsync();
+        _world.Dispose();
+        _folder.Dispose();
+    }
+
+    private string FilePath => Path.Combine(_folder.Path, FileName);
+
+    private TAConfig Config(bool up = true)
+    {
+        var config = new TAConfig(true, _clock).SetApplicationId("tumbleberrya").SetUserId("user-1").SetApplicationVersion("1.2.3");
+        config.FileKeys = SdkKeys.Test;
+        config.AnalyticsUrlProd = up ? _host.CollectorUrl.ToString() : LoopbackPeer.ClosedUrl() + "/collector/";
+        return config;
+    }
+
+    private BufferAsyncThreadOptimized Buffer(TAConfig config)
+    {
+        var buffer = new BufferAsyncThreadOptimized(FileName, config, SceneAdapter.Create(), new HttpAdapter(SceneAdapter.Create()), _folder.Path);
+        _buffers.Add(buffer);
+        return buffer;
+    }
+
+    private Event Custom(string name, TAConfig config) =>
+        EventFactory.CreateEvent(new Session(_store, _clock), EventType.Event, new Dictionary<string, string?> { ["n"] = name }, name, 0, config)!;
+
+    /// <summary>The events of the buffer file, in line order; none when there is no file.</summary>
+    private List<Event> FileEvents()
+    {
+        using var reader = new EncryptedLocalReader(FilePath, SdkKeys.Test.Key, SdkKeys.Test.IV);
+        var events = new List<Event>();
+        while (reader.ReadLine() is { } line)
+        {
+            events.Add(Event.FromJson(line));
+        }
+
+        return events;
+    }
+
+    private List<string?> FileNames() => [.. FileEvents().Select(e => e.d!["ev"])];
+
+    private List<string?> CollectedNames() => [.. _host.Collector.Events().Select(e => Event.FromJson(e.Body).d!["ev"])];
+
+    private void Until(Func<bool> done, string what) => Assert.True(_world.RunUntil(done), what);
+
+    [Fact]
+    public void A_new_buffer_on_an_empty_folder_writes_no_file_until_the_first_send_and_no_line_after_the_ok()
+    {
+        var config = Config();
+        var buffer = Buffer(config);
+        buffer.KickQueue();
+        _world.Settle();
+        Assert.False(File.Exists(FilePath));
+
+        buffer.Send(Custom("level_play", config));
+        Until(() => _host.Collector.Events().Count == 1 && !buffer.HasPendingEvents(), "the event did not arrive");
+
+        Assert.True(File.Exists(FilePath));
+        Assert.Empty(FileEvents());
+        Assert.Equal(["level_play"], CollectedNames());
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.tmp"));
+    }
+
+    [Fact]
+    public void Three_sends_while_the_collector_is_down_stay_in_order_with_the_first_offline_and_a_fourth_send_retries_the_first_first()
+    {
+        var config = Config(up: false);
+        var buffer = Buffer(config);
+        foreach (var name in new[] { "one", "two", "three" })
+        {
+            buffer.Send(Custom(name, config));
+        }
+
+        Until(() => buffer.RetryAt is not null && FileEvents() is [{ p: { } first }, _, _] && first["o"] == "0", "no failed upload reached the file");
+
+        Assert.Equal(["one", "two", "three"], FileNames());
+        Assert.True(buffer.HasPendingEvents());
+
+        config.AnalyticsUrlProd = _host.CollectorUrl.ToString();
+        buffer.Send(Custom("four", config));
+        Until(() => _host.Collector.Events().Count == 4 && !buffer.HasPendingEvents(), "the events did not all arrive");
+
+        Assert.Equal(["one", "two", "three", "four"], CollectedNames());
+        Assert.Equal("0", Event.FromJson(_host.Collector.Events()[0].Body).p!["o"]);
+        Assert.Empty(FileEvents());
+    }
+
+    [Fact]
+    public void An_event_sent_during_an_upload_is_stored_at_once_and_uploaded_after_the_upload_ends()
+    {
+        _host.Collector.AnswerWith(CollectorReply.Hang);
+        var config = Config();
+        config.UploadTimeoutSeconds = 2;
+        var buffer = Buffer(config);
+        buffer.Send(Custom("first", config));
+        Until(() => _host.Collector.ReceivedRequests.Count == 1, "the first upload did not start");
+
+        buffer.Send(Custom("second", config));
+        Until(() => FileEvents().Count == 2, "the second event was not stored during the upload");
+        Assert.Single(_host.Collector.ReceivedRequests);
+
+        // The hung upload times out; the send that waited for it retries the head at once.
+        _host.Collector.AnswerWith(null);
+        Until(() => _host.Collector.Events().Count == 2 && !buffer.HasPendingEvents(), "the events did not arrive");
+
+        Assert.Equal(["first", "second"], CollectedNames());
+        Assert.Equal(3, _host.Collector.ReceivedRequests.Count);
+    }
+
+    [Fact]
+    public void A_restarted_buffer_uploads_the_lines_of_its_file_in_order_starting_with_the_kick()
+    {
+        var down = Config(up: false);
+        var before = Buffer(down);
+        foreach (var name in new[] { "one", "two", "three" })
+        {
+            before.Send(Custom(name, down));
+        }
+
+        Until(() => FileEvents().Count == 3, "the events were not stored");
+        before.DestroyBuffer();
+
+        var buffer = Buffer(Config());
+        _world.Settle();
+        Assert.Empty(_host.Collector.ReceivedRequests);
+
+        buffer.KickQueue();
+        Until(() => _host.Collector.Events().Count == 3 && !buffer.HasPendingEvents(), "the stored events did not arrive");
+
+        Assert.Equal(["one", "two", "three"], CollectedNames());
+        Assert.Empty(FileEvents());
+    }
+
+    [Fact]
+    public void Destroying_with_queued_adds_stores_their_events_and_starts_no_upload()
+    {
+        var config = Config();
+        var buffer = Buffer(config);
+        foreach (var name in new[] { "one", "two", "three" })
+        {
+            buffer.Send(Custom(name, config));
+        }
+
+        buffer.DestroyBuffer();
+        _world.Settle();
+
+        Assert.Equal(["one", "two", "three"], FileNames());
+        Assert.Empty(_host.Collector.ReceivedRequests);
+        Assert.Contains("BufferTaskQueue destroyed after ticks: 0", _log.At(LogLevel.Info));
+    }
+
+    [Fact]
+    public void An_event_sent_after_the_buffer_was_destroyed_is_in_the_file_when_the_call_returns()
+    {
+        var config = Config();
+        var buffer = Buffer(config);
+        buffer.DestroyBuffer();
+
+        buffer.Send(Custom("late", config));
+
+        Assert.Equal(["late"], FileNames());
+    }
+
+    [Fact]
+    public void An_unreadable_line_is_skipped_with_a_log_and_the_lines_after_it_are_kept()
+    {
+        var config = Config(up: false);
+        using (var writer = new EncryptedLocalWriter(FilePath, SdkKeys.Test.Key, SdkKeys.Test.IV))
+        {
+            writer.WriteLine(Custom("one", config).ToJson());
+            writer.WriteLine("{\"t\": not json");
+        }
+
+        File.AppendAllText(FilePath, "%%% not base64 %%%\n");
+        using (var more = new StreamWriter(FilePath, append: true))
+        {
+            more.Write(new Tarnwell.Framework.Core.Crypto.RijndaelConverter(SdkKeys.Test.Key, SdkKeys.Test.IV).Encrypt(Custom("two", config).ToJson()) + "\n");
+        }
+
+        config.AnalyticsUrlProd = _host.CollectorUrl.ToString();
+        var buffer = Buffer(config);
+        Assert.Equal(2, buffer.BufferedEvents().Count);
+        buffer.KickQueue();
+        Until(() => _host.Collector.Events().Count == 2 && !buffer.HasPendingEvents(), "the readable events did not arrive");
+
+        Assert.Equal(["one", "two"], CollectedNames());
+        Assert.Equal(2, _log.At(LogLevel.Error).Count);
+    }
+
+    [Fact]
+    public void A_failed_upload_is_retried_by_the_clock_waiting_twice_as_long_after_each_failure_in_a_row()
+    {
+        _host.Collector.AnswerWith(CollectorReply.Unavailable);
+        var config = Config();
+        config.UploadRetryDelaySeconds = 5;
+        config.UploadRetryMaxDelaySeconds = 8;
+        var buffer = Buffer(config);
+        buffer.Send(Custom("one", config));
+        Until(() => buffer.RetryAt is not null, "the upload did not fail");
+        Assert.Equal(_clock.Now.AddSeconds(5), buffer.RetryAt);
+
+        _clock.Advance(4);
+        _world.Settle();
+        Assert.Single(_host.Collector.ReceivedRequests);
+
+        _clock.Advance(1);
+        Until(() => _host.Collector.ReceivedRequests.Count == 2 && buffer.RetryAt is not null, "no timed retry came");
+        Assert.Equal(_clock.Now.AddSeconds(8), buffer.RetryAt);
+
+        _host.Collector.AnswerWith(null);
+        _clock.Advance(8);
+        Until(() => _host.Collector.Events().Count == 1 && !buffer.HasPendingEvents(), "the retried event did not arrive");
+        Assert.Null(buffer.RetryAt);
+    }
+}
