@@ -25,12 +25,12 @@ internal static class GameplayScene
 
     /// <returns>The host, which lives until the window closes.</returns>
     /// <exception cref="ArgumentOutOfRangeException">The player's level set has no level of that number.</exception>
-    public static GameplaySceneStarter Start(GameEngine engine, AssetCatalogue assets, DataPaths paths, DevicePreferences preferences,
+    public static GameplaySceneStarter Start(GameEngine engine, AssetCatalogue assets, BoardData board, DataPaths paths, DevicePreferences preferences,
         ServiceAddresses services, int? level, string? toast = null, string? purchase = null)
     {
         // The framework's tier 1 starts the user id over these preferences; an earlier stand-in's id is taken over first.
         FrameworkServices.PrepareUserId(preferences);
-        var starter = new GameplaySceneStarter(engine, BoardDataLoader.Load(assets), paths, new GameplaySceneStarter.Settings
+        var starter = new GameplaySceneStarter(engine, board, paths, new GameplaySceneStarter.Settings
         {
             Backend = services.Backend,
             TimeEndpoint = services.TimeUrl,

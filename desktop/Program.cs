@@ -68,8 +68,9 @@ void QuitOnSignal(PosixSignalContext context)
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
 
-// Started before the window and waited for here, so the window stays on this thread.
-var services = LocalServiceHosting.StartUnlessRemote(paths);
+// Started on a worker while this thread reads the content, and waited for before the game is composed, so the
+// window stays on this thread and the start does not wait for the two one after the other.
+var servicesStarting = Task.Run(() => LocalServiceHosting.StartUnlessRemote(paths));
 IDisposable? scene = null;
 var exitCode = 0;
 // Read before any scene so a broken table stops the start with the sprite named; the broken-content screen draws no sprites.
@@ -79,7 +80,8 @@ try
     atlas = SpriteAtlas.Load(assets);
     if (options.Scene is null or CommandLine.GameplayScene)
     {
-        scene = GameplayScene.Start(engine, assets, paths, preferences, services, options.Level, options.Toast, options.Purchase);
+        var board = BoardDataLoader.Load(assets);
+        scene = GameplayScene.Start(engine, assets, board, paths, preferences, servicesStarting.GetAwaiter().GetResult(), options.Level, options.Toast, options.Purchase);
     }
     else if (options.Scene == CommandLine.BoardScene)
     {
@@ -100,9 +102,11 @@ catch (Exception e) when (e is BoardDataException or SpriteAtlasException)
 catch (ArgumentOutOfRangeException e)
 {
     Console.Error.WriteLine(e.Message);
-    await services.Host.DisposeAsync();
+    await (await servicesStarting).Host.DisposeAsync();
     return 2;
 }
+
+var services = servicesStarting.GetAwaiter().GetResult();
 
 // Over whichever scene comes first: a returning player starts in the menu, a new one in a level.
 if (services.Notice is { } notice && options.Scene is null or CommandLine.GameplayScene)

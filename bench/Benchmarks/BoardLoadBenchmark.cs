@@ -84,6 +84,7 @@ public sealed class BoardLoadBenchmark : IBenchmark
 
             report.Figure(key + ".bodies", r.Bodies, "bodies");
             report.Figure(key + ".awake", r.Awake, "bodies");
+            report.Figure(key + ".library-awake", r.LibraryAwake, "bodies");
             report.Figure(key + ".bare.awake", r.BareAwake, "bodies");
             report.Figure(key + ".frames-awake", r.FramesAwake * 100, "%");
             report.Figure(key + ".drops", r.Drops, "drops");
@@ -152,7 +153,7 @@ public sealed class BoardLoadBenchmark : IBenchmark
 
         probes.Add(engine.Loop.Add(FrameSlot.BeforeAll(FramePhase.PhysicsStep), () => steps++));
 
-        double bodies = 0, awake = 0, bareAwake = 0;
+        double bodies = 0, awake = 0, libraryAwake = 0, bareAwake = 0;
         int framesAwake = 0, drops = 0;
         long allocated = 0, bareAllocated = 0;
         var steadyFrom = (int)(SteadyAfterSeconds / Frame);
@@ -189,7 +190,7 @@ public sealed class BoardLoadBenchmark : IBenchmark
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             }
 
-            var (count, moving) = bare.Follow(board);
+            var (count, moving, stepped) = bare.Follow(board);
             before = GC.GetAllocatedBytesForCurrentThread();
             start = Stopwatch.GetTimestamp();
             for (var s = 0; s < steps; s++)
@@ -205,6 +206,7 @@ public sealed class BoardLoadBenchmark : IBenchmark
 
             bodies += count;
             awake += moving;
+            libraryAwake += stepped;
             bareAwake += bare.Awake;
             framesAwake += moving > 0 ? 1 : 0;
         }
@@ -222,6 +224,7 @@ public sealed class BoardLoadBenchmark : IBenchmark
             phases,
             bodies / frames,
             awake / frames,
+            libraryAwake / frames,
             bareAwake / frames,
             (double)framesAwake / frames,
             drops,
@@ -245,6 +248,7 @@ public sealed class BoardLoadBenchmark : IBenchmark
         Dictionary<FramePhase, double[]> Phases,
         double Bodies,
         double Awake,
+        double LibraryAwake,
         double BareAwake,
         double FramesAwake,
         int Drops,
@@ -290,11 +294,16 @@ public sealed class BoardLoadBenchmark : IBenchmark
             }
         }
 
-        /// <summary>Brings the mirror up to the game's board; returns the game's dynamic bodies and how many of them move.</summary>
-        public (int Count, int Moving) Follow(BoardSandbox board)
+        /// <summary>
+        /// Brings the mirror up to the game's board; returns the game's dynamic bodies, how many of them move, and how
+        /// many the library keeps awake, which is what its step works through (a pile that a drop lands on every 0.4 s
+        /// stays awake in the library long after its fruit stopped moving).
+        /// </summary>
+        public (int Count, int Moving, int Stepped) Follow(BoardSandbox board)
         {
             var held = board.DropPoint.HeldObject;
             var moving = 0;
+            var stepped = 0;
             _seen.Clear();
             foreach (var entity in board.BoardObjects())
             {
@@ -307,6 +316,7 @@ public sealed class BoardLoadBenchmark : IBenchmark
 
                 _seen.Add(rb);
                 moving += rb.IsResting ? 0 : 1;
+                stepped += rb.Host is { IsActive: true } ? 1 : 0;
                 if (!_mirrors.ContainsKey(rb))
                 {
                     _mirrors[rb] = Mirror(rb, LevelBot.Radius(view.SceneObject));
@@ -321,7 +331,7 @@ public sealed class BoardLoadBenchmark : IBenchmark
                 _mirrors.Remove(rb);
             }
 
-            return (_seen.Count, moving);
+            return (_seen.Count, moving, stepped);
         }
 
         private Body Mirror(RigidBody2D rb, float radius)

@@ -16,8 +16,9 @@ namespace Tumbleberry.Bench.Benchmarks;
 /// 60 s of scripted play in the window (real clicks across the board, one every 0.4 s, which also take the result
 /// screens' buttons), with the embedded services; and at the first frame without them, which tells their share.
 /// Beside it, a bare Raylib window that loads every sprite and the font, and one with the font alone.
-/// Then the largest managed allocations by type over 60 s of the same play headless, sampled by the runtime's
-/// allocation events.
+/// Then headless, 60 s of the same play: what every thread allocated per frame, with the level's reloads; what the
+/// loop thread allocated in the frames of play, and the physics step's share; and the largest managed allocations
+/// by type, sampled by the runtime's allocation events.
 /// </summary>
 public sealed partial class MemoryBenchmark : IBenchmark
 {
@@ -133,12 +134,23 @@ public sealed partial class MemoryBenchmark : IBenchmark
             using var listener = new AllocationSampler();
             var frames = (int)(PlaySeconds / GameplaySceneStarter.FrameSeconds);
             var every = (int)Math.Round(ClickEvery / GameplaySceneStarter.FrameSeconds);
+
+            // The loop thread's own garbage in the frames of play (a level running, drops and merges included, its
+            // load and its result screens not), and the physics step's share of it, which is the library's.
+            long loopBytes = 0, steadyBytes = 0, steadyFrames = 0, physicsBytes = 0, physicsStarted = 0;
+            using var physicsBefore = game.Engine.Loop.Add(FrameSlot.BeforeAll(FramePhase.PhysicsStep), () => physicsStarted = GC.GetAllocatedBytesForCurrentThread());
+            using var physicsAfter = game.Engine.Loop.Add(FrameSlot.AfterAll(FramePhase.PhysicsStep), () => physicsBytes += GC.GetAllocatedBytesForCurrentThread() - physicsStarted);
             for (var frame = 0; frame < frames; frame++)
             {
-                if (frame % every == 0 && game.IsPlaying)
+                // Measured inline: a delegate per frame would be garbage of the benchmark's own.
+                var playing = game.IsPlaying;
+                var at = GC.GetAllocatedBytesForCurrentThread();
+                var count = 1;
+                if (frame % every == 0 && playing)
                 {
                     var x = -2.2f + (4.4f * (frame / every % Columns.Length) / (Columns.Length - 1));
                     game.DropAt(x);
+                    count = 5;
                     frame += 4;
                 }
                 else if (game.Result is not null)
@@ -152,11 +164,22 @@ public sealed partial class MemoryBenchmark : IBenchmark
                 {
                     game.Step();
                 }
+
+                loopBytes += GC.GetAllocatedBytesForCurrentThread() - at;
+                if (playing && game.IsPlaying)
+                {
+                    steadyBytes += GC.GetAllocatedBytesForCurrentThread() - at;
+                    steadyFrames += count;
+                }
             }
 
             var total = GC.GetTotalAllocatedBytes(precise: true) - before;
             report.Figure("headless.allocated", total / 1048576.0, "MB");
             report.Figure("headless.allocated.per-frame", (double)total / frames, "B");
+            report.Figure("headless.loop-thread.allocated.per-frame", (double)loopBytes / frames, "B");
+            report.Figure("headless.steady.allocated.per-frame", (double)steadyBytes / steadyFrames, "B");
+            report.Figure("headless.steady.frames", steadyFrames, "frames");
+            report.Figure("headless.physics-step.allocated.per-frame", (double)physicsBytes / frames, "B");
             foreach (var (type, bytes) in listener.Largest(TopTypes))
             {
                 report.Figure("alloc." + type, bytes / 1048576.0, "MB");

@@ -69,7 +69,7 @@ public sealed class GameWindow
             ApplyTargetFps();
             // Escape is a game key (back), not a way to close the window.
             Rl.SetExitKey(KeyboardKey.Null);
-            Loop();
+            Loop(textures);
         }
         finally
         {
@@ -89,7 +89,7 @@ public sealed class GameWindow
         }
     }
 
-    private void Loop()
+    private void Loop(TextureCache textures)
     {
         while (true)
         {
@@ -119,6 +119,7 @@ public sealed class GameWindow
             if (FramesRun == 1)
             {
                 LogFirstFrame();
+                textures.StartDecoding();
             }
 
             if (last)

@@ -8,8 +8,8 @@ namespace Tumbleberry.Platform.Raylib;
 
 /// <summary>
 /// GPU textures of sprites, made once and kept. A content sprite is served as its atlas page and its rectangle there;
-/// the pages are decoded on a worker from the moment the window opens and uploaded when a frame first draws from
-/// them, so a first frame that needs none of them (the splash) does not wait for them. A sprite the atlas lacks comes
+/// the pages are decoded on a worker once the first frame is on screen and uploaded when a frame first draws from
+/// them, so a first frame that needs none of them (the splash) neither waits for them nor holds their pixels. A sprite the atlas lacks comes
 /// from its own PNG; a recipe is drawn into pixels of its own. A sprite that cannot be made is logged once and skipped.
 /// </summary>
 internal sealed class TextureCache : IDisposable
@@ -18,6 +18,7 @@ internal sealed class TextureCache : IDisposable
     private readonly SpriteAtlas _atlas;
     private readonly Task<Image>?[] _decoding;
     private readonly Texture2D?[] _pages;
+    private readonly bool[] _failed;
     private readonly Dictionary<string, Texture2D?> _byKey = new(StringComparer.Ordinal);
     private readonly Dictionary<SpriteRecipe, Texture2D> _byRecipe = [];
 
@@ -27,10 +28,22 @@ internal sealed class TextureCache : IDisposable
         _atlas = atlas;
         _pages = new Texture2D?[atlas.Pages.Count];
         _decoding = new Task<Image>?[atlas.Pages.Count];
+        _failed = new bool[atlas.Pages.Count];
+    }
+
+    /// <summary>
+    /// Starts decoding the pages not yet asked for, on a worker. The window calls it once its first frame is on screen:
+    /// before that the decoding would only hold the start back, and tens of megabytes of pixels with it.
+    /// </summary>
+    public void StartDecoding()
+    {
         for (var i = 0; i < _decoding.Length; i++)
         {
-            var page = atlas.Pages[i];
-            _decoding[i] = Task.Run(() => Rl.LoadImageFromMemory(".png", File.ReadAllBytes(page.FullPath)));
+            if (_pages[i] is null && _decoding[i] is null && !_failed[i])
+            {
+                var page = _atlas.Pages[i];
+                _decoding[i] = Task.Run(() => Decode(page));
+            }
         }
     }
 
@@ -139,17 +152,20 @@ internal sealed class TextureCache : IDisposable
             return ready;
         }
 
-        if (_decoding[index] is not { } pending)
+        if (_failed[index])
         {
             return null;
         }
 
+        // A page asked for before the decoding started (a first frame that draws from it) is decoded here and now.
+        var pending = _decoding[index];
         _decoding[index] = null;
-        var image = pending.GetAwaiter().GetResult();
+        var image = pending is null ? Decode(_atlas.Pages[index]) : pending.GetAwaiter().GetResult();
         try
         {
             if (image.Width <= 0 || image.Height <= 0)
             {
+                _failed[index] = true;
                 EngineConsole.LogWarning($"Atlas page '{_atlas.Pages[index].Key}' is not a readable PNG; its sprites come from their own files.");
                 return null;
             }
@@ -171,6 +187,8 @@ internal sealed class TextureCache : IDisposable
             Rl.UnloadImage(image);
         }
     }
+    private static Image Decode(AtlasPage page) => Rl.LoadImageFromMemory(".png", File.ReadAllBytes(page.FullPath));
+
     private static unsafe Texture2D FromRecipe(SpriteRecipe recipe)
     {
         var pixels = RecipeRasterizer.Rasterize(recipe);

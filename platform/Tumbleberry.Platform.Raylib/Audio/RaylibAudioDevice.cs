@@ -6,11 +6,15 @@ using Rl = Raylib_cs.Raylib;
 namespace Tumbleberry.Platform.Raylib.Audio;
 
 /// <summary>
-/// Plays voices on the sound card: one loaded sound per clip, an alias of it per voice so a clip can overlap
-/// itself. Without a sound card the native init fails at once; the game then runs on the null device.
+/// Plays voices on the sound card: one loaded sound per short clip, an alias of it per voice so a clip can overlap
+/// itself; a long file (the music) is streamed from its file by each voice that plays it, rather than held decoded.
+/// Without a sound card the native init fails at once; the game then runs on the null device.
 /// </summary>
 internal sealed class RaylibAudioDevice : IAudioDevice
 {
+    /// <summary>Files at least this long are streamed: decoded whole, a minute of music is tens of megabytes.</summary>
+    internal const float StreamFromSeconds = 8f;
+
     private static bool _reportedMissing;
     private readonly Dictionary<SoundClip, Sound?> _sounds = [];
     private readonly HashSet<PlayingVoice> _voices = [];
@@ -41,6 +45,12 @@ internal sealed class RaylibAudioDevice : IAudioDevice
 
     public void Start(PlayingVoice voice)
     {
+        if (voice.Clip is { FilePath: { } file, Length: >= StreamFromSeconds })
+        {
+            Stream(voice, file);
+            return;
+        }
+
         if (Load(voice.Clip) is not { } sound)
         {
             return;
@@ -55,6 +65,20 @@ internal sealed class RaylibAudioDevice : IAudioDevice
 
     public void Update(PlayingVoice voice)
     {
+        if (voice.DeviceData is Music music)
+        {
+            if (music.Looping != voice.Loop)
+            {
+                music.Looping = voice.Loop;
+                voice.DeviceData = music;
+            }
+
+            // The stream's buffers are refilled from the file as they play out.
+            Apply(voice, music);
+            Rl.UpdateMusicStream(music);
+            return;
+        }
+
         if (voice.DeviceData is not Sound alias)
         {
             return;
@@ -70,7 +94,12 @@ internal sealed class RaylibAudioDevice : IAudioDevice
 
     public void Stop(PlayingVoice voice)
     {
-        if (voice.DeviceData is Sound alias)
+        if (voice.DeviceData is Music music)
+        {
+            Rl.StopMusicStream(music);
+            Rl.UnloadMusicStream(music);
+        }
+        else if (voice.DeviceData is Sound alias)
         {
             Rl.StopSound(alias);
             Rl.UnloadSoundAlias(alias);
@@ -97,6 +126,30 @@ internal sealed class RaylibAudioDevice : IAudioDevice
 
         _sounds.Clear();
         Rl.CloseAudioDevice();
+    }
+
+    private void Stream(PlayingVoice voice, string file)
+    {
+        var music = Rl.LoadMusicStream(file);
+        if (!Rl.IsMusicValid(music))
+        {
+            EngineConsole.LogWarning($"Sound '{voice.Clip.Name}' could not be streamed; it plays silent.");
+            return;
+        }
+
+        // A looping voice loops in the stream itself; one that does not ends where the file does.
+        music.Looping = voice.Loop;
+        voice.DeviceData = music;
+        _voices.Add(voice);
+        Apply(voice, music);
+        Rl.PlayMusicStream(music);
+    }
+
+    private static void Apply(PlayingVoice voice, Music music)
+    {
+        Rl.SetMusicVolume(music, voice.Gain);
+        Rl.SetMusicPitch(music, Math.Max(0.01f, voice.Pitch));
+        Rl.SetMusicPan(music, Math.Clamp(0.5f - (voice.Pan / 2), 0f, 1f));
     }
 
     private static void Apply(PlayingVoice voice, Sound alias)

@@ -258,7 +258,16 @@ public sealed class AudioSystem : IDisposable
         foreach (var s in _playing)
         {
             s.LastGain = s.Voice!.Gain;
-            Guard(() => _device.Update(s.Voice!));
+
+            // Guarded in place: a delegate per playing voice would be garbage every frame.
+            try
+            {
+                _device.Update(s.Voice);
+            }
+            catch (Exception e)
+            {
+                EngineConsole.LogException(e, "audio device");
+            }
         }
     }
 

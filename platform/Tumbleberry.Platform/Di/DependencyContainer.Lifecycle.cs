@@ -108,7 +108,10 @@ public sealed partial class DependencyContainer
         _lateTicks = [];
         _disposables = [];
         _lateDisposables = [];
-        Parent?._children.Remove(this);
+        if (Parent?._children.Remove(this) == true)
+        {
+            Parent._ticking = null;
+        }
     }
 
     private void ForChildren(Action<DependencyContainer> action)
@@ -118,7 +121,7 @@ public sealed partial class DependencyContainer
             return;
         }
 
-        foreach (var child in _children.ToArray())
+        foreach (var child in _ticking ??= [.. _children])
         {
             if (child.IsStarted && !child.IsDisposed)
             {

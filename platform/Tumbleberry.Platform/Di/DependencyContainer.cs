@@ -10,6 +10,10 @@ public sealed partial class DependencyContainer : IDisposable
 {
     private readonly List<Registration> _registrations = [];
     private readonly List<DependencyContainer> _children = [];
+
+    // The children as the ticks walk them, taken again only when one comes or goes: a child may be made or
+    // disposed by a tick, and a copy per tick would be garbage three times a frame.
+    private DependencyContainer[]? _ticking;
     private readonly Stack<(Type Type, Registration? Registration)> _building;
 
     public DependencyContainer(string name = "Project")
@@ -51,6 +55,7 @@ public sealed partial class DependencyContainer : IDisposable
         ThrowIfDisposed();
         var child = new DependencyContainer(name, this);
         _children.Add(child);
+        _ticking = null;
         return child;
     }
 

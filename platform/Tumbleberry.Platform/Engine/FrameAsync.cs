@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tumbleberry.Platform.Engine;
 
 /// <summary>
@@ -10,16 +12,19 @@ public sealed class FrameAsync
     internal const double TimeTolerance = 1e-7;
 
     private readonly GameEngine _engine;
-    private List<Waiter> _waiters = [];
-    private List<Waiter> _scratch = [];
+    private readonly Stack<FrameResume> _spare = [];
+    private List<IPending> _waiters = [];
+    private List<IPending> _scratch = [];
 
     internal FrameAsync(GameEngine engine) => this._engine = engine;
 
     public int PendingCount => _waiters.Count;
 
-    /// <summary>Completes at the update point of a later frame than the current one.</summary>
-    public Task NextFrame(CancellationToken cancellationToken = default) =>
-        Add(new Waiter(WaitKind.Frame, _engine.Time.FrameCount, 0, null), cancellationToken);
+    /// <summary>
+    /// Resumes an <c>await</c> at the update point of a later frame than the current one. Awaited as it is, it makes
+    /// nothing (animations await it every frame); as a <see cref="Task"/> (<see cref="FrameWait.AsTask"/>) it is one.
+    /// </summary>
+    public FrameWait NextFrame(CancellationToken cancellationToken = default) => new(this, _engine.Time.FrameCount, cancellationToken);
 
     /// <summary>Completes once <paramref name="seconds"/> of scaled (or real) time have passed, at an update point.</summary>
     public Task Delay(double seconds, bool realtime = false, CancellationToken cancellationToken = default)
@@ -71,8 +76,31 @@ public sealed class FrameAsync
         }
 
         (_waiters, _scratch) = (_scratch, _waiters);
-        foreach (var w in _scratch)
+        foreach (var pending in _scratch)
         {
+            if (pending is FrameResume resume)
+            {
+                if (!resume.IsPending)
+                {
+                    // Cancelled: its continuation has run or been posted. Not reused, as the cancel may still be unwinding.
+                    continue;
+                }
+
+                if (_engine.Time.FrameCount <= resume.Frame)
+                {
+                    _waiters.Add(resume);
+                }
+                else if (resume.TryClaim())
+                {
+                    var continuation = resume.Release();
+                    _spare.Push(resume);
+                    RunContinuation(continuation);
+                }
+
+                continue;
+            }
+
+            var w = (Waiter)pending;
             if (w.Source.Task.IsCompleted)
             {
                 continue;
@@ -105,6 +133,41 @@ public sealed class FrameAsync
         _scratch.Clear();
     }
 
+    /// <summary>The task form of <see cref="NextFrame"/>, for code that keeps or combines the wait.</summary>
+    internal Task NextFrameTask(int frame, CancellationToken token) => Add(new Waiter(WaitKind.Frame, frame, 0, null), token);
+
+    /// <summary>Queues an awaiting method's continuation for the first update point after <paramref name="frame"/>.</summary>
+    internal void OnNextFrame(int frame, Action continuation, CancellationToken token)
+    {
+        var context = SynchronizationContext.Current;
+        if (context is not null && context != _engine.SyncContext && context.GetType() != typeof(SynchronizationContext))
+        {
+            // Awaited under another context, which the continuation must come back to: the task form does that.
+            NextFrameTask(frame, token).ConfigureAwait(true).GetAwaiter().UnsafeOnCompleted(continuation);
+            return;
+        }
+
+        var resume = _spare.Count > 0 ? _spare.Pop() : new FrameResume(this);
+        resume.Arm(frame, continuation, resumeOnLoop: context is not null);
+        _waiters.Add(resume);
+        if (token.CanBeCanceled)
+        {
+            resume.Register(token);
+        }
+    }
+
+    private static void RunContinuation(Action continuation)
+    {
+        try
+        {
+            continuation();
+        }
+        catch (Exception e)
+        {
+            Diagnostics.EngineConsole.LogException(e, "frame continuation");
+        }
+    }
+
     private Task Add(Waiter waiter, CancellationToken token)
     {
         if (token.IsCancellationRequested)
@@ -129,6 +192,10 @@ public sealed class FrameAsync
         return waiter.Source.Task;
     }
 
+    private interface IPending
+    {
+    }
+
     private enum WaitKind
     {
         Frame,
@@ -137,7 +204,7 @@ public sealed class FrameAsync
         Condition,
     }
 
-    private sealed class Waiter(WaitKind kind, int frame, double deadline, Func<bool>? condition)
+    private sealed class Waiter(WaitKind kind, int frame, double deadline, Func<bool>? condition) : IPending
     {
         public TaskCompletionSource Source { get; } = new();
 
@@ -161,6 +228,149 @@ public sealed class FrameAsync
                 WaitKind.Realtime => engine.Time.UnscaledTime + TimeTolerance >= deadline,
                 _ => condition!(),
             };
+        }
+    }
+
+    /// <summary>
+    /// One awaited <see cref="NextFrame"/>: the awaiting method's continuation, kept for reuse once it has run, so a
+    /// wait every frame makes nothing. A cancel and the frame's resume race for it; whichever claims it runs it.
+    /// </summary>
+    private sealed class FrameResume(FrameAsync owner) : IPending
+    {
+        private const int Pending = 0;
+        private const int Claimed = 1;
+        private int _state;
+        private Action? _continuation;
+        private bool _resumeOnLoop;
+        private CancellationTokenRegistration _registration;
+        private bool _registering;
+
+        public int Frame { get; private set; }
+
+        public bool IsPending => Volatile.Read(ref _state) == Pending;
+
+        public void Arm(int frame, Action continuation, bool resumeOnLoop)
+        {
+            Frame = frame;
+            _continuation = continuation;
+            _resumeOnLoop = resumeOnLoop;
+            _state = Pending;
+        }
+
+        /// <summary>Listens for a cancel; one that came already runs the continuation through the loop, never inside the await.</summary>
+        public void Register(CancellationToken token)
+        {
+            _registering = true;
+            _registration = token.UnsafeRegister(static s => ((FrameResume)s!).Cancel(), this);
+            _registering = false;
+        }
+
+        public bool TryClaim() => Interlocked.CompareExchange(ref _state, Claimed, Pending) == Pending;
+
+        /// <summary>Hands over the continuation of a claimed wait and forgets it, so the wait can be reused.</summary>
+        public Action Release()
+        {
+            _registration.Dispose();
+            _registration = default;
+            var continuation = _continuation!;
+            _continuation = null;
+            return continuation;
+        }
+
+        public void Cancel()
+        {
+            if (!TryClaim())
+            {
+                return;
+            }
+
+            var continuation = _continuation!;
+            _continuation = null;
+            var loop = owner._engine.SyncContext;
+
+            // As a cancelled task would: at once when cancelled inside the frame (or when awaited with no context),
+            // else posted to the frame loop.
+            if (!_registering && (!_resumeOnLoop || SynchronizationContext.Current == loop))
+            {
+                RunContinuation(continuation);
+            }
+            else
+            {
+                loop.Post(static c => RunContinuation((Action)c!), continuation);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// <see cref="FrameAsync.NextFrame"/>'s wait. Awaited in a frame it resumes in a later frame's update point, on the loop
+/// whatever <see cref="ConfigureAwait"/> says; a cancelled token ends the await with <see cref="TaskCanceledException"/>,
+/// as a cancelled task would.
+/// </summary>
+public readonly struct FrameWait : IEquatable<FrameWait>
+{
+    private readonly FrameAsync _owner;
+    private readonly int _frame;
+    private readonly CancellationToken _token;
+
+    internal FrameWait(FrameAsync owner, int frame, CancellationToken token)
+    {
+        _owner = owner;
+        _frame = frame;
+        _token = token;
+    }
+
+    public static implicit operator Task(FrameWait wait) => wait.AsTask();
+
+    public static bool operator ==(FrameWait left, FrameWait right) => left.Equals(right);
+
+    public static bool operator !=(FrameWait left, FrameWait right) => !left.Equals(right);
+
+    public FrameWait ConfigureAwait(bool continueOnCapturedContext) => this;
+
+    public Awaiter GetAwaiter() => new(this);
+
+    /// <summary>The wait as a task of its own, completed at the same update point.</summary>
+    public Task AsTask() => _owner.NextFrameTask(_frame, _token);
+
+    public bool Equals(FrameWait other) => ReferenceEquals(_owner, other._owner) && _frame == other._frame && _token == other._token;
+
+    public override bool Equals(object? obj) => obj is FrameWait other && Equals(other);
+
+    public override int GetHashCode() => HashCode.Combine(_owner, _frame, _token);
+
+    public readonly struct Awaiter : ICriticalNotifyCompletion
+    {
+        private readonly FrameWait _wait;
+
+        internal Awaiter(FrameWait wait) => _wait = wait;
+
+        public bool IsCompleted => _wait._token.IsCancellationRequested;
+
+        public void GetResult()
+        {
+            if (_wait._token.IsCancellationRequested)
+            {
+                throw new TaskCanceledException("The frame wait was cancelled.", null, _wait._token);
+            }
+        }
+
+        public void UnsafeOnCompleted(Action continuation)
+        {
+            ArgumentNullException.ThrowIfNull(continuation);
+            _wait._owner.OnNextFrame(_wait._frame, continuation, _wait._token);
+        }
+
+        public void OnCompleted(Action continuation)
+        {
+            ArgumentNullException.ThrowIfNull(continuation);
+            if (ExecutionContext.Capture() is not { } context)
+            {
+                UnsafeOnCompleted(continuation);
+                return;
+            }
+
+            UnsafeOnCompleted(() => ExecutionContext.Run(context, static c => ((Action)c!)(), continuation));
         }
     }
 }

@@ -15,6 +15,10 @@ public sealed class InputHub : IDisposable
     private readonly Dictionary<string, PointerActionMap> _maps = new(StringComparer.Ordinal);
     private readonly IDisposable _keyboardHook;
     private readonly IDisposable _mapHook;
+
+    // The maps as they were when the last one was made: a handler may make a map while they raise, and a copy
+    // taken each frame would be garbage.
+    private PointerActionMap[] _raising = [];
     private float _fedWheel;
 
     public InputHub(GameEngine engine)
@@ -45,6 +49,7 @@ public sealed class InputHub : IDisposable
         {
             map = new PointerActionMap(name);
             _maps[name] = map;
+            _raising = [.. _maps.Values];
         }
 
         return map;
@@ -78,7 +83,7 @@ public sealed class InputHub : IDisposable
 
     private void RaiseMaps()
     {
-        foreach (var map in _maps.Values.ToArray())
+        foreach (var map in _raising)
         {
             map.Raise(_engine.Pointer);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using Tumbleberry.Platform.Engine;
 
@@ -118,6 +119,32 @@ public abstract class Collider2D : Component
     internal int Serial { get; set; }
 
     internal List<Fixture> Fixtures { get; } = [];
+
+    // The library's distance proxy of each fixture, made once: its overlap test makes two proxies (and their vertex
+    // arrays) per call, and the trigger pass calls it for every candidate every step.
+    private readonly List<(Fixture Fixture, DistanceProxy Proxy)> _proxies = [];
+
+    internal DistanceProxy ProxyOf(Fixture fixture)
+    {
+        foreach (var (f, proxy) in _proxies)
+        {
+            if (ReferenceEquals(f, fixture))
+            {
+                return proxy;
+            }
+        }
+
+        var made = new DistanceProxy(fixture.Shape, 0);
+        _proxies.Add((fixture, made));
+        return made;
+    }
+
+    /// <summary>Drops the fixtures and what was made from them.</summary>
+    internal void ForgetFixtures()
+    {
+        Fixtures.Clear();
+        _proxies.Clear();
+    }
 
     /// <summary>The solid contacts the world tracks for this collider, set aside or not.</summary>
     internal List<ContactPair> Pairs { get; } = [];

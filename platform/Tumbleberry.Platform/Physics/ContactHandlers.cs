@@ -28,6 +28,18 @@ public interface ISleepingStayFilter
     bool WantsSleepingStay(Collision2D collision);
 }
 
+/// <summary>
+/// A stay handler's say over the stays of a contact while its bodies move: false promises that its stays of this
+/// contact would do nothing until <see cref="PhysicsWorld.RefreshContacts"/> is asked for either object. Once every
+/// handler of both colliders declines (or none is there), the contact's stays are no longer offered until then, until
+/// a listener comes or goes, or the contact ends; its enter and exit still come. Asked at the first stay and after
+/// each of those. Stay handlers without this hear every stay.
+/// </summary>
+public interface IStayFilter
+{
+    bool WantsStays(Collision2D collision);
+}
+
 /// <summary>A solid contact ended: the shapes parted, a collider went away, or the layers stopped colliding.</summary>
 public interface ICollisionExitHandler
 {

@@ -14,6 +14,10 @@ public readonly record struct ContactPoint2D(Vector2 Point, Vector2 Normal);
 /// </summary>
 public sealed class Collision2D
 {
+    private ContactPair? _pair;
+    private bool _sideA;
+    private bool _ending;
+
     internal Collision2D(Collider2D collider, Collider2D other)
     {
         Collider = collider;
@@ -29,8 +33,15 @@ public sealed class Collision2D
 
     public RigidBody2D? OtherBody => Other.AttachedBody;
 
-    /// <summary>The touching points of this step; empty for an exit.</summary>
-    public IReadOnlyList<ContactPoint2D> Contacts { get; internal set; } = [];
+    /// <summary>The touching points of this step; empty for an exit. Worked out when first read in a step.</summary>
+    public IReadOnlyList<ContactPoint2D> Contacts => _pair is null || _ending ? [] : _pair.PointsFor(_sideA);
+
+    internal void Show(ContactPair pair, bool sideA, bool ending)
+    {
+        _pair = pair;
+        _sideA = sideA;
+        _ending = ending;
+    }
 }
 
 /// <summary>A ray or point query hit.</summary>

@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld
             {
                 h.ListenersChanged = false;
                 RefreshInterest(h);
+                Unmute(h);
                 QueueScan(h);
             }
         }

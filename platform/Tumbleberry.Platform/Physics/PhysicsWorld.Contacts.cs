@@ -12,7 +12,9 @@ namespace Tumbleberry.Platform.Physics;
 // (and of those game code changed), and comparing with the pairs already known: new ones enter, kept ones stay
 // (once per step), missing ones exit. A known pair whose bodies all sleep was not touched by the step, so
 // it stays without being looked at; when no handler wants its stays any more it is set aside until one of
-// its bodies wakes or changes. Only pairs with a listener on either side are tracked.
+// its bodies wakes or changes. A moving pair whose stays no handler wants is muted: it is still tracked, so it
+// ends as it should, but its stays are not offered until the objects' contacts are refreshed or their
+// listeners change. Only pairs with a listener on either side are tracked.
 public sealed partial class PhysicsWorld
 {
     private readonly Dictionary<long, ContactPair> _pairs = [];
@@ -24,7 +26,7 @@ public sealed partial class PhysicsWorld
     private readonly QueryReportFixtureDelegate _triggerCallback;
     private int _generation;
     private Collider2D? _triggerOwner;
-    private Fixture? _triggerFixture;
+    private DistanceProxy _triggerProxy;
     private AetherTransform _triggerTransform;
 
     // Static objects with a collision listener: a body touching one may be the only side the library steps.
@@ -49,7 +51,20 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(sceneObject);
         if (_hostsByObject.TryGetValue(sceneObject, out var host))
         {
+            Unmute(host);
             QueueScan(host);
+        }
+    }
+
+    /// <summary>Offers the stays of the host's muted pairs again.</summary>
+    private static void Unmute(BodyHost host)
+    {
+        foreach (var c in host.Colliders)
+        {
+            foreach (var pair in c.Pairs)
+            {
+                pair.Muted = false;
+            }
         }
     }
 
@@ -112,6 +127,12 @@ public sealed partial class PhysicsWorld
 
             for (var edge = h.Body.ContactList; edge is not null; edge = edge.Next)
             {
+                // A body scanned earlier in this pass has met this contact from its side already.
+                if (edge.Other.Tag is BodyHost { ScanGeneration: var seen } && seen == _generation)
+                {
+                    continue;
+                }
+
                 var contact = edge.Contact;
                 if (!contact.IsTouching
                     || contact.FixtureA.Tag is not Collider2D { Host: { } hostA } a
@@ -183,9 +204,15 @@ public sealed partial class PhysicsWorld
             kind = contact is null ? ContactKind.TriggerEnter : ContactKind.CollisionEnter;
         }
 
+        // A muted stay is offered to nobody, so nothing reads its points.
+        if (kind == ContactKind.CollisionStay && pair.Muted)
+        {
+            return;
+        }
+
         if (contact is not null)
         {
-            pair.TakePoints(contact, ReferenceEquals(a, pair.A));
+            pair.TakeContact(contact, ReferenceEquals(a, pair.A));
         }
 
         _pending.Add(new PendingContact(kind, pair, asleep));
@@ -205,7 +232,7 @@ public sealed partial class PhysicsWorld
             host.Body.GetTransform(out _triggerTransform);
             foreach (var fixture in trigger.Fixtures)
             {
-                _triggerFixture = fixture;
+                _triggerProxy = trigger.ProxyOf(fixture);
                 // The fixture's own box stays where the fixture was made; the trigger is where its body is now.
                 fixture.Shape.ComputeAABB(out var box, ref _triggerTransform, 0);
                 _world.QueryAABB(_triggerCallback, ref box);
@@ -213,7 +240,7 @@ public sealed partial class PhysicsWorld
         }
 
         _triggerOwner = null;
-        _triggerFixture = null;
+        _triggerProxy = default;
     }
 
     private bool CollectTriggerCandidate(Fixture candidate)
@@ -234,7 +261,7 @@ public sealed partial class PhysicsWorld
 
         // The broad phase reports fattened boxes; only a true overlap of the shapes counts.
         candidate.Body.GetTransform(out var otherTransform);
-        if (Collision.TestOverlap(_triggerFixture!.Shape, 0, candidate.Shape, 0, ref _triggerTransform, ref otherTransform))
+        if (ShapesOverlap(_triggerProxy, ref _triggerTransform, other.ProxyOf(candidate), ref otherTransform))
         {
             Track(trigger, other, null, asleep: false);
         }
@@ -268,6 +295,13 @@ public sealed partial class PhysicsWorld
                 }
 
                 pair.Generation = _generation;
+                if (pair.Muted)
+                {
+                    pair.Parked = true;
+                    pair.InLive = false;
+                    continue;
+                }
+
                 _pending.Add(new PendingContact(ContactKind.CollisionStay, pair, Asleep: true));
             }
 
@@ -317,14 +351,30 @@ public sealed partial class PhysicsWorld
             }
 
             wanted |= Deliver(e.Kind, pair, sideA: false, e.Asleep);
-            if (e.Asleep && e.Kind == ContactKind.CollisionStay && !wanted && !pair.Ended)
+            if (e.Kind == ContactKind.CollisionStay && !wanted && !pair.Ended)
             {
-                // Nobody listens to this sleeping contact: set it aside until something about it changes.
-                pair.Parked = true;
+                // Nobody listens to this contact's stays: a sleeping one is set aside until something about it
+                // changes; a moving one stays tracked, muted until its objects are refreshed.
+                if (e.Asleep)
+                {
+                    pair.Parked = true;
+                }
+                else
+                {
+                    pair.Muted = true;
+                }
             }
         }
 
         _pending.Clear();
+    }
+
+    /// <summary>The library's overlap test (a distance below ten epsilons) on proxies made once per shape.</summary>
+    private static bool ShapesOverlap(DistanceProxy a, ref AetherTransform transformA, DistanceProxy b, ref AetherTransform transformB)
+    {
+        var input = new DistanceInput { ProxyA = a, ProxyB = b, TransformA = transformA, TransformB = transformB, UseRadii = true };
+        Distance.ComputeDistance(out var output, out _, input);
+        return output.Distance < 10f * nkast.Aether.Physics2D.Settings.Epsilon;
     }
 
     private static bool InWorld(Collider2D c, int serial) => c.Host is not null && c.Serial == serial;
@@ -366,6 +416,12 @@ public sealed partial class PhysicsWorld
                         // A filter that fails counts as wanting: the contact is offered again next step.
                         wanted = true;
                         if (asleep && behaviour is ISleepingStayFilter filter && !filter.WantsSleepingStay(collision))
+                        {
+                            wanted = before;
+                            break;
+                        }
+
+                        if (!asleep && behaviour is IStayFilter stays && !stays.WantsStays(collision))
                         {
                             wanted = before;
                             break;
@@ -443,7 +499,8 @@ public sealed partial class PhysicsWorld
 
 /// <summary>
 /// Two colliders in contact, as the world tracks them from step to step. The collision objects and their
-/// point arrays are kept and refilled, so a contact that lasts costs no garbage per step.
+/// point arrays are kept and refilled, so a contact that lasts costs no garbage per step; the points are worked
+/// out only when a handler reads them.
 /// </summary>
 internal sealed class ContactPair(long key, Collider2D a, Collider2D b, bool isTrigger)
 {
@@ -452,6 +509,13 @@ internal sealed class ContactPair(long key, Collider2D a, Collider2D b, bool isT
     private ContactPoint2D[] _pointsB = NoPoints;
     private Collision2D? _collisionA;
     private Collision2D? _collisionB;
+    private Manifold _manifold;
+    private AetherTransform _transformFirst;
+    private AetherTransform _transformSecond;
+    private float _radiusFirst;
+    private float _radiusSecond;
+    private bool _aIsFirst;
+    private bool _pointsTaken = true;
 
     public long Key { get; } = key;
 
@@ -475,11 +539,41 @@ internal sealed class ContactPair(long key, Collider2D a, Collider2D b, bool isT
 
     public bool Ended { get; set; }
 
-    /// <summary>This step's touching points from the library's contact; <paramref name="aIsFixtureA"/> when A is its first fixture.</summary>
-    public void TakePoints(Contact contact, bool aIsFixtureA)
+    /// <summary>Moving and touching, but no handler wants its stays: they are not offered until it is refreshed.</summary>
+    public bool Muted { get; set; }
+
+    /// <summary>
+    /// Keeps what this step's touching points are worked out from (the library's manifold and the two poses), so a
+    /// contact whose points nobody reads costs a copy, not the world manifold. <paramref name="aIsFixtureA"/> when A is
+    /// the contact's first fixture.
+    /// </summary>
+    public void TakeContact(Contact contact, bool aIsFixtureA)
     {
-        contact.GetWorldManifold(out var normal, out var points);
-        var count = contact.Manifold.PointCount;
+        _manifold = contact.Manifold;
+        contact.FixtureA.Body.GetTransform(out _transformFirst);
+        contact.FixtureB.Body.GetTransform(out _transformSecond);
+        _radiusFirst = contact.FixtureA.Shape.Radius;
+        _radiusSecond = contact.FixtureB.Shape.Radius;
+        _aIsFirst = aIsFixtureA;
+        _pointsTaken = false;
+    }
+
+    /// <summary>The side's touching points of the last contact taken.</summary>
+    public ContactPoint2D[] PointsFor(bool sideA)
+    {
+        if (!_pointsTaken)
+        {
+            TakePoints();
+        }
+
+        return sideA ? _pointsA : _pointsB;
+    }
+
+    private void TakePoints()
+    {
+        _pointsTaken = true;
+        ContactSolver.WorldManifold.Initialize(ref _manifold, ref _transformFirst, _radiusFirst, ref _transformSecond, _radiusSecond, out var normal, out var points);
+        var count = _manifold.PointCount;
         if (_pointsA.Length != count)
         {
             _pointsA = count == 0 ? NoPoints : new ContactPoint2D[count];
@@ -488,7 +582,7 @@ internal sealed class ContactPair(long key, Collider2D a, Collider2D b, bool isT
 
         // The library's normal runs from its first fixture to its second; each side is told the way it is pushed.
         var n = normal.ToNumerics();
-        var towardsA = aIsFixtureA ? -n : n;
+        var towardsA = _aIsFirst ? -n : n;
         for (var i = 0; i < count; i++)
         {
             var p = points[i].ToNumerics();
@@ -501,7 +595,7 @@ internal sealed class ContactPair(long key, Collider2D a, Collider2D b, bool isT
     public Collision2D CollisionFor(bool sideA, bool ending)
     {
         var collision = sideA ? _collisionA ??= new Collision2D(A, B) : _collisionB ??= new Collision2D(B, A);
-        collision.Contacts = ending ? NoPoints : sideA ? _pointsA : _pointsB;
+        collision.Show(this, sideA, ending);
         return collision;
     }
 }

@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
     private List<Collider2D> _queryResults = [];
     private List<RaycastHit2D> _rayResults = [];
     private Shape? _queryShape;
+    private DistanceProxy _queryProxy;
     private AetherTransform _queryTransform;
     private Vector2 _queryPoint;
     private int _queryMask;
@@ -166,6 +167,7 @@ public sealed partial class PhysicsWorld
     {
         PushTransforms(prepareStep: false);
         _queryShape = shape;
+        _queryProxy = shape is null ? default : new DistanceProxy(shape, 0);
         _queryTransform = transform;
         _queryMask = mask;
         _queryTriggers = triggersToo;
@@ -175,6 +177,7 @@ public sealed partial class PhysicsWorld
         var found = _queryResults;
         _queryResults = [];
         _queryShape = null;
+        _queryProxy = default;
         return found;
     }
 
@@ -211,7 +214,7 @@ public sealed partial class PhysicsWorld
         {
             // The broad phase reports fattened boxes; only a true overlap of the shapes counts.
             fixture.Body.GetTransform(out var other);
-            hit = Collision.TestOverlap(_queryShape, 0, fixture.Shape, 0, ref _queryTransform, ref other);
+            hit = ShapesOverlap(_queryProxy, ref _queryTransform, collider.ProxyOf(fixture), ref other);
         }
 
         if (hit)

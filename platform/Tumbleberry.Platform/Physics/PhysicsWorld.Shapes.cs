@@ -142,6 +142,6 @@ public sealed partial class PhysicsWorld
             host.Body.Remove(f);
         }
 
-        collider.Fixtures.Clear();
+        collider.ForgetFixtures();
     }
 }

@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld : IDisposable
             foreach (var c in h.Colliders)
             {
                 c.Host = null;
-                c.Fixtures.Clear();
+                c.ForgetFixtures();
                 c.Pairs.Clear();
             }
 

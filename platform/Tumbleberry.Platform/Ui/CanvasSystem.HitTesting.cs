@@ -7,15 +7,31 @@ namespace Tumbleberry.Platform.Ui;
 // where its groups let the pointer through and its canvas has an enabled pointer receiver.
 public sealed partial class CanvasSystem
 {
+    private readonly List<UiHit> _topHit = new(1);
+
     /// <summary>Whether a screen point falls on a hit-testable element (the board asks before it takes a tap).</summary>
-    public bool IsOverUi(Vector2 screenPoint) => HitTest(screenPoint).Count > 0;
+    public bool IsOverUi(Vector2 screenPoint) => TopHit(screenPoint) is not null;
 
     /// <summary>The hit-testable graphics under a screen point, front first.</summary>
     public List<UiHit> HitTest(Vector2 screen)
     {
+        var hits = new List<UiHit>();
+        HitTest(screen, hits, firstOnly: false);
+        return hits;
+    }
+
+    /// <summary>The front graphic under a screen point: asked every frame, so it makes no list.</summary>
+    internal CanvasGraphic? TopHit(Vector2 screen)
+    {
+        _topHit.Clear();
+        HitTest(screen, _topHit, firstOnly: true);
+        return _topHit.Count > 0 ? _topHit[0].CanvasGraphic : null;
+    }
+
+    private void HitTest(Vector2 screen, List<UiHit> hits, bool firstOnly)
+    {
         UpdateLayout();
         Walk();
-        var hits = new List<UiHit>();
         for (var i = _walk.Count - 1; i >= 0; i--)
         {
             var w = _walk[i];
@@ -39,10 +55,12 @@ public sealed partial class CanvasSystem
             if (w.CanvasGraphic.LayoutRect.Rect.Contains(local) && w.CanvasGraphic.HitsAt(local))
             {
                 hits.Add(new UiHit(w.CanvasGraphic, p));
+                if (firstOnly)
+                {
+                    return;
+                }
             }
         }
-
-        return hits;
     }
 
     /// <summary>Whether the groups above an object leave it interactable.</summary>
@@ -50,8 +68,15 @@ public sealed partial class CanvasSystem
     {
         for (var t = o.Transform; t is not null; t = t.Parent)
         {
-            foreach (var g in t.SceneObject.GetComponents<UiGroup>())
+            // Asked by every interactive element each frame: the components go by index, with no list made.
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                if (components[i] is not UiGroup { IsAlive: true } g)
+                {
+                    continue;
+                }
+
                 if (!g.Interactable)
                 {
                     return false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Input;
 
@@ -14,6 +15,7 @@ public sealed partial class CanvasSystem
 
     private readonly PointerEvent _pointer = new();
     private List<SceneObject> _hovered = [];
+    private List<SceneObject> _hoverSpare = [];
     private Vector2 _lastPosition;
 
     /// <summary>Whether the pointer was over a hit-testable element at this frame's dispatch.</summary>
@@ -53,8 +55,7 @@ public sealed partial class CanvasSystem
         var state = _engine.Pointer;
         var input = _engine.GetExtension<InputHub>();
         var position = state.Position;
-        var hits = HitTest(position);
-        var top = hits.Count > 0 ? hits[0].CanvasGraphic.SceneObject : null;
+        var top = TopHit(position)?.SceneObject;
         IsPointerOverUi = top is not null;
 
         _pointer.Delta = position - _lastPosition;
@@ -89,9 +90,21 @@ public sealed partial class CanvasSystem
 
         if (input is not null && Selected is { IsAlive: true } selected && selected.ActiveInHierarchy)
         {
-            foreach (var r in selected.GetComponents<IKeyboardReceiver>())
+            // Every frame while something is selected: by index and guarded in place, so it makes nothing.
+            var components = selected.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                Guard(() => r.OnKeyboard(input.Keyboard), "keyboard");
+                if (components[i] is IKeyboardReceiver r && components[i].IsAlive)
+                {
+                    try
+                    {
+                        r.OnKeyboard(input.Keyboard);
+                    }
+                    catch (Exception e)
+                    {
+                        EngineConsole.LogException(e, "keyboard");
+                    }
+                }
             }
         }
         else if (Selected is { } gone && (!gone.IsAlive || !gone.ActiveInHierarchy))
@@ -102,7 +115,9 @@ public sealed partial class CanvasSystem
 
     private void UpdateHover(SceneObject? top)
     {
-        var chain = new List<SceneObject>();
+        // The chain is built in the spare list and the two swap, so hovering makes no list per frame.
+        var chain = _hoverSpare;
+        chain.Clear();
         for (var t = top?.Transform; t is not null; t = t.Parent)
         {
             chain.Add(t.SceneObject);
@@ -130,6 +145,7 @@ public sealed partial class CanvasSystem
             }
         }
 
+        _hoverSpare = _hovered;
         _hovered = chain;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 
@@ -15,12 +16,18 @@ public sealed partial class CanvasSystem : IDisposable
     private readonly List<Canvas> _canvases = [];
     private readonly List<CanvasGraphic> _fading = [];
     private readonly List<IDisposable> _hooks = [];
+    private static readonly Comparison<ILayoutPass> PassOrder = static (a, b) => a.PassOrder.CompareTo(b.PassOrder);
+    private readonly List<ILayoutPass> _passes = [];
     private readonly List<(CanvasGraphic CanvasGraphic, Matrix3x2 ToCanvas, float Alpha, bool Blocks, UiRect? Clip, Canvas Batch)> _walk = [];
+    private readonly List<Canvas> _batches = [];
+    private readonly List<UiDrawItem> _drawList = [];
+    private readonly Comparison<Canvas> _batchOrder;
     private long _sequence;
 
     public CanvasSystem(GameEngine engine)
     {
         this._engine = engine;
+        _batchOrder = CompareBatches;
         _hooks.Add(engine.Loop.Add(FrameOrder.CanvasDispatch, Dispatch));
         _hooks.Add(engine.Loop.Add(FrameOrder.CanvasFades, StepFades));
     }
@@ -113,12 +120,13 @@ public sealed partial class CanvasSystem : IDisposable
         }
     }
 
-    /// <summary>Every graphic to draw this frame, back to front.</summary>
+    /// <summary>Every graphic to draw this frame, back to front, in a list this system keeps: valid until the next call.</summary>
     public IReadOnlyList<UiDrawItem> BuildDrawList()
     {
         UpdateLayout();
         Walk();
-        var items = new List<UiDrawItem>(_walk.Count);
+        var items = _drawList;
+        items.Clear();
         foreach (var w in _walk)
         {
             if (w.Alpha <= 0)
@@ -166,35 +174,46 @@ public sealed partial class CanvasSystem : IDisposable
         }
     }
 
-    private static void RunLayout(SceneObject node)
+    private void RunLayout(SceneObject node)
     {
-        // The walk runs every frame over every node: lists are made only for nodes that lay anything out, and the
-        // children go by index, since the read-only list would box its enumerator.
-        if (Has<ILayoutPass>(node))
+        // The walk runs every frame over every node, so it makes nothing: a node's passes go on the end of one shared
+        // list and come off again after (a nested node's sit above its parent's), and the children go by index, since
+        // the read-only list would box its enumerator.
+        var start = _passes.Count;
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            var controllers = node.GetComponents<ILayoutPass>();
-            if (controllers.Count > 1)
+            if (components[i] is ILayoutPass pass && components[i].IsAlive)
             {
-                controllers.Sort((a, b) => a.PassOrder.CompareTo(b.PassOrder));
+                _passes.Add(pass);
             }
+        }
 
-            foreach (var c in controllers)
+        var count = _passes.Count - start;
+        if (count > 1)
+        {
+            // A span's sort takes the comparison as it is; the list's range sort would wrap its comparer in a new one.
+            CollectionsMarshal.AsSpan(_passes).Slice(start, count).Sort(PassOrder);
+        }
+
+        for (var i = start; i < start + count; i++)
+        {
+            var c = _passes[i];
+            if (c is not Behaviour b || b.IsActiveAndEnabled)
             {
-                if (c is not Behaviour b || b.IsActiveAndEnabled)
+                // Guarded here rather than through Guard, which would take a new delegate and name each frame.
+                try
                 {
-                    // Guarded here rather than through Guard, which would take a new delegate and name each frame.
-                    try
-                    {
-                        c.Arrange();
-                    }
-                    catch (Exception e)
-                    {
-                        EngineConsole.LogException(e, "layout of " + node.Name);
-                    }
+                    c.Arrange();
+                }
+                catch (Exception e)
+                {
+                    EngineConsole.LogException(e, "layout of " + node.Name);
                 }
             }
         }
 
+        _passes.RemoveRange(start, count);
         var children = node.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
@@ -206,51 +225,47 @@ public sealed partial class CanvasSystem : IDisposable
         }
     }
 
-    private static bool Has<T>(SceneObject node)
-        where T : class
-    {
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is T && components[i].IsAlive)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     /// <summary>Fills <see cref="_walk"/> with every live graphic in draw order.</summary>
     private void Walk()
     {
         _walk.Clear();
-        var batches = _canvases.Where(c => c.IsActiveAndEnabled && c.IsSortingRoot && c.SceneObject.ActiveInHierarchy).ToList();
-        batches.Sort((a, b) =>
+        var batches = _batches;
+        batches.Clear();
+        foreach (var c in _canvases)
         {
-            var ra = a.Root;
-            var rb = b.Root;
-            var c = (ra.Placement == CanvasPlacement.OverScreen).CompareTo(rb.Placement == CanvasPlacement.OverScreen);
-            if (c != 0)
+            if (c.IsActiveAndEnabled && c.IsSortingRoot && c.SceneObject.ActiveInHierarchy)
             {
-                return c;
+                batches.Add(c);
             }
+        }
 
-            c = _engine.SortingLayers.IndexOf(a.SortingLayer).CompareTo(_engine.SortingLayers.IndexOf(b.SortingLayer));
-            if (c != 0)
-            {
-                return c;
-            }
-
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        });
+        batches.Sort(_batchOrder);
 
         foreach (var batch in batches)
         {
             var (alpha, blocks, clip) = Inherited(batch.SceneObject);
             Visit(batch.SceneObject, batch, alpha, blocks, clip, isBatchRoot: true);
         }
+    }
+
+    private int CompareBatches(Canvas a, Canvas b)
+    {
+        var ra = a.Root;
+        var rb = b.Root;
+        var c = (ra.Placement == CanvasPlacement.OverScreen).CompareTo(rb.Placement == CanvasPlacement.OverScreen);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = _engine.SortingLayers.IndexOf(a.SortingLayer).CompareTo(_engine.SortingLayers.IndexOf(b.SortingLayer));
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
     /// <summary>What the groups and masks above a nested batch root give it.</summary>

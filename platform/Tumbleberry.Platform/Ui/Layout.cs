@@ -84,6 +84,8 @@ public static class LayoutSizes
 /// <summary>A component that places its object's children.</summary>
 public abstract class ChildLayout : Behaviour, ILayoutPass
 {
+    private readonly List<LayoutRect> _children = [];
+
     public Padding Padding { get; set; }
 
     /// <summary>Where the children sit when they leave room over: one of the nine point presets.</summary>
@@ -97,18 +99,23 @@ public abstract class ChildLayout : Behaviour, ILayoutPass
 
     public abstract void Arrange();
 
+    /// <summary>
+    /// The children that take part, in order, in a list this layout keeps: layout runs every frame, so it makes
+    /// none. Valid until the next call on this layout.
+    /// </summary>
     protected List<LayoutRect> Children()
     {
-        var list = new List<LayoutRect>();
-        foreach (var t in Transform.Children)
+        _children.Clear();
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (t.SceneObject.GetComponent<LayoutRect>() is { } r && LayoutSizes.TakesPart(r))
+            if (children[i].SceneObject.GetComponent<LayoutRect>() is { } r && LayoutSizes.TakesPart(r))
             {
-                list.Add(r);
+                _children.Add(r);
             }
         }
 
-        return list;
+        return _children;
     }
 
     /// <summary>The alignment as fractions: x 0 left .. 1 right, y 0 top .. 1 bottom.</summary>
@@ -127,6 +134,8 @@ public abstract class ChildLayout : Behaviour, ILayoutPass
 /// <summary>Children in a row (horizontal) or a column (vertical), with spacing, padding and optional size control.</summary>
 public abstract class LineLayout : ChildLayout
 {
+    private readonly List<Vector2> _sizes = [];
+
     public float Spacing { get; set; }
 
     /// <summary>Sizes the children along each axis to their preferred size instead of leaving them.</summary>
@@ -154,10 +163,23 @@ public abstract class LineLayout : ChildLayout
 
         if (axis == MainAxis)
         {
-            return pad + children.Sum(c => LayoutSizes.GetPreferredSize(c, axis)) + (Spacing * (children.Count - 1));
+            // Summed in double, as the sum it replaced did, so the sizes stay the same to the bit.
+            var sum = 0d;
+            for (var i = 0; i < children.Count; i++)
+            {
+                sum += LayoutSizes.GetPreferredSize(children[i], axis);
+            }
+
+            return pad + (float)sum + (Spacing * (children.Count - 1));
         }
 
-        return pad + children.Max(c => LayoutSizes.GetPreferredSize(c, axis));
+        var max = float.MinValue;
+        for (var i = 0; i < children.Count; i++)
+        {
+            max = Math.Max(max, LayoutSizes.GetPreferredSize(children[i], axis));
+        }
+
+        return pad + max;
     }
 
     public override void Arrange()
@@ -172,24 +194,44 @@ public abstract class LineLayout : ChildLayout
         var main = MainAxis;
         var cross = 1 - main;
         var room = new Vector2(size.X - Padding.Horizontal, size.Y - Padding.Vertical);
-        var control = new[] { SizeChildWidth, SizeChildHeight };
-        var expand = new[] { StretchChildWidth, StretchChildHeight };
+        var controlMain = main == 0 ? SizeChildWidth : SizeChildHeight;
+        var controlCross = cross == 0 ? SizeChildWidth : SizeChildHeight;
+        var expandMain = main == 0 ? StretchChildWidth : StretchChildHeight;
+        var expandCross = cross == 0 ? StretchChildWidth : StretchChildHeight;
 
-        var sizes = children.Select(c => new Vector2(
-            control[0] ? LayoutSizes.GetPreferredSize(c, 0) : c.Size.X,
-            control[1] ? LayoutSizes.GetPreferredSize(c, 1) : c.Size.Y)).ToArray();
+        var sizes = _sizes;
+        sizes.Clear();
+        var usedSum = 0d;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            var s = new Vector2(
+                SizeChildWidth ? LayoutSizes.GetPreferredSize(c, 0) : c.Size.X,
+                SizeChildHeight ? LayoutSizes.GetPreferredSize(c, 1) : c.Size.Y);
+            sizes.Add(s);
+            usedSum += s[main];
+        }
+
+        var used = (float)usedSum + (Spacing * Math.Max(0, children.Count - 1));
 
         var mainRoom = main == 0 ? room.X : room.Y;
-        var used = sizes.Sum(s => s[main]) + (Spacing * Math.Max(0, children.Count - 1));
-        if (control[main] && expand[main] && used < mainRoom)
+        if (controlMain && expandMain && used < mainRoom)
         {
-            var flex = children.Sum(c => LayoutSizes.GetGrowth(c, main));
+            var flexSum = 0d;
+            for (var i = 0; i < children.Count; i++)
+            {
+                flexSum += LayoutSizes.GetGrowth(children[i], main);
+            }
+
+            var flex = (float)flexSum;
             if (flex > 0)
             {
                 var spare = mainRoom - used;
-                for (var i = 0; i < sizes.Length; i++)
+                for (var i = 0; i < sizes.Count; i++)
                 {
-                    sizes[i][main] += spare * LayoutSizes.GetGrowth(children[i], main) / flex;
+                    var s = sizes[i];
+                    s[main] += spare * LayoutSizes.GetGrowth(children[i], main) / flex;
+                    sizes[i] = s;
                 }
 
                 used = mainRoom;
@@ -197,11 +239,13 @@ public abstract class LineLayout : ChildLayout
         }
 
         var crossRoom = cross == 0 ? room.X : room.Y;
-        for (var i = 0; i < sizes.Length; i++)
+        if (controlCross && expandCross)
         {
-            if (control[cross] && expand[cross])
+            for (var i = 0; i < sizes.Count; i++)
             {
-                sizes[i][cross] = crossRoom;
+                var s = sizes[i];
+                s[cross] = crossRoom;
+                sizes[i] = s;
             }
         }
 

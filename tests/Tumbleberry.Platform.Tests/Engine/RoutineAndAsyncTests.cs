@@ -209,4 +209,128 @@ public sealed class RoutineAndAsyncTests : IDisposable
         _engine.RunFrames(3);
         Assert.Equal(3, runs);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Awaiting_the_next_frame_every_frame_allocates_nothing(bool withToken)
+    {
+        using var cts = new CancellationTokenSource();
+        var token = withToken ? cts.Token : CancellationToken.None;
+        var resumes = 0;
+
+        async Task Animate()
+        {
+            while (true)
+            {
+                resumes++;
+                await _engine.Async.NextFrame(token);
+            }
+        }
+
+        using (_engine.EnterContext())
+        {
+            Animate().Forget();
+        }
+
+        _engine.RunFrames(5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _engine.RunFrames(50);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(56, resumes);
+    }
+
+    public static TheoryData<string, string> FrameWaitCancels => new()
+    {
+        // when the token is cancelled, what the awaiting code saw and when (frame count at the resume)
+        { "before the await", "cancelled at 0" },
+        { "inside a frame", "cancelled at 1" },
+        { "between frames", "cancelled at 1" },
+        { "never", "resumed at 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameWaitCancels))]
+    public void A_cancelled_frame_wait_ends_the_await_as_a_cancelled_task_would(string when, string expected)
+    {
+        using var cts = new CancellationTokenSource();
+        var seen = "still waiting";
+
+        async Task Wait()
+        {
+            try
+            {
+                await _engine.Async.NextFrame(cts.Token);
+                seen = $"resumed at {_engine.Time.FrameCount}";
+            }
+            catch (TaskCanceledException)
+            {
+                seen = $"cancelled at {_engine.Time.FrameCount}";
+            }
+        }
+
+        if (when == "before the await")
+        {
+            cts.Cancel();
+        }
+
+        using (_engine.EnterContext())
+        {
+            Wait().Forget();
+        }
+
+        // Cancelled inside frame 1 before the update point: the await ends there and then, not at the resume.
+        using var hook = _engine.Loop.Add(FrameOrder.BehaviourFixedUpdate, () =>
+        {
+            if (when == "inside a frame" && _engine.Time.FrameCount == 1)
+            {
+                cts.Cancel();
+                Assert.Equal("cancelled at 1", seen);
+            }
+        });
+        if (when == "between frames")
+        {
+            // Outside the frame the await ends at the next update point, on the loop.
+            cts.Cancel();
+            Assert.Equal("still waiting", seen);
+        }
+
+        _engine.RunFrames(2);
+
+        Assert.Equal(expected, seen);
+    }
+
+    [Fact]
+    public void Frame_waits_resume_in_the_order_they_were_awaited_among_the_other_waits()
+    {
+        var log = new List<string>();
+
+        async Task Await(string name, Func<Task> wait)
+        {
+            await wait();
+            log.Add(name);
+        }
+
+        async Task AwaitFrame(string name)
+        {
+            await _engine.Async.NextFrame();
+            log.Add(name);
+        }
+
+        using (_engine.EnterContext())
+        {
+            AwaitFrame("frame 1").Forget();
+            Await("until", () => _engine.Async.WaitUntil(() => true)).Forget();
+            Await("frame as a task", () => _engine.Async.NextFrame()).Forget();
+            AwaitFrame("frame 2").Forget();
+        }
+
+        Task kept = _engine.Async.NextFrame();
+        Assert.False(kept.IsCompleted);
+        _engine.RunFrames(1);
+
+        Assert.Equal(["frame 1", "until", "frame as a task", "frame 2"], log);
+        Assert.True(kept.IsCompletedSuccessfully);
+    }
 }

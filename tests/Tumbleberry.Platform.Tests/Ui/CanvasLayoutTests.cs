@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumbleberry.Platform.Rendering;
 using Tumbleberry.Platform.Ui;
 
 namespace Tumbleberry.Platform.Tests.Ui;
@@ -147,5 +148,42 @@ public sealed class CanvasLayoutTests
         Assert.Equal(new UiRect(220, 350, 100, 50), cells[2].CanvasRect);
         Assert.Equal(new UiRect(0, 400 - 50 - 20 - 50, 100, 50), cells[3].CanvasRect);
         Assert.Equal(50 + 20 + 50, grid.GetPreferredSize(1));
+    }
+
+    [Fact]
+    public void A_steady_frame_of_groups_grids_texts_and_buttons_allocates_nothing()
+    {
+        using var ui = new UiFixture();
+        var list = UiBuilder.Element(ui.Canvas, "List", AnchorPreset.TopCenter, new Vector2(500, 0));
+        var column = list.SceneObject.AddComponent<ColumnLayout>();
+        column.SizeChildWidth = true;
+        column.StretchChildWidth = true;
+        column.Reversed = true;
+        list.SceneObject.AddComponent<SizeToContent>().Height = SizeFit.Content;
+        var row = UiBuilder.Element(list, "Row", AnchorPreset.MiddleCenter, new Vector2(0, 80));
+        var line = row.SceneObject.AddComponent<RowLayout>();
+        line.SizeChildWidth = true;
+        line.StretchChildWidth = true;
+        var button = UiBuilder.Button(row, "Play", "Play", null, new Vector2(200, 80));
+        UiBuilder.Label(row, "Score", "Score 1234", null, 40, new Vector2(200, 80));
+        var grid = UiBuilder.Element(list, "Grid", AnchorPreset.MiddleCenter, new Vector2(0, 200)).SceneObject.AddComponent<GridLayout>();
+        for (var i = 0; i < 4; i++)
+        {
+            UiBuilder.Image(grid, "Cell" + i, Color.White, new Vector2(50, 50));
+        }
+
+        // The pointer rests on the button, so every frame hit-tests, hovers and asks whether it may interact.
+        ui.Engine.Pointer.Feed(ui.ScreenOf(button.SceneObject.GetComponent<LayoutRect>()!), isDown: false);
+        ui.Frame(3);
+        _ = ui.System.BuildDrawList();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        ui.Frame(10);
+        var drawn = ui.System.BuildDrawList().Count;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(ui.System.IsPointerOverUi);
+        Assert.Equal(0, allocated);
+        Assert.Equal(7, drawn);
     }
 }

@@ -29,6 +29,8 @@ public sealed class TextLabel : CanvasGraphic
     private (UiRect Rect, int Version, ITextMeasurer? Measurer) _layoutKey;
     private TextLayoutResult? _measured;
     private (float Width, float Size, int Version, ITextMeasurer? Measurer) _measuredKey;
+    private TextLayoutResult? _unbounded;
+    private (float Width, float Size, int Version, ITextMeasurer? Measurer) _unboundedKey;
 
     public string Text
     {
@@ -164,6 +166,19 @@ public sealed class TextLabel : CanvasGraphic
         if (_measured is not null && _measuredKey == key)
         {
             return _measured;
+        }
+
+        // The preferred width asks at no width limit and the preferred height at the current width, every layout
+        // pass: the unbounded answer keeps a slot of its own so the two do not push each other out.
+        if (float.IsPositiveInfinity(width))
+        {
+            if (_unbounded is null || _unboundedKey != key)
+            {
+                _unbounded = TextLayouter.Layout(Document, Settings(width, size), m);
+                _unboundedKey = key;
+            }
+
+            return _unbounded;
         }
 
         _measured = TextLayouter.Layout(Document, Settings(width, size), m);
@@ -335,6 +350,7 @@ public sealed class TextLabel : CanvasGraphic
 
         _layout = null;
         _measured = null;
+        _unbounded = null;
         SetVerticesDirty();
     }
 }

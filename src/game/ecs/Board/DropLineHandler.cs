@@ -139,7 +139,12 @@ public sealed class DropLineHandler : Behaviour
             var t = elapsed / duration;
             line.Size = Vector2.Lerp(fromSize, size, t);
             line.Color = Color.Lerp(fromColor, color, t);
-            if (!await Wait(Engine.Async.NextFrame(token)))
+            try
+            {
+                // Awaited as it is, the frame wait makes nothing; wrapped in a task it would make one each frame.
+                await Engine.Async.NextFrame(token);
+            }
+            catch (OperationCanceledException)
             {
                 return false;
             }

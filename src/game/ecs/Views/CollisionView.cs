@@ -4,9 +4,10 @@ namespace Game.Ecs;
 
 /// <summary>
 /// Records each contact the physics step reports for its object, for the next fixed step to read. A contact
-/// at rest is recorded only while a reader acts on its record (see <see cref="RestingContacts"/>).
+/// at rest is recorded only while a reader acts on its record, and the stays of one no reader can act on are
+/// declined until its objects change (see <see cref="RestingContacts"/>).
 /// </summary>
-public sealed class CollisionView : ViewListener, ICollisionEnterHandler, ICollisionStayHandler, ISleepingStayFilter
+public sealed class CollisionView : ViewListener, ICollisionEnterHandler, ICollisionStayHandler, ISleepingStayFilter, IStayFilter
 {
     private GameEntity? _gameEntity;
     private CollisionsContext? _collisionsContext;
@@ -34,6 +35,20 @@ public sealed class CollisionView : ViewListener, ICollisionEnterHandler, IColli
         }
 
         GenerateCollisionEntity(collision, CollisionEventType.OnCollisionStay);
+    }
+
+    public bool WantsStays(Collision2D collision)
+    {
+        ArgumentNullException.ThrowIfNull(collision);
+
+        // Decided once the entity is there to decide by; what changes the answer refreshes the contacts.
+        if (_gameEntity is not { IsEnabled: true } self)
+        {
+            return true;
+        }
+
+        collision.TryGetGameEntity(out var other);
+        return RestingContacts.StayMayBeRead(self, other);
     }
 
     public bool WantsSleepingStay(Collision2D collision)
