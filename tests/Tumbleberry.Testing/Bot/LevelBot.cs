@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using CommandSystem;
@@ -43,6 +44,7 @@ public static class LevelBot
 
     // Far longer than any level's limit and result screen take; a level that has no result by then is stuck.
     private const double LevelSeconds = 900;
+    private static readonly TimeSpan LongWaitGrace = TimeSpan.FromSeconds(30);
 
     // The play under way's watch: one play at a time, as the shared contexts allow.
     private static WallWatch? _walls;
@@ -98,7 +100,7 @@ public static class LevelBot
         _walls = null;
         var config = game.Project.Resolve<LevelConfigModel>()[number - 1]!;
         var ends = config.EndConditionConfig;
-        if (!Run(game, () => game.IsPlaying, StartSeconds))
+        if (!Run(game, () => game.IsPlaying, StartSeconds, longWait: true))
         {
             throw new InvalidOperationException($"Level {number} ({config.Name}) did not start.");
         }
@@ -185,7 +187,7 @@ public static class LevelBot
     private static bool WaitForDrop(GameDriver game, DropPointService drops, GameplayModel model)
     {
         bool Over() => game.Result is not null || model.AreObjectivesComplete;
-        Run(game, () => Over() || (drops.CanDrop && drops.HeldObject is { IsAlive: true }), LevelSeconds);
+        Run(game, () => Over() || (drops.CanDrop && drops.HeldObject is { IsAlive: true }), LevelSeconds, longWait: true);
         if (Over())
         {
             // Play on to the result without dropping more: the settle delay and the result come by themselves.
@@ -197,14 +199,22 @@ public static class LevelBot
         return !Over() && drops.HeldObject is { IsAlive: true };
     }
 
-    private static bool Run(GameDriver game, Func<bool> done, double seconds)
+    private static bool Run(GameDriver game, Func<bool> done, double seconds, bool longWait = false)
     {
         var end = game.Engine.Time.UnscaledTime + seconds;
+        Stopwatch? grace = null;
         while (!done())
         {
             if (game.Engine.Time.UnscaledTime > end)
             {
-                return false;
+                // Work the game hands off the frame's thread (saves, loads) runs on the wall clock, which a loaded
+                // machine slows beside stepped game time: a long wait gives it real time too before it gives up.
+                if (!longWait || (grace ??= Stopwatch.StartNew()).Elapsed > LongWaitGrace)
+                {
+                    return false;
+                }
+
+                Thread.Sleep(1);
             }
 
             game.Step();
