@@ -336,6 +336,13 @@ public sealed class BackendDatabase : IDisposable
     }
 
     /// <summary>Runs a change without a request id (sign-in, token refresh): all or nothing.</summary>
+    /// <summary>Makes an endpoint family's tables, in one write, where the file has them not yet.</summary>
+    public void CreateTables(string schema) => Write(tx =>
+    {
+        Execute(tx, schema);
+        return new ApiResult(200, "{}");
+    });
+
     public ApiResult Write(Func<SqliteTransaction, ApiResult> work)
     {
         ArgumentNullException.ThrowIfNull(work);

@@ -62,11 +62,7 @@ public sealed class CollectorService
         _database = database;
         _clock = clock;
         Settings = settings;
-        _database.Write(tx =>
-        {
-            BackendDatabase.Execute(tx, Schema);
-            return new ApiResult(200, "{}");
-        });
+        _database.CreateTables(Schema);
     }
 
     public CollectorSettings Settings { get; }

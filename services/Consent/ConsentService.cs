@@ -59,11 +59,7 @@ public sealed class ConsentService
         _database = database;
         _clock = clock;
         Settings = settings;
-        _database.Write(tx =>
-        {
-            BackendDatabase.Execute(tx, Schema);
-            return new ApiResult(200, "{}");
-        });
+        _database.CreateTables(Schema);
     }
 
     public ConsentSettings Settings { get; }

@@ -88,11 +88,7 @@ public sealed class SuiteService
         _database = database;
         _clock = clock;
         Settings = settings;
-        _database.Write(tx =>
-        {
-            BackendDatabase.Execute(tx, Schema);
-            return new ApiResult(200, "{}");
-        });
+        _database.CreateTables(Schema);
         _signingKey = string.IsNullOrEmpty(settings.SigningKey) ? RandomNumberGenerator.GetBytes(32) : Encoding.UTF8.GetBytes(settings.SigningKey);
         _eventPayloadKey = HMACSHA256.HashData(_signingKey, "experiment event payloads"u8);
         _sealingKey = HMACSHA256.HashData(_signingKey, "sealed fields"u8);
