@@ -7,7 +7,8 @@ namespace Tumbleberry.Bench.Benchmarks;
 /// The level check: the greedy bot plays each of the first levels of container A under the level's own limits
 /// and goals, and each level's result is printed with the moves or seconds it took, its stars and score.
 /// Seeded and run on game time, so two runs print the same. <c>--levels 11-36,b1-b4</c> picks other levels
-/// (bN for bonus level N), <c>--seeds 1-6</c> plays each on several seeds.
+/// (bN for bonus level N), <c>--seeds 1-6</c> plays each on several seeds. "outside-walls" counts the plays in which
+/// a body came to rest outside the walls.
 /// </summary>
 public sealed class ContentBotBenchmark : IBenchmark
 {
@@ -38,20 +39,23 @@ public sealed class ContentBotBenchmark : IBenchmark
         ArgumentNullException.ThrowIfNull(report);
         var content = LevelBot.RepositoryContent();
         var won = 0;
+        var outside = 0;
         foreach (var level in _levels)
         {
             foreach (var seed in _seeds ?? [LevelBot.DefaultSeed])
             {
                 var result = LevelBot.Play(content, level.Number, seed, level.Bonus);
                 won += result.Won ? 1 : 0;
+                outside += result.OutsideWalls is null ? 0 : 1;
                 var label = string.Create(CultureInfo.InvariantCulture, $"{(level.Bonus ? "bonus" : "level")}-{level.Number:00}{(_seeds is null ? string.Empty : $".seed-{seed}")}");
                 Console.Out.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
-                    $"{Name}.{label}: {result.Name} {result.Outcome}, {result.Used}, {result.Stars} stars, score {result.Score}{(result.Won ? string.Empty : "; left: " + result.GoalsLeft)}"));
+                    $"{Name}.{label}: {result.Name} {result.Outcome}, {result.Used}, {result.Stars} stars, score {result.Score}{(result.Won ? string.Empty : "; left: " + result.GoalsLeft)}{(result.OutsideWalls is { } body ? "; at rest outside the walls: " + body : string.Empty)}"));
             }
         }
 
         report.Figure("won", won, _seeds is null ? "levels" : "plays");
+        report.Figure("outside-walls", outside, _seeds is null ? "levels" : "plays");
     }
 
     /// <summary>"11-36" or "b1-b4" (bonus levels) or a single "12".</summary>

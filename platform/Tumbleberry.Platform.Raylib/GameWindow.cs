@@ -29,6 +29,7 @@ public sealed class GameWindow
     private bool _seenFocus;
     private View _view;
     private RenderTexture2D _frame;
+    private int _appliedFps;
 
     public GameWindow(GameEngine engine, AssetCatalogue? assets, WindowOptions? options = null)
     {
@@ -65,7 +66,7 @@ public sealed class GameWindow
         try
         {
             Rl.SetWindowMinSize(Options.Width / 4, Options.Height / 4);
-            Rl.SetTargetFPS(Options.TargetFps);
+            ApplyTargetFps();
             // Escape is a game key (back), not a way to close the window.
             Rl.SetExitKey(KeyboardKey.Null);
             Loop(textures);
@@ -94,6 +95,7 @@ public sealed class GameWindow
         {
             // Closing still runs one more frame, so a screenshot shows the game as it was left.
             var closing = Rl.WindowShouldClose();
+            ApplyTargetFps();
             FeedWindowState();
             Rl.BeginDrawing();
             var boxed = BeginView();
@@ -125,6 +127,25 @@ public sealed class GameWindow
                 _engine.Quit();
                 return;
             }
+        }
+    }
+
+    /// <summary>The frames per second to ask for: the rate the game set on the engine, else the window's own.</summary>
+    public static int TargetFps(GameEngine engine, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var asked = TargetFrameRate.Of(engine).FramesPerSecond;
+        return asked > 0 ? asked : options.TargetFps;
+    }
+
+    // The game sets its rate once it has started, after the window opened: each frame looks, and a change is passed on.
+    private void ApplyTargetFps()
+    {
+        var fps = TargetFps(_engine, Options);
+        if (fps != _appliedFps)
+        {
+            Rl.SetTargetFPS(fps);
+            _appliedFps = fps;
         }
     }
 

@@ -13,6 +13,7 @@ public sealed class WindowOptions
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>The frame rate until the game sets one of its own (<see cref="Engine.TargetFrameRate"/>).</summary>
     public int TargetFps { get; init; } = 60;
 
     /// <summary>Frames to run before closing on its own; null runs until the window is closed or the game quits.</summary>

@@ -118,10 +118,11 @@ public static class DesktopProgram
     /// interleaved. The script finds the program in the array <c>game</c> (run it as <c>"${game[@]}" ...</c>, so
     /// <c>$!</c> is the program itself), <c>window</c> waits for the game's window and prints its id, and
     /// <c>press X Y</c> holds the pointer down on the window <c>$win</c> past a frame, since a press and release
-    /// within one frame can be missed. <paramref name="arguments"/> are its <c>$1</c>, <c>$2</c>, …
+    /// within one frame can be missed, as <c>key NAME</c> holds a key. <paramref name="arguments"/> are its <c>$1</c>,
+    /// <c>$2</c>, …; <paramref name="program"/> is a copy made by <see cref="CopyProgram"/> to run instead of the build.
     /// </summary>
     public static async Task<(int Exit, string Output)> RunScriptAsync(
-        string name, TimeSpan timeout, string script, IReadOnlyList<string> arguments, string? home = null)
+        string name, TimeSpan timeout, string script, IReadOnlyList<string> arguments, string? home = null, string? program = null)
     {
         ArgumentNullException.ThrowIfNull(arguments);
         const string prelude = """
@@ -133,6 +134,11 @@ public static class DesktopProgram
               sleep 0.1
               xdotool mouseup 1
             }
+            key() {
+              xdotool keydown --window "$win" "$1"
+              sleep 0.1
+              xdotool keyup --window "$win" "$1"
+            }
 
             """;
         var start = StartInfo("bash", underDisplay: true);
@@ -141,7 +147,7 @@ public static class DesktopProgram
             start.Environment["HOME"] = home;
         }
 
-        foreach (var a in new[] { "-c", prelude + script, name, DotnetHost, ProgramPath }.Concat(arguments))
+        foreach (var a in new[] { "-c", prelude + script, name, DotnetHost, program ?? ProgramPath }.Concat(arguments))
         {
             start.ArgumentList.Add(a);
         }

@@ -114,7 +114,7 @@ public sealed class GameplaySceneTests : IDisposable
     }
 
     [Fact]
-    public async Task A_new_players_first_level_opens_under_the_tutorial_overlay_and_a_click_at_the_drop_point_moves_it_on()
+    public async Task A_new_players_first_level_opens_under_the_tutorial_overlay_and_a_click_at_the_drop_point_drops_the_first_fruit_and_moves_it_on()
     {
         var (overlay, _) = await PlayLevel(1, "tutorial-overlay", "Gameplay scene: level 1 started", "sleep 2.5", TimeSpan.FromMinutes(3));
         var (after, _) = await PlayLevel(1, "tutorial-after-tap", "Gameplay scene: level 1 started", $$"""
@@ -127,6 +127,10 @@ public sealed class GameplaySceneTests : IDisposable
         var shaded = Brightness(overlay, 400, 800, 20, 120);
         var open = Brightness(after, 400, 800, 20, 120);
         Assert.True(shaded < open * 0.8, $"the board beside the lane is not shaded: {shaded:F0} under the overlay, {open:F0} after the tap");
+
+        // The tap the tooltip asks for is the first drop: a fruit lies on the floor, below the tooltip's orange rim.
+        Assert.True(overlay.CountSampled(TooltipBottom + 10, FloorRow, 20, 520, PngImage.IsFruitColoured) < 20, "a fruit lay on the floor before the first tap");
+        Assert.True(after.CountSampled(TooltipBottom + 10, FloorRow, 20, 520, PngImage.IsFruitColoured) > 100, "the first tap dropped no fruit");
 
         // The tooltip's cream bubble sits below the lane, and stays with the next step's text.
         Assert.True(overlay.CountSampled(TooltipTop, TooltipBottom, 100, 440, IsTooltipCream) > 100, "no tooltip under the overlay");

@@ -2,9 +2,11 @@ namespace Tumbleberry.EndToEnd.Tests;
 
 /// <summary>
 /// The splash, level 1 and the main menu, shot after a fixed number of frames, against shots of the same frames taken
-/// before the sprites moved into the atlas (References/): a wrong rectangle, a bleeding neighbour or a lost tint shows
-/// as a patch of changed pixels. Real time drives the animations, so level 1 leaves out the box the tutorial's hand
-/// moves in, and the event bar's countdown may move by a second.
+/// before the sprites moved into the atlas (References/; the main menu's was taken again, with the atlas, when its
+/// captions got plates, its tab bar an inset highlight and its event bar's amount a place right of the coin): a wrong
+/// rectangle, a bleeding neighbour or a lost tint shows as a patch of changed pixels. Real time drives the animations,
+/// so level 1 leaves out the box the tutorial's hand can reach on a loaded machine, and the event bar's countdown may
+/// move by a second.
 /// </summary>
 public sealed class SameLookTests : IDisposable
 {
@@ -20,7 +22,7 @@ public sealed class SameLookTests : IDisposable
     public static TheoryData<string, int, string[], int[]> Screens => new()
     {
         { "splash", 0, ["--frames", "3"], [] },
-        { "level-1", 0, ["--level", "1", "--frames", "400"], [190, 110, 180, 220] },
+        { "level-1", 0, ["--level", "1", "--frames", "400"], [170, 90, 220, 260] },
         { "main-menu", 2, ["--frames", "400"], [] },
     };
 

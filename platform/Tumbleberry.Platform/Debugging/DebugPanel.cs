@@ -83,6 +83,7 @@ public sealed class DebugPanelOverlay : Behaviour
 {
     public const Key ToggleKey = Key.F1;
     public const string ObjectName = "Debug Panel";
+    public const string SortingLayerName = "Debug Panel";
 
     private Canvas? _canvas;
     private TextLabel? _list;
@@ -102,6 +103,10 @@ public sealed class DebugPanelOverlay : Behaviour
         if (_canvas is null)
         {
             _canvas = UiBuilder.Canvas(Engine, ObjectName + " Canvas", sortingOrder: 1000, scene: Engine.Scenes.PersistentScene);
+
+            // On a sorting layer of its own after every other: the level's canvas is on the UI layer, and drew over the shade.
+            Engine.SortingLayers.Add(SortingLayerName);
+            _canvas.SortingLayer = SortingLayerName;
             UiBuilder.Image(_canvas, "Background", new Color(0f, 0f, 0f, 0.75f), Vector2.Zero, null, AnchorPreset.StretchAll).LayoutRect.Stretch();
             _list = UiBuilder.Label(_canvas, "Tabs", string.Empty, StandardFonts.Latin, 36, new Vector2(960, 1400), new Vector2(0, -80), AnchorPreset.TopCenter);
             _list.Color = new Color(0.9f, 1f, 0.9f);

@@ -47,6 +47,7 @@ public static class SignalCatalogue
         container.DeclareSignal<RequestAddEcsSystemSignal>().AllowNoSubscribers();
         container.DeclareSignal<RequestCreateHudScoreViewInstanceSignal>();
         container.DeclareSignal<RequestInputLockSignal>();
+        container.DeclareSignal<RequestDropHeldObjectSignal>().AllowNoSubscribers();
         container.DeclareSignal<RequestSpawnBoardObjectSignal>();
         container.DeclareSignal<UpdateObjectiveClearSignal>();
         container.DeclareSignal<UpdateObjectiveCollectSignal>();

@@ -58,6 +58,9 @@ public sealed record RequestAddEcsSystemSignal(Type SystemType, EcsSystemExecute
 
 public readonly record struct RequestInputLockSignal(InputLockType Type);
 
+/// <summary>Lets the held object fall where it waits, as a tap on the board does: a tutorial's tap on its lane drops.</summary>
+public readonly record struct RequestDropHeldObjectSignal;
+
 public readonly record struct UpdateObjectiveClearSignal(int Amount, int Id, ObjectiveClearType ObjectiveClearType, SceneObject ClearedObject);
 
 public readonly record struct UpdateObjectiveCollectSignal(

@@ -29,7 +29,7 @@ public static class CommandChainLoader
         typeof(TutorialElementHighlightCommand), typeof(TutorialElementImageCommand), typeof(TutorialElementShowStarChestCommand),
         typeof(TutorialElementStarChestCloseCommand), typeof(TutorialElementStarChestDoneCommand), typeof(TutorialElementTooltipCommand),
         typeof(TutorialGameComponentHighlightCommand), typeof(TutorialUIElementHighlightCommand), typeof(GenerateExplosiveForceCommand),
-        typeof(LockInputCommand), typeof(PauseGameCommand), typeof(SetTimeScaleCommand), typeof(DebugLogCommand),
+        typeof(LockInputCommand), typeof(DropHeldObjectCommand), typeof(PauseGameCommand), typeof(SetTimeScaleCommand), typeof(DebugLogCommand),
         typeof(DebugWarningCommand), typeof(DebugErrorCommand),
         typeof(FloatComparisonTrigger), typeof(IntComparisonTrigger), typeof(StringComparisonTrigger),
     ];

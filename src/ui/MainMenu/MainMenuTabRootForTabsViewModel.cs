@@ -3,6 +3,7 @@ using Game.DataBinding;
 using Game.Signals;
 using Tarnwell.UIService.Signals;
 using Tumbleberry.Platform.Di;
+using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Signals;
 
@@ -38,10 +39,17 @@ public sealed class MainMenuTabRootForTabsViewModel : IMainMenuRootForTabsViewMo
 
     public float NavigateToPage(int page) => _launcher.GetPagePositionX(page);
 
+    /// <summary>Selects a page; one that is not on the strip is refused and the selection stays.</summary>
     public void ChangeTargetPage(int page)
     {
         if (page == CurrentTargetPage.Value)
         {
+            return;
+        }
+
+        if (!MainMenuTabsViewLauncherService.IsPage(page))
+        {
+            EngineConsole.LogWarning($"[Lobby] There is no page {page}: the lobby has pages 0 to {MainMenuTabsViewLauncherService.PageCount - 1}.");
             return;
         }
 

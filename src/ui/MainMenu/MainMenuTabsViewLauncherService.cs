@@ -8,7 +8,10 @@ namespace Game.MainMenuTabs;
 /// <summary>The lobby strip's geometry: five screen-wide pages side by side, the gaps between them outside the page positions.</summary>
 public sealed class MainMenuTabsViewLauncherService
 {
-    private readonly int _numberOfTabs = 5;
+    /// <summary>How many pages the strip holds: they are numbered from 0.</summary>
+    public const int PageCount = 5;
+
+    private readonly int _numberOfTabs = PageCount;
     private readonly int _xGapBetweenTabs;
     private readonly int _defaultTab;
     private readonly Vector2 _uiTabScreenPivotPoint;
@@ -35,7 +38,10 @@ public sealed class MainMenuTabsViewLauncherService
         return (size, _uiTabScreenPivotPoint, new Vector2(-width * _defaultTab, 0f));
     }
 
-    public float GetPagePositionX(int page) => page * -_tabScreenSize.X;
+    /// <summary>A page's strip position; a number past either end gives the end page's.</summary>
+    public float GetPagePositionX(int page) => Math.Clamp(page, 0, _numberOfTabs - 1) * -_tabScreenSize.X;
+
+    public static bool IsPage(int page) => page is >= 0 and < PageCount;
 
     /// <summary>
     /// The main UI layer's canvas: a nested canvas when the layer has one, else the scene's root canvas, which is

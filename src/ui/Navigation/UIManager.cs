@@ -410,12 +410,15 @@ public abstract class UIManager : IUiManager, IInitialize, ITick, IDisposable
         }
     }
 
-    // Escape is the back key of the desktop; with nothing to go back to it does nothing.
+    // Escape is the desktop's back key. It presses the front screen's own close button while that shows and takes
+    // input, so it closes only what a click could; going back by the stack instead would close a result or an offer
+    // that waits for a choice and leave the level without a way on.
     private void OnBackPressed()
     {
-        if (_uiStack.Count > 0)
+        if (_uiActive is { IsAlive: true, BackButton: { IsAlive: true } button }
+            && button.SceneObject.ActiveInHierarchy && button.IsActiveAndEnabled && button.CanInteract())
         {
-            NavigationBackRequest(new NavigationBackSignal(null));
+            button.OnClick.Invoke();
         }
     }
 

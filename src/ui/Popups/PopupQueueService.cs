@@ -54,9 +54,10 @@ public sealed class PopupQueueService : IInitialize, IDisposable
 
     /// <summary>
     /// The key of a popup: its priority number plus the device's UTC time in whole Unix seconds, so a priority is a
-    /// head start counted in seconds over popups queued later.
+    /// head start counted in seconds over popups queued later. Summed as doubles: a sum of longs would wrap a huge
+    /// priority round to the front of the queue.
     /// </summary>
-    public static double GetTimestampPriority(long priority, DateTimeOffset utcNow) => priority + utcNow.ToUnixTimeSeconds();
+    public static double GetTimestampPriority(long priority, DateTimeOffset utcNow) => (double)priority + utcNow.ToUnixTimeSeconds();
 
     public void Initialize()
     {

@@ -222,6 +222,9 @@ public sealed class UpdateAppPopupView : BaseUiView<IUpdateAppPopupViewModel>
 
     public Button? CloseButton { get; set; }
 
+
+    public override Button? BackButton => CloseButton;
+
     public Button? UpdateButton { get; set; }
 
     protected override void BindFieldsToViewModel()

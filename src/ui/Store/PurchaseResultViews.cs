@@ -48,6 +48,9 @@ public sealed class UiPurchaseSuccessView : BaseUiView<IUiPurchaseSuccessViewMod
 
     public Button? CloseButton { get; set; }
 
+
+    public override Button? BackButton => CloseButton;
+
     protected override void BindFieldsToViewModel()
     {
         OnViewToggled += Toggle;
@@ -102,6 +105,9 @@ public sealed class UiPurchaseFailedView : BaseUiView<IUiPurchaseFailedViewModel
     public TextLabel? BodyText { get; set; }
 
     public Button? CloseButton { get; set; }
+
+
+    public override Button? BackButton => CloseButton;
 
     protected override void BindFieldsToViewModel()
     {

@@ -1,6 +1,7 @@
 using Tarnwell.UIService.Enum;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Ui;
 
 namespace UiSystem;
 
@@ -15,6 +16,12 @@ public abstract class BaseUiView : Behaviour
     public virtual ScreenLayer Layer { get; set; }
 
     public virtual bool ShouldCacheView { get; set; }
+
+    /// <summary>
+    /// The screen's own close button, which the back key presses; none on a screen that waits for a choice (a
+    /// result, an offer), so the back key leaves it alone.
+    /// </summary>
+    public virtual Button? BackButton => null;
 
     /// <summary>True when the view's object becomes enabled, false when it becomes disabled.</summary>
     public event Action<bool>? OnViewToggled;

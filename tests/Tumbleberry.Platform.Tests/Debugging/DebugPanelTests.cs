@@ -26,6 +26,13 @@ public sealed class DebugPanelTests
         var list = engine.Scenes.PersistentScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<TextLabel>()).Single();
         Assert.Contains("Gameplay", list.Text, StringComparison.Ordinal);
 
+        // Drawn after a level's canvas on the UI layer, however high its order: the shade and the list are on top.
+        var hud = UiBuilder.Canvas(engine, "HUD", sortingOrder: 5000);
+        hud.SortingLayer = Tumbleberry.Platform.Rendering.SortingLayers.UI;
+        UiBuilder.Image(hud, "Plate", Tumbleberry.Platform.Rendering.Color.White, new System.Numerics.Vector2(100, 100), System.Numerics.Vector2.Zero);
+        var order = CanvasSystem.Of(engine).BuildDrawList().Select(d => d.Canvas.SceneObject.Name).ToList();
+        Assert.True(order.LastIndexOf("HUD") < order.IndexOf(DebugPanelOverlay.ObjectName + " Canvas"), string.Join(", ", order));
+
         keyboard.FeedTap(DebugPanelOverlay.ToggleKey);
         engine.RunFrames(1);
         Assert.False(overlay.IsShown);

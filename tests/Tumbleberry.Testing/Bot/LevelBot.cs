@@ -15,7 +15,8 @@ using Tumbleberry.Platform.Physics;
 namespace Tumbleberry.Testing.Bot;
 
 /// <summary>How one level went for the bot. Moves are counted on move levels, seconds of the limit on timed ones.</summary>
-public sealed record BotResult(int Number, string Name, bool Won, ObjectiveFailType Loss, bool Timed, int MovesUsed, int SecondsUsed, int Stars, int Score, string GoalsLeft)
+/// <see cref="OutsideWalls"/> names the first body that came to rest outside the walls, if one did.
+public sealed record BotResult(int Number, string Name, bool Won, ObjectiveFailType Loss, bool Timed, int MovesUsed, int SecondsUsed, int Stars, int Score, string GoalsLeft, string? OutsideWalls = null)
 {
     /// <summary>Why the level was lost: the game's own reason, or "stuck" when it never came to a result.</summary>
     public string Outcome => Won ? "won" : "lost (" + (Loss == ObjectiveFailType.None ? "stuck" : Loss.ToString().ToLowerInvariant()) + ")";
@@ -28,7 +29,8 @@ public sealed record BotResult(int Number, string Name, bool Won, ObjectiveFailT
 /// <summary>
 /// Plays level N of container A to its result through the game's own composition, headless, frame by frame on
 /// game time, with the greedy strategy: each drop waits for the drop point to hold the next fruit and for the
-/// board to come nearly to rest. Offline, so nothing but the seed decides how it goes.
+/// board to come nearly to rest. Offline, so nothing but the seed decides how it goes. After every frame it looks for
+/// a body at rest outside the walls: a body leaves the board only over the spill line at the top.
 /// </summary>
 public static class LevelBot
 {
@@ -41,6 +43,9 @@ public static class LevelBot
 
     // Far longer than any level's limit and result screen take; a level that has no result by then is stuck.
     private const double LevelSeconds = 900;
+
+    // The play under way's watch: one play at a time, as the shared contexts allow.
+    private static WallWatch? _walls;
 
     /// <summary>The repository's content folder, found above the running program.</summary>
     public static string RepositoryContent() => Repository.Content();
@@ -90,6 +95,7 @@ public static class LevelBot
 
     private static BotResult PlayLoaded(GameDriver game, int number)
     {
+        _walls = null;
         var config = game.Project.Resolve<LevelConfigModel>()[number - 1]!;
         var ends = config.EndConditionConfig;
         if (!Run(game, () => game.IsPlaying, StartSeconds))
@@ -102,6 +108,7 @@ public static class LevelBot
         var bounds = level.Resolve<SceneBoundaryData>();
         var model = level.Resolve<GameplayModel>();
         var strategy = new GreedyDropStrategy(bounds.TopLeftCorner.X, bounds.BottomRightCorner.X, bounds.BottomRightCorner.Y);
+        _walls = new WallWatch(bounds.TopLeftCorner.X, bounds.BottomRightCorner.X, bounds.BottomRightCorner.Y);
         var end = game.Engine.Time.UnscaledTime + LevelSeconds;
         while (game.Result is null && game.Engine.Time.UnscaledTime < end)
         {
@@ -110,12 +117,12 @@ public static class LevelBot
                 continue;
             }
 
-            if (AnswerTutorial(game))
+            // Waiting on a tutorial plays frames: the held fruit may have dropped meanwhile, its successor not yet come.
+            if (AnswerTutorial(game) || drops.HeldObject is not { IsAlive: true, linkedEntity: not null } held || !drops.CanDrop)
             {
                 continue;
             }
 
-            var held = drops.HeldObject!;
             var wantsTargets = model.ActiveObjectives.Any(o => o.ObjectiveTemplate is ObjectiveClear or ObjectiveCollect && !o.IsComplete.Value);
             var x = strategy.Choose(Radius(held.SceneObject), held.linkedEntity!.mergeConfig.Level, Pieces(held, wantsTargets));
             game.DropAt(x);
@@ -132,7 +139,8 @@ public static class LevelBot
             timed ? (int)MathF.Round(ends.TimeLimit) - model.RemainingTimeSeconds.Value : 0,
             model.StarsObtained,
             model.GameScore.Value,
-            string.Join(", ", model.ActiveObjectives.Where(o => !o.IsComplete.Value).Select(o => Describe(o, game.Chain))));
+            string.Join(", ", model.ActiveObjectives.Where(o => !o.IsComplete.Value).Select(o => Describe(o, game.Chain))),
+            _walls.First);
     }
 
     /// <summary>
@@ -200,6 +208,7 @@ public static class LevelBot
             }
 
             game.Step();
+            _walls?.Look(game.Engine.Time.UnscaledTime);
         }
 
         return true;
@@ -280,6 +289,38 @@ public static class LevelBot
         foreach (var context in Contexts.sharedInstance.allContexts)
         {
             context.Reset();
+        }
+    }
+
+    /// <summary>Notes the first dynamic body at rest whose centre lies outside the walls or below the floor.</summary>
+    private sealed class WallWatch(float left, float right, float floor)
+    {
+        public string? First { get; private set; }
+
+        public void Look(double seconds)
+        {
+            if (First is not null)
+            {
+                return;
+            }
+
+            foreach (var entity in BoardEntities())
+            {
+                var view = entity.coreView.Value;
+                if (!view.IsAlive || view.SceneObject.GetComponent<RigidBody2D>() is not { BodyType: BodyType2D.Dynamic } body
+                    || body.Velocity.Length() > RestingSpeed)
+                {
+                    continue;
+                }
+
+                var at = view.Transform.Position;
+                if (at.X < left || at.X > right || at.Y < floor)
+                {
+                    var name = entity.hasId ? entity.id.Id : view.SceneObject.Name;
+                    First = string.Create(CultureInfo.InvariantCulture, $"{name} at ({at.X:F2}, {at.Y:F2}) after {seconds:F1} s");
+                    return;
+                }
+            }
         }
     }
 }

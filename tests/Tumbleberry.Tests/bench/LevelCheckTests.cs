@@ -6,11 +6,35 @@ using Tumbleberry.Tests.GameEcs.Runner;
 
 namespace Tumbleberry.Tests.Bench;
 
-/// <summary>The content's check: the greedy bot wins each of the first levels of container A under its own limits and goals.</summary>
+/// <summary>
+/// The content's check: the greedy bot wins each of the first levels of container A under its own limits and goals,
+/// and every level of it on the seeds the levels are tuned on, with no body ever at rest outside the walls.
+/// </summary>
 [Collection(SharedContexts.Name)]
 public sealed class LevelCheckTests
 {
+    /// <summary>The seeds container A's levels are tuned on: a level the greedy bot loses on one is likely unfair to a player too.</summary>
+    public static readonly int[] TunedSeeds = [1, 2, 3];
+
     public static TheoryData<int> FirstLevels => new(Enumerable.Range(1, ContentBotBenchmark.Levels));
+
+    public static TheoryData<int, int> EveryLevelOnTheTunedSeeds
+    {
+        get
+        {
+            var count = BoardDataLoader.Load(new AssetCatalogue(LevelBot.RepositoryContent())).LevelSets.LevelConfigA!.LevelConfigs!.Length;
+            var data = new TheoryData<int, int>();
+            foreach (var number in Enumerable.Range(1, count))
+            {
+                foreach (var seed in TunedSeeds)
+                {
+                    data.Add(number, seed);
+                }
+            }
+
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(FirstLevels))]
@@ -19,6 +43,16 @@ public sealed class LevelCheckTests
         var result = LevelBot.Play(LevelBot.RepositoryContent(), number);
 
         Assert.True(result.Won, $"level {number} ({result.Name}) {result.Outcome} after {result.Used}; left: {result.GoalsLeft}");
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryLevelOnTheTunedSeeds))]
+    public void The_bot_wins_every_level_on_the_tuned_seeds_and_no_body_rests_outside_the_walls(int number, int seed)
+    {
+        var result = LevelBot.Play(LevelBot.RepositoryContent(), number, seed);
+
+        Assert.True(result.Won, $"level {number} ({result.Name}) on seed {seed} {result.Outcome} after {result.Used}; left: {result.GoalsLeft}");
+        Assert.Null(result.OutsideWalls);
     }
 
     [Fact]

@@ -283,7 +283,7 @@ NORMAL = [
     (16, [("clear", "Box", 3), ("collect", "Pig", 2)], ("moves", 40), 2, BOXES3[:1] + BOXES3[2:] + [("crate", 0.0, -2.0)] + PIGS2, True, None),
     (17, [("clear", "MysteryBox", 2)], ("moves", 30), 2, MYST2, False, None),
     (18, [("clear", "MysteryBox", 3)], ("time", 100), 2, MYST3, False, None),
-    (19, [("make", 7, 1)], ("moves", 100), 4, [], False, None),
+    (19, [("make", 7, 1)], ("moves", 125), 4, [], False, None),
     (20, [("clear", "Ice", 3), ("clear", "MysteryBox", 2)], ("moves", 40), 2, ICE3 + MYST2, True, None),
     (21, [("collect", "Egg", 1)], ("moves", 35), 3, EGG1, False, None),
     (22, [("collect", "Egg", 2), ("make", 4, 2)], ("moves", 52), 3, EGG2, False, None),
@@ -294,13 +294,13 @@ NORMAL = [
     (27, [("make", 5, 3)], ("time", 120), 3, [], False, None),
     (28, [("clear", "Box", 4), ("clear", "Ice", 2)], ("moves", 45), 2, BOXES4 + ICE2, False, None),
     (29, [("collect", "Egg", 2), ("collect", "Pig", 2)], ("moves", 56), 3, EGG2 + PIGS2, False, None),
-    (30, [("make", 9, 1)], ("moves", 250), 4, [("pomegranate", 0.0, FLOOR + 0.66)], True, None),
+    (30, [("make", 9, 1)], ("moves", 250), 4, [("pomegranate", 1.8, FLOOR + 0.66), ("dragon_fruit", 0.5, FLOOR + 0.59), ("grapes", -0.64, FLOOR + 0.53)], True, None),
     (31, [("clear", "MysteryBox", 3), ("collect", "FruitBasket", 1)], ("time", 150), 3, MYST3[:1] + MYST3[2:] + [("mystery_box", 0.0, -1.8)] + BASKET1, False, None),
-    (32, [("make", 6, 2), ("clear", "Ice", 3)], ("moves", 90), 3, ICE3, False, None),
+    (32, [("make", 6, 2), ("clear", "Ice", 3)], ("moves", 110), 3, ICE3, False, None),
     (33, [("clear", "Box", 2), ("clear", "Ice", 2), ("collect", "Pig", 1)], ("moves", 55), 3, [("crate", -1.6, FLOOR + 0.45), ("crate", 1.6, FLOOR + 0.45)] + ICE2 + PIGS1, False, None),
-    (34, [("make", 7, 1)], ("time", 160), 4, [], True, None),
+    (34, [("make", 7, 1)], ("time", 190), 4, [], True, None),
     (35, [("collect", "FruitBasket", 2), ("collect", "Egg", 2)], ("moves", 55), 3, BASKET2 + EGG2, False, None),
-    (36, [("make", 10, 1)], ("moves", 220), 4, [("pineapple", -1.77, FLOOR + 0.74), ("pomegranate", -0.34, FLOOR + 0.66), ("dragon_fruit", 0.93, FLOOR + 0.59)], True, None),
+    (36, [("make", 10, 1)], ("moves", 260), 4, [("pineapple", -1.77, FLOOR + 0.74), ("pomegranate", -0.34, FLOOR + 0.66), ("dragon_fruit", 0.93, FLOOR + 0.59), ("grapes", 1.9, FLOOR + 0.53)], True, None),
 ]
 
 BONUS = [

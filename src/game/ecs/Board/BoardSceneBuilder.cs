@@ -23,13 +23,16 @@ public sealed record BoardScenePieces(
 }
 
 /// <summary>
-/// The board every level scene stands on: camera, the two corner markers, the painted board and frame, thick walls
-/// and floor, the drop line and, for a level, the overflow zone; and the view template its board objects are made from.
+/// The board every level scene stands on: camera, the two corner markers, the painted board and frame, thick walls,
+/// floor and lid, the drop line and, for a level, the overflow zone; and the view template its board objects are made from.
 /// </summary>
 public static class BoardSceneBuilder
 {
     public const string ViewTemplateKey = "boardObject";
     public const float WallThickness = 2f;
+
+    /// <summary>How far the walls reach above the drop point and below the floor; the lid and the overflow zone's top stand there.</summary>
+    public const float WallHeadroom = 3f;
     public const float CameraHalfHeight = 4.8f;
 
     /// <summary>How far below the drop point the overflow line lies: a resting object wholly above it overflows.</summary>
@@ -125,10 +128,15 @@ public static class BoardSceneBuilder
         Picture(scene, "Board", Sprite.FromKey("sprites/board/background", 500, 660), new Vector3(0f, middle, 0f), -20);
         Picture(scene, "Frame", Sprite.FromKey("sprites/board/frame", 548, 713), new Vector3(0f, middle - 0.015f, 0f), -15);
 
-        // Thick bodies behind the thin painted frame, so a crowded pile cannot push a fruit through.
-        Wall(scene, "Left Wall", new Vector2(TopLeft.X - (WallThickness / 2f), middle), new Vector2(WallThickness, height + 6f));
-        Wall(scene, "Right Wall", new Vector2(BottomRight.X + (WallThickness / 2f), middle), new Vector2(WallThickness, height + 6f));
-        Wall(scene, "Floor", new Vector2(0f, BottomRight.Y - (WallThickness / 2f)), new Vector2(width + (2f * WallThickness), WallThickness));
+        // Thick bodies behind the thin painted frame, so a crowded pile cannot push a fruit through. The lid closes
+        // the box above the screen's top: a fruit thrown up from the pile once sailed over a wall and came to rest on
+        // its top, off the board and out of the overflow zone, where nothing ended the level or took it away.
+        var wallHeight = height + (2f * WallHeadroom);
+        var outerWidth = width + (2f * WallThickness);
+        Wall(scene, "Left Wall", new Vector2(TopLeft.X - (WallThickness / 2f), middle), new Vector2(WallThickness, wallHeight));
+        Wall(scene, "Right Wall", new Vector2(BottomRight.X + (WallThickness / 2f), middle), new Vector2(WallThickness, wallHeight));
+        Wall(scene, "Floor", new Vector2(0f, BottomRight.Y - (WallThickness / 2f)), new Vector2(outerWidth, WallThickness));
+        Wall(scene, "Lid", new Vector2(0f, TopLeft.Y + WallHeadroom + (WallThickness / 2f)), new Vector2(outerWidth, WallThickness));
 
         var line = scene.CreateObject("Drop Line");
         var lineSprite = line.CreateChild("Line").AddComponent<SpriteRenderer>();
@@ -151,7 +159,7 @@ public static class BoardSceneBuilder
         root.SetActive(false);
         var detector = root.AddComponent<OutOfBoundsDetector>();
         var lineY = TopLeft.Y - OverflowLineDepth;
-        var top = TopLeft.Y + 3f;
+        var top = TopLeft.Y + WallHeadroom;
         detector.OutOfBoundsTrigger = Zone(root, "Out Of Bounds", width, lineY, top);
         detector.ShowLineTrigger = Zone(root, "Show Line", width, lineY - ShowLineDepth, top);
         var warning = root.CreateChild("Warning Line");

@@ -100,6 +100,7 @@ public sealed partial class DropPointService : IInitialize, ITick, IDisposable
         _signalBus.Subscribe<OnGameStartedSignal>(OnGameStarted);
         _signalBus.Subscribe<OnGameResumedSignal>(OnGameResumed);
         _signalBus.Subscribe<OnTapReleasedSignal>(OnTapReleased);
+        _signalBus.Subscribe<RequestDropHeldObjectSignal>(OnRequestDrop);
         _signalBus.Subscribe<OnGameOverSignal>(OnGameOver);
         _subscribed = true;
     }
@@ -111,6 +112,7 @@ public sealed partial class DropPointService : IInitialize, ITick, IDisposable
             _signalBus.TryUnsubscribe<OnGameStartedSignal>(OnGameStarted);
             _signalBus.TryUnsubscribe<OnGameResumedSignal>(OnGameResumed);
             _signalBus.TryUnsubscribe<OnTapReleasedSignal>(OnTapReleased);
+            _signalBus.TryUnsubscribe<RequestDropHeldObjectSignal>(OnRequestDrop);
             _signalBus.TryUnsubscribe<OnGameOverSignal>(OnGameOver);
             _subscribed = false;
         }
@@ -226,6 +228,17 @@ public sealed partial class DropPointService : IInitialize, ITick, IDisposable
     private void OnTapReleased(OnTapReleasedSignal signal)
     {
         if (_engine.Time.TimeScale == 0f || !_canDrop || !_isMoving || _heldObject is null)
+        {
+            return;
+        }
+
+        DropAndRefill().Forget(nameof(DropPointService));
+    }
+
+    // The held object falls where it waits, as on a tap without a move; a drop that cannot be made now is not kept for later.
+    private void OnRequestDrop()
+    {
+        if (_engine.Time.TimeScale == 0f || !_canDrop || _heldObject is not { IsAlive: true })
         {
             return;
         }

@@ -11,7 +11,8 @@ namespace Game.Ecs;
 
 /// <summary>
 /// Plays a merge: both objects stop, slide together while they shrink away, the next object of the chain
-/// grows in where they met and, half its grow-in later, drops into play as a normal object.
+/// grows in where they met and, half its grow-in later, drops into play as a normal object. Until then the result
+/// is no power-up's target: it takes taps only once it plays.
 /// </summary>
 public sealed class MergeService : IInitialize
 {
@@ -102,7 +103,7 @@ public sealed class MergeService : IInitialize
             SlideVisual(a, startA, mergePoint, t);
             SlideVisual(b, startB, mergePoint, t);
             timer += _engine.Time.DeltaTime;
-            if (result?.linkedEntity is { } growing)
+            if (result?.linkedEntity is { IsEnabled: true } growing)
             {
                 growing.ReplaceScale(half.X + (t * (desired.X - half.X)));
             }
@@ -137,7 +138,7 @@ public sealed class MergeService : IInitialize
             b.RequestExecuteActions(b.mergeConfig.OnMergeActions);
         }
 
-        if (result?.linkedEntity is { } grown)
+        if (result?.linkedEntity is { IsEnabled: true } grown && result.IsAlive)
         {
             grown.ReplaceScale(desired.X);
             result.ScaleIntro();
@@ -173,7 +174,7 @@ public sealed class MergeService : IInitialize
             PoolName: MergingPoolName,
             IsCheckingObjective: true,
             OnSpawnType: SpawnType.MERGE,
-            IsTappable: true);
+            IsTappable: false);
         var view = _coreViewFactory.Create(request);
         if (view?.linkedEntity is not { } entity)
         {
@@ -271,6 +272,10 @@ public sealed class MergeService : IInitialize
         result.SceneObject.Layer = _interactiveLayer;
         entity.isLockedForMerge = false;
         entity.isOutOfBounds = false;
+        if (!entity.hasTappable)
+        {
+            entity.AddTappable(false, false, TapActionType.NONE);
+        }
     }
 
     private readonly record struct BodyState(RigidBody2D Body, BodyType2D BodyType, BodyConstraints2D Constraints);

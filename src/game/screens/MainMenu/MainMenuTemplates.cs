@@ -25,6 +25,13 @@ public static class MainMenuTemplates
     /// <summary>The tab bar's height; the pages keep their own content above it.</summary>
     public const float TabBarHeight = 190f;
 
+    /// <summary>How far the tab slots keep from either end of the bar: its rounded end's radius.</summary>
+    public const float TabBarEndInset = TabBarHeight / 2f;
+
+    public const float TabHighlightSize = 116f;
+    public const float TabIconY = 28f;
+    public const float TabCaptionY = -60f;
+
     public static readonly string[] TabCaptions = ["Shop", "Packs", "Home", "Team", "Scores"];
 
     private static readonly string[] TabIcons = ["sprites/ui/icons/coin", "sprites/ui/icons/chest", "sprites/ui/icons/play", "sprites/ui/icons/heart", "sprites/ui/icons/trophy"];
@@ -94,22 +101,26 @@ public static class MainMenuTemplates
 
         var bar = UiBuilder.Image(rect, "TabBar", Color.White, new Vector2(0, TabBarHeight), Vector2.Zero, AnchorPreset.HorizontalStretchBottom,
             UiSprite("sprites/ui/hud_plate", 260, 96)).LayoutRect;
-        var highlight = UiBuilder.Image(bar, "Selection", new Color(1f, 0.85f, 0.45f, 0.9f), new Vector2(200, 170), Vector2.Zero,
-            sprite: UiSprite("sprites/ui/slot", 132, 132));
-        highlight.TakesPointer = false;
+        // A round highlight behind the selected tab's icon, clear of its caption; the slots keep clear of the bar's
+        // rounded ends, so the highlight of an end tab stays on the bar.
+        // The selection moves along the bar's middle; its circle sits on the icon within it.
+        var highlight = UiBuilder.Element(bar, "Selection", AnchorPreset.MiddleCenter, new Vector2(TabHighlightSize, TabBarHeight), Vector2.Zero);
+        UiBuilder.Image(highlight, "Circle", new Color(1f, 0.85f, 0.45f, 0.9f), new Vector2(TabHighlightSize, TabHighlightSize),
+            new Vector2(0, TabIconY), sprite: UiSprite("sprites/ui/slot", 132, 132)).TakesPointer = false;
         view.BackgroundImageSelection = highlight.Transform;
+        var inset = TabBarEndInset / 1080f;
         for (var i = 0; i < TabCaptions.Length; i++)
         {
-            // Five equal slots across the bar; the anchors keep them spread at any width.
+            // Five equal slots across the bar inside its ends; the anchors keep them spread at any width.
             var slot = UiBuilder.Element(bar, "Slot" + i, AnchorPreset.StretchAll);
-            slot.AnchorMin = new Vector2(i / 5f, 0f);
-            slot.AnchorMax = new Vector2((i + 1) / 5f, 1f);
+            slot.AnchorMin = new Vector2(inset + ((1f - (2f * inset)) * i / 5f), 0f);
+            slot.AnchorMax = new Vector2(inset + ((1f - (2f * inset)) * (i + 1) / 5f), 1f);
             slot.SizeOffset = Vector2.Zero;
             slot.AnchoredPosition = Vector2.Zero;
             view.PerButtonSelectionPositionsReferences.Add(slot.Transform);
             var button = UiBuilder.Button(slot, TabCaptions[i], string.Empty, StandardFonts.Latin, new Vector2(190, 170), Vector2.Zero, new Color(1f, 1f, 1f, 0f));
-            Icon(button.LayoutRect, "Icon", TabIcons[i], 84, new Vector2(0, 24));
-            Text(button.LayoutRect, "Caption", TabCaptions[i], 36, new Vector2(190, 48), new Vector2(0, -52), Caption);
+            Icon(button.LayoutRect, "Icon", TabIcons[i], 84, new Vector2(0, TabIconY));
+            Text(button.LayoutRect, "Caption", TabCaptions[i], 34, new Vector2(170, 40), new Vector2(0, TabCaptionY), Caption);
             view.NavigationButtons.Add(button);
         }
 
@@ -193,8 +204,12 @@ public static class MainMenuTemplates
         var heart = Icon(view.FeatureSurfacingButton.LayoutRect, "Heart", "sprites/ui/icons/heart", 56, new Vector2(70, -70));
         view.FeatureSurfaceHeart = heart;
         view.FeatureSurfacingHeartCost = Text(heart.LayoutRect, "Cost", "1", 30, new Vector2(56, 56), Vector2.Zero, Color.White);
+        // The captions under the buttons stand on plates of their own: light text on the light sky did not read.
         var challengeCaption = UiBuilder.Element(rect, "ChallengeCaption", AnchorPreset.MiddleCenter, new Vector2(300, 130), new Vector2(300, 90));
+        CaptionPlate(challengeCaption, new Vector2(290, 120));
         view.FeatureSurfacingLabel = Text(challengeCaption, "Label", MainMenuUiView.ChallengeUnlockedText, 38, new Vector2(300, 110), Vector2.Zero, Color.White);
+        view.FeatureEnabledColor = Color.White;
+        view.FeatureDisabledColor = Caption;
         view.ChallengeLabel = view.FeatureSurfacingLabel.SceneObject;
         var timer = UiBuilder.Element(challengeCaption, "Timer", AnchorPreset.MiddleCenter, new Vector2(300, 60), Vector2.Zero);
         view.HoursLabel.ReferencedComponent = Text(timer, "Hours", "0h", 38, new Vector2(100, 56), new Vector2(-95, 0), Color.White);
@@ -211,6 +226,7 @@ public static class MainMenuTemplates
         slot.TakesPointer = false;
         teaser.ImageComponent = UiBuilder.Image(slot.LayoutRect, "Content", Color.White, new Vector2(120, 120), Vector2.Zero);
         teaser.ImageComponent.TakesPointer = false;
+        CaptionPlate(teaserRect, new Vector2(230, 104), new Vector2(0, -120));
         teaser.Text = Text(teaserRect, "Level", string.Empty, 34, new Vector2(220, 90), new Vector2(0, -120), Color.White);
         teaser.Text.WordWrap = true;
 
@@ -244,6 +260,10 @@ public static class MainMenuTemplates
         view.CoinDoober = Doober(root, "CoinDoober", basket.SceneObject, coinIcon.SceneObject);
         view.StarDoober = Doober(root, "StarDoober", basket.SceneObject, view.StarChestButton.SceneObject);
     }
+
+    // A shade darker than the counters' plates, so the plate's light stripe stays dark under the caption.
+    private static void CaptionPlate(LayoutRect parent, Vector2 size, Vector2? position = null) =>
+        UiBuilder.Image(parent, "Plate", new Color(0.72f, 0.72f, 0.72f, 1f), size, position ?? Vector2.Zero, sprite: UiSprite("sprites/ui/hud_plate", 260, 96)).TakesPointer = false;
 
     private static void Badge(LayoutRect parent, string name, string sprite, List<SceneObject> objects)
     {

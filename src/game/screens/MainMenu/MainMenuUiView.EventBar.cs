@@ -1,5 +1,8 @@
 using System.Globalization;
+using Game.Ecs;
 using Game.Meta.Models;
+using Game.Session;
+using Tarnwell.Framework.Logging;
 using Tumbleberry.Platform.Engine;
 
 namespace Game.MainMenu;
@@ -8,6 +11,9 @@ namespace Game.MainMenu;
 // where the backend has it now, a milestone at a time.
 public sealed partial class MainMenuUiView
 {
+    /// <summary>How long the page waits for the event's tokens to land before the bar moves.</summary>
+    public const double EventDooberSeconds = 1.0;
+
     /// <summary>Back from a level that earned event points, the bar starts where it was before the level.</summary>
     private void ShowEventBarAtEnable()
     {
@@ -40,14 +46,19 @@ public sealed partial class MainMenuUiView
         bar.UpdateProgressBarAndText(progress, milestone.MilestoneRequiredProgress.Value, animated, model.Milestones.Count == index + 1, callback);
     }
 
-    /// <summary>The bar moves from where it was before the level to where the backend has the event now, a milestone at a time.</summary>
+    /// <summary>
+    /// The points the level earned fly to the bar, which then moves from where it was before the level to where the
+    /// backend has the event now, a milestone at a time.
+    /// </summary>
     private async Task TaskCheckForEventProgress()
     {
         var holder = DataHolder;
-        if (ViewModel.ProgressionEventModel is not { } model || !holder.EventProgressMap.Remove(model.Id))
+        if (ViewModel.ProgressionEventModel is not { } model || !holder.EventProgressMap.Remove(model.Id, out var earned))
         {
             return;
         }
+
+        await ShowMainEventProgressDoobersToBar(model, earned).ConfigureAwait(true);
 
         // Taken once: a later return to the menu shows the bar as it is.
         var start = holder.PreUpdateMilestoneIndexAndProgressMap.Remove(model.Id, out var before) ? before.Index : model.CurrentMilestoneIndex.Value;
@@ -58,6 +69,36 @@ public sealed partial class MainMenuUiView
         }
 
         await AnimateBar(-1).ConfigureAwait(true);
+    }
+
+    /// <summary>The event's tokens fly from the page's middle to the bar's event icon, one for each point earned.</summary>
+    private async Task ShowMainEventProgressDoobersToBar(IEventModel model, int earned)
+    {
+        if (earned < 1 || _eventThemeAssets is null || _vfxService is null || EventProgressBarViewComponent is not { } bar)
+        {
+            return;
+        }
+
+        DooberConfigData? config;
+        try
+        {
+            config = await _eventThemeAssets.LoadDooberAsync(model.ThemeData.DooberAsset).ConfigureAwait(true);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The bar still moves; only the flight is missing.
+            Logger.Global.Warn("[MainMenuUiView] The event's doober settings did not load: {0}", e.Message);
+            return;
+        }
+
+        if (config is null)
+        {
+            return;
+        }
+
+        var start = CentralDooberStartPosition?.Position ?? bar.Transform.Position;
+        _vfxService.ShowUiDoober(config, start, bar.EventIconPosition, customAmount: earned);
+        await Engine.Async.Delay(EventDooberSeconds).ConfigureAwait(true);
     }
 
     private Task AnimateBar(int index)

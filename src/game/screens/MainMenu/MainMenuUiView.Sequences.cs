@@ -39,7 +39,9 @@ public sealed partial class MainMenuUiView
         FreezeShowing(CurrentStarsLabel, holder.PreviousStarCount);
         FreezeShowing(CurrentLevelText, holder.PreviousLastUnlockedIndex);
         CheckLevelFont(holder.PreviousLastUnlockedIndex);
-        FreezeShowing(CurrentLivesLabel, holder.PreviousEnergy);
+
+        // The lives are shown as they are: a won level gives back the life it took, and a count frozen at the
+        // spent life would stand over the refill line's "Full".
 
         await Engine.Async.Delay(0.5).ConfigureAwait(true);
         BasketTransition?.Restart();

@@ -41,11 +41,13 @@ public sealed partial class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDi
 
     private BackToMainDataHolder? _dataHolder;
     private IVfxService? _vfxService;
+    private IEventThemeAssets? _eventThemeAssets;
     private readonly List<(Button Button, Action Listener)> _listeners = [];
     private CancellationTokenSource _offerSource = new();
     private CancellationTokenSource _eventSource = new();
     private CancellationTokenSource _blackFridaySource = new();
     private TweenSequence? _wiggle;
+    private float? _chestRestRotation;
     private bool _bound;
     private bool _enabled;
 
@@ -150,8 +152,10 @@ public sealed partial class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDi
     private BackToMainDataHolder DataHolder => _dataHolder ?? throw new InvalidOperationException("The home page has no data holder yet.");
 
     [Injected]
-    public void Construct(BackToMainDataHolder dataHolder, IVfxService vfxService, [Injected(Optional = true)] VfxReferences? vfxReferences = null)
+    public void Construct(BackToMainDataHolder dataHolder, IVfxService vfxService, [Injected(Optional = true)] VfxReferences? vfxReferences = null,
+        [Injected(Optional = true)] IEventThemeAssets? eventThemeAssets = null)
     {
+        _eventThemeAssets = eventThemeAssets;
         if (vfxReferences is not null)
         {
             // The flights look as the level's reward flights do.
@@ -347,6 +351,7 @@ public sealed partial class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDi
         }
 
         var chest = StarChestButton.Transform;
+        _chestRestRotation ??= chest.LocalRotation;
         var tweens = TweenRunner.For(Engine);
         var parameters = StarChestAnimationParameters;
         _wiggle = tweens.Sequence();
@@ -356,10 +361,15 @@ public sealed partial class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDi
         _wiggle.Repeat(-1).OwnedBy(this);
     }
 
+    // A wiggle stopped mid-punch would leave the chest tilted, and the next one would punch from the tilt.
     private void KillWiggle()
     {
         _wiggle?.Kill();
         _wiggle = null;
+        if (_chestRestRotation is { } rest && StarChestButton is { IsAlive: true } chest)
+        {
+            chest.Transform.LocalRotation = rest;
+        }
     }
 
     private void UpdateFeatureSurfacing(bool isUnlocked)

@@ -33,6 +33,10 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
     public const string LivesCountdownFormat = "{0}:{1:D2}";
     public const string StarAmountFormat = "{0}/{1}";
 
+    /// <summary>The live event's funnel steps sent from the home page: a level started, the event bar pressed.</summary>
+    public const string EventSuccessStep = "event_success";
+    public const string ClickTrackerStep = "click_tracker";
+
     /// <summary>How many frames pass between two updates of the refill countdown.</summary>
     public const int LivesLabelFramePeriod = 10;
 
@@ -250,6 +254,7 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
 
             _signalBus.Fire(new OnButtonPressedSignal(ButtonType.ButtonPlay));
             FireUiInteraction("level_play");
+            SendEventFunnel(EventSuccessStep);
         }
         else
         {
@@ -369,7 +374,28 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
         }
 
         _signalBus.Fire(new NavigationRequestSignal(ScreenEnum.LiveOpsEventRewardTracker, held.Id));
+        SendEventFunnel(ClickTrackerStep);
         _signalBus.Fire(new OnButtonPressedSignal(ButtonType.ButtonDefault));
+    }
+
+    /// <summary>One step of the held progression event's funnel, with where the player stands in it; nothing without one.</summary>
+    private void SendEventFunnel(string step)
+    {
+        if (ProgressionEventModel is not { } held)
+        {
+            return;
+        }
+
+        var milestone = held.CurrentMilestone;
+        _signalBus.Fire(new EventFunnelAnalyticsSignal(
+            LiveOpsEventManager.ProgressionEventType,
+            _liveOpsConfigService?.CurrentEventVantisID ?? string.Empty,
+            step,
+            held.CurrentMilestoneIndex.Value,
+            milestone?.MilestoneRequiredProgress.Value ?? 0,
+            (int)(held.EventEndTime.Value - _timeService.GetServerTime()).TotalSeconds,
+            held.EventTotalProgress(),
+            milestone?.MilestoneAvailableRewardsModel?.GetAnalyticsJson() ?? string.Empty));
     }
 
     public CountdownTimerStrings GetCountdownStrings(TimeSpan timeLeft) => _timeService.GetCountdownStrings(timeLeft);

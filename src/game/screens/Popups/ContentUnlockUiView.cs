@@ -16,6 +16,9 @@ public sealed class ContentUnlockUiView : MenuPopupView<ContentUnlockViewModel>
 
     public Button? CloseButton { get; set; }
 
+
+    public override Button? BackButton => CloseButton;
+
     public Button? ContinueButton { get; set; }
 
     /// <summary>The title shown for a power-up.</summary>

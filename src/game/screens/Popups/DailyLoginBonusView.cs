@@ -12,6 +12,9 @@ public sealed class DailyLoginBonusView : MenuPopupView<DailyLoginBonusViewModel
 
     public Button? CloseButton { get; set; }
 
+
+    public override Button? BackButton => CloseButton;
+
     public Button? CollectButton { get; set; }
 
     public List<DailyLoginRewardComponentView> RewardComponents { get; } = [];

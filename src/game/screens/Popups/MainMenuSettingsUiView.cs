@@ -26,6 +26,9 @@ public sealed class MainMenuSettingsUiView : MenuPopupView<MainMenuSettingsViewM
 
     public Button? CloseButton { get; set; }
 
+
+    public override Button? BackButton => CloseButton;
+
     public Button? HelpshiftSupportButton { get; set; }
 
     protected override void Bind()

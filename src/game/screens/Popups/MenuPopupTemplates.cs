@@ -127,7 +127,18 @@ public static class MenuPopupTemplates
     {
         var label = Text(panel, name + "Caption", caption, 46, new Vector2(460, 90), new Vector2(-90, y), Ink);
         label.Alignment = HorizontalAlignment.Left;
-        return UiBuilder.Toggle(panel, name, new Vector2(100, 100), new Vector2(250, y));
+        // A round button face as the rest of the art has, with a green knob while on.
+        var toggle = UiBuilder.Toggle(panel, name, new Vector2(104, 104), new Vector2(250, y));
+        var face = toggle.SceneObject.GetComponent<Image>()!;
+        face.Sprite = UiSprite("sprites/ui/buttons/round_grey", 120, 120);
+        face.Color = Color.White;
+        if (toggle.Check is Image knob)
+        {
+            knob.Sprite = UiSprite("sprites/ui/buttons/round_green", 120, 120);
+            knob.Color = knob.Color with { R = 1f, G = 1f, B = 1f };
+        }
+
+        return toggle;
     }
 
     private static void BuildOutOfLives(SceneObject root)
@@ -243,7 +254,7 @@ public static class MenuPopupTemplates
         slot.TakesPointer = false;
         view.Image = UiBuilder.Image(slot.LayoutRect, "Icon", Color.White, new Vector2(120, 120));
         view.Image.TakesPointer = false;
-        view.AmountLabel = Text(slot.LayoutRect, "Amount", "0", 40, new Vector2(160, 50), new Vector2(0, -60), Color.White);
+        view.AmountLabel = Text(slot.LayoutRect, "Amount", "0", 40, new Vector2(120, 44), new Vector2(0, -50), Ink);
         view.AmountLabel.Bold = true;
         view.ItemNameLabel = Text(rect, "Name", string.Empty, 32, new Vector2(180, 50), new Vector2(0, -90), Ink);
     }
@@ -261,7 +272,10 @@ public static class MenuPopupTemplates
         view.ShowPrivacySettingsButton = SpriteButton(panel, "Privacy", "Privacy", "blue", new Vector2(0, -120));
         view.HelpshiftSupportButton = SpriteButton(panel, "Support", "Support", "blue", new Vector2(0, -280));
         view.NoticeLabel.ReferencedComponent = Text(panel, "Notice", string.Empty, 34, new Vector2(680, 56), new Vector2(0, -380), Warning);
-        view.PlayerIdLabel.ReferencedComponent = Text(panel, "PlayerId", string.Empty, 30, new Vector2(700, 50), new Vector2(0, -450), Ink);
+        // Large enough to read out to support: the id wraps below its caption.
+        var playerId = Text(panel, "PlayerId", string.Empty, 36, new Vector2(700, 96), new Vector2(0, -440), Ink);
+        playerId.WordWrap = true;
+        view.PlayerIdLabel.ReferencedComponent = playerId;
     }
 
     private static void BuildContentUnlock(SceneObject root)

@@ -26,6 +26,9 @@ public sealed class OutOfLivesUiView : MenuPopupView<OutOfLivesViewModel>
 
     public Button? CloseButton { get; set; }
 
+
+    public override Button? BackButton => CloseButton;
+
     protected override void Bind()
     {
         TimerLabel.SetFormatter(new StringTimerWithInterpolatedText(WAIT_FOR_FREE_LIFE_WITH_TIMER));

@@ -16,6 +16,9 @@ public sealed class StarChestIncompleteUiView : MenuPopupView<StarChestViewModel
 
     public Button? CloseButton { get; set; }
 
+
+    public override Button? BackButton => CloseButton;
+
     public Slider? FilledBarImage { get; set; }
 
     protected override void OnShown()

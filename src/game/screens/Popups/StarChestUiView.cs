@@ -21,6 +21,9 @@ public sealed class StarChestUiView : MenuPopupView<StarChestViewModel>
 
     public Button? CurrencyLootboxCloseButton { get; set; }
 
+
+    public override Button? BackButton => CurrencyLootboxCloseButton;
+
     public AnimationEventListener? StandardLootBoxAnimationEventListener { get; set; }
 
     public Animator? StandardLootBoxAnimator { get; set; }

@@ -9,6 +9,8 @@ public sealed class UnlockedFeatureUiView : MenuPopupView<FeatureUnlockedViewMod
 {
     public Button? CloseButton { get; set; }
 
+    public override Button? BackButton => CloseButton;
+
     public Button? PlayButton { get; set; }
 
     public BindableLabel<string> HoursLabel { get; } = new();

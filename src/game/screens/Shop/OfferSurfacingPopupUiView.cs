@@ -81,6 +81,9 @@ public abstract class OfferSurfacingPopupUiView<TViewModel> : MenuPopupView<TVie
 
     public Button? CloseButton { get; set; }
 
+
+    public override Button? BackButton => CloseButton;
+
     public Button? PurchaseButton { get; set; }
 
     public TextLabel? TimeLeftHours { get; set; }

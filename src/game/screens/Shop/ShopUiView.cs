@@ -31,6 +31,9 @@ public sealed class ShopUiView : MenuPopupView<IShopUiViewModel>, ILobbySubview
 
     public Button? CloseButton { get; set; }
 
+
+    public override Button? BackButton => CloseButton;
+
     /// <summary>The coin packs' heading, shown with the coin packs.</summary>
     public SceneObject? CoinPacksTitle { get; set; }
 

@@ -31,6 +31,9 @@ public static class EffectTemplates
     public const string ShakeDooberKey = "ShakeDooberIcon";
     public const string FertilizerDooberKey = "FertilizerDooberIcon";
 
+    /// <summary>The live event's token flying to the event bar; the event's theme names this key.</summary>
+    public const string EventDooberKey = "EventDooberIcon";
+
     /// <summary>Fruit-coloured sparkles that fly from the board to an objective's HUD entry.</summary>
     public const string ObjectiveDooberKey = "ObjectiveDooberParticles";
 
@@ -107,6 +110,7 @@ public static class EffectTemplates
         (HammerDooberKey, root => BuildIcon(root, "hammer")),
         (ShakeDooberKey, root => BuildIcon(root, "shake")),
         (FertilizerDooberKey, root => BuildIcon(root, "fertilizer")),
+        (EventDooberKey, root => BuildIcon(root, Sprite.FromKey("sprites/objects/event_token", 126, 126))),
         (ObjectiveDooberKey, BuildObjectiveDoober),
         (ParticleAttractorKey, BuildParticleAttractor),
         (HammerPowerUpFxKey, BuildHammer),
@@ -149,11 +153,13 @@ public static class EffectTemplates
         pop.EndScale = endScale * TrueSizeScale;
     }
 
-    private static void BuildIcon(SceneObject root, string icon)
+    private static void BuildIcon(SceneObject root, string icon) => BuildIcon(root, Sprite.FromKey("sprites/ui/icons/" + icon, 128, 128));
+
+    private static void BuildIcon(SceneObject root, Sprite sprite)
     {
         var rect = root.AddComponent<LayoutRect>();
         rect.SizeOffset = new Vector2(DooberIconSize, DooberIconSize);
-        UiBuilder.Image(rect, "Icon", Color.White, new Vector2(DooberIconSize, DooberIconSize), sprite: Sprite.FromKey("sprites/ui/icons/" + icon, 128, 128));
+        UiBuilder.Image(rect, "Icon", Color.White, new Vector2(DooberIconSize, DooberIconSize), sprite: sprite);
     }
 
     private static SpriteRenderer EffectSprite(SceneObject parent, string name, string key, int pixels, Color tint)

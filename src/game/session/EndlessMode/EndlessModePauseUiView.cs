@@ -19,6 +19,9 @@ public sealed class EndlessModePauseUiView : BaseUiView<EndlessModePauseViewMode
 
     public Button? ContinueButton { get; set; }
 
+
+    public override Button? BackButton => ContinueButton;
+
     public Button? QuitButton { get; set; }
 
     protected override void BindFieldsToViewModel()

@@ -29,6 +29,8 @@ public static class HudTemplates
     // they stay sharp at half size and over the sky behind.
     private static readonly Color Caption = Color.FromBytes(0xFF, 0xE9, 0xB8);
     private static readonly Color Rim = Color.FromBytes(0x3A, 0x1F, 0x4D);
+    private static readonly Color Cream = Color.FromBytes(0xFF, 0xF3, 0xE0);
+    private static readonly Color DarkPlate = new(0.8f, 0.8f, 0.8f, 1f);
 
     public const float CaptionFontSize = 34f;
     public const float FigureFontSize = 56f;
@@ -236,10 +238,11 @@ public static class HudTemplates
         var counter = root.AddComponent<EventHudScoreView>();
         var rect = root.AddComponent<LayoutRect>();
         rect.SizeOffset = new Vector2(150, 60);
-        var plate = UiBuilder.Image(rect, "Plate", Color.White, new Vector2(150, 60), sprite: UiSprite("sprites/ui/hud_plate", 260, 96)).LayoutRect;
+        // A shade darker than the other plates, so its light stripe stays dark enough under the white count.
+        var plate = UiBuilder.Image(rect, "Plate", DarkPlate, new Vector2(150, 60), sprite: UiSprite("sprites/ui/hud_plate", 260, 96)).LayoutRect;
         var icon = UiBuilder.Image(plate, "Icon", Color.White, new Vector2(44, 44), new Vector2(-46, 0), sprite: UiSprite("sprites/ui/icons/trophy", 128, 128));
         counter.ParticleAttractionPoint = icon.Transform;
-        counter.ScoreText = Centred(plate, "Score", "0", 30, new Vector2(80, 44), new Vector2(20, 0));
+        counter.ScoreText = Rimmed(Centred(plate, "Score", "0", 30, new Vector2(80, 44), new Vector2(20, 0)), Color.White, 3f);
     }
 
     private static void BuildObjective(SceneObject root)
@@ -248,8 +251,14 @@ public static class HudTemplates
         var rect = root.AddComponent<LayoutRect>();
         rect.SizeOffset = new Vector2(120, 120);
         UiBuilder.Image(rect, "Slot", Color.White, new Vector2(120, 120), sprite: UiSprite("sprites/ui/slot", 132, 132));
-        entry.ObjectiveTypeImage = UiBuilder.Image(rect, "Type", Color.White, new Vector2(84, 84), new Vector2(0, 10));
-        entry.CounterText = Rimmed(Centred(rect, "Counter", string.Empty, 44, new Vector2(110, 50), new Vector2(0, -44)), Color.White, 4f);
+        entry.ObjectiveTypeImage = UiBuilder.Image(rect, "Type", Color.White, new Vector2(72, 72), new Vector2(0, 16));
+
+        // Dark on the slot's cream ring, below the goal's icon rather than over it.
+        entry.CounterText = Centred(rect, "Counter", string.Empty, 36, new Vector2(96, 34), new Vector2(0, -40));
+        entry.CounterText.Color = Rim;
+        entry.CounterText.Bold = true;
+        entry.CounterText.WordWrap = false;
+        entry.CounterText.Material = new TextMaterial { GlowColor = Cream, GlowWidth = 4f };
         entry.CompletionCheckMark = UiBuilder.Image(rect, "Done", Color.White, new Vector2(56, 56), new Vector2(34, -34), sprite: UiSprite("sprites/ui/icons/star", 128, 128)).SceneObject;
         entry.CompletionCheckMark.SetActive(false);
         entry.ParticleAttractionPoint = entry.ObjectiveTypeImage.Transform;

@@ -24,6 +24,9 @@ public class PowerUpPurchaseUiView : BaseUiView<IPowerUpPurchaseViewModel>
 
     public Button? CloseButton { get; set; }
 
+
+    public override Button? BackButton => CloseButton;
+
     public override void SetPayload(object? payload)
     {
         if (payload is not IPowerUpModel model)

@@ -18,6 +18,8 @@ public static class ResultScreenTemplates
     private static readonly Vector2 PanelSize = new(600, 720);
     private static readonly Vector2 ButtonSize = new(360, 120);
     private static readonly Color Ink = new(0.25f, 0.16f, 0.1f, 1f);
+    private static readonly Color GreenCaption = Color.FromBytes(0x12, 0x3D, 0x10);
+    private static readonly Color GreyCaption = Color.FromBytes(0x2B, 0x26, 0x38);
 
     public static Template LevelComplete { get; } = new(LevelCompleteKey, BuildLevelComplete);
 
@@ -53,12 +55,22 @@ public static class ResultScreenTemplates
         return title;
     }
 
+    /// <summary>A sprite button whose caption is dark on the light green and grey faces, so it reads at AA contrast.</summary>
     internal static Button SpriteButton(LayoutRect parent, string name, string text, string colour, Vector2 position)
     {
         var button = UiBuilder.Button(parent, name, text, StandardFonts.Latin, ButtonSize, position, Color.White);
         button.SceneObject.GetComponent<Image>()!.Sprite = UiSprite("sprites/ui/buttons/" + colour, 360, 120);
+        ButtonLabel(button).Color = CaptionOn(colour);
         return button;
     }
+
+    /// <summary>The caption colour for a button face: a deep shade of the face, white where the face is dark.</summary>
+    internal static Color CaptionOn(string colour) => colour switch
+    {
+        "green" => GreenCaption,
+        "grey" => GreyCaption,
+        _ => Color.White,
+    };
 
     private static TextLabel ButtonLabel(Button button) => button.SceneObject.GetComponentInChildren<TextLabel>(includeInactive: true)!;
 

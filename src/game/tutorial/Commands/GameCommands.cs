@@ -45,6 +45,16 @@ public sealed class LockInputCommand : BaseCommand
     }
 }
 
+/// <summary>Drops the held object where it waits: the tap a tutorial asks for on the drop lane is the drop itself.</summary>
+public sealed class DropHeldObjectCommand : BaseCommand
+{
+    public override void Execute(SignalBus signalBus)
+    {
+        ArgumentNullException.ThrowIfNull(signalBus);
+        signalBus.Fire(new RequestDropHeldObjectSignal());
+    }
+}
+
 public sealed class PauseGameCommand : BaseCommand
 {
     [JsonInclude]

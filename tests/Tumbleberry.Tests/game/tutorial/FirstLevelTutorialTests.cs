@@ -34,13 +34,16 @@ public sealed class FirstLevelTutorialTests
         level.RunSeconds(0.5);
         Assert.Equal(1, queue.CountFor(SceneType.Gameplay));
 
-        // The first tap lands on the clickable area over the drop lane; the board takes no input until then.
+        // The first tap lands on the clickable area over the drop lane, and drops the fruit its text asks for.
         var before = level.Model.MoveCounter;
+        var held = level.Driver.Level!.Resolve<DropPointService>().HeldObject;
         level.DropAt(0);
         Assert.Equal(1, handler.ActiveCommandChainIndex);
-        Assert.Equal(before, level.Model.MoveCounter);
         level.RunSeconds(0.2);
         Assert.False(Views(overlay, TutorialElementType.HAND).Single().IsShown);
+        Assert.Equal(before + 1, level.Model.MoveCounter);
+        Assert.NotNull(held);
+        Assert.NotSame(held, level.Driver.Level!.Resolve<DropPointService>().HeldObject);
 
         for (var drop = 0; drop < 6 && handler.IsAnyTutorialActive(); drop++)
         {

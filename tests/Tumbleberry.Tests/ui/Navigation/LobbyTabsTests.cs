@@ -60,6 +60,31 @@ public sealed class LobbyTabsTests : IDisposable
         Assert.Equal(0, model.CurrentTargetPage.Value);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void A_page_off_the_strip_is_refused_and_the_selection_stays(int page)
+    {
+        var bus = new SignalBus();
+        bus.Declare<OnTabSelectedSignal>();
+        bus.Declare<RequestTabNavigationSignal>();
+        var selected = new List<int>();
+        bus.Subscribe<OnTabSelectedSignal>(s => selected.Add(s.SelectedPage));
+        var launcher = new MainMenuTabsViewLauncherService(new MainMenuTabNavigationConfig());
+        var model = new MainMenuTabRootForTabsViewModel(launcher, new MainMenuTabNavigationConfig(), bus);
+        model.Initialize();
+
+        bus.Fire(new RequestTabNavigationSignal(page));
+        model.ChangeTargetPage(page);
+
+        Assert.Empty(selected);
+        Assert.Equal(2, model.CurrentTargetPage.Value);
+        Assert.InRange(launcher.GetPagePositionX(page), launcher.GetPagePositionX(4), launcher.GetPagePositionX(0));
+        model.Dispose();
+    }
+
     // A lobby under a main layer with a canvas of its own, as deep as the canvas container puts it.
     private Transform LobbyUnder(float canvasWidth)
     {

@@ -67,23 +67,54 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
-    public void A_popup_over_the_hud_leaves_it_shown_and_escape_goes_back_to_it()
+    public void A_popup_over_the_hud_leaves_it_shown_and_escape_presses_its_close_button_to_go_back()
     {
         var hud = (ProbeView)Ui.ActiveView!;
-        _world.Navigate(OutOfMoves);
+        _world.Navigate(PowerUpPurchase);
         var popup = (ProbeView)Ui.ActiveView!;
+        var close = popup.AddCloseButton();
 
-        Assert.Equal(OutOfMoves, Ui.ActiveScreen);
+        Assert.Equal(PowerUpPurchase, Ui.ActiveScreen);
         Assert.True(hud.SceneObject.ActiveInHierarchy);
         Assert.Equal([hud], Ui.BackStack);
 
+        // A hidden or disabled close button could not be clicked, so the back key does not press it either.
+        close.SceneObject.SetActive(false);
+        _world.PressEscape();
+        Assert.Equal(PowerUpPurchase, Ui.ActiveScreen);
+        close.SceneObject.SetActive(true);
+        close.Interactable = false;
+        _world.PressEscape();
+        Assert.Equal(PowerUpPurchase, Ui.ActiveScreen);
+
+        close.Interactable = true;
         _world.PressEscape();
 
         Assert.Equal(GameMode, Ui.ActiveScreen);
         Assert.Same(hud, Ui.ActiveView);
         Assert.Equal(2, hud.Focused);
-        Assert.False(popup.IsAlive);
         Assert.Empty(Ui.BackStack);
+    }
+
+    [Theory]
+    [InlineData(OutOfMoves)]
+    [InlineData(OutOfTime)]
+    [InlineData(LevelLost)]
+    [InlineData(LevelComplete)]
+    public void Escape_leaves_a_result_or_an_offer_that_waits_for_a_choice_in_front(ScreenEnum screen)
+    {
+        var hud = (ProbeView)Ui.ActiveView!;
+        _world.Navigate(screen);
+        var shown = Ui.ActiveView!;
+
+        _world.PressEscape();
+        _world.PressEscape();
+
+        Assert.Equal(screen, Ui.ActiveScreen);
+        Assert.Same(shown, Ui.ActiveView);
+        Assert.True(shown.SceneObject.ActiveInHierarchy);
+        Assert.Equal([hud], Ui.BackStack);
+        Assert.Equal(1, hud.Focused);
     }
 
     [Fact]
@@ -95,10 +126,10 @@ public sealed class NavigationTests : IDisposable
         _world.Engine.RunFrames(1);
         Assert.False(hud.IsAlive);
 
-        _world.PressEscape();
-        var remade = Ui.ActiveView;
-        _world.PressEscape();
-        _world.PressEscape();
+        ((ProbeView)Ui.ActiveView!).CloseButton();
+        var remade = (ProbeView)Ui.ActiveView!;
+        remade.CloseButton();
+        remade.CloseButton();
 
         Assert.Equal(GameMode, Ui.ActiveScreen);
         Assert.NotNull(remade);

@@ -9,6 +9,7 @@ using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Input;
 using Tumbleberry.Platform.Signals;
+using Tumbleberry.Platform.Ui;
 using UiSystem;
 using UIManager = Tarnwell.UIService.UIManager;
 
@@ -327,6 +328,8 @@ internal sealed class ProbeViewModel
 /// <summary>A screen that records what the UI manager did to it.</summary>
 internal sealed class ProbeView : BaseUiView<ProbeViewModel>
 {
+    private Button? _closer;
+
     public List<object?> Payloads { get; } = [];
 
     public int Focused { get; private set; }
@@ -354,8 +357,18 @@ internal sealed class ProbeView : BaseUiView<ProbeViewModel>
         base.Close(onComplete);
     }
 
+    public override Button? BackButton => _closer;
+
     /// <summary>What a view model does when its screen's close button is pressed.</summary>
     public void CloseButton() => SignalBus.Fire(new NavigationBackSignal(this));
+
+    /// <summary>Gives the screen a close button of its own, which goes back as <see cref="CloseButton"/> does.</summary>
+    public Button AddCloseButton()
+    {
+        _closer = SceneObject.CreateChild("Close").AddComponent<Button>();
+        _closer.OnClick.AddListener(CloseButton);
+        return _closer;
+    }
 
     protected override void BindFieldsToViewModel() => ViewModel.Binds++;
 }

@@ -64,6 +64,9 @@ public sealed class PopupQueueTests : IDisposable
     [InlineData(3, 2, 0, DailyLoginBonus)]
     [InlineData(4, 0, 1, DailyLoginBonus)]
     [InlineData(0, 0, 4, EndOfContent)]
+    [InlineData(long.MaxValue, 0, 9, DailyLoginBonus)]
+    [InlineData(long.MaxValue - 100, 60, 9, DailyLoginBonus)]
+    [InlineData(long.MinValue, 0, 0, EndOfContent)]
     public void A_priority_is_a_head_start_in_seconds_over_later_popups(long firstPriority, int secondsLater, long secondPriority, ScreenEnum opensFirst)
     {
         _world.Queue(EndOfContent, firstPriority);

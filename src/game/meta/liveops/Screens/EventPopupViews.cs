@@ -34,6 +34,9 @@ public sealed class EventEndedPopupView : EnabledOnceBoundView<IEventEndedPopupV
 
     public Button? CloseButton { get; set; }
 
+
+    public override Button? BackButton => CloseButton;
+
     protected override void OnDisable()
     {
         base.OnDisable();

@@ -76,6 +76,9 @@ public sealed class LiveOpsEventUIView : EnabledOnceBoundView<ILiveOpsEventViewM
 
     public Button? CloseButton { get; set; }
 
+
+    public override Button? BackButton => CloseButton;
+
     public Achievement? EventAchievement { get; private set; }
 
     /// <summary>Whether the screen is following the achievements now.</summary>

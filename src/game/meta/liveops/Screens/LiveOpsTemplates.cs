@@ -67,8 +67,9 @@ public static class LiveOpsTemplates
         bar.ProgressBar = fill;
         bar.ProgressText = Text(back.LayoutRect, "Progress", "0/0", size.Y * 0.75f, new Vector2(size.X, size.Y), Vector2.Zero, Color.White);
         bar.FirstIcon = Icon(root, "Event", "sprites/ui/icons/trophy", 90, new Vector2(-(size.X / 2) - 40, 0));
+        // The amount stands right of the goal's icon, clear of it and of the countdown under the bar.
         bar.GoalIcon = Icon(root, "Goal", "sprites/ui/icons/coin", 70, new Vector2((size.X / 2) + 45, 8));
-        bar.GoalQuantity = Text(root, "Quantity", string.Empty, 28, new Vector2(90, 34), new Vector2((size.X / 2) + 80, -22), Color.White);
+        bar.GoalQuantity = Text(root, "Quantity", string.Empty, 28, new Vector2(80, 34), new Vector2((size.X / 2) + 125, 8), Color.White);
         return bar;
     }
 

@@ -96,7 +96,7 @@ public sealed class RewardTrackerItemComponentView : Behaviour
             amount.SceneObject.SetActive(rewardAmount != 0);
             if (rewardAmount != 0)
             {
-                amount.Text = rewardAmount.ToString(CultureInfo.InvariantCulture) + X;
+                amount.Text = X + rewardAmount.ToString(CultureInfo.InvariantCulture);
             }
         }
 

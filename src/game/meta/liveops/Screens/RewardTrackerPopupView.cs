@@ -33,6 +33,9 @@ public sealed class RewardTrackerPopupView : EnabledOnceBoundView<IRewardTracker
 
     public Button? CloseButton { get; set; }
 
+
+    public override Button? BackButton => CloseButton;
+
     public TextLabel? TitleText { get; set; }
 
     public EventProgressBarViewComponent? EventProgressBarViewComponent { get; set; }

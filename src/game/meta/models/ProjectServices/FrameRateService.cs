@@ -2,21 +2,8 @@ using Tumbleberry.Platform.Engine;
 
 namespace Game.Meta.Models;
 
-/// <summary>The frame rate the game asks its window driver for; kept on the engine, so every driver finds it.</summary>
-public sealed class TargetFrameRate
-{
-    /// <summary>Frames per second; 0 leaves the driver's own choice.</summary>
-    public int FramesPerSecond { get; set; }
-
-    public static TargetFrameRate Of(GameEngine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetOrAddExtension(static _ => new TargetFrameRate());
-    }
-}
-
 /// <summary>
-/// Sets the target frame rate once, and keeps the fixed physics step no longer than one frame at that rate
+/// Sets the target frame rate once (the window driver reads it from the engine), and keeps the fixed physics step no longer than one frame at that rate
 /// (capped at 60 frames per second), so physics never steps less often than frames are drawn.
 /// </summary>
 public sealed class FrameRateService

@@ -92,6 +92,43 @@ public sealed class PowerUpPlayTests
         }
     }
 
+    [Fact]
+    public async Task The_growing_result_of_a_merge_is_no_hammer_target_until_it_plays_and_the_merge_ends_whole()
+    {
+        await using var play = await PowerUpPlay.StartAsync();
+        var board = play.Board;
+        var hammer = play.Model(HammerPowerUpModel.Id);
+        var items = hammer.Amount.Value;
+        var accepted = board.Record<OnAcceptedMergeSignal>();
+        var merged = board.Record<OnSuccessfulMergeSignal>();
+
+        // A berry dropped onto the resting one merges with it; the hammer is pressed while the plum grows in.
+        board.DropAt(play.Berry.coreView.Value.Transform.Position.X);
+        Assert.True(play.Until(() => accepted.Count > 0), "the berries did not merge");
+        var result = Assert.Single(board.OnBoard("plum"), p => !ReferenceEquals(p, play.Plum));
+        var button = play.Button(HammerPowerUpModel.Id);
+        play.Press(button);
+        Assert.True(play.Service.IsPowerUpActive.Value);
+        Assert.False(result.isHighlight || (result.hasTappable && result.tappable.IsTappable), "the growing plum is offered to the hammer");
+        Assert.True(play.Plum.isHighlight && play.Plum.tappable.IsTappable);
+
+        play.Tap(result);
+        board.Frames(5);
+        Assert.True(result.IsEnabled);
+        Assert.Equal(items, hammer.Amount.Value);
+        play.Press(button);
+        Assert.False(play.Service.IsPowerUpActive.Value);
+
+        Assert.True(play.Until(() => merged.Count > 0 && !result.isLockedForMerge), "the merge did not end");
+        Assert.False(accepted[0].ObjectA.IsEnabled || accepted[0].ObjectB.IsEnabled, "the merged berries are still on the board");
+        Assert.Equal(TestBoard.MergeScores[0], board.Model.GameScore.Value);
+        Assert.Equal((0, items), (board.Model.HammersUsed, hammer.Amount.Value));
+
+        // Grown in, it plays as any other object and is the hammer's to take.
+        play.Press(button);
+        Assert.True(result.isHighlight && result.tappable.IsTappable);
+    }
+
     private static Vector3 Position(GameEntity entity) => entity.coreView.Value.Transform.Position;
 
     private static string[] Ids(TestBoard board) => [.. new[] { "berry", "plum", "melon" }.SelectMany(board.OnBoard).Select(e => e.id.Id).Order()];

@@ -124,12 +124,20 @@ public sealed class MainMenuSceneTests
         var locked = new List<bool>();
         game.Driver.Project.Resolve<SignalBus>().Subscribe<UiRequestLockInputSignal>(s => locked.Add(s.IsLocked));
 
+        // The level took a life and a win gives it back: the plate never reads one life short over "Full".
+        holder.PreviousEnergy = game.Driver.Project.Resolve<EnergyModel>().CurrentLivesAmount.Value - 1;
+
         var home = OpenMenu(game, settle: false);
         var shownFirst = home.CurrentCoinsLabel.ReferencedComponent!.Text;
+        game.RunSeconds(0.6);
+        var livesShownFirst = home.CurrentLivesLabel.ReferencedComponent!.Text;
+        var refillShownFirst = home.CurrentLivesReplenishTimer.ReferencedComponent!.Text;
         Assert.True(game.RunUntil(() => !home.IsPlayingSequence && (home.LastSequence?.IsCompleted ?? true)));
         game.RunSeconds(0.2);
 
         Assert.Equal(locks ? [true, false] : [], locked);
+        Assert.Equal((game.Driver.Project.Resolve<EnergyModel>().CurrentLivesAmount.Value.ToString(System.Globalization.CultureInfo.CurrentCulture), "Full"),
+            (livesShownFirst, refillShownFirst));
         Assert.Equal((coins + firstShown).ToString(System.Globalization.CultureInfo.CurrentCulture), shownFirst);
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.CurrentCulture), home.CurrentCoinsLabel.ReferencedComponent.Text);
         Assert.Equal(GameOverType.None, holder.GameOverType);
@@ -176,6 +184,77 @@ public sealed class MainMenuSceneTests
         game.Driver.Fire(new EventIsOverSignal("spring"));
         Assert.Equal((false, false), (home.Model.EventIsLive.Value, home.EventProgression.ActiveSelf));
     }
+
+    [Fact]
+    public async Task The_event_bar_and_the_play_button_send_the_events_funnel_steps_with_where_the_player_stands()
+    {
+        await using var game = await StartWithTwoLevels();
+        var home = OpenMenu(game);
+        var funnel = new List<EventFunnelAnalyticsSignal>();
+        game.Driver.Project.Resolve<SignalBus>().Subscribe<EventFunnelAnalyticsSignal>(funnel.Add);
+
+        // Nothing is sent while no event is held.
+        Click(game, home.ProgressBarAsButton!);
+        Assert.Empty(funnel);
+
+        var sub = EventFixtures.Sub("s1", 3, 10);
+        game.Driver.Fire(new EventIsLiveSignal(EventFixtures.Model("spring", [EventFixtures.Milestone(sub)], EventFixtures.Achievement("spring", sub))));
+        game.Driver.Step();
+        Click(game, home.ProgressBarAsButton!);
+        game.RunSeconds(0.5);
+        Click(game, home.PlayButton!);
+
+        Assert.Equal([MainMenuViewModel.ClickTrackerStep, MainMenuViewModel.EventSuccessStep], funnel.Select(f => f.Step));
+        Assert.All(funnel, f => Assert.Equal((LiveOpsEventManager.ProgressionEventType, 0, 10, 3), (f.EventType, f.TierId, f.TierIdScore, f.EventTotalScore)));
+    }
+
+    [Fact]
+    public async Task Back_from_a_level_that_earned_event_points_the_tokens_fly_to_the_event_bar_before_it_moves()
+    {
+        await using var game = await StartWithTwoLevels();
+        var home = OpenMenu(game);
+        var sub = EventFixtures.Sub("s1", 3, 10);
+        var model = new BaseEventModel<CollectAttachableObjectEventRulesData>("spring", [EventFixtures.Milestone(sub)],
+            new ThemeData { DooberAsset = "backend/events/collect_attachable_object_event_doober" }, new CollectAttachableObjectEventRulesData(),
+            EventFixtures.Achievement("spring", sub));
+        game.Driver.Fire(new EventIsLiveSignal(model));
+        game.Driver.Step();
+
+        // As a won level leaves the holder: the points it earned, the event as it stood before.
+        const int earned = 4;
+        var holder = game.Driver.Project.Resolve<BackToMainDataHolder>();
+        holder.RecordCurrentDataAsPrevious();
+        holder.RecordCurrentData();
+        holder.EventProgressMap["spring"] = earned;
+        holder.PreUpdateMilestoneIndexAndProgressMap["spring"] = new MilestoneIndexAndProgress(0, 0);
+        holder.GameOverType = GameOverType.Victory;
+        home.SceneObject.SetActive(false);
+        home.SceneObject.SetActive(true);
+
+        // The bar shows the event as it stood before the level until the tokens have flown, then where it stands now.
+        var text = home.EventProgressBarViewComponent!.ProgressText!;
+        var shownBefore = text.Text;
+        var seen = new HashSet<Tumbleberry.Platform.Ui.Image>();
+        var barMovedWithTokensSeen = -1;
+        Assert.True(game.RunUntil(() =>
+        {
+            seen.UnionWith(Tokens(game));
+            if (barMovedWithTokensSeen < 0 && text.Text != shownBefore)
+            {
+                barMovedWithTokensSeen = seen.Count;
+            }
+
+            return home.LastSequence is { IsCompleted: true };
+        }), "the return sequence did not end");
+
+        Assert.True(home.LastSequence!.IsCompletedSuccessfully);
+        Assert.NotEmpty(seen);
+        Assert.True(barMovedWithTokensSeen > 0, "the bar moved before any token flew to it");
+        Assert.Equal("3/10", text.Text);
+    }
+
+    private static List<Tumbleberry.Platform.Ui.Image> Tokens(ComposedLevel game) =>
+        [.. game.Engine.Scenes.FindComponents<Tumbleberry.Platform.Ui.Image>().Where(i => i.Sprite?.Key == "sprites/objects/event_token" && i.SceneObject.Name == "Icon")];
 
     private static Task<ComposedLevel> StartWithTwoLevels() =>
         StartAsync([], data =>

@@ -1,4 +1,6 @@
 using Game.Analytics;
+using Game.MainMenu;
+using Game.Scenes;
 using Game.Meta.Models;
 using Game.Signals;
 using Game.UI;
@@ -146,6 +148,33 @@ public sealed class MenuPopupsTests
         menu.Game.RunSeconds(0.2);
         Assert.False(menu.IsShown<StarChestUiView>());
         Assert.True(menu.Home.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public async Task A_chest_opened_mid_wiggle_stands_upright_again_once_its_stars_are_spent()
+    {
+        await using var menu = await MenuWithPopups.StartAsync();
+        // Stars for one chest, so the opened chest is not ready again.
+        var cost = menu.Game.Driver.Project.Resolve<StarChestModel>().CurrentChestCost.Value;
+        Assert.True(cost > 0);
+        menu.Run(() => menu.Economy.GrantAsync(new Dictionary<string, long> { ["stars"] = cost }));
+        Assert.True(menu.Game.RunUntil(() => menu.Game.Stars.CurrentAmount.Value == cost));
+
+        // The home page shown again finds the chest ready and starts its wiggle.
+        var before = menu.Home;
+        menu.Game.Driver.Fire(new RequestLoadSceneSignal(SceneType.MainMenu));
+        Assert.True(menu.Game.RunUntil(() => menu.Engine.Scenes.FindComponent<MainMenuUiView>() is { IsActiveAndEnabled: true } home && !ReferenceEquals(home, before)));
+        menu.OpenHome();
+        var chest = menu.Home.StarChestButton!.Transform;
+        Assert.True(menu.Game.RunUntil(() => MathF.Abs(chest.LocalRotation) > 4f * MathF.PI / 180f, 10), "the ready chest does not wiggle");
+
+        menu.Press(menu.Home.StarChestButton);
+        Assert.True(menu.Game.RunUntil(() => menu.Game.Stars.CurrentAmount.Value == 0), "the chest took no stars");
+        menu.Game.RunSeconds(MenuPopupTemplates.ChestOpeningSeconds + 0.3);
+        menu.Press(menu.Shown<StarChestUiView>().CurrencyLootboxCloseButton);
+        menu.Game.RunSeconds(4);
+
+        Assert.Equal(0f, chest.LocalRotation, 4);
     }
 
     [Fact]

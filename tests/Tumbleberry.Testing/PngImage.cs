@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Tumbleberry.EndToEnd.Tests;
+namespace Tumbleberry.Testing;
 
 /// <summary>
 /// Just enough of a PNG decoder to look at the game's screenshots: 8-bit grey, grey-alpha, RGB and RGBA,
