@@ -164,7 +164,12 @@ public static class LevelBot
             return false;
         }
 
-        area.ClickableButton.OnClick.Invoke();
+        // Inside the engine's context, as a real tap is: what the tap starts resumes on the frame's thread.
+        using (game.Engine.EnterContext())
+        {
+            area.ClickableButton.OnClick.Invoke();
+        }
+
         game.Step();
         return true;
     }
