@@ -89,12 +89,7 @@ public sealed class PlatformLayerTests : IDisposable
     {
         DeviceFacts.Screen = new ScreenInfo(1920, 1080, 96f);
         Context.GetInstance().PutData(ComplianceServiceConsts.ContextName, ComplianceServiceConsts.KeyUICanvasSortingOrder, (short)300, true);
-        _world.Engine.Templates.Register(EnginePlatformLayer.PrefabName, root =>
-        {
-            var canvas = root.AddComponent<Canvas>();
-            root.AddComponent<ReferenceScaler>();
-            root.AddComponent<DialogRootViewController>().MainCanvas = canvas;
-        });
+        ComplianceTemplate.Register(_world.Engine.Templates);
         EnginePlatformLayer.RegisterEventSystemTemplate(_world.Engine.Templates);
 
         var controller = (DialogRootViewController)Started().LoadDialogRootView()!;
