@@ -3,17 +3,19 @@ using System.Globalization;
 namespace Tumbleberry.Desktop;
 
 /// <summary>
-/// The program's flags: --scene gameplay|board|demo (gameplay by default), --level N, --frames N, --screenshot FILE, --data DIR,
+/// The program's flags: --scene gameplay|board|demo|compliance (gameplay by default), --level N, --frames N, --screenshot FILE
+/// (the last frame), --shots DIR (the compliance scene's dialogs, one screenshot each, then the program ends), --data DIR,
 /// --toast TEXT (a toast over the level once it starts), --purchase SKU (the store is asked to buy SKU once it is up),
 /// --verbose (every log line on the console, as <see cref="VerboseVariable"/> set to anything but 0 does).
 /// </summary>
 internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? DataFolder, string? Scene = null, int? Level = null, string? Toast = null,
-    bool Verbose = false, string? Purchase = null)
+    bool Verbose = false, string? Purchase = null, string? ShotsFolder = null)
 {
     public const string BoardScene = "board";
     public const string GameplayScene = "gameplay";
     public const string DemoScene = "demo";
-    public const string Usage = "usage: Tumbleberry.Desktop [--scene gameplay [--level N] | --scene board [--gallery] | --scene demo] [--frames N] [--screenshot FILE] [--data DIR] [--toast TEXT] [--purchase SKU] [--verbose]";
+    public const string ComplianceScene = "compliance";
+    public const string Usage = "usage: Tumbleberry.Desktop [--scene gameplay [--level N] | --scene board [--gallery] | --scene demo | --scene compliance [--shots DIR]] [--frames N] [--screenshot FILE] [--data DIR] [--toast TEXT] [--purchase SKU] [--verbose]";
     public const string VerboseFlag = "--verbose";
     public const string VerboseVariable = "TUMBLEBERRY_VERBOSE";
 
@@ -21,7 +23,7 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
     public static CommandLine Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         int? frames = null, level = null;
-        string? screenshot = null, data = null, scene = null, toast = null, purchase = null;
+        string? screenshot = null, data = null, scene = null, toast = null, purchase = null, shots = null;
         var verbose = (environment ?? Environment.GetEnvironmentVariable)(VerboseVariable) is { Length: > 0 } set && set != "0";
         for (var i = 0; i < args.Count; i++)
         {
@@ -47,10 +49,15 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
                     level = Positive(flag, value);
                     break;
                 case "--scene":
-                    scene = value is BoardScene or GameplayScene or DemoScene ? value : throw new FormatException($"--scene is gameplay, board or demo, not '{value}'");
+                    scene = value is BoardScene or GameplayScene or DemoScene or ComplianceScene
+                        ? value
+                        : throw new FormatException($"--scene is gameplay, board, demo or compliance, not '{value}'");
                     break;
                 case "--screenshot":
                     screenshot = value;
+                    break;
+                case "--shots":
+                    shots = string.IsNullOrWhiteSpace(value) ? throw new FormatException("--shots needs a folder, not an empty text") : value;
                     break;
                 case "--data":
                     // An empty folder would quietly fall back to the player's own data.
@@ -82,8 +89,13 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
             throw new FormatException("--purchase goes with the gameplay scene");
         }
 
+        if (shots is not null && scene != ComplianceScene)
+        {
+            throw new FormatException("--shots goes with the compliance scene");
+        }
+
         // Without a level the game plays the one the player's progress gives.
-        return new CommandLine(frames, screenshot, data, scene, level, toast, verbose, purchase);
+        return new CommandLine(frames, screenshot, data, scene, level, toast, verbose, purchase, shots);
     }
 
     private static int Positive(string flag, string value) =>

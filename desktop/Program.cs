@@ -87,6 +87,10 @@ try
     {
         scene = BoardScene.Start(engine, assets);
     }
+    else if (options.Scene == CommandLine.ComplianceScene)
+    {
+        scene = ComplianceScene.Start(engine, assets, options.ShotsFolder);
+    }
     else
     {
         DemoScene.Register(engine);

@@ -1,0 +1,233 @@
+using Game.Ecs;
+using Tarnwell.Framework.Core.ContextStore;
+using Tarnwell.Framework.Services.Compliance;
+using Tarnwell.Framework.Services.Compliance.Analytics;
+using Tarnwell.Framework.Services.Compliance.Dialogs;
+using Tarnwell.Framework.Services.Compliance.Platform;
+using Tarnwell.Framework.Services.Compliance.Texts;
+using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Diagnostics;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Input;
+using Tumbleberry.Platform.Rendering;
+
+namespace Tumbleberry.Desktop;
+
+/// <summary>
+/// The compliance dialogs in the window (--scene compliance), above the board sandbox: each dialog of
+/// <see cref="Dialogs"/> opens through the dialog queue, in the process's language. Space or Enter opens the next one;
+/// Escape dismisses only a dismissible dialog. With --shots DIR each dialog is opened in turn, a screenshot of it saved
+/// as DIR/NAME-LANGUAGE.png, and the program ends after the last.
+/// </summary>
+internal sealed class ComplianceScene : IDisposable
+{
+    public const string Prefix = "Compliance scene: ";
+    public const string StartedFormat = Prefix + "{0} dialog(s) in {1}: {2}";
+    public const string OpenedFormat = Prefix + "'{0}' opened";
+    public const string ShotFormat = Prefix + "'{0}' shot to {1}";
+    public const string NotDismissibleFormat = Prefix + "Escape does not close '{0}', which is not dismissible";
+
+    /// <summary>Frames a dialog is on screen before its shot: the fonts and the atlas are loaded by then and the spinner has turned.</summary>
+    public const int FramesBeforeShot = 45;
+
+    private readonly GameEngine _engine;
+    private readonly BoardSandbox _board;
+    private readonly EnginePlatformLayer _platform;
+    private readonly DialogManager _manager;
+    private readonly string? _shots;
+    private readonly LocalizationNames _language;
+    private readonly SceneObject _driver;
+    private int _index = -1;
+    private int _framesShown;
+
+    private ComplianceScene(GameEngine engine, BoardSandbox board, string? shots)
+    {
+        _engine = engine;
+        _board = board;
+        _shots = shots;
+        var context = Context.GetInstance();
+        if (!context.HasContext(ComplianceServiceConsts.ContextName))
+        {
+            context.CreateContext(ComplianceServiceConsts.ContextName, true);
+        }
+
+        ComplianceTemplate.Register(engine.Templates);
+        EnginePlatformLayer.RegisterEventSystemTemplate(engine.Templates);
+        _platform = new EnginePlatformLayer();
+        _platform.Initialize(context);
+        _language = _platform.Language?.Name ?? LocalizationNames.EN;
+        _manager = new DialogManager(new InertComplianceTexts(_language), _platform, new InertDialogAnalytics());
+        _manager.Initialize();
+        InputHub.Of(engine).BackPressed += OnBack;
+        _driver = engine.CreateObject("Compliance Sandbox");
+        _driver.AddComponent<FrameDriver>().Tick = OnFrame;
+    }
+
+    /// <summary>The dialogs the sandbox opens, in order: each opens its dialog through the queue.</summary>
+    public static IReadOnlyList<(string Name, Action<DialogManager> Open)> Dialogs { get; } =
+    [
+        (DialogManager.LoadingDialogName, m => m.EnqueueLoading()),
+    ];
+
+    public static ComplianceScene Start(GameEngine engine, AssetCatalogue assets, string? shotsFolder)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var scene = new ComplianceScene(engine, BoardScene.Start(engine, assets), shotsFolder);
+        EngineConsole.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, StartedFormat, Dialogs.Count, scene._language, string.Join(", ", Dialogs.Select(d => d.Name))));
+        scene.OpenNext();
+        return scene;
+    }
+
+    public void Dispose()
+    {
+        InputHub.Of(_engine).BackPressed -= OnBack;
+        SceneObject.Destroy(_driver);
+        _manager.Destroy();
+        _board.Dispose();
+    }
+
+    private void OpenNext()
+    {
+        if (_manager.Current is not null)
+        {
+            _manager.Dismiss();
+        }
+
+        _index = (_index + 1) % Dialogs.Count;
+        _framesShown = 0;
+        var (name, open) = Dialogs[_index];
+        open(_manager);
+        EngineConsole.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, OpenedFormat, name));
+    }
+
+    private void OnFrame()
+    {
+        var keyboard = InputHub.Of(_engine).Keyboard;
+        if (_shots is null)
+        {
+            if (keyboard.WentDown(Key.Space) || keyboard.WentDown(Key.Enter))
+            {
+                OpenNext();
+            }
+
+            return;
+        }
+
+        if (++_framesShown != FramesBeforeShot)
+        {
+            return;
+        }
+
+        var name = Dialogs[_index].Name;
+        var path = Path.Combine(_shots, name + "-" + _language + ".png");
+        ScreenshotRequests.Of(_engine).Request(path);
+        EngineConsole.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, ShotFormat, name, path));
+        if (_index == Dialogs.Count - 1)
+        {
+            // The shot is saved at the end of this frame; the window closes after the next.
+            _engine.Quit();
+        }
+        else
+        {
+            _engine.SyncContext.Post(_ => OpenNext(), null);
+        }
+    }
+
+    private void OnBack()
+    {
+        switch (_manager.Current)
+        {
+            case IDialogDismissible:
+                _manager.Dismiss();
+                break;
+            case { } current:
+                EngineConsole.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, NotDismissibleFormat, current.GetType().Name));
+                break;
+        }
+    }
+
+    /// <summary>Runs the sandbox's step in each frame's update.</summary>
+    private sealed class FrameDriver : Behaviour
+    {
+        public Action? Tick { get; set; }
+
+        protected override void Update() => Tick?.Invoke();
+    }
+
+    /// <summary>
+    /// INERT stand-in for the compliance text service in the sandbox: every key is its own text. It keeps the views the
+    /// dialogs register and localises the visible ones, so fonts follow the script of the process's language.
+    /// </summary>
+    private sealed class InertComplianceTexts(LocalizationNames language) : ILocalization
+    {
+        private readonly List<ILocalizationView> _views = [];
+
+        public LocalizationNames Default => LocalizationNames.EN;
+
+        public LocalizationNames? Current => language;
+
+        public bool IsCurrentNonLatinAlphabet => language is LocalizationNames.CH or LocalizationNames.CH_TW or LocalizationNames.JP or LocalizationNames.KR or LocalizationNames.RU;
+
+        public void Initialize()
+        {
+        }
+
+        public void Switch(LocalizationNames name)
+        {
+        }
+
+        public bool TrySwitch(LocalizationNames name) => name == language;
+
+        public string GetDefault(string key, params object[] args) => key;
+
+        public LocalizationTextBuilder GetBuilder(string key) => new(key, key);
+
+        public void RegisterLocalizationView(ILocalizationView view)
+        {
+            if (!_views.Contains(view))
+            {
+                _views.Add(view);
+            }
+        }
+
+        public void UnregisterLocalizationView(ILocalizationView view) => _views.Remove(view);
+
+        public void NotifyLocalizationViews()
+        {
+            foreach (var view in _views.Where(v => v.IsVisible).ToArray())
+            {
+                view.Localize(this);
+            }
+        }
+
+        public LocalizationNames[] GetAllLocalizations() => Enum.GetValues<LocalizationNames>();
+
+        public void Extend(LocalizationNames name, IReadOnlyList<(string Key, string Text)> values)
+        {
+        }
+    }
+
+    /// <summary>INERT stand-in for the funnel analytics in the sandbox: nothing is sent.</summary>
+    private sealed class InertDialogAnalytics : IAnalyticsBinding
+    {
+        public void Track(string? type, string? step, string? legalVersion)
+        {
+        }
+
+        public void TrackConsent(string? screen, string? step, string? status, string? accessType)
+        {
+        }
+
+        public void TrackDialogOpened(IDialogBase dialog)
+        {
+        }
+
+        public void TrackDialogDismissed(IDialogBase dialog)
+        {
+        }
+
+        public void TrackAgeGate(string? screen, string? type, string? ageInput)
+        {
+        }
+    }
+}
