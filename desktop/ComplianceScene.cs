@@ -6,6 +6,7 @@ using Tarnwell.Framework.Services.Compliance.Dialogs;
 using Tarnwell.Framework.Services.Compliance.Platform;
 using Tarnwell.Framework.Services.Compliance.Texts;
 using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Device;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Input;
@@ -16,7 +17,7 @@ namespace Tumbleberry.Desktop;
 /// <summary>
 /// The compliance dialogs in the window (--scene compliance), above the board sandbox: each dialog of
 /// <see cref="Dialogs"/> opens through the dialog queue, in the process's language. Space or Enter opens the next one;
-/// Escape dismisses only a dismissible dialog. With --shots DIR each dialog is opened in turn, a screenshot of it saved
+/// Escape dismisses only a dismissible dialog; the web links of their texts open the fixed pages in the system's browser. With --shots DIR each dialog is opened in turn, a screenshot of it saved
 /// as DIR/NAME-LANGUAGE.png, and the program ends after the last.
 /// </summary>
 internal sealed class ComplianceScene : IDisposable
@@ -53,12 +54,18 @@ internal sealed class ComplianceScene : IDisposable
 
         ComplianceTemplate.Register(engine.Templates);
         EnginePlatformLayer.RegisterEventSystemTemplate(engine.Templates);
+        // The pages the dialogs link to open in the system's browser.
+        engine.GetOrAddExtension<IBrowser>(_ => new SystemBrowser());
         _platform = new EnginePlatformLayer();
         _platform.Initialize(context);
         _language = _platform.Language?.Name ?? LocalizationNames.EN;
         _manager = new DialogManager(new InertComplianceTexts(_language), _platform, new InertDialogAnalytics());
         _manager.Initialize();
         InputHub.Of(engine).BackPressed += OnBack;
+        DialogLinkHandler.OnTOSLinkRequested += OnTermsLink;
+        DialogLinkHandler.OnPrivacyPolicyLinkRequested += OnPrivacyLink;
+        DialogLinkHandler.OnLegalAdsLinkRequested += OnAdsLink;
+        DialogLinkHandler.OnCorvaneCustomerSupportLinkRequested += OnSupportLink;
         _driver = engine.CreateObject("Compliance Sandbox");
         _driver.AddComponent<FrameDriver>().Tick = OnFrame;
     }
@@ -81,6 +88,10 @@ internal sealed class ComplianceScene : IDisposable
     public void Dispose()
     {
         InputHub.Of(_engine).BackPressed -= OnBack;
+        DialogLinkHandler.OnTOSLinkRequested -= OnTermsLink;
+        DialogLinkHandler.OnPrivacyPolicyLinkRequested -= OnPrivacyLink;
+        DialogLinkHandler.OnLegalAdsLinkRequested -= OnAdsLink;
+        DialogLinkHandler.OnCorvaneCustomerSupportLinkRequested -= OnSupportLink;
         SceneObject.Destroy(_driver);
         _manager.Destroy();
         _board.Dispose();
@@ -132,6 +143,15 @@ internal sealed class ComplianceScene : IDisposable
             _engine.SyncContext.Post(_ => OpenNext(), null);
         }
     }
+
+    // Each opens its own fixed page, never an address carried by the click.
+    private void OnTermsLink(object? sender, DialogLinkInfo link) => _platform.OpenURL(DialogLinkHandler.Pages.TermsOfService.AbsoluteUri);
+
+    private void OnPrivacyLink(object? sender, DialogLinkInfo link) => _platform.OpenURL(DialogLinkHandler.Pages.PrivacyPolicy.AbsoluteUri);
+
+    private void OnAdsLink(object? sender, DialogLinkInfo link) => _platform.OpenURL(DialogLinkHandler.Pages.LegalAds.AbsoluteUri);
+
+    private void OnSupportLink(object? sender, DialogLinkInfo link) => _platform.OpenURL(DialogLinkHandler.Pages.CustomerSupport.AbsoluteUri);
 
     private void OnBack()
     {

@@ -100,6 +100,19 @@ public sealed class PlatformLayerTests : IDisposable
         Assert.NotNull(_world.Engine.Scenes.FindObject(EnginePlatformLayer.EventSystemName));
     }
 
+    [Theory]
+    [InlineData("https://pages.test/privacy/policy", true)]
+    [InlineData("privacy/policy", false)]
+    [InlineData("", false)]
+    public void A_link_goes_to_the_engine_s_browser_only_as_a_whole_address(string url, bool opened)
+    {
+        var browser = _world.Engine.GetOrAddExtension<IBrowser>(_ => new ConsoleBrowser());
+
+        Started().OpenURL(url);
+
+        Assert.Equal(opened ? [new Uri(url)] : [], ((ConsoleBrowser)browser).Opened);
+    }
+
     [Fact]
     public void Without_the_template_there_is_no_dialog_root()
     {
