@@ -5,15 +5,16 @@ namespace Tumbleberry.Desktop;
 /// <summary>
 /// The program's flags: --scene gameplay|board|demo (gameplay by default), --level N, --frames N, --screenshot FILE, --data DIR,
 /// --toast TEXT (a toast over the level once it starts), --purchase SKU (the store is asked to buy SKU once it is up),
-/// --verbose (every log line on the console, as <see cref="VerboseVariable"/> set to anything but 0 does).
+/// --verbose (every log line on the console, as <see cref="VerboseVariable"/> set to anything but 0 does), --region REGION
+/// (where the in-process services' compliance configs place the player).
 /// </summary>
 internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? DataFolder, string? Scene = null, int? Level = null, string? Toast = null,
-    bool Verbose = false, string? Purchase = null)
+    bool Verbose = false, string? Purchase = null, string? Region = null)
 {
     public const string BoardScene = "board";
     public const string GameplayScene = "gameplay";
     public const string DemoScene = "demo";
-    public const string Usage = "usage: Tumbleberry.Desktop [--scene gameplay [--level N] | --scene board [--gallery] | --scene demo] [--frames N] [--screenshot FILE] [--data DIR] [--toast TEXT] [--purchase SKU] [--verbose]";
+    public const string Usage = "usage: Tumbleberry.Desktop [--scene gameplay [--level N] | --scene board [--gallery] | --scene demo] [--frames N] [--screenshot FILE] [--data DIR] [--toast TEXT] [--purchase SKU] [--region none|uk|eea|eea-own-dialog|california] [--verbose]";
     public const string VerboseFlag = "--verbose";
     public const string VerboseVariable = "TUMBLEBERRY_VERBOSE";
 
@@ -21,7 +22,7 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
     public static CommandLine Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         int? frames = null, level = null;
-        string? screenshot = null, data = null, scene = null, toast = null, purchase = null;
+        string? screenshot = null, data = null, scene = null, toast = null, purchase = null, region = null;
         var verbose = (environment ?? Environment.GetEnvironmentVariable)(VerboseVariable) is { Length: > 0 } set && set != "0";
         for (var i = 0; i < args.Count; i++)
         {
@@ -62,6 +63,9 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
                 case "--purchase":
                     purchase = string.IsNullOrWhiteSpace(value) ? throw new FormatException("--purchase needs a product's SKU") : value;
                     break;
+                case "--region":
+                    region = Tumbleberry.LocalServices.Suite.Regions.Parse(value);
+                    break;
                 default:
                     throw new FormatException($"unknown flag '{flag}'");
             }
@@ -83,7 +87,7 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
         }
 
         // Without a level the game plays the one the player's progress gives.
-        return new CommandLine(frames, screenshot, data, scene, level, toast, verbose, purchase);
+        return new CommandLine(frames, screenshot, data, scene, level, toast, verbose, purchase, region);
     }
 
     private static int Positive(string flag, string value) =>
