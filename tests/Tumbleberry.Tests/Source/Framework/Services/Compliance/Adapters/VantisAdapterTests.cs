@@ -25,7 +25,7 @@ public sealed class VantisAdapterTests
     [MemberData(nameof(RegionConfigs))]
     public async Task Each_region_of_the_services_gives_its_configs(string region, bool gdpr, bool cmp, bool eea, bool uk, bool switzerland, bool ccpa)
     {
-        await using var world = await VantisWorld.StartAsync(region);
+        await using var world = await LoopbackWorld.StartAsync(region);
         using var uaLog = LogTap.Of<VantisUAConfig>();
         using (world.OnEngine())
         {
@@ -51,10 +51,10 @@ public sealed class VantisAdapterTests
     [InlineData("off")]
     public async Task Initialisation_takes_over_the_prefetch_s_result_however_far_it_has_got(string prefetchState)
     {
-        await using var world = await VantisWorld.StartAsync(Regions.Eea);
+        await using var world = await LoopbackWorld.StartAsync(Regions.Eea);
         if (prefetchState == "off")
         {
-            VantisWorld.Set(Keys.KeyPrefetchVantisConfig, false);
+            LoopbackWorld.Set(Keys.KeyPrefetchVantisConfig, false);
         }
 
         using var _ = world.OnEngine();
@@ -88,7 +88,7 @@ public sealed class VantisAdapterTests
     [InlineData("services stopped", false)]
     public async Task A_prefetch_that_ended_with_nothing_completes_initialisation_at_once_and_the_switch_decides_who_waits(string why, bool forceInvoke)
     {
-        await using var world = await VantisWorld.StartAsync(Regions.Eea);
+        await using var world = await LoopbackWorld.StartAsync(Regions.Eea);
         if (why == "offline")
         {
             world.Online = false;
@@ -128,7 +128,7 @@ public sealed class VantisAdapterTests
     [Fact]
     public async Task Waiting_with_the_cache_ignored_waits_for_the_next_fetch_even_when_configs_are_held()
     {
-        await using var world = await VantisWorld.StartAsync(Regions.California);
+        await using var world = await LoopbackWorld.StartAsync(Regions.California);
         using var _ = world.OnEngine();
         var prefetch = world.Prefetch();
         prefetch.Initialize();
@@ -153,8 +153,8 @@ public sealed class VantisAdapterTests
     [Fact]
     public async Task With_the_services_stopped_after_one_fetch_the_cache_gives_the_same_configs_and_its_error_records_read_back_equal()
     {
-        await using var world = await VantisWorld.StartAsync(Regions.Eea);
-        VantisWorld.Set(Keys.KeyPrefetchAdditionalVantisConfigNames, new[] { "tb_no_such_config" });
+        await using var world = await LoopbackWorld.StartAsync(Regions.Eea);
+        LoopbackWorld.Set(Keys.KeyPrefetchAdditionalVantisConfigNames, new[] { "tb_no_such_config" });
         string ua, ccpa;
         VantisAssignments fetched;
         using (world.OnEngine())

@@ -22,11 +22,11 @@ namespace Tumbleberry.Tests.Compliance.Adapters;
 /// The real local services in one region with the dev kit logged in against them, and prefetches and adapters
 /// made as the compliance core makes them, over one device's stored preferences.
 /// </summary>
-internal sealed class VantisWorld : IAsyncDisposable
+internal sealed class LoopbackWorld : IAsyncDisposable
 {
     private readonly TempFolder _folder = new();
 
-    private VantisWorld(SuiteWorld suite)
+    private LoopbackWorld(SuiteWorld suite)
     {
         Suite = suite;
         Suite.Frames.Engine.GetOrAddExtension(_ => new DevicePreferences(_folder["prefs.json"]));
@@ -51,7 +51,8 @@ internal sealed class VantisWorld : IAsyncDisposable
 
     public string? Cache => Suite.Persistence.GetString(Keys.Persistency.AssignmentsCache, null);
 
-    public static async Task<VantisWorld> StartAsync(string region = Regions.None) => new(await SuiteWorld.StartAsync(region: region));
+    public static async Task<LoopbackWorld> StartAsync(string region = Regions.None, SuiteSettings? settings = null) =>
+        new(await SuiteWorld.StartAsync(settings, region));
 
     public static void Set(string key, object value) => Context.GetInstance().PutData(Keys.ContextName, key, value, true);
 
