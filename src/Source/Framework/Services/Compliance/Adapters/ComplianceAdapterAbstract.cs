@@ -16,6 +16,7 @@ public abstract class ComplianceAdapterAbstract : IComplianceAdapter
 {
     private bool _isInitialized;
     private bool _isDisabled;
+    private int _completions;
 
     protected ComplianceAdapterAbstract() => Logger = Logger.Factory.Create(GetType());
 
@@ -109,11 +110,13 @@ public abstract class ComplianceAdapterAbstract : IComplianceAdapter
 
     /// <summary>
     /// Runs <see cref="Initialize"/>; when it throws, the failure is logged and the adapter completes as not
-    /// initialised (and, if interactive, resolved), so nobody waits on it for ever.
+    /// initialised (and, if interactive, resolved), so nobody waits on it for ever. A start that completed before it
+    /// threw keeps its completion and is not called back twice.
     /// </summary>
     /// <param name="name">The adapter's name in the log line: its interface's, as the orchestrator registers it.</param>
     public void InitializeGuarded(string name, Action<bool>? onComplete)
     {
+        var completions = _completions;
         try
         {
             Initialize(onComplete);
@@ -124,8 +127,15 @@ public abstract class ComplianceAdapterAbstract : IComplianceAdapter
 #pragma warning restore CA1031
         {
             Logger.Error("Initialization of Compliance Adapter '" + name + "' has thrown an exception: " + e.Message, e);
-            DoCompleteInitialization(false, onComplete);
-            OnInitializeFailed();
+            if (_completions == completions)
+            {
+                DoCompleteInitialization(false, onComplete);
+            }
+
+            if (!_isInitialized)
+            {
+                OnInitializeFailed();
+            }
         }
     }
 
@@ -150,6 +160,7 @@ public abstract class ComplianceAdapterAbstract : IComplianceAdapter
         }
 
         _isInitialized = value;
+        _completions++;
         OnInitialized?.Invoke(this, EventArgs.Empty);
         callback?.Invoke(value);
     }

@@ -113,6 +113,28 @@ public sealed class AdapterLifeCycleTests
         Assert.Contains("Initialization of Compliance Adapter 'IUKAADCAdapter' has thrown an exception: no table", log.At(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, true)]
+    public void A_start_that_completed_before_it_threw_is_called_back_once_and_resolves_only_when_it_failed(bool completedWith, bool initialised, bool resolved)
+    {
+        var adapter = new ScriptedInteractiveAdapter
+        {
+            Asks = true,
+            OnStart = (self, done) =>
+            {
+                self.DoCompleteInitialization(completedWith, done);
+                throw new InvalidOperationException("late fault");
+            },
+        };
+        var results = new List<bool>();
+
+        adapter.InitializeGuarded("ITOSAdapter", results.Add);
+
+        Assert.Equal([completedWith], results);
+        Assert.Equal((initialised, resolved), (adapter.IsInitialized, adapter.IsResolved));
+    }
+
     public static TheoryData<string, bool, string?> Dependencies => new()
     {
         { "registered", false, null },
