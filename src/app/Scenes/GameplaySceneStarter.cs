@@ -109,7 +109,7 @@ public sealed class GameplaySceneStarter : IDisposable
 
         if (_settings.Suite is { } suite)
         {
-            FrameworkServices.WriteKitContext(suite);
+            FrameworkServices.WriteSuiteContext(suite);
         }
 
         if (_settings.SandboxStore is { } store)
