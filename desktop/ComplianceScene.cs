@@ -58,8 +58,10 @@ internal sealed class ComplianceScene : IDisposable
         engine.GetOrAddExtension<IBrowser>(_ => new SystemBrowser());
         _platform = new EnginePlatformLayer();
         _platform.Initialize(context);
-        _language = _platform.Language?.Name ?? LocalizationNames.EN;
-        _manager = new DialogManager(new InertComplianceTexts(_language), _platform, new InertDialogAnalytics());
+        var texts = new Localization(null, _platform);
+        texts.Initialize();
+        _language = texts.Current ?? texts.Default;
+        _manager = new DialogManager(texts, _platform, new InertDialogAnalytics());
         _manager.Initialize();
         InputHub.Of(engine).BackPressed += OnBack;
         DialogLinkHandler.OnTOSLinkRequested += OnTermsLink;
@@ -172,59 +174,6 @@ internal sealed class ComplianceScene : IDisposable
         public Action? Tick { get; set; }
 
         protected override void Update() => Tick?.Invoke();
-    }
-
-    /// <summary>
-    /// INERT stand-in for the compliance text service in the sandbox: every key is its own text. It keeps the views the
-    /// dialogs register and localises the visible ones, so fonts follow the script of the process's language.
-    /// </summary>
-    private sealed class InertComplianceTexts(LocalizationNames language) : ILocalization
-    {
-        private readonly List<ILocalizationView> _views = [];
-
-        public LocalizationNames Default => LocalizationNames.EN;
-
-        public LocalizationNames? Current => language;
-
-        public bool IsCurrentNonLatinAlphabet => language is LocalizationNames.CH or LocalizationNames.CH_TW or LocalizationNames.JP or LocalizationNames.KR or LocalizationNames.RU;
-
-        public void Initialize()
-        {
-        }
-
-        public void Switch(LocalizationNames name)
-        {
-        }
-
-        public bool TrySwitch(LocalizationNames name) => name == language;
-
-        public string GetDefault(string key, params object[] args) => key;
-
-        public LocalizationTextBuilder GetBuilder(string key) => new(key, key);
-
-        public void RegisterLocalizationView(ILocalizationView view)
-        {
-            if (!_views.Contains(view))
-            {
-                _views.Add(view);
-            }
-        }
-
-        public void UnregisterLocalizationView(ILocalizationView view) => _views.Remove(view);
-
-        public void NotifyLocalizationViews()
-        {
-            foreach (var view in _views.Where(v => v.IsVisible).ToArray())
-            {
-                view.Localize(this);
-            }
-        }
-
-        public LocalizationNames[] GetAllLocalizations() => Enum.GetValues<LocalizationNames>();
-
-        public void Extend(LocalizationNames name, IReadOnlyList<(string Key, string Text)> values)
-        {
-        }
     }
 
     /// <summary>INERT stand-in for the funnel analytics in the sandbox: nothing is sent.</summary>

@@ -29,11 +29,6 @@ public static class ComplianceTemplate
     private static readonly Color Backdrop = new(0.08f, 0.05f, 0.12f, 0.72f);
     private static readonly Color SpinnerColor = new(1f, 0.965f, 0.9f);
 
-    /// <summary>Titles take the heavier files of each family as their regular face.</summary>
-    public static UiFont LatinMedium { get; } = new("Latin Medium", StandardFonts.Latin.BoldFaces, StandardFonts.Latin.BoldFaces);
-
-    public static UiFont NonLatinMedium { get; } = new("Non-Latin Medium", StandardFonts.NonLatin.BoldFaces, StandardFonts.NonLatin.BoldFaces);
-
     /// <summary>Registers the template unless the app registered its own.</summary>
     public static void Register(TemplateRegistry templates)
     {
@@ -62,9 +57,9 @@ public static class ComplianceTemplate
         controller.PrototypeLogo = Logo(PrototypeLogoKey);
         controller.PrototypeAgeGateLogo = Logo(PrototypeAgeGateLogoKey);
         controller.DefaultRegularFontAsset = StandardFonts.Latin;
-        controller.DefaultMediumFontAsset = LatinMedium;
+        controller.DefaultMediumFontAsset = DialogRootViewController.MediumOf(StandardFonts.Latin);
         controller.CustomRegularFontAsset = StandardFonts.NonLatin;
-        controller.CustomMediumFontAsset = NonLatinMedium;
+        controller.CustomMediumFontAsset = DialogRootViewController.MediumOf(StandardFonts.NonLatin);
 
         foreach (var slot in Enum.GetValues<DialogViewSlot>())
         {

@@ -1,3 +1,5 @@
+using Tarnwell.Framework.Services.Compliance.Platform;
+using Tarnwell.Framework.Services.Compliance.Texts;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Rendering;
 using Tumbleberry.Platform.Ui;
@@ -40,6 +42,7 @@ public enum DialogViewSlot
 /// </summary>
 public sealed class DialogRootViewController : Behaviour, IDialogRootViewController
 {
+    private static readonly Dictionary<UiFont, UiFont> MediumFaces = [];
     private readonly Dictionary<DialogViewSlot, SceneObject> _viewObjects = [];
     private short _canvasSortingOrder = short.MaxValue;
     private SceneObject? _currentCanvas;
@@ -160,11 +163,25 @@ public sealed class DialogRootViewController : Behaviour, IDialogRootViewControl
         }
     }
 
-    public void SetTextFontTo(bool useCustomFont, FontType fontType, IReadOnlyList<TextLabel> components)
+    /// <summary>The face of a font's heavier files, made once per font: the titles' medium weight.</summary>
+    public static UiFont MediumOf(UiFont font)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        if (!MediumFaces.TryGetValue(font, out var medium))
+        {
+            medium = new UiFont(font.Name + " Medium", font.BoldFaces.Count > 0 ? font.BoldFaces : font.RegularFaces, font.BoldFaces);
+            MediumFaces[font] = medium;
+        }
+
+        return medium;
+    }
+
+    /// <param name="language">The texts' language: with the custom pair, its own face is taken (the script's faces of the text service).</param>
+    public void SetTextFontTo(bool useCustomFont, FontType fontType, IReadOnlyList<TextLabel> components, LocalizationNames? language = null)
     {
         if (useCustomFont)
         {
-            SetTextCustomFontTo(fontType, components);
+            SetTextCustomFontTo(fontType, components, language);
         }
         else
         {
@@ -184,10 +201,20 @@ public sealed class DialogRootViewController : Behaviour, IDialogRootViewControl
         }
     }
 
-    private void SetTextCustomFontTo(FontType fontType, IReadOnlyList<TextLabel> components) =>
-        SetFont(GetCustomTextFontFromFontType(fontType), components);
+    private void SetTextCustomFontTo(FontType fontType, IReadOnlyList<TextLabel> components, LocalizationNames? language) =>
+        SetFont(GetCustomTextFontFromFontType(fontType, language), components);
 
-    private UiFont? GetCustomTextFontFromFontType(FontType fontType) => fontType == FontType.Medium ? CustomMediumFontAsset : CustomRegularFontAsset;
+    private UiFont? GetCustomTextFontFromFontType(FontType fontType, LocalizationNames? language)
+    {
+        // Each East Asian language draws with its own face first, so Japanese kanji never take Chinese forms.
+        if (language is { } name)
+        {
+            var face = name.Font();
+            return fontType == FontType.Medium ? MediumOf(face) : face;
+        }
+
+        return fontType == FontType.Medium ? CustomMediumFontAsset : CustomRegularFontAsset;
+    }
 
     private UiFont? GetDefaultTextFontFromFontType(FontType fontType) => fontType == FontType.Medium ? DefaultMediumFontAsset : DefaultRegularFontAsset;
 

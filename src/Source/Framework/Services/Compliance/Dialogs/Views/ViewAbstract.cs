@@ -46,12 +46,12 @@ public abstract class ViewAbstract : Behaviour, IDialogView
 
         if (GetRegularFontObjects() is { Count: > 0 } regular)
         {
-            root.SetTextFontTo(localization.IsCurrentNonLatinAlphabet, FontType.Regular, regular);
+            root.SetTextFontTo(localization.IsCurrentNonLatinAlphabet, FontType.Regular, regular, localization.Current);
         }
 
         if (GetMediumFontObjects() is { Count: > 0 } medium)
         {
-            root.SetTextFontTo(localization.IsCurrentNonLatinAlphabet, FontType.Medium, medium);
+            root.SetTextFontTo(localization.IsCurrentNonLatinAlphabet, FontType.Medium, medium, localization.Current);
         }
     }
 

@@ -1,4 +1,5 @@
 using Tarnwell.Framework.Services.Compliance.Dialogs;
+using Tarnwell.Framework.Services.Compliance.Platform;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Ui;
 using Tumbleberry.Tests.Framework.Core;
@@ -94,14 +95,18 @@ public sealed class DialogRootTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "Latin", "Latin Medium")]
-    [InlineData(true, "Non-Latin", "Non-Latin Medium")]
-    public void Bodies_get_the_regular_and_titles_the_medium_face_of_the_pair_the_script_needs(bool nonLatin, string body, string title)
+    [InlineData(LocalizationNames.EN, "Latin", "Latin Medium")]
+    [InlineData(LocalizationNames.DE, "Latin", "Latin Medium")]
+    [InlineData(LocalizationNames.RU, "Latin", "Latin Medium")]
+    [InlineData(LocalizationNames.JP, "Japanese", "Japanese Medium")]
+    [InlineData(LocalizationNames.KR, "Korean", "Korean Medium")]
+    [InlineData(LocalizationNames.CH_TW, "Chinese (Traditional)", "Chinese (Traditional) Medium")]
+    public void Bodies_get_the_regular_and_titles_the_medium_face_of_the_language_s_script(LocalizationNames language, string body, string title)
     {
         var view = Root.GetViewObject(DialogViewSlot.PolicyChange)!.AddComponent<LabelledView>();
         view.SetRootViewController(Root);
         view.Initialize();
-        _world.Texts.NonLatin = nonLatin;
+        _world.Texts.Current = language;
 
         view.Localize(_world.Texts);
 

@@ -208,13 +208,12 @@ internal sealed class RecordingTexts : ILocalization
 {
     public List<ILocalizationView> Views { get; } = [];
 
-    public bool NonLatin { get; set; }
-
     public LocalizationNames Default => LocalizationNames.EN;
 
-    public LocalizationNames? Current => NonLatin ? LocalizationNames.JP : LocalizationNames.EN;
+    public LocalizationNames? Current { get; set; } = LocalizationNames.EN;
 
-    public bool IsCurrentNonLatinAlphabet => NonLatin;
+    /// <summary>As the tables say: Cyrillic and the East Asian scripts.</summary>
+    public bool IsCurrentNonLatinAlphabet => Current is LocalizationNames.RU or LocalizationNames.JP or LocalizationNames.KR or LocalizationNames.CH or LocalizationNames.CH_TW;
 
     public void Initialize()
     {
