@@ -39,6 +39,16 @@ public sealed class ComplianceSceneTests : IDisposable
     }
 
     [Fact]
+    public async Task Shots_without_the_compliance_scene_are_refused_before_any_window()
+    {
+        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(1), withDisplay: false, "--scene", "board", "--shots", _folder["shots"]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--shots goes with the compliance scene", run.Errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(_folder["shots"]));
+    }
+
+    [Fact]
     public async Task Escape_does_not_close_the_loading_dialog_which_is_not_dismissible()
     {
         var shot = _folder["escape.png"];

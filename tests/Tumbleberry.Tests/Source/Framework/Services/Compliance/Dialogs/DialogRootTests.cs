@@ -46,6 +46,12 @@ public sealed class DialogRootTests : IDisposable
     }
 
     [Fact]
+    public void The_root_outlives_the_scene_that_opened_it()
+    {
+        Assert.Same(_world.Framework.Engine.Scenes.PersistentScene, Root.SceneObject.Scene);
+    }
+
+    [Fact]
     public void Showing_a_view_whose_canvas_is_current_changes_no_canvas_and_does_not_apply_the_sorting_order_again()
     {
         var view = ViewOn(DialogViewSlot.TOS);
