@@ -46,6 +46,20 @@ public sealed class DialogRootTests : IDisposable
     }
 
     [Fact]
+    public void While_a_dialog_is_on_screen_every_point_of_the_screen_is_over_its_canvas_so_the_game_below_takes_no_touch()
+    {
+        var canvases = CanvasSystem.Of(_world.Framework.Engine);
+        _world.Manager.EnqueueLoading();
+        _world.Frames();
+
+        Assert.All(new[] { new System.Numerics.Vector2(2, 2), new(270, 480), new(538, 958) }, p => Assert.True(canvases.IsOverUi(p)));
+
+        _world.Manager.Dismiss();
+        _world.Frames();
+        Assert.False(canvases.IsOverUi(new System.Numerics.Vector2(270, 480)));
+    }
+
+    [Fact]
     public void The_root_outlives_the_scene_that_opened_it()
     {
         Assert.Same(_world.Framework.Engine.Scenes.PersistentScene, Root.SceneObject.Scene);
