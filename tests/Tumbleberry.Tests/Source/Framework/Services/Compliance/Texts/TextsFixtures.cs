@@ -102,8 +102,9 @@ internal sealed class FixedUser(string id) : IUserService
 
 internal static class Texts
 {
+    /// <summary>The bundle with only the user service: the text service reads nothing else, and the process-wide context stays untouched.</summary>
     public static ComplianceServiceInternalProvider Provider(IUserService? user) =>
-        new(null!, Context.GetInstance(), null, user, null, null, new ComplianceServiceOptions(false, false, false));
+        new(null!, null!, null, user, null, null, new ComplianceServiceOptions(false, false, false));
 
     /// <summary>A started text service over a platform layer reporting <paramref name="language"/>.</summary>
     public static (Localization Texts, TextsPlatform Platform) Started(LocalizationNames language = LocalizationNames.EN, bool resolved = true, string playerId = "p-123")
