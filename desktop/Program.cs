@@ -3,6 +3,7 @@
 using System.Runtime.InteropServices;
 using Game.Ecs;
 using Tarnwell.Framework.Core.Lifecycle;
+using Game.Scenes;
 using Tumbleberry.Desktop;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Debugging;
@@ -89,7 +90,7 @@ try
     }
     else if (options.Scene == CommandLine.ComplianceScene)
     {
-        scene = ComplianceScene.Start(engine, assets, options.ShotsFolder);
+        scene = ComplianceSandbox.Start(engine, BoardScene.Start(engine, assets), options.ShotsFolder);
     }
     else
     {

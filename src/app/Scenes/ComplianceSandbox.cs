@@ -1,26 +1,24 @@
-using Game.Ecs;
 using Tarnwell.Framework.Core.ContextStore;
 using Tarnwell.Framework.Services.Compliance;
 using Tarnwell.Framework.Services.Compliance.Analytics;
 using Tarnwell.Framework.Services.Compliance.Dialogs;
 using Tarnwell.Framework.Services.Compliance.Platform;
 using Tarnwell.Framework.Services.Compliance.Texts;
-using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Device;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Input;
 using Tumbleberry.Platform.Rendering;
 
-namespace Tumbleberry.Desktop;
+namespace Game.Scenes;
 
 /// <summary>
-/// The compliance dialogs in the window (--scene compliance), above the board sandbox: each dialog of
+/// The compliance dialogs over a game scene (the desktop's --scene compliance puts them over the board sandbox): each dialog of
 /// <see cref="Dialogs"/> opens through the dialog queue, in the process's language. Space or Enter opens the next one;
 /// Escape dismisses only a dismissible dialog; the web links of their texts open the fixed pages in the system's browser. With --shots DIR each dialog is opened in turn, a screenshot of it saved
 /// as DIR/NAME-LANGUAGE.png, and the program ends after the last.
 /// </summary>
-internal sealed class ComplianceScene : IDisposable
+public sealed class ComplianceSandbox : IDisposable
 {
     public const string Prefix = "Compliance scene: ";
     public const string StartedFormat = Prefix + "{0} dialog(s) in {1}: {2}";
@@ -32,7 +30,7 @@ internal sealed class ComplianceScene : IDisposable
     public const int FramesBeforeShot = 45;
 
     private readonly GameEngine _engine;
-    private readonly BoardSandbox _board;
+    private readonly IDisposable _below;
     private readonly EnginePlatformLayer _platform;
     private readonly DialogManager _manager;
     private readonly string? _shots;
@@ -41,10 +39,10 @@ internal sealed class ComplianceScene : IDisposable
     private int _index = -1;
     private int _framesShown;
 
-    private ComplianceScene(GameEngine engine, BoardSandbox board, string? shots)
+    private ComplianceSandbox(GameEngine engine, IDisposable below, string? shots)
     {
         _engine = engine;
-        _board = board;
+        _below = below;
         _shots = shots;
         var context = Context.GetInstance();
         if (!context.HasContext(ComplianceServiceConsts.ContextName))
@@ -78,10 +76,13 @@ internal sealed class ComplianceScene : IDisposable
         (DialogManager.LoadingDialogName, m => m.EnqueueLoading()),
     ];
 
-    public static ComplianceScene Start(GameEngine engine, AssetCatalogue assets, string? shotsFolder)
+    /// <param name="below">The game scene the dialogs draw over; it is disposed with the sandbox.</param>
+    /// <param name="shotsFolder">Where each dialog's screenshot goes; null to open them by key instead.</param>
+    public static ComplianceSandbox Start(GameEngine engine, IDisposable below, string? shotsFolder)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var scene = new ComplianceScene(engine, BoardScene.Start(engine, assets), shotsFolder);
+        ArgumentNullException.ThrowIfNull(below);
+        var scene = new ComplianceSandbox(engine, below, shotsFolder);
         EngineConsole.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, StartedFormat, Dialogs.Count, scene._language, string.Join(", ", Dialogs.Select(d => d.Name))));
         scene.OpenNext();
         return scene;
@@ -96,7 +97,7 @@ internal sealed class ComplianceScene : IDisposable
         DialogLinkHandler.OnCorvaneCustomerSupportLinkRequested -= OnSupportLink;
         SceneObject.Destroy(_driver);
         _manager.Destroy();
-        _board.Dispose();
+        _below.Dispose();
     }
 
     private void OpenNext()
