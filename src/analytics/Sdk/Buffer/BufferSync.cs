@@ -48,7 +48,6 @@ public sealed class BufferSync : AbstractBuffer, ILineFileBuffer
         _retry = new UploadRetrySchedule(config);
         _buffer.AddRange(_file.Load(null, out _));
         _adapter.AttachCoroutine(RetryRoutine());
-        SendFirstInQueue();
     }
 
     public string FilePath => _file.Path;
@@ -109,6 +108,7 @@ public sealed class BufferSync : AbstractBuffer, ILineFileBuffer
         }
     }
 
+    /// <summary>Starts uploading the events the file held; as with the queued kinds, nothing goes out before it.</summary>
     public override void KickQueue() => SendFirstInQueue();
 
     /// <summary>Starts no upload from now on; the file already holds every unsent event.</summary>
