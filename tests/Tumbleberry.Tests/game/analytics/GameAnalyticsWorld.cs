@@ -63,6 +63,11 @@ internal sealed class GameAnalyticsWorld : IDisposable
 
     public TarnwellApp App { get; }
 
+    public Tumbleberry.Platform.Engine.GameEngine Engine => _world.Engine;
+
+    /// <summary>The framework's persistence in the world's locator.</summary>
+    public Tarnwell.Framework.Services.Persistence.PersistencyService Persistence => _world.Persistence;
+
     public EnergyModel Energy { get; }
 
     public ServerClock Clock { get; } = new() { Now = LevelStart };
