@@ -81,7 +81,7 @@ try
     if (options.Scene is null or CommandLine.GameplayScene)
     {
         var board = BoardDataLoader.Load(assets);
-        scene = GameplayScene.Start(engine, assets, board, paths, preferences, servicesStarting.GetAwaiter().GetResult(), options.Level, options.Toast, options.Purchase);
+        scene = GameplayScene.Start(engine, assets, board, paths, preferences, servicesStarting.GetAwaiter().GetResult(), options);
     }
     else if (options.Scene == CommandLine.BoardScene)
     {
