@@ -363,6 +363,9 @@ public sealed class BufferThreadedSqlite : AbstractBuffer
         {
             _migrationRan = true;
             store.RunMigrationIfNecessary();
+
+            // Rows an earlier run left are uploaded from the start, not only once this run tracks its first event.
+            _eventsSeen |= store.CountEvents() > 0;
         }
 
         if (_workerFrameControlledTaskManager is null)
