@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Tarnwell.Framework.Core.FrameTasks;
 using Tarnwell.Framework.Core.Lifecycle;
-using ThreadDispatcher = Tarnwell.Framework.Core.Threading.ThreadDispatcher;
 using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Core.Providers;
 
@@ -523,16 +522,28 @@ public sealed class BufferThreadedSqlite : AbstractBuffer
         return FrameControlledTaskExecutionState.Retry;
     }
 
+    // The engine's frame context runs posted work at the next update point on whichever thread runs the frames.
     private static void PostToMain(Action action)
     {
-        var dispatcher = FrameworkEngine.IsSet ? ThreadDispatcher.GlobalInstance : null;
-        if (dispatcher is null)
+        if (!FrameworkEngine.IsSet)
         {
             action();
             return;
         }
 
-        dispatcher.RunOnOwnerThreadAsync(action, e => Log.Error("The buffer's main-thread step failed: " + e.Message, e));
+        FrameworkEngine.Current.SyncContext.Post(
+            _ =>
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    Log.Error("The buffer's main-thread step failed: " + e.Message, e);
+                }
+            },
+            null);
     }
 
     private void OnEventsReady()

@@ -76,6 +76,14 @@ public sealed class SqliteBufferTests : IAsyncLifetime
 
     private void Until(Func<bool> done, string what) => Assert.True(_world.RunUntil(done), what);
 
+    private void Until(Func<bool> done, Func<string> what)
+    {
+        if (!_world.RunUntil(done))
+        {
+            Assert.Fail(what());
+        }
+    }
+
     private static void SendNumbered(BufferThreadedSqlite buffer, int from, int to)
     {
         for (var n = from; n <= to; n++)
@@ -83,6 +91,13 @@ public sealed class SqliteBufferTests : IAsyncLifetime
             buffer.Send(Named(Numbered(n)));
         }
     }
+
+    [Theory]
+    [InlineData(120, 3.0f, new long[] { 5, 120, 180, 300, 360 })]
+    [InlineData(60, 4.0f, new long[] { 5, 60, 90, 150, 240 })]
+    [InlineData(240, 3.0f, new long[] { 5, 240, 360, 600, 720 })]
+    public void The_collections_pacing_follows_the_tick_rate_and_the_cooldown(int fps, float cooldown, long[] thresholds) =>
+        Assert.Equal(thresholds, BufferThreadedSqlite.Thresholds(fps, cooldown));
 
     [Fact]
     public void A_hundred_queued_events_are_stored_and_go_out_in_batches_of_40_40_and_20_and_leave_no_row()
@@ -207,7 +222,9 @@ public sealed class SqliteBufferTests : IAsyncLifetime
         var buffer = Buffer(Config());
         var kept = Rows(Database).Count;
         buffer.KickQueue();
-        Until(() => _host.Collector.Events().Count >= kept && Rows(Database).Count == 0, "the stored events did not arrive");
+        Until(
+            () => _host.Collector.Events().Count >= kept && Rows(Database).Count == 0,
+            () => $"of {kept} stored events {_host.Collector.Events().Count} arrived, {Rows(Database).Count} rows are left; batches: {string.Join(", ", Batches())}");
 
         var numbers = CollectedNumbers();
         Assert.Equal(Enumerable.Range(1, numbers.Count), numbers.Order());

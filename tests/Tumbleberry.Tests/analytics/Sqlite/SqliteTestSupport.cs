@@ -46,10 +46,24 @@ internal static class SqliteTestSupport
         return connection;
     }
 
+    /// <summary>The rows in id order; none while the file or its table is not there yet.</summary>
     public static List<StoredRow> Rows(string database, string table = "tevent")
     {
+        if (!File.Exists(database))
+        {
+            return [];
+        }
+
         using var connection = Open(database);
         using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = @t";
+        command.Parameters.AddWithValue("@t", table == "tevent" ? "tevent" : "tevent_quarantine");
+        if ((long)command.ExecuteScalar()! == 0)
+        {
+            return [];
+        }
+
+        command.Parameters.Clear();
         command.CommandText = table == "tevent"
             ? "SELECT tevent_id, data, in_progress FROM tevent ORDER BY tevent_id"
             : "SELECT tevent_id, data, 0 FROM tevent_quarantine ORDER BY tevent_id";
