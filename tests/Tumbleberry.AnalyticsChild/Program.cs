@@ -9,6 +9,12 @@ using Tumbleberry.Platform.Engine;
 // optionally, the buffer kind's number (2 when left out).
 // Each event is a custom event named by its number. "tracked N" is written before the N-th event is handed to the
 // buffer; "stored N" once the buffer file holds the events up to N. Runs until it is killed or has tracked them all.
+// "sqlite ..." runs the SQLite buffer's or its migration's child instead (SqliteChild.cs).
+if (args is ["sqlite", ..])
+{
+    return SqliteChild.Run(args[1..]);
+}
+
 var folder = args[0];
 var keys = AnalyticsFileKeys.FromHex(args[2], args[3]);
 var count = int.Parse(args[4], CultureInfo.InvariantCulture);

@@ -275,6 +275,7 @@ public sealed partial class TAnalytics
 
             // An upload still in flight must not write the buffer file back after it is gone.
             (_buffer as ILineFileBuffer)?.DiscardStorage();
+            (_buffer as BufferThreadedSqlite)?.DiscardStorage();
             foreach (var name in SdkFileNames)
             {
                 var path = _folder + "/" + name;
@@ -367,6 +368,13 @@ public sealed partial class TAnalytics
         Log.Debug("Initializing buffer.");
         _buffer?.Persist();
         _buffer = null;
+        if (_config.BufferType == AnalyticsBufferType.AsyncThreadSqlite)
+        {
+            _buffer = new BufferThreadedSqlite(BufferFilename, _config, _httpAdapter!, _folder);
+            _buffer.KickQueue();
+            return;
+        }
+
         _buffer = _config.BufferType switch
         {
             AnalyticsBufferType.Async => new BufferAsync(BufferFilename, _config, _adapter!, _httpAdapter!, _folder),
