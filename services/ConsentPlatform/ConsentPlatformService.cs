@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace Tumbleberry.LocalServices.ConsentPlatform;
 
 /// <summary>The consent platform's settings as the services serve them.</summary>
-public sealed record ConsentPlatformSettings
+public sealed record ConsentPlatformServiceSettings
 {
     /// <summary>The regions where the player must be asked before any service that can be refused runs.</summary>
     public static readonly IReadOnlySet<string> ConsentRegions = new HashSet<string>(StringComparer.Ordinal) { "eea", "eea-own-dialog" };
@@ -42,7 +42,7 @@ public sealed class ConsentPlatformService
     /// <summary>Test access: answers become a body that is no JSON, as a broken deployment would give.</summary>
     public bool ServeMalformed { get; set; }
 
-    public bool ConsentRequired => ConsentPlatformSettings.ConsentRegions.Contains(Region);
+    public bool ConsentRequired => ConsentPlatformServiceSettings.ConsentRegions.Contains(Region);
 
     /// <exception cref="InvalidDataException">The file is no list of settings, or one has no settings id or no services.</exception>
     public static ConsentPlatformService Load(string path, string region)

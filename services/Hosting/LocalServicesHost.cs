@@ -66,7 +66,7 @@ public sealed record LocalServicesOptions
     public ConsentSettings Consent { get; init; } = new();
 
     /// <summary>The consent platform's settings file and the region its answers say whether consent is required in.</summary>
-    public ConsentPlatformSettings ConsentPlatform { get; init; } = new();
+    public ConsentPlatformServiceSettings ConsentPlatform { get; init; } = new();
 
     /// <summary>The A/B backend's tests; null looks for "content/backend/abtests.json" like the seed file.</summary>
     public string? ABTestsFile { get; init; }
