@@ -40,6 +40,7 @@ internal static class GameplayScene
             SandboxStore = services.SandboxStore,
             Collector = services.CollectorUrl,
             Consent = services.ConsentUrl,
+            ConsentPlatform = services.ServicesUrl,
             Preferences = preferences,
             Assets = assets,
             // A level given on the command line skips start-up and plays at once; otherwise start-up chooses the first scene.

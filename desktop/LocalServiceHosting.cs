@@ -16,8 +16,9 @@ namespace Tumbleberry.Desktop;
 /// <param name="Notice">What the player should be told about the services' start, such as a damaged database set aside.</param>
 /// <param name="CollectorUrl">The analytics collector's base address, ending with "/".</param>
 /// <param name="ConsentUrl">The consent backend's base address.</param>
+/// <param name="ServicesUrl">The services' root, under which the consent platform reads its settings.</param>
 internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, IAsyncDisposable Host, KeyValueStoreEndpoint? KeyValue = null, string? Notice = null,
-    SuiteEndpoint? Suite = null, Uri? CollectorUrl = null, Uri? SandboxStore = null, Uri? ConsentUrl = null);
+    SuiteEndpoint? Suite = null, Uri? CollectorUrl = null, Uri? SandboxStore = null, Uri? ConsentUrl = null, Uri? ServicesUrl = null);
 
 /// <summary>
 /// Starts the game's remote parties in-process on loopback, unless the environment names remote ones.
@@ -80,7 +81,7 @@ internal static class LocalServiceHosting
             EngineConsole.LogNotice($"Local services on {host.BaseUrl}");
             return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host, new KeyValueStoreEndpoint(host.KeyValueUrl, storeSecret),
                 host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl, host.KitUrl), host.CollectorUrl, host.SandboxStoreUrl,
-                host.ConsentUrl);
+                host.ConsentUrl, host.BaseUrl);
         }
         catch (Exception e)
         {
@@ -104,7 +105,7 @@ internal static class LocalServiceHosting
         return new ServiceAddresses(remote.ServerKey is { } key ? BackendEndpoint.FromUri(remote.BaseUrl, key) : null, remote.TimeUrl, NoHost.Instance,
             remote.KeyValueSecret is { } storeSecret ? new KeyValueStoreEndpoint(remote.KeyValueUrl, storeSecret) : null,
             Suite: new SuiteEndpoint(remote.GatewayUrl, remote.CApiUrl, remote.KitUrl), CollectorUrl: remote.CollectorUrl, SandboxStore: remote.SandboxStoreUrl,
-            ConsentUrl: remote.ConsentUrl);
+            ConsentUrl: remote.ConsentUrl, ServicesUrl: remote.BaseUrl);
     }
 
     private sealed class NoHost : IAsyncDisposable
