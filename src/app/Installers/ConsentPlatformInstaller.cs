@@ -42,7 +42,7 @@ public static class ConsentPlatformInstaller
 /// framework has started it loads the platform's service as the compliance facade would (when nobody has), initialises
 /// it and shows its consent screen when the platform says consent must be collected. The regime takes its place.
 /// </summary>
-public sealed class InterimConsentPlatformPrompt(Func<ServiceLocator?> locator) : IService
+public sealed class InterimConsentPlatformPrompt(Func<ServiceLocator?> locator) : AbstractService, IService
 {
     public const string ScreenClosedLine = "Consent platform: the consent screen was answered";
     public const string FeaturesLine = "Consent platform: feature update, accepted ";
