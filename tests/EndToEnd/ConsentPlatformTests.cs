@@ -12,6 +12,8 @@ public sealed class ConsentPlatformTests : IDisposable
     private const int DenyY = 615;
     private const int PanelTopY = 192;
 
+    private static readonly string LevelStarted = string.Format(System.Globalization.CultureInfo.InvariantCulture, GameplaySceneStarter.LevelStartedFormat, 1);
+
     private readonly ScratchFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
@@ -26,6 +28,8 @@ public sealed class ConsentPlatformTests : IDisposable
             win=$(window)
             wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; sleep 0.5; done; }
             wait_for "{{CanvasConsentScreen.ShownLine}}first layer" 120
+            # A new player goes straight into level 1: the press waits out the scene load, whose long frames can swallow it.
+            wait_for "{{LevelStarted}}" 60
             sleep 1
             import -window "$win" "$1/first-layer.png"
             press {{AcceptX}} {{AcceptY}}
@@ -45,6 +49,7 @@ public sealed class ConsentPlatformTests : IDisposable
         Assert.Contains(InterimConsentPlatformPrompt.FeaturesLine + "8 of 8", output, StringComparison.Ordinal);
         Assert.Contains(InterimConsentPlatformPrompt.ScreenClosedLine, output, StringComparison.Ordinal);
         Assert.Contains("choices kept", output, StringComparison.Ordinal);
+        Assert.True(output.IndexOf(LevelStarted, StringComparison.Ordinal) < output.IndexOf(InterimConsentPlatformPrompt.FeaturesLine, StringComparison.Ordinal));
         var shown = PngImage.LoadAndKeep(_folder["first-layer.png"], "consent-first-layer.png");
         var answered = PngImage.LoadAndKeep(_folder["answered.png"], "consent-answered.png");
 
