@@ -70,7 +70,7 @@ using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit
 
 // Started on a worker while this thread reads the content, and waited for before the game is composed, so the
 // window stays on this thread and the start does not wait for the two one after the other.
-var servicesStarting = Task.Run(() => LocalServiceHosting.StartUnlessRemote(paths));
+var servicesStarting = Task.Run(() => LocalServiceHosting.StartUnlessRemote(paths, options.Region));
 IDisposable? scene = null;
 var exitCode = 0;
 // Read before any scene so a broken table stops the start with the sprite named; the broken-content screen draws no sprites.
@@ -81,7 +81,7 @@ try
     if (options.Scene is null or CommandLine.GameplayScene)
     {
         var board = BoardDataLoader.Load(assets);
-        scene = GameplayScene.Start(engine, assets, board, paths, preferences, servicesStarting.GetAwaiter().GetResult(), options.Level, options.Toast, options.Purchase);
+        scene = GameplayScene.Start(engine, assets, board, paths, preferences, servicesStarting.GetAwaiter().GetResult(), options);
     }
     else if (options.Scene == CommandLine.BoardScene)
     {

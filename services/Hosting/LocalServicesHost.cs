@@ -56,6 +56,9 @@ public sealed record LocalServicesOptions
     /// <summary>The experiment service's data; null looks for "content/backend/experiments.json" like the seed file.</summary>
     public string? ExperimentsFile { get; init; }
 
+    /// <summary>Where the experiment service places every player, for the compliance configs (one of <see cref="Regions.All"/>).</summary>
+    public string Region { get; init; } = Regions.None;
+
     /// <summary>The sandbox store's catalogue; null looks for "content/backend/sandbox-store.json" like the seed file.</summary>
     public string? SandboxStoreFile { get; init; }
 
@@ -65,7 +68,7 @@ public sealed record LocalServicesOptions
     /// <summary>The consent backend's secret, legal version and where its verification codes are told.</summary>
     public ConsentSettings Consent { get; init; } = new();
 
-    /// <summary>The consent platform's settings file and the region its answers say whether consent is required in.</summary>
+    /// <summary>The consent platform's settings file; its answers say whether the region requires consent.</summary>
     public ConsentPlatformServiceSettings ConsentPlatform { get; init; } = new();
 
     /// <summary>The A/B backend's tests; null looks for "content/backend/abtests.json" like the seed file.</summary>
@@ -119,6 +122,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
     public Uri TimeUrl => ServicesLocation.Route(BaseUrl, TimeEndpoints.Path);
 
     public BackendService Backend { get; }
+
+    /// <summary>The game's links opened in a browser on this machine (the web store's store-open and store-return pages).</summary>
+    public AppLinks AppLinks { get; private init; } = new();
 
     /// <summary>The test switch that drops or holds the answers of committed changes; the host's own, never served.</summary>
     public CommittedAnswers Answers { get; private init; } = new();
@@ -180,6 +186,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "The port must be 0 to 65535.");
         }
 
+        if (!Regions.All.Contains(options.Region, StringComparer.Ordinal))
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "The region is one of " + string.Join(", ", Regions.All) + ", not '" + options.Region + "'.");
+        }
+
         var seed = options.SeedFile ?? FindSeedFile()
             ?? throw new FileNotFoundException($"The backend seed file {SeedRelativePath} was not found above {AppContext.BaseDirectory}.");
         var catalogue = Catalogue.Load(seed);
@@ -223,7 +234,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
             suiteDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "suite"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
             var suite = new SuiteService(suiteDatabase, options.Clock, options.Suite);
             GatewayEndpoints.Map(app, suite);
-            WebStoreEndpoints.Map(app, suite);
+            var appLinks = new AppLinks();
+            WebStoreEndpoints.Map(app, suite, appLinks);
             CApiEndpoints.Map(app, suite);
             InstrumentsEndpoints.Map(app, options.Instruments, options.Clock);
             KitEndpoints.Map(app, suite, LoadExperiments(options));
@@ -246,6 +258,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
                 sandboxStore, consent, consentDatabase, abTests)
             {
                 Answers = answers,
+                AppLinks = appLinks,
                 ConsentPlatform = consentPlatform,
             };
         }
@@ -270,7 +283,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         try
         {
-            return Experiments.Load(path);
+            return Experiments.Load(path).InRegion(options.Region);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -282,7 +295,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
     // Without its data the consent platform knows no settings id, and the game's platform fails to start with a clear line.
     private static ConsentPlatformService LoadConsentPlatform(LocalServicesOptions options)
     {
-        var region = options.ConsentPlatform.Region;
+        var region = options.Region;
         if ((options.ConsentPlatform.DataFile ?? FindContentFile(ConsentPlatformService.DataRelativePath)) is not { } path)
         {
             options.Warn("The consent platform's settings " + ConsentPlatformService.DataRelativePath + " were not found; no settings id is known.");
