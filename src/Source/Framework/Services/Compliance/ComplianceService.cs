@@ -1,5 +1,6 @@
 using Corvane.Services.CId;
 using Tarnwell.Framework.Analytics;
+using Tarnwell.Framework.Core.Errors;
 using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Services.CdkImpl;
 using Tarnwell.Framework.Services.CMP;
@@ -95,13 +96,21 @@ public class ComplianceService : AbstractService, IComplianceService
     /// The suite's services and the prefetch are read from the locator rather than injected, so a facade over the interim
     /// orchestrator starts without them; the regime orchestration refuses to start when one is missing.
     /// </summary>
-    /// <exception cref="Tarnwell.Framework.Core.Errors.TWException">The orchestrator's checks failed (see its <c>Initialize</c>).</exception>
+    /// <exception cref="TWException">The orchestrator's checks failed (see its <c>Initialize</c>).</exception>
     public void Start()
     {
         var locator = _locator ?? ServiceLocator.Instance;
         if (!locator.HasService<ICMPService>())
         {
-            locator.LoadServices(new Dictionary<Type, IService?> { [typeof(ICMPService)] = new CMPService() });
+            try
+            {
+                locator.LoadServices(new Dictionary<Type, IService?> { [typeof(ICMPService)] = new CMPService() });
+            }
+            catch (Exception e) when (e is TWException or ArgumentException)
+            {
+                // The orchestrator's own check names the missing consent platform.
+                logger.Error("The consent platform's service cannot be loaded: " + e.Message, e);
+            }
         }
 
         var context = FrameworkContext.GetInstance();

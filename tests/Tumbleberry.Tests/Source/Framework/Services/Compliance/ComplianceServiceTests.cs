@@ -41,7 +41,7 @@ public sealed class ComplianceServiceTests : IDisposable
 
     private ComplianceService Boot(IComplianceServiceInternal orchestrator)
     {
-        var service = new ComplianceService(orchestrator);
+        var service = new ComplianceService(orchestrator, _world.Locator);
         service.OnAgeGateVerified += (_, _) => _events.Add("age gate");
         service.OnAllResolved += (_, _) => _events.Add("all resolved");
         Assert.True(_world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IComplianceService)] = service }));
