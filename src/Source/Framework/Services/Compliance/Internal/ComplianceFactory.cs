@@ -1,6 +1,7 @@
 using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Services.Compliance.Adapter;
 using Tarnwell.Framework.Services.Compliance.Adapter.Inert;
+using Tarnwell.Framework.Services.Compliance.Adapter.Notice;
 using Tarnwell.Framework.Services.Compliance.Analytics;
 using Tarnwell.Framework.Services.Compliance.Dialogs;
 using Tarnwell.Framework.Services.Compliance.Platform;
@@ -71,7 +72,7 @@ public class ComplianceFactoryProvider : IComplianceFactoryProvider
     public virtual IPrivacySettingsAdapter CreatePrivacySettingsAdapter(ComplianceServiceConsts.DeleteDataFromDevice? onDeleteDataFromDevice) =>
         new InertPrivacySettingsAdapter();
 
-    public virtual INoticeAdapter CreatePolicyChangeAdapter(ILocalization localization) => new InertNoticeAdapter();
+    public virtual INoticeAdapter CreatePolicyChangeAdapter(ILocalization localization) => new NoticeAdapter(localization);
 
     public virtual IVantisAdapter CreateVantisAdapter() => new VantisAdapter();
 }

@@ -97,12 +97,3 @@ public sealed class InertPrivacySettingsAdapter : InertInteractiveAdapterAbstrac
 {
     public void EnqueueDeletePersonalDataDialog(IDialogManager dialogManager, Action? onDismiss, Action? onError) => onError?.Invoke();
 }
-
-/// <summary>Inert stand-in for the notice regime until it lands: no notice may show.</summary>
-public sealed class InertNoticeAdapter : InertInteractiveAdapterAbstract, INoticeAdapter
-{
-    public bool CanShowDialog(INoticeViewController viewController) => false;
-
-    public void EnqueuePolicyChangeNoticeDialog(IDialogManager dialogManager, IPolicyChangeNoticeViewController viewController) =>
-        Logger.Debug("No notice is shown until the notice regime lands.");
-}
