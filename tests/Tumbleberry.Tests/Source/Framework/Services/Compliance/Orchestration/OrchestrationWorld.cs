@@ -48,6 +48,7 @@ internal sealed class OrchestrationWorld : IDisposable
     private readonly IComplianceFactoryProvider _factoryBefore = ComplianceFactory.Provider;
     private readonly List<Action> _timeouts = [];
 
+    /// <param name="scripts">The scripted regimes; with none at all, the game's own parts (its inert regimes) over the engine.</param>
     public OrchestrationWorld(IReadOnlyDictionary<Type, Script>? scripts = null, bool flagsSet = false)
     {
         StartWorld? start = null;
@@ -71,7 +72,7 @@ internal sealed class OrchestrationWorld : IDisposable
         context.PutData(Keys.ContextName, Keys.KeyCCPADisabled, flagsSet, true);
         context.PutData(Keys.ContextName, Keys.KeyUKAADCDisabled, flagsSet, true);
         Factory = new ScriptedFactory(this, scripts ?? new Dictionary<Type, Script>());
-        ComplianceFactory.Provider = Factory;
+        ComplianceFactory.Provider = scripts is null ? new ComplianceFactoryProvider() : Factory;
     }
 
     public StartWorld Start { get; }
