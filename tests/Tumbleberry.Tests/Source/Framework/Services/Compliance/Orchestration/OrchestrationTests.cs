@@ -191,6 +191,31 @@ public sealed class OrchestrationTests : IDisposable
         Assert.False(world.Orchestrator.IsSynchronizationLocked);
     }
 
+    [Theory]
+    [InlineData(null, "cid-from-service", 1, "cid-from-service")]
+    [InlineData("cid-cached", "cid-from-service", 0, "cid-cached")]
+    [InlineData(null, null, 1, null)]
+    public void The_terms_regime_s_resolution_takes_the_cached_player_id_else_asks_the_service_and_keeps_its_answer(
+        string? cached, string? answer, int requests, string? kept)
+    {
+        _world = new OrchestrationWorld(new Dictionary<Type, Script> { [typeof(ITOSAdapter)] = new Script(Asks: true) });
+        var persistence = _world.Start.Compliance.Persistence;
+        if (cached is not null)
+        {
+            persistence.SetString(ComplianceServiceConsts.Persistency.CidValue, cached, true);
+        }
+
+        _world.Cids.Cid = answer;
+        _world.Boot();
+        Assert.Equal(0, _world.Cids.Requests);
+
+        _world.Adapter<ScriptedTOSAdapter>().Answer();
+
+        Assert.Equal(requests, _world.Cids.Requests);
+        Assert.Equal(kept, persistence.GetString(ComplianceServiceConsts.Persistency.CidValue, null));
+        Assert.Equal(answer is null && cached is null, _log.At(LogLevel.Warn).Contains("Cid retrieval failed for the compliance."));
+    }
+
     [Fact]
     public void Privacy_settings_after_resolution_get_a_fresh_dialog_queue_and_the_links_open_their_pages_again()
     {
