@@ -5,6 +5,8 @@ using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Device;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Raylib.Text;
+using Tumbleberry.Platform.Ui;
 using Rl = Raylib_cs.Raylib;
 
 namespace Tumbleberry.Platform.Raylib;
@@ -13,7 +15,8 @@ namespace Tumbleberry.Platform.Raylib;
 /// The desktop window: one per process (the native library keeps a single global window). Each frame it feeds
 /// the pointer and the window size to the engine, runs one frame of real time, and in the frame's Render phase
 /// draws the sprites before any other Render callback (the canvas comes later, on top). The log gets the moment the
-/// first frame is on screen and the memory in use then and when the window closes.
+/// first frame is on screen (the opening screen's, when there is one) and the memory in use then and when the window
+/// closes.
 /// A window resized to another shape than the one it opened with shows the game in the largest rectangle of the
 /// opening shape that fits, centred between dark bars: the game's screens are laid out for that shape.
 /// </summary>
@@ -30,6 +33,7 @@ public sealed class GameWindow
     private View _view;
     private RenderTexture2D _frame;
     private int _appliedFps;
+    private int _presented;
 
     public GameWindow(GameEngine engine, AssetCatalogue? assets, WindowOptions? options = null)
     {
@@ -45,7 +49,10 @@ public sealed class GameWindow
     /// <summary>What the last finished frame's drawing asked of the batcher.</summary>
     public FrameDraws LastFrameDraws => _tally.LastFrame;
 
-    /// <summary>Opens the window and runs frames until it is closed, the game quits or the frame limit is reached.</summary>
+    /// <summary>
+    /// Opens the window and runs frames until it is closed, the game quits or the frame limit is reached. With a
+    /// <see cref="WindowOptions.Start"/>, the opening screen is on screen first and the start runs between its frames.
+    /// </summary>
     /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
     public void Run()
     {
@@ -59,9 +66,7 @@ public sealed class GameWindow
         }
 
         var textures = new TextureCache(_assets, Options.Atlas ?? (_assets is null ? SpriteAtlas.None : SpriteAtlas.Load(_assets)));
-        var drawer = new SpriteDrawer(_engine, textures, _tally);
-        using var spritePass = _engine.Loop.Add(FrameOrder.SpritePass, drawer.Draw);
-        using var canvasAndSound = Ui.RaylibServices.Attach(_engine, _assets, textures, _tally);
+        var fonts = new FontLibrary(_assets, StandardFonts.NonLatin);
         _engine.QuitRequested += OnQuitRequested;
         try
         {
@@ -69,6 +74,14 @@ public sealed class GameWindow
             ApplyTargetFps();
             // Escape is a game key (back), not a way to close the window.
             Rl.SetExitKey(KeyboardKey.Null);
+            if (Options.Start is { } start)
+            {
+                Open(start, textures, fonts);
+            }
+
+            var drawer = new SpriteDrawer(_engine, textures, _tally);
+            using var spritePass = _engine.Loop.Add(FrameOrder.SpritePass, drawer.Draw);
+            using var canvasAndSound = Ui.RaylibServices.Attach(_engine, textures, fonts, _tally);
             Loop(textures);
         }
         finally
@@ -80,6 +93,7 @@ public sealed class GameWindow
             }
 
             textures.Dispose();
+            fonts.Dispose();
             if (_frame.Id != 0)
             {
                 Rl.UnloadRenderTexture(_frame);
@@ -87,6 +101,34 @@ public sealed class GameWindow
 
             Rl.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Draws the opening engine's canvases (or a plain dark frame) and runs a step of the start after each, until the
+    /// start says the game is ready. Only the window's hooks are on the game's engine afterwards, so the start composes
+    /// it as it would with no window; its own frames run on this thread inside the steps, drawing nothing.
+    /// </summary>
+    private void Open(Func<bool> start, TextureCache textures, FontLibrary fonts)
+    {
+        var opening = Options.Opening;
+        using var canvas = opening is null ? null : Ui.RaylibServices.AttachCanvas(opening, textures, fonts, _tally);
+        do
+        {
+            FeedView(opening);
+            Rl.BeginDrawing();
+            var boxed = BeginView();
+            Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            opening?.RunFrame();
+            if (boxed)
+            {
+                EndView();
+            }
+
+            Rl.EndDrawing();
+            _tally.EndFrame();
+            Presented(textures);
+        }
+        while (!start());
     }
 
     private void Loop(TextureCache textures)
@@ -116,17 +158,21 @@ public sealed class GameWindow
 
             Rl.EndDrawing();
             _tally.EndFrame();
-            if (FramesRun == 1)
-            {
-                LogFirstFrame();
-                textures.StartDecoding();
-            }
-
+            Presented(textures);
             if (last)
             {
                 _engine.Quit();
                 return;
             }
+        }
+    }
+
+    private void Presented(TextureCache textures)
+    {
+        if (++_presented == 1)
+        {
+            LogFirstFrame();
+            textures.StartDecoding();
         }
     }
 
@@ -198,15 +244,18 @@ public sealed class GameWindow
         Rl.EndBlendMode();
     }
 
-    private void FeedWindowState()
+    private void FeedView(GameEngine? engine)
     {
         _view = Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), Options.Width, Options.Height);
         Rl.SetMouseOffset(-_view.X, -_view.Y);
         int width = _view.Width, height = _view.Height;
-        foreach (var camera in _engine.Renderers.Cameras)
+        if (engine is not null)
         {
-            camera.PixelWidth = width;
-            camera.PixelHeight = height;
+            foreach (var camera in engine.Renderers.Cameras)
+            {
+                camera.PixelWidth = width;
+                camera.PixelHeight = height;
+            }
         }
 
         var screen = DeviceFacts.Screen;
@@ -214,6 +263,11 @@ public sealed class GameWindow
         {
             DeviceFacts.Screen = new ScreenInfo(width, height, Rl.GetWindowScaleDPI().X * 96f);
         }
+    }
+
+    private void FeedWindowState()
+    {
+        FeedView(_engine);
 
         _engine.Pointer.Feed(
             Rl.GetMousePosition(),
