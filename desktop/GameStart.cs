@@ -13,10 +13,13 @@ namespace Tumbleberry.Desktop;
 /// while they are still starting, so the opening screen keeps being drawn.
 /// </summary>
 internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPaths paths, DevicePreferences preferences, CommandLine options,
-    Task<ServiceAddresses> services, bool uiTestCanvas, bool composes = true)
+    Task<ServiceAddresses> services, bool uiTestCanvas)
 {
     private BoardData? _board;
     private bool _done;
+
+    /// <summary>The sprite atlas once read; the window asks for it between the steps.</summary>
+    public SpriteAtlas? Atlas { get; private set; }
 
     /// <summary>The scene's host once composed; disposed when the window closes.</summary>
     public IDisposable? Scene { get; private set; }
@@ -39,24 +42,12 @@ internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPa
 
         try
         {
-            // A broken atlas table has its screen up already, and no scene comes.
-            if (composes && Gameplay && _board is null)
-            {
-                _board = BoardDataLoader.Load(assets);
-                return false;
-            }
-
-            if (composes && Gameplay && !services.IsCompleted)
+            if (!Ready())
             {
                 return false;
-            }
-
-            if (composes)
-            {
-                Compose();
             }
         }
-        catch (BoardDataException e)
+        catch (Exception e) when (e is BoardDataException or SpriteAtlasException)
         {
             // The window is open, so a player who started the game from a menu sees why it cannot play.
             BrokenContentScreen.Show(engine, e.Message);
@@ -69,12 +60,39 @@ internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPa
             engine.Quit();
         }
 
-        if (ExitCode != 2)
+        if (Refusal is null)
         {
             Finish();
         }
 
         _done = true;
+        return true;
+    }
+
+    /// <summary>Takes the next part of the start; true once the scene is composed.</summary>
+    private bool Ready()
+    {
+        // Read before any scene so a broken table stops the start with the sprite named; the broken-content screen
+        // draws no sprites.
+        if (Atlas is null)
+        {
+            Atlas = SpriteAtlas.None;
+            Atlas = SpriteAtlas.Load(assets);
+            return false;
+        }
+
+        if (Gameplay && _board is null)
+        {
+            _board = BoardDataLoader.Load(assets);
+            return false;
+        }
+
+        if (Gameplay && !services.IsCompleted)
+        {
+            return false;
+        }
+
+        Compose();
         return true;
     }
 

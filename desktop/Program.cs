@@ -68,22 +68,9 @@ void QuitOnSignal(PosixSignalContext context)
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
 
-// Started on a worker at once: the window opens and the content is read meanwhile, and the game is composed once they are up.
+// Started on a worker at once: the window opens and the content is read meanwhile; the game is composed once they are up.
 var servicesStarting = Task.Run(() => LocalServiceHosting.StartUnlessRemote(paths));
-var exitCode = 0;
-// Read before the window so a broken table stops the start with the sprite named; the broken-content screen draws no sprites.
-var atlas = SpriteAtlas.None;
-try
-{
-    atlas = SpriteAtlas.Load(assets);
-}
-catch (SpriteAtlasException e)
-{
-    BrokenContentScreen.Show(engine, e.Message);
-    exitCode = BrokenContentScreen.ExitCode;
-}
-
-var start = new GameStart(engine, assets, paths, preferences, options, servicesStarting, uiTestCanvas, composes: exitCode == 0);
+var start = new GameStart(engine, assets, paths, preferences, options, servicesStarting, uiTestCanvas);
 
 // The splash's look is on screen while the game is composed behind it, in the window's steps.
 using var opening = new GameEngine();
@@ -92,7 +79,7 @@ var window = new GameWindow(engine, assets, new WindowOptions
 {
     FrameLimit = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
-    Atlas = atlas,
+    Atlas = () => start.Atlas,
     Start = start.Step,
     Opening = opening,
 });
@@ -118,4 +105,4 @@ if (start.Refusal is { } refusal)
     Console.Error.WriteLine(refusal);
 }
 
-return start.ExitCode != 0 ? start.ExitCode : exitCode;
+return start.ExitCode;

@@ -34,6 +34,7 @@ public sealed class GameWindow
     private RenderTexture2D _frame;
     private int _appliedFps;
     private int _presented;
+    private TextureCache? _textures;
 
     public GameWindow(GameEngine engine, AssetCatalogue? assets, WindowOptions? options = null)
     {
@@ -65,7 +66,6 @@ public sealed class GameWindow
             throw new InvalidOperationException("The window could not be opened (no usable OpenGL context?).");
         }
 
-        var textures = new TextureCache(_assets, Options.Atlas ?? (_assets is null ? SpriteAtlas.None : SpriteAtlas.Load(_assets)));
         var fonts = new FontLibrary(_assets, StandardFonts.NonLatin);
         _engine.QuitRequested += OnQuitRequested;
         try
@@ -76,9 +76,10 @@ public sealed class GameWindow
             Rl.SetExitKey(KeyboardKey.Null);
             if (Options.Start is { } start)
             {
-                Open(start, textures, fonts);
+                Open(start, fonts);
             }
 
+            var textures = Textures() ?? MakeTextures(_assets is null ? SpriteAtlas.None : SpriteAtlas.Load(_assets));
             var drawer = new SpriteDrawer(_engine, textures, _tally);
             using var spritePass = _engine.Loop.Add(FrameOrder.SpritePass, drawer.Draw);
             using var canvasAndSound = Ui.RaylibServices.Attach(_engine, textures, fonts, _tally);
@@ -92,7 +93,7 @@ public sealed class GameWindow
                 EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, ClosedFormat, FramesRun, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0));
             }
 
-            textures.Dispose();
+            _textures?.Dispose();
             fonts.Dispose();
             if (_frame.Id != 0)
             {
@@ -103,16 +104,32 @@ public sealed class GameWindow
         }
     }
 
+    /// <summary>The game's textures, made once the atlas is there.</summary>
+    private TextureCache? Textures() => _textures ?? (Options.Atlas?.Invoke() is { } atlas ? MakeTextures(atlas) : null);
+
+    private TextureCache MakeTextures(SpriteAtlas atlas)
+    {
+        _textures = new TextureCache(_assets, atlas);
+        if (_presented > 0)
+        {
+            _textures.StartDecoding();
+        }
+
+        return _textures;
+    }
+
     /// <summary>
     /// Draws the opening engine's canvases (or a plain dark frame) and runs a step of the start after each, until the
     /// start says the game is ready. Only the window's hooks are on the game's engine afterwards, so the start composes
-    /// it as it would with no window; its own frames run on this thread inside the steps, drawing nothing.
+    /// it as it would with no window; its own frames run on this thread inside the steps, drawing nothing. The opening
+    /// draws no sprites, so it needs no atlas: the start may read that meanwhile.
     /// </summary>
-    private void Open(Func<bool> start, TextureCache textures, FontLibrary fonts)
+    private void Open(Func<bool> start, FontLibrary fonts)
     {
         var opening = Options.Opening;
-        using var canvas = opening is null ? null : Ui.RaylibServices.AttachCanvas(opening, textures, fonts, _tally);
-        do
+        using var plain = new TextureCache(_assets, SpriteAtlas.None);
+        using var canvas = opening is null ? null : Ui.RaylibServices.AttachCanvas(opening, plain, fonts, _tally);
+        while (true)
         {
             FeedView(opening);
             Rl.BeginDrawing();
@@ -126,9 +143,15 @@ public sealed class GameWindow
 
             Rl.EndDrawing();
             _tally.EndFrame();
-            Presented(textures);
+            Presented();
+            if (start())
+            {
+                return;
+            }
+
+            // Once the start has read the atlas, the pages decode behind the opening screen.
+            _ = Textures();
         }
-        while (!start());
     }
 
     private void Loop(TextureCache textures)
@@ -158,7 +181,7 @@ public sealed class GameWindow
 
             Rl.EndDrawing();
             _tally.EndFrame();
-            Presented(textures);
+            Presented();
             if (last)
             {
                 _engine.Quit();
@@ -167,12 +190,12 @@ public sealed class GameWindow
         }
     }
 
-    private void Presented(TextureCache textures)
+    private void Presented()
     {
         if (++_presented == 1)
         {
             LogFirstFrame();
-            textures.StartDecoding();
+            _textures?.StartDecoding();
         }
     }
 

@@ -32,6 +32,9 @@ public sealed class WindowOptions
     /// <summary>An engine of its own whose canvases the opening frames draw (a plain dark frame without one).</summary>
     public GameEngine? Opening { get; init; }
 
-    /// <summary>The sprite atlas, when the program has read it already; null reads the content's own at the window's start.</summary>
-    public SpriteAtlas? Atlas { get; init; }
+    /// <summary>
+    /// The sprite atlas: asked for after each step of <see cref="Start"/> until it is there (a start that reads it behind
+    /// the opening screen), and when the game's frames begin. Null, or none by then, reads the content's own.
+    /// </summary>
+    public Func<SpriteAtlas?>? Atlas { get; init; }
 }
