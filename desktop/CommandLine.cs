@@ -5,23 +5,28 @@ namespace Tumbleberry.Desktop;
 /// <summary>
 /// The program's flags: --scene gameplay|board|demo (gameplay by default), --level N, --frames N, --screenshot FILE, --data DIR,
 /// --toast TEXT (a toast over the level once it starts), --purchase SKU (the store is asked to buy SKU once it is up),
-/// --verbose (every log line on the console, as <see cref="VerboseVariable"/> set to anything but 0 does).
+/// --verbose (every log line on the console, as <see cref="VerboseVariable"/> set to anything but 0 does), --web-store (the web
+/// store hand-off, its links and gateway page on the game's services), --url LINK (a link the game is started with, as the
+/// operating system hands one; it needs the web store, which it turns on), --ab-tests rest|standby (the framework's A/B
+/// service: the full client of the services' A/B backend, or the stand-by one, the default).
 /// </summary>
 internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? DataFolder, string? Scene = null, int? Level = null, string? Toast = null,
-    bool Verbose = false, string? Purchase = null)
+    bool Verbose = false, string? Purchase = null, bool WebStore = false, string? LaunchUrl = null, bool RestABTests = false)
 {
     public const string BoardScene = "board";
     public const string GameplayScene = "gameplay";
     public const string DemoScene = "demo";
-    public const string Usage = "usage: Tumbleberry.Desktop [--scene gameplay [--level N] | --scene board [--gallery] | --scene demo] [--frames N] [--screenshot FILE] [--data DIR] [--toast TEXT] [--purchase SKU] [--verbose]";
+    public const string Usage = "usage: Tumbleberry.Desktop [--scene gameplay [--level N] | --scene board [--gallery] | --scene demo] [--frames N] [--screenshot FILE] [--data DIR] [--toast TEXT] [--purchase SKU] [--web-store] [--url LINK] [--ab-tests rest|standby] [--verbose]";
     public const string VerboseFlag = "--verbose";
+    public const string WebStoreFlag = "--web-store";
     public const string VerboseVariable = "TUMBLEBERRY_VERBOSE";
 
     /// <param name="environment">Where <see cref="VerboseVariable"/> is read; the process's by default.</param>
     public static CommandLine Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         int? frames = null, level = null;
-        string? screenshot = null, data = null, scene = null, toast = null, purchase = null;
+        string? screenshot = null, data = null, scene = null, toast = null, purchase = null, launchUrl = null;
+        bool webStore = false, restABTests = false;
         var verbose = (environment ?? Environment.GetEnvironmentVariable)(VerboseVariable) is { Length: > 0 } set && set != "0";
         for (var i = 0; i < args.Count; i++)
         {
@@ -29,6 +34,12 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
             if (flag == VerboseFlag)
             {
                 verbose = true;
+                continue;
+            }
+
+            if (flag == WebStoreFlag)
+            {
+                webStore = true;
                 continue;
             }
 
@@ -62,6 +73,18 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
                 case "--purchase":
                     purchase = string.IsNullOrWhiteSpace(value) ? throw new FormatException("--purchase needs a product's SKU") : value;
                     break;
+                case "--url":
+                    launchUrl = Uri.TryCreate(value, UriKind.Absolute, out _) ? value : throw new FormatException($"--url takes an absolute link, not '{value}'");
+                    webStore = true;
+                    break;
+                case "--ab-tests":
+                    restABTests = value switch
+                    {
+                        "rest" => true,
+                        "standby" => false,
+                        _ => throw new FormatException($"--ab-tests is rest or standby, not '{value}'"),
+                    };
+                    break;
                 default:
                     throw new FormatException($"unknown flag '{flag}'");
             }
@@ -82,8 +105,13 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
             throw new FormatException("--purchase goes with the gameplay scene");
         }
 
+        if (webStore && scene is not (null or GameplayScene))
+        {
+            throw new FormatException("--web-store and --url go with the gameplay scene");
+        }
+
         // Without a level the game plays the one the player's progress gives.
-        return new CommandLine(frames, screenshot, data, scene, level, toast, verbose, purchase);
+        return new CommandLine(frames, screenshot, data, scene, level, toast, verbose, purchase, webStore, launchUrl, restABTests);
     }
 
     private static int Positive(string flag, string value) =>

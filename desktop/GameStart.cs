@@ -101,7 +101,7 @@ internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPa
         if (Gameplay)
         {
             var addresses = services.GetAwaiter().GetResult();
-            Scene = GameplayScene.Start(engine, assets, _board!, paths, preferences, addresses, options.Level, options.Toast, options.Purchase);
+            Scene = GameplayScene.Start(engine, assets, _board!, paths, preferences, addresses, options);
         }
         else if (options.Scene == CommandLine.BoardScene)
         {

@@ -5,6 +5,8 @@ using Game.Signals;
 using Tarnwell.Framework.Core;
 using Tarnwell.UIService;
 using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Device;
+using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
 using Tumbleberry.Platform.Preferences;
@@ -26,8 +28,9 @@ internal static class GameplayScene
     /// <returns>The host, which lives until the window closes.</returns>
     /// <exception cref="ArgumentOutOfRangeException">The player's level set has no level of that number.</exception>
     public static GameplaySceneStarter Start(GameEngine engine, AssetCatalogue assets, BoardData board, DataPaths paths, DevicePreferences preferences,
-        ServiceAddresses services, int? level, string? toast = null, string? purchase = null)
+        ServiceAddresses services, CommandLine options)
     {
+        var level = options.Level;
         // The framework's tier 1 starts the user id over these preferences; an earlier stand-in's id is taken over first.
         FrameworkServices.PrepareUserId(preferences);
         var starter = new GameplaySceneStarter(engine, board, paths, new GameplaySceneStarter.Settings
@@ -40,6 +43,8 @@ internal static class GameplayScene
             SandboxStore = services.SandboxStore,
             Collector = services.CollectorUrl,
             Consent = services.ConsentUrl,
+            ABTests = options.RestABTests ? services.ABTestsUrl : null,
+            WebStore = options.WebStore ? WebStore(engine, services, options.LaunchUrl) : null,
             Preferences = preferences,
             Assets = assets,
             // A level given on the command line skips start-up and plays at once; otherwise start-up chooses the first scene.
@@ -48,12 +53,12 @@ internal static class GameplayScene
         });
         try
         {
-            if (toast is not null)
+            if (options.Toast is { } toast)
             {
                 ToastOnFirstStart(starter, toast);
             }
 
-            if (purchase is not null)
+            if (options.Purchase is { } purchase)
             {
                 PurchaseOnStart.Start(engine, starter.App, purchase);
             }
@@ -65,6 +70,20 @@ internal static class GameplayScene
         }
 
         return starter;
+    }
+
+    private static WebStoreSettings? WebStore(GameEngine engine, ServiceAddresses services, string? launchUrl)
+    {
+        if (services.StoreUrl is not { } store)
+        {
+            EngineConsole.LogWarning("The web store needs the game's services, which did not start; it is left out.");
+            return null;
+        }
+
+        var links = new DeepLinkChannel();
+        // The services answer on their own threads; the web store takes its links on the frame's.
+        services.AppLinks?.Opened += link => engine.SyncContext.Post(_ => links.Deliver(link.AbsoluteUri), null);
+        return new WebStoreSettings(store, links, launchUrl);
     }
 
     private static void ToastOnFirstStart(GameplaySceneStarter starter, string text)

@@ -116,6 +116,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     public BackendService Backend { get; }
 
+    /// <summary>The game's links opened in a browser on this machine (the web store's store-open and store-return pages).</summary>
+    public AppLinks AppLinks { get; private init; } = new();
+
     /// <summary>The test switch that drops or holds the answers of committed changes; the host's own, never served.</summary>
     public CommittedAnswers Answers { get; private init; } = new();
 
@@ -216,7 +219,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
             suiteDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "suite"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
             var suite = new SuiteService(suiteDatabase, options.Clock, options.Suite);
             GatewayEndpoints.Map(app, suite);
-            WebStoreEndpoints.Map(app, suite);
+            var appLinks = new AppLinks();
+            WebStoreEndpoints.Map(app, suite, appLinks);
             CApiEndpoints.Map(app, suite);
             InstrumentsEndpoints.Map(app, options.Instruments, options.Clock);
             KitEndpoints.Map(app, suite, LoadExperiments(options));
@@ -237,6 +241,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
                 sandboxStore, consent, consentDatabase, abTests)
             {
                 Answers = answers,
+                AppLinks = appLinks,
             };
         }
         catch

@@ -18,13 +18,26 @@ public static class WebStoreEndpoints
     public const string PagePath = "/connect/gateway";
     public const string RecordKind = "webstore_user";
     public const string StoreReturnPath = "/store-return/";
+    public const string StoreOpenPath = "/store-open/";
 
-    public static void Map(IEndpointRouteBuilder app, SuiteService suite)
+    /// <param name="links">Where the store-open and store-return pages hand their address; none answers them as a page without a game.</param>
+    public static void Map(IEndpointRouteBuilder app, SuiteService suite, AppLinks? links = null)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(suite);
         app.MapPost(UsersPath, (HttpContext http) => GatewayEndpoints.Serve(http, suite, Users));
         app.MapGet(PagePath, (HttpContext http) => Page(http, suite).WriteAsync(http));
+        app.MapGet(StoreOpenPath + "{app}", (HttpContext http) => AppLink(http, links).WriteAsync(http));
+        app.MapGet(StoreReturnPath + "{app}", (HttpContext http) => AppLink(http, links).WriteAsync(http));
+    }
+
+    private static Answer AppLink(HttpContext http, AppLinks? links)
+    {
+        var request = http.Request;
+        var link = new Uri(request.Scheme + "://" + request.Host + request.PathBase + request.Path + request.QueryString, UriKind.Absolute);
+        return links?.Deliver(link) == true
+            ? Html(200, "<p>Back to the game: it takes it from here.</p>")
+            : Html(503, "<p>Start the game, then open this link again.</p>");
     }
 
     private static Answer Users(SuiteService suite, JsonElement body, string? authorization)

@@ -269,6 +269,12 @@ public static class Composition
         /// <summary>The consent backend's base address (its path ends in "/v2"), written into the start-up settings before the framework starts.</summary>
         public Uri? Consent { get; init; }
 
+        /// <summary>The A/B backend (its path ends in "/ab/v2"); given, the framework's tier 4 runs the full A/B client instead of the stand-by service.</summary>
+        public Uri? ABTests { get; init; }
+
+        /// <summary>The web store hand-off; none leaves the web store service unregistered, as a build without one is.</summary>
+        public WebStoreSettings? WebStore { get; init; }
+
         /// <summary>
         /// The framework start whose tiers supply persistence and the user id, and take the live-ops configuration read:
         /// the process's for the one game of a process. None, or a start without tiers (no locator): the game keeps its

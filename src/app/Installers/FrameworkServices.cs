@@ -146,6 +146,18 @@ public static class FrameworkServices
     public static bool OfferSuite(ServiceLocator locator, SuiteEndpoint endpoint)
     {
         ArgumentNullException.ThrowIfNull(locator);
+        WriteSuiteContext(endpoint);
+        return locator.HasService<ICidService>() && locator.HasService<ICQ4ProxyService>();
+    }
+
+    /// <summary>
+    /// Writes where the gateway, the public API and the dev kit's service API are into "ctx/cq4". The suite's services
+    /// start in the framework's first tier and ask the gateway for their first token there, so this comes before the
+    /// framework starts; the app id stays the start-up's own (the build's setting), so the game and its services never
+    /// see two.
+    /// </summary>
+    public static void WriteSuiteContext(SuiteEndpoint endpoint)
+    {
         ArgumentNullException.ThrowIfNull(endpoint);
         var context = Context.GetInstance();
         context.CreateContext("ctx/common", false);
@@ -153,25 +165,10 @@ public static class FrameworkServices
         context.CreateContext(TCQ4CommonConsts.Context.Name, false);
         context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyGatewayBaseUrl, endpoint.GatewayUrl.ToString().TrimEnd('/'), true);
         context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyCApiBaseUrl, endpoint.CApiUrl.ToString().TrimEnd('/'), true);
-        WriteKitContext(endpoint);
-        return locator.HasService<ICidService>() && locator.HasService<ICQ4ProxyService>();
-    }
-
-    /// <summary>
-    /// Writes the dev kit's service address into "ctx/cq4". The kit builds its client in the framework's first tier,
-    /// so this comes before the framework starts.
-    /// </summary>
-    public static void WriteKitContext(SuiteEndpoint endpoint)
-    {
-        ArgumentNullException.ThrowIfNull(endpoint);
-        if (endpoint.KitUrl is not { } kit)
+        if (endpoint.KitUrl is { } kit)
         {
-            return;
+            context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyKitBaseUrl, kit.ToString(), true);
         }
-
-        var context = Context.GetInstance();
-        context.CreateContext(TCQ4CommonConsts.Context.Name, false);
-        context.PutData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyKitBaseUrl, kit.ToString(), true);
     }
 
     /// <summary>

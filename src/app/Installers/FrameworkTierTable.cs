@@ -16,13 +16,15 @@ using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.Framework.Services.Persistence.Adapters;
 using Tarnwell.Framework.Services.User;
 using Tumbleberry.Platform.Preferences;
+using AppEnvironment = Tarnwell.Framework.Core.Infra.Environment;
 
 namespace Game.Installers;
 
 /// <summary>
 /// The framework start's four tiers, row by row in each tier's order: 1 persistence, the user id, core compliance, the
 /// service suite and the remote compliance configuration's prefetch; 2 analytics and the engine's analytics listener; 3 compliance and the task scheduler; 4 the
-/// stand-by A/B service. Tests replace a row's maker with <c>with</c>.
+/// A/B service (the stand-by one, or the full REST client with <see cref="WithRestABTests"/>). Tests replace a row's maker
+/// with <c>with</c>.
 /// </summary>
 public sealed record FrameworkTierTable
 {
@@ -54,6 +56,27 @@ public sealed record FrameworkTierTable
     public Func<ComplianceServiceConsts.DeleteDataFromDevice?, IComplianceService> CreateCompliance { get; init; } =
         callback => new ComplianceService(callback);
 
+    /// <summary>Tier 4's A/B service; the stand-by one, which registers nobody in a test.</summary>
+    public Func<IABTestService> CreateABTests { get; init; } = () => new ABTestService();
+
+    /// <summary>
+    /// This table with the full A/B client in tier 4, talking to the A/B backend at <paramref name="abTests"/> (its path ends
+    /// in "/ab/v2") in every environment: one backend serves them all, as one collector does.
+    /// </summary>
+    public FrameworkTierTable WithRestABTests(Uri abTests)
+    {
+        ArgumentNullException.ThrowIfNull(abTests);
+        var root = abTests.ToString().TrimEnd('/');
+        return this with
+        {
+            CreateABTests = () =>
+            {
+                LegacyABTestService.Endpoints = Enum.GetValues<AppEnvironment>().ToDictionary(e => e, _ => root);
+                return new LegacyABTestService();
+            },
+        };
+    }
+
     public FrameworkTiers ToTiers() => new()
     {
         CoreCompliance = locator => CreateCoreComplianceService(locator),
@@ -79,7 +102,7 @@ public sealed record FrameworkTierTable
         ],
         Tier4 = config =>
         {
-            var abTests = new ABTestService();
+            var abTests = CreateABTests();
             abTests.OnRegisterTestSuccess += config.OnABTestRegisterSuccessCallback;
             abTests.OnRegisterTestFail += config.OnABTestRegisterFailCallback;
             abTests.OnExitTest += config.OnABTestExitTestCallback;

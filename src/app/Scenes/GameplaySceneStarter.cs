@@ -94,16 +94,22 @@ public sealed class GameplaySceneStarter : IDisposable
         RegisterScenes(new MainMenuScene(engine, _scopes, unlocks));
         _app = TarnwellApp.Instance(engine);
         // The process's framework start makes its tiers from the composition's table.
-        TWApp.Tiers ??= new FrameworkTierTable().ToTiers();
+        TWApp.Tiers ??= (_settings.ABTests is { } abTests ? new FrameworkTierTable().WithRestABTests(abTests) : new FrameworkTierTable()).ToTiers();
         _app.FrameworkStart = framework;
         _app.InitCompletedServices = FrameworkServices.InitCompletedServices;
+        if (_settings.WebStore is { } webStore)
+        {
+            WebStoreSetup.WriteContext(webStore);
+            _app.InitCompletedServices = WebStoreSetup.WithWebStore(_app.InitCompletedServices, webStore, () => Project);
+        }
+
         _app.Preferences = preferences;
         _app.Paths = paths;
         _settings.App = _app;
 
         if (_settings.Suite is { } suite)
         {
-            FrameworkServices.WriteKitContext(suite);
+            FrameworkServices.WriteSuiteContext(suite);
         }
 
         if (_settings.SandboxStore is { } store)

@@ -57,7 +57,8 @@ public sealed partial class CWebStoreServiceInternal
 
                 var localization = WebStoreLocalization.Fetch(ApplicationInfo.CurrentLocale, _countryCodeProvider, PlayerSnapshot().StoreIso3CurrencyCode);
                 var url = new StringBuilder()
-                    .Append(uri.Scheme).Append("://").Append(uri.Host).Append(WebStoreUrls.GatewayPath)
+                    // The authority keeps a port: the web store on loopback listens on one of its own.
+                    .Append(uri.Scheme).Append("://").Append(uri.Authority).Append(WebStoreUrls.GatewayPath)
                     .Append("?player_id=").Append(Escape(cid))
                     .Append("&locale=").Append(Escape(localization.Locale))
                     .Append("&currency=").Append(Escape(localization.Iso3Currency))

@@ -102,4 +102,23 @@ public sealed class WebStoreEndpointTests : IAsyncLifetime
 
         Assert.Equal(expected, status);
     }
+
+    [Fact]
+    public async Task A_store_link_opened_in_a_browser_reaches_the_listening_game_whole_and_asks_for_the_game_when_none_listens()
+    {
+        var (unheard, _) = await Send(HttpMethod.Get, "/store-open/tumbleberrya?ct=t&duuid=d");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, unheard);
+
+        var links = new List<Uri>();
+        _server.Host.AppLinks.Opened += links.Add;
+        var (open, page) = await Send(HttpMethod.Get, "/store-open/tumbleberrya?ct=t%201&duuid=d&utm_source=mail");
+        var (back, _) = await Send(HttpMethod.Get, "/store-return/tumbleberrya");
+
+        Assert.Equal(HttpStatusCode.OK, open);
+        Assert.Equal(HttpStatusCode.OK, back);
+        Assert.Contains("Back to the game", page, StringComparison.Ordinal);
+        Assert.Equal(
+            [new Uri(_server.Host.BaseUrl, "store-open/tumbleberrya?ct=t%201&duuid=d&utm_source=mail"), new Uri(_server.Host.BaseUrl, "store-return/tumbleberrya")],
+            links);
+    }
 }

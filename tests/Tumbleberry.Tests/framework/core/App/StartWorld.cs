@@ -31,7 +31,9 @@ internal sealed class StartWorld : IDisposable
 
     /// <param name="core">The core compliance service of tier 1; the framework's own when none is given.</param>
     /// <param name="orchestrator">The compliance facade's orchestrator; the one that resolves at once when none is given.</param>
-    public StartWorld(Func<ServiceLocator, IHLCRCoreComplianceService>? core = null, MockComplianceServiceInternal? orchestrator = null)
+    /// <param name="table">Changes the test's tier table before the start takes it, such as the full A/B client for tier 4.</param>
+    public StartWorld(Func<ServiceLocator, IHLCRCoreComplianceService>? core = null, MockComplianceServiceInternal? orchestrator = null,
+        Func<FrameworkTierTable, FrameworkTierTable>? table = null)
     {
         Compliance = new ComplianceWorld();
         Cache.SetCacheDirectoryPath(_cacheFolder);
@@ -44,7 +46,7 @@ internal sealed class StartWorld : IDisposable
             CreateAnalytics = locator => new AnalyticsService([Probe], locator, null),
             CreateCoreComplianceService = core ?? (locator => new HLCRCoreComplianceService(locator, null)),
         };
-        Start = new FrameworkStart(Compliance.Locator, tiers.ToTiers());
+        Start = new FrameworkStart(Compliance.Locator, (table?.Invoke(tiers) ?? tiers).ToTiers());
     }
 
     public ComplianceWorld Compliance { get; }
@@ -63,6 +65,9 @@ internal sealed class StartWorld : IDisposable
     /// <summary>The game's configuration: its app id, the invariant culture and a context initialiser of the analytics section.</summary>
     public TWAppConfig Config(string appId = "tumbleberrya", string? culture = "invariant", bool analyticsSection = true) => new(
         appId,
+        onABTestRegisterSuccessCallback: (_, e) => BootFlowLines.Add("#[AB] OnABRegisterSuccess > " + e.InstanceData?.TestKey),
+        onABTestRegisterFailCallback: (_, e) => BootFlowLines.Add("#[AB] OnABRegisterFail > " + e.ErrorCode),
+        onABTestExitTestCallback: (_, e) => BootFlowLines.Add("#[AB] OnABExitTest > " + e.InstanceData?.TestKey),
         onABTestBootFlowCompletedCallback: (_, _) => BootFlowLines.Add("#[AB] OnABTestBootFlowCompleted"),
         forceCultureThreadInfo: culture,
         contextInitializer: analyticsSection ? new AnalyticsSection() : null);
