@@ -69,7 +69,7 @@ using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitO
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
 
 // Started on a worker at once: the window opens and the content is read meanwhile; the game is composed once they are up.
-var servicesStarting = Task.Run(() => LocalServiceHosting.StartUnlessRemote(paths));
+var servicesStarting = Task.Run(() => LocalServiceHosting.StartUnlessRemote(paths, options.Region));
 var start = new GameStart(engine, assets, paths, preferences, options, servicesStarting, uiTestCanvas);
 
 // The splash's look is on screen while the game is composed behind it, in the window's steps.
