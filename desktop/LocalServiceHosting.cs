@@ -28,7 +28,8 @@ internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, 
 /// </summary>
 internal static class LocalServiceHosting
 {
-    public static ServiceAddresses StartUnlessRemote(DataPaths paths)
+    /// <param name="region">Where the in-process services place the player; null for their default. Services run elsewhere take their own.</param>
+    public static ServiceAddresses StartUnlessRemote(DataPaths paths, string? region = null)
     {
         ServicesLocation? remote;
         try
@@ -43,6 +44,11 @@ internal static class LocalServiceHosting
 
         if (remote is not null)
         {
+            if (region is not null)
+            {
+                EngineConsole.LogWarning("--region is for the game's own services; services run on their own take it as their own flag.");
+            }
+
             return Remote(remote);
         }
 
@@ -70,6 +76,7 @@ internal static class LocalServiceHosting
                 },
 
                 ExperimentsFile = Path.Combine(paths.ContentPath, "backend", "experiments.json"),
+                Region = region ?? Regions.None,
                 SandboxStoreFile = Path.Combine(paths.ContentPath, "backend", "sandbox-store.json"),
                 Collector = new CollectorSettings { ApplicationId = FrameworkServices.AppId },
 

@@ -20,9 +20,10 @@ internal static class Program
     public const int BadUsage = 2;
     public const int NotStarted = 1;
 
-    public const string Usage = "usage: Tumbleberry.LocalServices --urls http://127.0.0.1:PORT --data DIR\n"
+    public const string Usage = "usage: Tumbleberry.LocalServices --urls http://127.0.0.1:PORT --data DIR [--region REGION]\n"
         + "  --urls  the loopback address to serve on (port 0 takes a free one)\n"
         + $"  --data  the game's data folder: the databases are kept in its \"{LocalServicesHost.FolderName}\" folder, as the game's own services keep them\n"
+        + "  --region  where the compliance configs place the player: none (the default), uk, eea, eea-own-dialog or california\n"
         + $"  {ServicesLocation.ServerKeyVariable} and {ServicesLocation.KeyValueSecretVariable} must be set, to the same values the game is given;\n"
         + $"  {ServicesLocation.ConsentSecretVariable} too when the game is given one";
 
@@ -58,6 +59,7 @@ internal static class Program
             {
                 Port = options.Port,
                 DataFolder = options.DataFolder,
+                Region = options.Region,
                 Backend = new BackendSettings { ServerKey = options.ServerKey },
                 KeyValue = new KeyValueSettings { SharedSecret = options.KeyValueSecret },
                 Consent = new ConsentSettings

@@ -55,6 +55,9 @@ public sealed record LocalServicesOptions
     /// <summary>The experiment service's data; null looks for "content/backend/experiments.json" like the seed file.</summary>
     public string? ExperimentsFile { get; init; }
 
+    /// <summary>Where the experiment service places every player, for the compliance configs (one of <see cref="Regions.All"/>).</summary>
+    public string Region { get; init; } = Regions.None;
+
     /// <summary>The sandbox store's catalogue; null looks for "content/backend/sandbox-store.json" like the seed file.</summary>
     public string? SandboxStoreFile { get; init; }
 
@@ -176,6 +179,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "The port must be 0 to 65535.");
         }
 
+        if (!Regions.All.Contains(options.Region, StringComparer.Ordinal))
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "The region is one of " + string.Join(", ", Regions.All) + ", not '" + options.Region + "'.");
+        }
+
         var seed = options.SeedFile ?? FindSeedFile()
             ?? throw new FileNotFoundException($"The backend seed file {SeedRelativePath} was not found above {AppContext.BaseDirectory}.");
         var catalogue = Catalogue.Load(seed);
@@ -265,7 +273,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         try
         {
-            return Experiments.Load(path);
+            return Experiments.Load(path).InRegion(options.Region);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {

@@ -1,10 +1,12 @@
 using System.Net;
+using Tumbleberry.LocalServices.Suite;
 
 namespace Tumbleberry.LocalServices.Hosting;
 
-/// <summary>The flags and secrets of the services run on their own: --urls http://127.0.0.1:PORT --data DIR.</summary>
+/// <summary>The flags and secrets of the services run on their own: --urls http://127.0.0.1:PORT --data DIR [--region REGION].</summary>
 /// <param name="DataFolder">The services' own folder inside the game's data folder.</param>
-internal sealed record StandaloneOptions(int Port, string DataFolder, string ServerKey, string KeyValueSecret)
+/// <param name="Region">Where the experiment service places every player (<see cref="Regions"/>).</param>
+internal sealed record StandaloneOptions(int Port, string DataFolder, string ServerKey, string KeyValueSecret, string Region = Regions.None)
 {
     /// <exception cref="FormatException">A flag or a secret is missing or wrong; the message says which.</exception>
     public static StandaloneOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
@@ -13,10 +15,11 @@ internal sealed record StandaloneOptions(int Port, string DataFolder, string Ser
         ArgumentNullException.ThrowIfNull(environment);
         int? port = null;
         string? data = null;
+        var region = Regions.None;
         for (var i = 0; i < args.Count; i++)
         {
             var flag = args[i];
-            if (flag is not ("--urls" or "--data"))
+            if (flag is not ("--urls" or "--data" or "--region"))
             {
                 throw new FormatException($"unknown flag '{flag}'");
             }
@@ -30,6 +33,10 @@ internal sealed record StandaloneOptions(int Port, string DataFolder, string Ser
             if (flag == "--urls")
             {
                 port = LoopbackPort(value);
+            }
+            else if (flag == "--region")
+            {
+                region = Regions.Parse(value);
             }
             else
             {
@@ -49,7 +56,7 @@ internal sealed record StandaloneOptions(int Port, string DataFolder, string Ser
         }
 
         return new StandaloneOptions(port.Value, Path.GetFullPath(Path.Combine(data, LocalServicesHost.FolderName)),
-            Secret(environment, ServicesLocation.ServerKeyVariable), Secret(environment, ServicesLocation.KeyValueSecretVariable));
+            Secret(environment, ServicesLocation.ServerKeyVariable), Secret(environment, ServicesLocation.KeyValueSecretVariable), region);
     }
 
     // The services answer on loopback only, so that is all an address may name.
@@ -79,5 +86,5 @@ internal sealed record StandaloneOptions(int Port, string DataFolder, string Ser
 
     // The secrets stay out of the record's text form, so logging the options never shows them.
     public override string ToString() =>
-        nameof(StandaloneOptions) + " { Port = " + Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", DataFolder = " + DataFolder + " }";
+        nameof(StandaloneOptions) + " { Port = " + Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", DataFolder = " + DataFolder + ", Region = " + Region + " }";
 }

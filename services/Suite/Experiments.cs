@@ -4,12 +4,16 @@ using System.Text.Json;
 
 namespace Tumbleberry.LocalServices.Suite;
 
-/// <summary>One variant of an experiment: its share of players and the variables it hands out.</summary>
-public sealed record ExperimentVariant(string Name, int Weight, IReadOnlyDictionary<string, string> Variables);
+/// <summary>
+/// One variant of an experiment: its share of players and the variables it hands out, or the regions (of
+/// <see cref="Suite.Regions"/>) whose players it is given to; a regional variant's weight is not read.
+/// </summary>
+public sealed record ExperimentVariant(string Name, int Weight, IReadOnlyDictionary<string, string> Variables, IReadOnlyList<string>? Regions = null);
 
 /// <summary>
 /// The experiments the local experiment service knows, from "content/backend/experiments.json". A player's variant
-/// is drawn from the SHA-256 of the experiment and the Cid, so it stays the same without being stored.
+/// is drawn from the SHA-256 of the experiment and the Cid, so it stays the same without being stored; in a regional
+/// experiment (one whose variants name regions) it is the variant of the services' <see cref="Region"/>.
 /// </summary>
 public sealed class Experiments
 {
@@ -17,15 +21,45 @@ public sealed class Experiments
 
     private readonly IReadOnlyDictionary<string, IReadOnlyList<ExperimentVariant>> _experiments;
 
-    public Experiments(IReadOnlyDictionary<string, IReadOnlyList<ExperimentVariant>> experiments)
+    /// <exception cref="ArgumentException">
+    /// The region is unknown, or a regional experiment does not give every region exactly one variant.
+    /// </exception>
+    public Experiments(IReadOnlyDictionary<string, IReadOnlyList<ExperimentVariant>> experiments, string region = Regions.None)
     {
         ArgumentNullException.ThrowIfNull(experiments);
+        if (!Regions.All.Contains(region, StringComparer.Ordinal))
+        {
+            throw new ArgumentException("The region is one of " + string.Join(", ", Regions.All) + ", not '" + region + "'.", nameof(region));
+        }
+
+        foreach (var (name, variants) in experiments.Where(e => e.Value.Any(v => v.Regions is not null)))
+        {
+            var named = variants.SelectMany(v => v.Regions ?? []).ToList();
+            if (named.FirstOrDefault(r => !Regions.All.Contains(r, StringComparer.Ordinal)) is { } unknown)
+            {
+                throw new ArgumentException("Experiment \"" + name + "\" names the unknown region \"" + unknown + "\".", nameof(experiments));
+            }
+
+            if (Regions.All.FirstOrDefault(r => named.Count(n => n == r) != 1) is { } uncovered)
+            {
+                throw new ArgumentException("Experiment \"" + name + "\" must give the region \"" + uncovered + "\" exactly one variant.", nameof(experiments));
+            }
+        }
+
         _experiments = experiments;
+        Region = region;
     }
 
     public static Experiments None { get; } = new(new Dictionary<string, IReadOnlyList<ExperimentVariant>>());
 
     public IReadOnlyCollection<string> Names => [.. _experiments.Keys];
+
+    /// <summary>Where every player is placed, for the regional experiments.</summary>
+    public string Region { get; }
+
+    /// <summary>The same experiments with every player in <paramref name="region"/>.</summary>
+    /// <exception cref="ArgumentException">The region is unknown.</exception>
+    public Experiments InRegion(string region) => new(_experiments, region);
 
     /// <summary>The experiments of a data file.</summary>
     /// <exception cref="InvalidDataException">The file is not an experiments list; the message says where.</exception>
@@ -62,6 +96,10 @@ public sealed class Experiments
         {
             throw new InvalidDataException(path + " is not JSON: " + e.Message, e);
         }
+        catch (ArgumentException e)
+        {
+            throw new InvalidDataException(path + ": " + e.Message, e);
+        }
     }
 
     public bool Exists(string experiment) => _experiments.ContainsKey(experiment);
@@ -72,6 +110,11 @@ public sealed class Experiments
         if (!_experiments.TryGetValue(experiment, out var variants))
         {
             return null;
+        }
+
+        if (variants.Any(v => v.Regions is not null))
+        {
+            return variants.First(v => v.Regions?.Contains(Region, StringComparer.Ordinal) == true);
         }
 
         // Summed wide: many large weights must not wrap round.
@@ -93,7 +136,10 @@ public sealed class Experiments
     private static ExperimentVariant Variant(JsonElement variant, string experiment, string path)
     {
         var name = Text(variant, "name", path);
-        if (!variant.TryGetProperty("weight", out var weight) || !weight.TryGetInt32(out var share) || share <= 0)
+        var regions = Regional(variant, name, experiment, path);
+        var share = 0;
+        if ((regions is null || variant.TryGetProperty("weight", out _))
+            && (!variant.TryGetProperty("weight", out var weight) || !weight.TryGetInt32(out share) || share <= 0))
         {
             throw new InvalidDataException(path + ": variant \"" + name + "\" of \"" + experiment + "\" needs a positive whole \"weight\".");
         }
@@ -112,7 +158,22 @@ public sealed class Experiments
             }
         }
 
-        return new ExperimentVariant(name, share, variables);
+        return new ExperimentVariant(name, share, variables, regions);
+    }
+
+    private static List<string>? Regional(JsonElement variant, string name, string experiment, string path)
+    {
+        if (!variant.TryGetProperty("regions", out var regions))
+        {
+            return null;
+        }
+
+        if (regions.ValueKind != JsonValueKind.Array || regions.EnumerateArray().Any(r => r.ValueKind != JsonValueKind.String))
+        {
+            throw new InvalidDataException(path + ": the \"regions\" of \"" + experiment + "\"/\"" + name + "\" must be a list of texts.");
+        }
+
+        return [.. regions.EnumerateArray().Select(r => r.GetString()!)];
     }
 
     private static string Text(JsonElement element, string key, string path) =>

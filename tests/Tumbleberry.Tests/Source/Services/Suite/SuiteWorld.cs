@@ -56,10 +56,11 @@ internal sealed class SuiteWorld : IAsyncDisposable
 
     public UserService Users { get; }
 
-    public static async Task<SuiteWorld> StartAsync(SuiteSettings? settings = null)
+    /// <param name="region">Where the experiment service places the player.</param>
+    public static async Task<SuiteWorld> StartAsync(SuiteSettings? settings = null, string region = Regions.None)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tb-suite-" + Guid.NewGuid().ToString("N"));
-        return new SuiteWorld(await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = folder, Suite = settings ?? new SuiteSettings() }));
+        return new SuiteWorld(await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = folder, Suite = settings ?? new SuiteSettings(), Region = region }));
     }
 
     public static void PointGatewayAt(string baseUrl) =>

@@ -2,6 +2,8 @@ using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Core.ContextStore;
 using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Services.Compliance.Core;
+using Tarnwell.Framework.Services.Compliance.Vantis;
+using Tarnwell.Framework.Services.CQ4.CApi;
 using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.Framework.Services.User;
 
@@ -35,7 +37,14 @@ public sealed record ComplianceServiceInternalProvider(
     IUserService? UserService,
     IAnalyticsService? AnalyticsService,
     IHLCRCoreComplianceService? CoreComplianceService,
-    ComplianceServiceOptions Options);
+    ComplianceServiceOptions Options)
+{
+    /// <summary>The remote compliance configuration the remote-configuration adapter reads.</summary>
+    public IVantisPrefetchService? VantisPrefetchService { get; init; }
+
+    /// <summary>The public API the location look-up asks.</summary>
+    public ICApiService? CApiService { get; init; }
+}
 
 /// <summary>Which regimes the start-up settings switch off; an absent flag counts as false and is said once.</summary>
 public sealed record ComplianceServiceOptions(bool GDPRDisabled, bool CCPADisabled, bool UKAADCDisabled)

@@ -45,6 +45,21 @@ public static class ComplianceInvokingUtils
         }
     }
 
+    /// <summary>Empties an event's handler list, one subscriber at a time in invocation order; an empty one stays as it is.</summary>
+    public static void UnbindAllEvents<T>(ref T? eventHandler)
+        where T : Delegate
+    {
+        if (eventHandler is null)
+        {
+            return;
+        }
+
+        foreach (var subscriber in eventHandler.GetInvocationList())
+        {
+            eventHandler = (T?)Delegate.Remove(eventHandler, subscriber);
+        }
+    }
+
     /// <summary>
     /// Runs the action at once when the device is online (true); otherwise once, at the first online notice
     /// (false). An action already waiting keeps its one subscription.

@@ -218,11 +218,3 @@ public abstract class VantisDataAbstract
         return defaultValue;
     }
 }
-
-/// <summary>The infrastructure config: whether fetched assignments may be kept for offline use.</summary>
-public sealed class VantisInfraConfig(VantisAssignment assignment) : VantisDataAbstract(assignment)
-{
-    public const string KeyUseLocalVantisCacheWhenOffline = "use_local_vantis_cache_when_offline";
-
-    public bool UseLocalVantisCacheWhenOffline => GetBool(KeyUseLocalVantisCacheWhenOffline, false);
-}
