@@ -1,4 +1,5 @@
 using Game.Ecs;
+using Game.Scenes;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
@@ -106,6 +107,10 @@ internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPa
         else if (options.Scene == CommandLine.BoardScene)
         {
             Scene = BoardScene.Start(engine, assets);
+        }
+        else if (options.Scene == CommandLine.ComplianceScene)
+        {
+            Scene = ComplianceSandbox.Start(engine, BoardScene.Start(engine, assets), options.ShotsFolder);
         }
         else
         {

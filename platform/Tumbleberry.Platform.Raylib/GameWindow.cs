@@ -6,6 +6,7 @@ using Tumbleberry.Platform.Device;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Raylib.Text;
+using Tumbleberry.Platform.Rendering;
 using Tumbleberry.Platform.Ui;
 using Rl = Raylib_cs.Raylib;
 
@@ -16,7 +17,7 @@ namespace Tumbleberry.Platform.Raylib;
 /// the pointer and the window size to the engine, runs one frame of real time, and in the frame's Render phase
 /// draws the sprites before any other Render callback (the canvas comes later, on top). The log gets the moment the
 /// first frame is on screen (the opening screen's, when there is one) and the memory in use then and when the window
-/// closes.
+/// closes. Screenshots the game asks for (<see cref="ScreenshotRequests"/>) are saved at the end of the frame that asked.
 /// A window resized to another shape than the one it opened with shows the game in the largest rectangle of the
 /// opening shape that fits, centred between dark bars: the game's screens are laid out for that shape.
 /// </summary>
@@ -172,11 +173,20 @@ public sealed class GameWindow
 
             FramesRun++;
             var last = closing || _quitRequested || (Options.FrameLimit is { } limit && FramesRun >= limit);
-            if (last && Options.ScreenshotPath is { } path)
+            var asked = _engine.GetExtension<ScreenshotRequests>();
+            if ((last && Options.ScreenshotPath is not null) || asked is { Waiting: > 0 })
             {
                 // Flush the batched draws so the read-back sees the whole frame.
                 Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(path);
+                while (asked is not null && asked.TryTake(out var requested))
+                {
+                    SaveScreenshot(requested);
+                }
+
+                if (last && Options.ScreenshotPath is { } path)
+                {
+                    SaveScreenshot(path);
+                }
             }
 
             Rl.EndDrawing();
