@@ -68,10 +68,29 @@ public static class ComplianceTemplate
             var backdrop = UiBuilder.Image(canvas, "Backdrop", Backdrop, Vector2.Zero, preset: AnchorPreset.StretchAll);
             backdrop.LayoutRect.Stretch();
             var view = slot == DialogViewSlot.Loading ? Spinner(canvas) : UiBuilder.Stretched(canvas, slot.ToString()).SceneObject;
+            BuildPrivacyView(slot, view.GetComponent<LayoutRect>()!);
             view.SetActive(false);
             controller.SetViewObject(slot, view);
             canvas.SceneObject.SetActive(false);
         }
+    }
+
+    /// <summary>The privacy menu's, the personal-data steps' and the two notices' views on their slots.</summary>
+    private static void BuildPrivacyView(DialogViewSlot slot, LayoutRect view)
+    {
+        _ = slot switch
+        {
+            DialogViewSlot.PrivacySettings => (ViewAbstract)PrivacySettingsDialogView.Build(view),
+            DialogViewSlot.ShowPersonalData => ShowPersonalDataDialogView.Build(view),
+            DialogViewSlot.ShowPersonalDataConfirmation => ShowPersonalDataConfirmationDialogView.Build(view),
+            DialogViewSlot.ShowPersonalDataSuccess => ShowPersonalDataSuccessDialogView.Build(view),
+            DialogViewSlot.DeletePersonalData => DeletePersonalDataDialogView.Build(view),
+            DialogViewSlot.DeletePersonalDataConfirmation => DeletePersonalDataConfirmationDialogView.Build(view),
+            DialogViewSlot.DeletePersonalDataSuccess => DeletePersonalDataSuccessDialogView.Build(view),
+            DialogViewSlot.PolicyChange => PolicyChangeDialogView.Build(view),
+            DialogViewSlot.Sunset => SunsetDialogView.Build(view),
+            _ => null,
+        };
     }
 
     /// <summary>A ring of dots fading round, so its turning shows.</summary>

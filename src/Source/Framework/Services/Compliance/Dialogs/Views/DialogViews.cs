@@ -35,26 +35,68 @@ public interface ICCPAConsentConfirmationView : ICCPAConsentViewBase
 {
 }
 
+/// <summary>The privacy menu: a route per entry and the close button.</summary>
 public interface IPrivacySettingsDialogView : IDialogView
 {
+    event EventHandler<DialogRouteNames>? OnDialogRoute;
+
+    event EventHandler? OnDismiss;
+
+    /// <summary>Shows the optional entries and lays the panel out for them.</summary>
+    void SetFeatures(bool isGDPREnabled, bool isCCPAEnabled);
+
+    /// <summary>The CCPA entry's caption follows at the next localisation.</summary>
+    void SetCCPAConsentSelected(bool isConsentSelected);
 }
 
 /// <summary>The show-my-data steps (request, confirmation, success) share it; the dialog picks the root's getter by its step.</summary>
 public interface IShowPersonalDataDialogView : IDialogView
 {
+    event EventHandler? OnDismiss;
+
+    event EventHandler<string>? OnSubmitEmail;
+
+    /// <summary>The typed address when it is valid, else null.</summary>
+    event EventHandler<string?>? OnEnterCode;
+
+    event EventHandler<string>? OnSubmitCode;
+
+    event EventHandler? OnRequestNewCode;
+
+    /// <summary>Whether the e-mail entry opens with its error line shown; the other steps ignore it.</summary>
+    void SetShowEmailError(bool show);
 }
 
 /// <summary>The delete-my-data steps share it, as the show-my-data ones do.</summary>
 public interface IDeletePersonalDataDialogView : IDialogView
 {
+    /// <summary>The second question's yes.</summary>
+    event EventHandler? OnConfirmed;
+
+    /// <summary>The first question's yes.</summary>
+    event EventHandler? OnDeleteRequested;
+
+    event EventHandler? OnDismissed;
 }
 
+/// <summary>The policy-change notice; its texts come from the getter at each localisation.</summary>
 public interface IPolicyChangeDialogView : IDialogView
 {
+    event EventHandler? OnDismiss;
+
+    event EventHandler? OnTapLink;
+
+    void SetDynamicLocalizationGetter(Func<PolicyChangeDialogLocalizationKeys, string?>? getter);
 }
 
+/// <summary>The end-of-service notice; its texts come from the getter at each localisation.</summary>
 public interface ISunsetDialogView : IDialogView
 {
+    event EventHandler? OnDismiss;
+
+    event EventHandler? OnTapLink;
+
+    void SetDynamicLocalizationGetter(Func<SunsetDialogLocalizationKeys, string?>? getter);
 }
 
 public interface IGDPRDialogView : IDialogView
