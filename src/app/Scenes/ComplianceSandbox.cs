@@ -9,6 +9,7 @@ using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Input;
 using Tumbleberry.Platform.Rendering;
+using Tumbleberry.Platform.Ui;
 
 namespace Game.Scenes;
 
@@ -74,6 +75,7 @@ public sealed class ComplianceSandbox : IDisposable
     public static IReadOnlyList<(string Name, Action<DialogManager> Open)> Dialogs { get; } =
     [
         (DialogManager.LoadingDialogName, m => m.EnqueueLoading()),
+        .. PrivacySandboxDialogs.All,
     ];
 
     /// <param name="below">The game scene the dialogs draw over; it is disposed with the sandbox.</param>
@@ -119,7 +121,9 @@ public sealed class ComplianceSandbox : IDisposable
         var keyboard = InputHub.Of(_engine).Keyboard;
         if (_shots is null)
         {
-            if (keyboard.WentDown(Key.Space) || keyboard.WentDown(Key.Enter))
+            // Keys typed into an entry are the player's text, not the sandbox's.
+            var typing = CanvasSystem.Of(_engine).Selected?.GetComponent<TextInput>() is not null;
+            if (!typing && (keyboard.WentDown(Key.Space) || keyboard.WentDown(Key.Enter)))
             {
                 OpenNext();
             }
