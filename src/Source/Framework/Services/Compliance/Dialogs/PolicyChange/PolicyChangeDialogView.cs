@@ -35,7 +35,7 @@ public sealed class PolicyChangeDialogView : ViewAbstract, IPolicyChangeDialogVi
         v.Header = stack.Title("header");
         v.SubHeader = stack.Line("subHeader", 60, 38, alignment: HorizontalAlignment.Center);
         v.SubHeader.Bold = true;
-        v.Body = stack.Body("body", 420);
+        v.Body = stack.Body("body", 300);
         L.Linkable(v.Body);
         v.PolicyLinkButton = stack.Button("policyLinkButton");
         var card = stack.Close();

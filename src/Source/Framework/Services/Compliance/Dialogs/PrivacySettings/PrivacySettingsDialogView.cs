@@ -21,7 +21,7 @@ public sealed class PrivacySettingsDialogView : ViewAbstract, IPrivacySettingsDi
     private const float RowWidth = Width - 139;
     private const float RowHeight = 72;
     private const float FirstRowTop = 66;
-    private const float RowPitch = 94;
+    private const float RowPitch = 90;
 
     private bool _isGDPREnabled;
     private bool _isCCPAEnabled;

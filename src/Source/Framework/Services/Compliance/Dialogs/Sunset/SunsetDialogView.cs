@@ -28,7 +28,7 @@ public sealed class SunsetDialogView : ViewAbstract, ISunsetDialogView
         var stack = new L.Stack(L.Card(view));
         var v = view.SceneObject.AddComponent<SunsetDialogView>();
         v.Header = stack.Title("header");
-        v.Body = stack.Body("body", 400);
+        v.Body = stack.Body("body", 320);
         L.Linkable(v.Body);
         v.LearnMoreLinkButton = stack.Button("learnMoreLinkButton");
         var card = stack.Close();
