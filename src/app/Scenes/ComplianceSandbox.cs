@@ -172,23 +172,23 @@ public sealed class ComplianceSandbox : IDisposable
             return;
         }
 
-        if (++_framesShown != FramesBeforeShot)
+        ++_framesShown;
+        if (_framesShown == FramesBeforeShot)
         {
-            return;
+            var name = Dialogs[_index].Name;
+            var path = Path.Combine(_shots, name + "-" + _language + ".png");
+            ScreenshotRequests.Of(_engine).Request(path);
+            EngineConsole.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, ShotFormat, name, path));
+            if (_index == Dialogs.Count - 1)
+            {
+                // The shot is saved at the end of this frame; the window closes after the next.
+                _engine.Quit();
+            }
         }
-
-        var name = Dialogs[_index].Name;
-        var path = Path.Combine(_shots, name + "-" + _language + ".png");
-        ScreenshotRequests.Of(_engine).Request(path);
-        EngineConsole.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, ShotFormat, name, path));
-        if (_index == Dialogs.Count - 1)
+        else if (_framesShown == FramesBeforeShot + 1)
         {
-            // The shot is saved at the end of this frame; the window closes after the next.
-            _engine.Quit();
-        }
-        else
-        {
-            _engine.SyncContext.Post(_ => OpenNext(), null);
+            // The shot was saved at the end of the last frame: the next dialog opens only now, so it is not in it.
+            OpenNext();
         }
     }
 

@@ -207,7 +207,7 @@ public sealed class SwitchButton : Behaviour
         hit.SceneObject.AddComponent<Button>().Tinting = TintMode.None;
         var off = UiBuilder.Image(hit, "BackgroundOff", DialogLayout.SecondaryColor, new Vector2(100, 52), sprite: pill);
         var on = UiBuilder.Image(hit, "BackgroundOn", DialogLayout.PrimaryColor, new Vector2(100, 52), sprite: pill);
-        var handle = UiBuilder.Image(hit, "Handle", Color.White, new Vector2(56, 56), new Vector2(HandleOff, 0), AnchorPreset.MiddleLeft, knob);
+        var handle = UiBuilder.Image(hit, "Handle", Color.White, new Vector2(52, 52), new Vector2(HandleOff, 0), AnchorPreset.MiddleLeft, knob);
         handle.LayoutRect.Pivot = new Vector2(0, 0.5f);
         foreach (var part in new[] { off, on, handle })
         {

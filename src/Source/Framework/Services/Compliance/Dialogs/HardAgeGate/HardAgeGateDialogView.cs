@@ -99,7 +99,7 @@ public sealed class HardAgeGateDialogView : ViewAbstract, IHardAgeGateDialogView
         HardAgeBody.Text = localization.GetDefault(LocalizationKeys.AgeGate_HardAgeGate_Body);
         HardAgeUpdateAgeInfo.Text = localization.GetDefault(_showTimeout ? LocalizationKeys.AgeGate_HardAgeGate_UpdateCounterInfo : LocalizationKeys.AgeGate_HardAgeGate_UpdateAgeInfo);
         DialogLayout.ButtonLabel(HardAgeUpdateAgeButton).Text = localization.GetDefault(LocalizationKeys.AgeGate_HardAgeGate_UpdateAge);
-        HardAgeDeleteAccountAndInfo.Text = localization.GetDefault(LocalizationKeys.AgeGate_HardAgeGate_DeleteAccountAndInfo);
+        HardAgeDeleteAccountAndInfo.Text = DeleteAccountText(localization);
         HardAgeCustomerSupportAndInfo.Text = localization.GetDefault(LocalizationKeys.AgeGate_HardAgeGate_CustomerSupportAndInfo);
         HardAgePrivacyPolicy.Text = localization.GetDefault(LocalizationKeys.AgeGate_HardAgeGate_PrivacyPolicy);
         HardAgeTermOfService.Text = localization.GetDefault(LocalizationKeys.AgeGate_HardAgeGate_TermOfService);
@@ -152,6 +152,19 @@ public sealed class HardAgeGateDialogView : ViewAbstract, IHardAgeGateDialogView
     }
 
     private long Now() => UtcNow().ToEpochSeconds();
+
+    /// <summary>The id line with the text service's player id; without a user service the id is left blank, and the other lines still get their texts.</summary>
+    private string DeleteAccountText(ILocalization localization)
+    {
+        var builder = localization.GetBuilder(LocalizationKeys.AgeGate_HardAgeGate_DeleteAccountAndInfo);
+        if (!builder.IsValid(out var message))
+        {
+            Logger?.Error(message ?? "The player id line has no player id.");
+            builder.SetArgument(LocalizationDefaultArguments.PlayerId, string.Empty);
+        }
+
+        return builder.Get();
+    }
 
     private void ResetTimeout()
     {
