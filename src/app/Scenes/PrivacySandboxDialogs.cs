@@ -12,22 +12,20 @@ namespace Game.Scenes;
 /// </summary>
 internal static class PrivacySandboxDialogs
 {
-    public const string ResultFormat = ComplianceSandbox.Prefix + "'{0}' reported {1}";
-
     /// <summary>The sample's second phase: the day the game would go offline.</summary>
     public static readonly DateTime SamplePhase2StartDate = new(2027, 3, 31, 0, 0, 0, DateTimeKind.Utc);
 
     public static IReadOnlyList<(string Name, Action<DialogManager> Open)> All { get; } =
     [
-        (nameof(PrivacySettingsDialog), m => Open<PrivacySettingsDialog, IPrivacySettingsDialogView, PrivacySettingsDialogOptions, PrivacySettingsDialogResult>(m, new(true, true, false))),
-        (nameof(ShowPersonalDataDialog), m => Open<ShowPersonalDataDialog, IShowPersonalDataDialogView, ShowPersonalDataDialogOptions, ShowPersonalDataDialogResult>(m, ShowPersonalDataDialogOptions.Default(false))),
-        ("ShowPersonalDataConfirmationDialog", m => Open<ShowPersonalDataDialog, IShowPersonalDataDialogView, ShowPersonalDataDialogOptions, ShowPersonalDataDialogResult>(m, ShowPersonalDataDialogOptions.Confirmation("player@example.com", false))),
-        ("ShowPersonalDataSuccessDialog", m => Open<ShowPersonalDataDialog, IShowPersonalDataDialogView, ShowPersonalDataDialogOptions, ShowPersonalDataDialogResult>(m, ShowPersonalDataDialogOptions.Success())),
-        (nameof(DeletePersonalDataDialog), m => Open<DeletePersonalDataDialog, IDeletePersonalDataDialogView, DeletePersonalDataDialogOptions, Result>(m, DeletePersonalDataDialogOptions.Default())),
-        ("DeletePersonalDataConfirmationDialog", m => Open<DeletePersonalDataDialog, IDeletePersonalDataDialogView, DeletePersonalDataDialogOptions, Result>(m, DeletePersonalDataDialogOptions.Confirmation())),
-        ("DeletePersonalDataSuccessDialog", m => Open<DeletePersonalDataDialog, IDeletePersonalDataDialogView, DeletePersonalDataDialogOptions, Result>(m, DeletePersonalDataDialogOptions.Success())),
-        (nameof(PolicyChangeDialog), m => Open<PolicyChangeDialog, IPolicyChangeDialogView, PolicyChangeDialogOptions, Result>(m, new(key => PolicyChangeText(m, key)))),
-        (nameof(SunsetDialog), m => Open<SunsetDialog, ISunsetDialogView, SunsetDialogOptions, Result>(m, new(key => SunsetText(m.Localization, key)), r =>
+        (nameof(PrivacySettingsDialog), m => Open<PrivacySettingsDialog, IPrivacySettingsDialogView, PrivacySettingsDialogOptions, PrivacySettingsDialogResult>(m, nameof(PrivacySettingsDialog), new(true, true, false))),
+        (nameof(ShowPersonalDataDialog), m => Open<ShowPersonalDataDialog, IShowPersonalDataDialogView, ShowPersonalDataDialogOptions, ShowPersonalDataDialogResult>(m, nameof(ShowPersonalDataDialog), ShowPersonalDataDialogOptions.Default(false))),
+        ("ShowPersonalDataConfirmationDialog", m => Open<ShowPersonalDataDialog, IShowPersonalDataDialogView, ShowPersonalDataDialogOptions, ShowPersonalDataDialogResult>(m, "ShowPersonalDataConfirmationDialog", ShowPersonalDataDialogOptions.Confirmation("player@example.com", false))),
+        ("ShowPersonalDataSuccessDialog", m => Open<ShowPersonalDataDialog, IShowPersonalDataDialogView, ShowPersonalDataDialogOptions, ShowPersonalDataDialogResult>(m, "ShowPersonalDataSuccessDialog", ShowPersonalDataDialogOptions.Success())),
+        (nameof(DeletePersonalDataDialog), m => Open<DeletePersonalDataDialog, IDeletePersonalDataDialogView, DeletePersonalDataDialogOptions, Result>(m, nameof(DeletePersonalDataDialog), DeletePersonalDataDialogOptions.Default())),
+        ("DeletePersonalDataConfirmationDialog", m => Open<DeletePersonalDataDialog, IDeletePersonalDataDialogView, DeletePersonalDataDialogOptions, Result>(m, "DeletePersonalDataConfirmationDialog", DeletePersonalDataDialogOptions.Confirmation())),
+        ("DeletePersonalDataSuccessDialog", m => Open<DeletePersonalDataDialog, IDeletePersonalDataDialogView, DeletePersonalDataDialogOptions, Result>(m, "DeletePersonalDataSuccessDialog", DeletePersonalDataDialogOptions.Success())),
+        (nameof(PolicyChangeDialog), m => Open<PolicyChangeDialog, IPolicyChangeDialogView, PolicyChangeDialogOptions, Result>(m, nameof(PolicyChangeDialog), new(key => PolicyChangeText(m, key)))),
+        (nameof(SunsetDialog), m => Open<SunsetDialog, ISunsetDialogView, SunsetDialogOptions, Result>(m, nameof(SunsetDialog), new(key => SunsetText(m.Localization, key)), r =>
         {
             if (r.ResultType == ResultType.Success)
             {
@@ -54,6 +52,13 @@ internal static class PrivacySandboxDialogs
         };
     }
 
+    private static string Detail(IDialogResult result) => result switch
+    {
+        PrivacySettingsDialogResult menu => menu.DialogRouteName.ToString(),
+        ShowPersonalDataDialogResult data => data.State + " " + data.Email + " " + data.Code,
+        _ => string.Empty,
+    };
+
     private static string? PolicyChangeText(DialogManager manager, PolicyChangeDialogLocalizationKeys key) => key switch
     {
         PolicyChangeDialogLocalizationKeys.Header => manager.Localization.GetDefault(LocalizationKeys.PolicyChange_Q4_Header),
@@ -63,22 +68,21 @@ internal static class PrivacySandboxDialogs
         _ => null,
     };
 
-    private static void Open<TDialog, TView, TOptions, TResult>(DialogManager manager, TOptions options, Action<TResult>? then = null)
+    private static void Open<TDialog, TView, TOptions, TResult>(DialogManager manager, string name, TOptions options, Action<TResult>? then = null)
         where TDialog : IDialog<TView, TOptions, TResult>, new()
         where TView : IDialogView
         where TOptions : IDialogOptions
         where TResult : IDialogResult
     {
-        var name = typeof(TDialog).Name;
-        manager.EnqueuePriority<TDialog>(() => manager.Open<TDialog, TView, TOptions, TResult>(
+        manager.Enqueue(name, () => manager.Open<TDialog, TView, TOptions, TResult>(
             options,
             r =>
             {
-                EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, ResultFormat, name, r));
+                EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, ComplianceSandbox.ResultFormat, name, r.ResultType, Detail(r)));
                 then?.Invoke(r);
             },
-            () => EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, ResultFormat, name, "a dismissal")),
+            () => EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, ComplianceSandbox.DismissedFormat, name)),
             null,
-            DialogNavigatingOptions.None));
+            DialogNavigatingOptions.None), false);
     }
 }

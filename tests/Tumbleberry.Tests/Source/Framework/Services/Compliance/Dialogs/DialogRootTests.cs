@@ -177,14 +177,23 @@ public sealed class DialogRootTests : IDisposable
         Assert.Same(Root.SceneObject, canvas.Transform.Parent!.SceneObject);
         Assert.NotNull(canvas.GetComponent<Canvas>());
         Assert.Equal(ComplianceTemplate.CanvasName(slot), canvas.Name);
-        if (o.GetComponent<IDialogView>() is null or TestView)
+        // The world puts test views on two objects in place of the template's own.
+        SceneObject.DestroyImmediate(o.GetComponent<TestView>());
+        if (!BuiltViews.Contains(slot))
         {
-            // The world puts test views on two objects; the objects of dialogs not yet drawn are bare.
-            SceneObject.DestroyImmediate(o.GetComponent<TestView>());
             Assert.Null(getter(Root));
             o.AddComponent<EveryView>();
         }
+        else if (o.GetComponent<IDialogView>() is null)
+        {
+            // The world took the template's own view off; a fresh template has it.
+            var fresh = _world.Framework.Engine.Templates.Instantiate(ComplianceTemplate.Key).GetComponent<DialogRootViewController>()!;
+            o = fresh.GetViewObject(slot)!;
+            Assert.Same(o.GetComponent<IDialogView>(), getter(fresh));
+            return;
+        }
 
+        Assert.NotNull(getter(Root));
         Assert.Same(o.GetComponent<IDialogView>(), getter(Root));
     }
 
@@ -278,12 +287,20 @@ public sealed class DialogRootTests : IDisposable
         protected override IReadOnlyList<TextLabel> GetRegularFontObjects() => [Body];
 
         protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [Title];
-
     }
 
-    private sealed class EveryView : ViewAbstract, IAgeSelectionView, IErrorDialogView, ITOSDialogView, IHardAgeGateDialogView, ICCPAConsentView,
-        ICCPAConsentConfirmationView, IPrivacySettingsDialogView, IShowPersonalDataDialogView, IDeletePersonalDataDialogView, IPolicyChangeDialogView,
-        ISunsetDialogView, IGDPRDialogView
+    /// <summary>The slots whose views the template draws; the others' objects are bare.</summary>
+    private static readonly DialogViewSlot[] BuiltViews =
+    [
+        DialogViewSlot.Loading, DialogViewSlot.TOS, DialogViewSlot.Error, DialogViewSlot.AgeSelection, DialogViewSlot.HardAgeGate,
+        DialogViewSlot.CCPAConsent, DialogViewSlot.CCPAConsentConfirmation, DialogViewSlot.GDPRConsent, DialogViewSlot.PrivacySettings,
+        DialogViewSlot.ShowPersonalData, DialogViewSlot.ShowPersonalDataConfirmation, DialogViewSlot.ShowPersonalDataSuccess,
+        DialogViewSlot.DeletePersonalData, DialogViewSlot.DeletePersonalDataConfirmation, DialogViewSlot.DeletePersonalDataSuccess,
+        DialogViewSlot.PolicyChange, DialogViewSlot.Sunset,
+    ];
+
+    private sealed class EveryView : ViewAbstract, IPrivacySettingsDialogView, IShowPersonalDataDialogView, IDeletePersonalDataDialogView, IPolicyChangeDialogView,
+        ISunsetDialogView
     {
 #pragma warning disable CS0067 // A view that only has to be found raises nothing.
         public event EventHandler<DialogRouteNames>? OnDialogRoute;
