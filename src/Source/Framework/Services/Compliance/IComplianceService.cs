@@ -53,4 +53,7 @@ public interface INoticeViewController
 /// <summary>The notice of a change of the privacy policy.</summary>
 public interface IPolicyChangeNoticeViewController
 {
+    /// <summary>The text of a slot of the notice's own key enumeration; null for a key of another enumeration.</summary>
+    string? GetLocalization<TLocalizationKeys>(TLocalizationKeys key)
+        where TLocalizationKeys : struct, Enum;
 }
