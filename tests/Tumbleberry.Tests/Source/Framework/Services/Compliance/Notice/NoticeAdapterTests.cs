@@ -133,14 +133,14 @@ public sealed class NoticeAdapterTests : IDisposable
     [Fact]
     public void A_showing_whose_dialog_never_came_leaves_no_second_set_of_handlers()
     {
-        // The queue offers no policy-change dialog, so the first showing never opens nor ends.
+        // The first request is never opened nor ended, as when the queue was destroyed before its turn.
         var notice = new TOSNoticeViewController();
         _world.Now = new DateTime(2024, 2, 1, 0, 0, 0, DateTimeKind.Utc);
-        _world.Adapter.EnqueuePolicyChangeNoticeDialog(new PlainQueue(), notice);
+        _world.Adapter.EnqueuePolicyChangeNoticeDialog(_world.Queue, notice);
         _world.Adapter.EnqueuePolicyChangeNoticeDialog(_world.Queue, notice);
         using var log = LogTap.Of<NoticeAdapter>();
 
-        var request = Assert.Single(_world.Queue.Requests);
+        var request = _world.Queue.Requests[^1];
         request.OnOpen!();
         request.OnTapLink!();
 
@@ -206,41 +206,5 @@ public sealed class NoticeAdapterTests : IDisposable
         public string GetPolicyUrl() => "https://example.invalid/policy";
 
         public void RequestLink() => OnPolicyLinkRequested?.Invoke(this, EventArgs.Empty);
-    }
-
-    /// <summary>A queue without the policy-change request.</summary>
-    private sealed class PlainQueue : Tarnwell.Framework.Services.Compliance.Dialogs.IDialogManager
-    {
-        public Tarnwell.Framework.Services.Compliance.Dialogs.IDialogBase? Current => null;
-
-        public void Initialize()
-        {
-        }
-
-        public void Destroy()
-        {
-        }
-
-        public void EnqueueLoading()
-        {
-        }
-
-        public void Dismiss()
-        {
-        }
-
-        public void ClearQueue()
-        {
-        }
-
-        public void HoldQueue()
-        {
-        }
-
-        public string[] GetQueuedDialogNames() => [];
-
-        public void SetIsPrototype(bool value)
-        {
-        }
     }
 }

@@ -1,5 +1,7 @@
 using Tarnwell.Framework.Core.Chrono;
 using Tarnwell.Framework.Core.ContextStore;
+using Tarnwell.Framework.Services.CMP;
+using Tarnwell.Framework.Services.Compliance.Adapter;
 using Tarnwell.Framework.Services.Compliance;
 using Tarnwell.Framework.Services.Compliance.Adapter.Notice;
 using Tarnwell.Framework.Services.Compliance.Dialogs;
@@ -65,19 +67,15 @@ internal sealed class NoticeWorld : IDisposable
     }
 }
 
-/// <summary>A dialog queue that only takes the policy-change request and keeps its callbacks for the test to call.</summary>
-internal sealed class PolicyChangeQueue : IDialogManager, IPolicyChangeDialogQueue
+/// <summary>A dialog queue that takes only the policy-change request and keeps its callbacks for the test to call.</summary>
+internal sealed class PolicyChangeQueue : IDialogManager
 {
     public List<(IPolicyChangeNoticeViewController Notice, Action? OnTapLink, Action? OnOpen, Action? OnDismiss)> Requests { get; } = [];
-
-    public int Dismissals { get; private set; }
 
     public IDialogBase? Current => null;
 
     public void EnqueuePolicyChangeDialog(IPolicyChangeNoticeViewController viewController, Action? onTapLink, Action? onOpen, Action? onDismiss) =>
         Requests.Add((viewController, onTapLink, onOpen, onDismiss));
-
-    public void Dismiss() => Dismissals++;
 
     public void Initialize()
     {
@@ -87,23 +85,55 @@ internal sealed class PolicyChangeQueue : IDialogManager, IPolicyChangeDialogQue
     {
     }
 
-    public void EnqueueLoading()
-    {
-    }
+    public void EnqueueLoading() => throw Other();
 
-    public void ClearQueue()
-    {
-    }
+    public void Dismiss() => throw Other();
 
-    public void HoldQueue()
-    {
-    }
+    public void ClearQueue() => throw Other();
+
+    public void HoldQueue() => throw Other();
 
     public string[] GetQueuedDialogNames() => [];
 
     public void SetIsPrototype(bool value)
     {
     }
+
+    public void EnqueueTOSDialog(bool isLegalAmendedSinceClientAccepts, Action<Result>? onResult) => throw Other();
+
+    public void EnqueueAgeSelectionDialog(Action<AgeSelectionDialogResult>? onResult, bool priorityQueue) => throw Other();
+
+    public void EnqueueHardAgeGateDialog(string? userId, long? cooldownWillExpireAt, Action<HardAgeGateDialogResult>? onResult, bool priorityQueue) => throw Other();
+
+    public void EnqueueErrorDialog(ErrorType errorType, Action? onDismiss) => throw Other();
+
+    public void EnqueueCMPDialog(ICMPService? service, Action? onDismiss) => throw Other();
+
+    public void EnqueueCMPSettingsDialog(ICMPService? service, Action? onDismiss, Action? onFailedToShow) => throw Other();
+
+    public void EnqueueCCPAConsentDialog(ConsentStatus consent, Action<CCPAConsentDialogResult>? onResult) => throw Other();
+
+    public void EnqueueCCPAConsentConfirmationDialog(ConsentStatus consent, Action<CCPAConsentDialogResult>? onResult) => throw Other();
+
+    public void EnqueuePrivacySettingsDialog(bool isGDPREnabled, bool isCCPAEnabled, ConsentStatus ccpaConsent, Action<PrivacySettingsDialogResult>? onResult, bool priorityQueue) =>
+        throw Other();
+
+    public void EnqueueShowPersonalDataDialog(bool showEmailError, Action<ShowPersonalDataDialogResult>? onResult, Action? onDismiss) => throw Other();
+
+    public void EnqueueShowPersonalDataConfirmationDialog(string? email, bool showEmailError, Action<ShowPersonalDataDialogResult>? onResult, Action? onDismiss) =>
+        throw Other();
+
+    public void EnqueueShowPersonalDataSuccessDialog(Action? onDismiss) => throw Other();
+
+    public void EnqueueDeletePersonalDataDialog(Action<Result>? onResult, Action? onDismiss) => throw Other();
+
+    public void EnqueueDeletePersonalDataConfirmationDialog(Action<Result>? onResult, Action? onDismiss) => throw Other();
+
+    public void EnqueueDeletePersonalDataSuccessDialog(Action? onDismiss) => throw Other();
+
+    public void EnqueueGDPRDialog(ConsentStatus consent, Action<GDPRConsentDialogResult>? onResult, bool allowDeny) => throw Other();
+
+    private static InvalidOperationException Other() => new("The notice regime asks the queue for nothing but the policy-change dialog.");
 }
 
 /// <summary>An English device that is online and keeps every page it was asked to open.</summary>

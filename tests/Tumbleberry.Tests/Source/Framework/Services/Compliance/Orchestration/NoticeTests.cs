@@ -62,7 +62,7 @@ public sealed class NoticeTests : IDisposable
     }
 
     [Fact]
-    public void Closing_a_notice_that_is_not_showing_does_nothing_and_without_a_policy_dialog_it_never_shows()
+    public void Closing_a_notice_that_is_not_showing_does_nothing_and_without_a_dialog_queue_it_never_shows()
     {
         var notice = new TOSNoticeViewController();
         var events = 0;
@@ -70,49 +70,11 @@ public sealed class NoticeTests : IDisposable
         notice.OnDismissed += (_, _) => events++;
 
         notice.Close(null!);
-        var queue = new QueueWithoutPolicyDialog();
-        notice.SetDialogManager(queue);
         notice.Show(null!);
 
         Assert.False(notice.IsShowing);
         Assert.Equal(0, events);
-        Assert.Equal(0, queue.Dismissals);
-        Assert.Contains("No policy change dialog can be shown: the dialog queue has none.", _log.At(LogLevel.Error));
-    }
-
-    private sealed class QueueWithoutPolicyDialog : IDialogManager
-    {
-        public int Dismissals { get; private set; }
-
-        public IDialogBase? Current => null;
-
-        public void Initialize()
-        {
-        }
-
-        public void Destroy()
-        {
-        }
-
-        public void EnqueueLoading()
-        {
-        }
-
-        public void Dismiss() => Dismissals++;
-
-        public void ClearQueue()
-        {
-        }
-
-        public void HoldQueue()
-        {
-        }
-
-        public string[] GetQueuedDialogNames() => [];
-
-        public void SetIsPrototype(bool value)
-        {
-        }
+        Assert.Contains("No policy change dialog can be shown: no dialog queue was given.", _log.At(LogLevel.Error));
     }
 
     private sealed class BackwardsNotice : PolicyChangeNoticeViewControllerAbstract

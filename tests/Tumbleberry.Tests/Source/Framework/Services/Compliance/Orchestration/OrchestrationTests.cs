@@ -57,12 +57,13 @@ public sealed class OrchestrationTests : IDisposable
         Assert.Equal(["age gate", "all resolved"], world.Events);
         Assert.True(Tier3Passed);
         Assert.True(world.Start.Start.Initialized);
-        foreach (var adapter in world.Orchestrator.Adapters.Adapters.Skip(1))
+        foreach (var adapter in world.Orchestrator.Adapters.Adapters.Skip(1).SkipLast(1))
         {
             Assert.StartsWith("Inert", adapter.Value.GetType().Name, StringComparison.Ordinal);
         }
 
         Assert.IsType<VantisAdapter>(world.Orchestrator.GetAdapter<IVantisAdapter>());
+        Assert.IsType<Tarnwell.Framework.Services.Compliance.Adapter.Notice.NoticeAdapter>(world.Orchestrator.GetAdapter<INoticeAdapter>());
         var dismissed = 0;
         world.Orchestrator.ShowPrivacySettingsDialog(() => dismissed++);
         Assert.Equal(1, dismissed);
