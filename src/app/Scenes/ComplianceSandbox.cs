@@ -90,6 +90,7 @@ public sealed class ComplianceSandbox : IDisposable
         (nameof(GDPRDialog), m => Show<GDPRDialog, IGDPRDialogView, GDPRDialogOptions, GDPRConsentDialogResult>(m, nameof(GDPRDialog), new GDPRDialogOptions(ConsentStatus.NoResponse, true))),
         ("GDPRDialogSwitch", m => Show<GDPRDialog, IGDPRDialogView, GDPRDialogOptions, GDPRConsentDialogResult>(m, "GDPRDialogSwitch", new GDPRDialogOptions(ConsentStatus.Accept, false))),
         .. PrivacySandboxDialogs.All,
+        .. NoticeSandbox.All,
     ];
 
     /// <summary>The age table's ranges, in its order.</summary>

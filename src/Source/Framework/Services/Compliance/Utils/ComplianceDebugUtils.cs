@@ -22,6 +22,6 @@ public static class ComplianceDebugUtils
         return now;
     }
 
-    // Nothing in the game sets it; tests do.
+    // Nothing in the game sets it; tests and the compliance sandbox, which shows notices whose dates are past, do.
     internal static void SetDateTimeProvider(IDateTimeProvider? provider) => _dateTimeProvider = provider;
 }
