@@ -1,0 +1,81 @@
+namespace Tumbleberry.EndToEnd.Tests;
+
+/// <summary>
+/// The terms-change notice in the compliance sandbox, where the compliance clock is set inside its dates: a shot in
+/// each language whose script the dialogs draw, and a real click on its link button.
+/// </summary>
+public sealed class NoticeSceneTests : IDisposable
+{
+    private const string Notice = "TOSNoticeViewController";
+
+    private readonly ScratchFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    // The link button's blue and the card's white, at the notice's fixed layout in the 540×960 window.
+    private static bool IsLinkBlue(int r, int g, int b) => b > 200 && r < 60 && g is > 90 and < 150;
+
+    private static bool IsDark(int r, int g, int b) => r < 90 && g < 90 && b < 90;
+
+    public static TheoryData<string, string> Languages => new()
+    {
+        { "en_US.UTF-8", "EN" },
+        { "de_DE.UTF-8", "DE" },
+        { "ru_RU.UTF-8", "RU" },
+        { "ja_JP.UTF-8", "JP" },
+        { "ko_KR.UTF-8", "KR" },
+        { "zh_CN.UTF-8", "CH" },
+        { "zh_TW.UTF-8", "CH_TW" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public async Task The_terms_change_notice_is_shot_in_the_process_s_language(string locale, string language)
+    {
+        var shots = _folder["shots"];
+
+        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(3), withDisplay: true,
+            new Dictionary<string, string?> { ["LANG"] = locale, ["LC_ALL"] = locale },
+            "--scene", "compliance", "--shots", shots, "--data", _folder["data"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
+        Assert.Contains(" dialog(s) in " + language + ": ", run.Output, StringComparison.Ordinal);
+        var shot = Path.Combine(shots, Notice + "-" + language + ".png");
+        Assert.Contains("Compliance scene: '" + Notice + "' shot to " + shot, run.Output, StringComparison.Ordinal);
+        var image = PngImage.LoadAndKeep(shot, "compliance-" + Notice + "-" + language + ".png");
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        var button = image.CountSampled(590, 635, 70, 470, IsLinkBlue);
+        var header = image.CountSampled(330, 365, 60, 480, IsDark);
+        var body = image.CountSampled(440, 560, 60, 480, IsDark);
+        Assert.True(button > 200, $"only {button} sampled blue pixels of the link button");
+        Assert.True(header > 5 && body > 10, $"{header} dark pixels in the header, {body} in the body: the texts are missing");
+    }
+
+    [Fact]
+    public async Task A_click_on_the_notice_s_link_button_reaches_its_link_request_and_ends_the_notice()
+    {
+        const string script = """
+            log="$2/tumbleberry.log"
+            LANG=en_US.UTF-8 LC_ALL=en_US.UTF-8 "${game[@]}" --scene compliance --frames 2400 --data "$2" > "$2.out" 2>&1 &
+            app=$!
+            win=$(window)
+            for i in $(seq 1 240); do grep -q "dialog(s) in" "$log" && break; sleep 0.25; done
+            # The window opens on the splash while the scene is composed: the keys go once the dialogs are up.
+            sleep 1
+            win=$(window)
+            for i in $(seq 1 60); do grep -q "'TOSNoticeViewController' opened" "$log" && break; key space; sleep 0.4; done
+            sleep 1.5
+            press 270 612
+            wait $app
+            cat "$log"
+            """;
+
+        var (exit, output) = await DesktopProgram.RunScriptAsync("notice-link", TimeSpan.FromMinutes(3), script, [_folder["data"]]);
+
+        Assert.True(exit == 0, $"exit {exit}\n{output}");
+        Assert.Contains("Compliance scene: '" + Notice + "' opened", output, StringComparison.Ordinal);
+        var link = output.IndexOf("Compliance scene: '" + Notice + "' link requested", StringComparison.Ordinal);
+        var dismissed = output.IndexOf("Compliance scene: '" + Notice + "' dismissed", StringComparison.Ordinal);
+        Assert.True(link >= 0 && dismissed > link, $"the link request, then the dismissal, were not logged:\n{output}");
+    }
+}
