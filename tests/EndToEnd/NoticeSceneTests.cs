@@ -17,6 +17,9 @@ public sealed class NoticeSceneTests : IDisposable
 
     private static bool IsDark(int r, int g, int b) => r < 90 && g < 90 && b < 90;
 
+    // The body is set in grey on the white card.
+    private static bool IsInk(int r, int g, int b) => r < 200 && g < 200 && b < 210;
+
     public static TheoryData<string, string> Languages => new()
     {
         { "en_US.UTF-8", "EN" },
@@ -46,7 +49,7 @@ public sealed class NoticeSceneTests : IDisposable
         Assert.Equal((540, 960), (image.Width, image.Height));
         var button = image.CountSampled(590, 635, 70, 470, IsLinkBlue);
         var header = image.CountSampled(330, 365, 60, 480, IsDark);
-        var body = image.CountSampled(440, 560, 60, 480, IsDark);
+        var body = image.CountSampled(440, 560, 60, 480, IsInk);
         Assert.True(button > 200, $"only {button} sampled blue pixels of the link button");
         Assert.True(header > 5 && body > 10, $"{header} dark pixels in the header, {body} in the body: the texts are missing");
     }
@@ -55,8 +58,8 @@ public sealed class NoticeSceneTests : IDisposable
     public async Task A_click_on_the_notice_s_link_button_reaches_its_link_request_and_ends_the_notice()
     {
         const string script = """
-            log="$2/tumbleberry.log"
-            LANG=en_US.UTF-8 LC_ALL=en_US.UTF-8 "${game[@]}" --scene compliance --frames 2400 --data "$2" > "$2.out" 2>&1 &
+            log="$1/tumbleberry.log"
+            LANG=en_US.UTF-8 LC_ALL=en_US.UTF-8 "${game[@]}" --scene compliance --frames 2400 --data "$1" > "$1.out" 2>&1 &
             app=$!
             win=$(window)
             for i in $(seq 1 240); do grep -q "dialog(s) in" "$log" && break; sleep 0.25; done
