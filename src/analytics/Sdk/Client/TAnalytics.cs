@@ -274,7 +274,7 @@ public sealed partial class TAnalytics
             Terminate();
 
             // An upload still in flight must not write the buffer file back after it is gone.
-            (_buffer as BufferAsyncThreadOptimized)?.DiscardStorage();
+            (_buffer as ILineFileBuffer)?.DiscardStorage();
             (_buffer as BufferThreadedSqlite)?.DiscardStorage();
             foreach (var name in SdkFileNames)
             {
@@ -375,13 +375,13 @@ public sealed partial class TAnalytics
             return;
         }
 
-        if (_config.BufferType != AnalyticsBufferType.AsyncThreadOptimized)
+        _buffer = _config.BufferType switch
         {
-            // The other kinds are alternatives this build leaves out; every event still goes through the one it has.
-            Log.Warn("Buffer kind {0} is not part of this build; the encrypted line buffer (2) is used.", _config.BufferType);
-        }
-
-        _buffer = new BufferAsyncThreadOptimized(BufferFilename, _config, _adapter!, _httpAdapter!, _folder);
+            AnalyticsBufferType.Async => new BufferAsync(BufferFilename, _config, _adapter!, _httpAdapter!, _folder),
+            AnalyticsBufferType.AsyncThreadOptimized => new BufferAsyncThreadOptimized(BufferFilename, _config, _adapter!, _httpAdapter!, _folder),
+            AnalyticsBufferType.AsyncThreadOptimized_WithTKINF4275Fix => new BufferAsyncThreadOptimizedWithTKINF4275Fix(BufferFilename, _config, _adapter!, _httpAdapter!, _folder),
+            _ => new BufferSync(BufferFilename, _config, _adapter!, _httpAdapter!, _folder),
+        };
         _buffer.KickQueue();
     }
 
