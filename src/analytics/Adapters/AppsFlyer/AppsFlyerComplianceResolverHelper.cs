@@ -23,13 +23,21 @@ public sealed class AppsFlyerComplianceResolverHelper
     /// <param name="locator">Where the compliance and consent-platform services are; the process's when none is given.</param>
     /// <param name="enableTcfDataCollection">The SDK's switch; the engine's SDK when none is given.</param>
     public AppsFlyerComplianceResolverHelper(Action onResolve, ServiceLocator? locator = null, Action<bool>? enableTcfDataCollection = null)
+        : this(onResolve, Find<IComplianceService>(locator ?? ServiceLocator.Instance)?.GetAdapter<IGDPRAdapter>(),
+            Find<ICMPService>(locator ?? ServiceLocator.Instance), enableTcfDataCollection)
+    {
+    }
+
+    internal AppsFlyerComplianceResolverHelper(Action onResolve, IGDPRAdapter? gdprAdapter, ICMPService? cmpService, Action<bool>? enableTcfDataCollection)
     {
         _onResolve = onResolve ?? throw new ArgumentNullException(nameof(onResolve));
-        var services = locator ?? ServiceLocator.Instance;
-        _cmpService = services.HasService<ICMPService>() ? services.GetService<ICMPService>() : null;
-        _gdprAdapter = services.HasService<IComplianceService>() ? services.GetService<IComplianceService>().GetAdapter<IGDPRAdapter>() : null;
+        _gdprAdapter = gdprAdapter;
+        _cmpService = cmpService;
         _enableTcfDataCollection = enableTcfDataCollection ?? (on => AppsFlyerAdapter.Sdk.EnableTcfDataCollection(on));
     }
+
+    private static T? Find<T>(ServiceLocator locator)
+        where T : class, IService => locator.HasService<T>() ? locator.GetService<T>() : null;
 
     public void Resolve()
     {

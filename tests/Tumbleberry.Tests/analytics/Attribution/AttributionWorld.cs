@@ -154,6 +154,8 @@ internal sealed class AttributionRun : IDisposable
 
     public void Dispose()
     {
+        // The SDK's client takes its hooks down only outside end-of-service phase 2.
+        Tarnwell.Framework.Services.Compliance.SunsetActivation.State = Tarnwell.Framework.Services.Compliance.SunsetState.None;
         TA.Reset();
         _locator.Destroy();
         ForgetProcess();
