@@ -1,16 +1,14 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tumbleberry.LocalServices.Suite;
 
 namespace Tumbleberry.LocalServices.ConsentPlatform;
 
-/// <summary>The consent platform's settings as the services serve them.</summary>
+/// <summary>Where the consent platform's settings are read from; the region is the services' own (<see cref="Hosting.LocalServicesOptions.Region"/>).</summary>
 public sealed record ConsentPlatformServiceSettings
 {
     /// <summary>The regions where the player must be asked before any service that can be refused runs.</summary>
-    public static readonly IReadOnlySet<string> ConsentRegions = new HashSet<string>(StringComparer.Ordinal) { "eea", "eea-own-dialog" };
-
-    /// <summary>The player's region as the services pretend it: "none", "uk", "eea", "eea-own-dialog" or "california".</summary>
-    public string Region { get; init; } = "none";
+    public static readonly IReadOnlySet<string> ConsentRegions = new HashSet<string>(StringComparer.Ordinal) { Regions.Eea, Regions.EeaOwnDialog };
 
     /// <summary>The settings file; null looks for "content/backend/consent-platform.json" like the seed file.</summary>
     public string? DataFile { get; init; }
@@ -35,8 +33,9 @@ public sealed class ConsentPlatformService
         Region = region;
     }
 
-    public static ConsentPlatformService None { get; } = new([], "none");
+    public static ConsentPlatformService None { get; } = new([], Regions.None);
 
+    /// <summary>The services' region; test access may move it.</summary>
     public string Region { get; set; }
 
     /// <summary>Test access: answers become a body that is no JSON, as a broken deployment would give.</summary>

@@ -69,7 +69,7 @@ public sealed record LocalServicesOptions
     /// <summary>The consent backend's secret, legal version and where its verification codes are told.</summary>
     public ConsentSettings Consent { get; init; } = new();
 
-    /// <summary>The consent platform's settings file and the region its answers say whether consent is required in.</summary>
+    /// <summary>The consent platform's settings file; its answers say whether the region requires consent.</summary>
     public ConsentPlatformServiceSettings ConsentPlatform { get; init; } = new();
 
     /// <summary>The A/B backend's tests; null looks for "content/backend/abtests.json" like the seed file.</summary>
@@ -313,7 +313,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
     // Without its data the consent platform knows no settings id, and the game's platform fails to start with a clear line.
     private static ConsentPlatformService LoadConsentPlatform(LocalServicesOptions options)
     {
-        var region = options.ConsentPlatform.Region;
+        var region = options.Region;
         if ((options.ConsentPlatform.DataFile ?? FindContentFile(ConsentPlatformService.DataRelativePath)) is not { } path)
         {
             options.Warn("The consent platform's settings " + ConsentPlatformService.DataRelativePath + " were not found; no settings id is known.");

@@ -16,7 +16,7 @@ namespace Tarnwell.Framework.Services.Compliance.Platform;
 /// </summary>
 public class EnginePlatformLayer : IPlatformLayer
 {
-    public const string PrefabName = "Compliance";
+    public const string PrefabName = Dialogs.ComplianceTemplate.Key;
     public const string EventSystemName = "EventSystem";
     public const short DefaultCanvasSortingOrder = short.MaxValue;
 
@@ -143,8 +143,8 @@ public class EnginePlatformLayer : IPlatformLayer
         }
 
         root.SetActive(false);
-        controller.CanvasSortingOrder = _canvasSortingOrder;
-        if (controller.MainCanvas?.SceneObject.GetComponent<ReferenceScaler>() is { } scaler)
+        controller.SetSortingOrder(_canvasSortingOrder);
+        if ((controller.MainCanvas?.GetComponent<ReferenceScaler>() ?? controller.MainCanvas?.GetComponentInChildren<ReferenceScaler>(includeInactive: true)) is { } scaler)
         {
             scaler.ReferenceResolution = _landscape ? Landscape : Portrait;
         }

@@ -282,9 +282,6 @@ public class UsercentricsAdapter : ICMPAdapter
         }
     }
 
-    // Internal for tests: an SDK of their own in place of the engine's.
-    internal void UseSdk(ConsentSdk sdk) => _sdk = sdk;
-
     private ConsentSdk? Ready()
     {
         if (_sdk is { IsInitialized: true } sdk)

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Services.CMP;
 using Tarnwell.Framework.Services.Persistence;
-using Tumbleberry.LocalServices.ConsentPlatform;
 using Tumbleberry.LocalServices.Hosting;
 using Tumbleberry.Platform.Compliance.Consent;
 using Tumbleberry.Platform.Engine;
@@ -63,7 +62,7 @@ internal sealed class CmpWorld : IAsyncDisposable
         var host = await LocalServicesHost.StartAsync(new LocalServicesOptions
         {
             DataFolder = folder["services"],
-            ConsentPlatform = new ConsentPlatformServiceSettings { Region = region },
+            Region = region,
         });
         return new CmpWorld(host, folder);
     }
