@@ -266,14 +266,13 @@ public sealed class AttributionSdk : IDisposable
             return;
         }
 
-        var answer = await _client.PostAsync(AttributionSdkClient.StartPath,
-            Body(("app_id", _appId), ("customer_user_id", Volatile.Read(ref _customerUserId)), ("consent", consent)), token).ConfigureAwait(false);
-        if (answer.Unreachable)
+        AttributionAnswer answer;
+
+        // Tried again each poll interval until the service answers; the calls queued behind it wait, as none can go first.
+        while ((answer = await _client.PostAsync(AttributionSdkClient.StartPath,
+            Body(("app_id", _appId), ("customer_user_id", Volatile.Read(ref _customerUserId)), ("consent", consent)), token).ConfigureAwait(false)).Unreachable)
         {
-            // Tried again at the worker's next poll.
-            Enqueue(t => LaunchAsync(consent, t));
             await Task.Delay(Settings!.PollInterval, token).ConfigureAwait(false);
-            return;
         }
 
         _launchAnswered = true;
