@@ -30,7 +30,8 @@ public enum Start
 }
 
 /// <summary>What a scripted regime does once started: resolve at once, or queue a dialog the test answers.</summary>
-internal sealed record Script(Start Start = Start.AtOnce, bool Asks = false, bool Syncs = false, bool Disabled = false)
+/// <param name="PostsTerms">Synchronising sends the terms' acceptance through the orchestrator's consent-backend client.</param>
+internal sealed record Script(Start Start = Start.AtOnce, bool Asks = false, bool Syncs = false, bool Disabled = false, bool PostsTerms = false)
 {
     /// <summary>Synchronisation answers in turn; true once they run out.</summary>
     public Queue<bool> SyncAnswers { get; } = new();

@@ -72,6 +72,22 @@ internal abstract class ScriptedAdapter : InteractiveComplianceAdapterAbstract
             return;
         }
 
+        if (_script.PostsTerms)
+        {
+            Rest!.PostAcceptTOS(
+                _ =>
+                {
+                    _journal.Add("sync " + Key + " accepted");
+                    onComplete(true);
+                },
+                e =>
+                {
+                    _journal.Add("sync " + Key + " failed: " + e.ErrorMessage);
+                    onComplete(false);
+                });
+            return;
+        }
+
         var success = _script.SyncAnswers.Count == 0 || _script.SyncAnswers.Dequeue();
         _journal.Add("sync " + Key + (success ? string.Empty : " failed"));
         onComplete(success);
@@ -184,7 +200,10 @@ internal sealed class DrivenPlatformLayer : IPlatformLayer
     {
     }
 
-    public IDialogRootViewController? LoadDialogRootView() => null;
+    /// <summary>Loading the root throws instead of finding no template.</summary>
+    public bool RootThrows { get; set; }
+
+    public IDialogRootViewController? LoadDialogRootView() => RootThrows ? throw new InvalidDataException("the template is damaged") : null;
 
     public bool TryLoadTextResource(string path, out string? text)
     {
