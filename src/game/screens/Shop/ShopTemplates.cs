@@ -267,8 +267,10 @@ public static class ShopTemplates
         rect.SizeOffset = PackSize;
         var panel = Panel(rect, "Panel", PackSize, Vector2.Zero, Color.White).LayoutRect;
         card.PackName = Text(panel, "Name", string.Empty, 36, new Vector2(280, 50), new Vector2(0, -50), Color.White, AnchorPreset.TopCenter);
-        card.CoinImage = Picture(panel, "Coin", Icon("coin"), new Vector2(120, 120), new Vector2(0, 60));
-        card.CoinAmount = Text(panel, "Coins", "0", 46, new Vector2(280, 60), new Vector2(0, -30), Color.White);
+        card.CoinImage = Picture(panel, "Coin", Icon("coin"), new Vector2(100, 100), new Vector2(0, 70));
+
+        // Clear of the buy button's top edge, which sits 16 below the middle.
+        card.CoinAmount = Text(panel, "Coins", "0", 46, new Vector2(280, 60), new Vector2(0, -12), Color.White);
         card.PurchaseButton = SpriteButton(panel, "Buy", "green", new Vector2(240, 96), new Vector2(0, 64), AnchorPreset.BottomCenter);
         card.PriceText = Text(card.PurchaseButton.LayoutRect, "Price", string.Empty, 40, new Vector2(220, 70), Vector2.Zero, Color.White);
         Banner(card, panel, new Vector2(0, 20), AnchorPreset.TopCenter);
