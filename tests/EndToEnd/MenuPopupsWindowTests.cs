@@ -33,6 +33,12 @@ public sealed class MenuPopupsWindowTests : IDisposable
     private const int GameOverContinueY = 605;
     private const int EventPopupPlayY = 630;
     private const int UnlockContinueY = 640;
+    private const int OfferCloseX = 460;
+    private const int OfferCloseY = 244;
+    private const int OfferBuyY = 690;
+
+    // Past its unlock level the starter pack is on offer, and its popup is forced once the daily bonus is collected: its cross closes it.
+    private static readonly string CloseOfferPopup = $"press {OfferCloseX} {OfferCloseY}\nsleep 1";
 
     // The local services keep a live event, whose start popup comes first in the menu: its play button closes it.
     private static readonly string CloseEventStartPopup = $"press {CentreX} {EventPopupPlayY}\nsleep 2";
@@ -52,6 +58,8 @@ public sealed class MenuPopupsWindowTests : IDisposable
             shot daily
             press {{CentreX}} {{CollectY}}
             sleep 2
+            shot offer
+            {{CloseOfferPopup}}
             press {{CentreX}} {{PlayY}}
             sleep 1.5
             shot out-of-lives
@@ -68,9 +76,10 @@ public sealed class MenuPopupsWindowTests : IDisposable
             press {{CentreX}} {{ChestOkY}}
             sleep 1
             shot home
-            """, "daily", "out-of-lives", "settings", "star-chest", "home");
+            """, "daily", "offer", "out-of-lives", "settings", "star-chest", "home");
 
         AssertGreen(shots["daily"], FaceX, CollectY, "the daily bonus's collect button");
+        AssertGreen(shots["offer"], CentreX - 70, OfferBuyY, "the starter pack popup's buy button");
         AssertGreen(shots["out-of-lives"], FaceX, OutOfLivesBuyY, "the out-of-lives popup's buy button");
         var (r, g, b) = shots["settings"].RgbAt(FaceX, PrivacyY);
         Assert.True(b > r + 60 && b > g, $"the settings popup's privacy button is not shown blue: {r},{g},{b}");
@@ -88,6 +97,7 @@ public sealed class MenuPopupsWindowTests : IDisposable
             {{CloseEventStartPopup}}
             press {{CentreX}} {{CollectY}}
             sleep 2
+            {{CloseOfferPopup}}
             press {{ChallengeX}} {{FeatureY}}
             sleep 1.5
             shot challenge
