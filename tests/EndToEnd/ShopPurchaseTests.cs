@@ -2,7 +2,10 @@ using Tumbleberry.Platform.Purchasing;
 
 namespace Tumbleberry.EndToEnd.Tests;
 
-/// <summary>A coin pack bought in the shop: the sandbox store's dialog, then the success screen, and the coin counter raised.</summary>
+/// <summary>
+/// Purchases in the window: a coin pack bought in the shop (the sandbox store's dialog, then the success screen, and
+/// the coin counter raised), and the starter pack bought from the popup it opens with on the menu past its unlock level.
+/// </summary>
 public sealed class ShopPurchaseTests : IDisposable
 {
     // In the 540×960 window: the coin counter, the event popup's play button, the first coin pack's buy button, the
@@ -17,6 +20,12 @@ public sealed class ShopPurchaseTests : IDisposable
     private const int SuccessRewardY = 470;
     private const int HomeTabY = 900;
     private const int CoinFiguresX = 287;
+    private const int OfferBuyY = 690;
+    private const int OfferButtonX = 482;
+    private const int OfferButtonY = 140;
+
+    // Past the starter pack's unlock level (8) and below the daily bonus's (12), so its popup is the one the menu opens with.
+    private const int OfferLevel = 10;
 
     private readonly ScratchFolder _folder = new();
 
@@ -80,6 +89,54 @@ public sealed class ShopPurchaseTests : IDisposable
         // 520 became 1520: the counter's figures run one digit wider.
         var (before, raised) = (FiguresWidth(home), FiguresWidth(homeAfter));
         Assert.True(raised > before + 6, $"the coin counter did not rise: its figures were {before} pixels wide, then {raised}");
+    }
+
+    [Fact]
+    public async Task Past_its_unlock_level_the_starter_pack_opens_with_the_menu_and_once_bought_its_button_goes()
+    {
+        var folder = _folder["offer"];
+        Directory.CreateDirectory(folder);
+        var script = $$"""
+            out="$2"
+            "${game[0]}" "$1" {{ReturningPlayer.Flag}} "$out/data" {{OfferLevel}} > "$out/seed.log" 2>&1 || { cat "$out/seed.log"; exit 1; }
+            log="$out/log"
+            "${game[@]}" --data "$out/data" > "$log" 2>&1 &
+            app=$!
+            win=$(window)
+            wait_for() { for i in $(seq 1 "$2"); do grep -aq "$1" "$log" && break; sleep 0.5; done; }
+            wait_for "Gameplay scene: main menu" 120
+            sleep 3
+            press {{CentreX}} {{EventPopupPlayY}}
+            sleep 2
+            import -window "$win" "$out/offer.png"
+            press {{CentreX}} {{OfferBuyY}}
+            wait_for "{{CanvasPurchaseDialog.ShownLine}}" 40
+            sleep 1
+            press {{CentreX}} {{DialogBuyY}}
+            wait_for "{{Purchasing.HandedOverLine}}" 40
+            sleep 3
+            import -window "$win" "$out/success.png"
+            press {{CentreX}} {{SuccessOkY}}
+            sleep 2
+            import -window "$win" "$out/home.png"
+            kill -TERM $app
+            wait $app
+            echo "exit $?"
+            cat "$log"
+            """;
+        var (exit, output) = await DesktopProgram.RunScriptAsync("shop-offer", TimeSpan.FromMinutes(4), script, [typeof(ReturningPlayer).Assembly.Location, folder]);
+        var offer = PngImage.LoadAndKeep(Path.Combine(folder, "offer.png"), "shop-offer-popup.png");
+        var success = PngImage.LoadAndKeep(Path.Combine(folder, "success.png"), "shop-offer-success.png");
+        var home = PngImage.LoadAndKeep(Path.Combine(folder, "home.png"), "shop-offer-home.png");
+
+        Assert.True(exit == 0, output);
+        Assert.Contains(CanvasPurchaseDialog.ShownLine + "Starter pack $3.99", output, StringComparison.Ordinal);
+        Assert.True(offer.CountSampled(OfferBuyY - 15, OfferBuyY + 15, CentreX - 100, CentreX + 100, PngImage.IsGreen) > 200, "the menu did not open with the starter pack's popup");
+        var (r, _, b) = offer.RgbAt(OfferButtonX, OfferButtonY);
+        Assert.True(r > b + 40, $"the home page shows no starter pack button behind its popup: {r},{b}");
+        Assert.True(success.CountSampled(SuccessOkY - 20, SuccessOkY + 20, CentreX - 80, CentreX + 80, PngImage.IsGreen) > 200, "no success screen after the starter pack");
+        (r, _, b) = home.RgbAt(OfferButtonX, OfferButtonY);
+        Assert.True(b > r, $"the starter pack's button stayed once it was bought: {r},{b}");
     }
 
     /// <summary>From the first to the last column of the coin counter's white figures.</summary>
