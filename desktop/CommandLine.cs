@@ -3,7 +3,8 @@ using System.Globalization;
 namespace Tumbleberry.Desktop;
 
 /// <summary>
-/// The program's flags: --scene gameplay|board|demo (gameplay by default), --level N, --frames N, --screenshot FILE, --data DIR,
+/// The program's flags: --scene gameplay|board|demo|compliance (gameplay by default), --level N, --frames N, --screenshot FILE
+/// (the last frame), --shots DIR (the compliance scene's dialogs, one screenshot each, then the program ends), --data DIR,
 /// --toast TEXT (a toast over the level once it starts), --purchase SKU (the store is asked to buy SKU once it is up),
 /// --verbose (every log line on the console, as <see cref="VerboseVariable"/> set to anything but 0 does), --web-store (the web
 /// store hand-off, its links and gateway page on the game's services), --url LINK (a link the game is started with, as the
@@ -13,12 +14,13 @@ namespace Tumbleberry.Desktop;
 /// </summary>
 internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? DataFolder, string? Scene = null, int? Level = null, string? Toast = null,
     bool Verbose = false, string? Purchase = null, bool WebStore = false, string? LaunchUrl = null, bool RestABTests = false,
-    string? Region = null)
+    string? Region = null, string? ShotsFolder = null)
 {
     public const string BoardScene = "board";
     public const string GameplayScene = "gameplay";
     public const string DemoScene = "demo";
-    public const string Usage = "usage: Tumbleberry.Desktop [--scene gameplay [--level N] | --scene board [--gallery] | --scene demo] [--frames N] [--screenshot FILE] [--data DIR] [--toast TEXT] [--purchase SKU] [--web-store] [--url LINK] [--ab-tests rest|standby] [--region none|uk|eea|eea-own-dialog|california] [--verbose]";
+    public const string ComplianceScene = "compliance";
+    public const string Usage = "usage: Tumbleberry.Desktop [--scene gameplay [--level N] | --scene board [--gallery] | --scene demo | --scene compliance [--shots DIR]] [--frames N] [--screenshot FILE] [--data DIR] [--toast TEXT] [--purchase SKU] [--web-store] [--url LINK] [--ab-tests rest|standby] [--region none|uk|eea|eea-own-dialog|california] [--verbose]";
     public const string VerboseFlag = "--verbose";
     public const string WebStoreFlag = "--web-store";
     public const string VerboseVariable = "TUMBLEBERRY_VERBOSE";
@@ -27,7 +29,7 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
     public static CommandLine Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         int? frames = null, level = null;
-        string? screenshot = null, data = null, scene = null, toast = null, purchase = null, launchUrl = null, region = null;
+        string? screenshot = null, data = null, scene = null, toast = null, purchase = null, launchUrl = null, region = null, shots = null;
         bool webStore = false, restABTests = false;
         var verbose = (environment ?? Environment.GetEnvironmentVariable)(VerboseVariable) is { Length: > 0 } set && set != "0";
         for (var i = 0; i < args.Count; i++)
@@ -60,10 +62,15 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
                     level = Positive(flag, value);
                     break;
                 case "--scene":
-                    scene = value is BoardScene or GameplayScene or DemoScene ? value : throw new FormatException($"--scene is gameplay, board or demo, not '{value}'");
+                    scene = value is BoardScene or GameplayScene or DemoScene or ComplianceScene
+                        ? value
+                        : throw new FormatException($"--scene is gameplay, board, demo or compliance, not '{value}'");
                     break;
                 case "--screenshot":
                     screenshot = value;
+                    break;
+                case "--shots":
+                    shots = string.IsNullOrWhiteSpace(value) ? throw new FormatException("--shots needs a folder, not an empty text") : value;
                     break;
                 case "--data":
                     // An empty folder would quietly fall back to the player's own data.
@@ -115,8 +122,13 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
             throw new FormatException("--web-store and --url go with the gameplay scene");
         }
 
+        if (shots is not null && scene != ComplianceScene)
+        {
+            throw new FormatException("--shots goes with the compliance scene");
+        }
+
         // Without a level the game plays the one the player's progress gives.
-        return new CommandLine(frames, screenshot, data, scene, level, toast, verbose, purchase, webStore, launchUrl, restABTests, region);
+        return new CommandLine(frames, screenshot, data, scene, level, toast, verbose, purchase, webStore, launchUrl, restABTests, region, shots);
     }
 
     private static int Positive(string flag, string value) =>

@@ -18,9 +18,10 @@ namespace Tumbleberry.Desktop;
 /// <param name="ConsentUrl">The consent backend's base address.</param>
 /// <param name="StoreUrl">The web store's address: its links' host and its gateway page's.</param>
 /// <param name="AppLinks">The game's links a browser on this machine opens, when the services run in this process.</param>
+/// <param name="ServicesUrl">The services' root, under which the consent platform reads its settings.</param>
 internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, IAsyncDisposable Host, KeyValueStoreEndpoint? KeyValue = null, string? Notice = null,
     SuiteEndpoint? Suite = null, Uri? CollectorUrl = null, Uri? SandboxStore = null, Uri? ConsentUrl = null, Uri? ABTestsUrl = null, Uri? StoreUrl = null,
-    AppLinks? AppLinks = null);
+    AppLinks? AppLinks = null, Uri? ServicesUrl = null);
 
 /// <summary>
 /// Starts the game's remote parties in-process on loopback, unless the environment names remote ones.
@@ -90,7 +91,7 @@ internal static class LocalServiceHosting
             EngineConsole.LogNotice($"Local services on {host.BaseUrl}");
             return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host, new KeyValueStoreEndpoint(host.KeyValueUrl, storeSecret),
                 host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl, host.KitUrl), host.CollectorUrl, host.SandboxStoreUrl,
-                host.ConsentUrl, host.ABTestsUrl, host.BaseUrl, host.AppLinks);
+                host.ConsentUrl, host.ABTestsUrl, host.BaseUrl, host.AppLinks, host.BaseUrl);
         }
         catch (Exception e)
         {
@@ -114,7 +115,7 @@ internal static class LocalServiceHosting
         return new ServiceAddresses(remote.ServerKey is { } key ? BackendEndpoint.FromUri(remote.BaseUrl, key) : null, remote.TimeUrl, NoHost.Instance,
             remote.KeyValueSecret is { } storeSecret ? new KeyValueStoreEndpoint(remote.KeyValueUrl, storeSecret) : null,
             Suite: new SuiteEndpoint(remote.GatewayUrl, remote.CApiUrl, remote.KitUrl), CollectorUrl: remote.CollectorUrl, SandboxStore: remote.SandboxStoreUrl,
-            ConsentUrl: remote.ConsentUrl, ABTestsUrl: remote.ABTestsUrl, StoreUrl: remote.BaseUrl);
+            ConsentUrl: remote.ConsentUrl, ABTestsUrl: remote.ABTestsUrl, StoreUrl: remote.BaseUrl, ServicesUrl: remote.BaseUrl);
     }
 
     private sealed class NoHost : IAsyncDisposable

@@ -3,6 +3,7 @@
 using System.Runtime.InteropServices;
 using Game.Ecs;
 using Tarnwell.Framework.Core.Lifecycle;
+using Game.Scenes;
 using Tumbleberry.Desktop;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Debugging;
@@ -86,6 +87,10 @@ try
     else if (options.Scene == CommandLine.BoardScene)
     {
         scene = BoardScene.Start(engine, assets);
+    }
+    else if (options.Scene == CommandLine.ComplianceScene)
+    {
+        scene = ComplianceSandbox.Start(engine, BoardScene.Start(engine, assets), options.ShotsFolder);
     }
     else
     {

@@ -5,6 +5,7 @@ using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Device;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Rendering;
 using Rl = Raylib_cs.Raylib;
 
 namespace Tumbleberry.Platform.Raylib;
@@ -13,7 +14,8 @@ namespace Tumbleberry.Platform.Raylib;
 /// The desktop window: one per process (the native library keeps a single global window). Each frame it feeds
 /// the pointer and the window size to the engine, runs one frame of real time, and in the frame's Render phase
 /// draws the sprites before any other Render callback (the canvas comes later, on top). The log gets the moment the
-/// first frame is on screen and the memory in use then and when the window closes.
+/// first frame is on screen and the memory in use then and when the window closes. Screenshots the game asks for
+/// (<see cref="ScreenshotRequests"/>) are saved at the end of the frame that asked.
 /// A window resized to another shape than the one it opened with shows the game in the largest rectangle of the
 /// opening shape that fits, centred between dark bars: the game's screens are laid out for that shape.
 /// </summary>
@@ -107,11 +109,20 @@ public sealed class GameWindow
 
             FramesRun++;
             var last = closing || _quitRequested || (Options.FrameLimit is { } limit && FramesRun >= limit);
-            if (last && Options.ScreenshotPath is { } path)
+            var asked = _engine.GetExtension<ScreenshotRequests>();
+            if ((last && Options.ScreenshotPath is not null) || asked is { Waiting: > 0 })
             {
                 // Flush the batched draws so the read-back sees the whole frame.
                 Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(path);
+                while (asked is not null && asked.TryTake(out var requested))
+                {
+                    SaveScreenshot(requested);
+                }
+
+                if (last && Options.ScreenshotPath is { } path)
+                {
+                    SaveScreenshot(path);
+                }
             }
 
             Rl.EndDrawing();

@@ -10,6 +10,7 @@ using Tumbleberry.LocalServices.ABTests;
 using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.LocalServices.Consent;
+using Tumbleberry.LocalServices.ConsentPlatform;
 using Tumbleberry.LocalServices.Instruments;
 using Tumbleberry.LocalServices.KeyValue;
 using Tumbleberry.LocalServices.SandboxStore;
@@ -66,6 +67,9 @@ public sealed record LocalServicesOptions
 
     /// <summary>The consent backend's secret, legal version and where its verification codes are told.</summary>
     public ConsentSettings Consent { get; init; } = new();
+
+    /// <summary>The consent platform's settings file; its answers say whether the region requires consent.</summary>
+    public ConsentPlatformServiceSettings ConsentPlatform { get; init; } = new();
 
     /// <summary>The A/B backend's tests; null looks for "content/backend/abtests.json" like the seed file.</summary>
     public string? ABTestsFile { get; init; }
@@ -170,6 +174,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The A/B backend's test access: its tests' statuses and the notifications it took.</summary>
     public ABTestsService ABTests { get; }
 
+    /// <summary>The consent platform's settings and their test access: the region, unreadable answers.</summary>
+    public ConsentPlatformService ConsentPlatform { get; private init; } = ConsentPlatformService.None;
+
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -240,6 +247,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
             ConsentEndpoints.Map(app, consent);
             var abTests = LoadABTests(options);
             ABTestsEndpoints.Map(app, abTests, options.ABTestsSecret, options.Clock);
+            var consentPlatform = LoadConsentPlatform(options);
+            ConsentPlatformEndpoints.Map(app, consentPlatform);
             // The kit's active connectivity check asks the root of its host.
             app.MapGet("/", () => Results.Text("ok", "text/plain"));
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -250,6 +259,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             {
                 Answers = answers,
                 AppLinks = appLinks,
+                ConsentPlatform = consentPlatform,
             };
         }
         catch
@@ -279,6 +289,27 @@ public sealed class LocalServicesHost : IAsyncDisposable
         {
             options.Warn("The experiments file cannot be read (" + e.Message + "); no experiment is known.");
             return Experiments.None;
+        }
+    }
+
+    // Without its data the consent platform knows no settings id, and the game's platform fails to start with a clear line.
+    private static ConsentPlatformService LoadConsentPlatform(LocalServicesOptions options)
+    {
+        var region = options.Region;
+        if ((options.ConsentPlatform.DataFile ?? FindContentFile(ConsentPlatformService.DataRelativePath)) is not { } path)
+        {
+            options.Warn("The consent platform's settings " + ConsentPlatformService.DataRelativePath + " were not found; no settings id is known.");
+            return new ConsentPlatformService([], region);
+        }
+
+        try
+        {
+            return ConsentPlatformService.Load(path, region);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            options.Warn("The consent platform's settings cannot be read (" + e.Message + "); no settings id is known.");
+            return new ConsentPlatformService([], region);
         }
     }
 

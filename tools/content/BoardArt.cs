@@ -46,6 +46,7 @@ public static class BoardArt
         Objects.Generate(content, manifest);
         Board.Generate(content, manifest);
         Ui.Generate(content, manifest);
+        ComplianceArt.Generate(content, manifest);
         Tutorial.Generate(content, manifest);
     }
 

@@ -37,12 +37,13 @@ public static class ApplicationFacts
     }
 
     /// <summary>
-    /// The user's culture. It is read from the process's installed culture, not the thread's, because the
-    /// framework sets the thread culture to the invariant one at start.
+    /// The user's culture: the one set, else the process's installed culture, not the thread's, because the
+    /// framework sets the thread culture to the invariant one at start. The installed culture is asked on every
+    /// read rather than kept, so a reader that looks again on each return to the foreground sees a change.
     /// </summary>
     public static CultureInfo Culture
     {
-        get => _culture ??= CultureInfo.InstalledUICulture;
+        get => _culture ?? CultureInfo.InstalledUICulture;
         set => _culture = value ?? throw new ArgumentNullException(nameof(value));
     }
 

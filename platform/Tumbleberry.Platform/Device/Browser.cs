@@ -44,3 +44,50 @@ public sealed partial class ConsoleBrowser : IBrowser
     [System.Text.RegularExpressions.GeneratedRegex("(?i)\\b(token|duuid)=[^&#\\s]*")]
     private static partial System.Text.RegularExpressions.Regex SecretValue();
 }
+
+/// <summary>
+/// The operating system's browser on a desktop: the address goes to the system's opener as one argument of a list,
+/// never through a shell, and only web pages are handed over.
+/// </summary>
+public sealed class SystemBrowser : IBrowser
+{
+    private readonly Action<System.Diagnostics.ProcessStartInfo> _start;
+
+    public SystemBrowser()
+        : this(info => System.Diagnostics.Process.Start(info)?.Dispose())
+    {
+    }
+
+    /// <param name="start">Runs the opener; tests record it instead.</param>
+    public SystemBrowser(Action<System.Diagnostics.ProcessStartInfo> start) => _start = start ?? throw new ArgumentNullException(nameof(start));
+
+    /// <summary>The opener of this operating system with the address as its one argument.</summary>
+    public static System.Diagnostics.ProcessStartInfo StartInfo(Uri address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var info = new System.Diagnostics.ProcessStartInfo(opener) { UseShellExecute = false };
+        info.ArgumentList.Add(address.AbsoluteUri);
+        return info;
+    }
+
+    public void Open(Uri address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (!address.IsAbsoluteUri || address.Scheme is not ("https" or "http"))
+        {
+            EngineConsole.LogWarning(ConsoleBrowser.OpenedPrefix + "not a web address, not opened: " + (address.IsAbsoluteUri ? address.Scheme : "relative"));
+            return;
+        }
+
+        try
+        {
+            _start(StartInfo(address));
+            EngineConsole.Log(ConsoleBrowser.OpenedPrefix + ConsoleBrowser.Redacted(address.AbsoluteUri));
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            EngineConsole.LogWarning(ConsoleBrowser.OpenedPrefix + "the system could not open the page: " + e.Message);
+        }
+    }
+}

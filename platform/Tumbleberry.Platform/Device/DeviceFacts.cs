@@ -40,13 +40,20 @@ public static class DeviceFacts
         _model = null;
     }
 
+    /// <summary>Whether a culture name ("zh-Hant", "zh-TW", "zh-HK", "zh-MO"…) writes Chinese in traditional characters; other Chinese is simplified.</summary>
+    public static bool IsTraditionalChinese(string? culture)
+    {
+        var c = (culture ?? string.Empty).ToLowerInvariant();
+        return c.StartsWith("zh-hant", StringComparison.Ordinal) || c is "zh-tw" or "zh-hk" or "zh-mo";
+    }
+
     public static SystemLanguage LanguageOf(CultureInfo culture)
     {
         ArgumentNullException.ThrowIfNull(culture);
         return culture.TwoLetterISOLanguageName switch
         {
             "ar" => SystemLanguage.Arabic,
-            "zh" => SystemLanguage.Chinese,
+            "zh" => IsTraditionalChinese(culture.Name) ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified,
             "cs" => SystemLanguage.Czech,
             "da" => SystemLanguage.Danish,
             "nl" => SystemLanguage.Dutch,

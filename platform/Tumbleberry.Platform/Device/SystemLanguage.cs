@@ -30,4 +30,9 @@ public enum SystemLanguage
     Turkish,
     Ukrainian,
     Vietnamese,
+
+    // Last, so the earlier values keep their numbers. The desktop reports Chinese as one of these two; the generic
+    // Chinese above stays for a host that names no script.
+    ChineseSimplified,
+    ChineseTraditional,
 }

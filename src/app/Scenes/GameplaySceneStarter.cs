@@ -129,6 +129,12 @@ public sealed class GameplaySceneStarter : IDisposable
             FrameworkServices.WriteConsentContext(consent);
         }
 
+        if (_settings.ConsentPlatform is { } consentPlatform)
+        {
+            ConsentPlatformInstaller.UseServices(engine, consentPlatform, paths, _settings.Clock);
+            _app.InitCompletedServices = ConsentPlatformInstaller.WithInterimPrompt(_app.InitCompletedServices, () => _app.Locator);
+        }
+
         // The start scene, whose entry object starts the framework and then runs the scene's context.
         var bootstrap = engine.Scenes.Load(_settings.Scenes.BootstrapSceneName);
         bootstrap.RootObjects.Select(o => o.GetComponent<TWAppInit>()).First(i => i is not null)!.BootstrapSceneContext = _scopes.Get(bootstrap);
@@ -348,5 +354,8 @@ public sealed class GameplaySceneStarter : IDisposable
 
         /// <summary>How long the entry may take to bring the framework and the project context up.</summary>
         public TimeSpan EntryTimeout { get; init; } = TimeSpan.FromSeconds(60);
+
+        /// <summary>The root of the services the consent platform reads its settings from; none leaves the platform unset up.</summary>
+        public Uri? ConsentPlatform { get; init; }
     }
 }

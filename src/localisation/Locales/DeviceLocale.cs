@@ -36,6 +36,15 @@ public static class DeviceLocale
     /// </summary>
     public static string GetCultureIdByLanguage(SystemLanguage language)
     {
+        // The two scripts of Chinese carry no culture's English name, so their regions are named here.
+        switch (language)
+        {
+            case SystemLanguage.ChineseSimplified:
+                return "zh-CN";
+            case SystemLanguage.ChineseTraditional:
+                return "zh-TW";
+        }
+
         var name = language.ToString();
         var neutral = CultureInfo.GetCultures(CultureTypes.NeutralCultures)
             .FirstOrDefault(culture => culture.Name.Length > 0 && culture.EnglishName == name);

@@ -60,6 +60,8 @@ public sealed class DeviceLocaleTests
     [InlineData(SystemLanguage.French, "fr-FR")]
     [InlineData(SystemLanguage.Norwegian, "nb-NO")]
     [InlineData(SystemLanguage.Chinese, "zh-CN")]
+    [InlineData(SystemLanguage.ChineseSimplified, "zh-CN")]
+    [InlineData(SystemLanguage.ChineseTraditional, "zh-TW")]
     [InlineData(SystemLanguage.Portuguese, "pt-BR")]
     public void The_engine_language_names_its_default_region_in_one_form(SystemLanguage language, string expected) =>
         Assert.Equal(expected, DeviceLocale.GetCultureIdByLanguage(language));

@@ -32,7 +32,7 @@ public static class StandardFonts
         {
             _ when c.StartsWith("ja", StringComparison.Ordinal) => Japanese,
             _ when c.StartsWith("ko", StringComparison.Ordinal) => Korean,
-            _ when c.StartsWith("zh-hant", StringComparison.Ordinal) || c is "zh-tw" or "zh-hk" or "zh-mo" => ChineseTraditional,
+            _ when Device.DeviceFacts.IsTraditionalChinese(c) => ChineseTraditional,
             _ when c.StartsWith("zh", StringComparison.Ordinal) => ChineseSimplified,
             _ => Latin,
         };

@@ -18,7 +18,9 @@ public sealed class BlackFridayBundleSurfacingService(
 {
     protected override string OfferType => InAppPurchaseService.BlackFridayOfferType;
 
-    protected override string UnlockItem => "black_friday_pack";
+    public const string UnlockItemName = "black_friday_pack";
+
+    protected override string UnlockItem => UnlockItemName;
 
     protected override DateTime LastTimeForcedPopup
     {

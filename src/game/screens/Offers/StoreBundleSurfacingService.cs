@@ -19,7 +19,9 @@ public sealed class StoreBundleSurfacingService(
 {
     protected override string OfferType => InAppPurchaseService.StarterPackOfferType;
 
-    protected override string UnlockItem => "starter_pack";
+    public const string UnlockItemName = "starter_pack";
+
+    protected override string UnlockItem => UnlockItemName;
 
     protected override DateTime LastTimeForcedPopup
     {

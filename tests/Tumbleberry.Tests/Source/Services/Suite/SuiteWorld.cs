@@ -37,6 +37,8 @@ internal sealed class SuiteWorld : IAsyncDisposable
         PointGatewayAt(host.GatewayUrl.ToString());
         PointCApiAt(host.CApiUrl.ToString());
         URApiAdapter.Shared.FlushInMemoryCache();
+        // The locator is the process's: a world owns it while it lives, whatever an earlier test left in it.
+        ServiceLocator.Instance.Destroy();
         Assert.True(ServiceLocator.Instance.LoadServices(new Dictionary<Type, IService?>
         {
             [typeof(IPersistencyService)] = Persistence,

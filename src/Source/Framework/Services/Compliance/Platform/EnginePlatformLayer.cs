@@ -16,7 +16,7 @@ namespace Tarnwell.Framework.Services.Compliance.Platform;
 /// </summary>
 public class EnginePlatformLayer : IPlatformLayer
 {
-    public const string PrefabName = "Compliance";
+    public const string PrefabName = Dialogs.ComplianceTemplate.Key;
     public const string EventSystemName = "EventSystem";
     public const short DefaultCanvasSortingOrder = short.MaxValue;
 
@@ -55,7 +55,10 @@ public class EnginePlatformLayer : IPlatformLayer
 
     public bool IsLandscape => _landscape;
 
-    /// <summary>The texts' language of a device language; false for one without a table of its own (the generic Chinese among them).</summary>
+    /// <summary>
+    /// The texts' language of a device language; false, and English, for one without a table of its own (the generic
+    /// Chinese among them: which of the two scripts it means is unknown).
+    /// </summary>
     public static bool TryGetLocalizationName(SystemLanguage language, out LocalizationNames name)
     {
         LocalizationNames? found = language switch
@@ -65,9 +68,11 @@ public class EnginePlatformLayer : IPlatformLayer
             SystemLanguage.Spanish => LocalizationNames.ES,
             SystemLanguage.French => LocalizationNames.FR,
             SystemLanguage.Italian => LocalizationNames.IT,
+            SystemLanguage.ChineseSimplified => LocalizationNames.CH,
             SystemLanguage.Japanese => LocalizationNames.JP,
             SystemLanguage.Korean => LocalizationNames.KR,
             SystemLanguage.Russian => LocalizationNames.RU,
+            SystemLanguage.ChineseTraditional => LocalizationNames.CH_TW,
             _ => null,
         };
         name = found ?? LocalizationNames.EN;
@@ -138,8 +143,8 @@ public class EnginePlatformLayer : IPlatformLayer
         }
 
         root.SetActive(false);
-        controller.CanvasSortingOrder = _canvasSortingOrder;
-        if (controller.MainCanvas?.SceneObject.GetComponent<ReferenceScaler>() is { } scaler)
+        controller.SetSortingOrder(_canvasSortingOrder);
+        if ((controller.MainCanvas?.GetComponent<ReferenceScaler>() ?? controller.MainCanvas?.GetComponentInChildren<ReferenceScaler>(includeInactive: true)) is { } scaler)
         {
             scaler.ReferenceResolution = _landscape ? Landscape : Portrait;
         }

@@ -4,6 +4,7 @@ using Tarnwell.Framework.Services.Compliance;
 using Tarnwell.Framework.Services.Compliance.Analytics;
 using Tarnwell.Framework.Services.Compliance.Dialogs;
 using Tarnwell.Framework.Services.Compliance.Records;
+using Tarnwell.Framework.Services.Compliance.Texts;
 using Tarnwell.Framework.Services.Compliance.Utils;
 using Tumbleberry.Tests.Compliance.Rest;
 using Tumbleberry.Tests.Framework.Core;
@@ -155,5 +156,49 @@ public sealed class ComplianceSharedPartsTests : IDisposable
         public AnalyticsOptions TrackingOptions => options;
 
         public string? TrackEventName => name;
+
+        public void SetRootViewController(IDialogRootViewController rootViewController)
+        {
+        }
+
+        public void Initialize()
+        {
+        }
+
+        public void RegisterLocalization(ILocalization localization)
+        {
+        }
+
+        public void UnregisterLocalization(ILocalization localization)
+        {
+        }
+
+        public void PreOpen()
+        {
+        }
+
+        public void Open()
+        {
+        }
+
+        public void PostOpen()
+        {
+        }
+
+        public void PreClose()
+        {
+        }
+
+        public void Close()
+        {
+        }
+
+        public void PostClose()
+        {
+        }
+
+        public void Reset()
+        {
+        }
     }
 }

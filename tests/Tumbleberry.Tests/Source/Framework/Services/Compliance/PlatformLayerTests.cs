@@ -89,12 +89,7 @@ public sealed class PlatformLayerTests : IDisposable
     {
         DeviceFacts.Screen = new ScreenInfo(1920, 1080, 96f);
         Context.GetInstance().PutData(ComplianceServiceConsts.ContextName, ComplianceServiceConsts.KeyUICanvasSortingOrder, (short)300, true);
-        _world.Engine.Templates.Register(EnginePlatformLayer.PrefabName, root =>
-        {
-            var canvas = root.AddComponent<Canvas>();
-            root.AddComponent<ReferenceScaler>();
-            root.AddComponent<DialogRootViewController>().MainCanvas = canvas;
-        });
+        ComplianceTemplate.Register(_world.Engine.Templates);
         EnginePlatformLayer.RegisterEventSystemTemplate(_world.Engine.Templates);
 
         var controller = (DialogRootViewController)Started().LoadDialogRootView()!;
@@ -103,6 +98,19 @@ public sealed class PlatformLayerTests : IDisposable
         Assert.Equal(300, controller.CanvasSortingOrder);
         Assert.Equal(new Vector2(1920, 1080), controller.SceneObject.GetComponent<ReferenceScaler>()!.ReferenceResolution);
         Assert.NotNull(_world.Engine.Scenes.FindObject(EnginePlatformLayer.EventSystemName));
+    }
+
+    [Theory]
+    [InlineData("https://pages.test/privacy/policy", true)]
+    [InlineData("privacy/policy", false)]
+    [InlineData("", false)]
+    public void A_link_goes_to_the_engine_s_browser_only_as_a_whole_address(string url, bool opened)
+    {
+        var browser = _world.Engine.GetOrAddExtension<IBrowser>(_ => new ConsoleBrowser());
+
+        Started().OpenURL(url);
+
+        Assert.Equal(opened ? [new Uri(url)] : [], ((ConsoleBrowser)browser).Opened);
     }
 
     [Fact]

@@ -1,0 +1,117 @@
+using Tarnwell.Framework.Services.Compliance.Platform;
+
+namespace Tarnwell.Framework.Services.Compliance.Texts.Tables;
+
+/// <summary>The compliance texts in Simplified Chinese.</summary>
+public sealed class CHLocalization : LocalizationProviderAbstract
+{
+    private readonly List<(string Key, string Text)> _stringMap;
+
+    public CHLocalization()
+    {
+        _stringMap =
+        [
+            (LocalizationKeys.Notice_Title, "通知"),
+            (LocalizationKeys.Notice_BodyForLegalUpdate, "<color=#91959D>我们更新了服务条款和/或隐私政策。</color>"),
+            (LocalizationKeys.Notice_BodyForNewPlayers, "<color=#91959D>点击“接受”即表示你同意我们的<link=\"tosLink\"><color=#1078FC><b>服务条款</b></color></link>，并确认你已阅读我们的<link=\"privacyPolicyLink\"><color=#1078FC><b>隐私政策</b></color></link>。</color>"),
+            (LocalizationKeys.Notice_BodyForExistingPlayers, "<color=#91959D>我们修订了<link=\"tosLink\"><color=#1078FC><b>服务条款</b></color></link>和<link=\"privacyPolicyLink\"><color=#1078FC><b>隐私政策</b></color></link>。点击“接受”即表示你同意修订后的服务条款，并知悉修订后的隐私政策。</color>"),
+            (LocalizationKeys.Notice_Accept, "接受"),
+            (LocalizationKeys.Consent_Title, "同意声明"),
+            (LocalizationKeys.Consent_Body, "<color=#91959D>{0}及我们的广告合作伙伴希望使用你设备的广告标识符以及你的游戏行为信息，向你展示符合你兴趣的广告。点击“同意”即表示你同意此项使用，并确认你已年满16周岁。\n如果你拒绝，你仍会看到广告，但与你的相关性会降低。你可以随时在隐私设置中更改你的选择。点击<link=\"legalAds\"><color=#1078FC><b>此处</b></color></link>了解更多。</color>"),
+            (LocalizationKeys.Consent_Accept, "同意"),
+            (LocalizationKeys.Consent_Deny, "拒绝"),
+            (LocalizationKeys.Consent_Ok, "好"),
+            (LocalizationKeys.Consent_On, "开"),
+            (LocalizationKeys.Consent_Off, "关"),
+            (LocalizationKeys.ShowPersonalData_Title, "访问我的数据"),
+            (LocalizationKeys.ShowPersonalData_Body, "<color=#91959D>如需获取你的个人数据副本，请在下方输入你的电子邮件地址。我们会向该地址发送一个验证码。</color>"),
+            (LocalizationKeys.ShowPersonalData_EmailTitle, "电子邮件"),
+            (LocalizationKeys.ShowPersonalData_EnterCode, "输入验证码"),
+            (LocalizationKeys.ShowPersonalData_Submit, "提交"),
+            (LocalizationKeys.ShowPersonalData_EmailMessage, "请输入有效的电子邮件地址"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Body, "<color=#91959D>广告让这款游戏得以免费畅玩。为了向你展示广告，我们可能会与广告合作伙伴共享有限的信息，例如你设备的广告标识符和个人资料信息。如需了解更多，请查看我们的<link=\"privacyPolicyLink\"><color=#1078FC><b>隐私政策</b></color></link>。\n如果你关闭共享，你仍会看到广告，但这些广告与你的相关性可能会降低。</color>"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Body, "<color=#91959D>关闭数据共享后，你看到的广告质量可能会下降、与你的相关性也可能降低，而且你可能无法再通过观看广告获得奖励。\n请重新启动游戏，使更改生效。</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Body, "<color=#91959D>广告让这款游戏得以免费畅玩。如果你开启数据共享，我们可能会与广告合作伙伴共享有限的信息，例如你设备的广告标识符和个人资料信息，让你看到的广告与你更相关。如需了解更多，请查看我们的<link=\"privacyPolicyLink\"><color=#1078FC><b>隐私政策</b></color></link>。</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Body, "<color=#91959D>开启数据共享后，你看到的广告将与你更相关。\n请重新启动游戏，使更改生效。</color>"),
+            (LocalizationKeys.CCPA_Back, "返回"),
+            (LocalizationKeys.CCPA_Confirm, "确认"),
+            (LocalizationKeys.CCPA_TurnOffRelevantAds, "关闭相关广告"),
+            (LocalizationKeys.CCPA_TurnOnRelevantAds, "开启相关广告"),
+            (LocalizationKeys.PrivacySettings_DontSellMyPersonalInformation, "请勿出售或共享我的个人信息"),
+            (LocalizationKeys.PrivacySettings_EnableLimitedDataSharing, "开启数据共享"),
+            (LocalizationKeys.PrivacySettings_TermsOfService, "服务条款"),
+            (LocalizationKeys.PrivacySettings_PrivacySettings, "隐私政策"),
+            (LocalizationKeys.PrivacySettings_ChangeConsentStatus, "更改同意状态"),
+            (LocalizationKeys.PrivacySettings_DeletePersonalData, "删除我的数据"),
+            (LocalizationKeys.PrivacySettings_ShowPersonalData, "访问我的数据"),
+            (LocalizationKeys.DeletePersonalData_Title, "删除我的数据"),
+            (LocalizationKeys.DeletePersonalData_Body, "<color=#91959D>如果删除你的数据，你的所有游戏进度都将丢失，并且无法继续当前的游戏。</color>"),
+            (LocalizationKeys.DeletePersonalData_ConfirmationBody, "确定要删除你的数据吗？"),
+            (LocalizationKeys.DeletePersonalData_Yes, "是"),
+            (LocalizationKeys.DeletePersonalData_Cancel, "取消"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Title, "数据删除后将无法恢复。"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Body, "<color=#91959D>你的数据一经删除便无法恢复，你在游戏中的所有进度也将永久丢失。</color>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_ConfirmationBody, "<b>你确定吗？</b>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Yes, "是"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Cancel, "取消"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Title, "很遗憾看到你离开"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Body, "<color=#91959D>你的数据删除请求已加入处理队列。如果你想再次游玩，请重新启动应用。</color>"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Ok, "确定"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Title, "成功"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Body, "<color=#91959D>你的电子邮件地址已验证。你的数据副本将发送到该地址。</color>"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Ok, "确定"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Title, "确认"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Body, "<color=#91959D>请输入我们发送到你电子邮件地址的验证码。如果找不到，请检查垃圾邮件文件夹，或点击“重新获取验证码”。</color>"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Code, "验证码"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_RequestNewCode, "重新获取验证码"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Submit, "提交"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_CodeMessage, "请输入有效的验证码"),
+            (LocalizationKeys.Error_Title, "出错了"),
+            (LocalizationKeys.Error_Body, "我们无法处理你的请求。请检查你的网络连接，然后重试。"),
+            (LocalizationKeys.Error_Ok, "确定"),
+            (LocalizationKeys.Connection_Error_Title, "连接错误"),
+            (LocalizationKeys.Connection_Error_Body, "你要执行的操作需要有效的互联网连接。请检查你的网络连接，然后重试。"),
+            (LocalizationKeys.Connection_Error_Ok, "确定"),
+            (LocalizationKeys.AgeGate_AgeSelection_Title, "需要验证年龄"),
+            (LocalizationKeys.AgeGate_AgeSelection_Body, "请选择你的年龄"),
+            (LocalizationKeys.AgeGate_AgeSelection_Info, "此信息仅用于帮助我们遵守你所在地区的年龄规定。"),
+            (LocalizationKeys.AgeGate_AgeSelection_Continue, "继续"),
+            (LocalizationKeys.AgeGate_AgeSelection_PrivacyPolicy, "<link=\"privacyPolicyLink\">隐私政策</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Title, "很抱歉"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Body, "由于你所在国家或地区目前的年龄限制，你暂时无法游玩<b>{0}</b>。"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAgeInfo, "年龄输入有误？<br>你现在可以更改"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAge, "更改年龄"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounterInfo, "年龄输入有误？\n你可以在以下时间后更改："),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounter, "{0}h {1}m {2}s"),
+            (LocalizationKeys.AgeGate_HardAgeGate_DeleteAccountAndInfo, "玩家ID：{0}\n<link=\"ageGateDeleteAccountLink\"><color=#1078FC>删除此游戏账号</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_CustomerSupportAndInfo, "如有疑问，请联系\n<link=\"corvaneCustomerSupport\"><color=#1078FC>Corvane客户支持</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_PrivacyPolicy, "<link=\"privacyPolicyLink\">隐私政策</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_TermOfService, "<link=\"tosLink\">服务条款</link>"),
+            (LocalizationKeys.PolicyChange_Q4_Header, "新版隐私政策"),
+            (LocalizationKeys.PolicyChange_Q4_SubHeader, "Corvane隐私政策更新"),
+            (LocalizationKeys.PolicyChange_Q4_Body, "Corvane现已成为Lockstead集团旗下公司。因此，我们的隐私政策将于2023年6月29日变更。请阅读新版隐私政策，了解我们如何处理你的数据。"),
+            (LocalizationKeys.PolicyChange_Q4_LinkText, "隐私政策"),
+            (LocalizationKeys.TOSChange_Q4_Header, "服务条款更新"),
+            (LocalizationKeys.TOSChange_Q4_SubHeader, "Corvane服务条款更新"),
+            (LocalizationKeys.TOSChange_Q4_Body1, "我们正在更新法律条款。新版服务条款将于2024年2月28日生效。"),
+            (LocalizationKeys.TOSChange_Q4_Body2, "在该日期之后，你需要接受新版服务条款才能继续游戏。"),
+            (LocalizationKeys.TOSChange_Q4_LinkText, "服务条款"),
+            (LocalizationKeys.Sunset_Phase1_Header, "{0}停止运营"),
+            (LocalizationKeys.Sunset_Phase1_Body, "是时候说再见了：{0}将于{1}停止运营。在该日期之后，游戏只能离线游玩。如果你对自己的数据有任何疑问，请查看我们的<link=\"privacyPolicyLink\"><color=#1078FC><b>隐私政策</b></color></link>。"),
+            (LocalizationKeys.Sunset_Phase1_LinkText, "了解更多！"),
+            (LocalizationKeys.Sunset_Phase2_Header, "{0}停止运营"),
+            (LocalizationKeys.Sunset_Phase2_Body, "{0}已于{1}停止运营。你的游戏数据将根据我们的<link=\"privacyPolicyLink\"><color=#1078FC><b>隐私政策</b></color></link>予以删除。"),
+            (LocalizationKeys.Sunset_Phase2_LinkText, "了解更多！"),
+        ];
+    }
+
+    public override LocalizationNames Name => LocalizationNames.CH;
+
+    public override bool IsNonLatinAlphabet => true;
+
+    public override IReadOnlyList<(string Key, string Text)> StringMap => _stringMap;
+}

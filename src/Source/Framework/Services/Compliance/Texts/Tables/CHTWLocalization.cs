@@ -1,0 +1,117 @@
+using Tarnwell.Framework.Services.Compliance.Platform;
+
+namespace Tarnwell.Framework.Services.Compliance.Texts.Tables;
+
+/// <summary>The compliance texts in Traditional Chinese.</summary>
+public sealed class CHTWLocalization : LocalizationProviderAbstract
+{
+    private readonly List<(string Key, string Text)> _stringMap;
+
+    public CHTWLocalization()
+    {
+        _stringMap =
+        [
+            (LocalizationKeys.Notice_Title, "通知"),
+            (LocalizationKeys.Notice_BodyForLegalUpdate, "<color=#91959D>我們已更新服務條款和/或隱私權政策。</color>"),
+            (LocalizationKeys.Notice_BodyForNewPlayers, "<color=#91959D>點選「接受」即表示你同意我們的<link=\"tosLink\"><color=#1078FC><b>服務條款</b></color></link>，並確認你已閱讀我們的<link=\"privacyPolicyLink\"><color=#1078FC><b>隱私權政策</b></color></link>。</color>"),
+            (LocalizationKeys.Notice_BodyForExistingPlayers, "<color=#91959D>我們已修訂<link=\"tosLink\"><color=#1078FC><b>服務條款</b></color></link>與<link=\"privacyPolicyLink\"><color=#1078FC><b>隱私權政策</b></color></link>。點選「接受」即表示你同意修訂後的服務條款，並知悉修訂後的隱私權政策。</color>"),
+            (LocalizationKeys.Notice_Accept, "接受"),
+            (LocalizationKeys.Consent_Title, "同意聲明"),
+            (LocalizationKeys.Consent_Body, "<color=#91959D>{0}及我們的廣告合作夥伴希望使用你裝置的廣告識別碼以及你的遊戲行為資訊，向你顯示符合你興趣的廣告。點選「同意」即表示你同意此項使用，並確認你已年滿16歲。\n如果你拒絕，你仍會看到廣告，但與你的關聯性會降低。你可以隨時在隱私設定中變更你的選擇。點選<link=\"legalAds\"><color=#1078FC><b>這裡</b></color></link>瞭解詳情。</color>"),
+            (LocalizationKeys.Consent_Accept, "同意"),
+            (LocalizationKeys.Consent_Deny, "拒絕"),
+            (LocalizationKeys.Consent_Ok, "好"),
+            (LocalizationKeys.Consent_On, "開"),
+            (LocalizationKeys.Consent_Off, "關"),
+            (LocalizationKeys.ShowPersonalData_Title, "存取我的資料"),
+            (LocalizationKeys.ShowPersonalData_Body, "<color=#91959D>如需取得你的個人資料副本，請在下方輸入你的電子郵件地址。我們會將驗證碼寄送到該地址。</color>"),
+            (LocalizationKeys.ShowPersonalData_EmailTitle, "電子郵件"),
+            (LocalizationKeys.ShowPersonalData_EnterCode, "輸入驗證碼"),
+            (LocalizationKeys.ShowPersonalData_Submit, "提交"),
+            (LocalizationKeys.ShowPersonalData_EmailMessage, "請輸入有效的電子郵件地址"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Body, "<color=#91959D>廣告讓這款遊戲得以免費遊玩。為了向你顯示廣告，我們可能會與廣告合作夥伴分享有限的資訊，例如你裝置的廣告識別碼與個人檔案資訊。如需瞭解詳情，請參閱我們的<link=\"privacyPolicyLink\"><color=#1078FC><b>隱私權政策</b></color></link>。\n如果你關閉分享，你仍會看到廣告，但這些廣告與你的關聯性可能會降低。</color>"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Body, "<color=#91959D>關閉資料分享後，你看到的廣告品質可能會下降、與你的關聯性也可能降低，而且你可能無法再透過觀看廣告獲得獎勵。\n請重新啟動遊戲，讓變更生效。</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Body, "<color=#91959D>廣告讓這款遊戲得以免費遊玩。如果你開啟資料分享，我們可能會與廣告合作夥伴分享有限的資訊，例如你裝置的廣告識別碼與個人檔案資訊，讓你看到的廣告與你更加相關。如需瞭解詳情，請參閱我們的<link=\"privacyPolicyLink\"><color=#1078FC><b>隱私權政策</b></color></link>。</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Body, "<color=#91959D>開啟資料分享後，你看到的廣告將與你更加相關。\n請重新啟動遊戲，讓變更生效。</color>"),
+            (LocalizationKeys.CCPA_Back, "返回"),
+            (LocalizationKeys.CCPA_Confirm, "確認"),
+            (LocalizationKeys.CCPA_TurnOffRelevantAds, "關閉相關廣告"),
+            (LocalizationKeys.CCPA_TurnOnRelevantAds, "開啟相關廣告"),
+            (LocalizationKeys.PrivacySettings_DontSellMyPersonalInformation, "請勿出售或分享我的個人資訊"),
+            (LocalizationKeys.PrivacySettings_EnableLimitedDataSharing, "開啟資料分享"),
+            (LocalizationKeys.PrivacySettings_TermsOfService, "服務條款"),
+            (LocalizationKeys.PrivacySettings_PrivacySettings, "隱私權政策"),
+            (LocalizationKeys.PrivacySettings_ChangeConsentStatus, "變更同意狀態"),
+            (LocalizationKeys.PrivacySettings_DeletePersonalData, "刪除我的資料"),
+            (LocalizationKeys.PrivacySettings_ShowPersonalData, "存取我的資料"),
+            (LocalizationKeys.DeletePersonalData_Title, "刪除我的資料"),
+            (LocalizationKeys.DeletePersonalData_Body, "<color=#91959D>如果刪除你的資料，你的所有遊戲進度都將遺失，而且無法繼續目前的遊戲。</color>"),
+            (LocalizationKeys.DeletePersonalData_ConfirmationBody, "確定要刪除你的資料嗎？"),
+            (LocalizationKeys.DeletePersonalData_Yes, "是"),
+            (LocalizationKeys.DeletePersonalData_Cancel, "取消"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Title, "資料刪除後將無法復原。"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Body, "<color=#91959D>你的資料一經刪除便無法復原，你在遊戲中的所有進度也將永久遺失。</color>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_ConfirmationBody, "<b>你確定嗎？</b>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Yes, "是"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Cancel, "取消"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Title, "很遺憾看到你離開"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Body, "<color=#91959D>你的資料刪除要求已排入處理佇列。如果你想再次遊玩，請重新啟動應用程式。</color>"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Ok, "確定"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Title, "成功"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Body, "<color=#91959D>你的電子郵件地址已驗證。你的資料副本將寄送到該地址。</color>"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Ok, "確定"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Title, "確認"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Body, "<color=#91959D>請輸入我們寄送到你電子郵件地址的驗證碼。如果找不到，請檢查垃圾郵件資料夾，或點選「重新取得驗證碼」。</color>"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Code, "驗證碼"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_RequestNewCode, "重新取得驗證碼"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Submit, "提交"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_CodeMessage, "請輸入有效的驗證碼"),
+            (LocalizationKeys.Error_Title, "發生錯誤"),
+            (LocalizationKeys.Error_Body, "我們無法處理你的要求。請檢查你的網路連線，然後再試一次。"),
+            (LocalizationKeys.Error_Ok, "確定"),
+            (LocalizationKeys.Connection_Error_Title, "連線錯誤"),
+            (LocalizationKeys.Connection_Error_Body, "你要執行的動作需要有效的網際網路連線。請檢查你的網路連線，然後再試一次。"),
+            (LocalizationKeys.Connection_Error_Ok, "確定"),
+            (LocalizationKeys.AgeGate_AgeSelection_Title, "需要驗證年齡"),
+            (LocalizationKeys.AgeGate_AgeSelection_Body, "請選擇你的年齡"),
+            (LocalizationKeys.AgeGate_AgeSelection_Info, "此資訊僅用於協助我們遵守你所在地區的年齡規範。"),
+            (LocalizationKeys.AgeGate_AgeSelection_Continue, "繼續"),
+            (LocalizationKeys.AgeGate_AgeSelection_PrivacyPolicy, "<link=\"privacyPolicyLink\">隱私權政策</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Title, "很抱歉"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Body, "由於你所在國家或地區目前的年齡限制，你暫時無法遊玩<b>{0}</b>。"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAgeInfo, "年齡輸入錯誤？<br>你現在可以變更"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAge, "變更年齡"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounterInfo, "年齡輸入錯誤？\n你可以在以下時間後變更："),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounter, "{0}h {1}m {2}s"),
+            (LocalizationKeys.AgeGate_HardAgeGate_DeleteAccountAndInfo, "玩家ID：{0}\n<link=\"ageGateDeleteAccountLink\"><color=#1078FC>刪除此遊戲帳號</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_CustomerSupportAndInfo, "如有疑問，請聯絡\n<link=\"corvaneCustomerSupport\"><color=#1078FC>Corvane客服中心</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_PrivacyPolicy, "<link=\"privacyPolicyLink\">隱私權政策</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_TermOfService, "<link=\"tosLink\">服務條款</link>"),
+            (LocalizationKeys.PolicyChange_Q4_Header, "新版隱私權政策"),
+            (LocalizationKeys.PolicyChange_Q4_SubHeader, "Corvane隱私權政策更新"),
+            (LocalizationKeys.PolicyChange_Q4_Body, "Corvane現已成為Lockstead集團旗下的公司。因此，我們的隱私權政策將於2023年6月29日變更。請閱讀新版隱私權政策，瞭解我們如何處理你的資料。"),
+            (LocalizationKeys.PolicyChange_Q4_LinkText, "隱私權政策"),
+            (LocalizationKeys.TOSChange_Q4_Header, "服務條款更新"),
+            (LocalizationKeys.TOSChange_Q4_SubHeader, "Corvane服務條款更新"),
+            (LocalizationKeys.TOSChange_Q4_Body1, "我們正在更新法律條款。新版服務條款將於2024年2月28日生效。"),
+            (LocalizationKeys.TOSChange_Q4_Body2, "在該日期之後，你需要接受新版服務條款才能繼續遊戲。"),
+            (LocalizationKeys.TOSChange_Q4_LinkText, "服務條款"),
+            (LocalizationKeys.Sunset_Phase1_Header, "{0}終止營運"),
+            (LocalizationKeys.Sunset_Phase1_Body, "是時候說再見了：{0}將於{1}終止營運。在該日期之後，遊戲只能離線遊玩。如果你對自己的資料有任何疑問，請參閱我們的<link=\"privacyPolicyLink\"><color=#1078FC><b>隱私權政策</b></color></link>。"),
+            (LocalizationKeys.Sunset_Phase1_LinkText, "瞭解詳情！"),
+            (LocalizationKeys.Sunset_Phase2_Header, "{0}終止營運"),
+            (LocalizationKeys.Sunset_Phase2_Body, "{0}已於{1}終止營運。你的遊戲資料將依照我們的<link=\"privacyPolicyLink\"><color=#1078FC><b>隱私權政策</b></color></link>予以刪除。"),
+            (LocalizationKeys.Sunset_Phase2_LinkText, "瞭解詳情！"),
+        ];
+    }
+
+    public override LocalizationNames Name => LocalizationNames.CH_TW;
+
+    public override bool IsNonLatinAlphabet => true;
+
+    public override IReadOnlyList<(string Key, string Text)> StringMap => _stringMap;
+}

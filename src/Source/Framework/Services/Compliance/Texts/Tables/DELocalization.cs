@@ -1,0 +1,117 @@
+using Tarnwell.Framework.Services.Compliance.Platform;
+
+namespace Tarnwell.Framework.Services.Compliance.Texts.Tables;
+
+/// <summary>The compliance texts in German.</summary>
+public sealed class DELocalization : LocalizationProviderAbstract
+{
+    private readonly List<(string Key, string Text)> _stringMap;
+
+    public DELocalization()
+    {
+        _stringMap =
+        [
+            (LocalizationKeys.Notice_Title, "Hinweis"),
+            (LocalizationKeys.Notice_BodyForLegalUpdate, "<color=#91959D>Wir haben unsere Nutzungsbedingungen und/oder unsere Datenschutzerklärung aktualisiert.</color>"),
+            (LocalizationKeys.Notice_BodyForNewPlayers, "<color=#91959D>Indem du auf AKZEPTIEREN tippst, stimmst du unseren <link=\"tosLink\"><color=#1078FC><b>Nutzungsbedingungen</b></color></link> zu und bestätigst, dass du unsere <link=\"privacyPolicyLink\"><color=#1078FC><b>Datenschutzerklärung</b></color></link> gelesen hast.</color>"),
+            (LocalizationKeys.Notice_BodyForExistingPlayers, "<color=#91959D>Wir haben unsere <link=\"tosLink\"><color=#1078FC><b>Nutzungsbedingungen</b></color></link> und unsere <link=\"privacyPolicyLink\"><color=#1078FC><b>Datenschutzerklärung</b></color></link> überarbeitet. Indem du auf AKZEPTIEREN tippst, stimmst du den überarbeiteten Nutzungsbedingungen zu und nimmst die überarbeitete Datenschutzerklärung zur Kenntnis.</color>"),
+            (LocalizationKeys.Notice_Accept, "AKZEPTIEREN"),
+            (LocalizationKeys.Consent_Title, "Einwilligung"),
+            (LocalizationKeys.Consent_Body, "<color=#91959D>{0} und unsere Werbepartner möchten die Werbe-ID deines Geräts und Informationen über dein Spielverhalten nutzen, um dir Werbung zu zeigen, die zu deinen Interessen passt. Indem du auf Zustimmen tippst, willigst du darin ein und bestätigst, dass du mindestens 16 Jahre alt bist.\nWenn du ablehnst, siehst du weiterhin Werbung, die aber weniger auf dich zugeschnitten ist. Du kannst deine Wahl jederzeit in den Datenschutzeinstellungen ändern. Mehr dazu erfährst du <link=\"legalAds\"><color=#1078FC><b>hier</b></color></link>.</color>"),
+            (LocalizationKeys.Consent_Accept, "Zustimmen"),
+            (LocalizationKeys.Consent_Deny, "Ablehnen"),
+            (LocalizationKeys.Consent_Ok, "Ok"),
+            (LocalizationKeys.Consent_On, "AN"),
+            (LocalizationKeys.Consent_Off, "AUS"),
+            (LocalizationKeys.ShowPersonalData_Title, "Auskunft über meine Daten"),
+            (LocalizationKeys.ShowPersonalData_Body, "<color=#91959D>Um eine Kopie deiner personenbezogenen Daten zu erhalten, gib bitte unten deine E-Mail-Adresse ein. Wir senden dir einen Bestätigungscode an diese Adresse.</color>"),
+            (LocalizationKeys.ShowPersonalData_EmailTitle, "E-Mail"),
+            (LocalizationKeys.ShowPersonalData_EnterCode, "CODE EINGEBEN"),
+            (LocalizationKeys.ShowPersonalData_Submit, "SENDEN"),
+            (LocalizationKeys.ShowPersonalData_EmailMessage, "Bitte gib eine gültige E-Mail-Adresse ein"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Body, "<color=#91959D>Dank Werbung können wir dieses Spiel kostenlos anbieten. Um dir Werbung zu zeigen, geben wir möglicherweise begrenzte Informationen wie die Werbe-ID deines Geräts und Profilangaben an unsere Werbepartner weiter. Mehr dazu findest du in unserer <link=\"privacyPolicyLink\"><color=#1078FC><b>Datenschutzerklärung</b></color></link>.\nWenn du die Weitergabe deaktivierst, siehst du weiterhin Werbung, die aber weniger relevant für dich sein kann.</color>"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Body, "<color=#91959D>Ohne Datenweitergabe kann die Werbung, die du siehst, von geringerer Qualität und weniger relevant für dich sein, und du erhältst möglicherweise keine Belohnungen mehr für das Ansehen von Werbung.\nStarte das Spiel neu, damit die Änderung wirksam wird.</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Body, "<color=#91959D>Dank Werbung können wir dieses Spiel kostenlos anbieten. Wenn du die Datenweitergabe aktivierst, geben wir möglicherweise begrenzte Informationen wie die Werbe-ID deines Geräts und Profilangaben an unsere Werbepartner weiter, damit die Werbung, die du siehst, relevanter für dich ist. Mehr dazu findest du in unserer <link=\"privacyPolicyLink\"><color=#1078FC><b>Datenschutzerklärung</b></color></link>.</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Body, "<color=#91959D>Mit aktivierter Datenweitergabe ist die Werbung, die du siehst, relevanter für dich.\nStarte das Spiel neu, damit die Änderung wirksam wird.</color>"),
+            (LocalizationKeys.CCPA_Back, "Zurück"),
+            (LocalizationKeys.CCPA_Confirm, "Bestätigen"),
+            (LocalizationKeys.CCPA_TurnOffRelevantAds, "Relevante Werbung AUSSCHALTEN"),
+            (LocalizationKeys.CCPA_TurnOnRelevantAds, "Relevante Werbung EINSCHALTEN"),
+            (LocalizationKeys.PrivacySettings_DontSellMyPersonalInformation, "MEINE PERSONENBEZOGENEN DATEN NICHT VERKAUFEN ODER WEITERGEBEN"),
+            (LocalizationKeys.PrivacySettings_EnableLimitedDataSharing, "DATENWEITERGABE AKTIVIEREN"),
+            (LocalizationKeys.PrivacySettings_TermsOfService, "NUTZUNGSBEDINGUNGEN"),
+            (LocalizationKeys.PrivacySettings_PrivacySettings, "DATENSCHUTZERKLÄRUNG"),
+            (LocalizationKeys.PrivacySettings_ChangeConsentStatus, "EINWILLIGUNG ÄNDERN"),
+            (LocalizationKeys.PrivacySettings_DeletePersonalData, "MEINE DATEN LÖSCHEN"),
+            (LocalizationKeys.PrivacySettings_ShowPersonalData, "AUSKUNFT ÜBER MEINE DATEN"),
+            (LocalizationKeys.DeletePersonalData_Title, "Meine Daten löschen"),
+            (LocalizationKeys.DeletePersonalData_Body, "<color=#91959D>Wenn du deine Daten löschst, geht dein gesamter Spielfortschritt verloren und du kannst dein aktuelles Spiel nicht fortsetzen.</color>"),
+            (LocalizationKeys.DeletePersonalData_ConfirmationBody, "Möchtest du deine Daten wirklich löschen?"),
+            (LocalizationKeys.DeletePersonalData_Yes, "JA"),
+            (LocalizationKeys.DeletePersonalData_Cancel, "ABBRECHEN"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Title, "Das Löschen deiner Daten kann nicht rückgängig gemacht werden."),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Body, "<color=#91959D>Gelöschte Daten lassen sich nicht wiederherstellen, und dein gesamter Fortschritt im Spiel geht endgültig verloren.</color>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_ConfirmationBody, "<b>Bist du sicher?</b>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Yes, "JA"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Cancel, "ABBRECHEN"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Title, "Schade, dass du gehst"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Body, "<color=#91959D>Deine Anfrage zum Löschen deiner Daten wurde in die Warteschlange gestellt. Starte die App neu, wenn du wieder spielen möchtest.</color>"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Ok, "OK"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Title, "Erfolgreich"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Body, "<color=#91959D>Deine E-Mail-Adresse wurde bestätigt. Eine Kopie deiner Daten wird an diese Adresse gesendet.</color>"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Ok, "OK"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Title, "Bestätigung"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Body, "<color=#91959D>Bitte gib den Bestätigungscode ein, den wir an deine E-Mail-Adresse gesendet haben. Falls du ihn nicht findest, sieh in deinem Spam-Ordner nach oder tippe auf NEUEN CODE ANFORDERN.</color>"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Code, "Code"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_RequestNewCode, "NEUEN CODE ANFORDERN"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Submit, "SENDEN"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_CodeMessage, "Bitte gib einen gültigen Code ein"),
+            (LocalizationKeys.Error_Title, "Etwas ist schiefgelaufen"),
+            (LocalizationKeys.Error_Body, "Wir konnten deine Anfrage nicht bearbeiten. Bitte überprüfe deine Verbindung und versuche es erneut."),
+            (LocalizationKeys.Error_Ok, "OK"),
+            (LocalizationKeys.Connection_Error_Title, "Verbindungsfehler"),
+            (LocalizationKeys.Connection_Error_Body, "Für diese Aktion ist eine aktive Internetverbindung erforderlich. Bitte überprüfe deine Verbindung und versuche es erneut."),
+            (LocalizationKeys.Connection_Error_Ok, "OK"),
+            (LocalizationKeys.AgeGate_AgeSelection_Title, "Altersbestätigung erforderlich"),
+            (LocalizationKeys.AgeGate_AgeSelection_Body, "Bitte wähle dein Alter aus"),
+            (LocalizationKeys.AgeGate_AgeSelection_Info, "Diese Angabe wird nur verwendet, damit wir die regionalen Altersvorschriften einhalten können."),
+            (LocalizationKeys.AgeGate_AgeSelection_Continue, "WEITER"),
+            (LocalizationKeys.AgeGate_AgeSelection_PrivacyPolicy, "<link=\"privacyPolicyLink\">Datenschutzerklärung</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Title, "Es tut uns leid"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Body, "Aufgrund der aktuellen Altersbeschränkungen in deinem Land oder deiner Region kannst du <b>{0}</b> derzeit nicht spielen."),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAgeInfo, "Falsches Alter eingegeben?<br>Du kannst es jetzt ändern"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAge, "ALTER ÄNDERN"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounterInfo, "Falsches Alter eingegeben?\nDu kannst es ändern in:"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounter, "{0}h {1}m {2}s"),
+            (LocalizationKeys.AgeGate_HardAgeGate_DeleteAccountAndInfo, "Spieler-ID: {0}\n<link=\"ageGateDeleteAccountLink\"><color=#1078FC>Dieses Spielkonto löschen</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_CustomerSupportAndInfo, "Bei Fragen wende dich bitte an den\n<link=\"corvaneCustomerSupport\"><color=#1078FC>Kundensupport von Corvane</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_PrivacyPolicy, "<link=\"privacyPolicyLink\">Datenschutzerklärung</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_TermOfService, "<link=\"tosLink\">Nutzungsbedingungen</link>"),
+            (LocalizationKeys.PolicyChange_Q4_Header, "NEUE DATENSCHUTZERKLÄRUNG"),
+            (LocalizationKeys.PolicyChange_Q4_SubHeader, "Aktualisierung der Datenschutzerklärung von Corvane"),
+            (LocalizationKeys.PolicyChange_Q4_Body, "Corvane gehört jetzt zur Unternehmensgruppe Lockstead. Deshalb ändert sich unsere Datenschutzerklärung am 29. Juni 2023. Bitte lies die neue Datenschutzerklärung, um zu erfahren, wie wir mit deinen Daten umgehen."),
+            (LocalizationKeys.PolicyChange_Q4_LinkText, "DATENSCHUTZERKLÄRUNG"),
+            (LocalizationKeys.TOSChange_Q4_Header, "Aktualisierung der Nutzungsbedingungen"),
+            (LocalizationKeys.TOSChange_Q4_SubHeader, "Aktualisierung der Nutzungsbedingungen von Corvane"),
+            (LocalizationKeys.TOSChange_Q4_Body1, "Wir aktualisieren unsere rechtlichen Bedingungen. Die neuen Nutzungsbedingungen treten am 28. Februar 2024 in Kraft."),
+            (LocalizationKeys.TOSChange_Q4_Body2, "Um nach diesem Datum weiterzuspielen, musst du die neuen Nutzungsbedingungen akzeptieren."),
+            (LocalizationKeys.TOSChange_Q4_LinkText, "NUTZUNGSBEDINGUNGEN"),
+            (LocalizationKeys.Sunset_Phase1_Header, "{0} – Einstellung"),
+            (LocalizationKeys.Sunset_Phase1_Body, "Es ist Zeit, Abschied zu nehmen: {0} wird am {1} eingestellt. Nach diesem Datum kann das Spiel nur noch offline gespielt werden. Wenn du Fragen zu deinen Daten hast, lies bitte unsere <link=\"privacyPolicyLink\"><color=#1078FC><b>Datenschutzerklärung</b></color></link>."),
+            (LocalizationKeys.Sunset_Phase1_LinkText, "Mehr erfahren!"),
+            (LocalizationKeys.Sunset_Phase2_Header, "{0} – Einstellung"),
+            (LocalizationKeys.Sunset_Phase2_Body, "{0} wurde am {1} eingestellt. Deine Spieldaten werden gemäß unserer <link=\"privacyPolicyLink\"><color=#1078FC><b>Datenschutzerklärung</b></color></link> gelöscht."),
+            (LocalizationKeys.Sunset_Phase2_LinkText, "Mehr erfahren!"),
+        ];
+    }
+
+    public override LocalizationNames Name => LocalizationNames.DE;
+
+    public override bool IsNonLatinAlphabet => false;
+
+    public override IReadOnlyList<(string Key, string Text)> StringMap => _stringMap;
+}

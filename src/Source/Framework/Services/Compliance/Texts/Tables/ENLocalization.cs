@@ -1,0 +1,117 @@
+using Tarnwell.Framework.Services.Compliance.Platform;
+
+namespace Tarnwell.Framework.Services.Compliance.Texts.Tables;
+
+/// <summary>The compliance texts in English.</summary>
+public sealed class ENLocalization : LocalizationProviderAbstract
+{
+    private readonly List<(string Key, string Text)> _stringMap;
+
+    public ENLocalization()
+    {
+        _stringMap =
+        [
+            (LocalizationKeys.Notice_Title, "Notice"),
+            (LocalizationKeys.Notice_BodyForLegalUpdate, "<color=#91959D>We have updated our Terms of Service and/or our Privacy Policy.</color>"),
+            (LocalizationKeys.Notice_BodyForNewPlayers, "<color=#91959D>By tapping ACCEPT, you agree to our <link=\"tosLink\"><color=#1078FC><b>Terms of Service</b></color></link> and acknowledge that you have read our <link=\"privacyPolicyLink\"><color=#1078FC><b>Privacy Policy</b></color></link>.</color>"),
+            (LocalizationKeys.Notice_BodyForExistingPlayers, "<color=#91959D>We have revised our <link=\"tosLink\"><color=#1078FC><b>Terms of Service</b></color></link> and our <link=\"privacyPolicyLink\"><color=#1078FC><b>Privacy Policy</b></color></link>. By tapping ACCEPT, you agree to the revised Terms of Service and acknowledge the revised Privacy Policy.</color>"),
+            (LocalizationKeys.Notice_Accept, "ACCEPT"),
+            (LocalizationKeys.Consent_Title, "Consent Notice"),
+            (LocalizationKeys.Consent_Body, "<color=#91959D>{0} and our advertising partners would like to use your device's advertising identifier and information about how you play to show you ads that match your interests. By tapping Agree, you consent to this and confirm that you are 16 years of age or older.\nIf you decline, you will still see ads, but they will be less relevant to you. You can change your choice at any time in the privacy settings. Learn more <link=\"legalAds\"><color=#1078FC><b>here</b></color></link>.</color>"),
+            (LocalizationKeys.Consent_Accept, "Agree"),
+            (LocalizationKeys.Consent_Deny, "Decline"),
+            (LocalizationKeys.Consent_Ok, "Ok"),
+            (LocalizationKeys.Consent_On, "ON"),
+            (LocalizationKeys.Consent_Off, "OFF"),
+            (LocalizationKeys.ShowPersonalData_Title, "Access My Data"),
+            (LocalizationKeys.ShowPersonalData_Body, "<color=#91959D>To receive a copy of your personal data, please enter your e-mail address below. We will send a verification code to this address.</color>"),
+            (LocalizationKeys.ShowPersonalData_EmailTitle, "Email"),
+            (LocalizationKeys.ShowPersonalData_EnterCode, "ENTER CODE"),
+            (LocalizationKeys.ShowPersonalData_Submit, "SUBMIT"),
+            (LocalizationKeys.ShowPersonalData_EmailMessage, "Please enter a valid e-mail"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Body, "<color=#91959D>Ads help us keep this game free to play. To show you ads, we may share limited information, such as your device's advertising identifier and profile information, with our advertising partners. To learn more, see our <link=\"privacyPolicyLink\"><color=#1078FC><b>Privacy Policy</b></color></link>.\nIf you turn sharing off, you will still see ads, but they may be less relevant to you.</color>"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Body, "<color=#91959D>With data sharing turned off, the ads you see may be of lower quality and less relevant to you, and you may no longer receive rewards for watching ads.\nPlease restart the game for this change to take effect.</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Body, "<color=#91959D>Ads help us keep this game free to play. If you enable data sharing, we may share limited information, such as your device's advertising identifier and profile information, with our advertising partners so that the ads you see are more relevant to you. To learn more, see our <link=\"privacyPolicyLink\"><color=#1078FC><b>Privacy Policy</b></color></link>.</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Body, "<color=#91959D>With data sharing enabled, the ads you see will be more relevant to you.\nPlease restart the game for this change to take effect.</color>"),
+            (LocalizationKeys.CCPA_Back, "Back"),
+            (LocalizationKeys.CCPA_Confirm, "Confirm"),
+            (LocalizationKeys.CCPA_TurnOffRelevantAds, "Turn OFF relevant ads"),
+            (LocalizationKeys.CCPA_TurnOnRelevantAds, "Turn ON relevant ads"),
+            (LocalizationKeys.PrivacySettings_DontSellMyPersonalInformation, "DO NOT SELL OR SHARE MY PERSONAL INFORMATION"),
+            (LocalizationKeys.PrivacySettings_EnableLimitedDataSharing, "ENABLE DATA SHARING"),
+            (LocalizationKeys.PrivacySettings_TermsOfService, "TERMS OF SERVICE"),
+            (LocalizationKeys.PrivacySettings_PrivacySettings, "PRIVACY POLICY"),
+            (LocalizationKeys.PrivacySettings_ChangeConsentStatus, "CHANGE CONSENT STATUS"),
+            (LocalizationKeys.PrivacySettings_DeletePersonalData, "DELETE MY DATA"),
+            (LocalizationKeys.PrivacySettings_ShowPersonalData, "ACCESS MY DATA"),
+            (LocalizationKeys.DeletePersonalData_Title, "Delete My Data"),
+            (LocalizationKeys.DeletePersonalData_Body, "<color=#91959D>If you delete your data, all of your game progress will be lost and you will not be able to continue your current game.</color>"),
+            (LocalizationKeys.DeletePersonalData_ConfirmationBody, "Are you sure you want to delete your data?"),
+            (LocalizationKeys.DeletePersonalData_Yes, "YES"),
+            (LocalizationKeys.DeletePersonalData_Cancel, "CANCEL"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Title, "Deleting your data is irreversible."),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Body, "<color=#91959D>Once your data has been deleted, it cannot be restored, and all of your progress in the game will be lost for good.</color>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_ConfirmationBody, "<b>Are you sure?</b>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Yes, "YES"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Cancel, "CANCEL"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Title, "We are sorry to see you go"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Body, "<color=#91959D>Your request to delete your data has been queued. Please relaunch the app if you would like to play again.</color>"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Ok, "OK"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Title, "Success"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Body, "<color=#91959D>Your e-mail address has been verified. A copy of your data will be sent to this address.</color>"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Ok, "OK"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Title, "Confirmation"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Body, "<color=#91959D>Please enter the verification code that we sent to your e-mail address. If you can't find it, check your spam folder or tap REQUEST NEW CODE.</color>"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Code, "Code"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_RequestNewCode, "REQUEST NEW CODE"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Submit, "SUBMIT"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_CodeMessage, "Please enter a valid code"),
+            (LocalizationKeys.Error_Title, "Something went wrong"),
+            (LocalizationKeys.Error_Body, "We couldn't handle your request. Please check your connection and try again."),
+            (LocalizationKeys.Error_Ok, "OK"),
+            (LocalizationKeys.Connection_Error_Title, "Connection Error"),
+            (LocalizationKeys.Connection_Error_Body, "The action you are trying to perform requires an active internet connection. Please check your connection and try again."),
+            (LocalizationKeys.Connection_Error_Ok, "OK"),
+            (LocalizationKeys.AgeGate_AgeSelection_Title, "Age Verification Required"),
+            (LocalizationKeys.AgeGate_AgeSelection_Body, "Please select your age"),
+            (LocalizationKeys.AgeGate_AgeSelection_Info, "This information will only be used to help us follow regional age regulations."),
+            (LocalizationKeys.AgeGate_AgeSelection_Continue, "CONTINUE"),
+            (LocalizationKeys.AgeGate_AgeSelection_PrivacyPolicy, "<link=\"privacyPolicyLink\">Privacy Policy</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Title, "We're Sorry"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Body, "You cannot play <b>{0}</b> at this time due to current age restrictions in your country or region."),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAgeInfo, "Entered the wrong age?<br>You may update this now"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAge, "UPDATE AGE"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounterInfo, "Entered the wrong age?\nYou can update this in:"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounter, "{0}h {1}m {2}s"),
+            (LocalizationKeys.AgeGate_HardAgeGate_DeleteAccountAndInfo, "Player ID: {0}\n<link=\"ageGateDeleteAccountLink\"><color=#1078FC>Delete This Game Account</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_CustomerSupportAndInfo, "For questions, please contact\n<link=\"corvaneCustomerSupport\"><color=#1078FC>Corvane Customer Support</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_PrivacyPolicy, "<link=\"privacyPolicyLink\">Privacy Policy</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_TermOfService, "<link=\"tosLink\">Terms of Service</link>"),
+            (LocalizationKeys.PolicyChange_Q4_Header, "NEW PRIVACY POLICY"),
+            (LocalizationKeys.PolicyChange_Q4_SubHeader, "Corvane Privacy Policy Update"),
+            (LocalizationKeys.PolicyChange_Q4_Body, "Corvane is now part of the Lockstead group of companies. As a result, our Privacy Policy will change on 29 June 2023. Please read the new Privacy Policy to find out how we handle your data."),
+            (LocalizationKeys.PolicyChange_Q4_LinkText, "PRIVACY POLICY"),
+            (LocalizationKeys.TOSChange_Q4_Header, "Terms of Service Update"),
+            (LocalizationKeys.TOSChange_Q4_SubHeader, "Corvane Terms of Service Update"),
+            (LocalizationKeys.TOSChange_Q4_Body1, "We are updating our legal terms. The new Terms of Service will take effect on 28 February 2024."),
+            (LocalizationKeys.TOSChange_Q4_Body2, "To keep playing after that date, you will need to accept the new Terms of Service."),
+            (LocalizationKeys.TOSChange_Q4_LinkText, "TERMS OF SERVICE"),
+            (LocalizationKeys.Sunset_Phase1_Header, "{0} Shutdown"),
+            (LocalizationKeys.Sunset_Phase1_Body, "It is time to say goodbye: {0} will shut down on {1}. After that date, the game can only be played offline. If you have any questions about your data, please see our <link=\"privacyPolicyLink\"><color=#1078FC><b>Privacy Policy</b></color></link>."),
+            (LocalizationKeys.Sunset_Phase1_LinkText, "Learn more!"),
+            (LocalizationKeys.Sunset_Phase2_Header, "{0} Shutdown"),
+            (LocalizationKeys.Sunset_Phase2_Body, "{0} was shut down on {1}. Your gameplay data will be deleted in accordance with our <link=\"privacyPolicyLink\"><color=#1078FC><b>Privacy Policy</b></color></link>."),
+            (LocalizationKeys.Sunset_Phase2_LinkText, "Learn more!"),
+        ];
+    }
+
+    public override LocalizationNames Name => LocalizationNames.EN;
+
+    public override bool IsNonLatinAlphabet => false;
+
+    public override IReadOnlyList<(string Key, string Text)> StringMap => _stringMap;
+}

@@ -1,0 +1,117 @@
+using Tarnwell.Framework.Services.Compliance.Platform;
+
+namespace Tarnwell.Framework.Services.Compliance.Texts.Tables;
+
+/// <summary>The compliance texts in Spanish.</summary>
+public sealed class ESLocalization : LocalizationProviderAbstract
+{
+    private readonly List<(string Key, string Text)> _stringMap;
+
+    public ESLocalization()
+    {
+        _stringMap =
+        [
+            (LocalizationKeys.Notice_Title, "Aviso"),
+            (LocalizationKeys.Notice_BodyForLegalUpdate, "<color=#91959D>Hemos actualizado nuestras Condiciones del servicio y/o nuestra Política de privacidad.</color>"),
+            (LocalizationKeys.Notice_BodyForNewPlayers, "<color=#91959D>Al tocar ACEPTAR, aceptas nuestras <link=\"tosLink\"><color=#1078FC><b>Condiciones del servicio</b></color></link> y confirmas que has leído nuestra <link=\"privacyPolicyLink\"><color=#1078FC><b>Política de privacidad</b></color></link>.</color>"),
+            (LocalizationKeys.Notice_BodyForExistingPlayers, "<color=#91959D>Hemos revisado nuestras <link=\"tosLink\"><color=#1078FC><b>Condiciones del servicio</b></color></link> y nuestra <link=\"privacyPolicyLink\"><color=#1078FC><b>Política de privacidad</b></color></link>. Al tocar ACEPTAR, aceptas las Condiciones del servicio revisadas y confirmas que conoces la Política de privacidad revisada.</color>"),
+            (LocalizationKeys.Notice_Accept, "ACEPTAR"),
+            (LocalizationKeys.Consent_Title, "Aviso de consentimiento"),
+            (LocalizationKeys.Consent_Body, "<color=#91959D>{0} y nuestros socios publicitarios quieren usar el identificador de publicidad de tu dispositivo e información sobre cómo juegas para mostrarte anuncios acordes con tus intereses. Al tocar Aceptar, das tu consentimiento y confirmas que tienes 16 años o más.\nSi lo rechazas, seguirás viendo anuncios, pero serán menos relevantes para ti. Puedes cambiar tu elección en cualquier momento en los ajustes de privacidad. Obtén más información <link=\"legalAds\"><color=#1078FC><b>aquí</b></color></link>.</color>"),
+            (LocalizationKeys.Consent_Accept, "Aceptar"),
+            (LocalizationKeys.Consent_Deny, "Rechazar"),
+            (LocalizationKeys.Consent_Ok, "Ok"),
+            (LocalizationKeys.Consent_On, "SÍ"),
+            (LocalizationKeys.Consent_Off, "NO"),
+            (LocalizationKeys.ShowPersonalData_Title, "Acceder a mis datos"),
+            (LocalizationKeys.ShowPersonalData_Body, "<color=#91959D>Para recibir una copia de tus datos personales, introduce tu dirección de correo electrónico a continuación. Te enviaremos un código de verificación a esa dirección.</color>"),
+            (LocalizationKeys.ShowPersonalData_EmailTitle, "Correo electrónico"),
+            (LocalizationKeys.ShowPersonalData_EnterCode, "INTRODUCIR CÓDIGO"),
+            (LocalizationKeys.ShowPersonalData_Submit, "ENVIAR"),
+            (LocalizationKeys.ShowPersonalData_EmailMessage, "Introduce un correo electrónico válido"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Body, "<color=#91959D>Los anuncios nos permiten ofrecer este juego gratis. Para mostrarte anuncios, podemos compartir información limitada, como el identificador de publicidad de tu dispositivo y datos de tu perfil, con nuestros socios publicitarios. Para saber más, consulta nuestra <link=\"privacyPolicyLink\"><color=#1078FC><b>Política de privacidad</b></color></link>.\nSi desactivas el uso compartido, seguirás viendo anuncios, pero es posible que sean menos relevantes para ti.</color>"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Body, "<color=#91959D>Con el uso compartido de datos desactivado, los anuncios que veas podrían ser de menor calidad y menos relevantes para ti, y es posible que ya no recibas recompensas por ver anuncios.\nReinicia el juego para que el cambio surta efecto.</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Body, "<color=#91959D>Los anuncios nos permiten ofrecer este juego gratis. Si activas el uso compartido de datos, podemos compartir información limitada, como el identificador de publicidad de tu dispositivo y datos de tu perfil, con nuestros socios publicitarios para que los anuncios que veas sean más relevantes para ti. Para saber más, consulta nuestra <link=\"privacyPolicyLink\"><color=#1078FC><b>Política de privacidad</b></color></link>.</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Body, "<color=#91959D>Con el uso compartido de datos activado, los anuncios que veas serán más relevantes para ti.\nReinicia el juego para que el cambio surta efecto.</color>"),
+            (LocalizationKeys.CCPA_Back, "Atrás"),
+            (LocalizationKeys.CCPA_Confirm, "Confirmar"),
+            (LocalizationKeys.CCPA_TurnOffRelevantAds, "DESACTIVAR anuncios relevantes"),
+            (LocalizationKeys.CCPA_TurnOnRelevantAds, "ACTIVAR anuncios relevantes"),
+            (LocalizationKeys.PrivacySettings_DontSellMyPersonalInformation, "NO VENDER NI COMPARTIR MI INFORMACIÓN PERSONAL"),
+            (LocalizationKeys.PrivacySettings_EnableLimitedDataSharing, "ACTIVAR EL USO COMPARTIDO DE DATOS"),
+            (LocalizationKeys.PrivacySettings_TermsOfService, "CONDICIONES DEL SERVICIO"),
+            (LocalizationKeys.PrivacySettings_PrivacySettings, "POLÍTICA DE PRIVACIDAD"),
+            (LocalizationKeys.PrivacySettings_ChangeConsentStatus, "CAMBIAR EL CONSENTIMIENTO"),
+            (LocalizationKeys.PrivacySettings_DeletePersonalData, "ELIMINAR MIS DATOS"),
+            (LocalizationKeys.PrivacySettings_ShowPersonalData, "ACCEDER A MIS DATOS"),
+            (LocalizationKeys.DeletePersonalData_Title, "Eliminar mis datos"),
+            (LocalizationKeys.DeletePersonalData_Body, "<color=#91959D>Si eliminas tus datos, perderás todo tu progreso en el juego y no podrás continuar tu partida actual.</color>"),
+            (LocalizationKeys.DeletePersonalData_ConfirmationBody, "¿Seguro que quieres eliminar tus datos?"),
+            (LocalizationKeys.DeletePersonalData_Yes, "SÍ"),
+            (LocalizationKeys.DeletePersonalData_Cancel, "CANCELAR"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Title, "La eliminación de tus datos es irreversible."),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Body, "<color=#91959D>Una vez eliminados, tus datos no se podrán recuperar y perderás para siempre todo tu progreso en el juego.</color>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_ConfirmationBody, "<b>¿Estás seguro?</b>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Yes, "SÍ"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Cancel, "CANCELAR"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Title, "Sentimos que te vayas"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Body, "<color=#91959D>Tu solicitud para eliminar tus datos está en cola. Vuelve a abrir la aplicación si quieres jugar de nuevo.</color>"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Ok, "OK"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Title, "Listo"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Body, "<color=#91959D>Tu dirección de correo electrónico se ha verificado. Te enviaremos una copia de tus datos a esa dirección.</color>"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Ok, "OK"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Title, "Confirmación"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Body, "<color=#91959D>Introduce el código de verificación que hemos enviado a tu dirección de correo electrónico. Si no lo encuentras, revisa la carpeta de spam o toca SOLICITAR NUEVO CÓDIGO.</color>"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Code, "Código"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_RequestNewCode, "SOLICITAR NUEVO CÓDIGO"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Submit, "ENVIAR"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_CodeMessage, "Introduce un código válido"),
+            (LocalizationKeys.Error_Title, "Algo ha salido mal"),
+            (LocalizationKeys.Error_Body, "No hemos podido procesar tu solicitud. Comprueba tu conexión e inténtalo de nuevo."),
+            (LocalizationKeys.Error_Ok, "OK"),
+            (LocalizationKeys.Connection_Error_Title, "Error de conexión"),
+            (LocalizationKeys.Connection_Error_Body, "La acción que intentas realizar requiere una conexión a internet activa. Comprueba tu conexión e inténtalo de nuevo."),
+            (LocalizationKeys.Connection_Error_Ok, "OK"),
+            (LocalizationKeys.AgeGate_AgeSelection_Title, "Verificación de edad obligatoria"),
+            (LocalizationKeys.AgeGate_AgeSelection_Body, "Selecciona tu edad"),
+            (LocalizationKeys.AgeGate_AgeSelection_Info, "Esta información solo se usará para ayudarnos a cumplir las normas de edad de tu región."),
+            (LocalizationKeys.AgeGate_AgeSelection_Continue, "CONTINUAR"),
+            (LocalizationKeys.AgeGate_AgeSelection_PrivacyPolicy, "<link=\"privacyPolicyLink\">Política de privacidad</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Title, "Lo sentimos"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Body, "En este momento no puedes jugar a <b>{0}</b> debido a las restricciones de edad vigentes en tu país o región."),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAgeInfo, "¿Has introducido una edad incorrecta?<br>Puedes cambiarla ahora"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAge, "CAMBIAR EDAD"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounterInfo, "¿Has introducido una edad incorrecta?\nPodrás cambiarla dentro de:"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounter, "{0}h {1}m {2}s"),
+            (LocalizationKeys.AgeGate_HardAgeGate_DeleteAccountAndInfo, "ID de jugador: {0}\n<link=\"ageGateDeleteAccountLink\"><color=#1078FC>Eliminar esta cuenta de juego</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_CustomerSupportAndInfo, "Si tienes preguntas, ponte en contacto con\n<link=\"corvaneCustomerSupport\"><color=#1078FC>Atención al cliente de Corvane</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_PrivacyPolicy, "<link=\"privacyPolicyLink\">Política de privacidad</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_TermOfService, "<link=\"tosLink\">Condiciones del servicio</link>"),
+            (LocalizationKeys.PolicyChange_Q4_Header, "NUEVA POLÍTICA DE PRIVACIDAD"),
+            (LocalizationKeys.PolicyChange_Q4_SubHeader, "Actualización de la Política de privacidad de Corvane"),
+            (LocalizationKeys.PolicyChange_Q4_Body, "Corvane forma parte ahora del grupo de empresas Lockstead. Por ello, nuestra Política de privacidad cambiará el 29 de junio de 2023. Lee la nueva Política de privacidad para saber cómo tratamos tus datos."),
+            (LocalizationKeys.PolicyChange_Q4_LinkText, "POLÍTICA DE PRIVACIDAD"),
+            (LocalizationKeys.TOSChange_Q4_Header, "Actualización de las Condiciones del servicio"),
+            (LocalizationKeys.TOSChange_Q4_SubHeader, "Actualización de las Condiciones del servicio de Corvane"),
+            (LocalizationKeys.TOSChange_Q4_Body1, "Estamos actualizando nuestras condiciones legales. Las nuevas Condiciones del servicio entrarán en vigor el 28 de febrero de 2024."),
+            (LocalizationKeys.TOSChange_Q4_Body2, "Para seguir jugando después de esa fecha, tendrás que aceptar las nuevas Condiciones del servicio."),
+            (LocalizationKeys.TOSChange_Q4_LinkText, "CONDICIONES DEL SERVICIO"),
+            (LocalizationKeys.Sunset_Phase1_Header, "{0}: cierre"),
+            (LocalizationKeys.Sunset_Phase1_Body, "Ha llegado el momento de despedirnos: {0} cerrará el {1}. A partir de esa fecha, el juego solo se podrá jugar sin conexión. Si tienes preguntas sobre tus datos, consulta nuestra <link=\"privacyPolicyLink\"><color=#1078FC><b>Política de privacidad</b></color></link>."),
+            (LocalizationKeys.Sunset_Phase1_LinkText, "¡Más información!"),
+            (LocalizationKeys.Sunset_Phase2_Header, "{0}: cierre"),
+            (LocalizationKeys.Sunset_Phase2_Body, "{0} cerró el {1}. Tus datos de juego se eliminarán de acuerdo con nuestra <link=\"privacyPolicyLink\"><color=#1078FC><b>Política de privacidad</b></color></link>."),
+            (LocalizationKeys.Sunset_Phase2_LinkText, "¡Más información!"),
+        ];
+    }
+
+    public override LocalizationNames Name => LocalizationNames.ES;
+
+    public override bool IsNonLatinAlphabet => false;
+
+    public override IReadOnlyList<(string Key, string Text)> StringMap => _stringMap;
+}

@@ -1,0 +1,117 @@
+using Tarnwell.Framework.Services.Compliance.Platform;
+
+namespace Tarnwell.Framework.Services.Compliance.Texts.Tables;
+
+/// <summary>The compliance texts in French.</summary>
+public sealed class FRLocalization : LocalizationProviderAbstract
+{
+    private readonly List<(string Key, string Text)> _stringMap;
+
+    public FRLocalization()
+    {
+        _stringMap =
+        [
+            (LocalizationKeys.Notice_Title, "Avis"),
+            (LocalizationKeys.Notice_BodyForLegalUpdate, "<color=#91959D>Nous avons mis à jour nos Conditions d'utilisation et/ou notre Politique de confidentialité.</color>"),
+            (LocalizationKeys.Notice_BodyForNewPlayers, "<color=#91959D>En appuyant sur ACCEPTER, tu acceptes nos <link=\"tosLink\"><color=#1078FC><b>Conditions d'utilisation</b></color></link> et reconnais avoir lu notre <link=\"privacyPolicyLink\"><color=#1078FC><b>Politique de confidentialité</b></color></link>.</color>"),
+            (LocalizationKeys.Notice_BodyForExistingPlayers, "<color=#91959D>Nous avons révisé nos <link=\"tosLink\"><color=#1078FC><b>Conditions d'utilisation</b></color></link> et notre <link=\"privacyPolicyLink\"><color=#1078FC><b>Politique de confidentialité</b></color></link>. En appuyant sur ACCEPTER, tu acceptes les Conditions d'utilisation révisées et reconnais avoir pris connaissance de la Politique de confidentialité révisée.</color>"),
+            (LocalizationKeys.Notice_Accept, "ACCEPTER"),
+            (LocalizationKeys.Consent_Title, "Demande de consentement"),
+            (LocalizationKeys.Consent_Body, "<color=#91959D>{0} et nos partenaires publicitaires souhaitent utiliser l'identifiant publicitaire de ton appareil et des informations sur ta façon de jouer pour te montrer des publicités adaptées à tes centres d'intérêt. En appuyant sur J'accepte, tu y consens et confirmes avoir 16 ans ou plus.\nSi tu refuses, tu verras toujours des publicités, mais elles seront moins pertinentes pour toi. Tu peux modifier ton choix à tout moment dans les paramètres de confidentialité. Pour en savoir plus, clique <link=\"legalAds\"><color=#1078FC><b>ici</b></color></link>.</color>"),
+            (LocalizationKeys.Consent_Accept, "J'accepte"),
+            (LocalizationKeys.Consent_Deny, "Refuser"),
+            (LocalizationKeys.Consent_Ok, "Ok"),
+            (LocalizationKeys.Consent_On, "OUI"),
+            (LocalizationKeys.Consent_Off, "NON"),
+            (LocalizationKeys.ShowPersonalData_Title, "Accéder à mes données"),
+            (LocalizationKeys.ShowPersonalData_Body, "<color=#91959D>Pour recevoir une copie de tes données personnelles, saisis ton adresse e-mail ci-dessous. Nous t'enverrons un code de vérification à cette adresse.</color>"),
+            (LocalizationKeys.ShowPersonalData_EmailTitle, "E-mail"),
+            (LocalizationKeys.ShowPersonalData_EnterCode, "SAISIR LE CODE"),
+            (LocalizationKeys.ShowPersonalData_Submit, "ENVOYER"),
+            (LocalizationKeys.ShowPersonalData_EmailMessage, "Saisis une adresse e-mail valide"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Body, "<color=#91959D>Grâce aux publicités, ce jeu reste gratuit. Pour t'afficher des publicités, nous pouvons partager des informations limitées, comme l'identifiant publicitaire de ton appareil et des informations de profil, avec nos partenaires publicitaires. Pour en savoir plus, consulte notre <link=\"privacyPolicyLink\"><color=#1078FC><b>Politique de confidentialité</b></color></link>.\nSi tu désactives le partage, tu verras toujours des publicités, mais elles pourront être moins pertinentes pour toi.</color>"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Body, "<color=#91959D>Sans partage de données, les publicités que tu verras pourront être de moins bonne qualité et moins pertinentes pour toi, et tu risques de ne plus recevoir de récompenses pour le visionnage de publicités.\nRedémarre le jeu pour que la modification prenne effet.</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Body, "<color=#91959D>Grâce aux publicités, ce jeu reste gratuit. Si tu actives le partage de données, nous pouvons partager des informations limitées, comme l'identifiant publicitaire de ton appareil et des informations de profil, avec nos partenaires publicitaires afin que les publicités que tu vois soient plus pertinentes pour toi. Pour en savoir plus, consulte notre <link=\"privacyPolicyLink\"><color=#1078FC><b>Politique de confidentialité</b></color></link>.</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Body, "<color=#91959D>Avec le partage de données activé, les publicités que tu verras seront plus pertinentes pour toi.\nRedémarre le jeu pour que la modification prenne effet.</color>"),
+            (LocalizationKeys.CCPA_Back, "Retour"),
+            (LocalizationKeys.CCPA_Confirm, "Confirmer"),
+            (LocalizationKeys.CCPA_TurnOffRelevantAds, "DÉSACTIVER les publicités pertinentes"),
+            (LocalizationKeys.CCPA_TurnOnRelevantAds, "ACTIVER les publicités pertinentes"),
+            (LocalizationKeys.PrivacySettings_DontSellMyPersonalInformation, "NE PAS VENDRE NI PARTAGER MES INFORMATIONS PERSONNELLES"),
+            (LocalizationKeys.PrivacySettings_EnableLimitedDataSharing, "ACTIVER LE PARTAGE DE DONNÉES"),
+            (LocalizationKeys.PrivacySettings_TermsOfService, "CONDITIONS D'UTILISATION"),
+            (LocalizationKeys.PrivacySettings_PrivacySettings, "POLITIQUE DE CONFIDENTIALITÉ"),
+            (LocalizationKeys.PrivacySettings_ChangeConsentStatus, "MODIFIER MON CONSENTEMENT"),
+            (LocalizationKeys.PrivacySettings_DeletePersonalData, "SUPPRIMER MES DONNÉES"),
+            (LocalizationKeys.PrivacySettings_ShowPersonalData, "ACCÉDER À MES DONNÉES"),
+            (LocalizationKeys.DeletePersonalData_Title, "Supprimer mes données"),
+            (LocalizationKeys.DeletePersonalData_Body, "<color=#91959D>Si tu supprimes tes données, toute ta progression dans le jeu sera perdue et tu ne pourras pas poursuivre ta partie en cours.</color>"),
+            (LocalizationKeys.DeletePersonalData_ConfirmationBody, "Veux-tu vraiment supprimer tes données ?"),
+            (LocalizationKeys.DeletePersonalData_Yes, "OUI"),
+            (LocalizationKeys.DeletePersonalData_Cancel, "ANNULER"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Title, "La suppression de tes données est irréversible."),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Body, "<color=#91959D>Une fois supprimées, tes données ne pourront pas être restaurées et toute ta progression dans le jeu sera définitivement perdue.</color>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_ConfirmationBody, "<b>En es-tu sûr ?</b>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Yes, "OUI"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Cancel, "ANNULER"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Title, "Nous sommes tristes de te voir partir"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Body, "<color=#91959D>Ta demande de suppression de données a été mise en file d'attente. Relance l'application si tu souhaites rejouer.</color>"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Ok, "OK"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Title, "C'est fait"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Body, "<color=#91959D>Ton adresse e-mail a été vérifiée. Une copie de tes données sera envoyée à cette adresse.</color>"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Ok, "OK"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Title, "Confirmation"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Body, "<color=#91959D>Saisis le code de vérification que nous avons envoyé à ton adresse e-mail. Si tu ne le trouves pas, vérifie ton dossier de courrier indésirable ou appuie sur DEMANDER UN NOUVEAU CODE.</color>"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Code, "Code"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_RequestNewCode, "DEMANDER UN NOUVEAU CODE"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Submit, "ENVOYER"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_CodeMessage, "Saisis un code valide"),
+            (LocalizationKeys.Error_Title, "Un problème est survenu"),
+            (LocalizationKeys.Error_Body, "Nous n'avons pas pu traiter ta demande. Vérifie ta connexion et réessaie."),
+            (LocalizationKeys.Error_Ok, "OK"),
+            (LocalizationKeys.Connection_Error_Title, "Erreur de connexion"),
+            (LocalizationKeys.Connection_Error_Body, "L'action que tu essaies d'effectuer nécessite une connexion Internet active. Vérifie ta connexion et réessaie."),
+            (LocalizationKeys.Connection_Error_Ok, "OK"),
+            (LocalizationKeys.AgeGate_AgeSelection_Title, "Vérification de l'âge requise"),
+            (LocalizationKeys.AgeGate_AgeSelection_Body, "Sélectionne ton âge"),
+            (LocalizationKeys.AgeGate_AgeSelection_Info, "Cette information servira uniquement à nous aider à respecter les règles d'âge de ta région."),
+            (LocalizationKeys.AgeGate_AgeSelection_Continue, "CONTINUER"),
+            (LocalizationKeys.AgeGate_AgeSelection_PrivacyPolicy, "<link=\"privacyPolicyLink\">Politique de confidentialité</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Title, "Nous sommes désolés"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Body, "Tu ne peux pas jouer à <b>{0}</b> pour le moment en raison des restrictions d'âge en vigueur dans ton pays ou ta région."),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAgeInfo, "Tu as saisi un âge incorrect ?<br>Tu peux le modifier maintenant"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAge, "MODIFIER L'ÂGE"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounterInfo, "Tu as saisi un âge incorrect ?\nTu pourras le modifier dans :"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounter, "{0}h {1}m {2}s"),
+            (LocalizationKeys.AgeGate_HardAgeGate_DeleteAccountAndInfo, "ID de joueur : {0}\n<link=\"ageGateDeleteAccountLink\"><color=#1078FC>Supprimer ce compte de jeu</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_CustomerSupportAndInfo, "Pour toute question, contacte le\n<link=\"corvaneCustomerSupport\"><color=#1078FC>service client de Corvane</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_PrivacyPolicy, "<link=\"privacyPolicyLink\">Politique de confidentialité</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_TermOfService, "<link=\"tosLink\">Conditions d'utilisation</link>"),
+            (LocalizationKeys.PolicyChange_Q4_Header, "NOUVELLE POLITIQUE DE CONFIDENTIALITÉ"),
+            (LocalizationKeys.PolicyChange_Q4_SubHeader, "Mise à jour de la Politique de confidentialité de Corvane"),
+            (LocalizationKeys.PolicyChange_Q4_Body, "Corvane fait désormais partie du groupe de sociétés Lockstead. C'est pourquoi notre Politique de confidentialité changera le 29 juin 2023. Lis la nouvelle Politique de confidentialité pour savoir comment nous traitons tes données."),
+            (LocalizationKeys.PolicyChange_Q4_LinkText, "POLITIQUE DE CONFIDENTIALITÉ"),
+            (LocalizationKeys.TOSChange_Q4_Header, "Mise à jour des Conditions d'utilisation"),
+            (LocalizationKeys.TOSChange_Q4_SubHeader, "Mise à jour des Conditions d'utilisation de Corvane"),
+            (LocalizationKeys.TOSChange_Q4_Body1, "Nous mettons à jour nos conditions juridiques. Les nouvelles Conditions d'utilisation entreront en vigueur le 28 février 2024."),
+            (LocalizationKeys.TOSChange_Q4_Body2, "Pour continuer à jouer après cette date, tu devras accepter les nouvelles Conditions d'utilisation."),
+            (LocalizationKeys.TOSChange_Q4_LinkText, "CONDITIONS D'UTILISATION"),
+            (LocalizationKeys.Sunset_Phase1_Header, "{0} : fermeture"),
+            (LocalizationKeys.Sunset_Phase1_Body, "L'heure est venue de se dire au revoir : {0} fermera le {1}. Après cette date, le jeu ne pourra plus être joué que hors ligne. Si tu as des questions sur tes données, consulte notre <link=\"privacyPolicyLink\"><color=#1078FC><b>Politique de confidentialité</b></color></link>."),
+            (LocalizationKeys.Sunset_Phase1_LinkText, "En savoir plus !"),
+            (LocalizationKeys.Sunset_Phase2_Header, "{0} : fermeture"),
+            (LocalizationKeys.Sunset_Phase2_Body, "{0} a fermé le {1}. Tes données de jeu seront supprimées conformément à notre <link=\"privacyPolicyLink\"><color=#1078FC><b>Politique de confidentialité</b></color></link>."),
+            (LocalizationKeys.Sunset_Phase2_LinkText, "En savoir plus !"),
+        ];
+    }
+
+    public override LocalizationNames Name => LocalizationNames.FR;
+
+    public override bool IsNonLatinAlphabet => false;
+
+    public override IReadOnlyList<(string Key, string Text)> StringMap => _stringMap;
+}

@@ -1,0 +1,117 @@
+using Tarnwell.Framework.Services.Compliance.Platform;
+
+namespace Tarnwell.Framework.Services.Compliance.Texts.Tables;
+
+/// <summary>The compliance texts in Italian.</summary>
+public sealed class ITLocalization : LocalizationProviderAbstract
+{
+    private readonly List<(string Key, string Text)> _stringMap;
+
+    public ITLocalization()
+    {
+        _stringMap =
+        [
+            (LocalizationKeys.Notice_Title, "Avviso"),
+            (LocalizationKeys.Notice_BodyForLegalUpdate, "<color=#91959D>Abbiamo aggiornato i nostri Termini di servizio e/o la nostra Informativa sulla privacy.</color>"),
+            (LocalizationKeys.Notice_BodyForNewPlayers, "<color=#91959D>Toccando ACCETTO, accetti i nostri <link=\"tosLink\"><color=#1078FC><b>Termini di servizio</b></color></link> e confermi di aver letto la nostra <link=\"privacyPolicyLink\"><color=#1078FC><b>Informativa sulla privacy</b></color></link>.</color>"),
+            (LocalizationKeys.Notice_BodyForExistingPlayers, "<color=#91959D>Abbiamo rivisto i nostri <link=\"tosLink\"><color=#1078FC><b>Termini di servizio</b></color></link> e la nostra <link=\"privacyPolicyLink\"><color=#1078FC><b>Informativa sulla privacy</b></color></link>. Toccando ACCETTO, accetti i Termini di servizio aggiornati e prendi atto dell'Informativa sulla privacy aggiornata.</color>"),
+            (LocalizationKeys.Notice_Accept, "ACCETTO"),
+            (LocalizationKeys.Consent_Title, "Richiesta di consenso"),
+            (LocalizationKeys.Consent_Body, "<color=#91959D>{0} e i nostri partner pubblicitari vorrebbero usare l'identificativo pubblicitario del tuo dispositivo e le informazioni su come giochi per mostrarti annunci in linea con i tuoi interessi. Toccando Accetto, dai il tuo consenso e confermi di avere almeno 16 anni.\nSe rifiuti, continuerai a vedere annunci, ma saranno meno pertinenti per te. Puoi cambiare la tua scelta in qualsiasi momento nelle impostazioni sulla privacy. Scopri di più <link=\"legalAds\"><color=#1078FC><b>qui</b></color></link>.</color>"),
+            (LocalizationKeys.Consent_Accept, "Accetto"),
+            (LocalizationKeys.Consent_Deny, "Rifiuto"),
+            (LocalizationKeys.Consent_Ok, "Ok"),
+            (LocalizationKeys.Consent_On, "SÌ"),
+            (LocalizationKeys.Consent_Off, "NO"),
+            (LocalizationKeys.ShowPersonalData_Title, "Accedi ai miei dati"),
+            (LocalizationKeys.ShowPersonalData_Body, "<color=#91959D>Per ricevere una copia dei tuoi dati personali, inserisci qui sotto il tuo indirizzo e-mail. Ti invieremo un codice di verifica a questo indirizzo.</color>"),
+            (LocalizationKeys.ShowPersonalData_EmailTitle, "E-mail"),
+            (LocalizationKeys.ShowPersonalData_EnterCode, "INSERISCI IL CODICE"),
+            (LocalizationKeys.ShowPersonalData_Submit, "INVIA"),
+            (LocalizationKeys.ShowPersonalData_EmailMessage, "Inserisci un indirizzo e-mail valido"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Body, "<color=#91959D>Gli annunci ci permettono di offrire questo gioco gratuitamente. Per mostrarti annunci, potremmo condividere informazioni limitate, come l'identificativo pubblicitario del tuo dispositivo e i dati del tuo profilo, con i nostri partner pubblicitari. Per saperne di più, consulta la nostra <link=\"privacyPolicyLink\"><color=#1078FC><b>Informativa sulla privacy</b></color></link>.\nSe disattivi la condivisione, continuerai a vedere annunci, ma potrebbero essere meno pertinenti per te.</color>"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Body, "<color=#91959D>Con la condivisione dei dati disattivata, gli annunci che vedrai potrebbero essere di qualità inferiore e meno pertinenti per te, e potresti non ricevere più ricompense per la visione degli annunci.\nRiavvia il gioco per rendere effettiva la modifica.</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Body, "<color=#91959D>Gli annunci ci permettono di offrire questo gioco gratuitamente. Se attivi la condivisione dei dati, potremmo condividere informazioni limitate, come l'identificativo pubblicitario del tuo dispositivo e i dati del tuo profilo, con i nostri partner pubblicitari, così che gli annunci che vedi siano più pertinenti per te. Per saperne di più, consulta la nostra <link=\"privacyPolicyLink\"><color=#1078FC><b>Informativa sulla privacy</b></color></link>.</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Body, "<color=#91959D>Con la condivisione dei dati attivata, gli annunci che vedrai saranno più pertinenti per te.\nRiavvia il gioco per rendere effettiva la modifica.</color>"),
+            (LocalizationKeys.CCPA_Back, "Indietro"),
+            (LocalizationKeys.CCPA_Confirm, "Conferma"),
+            (LocalizationKeys.CCPA_TurnOffRelevantAds, "DISATTIVA gli annunci pertinenti"),
+            (LocalizationKeys.CCPA_TurnOnRelevantAds, "ATTIVA gli annunci pertinenti"),
+            (LocalizationKeys.PrivacySettings_DontSellMyPersonalInformation, "NON VENDERE NÉ CONDIVIDERE LE MIE INFORMAZIONI PERSONALI"),
+            (LocalizationKeys.PrivacySettings_EnableLimitedDataSharing, "ATTIVA LA CONDIVISIONE DEI DATI"),
+            (LocalizationKeys.PrivacySettings_TermsOfService, "TERMINI DI SERVIZIO"),
+            (LocalizationKeys.PrivacySettings_PrivacySettings, "INFORMATIVA SULLA PRIVACY"),
+            (LocalizationKeys.PrivacySettings_ChangeConsentStatus, "MODIFICA IL CONSENSO"),
+            (LocalizationKeys.PrivacySettings_DeletePersonalData, "ELIMINA I MIEI DATI"),
+            (LocalizationKeys.PrivacySettings_ShowPersonalData, "ACCEDI AI MIEI DATI"),
+            (LocalizationKeys.DeletePersonalData_Title, "Elimina i miei dati"),
+            (LocalizationKeys.DeletePersonalData_Body, "<color=#91959D>Se elimini i tuoi dati, perderai tutti i tuoi progressi nel gioco e non potrai continuare la partita in corso.</color>"),
+            (LocalizationKeys.DeletePersonalData_ConfirmationBody, "Vuoi davvero eliminare i tuoi dati?"),
+            (LocalizationKeys.DeletePersonalData_Yes, "SÌ"),
+            (LocalizationKeys.DeletePersonalData_Cancel, "ANNULLA"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Title, "L'eliminazione dei dati è irreversibile."),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Body, "<color=#91959D>Una volta eliminati, i tuoi dati non potranno essere ripristinati e tutti i tuoi progressi nel gioco andranno persi per sempre.</color>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_ConfirmationBody, "<b>Ne sei sicuro?</b>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Yes, "SÌ"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Cancel, "ANNULLA"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Title, "Ci dispiace vederti andare via"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Body, "<color=#91959D>La tua richiesta di eliminazione dei dati è stata messa in coda. Riavvia l'app se vuoi giocare di nuovo.</color>"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Ok, "OK"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Title, "Fatto"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Body, "<color=#91959D>Il tuo indirizzo e-mail è stato verificato. Una copia dei tuoi dati verrà inviata a questo indirizzo.</color>"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Ok, "OK"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Title, "Conferma"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Body, "<color=#91959D>Inserisci il codice di verifica che abbiamo inviato al tuo indirizzo e-mail. Se non lo trovi, controlla la cartella dello spam o tocca RICHIEDI UN NUOVO CODICE.</color>"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Code, "Codice"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_RequestNewCode, "RICHIEDI UN NUOVO CODICE"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Submit, "INVIA"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_CodeMessage, "Inserisci un codice valido"),
+            (LocalizationKeys.Error_Title, "Qualcosa è andato storto"),
+            (LocalizationKeys.Error_Body, "Non siamo riusciti a elaborare la tua richiesta. Controlla la connessione e riprova."),
+            (LocalizationKeys.Error_Ok, "OK"),
+            (LocalizationKeys.Connection_Error_Title, "Errore di connessione"),
+            (LocalizationKeys.Connection_Error_Body, "L'azione che stai cercando di eseguire richiede una connessione a Internet attiva. Controlla la connessione e riprova."),
+            (LocalizationKeys.Connection_Error_Ok, "OK"),
+            (LocalizationKeys.AgeGate_AgeSelection_Title, "Verifica dell'età richiesta"),
+            (LocalizationKeys.AgeGate_AgeSelection_Body, "Seleziona la tua età"),
+            (LocalizationKeys.AgeGate_AgeSelection_Info, "Questa informazione verrà usata solo per aiutarci a rispettare le norme sull'età della tua regione."),
+            (LocalizationKeys.AgeGate_AgeSelection_Continue, "CONTINUA"),
+            (LocalizationKeys.AgeGate_AgeSelection_PrivacyPolicy, "<link=\"privacyPolicyLink\">Informativa sulla privacy</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Title, "Siamo spiacenti"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Body, "Al momento non puoi giocare a <b>{0}</b> a causa delle attuali restrizioni di età nel tuo paese o nella tua regione."),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAgeInfo, "Hai inserito l'età sbagliata?<br>Puoi modificarla ora"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAge, "MODIFICA L'ETÀ"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounterInfo, "Hai inserito l'età sbagliata?\nPotrai modificarla tra:"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounter, "{0}h {1}m {2}s"),
+            (LocalizationKeys.AgeGate_HardAgeGate_DeleteAccountAndInfo, "ID giocatore: {0}\n<link=\"ageGateDeleteAccountLink\"><color=#1078FC>Elimina questo account di gioco</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_CustomerSupportAndInfo, "Per domande, contatta\n<link=\"corvaneCustomerSupport\"><color=#1078FC>l'assistenza clienti di Corvane</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_PrivacyPolicy, "<link=\"privacyPolicyLink\">Informativa sulla privacy</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_TermOfService, "<link=\"tosLink\">Termini di servizio</link>"),
+            (LocalizationKeys.PolicyChange_Q4_Header, "NUOVA INFORMATIVA SULLA PRIVACY"),
+            (LocalizationKeys.PolicyChange_Q4_SubHeader, "Aggiornamento dell'Informativa sulla privacy di Corvane"),
+            (LocalizationKeys.PolicyChange_Q4_Body, "Corvane fa ora parte del gruppo di società Lockstead. Per questo motivo, la nostra Informativa sulla privacy cambierà il 29 giugno 2023. Leggi la nuova Informativa sulla privacy per scoprire come trattiamo i tuoi dati."),
+            (LocalizationKeys.PolicyChange_Q4_LinkText, "INFORMATIVA SULLA PRIVACY"),
+            (LocalizationKeys.TOSChange_Q4_Header, "Aggiornamento dei Termini di servizio"),
+            (LocalizationKeys.TOSChange_Q4_SubHeader, "Aggiornamento dei Termini di servizio di Corvane"),
+            (LocalizationKeys.TOSChange_Q4_Body1, "Stiamo aggiornando le nostre condizioni legali. I nuovi Termini di servizio entreranno in vigore il 28 febbraio 2024."),
+            (LocalizationKeys.TOSChange_Q4_Body2, "Per continuare a giocare dopo questa data, dovrai accettare i nuovi Termini di servizio."),
+            (LocalizationKeys.TOSChange_Q4_LinkText, "TERMINI DI SERVIZIO"),
+            (LocalizationKeys.Sunset_Phase1_Header, "{0}: chiusura"),
+            (LocalizationKeys.Sunset_Phase1_Body, "È arrivato il momento di salutarci: {0} chiuderà il {1}. Dopo questa data, il gioco si potrà giocare solo offline. Se hai domande sui tuoi dati, consulta la nostra <link=\"privacyPolicyLink\"><color=#1078FC><b>Informativa sulla privacy</b></color></link>."),
+            (LocalizationKeys.Sunset_Phase1_LinkText, "Scopri di più!"),
+            (LocalizationKeys.Sunset_Phase2_Header, "{0}: chiusura"),
+            (LocalizationKeys.Sunset_Phase2_Body, "{0} ha chiuso il {1}. I tuoi dati di gioco verranno eliminati in conformità con la nostra <link=\"privacyPolicyLink\"><color=#1078FC><b>Informativa sulla privacy</b></color></link>."),
+            (LocalizationKeys.Sunset_Phase2_LinkText, "Scopri di più!"),
+        ];
+    }
+
+    public override LocalizationNames Name => LocalizationNames.IT;
+
+    public override bool IsNonLatinAlphabet => false;
+
+    public override IReadOnlyList<(string Key, string Text)> StringMap => _stringMap;
+}

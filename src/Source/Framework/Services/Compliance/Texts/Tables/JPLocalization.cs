@@ -1,0 +1,117 @@
+using Tarnwell.Framework.Services.Compliance.Platform;
+
+namespace Tarnwell.Framework.Services.Compliance.Texts.Tables;
+
+/// <summary>The compliance texts in Japanese.</summary>
+public sealed class JPLocalization : LocalizationProviderAbstract
+{
+    private readonly List<(string Key, string Text)> _stringMap;
+
+    public JPLocalization()
+    {
+        _stringMap =
+        [
+            (LocalizationKeys.Notice_Title, "お知らせ"),
+            (LocalizationKeys.Notice_BodyForLegalUpdate, "<color=#91959D>利用規約およびプライバシーポリシーの一方または両方を更新しました。</color>"),
+            (LocalizationKeys.Notice_BodyForNewPlayers, "<color=#91959D>「同意する」をタップすると、<link=\"tosLink\"><color=#1078FC><b>利用規約</b></color></link>に同意し、<link=\"privacyPolicyLink\"><color=#1078FC><b>プライバシーポリシー</b></color></link>を読んだことを確認したものとみなされます。</color>"),
+            (LocalizationKeys.Notice_BodyForExistingPlayers, "<color=#91959D><link=\"tosLink\"><color=#1078FC><b>利用規約</b></color></link>と<link=\"privacyPolicyLink\"><color=#1078FC><b>プライバシーポリシー</b></color></link>を改定しました。「同意する」をタップすると、改定後の利用規約に同意し、改定後のプライバシーポリシーを確認したものとみなされます。</color>"),
+            (LocalizationKeys.Notice_Accept, "同意する"),
+            (LocalizationKeys.Consent_Title, "同意のお願い"),
+            (LocalizationKeys.Consent_Body, "<color=#91959D>{0}と広告パートナーは、お使いの端末の広告IDとプレイに関する情報を利用して、あなたの興味に合った広告を表示したいと考えています。「同意する」をタップすると、これに同意し、16歳以上であることを確認したものとみなされます。\n拒否した場合も広告は表示されますが、あなたとの関連性が低くなります。選択はプライバシー設定からいつでも変更できます。詳しくは<link=\"legalAds\"><color=#1078FC><b>こちら</b></color></link>をご覧ください。</color>"),
+            (LocalizationKeys.Consent_Accept, "同意する"),
+            (LocalizationKeys.Consent_Deny, "拒否する"),
+            (LocalizationKeys.Consent_Ok, "OK"),
+            (LocalizationKeys.Consent_On, "オン"),
+            (LocalizationKeys.Consent_Off, "オフ"),
+            (LocalizationKeys.ShowPersonalData_Title, "データへのアクセス"),
+            (LocalizationKeys.ShowPersonalData_Body, "<color=#91959D>個人データのコピーを受け取るには、下にメールアドレスを入力してください。このアドレスに確認コードをお送りします。</color>"),
+            (LocalizationKeys.ShowPersonalData_EmailTitle, "メール"),
+            (LocalizationKeys.ShowPersonalData_EnterCode, "コードを入力"),
+            (LocalizationKeys.ShowPersonalData_Submit, "送信"),
+            (LocalizationKeys.ShowPersonalData_EmailMessage, "有効なメールアドレスを入力してください"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Body, "<color=#91959D>広告のおかげで、このゲームは無料でお楽しみいただけます。広告を表示するために、お使いの端末の広告IDやプロフィール情報などの限られた情報を広告パートナーと共有する場合があります。詳しくは<link=\"privacyPolicyLink\"><color=#1078FC><b>プライバシーポリシー</b></color></link>をご覧ください。\n共有をオフにしても広告は表示されますが、あなたとの関連性が低くなる場合があります。</color>"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Body, "<color=#91959D>データの共有をオフにすると、表示される広告の質や関連性が低くなる場合があり、広告の視聴で報酬を受け取れなくなる可能性があります。\n変更を反映するには、ゲームを再起動してください。</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Body, "<color=#91959D>広告のおかげで、このゲームは無料でお楽しみいただけます。データの共有をオンにすると、お使いの端末の広告IDやプロフィール情報などの限られた情報を広告パートナーと共有し、あなたにより関連性の高い広告を表示できるようになります。詳しくは<link=\"privacyPolicyLink\"><color=#1078FC><b>プライバシーポリシー</b></color></link>をご覧ください。</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Body, "<color=#91959D>データの共有をオンにすると、あなたにより関連性の高い広告が表示されます。\n変更を反映するには、ゲームを再起動してください。</color>"),
+            (LocalizationKeys.CCPA_Back, "戻る"),
+            (LocalizationKeys.CCPA_Confirm, "確定"),
+            (LocalizationKeys.CCPA_TurnOffRelevantAds, "関連性の高い広告をオフにする"),
+            (LocalizationKeys.CCPA_TurnOnRelevantAds, "関連性の高い広告をオンにする"),
+            (LocalizationKeys.PrivacySettings_DontSellMyPersonalInformation, "個人情報を販売・共有しない"),
+            (LocalizationKeys.PrivacySettings_EnableLimitedDataSharing, "データの共有をオンにする"),
+            (LocalizationKeys.PrivacySettings_TermsOfService, "利用規約"),
+            (LocalizationKeys.PrivacySettings_PrivacySettings, "プライバシーポリシー"),
+            (LocalizationKeys.PrivacySettings_ChangeConsentStatus, "同意状況を変更する"),
+            (LocalizationKeys.PrivacySettings_DeletePersonalData, "データを削除する"),
+            (LocalizationKeys.PrivacySettings_ShowPersonalData, "データにアクセスする"),
+            (LocalizationKeys.DeletePersonalData_Title, "データの削除"),
+            (LocalizationKeys.DeletePersonalData_Body, "<color=#91959D>データを削除すると、ゲームの進行状況がすべて失われ、現在のゲームを続けることはできなくなります。</color>"),
+            (LocalizationKeys.DeletePersonalData_ConfirmationBody, "本当にデータを削除しますか？"),
+            (LocalizationKeys.DeletePersonalData_Yes, "はい"),
+            (LocalizationKeys.DeletePersonalData_Cancel, "キャンセル"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Title, "データの削除は取り消せません。"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Body, "<color=#91959D>削除したデータは復元できず、ゲームの進行状況もすべて完全に失われます。</color>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_ConfirmationBody, "<b>よろしいですか？</b>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Yes, "はい"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Cancel, "キャンセル"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Title, "ご利用ありがとうございました"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Body, "<color=#91959D>データ削除のリクエストを受け付け、処理待ちに追加しました。再びプレイするには、アプリを再起動してください。</color>"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Ok, "OK"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Title, "完了"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Body, "<color=#91959D>メールアドレスが確認されました。データのコピーをこのアドレスにお送りします。</color>"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Ok, "OK"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Title, "確認"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Body, "<color=#91959D>メールアドレスに送信した確認コードを入力してください。見つからない場合は、迷惑メールフォルダを確認するか、「新しいコードをリクエスト」をタップしてください。</color>"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Code, "コード"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_RequestNewCode, "新しいコードをリクエスト"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Submit, "送信"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_CodeMessage, "有効なコードを入力してください"),
+            (LocalizationKeys.Error_Title, "問題が発生しました"),
+            (LocalizationKeys.Error_Body, "リクエストを処理できませんでした。接続を確認して、もう一度お試しください。"),
+            (LocalizationKeys.Error_Ok, "OK"),
+            (LocalizationKeys.Connection_Error_Title, "接続エラー"),
+            (LocalizationKeys.Connection_Error_Body, "この操作にはインターネット接続が必要です。接続を確認して、もう一度お試しください。"),
+            (LocalizationKeys.Connection_Error_Ok, "OK"),
+            (LocalizationKeys.AgeGate_AgeSelection_Title, "年齢確認が必要です"),
+            (LocalizationKeys.AgeGate_AgeSelection_Body, "年齢を選択してください"),
+            (LocalizationKeys.AgeGate_AgeSelection_Info, "この情報は、地域の年齢に関する規制を守るためにのみ使用されます。"),
+            (LocalizationKeys.AgeGate_AgeSelection_Continue, "続ける"),
+            (LocalizationKeys.AgeGate_AgeSelection_PrivacyPolicy, "<link=\"privacyPolicyLink\">プライバシーポリシー</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Title, "申し訳ありません"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Body, "お住まいの国または地域における現在の年齢制限により、現時点では<b>{0}</b>をプレイできません。"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAgeInfo, "年齢を間違えて入力しましたか？<br>今すぐ変更できます"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAge, "年齢を変更"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounterInfo, "年齢を間違えて入力しましたか？\n変更できるまでの残り時間："),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounter, "{0}h {1}m {2}s"),
+            (LocalizationKeys.AgeGate_HardAgeGate_DeleteAccountAndInfo, "プレイヤーID：{0}\n<link=\"ageGateDeleteAccountLink\"><color=#1078FC>このゲームアカウントを削除</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_CustomerSupportAndInfo, "ご不明な点は、こちらまでお問い合わせください\n<link=\"corvaneCustomerSupport\"><color=#1078FC>Corvaneカスタマーサポート</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_PrivacyPolicy, "<link=\"privacyPolicyLink\">プライバシーポリシー</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_TermOfService, "<link=\"tosLink\">利用規約</link>"),
+            (LocalizationKeys.PolicyChange_Q4_Header, "新しいプライバシーポリシー"),
+            (LocalizationKeys.PolicyChange_Q4_SubHeader, "Corvaneプライバシーポリシーの更新"),
+            (LocalizationKeys.PolicyChange_Q4_Body, "Corvaneは、Lockstead企業グループの一員となりました。これに伴い、2023年6月29日にプライバシーポリシーが変更されます。お客様のデータの取り扱いについては、新しいプライバシーポリシーをご確認ください。"),
+            (LocalizationKeys.PolicyChange_Q4_LinkText, "プライバシーポリシー"),
+            (LocalizationKeys.TOSChange_Q4_Header, "利用規約の更新"),
+            (LocalizationKeys.TOSChange_Q4_SubHeader, "Corvane利用規約の更新"),
+            (LocalizationKeys.TOSChange_Q4_Body1, "法的な規約を更新します。新しい利用規約は2024年2月28日に発効します。"),
+            (LocalizationKeys.TOSChange_Q4_Body2, "この日以降もプレイを続けるには、新しい利用規約への同意が必要です。"),
+            (LocalizationKeys.TOSChange_Q4_LinkText, "利用規約"),
+            (LocalizationKeys.Sunset_Phase1_Header, "{0}サービス終了"),
+            (LocalizationKeys.Sunset_Phase1_Body, "お別れの時が来ました。{0}は{1}にサービスを終了します。この日以降、ゲームはオフラインでのみプレイできます。データに関するご質問は、<link=\"privacyPolicyLink\"><color=#1078FC><b>プライバシーポリシー</b></color></link>をご覧ください。"),
+            (LocalizationKeys.Sunset_Phase1_LinkText, "詳しくはこちら！"),
+            (LocalizationKeys.Sunset_Phase2_Header, "{0}サービス終了"),
+            (LocalizationKeys.Sunset_Phase2_Body, "{0}は{1}にサービスを終了しました。ゲームのプレイデータは、<link=\"privacyPolicyLink\"><color=#1078FC><b>プライバシーポリシー</b></color></link>に従って削除されます。"),
+            (LocalizationKeys.Sunset_Phase2_LinkText, "詳しくはこちら！"),
+        ];
+    }
+
+    public override LocalizationNames Name => LocalizationNames.JP;
+
+    public override bool IsNonLatinAlphabet => true;
+
+    public override IReadOnlyList<(string Key, string Text)> StringMap => _stringMap;
+}

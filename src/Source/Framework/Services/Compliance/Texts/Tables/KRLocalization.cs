@@ -1,0 +1,117 @@
+using Tarnwell.Framework.Services.Compliance.Platform;
+
+namespace Tarnwell.Framework.Services.Compliance.Texts.Tables;
+
+/// <summary>The compliance texts in Korean.</summary>
+public sealed class KRLocalization : LocalizationProviderAbstract
+{
+    private readonly List<(string Key, string Text)> _stringMap;
+
+    public KRLocalization()
+    {
+        _stringMap =
+        [
+            (LocalizationKeys.Notice_Title, "알림"),
+            (LocalizationKeys.Notice_BodyForLegalUpdate, "<color=#91959D>서비스 약관 및/또는 개인정보 처리방침이 업데이트되었습니다.</color>"),
+            (LocalizationKeys.Notice_BodyForNewPlayers, "<color=#91959D>'동의'를 탭하면 <link=\"tosLink\"><color=#1078FC><b>서비스 약관</b></color></link>에 동의하고 <link=\"privacyPolicyLink\"><color=#1078FC><b>개인정보 처리방침</b></color></link>을 읽었음을 확인하게 됩니다.</color>"),
+            (LocalizationKeys.Notice_BodyForExistingPlayers, "<color=#91959D><link=\"tosLink\"><color=#1078FC><b>서비스 약관</b></color></link> 및 <link=\"privacyPolicyLink\"><color=#1078FC><b>개인정보 처리방침</b></color></link>이 개정되었습니다. '동의'를 탭하면 개정된 서비스 약관에 동의하고 개정된 개인정보 처리방침을 확인하게 됩니다.</color>"),
+            (LocalizationKeys.Notice_Accept, "동의"),
+            (LocalizationKeys.Consent_Title, "동의 안내"),
+            (LocalizationKeys.Consent_Body, "<color=#91959D>{0} 및 광고 파트너는 회원님의 관심사에 맞는 광고를 보여 드리기 위해 기기의 광고 ID와 플레이 방식에 관한 정보를 사용하고자 합니다. '동의하기'를 탭하면 이에 동의하며 만 16세 이상임을 확인하게 됩니다.\n거부하더라도 광고는 계속 표시되지만 회원님과의 관련성이 낮아집니다. 선택 사항은 개인정보 설정에서 언제든지 변경할 수 있습니다. 자세한 내용은 <link=\"legalAds\"><color=#1078FC><b>여기</b></color></link>에서 확인하세요.</color>"),
+            (LocalizationKeys.Consent_Accept, "동의하기"),
+            (LocalizationKeys.Consent_Deny, "거부하기"),
+            (LocalizationKeys.Consent_Ok, "확인"),
+            (LocalizationKeys.Consent_On, "켜기"),
+            (LocalizationKeys.Consent_Off, "끄기"),
+            (LocalizationKeys.ShowPersonalData_Title, "내 데이터 열람"),
+            (LocalizationKeys.ShowPersonalData_Body, "<color=#91959D>개인 데이터 사본을 받으려면 아래에 이메일 주소를 입력하세요. 이 주소로 인증 코드를 보내 드립니다.</color>"),
+            (LocalizationKeys.ShowPersonalData_EmailTitle, "이메일"),
+            (LocalizationKeys.ShowPersonalData_EnterCode, "코드 입력"),
+            (LocalizationKeys.ShowPersonalData_Submit, "제출"),
+            (LocalizationKeys.ShowPersonalData_EmailMessage, "올바른 이메일 주소를 입력하세요"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Body, "<color=#91959D>광고 덕분에 이 게임을 무료로 즐기실 수 있습니다. 광고를 보여 드리기 위해 기기의 광고 ID와 프로필 정보 등 제한된 정보를 광고 파트너와 공유할 수 있습니다. 자세한 내용은 <link=\"privacyPolicyLink\"><color=#1078FC><b>개인정보 처리방침</b></color></link>을 확인하세요.\n공유를 끄더라도 광고는 계속 표시되지만 회원님과의 관련성이 낮아질 수 있습니다.</color>"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Body, "<color=#91959D>데이터 공유를 끄면 표시되는 광고의 품질과 관련성이 낮아질 수 있으며, 광고 시청 보상을 더 이상 받지 못할 수도 있습니다.\n변경 사항을 적용하려면 게임을 다시 시작하세요.</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Body, "<color=#91959D>광고 덕분에 이 게임을 무료로 즐기실 수 있습니다. 데이터 공유를 켜면 기기의 광고 ID와 프로필 정보 등 제한된 정보를 광고 파트너와 공유하여 회원님과 더 관련성 높은 광고를 보여 드릴 수 있습니다. 자세한 내용은 <link=\"privacyPolicyLink\"><color=#1078FC><b>개인정보 처리방침</b></color></link>을 확인하세요.</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Body, "<color=#91959D>데이터 공유를 켜면 회원님과 더 관련성 높은 광고가 표시됩니다.\n변경 사항을 적용하려면 게임을 다시 시작하세요.</color>"),
+            (LocalizationKeys.CCPA_Back, "뒤로"),
+            (LocalizationKeys.CCPA_Confirm, "확인"),
+            (LocalizationKeys.CCPA_TurnOffRelevantAds, "맞춤 광고 끄기"),
+            (LocalizationKeys.CCPA_TurnOnRelevantAds, "맞춤 광고 켜기"),
+            (LocalizationKeys.PrivacySettings_DontSellMyPersonalInformation, "내 개인정보를 판매하거나 공유하지 않음"),
+            (LocalizationKeys.PrivacySettings_EnableLimitedDataSharing, "데이터 공유 켜기"),
+            (LocalizationKeys.PrivacySettings_TermsOfService, "서비스 약관"),
+            (LocalizationKeys.PrivacySettings_PrivacySettings, "개인정보 처리방침"),
+            (LocalizationKeys.PrivacySettings_ChangeConsentStatus, "동의 상태 변경"),
+            (LocalizationKeys.PrivacySettings_DeletePersonalData, "내 데이터 삭제"),
+            (LocalizationKeys.PrivacySettings_ShowPersonalData, "내 데이터 열람"),
+            (LocalizationKeys.DeletePersonalData_Title, "내 데이터 삭제"),
+            (LocalizationKeys.DeletePersonalData_Body, "<color=#91959D>데이터를 삭제하면 모든 게임 진행 상황이 사라지며 현재 게임을 계속할 수 없습니다.</color>"),
+            (LocalizationKeys.DeletePersonalData_ConfirmationBody, "정말 데이터를 삭제하시겠습니까?"),
+            (LocalizationKeys.DeletePersonalData_Yes, "예"),
+            (LocalizationKeys.DeletePersonalData_Cancel, "취소"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Title, "데이터 삭제는 되돌릴 수 없습니다."),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Body, "<color=#91959D>삭제된 데이터는 복구할 수 없으며, 게임의 모든 진행 상황이 영구적으로 사라집니다.</color>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_ConfirmationBody, "<b>정말 삭제하시겠습니까?</b>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Yes, "예"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Cancel, "취소"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Title, "떠나신다니 아쉽습니다"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Body, "<color=#91959D>데이터 삭제 요청이 대기열에 추가되었습니다. 다시 플레이하려면 앱을 다시 실행하세요.</color>"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Ok, "확인"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Title, "완료"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Body, "<color=#91959D>이메일 주소가 인증되었습니다. 데이터 사본이 이 주소로 전송됩니다.</color>"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Ok, "확인"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Title, "인증"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Body, "<color=#91959D>이메일 주소로 보내 드린 인증 코드를 입력하세요. 코드를 찾을 수 없다면 스팸 메일함을 확인하거나 '새 코드 요청'을 탭하세요.</color>"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Code, "코드"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_RequestNewCode, "새 코드 요청"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Submit, "제출"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_CodeMessage, "올바른 코드를 입력하세요"),
+            (LocalizationKeys.Error_Title, "문제가 발생했습니다"),
+            (LocalizationKeys.Error_Body, "요청을 처리하지 못했습니다. 연결 상태를 확인한 후 다시 시도하세요."),
+            (LocalizationKeys.Error_Ok, "확인"),
+            (LocalizationKeys.Connection_Error_Title, "연결 오류"),
+            (LocalizationKeys.Connection_Error_Body, "이 작업을 하려면 인터넷에 연결되어 있어야 합니다. 연결 상태를 확인한 후 다시 시도하세요."),
+            (LocalizationKeys.Connection_Error_Ok, "확인"),
+            (LocalizationKeys.AgeGate_AgeSelection_Title, "연령 확인 필요"),
+            (LocalizationKeys.AgeGate_AgeSelection_Body, "연령을 선택하세요"),
+            (LocalizationKeys.AgeGate_AgeSelection_Info, "이 정보는 지역별 연령 규정을 준수하는 데에만 사용됩니다."),
+            (LocalizationKeys.AgeGate_AgeSelection_Continue, "계속"),
+            (LocalizationKeys.AgeGate_AgeSelection_PrivacyPolicy, "<link=\"privacyPolicyLink\">개인정보 처리방침</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Title, "죄송합니다"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Body, "회원님의 국가 또는 지역에 적용되는 현재 연령 제한으로 인해 지금은 <b>{0}</b>을(를) 플레이할 수 없습니다."),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAgeInfo, "연령을 잘못 입력하셨나요?<br>지금 변경할 수 있습니다"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAge, "연령 변경"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounterInfo, "연령을 잘못 입력하셨나요?\n다음 시간 후에 변경할 수 있습니다:"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounter, "{0}h {1}m {2}s"),
+            (LocalizationKeys.AgeGate_HardAgeGate_DeleteAccountAndInfo, "플레이어 ID: {0}\n<link=\"ageGateDeleteAccountLink\"><color=#1078FC>이 게임 계정 삭제</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_CustomerSupportAndInfo, "문의 사항이 있으면 연락해 주세요\n<link=\"corvaneCustomerSupport\"><color=#1078FC>Corvane 고객 지원</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_PrivacyPolicy, "<link=\"privacyPolicyLink\">개인정보 처리방침</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_TermOfService, "<link=\"tosLink\">서비스 약관</link>"),
+            (LocalizationKeys.PolicyChange_Q4_Header, "새 개인정보 처리방침"),
+            (LocalizationKeys.PolicyChange_Q4_SubHeader, "Corvane 개인정보 처리방침 업데이트"),
+            (LocalizationKeys.PolicyChange_Q4_Body, "Corvane은 이제 Lockstead 기업 그룹의 일원이 되었습니다. 이에 따라 2023년 6월 29일에 개인정보 처리방침이 변경됩니다. 회원님의 데이터가 어떻게 처리되는지 새 개인정보 처리방침에서 확인하세요."),
+            (LocalizationKeys.PolicyChange_Q4_LinkText, "개인정보 처리방침"),
+            (LocalizationKeys.TOSChange_Q4_Header, "서비스 약관 업데이트"),
+            (LocalizationKeys.TOSChange_Q4_SubHeader, "Corvane 서비스 약관 업데이트"),
+            (LocalizationKeys.TOSChange_Q4_Body1, "법적 약관이 업데이트됩니다. 새 서비스 약관은 2024년 2월 28일부터 적용됩니다."),
+            (LocalizationKeys.TOSChange_Q4_Body2, "이 날짜 이후에도 계속 플레이하려면 새 서비스 약관에 동의해야 합니다."),
+            (LocalizationKeys.TOSChange_Q4_LinkText, "서비스 약관"),
+            (LocalizationKeys.Sunset_Phase1_Header, "{0} 서비스 종료"),
+            (LocalizationKeys.Sunset_Phase1_Body, "작별 인사를 드릴 때가 되었습니다. {0}은(는) {1}에 서비스를 종료합니다. 이 날짜 이후에는 오프라인으로만 게임을 플레이할 수 있습니다. 데이터에 관해 궁금한 점이 있으면 <link=\"privacyPolicyLink\"><color=#1078FC><b>개인정보 처리방침</b></color></link>을 확인하세요."),
+            (LocalizationKeys.Sunset_Phase1_LinkText, "자세히 알아보기!"),
+            (LocalizationKeys.Sunset_Phase2_Header, "{0} 서비스 종료"),
+            (LocalizationKeys.Sunset_Phase2_Body, "{0}은(는) {1}에 서비스를 종료했습니다. 회원님의 게임 플레이 데이터는 <link=\"privacyPolicyLink\"><color=#1078FC><b>개인정보 처리방침</b></color></link>에 따라 삭제됩니다."),
+            (LocalizationKeys.Sunset_Phase2_LinkText, "자세히 알아보기!"),
+        ];
+    }
+
+    public override LocalizationNames Name => LocalizationNames.KR;
+
+    public override bool IsNonLatinAlphabet => true;
+
+    public override IReadOnlyList<(string Key, string Text)> StringMap => _stringMap;
+}

@@ -1,0 +1,117 @@
+using Tarnwell.Framework.Services.Compliance.Platform;
+
+namespace Tarnwell.Framework.Services.Compliance.Texts.Tables;
+
+/// <summary>The compliance texts in Russian.</summary>
+public sealed class RULocalization : LocalizationProviderAbstract
+{
+    private readonly List<(string Key, string Text)> _stringMap;
+
+    public RULocalization()
+    {
+        _stringMap =
+        [
+            (LocalizationKeys.Notice_Title, "Уведомление"),
+            (LocalizationKeys.Notice_BodyForLegalUpdate, "<color=#91959D>Мы обновили Условия обслуживания и (или) Политику конфиденциальности.</color>"),
+            (LocalizationKeys.Notice_BodyForNewPlayers, "<color=#91959D>Нажимая «ПРИНЯТЬ», вы соглашаетесь с нашими <link=\"tosLink\"><color=#1078FC><b>Условиями обслуживания</b></color></link> и подтверждаете, что ознакомились с нашей <link=\"privacyPolicyLink\"><color=#1078FC><b>Политикой конфиденциальности</b></color></link>.</color>"),
+            (LocalizationKeys.Notice_BodyForExistingPlayers, "<color=#91959D>Мы пересмотрели наши <link=\"tosLink\"><color=#1078FC><b>Условия обслуживания</b></color></link> и <link=\"privacyPolicyLink\"><color=#1078FC><b>Политика конфиденциальности</b></color></link>. Нажимая «ПРИНЯТЬ», вы соглашаетесь с новой редакцией Условий обслуживания и подтверждаете, что ознакомились с новой редакцией Политики конфиденциальности.</color>"),
+            (LocalizationKeys.Notice_Accept, "ПРИНЯТЬ"),
+            (LocalizationKeys.Consent_Title, "Запрос согласия"),
+            (LocalizationKeys.Consent_Body, "<color=#91959D>{0} и наши рекламные партнеры хотели бы использовать рекламный идентификатор вашего устройства и сведения о том, как вы играете, чтобы показывать вам рекламу с учетом ваших интересов. Нажимая «Согласен», вы даете на это согласие и подтверждаете, что вам исполнилось 16 лет.\nЕсли вы откажетесь, реклама по-прежнему будет показываться, но она будет менее интересна вам. Вы можете изменить свой выбор в любое время в настройках конфиденциальности. Подробнее — <link=\"legalAds\"><color=#1078FC><b>здесь</b></color></link>.</color>"),
+            (LocalizationKeys.Consent_Accept, "Согласен"),
+            (LocalizationKeys.Consent_Deny, "Отказаться"),
+            (LocalizationKeys.Consent_Ok, "ОК"),
+            (LocalizationKeys.Consent_On, "ВКЛ"),
+            (LocalizationKeys.Consent_Off, "ВЫКЛ"),
+            (LocalizationKeys.ShowPersonalData_Title, "Доступ к моим данным"),
+            (LocalizationKeys.ShowPersonalData_Body, "<color=#91959D>Чтобы получить копию своих персональных данных, введите ниже адрес электронной почты. Мы отправим на него код подтверждения.</color>"),
+            (LocalizationKeys.ShowPersonalData_EmailTitle, "Эл. почта"),
+            (LocalizationKeys.ShowPersonalData_EnterCode, "ВВЕСТИ КОД"),
+            (LocalizationKeys.ShowPersonalData_Submit, "ОТПРАВИТЬ"),
+            (LocalizationKeys.ShowPersonalData_EmailMessage, "Введите действительный адрес эл. почты"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformation_Body, "<color=#91959D>Благодаря рекламе эта игра остается бесплатной. Чтобы показывать вам рекламу, мы можем передавать нашим рекламным партнерам ограниченные сведения, например рекламный идентификатор вашего устройства и данные профиля. Подробнее см. в нашей <link=\"privacyPolicyLink\"><color=#1078FC><b>Политике конфиденциальности</b></color></link>.\nЕсли вы отключите передачу данных, реклама по-прежнему будет показываться, но может стать менее интересной для вас.</color>"),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_DontSellMyPersonalInformationConfirmation_Body, "<color=#91959D>Если передача данных отключена, показываемая вам реклама может быть хуже по качеству и менее интересной, а награды за просмотр рекламы могут стать недоступны.\nЧтобы изменение вступило в силу, перезапустите игру.</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharing_Body, "<color=#91959D>Благодаря рекламе эта игра остается бесплатной. Если вы включите передачу данных, мы сможем передавать нашим рекламным партнерам ограниченные сведения, например рекламный идентификатор вашего устройства и данные профиля, чтобы показываемая вам реклама была интереснее для вас. Подробнее см. в нашей <link=\"privacyPolicyLink\"><color=#1078FC><b>Политике конфиденциальности</b></color></link>.</color>"),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Title, ""),
+            (LocalizationKeys.CCPA_EnableLimitedDataSharingConfirmation_Body, "<color=#91959D>Если передача данных включена, показываемая вам реклама будет интереснее для вас.\nЧтобы изменение вступило в силу, перезапустите игру.</color>"),
+            (LocalizationKeys.CCPA_Back, "Назад"),
+            (LocalizationKeys.CCPA_Confirm, "Подтвердить"),
+            (LocalizationKeys.CCPA_TurnOffRelevantAds, "ВЫКЛЮЧИТЬ релевантную рекламу"),
+            (LocalizationKeys.CCPA_TurnOnRelevantAds, "ВКЛЮЧИТЬ релевантную рекламу"),
+            (LocalizationKeys.PrivacySettings_DontSellMyPersonalInformation, "НЕ ПРОДАВАТЬ И НЕ ПЕРЕДАВАТЬ МОИ ПЕРСОНАЛЬНЫЕ ДАННЫЕ"),
+            (LocalizationKeys.PrivacySettings_EnableLimitedDataSharing, "ВКЛЮЧИТЬ ПЕРЕДАЧУ ДАННЫХ"),
+            (LocalizationKeys.PrivacySettings_TermsOfService, "УСЛОВИЯ ОБСЛУЖИВАНИЯ"),
+            (LocalizationKeys.PrivacySettings_PrivacySettings, "ПОЛИТИКА КОНФИДЕНЦИАЛЬНОСТИ"),
+            (LocalizationKeys.PrivacySettings_ChangeConsentStatus, "ИЗМЕНИТЬ СОГЛАСИЕ"),
+            (LocalizationKeys.PrivacySettings_DeletePersonalData, "УДАЛИТЬ МОИ ДАННЫЕ"),
+            (LocalizationKeys.PrivacySettings_ShowPersonalData, "ДОСТУП К МОИМ ДАННЫМ"),
+            (LocalizationKeys.DeletePersonalData_Title, "Удалить мои данные"),
+            (LocalizationKeys.DeletePersonalData_Body, "<color=#91959D>Если вы удалите свои данные, весь ваш игровой прогресс будет потерян и вы не сможете продолжить текущую игру.</color>"),
+            (LocalizationKeys.DeletePersonalData_ConfirmationBody, "Вы действительно хотите удалить свои данные?"),
+            (LocalizationKeys.DeletePersonalData_Yes, "ДА"),
+            (LocalizationKeys.DeletePersonalData_Cancel, "ОТМЕНА"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Title, "Удаление данных необратимо."),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Body, "<color=#91959D>Удаленные данные нельзя восстановить, а весь ваш прогресс в игре будет потерян навсегда.</color>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_ConfirmationBody, "<b>Вы уверены?</b>"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Yes, "ДА"),
+            (LocalizationKeys.DeletePersonalDataConfirmation_Cancel, "ОТМЕНА"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Title, "Жаль, что вы уходите"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Body, "<color=#91959D>Ваш запрос на удаление данных поставлен в очередь. Чтобы снова играть, перезапустите приложение.</color>"),
+            (LocalizationKeys.DeletePersonalDataSuccess_Ok, "ОК"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Title, "Готово"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Body, "<color=#91959D>Ваш адрес электронной почты подтвержден. Копия ваших данных будет отправлена на этот адрес.</color>"),
+            (LocalizationKeys.ShowPersonalDataSuccess_Ok, "ОК"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Title, "Подтверждение"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Body, "<color=#91959D>Введите код подтверждения, который мы отправили на ваш адрес электронной почты. Если вы не можете его найти, проверьте папку «Спам» или нажмите «ЗАПРОСИТЬ НОВЫЙ КОД».</color>"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Code, "Код"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_RequestNewCode, "ЗАПРОСИТЬ НОВЫЙ КОД"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_Submit, "ОТПРАВИТЬ"),
+            (LocalizationKeys.ShowPersonalDataConfirmation_CodeMessage, "Введите действительный код"),
+            (LocalizationKeys.Error_Title, "Что-то пошло не так"),
+            (LocalizationKeys.Error_Body, "Не удалось обработать ваш запрос. Проверьте подключение и повторите попытку."),
+            (LocalizationKeys.Error_Ok, "ОК"),
+            (LocalizationKeys.Connection_Error_Title, "Ошибка подключения"),
+            (LocalizationKeys.Connection_Error_Body, "Для этого действия требуется активное подключение к интернету. Проверьте подключение и повторите попытку."),
+            (LocalizationKeys.Connection_Error_Ok, "ОК"),
+            (LocalizationKeys.AgeGate_AgeSelection_Title, "Требуется подтверждение возраста"),
+            (LocalizationKeys.AgeGate_AgeSelection_Body, "Выберите свой возраст"),
+            (LocalizationKeys.AgeGate_AgeSelection_Info, "Эти сведения будут использоваться только для соблюдения возрастных требований вашего региона."),
+            (LocalizationKeys.AgeGate_AgeSelection_Continue, "ПРОДОЛЖИТЬ"),
+            (LocalizationKeys.AgeGate_AgeSelection_PrivacyPolicy, "<link=\"privacyPolicyLink\">Политика конфиденциальности</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Title, "Нам очень жаль"),
+            (LocalizationKeys.AgeGate_HardAgeGate_Body, "Сейчас вы не можете играть в <b>{0}</b> из-за действующих возрастных ограничений в вашей стране или регионе."),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAgeInfo, "Указали неверный возраст?<br>Вы можете изменить его сейчас"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateAge, "ИЗМЕНИТЬ ВОЗРАСТ"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounterInfo, "Указали неверный возраст?\nВы сможете изменить его через:"),
+            (LocalizationKeys.AgeGate_HardAgeGate_UpdateCounter, "{0}h {1}m {2}s"),
+            (LocalizationKeys.AgeGate_HardAgeGate_DeleteAccountAndInfo, "ID игрока: {0}\n<link=\"ageGateDeleteAccountLink\"><color=#1078FC>Удалить этот игровой аккаунт</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_CustomerSupportAndInfo, "С вопросами обращайтесь в\n<link=\"corvaneCustomerSupport\"><color=#1078FC>службу поддержки Corvane</color></link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_PrivacyPolicy, "<link=\"privacyPolicyLink\">Политика конфиденциальности</link>"),
+            (LocalizationKeys.AgeGate_HardAgeGate_TermOfService, "<link=\"tosLink\">Условия обслуживания</link>"),
+            (LocalizationKeys.PolicyChange_Q4_Header, "НОВАЯ ПОЛИТИКА КОНФИДЕНЦИАЛЬНОСТИ"),
+            (LocalizationKeys.PolicyChange_Q4_SubHeader, "Обновление Политики конфиденциальности Corvane"),
+            (LocalizationKeys.PolicyChange_Q4_Body, "Corvane теперь входит в группу компаний Lockstead. В связи с этим 29 июня 2023 г. наша Политика конфиденциальности изменится. Ознакомьтесь с новой Политикой конфиденциальности, чтобы узнать, как мы обрабатываем ваши данные."),
+            (LocalizationKeys.PolicyChange_Q4_LinkText, "ПОЛИТИКА КОНФИДЕНЦИАЛЬНОСТИ"),
+            (LocalizationKeys.TOSChange_Q4_Header, "Обновление Условий обслуживания"),
+            (LocalizationKeys.TOSChange_Q4_SubHeader, "Обновление Условий обслуживания Corvane"),
+            (LocalizationKeys.TOSChange_Q4_Body1, "Мы обновляем наши юридические условия. Новые Условия обслуживания вступят в силу 28 февраля 2024 г."),
+            (LocalizationKeys.TOSChange_Q4_Body2, "Чтобы продолжить играть после этой даты, вам нужно будет принять новые Условия обслуживания."),
+            (LocalizationKeys.TOSChange_Q4_LinkText, "УСЛОВИЯ ОБСЛУЖИВАНИЯ"),
+            (LocalizationKeys.Sunset_Phase1_Header, "{0}: закрытие"),
+            (LocalizationKeys.Sunset_Phase1_Body, "Пришло время прощаться: игра {0} закроется {1}. После этой даты в игру можно будет играть только офлайн. Если у вас есть вопросы о ваших данных, ознакомьтесь с нашей <link=\"privacyPolicyLink\"><color=#1078FC><b>Политикой конфиденциальности</b></color></link>."),
+            (LocalizationKeys.Sunset_Phase1_LinkText, "Подробнее!"),
+            (LocalizationKeys.Sunset_Phase2_Header, "{0}: закрытие"),
+            (LocalizationKeys.Sunset_Phase2_Body, "Игра {0} была закрыта {1}. Ваши игровые данные будут удалены в соответствии с нашей <link=\"privacyPolicyLink\"><color=#1078FC><b>Политикой конфиденциальности</b></color></link>."),
+            (LocalizationKeys.Sunset_Phase2_LinkText, "Подробнее!"),
+        ];
+    }
+
+    public override LocalizationNames Name => LocalizationNames.RU;
+
+    public override bool IsNonLatinAlphabet => true;
+
+    public override IReadOnlyList<(string Key, string Text)> StringMap => _stringMap;
+}

@@ -1,0 +1,70 @@
+namespace Tumbleberry.EndToEnd.Tests;
+
+/// <summary>The compliance sandbox in the window: the loading dialog over the dimmed board.</summary>
+public sealed class ComplianceSceneTests : IDisposable
+{
+    private static readonly Dictionary<string, string?> English = new() { ["LANG"] = "en_US.UTF-8", ["LC_ALL"] = "en_US.UTF-8" };
+
+    private readonly ScratchFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    // The spinner's cream dots sit within 110 pixels of the middle of the 540×960 window; the board around it is dimmed.
+    private static bool IsCream(int r, int g, int b) => r > 215 && g > 205 && b > 180;
+
+    private static void AssertSpinnerOverDimmedBoard(PngImage image)
+    {
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        var spinner = image.CountSampled(370, 590, 160, 380, IsCream);
+        var board = image.CountSampled(230, 360, 40, 500, IsCream) + image.CountSampled(600, 740, 40, 500, IsCream);
+        Assert.True(spinner > 40, $"only {spinner} sampled cream pixels of the spinner");
+        Assert.True(board == 0, $"{board} sampled cream pixels on the board: it is not dimmed");
+    }
+
+    [Fact]
+    public async Task The_shots_folder_gets_the_loading_dialog_over_the_dimmed_board_in_the_process_s_language()
+    {
+        var shots = _folder["shots"];
+        var last = _folder["last.png"];
+
+        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(2), withDisplay: true, English,
+            "--scene", "compliance", "--shots", shots, "--screenshot", last, "--data", _folder["data"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
+        Assert.Contains("Compliance scene: 1 dialog(s) in EN: LoadingDialog", run.Output, StringComparison.Ordinal);
+        var shot = Path.Combine(shots, "LoadingDialog-EN.png");
+        Assert.Contains("Compliance scene: 'LoadingDialog' shot to " + shot, run.Output, StringComparison.Ordinal);
+        AssertSpinnerOverDimmedBoard(PngImage.LoadAndKeep(shot, "compliance-LoadingDialog-EN.png"));
+        Assert.True(File.Exists(last), "the last frame was not saved beside the shots");
+    }
+
+    [Fact]
+    public async Task Shots_without_the_compliance_scene_are_refused_before_any_window()
+    {
+        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(1), withDisplay: false, "--scene", "board", "--shots", _folder["shots"]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--shots goes with the compliance scene", run.Errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(_folder["shots"]));
+    }
+
+    [Fact]
+    public async Task Escape_does_not_close_the_loading_dialog_which_is_not_dismissible()
+    {
+        var shot = _folder["escape.png"];
+        const string script = """
+            "${game[@]}" --scene compliance --frames 300 --screenshot "$1" --data "$2" &
+            app=$!
+            win=$(window)
+            sleep 1.5
+            key Escape
+            wait $app
+            """;
+
+        var (exit, output) = await DesktopProgram.RunScriptAsync("compliance-escape", TimeSpan.FromMinutes(2), script, [shot, _folder["data"]]);
+
+        Assert.True(exit == 0, $"exit {exit}\n{output}");
+        Assert.Contains("Compliance scene: Escape does not close 'LoadingDialog', which is not dismissible", output, StringComparison.Ordinal);
+        AssertSpinnerOverDimmedBoard(PngImage.LoadAndKeep(shot, "compliance-escape.png"));
+    }
+}
