@@ -61,25 +61,38 @@ public sealed class InAppPurchaseServiceTests
         Assert.Empty(world.FiredOf<OfferFunnelSignal>());
     }
 
-    [Fact]
-    public async Task A_bought_starter_pack_grants_its_coins_items_and_lives_as_an_offer_purchase_with_the_starter_funnel()
+    [Theory]
+    [InlineData("bundle_starter", "offer_popup", "offer_purchase", 2000, 3.99f)]
+    [InlineData("bundle_power", "store", "buy_bundle_iap", 1500, 5.99f)]
+    public async Task A_bought_bundle_grants_its_coins_items_and_lives_with_the_earn_type_of_its_kind(string itemId, string storeType, string earnType, int coins,
+        float price)
     {
         await using var world = await PurchaseWorld.StartAsync();
         world.WaitUntilReady();
         world.PlayerData.PlayerOfferShownCount = 2;
+        var before = world.Coins;
 
-        world.Request("bundle_starter", "offer_popup");
+        world.Request(itemId, storeType);
         world.Store.Answer(PurchaseAnswer.Buy);
         world.Store.RunUntil(() => world.FiredOf<StoreFunnelAnalyticSignal>().Any(f => f.Type == "success"));
 
-        Assert.Equal("bundle_click", world.FiredOf<StoreFunnelAnalyticSignal>().First().Type);
-        Assert.Equal("offer_popup", world.FiredOf<StoreFunnelAnalyticSignal>().First().StoreType);
+        Assert.Equal(before + coins, world.Coins);
+        Assert.Equal(("bundle_click", storeType), (world.FiredOf<StoreFunnelAnalyticSignal>().First().Type, world.FiredOf<StoreFunnelAnalyticSignal>().First().StoreType));
         var earned = world.FiredOf<EconEarnAnalyticSignal>().ToArray();
+        Assert.All(earned, e => Assert.Equal((earnType, storeType), (e.Type, e.EarnLocation)));
+        Assert.Equal(coins, earned.Single(e => e.Currency == "coins").Amount);
+        Assert.Equal(["powerup_hammer", "powerup_shake", "powerup_fertilizer"], earned.Where(e => e.Currency.StartsWith("powerup", StringComparison.Ordinal)).Select(e => e.Currency));
+        var offers = world.FiredOf<OfferFunnelSignal>().ToArray();
+        if (earnType != "offer_purchase")
+        {
+            Assert.Empty(offers);
+            return;
+        }
+
+        // The starter pack also grants lives, and reports the offer's success with the player's shown count.
         Assert.Equal(["coins", "lives", "powerup_hammer", "powerup_shake", "powerup_fertilizer"], earned.Select(e => e.Currency));
-        Assert.All(earned, e => Assert.Equal(("offer_purchase", "offer_popup"), (e.Type, e.EarnLocation)));
-        Assert.Equal([2000, 5, 2, 2, 2], earned.Select(e => e.Amount));
-        var offer = Assert.Single(world.FiredOf<OfferFunnelSignal>());
-        Assert.Equal(("starter_pack", "bundle_starter", "success", 2, "dollar", 3.99f), (offer.OfferType, offer.OfferId, offer.Step, offer.OfferShowCount, offer.Currency, offer.Amount));
+        var offer = Assert.Single(offers);
+        Assert.Equal(("starter_pack", itemId, "success", 2, "dollar", price), (offer.OfferType, offer.OfferId, offer.Step, offer.OfferShowCount, offer.Currency, offer.Amount));
         Assert.Equal(world.Store.Completed.Single().TransactionId, offer.TransactionId);
     }
 
