@@ -100,9 +100,31 @@ public sealed class CatalogueTests
     [InlineData("Coins", ResourceType.NONE)]
     public void Reward_keys_map_to_their_resources(string key, ResourceType type) => Assert.Equal(type, StoreItemData.MapRewardToResourceType(key));
 
+    [Fact]
+    public async Task The_store_is_initialised_once_while_it_starts_and_again_at_the_first_economy_change_after_it_failed()
+    {
+        await using var backend = await MetaBackendFixture.StartAsync();
+        var store = new HeldStore();
+        using var layer = new Layer(backend, store);
+        Assert.Equal(1, store.Calls);
+
+        backend.Run(() => backend.Economy.RefreshAsync());
+        backend.Run(() => backend.Economy.RefreshAsync());
+        Assert.Equal(1, store.Calls);
+
+        store.Fail();
+        Assert.False(layer.Service.IsPurchasingReady);
+        backend.Run(() => backend.Economy.RefreshAsync());
+        Assert.Equal(2, store.Calls);
+
+        store.Answer();
+        Assert.True(layer.Service.IsPurchasingReady);
+        Assert.Contains(layer.Service.Products, p => p.ProductId == "tumbleberry.coins.1");
+    }
+
     private static Layer StartLayer(MetaBackendFixture backend)
     {
-        var layer = new Layer(backend);
+        var layer = new Layer(backend, new PricedStore());
         backend.RunUntil(() => layer.Service.IsPurchasingReady);
         return layer;
     }
@@ -113,14 +135,14 @@ public sealed class CatalogueTests
         private readonly string _folder = Path.Combine(Path.GetTempPath(), "tb-catalogue-" + Guid.NewGuid().ToString("N"));
         private readonly SignalBus _bus = new();
 
-        public Layer(MetaBackendFixture backend)
+        public Layer(MetaBackendFixture backend, StoreService store)
         {
             Directory.CreateDirectory(_folder);
             _bus.Declare<OnRequestToPurchaseItemSignal>();
             _bus.Declare<RemoveAllPlayerDataSignal>();
             var time = new TimeService(_bus, backend.Clock);
             var player = new PlayerDataService(new FileService(new DataPaths(_folder, _folder)), time, new DefaultPlayerData(), _bus);
-            Service = new InAppPurchaseService(backend.Economy, backend.Energies, backend.Inventory, _bus, backend.Engine, time, player, store: new PricedStore());
+            Service = new InAppPurchaseService(backend.Economy, backend.Energies, backend.Inventory, _bus, backend.Engine, time, player, store: store);
             using var _ = backend.Engine.EnterContext();
             Service.Initialize();
         }
@@ -132,6 +154,38 @@ public sealed class CatalogueTests
             Service.Dispose();
             _bus.Dispose();
             Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    /// <summary>A store that answers its initialisation only when the test says so, counting how often it was asked.</summary>
+    private sealed class HeldStore : StoreService
+    {
+        private readonly List<Action<IReadOnlyList<StoreProduct>>> _ready = [];
+        private readonly List<Action<StoreInitializationFailureReason>> _failed = [];
+        private IReadOnlyList<StoreProductDefinition> _asked = [];
+        private bool _up;
+
+        public int Calls { get; private set; }
+
+        public override bool Initialized => _up;
+
+        public override void AddInitializedHandler(Action<IReadOnlyList<StoreProduct>> handler) => _ready.Add(handler);
+
+        public override void AddInitializeFailedHandler(Action<StoreInitializationFailureReason> handler) => _failed.Add(handler);
+
+        public override void Initialize(IReadOnlyList<StoreProductDefinition> definitions)
+        {
+            Calls++;
+            _asked = definitions;
+        }
+
+        public void Fail() => _failed.ForEach(h => h(StoreInitializationFailureReason.PurchasingUnavailable));
+
+        public void Answer()
+        {
+            _up = true;
+            var products = _asked.Select(d => new StoreProduct(d, true, true, "$1", d.ProductId, string.Empty, "USD", 1m)).ToList();
+            _ready.ForEach(h => h(products));
         }
     }
 
