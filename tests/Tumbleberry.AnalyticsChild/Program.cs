@@ -1,22 +1,39 @@
 using System.Globalization;
+using Game.Bootstrap;
 using Tarnwell.Analytics;
 using Tarnwell.Framework.Core.File;
 using Tarnwell.Framework.Core.Lifecycle;
 using Tumbleberry.Platform.Engine;
 
-// Arguments: the buffer's folder, the collector's address, the key and vector (hexadecimal), how many events.
+// Arguments: the buffer's folder, the collector's address, the key and vector (hexadecimal), how many events and,
+// optionally, the buffer kind's number (2 when left out).
 // Each event is a custom event named by its number. "tracked N" is written before the N-th event is handed to the
 // buffer; "stored N" once the buffer file holds the events up to N. Runs until it is killed or has tracked them all.
+// "sqlite ..." runs the SQLite buffer's or its migration's child instead (SqliteChild.cs).
+if (args is ["sqlite", ..])
+{
+    return SqliteChild.Run(args[1..]);
+}
+
 var folder = args[0];
 var keys = AnalyticsFileKeys.FromHex(args[2], args[3]);
 var count = int.Parse(args[4], CultureInfo.InvariantCulture);
+var kind = args.Length > 5 ? (AnalyticsBufferType)int.Parse(args[5], CultureInfo.InvariantCulture) : AnalyticsBufferType.AsyncThreadOptimized;
 using var engine = new GameEngine(new EngineOptions { ManualFrameSeconds = 1.0 / 60.0 });
 FrameworkEngine.Use(engine);
 var config = new TAConfig(true, TimeProvider.System).SetApplicationId("tumbleberrya").SetUserId("user-kill").SetApplicationVersion("1.2.3");
 config.FileKeys = keys;
 config.AnalyticsUrlProd = args[1];
 var scene = engine.CreateObject("_tarn_analytics").AddComponent<SceneAdapter>();
-var buffer = new BufferAsyncThreadOptimized(TAnalytics.BufferFilename, config, scene, new HttpAdapter(scene), folder);
+var http = new HttpAdapter(scene);
+IBuffer buffer = kind switch
+{
+    AnalyticsBufferType.Sync => new BufferSync(TAnalytics.BufferFilename, config, scene, http, folder),
+    AnalyticsBufferType.Async => new BufferAsync(TAnalytics.BufferFilename, config, scene, http, folder),
+    AnalyticsBufferType.AsyncThreadOptimized => new BufferAsyncThreadOptimized(TAnalytics.BufferFilename, config, scene, http, folder),
+    AnalyticsBufferType.AsyncThreadOptimized_WithTKINF4275Fix => new BufferAsyncThreadOptimizedWithTKINF4275Fix(TAnalytics.BufferFilename, config, scene, http, folder),
+    _ => throw new ArgumentOutOfRangeException(nameof(args), kind, "No line buffer kind."),
+};
 buffer.KickQueue();
 var store = new DictionaryFile(keys, TAnalytics.Filename, folder: folder);
 var session = new Session(store, config.Clock);

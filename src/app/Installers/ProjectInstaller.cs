@@ -128,6 +128,7 @@ public sealed class ProjectInstaller : DiBaseInstaller
 
         // Measuring from the start, so the first analytics payload already has its 20 s average.
         container.Single<PerformanceMonitorService>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<Game.Analytics.InGameAnalyticsService>().ExposeInterfacesAndSelf().AtStart();
         container.Single<AchievementService>().ExposeInterfacesAndSelf().AtStart();
         container.Single<EnergyModel>().ExposeInterfacesAndSelf().AtStart();
         container.Single<MetagameInventoryService>().ExposeInterfacesAndSelf().AtStart();
@@ -142,6 +143,7 @@ public sealed class ProjectInstaller : DiBaseInstaller
         container.Single<CoinResourceModel>().Expose<IBaseResourceModel>().WithId(CoinResourceModel.Id);
 
         container.Single<DailyLoginModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<Game.Analytics.AnalyticPayloadTracker>().ExposeInterfacesAndSelf().AtStart();
 
         container.Single<GameplayInitialisationStepsService>().ExposeInterfacesAndSelf().AtStart();
 

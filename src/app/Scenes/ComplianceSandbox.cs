@@ -15,10 +15,11 @@ using Tumbleberry.Platform.Rendering;
 namespace Game.Scenes;
 
 /// <summary>
-/// The compliance dialogs over a game scene (the desktop's --scene compliance puts them over the board sandbox): each dialog of
-/// <see cref="Dialogs"/> opens through the dialog queue, in the process's language. Space or Enter opens the next one;
-/// Escape dismisses only a dismissible dialog; the web links of their texts open the fixed pages in the system's browser. With --shots DIR each dialog is opened in turn, a screenshot of it saved
-/// as DIR/NAME-LANGUAGE.png, and the program ends after the last.
+/// The compliance dialogs over a game scene (the desktop's --scene compliance puts them over the board sandbox): each
+/// dialog of <see cref="Dialogs"/> opens through the dialog queue, in the process's language. Space or Enter opens the
+/// next one; Escape dismisses only a dismissible dialog; the web links of their texts open their fixed pages in the
+/// system's browser. With --shots DIR each dialog is opened in turn and a screenshot of it saved as
+/// DIR/NAME-LANGUAGE.png; the program ends after the last.
 /// </summary>
 public sealed class ComplianceSandbox : IDisposable
 {

@@ -42,7 +42,7 @@ public sealed class LayerTests
         [Net] = [Platform, Framework],
         [Services] = [Platform, Kit, Framework, Net],
         [Compliance] = [Platform, Kit, Framework, Net, Services],
-        [Analytics] = [Platform, Kit, Framework, Net, Services, Compliance],
+        [Analytics] = [Platform, Kit, Framework, Persistence, Net, Services, Compliance],
         [Store] = [Platform, Framework, Net, Services],
         [Contracts] = [Platform, Framework],
         [Ui] = [Platform, Framework, Contracts],

@@ -274,7 +274,8 @@ public sealed partial class TAnalytics
             Terminate();
 
             // An upload still in flight must not write the buffer file back after it is gone.
-            (_buffer as BufferAsyncThreadOptimized)?.DiscardStorage();
+            (_buffer as ILineFileBuffer)?.DiscardStorage();
+            (_buffer as BufferThreadedSqlite)?.DiscardStorage();
             foreach (var name in SdkFileNames)
             {
                 var path = _folder + "/" + name;
@@ -367,13 +368,20 @@ public sealed partial class TAnalytics
         Log.Debug("Initializing buffer.");
         _buffer?.Persist();
         _buffer = null;
-        if (_config.BufferType != AnalyticsBufferType.AsyncThreadOptimized)
+        if (_config.BufferType == AnalyticsBufferType.AsyncThreadSqlite)
         {
-            // The other kinds are alternatives this build leaves out; every event still goes through the one it has.
-            Log.Warn("Buffer kind {0} is not part of this build; the encrypted line buffer (2) is used.", _config.BufferType);
+            _buffer = new BufferThreadedSqlite(BufferFilename, _config, _httpAdapter!, _folder);
+            _buffer.KickQueue();
+            return;
         }
 
-        _buffer = new BufferAsyncThreadOptimized(BufferFilename, _config, _adapter!, _httpAdapter!, _folder);
+        _buffer = _config.BufferType switch
+        {
+            AnalyticsBufferType.Async => new BufferAsync(BufferFilename, _config, _adapter!, _httpAdapter!, _folder),
+            AnalyticsBufferType.AsyncThreadOptimized => new BufferAsyncThreadOptimized(BufferFilename, _config, _adapter!, _httpAdapter!, _folder),
+            AnalyticsBufferType.AsyncThreadOptimized_WithTKINF4275Fix => new BufferAsyncThreadOptimizedWithTKINF4275Fix(BufferFilename, _config, _adapter!, _httpAdapter!, _folder),
+            _ => new BufferSync(BufferFilename, _config, _adapter!, _httpAdapter!, _folder),
+        };
         _buffer.KickQueue();
     }
 

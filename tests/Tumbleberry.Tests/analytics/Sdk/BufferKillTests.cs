@@ -1,18 +1,21 @@
 using System.Diagnostics;
 using System.Globalization;
+using Game.Bootstrap;
 using Tarnwell.Analytics;
 using Tarnwell.Framework.Core.File;
+using Tarnwell.Framework.Services.Persistence;
 using Tumbleberry.LocalServices.Hosting;
 using Tumbleberry.Tests.Framework.Core;
 using Tumbleberry.Tests.Framework.Core.FileSystem;
 using Tumbleberry.Tests.Net;
+using Tumbleberry.Tests.Persistence;
 
 namespace Tumbleberry.Tests.Analytics.Sdk;
 
 /// <summary>
-/// A child process tracks a numbered stream into the line buffer while the collector is down and is killed outright
-/// (SIGKILL) after a given number of track calls; a buffer started on its folder with the collector up must then
-/// deliver every event the child saw stored, in order, without gaps or doubles.
+/// A child process tracks a numbered stream into a line buffer kind while the collector is down and is killed outright
+/// (SIGKILL) after a given number of track calls; a buffer of the same kind started on its folder with the collector
+/// up must then deliver every event the child saw stored, in order, without gaps or doubles.
 /// </summary>
 [Collection(FrameworkGlobals.Name)]
 public sealed class BufferKillTests : IAsyncLifetime
@@ -35,12 +38,12 @@ public sealed class BufferKillTests : IAsyncLifetime
     }
 
     /// <summary>Runs the child until it has said "tracked <paramref name="killAfter"/>", kills it; what it said.</summary>
-    private static async Task<List<string>> TrackAndKill(string folder, int killAfter)
+    private static async Task<List<string>> TrackAndKill(AnalyticsBufferType kind, string folder, int killAfter)
     {
         var child = Path.Combine(AppContext.BaseDirectory, "Tumbleberry.AnalyticsChild.dll");
         using var process = new Process
         {
-            StartInfo = new ProcessStartInfo("dotnet", [child, folder, LoopbackPeer.ClosedUrl() + "/collector/", SdkKeys.Key, SdkKeys.IV, "100000"])
+            StartInfo = new ProcessStartInfo("dotnet", [child, folder, LoopbackPeer.ClosedUrl() + "/collector/", SdkKeys.Key, SdkKeys.IV, "100000", ((int)kind).ToString(CultureInfo.InvariantCulture)])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -84,24 +87,35 @@ public sealed class BufferKillTests : IAsyncLifetime
     private static int Last(List<string> said, string word) =>
         said.Where(l => l.StartsWith(word + " ", StringComparison.Ordinal)).Select(l => int.Parse(l[(word.Length + 1)..], CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
 
+    public static TheoryData<AnalyticsBufferType, int> KindsAndKills()
+    {
+        var cases = new TheoryData<AnalyticsBufferType, int>();
+        foreach (var kind in LineBufferKinds.Kinds)
+        {
+            foreach (var killAfter in new[] { 1, 7, 40, 150 })
+            {
+                cases.Add(kind, killAfter);
+            }
+        }
+
+        return cases;
+    }
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(7)]
-    [InlineData(40)]
-    [InlineData(150)]
-    public async Task Every_event_stored_before_a_kill_arrives_in_order_after_a_restart_with_the_collector_up(int killAfter)
+    [MemberData(nameof(KindsAndKills))]
+    public async Task Every_event_stored_before_a_kill_arrives_in_order_after_a_restart_with_the_collector_up(AnalyticsBufferType kind, int killAfter)
     {
         var folder = _folder["sdk"];
         Directory.CreateDirectory(folder);
 
-        var said = await TrackAndKill(folder, killAfter);
+        var said = await TrackAndKill(kind, folder, killAfter);
         var stored = Last(said, "stored");
         var tracked = Last(said, "tracked");
 
         var config = new TAConfig(true, new SdkClock()).SetApplicationId("tumbleberrya").SetUserId("user-kill").SetApplicationVersion("1.2.3");
         config.FileKeys = SdkKeys.Test;
         config.AnalyticsUrlProd = _host.CollectorUrl.ToString();
-        var buffer = new BufferAsyncThreadOptimized(TAnalytics.BufferFilename, config, SceneAdapter.Create(), new HttpAdapter(SceneAdapter.Create()), folder);
+        var buffer = LineBufferKinds.Make(kind, TAnalytics.BufferFilename, config, SceneAdapter.Create(), new HttpAdapter(SceneAdapter.Create()), folder, new PersistencyService(new MemoryAdapter()));
         try
         {
             var kept = buffer.BufferedEvents().Count;

@@ -1,3 +1,4 @@
+using Game.Bootstrap;
 using Tarnwell.Analytics;
 using Tarnwell.Framework.Core.File;
 using Tarnwell.Framework.Logging;
@@ -6,13 +7,16 @@ using Tumbleberry.LocalServices.Hosting;
 using Tumbleberry.Tests.Framework.Core;
 using Tumbleberry.Tests.Framework.Core.FileSystem;
 using Tumbleberry.Tests.Net;
+using Tarnwell.Framework.Services.Persistence;
+using Tumbleberry.Tests.Persistence;
 using LogWatch = Tumbleberry.Tests.Framework.Core.LogWatch;
 
 namespace Tumbleberry.Tests.Analytics.Sdk;
 
 /// <summary>
-/// The encrypted line buffer (kind 2) with the engine upload adapter against the real collector on a loopback port,
-/// frames run by hand and its file read back with the SDK's keys.
+/// Every encrypted line buffer kind (0, 1, 2 and 100) with the engine upload adapter against the real collector on a
+/// loopback port, frames run by hand and its file read back with the SDK's keys: one table, so the kinds cannot drift
+/// apart.
 /// </summary>
 [Collection(FrameworkGlobals.Name)]
 public sealed class BufferTests : IAsyncLifetime
@@ -21,8 +25,9 @@ public sealed class BufferTests : IAsyncLifetime
 
     private readonly TempFolder _folder = new();
     private readonly SdkClock _clock = new();
-    private readonly LogWatch _log = new(typeof(BufferAsyncThreadOptimized), typeof(EncryptedLocalReader));
-    private readonly List<BufferAsyncThreadOptimized> _buffers = [];
+    private readonly LogWatch _log = new([.. LineBufferKinds.LoggerTypes, typeof(EncryptedLocalReader)]);
+    private readonly List<ILineFileBuffer> _buffers = [];
+    private readonly PersistencyService _persistence = new(new MemoryAdapter());
     private RequestWorld _world = null!;
     private LocalServicesHost _host = null!;
     private DictionaryFile _store = null!;
@@ -57,9 +62,9 @@ public sealed class BufferTests : IAsyncLifetime
         return config;
     }
 
-    private BufferAsyncThreadOptimized Buffer(TAConfig config)
+    private ILineFileBuffer Buffer(AnalyticsBufferType kind, TAConfig config)
     {
-        var buffer = new BufferAsyncThreadOptimized(FileName, config, SceneAdapter.Create(), new HttpAdapter(SceneAdapter.Create()), _folder.Path);
+        var buffer = LineBufferKinds.Make(kind, FileName, config, SceneAdapter.Create(), new HttpAdapter(SceneAdapter.Create()), _folder.Path, _persistence);
         _buffers.Add(buffer);
         return buffer;
     }
@@ -86,11 +91,12 @@ public sealed class BufferTests : IAsyncLifetime
 
     private void Until(Func<bool> done, string what) => Assert.True(_world.RunUntil(done), what);
 
-    [Fact]
-    public void A_new_buffer_on_an_empty_folder_writes_no_file_until_the_first_send_and_no_line_after_the_ok()
+    [Theory]
+    [MemberData(nameof(LineBufferKinds.All), MemberType = typeof(LineBufferKinds))]
+    public void A_new_buffer_on_an_empty_folder_writes_no_file_until_the_first_send_and_no_line_after_the_ok(AnalyticsBufferType kind)
     {
         var config = Config();
-        var buffer = Buffer(config);
+        var buffer = Buffer(kind, config);
         buffer.KickQueue();
         _world.Settle();
         Assert.False(File.Exists(FilePath));
@@ -104,11 +110,12 @@ public sealed class BufferTests : IAsyncLifetime
         Assert.Empty(Directory.GetFiles(_folder.Path, "*.tmp"));
     }
 
-    [Fact]
-    public void Three_sends_while_the_collector_is_down_stay_in_order_with_the_first_offline_and_a_fourth_send_retries_the_first_first()
+    [Theory]
+    [MemberData(nameof(LineBufferKinds.All), MemberType = typeof(LineBufferKinds))]
+    public void Three_sends_while_the_collector_is_down_stay_in_order_with_the_first_offline_and_a_fourth_send_retries_the_first_first(AnalyticsBufferType kind)
     {
         var config = Config(up: false);
-        var buffer = Buffer(config);
+        var buffer = Buffer(kind, config);
         foreach (var name in new[] { "one", "two", "three" })
         {
             buffer.Send(Custom(name, config));
@@ -128,13 +135,14 @@ public sealed class BufferTests : IAsyncLifetime
         Assert.Empty(FileEvents());
     }
 
-    [Fact]
-    public void An_event_sent_during_an_upload_is_stored_at_once_and_uploaded_after_the_upload_ends()
+    [Theory]
+    [MemberData(nameof(LineBufferKinds.All), MemberType = typeof(LineBufferKinds))]
+    public void An_event_sent_during_an_upload_is_stored_at_once_and_uploaded_after_the_upload_ends(AnalyticsBufferType kind)
     {
         _host.Collector.AnswerWith(CollectorReply.Hang);
         var config = Config();
         config.UploadTimeoutSeconds = 2;
-        var buffer = Buffer(config);
+        var buffer = Buffer(kind, config);
         buffer.Send(Custom("first", config));
         Until(() => _host.Collector.ReceivedRequests.Count == 1, "the first upload did not start");
 
@@ -150,11 +158,12 @@ public sealed class BufferTests : IAsyncLifetime
         Assert.Equal(3, _host.Collector.ReceivedRequests.Count);
     }
 
-    [Fact]
-    public void A_restarted_buffer_uploads_the_lines_of_its_file_in_order_starting_with_the_kick()
+    [Theory]
+    [MemberData(nameof(LineBufferKinds.All), MemberType = typeof(LineBufferKinds))]
+    public void A_restarted_buffer_uploads_the_lines_of_its_file_in_order_starting_with_the_kick(AnalyticsBufferType kind)
     {
         var down = Config(up: false);
-        var before = Buffer(down);
+        var before = Buffer(kind, down);
         foreach (var name in new[] { "one", "two", "three" })
         {
             before.Send(Custom(name, down));
@@ -163,7 +172,7 @@ public sealed class BufferTests : IAsyncLifetime
         Until(() => FileEvents().Count == 3, "the events were not stored");
         before.DestroyBuffer();
 
-        var buffer = Buffer(Config());
+        var buffer = Buffer(kind, Config());
         _world.Settle();
         Assert.Empty(_host.Collector.ReceivedRequests);
 
@@ -174,29 +183,41 @@ public sealed class BufferTests : IAsyncLifetime
         Assert.Empty(FileEvents());
     }
 
-    [Fact]
-    public void Destroying_with_queued_adds_stores_their_events_and_starts_no_upload()
+    [Theory]
+    [MemberData(nameof(LineBufferKinds.All), MemberType = typeof(LineBufferKinds))]
+    public void Destroying_right_after_sends_stores_every_event_not_yet_taken_and_starts_no_upload_after_it(AnalyticsBufferType kind)
     {
         var config = Config();
-        var buffer = Buffer(config);
+        var buffer = Buffer(kind, config);
         foreach (var name in new[] { "one", "two", "three" })
         {
             buffer.Send(Custom(name, config));
         }
 
         buffer.DestroyBuffer();
-        _world.Settle();
+        if (LineBufferKinds.IsQueued(kind))
+        {
+            _world.Settle();
+            Assert.Equal(["one", "two", "three"], FileNames());
+            Assert.Empty(_host.Collector.ReceivedRequests);
+            Assert.Contains("BufferTaskQueue destroyed after ticks: 0", _log.At(LogLevel.Info));
+            return;
+        }
 
-        Assert.Equal(["one", "two", "three"], FileNames());
-        Assert.Empty(_host.Collector.ReceivedRequests);
-        Assert.Contains("BufferTaskQueue destroyed after ticks: 0", _log.At(LogLevel.Info));
+        // The synchronous kind posts the head within the first send; that upload still ends and removes its event.
+        Until(() => _host.Collector.Events().Count == 1 && FileEvents().Count == 2, "the upload begun before the destroy did not end");
+        _world.Settle();
+        Assert.Equal(["one"], CollectedNames());
+        Assert.Equal(["two", "three"], FileNames());
+        Assert.Single(_host.Collector.ReceivedRequests);
     }
 
-    [Fact]
-    public void An_event_sent_after_the_buffer_was_destroyed_is_in_the_file_when_the_call_returns()
+    [Theory]
+    [MemberData(nameof(LineBufferKinds.All), MemberType = typeof(LineBufferKinds))]
+    public void An_event_sent_after_the_buffer_was_destroyed_is_in_the_file_when_the_call_returns(AnalyticsBufferType kind)
     {
         var config = Config();
-        var buffer = Buffer(config);
+        var buffer = Buffer(kind, config);
         buffer.DestroyBuffer();
 
         buffer.Send(Custom("late", config));
@@ -204,8 +225,9 @@ public sealed class BufferTests : IAsyncLifetime
         Assert.Equal(["late"], FileNames());
     }
 
-    [Fact]
-    public void An_unreadable_line_is_skipped_with_a_log_and_the_lines_after_it_are_kept()
+    [Theory]
+    [MemberData(nameof(LineBufferKinds.All), MemberType = typeof(LineBufferKinds))]
+    public void An_unreadable_line_is_skipped_with_a_log_and_the_lines_after_it_are_kept(AnalyticsBufferType kind)
     {
         var config = Config(up: false);
         using (var writer = new EncryptedLocalWriter(FilePath, SdkKeys.Test.Key, SdkKeys.Test.IV))
@@ -221,7 +243,7 @@ public sealed class BufferTests : IAsyncLifetime
         }
 
         config.AnalyticsUrlProd = _host.CollectorUrl.ToString();
-        var buffer = Buffer(config);
+        var buffer = Buffer(kind, config);
         Assert.Equal(2, buffer.BufferedEvents().Count);
         buffer.KickQueue();
         Until(() => _host.Collector.Events().Count == 2 && !buffer.HasPendingEvents(), "the readable events did not arrive");
@@ -230,14 +252,15 @@ public sealed class BufferTests : IAsyncLifetime
         Assert.Equal(2, _log.At(LogLevel.Error).Count);
     }
 
-    [Fact]
-    public void A_failed_upload_is_retried_by_the_clock_waiting_twice_as_long_after_each_failure_in_a_row()
+    [Theory]
+    [MemberData(nameof(LineBufferKinds.All), MemberType = typeof(LineBufferKinds))]
+    public void A_failed_upload_is_retried_by_the_clock_waiting_twice_as_long_after_each_failure_in_a_row(AnalyticsBufferType kind)
     {
         _host.Collector.AnswerWith(CollectorReply.Unavailable);
         var config = Config();
         config.UploadRetryDelaySeconds = 5;
         config.UploadRetryMaxDelaySeconds = 8;
-        var buffer = Buffer(config);
+        var buffer = Buffer(kind, config);
         buffer.Send(Custom("one", config));
         Until(() => buffer.RetryAt is not null, "the upload did not fail");
         Assert.Equal(_clock.Now.AddSeconds(5), buffer.RetryAt);

@@ -1,3 +1,4 @@
+using Game.Bootstrap;
 using Tarnwell.Analytics;
 using Tarnwell.Framework.Core.File;
 using Tarnwell.Framework.Core.Threading;
@@ -48,19 +49,19 @@ public sealed class ClientTests : IAsyncLifetime
 
     private string Sdk => _folder["sdk"];
 
-    private TAConfig Config()
+    private TAConfig Config(AnalyticsBufferType kind = AnalyticsBufferType.AsyncThreadOptimized)
     {
         var config = new TAConfig(true, _clock).SetApplicationId("tumbleberrya").SetUserId("user-1").SetApplicationVersion("1.2.3")
-            .SetIDFA("ad-1").SetIDFV("vendor-1").SetBufferType(Game.Bootstrap.AnalyticsBufferType.AsyncThreadOptimized);
+            .SetIDFA("ad-1").SetIDFV("vendor-1").SetBufferType(kind);
         config.FileKeys = SdkKeys.Test;
         config.AnalyticsUrlProd = _host.CollectorUrl.ToString();
         return config;
     }
 
-    private TAnalytics Start()
+    private TAnalytics Start(AnalyticsBufferType kind = AnalyticsBufferType.AsyncThreadOptimized)
     {
         Directory.CreateDirectory(Sdk);
-        var client = new TAnalytics(Config(), folder: Sdk);
+        var client = new TAnalytics(Config(kind), folder: Sdk);
         _clients.Add(client);
         return client;
     }
@@ -138,10 +139,26 @@ public sealed class ClientTests : IAsyncLifetime
         Assert.Equal("v", Collected()[^1].p!["k"]);
     }
 
-    [Fact]
-    public void Deleting_the_data_removes_every_sdk_file_and_nothing_is_sent_for_the_rest_of_the_process()
+    [Theory]
+    [InlineData(AnalyticsBufferType.Sync, typeof(BufferSync))]
+    [InlineData(AnalyticsBufferType.Async, typeof(BufferAsync))]
+    [InlineData(AnalyticsBufferType.AsyncThreadOptimized, typeof(BufferAsyncThreadOptimized))]
+    [InlineData(AnalyticsBufferType.AsyncThreadOptimized_WithTKINF4275Fix, typeof(BufferAsyncThreadOptimizedWithTKINF4275Fix))]
+    [InlineData((AnalyticsBufferType)7, typeof(BufferSync))]
+    public void The_client_makes_the_buffer_kind_its_settings_name_and_the_synchronous_one_for_a_kind_it_does_not_know(AnalyticsBufferType kind, Type made)
     {
-        var client = Start();
+        var client = Start(kind);
+        Arrived(client, 3);
+
+        Assert.IsType(made, client.Buffer);
+        Assert.Equal(["i", "l", "post_login"], Names());
+    }
+
+    [Theory]
+    [MemberData(nameof(LineBufferKinds.All), MemberType = typeof(LineBufferKinds))]
+    public void Deleting_the_data_removes_every_sdk_file_and_nothing_is_sent_for_the_rest_of_the_process(AnalyticsBufferType kind)
+    {
+        var client = Start(kind);
         Arrived(client, 3);
         File.WriteAllText(Path.Combine(Sdk, "tarn_analytics_store.signature.tmp"), "left by a stopped write");
         File.WriteAllText(Path.Combine(Sdk, "tarn_analytics_buffer.db"), "the other buffer's file");

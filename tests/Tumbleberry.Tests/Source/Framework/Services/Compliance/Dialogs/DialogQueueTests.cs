@@ -10,9 +10,11 @@ namespace Tumbleberry.Tests.Compliance.Dialogs;
 [Collection(FrameworkGlobals.Name)]
 public sealed class DialogQueueTests : IDisposable
 {
-    private readonly DialogWorld _world = new();
+    private DialogWorld? _made;
 
-    public void Dispose() => _world.Dispose();
+    private DialogWorld World => _made ??= new DialogWorld();
+
+    public void Dispose() => _made?.Dispose();
 
     private static void Finish(DialogWorld w, string name)
     {
@@ -196,62 +198,78 @@ public sealed class DialogQueueTests : IDisposable
     public void The_queue_opens_one_dialog_at_a_time_in_its_order(string why, Scenario scenario, string[] expected)
     {
         ArgumentNullException.ThrowIfNull(scenario);
-        scenario.Run(_world);
+        scenario.Run(World);
 
-        Assert.True(expected.SequenceEqual(_world.Journal), why + ":\n  " + string.Join("\n  ", _world.Journal));
+        Assert.True(expected.SequenceEqual(World.Journal), why + ":\n  " + string.Join("\n  ", World.Journal));
     }
 
     [Fact]
     public void A_result_offline_shows_the_connection_error_and_dismissing_it_returns_to_the_same_dialog_whose_next_result_online_is_delivered_once()
     {
-        _world.Request("A", navigating: DialogNavigatingOptions.CheckConnectivityBeforeResult);
-        var first = _world.Dialogs["A"];
-        _world.Online = false;
+        World.Request("A", navigating: DialogNavigatingOptions.CheckConnectivityBeforeResult);
+        var first = World.Dialogs["A"];
+        World.Online = false;
 
         first.Report(ResultType.Success);
-        _world.Note();
-        _world.Frames();
-        _world.Note();
-        _world.Manager.Dismiss();
-        _world.Frames();
-        _world.Note();
-        _world.Online = true;
+        World.Note();
+        World.Frames();
+        World.Note();
+        World.Manager.Dismiss();
+        World.Frames();
+        World.Note();
+        World.Online = true;
         first.Report(ResultType.Success);
-        _world.Frames(3);
-        _world.Note();
+        World.Frames(3);
+        World.Note();
 
         Assert.Equal(
             ["open A", "close A", "current=A queued=", "open ConnectionError", "current=ConnectionError queued=", "close ConnectionError",
                 "dismissed ConnectionError", "open A", "current=A queued=", "close A", "result A Success", "current=none queued="],
-            _world.Journal);
-        Assert.Same(first, _world.Dialogs["A"]);
+            World.Journal);
+        Assert.Same(first, World.Dialogs["A"]);
         Assert.False(first.Subscribed);
+    }
+
+    [Fact]
+    public void Without_an_error_dialog_to_show_a_result_offline_brings_the_same_dialog_straight_back()
+    {
+        _made = new DialogWorld(showsConnectionError: false);
+        using var log = new LogWatch(typeof(DialogManager));
+        World.Request("A", navigating: DialogNavigatingOptions.CheckConnectivityBeforeResult);
+        World.Online = false;
+
+        World.Dialogs["A"].Report(ResultType.Success);
+        World.Frames();
+        World.Note();
+
+        Assert.Equal(["open A", "close A", "open A", "current=A queued="], World.Journal);
+        Assert.Contains("No error dialog can be shown for 'ConnectionError'.", log.At(LogLevel.Error));
     }
 
     [Fact]
     public void A_dialog_goes_through_its_steps_in_order_and_a_dismissible_one_is_never_told_of_closing()
     {
-        _world.Request("A");
-        _world.Request("B", dismissible: true);
-        Finish(_world, "A");
-        Finish(_world, "B");
+        World.Request("A");
+        World.Request("B", dismissible: true);
+        Finish(World, "A");
+        Finish(World, "B");
 
-        Assert.Equal(["PreOpen", "Open", "PostOpen", "PreClose", "Close", "PostClose", "Reset"], _world.Dialogs["A"].Steps);
-        Assert.Equal(["PreOpen", "Open", "PostOpen", "PreDismiss", "Close", "PostDismiss", "Reset"], _world.Dialogs["B"].Steps);
+        Assert.Equal(["PreOpen", "Open", "PostOpen", "PreClose", "Close", "PostClose", "Reset"], World.Dialogs["A"].Steps);
+        Assert.Equal(["PreOpen", "Open", "PostOpen", "PreDismiss", "Close", "PostDismiss", "Reset"], World.Dialogs["B"].Steps);
     }
 
     [Fact]
     public void An_opened_view_is_localised_once_and_leaves_the_text_service_after_its_post_close()
     {
-        _world.Request("A");
-        var view = (TestView)_world.Dialogs["A"].View;
+        World.Request("A");
+        var view = (TestView)World.Dialogs["A"].View;
 
         Assert.Equal(1, view.Localized);
-        Assert.Contains(view, _world.Texts.Views);
+        Assert.Contains(view, World.Texts.Views);
 
-        Finish(_world, "A");
+        Finish(World, "A");
 
-        Assert.DoesNotContain(view, _world.Texts.Views);
+        Assert.DoesNotContain(view, World.Texts.Views);
     }
 
     [Theory]
@@ -267,11 +285,11 @@ public sealed class DialogQueueTests : IDisposable
     public void A_dismissible_dialog_is_tracked_when_it_opens_and_closes_as_its_options_say(AnalyticsOptions options, string name, string[] expected)
     {
         using var log = new LogWatch(typeof(AnalyticsBinding));
-        _world.Request("A", dismissible: true, configure: d => (d.Tracking, d.Tracked) = (options, name));
-        _world.Manager.Dismiss();
-        _world.Frames();
+        World.Request("A", dismissible: true, configure: d => (d.Tracking, d.Tracked) = (options, name));
+        World.Manager.Dismiss();
+        World.Frames();
 
-        Assert.Equal(expected, _world.Analytics.Events.Select(e => string.Join(' ', [e.Name, .. e.Data.Select(d => d.Key + "=" + d.Value)])));
+        Assert.Equal(expected, World.Analytics.Events.Select(e => string.Join(' ', [e.Name, .. e.Data.Select(d => d.Key + "=" + d.Value)])));
         var warned = options.HasFlag(AnalyticsOptions.OnOpen) || options.HasFlag(AnalyticsOptions.OnDismiss) ? name.Length == 0 : false;
         Assert.Equal(warned, log.At(LogLevel.Warn).Any(t => t.StartsWith("There is no Analytics event has been defined for Dialog", StringComparison.Ordinal)));
     }
@@ -279,22 +297,22 @@ public sealed class DialogQueueTests : IDisposable
     [Fact]
     public void A_dialog_that_is_not_dismissible_is_not_tracked_when_it_closes()
     {
-        _world.Request("A", configure: d => (d.Tracking, d.Tracked) = (AnalyticsOptions.OnDismiss, "tos_notice"));
-        Finish(_world, "A");
+        World.Request("A", configure: d => (d.Tracking, d.Tracked) = (AnalyticsOptions.OnDismiss, "tos_notice"));
+        Finish(World, "A");
 
-        Assert.Empty(_world.Analytics.Events);
+        Assert.Empty(World.Analytics.Events);
     }
 
     [Fact]
     public void The_loading_dialog_gets_no_result_handling_and_sends_no_event()
     {
-        _world.Manager.EnqueueLoading();
-        var loading = Assert.IsType<LoadingDialog>(_world.Manager.Current);
-        _world.Manager.Dismiss();
+        World.Manager.EnqueueLoading();
+        var loading = Assert.IsType<LoadingDialog>(World.Manager.Current);
+        World.Manager.Dismiss();
 
-        Assert.Null(_world.Manager.Current);
-        Assert.Empty(_world.Analytics.Events);
-        Assert.Null(_world.Root.CurrentCanvas);
+        Assert.Null(World.Manager.Current);
+        Assert.Empty(World.Analytics.Events);
+        Assert.Null(World.Root.CurrentCanvas);
         Assert.False(loading.View.IsVisible);
     }
 
@@ -302,7 +320,7 @@ public sealed class DialogQueueTests : IDisposable
     public void Without_a_root_the_queue_cannot_start_and_says_so_at_fatal()
     {
         using var log = new LogWatch(typeof(DialogManager));
-        var manager = new DialogManager(_world.Texts, new RootlessPlatform(_world.Platform), new AnalyticsBinding(_world.Analytics));
+        var manager = new DialogManager(World.Texts, new RootlessPlatform(World.Platform), new AnalyticsBinding(World.Analytics));
 
         var e = Assert.Throws<InvalidOperationException>(manager.Initialize);
 
@@ -314,28 +332,28 @@ public sealed class DialogQueueTests : IDisposable
     [Fact]
     public void Destroying_the_queue_destroys_the_root_and_a_second_initialise_loads_a_new_one()
     {
-        var first = _world.Root;
-        _world.Manager.Destroy();
-        _world.Frames();
+        var first = World.Root;
+        World.Manager.Destroy();
+        World.Frames();
 
         Assert.False(first.IsAlive);
-        _world.Manager.Initialize();
-        Assert.NotSame(first, _world.Manager.RootViewController);
+        World.Manager.Initialize();
+        Assert.NotSame(first, World.Manager.RootViewController);
     }
 
     [Fact]
     public void Prototype_mode_reaches_the_loaded_root_and_the_logos_follow_it()
     {
-        _world.Manager.SetIsPrototype(true);
+        World.Manager.SetIsPrototype(true);
 
-        Assert.True(_world.Root.IsPrototype);
-        Assert.Same(_world.Root.PrototypeLogo, _world.Root.Logo);
-        Assert.Same(_world.Root.PrototypeAgeGateLogo, _world.Root.LogoAgeGate);
+        Assert.True(World.Root.IsPrototype);
+        Assert.Same(World.Root.PrototypeLogo, World.Root.Logo);
+        Assert.Same(World.Root.PrototypeAgeGateLogo, World.Root.LogoAgeGate);
 
-        _world.Manager.SetIsPrototype(false);
-        Assert.Same(_world.Root.DefaultLogo, _world.Root.Logo);
-        Assert.Same(_world.Root.DefaultAgeGateLogo, _world.Root.LogoAgeGate);
-        Assert.NotSame(_world.Root.DefaultLogo, _world.Root.PrototypeLogo);
+        World.Manager.SetIsPrototype(false);
+        Assert.Same(World.Root.DefaultLogo, World.Root.Logo);
+        Assert.Same(World.Root.DefaultAgeGateLogo, World.Root.LogoAgeGate);
+        Assert.NotSame(World.Root.DefaultLogo, World.Root.PrototypeLogo);
     }
 
     /// <summary>A step list of the queue table, run against a fresh world.</summary>

@@ -17,7 +17,8 @@ namespace Tumbleberry.Tests.Compliance.Dialogs;
 /// </summary>
 internal sealed class DialogWorld : IDisposable
 {
-    public DialogWorld()
+    /// <param name="showsConnectionError">False leaves the queue's own error request, which has no dialog to show.</param>
+    public DialogWorld(bool showsConnectionError = true)
     {
         Context.Destroy();
         Context.GetInstance().CreateContext(ComplianceServiceConsts.ContextName, true);
@@ -26,7 +27,7 @@ internal sealed class DialogWorld : IDisposable
         EnginePlatformLayer.RegisterEventSystemTemplate(Framework.Engine.Templates);
         Platform = new EnginePlatformLayer(() => SystemLanguage.English, null);
         Platform.Initialize(Context.GetInstance());
-        Manager = new ErrorShowingDialogManager(this);
+        Manager = showsConnectionError ? new ErrorShowingDialogManager(this) : new DialogManager(Texts, Platform, new AnalyticsBinding(Analytics));
         Manager.Initialize();
         Root = (DialogRootViewController)Manager.RootViewController!;
         foreach (var slot in new[] { DialogViewSlot.TOS, DialogViewSlot.Error })
@@ -46,7 +47,7 @@ internal sealed class DialogWorld : IDisposable
 
     public RecordingTexts Texts { get; } = new();
 
-    public ErrorShowingDialogManager Manager { get; }
+    public DialogManager Manager { get; }
 
     public DialogRootViewController Root { get; }
 

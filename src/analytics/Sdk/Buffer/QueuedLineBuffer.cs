@@ -1,0 +1,538 @@
+using System.Collections;
+using Tarnwell.Framework.Logging;
+using Tarnwell.Framework.Core.Providers;
+using FrameworkQueue = Tarnwell.Framework.Core.Threading.ConcurrentQueue<Tarnwell.Analytics.BufferTask>;
+
+namespace Tarnwell.Analytics;
+
+/// <summary>
+/// What the queued line buffer kinds (1, 2 and 100) share: the events in a list, head first, mirrored in the encrypted
+/// line file; a worker thread applies the queued tasks and rewrites the file, and a main-thread routine uploads the
+/// head, one upload at a time. The kinds differ only in how their worker rests, its thread's name and what the load
+/// leaves out.
+/// <para>
+/// Durability: an event counts as stored once the worker's replace of the file has completed. The worker applies every
+/// task queued since its last pass and then writes once, so a kill can lose only the events tracked in the last pass.
+/// An upload starts only after the file holds its event, and the head is removed only after "ok", so a kill between
+/// the "ok" and the write of the removal sends that one event again at the next start.
+/// </para>
+/// </summary>
+public abstract class QueuedLineBuffer : AbstractBuffer, ILineFileBuffer
+{
+    /// <summary>How long <see cref="DestroyBuffer"/> waits for the worker's last pass.</summary>
+    public static readonly TimeSpan WorkerJoinLimit = TimeSpan.FromSeconds(2);
+
+    private readonly Logger _log;
+    private readonly LineBufferFile _file;
+    private readonly TimeSpan _pacing;
+
+    // Every read and change of the list, and its serialisation, holds this lock, whichever thread it is on.
+    private readonly Lock _listLock = new();
+    private readonly List<Event> _buffer = [];
+    private readonly IHttpAdapter _httpAdapter;
+    private readonly ISceneAdapter _adapter;
+    private readonly TAConfig _config;
+    private readonly FrameworkQueue _taskQueue = new();
+    private readonly FrameworkQueue _waitTaskQueue = new();
+    private readonly FrameworkQueue _priorityTaskQueue = new();
+    private readonly Thread _taskQueueThread;
+    private readonly ManualResetEventSlim _manualResetEvent = new(true);
+    private readonly ManualResetEventSlim _stopped = new(false);
+
+    // Serialises file loading and writing; the worker's pass and the destroy drain hold it, so they never overlap.
+    private readonly Lock _syncLock = new();
+    private readonly UploadRetrySchedule _retry;
+    private volatile bool _isInProgress;
+    private volatile bool _queueRunning;
+    private volatile bool _processSendEventTask;
+    private volatile bool _destroyed;
+
+    // Set through a worker pass, so a task taken but not yet written still counts as outstanding.
+    private volatile bool _passRunning;
+    private Event? _inFlight;
+
+    /// <param name="bufferFile">The file's name in <paramref name="folder"/>.</param>
+    /// <param name="folder">The persistent data folder when null.</param>
+    /// <param name="workerName">The worker thread's name; none leaves it unnamed.</param>
+    /// <param name="pacing">
+    /// The worker's rest between passes while events are buffered. Without one the worker sleeps whenever no task is
+    /// queued, since every enqueue wakes it and waking for buffered events alone would spin a core.
+    /// </param>
+    /// <param name="loadFilter">Decides which events of the file are loaded, and hears how many it left out.</param>
+    /// <exception cref="ArgumentException">The config gives no file keys.</exception>
+    private protected QueuedLineBuffer(
+        string bufferFile,
+        TAConfig config,
+        ISceneAdapter adapter,
+        IHttpAdapter httpAdapter,
+        string? folder,
+        string? workerName,
+        TimeSpan pacing,
+        IBufferLoadFilter? loadFilter = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(bufferFile);
+        _log = Logger.Factory.Create(GetType());
+        _config = config ?? throw new ArgumentNullException(nameof(config));
+        var keys = config.FileKeys ?? throw new ArgumentException("The config gives no keys for the analytics files.", nameof(config));
+        _adapter = adapter ?? throw new ArgumentNullException(nameof(adapter));
+        _httpAdapter = httpAdapter ?? throw new ArgumentNullException(nameof(httpAdapter));
+        _pacing = pacing;
+        _log.Info("Buffer created...");
+        _file = new LineBufferFile((folder ?? PathProvider.persistentDataPath) + "/" + bufferFile, keys, _log);
+        _retry = new UploadRetrySchedule(config);
+        Load(loadFilter);
+        _queueRunning = true;
+        _taskQueueThread = new Thread(WorkerLoop) { IsBackground = true, Priority = ThreadPriority.Normal };
+        if (workerName is not null)
+        {
+            _taskQueueThread.Name = workerName;
+        }
+
+        _taskQueueThread.Start();
+        _adapter.AttachCoroutine(SendRoutine());
+    }
+
+    public string FilePath => _file.Path;
+
+    /// <summary>The buffered events' JSON, head first.</summary>
+    public IReadOnlyList<string> BufferedEvents()
+    {
+        lock (_listLock)
+        {
+            return _buffer.Select(static e => e.ToJson()).ToArray();
+        }
+    }
+
+    /// <summary>When the timed retry of a failed upload is due; none while no upload has failed since the last success.</summary>
+    public DateTimeOffset? RetryAt
+    {
+        get
+        {
+            lock (_listLock)
+            {
+                return _retry.Due;
+            }
+        }
+    }
+
+    void ILineFileBuffer.DiscardStorage()
+    {
+        lock (_syncLock)
+        {
+            _file.Discard();
+            lock (_listLock)
+            {
+                _buffer.Clear();
+            }
+        }
+    }
+
+    public override void Send(Event ev)
+    {
+        ArgumentNullException.ThrowIfNull(ev);
+        if (_file.Discarded)
+        {
+            return;
+        }
+
+        if (_destroyed)
+        {
+            // Nothing runs the tasks any more: the event goes to the file before the call returns.
+            lock (_syncLock)
+            {
+                lock (_listLock)
+                {
+                    _buffer.Add(ev);
+                }
+
+                WriteToFile();
+            }
+
+            return;
+        }
+
+        // Adding and storing never wait for an upload, so an event is in the file within one pass of the worker.
+        _taskQueue.Enqueue(new BufferTask(BufferTaskType.Add, ev));
+        _taskQueue.Enqueue(new BufferTask(BufferTaskType.Persist));
+        QueueFor().Enqueue(new BufferTask(BufferTaskType.Send));
+        _manualResetEvent.Set();
+    }
+
+    public override void Persist()
+    {
+        _taskQueue.Enqueue(new BufferTask(BufferTaskType.Persist));
+        _manualResetEvent.Set();
+    }
+
+    public override void KickQueue()
+    {
+        if (HasEvents())
+        {
+            QueueFor().Enqueue(new BufferTask(BufferTaskType.Send));
+            _manualResetEvent.Set();
+        }
+    }
+
+    public override bool HasPendingEvents() =>
+        _passRunning || _taskQueue.Count > 0 || _waitTaskQueue.Count > 0 || HasEvents() || _processSendEventTask;
+
+    public override void DestroyBuffer()
+    {
+        if (_destroyed)
+        {
+            return;
+        }
+
+        _isInProgress = false;
+        _queueRunning = false;
+        _stopped.Set();
+        _manualResetEvent.Set();
+        if (!_taskQueueThread.Join(WorkerJoinLimit))
+        {
+            _log.Warn("The buffer's worker did not end within {0} s; the buffer is written without it.", WorkerJoinLimit.TotalSeconds);
+        }
+
+        MoveWaitingTasks();
+        _processSendEventTask = false;
+        lock (_syncLock)
+        {
+            // An outcome's removal is applied too, so an event the collector took is not sent again.
+            while (TryTake(out var task))
+            {
+                Apply(task, destroyMode: true);
+            }
+
+            _destroyed = true;
+            WriteToFile();
+        }
+
+        _log.Info("BufferTaskQueue destroyed after ticks: {0}", 0);
+    }
+
+    private FrameworkQueue QueueFor() => _isInProgress ? _waitTaskQueue : _taskQueue;
+
+    private bool HasEvents()
+    {
+        lock (_listLock)
+        {
+            return _buffer.Count > 0;
+        }
+    }
+
+    private bool HasQueuedTasks() => _taskQueue.Count > 0 || _priorityTaskQueue.Count > 0;
+
+    private void Load(IBufferLoadFilter? filter)
+    {
+        lock (_syncLock)
+        {
+            var keep = filter?.Begin();
+            var events = _file.Load(keep, out var refused);
+            lock (_listLock)
+            {
+                _buffer.AddRange(events);
+            }
+
+            filter?.End(refused, WriteToFile);
+        }
+    }
+
+    private void WorkerLoop()
+    {
+        try
+        {
+            while (_queueRunning)
+            {
+                _manualResetEvent.Wait();
+                if (!_queueRunning)
+                {
+                    break;
+                }
+
+                try
+                {
+                    ProcessPass();
+                }
+                catch (Exception e) when (e is not ThreadInterruptedException)
+                {
+                    // The failed pass's tasks are spent; the worker goes on, and the file keeps the events.
+                    _log.Error("A pass of the analytics buffer's worker failed; the worker goes on.", e);
+                }
+
+                if (!_queueRunning)
+                {
+                    break;
+                }
+
+                if (_pacing > TimeSpan.Zero)
+                {
+                    _stopped.Wait(_pacing);
+                }
+            }
+        }
+        catch (ThreadInterruptedException)
+        {
+        }
+    }
+
+    // Applies every task queued so far (an upload's outcome first), writes the file once, and only then asks the main
+    // thread for the next upload, so an event is never posted before it is stored.
+    private void ProcessPass()
+    {
+        lock (_syncLock)
+        {
+            if (!_queueRunning)
+            {
+                return;
+            }
+
+            _passRunning = true;
+            try
+            {
+                var write = false;
+                var send = false;
+                while (TryTake(out var task))
+                {
+                    write |= task.Type != BufferTaskType.Send;
+                    send |= task.Type == BufferTaskType.Send;
+                    Apply(task, destroyMode: false);
+                }
+
+                if (write)
+                {
+                    WriteToFile();
+                }
+
+                if (send)
+                {
+                    _processSendEventTask = true;
+                }
+            }
+            finally
+            {
+                _passRunning = false;
+            }
+
+            if (_pacing > TimeSpan.Zero ? !HasPendingEvents() : !HasQueuedTasks())
+            {
+                _manualResetEvent.Reset();
+
+                // A task queued between the check and the reset must still wake the worker.
+                if (HasQueuedTasks())
+                {
+                    _manualResetEvent.Set();
+                }
+            }
+        }
+    }
+
+    private bool TryTake(out BufferTask task)
+    {
+        foreach (var queue in new[] { _priorityTaskQueue, _taskQueue })
+        {
+            if (queue.Count > 0)
+            {
+                try
+                {
+                    task = queue.Dequeue();
+                    return true;
+                }
+                catch (InvalidOperationException)
+                {
+                    // Emptied by the other thread between the count and the take.
+                }
+            }
+        }
+
+        task = null!;
+        return false;
+    }
+
+    private void Apply(BufferTask task, bool destroyMode)
+    {
+        switch (task.Type)
+        {
+            case BufferTaskType.Add when task.TaskEvent is { } added:
+                lock (_listLock)
+                {
+                    _buffer.Add(added);
+                }
+
+                break;
+            case BufferTaskType.RemoveHead:
+                lock (_listLock)
+                {
+                    // Only the event that was uploaded leaves the list.
+                    if (_buffer.Count > 0 && (task.TaskEvent is null || ReferenceEquals(_buffer[0], task.TaskEvent)))
+                    {
+                        _buffer.RemoveAt(0);
+                    }
+                }
+
+                break;
+            case BufferTaskType.Send when destroyMode && task.TaskEvent is { } carried:
+                lock (_listLock)
+                {
+                    _buffer.Add(carried);
+                }
+
+                break;
+        }
+    }
+
+    // Callers hold _syncLock. The lines are made under the list's lock and written outside it.
+    private bool WriteToFile()
+    {
+        List<string> lines;
+        lock (_listLock)
+        {
+            lines = _file.Lines(_buffer);
+        }
+
+        return _file.Write(lines);
+    }
+
+    private IEnumerator SendRoutine()
+    {
+        while (_queueRunning)
+        {
+            KickWhenRetryDue();
+            if (_processSendEventTask)
+            {
+                _processSendEventTask = false;
+                SendFirstInQueue();
+            }
+
+            if (!_queueRunning)
+            {
+                yield break;
+            }
+
+            yield return null;
+        }
+    }
+
+    private void KickWhenRetryDue()
+    {
+        lock (_listLock)
+        {
+            if (_isInProgress || !_retry.TakeIfDue())
+            {
+                return;
+            }
+        }
+
+        KickQueue();
+    }
+
+    private void SendFirstInQueue()
+    {
+        Event head;
+        lock (_listLock)
+        {
+            if (_isInProgress || _buffer.Count == 0)
+            {
+                _processSendEventTask = false;
+                return;
+            }
+
+            _isInProgress = true;
+            _inFlight = _buffer[0];
+
+            // The adapter gets its own copy: the list's head may be written by the worker while the upload runs.
+            head = _inFlight.Copy();
+        }
+
+        _httpAdapter.SendEvent(_config, head, OnSuccess, OnFailure, 0);
+    }
+
+    private void OnSuccess(long uid)
+    {
+        _config.SetSDKOnline();
+        Event? uploaded;
+        lock (_listLock)
+        {
+            uploaded = _inFlight;
+            _inFlight = null;
+            _retry.Succeeded();
+        }
+
+        if (_destroyed)
+        {
+            // Nothing runs the tasks any more: the removal is written here, so the event is not sent again.
+            lock (_syncLock)
+            {
+                Apply(new BufferTask(BufferTaskType.RemoveHead, uploaded), destroyMode: true);
+                WriteToFile();
+            }
+
+            return;
+        }
+
+        _isInProgress = false;
+        _processSendEventTask = false;
+        _priorityTaskQueue.Enqueue(new BufferTask(BufferTaskType.RemoveHead, uploaded));
+        _priorityTaskQueue.Enqueue(new BufferTask(BufferTaskType.Persist));
+        MoveWaitingTasks();
+        if (HasEvents())
+        {
+            _taskQueue.Enqueue(new BufferTask(BufferTaskType.Send));
+        }
+
+        _manualResetEvent.Set();
+    }
+
+    private void OnFailure(long uid)
+    {
+        _config.SetSDKOffline();
+        lock (_listLock)
+        {
+            if (_inFlight is { p: { } payload })
+            {
+                payload[TAConfig.AnalyticsEventPayloadKeyEventCreateIsClientOnline] = _config.IsSDKOnline;
+            }
+
+            _inFlight = null;
+
+            // Retried by the clock as well as by the next event, waiting longer after each failure in a row.
+            _retry.Failed();
+        }
+
+        if (_destroyed)
+        {
+            return;
+        }
+
+        _isInProgress = false;
+        _processSendEventTask = false;
+
+        // The changed "o" reaches the file with the next write.
+        _taskQueue.Enqueue(new BufferTask(BufferTaskType.Persist));
+        MoveWaitingTasks();
+        _manualResetEvent.Set();
+    }
+
+    private void MoveWaitingTasks()
+    {
+        while (_waitTaskQueue.Count > 0)
+        {
+            try
+            {
+                _taskQueue.Enqueue(_waitTaskQueue.Dequeue());
+            }
+            catch (InvalidOperationException)
+            {
+                return;
+            }
+        }
+    }
+}
+
+/// <summary>Decides, once, which events of a buffer file are loaded at start.</summary>
+internal interface IBufferLoadFilter
+{
+    /// <summary>Before the load: the test each event read must pass to be kept, or none to keep every one.</summary>
+    Func<Event, bool>? Begin();
+
+    /// <summary>After the load, with how many events were left out and a write of the loaded list (true once written).</summary>
+    void End(int refused, Func<bool> rewrite);
+}

@@ -1,0 +1,300 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tarnwell.Analytics;
+using Tarnwell.Framework.Core.Threading;
+using Tarnwell.Framework.Logging;
+using Tumbleberry.LocalServices.Hosting;
+using Tumbleberry.Tests.Analytics.Sdk;
+using Tumbleberry.Tests.Framework.Core;
+using Tumbleberry.Tests.Framework.Core.FileSystem;
+using Tumbleberry.Tests.Net;
+using static Tumbleberry.Tests.Analytics.Sqlite.SqliteTestSupport;
+using LogWatch = Tumbleberry.Tests.Framework.Core.LogWatch;
+
+namespace Tumbleberry.Tests.Analytics.Sqlite;
+
+/// <summary>
+/// The threaded SQLite buffer (kind 3) with the package upload adapter against the real collector on a loopback port;
+/// frames run by hand on the test's thread, the database read beside the buffer through a connection of its own.
+/// </summary>
+[Collection(FrameworkGlobals.Name)]
+public sealed class SqliteBufferTests : IAsyncLifetime
+{
+    private readonly TempFolder _folder = new();
+    private readonly SdkClock _clock = new();
+    private readonly LogWatch _log = new(typeof(BufferThreadedSqlite), typeof(TBufferStorageSqlite));
+    private readonly List<BufferThreadedSqlite> _buffers = [];
+    private RequestWorld _world = null!;
+    private LocalServicesHost _host = null!;
+
+    public async Task InitializeAsync()
+    {
+        _world = new RequestWorld();
+        ThreadDispatcher.ForgetGlobalInstance();
+        PackageHttpAdapter.EnsurePackageHttpInitialized();
+        _host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = _folder["services"] });
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var buffer in _buffers)
+        {
+            buffer.DestroyBuffer();
+        }
+
+        _log.Dispose();
+        await _host.DisposeAsync();
+        ThreadDispatcher.ForgetGlobalInstance();
+        _world.Dispose();
+        _folder.Dispose();
+    }
+
+    private string Database => Path.Combine(_folder.Path, LineFileName + ".db");
+
+    private TAConfig Config(bool up = true)
+    {
+        var config = new TAConfig(true, _clock).SetApplicationId("tumbleberrya").SetUserId("user-1").SetApplicationVersion("1.2.3");
+        config.FileKeys = SdkKeys.Test;
+        config.AnalyticsUrlProd = up ? _host.CollectorUrl.ToString() : LoopbackPeer.ClosedUrl() + "/collector/";
+        config.SetWorkerThreadFpsFrequency(240);
+        return config;
+    }
+
+    private BufferThreadedSqlite Buffer(TAConfig config, IHttpAdapter? adapter = null)
+    {
+        var buffer = new BufferThreadedSqlite(LineFileName, config, adapter ?? PackageHttpAdapter.Create(config), _folder.Path);
+        _buffers.Add(buffer);
+        return buffer;
+    }
+
+    private List<string?> CollectedNames() => [.. _host.Collector.Events().Select(e => Event.FromJson(e.Body).d!["ev"])];
+
+    private List<int> CollectedNumbers() => [.. CollectedNames().Select(n => int.Parse(n!, CultureInfo.InvariantCulture))];
+
+    private List<string> Batches() =>
+        [.. _log.At(LogLevel.Debug).Where(d => d.StartsWith("Sending '", StringComparison.Ordinal))];
+
+    private void Until(Func<bool> done, string what) => Assert.True(_world.RunUntil(done), what);
+
+    private void Until(Func<bool> done, Func<string> what)
+    {
+        if (!_world.RunUntil(done))
+        {
+            Assert.Fail(what());
+        }
+    }
+
+    private static void SendNumbered(BufferThreadedSqlite buffer, int from, int to)
+    {
+        for (var n = from; n <= to; n++)
+        {
+            buffer.Send(Named(Numbered(n)));
+        }
+    }
+
+    [Theory]
+    [InlineData(120, 3.0f, new long[] { 5, 120, 180, 300, 360 })]
+    [InlineData(60, 4.0f, new long[] { 5, 60, 90, 150, 240 })]
+    [InlineData(240, 3.0f, new long[] { 5, 240, 360, 600, 720 })]
+    public void The_collections_pacing_follows_the_tick_rate_and_the_cooldown(int fps, float cooldown, long[] thresholds) =>
+        Assert.Equal(thresholds, BufferThreadedSqlite.Thresholds(fps, cooldown));
+
+    [Fact]
+    public void A_hundred_queued_events_are_stored_and_go_out_in_batches_of_40_40_and_20_and_leave_no_row()
+    {
+        var buffer = Buffer(Config());
+        SendNumbered(buffer, 1, 100);
+        Assert.True(buffer.HasPendingEvents());
+
+        buffer.KickQueue();
+        Until(() => _host.Collector.Events().Count >= 100 && Rows(Database).Count == 0, "the hundred events did not arrive");
+
+        Assert.Equal(Enumerable.Range(1, 100), CollectedNumbers().Order());
+        Assert.Equal(["Sending '40' event(s) trough Http.", "Sending '40' event(s) trough Http.", "Sending '20' event(s) trough Http."], Batches());
+        Assert.False(buffer.HasPendingEvents());
+    }
+
+    [Fact]
+    public void One_failed_upload_in_a_batch_keeps_its_row_and_is_sent_again_with_the_next_collection()
+    {
+        var config = Config();
+        var flaky = new FailOnce(PackageHttpAdapter.Create(config), "7", Config(up: false));
+        var buffer = Buffer(config, flaky);
+        SendNumbered(buffer, 1, 40);
+        buffer.KickQueue();
+
+        Until(() => flaky.Failed && _host.Collector.Events().Count == 39 && Rows(Database).Count == 1, "the 39 were not taken and deleted");
+        Assert.Equal((7L, true), (Rows(Database).Single().Id, Rows(Database).Single().InProgress));
+
+        Until(() => _host.Collector.Events().Count == 40 && Rows(Database).Count == 0, "the failed event was not sent again");
+        Assert.Equal(Enumerable.Range(1, 40), CollectedNumbers().Order());
+        Assert.Equal("7", CollectedNames()[^1]);
+        Assert.Equal(["Sending '40' event(s) trough Http.", "Sending '1' event(s) trough Http."], Batches());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Destroying_the_buffer_with_a_full_queue_stores_every_queued_event_in_order(bool kicked)
+    {
+        var buffer = Buffer(Config(up: false));
+        if (kicked)
+        {
+            buffer.KickQueue();
+        }
+
+        SendNumbered(buffer, 1, 500);
+        buffer.DestroyBuffer();
+
+        Assert.False(buffer.HasPendingEvents());
+        Assert.Equal(Enumerable.Range(1, 500).Select(Numbered), Names(Database));
+        Assert.False(buffer.WorkerAlive);
+    }
+
+    [Fact]
+    public void An_event_sent_after_the_destroy_is_stored_before_the_call_returns()
+    {
+        var buffer = Buffer(Config(up: false));
+        buffer.KickQueue();
+        SendNumbered(buffer, 1, 2);
+        buffer.DestroyBuffer();
+
+        buffer.Send(Named("late"));
+
+        Assert.Equal(["1", "2", "late"], Names(Database));
+    }
+
+    [Fact]
+    public void A_fault_inside_the_workers_loop_starts_the_worker_again_and_keeps_every_queued_event()
+    {
+        var buffer = Buffer(Config());
+        buffer.InjectedFault = new InvalidOperationException("injected fault");
+        SendNumbered(buffer, 1, 10);
+
+        buffer.KickQueue();
+        Until(() => _host.Collector.Events().Count >= 10 && Rows(Database).Count == 0, "the events did not arrive after the restart");
+
+        Assert.Equal(Enumerable.Range(1, 10), CollectedNumbers().Order());
+        Assert.Contains(_log.At(LogLevel.Error), e => e.StartsWith("WorkerLoop exception: injected fault at State: ", StringComparison.Ordinal));
+        Assert.True(buffer.WorkerAlive);
+    }
+
+    [Fact]
+    public void A_damaged_database_file_costs_its_events_only_and_the_new_events_reach_the_collector()
+    {
+        File.WriteAllText(Database, new string('x', 5000));
+        var buffer = Buffer(Config());
+
+        buffer.KickQueue();
+        SendNumbered(buffer, 1, 3);
+        Until(() => _host.Collector.Events().Count >= 3 && Rows(Database).Count == 0, "the events did not arrive");
+
+        Assert.Equal([1, 2, 3], CollectedNumbers().Order());
+        Assert.Contains(_log.At(LogLevel.Error), e => e.Contains("is damaged", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_line_file_is_moved_in_at_the_start_and_its_events_go_out_without_a_new_event()
+    {
+        File.WriteAllLines(LineFile(), [Line("A"), Line("B"), Line("C")]);
+        var buffer = Buffer(Config());
+
+        buffer.KickQueue();
+        Until(() => _host.Collector.Events().Count >= 3 && Rows(Database).Count == 0, "the moved events did not arrive");
+
+        Assert.Equal(TBufferSqliteMigrationState.Success, buffer.MigrationState);
+        Assert.Equal(["A", "B", "C"], CollectedNames().Order());
+        Assert.Equal(0, new FileInfo(LineFile()).Length);
+    }
+
+    private string LineFile() => Path.Combine(_folder.Path, LineFileName);
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(40)]
+    [InlineData(150)]
+    public async Task Every_event_stored_before_a_kill_arrives_once_after_a_restart_with_the_collector_up(int killAfter)
+    {
+        var said = await TrackAndKill(_folder.Path, killAfter);
+        var stored = Last(said, "stored");
+        var tracked = Last(said, "tracked");
+
+        var buffer = Buffer(Config());
+        var kept = Rows(Database).Count;
+        buffer.KickQueue();
+        Until(
+            () => _host.Collector.Events().Count >= kept && Rows(Database).Count == 0,
+            () => $"of {kept} stored events {_host.Collector.Events().Count} arrived, {Rows(Database).Count} rows are left; batches: {string.Join(", ", Batches())}");
+
+        var numbers = CollectedNumbers();
+        Assert.Equal(Enumerable.Range(1, numbers.Count), numbers.Order());
+        Assert.InRange(numbers.Count, stored, tracked);
+    }
+
+    /// <summary>Runs the child until it has said "tracked <paramref name="killAfter"/>", kills it; what it said.</summary>
+    private static async Task<List<string>> TrackAndKill(string folder, int killAfter)
+    {
+        var child = Path.Combine(AppContext.BaseDirectory, "Tumbleberry.AnalyticsChild.dll");
+        using var process = new Process
+        {
+            StartInfo = new ProcessStartInfo("dotnet", [child, "sqlite", "track", folder, LoopbackPeer.ClosedUrl() + "/collector/", SdkKeys.Key, SdkKeys.IV, "100000"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            },
+        };
+        var said = new List<string>();
+        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var mark = "tracked " + killAfter.ToString(CultureInfo.InvariantCulture);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                return;
+            }
+
+            lock (said)
+            {
+                said.Add(e.Data);
+            }
+
+            if (e.Data == mark)
+            {
+                reached.TrySetResult();
+            }
+        };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        await reached.Task.WaitAsync(TimeSpan.FromMinutes(1));
+
+        // SIGKILL: no quit, no destroy, nothing written on the way out.
+        process.Kill();
+        await process.WaitForExitAsync();
+        lock (said)
+        {
+            return [.. said];
+        }
+    }
+
+    private static int Last(List<string> said, string word) =>
+        said.Where(l => l.StartsWith(word + " ", StringComparison.Ordinal)).Select(l => int.Parse(l[(word.Length + 1)..], CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
+
+    /// <summary>Posts the event named <paramref name="name"/> once to a closed port, a real failed upload; every other post goes on.</summary>
+    private sealed class FailOnce(IHttpAdapter inner, string name, TAConfig closed) : IHttpAdapter
+    {
+        private int _failed;
+
+        public bool Failed => Volatile.Read(ref _failed) == 1;
+
+        public void SendEvent(TAConfig config, Event anEvent, Action<long>? onSuccess, Action<long>? onFailure, long uid)
+        {
+            var fail = anEvent.d?["ev"] == name && Interlocked.Exchange(ref _failed, 1) == 0;
+            inner.SendEvent(fail ? closed : config, anEvent, onSuccess, onFailure, uid);
+        }
+
+        public void SendAttribution(TAConfig config, Event attributionEvent, Action<long>? onSuccess, Action<long>? onFailure, long uid) =>
+            SendEvent(config, attributionEvent, onSuccess, onFailure, uid);
+    }
+}
