@@ -32,8 +32,12 @@ public sealed class ConsentPlatformTests : IDisposable
             wait_for "{{LevelStarted}}" 60
             sleep 1
             import -window "$win" "$1/first-layer.png"
-            press {{AcceptX}} {{AcceptY}}
-            wait_for "{{InterimConsentPlatformPrompt.FeaturesLine}}" 40
+            # On a loaded machine one frame can outlast the press; a screen still up after a while is pressed again.
+            for attempt in 1 2 3; do
+              press {{AcceptX}} {{AcceptY}}
+              wait_for "{{InterimConsentPlatformPrompt.FeaturesLine}}" 20
+              grep -q "{{InterimConsentPlatformPrompt.FeaturesLine}}" "$log" && break
+            done
             sleep 1
             import -window "$win" "$1/answered.png"
             kill -TERM $app

@@ -9,8 +9,8 @@ namespace Game.Installers;
 
 /// <summary>
 /// The consent platform in the composition: the engine's platform pointed at the services' settings with the player's
-/// choices in the data folder, and, until the GDPR regime asks through it, an interim prompt that shows its consent
-/// screen at start to a player who has not answered.
+/// choices in the data folder, and an interim prompt, standing in for the GDPR regime's use of it, that shows its
+/// consent screen at start to a player who has not answered.
 /// </summary>
 public static class ConsentPlatformInstaller
 {
@@ -38,9 +38,9 @@ public static class ConsentPlatformInstaller
 }
 
 /// <summary>
-/// Interim stand-in for the GDPR regime's use of the consent platform, which lands with the regime adapters: once the
-/// framework has started it loads the platform's service as the compliance facade would (when nobody has), initialises
-/// it and shows its consent screen when the platform says consent must be collected. The regime takes its place.
+/// Interim stand-in for the GDPR regime's use of the consent platform: once the framework has started it loads the
+/// platform's service as the compliance facade would (when nobody has), initialises it and shows its consent screen
+/// when the platform says consent must be collected.
 /// </summary>
 public sealed class InterimConsentPlatformPrompt(Func<ServiceLocator?> locator) : AbstractService, IService
 {
