@@ -43,17 +43,3 @@ public interface IComplianceBase : IComplianceGate
 public interface IComplianceService : IService, IComplianceBase
 {
 }
-
-/// <summary>A time-boxed notice the notice regime may allow.</summary>
-public interface INoticeViewController
-{
-    string NoticeId { get; }
-}
-
-/// <summary>The notice of a change of the privacy policy.</summary>
-public interface IPolicyChangeNoticeViewController
-{
-    /// <summary>The text of a slot of the notice's own key enumeration; null for a key of another enumeration.</summary>
-    string? GetLocalization<TLocalizationKeys>(TLocalizationKeys key)
-        where TLocalizationKeys : struct, Enum;
-}
