@@ -57,8 +57,7 @@ public sealed record FrameworkTierTable
     /// <summary>Tier 3's first row: the install's first start and its attribution providers.</summary>
     public Func<IHLCRAttributionService> CreateAttribution { get; init; } = () => new HLCRAttributionService();
 
-    public Func<ComplianceServiceConsts.DeleteDataFromDevice?, IComplianceService> CreateCompliance { get; init; } =
-        callback => new ComplianceService(callback);
+    public Func<ComplianceServiceConsts.DeleteDataFromDevice?, IComplianceService> CreateCompliance { get; init; } = ComplianceInstaller.Create;
 
     /// <summary>Tier 4's A/B service; the stand-by one, which registers nobody in a test.</summary>
     public Func<IABTestService> CreateABTests { get; init; } = () => new ABTestService();
