@@ -113,6 +113,25 @@ public sealed class NoticeTests : IDisposable
         public void SetIsPrototype(bool value)
         {
         }
+
+        // The typed requests: nothing to show here.
+        public void EnqueueTOSDialog(bool isLegalAmendedSinceClientAccepts, Action<Result>? onResult) { }
+        public void EnqueueAgeSelectionDialog(Action<AgeSelectionDialogResult>? onResult, bool priorityQueue) { }
+        public void EnqueueHardAgeGateDialog(string? userId, long? cooldownWillExpireAt, Action<HardAgeGateDialogResult>? onResult, bool priorityQueue) { }
+        public void EnqueueErrorDialog(ErrorType errorType, Action? onDismiss) { }
+        public void EnqueueCMPDialog(Tarnwell.Framework.Services.CMP.ICMPService? service, Action? onDismiss) { }
+        public void EnqueueCMPSettingsDialog(Tarnwell.Framework.Services.CMP.ICMPService? service, Action? onDismiss, Action? onFailedToShow) { }
+        public void EnqueueCCPAConsentDialog(Tarnwell.Framework.Services.Compliance.Adapter.ConsentStatus consent, Action<CCPAConsentDialogResult>? onResult) { }
+        public void EnqueueCCPAConsentConfirmationDialog(Tarnwell.Framework.Services.Compliance.Adapter.ConsentStatus consent, Action<CCPAConsentDialogResult>? onResult) { }
+        public void EnqueuePrivacySettingsDialog(bool isGDPREnabled, bool isCCPAEnabled, Tarnwell.Framework.Services.Compliance.Adapter.ConsentStatus ccpaConsent, Action<PrivacySettingsDialogResult>? onResult, bool priorityQueue) { }
+        public void EnqueueShowPersonalDataDialog(bool showEmailError, Action<ShowPersonalDataDialogResult>? onResult, Action? onDismiss) { }
+        public void EnqueueShowPersonalDataConfirmationDialog(string? email, bool showEmailError, Action<ShowPersonalDataDialogResult>? onResult, Action? onDismiss) { }
+        public void EnqueueShowPersonalDataSuccessDialog(Action? onDismiss) { }
+        public void EnqueueDeletePersonalDataDialog(Action<Result>? onResult, Action? onDismiss) { }
+        public void EnqueueDeletePersonalDataConfirmationDialog(Action<Result>? onResult, Action? onDismiss) { }
+        public void EnqueueDeletePersonalDataSuccessDialog(Action? onDismiss) { }
+        public void EnqueuePolicyChangeDialog(IPolicyChangeNoticeViewController viewController, Action? onTapLink, Action? onOpen, Action? onDismiss) { }
+        public void EnqueueGDPRDialog(Tarnwell.Framework.Services.Compliance.Adapter.ConsentStatus consent, Action<GDPRConsentDialogResult>? onResult, bool allowDeny) { }
     }
 
     private sealed class BackwardsNotice : PolicyChangeNoticeViewControllerAbstract
