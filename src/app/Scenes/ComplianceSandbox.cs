@@ -1,5 +1,7 @@
+using Tarnwell.Framework.Core.Chrono;
 using Tarnwell.Framework.Core.ContextStore;
 using Tarnwell.Framework.Services.Compliance;
+using Tarnwell.Framework.Services.Compliance.Adapter;
 using Tarnwell.Framework.Services.Compliance.Analytics;
 using Tarnwell.Framework.Services.Compliance.Dialogs;
 using Tarnwell.Framework.Services.Compliance.Platform;
@@ -9,6 +11,7 @@ using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Input;
 using Tumbleberry.Platform.Rendering;
+using Tumbleberry.Platform.Ui;
 
 namespace Game.Scenes;
 
@@ -75,7 +78,51 @@ public sealed class ComplianceSandbox : IDisposable
     public static IReadOnlyList<(string Name, Action<DialogManager> Open)> Dialogs { get; } =
     [
         (DialogManager.LoadingDialogName, m => m.EnqueueLoading()),
+        (nameof(TOSDialog), m => Show<TOSDialog, ITOSDialogView, TOSDialogOptions, Result>(m, nameof(TOSDialog), new TOSDialogOptions(false))),
+        ("TOSDialogAmended", m => Show<TOSDialog, ITOSDialogView, TOSDialogOptions, Result>(m, "TOSDialogAmended", new TOSDialogOptions(true))),
+        (nameof(ErrorDialog), m => Show<ErrorDialog, IErrorDialogView, ErrorDialogOptions, Result>(m, nameof(ErrorDialog), new ErrorDialogOptions(ErrorType.Default))),
+        ("ConnectionErrorDialog", m => Show<ErrorDialog, IErrorDialogView, ErrorDialogOptions, Result>(m, "ConnectionErrorDialog", new ErrorDialogOptions(ErrorType.ConnectionError))),
+        (nameof(AgeSelectionDialog), m => Show<AgeSelectionDialog, IAgeSelectionView, AgeSelectionDialogOptions, AgeSelectionDialogResult>(m, nameof(AgeSelectionDialog), new AgeSelectionDialogOptions(AgeRanges, null))),
+        (nameof(HardAgeGateDialog), m => Show<HardAgeGateDialog, IHardAgeGateDialogView, HardAgeGateDialogOptions, HardAgeGateDialogResult>(m, nameof(HardAgeGateDialog), new HardAgeGateDialogOptions(SandboxPlayerId, CooldownEnd()))),
+        ("HardAgeGateDialogUpdate", m => Show<HardAgeGateDialog, IHardAgeGateDialogView, HardAgeGateDialogOptions, HardAgeGateDialogResult>(m, "HardAgeGateDialogUpdate", new HardAgeGateDialogOptions(SandboxPlayerId, null))),
+        (nameof(CCPAConsentDialog), m => Show<CCPAConsentDialog, ICCPAConsentViewBase, CCPAConsentDialogOptions, CCPAConsentDialogResult>(m, nameof(CCPAConsentDialog), new CCPAConsentDialogOptions(ConsentStatus.Accept, false))),
+        ("CCPAConsentConfirmationDialog", m => Show<CCPAConsentDialog, ICCPAConsentViewBase, CCPAConsentDialogOptions, CCPAConsentDialogResult>(m, "CCPAConsentConfirmationDialog", new CCPAConsentDialogOptions(ConsentStatus.Deny, true))),
+        (nameof(GDPRDialog), m => Show<GDPRDialog, IGDPRDialogView, GDPRDialogOptions, GDPRConsentDialogResult>(m, nameof(GDPRDialog), new GDPRDialogOptions(ConsentStatus.NoResponse, true))),
+        ("GDPRDialogSwitch", m => Show<GDPRDialog, IGDPRDialogView, GDPRDialogOptions, GDPRConsentDialogResult>(m, "GDPRDialogSwitch", new GDPRDialogOptions(ConsentStatus.Accept, false))),
+        .. PrivacySandboxDialogs.All,
     ];
+
+    /// <summary>The age table's ranges, in its order.</summary>
+    public static string[] AgeRanges { get; } = ["13-17", "18-34", "35-49", "50+"];
+
+    /// <summary>The id the hard age gate's options carry; the player id line takes the text service's own.</summary>
+    private const string SandboxPlayerId = "sandbox-player";
+
+    /// <summary>What each dialog reports, written to the console: the end-to-end tests read it.</summary>
+    public const string ResultFormat = Prefix + "'{0}' result {1} {2}";
+    public const string DismissedFormat = Prefix + "'{0}' dismissed";
+
+    // A gate a day long from now: the countdown runs while the dialog is on screen.
+    private static long CooldownEnd() => TDateTime.UtcNow.UtcValue.ToEpochSeconds() + 86_399;
+
+    private static void Show<TDialog, TView, TOptions, TResult>(DialogManager manager, string name, TOptions options)
+        where TDialog : IDialog<TView, TOptions, TResult>, new()
+        where TView : IDialogView
+        where TOptions : IDialogOptions
+        where TResult : IDialogResult
+    {
+        void OnResult(TResult result) => EngineConsole.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, ResultFormat, name, result.ResultType, Detail(result)));
+        void OnDismiss() => EngineConsole.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, DismissedFormat, name));
+        manager.Enqueue(name, () => manager.Open<TDialog, TView, TOptions, TResult>(options, OnResult, OnDismiss, null, DialogNavigatingOptions.None), false);
+    }
+
+    private static string Detail(IDialogResult result) => result switch
+    {
+        AgeSelectionDialogResult age => age.SelectedOption ?? string.Empty,
+        HardAgeGateDialogResult gate => gate.IsExpired ? "expired" : string.Empty,
+        GDPRConsentDialogResult consent => consent.Consent.ToString(),
+        _ => string.Empty,
+    };
 
     /// <param name="below">The game scene the dialogs draw over; it is disposed with the sandbox.</param>
     /// <param name="shotsFolder">Where each dialog's screenshot goes; null to open them by key instead.</param>
@@ -120,7 +167,9 @@ public sealed class ComplianceSandbox : IDisposable
         var keyboard = InputHub.Of(_engine).Keyboard;
         if (_shots is null)
         {
-            if (keyboard.WentDown(Key.Space) || keyboard.WentDown(Key.Enter))
+            // Keys typed into an entry are the player's text, not the sandbox's.
+            var typing = CanvasSystem.Of(_engine).Selected?.GetComponent<TextInput>() is not null;
+            if (!typing && (keyboard.WentDown(Key.Space) || keyboard.WentDown(Key.Enter)))
             {
                 OpenNext();
             }
@@ -128,23 +177,23 @@ public sealed class ComplianceSandbox : IDisposable
             return;
         }
 
-        if (++_framesShown != FramesBeforeShot)
+        ++_framesShown;
+        if (_framesShown == FramesBeforeShot)
         {
-            return;
+            var name = Dialogs[_index].Name;
+            var path = Path.Combine(_shots, name + "-" + _language + ".png");
+            ScreenshotRequests.Of(_engine).Request(path);
+            EngineConsole.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, ShotFormat, name, path));
+            if (_index == Dialogs.Count - 1)
+            {
+                // The shot is saved at the end of this frame; the window closes after the next.
+                _engine.Quit();
+            }
         }
-
-        var name = Dialogs[_index].Name;
-        var path = Path.Combine(_shots, name + "-" + _language + ".png");
-        ScreenshotRequests.Of(_engine).Request(path);
-        EngineConsole.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, ShotFormat, name, path));
-        if (_index == Dialogs.Count - 1)
+        else if (_framesShown == FramesBeforeShot + 1)
         {
-            // The shot is saved at the end of this frame; the window closes after the next.
-            _engine.Quit();
-        }
-        else
-        {
-            _engine.SyncContext.Post(_ => OpenNext(), null);
+            // The shot was saved at the end of the last frame: the next dialog opens only now, so it is not in it.
+            OpenNext();
         }
     }
 

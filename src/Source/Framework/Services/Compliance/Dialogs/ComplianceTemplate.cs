@@ -9,7 +9,7 @@ namespace Tarnwell.Framework.Services.Compliance.Dialogs;
 /// The "Compliance" template in code: a canvas drawn over the whole screen above the game's canvases and popups,
 /// with the dialog root on it and one dialog canvas per view directly under it. Each dialog canvas starts inactive and
 /// dims the game and takes every touch while it is on screen. A view object without a view component stands for a
-/// dialog whose view is not drawn here.
+/// dialog whose view is not drawn here. The age selection's buttons come from a template of their own, "AgeGateAgeButton".
 /// </summary>
 public static class ComplianceTemplate
 {
@@ -36,6 +36,11 @@ public static class ComplianceTemplate
         if (!templates.TryGet(Key, out _))
         {
             templates.Register(Key, Build);
+        }
+
+        if (!templates.TryGet(AgeSelectionView.ButtonTemplateKey, out _))
+        {
+            templates.Register(AgeSelectionView.ButtonTemplateKey, AgeSelectionView.BuildButton);
         }
     }
 
@@ -69,9 +74,35 @@ public static class ComplianceTemplate
             backdrop.LayoutRect.Stretch();
             var view = slot == DialogViewSlot.Loading ? Spinner(canvas) : UiBuilder.Stretched(canvas, slot.ToString()).SceneObject;
             view.SetActive(false);
+            BuildView(slot, view.GetComponent<LayoutRect>()!);
             controller.SetViewObject(slot, view);
             canvas.SceneObject.SetActive(false);
         }
+    }
+
+    /// <summary>The view of each dialog drawn here, laid out on its object; the others' objects stay bare.</summary>
+    private static void BuildView(DialogViewSlot slot, LayoutRect view)
+    {
+        _ = slot switch
+        {
+            DialogViewSlot.TOS => TOSDialogView.Build(view),
+            DialogViewSlot.Error => ErrorDialogView.Build(view),
+            DialogViewSlot.AgeSelection => AgeSelectionView.Build(view),
+            DialogViewSlot.HardAgeGate => HardAgeGateDialogView.Build(view),
+            DialogViewSlot.CCPAConsent => CCPAConsentDialogView.Build(view),
+            DialogViewSlot.CCPAConsentConfirmation => CCPAConsentConfirmationDialogView.Build(view),
+            DialogViewSlot.GDPRConsent => GDPRDialogView.Build(view),
+            DialogViewSlot.PrivacySettings => PrivacySettingsDialogView.Build(view),
+            DialogViewSlot.ShowPersonalData => ShowPersonalDataDialogView.Build(view),
+            DialogViewSlot.ShowPersonalDataConfirmation => ShowPersonalDataConfirmationDialogView.Build(view),
+            DialogViewSlot.ShowPersonalDataSuccess => ShowPersonalDataSuccessDialogView.Build(view),
+            DialogViewSlot.DeletePersonalData => DeletePersonalDataDialogView.Build(view),
+            DialogViewSlot.DeletePersonalDataConfirmation => DeletePersonalDataConfirmationDialogView.Build(view),
+            DialogViewSlot.DeletePersonalDataSuccess => DeletePersonalDataSuccessDialogView.Build(view),
+            DialogViewSlot.PolicyChange => PolicyChangeDialogView.Build(view),
+            DialogViewSlot.Sunset => SunsetDialogView.Build(view),
+            _ => (ViewAbstract?)null,
+        };
     }
 
     /// <summary>A ring of dots fading round, so its turning shows.</summary>

@@ -1,3 +1,4 @@
+using Tarnwell.Framework.Services.Compliance;
 using Tarnwell.Framework.Services.Compliance.Dialogs;
 using Tarnwell.Framework.Services.Compliance.Platform;
 using Tumbleberry.Platform.Engine;
@@ -176,14 +177,23 @@ public sealed class DialogRootTests : IDisposable
         Assert.Same(Root.SceneObject, canvas.Transform.Parent!.SceneObject);
         Assert.NotNull(canvas.GetComponent<Canvas>());
         Assert.Equal(ComplianceTemplate.CanvasName(slot), canvas.Name);
-        if (slot != DialogViewSlot.Loading)
+        // The world puts test views on two objects in place of the template's own.
+        SceneObject.DestroyImmediate(o.GetComponent<TestView>());
+        if (!BuiltViews.Contains(slot))
         {
-            // The world puts test views on two objects; the template's own are bare.
-            SceneObject.DestroyImmediate(o.GetComponent<TestView>());
             Assert.Null(getter(Root));
             o.AddComponent<EveryView>();
         }
+        else if (o.GetComponent<IDialogView>() is null)
+        {
+            // The world took the template's own view off; a fresh template has it.
+            var fresh = _world.Framework.Engine.Templates.Instantiate(ComplianceTemplate.Key).GetComponent<DialogRootViewController>()!;
+            o = fresh.GetViewObject(slot)!;
+            Assert.Same(o.GetComponent<IDialogView>(), getter(fresh));
+            return;
+        }
 
+        Assert.NotNull(getter(Root));
         Assert.Same(o.GetComponent<IDialogView>(), getter(Root));
     }
 
@@ -254,6 +264,7 @@ public sealed class DialogRootTests : IDisposable
     /// <summary>A view with one body text and one title.</summary>
     private sealed class LabelledView : ViewAbstract, IPolicyChangeDialogView
     {
+#pragma warning disable CS0067 // Only its fonts are looked at.
         public TextLabel Body { get; private set; } = null!;
 
         public TextLabel Title { get; private set; } = null!;
@@ -264,15 +275,74 @@ public sealed class DialogRootTests : IDisposable
             Title = UiBuilder.Label(this, "Title", "title", null, 40, new System.Numerics.Vector2(400, 60));
         }
 
+        public event EventHandler? OnDismiss;
+
+        public event EventHandler? OnTapLink;
+#pragma warning restore CS0067
+
+        public void SetDynamicLocalizationGetter(Func<PolicyChangeDialogLocalizationKeys, string?>? getter)
+        {
+        }
+
         protected override IReadOnlyList<TextLabel> GetRegularFontObjects() => [Body];
 
         protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [Title];
     }
 
-    private sealed class EveryView : ViewAbstract, IAgeSelectionView, IErrorDialogView, ITOSDialogView, IHardAgeGateDialogView, ICCPAConsentView,
-        ICCPAConsentConfirmationView, IPrivacySettingsDialogView, IShowPersonalDataDialogView, IDeletePersonalDataDialogView, IPolicyChangeDialogView,
-        ISunsetDialogView, IGDPRDialogView
+    /// <summary>The slots whose views the template draws; the others' objects are bare.</summary>
+    private static readonly DialogViewSlot[] BuiltViews =
+    [
+        DialogViewSlot.Loading, DialogViewSlot.TOS, DialogViewSlot.Error, DialogViewSlot.AgeSelection, DialogViewSlot.HardAgeGate,
+        DialogViewSlot.CCPAConsent, DialogViewSlot.CCPAConsentConfirmation, DialogViewSlot.GDPRConsent, DialogViewSlot.PrivacySettings,
+        DialogViewSlot.ShowPersonalData, DialogViewSlot.ShowPersonalDataConfirmation, DialogViewSlot.ShowPersonalDataSuccess,
+        DialogViewSlot.DeletePersonalData, DialogViewSlot.DeletePersonalDataConfirmation, DialogViewSlot.DeletePersonalDataSuccess,
+        DialogViewSlot.PolicyChange, DialogViewSlot.Sunset,
+    ];
+
+    private sealed class EveryView : ViewAbstract, IPrivacySettingsDialogView, IShowPersonalDataDialogView, IDeletePersonalDataDialogView, IPolicyChangeDialogView,
+        ISunsetDialogView
     {
+#pragma warning disable CS0067 // A view that only has to be found raises nothing.
+        public event EventHandler<DialogRouteNames>? OnDialogRoute;
+
+        public event EventHandler? OnDismiss;
+
+        public event EventHandler<string>? OnSubmitEmail;
+
+        public event EventHandler<string?>? OnEnterCode;
+
+        public event EventHandler<string>? OnSubmitCode;
+
+        public event EventHandler? OnRequestNewCode;
+
+        public event EventHandler? OnConfirmed;
+
+        public event EventHandler? OnDeleteRequested;
+
+        public event EventHandler? OnDismissed;
+
+        public event EventHandler? OnTapLink;
+#pragma warning restore CS0067
+
+        public void SetFeatures(bool isGDPREnabled, bool isCCPAEnabled)
+        {
+        }
+
+        public void SetCCPAConsentSelected(bool isConsentSelected)
+        {
+        }
+
+        public void SetShowEmailError(bool show)
+        {
+        }
+
+        public void SetDynamicLocalizationGetter(Func<PolicyChangeDialogLocalizationKeys, string?>? getter)
+        {
+        }
+
+        public void SetDynamicLocalizationGetter(Func<SunsetDialogLocalizationKeys, string?>? getter)
+        {
+        }
     }
 
     private sealed class OtherRoot : IDialogRootViewController

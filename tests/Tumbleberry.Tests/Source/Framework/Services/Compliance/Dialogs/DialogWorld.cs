@@ -5,6 +5,7 @@ using Tarnwell.Framework.Services.Compliance.Dialogs;
 using Tarnwell.Framework.Services.Compliance.Platform;
 using Tarnwell.Framework.Services.Compliance.Texts;
 using Tumbleberry.Platform.Device;
+using Tumbleberry.Platform.Engine;
 using Tumbleberry.Tests.Framework.Core;
 using Tumbleberry.Tests.Source.Services.Suite;
 
@@ -29,8 +30,13 @@ internal sealed class DialogWorld : IDisposable
         Manager = showsConnectionError ? new ErrorShowingDialogManager(this) : new DialogManager(Texts, Platform, new AnalyticsBinding(Analytics));
         Manager.Initialize();
         Root = (DialogRootViewController)Manager.RootViewController!;
-        Root.GetViewObject(DialogViewSlot.TOS)!.AddComponent<TestView>();
-        Root.GetViewObject(DialogViewSlot.Error)!.AddComponent<TestView>();
+        foreach (var slot in new[] { DialogViewSlot.TOS, DialogViewSlot.Error })
+        {
+            // The test views stand in for the template's own on these two objects.
+            var o = Root.GetViewObject(slot)!;
+            SceneObject.DestroyImmediate(o.GetComponent<ViewAbstract>());
+            o.AddComponent<TestView>();
+        }
     }
 
     public FrameworkWorld Framework { get; }
@@ -195,7 +201,21 @@ internal sealed class TestDismissibleDialog : TestDialog, IDialogDismissible
 /// <summary>A view component for the test dialogs; it serves both interfaces so one dialog type binds to either object.</summary>
 internal sealed class TestView : ViewAbstract, ITOSDialogView, IErrorDialogView
 {
+    public event EventHandler? OnDismiss
+    {
+        add { }
+        remove { }
+    }
+
     public int Localized { get; private set; }
+
+    public void SetIsLegalAmendedSinceClientAccepts(bool value)
+    {
+    }
+
+    public void SetErrorType(ErrorType errorType)
+    {
+    }
 
     public override void Localize(ILocalization localization)
     {

@@ -1,0 +1,98 @@
+namespace Tarnwell.Framework.Services.Compliance.Dialogs;
+
+/// <summary>Which step of the deletion the dialog plays.</summary>
+public enum DeletePersonalDataDialogType
+{
+    /// <summary>The first question.</summary>
+    Default = 0,
+
+    /// <summary>The second, last question.</summary>
+    Confirmation = 1,
+    Success = 2,
+}
+
+/// <summary>The step; never invalid.</summary>
+public readonly record struct DeletePersonalDataDialogOptions : IDialogOptions
+{
+    public DeletePersonalDataDialogOptions(DeletePersonalDataDialogType type)
+    {
+        Type = type;
+        IsNotEmpty = true;
+    }
+
+    public DeletePersonalDataDialogType Type { get; }
+
+    public bool IsNotEmpty { get; }
+
+    public static DeletePersonalDataDialogOptions Default() => new(DeletePersonalDataDialogType.Default);
+
+    public static DeletePersonalDataDialogOptions Confirmation() => new(DeletePersonalDataDialogType.Confirmation);
+
+    public static DeletePersonalDataDialogOptions Success() => new(DeletePersonalDataDialogType.Success);
+
+    public bool IsValid(out string errorMessage)
+    {
+        errorMessage = string.Empty;
+        return true;
+    }
+}
+
+/// <summary>
+/// One step of delete-my-data: asked twice, then told. A yes on either question is a success; every other way out is a
+/// dismissal. The caller tells the two yeses apart by the step it opened.
+/// </summary>
+public sealed class DeletePersonalDataDialog : DialogDismissibleAbstract<IDeletePersonalDataDialogView, DeletePersonalDataDialogOptions, Result>
+{
+    public const string TrackingName = "delete_my_data";
+
+    public override event EventHandler<Result>? OnResult;
+
+    public override event EventHandler? OnDismissed;
+
+    public override string TrackEventName => TrackingName;
+
+    /// <exception cref="InvalidOperationException">The type is none of the three, or the root has no view for it.</exception>
+    public override IDeletePersonalDataDialogView InitializeView() =>
+        Options.Type switch
+        {
+            DeletePersonalDataDialogType.Default => RootViewController.GetDeletePersonalDataDialogView(),
+            DeletePersonalDataDialogType.Confirmation => RootViewController.GetDeletePersonalDataConfirmationDialogView(),
+            DeletePersonalDataDialogType.Success => RootViewController.GetDeletePersonalDataSuccessDialogView(),
+            _ => null,
+        } ?? throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Cannot handle the Options.Type {0}", Options.Type));
+
+    public override void PreOpen()
+    {
+        base.PreOpen();
+        View.OnDeleteRequested += HandleOnDeleteRequested;
+        View.OnConfirmed += HandleOnConfirmed;
+        View.OnDismissed += HandleOnDismissed;
+    }
+
+    public override void PostClose()
+    {
+        base.PostClose();
+        Unsubscribe();
+    }
+
+    public override void PostDismiss()
+    {
+        base.PostDismiss();
+        Unsubscribe();
+    }
+
+    public override void ForceDismiss() => OnDismissed?.Invoke(this, EventArgs.Empty);
+
+    private void Unsubscribe()
+    {
+        View.OnDeleteRequested -= HandleOnDeleteRequested;
+        View.OnConfirmed -= HandleOnConfirmed;
+        View.OnDismissed -= HandleOnDismissed;
+    }
+
+    private void HandleOnDeleteRequested(object? sender, EventArgs e) => OnResult?.Invoke(this, Result.Success());
+
+    private void HandleOnConfirmed(object? sender, EventArgs e) => OnResult?.Invoke(this, Result.Success());
+
+    private void HandleOnDismissed(object? sender, EventArgs e) => ForceDismiss();
+}
