@@ -53,8 +53,7 @@ public sealed record FrameworkTierTable
 
     public Func<ServiceLocator, IAnalyticsService> CreateAnalytics { get; init; } = locator => new AnalyticsService(null, locator);
 
-    public Func<ComplianceServiceConsts.DeleteDataFromDevice?, IComplianceService> CreateCompliance { get; init; } =
-        callback => new ComplianceService(callback);
+    public Func<ComplianceServiceConsts.DeleteDataFromDevice?, IComplianceService> CreateCompliance { get; init; } = ComplianceInstaller.Create;
 
     /// <summary>Tier 4's A/B service; the stand-by one, which registers nobody in a test.</summary>
     public Func<IABTestService> CreateABTests { get; init; } = () => new ABTestService();

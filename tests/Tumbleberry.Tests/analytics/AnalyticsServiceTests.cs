@@ -56,7 +56,7 @@ public sealed class AnalyticsServiceTests : IDisposable
     private HeldOrchestrator OfferCompliance()
     {
         var held = new HeldOrchestrator();
-        Assert.True(_world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IComplianceService)] = new ComplianceService(held) }));
+        Assert.True(_world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IComplianceService)] = new ComplianceService(held, _world.Locator) }));
         return held;
     }
 

@@ -43,14 +43,3 @@ public interface IComplianceBase : IComplianceGate
 public interface IComplianceService : IService, IComplianceBase
 {
 }
-
-/// <summary>A time-boxed notice the notice regime may allow.</summary>
-public interface INoticeViewController
-{
-    string NoticeId { get; }
-}
-
-/// <summary>The notice of a change of the privacy policy.</summary>
-public interface IPolicyChangeNoticeViewController
-{
-}

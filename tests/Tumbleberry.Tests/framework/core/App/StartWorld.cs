@@ -42,7 +42,7 @@ internal sealed class StartWorld : IDisposable
         {
             CreatePersistence = () => Compliance.Persistence,
             CreateUserService = Users,
-            CreateCompliance = _ => new ComplianceService(Orchestrator),
+            CreateCompliance = _ => new ComplianceService(Orchestrator, Compliance.Locator),
             CreateAnalytics = locator => new AnalyticsService([Probe], locator, null),
             CreateCoreComplianceService = core ?? (locator => new HLCRCoreComplianceService(locator, null)),
         };

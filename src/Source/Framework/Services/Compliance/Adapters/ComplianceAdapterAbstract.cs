@@ -114,12 +114,14 @@ public abstract class ComplianceAdapterAbstract : IComplianceAdapter
     /// threw keeps its completion and is not called back twice.
     /// </summary>
     /// <param name="name">The adapter's name in the log line: its interface's, as the orchestrator registers it.</param>
-    public void InitializeGuarded(string name, Action<bool>? onComplete)
+    /// <returns>False when <see cref="Initialize"/> threw.</returns>
+    public bool InitializeGuarded(string name, Action<bool>? onComplete)
     {
         var completions = _completions;
         try
         {
             Initialize(onComplete);
+            return true;
         }
         // Any failure of a regime's own start: the framework start must go on without it.
 #pragma warning disable CA1031
@@ -136,6 +138,8 @@ public abstract class ComplianceAdapterAbstract : IComplianceAdapter
             {
                 OnInitializeFailed();
             }
+
+            return false;
         }
     }
 

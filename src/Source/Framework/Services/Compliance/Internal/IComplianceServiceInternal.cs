@@ -1,6 +1,11 @@
+using Corvane.Services.CId;
 using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Core.ContextStore;
+using Tarnwell.Framework.Core.Errors;
+using Tarnwell.Framework.Core.Services;
 using Tarnwell.Framework.Logging;
+using Tarnwell.Framework.Services.CdkImpl;
+using Tarnwell.Framework.Services.CMP;
 using Tarnwell.Framework.Services.Compliance.Core;
 using Tarnwell.Framework.Services.Compliance.Vantis;
 using Tarnwell.Framework.Services.CQ4.CApi;
@@ -29,7 +34,7 @@ public interface IComplianceServiceInternal : IComplianceBase
     bool HasAdapter(Type adapterType);
 }
 
-/// <summary>The services the facade hands its orchestrator when it starts.</summary>
+/// <summary>The services the facade hands its orchestrator when it starts; every adapter reads its services from the same one.</summary>
 public sealed record ComplianceServiceInternalProvider(
     IComplianceService Parent,
     Context Context,
@@ -44,6 +49,51 @@ public sealed record ComplianceServiceInternalProvider(
 
     /// <summary>The public API the location look-up asks.</summary>
     public ICApiService? CApiService { get; init; }
+
+    /// <summary>The consent platform the GDPR regime may ask through.</summary>
+    public ICMPService? CMPService { get; init; }
+
+    /// <summary>The parent company's player id, which the consent backend is told.</summary>
+    public ICidService? CidService { get; init; }
+
+    public ICdkService? CdkService { get; init; }
+
+    /// <summary>Where the services must be registered; the process's locator when none is given.</summary>
+    public ServiceLocator? Locator { get; init; }
+
+    /// <summary>The nine services by the key they are registered under, in the order they are checked.</summary>
+    public IEnumerable<(Type Key, IService? Service)> Services =>
+    [
+        (typeof(IPersistencyService), PersistencyService),
+        (typeof(IUserService), UserService),
+        (typeof(IAnalyticsService), AnalyticsService),
+        (typeof(IHLCRCoreComplianceService), CoreComplianceService),
+        (typeof(ICMPService), CMPService),
+        (typeof(ICidService), CidService),
+        (typeof(ICApiService), CApiService),
+        (typeof(ICdkService), CdkService),
+        (typeof(IVantisPrefetchService), VantisPrefetchService),
+    ];
+
+    /// <exception cref="TWException">
+    /// 60400007 without a context store; 60400004 naming the first of the nine services that is missing or not registered.
+    /// </exception>
+    public void Validate()
+    {
+        if (Context is null)
+        {
+            throw TWExceptionHelper.CreateException(TWCoreErrors.ParametersNullOrCannotBeValidated, typeof(ComplianceServiceInternalProvider), "Context");
+        }
+
+        var locator = Locator ?? ServiceLocator.Instance;
+        foreach (var (key, service) in Services)
+        {
+            if (service is null || !locator.HasService(key))
+            {
+                throw TWExceptionHelper.CreateException(TWCoreErrors.ServiceDependencyNotInitializedOrNotFound, typeof(ComplianceServiceInternalProvider), key.FullName);
+            }
+        }
+    }
 }
 
 /// <summary>Which regimes the start-up settings switch off; an absent flag counts as false and is said once.</summary>
@@ -72,12 +122,15 @@ public sealed record ComplianceServiceOptions(bool GDPRDisabled, bool CCPADisabl
 }
 
 /// <summary>
-/// Makes the orchestrator each compliance facade owns. The interim one resolves everything at once; the regime
-/// orchestration takes its place by setting <see cref="Create"/> where the game is composed.
+/// Makes the orchestrator each compliance facade owns: the regime orchestration. The interim one, which resolves
+/// everything at once, stays for tests that want no regimes at all.
 /// </summary>
 public static class ComplianceOrchestrators
 {
-    public static Func<ComplianceServiceConsts.DeleteDataFromDevice?, IComplianceServiceInternal> Create { get; set; } = Mock;
+    public static Func<ComplianceServiceConsts.DeleteDataFromDevice?, IComplianceServiceInternal> Create { get; set; } = Regimes;
+
+    public static IComplianceServiceInternal Regimes(ComplianceServiceConsts.DeleteDataFromDevice? onDeleteDataFromDevice) =>
+        new ComplianceServiceInternal(onDeleteDataFromDevice);
 
     public static IComplianceServiceInternal Mock(ComplianceServiceConsts.DeleteDataFromDevice? onDeleteDataFromDevice) =>
         new Mock.MockComplianceServiceInternal();

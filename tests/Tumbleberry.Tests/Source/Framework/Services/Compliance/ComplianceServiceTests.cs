@@ -41,7 +41,7 @@ public sealed class ComplianceServiceTests : IDisposable
 
     private ComplianceService Boot(IComplianceServiceInternal orchestrator)
     {
-        var service = new ComplianceService(orchestrator);
+        var service = new ComplianceService(orchestrator, _world.Locator);
         service.OnAgeGateVerified += (_, _) => _events.Add("age gate");
         service.OnAllResolved += (_, _) => _events.Add("all resolved");
         Assert.True(_world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IComplianceService)] = service }));
@@ -51,7 +51,7 @@ public sealed class ComplianceServiceTests : IDisposable
     [Fact]
     public void Over_the_interim_orchestrator_the_age_gate_then_everything_resolves_while_the_facade_starts()
     {
-        var service = Boot(ComplianceOrchestrators.Create(null));
+        var service = Boot(ComplianceOrchestrators.Mock(null));
 
         Assert.Equal(["age gate", "all resolved"], _events);
         Assert.True(service.IsAllResolved && service.IsAgeGateVerified);
@@ -111,7 +111,7 @@ public sealed class ComplianceServiceTests : IDisposable
         mock.Initialize();
 
         Assert.True(mock.IsAllResolved);
-        Assert.False(mock.CanShowNoticePopup(new Notice()));
+        Assert.False(mock.CanShowNoticePopup(new TOSNoticeViewController()));
     }
 
     private sealed class ProviderRecorder : MockComplianceServiceInternal
@@ -119,10 +119,5 @@ public sealed class ComplianceServiceTests : IDisposable
         public ComplianceServiceInternalProvider? Provider { get; private set; }
 
         public override void SetServiceProvider(ComplianceServiceInternalProvider serviceProvider) => Provider = serviceProvider;
-    }
-
-    private sealed class Notice : INoticeViewController
-    {
-        public string NoticeId => "sunset";
     }
 }
