@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarnwell.Framework.Services.Compliance;
+using Tarnwell.Framework.Services.Compliance.Adapter;
 using Tarnwell.Framework.Services.Compliance.Dialogs;
 using Tarnwell.Framework.Services.Compliance.Texts;
 using Tumbleberry.Platform.Diagnostics;
@@ -17,13 +18,15 @@ internal static class PrivacySandboxDialogs
 
     public static IReadOnlyList<(string Name, Action<DialogManager> Open)> All { get; } =
     [
-        (nameof(PrivacySettingsDialog), m => Open<PrivacySettingsDialog, IPrivacySettingsDialogView, PrivacySettingsDialogOptions, PrivacySettingsDialogResult>(m, nameof(PrivacySettingsDialog), new(true, true, false))),
-        (nameof(ShowPersonalDataDialog), m => Open<ShowPersonalDataDialog, IShowPersonalDataDialogView, ShowPersonalDataDialogOptions, ShowPersonalDataDialogResult>(m, nameof(ShowPersonalDataDialog), ShowPersonalDataDialogOptions.Default(false))),
-        ("ShowPersonalDataConfirmationDialog", m => Open<ShowPersonalDataDialog, IShowPersonalDataDialogView, ShowPersonalDataDialogOptions, ShowPersonalDataDialogResult>(m, "ShowPersonalDataConfirmationDialog", ShowPersonalDataDialogOptions.Confirmation("player@example.com", false))),
-        ("ShowPersonalDataSuccessDialog", m => Open<ShowPersonalDataDialog, IShowPersonalDataDialogView, ShowPersonalDataDialogOptions, ShowPersonalDataDialogResult>(m, "ShowPersonalDataSuccessDialog", ShowPersonalDataDialogOptions.Success())),
-        (nameof(DeletePersonalDataDialog), m => Open<DeletePersonalDataDialog, IDeletePersonalDataDialogView, DeletePersonalDataDialogOptions, Result>(m, nameof(DeletePersonalDataDialog), DeletePersonalDataDialogOptions.Default())),
-        ("DeletePersonalDataConfirmationDialog", m => Open<DeletePersonalDataDialog, IDeletePersonalDataDialogView, DeletePersonalDataDialogOptions, Result>(m, "DeletePersonalDataConfirmationDialog", DeletePersonalDataDialogOptions.Confirmation())),
-        ("DeletePersonalDataSuccessDialog", m => Open<DeletePersonalDataDialog, IDeletePersonalDataDialogView, DeletePersonalDataDialogOptions, Result>(m, "DeletePersonalDataSuccessDialog", DeletePersonalDataDialogOptions.Success())),
+        (nameof(PrivacySettingsDialog), m => m.EnqueuePrivacySettingsDialog(true, true, ConsentStatus.NoResponse, Heard<PrivacySettingsDialogResult>(nameof(PrivacySettingsDialog)), false)),
+        (nameof(ShowPersonalDataDialog), m => m.EnqueueShowPersonalDataDialog(false, Heard<ShowPersonalDataDialogResult>(nameof(ShowPersonalDataDialog)), Dismissed(nameof(ShowPersonalDataDialog)))),
+        ("ShowPersonalDataConfirmationDialog", m => m.EnqueueShowPersonalDataConfirmationDialog(SampleEmail, false, Heard<ShowPersonalDataDialogResult>("ShowPersonalDataConfirmationDialog"), Dismissed("ShowPersonalDataConfirmationDialog"))),
+        ("ShowPersonalDataSuccessDialog", m => m.EnqueueShowPersonalDataSuccessDialog(Dismissed("ShowPersonalDataSuccessDialog"))),
+        (nameof(DeletePersonalDataDialog), m => m.EnqueueDeletePersonalDataDialog(Heard<Result>(nameof(DeletePersonalDataDialog)), Dismissed(nameof(DeletePersonalDataDialog)))),
+        ("DeletePersonalDataConfirmationDialog", m => m.EnqueueDeletePersonalDataConfirmationDialog(Heard<Result>("DeletePersonalDataConfirmationDialog"), Dismissed("DeletePersonalDataConfirmationDialog"))),
+        ("DeletePersonalDataSuccessDialog", m => m.EnqueueDeletePersonalDataSuccessDialog(Dismissed("DeletePersonalDataSuccessDialog"))),
+
+        // The notice's texts as the policy-change controllers give them; no controller is made here.
         (nameof(PolicyChangeDialog), m => Open<PolicyChangeDialog, IPolicyChangeDialogView, PolicyChangeDialogOptions, Result>(m, nameof(PolicyChangeDialog), new(key => PolicyChangeText(m, key)))),
         (nameof(SunsetDialog), m => Open<SunsetDialog, ISunsetDialogView, SunsetDialogOptions, Result>(m, nameof(SunsetDialog), new(key => SunsetText(m.Localization, key)), r =>
         {
@@ -33,6 +36,9 @@ internal static class PrivacySandboxDialogs
             }
         })),
     ];
+
+    /// <summary>The address the sample code step is for.</summary>
+    public const string SampleEmail = "player@example.com";
 
     /// <summary>The sample end-of-service notice's learn-more page: a fixed page of the site, never one from a text.</summary>
     public static Uri SampleLearnMoreLink => new(DialogLinkHandler.Pages.Site, "/sunset");
@@ -68,6 +74,12 @@ internal static class PrivacySandboxDialogs
         _ => null,
     };
 
+    private static Action<TResult> Heard<TResult>(string name)
+        where TResult : IDialogResult =>
+        r => EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, ComplianceSandbox.ResultFormat, name, r.ResultType, Detail(r)));
+
+    private static Action Dismissed(string name) => () => EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, ComplianceSandbox.DismissedFormat, name));
+
     private static void Open<TDialog, TView, TOptions, TResult>(DialogManager manager, string name, TOptions options, Action<TResult>? then = null)
         where TDialog : IDialog<TView, TOptions, TResult>, new()
         where TView : IDialogView
@@ -78,10 +90,10 @@ internal static class PrivacySandboxDialogs
             options,
             r =>
             {
-                EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, ComplianceSandbox.ResultFormat, name, r.ResultType, Detail(r)));
+                Heard<TResult>(name)(r);
                 then?.Invoke(r);
             },
-            () => EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, ComplianceSandbox.DismissedFormat, name)),
+            Dismissed(name),
             null,
             DialogNavigatingOptions.None), false);
     }

@@ -6,16 +6,6 @@ namespace Tarnwell.Framework.Services.Compliance.Dialogs;
 // and turn what it reports into close, post-close one frame later with the caller's callback, and the next entry.
 public partial class DialogManager
 {
-    /// <summary>
-    /// Shows the connection or another error and runs <paramref name="onDismiss"/> once the player has closed it.
-    /// Without an error dialog to show, the player goes straight back: the callback runs at once.
-    /// </summary>
-    public virtual void EnqueueErrorDialog(ErrorType errorType, Action? onDismiss)
-    {
-        _logger.Error("No error dialog can be shown for '" + errorType + "'.");
-        onDismiss?.Invoke();
-    }
-
     /// <summary>Makes a new dialog of the type, sets it up and opens it.</summary>
     public bool Open<TDialog, TView, TOptions, TResult>(
         TOptions options, Action<TResult>? onResult, Action? onDismiss, Action? onOpen, DialogNavigatingOptions navigatingOptions)
