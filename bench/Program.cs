@@ -10,6 +10,12 @@ if (args is [BareWindow.Flag, var frames, var sprites])
     return BareWindow.Run(int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture), sprites == BareWindow.WithSprites);
 }
 
+// The level check's plays, spread by it over processes of their own.
+if (args is [BotPlays.Flag, .. var plays])
+{
+    return BotPlays.Run(plays);
+}
+
 var benchmarks = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
     .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

@@ -1,9 +1,8 @@
 // The desktop entry speaks to the shell (usage, display and data-folder errors) before the game and its loggers exist.
 #pragma warning disable RS0030
 using System.Runtime.InteropServices;
-using Game.Ecs;
+using Game.UI;
 using Tarnwell.Framework.Core.Lifecycle;
-using Game.Scenes;
 using Tumbleberry.Desktop;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Debugging;
@@ -69,66 +68,20 @@ void QuitOnSignal(PosixSignalContext context)
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
 
-// Started on a worker while this thread reads the content, and waited for before the game is composed, so the
-// window stays on this thread and the start does not wait for the two one after the other.
+// Started on a worker at once: the window opens and the content is read meanwhile; the game is composed once they are up.
 var servicesStarting = Task.Run(() => LocalServiceHosting.StartUnlessRemote(paths, options.Region));
-IDisposable? scene = null;
-var exitCode = 0;
-// Read before any scene so a broken table stops the start with the sprite named; the broken-content screen draws no sprites.
-var atlas = SpriteAtlas.None;
-try
-{
-    atlas = SpriteAtlas.Load(assets);
-    if (options.Scene is null or CommandLine.GameplayScene)
-    {
-        var board = BoardDataLoader.Load(assets);
-        scene = GameplayScene.Start(engine, assets, board, paths, preferences, servicesStarting.GetAwaiter().GetResult(), options);
-    }
-    else if (options.Scene == CommandLine.BoardScene)
-    {
-        scene = BoardScene.Start(engine, assets);
-    }
-    else if (options.Scene == CommandLine.ComplianceScene)
-    {
-        scene = ComplianceSandbox.Start(engine, BoardScene.Start(engine, assets), options.ShotsFolder);
-    }
-    else
-    {
-        DemoScene.Register(engine);
-        engine.Scenes.Load(DemoScene.Name);
-    }
-}
-catch (Exception e) when (e is BoardDataException or SpriteAtlasException)
-{
-    // The window still opens, so a player who started the game from a menu sees why it cannot play.
-    BrokenContentScreen.Show(engine, e.Message);
-    exitCode = BrokenContentScreen.ExitCode;
-}
-catch (ArgumentOutOfRangeException e)
-{
-    Console.Error.WriteLine(e.Message);
-    await (await servicesStarting).Host.DisposeAsync();
-    return 2;
-}
+var start = new GameStart(engine, assets, paths, preferences, options, servicesStarting, uiTestCanvas);
 
-var services = servicesStarting.GetAwaiter().GetResult();
-
-// Over whichever scene comes first: a returning player starts in the menu, a new one in a level.
-if (services.Notice is { } notice && options.Scene is null or CommandLine.GameplayScene)
-{
-    StartNotice.Show(engine, notice);
-}
-
-if (uiTestCanvas)
-{
-    UiTestCanvas.Build(engine);
-}
-
+// The splash's look is on screen while the game is composed behind it, in the window's steps.
+using var opening = new GameEngine();
+StartupScreenTemplates.BuildOpening(opening);
 var window = new GameWindow(engine, assets, new WindowOptions
 {
     FrameLimit = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
-    Atlas = atlas,
+    Atlas = () => start.Atlas,
+    Start = start.Step,
+    Opening = opening,
 });
 
 try
@@ -142,9 +95,14 @@ catch (Exception e) when (e is NoDisplayException or IOException or InvalidOpera
 }
 finally
 {
-    scene?.Dispose();
+    start.Scene?.Dispose();
     preferences.Save();
-    services.Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    servicesStarting.GetAwaiter().GetResult().Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
 
-return exitCode;
+if (start.Refusal is { } refusal)
+{
+    Console.Error.WriteLine(refusal);
+}
+
+return start.ExitCode;

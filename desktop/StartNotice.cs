@@ -8,8 +8,8 @@ namespace Tumbleberry.Desktop;
 
 /// <summary>
 /// A plate across the top of the window with what the player must know about this start (the services could not
-/// start, saved progress was damaged): over every scene from the first frame, the splash included, until it is
-/// tapped or <see cref="Seconds"/> of real time have passed. Play goes on beneath it.
+/// start, saved progress was damaged): over every scene from the game's first frame, the splash included, until it
+/// is tapped or <see cref="Seconds"/> of real time have passed. Play goes on beneath it.
 /// </summary>
 internal sealed class StartNotice : Behaviour
 {

@@ -32,14 +32,32 @@ public sealed partial class MemoryBenchmark : IBenchmark
 
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
+    private bool _headlessOnly;
+
     public string Name => "memory";
+
+    /// <summary>--only headless runs the headless allocation part alone, which needs no window.</summary>
+    public bool TryOption(string name, string value)
+    {
+        if (name == "only" && value == "headless")
+        {
+            _headlessOnly = true;
+            return true;
+        }
+
+        return false;
+    }
 
     public void Run(BenchReport report)
     {
-        Window(report);
-        Offline(report);
-        Bare(report, sprites: true);
-        Bare(report, sprites: false);
+        if (!_headlessOnly)
+        {
+            Window(report);
+            Offline(report);
+            Bare(report, sprites: true);
+            Bare(report, sprites: false);
+        }
+
         Allocations(report);
     }
 

@@ -5,7 +5,9 @@ using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Device;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Raylib.Text;
 using Tumbleberry.Platform.Rendering;
+using Tumbleberry.Platform.Ui;
 using Rl = Raylib_cs.Raylib;
 
 namespace Tumbleberry.Platform.Raylib;
@@ -14,8 +16,8 @@ namespace Tumbleberry.Platform.Raylib;
 /// The desktop window: one per process (the native library keeps a single global window). Each frame it feeds
 /// the pointer and the window size to the engine, runs one frame of real time, and in the frame's Render phase
 /// draws the sprites before any other Render callback (the canvas comes later, on top). The log gets the moment the
-/// first frame is on screen and the memory in use then and when the window closes. Screenshots the game asks for
-/// (<see cref="ScreenshotRequests"/>) are saved at the end of the frame that asked.
+/// first frame is on screen (the opening screen's, when there is one) and the memory in use then and when the window
+/// closes. Screenshots the game asks for (<see cref="ScreenshotRequests"/>) are saved at the end of the frame that asked.
 /// A window resized to another shape than the one it opened with shows the game in the largest rectangle of the
 /// opening shape that fits, centred between dark bars: the game's screens are laid out for that shape.
 /// </summary>
@@ -32,6 +34,8 @@ public sealed class GameWindow
     private View _view;
     private RenderTexture2D _frame;
     private int _appliedFps;
+    private int _presented;
+    private TextureCache? _textures;
 
     public GameWindow(GameEngine engine, AssetCatalogue? assets, WindowOptions? options = null)
     {
@@ -47,7 +51,10 @@ public sealed class GameWindow
     /// <summary>What the last finished frame's drawing asked of the batcher.</summary>
     public FrameDraws LastFrameDraws => _tally.LastFrame;
 
-    /// <summary>Opens the window and runs frames until it is closed, the game quits or the frame limit is reached.</summary>
+    /// <summary>
+    /// Opens the window and runs frames until it is closed, the game quits or the frame limit is reached. With a
+    /// <see cref="WindowOptions.Start"/>, the opening screen is on screen first and the start runs between its frames.
+    /// </summary>
     /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
     public void Run()
     {
@@ -60,10 +67,7 @@ public sealed class GameWindow
             throw new InvalidOperationException("The window could not be opened (no usable OpenGL context?).");
         }
 
-        var textures = new TextureCache(_assets, Options.Atlas ?? (_assets is null ? SpriteAtlas.None : SpriteAtlas.Load(_assets)));
-        var drawer = new SpriteDrawer(_engine, textures, _tally);
-        using var spritePass = _engine.Loop.Add(FrameOrder.SpritePass, drawer.Draw);
-        using var canvasAndSound = Ui.RaylibServices.Attach(_engine, _assets, textures, _tally);
+        var fonts = new FontLibrary(_assets, StandardFonts.NonLatin);
         _engine.QuitRequested += OnQuitRequested;
         try
         {
@@ -71,6 +75,15 @@ public sealed class GameWindow
             ApplyTargetFps();
             // Escape is a game key (back), not a way to close the window.
             Rl.SetExitKey(KeyboardKey.Null);
+            if (Options.Start is { } start)
+            {
+                Open(start, fonts);
+            }
+
+            var textures = Textures() ?? MakeTextures(_assets is null ? SpriteAtlas.None : SpriteAtlas.Load(_assets));
+            var drawer = new SpriteDrawer(_engine, textures, _tally);
+            using var spritePass = _engine.Loop.Add(FrameOrder.SpritePass, drawer.Draw);
+            using var canvasAndSound = Ui.RaylibServices.Attach(_engine, textures, fonts, _tally);
             Loop(textures);
         }
         finally
@@ -81,13 +94,64 @@ public sealed class GameWindow
                 EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, ClosedFormat, FramesRun, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0));
             }
 
-            textures.Dispose();
+            _textures?.Dispose();
+            fonts.Dispose();
             if (_frame.Id != 0)
             {
                 Rl.UnloadRenderTexture(_frame);
             }
 
             Rl.CloseWindow();
+        }
+    }
+
+    /// <summary>The game's textures, made once the atlas is there.</summary>
+    private TextureCache? Textures() => _textures ?? (Options.Atlas?.Invoke() is { } atlas ? MakeTextures(atlas) : null);
+
+    private TextureCache MakeTextures(SpriteAtlas atlas)
+    {
+        _textures = new TextureCache(_assets, atlas);
+        if (_presented > 0)
+        {
+            _textures.StartDecoding();
+        }
+
+        return _textures;
+    }
+
+    /// <summary>
+    /// Draws the opening engine's canvases (or a plain dark frame) and runs a step of the start after each, until the
+    /// start says the game is ready. Only the window's hooks are on the game's engine afterwards, so the start composes
+    /// it as it would with no window; its own frames run on this thread inside the steps, drawing nothing. The opening
+    /// draws no sprites, so it needs no atlas: the start may read that meanwhile.
+    /// </summary>
+    private void Open(Func<bool> start, FontLibrary fonts)
+    {
+        var opening = Options.Opening;
+        using var plain = new TextureCache(_assets, SpriteAtlas.None);
+        using var canvas = opening is null ? null : Ui.RaylibServices.AttachCanvas(opening, plain, fonts, _tally);
+        while (true)
+        {
+            FeedView(opening);
+            Rl.BeginDrawing();
+            var boxed = BeginView();
+            Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            opening?.RunFrame();
+            if (boxed)
+            {
+                EndView();
+            }
+
+            Rl.EndDrawing();
+            _tally.EndFrame();
+            Presented();
+            if (start())
+            {
+                return;
+            }
+
+            // Once the start has read the atlas, the pages decode behind the opening screen.
+            _ = Textures();
         }
     }
 
@@ -127,17 +191,21 @@ public sealed class GameWindow
 
             Rl.EndDrawing();
             _tally.EndFrame();
-            if (FramesRun == 1)
-            {
-                LogFirstFrame();
-                textures.StartDecoding();
-            }
-
+            Presented();
             if (last)
             {
                 _engine.Quit();
                 return;
             }
+        }
+    }
+
+    private void Presented()
+    {
+        if (++_presented == 1)
+        {
+            LogFirstFrame();
+            _textures?.StartDecoding();
         }
     }
 
@@ -209,15 +277,18 @@ public sealed class GameWindow
         Rl.EndBlendMode();
     }
 
-    private void FeedWindowState()
+    private void FeedView(GameEngine? engine)
     {
         _view = Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), Options.Width, Options.Height);
         Rl.SetMouseOffset(-_view.X, -_view.Y);
         int width = _view.Width, height = _view.Height;
-        foreach (var camera in _engine.Renderers.Cameras)
+        if (engine is not null)
         {
-            camera.PixelWidth = width;
-            camera.PixelHeight = height;
+            foreach (var camera in engine.Renderers.Cameras)
+            {
+                camera.PixelWidth = width;
+                camera.PixelHeight = height;
+            }
         }
 
         var screen = DeviceFacts.Screen;
@@ -225,6 +296,11 @@ public sealed class GameWindow
         {
             DeviceFacts.Screen = new ScreenInfo(width, height, Rl.GetWindowScaleDPI().X * 96f);
         }
+    }
+
+    private void FeedWindowState()
+    {
+        FeedView(_engine);
 
         _engine.Pointer.Feed(
             Rl.GetMousePosition(),

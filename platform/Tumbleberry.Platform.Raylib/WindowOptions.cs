@@ -1,4 +1,5 @@
 using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Engine;
 
 namespace Tumbleberry.Platform.Raylib;
 
@@ -22,6 +23,18 @@ public sealed class WindowOptions
     /// <summary>A PNG of the last frame is written here when the run ends.</summary>
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>The sprite atlas, when the program has read it already; null reads the content's own at the window's start.</summary>
-    public SpriteAtlas? Atlas { get; init; }
+    /// <summary>
+    /// Run on the window's thread after each opening frame until it returns true: the game's start in steps, so the
+    /// window is on screen before the game is composed. The opening frames do not count toward <see cref="FrameLimit"/>.
+    /// </summary>
+    public Func<bool>? Start { get; init; }
+
+    /// <summary>An engine of its own whose canvases the opening frames draw (a plain dark frame without one).</summary>
+    public GameEngine? Opening { get; init; }
+
+    /// <summary>
+    /// The sprite atlas: asked for after each step of <see cref="Start"/> until it is there (a start that reads it behind
+    /// the opening screen), and when the game's frames begin. Null, or none by then, reads the content's own.
+    /// </summary>
+    public Func<SpriteAtlas?>? Atlas { get; init; }
 }

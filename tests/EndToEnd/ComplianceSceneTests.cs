@@ -53,12 +53,16 @@ public sealed class ComplianceSceneTests : IDisposable
     {
         var shot = _folder["escape.png"];
         const string script = """
-            "${game[@]}" --scene compliance --frames 300 --screenshot "$1" --data "$2" &
+            log="$2.log"
+            "${game[@]}" --scene compliance --frames 300 --screenshot "$1" --data "$2" > "$log" 2>&1 &
             app=$!
             win=$(window)
+            # The window opens on the splash while the scene is composed: the key goes once the dialogs are up.
+            for i in $(seq 1 240); do grep -q "dialog(s) in" "$log" && break; sleep 0.25; done
             sleep 1.5
             key Escape
             wait $app
+            cat "$log"
             """;
 
         var (exit, output) = await DesktopProgram.RunScriptAsync("compliance-escape", TimeSpan.FromMinutes(2), script, [shot, _folder["data"]]);

@@ -43,6 +43,24 @@ public sealed class DesktopStartTests : IDisposable
     }
 
     [Fact]
+    public async Task With_no_services_to_reach_the_splash_is_drawn_before_the_framework_starts_and_level_1_still_comes()
+    {
+        var data = _folder["data"];
+        // A port nothing listens on: every request is refused, and no embedded services start.
+        var environment = new Dictionary<string, string?> { ["TUMBLEBERRY_SERVICES"] = "http://127.0.0.1:9/" };
+
+        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(2), withDisplay: true, environment, "--frames", "900", "--data", data);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var log = File.ReadAllLines(Path.Combine(data, "tumbleberry.log"));
+        var firstFrame = Array.FindIndex(log, l => l.StartsWith("Window: first frame drawn", StringComparison.Ordinal));
+        var frameworkStart = Array.FindIndex(log, l => l.StartsWith("[TW]", StringComparison.Ordinal));
+        Assert.InRange(firstFrame, 0, int.MaxValue);
+        Assert.True(frameworkStart > firstFrame, $"the framework logged at line {frameworkStart}, before the first frame at line {firstFrame}");
+        Assert.Contains(log, l => l.StartsWith("Gameplay scene: level 1 started", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Without_a_display_the_game_says_so_instead_of_crashing()
     {
         var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(1), withDisplay: false, "--frames", "1", "--data", _folder["data"]);

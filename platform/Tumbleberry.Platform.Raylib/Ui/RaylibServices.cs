@@ -1,4 +1,3 @@
-using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Audio;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Input;
@@ -11,33 +10,38 @@ namespace Tumbleberry.Platform.Raylib.Ui;
 /// <summary>
 /// Hangs the window's canvas drawing, keyboard and sound on an engine for as long as the window is open:
 /// keys and the window size before the input sampling, the canvas after the sprites, the sound card as the
-/// audio device (the null device where there is none).
+/// audio device (the null device where there is none). The fonts are the window's, shared by every engine it draws.
 /// </summary>
 internal sealed class RaylibServices : IDisposable
 {
     private readonly List<IDisposable> _hooks = [];
-    private readonly FontLibrary _fonts;
-    private readonly AudioSystem _audio;
+    private readonly AudioSystem? _audio;
     private readonly CanvasSystem _canvas;
     private readonly ITextMeasurer _previousMeasurer;
 
-    private RaylibServices(GameEngine engine, AssetCatalogue? assets, TextureCache textures, DrawTally tally)
+    private RaylibServices(GameEngine engine, TextureCache textures, FontLibrary fonts, DrawTally tally, bool sound)
     {
         _canvas = CanvasSystem.Of(engine);
         var input = InputHub.Of(engine);
-        _fonts = new FontLibrary(assets, StandardFonts.NonLatin);
         _previousMeasurer = _canvas.TextMeasurer;
-        _canvas.TextMeasurer = new AtlasTextMeasurer(_fonts);
+        _canvas.TextMeasurer = new AtlasTextMeasurer(fonts);
         var feeder = new KeyboardFeeder(input, _canvas);
-        var drawer = new CanvasDrawer(engine, textures, _fonts, tally);
+        var drawer = new CanvasDrawer(engine, textures, fonts, tally);
         _hooks.Add(engine.Loop.Add(FrameOrder.InputFeed, feeder.Feed));
         _hooks.Add(engine.Loop.Add(FrameOrder.CanvasDraw, drawer.Draw));
-        _audio = AudioSystem.Of(engine);
-        _audio.Device = RaylibAudioDevice.Open();
+        if (sound)
+        {
+            _audio = AudioSystem.Of(engine);
+            _audio.Device = RaylibAudioDevice.Open();
+        }
     }
 
-    public static IDisposable Attach(GameEngine engine, AssetCatalogue? assets, TextureCache textures, DrawTally tally) =>
-        new RaylibServices(engine, assets, textures, tally);
+    public static IDisposable Attach(GameEngine engine, TextureCache textures, FontLibrary fonts, DrawTally tally) =>
+        new RaylibServices(engine, textures, fonts, tally, sound: true);
+
+    /// <summary>The canvas and keys alone: the opening screen's engine plays no sound.</summary>
+    public static IDisposable AttachCanvas(GameEngine engine, TextureCache textures, FontLibrary fonts, DrawTally tally) =>
+        new RaylibServices(engine, textures, fonts, tally, sound: false);
 
     public void Dispose()
     {
@@ -47,10 +51,13 @@ internal sealed class RaylibServices : IDisposable
         }
 
         _hooks.Clear();
-        var device = _audio.Device;
-        _audio.Device = new NullAudioDevice();
-        device.Dispose();
+        if (_audio is not null)
+        {
+            var device = _audio.Device;
+            _audio.Device = new NullAudioDevice();
+            device.Dispose();
+        }
+
         _canvas.TextMeasurer = _previousMeasurer;
-        _fonts.Dispose();
     }
 }

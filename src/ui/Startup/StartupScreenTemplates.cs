@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnwell.UIService;
 using Tarnwell.UIService.Enum;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Rendering;
@@ -52,15 +53,34 @@ public static class StartupScreenTemplates
         return button;
     }
 
+    /// <summary>
+    /// The splash's look with nothing behind it, in a canvas like the scene's on an engine of its own: what the window
+    /// shows while the game is composed, before the splash's view and its context exist.
+    /// </summary>
+    public static void BuildOpening(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var container = CanvasContainer.Build(engine.CreateObject("Opening"));
+        var rect = container.MainLayer.SceneObject.CreateChild("Splash").AddComponent<LayoutRect>();
+        rect.SetAnchors(AnchorPreset.StretchAll, setPivot: true);
+        rect.Stretch();
+        Look(rect);
+    }
+
+    private static void Look(LayoutRect rect)
+    {
+        UiBuilder.Image(rect, "Backdrop", Backdrop, Vector2.Zero, preset: AnchorPreset.StretchAll).LayoutRect.Stretch();
+        var title = Centred(rect, "Title", Title, 96, new Vector2(900, 160), new Vector2(0, 220), Color.White);
+        title.Bold = true;
+        Centred(rect, "Loading", LoadingText, 44, new Vector2(700, 80), new Vector2(0, -40), Color.White);
+    }
+
     private static void BuildSplash(SceneObject root)
     {
         var view = root.AddComponent<BootstrapSplashScreenView>();
         root.AddComponent<BootstrapSceneUiView>();
         var rect = Root(root, view, ScreenEnum.BootstrapSceneView, ScreenLayer.Main);
-        UiBuilder.Image(rect, "Backdrop", Backdrop, Vector2.Zero, preset: AnchorPreset.StretchAll).LayoutRect.Stretch();
-        var title = Centred(rect, "Title", Title, 96, new Vector2(900, 160), new Vector2(0, 220), Color.White);
-        title.Bold = true;
-        Centred(rect, "Loading", LoadingText, 44, new Vector2(700, 80), new Vector2(0, -40), Color.White);
+        Look(rect);
 
         var panel = UiBuilder.Image(rect, "Stalled", Color.White, new Vector2(600, 480), new Vector2(0, -80), sprite: Sprite.FromKey("sprites/ui/panel", 600, 720));
         view.StalledPanel = panel.SceneObject;

@@ -8,10 +8,11 @@ namespace Tumbleberry.Tests.Bench;
 
 /// <summary>
 /// The content's check: the greedy bot wins each of the first levels of container A under its own limits and goals,
-/// and every level of it on the seeds the levels are tuned on, with no body ever at rest outside the walls.
+/// and every level of it on the seeds the levels are tuned on, with no body ever at rest outside the walls. Those plays
+/// run side by side in processes of their own (<see cref="LevelCheckPlays"/>).
 /// </summary>
 [Collection(SharedContexts.Name)]
-public sealed class LevelCheckTests
+public sealed class LevelCheckTests(LevelCheckPlays plays) : IClassFixture<LevelCheckPlays>
 {
     /// <summary>The seeds container A's levels are tuned on: a level the greedy bot loses on one is likely unfair to a player too.</summary>
     public static readonly int[] TunedSeeds = [1, 2, 3];
@@ -22,25 +23,27 @@ public sealed class LevelCheckTests
     {
         get
         {
-            var count = BoardDataLoader.Load(new AssetCatalogue(LevelBot.RepositoryContent())).LevelSets.LevelConfigA!.LevelConfigs!.Length;
             var data = new TheoryData<int, int>();
-            foreach (var number in Enumerable.Range(1, count))
+            foreach (var (number, seed) in EveryLevelAndTunedSeed())
             {
-                foreach (var seed in TunedSeeds)
-                {
-                    data.Add(number, seed);
-                }
+                data.Add(number, seed);
             }
 
             return data;
         }
     }
 
+    internal static IEnumerable<(int Number, int Seed)> EveryLevelAndTunedSeed()
+    {
+        var count = BoardDataLoader.Load(new AssetCatalogue(LevelBot.RepositoryContent())).LevelSets.LevelConfigA!.LevelConfigs!.Length;
+        return Enumerable.Range(1, count).SelectMany(number => TunedSeeds.Select(seed => (number, seed)));
+    }
+
     [Theory]
     [MemberData(nameof(FirstLevels))]
     public void The_bot_wins_the_level(int number)
     {
-        var result = LevelBot.Play(LevelBot.RepositoryContent(), number);
+        var result = plays.Result(number, LevelBot.DefaultSeed);
 
         Assert.True(result.Won, $"level {number} ({result.Name}) {result.Outcome} after {result.Used}; left: {result.GoalsLeft}");
     }
@@ -49,7 +52,7 @@ public sealed class LevelCheckTests
     [MemberData(nameof(EveryLevelOnTheTunedSeeds))]
     public void The_bot_wins_every_level_on_the_tuned_seeds_and_no_body_rests_outside_the_walls(int number, int seed)
     {
-        var result = LevelBot.Play(LevelBot.RepositoryContent(), number, seed);
+        var result = plays.Result(number, seed);
 
         Assert.True(result.Won, $"level {number} ({result.Name}) on seed {seed} {result.Outcome} after {result.Used}; left: {result.GoalsLeft}");
         Assert.Null(result.OutsideWalls);

@@ -137,7 +137,12 @@ public sealed class DailyLoginModelTests
         Frames(f, model, 30);
         Assert.Equal((1L, true), (f.Streaks.Streaks[Streak].Count, f.Streaks.Streaks[Streak].CanUpdate));
 
-        f.Do(() => model.ClaimStreakReward(tiles), () => f.FiredOf<QueueAddPopupSignal>().Count() == 2);
+        // The second popup comes from the model's own tick, so the frames that wait for it tick the model too.
+        using (f.Engine.EnterContext())
+        {
+            model.ClaimStreakReward(tiles);
+        }
+
         Assert.True(TickUntil(f, model, () => f.FiredOf<QueueAddPopupSignal>().Count() == 2));
 
         Assert.Equal(honoured ? [tiles[0].GetIconPosition()] : [], f.FiredOf<DailyLoginClaimedSignal>().Select(s => s.StartPosition));

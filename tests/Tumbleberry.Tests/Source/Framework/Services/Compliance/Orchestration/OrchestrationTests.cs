@@ -23,7 +23,7 @@ public sealed class OrchestrationTests : IDisposable
         _log.Dispose();
     }
 
-    private OrchestrationWorld Boot(Dictionary<Type, Script>? scripts = null, bool flagsSet = false)
+    private OrchestrationWorld Boot(Dictionary<Type, Script>? scripts, bool flagsSet = false)
     {
         _world = new OrchestrationWorld(scripts, flagsSet);
         _world.Boot();
@@ -37,7 +37,7 @@ public sealed class OrchestrationTests : IDisposable
     [Fact]
     public void Regimes_that_ask_nothing_start_in_order_and_the_start_passes_tier_three_within_its_load()
     {
-        var world = Boot();
+        var world = Boot([]);
 
         Assert.Equal(["init ITOSAdapter", "init IUKAADCAdapter", "init IGDPRAdapter", "init ICCPAAdapter", "init IPrivacySettingsAdapter", "init INoticeAdapter"], world.Journal);
         Assert.Equal(["age gate", "all resolved"], world.Events);
@@ -47,6 +47,26 @@ public sealed class OrchestrationTests : IDisposable
         // The boot queue goes at all-resolved; its root never loaded headless, and that was only logged.
         Assert.Null(world.Orchestrator.DialogManager);
         Assert.Contains(_log.At(LogLevel.Error), e => e.StartsWith("The compliance dialogs cannot be shown, the start goes on without them", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_the_game_s_inert_regimes_the_start_passes_tier_three_at_once_and_privacy_settings_dismiss_at_once()
+    {
+        var world = Boot(null);
+
+        Assert.Equal(["age gate", "all resolved"], world.Events);
+        Assert.True(Tier3Passed);
+        Assert.True(world.Start.Start.Initialized);
+        foreach (var adapter in world.Orchestrator.Adapters.Adapters.Skip(1))
+        {
+            Assert.StartsWith("Inert", adapter.Value.GetType().Name, StringComparison.Ordinal);
+        }
+
+        Assert.IsType<VantisAdapter>(world.Orchestrator.GetAdapter<IVantisAdapter>());
+        var dismissed = 0;
+        world.Orchestrator.ShowPrivacySettingsDialog(() => dismissed++);
+        Assert.Equal(1, dismissed);
+        Assert.False(world.Orchestrator.CanShowNoticePopup(new TOSNoticeViewController()));
     }
 
     [Fact]
@@ -82,7 +102,7 @@ public sealed class OrchestrationTests : IDisposable
     [Fact]
     public void Regimes_resolved_before_they_run_raise_all_resolved_once_and_the_end_of_the_queue_only_warns()
     {
-        var world = Boot();
+        var world = Boot([]);
 
         Assert.Single(world.Events, "all resolved");
         Assert.Single(_log.At(LogLevel.Warn), "All already resolved. Cannot invoke OnAllResolved event twice.");
@@ -169,6 +189,31 @@ public sealed class OrchestrationTests : IDisposable
         Assert.Equal(["sync ITOSAdapter", "sync IUKAADCAdapter failed", "sync IUKAADCAdapter", "sync IGDPRAdapter"],
             world.Journal.Where(j => j.StartsWith("sync", StringComparison.Ordinal)));
         Assert.False(world.Orchestrator.IsSynchronizationLocked);
+    }
+
+    [Theory]
+    [InlineData(null, "cid-from-service", 1, "cid-from-service")]
+    [InlineData("cid-cached", "cid-from-service", 0, "cid-cached")]
+    [InlineData(null, null, 1, null)]
+    public void The_terms_regime_s_resolution_takes_the_cached_player_id_else_asks_the_service_and_keeps_its_answer(
+        string? cached, string? answer, int requests, string? kept)
+    {
+        _world = new OrchestrationWorld(new Dictionary<Type, Script> { [typeof(ITOSAdapter)] = new Script(Asks: true) });
+        var persistence = _world.Start.Compliance.Persistence;
+        if (cached is not null)
+        {
+            persistence.SetString(ComplianceServiceConsts.Persistency.CidValue, cached, true);
+        }
+
+        _world.Cids.Cid = answer;
+        _world.Boot();
+        Assert.Equal(0, _world.Cids.Requests);
+
+        _world.Adapter<ScriptedTOSAdapter>().Answer();
+
+        Assert.Equal(requests, _world.Cids.Requests);
+        Assert.Equal(kept, persistence.GetString(ComplianceServiceConsts.Persistency.CidValue, null));
+        Assert.Equal(answer is null && cached is null, _log.At(LogLevel.Warn).Contains("Cid retrieval failed for the compliance."));
     }
 
     [Fact]

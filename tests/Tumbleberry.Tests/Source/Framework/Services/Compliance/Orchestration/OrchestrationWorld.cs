@@ -30,7 +30,8 @@ public enum Start
 }
 
 /// <summary>What a scripted regime does once started: resolve at once, or queue a dialog the test answers.</summary>
-internal sealed record Script(Start Start = Start.AtOnce, bool Asks = false, bool Syncs = false, bool Disabled = false)
+/// <param name="PostsTerms">Synchronising sends the terms' acceptance through the orchestrator's consent-backend client.</param>
+internal sealed record Script(Start Start = Start.AtOnce, bool Asks = false, bool Syncs = false, bool Disabled = false, bool PostsTerms = false)
 {
     /// <summary>Synchronisation answers in turn; true once they run out.</summary>
     public Queue<bool> SyncAnswers { get; } = new();
@@ -48,6 +49,7 @@ internal sealed class OrchestrationWorld : IDisposable
     private readonly IComplianceFactoryProvider _factoryBefore = ComplianceFactory.Provider;
     private readonly List<Action> _timeouts = [];
 
+    /// <param name="scripts">The scripted regimes; with none at all, the game's own parts (its inert regimes) over the engine.</param>
     public OrchestrationWorld(IReadOnlyDictionary<Type, Script>? scripts = null, bool flagsSet = false)
     {
         StartWorld? start = null;
@@ -71,7 +73,7 @@ internal sealed class OrchestrationWorld : IDisposable
         context.PutData(Keys.ContextName, Keys.KeyCCPADisabled, flagsSet, true);
         context.PutData(Keys.ContextName, Keys.KeyUKAADCDisabled, flagsSet, true);
         Factory = new ScriptedFactory(this, scripts ?? new Dictionary<Type, Script>());
-        ComplianceFactory.Provider = Factory;
+        ComplianceFactory.Provider = scripts is null ? new ComplianceFactoryProvider() : Factory;
     }
 
     public StartWorld Start { get; }

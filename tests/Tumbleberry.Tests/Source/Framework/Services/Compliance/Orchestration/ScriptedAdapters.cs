@@ -72,6 +72,22 @@ internal abstract class ScriptedAdapter : InteractiveComplianceAdapterAbstract
             return;
         }
 
+        if (_script.PostsTerms)
+        {
+            Rest!.PostAcceptTOS(
+                _ =>
+                {
+                    _journal.Add("sync " + Key + " accepted");
+                    onComplete(true);
+                },
+                e =>
+                {
+                    _journal.Add("sync " + Key + " failed: " + e.ErrorMessage);
+                    onComplete(false);
+                });
+            return;
+        }
+
         var success = _script.SyncAnswers.Count == 0 || _script.SyncAnswers.Dequeue();
         _journal.Add("sync " + Key + (success ? string.Empty : " failed"));
         onComplete(success);

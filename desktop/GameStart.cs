@@ -1,0 +1,135 @@
+using Game.Ecs;
+using Game.Scenes;
+using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Paths;
+using Tumbleberry.Platform.Preferences;
+
+namespace Tumbleberry.Desktop;
+
+/// <summary>
+/// The game's start in the steps the window runs between its opening frames: the board data, then, once the embedded
+/// services are up (they start on a worker from the beginning), the chosen scene composed, with the start's notice and
+/// the test canvas over it. Every step runs on the window's thread, the engine's own; none waits for the services
+/// while they are still starting, so the opening screen keeps being drawn.
+/// </summary>
+internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPaths paths, DevicePreferences preferences, CommandLine options,
+    Task<ServiceAddresses> services, bool uiTestCanvas)
+{
+    private BoardData? _board;
+    private bool _done;
+
+    /// <summary>The sprite atlas once read; the window asks for it between the steps.</summary>
+    public SpriteAtlas? Atlas { get; private set; }
+
+    /// <summary>The scene's host once composed; disposed when the window closes.</summary>
+    public IDisposable? Scene { get; private set; }
+
+    /// <summary>The program's exit code as the start leaves it: the broken-content screen's, or 2 for a level the set lacks.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Why a level the player's set lacks was refused; the window then closes after one frame.</summary>
+    public string? Refusal { get; private set; }
+
+    private bool Gameplay => options.Scene is null or CommandLine.GameplayScene;
+
+    /// <summary>One step; true once the game may run its frames.</summary>
+    public bool Step()
+    {
+        if (_done)
+        {
+            return true;
+        }
+
+        try
+        {
+            if (!Ready())
+            {
+                return false;
+            }
+        }
+        catch (Exception e) when (e is BoardDataException or SpriteAtlasException)
+        {
+            // The window is open, so a player who started the game from a menu sees why it cannot play.
+            BrokenContentScreen.Show(engine, e.Message);
+            ExitCode = BrokenContentScreen.ExitCode;
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            Refusal = e.Message;
+            ExitCode = 2;
+            engine.Quit();
+        }
+
+        if (Refusal is null)
+        {
+            Finish();
+        }
+
+        _done = true;
+        return true;
+    }
+
+    /// <summary>Takes the next part of the start; true once the scene is composed.</summary>
+    private bool Ready()
+    {
+        // Read before any scene so a broken table stops the start with the sprite named; the broken-content screen
+        // draws no sprites.
+        if (Atlas is null)
+        {
+            Atlas = SpriteAtlas.None;
+            Atlas = SpriteAtlas.Load(assets);
+            return false;
+        }
+
+        if (Gameplay && _board is null)
+        {
+            _board = BoardDataLoader.Load(assets);
+            return false;
+        }
+
+        if (Gameplay && !services.IsCompleted)
+        {
+            return false;
+        }
+
+        Compose();
+        return true;
+    }
+
+    private void Compose()
+    {
+        if (Gameplay)
+        {
+            var addresses = services.GetAwaiter().GetResult();
+            Scene = GameplayScene.Start(engine, assets, _board!, paths, preferences, addresses, options);
+        }
+        else if (options.Scene == CommandLine.BoardScene)
+        {
+            Scene = BoardScene.Start(engine, assets);
+        }
+        else if (options.Scene == CommandLine.ComplianceScene)
+        {
+            Scene = ComplianceSandbox.Start(engine, BoardScene.Start(engine, assets), options.ShotsFolder);
+        }
+        else
+        {
+            DemoScene.Register(engine);
+            engine.Scenes.Load(DemoScene.Name);
+        }
+    }
+
+    private void Finish()
+    {
+        // Over whichever scene comes first: a returning player starts in the menu, a new one in a level.
+        if (Gameplay && services.GetAwaiter().GetResult().Notice is { } notice)
+        {
+            StartNotice.Show(engine, notice);
+        }
+
+        if (uiTestCanvas)
+        {
+            UiTestCanvas.Build(engine);
+        }
+    }
+}
