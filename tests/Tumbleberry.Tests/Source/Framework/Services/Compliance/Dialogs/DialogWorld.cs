@@ -17,7 +17,7 @@ namespace Tumbleberry.Tests.Compliance.Dialogs;
 /// </summary>
 internal sealed class DialogWorld : IDisposable
 {
-    /// <param name="showsConnectionError">False leaves the queue's own error request, which has no dialog to show.</param>
+    /// <param name="showsConnectionError">False leaves the queue's own error request, with no error view to show it on.</param>
     public DialogWorld(bool showsConnectionError = true)
     {
         Context.Destroy();
@@ -32,10 +32,14 @@ internal sealed class DialogWorld : IDisposable
         Root = (DialogRootViewController)Manager.RootViewController!;
         foreach (var slot in new[] { DialogViewSlot.TOS, DialogViewSlot.Error })
         {
-            // The test views stand in for the template's own on these two objects.
+            // The test views stand in for the template's own on these two objects; without the error view there is no
+            // error dialog to show.
             var o = Root.GetViewObject(slot)!;
             SceneObject.DestroyImmediate(o.GetComponent<ViewAbstract>());
-            o.AddComponent<TestView>();
+            if (showsConnectionError || slot != DialogViewSlot.Error)
+            {
+                o.AddComponent<TestView>();
+            }
         }
     }
 
