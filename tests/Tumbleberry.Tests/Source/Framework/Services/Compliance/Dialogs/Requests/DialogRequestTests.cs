@@ -257,6 +257,40 @@ public sealed class DialogRequestTests : IDisposable
     /// <summary>A policy-change controller of the test's own: fixed texts, no subheader.</summary>
     private sealed class SampleNotice : IPolicyChangeNoticeViewController
     {
+        public event EventHandler? OnDismissed
+        {
+            add { }
+            remove { }
+        }
+
+        public event EventHandler? OnShown
+        {
+            add { }
+            remove { }
+        }
+
+        public event EventHandler? OnPolicyLinkRequested
+        {
+            add { }
+            remove { }
+        }
+
+        public bool IsShowing => false;
+
+        public void Initialize(Tarnwell.Framework.Services.Compliance.Texts.ILocalization localization)
+        {
+        }
+
+        public void Show(IComplianceService service)
+        {
+        }
+
+        public void Close(IComplianceService service)
+        {
+        }
+
+        public string GetPolicyUrl() => "https://example.invalid/";
+
         public string? GetLocalization<TLocalizationKeys>(TLocalizationKeys key)
             where TLocalizationKeys : struct, Enum => key switch
             {
