@@ -72,14 +72,22 @@ internal sealed class RegimeWorld : IAsyncDisposable
     }
 
     /// <summary>An adapter given its collaborators in the orchestrator's order, its dependencies resolved, not yet initialised.</summary>
-    public T Adapter<T>(T adapter, ICMPService? platform = null)
+    /// <param name="stored">The device store the adapter writes through, when not the world's own.</param>
+    /// <param name="withoutConfigs">The remote configs could not be fetched (an offline first start).</param>
+    public T Adapter<T>(T adapter, ICMPService? platform = null, IPersistencyService? stored = null, bool withoutConfigs = false)
         where T : ComplianceAdapterAbstract
     {
+        if (withoutConfigs)
+        {
+            _world.Online = false;
+        }
+
+        var vantis = Vantis();
         adapter.SetPlatformLayer(_world.Platform);
-        adapter.SetServiceProvider(_world.Provider(null) with { CMPService = platform });
+        adapter.SetServiceProvider(_world.Provider(null) with { CMPService = platform, PersistencyService = stored ?? Stored });
         adapter.SetRestInternal(Backend);
         adapter.SetAnalyticsBinding(Funnel);
-        adapter.ResolveInternalDependencies(type => type == typeof(IVantisAdapter) ? Vantis() : null);
+        adapter.ResolveInternalDependencies(type => type == typeof(IVantisAdapter) ? vantis : null);
         return adapter;
     }
 
