@@ -58,7 +58,7 @@ public class ComplianceFactoryProvider : IComplianceFactoryProvider
     public virtual IComplianceRestInternal CreateRestInternal(string sharedSecret, IPlatformLayer platformLayer) =>
         new ComplianceRestInternal(sharedSecret, platformLayer);
 
-    public virtual ITOSAdapter CreateTOSAdapter() => new TOSAdapter();
+    public virtual ITOSAdapter CreateTOSAdapter() => new InertTOSAdapter();
 
     public virtual IUKAADCAdapter CreateUKAADCAdapter() => new InertUKAADCAdapter();
 

@@ -50,21 +50,24 @@ public sealed class OrchestrationTests : IDisposable
     }
 
     [Fact]
-    public void With_the_game_s_regimes_a_new_player_s_start_waits_at_tier_three_for_the_terms()
+    public void With_the_game_s_regimes_the_start_passes_tier_three_at_once_and_privacy_settings_dismiss_at_once()
     {
         var world = Boot(null);
 
-        // The terms are not accepted, and headless there is no notice to accept them on.
-        Assert.False(Tier3Passed);
-        Assert.DoesNotContain("all resolved", world.Events);
-        Assert.IsType<VantisAdapter>(world.Orchestrator.GetAdapter<IVantisAdapter>());
-        Assert.IsType<TOSAdapter>(world.Orchestrator.GetAdapter<ITOSAdapter>());
+        Assert.Equal(["age gate", "all resolved"], world.Events);
+        Assert.True(Tier3Passed);
+        Assert.True(world.Start.Start.Initialized);
+        // CCPA asks nothing at start; the regimes still inert are the ones a dialog at start would need.
         Assert.IsType<CCPAAdapter>(world.Orchestrator.GetAdapter<ICCPAAdapter>());
-        foreach (var key in new[] { typeof(IUKAADCAdapter), typeof(IPrivacySettingsAdapter), typeof(INoticeAdapter) })
+        foreach (var adapter in world.Orchestrator.Adapters.Adapters.Skip(1).Where(a => a.Key != typeof(ICCPAAdapter)))
         {
-            Assert.StartsWith("Inert", world.Orchestrator.GetAdapter(key)!.GetType().Name, StringComparison.Ordinal);
+            Assert.StartsWith("Inert", adapter.Value.GetType().Name, StringComparison.Ordinal);
         }
 
+        Assert.IsType<VantisAdapter>(world.Orchestrator.GetAdapter<IVantisAdapter>());
+        var dismissed = 0;
+        world.Orchestrator.ShowPrivacySettingsDialog(() => dismissed++);
+        Assert.Equal(1, dismissed);
         Assert.False(world.Orchestrator.CanShowNoticePopup(new TOSNoticeViewController()));
     }
 
