@@ -64,7 +64,7 @@ public class ComplianceFactoryProvider : IComplianceFactoryProvider
 
     public virtual IGDPRAdapter CreateGDPRAdapter() => new InertGDPRAdapter();
 
-    public virtual ICCPAAdapter CreateCCPAAdapter() => new CCPAAdapter();
+    public virtual ICCPAAdapter CreateCCPAAdapter() => new InertCCPAAdapter();
 
     public virtual IPreInitializationAdapter CreatePreInitializationAdapter() => new PreInitializationAdapter();
 

@@ -50,16 +50,14 @@ public sealed class OrchestrationTests : IDisposable
     }
 
     [Fact]
-    public void With_the_game_s_regimes_the_start_passes_tier_three_at_once_and_privacy_settings_dismiss_at_once()
+    public void With_the_game_s_inert_regimes_the_start_passes_tier_three_at_once_and_privacy_settings_dismiss_at_once()
     {
         var world = Boot(null);
 
         Assert.Equal(["age gate", "all resolved"], world.Events);
         Assert.True(Tier3Passed);
         Assert.True(world.Start.Start.Initialized);
-        // CCPA asks nothing at start; the regimes still inert are the ones a dialog at start would need.
-        Assert.IsType<CCPAAdapter>(world.Orchestrator.GetAdapter<ICCPAAdapter>());
-        foreach (var adapter in world.Orchestrator.Adapters.Adapters.Skip(1).Where(a => a.Key != typeof(ICCPAAdapter)))
+        foreach (var adapter in world.Orchestrator.Adapters.Adapters.Skip(1))
         {
             Assert.StartsWith("Inert", adapter.Value.GetType().Name, StringComparison.Ordinal);
         }
