@@ -46,6 +46,7 @@ internal static class GameplayScene
             ABTests = options.RestABTests ? services.ABTestsUrl : null,
             WebStore = options.WebStore ? WebStore(engine, services, options.LaunchUrl) : null,
             ConsentPlatform = services.ServicesUrl,
+            Attribution = services.AttributionUrl,
             Preferences = preferences,
             Assets = assets,
             // A level given on the command line skips start-up and plays at once; otherwise start-up chooses the first scene.

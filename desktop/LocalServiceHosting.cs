@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Game.Installers;
+using Tumbleberry.LocalServices.Attribution;
 using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.LocalServices.Consent;
@@ -19,9 +20,10 @@ namespace Tumbleberry.Desktop;
 /// <param name="StoreUrl">The web store's address: its links' host and its gateway page's.</param>
 /// <param name="AppLinks">The game's links a browser on this machine opens, when the services run in this process.</param>
 /// <param name="ServicesUrl">The services' root, under which the consent platform reads its settings.</param>
+/// <param name="AttributionUrl">The attribution service's base address.</param>
 internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, IAsyncDisposable Host, KeyValueStoreEndpoint? KeyValue = null, string? Notice = null,
     SuiteEndpoint? Suite = null, Uri? CollectorUrl = null, Uri? SandboxStore = null, Uri? ConsentUrl = null, Uri? ABTestsUrl = null, Uri? StoreUrl = null,
-    AppLinks? AppLinks = null, Uri? ServicesUrl = null);
+    AppLinks? AppLinks = null, Uri? ServicesUrl = null, Uri? AttributionUrl = null);
 
 /// <summary>
 /// Starts the game's remote parties in-process on loopback, unless the environment names remote ones.
@@ -85,13 +87,16 @@ internal static class LocalServiceHosting
                 // a verification code goes to the game's log.
                 Consent = new ConsentSettings { SharedSecret = ServicesLocation.ConsentSecret(Environment.GetEnvironmentVariable), OnCodeIssued = EngineConsole.Log },
 
+                // The game's build reads the same variable and falls back to the same placeholder.
+                Attribution = new AttributionSettings { DevKey = ServicesLocation.AttributionDevKey(Environment.GetEnvironmentVariable) },
+
                 // A damaged or locked database is the player's business: it goes to the game's log, not only to stderr.
                 Warn = EngineConsole.LogWarning,
             }).GetAwaiter().GetResult();
             EngineConsole.LogNotice($"Local services on {host.BaseUrl}");
             return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host, new KeyValueStoreEndpoint(host.KeyValueUrl, storeSecret),
                 host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl, host.KitUrl), host.CollectorUrl, host.SandboxStoreUrl,
-                host.ConsentUrl, host.ABTestsUrl, host.BaseUrl, host.AppLinks, host.BaseUrl);
+                host.ConsentUrl, host.ABTestsUrl, host.BaseUrl, host.AppLinks, host.BaseUrl, host.AttributionUrl);
         }
         catch (Exception e)
         {
@@ -115,7 +120,7 @@ internal static class LocalServiceHosting
         return new ServiceAddresses(remote.ServerKey is { } key ? BackendEndpoint.FromUri(remote.BaseUrl, key) : null, remote.TimeUrl, NoHost.Instance,
             remote.KeyValueSecret is { } storeSecret ? new KeyValueStoreEndpoint(remote.KeyValueUrl, storeSecret) : null,
             Suite: new SuiteEndpoint(remote.GatewayUrl, remote.CApiUrl, remote.KitUrl), CollectorUrl: remote.CollectorUrl, SandboxStore: remote.SandboxStoreUrl,
-            ConsentUrl: remote.ConsentUrl, ABTestsUrl: remote.ABTestsUrl, StoreUrl: remote.BaseUrl, ServicesUrl: remote.BaseUrl);
+            ConsentUrl: remote.ConsentUrl, ABTestsUrl: remote.ABTestsUrl, StoreUrl: remote.BaseUrl, ServicesUrl: remote.BaseUrl, AttributionUrl: remote.AttributionUrl);
     }
 
     private sealed class NoHost : IAsyncDisposable

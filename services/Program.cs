@@ -25,7 +25,7 @@ internal static class Program
         + $"  --data  the game's data folder: the databases are kept in its \"{LocalServicesHost.FolderName}\" folder, as the game's own services keep them\n"
         + "  --region  where the compliance configs place the player: none (the default), uk, eea, eea-own-dialog or california\n"
         + $"  {ServicesLocation.ServerKeyVariable} and {ServicesLocation.KeyValueSecretVariable} must be set, to the same values the game is given;\n"
-        + $"  {ServicesLocation.ConsentSecretVariable} too when the game is given one";
+        + $"  {ServicesLocation.ConsentSecretVariable} and {ServicesLocation.AttributionDevKeyVariable} too when the game is given them";
 
     private static async Task<int> Main(string[] args)
     {
@@ -67,6 +67,8 @@ internal static class Program
                     SharedSecret = ServicesLocation.ConsentSecret(Environment.GetEnvironmentVariable),
                     OnCodeIssued = Console.WriteLine,
                 },
+
+                Attribution = new Attribution.AttributionSettings { DevKey = ServicesLocation.AttributionDevKey(Environment.GetEnvironmentVariable) },
 
                 // The folder's key, as the desktop's own services use: tokens signed by either stay good for the other.
                 Suite = new Suite.SuiteSettings { SigningKey = SigningKeyFile.LoadOrCreate(options.DataFolder) },

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tumbleberry.LocalServices.ABTests;
+using Tumbleberry.LocalServices.Attribution;
 using Tumbleberry.LocalServices.Backend;
 using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.LocalServices.Consent;
@@ -76,6 +77,9 @@ public sealed record LocalServicesOptions
 
     /// <summary>The secret the A/B backend checks request signatures with; the client's is empty, so this is too.</summary>
     public string ABTestsSecret { get; init; } = string.Empty;
+
+    /// <summary>The attribution service's dev key and what it tells a new install.</summary>
+    public AttributionSettings Attribution { get; init; } = new();
 }
 
 /// <summary>
@@ -95,6 +99,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
     private readonly BackendDatabase? _suiteDatabase;
     private readonly BackendDatabase? _collectorDatabase;
     private readonly BackendDatabase? _consentDatabase;
+    private BackendDatabase? _attributionDatabase;
     private bool _stopped;
 
     private LocalServicesHost(WebApplication app, BackendDatabase database, Uri baseUrl, BackendService backend, KeyValueStore keyValue, SuiteService suite, BackendDatabase suiteDatabase,
@@ -174,6 +179,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The A/B backend's test access: its tests' statuses and the notifications it took.</summary>
     public ABTestsService ABTests { get; }
 
+    /// <summary>The attribution service's base address, "/attribution/v1" (no trailing "/").</summary>
+    public Uri AttributionUrl => ServicesLocation.Route(BaseUrl, AttributionEndpoints.Prefix);
+
+    /// <summary>The attribution service's test access: its installs and events, and app-open data offered to an install.</summary>
+    public AttributionService Attribution { get; private init; } = null!;
+
     /// <summary>The consent platform's settings and their test access: the region, unreadable answers.</summary>
     public ConsentPlatformService ConsentPlatform { get; private init; } = ConsentPlatformService.None;
 
@@ -198,6 +209,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         BackendDatabase? suiteDatabase = null;
         BackendDatabase? collectorDatabase = null;
         BackendDatabase? consentDatabase = null;
+        BackendDatabase? attributionDatabase = null;
         if (database.Recovery is { } recovery)
         {
             options.Warn(recovery.Message);
@@ -247,6 +259,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
             ConsentEndpoints.Map(app, consent);
             var abTests = LoadABTests(options);
             ABTestsEndpoints.Map(app, abTests, options.ABTestsSecret, options.Clock);
+            attributionDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "attribution"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            var attribution = new AttributionService(attributionDatabase, options.Clock, options.Attribution);
+            AttributionEndpoints.Map(app, attribution);
             var consentPlatform = LoadConsentPlatform(options);
             ConsentPlatformEndpoints.Map(app, consentPlatform);
             // The kit's active connectivity check asks the root of its host.
@@ -258,12 +273,15 @@ public sealed class LocalServicesHost : IAsyncDisposable
                 sandboxStore, consent, consentDatabase, abTests)
             {
                 Answers = answers,
+                Attribution = attribution,
+                _attributionDatabase = attributionDatabase,
                 AppLinks = appLinks,
                 ConsentPlatform = consentPlatform,
             };
         }
         catch
         {
+            attributionDatabase?.Dispose();
             consentDatabase?.Dispose();
             collectorDatabase?.Dispose();
             suiteDatabase?.Dispose();
@@ -394,6 +412,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             _suiteDatabase?.Dispose();
             _collectorDatabase?.Dispose();
             _consentDatabase?.Dispose();
+            _attributionDatabase?.Dispose();
         }
     }
 }

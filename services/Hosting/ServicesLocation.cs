@@ -1,4 +1,5 @@
 using Tumbleberry.LocalServices.ABTests;
+using Tumbleberry.LocalServices.Attribution;
 using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.LocalServices.Consent;
 using Tumbleberry.LocalServices.KeyValue;
@@ -16,6 +17,9 @@ public sealed record ServicesLocation(Uri BaseUrl, string? ServerKey, string? Ke
 {
     /// <summary>The secret of the consent backend's signatures; the game's build reads the same variable, and both fall back to the same placeholder.</summary>
     public const string ConsentSecretVariable = "TUMBLEBERRY_CONSENT_SECRET";
+
+    /// <summary>The attribution SDK's dev key; the game's build reads the same variable, and both fall back to the same placeholder.</summary>
+    public const string AttributionDevKeyVariable = "TUMBLEBERRY_ATTRIBUTION_KEY";
 
     /// <summary>Base address of the services; when set, the game starts none of its own.</summary>
     public const string AddressVariable = "TUMBLEBERRY_SERVICES";
@@ -47,6 +51,16 @@ public sealed record ServicesLocation(Uri BaseUrl, string? ServerKey, string? Ke
 
     /// <summary>The consent backend's base address (no trailing "/"): the client appends its paths.</summary>
     public Uri ConsentUrl => Route(BaseUrl, ConsentEndpoints.Prefix);
+
+    /// <summary>The attribution service's base address, "/attribution/v1" (no trailing "/").</summary>
+    public Uri AttributionUrl => Route(BaseUrl, AttributionEndpoints.Prefix);
+
+    /// <summary>The attribution dev key the environment names, or the placeholder both sides share without one.</summary>
+    public static string AttributionDevKey(Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        return environment(AttributionDevKeyVariable) is { Length: > 0 } key ? key : AttributionSettings.PlaceholderDevKey;
+    }
 
     /// <summary>The consent secret the environment names, or the placeholder both sides share without one.</summary>
     public static string ConsentSecret(Func<string, string?> environment)

@@ -107,7 +107,7 @@ public class AnalyticsService : AbstractService, IAnalyticsService
 
     internal IHLCRCoreComplianceService? CoreComplianceService => _coreComplianceService;
 
-    private ServiceLocator Locator => _locator ?? ServiceLocator.Instance;
+    internal ServiceLocator Locator => _locator ?? ServiceLocator.Instance;
 
     public bool IsReady() => _isReady;
 
@@ -460,6 +460,6 @@ internal sealed record AnalyticsAdapterFactories(
     Func<AnalyticsService, IAnalyticsAdapter?> CreateSdkAdapter,
     Func<string, IAnalyticsAdapter?> CreateAttributionAdapter)
 {
-    /// <summary>The SDK adapter first in the list; no attribution adapter exists in this build yet.</summary>
-    public static AnalyticsAdapterFactories Default { get; } = new(TarnAnalyticsAdapter.Create, _ => null);
+    /// <summary>The SDK adapter first in the list, and the attribution adapter of the one provider this build has.</summary>
+    public static AnalyticsAdapterFactories Default { get; } = new(TarnAnalyticsAdapter.Create, AppsFlyer.AppsFlyerAdapter.Create);
 }

@@ -1,6 +1,7 @@
 using Corvane.Services.CId;
 using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Analytics.ABTest;
+using Tarnwell.Framework.Analytics.Attribution;
 using Tarnwell.Framework.Core;
 using Tarnwell.Framework.Core.Lifecycle;
 using Tarnwell.Framework.Core.Scheduling;
@@ -22,7 +23,7 @@ namespace Game.Installers;
 
 /// <summary>
 /// The framework start's four tiers, row by row in each tier's order: 1 persistence, the user id, core compliance, the
-/// service suite and the remote compliance configuration's prefetch; 2 analytics and the engine's analytics listener; 3 compliance and the task scheduler; 4 the
+/// service suite and the remote compliance configuration's prefetch; 2 analytics and the engine's analytics listener; 3 attribution, compliance and the task scheduler; 4 the
 /// A/B service (the stand-by one, or the full REST client with <see cref="WithRestABTests"/>). Tests replace a row's maker
 /// with <c>with</c>.
 /// </summary>
@@ -52,6 +53,9 @@ public sealed record FrameworkTierTable
     public Func<IVantisPrefetchService> CreateVantisPrefetch { get; init; } = () => new VantisPrefetchService();
 
     public Func<ServiceLocator, IAnalyticsService> CreateAnalytics { get; init; } = locator => new AnalyticsService(null, locator);
+
+    /// <summary>Tier 3's first row: the install's first start and its attribution providers.</summary>
+    public Func<IHLCRAttributionService> CreateAttribution { get; init; } = () => new HLCRAttributionService();
 
     public Func<ComplianceServiceConsts.DeleteDataFromDevice?, IComplianceService> CreateCompliance { get; init; } = ComplianceInstaller.Create;
 
@@ -96,6 +100,7 @@ public sealed record FrameworkTierTable
         Compliance = config => CreateCompliance(config.OnDeleteDataFromDeviceCallback),
         Tier3 = compliance =>
         [
+            new(typeof(IHLCRAttributionService), CreateAttribution()),
             new(typeof(IComplianceService), (IComplianceService)compliance),
             new(typeof(ITaskSchedulerService), new TaskSchedulerService()),
         ],

@@ -129,6 +129,11 @@ public sealed class GameplaySceneStarter : IDisposable
             FrameworkServices.WriteConsentContext(consent);
         }
 
+        if (_settings.Attribution is { } attribution)
+        {
+            AttributionSetup.UseService(engine, attribution);
+        }
+
         if (_settings.ConsentPlatform is { } consentPlatform)
         {
             ConsentPlatformInstaller.UseServices(engine, consentPlatform, paths, _settings.Clock);
@@ -357,5 +362,8 @@ public sealed class GameplaySceneStarter : IDisposable
 
         /// <summary>The root of the services the consent platform reads its settings from; none leaves the platform unset up.</summary>
         public Uri? ConsentPlatform { get; init; }
+
+        /// <summary>The attribution service the attribution SDK reports to ("/attribution/v1"); none leaves the SDK without one.</summary>
+        public Uri? Attribution { get; init; }
     }
 }

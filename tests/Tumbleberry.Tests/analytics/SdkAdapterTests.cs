@@ -40,6 +40,9 @@ public sealed class SdkAdapterTests : IAsyncLifetime
         _world.Engine.GetOrAddExtension(_ => new DataPaths(_folder["data"], _folder.Path));
         _host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = _folder["services"] });
         _world.StartCore();
+
+        // Ready, as the start's tier 2 waits for it: the attribution adapter's gate asks its tracking decision.
+        _world.Framework.Frames(1);
         _world.Locator.LoadServices(new Dictionary<Type, IService?> { [typeof(IUserService)] = StartWorld.Users() });
         Section(AnalyticsServiceConsts.KeyEnvironment, AnalyticsSdkEnvironment.Production);
         Section(AnalyticsServiceConsts.KeyBufferType, AnalyticsBufferType.AsyncThreadOptimized);

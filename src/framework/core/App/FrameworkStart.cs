@@ -31,6 +31,7 @@ internal sealed class FrameworkStart : IFrameworkStart
     private bool _ctxInitialized;
     private ITrackingAuthorisationGate? _hlcrCoreComplianceService;
     private IAnalyticsService? _analyticsService;
+    private IHLCRAttributionService? _hlcrCoreAttributionService;
     private bool _flagTier1ServiceLoadCompleted;
     private bool _coreComplianceServiceLoadCompleted;
     private bool _flagTier2Started;
@@ -101,10 +102,11 @@ internal sealed class FrameworkStart : IFrameworkStart
 
     ServiceLocator? IFrameworkStart.Locator => Locator;
 
-    // Attribution comes with its own service; until then no run is the first after installation.
-    public bool IsFirstInstallSession() => false;
+    /// <summary>The attribution service's answer; false before tier 3 made it.</summary>
+    public bool IsFirstInstallSession() => _hlcrCoreAttributionService?.IsFirstInstallSession ?? false;
 
-    public long GetFirstInstallTimestamp() => -1;
+    /// <summary>The attribution service's first-install time stamp; -1 before tier 3 made it.</summary>
+    public long GetFirstInstallTimestamp() => _hlcrCoreAttributionService?.GetFirstInstallTimestamp() ?? -1;
 
     public void Init(TWAppConfig appConfig)
     {
@@ -268,6 +270,13 @@ internal sealed class FrameworkStart : IFrameworkStart
         // Subscribed before the load: the orchestrator may resolve while it starts.
         compliance.OnAllResolved += OnAllResolved;
         Locator.LoadServices(Rows(Table.Tier3(compliance)));
+
+        // Kept only when it started: one that failed to boot answers nothing about the install.
+        if (Locator.IsServiceStarted(typeof(IHLCRAttributionService)))
+        {
+            _hlcrCoreAttributionService = Locator.GetService<IHLCRAttributionService>();
+        }
+
         _flagTier3ServiceLoadCompleted = true;
         Log.Debug("Waiting loading Tier 3 core services for Compliance boot event...");
     }

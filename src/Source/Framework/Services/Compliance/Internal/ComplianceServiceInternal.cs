@@ -228,9 +228,17 @@ public partial class ComplianceServiceInternal : IComplianceServiceInternal
         }
 
         var value = context.GetData(ComplianceServiceConsts.ContextName, KeyAdapterInitializationTimeout);
-        if (value is IConvertible convertible && Convert.ToSingle(convertible, System.Globalization.CultureInfo.InvariantCulture) is var seconds and > 0f)
+        float? seconds = value switch
         {
-            _initializationTimeout = seconds;
+            float f => f,
+            double d => (float)d,
+            int i => i,
+            string text when float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var parsed) => parsed,
+            _ => null,
+        };
+        if (seconds is > 0f and < float.PositiveInfinity)
+        {
+            _initializationTimeout = seconds.Value;
             return;
         }
 

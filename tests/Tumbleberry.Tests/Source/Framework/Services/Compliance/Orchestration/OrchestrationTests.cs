@@ -50,6 +50,19 @@ public sealed class OrchestrationTests : IDisposable
     }
 
     [Fact]
+    public void A_dialog_root_that_throws_is_logged_and_a_regime_that_asks_still_gets_a_queue_and_resolves()
+    {
+        _world = new OrchestrationWorld(new Dictionary<Type, Script> { [typeof(ITOSAdapter)] = new Script(Asks: true) });
+        _world.Platform.RootThrows = true;
+        _world.Boot();
+
+        Assert.Contains(_log.At(LogLevel.Error), e => e.EndsWith("the start goes on without them: the template is damaged", StringComparison.Ordinal));
+        Assert.NotNull(_world.Adapter<ScriptedTOSAdapter>().DialogManager);
+        _world.Adapter<ScriptedTOSAdapter>().Answer();
+        Assert.Equal(["age gate", "all resolved"], _world.Events);
+    }
+
+    [Fact]
     public void With_the_game_s_inert_regimes_the_start_passes_tier_three_at_once_and_privacy_settings_dismiss_at_once()
     {
         var world = Boot(null);
@@ -133,11 +146,20 @@ public sealed class OrchestrationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Start.Throws, "Compliance Adapter 'IGDPRAdapter' is skipped because its initialization has thrown")]
-    [InlineData(Start.Never, "Compliance Adapter 'ScriptedGDPRAdapter' is skipped because it has not initialized within 20 seconds")]
-    public void A_regime_that_cannot_start_is_skipped_as_resolved_with_an_error_naming_it_and_the_start_goes_on(Start start, string error)
+    [InlineData(Start.Throws, null, "Compliance Adapter 'IGDPRAdapter' is skipped because its initialization has thrown")]
+    [InlineData(Start.Never, null, "Compliance Adapter 'ScriptedGDPRAdapter' is skipped because it has not initialized within 20 seconds")]
+    [InlineData(Start.Never, "7.5", "Compliance Adapter 'ScriptedGDPRAdapter' is skipped because it has not initialized within 7.5 seconds")]
+    [InlineData(Start.Never, "soon", "Compliance Adapter 'ScriptedGDPRAdapter' is skipped because it has not initialized within 20 seconds")]
+    public void A_regime_that_cannot_start_is_skipped_as_resolved_with_an_error_naming_it_and_the_start_goes_on(Start start, string? timeout, string error)
     {
-        var world = Boot(new() { [typeof(IGDPRAdapter)] = new Script(start, Asks: true, Syncs: true), [typeof(ICCPAAdapter)] = new Script(Asks: true) });
+        _world = new OrchestrationWorld(new Dictionary<Type, Script> { [typeof(IGDPRAdapter)] = new Script(start, Asks: true, Syncs: true), [typeof(ICCPAAdapter)] = new Script(Asks: true) });
+        if (timeout is not null)
+        {
+            Tarnwell.Framework.Core.ContextStore.Context.GetInstance().PutData(ComplianceServiceConsts.ContextName, ComplianceServiceInternal.KeyAdapterInitializationTimeout, timeout, true);
+        }
+
+        var world = _world;
+        world.Boot();
 
         // The regimes before it ran; the start waits for the time-out or for the one behind it.
         Assert.False(Tier3Passed);

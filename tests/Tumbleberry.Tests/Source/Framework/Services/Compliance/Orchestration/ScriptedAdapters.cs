@@ -200,7 +200,10 @@ internal sealed class DrivenPlatformLayer : IPlatformLayer
     {
     }
 
-    public IDialogRootViewController? LoadDialogRootView() => null;
+    /// <summary>Loading the root throws instead of finding no template.</summary>
+    public bool RootThrows { get; set; }
+
+    public IDialogRootViewController? LoadDialogRootView() => RootThrows ? throw new InvalidDataException("the template is damaged") : null;
 
     public bool TryLoadTextResource(string path, out string? text)
     {
