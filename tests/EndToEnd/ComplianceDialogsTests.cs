@@ -2,7 +2,8 @@ namespace Tumbleberry.EndToEnd.Tests;
 
 /// <summary>
 /// The first-start and consent dialogs in the window: a screenshot of each in one language per script family, each
-/// checked for drawn text, and real clicks on an age range, on continue and on the terms link.
+/// checked for drawn text and for no glyph left out of the atlas, and real clicks on an age range, on continue and on
+/// the terms link.
 /// </summary>
 public sealed class ComplianceDialogsTests : IDisposable
 {
@@ -36,6 +37,9 @@ public sealed class ComplianceDialogsTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
         Assert.Contains(" dialog(s) in " + language + ": ", run.Output, StringComparison.Ordinal);
+
+        // A glyph the window's atlas could not pack is drawn as a box; the driver says so.
+        Assert.DoesNotContain("Failed to package character", run.Output + run.Errors, StringComparison.Ordinal);
         var faint = new List<string>();
         foreach (var name in Shown)
         {

@@ -114,48 +114,24 @@ public sealed class NoticeTests : IDisposable
         {
         }
 
-        // The typed requests of the queue: none is asked here.
-        public void EnqueueTOSDialog(bool isLegalAmendedSinceClientAccepts, Action<Result>? onResult) => throw new NotSupportedException();
-
-        public void EnqueueAgeSelectionDialog(Action<AgeSelectionDialogResult>? onResult, bool priorityQueue) => throw new NotSupportedException();
-
-        public void EnqueueHardAgeGateDialog(string? userId, long? cooldownWillExpireAt, Action<HardAgeGateDialogResult>? onResult, bool priorityQueue) =>
-            throw new NotSupportedException();
-
-        public void EnqueueErrorDialog(ErrorType errorType, Action? onDismiss) => throw new NotSupportedException();
-
-        public void EnqueueCMPDialog(Tarnwell.Framework.Services.CMP.ICMPService? service, Action? onDismiss) => throw new NotSupportedException();
-
-        public void EnqueueCMPSettingsDialog(Tarnwell.Framework.Services.CMP.ICMPService? service, Action? onDismiss, Action? onFailedToShow) =>
-            throw new NotSupportedException();
-
-        public void EnqueueCCPAConsentDialog(Tarnwell.Framework.Services.Compliance.Adapter.ConsentStatus consent, Action<CCPAConsentDialogResult>? onResult) =>
-            throw new NotSupportedException();
-
-        public void EnqueueCCPAConsentConfirmationDialog(Tarnwell.Framework.Services.Compliance.Adapter.ConsentStatus consent, Action<CCPAConsentDialogResult>? onResult) =>
-            throw new NotSupportedException();
-
-        public void EnqueuePrivacySettingsDialog(bool isGDPREnabled, bool isCCPAEnabled, Tarnwell.Framework.Services.Compliance.Adapter.ConsentStatus ccpaConsent,
-            Action<PrivacySettingsDialogResult>? onResult, bool priorityQueue) => throw new NotSupportedException();
-
-        public void EnqueueShowPersonalDataDialog(bool showEmailError, Action<ShowPersonalDataDialogResult>? onResult, Action? onDismiss) => throw new NotSupportedException();
-
-        public void EnqueueShowPersonalDataConfirmationDialog(string? email, bool showEmailError, Action<ShowPersonalDataDialogResult>? onResult, Action? onDismiss) =>
-            throw new NotSupportedException();
-
-        public void EnqueueShowPersonalDataSuccessDialog(Action? onDismiss) => throw new NotSupportedException();
-
-        public void EnqueueDeletePersonalDataDialog(Action<Result>? onResult, Action? onDismiss) => throw new NotSupportedException();
-
-        public void EnqueueDeletePersonalDataConfirmationDialog(Action<Result>? onResult, Action? onDismiss) => throw new NotSupportedException();
-
-        public void EnqueueDeletePersonalDataSuccessDialog(Action? onDismiss) => throw new NotSupportedException();
-
-        public void EnqueuePolicyChangeDialog(IPolicyChangeNoticeViewController viewController, Action? onTapLink, Action? onOpen, Action? onDismiss) =>
-            throw new NotSupportedException();
-
-        public void EnqueueGDPRDialog(Tarnwell.Framework.Services.Compliance.Adapter.ConsentStatus consent, Action<GDPRConsentDialogResult>? onResult, bool allowDeny) =>
-            throw new NotSupportedException();
+        // The typed requests: nothing to show here.
+        public void EnqueueTOSDialog(bool isLegalAmendedSinceClientAccepts, Action<Result>? onResult) { }
+        public void EnqueueAgeSelectionDialog(Action<AgeSelectionDialogResult>? onResult, bool priorityQueue) { }
+        public void EnqueueHardAgeGateDialog(string? userId, long? cooldownWillExpireAt, Action<HardAgeGateDialogResult>? onResult, bool priorityQueue) { }
+        public void EnqueueErrorDialog(ErrorType errorType, Action? onDismiss) { }
+        public void EnqueueCMPDialog(Tarnwell.Framework.Services.CMP.ICMPService? service, Action? onDismiss) { }
+        public void EnqueueCMPSettingsDialog(Tarnwell.Framework.Services.CMP.ICMPService? service, Action? onDismiss, Action? onFailedToShow) { }
+        public void EnqueueCCPAConsentDialog(Tarnwell.Framework.Services.Compliance.Adapter.ConsentStatus consent, Action<CCPAConsentDialogResult>? onResult) { }
+        public void EnqueueCCPAConsentConfirmationDialog(Tarnwell.Framework.Services.Compliance.Adapter.ConsentStatus consent, Action<CCPAConsentDialogResult>? onResult) { }
+        public void EnqueuePrivacySettingsDialog(bool isGDPREnabled, bool isCCPAEnabled, Tarnwell.Framework.Services.Compliance.Adapter.ConsentStatus ccpaConsent, Action<PrivacySettingsDialogResult>? onResult, bool priorityQueue) { }
+        public void EnqueueShowPersonalDataDialog(bool showEmailError, Action<ShowPersonalDataDialogResult>? onResult, Action? onDismiss) { }
+        public void EnqueueShowPersonalDataConfirmationDialog(string? email, bool showEmailError, Action<ShowPersonalDataDialogResult>? onResult, Action? onDismiss) { }
+        public void EnqueueShowPersonalDataSuccessDialog(Action? onDismiss) { }
+        public void EnqueueDeletePersonalDataDialog(Action<Result>? onResult, Action? onDismiss) { }
+        public void EnqueueDeletePersonalDataConfirmationDialog(Action<Result>? onResult, Action? onDismiss) { }
+        public void EnqueueDeletePersonalDataSuccessDialog(Action? onDismiss) { }
+        public void EnqueuePolicyChangeDialog(IPolicyChangeNoticeViewController viewController, Action? onTapLink, Action? onOpen, Action? onDismiss) { }
+        public void EnqueueGDPRDialog(Tarnwell.Framework.Services.Compliance.Adapter.ConsentStatus consent, Action<GDPRConsentDialogResult>? onResult, bool allowDeny) { }
     }
 
     private sealed class BackwardsNotice : PolicyChangeNoticeViewControllerAbstract

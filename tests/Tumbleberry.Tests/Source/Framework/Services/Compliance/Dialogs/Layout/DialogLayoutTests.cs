@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarnwell.Framework.Services.Compliance.Adapter;
 using Tarnwell.Framework.Services.Compliance.Dialogs;
 using Tarnwell.Framework.Services.Compliance.Platform;
+using Tarnwell.Framework.Services.Compliance.Texts;
 using Tumbleberry.Platform.Ui;
 using Tumbleberry.Tests.Framework.Core;
 
@@ -28,7 +29,32 @@ public sealed class DialogLayoutTests
         ("ccpa confirm allow", w => w.Open<CCPAConsentDialog, ICCPAConsentViewBase, CCPAConsentDialogOptions, CCPAConsentDialogResult>(new CCPAConsentDialogOptions(ConsentStatus.Deny, true)), r => r.GetCCPAConsentConfirmationView()),
         ("gdpr buttons", w => w.Open<GDPRDialog, IGDPRDialogView, GDPRDialogOptions, GDPRConsentDialogResult>(new GDPRDialogOptions(ConsentStatus.NoResponse, true)), r => r.GetGDPRDialogView()),
         ("gdpr switch", w => w.Open<GDPRDialog, IGDPRDialogView, GDPRDialogOptions, GDPRConsentDialogResult>(new GDPRDialogOptions(ConsentStatus.Accept, false)), r => r.GetGDPRDialogView()),
+        ("privacy menu", w => w.Manager.EnqueuePrivacySettingsDialog(true, true, ConsentStatus.Accept, null, false), r => r.GetPrivacySettingsDialogView()),
+        ("privacy menu sharing off", w => w.Manager.EnqueuePrivacySettingsDialog(false, true, ConsentStatus.Deny, null, false), r => r.GetPrivacySettingsDialogView()),
+        ("show my data", w => w.Manager.EnqueueShowPersonalDataDialog(true, null, null), r => r.GetShowPersonalDataDialogView()),
+        ("show my data code", w => w.Manager.EnqueueShowPersonalDataConfirmationDialog("a@b.co", false, null, null), r => r.GetShowPersonalDataConfirmationDialogView()),
+        ("show my data success", w => w.Manager.EnqueueShowPersonalDataSuccessDialog(null), r => r.GetShowPersonalDataSuccessDialogView()),
+        ("delete my data", w => w.Manager.EnqueueDeletePersonalDataDialog(null, null), r => r.GetDeletePersonalDataDialogView()),
+        ("delete my data confirm", w => w.Manager.EnqueueDeletePersonalDataConfirmationDialog(null, null), r => r.GetDeletePersonalDataConfirmationDialogView()),
+        ("delete my data success", w => w.Manager.EnqueueDeletePersonalDataSuccessDialog(null), r => r.GetDeletePersonalDataSuccessDialogView()),
+        ("policy change", w => w.Open<PolicyChangeDialog, IPolicyChangeDialogView, PolicyChangeDialogOptions, Result>(new PolicyChangeDialogOptions(key => PolicyText(w, key))), r => r.GetPolicyChangeDialogView()),
+        ("end of service", w => w.Open<SunsetDialog, ISunsetDialogView, SunsetDialogOptions, Result>(new SunsetDialogOptions(key => SunsetText(w, key))), r => r.GetSunsetDialogView()),
     ];
+
+    private static string? PolicyText(ViewsWorld w, Tarnwell.Framework.Services.Compliance.PolicyChangeDialogLocalizationKeys key) => w.Text(key switch
+    {
+        Tarnwell.Framework.Services.Compliance.PolicyChangeDialogLocalizationKeys.Header => LocalizationKeys.PolicyChange_Q4_Header,
+        Tarnwell.Framework.Services.Compliance.PolicyChangeDialogLocalizationKeys.Subheader => LocalizationKeys.PolicyChange_Q4_SubHeader,
+        Tarnwell.Framework.Services.Compliance.PolicyChangeDialogLocalizationKeys.Body => LocalizationKeys.PolicyChange_Q4_Body,
+        _ => LocalizationKeys.PolicyChange_Q4_LinkText,
+    });
+
+    private static string? SunsetText(ViewsWorld w, Tarnwell.Framework.Services.Compliance.SunsetDialogLocalizationKeys key) => key switch
+    {
+        Tarnwell.Framework.Services.Compliance.SunsetDialogLocalizationKeys.Header => w.Texts.GetBuilder(LocalizationKeys.Sunset_Phase1_Header).Get(),
+        Tarnwell.Framework.Services.Compliance.SunsetDialogLocalizationKeys.Body => w.Texts.GetBuilder(LocalizationKeys.Sunset_Phase1_Body).SetArgument(LocalizationKeyConfig.Phase2StartDate, "31.03.2027").Get(),
+        _ => w.Text(LocalizationKeys.Sunset_Phase1_LinkText),
+    };
 
     public static TheoryData<LocalizationNames, int, int> Cases()
     {
@@ -110,7 +136,8 @@ public sealed class DialogLayoutTests
     {
         for (var t = label.SceneObject.Transform; t is not null; t = t.Parent)
         {
-            if (t.SceneObject.Name == "Card")
+            // The privacy menu's panel is its view's own object.
+            if (t.SceneObject.Name == "Card" || t.SceneObject.GetComponent<PrivacySettingsDialogView>() is not null)
             {
                 return t.SceneObject.GetComponent<LayoutRect>()!;
             }

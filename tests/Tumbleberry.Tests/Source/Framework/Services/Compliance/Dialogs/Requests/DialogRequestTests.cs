@@ -257,23 +257,13 @@ public sealed class DialogRequestTests : IDisposable
     /// <summary>A policy-change controller of the test's own: fixed texts, no subheader.</summary>
     private sealed class SampleNotice : IPolicyChangeNoticeViewController
     {
-        public event EventHandler? OnDismissed
-        {
-            add { }
-            remove { }
-        }
+#pragma warning disable CS0067 // The queue neither shows nor closes the notice: only its texts are read.
+        public event EventHandler? OnDismissed;
 
-        public event EventHandler? OnShown
-        {
-            add { }
-            remove { }
-        }
+        public event EventHandler? OnShown;
 
-        public event EventHandler? OnPolicyLinkRequested
-        {
-            add { }
-            remove { }
-        }
+        public event EventHandler? OnPolicyLinkRequested;
+#pragma warning restore CS0067
 
         public bool IsShowing => false;
 
@@ -289,7 +279,7 @@ public sealed class DialogRequestTests : IDisposable
         {
         }
 
-        public string GetPolicyUrl() => "https://example.invalid/";
+        public string GetPolicyUrl() => "https://www.tarnwell.example/privacy/policy";
 
         public string? GetLocalization<TLocalizationKeys>(TLocalizationKeys key)
             where TLocalizationKeys : struct, Enum => key switch
