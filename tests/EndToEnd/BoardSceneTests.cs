@@ -29,12 +29,17 @@ public sealed class BoardSceneTests : IDisposable
         }
 
         var script = $$"""
-            "${game[@]}" --scene board --frames 900 --screenshot "$1" --data "$2" &
+            "${game[@]}" --scene board --frames 900 --screenshot "$1" --data "$2" > "$2.log" 2>&1 &
             app=$!
             win=$(window)
-            sleep 1
+            # The window opens on the splash; the board takes the clicks once its scene has started.
+            for i in $(seq 1 120); do grep -q "Board scene: " "$2.log" && break; sleep 0.5; done
+            sleep 0.5
             {{clicks}}
             wait $app
+            status=$?
+            cat "$2.log"
+            exit $status
             """;
         var (exit, output) = await DesktopProgram.RunScriptAsync("board-scene", TimeSpan.FromMinutes(2), script, [shot, _folder["data"]]);
 

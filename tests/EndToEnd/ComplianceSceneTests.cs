@@ -31,7 +31,7 @@ public sealed class ComplianceSceneTests : IDisposable
             "--scene", "compliance", "--shots", shots, "--screenshot", last, "--data", _folder["data"]);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
-        Assert.Contains("Compliance scene: 1 dialog(s) in EN: LoadingDialog", run.Output, StringComparison.Ordinal);
+        Assert.Contains(" dialog(s) in EN: LoadingDialog, TOSDialog", run.Output, StringComparison.Ordinal);
         var shot = Path.Combine(shots, "LoadingDialog-EN.png");
         Assert.Contains("Compliance scene: 'LoadingDialog' shot to " + shot, run.Output, StringComparison.Ordinal);
         AssertSpinnerOverDimmedBoard(PngImage.LoadAndKeep(shot, "compliance-LoadingDialog-EN.png"));

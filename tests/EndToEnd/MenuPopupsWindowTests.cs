@@ -33,6 +33,13 @@ public sealed class MenuPopupsWindowTests : IDisposable
     private const int GameOverContinueY = 605;
     private const int EventPopupPlayY = 630;
     private const int UnlockContinueY = 640;
+    private const int OfferCloseX = 460;
+    private const int OfferCloseY = 244;
+
+    // Past its unlock level the starter pack is on offer, and its popup is forced with the menu, before or after the
+    // daily bonus as each comes: its cross is pressed before and after the collect (where the bonus shows nothing and
+    // the home page is bare sky), so whichever came first, both are gone after.
+    private static readonly string CloseOfferPopup = $"press {OfferCloseX} {OfferCloseY}\nsleep 1";
 
     // The local services keep a live event, whose start popup comes first in the menu: its play button closes it.
     private static readonly string CloseEventStartPopup = $"press {CentreX} {EventPopupPlayY}\nsleep 2";
@@ -49,9 +56,11 @@ public sealed class MenuPopupsWindowTests : IDisposable
     {
         var shots = await Run("menu-popups", lives: 0, $$"""
             {{CloseEventStartPopup}}
+            {{CloseOfferPopup}}
             shot daily
             press {{CentreX}} {{CollectY}}
             sleep 2
+            {{CloseOfferPopup}}
             press {{CentreX}} {{PlayY}}
             sleep 1.5
             shot out-of-lives
@@ -86,8 +95,10 @@ public sealed class MenuPopupsWindowTests : IDisposable
     {
         var shots = await Run("menu-challenge", lives: null, $$"""
             {{CloseEventStartPopup}}
+            {{CloseOfferPopup}}
             press {{CentreX}} {{CollectY}}
             sleep 2
+            {{CloseOfferPopup}}
             press {{ChallengeX}} {{FeatureY}}
             sleep 1.5
             shot challenge

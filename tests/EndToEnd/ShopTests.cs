@@ -1,17 +1,18 @@
 namespace Tumbleberry.EndToEnd.Tests;
 
-/// <summary>The home page's coin and lives counters slide the lobby to its shop page, which says what the store is doing.</summary>
+/// <summary>The home page's coin and lives counters slide the lobby to its shop page, which lists the store's packs at their prices.</summary>
 public sealed class ShopTests : IDisposable
 {
     // In the 540×960 window: the level button's face, the coin and lives counters at the top of the home page, the
-    // shop's heading and its note.
+    // shop's heading and the first coin pack's buy button.
     private const int CentreX = 270;
     private const int PlayY = 700;
     private const int PlayFaceX = 170;
     private const int CountersY = 52;
     private const int LivesX = 95;
     private const int HeadingY = 73;
-    private const int StatusY = 440;
+    private const int PackBuyX = 105;
+    private const int PackBuyY = 508;
     private const int EventPopupPlayY = 630;
 
     private readonly ScratchFolder _folder = new();
@@ -19,7 +20,7 @@ public sealed class ShopTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public async Task The_coin_and_lives_counters_slide_to_the_shop_page_which_waits_for_the_store()
+    public async Task The_coin_and_lives_counters_slide_to_the_shop_page_which_lists_the_stores_packs()
     {
         await MenuWindow.WinTheFirstLevelAsync(_folder, "shop-first-win");
 
@@ -38,10 +39,8 @@ public sealed class ShopTests : IDisposable
             Assert.False(PngImage.IsGreen(r, g, b), $"{name}: the strip did not slide away from the home page");
             Assert.True(shop.Shot.CountSampled(HeadingY - 20, HeadingY + 20, CentreX - 60, CentreX + 60, (hr, hg, hb) => hr > 230 && hg > 230 && hb > 230) > 20,
                 $"{name}: the shop's heading is not shown");
-            Assert.True(shop.Shot.CountSampled(StatusY - 60, StatusY + 60, 80, 460, (sr, sg, sb) => sr > 240 && sg > 220 && sb > 190 && sr > sb + 15) > 2000,
-                $"{name}: the shop page shows no note of what the store is doing");
-            Assert.True(shop.Shot.CountSampled(StatusY - 60, StatusY + 60, 80, 460, (sr, sg, sb) => sr < 110 && sg < 90 && sb < 70) > 100,
-                $"{name}: the shop page's note has no text");
+            Assert.True(shop.Shot.CountSampled(PackBuyY - 15, PackBuyY + 15, PackBuyX - 50, PackBuyX + 50, PngImage.IsGreen) > 200,
+                $"{name}: the shop page shows no coin pack with its buy button");
             Assert.DoesNotContain("Unable to transition", shop.Log, StringComparison.Ordinal);
         }
     }

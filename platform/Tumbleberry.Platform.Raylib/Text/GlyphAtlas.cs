@@ -21,6 +21,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 {
     public const int BaseSize = 64;
     private const int Padding = 2;
+    private const int MinimumSet = 64;
 
     private readonly IReadOnlyList<FontFace> _faces;
     private readonly Dictionary<int, AtlasGlyph> _metrics = [];
@@ -83,6 +84,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             return;
         }
 
+        PadSmallSet();
         var all = new List<GlyphInfo>();
         var loaded = new List<(nint Ptr, int Count)>();
         try
@@ -159,6 +161,26 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
 
         _hasTexture = false;
+    }
+
+    /// <summary>
+    /// Raylib packs with as many nodes as there are glyphs, and a set of a few tall glyphs (a two-character East Asian
+    /// title) can leave one unpacked, drawn as a box. The printable ASCII glyphs of the faces keep every set large enough.
+    /// </summary>
+    private void PadSmallSet()
+    {
+        if (_wanted.Count >= MinimumSet)
+        {
+            return;
+        }
+
+        for (var cp = 0x21; cp <= 0x7E; cp++)
+        {
+            if (FaceFor(cp) is not null)
+            {
+                _wanted.Add(cp);
+            }
+        }
     }
 
     private FontFace? FaceFor(int codepoint)

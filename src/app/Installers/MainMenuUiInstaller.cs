@@ -6,6 +6,7 @@ using Game.Services;
 using Game.Session;
 using Game.Shop;
 using Game.Signals;
+using Game.Store;
 using Game.UI;
 using Game.UiViews;
 using Tarnwell.Framework.Tutorial;
@@ -53,9 +54,9 @@ public sealed class MainMenuUiInstaller(SceneConfig sceneConfig, MainMenuUiManag
         container.Single<EventStartPopupViewModel>().ExposeInterfacesAndSelf().AtStart();
         container.Single<EventEndedPopupViewModel>().ExposeInterfacesAndSelf().AtStart();
 
-        // Stand-ins for the parts of the home page whose services have not been built.
-        container.Single<InertStoreBundleSurfacingService>().Expose<IStoreBundleSurfacingService>();
-        container.Single<InertBlackFridayBundleSurfacingService>().Expose<IBlackFridayBundleSurfacingService>();
+        // The timed offers: each decides at every level change whether its button shows and its popup is forced.
+        container.Single<StoreBundleSurfacingService>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<BlackFridayBundleSurfacingService>().ExposeInterfacesAndSelf().AtStart();
     }
 
     protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareMainMenuUiSignals(container);

@@ -1,6 +1,7 @@
 using Game.Meta.Models;
 using Game.Shop;
 using Game.Signals;
+using Game.Store;
 using Tarnwell.UIService;
 using Tumbleberry.Platform.Di;
 using UiSystem;
@@ -8,8 +9,8 @@ using UiSystem;
 namespace Game.Installers;
 
 /// <summary>
-/// Project-wide UI: the navigation and popup-queue signals, the UI configuration with the resource icons, the shop
-/// both shop screens share, the popup queue and the two UI factories.
+/// Project-wide UI: the navigation and popup-queue signals, the UI configuration with the resource icons, the store layer with
+/// its purchase result screens, the shop both shop screens share, the popup queue and the two UI factories.
 /// </summary>
 public sealed class ProjectUiInstaller(ProjectUiConfig config, AllResourceTypes? allResourceTypes = null) : DiBaseInstaller
 {
@@ -19,8 +20,10 @@ public sealed class ProjectUiInstaller(ProjectUiConfig config, AllResourceTypes?
         container.Instance(config.ShopCoinsIconConfig);
         container.Instance(allResourceTypes ?? new AllResourceTypes());
 
-        // The store's stand-in until the store layer is built: its purchasing never becomes ready.
-        container.Single<InertInAppPurchaseService>().Expose<IInAppPurchaseService>();
+        // Non-lazy: it initialises the store as soon as the economy has a catalogue, and grants what an earlier run left unconfirmed.
+        container.Single<InAppPurchaseService>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<UiPurchaseSuccessViewModel>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<UiPurchaseFailedViewModel>().ExposeInterfacesAndSelf().AtStart();
         container.Single<ShopUiViewModel>().ExposeInterfacesAndSelf();
         container.Single<PopupQueueService>().ExposeInterfacesAndSelf().AtStart();
     }

@@ -102,6 +102,7 @@ public sealed class ComplianceSandbox : IDisposable
     /// <summary>What each dialog reports, written to the console: the end-to-end tests read it.</summary>
     public const string ResultFormat = Prefix + "'{0}' result {1} {2}";
     public const string DismissedFormat = Prefix + "'{0}' dismissed";
+    public const string LinkFormat = Prefix + "link '{0}' tapped";
 
     // A gate a day long from now: the countdown runs while the dialog is on screen.
     private static long CooldownEnd() => TDateTime.UtcNow.UtcValue.ToEpochSeconds() + 86_399;
@@ -199,7 +200,11 @@ public sealed class ComplianceSandbox : IDisposable
     }
 
     // Each opens its own fixed page, never an address carried by the click.
-    private void OnTermsLink(object? sender, DialogLinkInfo link) => _platform.OpenURL(DialogLinkHandler.Pages.TermsOfService.AbsoluteUri);
+    private void OnTermsLink(object? sender, DialogLinkInfo link)
+    {
+        EngineConsole.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, LinkFormat, link.LinkId));
+        _platform.OpenURL(DialogLinkHandler.Pages.TermsOfService.AbsoluteUri);
+    }
 
     private void OnPrivacyLink(object? sender, DialogLinkInfo link) => _platform.OpenURL(DialogLinkHandler.Pages.PrivacyPolicy.AbsoluteUri);
 

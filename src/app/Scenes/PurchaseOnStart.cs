@@ -9,8 +9,8 @@ namespace Game.Scenes;
 
 /// <summary>
 /// Buys one product of the store as soon as the store is up (the desktop's --purchase): the store is initialised with
-/// that product alone and asked to buy it, so the purchase dialog comes over whatever the game shows. Nothing grants
-/// the purchase here: it stays unconfirmed at the store.
+/// that product (unless the store layer started it with the whole catalogue first) and asked to buy it, so the
+/// purchase dialog comes over whatever the game shows. The store layer grants it as it grants any purchase.
 /// </summary>
 public static class PurchaseOnStart
 {

@@ -44,7 +44,8 @@ public sealed class SandboxStoreEndpointTests
 
         var products = Pending(await Store(server, HttpMethod.Get, "/products", null));
 
-        Assert.Equal(["tumbleberry.coins.1", "tumbleberry.coins.2", "tumbleberry.coins.3", "tumbleberry.bundle.starter", "tumbleberry.bundle.power"],
+        Assert.Equal(["tumbleberry.coins.1", "tumbleberry.coins.2", "tumbleberry.coins.3", "tumbleberry.bundle.starter", "tumbleberry.bundle.power",
+            "tumbleberry.bundle.seasonal"],
             products.Select(p => p!["sku"]!.GetValue<string>()));
         Assert.Equal("4.99", products[2]!["price"]!.ToJsonString());
         Assert.Equal("$4.99", products[2]!["price_text"]!.GetValue<string>());

@@ -11,7 +11,8 @@ public sealed class ConsoleBrowserTests
     [InlineData("https://s.example/help?topic=tokens", "https://s.example/help?topic=tokens")]
     public void The_console_line_keeps_the_token_and_device_id_out_while_the_browser_gets_the_whole_address(string address, string line)
     {
-        using var console = new ConsoleCapture(ConsoleBrowser.OpenedPrefix);
+        // Only this test's own pages: other browsers write the same prefix from tests running beside it.
+        using var console = new ConsoleCapture(ConsoleBrowser.OpenedPrefix + "https://s.example/");
         var browser = new ConsoleBrowser();
 
         browser.Open(new Uri(address));

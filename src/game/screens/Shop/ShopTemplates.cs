@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Analytics;
 using Game.Meta.Models;
 using Game.Store;
+using Game.UiViews;
 using Tarnwell.UIService;
 using Tarnwell.UIService.Enum;
 using Tumbleberry.Platform.Engine;
@@ -25,6 +26,8 @@ public static class ShopTemplates
     public const string ResourcePackKey = "ShopResourcePackView";
     public const string BundleSurfacingKey = "BundleSurfacingPopupUiView";
     public const string BlackFridayKey = "BlackFridaySurfacingPopupUiView";
+    public const string PurchaseSuccessKey = "UiPurchaseSuccessView";
+    public const string PurchaseFailedKey = "UiPurchaseFailedView";
 
     /// <summary>The reward slots of a bundle card, and of an offer popup.</summary>
     public const int SlotCount = 4;
@@ -56,7 +59,12 @@ public static class ShopTemplates
 
     public static Template BlackFriday { get; } = new(BlackFridayKey, root => BuildOffer(root, root.AddComponent<BlackFridaySurfacingPopupUiView>(), ScreenEnum.BlackFriday, "Seasonal Sale"));
 
-    public static IEnumerable<Template> All => [MainMenuShop, ContextualShop, BundleDefault, BundleBlue, BundlePurple, ResourcePack, BundleSurfacing, BlackFriday];
+    public static Template PurchaseSuccess { get; } = new(PurchaseSuccessKey, BuildPurchaseSuccess);
+
+    public static Template PurchaseFailed { get; } = new(PurchaseFailedKey, BuildPurchaseFailed);
+
+    public static IEnumerable<Template> All =>
+        [MainMenuShop, ContextualShop, BundleDefault, BundleBlue, BundlePurple, ResourcePack, BundleSurfacing, BlackFriday, PurchaseSuccess, PurchaseFailed];
 
     /// <summary>The project's shared screens with the shop's templates and the cards' coin icons.</summary>
     public static ProjectUiConfig ProjectUiConfig() => new()
@@ -67,6 +75,8 @@ public static class ShopTemplates
         ShopComponentBundleViewBlue = BundleBlue,
         ShopComponentBundleViewPurple = BundlePurple,
         ShopResourcePackView = ResourcePack,
+        UiPurchaseSuccessView = PurchaseSuccess,
+        UiPurchaseFailedView = PurchaseFailed,
         ShopCoinsIconConfig = new ShopCoinsIconConfig
         {
             CoinPackIcons = [Icon("coin"), Icon("coin"), Icon("coin")],
@@ -257,8 +267,10 @@ public static class ShopTemplates
         rect.SizeOffset = PackSize;
         var panel = Panel(rect, "Panel", PackSize, Vector2.Zero, Color.White).LayoutRect;
         card.PackName = Text(panel, "Name", string.Empty, 36, new Vector2(280, 50), new Vector2(0, -50), Color.White, AnchorPreset.TopCenter);
-        card.CoinImage = Picture(panel, "Coin", Icon("coin"), new Vector2(120, 120), new Vector2(0, 60));
-        card.CoinAmount = Text(panel, "Coins", "0", 46, new Vector2(280, 60), new Vector2(0, -30), Color.White);
+        card.CoinImage = Picture(panel, "Coin", Icon("coin"), new Vector2(100, 100), new Vector2(0, 70));
+
+        // Clear of the buy button's top edge, which sits 16 below the middle.
+        card.CoinAmount = Text(panel, "Coins", "0", 46, new Vector2(280, 60), new Vector2(0, -12), Color.White);
         card.PurchaseButton = SpriteButton(panel, "Buy", "green", new Vector2(240, 96), new Vector2(0, 64), AnchorPreset.BottomCenter);
         card.PriceText = Text(card.PurchaseButton.LayoutRect, "Price", string.Empty, 40, new Vector2(220, 70), Vector2.Zero, Color.White);
         Banner(card, panel, new Vector2(0, 20), AnchorPreset.TopCenter);
@@ -272,6 +284,68 @@ public static class ShopTemplates
         card.OfferText = Text(banner.LayoutRect, "Text", string.Empty, 32, new Vector2(240, 50), Vector2.Zero, Color.White);
         card.OfferImage.Enabled = false;
         card.OfferText.Enabled = false;
+    }
+
+    /// <summary>A popup frame of the result screens: the dim, the panel, its header and the close button.</summary>
+    private static (LayoutRect Panel, Button Close) ResultPopup(SceneObject root, BaseUiView view, ScreenEnum screen, string heading, float height)
+    {
+        view.Screen = screen;
+        view.Layer = ScreenLayer.Popup;
+        var rect = root.AddComponent<LayoutRect>();
+        rect.SetAnchors(AnchorPreset.StretchAll, setPivot: true);
+        rect.Stretch();
+        UiBuilder.Image(rect, "Dim", new Color(0f, 0f, 0f, 0.6f), Vector2.Zero, preset: AnchorPreset.StretchAll).LayoutRect.Stretch();
+        var panel = UiBuilder.Image(rect, "Panel", Color.White, new Vector2(860, height), Vector2.Zero, sprite: UiSprite("sprites/ui/panel", 600, 720)).LayoutRect;
+        UiBuilder.Image(panel, "Header", Color.White, new Vector2(700, 140), new Vector2(0, (height / 2) - 50), sprite: UiSprite("sprites/ui/header", 540, 120));
+        Text(panel, "Heading", heading, 56, new Vector2(640, 110), new Vector2(0, (height / 2) - 50), Color.White);
+        var close = SpriteButton(panel, "Close", "round_pink", new Vector2(120, 120), new Vector2(-10, -10), AnchorPreset.TopRight);
+        Picture(close.LayoutRect, "Icon", Icon("close"), new Vector2(70, 70), Vector2.Zero);
+        return (panel, close);
+    }
+
+    private static void BuildPurchaseSuccess(SceneObject root)
+    {
+        var view = root.AddComponent<UiPurchaseSuccessView>();
+        var (panel, close) = ResultPopup(root, view, ScreenEnum.SuccessfulPurchase, "Thank you!", 900);
+        view.CloseButton = close;
+        Text(panel, "Title", "Purchase successful", 50, new Vector2(760, 80), new Vector2(0, 250), Ink, outlined: false);
+        var icons = new Dictionary<ResourceType, string>
+        {
+            [ResourceType.SOFT_CURRENCY] = "coin", [ResourceType.HAMMER] = "hammer", [ResourceType.SHAKE] = "shake",
+            [ResourceType.FERTILISER] = "fertilizer", [ResourceType.HEART] = "heart",
+        };
+        var rows = UiBuilder.Element(panel, "Rewards", AnchorPreset.MiddleCenter, new Vector2(760, 180), new Vector2(0, 20));
+        var row = rows.SceneObject.AddComponent<RowLayout>();
+        row.Spacing = 16;
+        row.Align = AnchorPreset.MiddleCenter;
+        foreach (var type in UiPurchaseSuccessView.EntryTypes)
+        {
+            var slot = UiBuilder.Image(rows, "Reward" + type, Color.White, new Vector2(136, 136), Vector2.Zero, sprite: UiSprite("sprites/ui/slot", 132, 132));
+            slot.TakesPointer = false;
+            slot.SceneObject.AddComponent<LayoutSize>().PreferredWidth = 136;
+            Picture(slot.LayoutRect, "Icon", Icon(icons[type]), new Vector2(96, 96), Vector2.Zero);
+            var amount = Text(slot.LayoutRect, "Amount", "0", 40, new Vector2(200, 56), new Vector2(0, -90), Color.White);
+            slot.SceneObject.SetActive(false);
+            view.PurchasableItems.Add(new PurchasableItemUI { ItemGO = slot.SceneObject, Amount = amount });
+        }
+
+        var ok = SpriteButton(panel, "Ok", "green", new Vector2(360, 130), new Vector2(0, -300));
+        Text(ok.LayoutRect, "Label", "OK", 56, new Vector2(320, 100), Vector2.Zero, Color.White);
+        ok.OnClick.AddListener(() => close.OnClick.Invoke());
+    }
+
+    private static void BuildPurchaseFailed(SceneObject root)
+    {
+        var view = root.AddComponent<UiPurchaseFailedView>();
+        var (panel, close) = ResultPopup(root, view, ScreenEnum.PurchaseFailed, "Purchase", 760);
+        view.CloseButton = close;
+        view.TitleText = Text(panel, "Title", PurchaseFailedTexts.Failed.Title, 56, new Vector2(760, 90), new Vector2(0, 170), Ink, outlined: false);
+        view.BodyText = Text(panel, "Body", PurchaseFailedTexts.Failed.Body, 40, new Vector2(720, 200), new Vector2(0, 10), Ink, outlined: false);
+        view.BodyText.WordWrap = true;
+        view.BodyText.Bold = false;
+        var ok = SpriteButton(panel, "Ok", "green", new Vector2(360, 130), new Vector2(0, -240));
+        Text(ok.LayoutRect, "Label", "OK", 56, new Vector2(320, 100), Vector2.Zero, Color.White);
+        ok.OnClick.AddListener(() => close.OnClick.Invoke());
     }
 
     private static void BuildOffer<TViewModel>(SceneObject root, OfferSurfacingPopupUiView<TViewModel> view, ScreenEnum screen, string heading)

@@ -220,7 +220,7 @@ public sealed class ShopUiViewModel : IShopUiViewModel, IInitialize, IDisposable
 
     private async Task LoadCategoryItems()
     {
-        await _engine.Async.WaitUntil(() => _inAppPurchaseService.isPurchasingReady, _disposal.Token).ConfigureAwait(true);
+        await _engine.Async.WaitUntil(() => _inAppPurchaseService.IsPurchasingReady, _disposal.Token).ConfigureAwait(true);
         _bundles = InShopOrder(_inAppPurchaseService.GetStoreCategoryItems(StoreCategories.Bundle));
         _coins = InShopOrder(_inAppPurchaseService.GetStoreCategoryItems(StoreCategories.CoinPacks));
         _bundlesContextualFlow = [.. _bundles.Where(i => i.InContextualFlow)];

@@ -2,16 +2,22 @@ using Game.Store;
 
 namespace Game.Shop;
 
-/// <summary>What the shop reads of the store's purchasing: whether it is ready, and the catalogue's items by category.</summary>
+/// <summary>What the shop and the offer services read of the store layer: whether purchasing is ready, and the catalogue.</summary>
 public interface IInAppPurchaseService
 {
     /// <summary>The platform's purchasing is up and the catalogue is loaded.</summary>
-    bool isPurchasingReady { get; }
+    bool IsPurchasingReady { get; }
 
     /// <summary>The category's items, without the surfaced and seasonal bundles.</summary>
     IReadOnlyList<StoreItemData> GetStoreCategoryItems(string category);
 
-    StoreItemData? GetStoreItemDataFromStoreItemId(string id);
+    StoreItemData? GetStoreItemDataFromStoreItemId(string storeItemId);
+
+    /// <summary>The starter-pack offer's item, or none.</summary>
+    StoreItemData? GetSurfacedBundle();
+
+    /// <summary>The seasonal offer's item, or none.</summary>
+    StoreItemData? GetBlackFridayBundle();
 }
 
 /// <summary>The catalogue's categories the shop lists.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Game.Bootstrap;
 using Tarnwell.Analytics;
@@ -38,54 +37,12 @@ public sealed class BufferKillTests : IAsyncLifetime
     }
 
     /// <summary>Runs the child until it has said "tracked <paramref name="killAfter"/>", kills it; what it said.</summary>
-    private static async Task<List<string>> TrackAndKill(AnalyticsBufferType kind, string folder, int killAfter)
-    {
-        var child = Path.Combine(AppContext.BaseDirectory, "Tumbleberry.AnalyticsChild.dll");
-        using var process = new Process
-        {
-            StartInfo = new ProcessStartInfo("dotnet", [child, folder, LoopbackPeer.ClosedUrl() + "/collector/", SdkKeys.Key, SdkKeys.IV, "100000", ((int)kind).ToString(CultureInfo.InvariantCulture)])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            },
-        };
-        var said = new List<string>();
-        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var mark = "tracked " + killAfter.ToString(CultureInfo.InvariantCulture);
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null)
-            {
-                return;
-            }
+    private static Task<List<string>> TrackAndKill(AnalyticsBufferType kind, string folder, int killAfter) =>
+        AnalyticsChildRun.UntilThenKill(
+            [folder, LoopbackPeer.ClosedUrl() + "/collector/", SdkKeys.Key, SdkKeys.IV, "100000", ((int)kind).ToString(CultureInfo.InvariantCulture)],
+            line => line == "tracked " + killAfter.ToString(CultureInfo.InvariantCulture));
 
-            lock (said)
-            {
-                said.Add(e.Data);
-            }
-
-            if (e.Data == mark)
-            {
-                reached.TrySetResult();
-            }
-        };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        await reached.Task.WaitAsync(TimeSpan.FromMinutes(1));
-
-        // SIGKILL: no quit, no destroy, nothing written on the way out.
-        process.Kill();
-        await process.WaitForExitAsync();
-        lock (said)
-        {
-            return [.. said];
-        }
-    }
-
-    private static int Last(List<string> said, string word) =>
-        said.Where(l => l.StartsWith(word + " ", StringComparison.Ordinal)).Select(l => int.Parse(l[(word.Length + 1)..], CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
+    private static int Last(List<string> said, string word) => AnalyticsChildRun.Last(said, word);
 
     public static TheoryData<AnalyticsBufferType, int> KindsAndKills()
     {

@@ -43,3 +43,56 @@ internal static class SdkKeys
 
     public static readonly AnalyticsFileKeys Other = AnalyticsFileKeys.FromHex("FFEEDDCCBBAA99887766554433221100", IV);
 }
+
+/// <summary>The analytics child process, killed outright (SIGKILL) at a line it says: no quit, no destroy, nothing written on the way out.</summary>
+internal static class AnalyticsChildRun
+{
+    /// <summary>Runs the child with <paramref name="arguments"/> until a line it says meets <paramref name="killAt"/>, kills it; every line it said.</summary>
+    public static async Task<List<string>> UntilThenKill(IEnumerable<string> arguments, Func<string, bool> killAt)
+    {
+        var child = System.IO.Path.Combine(AppContext.BaseDirectory, "Tumbleberry.AnalyticsChild.dll");
+        using var process = new System.Diagnostics.Process
+        {
+            StartInfo = new System.Diagnostics.ProcessStartInfo("dotnet", [child, .. arguments])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            },
+        };
+        var said = new List<string>();
+        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                return;
+            }
+
+            lock (said)
+            {
+                said.Add(e.Data);
+            }
+
+            if (killAt(e.Data))
+            {
+                reached.TrySetResult();
+            }
+        };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        await reached.Task.WaitAsync(TimeSpan.FromMinutes(1));
+        process.Kill();
+        await process.WaitForExitAsync();
+        lock (said)
+        {
+            return [.. said];
+        }
+    }
+
+    /// <summary>The highest number the child said after <paramref name="word"/> ("stored 12"), or 0.</summary>
+    public static int Last(List<string> said, string word) =>
+        said.Where(l => l.StartsWith(word + " ", StringComparison.Ordinal))
+            .Select(l => int.Parse(l[(word.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
+}

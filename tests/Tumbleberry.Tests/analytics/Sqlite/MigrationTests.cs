@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Tarnwell.Analytics;
@@ -271,46 +270,8 @@ public sealed class MigrationTests : IDisposable
     }
 
     /// <summary>Runs the child's migration until it reaches the step, kills it (SIGKILL); what it said.</summary>
-    private async Task<List<string>> MigrateAndKill(string step, int lines)
-    {
-        var child = Path.Combine(AppContext.BaseDirectory, "Tumbleberry.AnalyticsChild.dll");
-        using var process = new Process
-        {
-            StartInfo = new ProcessStartInfo("dotnet", [child, "sqlite", "migrate", _folder.Path, SdkKeys.Key, SdkKeys.IV, step, lines.ToString(CultureInfo.InvariantCulture)])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            },
-        };
-        var said = new List<string>();
-        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null)
-            {
-                return;
-            }
-
-            lock (said)
-            {
-                said.Add(e.Data);
-            }
-
-            if (e.Data.StartsWith("at ", StringComparison.Ordinal) || e.Data.StartsWith("done", StringComparison.Ordinal))
-            {
-                reached.TrySetResult();
-            }
-        };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        await reached.Task.WaitAsync(TimeSpan.FromMinutes(1));
-        process.Kill();
-        await process.WaitForExitAsync();
-        lock (said)
-        {
-            return [.. said];
-        }
-    }
+    private Task<List<string>> MigrateAndKill(string step, int lines) =>
+        AnalyticsChildRun.UntilThenKill(
+            ["sqlite", "migrate", _folder.Path, SdkKeys.Key, SdkKeys.IV, step, lines.ToString(CultureInfo.InvariantCulture)],
+            line => line.StartsWith("at ", StringComparison.Ordinal) || line.StartsWith("done", StringComparison.Ordinal));
 }

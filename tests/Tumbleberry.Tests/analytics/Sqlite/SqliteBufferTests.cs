@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Tarnwell.Analytics;
 using Tarnwell.Framework.Core.Threading;
@@ -232,54 +231,12 @@ public sealed class SqliteBufferTests : IAsyncLifetime
     }
 
     /// <summary>Runs the child until it has said "tracked <paramref name="killAfter"/>", kills it; what it said.</summary>
-    private static async Task<List<string>> TrackAndKill(string folder, int killAfter)
-    {
-        var child = Path.Combine(AppContext.BaseDirectory, "Tumbleberry.AnalyticsChild.dll");
-        using var process = new Process
-        {
-            StartInfo = new ProcessStartInfo("dotnet", [child, "sqlite", "track", folder, LoopbackPeer.ClosedUrl() + "/collector/", SdkKeys.Key, SdkKeys.IV, "100000"])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            },
-        };
-        var said = new List<string>();
-        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var mark = "tracked " + killAfter.ToString(CultureInfo.InvariantCulture);
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null)
-            {
-                return;
-            }
+    private static Task<List<string>> TrackAndKill(string folder, int killAfter) =>
+        AnalyticsChildRun.UntilThenKill(
+            ["sqlite", "track", folder, LoopbackPeer.ClosedUrl() + "/collector/", SdkKeys.Key, SdkKeys.IV, "100000"],
+            line => line == "tracked " + killAfter.ToString(CultureInfo.InvariantCulture));
 
-            lock (said)
-            {
-                said.Add(e.Data);
-            }
-
-            if (e.Data == mark)
-            {
-                reached.TrySetResult();
-            }
-        };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        await reached.Task.WaitAsync(TimeSpan.FromMinutes(1));
-
-        // SIGKILL: no quit, no destroy, nothing written on the way out.
-        process.Kill();
-        await process.WaitForExitAsync();
-        lock (said)
-        {
-            return [.. said];
-        }
-    }
-
-    private static int Last(List<string> said, string word) =>
-        said.Where(l => l.StartsWith(word + " ", StringComparison.Ordinal)).Select(l => int.Parse(l[(word.Length + 1)..], CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
+    private static int Last(List<string> said, string word) => AnalyticsChildRun.Last(said, word);
 
     /// <summary>Posts the event named <paramref name="name"/> once to a closed port, a real failed upload; every other post goes on.</summary>
     private sealed class FailOnce(IHttpAdapter inner, string name, TAConfig closed) : IHttpAdapter

@@ -5,6 +5,7 @@ using Game.Meta.Models;
 using Game.Notifications;
 using Game.Session;
 using Game.Shop;
+using Game.Store;
 using Game.UiViews;
 using V = Game.Analytics.InGameAnalyticsService;
 
@@ -56,6 +57,28 @@ public sealed class AnalyticVocabularyTests
         Row(EndlessModePauseViewModel.ScreenName, V.UiScreenPause),
         Row(EndlessModePauseViewModel.ContinuePressed, V.UiPauseContinuePressed),
         Row(EndlessModePauseViewModel.QuitPressed, V.UiPauseQuitPressed),
+        Row(InAppPurchaseService.ShopStoreType, V.StoreTypeStore),
+        Row(InAppPurchaseService.ItemClickType, V.StoreFunnelItemClick),
+        Row(InAppPurchaseService.BundleClickType, V.StoreFunnelBundleClick),
+        Row(InAppPurchaseService.SuccessType, V.StoreFunnelSuccess),
+        Row(InAppPurchaseService.CancelType, V.StoreFunnelCancel),
+        Row(InAppPurchaseService.FailType, V.StoreFunnelFail),
+        Row(InAppPurchaseService.HomeScreen, V.ScreenHome),
+        Row(InAppPurchaseService.CoinEarnType, V.EarnBuyCoinIap),
+        Row(InAppPurchaseService.BundleEarnType, V.EarnBuyBundleIap),
+        Row(InAppPurchaseService.OfferPurchaseEarnType, V.EarnOfferPurchase),
+        Row(InAppPurchaseService.StarterPackOfferType, V.OfferTypeStarterPack),
+        Row(InAppPurchaseService.BlackFridayOfferType, V.OfferTypeBlackFriday),
+        Row(InAppPurchaseService.OfferCurrency, V.OfferCurrencyDollar),
+        Row(InAppPurchaseService.SuccessType, V.OfferStepSuccess),
+        Row(InAppPurchaseService.FailType, V.OfferStepFail),
+        Row(OfferSurfacingService.VisibleStep, V.OfferStepVisible),
+        Row(OfferSurfacingService.PopupVisibleStep, V.OfferStepPopupVisible),
+        Row(OfferSurfacingService.ExpiredStep, V.OfferStepExpired),
+        Row(OfferSurfacingService.LevelCompleteSource, V.OfferSourceLevelComplete),
+        Row(OfferSurfacingService.UnlockType, V.UnlockTypeOffer),
+        Row(StoreBundleSurfacingService.UnlockItemName, V.UnlockItemStarterPack),
+        Row(BlackFridayBundleSurfacingService.UnlockItemName, V.UnlockItemBlackFridayPack),
     ]);
 
     [Theory]

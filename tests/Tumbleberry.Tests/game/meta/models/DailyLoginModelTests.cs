@@ -256,6 +256,9 @@ public sealed class DailyLoginModelTests
         await using var f = await MetaBackendFixture.StartAsync();
         var (model, _) = Start(f, 12, out var coins);
         using var _ = model;
+
+        // The model's own icon loads on its way; once it is in, nothing else sets the image but the test.
+        Assert.True(f.RunUntil(() => coins.Image.Value is not null));
         coins.Image.Value = null;
         f.Run(model.RefreshStreakSystem);
         var icon = Tumbleberry.Platform.Rendering.Sprite.FromKey("currencies/coins", 64, 64);

@@ -22,7 +22,12 @@ internal sealed class TestStore : IInAppPurchaseService
 
     public List<StoreItemData> CoinPacks { get; } = [];
 
-    public bool isPurchasingReady => Ready;
+    /// <summary>The starter-pack and seasonal items the offer services find.</summary>
+    public StoreItemData? Surfaced { get; set; }
+
+    public StoreItemData? Seasonal { get; set; }
+
+    public bool IsPurchasingReady => Ready;
 
     public IReadOnlyList<StoreItemData> GetStoreCategoryItems(string category) => category switch
     {
@@ -31,7 +36,11 @@ internal sealed class TestStore : IInAppPurchaseService
         _ => [],
     };
 
-    public StoreItemData? GetStoreItemDataFromStoreItemId(string id) => Bundles.Concat(CoinPacks).FirstOrDefault(i => i.ItemId == id);
+    public StoreItemData? GetStoreItemDataFromStoreItemId(string storeItemId) => Bundles.Concat(CoinPacks).FirstOrDefault(i => i.ItemId == storeItemId);
+
+    public StoreItemData? GetSurfacedBundle() => Surfaced;
+
+    public StoreItemData? GetBlackFridayBundle() => Seasonal;
 }
 
 /// <summary>An offer that has surfaced, with the time it has left, for either popup.</summary>

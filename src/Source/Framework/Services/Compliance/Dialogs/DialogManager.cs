@@ -11,7 +11,7 @@ namespace Tarnwell.Framework.Services.Compliance.Dialogs;
 /// current until its post-close step one frame later, so requests made in between wait. Each entry leaves the queue
 /// before its opener runs, so an opener runs at most once. Main thread only.
 /// </summary>
-public partial class DialogManager : IDialogManager
+public partial class DialogManager : IDialogManager, IPolicyChangeDialogQueue
 {
     public const string LoadingDialogName = nameof(LoadingDialog);
     public const string RootFailureMessage = "Compliance View CANNOT be instantiated.";

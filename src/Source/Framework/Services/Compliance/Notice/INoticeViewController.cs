@@ -62,3 +62,27 @@ public interface ISunsetNoticeViewController : INoticeViewController
 
     DateTime? GetPhase2StartDate();
 }
+
+public enum PolicyChangeDialogLocalizationKeys
+{
+    Header = 0,
+    Subheader = 1,
+    Body = 2,
+    LinkText = 3,
+}
+
+public enum SunsetDialogLocalizationKeys
+{
+    Header = 0,
+    Body = 1,
+    LinkText = 2,
+}
+
+/// <summary>
+/// The policy-change dialog's request on the dialog queue. The queue offers it once the policy-change dialog is built;
+/// until then a policy-change notice has nowhere to show and says so.
+/// </summary>
+public interface IPolicyChangeDialogQueue
+{
+    void EnqueuePolicyChangeDialog(IPolicyChangeNoticeViewController viewController, Action? onTapLink, Action? onOpen, Action? onDismiss);
+}

@@ -112,14 +112,14 @@ public class TOSNoticeViewController : PolicyChangeNoticeViewControllerAbstract,
     public override void Show(IComplianceService service)
     {
         Logger.Debug("Showing Policy Change Notification Popup");
-        if (_dialogManager is null)
+        if (_dialogManager is not IPolicyChangeDialogQueue queue)
         {
             // Not shown, so not dismissed either: the notice stays unseen for a later start.
-            Logger.Error("No policy change dialog can be shown: no dialog queue was given.");
+            Logger.Error("No policy change dialog can be shown: the dialog queue has none.");
             return;
         }
 
-        _dialogManager.EnqueuePolicyChangeDialog(this, OnPolicyLink, OnShow, OnDismiss);
+        queue.EnqueuePolicyChangeDialog(this, OnPolicyLink, OnShow, OnDismiss);
     }
 
     public override void Close(IComplianceService service)

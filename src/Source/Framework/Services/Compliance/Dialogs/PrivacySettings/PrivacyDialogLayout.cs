@@ -142,7 +142,7 @@ public static class PrivacyDialogLayout
         public TextInput Field(string name, float height = 96)
         {
             var r = Next(name, height);
-            var field = UiBuilder.TextInput(r, name, null, Vector2.Zero, preset: AnchorPreset.StretchAll);
+            var field = UiBuilder.TextInput(r, name, null, new Vector2(ContentWidth, height), preset: AnchorPreset.StretchAll);
             field.LayoutRect.Stretch();
             var bg = field.SceneObject.GetComponent<Image>()!;
             bg.Sprite = RoundedSprite("field", ContentWidth, height, 20);

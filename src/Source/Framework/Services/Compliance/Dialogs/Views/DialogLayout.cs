@@ -21,7 +21,6 @@ public static class DialogLayout
     public static readonly Color TextColor = new(0.35f, 0.37f, 0.42f);
     public static readonly Color PrimaryColor = Color.FromBytes(0x10, 0x78, 0xFC);
     public static readonly Color SecondaryColor = new(0.86f, 0.87f, 0.9f);
-    public static readonly Color SelectedColor = Color.FromBytes(0x0B, 0x4F, 0xA8);
 
     /// <summary>The card, its height fixed per dialog; children are placed from its top with <see cref="Stack"/>.</summary>
     public static LayoutRect Card(LayoutRect view, float height)

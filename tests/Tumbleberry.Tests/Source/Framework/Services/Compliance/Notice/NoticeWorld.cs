@@ -68,7 +68,7 @@ internal sealed class NoticeWorld : IDisposable
 }
 
 /// <summary>A dialog queue that takes only the policy-change request and keeps its callbacks for the test to call.</summary>
-internal sealed class PolicyChangeQueue : IDialogManager
+internal sealed class PolicyChangeQueue : IDialogManager, IPolicyChangeDialogQueue
 {
     public List<(IPolicyChangeNoticeViewController Notice, Action? OnTapLink, Action? OnOpen, Action? OnDismiss)> Requests { get; } = [];
 

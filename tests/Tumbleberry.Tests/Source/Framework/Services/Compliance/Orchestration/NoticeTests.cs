@@ -62,7 +62,7 @@ public sealed class NoticeTests : IDisposable
     }
 
     [Fact]
-    public void Closing_a_notice_that_is_not_showing_does_nothing_and_without_a_dialog_queue_it_never_shows()
+    public void Closing_a_notice_that_is_not_showing_does_nothing_and_without_a_policy_dialog_it_never_shows()
     {
         var notice = new TOSNoticeViewController();
         var events = 0;
@@ -70,11 +70,68 @@ public sealed class NoticeTests : IDisposable
         notice.OnDismissed += (_, _) => events++;
 
         notice.Close(null!);
+        var queue = new QueueWithoutPolicyDialog();
+        notice.SetDialogManager(queue);
         notice.Show(null!);
 
         Assert.False(notice.IsShowing);
         Assert.Equal(0, events);
-        Assert.Contains("No policy change dialog can be shown: no dialog queue was given.", _log.At(LogLevel.Error));
+        Assert.Equal(0, queue.Dismissals);
+        Assert.Contains("No policy change dialog can be shown: the dialog queue has none.", _log.At(LogLevel.Error));
+    }
+
+    private sealed class QueueWithoutPolicyDialog : IDialogManager
+    {
+        public int Dismissals { get; private set; }
+
+        public IDialogBase? Current => null;
+
+        public void Initialize()
+        {
+        }
+
+        public void Destroy()
+        {
+        }
+
+        public void EnqueueLoading()
+        {
+        }
+
+        public void Dismiss() => Dismissals++;
+
+        public void ClearQueue()
+        {
+        }
+
+        public void HoldQueue()
+        {
+        }
+
+        public string[] GetQueuedDialogNames() => [];
+
+        public void SetIsPrototype(bool value)
+        {
+        }
+
+        // The typed requests: nothing to show here.
+        public void EnqueueTOSDialog(bool isLegalAmendedSinceClientAccepts, Action<Result>? onResult) { }
+        public void EnqueueAgeSelectionDialog(Action<AgeSelectionDialogResult>? onResult, bool priorityQueue) { }
+        public void EnqueueHardAgeGateDialog(string? userId, long? cooldownWillExpireAt, Action<HardAgeGateDialogResult>? onResult, bool priorityQueue) { }
+        public void EnqueueErrorDialog(ErrorType errorType, Action? onDismiss) { }
+        public void EnqueueCMPDialog(Tarnwell.Framework.Services.CMP.ICMPService? service, Action? onDismiss) { }
+        public void EnqueueCMPSettingsDialog(Tarnwell.Framework.Services.CMP.ICMPService? service, Action? onDismiss, Action? onFailedToShow) { }
+        public void EnqueueCCPAConsentDialog(Tarnwell.Framework.Services.Compliance.Adapter.ConsentStatus consent, Action<CCPAConsentDialogResult>? onResult) { }
+        public void EnqueueCCPAConsentConfirmationDialog(Tarnwell.Framework.Services.Compliance.Adapter.ConsentStatus consent, Action<CCPAConsentDialogResult>? onResult) { }
+        public void EnqueuePrivacySettingsDialog(bool isGDPREnabled, bool isCCPAEnabled, Tarnwell.Framework.Services.Compliance.Adapter.ConsentStatus ccpaConsent, Action<PrivacySettingsDialogResult>? onResult, bool priorityQueue) { }
+        public void EnqueueShowPersonalDataDialog(bool showEmailError, Action<ShowPersonalDataDialogResult>? onResult, Action? onDismiss) { }
+        public void EnqueueShowPersonalDataConfirmationDialog(string? email, bool showEmailError, Action<ShowPersonalDataDialogResult>? onResult, Action? onDismiss) { }
+        public void EnqueueShowPersonalDataSuccessDialog(Action? onDismiss) { }
+        public void EnqueueDeletePersonalDataDialog(Action<Result>? onResult, Action? onDismiss) { }
+        public void EnqueueDeletePersonalDataConfirmationDialog(Action<Result>? onResult, Action? onDismiss) { }
+        public void EnqueueDeletePersonalDataSuccessDialog(Action? onDismiss) { }
+        public void EnqueuePolicyChangeDialog(IPolicyChangeNoticeViewController viewController, Action? onTapLink, Action? onOpen, Action? onDismiss) { }
+        public void EnqueueGDPRDialog(Tarnwell.Framework.Services.Compliance.Adapter.ConsentStatus consent, Action<GDPRConsentDialogResult>? onResult, bool allowDeny) { }
     }
 
     private sealed class BackwardsNotice : PolicyChangeNoticeViewControllerAbstract

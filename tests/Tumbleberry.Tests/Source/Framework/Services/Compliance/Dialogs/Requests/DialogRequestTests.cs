@@ -255,25 +255,34 @@ public sealed class DialogRequestTests : IDisposable
     }
 
     /// <summary>A policy-change controller of the test's own: fixed texts, no subheader.</summary>
-    private sealed class SampleNotice : NoticeViewControllerAbstract, IPolicyChangeNoticeViewController
+    private sealed class SampleNotice : IPolicyChangeNoticeViewController
     {
-        public event EventHandler? OnPolicyLinkRequested
+#pragma warning disable CS0067 // The queue neither shows nor closes the notice: only its texts are read.
+        public event EventHandler? OnDismissed;
+
+        public event EventHandler? OnShown;
+
+        public event EventHandler? OnPolicyLinkRequested;
+#pragma warning restore CS0067
+
+        public bool IsShowing => false;
+
+        public void Initialize(Tarnwell.Framework.Services.Compliance.Texts.ILocalization localization)
         {
-            add { }
-            remove { }
         }
 
-        public override void Show(IComplianceService service)
+        public void Show(IComplianceService service)
         {
         }
 
-        public override void Close(IComplianceService service)
+        public void Close(IComplianceService service)
         {
         }
 
-        public string GetPolicyUrl() => "https://example.invalid/policy";
+        public string GetPolicyUrl() => "https://www.tarnwell.example/privacy/policy";
 
-        public override string? GetLocalization<TLocalizationKeys>(TLocalizationKeys key) => key switch
+        public string? GetLocalization<TLocalizationKeys>(TLocalizationKeys key)
+            where TLocalizationKeys : struct, Enum => key switch
             {
                 PolicyChangeDialogLocalizationKeys.Header => "Header text",
                 PolicyChangeDialogLocalizationKeys.Body => "Body text",

@@ -1,0 +1,99 @@
+namespace Tumbleberry.EndToEnd.Tests;
+
+/// <summary>
+/// The first-start and consent dialogs in the window: a screenshot of each in one language per script family, each
+/// checked for drawn text and for no glyph left out of the atlas, and real clicks on an age range, on continue and on
+/// the terms link.
+/// </summary>
+public sealed class ComplianceDialogsTests : IDisposable
+{
+    private static readonly string[] Shown =
+    [
+        "TOSDialog", "TOSDialogAmended", "ErrorDialog", "ConnectionErrorDialog", "AgeSelectionDialog", "HardAgeGateDialog", "HardAgeGateDialogUpdate",
+        "CCPAConsentDialog", "CCPAConsentConfirmationDialog", "GDPRDialog", "GDPRDialogSwitch",
+    ];
+
+    private readonly ScratchFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    // Text ink on the white card: the titles' near-black and the bodies' grey, not the blue of buttons and links.
+    private static bool IsInk(int r, int g, int b) => Math.Max(r, Math.Max(g, b)) < 175 && b - r < 50;
+
+    [Theory]
+    [InlineData("en_US", "EN")]
+    [InlineData("de_DE", "DE")]
+    [InlineData("ru_RU", "RU")]
+    [InlineData("ja_JP", "JP")]
+    [InlineData("ko_KR", "KR")]
+    [InlineData("zh_CN", "CH")]
+    [InlineData("zh_TW", "CH_TW")]
+    public async Task Every_dialog_is_shot_with_its_texts_drawn_in_the_language_s_script(string locale, string language)
+    {
+        var shots = _folder["shots"];
+        var environment = new Dictionary<string, string?> { ["LANG"] = locale + ".UTF-8", ["LC_ALL"] = locale + ".UTF-8" };
+
+        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(4), withDisplay: true, environment, "--scene", "compliance", "--shots", shots, "--data", _folder["data"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
+        Assert.Contains(" dialog(s) in " + language + ": ", run.Output, StringComparison.Ordinal);
+
+        // A glyph the window's atlas could not pack is drawn as a box; the driver says so.
+        Assert.DoesNotContain("Failed to package character", run.Output + run.Errors, StringComparison.Ordinal);
+        var faint = new List<string>();
+        foreach (var name in Shown)
+        {
+            var image = PngImage.LoadAndKeep(Path.Combine(shots, name + "-" + language + ".png"), "compliance-" + name + "-" + language + ".png");
+            Assert.Equal((540, 960), (image.Width, image.Height));
+
+            // Every card covers rows 300 to 660 across its inner width; an empty card has no ink there, and a
+            // character without a glyph draws nothing, so a dialog whose texts fell back shows little or none.
+            var ink = image.CountSampled(300, 660, 60, 480, IsInk);
+            if (ink < 150)
+            {
+                faint.Add($"{name}: {ink} sampled ink pixels");
+            }
+        }
+
+        Assert.True(faint.Count == 0, $"{language}: dialogs with almost no text drawn:\n" + string.Join("\n", faint));
+    }
+
+    [Fact]
+    public async Task Real_clicks_reach_the_terms_link_pick_an_age_and_continue()
+    {
+        var shot = _folder["age.png"];
+        // Space opens the next dialog: the amended terms second, the age selection fifth. The places are the
+        // 540×960 window's: the notice's "Terms of Service" link, the "18-34" button and continue.
+        const string script = """
+            "${game[@]}" --scene compliance --frames 1500 --screenshot "$1" --data "$2" &
+            app=$!
+            win=$(window)
+            sleep 2
+            key space
+            sleep 0.5
+            key space
+            sleep 1
+            press 356 418
+            sleep 0.5
+            key space
+            sleep 0.5
+            key space
+            sleep 0.5
+            key space
+            sleep 1
+            press 270 533
+            sleep 0.7
+            press 270 785
+            sleep 1
+            wait $app
+            """;
+
+        var (exit, output) = await DesktopProgram.RunScriptAsync("compliance-dialog-clicks", TimeSpan.FromMinutes(3), script, [shot, _folder["data"]]);
+
+        Assert.True(exit == 0, $"exit {exit}\n{output}");
+        Assert.Contains("Compliance scene: link 'tosLink' tapped", output, StringComparison.Ordinal);
+        var deferred = output.IndexOf("Compliance scene: 'AgeSelectionDialog' result Deferred 18-34", StringComparison.Ordinal);
+        var success = output.IndexOf("Compliance scene: 'AgeSelectionDialog' result Success 18-34", StringComparison.Ordinal);
+        Assert.True(deferred >= 0 && success > deferred, "the pick and then continue were not reported:\n" + output);
+    }
+}
