@@ -70,8 +70,9 @@ public sealed class AnalyticVocabularyTests
         Row(InAppPurchaseService.StarterPackOfferType, V.OfferTypeStarterPack),
         Row(InAppPurchaseService.BlackFridayOfferType, V.OfferTypeBlackFriday),
         Row(InAppPurchaseService.OfferCurrency, V.OfferCurrencyDollar),
-        Row(InAppPurchaseService.SuccessType, V.OfferStepSuccess),
-        Row(InAppPurchaseService.FailType, V.OfferStepFail),
+        // The same texts again as the offer funnel's steps, named apart so the runner keeps both rows.
+        Row(InAppPurchaseService.SuccessType, V.OfferStepSuccess, "InAppPurchaseService.SuccessType as an offer step"),
+        Row(InAppPurchaseService.FailType, V.OfferStepFail, "InAppPurchaseService.FailType as an offer step"),
         Row(OfferSurfacingService.VisibleStep, V.OfferStepVisible),
         Row(OfferSurfacingService.PopupVisibleStep, V.OfferStepPopupVisible),
         Row(OfferSurfacingService.ExpiredStep, V.OfferStepExpired),
