@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
 
         var dt = _engine.Time.FixedDeltaTime;
         PushTransforms(prepareStep: true);
+        GateSweeps(dt);
         _world.Step(dt);
         PullTransforms(dt);
         _steppedThisTick = true;

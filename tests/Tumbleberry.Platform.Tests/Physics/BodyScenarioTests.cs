@@ -62,6 +62,31 @@ public sealed class BodyScenarioTests : IDisposable
         }
     }
 
+    // A resting body is swept against no wall; one struck at top speed must be again from the step it is struck in.
+    [Theory]
+    [InlineData(0f, -100f)]
+    [InlineData(100f, -100f)]
+    public void A_body_at_rest_on_a_thin_floor_stays_above_it_when_a_fast_one_strikes_it(float vx, float vy)
+    {
+        _bed.Wall("floor", new Vector2(0, -0.05f), new Vector2(10, 0.1f));
+        _bed.Wall("left", new Vector2(-4.05f, 5), new Vector2(0.1f, 10));
+        _bed.Wall("right", new Vector2(4.05f, 5), new Vector2(0.1f, 10));
+        var resting = _bed.Ball("resting", new Vector2(0, 0.3f), 0.3f);
+        _bed.RunSeconds(1);
+        var striker = _bed.Ball("striker", new Vector2(-vx / 50f, 6f), 0.3f);
+        striker.Velocity = new Vector2(vx, vy);
+
+        for (var i = 0; i < 100; i++)
+        {
+            _bed.Run(1);
+            foreach (var ball in new[] { resting, striker })
+            {
+                var p = PhysicsTestBed.Position(ball);
+                Assert.True(p.X is > -4f and < 4f && p.Y > -0.01f, $"step {i}: {ball.SceneObject.Name} is outside the box at {p}");
+            }
+        }
+    }
+
     [Fact]
     public void A_body_switched_kinematic_stops_and_a_switch_back_lets_it_fall_again()
     {
