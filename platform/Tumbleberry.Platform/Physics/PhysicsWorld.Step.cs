@@ -42,7 +42,6 @@ public sealed partial class PhysicsWorld
 
         var dt = _engine.Time.FixedDeltaTime;
         PushTransforms(prepareStep: true);
-        GateSweeps(dt);
         _world.Step(dt);
         PullTransforms(dt);
         _steppedThisTick = true;
