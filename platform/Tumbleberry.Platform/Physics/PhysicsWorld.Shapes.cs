@@ -20,7 +20,14 @@ public sealed partial class PhysicsWorld
             RemoveFixtures(host, c);
         }
 
-        _triggers.RemoveAll(t => ReferenceEquals(t.Host, host));
+        // A loop, not a predicate: a growing object rebuilds every frame, and a capturing predicate is garbage each time.
+        for (var i = _triggers.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_triggers[i].Host, host))
+            {
+                _triggers.RemoveAt(i);
+            }
+        }
         foreach (var c in host.Colliders)
         {
             if (c.IsTrigger)

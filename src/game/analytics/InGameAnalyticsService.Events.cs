@@ -72,11 +72,13 @@ public sealed partial class InGameAnalyticsService
 
     private void MarkTutorialComplete(SetTutorialCompleteSignal signal)
     {
-        var key = EventTutorialFunnel + signal.TutorialId;
-        if (HasEventBeenSent(key))
+        // Heard again on every later completion of the same tutorial: the key is joined only when it is new.
+        if (HasEventBeenSent(EventTutorialFunnel, signal.TutorialId))
         {
             return;
         }
+
+        var key = EventTutorialFunnel + signal.TutorialId;
 
         var data = GetBaseEventData();
         data["item"] = signal.TutorialId;

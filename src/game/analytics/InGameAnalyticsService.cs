@@ -149,7 +149,26 @@ public sealed partial class InGameAnalyticsService : IInitialize, IDisposable
         }
     }
 
-    private bool HasEventBeenSent(string key) => _analyticsCache.OneShotAnalytics.Contains(key, StringComparer.Ordinal);
+    // The list's own search compares strings ordinally, with no enumerator to box.
+    private bool HasEventBeenSent(string key) => _analyticsCache.OneShotAnalytics.Contains(key);
+
+    /// <summary>Whether the one-shot event keyed <paramref name="prefix"/> + <paramref name="item"/> was sent, without joining the two.</summary>
+    private bool HasEventBeenSent(string prefix, string item)
+    {
+        var sent = _analyticsCache.OneShotAnalytics;
+        for (var i = 0; i < sent.Count; i++)
+        {
+            var key = sent[i];
+            if (key.Length == prefix.Length + item.Length
+                && key.StartsWith(prefix, StringComparison.Ordinal)
+                && key.AsSpan(prefix.Length).SequenceEqual(item))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private void MarkEventSent(string key)
     {

@@ -1,3 +1,4 @@
+using Game.Ecs.View;
 using Tarnwell.Framework.Logging;
 using Tumbleberry.Platform.Ecs;
 using Tumbleberry.Platform.Engine;
@@ -49,8 +50,8 @@ public sealed class DestroyEntitySystem : ReactiveSystem<GameEntity>
             if (entity.hasCoreView && entity.coreView.Value is { } view)
             {
                 // A failing callback is reported; the view is still cleaned and returned, and the entity still goes.
-                Guard(() => view.RaiseDestroyed(entity), "The destroyed callback", entity);
-                Guard(() => view.CleanUpAndUnlinkView(true), "Cleaning up the view", entity);
+                Guard(view, static (v, e) => v.RaiseDestroyed(e), "The destroyed callback", entity);
+                Guard(view, static (v, _) => v.CleanUpAndUnlinkView(true), "Cleaning up the view", entity);
             }
 
             if (entity.IsEnabled)
@@ -60,11 +61,12 @@ public sealed class DestroyEntitySystem : ReactiveSystem<GameEntity>
         }
     }
 
-    private static void Guard(Action step, string what, GameEntity entity)
+    // Static steps with the view passed in: a destroy per merge makes no closures.
+    private static void Guard(CoreView view, Action<CoreView, GameEntity> step, string what, GameEntity entity)
     {
         try
         {
-            step();
+            step(view, entity);
         }
         catch (Exception e)
         {

@@ -22,6 +22,7 @@ public sealed class ObjectiveService : IDisposable
     private readonly AudioService _audioService;
     private readonly GeneralSfxReferences _sfxReferences;
     private readonly GameEngine _engine;
+    private readonly Stack<List<RuntimeObjective>> _spareSnapshots = [];
     private HashSet<ObjectiveType> _activeObjectiveTypes = [];
 
     public ObjectiveService(
@@ -161,9 +162,21 @@ public sealed class ObjectiveService : IDisposable
 
     private static Vector3 PositionOf(SceneObject? sceneObject) => sceneObject?.Transform.Position ?? Vector3.Zero;
 
-    // Taken as a snapshot: the handlers of the all-passed report run inside this walk.
-    private RuntimeObjective[] OpenObjectives(ObjectiveType type) =>
-        [.. _gameplayModel.ActiveObjectives.Where(o => o.Type == type && !o.IsComplete.Value)];
+    // Taken as a snapshot: the handlers of the all-passed report run inside this walk. The snapshot's list is kept
+    // for the next walk once this one ends (a walk inside it takes another), so a merge makes no garbage here.
+    private OpenSnapshot OpenObjectives(ObjectiveType type)
+    {
+        var open = _spareSnapshots.Count > 0 ? _spareSnapshots.Pop() : [];
+        foreach (var o in _gameplayModel.ActiveObjectives)
+        {
+            if (o.Type == type && !o.IsComplete.Value)
+            {
+                open.Add(o);
+            }
+        }
+
+        return new OpenSnapshot(open, _spareSnapshots);
+    }
 
     // A complete objective never moves again, so this sends once per attempt, from the update that completes the last one.
     private void CheckObjectivesComplete()
@@ -214,4 +227,25 @@ public sealed class ObjectiveService : IDisposable
     private SfxData? RandomEntry(SfxData[] entries) => entries.Length == 0 ? null : entries[_engine.Random.Range(0, entries.Length)];
 
     private void PlaySfx(SfxData? sfx) => _audioService.PlaySfx(sfx, Vector3.Zero);
+
+    /// <summary>The open objectives of one walk; a foreach over it gives its list back when the walk ends, however it ends.</summary>
+    private readonly struct OpenSnapshot(List<RuntimeObjective> open, Stack<List<RuntimeObjective>> spare)
+    {
+        public Enumerator GetEnumerator() => new(open, spare);
+
+        public struct Enumerator(List<RuntimeObjective> open, Stack<List<RuntimeObjective>> spare) : IDisposable
+        {
+            private int _index = -1;
+
+            public readonly RuntimeObjective Current => open[_index];
+
+            public bool MoveNext() => ++_index < open.Count;
+
+            public readonly void Dispose()
+            {
+                open.Clear();
+                spare.Push(open);
+            }
+        }
+    }
 }
