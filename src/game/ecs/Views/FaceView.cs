@@ -13,7 +13,9 @@ public sealed class FaceView : ViewListener, IGameFaceListener
     private Sprite? _fallingFaceSprite;
     private Sprite? _hitFaceSprite;
     private Sprite? _beforeDropFaceSprite;
-    private CancellationTokenSource? _cancellationTokenSource;
+
+    // Each new face, clean-up or destroy moves this on, which ends the idle reset waiting for the face before.
+    private int _faceChange;
 
     public SpriteRenderer? FaceSpriteRenderer { get; set; }
 
@@ -36,7 +38,7 @@ public sealed class FaceView : ViewListener, IGameFaceListener
             entity.RemoveGameFaceListener(this, true);
         }
 
-        _cancellationTokenSource?.Cancel();
+        _faceChange++;
     }
 
     public void OnFace(
@@ -59,9 +61,7 @@ public sealed class FaceView : ViewListener, IGameFaceListener
             FaceSpriteRenderer.Transform.LocalPosition = new Vector3(faceOffset.X, faceOffset.Y, 0f);
         }
 
-        _cancellationTokenSource?.Cancel();
-        _cancellationTokenSource?.Dispose();
-        _cancellationTokenSource = new CancellationTokenSource();
+        _faceChange++;
         switch (currentFaceState)
         {
             case FaceState.NONE:
@@ -70,11 +70,11 @@ public sealed class FaceView : ViewListener, IGameFaceListener
                 break;
             case FaceState.FALLING:
                 SetFalling();
-                StartResetToIdle(_cancellationTokenSource.Token);
+                IdleResets.Of(Engine).Add(this, _faceChange, IDLE_RESET_COOLDOWN);
                 break;
             case FaceState.HIT:
                 SetHit();
-                StartResetToIdle(_cancellationTokenSource.Token);
+                IdleResets.Of(Engine).Add(this, _faceChange, IDLE_RESET_COOLDOWN);
                 break;
             case FaceState.BEFORE_DROP:
                 SetBeforeDrop();
@@ -92,33 +92,7 @@ public sealed class FaceView : ViewListener, IGameFaceListener
 
     internal void SetBeforeDrop() => Show(_beforeDropFaceSprite);
 
-    internal async Task UniResetToIdleTimer(float idleResetTime, CancellationToken token)
-    {
-        var elapsed = 0f;
-        while (elapsed < idleResetTime && !token.IsCancellationRequested)
-        {
-            elapsed += Engine.Time.DeltaTime;
-            // The loop checks the token itself, so a cancel ends it quietly instead of throwing.
-            await Engine.Async.NextFrame(CancellationToken.None);
-        }
-
-        // Only the shown sprite goes back; the entity keeps its face state.
-        if (!token.IsCancellationRequested)
-        {
-            SetIdle();
-        }
-    }
-
-    private void StartResetToIdle(CancellationToken token)
-    {
-        // The wait resumes at the engine's update point, whichever context delivered the face.
-        using (Engine.EnterContext())
-        {
-            UniResetToIdleTimer(IDLE_RESET_COOLDOWN, token).Forget(nameof(FaceView));
-        }
-    }
-
-    protected override void OnDestroy() => _cancellationTokenSource?.Cancel();
+    protected override void OnDestroy() => _faceChange++;
 
     private void Show(Sprite? sprite)
     {
@@ -126,5 +100,60 @@ public sealed class FaceView : ViewListener, IGameFaceListener
         {
             FaceSpriteRenderer.Sprite = sprite;
         }
+    }
+
+    /// <summary>
+    /// The engine's waiting idle resets, counted down at the frame's update point as an awaited frame wait would be:
+    /// the call's own frame counts, and each later frame's delta until the cooldown is reached. One list for every
+    /// face, so a hit (a pile makes many) costs no timer task, token source or continuation of its own.
+    /// </summary>
+    private sealed class IdleResets
+    {
+        private readonly GameEngine _engine;
+        private List<Pending> _pending = [];
+        private List<Pending> _scratch = [];
+
+        private IdleResets(GameEngine engine)
+        {
+            _engine = engine;
+            engine.Loop.Add(FrameOrder.Awaiters, Tick);
+        }
+
+        public static IdleResets Of(GameEngine engine) => engine.GetOrAddExtension(static e => new IdleResets(e));
+
+        public void Add(FaceView view, int faceChange, float cooldown) =>
+            _pending.Add(new Pending(view, faceChange, _engine.Time.FrameCount, _engine.Time.DeltaTime, cooldown));
+
+        private void Tick()
+        {
+            if (_pending.Count == 0)
+            {
+                return;
+            }
+
+            (_pending, _scratch) = (_scratch, _pending);
+            var frame = _engine.Time.FrameCount;
+            foreach (var p in _scratch)
+            {
+                if (p.View._faceChange != p.FaceChange || !p.View.IsAlive)
+                {
+                    continue;
+                }
+
+                if (frame <= p.Frame || p.Elapsed < p.Cooldown)
+                {
+                    var elapsed = frame <= p.Frame ? p.Elapsed : p.Elapsed + _engine.Time.DeltaTime;
+                    _pending.Add(p with { Elapsed = elapsed });
+                    continue;
+                }
+
+                // Only the shown sprite goes back; the entity keeps its face state.
+                p.View.SetIdle();
+            }
+
+            _scratch.Clear();
+        }
+
+        private readonly record struct Pending(FaceView View, int FaceChange, int Frame, float Elapsed, float Cooldown);
     }
 }
