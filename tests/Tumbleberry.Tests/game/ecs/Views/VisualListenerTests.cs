@@ -15,6 +15,7 @@ public class VisualListenerTests
         { FaceState.HIT, null, [(0.45, "hit"), (0.55, "idle")] },
         { FaceState.FALLING, FaceState.HIT, [(0.5, "hit"), (0.75, "hit"), (0.85, "idle")] },
         { FaceState.BEFORE_DROP, null, [(0.1, "before-drop"), (2.0, "before-drop")] },
+        { FaceState.FALLING, FaceState.BEFORE_DROP, [(0.55, "before-drop"), (2.0, "before-drop")] },
     };
 
     [Theory]
