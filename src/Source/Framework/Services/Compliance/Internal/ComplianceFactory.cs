@@ -59,13 +59,13 @@ public class ComplianceFactoryProvider : IComplianceFactoryProvider
     public virtual IComplianceRestInternal CreateRestInternal(string sharedSecret, IPlatformLayer platformLayer) =>
         new ComplianceRestInternal(sharedSecret, platformLayer);
 
-    public virtual ITOSAdapter CreateTOSAdapter() => new InertTOSAdapter();
+    public virtual ITOSAdapter CreateTOSAdapter() => new TOSAdapter();
 
     public virtual IUKAADCAdapter CreateUKAADCAdapter() => new InertUKAADCAdapter();
 
-    public virtual IGDPRAdapter CreateGDPRAdapter() => new InertGDPRAdapter();
+    public virtual IGDPRAdapter CreateGDPRAdapter() => new GDPRAdapter();
 
-    public virtual ICCPAAdapter CreateCCPAAdapter() => new InertCCPAAdapter();
+    public virtual ICCPAAdapter CreateCCPAAdapter() => new CCPAAdapter();
 
     public virtual IPreInitializationAdapter CreatePreInitializationAdapter() => new PreInitializationAdapter();
 
