@@ -49,7 +49,7 @@ public sealed class TermsStartTests : IDisposable
             echo "----- second start"
             cat "$log"
             """;
-        var (exit, output) = await DesktopProgram.RunScriptAsync("terms-start", TimeSpan.FromMinutes(4), script, [_folder.FullPath]);
+        var (exit, output) = await DesktopProgram.RunScriptAsync("terms-start", TimeSpan.FromMinutes(4), script, [_folder.FullPath], newPlayer: true);
 
         Assert.True(exit == 0, output);
         Assert.Contains("first exit 0", output, StringComparison.Ordinal);

@@ -137,7 +137,6 @@ public sealed class GameplaySceneStarter : IDisposable
         if (_settings.ConsentPlatform is { } consentPlatform)
         {
             ConsentPlatformInstaller.UseServices(engine, consentPlatform, paths, _settings.Clock);
-            _app.InitCompletedServices = ConsentPlatformInstaller.WithInterimPrompt(_app.InitCompletedServices, () => _app.Locator);
         }
 
         // The start scene, whose entry object starts the framework and then runs the scene's context.
