@@ -41,8 +41,8 @@ public interface IComplianceFactoryProvider
 }
 
 /// <summary>
-/// The game's parts. The regimes whose adapters have not landed yet are their inert stand-ins, each resolved at once;
-/// the remote-configuration adapter is the real one.
+/// The game's parts. The regimes whose adapters have not landed yet (the UK age regime, the privacy menu) are their
+/// inert stand-ins, each resolved at once.
 /// </summary>
 public class ComplianceFactoryProvider : IComplianceFactoryProvider
 {
