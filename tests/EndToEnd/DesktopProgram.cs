@@ -173,7 +173,9 @@ public static class DesktopProgram
             dir=""; previous=""
             for a in "$@"; do [ "$previous" = --data ] && dir="$a"; previous="$a"; done
             if [ -n "$dir" ] && [ ! -e "$dir/{{Tumbleberry.Platform.Preferences.DevicePreferences.FileName}}" ] && mkdir -p "$dir" 2>/dev/null; then
-              cp "{{Path.Combine(seed, Tumbleberry.Platform.Preferences.DevicePreferences.FileName)}}" "$dir/" 2>/dev/null
+              # Whole or not at all: a part-written file on a full disk would read as damaged preferences.
+              cp "{{Path.Combine(seed, Tumbleberry.Platform.Preferences.DevicePreferences.FileName)}}" "$dir/.terms" 2>/dev/null \
+                && mv "$dir/.terms" "$dir/{{Tumbleberry.Platform.Preferences.DevicePreferences.FileName}}" || rm -f "$dir/.terms"
             fi
             exec "$@"
 
