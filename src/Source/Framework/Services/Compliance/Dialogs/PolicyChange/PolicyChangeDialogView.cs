@@ -36,7 +36,7 @@ public sealed class PolicyChangeDialogView : ViewAbstract, IPolicyChangeDialogVi
         v.SubHeader = stack.Line("subHeader", 60, 38, alignment: HorizontalAlignment.Center);
         v.SubHeader.Bold = true;
         v.Body = stack.Body("body", 300);
-        L.Linkable(v.Body);
+        DialogLayout.Linkable(v.Body);
         v.PolicyLinkButton = stack.Button("policyLinkButton");
         var card = stack.Close();
         v.Logo = L.Logo(card);
@@ -68,12 +68,12 @@ public sealed class PolicyChangeDialogView : ViewAbstract, IPolicyChangeDialogVi
         }
 
         Body.Text = Text(PolicyChangeDialogLocalizationKeys.Body) ?? string.Empty;
-        L.ButtonLabel(PolicyLinkButton).Text = Text(PolicyChangeDialogLocalizationKeys.LinkText) ?? string.Empty;
+        DialogLayout.ButtonLabel(PolicyLinkButton).Text = Text(PolicyChangeDialogLocalizationKeys.LinkText) ?? string.Empty;
     }
 
     protected override IReadOnlyList<TextLabel> GetRegularFontObjects() => [Body];
 
-    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [Header, SubHeader, L.ButtonLabel(PolicyLinkButton)];
+    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [Header, SubHeader, DialogLayout.ButtonLabel(PolicyLinkButton)];
 
     protected override void OnEnable()
     {

@@ -29,7 +29,7 @@ public sealed class SunsetDialogView : ViewAbstract, ISunsetDialogView
         var v = view.SceneObject.AddComponent<SunsetDialogView>();
         v.Header = stack.Title("header");
         v.Body = stack.Body("body", 320);
-        L.Linkable(v.Body);
+        DialogLayout.Linkable(v.Body);
         v.LearnMoreLinkButton = stack.Button("learnMoreLinkButton");
         var card = stack.Close();
         v.Logo = L.Logo(card);
@@ -49,12 +49,12 @@ public sealed class SunsetDialogView : ViewAbstract, ISunsetDialogView
 
         Header.Text = Text(SunsetDialogLocalizationKeys.Header) ?? string.Empty;
         Body.Text = Text(SunsetDialogLocalizationKeys.Body) ?? string.Empty;
-        L.ButtonLabel(LearnMoreLinkButton).Text = Text(SunsetDialogLocalizationKeys.LinkText) ?? string.Empty;
+        DialogLayout.ButtonLabel(LearnMoreLinkButton).Text = Text(SunsetDialogLocalizationKeys.LinkText) ?? string.Empty;
     }
 
     protected override IReadOnlyList<TextLabel> GetRegularFontObjects() => [Body];
 
-    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [Header, L.ButtonLabel(LearnMoreLinkButton)];
+    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [Header, DialogLayout.ButtonLabel(LearnMoreLinkButton)];
 
     protected override void OnEnable()
     {

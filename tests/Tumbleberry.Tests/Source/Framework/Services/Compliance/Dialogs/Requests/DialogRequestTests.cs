@@ -241,7 +241,7 @@ public sealed class DialogRequestTests : IDisposable
         var view = (PolicyChangeDialogView)_world.Root.GetPolicyChangeDialogView()!;
         Assert.Equal(["open PolicyChangeDialog"], _world.Journal);
         Assert.Equal("Header text", view.Header.Text);
-        Assert.Equal("Link text", PrivacyDialogLayout.ButtonLabel(view.PolicyLinkButton).Text);
+        Assert.Equal("Link text", DialogLayout.ButtonLabel(view.PolicyLinkButton).Text);
     }
 
     /// <summary>Raises the dialog's result as its view's buttons would.</summary>
