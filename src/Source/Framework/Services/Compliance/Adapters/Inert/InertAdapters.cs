@@ -91,9 +91,3 @@ public sealed class InertCCPAAdapter : InertInteractiveAdapterAbstract, ICCPAAda
 
     public void CheckIfApplicable(Action<bool>? onComplete, Action? onFailed) => onComplete?.Invoke(false);
 }
-
-/// <summary>Inert stand-in for the privacy-settings menu until it lands: opening it shows nothing and dismisses at once.</summary>
-public sealed class InertPrivacySettingsAdapter : InertInteractiveAdapterAbstract, IPrivacySettingsAdapter
-{
-    public void EnqueueDeletePersonalDataDialog(IDialogManager dialogManager, Action? onDismiss, Action? onError) => onError?.Invoke();
-}

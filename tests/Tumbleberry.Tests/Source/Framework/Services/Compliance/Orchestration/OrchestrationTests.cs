@@ -63,23 +63,21 @@ public sealed class OrchestrationTests : IDisposable
     }
 
     [Fact]
-    public void With_the_game_s_inert_regimes_the_start_passes_tier_three_at_once_and_privacy_settings_dismiss_at_once()
+    public void With_the_game_s_inert_regimes_the_start_passes_tier_three_at_once()
     {
         var world = Boot(null);
 
         Assert.Equal(["age gate", "all resolved"], world.Events);
         Assert.True(Tier3Passed);
         Assert.True(world.Start.Start.Initialized);
-        foreach (var adapter in world.Orchestrator.Adapters.Adapters.Skip(1).SkipLast(1))
+        foreach (var adapter in world.Orchestrator.Adapters.Adapters.Skip(1).SkipLast(2))
         {
             Assert.StartsWith("Inert", adapter.Value.GetType().Name, StringComparison.Ordinal);
         }
 
         Assert.IsType<VantisAdapter>(world.Orchestrator.GetAdapter<IVantisAdapter>());
+        Assert.IsType<PrivacySettingsAdapter>(world.Orchestrator.GetAdapter<IPrivacySettingsAdapter>());
         Assert.IsType<Tarnwell.Framework.Services.Compliance.Adapter.Notice.NoticeAdapter>(world.Orchestrator.GetAdapter<INoticeAdapter>());
-        var dismissed = 0;
-        world.Orchestrator.ShowPrivacySettingsDialog(() => dismissed++);
-        Assert.Equal(1, dismissed);
         Assert.False(world.Orchestrator.CanShowNoticePopup(new TOSNoticeViewController()));
     }
 
