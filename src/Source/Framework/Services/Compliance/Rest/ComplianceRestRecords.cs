@@ -91,9 +91,7 @@ public sealed class PostDeletePersonalDataRequestData(bool isTOSAccepted, bool? 
     [JsonPropertyName("tosStatus")]
     public bool IsTOSAccepted { get; set; } = isTOSAccepted;
 
-    /// <summary>Left out of the body where GDPR does not apply to the player.</summary>
     [JsonPropertyName("gdprStatus")]
-    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public bool? IsGDPRConsentAccepted { get; set; } = isGDPRConsentAccepted;
 
     [JsonPropertyName("locale")]

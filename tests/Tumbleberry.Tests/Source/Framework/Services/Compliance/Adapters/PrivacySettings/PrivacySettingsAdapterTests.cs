@@ -420,7 +420,7 @@ public sealed class PrivacySettingsAdapterTests
     [InlineData(Regions.None, null, null)]
     [InlineData(Regions.EeaOwnDialog, ConsentStatus.Accept, true)]
     [InlineData(Regions.EeaOwnDialog, ConsentStatus.Deny, false)]
-    public async Task The_deletion_request_carries_the_gdpr_consent_only_where_gdpr_applies(string region, ConsentStatus? answer, bool? sent)
+    public async Task The_deletion_request_carries_the_gdpr_consent_only_where_gdpr_applies_and_null_elsewhere(string region, ConsentStatus? answer, bool? sent)
     {
         await using var world = await PrivacyWorld.StartAsync(region);
         if (answer is { } consent)
@@ -440,7 +440,8 @@ public sealed class PrivacySettingsAdapterTests
         Assert.StartsWith("POST /personal-data/delete ", request, StringComparison.Ordinal);
         using var body = JsonDocument.Parse(request[(request.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..]);
         Assert.True(body.RootElement.GetProperty("tosStatus").GetBoolean());
-        Assert.Equal(sent, body.RootElement.TryGetProperty("gdprStatus", out var gdpr) ? gdpr.GetBoolean() : null);
+        var gdpr = body.RootElement.GetProperty("gdprStatus");
+        Assert.Equal(sent, gdpr.ValueKind == JsonValueKind.Null ? null : gdpr.GetBoolean());
     }
 
     [Fact]
