@@ -1,4 +1,5 @@
 using Corvane.Services.CId;
+using Game.Analytics;
 using Game.Services;
 using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Analytics.ABTest;
@@ -154,9 +155,9 @@ public sealed class TarnwellApp : Behaviour, IDisposable
 
     /// <summary>
     /// After a confirmed deletion of personal data: the Cid, the preferences, the player record, the whole file cache
-    /// (the user id's second copy and the permanent files with the rest), the temporary cache, the requests still
-    /// waiting for the backend and every SQLite database of the data folder go, so nothing on the device ties it to
-    /// the deleted player; then the analytics data.
+    /// (the user id's second copy and the permanent files with the rest), the temporary cache, the requests and
+    /// analytics events still waiting to be sent and every SQLite database of the data folder go, so nothing on the
+    /// device ties it to the deleted player; then the analytics SDK's data.
     /// </summary>
     public void OnDeleteDataFromDevice()
     {
@@ -184,8 +185,10 @@ public sealed class TarnwellApp : Behaviour, IDisposable
             EmptyFolder(cache);
             EmptyFolder(paths.TemporaryCachePath);
 
-            // A request still waiting in the journal would send the deleted player's data again at the next start.
+            // A request still waiting in the journal would send the deleted player's data again at the next start, as
+            // would an analytics event held back for later.
             TryDelete(Path.Combine(paths.PersistentDataPath, BackendJournal.FileName));
+            TryDelete(Path.Combine(paths.PersistentDataPath, AnalyticsCache.FileName));
             DeleteDatabases(paths.PersistentDataPath);
         }
 

@@ -312,7 +312,7 @@ public sealed class TarnwellAppTests : IDisposable
     }
 
     [Fact]
-    public void Deleting_the_players_data_leaves_no_cached_file_waiting_request_or_database_behind_open_ones_included()
+    public void Deleting_the_players_data_leaves_no_cached_file_waiting_request_or_event_or_database_behind_open_ones_included()
     {
         var paths = new DataPaths(_folder.Path, _folder["content"]);
         paths.EnsureCreated();
@@ -323,6 +323,7 @@ public sealed class TarnwellAppTests : IDisposable
         Directory.CreateDirectory(Path.Combine(paths.TemporaryCachePath, "thumbs"));
         File.WriteAllText(Path.Combine(paths.TemporaryCachePath, "thumbs", "level-3.png"), "png");
         File.WriteAllText(Path.Combine(data, Tumbleberry.Platform.Backend.BackendJournal.FileName), "[]");
+        File.WriteAllText(Path.Combine(data, Game.Analytics.AnalyticsCache.FileName), "{\"CachedAnalytics\":[]}");
         var services = Directory.CreateDirectory(Path.Combine(data, "services", "consent")).FullName;
         File.WriteAllText(Path.Combine(data, "services", "backend.db-journal"), "rollback");
         File.WriteAllText(Path.Combine(data, "services", "backend.db"), "closed");
