@@ -213,6 +213,7 @@ public sealed class PrivacySettingsAdapterTests
         await using var world = await PrivacyWorld.StartAsync(Regions.None);
         var dismissed = 0;
         var menu = world.OpenMenu(() => dismissed++);
+        using var everything = new EveryLogTap();
         using var log = LogTap.Of<PrivacySettingsAdapter>();
 
         Choose(menu, DialogRouteNames.ShowPersonalData);
@@ -230,6 +231,10 @@ public sealed class PrivacySettingsAdapterTests
         Assert.Contains(("gdpr_funnel", "show_my_data", "submit_code", (string?)null), world.Funnel.Events);
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains(Email, StringComparison.OrdinalIgnoreCase));
         Assert.Contains(log.Lines, l => l.Text.Contains(Masked, StringComparison.Ordinal));
+
+        // Nor does the way to the backend and back write it, though the answers carry it.
+        Assert.Contains(everything.Lines, l => l.Contains(Api.PathPostVerifyMail, StringComparison.Ordinal));
+        Assert.DoesNotContain(everything.Lines, l => l.Contains(Email, StringComparison.OrdinalIgnoreCase));
 
         // The success note leads back to the menu, and the visit still ends with its own action.
         world.Dialogs.Last("ShowSuccess").Close();

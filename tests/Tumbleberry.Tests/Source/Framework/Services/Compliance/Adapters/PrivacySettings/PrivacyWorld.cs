@@ -1,5 +1,6 @@
 using Tarnwell.Framework.Core.Caching;
 using Tarnwell.Framework.Core.ContextStore;
+using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Services.CMP;
 using Tarnwell.Framework.Services.Compliance;
 using Tarnwell.Framework.Services.Compliance.Adapter;
@@ -184,6 +185,52 @@ internal sealed class PrivacyWorld : IAsyncDisposable
         var client = new ComplianceRestInternal(ConsentSettings.PlaceholderSecret, _world.Platform, new Tarnwell.Framework.Core.Network.UnifiedRestApi.URApiAdapter());
         client.SetDefaultUserId(PlayerId);
         return client;
+    }
+}
+
+/// <summary>Every line any logger without an appender of its own writes while the tap is open, at every level, formatted.</summary>
+internal sealed class EveryLogTap : IDisposable, IAppender
+{
+    private readonly Logger _root = Logger.Global;
+    private readonly LogLevel _level;
+    private readonly IAppender? _appender;
+    private readonly DefaultFormatter _formatter = new(FormatOptions.HideTime, DefaultFormatter.DefaultTimeFormat, null);
+    private readonly List<string> _lines = [];
+
+    public EveryLogTap()
+    {
+        _level = _root.Level;
+        _appender = _root.Appender;
+        _root.Level = LogLevel.Trace;
+        _root.Appender = this;
+    }
+
+    public IFormatter? Formatter => _formatter;
+
+    public List<string> Lines
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return [.. _lines];
+            }
+        }
+    }
+
+    public void Write(LogData record)
+    {
+        var line = _formatter.Build(record);
+        lock (_lines)
+        {
+            _lines.Add(line);
+        }
+    }
+
+    public void Dispose()
+    {
+        _root.Appender = _appender;
+        _root.Level = _level;
     }
 }
 
