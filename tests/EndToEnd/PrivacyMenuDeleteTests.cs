@@ -10,15 +10,13 @@ namespace Tumbleberry.EndToEnd.Tests;
 public sealed class PrivacyMenuDeleteTests : IDisposable
 {
     // In the 540×960 window: the event's start popup's play button, the home page's settings wheel, the settings
-    // popup's privacy and close buttons, the menu's delete entry (a menu without the GDPR and CCPA entries) and the
-    // yes of both questions.
+    // popup's privacy button, the menu's delete entry (a menu without the GDPR and CCPA entries) and the yes of both
+    // questions.
     private const int CentreX = 270;
     private const int EventPopupPlayY = 630;
     private const int SettingsX = 490;
     private const int SettingsY = 52;
     private const int PrivacyY = 540;
-    private const int SettingsCloseX = 450;
-    private const int SettingsCloseY = 225;
     private const int DeleteEntryY = 462;
     private const int YesX = 378;
     private const int YesY = 595;
@@ -58,7 +56,7 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
         Directory.CreateDirectory(folder);
         var script = $$"""
             out="$2"
-            "${game[0]}" "$1" {{ReturningPlayer.Flag}} "$out/data" 5 > "$out/seed.log" 2>&1 || { cat "$out/seed.log"; exit 1; }
+            "$dotnet" "$1" {{ReturningPlayer.Flag}} "$out/data" 5 > "$out/seed.log" 2>&1 || { cat "$out/seed.log"; exit 1; }
             log="$out/data/tumbleberry.log"
             "${game[@]}" --data "$out/data" > "$out/out" 2>&1 &
             app=$!
@@ -73,9 +71,6 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
             sleep 1.5
             press {{CentreX}} {{PrivacyY}}
             wait_for "'PrivacySettingsDialog' has successfully dequeued and shown." 40
-            sleep 1
-            # The settings popup stays open under the menu; closing it leaves the menu alone.
-            press {{SettingsCloseX}} {{SettingsCloseY}}
             sleep 1
             shot menu
             press {{CentreX}} {{DeleteEntryY}}
@@ -116,8 +111,8 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
         Assert.True(left.All(MayStay.Contains), "left in the data folder: " + string.Join(", ", left.Except(MayStay)));
         Assert.Empty(new DevicePreferences(Path.Combine(data, DevicePreferences.FileName)).Keys);
 
-        // The dialogs stand above the home page: the menu's entries and the success note's card and button, with
-        // nothing of the home page over their cards (rows 345 to 615).
+        // The dialogs stand above the home page and the settings popup it left open: the menu's entries and the success
+        // note's card and button, with nothing of the game over their cards (rows 345 to 615).
         var menu = PngImage.LoadAndKeep(Path.Combine(folder, "menu.png"), "privacy-delete-menu.png");
         Assert.True(menu.CountSampled(350, 530, 80, 460, IsButtonBlue) > 1500, "the menu's entries are not drawn");
         Assert.True(menu.CountSampled(345, 615, 40, 500, IsHomePageColour) < 50, "the home page shows over the menu");
