@@ -36,6 +36,9 @@ public sealed class TarnwellApp : Behaviour, IDisposable
     // The database first: should it stay, the write-ahead log beside it still holds what it needs.
     private static readonly string[] DatabaseCompanions = [string.Empty, "-wal", "-shm", "-journal"];
 
+    // A folder the game cannot read is skipped, not a reason to stop the wipe.
+    private static readonly EnumerationOptions Everywhere = new() { RecurseSubdirectories = true, IgnoreInaccessible = true };
+
     private bool _initialised;
     private bool _subscribed;
 
@@ -231,7 +234,7 @@ public sealed class TarnwellApp : Behaviour, IDisposable
         }
     }
 
-    /// <summary>Deletes every file and folder in the folder; the folder itself stays. A file that cannot go is logged and the rest still go.</summary>
+    /// <summary>Deletes every file and folder in the folder; the folder itself stays. What cannot go is logged and the rest still go.</summary>
     private static void EmptyFolder(string folder)
     {
         if (!Directory.Exists(folder))
@@ -239,7 +242,7 @@ public sealed class TarnwellApp : Behaviour, IDisposable
             return;
         }
 
-        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToList())
+        foreach (var file in Directory.EnumerateFiles(folder, "*", Everywhere).ToList())
         {
             TryDelete(file);
         }
@@ -257,10 +260,15 @@ public sealed class TarnwellApp : Behaviour, IDisposable
         }
     }
 
-    /// <summary>Every SQLite database under the data folder, with the journal, write-ahead log and shared-memory files beside it.</summary>
+    /// <summary>
+    /// Every SQLite database under the data folder with the rollback journal, write-ahead log and shared memory beside
+    /// it, and any of those left without their database.
+    /// </summary>
     private static void DeleteDatabases(string dataFolder)
     {
-        foreach (var database in Directory.EnumerateFiles(dataFolder, "*" + DatabaseExtension, SearchOption.AllDirectories).ToList())
+        var databases = Directory.EnumerateFiles(dataFolder, "*" + DatabaseExtension + "*", Everywhere)
+            .Select(DatabaseOf).OfType<string>().Distinct(StringComparer.Ordinal).ToList();
+        foreach (var database in databases)
         {
             foreach (var suffix in DatabaseCompanions)
             {
@@ -270,6 +278,20 @@ public sealed class TarnwellApp : Behaviour, IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>The database a file is, or goes with as its journal, log or shared memory; null for any other file.</summary>
+    private static string? DatabaseOf(string file)
+    {
+        foreach (var suffix in DatabaseCompanions)
+        {
+            if (file.EndsWith(DatabaseExtension + suffix, StringComparison.Ordinal))
+            {
+                return file[..^suffix.Length];
+            }
+        }
+
+        return null;
     }
 
     private T? Lookup<T>()

@@ -327,6 +327,7 @@ public sealed class TarnwellAppTests : IDisposable
         var services = Directory.CreateDirectory(Path.Combine(data, "services", "consent")).FullName;
         File.WriteAllText(Path.Combine(data, "services", "backend.db-journal"), "rollback");
         File.WriteAllText(Path.Combine(data, "services", "backend.db"), "closed");
+        File.WriteAllText(Path.Combine(data, "services", "collector.db-wal"), "left by a database already gone");
 
         // A database the running services still hold open, in write-ahead mode with its log and shared memory beside it.
         var open = Path.Combine(services, "backend.db");
