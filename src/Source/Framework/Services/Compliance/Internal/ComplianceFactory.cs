@@ -70,7 +70,7 @@ public class ComplianceFactoryProvider : IComplianceFactoryProvider
     public virtual IPreInitializationAdapter CreatePreInitializationAdapter() => new PreInitializationAdapter();
 
     public virtual IPrivacySettingsAdapter CreatePrivacySettingsAdapter(ComplianceServiceConsts.DeleteDataFromDevice? onDeleteDataFromDevice) =>
-        new InertPrivacySettingsAdapter();
+        new PrivacySettingsAdapter(onDeleteDataFromDevice);
 
     public virtual INoticeAdapter CreatePolicyChangeAdapter(ILocalization localization) => new NoticeAdapter(localization);
 

@@ -35,9 +35,3 @@ public sealed class InertUKAADCAdapter : InertInteractiveAdapterAbstract, IUKAAD
 
     public void SyncIfNecessary(Action<bool>? onComplete) => onComplete?.Invoke(true);
 }
-
-/// <summary>Inert stand-in for the privacy-settings menu until it lands: opening it shows nothing and dismisses at once.</summary>
-public sealed class InertPrivacySettingsAdapter : InertInteractiveAdapterAbstract, IPrivacySettingsAdapter
-{
-    public void EnqueueDeletePersonalDataDialog(IDialogManager dialogManager, Action? onDismiss, Action? onError) => onError?.Invoke();
-}
