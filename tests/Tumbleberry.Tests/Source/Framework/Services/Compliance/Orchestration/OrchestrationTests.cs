@@ -63,24 +63,19 @@ public sealed class OrchestrationTests : IDisposable
     }
 
     [Fact]
-    public void With_the_game_s_inert_regimes_the_start_passes_tier_three_at_once_and_privacy_settings_dismiss_at_once()
+    public void The_game_s_factory_makes_the_built_regimes_and_a_new_player_s_start_waits_at_tier_three_on_the_terms()
     {
         var world = Boot(null);
 
-        Assert.Equal(["age gate", "all resolved"], world.Events);
-        Assert.True(Tier3Passed);
-        Assert.True(world.Start.Start.Initialized);
-        foreach (var adapter in world.Orchestrator.Adapters.Adapters.Skip(1).SkipLast(1))
-        {
-            Assert.StartsWith("Inert", adapter.Value.GetType().Name, StringComparison.Ordinal);
-        }
-
+        Assert.IsType<TOSAdapter>(world.Orchestrator.GetAdapter<ITOSAdapter>());
+        Assert.IsType<GDPRAdapter>(world.Orchestrator.GetAdapter<IGDPRAdapter>());
+        Assert.IsType<CCPAAdapter>(world.Orchestrator.GetAdapter<ICCPAAdapter>());
         Assert.IsType<VantisAdapter>(world.Orchestrator.GetAdapter<IVantisAdapter>());
+        Assert.IsType<PrivacySettingsAdapter>(world.Orchestrator.GetAdapter<IPrivacySettingsAdapter>());
         Assert.IsType<Tarnwell.Framework.Services.Compliance.Adapter.Notice.NoticeAdapter>(world.Orchestrator.GetAdapter<INoticeAdapter>());
-        var dismissed = 0;
-        world.Orchestrator.ShowPrivacySettingsDialog(() => dismissed++);
-        Assert.Equal(1, dismissed);
-        Assert.False(world.Orchestrator.CanShowNoticePopup(new TOSNoticeViewController()));
+        Assert.False(Tier3Passed);
+        Assert.DoesNotContain("all resolved", world.Events);
+        Assert.False(world.Orchestrator.GetAdapter<ITOSAdapter>()!.IsResolved);
     }
 
     [Fact]
