@@ -94,19 +94,19 @@ public partial class CoreView : EngineView
     public void ScaleIntro()
     {
         var config = GameplayConfigData.MergeSequenceConfig;
-        StartOnFrameLoop(() => ScaleAnimation(config.MergeableShowTime, config.MergeableScaleIntroCurveX, config.MergeableScaleIntroCurveY, Vector3.One), nameof(ScaleIntro));
+        ScaleAnimation(config.MergeableShowTime, config.MergeableScaleIntroCurveX, config.MergeableScaleIntroCurveY, Vector3.One);
     }
 
     public void ScaleOutro()
     {
         var config = GameplayConfigData.MergeSequenceConfig;
-        StartOnFrameLoop(() => ScaleAnimation(config.MergeableHideTime, config.MergeableScaleOutroCurveX, config.MergeableScaleOutroCurveY, Vector3.Zero), nameof(ScaleOutro));
+        ScaleAnimation(config.MergeableHideTime, config.MergeableScaleOutroCurveX, config.MergeableScaleOutroCurveY, Vector3.Zero);
     }
 
     public void ScaleNewHeld()
     {
         var config = GameplayConfigData.MergeSequenceConfig;
-        StartOnFrameLoop(() => ScaleAnimation(config.MergeableHideTime, config.MergeableScaleNewHeldCurveX, config.MergeableScaleNewHeldCurveY, Vector3.One), nameof(ScaleNewHeld));
+        ScaleAnimation(config.MergeableHideTime, config.MergeableScaleNewHeldCurveX, config.MergeableScaleNewHeldCurveY, Vector3.One);
     }
 
     /// <summary>Scales an objective object out after the show time, unless the object is gone by then.</summary>
@@ -158,27 +158,110 @@ public partial class CoreView : EngineView
         ScaleOutro();
     }
 
-    private async Task ScaleAnimation(float duration, Tumbleberry.Platform.Animation.AnimationCurve curveX, Tumbleberry.Platform.Animation.AnimationCurve curveY, Vector3 finalScale)
+    /// <summary>
+    /// Scales the visuals along the curves over <paramref name="duration"/>, one step at each frame's update point, then
+    /// to <paramref name="finalScale"/>; a disable or destroy of the view stops it where it is.
+    /// </summary>
+    private void ScaleAnimation(float duration, Tumbleberry.Platform.Animation.AnimationCurve curveX, Tumbleberry.Platform.Animation.AnimationCurve curveY, Vector3 finalScale)
     {
         var token = _cancellationToken?.Token ?? new CancellationToken(canceled: true);
-        var visuals = Visuals;
-        if (visuals is null)
+        if (Visuals is not { } visuals)
         {
             return;
         }
 
-        var elapsed = 0f;
-        while (elapsed < duration && !token.IsCancellationRequested)
+        var scaling = new Scaling(visuals, duration, curveX, curveY, finalScale, Engine.Time.FrameCount, 0f, token);
+        if (scaling.Step())
         {
-            var t = elapsed / duration;
-            visuals.Transform.LocalScale = new Vector3(curveX.Evaluate(t), curveY.Evaluate(t), 1f);
-            elapsed += Engine.Time.DeltaTime;
-            await Engine.Async.NextFrame();
+            Scalings.Of(Engine).Add(scaling);
+        }
+    }
+
+    /// <summary>One scale animation: each step shows the curves at the time reached, until the duration has passed.</summary>
+    private readonly record struct Scaling(
+        SceneObject Visuals,
+        float Duration,
+        Tumbleberry.Platform.Animation.AnimationCurve CurveX,
+        Tumbleberry.Platform.Animation.AnimationCurve CurveY,
+        Vector3 FinalScale,
+        int Frame,
+        float Elapsed,
+        CancellationToken Token)
+    {
+        /// <summary>Shows this step's scale and tells whether a later frame takes another; the last step shows the final scale.</summary>
+        public bool Step()
+        {
+            if (Elapsed < Duration && !Token.IsCancellationRequested)
+            {
+                var t = Elapsed / Duration;
+                Visuals.Transform.LocalScale = new Vector3(CurveX.Evaluate(t), CurveY.Evaluate(t), 1f);
+                return true;
+            }
+
+            if (!Token.IsCancellationRequested && Visuals.IsAlive)
+            {
+                Visuals.Transform.LocalScale = FinalScale;
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The engine's running scale animations, stepped at the frame's update point as a frame wait resumes: from the frame
+    /// after each one started, in the order they started. One list for every view, so a merge's three animations and
+    /// each new held object's make no task, closure or continuation of their own.
+    /// </summary>
+    private sealed class Scalings
+    {
+        private readonly GameEngine _engine;
+        private List<Scaling> _running = [];
+        private List<Scaling> _scratch = [];
+
+        private Scalings(GameEngine engine)
+        {
+            _engine = engine;
+            engine.Loop.Add(FrameOrder.Awaiters, Tick);
         }
 
-        if (!token.IsCancellationRequested && visuals.IsAlive)
+        public static Scalings Of(GameEngine engine) => engine.GetOrAddExtension(static e => new Scalings(e));
+
+        public void Add(Scaling scaling) => _running.Add(scaling with { Elapsed = scaling.Elapsed + _engine.Time.DeltaTime });
+
+        private void Tick()
         {
-            visuals.Transform.LocalScale = finalScale;
+            if (_running.Count == 0)
+            {
+                return;
+            }
+
+            (_running, _scratch) = (_scratch, _running);
+            var frame = _engine.Time.FrameCount;
+            var deltaTime = _engine.Time.DeltaTime;
+            for (var i = 0; i < _scratch.Count; i++)
+            {
+                var scaling = _scratch[i];
+                if (frame <= scaling.Frame)
+                {
+                    _running.Add(scaling);
+                    continue;
+                }
+
+                try
+                {
+                    if (scaling.Step())
+                    {
+                        _running.Add(scaling with { Elapsed = scaling.Elapsed + deltaTime });
+                    }
+                }
+                catch (Exception e)
+                {
+                    // As a failed animation task would be: reported, and the others go on.
+                    Tumbleberry.Platform.Diagnostics.EngineConsole.LogException(e, nameof(ScaleAnimation));
+                }
+            }
+
+            _scratch.Clear();
         }
     }
 
