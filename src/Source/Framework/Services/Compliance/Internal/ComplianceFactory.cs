@@ -61,7 +61,7 @@ public class ComplianceFactoryProvider : IComplianceFactoryProvider
 
     public virtual ITOSAdapter CreateTOSAdapter() => new InertTOSAdapter();
 
-    public virtual IUKAADCAdapter CreateUKAADCAdapter() => new InertUKAADCAdapter();
+    public virtual IUKAADCAdapter CreateUKAADCAdapter() => new UKAADCAdapter();
 
     public virtual IGDPRAdapter CreateGDPRAdapter() => new InertGDPRAdapter();
 

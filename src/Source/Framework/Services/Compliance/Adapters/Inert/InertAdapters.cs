@@ -34,18 +34,6 @@ public sealed class InertTOSAdapter : InertInteractiveAdapterAbstract, ITOSAdapt
     public void SyncIfNecessary(Action<bool>? onComplete) => onComplete?.Invoke(true);
 }
 
-/// <summary>Inert stand-in for the UK age-appropriate-design regime until it lands: it never applies.</summary>
-public sealed class InertUKAADCAdapter : InertInteractiveAdapterAbstract, IUKAADCAdapter
-{
-    public bool IsApplicableFastCheck() => false;
-
-    public bool WasApplicable() => false;
-
-    public void CheckIfApplicable(Action<bool>? onComplete, Action? onFailed) => onComplete?.Invoke(false);
-
-    public void SyncIfNecessary(Action<bool>? onComplete) => onComplete?.Invoke(true);
-}
-
 /// <summary>Inert stand-in for the GDPR regime until it lands: it never applies and holds no answer.</summary>
 public sealed class InertGDPRAdapter : InertInteractiveAdapterAbstract, IGDPRAdapter
 {
