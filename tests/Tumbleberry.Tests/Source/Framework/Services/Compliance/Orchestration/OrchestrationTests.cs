@@ -70,11 +70,13 @@ public sealed class OrchestrationTests : IDisposable
         Assert.Equal(["age gate", "all resolved"], world.Events);
         Assert.True(Tier3Passed);
         Assert.True(world.Start.Start.Initialized);
-        foreach (var adapter in world.Orchestrator.Adapters.Adapters.Skip(1).SkipLast(1))
+        foreach (var adapter in world.Orchestrator.Adapters.Adapters.Skip(1).SkipLast(1).Where(a => a.Key != typeof(IUKAADCAdapter)))
         {
             Assert.StartsWith("Inert", adapter.Value.GetType().Name, StringComparison.Ordinal);
         }
 
+        // Without remote configs or a stored determination the age gate is passed without asking.
+        Assert.IsType<UKAADCAdapter>(world.Orchestrator.GetAdapter<IUKAADCAdapter>());
         Assert.IsType<VantisAdapter>(world.Orchestrator.GetAdapter<IVantisAdapter>());
         Assert.IsType<Tarnwell.Framework.Services.Compliance.Adapter.Notice.NoticeAdapter>(world.Orchestrator.GetAdapter<INoticeAdapter>());
         var dismissed = 0;
