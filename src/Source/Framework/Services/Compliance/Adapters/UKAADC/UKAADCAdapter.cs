@@ -105,6 +105,7 @@ public partial class UKAADCAdapter : InteractiveComplianceAdapterAbstract, IUKAA
         CheckIfApplicable(
             applies =>
             {
+                // The determination was stored as it was made, so both keys carry this run's value.
                 SetBool(Keys.UkaadcAgeWasSubject, Persistency.GetBool(Keys.UkaadcAgeIsSubject, false));
                 SetBool(Keys.UkaadcAgeIsSubject, applies);
                 Logger.Debug("UKAADC apply status: {0}", applies);
