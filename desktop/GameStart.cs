@@ -1,4 +1,5 @@
 using Game.Ecs;
+using Game.Installers;
 using Game.Scenes;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Engine;
@@ -18,6 +19,9 @@ internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPa
 {
     private BoardData? _board;
     private bool _done;
+    private GameplaySceneStarter? _starter;
+    private IDisposable? _entrySteps;
+    private int _framesSinceStarted = -1;
 
     /// <summary>The sprite atlas once read; the window asks for it between the steps.</summary>
     public SpriteAtlas? Atlas { get; private set; }
@@ -32,6 +36,12 @@ internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPa
     public string? Refusal { get; private set; }
 
     private bool Gameplay => options.Scene is null or CommandLine.GameplayScene;
+
+    /// <summary>
+    /// True while the opening screen stays beneath the game: until the game's start is through, and two frames more so
+    /// the game's own first screen is up before the opening goes.
+    /// </summary>
+    public bool OpeningShown => _starter is not null && _framesSinceStarted < 2;
 
     /// <summary>One step; true once the game may run its frames.</summary>
     public bool Step()
@@ -54,20 +64,48 @@ internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPa
             BrokenContentScreen.Show(engine, e.Message);
             ExitCode = BrokenContentScreen.ExitCode;
         }
-        catch (ArgumentOutOfRangeException e)
-        {
-            Refusal = e.Message;
-            ExitCode = 2;
-            engine.Quit();
-        }
-
-        if (Refusal is null)
+        if (Refusal is null && _starter is null)
         {
             Finish();
         }
 
         _done = true;
         return true;
+    }
+
+    /// <summary>The game's start, finished in the window's frames: the framework's tiers may wait on the player's answers.</summary>
+    private void StepEntry()
+    {
+        if (_framesSinceStarted >= 0)
+        {
+            if (++_framesSinceStarted >= 2)
+            {
+                _entrySteps?.Dispose();
+            }
+
+            return;
+        }
+
+        try
+        {
+            if (!_starter!.TryFinishEntry())
+            {
+                return;
+            }
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            Refusal = e.Message;
+            ExitCode = 2;
+            _framesSinceStarted = 2;
+            _entrySteps?.Dispose();
+            engine.Quit();
+            return;
+        }
+
+        _framesSinceStarted = 0;
+        GameplayScene.Started(engine, _starter, options);
+        Finish();
     }
 
     /// <summary>Takes the next part of the start; true once the scene is composed.</summary>
@@ -102,7 +140,8 @@ internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPa
         if (Gameplay)
         {
             var addresses = services.GetAwaiter().GetResult();
-            Scene = GameplayScene.Start(engine, assets, _board!, paths, preferences, addresses, options);
+            Scene = _starter = GameplayScene.Start(engine, assets, _board!, paths, preferences, addresses, options);
+            _entrySteps = engine.Loop.Add(FrameOrder.HostSteps, StepEntry);
         }
         else if (options.Scene == CommandLine.BoardScene)
         {

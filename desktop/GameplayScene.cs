@@ -25,8 +25,7 @@ internal static class GameplayScene
     // Long enough to be seen, and to be in a screenshot taken a few seconds in.
     private const float ToastSeconds = 30f;
 
-    /// <returns>The host, which lives until the window closes.</returns>
-    /// <exception cref="ArgumentOutOfRangeException">The player's level set has no level of that number.</exception>
+    /// <returns>The host, which lives until the window closes; the window's frames finish its start (<see cref="GameplaySceneStarter.TryFinishEntry"/>).</returns>
     public static GameplaySceneStarter Start(GameEngine engine, AssetCatalogue assets, BoardData board, DataPaths paths, DevicePreferences preferences,
         ServiceAddresses services, CommandLine options)
     {
@@ -52,26 +51,24 @@ internal static class GameplayScene
             // A level given on the command line skips start-up and plays at once; otherwise start-up chooses the first scene.
             StartUp = level is null,
             Level = level,
+            // The window's frames run the framework's start, so the terms and consent dialogs it may ask are drawn.
+            EntryAcrossFrames = true,
         });
-        try
-        {
-            if (options.Toast is { } toast)
-            {
-                ToastOnFirstStart(starter, toast);
-            }
-
-            if (options.Purchase is { } purchase)
-            {
-                PurchaseOnStart.Start(engine, starter.App, purchase);
-            }
-        }
-        catch
-        {
-            starter.Dispose();
-            throw;
-        }
-
         return starter;
+    }
+
+    /// <summary>What the command line asks of the game once its start is through: the toast, a purchase.</summary>
+    public static void Started(GameEngine engine, GameplaySceneStarter starter, CommandLine options)
+    {
+        if (options.Toast is { } toast)
+        {
+            ToastOnFirstStart(starter, toast);
+        }
+
+        if (options.Purchase is { } purchase)
+        {
+            PurchaseOnStart.Start(engine, starter.App, purchase);
+        }
     }
 
     private static WebStoreSettings? WebStore(GameEngine engine, ServiceAddresses services, string? launchUrl)

@@ -82,6 +82,7 @@ var window = new GameWindow(engine, assets, new WindowOptions
     Atlas = () => start.Atlas,
     Start = start.Step,
     Opening = opening,
+    OpeningShown = () => start.OpeningShown,
 });
 
 try

@@ -75,14 +75,17 @@ public sealed class GameWindow
             ApplyTargetFps();
             // Escape is a game key (back), not a way to close the window.
             Rl.SetExitKey(KeyboardKey.Null);
+            using var plain = new TextureCache(_assets, SpriteAtlas.None);
+            using var openingCanvas = Options.Opening is { } openingEngine ? Ui.RaylibServices.AttachCanvas(openingEngine, plain, fonts, _tally) : null;
             if (Options.Start is { } start)
             {
-                Open(start, fonts);
+                Open(start);
             }
 
             var textures = Textures() ?? MakeTextures(_assets is null ? SpriteAtlas.None : SpriteAtlas.Load(_assets));
             var drawer = new SpriteDrawer(_engine, textures, _tally);
             using var spritePass = _engine.Loop.Add(FrameOrder.SpritePass, drawer.Draw);
+            using var openingPass = Options.Opening is { } shown && Options.OpeningShown is { } stillShown ? new OpeningPass(_engine, shown, stillShown) : null;
             using var canvasAndSound = Ui.RaylibServices.Attach(_engine, textures, fonts, _tally);
             Loop(textures);
         }
@@ -125,11 +128,9 @@ public sealed class GameWindow
     /// it as it would with no window; its own frames run on this thread inside the steps, drawing nothing. The opening
     /// draws no sprites, so it needs no atlas: the start may read that meanwhile.
     /// </summary>
-    private void Open(Func<bool> start, FontLibrary fonts)
+    private void Open(Func<bool> start)
     {
         var opening = Options.Opening;
-        using var plain = new TextureCache(_assets, SpriteAtlas.None);
-        using var canvas = opening is null ? null : Ui.RaylibServices.AttachCanvas(opening, plain, fonts, _tally);
         while (true)
         {
             FeedView(opening);
@@ -357,5 +358,41 @@ public sealed class GameWindow
     public readonly record struct View(int X, int Y, int Width, int Height)
     {
         public bool IsWholeWindow(int windowWidth, int windowHeight) => X == 0 && Y == 0 && Width == windowWidth && Height == windowHeight;
+    }
+
+    /// <summary>
+    /// The opening drawn in the game's own frames, over its sprites and beneath its canvases, until the game says its
+    /// start is through; the opening engine's frame runs inside the game's render, so it takes no input.
+    /// </summary>
+    private sealed class OpeningPass : IDisposable
+    {
+        private readonly GameEngine _opening;
+        private readonly Func<bool> _shown;
+        private IDisposable? _hook;
+
+        public OpeningPass(GameEngine game, GameEngine opening, Func<bool> shown)
+        {
+            _opening = opening;
+            _shown = shown;
+            _hook = game.Loop.Add(FrameOrder.OpeningPass, Draw);
+        }
+
+        public void Dispose()
+        {
+            _hook?.Dispose();
+            _hook = null;
+        }
+
+        private void Draw()
+        {
+            if (_shown())
+            {
+                _opening.RunFrame();
+            }
+            else
+            {
+                Dispose();
+            }
+        }
     }
 }

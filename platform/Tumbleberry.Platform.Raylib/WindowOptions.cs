@@ -33,6 +33,13 @@ public sealed class WindowOptions
     public GameEngine? Opening { get; init; }
 
     /// <summary>
+    /// Asked at each of the game's frames until it returns false: meanwhile the <see cref="Opening"/> is drawn over the
+    /// game's sprites and beneath its canvases, for a game whose start goes on in its own frames and may put a dialog
+    /// up before its first screen. Null ends the opening when the game's frames begin.
+    /// </summary>
+    public Func<bool>? OpeningShown { get; init; }
+
+    /// <summary>
     /// The sprite atlas: asked for after each step of <see cref="Start"/> until it is there (a start that reads it behind
     /// the opening screen), and when the game's frames begin. Null, or none by then, reads the content's own.
     /// </summary>

@@ -2,7 +2,7 @@ using Game.Installers;
 
 namespace Tumbleberry.EndToEnd.Tests;
 
-/// <summary>A new player's first start through the privacy regimes: none built so far asks anything, so the start goes on at once.</summary>
+/// <summary>A start through the privacy regimes of a player who accepted the terms before: in no region does anything ask, so the start goes on at once.</summary>
 public sealed class ComplianceStartTests : IDisposable
 {
     private const string AllResolved = "All Compliance Adapters are resolved and ready to continue on App execution.";
@@ -14,9 +14,10 @@ public sealed class ComplianceStartTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public async Task At_a_first_start_every_regime_resolves_in_tier_three_and_the_first_level_follows_with_no_dialog()
+    public async Task With_the_terms_accepted_every_regime_resolves_in_tier_three_and_the_first_level_follows_with_no_dialog()
     {
         var data = _folder["data"];
+        AcceptedTerms.GiveDataFolder(data);
         var shot = _folder["shot.png"];
 
         var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(2), "--frames", "600", "--screenshot", shot, "--data", data);

@@ -33,7 +33,7 @@ public sealed class ContentUnlockWindowTests : IDisposable
         Directory.CreateDirectory(folder);
         var script = $$"""
             out="$2"
-            "${game[0]}" "$1" {{ReturningPlayer.Flag}} "$out/data" {{ReachedLevel}} > "$out/seed.log" 2>&1 || { cat "$out/seed.log"; exit 1; }
+            "$dotnet" "$1" {{ReturningPlayer.Flag}} "$out/data" {{ReachedLevel}} > "$out/seed.log" 2>&1 || { cat "$out/seed.log"; exit 1; }
             log="$out/log"
             "${game[@]}" --level 1 --data "$out/data" > "$log" 2>&1 &
             app=$!

@@ -116,18 +116,22 @@ public static class DesktopProgram
     /// <summary>
     /// Runs a bash <paramref name="script"/> that drives the program with real input, with both streams kept
     /// interleaved. The script finds the program in the array <c>game</c> (run it as <c>"${game[@]}" ...</c>, so
-    /// <c>$!</c> is the program itself), <c>window</c> waits for the game's window and prints its id, and
-    /// <c>press X Y</c> holds the pointer down on the window <c>$win</c> past a frame, since a press and release
-    /// within one frame can be missed, as <c>key NAME</c> holds a key. <paramref name="arguments"/> are its <c>$1</c>,
-    /// <c>$2</c>, …; <paramref name="program"/> is a copy made by <see cref="CopyProgram"/> to run instead of the build.
+    /// <c>$!</c> is the program itself) and the dotnet host in <c>$dotnet</c>, <c>window</c> waits for the game's window
+    /// and prints its id, and <c>press X Y</c> holds the pointer down on the window <c>$win</c> past a frame, since a
+    /// press and release within one frame can be missed, as <c>key NAME</c> holds a key. <paramref name="arguments"/>
+    /// are its <c>$1</c>, <c>$2</c>, …; <paramref name="program"/> is a copy made by <see cref="CopyProgram"/> to run
+    /// instead of the build. A data folder the game is given that holds no preferences yet starts as the folder of a
+    /// player who accepted the terms at an earlier start (<see cref="AcceptedTerms"/>), so a test about something else
+    /// is not held by the terms notice; a test of a new player's first start passes <paramref name="newPlayer"/>.
     /// </summary>
     public static async Task<(int Exit, string Output)> RunScriptAsync(
-        string name, TimeSpan timeout, string script, IReadOnlyList<string> arguments, string? home = null, string? program = null)
+        string name, TimeSpan timeout, string script, IReadOnlyList<string> arguments, string? home = null, string? program = null, bool newPlayer = false)
     {
         ArgumentNullException.ThrowIfNull(arguments);
         const string prelude = """
-            game=("$1" "$2")
-            shift 2
+            dotnet="$1"
+            if [ "$3" = new-player ]; then game=("$1" "$2"); else game=(bash "$3" "$1" "$2"); fi
+            shift 3
             window() { timeout 60 xdotool search --sync --onlyvisible --name '^Tumbleberry$' | head -1; }
             press() {
               xdotool mousemove --window "$win" "$1" "$2" mousedown 1
@@ -147,7 +151,7 @@ public static class DesktopProgram
             start.Environment["HOME"] = home;
         }
 
-        foreach (var a in new[] { "-c", prelude + script, name, DotnetHost, program ?? ProgramPath }.Concat(arguments))
+        foreach (var a in new[] { "-c", prelude + script, name, DotnetHost, program ?? ProgramPath, newPlayer ? "new-player" : TermsAccepted.Value }.Concat(arguments))
         {
             start.ArgumentList.Add(a);
         }
@@ -157,6 +161,28 @@ public static class DesktopProgram
         var exit = await RunToExitAsync(start, timeout, output, output, () => $"the {name} run did not end within {timeout}:\n{output}");
         return (exit, output.ToString());
     }
+
+    // A wrapper that gives a data folder the game has not seen yet a returning player's accepted terms, then runs the game.
+    private static readonly Lazy<string> TermsAccepted = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("tumbleberry-terms-").FullName;
+        var seed = Path.Combine(folder, "seed");
+        AcceptedTerms.GiveDataFolder(seed);
+        var wrapper = Path.Combine(folder, "run-game");
+        File.WriteAllText(wrapper, $$"""
+            dir=""; previous=""
+            for a in "$@"; do [ "$previous" = --data ] && dir="$a"; previous="$a"; done
+            if [ -n "$dir" ] && [ ! -e "$dir/{{Tumbleberry.Platform.Preferences.DevicePreferences.FileName}}" ] && mkdir -p "$dir" 2>/dev/null; then
+              # Whole or not at all: a part-written file on a full disk would read as damaged preferences.
+              cp "{{Path.Combine(seed, Tumbleberry.Platform.Preferences.DevicePreferences.FileName)}}" "$dir/.terms" 2>/dev/null \
+                && mv "$dir/.terms" "$dir/{{Tumbleberry.Platform.Preferences.DevicePreferences.FileName}}" || rm -f "$dir/.terms"
+            fi
+            exec "$@"
+
+            """);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
+        return wrapper;
+    });
 
     /// <summary>
     /// Runs <paramref name="start"/> to its end, collecting its two streams line by line (pass one builder

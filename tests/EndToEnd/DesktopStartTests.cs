@@ -48,6 +48,7 @@ public sealed class DesktopStartTests : IDisposable
         var data = _folder["data"];
         // A port nothing listens on: every request is refused, and no embedded services start.
         var environment = new Dictionary<string, string?> { ["TUMBLEBERRY_SERVICES"] = "http://127.0.0.1:9/" };
+        AcceptedTerms.GiveDataFolder(data);
 
         var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(2), withDisplay: true, environment, "--frames", "900", "--data", data);
 

@@ -24,7 +24,7 @@ public sealed class EndlessModeTests : IDisposable
         var run = _folder["run"];
         Directory.CreateDirectory(run);
         var script = $$"""
-            "${game[0]}" "$1" {{EndlessWindow.Flag}} "$2" > "$2/log" 2>&1 &
+            "$dotnet" "$1" {{EndlessWindow.Flag}} "$2" > "$2/log" 2>&1 &
             app=$!
             win=$(window)
             for i in $(seq 1 120); do grep -q "{{EndlessWindow.StartedLine}}" "$2/log" && break; sleep 0.5; done

@@ -195,7 +195,8 @@ public sealed class FaultTableTests : IDisposable
 
         _undo.Add(() => Run("umount", "-l", disk));
         var data = Path.Combine(disk, "data");
-        Directory.CreateDirectory(data);
+        // The terms go in first: on the full disk they could not.
+        AcceptedTerms.GiveDataFolder(data);
         try
         {
             using var fill = new FileStream(Path.Combine(disk, "fill"), FileMode.Create);

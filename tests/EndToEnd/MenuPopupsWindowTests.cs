@@ -159,7 +159,7 @@ public sealed class MenuPopupsWindowTests : IDisposable
         Directory.CreateDirectory(folder);
         var script = $$"""
             out="$2"
-            "${game[0]}" "$1" {{ReturningPlayer.Flag}} "$out/data" {{ReachedLevel}} {{lives}} > "$out/seed.log" 2>&1 || { cat "$out/seed.log"; exit 1; }
+            "$dotnet" "$1" {{ReturningPlayer.Flag}} "$out/data" {{ReachedLevel}} {{lives}} > "$out/seed.log" 2>&1 || { cat "$out/seed.log"; exit 1; }
             log="$out/log"
             "${game[@]}" --data "$out/data" > "$log" 2>&1 &
             app=$!

@@ -13,8 +13,8 @@ using Tumbleberry.Testing;
 namespace Tumbleberry.EndToEnd.Tests;
 
 /// <summary>
-/// Makes the data folder of a player who has reached a level, as the desktop program keeps it: the device's id in its
-/// preferences and the account, with the level stat set (and, when asked, lives spent down to a number), in the local
+/// Makes the data folder of a player who has reached a level, as the desktop program keeps it: the device's id and the accepted terms in
+/// its preferences and the account, with the level stat set (and, when asked, lives spent down to a number), in the local
 /// services' database beside them. Run headless as this test build's program
 /// (<c>dotnet Tumbleberry.EndToEnd.Tests.dll returning-player DIR LEVEL [LIVES]</c>) before the desktop program opens
 /// the same folder.
@@ -38,6 +38,7 @@ internal static class ReturningPlayer
         }).GetAwaiter().GetResult();
         var preferences = DevicePreferences.Open(paths);
         FrameworkServices.PrepareUserId(preferences);
+        AcceptedTerms.Give(preferences);
         var assets = new AssetCatalogue(paths.ContentPath);
         try
         {

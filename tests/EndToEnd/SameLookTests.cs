@@ -34,10 +34,11 @@ public sealed class SameLookTests : IDisposable
         if (reached > 0)
         {
             var seed = await DesktopProgram.RunScriptAsync(
-                "seed", TimeSpan.FromMinutes(2), "\"${game[0]}\" \"$1\" \"$2\" \"$3\" \"$4\"", [typeof(ReturningPlayer).Assembly.Location, ReturningPlayer.Flag, data, reached.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+                "seed", TimeSpan.FromMinutes(2), "\"$dotnet\" \"$1\" \"$2\" \"$3\" \"$4\"", [typeof(ReturningPlayer).Assembly.Location, ReturningPlayer.Flag, data, reached.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
             Assert.True(seed.Exit == 0, seed.Output);
         }
 
+        AcceptedTerms.GiveDataFolder(data);
         var shot = _folder[name + ".png"];
         var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(2), [.. flags, "--screenshot", shot, "--data", data]);
 

@@ -19,7 +19,7 @@ public sealed class SettingsKillTests : IDisposable
 
     private static readonly string KilledAfterTheSwitches = $$"""
         out="$2"
-        "${game[0]}" "$1" {{ReturningPlayer.Flag}} "$out/data" 5 > "$out/seed.log" 2>&1 || { cat "$out/seed.log"; exit 1; }
+        "$dotnet" "$1" {{ReturningPlayer.Flag}} "$out/data" 5 > "$out/seed.log" 2>&1 || { cat "$out/seed.log"; exit 1; }
         log="$out/log"
         "${game[@]}" --data "$out/data" > "$log" 2>&1 &
         app=$!

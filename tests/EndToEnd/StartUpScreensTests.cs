@@ -13,6 +13,7 @@ public sealed class StartUpScreensTests : IDisposable
     public async Task The_first_frames_show_the_splash_over_the_whole_window()
     {
         var shot = _folder["splash.png"];
+        AcceptedTerms.GiveDataFolder(_folder["data"]);
 
         var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(2), "--frames", "2", "--screenshot", shot, "--data", _folder["data"]);
 
@@ -30,6 +31,7 @@ public sealed class StartUpScreensTests : IDisposable
         var store = Path.Combine(content, "backend", "kvstore.json");
         File.WriteAllText(store, File.ReadAllText(store).Replace("\"minimum_version\": \"0.1.0\"", "\"minimum_version\": \"99.0.0\"", StringComparison.Ordinal));
         var shot = _folder["update.png"];
+        AcceptedTerms.GiveDataFolder(_folder["data"]);
 
         var run = await DesktopProgram.RunCopyAsync(copy, TimeSpan.FromMinutes(2), "--frames", "240", "--screenshot", shot, "--data", _folder["data"]);
 

@@ -113,10 +113,16 @@ public static class FrameOrder
     /// </summary>
     public static readonly FrameSlot DestroyFlush = new(FramePhase.EndOfFrame, 1000);
 
+    /// <summary>The host's own steps between frames (the desktop's start while the framework comes up): after the teardown.</summary>
+    public static readonly FrameSlot HostSteps = new(FramePhase.EndOfFrame, 2000);
+
     // Render
 
     /// <summary>The window driver's sprites, first so everything else draws over the world.</summary>
     public static readonly FrameSlot SpritePass = new(FramePhase.Render, -1000);
+
+    /// <summary>The window driver's opening screen while the game's start still runs: over the sprites, beneath the canvases.</summary>
+    public static readonly FrameSlot OpeningPass = new(FramePhase.Render, -500);
 
     /// <summary>The window driver's canvases, on top of the sprites.</summary>
     public static readonly FrameSlot CanvasDraw = new(FramePhase.Render, 0);

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using Tarnwell.Framework.Analytics.ABTest.Api;
 using Tarnwell.Framework.Core.Chrono;
-using Tarnwell.Framework.Core.Common;
 using Tarnwell.Framework.Core.ContextStore;
 using Tarnwell.Framework.Core.Errors;
 using Tarnwell.Framework.Core.Infra;
@@ -20,7 +19,7 @@ namespace Tarnwell.Framework.Analytics.ABTest;
 /// in one, and can force the user out. Registered by nobody in the game; a setting or a test registers it in place of
 /// the stand-by <see cref="ABTestService"/>. Stored JSON that cannot be read is logged and treated as absent.
 /// </summary>
-public class LegacyABTestService : AbstractService, IABTestService
+public class LegacyABTestService : ABTestServiceAbstract, IABTestService
 {
     public const string KeyConfig = "sttg/abservice/config";
     public const string KeyABConfig = "sttg/abservice/abconfig";
@@ -41,10 +40,6 @@ public class LegacyABTestService : AbstractService, IABTestService
 
     private readonly Func<long> _now;
     private readonly Dictionary<string, IABTest> _testImplMap = new(StringComparer.Ordinal);
-    private EventHandler<ABTestEventArgs>? _onRegisterTestSuccess;
-    private EventHandler<ABTestErrorArgs>? _onRegisterTestFail;
-    private EventHandler<ABTestEventArgs>? _onExitTest;
-    private EventHandler? _onBootFlowCompleted;
     private ABTestUserData _abTestUserData = new();
     private ABTestConfigData _abTestServiceConfigData = new();
     private IABTestApiAdapter? _apiAdapter;
@@ -68,30 +63,6 @@ public class LegacyABTestService : AbstractService, IABTestService
 
     /// <summary>The backend's API root per environment; the composition points it at the services it uses.</summary>
     public static IReadOnlyDictionary<AppEnvironment, string> Endpoints { get; set; } = new Dictionary<AppEnvironment, string>();
-
-    public event EventHandler<ABTestEventArgs>? OnRegisterTestSuccess
-    {
-        add => EventSwap.Add(ref _onRegisterTestSuccess, value);
-        remove => EventSwap.Remove(ref _onRegisterTestSuccess, value);
-    }
-
-    public event EventHandler<ABTestErrorArgs>? OnRegisterTestFail
-    {
-        add => EventSwap.Add(ref _onRegisterTestFail, value);
-        remove => EventSwap.Remove(ref _onRegisterTestFail, value);
-    }
-
-    public event EventHandler<ABTestEventArgs>? OnExitTest
-    {
-        add => EventSwap.Add(ref _onExitTest, value);
-        remove => EventSwap.Remove(ref _onExitTest, value);
-    }
-
-    public event EventHandler? OnBootFlowCompleted
-    {
-        add => EventSwap.Add(ref _onBootFlowCompleted, value);
-        remove => EventSwap.Remove(ref _onBootFlowCompleted, value);
-    }
 
     private static Context Settings => Context.GetInstance();
 
@@ -127,7 +98,7 @@ public class LegacyABTestService : AbstractService, IABTestService
 
     public void Start()
     {
-        if (_onRegisterTestSuccess is null || _onRegisterTestFail is null || _onExitTest is null || _onBootFlowCompleted is null)
+        if (!EveryEventHeard)
         {
             const string message = "Events were not assigned, they must be assigned beforeloading the service through the ServiceLocator";
             logger.Error(message);
@@ -492,23 +463,23 @@ public class LegacyABTestService : AbstractService, IABTestService
     {
         Finish();
         logger.Info("Finishing AB Test flow with silently");
-        Volatile.Read(ref _onBootFlowCompleted)?.Invoke(this, EventArgs.Empty);
+        RaiseBootFlowCompleted();
     }
 
     private void FinishWithError(int code, string? message)
     {
         Finish();
         logger.Info("Finishing AB Test flow with error");
-        Volatile.Read(ref _onRegisterTestFail)?.Invoke(this, new ABTestErrorArgs(code, message));
-        Volatile.Read(ref _onBootFlowCompleted)?.Invoke(this, EventArgs.Empty);
+        RaiseRegisterTestFail(code, message);
+        RaiseBootFlowCompleted();
     }
 
     private void FinishWithSuccess()
     {
         Finish();
         logger.Info("Finishing AB Test flow with success");
-        Volatile.Read(ref _onRegisterTestSuccess)?.Invoke(this, new ABTestEventArgs(_abTestUserData.currentInstance));
-        Volatile.Read(ref _onBootFlowCompleted)?.Invoke(this, EventArgs.Empty);
+        RaiseRegisterTestSuccess(_abTestUserData.currentInstance);
+        RaiseBootFlowCompleted();
     }
 
     private void FinishWithExitTest(ABTestInstanceData instance)
@@ -520,7 +491,7 @@ public class LegacyABTestService : AbstractService, IABTestService
             implementation.ExitTestHandler(instance.TestKey ?? string.Empty, instance.TestSlug);
         }
 
-        Volatile.Read(ref _onExitTest)?.Invoke(this, new ABTestEventArgs(instance));
-        Volatile.Read(ref _onBootFlowCompleted)?.Invoke(this, EventArgs.Empty);
+        RaiseExitTest(instance);
+        RaiseBootFlowCompleted();
     }
 }

@@ -48,7 +48,7 @@ public sealed class GameplaySceneStarter : IDisposable
     private readonly SceneScopes _scopes;
     private readonly LevelScene _level;
     private readonly Template _canvasTemplate = new("GameplayCanvasContainer", root => CanvasContainer.Build(root));
-    private readonly SignalBus _signals;
+    private SignalBus? _signals;
     private readonly TarnwellApp _app;
     private bool _disposed;
 
@@ -137,35 +137,54 @@ public sealed class GameplaySceneStarter : IDisposable
         if (_settings.ConsentPlatform is { } consentPlatform)
         {
             ConsentPlatformInstaller.UseServices(engine, consentPlatform, paths, _settings.Clock);
-            _app.InitCompletedServices = ConsentPlatformInstaller.WithInterimPrompt(_app.InitCompletedServices, () => _app.Locator);
         }
 
         // The start scene, whose entry object starts the framework and then runs the scene's context.
         var bootstrap = engine.Scenes.Load(_settings.Scenes.BootstrapSceneName);
         bootstrap.RootObjects.Select(o => o.GetComponent<TWAppInit>()).First(i => i is not null)!.BootstrapSceneContext = _scopes.Get(bootstrap);
-        RunEntry();
-        if (!_settings.StartUp)
+        if (!_settings.EntryAcrossFrames)
         {
-            using var _ = engine.EnterContext();
+            RunEntry();
+        }
+    }
 
-            // Start-up skipped: its ECS configuration task, which every level needs, runs here.
-            project.Container.Resolve<EntityConfigService>().Initialize(project.Container.Resolve<BoardObjectConfigProvider>());
+    /// <summary>True once the entry has brought the project context up and the game's own start has followed.</summary>
+    public bool IsStarted { get; private set; }
+
+    /// <summary>
+    /// With <see cref="Settings.EntryAcrossFrames"/>, the host's frames run the entry: this finishes the start once the
+    /// project context is up. Call it between frames, or at the end of one.
+    /// </summary>
+    /// <returns>True once started.</returns>
+    /// <exception cref="ArgumentOutOfRangeException">The player's level set has no level of the number the settings name.</exception>
+    public bool TryFinishEntry()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!IsStarted && _scopes.Project.IsRunning)
+        {
+            FinishEntry();
         }
 
-        _signals = project.Container.Resolve<SignalBus>();
+        return IsStarted;
+    }
+
+    private void FinishEntry()
+    {
+        IsStarted = true;
+        if (!_settings.StartUp)
+        {
+            using var _ = _engine.EnterContext();
+
+            // Start-up skipped: its ECS configuration task, which every level needs, runs here.
+            Project.Resolve<EntityConfigService>().Initialize(Project.Resolve<BoardObjectConfigProvider>());
+        }
+
+        _signals = Project.Resolve<SignalBus>();
         _signals.Subscribe<OnGameStartedSignal>(OnGameStarted);
         _signals.Subscribe<OnUiNavigationApprovedSignal>(OnNavigationApproved);
         if (_settings.Level is { } number)
         {
-            try
-            {
-                PlayAtOnce(number);
-            }
-            catch
-            {
-                Dispose();
-                throw;
-            }
+            PlayAtOnce(number);
         }
     }
 
@@ -197,13 +216,18 @@ public sealed class GameplaySceneStarter : IDisposable
         }
 
         _disposed = true;
-        _signals.TryUnsubscribe<OnGameStartedSignal>(OnGameStarted);
-        _signals.TryUnsubscribe<OnUiNavigationApprovedSignal>(OnNavigationApproved);
+        _signals?.TryUnsubscribe<OnGameStartedSignal>(OnGameStarted);
+        _signals?.TryUnsubscribe<OnUiNavigationApprovedSignal>(OnNavigationApproved);
         _level.Dispose();
         Endless.Dispose();
 
-        // The views stay with the engine's scenes; unlinked now, they leave no entity behind them.
-        Project.Resolve<EntityCreationService>().ClearGameEntities();
+        // The views stay with the engine's scenes; unlinked now, they leave no entity behind them. A window closed
+        // while the framework still started (on the terms, say) has no project yet.
+        if (_scopes.Project.IsRunning)
+        {
+            Project.Resolve<EntityCreationService>().ClearGameEntities();
+        }
+
         _scopes.Dispose();
         _app.Dispose();
     }
@@ -270,6 +294,16 @@ public sealed class GameplaySceneStarter : IDisposable
 
             _engine.Step(FrameSeconds);
         }
+
+        try
+        {
+            FinishEntry();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -309,7 +343,7 @@ public sealed class GameplaySceneStarter : IDisposable
             EngineConsole.LogWarning("Gameplay scene: the metagame has not started; the level plays without it.");
         }
 
-        _signals.Fire(new RequestLoadSceneSignal(SceneType.Gameplay));
+        _signals!.Fire(new RequestLoadSceneSignal(SceneType.Gameplay));
     }
 
     private void OnGameStarted()
@@ -357,8 +391,16 @@ public sealed class GameplaySceneStarter : IDisposable
         /// <summary>Called once the project's bindings are in, before anything of it starts: a host's probe subscribes here.</summary>
         public Action<DependencyContainer>? ProjectInstalled { get; init; }
 
-        /// <summary>How long the entry may take to bring the framework and the project context up.</summary>
+        /// <summary>How long the entry may take to bring the framework and the project context up, when the starter steps it.</summary>
         public TimeSpan EntryTimeout { get; init; } = TimeSpan.FromSeconds(60);
+
+        /// <summary>
+        /// The host's own frames run the entry, drawn, so a dialog the framework's start shows (the terms, consent) is
+        /// on screen and waits for the player as long as it takes; the host then calls
+        /// <see cref="TryFinishEntry"/> each frame. Off, the constructor steps the entry undrawn within
+        /// <see cref="EntryTimeout"/>.
+        /// </summary>
+        public bool EntryAcrossFrames { get; init; }
 
         /// <summary>The root of the services the consent platform reads its settings from; none leaves the platform unset up.</summary>
         public Uri? ConsentPlatform { get; init; }

@@ -29,7 +29,7 @@ public static class ABTestConsts
     public const string ReasonInvalidJson = "INVALID_JSON";
 }
 
-/// <summary>An instance as stored and as the register call answers it, under the backend's JSON names.</summary>
+/// <summary>An instance as stored and as the register call answers it (<see cref="RegisterResponse"/>), under the backend's JSON names.</summary>
 public sealed class ABTestInstanceRecord
 {
     [JsonPropertyName("testKey")]
@@ -202,47 +202,21 @@ public abstract class BaseResponse : RestBaseResponse
     public override string? CreateValidationString(string? sharedSecret) => string.Empty;
 }
 
-public sealed class RegisterResponse : BaseResponse
+/// <summary>The register call's answer: the common answer fields beside the instance, in the stored instance's JSON shape.</summary>
+public sealed class RegisterResponse : BaseResponse, IJsonOnDeserialized
 {
-    [JsonPropertyName("testKey")]
-    public string? testKey { get; set; }
+    private ABTestInstanceRecord _instance = new();
 
-    [JsonPropertyName("variantKey")]
-    public string? variantKey { get; set; }
-
-    [JsonPropertyName("variantData")]
-    public JsonElement? variantData { get; set; }
-
-    [JsonPropertyName("testStatus")]
-    public string? testStatus { get; set; }
-
-    [JsonPropertyName("registerTimestamp")]
-    public string? registerTimestamp { get; set; }
-
-    [JsonPropertyName("leaveTimestamp")]
-    public string? leaveTimestamp { get; set; }
-
-    [JsonPropertyName("startDate")]
-    public string? testStartTimestamp { get; set; }
-
-    [JsonPropertyName("endDate")]
-    public string? testEndTimestamp { get; set; }
-
-    [JsonPropertyName("testInstanceStatus")]
-    public string? testInstanceStatus { get; set; }
-
-    [JsonPropertyName("registerAppVersion")]
-    public string? registerAppVersion { get; set; }
-
-    [JsonPropertyName("registerBuildNumber")]
-    public string? registerBuildNumber { get; set; }
-
-    [JsonPropertyName("testSlug")]
-    public string? testSlug { get; set; }
+    /// <summary>Every field the common answer does not name: the instance's, read under the stored instance's names.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? instanceFields { get; set; }
 
     /// <summary>The variant is kept only when it is a JSON object; null, an array or a scalar count as no variant data.</summary>
-    public ABTestInstanceData GetData() => new(testKey, variantKey, variantData is { ValueKind: JsonValueKind.Object } v ? v : null, testStatus,
-        registerTimestamp, leaveTimestamp, testStartTimestamp, testEndTimestamp, testInstanceStatus, registerAppVersion, registerBuildNumber, testSlug);
+    public ABTestInstanceData GetData() => _instance.ToData();
+
+    // Read with the answer, so that a malformed instance field fails the answer's parse as it always has.
+    void IJsonOnDeserialized.OnDeserialized() =>
+        _instance = JsonSerializer.SerializeToElement(instanceFields ?? []).Deserialize<ABTestInstanceRecord>() ?? new();
 }
 
 public sealed class NotifyStatusResponse : BaseResponse

@@ -174,6 +174,26 @@ public sealed class ABTestRecordTests : IDisposable
     }
 
     [Fact]
+    public void A_register_answer_reads_every_instance_field_beside_the_common_ones_and_a_malformed_field_fails_its_parse()
+    {
+        const string Json = """
+            { "status": "ok", "responseCode": 200, "testKey": "t", "variantKey": "a", "variantData": { "x": 1 }, "testStatus": "PUBLISHED",
+              "registerTimestamp": "10", "leaveTimestamp": "20", "startDate": "1", "endDate": "2", "testInstanceStatus": "ACCEPTED",
+              "registerAppVersion": "1.0", "registerBuildNumber": "7", "testSlug": "s" }
+            """;
+
+        var answer = JsonSerializer.Deserialize<RegisterResponse>(Json)!;
+        var data = answer.GetData();
+
+        Assert.Equal(("ok", 200), (answer.status, answer.responseCode));
+        Assert.Equal(("t", "a", "PUBLISHED", "10", "20", "ACCEPTED", "1.0", "7", "s"),
+            (data.TestKey, data.VariantKey, data.TestStatus, data.RegisterTimestamp, data.LeaveTimestamp, data.TestInstanceStatus, data.RegisterAppVersion,
+                data.RegisterBuildNumber, data.TestSlug));
+        Assert.Equal(1, ((JsonElement)data.VariantData!).GetProperty("x").GetInt32());
+        Assert.Throws<JsonException>(() => JsonSerializer.Deserialize<RegisterResponse>("""{ "status": "ok", "testKey": 5 }"""));
+    }
+
+    [Fact]
     public void Every_mock_call_ends_in_its_error_handler()
     {
         var mock = new MockABTestApiAdapter();

@@ -211,6 +211,7 @@ internal static class AnalyticsChild
         var paths = new DataPaths(dataFolder, BoardContent.RepositoryContent());
         paths.EnsureCreated();
         var preferences = DevicePreferences.Open(paths);
+        AcceptedTerms.Give(preferences);
         var assets = BoardContent.Catalogue();
         using var engine = new GameEngine();
         engine.GetOrAddExtension(_ => paths);

@@ -235,6 +235,7 @@ internal static class JournalChild
         var paths = new DataPaths(dataFolder, BoardContent.RepositoryContent());
         paths.EnsureCreated();
         var preferences = DevicePreferences.Open(paths);
+        AcceptedTerms.Give(preferences);
         var assets = BoardContent.Catalogue();
         using var engine = new GameEngine();
         engine.GetOrAddExtension(_ => paths);

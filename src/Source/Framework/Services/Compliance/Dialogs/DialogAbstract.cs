@@ -92,13 +92,33 @@ public abstract class DialogDismissibleAbstract<TView, TOptions, TResult> : Dial
 {
     public abstract event EventHandler? OnDismissed;
 
+    public override void PreOpen()
+    {
+        base.PreOpen();
+        Subscribe();
+    }
+
+    public override void PostClose()
+    {
+        base.PostClose();
+        Unsubscribe();
+    }
+
     public virtual void PreDismiss()
     {
     }
 
-    public virtual void PostDismiss()
+    public virtual void PostDismiss() => Unsubscribe();
+
+    public abstract void ForceDismiss();
+
+    /// <summary>Attaches the dialog's handlers to its view's events, before it opens.</summary>
+    protected virtual void Subscribe()
     {
     }
 
-    public abstract void ForceDismiss();
+    /// <summary>Detaches them again, whether the dialog closed or was dismissed.</summary>
+    protected virtual void Unsubscribe()
+    {
+    }
 }

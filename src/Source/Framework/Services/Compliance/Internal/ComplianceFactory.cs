@@ -41,8 +41,8 @@ public interface IComplianceFactoryProvider
 }
 
 /// <summary>
-/// The game's parts. The regimes whose adapters have not landed yet are their inert stand-ins, each resolved at once;
-/// the remote-configuration adapter is the real one.
+/// The game's parts. The regime whose adapter has not landed yet (the privacy menu) is its inert stand-in, resolved
+/// at once.
 /// </summary>
 public class ComplianceFactoryProvider : IComplianceFactoryProvider
 {
@@ -59,13 +59,13 @@ public class ComplianceFactoryProvider : IComplianceFactoryProvider
     public virtual IComplianceRestInternal CreateRestInternal(string sharedSecret, IPlatformLayer platformLayer) =>
         new ComplianceRestInternal(sharedSecret, platformLayer);
 
-    public virtual ITOSAdapter CreateTOSAdapter() => new InertTOSAdapter();
+    public virtual ITOSAdapter CreateTOSAdapter() => new TOSAdapter();
 
     public virtual IUKAADCAdapter CreateUKAADCAdapter() => new UKAADCAdapter();
 
-    public virtual IGDPRAdapter CreateGDPRAdapter() => new InertGDPRAdapter();
+    public virtual IGDPRAdapter CreateGDPRAdapter() => new GDPRAdapter();
 
-    public virtual ICCPAAdapter CreateCCPAAdapter() => new InertCCPAAdapter();
+    public virtual ICCPAAdapter CreateCCPAAdapter() => new CCPAAdapter();
 
     public virtual IPreInitializationAdapter CreatePreInitializationAdapter() => new PreInitializationAdapter();
 

@@ -1,9 +1,7 @@
 using Tarnwell.Framework.Services.CMP;
 using Tarnwell.Framework.Services.Compliance.Dialogs;
 using Tarnwell.Framework.Services.Compliance.Internal;
-using Tarnwell.Framework.Services.Compliance.Rest;
 using Tarnwell.Framework.Services.Compliance.Vantis;
-using Tarnwell.Framework.Services.Persistence;
 using Funnel = Tarnwell.Framework.Services.Compliance.ComplianceServiceConsts.Analytics;
 using Keys = Tarnwell.Framework.Services.Compliance.ComplianceServiceConsts.Persistency;
 
@@ -14,16 +12,13 @@ namespace Tarnwell.Framework.Services.Compliance.Adapter;
 /// detected before); asks through the game's own consent notice or, normally, the consent platform; stores the
 /// consent and its detail, announces and sends them, and carries the 4.x layer's answer over once. Main thread only.
 /// </summary>
-public partial class GDPRAdapter : InteractiveComplianceAdapterAbstract, IGDPRAdapter
+public partial class GDPRAdapter : BackendSyncAdapterAbstract, IGDPRAdapter
 {
     private IVantisAdapter? _vantisAdapter;
     private ICMPService? _service;
     private bool _isApplicable;
     private bool _isLoadingScreenInProgress;
     private VantisUAConfig? _vantisUaConfig;
-
-    // The callers waiting for the consent send that is out; null when none is out.
-    private List<Action<bool>?>? _synchronizationInFlight;
 
     public event EventHandler<ConsentChangedEventArgs>? OnConsentChanged;
 
@@ -46,11 +41,6 @@ public partial class GDPRAdapter : InteractiveComplianceAdapterAbstract, IGDPRAd
     public bool CanShowDialog => _service?.IsInitialized == true;
 
     public bool UseLegacyConsent { get; private set; }
-
-    private IPersistencyService Persistency =>
-        ServiceProvider?.PersistencyService ?? throw new InvalidOperationException("The adapter has no persistence service.");
-
-    private IComplianceRestInternal Backend => Rest ?? throw new InvalidOperationException("The adapter has no consent backend client.");
 
     private string? StoredEeaCode => Persistency.GetString(Keys.GdprConsentEeuCountryCode, null) is { Length: > 0 } code ? code : null;
 
@@ -256,51 +246,9 @@ public partial class GDPRAdapter : InteractiveComplianceAdapterAbstract, IGDPRAd
     public override bool ShouldSynchronize() =>
         IsResolved && Persistency.GetBool(Keys.GdprConsentStatusChanged, false) && !Persistency.GetBool(Keys.GdprConsentStatusSynced, false);
 
-    public override void Synchronize(Action<bool>? onComplete)
-    {
-        if (Persistency.GetBool(Keys.GdprConsentStatusSynced, false))
-        {
-            Logger.Debug("Synchronization has already done.");
-            onComplete?.Invoke(true);
-            return;
-        }
-
-        if (PlatformLayer?.IsInternetReachable() != true)
-        {
-            Logger.Debug("Internet is not reachable. Cannot synchronize.");
-            onComplete?.Invoke(false);
-            return;
-        }
-
-        if (_synchronizationInFlight is { } waiting)
-        {
-            waiting.Add(result =>
-            {
-                Logger.Debug("Invoked onComplete callback within the adapter based duplicate request send protection.");
-                onComplete?.Invoke(result);
-            });
-            return;
-        }
-
-        var status = Consent;
-        switch (status)
-        {
-            case ConsentStatus.Deny:
-                Logger.Debug("Consent is denied. Sending Deny request.");
-                _synchronizationInFlight = [onComplete];
-                Backend.PostGDPRDenyConsent(_ => OnSent(status, "Deny request has been completed."), e => OnFailed(e.ErrorMessage));
-                break;
-            case ConsentStatus.Accept:
-                Logger.Debug("Consent is accepted. Sending Accept request.");
-                _synchronizationInFlight = [onComplete];
-                Backend.PostGDPRAcceptConsent(_ => OnSent(status, "Accept request has been completed."), e => OnFailed(e.ErrorMessage));
-                break;
-            default:
-                Logger.Error("Cannot synchronize because Consent Status is {0}. This should not be happening!", status);
-                onComplete?.Invoke(false);
-                break;
-        }
-    }
+    public override void Synchronize(Action<bool>? onComplete) =>
+        SynchronizeConsent(Keys.GdprConsentStatus, Keys.GdprConsentStatusChanged, Keys.GdprConsentStatusSynced, onComplete,
+            (sent, failed) => Backend.PostGDPRAcceptConsent(sent, failed), (sent, failed) => Backend.PostGDPRDenyConsent(sent, failed));
 
     private void ApplyDialogResult(GDPRConsentDialogResult result)
     {
@@ -381,62 +329,5 @@ public partial class GDPRAdapter : InteractiveComplianceAdapterAbstract, IGDPRAd
         {
             AnalyticsBinding?.TrackConsent(Funnel.PrivacySettings, step, status, Funnel.AccessTypeSettings);
         }
-    }
-
-    private void OnSent(ConsentStatus sent, string line)
-    {
-        Logger.Debug(line);
-        if (Consent == sent)
-        {
-            SetBool(Keys.GdprConsentStatusChanged, false);
-            SetBool(Keys.GdprConsentStatusSynced, true);
-        }
-
-        CompleteInFlight(true);
-    }
-
-    private void OnFailed(string? message)
-    {
-        Logger.Error("Cannot sent request with following error: " + message);
-        CompleteInFlight(false);
-    }
-
-    private void CompleteInFlight(bool result)
-    {
-        var waiting = _synchronizationInFlight ?? [];
-        _synchronizationInFlight = null;
-        foreach (var callback in waiting)
-        {
-            callback?.Invoke(result);
-        }
-    }
-
-    private ConsentStatus ReadStatus(string key)
-    {
-        var stored = Persistency.GetInt(key, 0);
-        if (!ConsentStatusExtension.TryToConsentStatus(stored, out var status))
-        {
-            Logger.Error("Cannot handle the Consent Database value for '{0}' Compliance Adapter. Returning default. Database Value: {1}", GetType().Name, stored);
-        }
-
-        return status;
-    }
-
-    private void SetBool(string key, bool value)
-    {
-        Persistency.SetBool(key, value, false);
-        Persistency.PersistData();
-    }
-
-    private void SetInt(string key, int value)
-    {
-        Persistency.SetInt(key, value, false);
-        Persistency.PersistData();
-    }
-
-    private void SetString(string key, string value)
-    {
-        Persistency.SetString(key, value, false);
-        Persistency.PersistData();
     }
 }

@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Tarnwell.Framework.Core.Network.UnifiedRestApi;
 using Tarnwell.Framework.Services.Compliance.Dialogs;
-using Tarnwell.Framework.Services.Compliance.Rest;
-using Tarnwell.Framework.Services.Persistence;
 using Funnel = Tarnwell.Framework.Services.Compliance.ComplianceServiceConsts.Analytics;
 using Keys = Tarnwell.Framework.Services.Compliance.ComplianceServiceConsts.Persistency;
 
@@ -14,7 +11,7 @@ namespace Tarnwell.Framework.Services.Compliance.Adapter;
 /// legal version is not among the accepted ones; records the acceptance and tells the backend. A legal version is
 /// a whole number of seconds since 1970, the time it took effect. Main thread only.
 /// </summary>
-public class TOSAdapter : InteractiveComplianceAdapterAbstract, ITOSAdapter
+public class TOSAdapter : BackendSyncAdapterAbstract, ITOSAdapter
 {
     public const string AcceptTimeKey = "policyAcceptedTime";
 
@@ -24,9 +21,6 @@ public class TOSAdapter : InteractiveComplianceAdapterAbstract, ITOSAdapter
     // Both callers of one acceptance send hear its result: only the first looks the amended version up.
     private bool _isLegalVersionLookupOut;
 
-    // The callers waiting for the acceptance send that is out; null when none is.
-    private List<Action<bool>?>? _termOfUseInFlight;
-
     public bool IsAccepted => Persistency.GetBool(Keys.TosStatus, false);
 
     public bool IsSynchronized => Persistency.GetBool(Keys.TosStatusSynced, false);
@@ -35,11 +29,6 @@ public class TOSAdapter : InteractiveComplianceAdapterAbstract, ITOSAdapter
     public IReadOnlyList<string> AmendedLegalVersions => _amendedLegalVersions;
 
     private bool SyncedWithServerOnce => Persistency.GetBool(Keys.TosLegalVersionSyncedWithServerOnce, false);
-
-    private IPersistencyService Persistency =>
-        ServiceProvider?.PersistencyService ?? throw new InvalidOperationException("The adapter has no persistence service.");
-
-    private IComplianceRestInternal Backend => Rest ?? throw new InvalidOperationException("The adapter has no consent backend client.");
 
     public override void Initialize(Action<bool>? onComplete)
     {
@@ -153,47 +142,23 @@ public class TOSAdapter : InteractiveComplianceAdapterAbstract, ITOSAdapter
         onComplete?.Invoke(result);
     });
 
-    public void SyncIfNecessary(Action<bool>? onComplete)
+    public void SyncIfNecessary(Action<bool>? onComplete) => SendOnce(Keys.TosStatusSynced, onComplete, () =>
     {
-        if (IsSynchronized)
-        {
-            Logger.Warn("[TOS] already synced before");
-            onComplete?.Invoke(true);
-            return;
-        }
-
-        if (PlatformLayer?.IsInternetReachable() != true)
-        {
-            Logger.Warn("[TOS] Internet is not reachable.");
-            onComplete?.Invoke(false);
-            return;
-        }
-
-        if (_termOfUseInFlight is { } waiting)
-        {
-            waiting.Add(result =>
-            {
-                Logger.Debug("[ToS] Invoked onComplete callback within the ToS Task based duplicate request send protection.");
-                onComplete?.Invoke(result);
-            });
-            return;
-        }
-
         Logger.Debug("[ToS] Syncing terms of service accepted");
-        _termOfUseInFlight = [onComplete];
         Backend.PostAcceptTOS(
             _ =>
             {
                 Logger.Debug("[ToS] AcceptToSRequest sync successful.");
                 SetBool(Keys.TosStatusSynced, true);
-                CompleteInFlight(true);
+                CompleteSend(true);
             },
             _ =>
             {
                 Logger.Warn("[ToS] AcceptToSRequest sync wasn't successful.");
-                CompleteInFlight(false);
+                CompleteSend(false);
             });
-    }
+        return true;
+    });
 
     /// <summary>
     /// The accept time the backend holds is a UTC instant; when the player accepted after the version took effect,
@@ -252,16 +217,6 @@ public class TOSAdapter : InteractiveComplianceAdapterAbstract, ITOSAdapter
         return true;
     }
 
-    private void CompleteInFlight(bool result)
-    {
-        var waiting = _termOfUseInFlight ?? [];
-        _termOfUseInFlight = null;
-        foreach (var callback in waiting)
-        {
-            callback?.Invoke(result);
-        }
-    }
-
     private List<string> LoadVersions()
     {
         var text = Persistency.GetString(Keys.TosAcceptedLegalVersions, string.Empty);
@@ -297,13 +252,6 @@ public class TOSAdapter : InteractiveComplianceAdapterAbstract, ITOSAdapter
             return;
         }
 
-        Persistency.SetString(Keys.TosAcceptedLegalVersions, json, false);
-        Persistency.PersistData();
-    }
-
-    private void SetBool(string key, bool value)
-    {
-        Persistency.SetBool(key, value, false);
-        Persistency.PersistData();
+        SetString(Keys.TosAcceptedLegalVersions, json);
     }
 }

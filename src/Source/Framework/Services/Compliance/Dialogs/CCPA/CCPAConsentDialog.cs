@@ -59,28 +59,15 @@ public sealed class CCPAConsentDialog : DialogDismissibleAbstract<ICCPAConsentVi
         View?.SetConsentSelected(Options.Consent == ConsentStatus.Accept);
     }
 
-    public override void PreOpen()
+    protected override void Subscribe()
     {
-        base.PreOpen();
         View.OnToggleConsent += HandleOnToggleConsent;
         View.OnDismiss += HandleOnDismiss;
     }
 
-    public override void PostClose()
-    {
-        base.PostClose();
-        Unsubscribe();
-    }
-
-    public override void PostDismiss()
-    {
-        base.PostDismiss();
-        Unsubscribe();
-    }
-
     public override void ForceDismiss() => _onDismissed?.Invoke(this, EventArgs.Empty);
 
-    private void Unsubscribe()
+    protected override void Unsubscribe()
     {
         View.OnToggleConsent -= HandleOnToggleConsent;
         View.OnDismiss -= HandleOnDismiss;

@@ -61,29 +61,16 @@ public sealed class DeletePersonalDataDialog : DialogDismissibleAbstract<IDelete
             _ => null,
         } ?? throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Cannot handle the Options.Type {0}", Options.Type));
 
-    public override void PreOpen()
+    protected override void Subscribe()
     {
-        base.PreOpen();
         View.OnDeleteRequested += HandleOnDeleteRequested;
         View.OnConfirmed += HandleOnConfirmed;
         View.OnDismissed += HandleOnDismissed;
     }
 
-    public override void PostClose()
-    {
-        base.PostClose();
-        Unsubscribe();
-    }
-
-    public override void PostDismiss()
-    {
-        base.PostDismiss();
-        Unsubscribe();
-    }
-
     public override void ForceDismiss() => OnDismissed?.Invoke(this, EventArgs.Empty);
 
-    private void Unsubscribe()
+    protected override void Unsubscribe()
     {
         View.OnDeleteRequested -= HandleOnDeleteRequested;
         View.OnConfirmed -= HandleOnConfirmed;

@@ -44,8 +44,8 @@ public abstract class DeletePersonalDataQuestionViewBase : DeletePersonalDataVie
         Title.Text = localization.GetDefault(keys.Title);
         Body.Text = localization.GetDefault(keys.Body);
         Question.Text = localization.GetDefault(keys.Question);
-        L.ButtonLabel(YesButton).Text = localization.GetDefault(keys.Yes);
-        L.ButtonLabel(CancelButton).Text = localization.GetDefault(keys.Cancel);
+        DialogLayout.ButtonLabel(YesButton).Text = localization.GetDefault(keys.Yes);
+        DialogLayout.ButtonLabel(CancelButton).Text = localization.GetDefault(keys.Cancel);
     }
 
     protected static T Build<T>(LayoutRect view, string prefix)
@@ -65,7 +65,7 @@ public abstract class DeletePersonalDataQuestionViewBase : DeletePersonalDataVie
     protected override IReadOnlyList<TextLabel> GetRegularFontObjects() => [Body, Question];
 
     // The captions take the title face, so a caption in an East Asian script has its glyphs.
-    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [Title, L.ButtonLabel(YesButton), L.ButtonLabel(CancelButton)];
+    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [Title, DialogLayout.ButtonLabel(YesButton), DialogLayout.ButtonLabel(CancelButton)];
 
     protected abstract void OnYes();
 
@@ -133,12 +133,12 @@ public sealed class DeletePersonalDataSuccessDialogView : DeletePersonalDataView
         base.Localize(localization);
         DeletePersonalDataSuccessTitle.Text = localization.GetDefault(LocalizationKeys.DeletePersonalDataSuccess_Title);
         DeletePersonalDataSuccessBody.Text = localization.GetDefault(LocalizationKeys.DeletePersonalDataSuccess_Body);
-        L.ButtonLabel(OkButton).Text = localization.GetDefault(LocalizationKeys.DeletePersonalDataSuccess_Ok);
+        DialogLayout.ButtonLabel(OkButton).Text = localization.GetDefault(LocalizationKeys.DeletePersonalDataSuccess_Ok);
     }
 
     protected override IReadOnlyList<TextLabel> GetRegularFontObjects() => [DeletePersonalDataSuccessBody];
 
-    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [DeletePersonalDataSuccessTitle, L.ButtonLabel(OkButton)];
+    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [DeletePersonalDataSuccessTitle, DialogLayout.ButtonLabel(OkButton)];
 
     protected override void OnEnable() => OkButton.OnClick.AddListener(RaiseDismissed);
 

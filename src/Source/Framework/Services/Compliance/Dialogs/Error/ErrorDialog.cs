@@ -57,21 +57,13 @@ public sealed class ErrorDialog : DialogDismissibleAbstract<IErrorDialogView, Er
         View?.SetErrorType(Options.ErrorType);
     }
 
-    public override void PreOpen()
+    protected override void Subscribe()
     {
-        base.PreOpen();
         View.OnDismiss += HandleDismiss;
     }
 
-    public override void PostClose()
+    protected override void Unsubscribe()
     {
-        base.PostClose();
-        View.OnDismiss -= HandleDismiss;
-    }
-
-    public override void PostDismiss()
-    {
-        base.PostDismiss();
         View.OnDismiss -= HandleDismiss;
     }
 

@@ -70,28 +70,15 @@ public sealed class PrivacySettingsDialog : DialogDismissibleAbstract<IPrivacySe
         }
     }
 
-    public override void PreOpen()
+    protected override void Subscribe()
     {
-        base.PreOpen();
         View.OnDialogRoute += HandleDialogRoute;
         View.OnDismiss += HandleDismiss;
     }
 
-    public override void PostClose()
-    {
-        base.PostClose();
-        Unsubscribe();
-    }
-
-    public override void PostDismiss()
-    {
-        base.PostDismiss();
-        Unsubscribe();
-    }
-
     public override void ForceDismiss() => OnDismissed?.Invoke(this, EventArgs.Empty);
 
-    private void Unsubscribe()
+    protected override void Unsubscribe()
     {
         View.OnDialogRoute -= HandleDialogRoute;
         View.OnDismiss -= HandleDismiss;

@@ -61,8 +61,8 @@ public sealed class PrivacySettingsDialogView : ViewAbstract, IPrivacySettingsDi
         view.SizeOffset = new Vector2(Width, HeightWithoutOptions);
         view.AnchoredPosition = Vector2.Zero;
         var card = view.SceneObject.AddComponent<Image>();
-        card.Color = L.CardColor;
-        card.Sprite = L.RoundedSprite("card", Width, HeightWithBoth, 24);
+        card.Color = DialogLayout.CardColor;
+        card.Sprite = DialogLayout.RoundedSprite("card", Width, HeightWithBoth, 24);
 
         Button Row(string name, int index) => Place(L.Button(view, name, new Vector2(RowWidth, RowHeight), Vector2.Zero, AnchorPreset.TopRight), AnchorPreset.TopRight, new Vector2(-69.5f, -(FirstRowTop + (index * RowPitch))));
         Button Slot(string name, bool primary) => Place(L.Button(view, name, new Vector2(RowWidth, RowHeight), Vector2.Zero, AnchorPreset.BottomRight, primary), AnchorPreset.BottomRight, LowerSlot);
@@ -100,18 +100,18 @@ public sealed class PrivacySettingsDialogView : ViewAbstract, IPrivacySettingsDi
             Logo.Sprite = root.Logo;
         }
 
-        L.ButtonLabel(TermsOfServiceButton).Text = localization.GetDefault(LocalizationKeys.PrivacySettings_TermsOfService);
-        L.ButtonLabel(PrivacySettingsButton).Text = localization.GetDefault(LocalizationKeys.PrivacySettings_PrivacySettings);
-        L.ButtonLabel(ChangeCCPAConsentButton).Text = localization.GetDefault(_isCCPAConsentSelected
+        DialogLayout.ButtonLabel(TermsOfServiceButton).Text = localization.GetDefault(LocalizationKeys.PrivacySettings_TermsOfService);
+        DialogLayout.ButtonLabel(PrivacySettingsButton).Text = localization.GetDefault(LocalizationKeys.PrivacySettings_PrivacySettings);
+        DialogLayout.ButtonLabel(ChangeCCPAConsentButton).Text = localization.GetDefault(_isCCPAConsentSelected
             ? LocalizationKeys.PrivacySettings_DontSellMyPersonalInformation
             : LocalizationKeys.PrivacySettings_EnableLimitedDataSharing);
-        L.ButtonLabel(ChangeGDPRConsentStatusButton).Text = localization.GetDefault(LocalizationKeys.PrivacySettings_ChangeConsentStatus);
-        L.ButtonLabel(DeleteMyDataButton).Text = localization.GetDefault(LocalizationKeys.PrivacySettings_DeletePersonalData);
-        L.ButtonLabel(ShowMyDataButton).Text = localization.GetDefault(LocalizationKeys.PrivacySettings_ShowPersonalData);
+        DialogLayout.ButtonLabel(ChangeGDPRConsentStatusButton).Text = localization.GetDefault(LocalizationKeys.PrivacySettings_ChangeConsentStatus);
+        DialogLayout.ButtonLabel(DeleteMyDataButton).Text = localization.GetDefault(LocalizationKeys.PrivacySettings_DeletePersonalData);
+        DialogLayout.ButtonLabel(ShowMyDataButton).Text = localization.GetDefault(LocalizationKeys.PrivacySettings_ShowPersonalData);
     }
 
     // The captions take the title face, so a caption in an East Asian script has its glyphs.
-    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [.. RouteButtons.Select(L.ButtonLabel)];
+    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [.. RouteButtons.Select(DialogLayout.ButtonLabel)];
 
     protected override void OnEnable()
     {

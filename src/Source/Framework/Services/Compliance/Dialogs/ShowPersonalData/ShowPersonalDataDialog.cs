@@ -96,9 +96,8 @@ public sealed class ShowPersonalDataDialog : DialogDismissibleAbstract<IShowPers
         View.SetShowEmailError(Options.ShowEmailError);
     }
 
-    public override void PreOpen()
+    protected override void Subscribe()
     {
-        base.PreOpen();
         View.OnEnterCode += HandleOnEnterCode;
         View.OnSubmitEmail += HandleOnSubmitEmail;
         View.OnRequestNewCode += HandleOnRequestNewCode;
@@ -106,21 +105,9 @@ public sealed class ShowPersonalDataDialog : DialogDismissibleAbstract<IShowPers
         View.OnSubmitCode += HandleOnSubmitCode;
     }
 
-    public override void PostClose()
-    {
-        base.PostClose();
-        Unsubscribe();
-    }
-
-    public override void PostDismiss()
-    {
-        base.PostDismiss();
-        Unsubscribe();
-    }
-
     public override void ForceDismiss() => OnDismissed?.Invoke(this, EventArgs.Empty);
 
-    private void Unsubscribe()
+    protected override void Unsubscribe()
     {
         View.OnEnterCode -= HandleOnEnterCode;
         View.OnSubmitEmail -= HandleOnSubmitEmail;

@@ -129,15 +129,15 @@ public sealed partial class ShowPersonalDataDialogView : ShowPersonalDataEntryVi
         ShowPersonalDataTitle.Text = localization.GetDefault(LocalizationKeys.ShowPersonalData_Title);
         ShowPersonalDataBody.Text = localization.GetDefault(LocalizationKeys.ShowPersonalData_Body);
         EmailTitle.Text = localization.GetDefault(LocalizationKeys.ShowPersonalData_EmailTitle);
-        L.ButtonLabel(EnterCodeButton).Text = localization.GetDefault(LocalizationKeys.ShowPersonalData_EnterCode);
-        L.ButtonLabel(SubmitButton).Text = localization.GetDefault(LocalizationKeys.ShowPersonalData_Submit);
+        DialogLayout.ButtonLabel(EnterCodeButton).Text = localization.GetDefault(LocalizationKeys.ShowPersonalData_EnterCode);
+        DialogLayout.ButtonLabel(SubmitButton).Text = localization.GetDefault(LocalizationKeys.ShowPersonalData_Submit);
         ErrorMessage.Text = localization.GetDefault(LocalizationKeys.ShowPersonalData_EmailMessage);
     }
 
     // Every text takes the language's face, so one in an East Asian script has its glyphs.
     protected override IReadOnlyList<TextLabel> GetRegularFontObjects() => [ShowPersonalDataBody, EmailTitle, ErrorMessage, InputField.Label!];
 
-    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [ShowPersonalDataTitle, L.ButtonLabel(EnterCodeButton), L.ButtonLabel(SubmitButton)];
+    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [ShowPersonalDataTitle, DialogLayout.ButtonLabel(EnterCodeButton), DialogLayout.ButtonLabel(SubmitButton)];
 
     protected override void OnEnable()
     {
@@ -214,15 +214,15 @@ public sealed class ShowPersonalDataConfirmationDialogView : ShowPersonalDataEnt
         ShowPersonalDataConfirmationTitle.Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataConfirmation_Title);
         ShowPersonalDataConfirmationBody.Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataConfirmation_Body);
         CodeTitle.Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataConfirmation_Code);
-        L.ButtonLabel(RequestNewCodeButton).Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataConfirmation_RequestNewCode);
-        L.ButtonLabel(SubmitButton).Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataConfirmation_Submit);
+        DialogLayout.ButtonLabel(RequestNewCodeButton).Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataConfirmation_RequestNewCode);
+        DialogLayout.ButtonLabel(SubmitButton).Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataConfirmation_Submit);
         ErrorMessage.Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataConfirmation_CodeMessage);
     }
 
     // This step's title is in the regular face and its body in the medium one, the reverse of the other two.
     protected override IReadOnlyList<TextLabel> GetRegularFontObjects() => [ShowPersonalDataConfirmationTitle, CodeTitle, ErrorMessage, InputField.Label!];
 
-    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [ShowPersonalDataConfirmationBody, L.ButtonLabel(RequestNewCodeButton), L.ButtonLabel(SubmitButton)];
+    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [ShowPersonalDataConfirmationBody, DialogLayout.ButtonLabel(RequestNewCodeButton), DialogLayout.ButtonLabel(SubmitButton)];
 
     protected override void OnEnable()
     {
@@ -282,12 +282,12 @@ public sealed class ShowPersonalDataSuccessDialogView : ShowPersonalDataViewBase
         base.Localize(localization);
         SuccessTitle.Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataSuccess_Title);
         SuccessBody.Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataSuccess_Body);
-        L.ButtonLabel(OkButton).Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataSuccess_Ok);
+        DialogLayout.ButtonLabel(OkButton).Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataSuccess_Ok);
     }
 
     protected override IReadOnlyList<TextLabel> GetRegularFontObjects() => [SuccessBody];
 
-    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [SuccessTitle, L.ButtonLabel(OkButton)];
+    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [SuccessTitle, DialogLayout.ButtonLabel(OkButton)];
 
     protected override void OnEnable() => OkButton.OnClick.AddListener(OnOk);
 

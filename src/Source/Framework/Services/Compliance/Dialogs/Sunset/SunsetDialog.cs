@@ -21,42 +21,10 @@ public readonly record struct SunsetDialogOptions : IDialogOptions
     }
 }
 
-/// <summary>
-/// The notice that the game is shutting down, its texts from the options' getter. It cannot be dismissed: the learn-more
-/// link ends it with a success, the close button with <see cref="ResultType.Dismissed"/>. Not tracked, and no request of
-/// the queue opens it: only the compliance sandbox does.
-/// </summary>
-public sealed class SunsetDialog : DialogAbstract<ISunsetDialogView, SunsetDialogOptions, Result>
+/// <summary>The notice that the game is shutting down. No request of the queue opens it: only the compliance sandbox does.</summary>
+public sealed class SunsetDialog : LinkNoticeDialogAbstract<ISunsetDialogView, SunsetDialogOptions, SunsetDialogLocalizationKeys>
 {
-    public override event EventHandler<Result>? OnResult;
-
-    public override string TrackEventName => string.Empty;
-
-    public override Analytics.AnalyticsOptions TrackingOptions => Analytics.AnalyticsOptions.NoTracking;
+    protected override Func<SunsetDialogLocalizationKeys, string?>? Texts => Options.DynamicLocalizationGetter;
 
     public override ISunsetDialogView InitializeView() => RootViewController.GetSunsetDialogView()!;
-
-    public override void Initialize()
-    {
-        base.Initialize();
-        View?.SetDynamicLocalizationGetter(Options.DynamicLocalizationGetter);
-    }
-
-    public override void PreOpen()
-    {
-        base.PreOpen();
-        View.OnTapLink += HandleOnTapLink;
-        View.OnDismiss += HandleOnDismiss;
-    }
-
-    public override void PostClose()
-    {
-        base.PostClose();
-        View.OnTapLink -= HandleOnTapLink;
-        View.OnDismiss -= HandleOnDismiss;
-    }
-
-    private void HandleOnTapLink(object? sender, EventArgs e) => OnResult?.Invoke(this, Result.Success());
-
-    private void HandleOnDismiss(object? sender, EventArgs e) => OnResult?.Invoke(this, Result.Dismissed());
 }

@@ -34,19 +34,26 @@ public static class DialogLayout
     }
 
     /// <summary>Places the next element below the last; <see cref="Top"/> runs down from the card's top edge.</summary>
-    public sealed class Stack(LayoutRect card)
+    public abstract class CardStack(LayoutRect card, float margin, float gap)
     {
         public LayoutRect Card { get; } = card;
 
-        public float Top { get; set; } = Margin;
+        public float Top { get; set; } = margin;
 
-        public LayoutRect Next(string name, float height, float width = ContentWidth, float gap = 24)
+        /// <summary>The space below an element whose caller names none.</summary>
+        protected float Gap { get; } = gap;
+
+        public LayoutRect Next(string name, float height, float width = ContentWidth, float? gap = null)
         {
             var r = UiBuilder.Element(Card, name, AnchorPreset.TopCenter, new Vector2(width, height), new Vector2(0, -Top));
-            Top += height + gap;
+            Top += height + (gap ?? Gap);
             return r;
         }
+    }
 
+    /// <summary>The first-start dialogs' stack.</summary>
+    public sealed class Stack(LayoutRect card) : CardStack(card, Margin, 24)
+    {
         public Image Logo(string name = "Logo")
         {
             var r = Next(name, 160, 480, 30);
@@ -83,26 +90,33 @@ public static class DialogLayout
         }
     }
 
+    /// <summary>A rounded rectangle, made once per size.</summary>
+    public static Sprite RoundedSprite(string kind, float width, float height, float radius) =>
+        Sprite.FromRecipe("compliance/" + kind + "_" + (int)width + "x" + (int)height, new SpriteRecipe(SpriteShape.RoundedRectangle, (int)width / 2, (int)height / 2, Color.White, CornerRadius: radius / 2));
+
     /// <summary>A rounded button, its label shrinking to fit.</summary>
-    public static Button Button(Component parent, string name, Vector2 size, Vector2 position, AnchorPreset preset, bool primary)
+    public static Button Button(Component parent, string name, Vector2 size, Vector2 position, AnchorPreset preset, bool primary) =>
+        Button(parent, name, size, position, preset, primary, 18, 8);
+
+    /// <param name="minFontSize">The smallest the label shrinks to.</param>
+    /// <param name="inset">The label's vertical inset from the button's edges; the horizontal one is 24.</param>
+    public static Button Button(Component parent, string name, Vector2 size, Vector2 position, AnchorPreset preset, bool primary, float minFontSize, float inset)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var sprite = Sprite.FromRecipe("compliance/button_" + (int)size.X + "x" + (int)size.Y, new SpriteRecipe(SpriteShape.RoundedRectangle, (int)size.X / 2, (int)size.Y / 2, Color.White, CornerRadius: size.Y / 4));
         var button = UiBuilder.Button(parent, name, string.Empty, null, size, position, primary ? PrimaryColor : SecondaryColor, preset: preset);
-        button.SceneObject.GetComponent<Image>()!.Sprite = sprite;
+        button.SceneObject.GetComponent<Image>()!.Sprite = RoundedSprite("button", size.X, size.Y, size.Y / 2);
         var label = ButtonLabel(button);
         label.Color = primary ? Color.White : TitleColor;
         label.Bold = true;
         label.AutoSize = true;
         label.MaxFontSize = size.Y * 0.4f;
-        label.MinFontSize = 18;
-        var margin = label.LayoutRect;
-        margin.OffsetMin = new Vector2(24, 8);
-        margin.OffsetMax = new Vector2(-24, -8);
+        label.MinFontSize = minFontSize;
+        label.LayoutRect.OffsetMin = new Vector2(24, inset);
+        label.LayoutRect.OffsetMax = new Vector2(-24, -inset);
         return button;
     }
 
-    /// <summary>The child plain-text label of a button.</summary>
+    /// <summary>The plain-text label of a button: the first found on it or among its children.</summary>
     public static TextLabel ButtonLabel(Component button)
     {
         ArgumentNullException.ThrowIfNull(button);
@@ -111,13 +125,13 @@ public static class DialogLayout
     }
 
     /// <summary>A text in a fixed rectangle, shrinking until it fits.</summary>
-    public static TextLabel Text(LayoutRect r, float size, Color color, HorizontalAlignment alignment, VerticalAlignment vertical, bool bold = false)
+    public static TextLabel Text(LayoutRect r, float size, Color color, HorizontalAlignment alignment, VerticalAlignment vertical, bool bold = false, float minFontSize = 16)
     {
         ArgumentNullException.ThrowIfNull(r);
         var label = r.SceneObject.AddComponent<TextLabel>();
         label.FontSize = size;
         label.MaxFontSize = size;
-        label.MinFontSize = 16;
+        label.MinFontSize = minFontSize;
         label.AutoSize = true;
         label.Color = color;
         label.Bold = bold;

@@ -111,24 +111,25 @@ public interface IDeletePersonalDataDialogView : IDialogView
     event EventHandler? OnDismissed;
 }
 
-/// <summary>The policy-change notice; its texts come from the getter at each localisation.</summary>
-public interface IPolicyChangeDialogView : IDialogView
+/// <summary>A notice with one link; its texts come from the getter at each localisation.</summary>
+public interface ILinkNoticeDialogView<TKeys> : IDialogView
+    where TKeys : struct, Enum
 {
     event EventHandler? OnDismiss;
 
     event EventHandler? OnTapLink;
 
-    void SetDynamicLocalizationGetter(Func<PolicyChangeDialogLocalizationKeys, string?>? getter);
+    void SetDynamicLocalizationGetter(Func<TKeys, string?>? getter);
 }
 
-/// <summary>The end-of-service notice; its texts come from the getter at each localisation.</summary>
-public interface ISunsetDialogView : IDialogView
+/// <summary>The policy-change notice.</summary>
+public interface IPolicyChangeDialogView : ILinkNoticeDialogView<PolicyChangeDialogLocalizationKeys>
 {
-    event EventHandler? OnDismiss;
+}
 
-    event EventHandler? OnTapLink;
-
-    void SetDynamicLocalizationGetter(Func<SunsetDialogLocalizationKeys, string?>? getter);
+/// <summary>The end-of-service notice.</summary>
+public interface ISunsetDialogView : ILinkNoticeDialogView<SunsetDialogLocalizationKeys>
+{
 }
 
 /// <summary>The game's own consent notice: accept and decline, or a switch and OK.</summary>

@@ -1,7 +1,9 @@
 using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Services.Compliance;
+using Tarnwell.Framework.Services.Compliance.Adapter.Notice;
 using Tarnwell.Framework.Services.Compliance.Dialogs;
 using Tarnwell.Framework.Services.Compliance.Texts;
+using Tumbleberry.Tests.Compliance.Notice;
 using Tumbleberry.Tests.Framework.Core;
 
 namespace Tumbleberry.Tests.Compliance.Orchestration;
@@ -10,11 +12,14 @@ namespace Tumbleberry.Tests.Compliance.Orchestration;
 [Collection(FrameworkGlobals.Name)]
 public sealed class NoticeTests : IDisposable
 {
-    private readonly Logger _logger = Logger.Factory.Create<NoticeTests>();
-    private readonly LogWatch _log = new(typeof(NoticeTests), typeof(TOSNoticeViewController));
-    private readonly HashSet<string> _shown = new(StringComparer.Ordinal);
+    private readonly NoticeWorld _world = new();
+    private readonly LogWatch _log = new(typeof(NoticeAdapter), typeof(TOSNoticeViewController));
 
-    public void Dispose() => _log.Dispose();
+    public void Dispose()
+    {
+        _log.Dispose();
+        _world.Dispose();
+    }
 
     public static TheoryData<string, bool> Instants => new()
     {
@@ -25,8 +30,11 @@ public sealed class NoticeTests : IDisposable
         { "2026-12-29T12:00:00Z", false },
     };
 
-    private bool CanShow(INoticeViewController? notice, string utc) =>
-        NoticeEligibility.CanShow(notice, _shown.Contains, DateTime.Parse(utc, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal), _logger);
+    private bool CanShow(INoticeViewController? notice, string utc)
+    {
+        _world.Now = DateTime.Parse(utc, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal);
+        return _world.Adapter.CanShowDialog(notice!);
+    }
 
     [Theory]
     [MemberData(nameof(Instants))]
@@ -36,10 +44,10 @@ public sealed class NoticeTests : IDisposable
     [Fact]
     public void A_dismissed_notice_is_refused_from_then_on_and_a_range_that_ends_before_it_begins_is_an_error()
     {
-        _shown.Add(ComplianceServiceConsts.Persistency.TosChangeShown);
+        _world.Persistence.SetBool(ComplianceServiceConsts.Persistency.TosChangeShown, true, false);
         Assert.False(CanShow(new TOSNoticeViewController(), "2024-02-01T00:00:00Z"));
 
-        _shown.Clear();
+        _world.Persistence.Remove(ComplianceServiceConsts.Persistency.TosChangeShown);
         Assert.False(CanShow(new BackwardsNotice(), "2024-02-01T00:00:00Z"));
         Assert.False(CanShow(null, "2024-02-01T00:00:00Z"));
         Assert.Equal(2, _log.At(LogLevel.Error).Count);

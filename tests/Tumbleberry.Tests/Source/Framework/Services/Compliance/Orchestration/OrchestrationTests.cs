@@ -63,26 +63,19 @@ public sealed class OrchestrationTests : IDisposable
     }
 
     [Fact]
-    public void With_the_game_s_inert_regimes_the_start_passes_tier_three_at_once_and_privacy_settings_dismiss_at_once()
+    public void The_game_s_factory_makes_the_built_regimes_and_a_new_player_s_start_waits_at_tier_three_on_the_terms()
     {
         var world = Boot(null);
 
-        Assert.Equal(["age gate", "all resolved"], world.Events);
-        Assert.True(Tier3Passed);
-        Assert.True(world.Start.Start.Initialized);
-        foreach (var adapter in world.Orchestrator.Adapters.Adapters.Skip(1).SkipLast(1).Where(a => a.Key != typeof(IUKAADCAdapter)))
-        {
-            Assert.StartsWith("Inert", adapter.Value.GetType().Name, StringComparison.Ordinal);
-        }
-
-        // Without remote configs or a stored determination the age gate is passed without asking.
+        Assert.IsType<TOSAdapter>(world.Orchestrator.GetAdapter<ITOSAdapter>());
         Assert.IsType<UKAADCAdapter>(world.Orchestrator.GetAdapter<IUKAADCAdapter>());
+        Assert.IsType<GDPRAdapter>(world.Orchestrator.GetAdapter<IGDPRAdapter>());
+        Assert.IsType<CCPAAdapter>(world.Orchestrator.GetAdapter<ICCPAAdapter>());
         Assert.IsType<VantisAdapter>(world.Orchestrator.GetAdapter<IVantisAdapter>());
         Assert.IsType<Tarnwell.Framework.Services.Compliance.Adapter.Notice.NoticeAdapter>(world.Orchestrator.GetAdapter<INoticeAdapter>());
-        var dismissed = 0;
-        world.Orchestrator.ShowPrivacySettingsDialog(() => dismissed++);
-        Assert.Equal(1, dismissed);
-        Assert.False(world.Orchestrator.CanShowNoticePopup(new TOSNoticeViewController()));
+        Assert.False(Tier3Passed);
+        Assert.DoesNotContain("all resolved", world.Events);
+        Assert.False(world.Orchestrator.GetAdapter<ITOSAdapter>()!.IsResolved);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public sealed class DeletePersonalDataDialogTests : IDisposable
 
         Assert.Equal(
             [_world.Text(title), _world.Text(body), _world.Text(question), _world.Text(yes), _world.Text(cancel)],
-            [view.Title.Text, view.Body.Text, view.Question.Text, PrivacyDialogLayout.ButtonLabel(view.YesButton).Text, PrivacyDialogLayout.ButtonLabel(view.CancelButton).Text]);
+            [view.Title.Text, view.Body.Text, view.Question.Text, DialogLayout.ButtonLabel(view.YesButton).Text, DialogLayout.ButtonLabel(view.CancelButton).Text]);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public sealed class DeletePersonalDataDialogTests : IDisposable
         _world.Manager.EnqueueDeletePersonalDataSuccessDialog(() => _world.Journal.Add("dismissed"));
         var view = (DeletePersonalDataSuccessDialogView)_world.Root.GetDeletePersonalDataSuccessDialogView()!;
         Assert.Equal(_world.Text(LocalizationKeys.DeletePersonalDataSuccess_Title), view.DeletePersonalDataSuccessTitle.Text);
-        Assert.Equal(_world.Text(LocalizationKeys.DeletePersonalDataSuccess_Ok), PrivacyDialogLayout.ButtonLabel(view.OkButton).Text);
+        Assert.Equal(_world.Text(LocalizationKeys.DeletePersonalDataSuccess_Ok), DialogLayout.ButtonLabel(view.OkButton).Text);
 
         ViewsWorld.Click(view.OkButton);
         _world.Frames();

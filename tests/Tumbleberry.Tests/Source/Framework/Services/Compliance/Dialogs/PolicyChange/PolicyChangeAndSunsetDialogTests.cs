@@ -32,7 +32,7 @@ public sealed class PolicyChangeAndSunsetDialogTests : IDisposable
             _ => null,
         });
 
-        Assert.Equal(("New terms", "Effective {0}", "<b>Read</b> them", "OPEN"), (PolicyView.Header.Text, PolicyView.SubHeader.Text, PolicyView.Body.Text, PrivacyDialogLayout.ButtonLabel(PolicyView.PolicyLinkButton).Text));
+        Assert.Equal(("New terms", "Effective {0}", "<b>Read</b> them", "OPEN"), (PolicyView.Header.Text, PolicyView.SubHeader.Text, PolicyView.Body.Text, DialogLayout.ButtonLabel(PolicyView.PolicyLinkButton).Text));
         Assert.True(PolicyView.SubHeader.Enabled);
         ViewsWorld.Click(PolicyView.CloseButton);
         _world.Frames();
@@ -50,7 +50,7 @@ public sealed class PolicyChangeAndSunsetDialogTests : IDisposable
     {
         OpenPolicy(_ => null);
 
-        Assert.Equal((string.Empty, string.Empty, string.Empty), (PolicyView.Header.Text, PolicyView.Body.Text, PrivacyDialogLayout.ButtonLabel(PolicyView.PolicyLinkButton).Text));
+        Assert.Equal((string.Empty, string.Empty, string.Empty), (PolicyView.Header.Text, PolicyView.Body.Text, DialogLayout.ButtonLabel(PolicyView.PolicyLinkButton).Text));
         Assert.False(PolicyView.SubHeader.Enabled);
         Assert.Same(_world.Root.Logo, PolicyView.Logo.Sprite);
     }
@@ -84,7 +84,7 @@ public sealed class PolicyChangeAndSunsetDialogTests : IDisposable
 
         Assert.Contains(_world.Platform.AppName, SunsetView.Header.Text, StringComparison.Ordinal);
         Assert.Contains("31 March 2027", SunsetView.Body.Text, StringComparison.Ordinal);
-        Assert.Equal(string.Empty, PrivacyDialogLayout.ButtonLabel(SunsetView.LearnMoreLinkButton).Text);
+        Assert.Equal(string.Empty, DialogLayout.ButtonLabel(SunsetView.LearnMoreLinkButton).Text);
         ViewsWorld.Click(button == "link" ? SunsetView.LearnMoreLinkButton : SunsetView.CloseButton);
         _world.Frames();
 

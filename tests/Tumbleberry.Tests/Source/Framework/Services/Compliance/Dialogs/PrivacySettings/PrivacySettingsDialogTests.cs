@@ -69,11 +69,11 @@ public sealed class PrivacySettingsDialogTests : IDisposable
     {
         Open(false, true, consent);
 
-        Assert.Equal(_world.Text(caption), PrivacyDialogLayout.ButtonLabel(View.ChangeCCPAConsentButton).Text);
-        Assert.Equal(_world.Text(LocalizationKeys.PrivacySettings_TermsOfService), PrivacyDialogLayout.ButtonLabel(View.TermsOfServiceButton).Text);
-        Assert.Equal(_world.Text(LocalizationKeys.PrivacySettings_PrivacySettings), PrivacyDialogLayout.ButtonLabel(View.PrivacySettingsButton).Text);
-        Assert.Equal(_world.Text(LocalizationKeys.PrivacySettings_DeletePersonalData), PrivacyDialogLayout.ButtonLabel(View.DeleteMyDataButton).Text);
-        Assert.Equal(_world.Text(LocalizationKeys.PrivacySettings_ShowPersonalData), PrivacyDialogLayout.ButtonLabel(View.ShowMyDataButton).Text);
+        Assert.Equal(_world.Text(caption), DialogLayout.ButtonLabel(View.ChangeCCPAConsentButton).Text);
+        Assert.Equal(_world.Text(LocalizationKeys.PrivacySettings_TermsOfService), DialogLayout.ButtonLabel(View.TermsOfServiceButton).Text);
+        Assert.Equal(_world.Text(LocalizationKeys.PrivacySettings_PrivacySettings), DialogLayout.ButtonLabel(View.PrivacySettingsButton).Text);
+        Assert.Equal(_world.Text(LocalizationKeys.PrivacySettings_DeletePersonalData), DialogLayout.ButtonLabel(View.DeleteMyDataButton).Text);
+        Assert.Equal(_world.Text(LocalizationKeys.PrivacySettings_ShowPersonalData), DialogLayout.ButtonLabel(View.ShowMyDataButton).Text);
     }
 
     public static TheoryData<string, DialogRouteNames> Entries => new()

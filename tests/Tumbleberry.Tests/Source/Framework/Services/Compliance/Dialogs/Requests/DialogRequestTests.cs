@@ -241,7 +241,7 @@ public sealed class DialogRequestTests : IDisposable
         var view = (PolicyChangeDialogView)_world.Root.GetPolicyChangeDialogView()!;
         Assert.Equal(["open PolicyChangeDialog"], _world.Journal);
         Assert.Equal("Header text", view.Header.Text);
-        Assert.Equal("Link text", PrivacyDialogLayout.ButtonLabel(view.PolicyLinkButton).Text);
+        Assert.Equal("Link text", DialogLayout.ButtonLabel(view.PolicyLinkButton).Text);
     }
 
     /// <summary>Raises the dialog's result as its view's buttons would.</summary>
@@ -250,7 +250,14 @@ public sealed class DialogRequestTests : IDisposable
         var resultType = dialog.GetType().GetEvent("OnResult")!.EventHandlerType!.GetGenericArguments()[0];
         var ctor = resultType.GetConstructors().Single(c => c.GetParameters().Length > 0 && c.GetParameters()[0].ParameterType == typeof(ResultType));
         var args = ctor.GetParameters().Select((p, i) => i == 0 ? type : p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null).ToArray();
-        var handler = (Delegate?)dialog.GetType().GetField("OnResult", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(dialog);
+        // The event's field sits on the class that declares it, which may be a shared base of the dialog's.
+        var owner = dialog.GetType();
+        while (owner.GetField("OnResult", BindingFlags.Instance | BindingFlags.NonPublic) is null)
+        {
+            owner = owner.BaseType!;
+        }
+
+        var handler = (Delegate?)owner.GetField("OnResult", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(dialog);
         handler!.DynamicInvoke(dialog, ctor.Invoke(args));
     }
 
