@@ -3,14 +3,11 @@ using Keys = Tarnwell.Framework.Services.Compliance.ComplianceServiceConsts.Pers
 
 namespace Tarnwell.Framework.Services.Compliance.Adapter;
 
-// The age record's send to the consent backend: one request out at a time, every caller hears its result.
+// The age record's send to the consent backend, one at a time as for every regime's answer.
 public partial class UKAADCAdapter
 {
     /// <summary>The collection time's format: local time with its offset, in the invariant culture's calendar and digits.</summary>
     public const string CollectionTimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffzzz";
-
-    // The callers waiting for the age record that is out; null when none is.
-    private List<Action<bool>?>? _ageGateInFlight;
 
     public override bool ShouldSynchronize() => !Persistency.GetBool(Keys.UkaadcAgeSynced, false) && StoredOption is not null;
 
@@ -28,36 +25,18 @@ public partial class UKAADCAdapter
         onComplete?.Invoke(true);
     });
 
-    public void SyncIfNecessary(Action<bool>? onComplete)
+    /// <summary>Sends the stored range with its entry time; false without a stored range, offline, or when the backend refuses it.</summary>
+    public void SyncIfNecessary(Action<bool>? onComplete) => SendOnce(Keys.UkaadcAgeSynced, onComplete, () =>
     {
-        if (Persistency.GetBool(Keys.UkaadcAgeSynced, false))
-        {
-            Logger.Debug("[AgeGate] already synced before.");
-            onComplete?.Invoke(true);
-            return;
-        }
-
-        if (_ageGateInFlight is { } waiting)
-        {
-            waiting.Add(result =>
-            {
-                Logger.Debug("[AgeGate] Invoked onComplete callback within the Age Gate Task based duplicate request send protection.");
-                onComplete?.Invoke(result);
-            });
-            return;
-        }
-
         if (StoredOption is not { } option)
         {
             Logger.Debug("[AgeGate] No need for synchronization.");
-            onComplete?.Invoke(false);
-            return;
+            return false;
         }
 
         var entry = Persistency.GetLong(Keys.UkaadcAgeEntryDate, 0);
         var time = CollectionTime(entry, TimeZoneInfo.Local);
         var country = Persistency.GetString(Keys.UkaadcAgeCountry, null);
-        _ageGateInFlight = [onComplete];
         Logger.Debug("[AgeGate] Syncing AgeGate Entry : " + option + " " + time + " " + country);
         try
         {
@@ -76,12 +55,12 @@ public partial class UKAADCAdapter
                         SetBool(Keys.UkaadcAgeSynced, true);
                     }
 
-                    CompleteInFlight(true);
+                    CompleteSend(true);
                 },
                 error =>
                 {
                     Logger.Error("[AgeGate] AgeGateData sync failed: " + error.ErrorMessage);
-                    CompleteInFlight(false);
+                    CompleteSend(false);
                 });
         }
         // The client's own failure counts as a failed send, which the next synchronisation repeats.
@@ -90,9 +69,11 @@ public partial class UKAADCAdapter
 #pragma warning restore CA1031
         {
             Logger.Error("[AgeGate] There is an error occured while requesting Age Gate.", e);
-            CompleteInFlight(false);
+            CompleteSend(false);
         }
-    }
+
+        return true;
+    });
 
     /// <summary>
     /// The entry time as the backend takes it: local time with its offset, whole seconds. None for no entry time or
@@ -101,6 +82,7 @@ public partial class UKAADCAdapter
     internal static string? CollectionTime(long entrySeconds, TimeZoneInfo zone)
     {
         ArgumentNullException.ThrowIfNull(zone);
+
         // A day short of the calendar's end, so no zone's offset carries the local time past it.
         if (entrySeconds < 1 || entrySeconds > DateTimeOffset.MaxValue.ToUnixTimeSeconds() - 86400)
         {
@@ -109,15 +91,5 @@ public partial class UKAADCAdapter
 
         var local = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeSeconds(entrySeconds), zone);
         return local.ToString(CollectionTimeFormat, CultureInfo.InvariantCulture);
-    }
-
-    private void CompleteInFlight(bool result)
-    {
-        var waiting = _ageGateInFlight ?? [];
-        _ageGateInFlight = null;
-        foreach (var callback in waiting)
-        {
-            callback?.Invoke(result);
-        }
     }
 }

@@ -1,8 +1,6 @@
 using Tarnwell.Framework.Core.Chrono;
 using Tarnwell.Framework.Services.Compliance.Dialogs;
 using Tarnwell.Framework.Services.Compliance.Internal;
-using Tarnwell.Framework.Services.Compliance.Rest;
-using Tarnwell.Framework.Services.Persistence;
 using AgeGate = Tarnwell.Framework.Services.Compliance.ComplianceServiceConsts.AgeGate;
 using Funnel = Tarnwell.Framework.Services.Compliance.ComplianceServiceConsts.Analytics;
 using Keys = Tarnwell.Framework.Services.Compliance.ComplianceServiceConsts.Persistency;
@@ -15,7 +13,7 @@ namespace Tarnwell.Framework.Services.Compliance.Adapter;
 /// an unprotected range is confirmed (or the regime does not apply), and the adapter resolves once the terms have
 /// resolved too. The hard gate's delete-account link hands over to the privacy settings' delete flow. Main thread only.
 /// </summary>
-public partial class UKAADCAdapter : InteractiveComplianceAdapterAbstract, IUKAADCAdapter
+public partial class UKAADCAdapter : BackendSyncAdapterAbstract, IUKAADCAdapter
 {
     private ITOSAdapter? _tosAdapter;
     private IVantisAdapter? _vantisAdapter;
@@ -32,11 +30,6 @@ public partial class UKAADCAdapter : InteractiveComplianceAdapterAbstract, IUKAA
 
     /// <summary>Whether the age gate has been passed in this run; resolution may still wait for the terms.</summary>
     internal bool IsAgeGateVerified => _ageGateVerifiedCompleted;
-
-    private IPersistencyService Persistency =>
-        ServiceProvider?.PersistencyService ?? throw new InvalidOperationException("The adapter has no persistence service.");
-
-    private IComplianceRestInternal Backend => Rest ?? throw new InvalidOperationException("The adapter has no consent backend client.");
 
     /// <summary>
     /// The stored range. A value that is none of the four ranges counts as no answer: the player is asked again
@@ -282,11 +275,5 @@ public partial class UKAADCAdapter : InteractiveComplianceAdapterAbstract, IUKAA
         void Back() => EnqueueDialog(dialogManager, null);
         privacy.EnqueueDeletePersonalDataDialog(dialogManager, Back, Back);
         dialogManager.Dismiss();
-    }
-
-    private void SetBool(string key, bool value)
-    {
-        Persistency.SetBool(key, value, false);
-        Persistency.PersistData();
     }
 }
