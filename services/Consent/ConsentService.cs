@@ -160,8 +160,15 @@ public sealed class ConsentService
         _pending[(userId, email.ToLowerInvariant())] = code;
         var issued = new IssuedCode(userId, email, code);
         _issued.Enqueue(issued);
-        Settings.OnCodeIssued?.Invoke("Consent backend: the e-mail verification code of " + email + " is " + code + " (no mail is sent).");
+        // The line goes to the game's log: the address is the player's, and only its shape is needed to tell codes apart.
+        Settings.OnCodeIssued?.Invoke("Consent backend: the e-mail verification code of " + MaskedAddress(email) + " is " + code + " (no mail is sent).");
         return issued;
+    }
+
+    private static string MaskedAddress(string email)
+    {
+        var at = email.LastIndexOf('@');
+        return at <= 0 || at == email.Length - 1 ? "***" : email[..1] + "***@" + email[at + 1] + "***" + (email.LastIndexOf('.') is var dot && dot > at + 1 ? email[dot..] : string.Empty);
     }
 
     /// <summary>True, and the address stored as verified, when the code is the one last issued for it.</summary>

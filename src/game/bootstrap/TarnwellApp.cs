@@ -1,4 +1,5 @@
 using Corvane.Services.CId;
+using Game.Analytics;
 using Game.Services;
 using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Analytics.ABTest;
@@ -9,6 +10,7 @@ using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Services.Compliance;
 using Tarnwell.Framework.Services.Store;
 using Tarnwell.Framework.Services.User;
+using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
@@ -28,6 +30,14 @@ public sealed class TarnwellApp : Behaviour, IDisposable
     public const string RegisterFailPrefix = "#[AB] OnABRegisterFail > ";
     public const string ExitTestPrefix = "#[AB] OnABExitTest > ";
     public const string BootFlowCompletedLine = "#[AB] OnABTestBootFlowCompleted";
+
+    private const string DatabaseExtension = ".db";
+
+    // The database first: should it stay, the write-ahead log beside it still holds what it needs.
+    private static readonly string[] DatabaseCompanions = [string.Empty, "-wal", "-shm", "-journal"];
+
+    // A folder the game cannot read is skipped, not a reason to stop the wipe.
+    private static readonly EnumerationOptions Everywhere = new() { RecurseSubdirectories = true, IgnoreInaccessible = true };
 
     private bool _initialised;
     private bool _subscribed;
@@ -147,8 +157,10 @@ public sealed class TarnwellApp : Behaviour, IDisposable
     }
 
     /// <summary>
-    /// After a confirmed deletion of personal data: the Cid, the preferences, the player record and the user id's
-    /// second copy go, so nothing on the device ties it to the deleted player; then the analytics data.
+    /// After a confirmed deletion of personal data: the Cid, the preferences, the player record, the whole file cache
+    /// (the user id's second copy and the permanent files with the rest), the temporary cache, the requests and
+    /// analytics events still waiting to be sent and every SQLite database of the data folder go, so nothing on the
+    /// device ties it to the deleted player; then the analytics SDK's data.
     /// </summary>
     public void OnDeleteDataFromDevice()
     {
@@ -172,6 +184,15 @@ public sealed class TarnwellApp : Behaviour, IDisposable
             {
                 EngineConsole.LogWarning("The user id's copy could not be deleted: " + ex.Message);
             }
+
+            EmptyFolder(cache);
+            EmptyFolder(paths.TemporaryCachePath);
+
+            // A request still waiting in the journal would send the deleted player's data again at the next start, as
+            // would an analytics event held back for later.
+            TryDelete(Path.Combine(paths.PersistentDataPath, BackendJournal.FileName));
+            TryDelete(Path.Combine(paths.PersistentDataPath, AnalyticsCache.FileName));
+            DeleteDatabases(paths.PersistentDataPath);
         }
 
         Analytics?.DestroyAnalyticsData();
@@ -209,8 +230,68 @@ public sealed class TarnwellApp : Behaviour, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            EngineConsole.LogWarning("The player record could not be deleted: " + ex.Message);
+            EngineConsole.LogWarning("The file '" + Path.GetFileName(path) + "' could not be deleted: " + ex.Message);
         }
+    }
+
+    /// <summary>Deletes every file and folder in the folder; the folder itself stays. What cannot go is logged and the rest still go.</summary>
+    private static void EmptyFolder(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        foreach (var file in Directory.EnumerateFiles(folder, "*", Everywhere).ToList())
+        {
+            TryDelete(file);
+        }
+
+        foreach (var sub in Directory.EnumerateDirectories(folder).ToList())
+        {
+            try
+            {
+                Directory.Delete(sub, true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                EngineConsole.LogWarning("The folder '" + Path.GetFileName(sub) + "' could not be deleted: " + ex.Message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Every SQLite database under the data folder with the rollback journal, write-ahead log and shared memory beside
+    /// it, and any of those left without their database.
+    /// </summary>
+    private static void DeleteDatabases(string dataFolder)
+    {
+        var databases = Directory.EnumerateFiles(dataFolder, "*" + DatabaseExtension + "*", Everywhere)
+            .Select(DatabaseOf).OfType<string>().Distinct(StringComparer.Ordinal).ToList();
+        foreach (var database in databases)
+        {
+            foreach (var suffix in DatabaseCompanions)
+            {
+                if (File.Exists(database + suffix))
+                {
+                    TryDelete(database + suffix);
+                }
+            }
+        }
+    }
+
+    /// <summary>The database a file is, or goes with as its journal, log or shared memory; null for any other file.</summary>
+    private static string? DatabaseOf(string file)
+    {
+        foreach (var suffix in DatabaseCompanions)
+        {
+            if (file.EndsWith(DatabaseExtension + suffix, StringComparison.Ordinal))
+            {
+                return file[..^suffix.Length];
+            }
+        }
+
+        return null;
     }
 
     private T? Lookup<T>()

@@ -17,13 +17,14 @@ public sealed class ConsentEndpointTests : IAsyncLifetime
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tb-consent-" + Guid.NewGuid().ToString("N"));
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
     private readonly ManualClock _clock = new(Start);
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _told = new();
     private LocalServicesHost _host = null!;
 
     public async Task InitializeAsync() => _host = await LocalServicesHost.StartAsync(new LocalServicesOptions
     {
         DataFolder = _folder,
         Clock = _clock,
-        Consent = new ConsentSettings { SharedSecret = Secret },
+        Consent = new ConsentSettings { SharedSecret = Secret, OnCodeIssued = _told.Enqueue },
     });
 
     public async Task DisposeAsync()
@@ -133,6 +134,8 @@ public sealed class ConsentEndpointTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Forbidden, (await Post(ConsentEndpoints.ShowPersonalDataPath, Body(own: ("email", "a@b.example")))).Status);
         var code = Assert.Single(_host.Consent.IssuedCodes);
         Assert.Equal(("user-1", "a@b.example"), (code.UserId, code.Email));
+        // Told to the game's log, which keeps no player's address.
+        Assert.Equal("Consent backend: the e-mail verification code of a***@b***.example is " + code.Code + " (no mail is sent).", Assert.Single(_told));
 
         Assert.Equal(HttpStatusCode.OK, (await Post(ConsentEndpoints.VerifyEmailPath,
             Body(own: [("email", "a@b.example"), ("emailVerificationCode", code.Code)]))).Status);

@@ -312,6 +312,47 @@ public sealed class TarnwellAppTests : IDisposable
     }
 
     [Fact]
+    public void Deleting_the_players_data_leaves_no_cached_file_waiting_request_or_event_or_database_behind_open_ones_included()
+    {
+        var paths = new DataPaths(_folder.Path, _folder["content"]);
+        paths.EnsureCreated();
+        var data = paths.PersistentDataPath;
+        var cache = Directory.CreateDirectory(Path.Combine(data, Tarnwell.Framework.Core.Caching.CacheConsts.PersistentPathFolderName)).FullName;
+        File.WriteAllText(Path.Combine(cache, "_tcache_remote_config"), "{}");
+        File.WriteAllText(Path.Combine(cache, "_tcache_avatar_prmnt"), "png");
+        Directory.CreateDirectory(Path.Combine(paths.TemporaryCachePath, "thumbs"));
+        File.WriteAllText(Path.Combine(paths.TemporaryCachePath, "thumbs", "level-3.png"), "png");
+        File.WriteAllText(Path.Combine(data, Tumbleberry.Platform.Backend.BackendJournal.FileName), "[]");
+        File.WriteAllText(Path.Combine(data, Game.Analytics.AnalyticsCache.FileName), "{\"CachedAnalytics\":[]}");
+        var services = Directory.CreateDirectory(Path.Combine(data, "services", "consent")).FullName;
+        File.WriteAllText(Path.Combine(data, "services", "backend.db-journal"), "rollback");
+        File.WriteAllText(Path.Combine(data, "services", "backend.db"), "closed");
+        File.WriteAllText(Path.Combine(data, "services", "collector.db-wal"), "left by a database already gone");
+
+        // A database the running services still hold open, in write-ahead mode with its log and shared memory beside it.
+        var open = Path.Combine(services, "backend.db");
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + open + ";Pooling=False");
+        connection.Open();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "PRAGMA journal_mode=WAL; CREATE TABLE t (email TEXT); INSERT INTO t VALUES ('jane@example.com');";
+            command.ExecuteNonQuery();
+        }
+
+        Assert.True(File.Exists(open + "-wal") && File.Exists(open + "-shm"));
+        var app = TarnwellApp.Instance(_engine);
+        app.Preferences = new DevicePreferences(_folder[DevicePreferences.FileName]);
+        app.Paths = paths;
+
+        app.OnDeleteDataFromDevice();
+
+        Assert.Empty(Directory.GetFileSystemEntries(cache));
+        Assert.Empty(Directory.GetFileSystemEntries(paths.TemporaryCachePath));
+        var left = Directory.GetFiles(data, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(data, f)).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal([DevicePreferences.FileName, DevicePreferences.FileName + DevicePreferences.LastGoodSuffix], left);
+    }
+
+    [Fact]
     public void Deleting_the_players_data_makes_the_cid_service_forget_the_cid()
     {
         var locator = new ServiceLocator();

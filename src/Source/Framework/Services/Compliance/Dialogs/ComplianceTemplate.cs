@@ -54,7 +54,10 @@ public static class ComplianceTemplate
         var scaler = root.AddComponent<ReferenceScaler>();
         scaler.MatchHeight = 0.5f;
         root.AddComponent<PointerReceiver>();
-        root.AddComponent<Canvas>().SortingOrder = short.MaxValue;
+        // The game's canvases and popups draw in the UI layer, and a layer outranks any order: the dialogs go there too.
+        var main = root.AddComponent<Canvas>();
+        main.SortingLayer = SortingLayers.UI;
+        main.SortingOrder = short.MaxValue;
         var controller = root.AddComponent<DialogRootViewController>();
         controller.MainCanvas = root;
         controller.DefaultLogo = Logo(LogoKey);
@@ -69,7 +72,9 @@ public static class ComplianceTemplate
         foreach (var slot in Enum.GetValues<DialogViewSlot>())
         {
             var canvas = UiBuilder.Stretched(root.GetComponent<LayoutRect>()!, CanvasName(slot));
-            canvas.SceneObject.AddComponent<Canvas>().OverrideSorting = true;
+            var own = canvas.SceneObject.AddComponent<Canvas>();
+            own.OverrideSorting = true;
+            own.SortingLayer = SortingLayers.UI;
             var backdrop = UiBuilder.Image(canvas, "Backdrop", Backdrop, Vector2.Zero, preset: AnchorPreset.StretchAll);
             backdrop.LayoutRect.Stretch();
             var view = slot == DialogViewSlot.Loading ? Spinner(canvas) : UiBuilder.Stretched(canvas, slot.ToString()).SceneObject;

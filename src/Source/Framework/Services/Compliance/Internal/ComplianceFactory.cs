@@ -1,6 +1,5 @@
 using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Services.Compliance.Adapter;
-using Tarnwell.Framework.Services.Compliance.Adapter.Inert;
 using Tarnwell.Framework.Services.Compliance.Adapter.Notice;
 using Tarnwell.Framework.Services.Compliance.Analytics;
 using Tarnwell.Framework.Services.Compliance.Dialogs;
@@ -41,8 +40,7 @@ public interface IComplianceFactoryProvider
 }
 
 /// <summary>
-/// The game's parts. The regime whose adapter has not landed yet (the privacy menu) is its inert stand-in, resolved
-/// at once.
+/// The game's parts: every regime's real adapter, the remote-configuration adapter among them.
 /// </summary>
 public class ComplianceFactoryProvider : IComplianceFactoryProvider
 {
@@ -70,7 +68,7 @@ public class ComplianceFactoryProvider : IComplianceFactoryProvider
     public virtual IPreInitializationAdapter CreatePreInitializationAdapter() => new PreInitializationAdapter();
 
     public virtual IPrivacySettingsAdapter CreatePrivacySettingsAdapter(ComplianceServiceConsts.DeleteDataFromDevice? onDeleteDataFromDevice) =>
-        new InertPrivacySettingsAdapter();
+        new PrivacySettingsAdapter(onDeleteDataFromDevice);
 
     public virtual INoticeAdapter CreatePolicyChangeAdapter(ILocalization localization) => new NoticeAdapter(localization);
 

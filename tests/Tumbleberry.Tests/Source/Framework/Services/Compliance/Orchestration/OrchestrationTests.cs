@@ -72,6 +72,7 @@ public sealed class OrchestrationTests : IDisposable
         Assert.IsType<GDPRAdapter>(world.Orchestrator.GetAdapter<IGDPRAdapter>());
         Assert.IsType<CCPAAdapter>(world.Orchestrator.GetAdapter<ICCPAAdapter>());
         Assert.IsType<VantisAdapter>(world.Orchestrator.GetAdapter<IVantisAdapter>());
+        Assert.IsType<PrivacySettingsAdapter>(world.Orchestrator.GetAdapter<IPrivacySettingsAdapter>());
         Assert.IsType<Tarnwell.Framework.Services.Compliance.Adapter.Notice.NoticeAdapter>(world.Orchestrator.GetAdapter<INoticeAdapter>());
         Assert.False(Tier3Passed);
         Assert.DoesNotContain("all resolved", world.Events);

@@ -398,8 +398,18 @@ internal sealed class ScriptedPlatform : ICMPService
 
     public void CheckTCFStringExists(Action<bool>? onComplete, bool allowRetryOnce) => onComplete?.Invoke(false);
 
+    public int Deletions { get; private set; }
+
+    /// <summary>Makes <see cref="DeleteAll"/> fail, as a platform that cannot reach its own store does.</summary>
+    public bool DeletionFails { get; init; }
+
     public void DeleteAll()
     {
+        Deletions++;
+        if (DeletionFails)
+        {
+            throw new InvalidOperationException("the platform's store is locked");
+        }
     }
 
     public FeatureAvailabilityData? GetFeatureAvailabilityData() => null;
