@@ -258,11 +258,15 @@ public partial class UKAADCAdapter : BackendSyncAdapterAbstract, IUKAADCAdapter
             return;
         }
 
-        if (dialogManager.Current is IHardAgeGateDialog gate)
+        // The link is the hard age gate's: with any other dialog open (or a queue no longer shown) it would dismiss what it does not own.
+        if (dialogManager.Current is not IHardAgeGateDialog gate)
         {
-            Logger.Debug("Hard Age Gate Account Delete request executed.");
-            AnalyticsBinding?.TrackAgeGate(gate.IsCoolDownExpired ? Funnel.AgeGateExpired : Funnel.HardAgeGate, Funnel.ClickDeleteThisAccount, null);
+            Logger.Warn("The delete-account link came while this regime's hard age gate is not open; it is ignored.");
+            return;
         }
+
+        Logger.Debug("Hard Age Gate Account Delete request executed.");
+        AnalyticsBinding?.TrackAgeGate(gate.IsCoolDownExpired ? Funnel.AgeGateExpired : Funnel.HardAgeGate, Funnel.ClickDeleteThisAccount, null);
 
         Logger.Debug("Showing Delete Personal Data Dialog with the link: " + info.LinkId);
         if (_privacySettingsAdapter is not { } privacy)

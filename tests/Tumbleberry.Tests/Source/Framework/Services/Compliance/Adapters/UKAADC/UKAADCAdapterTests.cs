@@ -304,23 +304,26 @@ public sealed class UKAADCAdapterTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Regions.None)]
-    [InlineData(Regions.Uk)]
-    public async Task The_delete_link_is_none_of_the_regime_s_business_once_the_gate_is_passed_or_before_it_showed_a_dialog(string region)
+    [InlineData("passed")]
+    [InlineData("never queued")]
+    [InlineData("another dialog open")]
+    public async Task The_delete_link_is_none_of_the_regime_s_business_unless_its_hard_age_gate_is_open(string state)
     {
-        await using var world = await RegimeWorld.StartAsync(region);
+        await using var world = await RegimeWorld.StartAsync(state == "passed" ? Regions.None : Regions.Uk);
         Store(world, "13-17", NowSeconds);
         var regime = Started(world);
-        if (region == Regions.None)
+        if (state != "never queued")
         {
-            // Passed: a dialog queue handed over later must not make the link this regime's again.
+            // A queue handed over later must not make the link this regime's again once the gate is passed.
             regime.Adapter.EnqueueDialog(world.Dialogs, null);
+            world.Dialogs.Current = state == "passed" ? new HardAgeGateDialog() : new AgeSelectionDialog();
         }
 
         DialogLinkHandler.ProcessLinkId(DialogLinkHandler.AgeGateDeleteAccountLinkId, null);
 
         Assert.Empty(regime.Delete.Asked);
         Assert.Equal(0, world.Dialogs.Dismissals);
+        Assert.DoesNotContain(world.Funnel.Events, e => e.Event == "uk_aadc_funnel");
     }
 
     [Fact]
