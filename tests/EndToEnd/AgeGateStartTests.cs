@@ -4,7 +4,8 @@ namespace Tumbleberry.EndToEnd.Tests;
 
 /// <summary>
 /// A new UK player's first start in the window: real clicks accept the terms and give the protected age range, and the
-/// hard age gate holds the start; its delete link hands over to the delete flow, and the next start opens on the gate.
+/// hard age gate holds the start; its delete link opens the delete-my-data question, whose cancel leads back to the
+/// gate, and the next start opens on the gate.
 /// </summary>
 public sealed class AgeGateStartTests : IDisposable
 {
@@ -14,6 +15,11 @@ public sealed class AgeGateStartTests : IDisposable
     private const int ProtectedRangeY = 468;
     private const int ContinueY = 785;
     private const int DeleteLinkY = 591;
+
+    // The delete-my-data question's cancel and yes buttons.
+    private const int CancelX = 162;
+    private const int YesX = 378;
+    private const int DeleteButtonsY = 595;
 
     // The gate's countdown line, in the card's near-black title ink.
     private const int CountdownTop = 490;
@@ -52,7 +58,16 @@ public sealed class AgeGateStartTests : IDisposable
             done
             sleep 2
             import -window "$win" "$1/gate.png"
-            press_until {{CentreX}} {{DeleteLinkY}} "$first" "Showing Delete Personal Data Dialog with the link: ageGateDeleteAccountLink"
+            press_until {{CentreX}} {{DeleteLinkY}} "$first" "{{Shown("DeletePersonalDataDialog")}}"
+            sleep 1
+            import -window "$win" "$1/delete.png"
+            # Cancel ends the delete flow short of a deletion: the gate comes back.
+            for attempt in 1 2 3; do
+              press {{CancelX}} {{DeleteButtonsY}}
+              for i in $(seq 1 40); do [ "$(grep -cF "{{Shown("HardAgeGateDialog")}}" "$first")" -ge 2 ] && break; sleep 0.5; done
+              [ "$(grep -cF "{{Shown("HardAgeGateDialog")}}" "$first")" -ge 2 ] && break
+            done
+            sleep 1
             kill -TERM $app
             wait $app
             echo "first exit $?"
@@ -81,6 +96,8 @@ public sealed class AgeGateStartTests : IDisposable
         Assert.True(terms >= 0 && age > terms && gate > age, "the terms, the age selection and the gate did not come in turn:\n" + first);
         Assert.Contains("Hard Age Gate has been activated due to player choice.", first, StringComparison.Ordinal);
         Assert.Contains("Hard Age Gate Account Delete request executed.", first, StringComparison.Ordinal);
+        var delete = first.IndexOf(Shown("DeletePersonalDataDialog"), StringComparison.Ordinal);
+        Assert.True(delete > gate && first.IndexOf(Shown("HardAgeGateDialog"), delete, StringComparison.Ordinal) > delete, "the delete flow did not open from the gate and lead back to it:\n" + first);
 
         // Behind the gate the start never goes on, and the gate is not passed.
         foreach (var log in new[] { first, second })
@@ -94,6 +111,9 @@ public sealed class AgeGateStartTests : IDisposable
         Assert.DoesNotContain(Shown("AgeSelectionDialog"), second, StringComparison.Ordinal);
 
         static bool Ink(int r, int g, int b) => Math.Max(r, Math.Max(g, b)) < 90;
+        static bool Blue(int r, int g, int b) => r < 60 && g > 90 && g < 160 && b > 220;
+        var question = PngImage.LoadAndKeep(_folder["delete.png"], "age-gate-delete-my-data.png");
+        Assert.True(question.CountSampled(DeleteButtonsY - 15, DeleteButtonsY + 15, YesX - 80, YesX + 80, Blue) > 200, "no delete-my-data question over the gate");
         foreach (var (shot, kept) in new[] { ("gate.png", "age-gate-first-start.png"), ("again.png", "age-gate-next-start.png") })
         {
             var image = PngImage.LoadAndKeep(_folder[shot], kept);
