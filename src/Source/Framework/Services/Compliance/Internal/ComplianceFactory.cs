@@ -1,6 +1,5 @@
 using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Services.Compliance.Adapter;
-using Tarnwell.Framework.Services.Compliance.Adapter.Inert;
 using Tarnwell.Framework.Services.Compliance.Adapter.Notice;
 using Tarnwell.Framework.Services.Compliance.Analytics;
 using Tarnwell.Framework.Services.Compliance.Dialogs;
@@ -41,8 +40,7 @@ public interface IComplianceFactoryProvider
 }
 
 /// <summary>
-/// The game's parts. The regimes whose adapters have not landed yet (the UK age regime, the privacy menu) are their
-/// inert stand-ins, each resolved at once.
+/// The game's parts: every regime's real adapter, the remote-configuration adapter among them.
 /// </summary>
 public class ComplianceFactoryProvider : IComplianceFactoryProvider
 {
@@ -61,7 +59,7 @@ public class ComplianceFactoryProvider : IComplianceFactoryProvider
 
     public virtual ITOSAdapter CreateTOSAdapter() => new TOSAdapter();
 
-    public virtual IUKAADCAdapter CreateUKAADCAdapter() => new InertUKAADCAdapter();
+    public virtual IUKAADCAdapter CreateUKAADCAdapter() => new UKAADCAdapter();
 
     public virtual IGDPRAdapter CreateGDPRAdapter() => new GDPRAdapter();
 

@@ -1,5 +1,6 @@
 using Tarnwell.Framework.Core.Chrono;
 using Tarnwell.Framework.Services.Compliance.Analytics;
+using Tarnwell.Framework.Services.Compliance.Internal;
 
 namespace Tarnwell.Framework.Services.Compliance.Dialogs;
 
@@ -40,7 +41,7 @@ public readonly record struct HardAgeGateDialogResult(ResultType ResultType, boo
 /// The hard age gate: play is blocked; the age can be updated once the cooldown has ended. It has no close button and
 /// cannot be dismissed.
 /// </summary>
-public sealed class HardAgeGateDialog : DialogAbstract<IHardAgeGateDialogView, HardAgeGateDialogOptions, HardAgeGateDialogResult>
+public sealed class HardAgeGateDialog : DialogAbstract<IHardAgeGateDialogView, HardAgeGateDialogOptions, HardAgeGateDialogResult>, IHardAgeGateDialog
 {
     public const string TrackingName = "hard_age_gate";
     public const string ExpiredTrackingName = "age_gate_expired";
@@ -50,6 +51,8 @@ public sealed class HardAgeGateDialog : DialogAbstract<IHardAgeGateDialogView, H
     /// <summary>Whether the end time is now or past, on the view's clock; false without an end time.</summary>
     public bool IsCooldownExpired =>
         Options.CooldownWillExpireAt is { } end && end - ((View?.UtcNow ?? DefaultUtcNow)()).ToEpochSeconds() < 1;
+
+    bool IHardAgeGateDialog.IsCoolDownExpired => IsCooldownExpired;
 
     public override string TrackEventName => IsCooldownExpired ? ExpiredTrackingName : TrackingName;
 

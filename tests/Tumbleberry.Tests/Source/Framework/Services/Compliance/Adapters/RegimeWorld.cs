@@ -44,6 +44,8 @@ internal sealed class RegimeWorld : IAsyncDisposable
 
     public IPersistencyService Stored => _world.Suite.Persistence;
 
+    public string UserId => _world.Suite.Users.GetUserId();
+
     public ConsentService Consent => _world.Suite.Host.Consent;
 
     public CountingBackend Backend { get; }
@@ -238,7 +240,10 @@ internal sealed class RecordingDialogs : IDialogManager
 {
     public List<Request> Requests { get; } = [];
 
-    public IDialogBase? Current => null;
+    /// <summary>The open dialog as a test sets it; none unless set.</summary>
+    public IDialogBase? Current { get; set; }
+
+    public int Dismissals { get; private set; }
 
     public Request Last(string name) => Requests.Last(r => r.Name == name);
 
@@ -270,9 +275,7 @@ internal sealed class RecordingDialogs : IDialogManager
     {
     }
 
-    public void Dismiss()
-    {
-    }
+    public void Dismiss() => Dismissals++;
 
     public void ClearQueue()
     {
@@ -288,9 +291,11 @@ internal sealed class RecordingDialogs : IDialogManager
     {
     }
 
-    public void EnqueueAgeSelectionDialog(Action<AgeSelectionDialogResult>? onResult, bool priorityQueue) => throw Unexpected();
+    public void EnqueueAgeSelectionDialog(Action<AgeSelectionDialogResult>? onResult, bool priorityQueue) =>
+        Requests.Add(new("AgeSelection", priorityQueue, r => onResult?.Invoke((AgeSelectionDialogResult)r)));
 
-    public void EnqueueHardAgeGateDialog(string? userId, long? cooldownWillExpireAt, Action<HardAgeGateDialogResult>? onResult, bool priorityQueue) => throw Unexpected();
+    public void EnqueueHardAgeGateDialog(string? userId, long? cooldownWillExpireAt, Action<HardAgeGateDialogResult>? onResult, bool priorityQueue) =>
+        Requests.Add(new("HardAgeGate", (userId, cooldownWillExpireAt, priorityQueue), r => onResult?.Invoke((HardAgeGateDialogResult)r)));
 
     public void EnqueueErrorDialog(ErrorType errorType, Action? onDismiss) => throw Unexpected();
 

@@ -68,6 +68,7 @@ public sealed class OrchestrationTests : IDisposable
         var world = Boot(null);
 
         Assert.IsType<TOSAdapter>(world.Orchestrator.GetAdapter<ITOSAdapter>());
+        Assert.IsType<UKAADCAdapter>(world.Orchestrator.GetAdapter<IUKAADCAdapter>());
         Assert.IsType<GDPRAdapter>(world.Orchestrator.GetAdapter<IGDPRAdapter>());
         Assert.IsType<CCPAAdapter>(world.Orchestrator.GetAdapter<ICCPAAdapter>());
         Assert.IsType<VantisAdapter>(world.Orchestrator.GetAdapter<IVantisAdapter>());
