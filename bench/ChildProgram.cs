@@ -43,10 +43,18 @@ public sealed partial class ChildProgram : IDisposable
 
     /// <summary>
     /// The desktop program with its data in <paramref name="dataFolder"/>, as a player starts it: with the embedded
-    /// services, or with <paramref name="offline"/> pointed at services that are not there, so none start.
+    /// services, or with <paramref name="offline"/> pointed at services that are not there, so none start. A folder it
+    /// has not seen yet holds a player's earlier acceptance of the terms, so the start measured is not the notice's wait.
     /// </summary>
-    public static ChildProgram Desktop(string dataFolder, bool offline = false) =>
-        Start(DesktopPath, ["--data", dataFolder], offline ? new() { ["TUMBLEBERRY_SERVICES"] = "http://127.0.0.1:9/" } : []);
+    public static ChildProgram Desktop(string dataFolder, bool offline = false)
+    {
+        if (!File.Exists(Path.Combine(dataFolder, Tumbleberry.Platform.Preferences.DevicePreferences.FileName)))
+        {
+            Testing.AcceptedTerms.GiveDataFolder(dataFolder);
+        }
+
+        return Start(DesktopPath, ["--data", dataFolder], offline ? new() { ["TUMBLEBERRY_SERVICES"] = "http://127.0.0.1:9/" } : []);
+    }
 
     /// <summary>This program's bare window (see <see cref="BareWindow"/>), drawing <paramref name="frames"/> frames, with every sprite loaded or none.</summary>
     public static ChildProgram Bare(int frames, bool sprites) =>
