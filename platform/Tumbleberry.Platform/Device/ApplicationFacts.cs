@@ -12,6 +12,7 @@ public static class ApplicationFacts
 {
     private static string? _version;
     private static string? _identifier;
+    private static string? _productName;
     private static int? _versionCode;
     private static CultureInfo? _culture;
 
@@ -27,6 +28,13 @@ public static class ApplicationFacts
     {
         get => _identifier ??= ProgramAssembly().GetName().Name ?? "Tumbleberry";
         set => _identifier = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The name players read: the program's product name, its assembly name when it has none.</summary>
+    public static string ProductName
+    {
+        get => _productName ??= ProgramAssembly().GetCustomAttribute<AssemblyProductAttribute>()?.Product is { Length: > 0 } product ? product : Identifier;
+        set => _productName = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The build's increasing number: major × 10000 + minor × 100 + build of the assembly version.</summary>

@@ -45,7 +45,7 @@ public class EnginePlatformLayer : IPlatformLayer
 
     public event EventHandler<LanguageResolveData>? OnSystemLanguageChanged;
 
-    public string AppName => ApplicationFacts.Identifier;
+    public string AppName => ApplicationFacts.ProductName;
 
     public LanguageResolveData? Language { get; private set; }
 
