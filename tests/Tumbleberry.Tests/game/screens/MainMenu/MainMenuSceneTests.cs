@@ -228,8 +228,13 @@ public sealed class MainMenuSceneTests
         holder.EventProgressMap["spring"] = earned;
         holder.PreUpdateMilestoneIndexAndProgressMap["spring"] = new MilestoneIndexAndProgress(0, 0);
         holder.GameOverType = GameOverType.Victory;
-        home.SceneObject.SetActive(false);
-        home.SceneObject.SetActive(true);
+        // In the engine's context: the return sequence it starts must resume on the frames, not on a pool thread that
+        // adds the tokens to the scene while this test looks for them.
+        using (game.Engine.EnterContext())
+        {
+            home.SceneObject.SetActive(false);
+            home.SceneObject.SetActive(true);
+        }
 
         // The bar shows the event as it stood before the level until the tokens have flown, then where it stands now.
         var text = home.EventProgressBarViewComponent!.ProgressText!;
