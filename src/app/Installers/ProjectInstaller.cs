@@ -116,6 +116,7 @@ public sealed class ProjectInstaller : DiBaseInstaller
         container.Single<CommandHandlerService>().ExposeInterfacesAndSelf().AtStart();
 
         container.Single<TimeService>().ExposeInterfacesAndSelf();
+        container.Single<OnlineTimestampFeed>().ExposeInterfacesAndSelf().AtStart();
         container.Single<PlayerDataService>().ExposeInterfacesAndSelf().AtStart();
 
         container.Single<GameModifierService>().ExposeInterfacesAndSelf().AtStart();
