@@ -19,8 +19,7 @@ namespace Game.Installers;
 
 /// <summary>
 /// The project context of the whole game: what lives for the whole process. Rows are in binding order (see
-/// <see cref="DiBaseInstaller"/>); a stand-in is named "Inert…" and kept in InertStandIns.cs. A board that plays alone
-/// takes <see cref="BoardProjectInstaller"/> instead.
+/// <see cref="DiBaseInstaller"/>). A board that plays alone takes <see cref="BoardProjectInstaller"/> instead.
 /// </summary>
 public sealed class ProjectInstaller : DiBaseInstaller
 {
