@@ -207,55 +207,29 @@ internal static class AnalyticsChild
 
     private static int RunStage(string servicesUrl, string dataFolder, string stage)
     {
-        var services = new Uri(servicesUrl);
-        var paths = new DataPaths(dataFolder, BoardContent.RepositoryContent());
-        paths.EnsureCreated();
-        var preferences = DevicePreferences.Open(paths);
-        AcceptedTerms.Give(preferences);
-        var assets = BoardContent.Catalogue();
         using var engine = new GameEngine();
-        engine.GetOrAddExtension(_ => paths);
-        engine.GetOrAddExtension(_ => preferences);
-        engine.GetOrAddExtension(_ => assets);
-        FrameworkEngine.Use(engine);
-        FrameworkServices.PrepareUserId(preferences);
-        var data = BoardDataLoader.Load(assets);
-        var set = new LevelConfigContainer { LevelConfigs = [.. Enumerable.Range(1, 20).Select(n => WonByTwoDrops(data, "level" + n))] };
-        data.LevelSets.LevelConfigA = set;
-        data.LevelSets.LevelConfigB = set;
-        data.LevelSets.LevelConfigC = set;
-        using var game = new GameDriver(engine, data, paths, new GameplaySceneStarter.Settings
-        {
-            Backend = BackendEndpoint.FromUri(services, ServerKey),
-            TimeEndpoint = new Uri(services, Tumbleberry.LocalServices.Time.TimeEndpoints.Path.TrimStart('/')),
-            KeyValueStore = new KeyValueStoreEndpoint(new Uri(services, KeyValueEndpoints.Prefix.TrimStart('/')), StoreSecret),
-            Collector = new Uri(services, "collector/"),
-            Framework = TWApp.Process,
-            Preferences = preferences,
-            Assets = assets,
-            BackendTimeout = TimeSpan.FromSeconds(5),
-            StartUp = true,
-        });
-        Until(game, () => game.IsMetagameReady && game.StartUp?.IsStalled != true && game.CurrentScene is SceneType.MainMenu or SceneType.Gameplay, "the start");
+        using var game = JournalChild.StartGame(engine, servicesUrl, dataFolder, ServerKey, StoreSecret, collector: true,
+            (data, set) => set.LevelConfigs = [.. Enumerable.Range(1, 20).Select(n => WonByTwoDrops(data, "level" + n))]);
+        JournalChild.Until(game, () => game.IsMetagameReady && game.StartUp?.IsStalled != true && game.CurrentScene is SceneType.MainMenu or SceneType.Gameplay, "the start");
         var cache = Path.Combine(dataFolder, AnalyticsCache.FileName);
         switch (stage)
         {
             case Prepare:
                 var journal = game.Project.Resolve<BackendJournal>();
-                Call(game, () => game.Project.Resolve<LevelProgressionModel>().SetLevel(5));
-                Until(game, () => journal.PendingCount == 0, "the preparation's answers");
+                JournalChild.Call(game, () => game.Project.Resolve<LevelProgressionModel>().SetLevel(5));
+                JournalChild.Until(game, () => journal.PendingCount == 0, "the preparation's answers");
                 return 0;
             case Restart:
-                Until(game, () => !(File.Exists(cache) && File.ReadAllText(cache).Contains("\"EventName\"", StringComparison.Ordinal)) && !TA.HasPendingEvents(), "the buffer to empty");
+                JournalChild.Until(game, () => !(File.Exists(cache) && File.ReadAllText(cache).Contains("\"EventName\"", StringComparison.Ordinal)) && !TA.HasPendingEvents(), "the buffer to empty");
                 return 0;
         }
 
         game.PressPlay(game.OpenMainMenu());
-        Until(game, () => game.IsPlaying, "the level");
+        JournalChild.Until(game, () => game.IsPlaying, "the level");
         if (stage == Hold)
         {
             game.Fire(new OnObjectiveFailedSignal(ObjectiveFailType.Moves));
-            Until(game, () => File.Exists(cache) && File.ReadAllText(cache).Contains("\"EventName\":\"endgame\"", StringComparison.Ordinal), "the held-back end");
+            JournalChild.Until(game, () => File.Exists(cache) && File.ReadAllText(cache).Contains("\"EventName\":\"endgame\"", StringComparison.Ordinal), "the held-back end");
             Console.Out.WriteLine(HeldLine);
         }
         else
@@ -263,8 +237,8 @@ internal static class AnalyticsChild
             game.DropAt(0f);
             game.StepUntil(() => false, 1);
             game.DropAt(0f);
-            Until(game, () => game.Result == GameOverType.Victory, "the victory");
-            Until(game, () => !TA.HasPendingEvents(), "the level's events to go out");
+            JournalChild.Until(game, () => game.Result == GameOverType.Victory, "the victory");
+            JournalChild.Until(game, () => !TA.HasPendingEvents(), "the level's events to go out");
             InternetReachabilityProbe.Default.Reachability = InternetReachability.NotReachable;
             game.Fire(new UiInteractionAnalyticSignal(OfflineProbe, string.Empty, false, string.Empty));
             InternetReachabilityProbe.Default.Reachability = InternetReachability.ViaLocalArea;
@@ -285,23 +259,4 @@ internal static class AnalyticsChild
         return level;
     }
 
-    private static void Until(GameDriver game, Func<bool> done, string what)
-    {
-        if (!game.StepUntil(done, double.MaxValue))
-        {
-            throw new TimeoutException("The game did not reach " + what + "; it stopped at " + game.StartUp?.LatestTaskTitle);
-        }
-    }
-
-    private static void Call(GameDriver game, Func<Task> call)
-    {
-        Task task;
-        using (game.Engine.EnterContext())
-        {
-            task = call();
-        }
-
-        Until(game, () => task.IsCompleted, "an answer");
-        task.GetAwaiter().GetResult();
-    }
 }

@@ -231,36 +231,13 @@ internal static class JournalChild
 
     private static int RunStage(string servicesUrl, string dataFolder, string flow, string stage)
     {
-        var services = new Uri(servicesUrl);
-        var paths = new DataPaths(dataFolder, BoardContent.RepositoryContent());
-        paths.EnsureCreated();
-        var preferences = DevicePreferences.Open(paths);
-        AcceptedTerms.Give(preferences);
-        var assets = BoardContent.Catalogue();
         using var engine = new GameEngine();
-        engine.GetOrAddExtension(_ => paths);
-        engine.GetOrAddExtension(_ => preferences);
-        engine.GetOrAddExtension(_ => assets);
-        FrameworkEngine.Use(engine);
-        FrameworkServices.PrepareUserId(preferences);
-        var data = BoardDataLoader.Load(assets);
-        var set = new LevelConfigContainer { LevelConfigs = [.. Enumerable.Range(1, 20).Select(n => WonByTwoDrops(data, "level" + n))] };
-        var endless = ComposedLevel.Level(data, "endless", moveLimit: -1);
-        endless.LevelType = LevelType.Challenge;
-        set.EndlessModeLevelConfig = endless;
-        data.LevelSets.LevelConfigA = set;
-        data.LevelSets.LevelConfigB = set;
-        data.LevelSets.LevelConfigC = set;
-        using var game = new GameDriver(engine, data, paths, new GameplaySceneStarter.Settings
+        using var game = StartGame(engine, servicesUrl, dataFolder, ServerKey, StoreSecret, collector: false, (data, set) =>
         {
-            Backend = BackendEndpoint.FromUri(services, ServerKey),
-            TimeEndpoint = new Uri(services, Tumbleberry.LocalServices.Time.TimeEndpoints.Path.TrimStart('/')),
-            KeyValueStore = new KeyValueStoreEndpoint(new Uri(services, KeyValueEndpoints.Prefix.TrimStart('/')), StoreSecret),
-            Framework = TWApp.Process,
-            Preferences = preferences,
-            Assets = assets,
-            BackendTimeout = TimeSpan.FromSeconds(5),
-            StartUp = true,
+            set.LevelConfigs = [.. Enumerable.Range(1, 20).Select(n => WonByTwoDrops(data, "level" + n))];
+            var endless = ComposedLevel.Level(data, "endless", moveLimit: -1);
+            endless.LevelType = LevelType.Challenge;
+            set.EndlessModeLevelConfig = endless;
         });
         Until(game, () => game.IsMetagameReady && game.StartUp?.IsStalled != true && game.CurrentScene is SceneType.MainMenu or SceneType.Gameplay, "the start");
         var project = game.Project;
@@ -331,6 +308,45 @@ internal static class JournalChild
         return () => game.Endless.Fire(new OnObjectiveFailedSignal(ObjectiveFailType.Overflow));
     }
 
+    /// <summary>
+    /// A child stage's game as the desktop starts it: a player who accepted the terms, the framework's own start, the
+    /// services at <paramref name="servicesUrl"/> (the collector among them when asked), start-up on, and every level
+    /// set the one <paramref name="levels"/> fills.
+    /// </summary>
+    internal static GameDriver StartGame(GameEngine engine, string servicesUrl, string dataFolder, string serverKey, string storeSecret, bool collector,
+        Action<BoardData, LevelConfigContainer> levels)
+    {
+        var services = new Uri(servicesUrl);
+        var paths = new DataPaths(dataFolder, BoardContent.RepositoryContent());
+        paths.EnsureCreated();
+        var preferences = DevicePreferences.Open(paths);
+        AcceptedTerms.Give(preferences);
+        var assets = BoardContent.Catalogue();
+        engine.GetOrAddExtension(_ => paths);
+        engine.GetOrAddExtension(_ => preferences);
+        engine.GetOrAddExtension(_ => assets);
+        FrameworkEngine.Use(engine);
+        FrameworkServices.PrepareUserId(preferences);
+        var data = BoardDataLoader.Load(assets);
+        var set = new LevelConfigContainer();
+        levels(data, set);
+        data.LevelSets.LevelConfigA = set;
+        data.LevelSets.LevelConfigB = set;
+        data.LevelSets.LevelConfigC = set;
+        return new GameDriver(engine, data, paths, new GameplaySceneStarter.Settings
+        {
+            Backend = BackendEndpoint.FromUri(services, serverKey),
+            TimeEndpoint = new Uri(services, Tumbleberry.LocalServices.Time.TimeEndpoints.Path.TrimStart('/')),
+            KeyValueStore = new KeyValueStoreEndpoint(new Uri(services, KeyValueEndpoints.Prefix.TrimStart('/')), storeSecret),
+            Collector = collector ? new Uri(services, "collector/") : null,
+            Framework = TWApp.Process,
+            Preferences = preferences,
+            Assets = assets,
+            BackendTimeout = TimeSpan.FromSeconds(5),
+            StartUp = true,
+        });
+    }
+
     private static LevelConfigData WonByTwoDrops(BoardData data, string name)
     {
         var level = ComposedLevel.Level(data, name, objectives: ComposedLevel.Make(Strawberry));
@@ -339,7 +355,7 @@ internal static class JournalChild
         return level;
     }
 
-    private static void Until(GameDriver game, Func<bool> done, string what)
+    internal static void Until(GameDriver game, Func<bool> done, string what)
     {
         if (!game.StepUntil(done, double.MaxValue))
         {
@@ -347,7 +363,7 @@ internal static class JournalChild
         }
     }
 
-    private static void Call(GameDriver game, Func<Task> call)
+    internal static void Call(GameDriver game, Func<Task> call)
     {
         Task task;
         using (game.Engine.EnterContext())
