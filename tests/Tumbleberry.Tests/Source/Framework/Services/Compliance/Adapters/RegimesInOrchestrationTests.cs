@@ -17,58 +17,33 @@ namespace Tumbleberry.Tests.Compliance.Adapters;
 
 /// <summary>The terms, GDPR and CCPA regimes in the orchestrator's run of the framework start, against the real local consent backend.</summary>
 [Collection(FrameworkGlobals.Name)]
-public sealed class RegimesInOrchestrationTests : IAsyncLifetime
+public sealed class RegimesInOrchestrationTests : BackendOrchestrationTests
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tb-regimes-" + Guid.NewGuid().ToString("N"));
-    private LocalServicesHost _host = null!;
-    private OrchestrationWorld _world = null!;
-
-    public async Task InitializeAsync() =>
-        _host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = _folder, Consent = new ConsentSettings { SharedSecret = OrchestrationWorld.Secret } });
-
-    public async Task DisposeAsync()
-    {
-        _world?.Dispose();
-        await _host.DisposeAsync();
-        Directory.Delete(_folder, true);
-    }
-
-    private async Task<bool> FramesUntil(Func<bool> done)
-    {
-        for (var i = 0; i < 2000 && !done(); i++)
-        {
-            _world.Start.Frames(1);
-            await Task.Delay(5);
-        }
-
-        return done();
-    }
-
     [Fact]
     public async Task A_new_player_s_start_waits_for_the_terms_and_the_acceptance_reaches_the_backend_when_all_have_resolved()
     {
-        _world = new OrchestrationWorld();
-        var regimes = new RealRegimes(_world.Platform);
+        World = new OrchestrationWorld();
+        var regimes = new RealRegimes(World.Platform);
         ComplianceFactory.Provider = regimes;
-        Context.GetInstance().PutData(Keys.ContextName, Keys.KeyConsentBaseUrl, _host.ConsentUrl.ToString().TrimEnd('/'), true);
-        _world.Start.Compliance.Persistence.SetString(Keys.Persistency.CidValue, "100000001", true);
+        Context.GetInstance().PutData(Keys.ContextName, Keys.KeyConsentBaseUrl, Host.ConsentUrl.ToString().TrimEnd('/'), true);
+        World.Start.Compliance.Persistence.SetString(Keys.Persistency.CidValue, "100000001", true);
 
-        _world.Boot();
+        World.Boot();
 
         // Without remote configs GDPR and CCPA ask nothing; the terms notice is the one request and holds the start.
         Assert.Equal(["TOS"], regimes.Dialogs.GetQueuedDialogNames());
-        Assert.False(_world.Orchestrator.IsAllResolved);
-        Assert.False(_world.Start.Start.Initialized);
-        Assert.IsType<GDPRAdapter>(_world.Orchestrator.GetAdapter<IGDPRAdapter>());
-        Assert.IsType<CCPAAdapter>(_world.Orchestrator.GetAdapter<ICCPAAdapter>());
+        Assert.False(World.Orchestrator.IsAllResolved);
+        Assert.False(World.Start.Start.Initialized);
+        Assert.IsType<GDPRAdapter>(World.Orchestrator.GetAdapter<IGDPRAdapter>());
+        Assert.IsType<CCPAAdapter>(World.Orchestrator.GetAdapter<ICCPAAdapter>());
 
         regimes.Dialogs.Last("TOS").Answer(Result.Success());
 
-        var user = _world.Start.Locator.GetService<IUserService>().GetUserId();
-        Assert.True(await FramesUntil(() => _world.Orchestrator.GetAdapter<ITOSAdapter>()!.IsSynchronized && _world.Start.Start.Initialized), "the start did not go on");
-        Assert.True(_world.Orchestrator.IsAllResolved);
-        Assert.Equal(1, _host.Consent.RowsOf(user));
-        Assert.False(_world.Orchestrator.IsSynchronizationLocked);
+        var user = World.Start.Locator.GetService<IUserService>().GetUserId();
+        Assert.True(await FramesUntil(() => World.Orchestrator.GetAdapter<ITOSAdapter>()!.IsSynchronized && World.Start.Start.Initialized), "the start did not go on");
+        Assert.True(World.Orchestrator.IsAllResolved);
+        Assert.Equal(1, Host.Consent.RowsOf(user));
+        Assert.False(World.Orchestrator.IsSynchronizationLocked);
     }
 
     /// <summary>The game's parts with the three real regimes, the test's platform layer and a recording dialog queue.</summary>
