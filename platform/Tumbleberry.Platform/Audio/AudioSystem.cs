@@ -81,6 +81,7 @@ public sealed class AudioSystem : IDisposable
     private readonly List<SoundSource> _playing = [];
     private readonly List<SoundListener> _listeners = [];
     private readonly List<SoundSource> _pendingPlay = [];
+    private readonly List<SoundSource> _pendingScratch = [];
     private readonly IDisposable _hook;
     private IAudioDevice _device = new NullAudioDevice();
 
@@ -117,7 +118,7 @@ public sealed class AudioSystem : IDisposable
                 if (s.Voice is { } v)
                 {
                     v.StartTime = s.Time;
-                    Guard(() => _device.Start(v));
+                    Guard(_device, v, start: true);
                 }
             }
         }
@@ -172,7 +173,7 @@ public sealed class AudioSystem : IDisposable
             _playing.Add(s);
         }
 
-        Guard(() => _device.Start(voice));
+        Guard(_device, voice, start: true);
     }
 
     internal void Stop(SoundSource s)
@@ -180,7 +181,7 @@ public sealed class AudioSystem : IDisposable
         _playing.Remove(s);
         if (s.Voice is { } v)
         {
-            Guard(() => _device.Stop(v));
+            Guard(_device, v, start: false);
         }
 
         s.Voice = null;
@@ -199,7 +200,9 @@ public sealed class AudioSystem : IDisposable
 
     private void Step()
     {
-        foreach (var s in _pendingPlay.ToArray())
+        // Copied first as a play may queue another; the copy's list is kept so a frame makes nothing.
+        _pendingScratch.AddRange(_pendingPlay);
+        foreach (var s in _pendingScratch)
         {
             if (s.IsAlive && s.IsActiveAndEnabled && !s.IsPlaying)
             {
@@ -207,6 +210,7 @@ public sealed class AudioSystem : IDisposable
             }
         }
 
+        _pendingScratch.Clear();
         _pendingPlay.Clear();
 
         var dt = _engine.Time.UnscaledDeltaTime;
@@ -235,7 +239,7 @@ public sealed class AudioSystem : IDisposable
                     _playing.RemoveAt(i);
                     s.Voice = null;
                     s.Ended();
-                    Guard(() => _device.Stop(v));
+                    Guard(_device, v, start: false);
                     continue;
                 }
             }
@@ -271,11 +275,18 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    private static void Guard(Action a)
+    private static void Guard(IAudioDevice device, PlayingVoice voice, bool start)
     {
         try
         {
-            a();
+            if (start)
+            {
+                device.Start(voice);
+            }
+            else
+            {
+                device.Stop(voice);
+            }
         }
         catch (Exception e)
         {

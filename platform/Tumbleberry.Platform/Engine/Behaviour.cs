@@ -110,7 +110,7 @@ public abstract class Behaviour : Component
         if (!Awakened)
         {
             Awakened = true;
-            Guard(Awake, nameof(Awake));
+            Guard(static b => b.Awake(), nameof(Awake));
             if (!IsAlive || !SceneObject.ActiveInHierarchy)
             {
                 return;
@@ -143,17 +143,18 @@ public abstract class Behaviour : Component
         Engine.Routines.StopAll(this);
         if (Awakened)
         {
-            Guard(OnDestroy, nameof(OnDestroy));
+            Guard(static b => b.OnDestroy(), nameof(OnDestroy));
         }
 
         base.Teardown(wasActive);
     }
 
-    internal void Guard(Action callback, string name)
+    /// <summary>Runs one of the behaviour's callbacks, given as a static lambda so a call makes no delegate.</summary>
+    internal void Guard(Action<Behaviour> callback, string name)
     {
         try
         {
-            callback();
+            callback(this);
         }
         catch (Exception e)
         {
@@ -166,7 +167,7 @@ public abstract class Behaviour : Component
         IsActiveAndEnabled = true;
         SceneObject.Watcher?.ListenersChanged();
         Engine.Behaviours.OnEnabled(this);
-        Guard(OnEnable, nameof(OnEnable));
+        Guard(static b => b.OnEnable(), nameof(OnEnable));
     }
 
     private void DisableNow()
@@ -174,6 +175,6 @@ public abstract class Behaviour : Component
         IsActiveAndEnabled = false;
         SceneObject.Watcher?.ListenersChanged();
         Engine.Behaviours.OnDisabled(this);
-        Guard(OnDisable, nameof(OnDisable));
+        Guard(static b => b.OnDisable(), nameof(OnDisable));
     }
 }

@@ -77,7 +77,7 @@ internal sealed class BehaviourRegistry
                 if (b.IsActiveAndEnabled && !b.Started)
                 {
                     b.Started = true;
-                    b.Guard(b.Start, nameof(Behaviour.Start));
+                    b.Guard(static s => s.Start(), nameof(Behaviour.Start));
                 }
             }
 

@@ -238,7 +238,8 @@ internal sealed class SignalChannel<T> : SignalChannel
         var current = _subscribers;
         if (current.Length == 0)
         {
-            if (!AllowNoSubscribers)
+            // Checked here, not in the console: the line's text is made only when it is written.
+            if (!AllowNoSubscribers && EngineConsole.DebugEnabled)
             {
                 // Many signals are heard only in some scenes; the line helps whoever wires one up, not the player.
                 EngineConsole.LogDebug($"Signal {TypeNames.Of(typeof(T))} fired with no subscribers");
