@@ -24,16 +24,19 @@ public sealed class FrameAsync
     /// Resumes an <c>await</c> at the update point of a later frame than the current one. Awaited as it is, it makes
     /// nothing (animations await it every frame); as a <see cref="Task"/> (<see cref="FrameWait.AsTask"/>) it is one.
     /// </summary>
-    public FrameWait NextFrame(CancellationToken cancellationToken = default) => new(this, _engine.Time.FrameCount, cancellationToken);
+    public FrameWait NextFrame(CancellationToken cancellationToken = default) => new(this, WaitKind.Frame, _engine.Time.FrameCount, 0, cancellationToken);
 
-    /// <summary>Completes once <paramref name="seconds"/> of scaled (or real) time have passed, at an update point.</summary>
-    public Task Delay(double seconds, bool realtime = false, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Completes once <paramref name="seconds"/> of scaled (or real) time have passed, at an update point, and never
+    /// in the frame it was asked in. Like <see cref="NextFrame"/>, awaited as it is it makes nothing; as a task it is one.
+    /// </summary>
+    public FrameWait Delay(double seconds, bool realtime = false, CancellationToken cancellationToken = default)
     {
         var now = realtime ? _engine.Time.UnscaledTime : _engine.Time.ScaledTime;
-        return Add(new Waiter(realtime ? WaitKind.Realtime : WaitKind.Scaled, _engine.Time.FrameCount, now + Math.Max(0, seconds), null), cancellationToken);
+        return new(this, realtime ? WaitKind.Realtime : WaitKind.Scaled, _engine.Time.FrameCount, now + Math.Max(0, seconds), cancellationToken);
     }
 
-    public Task Delay(TimeSpan duration, bool realtime = false, CancellationToken cancellationToken = default) =>
+    public FrameWait Delay(TimeSpan duration, bool realtime = false, CancellationToken cancellationToken = default) =>
         Delay(duration.TotalSeconds, realtime, cancellationToken);
 
     /// <summary>Checks <paramref name="condition"/> at each update point, from the next frame on.</summary>
@@ -86,7 +89,7 @@ public sealed class FrameAsync
                     continue;
                 }
 
-                if (_engine.Time.FrameCount <= resume.Frame)
+                if (!resume.IsReady(_engine))
                 {
                     _waiters.Add(resume);
                 }
@@ -133,22 +136,25 @@ public sealed class FrameAsync
         _scratch.Clear();
     }
 
-    /// <summary>The task form of <see cref="NextFrame"/>, for code that keeps or combines the wait.</summary>
-    internal Task NextFrameTask(int frame, CancellationToken token) => Add(new Waiter(WaitKind.Frame, frame, 0, null), token);
+    /// <summary>The task form of a <see cref="FrameWait"/>, for code that keeps or combines the wait.</summary>
+    internal Task WaitTask(WaitKind kind, int frame, double deadline, CancellationToken token) => Add(new Waiter(kind, frame, deadline, null), token);
 
-    /// <summary>Queues an awaiting method's continuation for the first update point after <paramref name="frame"/>.</summary>
-    internal void OnNextFrame(int frame, Action continuation, CancellationToken token)
+    /// <summary>
+    /// Queues an awaiting method's continuation for the first update point after <paramref name="frame"/> at which
+    /// the wait is due.
+    /// </summary>
+    internal void OnResume(WaitKind kind, int frame, double deadline, Action continuation, CancellationToken token)
     {
         var context = SynchronizationContext.Current;
         if (context is not null && context != _engine.SyncContext && context.GetType() != typeof(SynchronizationContext))
         {
             // Awaited under another context, which the continuation must come back to: the task form does that.
-            NextFrameTask(frame, token).ConfigureAwait(true).GetAwaiter().UnsafeOnCompleted(continuation);
+            WaitTask(kind, frame, deadline, token).ConfigureAwait(true).GetAwaiter().UnsafeOnCompleted(continuation);
             return;
         }
 
         var resume = _spare.Count > 0 ? _spare.Pop() : new FrameResume(this);
-        resume.Arm(frame, continuation, resumeOnLoop: context is not null);
+        resume.Arm(kind, frame, deadline, continuation, resumeOnLoop: context is not null);
         _waiters.Add(resume);
         if (token.CanBeCanceled)
         {
@@ -196,13 +202,22 @@ public sealed class FrameAsync
     {
     }
 
-    private enum WaitKind
+    internal enum WaitKind
     {
         Frame,
         Scaled,
         Realtime,
         Condition,
     }
+
+    /// <summary>Whether a wait asked for in <paramref name="frame"/> is due: never in that frame, then by its clock.</summary>
+    private static bool IsDue(GameEngine engine, WaitKind kind, int frame, double deadline) =>
+        engine.Time.FrameCount > frame && kind switch
+        {
+            WaitKind.Scaled => engine.Time.ScaledTime + TimeTolerance >= deadline,
+            WaitKind.Realtime => engine.Time.UnscaledTime + TimeTolerance >= deadline,
+            _ => true,
+        };
 
     private sealed class Waiter(WaitKind kind, int frame, double deadline, Func<bool>? condition) : IPending
     {
@@ -214,25 +229,12 @@ public sealed class FrameAsync
 
         public Action<CancellationToken>? OnCanceled { get; init; }
 
-        public bool IsReady(GameEngine engine)
-        {
-            if (engine.Time.FrameCount <= frame)
-            {
-                return false;
-            }
-
-            return kind switch
-            {
-                WaitKind.Frame => true,
-                WaitKind.Scaled => engine.Time.ScaledTime + TimeTolerance >= deadline,
-                WaitKind.Realtime => engine.Time.UnscaledTime + TimeTolerance >= deadline,
-                _ => condition!(),
-            };
-        }
+        public bool IsReady(GameEngine engine) =>
+            kind == WaitKind.Condition ? engine.Time.FrameCount > frame && condition!() : IsDue(engine, kind, frame, deadline);
     }
 
     /// <summary>
-    /// One awaited <see cref="NextFrame"/>: the awaiting method's continuation, kept for reuse once it has run, so a
+    /// One awaited <see cref="FrameWait"/>: the awaiting method's continuation, kept for reuse once it has run, so a
     /// wait every frame makes nothing. A cancel and the frame's resume race for it; whichever claims it runs it.
     /// </summary>
     private sealed class FrameResume(FrameAsync owner) : IPending
@@ -240,6 +242,8 @@ public sealed class FrameAsync
         private const int Pending = 0;
         private const int Claimed = 1;
         private int _state;
+        private WaitKind _kind;
+        private double _deadline;
         private Action? _continuation;
         private bool _resumeOnLoop;
         private CancellationTokenRegistration _registration;
@@ -249,9 +253,11 @@ public sealed class FrameAsync
 
         public bool IsPending => Volatile.Read(ref _state) == Pending;
 
-        public void Arm(int frame, Action continuation, bool resumeOnLoop)
+        public void Arm(WaitKind kind, int frame, double deadline, Action continuation, bool resumeOnLoop)
         {
+            _kind = kind;
             Frame = frame;
+            _deadline = deadline;
             _continuation = continuation;
             _resumeOnLoop = resumeOnLoop;
             _state = Pending;
@@ -264,6 +270,8 @@ public sealed class FrameAsync
             _registration = token.UnsafeRegister(static s => ((FrameResume)s!).Cancel(), this);
             _registering = false;
         }
+
+        public bool IsReady(GameEngine engine) => IsDue(engine, _kind, Frame, _deadline);
 
         public bool TryClaim() => Interlocked.CompareExchange(ref _state, Claimed, Pending) == Pending;
 
@@ -303,20 +311,24 @@ public sealed class FrameAsync
 }
 
 /// <summary>
-/// <see cref="FrameAsync.NextFrame"/>'s wait. Awaited in a frame it resumes in a later frame's update point, on the loop
-/// whatever <see cref="ConfigureAwait"/> says; a cancelled token ends the await with <see cref="TaskCanceledException"/>,
-/// as a cancelled task would.
+/// <see cref="FrameAsync.NextFrame"/>'s and <see cref="FrameAsync.Delay(double, bool, CancellationToken)"/>'s wait.
+/// Awaited in a frame it resumes in a later frame's update point, on the loop whatever <see cref="ConfigureAwait"/>
+/// says; a cancelled token ends the await with <see cref="TaskCanceledException"/>, as a cancelled task would.
 /// </summary>
 public readonly struct FrameWait : IEquatable<FrameWait>
 {
     private readonly FrameAsync _owner;
+    private readonly FrameAsync.WaitKind _kind;
     private readonly int _frame;
+    private readonly double _deadline;
     private readonly CancellationToken _token;
 
-    internal FrameWait(FrameAsync owner, int frame, CancellationToken token)
+    internal FrameWait(FrameAsync owner, FrameAsync.WaitKind kind, int frame, double deadline, CancellationToken token)
     {
         _owner = owner;
+        _kind = kind;
         _frame = frame;
+        _deadline = deadline;
         _token = token;
     }
 
@@ -331,13 +343,14 @@ public readonly struct FrameWait : IEquatable<FrameWait>
     public Awaiter GetAwaiter() => new(this);
 
     /// <summary>The wait as a task of its own, completed at the same update point.</summary>
-    public Task AsTask() => _owner.NextFrameTask(_frame, _token);
+    public Task AsTask() => _owner.WaitTask(_kind, _frame, _deadline, _token);
 
-    public bool Equals(FrameWait other) => ReferenceEquals(_owner, other._owner) && _frame == other._frame && _token == other._token;
+    public bool Equals(FrameWait other) =>
+        ReferenceEquals(_owner, other._owner) && _kind == other._kind && _frame == other._frame && _deadline.Equals(other._deadline) && _token == other._token;
 
     public override bool Equals(object? obj) => obj is FrameWait other && Equals(other);
 
-    public override int GetHashCode() => HashCode.Combine(_owner, _frame, _token);
+    public override int GetHashCode() => HashCode.Combine(_owner, _kind, _frame, _deadline, _token);
 
     public readonly struct Awaiter : ICriticalNotifyCompletion
     {
@@ -358,7 +371,7 @@ public readonly struct FrameWait : IEquatable<FrameWait>
         public void UnsafeOnCompleted(Action continuation)
         {
             ArgumentNullException.ThrowIfNull(continuation);
-            _wait._owner.OnNextFrame(_wait._frame, continuation, _wait._token);
+            _wait._owner.OnResume(_wait._kind, _wait._frame, _wait._deadline, continuation, _wait._token);
         }
 
         public void OnCompleted(Action continuation)

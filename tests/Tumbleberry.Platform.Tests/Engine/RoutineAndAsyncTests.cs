@@ -54,13 +54,29 @@ public sealed class RoutineAndAsyncTests : IDisposable
     }
 
     [Theory]
-    [InlineData("scaled", 1f, 5)]
-    [InlineData("scaled", 0f, 0)]
-    [InlineData("realtime", 0f, 5)]
-    public void Frame_delays_follow_scaled_or_real_time(string kind, float timeScale, int expectedFrames)
+    [InlineData("scaled", 1f, 5, false)]
+    [InlineData("scaled", 0f, 0, false)]
+    [InlineData("realtime", 0f, 5, false)]
+    [InlineData("scaled", 1f, 5, true)]
+    [InlineData("scaled", 0f, 0, true)]
+    [InlineData("realtime", 0f, 5, true)]
+    public void Frame_delays_follow_scaled_or_real_time(string kind, float timeScale, int expectedFrames, bool awaited)
     {
         _engine.Time.TimeScale = timeScale;
-        var task = _engine.Async.Delay(0.5, realtime: kind == "realtime");
+        var resumedAt = -1;
+
+        async Task Await()
+        {
+            await _engine.Async.Delay(0.5, realtime: kind == "realtime");
+            resumedAt = _engine.Time.FrameCount;
+        }
+
+        Task task;
+        using (_engine.EnterContext())
+        {
+            task = awaited ? Await() : _engine.Async.Delay(0.5, realtime: kind == "realtime");
+        }
+
         var frames = 0;
         while (!task.IsCompleted && frames < 20)
         {
@@ -69,6 +85,7 @@ public sealed class RoutineAndAsyncTests : IDisposable
         }
 
         Assert.Equal(expectedFrames == 0 ? 20 : expectedFrames, frames);
+        Assert.Equal(awaited && expectedFrames != 0 ? expectedFrames : -1, resumedAt);
     }
 
     [Fact]
@@ -178,7 +195,7 @@ public sealed class RoutineAndAsyncTests : IDisposable
     public void Cancelled_delay_faults_with_cancellation_and_forget_logs_failures()
     {
         using var cts = new CancellationTokenSource();
-        var delay = _engine.Async.Delay(10, cancellationToken: cts.Token);
+        Task delay = _engine.Async.Delay(10, cancellationToken: cts.Token);
         cts.Cancel();
         Assert.True(delay.IsCanceled);
 
@@ -211,9 +228,11 @@ public sealed class RoutineAndAsyncTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Awaiting_the_next_frame_every_frame_allocates_nothing(bool withToken)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Awaiting_the_next_frame_or_a_delay_every_frame_allocates_nothing(bool withToken, bool delay)
     {
         using var cts = new CancellationTokenSource();
         var token = withToken ? cts.Token : CancellationToken.None;
@@ -224,7 +243,14 @@ public sealed class RoutineAndAsyncTests : IDisposable
             while (true)
             {
                 resumes++;
-                await _engine.Async.NextFrame(token);
+                if (delay)
+                {
+                    await _engine.Async.Delay(0.05, cancellationToken: token);
+                }
+                else
+                {
+                    await _engine.Async.NextFrame(token);
+                }
             }
         }
 
@@ -254,6 +280,19 @@ public sealed class RoutineAndAsyncTests : IDisposable
     [MemberData(nameof(FrameWaitCancels))]
     public void A_cancelled_frame_wait_ends_the_await_as_a_cancelled_task_would(string when, string expected)
     {
+        A_cancelled_wait_ends_the_await_as_a_cancelled_task_would(when, expected, token => _engine.Async.NextFrame(token));
+    }
+
+    [Theory]
+    [MemberData(nameof(FrameWaitCancels))]
+    public void A_cancelled_delay_ends_the_await_as_a_cancelled_task_would(string when, string expected)
+    {
+        // Shorter than a frame, so uncancelled it resumes where the next frame's wait does.
+        A_cancelled_wait_ends_the_await_as_a_cancelled_task_would(when, expected, token => _engine.Async.Delay(0.05, cancellationToken: token));
+    }
+
+    private void A_cancelled_wait_ends_the_await_as_a_cancelled_task_would(string when, string expected, Func<CancellationToken, FrameWait> wait)
+    {
         using var cts = new CancellationTokenSource();
         var seen = "still waiting";
 
@@ -261,7 +300,7 @@ public sealed class RoutineAndAsyncTests : IDisposable
         {
             try
             {
-                await _engine.Async.NextFrame(cts.Token);
+                await wait(cts.Token);
                 seen = $"resumed at {_engine.Time.FrameCount}";
             }
             catch (TaskCanceledException)
@@ -318,11 +357,19 @@ public sealed class RoutineAndAsyncTests : IDisposable
             log.Add(name);
         }
 
+        async Task AwaitDelay(string name)
+        {
+            await _engine.Async.Delay(0.05);
+            log.Add(name);
+        }
+
         using (_engine.EnterContext())
         {
             AwaitFrame("frame 1").Forget();
             Await("until", () => _engine.Async.WaitUntil(() => true)).Forget();
+            AwaitDelay("delay").Forget();
             Await("frame as a task", () => _engine.Async.NextFrame()).Forget();
+            Await("delay as a task", () => _engine.Async.Delay(0.05)).Forget();
             AwaitFrame("frame 2").Forget();
         }
 
@@ -330,7 +377,7 @@ public sealed class RoutineAndAsyncTests : IDisposable
         Assert.False(kept.IsCompleted);
         _engine.RunFrames(1);
 
-        Assert.Equal(["frame 1", "until", "frame as a task", "frame 2"], log);
+        Assert.Equal(["frame 1", "until", "delay", "frame as a task", "delay as a task", "frame 2"], log);
         Assert.True(kept.IsCompletedSuccessfully);
     }
 }
