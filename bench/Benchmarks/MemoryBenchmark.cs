@@ -148,8 +148,9 @@ public sealed partial class MemoryBenchmark : IBenchmark
                 throw new InvalidOperationException("Level 1 did not start.");
             }
 
-            var before = GC.GetTotalAllocatedBytes(precise: true);
+            // The sampler first: starting the runtime's event dispatch makes some 600 KB of its own, on its own thread.
             using var listener = new AllocationSampler();
+            var before = GC.GetTotalAllocatedBytes(precise: true);
             var frames = (int)(PlaySeconds / GameplaySceneStarter.FrameSeconds);
             var every = (int)Math.Round(ClickEvery / GameplaySceneStarter.FrameSeconds);
 

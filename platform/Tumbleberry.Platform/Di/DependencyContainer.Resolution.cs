@@ -185,9 +185,7 @@ public sealed partial class DependencyContainer
 
         if (registration.Building)
         {
-            var names = _building.Reverse().SkipWhile(b => b.Registration != registration).Select(b => TypeNames.Of(b.Type));
-            throw new DependencyException(
-                $"Dependency cycle: {string.Join(" -> ", names)} -> {TypeNames.Of(registration.Concrete)}");
+            throw Cycle(registration);
         }
 
         registration.Building = true;
@@ -221,6 +219,13 @@ public sealed partial class DependencyContainer
 
         registration.Created?.Invoke(this, made);
         return made;
+    }
+
+    // Apart from Produce, whose every call would otherwise make the lambda's closure.
+    private DependencyException Cycle(Registration registration)
+    {
+        var names = _building.Reverse().SkipWhile(b => b.Registration != registration).Select(b => TypeNames.Of(b.Type));
+        return new DependencyException($"Dependency cycle: {string.Join(" -> ", names)} -> {TypeNames.Of(registration.Concrete)}");
     }
 
     private string Path()

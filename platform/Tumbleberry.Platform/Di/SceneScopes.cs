@@ -106,17 +106,32 @@ public sealed class SceneScopes : IDisposable
 /// <summary>Container operations on scene objects.</summary>
 public static class SceneObjectInjection
 {
+    [ThreadStatic]
+    private static Stack<List<Component>>? _spareLists;
+
     /// <summary>Injects every component of the object and its descendants (inactive ones too) that has marked members.</summary>
     public static void InjectObject(this DependencyContainer container, SceneObject root)
     {
         ArgumentNullException.ThrowIfNull(container);
         ArgumentNullException.ThrowIfNull(root);
-        foreach (var component in root.GetComponentsInChildren<Component>(includeInactive: true))
+
+        // Every instantiated template comes through here; an injection may instantiate another, so each call takes a list of its own.
+        var components = _spareLists is { Count: > 0 } spare ? spare.Pop() : [];
+        try
         {
-            if (InjectionPlan.For(component.GetType()).HasMemberInjection)
+            root.GetComponentsInChildren(components, includeInactive: true);
+            foreach (var component in components)
             {
-                container.Inject(component);
+                if (InjectionPlan.For(component.GetType()).HasMemberInjection)
+                {
+                    container.Inject(component);
+                }
             }
+        }
+        finally
+        {
+            components.Clear();
+            (_spareLists ??= []).Push(components);
         }
     }
 

@@ -167,8 +167,16 @@ public sealed class SceneObject
         where T : class
     {
         var result = new List<T>();
-        Collect(this, includeInactive, result);
+        GetComponentsInChildren(result, includeInactive);
         return result;
+    }
+
+    /// <summary>Adds the components to <paramref name="into"/>, for a caller that keeps one list rather than making one a call.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        Collect(this, includeInactive, into);
 
         static void Collect(SceneObject node, bool includeInactive, List<T> into)
         {
@@ -299,14 +307,30 @@ public sealed class SceneObject
         }
 
         var wasActive = ActiveInHierarchy;
-        foreach (var child in Transform.Children.ToArray())
+        var children = Snapshot.Of(Transform.Children, out var childCount);
+        try
         {
-            child.SceneObject.Teardown();
+            for (var i = 0; i < childCount; i++)
+            {
+                children[i].SceneObject.Teardown();
+            }
+        }
+        finally
+        {
+            Snapshot.Return(children, childCount);
         }
 
-        foreach (var c in _components.ToArray())
+        var components = Snapshot.Of(_components, out var count);
+        try
         {
-            c.Teardown(wasActive);
+            for (var i = 0; i < count; i++)
+            {
+                components[i].Teardown(wasActive);
+            }
+        }
+        finally
+        {
+            Snapshot.Return(components, count);
         }
 
         _components.Clear();
@@ -369,24 +393,40 @@ public sealed class SceneObject
 
     private void PropagateActivation(bool active)
     {
-        foreach (var c in _components.ToArray())
+        var components = Snapshot.Of(_components, out var count);
+        try
         {
-            if (active)
+            for (var i = 0; i < count; i++)
             {
-                c.Activate();
-            }
-            else
-            {
-                c.Deactivate();
+                if (active)
+                {
+                    components[i].Activate();
+                }
+                else
+                {
+                    components[i].Deactivate();
+                }
             }
         }
-
-        foreach (var child in Transform.Children.ToArray())
+        finally
         {
-            if (child.SceneObject._activeSelf)
+            Snapshot.Return(components, count);
+        }
+
+        var children = Snapshot.Of(Transform.Children, out var childCount);
+        try
+        {
+            for (var i = 0; i < childCount; i++)
             {
-                child.SceneObject.PropagateActivation(active);
+                if (children[i].SceneObject._activeSelf)
+                {
+                    children[i].SceneObject.PropagateActivation(active);
+                }
             }
+        }
+        finally
+        {
+            Snapshot.Return(children, childCount);
         }
     }
 }
