@@ -352,6 +352,30 @@ public readonly struct FrameWait : IEquatable<FrameWait>
 
     public override int GetHashCode() => HashCode.Combine(_owner, _kind, _frame, _deadline, _token);
 
+    /// <summary>
+    /// The wait with its cancel as a result instead of an exception: awaited, true when it ran its course, false when
+    /// its token was cancelled. A cancel is routine for a wait that a newer one replaces, and each exception is garbage.
+    /// </summary>
+    public Quiet Quietly() => new(this);
+
+    private void OnCompleted(Action continuation)
+    {
+        ArgumentNullException.ThrowIfNull(continuation);
+        if (ExecutionContext.Capture() is not { } context)
+        {
+            UnsafeOnCompleted(continuation);
+            return;
+        }
+
+        UnsafeOnCompleted(() => ExecutionContext.Run(context, static c => ((Action)c!)(), continuation));
+    }
+
+    private void UnsafeOnCompleted(Action continuation)
+    {
+        ArgumentNullException.ThrowIfNull(continuation);
+        _owner.OnResume(_kind, _frame, _deadline, continuation, _token);
+    }
+
     public readonly struct Awaiter : ICriticalNotifyCompletion
     {
         private readonly FrameWait _wait;
@@ -368,23 +392,44 @@ public readonly struct FrameWait : IEquatable<FrameWait>
             }
         }
 
-        public void UnsafeOnCompleted(Action continuation)
-        {
-            ArgumentNullException.ThrowIfNull(continuation);
-            _wait._owner.OnResume(_wait._kind, _wait._frame, _wait._deadline, continuation, _wait._token);
-        }
+        public void UnsafeOnCompleted(Action continuation) => _wait.UnsafeOnCompleted(continuation);
 
-        public void OnCompleted(Action continuation)
-        {
-            ArgumentNullException.ThrowIfNull(continuation);
-            if (ExecutionContext.Capture() is not { } context)
-            {
-                UnsafeOnCompleted(continuation);
-                return;
-            }
+        public void OnCompleted(Action continuation) => _wait.OnCompleted(continuation);
+    }
 
-            UnsafeOnCompleted(() => ExecutionContext.Run(context, static c => ((Action)c!)(), continuation));
-        }
+    /// <summary><see cref="Quietly"/>'s form of the wait.</summary>
+    public readonly struct Quiet : IEquatable<Quiet>
+    {
+        private readonly FrameWait _wait;
+
+        internal Quiet(FrameWait wait) => _wait = wait;
+
+        public static bool operator ==(Quiet left, Quiet right) => left.Equals(right);
+
+        public static bool operator !=(Quiet left, Quiet right) => !left.Equals(right);
+
+        public QuietAwaiter GetAwaiter() => new(_wait);
+
+        public bool Equals(Quiet other) => _wait.Equals(other._wait);
+
+        public override bool Equals(object? obj) => obj is Quiet other && Equals(other);
+
+        public override int GetHashCode() => _wait.GetHashCode();
+    }
+
+    public readonly struct QuietAwaiter : ICriticalNotifyCompletion
+    {
+        private readonly FrameWait _wait;
+
+        internal QuietAwaiter(FrameWait wait) => _wait = wait;
+
+        public bool IsCompleted => _wait._token.IsCancellationRequested;
+
+        public bool GetResult() => !_wait._token.IsCancellationRequested;
+
+        public void UnsafeOnCompleted(Action continuation) => _wait.UnsafeOnCompleted(continuation);
+
+        public void OnCompleted(Action continuation) => _wait.OnCompleted(continuation);
     }
 }
 

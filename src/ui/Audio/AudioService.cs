@@ -281,11 +281,7 @@ public sealed class AudioService : IInitialize
 
         if (transition.TimeBetweenInAndOutFadeStart > 0)
         {
-            try
-            {
-                await _engine.Async.Delay(transition.TimeBetweenInAndOutFadeStart, realtime: false, token);
-            }
-            catch (OperationCanceledException)
+            if (!await _engine.Async.Delay(transition.TimeBetweenInAndOutFadeStart, realtime: false, token).Quietly())
             {
                 return;
             }

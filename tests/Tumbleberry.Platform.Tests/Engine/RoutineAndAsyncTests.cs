@@ -291,7 +291,21 @@ public sealed class RoutineAndAsyncTests : IDisposable
         A_cancelled_wait_ends_the_await_as_a_cancelled_task_would(when, expected, token => _engine.Async.Delay(0.05, cancellationToken: token));
     }
 
-    private void A_cancelled_wait_ends_the_await_as_a_cancelled_task_would(string when, string expected, Func<CancellationToken, FrameWait> wait)
+    [Theory]
+    [MemberData(nameof(FrameWaitCancels))]
+    public void A_quiet_frame_wait_ends_with_false_where_a_cancelled_one_would_throw(string when, string expected)
+    {
+        A_cancelled_wait_ends_the_await_as_a_cancelled_task_would(when, expected, token => _engine.Async.NextFrame(token), quiet: true);
+    }
+
+    [Theory]
+    [MemberData(nameof(FrameWaitCancels))]
+    public void A_quiet_delay_ends_with_false_where_a_cancelled_one_would_throw(string when, string expected)
+    {
+        A_cancelled_wait_ends_the_await_as_a_cancelled_task_would(when, expected, token => _engine.Async.Delay(0.05, cancellationToken: token), quiet: true);
+    }
+
+    private void A_cancelled_wait_ends_the_await_as_a_cancelled_task_would(string when, string expected, Func<CancellationToken, FrameWait> wait, bool quiet = false)
     {
         using var cts = new CancellationTokenSource();
         var seen = "still waiting";
@@ -300,12 +314,17 @@ public sealed class RoutineAndAsyncTests : IDisposable
         {
             try
             {
-                await wait(cts.Token);
-                seen = $"resumed at {_engine.Time.FrameCount}";
+                var ran = !quiet || await wait(cts.Token).Quietly();
+                if (!quiet)
+                {
+                    await wait(cts.Token);
+                }
+
+                seen = $"{(ran ? "resumed" : "cancelled")} at {_engine.Time.FrameCount}";
             }
             catch (TaskCanceledException)
             {
-                seen = $"cancelled at {_engine.Time.FrameCount}";
+                seen = quiet ? "threw" : $"cancelled at {_engine.Time.FrameCount}";
             }
         }
 

@@ -100,7 +100,8 @@ public sealed class DropLineHandler : Behaviour
 
     private async Task ShowAfterDelay(CancellationToken token)
     {
-        if (!await Wait(Engine.Async.Delay(ShowDelay, cancellationToken: token)) || !IsAlive)
+        // Every tap cancels the last wait, so a cancel ends it without an exception.
+        if (!await Engine.Async.Delay(ShowDelay, cancellationToken: token).Quietly() || !IsAlive)
         {
             return;
         }
@@ -139,12 +140,8 @@ public sealed class DropLineHandler : Behaviour
             var t = elapsed / duration;
             line.Size = Vector2.Lerp(fromSize, size, t);
             line.Color = Color.Lerp(fromColor, color, t);
-            try
-            {
-                // Awaited as it is, the frame wait makes nothing; wrapped in a task it would make one each frame.
-                await Engine.Async.NextFrame(token);
-            }
-            catch (OperationCanceledException)
+            // Awaited as it is, the frame wait makes nothing; wrapped in a task it would make one each frame.
+            if (!await Engine.Async.NextFrame(token).Quietly())
             {
                 return false;
             }
@@ -155,18 +152,5 @@ public sealed class DropLineHandler : Behaviour
         line.Size = size;
         line.Color = color;
         return true;
-    }
-
-    private static async Task<bool> Wait(Task task)
-    {
-        try
-        {
-            await task;
-            return true;
-        }
-        catch (OperationCanceledException)
-        {
-            return false;
-        }
     }
 }

@@ -165,11 +165,7 @@ public sealed class PowerUpService : IInitialize, IDisposable
                 _lockTimer -= engine.Time.DeltaTime;
             }
 
-            try
-            {
-                await engine.Async.NextFrame(token).ConfigureAwait(true);
-            }
-            catch (OperationCanceledException)
+            if (!await engine.Async.NextFrame(token).Quietly())
             {
                 return;
             }

@@ -76,11 +76,7 @@ public sealed partial class EndConditionService : IInitialize, IDisposable
 
     private async Task DelayedMovesCheck(CancellationToken token)
     {
-        try
-        {
-            await _engine.Async.Delay(OBJECTIVE_CHECK_DELAY, cancellationToken: token);
-        }
-        catch (OperationCanceledException)
+        if (!await _engine.Async.Delay(OBJECTIVE_CHECK_DELAY, cancellationToken: token).Quietly())
         {
             return;
         }

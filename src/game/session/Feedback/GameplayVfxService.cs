@@ -174,11 +174,8 @@ public sealed partial class GameplayVfxService : VfxService, IInitialize
 
     private async Task ComboTimeout(CancellationToken token)
     {
-        try
-        {
-            await Engine.Async.Delay(_config.TimeoutLimit, cancellationToken: token);
-        }
-        catch (OperationCanceledException)
+        // A merge before the timeout cancels it: routine, so it ends the wait without an exception.
+        if (!await Engine.Async.Delay(_config.TimeoutLimit, cancellationToken: token).Quietly())
         {
             return;
         }
