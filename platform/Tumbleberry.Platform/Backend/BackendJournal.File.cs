@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tumbleberry.Platform.Paths;
@@ -14,6 +15,10 @@ public sealed partial class BackendJournal
     private const int Version = 1;
 
     private static readonly JsonSerializerOptions FileJson = new(WireJson.Options) { WriteIndented = false };
+
+    // Used under the journal's lock, as every save is.
+    private readonly ArrayBufferWriter<byte> _saveBuffer = new();
+    private Utf8JsonWriter? _saveWriter;
 
     private void Load()
     {
@@ -90,7 +95,22 @@ public sealed partial class BackendJournal
         var file = new JournalFile(Version, _tick, _sequence, _entries.FindAll(e => e.Keep), _bases.ToDictionary(b => b.Key, b => (StoredBase?)b.Value, StringComparer.Ordinal));
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(file, FileJson));
+            // Written through one kept buffer: every level's end saves the whole journal, and a fresh array each time
+            // would be garbage the size of the file.
+            _saveBuffer.ResetWrittenCount();
+            if (_saveWriter is null)
+            {
+                // The options the serializer's own writer would take from the file's, so the bytes are the same.
+                _saveWriter = new Utf8JsonWriter(_saveBuffer, new JsonWriterOptions { Encoder = FileJson.Encoder, Indented = FileJson.WriteIndented });
+            }
+            else
+            {
+                _saveWriter.Reset(_saveBuffer);
+            }
+
+            JsonSerializer.Serialize(_saveWriter, file, FileJson);
+            _saveWriter.Flush();
+            AtomicFile.WriteAllBytes(FilePath, _saveBuffer.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

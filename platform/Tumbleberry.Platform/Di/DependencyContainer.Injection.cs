@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Tumbleberry.Platform.Di;
@@ -6,6 +7,8 @@ namespace Tumbleberry.Platform.Di;
 // The building stack names the whole chain when a resolve fails, for objects built and injected alike.
 public sealed partial class DependencyContainer
 {
+    // Read once per parameter: the attribute lookup makes its objects anew at every call, and every build asks.
+    private static readonly ConcurrentDictionary<ParameterInfo, InjectedAttribute?> ParameterMarks = new();
     /// <summary>Builds <typeparamref name="T"/> (bound or not) with its dependencies; extra arguments are matched by type first.</summary>
     public T Instantiate<T>(params object?[] extraArguments) => (T)Instantiate(typeof(T), extraArguments);
 
@@ -21,7 +24,7 @@ public sealed partial class DependencyContainer
     {
         ArgumentNullException.ThrowIfNull(target);
         ThrowIfDisposed();
-        var used = new bool[extraArguments?.Length ?? 0];
+        bool[] used = extraArguments is { Length: > 0 } ? new bool[extraArguments.Length] : [];
         _building.Push((target.GetType(), null));
         try
         {
@@ -55,7 +58,7 @@ public sealed partial class DependencyContainer
     {
         var plan = InjectionPlan.For(type);
         var (constructor, parameters) = plan.GetConstructor();
-        var used = new bool[extra.Length];
+        bool[] used = extra.Length > 0 ? new bool[extra.Length] : [];
         var values = ResolveParameters(type, parameters, extra, used);
         var made = constructor.Invoke(BindingFlags.DoNotWrapExceptions, null, values, null);
         if (plan.HasMemberInjection)
@@ -104,7 +107,7 @@ public sealed partial class DependencyContainer
                 continue;
             }
 
-            var mark = parameter.GetCustomAttribute<InjectedAttribute>();
+            var mark = MarkOf(parameter);
             if (mark is { Optional: true } && !HasBindingFor(parameter.ParameterType, mark.Id, consumer))
             {
                 values[i] = parameter.HasDefaultValue ? parameter.DefaultValue : null;
@@ -145,4 +148,7 @@ public sealed partial class DependencyContainer
         value = null;
         return false;
     }
+
+    private static InjectedAttribute? MarkOf(ParameterInfo parameter) =>
+        ParameterMarks.GetOrAdd(parameter, static p => p.GetCustomAttribute<InjectedAttribute>());
 }

@@ -56,7 +56,20 @@ public sealed class Group<TEntity>
     {
         ArgumentNullException.ThrowIfNull(buffer);
         buffer.Clear();
-        buffer.AddRange(GetEntities());
+
+        // In the snapshot's order, without making one: a group whose members change every frame would make an array each.
+        if (_snapshot is not null)
+        {
+            buffer.AddRange(_snapshot);
+        }
+        else
+        {
+            foreach (var entity in _entities)
+            {
+                buffer.Add(entity);
+            }
+        }
+
         return buffer;
     }
 

@@ -204,5 +204,5 @@ public sealed class CommandHandlerService : ICommandHandlerService, IInitialize,
     }
 
     // Checked at the frame update; a delay of 0 still lasts until the next frame.
-    private Task Wait(int milliseconds) => _engine.Async.Delay(Math.Max(0, milliseconds) / 1000.0, realtime: true);
+    private FrameWait Wait(int milliseconds) => _engine.Async.Delay(Math.Max(0, milliseconds) / 1000.0, realtime: true);
 }

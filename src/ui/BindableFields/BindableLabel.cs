@@ -24,9 +24,12 @@ public sealed class BindableLabel<T> : BaseBindableField<TextLabel, T>
 
 internal static class FieldText
 {
-    /// <summary>Numbers without a formatter are written in the process culture's general format.</summary>
+    /// <summary>
+    /// Numbers without a formatter are written in the process culture's general format, through the interpolation
+    /// handler so a number is not boxed on its way to text.
+    /// </summary>
     public static string Of<T>(T value, BaseStringFormatter<T>? formatter) =>
         formatter is not null ? formatter.Format(value)
-        : value is IFormattable formattable ? formattable.ToString(null, CultureInfo.CurrentCulture)
-        : value?.ToString() ?? string.Empty;
+        : value is string text ? text
+        : string.Create(CultureInfo.CurrentCulture, $"{value}");
 }

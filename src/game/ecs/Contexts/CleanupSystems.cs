@@ -14,6 +14,9 @@ public abstract class HandledEntitiesCleanupSystem<TEntity> : IExecuteSystem, IC
     // Retained until the clean-up, so a handled entity destroyed early is not reused as a fresh one in between.
     private readonly List<TEntity> _buffer = [];
 
+    // The group read without a snapshot of it: its members change every pass, and each snapshot would be an array.
+    private readonly List<TEntity> _members = [];
+
     protected HandledEntitiesCleanupSystem(Group<TEntity> group)
     {
         ArgumentNullException.ThrowIfNull(group);
@@ -24,11 +27,13 @@ public abstract class HandledEntitiesCleanupSystem<TEntity> : IExecuteSystem, IC
     {
         // A pass that failed before its clean-up leaves its snapshot behind; those entities are still in the group.
         ReleaseBuffer();
-        foreach (var entity in _group.GetEntities())
+        foreach (var entity in _group.GetEntities(_members))
         {
             entity.Retain(this);
             _buffer.Add(entity);
         }
+
+        _members.Clear();
     }
 
     public void Cleanup()

@@ -10,6 +10,9 @@ namespace Game.Ecs;
 public sealed class ExecuteCollisionActionSystem : IExecuteSystem, IInitializeSystem, ITearDownSystem
 {
     private readonly Group<CollisionsEntity> _group;
+
+    // The records change every frame, so a snapshot of the group would be a new array every frame.
+    private readonly List<CollisionsEntity> _records = [];
     private readonly Group<GameEntity> _physics;
     private readonly GroupChanged<GameEntity> _changed = (_, entity, _, _) => RestingContacts.Refresh(entity);
     private readonly GroupUpdated<GameEntity> _updated = (_, entity, _, _, _) => RestingContacts.Refresh(entity);
@@ -48,7 +51,7 @@ public sealed class ExecuteCollisionActionSystem : IExecuteSystem, IInitializeSy
 
     public void Execute()
     {
-        foreach (var record in _group.GetEntities())
+        foreach (var record in _group.GetEntities(_records))
         {
             var collision = record.entityCollision;
             var entity = collision.EntityA;
@@ -67,6 +70,8 @@ public sealed class ExecuteCollisionActionSystem : IExecuteSystem, IInitializeSy
                 Logger.Global.Error("[ExecuteCollisionActionSystem] Collision record of " + entity + " failed: " + e);
             }
         }
+
+        _records.Clear();
     }
 
     private static void Request(GameEntity entity, CollisionEventType collisionType)

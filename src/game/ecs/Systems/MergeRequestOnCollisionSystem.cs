@@ -11,6 +11,9 @@ namespace Game.Ecs;
 public sealed class MergeRequestOnCollisionSystem : IExecuteSystem, IInitializeSystem, ITearDownSystem
 {
     private readonly Group<CollisionsEntity> _group;
+
+    // The records change every frame, so a snapshot of the group would be a new array every frame.
+    private readonly List<CollisionsEntity> _records = [];
     private readonly SignalBus _signalBus;
     private readonly Group<GameEntity> _locked;
     private readonly Group<GameEntity> _objectives;
@@ -66,7 +69,7 @@ public sealed class MergeRequestOnCollisionSystem : IExecuteSystem, IInitializeS
 
     public void Execute()
     {
-        foreach (var record in _group.GetEntities())
+        foreach (var record in _group.GetEntities(_records))
         {
             var collision = record.entityCollision;
             var a = collision.EntityA;
@@ -80,6 +83,8 @@ public sealed class MergeRequestOnCollisionSystem : IExecuteSystem, IInitializeS
             b!.isLockedForMerge = true;
             _signalBus.Fire(new RequestMergeSignal(a, b));
         }
+
+        _records.Clear();
     }
 
     /// <summary>
