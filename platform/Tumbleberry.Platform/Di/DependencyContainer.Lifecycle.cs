@@ -150,14 +150,27 @@ public sealed partial class DependencyContainer
         var result = new List<T>();
         foreach (var registration in from)
         {
-            if (registration.Contracts.Contains(typeof(T)) && registration.RoleInstance is T role &&
-                !result.Exists(r => ReferenceEquals(r, role)))
+            if (registration.Contracts.Contains(typeof(T)) && registration.RoleInstance is T role && !HasSame(result, role))
             {
                 result.Add(role);
             }
         }
 
         return [.. result];
+
+        // A loop, not a lambda: the lambda's closure would be made for every registration looked at.
+        static bool HasSame(List<T> roles, T role)
+        {
+            foreach (var r in roles)
+            {
+                if (ReferenceEquals(r, role))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
     }
 
     private void Guard<T>(T target, Action<T> call, string role)

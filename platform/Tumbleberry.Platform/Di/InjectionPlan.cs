@@ -41,10 +41,13 @@ internal sealed class InjectionPlan
                     continue;
                 }
 
-                var setter = property.GetSetMethod(nonPublic: true)
-                    ?? throw new DependencyException(
-                        $"{TypeNames.Of(type)}.{property.Name} is marked for injection but has no setter");
-                members.Add(new InjectedMember(property.PropertyType, mark, (o, v) => setter.Invoke(o, [v]), property.Name));
+                if (property.GetSetMethod(nonPublic: true) is null)
+                {
+                    throw new DependencyException($"{TypeNames.Of(type)}.{property.Name} is marked for injection but has no setter");
+                }
+
+                // Through the property, which calls its setter (public or not) with no argument array to make per set.
+                members.Add(new InjectedMember(property.PropertyType, mark, property.SetValue, property.Name));
             }
 
             foreach (var method in t.GetMethods(InstanceMembers))

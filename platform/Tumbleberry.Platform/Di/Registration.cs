@@ -19,6 +19,8 @@ public class Registration
 
     internal Type Concrete { get; }
 
+    private Type[]? _concreteOnly;
+
     internal Lifetime Lifetime { get; }
 
     internal string? Id { get; private set; }
@@ -46,7 +48,8 @@ public class Registration
     /// <summary>The object a role list took at start, for bindings that make a new object per injection.</summary>
     internal object? RoleInstance { get; set; }
 
-    internal IReadOnlyList<Type> Contracts => _contracts.Count == 0 ? [Concrete] : _contracts;
+    // The lone concrete type is kept, not made at each read: every index rebuild and start reads every registration's.
+    internal IReadOnlyList<Type> Contracts => _contracts.Count == 0 ? _concreteOnly ??= [Concrete] : _contracts;
 
     /// <summary>Also binds the object under <paramref name="service"/>, which it must implement.</summary>
     public Registration Expose(Type service)
