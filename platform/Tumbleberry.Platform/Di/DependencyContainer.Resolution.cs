@@ -6,6 +6,9 @@ namespace Tumbleberry.Platform.Di;
 public sealed partial class DependencyContainer
 {
     private readonly Dictionary<Type, Registration[]> _index = [];
+
+    // The index's lists by contract, kept between rebuilds: installers rebuild it after nearly every binding they ask about.
+    private readonly Dictionary<Type, List<Registration>> _indexLists = [];
     private readonly Dictionary<Type, object> _singles = [];
     private bool _indexStale;
 
@@ -147,24 +150,33 @@ public sealed partial class DependencyContainer
 
     private void RebuildIndex()
     {
-        var lists = new Dictionary<Type, List<Registration>>();
+        foreach (var list in _indexLists.Values)
+        {
+            list.Clear();
+        }
+
         foreach (var registration in _registrations)
         {
-            foreach (var contract in registration.Contracts)
+            var contracts = registration.Contracts;
+            for (var i = 0; i < contracts.Count; i++)
             {
-                if (!lists.TryGetValue(contract, out var list))
+                if (!_indexLists.TryGetValue(contracts[i], out var list))
                 {
-                    lists[contract] = list = [];
+                    _indexLists[contracts[i]] = list = [];
                 }
 
                 list.Add(registration);
             }
         }
 
+        // Arrays, not the kept lists: a resolve may bind (and so rebuild) while a caller still walks its candidates.
         _index.Clear();
-        foreach (var (type, list) in lists)
+        foreach (var (type, list) in _indexLists)
         {
-            _index[type] = [.. list];
+            if (list.Count > 0)
+            {
+                _index[type] = [.. list];
+            }
         }
 
         _indexStale = false;
