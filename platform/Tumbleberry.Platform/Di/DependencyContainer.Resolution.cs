@@ -170,16 +170,38 @@ public sealed partial class DependencyContainer
         }
 
         // Arrays, not the kept lists: a resolve may bind (and so rebuild) while a caller still walks its candidates.
-        _index.Clear();
+        // A contract whose bindings did not change keeps its array.
         foreach (var (type, list) in _indexLists)
         {
-            if (list.Count > 0)
+            if (list.Count == 0)
+            {
+                _index.Remove(type);
+            }
+            else if (!_index.TryGetValue(type, out var kept) || !Same(kept, list))
             {
                 _index[type] = [.. list];
             }
         }
 
         _indexStale = false;
+    }
+
+    private static bool Same(Registration[] kept, List<Registration> now)
+    {
+        if (kept.Length != now.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < kept.Length; i++)
+        {
+            if (!ReferenceEquals(kept[i], now[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private object Produce(Registration registration)

@@ -13,7 +13,9 @@ public sealed class SignalBus : IDisposable
 {
     private readonly SignalBus? _parent;
     private readonly List<(SignalChannel Channel, Delegate Handler)> _onParents = [];
-    private SignalChannel?[] _channels = [];
+    // Sized for every signal type seen so far: a scene's bus declares most of them, and growing one slot range at a
+    // time would make an array per doubling at every scene load.
+    private SignalChannel?[] _channels = new SignalChannel?[SignalSlot.Count];
 
     public SignalBus(SignalBus? parent = null, string name = "Project")
     {
@@ -286,6 +288,9 @@ internal static class SignalSlot
     private static int _next = -1;
 
     public static int Take() => Interlocked.Increment(ref _next);
+
+    /// <summary>How many slots have been handed out.</summary>
+    public static int Count => Volatile.Read(ref _next) + 1;
 }
 
 internal static class SignalSlot<T>

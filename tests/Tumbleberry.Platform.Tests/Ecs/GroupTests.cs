@@ -118,6 +118,30 @@ public class GroupTests
         Assert.Equal(0, group.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_buffer_gets_the_members_in_the_snapshots_order_whether_or_not_a_snapshot_was_made(bool snapshotFirst)
+    {
+        var context = Create();
+        var group = context.GetGroup(Matcher<Entity>.AllOf(IndexA));
+        var entities = Enumerable.Range(0, 8).Select(_ => context.CreateEntity().With(IndexA)).ToList();
+
+        // Holes in the set, then refilled, so its order is no longer the order of creation.
+        entities[1].Destroy();
+        entities[4].Destroy();
+        context.CreateEntity().With(IndexA);
+        var buffer = new List<Entity> { entities[0] };
+        if (snapshotFirst)
+        {
+            group.GetEntities();
+        }
+
+        group.GetEntities(buffer);
+
+        Assert.Equal(group.GetEntities(), buffer);
+    }
+
     [Fact]
     public void Single_entity_is_none_one_or_an_error()
     {

@@ -80,6 +80,31 @@ public sealed class LifeCycleTests : IDisposable
     }
 
     [Fact]
+    public void An_activation_inside_an_activation_leaves_the_outer_walk_whole()
+    {
+        var other = _engine.CreateObject("q");
+        other.SetActive(false);
+        Add(other, "q1");
+        Add(other, "q2");
+        var parent = _engine.CreateObject("p");
+        parent.SetActive(false);
+        Add(parent, "a");
+        var starter = Add(parent, "s");
+        Add(parent, "b");
+        Add(parent.CreateChild("c"), "c");
+
+        // The nested walk must neither skip nor repeat a member of the outer one.
+        starter.WhenEnabled = _ => other.SetActive(true);
+        _log.Clear();
+        parent.SetActive(true);
+
+        Assert.Equal(
+            ["a.Awake", "a.OnEnable", "s.Awake", "s.OnEnable", "q1.Awake", "q1.OnEnable", "q2.Awake", "q2.OnEnable",
+             "b.Awake", "b.OnEnable", "c.Awake", "c.OnEnable"],
+            _log);
+    }
+
+    [Fact]
     public void Destroy_is_deferred_to_the_end_of_the_frame()
     {
         var o = _engine.CreateObject("a");

@@ -11,9 +11,15 @@ internal sealed class Recorder : Behaviour
 
     public Action<Recorder>? OnUpdate { get; set; }
 
+    public Action<Recorder>? WhenEnabled { get; set; }
+
     protected internal override void Awake() => Log.Add($"{Label}.Awake");
 
-    protected internal override void OnEnable() => Log.Add($"{Label}.OnEnable");
+    protected internal override void OnEnable()
+    {
+        Log.Add($"{Label}.OnEnable");
+        WhenEnabled?.Invoke(this);
+    }
 
     protected internal override void Start() => Log.Add($"{Label}.Start");
 
