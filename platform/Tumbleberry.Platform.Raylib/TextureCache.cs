@@ -239,8 +239,10 @@ internal sealed class TextureCache : IDisposable
         finally
         {
             Rl.UnloadImage(image);
+            NativeHeap.Trim();
         }
     }
+
     private static Image Decode(AtlasPage page) => Rl.LoadImageFromMemory(".png", File.ReadAllBytes(page.FullPath));
 
     private static unsafe Texture2D FromRecipe(SpriteRecipe recipe)
