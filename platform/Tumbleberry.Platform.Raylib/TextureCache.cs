@@ -95,6 +95,10 @@ internal sealed class TextureCache : IDisposable
         return cached.HasValue;
     }
 
+    /// <summary>Whether <paramref name="sprite"/> is kept smaller than it is drawn here and has not been logged as magnified yet.</summary>
+    public bool Watches(Sprite sprite) =>
+        sprite.Key is { } key && _atlas.TryGet(key, out var region) && region.Width < sprite.PixelWidth && !_magnified.Contains(key);
+
     /// <summary>
     /// Notes that <paramref name="sprite"/> was drawn at <paramref name="pixelsPerTexel"/> screen pixels per texel of
     /// its stored rectangle. The atlas keeps some sprites at a fraction of the size they were drawn at; one drawn

@@ -48,6 +48,7 @@ public sealed class AtlasResolutionTests : IDisposable
         var (exit, output) = await DesktopProgram.RunScriptAsync("atlas-" + name, TimeSpan.FromMinutes(4), script, [_folder["data-" + name]]);
 
         Assert.True(exit == 0, $"exit {exit}\n{output}");
-        Assert.DoesNotContain(Magnified, output, StringComparison.Ordinal);
+        var magnified = output.Split('\n').Where(l => l.Contains(Magnified, StringComparison.Ordinal)).ToArray();
+        Assert.True(magnified.Length == 0, string.Join('\n', magnified));
     }
 }

@@ -4,11 +4,12 @@ namespace Tumbleberry.ContentTool;
 
 /// <summary>
 /// Packs every sprite the generator made into atlas pages, so the window draws a frame's sprites from one texture:
-/// content/atlas/page-N.png and content/atlas/atlas.json, the table of each sprite's page and rectangle. Rows of
-/// sprites sorted by height fill pages of <see cref="PageWidth"/> columns; each rectangle starts on a multiple of
-/// <see cref="Gap"/> with at least that many pixels to its neighbours, and half the gap repeats the sprite's edge pixels, so
-/// neither the bilinear filter nor the smaller mipmap levels blend in a neighbour. One white square serves the
-/// shapes (trails, plain UI rectangles), which then draw from the page as well.
+/// content/atlas/page-N.png and content/atlas/atlas.json, the table of each sprite's page and rectangle. A sprite the
+/// game only ever draws small is kept halved (<see cref="AtlasReductions"/>), and <see cref="AtlasPacker"/> fits the
+/// rectangles on a page of at most <see cref="PageWidth"/>×<see cref="MaxPageHeight"/> and of the least area. Each
+/// rectangle starts on a multiple of <see cref="Gap"/> with at least that many pixels to its neighbours, and half the
+/// gap repeats the sprite's edge pixels, so neither the bilinear filter nor the smaller mipmap levels blend in a
+/// neighbour. One white square serves the shapes (trails, plain UI rectangles), which then draw from the page as well.
 /// </summary>
 public static class Atlas
 {

@@ -92,7 +92,10 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
         if (item.CanvasGraphic.MainTexture is { } sprite && textures.TryGet(sprite, out var texture, out var source))
         {
             (textureId, region, pageWidth, pageHeight) = (texture.Id, source, texture.Width, texture.Height);
-            textures.Drawn(sprite, LargestMagnification(item, source));
+            if (textures.Watches(sprite))
+            {
+                textures.Drawn(sprite, LargestMagnification(item, source));
+            }
         }
         else if (textures.TryGetShapes(out var page, out var white))
         {
@@ -131,13 +134,13 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
     private static float LargestMagnification(UiDrawItem item, Rectangle source)
     {
         var mesh = item.Mesh;
+        var size = new Vector2(source.Width, source.Height);
         var largest = 0f;
         for (var i = 0; i + 2 < mesh.Indices.Count; i += 3)
         {
             var a = mesh.Vertices[mesh.Indices[i]];
             var b = mesh.Vertices[mesh.Indices[i + 1]];
             var c = mesh.Vertices[mesh.Indices[i + 2]];
-            var size = new Vector2(source.Width, source.Height);
             var t1 = (new Vector2(b.Uv0.X, b.Uv0.Y) - new Vector2(a.Uv0.X, a.Uv0.Y)) * size;
             var t2 = (new Vector2(c.Uv0.X, c.Uv0.Y) - new Vector2(a.Uv0.X, a.Uv0.Y)) * size;
             var det = (t1.X * t2.Y) - (t2.X * t1.Y);
