@@ -113,7 +113,7 @@ public sealed class GameWindow
 
     private TextureCache MakeTextures(SpriteAtlas atlas)
     {
-        _textures = new TextureCache(_assets, atlas);
+        _textures = new TextureCache(_assets, atlas) { Enlargement = _view.Height > 0 ? (float)_view.Height / Options.Height : 1f };
         if (_presented > 0)
         {
             _textures.StartDecoding();
@@ -283,6 +283,7 @@ public sealed class GameWindow
         _view = Fit(Rl.GetScreenWidth(), Rl.GetScreenHeight(), Options.Width, Options.Height);
         Rl.SetMouseOffset(-_view.X, -_view.Y);
         int width = _view.Width, height = _view.Height;
+        _textures?.Enlargement = (float)height / Options.Height;
         if (engine is not null)
         {
             foreach (var camera in engine.Renderers.Cameras)

@@ -55,6 +55,11 @@ internal sealed class SpriteDrawer(GameEngine engine, TextureCache textures, Dra
                 continue;
             }
 
+            if (textures.Watches(sprite))
+            {
+                textures.Drawn(sprite, MathF.Max(MathF.Abs(destination.Width / source.Width), MathF.Abs(destination.Height / source.Height)));
+            }
+
             var scale = renderer.Transform.LossyScale;
             var flipX = renderer.FlipX ^ (scale.X < 0);
             var flipY = renderer.FlipY ^ (scale.Y < 0);

@@ -14,6 +14,8 @@ namespace Tumbleberry.Platform.Raylib;
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
+    public const string MagnifiedFormat = "Sprite '{0}' is drawn at {1:0.00}× the {2}×{3} pixels the atlas keeps of its {4}×{5}; it looks blurred until the atlas keeps it larger.";
+
     private readonly AssetCatalogue? _assets;
     private readonly SpriteAtlas _atlas;
     private readonly Task<Image>?[] _decoding;
@@ -21,6 +23,7 @@ internal sealed class TextureCache : IDisposable
     private readonly bool[] _failed;
     private readonly Dictionary<string, Texture2D?> _byKey = new(StringComparer.Ordinal);
     private readonly Dictionary<SpriteRecipe, Texture2D> _byRecipe = [];
+    private readonly HashSet<string> _magnified = new(StringComparer.Ordinal);
 
     public TextureCache(AssetCatalogue? assets, SpriteAtlas atlas)
     {
@@ -46,6 +49,9 @@ internal sealed class TextureCache : IDisposable
             }
         }
     }
+
+    /// <summary>How much larger than the size it opened with the window shows the game.</summary>
+    public float Enlargement { get; set; } = 1f;
 
     public int Count => _byKey.Count + _byRecipe.Count + _pages.Count(p => p.HasValue);
 
@@ -74,7 +80,7 @@ internal sealed class TextureCache : IDisposable
         if (_atlas.TryGet(key, out var region) && Page(region.Page) is { } page)
         {
             texture = page;
-            source = new Rectangle(region.X, region.Y, region.Width, region.Height);
+            source = Source(sprite, region);
             return true;
         }
 
@@ -87,6 +93,41 @@ internal sealed class TextureCache : IDisposable
         texture = cached.GetValueOrDefault();
         source = new Rectangle(0, 0, texture.Width, texture.Height);
         return cached.HasValue;
+    }
+
+    /// <summary>Whether <paramref name="sprite"/> is kept smaller than it is drawn here and has not been logged as magnified yet.</summary>
+    public bool Watches(Sprite sprite) =>
+        sprite.Key is { } key && _atlas.TryGet(key, out var region) && region.Width < sprite.PixelWidth && !_magnified.Contains(key);
+
+    /// <summary>
+    /// Notes that <paramref name="sprite"/> was drawn at <paramref name="pixelsPerTexel"/> screen pixels per texel of
+    /// its stored rectangle. The atlas keeps some sprites at a fraction of the size they were drawn at; one drawn
+    /// larger than it is kept would look blurred, so the first time that happens it is logged.
+    /// </summary>
+    public void Drawn(Sprite sprite, float pixelsPerTexel)
+    {
+        if (sprite.Key is not { } key || !_atlas.TryGet(key, out var region))
+        {
+            return;
+        }
+
+        // A window grown past the size the game is laid out for enlarges everything; that is no fault of the atlas.
+        pixelsPerTexel /= Enlargement;
+
+        // Rounding of the reduced rectangle and of the layout's floats stays inside this.
+        const float tolerance = 1.01f;
+        if (pixelsPerTexel > tolerance && region.Width < sprite.PixelWidth && _magnified.Add(key))
+        {
+            EngineConsole.LogWarning(string.Format(
+                System.Globalization.CultureInfo.InvariantCulture,
+                MagnifiedFormat,
+                key,
+                pixelsPerTexel,
+                region.Width,
+                region.Height,
+                sprite.PixelWidth,
+                sprite.PixelHeight));
+        }
     }
 
     /// <summary>
@@ -144,6 +185,23 @@ internal sealed class TextureCache : IDisposable
         _byRecipe.Clear();
     }
 
+    /// <summary>
+    /// The sprite's rectangle of its page. One kept halved whole times rounds its size up to whole pixels; the page's
+    /// own mipmap level would have covered the unrounded size, so that is the rectangle drawn.
+    /// </summary>
+    private static Rectangle Source(Sprite sprite, AtlasRegion region)
+    {
+        for (var halved = 2; region.Width < sprite.PixelWidth && halved <= sprite.PixelWidth; halved *= 2)
+        {
+            if ((sprite.PixelWidth + halved - 1) / halved == region.Width && (sprite.PixelHeight + halved - 1) / halved == region.Height)
+            {
+                return new Rectangle(region.X, region.Y, (float)sprite.PixelWidth / halved, (float)sprite.PixelHeight / halved);
+            }
+        }
+
+        return new Rectangle(region.X, region.Y, region.Width, region.Height);
+    }
+
     /// <summary>The page's texture, uploading it (and freeing its decoded pixels) the first time it is asked for.</summary>
     private Texture2D? Page(int index)
     {
@@ -185,8 +243,10 @@ internal sealed class TextureCache : IDisposable
         finally
         {
             Rl.UnloadImage(image);
+            NativeHeap.Trim();
         }
     }
+
     private static Image Decode(AtlasPage page) => Rl.LoadImageFromMemory(".png", File.ReadAllBytes(page.FullPath));
 
     private static unsafe Texture2D FromRecipe(SpriteRecipe recipe)

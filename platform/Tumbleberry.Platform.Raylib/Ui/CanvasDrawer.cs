@@ -92,6 +92,10 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
         if (item.CanvasGraphic.MainTexture is { } sprite && textures.TryGet(sprite, out var texture, out var source))
         {
             (textureId, region, pageWidth, pageHeight) = (texture.Id, source, texture.Width, texture.Height);
+            if (textures.Watches(sprite))
+            {
+                textures.Drawn(sprite, LargestMagnification(item, source));
+            }
         }
         else if (textures.TryGetShapes(out var page, out var white))
         {
@@ -121,6 +125,46 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
         }
 
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Screen pixels per texel of <paramref name="source"/> along the most stretched direction of any of the mesh's
+    /// triangles: a sliced image stretches its middle and keeps its corners, so each triangle counts on its own.
+    /// </summary>
+    private static float LargestMagnification(UiDrawItem item, Rectangle source)
+    {
+        var mesh = item.Mesh;
+        var size = new Vector2(source.Width, source.Height);
+        var largest = 0f;
+        for (var i = 0; i + 2 < mesh.Indices.Count; i += 3)
+        {
+            var a = mesh.Vertices[mesh.Indices[i]];
+            var b = mesh.Vertices[mesh.Indices[i + 1]];
+            var c = mesh.Vertices[mesh.Indices[i + 2]];
+            var t1 = (new Vector2(b.Uv0.X, b.Uv0.Y) - new Vector2(a.Uv0.X, a.Uv0.Y)) * size;
+            var t2 = (new Vector2(c.Uv0.X, c.Uv0.Y) - new Vector2(a.Uv0.X, a.Uv0.Y)) * size;
+            var det = (t1.X * t2.Y) - (t2.X * t1.Y);
+            if (MathF.Abs(det) < 1e-3f)
+            {
+                continue;
+            }
+
+            var pa = Vector2.Transform(new Vector2(a.Position.X, a.Position.Y), item.ToScreen);
+            var p1 = Vector2.Transform(new Vector2(b.Position.X, b.Position.Y), item.ToScreen) - pa;
+            var p2 = Vector2.Transform(new Vector2(c.Position.X, c.Position.Y), item.ToScreen) - pa;
+
+            // The map from texels to screen pixels, and its largest singular value.
+            var m11 = ((p1.X * t2.Y) - (p2.X * t1.Y)) / det;
+            var m12 = ((p2.X * t1.X) - (p1.X * t2.X)) / det;
+            var m21 = ((p1.Y * t2.Y) - (p2.Y * t1.Y)) / det;
+            var m22 = ((p2.Y * t1.X) - (p1.Y * t2.X)) / det;
+            var squares = (m11 * m11) + (m12 * m12) + (m21 * m21) + (m22 * m22);
+            var area = (m11 * m22) - (m12 * m21);
+            var stretch = MathF.Sqrt((squares + MathF.Sqrt(MathF.Max(0f, (squares * squares) - (4 * area * area)))) / 2);
+            largest = MathF.Max(largest, stretch);
+        }
+
+        return largest;
     }
 
     private void DrawText(TextLabel label, UiDrawItem item)
