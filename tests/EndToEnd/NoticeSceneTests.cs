@@ -22,24 +22,20 @@ public sealed class NoticeSceneTests : IDisposable
 
     public static TheoryData<string, string> Languages => new()
     {
-        { "en_US.UTF-8", "EN" },
-        { "de_DE.UTF-8", "DE" },
-        { "ru_RU.UTF-8", "RU" },
-        { "ja_JP.UTF-8", "JP" },
-        { "ko_KR.UTF-8", "KR" },
-        { "zh_CN.UTF-8", "CH" },
-        { "zh_TW.UTF-8", "CH_TW" },
+        { "en_US", "EN" },
+        { "de_DE", "DE" },
+        { "ru_RU", "RU" },
+        { "ja_JP", "JP" },
+        { "ko_KR", "KR" },
+        { "zh_CN", "CH" },
+        { "zh_TW", "CH_TW" },
     };
 
     [Theory]
     [MemberData(nameof(Languages))]
     public async Task The_terms_change_notice_is_shot_in_the_process_s_language(string locale, string language)
     {
-        var shots = _folder["shots"];
-
-        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(3), withDisplay: true,
-            new Dictionary<string, string?> { ["LANG"] = locale, ["LC_ALL"] = locale },
-            "--scene", "compliance", "--shots", shots, "--data", _folder["data"]);
+        var (run, shots, _) = await ComplianceShots.InAsync(locale);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
         Assert.Contains(" dialog(s) in " + language + ": ", run.Output, StringComparison.Ordinal);

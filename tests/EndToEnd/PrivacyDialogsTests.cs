@@ -36,10 +36,7 @@ public sealed class PrivacyDialogsTests : IDisposable
     [InlineData("zh_TW", "CH_TW")]
     public async Task Every_privacy_dialog_is_shot_with_its_texts_drawn_in_the_language_s_script(string locale, string language)
     {
-        var shots = _folder["shots"];
-        var environment = new Dictionary<string, string?> { ["LANG"] = locale + ".UTF-8", ["LC_ALL"] = locale + ".UTF-8" };
-
-        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(4), withDisplay: true, environment, "--scene", "compliance", "--shots", shots, "--data", _folder["data"]);
+        var (run, shots, _) = await ComplianceShots.InAsync(locale);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
         Assert.Contains(" dialog(s) in " + language + ": ", run.Output, StringComparison.Ordinal);
