@@ -5,6 +5,7 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// checked for drawn text and for no glyph left out of the atlas, and real clicks on an age range, on continue and on
 /// the terms link.
 /// </summary>
+[RunsFor(100)]
 public sealed class ComplianceDialogsTests : IDisposable
 {
     private static readonly string[] Shown =
@@ -65,6 +66,8 @@ public sealed class ComplianceDialogsTests : IDisposable
             "${game[@]}" --scene compliance --frames 1500 --screenshot "$1" --data "$2" &
             app=$!
             win=$(window)
+            # The window opens on the splash while the scene is composed: the keys go once the dialogs are up.
+            for i in $(seq 1 240); do grep -qs "dialog(s) in" "$2/tumbleberry.log" && break; sleep 0.25; done
             sleep 2
             key space
             sleep 0.5
@@ -81,7 +84,10 @@ public sealed class ComplianceDialogsTests : IDisposable
             press 270 533
             sleep 0.7
             press 270 785
+            # Continue's result is the last thing the test looks at: the frames past it are not waited out.
+            for i in $(seq 1 40); do grep -qs "'AgeSelectionDialog' result Success" "$2/tumbleberry.log" && break; kill -0 $app 2>/dev/null || break; sleep 0.25; done
             sleep 1
+            kill -TERM $app 2>/dev/null
             wait $app
             """;
 

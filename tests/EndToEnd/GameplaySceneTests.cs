@@ -1,5 +1,6 @@
 namespace Tumbleberry.EndToEnd.Tests;
 
+[RunsFor(150)]
 public sealed class GameplaySceneTests : IDisposable
 {
     // In the 540×960 window the board runs from row 190 (the drop point) to row 850 (the floor); the centre column

@@ -4,6 +4,7 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// The sample live event, which the local services keep live: a returning player's menu opens on its start popup, and
 /// once that is closed the home page's event bar opens the reward tracker with its countdown.
 /// </summary>
+[RunsFor(35)]
 public sealed class LiveEventTests : IDisposable
 {
     // In the 540×960 window: the start popup's play button, the home page's event bar, and the tracker's countdown

@@ -4,6 +4,7 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// The terms-change notice in the compliance sandbox, where the compliance clock is set inside its dates: a shot in
 /// each language whose script the dialogs draw, and a real click on its link button.
 /// </summary>
+[RunsFor(110)]
 public sealed class NoticeSceneTests : IDisposable
 {
     private const string Notice = "TOSNoticeViewController";
@@ -65,6 +66,9 @@ public sealed class NoticeSceneTests : IDisposable
             for i in $(seq 1 60); do grep -q "'TOSNoticeViewController' opened" "$log" && break; key space; sleep 0.4; done
             sleep 1.5
             press 270 612
+            # The notice's end is all the test looks at: the frames past it are not waited out.
+            for i in $(seq 1 40); do grep -q "'TOSNoticeViewController' dismissed" "$log" && break; kill -0 $app 2>/dev/null || break; sleep 0.25; done
+            kill -TERM $app 2>/dev/null
             wait $app
             cat "$log"
             """;

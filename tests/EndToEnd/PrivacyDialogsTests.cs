@@ -4,6 +4,7 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// The privacy menu, the personal-data steps and the two notices in the window: a screenshot of each per language,
 /// each checked for drawn text, and real typing into the e-mail step.
 /// </summary>
+[RunsFor(100)]
 public sealed class PrivacyDialogsTests : IDisposable
 {
     private static readonly string[] Shown =
