@@ -22,13 +22,7 @@ public sealed class ComplianceDialogsTests : IDisposable
     private static bool IsInk(int r, int g, int b) => Math.Max(r, Math.Max(g, b)) < 175 && b - r < 50;
 
     [Theory]
-    [InlineData("en_US", "EN")]
-    [InlineData("de_DE", "DE")]
-    [InlineData("ru_RU", "RU")]
-    [InlineData("ja_JP", "JP")]
-    [InlineData("ko_KR", "KR")]
-    [InlineData("zh_CN", "CH")]
-    [InlineData("zh_TW", "CH_TW")]
+    [MemberData(nameof(ComplianceShots.Languages), MemberType = typeof(ComplianceShots))]
     public async Task Every_dialog_is_shot_with_its_texts_drawn_in_the_language_s_script(string locale, string language)
     {
         var (run, shots, _) = await ComplianceShots.InAsync(locale);

@@ -9,6 +9,24 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// </summary>
 internal static class ComplianceShots
 {
+    /// <summary>The languages whose scripts the dialogs draw: the process's locale, and the language the shots are named for.</summary>
+    public static TheoryData<string, string> Languages => new()
+    {
+        { "en_US", "EN" },
+        { "de_DE", "DE" },
+        { "ru_RU", "RU" },
+        { "ja_JP", "JP" },
+        { "ko_KR", "KR" },
+        { "zh_CN", "CH" },
+        { "zh_TW", "CH_TW" },
+    };
+
+    // The classes that await the runs hold their places among the parallel tests meanwhile; as many runs go at once,
+    // so those places are not spent waiting on one run together.
+    private const int AtOnce = 3;
+
+    private static readonly SemaphoreSlim Turns = new(AtOnce, AtOnce);
+
     private static readonly ConcurrentDictionary<string, Lazy<Task<Run>>> Runs = new(StringComparer.Ordinal);
 
     private static readonly Lazy<ScratchFolder> Folder = new(() =>
@@ -23,11 +41,37 @@ internal static class ComplianceShots
     /// <param name="LastFrame">The window's last frame, saved beside the shots.</param>
     public sealed record Run(DesktopProgram.Outcome Outcome, string Shots, string LastFrame);
 
-    /// <summary>The run for <paramref name="locale"/> (such as en_US), started on the first call.</summary>
-    public static Task<Run> InAsync(string locale) =>
-        Runs.GetOrAdd(locale, l => new Lazy<Task<Run>>(() => StartAsync(l))).Value;
+    /// <summary>
+    /// The run for <paramref name="locale"/> (such as en_US). The first call starts it and queues the other languages'
+    /// runs after it, which the other tests will ask for.
+    /// </summary>
+    public static Task<Run> InAsync(string locale)
+    {
+        var asked = Start(locale);
+        foreach (var other in Languages)
+        {
+            Start((string)other[0]);
+        }
 
-    private static async Task<Run> StartAsync(string locale)
+        return asked;
+    }
+
+    private static Task<Run> Start(string locale) => Runs.GetOrAdd(locale, l => new Lazy<Task<Run>>(() => InTurnAsync(l))).Value;
+
+    private static async Task<Run> InTurnAsync(string locale)
+    {
+        await Turns.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return await RunAsync(locale).ConfigureAwait(false);
+        }
+        finally
+        {
+            Turns.Release();
+        }
+    }
+
+    private static async Task<Run> RunAsync(string locale)
     {
         var folder = Folder.Value;
         var shots = folder[locale + "-shots"];

@@ -21,19 +21,8 @@ public sealed class NoticeSceneTests : IDisposable
     // The body is set in grey on the white card.
     private static bool IsInk(int r, int g, int b) => r < 200 && g < 200 && b < 210;
 
-    public static TheoryData<string, string> Languages => new()
-    {
-        { "en_US", "EN" },
-        { "de_DE", "DE" },
-        { "ru_RU", "RU" },
-        { "ja_JP", "JP" },
-        { "ko_KR", "KR" },
-        { "zh_CN", "CH" },
-        { "zh_TW", "CH_TW" },
-    };
-
     [Theory]
-    [MemberData(nameof(Languages))]
+    [MemberData(nameof(ComplianceShots.Languages), MemberType = typeof(ComplianceShots))]
     public async Task The_terms_change_notice_is_shot_in_the_process_s_language(string locale, string language)
     {
         var (run, shots, _) = await ComplianceShots.InAsync(locale);
