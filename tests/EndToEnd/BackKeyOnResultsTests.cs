@@ -7,6 +7,7 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// make; a continue bought after it plays on, and the level ends on the main menu. A copy of the program runs level 2
 /// with three moves and level 8 with eight seconds, and sells two moves or five seconds, so the screens come at once.
 /// </summary>
+[RunsFor(75)]
 public sealed class BackKeyOnResultsTests : IDisposable
 {
     // In the 540×960 window: the board's middle, and the buttons at the foot of the result and offer panels.

@@ -5,6 +5,7 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// checked for drawn text and for no glyph left out of the atlas, and real clicks on an age range, on continue and on
 /// the terms link.
 /// </summary>
+[RunsFor(100)]
 public sealed class ComplianceDialogsTests : IDisposable
 {
     private static readonly string[] Shown =
@@ -21,19 +22,10 @@ public sealed class ComplianceDialogsTests : IDisposable
     private static bool IsInk(int r, int g, int b) => Math.Max(r, Math.Max(g, b)) < 175 && b - r < 50;
 
     [Theory]
-    [InlineData("en_US", "EN")]
-    [InlineData("de_DE", "DE")]
-    [InlineData("ru_RU", "RU")]
-    [InlineData("ja_JP", "JP")]
-    [InlineData("ko_KR", "KR")]
-    [InlineData("zh_CN", "CH")]
-    [InlineData("zh_TW", "CH_TW")]
+    [MemberData(nameof(ComplianceShots.Languages), MemberType = typeof(ComplianceShots))]
     public async Task Every_dialog_is_shot_with_its_texts_drawn_in_the_language_s_script(string locale, string language)
     {
-        var shots = _folder["shots"];
-        var environment = new Dictionary<string, string?> { ["LANG"] = locale + ".UTF-8", ["LC_ALL"] = locale + ".UTF-8" };
-
-        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(4), withDisplay: true, environment, "--scene", "compliance", "--shots", shots, "--data", _folder["data"]);
+        var (run, shots, _) = await ComplianceShots.InAsync(locale);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
         Assert.Contains(" dialog(s) in " + language + ": ", run.Output, StringComparison.Ordinal);
@@ -68,6 +60,8 @@ public sealed class ComplianceDialogsTests : IDisposable
             "${game[@]}" --scene compliance --frames 1500 --screenshot "$1" --data "$2" &
             app=$!
             win=$(window)
+            # The window opens on the splash while the scene is composed: the keys go once the dialogs are up.
+            for i in $(seq 1 240); do grep -qs "dialog(s) in" "$2/tumbleberry.log" && break; sleep 0.25; done
             sleep 2
             key space
             sleep 0.5
@@ -84,7 +78,10 @@ public sealed class ComplianceDialogsTests : IDisposable
             press 270 533
             sleep 0.7
             press 270 785
+            # Continue's result is the last thing the test looks at: the frames past it are not waited out.
+            for i in $(seq 1 40); do grep -qs "'AgeSelectionDialog' result Success" "$2/tumbleberry.log" && break; kill -0 $app 2>/dev/null || break; sleep 0.25; done
             sleep 1
+            kill -TERM $app 2>/dev/null
             wait $app
             """;
 

@@ -3,8 +3,6 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// <summary>The compliance sandbox in the window: the loading dialog over the dimmed board.</summary>
 public sealed class ComplianceSceneTests : IDisposable
 {
-    private static readonly Dictionary<string, string?> English = new() { ["LANG"] = "en_US.UTF-8", ["LC_ALL"] = "en_US.UTF-8" };
-
     private readonly ScratchFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
@@ -24,11 +22,7 @@ public sealed class ComplianceSceneTests : IDisposable
     [Fact]
     public async Task The_shots_folder_gets_the_loading_dialog_over_the_dimmed_board_in_the_process_s_language()
     {
-        var shots = _folder["shots"];
-        var last = _folder["last.png"];
-
-        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(2), withDisplay: true, English,
-            "--scene", "compliance", "--shots", shots, "--screenshot", last, "--data", _folder["data"]);
+        var (run, shots, last) = await ComplianceShots.InAsync("en_US");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
         Assert.Contains(" dialog(s) in EN: LoadingDialog, TOSDialog", run.Output, StringComparison.Ordinal);

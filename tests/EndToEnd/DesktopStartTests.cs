@@ -1,5 +1,6 @@
 namespace Tumbleberry.EndToEnd.Tests;
 
+[RunsFor(50)]
 public sealed class DesktopStartTests : IDisposable
 {
     private readonly ScratchFolder _folder = new();

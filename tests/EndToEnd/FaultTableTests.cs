@@ -10,6 +10,7 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// disk, a display that is not there, services whose database cannot be used. Each row says how the program ends and
 /// what the player sees: the first scene, the notice across the top, or a line on the terminal.
 /// </summary>
+[RunsFor(40)]
 public sealed class FaultTableTests : IDisposable
 {
     private const int NoDisplay = 3;

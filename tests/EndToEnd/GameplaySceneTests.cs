@@ -1,5 +1,6 @@
 namespace Tumbleberry.EndToEnd.Tests;
 
+[RunsFor(150)]
 public sealed class GameplaySceneTests : IDisposable
 {
     // In the 540×960 window the board runs from row 190 (the drop point) to row 850 (the floor); the centre column
@@ -36,23 +37,24 @@ public sealed class GameplaySceneTests : IDisposable
     [Fact]
     public async Task Level_one_played_with_real_clicks_shows_its_hud_mid_level_and_ends_on_the_level_complete_screen()
     {
-        // Mid-level: two drops, then the game is told to stop and leaves its last frame.
-        var mid = await PlayLevelOne("gameplay-hud", "Gameplay scene: level 1 started", """
+        // Mid-level: two drops, then the game is told to stop and leaves its last frame. The whole level: drops at
+        // the centre until the result screen opens, then a moment for its reveal. The two runs are apart, so they go side by side.
+        var playing = PlayLevelOne("gameplay-hud", "Gameplay scene: level 1 started", """
             for i in 1 2; do
               click
               sleep 1.2
             done
             sleep 1
             """);
+        var ending = PlayLevelOne("gameplay-result", "Gameplay scene: result screen LevelComplete", """
+            drop_until "Gameplay scene: result screen" 30 1.1
+            sleep 3.5
+            """);
+        var (mid, end) = await Both(playing, ending);
         Assert.Equal((540, 960), (mid.Width, mid.Height));
         Assert.True(mid.CountSampled(BelowHeldRow, FloorRow, 20, 520, PngImage.IsFruitColoured) > 150, "no dropped fruit on the board below the drop point");
         Assert.True(mid.CountSampled(0, 160, 20, 520, IsHudInk) > 200, "the HUD's plates are not drawn at the top of the screen");
 
-        // The whole level: drops at the centre until the result screen opens, then a moment for its reveal.
-        var end = await PlayLevelOne("gameplay-result", "Gameplay scene: result screen LevelComplete", """
-            drop_until "Gameplay scene: result screen" 30 1.1
-            sleep 3.5
-            """);
         var (r, g, b) = end.RgbAt(CentreX, ContinueY);
         Assert.True(PngImage.IsGreen(r, g, b), $"the continue button is not shown green: {r},{g},{b}");
         Assert.True(end.CountSampled(300, 420, 20, 520, IsStarGold) > 300, "no stars shown on the level-complete panel");
@@ -116,12 +118,14 @@ public sealed class GameplaySceneTests : IDisposable
     [Fact]
     public async Task A_new_players_first_level_opens_under_the_tutorial_overlay_and_a_click_at_the_drop_point_drops_the_first_fruit_and_moves_it_on()
     {
-        var (overlay, _) = await PlayLevel(1, "tutorial-overlay", "Gameplay scene: level 1 started", "sleep 2.5", TimeSpan.FromMinutes(3));
-        var (after, _) = await PlayLevel(1, "tutorial-after-tap", "Gameplay scene: level 1 started", $$"""
+        // Each run is a new player of its own, so the two go side by side.
+        var untouched = PlayLevel(1, "tutorial-overlay", "Gameplay scene: level 1 started", "sleep 2.5", TimeSpan.FromMinutes(3));
+        var tapped = PlayLevel(1, "tutorial-after-tap", "Gameplay scene: level 1 started", $$"""
             sleep 2.5
             press {{CentreX}} {{DropPointRow + 10}}
             sleep 1.5
             """, TimeSpan.FromMinutes(3));
+        var ((overlay, _), (after, _)) = await Both(untouched, tapped);
 
         // The shade darkens the board beside the highlighted drop lane until the tap moves the tutorial on.
         var shaded = Brightness(overlay, 400, 800, 20, 120);
@@ -135,6 +139,13 @@ public sealed class GameplaySceneTests : IDisposable
         // The tooltip's cream bubble sits below the lane, and stays with the next step's text.
         Assert.True(overlay.CountSampled(TooltipTop, TooltipBottom, 100, 440, IsTooltipCream) > 100, "no tooltip under the overlay");
         Assert.True(after.CountSampled(TooltipTop, TooltipBottom, 100, 440, IsTooltipCream) > 100, "the tooltip went with the tap");
+    }
+
+    // Awaits both, so neither run is left going when the other fails.
+    private static async Task<(T, T)> Both<T>(Task<T> first, Task<T> second)
+    {
+        var both = await Task.WhenAll(first, second);
+        return (both[0], both[1]);
     }
 
     private static double Brightness(PngImage shot, int top, int bottom, int left, int right)

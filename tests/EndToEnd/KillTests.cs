@@ -7,6 +7,7 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// The desktop program killed outright (SIGKILL, no quit, nothing saved on the way out) at random moments: the next
 /// start must find the same account, on the same level with the same coins, or on the level just completed.
 /// </summary>
+[RunsFor(70)]
 public sealed partial class KillTests : IDisposable
 {
     private const int Kills = 10;

@@ -4,12 +4,12 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// The sample live event, which the local services keep live: a returning player's menu opens on its start popup, and
 /// once that is closed the home page's event bar opens the reward tracker with its countdown.
 /// </summary>
+[RunsFor(35)]
 public sealed class LiveEventTests : IDisposable
 {
-    // In the 540×960 window: the level-complete panel's continue button, the start popup's play button, the home
-    // page's event bar, and the tracker's countdown row and first milestone row.
+    // In the 540×960 window: the start popup's play button, the home page's event bar, and the tracker's countdown
+    // row and first milestone row.
     private const int CentreX = 270;
-    private const int ContinueY = 605;
     private const int BoardClickY = 500;
     private const int PopupPlayY = 630;
     private const int EventBarY = 118;
@@ -22,17 +22,9 @@ public sealed class LiveEventTests : IDisposable
     [Fact]
     public async Task The_menu_opens_on_the_events_start_popup_and_after_it_the_event_bar_opens_the_tracker_with_its_countdown()
     {
-        // A first run wins level 1: the player has progress, so the event passes its level gate.
-        var first = await Run("event-first-win", "data", "--level 1", $$"""
-            wait_for "Gameplay scene: level 1 started" 40
-            drop_until "Gameplay scene: result screen LevelComplete" 40 1.1
-            sleep 3
-            press {{CentreX}} {{ContinueY}}
-            wait_for "Gameplay scene: main menu" 40
-            sleep 2
-            """);
-        Assert.Contains("Gameplay scene: main menu", first.Log, StringComparison.Ordinal);
-        CopyFolder(_folder["data"], _folder["data-again"]);
+        // A player who won level 1 has progress, so the event passes its level gate: two copies of that data.
+        await MenuWindow.WinTheFirstLevelAsync(_folder, "event-first-win", "data");
+        await MenuWindow.WinTheFirstLevelAsync(_folder, "event-first-win", "data-again");
 
         var popup = await Run("event-start-popup", "data", string.Empty, """
             wait_for "Gameplay scene: main menu" 60
@@ -69,16 +61,6 @@ public sealed class LiveEventTests : IDisposable
     private static bool IsPanel(int r, int g, int b) => r > 235 && g > 220 && b > 190 && b < 245;
 
     private static bool IsInk(int r, int g, int b) => r < 110 && g < 90 && b < 80;
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 
     private async Task<(PngImage Shot, string Log)> Run(string name, string data, string flags, string play) =>
         await DesktopProgram.PlayAndShootAsync(name, _folder[name + ".png"], _folder[data], flags, play, (CentreX, BoardClickY));

@@ -1,6 +1,7 @@
 namespace Tumbleberry.EndToEnd.Tests;
 
 /// <summary>A returning player's game opens on the lobby's home page; its play button and its tabs answer real clicks.</summary>
+[RunsFor(55)]
 public sealed class MainMenuTests : IDisposable
 {
     // In the 540×960 window: the level button's middle and the middle of the tab bar's last (scores) tab.

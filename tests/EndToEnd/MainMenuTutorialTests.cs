@@ -7,6 +7,7 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// A player with enough stars for the star chest comes back to the menu from a won level: the star-chest tutorial
 /// shades the home page and points at the chest, and a real click on the chest takes it to its end.
 /// </summary>
+[RunsFor(40)]
 public sealed class MainMenuTutorialTests : IDisposable
 {
     // In the 540×960 window: the level button, the level-complete panel's continue button, a point on the board, the
@@ -29,28 +30,13 @@ public sealed class MainMenuTutorialTests : IDisposable
     [Fact]
     public async Task The_star_chest_tutorial_shades_the_home_page_and_a_real_click_on_the_chest_buys_it_and_ends_the_tutorial_for_good()
     {
+        // A player who won level 1 and continued to the menu.
+        await MenuWindow.WinTheFirstLevelAsync(_folder, "menu-tutorial-first-win");
         var data = _folder["data"];
-        Directory.CreateDirectory(data);
-        var (exit, output) = await Run($$"""
-            "${game[@]}" --level 1 --data "$1" > "$1/first.log" 2>&1 &
-            app=$!
-            win=$(window)
-            wait_for "$1/first.log" "Gameplay scene: level 1 started" 40
-            drop_until "$1/first.log" "Gameplay scene: result screen LevelComplete" 40
-            sleep 3
-            press {{CentreX}} {{ContinueY}}
-            wait_for "$1/first.log" "Gameplay scene: main menu" 40
-            sleep 2
-            kill -TERM $app
-            wait $app
-            echo "exit $?"
-            cat "$1/first.log"
-            """, data);
-        Assert.True(exit == 0 && output.Contains("exit 0", StringComparison.Ordinal), output);
 
         // One star short of the first chest: the next level's win reaches it.
         SetStars(data, FirstChestCost - 1);
-        (exit, output) = await Run($$"""
+        var (exit, output) = await Run($$"""
             "${game[@]}" --data "$1" > "$1/second.log" 2>&1 &
             app=$!
             win=$(window)

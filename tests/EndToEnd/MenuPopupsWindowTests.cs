@@ -4,6 +4,7 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// A returning player past the challenge's unlock level, on the desktop program: the menu's popups and the way into
 /// the challenge mode, reached by real clicks from the home page.
 /// </summary>
+[RunsFor(60)]
 public sealed class MenuPopupsWindowTests : IDisposable
 {
     // In the 540×960 window: the daily bonus's collect button (where the level button is), the home page's settings,

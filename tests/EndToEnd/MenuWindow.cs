@@ -8,18 +8,45 @@ internal static class MenuWindow
     private const int BoardClickY = 500;
     private const int ContinueY = 605;
 
-    /// <summary>A first run wins level 1 and continues to the menu: the player then has progress, and later runs open on the main menu.</summary>
-    public static async Task WinTheFirstLevelAsync(ScratchFolder folder, string name)
+    // Level 1 is won once for every test that starts from there, each on a copy of that player's data folder.
+    private static readonly Lazy<Task<(string Data, string Shot, string Log)>> FirstWin = new(WinOnceAsync);
+
+    /// <summary>
+    /// Gives the folder's <paramref name="data"/> the data of a player who won level 1 and continued to the menu: the
+    /// player then has progress, and later runs open on the main menu. The win's last frame is kept as <paramref name="name"/>.png.
+    /// </summary>
+    public static async Task WinTheFirstLevelAsync(ScratchFolder folder, string name, string data = "data")
     {
-        var first = await RunAsync(folder, name, "--level 1", $$"""
+        ArgumentNullException.ThrowIfNull(folder);
+        var won = await FirstWin.Value;
+        Assert.Contains("Gameplay scene: main menu", won.Log, StringComparison.Ordinal);
+        PngImage.LoadAndKeep(won.Shot, name + ".png");
+        CopyFolder(won.Data, folder[data]);
+    }
+
+    private static async Task<(string Data, string Shot, string Log)> WinOnceAsync()
+    {
+        var folder = new ScratchFolder();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => folder.Dispose();
+        var (_, log) = await RunAsync(folder, "first-win", "--level 1", $$"""
             wait_for "Gameplay scene: level 1 started" 40
             drop_until "Gameplay scene: result screen LevelComplete" 40 1.1
             sleep 3
             press {{BoardClickX}} {{ContinueY}}
             wait_for "Gameplay scene: main menu" 40
             sleep 2
-            """);
-        Assert.Contains("Gameplay scene: main menu", first.Log, StringComparison.Ordinal);
+            """).ConfigureAwait(false);
+        return (folder["data"], folder["first-win.png"], log);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     /// <summary>Plays <paramref name="play"/> against the game on the folder's "data" (see <see cref="DesktopProgram.PlayAndShootAsync"/>).</summary>

@@ -4,6 +4,7 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// The terms-change notice in the compliance sandbox, where the compliance clock is set inside its dates: a shot in
 /// each language whose script the dialogs draw, and a real click on its link button.
 /// </summary>
+[RunsFor(110)]
 public sealed class NoticeSceneTests : IDisposable
 {
     private const string Notice = "TOSNoticeViewController";
@@ -20,26 +21,11 @@ public sealed class NoticeSceneTests : IDisposable
     // The body is set in grey on the white card.
     private static bool IsInk(int r, int g, int b) => r < 200 && g < 200 && b < 210;
 
-    public static TheoryData<string, string> Languages => new()
-    {
-        { "en_US.UTF-8", "EN" },
-        { "de_DE.UTF-8", "DE" },
-        { "ru_RU.UTF-8", "RU" },
-        { "ja_JP.UTF-8", "JP" },
-        { "ko_KR.UTF-8", "KR" },
-        { "zh_CN.UTF-8", "CH" },
-        { "zh_TW.UTF-8", "CH_TW" },
-    };
-
     [Theory]
-    [MemberData(nameof(Languages))]
+    [MemberData(nameof(ComplianceShots.Languages), MemberType = typeof(ComplianceShots))]
     public async Task The_terms_change_notice_is_shot_in_the_process_s_language(string locale, string language)
     {
-        var shots = _folder["shots"];
-
-        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(3), withDisplay: true,
-            new Dictionary<string, string?> { ["LANG"] = locale, ["LC_ALL"] = locale },
-            "--scene", "compliance", "--shots", shots, "--data", _folder["data"]);
+        var (run, shots, _) = await ComplianceShots.InAsync(locale);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
         Assert.Contains(" dialog(s) in " + language + ": ", run.Output, StringComparison.Ordinal);
@@ -69,6 +55,9 @@ public sealed class NoticeSceneTests : IDisposable
             for i in $(seq 1 60); do grep -q "'TOSNoticeViewController' opened" "$log" && break; key space; sleep 0.4; done
             sleep 1.5
             press 270 612
+            # The notice's end is all the test looks at: the frames past it are not waited out.
+            for i in $(seq 1 40); do grep -q "'TOSNoticeViewController' dismissed" "$log" && break; kill -0 $app 2>/dev/null || break; sleep 0.25; done
+            kill -TERM $app 2>/dev/null
             wait $app
             cat "$log"
             """;

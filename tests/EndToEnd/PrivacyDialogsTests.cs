@@ -4,6 +4,7 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// The privacy menu, the personal-data steps and the two notices in the window: a screenshot of each per language,
 /// each checked for drawn text, and real typing into the e-mail step.
 /// </summary>
+[RunsFor(100)]
 public sealed class PrivacyDialogsTests : IDisposable
 {
     private static readonly string[] Shown =
@@ -27,19 +28,10 @@ public sealed class PrivacyDialogsTests : IDisposable
     private static bool IsErrorRed(int r, int g, int b) => r > 180 && g < 100 && b < 90;
 
     [Theory]
-    [InlineData("en_US", "EN")]
-    [InlineData("de_DE", "DE")]
-    [InlineData("ru_RU", "RU")]
-    [InlineData("ja_JP", "JP")]
-    [InlineData("ko_KR", "KR")]
-    [InlineData("zh_CN", "CH")]
-    [InlineData("zh_TW", "CH_TW")]
+    [MemberData(nameof(ComplianceShots.Languages), MemberType = typeof(ComplianceShots))]
     public async Task Every_privacy_dialog_is_shot_with_its_texts_drawn_in_the_language_s_script(string locale, string language)
     {
-        var shots = _folder["shots"];
-        var environment = new Dictionary<string, string?> { ["LANG"] = locale + ".UTF-8", ["LC_ALL"] = locale + ".UTF-8" };
-
-        var run = await DesktopProgram.RunAsync(TimeSpan.FromMinutes(4), withDisplay: true, environment, "--scene", "compliance", "--shots", shots, "--data", _folder["data"]);
+        var (run, shots, _) = await ComplianceShots.InAsync(locale);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}{run.Errors}");
         Assert.Contains(" dialog(s) in " + language + ": ", run.Output, StringComparison.Ordinal);

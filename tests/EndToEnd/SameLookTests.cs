@@ -8,6 +8,7 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// so level 1 leaves out the box the tutorial's hand can reach on a loaded machine, and the event bar's countdown may
 /// move by a second.
 /// </summary>
+[RunsFor(45)]
 public sealed class SameLookTests : IDisposable
 {
     // Pixels whose largest channel difference passes this count as changed; at most MaxChanged of the compared ones may be.

@@ -6,6 +6,7 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// Purchases in the window: a coin pack bought in the shop (the sandbox store's dialog, then the success screen, and
 /// the coin counter raised), and the starter pack bought from the popup it opens with on the menu past its unlock level.
 /// </summary>
+[RunsFor(45)]
 public sealed class ShopPurchaseTests : IDisposable
 {
     // In the 540×960 window: the coin counter, the event popup's play button, the first coin pack's buy button, the

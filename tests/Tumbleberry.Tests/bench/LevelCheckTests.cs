@@ -9,9 +9,9 @@ namespace Tumbleberry.Tests.Bench;
 /// <summary>
 /// The content's check: the greedy bot wins each of the first levels of container A under its own limits and goals,
 /// and every level of it on the seeds the levels are tuned on, with no body ever at rest outside the walls. Those plays
-/// run side by side in processes of their own (<see cref="LevelCheckPlays"/>).
+/// run side by side in processes of their own (<see cref="LevelCheckPlays"/>), so the cases, which only read their
+/// results, run beside the other classes instead of with the ones that share this process's contexts.
 /// </summary>
-[Collection(SharedContexts.Name)]
 public sealed class LevelCheckTests(LevelCheckPlays plays) : IClassFixture<LevelCheckPlays>
 {
     /// <summary>The seeds container A's levels are tuned on: a level the greedy bot loses on one is likely unfair to a player too.</summary>
@@ -57,7 +57,12 @@ public sealed class LevelCheckTests(LevelCheckPlays plays) : IClassFixture<Level
         Assert.True(result.Won, $"level {number} ({result.Name}) on seed {seed} {result.Outcome} after {result.Used}; left: {result.GoalsLeft}");
         Assert.Null(result.OutsideWalls);
     }
+}
 
+/// <summary>A play of the level bot in this process, which holds the shared contexts.</summary>
+[Collection(SharedContexts.Name)]
+public sealed class LevelBotReplayTests
+{
     [Fact]
     public void A_timed_level_plays_the_same_twice_on_game_time()
     {
@@ -72,3 +77,4 @@ public sealed class LevelCheckTests(LevelCheckPlays plays) : IClassFixture<Level
         Assert.Equal(first, LevelBot.Play(content, number));
     }
 }
+

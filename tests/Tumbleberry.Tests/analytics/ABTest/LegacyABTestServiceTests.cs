@@ -181,6 +181,8 @@ public sealed class LegacyABTestServiceTests : IAsyncLifetime
 
     private (string, string, string?) Last()
     {
+        // The flow ends without waiting for its notification's answer; on a busy machine the request is still on its way.
+        Assert.True(_world.RunUntil(() => _backend.Host.ABTests.Notifications.Count > 0), "no notification reached the backend");
         var (_, test, status, reason) = _backend.Host.ABTests.Notifications[^1];
         return (test, status, reason);
     }
