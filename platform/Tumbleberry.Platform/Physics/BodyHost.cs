@@ -45,9 +45,10 @@ internal sealed class BodyHost(PhysicsWorld world, SceneObject sceneObject, Body
     public bool ListenersChanged;
     public bool Dirty;
 
-    // Listed for the next contact pass, and the pass that last walked its contacts.
+    // Listed for the next contact pass, the pass that last walked its contacts, and its place in that pass.
     public bool ScanQueued;
     public int ScanGeneration;
+    public int ScanOrder;
 
     public bool CustomGravity;
     public BodyConstraints2D FrozenAxes;
