@@ -1,5 +1,6 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Tumbleberry.Platform.Engine;
 
 namespace Tumbleberry.Platform.Physics;
@@ -16,6 +17,9 @@ internal sealed class BodyHost(PhysicsWorld world, SceneObject sceneObject, Body
     public readonly Body Body = body;
 
     public readonly List<Collider2D> Colliders = [];
+
+    // The library's touching contacts of this body that no tracked pair holds yet (each also sits on the other side).
+    public readonly List<Contact> Untracked = [];
     public readonly List<PhysicsMaterial2D> Materials = [];
 
     public RigidBody2D? Rigidbody;

@@ -28,9 +28,7 @@ public sealed partial class PhysicsWorld
     private readonly List<BodyHost> _scanQueue = [];
     private readonly List<PendingContact> _pending = [];
 
-    // Touching contacts of colliders that no known pair holds; each known pair holds its own.
-    private readonly HashSet<Contact> _untracked = [];
-    private readonly List<Contact> _untrackedScratch = [];
+    // Touching contacts that no known pair holds sit on both their hosts (see BodyHost.Untracked); each pair holds its own.
     private TouchingContact[] _met = [];
     private int _metCount;
     private readonly QueryReportFixtureDelegate _triggerCallback;
@@ -105,7 +103,6 @@ public sealed partial class PhysicsWorld
     private void ClearContacts()
     {
         _pairs.Clear();
-        _untracked.Clear();
         _livePairs.Clear();
         _pending.Clear();
         foreach (var h in _scanQueue)
@@ -143,7 +140,7 @@ public sealed partial class PhysicsWorld
         }
 
         _scanQueue.RemoveRange(scanned, _scanQueue.Count - scanned);
-        CollectMet();
+        CollectMet(scanned);
         var next = 0;
         for (var i = 0; i < scanned; i++)
         {
@@ -170,25 +167,30 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Lists the touching contacts to track, in the order a walk of the queued hosts' contact lists meets them.</summary>
-    private void CollectMet()
+    private void CollectMet(int scanned)
     {
-        _untrackedScratch.Clear();
-        _untrackedScratch.AddRange(_untracked);
-        foreach (var contact in _untrackedScratch)
+        // Only a queued host's contacts can be met, so only theirs are looked at.
+        for (var order = 0; order < scanned; order++)
         {
-            if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b && _pairs.TryGetValue(KeyOf(a, b), out var pair))
+            var untracked = _scanQueue[order].Untracked;
+            for (var i = untracked.Count - 1; i >= 0; i--)
             {
-                // Its pair began after it touched: from now on the pair holds it.
-                _untracked.Remove(contact);
-                pair.AddTouching(contact);
-            }
-            else
-            {
-                Meet(contact);
+                var contact = untracked[i];
+                var a = (Collider2D)contact.FixtureA.Tag;
+                var b = (Collider2D)contact.FixtureB.Tag;
+                if (_pairs.TryGetValue(KeyOf(a, b), out var pair))
+                {
+                    // Its pair began after it touched: from now on the pair holds it.
+                    RemoveUntracked(contact, a, b);
+                    pair.AddTouching(contact);
+                }
+                else
+                {
+                    Meet(contact, from: order);
+                }
             }
         }
 
-        _untrackedScratch.Clear();
         foreach (var pair in _pairs.Values)
         {
             // A muted pair's stay is offered to nobody: the review notes that it still touches.
@@ -199,7 +201,7 @@ public sealed partial class PhysicsWorld
 
             for (var i = 0; i < pair.TouchingCount; i++)
             {
-                Meet(pair.TouchingAt(i));
+                Meet(pair.TouchingAt(i), from: -1);
             }
         }
 
@@ -239,8 +241,11 @@ public sealed partial class PhysicsWorld
         met.Sort(default(ByPlace));
     }
 
-    /// <summary>Lists a touching contact if the walk would track it: a listener on one side and a queued host on one side.</summary>
-    private void Meet(Contact contact)
+    /// <summary>
+    /// Lists a touching contact if the walk would track it: a listener on one side and a queued host on one side.
+    /// <paramref name="from"/>, unless negative, is the queued host looking: a contact on two of them is listed once.
+    /// </summary>
+    private void Meet(Contact contact, int from)
     {
         if (!contact.IsTouching
             || contact.FixtureA.Tag is not Collider2D { Host: { } hostA } a
@@ -253,7 +258,7 @@ public sealed partial class PhysicsWorld
         var orderA = hostA.ScanGeneration == _generation ? hostA.ScanOrder : int.MaxValue;
         var orderB = hostB.ScanGeneration == _generation ? hostB.ScanOrder : int.MaxValue;
         var order = Math.Min(orderA, orderB);
-        if (order == int.MaxValue)
+        if (order == int.MaxValue || (from >= 0 && order != from))
         {
             return;
         }
@@ -283,7 +288,7 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                _untracked.Add(contact);
+                AddUntracked(contact, a, b);
             }
         }
 
@@ -296,8 +301,20 @@ public sealed partial class PhysicsWorld
         if (!_disposed && contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b
             && !(_pairs.TryGetValue(KeyOf(a, b), out var pair) && pair.RemoveTouching(contact)))
         {
-            _untracked.Remove(contact);
+            RemoveUntracked(contact, a, b);
         }
+    }
+
+    private static void AddUntracked(Contact contact, Collider2D a, Collider2D b)
+    {
+        a.Host?.Untracked.Add(contact);
+        b.Host?.Untracked.Add(contact);
+    }
+
+    private static void RemoveUntracked(Contact contact, Collider2D a, Collider2D b)
+    {
+        a.Host?.Untracked.Remove(contact);
+        b.Host?.Untracked.Remove(contact);
     }
 
     private void WakeParkedPairs(Collider2D collider)
@@ -480,7 +497,7 @@ public sealed partial class PhysicsWorld
         // Still touching, perhaps, but no longer anyone's: a later pass may begin a new pair with them.
         for (var i = 0; i < pair.TouchingCount; i++)
         {
-            _untracked.Add(pair.TouchingAt(i));
+            AddUntracked(pair.TouchingAt(i), pair.A, pair.B);
         }
 
         pair.ReleaseTouching();

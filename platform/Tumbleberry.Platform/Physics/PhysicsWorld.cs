@@ -134,6 +134,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 c.ParkedPairs = 0;
             }
 
+            h.Untracked.Clear();
             Unsubscribe(h);
             if (ReferenceEquals(h.SceneObject.Watcher, h))
             {
