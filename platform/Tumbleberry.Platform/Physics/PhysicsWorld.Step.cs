@@ -8,6 +8,8 @@ namespace Tumbleberry.Platform.Physics;
 // back. With the simulation off it still takes in what game code did, so nothing piles up unread.
 public sealed partial class PhysicsWorld
 {
+    private Body[] _bodies = [];
+
     /// <summary>One fixed step's physics work (step and callbacks) outside the frame loop, for measuring.</summary>
     internal void RunFixedStep()
     {
@@ -104,11 +106,18 @@ public sealed partial class PhysicsWorld
     {
         var linearRest = _settings.RestingLinearSpeed * _settings.RestingLinearSpeed;
         var angularRest = _settings.RestingAngularSpeed;
-        // The library's own list, just walked by its step, so only awake bodies cost more than a glance.
-        var bodies = _world.BodyList;
-        for (var i = 0; i < bodies.Count; i++)
+        // The library's own list, just walked by its step, so only awake bodies cost more than a glance. Copied out
+        // first: its indexer goes through two objects for every body, which costs more than the glance.
+        var count = _world.BodyList.Count;
+        if (_bodies.Length < count)
         {
-            var body = bodies[i];
+            _bodies = new Body[Math.Max(count, _bodies.Length * 2)];
+        }
+
+        _world.BodyList.CopyTo(_bodies, 0);
+        var bodies = _bodies.AsSpan(0, count);
+        foreach (var body in bodies)
+        {
             if (!body.Awake || body.BodyType == BodyType.Static || body.Tag is not BodyHost h)
             {
                 continue;
@@ -176,5 +185,8 @@ public sealed partial class PhysicsWorld
             h.Rotation = t.Rotation;
             h.Stamp = t.WorldStamp;
         }
+
+        // A removed body must not be kept alive by the copy.
+        bodies.Clear();
     }
 }
