@@ -36,10 +36,8 @@ internal sealed class BodyHost(PhysicsWorld world, SceneObject sceneObject, Body
     // The transform's world stamp when the pose above was exchanged; equal means nothing moved it since.
     public long Stamp = -1;
 
-    // Whether a body of this world sits below this one, as of these versions of the hierarchy and of the hosts.
+    // Whether a body of this world sits below this one, as the world last worked it out.
     public bool BodiesBelow;
-    public long BelowHierarchy = -1;
-    public long BelowHosts = -1;
 
     public bool WantsCollisions;
     public bool WantsTriggers;
