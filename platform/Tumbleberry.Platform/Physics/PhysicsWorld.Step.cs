@@ -8,6 +8,7 @@ namespace Tumbleberry.Platform.Physics;
 // back. With the simulation off it still takes in what game code did, so nothing piles up unread.
 public sealed partial class PhysicsWorld
 {
+    // The library's body list as the pose write-back walks it.
     private Body[] _bodies = [];
 
     // The versions of the hierarchy and of the hosts that the hosts' BodiesBelow were worked out for.
