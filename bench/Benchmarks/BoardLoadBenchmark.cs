@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Game.Ecs;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Engine;
@@ -258,12 +259,14 @@ public sealed class BoardLoadBenchmark : IBenchmark
         AllocationSampler? Types);
 
     /// <summary>
-    /// The board's walls and floor straight in the library, with one circle for each dynamic body of the game's board:
-    /// made where and when the game's appears (a drop let go, a merge's result), removed when the game's goes.
+    /// The board's walls, floor and lid straight in the library, with one circle for each moving body of the game's
+    /// board: made where and when the game's appears (a drop let go, a merge's result), of the game's type (a merge
+    /// holds its two fruit and grows its result as kinematic bodies, which still push the pile and take the library's
+    /// continuous collision against it), resized when the game's grows and removed when the game's goes.
     /// </summary>
     private sealed class BareBoard
     {
-        private readonly Dictionary<RigidBody2D, Body> _mirrors = [];
+        private readonly Dictionary<RigidBody2D, Mirror> _mirrors = [];
         private readonly HashSet<RigidBody2D> _seen = [];
         private readonly List<RigidBody2D> _gone = [];
 
@@ -273,9 +276,12 @@ public sealed class BoardLoadBenchmark : IBenchmark
             var height = BoardSandbox.TopLeft.Y - BoardSandbox.BottomRight.Y;
             var middle = (BoardSandbox.TopLeft.Y + BoardSandbox.BottomRight.Y) / 2f;
             var thick = BoardSandbox.WallThickness;
-            Wall(new Vector2(BoardSandbox.TopLeft.X - (thick / 2f), middle), new Vector2(thick, height + 6f));
-            Wall(new Vector2(BoardSandbox.BottomRight.X + (thick / 2f), middle), new Vector2(thick, height + 6f));
-            Wall(new Vector2(0f, BoardSandbox.BottomRight.Y - (thick / 2f)), new Vector2(BoardSandbox.BottomRight.X - BoardSandbox.TopLeft.X + (2f * thick), thick));
+            var headroom = BoardSceneBuilder.WallHeadroom;
+            var outerWidth = BoardSandbox.BottomRight.X - BoardSandbox.TopLeft.X + (2f * thick);
+            Wall(new Vector2(BoardSandbox.TopLeft.X - (thick / 2f), middle), new Vector2(thick, height + (2f * headroom)));
+            Wall(new Vector2(BoardSandbox.BottomRight.X + (thick / 2f), middle), new Vector2(thick, height + (2f * headroom)));
+            Wall(new Vector2(0f, BoardSandbox.BottomRight.Y - (thick / 2f)), new Vector2(outerWidth, thick));
+            Wall(new Vector2(0f, BoardSandbox.TopLeft.Y + headroom + (thick / 2f)), new Vector2(outerWidth, thick));
         }
 
         public World World { get; }
@@ -285,9 +291,9 @@ public sealed class BoardLoadBenchmark : IBenchmark
             get
             {
                 var awake = 0;
-                foreach (var body in _mirrors.Values)
+                foreach (var mirror in _mirrors.Values)
                 {
-                    awake += body.Awake ? 1 : 0;
+                    awake += mirror.Body is { Awake: true, BodyType: BodyType.Dynamic } ? 1 : 0;
                 }
 
                 return awake;
@@ -302,6 +308,7 @@ public sealed class BoardLoadBenchmark : IBenchmark
         public (int Count, int Moving, int Stepped) Follow(BoardSandbox board)
         {
             var held = board.DropPoint.HeldObject;
+            var count = 0;
             var moving = 0;
             var stepped = 0;
             _seen.Clear();
@@ -309,17 +316,43 @@ public sealed class BoardLoadBenchmark : IBenchmark
             {
                 var view = entity.coreView.Value;
                 if (ReferenceEquals(view, held) || !view.IsAlive
-                    || view.SceneObject.GetComponent<RigidBody2D>() is not { BodyType: BodyType2D.Dynamic } rb)
+                    || view.SceneObject.GetComponent<RigidBody2D>() is not { BodyType: BodyType2D.Dynamic or BodyType2D.Kinematic } rb)
                 {
                     continue;
                 }
 
                 _seen.Add(rb);
-                moving += rb.IsResting ? 0 : 1;
-                stepped += rb.Host is { IsActive: true } ? 1 : 0;
-                if (!_mirrors.ContainsKey(rb))
+                var dynamic = rb.BodyType == BodyType2D.Dynamic;
+                if (dynamic)
                 {
-                    _mirrors[rb] = Mirror(rb, LevelBot.Radius(view.SceneObject));
+                    count++;
+                    moving += rb.IsResting ? 0 : 1;
+                    stepped += rb.Host is { IsActive: true } ? 1 : 0;
+                }
+
+                var scale = view.SceneObject.Transform.LossyScale.X;
+                if (!_mirrors.TryGetValue(rb, out var mirror))
+                {
+                    _mirrors[rb] = Make(rb, LevelBot.Radius(view.SceneObject), scale);
+                    continue;
+                }
+
+                var type = dynamic ? BodyType.Dynamic : BodyType.Kinematic;
+                if (mirror.Body.BodyType != type)
+                {
+                    // As the game's: a held body stops where it is, a released one falls from rest.
+                    mirror.Body.BodyType = type;
+                    mirror.Body.LinearVelocity = AetherVector2.Zero;
+                    mirror.Body.AngularVelocity = 0f;
+                    SetMass(mirror.Body, rb, mirror.Circle.Radius);
+                }
+
+                if (scale != mirror.Scale)
+                {
+                    // Resized in place: the library's own way, and the cheapest one.
+                    mirror.Scale = scale;
+                    mirror.Circle.Radius = LevelBot.Radius(view.SceneObject);
+                    SetMass(mirror.Body, rb, mirror.Circle.Radius);
                 }
             }
 
@@ -327,25 +360,39 @@ public sealed class BoardLoadBenchmark : IBenchmark
             _gone.AddRange(_mirrors.Keys.Where(rb => !_seen.Contains(rb)));
             foreach (var rb in _gone)
             {
-                World.Remove(_mirrors[rb]);
+                World.Remove(_mirrors[rb].Body);
                 _mirrors.Remove(rb);
             }
 
-            return (_seen.Count, moving, stepped);
+            return (count, moving, stepped);
         }
 
-        private Body Mirror(RigidBody2D rb, float radius)
+        private static void SetMass(Body body, RigidBody2D rb, float radius)
+        {
+            if (body.BodyType == BodyType.Dynamic)
+            {
+                body.FixtureList[0].Shape.Density = rb.Mass / (MathF.PI * radius * radius);
+                body.ResetMassData();
+            }
+        }
+
+        private Mirror Make(RigidBody2D rb, float radius, float scale)
         {
             var p = rb.Transform.Position;
-            var body = World.CreateBody(new AetherVector2(p.X, p.Y), rb.Transform.Rotation, BodyType.Dynamic);
+            var dynamic = rb.BodyType == BodyType2D.Dynamic;
+            var body = World.CreateBody(new AetherVector2(p.X, p.Y), rb.Transform.Rotation, dynamic ? BodyType.Dynamic : BodyType.Kinematic);
             var fixture = body.CreateCircle(radius, rb.Mass / (MathF.PI * radius * radius));
             fixture.Friction = rb.SharedMaterial?.Friction ?? PhysicsMaterial2D.DefaultFriction;
             fixture.Restitution = rb.SharedMaterial?.Bounciness ?? 0f;
             body.AngularDamping = rb.AngularDrag;
             body.LinearDamping = rb.LinearDrag;
-            var v = rb.Velocity;
-            body.LinearVelocity = new AetherVector2(v.X, v.Y);
-            return body;
+            if (dynamic)
+            {
+                var v = rb.Velocity;
+                body.LinearVelocity = new AetherVector2(v.X, v.Y);
+            }
+
+            return new Mirror(body, (CircleShape)fixture.Shape, scale);
         }
 
         private void Wall(Vector2 center, Vector2 size)
@@ -353,6 +400,15 @@ public sealed class BoardLoadBenchmark : IBenchmark
             var body = World.CreateBody(new AetherVector2(center.X, center.Y), 0, BodyType.Static);
             var fixture = body.CreateRectangle(size.X, size.Y, 1, AetherVector2.Zero);
             fixture.Friction = PhysicsMaterial2D.DefaultFriction;
+        }
+
+        private sealed class Mirror(Body body, CircleShape circle, float scale)
+        {
+            public Body Body { get; } = body;
+
+            public CircleShape Circle { get; } = circle;
+
+            public float Scale { get; set; } = scale;
         }
     }
 }

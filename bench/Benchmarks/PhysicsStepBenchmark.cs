@@ -23,9 +23,15 @@ public sealed class PhysicsStepBenchmark : IBenchmark
 
     public void Run(BenchReport report)
     {
-        // One unreported pass first, so every size is timed with the code fully compiled.
-        Measure(150, samples: 100);
-        foreach (var count in new[] { 50, 150, 400 })
+        // An unreported pass of every size first, so each is timed with the code fully compiled: after one pass of 150
+        // alone, the 50 was at times timed on both sides at four times its cost, before the step's code was optimised.
+        int[] counts = [50, 150, 400];
+        foreach (var count in counts)
+        {
+            Measure(count, samples: 100);
+        }
+
+        foreach (var count in counts)
         {
             var (layerMedian, bareMedian, moving) = Measure(count, Samples);
             report.Figure($"n{count}.layer.median", layerMedian * 1000, "us");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Tumbleberry.Platform.Engine;
 
 namespace Tumbleberry.Platform.Physics;
@@ -16,6 +17,9 @@ internal sealed class BodyHost(PhysicsWorld world, SceneObject sceneObject, Body
     public readonly Body Body = body;
 
     public readonly List<Collider2D> Colliders = [];
+
+    // The library's touching contacts of this body that no tracked pair holds yet (each also sits on the other side).
+    public readonly List<Contact> Untracked = [];
     public readonly List<PhysicsMaterial2D> Materials = [];
 
     public RigidBody2D? Rigidbody;
@@ -32,10 +36,8 @@ internal sealed class BodyHost(PhysicsWorld world, SceneObject sceneObject, Body
     // The transform's world stamp when the pose above was exchanged; equal means nothing moved it since.
     public long Stamp = -1;
 
-    // Whether a body of this world sits below this one, as of these versions of the hierarchy and of the hosts.
+    // Whether a body of this world sits below this one, as the world last worked it out.
     public bool BodiesBelow;
-    public long BelowHierarchy = -1;
-    public long BelowHosts = -1;
 
     public bool WantsCollisions;
     public bool WantsTriggers;
@@ -45,9 +47,10 @@ internal sealed class BodyHost(PhysicsWorld world, SceneObject sceneObject, Body
     public bool ListenersChanged;
     public bool Dirty;
 
-    // Listed for the next contact pass, and the pass that last walked its contacts.
+    // Listed for the next contact pass, the pass that last walked its contacts, and its place in that pass.
     public bool ScanQueued;
     public int ScanGeneration;
+    public int ScanOrder;
 
     public bool CustomGravity;
     public BodyConstraints2D FrozenAxes;

@@ -149,6 +149,9 @@ public abstract class Collider2D : Component
     /// <summary>The solid contacts the world tracks for this collider, set aside or not.</summary>
     internal List<ContactPair> Pairs { get; } = [];
 
+    /// <summary>How many of <see cref="Pairs"/> are set aside.</summary>
+    internal int ParkedPairs { get; set; }
+
     /// <summary>
     /// The behaviours of this collider's object that handle contacts, in component order: a contact pass calls
     /// only these rather than asking every component of the object what it implements.

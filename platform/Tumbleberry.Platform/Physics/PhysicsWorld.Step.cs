@@ -8,6 +8,13 @@ namespace Tumbleberry.Platform.Physics;
 // back. With the simulation off it still takes in what game code did, so nothing piles up unread.
 public sealed partial class PhysicsWorld
 {
+    // The library's body list as the pose write-back walks it.
+    private Body[] _bodies = [];
+
+    // The versions of the hierarchy and of the hosts that the hosts' BodiesBelow were worked out for.
+    private long _belowHierarchy = -1;
+    private long _belowHosts = -1;
+
     /// <summary>One fixed step's physics work (step and callbacks) outside the frame loop, for measuring.</summary>
     internal void RunFixedStep()
     {
@@ -47,32 +54,36 @@ public sealed partial class PhysicsWorld
         _steppedThisTick = true;
     }
 
-    /// <summary>Whether a body of this world sits anywhere below the host's object; looked for again only after the hierarchy or the hosts changed.</summary>
+    /// <summary>
+    /// Whether a body of this world sits anywhere below the host's object. Worked out for every host at once, and only
+    /// after the hierarchy or the hosts changed: each host marks the hosts above it, a few steps up, where looking
+    /// down from each moving host walked its whole subtree.
+    /// </summary>
     private bool HasBodiesBelow(BodyHost h)
     {
         var hierarchy = _engine.HierarchyVersion;
-        if (h.BelowHierarchy == hierarchy && h.BelowHosts == _hostsVersion)
+        if (_belowHierarchy != hierarchy || _belowHosts != _hostsVersion)
         {
-            return h.BodiesBelow;
+            _belowHierarchy = hierarchy;
+            _belowHosts = _hostsVersion;
+            foreach (var host in _hosts)
+            {
+                host.BodiesBelow = false;
+            }
+
+            foreach (var host in _hosts)
+            {
+                for (var t = host.Transform.Parent; t is not null; t = t.Parent)
+                {
+                    if (t.SceneObject.Watcher is BodyHost above && ReferenceEquals(above.World, this) && above.Index >= 0)
+                    {
+                        above.BodiesBelow = true;
+                    }
+                }
+            }
         }
 
-        h.BelowHierarchy = hierarchy;
-        h.BelowHosts = _hostsVersion;
-        var stack = _followScratch;
-        stack.Clear();
-        stack.AddRange(h.Transform.Children);
-        var found = false;
-        while (stack.Count > 0 && !found)
-        {
-            var t = stack[^1];
-            stack.RemoveAt(stack.Count - 1);
-            found = t.SceneObject.Watcher is BodyHost below && ReferenceEquals(below.World, this) && below.Index >= 0;
-            stack.AddRange(t.Children);
-        }
-
-        stack.Clear();
-        h.BodiesBelow = found;
-        return found;
+        return h.BodiesBelow;
     }
 
     private static void PrepareConstrained(BodyHost h, Vector2 gravity)
@@ -104,11 +115,18 @@ public sealed partial class PhysicsWorld
     {
         var linearRest = _settings.RestingLinearSpeed * _settings.RestingLinearSpeed;
         var angularRest = _settings.RestingAngularSpeed;
-        // The library's own list, just walked by its step, so only awake bodies cost more than a glance.
-        var bodies = _world.BodyList;
-        for (var i = 0; i < bodies.Count; i++)
+        // The library's own list, just walked by its step, so only awake bodies cost more than a glance. Copied out
+        // first: its indexer goes through two objects for every body, which costs more than the glance.
+        var count = _world.BodyList.Count;
+        if (_bodies.Length < count)
         {
-            var body = bodies[i];
+            _bodies = new Body[Math.Max(count, _bodies.Length * 2)];
+        }
+
+        _world.BodyList.CopyTo(_bodies, 0);
+        var bodies = _bodies.AsSpan(0, count);
+        foreach (var body in bodies)
+        {
             if (!body.Awake || body.BodyType == BodyType.Static || body.Tag is not BodyHost h)
             {
                 continue;
@@ -176,5 +194,8 @@ public sealed partial class PhysicsWorld
             h.Rotation = t.Rotation;
             h.Stamp = t.WorldStamp;
         }
+
+        // A removed body must not be kept alive by the copy.
+        bodies.Clear();
     }
 }

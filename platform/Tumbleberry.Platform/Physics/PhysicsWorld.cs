@@ -45,6 +45,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _queryCallback = CollectQueryCandidate;
         _rayCallback = CollectRayHit;
         _triggerCallback = CollectTriggerCandidate;
+        _world.ContactManager.BeginContact = OnContactBegan;
+        _world.ContactManager.EndContact = OnContactEnded;
         _hooks.Add(engine.Loop.Add(FrameOrder.PhysicsStep, Step));
         _hooks.Add(engine.Loop.Add(FrameOrder.ContactCallbacks, RunCallbacks));
     }
@@ -129,8 +131,10 @@ public sealed partial class PhysicsWorld : IDisposable
                 c.Host = null;
                 c.ForgetFixtures();
                 c.Pairs.Clear();
+                c.ParkedPairs = 0;
             }
 
+            h.Untracked.Clear();
             Unsubscribe(h);
             if (ReferenceEquals(h.SceneObject.Watcher, h))
             {

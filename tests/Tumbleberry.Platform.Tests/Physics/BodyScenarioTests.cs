@@ -273,15 +273,24 @@ public sealed class BodyScenarioTests : IDisposable
         Assert.Equal(move == "parent scaled", _bed.World.OverlapPoint(Vector2.Zero) is not null);
     }
 
-    [Fact]
-    public void A_shape_on_a_child_of_a_falling_body_goes_down_with_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shape_on_a_child_of_a_falling_body_goes_down_with_it(bool parentedWhileFalling)
     {
         var carrier = _bed.Ball("carrier", new Vector2(0, 10));
         var rider = _bed.Engine.CreateObject("rider");
-        rider.Transform.SetParent(carrier.Transform, worldPositionStays: false);
         rider.Layer = _bed.Layer(PhysicsLayers.NoCollisions);
         rider.AddComponent<RigidBody2D>().BodyType = BodyType2D.Kinematic;
         rider.AddComponent<BoxCollider2D>().Size = new Vector2(0.2f, 0.2f);
+        if (parentedWhileFalling)
+        {
+            // The carrier has fallen a while with no body below it, only a plain child, before the rider joins it.
+            _bed.Engine.CreateObject("look").Transform.SetParent(carrier.Transform, worldPositionStays: false);
+            _bed.Run(5);
+        }
+
+        rider.Transform.SetParent(carrier.Transform, worldPositionStays: false);
 
         _bed.RunSeconds(1);
 

@@ -232,6 +232,61 @@ public sealed class ContactEventTests : IDisposable
         Assert.Equal(["enter", "stay"], log.Kinds);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_shape_of_several_parts_is_one_contact_until_its_last_part_lets_go(bool stays)
+    {
+        // Split into two convex parts that meet at the inner corner, where a ball pressed into it touches both.
+        var step = _bed.Engine.CreateObject("step");
+        step.AddComponent<PolygonCollider2D>().SetPoints([new(0, 0), new(3, 0), new(3, 1), new(1, 1), new(1, 3), new(0, 3)]);
+        var ball = _bed.Ball("ball", new Vector2(1.5f, 1.5f));
+        var counter = ball.SceneObject.AddComponent<ContactCounter>();
+        counter.Wanted = stays;
+        Push(ball, -1f, 5);
+        var before = counter.Stays;
+
+        Push(ball, -1f, 10);
+        Assert.Equal((1, stays ? before + 10 : before, 0), (counter.Enters, counter.Stays, counter.Exits));
+
+        // Along the floor part and away from the other one.
+        Push(ball, 2f, 10);
+        Assert.Equal((1, stays ? before + 20 : before, 0), (counter.Enters, counter.Stays, counter.Exits));
+
+        ball.Transform.Position = new Vector3(2f, 6f, 0f);
+        _bed.Run(3);
+        Assert.Equal((1, 1), (counter.Enters, counter.Exits));
+    }
+
+    /// <summary>Sets the ball's sideways speed before each step, so it keeps moving and the library keeps it awake.</summary>
+    private void Push(RigidBody2D ball, float speed, int steps)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            ball.Velocity = new Vector2(speed, ball.Velocity.Y);
+            _bed.Run(1);
+        }
+    }
+
+    private sealed class ContactCounter : Behaviour, ICollisionEnterHandler, ICollisionStayHandler, ICollisionExitHandler, IStayFilter
+    {
+        public bool Wanted { get; set; } = true;
+
+        public int Enters { get; private set; }
+
+        public int Stays { get; private set; }
+
+        public int Exits { get; private set; }
+
+        public bool WantsStays(Collision2D collision) => Wanted;
+
+        public void OnCollisionEnter(Collision2D collision) => Enters++;
+
+        public void OnCollisionStay(Collision2D collision) => Stays++;
+
+        public void OnCollisionExit(Collision2D collision) => Exits++;
+    }
+
     private sealed class FailureCapture(params string[] names) : IConsoleSink
     {
         public List<string> Lines { get; } = [];
