@@ -74,6 +74,8 @@ public sealed class WindowFrameBenchmark : IBenchmark
             var sample = -1;
             using var onInput = engine.Loop.Add(FrameSlot.BeforeAll(FramePhase.Input), () =>
             {
+                // The started game asks the window for its 60 frames a second; both loops are timed unthrottled.
+                TargetFrameRate.Of(engine).FramesPerSecond = 0;
                 var now = Stopwatch.GetTimestamp();
                 if (sample >= 0)
                 {
@@ -183,6 +185,8 @@ public sealed class WindowFrameBenchmark : IBenchmark
         var options = new WindowOptions();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.InitWindow(options.Width, options.Height, options.Title);
+        // The rate is the native library's, kept from the game's window in this process.
+        Rl.SetTargetFPS(0);
         var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
         var font = Rl.LoadFontEx(Path.Combine(Repository.Content(), BareFont + ".ttf"), 64, null, 0);
         try
