@@ -96,7 +96,9 @@ public abstract class Collider2D : Component
         {
             var t = Transform;
             var scale = t.LossyScale;
-            var outline = new List<Vector2>(4);
+            // A trigger's stay asks for both boxes every step; one list per thread serves every call.
+            var outline = _outline ??= new List<Vector2>(4);
+            outline.Clear();
             var radius = Outline(new Vector2(scale.X, scale.Y), outline);
             var position = t.Position;
             var (sin, cos) = MathF.SinCos(t.Rotation);
@@ -112,6 +114,9 @@ public abstract class Collider2D : Component
             return new Bounds(new Vector3(min - new Vector2(radius), position.Z), new Vector3(max + new Vector2(radius), position.Z));
         }
     }
+
+    [ThreadStatic]
+    private static List<Vector2>? _outline;
 
     internal BodyHost? Host { get; set; }
 
