@@ -117,15 +117,21 @@ public sealed partial class KillTests : IDisposable
         Assert.True(before.Accounts == 1, $"seed {_seed}\n{won}");
         Assert.True(before.Level is 0 or 1 && before.Coins >= Backend.StartingCoins, $"seed {_seed}: {before}\n{won}");
 
+        // A win still in the journal when its session was killed reaches the backend at a later start, once.
+        var settled = before;
         for (var kill = 1; kill <= Kills; kill++)
         {
             var moment = random.Next(100, 8000);
             var log = await RunSession(data, moment, click: true, until: null, linger: 0);
             var after = Backend.Read(data);
-            var why = $"seed {_seed}, kill {kill} after {moment} ms: {before} then {after}\n{log}";
+            var why = $"seed {_seed}, kill {kill} after {moment} ms: {settled} then {after}\n{log}";
+            if (settled == before && before.Level == 0 && after.Level == 1 && after.Coins >= before.Coins)
+            {
+                settled = after;
+            }
 
             Assert.True(after.Accounts == 1 && after.UserId == before.UserId, why);
-            Assert.True(after.Level == before.Level && after.Coins == before.Coins, why);
+            Assert.True(after.Level == settled.Level && after.Coins == settled.Coins, why);
             if (SessionUser(log) is { } user)
             {
                 Assert.True(user == before.UserId, why);
@@ -133,7 +139,8 @@ public sealed partial class KillTests : IDisposable
 
             if (LevelStarted(log) is { } level)
             {
-                Assert.True(level == before.Level + 1, why);
+                // The player's own progress holds the pending win, so the next level may start before the backend has it.
+                Assert.True(level == settled.Level + 1 || (before.Level == 0 && level == 2), why);
             }
         }
     }
