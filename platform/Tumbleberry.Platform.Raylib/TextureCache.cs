@@ -23,8 +23,7 @@ internal sealed class TextureCache : IDisposable
     private readonly bool[] _failed;
     private readonly Dictionary<string, Texture2D?> _byKey = new(StringComparer.Ordinal);
     private readonly Dictionary<SpriteRecipe, Texture2D> _byRecipe = [];
-    // Each atlas sprite's page and drawn rectangle, worked out at its first draw: every frame asks again for each sprite.
-    private readonly Dictionary<string, Kept> _kept = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _magnified = new(StringComparer.Ordinal);
 
     public TextureCache(AssetCatalogue? assets, SpriteAtlas atlas)
     {
@@ -78,10 +77,10 @@ internal sealed class TextureCache : IDisposable
             return false;
         }
 
-        if (KeptOf(sprite, key) is { } kept && Page(kept.Page) is { } page)
+        if (_atlas.TryGet(key, out var region) && Page(region.Page) is { } page)
         {
             texture = page;
-            source = kept.Source;
+            source = Source(sprite, region);
             return true;
         }
 
@@ -97,7 +96,8 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>Whether <paramref name="sprite"/> is kept smaller than it is drawn here and has not been logged as magnified yet.</summary>
-    public bool Watches(Sprite sprite) => sprite.Key is { } key && _kept.TryGetValue(key, out var kept) && kept.Watched;
+    public bool Watches(Sprite sprite) =>
+        sprite.Key is { } key && _atlas.TryGet(key, out var region) && region.Width < sprite.PixelWidth && !_magnified.Contains(key);
 
     /// <summary>
     /// Notes that <paramref name="sprite"/> was drawn at <paramref name="pixelsPerTexel"/> screen pixels per texel of
@@ -106,7 +106,7 @@ internal sealed class TextureCache : IDisposable
     /// </summary>
     public void Drawn(Sprite sprite, float pixelsPerTexel)
     {
-        if (sprite.Key is not { } key || !_kept.TryGetValue(key, out var kept) || !kept.Watched)
+        if (sprite.Key is not { } key || !_atlas.TryGet(key, out var region))
         {
             return;
         }
@@ -116,9 +116,8 @@ internal sealed class TextureCache : IDisposable
 
         // Rounding of the reduced rectangle and of the layout's floats stays inside this.
         const float tolerance = 1.01f;
-        if (pixelsPerTexel > tolerance && _atlas.TryGet(key, out var region))
+        if (pixelsPerTexel > tolerance && region.Width < sprite.PixelWidth && _magnified.Add(key))
         {
-            kept.Watched = false;
             EngineConsole.LogWarning(string.Format(
                 System.Globalization.CultureInfo.InvariantCulture,
                 MagnifiedFormat,
@@ -183,7 +182,6 @@ internal sealed class TextureCache : IDisposable
         }
 
         _byKey.Clear();
-        _kept.Clear();
         _byRecipe.Clear();
     }
 
@@ -191,23 +189,6 @@ internal sealed class TextureCache : IDisposable
     /// The sprite's rectangle of its page. One kept halved whole times rounds its size up to whole pixels; the page's
     /// own mipmap level would have covered the unrounded size, so that is the rectangle drawn.
     /// </summary>
-    private Kept? KeptOf(Sprite sprite, string key)
-    {
-        if (_kept.TryGetValue(key, out var kept))
-        {
-            return kept;
-        }
-
-        if (!_atlas.TryGet(key, out var region))
-        {
-            return null;
-        }
-
-        kept = new Kept(region.Page, Source(sprite, region)) { Watched = region.Width < sprite.PixelWidth };
-        _kept[key] = kept;
-        return kept;
-    }
-
     private static Rectangle Source(Sprite sprite, AtlasRegion region)
     {
         for (var halved = 2; region.Width < sprite.PixelWidth && halved <= sprite.PixelWidth; halved *= 2)
@@ -316,15 +297,5 @@ internal sealed class TextureCache : IDisposable
         {
             Rl.UnloadImage(image);
         }
-    }
-
-    /// <summary>An atlas sprite's page and rectangle; <see cref="Watched"/> while it is kept smaller and not yet logged as drawn larger.</summary>
-    private sealed class Kept(int page, Rectangle source)
-    {
-        public int Page { get; } = page;
-
-        public Rectangle Source { get; } = source;
-
-        public bool Watched { get; set; }
     }
 }
