@@ -57,7 +57,6 @@ internal sealed class BodyHost(PhysicsWorld world, SceneObject sceneObject, Body
     public Vector2 FrozenPosition;
     public bool InConstrainedList;
     public float RestingFor;
-    public Action? MaterialHandler;
 
     public BodyType2D Type => Rigidbody?.BodyType ?? BodyType2D.Static;
 

@@ -126,21 +126,41 @@ public abstract class Collider2D : Component
     internal List<Fixture> Fixtures { get; } = [];
 
     // The library's distance proxy of each fixture, made once: its overlap test makes two proxies (and their vertex
-    // arrays) per call, and the trigger pass calls it for every candidate every step.
-    private readonly List<(Fixture Fixture, DistanceProxy Proxy)> _proxies = [];
+    // arrays) per call, and the trigger pass calls it for every candidate every step. Most colliders have one fixture,
+    // which needs no list.
+    private Fixture? _proxyFixture;
+    private DistanceProxy _proxy;
+    private List<(Fixture Fixture, DistanceProxy Proxy)>? _moreProxies;
 
     internal DistanceProxy ProxyOf(Fixture fixture)
     {
-        foreach (var (f, proxy) in _proxies)
+        if (ReferenceEquals(_proxyFixture, fixture))
         {
-            if (ReferenceEquals(f, fixture))
+            return _proxy;
+        }
+
+        if (_moreProxies is not null)
+        {
+            foreach (var (f, proxy) in _moreProxies)
             {
-                return proxy;
+                if (ReferenceEquals(f, fixture))
+                {
+                    return proxy;
+                }
             }
         }
 
         var made = new DistanceProxy(fixture.Shape, 0);
-        _proxies.Add((fixture, made));
+        if (_proxyFixture is null)
+        {
+            _proxyFixture = fixture;
+            _proxy = made;
+        }
+        else
+        {
+            (_moreProxies ??= []).Add((fixture, made));
+        }
+
         return made;
     }
 
@@ -148,7 +168,9 @@ public abstract class Collider2D : Component
     internal void ForgetFixtures()
     {
         Fixtures.Clear();
-        _proxies.Clear();
+        _proxyFixture = null;
+        _proxy = default;
+        _moreProxies?.Clear();
     }
 
     /// <summary>The solid contacts the world tracks for this collider, set aside or not.</summary>
@@ -169,13 +191,43 @@ public abstract class Collider2D : Component
             if (_listenersVersion != o.ComponentsVersion)
             {
                 _listenersVersion = o.ComponentsVersion;
-                _listeners = [.. o.Components.OfType<Behaviour>().Where(static b => b is ICollisionEnterHandler or ICollisionStayHandler or ICollisionExitHandler
-                    or ITriggerEnterHandler or ITriggerStayHandler or ITriggerExitHandler)];
+                _listeners = ListenersOf(o.Components);
             }
 
             return _listeners;
         }
     }
+
+    // Counted, then copied, with no query in between: an object whose components changed lists them again at its next
+    // contact, and this makes nothing but the array.
+    private static Behaviour[] ListenersOf(IReadOnlyList<Component> components)
+    {
+        var count = 0;
+        for (var i = 0; i < components.Count; i++)
+        {
+            count += IsListener(components[i]) ? 1 : 0;
+        }
+
+        if (count == 0)
+        {
+            return [];
+        }
+
+        var listeners = new Behaviour[count];
+        count = 0;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (IsListener(components[i]))
+            {
+                listeners[count++] = (Behaviour)components[i];
+            }
+        }
+
+        return listeners;
+    }
+
+    private static bool IsListener(Component c) =>
+        c is Behaviour and (ICollisionEnterHandler or ICollisionStayHandler or ICollisionExitHandler or ITriggerEnterHandler or ITriggerStayHandler or ITriggerExitHandler);
 
     /// <summary>
     /// The shape in body-local space at the given scale: convex outline points (one for a circle) and a

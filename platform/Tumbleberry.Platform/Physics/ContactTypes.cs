@@ -9,25 +9,24 @@ namespace Tumbleberry.Platform.Physics;
 public readonly record struct ContactPoint2D(Vector2 Point, Vector2 Normal);
 
 /// <summary>
-/// A solid contact as one of its two colliders sees it. The world keeps one per contact and side and refills
-/// it for each call, so what must outlive a callback is copied out of it.
+/// A solid contact as one of its two colliders sees it. The world keeps one per contact and side, refills it
+/// for each call and hands it on to a later contact once this one has ended, so what must outlive a callback is
+/// copied out of it.
 /// </summary>
 public sealed class Collision2D
 {
     private ContactPair? _pair;
+    private Collider2D? _collider;
+    private Collider2D? _other;
     private bool _sideA;
     private bool _ending;
 
-    internal Collision2D(Collider2D collider, Collider2D other)
-    {
-        Collider = collider;
-        Other = other;
-    }
+    internal Collision2D(Collider2D collider, Collider2D other) => Between(collider, other);
 
     /// <summary>The receiving object's own collider.</summary>
-    public Collider2D Collider { get; }
+    public Collider2D Collider => _collider!;
 
-    public Collider2D Other { get; }
+    public Collider2D Other => _other!;
 
     public SceneObject OtherObject => Other.SceneObject;
 
@@ -41,6 +40,20 @@ public sealed class Collision2D
         _pair = pair;
         _sideA = sideA;
         _ending = ending;
+    }
+
+    /// <summary>Takes the two colliders of a pair that begins; the world reuses the object with its pair.</summary>
+    internal void Between(Collider2D collider, Collider2D other)
+    {
+        _collider = collider;
+        _other = other;
+    }
+
+    internal void Forget()
+    {
+        _pair = null;
+        _collider = null;
+        _other = null;
     }
 }
 

@@ -21,7 +21,26 @@ public sealed class PhysicsMaterial2D
         Bounciness = bounciness;
     }
 
-    internal event Action? Changed;
+    // The bodies using it, told of each change. A list the material keeps, not an event: a handler would be a new
+    // delegate for every body that comes into the world, and a pooled object's body comes in again at each reuse.
+    private List<BodyHost>? _users;
+
+    internal void AddUser(BodyHost host) => (_users ??= []).Add(host);
+
+    internal void RemoveUser(BodyHost host) => _users?.Remove(host);
+
+    private void Changed()
+    {
+        if (_users is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _users.Count; i++)
+        {
+            PhysicsWorld.ApplyMaterials(_users[i]);
+        }
+    }
 
     public float Friction
     {
@@ -32,7 +51,7 @@ public sealed class PhysicsMaterial2D
             if (v != _friction)
             {
                 _friction = v;
-                Changed?.Invoke();
+                Changed();
             }
         }
     }
@@ -47,7 +66,7 @@ public sealed class PhysicsMaterial2D
             if (v != _bounciness)
             {
                 _bounciness = v;
-                Changed?.Invoke();
+                Changed();
             }
         }
     }

@@ -23,6 +23,9 @@ public sealed partial class PhysicsWorld
 {
     private readonly Dictionary<long, ContactPair> _pairs = [];
 
+    // Ended pairs, kept for the next contacts to begin.
+    private readonly Stack<ContactPair> _sparePairs = [];
+
     // Every pair not set aside; reviewed in each contact pass.
     private readonly List<ContactPair> _livePairs = [];
     private readonly List<BodyHost> _scanQueue = [];
@@ -103,6 +106,7 @@ public sealed partial class PhysicsWorld
     private void ClearContacts()
     {
         _pairs.Clear();
+        _sparePairs.Clear();
         _livePairs.Clear();
         _pending.Clear();
         foreach (var h in _scanQueue)
@@ -360,7 +364,8 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            pair = new ContactPair(key, a, b, contact is null) { Generation = _generation };
+            pair = _sparePairs.Count > 0 ? _sparePairs.Pop() : new ContactPair();
+            pair.Begin(key, a, b, contact is null, _generation);
             _pairs.Add(key, pair);
             AddLive(pair);
             if (contact is not null)
@@ -547,6 +552,16 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        // An exit is the last the world makes of its pair: the handlers have had it, so the pair can serve a new contact.
+        foreach (var e in _pending)
+        {
+            if (e.Kind is ContactKind.CollisionExit or ContactKind.TriggerExit)
+            {
+                e.Pair.Forget();
+                _sparePairs.Push(e.Pair);
+            }
+        }
+
         _pending.Clear();
     }
 
@@ -698,15 +713,17 @@ public sealed partial class PhysicsWorld
 /// <summary>
 /// Two colliders in contact, as the world tracks them from step to step. The collision objects and their
 /// point arrays are kept and refilled, so a contact that lasts costs no garbage per step; the points are worked
-/// out only when a handler reads them.
+/// out only when a handler reads them. An ended pair is reused, with those, for a later contact.
 /// </summary>
-internal sealed class ContactPair(long key, Collider2D a, Collider2D b, bool isTrigger)
+internal sealed class ContactPair
 {
     private static readonly ContactPoint2D[] NoPoints = [];
     private ContactPoint2D[] _pointsA = NoPoints;
     private ContactPoint2D[] _pointsB = NoPoints;
     private Collision2D? _collisionA;
     private Collision2D? _collisionB;
+    private Collider2D? _a;
+    private Collider2D? _b;
     private Manifold _manifold;
     private AetherTransform _transformFirst;
     private AetherTransform _transformSecond;
@@ -718,18 +735,49 @@ internal sealed class ContactPair(long key, Collider2D a, Collider2D b, bool isT
     private Contact? _touching;
     private List<Contact>? _moreTouching;
 
-    public long Key { get; } = key;
+    public long Key { get; private set; }
 
-    public Collider2D A { get; } = a;
+    public Collider2D A => _a!;
 
-    public Collider2D B { get; } = b;
+    public Collider2D B => _b!;
 
     // The serials the colliders had when the pair began: a collider that left and came back is another pair.
-    public int SerialA { get; } = a.Serial;
+    public int SerialA { get; private set; }
 
-    public int SerialB { get; } = b.Serial;
+    public int SerialB { get; private set; }
 
-    public bool IsTrigger { get; } = isTrigger;
+    public bool IsTrigger { get; private set; }
+
+    /// <summary>Starts the pair afresh for two colliders; only the kept arrays and collision objects carry over.</summary>
+    public void Begin(long key, Collider2D a, Collider2D b, bool isTrigger, int generation)
+    {
+        Key = key;
+        _a = a;
+        _b = b;
+        SerialA = a.Serial;
+        SerialB = b.Serial;
+        IsTrigger = isTrigger;
+        Generation = generation;
+        _collisionA?.Between(a, b);
+        _collisionB?.Between(b, a);
+    }
+
+    /// <summary>Lets go of everything the ended pair still points at, so a pooled pair keeps no object alive.</summary>
+    public void Forget()
+    {
+        _a = null;
+        _b = null;
+        _collisionA?.Forget();
+        _collisionB?.Forget();
+        _manifold = default;
+        _pointsTaken = true;
+        _parked = false;
+        ReleaseTouching();
+        Generation = 0;
+        InLive = false;
+        Ended = false;
+        Muted = false;
+    }
 
     public int Generation { get; set; }
 

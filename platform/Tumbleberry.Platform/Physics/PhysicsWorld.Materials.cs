@@ -1,15 +1,14 @@
 namespace Tumbleberry.Platform.Physics;
 
-// A collider's fixtures take its own material, else its rigid body's. The host listens to every material
-// it uses, so editing a shared material reaches each body that has it.
+// A collider's fixtures take its own material, else its rigid body's. Each material lists the hosts that use it,
+// so editing a shared material reaches each body that has it.
 public sealed partial class PhysicsWorld
 {
     internal void OnMaterialsChanged(BodyHost host) => RefreshMaterials(host);
 
-    private void RefreshMaterials(BodyHost host)
+    private static void RefreshMaterials(BodyHost host)
     {
         Unsubscribe(host);
-        host.MaterialHandler ??= () => ApplyMaterials(host);
         Subscribe(host, host.Rigidbody?.SharedMaterial);
         foreach (var c in host.Colliders)
         {
@@ -24,7 +23,7 @@ public sealed partial class PhysicsWorld
         if (material is not null && !host.Materials.Contains(material))
         {
             host.Materials.Add(material);
-            material.Changed += host.MaterialHandler;
+            material.AddUser(host);
         }
     }
 
@@ -32,13 +31,13 @@ public sealed partial class PhysicsWorld
     {
         foreach (var m in host.Materials)
         {
-            m.Changed -= host.MaterialHandler;
+            m.RemoveUser(host);
         }
 
         host.Materials.Clear();
     }
 
-    private static void ApplyMaterials(BodyHost host)
+    internal static void ApplyMaterials(BodyHost host)
     {
         var bodyMaterial = host.Rigidbody?.SharedMaterial;
         foreach (var c in host.Colliders)

@@ -13,6 +13,11 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<NVector2> _outlineScratch = [];
 
+    // The library keeps a copy of the shape (and of the polygon's points) it is given, so one of each serves every
+    // fixture built: a growing circle is rebuilt every frame of its growth.
+    private readonly CircleShape _circleScratch = new(1f, 1f);
+    private readonly Vertices _boxScratch = new(4);
+
     internal void RebuildShapes(BodyHost host)
     {
         foreach (var c in host.Colliders)
@@ -55,14 +60,17 @@ public sealed partial class PhysicsWorld
         var density = collider.IsTrigger ? 0f : 1f;
         if (collider is CircleCollider2D)
         {
-            var circle = new CircleShape(Math.Max(radius, MinimumExtent), density) { Position = _outlineScratch[0].ToAether() };
+            var circle = _circleScratch;
+            circle.Density = density;
+            circle.Radius = Math.Max(radius, MinimumExtent);
+            circle.Position = _outlineScratch[0].ToAether();
             AddFixture(host, collider, circle);
             return;
         }
 
         if (collider is BoxCollider2D)
         {
-            var polygon = new PolygonShape(BoxVertices(_outlineScratch), density);
+            var polygon = new PolygonShape(BoxVertices(_outlineScratch, _boxScratch), density);
             if (radius > 0)
             {
                 polygon.Radius = radius;
@@ -95,7 +103,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static Vertices BoxVertices(List<NVector2> corners)
+    private static Vertices BoxVertices(List<NVector2> corners, Vertices into)
     {
         // Keep a speck of area when a size or the scale is zero.
         var min = new NVector2(float.MaxValue);
@@ -108,13 +116,12 @@ public sealed partial class PhysicsWorld
 
         var centre = (min + max) * 0.5f;
         var half = NVector2.Max((max - min) * 0.5f, new NVector2(MinimumExtent));
-        return
-        [
-            new NVector2(centre.X - half.X, centre.Y - half.Y).ToAether(),
-            new NVector2(centre.X + half.X, centre.Y - half.Y).ToAether(),
-            new NVector2(centre.X + half.X, centre.Y + half.Y).ToAether(),
-            new NVector2(centre.X - half.X, centre.Y + half.Y).ToAether(),
-        ];
+        into.Clear();
+        into.Add(new NVector2(centre.X - half.X, centre.Y - half.Y).ToAether());
+        into.Add(new NVector2(centre.X + half.X, centre.Y - half.Y).ToAether());
+        into.Add(new NVector2(centre.X + half.X, centre.Y + half.Y).ToAether());
+        into.Add(new NVector2(centre.X - half.X, centre.Y + half.Y).ToAether());
+        return into;
     }
 
     private void AddFixture(BodyHost host, Collider2D collider, Shape shape)
