@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
@@ -9,12 +10,18 @@ namespace Tumbleberry.Platform.Physics;
 /// The one library body of a scene object, with what the world last exchanged with its transform.
 /// Plain fields: the world reads them in its step. The object tells it of layer and listener changes.
 /// </summary>
-internal sealed class BodyHost(PhysicsWorld world, SceneObject sceneObject, Body body) : ISceneObjectWatcher
+internal sealed class BodyHost : ISceneObjectWatcher
 {
-    public readonly PhysicsWorld World = world;
-    public readonly SceneObject SceneObject = sceneObject;
-    public readonly Engine.Transform Transform = sceneObject.Transform;
-    public readonly Body Body = body;
+    public readonly PhysicsWorld World;
+    public SceneObject SceneObject;
+    public Engine.Transform Transform;
+    public Body Body;
+
+    public BodyHost(PhysicsWorld world, SceneObject sceneObject, Body body)
+    {
+        World = world;
+        Begin(sceneObject, body);
+    }
 
     public readonly List<Collider2D> Colliders = [];
 
@@ -59,6 +66,44 @@ internal sealed class BodyHost(PhysicsWorld world, SceneObject sceneObject, Body
     public float RestingFor;
 
     public BodyType2D Type => Rigidbody?.BodyType ?? BodyType2D.Static;
+
+    /// <summary>Out of the world and of every list the world keeps hosts in, so it can serve another object.</summary>
+    public bool Free => Index < 0 && !ScanQueued && !Dirty && !InConstrainedList;
+
+    /// <summary>Takes up an object and its new library body with everything else as a new host has it.</summary>
+    [MemberNotNull(nameof(SceneObject), nameof(Transform), nameof(Body))]
+    public void Begin(SceneObject sceneObject, Body body)
+    {
+        SceneObject = sceneObject;
+        Transform = sceneObject.Transform;
+        Body = body;
+        Colliders.Clear();
+        Untracked.Clear();
+        Materials.Clear();
+        Rigidbody = null;
+        Index = -1;
+        IsDynamic = false;
+        X = 0;
+        Y = 0;
+        Rotation = 0;
+        Scale = default;
+        Layer = 0;
+        Stamp = -1;
+        BodiesBelow = false;
+        WantsCollisions = false;
+        WantsTriggers = false;
+        CountedAsStaticListener = false;
+        ListenersChanged = false;
+        Dirty = false;
+        ScanQueued = false;
+        ScanGeneration = 0;
+        ScanOrder = 0;
+        CustomGravity = false;
+        FrozenAxes = BodyConstraints2D.None;
+        FrozenPosition = default;
+        InConstrainedList = false;
+        RestingFor = 0;
+    }
 
     /// <summary>What the library itself steps: its contacts with sleeping or static bodies change only while this is true.</summary>
     public bool IsActive => Body.Awake && Body.BodyType != BodyType.Static;

@@ -11,6 +11,7 @@ namespace Tumbleberry.Platform.Physics;
 public sealed partial class PhysicsWorld
 {
     private int _nextSerial;
+    private readonly List<BodyHost> _spareHosts = [];
 
     internal void Attach(RigidBody2D rb)
     {
@@ -106,15 +107,13 @@ public sealed partial class PhysicsWorld
         var rotation = t.Rotation;
         var scale = t.LossyScale;
         var body = _world.CreateBody(new Vector2(p.X, p.Y), rotation, BodyType.Static);
-        var host = new BodyHost(this, o, body)
-        {
-            X = p.X,
-            Y = p.Y,
-            Rotation = rotation,
-            Scale = new NVector2(scale.X, scale.Y),
-            Layer = o.Layer,
-            Index = _hosts.Count,
-        };
+        var host = TakeSpareHost(o, body) ?? new BodyHost(this, o, body);
+        host.X = p.X;
+        host.Y = p.Y;
+        host.Rotation = rotation;
+        host.Scale = new NVector2(scale.X, scale.Y);
+        host.Layer = o.Layer;
+        host.Index = _hosts.Count;
         body.Tag = host;
         body.SleepingAllowed = true;
         _hosts.Add(host);
@@ -142,6 +141,31 @@ public sealed partial class PhysicsWorld
         host.Index = -1;
         CountStaticListener(host);
         _world.Remove(host.Body);
+
+        // Its collider left before it, so the library's ending contacts were not taken off its list.
+        host.Untracked.Clear();
+        _spareHosts.Add(host);
+    }
+
+    /// <summary>
+    /// A host that left the world, for the object coming in: objects come and go as their pool spawns them, and each
+    /// host keeps its lists. One still listed for the next pass or exchange waits until that has dropped it.
+    /// </summary>
+    private BodyHost? TakeSpareHost(SceneObject o, Body body)
+    {
+        for (var i = _spareHosts.Count - 1; i >= 0; i--)
+        {
+            var host = _spareHosts[i];
+            if (host.Free)
+            {
+                _spareHosts[i] = _spareHosts[^1];
+                _spareHosts.RemoveAt(_spareHosts.Count - 1);
+                host.Begin(o, body);
+                return host;
+            }
+        }
+
+        return null;
     }
 
     internal void OnBodySettingsChanged(BodyHost host, bool typeChanged) => ApplyBodySettings(host, typeChanged);

@@ -217,7 +217,7 @@ public sealed partial class PhysicsWorld
         // By the host each is met from, then by its place in that host's contact list, which is found by walking the
         // list of each such host once.
         var met = _met.AsSpan(0, _metCount);
-        met.Sort(default(ByPlace));
+        met.Sort(ByPlace);
         for (var start = 0; start < met.Length;)
         {
             var end = start + 1;
@@ -242,7 +242,7 @@ public sealed partial class PhysicsWorld
             start = end;
         }
 
-        met.Sort(default(ByPlace));
+        met.Sort(ByPlace);
     }
 
     /// <summary>
@@ -677,8 +677,11 @@ public sealed partial class PhysicsWorld
     {
         var collisions = false;
         var triggerEvents = false;
-        foreach (var c in h.SceneObject.Components)
+        // By index: the components come as a read-only list, whose enumerator would be boxed.
+        var components = h.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             collisions |= c is ICollisionEnterHandler or ICollisionStayHandler or ICollisionExitHandler;
             triggerEvents |= c is ITriggerEnterHandler or ITriggerStayHandler or ITriggerExitHandler;
         }
@@ -704,10 +707,9 @@ public sealed partial class PhysicsWorld
         public int Place;
     }
 
-    private readonly struct ByPlace : IComparer<TouchingContact>
-    {
-        public int Compare(TouchingContact x, TouchingContact y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Place.CompareTo(y.Place);
-    }
+    // A comparison made once: a span sorted with a comparer boxes it and wraps it in a new comparison at every sort.
+    private static readonly Comparison<TouchingContact> ByPlace =
+        static (x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Place.CompareTo(y.Place);
 }
 
 /// <summary>

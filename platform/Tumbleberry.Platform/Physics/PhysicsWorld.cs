@@ -143,6 +143,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         _hosts.Clear();
+        _spareHosts.Clear();
         _hostsByObject.Clear();
         _triggers.Clear();
         _dirtyHosts.Clear();
