@@ -141,9 +141,6 @@ public sealed partial class PhysicsWorld
         host.Index = -1;
         CountStaticListener(host);
         _world.Remove(host.Body);
-
-        // Its collider left before it, so the library's ending contacts were not taken off its list.
-        host.Untracked.Clear();
         _spareHosts.Add(host);
     }
 
