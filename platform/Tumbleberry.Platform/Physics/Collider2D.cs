@@ -191,7 +191,7 @@ public abstract class Collider2D : Component
             if (_listenersVersion != o.ComponentsVersion)
             {
                 _listenersVersion = o.ComponentsVersion;
-                _listeners = ListenersOf(o.Components);
+                _listeners = ListenersOf(o.Components, _listeners);
             }
 
             return _listeners;
@@ -199,13 +199,23 @@ public abstract class Collider2D : Component
     }
 
     // Counted, then copied, with no query in between: an object whose components changed lists them again at its next
-    // contact, and this makes nothing but the array.
-    private static Behaviour[] ListenersOf(IReadOnlyList<Component> components)
+    // contact. Most changes are components that listen to nothing, which keep the list as it was.
+    private static Behaviour[] ListenersOf(IReadOnlyList<Component> components, Behaviour[] before)
     {
         var count = 0;
+        var same = true;
         for (var i = 0; i < components.Count; i++)
         {
-            count += IsListener(components[i]) ? 1 : 0;
+            if (IsListener(components[i]))
+            {
+                same &= count < before.Length && ReferenceEquals(before[count], components[i]);
+                count++;
+            }
+        }
+
+        if (same && count == before.Length)
+        {
+            return before;
         }
 
         if (count == 0)

@@ -21,24 +21,57 @@ public sealed class PhysicsMaterial2D
         Bounciness = bounciness;
     }
 
-    // The bodies using it, told of each change. A list the material keeps, not an event: a handler would be a new
-    // delegate for every body that comes into the world, and a pooled object's body comes in again at each reuse.
-    private List<BodyHost>? _users;
+    // The bodies using it, in the order they came, told of each change. Kept by the material, not an event: a handler
+    // would be a new delegate for every body that comes into the world, and a pooled object's body comes in again at
+    // each reuse. Most materials have one body, which needs no list.
+    private BodyHost? _user;
+    private List<BodyHost>? _moreUsers;
 
-    internal void AddUser(BodyHost host) => (_users ??= []).Add(host);
+    internal void AddUser(BodyHost host)
+    {
+        if (_user is null)
+        {
+            _user = host;
+        }
+        else
+        {
+            (_moreUsers ??= []).Add(host);
+        }
+    }
 
-    internal void RemoveUser(BodyHost host) => _users?.Remove(host);
+    internal void RemoveUser(BodyHost host)
+    {
+        if (!ReferenceEquals(_user, host))
+        {
+            _moreUsers?.Remove(host);
+        }
+        else if (_moreUsers is { Count: > 0 })
+        {
+            _user = _moreUsers[0];
+            _moreUsers.RemoveAt(0);
+        }
+        else
+        {
+            _user = null;
+        }
+    }
 
     private void Changed()
     {
-        if (_users is null)
+        if (_user is null)
         {
             return;
         }
 
-        for (var i = 0; i < _users.Count; i++)
+        PhysicsWorld.ApplyMaterials(_user);
+        if (_moreUsers is null)
         {
-            PhysicsWorld.ApplyMaterials(_users[i]);
+            return;
+        }
+
+        for (var i = 0; i < _moreUsers.Count; i++)
+        {
+            PhysicsWorld.ApplyMaterials(_moreUsers[i]);
         }
     }
 

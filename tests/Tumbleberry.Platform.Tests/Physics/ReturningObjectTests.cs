@@ -121,6 +121,42 @@ public sealed class ReturningObjectTests : IDisposable
         Assert.Equal(expected.Moved.Y, found.Moved.Y, 4);
     }
 
+    [Fact]
+    public void A_shared_material_reaches_the_bodies_still_using_it_whichever_left_first()
+    {
+        var shared = new PhysicsMaterial2D();
+        var balls = Enumerable.Range(0, 4).Select(i => _bed.Ball($"ball {i}", new Vector2(i * 2, 0))).ToList();
+        foreach (var ball in balls)
+        {
+            ball.SharedMaterial = shared;
+        }
+
+        SceneObject.DestroyImmediate(balls[0].SceneObject);
+        shared.Bounciness = 0.7f;
+        AssertBounciness(0.7f, balls[1], balls[2], balls[3]);
+
+        SceneObject.DestroyImmediate(balls[2].SceneObject);
+        shared.Bounciness = 0.5f;
+        AssertBounciness(0.5f, balls[1], balls[3]);
+
+        // In the host a leaver left, with a material of its own, which alone it follows.
+        _bed.Run(1);
+        var newcomer = _bed.Ball("newcomer", new Vector2(-2, 0));
+        newcomer.SharedMaterial = new PhysicsMaterial2D(friction: 0.4f, bounciness: 0.9f);
+        SceneObject.DestroyImmediate(balls[1].SceneObject);
+        shared.Bounciness = 0.2f;
+        AssertBounciness(0.2f, balls[3]);
+        AssertBounciness(0.9f, newcomer);
+
+        static void AssertBounciness(float expected, params RigidBody2D[] bodies)
+        {
+            foreach (var body in bodies)
+            {
+                Assert.Equal(expected, Assert.Single(body.SceneObject.GetComponent<CircleCollider2D>()!.Fixtures).Restitution);
+            }
+        }
+    }
+
     /// <summary>
     /// A listening ball dropped onto a floor, then moved by game code along it. Under half gravity, which the world
     /// applies itself step by step, so a host listed twice for it would fall faster.
