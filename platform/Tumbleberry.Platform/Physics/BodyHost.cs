@@ -70,6 +70,18 @@ internal sealed class BodyHost : ISceneObjectWatcher
     /// <summary>Out of the world and of every list the world keeps hosts in, so it can serve another object.</summary>
     public bool Free => Index < 0 && !ScanQueued && !Dirty && !InConstrainedList;
 
+    /// <summary>
+    /// Lets go of the object and the library body it served, which a spare host must not keep alive. Every path that
+    /// can still meet a host that left reads its index first.
+    /// </summary>
+    public void Release()
+    {
+        SceneObject = null!;
+        Transform = null!;
+        Body = null!;
+        Rigidbody = null;
+    }
+
     /// <summary>Takes up an object and its new library body with everything else as a new host has it.</summary>
     [MemberNotNull(nameof(SceneObject), nameof(Transform), nameof(Body))]
     public void Begin(SceneObject sceneObject, Body body)

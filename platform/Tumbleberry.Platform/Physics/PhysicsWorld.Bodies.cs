@@ -141,6 +141,7 @@ public sealed partial class PhysicsWorld
         host.Index = -1;
         CountStaticListener(host);
         _world.Remove(host.Body);
+        host.Release();
         _spareHosts.Add(host);
     }
 
