@@ -20,6 +20,10 @@ public sealed partial class BackendJournal
     private readonly ArrayBufferWriter<byte> _saveBuffer = new();
     private Utf8JsonWriter? _saveWriter;
 
+    // What a save writes, refilled at each: the entries kept and the bases, in the journal's own order.
+    private readonly List<Entry> _savedEntries = [];
+    private readonly Dictionary<string, StoredBase?> _savedBases = new(StringComparer.Ordinal);
+
     private void Load()
     {
         if (FilePath is null || !File.Exists(FilePath))
@@ -92,7 +96,22 @@ public sealed partial class BackendJournal
         }
 
         // A change not to be kept fails without its answer, so a later start must not send it.
-        var file = new JournalFile(Version, _tick, _sequence, _entries.FindAll(e => e.Keep), _bases.ToDictionary(b => b.Key, b => (StoredBase?)b.Value, StringComparer.Ordinal));
+        _savedEntries.Clear();
+        foreach (var entry in _entries)
+        {
+            if (entry.Keep)
+            {
+                _savedEntries.Add(entry);
+            }
+        }
+
+        _savedBases.Clear();
+        foreach (var (key, stored) in _bases)
+        {
+            _savedBases.Add(key, stored);
+        }
+
+        var file = new JournalFile(Version, _tick, _sequence, _savedEntries, _savedBases);
         try
         {
             // Written through one kept buffer: every level's end saves the whole journal, and a fresh array each time
