@@ -14,7 +14,9 @@ public sealed partial class BackendJournal
 {
     private const int Version = 1;
 
-    private static readonly JsonSerializerOptions FileJson = new(WireJson.Options) { WriteIndented = false };
+    // The file's metadata comes from generated code: built by reflection, the first save of a session made some
+    // 400 KB of it, at the end of the first level won.
+    private static readonly JsonSerializerOptions FileJson = new(WireJson.Options) { WriteIndented = false, TypeInfoResolver = JournalJson.Default };
 
     // Used under the journal's lock, as every save is.
     private readonly ArrayBufferWriter<byte> _saveBuffer = new();
@@ -137,6 +139,9 @@ public sealed partial class BackendJournal
             _logger.Error($"The journal {FilePath} could not be written ({e.Message}); changes stay in memory until the game ends.");
         }
     }
+
+    [JsonSerializable(typeof(JournalFile))]
+    private sealed partial class JournalJson : JsonSerializerContext;
 
     private sealed record JournalFile(int Version, long Tick, long Sequence, List<Entry> Entries, Dictionary<string, StoredBase?> Bases);
 
