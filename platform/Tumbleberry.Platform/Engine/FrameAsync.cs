@@ -445,7 +445,7 @@ public static class TaskForgetExtensions
             return;
         }
 
-        ForgottenTask.Watch(task, context);
+        task.ContinueWith(static (t, c) => Report(t, (string?)c), context, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private static void Report(Task task, string? context)
@@ -453,47 +453,6 @@ public static class TaskForgetExtensions
         if (task.IsFaulted && task.Exception is { } e)
         {
             Diagnostics.EngineConsole.LogException(e.InnerExceptions.Count == 1 ? e.InnerException! : e, context ?? "unobserved task");
-        }
-    }
-
-    /// <summary>
-    /// A forgotten task's watch, kept for the next one: a continuation task and its closure for each would be garbage
-    /// at every sound and animation. Its one delegate is the task's own continuation, run where the task completes.
-    /// </summary>
-    private sealed class ForgottenTask
-    {
-        private static readonly Stack<ForgottenTask> Spare = [];
-
-        private readonly Action _completed;
-        private Task? _task;
-        private string? _context;
-
-        private ForgottenTask() => _completed = Completed;
-
-        public static void Watch(Task task, string? context)
-        {
-            ForgottenTask? watch;
-            lock (Spare)
-            {
-                Spare.TryPop(out watch);
-            }
-
-            watch ??= new ForgottenTask();
-            watch._task = task;
-            watch._context = context;
-            task.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(watch._completed);
-        }
-
-        private void Completed()
-        {
-            var (task, context) = (_task!, _context);
-            (_task, _context) = (null, null);
-            lock (Spare)
-            {
-                Spare.Push(this);
-            }
-
-            Report(task, context);
         }
     }
 }
