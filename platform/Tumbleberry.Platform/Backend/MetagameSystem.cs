@@ -138,7 +138,7 @@ public abstract class MetagameSystem<TSelf> : IMetagameSystem, IJournaledSystem
     }
 
     private protected BackendChange Change(string path, object body, string requestId, ChangeEffect effect, string label, bool keep = true) =>
-        new(path, requestId, JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), ChangeBodyJson.Wire), effect, label, keep);
+        new(path, requestId, JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), WireJson.Options), effect, label, keep);
 
     protected static string NewRequestId() => Guid.NewGuid().ToString("N");
 

@@ -73,19 +73,6 @@ internal sealed record WireAchievement(string Id, string Name, string Descriptio
 
 internal sealed record WireAchievements(List<WireAchievement> Achievements, WireGranted? Reward);
 
-/// <summary>
-/// The bodies of the journaled changes, from generated metadata: built by reflection, each body's first change in a
-/// session made tens of KB of it, most at the end of the first level won.
-/// </summary>
-[JsonSerializable(typeof(AmountsBody))]
-[JsonSerializable(typeof(PurchaseBody))]
-[JsonSerializable(typeof(StatsBody))]
-[JsonSerializable(typeof(IdsBody))]
-internal sealed partial class ChangeBodyJson : JsonSerializerContext
-{
-    public static JsonSerializerOptions Wire { get; } = new(WireJson.Options) { TypeInfoResolver = Default };
-}
-
 internal sealed record AmountsBody(string RequestId, Dictionary<string, long> Amounts);
 
 internal sealed record PurchaseBody(string RequestId, string ItemId, string? Receipt);
