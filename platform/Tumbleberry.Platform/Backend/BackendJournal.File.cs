@@ -14,11 +14,17 @@ public sealed partial class BackendJournal
 {
     private const int Version = 1;
 
-    private static readonly JsonSerializerOptions FileJson = new(WireJson.Options) { WriteIndented = false };
+    // The file's metadata comes from generated code: built by reflection, the first save of a session made some
+    // 400 KB of it, at the end of the first level won.
+    private static readonly JsonSerializerOptions FileJson = new(WireJson.Options) { WriteIndented = false, TypeInfoResolver = JournalJson.Default };
 
     // Used under the journal's lock, as every save is.
     private readonly ArrayBufferWriter<byte> _saveBuffer = new();
     private Utf8JsonWriter? _saveWriter;
+
+    // What a save writes, refilled at each: the entries kept and the bases, in the journal's own order.
+    private readonly List<Entry> _savedEntries = [];
+    private readonly Dictionary<string, StoredBase?> _savedBases = new(StringComparer.Ordinal);
 
     private void Load()
     {
@@ -92,7 +98,22 @@ public sealed partial class BackendJournal
         }
 
         // A change not to be kept fails without its answer, so a later start must not send it.
-        var file = new JournalFile(Version, _tick, _sequence, _entries.FindAll(e => e.Keep), _bases.ToDictionary(b => b.Key, b => (StoredBase?)b.Value, StringComparer.Ordinal));
+        _savedEntries.Clear();
+        foreach (var entry in _entries)
+        {
+            if (entry.Keep)
+            {
+                _savedEntries.Add(entry);
+            }
+        }
+
+        _savedBases.Clear();
+        foreach (var (key, stored) in _bases)
+        {
+            _savedBases.Add(key, stored);
+        }
+
+        var file = new JournalFile(Version, _tick, _sequence, _savedEntries, _savedBases);
         try
         {
             // Written through one kept buffer: every level's end saves the whole journal, and a fresh array each time
@@ -118,6 +139,9 @@ public sealed partial class BackendJournal
             _logger.Error($"The journal {FilePath} could not be written ({e.Message}); changes stay in memory until the game ends.");
         }
     }
+
+    [JsonSerializable(typeof(JournalFile))]
+    private sealed partial class JournalJson : JsonSerializerContext;
 
     private sealed record JournalFile(int Version, long Tick, long Sequence, List<Entry> Entries, Dictionary<string, StoredBase?> Bases);
 

@@ -49,7 +49,10 @@ public abstract class MetagameSystem<TSelf> : IMetagameSystem, IJournaledSystem
     where TSelf : MetagameSystem<TSelf>
 {
     private readonly List<Action<TSelf>> _observers = [];
-    private string? _viewSignature;
+    // What the view was last built from: the base's tick and the sequences of the effects shown on it.
+    private readonly List<long> _viewSequences = [];
+    private long _viewBaseTick;
+    private bool _viewBuilt;
 
     protected MetagameSystem(BackendSystem backend) => Backend = backend ?? throw new ArgumentNullException(nameof(backend));
 
@@ -173,19 +176,43 @@ public abstract class MetagameSystem<TSelf> : IMetagameSystem, IJournaledSystem
     {
         // A journal that keeps nothing shows nothing ahead of the backend, as a plain call would.
         IReadOnlyList<(long Sequence, ChangeEffect Effect)> shown = Journal.KeepsUnanswered ? effects : [];
-        var signature = BaseTick.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":"
-            + string.Join(',', shown.Select(e => e.Sequence.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        if (signature == _viewSignature)
+        // Compared in place: offline the journal only grows, and a text of every sequence was made at each refresh.
+        if (_viewBuilt && _viewBaseTick == BaseTick && SameSequences(shown))
         {
             return;
         }
 
-        _viewSignature = signature;
+        _viewBuilt = true;
+        _viewBaseTick = BaseTick;
+        _viewSequences.Clear();
+        for (var i = 0; i < shown.Count; i++)
+        {
+            _viewSequences.Add(shown[i].Sequence);
+        }
+
         ShowView([.. shown.Select(e => e.Effect)], now);
         if (notify)
         {
             Notify();
         }
+    }
+
+    private bool SameSequences(IReadOnlyList<(long Sequence, ChangeEffect Effect)> shown)
+    {
+        if (shown.Count != _viewSequences.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < shown.Count; i++)
+        {
+            if (shown[i].Sequence != _viewSequences[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Builds what the system shows: its last state with <paramref name="effects"/> applied in order.</summary>

@@ -7,8 +7,16 @@ public sealed partial class DependencyContainer
 {
     private readonly Dictionary<Type, Registration[]> _index = [];
 
-    // The index's lists by contract, kept between rebuilds: installers rebuild it after nearly every binding they ask about.
-    private readonly Dictionary<Type, List<Registration>> _indexLists = [];
+    // The index's lists by contract, kept between rebuilds (installers rebuild it after nearly every binding they ask
+    // about) and shared by every container of the thread, emptied after each rebuild: one set of its own in each
+    // level's container was a list per contract at every load.
+    [ThreadStatic]
+    private static Dictionary<Type, List<Registration>>? _indexLists;
+
+    // The contracts the rebuild under way found bound, in the order it found them.
+    [ThreadStatic]
+    private static List<Type>? _indexed;
+
     private readonly Dictionary<Type, object> _singles = [];
     private bool _indexStale;
 
@@ -150,40 +158,61 @@ public sealed partial class DependencyContainer
 
     private void RebuildIndex()
     {
-        foreach (var list in _indexLists.Values)
+        var lists = _indexLists ??= [];
+        var indexed = _indexed ??= [];
+        try
         {
-            list.Clear();
-        }
-
-        foreach (var registration in _registrations)
-        {
-            var contracts = registration.Contracts;
-            for (var i = 0; i < contracts.Count; i++)
+            foreach (var registration in _registrations)
             {
-                if (!_indexLists.TryGetValue(contracts[i], out var list))
+                var contracts = registration.Contracts;
+                for (var i = 0; i < contracts.Count; i++)
                 {
-                    _indexLists[contracts[i]] = list = [];
+                    if (!lists.TryGetValue(contracts[i], out var list))
+                    {
+                        lists[contracts[i]] = list = [];
+                    }
+
+                    if (list.Count == 0)
+                    {
+                        indexed.Add(contracts[i]);
+                    }
+
+                    list.Add(registration);
                 }
-
-                list.Add(registration);
             }
-        }
 
-        // Arrays, not the kept lists: a resolve may bind (and so rebuild) while a caller still walks its candidates.
-        // A contract whose bindings did not change keeps its array.
-        foreach (var (type, list) in _indexLists)
+            // A contract bound here no longer is left out of the index.
+            foreach (var type in _index.Keys)
+            {
+                if (!lists.TryGetValue(type, out var list) || list.Count == 0)
+                {
+                    _index.Remove(type);
+                }
+            }
+
+            // Arrays, not the kept lists: a resolve may bind (and so rebuild) while a caller still walks its candidates.
+            // A contract whose bindings did not change keeps its array.
+            foreach (var type in indexed)
+            {
+                var list = lists[type];
+                if (!_index.TryGetValue(type, out var kept) || !Same(kept, list))
+                {
+                    _index[type] = [.. list];
+                }
+            }
+
+            _indexStale = false;
+        }
+        finally
         {
-            if (list.Count == 0)
+            // Left empty for the next container's rebuild, whatever happened in this one.
+            foreach (var type in indexed)
             {
-                _index.Remove(type);
+                lists[type].Clear();
             }
-            else if (!_index.TryGetValue(type, out var kept) || !Same(kept, list))
-            {
-                _index[type] = [.. list];
-            }
-        }
 
-        _indexStale = false;
+            indexed.Clear();
+        }
     }
 
     private static bool Same(Registration[] kept, List<Registration> now)

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Tumbleberry.Platform.Di;
 
 /// <summary>
@@ -6,6 +8,9 @@ namespace Tumbleberry.Platform.Di;
 /// </summary>
 public class Registration
 {
+    // Asked again at every level's load, and the runtime hands out a fresh array at each ask.
+    private static readonly ConcurrentDictionary<Type, Type[]> Interfaces = new();
+
     private readonly List<Type> _contracts = [];
 
     internal Registration(DependencyContainer owner, Type concrete, Lifetime lifetime)
@@ -76,7 +81,7 @@ public class Registration
     /// <summary>Binds the object under every interface it implements (and so gives it the roles it implements).</summary>
     public Registration ExposeInterfaces()
     {
-        foreach (var service in Concrete.GetInterfaces())
+        foreach (var service in Interfaces.GetOrAdd(Concrete, static t => t.GetInterfaces()))
         {
             Expose(service);
         }

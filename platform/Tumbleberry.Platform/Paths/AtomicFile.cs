@@ -16,21 +16,25 @@ public static class AtomicFile
         var folder = Path.GetDirectoryName(fullPath) ?? throw new ArgumentException("The path has no folder.", nameof(path));
         Directory.CreateDirectory(folder);
 
-        var temporary = CreateTemporaryFile(fullPath);
+        // One unbuffered stream from the file's creation to its sync: the content goes down in one write, and a
+        // reopen only to sync would be a second stream at every save.
+        var temporary = TemporaryPath(fullPath, folder);
+        var stream = new FileStream(temporary, NewFileOptions(bufferSize: 0));
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Truncate, FileAccess.Write, FileShare.None))
+            using (stream)
             {
                 stream.Write(content);
+                stream.Flush(flushToDisk: true);
             }
+
+            File.Move(temporary, fullPath, overwrite: true);
         }
         catch
         {
             TryDelete(temporary);
             throw;
         }
-
-        Replace(temporary, fullPath);
     }
 
     public static void WriteAllText(string path, string content) =>
@@ -45,16 +49,24 @@ public static class AtomicFile
         ArgumentException.ThrowIfNullOrEmpty(path);
         var fullPath = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(fullPath) ?? throw new ArgumentException("The path has no folder.", nameof(path));
-        var temporary = Path.Combine(folder, $"{Path.GetFileName(fullPath)}.{Guid.NewGuid():N}{TemporarySuffix}");
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        var temporary = TemporaryPath(fullPath, folder);
+        new FileStream(temporary, NewFileOptions(bufferSize: 4096)).Dispose();
+        return temporary;
+    }
+
+    private static string TemporaryPath(string fullPath, string folder) =>
+        Path.Combine(folder, $"{Path.GetFileName(fullPath)}.{Guid.NewGuid():N}{TemporarySuffix}");
+
+    private static FileStreamOptions NewFileOptions(int bufferSize)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = bufferSize };
         if (!OperatingSystem.IsWindows())
         {
             // The player's files hold tokens and ids that tie the device to its accounts: readable by the player alone.
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
 
-        new FileStream(temporary, options).Dispose();
-        return temporary;
+        return options;
     }
 
     /// <summary>

@@ -210,24 +210,49 @@ internal abstract class SignalChannel
 
 internal sealed class SignalChannel<T> : SignalChannel
 {
-    // Copy on write: a fire walks the array it started with, so subscribing inside a handler is safe
-    // and the new handler hears from the next fire on. A removed handler is skipped at once.
+    // A fire walks the array and count it started with, so subscribing inside a handler is safe and the new handler
+    // hears from the next fire on; a removed handler is skipped at once. Outside a fire the array is changed in
+    // place, with room to grow: a level's load subscribes and its teardown unsubscribes hundreds, and a fresh array
+    // at each was a copy of the whole channel.
     private Subscriber[] _subscribers = [];
+    private int _count;
+    private int _firing;
 
-    public void Add(Delegate handler) => _subscribers = [.. _subscribers, new Subscriber(handler)];
+    public void Add(Delegate handler)
+    {
+        if (_count == _subscribers.Length)
+        {
+            // A fire under way keeps walking the old array.
+            Array.Resize(ref _subscribers, Math.Max(4, _count * 2));
+        }
+
+        // Past every walking fire's count, so written in place even during one.
+        _subscribers[_count++] = new Subscriber(handler);
+    }
 
     public override bool Remove(Delegate handler)
     {
         var current = _subscribers;
-        for (var i = 0; i < current.Length; i++)
+        for (var i = 0; i < _count; i++)
         {
             if (current[i].Handler.Equals(handler))
             {
                 current[i].Removed = true;
-                var next = new Subscriber[current.Length - 1];
-                Array.Copy(current, next, i);
-                Array.Copy(current, i + 1, next, i, current.Length - i - 1);
-                _subscribers = next;
+                if (_firing > 0)
+                {
+                    // A walking fire must not see the handlers after it move up: it gets an array of its own.
+                    var next = new Subscriber[current.Length];
+                    Array.Copy(current, next, i);
+                    Array.Copy(current, i + 1, next, i, _count - i - 1);
+                    _subscribers = next;
+                }
+                else
+                {
+                    Array.Copy(current, i + 1, current, i, _count - i - 1);
+                    current[_count - 1] = null!;
+                }
+
+                _count--;
                 return true;
             }
         }
@@ -238,7 +263,8 @@ internal sealed class SignalChannel<T> : SignalChannel
     public void Fire(T signal)
     {
         var current = _subscribers;
-        if (current.Length == 0)
+        var count = _count;
+        if (count == 0)
         {
             // Checked here, not in the console: the line's text is made only when it is written.
             if (!AllowNoSubscribers && EngineConsole.DebugEnabled)
@@ -250,28 +276,37 @@ internal sealed class SignalChannel<T> : SignalChannel
             return;
         }
 
-        foreach (var subscriber in current)
+        _firing++;
+        try
         {
-            if (subscriber.Removed)
+            for (var i = 0; i < count; i++)
             {
-                continue;
-            }
+                var subscriber = current[i];
+                if (subscriber.Removed)
+                {
+                    continue;
+                }
 
-            try
-            {
-                if (subscriber.Handler is Action<T> withPayload)
+                try
                 {
-                    withPayload(signal);
+                    if (subscriber.Handler is Action<T> withPayload)
+                    {
+                        withPayload(signal);
+                    }
+                    else
+                    {
+                        ((Action)subscriber.Handler)();
+                    }
                 }
-                else
+                catch (Exception exception)
                 {
-                    ((Action)subscriber.Handler)();
+                    EngineConsole.LogException(exception, $"Subscriber of signal {TypeNames.Of(typeof(T))}");
                 }
             }
-            catch (Exception exception)
-            {
-                EngineConsole.LogException(exception, $"Subscriber of signal {TypeNames.Of(typeof(T))}");
-            }
+        }
+        finally
+        {
+            _firing--;
         }
     }
 

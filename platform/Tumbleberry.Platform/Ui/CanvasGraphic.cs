@@ -10,8 +10,12 @@ namespace Tumbleberry.Platform.Ui;
 /// </summary>
 public abstract class CanvasGraphic : Behaviour
 {
+    // One builder for every graphic of the thread, taken for the length of a rebuild: one of its own in each of the
+    // hundreds of graphics a level's load makes was four lists more each, all only scratch.
+    [ThreadStatic]
+    private static MeshBuilder? _spareBuilder;
+
     private readonly UiMesh _mesh = new();
-    private readonly MeshBuilder _helper = new();
     private Color _color = Color.White;
     private bool _dirty = true;
     private UiRect _builtFor;
@@ -87,24 +91,35 @@ public abstract class CanvasGraphic : Behaviour
             return _mesh;
         }
 
-        _helper.Clear();
-        OnPopulateMesh(_helper, rect);
-        foreach (var c in SceneObject.Components)
+        // A rebuild within a rebuild finds none free and makes its own.
+        var helper = _spareBuilder ?? new MeshBuilder();
+        _spareBuilder = null;
+        try
         {
-            if (c is IMeshEffect m && c.IsAlive && (c is not Behaviour b || b.Enabled))
+            helper.Clear();
+            OnPopulateMesh(helper, rect);
+            foreach (var c in SceneObject.Components)
             {
-                try
+                if (c is IMeshEffect m && c.IsAlive && (c is not Behaviour b || b.Enabled))
                 {
-                    m.ModifyMesh(_helper);
-                }
-                catch (Exception e)
-                {
-                    Diagnostics.EngineConsole.LogException(e, $"mesh effect {c.GetType().Name} on '{SceneObject.Name}'");
+                    try
+                    {
+                        m.ModifyMesh(helper);
+                    }
+                    catch (Exception e)
+                    {
+                        Diagnostics.EngineConsole.LogException(e, $"mesh effect {c.GetType().Name} on '{SceneObject.Name}'");
+                    }
                 }
             }
+
+            helper.FillMesh(_mesh);
+        }
+        finally
+        {
+            _spareBuilder = helper;
         }
 
-        _helper.FillMesh(_mesh);
         _builtFor = rect;
         _dirty = false;
         return _mesh;

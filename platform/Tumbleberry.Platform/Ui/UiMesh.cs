@@ -132,6 +132,7 @@ public sealed class MeshBuilder
         mesh.Vertices.Clear();
         mesh.Indices.Clear();
         mesh.Vertices.AddRange(_vertices);
+        mesh.Indices.EnsureCapacity(_indices.Count);
         foreach (var i in _indices)
         {
             if (i >= 0 && i < _vertices.Count)

@@ -15,6 +15,9 @@ public sealed partial class InGameAnalyticsService
 
     public static string MilestoneEventName(int level) => "event_level_" + Text(level) + "_complete";
 
+    // Every level's win asks after each milestone, so their names are made once.
+    private static readonly string[] MilestoneEventNames = [.. MilestoneLevels.Select(MilestoneEventName)];
+
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static string Text(bool value) => value ? "True" : "False";
@@ -193,9 +196,9 @@ public sealed partial class InGameAnalyticsService
 
     private void OnLevelComplete(LevelCompleteAnalyticSignal signal)
     {
-        foreach (var level in MilestoneLevels)
+        for (var i = 0; i < MilestoneEventNames.Length; i++)
         {
-            TrySendEvent(MilestoneEventName(level), signal.Level == level);
+            TrySendEvent(MilestoneEventNames[i], signal.Level == MilestoneLevels[i]);
         }
     }
 

@@ -101,9 +101,17 @@ public static class AnimationUtils
             return;
         }
 
-        await Guarded(targetTransform.SceneObject.Engine, () => IsLive(targetTransform), cancellationToken, duration, useTimescale,
-            u => targetTransform.LocalScale = Vector3.One * curve.Evaluate(startTValue + ((endTValue - startTValue) * u)),
-            end: null);
+        // Its own loop, as Guarded runs it, without the closures and the second state machine: the preview and
+        // every pop play one.
+        var engine = targetTransform.SceneObject.Engine;
+        var timer = 0f;
+        while (timer < duration && !cancellationToken.IsCancellationRequested && IsLive(targetTransform))
+        {
+            var u = Math.Clamp(timer / duration, 0f, 1f);
+            targetTransform.LocalScale = Vector3.One * curve.Evaluate(startTValue + ((endTValue - startTValue) * u));
+            timer += Delta(engine, useTimescale);
+            await engine.Async.NextFrame();
+        }
 
         // The end scale is set on a live target even after a cancellation.
         if (IsLive(targetTransform))

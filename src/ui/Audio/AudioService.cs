@@ -190,7 +190,9 @@ public sealed class AudioService : IInitialize
         }
 
         voice.AudioSource.Play();
-        TurnOffAfter(voice.SceneObject, sfxData.ClipLength).Forget("[AudioService] effect turn-off");
+
+        // Resumed straight from the frame wait: an async method here would box its state at every effect played.
+        _engine.Async.Delay(sfxData.ClipLength).GetAwaiter().UnsafeOnCompleted(voice.TurnOff);
     }
 
     /// <summary>A looping effect that runs until <see cref="StopContinuousSfx"/>; none while effects are muted.</summary>
@@ -242,15 +244,6 @@ public sealed class AudioService : IInitialize
         sfxData.SetAudioSource(voice.AudioSource);
         voice.UpdateInternalVariablesWithAudioSource();
         return voice;
-    }
-
-    private async Task TurnOffAfter(SceneObject voice, float seconds)
-    {
-        await _engine.Async.Delay(seconds);
-        if (voice.IsAlive)
-        {
-            voice.SetActive(false);
-        }
     }
 
     private async Task CrossFade(BgmData? track, BgmTransitionData transition, CancellationToken token)

@@ -18,6 +18,7 @@ public sealed class SfxComponent : Behaviour
     private float _targetSpatialBlend;
     private float _rangeDistance;
     private float _minDistance;
+    private Action? _turnOff;
 
     public SoundSource AudioSource
     {
@@ -26,6 +27,9 @@ public sealed class SfxComponent : Behaviour
     }
 
     public float SpatialisationInterpolationRange { get; set; } = DefaultSpatialisationInterpolationRange;
+
+    /// <summary>Ends a one-shot effect's voice; one delegate for every effect the pooled voice plays.</summary>
+    internal Action TurnOff => _turnOff ??= TurnOffAction(SceneObject);
 
     public float TargetSpatialBlend => _targetSpatialBlend;
 
@@ -66,4 +70,13 @@ public sealed class SfxComponent : Behaviour
             source.SpatialBlend = _targetSpatialBlend * t;
         }
     }
+
+    // Holds the object itself: the turn-off may come after the component has left it.
+    private static Action TurnOffAction(SceneObject voice) => () =>
+    {
+        if (voice.IsAlive)
+        {
+            voice.SetActive(false);
+        }
+    };
 }

@@ -13,22 +13,19 @@ public abstract class ShownImageFeedbackField<TValue> : FeedbackBindableField<Im
     {
     }
 
-    public override Task UniPlayPreUpdateFeedbacks() => PlayWhenShown(base.UniPlayPreUpdateFeedbacks);
+    // Handed on as they are: a wrapper that awaited them would box its state and make a delegate at every update.
+    public override Task UniPlayPreUpdateFeedbacks() => IsShown() ? base.UniPlayPreUpdateFeedbacks() : SkipFrame(Image);
 
-    public override Task UniPlayPostUpdateFeedbacks() => PlayWhenShown(base.UniPlayPostUpdateFeedbacks);
+    public override Task UniPlayPostUpdateFeedbacks() => IsShown() ? base.UniPlayPostUpdateFeedbacks() : SkipFrame(Image);
 
     protected Image Image => ReferencedComponent ?? throw new InvalidOperationException(GetType().Name + " has no image.");
 
-    private async Task PlayWhenShown(Func<Task> play)
+    private static async Task SkipFrame(Image image) => await image.Engine.Async.NextFrame();
+
+    private bool IsShown()
     {
         var image = Image;
         image.Enabled = image.Sprite is not null;
-        if (!image.Enabled)
-        {
-            await image.Engine.Async.NextFrame();
-            return;
-        }
-
-        await play();
+        return image.Enabled;
     }
 }

@@ -158,6 +158,36 @@ public sealed class JournalTests : IDisposable
     }
 
     [Fact]
+    public async Task A_journal_file_in_the_shape_earlier_starts_wrote_is_read_and_its_change_sent_under_its_own_id()
+    {
+        await using var server = await TestServer.StartAsync();
+        long coins;
+        using (var game = Start(server))
+        {
+            game.Run(game.InitializeAsync);
+            coins = game.Economy.Wallet["coins"];
+        }
+
+        // The names every start has written: a player's waiting change must survive an update of the game.
+        var written = server.Clock.GetUtcNow().ToUnixTimeSeconds();
+        File.WriteAllText(JournalPath, $$$"""
+            {"version":1,"tick":0,"sequence":1,"entries":[{"sequence":1,"request_id":"kept-1","path":"v1/economy/grant",
+            "body":"{\u0022request_id\u0022:\u0022kept-1\u0022,\u0022amounts\u0022:{\u0022coins\u0022:3}}",
+            "effect":{"currencies":{"coins":3}},"label":"grant coins 3","flow_id":1,"chained":false,"step":1,"steps":1,
+            "written_at":{{{written}}}}],"bases":{}}
+            """);
+
+        using var again = Start(server);
+        Assert.Equal(1, again.Journal.PendingCount);
+        again.Run(again.InitializeAsync);
+        again.Run(again.Journal.FlushAsync);
+
+        Assert.Equal(0, again.Journal.PendingCount);
+        Assert.Equal(coins + 3, again.Economy.Wallet["coins"]);
+        Assert.Empty(Directory.GetFiles(_folder, BackendJournal.FileName + ".corrupt-*"));
+    }
+
+    [Fact]
     public async Task A_journal_that_cannot_be_read_is_kept_aside_and_a_new_one_starts()
     {
         await using var server = await TestServer.StartAsync();

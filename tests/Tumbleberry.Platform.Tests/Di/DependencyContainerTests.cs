@@ -172,6 +172,25 @@ public class DependencyContainerTests
     }
 
     [Fact]
+    public void Containers_indexed_in_turn_on_one_thread_each_answer_with_their_own_bindings()
+    {
+        var first = new DependencyContainer();
+        first.Single<Hammer>().Expose<IPowerUp>().WithId("powerup_hammer");
+        first.Single<Shake>().Expose<IPowerUp>().WithId("powerup_shake");
+        Assert.True(first.HasBinding<IPowerUp>("powerup_hammer"));
+
+        var second = new DependencyContainer();
+        second.Single<Shake>().Expose<IPowerUp>();
+        Assert.Equal("shake", second.Resolve<IPowerUp>().Name);
+        Assert.False(second.HasBinding<IPowerUp>("powerup_hammer"));
+
+        // The first, indexed again after the second, still holds its own and nothing of the second's.
+        first.Single<FixedClock>().ExposeSelf();
+        Assert.Equal("hammer", first.Resolve<IPowerUp>("powerup_hammer").Name);
+        Assert.False(first.HasBinding<IPowerUp>());
+    }
+
+    [Fact]
     public void Child_resolves_through_parent_and_shadows_it()
     {
         var project = new DependencyContainer();

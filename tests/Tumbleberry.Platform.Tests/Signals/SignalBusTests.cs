@@ -76,6 +76,33 @@ public class SignalBusTests
     }
 
     [Fact]
+    public void Unsubscribing_one_already_heard_during_a_fire_or_one_between_fires_leaves_the_rest_in_order()
+    {
+        var bus = new SignalBus();
+        bus.Declare<ObjectDropped>();
+        var heard = new List<string>();
+        void P() => heard.Add("p");
+        void R() => heard.Add("r");
+        bus.Subscribe<ObjectDropped>(P);
+        bus.Subscribe<ObjectDropped>(() =>
+        {
+            heard.Add("q");
+            bus.TryUnsubscribe<ObjectDropped>(P);
+        });
+        bus.Subscribe<ObjectDropped>(R);
+        bus.Subscribe<ObjectDropped>(() => heard.Add("s"));
+
+        bus.Fire(new ObjectDropped());
+        Assert.Equal(["p", "q", "r", "s"], heard);
+
+        heard.Clear();
+        bus.Unsubscribe<ObjectDropped>(R);
+        bus.Subscribe<ObjectDropped>(() => heard.Add("t"));
+        bus.Fire(new ObjectDropped());
+        Assert.Equal(["q", "s", "t"], heard);
+    }
+
+    [Fact]
     public void A_throwing_subscriber_is_logged_and_the_rest_still_hear()
     {
         using var capture = new ConsoleCapture();

@@ -14,8 +14,12 @@ public sealed class DrawListTests : IDisposable
     {
         public Rgba32 To { get; set; } = new(255, 0, 0, 255);
 
+        /// <summary>A graphic whose mesh the effect asks for in the middle of its own graphic's rebuild.</summary>
+        public CanvasGraphic? Other { get; set; }
+
         public void ModifyMesh(MeshBuilder helper)
         {
+            Other?.GetMesh();
             var v = default(MeshVertex);
             for (var i = 0; i < helper.VertexCount; i++)
             {
@@ -79,6 +83,22 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(new UiRect(0, 0, 100, 50), item.ScreenClip);
         var corner = Vector2.Transform(new Vector2(-250, 10), item.ToScreen);
         Assert.Equal(new Vector2(-75, 20), corner);
+    }
+
+    [Fact]
+    public void A_mesh_built_inside_another_graphics_rebuild_leaves_both_meshes_their_own()
+    {
+        var bar = UiBuilder.Image(_ui.Canvas, "Bar", Color.White, new Vector2(100, 20));
+        var dot = UiBuilder.Image(_ui.Canvas, "Dot", Color.White, new Vector2(10, 10));
+        bar.SceneObject.AddComponent<Recolour>().Other = dot;
+
+        var barXs = bar.GetMesh().Vertices.Select(v => v.Position.X).Distinct().Order().ToArray();
+        var dotXs = dot.GetMesh().Vertices.Select(v => v.Position.X).Distinct().Order().ToArray();
+
+        Assert.Equal([-50f, 50f], barXs);
+        Assert.Equal([-5f, 5f], dotXs);
+        Assert.All(bar.GetMesh().Vertices, v => Assert.Equal(new Rgba32(255, 0, 0, 255), v.Color));
+        Assert.All(dot.GetMesh().Vertices, v => Assert.Equal(Rgba32.White, v.Color));
     }
 
     [Fact]

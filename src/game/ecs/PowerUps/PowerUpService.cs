@@ -127,48 +127,44 @@ public sealed class PowerUpService : IInitialize, IDisposable
         LockRoutine(0f).Forget(nameof(PowerUpService));
     }
 
+    // One method, not a wrapper around the loop: each lock after a drop or a merge would box two state machines.
     private async Task LockRoutine(float seconds)
     {
         var token = (_cancellation ??= new CancellationTokenSource()).Token;
         _lockRoutineRunning = true;
         try
         {
-            await RunLock(seconds, token).ConfigureAwait(true);
+            _lockTimer = seconds;
+            _signalBus.Fire(new RequestPowerUpInputLockSignal(true));
+            var engine = Engine;
+            while (true)
+            {
+                if (_lockTimer <= 0f && !_lockedByEffects)
+                {
+                    _lockTimer = 0f;
+                    _signalBus.Fire(new RequestPowerUpInputLockSignal(false));
+                    return;
+                }
+
+                if (token.IsCancellationRequested)
+                {
+                    return;
+                }
+
+                if (_lockTimer > 0f)
+                {
+                    _lockTimer -= engine.Time.DeltaTime;
+                }
+
+                if (!await engine.Async.NextFrame(token).Quietly())
+                {
+                    return;
+                }
+            }
         }
         finally
         {
             _lockRoutineRunning = false;
-        }
-    }
-
-    private async Task RunLock(float seconds, CancellationToken token)
-    {
-        _lockTimer = seconds;
-        _signalBus.Fire(new RequestPowerUpInputLockSignal(true));
-        var engine = Engine;
-        while (true)
-        {
-            if (_lockTimer <= 0f && !_lockedByEffects)
-            {
-                _lockTimer = 0f;
-                _signalBus.Fire(new RequestPowerUpInputLockSignal(false));
-                return;
-            }
-
-            if (token.IsCancellationRequested)
-            {
-                return;
-            }
-
-            if (_lockTimer > 0f)
-            {
-                _lockTimer -= engine.Time.DeltaTime;
-            }
-
-            if (!await engine.Async.NextFrame(token).Quietly())
-            {
-                return;
-            }
         }
     }
 

@@ -24,6 +24,8 @@ public sealed partial class EndConditionService : IInitialize, IDisposable
 
     // Cancelled with the scene, so a check still waiting never reports into the next one.
     private readonly CancellationTokenSource _sceneLifetime = new();
+    private readonly CancellationToken _sceneToken;
+    private readonly Action _movesCheckDue;
     private bool _disposed;
 
     public EndConditionService(SignalBus signalBus, GameConfigModel gameConfigModel, GameplayModel gameplayModel, GameEngine engine)
@@ -37,6 +39,8 @@ public sealed partial class EndConditionService : IInitialize, IDisposable
         _signalBus = signalBus;
         _gameplayModel = gameplayModel;
         _engine = engine;
+        _sceneToken = _sceneLifetime.Token;
+        _movesCheckDue = MovesCheckDue;
         EndConditionConfig = level.EndConditionConfig;
         _gameplayModel.RemainingMoves.Value = EndConditionConfig.MoveLimit;
     }
@@ -64,7 +68,15 @@ public sealed partial class EndConditionService : IInitialize, IDisposable
         _sceneLifetime.Dispose();
     }
 
-    public void OnObjectDropped() => DelayedMovesCheck(_sceneLifetime.Token).Forget("[EndConditionService] moves check");
+    public void OnObjectDropped()
+    {
+        // Resumed straight from the frame wait: an async method here would box its state at every drop.
+        var due = _engine.Async.Delay(OBJECTIVE_CHECK_DELAY, cancellationToken: _sceneToken).Quietly().GetAwaiter();
+        if (!due.IsCompleted)
+        {
+            due.UnsafeOnCompleted(_movesCheckDue);
+        }
+    }
 
     public void CheckDefeatConditions()
     {
@@ -74,13 +86,11 @@ public sealed partial class EndConditionService : IInitialize, IDisposable
         }
     }
 
-    private async Task DelayedMovesCheck(CancellationToken token)
+    private void MovesCheckDue()
     {
-        if (!await _engine.Async.Delay(OBJECTIVE_CHECK_DELAY, cancellationToken: token).Quietly())
+        if (!_sceneToken.IsCancellationRequested)
         {
-            return;
+            CheckDefeatConditions();
         }
-
-        CheckDefeatConditions();
     }
 }

@@ -16,13 +16,21 @@ public sealed class FeedbackSetUniformScale : FeedbackBase
 
     public override void PlayFeedback(object? payload)
     {
-        IReadOnlyList<Transform> targets = CustomObjects is { Length: > 0 }
-            ? CustomObjects
-            : [(ReferenceObject ?? throw new InvalidOperationException("The scale feedback has no reference object.")).Transform];
+        // No list of one for the usual single target: the preview plays this at every drop.
+        var reference = CustomObjects is { Length: > 0 } ? null : (ReferenceObject ?? throw new InvalidOperationException("The scale feedback has no reference object.")).Transform;
         var (from, to) = IsReversed ? (1f, 0f) : (0f, 1f);
-        foreach (var target in targets)
+        if (reference is not null)
         {
-            AnimationUtils.UniScaleCurve(target, CancellationToken.None, ScaleCurve, from, to, Duration, useTimescale: true).Forget();
+            Play(reference, from, to);
+            return;
+        }
+
+        foreach (var target in CustomObjects!)
+        {
+            Play(target, from, to);
         }
     }
+
+    private void Play(Transform target, float from, float to) =>
+        AnimationUtils.UniScaleCurve(target, CancellationToken.None, ScaleCurve, from, to, Duration, useTimescale: true).Forget();
 }
