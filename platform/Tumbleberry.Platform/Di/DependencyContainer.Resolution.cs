@@ -181,7 +181,7 @@ public sealed partial class DependencyContainer
                 }
             }
 
-            // A contract bound here no longer is left out of the index.
+            // A contract no longer bound here leaves the index.
             foreach (var type in _index.Keys)
             {
                 if (!lists.TryGetValue(type, out var list) || list.Count == 0)

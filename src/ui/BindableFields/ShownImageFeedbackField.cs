@@ -14,15 +14,16 @@ public abstract class ShownImageFeedbackField<TValue> : FeedbackBindableField<Im
     }
 
     // Handed on as they are: a wrapper that awaited them would box its state and make a delegate at every update.
-    public override Task UniPlayPreUpdateFeedbacks() => IsShown() ? base.UniPlayPreUpdateFeedbacks() : SkipFrame(Image);
+    public override Task UniPlayPreUpdateFeedbacks() => ShowIfItHasASprite() ? base.UniPlayPreUpdateFeedbacks() : SkipFrame(Image);
 
-    public override Task UniPlayPostUpdateFeedbacks() => IsShown() ? base.UniPlayPostUpdateFeedbacks() : SkipFrame(Image);
+    public override Task UniPlayPostUpdateFeedbacks() => ShowIfItHasASprite() ? base.UniPlayPostUpdateFeedbacks() : SkipFrame(Image);
 
     protected Image Image => ReferencedComponent ?? throw new InvalidOperationException(GetType().Name + " has no image.");
 
     private static async Task SkipFrame(Image image) => await image.Engine.Async.NextFrame();
 
-    private bool IsShown()
+    // Enables the image only when it has a sprite to show, and says whether it does.
+    private bool ShowIfItHasASprite()
     {
         var image = Image;
         image.Enabled = image.Sprite is not null;
