@@ -224,16 +224,18 @@ public sealed class PowerUpModelTests
 
         Assert.Equal(new Vector2(0, -12), PhysicsWorld.Of(f.Engine).Gravity);
         Assert.True(f.RunUntil(() => f.FiredOf<EconSpendAnalyticSignal>().Any()));
-        Assert.Equal(
-            ["lock GameplayOnly", "sound", "lock Unlocked", "used", "spend"],
-            f.Fired.Select(s => s switch
-            {
-                RequestInputLockSignal l => "lock " + l.Type,
-                PlaySfxSignal => "sound",
-                PowerUpUsedSignal => "used",
-                EconSpendAnalyticSignal => "spend",
-                _ => s.GetType().Name,
-            }));
+        var fired = f.Fired.Select(s => s switch
+        {
+            RequestInputLockSignal l => "lock " + l.Type,
+            PlaySfxSignal => "sound",
+            PowerUpUsedSignal => "used",
+            EconSpendAnalyticSignal => "spend",
+            _ => s.GetType().Name,
+        }).ToList();
+
+        // The spend runs beside the shake: a journal that keeps the change offline answers before the first sound.
+        Assert.Equal(["lock GameplayOnly", "sound", "lock Unlocked"], fired.Where(s => s is not ("used" or "spend")));
+        Assert.Equal(["used", "spend"], fired.Where(s => s is "used" or "spend"));
         Assert.Equal(2, shake.Amount.Value);
     }
 
