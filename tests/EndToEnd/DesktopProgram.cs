@@ -17,6 +17,13 @@ public static class DesktopProgram
     /// <summary>Set for every run this class starts; a test of the console as a player sees it takes it out.</summary>
     public const string VerboseVariable = "TUMBLEBERRY_VERBOSE";
 
+    /// <summary><see cref="PngImage.IsGreen"/> as the scripts' pixel test, for the game's go-on buttons.</summary>
+    public const string Green = "g > r + 40 && g > b + 40";
+
+    // What the game logs as a screen comes in front, with the screen's name left open.
+    private static readonly string InFrontPattern =
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, Tarnwell.UIService.UIManager.InFrontFormat, "[A-Za-z]+");
+
     /// <summary>The desktop build that sits beside this test build: tests/EndToEnd/bin/X/Y → desktop/bin/X/Y.</summary>
     public static string ProgramPath
     {
@@ -119,7 +126,13 @@ public static class DesktopProgram
     /// <c>$!</c> is the program itself) and the dotnet host in <c>$dotnet</c>, <c>window</c> waits for the game's window
     /// and prints its id, and <c>press X Y</c> holds the pointer down on the window <c>$win</c> past a frame, since a
     /// press and release within one frame can be missed, as <c>key NAME</c> holds a key. <paramref name="arguments"/>
-    /// are its <c>$1</c>, <c>$2</c>, …; <paramref name="program"/> is a copy made by <see cref="CopyProgram"/> to run
+    /// are its <c>$1</c>, <c>$2</c>, …. The script's waits end on what a step means rather than after a fixed time,
+    /// as a loaded machine draws late: <c>wait_for LINE N</c> waits up to N half-seconds for a line of <c>$log</c>;
+    /// <c>front SCREEN N</c> waits up to N seconds for SCREEN (an extended pattern, <c>'A|B'</c>) to be the game's
+    /// screen in front, which <c>in_front</c> prints; <c>shot_when FILE N X Y TEST…</c> shoots the window into FILE
+    /// until the pixel at X, Y passes TEST (an awk test of <c>r</c>, <c>g</c>, <c>b</c> such as <see cref="Green"/>;
+    /// more points may follow), for up to N seconds, the last shot staying for the test to judge; <c>press_when X Y TEST
+    /// N</c> presses X, Y once its pixel passes TEST. Each is false when it gave up. <paramref name="program"/> is a copy made by <see cref="CopyProgram"/> to run
     /// instead of the build. A data folder the game is given that holds no preferences yet starts as the folder of a
     /// player who accepted the terms at an earlier start (<see cref="AcceptedTerms"/>), so a test about something else
     /// is not held by the terms notice; a test of a new player's first start passes <paramref name="newPlayer"/>.
@@ -128,7 +141,7 @@ public static class DesktopProgram
         string name, TimeSpan timeout, string script, IReadOnlyList<string> arguments, string? home = null, string? program = null, bool newPlayer = false)
     {
         ArgumentNullException.ThrowIfNull(arguments);
-        const string prelude = """
+        var prelude = $$"""
             dotnet="$1"
             if [ "$3" = new-player ]; then game=("$1" "$2"); else game=(bash "$3" "$1" "$2"); fi
             shift 3
@@ -143,6 +156,42 @@ public static class DesktopProgram
               sleep 0.1
               xdotool keyup --window "$win" "$1"
             }
+            wait_for() {
+              local i
+              for i in $(seq 1 $(($2 * 5))); do grep -aq -- "$1" "$log" 2>/dev/null && return 0; sleep 0.1; done
+              return 1
+            }
+            in_front() { grep -aoE '{{InFrontPattern}}' "$log" 2>/dev/null | tail -1 | cut -d' ' -f2; }
+            front() {
+              local end=$((SECONDS + $2))
+              until [[ "$(in_front)" =~ ^($1)$ ]]; do
+                [ "$SECONDS" -lt "$end" ] || return 1
+                sleep 0.1
+              done
+            }
+            passes() {
+              local file=$1 rgb
+              shift
+              while [ $# -ge 3 ]; do
+                rgb=$(convert "$file" -format "%[fx:round(255*p{$1,$2}.r)] %[fx:round(255*p{$1,$2}.g)] %[fx:round(255*p{$1,$2}.b)]" info: 2>/dev/null) || return 1
+                awk -v rgb="$rgb" "BEGIN { split(rgb, c); r = c[1]; g = c[2]; b = c[3]; exit !($3) }" || return 1
+                shift 3
+              done
+            }
+            shot_when() {
+              local file=$1 end=$((SECONDS + $2))
+              shift 2
+              while :; do
+                # Colour type 2: a screen of few colours would otherwise be written as a palette.
+                import -window "$win" -define png:color-type=2 -depth 8 "$file"
+                passes "$file" "$@" && return 0
+                [ "$SECONDS" -lt "$end" ] || return 1
+                sleep 0.1
+              done
+            }
+            look=$(mktemp --suffix=.png)
+            trap 'rm -f "$look"' EXIT
+            press_when() { shot_when "$look" "$4" "$1" "$2" "$3"; press "$1" "$2"; }
 
             """;
         var start = StartInfo("bash", underDisplay: true);

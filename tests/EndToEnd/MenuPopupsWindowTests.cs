@@ -1,3 +1,6 @@
+using System.Globalization;
+using Tarnwell.UIService;
+
 namespace Tumbleberry.EndToEnd.Tests;
 
 /// <summary>
@@ -37,13 +40,28 @@ public sealed class MenuPopupsWindowTests : IDisposable
     private const int OfferCloseX = 460;
     private const int OfferCloseY = 244;
 
-    // Past its unlock level the starter pack is on offer, and its popup is forced with the menu, before or after the
-    // daily bonus as each comes: its cross is pressed before and after the collect (where the bonus shows nothing and
-    // the home page is bare sky), so whichever came first, both are gone after.
-    private static readonly string CloseOfferPopup = $"press {OfferCloseX} {OfferCloseY}\nsleep 1";
-
     // The local services keep a live event, whose start popup comes first in the menu: its play button closes it.
-    private static readonly string CloseEventStartPopup = $"press {CentreX} {EventPopupPlayY}\nsleep 2";
+    // Past its unlock level the starter pack is on offer, and its popup is forced with the menu, before or after the
+    // daily bonus as each comes: it is closed by its cross whichever way, and the daily bonus is left in front.
+    private static readonly string ToTheDailyBonus = $$"""
+        front EventStartPopup 60
+        press_when {{CentreX}} {{EventPopupPlayY}} "$green" 30
+        front 'DailyLoginBonus|BundleSurfacing' 60
+        if [ "$(in_front)" = BundleSurfacing ]; then
+          press {{OfferCloseX}} {{OfferCloseY}}
+          front DailyLoginBonus 30
+        fi
+        """;
+
+    // The collect leaves the home page, over which the starter pack comes now if it did not before.
+    private static readonly string CollectTheDailyBonus = $$"""
+        press {{CentreX}} {{CollectY}}
+        if ! grep -aq '{{string.Format(CultureInfo.InvariantCulture, UIManager.InFrontFormat, "BundleSurfacing")}}' "$log"; then
+          front BundleSurfacing 60
+          press {{OfferCloseX}} {{OfferCloseY}}
+        fi
+        front Lobby 30
+        """;
 
     // The level the player has reached: past the challenge's 15, and with the daily bonus (from 12) on.
     private const int ReachedLevel = 20;
@@ -56,28 +74,25 @@ public sealed class MenuPopupsWindowTests : IDisposable
     public async Task Out_of_lives_settings_and_the_star_chest_open_from_real_clicks_on_the_home_page()
     {
         var shots = await Run("menu-popups", lives: 0, $$"""
-            {{CloseEventStartPopup}}
-            {{CloseOfferPopup}}
-            shot daily
-            press {{CentreX}} {{CollectY}}
-            sleep 2
-            {{CloseOfferPopup}}
+            {{ToTheDailyBonus}}
+            shot_when "$out/daily.png" 30 {{FaceX}} {{CollectY}} "$green"
+            {{CollectTheDailyBonus}}
             press {{CentreX}} {{PlayY}}
-            sleep 1.5
-            shot out-of-lives
+            front OutOfLives 30
+            shot_when "$out/out-of-lives.png" 30 {{FaceX}} {{OutOfLivesBuyY}} "$green"
             press {{OutOfLivesCloseX}} {{OutOfLivesCloseY}}
-            sleep 1
+            front Lobby 30
             press {{SettingsX}} {{SettingsY}}
-            sleep 1.5
-            shot settings
+            front Settings 30
+            shot_when "$out/settings.png" 30 {{FaceX}} {{PrivacyY}} 'b > r + 60 && b > g'
             press {{SettingsCloseX}} {{SettingsCloseY}}
-            sleep 1
+            front Lobby 30
             press {{ChestX}} {{FeatureY}}
-            sleep 1.5
-            shot star-chest
+            front StarChestIncomplete 30
+            shot_when "$out/star-chest.png" 30 {{FaceX}} {{ChestOkY}} "$green"
             press {{CentreX}} {{ChestOkY}}
-            sleep 1
-            shot home
+            front Lobby 30
+            shot_when "$out/home.png" 30 170 {{PlayY}} "$green"
             """, "daily", "out-of-lives", "settings", "star-chest", "home");
 
         AssertGreen(shots["daily"], FaceX, CollectY, "the daily bonus's collect button");
@@ -95,16 +110,14 @@ public sealed class MenuPopupsWindowTests : IDisposable
     public async Task A_returning_player_plays_the_challenge_from_the_home_page_pauses_quits_and_comes_back_to_its_cool_down()
     {
         var shots = await Run("menu-challenge", lives: null, $$"""
-            {{CloseEventStartPopup}}
-            {{CloseOfferPopup}}
-            press {{CentreX}} {{CollectY}}
-            sleep 2
-            {{CloseOfferPopup}}
+            {{ToTheDailyBonus}}
+            {{CollectTheDailyBonus}}
             press {{ChallengeX}} {{FeatureY}}
-            sleep 1.5
-            shot challenge
+            front FeatureUnlocked 30
+            shot_when "$out/challenge.png" 30 {{FaceX}} {{ChallengePlayY}} "$green"
             press {{CentreX}} {{ChallengePlayY}}
             wait_for "Endless mode: the run's board is built" 60
+            front GameMode 30
             sleep 3
             for i in 1 2 3; do
               press {{CentreX}} 500
@@ -113,20 +126,19 @@ public sealed class MenuPopupsWindowTests : IDisposable
             sleep 1
             shot run
             press {{PauseButton}} {{PauseButton}}
-            sleep 1
-            shot pause
+            front Settings 30
+            shot_when "$out/pause.png" 30 {{CentreX}} {{PauseContinueY}} "$green"
             press {{CentreX}} {{QuitY}}
-            sleep 1.5
-            shot game-over
+            front LevelComplete 30
+            shot_when "$out/game-over.png" 30 {{CentreX}} {{GameOverContinueY}} "$green"
             press {{CentreX}} {{GameOverContinueY}}
-            for i in $(seq 1 60); do [ "$(grep -ac 'Gameplay scene: main menu' "$log")" -ge 2 ] && break; sleep 0.25; done
-            sleep 3
-            shot welcome
+            front ContentUnlocked 60
+            shot_when "$out/welcome.png" 30 {{FaceX}} {{UnlockContinueY}} "$green"
             press {{CentreX}} {{UnlockContinueY}}
-            sleep 1
+            front Lobby 30
             press {{ChallengeX}} {{FeatureY}}
-            sleep 1.5
-            shot cool-down
+            front FeatureUnlocked 30
+            shot_when "$out/cool-down.png" 30 {{FaceX}} {{ChallengePlayY}} '!({{DesktopProgram.Green}}) && (r - g) ^ 2 < 900 && (g - b) ^ 2 < 900'
             """, "challenge", "run", "pause", "game-over", "welcome", "cool-down");
 
         AssertGreen(shots["challenge"], FaceX, ChallengePlayY, "the daily challenge's play button");
@@ -152,7 +164,8 @@ public sealed class MenuPopupsWindowTests : IDisposable
     /// <summary>
     /// Makes a player who has reached <see cref="ReachedLevel"/> (with <paramref name="lives"/> left, when given), then
     /// runs the desktop program on that data folder until its main menu shows and plays <paramref name="play"/>
-    /// (<c>shot NAME</c> keeps the window as NAME.png; <c>wait_for LINE N</c> waits up to N half-seconds for a log line).
+    /// (<c>shot NAME</c> keeps the window as NAME.png, <c>$out</c> is where; <c>$green</c> is the pixel test of a go-on
+    /// button; the waits are <see cref="DesktopProgram.RunScriptAsync"/>'s).
     /// </summary>
     private async Task<Dictionary<string, PngImage>> Run(string name, int? lives, string play, params string[] shotNames)
     {
@@ -165,10 +178,9 @@ public sealed class MenuPopupsWindowTests : IDisposable
             "${game[@]}" --data "$out/data" > "$log" 2>&1 &
             app=$!
             win=$(window)
-            wait_for() { for i in $(seq 1 "$2"); do grep -aq "$1" "$log" && break; sleep 0.5; done; }
             shot() { import -window "$win" "$out/$1.png"; }
+            green='{{DesktopProgram.Green}}'
             wait_for "Gameplay scene: main menu" 120
-            sleep 3
             {{play}}
             kill -TERM $app
             wait $app

@@ -11,6 +11,13 @@ public sealed class PurchaseDialogTests : IDisposable
     private const int BuyX = 270;
     private const int BuyY = 510;
     private const int PanelY = 300;
+    private const int DimmedX = 15;
+    private const int DimmedY = 70;
+
+    // The scripts' pixel tests for what the shots are then judged by.
+    private const string Light = "r > 235 && g > 235 && b > 235";
+    private const string Dimmed = "r < 140 && g < 140 && b < 140";
+    private const string NotGreen = "!(" + DesktopProgram.Green + ")";
 
     private readonly ScratchFolder _folder = new();
 
@@ -24,14 +31,11 @@ public sealed class PurchaseDialogTests : IDisposable
             "${game[@]}" --purchase {{Sku}} --data "$1/data" > "$log" 2>&1 &
             app=$!
             win=$(window)
-            wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; sleep 0.5; done; }
             wait_for "{{CanvasPurchaseDialog.ShownLine}}" 120
-            sleep 1
-            import -window "$win" "$1/dialog.png"
+            shot_when "$1/dialog.png" 30 {{BuyX}} {{BuyY}} '{{DesktopProgram.Green}}' {{BuyX}} {{PanelY}} '{{Light}}' {{DimmedX}} {{DimmedY}} '{{Dimmed}}'
             press {{BuyX}} {{BuyY}}
             wait_for "{{Purchasing.HandedOverLine}}" 40
-            sleep 1
-            import -window "$win" "$1/bought.png"
+            shot_when "$1/bought.png" 30 {{BuyX - 100}} {{BuyY}} '{{NotGreen}}' {{BuyX}} {{BuyY}} '{{NotGreen}}' {{BuyX + 100}} {{BuyY}} '{{NotGreen}}'
             kill -TERM $app
             wait $app
             echo "exit $?"

@@ -66,6 +66,9 @@ public abstract class UIManager : IUiManager, IInitialize, ITick, IDisposable
         _engine = engine;
     }
 
+    /// <summary>Logged when a screen comes in front, opened or gone back to: the window tests wait on it before they click.</summary>
+    public const string InFrontFormat = "UI: {0} in front";
+
     /// <summary>The screen in front; <see cref="ScreenEnum.Lobby"/> (the zero id) until the first activation.</summary>
     public ScreenEnum ActiveScreen => _screenActive;
 
@@ -339,6 +342,7 @@ public abstract class UIManager : IUiManager, IInitialize, ITick, IDisposable
         newView.SceneObject.SetActive(true);
         newView.SetPayload(payload);
         newView.OnFocus();
+        EngineConsole.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, InFrontFormat, newView.Screen));
     }
 
     public Transform TransformForLayer(ScreenLayer screenLayer)
