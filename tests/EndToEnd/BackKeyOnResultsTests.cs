@@ -29,7 +29,7 @@ public sealed class BackKeyOnResultsTests : IDisposable
     /// <summary>The offer, its level, the play that runs the level out and the play that runs the bought continue out.</summary>
     public static TheoryData<string, int, string, string> Offers => new()
     {
-        { "OutOfMoves", 2, Drops(ShortMoves), Drops(BoughtMoves) },
+        { "OutOfMoves", 2, DropsUntil("OutOfMoves"), DropsUntil("LevelLost") },
         { "OutOfTime", 8, "sleep 1", "sleep 1" },
     };
 
@@ -40,14 +40,14 @@ public sealed class BackKeyOnResultsTests : IDisposable
         var log = await Play(offer, level, $$"""
             {{play}}
             wait_for "Gameplay scene: result screen {{offer}}" 60
-            sleep 1.5
+            front {{offer}} 30
             key Escape
             sleep 1
             press {{CentreX}} {{PurchaseY}}
-            sleep 1.5
+            front GameMode 30
             {{playOn}}
             wait_for "Gameplay scene: result screen LevelLost" 40
-            sleep 1.5
+            front LevelLost 30
             key Escape
             sleep 1
             press {{CentreX}} {{ExitY}}
@@ -64,7 +64,8 @@ public sealed class BackKeyOnResultsTests : IDisposable
     {
         var log = await Play("complete", 1, $$"""
             drop_until "Gameplay scene: result screen LevelComplete" 40 1.1
-            sleep 3.5
+            front LevelComplete 30
+            shot_when "$look" 30 {{CentreX}} {{ContinueY}} '{{DesktopProgram.Green}}'
             key Escape
             sleep 1
             press {{CentreX}} {{ContinueY}}
@@ -76,7 +77,9 @@ public sealed class BackKeyOnResultsTests : IDisposable
         Assert.Contains("Gameplay scene: main menu", log, StringComparison.Ordinal);
     }
 
-    private static string Drops(int count) => $"for i in $(seq 1 {count}); do click; sleep 1.2; done";
+    // Drops until the moves run out: a drop clicked while the board does not take one yet, as after a bought continue
+    // on a loaded machine, is made again.
+    private static string DropsUntil(string screen) => $"drop_until \"Gameplay scene: result screen {screen}\" 40 1.2";
 
     private static string[] ResultLines(string log) =>
         [.. log.Split('\n').Where(l => l.Contains("Gameplay scene: result screen", StringComparison.Ordinal)).Select(l => l.Trim())];
@@ -91,7 +94,6 @@ public sealed class BackKeyOnResultsTests : IDisposable
             app=$!
             win=$(window)
             click() { press {{CentreX}} {{BoardY}}; }
-            wait_for() { for i in $(seq 1 "$2"); do grep -aq "$1" "$log" && break; sleep 0.5; done; }
             drop_until() { for i in $(seq 1 "$2"); do grep -aq "$1" "$log" && break; click; sleep "$3"; done; }
             wait_for "Gameplay scene: level {{level}} started" 40
             sleep 1

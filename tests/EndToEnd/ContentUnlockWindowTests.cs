@@ -38,18 +38,16 @@ public sealed class ContentUnlockWindowTests : IDisposable
             "${game[@]}" --level 1 --data "$out/data" > "$log" 2>&1 &
             app=$!
             win=$(window)
-            wait_for() { for i in $(seq 1 "$2"); do grep -aq "$1" "$log" && break; sleep 0.5; done; }
-            shot() { import -window "$win" "$out/$1.png"; }
             wait_for "Gameplay scene: level 1 started" 40
             for i in $(seq 1 40); do grep -aq "Gameplay scene: result screen LevelComplete" "$log" && break; press {{CentreX}} {{BoardClickY}}; sleep 1.1; done
-            sleep 3
-            press {{CentreX}} {{LevelContinueY}}
+            front LevelComplete 30
+            press_when {{CentreX}} {{LevelContinueY}} '{{DesktopProgram.Green}}' 30
             wait_for "Gameplay scene: main menu" 40
-            sleep 4
-            shot unlocked
+            front ContentUnlocked 60
+            shot_when "$out/unlocked.png" 30 {{FaceX}} {{PopupContinueY}} '{{DesktopProgram.Green}}'
             press {{CentreX}} {{PopupContinueY}}
-            sleep 2
-            shot home
+            front Lobby 30
+            shot_when "$out/home.png" 30 {{PlayFaceX}} {{PlayY}} '{{DesktopProgram.Green}}'
             kill -TERM $app
             wait $app
             echo "exit $?"

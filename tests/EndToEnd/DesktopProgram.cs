@@ -124,8 +124,8 @@ public static class DesktopProgram
     /// Runs a bash <paramref name="script"/> that drives the program with real input, with both streams kept
     /// interleaved. The script finds the program in the array <c>game</c> (run it as <c>"${game[@]}" ...</c>, so
     /// <c>$!</c> is the program itself) and the dotnet host in <c>$dotnet</c>, <c>window</c> waits for the game's window
-    /// and prints its id, and <c>press X Y</c> holds the pointer down on the window <c>$win</c> past a frame, since a
-    /// press and release within one frame can be missed, as <c>key NAME</c> holds a key. <paramref name="arguments"/>
+    /// and prints its id, and <c>press X Y</c> holds the pointer down on the window <c>$win</c> past a frame (longer on a
+    /// loaded machine), since a press and release within one frame can be missed, as <c>key NAME</c> holds a key. <paramref name="arguments"/>
     /// are its <c>$1</c>, <c>$2</c>, …. The script's waits end on what a step means rather than after a fixed time,
     /// as a loaded machine draws late: <c>wait_for LINE N</c> waits up to N half-seconds for a line of <c>$log</c>;
     /// <c>front SCREEN N</c> waits up to N seconds for SCREEN (an extended pattern, <c>'A|B'</c>) to be the game's
@@ -146,14 +146,17 @@ public static class DesktopProgram
             if [ "$3" = new-player ]; then game=("$1" "$2"); else game=(bash "$3" "$1" "$2"); fi
             shift 3
             window() { timeout 60 xdotool search --sync --onlyvisible --name '^Tumbleberry$' | head -1; }
+            # A tenth of a second, longer as the machine's load passes its processors: a frame drawn late sees a
+            # press and its release together, and neither.
+            hold() { awk -v cpus="$(nproc)" '{ h = 0.1 * $1 / cpus; if (h < 0.1) h = 0.1; if (h > 0.5) h = 0.5; print h }' /proc/loadavg; }
             press() {
               xdotool mousemove --window "$win" "$1" "$2" mousedown 1
-              sleep 0.1
+              sleep "$(hold)"
               xdotool mouseup 1
             }
             key() {
               xdotool keydown --window "$win" "$1"
-              sleep 0.1
+              sleep "$(hold)"
               xdotool keyup --window "$win" "$1"
             }
             wait_for() {
@@ -279,14 +282,24 @@ public static class DesktopProgram
             return start;
         }
 
+        // xvfb-run removes a folder of its own for the display's key as it ends, and when that fails on a loaded
+        // machine the run ends with xvfb-run's 5 instead of the program's code; a key file of ours leaves it none.
         start.FileName = "xvfb-run";
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", command })
+        foreach (var a in new[] { "-a", "-f", Path.Combine(DisplayKeys.Value, Guid.NewGuid().ToString("N")), "-s", "-screen 0 1280x1024x24", command })
         {
             start.ArgumentList.Add(a);
         }
 
         return start;
     }
+
+    // The virtual displays' key files, removed with the folder when the tests end.
+    private static readonly Lazy<string> DisplayKeys = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("tumbleberry-displays-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
+        return folder;
+    });
 
     /// <summary>Waits for the real display when runs share it; with displays of their own there is nothing to wait for.</summary>
     private static async Task<IDisposable?> TakeTurnAsync(bool underDisplay)

@@ -24,7 +24,8 @@ public sealed class EndlessModeTests : IDisposable
         var run = _folder["run"];
         Directory.CreateDirectory(run);
         var script = $$"""
-            "$dotnet" "$1" {{EndlessWindow.Flag}} "$2" > "$2/log" 2>&1 &
+            log="$2/log"
+            "$dotnet" "$1" {{EndlessWindow.Flag}} "$2" > "$log" 2>&1 &
             app=$!
             win=$(window)
             for i in $(seq 1 120); do grep -q "{{EndlessWindow.StartedLine}}" "$2/log" && break; sleep 0.5; done
@@ -36,11 +37,11 @@ public sealed class EndlessModeTests : IDisposable
             sleep 1
             import -window "$win" "$2/run.png"
             press {{PauseButton}} {{PauseButton}}
-            sleep 1
-            import -window "$win" "$2/pause.png"
+            front Settings 30
+            shot_when "$2/pause.png" 30 {{CentreX}} {{PauseContinueY}} '{{DesktopProgram.Green}}'
             press {{CentreX}} {{QuitY}}
-            sleep 1.5
-            import -window "$win" "$2/game-over.png"
+            front LevelComplete 30
+            shot_when "$2/game-over.png" 30 {{CentreX}} {{GameOverContinueY}} '{{DesktopProgram.Green}}'
             press {{CentreX}} {{GameOverContinueY}}
             for i in $(seq 1 40); do grep -q "Gameplay scene: main menu" "$2/log" && break; sleep 0.25; done
             kill -TERM $app

@@ -15,6 +15,9 @@ public sealed class LiveEventTests : IDisposable
     private const int EventBarY = 118;
     private const int CountdownY = 255;
 
+    // The scripts' pixel test of IsPanel.
+    private const string Panel = "r > 235 && g > 220 && b > 190 && b < 245";
+
     private readonly ScratchFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
@@ -26,9 +29,10 @@ public sealed class LiveEventTests : IDisposable
         await MenuWindow.WinTheFirstLevelAsync(_folder, "event-first-win", "data");
         await MenuWindow.WinTheFirstLevelAsync(_folder, "event-first-win", "data-again");
 
-        var popup = await Run("event-start-popup", "data", string.Empty, """
+        var popup = await Run("event-start-popup", "data", string.Empty, $$"""
             wait_for "Gameplay scene: main menu" 60
-            sleep 4
+            front EventStartPopup 60
+            shot_when "$look" 30 {{CentreX - 60}} {{PopupPlayY}} '{{DesktopProgram.Green}}' {{CentreX}} 490 '{{Panel}}'
             """);
         Assert.Contains("The event collect_attachable_object_event is live", popup.Log, StringComparison.Ordinal);
         var (r, g, b) = popup.Shot.RgbAt(CentreX - 60, PopupPlayY);
@@ -38,11 +42,11 @@ public sealed class LiveEventTests : IDisposable
         // The same run again: the popup comes up, its play button closes it, and the bar opens the tracker.
         var tracker = await Run("event-tracker", "data-again", string.Empty, $$"""
             wait_for "Gameplay scene: main menu" 60
-            sleep 4
-            press {{CentreX}} {{PopupPlayY}}
-            sleep 2
+            {{MenuWindow.CloseEventStartPopup}}
+            front Lobby 30
             press {{CentreX}} {{EventBarY}}
-            sleep 3
+            front LiveOpsEventRewardTracker 30
+            shot_when "$look" 30 {{CentreX}} {{CountdownY}} '{{Panel}}' {{CentreX}} 215 '{{Panel}}'
             """);
         Assert.True(tracker.Shot.CountSampled(CountdownY - 20, CountdownY + 20, 170, 400, IsInk) > 20, "the tracker shows no countdown");
         Assert.True(tracker.Shot.CountSampled(190, 240, 100, 440, IsPanel) > 400, "the tracker's panel is not shown");
@@ -52,6 +56,7 @@ public sealed class LiveEventTests : IDisposable
         // Once queued, a run's start popup never comes again.
         var again = await Run("event-no-second-popup", "data", string.Empty, """
             wait_for "Gameplay scene: main menu" 60
+            front Lobby 30
             sleep 4
             """);
         var (ar, ag, ab) = again.Shot.RgbAt(CentreX - 60, PopupPlayY);

@@ -10,7 +10,13 @@ public sealed class MainMenuTests : IDisposable
     private const int PlayFaceX = 170;
     private const int ScoresTabX = 486;
     private const int TabBarY = 912;
-    private const int EventPopupPlayY = 630;
+    private const int HudX = 60;
+    private const int HudY = 30;
+    private const int ScoresPanelY = 450;
+
+    // The scripts' pixel tests for what the shots are then judged by: the HUD's dark plates and the scores page's panel.
+    private const string Hud = "r < 120 && g < 120 && b < 150 && b > r";
+    private const string ScoresPanel = "r > 200 && g > 180 && b > 150";
 
     private readonly ScratchFolder _folder = new();
 
@@ -25,9 +31,9 @@ public sealed class MainMenuTests : IDisposable
         // The local services keep a live event, whose start popup comes with this first menu: its play button closes it.
         var home = await Run("menu-home", string.Empty, $$"""
             wait_for "Gameplay scene: main menu" 60
-            sleep 3
-            press {{CentreX}} {{EventPopupPlayY}}
-            sleep 2
+            {{MenuWindow.CloseEventStartPopup}}
+            front Lobby 30
+            shot_when "$look" 30 {{PlayFaceX}} {{PlayY}} '{{DesktopProgram.Green}}'
             """);
         Assert.DoesNotContain("Gameplay scene: level", home.Log, StringComparison.Ordinal);
         var (r, g, b) = home.Shot.RgbAt(PlayFaceX, PlayY);
@@ -37,10 +43,11 @@ public sealed class MainMenuTests : IDisposable
 
         var level = await Run("menu-play", string.Empty, $$"""
             wait_for "Gameplay scene: main menu" 60
-            sleep 3
+            front Lobby 30
+            shot_when "$look" 30 {{PlayFaceX}} {{PlayY}} '{{DesktopProgram.Green}}'
             press {{CentreX}} {{PlayY}}
             wait_for "Gameplay scene: level 2 started" 40
-            sleep 2
+            shot_when "$look" 30 {{HudX}} {{HudY}} '{{Hud}}'
             """);
         Assert.Contains("Gameplay scene: level 2 started", level.Log, StringComparison.Ordinal);
         Assert.True(level.Shot.CountSampled(0, 160, 20, 520, (pr, pg, pb) => pr < 120 && pg < 120 && pb < 150 && pb > pr) > 200,
@@ -48,9 +55,10 @@ public sealed class MainMenuTests : IDisposable
 
         var tab = await Run("menu-tab", string.Empty, $$"""
             wait_for "Gameplay scene: main menu" 60
-            sleep 3
+            front Lobby 30
+            shot_when "$look" 30 {{PlayFaceX}} {{PlayY}} '{{DesktopProgram.Green}}'
             press {{ScoresTabX}} {{TabBarY}}
-            sleep 2
+            shot_when "$look" 30 {{PlayFaceX}} {{PlayY}} '!({{DesktopProgram.Green}})' {{CentreX}} {{ScoresPanelY}} '{{ScoresPanel}}'
             """);
         var (pr2, pg2, pb2) = tab.Shot.RgbAt(PlayFaceX, PlayY);
         Assert.False(PngImage.IsGreen(pr2, pg2, pb2), "the strip did not slide away from the home page");

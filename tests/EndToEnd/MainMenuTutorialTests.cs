@@ -14,14 +14,21 @@ public sealed class MainMenuTutorialTests : IDisposable
     // star chest's middle, the tooltip above it and a patch of sky right of the basket, away from every element.
     private const int CentreX = 270;
     private const int PlayY = 700;
+    private const int PlayFaceX = 170;
     private const int ContinueY = 605;
     private const int BoardClickY = 500;
     private const int ChestX = 120;
     private const int ChestY = 350;
 
-    // The local services keep a live event, whose start popup comes with the first menu: its play button closes it.
-    private const int EventPopupPlayY = 630;
     private const int FirstChestCost = 10;
+
+    // A point of the tooltip's bubble and of the sky right of the basket, with the scripts' pixel tests of Bubble and Sky.
+    private const int BubbleX = 210;
+    private const int BubbleY = 215;
+    private const int SkyX = 465;
+    private const int SkyY = 505;
+    private const string Cream = "r > 240 && g > 225 && b > 190";
+    private const string BrightSky = "r + g + b > 450";
 
     private readonly ScratchFolder _folder = new();
 
@@ -37,25 +44,25 @@ public sealed class MainMenuTutorialTests : IDisposable
         // One star short of the first chest: the next level's win reaches it.
         SetStars(data, FirstChestCost - 1);
         var (exit, output) = await Run($$"""
-            "${game[@]}" --data "$1" > "$1/second.log" 2>&1 &
+            log="$1/second.log"
+            "${game[@]}" --data "$1" > "$log" 2>&1 &
             app=$!
             win=$(window)
             wait_for "$1/second.log" "Gameplay scene: main menu" 60
-            sleep 3
-            press {{CentreX}} {{EventPopupPlayY}}
-            sleep 2
+            {{MenuWindow.CloseEventStartPopup}}
+            front Lobby 30
+            shot_when "$look" 30 {{PlayFaceX}} {{PlayY}} '{{DesktopProgram.Green}}'
             press {{CentreX}} {{PlayY}}
             wait_for "$1/second.log" "Gameplay scene: level 2 started" 40
             sleep 1
             drop_until "$1/second.log" "Gameplay scene: result screen LevelComplete" 60
-            sleep 3
-            press {{CentreX}} {{ContinueY}}
-            wait_for "$1/second.log" "Gameplay scene: main menu" 40
-            sleep 5
-            import -window "$win" "$1/overlay.png"
+            front LevelComplete 30
+            press_when {{CentreX}} {{ContinueY}} '{{DesktopProgram.Green}}' 30
+            front Lobby 60
+            shot_when "$1/overlay.png" 30 {{BubbleX}} {{BubbleY}} '{{Cream}}' {{SkyX}} {{SkyY}} '!({{BrightSky}})'
             press {{ChestX}} {{ChestY}}
-            sleep 4
-            import -window "$win" "$1/after.png"
+            shot_when "$1/after.png" 30 {{BubbleX}} {{BubbleY}} '!({{Cream}})' {{SkyX}} {{SkyY}} '{{BrightSky}}'
+            wait_for "$log" "Finished command chain \[tutorial-star-chest\]" 40
             kill -TERM $app
             wait $app
             echo "exit $?"

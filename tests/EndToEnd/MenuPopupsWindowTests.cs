@@ -35,7 +35,6 @@ public sealed class MenuPopupsWindowTests : IDisposable
     private const int PauseContinueY = 565;
     private const int QuitY = 625;
     private const int GameOverContinueY = 605;
-    private const int EventPopupPlayY = 630;
     private const int UnlockContinueY = 640;
     private const int OfferCloseX = 460;
     private const int OfferCloseY = 244;
@@ -44,8 +43,7 @@ public sealed class MenuPopupsWindowTests : IDisposable
     // Past its unlock level the starter pack is on offer, and its popup is forced with the menu, before or after the
     // daily bonus as each comes: it is closed by its cross whichever way, and the daily bonus is left in front.
     private static readonly string ToTheDailyBonus = $$"""
-        front EventStartPopup 60
-        press_when {{CentreX}} {{EventPopupPlayY}} "$green" 30
+        {{MenuWindow.CloseEventStartPopup}}
         front 'DailyLoginBonus|BundleSurfacing' 60
         if [ "$(in_front)" = BundleSurfacing ]; then
           press {{OfferCloseX}} {{OfferCloseY}}

@@ -7,6 +7,16 @@ internal static class MenuWindow
     private const int BoardClickX = 270;
     private const int BoardClickY = 500;
     private const int ContinueY = 605;
+    private const int EventPopupPlayY = 630;
+
+    /// <summary>
+    /// Script lines for the live event the local services keep: its start popup comes first in a returning player's
+    /// first menu, and its play button closes it. What comes in front next is the caller's to wait for.
+    /// </summary>
+    public static readonly string CloseEventStartPopup = $$"""
+        front EventStartPopup 60
+        press_when {{BoardClickX}} {{EventPopupPlayY}} '{{DesktopProgram.Green}}' 30
+        """;
 
     // Level 1 is won once for every test that starts from there, each on a copy of that player's data folder.
     private static readonly Lazy<Task<(string Data, string Shot, string Log)>> FirstWin = new(WinOnceAsync);

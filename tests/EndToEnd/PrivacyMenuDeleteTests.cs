@@ -9,11 +9,9 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// </summary>
 public sealed class PrivacyMenuDeleteTests : IDisposable
 {
-    // In the 540×960 window: the event's start popup's play button, the home page's settings wheel, the settings
-    // popup's privacy button, the menu's delete entry (a menu without the GDPR and CCPA entries) and the yes of both
-    // questions.
+    // In the 540×960 window: the home page's settings wheel, the settings popup's privacy button, the menu's delete
+    // entry (a menu without the GDPR and CCPA entries) and the yes of both questions.
     private const int CentreX = 270;
-    private const int EventPopupPlayY = 630;
     private const int SettingsX = 490;
     private const int SettingsY = 52;
     private const int PrivacyY = 540;
@@ -40,7 +38,10 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    // The dialogs' white card, their blue buttons.
+    // The dialogs' white card, their blue buttons; and the same as the scripts' pixel tests.
+    private const string Card = "r > 240 && g > 240 && b > 240";
+    private const string ButtonBlue = "b > 200 && r < 60 && g > 90 && g < 150";
+
     private static bool IsCard(int r, int g, int b) => r > 240 && g > 240 && b > 240;
 
     private static bool IsButtonBlue(int r, int g, int b) => b > 200 && r < 60 && g > 90 && g < 150;
@@ -62,27 +63,23 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
             app=$!
             win=$(window)
             wait_for() { for i in $(seq 1 "$2"); do grep -aqF "$1" "$log" && break; sleep 0.25; done; }
-            shot() { import -window "$win" -define png:color-type=2 -depth 8 "$out/$1.png"; }
             wait_for "Gameplay scene: main menu" 480
-            sleep 3
-            press {{CentreX}} {{EventPopupPlayY}}
-            sleep 2
+            {{MenuWindow.CloseEventStartPopup}}
+            front Lobby 30
             press {{SettingsX}} {{SettingsY}}
-            sleep 1.5
-            press {{CentreX}} {{PrivacyY}}
+            front Settings 30
+            press_when {{CentreX}} {{PrivacyY}} 'b > r + 60 && b > g' 30
             wait_for "'PrivacySettingsDialog' has successfully dequeued and shown." 40
-            sleep 1
-            shot menu
+            shot_when "$out/menu.png" 30 {{CentreX}} {{DeleteEntryY}} '{{ButtonBlue}}'
             press {{CentreX}} {{DeleteEntryY}}
             wait_for "'DeletePersonalDataDialog' has successfully dequeued and shown." 40
-            sleep 1
-            press {{YesX}} {{YesY}}
+            press_when {{YesX}} {{YesY}} '{{ButtonBlue}}' 30
             wait_for "DeletePersonalDataDialog deleted needs to be confirmed." 40
+            # The second question takes the first one's place, its yes where the first one's was.
             sleep 1
-            press {{YesX}} {{YesY}}
+            press_when {{YesX}} {{YesY}} '{{ButtonBlue}}' 30
             wait_for "Deletion got completed" 80
-            sleep 1
-            shot success
+            shot_when "$out/success.png" 30 {{CentreX}} 440 '{{Card}}' {{CentreX}} 567 '{{ButtonBlue}}'
             # Nobody closes the success note: the game ends by itself.
             for i in $(seq 1 120); do kill -0 $app 2>/dev/null || break; sleep 0.25; done
             if kill -0 $app 2>/dev/null; then echo "still running"; kill -TERM $app; fi

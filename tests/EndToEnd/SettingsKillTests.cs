@@ -7,10 +7,7 @@ namespace Tumbleberry.EndToEnd.Tests;
 /// <summary>The settings popup's switches, clicked in the window, and the game killed outright (SIGKILL) right after.</summary>
 public sealed class SettingsKillTests : IDisposable
 {
-    // In the 540×960 window: the event's start popup's play button, the home page's settings wheel and the popup's
-    // mute-music and no-vibration switches.
-    private const int CentreX = 270;
-    private const int EventPopupPlayY = 630;
+    // In the 540×960 window: the home page's settings wheel and the popup's mute-music and no-vibration switches.
     private const int SettingsX = 490;
     private const int SettingsY = 52;
     private const int SwitchX = 395;
@@ -25,11 +22,10 @@ public sealed class SettingsKillTests : IDisposable
         app=$!
         win=$(window)
         for i in $(seq 1 240); do grep -aq "Gameplay scene: main menu" "$log" && break; sleep 0.5; done
-        sleep 3
-        press {{CentreX}} {{EventPopupPlayY}}
-        sleep 2
+        {{MenuWindow.CloseEventStartPopup}}
+        front Lobby 30
         press {{SettingsX}} {{SettingsY}}
-        sleep 1.5
+        front Settings 30
         press {{SwitchX}} {{MuteMusicY}}
         sleep 0.3
         press {{SwitchX}} {{NoVibrationY}}

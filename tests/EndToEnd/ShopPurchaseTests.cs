@@ -28,6 +28,10 @@ public sealed class ShopPurchaseTests : IDisposable
     // Past the starter pack's unlock level (8) and below the daily bonus's (12), so its popup is the one the menu opens with.
     private const int OfferLevel = 10;
 
+    // The scripts' pixel tests for what the shots are then judged by.
+    private const string NotGreen = "!(" + DesktopProgram.Green + ")";
+    private const string GoldPixel = "r > 200 && g > 160 && b < 120";
+
     private readonly ScratchFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
@@ -41,27 +45,22 @@ public sealed class ShopPurchaseTests : IDisposable
             "${game[@]}" --data "$1/data" > "$log" 2>&1 &
             app=$!
             win=$(window)
-            wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; sleep 0.5; done; }
             wait_for "Gameplay scene: main menu" 120
-            sleep 3
-            press {{CentreX}} {{EventPopupPlayY}}
-            sleep 2
-            import -window "$win" "$1/home.png"
+            {{MenuWindow.CloseEventStartPopup}}
+            shot_when "$1/home.png" 30 {{CentreX}} {{EventPopupPlayY}} '{{NotGreen}}'
             press {{CentreX}} {{CountersY}}
-            sleep 3
-            import -window "$win" "$1/shop.png"
+            shot_when "$1/shop.png" 30 {{PackBuyX}} {{PackBuyY}} '{{DesktopProgram.Green}}'
             press {{PackBuyX}} {{PackBuyY}}
             wait_for "{{CanvasPurchaseDialog.ShownLine}}" 40
-            sleep 1
-            import -window "$win" "$1/dialog.png"
+            shot_when "$1/dialog.png" 30 {{CentreX}} {{DialogBuyY}} '{{DesktopProgram.Green}}'
             press {{CentreX}} {{DialogBuyY}}
             wait_for "{{Purchasing.HandedOverLine}}" 40
-            sleep 3
-            import -window "$win" "$1/success.png"
+            front SuccessfulPurchase 30
+            shot_when "$1/success.png" 30 {{CentreX}} {{SuccessOkY}} '{{DesktopProgram.Green}}' {{CentreX}} {{SuccessRewardY}} '{{GoldPixel}}'
             press {{CentreX}} {{SuccessOkY}}
-            sleep 2
-            import -window "$win" "$1/after.png"
+            shot_when "$1/after.png" 30 {{CentreX - 60}} {{SuccessOkY}} '{{NotGreen}}' {{CentreX}} {{SuccessOkY}} '{{NotGreen}}' {{CentreX + 60}} {{SuccessOkY}} '{{NotGreen}}'
             press {{CentreX}} {{HomeTabY}}
+            front Lobby 30
             sleep 2
             import -window "$win" "$1/home-after.png"
             kill -TERM $app
@@ -104,22 +103,19 @@ public sealed class ShopPurchaseTests : IDisposable
             "${game[@]}" --data "$out/data" > "$log" 2>&1 &
             app=$!
             win=$(window)
-            wait_for() { for i in $(seq 1 "$2"); do grep -aq "$1" "$log" && break; sleep 0.5; done; }
             wait_for "Gameplay scene: main menu" 120
-            sleep 3
-            press {{CentreX}} {{EventPopupPlayY}}
-            sleep 2
-            import -window "$win" "$out/offer.png"
+            {{MenuWindow.CloseEventStartPopup}}
+            front BundleSurfacing 30
+            shot_when "$out/offer.png" 30 {{CentreX}} {{OfferBuyY}} '{{DesktopProgram.Green}}' {{OfferButtonX}} {{OfferButtonY}} 'r > b + 40'
             press {{CentreX}} {{OfferBuyY}}
             wait_for "{{CanvasPurchaseDialog.ShownLine}}" 40
-            sleep 1
-            press {{CentreX}} {{DialogBuyY}}
+            press_when {{CentreX}} {{DialogBuyY}} '{{DesktopProgram.Green}}' 30
             wait_for "{{Purchasing.HandedOverLine}}" 40
-            sleep 3
-            import -window "$win" "$out/success.png"
+            front SuccessfulPurchase 30
+            shot_when "$out/success.png" 30 {{CentreX}} {{SuccessOkY}} '{{DesktopProgram.Green}}'
             press {{CentreX}} {{SuccessOkY}}
-            sleep 2
-            import -window "$win" "$out/home.png"
+            front Lobby 30
+            shot_when "$out/home.png" 30 {{OfferButtonX}} {{OfferButtonY}} 'b > r'
             kill -TERM $app
             wait $app
             echo "exit $?"
