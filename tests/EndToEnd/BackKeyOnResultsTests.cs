@@ -43,8 +43,7 @@ public sealed class BackKeyOnResultsTests : IDisposable
             front {{offer}} 30
             key Escape
             sleep 1
-            press {{CentreX}} {{PurchaseY}}
-            front GameMode 30
+            press_to GameMode {{CentreX}} {{PurchaseY}}
             {{playOn}}
             wait_for "Gameplay scene: result screen LevelLost" 40
             front LevelLost 30

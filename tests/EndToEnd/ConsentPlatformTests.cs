@@ -18,6 +18,10 @@ public sealed class ConsentPlatformTests : IDisposable
 
     private static readonly string LevelStarted = string.Format(System.Globalization.CultureInfo.InvariantCulture, GameplaySceneStarter.LevelStartedFormat, 1);
 
+    // Left of the buttons' captions, and their red as the script's pixel test.
+    private const int ButtonFaceX = 150;
+    private const string RedButton = "r > 150 && g < 100 && b < 90";
+
     private readonly ScratchFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
@@ -37,13 +41,11 @@ public sealed class ConsentPlatformTests : IDisposable
             sleep 1
             # On a loaded machine one frame can outlast the press; a screen still up after a while is pressed again.
             press_until {{AcceptX}} {{TermsAcceptY}} "{{CanvasConsentScreen.ShownLine}}first layer"
-            sleep 1
-            import -window "$win" "$1/first-layer.png"
+            shot_when "$1/first-layer.png" 30 {{ButtonFaceX}} {{AcceptY}} '{{RedButton}}' {{ButtonFaceX}} {{DenyY}} '{{RedButton}}'
             grep -q "{{LevelStarted}}" "$log" && echo "level before the answer"
             press_until {{AcceptX}} {{AcceptY}} "{{AllResolved}}"
             wait_for "{{LevelStarted}}" 60
-            sleep 1
-            import -window "$win" "$1/answered.png"
+            shot_when "$1/answered.png" 30 {{ButtonFaceX}} {{AcceptY}} '!({{RedButton}})'
             kill -TERM $app
             wait $app
             echo "exit $?"

@@ -45,8 +45,7 @@ public sealed class ContentUnlockWindowTests : IDisposable
             wait_for "Gameplay scene: main menu" 40
             front ContentUnlocked 60
             shot_when "$out/unlocked.png" 30 {{FaceX}} {{PopupContinueY}} '{{DesktopProgram.Green}}'
-            press {{CentreX}} {{PopupContinueY}}
-            front Lobby 30
+            press_to Lobby {{CentreX}} {{PopupContinueY}}
             shot_when "$out/home.png" 30 {{PlayFaceX}} {{PlayY}} '{{DesktopProgram.Green}}'
             kill -TERM $app
             wait $app

@@ -129,7 +129,9 @@ public static class DesktopProgram
     /// are its <c>$1</c>, <c>$2</c>, …. The script's waits end on what a step means rather than after a fixed time,
     /// as a loaded machine draws late: <c>wait_for LINE N</c> waits up to N half-seconds for a line of <c>$log</c>;
     /// <c>front SCREEN N</c> waits up to N seconds for SCREEN (an extended pattern, <c>'A|B'</c>) to be the game's
-    /// screen in front, which <c>in_front</c> prints; <c>shot_when FILE N X Y TEST…</c> shoots the window into FILE
+    /// screen in front, which <c>in_front</c> prints; <c>press_to SCREEN X Y</c> presses X, Y until SCREEN comes in
+    /// front, three times at most, for a press a late frame missed, as <c>press_till X Y shoots FILE X Y TEST…</c> does
+    /// until the shot passes; <c>shot_when FILE N X Y TEST…</c> shoots the window into FILE
     /// until the pixel at X, Y passes TEST (an awk test of <c>r</c>, <c>g</c>, <c>b</c> such as <see cref="Green"/>;
     /// more points may follow), for up to N seconds, the last shot staying for the test to judge; <c>press_when X Y TEST
     /// N</c> presses X, Y once its pixel passes TEST. Each is false when it gave up. <paramref name="program"/> is a copy made by <see cref="CopyProgram"/> to run
@@ -159,19 +161,31 @@ public static class DesktopProgram
               sleep "$(hold)"
               xdotool keyup --window "$win" "$1"
             }
-            wait_for() {
-              local i
-              for i in $(seq 1 $(($2 * 5))); do grep -aq -- "$1" "$log" 2>/dev/null && return 0; sleep 0.1; done
-              return 1
-            }
-            in_front() { grep -aoE '{{InFrontPattern}}' "$log" 2>/dev/null | tail -1 | cut -d' ' -f2; }
-            front() {
-              local end=$((SECONDS + $2))
-              until [[ "$(in_front)" =~ ^($1)$ ]]; do
+            # Polls a command until it holds, for up to N seconds; once a wait has given up the run has gone wrong,
+            # and the waits after it look once, so the script ends well within its time with the shots as they are.
+            gave_up=
+            holds_within() {
+              local end=$((SECONDS + $1))
+              shift
+              [ -n "$gave_up" ] && end=$SECONDS
+              until "$@"; do
                 [ "$SECONDS" -lt "$end" ] || return 1
                 sleep 0.1
               done
             }
+            give_up() { gave_up=1; echo "gave up waiting for $*" >&2; return 1; }
+            logged() { grep -aq -- "$1" "$log" 2>/dev/null; }
+            wait_for() { holds_within $((($2 + 1) / 2)) logged "$1" || give_up "the line $1"; }
+            in_front() { grep -aoE '{{InFrontPattern}}' "$log" 2>/dev/null | tail -1 | cut -d' ' -f2; }
+            is_in_front() { [[ "$(in_front)" =~ ^($1)$ ]]; }
+            front() { holds_within "$2" is_in_front "$1" || give_up "$1 in front, with $(in_front) there"; }
+            press_till() {
+              local x=$1 y=$2 i
+              shift 2
+              for i in 1 2 3; do press "$x" "$y"; holds_within 10 "$@" && return 0; done
+              give_up "$* after a press at $x, $y"
+            }
+            press_to() { press_till "$2" "$3" is_in_front "$1" || { echo "with $(in_front) in front" >&2; return 1; }; }
             passes() {
               local file=$1 rgb
               shift
@@ -181,16 +195,12 @@ public static class DesktopProgram
                 shift 3
               done
             }
+            # Colour type 2: a screen of few colours would otherwise be written as a palette.
+            shoots() { import -window "$win" -define png:color-type=2 -depth 8 "$1" && passes "$@"; }
             shot_when() {
-              local file=$1 end=$((SECONDS + $2))
+              local file=$1 seconds=$2
               shift 2
-              while :; do
-                # Colour type 2: a screen of few colours would otherwise be written as a palette.
-                import -window "$win" -define png:color-type=2 -depth 8 "$file"
-                passes "$file" "$@" && return 0
-                [ "$SECONDS" -lt "$end" ] || return 1
-                sleep 0.1
-              done
+              holds_within "$seconds" shoots "$file" "$@" || give_up "$* in $(basename "$file")"
             }
             look=$(mktemp --suffix=.png)
             trap 'rm -f "$look"' EXIT
@@ -349,7 +359,6 @@ public static class DesktopProgram
             "${game[@]}" {{flags}} --screenshot "$1" --data "$2" > "$log" 2>&1 &
             app=$!
             win=$(window)
-            wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; sleep 0.5; done; }
             drop_until() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; press {{boardClick.X}} {{boardClick.Y}}; sleep "$3"; done; }
             {{play}}
             kill -TERM $app

@@ -36,11 +36,9 @@ public sealed class EndlessModeTests : IDisposable
             done
             sleep 1
             import -window "$win" "$2/run.png"
-            press {{PauseButton}} {{PauseButton}}
-            front Settings 30
+            press_to Settings {{PauseButton}} {{PauseButton}}
             shot_when "$2/pause.png" 30 {{CentreX}} {{PauseContinueY}} '{{DesktopProgram.Green}}'
-            press {{CentreX}} {{QuitY}}
-            front LevelComplete 30
+            press_to LevelComplete {{CentreX}} {{QuitY}}
             shot_when "$2/game-over.png" 30 {{CentreX}} {{GameOverContinueY}} '{{DesktopProgram.Green}}'
             press {{CentreX}} {{GameOverContinueY}}
             for i in $(seq 1 40); do grep -q "Gameplay scene: main menu" "$2/log" && break; sleep 0.25; done

@@ -44,8 +44,7 @@ public sealed class LiveEventTests : IDisposable
             wait_for "Gameplay scene: main menu" 60
             {{MenuWindow.CloseEventStartPopup}}
             front Lobby 30
-            press {{CentreX}} {{EventBarY}}
-            front LiveOpsEventRewardTracker 30
+            press_to LiveOpsEventRewardTracker {{CentreX}} {{EventBarY}}
             shot_when "$look" 30 {{CentreX}} {{CountdownY}} '{{Panel}}' {{CentreX}} 215 '{{Panel}}'
             """);
         Assert.True(tracker.Shot.CountSampled(CountdownY - 20, CountdownY + 20, 170, 400, IsInk) > 20, "the tracker shows no countdown");

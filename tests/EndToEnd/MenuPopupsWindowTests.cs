@@ -46,8 +46,7 @@ public sealed class MenuPopupsWindowTests : IDisposable
         {{MenuWindow.CloseEventStartPopup}}
         front 'DailyLoginBonus|BundleSurfacing' 60
         if [ "$(in_front)" = BundleSurfacing ]; then
-          press {{OfferCloseX}} {{OfferCloseY}}
-          front DailyLoginBonus 30
+          press_to DailyLoginBonus {{OfferCloseX}} {{OfferCloseY}}
         fi
         """;
 
@@ -75,21 +74,15 @@ public sealed class MenuPopupsWindowTests : IDisposable
             {{ToTheDailyBonus}}
             shot_when "$out/daily.png" 30 {{FaceX}} {{CollectY}} "$green"
             {{CollectTheDailyBonus}}
-            press {{CentreX}} {{PlayY}}
-            front OutOfLives 30
+            press_to OutOfLives {{CentreX}} {{PlayY}}
             shot_when "$out/out-of-lives.png" 30 {{FaceX}} {{OutOfLivesBuyY}} "$green"
-            press {{OutOfLivesCloseX}} {{OutOfLivesCloseY}}
-            front Lobby 30
-            press {{SettingsX}} {{SettingsY}}
-            front Settings 30
+            press_to Lobby {{OutOfLivesCloseX}} {{OutOfLivesCloseY}}
+            press_to Settings {{SettingsX}} {{SettingsY}}
             shot_when "$out/settings.png" 30 {{FaceX}} {{PrivacyY}} 'b > r + 60 && b > g'
-            press {{SettingsCloseX}} {{SettingsCloseY}}
-            front Lobby 30
-            press {{ChestX}} {{FeatureY}}
-            front StarChestIncomplete 30
+            press_to Lobby {{SettingsCloseX}} {{SettingsCloseY}}
+            press_to StarChestIncomplete {{ChestX}} {{FeatureY}}
             shot_when "$out/star-chest.png" 30 {{FaceX}} {{ChestOkY}} "$green"
-            press {{CentreX}} {{ChestOkY}}
-            front Lobby 30
+            press_to Lobby {{CentreX}} {{ChestOkY}}
             shot_when "$out/home.png" 30 170 {{PlayY}} "$green"
             """, "daily", "out-of-lives", "settings", "star-chest", "home");
 
@@ -110,8 +103,7 @@ public sealed class MenuPopupsWindowTests : IDisposable
         var shots = await Run("menu-challenge", lives: null, $$"""
             {{ToTheDailyBonus}}
             {{CollectTheDailyBonus}}
-            press {{ChallengeX}} {{FeatureY}}
-            front FeatureUnlocked 30
+            press_to FeatureUnlocked {{ChallengeX}} {{FeatureY}}
             shot_when "$out/challenge.png" 30 {{FaceX}} {{ChallengePlayY}} "$green"
             press {{CentreX}} {{ChallengePlayY}}
             wait_for "Endless mode: the run's board is built" 60
@@ -123,19 +115,15 @@ public sealed class MenuPopupsWindowTests : IDisposable
             done
             sleep 1
             shot run
-            press {{PauseButton}} {{PauseButton}}
-            front Settings 30
+            press_to Settings {{PauseButton}} {{PauseButton}}
             shot_when "$out/pause.png" 30 {{CentreX}} {{PauseContinueY}} "$green"
-            press {{CentreX}} {{QuitY}}
-            front LevelComplete 30
+            press_to LevelComplete {{CentreX}} {{QuitY}}
             shot_when "$out/game-over.png" 30 {{CentreX}} {{GameOverContinueY}} "$green"
             press {{CentreX}} {{GameOverContinueY}}
             front ContentUnlocked 60
             shot_when "$out/welcome.png" 30 {{FaceX}} {{UnlockContinueY}} "$green"
-            press {{CentreX}} {{UnlockContinueY}}
-            front Lobby 30
-            press {{ChallengeX}} {{FeatureY}}
-            front FeatureUnlocked 30
+            press_to Lobby {{CentreX}} {{UnlockContinueY}}
+            press_to FeatureUnlocked {{ChallengeX}} {{FeatureY}}
             shot_when "$out/cool-down.png" 30 {{FaceX}} {{ChallengePlayY}} '!({{DesktopProgram.Green}}) && (r - g) ^ 2 < 900 && (g - b) ^ 2 < 900'
             """, "challenge", "run", "pause", "game-over", "welcome", "cool-down");
 

@@ -41,9 +41,10 @@ internal static class MenuWindow
         var (_, log) = await RunAsync(folder, "first-win", "--level 1", $$"""
             wait_for "Gameplay scene: level 1 started" 40
             drop_until "Gameplay scene: result screen LevelComplete" 40 1.1
-            sleep 3
-            press {{BoardClickX}} {{ContinueY}}
+            front LevelComplete 30
+            press_when {{BoardClickX}} {{ContinueY}} '{{DesktopProgram.Green}}' 30
             wait_for "Gameplay scene: main menu" 40
+            front Lobby 30
             sleep 2
             """).ConfigureAwait(false);
         return (folder["data"], folder["first-win.png"], log);

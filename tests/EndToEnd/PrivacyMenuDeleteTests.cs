@@ -66,8 +66,7 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
             wait_for "Gameplay scene: main menu" 480
             {{MenuWindow.CloseEventStartPopup}}
             front Lobby 30
-            press {{SettingsX}} {{SettingsY}}
-            front Settings 30
+            press_to Settings {{SettingsX}} {{SettingsY}}
             press_when {{CentreX}} {{PrivacyY}} 'b > r + 60 && b > g' 30
             wait_for "'PrivacySettingsDialog' has successfully dequeued and shown." 40
             shot_when "$out/menu.png" 30 {{CentreX}} {{DeleteEntryY}} '{{ButtonBlue}}'

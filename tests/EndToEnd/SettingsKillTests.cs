@@ -24,8 +24,7 @@ public sealed class SettingsKillTests : IDisposable
         for i in $(seq 1 240); do grep -aq "Gameplay scene: main menu" "$log" && break; sleep 0.5; done
         {{MenuWindow.CloseEventStartPopup}}
         front Lobby 30
-        press {{SettingsX}} {{SettingsY}}
-        front Settings 30
+        press_to Settings {{SettingsX}} {{SettingsY}}
         press {{SwitchX}} {{MuteMusicY}}
         sleep 0.3
         press {{SwitchX}} {{NoVibrationY}}

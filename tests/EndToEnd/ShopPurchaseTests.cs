@@ -57,10 +57,8 @@ public sealed class ShopPurchaseTests : IDisposable
             wait_for "{{Purchasing.HandedOverLine}}" 40
             front SuccessfulPurchase 30
             shot_when "$1/success.png" 30 {{CentreX}} {{SuccessOkY}} '{{DesktopProgram.Green}}' {{CentreX}} {{SuccessRewardY}} '{{GoldPixel}}'
-            press {{CentreX}} {{SuccessOkY}}
-            shot_when "$1/after.png" 30 {{CentreX - 60}} {{SuccessOkY}} '{{NotGreen}}' {{CentreX}} {{SuccessOkY}} '{{NotGreen}}' {{CentreX + 60}} {{SuccessOkY}} '{{NotGreen}}'
-            press {{CentreX}} {{HomeTabY}}
-            front Lobby 30
+            press_till {{CentreX}} {{SuccessOkY}} shoots "$1/after.png" {{CentreX - 60}} {{SuccessOkY}} '{{NotGreen}}' {{CentreX + 60}} {{SuccessOkY}} '{{NotGreen}}'
+            press_to Lobby {{CentreX}} {{HomeTabY}}
             sleep 2
             import -window "$win" "$1/home-after.png"
             kill -TERM $app
@@ -113,8 +111,7 @@ public sealed class ShopPurchaseTests : IDisposable
             wait_for "{{Purchasing.HandedOverLine}}" 40
             front SuccessfulPurchase 30
             shot_when "$out/success.png" 30 {{CentreX}} {{SuccessOkY}} '{{DesktopProgram.Green}}'
-            press {{CentreX}} {{SuccessOkY}}
-            front Lobby 30
+            press_to Lobby {{CentreX}} {{SuccessOkY}}
             shot_when "$out/home.png" 30 {{OfferButtonX}} {{OfferButtonY}} 'b > r'
             kill -TERM $app
             wait $app

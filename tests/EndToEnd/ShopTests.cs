@@ -13,7 +13,6 @@ public sealed class ShopTests : IDisposable
     private const int HeadingY = 73;
     private const int PackBuyX = 105;
     private const int PackBuyY = 508;
-    private const int EventPopupPlayY = 630;
 
     private readonly ScratchFolder _folder = new();
 
@@ -27,13 +26,14 @@ public sealed class ShopTests : IDisposable
         // The local services keep a live event, whose start popup comes once, with the first menu: its play button closes it.
         foreach (var (name, x, closePopup) in new[] { ("shop-from-coins", CentreX, true), ("shop-from-lives", LivesX, false) })
         {
-            var close = closePopup ? $"press {CentreX} {EventPopupPlayY}; sleep 2" : string.Empty;
+            var close = closePopup ? MenuWindow.CloseEventStartPopup : string.Empty;
             var shop = await Run(name, string.Empty, $$"""
                 wait_for "Gameplay scene: main menu" 60
-                sleep 3
                 {{close}}
+                front Lobby 30
+                shot_when "$look" 30 {{PlayFaceX}} {{PlayY}} '{{DesktopProgram.Green}}'
                 press {{x}} {{CountersY}}
-                sleep 2
+                shot_when "$look" 30 {{PlayFaceX}} {{PlayY}} '!({{DesktopProgram.Green}})' {{PackBuyX}} {{PackBuyY}} '{{DesktopProgram.Green}}'
                 """);
             var (r, g, b) = shop.Shot.RgbAt(PlayFaceX, PlayY);
             Assert.False(PngImage.IsGreen(r, g, b), $"{name}: the strip did not slide away from the home page");

@@ -28,8 +28,7 @@ public sealed class TermsStartTests : IDisposable
             app=$!
             win=$(window)
             wait_for "{{NoticeShown}}" 120
-            sleep 2
-            import -window "$win" "$1/notice.png"
+            shot_when "$1/notice.png" 30 {{AcceptX}} {{AcceptY}} 'r < 60 && g > 90 && g < 160 && b > 220'
             grep -q "{{LevelStarted}}" "$log" && echo "level before the accept"
             # On a loaded machine one frame can outlast the press; a notice still up after a while is pressed again.
             for attempt in 1 2 3; do
