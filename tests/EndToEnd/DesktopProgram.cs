@@ -124,20 +124,23 @@ public static class DesktopProgram
     /// Runs a bash <paramref name="script"/> that drives the program with real input, with both streams kept
     /// interleaved. The script finds the program in the array <c>game</c> (run it as <c>"${game[@]}" ...</c>, so
     /// <c>$!</c> is the program itself) and the dotnet host in <c>$dotnet</c>, <c>window</c> waits for the game's window
-    /// and prints its id, and <c>press X Y</c> holds the pointer down on the window <c>$win</c> past a frame (longer on a
-    /// loaded machine), since a press and release within one frame can be missed, as <c>key NAME</c> holds a key. <paramref name="arguments"/>
-    /// are its <c>$1</c>, <c>$2</c>, …. The script's waits end on what a step means rather than after a fixed time,
-    /// as a loaded machine draws late: <c>wait_for LINE N</c> waits up to N half-seconds for a line of <c>$log</c>;
-    /// <c>front SCREEN N</c> waits up to N seconds for SCREEN (an extended pattern, <c>'A|B'</c>) to be the game's
-    /// screen in front, which <c>in_front</c> prints; <c>press_to SCREEN X Y</c> presses X, Y until SCREEN comes in
-    /// front, three times at most, for a press a late frame missed, as <c>press_till X Y shoots FILE X Y TEST…</c> does
-    /// until the shot passes; <c>shot_when FILE N X Y TEST…</c> shoots the window into FILE
-    /// until the pixel at X, Y passes TEST (an awk test of <c>r</c>, <c>g</c>, <c>b</c> such as <see cref="Green"/>;
-    /// more points may follow), for up to N seconds, the last shot staying for the test to judge; <c>press_when X Y TEST
-    /// N</c> presses X, Y once its pixel passes TEST. Each is false when it gave up. <paramref name="program"/> is a copy made by <see cref="CopyProgram"/> to run
-    /// instead of the build. A data folder the game is given that holds no preferences yet starts as the folder of a
-    /// player who accepted the terms at an earlier start (<see cref="AcceptedTerms"/>), so a test about something else
-    /// is not held by the terms notice; a test of a new player's first start passes <paramref name="newPlayer"/>.
+    /// and prints its id, and <c>press X Y</c> holds the pointer down on the window <c>$win</c> past a frame (longer on
+    /// a loaded machine), since a press and release within one frame can be missed, as <c>key NAME</c> holds a key.
+    /// <para>
+    /// The waits end on what a step means rather than after a fixed time, as a loaded machine draws late, and are false
+    /// when they gave up: <c>wait_for LINE N</c> waits up to N half-seconds for a line of <c>$log</c>; <c>front SCREEN
+    /// N</c> up to N seconds for SCREEN (an extended pattern, <c>'A|B'</c>) to be the screen the game last logged in
+    /// front, which <c>in_front</c> prints; <c>shot_when FILE N X Y TEST…</c> shoots the window into FILE until the
+    /// pixel at X, Y passes TEST (an awk test of <c>r</c>, <c>g</c>, <c>b</c> such as <see cref="Green"/>; more points
+    /// may follow), the last shot staying for the test to judge. <c>press_when X Y TEST N</c> presses X, Y once its
+    /// pixel passes TEST; <c>press_to SCREEN X Y</c> presses X, Y again, three times at most, until SCREEN is in front,
+    /// and <c>press_till X Y shoots FILE X Y TEST…</c> until the shot passes, for a press a late frame missed.
+    /// </para>
+    /// <paramref name="arguments"/> are the script's <c>$1</c>, <c>$2</c>, …; <paramref name="program"/> is a copy
+    /// made by <see cref="CopyProgram"/> to run instead of the build. A data folder the game is given that holds no
+    /// preferences yet starts as the folder of a player who accepted the terms at an earlier start
+    /// (<see cref="AcceptedTerms"/>), so a test about something else is not held by the terms notice; a test of a new
+    /// player's first start passes <paramref name="newPlayer"/>.
     /// </summary>
     public static async Task<(int Exit, string Output)> RunScriptAsync(
         string name, TimeSpan timeout, string script, IReadOnlyList<string> arguments, string? home = null, string? program = null, bool newPlayer = false)
@@ -368,6 +371,9 @@ public static class DesktopProgram
             exit $status
             """;
         var (exit, output) = await RunScriptAsync(name, TimeSpan.FromMinutes(3), script, [shot, dataFolder]).ConfigureAwait(false);
+
+        // Kept beside the shot: what the script waited for and gave up on, and the screens the game had in front.
+        await File.WriteAllTextAsync(Path.Combine(AppContext.BaseDirectory, name + ".log"), output).ConfigureAwait(false);
         Xunit.Assert.True(exit == 0, $"exit {exit}\n{output}");
         return (PngImage.LoadAndKeep(shot, name + ".png"), output);
     }

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Tarnwell.UIService;
-
 namespace Tumbleberry.EndToEnd.Tests;
 
 /// <summary>
@@ -36,28 +33,14 @@ public sealed class MenuPopupsWindowTests : IDisposable
     private const int QuitY = 625;
     private const int GameOverContinueY = 605;
     private const int UnlockContinueY = 640;
-    private const int OfferCloseX = 460;
-    private const int OfferCloseY = 244;
 
-    // The local services keep a live event, whose start popup comes first in the menu: its play button closes it.
-    // Past its unlock level the starter pack is on offer, and its popup is forced with the menu, before or after the
-    // daily bonus as each comes: it is closed by its cross whichever way, and the daily bonus is left in front.
-    private static readonly string ToTheDailyBonus = $$"""
-        {{MenuWindow.CloseEventStartPopup}}
-        front 'DailyLoginBonus|BundleSurfacing' 60
-        if [ "$(in_front)" = BundleSurfacing ]; then
-          press_to DailyLoginBonus {{OfferCloseX}} {{OfferCloseY}}
-        fi
-        """;
+    // The menu opens with the live event's start popup, the starter pack's offer (forced past its unlock level) and
+    // the daily bonus, in no fixed order: the first two are closed as they come, before or after the collect.
+    private static readonly string ToTheDailyBonus = MenuWindow.PastPopups + "\npast_popups DailyLoginBonus\n";
 
-    // The collect leaves the home page, over which the starter pack comes now if it did not before.
     private static readonly string CollectTheDailyBonus = $$"""
-        press {{CentreX}} {{CollectY}}
-        if ! grep -aq '{{string.Format(CultureInfo.InvariantCulture, UIManager.InFrontFormat, "BundleSurfacing")}}' "$log"; then
-          front BundleSurfacing 60
-          press {{OfferCloseX}} {{OfferCloseY}}
-        fi
-        front Lobby 30
+        press_till {{CentreX}} {{CollectY}} not_front DailyLoginBonus
+        past_popups Lobby EventStartPopup BundleSurfacing DailyLoginBonus
         """;
 
     // The level the player has reached: past the challenge's 15, and with the daily bonus (from 12) on.
@@ -174,6 +157,9 @@ public sealed class MenuPopupsWindowTests : IDisposable
             cat "$log"
             """;
         var (exit, output) = await DesktopProgram.RunScriptAsync(name, TimeSpan.FromMinutes(4), script, [typeof(ReturningPlayer).Assembly.Location, folder]);
+
+        // Kept beside the shots: what the script waited for and gave up on, and the screens the game had in front.
+        await File.WriteAllTextAsync(Path.Combine(AppContext.BaseDirectory, name + ".log"), output);
         Assert.True(exit == 0, output);
         Assert.Contains("exit 0", output, StringComparison.Ordinal);
         Assert.Contains(ReturningPlayer.ReadyLine, File.ReadAllText(Path.Combine(folder, "seed.log")), StringComparison.Ordinal);

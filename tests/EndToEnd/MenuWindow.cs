@@ -1,3 +1,6 @@
+using System.Globalization;
+using Tarnwell.UIService;
+
 namespace Tumbleberry.EndToEnd.Tests;
 
 /// <summary>Runs the game in its window on a test's data folder and plays a script against it, for the tests that start from the main menu.</summary>
@@ -8,15 +11,41 @@ internal static class MenuWindow
     private const int BoardClickY = 500;
     private const int ContinueY = 605;
     private const int EventPopupPlayY = 630;
+    private const int OfferCloseX = 460;
+    private const int OfferCloseY = 244;
 
     /// <summary>
-    /// Script lines for the live event the local services keep: its start popup comes first in a returning player's
-    /// first menu, and its play button closes it. What comes in front next is the caller's to wait for.
+    /// Script lines defining <c>past_popups SCREEN POPUP…</c>, which closes the popups a returning player's menu opens
+    /// with until SCREEN (an extended pattern) is in front and each POPUP has come: the start popup of the live event
+    /// the local services keep, by its play button, and past its unlock level the starter pack's offer, by its cross.
+    /// They queue in no fixed order (the event's comes after the daily bonus on a loaded machine), so each is closed
+    /// as it comes.
     /// </summary>
-    public static readonly string CloseEventStartPopup = $$"""
-        front EventStartPopup 60
-        press_when {{BoardClickX}} {{EventPopupPlayY}} '{{DesktopProgram.Green}}' 30
+    public static readonly string PastPopups = $$"""
+        not_front() { ! is_in_front "$1"; }
+        past_popups() {
+          local wanted=$1 end=$((SECONDS + 90)) now all p
+          shift
+          [ -n "$gave_up" ] && end=$SECONDS
+          while :; do
+            now=$(in_front)
+            all=1
+            for p in "$@"; do logged "{{string.Format(CultureInfo.InvariantCulture, UIManager.InFrontFormat, "$p")}}" || all=; done
+            [[ "$now" =~ ^($wanted)$ ]] && [ -n "$all" ] && return 0
+            case "$now" in
+              EventStartPopup)
+                shot_when "$look" 30 {{BoardClickX}} {{EventPopupPlayY}} '{{DesktopProgram.Green}}'
+                press_till {{BoardClickX}} {{EventPopupPlayY}} not_front EventStartPopup ;;
+              BundleSurfacing) press_till {{OfferCloseX}} {{OfferCloseY}} not_front BundleSurfacing ;;
+            esac
+            [ "$SECONDS" -lt "$end" ] || { give_up "$wanted in front past the menu's popups, with $now there"; return 1; }
+            sleep 0.1
+          done
+        }
         """;
+
+    /// <summary>Script lines that close the live event's start popup of a returning player's first menu, and what came with it, to the home page.</summary>
+    public static readonly string CloseEventStartPopup = PastPopups + "\npast_popups Lobby EventStartPopup\n";
 
     // Level 1 is won once for every test that starts from there, each on a copy of that player's data folder.
     private static readonly Lazy<Task<(string Data, string Shot, string Log)>> FirstWin = new(WinOnceAsync);

@@ -15,6 +15,7 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
     private const int SettingsX = 490;
     private const int SettingsY = 52;
     private const int PrivacyY = 540;
+    private const int PrivacyFaceX = 180;
     private const int DeleteEntryY = 462;
     private const int YesX = 378;
     private const int YesY = 595;
@@ -67,7 +68,8 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
             {{MenuWindow.CloseEventStartPopup}}
             front Lobby 30
             press_to Settings {{SettingsX}} {{SettingsY}}
-            press_when {{CentreX}} {{PrivacyY}} 'b > r + 60 && b > g' 30
+            shot_when "$look" 30 {{PrivacyFaceX}} {{PrivacyY}} 'b > r + 60 && b > g'
+            press {{CentreX}} {{PrivacyY}}
             wait_for "'PrivacySettingsDialog' has successfully dequeued and shown." 40
             shot_when "$out/menu.png" 30 {{CentreX}} {{DeleteEntryY}} '{{ButtonBlue}}'
             press {{CentreX}} {{DeleteEntryY}}
@@ -88,6 +90,7 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
             """;
 
         var (exit, output) = await DesktopProgram.RunScriptAsync("privacy-delete", TimeSpan.FromMinutes(4), script, [typeof(ReturningPlayer).Assembly.Location, folder]);
+        await File.WriteAllTextAsync(Path.Combine(AppContext.BaseDirectory, "privacy-delete.log"), output);
 
         Assert.True(exit == 0, output);
         Assert.DoesNotContain("still running", output, StringComparison.Ordinal);

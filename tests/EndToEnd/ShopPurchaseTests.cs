@@ -102,8 +102,8 @@ public sealed class ShopPurchaseTests : IDisposable
             app=$!
             win=$(window)
             wait_for "Gameplay scene: main menu" 120
-            {{MenuWindow.CloseEventStartPopup}}
-            front BundleSurfacing 30
+            {{MenuWindow.PastPopups}}
+            past_popups BundleSurfacing
             shot_when "$out/offer.png" 30 {{CentreX}} {{OfferBuyY}} '{{DesktopProgram.Green}}' {{OfferButtonX}} {{OfferButtonY}} 'r > b + 40'
             press {{CentreX}} {{OfferBuyY}}
             wait_for "{{CanvasPurchaseDialog.ShownLine}}" 40
@@ -111,7 +111,8 @@ public sealed class ShopPurchaseTests : IDisposable
             wait_for "{{Purchasing.HandedOverLine}}" 40
             front SuccessfulPurchase 30
             shot_when "$out/success.png" 30 {{CentreX}} {{SuccessOkY}} '{{DesktopProgram.Green}}'
-            press_to Lobby {{CentreX}} {{SuccessOkY}}
+            press {{CentreX}} {{SuccessOkY}}
+            past_popups Lobby EventStartPopup
             shot_when "$out/home.png" 30 {{OfferButtonX}} {{OfferButtonY}} 'b > r'
             kill -TERM $app
             wait $app
