@@ -74,11 +74,11 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
             shot_when "$out/menu.png" 30 {{CentreX}} {{DeleteEntryY}} '{{ButtonBlue}}'
             press {{CentreX}} {{DeleteEntryY}}
             wait_for "'DeletePersonalDataDialog' has successfully dequeued and shown." 40
-            press_when {{YesX}} {{YesY}} '{{ButtonBlue}}' 30
-            wait_for "DeletePersonalDataDialog deleted needs to be confirmed." 40
-            # The second question takes the first one's place, its yes where the first one's was.
             sleep 1
-            press_when {{YesX}} {{YesY}} '{{ButtonBlue}}' 30
+            press {{YesX}} {{YesY}}
+            wait_for "DeletePersonalDataDialog deleted needs to be confirmed." 40
+            sleep 1
+            press {{YesX}} {{YesY}}
             wait_for "Deletion got completed" 80
             shot_when "$out/success.png" 30 {{CentreX}} 440 '{{Card}}' {{CentreX}} 567 '{{ButtonBlue}}'
             # Nobody closes the success note: the game ends by itself.
