@@ -33,8 +33,7 @@ public sealed class PurchaseDialogTests : IDisposable
             win=$(window)
             wait_for "{{CanvasPurchaseDialog.ShownLine}}" 120
             shot_when "$1/dialog.png" 30 {{BuyX}} {{BuyY}} '{{DesktopProgram.Green}}' {{BuyX}} {{PanelY}} '{{Light}}' {{DimmedX}} {{DimmedY}} '{{Dimmed}}'
-            press {{BuyX}} {{BuyY}}
-            wait_for "{{Purchasing.HandedOverLine}}" 40
+            press_till {{BuyX}} {{BuyY}} logged "{{Purchasing.HandedOverLine}}"
             shot_when "$1/bought.png" 30 {{BuyX - 100}} {{BuyY}} '{{NotGreen}}' {{BuyX}} {{BuyY}} '{{NotGreen}}' {{BuyX + 100}} {{BuyY}} '{{NotGreen}}'
             kill -TERM $app
             wait $app

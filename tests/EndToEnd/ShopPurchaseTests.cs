@@ -53,8 +53,7 @@ public sealed class ShopPurchaseTests : IDisposable
             press {{PackBuyX}} {{PackBuyY}}
             wait_for "{{CanvasPurchaseDialog.ShownLine}}" 40
             shot_when "$1/dialog.png" 30 {{CentreX}} {{DialogBuyY}} '{{DesktopProgram.Green}}'
-            press {{CentreX}} {{DialogBuyY}}
-            wait_for "{{Purchasing.HandedOverLine}}" 40
+            press_till {{CentreX}} {{DialogBuyY}} logged "{{Purchasing.HandedOverLine}}"
             front SuccessfulPurchase 30
             shot_when "$1/success.png" 30 {{CentreX}} {{SuccessOkY}} '{{DesktopProgram.Green}}' {{CentreX}} {{SuccessRewardY}} '{{GoldPixel}}'
             press_till {{CentreX}} {{SuccessOkY}} shoots "$1/after.png" {{CentreX - 60}} {{SuccessOkY}} '{{NotGreen}}' {{CentreX + 60}} {{SuccessOkY}} '{{NotGreen}}'
@@ -107,8 +106,8 @@ public sealed class ShopPurchaseTests : IDisposable
             shot_when "$out/offer.png" 30 {{CentreX}} {{OfferBuyY}} '{{DesktopProgram.Green}}' {{OfferButtonX}} {{OfferButtonY}} 'r > b + 40'
             press {{CentreX}} {{OfferBuyY}}
             wait_for "{{CanvasPurchaseDialog.ShownLine}}" 40
-            press_when {{CentreX}} {{DialogBuyY}} '{{DesktopProgram.Green}}' 30
-            wait_for "{{Purchasing.HandedOverLine}}" 40
+            shot_when "$look" 30 {{CentreX}} {{DialogBuyY}} '{{DesktopProgram.Green}}'
+            press_till {{CentreX}} {{DialogBuyY}} logged "{{Purchasing.HandedOverLine}}"
             front SuccessfulPurchase 30
             shot_when "$out/success.png" 30 {{CentreX}} {{SuccessOkY}} '{{DesktopProgram.Green}}'
             press {{CentreX}} {{SuccessOkY}}
