@@ -28,9 +28,10 @@ internal static class MenuWindow
           shift
           [ -n "$gave_up" ] && end=$SECONDS
           while :; do
-            now=$(in_front)
+            # The popups logged first, then the screen in front: a popup logged between the two is not missed.
             all=1
             for p in "$@"; do logged "{{string.Format(CultureInfo.InvariantCulture, UIManager.InFrontFormat, "$p")}}" || all=; done
+            now=$(in_front)
             [[ "$now" =~ ^($wanted)$ ]] && [ -n "$all" ] && return 0
             case "$now" in
               EventStartPopup)
