@@ -245,7 +245,7 @@ public static class DesktopProgram
             exec "$@"
 
             """);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
+        DeleteAtExit(folder);
         return wrapper;
     });
 
@@ -306,11 +306,24 @@ public static class DesktopProgram
         return start;
     }
 
+    // A display or a program still closing may hold a file a moment longer; a folder left in /tmp must not fail the run.
+    private static void DeleteAtExit(string folder) => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Left {folder}: {e.Message}");
+        }
+    };
+
     // The virtual displays' key files, removed with the folder when the tests end.
     private static readonly Lazy<string> DisplayKeys = new(() =>
     {
         var folder = Directory.CreateTempSubdirectory("tumbleberry-displays-").FullName;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
+        DeleteAtExit(folder);
         return folder;
     });
 
