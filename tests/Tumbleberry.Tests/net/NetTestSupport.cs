@@ -190,13 +190,13 @@ internal sealed class RequestWorld : IDisposable
 
     public GameEngine Engine { get; }
 
-    /// <summary>Runs frames until <paramref name="done"/>; false when the answer has not come in 20 seconds of real time.</summary>
-    public bool RunUntil(Func<bool> done)
+    /// <summary>Runs frames until <paramref name="done"/>; false when the answer has not come in <paramref name="seconds"/> of real time.</summary>
+    public bool RunUntil(Func<bool> done, double seconds = 20)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            if (watch.Elapsed.TotalSeconds > 20)
+            if (watch.Elapsed.TotalSeconds > seconds)
             {
                 return false;
             }

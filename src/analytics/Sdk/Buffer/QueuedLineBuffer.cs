@@ -51,6 +51,10 @@ public abstract class QueuedLineBuffer : AbstractBuffer, ILineFileBuffer
     private volatile bool _passRunning;
     private Event? _inFlight;
 
+    // The collector took it but the worker has not removed it yet: a send flagged by a pass that was still writing when
+    // the "ok" came must not post it again.
+    private Event? _removalDue;
+
     /// <param name="bufferFile">The file's name in <paramref name="folder"/>.</param>
     /// <param name="folder">The persistent data folder when null.</param>
     /// <param name="workerName">The worker thread's name; none leaves it unnamed.</param>
@@ -366,6 +370,8 @@ public abstract class QueuedLineBuffer : AbstractBuffer, ILineFileBuffer
                     {
                         _buffer.RemoveAt(0);
                     }
+
+                    _removalDue = null;
                 }
 
                 break;
@@ -429,7 +435,7 @@ public abstract class QueuedLineBuffer : AbstractBuffer, ILineFileBuffer
         Event head;
         lock (_listLock)
         {
-            if (_isInProgress || _buffer.Count == 0)
+            if (_isInProgress || _buffer.Count == 0 || ReferenceEquals(_buffer[0], _removalDue))
             {
                 _processSendEventTask = false;
                 return;
@@ -453,6 +459,7 @@ public abstract class QueuedLineBuffer : AbstractBuffer, ILineFileBuffer
         {
             uploaded = _inFlight;
             _inFlight = null;
+            _removalDue = uploaded;
             _retry.Succeeded();
         }
 

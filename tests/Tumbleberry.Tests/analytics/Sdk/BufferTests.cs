@@ -73,9 +73,9 @@ public sealed class BufferTests : IAsyncLifetime
         EventFactory.CreateEvent(new Session(_store, _clock), EventType.Event, new Dictionary<string, string?> { ["n"] = name }, name, 0, config)!;
 
     /// <summary>The events of the buffer file, in line order; none when there is no file.</summary>
-    private List<Event> FileEvents()
+    private List<Event> FileEvents(string? folder = null)
     {
-        using var reader = new EncryptedLocalReader(FilePath, SdkKeys.Test.Key, SdkKeys.Test.IV);
+        using var reader = new EncryptedLocalReader(folder is null ? FilePath : Path.Combine(folder, FileName), SdkKeys.Test.Key, SdkKeys.Test.IV);
         var events = new List<Event>();
         while (reader.ReadLine() is { } line)
         {
@@ -253,6 +253,38 @@ public sealed class BufferTests : IAsyncLifetime
     }
 
     [Theory]
+    [MemberData(nameof(LineBufferKinds.Queued), MemberType = typeof(LineBufferKinds))]
+    public void An_ok_that_comes_while_the_worker_is_still_writing_a_later_send_does_not_post_the_taken_event_again(AnalyticsBufferType kind)
+    {
+        // A slow disk, made by a write that fails and whose error line is held until the upload before it has its ok.
+        var folder = _folder["slow"];
+        Directory.CreateDirectory(folder);
+        var config = Config();
+        var uploads = new HeldUploads();
+        var buffer = LineBufferKinds.Make(kind, FileName, config, SceneAdapter.Create(), uploads, folder, _persistence);
+        _buffers.Add(buffer);
+        using var write = new HeldWrite(LineBufferKinds.LoggerType(kind));
+
+        // No frame runs before "two" is queued: the upload of "one" must start after it, while its pass is writing.
+        buffer.Send(Custom("one", config));
+        Assert.True(SpinWait.SpinUntil(() => FileEvents(folder).Count == 1, TimeSpan.FromSeconds(20)), "the first event was not stored");
+        Directory.Delete(folder, recursive: true);
+        buffer.Send(Custom("two", config));
+        Assert.True(write.Held.Wait(TimeSpan.FromSeconds(20)), "the worker did not write the second event");
+
+        Until(() => uploads.Sent.Count == 1, "the first upload did not start");
+        uploads.Sent[0].Ok();
+        Directory.CreateDirectory(folder);
+        write.Release.Set();
+        Until(() => uploads.Sent.Count == 2, "the second upload did not start");
+        uploads.Sent[1].Ok();
+        _world.Settle(20);
+
+        Assert.Equal(["one", "two"], uploads.Sent.Select(s => s.Event.d!["ev"]).ToList());
+        Until(() => !buffer.HasPendingEvents(), "the buffer did not empty");
+    }
+
+    [Theory]
     [MemberData(nameof(LineBufferKinds.All), MemberType = typeof(LineBufferKinds))]
     public void A_failed_upload_is_retried_by_the_clock_waiting_twice_as_long_after_each_failure_in_a_row(AnalyticsBufferType kind)
     {
@@ -277,5 +309,51 @@ public sealed class BufferTests : IAsyncLifetime
         _clock.Advance(8);
         Until(() => _host.Collector.Events().Count == 1 && !buffer.HasPendingEvents(), "the retried event did not arrive");
         Assert.Null(buffer.RetryAt);
+    }
+
+    /// <summary>Keeps each upload unanswered until the test answers it on the main thread.</summary>
+    private sealed class HeldUploads : IHttpAdapter
+    {
+        public List<(Event Event, Action Ok)> Sent { get; } = [];
+
+        public void SendEvent(TAConfig config, Event anEvent, Action<long>? onSuccess, Action<long>? onFailure, long uid) =>
+            Sent.Add((anEvent, () => onSuccess?.Invoke(uid)));
+
+        public void SendAttribution(TAConfig config, Event attributionEvent, Action<long>? onSuccess, Action<long>? onFailure, long uid) =>
+            SendEvent(config, attributionEvent, onSuccess, onFailure, uid);
+    }
+
+    /// <summary>Holds the first thread that logs a failed write of the buffer file until released.</summary>
+    private sealed class HeldWrite : IAppender, IDisposable
+    {
+        private readonly Logger _logger;
+        private int _taken;
+
+        public HeldWrite(Type kind)
+        {
+            _logger = Logger.Factory.Create(kind);
+            _logger.Appender = this;
+        }
+
+        public ManualResetEventSlim Held { get; } = new();
+
+        public ManualResetEventSlim Release { get; } = new();
+
+        public IFormatter? Formatter => null;
+
+        public void Write(LogData record)
+        {
+            if (DefaultFormatter.MessageText(record) == "The analytics buffer file could not be written." && Interlocked.Exchange(ref _taken, 1) == 0)
+            {
+                Held.Set();
+                Release.Wait(TimeSpan.FromSeconds(20));
+            }
+        }
+
+        public void Dispose()
+        {
+            Release.Set();
+            _logger.Appender = null;
+        }
     }
 }

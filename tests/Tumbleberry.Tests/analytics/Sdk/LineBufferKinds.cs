@@ -26,6 +26,11 @@ internal static class LineBufferKinds
 
     public static TheoryData<AnalyticsBufferType> All => [.. Kinds];
 
+    public static TheoryData<AnalyticsBufferType> Queued => [.. Kinds.Where(IsQueued)];
+
+    /// <summary>The type whose logger the kind writes to.</summary>
+    public static Type LoggerType(AnalyticsBufferType kind) => LoggerTypes[Array.IndexOf(Kinds, kind)];
+
     /// <summary>Whether the kind queues its work for a worker (every kind but the synchronous one).</summary>
     public static bool IsQueued(AnalyticsBufferType kind) => kind != AnalyticsBufferType.Sync;
 

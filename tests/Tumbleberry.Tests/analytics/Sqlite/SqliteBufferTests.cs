@@ -19,6 +19,10 @@ namespace Tumbleberry.Tests.Analytics.Sqlite;
 [Collection(FrameworkGlobals.Name)]
 public sealed class SqliteBufferTests : IAsyncLifetime
 {
+    // The worker counts its pauses between collections in its own ticks, up to 720 (3 s at 240 a second) after a batch
+    // that was not full, and a loaded machine has stretched them past 20 s.
+    private const double PatienceSeconds = 120;
+
     private readonly TempFolder _folder = new();
     private readonly SdkClock _clock = new();
     private readonly LogWatch _log = new(typeof(BufferThreadedSqlite), typeof(TBufferStorageSqlite));
@@ -73,11 +77,11 @@ public sealed class SqliteBufferTests : IAsyncLifetime
     private List<string> Batches() =>
         [.. _log.At(LogLevel.Debug).Where(d => d.StartsWith("Sending '", StringComparison.Ordinal))];
 
-    private void Until(Func<bool> done, string what) => Assert.True(_world.RunUntil(done), what);
+    private void Until(Func<bool> done, string what) => Assert.True(_world.RunUntil(done, PatienceSeconds), what);
 
     private void Until(Func<bool> done, Func<string> what)
     {
-        if (!_world.RunUntil(done))
+        if (!_world.RunUntil(done, PatienceSeconds))
         {
             Assert.Fail(what());
         }

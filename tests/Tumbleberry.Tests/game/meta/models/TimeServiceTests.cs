@@ -6,12 +6,18 @@ namespace Tumbleberry.Tests.GameMeta.Models;
 
 public sealed class TimeServiceTests
 {
+    // A loaded machine has taken over 3 seconds for a first answer; the one answer meant to come too late waits past it.
+    private static readonly TimeSpan RoomyTimeout = TimeSpan.FromSeconds(10);
+
+    // Longer than the timeout, so a wait ends with the service's answer, a failure included, never before it.
+    private const double PatienceSeconds = 30;
+
     [Fact]
     public async Task One_answer_of_the_local_services_sets_the_offset_from_the_device_clock()
     {
         await using var f = await MetaBackendFixture.StartAsync(initialise: false);
         var device = new ManualClock(f.Clock.Now.AddSeconds(-100));
-        using var time = new TimeService(f.Signals, device, new TimeServiceSettings { Endpoint = f.Server.TimeUrl, Engine = f.Engine, Timeout = TimeSpan.FromSeconds(5) });
+        using var time = new TimeService(f.Signals, device, new TimeServiceSettings { Endpoint = f.Server.TimeUrl, Engine = f.Engine, Timeout = RoomyTimeout });
         var fetched = 0;
         var failed = 0;
         time.OnServerTimeFetched += (_, _) => fetched++;
@@ -39,7 +45,7 @@ public sealed class TimeServiceTests
         using var engine = new GameEngine();
 
         // The slow answer must stay well inside the time-out even on a busy machine, or it fails and is asked again.
-        using var time = new TimeService(new(), TimeProvider.System, new TimeServiceSettings { Endpoint = peer.Address, Engine = engine, Timeout = TimeSpan.FromSeconds(10) });
+        using var time = new TimeService(new(), TimeProvider.System, new TimeServiceSettings { Endpoint = peer.Address, Engine = engine, Timeout = RoomyTimeout });
         var fetched = 0;
         time.OnServerTimeFetched += (_, _) => fetched++;
 
@@ -64,7 +70,7 @@ public sealed class TimeServiceTests
         { 200, """{"responseTimestamp": "1800000000"}""", 0 },
         { 200, """{"responseTimestamp": 1.8e30}""", 0 },
         { 200, """{"responseTimestamp": 900000000000000}""", 0 },
-        { 200, """{"responseTimestamp": 1800000000}""", 4000 },
+        { 200, """{"responseTimestamp": 1800000000}""", (int)(2 * RoomyTimeout.TotalMilliseconds) },
     };
 
     [Theory]
@@ -75,8 +81,7 @@ public sealed class TimeServiceTests
         peer.Answer(200, """{"responseTimestamp": 1800000000}""");
         peer.Answer(status, body, TimeSpan.FromMilliseconds(delayMs));
         using var engine = new GameEngine();
-        // A timeout roomy enough for a loaded machine's first answer; the late answer waits past it.
-        using var time = new TimeService(new(), TimeProvider.System, new TimeServiceSettings { Endpoint = peer.Address, Engine = engine, Timeout = TimeSpan.FromSeconds(3) });
+        using var time = new TimeService(new(), TimeProvider.System, new TimeServiceSettings { Endpoint = peer.Address, Engine = engine, Timeout = RoomyTimeout });
         var events = new List<string>();
         time.OnServerTimeFetched += (_, _) => events.Add("fetched");
         time.OnServerTimeFetchFailed += (_, _) => events.Add("failed");
@@ -99,8 +104,7 @@ public sealed class TimeServiceTests
         using var peer = new HttpPeer();
         peer.Answer(status, "{}", contentType: contentType);
         using var engine = new GameEngine();
-        // A timeout roomy enough for a loaded machine's first answer; the late answer waits past it.
-        using var time = new TimeService(new(), TimeProvider.System, new TimeServiceSettings { Endpoint = peer.Address, Engine = engine, Timeout = TimeSpan.FromSeconds(3) });
+        using var time = new TimeService(new(), TimeProvider.System, new TimeServiceSettings { Endpoint = peer.Address, Engine = engine, Timeout = RoomyTimeout });
         var events = new List<string>();
         time.OnServerTimeFetched += (_, _) => events.Add("fetched");
         time.OnServerTimeFetchFailed += (_, _) => events.Add("failed");
@@ -162,7 +166,7 @@ public sealed class TimeServiceTests
         f.Clock.Now = new DateTimeOffset(2026, 5, 4, 21, 30, 0, TimeSpan.Zero);
         var zone = TimeZoneInfo.CreateCustomTimeZone("plus-two", TimeSpan.FromHours(2), "plus-two", "plus-two");
         var device = new ManualClock(f.Clock.Now.AddHours(-5));
-        using var time = new TimeService(f.Signals, TimeProvider.System, new TimeServiceSettings { Endpoint = f.Server.TimeUrl, DeviceClock = device, LocalZone = zone, Engine = f.Engine, Timeout = TimeSpan.FromSeconds(5) });
+        using var time = new TimeService(f.Signals, TimeProvider.System, new TimeServiceSettings { Endpoint = f.Server.TimeUrl, DeviceClock = device, LocalZone = zone, Engine = f.Engine, Timeout = RoomyTimeout });
         var fetched = false;
         time.OnServerTimeFetched += (_, _) => fetched = true;
         Assert.True(f.Do(time.FetchServerTime, () => fetched));
@@ -198,7 +202,7 @@ public sealed class TimeServiceTests
         return RunUntil(engine, done);
     }
 
-    private static bool RunUntil(GameEngine engine, Func<bool> done, double seconds = 10)
+    private static bool RunUntil(GameEngine engine, Func<bool> done, double seconds = PatienceSeconds)
     {
         var watch = Stopwatch.StartNew();
         while (!done())
