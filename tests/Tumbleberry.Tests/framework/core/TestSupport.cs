@@ -21,14 +21,49 @@ internal sealed class RecordingAppender : IAppender
 
     public IFormatter? Formatter { get; }
 
-    public List<LogData> Records { get; } = [];
+    // Workers log while a test reads: every read is a copy taken under the lock.
+    private readonly List<LogData> _records = [];
+    private readonly List<string> _lines = [];
 
-    public List<string> Lines { get; } = [];
+    public List<LogData> Records
+    {
+        get
+        {
+            lock (_records)
+            {
+                return [.. _records];
+            }
+        }
+    }
+
+    public List<string> Lines
+    {
+        get
+        {
+            lock (_records)
+            {
+                return [.. _lines];
+            }
+        }
+    }
 
     public void Write(LogData record)
     {
-        Records.Add(record);
-        Lines.Add(Formatter!.Build(record));
+        var line = Formatter!.Build(record);
+        lock (_records)
+        {
+            _records.Add(record);
+            _lines.Add(line);
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_records)
+        {
+            _records.Clear();
+            _lines.Clear();
+        }
     }
 }
 

@@ -36,7 +36,7 @@ internal sealed class AdapterLogs : IDisposable
 
     public List<string> All => [.. _sink.Records.Select(r => DefaultFormatter.MessageText(r) + " " + r.Exception?.Message)];
 
-    public void Clear() => _sink.Records.Clear();
+    public void Clear() => _sink.Clear();
 
     public void Dispose()
     {
