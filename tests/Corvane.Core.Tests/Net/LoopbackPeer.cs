@@ -7,7 +7,11 @@ using Corvane.Core.Net.EngineWebRequestImplementation;
 using Corvane.Core.Threading;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Corvane.Core.Tests.Net;
@@ -44,7 +48,7 @@ public sealed class LoopbackPeer : IAsyncDisposable
 
     public static async Task<LoopbackPeer> StartAsync(int port = 0, ConcurrentDictionary<string, int>? calls = null)
     {
-        port = port == 0 ? FreePort() : port;
+        // Port 0 lets the server take a free port itself: a probed one can be taken by another process before the bind.
         calls ??= new ConcurrentDictionary<string, int>();
         var builder = WebApplication.CreateSlimBuilder();
         builder.Configuration.Sources.Clear();
@@ -77,6 +81,12 @@ public sealed class LoopbackPeer : IAsyncDisposable
             http.Abort();
         });
         await app.StartAsync();
+        if (port == 0)
+        {
+            var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+            port = new Uri(bound).Port;
+        }
+
         return new LoopbackPeer(app, port, calls);
     }
 

@@ -11,7 +11,7 @@ namespace Tumbleberry.Tests.GameMeta.Models;
 /// </summary>
 internal sealed class HttpPeer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly ConcurrentQueue<Reply> _answers = new();
     private readonly CancellationTokenSource _stop = new();
     private Reply _last = new(200, "{}", TimeSpan.Zero, "application/json");
@@ -19,10 +19,23 @@ internal sealed class HttpPeer : IDisposable
 
     public HttpPeer()
     {
-        var port = FreePort();
-        Address = new Uri($"http://127.0.0.1:{port}/");
-        _listener.Prefixes.Add(Address.ToString());
-        _listener.Start();
+        // A probed port can be taken by another process before the listener binds it: then another is probed.
+        for (var attempt = 1; ; attempt++)
+        {
+            _listener = new HttpListener();
+            Address = new Uri($"http://127.0.0.1:{FreePort()}/");
+            _listener.Prefixes.Add(Address.ToString());
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                _listener.Close();
+            }
+        }
+
         _ = Task.Run(ServeAsync);
     }
 
