@@ -345,9 +345,7 @@ public sealed class GameWindow
     private static void LogFirstFrame()
     {
         // The first-frame line compares against the process start time, which is wall-clock time.
-#pragma warning disable RS0030
-        var now = DateTimeOffset.UtcNow;
-#pragma warning restore RS0030
+        var now = ProcessClock.Current.GetUtcNow();
         using var self = Process.GetCurrentProcess();
         var since = now - new DateTimeOffset(self.StartTime.ToUniversalTime(), TimeSpan.Zero);
         EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, FirstFrameFormat, now, since.TotalSeconds, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0));

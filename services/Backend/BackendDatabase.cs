@@ -56,14 +56,18 @@ public sealed class BackendDatabase : IDisposable
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
     private readonly TimeSpan _requestIdLifetime;
+    private readonly TimeProvider _clock;
     private bool _disposed;
 
+    /// <param name="folder">Where the file is.</param>
+    /// <param name="clock">The server's clock, which names a damaged file set aside.</param>
     /// <param name="lockWait">How long a statement waits for a lock another program holds before it fails.</param>
     /// <param name="requestIdLifetime">How long the answer of a request id is kept.</param>
     /// <exception cref="IOException">The file is locked by another program beyond <paramref name="lockWait"/>, or cannot be opened.</exception>
-    public BackendDatabase(string folder, TimeSpan? lockWait = null, TimeSpan? requestIdLifetime = null)
+    public BackendDatabase(string folder, TimeProvider clock, TimeSpan? lockWait = null, TimeSpan? requestIdLifetime = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
+        this._clock = clock ?? throw new ArgumentNullException(nameof(clock));
         Directory.CreateDirectory(folder);
         Path = System.IO.Path.Combine(folder, FileName);
         LockWait = lockWait ?? TimeSpan.FromSeconds(5);
@@ -232,9 +236,7 @@ public sealed class BackendDatabase : IDisposable
     private string SetAside(Action<string, string> move)
     {
         // The name tells whoever reads the folder when, in wall-clock time, the database was set aside.
-#pragma warning disable RS0030
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-#pragma warning restore RS0030
+        var stamp = _clock.GetUtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         var target = $"{Path}.damaged-{stamp}";
         for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
         {

@@ -33,7 +33,7 @@ public sealed record LocalServicesOptions
     public string? SeedFile { get; init; }
 
     /// <summary>The services' clock (backend and time endpoint); tests move it to cross refill periods and days.</summary>
-    // The host composes the services: they answer in the process's time unless a test hands its own clock.
+    // The servers' own clock, bound here once: the one place the stand-in servers read the system clock.
 #pragma warning disable RS0030
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 #pragma warning restore RS0030
@@ -205,7 +205,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var seed = options.SeedFile ?? FindSeedFile()
             ?? throw new FileNotFoundException($"The backend seed file {SeedRelativePath} was not found above {AppContext.BaseDirectory}.");
         var catalogue = Catalogue.Load(seed);
-        var database = new BackendDatabase(options.DataFolder, options.Backend.LockWait, options.Backend.RequestIdLifetime);
+        BackendDatabase Database(string folder) => new(folder, options.Clock, options.Backend.LockWait, options.Backend.RequestIdLifetime);
+        var database = Database(options.DataFolder);
         BackendDatabase? suiteDatabase = null;
         BackendDatabase? collectorDatabase = null;
         BackendDatabase? consentDatabase = null;
@@ -243,7 +244,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             SandboxStoreEndpoints.Map(app, sandboxStore);
             TimeEndpoints.Map(app, options.Clock);
             KeyValueEndpoints.Map(app, keyValue, options.Clock);
-            suiteDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "suite"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            suiteDatabase = Database(Path.Combine(options.DataFolder, "suite"));
             var suite = new SuiteService(suiteDatabase, options.Clock, options.Suite);
             GatewayEndpoints.Map(app, suite);
             var appLinks = new AppLinks();
@@ -251,15 +252,15 @@ public sealed class LocalServicesHost : IAsyncDisposable
             CApiEndpoints.Map(app, suite);
             InstrumentsEndpoints.Map(app, options.Instruments, options.Clock);
             KitEndpoints.Map(app, suite, LoadExperiments(options));
-            collectorDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "collector"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            collectorDatabase = Database(Path.Combine(options.DataFolder, "collector"));
             var collector = new CollectorService(collectorDatabase, options.Clock, options.Collector);
             CollectorEndpoints.Map(app, collector);
-            consentDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "consent"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            consentDatabase = Database(Path.Combine(options.DataFolder, "consent"));
             var consent = new ConsentService(consentDatabase, options.Clock, options.Consent);
             ConsentEndpoints.Map(app, consent);
             var abTests = LoadABTests(options);
             ABTestsEndpoints.Map(app, abTests, options.ABTestsSecret, options.Clock);
-            attributionDatabase = new BackendDatabase(Path.Combine(options.DataFolder, "attribution"), options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            attributionDatabase = Database(Path.Combine(options.DataFolder, "attribution"));
             var attribution = new AttributionService(attributionDatabase, options.Clock, options.Attribution);
             AttributionEndpoints.Map(app, attribution);
             var consentPlatform = LoadConsentPlatform(options);

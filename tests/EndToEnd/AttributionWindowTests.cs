@@ -42,7 +42,7 @@ public sealed class AttributionWindowTests : IDisposable
         Assert.Contains("exit 0", output, StringComparison.Ordinal);
         Assert.Contains(ConsentLine + state, output, StringComparison.Ordinal);
         Assert.Contains(ConversionSent, output, StringComparison.Ordinal);
-        using var database = new BackendDatabase(Path.Combine(_folder.FullPath, "data", "services", "attribution"));
+        using var database = new BackendDatabase(Path.Combine(_folder.FullPath, "data", "services", "attribution"), TimeProvider.System);
         var install = Assert.Single(new AttributionService(database, TimeProvider.System, new AttributionSettings()).Installs());
         Assert.Equal(consent, install.Consent);
         Assert.Equal(1, install.Starts);

@@ -272,7 +272,7 @@ public sealed class AttributionSdk : IDisposable
         while ((answer = await _client.PostAsync(AttributionSdkClient.StartPath,
             Body(("app_id", _appId), ("customer_user_id", Volatile.Read(ref _customerUserId)), ("consent", consent)), token).ConfigureAwait(false)).Unreachable)
         {
-            await Task.Delay(Settings!.PollInterval, token).ConfigureAwait(false);
+            await Task.Delay(Settings!.PollInterval, ProcessClock.Current, token).ConfigureAwait(false);
         }
 
         _launchAnswered = true;
@@ -353,7 +353,7 @@ public sealed class AttributionSdk : IDisposable
                 Task first;
                 using (var pollWait = CancellationTokenSource.CreateLinkedTokenSource(token))
                 {
-                    var poll = Task.Delay(_launchAnswered && Settings is { } settings ? settings.PollInterval : Timeout.InfiniteTimeSpan, pollWait.Token);
+                    var poll = Task.Delay(_launchAnswered && Settings is { } settings ? settings.PollInterval : Timeout.InfiniteTimeSpan, ProcessClock.Current, pollWait.Token);
                     first = await Task.WhenAny(waiting, poll).ConfigureAwait(false);
                     pollWait.Cancel();
                 }

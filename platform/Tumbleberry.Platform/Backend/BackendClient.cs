@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
+using Tumbleberry.Platform.Engine;
 
 namespace Tumbleberry.Platform.Backend;
 
@@ -252,7 +253,8 @@ public sealed class BackendClient : IDisposable
             }
             catch (BackendException e) when (attempt < policy.Attempts && e.Kind is BackendErrorKind.Offline or BackendErrorKind.Server && e.Status is 0 or >= 500)
             {
-                await Task.Delay(delay, cancellationToken).ConfigureAwait(false);
+                // The back-off waits in the peer's real time, as the call's time-out does, not on the project's clock.
+                await Task.Delay(delay, ProcessClock.Current, cancellationToken).ConfigureAwait(false);
                 delay += delay;
             }
         }

@@ -1,3 +1,5 @@
+using Tumbleberry.Platform.Engine;
+
 namespace Tumbleberry.Platform.Backend;
 
 /// <summary>One source of "can we reach the network": null until it first knows.</summary>
@@ -54,7 +56,7 @@ public sealed class InternetReachabilityProbe : INetworkProbe
 public sealed class BackendClientProbe : INetworkProbe, IDisposable
 {
     private BackendClient? _client;
-    private Timer? _timer;
+    private ITimer? _timer;
     // 0 unknown, 1 reachable, 2 unreachable: an int so threads can swap it atomically.
     private int _reachable;
     private int _probing;
@@ -96,7 +98,7 @@ public sealed class BackendClientProbe : INetworkProbe, IDisposable
 
         _client = backendClient;
         _client.Reachability += Observe;
-        _timer ??= new Timer(_ => ProbeAsync().ContinueWith(static t => t.Exception, TaskScheduler.Default), null, Interval, Interval);
+        _timer ??= ProcessClock.Current.CreateTimer(_ => ProbeAsync().ContinueWith(static t => t.Exception, TaskScheduler.Default), null, Interval, Interval);
     }
 
     public async Task<bool> ProbeAsync(CancellationToken cancellationToken = default)
@@ -124,7 +126,7 @@ public sealed class BackendClientProbe : INetworkProbe, IDisposable
 
                 if (attempt < Retries)
                 {
-                    await Task.Delay(RetryDelay, cancellationToken).ConfigureAwait(false);
+                    await Task.Delay(RetryDelay, ProcessClock.Current, cancellationToken).ConfigureAwait(false);
                 }
             }
 

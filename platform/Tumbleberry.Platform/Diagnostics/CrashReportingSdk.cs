@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tumbleberry.Platform.Engine;
 
 namespace Tumbleberry.Platform.Diagnostics;
 
@@ -103,10 +104,8 @@ public static class CrashReportingSdk
 
     private static void Add(CrashReportKind kind, string? text, Exception? exception)
     {
-        // Log and report stamps tell a reader when, in wall-clock time, something happened.
-#pragma warning disable RS0030
-        var entry = new CrashReportEntry(kind, text ?? string.Empty, exception, DateTime.UtcNow);
-#pragma warning restore RS0030
+        // Report stamps tell a reader when, in wall-clock time, something happened.
+        var entry = new CrashReportEntry(kind, text ?? string.Empty, exception, ProcessClock.Current.GetUtcNow().UtcDateTime);
         lock (Gate)
         {
             if (Recent.Count == MemoryCapacity)

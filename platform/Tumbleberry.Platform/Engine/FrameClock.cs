@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tumbleberry.Platform.Engine;
 
 /// <summary>Source of real elapsed seconds for the frame loop.</summary>
@@ -8,15 +6,13 @@ public interface IFrameClock
     double Now { get; }
 }
 
-// The engine's own clock: the one place the frame loop reads the process's real time, which the window driver feeds.
-#pragma warning disable RS0030
-public sealed class StopwatchClock : IFrameClock
+/// <summary>The process's real time since the clock was made: what the window driver feeds the frame loop.</summary>
+public sealed class RealTimeClock : IFrameClock
 {
-    private readonly long _start = Stopwatch.GetTimestamp();
+    private readonly long _start = ProcessClock.Current.GetTimestamp();
 
-    public double Now => Stopwatch.GetElapsedTime(_start).TotalSeconds;
+    public double Now => ProcessClock.Current.GetElapsedTime(_start).TotalSeconds;
 }
-#pragma warning restore RS0030
 
 /// <summary>A clock that only moves when told to: tests and benchmarks step it frame by frame.</summary>
 public sealed class ManualClock : IFrameClock

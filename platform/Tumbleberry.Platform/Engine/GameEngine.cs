@@ -27,7 +27,7 @@ public sealed class GameEngine : IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "The fixed step must be positive.");
         }
 
-        _clock = Options.Clock ?? new StopwatchClock();
+        _clock = Options.Clock ?? new RealTimeClock();
         _lastClockReading = _clock.Now;
         Time = new EngineTime(Options.FixedDeltaTime);
         Loop = new FrameLoop();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tumbleberry.Platform.Engine;
 
 namespace Tumbleberry.Platform.Paths;
 
@@ -38,9 +39,7 @@ public static class SetAside
     {
         ArgumentNullException.ThrowIfNull(taken);
         // The name tells the player reading the folder when, in wall-clock time, the file was set aside.
-#pragma warning disable RS0030
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-#pragma warning restore RS0030
+        var stamp = ProcessClock.Current.GetUtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = path + marker + stamp;
         for (var n = 2; taken(target); n++)
         {

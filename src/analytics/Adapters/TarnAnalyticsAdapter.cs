@@ -9,6 +9,7 @@ using Tarnwell.Framework.Services.Compliance.Core.PersonalData;
 using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.Framework.Services.User;
 using Tumbleberry.Platform.Compliance;
+using Tumbleberry.Platform.Engine;
 using FrameworkContext = Tarnwell.Framework.Core.ContextStore.Context;
 
 namespace Tarnwell.Framework.Analytics;
@@ -71,19 +72,12 @@ public sealed class TarnAnalyticsAdapter : AbstractAnalyticsAdapter
     internal TAConfig Config => _config;
 
     /// <summary>The adapter the analytics service makes for itself, with the clock the section gives.</summary>
-    internal static TarnAnalyticsAdapter? Create(AnalyticsService service)
-    {
-        var context = FrameworkContext.GetInstance();
-        if (!context.TryGet<TimeProvider>(AnalyticsServiceConsts.ContextName, KeyClock, out var clock))
-        {
-            // The device's own clock where the composition names none.
-#pragma warning disable RS0030
-            clock = TimeProvider.System;
-#pragma warning restore RS0030
-        }
+    internal static TarnAnalyticsAdapter? Create(AnalyticsService service) =>
+        new(service.Db, service.UserService, service.CoreComplianceService, SectionClock());
 
-        return new TarnAnalyticsAdapter(service.Db, service.UserService, service.CoreComplianceService, clock);
-    }
+    /// <summary>The clock the composition wrote into the section; the process clock where it wrote none.</summary>
+    internal static TimeProvider SectionClock() =>
+        FrameworkContext.GetInstance().TryGet<TimeProvider>(AnalyticsServiceConsts.ContextName, KeyClock, out var clock) ? clock : ProcessClock.Current;
 
     public override void SetService(IAnalyticsService newService)
     {

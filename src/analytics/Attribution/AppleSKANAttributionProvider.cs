@@ -29,9 +29,8 @@ public sealed class AppleSKANAttributionProvider : AbstractAttributionProvider
     public AppleSKANAttributionProvider(IHLCRAttributionService attributionService, IPersistencyService? persistencyService, IAnalyticsService? analyticsService)
         : base(attributionService, persistencyService, analyticsService)
     {
-#pragma warning disable RS0030 // The device's own clock only for a provider made outside the attribution service.
-        _clock = (attributionService as HLCRAttributionService)?.Clock ?? TimeProvider.System;
-#pragma warning restore RS0030
+        // A provider made outside the attribution service reads the analytics section's clock, as the service does.
+        _clock = (attributionService as HLCRAttributionService)?.Clock ?? TarnAnalyticsAdapter.SectionClock();
     }
 
     internal HLCRAppleSKANAppAttributionProviderData? ProviderData => _providerData;

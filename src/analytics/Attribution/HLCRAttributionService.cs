@@ -68,9 +68,9 @@ public class HLCRAttributionService : AbstractService, IHLCRAttributionService
     private HLCRAppAttributionData? _appAttributionData;
     private bool _isFirstInstallSession;
 
-    /// <summary>On the framework's platform, with the analytics section's clock (the device's without one).</summary>
+    /// <summary>On the framework's platform, with the analytics section's clock (the process clock without one).</summary>
     public HLCRAttributionService()
-        : this(SectionClock(), DeviceInfo.Platform)
+        : this(TarnAnalyticsAdapter.SectionClock(), DeviceInfo.Platform)
     {
     }
 
@@ -216,18 +216,5 @@ public class HLCRAttributionService : AbstractService, IHLCRAttributionService
     // Providers' signals are heard and not passed on.
     private void OnAttributionProviderSignalSent(HLCRAppAttributionProviderData data)
     {
-    }
-
-    private static TimeProvider SectionClock()
-    {
-        if (FrameworkContext.GetInstance().TryGet<TimeProvider>(AnalyticsServiceConsts.ContextName, TarnAnalyticsAdapter.KeyClock, out var clock))
-        {
-            return clock;
-        }
-
-        // The device's own clock where the composition names none.
-#pragma warning disable RS0030
-        return TimeProvider.System;
-#pragma warning restore RS0030
     }
 }

@@ -290,7 +290,8 @@ public static class Composition
 
         public TimeSpan BackendTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
-        public TimeProvider Clock { get; init; } = TimeProvider.System;
+        /// <summary>The project's clock, which every composed service and the starter's waits read; a test hands one it steps.</summary>
+        public TimeProvider Clock { get; init; } = ProcessClock.Current;
 
         public DefaultPlayerData DefaultPlayerData { get; init; } = new();
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Game.Bootstrap;
 using Game.Ecs;
@@ -283,10 +282,10 @@ public sealed class GameplaySceneStarter : IDisposable
     /// </summary>
     private void RunEntry()
     {
-        var waited = Stopwatch.StartNew();
+        var started = _settings.Clock.GetTimestamp();
         while (!_scopes.Project.IsRunning)
         {
-            if (waited.Elapsed > _settings.EntryTimeout)
+            if (_settings.Clock.GetElapsedTime(started) > _settings.EntryTimeout)
             {
                 throw new InvalidOperationException("The framework did not start within " + _settings.EntryTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)
                     + " s; the game cannot compose without it.");
@@ -329,11 +328,11 @@ public sealed class GameplaySceneStarter : IDisposable
 
     private async Task RequestLevelWhenReady()
     {
-        // The backend answers in real time, whatever pace the frames run at.
-        var waited = Stopwatch.StartNew();
+        // The backend answers in the project clock's time, whatever pace the frames run at.
+        var started = _settings.Clock.GetTimestamp();
         // A backend that answered with a failure is not waited for again.
         var systems = Project.Resolve<MetagameSystems>();
-        while (_settings.Backend is not null && !systems.IsInitialized && systems.Failure is null && waited.Elapsed < _settings.BackendTimeout)
+        while (_settings.Backend is not null && !systems.IsInitialized && systems.Failure is null && _settings.Clock.GetElapsedTime(started) < _settings.BackendTimeout)
         {
             await _engine.Async.NextFrame().ConfigureAwait(true);
         }
@@ -391,7 +390,7 @@ public sealed class GameplaySceneStarter : IDisposable
         /// <summary>Called once the project's bindings are in, before anything of it starts: a host's probe subscribes here.</summary>
         public Action<DependencyContainer>? ProjectInstalled { get; init; }
 
-        /// <summary>How long the entry may take to bring the framework and the project context up, when the starter steps it.</summary>
+        /// <summary>How long the entry may take, on <see cref="Composition.ProjectOptions.Clock"/>, to bring the framework and the project context up, when the starter steps it.</summary>
         public TimeSpan EntryTimeout { get; init; } = TimeSpan.FromSeconds(60);
 
         /// <summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tumbleberry.Platform.Engine;
 
 namespace Corvane.Core.CLogger;
 
@@ -11,10 +12,8 @@ public interface IAppender
 public abstract class AppenderBase : IAppender
 {
     public void WriteMessage(LogLevel level, string name, string message, Exception? exception) =>
-        // Log and report stamps tell a reader when, in wall-clock time, something happened.
-#pragma warning disable RS0030
-        WriteMessage(level, name, message, exception, null, DateTime.UtcNow);
-#pragma warning restore RS0030
+        // Log stamps tell a reader when, in wall-clock time, something happened.
+        WriteMessage(level, name, message, exception, null, ProcessClock.Current.GetUtcNow().UtcDateTime);
 
     public virtual bool UsesStackTrace => false;
 

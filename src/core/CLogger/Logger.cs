@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tumbleberry.Platform.Engine;
 
 namespace Corvane.Core.CLogger;
 
@@ -79,10 +80,8 @@ public class Logger : LoggerBase
             }
 
             var stackTrace = UsesStackTrace(level) ? new StackTrace(1, true).ToString() : null;
-            // Log and report stamps tell a reader when, in wall-clock time, something happened.
-#pragma warning disable RS0030
-            WriteMessageToAppenders(level, text, exception, stackTrace, DateTime.UtcNow);
-#pragma warning restore RS0030
+            // Log stamps tell a reader when, in wall-clock time, something happened.
+            WriteMessageToAppenders(level, text, exception, stackTrace, ProcessClock.Current.GetUtcNow().UtcDateTime);
         }
         catch (Exception)
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using Corvane.Core.CLogger;
@@ -7,6 +6,7 @@ using Corvane.Core.Tasks;
 using Corvane.Core.Threading;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Device;
+using Tumbleberry.Platform.Engine;
 
 namespace Corvane.Core.Net;
 
@@ -58,9 +58,7 @@ public abstract class NetStatusBase : IDisposable
 public abstract class NetStatusCommon : NetStatusBase
 {
     // The kit has no engine: a check lags after real seconds, on whichever thread asks.
-#pragma warning disable RS0030
-    private readonly long _epoch = Stopwatch.GetTimestamp();
-#pragma warning restore RS0030
+    private readonly long _epoch = ProcessClock.Current.GetTimestamp();
     private bool _online;
     private bool _firstCheckPerformed;
     private float _lagTime;
@@ -136,9 +134,7 @@ public abstract class NetStatusCommon : NetStatusBase
     public override bool IsLagging => !IsDisposed && (_checkingRequest && Now >= _lagTime || _lagging);
 
     // Real seconds since the status was made, as the epoch above.
-#pragma warning disable RS0030
-    private float Now => (float)Stopwatch.GetElapsedTime(_epoch).TotalSeconds;
-#pragma warning restore RS0030
+    private float Now => (float)ProcessClock.Current.GetElapsedTime(_epoch).TotalSeconds;
 
     public override Task<bool> WaitUntilOnline()
     {

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Tumbleberry.Platform.Engine;
 
 namespace Corvane.Core.Net;
 
@@ -25,9 +25,7 @@ public abstract class WebRequestBase : IDisposable
 
     /// <summary>Time since the request was sent; zero before.</summary>
     // A request's age against its time-out is the network's real time; the kit has no engine clock to read.
-#pragma warning disable RS0030
-    public TimeSpan AgeTimeSpan => _sentTimestamp == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(_sentTimestamp);
-#pragma warning restore RS0030
+    public TimeSpan AgeTimeSpan => _sentTimestamp == 0 ? TimeSpan.Zero : ProcessClock.Current.GetElapsedTime(_sentTimestamp);
 
     public TimeSpan TimeoutTimeSpan { get; set; }
 
@@ -70,9 +68,7 @@ public abstract class WebRequestBase : IDisposable
     {
         Sent = true;
         // Stamped in the real time the age above is read in.
-#pragma warning disable RS0030
-        _sentTimestamp = Stopwatch.GetTimestamp();
-#pragma warning restore RS0030
+        _sentTimestamp = ProcessClock.Current.GetTimestamp();
     }
 
     protected void RaiseStarted(WebRequestEventArgs args) => OnRequestStarted?.Invoke(this, args);

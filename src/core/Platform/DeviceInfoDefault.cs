@@ -6,6 +6,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Corvane.Core.Ids;
 using Tumbleberry.Platform.Device;
+using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
 
 namespace Corvane.Core.Platform;
@@ -235,14 +236,12 @@ public class DeviceInfoDefault : DeviceInfoBase
     {
         using var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
-        // A load is processor time over real time; no other clock measures it.
-#pragma warning disable RS0030
-        var clock = Stopwatch.StartNew();
-        await Task.Delay(TimeSpan.FromMilliseconds(100)).ConfigureAwait(false);
+        // A load is processor time over real time: the process clock, not a clock a test steps.
+        var started = ProcessClock.Current.GetTimestamp();
+        await Task.Delay(TimeSpan.FromMilliseconds(100), ProcessClock.Current).ConfigureAwait(false);
         process.Refresh();
         var used = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
-        var available = clock.Elapsed.TotalMilliseconds * Environment.ProcessorCount;
-#pragma warning restore RS0030
+        var available = ProcessClock.Current.GetElapsedTime(started).TotalMilliseconds * Environment.ProcessorCount;
         return available <= 0 ? 0 : (int)Math.Clamp(100 * used / available, 0, 100);
     }
 

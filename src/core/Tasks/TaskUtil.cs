@@ -1,4 +1,5 @@
 using Corvane.Core.Threading;
+using Tumbleberry.Platform.Engine;
 
 namespace Corvane.Core.Tasks;
 
@@ -42,7 +43,7 @@ public static class TaskUtil
         }
 
         var completion = new TaskCompletionSource();
-        _ = Task.Delay(delay < TimeSpan.Zero ? TimeSpan.Zero : delay, cancellationToken).Callback(waited =>
+        _ = Task.Delay(delay < TimeSpan.Zero ? TimeSpan.Zero : delay, ProcessClock.Current, cancellationToken).Callback(waited =>
         {
             if (waited.IsCanceled)
             {

@@ -1,8 +1,9 @@
 using Corvane.Core.ErrorHandling;
+using Tumbleberry.Platform.Engine;
 
 namespace Corvane.Core.Threading;
 
-/// <summary>The kit's clock and its Unix epoch conversions. An override, when set, replaces the clock.</summary>
+/// <summary>The kit's clock (the process clock) and its Unix epoch conversions. An override, when set, replaces the clock.</summary>
 public static class TimeUtil
 {
     public static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -49,10 +50,7 @@ public static class TimeUtil
         }
     }
 
-    // The clock itself: this is where the wall clock is read for everyone else.
-#pragma warning disable RS0030
-    public static DateTime CurrentDateTime() => OverrideDateTimeUtc ?? DateTime.UtcNow;
-#pragma warning restore RS0030
+    public static DateTime CurrentDateTime() => OverrideDateTimeUtc ?? ProcessClock.Current.GetUtcNow().UtcDateTime;
 
     public static long CurrentTimestamp() => DateTimeToTimestamp(CurrentDateTime());
 

@@ -1,5 +1,6 @@
 using Corvane.Core.CLogger;
 using Corvane.Core.ErrorHandling;
+using Tumbleberry.Platform.Engine;
 
 namespace Corvane.Core.Threading;
 
@@ -105,10 +106,8 @@ public sealed class ThreadedTimer : TimerBase
     public ThreadedTimer(TimeSpan delay, Action action, TimeProvider? timeProvider = null)
         : base(delay, action)
     {
-        // The kit's pool timers run in real time unless their maker hands a clock: the kit composes nothing to bind one.
-#pragma warning disable RS0030
-        this._timeProvider = timeProvider ?? TimeProvider.System;
-#pragma warning restore RS0030
+        // The kit composes nothing to bind a clock: its pool timers run on the process clock unless their maker hands one.
+        this._timeProvider = timeProvider ?? ProcessClock.Current;
         StartTimer(delay);
     }
 
@@ -161,11 +160,9 @@ public sealed class TimerHeartBeat : IHeartBeat, IDisposable
         ArgumentNullException.ThrowIfNull(threadDispatcher);
         this._threadDispatcher = threadDispatcher;
         _raise = Raise;
-        // Real time unless the maker hands a clock, as the pool timers above.
-#pragma warning disable RS0030
-        _timer = (timeProvider ?? TimeProvider.System).CreateTimer(
+        // The process clock unless the maker hands one, as the pool timers above.
+        _timer = (timeProvider ?? ProcessClock.Current).CreateTimer(
             static state => ((TimerHeartBeat)state!).Post(), this, TimeSpan.Zero, delay);
-#pragma warning restore RS0030
     }
 
     public event Action HeartBeat

@@ -170,7 +170,7 @@ public partial class SqlitePrefsAdapter
 /// <summary>The SQLite adapter as the persistence service's shadow: unprefixed keys, compared on every read.</summary>
 public class SqlitePrefsAdapterFuture : SqlitePrefsAdapter, IDataStoreAdapterFuture
 {
-    public SqlitePrefsAdapterFuture(TimeProvider? clock = null)
+    public SqlitePrefsAdapterFuture(TimeProvider clock)
         : base(string.Empty, clock)
     {
     }

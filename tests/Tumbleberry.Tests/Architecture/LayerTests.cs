@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Xml.Linq;
+using Tumbleberry.AssemblyGraph;
 using Tumbleberry.Testing;
 
 namespace Tumbleberry.Tests.Architecture;
@@ -30,7 +31,7 @@ public sealed class LayerTests
     private const string Desktop = "Tumbleberry.Desktop";
 
     // Lowest first; each layer may reference what it lists, and nothing above it.
-    private static readonly Dictionary<string, string[]> Allowed = new()
+    internal static readonly Dictionary<string, string[]> Allowed = new()
     {
         [Platform] = [],
         [Generators] = [],
@@ -160,25 +161,12 @@ public sealed class LayerTests
         return null;
     }
 
-    private static IEnumerable<string> SystemProjects()
-    {
-        var root = Repository.Root();
-        return new[] { "src", "platform", "services", "desktop" }
-            .SelectMany(folder => Directory.EnumerateFiles(Path.Combine(root, folder), "*.csproj", SearchOption.AllDirectories))
-            .Where(path => !IsBuildOutput(path));
-    }
+    private static IEnumerable<string> SystemProjects() => ProjectGraph.SystemProjects(Repository.Root());
 
-    private static bool IsBuildOutput(string path) =>
-        path.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj" or ".art");
+    private static bool IsBuildOutput(string path) => ProjectGraph.IsBuildOutput(path);
 
-    private static string AssemblyName(string project) =>
-        XDocument.Load(project).Descendants("AssemblyName").FirstOrDefault()?.Value ?? Path.GetFileNameWithoutExtension(project);
+    private static string AssemblyName(string project) => ProjectGraph.AssemblyName(project);
 
-    private static IEnumerable<string> ProjectReferences(string project)
-    {
-        var folder = Path.GetDirectoryName(project)!;
-        return XDocument.Load(project).Descendants("ProjectReference")
-            .Select(reference => AssemblyName(Path.GetFullPath(Path.Combine(folder, reference.Attribute("Include")!.Value))))
-            .ToList();
-    }
+    private static IEnumerable<string> ProjectReferences(string project) =>
+        ProjectGraph.References(project).Select(reference => reference.Name);
 }

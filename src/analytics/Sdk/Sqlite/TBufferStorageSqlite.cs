@@ -1,9 +1,5 @@
 using System.Data;
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text.Json;
 using Microsoft.Data.Sqlite;
-using Tarnwell.Analytics.Batch;
 using Tarnwell.Framework.Core.Crypto;
 using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Services.SQLite;
@@ -18,7 +14,7 @@ namespace Tarnwell.Analytics;
 /// as usual; its events are gone and the log says so.
 /// </summary>
 /// <remarks>Used from one thread at a time (the SQLite buffer's worker); it holds no lock.</remarks>
-public sealed class TBufferStorageSqlite : IDisposable
+public sealed partial class TBufferStorageSqlite : IDisposable
 {
     private static readonly Logger Log = Logger.Factory.Create<TBufferStorageSqlite>();
 
@@ -73,217 +69,6 @@ public sealed class TBufferStorageSqlite : IDisposable
     public bool IsConnecting() => !_damaged && Connection?.State == ConnectionState.Connecting;
 
     public string GetStateString() => _damaged ? "Broken" : (Connection?.State ?? ConnectionState.Closed).ToString();
-
-    /// <summary>Opens the file (made when missing), creates the tables and checks the revision; true when ready.</summary>
-    public bool Initialize()
-    {
-        if (IsReady())
-        {
-            return true;
-        }
-
-        if (IsConnecting())
-        {
-            return false;
-        }
-
-        var wasDamaged = _damaged;
-        try
-        {
-            if (wasDamaged)
-            {
-                SetDamagedFileAside("an earlier statement found it damaged");
-            }
-
-            Open();
-            return true;
-        }
-        catch (Exception e) when (IsDamage(e))
-        {
-            SetDamagedFileAside(e.Message);
-        }
-        catch (Exception e)
-        {
-            LogError("Sqlite connection has been failed with an exception: " + e.Message, e);
-            Close();
-            return false;
-        }
-
-        try
-        {
-            Open();
-            return true;
-        }
-        catch (Exception e)
-        {
-            LogError("Sqlite connection has been failed with an exception: " + e.Message, e);
-            Close();
-            return false;
-        }
-    }
-
-    public string? SerializeEvent(Event? ev)
-    {
-        if (ev is null)
-        {
-            LogError("Provided event for serialization is a NULL object.", null);
-            return null;
-        }
-
-        try
-        {
-            return _cryptoProvider.Encrypt(ev.ToJson());
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or CryptographicException)
-        {
-            LogError("Event Serialization or Encryption has been failed just before adding it to Buffer storage: " + e.Message, e);
-            return null;
-        }
-    }
-
-    /// <summary>The event of one stored text; none for a text that does not decrypt, parse, or holds the JSON null.</summary>
-    public Event? UnserializeEvent(string? data) => UnserializeEvent(data, out _);
-
-    /// <param name="isNull">The text decrypted to the JSON null: no event, but nothing damaged either.</param>
-    internal Event? UnserializeEvent(string? data, out bool isNull)
-    {
-        isNull = false;
-        if (string.IsNullOrEmpty(data))
-        {
-            LogError("Provided event data for unserialization is an empty string.", null);
-            return null;
-        }
-
-        try
-        {
-            var json = _cryptoProvider.Decrypt(data);
-            if (json.Trim() == "null")
-            {
-                isNull = true;
-                return null;
-            }
-
-            return Event.FromJson(json);
-        }
-        catch (Exception e) when (e is FormatException or CryptographicException or JsonException or ArgumentException)
-        {
-            LogError("Event Unserialization or Decryption has been failed just before adding it to Buffer storage: " + e.Message, e);
-            return null;
-        }
-    }
-
-    public bool ValidateSerializedEvent(string? data) => UnserializeEvent(data) is not null;
-
-    public bool InsertEvent(Event ev)
-    {
-        if (!IsReady())
-        {
-            LogError("Database is not ready for insert any data.", null);
-            return false;
-        }
-
-        return SerializeEvent(ev) is { } text && InsertEventRaw(text);
-    }
-
-    public bool InsertEventRaw(string serializedAndEncrypted)
-    {
-        var inserted = QueryWrite(TBufferStorageSqliteConsts.QueryInsertEvent_CData_CDatelineUtc, p =>
-        {
-            p.AddWithValue("@data", serializedAndEncrypted);
-            p.AddWithValue("@dateline_utc", NowEpochSeconds());
-        }) > 0;
-        if (!inserted)
-        {
-            LogError("Event adding to buffer has failed.", null);
-        }
-
-        return inserted;
-    }
-
-    /// <summary>
-    /// The oldest rows, at most <paramref name="limit"/>, in id order, marked as in progress. A row that cannot be read
-    /// back is moved to the quarantine table, so it never takes a place in a batch again.
-    /// </summary>
-    public EventRow[] PrepareNextEventsForSending(int limit)
-    {
-        if (!IsReady())
-        {
-            LogError("Database is not ready to get any data.", null);
-            return [];
-        }
-
-        List<EventRow> rows = [];
-
-        // Each round moves at least one unreadable row away, so the rounds end; the bound is for a table that keeps
-        // growing unreadable rows faster than it is read.
-        for (var round = 0; round < 100; round++)
-        {
-            rows.Clear();
-            var unreadable = ReadRows(limit, rows);
-            if (unreadable.Count == 0)
-            {
-                break;
-            }
-
-            Quarantine(unreadable);
-            if (!IsReady())
-            {
-                break;
-            }
-        }
-
-        if (rows.Count > 0)
-        {
-            using var mark = PrepareEventBatchUpdateInProgress();
-            foreach (var row in rows)
-            {
-                mark.AddId(row.EventId);
-            }
-
-            mark.Execute();
-        }
-
-        return [.. rows];
-    }
-
-    public IBatchInsertEvent PrepareEventBatchInsert() => BatchEventFactory.CreateBatchInsertEvent(this);
-
-    public IBatchQueryEvent PrepareEventBatchDelete() => BatchEventFactory.CreateBatchQueryEvent(this, TBufferStorageSqliteConsts.QueryBatchDeleteEvent_MId);
-
-    public IBatchQueryEvent PrepareEventBatchUpdateInProgress() =>
-        BatchEventFactory.CreateBatchQueryEvent(this, TBufferStorageSqliteConsts.QueryBatchUpdateEventInProgress_MId);
-
-    public bool Delete(EventRow row)
-    {
-        ArgumentNullException.ThrowIfNull(row);
-        return DeleteById(row.EventId);
-    }
-
-    public bool DeleteById(long id)
-    {
-        if (!IsReady())
-        {
-            LogError("Database is not ready for insert any data.", null);
-            return false;
-        }
-
-        return QueryWrite(TBufferStorageSqliteConsts.QueryDeleteEvent_CId, p => p.AddWithValue("@id", id)) > 0;
-    }
-
-    /// <summary>The number of stored rows; -1 when it cannot be read.</summary>
-    public long CountEvents()
-    {
-        using var reader = QueryRead(TBufferStorageSqliteConsts.QueryCountEvents, null);
-        try
-        {
-            return reader is not null && reader.Read() ? reader.GetInt64(0) : -1;
-        }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
-        {
-            NoteDamage(e);
-            return -1;
-        }
-    }
 
     /// <summary>Begins the store's one transaction; a second call while one is open joins it.</summary>
     public void BeginTransaction()
@@ -425,12 +210,6 @@ public sealed class TBufferStorageSqlite : IDisposable
         }
     }
 
-    /// <summary>Moves the events left in the line file into this store once (see <see cref="TBufferStorageMigrator"/>).</summary>
-    public void RunMigrationIfNecessary() => TBufferStorageMigrator.RunIfNecessary(this);
-
-    /// <summary>Where each revision's schema change would go; revision 1 has none.</summary>
-    public bool UpgradeDatabaseFromRevision(int upgradeToRevision, int startRevision, int targetRevision) => true;
-
     public void Dispose()
     {
         Dispose(true);
@@ -453,159 +232,6 @@ public sealed class TBufferStorageSqlite : IDisposable
         }
     }
 
-    /// <summary>Marks the store damaged when <paramref name="e"/> says the file is, so the next Initialize starts afresh.</summary>
-    internal void NoteDamage(Exception e)
-    {
-        if (IsDamage(e))
-        {
-            _damaged = true;
-        }
-    }
-
-    private static bool IsDamage(Exception e) =>
-        e is SqliteException { SqliteErrorCode: 11 or 26 } || (e is DamagedDatabaseException);
-
-    private void Open()
-    {
-        Close();
-        var folder = Path.GetDirectoryName(_path);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        _database = new SqliteDatabase(new SqliteSchema(SqliteDatabaseInfo.FromPath(_path)));
-        CheckIntegrity();
-        Execute(TBufferStorageSqliteConsts.SchemaEvent);
-        Execute(TBufferStorageSqliteConsts.SchemaMeta);
-        Execute(TBufferStorageSqliteConsts.SchemaQuarantine);
-        _damaged = false;
-        Meta.ClearCache();
-        UpgradeDatabase();
-    }
-
-    // A file whose header reads but whose pages do not would fail later, one statement at a time; it is found here.
-    private void CheckIntegrity()
-    {
-        using var command = Connection!.CreateCommand();
-        command.CommandText = "PRAGMA quick_check";
-        var answer = command.ExecuteScalar() as string;
-        if (answer != "ok")
-        {
-            throw new DamagedDatabaseException(answer ?? "no answer");
-        }
-    }
-
-    private void Execute(string statement)
-    {
-        using var command = Connection!.CreateCommand();
-        command.CommandText = statement;
-        command.ExecuteNonQuery();
-    }
-
-    private void UpgradeDatabase()
-    {
-        var stored = Meta.GetRevision();
-        var code = TBufferStorageSqliteConsts.Revision;
-        if (stored == code)
-        {
-            LogDebug("Sqlite Buffer is up to date.");
-        }
-        else if (stored > code)
-        {
-            Log.Error("Sqlite Buffer version higher than the code version. Database={0}, Code={1}", stored, code);
-        }
-        else if (stored == 0)
-        {
-            Meta.SetRevision(code);
-            LogDebug("Possibly a new install. Sqlite Buffer schema should be up to date.");
-        }
-        else
-        {
-            for (var revision = stored; revision <= code; revision++)
-            {
-                LogDebug("Upgrading database from to: {0}, target={1}", revision, code);
-                UpgradeDatabaseFromRevision(revision, stored, code);
-                Meta.SetRevision(revision);
-            }
-
-            LogDebug("Upgrade database has completed to={0}", code);
-        }
-    }
-
-    // The rows read, in id order, into rows; the ids of those that gave no event.
-    private List<long> ReadRows(int limit, List<EventRow> rows)
-    {
-        List<long> unreadable = [];
-        using var reader = QueryRead(TBufferStorageSqliteConsts.QuerySelectEvents_QLimit, p => p.AddWithValue("@limit", limit));
-        if (reader is null)
-        {
-            return unreadable;
-        }
-
-        try
-        {
-            while (reader.Read())
-            {
-                var id = reader.GetInt64(0);
-                var data = reader.IsDBNull(1) ? null : reader.GetString(1);
-                var dateline = reader.IsDBNull(2) ? 0 : reader.GetInt64(2);
-                var inProgress = !reader.IsDBNull(3) && reader.GetInt64(3) != 0;
-                if (UnserializeEvent(data) is { } ev)
-                {
-                    rows.Add(new EventRow(id, ev, dateline, inProgress));
-                }
-                else
-                {
-                    unreadable.Add(id);
-                }
-            }
-        }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException or FormatException)
-        {
-            NoteDamage(e);
-            LogError("An exception occurred while reading event data from database: " + e.Message, e);
-        }
-
-        return unreadable;
-    }
-
-    private void Quarantine(List<long> ids)
-    {
-        Log.Error(
-            "{0} stored event(s) cannot be read back and are moved to the quarantine table, out of every batch: ids {1}.",
-            ids.Count,
-            string.Join(", ", ids.Select(id => id.ToString(CultureInfo.InvariantCulture))));
-        var own = _sqliteTransaction is null;
-        BeginTransaction();
-        using (var copy = BatchEventFactory.CreateBatchQueryEvent(this, TBufferStorageSqliteConsts.QueryBatchQuarantineEvent_MId))
-        using (var delete = PrepareEventBatchDelete())
-        {
-            foreach (var id in ids)
-            {
-                copy.AddId(id);
-                delete.AddId(id);
-            }
-
-            if (copy.Execute() < 0 || delete.Execute() < 0)
-            {
-                if (own)
-                {
-                    RollbackTransaction();
-                }
-
-                // Left where they are, they are read again; the bound on the rounds keeps that finite.
-                _damaged |= !IsReady();
-                return;
-            }
-        }
-
-        if (own)
-        {
-            CommitTransaction();
-        }
-    }
-
     private void ReleaseTransaction()
     {
         var transaction = _sqliteTransaction;
@@ -618,29 +244,6 @@ public sealed class TBufferStorageSqlite : IDisposable
         {
             LogError("An exception occurred while disposing the SqliteTransaction: " + e.Message, e);
         }
-    }
-
-    // The damaged file and its journal go; what they held cannot be read back anyway.
-    private void SetDamagedFileAside(string reason)
-    {
-        Close();
-        Log.Error(
-            "The analytics event database '{0}' is damaged ({1}); it is deleted and a fresh one is made. The events it held are lost; the game goes on.",
-            _path,
-            reason);
-        foreach (var path in new[] { _path, _path + "-journal", _path + "-wal", _path + "-shm" })
-        {
-            try
-            {
-                File.Delete(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                LogError("The damaged analytics event database could not be deleted: " + e.Message, e);
-            }
-        }
-
-        _damaged = false;
     }
 
     private void Close()
@@ -675,6 +278,4 @@ public sealed class TBufferStorageSqlite : IDisposable
             _database = null;
         }
     }
-
-    private sealed class DamagedDatabaseException(string answer) : Exception("The integrity check answered: " + answer);
 }

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Authentication;
+using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Web;
 
 namespace Corvane.Core.Net.EngineWebRequestImplementation;
@@ -265,9 +265,7 @@ public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
     }
 
     // A transfer stalls in the peer's real time, watched on a pool thread that no engine frame reaches.
-#pragma warning disable RS0030
-    private void Touch() => Interlocked.Exchange(ref _lastProgress, Stopwatch.GetTimestamp());
-#pragma warning restore RS0030
+    private void Touch() => Interlocked.Exchange(ref _lastProgress, ProcessClock.Current.GetTimestamp());
 
     private async Task WatchProgress(TimeSpan progressTimeout, CancellationTokenSource noProgress, CancellationToken stop)
     {
@@ -276,11 +274,9 @@ public sealed class HttpClientWebRequestProxy : EngineWebRequestProxy
         {
             while (!stop.IsCancellationRequested)
             {
-                await Task.Delay(step, stop).ConfigureAwait(false);
+                await Task.Delay(step, ProcessClock.Current, stop).ConfigureAwait(false);
                 // The peer's silence in real time, as Touch stamps it.
-#pragma warning disable RS0030
-                if (Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastProgress)) > progressTimeout)
-#pragma warning restore RS0030
+                if (ProcessClock.Current.GetElapsedTime(Interlocked.Read(ref _lastProgress)) > progressTimeout)
                 {
                     await noProgress.CancelAsync().ConfigureAwait(false);
                     return;

@@ -10,11 +10,8 @@ public static class DateTimeUtils
 {
     public static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>The current UTC time as whole Unix seconds, rounded down.</summary>
-    // The clock itself: this is where the wall clock is read for everyone else.
-#pragma warning disable RS0030
-    public static long GetCurrentEpochSeconds() => DateTime.UtcNow.ToEpochSeconds();
-#pragma warning restore RS0030
+    /// <summary>The current UTC time (on the process clock) as whole Unix seconds, rounded down.</summary>
+    public static long GetCurrentEpochSeconds() => ProcessClock.Current.GetUtcNow().UtcDateTime.ToEpochSeconds();
 
     /// <summary>The epoch plus <paramref name="totalSeconds"/>, as UTC.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The result lies outside the date-time range.</exception>
@@ -64,10 +61,8 @@ public class TDateTime : SerializableBaseObject
     /// <summary>Device clock minus server clock, once measured; positive when the device is ahead.</summary>
     public static TimeSpan? OnlineTimeDifference => Volatile.Read(ref _onlineTimeDifference)?.Value;
 
-    // The clock itself: this is where the wall clock is read for everyone else.
-#pragma warning disable RS0030
-    public static TDateTime UtcNow => new(DateTime.UtcNow);
-#pragma warning restore RS0030
+    /// <summary>A stamp of the process clock's reading now.</summary>
+    public static TDateTime UtcNow => new(ProcessClock.Current.GetUtcNow().UtcDateTime);
 
     /// <summary>The device clock's UTC reading when the stamp was made.</summary>
     public DateTime OriginalUtcValue { get; set; }
@@ -89,10 +84,7 @@ public class TDateTime : SerializableBaseObject
     /// <summary>Measures the device-to-server offset from the server time in Unix seconds; replaces an earlier one.</summary>
     public static void SetOnlineTimestamp(long onlineTimestamp)
     {
-        // The clock itself: this is where the wall clock is read for everyone else.
-#pragma warning disable RS0030
-        var deviceTime = DateTime.UtcNow;
-#pragma warning restore RS0030
+        var deviceTime = ProcessClock.Current.GetUtcNow().UtcDateTime;
         var serverTime = DateTimeUtils.FromEpochSeconds(onlineTimestamp);
         var difference = deviceTime - serverTime;
         Volatile.Write(ref _onlineTimeDifference, new StrongBox<TimeSpan>(difference));
@@ -130,11 +122,9 @@ public class DebuggableDateTimeProvider : IDateTimeProvider
 {
     public DebuggableDateTimeProvider()
     {
-        // The clock itself: this is where the wall clock is read for everyone else.
-#pragma warning disable RS0030
-        Now = DateTime.Now;
-        UtcNow = DateTime.UtcNow;
-#pragma warning restore RS0030
+        var now = ProcessClock.Current.GetUtcNow();
+        Now = now.LocalDateTime;
+        UtcNow = now.UtcDateTime;
     }
 
     public DateTime Now { get; set; }

@@ -2,6 +2,7 @@ using System.Collections;
 using Tarnwell.Framework.Core.File;
 using Tarnwell.Framework.Core.Providers;
 using Tarnwell.Framework.Logging;
+using Tumbleberry.Platform.Engine;
 
 namespace Tarnwell.Framework.Core.Caching;
 
@@ -91,10 +92,8 @@ public static class Cache
         }
 
         Log.Debug("Running garbage collector for this session. Force={0}", force);
-        // File times on disk are wall-clock times, so a cache's age is measured against the wall clock.
-#pragma warning disable RS0030
-        var utcNow = DateTime.UtcNow;
-#pragma warning restore RS0030
+        // File times on disk are wall-clock times, so a cache's age is measured against the process's wall clock.
+        var utcNow = ProcessClock.Current.GetUtcNow().UtcDateTime;
         var ttl = ttlOverride ?? CacheConsts.DefaultTTLInSeconds;
         foreach (var path in GetAllCacheFiles())
         {
@@ -138,10 +137,8 @@ public static class Cache
             _path = path;
             _fileSystem = fileSystem;
             _ttl = ttl;
-            // File times on disk are wall-clock times, so a cache's age is measured against the wall clock.
-#pragma warning disable RS0030
-            _utcNow = utcNow ?? DateTime.UtcNow;
-#pragma warning restore RS0030
+            // File times on disk are wall-clock times, so a cache's age is measured against the process's wall clock.
+            _utcNow = utcNow ?? ProcessClock.Current.GetUtcNow().UtcDateTime;
         }
 
         public string Path => _path;

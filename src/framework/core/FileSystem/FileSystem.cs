@@ -1,5 +1,6 @@
 using System.Text;
 using Tarnwell.Framework.Logging;
+using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
 
 namespace Tarnwell.Framework.Core.File;
@@ -183,10 +184,9 @@ public class FileSystem : IFileSystem
         return false;
     }
 
-    // File times on disk are wall-clock times, so a cache's age is measured against the wall clock.
-#pragma warning disable RS0030
-    public bool DeleteIfCacheExpired(string filePath, uint ttlInSeconds) => DeleteIfCacheExpired(filePath, ttlInSeconds, DateTime.UtcNow);
-#pragma warning restore RS0030
+    // File times on disk are wall-clock times, so a cache's age is measured against the process's wall clock.
+    public bool DeleteIfCacheExpired(string filePath, uint ttlInSeconds) =>
+        DeleteIfCacheExpired(filePath, ttlInSeconds, ProcessClock.Current.GetUtcNow().UtcDateTime);
 
     /// <summary>
     /// Runs <paramref name="contentWriteDelegate"/> on the path it should fill, then, for an atomic write, puts

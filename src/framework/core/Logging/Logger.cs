@@ -1,3 +1,5 @@
+using Tumbleberry.Platform.Engine;
+
 namespace Tarnwell.Framework.Logging;
 
 /// <summary>
@@ -135,10 +137,8 @@ public sealed class Logger
             arguments = args;
         }
 
-        // Log and report stamps tell a reader when, in wall-clock time, something happened.
-#pragma warning disable RS0030
-        var record = new LogData(level, message, arguments, DateTime.Now, Category, FullCategoryName, exception);
-#pragma warning restore RS0030
+        // Log stamps tell a reader when, in local wall-clock time, something happened.
+        var record = new LogData(level, message, arguments, ProcessClock.Current.GetUtcNow().LocalDateTime, Category, FullCategoryName, exception);
 
         // With no appender anywhere up the chain there is nowhere to write; the message is dropped.
         LogFailsafe.Write(Appender, record);

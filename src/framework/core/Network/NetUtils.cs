@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using Tarnwell.Framework.Core.Chrono;
@@ -22,12 +21,11 @@ public static class NetUtils
 
     private static readonly Logger Log = Logger.Factory.Create(typeof(NetUtils));
     // A probe started before any engine exists has no scene time to wait by; the process's own elapsed time stands in.
-#pragma warning disable RS0030
-    private static readonly Stopwatch SinceStart = Stopwatch.StartNew();
+    private static readonly long Started = ProcessClock.Current.GetTimestamp();
 
-    private static readonly IEngineTimeWrapper ProcessClock =
-        new EngineTimeWrapper(() => SinceStart.Elapsed.TotalSeconds, () => SinceStart.Elapsed.TotalSeconds);
-#pragma warning restore RS0030
+    private static readonly IEngineTimeWrapper ProcessTime = new EngineTimeWrapper(SinceStarted, SinceStarted);
+
+    private static double SinceStarted() => ProcessClock.Current.GetElapsedTime(Started).TotalSeconds;
 
     public static bool Initialized { get; set; }
 
@@ -44,7 +42,7 @@ public static class NetUtils
     [AllowNull]
     public static IEngineTimeWrapper TimeWrapper
     {
-        get => _timeWrapper ?? (FrameworkEngine.IsSet ? new EngineTimeWrapper(FrameworkEngine.Current.Time) : ProcessClock);
+        get => _timeWrapper ?? (FrameworkEngine.IsSet ? new EngineTimeWrapper(FrameworkEngine.Current.Time) : ProcessTime);
         set => _timeWrapper = value;
     }
 

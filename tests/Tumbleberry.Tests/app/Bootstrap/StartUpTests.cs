@@ -202,6 +202,28 @@ public sealed class StalledStartUpTests
         Assert.Empty(world.SentOf<RequestLoadSceneSignal>());
     }
 
+    [Fact]
+    public async Task A_level_played_at_once_waits_for_a_silent_backend_on_the_project_clock()
+    {
+        await using var world = await StartUpWorld.StartAsync(services: false);
+        using var silent = new SilentPeer();
+        var clock = new SteppedClock();
+        world.Start(s => new Game.Installers.GameplaySceneStarter.Settings
+        {
+            Backend = new BackendEndpoint("http", "127.0.0.1", silent.Port, StartUpWorld.ServerKey),
+            BackendTimeout = TimeSpan.FromSeconds(60),
+            Clock = clock,
+            Assets = s.Assets,
+            Level = 1,
+            ProjectInstalled = s.ProjectInstalled,
+        });
+
+        Assert.True(world.StepClockUntil(clock, () => world.SentOf<RequestLoadSceneSignal>().Any(), 0.5, 70), "the level was never asked for");
+
+        Assert.InRange(clock.Seconds, 60, 60.5);
+        Assert.Equal([SceneType.Gameplay], world.SentOf<RequestLoadSceneSignal>().Select(r => r.SceneToLoad));
+    }
+
     /// <summary>A loopback peer that takes every connection and never answers.</summary>
     private sealed class SilentPeer : IDisposable
     {
