@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using CommandSystem.Signals;
 using Game.Analytics;
@@ -9,13 +8,10 @@ using Game.Services;
 using Game.Session;
 using Game.Signals;
 using Game.Store;
-using Tarnwell.UIService;
 using Tarnwell.UIService.Enum;
 using Tarnwell.UIService.Signals;
 using Tumbleberry.Platform.Di;
-using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
-using Tumbleberry.Platform.Rendering;
 using Tumbleberry.Platform.Signals;
 
 namespace Game.MainMenu;
@@ -23,22 +19,12 @@ namespace Game.MainMenu;
 /// <summary>
 /// The home page's view model: turns the lives, coins, stars, level and challenge models into the page's texts and
 /// the page's buttons into requests. The play button loads the chosen level and spends the life only once the level
-/// scene is up, so a load that never happens costs nothing.
+/// scene is up, so a load that never happens costs nothing. This file holds its set-up and subscriptions; each concern
+/// is a partial file beside it: .Labels (the texts), .Play, .Popups, .Tutorials, .Offers, .LiveEvent.
 /// </summary>
-public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, IDisposable
+public sealed partial class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, IDisposable
 {
     public const int INDEX_OFFSET = 1;
-    public const string LIVES_FULL = "Full";
-    public const string MaxLevelLabel = "MAX";
-    public const string LivesCountdownFormat = "{0}:{1:D2}";
-    public const string StarAmountFormat = "{0}/{1}";
-
-    /// <summary>The live event's funnel steps sent from the home page: a level started, the event bar pressed.</summary>
-    public const string EventSuccessStep = "event_success";
-    public const string ClickTrackerStep = "click_tracker";
-
-    /// <summary>How many frames pass between two updates of the refill countdown.</summary>
-    public const int LivesLabelFramePeriod = 10;
 
     private readonly SignalBus _signalBus;
     private readonly GameConfigModel _gameConfigModel;
@@ -60,8 +46,6 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
     private readonly IBlackFridayBundleSurfacingService _blackFridayBundleSurfacingService;
     private readonly GameEngine _engine;
     private readonly LiveOpsConfigService? _liveOpsConfigService;
-    private bool _awaitsGameplayScene;
-    private bool _gameplayLoadRefused;
     private bool _initialised;
 
     public MainMenuViewModel(
@@ -214,333 +198,11 @@ public sealed class MainMenuViewModel : IMainMenuViewModel, IInitialize, ITick, 
         _signalBus.TryUnsubscribe<OnSceneLoadRefusedSignal>(OnSceneLoadRefused);
     }
 
-    /// <summary>"Full" at the maximum, else the time to the next life as total minutes and seconds: 3725 s read 62:05.</summary>
-    public static string LivesRefillLabel(int lives, int maxLives, long secondsToNextLife)
-    {
-        if (lives >= maxLives)
-        {
-            return LIVES_FULL;
-        }
-
-        var span = TimeSpan.FromSeconds(Math.Max(0, secondsToNextLife));
-        return string.Format(CultureInfo.InvariantCulture, LivesCountdownFormat, (int)span.TotalMinutes, span.Seconds);
-    }
-
-    /// <summary>
-    /// The challenge cool-down as hours, minutes and seconds. The hours are the total, as the offer badges show them:
-    /// the hours component alone would read a 26-hour wait as 2h.
-    /// </summary>
-    public static (string Hours, string Minutes, string Seconds) CoolDownLabels(long seconds)
-    {
-        var span = TimeSpan.FromSeconds(Math.Max(0, seconds));
-        return (((long)span.TotalHours).ToString(CultureInfo.InvariantCulture) + "h",
-            span.Minutes.ToString(CultureInfo.InvariantCulture) + "m",
-            span.Seconds.ToString(CultureInfo.InvariantCulture) + "s");
-    }
-
-    public void OnRequestPlay()
-    {
-        var hasLives = _energyModel.AreLivesAvailable();
-        if (hasLives)
-        {
-            _signalBus.Fire(new OnRequestSetSelectedLevelIndexSignal());
-            _signalBus.Fire(new RequestLoadSceneSignal(SceneType.Gameplay));
-            if (!_awaitsGameplayScene)
-            {
-                // A second press while the level loads asks for nothing new: the switch drops the request, and a
-                // second wait would spend a second life on the same load.
-                AwaitGameplaySceneLoad().Forget(nameof(AwaitGameplaySceneLoad));
-            }
-
-            _signalBus.Fire(new OnButtonPressedSignal(ButtonType.ButtonPlay));
-            FireUiInteraction("level_play");
-            SendEventFunnel(EventSuccessStep);
-        }
-        else
-        {
-            _signalBus.Fire(new NavigationRequestSignal(ScreenEnum.OutOfLives, null));
-            _signalBus.Fire(new OnButtonPressedSignal(ButtonType.ButtonDefault));
-        }
-
-        var level = _gameConfigModel.LoadedConfigData.Value;
-        var endCondition = level?.EndConditionConfig;
-        _signalBus.Fire(new LevelStartAnalyticSignal(
-            GameStartType.NewGame,
-            level?.LevelType ?? default,
-            level?.Name ?? string.Empty,
-            _gameConfigModel.LoadedLevelIndex.Value + INDEX_OFFSET,
-            hasLives,
-            level?.IsHardLevel ?? false,
-            _playerDataService.AttemptsAtLatestUnlockedLevel + 1,
-            endCondition?.IsTimeLimited ?? false,
-            (int)Math.Round(endCondition?.TimeLimit ?? 0f, MidpointRounding.ToEven)));
-    }
-
-    public void OnRequestStarChest() => RequestStarChest().Forget(nameof(OnRequestStarChest));
-
-    public void OnRequestSettings()
-    {
-        Navigate(ScreenEnum.Settings);
-        FireUiInteraction("settings_open");
-        _signalBus.Fire(new OnButtonPressedSignal(ButtonType.ButtonDefault));
-    }
-
-    public void OnRequestAchievements()
-    {
-        // No view asks for the tracker without an event; with none there is no event to open it for.
-        string? firstEvent = null;
-        foreach (var id in _liveOpsEventManager.ActiveEventMap.Keys)
-        {
-            firstEvent = id;
-            break;
-        }
-
-        if (firstEvent is null)
-        {
-            return;
-        }
-
-        _signalBus.Fire(new NavigationRequestSignal(ScreenEnum.LiveOpsEventRewardTracker, firstEvent));
-        _signalBus.Fire(new OnButtonPressedSignal(ButtonType.ButtonDefault));
-    }
-
     public void LockUi(bool isLocked) => _signalBus.Fire(new UiRequestLockInputSignal(isLocked));
-
-    public void TryShowContentUnlock()
-    {
-        var unlocked = _itemUnlockDataService.GetLatestUnlockedItem();
-        if (unlocked.ItemLevel >= 1 && (unlocked.BoardObject is not null || unlocked.PowerUpData is not null))
-        {
-            Navigate(ScreenEnum.ContentUnlocked);
-        }
-    }
-
-    public void OnRequestFeatureSurface()
-    {
-        Navigate(ScreenEnum.FeatureUnlocked);
-        _signalBus.Fire(new OnButtonPressedSignal(ButtonType.ButtonDefault));
-    }
-
-    public bool GetStarChestReadyToOpen() => _starCurrencyModel.CurrentAmount.Value >= _starChestModel.CurrentChestCost.Value;
-
-    /// <summary>
-    /// Only with a chest the store offers: without one the cost reads 0, so any star count would seem enough, and the
-    /// chain would be spent on a chest the tap cannot open.
-    /// </summary>
-    public bool TryRunStarChestFtue() =>
-        _starChestModel.SelectedChest is not null && _starChestModel.CanPurchaseChest() && TryStartTutorial(_mainMenuConfig.StarChestTutorialChain);
-
-    public bool TryRunChallengeModeFtue() =>
-        _challengeModeModel.ChallengeModeIsUnlocked.Value && TryStartTutorial(_mainMenuConfig.ChallengeModeTutorialChain);
-
-    public void OnRequestGoToShop() => _signalBus.Fire(new RequestTabNavigationSignal(0));
-
-    public void RequestOpenBundleOfferPopup()
-    {
-        FireUiInteraction("offer_icon_click");
-        Navigate(ScreenEnum.BundleSurfacing);
-        _signalBus.Fire(new PlayerPressedOpenOfferButtonAnalyticSignal());
-    }
-
-    public void RequestBlackFridayBundleOfferPopup()
-    {
-        FireUiInteraction("black_friday_icon_click");
-        Navigate(ScreenEnum.BlackFriday);
-    }
-
-    public TimeSpan GetTimeLeftInOfferBundle() => _storeBundleSurfacingService.GetTimeLeftInOffer();
-
-    public TimeSpan GetTimeLeftInBlackFridayBundle() => _blackFridayBundleSurfacingService.GetTimeLeftInOffer();
-
-    public bool GetHaveLiveEvent() => EventIsLive.Value;
-
-    /// <summary>The held event's time left; zero without one.</summary>
-    public TimeSpan UpdateTimeLeftInEvent() => ProgressionEventModel is { } held ? _liveOpsEventManager.GetTimeLeftInEvent(held.Id) : TimeSpan.Zero;
-
-    public (BaseEventMilestoneModel? Milestone, bool IsLast) GetCurrentMilestone() =>
-        ProgressionEventModel is { CurrentMilestone: { } milestone } held ? (milestone, held.Milestones.Count == held.CurrentMilestoneIndex.Value + 1) : (null, false);
-
-    public (int Amount, Sprite? Icon) GetFirstRewardFromNextMilestone()
-    {
-        var reward = ProgressionEventModel?.CurrentMilestone?.MilestoneAvailableRewardsModel?.GetFirstAvailableReward();
-        return reward is { Amount: not 0 } first ? (first.Amount, first.Icon) : (0, null);
-    }
-
-    public void OpenEventTrackerPopup()
-    {
-        if (ProgressionEventModel is not { } held)
-        {
-            return;
-        }
-
-        _signalBus.Fire(new NavigationRequestSignal(ScreenEnum.LiveOpsEventRewardTracker, held.Id));
-        SendEventFunnel(ClickTrackerStep);
-        _signalBus.Fire(new OnButtonPressedSignal(ButtonType.ButtonDefault));
-    }
-
-    /// <summary>One step of the held progression event's funnel, with where the player stands in it; nothing without one.</summary>
-    private void SendEventFunnel(string step)
-    {
-        if (ProgressionEventModel is not { } held)
-        {
-            return;
-        }
-
-        var milestone = held.CurrentMilestone;
-        _signalBus.Fire(new EventFunnelAnalyticsSignal(
-            LiveOpsEventManager.ProgressionEventType,
-            _liveOpsConfigService?.CurrentEventVantisID ?? string.Empty,
-            step,
-            held.CurrentMilestoneIndex.Value,
-            milestone?.MilestoneRequiredProgress.Value ?? 0,
-            (int)(held.EventEndTime.Value - _timeService.GetServerTime()).TotalSeconds,
-            held.EventTotalProgress(),
-            milestone?.MilestoneAvailableRewardsModel?.GetAnalyticsJson() ?? string.Empty));
-    }
 
     public CountdownTimerStrings GetCountdownStrings(TimeSpan timeLeft) => _timeService.GetCountdownStrings(timeLeft);
 
     public void RefreshStreak() => _dailyLoginModel.RefreshStreakSystem().Forget(nameof(RefreshStreak));
-
-    private void OnLevelLabelSourceChanged(int _) => UpdateLevelLabel();
-
-    private void OnBonusLevelChanged(bool _) => UpdateLevelLabel();
-
-    private void UpdateLevelLabel() =>
-        LoadedLevelIndexLabel.Value = _gameConfigModel.IsBonusLevel.Value
-            ? MaxLevelLabel
-            : (_gameConfigModel.LoadedLevelIndex.Value + INDEX_OFFSET).ToString(CultureInfo.InvariantCulture);
-
-    private void OnLivesChanged(int lives)
-    {
-        // Below the maximum the countdown follows at the next tenth frame.
-        if (lives >= _gameConfigData.DefaultMaxLivesAmount)
-        {
-            TimeLeftString.Value = LIVES_FULL;
-        }
-    }
-
-    private void UpdateLivesRefillLabel() =>
-        TimeLeftString.Value = LivesRefillLabel(_energyModel.CurrentLivesAmount.Value, _gameConfigData.DefaultMaxLivesAmount, _energyModel.NextRefillCountdownSec.Value);
-
-    private void OnStarsChanged(int stars) =>
-        StarAmountString.Value = string.Format(CultureInfo.InvariantCulture, StarAmountFormat, stars, _starChestModel.CurrentChestCost.Value);
-
-    private void OnCoolDownChanged(long seconds) => (Hours.Value, Minutes.Value, Seconds.Value) = CoolDownLabels(seconds);
-
-    private async Task AwaitGameplaySceneLoad()
-    {
-        _awaitsGameplayScene = true;
-        _gameplayLoadRefused = false;
-        try
-        {
-            await _engine.Async.WaitUntil(() => _gameplayLoadRefused || _sceneLoadingService.CurrentlyLoadedScene == SceneType.Gameplay).ConfigureAwait(true);
-        }
-        finally
-        {
-            _awaitsGameplayScene = false;
-        }
-
-        // A level that could not load was not played: the life stays, and a wait left open would spend it on a later load.
-        if (!_gameplayLoadRefused)
-        {
-            _energyModel.ConsumeLife();
-        }
-    }
-
-    private async Task RequestStarChest()
-    {
-        try
-        {
-            if (!_starChestModel.CanPurchaseChest())
-            {
-                Navigate(ScreenEnum.StarChestIncomplete);
-            }
-            else if (await _starChestModel.PurchaseChest().ConfigureAwait(true) is not null)
-            {
-                Navigate(ScreenEnum.LootBox);
-            }
-        }
-        catch (InvalidOperationException e)
-        {
-            // The store holds no chest for this player: nothing to open, and nothing was spent.
-            EngineConsole.LogError("Error purchasing star chest: " + e.Message);
-        }
-
-        _signalBus.Fire(new OnButtonPressedSignal(ButtonType.ButtonDefault));
-        FireUiInteraction("star_chest");
-    }
-
-    /// <summary>A chain is known by its asset name, which is its tutorial id; a chain the content lacks never starts.</summary>
-    private bool TryStartTutorial(CommandSystem.CommandChain? chain)
-    {
-        var tutorialId = chain?.Name;
-        if (string.IsNullOrEmpty(tutorialId) || _tutorialService.IsCommandChainComplete(tutorialId))
-        {
-            return false;
-        }
-
-        _signalBus.Fire(new StartTutorialSignal(tutorialId, ForceStepReplay: true));
-        return true;
-    }
-
-    private void OnEventIsLive(EventIsLiveSignal signal)
-    {
-        ArgumentNullException.ThrowIfNull(signal);
-        EventIsLive.Value = true;
-        ProgressionEventModel = signal.EventModel;
-    }
-
-    private void OnEventIsOver(EventIsOverSignal signal)
-    {
-        if (ProgressionEventModel is null || !string.Equals(ProgressionEventModel.Id, signal.EventId, StringComparison.Ordinal))
-        {
-            return;
-        }
-
-        ProgressionEventModel = null;
-        EventIsLive.Value = false;
-        QueueEventEndPopup();
-    }
-
-    /// <summary>The end popup of the event that just ended, once per run, for a player past its gate who had its start popup.</summary>
-    private void QueueEventEndPopup()
-    {
-        if (_liveOpsConfigService is null)
-        {
-            return;
-        }
-
-        var (eventId, definition) = _liveOpsConfigService.GetLatestExpiredEvent();
-        if (_levelProgressionModel.LastLevelUnlockedIndex.Value + INDEX_OFFSET < definition.MinUserLevel)
-        {
-            return;
-        }
-
-        var key = _liveOpsEventManager.GetEventPlayerDataKey(eventId);
-        var record = _playerDataService.GetCurrentPlayerData();
-        if (_sceneLoadingService.CurrentlyLoadedScene != SceneType.MainMenu || record.ViewedButterflyEventIDsStartPopups.Count == 0
-            || record.ViewedButterflyEventIDsEndPopups.Contains(key))
-        {
-            return;
-        }
-
-        _signalBus.Fire(new QueueAddPopupSignal(SceneType.MainMenu, ScreenEnum.EventEndPopup, ScreenLayer.Panel, PopupQueueService.PopupQueuePriorityConstants.EVENT_END_MAIN_MENU, null));
-        record.ViewedButterflyEventIDsEndPopups.Add(key);
-        _playerDataService.RequestSave();
-    }
-
-    private void OnSceneLoadRefused(OnSceneLoadRefusedSignal signal)
-    {
-        if (signal.SceneToLoad == SceneType.Gameplay)
-        {
-            _gameplayLoadRefused = true;
-        }
-    }
-
-    private void OnBundleOfferLive(BundleOfferLiveSignal signal) => BundleOfferIsLive.Value = signal.OfferIsLive;
-
-    private void OnBlackFridayOfferLive(BlackFridayOfferLiveSignal signal) => BLackFridayOfferIsLive.Value = signal.OfferIsLive;
 
     private void OnDailyLoginClaimed(DailyLoginClaimedSignal signal)
     {

@@ -10,12 +10,12 @@ using Tumbleberry.Platform.Signals;
 namespace Game.Store;
 
 /// <summary>
-/// What the starter-pack and the seasonal offer share: a main-menu singleton that waits for the store layer, checks
-/// the offer at every change of the loaded level, forces the offer's popup at its interval, tells the main menu
-/// whether the offer is live and closes the offer for good once its item was bought. The two differ in when the
-/// offer counts as live (<see cref="Evaluate"/>) and in the names of their signals and player-record fields.
+/// The surfaced offer of one <see cref="OfferSurfacingSettings"/>: a main-menu singleton that waits for the store
+/// layer, checks the offer at every change of the loaded level, forces the offer's popup at its interval, tells the
+/// main menu whether the offer is live and closes the offer for good once its item was bought. The starter pack and
+/// the seasonal bundle are this service with their own settings.
 /// </summary>
-public abstract class OfferSurfacingService : IInitialize, IDisposable
+public class OfferSurfacingService : IInitialize, IDisposable
 {
     public const string UnlockType = "offer";
     public const string VisibleStep = "visible";
@@ -23,21 +23,26 @@ public abstract class OfferSurfacingService : IInitialize, IDisposable
     public const string ExpiredStep = "expired";
     public const string LevelCompleteSource = "level_complete";
 
+    private readonly OfferSurfacingSettings _settings;
     private readonly IInAppPurchaseService _store;
     private readonly GameConfigModel _gameConfig;
+    private readonly PlayerDataService _playerData;
+    private readonly TimeService _time;
+    private readonly SignalBus _signalBus;
     private readonly GameEngine _engine;
     private readonly CancellationTokenSource _lifetime = new();
     private bool _subscribed;
     private bool _disposed;
 
-    protected OfferSurfacingService(IInAppPurchaseService store, GameConfigModel gameConfig, PlayerDataService playerData, TimeService timeService,
-        SignalBus signalBus, GameEngine engine)
+    public OfferSurfacingService(OfferSurfacingSettings settings, IInAppPurchaseService store, GameConfigModel gameConfig, PlayerDataService playerData,
+        TimeService timeService, SignalBus signalBus, GameEngine engine)
     {
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _store = store ?? throw new ArgumentNullException(nameof(store));
         _gameConfig = gameConfig ?? throw new ArgumentNullException(nameof(gameConfig));
-        PlayerData = playerData ?? throw new ArgumentNullException(nameof(playerData));
-        Time = timeService ?? throw new ArgumentNullException(nameof(timeService));
-        SignalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
+        _playerData = playerData ?? throw new ArgumentNullException(nameof(playerData));
+        _time = timeService ?? throw new ArgumentNullException(nameof(timeService));
+        _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
     }
 
@@ -56,27 +61,26 @@ public abstract class OfferSurfacingService : IInitialize, IDisposable
     /// <summary>The trigger checks started and not yet finished; for tests.</summary>
     public Task Checks { get; private set; } = Task.CompletedTask;
 
-    protected PlayerDataService PlayerData { get; }
-
-    protected TimeService Time { get; }
-
-    protected SignalBus SignalBus { get; }
-
-    /// <summary>"starter_pack" or "black_friday", as the offer funnel names it.</summary>
-    protected abstract string OfferType { get; }
-
-    /// <summary>The item named by the unlock event.</summary>
-    protected abstract string UnlockItem { get; }
-
-    protected abstract DateTime LastTimeForcedPopup { get; set; }
-
-    protected abstract bool MadeVisibleThisSession { get; set; }
-
-    protected abstract int ShownCount { get; }
-
-    public virtual void Initialize()
+    private DateTime LastTimeForcedPopup
     {
-        SignalBus.Subscribe<PurchasedRewardsGrantedSignal>(CheckIfBoughtOffer);
+        get => _settings.LastTimeForcedPopup.Get(_playerData);
+        set => _settings.LastTimeForcedPopup.Set(_playerData, value);
+    }
+
+    private bool MadeVisibleThisSession
+    {
+        get => _settings.MadeVisibleThisSession.Get(_playerData);
+        set => _settings.MadeVisibleThisSession.Set(_playerData, value);
+    }
+
+    public void Initialize()
+    {
+        if (_settings.ClearsVisibleAtStart)
+        {
+            MadeVisibleThisSession = false;
+        }
+
+        _signalBus.Subscribe<PurchasedRewardsGrantedSignal>(CheckIfBoughtOffer);
         _subscribed = true;
         LoadStoreItemsAsync().Forget(GetType().Name + " loading");
         _gameConfig.LoadedLevelIndex.SubscribeToChanged(CurrentLevel);
@@ -93,7 +97,7 @@ public abstract class OfferSurfacingService : IInitialize, IDisposable
         _gameConfig.LoadedLevelIndex.UnsubscribeFromChanged(CurrentLevel);
         if (_subscribed)
         {
-            SignalBus.TryUnsubscribe<PurchasedRewardsGrantedSignal>(CheckIfBoughtOffer);
+            _signalBus.TryUnsubscribe<PurchasedRewardsGrantedSignal>(CheckIfBoughtOffer);
             _subscribed = false;
         }
 
@@ -105,7 +109,15 @@ public abstract class OfferSurfacingService : IInitialize, IDisposable
 
     public StoreItemData? GetStoreItemToSurface() => StoreItemToSurface;
 
-    public abstract TimeSpan GetTimeLeftInOffer();
+    /// <summary>
+    /// In the player's window, its end less the server time, negative once it has ended; in the catalogue's, whole
+    /// seconds from the server time to the item's end, zero while no item is held.
+    /// </summary>
+    public TimeSpan GetTimeLeftInOffer() => _settings.Window switch
+    {
+        OfferWindow.PerPlayer => _playerData.OfferEndDateTime - _time.GetServerTime(),
+        _ => StoreItemToSurface is { } item ? TimeSpan.FromSeconds(item.StartUnixTimestamp + item.OfferLiveTimeSeconds - _time.ServerTime) : TimeSpan.Zero,
+    };
 
     /// <summary>Starts a trigger check for the loaded level and does not wait for it.</summary>
     public void CurrentLevel(int level)
@@ -130,35 +142,25 @@ public abstract class OfferSurfacingService : IInitialize, IDisposable
             return;
         }
 
-        SignalBus.Fire(new SuccessfulBundleOfferPurchaseAnalyticSignal(signal.StoreItemID));
-        PlayerData.OffersBought.Add(signal.StoreItemID);
-        PlayerData.RequestSave();
+        _signalBus.Fire(new SuccessfulBundleOfferPurchaseAnalyticSignal(signal.StoreItemID));
+        _playerData.OffersBought.Add(signal.StoreItemID);
+        _playerData.RequestSave();
         SetOfferLive(false);
     }
 
-    /// <summary>The offer's item from the store layer's catalogue, or none.</summary>
-    protected abstract StoreItemData? FetchItem(IInAppPurchaseService store);
-
-    /// <summary>Whether the offer of <paramref name="item"/> is live now; may start the player's window and report its end.</summary>
-    protected abstract bool Evaluate(StoreItemData item, bool wasLive);
-
-    protected abstract void FireLive(bool isLive);
-
-    protected abstract void FireForceShow(StoreItemData item);
-
-    protected void FireFunnel(string step, string source)
+    private void FireFunnel(string step, string source)
     {
         if (StoreItemToSurface is not { } item)
         {
             return;
         }
 
-        SignalBus.Fire(new OfferFunnelSignal(OfferType, item.ItemId, InAppPurchaseService.LobbyScreen, step, ShownCount, item.JsonRewardString,
-            InAppPurchaseService.OfferCurrency, item.CostValue, (float)GetTimeLeftInOffer().TotalSeconds, source, string.Empty));
+        _signalBus.Fire(new OfferFunnelSignal(_settings.OfferType, item.ItemId, InAppPurchaseService.LobbyScreen, step, _settings.ShownCount(_playerData),
+            item.JsonRewardString, InAppPurchaseService.OfferCurrency, item.CostValue, (float)GetTimeLeftInOffer().TotalSeconds, source, string.Empty));
     }
 
     /// <summary><paramref name="time"/> plus <paramref name="seconds"/>, held at the calendar's ends rather than failing on a damaged record.</summary>
-    protected static DateTime After(DateTime time, long seconds)
+    private static DateTime After(DateTime time, long seconds)
     {
         var room = (DateTime.MaxValue - time).TotalSeconds;
         var back = (time - DateTime.MinValue).TotalSeconds;
@@ -176,7 +178,7 @@ public abstract class OfferSurfacingService : IInitialize, IDisposable
     private async Task LoadStoreItemsAsync()
     {
         await WaitForPurchasingAsync().ConfigureAwait(true);
-        StoreItemToSurface = FetchItem(_store);
+        StoreItemToSurface = _settings.FetchItem(_store);
         StoreItemsLoaded = true;
         NoBundleToSurface = StoreItemToSurface is null;
     }
@@ -196,7 +198,7 @@ public abstract class OfferSurfacingService : IInitialize, IDisposable
             return;
         }
 
-        StoreItemToSurface = FetchItem(_store);
+        StoreItemToSurface = _settings.FetchItem(_store);
         if (StoreItemToSurface is not { } item)
         {
             SetOfferLive(false);
@@ -209,39 +211,72 @@ public abstract class OfferSurfacingService : IInitialize, IDisposable
             return;
         }
 
-        if (PlayerData.OffersBought.Contains(item.ItemId, StringComparer.Ordinal))
+        if (_playerData.OffersBought.Contains(item.ItemId, StringComparer.Ordinal))
         {
             SetOfferLive(false);
             return;
         }
 
-        OfferIsLive = Evaluate(item, OfferIsLive);
+        OfferIsLive = IsLive(item, OfferIsLive);
         CheckIfShouldForcePopup(item);
         SetOfferLive(OfferIsLive);
     }
 
     private void CheckIfShouldForcePopup(StoreItemData item)
     {
-        if (!OfferIsLive || Time.GetServerTime() <= After(LastTimeForcedPopup, item.ForcedPopupFrequencySeconds))
+        if (!OfferIsLive || _time.GetServerTime() <= After(LastTimeForcedPopup, item.ForcedPopupFrequencySeconds))
         {
             return;
         }
 
-        LastTimeForcedPopup = Time.GetServerTime();
-        PlayerData.RequestSave();
-        FireForceShow(item);
+        LastTimeForcedPopup = _time.GetServerTime();
+        _playerData.RequestSave();
+        _settings.FireForceShow(_signalBus, item);
         FireFunnel(PopupVisibleStep, LevelCompleteSource);
     }
 
+    private bool IsLive(StoreItemData item, bool wasLive) => _settings.Window switch
+    {
+        OfferWindow.PerPlayer => IsInPlayersWindow(item, wasLive),
+        _ => IsInCatalogueWindow(item),
+    };
+
+    /// <summary>Live in the player's window; the first qualifying check, and the first after a window's end and cool-down, open a new one.</summary>
+    private bool IsInPlayersWindow(StoreItemData item, bool wasLive)
+    {
+        var had = _playerData.PlayerHadOfferOnceOrMore;
+        var now = _time.GetServerTime();
+        var inWindow = now < _playerData.OfferEndDateTime && now > _playerData.OfferStartDateTime;
+        if (wasLive && !inWindow)
+        {
+            FireFunnel(ExpiredStep, string.Empty);
+        }
+
+        var coolDownOver = now > After(_playerData.OfferEndDateTime, item.CoolDownPeriodSeconds);
+        if (!inWindow && (!had || coolDownOver))
+        {
+            _playerData.OfferStartDateTime = _time.GetServerTime();
+            _playerData.OfferEndDateTime = After(_time.GetServerTime(), item.OfferLiveTimeSeconds);
+            _playerData.PlayerHadOfferOnceOrMore = true;
+            _playerData.PlayerOfferShownCount = 0;
+            _playerData.RequestSave();
+        }
+
+        return inWindow || !had || coolDownOver;
+    }
+
+    // Live only between the start and the end: a start still ahead is not a sale yet.
+    private bool IsInCatalogueWindow(StoreItemData item) => _time.ServerTime >= item.StartUnixTimestamp && GetTimeLeftInOffer().TotalSeconds > 0;
+
     private void SetOfferLive(bool isLive)
     {
-        FireLive(isLive);
+        _settings.FireLive(_signalBus, isLive);
         if (!isLive)
         {
             return;
         }
 
-        SignalBus.Fire(new UnlockAnalyticSignal(UnlockType, UnlockItem));
+        _signalBus.Fire(new UnlockAnalyticSignal(UnlockType, _settings.UnlockItem));
         if (MadeVisibleThisSession)
         {
             return;

@@ -78,8 +78,8 @@ public sealed class AnalyticVocabularyTests
         Row(OfferSurfacingService.ExpiredStep, V.OfferStepExpired),
         Row(OfferSurfacingService.LevelCompleteSource, V.OfferSourceLevelComplete),
         Row(OfferSurfacingService.UnlockType, V.UnlockTypeOffer),
-        Row(StoreBundleSurfacingService.UnlockItemName, V.UnlockItemStarterPack),
-        Row(BlackFridayBundleSurfacingService.UnlockItemName, V.UnlockItemBlackFridayPack),
+        Row(StoreBundleSurfacingService.Settings.UnlockItem, V.UnlockItemStarterPack),
+        Row(BlackFridayBundleSurfacingService.Settings.UnlockItem, V.UnlockItemBlackFridayPack),
     ]);
 
     [Theory]
