@@ -255,12 +255,13 @@ public sealed class UKAADCAdapterTests : IDisposable
         var regime = Started(world);
         AcceptTerms(world, regime);
         regime.Adapter.EnqueueDialog(world.Dialogs, null);
-        Confirm(world, "50+");
         using var log = LogTap.Of<UKAADCAdapter>();
         var results = new List<bool>();
 
         using (TOSAdapterTests.AnswerBadly(world, how))
         {
+            // The confirmed band goes out at once and fails; the orchestrator's pass joins that send.
+            Confirm(world, "50+");
             regime.Adapter.Synchronize(results.Add);
             world.RunUntil(() => results.Count == 1);
         }
