@@ -52,6 +52,8 @@ engine.GetOrAddExtension(_ => paths);
 engine.GetOrAddExtension(_ => preferences);
 engine.GetOrAddExtension(_ => assets);
 FrameworkEngine.Use(engine);
+// The kit's log lines go through the engine console too, so the log file keeps them and a quiet console sums them up.
+Corvane.Core.CLogger.EngineConsoleAppender.UseEngine(engine);
 #if DEBUG
 // The developers' panel (F1 shows its tabs); a release build has none.
 DebugPanelOverlay.Attach(engine);
