@@ -96,6 +96,13 @@ catch (Exception e) when (e is NoDisplayException or IOException or InvalidOpera
     EngineConsole.LogError(e.Message);
     return 1;
 }
+catch (Exception e)
+{
+    // A fault nothing else caught: its stack goes to the log file, the console gets one line, and the player's data
+    // is still saved below.
+    EngineConsole.LogException(e, "The game stopped");
+    return 1;
+}
 finally
 {
     start.Scene?.Dispose();
