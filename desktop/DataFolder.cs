@@ -30,6 +30,11 @@ internal static class DataFolder
                 EngineConsole.LogWarning($"{original} was not what the game keeps there; it is kept as {moved} and a new one is made.");
             }
 
+            if (log.SetAsidePath is not null)
+            {
+                paths.NoteSetAside(Path.Combine(paths.PersistentDataPath, LogFileName));
+            }
+
             // The console keeps a file of this run beside the player's data; the crash reporter keeps its own.
             CrashReportingSdk.UseFile(Path.Combine(paths.PersistentDataPath, CrashReportFileName));
             return (paths, log);

@@ -105,6 +105,8 @@ catch (Exception e)
 }
 finally
 {
+    // A write that failed while the game ran (a full disk) gets its last try while everything it saves is still there.
+    paths.FailedWrites.RetryAll();
     start.Scene?.Dispose();
     preferences.Save();
     servicesStarting.GetAwaiter().GetResult().Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
