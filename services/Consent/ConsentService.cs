@@ -61,6 +61,8 @@ public sealed class ConsentService
             user_id TEXT PRIMARY KEY, age_input TEXT NOT NULL, collected_time TEXT NOT NULL, country_code TEXT, at INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS consent_emails (
             user_id TEXT PRIMARY KEY, email TEXT NOT NULL, verified_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS consent_served (
+            user_id TEXT NOT NULL, at INTEGER NOT NULL, signature TEXT NOT NULL, PRIMARY KEY (user_id, at, signature));
         """;
 
     private static readonly string[] Tables = ["consent_choices", "consent_age", "consent_emails"];
@@ -69,7 +71,6 @@ public sealed class ConsentService
     private readonly TimeProvider _clock;
     private readonly ConcurrentDictionary<(string UserId, string Email), Pending> _pending = new();
     private readonly ConcurrentDictionary<string, ConcurrentQueue<long>> _issuedAt = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<(string UserId, long At, string Signature), byte> _served = new();
     private readonly Lock _codes = new();
     private readonly ConcurrentQueue<IssuedCode> _issued = new();
 
@@ -122,13 +123,15 @@ public sealed class ConsentService
     /// </summary>
     internal bool TryServeOnce(string userId, long at, string signature)
     {
-        var oldest = Now - (long)Settings.TimestampTolerance.TotalSeconds;
-        foreach (var key in _served.Keys.Where(k => k.At < oldest))
+        // Kept in the database: a restart of the backend must not open the window again.
+        var result = _database.Write(tx =>
         {
-            _served.TryRemove(key, out _);
-        }
-
-        return _served.TryAdd((userId, at, signature), 0);
+            BackendDatabase.Execute(tx, "DELETE FROM consent_served WHERE at < $o", ("$o", Now - (long)Settings.TimestampTolerance.TotalSeconds));
+            var added = BackendDatabase.Execute(tx, "INSERT OR IGNORE INTO consent_served (user_id, at, signature) VALUES ($u, $a, $s)",
+                ("$u", userId), ("$a", at), ("$s", signature));
+            return new ApiResult(200, added == 1 ? "true" : "false");
+        });
+        return result.Json == "true";
     }
 
     /// <param name="at">When the choice was made, in seconds since 1970; now when not given.</param>

@@ -270,6 +270,13 @@ public sealed class ConsentEndpointTests : IAsyncLifetime
 
             Assert.Equal(rows, _host.Consent.RowsOf(user));
         }
+
+        // A restart of the backend remembers what it served.
+        var once = ValidBody(ConsentEndpoints.CcpaAcceptPath, "after-restart");
+        Assert.Equal(HttpStatusCode.OK, (await Post(ConsentEndpoints.CcpaAcceptPath, once)).Status);
+        await _host.DisposeAsync();
+        await InitializeAsync();
+        Assert.Equal(HttpStatusCode.Conflict, (await Post(ConsentEndpoints.CcpaAcceptPath, once)).Status);
     }
 
     // A body every route's own checks take.
