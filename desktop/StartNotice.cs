@@ -7,10 +7,10 @@ using Tumbleberry.Platform.Ui;
 namespace Tumbleberry.Desktop;
 
 /// <summary>
-/// A plate across the top of the window with what the player must know about this start (the services could not
-/// start, saved progress was damaged), or about a fault that lasts (progress not being saved): over every scene from
-/// the game's first frame, the splash included, until it is tapped or <see cref="Seconds"/> of real time have passed.
-/// Play goes on beneath it.
+/// A plate across the top of the window (or a strip along its bottom) with what the player must know about this start
+/// (the services could not start, saved progress was damaged), or about a fault that lasts (progress not being
+/// saved): over every scene from the game's first frame, the splash included, until it is tapped or
+/// <see cref="Seconds"/> of real time have passed. Play goes on beneath it.
 /// </summary>
 internal sealed class StartNotice : Behaviour
 {
