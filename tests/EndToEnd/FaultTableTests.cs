@@ -286,7 +286,8 @@ public sealed class FaultTableTests : IDisposable
         command.ExecuteNonQuery();
     }
 
-    private static int Run(string program, params string[] arguments)
+    /// <summary>Runs <paramref name="program"/> to its end and gives its exit code; -1 when it is not there.</summary>
+    internal static int Run(string program, params string[] arguments)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in arguments)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Tumbleberry.EndToEnd.Tests;
@@ -103,7 +102,7 @@ public sealed class FullDiskWinTests : IDisposable
     {
         foreach (var disk in _mounted)
         {
-            Run("umount", "-l", disk);
+            FaultTableTests.Run("umount", "-l", disk);
         }
 
         _folder.Dispose();
@@ -118,7 +117,7 @@ public sealed class FullDiskWinTests : IDisposable
         {
             var disk = Path.Combine(root, row, "disk");
             Directory.CreateDirectory(disk);
-            if (Run("mount", "-t", "tmpfs", "-o", $"size={DiskBytes}", "tmpfs", disk) != 0)
+            if (FaultTableTests.Run("mount", "-t", "tmpfs", "-o", $"size={DiskBytes}", "tmpfs", disk) != 0)
             {
                 _output.WriteLine("A full disk cannot be made on this machine (it needs root to mount a small tmpfs); not run.");
                 return;
@@ -160,25 +159,5 @@ public sealed class FullDiskWinTests : IDisposable
     {
         var path = Path.Combine(dir, name);
         return File.Exists(path) ? File.ReadAllText(path) : $"(no {name})";
-    }
-
-    private static int Run(string program, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        try
-        {
-            using var process = Process.Start(start)!;
-            process.WaitForExit();
-            return process.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return -1;
-        }
     }
 }
