@@ -22,6 +22,7 @@ internal static class DataFolder
             var paths = DataPaths.Resolve(folder);
             var log = new LogFileSink(Path.Combine(paths.PersistentDataPath, LogFileName));
             EngineConsole.AddSink(log);
+            EngineConsole.DetailsFile = log;
             EngineConsole.LogNotice(DataFolderLine + paths.PersistentDataPath);
             foreach (var moved in paths.SetAsidePaths.Append(log.SetAsidePath).OfType<string>())
             {

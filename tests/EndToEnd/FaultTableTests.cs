@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
@@ -221,49 +220,17 @@ public sealed class FaultTableTests : IDisposable
                 File.WriteAllBytes(database, []);
                 return data;
             default:
-                return FullDisk();
+                return DiskFaults.Full(_folder["disk"], _undo);
         }
-    }
-
-    /// <summary>A data folder on a small tmpfs filled to the last block, or null without the right to mount one.</summary>
-    private string? FullDisk()
-    {
-        var disk = _folder["disk"];
-        Directory.CreateDirectory(disk);
-        if (Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", disk) != 0)
-        {
-            return null;
-        }
-
-        _undo.Add(() => Run("umount", "-l", disk));
-        var data = Path.Combine(disk, "data");
-        // The terms go in first: on the full disk they could not.
-        AcceptedTerms.GiveDataFolder(data);
-        try
-        {
-            using var fill = new FileStream(Path.Combine(disk, "fill"), FileMode.Create);
-            var block = new byte[4096];
-            while (true)
-            {
-                fill.Write(block);
-                fill.Flush();
-            }
-        }
-        catch (IOException)
-        {
-            // Full.
-        }
-
-        return data;
     }
 
     /// <summary>Read-only for root too: the immutable flag where the file system has it, else the permissions.</summary>
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private void MakeReadOnly(string file, string folder)
     {
-        if (Run("chattr", "+i", file) == 0)
+        if (DiskFaults.Run("chattr", "+i", file) == 0)
         {
-            _undo.Add(() => Run("chattr", "-i", file));
+            _undo.Add(() => DiskFaults.Run("chattr", "-i", file));
             return;
         }
 
@@ -284,26 +251,5 @@ public sealed class FaultTableTests : IDisposable
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
-    }
-
-    /// <summary>Runs <paramref name="program"/> to its end and gives its exit code; -1 when it is not there.</summary>
-    internal static int Run(string program, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        try
-        {
-            using var process = Process.Start(start)!;
-            process.WaitForExit();
-            return process.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return -1;
-        }
     }
 }

@@ -102,7 +102,7 @@ public sealed class FullDiskWinTests : IDisposable
     {
         foreach (var disk in _mounted)
         {
-            FaultTableTests.Run("umount", "-l", disk);
+            DiskFaults.Run("umount", "-l", disk);
         }
 
         _folder.Dispose();
@@ -117,7 +117,7 @@ public sealed class FullDiskWinTests : IDisposable
         {
             var disk = Path.Combine(root, row, "disk");
             Directory.CreateDirectory(disk);
-            if (FaultTableTests.Run("mount", "-t", "tmpfs", "-o", $"size={DiskBytes}", "tmpfs", disk) != 0)
+            if (DiskFaults.Run("mount", "-t", "tmpfs", "-o", $"size={DiskBytes}", "tmpfs", disk) != 0)
             {
                 _output.WriteLine("A full disk cannot be made on this machine (it needs root to mount a small tmpfs); not run.");
                 return;
