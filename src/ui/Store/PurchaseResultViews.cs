@@ -27,7 +27,15 @@ public static class PurchaseFailedTexts
     public static readonly (string Title, string Body) Cancelled = ("Canceled", "Your purchase has been canceled.");
     public static readonly (string Title, string Body) Failed = ("Failed", "Your purchase was unsuccessful, please try again later.");
 
-    public static (string Title, string Body) For(StorePurchaseFailureReason reason) => reason == StorePurchaseFailureReason.UserCancelled ? Cancelled : Failed;
+    public static readonly (string Title, string Body) Pending = ("Pending", "Your purchase is being processed; it will arrive as soon as the store answers.");
+
+    // A purchase the store may hold is pending, never failed: a player told "failed" may buy again.
+    public static (string Title, string Body) For(StorePurchaseFailureReason reason) => reason switch
+    {
+        StorePurchaseFailureReason.UserCancelled => Cancelled,
+        StorePurchaseFailureReason.PurchasePending or StorePurchaseFailureReason.ExistingPurchasePending => Pending,
+        _ => Failed,
+    };
 }
 
 /// <summary>One entry of the success popup: its object and its amount text.</summary>

@@ -105,7 +105,7 @@ public sealed class StoreExactlyOnceTests
         {
             Content = JsonContent.Create(new { sku = Sku, answer = "bought" }),
         };
-        request.Headers.Add(SandboxStoreEndpoints.AccountHeader, world.Users.GetUserId());
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", world.SessionToken);
         using var response = await http.SendAsync(request);
         var purchase = (await response.Content.ReadFromJsonAsync<JsonObject>())!["purchase"]!;
         return (purchase["order_id"]!.GetValue<string>(), purchase["receipt"]!.GetValue<string>());

@@ -335,6 +335,12 @@ public sealed partial class InAppPurchaseService : IInAppPurchaseService, IIniti
                 return;
             }
 
+            // The backend's own refusal of the receipt is final; the store closes the purchase rather than hold it.
+            if (outcome is { Status: ChangeStatus.Refused, Failure: { Status: >= 400 and < 500 } refusal })
+            {
+                throw new PurchaseRefusedException(refusal.Code + ": " + refusal.Message, refusal);
+            }
+
             if (outcome.Status != ChangeStatus.Kept)
             {
                 outcome.ThrowIfNotTaken();
