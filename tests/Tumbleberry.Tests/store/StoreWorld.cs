@@ -247,7 +247,7 @@ internal sealed class StoreWorld : IAsyncDisposable
         if (_setup != StoreSetup.None)
         {
             var url = _setup == StoreSetup.Sandbox ? Host.SandboxStoreUrl : new Uri(LoopbackPeer.ClosedUrl() + "/sandbox-store/v1");
-            PurchasingModule.Use(Frames.Engine, new SandboxStoreSettings(url, () => SessionToken) { Dialog = Dialog });
+            PurchasingModule.Use(Frames.Engine, new SandboxStoreSettings(url, () => SessionToken) { Dialog = Dialog, PendingRetry = TimeSpan.FromMilliseconds(100) });
         }
 
         Store = new StoreService(Reachability, () => new JournalingAdapter(Journal), _engineClock ? null : () => Seconds);
