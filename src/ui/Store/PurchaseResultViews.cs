@@ -7,6 +7,19 @@ using UiSystem;
 
 namespace Game.UiViews;
 
+/// <summary>
+/// A purchase result whose screen could not open over the screen in front (a grant handed over at start, under a
+/// popup or in a level): it waits, and the menu opens it once a screen that allows it is in front.
+/// </summary>
+public interface IWaitingPurchaseResult
+{
+    /// <summary>The result screen waiting to open; <see cref="Tarnwell.UIService.Enum.ScreenEnum.None"/> when none waits.</summary>
+    Tarnwell.UIService.Enum.ScreenEnum WaitingScreen { get; }
+
+    /// <summary>Asks for the waiting screen again.</summary>
+    void OpenWaiting();
+}
+
 public interface IUiPurchaseSuccessViewModel
 {
     StoreItemData? StoreItemData { get; }
