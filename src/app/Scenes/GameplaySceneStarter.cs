@@ -100,7 +100,7 @@ public sealed class GameplaySceneStarter : IDisposable
         if (_settings.WebStore is { } webStore)
         {
             WebStoreSetup.WriteContext(webStore);
-            _app.InitCompletedServices = WebStoreSetup.WithWebStore(_app.InitCompletedServices, webStore, () => Project);
+            _app.InitCompletedServices = WebStoreSetup.WithWebStore(_app.InitCompletedServices, webStore, () => _scopes.Project.IsRunning ? Project : null, engine);
         }
 
         _app.Preferences = preferences;
