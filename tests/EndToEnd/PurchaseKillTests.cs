@@ -17,14 +17,8 @@ public sealed class PurchaseKillTests : IDisposable
     private const int Level = 3;
     private const int PackCoins = 1000;
 
-    // In the 540×960 window, as the shop's purchase test finds them.
-    private const int CentreX = 270;
-    private const int CountersY = 52;
-    private const int EventPopupPlayY = 630;
-    private const int PackBuyX = 105;
-    private const int PackBuyY = 508;
-    private const int DialogBuyY = 510;
-    private const int SuccessOkY = 630;
+    private const int CentreX = ShopPurchaseTests.CentreX;
+    private const int DialogBuyY = ShopPurchaseTests.DialogBuyY;
 
     private static readonly string SuccessInFront = string.Format(CultureInfo.InvariantCulture, UIManager.InFrontFormat, "SuccessfulPurchase");
 
@@ -35,7 +29,7 @@ public sealed class PurchaseKillTests : IDisposable
         /// <summary>The store's dialog is up and the player has not answered it.</summary>
         BeforeBuyIsAnswered,
 
-        /// <summary>The store recorded the purchase and handed it to the game, which has not asked for the grant yet.</summary>
+        /// <summary>The store recorded the purchase and handed it to the game, whose grant cannot land: the database is held.</summary>
         JustAfterHandedOver,
 
         /// <summary>The backend committed the grant; its answer may not have reached the game.</summary>
@@ -89,20 +83,26 @@ public sealed class PurchaseKillTests : IDisposable
     {
         var folder = _folder[moment.ToString()];
         Directory.CreateDirectory(folder);
+        // The services share one database: held for writes from the script, a step after the hold cannot land.
+        const string Hold = """{ echo 'BEGIN EXCLUSIVE;'; sleep 8; echo 'COMMIT;'; } | sqlite3 "$db" & held=$!""";
+        static string Until(string table) => $"""until [ "$(sqlite3 "$db" 'SELECT COUNT(*) FROM {table}' 2>/dev/null)" = 1 ]; do sleep 0.005; done""";
         var kill = moment switch
         {
             Moment.BeforeBuyIsAnswered => string.Empty,
-            Moment.JustAfterHandedOver => $"""press_till {CentreX} {DialogBuyY} logged "{Purchasing.HandedOverLine}" """,
+            Moment.JustAfterHandedOver => $"""
+                press {CentreX} {DialogBuyY}
+                {Until("sandbox_purchases")}
+                {Hold}
+                wait_for "{Purchasing.HandedOverLine}" 40
+                """,
             Moment.AfterTheGrant => $"""
                 press {CentreX} {DialogBuyY}
-                until [ "$(sqlite3 "$db" 'SELECT COUNT(*) FROM receipts' 2>/dev/null)" = 1 ]; do sleep 0.005; done
+                {Until("receipts")}
                 """,
             _ => $"""
                 press {CentreX} {DialogBuyY}
-                until [ "$(sqlite3 "$db" 'SELECT COUNT(*) FROM receipts' 2>/dev/null)" = 1 ]; do sleep 0.005; done
-                # Held for writes: the confirmation waits on the lock while the game shows the grant.
-                {"{"} echo 'BEGIN EXCLUSIVE;'; sleep 8; echo 'COMMIT;'; {"}"} | sqlite3 "$db" &
-                held=$!
+                {Until("receipts")}
+                {Hold}
                 wait_for "{SuccessInFront}" 40
                 """,
         };
@@ -114,14 +114,7 @@ public sealed class PurchaseKillTests : IDisposable
             log="$out/killed.log"
             "${game[@]}" --data "$out/data" > "$log" 2>&1 &
             app=$!
-            win=$(window)
-            wait_for "Gameplay scene: main menu" 120
-            {{MenuWindow.CloseEventStartPopup}}
-            press {{CentreX}} {{CountersY}}
-            shot_when "$look" 30 {{PackBuyX}} {{PackBuyY}} '{{DesktopProgram.Green}}'
-            press {{PackBuyX}} {{PackBuyY}}
-            wait_for "{{CanvasPurchaseDialog.ShownLine}}" 40
-            shot_when "$look" 30 {{CentreX}} {{DialogBuyY}} '{{DesktopProgram.Green}}'
+            {{ShopPurchaseTests.ToTheDialog("$out")}}
             {{kill}}
             kill -KILL $app
             wait $app
@@ -136,8 +129,8 @@ public sealed class PurchaseKillTests : IDisposable
             end=$((SECONDS + 45)); quiet=0
             while [ $SECONDS -lt $end ]; do
               case "$(in_front)" in
-                SuccessfulPurchase) press_till {{CentreX}} {{SuccessOkY}} not_front SuccessfulPurchase; quiet=0 ;;
-                EventStartPopup) press_till {{CentreX}} {{EventPopupPlayY}} not_front EventStartPopup; quiet=0 ;;
+                SuccessfulPurchase) press_till {{CentreX}} {{ShopPurchaseTests.SuccessOkY}} not_front SuccessfulPurchase; quiet=0 ;;
+                EventStartPopup) press_till {{CentreX}} {{ShopPurchaseTests.EventPopupPlayY}} not_front EventStartPopup; quiet=0 ;;
                 Lobby) quiet=$((quiet + 1)) ;;
               esac
               shown=$(cat "$out"/*.log | grep -ac "{{SuccessInFront}}")
