@@ -1,12 +1,10 @@
 using System.Globalization;
-using CommandSystem.Signals;
 using Game.Analytics;
 using Game.Ecs;
 using Game.Meta.Models;
 using Game.Services;
 using Game.Signals;
 using Tarnwell.Audio;
-using Tarnwell.Framework.Core.Lifecycle;
 using Tarnwell.Framework.Logging;
 using Tarnwell.UIService.Enum;
 using Tarnwell.UIService.Signals;
@@ -23,7 +21,7 @@ namespace Game.Session;
 /// board settle and ends in victory (extra points, stars, coins, a life back, progress saved) or defeat (a
 /// continue offer or the lost screen). Also serves retry, exit, resume after a bought continue, and pause.
 /// </summary>
-public partial class GameplayManager : IInitialize, IDisposable
+public partial class GameplayManager : GameplayManagerBase
 {
     public const float START_GAME_WAIT = 0.3f;
     public const float END_EVALUATION_DELAY = 2.0f;
@@ -33,103 +31,55 @@ public partial class GameplayManager : IInitialize, IDisposable
     private const string EndgameEventName = "endgame";
     private const string LevelRewardType = "level_reward";
 
-    private readonly SignalBus _signalBus;
-    private readonly GameplayConfigData _gameplayConfig;
-    private readonly GameConfigModel _gameConfigModel;
     private readonly PlayerDataService _playerDataService;
-    private readonly GameplayModel _gameplayModel;
-    private readonly BackToMainDataHolder _backToMain;
     private readonly EnergyModel _energyModel;
     private readonly CoinCurrencyModel _coins;
     private readonly StarCurrencyModel _stars;
     private readonly LevelProgressionModel _progression;
-    private readonly GameEngine? _engine;
     private readonly LiveOpsEventManager? _liveOps;
-    private readonly LevelSessionSteps _steps;
     private float _endOfMatchDelayTimer;
-    private bool _subscribed;
 
     public GameplayManager(SignalBus signalBus, GameplayConfigData gameplayConfig, GameConfigModel gameConfigModel, LevelLayoutFactory levelLayoutFactory,
         PlayerDataService playerDataService, LevelConfigModel levelConfigModel, GameplayModel gameplayModel, BackToMainDataHolder backToMainDataHolder,
         AudioService audioService, Config config, EnergyModel energyModel, CoinCurrencyModel coinCurrencyModel, StarCurrencyModel starCurrencyModel,
         LevelProgressionModel levelProgressionModel, GameplayInitialisationStepsService initialisationSteps,
         [Injected(Optional = true)] GameEngine? engine = null, [Injected(Optional = true)] LiveOpsEventManager? liveOps = null)
+        : base(signalBus, gameplayConfig, gameConfigModel, levelLayoutFactory, gameplayModel, backToMainDataHolder, audioService, config, initialisationSteps, engine)
     {
         ArgumentNullException.ThrowIfNull(levelConfigModel);
-        _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
-        _gameplayConfig = gameplayConfig ?? throw new ArgumentNullException(nameof(gameplayConfig));
-        _gameConfigModel = gameConfigModel ?? throw new ArgumentNullException(nameof(gameConfigModel));
         _playerDataService = playerDataService ?? throw new ArgumentNullException(nameof(playerDataService));
-        _gameplayModel = gameplayModel ?? throw new ArgumentNullException(nameof(gameplayModel));
-        _backToMain = backToMainDataHolder ?? throw new ArgumentNullException(nameof(backToMainDataHolder));
         _energyModel = energyModel ?? throw new ArgumentNullException(nameof(energyModel));
         _coins = coinCurrencyModel ?? throw new ArgumentNullException(nameof(coinCurrencyModel));
         _stars = starCurrencyModel ?? throw new ArgumentNullException(nameof(starCurrencyModel));
         _progression = levelProgressionModel ?? throw new ArgumentNullException(nameof(levelProgressionModel));
-        _engine = engine;
         _liveOps = liveOps;
-        _steps = new LevelSessionSteps(signalBus, gameplayConfig, levelLayoutFactory, backToMainDataHolder, gameplayModel, audioService, config,
-            initialisationSteps, () => Engine);
     }
 
     /// <summary>Seconds left of the settle delay.</summary>
     public float EndOfMatchDelayTimer => _endOfMatchDelayTimer;
 
-    private GameEngine Engine => _engine ?? FrameworkEngine.Current;
+    protected override string NoLevelMessage => "[Gameplay Manager] No level is loaded.";
 
-    private LevelConfigData Level => _gameConfigModel.LoadedConfigData.Value ?? throw new InvalidOperationException("[Gameplay Manager] No level is loaded.");
-
-    public void Initialize()
+    protected override void Subscribe(Subscriptions to)
     {
-        if (_subscribed)
-        {
-            return;
-        }
-
-        _subscribed = true;
-        _signalBus.Subscribe<RequestExitGameplaySignal>(OnRequestExitGameplay);
-        _signalBus.Subscribe<RequestRetryLevelSignal>(OnRequestRetryLevel);
-        _signalBus.Subscribe<OnAllObjectivesPassedSignal>(OnAllObjectivesPassed);
-        _signalBus.Subscribe<OnObjectiveFailedSignal>(OnObjectiveFailed);
-        _signalBus.Subscribe<OnObjectDroppedSignal>(OnObjectDropped);
-        _signalBus.Subscribe<OnSuccessfulMergeSignal>(OnSuccessfulMerge);
-        _signalBus.Subscribe<OnMovesPurchasedSignal>(ResumeGame);
-        _signalBus.Subscribe<OnTimePurchasedSignal>(ResumeTimeGame);
-        _signalBus.Subscribe<PauseGameSignal>(OnPauseGame);
-        _signalBus.Subscribe<OnApplicationQuitSignal>(OnPlayerQuit);
-        _backToMain.ClearData();
-        InitialiseLevel(INITIAL_WAIT).Forget(nameof(GameplayManager));
-    }
-
-    public void Dispose()
-    {
-        GC.SuppressFinalize(this);
-        if (!_subscribed)
-        {
-            return;
-        }
-
-        _subscribed = false;
-        _signalBus.TryUnsubscribe<RequestExitGameplaySignal>(OnRequestExitGameplay);
-        _signalBus.TryUnsubscribe<RequestRetryLevelSignal>(OnRequestRetryLevel);
-        _signalBus.TryUnsubscribe<OnAllObjectivesPassedSignal>(OnAllObjectivesPassed);
-        _signalBus.TryUnsubscribe<OnObjectiveFailedSignal>(OnObjectiveFailed);
-        _signalBus.TryUnsubscribe<OnObjectDroppedSignal>(OnObjectDropped);
-        _signalBus.TryUnsubscribe<OnSuccessfulMergeSignal>(OnSuccessfulMerge);
-        _signalBus.TryUnsubscribe<OnMovesPurchasedSignal>(ResumeGame);
-        _signalBus.TryUnsubscribe<OnTimePurchasedSignal>(ResumeTimeGame);
-        _signalBus.TryUnsubscribe<PauseGameSignal>(OnPauseGame);
-        _signalBus.TryUnsubscribe<OnApplicationQuitSignal>(OnPlayerQuit);
+        to.On<RequestExitGameplaySignal>(OnRequestExitGameplay);
+        to.On<RequestRetryLevelSignal>(OnRequestRetryLevel);
+        to.On<OnAllObjectivesPassedSignal>(OnAllObjectivesPassed);
+        to.On<OnObjectiveFailedSignal>(OnObjectiveFailed);
+        to.On<OnObjectDroppedSignal>(OnObjectDropped);
+        to.On<OnSuccessfulMergeSignal>(OnSuccessfulMerge);
+        to.On<OnMovesPurchasedSignal>(ResumeGame);
+        to.On<OnTimePurchasedSignal>(ResumeTimeGame);
     }
 
     public GameOverType GetGameOverType()
     {
-        if (_gameplayModel.AreObjectivesComplete)
+        if (GameplayModel.AreObjectivesComplete)
         {
             return GameOverType.Victory;
         }
 
-        return _gameplayModel.ObjectiveFailState != ObjectiveFailType.None ? GameOverType.Defeat : GameOverType.None;
+        return GameplayModel.ObjectiveFailState != ObjectiveFailType.None ? GameOverType.Defeat : GameOverType.None;
     }
 
     public void SetEndTimerToAtLeast(float minValue)
@@ -185,15 +135,7 @@ public partial class GameplayManager : IInitialize, IDisposable
         };
     }
 
-    private async Task InitialiseLevel(float waitTime)
-    {
-        await _steps.LayOut(Level, waitTime).ConfigureAwait(true);
-        _playerDataService.AttemptsAtLatestUnlockedLevel = _playerDataService.AttemptsAtLatestUnlockedLevel + 1;
-        _gameplayModel.AdditionalMovesPurchased = false;
-        _gameplayModel.AdditionalTimePurchased = false;
-        await _steps.StartGame(Level).ConfigureAwait(true);
-        _signalBus.Fire(new OnLevelInitialiseCompleteSignal());
-    }
+    protected override void OnLaidOut() => _playerDataService.AttemptsAtLatestUnlockedLevel = _playerDataService.AttemptsAtLatestUnlockedLevel + 1;
 
     private void OnObjectDropped(OnObjectDroppedSignal signal) => ExtendSettleDelay();
 
@@ -201,7 +143,7 @@ public partial class GameplayManager : IInitialize, IDisposable
 
     private void ExtendSettleDelay()
     {
-        if (_gameplayModel.GameState == GameActivityState.WaitingForMatchEnd)
+        if (GameplayModel.GameState == GameActivityState.WaitingForMatchEnd)
         {
             SetEndTimerToAtLeast(END_EVALUATION_DELAY);
         }
@@ -209,13 +151,13 @@ public partial class GameplayManager : IInitialize, IDisposable
 
     private void OnAllObjectivesPassed(OnAllObjectivesPassedSignal signal)
     {
-        _gameplayModel.AreObjectivesComplete = true;
-        if (_gameplayModel.GameState == GameActivityState.WaitingForMatchEnd)
+        GameplayModel.AreObjectivesComplete = true;
+        if (GameplayModel.GameState == GameActivityState.WaitingForMatchEnd)
         {
             return;
         }
 
-        _signalBus.Fire(new RequestInputLockSignal(InputLockType.GameplayOnly));
+        SignalBus.Fire(new RequestInputLockSignal(InputLockType.GameplayOnly));
         EndOfMatchDelayedEvaluationTask(END_EVALUATION_DELAY).Forget(nameof(GameplayManager));
     }
 
@@ -226,19 +168,19 @@ public partial class GameplayManager : IInitialize, IDisposable
             throw new ArgumentOutOfRangeException(nameof(signal), signal.FailType, "[Gameplay Manager] Not a reason to fail a level.");
         }
 
-        if (_gameplayModel.GameState == GameActivityState.WaitingForMatchEnd)
+        if (GameplayModel.GameState == GameActivityState.WaitingForMatchEnd)
         {
             return;
         }
 
-        _gameplayModel.ObjectiveFailState = signal.FailType;
+        GameplayModel.ObjectiveFailState = signal.FailType;
         var delay = signal.FailType == ObjectiveFailType.Moves ? END_EVALUATION_DELAY : 0f;
         EndOfMatchDelayedEvaluationTask(delay).Forget(nameof(GameplayManager));
     }
 
     private async Task EndOfMatchDelayedEvaluationTask(float initialDelay)
     {
-        _gameplayModel.GameState = GameActivityState.WaitingForMatchEnd;
+        GameplayModel.GameState = GameActivityState.WaitingForMatchEnd;
         _endOfMatchDelayTimer = initialDelay;
         var engine = Engine;
         while (_endOfMatchDelayTimer > 0f)
@@ -254,15 +196,15 @@ public partial class GameplayManager : IInitialize, IDisposable
     {
         var attempts = _playerDataService.AttemptsAtLatestUnlockedLevel;
         GameOverType outcome;
-        if (_gameplayModel.AreObjectivesComplete)
+        if (GameplayModel.AreObjectivesComplete)
         {
             ProcessBackToMainDataHolder();
             VictorySequence().Forget(nameof(GameplayManager));
             outcome = GameOverType.Victory;
         }
-        else if (_gameplayModel.ObjectiveFailState != ObjectiveFailType.None)
+        else if (GameplayModel.ObjectiveFailState != ObjectiveFailType.None)
         {
-            DefeatSequence(_gameplayModel.ObjectiveFailState, attempts).Forget(nameof(GameplayManager));
+            DefeatSequence(GameplayModel.ObjectiveFailState, attempts).Forget(nameof(GameplayManager));
             outcome = GameOverType.Defeat;
         }
         else
@@ -271,39 +213,39 @@ public partial class GameplayManager : IInitialize, IDisposable
             outcome = GameOverType.None;
         }
 
-        var continueBought = _gameplayModel.IsTimedLevel() ? _gameplayModel.AdditionalTimePurchased : _gameplayModel.AdditionalMovesPurchased;
+        var continueBought = GameplayModel.IsTimedLevel() ? GameplayModel.AdditionalTimePurchased : GameplayModel.AdditionalMovesPurchased;
         var shouldCache = outcome == GameOverType.Defeat && !continueBought;
         ProcessEndOfMatchAnalytics(outcome, attempts, shouldCache);
-        _signalBus.Fire(new OnGameOverSignal(outcome));
+        SignalBus.Fire(new OnGameOverSignal(outcome));
         PhysicsWorld.Of(Engine).SimulationMode = SimulationMode2D.Off;
     }
 
     private void ProcessBackToMainDataHolder()
     {
-        _backToMain.GameOverType = GameOverType.Victory;
+        BackToMain.GameOverType = GameOverType.Victory;
         var level = Level;
-        if (_gameplayModel.IsTimedLevel())
+        if (GameplayModel.IsTimedLevel())
         {
-            ExtraPoints(_gameplayModel.RemainingTimeSeconds.Value, level.PointsPerExtraSecond);
+            ExtraPoints(GameplayModel.RemainingTimeSeconds.Value, level.PointsPerExtraSecond);
         }
 
-        if (_gameplayModel.IsMovesLevel())
+        if (GameplayModel.IsMovesLevel())
         {
-            ExtraPoints(_gameplayModel.RemainingMoves.Value, level.PointsPerExtraMove);
+            ExtraPoints(GameplayModel.RemainingMoves.Value, level.PointsPerExtraMove);
         }
 
-        _gameplayModel.StarsObtained = CalculateObtainedStars(level, _gameplayModel.RemainingMoves.Value, _gameplayModel.RemainingTimeSeconds.Value);
-        _gameplayModel.SoftCurrencyAwarded = level.SoftCurrencyAwarded;
-        _backToMain.CurrencyFromLevelReward = level.SoftCurrencyAwarded;
+        GameplayModel.StarsObtained = CalculateObtainedStars(level, GameplayModel.RemainingMoves.Value, GameplayModel.RemainingTimeSeconds.Value);
+        GameplayModel.SoftCurrencyAwarded = level.SoftCurrencyAwarded;
+        BackToMain.CurrencyFromLevelReward = level.SoftCurrencyAwarded;
         UpdatePlayerDataOnVictory();
-        _backToMain.RecordCurrentData();
+        BackToMain.RecordCurrentData();
     }
 
     private void ExtraPoints(int remaining, int pointsPerUnit)
     {
         if (remaining > 0 && pointsPerUnit > 0)
         {
-            _signalBus.Fire(new AddScoreSignal(checked(remaining * pointsPerUnit)));
+            SignalBus.Fire(new AddScoreSignal(checked(remaining * pointsPerUnit)));
         }
     }
 
@@ -316,8 +258,8 @@ public partial class GameplayManager : IInitialize, IDisposable
     private void UpdatePlayerDataOnVictory()
     {
         var level = Level;
-        var coins = _gameplayModel.SoftCurrencyAwarded;
-        var stars = _gameplayModel.StarsObtained;
+        var coins = GameplayModel.SoftCurrencyAwarded;
+        var stars = GameplayModel.StarsObtained;
         var levelNumber = _progression.LastLevelUnlockedIndex.Value + INDEX_OFFSET;
         var steps = new List<BackendChange>();
         if (coins >= 1)
@@ -341,38 +283,38 @@ public partial class GameplayManager : IInitialize, IDisposable
         if (coins >= 1)
         {
             var coinName = _coins.ResourceName.ToLowerInvariant();
-            _signalBus.Fire(new EconEarnAnalyticSignal(coinName, LevelRewardType, string.Empty, string.Empty, string.Empty, coins, string.Empty));
-            _signalBus.Fire(new RewardAnalyticsSignal(level.LevelType == LevelType.Bonus ? RewardType.Bonus : RewardType.Level,
+            SignalBus.Fire(new EconEarnAnalyticSignal(coinName, LevelRewardType, string.Empty, string.Empty, string.Empty, coins, string.Empty));
+            SignalBus.Fire(new RewardAnalyticsSignal(level.LevelType == LevelType.Bonus ? RewardType.Bonus : RewardType.Level,
                 string.Format(CultureInfo.InvariantCulture, "{0}:{1}", coinName, coins), levelNumber, level.Name));
         }
 
-        _signalBus.Fire(new EconEarnAnalyticSignal(_stars.ResourceName.ToLowerInvariant(), LevelRewardType, string.Empty, string.Empty, string.Empty, stars, string.Empty));
-        _signalBus.Fire(new LevelCompleteAnalyticSignal { Level = levelNumber });
+        SignalBus.Fire(new EconEarnAnalyticSignal(_stars.ResourceName.ToLowerInvariant(), LevelRewardType, string.Empty, string.Empty, string.Empty, stars, string.Empty));
+        SignalBus.Fire(new LevelCompleteAnalyticSignal { Level = levelNumber });
         _playerDataService.AttemptsAtLatestUnlockedLevel = 0;
         _playerDataService.RequestSave();
     }
 
     private async Task VictorySequence()
     {
-        _signalBus.Fire(new RequestInputLockSignal(InputLockType.GameplayOnly));
+        SignalBus.Fire(new RequestInputLockSignal(InputLockType.GameplayOnly));
         await Engine.Async.NextFrame().ConfigureAwait(true);
-        _signalBus.Fire(new NavigationRequestSignal(ScreenEnum.LevelComplete, null));
+        SignalBus.Fire(new NavigationRequestSignal(ScreenEnum.LevelComplete, null));
     }
 
     private async Task DefeatSequence(ObjectiveFailType failType, int attempts)
     {
-        _signalBus.Fire(new RequestInputLockSignal(InputLockType.GameplayOnly));
-        _backToMain.GameOverType = GameOverType.Defeat;
+        SignalBus.Fire(new RequestInputLockSignal(InputLockType.GameplayOnly));
+        BackToMain.GameOverType = GameOverType.Defeat;
         await Engine.Async.NextFrame().ConfigureAwait(true);
-        var screen = DefeatScreen(failType, attempts, _gameplayConfig.LevelAttemptsAllowedBeforeRetries,
-            _gameplayModel.AdditionalMovesPurchased, _gameplayModel.AdditionalTimePurchased);
+        var screen = DefeatScreen(failType, attempts, GameplayConfig.LevelAttemptsAllowedBeforeRetries,
+            GameplayModel.AdditionalMovesPurchased, GameplayModel.AdditionalTimePurchased);
         if (screen == ScreenEnum.None)
         {
             Logger.Global.Error(string.Format(CultureInfo.InvariantCulture, "[Gameplay Manager] ObjectiveFailType {0} not supported.", failType));
             return;
         }
 
-        _signalBus.Fire(new NavigationRequestSignal(screen, null));
+        SignalBus.Fire(new NavigationRequestSignal(screen, null));
     }
 
     private void ProcessEndOfMatchAnalytics(GameOverType outcome, int attempts, bool shouldCache)
@@ -380,15 +322,15 @@ public partial class GameplayManager : IInitialize, IDisposable
         _ = outcome;
         if (!shouldCache)
         {
-            _signalBus.Fire(new ClearCachedAnalyticSignal(EndgameEventName));
+            SignalBus.Fire(new ClearCachedAnalyticSignal(EndgameEventName));
         }
 
-        _signalBus.Fire(_steps.FinishAnalytic(Level, _gameplayModel.RemainingMoves.Value, attempts, shouldCache));
+        FireFinishAnalytic(GameplayModel.RemainingMoves.Value, attempts, shouldCache);
     }
 
-    private void OnPlayerQuit(OnApplicationQuitSignal signal)
+    protected override void OnPlayerQuit()
     {
-        if (!_gameplayModel.AreObjectivesComplete && _gameplayModel.ObjectiveFailState == ObjectiveFailType.None)
+        if (!GameplayModel.AreObjectivesComplete && GameplayModel.ObjectiveFailState == ObjectiveFailType.None)
         {
             ProcessEndOfMatchAnalytics(GameOverType.Defeat, _playerDataService.AttemptsAtLatestUnlockedLevel, shouldCache: true);
         }
@@ -398,23 +340,19 @@ public partial class GameplayManager : IInitialize, IDisposable
     {
         if (!_energyModel.AreLivesAvailable())
         {
-            _signalBus.Fire(new OnRequestShopContextualFlowSignal());
+            SignalBus.Fire(new OnRequestShopContextualFlowSignal());
             return;
         }
 
         var level = Level;
         var end = level.EndConditionConfig;
-        _signalBus.Fire(new LevelStartAnalyticSignal(GameStartType.Restart, level.LevelType, level.Name, _gameConfigModel.LoadedLevelIndex.Value + INDEX_OFFSET,
-            true, level.IsHardLevel, _playerDataService.AttemptsAtLatestUnlockedLevel + 1, end.IsTimeLimited, LevelSessionSteps.RoundHalfEven(end.TimeLimit)));
-        ReloadScene(SceneType.Gameplay).Forget(nameof(GameplayManager));
+        SignalBus.Fire(new LevelStartAnalyticSignal(GameStartType.Restart, level.LevelType, level.Name, GameConfigModel.LoadedLevelIndex.Value + INDEX_OFFSET,
+            true, level.IsHardLevel, _playerDataService.AttemptsAtLatestUnlockedLevel + 1, end.IsTimeLimited, RoundHalfEven(end.TimeLimit)));
+        LeaveFor(SceneType.Gameplay).Forget(nameof(GameplayManager));
         _energyModel.ConsumeLife();
-        _gameplayModel.AdditionalMovesPurchased = false;
-        _gameplayModel.AdditionalTimePurchased = false;
+        GameplayModel.AdditionalMovesPurchased = false;
+        GameplayModel.AdditionalTimePurchased = false;
     }
-
-    private void OnRequestExitGameplay(RequestExitGameplaySignal signal) => ReloadScene(SceneType.MainMenu).Forget(nameof(GameplayManager));
-
-    private Task ReloadScene(SceneType scene) => _steps.LeaveFor(scene);
 
     private void ResumeGame(OnMovesPurchasedSignal signal) => GameResumedSequence(true).Forget(nameof(GameplayManager));
 
@@ -424,19 +362,16 @@ public partial class GameplayManager : IInitialize, IDisposable
     {
         await Engine.Async.Delay(START_GAME_WAIT).ConfigureAwait(true);
         PhysicsWorld.Of(Engine).SimulationMode = SimulationMode2D.Automatic;
-        _gameplayModel.AreObjectivesComplete = false;
-        _gameplayModel.GameState = GameActivityState.Idle;
-        _gameplayModel.ObjectiveFailState = ObjectiveFailType.None;
-        _signalBus.Fire(new OnGameResumedSignal(spawnNewHeldObject));
+        GameplayModel.AreObjectivesComplete = false;
+        GameplayModel.GameState = GameActivityState.Idle;
+        GameplayModel.ObjectiveFailState = ObjectiveFailType.None;
+        SignalBus.Fire(new OnGameResumedSignal(spawnNewHeldObject));
 
         // A merge that landed just after the defeat may have completed the objectives, and a complete objective
         // never reports again: without this the bought moves or seconds could only end in another defeat.
-        var objectives = _gameplayModel.ActiveObjectives;
+        var objectives = GameplayModel.ActiveObjectives;
         if (objectives.Count > 0 && objectives.TrueForAll(o => o.IsComplete.Value))
         {
             OnAllObjectivesPassed(new OnAllObjectivesPassedSignal());
         }
-    }
-
-    private void OnPauseGame(PauseGameSignal signal) => Engine.Time.TimeScale = signal.IsPaused ? 0f : 1f;
-}
+    }}

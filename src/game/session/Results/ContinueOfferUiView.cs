@@ -9,7 +9,7 @@ namespace Game.Session;
 /// shown: buy when the coins cover the cost, else open the shop.
 /// </summary>
 public abstract class ContinueOfferUiView<TViewModel> : BaseUiView<TViewModel>
-    where TViewModel : class
+    where TViewModel : class, IContinueOfferViewModel
 {
     public const string PurchaseFailedText = "Purchase failed, try again";
 
@@ -28,24 +28,16 @@ public abstract class ContinueOfferUiView<TViewModel> : BaseUiView<TViewModel>
 
     protected abstract string AmountText { get; }
 
-    protected abstract int Cost { get; }
-
     protected abstract bool CanPurchase();
 
     protected abstract void Purchase();
-
-    protected abstract void OpenShop();
-
-    protected abstract void GiveUp();
-
-    protected abstract void SetFailureHandler(Action<string>? handler);
 
     private bool _bound;
 
     protected override void BindFieldsToViewModel()
     {
         _bound = true;
-        SetFailureHandler(OnPurchaseFailed);
+        ViewModel.OnPurchaseFailedAction = OnPurchaseFailed;
         OnViewToggled += Toggle;
         if (IsActiveAndEnabled)
         {
@@ -58,7 +50,7 @@ public abstract class ContinueOfferUiView<TViewModel> : BaseUiView<TViewModel>
         base.OnDestroy();
         if (_bound)
         {
-            SetFailureHandler(null);
+            ViewModel.OnPurchaseFailedAction = null;
         }
     }
 
@@ -80,7 +72,7 @@ public abstract class ContinueOfferUiView<TViewModel> : BaseUiView<TViewModel>
 
         if (PurchaseButtonLabel is not null)
         {
-            PurchaseButtonLabel.Text = Cost.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            PurchaseButtonLabel.Text = ViewModel.CoinsCostAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
         PurchaseButton?.SceneObject.SetActive(true);
@@ -88,6 +80,10 @@ public abstract class ContinueOfferUiView<TViewModel> : BaseUiView<TViewModel>
         PurchaseButton?.OnClick.AddListener(CanPurchase() ? Purchase : OpenShop);
         GiveUpButton?.OnClick.AddListener(GiveUp);
     }
+
+    private void OpenShop() => ViewModel.OpenContextualFlowShop();
+
+    private void GiveUp() => ViewModel.GiveUp();
 
     private void OnPurchaseFailed(string reason)
     {
@@ -108,17 +104,9 @@ public sealed class LevelOutOfMovesUiView : ContinueOfferUiView<IOutOfMovesViewM
 
     protected override string AmountText => string.Format(System.Globalization.CultureInfo.InvariantCulture, "+{0} {1}", ViewModel.AdditionalMovesAmount, MOVES_PREFIX);
 
-    protected override int Cost => ViewModel.CoinsCostAmount;
-
     protected override bool CanPurchase() => ViewModel.CanPlayerPurchaseMoves();
 
     protected override void Purchase() => ViewModel.PurchaseMoves().Forget(nameof(LevelOutOfMovesUiView));
-
-    protected override void OpenShop() => ViewModel.OpenContextualFlowShop();
-
-    protected override void GiveUp() => ViewModel.GiveUp();
-
-    protected override void SetFailureHandler(Action<string>? handler) => ViewModel.OnPurchaseFailedAction = handler;
 }
 
 public sealed class LevelOutOfTimeUiView : ContinueOfferUiView<IOutOfTimeViewModel>
@@ -127,15 +115,7 @@ public sealed class LevelOutOfTimeUiView : ContinueOfferUiView<IOutOfTimeViewMod
 
     protected override string AmountText => string.Format(System.Globalization.CultureInfo.InvariantCulture, "+{0}{1}", ViewModel.AdditionalTimeAmount, TIME_PREFIX);
 
-    protected override int Cost => ViewModel.CoinsCostAmount;
-
     protected override bool CanPurchase() => ViewModel.CanPlayerPurchaseTime();
 
     protected override void Purchase() => ViewModel.PurchaseTime().Forget(nameof(LevelOutOfTimeUiView));
-
-    protected override void OpenShop() => ViewModel.OpenContextualFlowShop();
-
-    protected override void GiveUp() => ViewModel.GiveUp();
-
-    protected override void SetFailureHandler(Action<string>? handler) => ViewModel.OnPurchaseFailedAction = handler;
 }

@@ -2,7 +2,6 @@ using Game.Analytics;
 using Game.Ecs;
 using Game.Signals;
 using Tarnwell.Framework.Logging;
-using Tarnwell.UIService;
 using Tarnwell.UIService.Enum;
 using Tarnwell.UIService.Signals;
 using Tumbleberry.Platform.Signals;
@@ -10,29 +9,64 @@ using UiSystem;
 
 namespace Game.Session;
 
+/// <summary>What both continue offers show and do, whichever amount they sell.</summary>
+public interface IContinueOfferViewModel
+{
+    int CoinsCostAmount { get; }
+
+    Action<string>? OnPurchaseFailedAction { get; set; }
+
+    void GiveUp();
+
+    void OpenContextualFlowShop();
+}
+
+public interface IOutOfMovesViewModel : IContinueOfferViewModel
+{
+    int AdditionalMovesAmount { get; }
+
+    Task PurchaseMoves();
+
+    bool CanPlayerPurchaseMoves();
+}
+
+public interface IOutOfTimeViewModel : IContinueOfferViewModel
+{
+    int AdditionalTimeAmount { get; }
+
+    Task PurchaseTime();
+
+    bool CanPlayerPurchaseTime();
+}
+
 /// <summary>
-/// A continue bought with coins. The coins are spent first and the continue is granted only once the backend
-/// has taken them: a refused spend grants nothing, reports the failure and leaves the offer open.
+/// A continue bought with coins, one implementation for every <see cref="ContinueOffer"/>. The coins are spent first
+/// and the continue is granted only once the backend has taken them: a refused spend grants nothing, reports the
+/// failure and leaves the offer open.
 /// </summary>
-public abstract class ContinueOfferViewModel : ViewModelBase
+public abstract class ContinueOfferViewModel : ViewModelBase, IContinueOfferViewModel
 {
     public const int INDEX_OFFSET = 1;
 
     private static readonly Logger Log = Logger.Factory.Create<ContinueOfferViewModel>();
 
+    private readonly ContinueOffer _offer;
+    private readonly GameplayModel _gameplayModel;
+    private readonly GameConfigModel _gameConfigModel;
+    private readonly GameConfigData _gameConfig;
     private readonly ICoinWallet _coins;
     private readonly IAttemptFacts _attempts;
-    private readonly GameConfigModel _gameConfigModel;
     private bool _isSpending;
     private bool _giveUpPending;
 
-    protected ContinueOfferViewModel(SignalBus signalBus, GameplayModel gameplayModel, GameConfigModel gameConfigModel, GameConfigData gameConfig,
-        ICoinWallet coins, IAttemptFacts attempts)
+    protected ContinueOfferViewModel(ContinueOffer offer, SignalBus signalBus, GameplayModel gameplayModel, GameConfigModel gameConfigModel,
+        GameConfigData gameConfig, ICoinWallet coins, IAttemptFacts attempts)
         : base(signalBus)
     {
-        GameplayModel = gameplayModel ?? throw new ArgumentNullException(nameof(gameplayModel));
+        _offer = offer ?? throw new ArgumentNullException(nameof(offer));
+        _gameplayModel = gameplayModel ?? throw new ArgumentNullException(nameof(gameplayModel));
         _gameConfigModel = gameConfigModel ?? throw new ArgumentNullException(nameof(gameConfigModel));
-        GameConfig = gameConfig ?? throw new ArgumentNullException(nameof(gameConfig));
+        _gameConfig = gameConfig ?? throw new ArgumentNullException(nameof(gameConfig));
         _coins = coins ?? throw new ArgumentNullException(nameof(coins));
         _attempts = attempts ?? throw new ArgumentNullException(nameof(attempts));
     }
@@ -40,25 +74,12 @@ public abstract class ContinueOfferViewModel : ViewModelBase
     /// <summary>Called when a spend was refused; the offer stays on screen.</summary>
     public Action<string>? OnPurchaseFailedAction { get; set; }
 
-    public abstract int CoinsCostAmount { get; }
+    public int CoinsCostAmount => _offer.Cost(_gameConfig);
 
-    protected GameplayModel GameplayModel { get; }
+    /// <summary>The moves or seconds a purchase brings.</summary>
+    public int AdditionalAmount => _offer.Amount(_gameConfig);
 
-    protected GameConfigData GameConfig { get; }
-
-    protected abstract ScreenEnum Screen { get; }
-
-    protected abstract string AnalyticsPrefix { get; }
-
-    protected abstract string EconomyType { get; }
-
-    protected abstract GameStartType StartType { get; }
-
-    protected abstract ButtonType PurchaseButtonSound { get; }
-
-    protected abstract ButtonType GiveUpButtonSound { get; }
-
-    protected string ScreenName => Screen.ToString().ToLowerInvariant();
+    private string ScreenName => _offer.Screen.ToString().ToLowerInvariant();
 
     public bool CanPlayerPurchase() => _coins.CurrentAmount.Value >= CoinsCostAmount;
 
@@ -76,8 +97,8 @@ public abstract class ContinueOfferViewModel : ViewModelBase
 
         SignalBus.Fire(new RequestExitGameplaySignal());
         SignalBus.Fire(new SendCachedEventSignal("endgame"));
-        SignalBus.Fire(new UiInteractionAnalyticSignal(AnalyticsPrefix + "_cancel", ScreenName, true, string.Empty));
-        SignalBus.Fire(new OnButtonPressedSignal(GiveUpButtonSound));
+        SignalBus.Fire(new UiInteractionAnalyticSignal(_offer.AnalyticsPrefix + "_cancel", ScreenName, true, string.Empty));
+        SignalBus.Fire(new OnButtonPressedSignal(_offer.GiveUpButtonSound));
     }
 
     public void OpenContextualFlowShop() => SignalBus.Fire(new OnRequestShopContextualFlowSignal());
@@ -106,14 +127,14 @@ public abstract class ContinueOfferViewModel : ViewModelBase
         }
 
         _isSpending = false;
-        Grant();
-        GameplayModel.GameState = GameActivityState.Idle;
+        _offer.Grant(_gameplayModel, AdditionalAmount);
+        _gameplayModel.GameState = GameActivityState.Idle;
         SignalBus.Fire(new NavigationRequestSignal(ScreenEnum.GameMode, null));
-        FirePurchased();
-        SignalBus.Fire(new UiInteractionAnalyticSignal(AnalyticsPrefix + "_buy", ScreenName, true, string.Empty));
-        SignalBus.Fire(new EconSpendAnalyticSignal(_coins.ResourceName.ToLowerInvariant(), EconomyType, cost));
+        _offer.FirePurchased(SignalBus, CoinsCostAmount, AdditionalAmount);
+        SignalBus.Fire(new UiInteractionAnalyticSignal(_offer.AnalyticsPrefix + "_buy", ScreenName, true, string.Empty));
+        SignalBus.Fire(new EconSpendAnalyticSignal(_coins.ResourceName.ToLowerInvariant(), _offer.EconomyType, cost));
         FireLevelStart();
-        SignalBus.Fire(new OnButtonPressedSignal(PurchaseButtonSound));
+        SignalBus.Fire(new OnButtonPressedSignal(_offer.PurchaseButtonSound));
         GiveUpIfAsked();
         return true;
     }
@@ -127,12 +148,6 @@ public abstract class ContinueOfferViewModel : ViewModelBase
         }
     }
 
-    /// <summary>Adds the bought moves or time to the level in play.</summary>
-    protected abstract void Grant();
-
-    /// <summary>The purchased signal and the offer's own analytics.</summary>
-    protected abstract void FirePurchased();
-
     private void FireLevelStart()
     {
         var level = _gameConfigModel.LoadedConfigData.Value;
@@ -143,7 +158,7 @@ public abstract class ContinueOfferViewModel : ViewModelBase
 
         var limits = level.EndConditionConfig;
         SignalBus.Fire(new LevelStartAnalyticSignal(
-            StartType,
+            _offer.StartType,
             level.LevelType,
             level.Name,
             _gameConfigModel.LoadedLevelIndex.Value + INDEX_OFFSET,
@@ -153,4 +168,25 @@ public abstract class ContinueOfferViewModel : ViewModelBase
             limits.IsTimeLimited,
             (int)Math.Round(limits.TimeLimit)));
     }
+}
+
+public sealed class OutOfMovesViewModel(SignalBus signalBus, GameplayModel gameplayModel, GameConfigModel gameConfigModel, GameConfigData gameConfig, ICoinWallet coins, IAttemptFacts attempts)
+    : ContinueOfferViewModel(ContinueOffer.Moves, signalBus, gameplayModel, gameConfigModel, gameConfig, coins, attempts), IOutOfMovesViewModel
+{
+    public int AdditionalMovesAmount => AdditionalAmount;
+
+    public Task PurchaseMoves() => Purchase();
+
+    public bool CanPlayerPurchaseMoves() => CanPlayerPurchase();
+}
+
+/// <summary>The bought seconds replace what is left rather than adding to it.</summary>
+public sealed class OutOfTimeViewModel(SignalBus signalBus, GameplayModel gameplayModel, GameConfigModel gameConfigModel, GameConfigData gameConfig, ICoinWallet coins, IAttemptFacts attempts)
+    : ContinueOfferViewModel(ContinueOffer.Time, signalBus, gameplayModel, gameConfigModel, gameConfig, coins, attempts), IOutOfTimeViewModel
+{
+    public int AdditionalTimeAmount => AdditionalAmount;
+
+    public Task PurchaseTime() => Purchase();
+
+    public bool CanPlayerPurchaseTime() => CanPlayerPurchase();
 }

@@ -117,7 +117,7 @@ public static class ResultScreenTemplates
     }
 
     private static void BuildOffer<TViewModel>(SceneObject root, ContinueOfferUiView<TViewModel> view, ScreenEnum screen, string title, string icon)
-        where TViewModel : class
+        where TViewModel : class, IContinueOfferViewModel
     {
         var panel = Panel(root, view, screen);
 

@@ -201,4 +201,25 @@ public class LevelSessionPlayTests
         Assert.Equal(finished ? 0 : 1, sent.Count);
         Assert.All(sent, e => Assert.True(e.ShouldCacheEvent));
     }
+
+    [Fact]
+    public async Task A_disposed_session_hears_none_of_its_signals()
+    {
+        await using var play = await SessionPlay.StartAsync(MovesLevel());
+        play.Manager.Dispose();
+        play.Sent.Clear();
+
+        play.Fire(new RequestExitGameplaySignal());
+        play.Fire(new RequestRetryLevelSignal());
+        play.Fire(new OnObjectiveFailedSignal(ObjectiveFailType.Overflow));
+        play.Fire(new OnAllObjectivesPassedSignal());
+        play.Fire(new OnMovesPurchasedSignal());
+        play.Fire(new PauseGameSignal(true));
+        play.Fire(new OnApplicationQuitSignal());
+        play.Frames(200);
+
+        Assert.Equal(GameActivityState.Idle, play.Model.GameState);
+        Assert.Equal(1f, play.Meta.Engine.Time.TimeScale);
+        Assert.DoesNotContain(play.Sent, s => s is RequestLoadSceneSignal or LevelStartAnalyticSignal or LevelFinishAnalyticSignal or OnGameOverSignal or OnGameResumedSignal);
+    }
 }
