@@ -18,6 +18,13 @@ internal sealed class SandboxStoreController : IStoreController, IStoreExtension
     private const string Cancelled = "cancelled";
     private const string Declined = "declined";
 
+    // How often a start refused for want of a session is tried, a pending retry apart.
+    private const int StartSessionTries = 5;
+
+    // How often the store is read again after its answer came back with nothing new: a purchase whose answer was lost
+    // may be recorded after that first read.
+    private const int EmptyRefetches = 3;
+
     private readonly GameEngine _engine;
     private readonly IPurchaseListener _listener;
     private readonly CatalogueBuilder _builder;
@@ -95,15 +102,24 @@ internal sealed class SandboxStoreController : IStoreController, IStoreExtension
     {
         List<WireProduct> offered;
         List<WirePurchase> pending;
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            offered = await _client.GetProductsAsync().ConfigureAwait(false);
-            pending = await _client.GetPendingAsync().ConfigureAwait(false);
-        }
-        catch (SandboxStoreException e)
-        {
-            OnLoop(() => _listener.OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable, e.Message));
-            return;
+            try
+            {
+                offered = await _client.GetProductsAsync().ConfigureAwait(false);
+                pending = await _client.GetPendingAsync().ConfigureAwait(false);
+                break;
+            }
+            catch (SandboxStoreException e) when (e.Status == HttpStatusCode.Unauthorized && attempt < StartSessionTries)
+            {
+                // The session may be signing in or being renewed at this very start: asked again shortly.
+                await Task.Delay(_pendingRetry, ProcessClock.Current).ConfigureAwait(false);
+            }
+            catch (SandboxStoreException e)
+            {
+                OnLoop(() => _listener.OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable, e.Message));
+                return;
+            }
         }
 
         OnLoop(() =>
@@ -227,17 +243,31 @@ internal sealed class SandboxStoreController : IStoreController, IStoreExtension
 
     private async Task RefetchPendingAsync()
     {
+        var emptyLeft = EmptyRefetches;
         while (true)
         {
             try
             {
                 var pending = await _client.GetPendingAsync().ConfigureAwait(false);
+                var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
                 OnLoop(() =>
                 {
-                    _refetching = false;
+                    var handedBefore = _handed.Count;
                     Deliver(pending);
+                    var found = _handed.Count > handedBefore;
+                    if (found || emptyLeft == 0)
+                    {
+                        _refetching = false;
+                    }
+
+                    done.SetResult(found || emptyLeft == 0);
                 });
-                return;
+                if (await done.Task.ConfigureAwait(false))
+                {
+                    return;
+                }
+
+                emptyLeft--;
             }
             catch (SandboxStoreException e)
             {
