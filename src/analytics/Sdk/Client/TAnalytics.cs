@@ -30,6 +30,7 @@ public sealed partial class TAnalytics
     private readonly TAConfig _config;
     private readonly string _folder;
     private readonly DictionaryFile? _storage;
+    private readonly EventNumbers? _numbers;
     private readonly IHLCRCoreComplianceService? _coreComplianceService;
     private readonly Tumbleberry.Platform.Engine.GameEngine? _engine;
     private ISceneAdapter? _adapter;
@@ -65,6 +66,7 @@ public sealed partial class TAnalytics
 
         var keys = config.FileKeys ?? throw new ArgumentException("The config gives no keys for the analytics files.", nameof(config));
         _storage = new DictionaryFile(keys, Filename, folder: _folder);
+        _numbers = new EventNumbers(_storage);
         Log.Info("Initializing Tarn Analytics in DEBUG mode.");
         SetupAdapters(sceneAdapter, httpAdapter);
         SetupBuffer();
@@ -198,6 +200,7 @@ public sealed partial class TAnalytics
         };
         if (MakeEvent(EventType.Event, payload, Event.AttributionEventName, 0) is { } anEvent)
         {
+            _numbers?.Stamp(anEvent);
             Log.Info("Sending attribution: " + Redact(anEvent.ToJson()));
             _buffer?.Send(anEvent);
         }
@@ -491,6 +494,7 @@ public sealed partial class TAnalytics
             return;
         }
 
+        _numbers?.Stamp(anEvent);
         Log.Debug("Sending event: " + Redact(anEvent.ToJson()));
         _buffer?.Send(anEvent);
     }
