@@ -279,13 +279,9 @@ public sealed partial class TAnalytics
             // An upload still in flight must not write the buffer file back after it is gone.
             (_buffer as ILineFileBuffer)?.DiscardStorage();
             (_buffer as BufferThreadedSqlite)?.DiscardStorage();
-            foreach (var name in SdkFileNames)
+            foreach (var path in SdkFiles(_folder))
             {
-                var path = _folder + "/" + name;
-                if (File.Exists(path))
-                {
-                    File.Delete(path);
-                }
+                File.Delete(path);
             }
 
             _analyticsDataDestroyed = true;
@@ -307,6 +303,23 @@ public sealed partial class TAnalytics
         BufferFilename,
         BufferFilename + ".db",
     ];
+
+    /// <summary>
+    /// The files of <see cref="SdkFileNames"/> in <paramref name="folder"/> and every file named after them: the
+    /// twins a stopped write leaves, the database's journals, and the copies of damaged files kept aside, all of which
+    /// may hold the player's events.
+    /// </summary>
+    public static IEnumerable<string> SdkFiles(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return [];
+        }
+
+        return Directory.EnumerateFiles(folder)
+            .Where(path => Path.GetFileName(path) is var name && (name.StartsWith(Filename, StringComparison.Ordinal) || name.StartsWith(BufferFilename, StringComparison.Ordinal)))
+            .ToList();
+    }
 
     private static IHLCRCoreComplianceService? LookUpCoreCompliance()
     {

@@ -186,7 +186,8 @@ public sealed partial class TBufferStorageSqlite
         }
 
         var target = SetAside.FreeName(_path, DamagedMarker, p => File.Exists(p) || Directory.Exists(p));
-        foreach (var suffix in SideFiles)
+        // The journals go with it, or one would be played into the fresh file.
+        foreach (var suffix in SideFiles.Reverse())
         {
             if (File.Exists(_path + suffix))
             {
@@ -194,7 +195,6 @@ public sealed partial class TBufferStorageSqlite
             }
         }
 
-        File.Move(_path, target);
         DropOldSetAsides();
         return target;
     }
