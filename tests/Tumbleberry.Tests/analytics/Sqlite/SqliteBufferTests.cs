@@ -235,12 +235,13 @@ public sealed class SqliteBufferTests : IAsyncLifetime
 
         var buffer = Buffer(Config());
         buffer.KickQueue();
-        Until(() => Rows(Database).Count == 0 && _host.Collector.Events().Count > 0 && !buffer.IsInProgress(), "the saved events did not arrive");
+        string[] SetAside() => Directory.GetFiles(_folder.Path, LineFileName + ".db" + TBufferStorageSqlite.DamagedMarker + "*");
+        Until(() => SetAside().Length == 1 && Rows(Database).Count == 0 && _host.Collector.Events().Count > 0 && !buffer.IsInProgress(), "the saved events did not arrive");
 
         var numbers = CollectedNumbers();
         Assert.Equal(numbers.Distinct().Count(), numbers.Count);
         Assert.InRange(numbers.Count, 250, 299);
-        var aside = Assert.Single(Directory.GetFiles(_folder.Path, LineFileName + ".db" + TBufferStorageSqlite.DamagedMarker + "*"));
+        var aside = Assert.Single(SetAside());
         Assert.Contains(
             _log.At(LogLevel.Warn),
             w => w.Contains("is damaged", StringComparison.Ordinal) && w.Contains(Path.GetFileName(aside), StringComparison.Ordinal)
