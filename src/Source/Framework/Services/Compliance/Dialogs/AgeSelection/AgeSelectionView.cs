@@ -47,7 +47,7 @@ public sealed class AgeSelectionView : ViewAbstract, IAgeSelectionView
 
     public static AgeSelectionView Build(LayoutRect view)
     {
-        var stack = new DialogLayout.Stack(DialogLayout.Card(view, 1560));
+        var stack = DialogLayout.Card(view, CardStyle.FirstStart, 1560);
         var logo = stack.Logo();
         var title = stack.Title("AgeCollectionTitle");
         var body = stack.Line("AgeCollectionBody", 100, 44);

@@ -41,8 +41,8 @@ public abstract class CCPAConsentViewShape : ViewAbstract, ICCPAConsentViewBase
     protected static T Build<T>(LayoutRect view, bool labelledClose)
         where T : CCPAConsentViewShape, new()
     {
-        var card = DialogLayout.Card(view, 1300);
-        var stack = new DialogLayout.Stack(card) { Top = 90 };
+        var stack = DialogLayout.Card(view, CardStyle.FirstStart, 1300);
+        stack.Top = 90;
         var title = stack.Title("CcpaConsentTitle", 160);
         var (scroll, body) = stack.ScrollingBody("CcpaConsentBody", labelledClose ? 620 : 770);
         DialogLayout.Linkable(body);
@@ -55,7 +55,7 @@ public abstract class CCPAConsentViewShape : ViewAbstract, ICCPAConsentViewBase
         else
         {
             // The notice closes through a cross in the card's corner.
-            close = DialogLayout.Button(card, "CloseButton", new Vector2(90, 90), new Vector2(-20, -20), AnchorPreset.TopRight, primary: false);
+            close = DialogLayout.Button(stack.Card, "CloseButton", new Vector2(90, 90), new Vector2(-20, -20), AnchorPreset.TopRight, false, CardStyle.FirstStart);
             DialogLayout.ButtonLabel(close).Text = "×";
             DialogLayout.ButtonLabel(close).Font = StandardFonts.Latin;
         }

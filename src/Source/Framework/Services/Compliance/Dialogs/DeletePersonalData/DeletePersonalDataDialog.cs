@@ -41,25 +41,16 @@ public readonly record struct DeletePersonalDataDialogOptions : IDialogOptions
 /// One step of delete-my-data: asked twice, then told. A yes on either question is a success; every other way out is a
 /// dismissal. The caller tells the two yeses apart by the step it opened.
 /// </summary>
-public sealed class DeletePersonalDataDialog : DialogDismissibleAbstract<IDeletePersonalDataDialogView, DeletePersonalDataDialogOptions, Result>
+public sealed class DeletePersonalDataDialog : PersonalDataDialogAbstract<IDeletePersonalDataDialogView, DeletePersonalDataDialogOptions, Result, DeletePersonalDataDialogType>
 {
     public const string TrackingName = "delete_my_data";
 
-    public override event EventHandler<Result>? OnResult;
-
-    public override event EventHandler? OnDismissed;
-
     public override string TrackEventName => TrackingName;
 
-    /// <exception cref="InvalidOperationException">The type is none of the three, or the root has no view for it.</exception>
-    public override IDeletePersonalDataDialogView InitializeView() =>
-        Options.Type switch
-        {
-            DeletePersonalDataDialogType.Default => RootViewController.GetDeletePersonalDataDialogView(),
-            DeletePersonalDataDialogType.Confirmation => RootViewController.GetDeletePersonalDataConfirmationDialogView(),
-            DeletePersonalDataDialogType.Success => RootViewController.GetDeletePersonalDataSuccessDialogView(),
-            _ => null,
-        } ?? throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Cannot handle the Options.Type {0}", Options.Type));
+    protected override DeletePersonalDataDialogType Step => Options.Type;
+
+    protected override Func<IDeletePersonalDataDialogView?>[] StepViews =>
+        [RootViewController.GetDeletePersonalDataDialogView, RootViewController.GetDeletePersonalDataConfirmationDialogView, RootViewController.GetDeletePersonalDataSuccessDialogView];
 
     protected override void Subscribe()
     {
@@ -68,8 +59,6 @@ public sealed class DeletePersonalDataDialog : DialogDismissibleAbstract<IDelete
         View.OnDismissed += HandleOnDismissed;
     }
 
-    public override void ForceDismiss() => OnDismissed?.Invoke(this, EventArgs.Empty);
-
     protected override void Unsubscribe()
     {
         View.OnDeleteRequested -= HandleOnDeleteRequested;
@@ -77,9 +66,7 @@ public sealed class DeletePersonalDataDialog : DialogDismissibleAbstract<IDelete
         View.OnDismissed -= HandleOnDismissed;
     }
 
-    private void HandleOnDeleteRequested(object? sender, EventArgs e) => OnResult?.Invoke(this, Result.Success());
+    private void HandleOnDeleteRequested(object? sender, EventArgs e) => RaiseResult(Result.Success());
 
-    private void HandleOnConfirmed(object? sender, EventArgs e) => OnResult?.Invoke(this, Result.Success());
-
-    private void HandleOnDismissed(object? sender, EventArgs e) => ForceDismiss();
+    private void HandleOnConfirmed(object? sender, EventArgs e) => RaiseResult(Result.Success());
 }

@@ -22,7 +22,7 @@ public sealed class ErrorDialogView : ViewAbstract, IErrorDialogView
 
     public static ErrorDialogView Build(LayoutRect view)
     {
-        var stack = new DialogLayout.Stack(DialogLayout.Card(view, 760));
+        var stack = DialogLayout.Card(view, CardStyle.FirstStart, 760);
         var title = stack.Title("ErrorTitle");
         var (scroll, body) = stack.ScrollingBody("ErrorBody", 300);
         body.Alignment = HorizontalAlignment.Center;

@@ -54,8 +54,7 @@ public sealed class GDPRDialogView : ViewAbstract, IGDPRDialogView
 
     public static GDPRDialogView Build(LayoutRect view)
     {
-        var card = DialogLayout.Card(view, 1560);
-        var stack = new DialogLayout.Stack(card);
+        var stack = DialogLayout.Card(view, CardStyle.FirstStart, 1560);
         var logo = stack.Logo();
         var title = stack.Title("ConsentTitle");
         var (scroll, body) = stack.ScrollingBody("ConsentBody", 760);
@@ -63,16 +62,16 @@ public sealed class GDPRDialogView : ViewAbstract, IGDPRDialogView
         var footerTop = stack.Top;
 
         var allowDeny = stack.Next("FooterAllowDeny", 284, DialogLayout.ContentWidth, 0);
-        var inner = new DialogLayout.Stack(allowDeny) { Top = 0 };
+        var inner = new DialogLayout.Stack(allowDeny, CardStyle.FirstStart) { Top = 0 };
         var accept = inner.Button("AcceptButton");
         var deny = inner.Button("DenyButton", primary: false);
 
         stack.Top = footerTop;
         var ok = stack.Next("FooterOk", 284, DialogLayout.ContentWidth, 0);
         var row = UiBuilder.Element(ok, "ConsentSwitchRow", AnchorPreset.TopCenter, new Vector2(DialogLayout.ContentWidth, 130));
-        var caption = DialogLayout.Text(UiBuilder.Element(row, "ConsentStatusTitle", AnchorPreset.MiddleLeft, new Vector2(DialogLayout.ContentWidth - 240, 110), new Vector2(0, 0)), 40, DialogLayout.TitleColor, HorizontalAlignment.Left, VerticalAlignment.Middle, bold: true);
+        var caption = DialogLayout.Text(UiBuilder.Element(row, "ConsentStatusTitle", AnchorPreset.MiddleLeft, new Vector2(DialogLayout.ContentWidth - 240, 110), new Vector2(0, 0)), 40, DialogLayout.TitleColor, HorizontalAlignment.Left, CardStyle.FirstStart, bold: true);
         var consentSwitch = SwitchButton.Build(row);
-        var okButton = DialogLayout.Button(ok, "OkButton", new Vector2(DialogLayout.ContentWidth, 130), new Vector2(0, -154), AnchorPreset.TopCenter, primary: true);
+        var okButton = DialogLayout.Button(ok, "OkButton", new Vector2(DialogLayout.ContentWidth, 130), new Vector2(0, -154), AnchorPreset.TopCenter, true, CardStyle.FirstStart);
 
         var v = view.SceneObject.AddComponent<GDPRDialogView>();
         (v.Logo, v.ConsentTitle, v.ScrollRect, v.ConsentBody) = (logo, title, scroll, body);

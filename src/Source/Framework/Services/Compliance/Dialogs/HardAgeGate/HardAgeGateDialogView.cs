@@ -56,7 +56,7 @@ public sealed class HardAgeGateDialogView : ViewAbstract, IHardAgeGateDialogView
 
     public static HardAgeGateDialogView Build(LayoutRect view)
     {
-        var stack = new DialogLayout.Stack(DialogLayout.Card(view, 1460));
+        var stack = DialogLayout.Card(view, CardStyle.FirstStart, 1460);
         var logo = stack.Logo();
         var title = stack.Title("HardAgeTitle");
         var body = stack.Line("HardAgeBody", 160, 38);

@@ -16,7 +16,7 @@ public sealed class PolicyChangeDialogView : LinkNoticeViewAbstract<PolicyChange
     public static PolicyChangeDialogView Build(LayoutRect view)
     {
         var (v, stack) = BuildHeader<PolicyChangeDialogView>(view);
-        v.SubHeader = stack.Line("subHeader", 60, 38, alignment: HorizontalAlignment.Center);
+        v.SubHeader = stack.Line("subHeader", 60, 38, DialogLayout.TitleColor);
         v.SubHeader.Bold = true;
         v.BuildBody(stack, 300, "policyLinkButton");
         return v;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tarnwell.Framework.Services.Compliance.Texts;
 using Tumbleberry.Platform.Ui;
-using L = Tarnwell.Framework.Services.Compliance.Dialogs.PrivacyDialogLayout;
 
 namespace Tarnwell.Framework.Services.Compliance.Dialogs;
 
@@ -62,20 +61,20 @@ public sealed class PrivacySettingsDialogView : ViewAbstract, IPrivacySettingsDi
         view.AnchoredPosition = Vector2.Zero;
         var card = view.SceneObject.AddComponent<Image>();
         card.Color = DialogLayout.CardColor;
-        card.Sprite = DialogLayout.RoundedSprite("card", Width, HeightWithBoth, 24);
+        card.Sprite = DialogLayout.CardSprite(CardStyle.Privacy, HeightWithBoth);
 
-        Button Row(string name, int index) => Place(L.Button(view, name, new Vector2(RowWidth, RowHeight), Vector2.Zero, AnchorPreset.TopRight), AnchorPreset.TopRight, new Vector2(-69.5f, -(FirstRowTop + (index * RowPitch))));
-        Button Slot(string name, bool primary) => Place(L.Button(view, name, new Vector2(RowWidth, RowHeight), Vector2.Zero, AnchorPreset.BottomRight, primary), AnchorPreset.BottomRight, LowerSlot);
+        Button Row(string name, int index) => Place(DialogLayout.Button(view, name, new Vector2(RowWidth, RowHeight), Vector2.Zero, AnchorPreset.TopRight, true, CardStyle.Privacy), AnchorPreset.TopRight, new Vector2(-69.5f, -(FirstRowTop + (index * RowPitch))));
+        Button Slot(string name, bool primary) => Place(DialogLayout.Button(view, name, new Vector2(RowWidth, RowHeight), Vector2.Zero, AnchorPreset.BottomRight, primary, CardStyle.Privacy), AnchorPreset.BottomRight, LowerSlot);
 
         var v = view.SceneObject.AddComponent<PrivacySettingsDialogView>();
-        v.Logo = L.Logo(view);
+        v.Logo = DialogLayout.LogoAbove(view);
         v.TermsOfServiceButton = Row("termsOfServiceButton", 0);
         v.PrivacySettingsButton = Row("privacySettingsButton", 1);
         v.DeleteMyDataButton = Row("deleteMyDataButton", 2);
         v.ShowMyDataButton = Row("showMyDataButton", 3);
         v.ChangeCCPAConsentButton = Slot("changeCCPAConsentButton", primary: true);
         v.ChangeGDPRConsentStatusButton = Slot("changeGDPRConsentStatusButton", primary: true);
-        var close = L.CloseButton(view);
+        var close = DialogLayout.CloseButton(view);
         close.LayoutRect.SetAnchors(AnchorPreset.BottomCenter);
         close.LayoutRect.Pivot = new Vector2(0.5f, 0.5f);
         close.LayoutRect.AnchoredPosition = new Vector2(0, 96);

@@ -70,25 +70,16 @@ public readonly record struct ShowPersonalDataDialogResult(ResultType ResultType
 /// One step of the show-my-data conversation: the e-mail entry, the code entry or the success note, picked by the
 /// options. Each step ends with what the player did; the privacy settings adapter opens the next.
 /// </summary>
-public sealed class ShowPersonalDataDialog : DialogDismissibleAbstract<IShowPersonalDataDialogView, ShowPersonalDataDialogOptions, ShowPersonalDataDialogResult>
+public sealed class ShowPersonalDataDialog : PersonalDataDialogAbstract<IShowPersonalDataDialogView, ShowPersonalDataDialogOptions, ShowPersonalDataDialogResult, ShowPersonalDataDialogType>
 {
     public const string TrackingName = "show_my_data";
 
-    public override event EventHandler<ShowPersonalDataDialogResult>? OnResult;
-
-    public override event EventHandler? OnDismissed;
-
     public override string TrackEventName => TrackingName;
 
-    /// <exception cref="InvalidOperationException">The type is none of the three, or the root has no view for it.</exception>
-    public override IShowPersonalDataDialogView InitializeView() =>
-        Options.Type switch
-        {
-            ShowPersonalDataDialogType.Default => RootViewController.GetShowPersonalDataDialogView(),
-            ShowPersonalDataDialogType.Confirmation => RootViewController.GetShowPersonalDataConfirmationDialogView(),
-            ShowPersonalDataDialogType.Success => RootViewController.GetShowPersonalDataSuccessDialogView(),
-            _ => null,
-        } ?? throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Cannot handle the Options.Type {0}", Options.Type));
+    protected override ShowPersonalDataDialogType Step => Options.Type;
+
+    protected override Func<IShowPersonalDataDialogView?>[] StepViews =>
+        [RootViewController.GetShowPersonalDataDialogView, RootViewController.GetShowPersonalDataConfirmationDialogView, RootViewController.GetShowPersonalDataSuccessDialogView];
 
     public override void Initialize()
     {
@@ -101,29 +92,25 @@ public sealed class ShowPersonalDataDialog : DialogDismissibleAbstract<IShowPers
         View.OnEnterCode += HandleOnEnterCode;
         View.OnSubmitEmail += HandleOnSubmitEmail;
         View.OnRequestNewCode += HandleOnRequestNewCode;
-        View.OnDismiss += HandleOnDismiss;
+        View.OnDismiss += HandleOnDismissed;
         View.OnSubmitCode += HandleOnSubmitCode;
     }
-
-    public override void ForceDismiss() => OnDismissed?.Invoke(this, EventArgs.Empty);
 
     protected override void Unsubscribe()
     {
         View.OnEnterCode -= HandleOnEnterCode;
         View.OnSubmitEmail -= HandleOnSubmitEmail;
         View.OnRequestNewCode -= HandleOnRequestNewCode;
-        View.OnDismiss -= HandleOnDismiss;
+        View.OnDismiss -= HandleOnDismissed;
         View.OnSubmitCode -= HandleOnSubmitCode;
     }
 
-    private void HandleOnSubmitEmail(object? sender, string email) => OnResult?.Invoke(this, ShowPersonalDataDialogResult.ResultSubmitEmail(email));
+    private void HandleOnSubmitEmail(object? sender, string email) => RaiseResult(ShowPersonalDataDialogResult.ResultSubmitEmail(email));
 
-    private void HandleOnEnterCode(object? sender, string? optionalEmail) => OnResult?.Invoke(this, ShowPersonalDataDialogResult.ResultEnterCode(optionalEmail));
+    private void HandleOnEnterCode(object? sender, string? optionalEmail) => RaiseResult(ShowPersonalDataDialogResult.ResultEnterCode(optionalEmail));
 
-    private void HandleOnRequestNewCode(object? sender, EventArgs e) => OnResult?.Invoke(this, ShowPersonalDataDialogResult.ResultRequestNewCode());
+    private void HandleOnRequestNewCode(object? sender, EventArgs e) => RaiseResult(ShowPersonalDataDialogResult.ResultRequestNewCode());
 
     // The address comes from the options: the code view does not show it.
-    private void HandleOnSubmitCode(object? sender, string code) => OnResult?.Invoke(this, ShowPersonalDataDialogResult.ResultSubmitCode(Options.Email, code));
-
-    private void HandleOnDismiss(object? sender, EventArgs e) => ForceDismiss();
+    private void HandleOnSubmitCode(object? sender, string code) => RaiseResult(ShowPersonalDataDialogResult.ResultSubmitCode(Options.Email, code));
 }

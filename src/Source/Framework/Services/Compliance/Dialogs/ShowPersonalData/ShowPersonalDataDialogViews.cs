@@ -2,12 +2,11 @@ using System.Text.RegularExpressions;
 using Tarnwell.Framework.Services.Compliance.Texts;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Ui;
-using L = Tarnwell.Framework.Services.Compliance.Dialogs.PrivacyDialogLayout;
 
 namespace Tarnwell.Framework.Services.Compliance.Dialogs;
 
 /// <summary>The events the three show-my-data views share; each view raises only its own.</summary>
-public abstract class ShowPersonalDataViewBase : ViewAbstract, IShowPersonalDataDialogView
+public abstract class ShowPersonalDataViewBase : PersonalDataViewAbstract, IShowPersonalDataDialogView
 {
     public event EventHandler? OnDismiss;
 
@@ -24,7 +23,7 @@ public abstract class ShowPersonalDataViewBase : ViewAbstract, IShowPersonalData
     {
     }
 
-    protected void RaiseDismiss() => OnDismiss?.Invoke(this, EventArgs.Empty);
+    protected override void RaiseDismiss() => OnDismiss?.Invoke(this, EventArgs.Empty);
 
     protected void RaiseSubmitEmail(string email) => OnSubmitEmail?.Invoke(this, email);
 
@@ -36,7 +35,8 @@ public abstract class ShowPersonalDataViewBase : ViewAbstract, IShowPersonalData
 }
 
 /// <summary>
-/// An entry view's error line: shown when the entry is refused, hidden again once the player has changed the entry,
+/// An entry step: below the body the entry's title, the field and its error line, then the step's other way on beside
+/// submit. The error line is shown when the entry is refused and hidden again once the player has changed the entry,
 /// which is looked at every half second of frame time.
 /// </summary>
 public abstract class ShowPersonalDataEntryViewBase : ShowPersonalDataViewBase
@@ -47,13 +47,66 @@ public abstract class ShowPersonalDataEntryViewBase : ShowPersonalDataViewBase
     private string _lastSeenText = string.Empty;
     private float _tickIntervalTime;
 
-    public TextInput InputField { get; protected set; } = null!;
+    public TextLabel EntryTitle { get; private set; } = null!;
 
-    public TextLabel ErrorMessage { get; protected set; } = null!;
+    public TextInput InputField { get; private set; } = null!;
+
+    public TextLabel ErrorMessage { get; private set; } = null!;
+
+    public Button SubmitButton { get; private set; } = null!;
+
+    public Button CloseButton { get; private set; } = null!;
 
     public bool IsErrorShown => ErrorMessage.SceneObject.ActiveSelf;
 
+    /// <summary>The button beside submit: on to the code entry, or a new code.</summary>
+    protected Button OtherButton { get; private set; } = null!;
+
+    /// <summary>Whether the error line is shown each time the view becomes active.</summary>
+    protected virtual bool ShowsErrorOnOpening => false;
+
+    /// <param name="prefix">The start of the title's and the body's names.</param>
+    /// <param name="entry">The start of the entry title's and the field's names.</param>
+    /// <param name="titleInRegularFace">Puts the title in the regular face and the body in the medium one.</param>
+    protected static T BuildEntry<T>(
+        LayoutRect view,
+        string prefix,
+        string entry,
+        string otherButton,
+        bool titleInRegularFace,
+        (string Title, string Body, string EntryTitle, string Other, string Submit, string Error) keys)
+        where T : ShowPersonalDataEntryViewBase, new()
+    {
+        var (v, stack) = BuildHead<T>(view, prefix, 220);
+        v.EntryTitle = stack.Line(entry + "Title", 56, 34, DialogLayout.TitleColor, HorizontalAlignment.Left, gap: 8);
+        v.InputField = stack.Field(entry + "InputField");
+        v.ErrorMessage = stack.Line("errorMessage", 48, 30, DialogLayout.ErrorColor, HorizontalAlignment.Left);
+        (v.OtherButton, v.SubmitButton, v.CloseButton) = BuildButtons(stack, otherButton, "submitButton");
+        v.ErrorMessage.SceneObject.SetActive(false);
+        var (other, submit) = (DialogLayout.ButtonLabel(v.OtherButton), DialogLayout.ButtonLabel(v.SubmitButton));
+        var (regular, medium) = titleInRegularFace ? (v.Title, v.Body) : (v.Body, v.Title);
+        v.Describe(
+            texts: [(v.Title, keys.Title), (v.Body, keys.Body), (v.EntryTitle, keys.EntryTitle), (other, keys.Other), (submit, keys.Submit), (v.ErrorMessage, keys.Error)],
+            regular: [regular, v.EntryTitle, v.ErrorMessage, v.InputField.Label!],
+            medium: [medium, other, submit],
+            clicks: [(v.OtherButton, v.OnOther), (v.SubmitButton, v.OnSubmit), (v.CloseButton, v.RaiseDismiss)]);
+        return v;
+    }
+
     protected void ShowError(bool show) => ErrorMessage.SceneObject.SetActive(show);
+
+    /// <summary>Whether submit passes the entry on; a refused one shows the error line instead.</summary>
+    protected abstract bool Accepts(string entry);
+
+    protected abstract void Submit(string entry);
+
+    protected abstract void OnOther();
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        ShowError(ShowsErrorOnOpening);
+    }
 
     protected override void Update()
     {
@@ -74,6 +127,19 @@ public abstract class ShowPersonalDataEntryViewBase : ShowPersonalDataViewBase
             }
         }
     }
+
+    // The entry goes on as typed: no trimming, no change of case.
+    private void OnSubmit()
+    {
+        var entry = InputField.Text;
+        if (!Accepts(entry))
+        {
+            ShowError(true);
+            return;
+        }
+
+        Submit(entry);
+    }
 }
 
 /// <summary>The e-mail entry: the address the player's data is sent to, or a way on to a code already received.</summary>
@@ -81,32 +147,16 @@ public sealed partial class ShowPersonalDataDialogView : ShowPersonalDataEntryVi
 {
     private bool _showEmailError;
 
-    public TextLabel ShowPersonalDataTitle { get; private set; } = null!;
+    public TextLabel EmailTitle => EntryTitle;
 
-    public TextLabel ShowPersonalDataBody { get; private set; } = null!;
+    public Button EnterCodeButton => OtherButton;
 
-    public TextLabel EmailTitle { get; private set; } = null!;
+    protected override bool ShowsErrorOnOpening => _showEmailError;
 
-    public Button EnterCodeButton { get; private set; } = null!;
-
-    public Button SubmitButton { get; private set; } = null!;
-
-    public Button CloseButton { get; private set; } = null!;
-
-    public static ShowPersonalDataDialogView Build(LayoutRect view)
-    {
-        var stack = new L.Stack(L.Card(view));
-        var v = view.SceneObject.AddComponent<ShowPersonalDataDialogView>();
-        v.ShowPersonalDataTitle = stack.Title("showPersonalDataTitle");
-        v.ShowPersonalDataBody = stack.Body("showPersonalDataBody", 220);
-        v.EmailTitle = stack.Line("emailTitle", gap: 8);
-        v.InputField = stack.Field("emailInputField");
-        v.ErrorMessage = stack.Line("errorMessage", 48, 30, L.ErrorColor);
-        (v.EnterCodeButton, v.SubmitButton) = stack.ButtonPair("enterCodeButton", "submitButton");
-        v.CloseButton = L.CloseButton(stack.Close());
-        v.ErrorMessage.SceneObject.SetActive(false);
-        return v;
-    }
+    public static ShowPersonalDataDialogView Build(LayoutRect view) =>
+        BuildEntry<ShowPersonalDataDialogView>(view, "showPersonalData", "email", "enterCodeButton", titleInRegularFace: false, (
+            LocalizationKeys.ShowPersonalData_Title, LocalizationKeys.ShowPersonalData_Body, LocalizationKeys.ShowPersonalData_EmailTitle,
+            LocalizationKeys.ShowPersonalData_EnterCode, LocalizationKeys.ShowPersonalData_Submit, LocalizationKeys.ShowPersonalData_EmailMessage));
 
     /// <summary>
     /// Whether the text is an address the data can be sent to: the whole text, a top-level domain of 2 to 63 letters,
@@ -123,175 +173,45 @@ public sealed partial class ShowPersonalDataDialogView : ShowPersonalDataEntryVi
         }
     }
 
-    public override void Localize(ILocalization localization)
-    {
-        base.Localize(localization);
-        ShowPersonalDataTitle.Text = localization.GetDefault(LocalizationKeys.ShowPersonalData_Title);
-        ShowPersonalDataBody.Text = localization.GetDefault(LocalizationKeys.ShowPersonalData_Body);
-        EmailTitle.Text = localization.GetDefault(LocalizationKeys.ShowPersonalData_EmailTitle);
-        DialogLayout.ButtonLabel(EnterCodeButton).Text = localization.GetDefault(LocalizationKeys.ShowPersonalData_EnterCode);
-        DialogLayout.ButtonLabel(SubmitButton).Text = localization.GetDefault(LocalizationKeys.ShowPersonalData_Submit);
-        ErrorMessage.Text = localization.GetDefault(LocalizationKeys.ShowPersonalData_EmailMessage);
-    }
+    protected override bool Accepts(string entry) => IsValidEmail(entry);
 
-    // Every text takes the language's face, so one in an East Asian script has its glyphs.
-    protected override IReadOnlyList<TextLabel> GetRegularFontObjects() => [ShowPersonalDataBody, EmailTitle, ErrorMessage, InputField.Label!];
+    protected override void Submit(string entry) => RaiseSubmitEmail(entry);
 
-    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [ShowPersonalDataTitle, DialogLayout.ButtonLabel(EnterCodeButton), DialogLayout.ButtonLabel(SubmitButton)];
-
-    protected override void OnEnable()
-    {
-        EnterCodeButton.OnClick.AddListener(OnEnterCodeClicked);
-        SubmitButton.OnClick.AddListener(OnSubmit);
-        CloseButton.OnClick.AddListener(OnClose);
-        ShowError(_showEmailError);
-    }
-
-    protected override void OnDisable()
-    {
-        EnterCodeButton.OnClick.RemoveAllListeners();
-        SubmitButton.OnClick.RemoveAllListeners();
-        CloseButton.OnClick.RemoveAllListeners();
-    }
-
-    [GeneratedRegex(@"^[\w.-]+@([\w-]+\.)+[\p{L}\p{Mn}\p{Nd}-]{2,63}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex EmailPattern();
-
-    private void OnEnterCodeClicked()
+    protected override void OnOther()
     {
         var entry = InputField.Text;
         RaiseEnterCode(IsValidEmail(entry) ? entry : null);
     }
 
-    private void OnSubmit()
-    {
-        var entry = InputField.Text;
-        if (!IsValidEmail(entry))
-        {
-            ShowError(true);
-            return;
-        }
-
-        RaiseSubmitEmail(entry);
-    }
-
-    private void OnClose() => RaiseDismiss();
+    [GeneratedRegex(@"^[\w.-]+@([\w-]+\.)+[\p{L}\p{Mn}\p{Nd}-]{2,63}\z", RegexOptions.CultureInvariant)]
+    private static partial Regex EmailPattern();
 }
 
 /// <summary>The code entry: the verification code sent to the address, or a request for a new one.</summary>
 public sealed class ShowPersonalDataConfirmationDialogView : ShowPersonalDataEntryViewBase
 {
-    public TextLabel ShowPersonalDataConfirmationTitle { get; private set; } = null!;
+    public TextLabel CodeTitle => EntryTitle;
 
-    public TextLabel ShowPersonalDataConfirmationBody { get; private set; } = null!;
+    public Button RequestNewCodeButton => OtherButton;
 
-    public TextLabel CodeTitle { get; private set; } = null!;
-
-    public Button RequestNewCodeButton { get; private set; } = null!;
-
-    public Button SubmitButton { get; private set; } = null!;
-
-    public Button CloseButton { get; private set; } = null!;
-
-    public static ShowPersonalDataConfirmationDialogView Build(LayoutRect view)
-    {
-        var stack = new L.Stack(L.Card(view));
-        var v = view.SceneObject.AddComponent<ShowPersonalDataConfirmationDialogView>();
-        v.ShowPersonalDataConfirmationTitle = stack.Title("showPersonalDataConfirmationTitle");
-        v.ShowPersonalDataConfirmationBody = stack.Body("showPersonalDataConfirmationBody", 220);
-        v.CodeTitle = stack.Line("codeTitle", gap: 8);
-        v.InputField = stack.Field("codeInputField");
-        v.ErrorMessage = stack.Line("errorMessage", 48, 30, L.ErrorColor);
-        (v.RequestNewCodeButton, v.SubmitButton) = stack.ButtonPair("requestNewCodeButton", "submitButton");
-        v.CloseButton = L.CloseButton(stack.Close());
-        v.ErrorMessage.SceneObject.SetActive(false);
-        return v;
-    }
-
-    public override void Localize(ILocalization localization)
-    {
-        base.Localize(localization);
-        ShowPersonalDataConfirmationTitle.Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataConfirmation_Title);
-        ShowPersonalDataConfirmationBody.Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataConfirmation_Body);
-        CodeTitle.Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataConfirmation_Code);
-        DialogLayout.ButtonLabel(RequestNewCodeButton).Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataConfirmation_RequestNewCode);
-        DialogLayout.ButtonLabel(SubmitButton).Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataConfirmation_Submit);
-        ErrorMessage.Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataConfirmation_CodeMessage);
-    }
-
-    // This step's title is in the regular face and its body in the medium one, the reverse of the other two.
-    protected override IReadOnlyList<TextLabel> GetRegularFontObjects() => [ShowPersonalDataConfirmationTitle, CodeTitle, ErrorMessage, InputField.Label!];
-
-    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [ShowPersonalDataConfirmationBody, DialogLayout.ButtonLabel(RequestNewCodeButton), DialogLayout.ButtonLabel(SubmitButton)];
-
-    protected override void OnEnable()
-    {
-        ShowError(false);
-        RequestNewCodeButton.OnClick.AddListener(OnRequestNewCodeClicked);
-        SubmitButton.OnClick.AddListener(OnSubmit);
-        CloseButton.OnClick.AddListener(OnClose);
-    }
-
-    protected override void OnDisable()
-    {
-        RequestNewCodeButton.OnClick.RemoveAllListeners();
-        SubmitButton.OnClick.RemoveAllListeners();
-        CloseButton.OnClick.RemoveAllListeners();
-    }
-
-    private void OnRequestNewCodeClicked() => RaiseRequestNewCode();
+    public static ShowPersonalDataConfirmationDialogView Build(LayoutRect view) =>
+        BuildEntry<ShowPersonalDataConfirmationDialogView>(view, "showPersonalDataConfirmation", "code", "requestNewCodeButton", titleInRegularFace: true, (
+            LocalizationKeys.ShowPersonalDataConfirmation_Title, LocalizationKeys.ShowPersonalDataConfirmation_Body, LocalizationKeys.ShowPersonalDataConfirmation_Code,
+            LocalizationKeys.ShowPersonalDataConfirmation_RequestNewCode, LocalizationKeys.ShowPersonalDataConfirmation_Submit, LocalizationKeys.ShowPersonalDataConfirmation_CodeMessage));
 
     // Any text is a code: the backend checks it.
-    private void OnSubmit()
-    {
-        var entry = InputField.Text;
-        if (string.IsNullOrEmpty(entry))
-        {
-            ShowError(true);
-            return;
-        }
+    protected override bool Accepts(string entry) => !string.IsNullOrEmpty(entry);
 
-        RaiseSubmitCode(entry);
-    }
+    protected override void Submit(string entry) => RaiseSubmitCode(entry);
 
-    private void OnClose() => RaiseDismiss();
+    protected override void OnOther() => RaiseRequestNewCode();
 }
 
 /// <summary>The note that the address is verified and the data is on its way.</summary>
 public sealed class ShowPersonalDataSuccessDialogView : ShowPersonalDataViewBase
 {
-    public TextLabel SuccessTitle { get; private set; } = null!;
-
-    public TextLabel SuccessBody { get; private set; } = null!;
-
     public Button OkButton { get; private set; } = null!;
 
-    public static ShowPersonalDataSuccessDialogView Build(LayoutRect view)
-    {
-        var stack = new L.Stack(L.Card(view));
-        var v = view.SceneObject.AddComponent<ShowPersonalDataSuccessDialogView>();
-        v.SuccessTitle = stack.Title("successTitle");
-        v.SuccessBody = stack.Body("successBody", 200);
-        v.OkButton = stack.Button("okButton");
-        stack.Close();
-        return v;
-    }
-
-    public override void Localize(ILocalization localization)
-    {
-        base.Localize(localization);
-        SuccessTitle.Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataSuccess_Title);
-        SuccessBody.Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataSuccess_Body);
-        DialogLayout.ButtonLabel(OkButton).Text = localization.GetDefault(LocalizationKeys.ShowPersonalDataSuccess_Ok);
-    }
-
-    protected override IReadOnlyList<TextLabel> GetRegularFontObjects() => [SuccessBody];
-
-    protected override IReadOnlyList<TextLabel> GetMediumFontObjects() => [SuccessTitle, DialogLayout.ButtonLabel(OkButton)];
-
-    protected override void OnEnable() => OkButton.OnClick.AddListener(OnOk);
-
-    protected override void OnDisable() => OkButton.OnClick.RemoveAllListeners();
-
-    private void OnOk() => RaiseDismiss();
+    public static ShowPersonalDataSuccessDialogView Build(LayoutRect view) => BuildNote<ShowPersonalDataSuccessDialogView>(view, "success", (v, ok) => v.OkButton = ok, (
+        LocalizationKeys.ShowPersonalDataSuccess_Title, LocalizationKeys.ShowPersonalDataSuccess_Body, LocalizationKeys.ShowPersonalDataSuccess_Ok));
 }

@@ -23,7 +23,7 @@ public sealed class TOSDialogView : ViewAbstract, ITOSDialogView
 
     public static TOSDialogView Build(LayoutRect view)
     {
-        var stack = new DialogLayout.Stack(DialogLayout.Card(view, 1180));
+        var stack = DialogLayout.Card(view, CardStyle.FirstStart, 1180);
         var logo = stack.Logo();
         var title = stack.Title("NoticeTitle");
         var (scroll, body) = stack.ScrollingBody("NoticeBody", 500);

@@ -1,6 +1,5 @@
 using Tarnwell.Framework.Services.Compliance.Texts;
 using Tumbleberry.Platform.Ui;
-using L = Tarnwell.Framework.Services.Compliance.Dialogs.PrivacyDialogLayout;
 
 namespace Tarnwell.Framework.Services.Compliance.Dialogs;
 
@@ -46,26 +45,26 @@ public abstract class LinkNoticeViewAbstract<TKeys> : ViewAbstract
     }
 
     /// <summary>The view on the card with its header stacked; what comes between it and the body goes next.</summary>
-    protected static (TView View, L.Stack Stack) BuildHeader<TView>(LayoutRect view)
+    protected static (TView View, DialogLayout.Stack Stack) BuildHeader<TView>(LayoutRect view)
         where TView : LinkNoticeViewAbstract<TKeys>, new()
     {
         ArgumentNullException.ThrowIfNull(view);
-        var stack = new L.Stack(L.Card(view));
+        var stack = DialogLayout.Card(view, CardStyle.Privacy);
         var v = view.SceneObject.AddComponent<TView>();
         v.Header = stack.Title("header");
         return (v, stack);
     }
 
     /// <summary>Stacks the body and the link button, closes the card and puts the logo and the close cross on it.</summary>
-    protected void BuildBody(L.Stack stack, float bodyHeight, string linkButtonName)
+    protected void BuildBody(DialogLayout.Stack stack, float bodyHeight, string linkButtonName)
     {
         ArgumentNullException.ThrowIfNull(stack);
-        Body = stack.Body("body", bodyHeight);
+        Body = stack.Line("body", bodyHeight);
         DialogLayout.Linkable(Body);
         LinkButton = stack.Button(linkButtonName);
         var card = stack.Close();
-        Logo = L.Logo(card);
-        CloseButton = L.CloseButton(card);
+        Logo = DialogLayout.LogoAbove(card);
+        CloseButton = DialogLayout.CloseButton(card);
     }
 
     protected string? Text(TKeys key) => _dynamicLocalizationGetter?.Invoke(key);

@@ -67,7 +67,7 @@ public sealed class DeletePersonalDataDialogTests : IDisposable
     {
         _world.Manager.EnqueueDeletePersonalDataSuccessDialog(() => _world.Journal.Add("dismissed"));
         var view = (DeletePersonalDataSuccessDialogView)_world.Root.GetDeletePersonalDataSuccessDialogView()!;
-        Assert.Equal(_world.Text(LocalizationKeys.DeletePersonalDataSuccess_Title), view.DeletePersonalDataSuccessTitle.Text);
+        Assert.Equal(_world.Text(LocalizationKeys.DeletePersonalDataSuccess_Title), view.Title.Text);
         Assert.Equal(_world.Text(LocalizationKeys.DeletePersonalDataSuccess_Ok), DialogLayout.ButtonLabel(view.OkButton).Text);
 
         ViewsWorld.Click(view.OkButton);

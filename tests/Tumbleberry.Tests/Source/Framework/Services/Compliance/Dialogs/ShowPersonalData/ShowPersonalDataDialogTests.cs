@@ -165,9 +165,9 @@ public sealed class ShowPersonalDataDialogTests : IDisposable
 
         var (t, b, caption) = type switch
         {
-            ShowPersonalDataDialogType.Default => (EmailView.ShowPersonalDataTitle, EmailView.ShowPersonalDataBody, DialogLayout.ButtonLabel(EmailView.SubmitButton)),
-            ShowPersonalDataDialogType.Confirmation => (CodeView.ShowPersonalDataConfirmationTitle, CodeView.ShowPersonalDataConfirmationBody, DialogLayout.ButtonLabel(CodeView.SubmitButton)),
-            _ => (SuccessView.SuccessTitle, SuccessView.SuccessBody, DialogLayout.ButtonLabel(SuccessView.OkButton)),
+            ShowPersonalDataDialogType.Default => (EmailView.Title, EmailView.Body, DialogLayout.ButtonLabel(EmailView.SubmitButton)),
+            ShowPersonalDataDialogType.Confirmation => (CodeView.Title, CodeView.Body, DialogLayout.ButtonLabel(CodeView.SubmitButton)),
+            _ => (SuccessView.Title, SuccessView.Body, DialogLayout.ButtonLabel(SuccessView.OkButton)),
         };
         Assert.Equal((_world.Text(title), _world.Text(body), _world.Text(button)), (t.Text, b.Text, caption.Text));
         Assert.Equal(["gdpr_funnel type=show_my_data step=visible"], _world.Funnel);
