@@ -86,7 +86,7 @@ public sealed class AnalyticsFileSetAsideTests : IDisposable
         var copy = Assert.Single(Directory.GetFiles(_folder.Path, LineFileName + SetAside.Marker + "*"));
         Assert.Equal(original, File.ReadAllLines(copy));
         Assert.Equal(2, File.ReadAllLines(path).Length);
-        var warning = Assert.Single(_log.At(LogLevel.Warn));
+        var warning = Assert.Single(_log.At(LogLevel.Warn), w => w.StartsWith("Failed to load from buffer", StringComparison.Ordinal));
         Assert.Contains("2 line(s)", warning, StringComparison.Ordinal);
         Assert.Empty(_log.At(LogLevel.Error));
     }

@@ -304,7 +304,9 @@ public sealed class BufferTests : IAsyncLifetime
         Until(() => _host.Collector.Events().Count == 2 && !buffer.HasPendingEvents(), "the readable events did not arrive");
 
         Assert.Equal(["one", "two"], CollectedNames());
-        Assert.Equal(2, _log.At(LogLevel.Error).Count);
+        Assert.Empty(_log.At(LogLevel.Error));
+        Assert.Single(_log.At(LogLevel.Warn), w => w.StartsWith("Failed to load from buffer: 2 line(s)", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(_folder.Path, FileName + Tumbleberry.Platform.Paths.SetAside.Marker + "*"));
     }
 
     [Theory]
@@ -398,7 +400,7 @@ public sealed class BufferTests : IAsyncLifetime
 
         public void Write(LogData record)
         {
-            if (DefaultFormatter.MessageText(record) == "The analytics buffer file could not be written." && Interlocked.Exchange(ref _taken, 1) == 0)
+            if (DefaultFormatter.MessageText(record).StartsWith("The analytics buffer file could not be written", StringComparison.Ordinal) && Interlocked.Exchange(ref _taken, 1) == 0)
             {
                 Held.Set();
                 Release.Wait(TimeSpan.FromSeconds(20));
