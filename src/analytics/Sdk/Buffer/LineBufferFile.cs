@@ -97,11 +97,11 @@ internal sealed class LineBufferFile(string path, AnalyticsFileKeys keys, Logger
         try
         {
             var aside = SetAside.Move(path);
-            log.Warn("Failed to load from buffer: '{0}' is set aside as '{1}' ({2}); a new buffer file is made.", System.IO.Path.GetFileName(path), System.IO.Path.GetFileName(aside), why);
+            log.Warn("Failed to load from buffer: '{0}' is set aside as '{1}' ({2}); a new buffer file is made.", path, System.IO.Path.GetFileName(aside), why);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warn("Failed to load from buffer: '{0}' ({1}) could not be set aside either: {2}", System.IO.Path.GetFileName(path), why, e.Message);
+            log.Warn("Failed to load from buffer: '{0}' ({1}) could not be set aside either: {2}", path, why, e.Message);
         }
     }
 
@@ -114,13 +114,13 @@ internal sealed class LineBufferFile(string path, AnalyticsFileKeys keys, Logger
             log.Warn(
                 "Failed to load from buffer: {0} line(s) of '{1}' could not be read and {2} could; the file as it was is kept as '{3}'.",
                 unreadable,
-                System.IO.Path.GetFileName(path),
+                path,
                 read,
                 System.IO.Path.GetFileName(copy));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warn("Failed to load from buffer: {0} line(s) of '{1}' could not be read, and no copy could be kept: {2}", unreadable, System.IO.Path.GetFileName(path), e.Message);
+            log.Warn("Failed to load from buffer: {0} line(s) of '{1}' could not be read, and no copy could be kept: {2}", unreadable, path, e.Message);
         }
     }
 
