@@ -92,6 +92,9 @@ public sealed partial class BufferThreadedSqlite : AbstractBuffer
     /// <summary>Whether a worker runs now (a worker that failed is started again by itself).</summary>
     internal bool WorkerAlive => _workerThread?.IsAlive ?? false;
 
+    /// <summary>The bound of the events waiting for the worker; <see cref="MaxQueuedEvents"/> but in tests.</summary>
+    internal int QueueLimit { get; init; } = MaxQueuedEvents;
+
     /// <summary>Seen once by the worker's next tick: it throws there, as a fault inside the loop would.</summary>
     internal volatile Exception? InjectedFault;
 
@@ -126,11 +129,11 @@ public sealed partial class BufferThreadedSqlite : AbstractBuffer
             return;
         }
 
-        if (_pendingQueue.Count >= MaxQueuedEvents)
+        if (QueuedCount >= QueueLimit)
         {
             if (Interlocked.Increment(ref _dropped) == 1)
             {
-                Log.Warn("{0} analytics events wait to be stored; new events are dropped and counted until the store takes them again.", MaxQueuedEvents);
+                Log.Warn("{0} analytics events wait to be stored; new events are dropped and counted until the store takes them again.", QueueLimit);
             }
 
             return;

@@ -214,6 +214,33 @@ public sealed class SqliteBufferTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Inserts_that_keep_failing_are_logged_once_and_retried_after_a_pause_and_a_full_queue_counts_what_it_drops()
+    {
+        using (var store = NewStore(_folder.Path))
+        {
+            store.Initialize();
+        }
+
+        Exec(Database, "CREATE TRIGGER refuse BEFORE INSERT ON tevent BEGIN SELECT RAISE(ABORT, 'disk full'); END");
+        var config = Config();
+        var buffer = new BufferThreadedSqlite(LineFileName, config, PackageHttpAdapter.Create(config), _folder.Path) { QueueLimit = 50 };
+        _buffers.Add(buffer);
+        buffer.KickQueue();
+        SendNumbered(buffer, 1, 20);
+        Until(() => _log.At(LogLevel.Error).Any(e => e.StartsWith("Inserting event has failed.", StringComparison.Ordinal)), "no insert failed");
+        SendNumbered(buffer, 21, 55);
+        _world.Settle(30);
+
+        Exec(Database, "DROP TRIGGER refuse");
+        Until(() => _host.Collector.Events().Count >= 50 && Rows(Database).Count == 0 && !buffer.IsInProgress(), "the kept events did not arrive");
+
+        Assert.Equal(Enumerable.Range(1, 50), CollectedNumbers().Order());
+        Assert.Single(_log.At(LogLevel.Error), e => e.StartsWith("Inserting event has failed.", StringComparison.Ordinal));
+        Assert.Contains(_log.At(LogLevel.Warn), w => w.StartsWith("Inserting analytics events works again after ", StringComparison.Ordinal));
+        Assert.Contains("5 analytics event(s) were dropped while too many waited to be stored.", _log.At(LogLevel.Warn));
+    }
+
+    [Fact]
     public void A_database_of_300_events_with_one_bad_page_is_set_aside_and_its_readable_rows_reach_the_collector()
     {
         using (var store = NewStore(_folder.Path))
