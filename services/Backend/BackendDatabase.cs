@@ -466,7 +466,8 @@ public sealed record DatabaseRecovery(string Path, string SetAsidePath, string P
 {
     /// <summary>The line for the log and for the player.</summary>
     public string Message =>
-        $"The backend's database {System.IO.Path.GetFileName(Path)} was damaged ({Problem}); it was kept as " +
+        // The whole path: each service keeps a database of the same name in a folder of its own.
+        $"The database {Path} was damaged ({Problem}); it was kept as " +
         $"{System.IO.Path.GetFileName(SetAsidePath)} and a new one was started" + (SalvagedRows > 0
             ? string.Create(CultureInfo.InvariantCulture, $" with the {SalvagedRows} rows that could still be read; what was lost with the rest cannot be restored.")
             : ": nothing could be read back, so the players' progress starts over.");
