@@ -98,9 +98,9 @@ public sealed class EndlessModeGameplayManager : GameplayManagerBase
     {
         if (GameplayModel.GameState == GameActivityState.Idle)
         {
-            ProcessEndOfMatchAnalytics(shouldCache: true);
+            ProcessEndOfMatchAnalytics(shouldCache: true, quit: true);
         }
     }
 
-    private void ProcessEndOfMatchAnalytics(bool shouldCache) => FireFinishAnalytic(INFINITE_MOVES, INFINITE_ATTEMPT, shouldCache);
+    private void ProcessEndOfMatchAnalytics(bool shouldCache, bool quit = false) => FireFinishAnalytic(INFINITE_MOVES, INFINITE_ATTEMPT, shouldCache, quit);
 }
