@@ -27,6 +27,8 @@ public abstract class CCPAConsentViewShape : ViewAbstract, ICCPAConsentViewBase
 
     public Button CloseButton { get; private set; } = null!;
 
+    public override Button? BackButton => CloseButton;
+
     protected bool IsConsentSelected { get; private set; }
 
     public void SetConsentSelected(bool value) => IsConsentSelected = value;
