@@ -23,6 +23,9 @@ public class MetagameInstaller : IInstaller
 
     public const string SystemsContainerName = "Metagame";
 
+    /// <summary>The backend's catalogue in the content's backend folder: what a new account starts with.</summary>
+    public const string CatalogueFileName = "metagame.json";
+
     private readonly DevicePreferences _preferences;
     private readonly IMetagameAccountSources _accounts;
     private readonly MetagameBackendSettings _settings;
@@ -55,8 +58,12 @@ public class MetagameInstaller : IInstaller
             .From(c => new NetworkMonitor(InternetReachabilityProbe.Default, c.Resolve<BackendClientProbe>()))
             .AtStart();
         container.Single<BackendJournal>()
-            .From(c => new BackendJournal(c.TryResolve<DataPaths>(out var paths) ? Path.Combine(paths.PersistentDataPath, BackendJournal.FileName) : null,
-                _settings.Clock, c.Resolve<IMetagameLogger>()))
+            .From(c => c.TryResolve<DataPaths>(out var paths)
+                ? new BackendJournal(Path.Combine(paths.PersistentDataPath, BackendJournal.FileName), _settings.Clock, c.Resolve<IMetagameLogger>())
+                {
+                    StartingState = StartingState.FromCatalogueFile(Path.Combine(paths.ContentPath, "backend", CatalogueFileName), c.Resolve<IMetagameLogger>()),
+                }
+                : new BackendJournal(null, _settings.Clock, c.Resolve<IMetagameLogger>()))
             .ExposeSelf();
         container.Instance(SystemsContainerName).OnlyFor<MetagameSystems>();
         container.Single<MetagameSystems>().AtStart().AfterCreate(OnInstantiated);
