@@ -34,6 +34,8 @@ public sealed class DialogBackKeyTests : IDisposable
             # A real keyboard tap: press and release a few milliseconds apart, within one frame.
             tap() { xdotool key --window "$win" --delay 12 Escape; }
             count() { grep -acF "$1" "$log"; }
+            # Taps Escape and tells how many screens came in front meanwhile, and which one is.
+            escape_on() { local fronts; fronts=$(count " in front"); tap; sleep 1; echo "$1: fronts $fronts -> $(count " in front"), front $(in_front)"; }
             wait_for() { for i in $(seq 1 "$2"); do grep -aqF "$1" "$log" && break; sleep 0.25; done; }
             "$dotnet" "$1" {{ReturningPlayer.Flag}} "$out/data" 5 > "$out/seed.log" 2>&1 || { cat "$out/seed.log"; exit 1; }
             log="$out/data/tumbleberry.log"
@@ -48,10 +50,7 @@ public sealed class DialogBackKeyTests : IDisposable
             press {{CentreX}} {{PrivacyY}}
             wait_for "{{Shown("PrivacySettingsDialog")}}" 40
             sleep 1
-            fronts=$(count " in front")
-            tap
-            sleep 1
-            echo "menu over settings: fronts $fronts -> $(count " in front"), front $(in_front)"
+            escape_on "menu over settings"
             import -window "$win" "$out/menu-closed.png"
             # The delete question over the menu over the settings.
             press {{CentreX}} {{PrivacyY}}
@@ -60,10 +59,7 @@ public sealed class DialogBackKeyTests : IDisposable
             press {{CentreX}} {{DeleteEntryY}}
             wait_for "{{Shown("DeletePersonalDataDialog")}}" 40
             sleep 1
-            fronts=$(count " in front")
-            tap
-            sleep 1
-            echo "question over settings: fronts $fronts -> $(count " in front"), front $(in_front)"
+            escape_on "question over settings"
             import -window "$win" "$out/question-closed.png"
             # With no dialog open the same tap leaves the settings.
             for i in 1 2 3; do tap; sleep 1; [ "$(in_front)" = Lobby ] && break; done

@@ -26,6 +26,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     // cells, so the gap holds three levels apart: down to an eighth of the base size, the smallest the dialogs draw.
     private const int Padding = 8;
     private const int MinimumSet = 64;
+    private const int MipBiasPercent = -125;
 
     private readonly IReadOnlyList<FontFace> _faces;
     private readonly Dictionary<int, AtlasGlyph> _metrics = [];
@@ -132,6 +133,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             var made = Rl.LoadTextureFromImage(image);
             Rl.GenTextureMipmaps(ref made);
             Rl.SetTextureFilter(made, TextureFilter.Trilinear);
+            // A level and a quarter sharper than the screen's footprint asks: the averaged levels alone draw small texts grey.
+            Rlgl.TextureParameters(made.Id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, MipBiasPercent);
             Rl.UnloadImage(image);
             if (_hasTexture)
             {
