@@ -59,7 +59,7 @@ public class MetagameInstaller : IInstaller
             .AtStart();
         container.Single<BackendJournal>()
             .From(c => c.TryResolve<DataPaths>(out var paths)
-                ? new BackendJournal(Path.Combine(paths.PersistentDataPath, BackendJournal.FileName), _settings.Clock, c.Resolve<IMetagameLogger>())
+                ? new BackendJournal(Path.Combine(paths.PersistentDataPath, BackendJournal.FileName), _settings.Clock, c.Resolve<IMetagameLogger>(), folder: paths)
                 {
                     StartingState = StartingState.FromCatalogueFile(Path.Combine(paths.ContentPath, "backend", CatalogueFileName), c.Resolve<IMetagameLogger>()),
                 }
