@@ -81,6 +81,8 @@ public sealed class EndlessModeGameplayManager : GameplayManagerBase
         BackToMain.RecordCurrentData();
         SignalBus.Fire(new RequestInputLockSignal(InputLockType.GameplayOnly));
         GameplayModel.GameState = GameActivityState.WaitingForMatchEnd;
+        // One number from here on: the screen, the stored best and the finish event all read this score.
+        GameplayModel.IsScoreFrozen = true;
         var score = GameplayModel.GameScore.Value;
         GameplayModel.IsNewEndlessModeHighScore = _challengeMode.ChallengeModeHighScore.Value < score;
         if (GameplayModel.IsNewEndlessModeHighScore)
