@@ -58,6 +58,8 @@ public abstract class ShowPersonalDataEntryViewBase : ShowPersonalDataViewBase
 
     public Button CloseButton { get; private set; } = null!;
 
+    public override Button? BackButton => CloseButton;
+
     public bool IsErrorShown => ErrorMessage.SceneObject.ActiveSelf;
 
     /// <summary>The button beside submit: on to the code entry, or a new code.</summary>
@@ -208,6 +210,8 @@ public sealed class ShowPersonalDataConfirmationDialogView : ShowPersonalDataEnt
 public sealed class ShowPersonalDataSuccessDialogView : ShowPersonalDataViewBase
 {
     public Button OkButton { get; private set; } = null!;
+
+    public override Button? BackButton => OkButton;
 
     public static ShowPersonalDataSuccessDialogView Build(LayoutRect view) => BuildNote<ShowPersonalDataSuccessDialogView>(view, "success", (v, ok) => v.OkButton = ok, (
         LocalizationKeys.ShowPersonalDataSuccess_Title, LocalizationKeys.ShowPersonalDataSuccess_Body, LocalizationKeys.ShowPersonalDataSuccess_Ok));
