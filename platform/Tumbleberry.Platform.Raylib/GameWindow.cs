@@ -97,6 +97,7 @@ public sealed class GameWindow
                 EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, ClosedFormat, FramesRun, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0));
             }
 
+            Options.FrameTimes?.Write();
             _textures?.Dispose();
             fonts.Dispose();
             if (_frame.Id != 0)
@@ -133,6 +134,7 @@ public sealed class GameWindow
         var opening = Options.Opening;
         while (true)
         {
+            Options.FrameTimes?.Begin();
             FeedView(opening);
             Rl.BeginDrawing();
             var boxed = BeginView();
@@ -143,6 +145,7 @@ public sealed class GameWindow
                 EndView();
             }
 
+            Options.FrameTimes?.End();
             Rl.EndDrawing();
             _tally.EndFrame();
             Presented();
@@ -162,6 +165,7 @@ public sealed class GameWindow
         {
             // Closing still runs one more frame, so a screenshot shows the game as it was left.
             var closing = Rl.WindowShouldClose();
+            Options.FrameTimes?.Begin();
             ApplyTargetFps();
             FeedWindowState();
             Rl.BeginDrawing();
@@ -190,6 +194,7 @@ public sealed class GameWindow
                 }
             }
 
+            Options.FrameTimes?.End();
             Rl.EndDrawing();
             _tally.EndFrame();
             Presented();
