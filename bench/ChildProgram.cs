@@ -45,16 +45,17 @@ public sealed partial class ChildProgram : IDisposable
     /// The desktop program with its data in <paramref name="dataFolder"/>, as a player starts it: with the embedded
     /// services, or with <paramref name="offline"/> pointed at services that are not there, so none start. A folder it
     /// has not seen yet holds a player's earlier acceptance of the terms, so the start measured is not the notice's wait,
-    /// unless <paramref name="newPlayer"/> asks for a first start as a new player has it. <paramref name="flags"/> follow.
+    /// unless <paramref name="newPlayer"/> asks for a first start as a new player has it. <paramref name="flags"/> follow;
+    /// <paramref name="program"/> is another build of the program to start (a published one) instead of the one beside.
     /// </summary>
-    public static ChildProgram Desktop(string dataFolder, bool offline = false, bool newPlayer = false, IEnumerable<string>? flags = null)
+    public static ChildProgram Desktop(string dataFolder, bool offline = false, bool newPlayer = false, IEnumerable<string>? flags = null, string? program = null)
     {
         if (!newPlayer && !File.Exists(Path.Combine(dataFolder, Tumbleberry.Platform.Preferences.DevicePreferences.FileName)))
         {
             Testing.AcceptedTerms.GiveDataFolder(dataFolder);
         }
 
-        return Start(DesktopPath, ["--data", dataFolder, .. flags ?? []], offline ? new() { ["TUMBLEBERRY_SERVICES"] = "http://127.0.0.1:9/" } : []);
+        return Start(program ?? DesktopPath, ["--data", dataFolder, .. flags ?? []], offline ? new() { ["TUMBLEBERRY_SERVICES"] = "http://127.0.0.1:9/" } : []);
     }
 
     /// <summary>

@@ -11,9 +11,10 @@ namespace Tumbleberry.Bench.Benchmarks;
 /// level 2 to its result, the menu's shop page and back home. The program writes each frame's times (--frame-times);
 /// each frame is placed in the state whose log line came last before it began. Per state: frame intervals and frame
 /// work (the game's frame and its drawing, before the buffer swap) at p50 / p95 / p99 / max, frames over 33 and 50 ms,
-/// collections of each generation and the window thread's allocation per frame. Over the session: the frames over
-/// 50 ms after the first. Beside it, a bare Raylib window with every sprite at the same 60 frames a second for as long
-/// as the levels were played, whose interval p99 is the play's anchor.
+/// collections of each generation, the window thread's allocation per frame and its time compiling methods. Over the
+/// session: the frames over 50 ms after the first, each named with its state. Beside it, a bare Raylib window with
+/// every sprite at the same 60 frames a second for as long as the levels were played, whose interval p99 is the
+/// play's anchor.
 /// </summary>
 public sealed partial class PlayFramesBenchmark : IBenchmark
 {
@@ -43,7 +44,21 @@ public sealed partial class PlayFramesBenchmark : IBenchmark
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan Dwell = TimeSpan.FromSeconds(4);
 
+    private string? _program;
+
     public string Name => "play-frames";
+
+    /// <summary>--program FILE plays another build of the desktop program (its Tumbleberry.Desktop.dll), a published one.</summary>
+    public bool TryOption(string name, string value)
+    {
+        if (name == "program" && File.Exists(value))
+        {
+            _program = Path.GetFullPath(value);
+            return true;
+        }
+
+        return false;
+    }
 
     public void Run(BenchReport report)
     {
@@ -54,7 +69,7 @@ public sealed partial class PlayFramesBenchmark : IBenchmark
         try
         {
             var file = Path.Combine(folder, "frames.txt");
-            var marks = Session(Path.Combine(folder, "data"), file);
+            var marks = Session(Path.Combine(folder, "data"), file, _program);
             var frames = FrameTimes.Read(file).ToList();
             var states = Place(frames, marks);
             Report(report, frames, states);
@@ -89,10 +104,10 @@ public sealed partial class PlayFramesBenchmark : IBenchmark
     }
 
     /// <summary>Plays the session and returns each state's start, by the log line (or the click) that began it.</summary>
-    private static List<(DateTimeOffset At, string State)> Session(string data, string frameTimes)
+    private static List<(DateTimeOffset At, string State)> Session(string data, string frameTimes, string? program)
     {
         var marks = new List<(DateTimeOffset At, string State)>();
-        using var game = ChildProgram.Desktop(data, newPlayer: true, flags: ["--frame-times", frameTimes]);
+        using var game = ChildProgram.Desktop(data, newPlayer: true, flags: ["--frame-times", frameTimes], program: program);
         marks.Add((game.Started, "start"));
         try
         {
@@ -266,6 +281,7 @@ public sealed partial class PlayFramesBenchmark : IBenchmark
             if (frames[i].Interval > LongFrame)
             {
                 report.Figure(string.Create(CultureInfo.InvariantCulture, $"long.{states[i - 1]}.frame{i - 1}"), frames[i].Interval, "ms");
+                report.Figure(string.Create(CultureInfo.InvariantCulture, $"long.{states[i - 1]}.frame{i - 1}.jit"), frames[i - 1].Jit, "ms");
             }
         }
 
@@ -286,6 +302,7 @@ public sealed partial class PlayFramesBenchmark : IBenchmark
             report.Figure(state + ".over-33", interval.Count(v => v > SlowFrame), "frames");
             report.Figure(state + ".over-50", interval.Count(v => v > LongFrame), "frames");
             report.Figure(state + ".alloc.per-frame", mine.Average(i => (double)frames[i].Allocated), "B");
+            report.Figure(state + ".jit", mine.Sum(i => frames[i].Jit), "ms");
             report.Figure(state + ".gen0", mine.Sum(i => frames[i + 1].Gen0 - frames[i].Gen0), "collections");
             report.Figure(state + ".gen1", mine.Sum(i => frames[i + 1].Gen1 - frames[i].Gen1), "collections");
             report.Figure(state + ".gen2", mine.Sum(i => frames[i + 1].Gen2 - frames[i].Gen2), "collections");

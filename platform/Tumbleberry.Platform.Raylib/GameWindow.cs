@@ -154,8 +154,8 @@ public sealed class GameWindow
                 return;
             }
 
-            // Once the start has read the atlas, the pages decode behind the opening screen.
-            _ = Textures();
+            // Once the start has read the atlas, the pages decode behind the opening screen and are uploaded there.
+            Textures()?.UploadDecoded();
         }
     }
 

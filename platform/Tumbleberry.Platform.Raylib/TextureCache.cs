@@ -50,6 +50,22 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// Uploads one page whose decoding is through, if any: the opening frames call it, so the game's first frame does
+    /// not pay for the upload.
+    /// </summary>
+    public void UploadDecoded()
+    {
+        for (var i = 0; i < _decoding.Length; i++)
+        {
+            if (_decoding[i] is { IsCompleted: true })
+            {
+                _ = Page(i);
+                return;
+            }
+        }
+    }
+
     /// <summary>How much larger than the size it opened with the window shows the game.</summary>
     public float Enlargement { get; set; } = 1f;
 
@@ -228,9 +244,14 @@ internal sealed class TextureCache : IDisposable
                 return null;
             }
 
+            // The decoding made the mipmaps too, off this thread: made here by the renderer they held the first frame
+            // that drew from the page for about 0.1 s.
             var texture = Rl.LoadTextureFromImage(image);
-            // Content art is drawn large and shown small; mipmaps keep it from shimmering.
-            Rl.GenTextureMipmaps(ref texture);
+            if (texture.Mipmaps <= 1)
+            {
+                Rl.GenTextureMipmaps(ref texture);
+            }
+
             Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
             _pages[index] = texture;
             if (_atlas.Shapes is { } shapes && shapes.Page == index)
@@ -247,7 +268,17 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    private static Image Decode(AtlasPage page) => Rl.LoadImageFromMemory(".png", File.ReadAllBytes(page.FullPath));
+    /// <summary>A page's pixels with their mipmaps (content art is drawn large and shown small; mipmaps keep it from shimmering).</summary>
+    private static Image Decode(AtlasPage page)
+    {
+        var image = Rl.LoadImageFromMemory(".png", File.ReadAllBytes(page.FullPath));
+        if (image.Width > 0 && image.Height > 0)
+        {
+            Rl.ImageMipmaps(ref image);
+        }
+
+        return image;
+    }
 
     private static unsafe Texture2D FromRecipe(SpriteRecipe recipe)
     {
