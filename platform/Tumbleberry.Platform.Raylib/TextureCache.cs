@@ -271,7 +271,8 @@ internal sealed class TextureCache : IDisposable
     /// <summary>A page's pixels with their mipmaps (content art is drawn large and shown small; mipmaps keep it from shimmering).</summary>
     private static Image Decode(AtlasPage page)
     {
-        var image = Rl.LoadImageFromMemory(".png", File.ReadAllBytes(page.FullPath));
+        // Read by the native library: the file's bytes in a managed array of some megabytes cost a full collection.
+        var image = Rl.LoadImage(page.FullPath);
         if (image.Width > 0 && image.Height > 0)
         {
             Rl.ImageMipmaps(ref image);
