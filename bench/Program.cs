@@ -1,4 +1,3 @@
-using System.Reflection;
 using Tumbleberry.Bench;
 using Tumbleberry.Platform.Diagnostics;
 
@@ -16,19 +15,16 @@ if (args is [BotPlays.Flag, .. var plays])
     return BotPlays.Run(plays);
 }
 
-var benchmarks = Assembly.GetExecutingAssembly().GetTypes()
-    .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
-    .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
-    .OrderBy(b => b.Name, StringComparer.Ordinal)
-    .ToList();
-
-if (args.Length == 0 || args[0] == "list")
+var benchmarks = BenchCatalogue.All();
+if (args is [] or ["list"])
 {
-    foreach (var b in benchmarks)
-    {
-        Console.WriteLine(b.Name);
-    }
+    BenchCatalogue.WriteList(Console.Out, benchmarks);
+    return 0;
+}
 
+if (args is ["--help" or "-h" or "help"])
+{
+    BenchCatalogue.WriteHelp(Console.Out, benchmarks);
     return 0;
 }
 
@@ -42,14 +38,14 @@ for (var i = 0; i < args.Length; i++)
         // An option belongs to the benchmark named before it.
         if (chosen.Count == 0 || i + 1 >= args.Length || !chosen[^1].TryOption(name[2..], args[++i]))
         {
-            Console.Error.WriteLine($"'{name}' is no option of the benchmark before it, or has no value");
+            Console.Error.WriteLine($"'{name}' is no option of the benchmark before it, or has no value; `-- --help` lists them");
             return 2;
         }
 
         continue;
     }
 
-    var bench = benchmarks.Find(b => b.Name == name);
+    var bench = benchmarks.FirstOrDefault(b => b.Name == name);
     if (bench is null)
     {
         Console.Error.WriteLine($"unknown benchmark '{name}'; `-- list` names them");

@@ -22,11 +22,17 @@ internal static class DataFolder
             var paths = DataPaths.Resolve(folder);
             var log = new LogFileSink(Path.Combine(paths.PersistentDataPath, LogFileName));
             EngineConsole.AddSink(log);
+            EngineConsole.DetailsFile = log;
             EngineConsole.LogNotice(DataFolderLine + paths.PersistentDataPath);
             foreach (var moved in paths.SetAsidePaths.Append(log.SetAsidePath).OfType<string>())
             {
                 var original = moved[..moved.LastIndexOf(SetAside.Marker, StringComparison.Ordinal)];
                 EngineConsole.LogWarning($"{original} was not what the game keeps there; it is kept as {moved} and a new one is made.");
+            }
+
+            if (log.SetAsidePath is not null)
+            {
+                paths.NoteSetAside(Path.Combine(paths.PersistentDataPath, LogFileName));
             }
 
             // The console keeps a file of this run beside the player's data; the crash reporter keeps its own.

@@ -1,10 +1,12 @@
 using Game.Ecs;
 using Game.Installers;
 using Game.Scenes;
+using Tumbleberry.LocalServices.Hosting;
 using Tumbleberry.Platform.Assets;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Paths;
 using Tumbleberry.Platform.Preferences;
+using Tumbleberry.Platform.Ui;
 
 namespace Tumbleberry.Desktop;
 
@@ -18,8 +20,12 @@ namespace Tumbleberry.Desktop;
 internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPaths paths, DevicePreferences preferences, CommandLine options,
     Task<ServiceAddresses> services, bool uiTestCanvas)
 {
+    /// <summary>Put before the names of the data folder's files that were in the way or unreadable.</summary>
+    public const string SetAsideText = "Damaged files were set aside and made anew: ";
+
     private BoardData? _board;
     private Task<BoardData>? _boardReading;
+    private bool _fontsChecked;
     private bool _done;
     private GameplaySceneStarter? _starter;
     private IDisposable? _entrySteps;
@@ -60,13 +66,13 @@ internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPa
                 return false;
             }
         }
-        catch (Exception e) when (e is BoardDataException or SpriteAtlasException)
+        catch (Exception e) when (e is BoardDataException or SpriteAtlasException or FontFileException or SeedFileException)
         {
             // The window is open, so a player who started the game from a menu sees why it cannot play.
             BrokenContentScreen.Show(engine, e.Message);
             ExitCode = BrokenContentScreen.ExitCode;
         }
-        if (Refusal is null && _starter is null)
+        if (Refusal is null && _starter is null && ExitCode == 0)
         {
             Finish();
         }
@@ -122,6 +128,13 @@ internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPa
 
         // Read before any scene so a broken table stops the start with the sprite named; the broken-content screen
         // draws no sprites.
+        if (!_fontsChecked)
+        {
+            // Without them every text of the game would be blank, its buttons and notices too.
+            FontFiles.Check(assets, FontFiles.StandardFaces);
+            _fontsChecked = true;
+        }
+
         if (Atlas is null)
         {
             Atlas = SpriteAtlas.None;
@@ -142,6 +155,11 @@ internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPa
         if (Gameplay && !services.IsCompleted)
         {
             return false;
+        }
+
+        if (Gameplay && services.GetAwaiter().GetResult().BrokenContent is { } seed)
+        {
+            throw new SeedFileException(seed);
         }
 
         Compose();
@@ -171,12 +189,25 @@ internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPa
         }
     }
 
+    /// <summary>The services' notice with the data folder's files that were set aside named after it; null when there is neither.</summary>
+    private string? StartNoticeText(string? services)
+    {
+        var setAside = paths.SetAsideFiles;
+        var named = setAside.Count == 0 ? null : SetAsideText + string.Join(", ", setAside) + ".";
+        return services is null ? named : named is null ? services : services + " " + named;
+    }
+
     private void Finish()
     {
         // Over whichever scene comes first: a returning player starts in the menu, a new one in a level.
-        if (Gameplay && services.GetAwaiter().GetResult().Notice is { } notice)
+        if (Gameplay && StartNoticeText(services.GetAwaiter().GetResult().Notice) is { } notice)
         {
             StartNotice.Show(engine, notice);
+        }
+
+        if (Gameplay)
+        {
+            SaveFailureNotice.Attach(engine, paths.FailedWrites);
         }
 
         if (uiTestCanvas)

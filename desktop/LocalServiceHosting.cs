@@ -21,9 +21,10 @@ namespace Tumbleberry.Desktop;
 /// <param name="AppLinks">The game's links a browser on this machine opens, when the services run in this process.</param>
 /// <param name="ServicesUrl">The services' root, under which the consent platform reads its settings.</param>
 /// <param name="AttributionUrl">The attribution service's base address.</param>
+/// <param name="BrokenContent">What is wrong with the services' content (their seed), which stops the start; null when nothing is.</param>
 internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, IAsyncDisposable Host, KeyValueStoreEndpoint? KeyValue = null, string? Notice = null,
     SuiteEndpoint? Suite = null, Uri? CollectorUrl = null, Uri? SandboxStore = null, Uri? ConsentUrl = null, Uri? ABTestsUrl = null, Uri? StoreUrl = null,
-    AppLinks? AppLinks = null, Uri? ServicesUrl = null, Uri? AttributionUrl = null);
+    AppLinks? AppLinks = null, Uri? ServicesUrl = null, Uri? AttributionUrl = null, string? BrokenContent = null);
 
 /// <summary>
 /// Starts the game's remote parties in-process on loopback, unless the environment names remote ones.
@@ -66,7 +67,7 @@ internal static class LocalServiceHosting
                 DataFolder = folder,
 
                 // The gateway's key is the data folder's, not the run's: the tokens the game keeps for a day stay good.
-                Suite = new SuiteSettings { SigningKey = SigningKeyFile.LoadOrCreate(folder) },
+                Suite = new SuiteSettings { SigningKey = SigningKeyFile.LoadOrCreate(folder, setAside: _ => paths.NoteSetAside(Path.Combine(folder, SigningKeyFile.FileName))) },
                 SeedFile = Path.Combine(paths.ContentPath, "backend", "metagame.json"),
                 Backend = new BackendSettings { ServerKey = key },
                 KeyValue = new KeyValueSettings
@@ -94,14 +95,24 @@ internal static class LocalServiceHosting
                 Warn = EngineConsole.LogWarning,
             }).GetAwaiter().GetResult();
             EngineConsole.LogNotice($"Local services on {host.BaseUrl}");
+            foreach (var recovery in host.DatabaseRecoveries)
+            {
+                paths.NoteSetAside(recovery.Path);
+            }
+
             return new ServiceAddresses(BackendEndpoint.FromUri(host.BaseUrl, key), host.TimeUrl, host, new KeyValueStoreEndpoint(host.KeyValueUrl, storeSecret),
                 host.DatabaseRecovery?.PlayerNotice, new SuiteEndpoint(host.GatewayUrl, host.CApiUrl, host.KitUrl), host.CollectorUrl, host.SandboxStoreUrl,
                 host.ConsentUrl, host.ABTestsUrl, host.BaseUrl, host.AppLinks, host.BaseUrl, host.AttributionUrl);
         }
+        catch (SeedFileException e)
+        {
+            return new ServiceAddresses(null, null, NoHost.Instance, BrokenContent: e.Message);
+        }
         catch (Exception e)
         {
             EngineConsole.LogWarning($"Local services did not start ({e.Message}); playing offline.");
-            return new ServiceAddresses(null, null, NoHost.Instance, Notice: BackendDatabase.StartFailureNotice(e));
+            var folder = Path.Combine(paths.PersistentDataPath, LocalServicesHost.FolderName);
+            return new ServiceAddresses(null, null, NoHost.Instance, Notice: BackendDatabase.StartFailureNotice(e, DiskSpace.IsFull(e, folder)));
         }
     }
 

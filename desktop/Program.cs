@@ -52,6 +52,8 @@ engine.GetOrAddExtension(_ => paths);
 engine.GetOrAddExtension(_ => preferences);
 engine.GetOrAddExtension(_ => assets);
 FrameworkEngine.Use(engine);
+// The kit's log lines go through the engine console too, so the log file keeps them and a quiet console sums them up.
+Corvane.Core.CLogger.EngineConsoleAppender.UseEngine(engine);
 #if DEBUG
 // The developers' panel (F1 shows its tabs); a release build has none.
 DebugPanelOverlay.Attach(engine);
@@ -95,8 +97,17 @@ catch (Exception e) when (e is NoDisplayException or IOException or InvalidOpera
     EngineConsole.LogError(e.Message);
     return 1;
 }
+catch (Exception e)
+{
+    // A fault nothing else caught: its stack goes to the log file, the console gets one line, and the player's data
+    // is still saved below.
+    EngineConsole.LogException(e, "The game stopped");
+    return 1;
+}
 finally
 {
+    // A write that failed while the game ran (a full disk) gets its last try while everything it saves is still there.
+    paths.FailedWrites.RetryAll();
     start.Scene?.Dispose();
     preferences.Save();
     servicesStarting.GetAwaiter().GetResult().Host.DisposeAsync().AsTask().GetAwaiter().GetResult();

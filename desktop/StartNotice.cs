@@ -24,7 +24,8 @@ internal sealed class StartNotice : Behaviour
     private float _left = Seconds;
 
     /// <summary>Logs <paramref name="text"/> as a warning and puts it on screen.</summary>
-    public static StartNotice Show(GameEngine engine, string text)
+    /// <param name="untilClosed">True: it stays until tapped or <see cref="Close"/>d, not <see cref="Seconds"/> only.</param>
+    public static StartNotice Show(GameEngine engine, string text, bool untilClosed = false)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentException.ThrowIfNullOrEmpty(text);
@@ -42,6 +43,7 @@ internal sealed class StartNotice : Behaviour
         hint.Color = Text;
         hint.Alignment = HorizontalAlignment.Center;
         var notice = canvas.SceneObject.AddComponent<StartNotice>();
+        notice._left = untilClosed ? float.PositiveInfinity : Seconds;
         close.OnClick.AddListener(notice.Close);
         return notice;
     }

@@ -21,6 +21,13 @@ public sealed class AnalyticsSqliteBufferBenchmark : IBenchmark
 
     public string Name => "analytics-sqlite-buffer";
 
+    public string Measures =>
+        "Events per second through a fresh analytics buffer to the loopback collector, from the first send to the collector's last stored event.";
+
+    public string Anchor => "The line buffer (kind 2) against the SQLite buffer (kind 3), on the same events and collector in one run.";
+
+    public string Options => "--events N hands the buffers N events instead of 10,000.";
+
     public bool TryOption(string name, string value)
     {
         if (name != "events")

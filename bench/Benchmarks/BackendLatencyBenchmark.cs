@@ -17,6 +17,11 @@ public sealed class BackendLatencyBenchmark : IBenchmark
 
     public string Name => "backend-latency";
 
+    public string Measures =>
+        "Round trips of the game's backend client to the local services over loopback: 1,000 wallet grants and 1,000 store purchases, each an HTTP call with its SQLite transaction.";
+
+    public string Anchor => "None: absolute times (median and p99) of a loopback call.";
+
     public void Run(BenchReport report) => RunAsync(report).GetAwaiter().GetResult();
 
     private static async Task RunAsync(BenchReport report)

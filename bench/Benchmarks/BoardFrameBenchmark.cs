@@ -24,6 +24,11 @@ public sealed class BoardFrameBenchmark : IBenchmark
 
     public string Name => "board-frame";
 
+    public string Measures =>
+        "One whole headless board frame (input, the ECS systems, the physics step, the views) holding 150 settled fruits.";
+
+    public string Anchor => "A bare physics library world stepping the same bodies, timed frame by frame in alternation.";
+
     public void Run(BenchReport report)
     {
         // One unreported pass first, so the timed one runs fully compiled code.

@@ -40,6 +40,13 @@ public sealed class BoardLoadBenchmark : IBenchmark
 
     public string Name => "board-load";
 
+    public string Measures =>
+        "The endless level played headless by the bot's drop strategy (one drop every 0.4 s of game time, merges on) with piles of about 50, 150 and 300 fruit; each whole frame timed, and the contact pass and allocation per frame.";
+
+    public string Anchor => "A bare physics library world whose circles follow the game's bodies (sizes, lid, merges), stepped the same fixed steps in the same frame.";
+
+    public string Options => "--seconds S plays S seconds of game time per pile instead of 90; --allocations N then plays each pile again and prints the N types that allocated most.";
+
     /// <summary>
     /// --seconds S plays S seconds of game time per pile instead of 90; --allocations N then plays each pile once more
     /// with the runtime's allocation events on and prints the N types that allocated most in the steady state.

@@ -19,6 +19,13 @@ public sealed class ContentBotBenchmark : IBenchmark
 
     public string Name => "content-bot";
 
+    public string Measures =>
+        "The level check: the greedy bot plays the first levels under their own limits and goals; each level's result, moves or seconds, stars and score, and how many plays left a body outside the walls.";
+
+    public string Anchor => "None: a seeded check on game time, so two runs print the same.";
+
+    public string Options => "--levels 11-36,b1-b4 picks other levels (bN is bonus level N); --seeds 1-6 plays each on several seeds.";
+
     public bool TryOption(string name, string value)
     {
         switch (name)

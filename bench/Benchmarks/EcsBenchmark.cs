@@ -16,6 +16,11 @@ public sealed class EcsBenchmark : IBenchmark
 
     public string Name => "ecs";
 
+    public string Measures =>
+        "10,000 entities with three components: walking their group, replacing a component on each, one reactive pass over the changes (per entity), and the steady frame's allocation.";
+
+    public string Anchor => "None: absolute costs per entity.";
+
     public void Run(BenchReport report)
     {
         ArgumentNullException.ThrowIfNull(report);

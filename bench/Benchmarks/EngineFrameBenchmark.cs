@@ -10,6 +10,11 @@ public sealed class EngineFrameBenchmark : IBenchmark
 
     public string Name => "engine-frame";
 
+    public string Measures =>
+        "One headless engine frame of 1,000 scene objects, each with a behaviour doing a little work in Update.";
+
+    public string Anchor => "None: absolute time (median and p99).";
+
     public void Run(BenchReport report)
     {
         using var engine = new GameEngine(new EngineOptions { Clock = new ManualClock() });

@@ -15,6 +15,11 @@ public sealed class JsonReadBenchmark : IBenchmark
 
     public string Name => "json-read";
 
+    public string Measures =>
+        "A generated 1 MB JSON document read token by token by the pull reader, and built into the object model.";
+
+    public string Anchor => "The platform's JSON reader and document on the same text, in the same run.";
+
     public void Run(BenchReport report)
     {
         var text = Generate();

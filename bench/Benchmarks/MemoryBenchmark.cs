@@ -36,6 +36,13 @@ public sealed partial class MemoryBenchmark : IBenchmark
 
     public string Name => "memory";
 
+    public string Measures =>
+        "The desktop program's resident memory and managed heap at its first frame (with and without the embedded services), once level 1 started and after 60 s of scripted clicks; then headless, what 60 s of play allocate per frame and the largest allocations by type. Needs a display, but for --only headless.";
+
+    public string Anchor => "A bare Raylib window with the font alone, and one that loads every sprite.";
+
+    public string Options => "--only headless runs the headless allocation part alone, which needs no display.";
+
     /// <summary>--only headless runs the headless allocation part alone, which needs no window.</summary>
     public bool TryOption(string name, string value)
     {

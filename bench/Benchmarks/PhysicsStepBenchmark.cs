@@ -21,6 +21,11 @@ public sealed class PhysicsStepBenchmark : IBenchmark
 
     public string Name => "physics-step";
 
+    public string Measures =>
+        "One fixed step of a settled pile of 50, 150 and 400 circles in a box, through the game's physics layer.";
+
+    public string Anchor => "A bare physics library world holding the same bodies, timed in alternating batches.";
+
     public void Run(BenchReport report)
     {
         // An unreported pass of every size first, so each is timed with the code fully compiled: after one pass of 150

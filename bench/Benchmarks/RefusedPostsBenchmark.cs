@@ -21,6 +21,11 @@ public sealed class RefusedPostsBenchmark : IBenchmark
 
     public string Name => "services-refused-posts";
 
+    public string Measures =>
+        "The local services' memory under 2,000 refused posts of 16,000 bytes without a token: managed heap and working set before and after each thousand, and what the request record keeps.";
+
+    public string Anchor => "None: the second thousand's growth against the first's tells pools settling from a leak.";
+
     public void Run(BenchReport report) => RunAsync(report).GetAwaiter().GetResult();
 
     private static async Task RunAsync(BenchReport report)

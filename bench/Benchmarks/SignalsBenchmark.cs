@@ -13,6 +13,11 @@ public sealed class SignalsBenchmark : IBenchmark
 
     public string Name => "signals";
 
+    public string Measures =>
+        "Firing a signal to ten subscribers, and resolving a bound singleton from the container.";
+
+    public string Anchor => "None: absolute time per call and bytes allocated.";
+
     public void Run(BenchReport report)
     {
         var bus = new SignalBus();

@@ -22,6 +22,11 @@ public sealed class SqliteReadBenchmark : IBenchmark
 
     public string Name => "sqlite-read";
 
+    public string Measures =>
+        "Reading one preferences value: the adapter's GetInt and the SQLite layer's query it runs, on a file of 200 rows, and how many statements one GetInt runs.";
+
+    public string Anchor => "The same query text run bare on Microsoft.Data.Sqlite on the same file.";
+
     public void Run(BenchReport report)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tb-bench-sqlite-" + Guid.NewGuid().ToString("N"));

@@ -30,6 +30,11 @@ public sealed partial class StartupBenchmark : IBenchmark
 
     public string Name => "startup";
 
+    public string Measures =>
+        "Wall time from asking for the desktop program's process to its first frame and to level 1's start, with and without the embedded services (median of five); then headless, the entry object's start to the first scene. Needs a display.";
+
+    public string Anchor => "A bare Raylib window that loads the font (and one that loads every sprite); headless, the bare engine stepping as many frames over the same board data.";
+
     public void Run(BenchReport report)
     {
         Game(offline: false);

@@ -59,6 +59,7 @@ public sealed class GameWindow
     public void Run()
     {
         DisplayCheck.EnsureDisplay();
+        NativeLogs.Install();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(Options.Resizable ? ConfigFlags.ResizableWindow : 0);
         Rl.InitWindow(Options.Width, Options.Height, Options.Title);

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
+using Tumbleberry.LocalServices.Hosting;
+
 namespace Tumbleberry.LocalServices.Backend;
 
 /// <summary>
@@ -235,13 +237,7 @@ public sealed class BackendDatabase : IDisposable
 
     private string SetAside(Action<string, string> move)
     {
-        // The name tells whoever reads the folder when, in wall-clock time, the database was set aside.
-        var stamp = _clock.GetUtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var target = $"{Path}.damaged-{stamp}";
-        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
-        {
-            target = $"{Path}.damaged-{stamp}-{n}";
-        }
+        var target = DamagedFile.FreeName(Path, _clock);
 
         // The journal files belong to the damaged file: left behind they would be read into the new one.
         foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
@@ -260,13 +256,15 @@ public sealed class BackendDatabase : IDisposable
     /// A short line for the screen when the services could not start over their databases: the player plays on
     /// offline and should know why their progress is not there. The log keeps the whole reason.
     /// </summary>
-    public static string StartFailureNotice(Exception failure)
+    /// <param name="diskFull">Whether the disk was found full: SQLite may report a full disk as a plain I/O error.</param>
+    public static string StartFailureNotice(Exception failure, bool diskFull = false)
     {
         ArgumentNullException.ThrowIfNull(failure);
         var sqlite = failure as SqliteException ?? failure.InnerException as SqliteException;
         const string Offline = " The game plays offline for now.";
         return sqlite?.SqliteErrorCode switch
         {
+            _ when diskFull => "The disk is full, so saved progress cannot be opened." + Offline,
             5 or 6 => "Saved progress is in use by another program." + Offline, // SQLITE_BUSY, SQLITE_LOCKED
             8 or 23 => "Saved progress cannot be written (the file is read-only)." + Offline, // SQLITE_READONLY, SQLITE_AUTH
             10 => "Saved progress could not be read from the disk." + Offline, // SQLITE_IOERR

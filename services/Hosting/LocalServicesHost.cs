@@ -34,8 +34,11 @@ public sealed record LocalServicesOptions
 
     /// <summary>The services' clock (backend and time endpoint); tests move it to cross refill periods and days.</summary>
     // The servers' own clock, bound here once: the one place the stand-in servers read the system clock.
+    public TimeProvider Clock { get; init; } = SystemClock;
+
 #pragma warning disable RS0030
-    public TimeProvider Clock { get; init; } = TimeProvider.System;
+    /// <summary>The system's clock, for the services' files made before a host has its own (the signing key).</summary>
+    public static TimeProvider SystemClock => TimeProvider.System;
 #pragma warning restore RS0030
 
     public BackendSettings Backend { get; init; } = new();
@@ -137,6 +140,10 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The damaged backend database found at start and set aside, or null; for telling the player.</summary>
     public DatabaseRecovery? DatabaseRecovery => _database.Recovery;
 
+    /// <summary>Every damaged database of the services found at start and set aside, the backend's first.</summary>
+    public IReadOnlyList<DatabaseRecovery> DatabaseRecoveries =>
+        [.. new[] { _database, _suiteDatabase, _collectorDatabase, _consentDatabase, _attributionDatabase }.Select(d => d?.Recovery).OfType<DatabaseRecovery>()];
+
     /// <summary>The base address of the key-value store's reads.</summary>
     public Uri KeyValueUrl => ServicesLocation.Route(BaseUrl, KeyValueEndpoints.Prefix);
 
@@ -202,19 +209,23 @@ public sealed class LocalServicesHost : IAsyncDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "The region is one of " + string.Join(", ", Regions.All) + ", not '" + options.Region + "'.");
         }
 
-        var seed = options.SeedFile ?? FindSeedFile()
-            ?? throw new FileNotFoundException($"The backend seed file {SeedRelativePath} was not found above {AppContext.BaseDirectory}.");
-        var catalogue = Catalogue.Load(seed);
-        BackendDatabase Database(string folder) => new(folder, options.Clock, options.Backend.LockWait, options.Backend.RequestIdLifetime);
+        var catalogue = LoadSeed(options);
+        BackendDatabase Database(string folder)
+        {
+            var opened = new BackendDatabase(folder, options.Clock, options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            if (opened.Recovery is { } recovery)
+            {
+                options.Warn(recovery.Message);
+            }
+
+            return opened;
+        }
+
         var database = Database(options.DataFolder);
         BackendDatabase? suiteDatabase = null;
         BackendDatabase? collectorDatabase = null;
         BackendDatabase? consentDatabase = null;
         BackendDatabase? attributionDatabase = null;
-        if (database.Recovery is { } recovery)
-        {
-            options.Warn(recovery.Message);
-        }
 
         try
         {
@@ -288,6 +299,25 @@ public sealed class LocalServicesHost : IAsyncDisposable
             suiteDatabase?.Dispose();
             database.Dispose();
             throw;
+        }
+    }
+
+    /// <exception cref="SeedFileException">The seed file is missing or not a valid catalogue.</exception>
+    private static Catalogue LoadSeed(LocalServicesOptions options)
+    {
+        var seed = options.SeedFile ?? FindSeedFile()
+            ?? throw new SeedFileException($"The backend seed file {SeedRelativePath} was not found above {AppContext.BaseDirectory}.");
+        try
+        {
+            return Catalogue.Load(seed);
+        }
+        catch (Exception e) when (e is InvalidDataException)
+        {
+            throw new SeedFileException(e.Message, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SeedFileException($"The backend seed file {seed} cannot be read: {e.Message}", e);
         }
     }
 

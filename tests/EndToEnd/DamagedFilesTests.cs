@@ -27,6 +27,9 @@ public sealed class DamagedFilesTests : IClassFixture<DamagedFilesTests.ProgramC
         { "sprites/fruits/apple.png", "not an image", "gameplay", ["sprites/fruits/apple", "not a PNG"] },
         { "sounds/drop.wav", "not a sound", "board", ["sounds/drop", "not a WAV"] },
         { "board/levels/tumble/a/level-01.json", "MOVES 0", "gameplay", ["tumble/a/level-01", "endConditionConfig.moveLimit"] },
+        { "fonts/NotoSansCJKjp-Regular.otf", "not a font", "gameplay", ["fonts/NotoSansCJKjp-Regular.otf", "cannot be used"] },
+        { "fonts/NotoSans-Bold.ttf", null, "board", ["fonts/NotoSans-Bold.ttf", "not in the content folder"] },
+        { "backend/metagame.json", "{ not json", "gameplay", ["metagame.json", "is not valid"] },
     };
 
     [Theory]

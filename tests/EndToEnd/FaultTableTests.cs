@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
@@ -61,7 +60,12 @@ public sealed class FaultTableTests : IDisposable
     /// <summary>The fault; the lines the run prints (console and log); whether the notice is on screen.</summary>
     public static TheoryData<string, string[], bool> InTheWindow => new()
     {
-        { "player.dat is a folder", ["player.dat could not be read (a folder stands in its place)", "Gameplay scene: level 1 started"], false },
+        {
+            "player.dat is a folder",
+            ["player.dat could not be read (a folder stands in its place)", "Notice on screen: Damaged files were set aside and made anew: player.dat.", "Gameplay scene: level 1 started"],
+            true
+        },
+        { "every file of the data folder is a folder", ["Notice on screen: ", "Damaged files were set aside and made anew: ", "Gameplay scene: level 1 started"], true },
         {
             "backend.db locked by another program past the wait",
             ["Local services did not start", "Notice on screen: Saved progress is in use by another program.", "Gameplay scene: level 1 started"], true
@@ -114,6 +118,19 @@ public sealed class FaultTableTests : IDisposable
             Assert.True(File.Exists(Path.Combine(data, "player.dat")));
         }
 
+        if (fault == "every file of the data folder is a folder")
+        {
+            // Each of them named on the plate, its folder kept under a new name and a file of the game's made in its place.
+            var told = output.Split('\n').Single(l => l.StartsWith("Notice on screen: ", StringComparison.Ordinal) && l.Contains("Damaged files", StringComparison.Ordinal));
+            Assert.All(DataFolderFiles, file =>
+            {
+                Assert.True(told.Contains(file, StringComparison.Ordinal), $"{file} is not named: {told}");
+                var path = Path.Combine(data, file);
+                var kept = Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".*"));
+                Assert.True(File.Exists(Path.Combine(kept, "inside")), file);
+            });
+        }
+
         if (fault == "backend.db empty")
         {
             Assert.Single(Directory.GetFiles(Path.Combine(data, "services"), "backend.db.damaged-*"));
@@ -145,6 +162,13 @@ public sealed class FaultTableTests : IDisposable
         Assert.False(Directory.Exists(data), fault + ": the data folder was made");
     }
 
+    /// <summary>The files the game and its services keep in the data folder (the analytics files aside).</summary>
+    private static readonly string[] DataFolderFiles =
+    [
+        "player.dat", "backend-journal.json", "preferences.json", "tumbleberry.log", "services/suite-signing.key", "services/backend.db",
+        "services/suite/backend.db", "services/collector/backend.db", "services/consent/backend.db", "services/attribution/backend.db",
+    ];
+
     /// <summary>A data folder with <paramref name="fault"/> in it; null when this machine cannot make it.</summary>
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private string? Prepare(string fault)
@@ -157,6 +181,22 @@ public sealed class FaultTableTests : IDisposable
             case "player.dat is a folder":
                 Directory.CreateDirectory(Path.Combine(data, "player.dat", "inside"));
                 File.WriteAllText(Path.Combine(data, "player.dat", "inside", "note"), "kept");
+                return data;
+            case "every file of the data folder is a folder":
+                // The preferences come back from their last good copy, so the terms stay accepted.
+                AcceptedTerms.GiveDataFolder(data);
+                foreach (var file in DataFolderFiles)
+                {
+                    var path = Path.Combine(data, file);
+                    if (File.Exists(path))
+                    {
+                        File.Delete(path);
+                    }
+
+                    Directory.CreateDirectory(path);
+                    File.WriteAllText(Path.Combine(path, "inside"), "kept");
+                }
+
                 return data;
             case "backend.db locked by another program past the wait":
                 Directory.CreateDirectory(services);
@@ -180,49 +220,17 @@ public sealed class FaultTableTests : IDisposable
                 File.WriteAllBytes(database, []);
                 return data;
             default:
-                return FullDisk();
+                return DiskFaults.Full(_folder["disk"], _undo);
         }
-    }
-
-    /// <summary>A data folder on a small tmpfs filled to the last block, or null without the right to mount one.</summary>
-    private string? FullDisk()
-    {
-        var disk = _folder["disk"];
-        Directory.CreateDirectory(disk);
-        if (Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", disk) != 0)
-        {
-            return null;
-        }
-
-        _undo.Add(() => Run("umount", "-l", disk));
-        var data = Path.Combine(disk, "data");
-        // The terms go in first: on the full disk they could not.
-        AcceptedTerms.GiveDataFolder(data);
-        try
-        {
-            using var fill = new FileStream(Path.Combine(disk, "fill"), FileMode.Create);
-            var block = new byte[4096];
-            while (true)
-            {
-                fill.Write(block);
-                fill.Flush();
-            }
-        }
-        catch (IOException)
-        {
-            // Full.
-        }
-
-        return data;
     }
 
     /// <summary>Read-only for root too: the immutable flag where the file system has it, else the permissions.</summary>
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private void MakeReadOnly(string file, string folder)
     {
-        if (Run("chattr", "+i", file) == 0)
+        if (DiskFaults.Run("chattr", "+i", file) == 0)
         {
-            _undo.Add(() => Run("chattr", "-i", file));
+            _undo.Add(() => DiskFaults.Run("chattr", "-i", file));
             return;
         }
 
@@ -243,25 +251,5 @@ public sealed class FaultTableTests : IDisposable
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
-    }
-
-    private static int Run(string program, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        try
-        {
-            using var process = Process.Start(start)!;
-            process.WaitForExit();
-            return process.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return -1;
-        }
     }
 }

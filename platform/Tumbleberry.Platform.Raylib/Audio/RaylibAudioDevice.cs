@@ -28,6 +28,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>The sound card, or the null device (said once per process) when there is none.</summary>
     public static IAudioDevice Open()
     {
+        NativeLogs.Install();
         Rl.InitAudioDevice();
         if (Rl.IsAudioDeviceReady())
         {

@@ -6,7 +6,8 @@ namespace Tumbleberry.Platform.Raylib.Text;
 
 /// <summary>
 /// The fonts' files, read once from the content folder, and one glyph atlas per font and weight.
-/// A face that is missing or unreadable is logged once and left out of its font.
+/// A face that is missing or unreadable is logged once and left out of its font; the game's start has refused
+/// to go on without the standard fonts' faces by then.
 /// </summary>
 internal sealed class FontLibrary(AssetCatalogue? assets, UiFont defaultFont) : IDisposable
 {
@@ -56,23 +57,15 @@ internal sealed class FontLibrary(AssetCatalogue? assets, UiFont defaultFont) : 
         }
 
         FontFace? face = null;
-        var extension = Path.GetExtension(path);
-        var key = path[..^extension.Length];
-        if (assets is null || !assets.TryFind(key, extension, out var entry))
+        try
         {
-            EngineConsole.LogWarning($"Font file '{path}' is not in the content folder.");
+            var (data, info) = FontFiles.Read(assets, path);
+            face = new FontFace(path, data, info);
         }
-        else
+        catch (FontFileException e)
         {
-            try
-            {
-                var data = File.ReadAllBytes(entry.FullPath);
-                face = new FontFace(path, data, FontFileInfo.Read(data));
-            }
-            catch (Exception e) when (e is InvalidDataException or IOException or IndexOutOfRangeException or ArgumentOutOfRangeException)
-            {
-                EngineConsole.LogWarning($"Font file '{path}' cannot be used: {e.Message}");
-            }
+            // The start checks the standard fonts (FontFiles.Check); a font of a test or a tool may lack a face.
+            EngineConsole.LogWarning(e.Message);
         }
 
         _faces[path] = face;

@@ -7,8 +7,9 @@ namespace Tumbleberry.Platform.Backend;
 
 /// <summary>
 /// The journal's file: one JSON document rewritten whole and atomically (flushed to the disk, then renamed over the
-/// last) at every change of it, so a kill leaves the one before or the one after. A file that cannot be read is set
-/// aside, never overwritten, and the journal starts empty.
+/// last) at every change of it, so a kill leaves the one before or the one after. A file that cannot be read, or a
+/// folder in its place, is set aside, never overwritten, and the journal starts empty. A write that fails (a full
+/// disk) is tried again at the next change, and whenever the data folder's failed writes are retried.
 /// </summary>
 public sealed partial class BackendJournal
 {
@@ -28,6 +29,11 @@ public sealed partial class BackendJournal
 
     private void Load()
     {
+        if (FilePath is not null && Directory.Exists(FilePath))
+        {
+            SetAsideUnreadable("a folder stands in its place");
+        }
+
         if (FilePath is null || !File.Exists(FilePath))
         {
             return;
@@ -80,19 +86,20 @@ public sealed partial class BackendJournal
         try
         {
             var aside = SetAside.Move(FilePath!);
+            _folder?.NoteSetAside(FilePath!);
             _logger.Error($"The journal {FilePath} could not be read ({why}); it was kept as {aside} and a new one is started.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Left where it is, the next write would replace it: it is kept and nothing is written.
-            _saveFailed = true;
+            _keepingUnreadableFile = true;
             _logger.Error($"The journal {FilePath} could not be read ({why}) nor moved aside ({e.Message}); changes stay in memory this time.");
         }
     }
 
     private void Save()
     {
-        if (FilePath is null || _saveFailed)
+        if (FilePath is null || _keepingUnreadableFile)
         {
             return;
         }
@@ -135,8 +142,31 @@ public sealed partial class BackendJournal
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _saveFailed = true;
-            _logger.Error($"The journal {FilePath} could not be written ({e.Message}); changes stay in memory until the game ends.");
+            if (!_saveFailing)
+            {
+                _logger.Error($"The journal {FilePath} could not be written ({e.Message}); changes stay in memory and it is written again at the next change.");
+            }
+
+            _saveFailing = true;
+            _folder?.FailedWrites.Failed(FilePath, e, SaveAgain);
+            return;
+        }
+
+        if (_saveFailing)
+        {
+            _saveFailing = false;
+            _logger.Info($"The journal {FilePath} is written again.");
+        }
+
+        _folder?.FailedWrites.Succeeded(FilePath);
+    }
+
+    /// <summary>Writes the journal as it stands now; how it went reaches the data folder's failed writes.</summary>
+    public void SaveAgain()
+    {
+        lock (_lock)
+        {
+            Save();
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Paths;
 
 namespace Tumbleberry.Platform.Backend;
 
@@ -32,16 +33,24 @@ public sealed partial class BackendJournal
     private BackendClient? _client;
     private long _tick;
     private long _sequence;
-    private bool _saveFailed;
+    private readonly DataPaths? _folder;
+
+    // Set when an unreadable file could not be moved aside: a write would replace it, so nothing is written.
+    private bool _keepingUnreadableFile;
+
+    // Set while writes fail, so a disk that stays full is logged once, not at every change.
+    private bool _saveFailing;
 
     /// <param name="filePath">The journal's file; null keeps it in memory.</param>
     /// <param name="keepUnanswered">False: a change without an answer fails and leaves the journal.</param>
-    public BackendJournal(string? filePath, TimeProvider clock, IMetagameLogger? logger = null, bool keepUnanswered = true)
+    /// <param name="folder">The data folder the file is in, told of a file set aside and of writes that fail (so they are tried again); null for none.</param>
+    public BackendJournal(string? filePath, TimeProvider clock, IMetagameLogger? logger = null, bool keepUnanswered = true, DataPaths? folder = null)
     {
         FilePath = filePath is null ? null : Path.GetFullPath(filePath);
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
         _logger = logger ?? new MetagameConsoleLogger();
         KeepsUnanswered = keepUnanswered;
+        _folder = folder;
         Load();
     }
 

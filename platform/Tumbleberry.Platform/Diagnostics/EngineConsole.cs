@@ -13,8 +13,9 @@ public enum ConsoleEntryKind
 }
 
 /// <summary>
-/// Receives every console entry; the default sink writes to standard output and error: warnings, errors and
-/// notices always, plain log lines only while <see cref="EngineConsole.StandardStreamsVerbose"/> is on.
+/// Receives every console entry; the default sink writes to standard output and error: while
+/// <see cref="EngineConsole.StandardStreamsVerbose"/> is on every entry whole, else one line of each warning, error and
+/// notice (<see cref="QuietConsoleLines"/>).
 /// </summary>
 public interface IConsoleSink
 {
@@ -88,6 +89,9 @@ public static class EngineConsole
     /// </summary>
     public static bool StandardStreamsVerbose { get; set; }
 
+    /// <summary>The log file a quiet console points to for the details it leaves out (a stack, the rest of a long text).</summary>
+    public static LogFileSink? DetailsFile { get; set; }
+
     public static void Write(ConsoleEntryKind kind, string text, Exception? exception)
     {
         var current = Volatile.Read(ref _sinks);
@@ -106,11 +110,23 @@ public static class EngineConsole
 
     private sealed class StandardStreamsSink : IConsoleSink
     {
+        private readonly QuietConsoleLines _quiet = new(() => DetailsFile is { DroppedBecause: null } file ? file.Path : null);
+
         public void Write(ConsoleEntryKind kind, string text, Exception? exception)
         {
-            if (!StandardStreamsEnabled || (kind == ConsoleEntryKind.Log && !StandardStreamsVerbose))
+            if (!StandardStreamsEnabled)
             {
                 return;
+            }
+
+            if (!StandardStreamsVerbose)
+            {
+                if (_quiet.LineFor(kind, text, exception) is not { } line)
+                {
+                    return;
+                }
+
+                text = line;
             }
 
             if (kind is ConsoleEntryKind.Log or ConsoleEntryKind.Notice)

@@ -14,6 +14,7 @@ public sealed class DataPaths
     private const string WriteProbeName = ".write-check";
 
     private readonly List<string> _setAside = [];
+    private readonly List<string> _setAsideFiles = [];
 
     public DataPaths(string persistentDataPath, string contentPath)
     {
@@ -35,6 +36,35 @@ public sealed class DataPaths
 
     /// <summary>Where things that stood in the way of the game's folders were moved by <see cref="EnsureCreated"/>.</summary>
     public IReadOnlyList<string> SetAsidePaths => _setAside;
+
+    /// <summary>The files of the data folder whose last write failed; the game tries them again.</summary>
+    public FailedWrites FailedWrites { get; } = new();
+
+    /// <summary>What was set aside in the data folder this run and made anew, as names within it; for telling the player.</summary>
+    public IReadOnlyList<string> SetAsideFiles
+    {
+        get
+        {
+            lock (_setAsideFiles)
+            {
+                return [.. _setAsideFiles];
+            }
+        }
+    }
+
+    /// <summary>Notes that the file or folder at <paramref name="path"/> was in the way or unreadable and was set aside. Thread-safe.</summary>
+    public void NoteSetAside(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var name = Path.GetRelativePath(PersistentDataPath, Path.GetFullPath(path)).Replace(Path.DirectorySeparatorChar, '/');
+        lock (_setAsideFiles)
+        {
+            if (!_setAsideFiles.Contains(name))
+            {
+                _setAsideFiles.Add(name);
+            }
+        }
+    }
 
     /// <summary>
     /// Resolves the folders for this run: <paramref name="dataOverride"/> (the host's --data flag) wins,
@@ -101,6 +131,7 @@ public sealed class DataPaths
         if (File.Exists(TemporaryCachePath))
         {
             _setAside.Add(SetAside.Move(TemporaryCachePath));
+            NoteSetAside(TemporaryCachePath);
         }
 
         Directory.CreateDirectory(TemporaryCachePath);

@@ -86,8 +86,8 @@ public sealed partial class DevicePreferences
     {
         if (Directory.Exists(FilePath))
         {
-            // A folder is never written over by a save; its saves fail until it is gone.
-            EngineConsole.LogWarning($"Device preferences file {FilePath} is a folder; {outcome}.");
+            // Kept under a new name like a damaged file: left in place, every save would fail while it stands.
+            SetAside(reason, outcome);
             return;
         }
 

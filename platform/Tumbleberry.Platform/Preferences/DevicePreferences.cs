@@ -24,6 +24,7 @@ public sealed partial class DevicePreferences
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly HashSet<string> _writeThrough = new(StringComparer.Ordinal);
     private bool _changed;
+    private FailedWrites? _writes;
 
     public DevicePreferences(string filePath)
     {
@@ -33,10 +34,17 @@ public sealed partial class DevicePreferences
         Load();
     }
 
+    /// <summary>The data folder's preferences, which tell the folder of a file set aside and of writes that fail (so they are tried again).</summary>
     public static DevicePreferences Open(DataPaths paths)
     {
         ArgumentNullException.ThrowIfNull(paths);
-        return new DevicePreferences(Path.Combine(paths.PersistentDataPath, FileName));
+        var preferences = new DevicePreferences(Path.Combine(paths.PersistentDataPath, FileName)) { _writes = paths.FailedWrites };
+        if (preferences.SetAsidePath is not null)
+        {
+            paths.NoteSetAside(preferences.FilePath);
+        }
+
+        return preferences;
     }
 
     public string FilePath { get; }
@@ -200,16 +208,18 @@ public sealed partial class DevicePreferences
         }
     }
 
-    private static bool TryWrite(string path, byte[] content, string what)
+    private bool TryWrite(string path, byte[] content, string what)
     {
         try
         {
             AtomicFile.WriteAllBytes(path, content);
+            _writes?.Succeeded(path);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             EngineConsole.LogError($"Device preferences could not be {what} to {path}: {ex.Message}");
+            _writes?.Failed(path, ex, () => Save());
             return false;
         }
     }

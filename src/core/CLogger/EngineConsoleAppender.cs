@@ -118,7 +118,7 @@ public sealed class EngineConsoleAppender : AppenderBase
 
         if (prefix.Length + message.Length + suffix.Length < MaxEntryLength)
         {
-            WriteConsoleMessageEngine(level, string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}", prefix, message, suffix));
+            WriteConsoleMessageEngine(level, string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}", prefix, message, suffix), exception);
         }
         else
         {
@@ -139,9 +139,9 @@ public sealed class EngineConsoleAppender : AppenderBase
                 }
             }
 
-            foreach (var text in texts)
+            for (var i = 0; i < texts.Count; i++)
             {
-                WriteLongConsoleMessage(level, text);
+                WriteLongConsoleMessage(level, texts[i], i == texts.Count - 1 ? exception : null);
             }
         }
 
@@ -151,28 +151,26 @@ public sealed class EngineConsoleAppender : AppenderBase
         }
     }
 
-    private static void WriteLongConsoleMessage(LogLevel level, string text)
+    private static void WriteLongConsoleMessage(LogLevel level, string text, Exception? exception)
     {
         for (var start = 0; start < text.Length; start += MaxEntryLength)
         {
-            WriteConsoleMessageEngine(level, text.Substring(start, Math.Min(MaxEntryLength, text.Length - start)));
+            var length = Math.Min(MaxEntryLength, text.Length - start);
+            WriteConsoleMessageEngine(level, text.Substring(start, length), start + length == text.Length ? exception : null);
         }
     }
 
-    private static void WriteConsoleMessageEngine(LogLevel level, string text)
+    // The last entry of a message carries its exception, whose details follow as an entry of their own: a quiet
+    // console shows the message and points to the log for them.
+    private static void WriteConsoleMessageEngine(LogLevel level, string text, Exception? exception)
     {
-        switch (level)
+        var kind = level switch
         {
-            case LogLevel.Warn:
-                EngineConsole.LogWarning(text);
-                break;
-            case LogLevel.Error:
-                EngineConsole.LogError(text);
-                break;
-            default:
-                EngineConsole.Log(text);
-                break;
-        }
+            LogLevel.Warn => ConsoleEntryKind.Warning,
+            LogLevel.Error => ConsoleEntryKind.Error,
+            _ => ConsoleEntryKind.Log,
+        };
+        EngineConsole.Write(kind, text, exception);
     }
 
     private void ValidateScriptObject(GameEngine engine)

@@ -24,7 +24,8 @@ public sealed class DeviceInfoBuilder
     {
         if (!ReflectionHelper.TryResolve<DeviceInfoBase>(_platformTypeName, out var found) || found is null)
         {
-            Log<DeviceInfoBuilder>.Warn("Attempt to reflect " + _platformTypeName + " failed.  Returning DeviceInfoDefault.");
+            // The desktop has no platform type of its own: the default is what it always gets, so no warning.
+            Log<DeviceInfoBuilder>.Info("Attempt to reflect " + _platformTypeName + " failed.  Returning DeviceInfoDefault.");
             found = new DeviceInfoDefault();
         }
 

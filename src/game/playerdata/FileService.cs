@@ -8,12 +8,20 @@ public sealed class FileService
 {
     private static readonly Logger Log = Logger.Factory.Create<FileService>();
     private readonly string _folder;
+    private readonly DataPaths _paths;
 
     public FileService(DataPaths paths)
     {
         ArgumentNullException.ThrowIfNull(paths);
+        _paths = paths;
         _folder = paths.PersistentDataPath;
     }
+
+    /// <summary>The data folder's writes that failed; a writer reports each of its outcomes there.</summary>
+    public FailedWrites FailedWrites => _paths.FailedWrites;
+
+    /// <summary>Notes that the file was set aside and made anew, for telling the player.</summary>
+    public void NoteSetAside(string name) => _paths.NoteSetAside(FullPath(name));
 
     public string FullPath(string name) => _folder + Path.DirectorySeparatorChar + name;
 

@@ -14,7 +14,8 @@ namespace Game.Services;
 /// written only when a caller asks. A file that cannot be read is never overwritten: it is kept aside under a
 /// new name and the player starts with a new record; so is one of another shape, or with members the record does
 /// not know, and a folder in the file's place. Counts out of their range load clamped. A write that fails (a full
-/// disk) is logged and the record plays on in memory: saving never stops the game. Main thread only.
+/// disk) is logged and the record plays on in memory, written again at the next save or when the data folder's
+/// failed writes are retried: saving never stops the game. Main thread only.
 /// </summary>
 public sealed class PlayerDataService : IInitialize, IDisposable
 {
@@ -191,9 +192,12 @@ public sealed class PlayerDataService : IInitialize, IDisposable
         {
             _fileService.WriteFile(FileName, JsonSerializer.Serialize(_playerData));
             _saveFailing = false;
+            _fileService.FailedWrites.Succeeded(_fileService.FullPath(FileName));
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
+            // Tried again with the rest of the data folder's failed writes, so a record no caller saves again is not lost.
+            _fileService.FailedWrites.Failed(_fileService.FullPath(FileName), exception, RequestSave);
             if (!_saveFailing)
             {
                 Logger.Global.Error("[Player Data Service] " + FileName + " could not be written ({0}); the game plays on and writes it at the next save.",
@@ -209,6 +213,7 @@ public sealed class PlayerDataService : IInitialize, IDisposable
         _fileService.DeleteFile(FileName);
         _playerData = new PlayerData();
         _removed = true;
+        _fileService.FailedWrites.Succeeded(_fileService.FullPath(FileName));
     }
 
     private PlayerData? LoadExisting()
@@ -325,6 +330,7 @@ public sealed class PlayerDataService : IInitialize, IDisposable
         try
         {
             _fileService.RenameFile(FileName, aside);
+            _fileService.NoteSetAside(FileName);
             Logger.Global.Error(
                 "[Player Data Service] " + FileName + (startsNewRecord ? " could not be read" : " was read in part") + " ({0}); kept it as {1} and "
                 + (startsNewRecord ? "started a new record." : "played on with what it held."),

@@ -146,9 +146,9 @@ public sealed class DeviceInfoTests : IDisposable
     }
 
     [Fact]
-    public void Without_the_platform_type_the_builder_warns_and_gives_the_default()
+    public void Without_the_platform_type_the_builder_says_so_below_warning_level_and_gives_the_default()
     {
-        using var scope = KitLogScope.With("/enable/warn/.*/console");
+        using var scope = KitLogScope.With("/enable/info/.*/console");
 
         var built = new DeviceInfoBuilder().Build();
 

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Tumbleberry.LocalServices.Tests.Backend;
 using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Engine;
+using Tumbleberry.Platform.Paths;
 
 namespace Tumbleberry.LocalServices.Tests.Client;
 
@@ -202,6 +203,83 @@ public sealed class JournalTests : IDisposable
         Assert.NotNull(JsonNode.Parse(File.ReadAllText(JournalPath)));
     }
 
+    [SmallDiskFact]
+    public async Task A_change_made_while_the_disk_is_full_is_written_once_there_is_space_and_the_next_start_sends_it()
+    {
+        using var disk = SmallDisk.Mount();
+        await WriteFailsThenSucceeds(disk.Folder, disk.Fill, disk.Free, diskFull: true);
+    }
+
+    [Fact]
+    public async Task A_change_whose_write_fails_is_written_at_the_next_try_not_dropped_for_the_rest_of_the_run()
+    {
+        // The file layer refuses as a full disk does: the atomic write cannot make its file in the journal's folder.
+        var folder = Path.Combine(_folder, "data");
+        var moved = folder + ".moved";
+        await WriteFailsThenSucceeds(folder, Block, Unblock, diskFull: false);
+
+        void Block()
+        {
+            Directory.Move(folder, moved);
+            File.WriteAllText(folder, "in the way");
+        }
+
+        void Unblock()
+        {
+            File.Delete(folder);
+            Directory.Move(moved, folder);
+        }
+    }
+
+    private async Task WriteFailsThenSucceeds(string folder, Action fail, Action recover, bool diskFull)
+    {
+        await using var server = await TestServer.StartAsync();
+        var data = new DataPaths(folder, _folder);
+        var journal = Path.Combine(folder, BackendJournal.FileName);
+        long coins;
+        using (var game = new Game(server, _engine, journal, data))
+        {
+            game.Run(game.InitializeAsync);
+            coins = game.Economy.Wallet["coins"];
+            game.Network.Offline = true;
+            fail();
+            game.Run(() => game.Economy.GrantAsync(new Dictionary<string, long> { ["coins"] = 7 }));
+            game.Run(() => game.Economy.GrantAsync(new Dictionary<string, long> { ["coins"] = 1 }));
+
+            Assert.Equal(coins + 8, game.Economy.Wallet["coins"]);
+            Assert.Equal([journal], data.FailedWrites.Files);
+            Assert.Equal(diskFull, data.FailedWrites.DiskFull);
+
+            recover();
+            data.FailedWrites.RetryAll();
+
+            Assert.False(data.FailedWrites.Any);
+            Assert.Equal(2, JsonNode.Parse(File.ReadAllText(journal))!["entries"]!.AsArray().Count);
+        }
+
+        using var again = new Game(server, _engine, journal);
+        Assert.Equal(coins + 8, again.Economy.Wallet["coins"]);
+        again.Run(again.InitializeAsync);
+        Assert.Equal(0, again.Journal.PendingCount);
+        Assert.Equal(coins + 8, (await server.GetAsync("v1/economy/wallet", await server.LoginAsync(Device))).Wallet("coins"));
+    }
+
+    [Fact]
+    public async Task A_folder_where_the_journal_belongs_is_set_aside_and_named_to_the_data_folder()
+    {
+        await using var server = await TestServer.StartAsync();
+        Directory.CreateDirectory(Path.Combine(JournalPath, "kept"));
+        var data = new DataPaths(_folder, _folder);
+
+        using var game = new Game(server, _engine, JournalPath, data);
+        game.Run(game.InitializeAsync);
+        game.Run(() => game.Economy.GrantAsync(new Dictionary<string, long> { ["coins"] = 1 }));
+
+        Assert.Equal([BackendJournal.FileName], data.SetAsideFiles);
+        Assert.True(Directory.Exists(Path.Combine(Assert.Single(Directory.GetDirectories(_folder, BackendJournal.FileName + ".corrupt-*")), "kept")));
+        Assert.NotNull(JsonNode.Parse(File.ReadAllText(JournalPath)));
+    }
+
     [Fact]
     public async Task A_change_that_waited_longer_than_the_journal_keeps_one_is_dropped_unsent()
     {
@@ -227,12 +305,12 @@ public sealed class JournalTests : IDisposable
     {
         private readonly GameEngine _engine;
 
-        public Game(TestServer server, GameEngine engine, string journalPath)
+        public Game(TestServer server, GameEngine engine, string journalPath, DataPaths? folder = null)
         {
             _engine = engine;
             Client = new BackendClient(BackendEndpoint.FromUri(server.Host.BaseUrl, TestServer.Key), server.Clock, engine.SyncContext, TimeSpan.FromSeconds(5),
                 Network);
-            Journal = new BackendJournal(journalPath, server.Clock);
+            Journal = new BackendJournal(journalPath, server.Clock, folder: folder);
             Backend = new BackendSystem(Client, c => c.AuthenticateDeviceAsync(Device), journal: Journal);
             Economy = new EconomySystem(Backend, StoreKind.Desktop);
             Stats = new StatsSystem(Backend);

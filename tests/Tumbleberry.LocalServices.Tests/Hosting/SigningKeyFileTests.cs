@@ -23,6 +23,32 @@ public sealed class SigningKeyFileTests : IDisposable
         Assert.Null(second.Suite.CheckIntegrationToken(token).Problem);
     }
 
+    [Theory]
+    [InlineData("a file without a key")]
+    [InlineData("a folder")]
+    public void What_stands_where_the_key_belongs_is_set_aside_and_a_new_key_made(string inTheWay)
+    {
+        var path = Path.Combine(_folder, SigningKeyFile.FileName);
+        Directory.CreateDirectory(_folder);
+        if (inTheWay == "a folder")
+        {
+            Directory.CreateDirectory(Path.Combine(path, "kept"));
+        }
+        else
+        {
+            File.WriteAllText(path, "not a key");
+        }
+
+        var setAside = new List<string>();
+        var key = SigningKeyFile.LoadOrCreate(_folder, setAside: setAside.Add);
+
+        var aside = Assert.Single(setAside);
+        Assert.StartsWith(path + DamagedFile.Marker, aside, StringComparison.Ordinal);
+        Assert.True(inTheWay == "a folder" ? Directory.Exists(Path.Combine(aside, "kept")) : File.ReadAllText(aside) == "not a key");
+        Assert.Equal(key, SigningKeyFile.LoadOrCreate(_folder, setAside: setAside.Add));
+        Assert.Single(setAside);
+    }
+
     [Fact]
     public void The_key_file_is_the_owner_s_alone_and_one_without_a_key_is_replaced()
     {

@@ -118,7 +118,7 @@ public sealed class DevicePreferencesRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_in_place_of_the_file_is_never_written_over_and_the_copy_serves_and_keeps_changes()
+    public void A_folder_in_place_of_the_file_is_set_aside_whole_and_the_copy_serves_and_keeps_changes()
     {
         SaveGood();
         File.Delete(PrefsPath);
@@ -130,7 +130,8 @@ public sealed class DevicePreferencesRecoveryTests : IDisposable
         Assert.Equal("device-1", prefs.GetString("framework.userId"));
         prefs.SetString("backend.authToken", "rotated");
 
-        Assert.Equal("mine", File.ReadAllText(Path.Combine(PrefsPath, "inside.txt")));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(prefs.SetAsidePath!, "inside.txt")));
+        Assert.True(File.Exists(PrefsPath));
         var next = new DevicePreferences(PrefsPath);
         Assert.Equal("rotated", next.GetString("backend.authToken"));
         Assert.Equal("device-1", next.GetString("framework.userId"));

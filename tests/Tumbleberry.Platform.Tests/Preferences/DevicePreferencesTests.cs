@@ -101,10 +101,10 @@ public sealed class DevicePreferencesTests : IDisposable
     [Fact]
     public void A_failed_save_reports_failure_keeps_the_changes_and_leaves_no_temporary_file()
     {
-        // A folder where the file should be makes the rename fail.
+        // A folder put where the file should be while the game runs makes the rename fail.
+        var prefs = new DevicePreferences(PrefsPath);
         Directory.CreateDirectory(PrefsPath);
         using var log = new ConsoleCapture(PrefsPath);
-        var prefs = new DevicePreferences(PrefsPath);
         prefs.SetInt("a", 1);
 
         Assert.False(prefs.Save());

@@ -259,9 +259,14 @@ public sealed class DictionaryFile
         {
             if (!data.IsAvailable() || !signature.IsAvailable())
             {
-                if (report)
+                if (report && (File.Exists(_filePath) || File.Exists(signaturePath)))
                 {
                     Log.Warn("[Analytics] Dictionary file cannot be opened: " + _filePath);
+                }
+                else if (report)
+                {
+                    // A first start has no file yet.
+                    Log.Info("[Analytics] Dictionary file cannot be opened: " + _filePath);
                 }
 
                 return false;

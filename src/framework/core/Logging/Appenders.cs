@@ -71,9 +71,16 @@ public class EngineAppender : Appender
             return;
         }
 
-        WriteByLevel(record.LogLevel, BuildLine(record), EngineConsole.LogError, EngineConsole.LogWarning, EngineConsole.Log);
+        // The line carries the exception whose details follow it, so a quiet console shows the line and not the details.
+        var detailed = PrintsExceptionDetails ? record.Exception : null;
+        WriteByLevel(
+            record.LogLevel,
+            BuildLine(record),
+            line => EngineConsole.Write(ConsoleEntryKind.Error, line, detailed),
+            line => EngineConsole.Write(ConsoleEntryKind.Warning, line, detailed),
+            line => EngineConsole.Write(ConsoleEntryKind.Log, line, detailed));
 
-        if (PrintsExceptionDetails && record.Exception is { } exception)
+        if (detailed is { } exception)
         {
             EngineConsole.Write(
                 ConsoleEntryKind.Error,

@@ -55,8 +55,9 @@ public class MetagameInstaller : IInstaller
             .From(c => new NetworkMonitor(InternetReachabilityProbe.Default, c.Resolve<BackendClientProbe>()))
             .AtStart();
         container.Single<BackendJournal>()
-            .From(c => new BackendJournal(c.TryResolve<DataPaths>(out var paths) ? Path.Combine(paths.PersistentDataPath, BackendJournal.FileName) : null,
-                _settings.Clock, c.Resolve<IMetagameLogger>()))
+            .From(c => c.TryResolve<DataPaths>(out var paths)
+                ? new BackendJournal(Path.Combine(paths.PersistentDataPath, BackendJournal.FileName), _settings.Clock, c.Resolve<IMetagameLogger>(), folder: paths)
+                : new BackendJournal(null, _settings.Clock, c.Resolve<IMetagameLogger>()))
             .ExposeSelf();
         container.Instance(SystemsContainerName).OnlyFor<MetagameSystems>();
         container.Single<MetagameSystems>().AtStart().AfterCreate(OnInstantiated);

@@ -63,8 +63,11 @@ public sealed class DictionaryFileTests : IDisposable
 
         Assert.False(store.HasKey("installSent"));
         // Other tests' stores log to the same category: this store's lines are the ones naming its folder.
-        Assert.Equal(["[Analytics] Dictionary file cannot be opened: " + store.FilePath], log.At(LogLevel.Warn).Where(l => l.Contains(_folder.Path, StringComparison.Ordinal)));
-        Assert.Equal(["[Analytics] Loading file " + store.FilePath + " failed."], log.At(LogLevel.Info).Where(l => l.Contains(_folder.Path, StringComparison.Ordinal)));
+        // Below warning level: a first start is no problem.
+        Assert.DoesNotContain(log.At(LogLevel.Warn), l => l.Contains(_folder.Path, StringComparison.Ordinal));
+        Assert.Equal(
+            ["[Analytics] Dictionary file cannot be opened: " + store.FilePath, "[Analytics] Loading file " + store.FilePath + " failed."],
+            log.At(LogLevel.Info).Where(l => l.Contains(_folder.Path, StringComparison.Ordinal)));
         Assert.Empty(_folder.Names());
     }
 

@@ -176,11 +176,11 @@ public class CdkServiceInternal
         return builder.Build(true);
     }
 
-    private static ServicesEnvironmentUrls? KitUrls(FrameworkContext? context) =>
-        context?.GetData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyKitBaseUrl)?.ToString() is { Length: > 0 } text
-        && Uri.TryCreate(text.EndsWith('/') ? text : text + "/", UriKind.Absolute, out var url) && url.Scheme is "http" or "https"
-            ? ServicesEnvironmentUrls.Everywhere(url)
-            : null;
+    private static ServicesEnvironmentUrls KitUrls(FrameworkContext? context) =>
+        ServicesEnvironmentUrls.Everywhere(context?.GetData(TCQ4CommonConsts.Context.Name, TCQ4CommonConsts.Context.KeyKitBaseUrl)?.ToString() is { Length: > 0 } text
+            && Uri.TryCreate(text.EndsWith('/') ? text : text + "/", UriKind.Absolute, out var url) && url.Scheme is "http" or "https"
+                ? url
+                : new Uri(TCQ4CommonConsts.Kit.DefaultBaseUrl));
 
     private void StartLifecycle(GameEngine engine)
     {

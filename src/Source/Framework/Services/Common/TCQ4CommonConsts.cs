@@ -22,8 +22,17 @@ public static class TCQ4CommonConsts
         /// <summary>The parent company's public API base address (no trailing "/").</summary>
         public const string KeyCApiBaseUrl = "CApiBaseUrl";
 
-        /// <summary>The parent company's service API base address, which the dev kit's client appends paths to; unset: the kit's own addresses.</summary>
+        /// <summary>The parent company's service API base address, which the dev kit's client appends paths to; unset: <see cref="Kit.DefaultBaseUrl"/>.</summary>
         public const string KeyKitBaseUrl = "KitBaseUrl";
+    }
+
+    public static class Kit
+    {
+        /// <summary>
+        /// Where the kit's clients go when no address was given: like the gateway's and the public API's, a name that
+        /// resolves nowhere, so a start without its services calls no deployment nobody configured.
+        /// </summary>
+        public const string DefaultBaseUrl = "https://kit.tumbleberry.invalid/";
     }
 
     public static class Token

@@ -116,7 +116,7 @@ public sealed record ComplianceServiceOptions(bool GDPRDisabled, bool CCPADisabl
             return flag;
         }
 
-        logger.Warn(why);
+        logger.Info(why);
         return false;
     }
 }

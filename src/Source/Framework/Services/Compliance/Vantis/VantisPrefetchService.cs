@@ -182,7 +182,7 @@ public class VantisPrefetchServiceInternal
         }
         else
         {
-            _logger.Warn(why);
+            _logger.Info(why);
         }
 
         _logger.Debug("Prefetch = {0}", _prefetch);
@@ -192,7 +192,7 @@ public class VantisPrefetchServiceInternal
         }
         else
         {
-            _logger.Warn(why);
+            _logger.Info(why);
         }
 
         _logger.Debug("Prefetch Config Names = " + (_additionalPrefetchConfig is { Length: > 0 } extra ? string.Join(", ", extra) : "N/A"));
@@ -202,7 +202,7 @@ public class VantisPrefetchServiceInternal
         }
         else
         {
-            _logger.Warn(why);
+            _logger.Info(why);
         }
 
         _logger.Debug("Vantis Environment = {0}", _vantisEnvironment);

@@ -67,12 +67,12 @@ public sealed class ComplianceServiceTests : IDisposable
     }
 
     [Fact]
-    public void Only_the_unset_age_gate_switch_is_warned_about_once()
+    public void Only_the_unset_age_gate_switch_is_said_once_and_below_warning_level()
     {
         Boot(new MockComplianceServiceInternal());
 
-        var warning = Assert.Single(_log.At(LogLevel.Warn));
-        Assert.Contains("UKAADCDisabled", warning, StringComparison.Ordinal);
+        Assert.Empty(_log.At(LogLevel.Warn));
+        Assert.Single(_log.At(LogLevel.Info), l => l.Contains("UKAADCDisabled", StringComparison.Ordinal));
     }
 
     [Fact]
