@@ -244,14 +244,10 @@ internal sealed class TextureCache : IDisposable
                 return null;
             }
 
-            // The decoding made the mipmaps too, off this thread: made here by the renderer they held the first frame
-            // that drew from the page for about 0.1 s.
             var texture = Rl.LoadTextureFromImage(image);
-            if (texture.Mipmaps <= 1)
-            {
-                Rl.GenTextureMipmaps(ref texture);
-            }
-
+            // Content art is drawn large and shown small; mipmaps keep it from shimmering. Made by the renderer: made
+            // with the pixels on a worker, their chain kept some 45 MB more of the process resident.
+            Rl.GenTextureMipmaps(ref texture);
             Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
             _pages[index] = texture;
             if (_atlas.Shapes is { } shapes && shapes.Page == index)
@@ -268,18 +264,8 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>A page's pixels with their mipmaps (content art is drawn large and shown small; mipmaps keep it from shimmering).</summary>
-    private static Image Decode(AtlasPage page)
-    {
-        // Read by the native library: the file's bytes in a managed array of some megabytes cost a full collection.
-        var image = Rl.LoadImage(page.FullPath);
-        if (image.Width > 0 && image.Height > 0)
-        {
-            Rl.ImageMipmaps(ref image);
-        }
-
-        return image;
-    }
+    // Read by the native library: not through a managed array of the file's megabytes.
+    private static Image Decode(AtlasPage page) => Rl.LoadImage(page.FullPath);
 
     private static unsafe Texture2D FromRecipe(SpriteRecipe recipe)
     {
