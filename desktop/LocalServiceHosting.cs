@@ -58,7 +58,8 @@ internal static class LocalServiceHosting
 
         try
         {
-            // A key of this run alone: the in-process backend answers nobody who was not handed it.
+            // A key of this run alone: the in-process backend answers nobody who was not handed it. Receipts are not
+            // signed with it but with the folder's own receipt key, so a purchase from an earlier run stays good.
             var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
             var storeSecret = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
             var folder = Path.Combine(paths.PersistentDataPath, LocalServicesHost.FolderName);

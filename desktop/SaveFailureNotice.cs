@@ -5,8 +5,8 @@ using Tumbleberry.Platform.Paths;
 namespace Tumbleberry.Desktop;
 
 /// <summary>
-/// While a file of the data folder cannot be written, the player is told on the notice plate that progress is not
-/// being saved, and the failed writes are tried again every <see cref="RetrySeconds"/>; the plate goes once they
+/// While a file of the data folder cannot be written, the player is told on a plate along the bottom that progress is
+/// not being saved, and the failed writes are tried again every <see cref="RetrySeconds"/>; the plate goes once they
 /// all went through. Play goes on beneath it.
 /// </summary>
 internal sealed class SaveFailureNotice : Behaviour
@@ -62,7 +62,7 @@ internal sealed class SaveFailureNotice : Behaviour
         _shown = null;
         if (text is not null)
         {
-            _shown = StartNotice.Show(Engine, text, untilClosed: true);
+            _shown = StartNotice.Show(Engine, text, untilClosed: true, alongTheBottom: true);
         }
         else if (wasShown)
         {

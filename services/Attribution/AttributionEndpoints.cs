@@ -113,7 +113,8 @@ public static partial class AttributionEndpoints
         JsonObject? body;
         try
         {
-            body = JsonNode.Parse(StrictUtf8.GetString(bytes)) as JsonObject;
+            // A member given twice is ambiguous (which one is meant?): refused as malformed, not left to the parser.
+            body = JsonNode.Parse(StrictUtf8.GetString(bytes), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject;
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException)
         {

@@ -386,19 +386,9 @@ public sealed class BackendDatabase : IDisposable
         {
             // Kept answers expire, so the table holds about one lifetime of requests.
             Execute(tx, "DELETE FROM requests WHERE at <= $t", ("$t", expired));
-            using (var find = Command(tx, "SELECT operation, body_hash, status, answer FROM requests WHERE user_id = $u AND request_id = $r",
-                ("$u", userId), ("$r", requestId)))
-            using (var reader = find.ExecuteReader())
+            if (Kept(tx.Connection!, tx, userId, requestId, operation, bodyHash, expired) is { } kept)
             {
-                if (reader.Read())
-                {
-                    if (reader.GetString(0) != operation || reader.GetString(1) != bodyHash)
-                    {
-                        return ApiResult.Conflict("request_id_reused", $"The request id \"{requestId}\" was already used for another request.");
-                    }
-
-                    return new ApiResult(reader.GetInt32(2), reader.GetString(3));
-                }
+                return kept;
             }
 
             var result = work(tx);
@@ -411,6 +401,28 @@ public sealed class BackendDatabase : IDisposable
 
             return result;
         });
+    }
+
+    /// <summary>
+    /// The answer kept for a request id, looked up before a change checks anything of its own; null for an id not
+    /// answered yet. <see cref="WriteOnce"/> looks again inside its transaction, so a race between two sends still grants once.
+    /// </summary>
+    public ApiResult? KeptAnswer(string userId, string requestId, string operation, string bodyHash, long now) =>
+        Query(c => Kept(c, null, userId, requestId, operation, bodyHash, now - (long)_requestIdLifetime.TotalSeconds));
+
+    private static ApiResult? Kept(SqliteConnection c, SqliteTransaction? tx, string userId, string requestId, string operation, string bodyHash, long expired)
+    {
+        using var find = Command(c, tx, "SELECT operation, body_hash, status, answer FROM requests WHERE user_id = $u AND request_id = $r AND at > $t",
+            ("$u", userId), ("$r", requestId), ("$t", expired));
+        using var reader = find.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+
+        return reader.GetString(0) != operation || reader.GetString(1) != bodyHash
+            ? ApiResult.Conflict("request_id_reused", $"The request id \"{requestId}\" was already used for another request.")
+            : new ApiResult(reader.GetInt32(2), reader.GetString(3));
     }
 
     public static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
@@ -466,7 +478,8 @@ public sealed record DatabaseRecovery(string Path, string SetAsidePath, string P
 {
     /// <summary>The line for the log and for the player.</summary>
     public string Message =>
-        $"The backend's database {System.IO.Path.GetFileName(Path)} was damaged ({Problem}); it was kept as " +
+        // The whole path: each service keeps a database of the same name in a folder of its own.
+        $"The database {Path} was damaged ({Problem}); it was kept as " +
         $"{System.IO.Path.GetFileName(SetAsidePath)} and a new one was started" + (SalvagedRows > 0
             ? string.Create(CultureInfo.InvariantCulture, $" with the {SalvagedRows} rows that could still be read; what was lost with the rest cannot be restored.")
             : ": nothing could be read back, so the players' progress starts over.");

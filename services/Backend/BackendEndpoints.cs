@@ -91,7 +91,7 @@ public static class BackendEndpoints
         return http.Response.WriteAsync(result.Json, http.RequestAborted);
     }
 
-    private static string? BearerToken(HttpContext http)
+    internal static string? BearerToken(HttpContext http)
     {
         var header = http.Request.Headers.Authorization.ToString();
         const string Prefix = "Bearer ";

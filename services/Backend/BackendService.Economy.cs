@@ -1,6 +1,6 @@
 namespace Tumbleberry.LocalServices.Backend;
 
-/// <summary>Who a store receipt was issued to, by its transaction; null for a transaction the store has no record of.</summary>
+/// <summary>Who the store sold each transaction to: the backend user id of the session that bought it, or null for one it never sold.</summary>
 public interface IReceiptOwners
 {
     string? OwnerOf(string transactionId);
@@ -10,11 +10,16 @@ public interface IReceiptOwners
 // redeems it once; the price and the rewards move in the purchase's own transaction.
 public sealed partial class BackendService
 {
+    public const string PurchaseOperation = "economy.purchase";
+
     /// <summary>
-    /// The store's record of whom it sold each transaction to: a receipt it issued to another player than the one
-    /// spending it is refused. A receipt it has no record of (made with the key alone) is taken as before.
+    /// The store's record of whom it sold each transaction to. A receipt is taken only for a transaction the store
+    /// sold to the player spending it; without a store no real-money item is granted.
     /// </summary>
     public IReceiptOwners? ReceiptOwners { get; init; }
+
+    /// <summary>Where the reason of a refused receipt goes: the player is only told the purchase failed.</summary>
+    public Action<string> Warn { get; init; } = _ => { };
 
     public ApiResult GetEconomy(string userId) =>
         _db.Read(c => ApiResult.Ok(new EconomyAnswer(ReadWallet(c, null, userId), [.. _catalogue.StoreItems.Select(ToAnswer)])));
@@ -49,6 +54,14 @@ public sealed partial class BackendService
     public ApiResult Purchase(string userId, PurchaseRequest request, string bodyHash)
     {
         var requestId = RequireRequestId(request.RequestId);
+
+        // A purchase asked again gets its first answer before anything else is looked at: its receipt was checked
+        // then, and the store may since have closed the purchase.
+        if (_db.KeptAnswer(userId, requestId, PurchaseOperation, bodyHash, Now) is { } kept)
+        {
+            return kept;
+        }
+
         var itemId = RequireText(request.ItemId, "item_id", 64);
         if (!_catalogue.StoreItemById.TryGetValue(itemId, out var item))
         {
@@ -60,15 +73,7 @@ public sealed partial class BackendService
         if (item.Cost.Sku is { } sku)
         {
             RequireText(receipt, "receipt", 8192);
-            if (!SandboxReceipts.IsValid(_settings.ServerKey, sku, receipt))
-            {
-                throw new ApiRefusal(ApiResult.Error(400, "receipt_invalid", $"The receipt is not one the sandbox store signed for \"{sku}\"."));
-            }
-
-            if (ReceiptOwners?.OwnerOf(SandboxReceipts.TransactionOf(receipt!)!) is { } owner && !IsAccountOf(userId, owner))
-            {
-                throw new ApiRefusal(ApiResult.Error(403, "receipt_foreign", "The receipt was bought by another player."));
-            }
+            CheckReceipt(userId, sku, receipt!);
         }
         else if (receipt is not null)
         {
@@ -76,7 +81,7 @@ public sealed partial class BackendService
         }
 
         var now = Now;
-        return _db.WriteOnce(userId, requestId, "economy.purchase", bodyHash, now, tx =>
+        return _db.WriteOnce(userId, requestId, PurchaseOperation, bodyHash, now, tx =>
         {
             if (receipt is not null)
             {
@@ -102,9 +107,32 @@ public sealed partial class BackendService
         });
     }
 
-    // The store knows a player by the id the game signs in with (the device id), or by the linked custom id.
-    private bool IsAccountOf(string userId, string account) => _db.Query(c => BackendDatabase.Scalar(c, null,
-        "SELECT 1 FROM users WHERE id = $u AND (device_id = $a OR custom_id = $a)", ("$u", userId), ("$a", account)) is not null);
+    private void CheckReceipt(string userId, string sku, string receipt)
+    {
+        if (!SandboxReceipts.IsValid(ReceiptKey, sku, receipt))
+        {
+            Refuse(400, "receipt_invalid", $"The receipt is not one the sandbox store signed for \"{sku}\".", $"a receipt for {sku} with no good signature");
+        }
+
+        var order = SandboxReceipts.TransactionOf(receipt)!;
+        switch (ReceiptOwners?.OwnerOf(order))
+        {
+            case null:
+                Refuse(400, "receipt_unknown", $"The sandbox store sold no order \"{order}\".", $"order {order} of {sku}, which the sandbox store has no record of");
+                break;
+            case var owner when !string.Equals(owner, userId, StringComparison.Ordinal):
+                Refuse(403, "receipt_foreign", "The receipt was bought by another player.", $"order {order} of {sku}, which the store sold to another player");
+                break;
+        }
+
+        void Refuse(int status, string code, string message, string why)
+        {
+            Warn($"Backend: a purchase of {userId} was refused ({code}): {why}.");
+            throw new ApiRefusal(ApiResult.Error(status, code, message));
+        }
+    }
+
+    private string ReceiptKey => _settings.ReceiptKey ?? throw new InvalidOperationException("The backend was given no receipt key.");
 
     private static StoreItemAnswer ToAnswer(StoreItemDefinition s) =>
         new(s.Id, s.Name, s.Category, s.Description, new StoreCostAnswer(s.Cost.Sku, s.Cost.Currencies), s.Rewards, s.AdditionalProperties);

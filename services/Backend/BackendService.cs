@@ -10,6 +10,13 @@ public sealed record BackendSettings
     /// <summary>Sent by the game with every sign-in; a setting of the build, never a secret of a player.</summary>
     public string ServerKey { get; init; } = "tumbleberrylocal";
 
+    /// <summary>
+    /// The key the sandbox store signs receipts with and the backend checks them under. The services alone hold it:
+    /// the server key is in every game's build, so a receipt under it could be made by anyone. Null makes the host
+    /// derive it from its data folder's signing key, so a receipt from an earlier run stays good.
+    /// </summary>
+    public string? ReceiptKey { get; init; }
+
     public TimeSpan AuthTokenLifetime { get; init; } = TimeSpan.FromDays(7);
 
     public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(60);

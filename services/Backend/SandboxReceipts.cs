@@ -8,7 +8,7 @@ namespace Tumbleberry.LocalServices.Backend;
 /// <summary>
 /// Receipts of the local sandbox store, the only store the backend accepts for now:
 /// "sandbox:v1:SKU:TRANSACTION:SIGNATURE", where the signature is the HMAC-SHA256 of everything before its colon
-/// under the server key, in base64url. A receipt names its SKU, so one bought for a small pack cannot be spent on a
+/// under the services' receipt key, in base64url. A receipt names its SKU, so one bought for a small pack cannot be spent on a
 /// dearer one; the backend checks the signature before it grants anything. The game may hand it over as the store
 /// sent it, wrapped in the platform receipt (its "Payload" holds the "Signature" that is this text).
 /// </summary>
@@ -16,23 +16,33 @@ public static partial class SandboxReceipts
 {
     public const string Prefix = "sandbox:v1:";
 
-    /// <summary>A receipt for one purchase of <paramref name="sku"/>, as the sandbox store hands it out.</summary>
-    public static string Sign(string serverKey, string sku, string transactionId)
+    /// <summary>
+    /// The receipt key of a data folder, derived from its signing key under a label of its own: kept with the folder,
+    /// held by the services alone, and never the same as the gateway's key.
+    /// </summary>
+    public static string KeyFrom(string signingKey)
     {
-        ArgumentException.ThrowIfNullOrEmpty(serverKey);
+        ArgumentException.ThrowIfNullOrEmpty(signingKey);
+        return Convert.ToHexString(HMACSHA256.HashData(Encoding.UTF8.GetBytes(signingKey), "sandbox-receipts"u8));
+    }
+
+    /// <summary>A receipt for one purchase of <paramref name="sku"/>, as the sandbox store hands it out.</summary>
+    public static string Sign(string receiptKey, string sku, string transactionId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(receiptKey);
         if (!PartPattern().IsMatch(sku ?? string.Empty) || !PartPattern().IsMatch(transactionId ?? string.Empty))
         {
             throw new ArgumentException("The SKU and the transaction id are 1 to 64 letters, digits or _ . -.");
         }
 
         var signed = Prefix + sku + ":" + transactionId;
-        return signed + ":" + Signature(serverKey, signed);
+        return signed + ":" + Signature(receiptKey, signed);
     }
 
-    /// <summary>Whether <paramref name="receipt"/> was signed under <paramref name="serverKey"/> for <paramref name="sku"/>.</summary>
-    public static bool IsValid(string serverKey, string sku, string? receipt)
+    /// <summary>Whether <paramref name="receipt"/> was signed under <paramref name="receiptKey"/> for <paramref name="sku"/>.</summary>
+    public static bool IsValid(string receiptKey, string sku, string? receipt)
     {
-        ArgumentException.ThrowIfNullOrEmpty(serverKey);
+        ArgumentException.ThrowIfNullOrEmpty(receiptKey);
         if (receipt is null || !receipt.StartsWith(Prefix, StringComparison.Ordinal))
         {
             return false;
@@ -44,7 +54,7 @@ public static partial class SandboxReceipts
             return false;
         }
 
-        var expected = Encoding.ASCII.GetBytes(Signature(serverKey, Prefix + parts[0] + ":" + parts[1]));
+        var expected = Encoding.ASCII.GetBytes(Signature(receiptKey, Prefix + parts[0] + ":" + parts[1]));
         return CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(parts[2]));
     }
 
@@ -93,9 +103,9 @@ public static partial class SandboxReceipts
     private static string? Member(JsonElement element, string name) =>
         element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 
-    private static string Signature(string serverKey, string signed)
+    private static string Signature(string receiptKey, string signed)
     {
-        var mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(serverKey), Encoding.UTF8.GetBytes(signed));
+        var mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(receiptKey), Encoding.UTF8.GetBytes(signed));
         return Convert.ToBase64String(mac).TrimEnd('=').Replace('+', '-').Replace('/', '_');
     }
 

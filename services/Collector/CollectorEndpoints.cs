@@ -13,7 +13,8 @@ namespace Tumbleberry.LocalServices.Collector;
 /// <summary>
 /// The analytics collector under "/collector": POST "/collector/" takes one event as UTF-8 JSON, POST
 /// "/collector/id-mapping" one id-mapping event. A stored event is answered "ok" (text); every refusal is a 400 whose
-/// text says what was wrong, never "ok", and nothing of a refused event is kept.
+/// text says what was wrong, never "ok", and nothing of a refused event is kept. An event with a number "n" is stored
+/// once per user and number: a copy is answered "ok" and dropped.
 /// </summary>
 public static class CollectorEndpoints
 {
@@ -67,6 +68,11 @@ public static class CollectorEndpoints
             return "\"p\" must be null or an object of texts.";
         }
 
+        if (root.TryGetProperty("n", out var number) && number.ValueKind != JsonValueKind.Null && (number.ValueKind != JsonValueKind.Number || !number.TryGetInt64(out _)))
+        {
+            return "\"n\" must be a whole number when it is given.";
+        }
+
         var type = root.GetProperty("e").GetString();
         if (type is not ("i" or "l" or "c" or "r" or "s"))
         {
@@ -101,45 +107,53 @@ public static class CollectorEndpoints
         {
         }
 
-        collector.Record(new CollectorRequest(route, body ?? string.Empty));
         if (collector.Reply is { } reply)
         {
+            collector.Record(new CollectorRequest(route, body ?? string.Empty), refused: false);
             await Scripted(http, reply).ConfigureAwait(false);
             return;
         }
 
+        string? refusal = null;
+        EventId? id = null;
         if (read is null)
         {
-            await Write(http, 400, "The body is over " + MaxBodyBytes.ToString(CultureInfo.InvariantCulture) + " bytes.").ConfigureAwait(false);
-            return;
+            refusal = "The body is over " + MaxBodyBytes.ToString(CultureInfo.InvariantCulture) + " bytes.";
+        }
+        else if (body is null)
+        {
+            refusal = "The body is not UTF-8 text.";
+        }
+        else
+        {
+            try
+            {
+                using var document = JsonDocument.Parse(body);
+                refusal = Check(document.RootElement, route, collector.Settings.ApplicationId);
+                id = refusal is null ? IdOf(document.RootElement) : null;
+            }
+            catch (JsonException)
+            {
+                refusal = "The body is not JSON.";
+            }
         }
 
-        if (body is null)
-        {
-            await Write(http, 400, "The body is not UTF-8 text.").ConfigureAwait(false);
-            return;
-        }
-
-        string? refusal;
-        try
-        {
-            using var document = JsonDocument.Parse(body);
-            refusal = Check(document.RootElement, route, collector.Settings.ApplicationId);
-        }
-        catch (JsonException)
-        {
-            refusal = "The body is not JSON.";
-        }
-
+        // A refused body is not kept, so a client that keeps posting refused events costs the services nothing lasting.
+        collector.Record(new CollectorRequest(route, body ?? string.Empty), refused: refusal is not null);
         if (refusal is not null)
         {
             await Write(http, 400, refusal).ConfigureAwait(false);
             return;
         }
 
-        collector.Store(route, body);
+        // A copy of an event already stored (sent again after a kill) is answered "ok" as well, and not stored twice.
+        collector.Store(route, body!, id);
         await Write(http, 200, Accepted).ConfigureAwait(false);
     }
+
+    /// <summary>The event's id: its user and its number "n", when it has one.</summary>
+    private static EventId? IdOf(JsonElement root) =>
+        root.TryGetProperty("n", out var number) && number.TryGetInt64(out var n) ? new EventId(root.GetProperty("u").GetString() ?? string.Empty, n) : null;
 
     private static async Task Scripted(HttpContext http, CollectorReply reply)
     {

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Tumbleberry.LocalServices.Backend;
 
 namespace Tumbleberry.LocalServices.Collector;
@@ -20,8 +19,11 @@ public enum CollectorRoute
 /// <summary>An event the collector stored: its route and its body as posted.</summary>
 public sealed record CollectedEvent(long Id, CollectorRoute Route, string Body);
 
-/// <summary>A POST the collector took in, stored or not.</summary>
+/// <summary>A POST the collector took in, stored or not; a refused one's body is not kept.</summary>
 public sealed record CollectorRequest(CollectorRoute Route, string Body);
+
+/// <summary>What tells one event from a copy of it: its user and its number in that user's install.</summary>
+public sealed record EventId(string User, long Number);
 
 /// <summary>
 /// An answer a test puts in place of the collector's own: it is given to every POST that follows, nothing is checked
@@ -47,11 +49,16 @@ public sealed class CollectorService
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS collector_events (
             id INTEGER PRIMARY KEY AUTOINCREMENT, route TEXT NOT NULL, body TEXT NOT NULL, at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS collector_event_ids (
+            user TEXT NOT NULL, number INTEGER NOT NULL, PRIMARY KEY (user, number));
         """;
+
+    /// <summary>How many of the latest requests <see cref="ReceivedRequests"/> keeps.</summary>
+    public const int ReceivedCapacity = 200;
 
     private readonly BackendDatabase _database;
     private readonly TimeProvider _clock;
-    private readonly ConcurrentQueue<CollectorRequest> _received = new();
+    private readonly Queue<CollectorRequest> _received = new();
     private CollectorReply? _reply;
 
     public CollectorService(BackendDatabase database, TimeProvider clock, CollectorSettings settings)
@@ -67,8 +74,20 @@ public sealed class CollectorService
 
     public CollectorSettings Settings { get; }
 
-    /// <summary>Every POST taken in, in arrival order, whether it was stored, refused or answered by a script.</summary>
-    public IReadOnlyList<CollectorRequest> ReceivedRequests => [.. _received];
+    /// <summary>
+    /// The latest <see cref="ReceivedCapacity"/> POSTs taken in, in arrival order, whether stored, refused (its body
+    /// left empty) or answered by a script.
+    /// </summary>
+    public IReadOnlyList<CollectorRequest> ReceivedRequests
+    {
+        get
+        {
+            lock (_received)
+            {
+                return [.. _received];
+            }
+        }
+    }
 
     /// <summary>The scripted answer in force, or null for the collector's own.</summary>
     public CollectorReply? Reply => Volatile.Read(ref _reply);
@@ -90,12 +109,30 @@ public sealed class CollectorService
         return events;
     });
 
-    internal void Record(CollectorRequest request) => _received.Enqueue(request);
-
-    internal void Store(CollectorRoute route, string body) => _database.Write(tx =>
+    internal void Record(CollectorRequest request, bool refused)
     {
+        lock (_received)
+        {
+            if (_received.Count == ReceivedCapacity)
+            {
+                _received.Dequeue();
+            }
+
+            _received.Enqueue(refused ? request with { Body = string.Empty } : request);
+        }
+    }
+
+    /// <summary>Stores the event unless one with <paramref name="id"/> is stored already; whether it was stored.</summary>
+    internal bool Store(CollectorRoute route, string body, EventId? id = null) => _database.Write(tx =>
+    {
+        if (id is not null && BackendDatabase.Execute(tx, "INSERT OR IGNORE INTO collector_event_ids (user, number) VALUES ($u, $n)",
+                ("$u", id.User), ("$n", id.Number)) == 0)
+        {
+            return new ApiResult(200, "copy");
+        }
+
         BackendDatabase.Execute(tx, "INSERT INTO collector_events (route, body, at) VALUES ($r, $b, $a)",
             ("$r", route.ToString()), ("$b", body), ("$a", _clock.GetUtcNow().ToUnixTimeSeconds()));
         return new ApiResult(200, "{}");
-    });
+    }).Json == "{}";
 }

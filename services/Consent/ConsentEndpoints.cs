@@ -11,9 +11,11 @@ namespace Tumbleberry.LocalServices.Consent;
 /// <summary>
 /// The consent backend under "/consent/v2": every call is a POST of one JSON object signed in its own "header" field
 /// (the digest of appId, appVersion, language, platform, requestTimestamp, sdkVersion and userId, each followed by
-/// "-", then the shared secret). An answer is 200 with "responseTimestamp", "status", "userdata" (the caller's
-/// identity and the call's data) and "header", signed the same way over the userdata and the answer's time. A
-/// refusal is a 4xx with {"status": "refused", "message": text}, and nothing of it is stored.
+/// "-", then the shared secret) and in "routeHeader" (the same digest over the route, the timestamp, the user, the
+/// call's "requestNonce" and its own members), so a body signed for one route is refused on any other and a body
+/// served once is refused the second time. An answer is 200 with "responseTimestamp", "status", "userdata" (the
+/// caller's identity and the call's data) and "header", signed the same way over the userdata and the answer's
+/// time. A refusal is a 4xx with {"status": "refused", "message": text}, and nothing of it is stored.
 /// </summary>
 public static class ConsentEndpoints
 {
@@ -43,18 +45,44 @@ public static class ConsentEndpoints
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    /// <summary>The common members every body carries: required texts, then texts that may be null or absent.</summary>
+    private static readonly string[] RequiredTexts = ["appId", "appVersion", "userId", "platform", "sdkVersion", "language", "requestNonce"];
+
+    private static readonly string[] OptionalTexts = ["segments", "cid"];
+
     private delegate Answer Operation(ConsentService consent, Call call);
+
+    /// <summary>A call's own member: its name, its JSON kind (a text or a true/false) and whether it may be null or absent.</summary>
+    public sealed record Member(string Name, JsonValueKind Kind, bool Optional);
+
+    private static Member Text(string name, bool optional = false) => new(name, JsonValueKind.String, optional);
+
+    /// <summary>Each route's own members, in the order the route signature covers them.</summary>
+    public static IReadOnlyDictionary<string, Member[]> Members { get; } = new Dictionary<string, Member[]>(StringComparer.Ordinal)
+    {
+        [LegalAmendedPath] = [],
+        [GetUserDataPath] = [Text("email", optional: true)],
+        [AcceptTermsPath] = [Text("policyAcceptedTime", optional: true)],
+        [GdprAcceptPath] = [Text("locale", optional: true)],
+        [GdprDenyPath] = [Text("locale", optional: true)],
+        [CcpaAcceptPath] = [],
+        [CcpaDenyPath] = [],
+        [AgeGatePath] = [Text("ageCollectedTime"), Text("ageInput"), Text("countryCode", optional: true)],
+        [ShowPersonalDataPath] = [Text("email")],
+        [VerifyEmailPath] = [Text("email"), Text("emailVerificationCode")],
+        [DeletePersonalDataPath] = [new("tosStatus", JsonValueKind.True, false), new("gdprStatus", JsonValueKind.True, true), Text("locale", optional: true)],
+    };
 
     public static void Map(IEndpointRouteBuilder app, ConsentService consent)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(consent);
         var group = app.MapGroup(Prefix);
-        void Post(string path, Operation operation) => group.MapPost(path, (HttpContext http) => Serve(http, consent, operation));
+        void Post(string path, Operation operation) => group.MapPost(path, (HttpContext http) => Serve(http, consent, path, operation));
 
         Post(LegalAmendedPath, (c, call) => Answer.Ok(call, new() { ["version"] = c.Settings.LegalVersion }, ("version", c.Settings.LegalVersion)));
         Post(GetUserDataPath, (c, call) => Answer.Ok(call, c.DataOf(call.UserId)));
-        Post(AcceptTermsPath, (c, call) => Choose(c, call, KindTerms, "accepted", null));
+        Post(AcceptTermsPath, AcceptTerms);
         Post(GdprAcceptPath, (c, call) => Choose(c, call, KindGdpr, "accepted", call.Text("locale")));
         Post(GdprDenyPath, (c, call) => Choose(c, call, KindGdpr, "denied", call.Text("locale")));
         Post(CcpaAcceptPath, (c, call) => Choose(c, call, KindCcpa, "accepted", null));
@@ -74,9 +102,50 @@ public static class ConsentEndpoints
         ConsentService.Sign(secret, [Field(body, "appId"), Field(body, "appVersion"), Field(body, "language"), Field(body, "platform"),
             body.TryGetProperty("requestTimestamp", out var t) ? t.GetRawText() : null, Field(body, "sdkVersion"), Field(body, "userId")]);
 
+    /// <summary>
+    /// The route signature of a body: the route, "requestTimestamp", "userId", "requestNonce" and the route's own
+    /// members in their order (a true/false as "true"/"false", a null or absent one as nothing), then the secret.
+    /// </summary>
+    public static string ExpectedRouteHeader(string path, JsonElement body, string secret)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        List<string?> fields = [path, body.TryGetProperty("requestTimestamp", out var t) ? t.GetRawText() : null, Field(body, "userId"), Field(body, "requestNonce")];
+        foreach (var member in Members.TryGetValue(path, out var own) ? own : [])
+        {
+            fields.Add(body.TryGetProperty(member.Name, out var value) ? value.ValueKind switch
+            {
+                JsonValueKind.String => value.GetString(),
+                JsonValueKind.True => "true",
+                JsonValueKind.False => "false",
+                _ => null,
+            } : null);
+        }
+
+        return ConsentService.Sign(secret, fields);
+    }
+
     private static Answer Choose(ConsentService consent, Call call, string kind, string value, string? locale)
     {
-        consent.SetChoice(call.UserId, kind, value, locale);
+        consent.SetChoice(call.UserId, kind, value, locale, null);
+        return Answer.Ok(call, consent.DataOf(call.UserId));
+    }
+
+    // The terms count from the moment the player accepted, which may be long before an offline device could send it;
+    // a moment ahead of the backend's clock is taken as now.
+    private static Answer AcceptTerms(ConsentService consent, Call call)
+    {
+        long? acceptedAt = null;
+        if (call.Text("policyAcceptedTime") is { } text)
+        {
+            if (!DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var at))
+            {
+                return Answer.Refuse(400, "\"policyAcceptedTime\" must be an RFC 3339 time.");
+            }
+
+            acceptedAt = Math.Min(at.ToUnixTimeSeconds(), consent.Now);
+        }
+
+        consent.SetChoice(call.UserId, KindTerms, "accepted", null, acceptedAt);
         return Answer.Ok(call, consent.DataOf(call.UserId));
     }
 
@@ -108,8 +177,9 @@ public static class ConsentEndpoints
 
         if (!consent.IsVerified(call.UserId, email))
         {
-            consent.IssueCode(call.UserId, email);
-            return Answer.Refuse(403, "The e-mail address is not verified: a verification code was sent to it.");
+            return consent.IssueCode(call.UserId, email) is null
+                ? Answer.Refuse(429, "Too many verification codes were asked for this user: try again later.")
+                : Answer.Refuse(403, "The e-mail address is not verified: a verification code was sent to it.");
         }
 
         return Answer.Ok(call, consent.DataOf(call.UserId));
@@ -122,12 +192,15 @@ public static class ConsentEndpoints
             return Answer.Refuse(400, "\"email\" and \"emailVerificationCode\" are both needed.");
         }
 
-        return consent.Verify(call.UserId, email, code)
-            ? Answer.Ok(call, new() { ["email"] = email })
-            : Answer.Refuse(403, "The verification code is not the one sent to this address.");
+        return consent.Verify(call.UserId, email, code) switch
+        {
+            CodeCheck.Verified => Answer.Ok(call, new() { ["email"] = email }),
+            CodeCheck.Wrong => Answer.Refuse(403, "The verification code is not the one sent to this address."),
+            _ => Answer.Refuse(403, "No verification code is waiting for this address (none was asked for, it expired or it was tried too often): ask for a new one."),
+        };
     }
 
-    private static async Task Serve(HttpContext http, ConsentService consent, Operation operation)
+    private static async Task Serve(HttpContext http, ConsentService consent, string path, Operation operation)
     {
         var read = await BoundedBody.ReadAsync(http, MaxBodyBytes).ConfigureAwait(false);
         if (read is not { } bytes)
@@ -139,8 +212,9 @@ public static class ConsentEndpoints
         Answer answer;
         try
         {
-            using var document = JsonDocument.Parse(StrictUtf8.GetString(bytes));
-            answer = Check(document.RootElement, consent) is { } refusal ? refusal : operation(consent, new Call(document.RootElement.Clone(), consent));
+            // A member given twice is ambiguous (which one was signed, which one is stored?): refused as malformed.
+            using var document = JsonDocument.Parse(StrictUtf8.GetString(bytes), new JsonDocumentOptions { AllowDuplicateProperties = false });
+            answer = Check(path, document.RootElement, consent) is { } refusal ? refusal : operation(consent, new Call(document.RootElement.Clone(), consent));
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException)
         {
@@ -150,26 +224,36 @@ public static class ConsentEndpoints
         await answer.WriteAsync(http).ConfigureAwait(false);
     }
 
-    private static Answer? Check(JsonElement body, ConsentService consent)
+    private static Answer? Check(string path, JsonElement body, ConsentService consent)
     {
         if (body.ValueKind != JsonValueKind.Object)
         {
             return Answer.Refuse(400, "The body must be one JSON object.");
         }
 
-        if (!body.TryGetProperty("requestTimestamp", out var stamp) || !stamp.TryGetInt64(out var seconds))
+        if (!body.TryGetProperty("requestTimestamp", out var stamp) || stamp.ValueKind != JsonValueKind.Number || !stamp.TryGetInt64(out var seconds))
         {
             return Answer.Refuse(400, "\"requestTimestamp\" must be a whole number of seconds.");
         }
 
-        if (Field(body, "header") is not { Length: > 0 } header)
+        if (Malformed(path, body) is { } malformed)
         {
-            return Answer.Refuse(401, "The request header is missing.");
+            return Answer.Refuse(400, malformed);
         }
 
-        if (!string.Equals(header, ExpectedHeader(body, consent.Settings.SharedSecret), StringComparison.Ordinal))
+        if (Field(body, "header") is not { Length: > 0 } || Field(body, "routeHeader") is not { Length: > 0 })
+        {
+            return Answer.Refuse(401, "The request header or the route header is missing.");
+        }
+
+        if (!string.Equals(Field(body, "header"), ExpectedHeader(body, consent.Settings.SharedSecret), StringComparison.Ordinal))
         {
             return Answer.Refuse(401, "The request header does not verify.");
+        }
+
+        if (!string.Equals(Field(body, "routeHeader"), ExpectedRouteHeader(path, body, consent.Settings.SharedSecret), StringComparison.Ordinal))
+        {
+            return Answer.Refuse(401, "The route header does not verify: the body was not signed for this route.");
         }
 
         if (Math.Abs(consent.Now - seconds) > (long)consent.Settings.TimestampTolerance.TotalSeconds)
@@ -177,7 +261,33 @@ public static class ConsentEndpoints
             return Answer.Refuse(400, "\"requestTimestamp\" is too far from the backend's time.");
         }
 
-        return Field(body, "userId") is { Length: > 0 } ? null : Answer.Refuse(400, "\"userId\" is missing.");
+        return consent.TryServeOnce(Field(body, "userId")!, seconds, Field(body, "routeHeader")!)
+            ? null
+            : Answer.Refuse(409, "This request was served already: a signed body is taken once.");
+    }
+
+    /// <summary>Why the body's members are not the route's, or null: each required one present with its kind, none given with another.</summary>
+    private static string? Malformed(string path, JsonElement body)
+    {
+        foreach (var name in RequiredTexts)
+        {
+            if (!body.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String || value.GetString() is not { Length: > 0 })
+            {
+                return "\"" + name + "\" must be a non-empty text.";
+            }
+        }
+
+        foreach (var member in OptionalTexts.Select(name => Text(name, optional: true)).Concat(Members[path]))
+        {
+            var present = body.TryGetProperty(member.Name, out var value) && value.ValueKind != JsonValueKind.Null;
+            var kindOk = present && (member.Kind == JsonValueKind.True ? value.ValueKind is JsonValueKind.True or JsonValueKind.False : value.ValueKind == member.Kind);
+            if (present ? !kindOk : !member.Optional)
+            {
+                return "\"" + member.Name + "\" must be " + (member.Kind == JsonValueKind.True ? "true or false" : "a text") + (member.Optional ? " or null." : ".");
+            }
+        }
+
+        return null;
     }
 
     private static string? Field(JsonElement body, string name) =>

@@ -21,12 +21,31 @@ public sealed record ConsentSettings
     /// <summary>The version of the last amended legal text: seconds since 1970, as text.</summary>
     public string LegalVersion { get; init; } = "1735689600";
 
+    /// <summary>How long an issued verification code may be used.</summary>
+    public TimeSpan CodeLifetime { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>How many wrong tries an issued code takes before it is dropped and a new one must be asked for.</summary>
+    public int CodeAttempts { get; init; } = 5;
+
+    /// <summary>How many codes one user may be issued within an hour: with the tries per code, this bounds the guesses.</summary>
+    public int CodesPerHour { get; init; } = 5;
+
     /// <summary>Where an issued e-mail verification code is told (no mail is sent): the desktop's log.</summary>
     public Action<string>? OnCodeIssued { get; init; }
 }
 
 /// <summary>An e-mail verification code the backend issued: the test access and the log show it in place of a mail.</summary>
 public sealed record IssuedCode(string UserId, string Email, string Code);
+
+/// <summary>How a verification code was taken.</summary>
+public enum CodeCheck
+{
+    Verified,
+    Wrong,
+
+    /// <summary>No live code for the address: none issued, expired, or dropped after too many wrong tries.</summary>
+    NoCode,
+}
 
 /// <summary>
 /// The consent backend's state in SQLite: per user the terms, GDPR and CCPA choices, the age-gate answer and the
@@ -42,13 +61,17 @@ public sealed class ConsentService
             user_id TEXT PRIMARY KEY, age_input TEXT NOT NULL, collected_time TEXT NOT NULL, country_code TEXT, at INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS consent_emails (
             user_id TEXT PRIMARY KEY, email TEXT NOT NULL, verified_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS consent_served (
+            user_id TEXT NOT NULL, at INTEGER NOT NULL, signature TEXT NOT NULL, PRIMARY KEY (user_id, at, signature));
         """;
 
     private static readonly string[] Tables = ["consent_choices", "consent_age", "consent_emails"];
 
     private readonly BackendDatabase _database;
     private readonly TimeProvider _clock;
-    private readonly ConcurrentDictionary<(string UserId, string Email), string> _pending = new();
+    private readonly ConcurrentDictionary<(string UserId, string Email), Pending> _pending = new();
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<long>> _issuedAt = new(StringComparer.Ordinal);
+    private readonly Lock _codes = new();
     private readonly ConcurrentQueue<IssuedCode> _issued = new();
 
     public ConsentService(BackendDatabase database, TimeProvider clock, ConsentSettings settings)
@@ -94,12 +117,30 @@ public sealed class ConsentService
         return Convert.ToBase64String(Encoding.UTF8.GetBytes(hex));
     }
 
-    internal void SetChoice(string userId, string kind, string value, string? locale) => _database.Write(tx =>
+    /// <summary>
+    /// True the first time a signed request (user, timestamp, signature) is seen, false on every later time. Requests
+    /// older than the timestamp tolerance are refused before this, so only those within it are remembered.
+    /// </summary>
+    internal bool TryServeOnce(string userId, long at, string signature)
+    {
+        // Kept in the database: a restart of the backend must not open the window again.
+        var result = _database.Write(tx =>
+        {
+            BackendDatabase.Execute(tx, "DELETE FROM consent_served WHERE at < $o", ("$o", Now - (long)Settings.TimestampTolerance.TotalSeconds));
+            var added = BackendDatabase.Execute(tx, "INSERT OR IGNORE INTO consent_served (user_id, at, signature) VALUES ($u, $a, $s)",
+                ("$u", userId), ("$a", at), ("$s", signature));
+            return new ApiResult(200, added == 1 ? "true" : "false");
+        });
+        return result.Json == "true";
+    }
+
+    /// <param name="at">When the choice was made, in seconds since 1970; now when not given.</param>
+    internal void SetChoice(string userId, string kind, string value, string? locale, long? at) => _database.Write(tx =>
     {
         BackendDatabase.Execute(tx,
             "INSERT INTO consent_choices (user_id, kind, value, locale, at) VALUES ($u, $k, $v, $l, $t) "
             + "ON CONFLICT (user_id, kind) DO UPDATE SET value = excluded.value, locale = excluded.locale, at = excluded.at",
-            ("$u", userId), ("$k", kind), ("$v", value), ("$l", locale), ("$t", Now));
+            ("$u", userId), ("$k", kind), ("$v", value), ("$l", locale), ("$t", at ?? Now));
         return new ApiResult(200, "{}");
     });
 
@@ -153,11 +194,30 @@ public sealed class ConsentService
     internal bool IsVerified(string userId, string email) =>
         _database.Query(connection => string.Equals(VerifiedEmail(connection, userId), email, StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>A new code for the address, replacing any earlier one; told through the settings' hook, never mailed.</summary>
-    internal IssuedCode IssueCode(string userId, string email)
+    /// <summary>
+    /// A new code for the address, replacing any earlier one; told through the settings' hook, never mailed. Null when
+    /// the user was issued <see cref="ConsentSettings.CodesPerHour"/> codes within the last hour.
+    /// </summary>
+    internal IssuedCode? IssueCode(string userId, string email)
     {
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
-        _pending[(userId, email.ToLowerInvariant())] = code;
+        lock (_codes)
+        {
+            var times = _issuedAt.GetOrAdd(userId, _ => new ConcurrentQueue<long>());
+            while (times.TryPeek(out var first) && first <= Now - 3600)
+            {
+                times.TryDequeue(out _);
+            }
+
+            if (times.Count >= Settings.CodesPerHour)
+            {
+                return null;
+            }
+
+            times.Enqueue(Now);
+            _pending[(userId, email.ToLowerInvariant())] = new Pending(code, Now + (long)Settings.CodeLifetime.TotalSeconds, Settings.CodeAttempts);
+        }
+
         var issued = new IssuedCode(userId, email, code);
         _issued.Enqueue(issued);
         // The line goes to the game's log: the address is the player's, and only its shape is needed to tell codes apart.
@@ -171,17 +231,38 @@ public sealed class ConsentService
         return at <= 0 || at == email.Length - 1 ? "***" : email[..1] + "***@" + email[at + 1] + "***" + (email.LastIndexOf('.') is var dot && dot > at + 1 ? email[dot..] : string.Empty);
     }
 
-    /// <summary>True, and the address stored as verified, when the code is the one last issued for it.</summary>
-    internal bool Verify(string userId, string email, string code)
+    /// <summary>
+    /// Verified, and the address stored as verified, when the code is the live one last issued for it. A wrong code
+    /// uses up one of the code's tries; the last one drops it, as does its expiry.
+    /// </summary>
+    internal CodeCheck Verify(string userId, string email, string code)
     {
         var key = (userId, email.ToLowerInvariant());
-        if (!_pending.TryGetValue(key, out var expected)
-            || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(expected), Encoding.UTF8.GetBytes(code)))
+        lock (_codes)
         {
-            return false;
+            if (!_pending.TryGetValue(key, out var pending) || pending.ExpiresAt <= Now)
+            {
+                _pending.TryRemove(key, out _);
+                return CodeCheck.NoCode;
+            }
+
+            if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(pending.Code), Encoding.UTF8.GetBytes(code)))
+            {
+                if (pending.TriesLeft <= 1)
+                {
+                    _pending.TryRemove(key, out _);
+                }
+                else
+                {
+                    _pending[key] = pending with { TriesLeft = pending.TriesLeft - 1 };
+                }
+
+                return CodeCheck.Wrong;
+            }
+
+            _pending.TryRemove(key, out _);
         }
 
-        _pending.TryRemove(key, out _);
         _database.Write(tx =>
         {
             BackendDatabase.Execute(tx,
@@ -190,7 +271,7 @@ public sealed class ConsentService
                 ("$u", userId), ("$e", email), ("$t", Now));
             return new ApiResult(200, "{}");
         });
-        return true;
+        return CodeCheck.Verified;
     }
 
     /// <summary>Removes every stored row of the user and its pending codes.</summary>
@@ -217,4 +298,6 @@ public sealed class ConsentService
         using var command = BackendDatabase.Command(connection, null, "SELECT email FROM consent_emails WHERE user_id = $u", ("$u", userId));
         return command.ExecuteScalar() as string;
     }
+
+    private sealed record Pending(string Code, long ExpiresAt, int TriesLeft);
 }

@@ -247,12 +247,15 @@ public sealed class LocalServicesHost : IAsyncDisposable
             });
             var app = builder.Build();
             BackendEndpoints.UseJsonErrors(app);
-            // The store signs its receipts with the backend's key of this run, and the backend asks it whose each one is.
-            var sandboxStore = new SandboxStore.SandboxStore(LoadSandboxProducts(options), database, options.Clock, options.Backend.ServerKey);
-            var backend = new BackendService(catalogue, database, options.Clock, options.Backend) { ReceiptOwners = sandboxStore };
+            // The store signs its receipts under the folder's receipt key, and the backend asks it whose each one is.
+            var backendSettings = options.Backend.ReceiptKey is null
+                ? options.Backend with { ReceiptKey = SandboxReceipts.KeyFrom(SigningKeyFile.LoadOrCreate(options.DataFolder)) }
+                : options.Backend;
+            var sandboxStore = new SandboxStore.SandboxStore(LoadSandboxProducts(options), database, options.Clock, backendSettings.ReceiptKey!);
+            var backend = new BackendService(catalogue, database, options.Clock, backendSettings) { ReceiptOwners = sandboxStore, Warn = options.Warn };
             var answers = new CommittedAnswers();
             BackendEndpoints.Map(app, backend, answers);
-            SandboxStoreEndpoints.Map(app, sandboxStore);
+            SandboxStoreEndpoints.Map(app, sandboxStore, backend.Authenticate, answers);
             TimeEndpoints.Map(app, options.Clock);
             KeyValueEndpoints.Map(app, keyValue, options.Clock);
             suiteDatabase = Database(Path.Combine(options.DataFolder, "suite"));

@@ -7,9 +7,10 @@ namespace Tumbleberry.LocalServices.SandboxStore;
 
 /// <summary>
 /// The local stand-in for a phone's store. A bought product gets an order id, a purchase token and a receipt signed
-/// under the backend's server key of this run, and stays pending for its player until the game confirms it; while it
-/// is pending the player cannot buy that product again. Purchases live in the services' database, so a game that
-/// stopped before confirming finds them again.
+/// under the services' receipt key, and stays pending for its player until the game confirms it; while it is pending
+/// the player cannot buy that product again. Purchases live in the services' database and the key in their data
+/// folder, so a game that stopped before confirming finds them again, still good. The player is the backend user the
+/// session was signed in as.
 /// </summary>
 public sealed class SandboxStore : IReceiptOwners
 {
@@ -34,15 +35,15 @@ public sealed class SandboxStore : IReceiptOwners
 
     private readonly BackendDatabase _database;
     private readonly TimeProvider _clock;
-    private readonly string _serverKey;
+    private readonly string _receiptKey;
 
-    public SandboxStore(SandboxProducts products, BackendDatabase database, TimeProvider clock, string serverKey)
+    public SandboxStore(SandboxProducts products, BackendDatabase database, TimeProvider clock, string receiptKey)
     {
         Products = products ?? throw new ArgumentNullException(nameof(products));
         _database = database ?? throw new ArgumentNullException(nameof(database));
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
-        ArgumentException.ThrowIfNullOrEmpty(serverKey);
-        _serverKey = serverKey;
+        ArgumentException.ThrowIfNullOrEmpty(receiptKey);
+        _receiptKey = receiptKey;
         _database.Write(tx =>
         {
             BackendDatabase.Execute(tx, Schema);
@@ -119,11 +120,11 @@ public sealed class SandboxStore : IReceiptOwners
         _database.Query(c => BackendDatabase.Scalar(c, null, "SELECT account FROM sandbox_purchases WHERE order_id = $o", ("$o", transactionId)) as string);
 
     // The receipt a phone's store hands over, as the game's store adapter reads it: the purchase record and the
-    // backend's own receipt as its signature, each a JSON text inside the one around it.
+    // backend's receipt as its signature, each a JSON text inside the one around it.
     private string Receipt(string sku, string order, string token)
     {
         var record = JsonSerializer.Serialize(new Dictionary<string, string> { ["orderId"] = order, ["purchaseToken"] = token, ["productId"] = sku });
-        var payload = JsonSerializer.Serialize(new Dictionary<string, string> { ["Json"] = record, ["Signature"] = SandboxReceipts.Sign(_serverKey, sku, order) });
+        var payload = JsonSerializer.Serialize(new Dictionary<string, string> { ["Json"] = record, ["Signature"] = SandboxReceipts.Sign(_receiptKey, sku, order) });
         return JsonSerializer.Serialize(new Dictionary<string, string> { ["Store"] = StoreName, ["TransactionID"] = order, ["Payload"] = payload });
     }
 

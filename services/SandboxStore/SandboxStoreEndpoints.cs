@@ -8,19 +8,25 @@ using Tumbleberry.LocalServices.Hosting;
 namespace Tumbleberry.LocalServices.SandboxStore;
 
 /// <summary>
-/// The sandbox store's routes under "/sandbox-store/v1". The player is named by the account header, as a phone's
-/// store knows its signed-in account; a call without one is refused.
+/// The sandbox store's routes under "/sandbox-store/v1". The player is the one the backend session in the
+/// "Authorization: Bearer" header belongs to, as a phone's store knows its signed-in account; a call without a good
+/// session is refused, so no caller names whose purchases it sees or confirms.
 /// </summary>
 public static class SandboxStoreEndpoints
 {
     public const string Prefix = "/sandbox-store/v1";
-    public const string AccountHeader = "X-Store-Account";
     public const int MaxBodyBytes = 4 * 1024;
 
-    public static void Map(IEndpointRouteBuilder app, SandboxStore store)
+    /// <param name="session">The backend user an auth token belongs to, or null for none.</param>
+    /// <param name="answers">The host's test switch: a recorded purchase's answer may be dropped as a lost connection would.</param>
+    public static void Map(IEndpointRouteBuilder app, SandboxStore store, Func<string?, string?> session, CommittedAnswers? answers = null)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(session);
+        string? Account(HttpContext http) => session(BackendEndpoints.BearerToken(http));
+        ApiResult WithAccount(HttpContext http, Func<string, ApiResult> run) => Account(http) is { } account ? run(account) : NoAccount();
+
         var v1 = app.MapGroup(Prefix);
         v1.MapGet("/products", (HttpContext http) => Write(http, store.Catalogue()));
         v1.MapGet("/purchases/pending", (HttpContext http) => Write(http, WithAccount(http, store.Pending)));
@@ -34,19 +40,17 @@ public static class SandboxStoreEndpoints
             }
 
             var (body, refusal) = await ReadBody(http).ConfigureAwait(false);
-            await Write(http, refusal ?? store.Purchase(account, body!.Sku, body.Answer)).ConfigureAwait(false);
+            var result = refusal ?? store.Purchase(account, body!.Sku, body.Answer);
+            if (result.IsSuccess && answers is not null && !await answers.DeliverAsync(http).ConfigureAwait(false))
+            {
+                return;
+            }
+
+            await Write(http, result).ConfigureAwait(false);
         });
     }
 
-    private static ApiResult WithAccount(HttpContext http, Func<string, ApiResult> run) => Account(http) is { } account ? run(account) : NoAccount();
-
-    private static string? Account(HttpContext http)
-    {
-        var account = http.Request.Headers[AccountHeader].ToString();
-        return account.Length is > 0 and <= 128 && !account.Any(char.IsControl) ? account : null;
-    }
-
-    private static ApiResult NoAccount() => ApiResult.Unauthorized($"The {AccountHeader} header names the player's store account (1 to 128 characters).");
+    private static ApiResult NoAccount() => ApiResult.Unauthorized("A valid backend auth token is required: the store knows the player by the session.");
 
     private static async Task<(PurchaseRequest? Body, ApiResult? Refusal)> ReadBody(HttpContext http)
     {

@@ -280,7 +280,8 @@ public static class CApiEndpoints
 
         try
         {
-            using var document = JsonDocument.Parse(text);
+            // A member given twice is ambiguous (the check could read one and the store keep the other): refused.
+            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = false });
             return document.RootElement.ValueKind == JsonValueKind.Object ? work(document.RootElement.Clone(), claims) : Answer.Refuse(400, "The body must be a JSON object.");
         }
         catch (JsonException)

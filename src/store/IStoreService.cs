@@ -64,3 +64,25 @@ public interface IStoreService : IService
     /// <summary>A platform receipt's records, or null when the text is not a receipt.</summary>
     ReceiptObject? ParseReceiptObject(string storeReceiptData);
 }
+
+/// <summary>
+/// Thrown by a purchase-complete handler whose grant was refused for good (a receipt the backend does not take): the
+/// store closes the purchase unrewarded and reports it failed, so the product is not held pending for ever.
+/// </summary>
+public sealed class PurchaseRefusedException : Exception
+{
+    public PurchaseRefusedException()
+        : this("The grant was refused.")
+    {
+    }
+
+    public PurchaseRefusedException(string message)
+        : base(message)
+    {
+    }
+
+    public PurchaseRefusedException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}

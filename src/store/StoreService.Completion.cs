@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
+using Game.Store;
 
 namespace Tarnwell.Framework.Services.Store;
 
-// A bought product: handed to the purchase-complete handlers, confirmed once they all acknowledge the grant, reported
-// as revenue once per transaction.
+// A bought product: handed to the purchase-complete handlers, recorded and reported as revenue once they all
+// acknowledge the grant, then confirmed; reported once per transaction. A grant refused for good closes the purchase.
 public partial class StoreService
 {
     /// <summary>The device-preferences key of the transactions already granted and confirmed.</summary>
@@ -112,16 +113,29 @@ public partial class StoreService
         {
             await Task.WhenAll(grants).ConfigureAwait(true);
         }
+        catch (Exception) when (grants.Any(g => g.Exception?.InnerException is PurchaseRefusedException))
+        {
+            // Left unconfirmed, a receipt the backend will never take would hold its product pending at every start.
+            var refusal = grants.Select(g => g.Exception?.InnerException).OfType<PurchaseRefusedException>().First();
+            logger.Warn("Purchase {0} {1} was refused ({2}); it is closed unrewarded", product.ProductId, product.TransactionId, refusal.Message);
+            _granting.Remove(product.TransactionId);
+            if (_adapter is not null)
+            {
+                Confirm(product.ProductId);
+                PurchaseFailed(product.ProductId, StorePurchaseFailureReason.GrantRefused);
+            }
+
+            return;
+        }
         catch (Exception e)
         {
             // Unconfirmed, the platform hands the purchase over again at the next start, and its grant is asked again.
             logger.Warn("Purchase {0} {1} was not granted ({2}); it stays unconfirmed for the next start", product.ProductId, product.TransactionId, e.Message);
+            _granting.Remove(product.TransactionId);
             return;
         }
-        finally
-        {
-            _granting.Remove(product.TransactionId);
-        }
+
+        _granting.Remove(product.TransactionId);
 
         // Destroyed meanwhile: the next run confirms it.
         if (_adapter is null)
@@ -129,12 +143,14 @@ public partial class StoreService
             return;
         }
 
-        Confirm(product.ProductId);
+        // Recorded and counted before the platform hears the confirmation: a stop in between hands the purchase over
+        // again, which is then only confirmed, and the revenue is already queued.
         RememberCompleted(product.TransactionId);
         var fields = GetServerRevenueEvent(product, _adapter.GetReceiptDictionary(product));
         var amount = RevenueAmount(product.LocalizedPrice);
         logger.Debug("Revenue {0} for {1}: {2}", amount, product.ProductId, Redacted(fields));
         _analyticsService?.TrackRevenue(amount, fields);
+        Confirm(product.ProductId);
     }
 
     private void Confirm(string productId)

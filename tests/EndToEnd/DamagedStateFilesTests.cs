@@ -88,7 +88,7 @@ public sealed partial class DamagedStateFilesTests : IDisposable
             }
             else
             {
-                Assert.Contains("The backend's database backend.db was damaged", second, StringComparison.Ordinal);
+                Assert.Contains($"The database {Path.Combine(data, "services", "backend.db")} was damaged", second, StringComparison.Ordinal);
                 Assert.True(Directory.GetFiles(Path.Combine(data, "services"), "backend.db.damaged-*").Length > 0, why);
             }
         }

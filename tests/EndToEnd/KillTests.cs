@@ -168,7 +168,7 @@ public sealed partial class KillTests : IDisposable
     private static partial Regex LevelLine();
 
     /// <summary>What the game's backend holds in a data folder, read without changing the file.</summary>
-    private sealed record Backend(int Accounts, string? UserId, long Level, long Coins)
+    internal sealed record Backend(int Accounts, string? UserId, long Level, long Coins)
     {
         public const long StartingCoins = 500;
 

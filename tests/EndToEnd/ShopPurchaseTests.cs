@@ -11,13 +11,13 @@ public sealed class ShopPurchaseTests : IDisposable
 {
     // In the 540×960 window: the coin counter, the event popup's play button, the first coin pack's buy button, the
     // dialog's Buy button, the success screen's OK button and the middle of its coin reward.
-    private const int CentreX = 270;
-    private const int CountersY = 52;
-    private const int EventPopupPlayY = 630;
-    private const int PackBuyX = 105;
-    private const int PackBuyY = 508;
-    private const int DialogBuyY = 510;
-    private const int SuccessOkY = 630;
+    internal const int CentreX = 270;
+    internal const int CountersY = 52;
+    internal const int EventPopupPlayY = 630;
+    internal const int PackBuyX = 105;
+    internal const int PackBuyY = 508;
+    internal const int DialogBuyY = 510;
+    internal const int SuccessOkY = 630;
     private const int SuccessRewardY = 470;
     private const int HomeTabY = 900;
     private const int CoinFiguresX = 287;
@@ -36,6 +36,22 @@ public sealed class ShopPurchaseTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
+    /// <summary>
+    /// Script lines from the start of a returning player's game to the store's dialog over the shop's first coin pack,
+    /// with the home page, the shop and the dialog shot into <paramref name="shots"/> (a script expression).
+    /// </summary>
+    internal static string ToTheDialog(string shots) => $$"""
+        win=$(window)
+        wait_for "Gameplay scene: main menu" 120
+        {{MenuWindow.CloseEventStartPopup}}
+        shot_when "{{shots}}/home.png" 30 {{CentreX}} {{EventPopupPlayY}} '{{NotGreen}}'
+        press {{CentreX}} {{CountersY}}
+        shot_when "{{shots}}/shop.png" 30 {{PackBuyX}} {{PackBuyY}} '{{DesktopProgram.Green}}'
+        press {{PackBuyX}} {{PackBuyY}}
+        wait_for "{{CanvasPurchaseDialog.ShownLine}}" 40
+        shot_when "{{shots}}/dialog.png" 30 {{CentreX}} {{DialogBuyY}} '{{DesktopProgram.Green}}'
+        """;
+
     [Fact]
     public async Task A_coin_pack_bought_in_the_shop_opens_the_success_screen_and_raises_the_coin_counter()
     {
@@ -44,15 +60,7 @@ public sealed class ShopPurchaseTests : IDisposable
             log="$1/log"
             "${game[@]}" --data "$1/data" > "$log" 2>&1 &
             app=$!
-            win=$(window)
-            wait_for "Gameplay scene: main menu" 120
-            {{MenuWindow.CloseEventStartPopup}}
-            shot_when "$1/home.png" 30 {{CentreX}} {{EventPopupPlayY}} '{{NotGreen}}'
-            press {{CentreX}} {{CountersY}}
-            shot_when "$1/shop.png" 30 {{PackBuyX}} {{PackBuyY}} '{{DesktopProgram.Green}}'
-            press {{PackBuyX}} {{PackBuyY}}
-            wait_for "{{CanvasPurchaseDialog.ShownLine}}" 40
-            shot_when "$1/dialog.png" 30 {{CentreX}} {{DialogBuyY}} '{{DesktopProgram.Green}}'
+            {{ToTheDialog("$1")}}
             press_till {{CentreX}} {{DialogBuyY}} logged "{{Purchasing.HandedOverLine}}"
             front SuccessfulPurchase 30
             shot_when "$1/success.png" 30 {{CentreX}} {{SuccessOkY}} '{{DesktopProgram.Green}}' {{CentreX}} {{SuccessRewardY}} '{{GoldPixel}}'

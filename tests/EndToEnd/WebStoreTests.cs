@@ -52,4 +52,26 @@ public sealed class WebStoreTests : IDisposable
         Assert.DoesNotContain(DeviceId, logFile, StringComparison.Ordinal);
         Assert.DoesNotMatch("token=(?!\\[redacted\\])", logFile);
     }
+
+    [Fact]
+    public async Task A_store_open_link_the_game_is_started_with_opens_the_gateway_page_once_its_services_are_bound()
+    {
+        var script = $$"""
+            log="$1/log"
+            "${game[@]}" --web-store --url "http://127.0.0.1/store-open/tumbleberrya?ct=track2&duuid={{DeviceId}}" --data "$1/data" > "$log" 2>&1 &
+            app=$!
+            wait_for "Browser: " 120
+            wait_for "Gameplay scene: " 120
+            sleep 2
+            kill -TERM $app
+            wait $app
+            echo "exit $?"
+            cat "$log"
+            """;
+        var (exit, output) = await DesktopProgram.RunScriptAsync("web-store-launch", TimeSpan.FromMinutes(3), script, [_folder.FullPath]);
+
+        Assert.True(exit == 0, output);
+        Assert.DoesNotContain("Error processing deep link", output, StringComparison.Ordinal);
+        Assert.Single(output.Split('\n'), l => l.StartsWith("Browser: ", StringComparison.Ordinal) && l.Contains("&ct=track2&", StringComparison.Ordinal));
+    }
 }

@@ -7,7 +7,7 @@ using Tumbleberry.Platform.Engine;
 
 // Arguments: the buffer's folder, the collector's address, the key and vector (hexadecimal), how many events and,
 // optionally, the buffer kind's number (2 when left out).
-// Each event is a custom event named by its number. "tracked N" is written before the N-th event is handed to the
+// Each event is a custom event named by its number, and numbered as the client numbers events. "tracked N" is written before the N-th event is handed to the
 // buffer; "stored N" once the buffer file holds the events up to N. Runs until it is killed or has tracked them all.
 // "sqlite ..." runs the SQLite buffer's or its migration's child instead (SqliteChild.cs).
 if (args is ["sqlite", ..])
@@ -37,6 +37,7 @@ IBuffer buffer = kind switch
 buffer.KickQueue();
 var store = new DictionaryFile(keys, TAnalytics.Filename, folder: folder);
 var session = new Session(store, config.Clock);
+var numbers = new EventNumbers(store);
 var file = Path.Combine(folder, TAnalytics.BufferFilename);
 var stored = 0;
 for (var n = 1; n <= count; n++)
@@ -44,7 +45,9 @@ for (var n = 1; n <= count; n++)
     var name = n.ToString(CultureInfo.InvariantCulture);
     Console.Out.WriteLine("tracked " + name);
     Console.Out.Flush();
-    buffer.Send(EventFactory.CreateEvent(session, EventType.Event, new Dictionary<string, string?> { ["n"] = name }, name, 0, config)!);
+    var ev = EventFactory.CreateEvent(session, EventType.Event, new Dictionary<string, string?> { ["n"] = name }, name, 0, config)!;
+    numbers.Stamp(ev);
+    buffer.Send(ev);
     engine.RunFrames(1);
     Thread.Sleep(3);
     var lines = Lines(file, keys);

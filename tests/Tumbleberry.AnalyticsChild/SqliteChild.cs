@@ -33,13 +33,16 @@ internal static class SqliteChild
         buffer.KickQueue();
         var store = new DictionaryFile(keys, TAnalytics.Filename, folder: folder);
         var session = new Session(store, config.Clock);
+        var numbers = new EventNumbers(store);
         var database = buffer.FilePath;
         var stored = 0L;
         for (var n = 1; n <= count; n++)
         {
             var name = n.ToString(CultureInfo.InvariantCulture);
             Say("tracked " + name);
-            buffer.Send(EventFactory.CreateEvent(session, EventType.Event, new Dictionary<string, string?> { ["n"] = name }, name, 0, config)!);
+            var ev = EventFactory.CreateEvent(session, EventType.Event, new Dictionary<string, string?> { ["n"] = name }, name, 0, config)!;
+            numbers.Stamp(ev);
+            buffer.Send(ev);
             engine.RunFrames(1);
             Thread.Sleep(3);
             var rows = Rows(database);

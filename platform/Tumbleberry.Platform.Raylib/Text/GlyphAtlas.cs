@@ -20,8 +20,13 @@ internal readonly record struct AtlasGlyph(bool Found, float OffsetX, float Offs
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
     public const int BaseSize = 64;
-    private const int Padding = 2;
+
+    // The texture is mipmapped, so a small text samples an average of its glyph rather than every fifth texel (which
+    // skipped a thin stroke at a cell's edge: the top bar of a Hangul syllable). Each level halves the gap between
+    // cells, so the gap holds three levels apart: down to an eighth of the base size, the smallest the dialogs draw.
+    private const int Padding = 8;
     private const int MinimumSet = 64;
+    private const int MipBiasPercent = -125;
 
     private readonly IReadOnlyList<FontFace> _faces;
     private readonly Dictionary<int, AtlasGlyph> _metrics = [];
@@ -126,7 +131,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             }
 
             var made = Rl.LoadTextureFromImage(image);
-            Rl.SetTextureFilter(made, TextureFilter.Bilinear);
+            Rl.GenTextureMipmaps(ref made);
+            Rl.SetTextureFilter(made, TextureFilter.Trilinear);
+            // A level and a quarter sharper than the screen's footprint asks: the averaged levels alone draw small texts grey.
+            Rlgl.TextureParameters(made.Id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, MipBiasPercent);
             Rl.UnloadImage(image);
             if (_hasTexture)
             {

@@ -26,14 +26,37 @@ internal sealed class KeyboardFeeder(InputHub input, CanvasSystem canvas)
         (KeyboardKey.F1, Key.F1),
     ];
 
+    private static Key? KeyOf(KeyboardKey native)
+    {
+        foreach (var (n, key) in Keys)
+        {
+            if (n == native)
+            {
+                return key;
+            }
+        }
+
+        return null;
+    }
+
     public void Feed()
     {
         // The game's screen is the window's view of it, which the window sets before the frame.
         var screen = Tumbleberry.Platform.Device.DeviceFacts.Screen;
         canvas.ScreenSize = new System.Numerics.Vector2(screen.Width, screen.Height);
+        // A tap shorter than a frame leaves the key's state up at both ends, so the key states alone miss it;
+        // the window's queue of pressed keys keeps every press since the last frame.
+        for (var native = Rl.GetKeyPressed(); native != 0; native = Rl.GetKeyPressed())
+        {
+            if (KeyOf((KeyboardKey)native) is { } key)
+            {
+                input.Keyboard.FeedTap(key);
+            }
+        }
+
         foreach (var (native, key) in Keys)
         {
-            if (Rl.IsKeyPressed(native) || Rl.IsKeyPressedRepeat(native))
+            if (Rl.IsKeyPressedRepeat(native))
             {
                 input.Keyboard.FeedTap(key);
             }

@@ -64,6 +64,9 @@ public sealed partial class BackendJournal
 
     public bool KeepsUnanswered { get; }
 
+    /// <summary>What a system with no last state kept shows under the pending changes until the backend answers.</summary>
+    public StartingState StartingState { get; init; } = StartingState.None;
+
     /// <summary>Changes not answered yet, in the order they are sent.</summary>
     public IReadOnlyList<PendingChange> Pending
     {
@@ -183,6 +186,12 @@ public sealed partial class BackendJournal
                     _logger.Warning($"The last state of {system.StateKey} kept in the journal could not be read ({e.Message}); it waits for the backend.");
                     _bases.Remove(system.StateKey);
                 }
+            }
+
+            // Tick 0: the first answer or read replaces it.
+            if (!_bases.ContainsKey(system.StateKey) && KeepsUnanswered && StartingState.TryGet(system.StateKey, out var starting))
+            {
+                system.RestoreBase(starting, 0);
             }
         }
 

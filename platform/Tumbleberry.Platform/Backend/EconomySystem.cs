@@ -112,6 +112,13 @@ public sealed class EconomySystem : MetagameSystem<EconomySystem>
                 [.. answer.Energies.Select(e => e.ToModel())]);
         }
 
+        return Expected(purchase);
+    }
+
+    /// <summary>What a journaled purchase is expected to give before its answer: the least of each reward range, on the shown state.</summary>
+    public PurchaseAcknowledgement Expected(BackendChange purchase)
+    {
+        ArgumentNullException.ThrowIfNull(purchase);
         var itemId = JsonSerializer.Deserialize<PurchaseBody>(purchase.Body, WireJson.Options)!.ItemId;
         var item = _base.StoreItems.Find(i => i.Id == itemId);
         var reward = item is null ? SystemViews.NoReward : SystemViews.Least(item.Rewards).ToModel();

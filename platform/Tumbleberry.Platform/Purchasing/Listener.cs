@@ -19,6 +19,9 @@ public enum PurchaseFailureReason
     PaymentDeclined = 5,
     DuplicateTransaction = 6,
     Unknown = 7,
+
+    /// <summary>The store's answer never came: it may have recorded the purchase, which then arrives once the store answers again.</summary>
+    PurchasePending = 8,
 }
 
 public sealed record PurchaseFailureDescription(string ProductId, PurchaseFailureReason Reason, string Message);

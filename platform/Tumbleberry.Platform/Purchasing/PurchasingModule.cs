@@ -4,10 +4,13 @@ namespace Tumbleberry.Platform.Purchasing;
 
 /// <summary>Where the sandbox store is and whose purchases are asked for.</summary>
 /// <param name="BaseUrl">The store's routes, ending in "/sandbox-store/v1".</param>
-/// <param name="AccountId">The player's account as the game knows it, read at each call; the backend binds receipts to it.</param>
-public sealed record SandboxStoreSettings(Uri BaseUrl, Func<string?> AccountId)
+/// <param name="SessionToken">The player's backend auth token, read at each call: the store knows the player by the session it belongs to.</param>
+public sealed record SandboxStoreSettings(Uri BaseUrl, Func<string?> SessionToken)
 {
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long to wait before the store is asked again for its unconfirmed purchases, after a purchase whose answer was lost.</summary>
+    public TimeSpan PendingRetry { get; init; } = TimeSpan.FromSeconds(3);
 
     /// <summary>Asks the player about a purchase; the canvas dialog over the game when none is given.</summary>
     public IPurchaseDialog? Dialog { get; init; }

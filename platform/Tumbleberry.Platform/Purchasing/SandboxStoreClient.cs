@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -8,8 +9,6 @@ namespace Tumbleberry.Platform.Purchasing;
 /// <summary>The sandbox store's wire, as the platform's purchasing speaks it. Receipts never reach a log line.</summary>
 internal sealed class SandboxStoreClient : IDisposable
 {
-    public const string AccountHeader = "X-Store-Account";
-
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
     {
         PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
@@ -17,7 +16,7 @@ internal sealed class SandboxStoreClient : IDisposable
     };
 
     private readonly HttpClient _http;
-    private readonly Func<string?> _account;
+    private readonly Func<string?> _session;
 
     public SandboxStoreClient(SandboxStoreSettings settings)
     {
@@ -27,7 +26,7 @@ internal sealed class SandboxStoreClient : IDisposable
             BaseAddress = new Uri(root.EndsWith('/') ? root : root + "/"),
             Timeout = settings.Timeout,
         };
-        _account = settings.AccountId;
+        _session = settings.SessionToken;
     }
 
     public Task<List<WireProduct>> GetProductsAsync() => SendAsync<List<WireProduct>>(HttpMethod.Get, "products", null);
@@ -45,9 +44,9 @@ internal sealed class SandboxStoreClient : IDisposable
     private async Task<T> SendAsync<T>(HttpMethod method, string path, object? body)
     {
         using var request = new HttpRequestMessage(method, path);
-        if (_account() is { Length: > 0 } account)
+        if (_session() is { Length: > 0 } token)
         {
-            request.Headers.Add(AccountHeader, account);
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         }
 
         if (body is not null)

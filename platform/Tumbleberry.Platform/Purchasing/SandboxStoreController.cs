@@ -7,8 +7,10 @@ namespace Tumbleberry.Platform.Purchasing;
 /// <summary>
 /// Purchasing over the sandbox store: the catalogue is read from it, each purchase is asked of the player in the
 /// purchase dialog and then reported to the store, and a bought product stays unconfirmed there until the game
-/// confirms it; whatever is unconfirmed is handed to the listener again at the next start. Its state is touched on
-/// the engine's loop only: answers from the wire are posted back there.
+/// confirms it; whatever is unconfirmed is handed to the listener again at the next start. A purchase whose answer was
+/// lost is reported pending, and the store is asked for its unconfirmed purchases until it answers, so one it did
+/// record is handed over in the same run. Its state is touched on the engine's loop only: answers from the wire are
+/// posted back there.
 /// </summary>
 internal sealed class SandboxStoreController : IStoreController, IStoreExtensionProvider, IPlayStoreExtensions
 {
@@ -16,11 +18,23 @@ internal sealed class SandboxStoreController : IStoreController, IStoreExtension
     private const string Cancelled = "cancelled";
     private const string Declined = "declined";
 
+    // How often a start refused for want of a session is tried, a pending retry apart.
+    private const int StartSessionTries = 5;
+
+    // How often the store is read again after its answer came back with nothing new: a purchase whose answer was lost
+    // may be recorded after that first read.
+    private const int EmptyRefetches = 3;
+
     private readonly GameEngine _engine;
     private readonly IPurchaseListener _listener;
     private readonly CatalogueBuilder _builder;
     private readonly SandboxStoreClient _client;
     private readonly IPurchaseDialog _dialog;
+    private readonly TimeSpan _pendingRetry;
+
+    // Purchase tokens handed to the listener in this run: a fetch of the store's unconfirmed purchases hands only new ones.
+    private readonly HashSet<string> _handed = new(StringComparer.Ordinal);
+    private bool _refetching;
 
     // SKUs bought and not yet confirmed: the store would refuse a second purchase of them.
     private readonly HashSet<string> _unconfirmed = new(StringComparer.Ordinal);
@@ -33,6 +47,7 @@ internal sealed class SandboxStoreController : IStoreController, IStoreExtension
         _builder = builder;
         _client = new SandboxStoreClient(settings);
         _dialog = settings.Dialog ?? new CanvasPurchaseDialog(engine);
+        _pendingRetry = settings.PendingRetry;
         Products = new ProductCollection([]);
     }
 
@@ -87,15 +102,24 @@ internal sealed class SandboxStoreController : IStoreController, IStoreExtension
     {
         List<WireProduct> offered;
         List<WirePurchase> pending;
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            offered = await _client.GetProductsAsync().ConfigureAwait(false);
-            pending = await _client.GetPendingAsync().ConfigureAwait(false);
-        }
-        catch (SandboxStoreException e)
-        {
-            OnLoop(() => _listener.OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable, e.Message));
-            return;
+            try
+            {
+                offered = await _client.GetProductsAsync().ConfigureAwait(false);
+                pending = await _client.GetPendingAsync().ConfigureAwait(false);
+                break;
+            }
+            catch (SandboxStoreException e) when (e.Status == HttpStatusCode.Unauthorized && attempt < StartSessionTries)
+            {
+                // The session may be signing in or being renewed at this very start: asked again shortly.
+                await Task.Delay(_pendingRetry, ProcessClock.Current).ConfigureAwait(false);
+            }
+            catch (SandboxStoreException e)
+            {
+                OnLoop(() => _listener.OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable, e.Message));
+                return;
+            }
         }
 
         OnLoop(() =>
@@ -136,12 +160,16 @@ internal sealed class SandboxStoreController : IStoreController, IStoreExtension
                 continue;
             }
 
-            Hand(product, purchase);
+            if (!_handed.Contains(purchase.PurchaseToken))
+            {
+                Hand(product, purchase);
+            }
         }
     }
 
     private void Hand(Product product, WirePurchase purchase)
     {
+        _handed.Add(purchase.PurchaseToken);
         product.Receipt = purchase.Receipt;
         product.TransactionId = purchase.OrderId;
         product.PurchaseToken = purchase.PurchaseToken;
@@ -180,12 +208,74 @@ internal sealed class SandboxStoreController : IStoreController, IStoreExtension
         catch (SandboxStoreException e)
         {
             // A closed dialog is the player's cancellation whether or not the store heard of it.
-            var reason = answer == PurchaseAnswer.Cancel ? PurchaseFailureReason.UserCancelled : Reason(e);
+            var reason = answer switch
+            {
+                PurchaseAnswer.Cancel => PurchaseFailureReason.UserCancelled,
+
+                // No answer after the player bought: the store may have recorded it, so it is pending, not failed.
+                PurchaseAnswer.Buy when e.Status is null => PurchaseFailureReason.PurchasePending,
+                _ => Reason(e),
+            };
             OnLoop(() =>
             {
                 _asking = false;
                 Fail(product, reason, e.Message);
+
+                // The store may hold a purchase the game never heard of: it is fetched and handed over once the store answers.
+                if (reason == PurchaseFailureReason.PurchasePending || (answer == PurchaseAnswer.Buy && reason == PurchaseFailureReason.ExistingPurchasePending))
+                {
+                    RefetchPending();
+                }
             });
+        }
+    }
+
+    private void RefetchPending()
+    {
+        if (_refetching)
+        {
+            return;
+        }
+
+        _refetching = true;
+        _ = RefetchPendingAsync();
+    }
+
+    private async Task RefetchPendingAsync()
+    {
+        var emptyLeft = EmptyRefetches;
+        while (true)
+        {
+            try
+            {
+                var pending = await _client.GetPendingAsync().ConfigureAwait(false);
+                var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+                OnLoop(() =>
+                {
+                    var handedBefore = _handed.Count;
+                    Deliver(pending);
+                    var found = _handed.Count > handedBefore;
+                    if (found || emptyLeft == 0)
+                    {
+                        _refetching = false;
+                    }
+
+                    done.SetResult(found || emptyLeft == 0);
+                });
+                if (await done.Task.ConfigureAwait(false))
+                {
+                    return;
+                }
+
+                emptyLeft--;
+            }
+            catch (SandboxStoreException e)
+            {
+                EngineConsole.LogWarning("Purchasing: the store's unconfirmed purchases could not be read (" + e.Message + "); asked again in "
+                    + _pendingRetry.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s.");
+            }
+
+            await Task.Delay(_pendingRetry, ProcessClock.Current).ConfigureAwait(false);
         }
     }
 

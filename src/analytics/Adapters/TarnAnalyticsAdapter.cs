@@ -309,7 +309,9 @@ public sealed class TarnAnalyticsAdapter : AbstractAnalyticsAdapter
                 }
 
                 TA.TrackAttribution(attribution.AdvertisingId, null, null, null);
-                _db?.SetBool(AttributionSentKey, true, false);
+
+                // Written through at once: a marker still in memory at a kill would send the event again next start.
+                _db?.SetBool(AttributionSentKey, true, true);
                 SaveRevokePersistency(AttributionName);
                 break;
             case TrackEventRequest request when ev.Type == EventTypes.TrackEvent:
@@ -323,7 +325,7 @@ public sealed class TarnAnalyticsAdapter : AbstractAnalyticsAdapter
                 TA.TrackEvent(request.EventName, new Dictionary<string, string?>(request.Parameters, StringComparer.Ordinal));
                 if (request.OnlyOnce)
                 {
-                    _db?.SetBool(marker, true, false);
+                    _db?.SetBool(marker, true, true);
                     SaveRevokePersistency(request.EventName);
                 }
 

@@ -127,15 +127,16 @@ public static class FrameworkServices
     };
 
     /// <summary>
-    /// Points the engine's purchasing at the sandbox store. The store knows the player by the framework's user id, the
-    /// id the game signs in to the backend with, so the backend can tell a receipt bought by another player.
+    /// Points the engine's purchasing at the sandbox store. The store knows the player by the backend session, so the
+    /// backend can tell a receipt bought by another player and nobody names another's purchases.
     /// </summary>
-    public static void UseSandboxStore(GameEngine engine, Uri storeUrl, Func<IUserService?> users)
+    /// <param name="sessionToken">The backend auth token the metagame keeps, read at each call.</param>
+    public static void UseSandboxStore(GameEngine engine, Uri storeUrl, Func<string?> sessionToken)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(storeUrl);
-        ArgumentNullException.ThrowIfNull(users);
-        PurchasingModule.Use(engine, new SandboxStoreSettings(storeUrl, () => users()?.GetUserId()));
+        ArgumentNullException.ThrowIfNull(sessionToken);
+        PurchasingModule.Use(engine, new SandboxStoreSettings(storeUrl, sessionToken));
     }
 
     /// <summary>

@@ -26,6 +26,7 @@ public sealed class ProjectUiInstaller(ProjectUiConfig config, AllResourceTypes?
         container.Single<UiPurchaseFailedViewModel>().ExposeInterfacesAndSelf().AtStart();
         container.Single<ShopUiViewModel>().ExposeInterfacesAndSelf();
         container.Single<PopupQueueService>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<ComplianceDialogBackKey>().Expose<IModalBackKey>();
     }
 
     protected override void BindSignals(DependencyContainer container) => SignalCatalogue.DeclareProjectUiSignals(container);

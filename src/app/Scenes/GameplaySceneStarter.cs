@@ -8,6 +8,7 @@ using Game.Session;
 using Game.Signals;
 using Game.UI;
 using Tarnwell.Framework.Core;
+using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.UIService;
 using Tarnwell.UIService.Enum;
 using Tarnwell.UIService.Signals;
@@ -99,7 +100,7 @@ public sealed class GameplaySceneStarter : IDisposable
         if (_settings.WebStore is { } webStore)
         {
             WebStoreSetup.WriteContext(webStore);
-            _app.InitCompletedServices = WebStoreSetup.WithWebStore(_app.InitCompletedServices, webStore, () => Project);
+            _app.InitCompletedServices = WebStoreSetup.WithWebStore(_app.InitCompletedServices, webStore, () => _scopes.Project.IsRunning ? Project : null, engine);
         }
 
         _app.Preferences = preferences;
@@ -113,7 +114,7 @@ public sealed class GameplaySceneStarter : IDisposable
 
         if (_settings.SandboxStore is { } store)
         {
-            FrameworkServices.UseSandboxStore(engine, store, () => _app.UserService);
+            FrameworkServices.UseSandboxStore(engine, store, () => preferences.GetString(PersistencyServiceConsts.BackendAuthTokenKey, string.Empty));
         }
 
         if (_settings.Collector is { } collector)

@@ -126,7 +126,20 @@ public sealed class AnalyticPayloadTracker : IInitialize, IDisposable
 
     private string GetFps() => _performance.GetFramesPerSecond();
 
-    private string GetAverageFps() => _performance.GetAverageFramesPerSecond();
+    private string GetAverageFps() => MeanOfSamples(_performance.GetAverageFramesPerSecond());
+
+    /// <summary>
+    /// One number: the mean of the per-second samples the reporting service lists, comma-separated and padded with
+    /// empty ".00" slots until it has 20; "0.00" before the first sample.
+    /// </summary>
+    public static string MeanOfSamples(string? samples)
+    {
+        var taken = (samples ?? string.Empty).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(text => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var fps) ? fps : 0)
+            .Where(fps => fps > 0)
+            .ToList();
+        return (taken.Count == 0 ? 0 : taken.Average()).ToString("0.00", CultureInfo.InvariantCulture);
+    }
 
     private string GetConnectionType() => _reachability.Reachability switch
     {

@@ -85,7 +85,7 @@ public sealed partial class InGameAnalyticsService
         string type;
         try
         {
-            type = EndGameType(signal.LevelLostReason);
+            type = signal.Quit ? EndGameTypeQuit : EndGameType(signal.LevelLostReason);
         }
         catch (ArgumentOutOfRangeException exception)
         {

@@ -5,6 +5,9 @@ public sealed partial class InGameAnalyticsService
 {
     public const string EventStartGame = "startgame";
     public const string EventEndGame = "endgame";
+
+    /// <summary>The "endgame" type of a level the player left unfinished.</summary>
+    public const string EndGameTypeQuit = "quit";
     public const string EventPowerUpPurchased = "powerUpPurchased";
     public const string EventReward = "reward";
     public const string EventSettingsChange = "settingsChange";

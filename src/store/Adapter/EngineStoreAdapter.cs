@@ -236,9 +236,13 @@ public partial class EngineStoreAdapter : IStoreAdapter, IPurchaseListener
         _logger.Debug("Adapter listeners have been cleared");
     }
 
-    /// <summary>Platform reasons 0 to 7 are one above in the store's numbering; anything else is unknown.</summary>
-    public static StorePurchaseFailureReason ToStoreReason(PurchaseFailureReason reason) =>
-        (int)reason is >= 0 and <= 7 ? (StorePurchaseFailureReason)((int)reason + 1) : StorePurchaseFailureReason.Unknown;
+    /// <summary>Platform reasons 0 to 7 are one above in the store's numbering, a pending one is pending; anything else is unknown.</summary>
+    public static StorePurchaseFailureReason ToStoreReason(PurchaseFailureReason reason) => reason switch
+    {
+        PurchaseFailureReason.PurchasePending => StorePurchaseFailureReason.PurchasePending,
+        _ when (int)reason is >= 0 and <= 7 => (StorePurchaseFailureReason)((int)reason + 1),
+        _ => StorePurchaseFailureReason.Unknown,
+    };
 
     /// <summary>The platform's first three reasons keep their number; any other is unknown.</summary>
     public static StoreInitializationFailureReason ToStoreReason(InitializationFailureReason reason) =>

@@ -4,6 +4,8 @@ using Game.Signals;
 using Tarnwell.UIService;
 using Tarnwell.UIService.Enum;
 using Tarnwell.UIService.Signals;
+using Game.UiViews;
+using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Diagnostics;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Signals;
@@ -29,6 +31,7 @@ public sealed class MainMenuUiManager : UIManager
     private readonly List<MainMenuTabUiView> _mainMenuTabs = [];
     private readonly List<BaseUiView> _lobbySubviews = [];
     private readonly Config _config;
+    private readonly IWaitingPurchaseResult[] _results;
 
     // The map's fill order, which the tab holders follow; the map itself keeps none.
     private readonly List<ScreenEnum> _fillOrder = [];
@@ -43,11 +46,14 @@ public sealed class MainMenuUiManager : UIManager
         PopupQueueService popupQueueService,
         ISceneLoadingService sceneLoadingService,
         GameEngine engine,
-        MainMenuTabNavigationConfig mainMenuTabNavigationConfig)
+        MainMenuTabNavigationConfig mainMenuTabNavigationConfig,
+        [Injected(Optional = true)] IUiPurchaseSuccessViewModel? purchaseSuccess = null,
+        [Injected(Optional = true)] IUiPurchaseFailedViewModel? purchaseFailed = null)
         : base(signalBus, canvasContainerFactory, uiViewFactory, config, projectUiConfig, popupQueueService, sceneLoadingService, engine)
     {
         ArgumentNullException.ThrowIfNull(mainMenuTabNavigationConfig);
         _signalBus = signalBus;
+        _results = [.. new object?[] { purchaseSuccess, purchaseFailed }.OfType<IWaitingPurchaseResult>()];
         _config = config;
         _mainMenuTabNavigationConfig = mainMenuTabNavigationConfig;
 
@@ -120,6 +126,19 @@ public sealed class MainMenuUiManager : UIManager
         }
 
         InitializeMainMenuTabs();
+    }
+
+    /// <summary>Also opens a purchase result that waited, once the screen in front lets it open.</summary>
+    public override void Tick()
+    {
+        base.Tick();
+        foreach (var result in _results)
+        {
+            if (result.WaitingScreen is var screen && screen != None && Allows(ActiveScreen, screen))
+            {
+                result.OpenWaiting();
+            }
+        }
     }
 
     public override void Dispose()
@@ -209,6 +228,10 @@ public sealed class MainMenuUiManager : UIManager
             }
         }
     }
+
+    // The transition table read without the refusal's log line: a waiting result is asked about every frame.
+    private bool Allows(ScreenEnum from, ScreenEnum to) =>
+        (AllowedTransitions.TryGetValue(Any, out var fromAny) && fromAny.Contains(to)) || (AllowedTransitions.TryGetValue(from, out var allowed) && allowed.Contains(to));
 
     private void Fill(ScreenEnum screen, Template? template)
     {

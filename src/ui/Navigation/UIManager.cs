@@ -81,6 +81,10 @@ public abstract class UIManager : IUiManager, IInitialize, ITick, IDisposable
 
     protected ProjectUiConfig ProjectUiConfig { get; }
 
+    /// <summary>The windows over every scene that take the back key first; none in a scene without them.</summary>
+    [Injected(Optional = true)]
+    public IModalBackKey? ModalBackKey { get; set; }
+
     /// <summary>Which template stands behind which id; filled by the subclass constructor.</summary>
     protected Dictionary<ScreenEnum, Template> ScreenToPrefabMap { get; } = [];
 
@@ -419,6 +423,11 @@ public abstract class UIManager : IUiManager, IInitialize, ITick, IDisposable
     // that waits for a choice and leave the level without a way on.
     private void OnBackPressed()
     {
+        if (ModalBackKey?.TakeBack() == true)
+        {
+            return;
+        }
+
         if (_uiActive is { IsAlive: true, BackButton: { IsAlive: true } button }
             && button.SceneObject.ActiveInHierarchy && button.IsActiveAndEnabled && button.CanInteract())
         {

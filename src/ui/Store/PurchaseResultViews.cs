@@ -7,6 +7,19 @@ using UiSystem;
 
 namespace Game.UiViews;
 
+/// <summary>
+/// A purchase result whose screen could not open over the screen in front (a grant handed over at start, under a
+/// popup or in a level): it waits, and the menu opens it once a screen that allows it is in front.
+/// </summary>
+public interface IWaitingPurchaseResult
+{
+    /// <summary>The result screen waiting to open; <see cref="Tarnwell.UIService.Enum.ScreenEnum.None"/> when none waits.</summary>
+    Tarnwell.UIService.Enum.ScreenEnum WaitingScreen { get; }
+
+    /// <summary>Asks for the waiting screen again.</summary>
+    void OpenWaiting();
+}
+
 public interface IUiPurchaseSuccessViewModel
 {
     StoreItemData? StoreItemData { get; }
@@ -27,7 +40,15 @@ public static class PurchaseFailedTexts
     public static readonly (string Title, string Body) Cancelled = ("Canceled", "Your purchase has been canceled.");
     public static readonly (string Title, string Body) Failed = ("Failed", "Your purchase was unsuccessful, please try again later.");
 
-    public static (string Title, string Body) For(StorePurchaseFailureReason reason) => reason == StorePurchaseFailureReason.UserCancelled ? Cancelled : Failed;
+    public static readonly (string Title, string Body) Pending = ("Pending", "Your purchase is being processed; it will arrive as soon as the store answers.");
+
+    // A purchase the store may hold is pending, never failed: a player told "failed" may buy again.
+    public static (string Title, string Body) For(StorePurchaseFailureReason reason) => reason switch
+    {
+        StorePurchaseFailureReason.UserCancelled => Cancelled,
+        StorePurchaseFailureReason.PurchasePending or StorePurchaseFailureReason.ExistingPurchasePending => Pending,
+        _ => Failed,
+    };
 }
 
 /// <summary>One entry of the success popup: its object and its amount text.</summary>

@@ -102,6 +102,11 @@ public sealed class AttributionEndpointTests : IAsyncLifetime
         { "/events", EventBody("install-1", "af_purchase", """{"af_quantity":1}"""), HttpStatusCode.BadRequest, "malformed" },
         { "/events", EventBody("install-1", "af_purchase", "[]"), HttpStatusCode.BadRequest, "malformed" },
         { "/events", EventBody("install-1", "af_purchase", "{\"v\":\"" + new string('x', AttributionEndpoints.MaxBodyBytes) + "\"}"), HttpStatusCode.BadRequest, "malformed" },
+        { "/start", StartBody("install-1").Replace("}", ",\"install_id\":\"install-9\"}", StringComparison.Ordinal), HttpStatusCode.BadRequest, "malformed" },
+        { "/events", EventBody("install-1", "af_purchase").Replace("\"name\"", "\"name\":\"af_other\",\"name\"", StringComparison.Ordinal), HttpStatusCode.BadRequest, "malformed" },
+        { "/events", EventBody("install-1", "af_purchase", """{"a":"1","a":"2"}"""), HttpStatusCode.BadRequest, "malformed" },
+        { "/app-opens", $$"""{"dev_key":"{{Key}}","install_id":"install-1","dev_key":"{{Key}}"}""", HttpStatusCode.BadRequest, "malformed" },
+        { "/start", StartBody("install-1").Replace("\"app_id\":\"com.example.tumbleberry\"", "\"app_id\":7", StringComparison.Ordinal), HttpStatusCode.BadRequest, "malformed" },
     };
 
     [Theory]

@@ -50,6 +50,17 @@ public sealed class DatabaseSafetyTests
     private static string[] DatabaseFiles(string folder) =>
         Directory.GetFiles(folder, BackendDatabase.FileName + "*", SearchOption.AllDirectories);
 
+    [Fact]
+    public async Task A_damaged_database_of_another_service_is_named_by_its_own_path()
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.LoginAsync("device-1");
+        var suite = Path.Combine(server.Folder, "suite", BackendDatabase.FileName);
+        await server.RestartAsync(() => File.WriteAllBytes(suite, []));
+
+        Assert.Contains(server.Warnings, w => w.Contains($"The database {suite} was damaged", StringComparison.Ordinal));
+    }
+
     [Theory]
     [MemberData(nameof(Damage))]
     public async Task A_damaged_database_is_kept_aside_the_player_is_told_and_a_new_one_serves(string damage)

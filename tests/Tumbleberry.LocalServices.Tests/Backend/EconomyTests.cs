@@ -1,5 +1,6 @@
 using System.Net;
 using Tumbleberry.LocalServices.Backend;
+using Tumbleberry.LocalServices.Hosting;
 
 namespace Tumbleberry.LocalServices.Tests.Backend;
 
@@ -99,9 +100,9 @@ public sealed class EconomyTests
         var token = await server.LoginAsync();
 
         var without = await server.PostAsync("v1/economy/purchase", token, """{"request_id":"a","item_id":"coin_pack_1"}""");
-        var receipt = SandboxReceipts.Sign(TestServer.Key, "tumbleberry.coins.1", "t-1");
-        var with = await server.PostAsync("v1/economy/purchase", token, $$"""{"request_id":"b","item_id":"coin_pack_1","receipt":"{{receipt}}"}""");
-        var replayed = await server.PostAsync("v1/economy/purchase", token, $$"""{"request_id":"c","item_id":"coin_pack_1","receipt":"{{receipt}}"}""");
+        var receipt = (await SandboxStore.SandboxStoreEndpointTests.Buy(server, token)).Body["purchase"]!["receipt"]!.GetValue<string>();
+        var with = await server.PostAsync("v1/economy/purchase", token, Json.Of(new { request_id = "b", item_id = "coin_pack_1", receipt }));
+        var replayed = await server.PostAsync("v1/economy/purchase", token, Json.Of(new { request_id = "c", item_id = "coin_pack_1", receipt }));
         var receiptForCoins = await server.PostAsync("v1/economy/purchase", token, """{"request_id":"d","item_id":"powerup_pack_shake","receipt":"x"}""");
 
         Assert.Equal(HttpStatusCode.BadRequest, without.Status);
@@ -113,22 +114,27 @@ public sealed class EconomyTests
         Assert.Equal(1500, (await server.GetAsync("v1/economy/wallet", token)).Wallet("coins"));
     }
 
-    public static TheoryData<string, string> ForgedReceipts => new()
+    public static TheoryData<string> ForgedReceipts => ["invented text", "signed under another key", "signed for a cheaper pack", "signature altered",
+        "transaction altered", "no signature"];
+
+    // Each forgery starts from a receipt under the services' own key, so only the forgery makes it fail.
+    private static string Forge(string forgery, string key) => forgery switch
     {
-        { "invented text", "receipt-1" },
-        { "signed under another key", SandboxReceipts.Sign("someotherkey0000", "tumbleberry.coins.1", "t-2") },
-        { "signed for a cheaper pack", SandboxReceipts.Sign(TestServer.Key, "tumbleberry.coins.1", "t-3") },
-        { "signature altered", SandboxReceipts.Sign(TestServer.Key, "tumbleberry.coins.3", "t-4")[..^2] + "AA" },
-        { "transaction altered", SandboxReceipts.Sign(TestServer.Key, "tumbleberry.coins.3", "t-5").Replace(":t-5:", ":t-6:", StringComparison.Ordinal) },
-        { "no signature", SandboxReceipts.Prefix + "tumbleberry.coins.3:t-7" },
+        "invented text" => "receipt-1",
+        "signed under another key" => SandboxReceipts.Sign("someotherkey0000", "tumbleberry.coins.3", "t-2"),
+        "signed for a cheaper pack" => SandboxReceipts.Sign(key, "tumbleberry.coins.1", "t-3"),
+        "signature altered" => SandboxReceipts.Sign(key, "tumbleberry.coins.3", "t-4")[..^2] + "AA",
+        "transaction altered" => SandboxReceipts.Sign(key, "tumbleberry.coins.3", "t-5").Replace(":t-5:", ":t-6:", StringComparison.Ordinal),
+        _ => SandboxReceipts.Prefix + "tumbleberry.coins.3:t-7",
     };
 
     [Theory]
     [MemberData(nameof(ForgedReceipts))]
-    public async Task A_receipt_the_sandbox_store_did_not_sign_for_that_item_grants_nothing(string forgery, string receipt)
+    public async Task A_receipt_the_sandbox_store_did_not_sign_for_that_item_grants_nothing(string forgery)
     {
         await using var server = await TestServer.StartAsync();
         var token = await server.LoginAsync();
+        var receipt = Forge(forgery, SandboxReceipts.KeyFrom(SigningKeyFile.LoadOrCreate(server.Folder)));
 
         var answer = await server.PostAsync("v1/economy/purchase", token, Json.Of(new { request_id = "p", item_id = "coin_pack_3", receipt }));
 

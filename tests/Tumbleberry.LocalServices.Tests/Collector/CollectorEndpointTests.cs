@@ -66,6 +66,7 @@ public sealed class CollectorEndpointTests : IAsyncLifetime
         { "another app", "", Custom.Replace("tumbleberrya", "otherapp", StringComparison.Ordinal), "\"a\" is not the app id this collector takes." },
         { "custom on id-mapping", "id-mapping", Custom, "Only id-mapping events (\"e\" \"c\" with \"ev\" \"id_mapping\" in \"d\") are taken on /collector/id-mapping." },
         { "install on id-mapping", "id-mapping", Install, "Only id-mapping events (\"e\" \"c\" with \"ev\" \"id_mapping\" in \"d\") are taken on /collector/id-mapping." },
+        { "n a text", "", Custom.Replace("\"p\":", "\"n\":\"7\",\"p\":", StringComparison.Ordinal), "\"n\" must be a whole number when it is given." },
         { "over 64 KB", "", Custom.Replace("\"3\"", "\"" + new string('9', CollectorEndpoints.MaxBodyBytes) + "\"", StringComparison.Ordinal), "The body is over 65536 bytes." },
     };
 
@@ -77,6 +78,38 @@ public sealed class CollectorEndpointTests : IAsyncLifetime
 
         Assert.Equal((HttpStatusCode.BadRequest, message), (status, text));
         Assert.True(_host.Collector.Events().Count == 0, fault);
+    }
+
+    [Fact]
+    public async Task A_copy_of_a_numbered_event_is_answered_ok_and_only_the_first_is_kept()
+    {
+        var first = Custom.Replace("}}", "},\"n\":7}", StringComparison.Ordinal);
+        var copy = first.Replace("\"o\":\"1\"", "\"o\":\"0\"", StringComparison.Ordinal);
+        var otherUser = first.Replace("user-1", "user-2", StringComparison.Ordinal);
+        foreach (var body in (string[])[first, copy, otherUser, Custom, Custom])
+        {
+            Assert.Equal((HttpStatusCode.OK, "ok"), await Post("", body));
+        }
+
+        // Events without a number cannot be told apart, so each is kept.
+        Assert.Equal([first, otherUser, Custom, Custom], _host.Collector.Events().Select(e => e.Body));
+    }
+
+    [Fact]
+    public async Task The_requests_kept_are_the_latest_few_and_a_refused_one_keeps_no_body()
+    {
+        var refused = Custom.Replace("tumbleberrya", "otherapp", StringComparison.Ordinal).Replace("\"3\"", "\"" + new string('9', 16 * 1024) + "\"", StringComparison.Ordinal);
+        for (var i = 0; i < CollectorService.ReceivedCapacity + 50; i++)
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, (await Post("", refused)).Status);
+        }
+
+        Assert.Equal((HttpStatusCode.OK, "ok"), await Post("", Custom));
+
+        var kept = _host.Collector.ReceivedRequests;
+        Assert.Equal(CollectorService.ReceivedCapacity, kept.Count);
+        Assert.All(kept.SkipLast(1), r => Assert.Empty(r.Body));
+        Assert.Equal(Custom, kept[^1].Body);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tumbleberry.LocalServices.Backend;
+using Tumbleberry.LocalServices.Hosting;
 using Tumbleberry.LocalServices.SandboxStore;
 using Tumbleberry.LocalServices.Tests.Backend;
 
@@ -13,12 +14,13 @@ public sealed class SandboxStoreEndpointTests
 {
     private const string Sku = "tumbleberry.coins.1";
 
-    private static async Task<Answer> Store(TestServer server, HttpMethod method, string path, string? account, string? body = null)
+    /// <param name="session">The backend auth token the store knows the player by.</param>
+    internal static async Task<Answer> Store(TestServer server, HttpMethod method, string path, string? session, string? body = null)
     {
         using var request = new HttpRequestMessage(method, SandboxStoreEndpoints.Prefix.TrimStart('/') + path);
-        if (account is not null)
+        if (session is not null)
         {
-            request.Headers.Add(SandboxStoreEndpoints.AccountHeader, account);
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session);
         }
 
         if (body is not null)
@@ -32,8 +34,8 @@ public sealed class SandboxStoreEndpointTests
         return new Answer(response.StatusCode, node as JsonObject ?? new JsonObject { ["list"] = node }, text);
     }
 
-    private static Task<Answer> Buy(TestServer server, string account, string sku = Sku, string answer = "bought") =>
-        Store(server, HttpMethod.Post, "/purchases", account, Json.Of(new { sku, answer }));
+    internal static Task<Answer> Buy(TestServer server, string session, string sku = Sku, string answer = "bought") =>
+        Store(server, HttpMethod.Post, "/purchases", session, Json.Of(new { sku, answer }));
 
     private static JsonArray Pending(Answer answer) => answer.Body["list"]!.AsArray();
 
@@ -57,16 +59,16 @@ public sealed class SandboxStoreEndpointTests
         await using var server = await TestServer.StartAsync();
         var token = await server.LoginAsync("device-a");
 
-        var bought = await Buy(server, "device-a");
+        var bought = await Buy(server, token);
         var purchase = bought.Body["purchase"]!.AsObject();
         var order = purchase["order_id"]!.GetValue<string>();
         var receipt = purchase["receipt"]!.GetValue<string>();
-        var pendingBefore = Pending(await Store(server, HttpMethod.Get, "/purchases/pending", "device-a"));
+        var pendingBefore = Pending(await Store(server, HttpMethod.Get, "/purchases/pending", token));
         var grant = Json.Of(new { request_id = order, item_id = "coin_pack_1", receipt });
         var granted = await server.PostAsync("v1/economy/purchase", token, grant);
         var again = await server.PostAsync("v1/economy/purchase", token, grant);
-        var confirmed = await Store(server, HttpMethod.Post, "/purchases/" + purchase["purchase_token"] + "/confirm", "device-a");
-        var pendingAfter = Pending(await Store(server, HttpMethod.Get, "/purchases/pending", "device-a"));
+        var confirmed = await Store(server, HttpMethod.Post, "/purchases/" + purchase["purchase_token"] + "/confirm", token);
+        var pendingAfter = Pending(await Store(server, HttpMethod.Get, "/purchases/pending", token));
 
         Assert.Equal(("bought", HttpStatusCode.OK), (bought.Body["status"]!.GetValue<string>(), bought.Status));
         Assert.Equal([order], pendingBefore.Select(p => p!["order_id"]!.GetValue<string>()));
@@ -85,7 +87,7 @@ public sealed class SandboxStoreEndpointTests
     {
         await using var server = await TestServer.StartAsync();
 
-        var purchase = (await Buy(server, "device-a")).Body["purchase"]!.AsObject();
+        var purchase = (await Buy(server, await server.LoginAsync())).Body["purchase"]!.AsObject();
 
         using var outer = JsonDocument.Parse(purchase["receipt"]!.GetValue<string>());
         using var payload = JsonDocument.Parse(outer.RootElement.GetProperty("Payload").GetString()!);
@@ -93,7 +95,7 @@ public sealed class SandboxStoreEndpointTests
         var signature = payload.RootElement.GetProperty("Signature").GetString()!;
         Assert.Equal(purchase["order_id"]!.GetValue<string>(), record.RootElement.GetProperty("orderId").GetString());
         Assert.Equal(purchase["purchase_token"]!.GetValue<string>(), record.RootElement.GetProperty("purchaseToken").GetString());
-        Assert.True(SandboxReceipts.IsValid(TestServer.Key, Sku, signature));
+        Assert.True(SandboxReceipts.IsValid(ReceiptKey(server), Sku, signature));
         Assert.Equal(purchase["order_id"]!.GetValue<string>(), SandboxReceipts.TransactionOf(signature));
     }
 
@@ -101,9 +103,9 @@ public sealed class SandboxStoreEndpointTests
     public async Task Another_players_receipt_is_refused_and_grants_nothing()
     {
         await using var server = await TestServer.StartAsync();
-        await server.LoginAsync("device-a");
+        var buyer = await server.LoginAsync("device-a");
         var thief = await server.LoginAsync("device-b");
-        var purchase = (await Buy(server, "device-a")).Body["purchase"]!.AsObject();
+        var purchase = (await Buy(server, buyer)).Body["purchase"]!.AsObject();
 
         var answer = await server.PostAsync("v1/economy/purchase", thief,
             Json.Of(new { request_id = purchase["order_id"]!.GetValue<string>(), item_id = "coin_pack_1", receipt = purchase["receipt"]!.GetValue<string>() }));
@@ -116,13 +118,14 @@ public sealed class SandboxStoreEndpointTests
     public async Task Cancelled_and_declined_answers_record_nothing()
     {
         await using var server = await TestServer.StartAsync();
+        var player = await server.LoginAsync();
 
-        var cancelled = await Buy(server, "device-a", answer: "cancelled");
-        var declined = await Buy(server, "device-a", answer: "declined");
+        var cancelled = await Buy(server, player, answer: "cancelled");
+        var declined = await Buy(server, player, answer: "declined");
 
         Assert.Equal((HttpStatusCode.OK, "cancelled"), (cancelled.Status, cancelled.Body["status"]!.GetValue<string>()));
         Assert.Equal((HttpStatusCode.PaymentRequired, "PaymentDeclined"), (declined.Status, declined.Error));
-        Assert.Empty(Pending(await Store(server, HttpMethod.Get, "/purchases/pending", "device-a")));
+        Assert.Empty(Pending(await Store(server, HttpMethod.Get, "/purchases/pending", player)));
     }
 
     public static TheoryData<string, string, string?, string?, HttpStatusCode, string> Refusals => new()
@@ -132,7 +135,8 @@ public sealed class SandboxStoreEndpointTests
         { "a body that is not JSON", "/purchases", "device-a", "sku=tumbleberry.coins.1", HttpStatusCode.BadRequest, "bad_json" },
         { "a body without its answer", "/purchases", "device-a", """{"sku":"tumbleberry.coins.1"}""", HttpStatusCode.BadRequest, "bad_request" },
         { "an answer that is none of the three", "/purchases", "device-a", """{"sku":"tumbleberry.coins.2","answer":"maybe"}""", HttpStatusCode.BadRequest, "bad_request" },
-        { "no account", "/purchases", null, """{"sku":"tumbleberry.coins.2","answer":"bought"}""", HttpStatusCode.Unauthorized, "unauthorized" },
+        { "no session", "/purchases", null, """{"sku":"tumbleberry.coins.2","answer":"bought"}""", HttpStatusCode.Unauthorized, "unauthorized" },
+        { "a made-up session", "/purchases", "forged.1999999999.device-a", """{"sku":"tumbleberry.coins.2","answer":"bought"}""", HttpStatusCode.Unauthorized, "unauthorized" },
         { "a confirm of an unknown token", "/purchases/0123/confirm", "device-a", null, HttpStatusCode.NotFound, "not_found" },
         { "a confirm of another player's purchase", "/purchases/{token}/confirm", "device-b", null, HttpStatusCode.Forbidden, "forbidden" },
     };
@@ -142,23 +146,71 @@ public sealed class SandboxStoreEndpointTests
     public async Task The_store_refuses(string what, string path, string? account, string? body, HttpStatusCode status, string error)
     {
         await using var server = await TestServer.StartAsync();
-        var first = (await Buy(server, "device-a")).Body["purchase"]!.AsObject();
+        var sessions = new Dictionary<string, string> { ["device-a"] = await server.LoginAsync("device-a"), ["device-b"] = await server.LoginAsync("device-b") };
+        var first = (await Buy(server, sessions["device-a"])).Body["purchase"]!.AsObject();
+        var session = account is null ? null : sessions.GetValueOrDefault(account, account);
 
-        var answer = await Store(server, HttpMethod.Post, path.Replace("{token}", first["purchase_token"]!.GetValue<string>(), StringComparison.Ordinal), account, body);
+        var answer = await Store(server, HttpMethod.Post, path.Replace("{token}", first["purchase_token"]!.GetValue<string>(), StringComparison.Ordinal), session, body);
 
         Assert.True((status, error) == (answer.Status, answer.Error), what + ": " + answer.Status + " " + answer.Text);
-        Assert.Single(Pending(await Store(server, HttpMethod.Get, "/purchases/pending", "device-a")));
+        Assert.Single(Pending(await Store(server, HttpMethod.Get, "/purchases/pending", sessions["device-a"])));
     }
 
     [Fact]
     public async Task A_pending_purchase_outlives_a_restart_and_is_the_players_alone()
     {
         await using var server = await TestServer.StartAsync();
-        var order = (await Buy(server, "device-a")).Body["purchase"]!["order_id"]!.GetValue<string>();
+        var (a, b) = (await server.LoginAsync("device-a"), await server.LoginAsync("device-b"));
+        var order = (await Buy(server, a)).Body["purchase"]!["order_id"]!.GetValue<string>();
 
         await server.RestartAsync();
 
-        Assert.Equal([order], Pending(await Store(server, HttpMethod.Get, "/purchases/pending", "device-a")).Select(p => p!["order_id"]!.GetValue<string>()));
-        Assert.Empty(Pending(await Store(server, HttpMethod.Get, "/purchases/pending", "device-b")));
+        Assert.Equal([order], Pending(await Store(server, HttpMethod.Get, "/purchases/pending", a)).Select(p => p!["order_id"]!.GetValue<string>()));
+        Assert.Empty(Pending(await Store(server, HttpMethod.Get, "/purchases/pending", b)));
     }
+
+    [Fact]
+    public async Task A_purchase_from_before_a_restart_is_granted_under_the_folders_key_and_its_grant_asked_again_gets_the_first_answer()
+    {
+        await using var server = await TestServer.StartAsync();
+        var token = await server.LoginAsync("device-a");
+        var purchase = (await Buy(server, token)).Body["purchase"]!.AsObject();
+        var grant = Json.Of(new { request_id = purchase["order_id"]!.GetValue<string>(), item_id = "coin_pack_1", receipt = purchase["receipt"]!.GetValue<string>() });
+
+        await server.RestartAsync();
+        var granted = await server.PostAsync("v1/economy/purchase", token, grant);
+        await Store(server, HttpMethod.Post, "/purchases/" + purchase["purchase_token"] + "/confirm", token);
+        await server.RestartAsync();
+        var again = await server.PostAsync("v1/economy/purchase", token, grant);
+
+        Assert.Equal((HttpStatusCode.OK, 1500L), (granted.Status, granted.Wallet("coins")));
+        Assert.Equal(granted.Text, again.Text);
+        Assert.Equal(1500, (await server.GetAsync("v1/economy/wallet", token)).Wallet("coins"));
+    }
+
+    public static TheoryData<string, bool> UnsoldOrders => new()
+    {
+        // The server key is in every game's build: what a client can sign with.
+        { "signed by a client under the server key", false },
+        { "signed under the services' own key for an order never sold", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnsoldOrders))]
+    public async Task A_receipt_for_an_order_the_store_never_sold_grants_nothing_and_the_log_says_why(string what, bool servicesKey)
+    {
+        await using var server = await TestServer.StartAsync();
+        var token = await server.LoginAsync("device-a");
+        var receipt = SandboxReceipts.Sign(servicesKey ? ReceiptKey(server) : TestServer.Key, "tumbleberry.coins.3", "SBX.madeup");
+
+        var answer = await server.PostAsync("v1/economy/purchase", token, Json.Of(new { request_id = "SBX.madeup", item_id = "coin_pack_3", receipt }));
+
+        Assert.True(answer.Status == HttpStatusCode.BadRequest, what + ": " + answer.Text);
+        Assert.Equal(servicesKey ? "receipt_unknown" : "receipt_invalid", answer.Error);
+        Assert.Equal(500, (await server.GetAsync("v1/economy/wallet", token)).Wallet("coins"));
+        Assert.Contains(server.Warnings, w => w.Contains("(" + answer.Error + ")", StringComparison.Ordinal));
+    }
+
+    // What the host signs with: kept in the data folder, derived from its signing key.
+    private static string ReceiptKey(TestServer server) => SandboxReceipts.KeyFrom(SigningKeyFile.LoadOrCreate(server.Folder));
 }

@@ -254,4 +254,26 @@ public sealed class CApiEndpointTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Contains("\"message\"", answer, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task A_member_given_twice_is_refused_on_every_body_route_and_nothing_is_kept()
+    {
+        (HttpMethod Method, string Path, string Body)[] cases =
+        [
+            (HttpMethod.Post, CApiEndpoints.CidsMapPath, "{\"fromNetwork\":50,\"uids\":[\"u\"],\"uids\":[\"v\"]}"),
+            (HttpMethod.Post, CApiEndpoints.TrackEventsPath, "{\"batches\":[],\"batches\":[{\"records\":[]}]}"),
+            (HttpMethod.Post, CApiEndpoints.AssociatePath, "{\"encryptFields\":[\"value\"],\"key\":\"encrypted_phone_number\",\"value\":\"1\",\"key\":\"other\"}"),
+            (HttpMethod.Put, EmailPath(), "{\"email\":\"a@b.example\",\"email\":\"c@d.example\"}"),
+            (HttpMethod.Post, $"/capi/messaging/v1/app/{AppId}/channel/email/consent_v2", "{\"email\":\"a@b.example\",\"email\":\"c@d.example\"}"),
+            (HttpMethod.Post, EmailPath() + "/optouts", "{\"apps\":[{\"app_id\":\"c-app\",\"opt_out\":1,\"opt_out\":0}]}"),
+        ];
+        foreach (var (method, path, body) in cases)
+        {
+            var (status, answer) = await Send(method, path, body, Jwt());
+            Assert.True(status == HttpStatusCode.BadRequest, path + ": " + status + " " + answer);
+        }
+
+        Assert.Empty(Suite.StoredRecords(Suite.CidFor(UserId), "track"));
+        Assert.Empty(Suite.StoredRecords(Suite.CidFor(UserId), "associate"));
+    }
 }

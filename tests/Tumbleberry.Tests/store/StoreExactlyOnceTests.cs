@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Game.Store;
 using Tarnwell.Framework.Services.Store;
 using Tumbleberry.LocalServices.SandboxStore;
 using Tumbleberry.Platform.Backend;
@@ -86,6 +87,49 @@ public sealed class StoreExactlyOnceTests
         Assert.Equal(revenue, world.Analytics.Revenue.Count);
     }
 
+    [Fact]
+    public async Task A_purchase_whose_store_answer_was_lost_is_reported_pending_and_granted_once_in_the_same_run()
+    {
+        await using var world = await StoreWorld.StartAsync();
+        var economy = world.Economy();
+        world.Grant = product => economy.PurchaseAsync(Item, product.Receipt, product.TransactionId);
+        world.Initialise();
+        world.Host.Answers.Drop("sandbox-store/v1/purchases");
+
+        world.Purchase(Sku);
+        world.Answer(PurchaseAnswer.Buy);
+        world.RunUntil(() => world.Failures.Count == 1);
+        world.RunUntil(() => world.Completed.Count == 1);
+
+        Assert.Equal((Sku, StorePurchaseFailureReason.PurchasePending), world.Failures.Single());
+        Assert.True(await world.DrainedAsync(), "the purchase was not confirmed");
+        world.Frames.Settle(20);
+        Assert.Single(world.Completed);
+        Assert.Single(world.Analytics.Revenue);
+        Assert.Equal(1500, Coins(world, economy));
+    }
+
+    [Fact]
+    public async Task A_grant_refused_for_good_closes_the_purchase_tells_the_player_and_leaves_the_product_buyable()
+    {
+        await using var world = await StoreWorld.StartAsync();
+        world.Grant = _ => Task.FromException(new PurchaseRefusedException("receipt_unknown"));
+        world.Initialise();
+
+        world.Purchase(Sku);
+        world.Answer(PurchaseAnswer.Buy);
+        world.RunUntil(() => world.Failures.Count == 1);
+
+        Assert.Equal((Sku, StorePurchaseFailureReason.GrantRefused), world.Failures.Single());
+        Assert.True(await world.DrainedAsync(), "the refused purchase still holds its product");
+        Assert.Empty(world.Analytics.Revenue);
+        world.Frames.Settle();
+        world.Grant = _ => Task.CompletedTask;
+        world.Purchase(Sku);
+        world.Answer(PurchaseAnswer.Buy);
+        world.RunUntil(() => world.Completed.Count == 2);
+    }
+
     private static void Run(StoreWorld world, Task task)
     {
         world.RunUntil(() => task.IsCompleted);
@@ -105,7 +149,7 @@ public sealed class StoreExactlyOnceTests
         {
             Content = JsonContent.Create(new { sku = Sku, answer = "bought" }),
         };
-        request.Headers.Add(SandboxStoreEndpoints.AccountHeader, world.Users.GetUserId());
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", world.SessionToken);
         using var response = await http.SendAsync(request);
         var purchase = (await response.Content.ReadFromJsonAsync<JsonObject>())!["purchase"]!;
         return (purchase["order_id"]!.GetValue<string>(), purchase["receipt"]!.GetValue<string>());

@@ -17,7 +17,8 @@ public sealed class StoreModelTests
     [InlineData(PurchaseFailureReason.UserCancelled, StorePurchaseFailureReason.UserCancelled)]
     [InlineData(PurchaseFailureReason.PaymentDeclined, StorePurchaseFailureReason.PaymentDeclined)]
     [InlineData(PurchaseFailureReason.Unknown, StorePurchaseFailureReason.Unknown)]
-    [InlineData((PurchaseFailureReason)8, StorePurchaseFailureReason.Unknown)]
+    [InlineData(PurchaseFailureReason.PurchasePending, StorePurchaseFailureReason.PurchasePending)]
+    [InlineData((PurchaseFailureReason)9, StorePurchaseFailureReason.Unknown)]
     [InlineData((PurchaseFailureReason)(-1), StorePurchaseFailureReason.Unknown)]
     public void A_platform_purchase_failure_arrives_one_above_and_an_unknown_one_as_unknown(PurchaseFailureReason platform, StorePurchaseFailureReason store) =>
         Assert.Equal(store, EngineStoreAdapter.ToStoreReason(platform));

@@ -42,6 +42,7 @@ internal sealed class StoreWorld : IAsyncDisposable
     private readonly TempFolder _folder = new();
     private readonly StoreSetup _setup;
     private readonly bool _engineClock;
+    private string? _sessionToken;
 
     private StoreWorld(LocalServicesHost host, StoreSetup setup, bool engineClock)
     {
@@ -72,6 +73,9 @@ internal sealed class StoreWorld : IAsyncDisposable
     public CanvasPurchaseDialog Dialog { get; private set; } = null!;
 
     public UserService Users { get; private set; } = null!;
+
+    /// <summary>The backend auth token of this world's player, as the metagame keeps it: the sandbox store knows the player by it.</summary>
+    public string SessionToken => _sessionToken ??= SignIn(Users.GetUserId());
 
     /// <summary>Seconds of the store's clock, moved by hand.</summary>
     public double Seconds { get; set; }
@@ -181,10 +185,24 @@ internal sealed class StoreWorld : IAsyncDisposable
     {
         using var http = new HttpClient();
         using var request = new HttpRequestMessage(HttpMethod.Get, Host.SandboxStoreUrl + "/purchases/pending");
-        request.Headers.Add(SandboxStoreEndpoints.AccountHeader, Users.GetUserId());
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", SessionToken);
         using var response = await http.SendAsync(request);
         var list = await response.Content.ReadFromJsonAsync<JsonArray>();
         return [.. list!.Select(p => p!["order_id"]!.GetValue<string>())];
+    }
+
+    // The device sign-in the metagame makes, so the store and the economy know the same backend user.
+    private string SignIn(string deviceId)
+    {
+        using var http = new HttpClient { BaseAddress = Host.BaseUrl };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/auth/device")
+        {
+            Content = JsonContent.Create(new { device_id = deviceId, create = true }),
+        };
+        request.Headers.Add(Tumbleberry.LocalServices.Backend.BackendEndpoints.ServerKeyHeader, ServerKey);
+        using var response = http.Send(request);
+        response.EnsureSuccessStatusCode();
+        return JsonNode.Parse(response.Content.ReadAsStream())!["auth_token"]!.GetValue<string>();
     }
 
     /// <summary>The economy of this world's player, signed in by the user id and read, whose calls complete on the run's loop.</summary>
@@ -229,7 +247,7 @@ internal sealed class StoreWorld : IAsyncDisposable
         if (_setup != StoreSetup.None)
         {
             var url = _setup == StoreSetup.Sandbox ? Host.SandboxStoreUrl : new Uri(LoopbackPeer.ClosedUrl() + "/sandbox-store/v1");
-            PurchasingModule.Use(Frames.Engine, new SandboxStoreSettings(url, () => Users.GetUserId()) { Dialog = Dialog });
+            PurchasingModule.Use(Frames.Engine, new SandboxStoreSettings(url, () => SessionToken) { Dialog = Dialog, PendingRetry = TimeSpan.FromMilliseconds(100) });
         }
 
         Store = new StoreService(Reachability, () => new JournalingAdapter(Journal), _engineClock ? null : () => Seconds);

@@ -203,9 +203,10 @@ public sealed class ConsentSdk
             s.Name, s.Essential)),
     ];
 
+    // The string tells vendors what the player consented to: an essential service runs without consent, so it sets no bit.
     private string TcFor(WireSettings current, StoredChoices choices)
     {
-        var given = current.Services.Where(s => s.Essential || choices.Consents.GetValueOrDefault(s.TemplateId)).ToList();
+        var given = current.Services.Where(s => !s.Essential && choices.Consents.GetValueOrDefault(s.TemplateId)).ToList();
         return TcString.Encode(new TcCoreSegment(
             choices.Created,
             choices.Updated,

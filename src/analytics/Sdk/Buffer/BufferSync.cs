@@ -24,14 +24,12 @@ public sealed class BufferSync : AbstractBuffer, ILineFileBuffer
     private readonly IHttpAdapter _httpAdapter;
     private readonly ISceneAdapter _adapter;
     private readonly TAConfig _config;
-    private readonly UploadRetrySchedule _retry;
+    private readonly HeadUpload _head;
     private string _isSdkOnline = TAConfig.AnalyticsEventPayloadValueClientOnline;
-    private bool _isInProgress;
 
     // A send came while an upload was in flight: it asks for the next upload once that one has ended either way.
     private bool _sendWaiting;
     private volatile bool _destroyed;
-    private Event? _inFlight;
 
     /// <param name="bufferFile">The file's name in <paramref name="folder"/>.</param>
     /// <param name="folder">The persistent data folder when null.</param>
@@ -45,7 +43,7 @@ public sealed class BufferSync : AbstractBuffer, ILineFileBuffer
         _httpAdapter = httpAdapter ?? throw new ArgumentNullException(nameof(httpAdapter));
         _logger.Info("Buffer created");
         _file = new LineBufferFile((folder ?? PathProvider.persistentDataPath) + "/" + bufferFile, keys, _logger);
-        _retry = new UploadRetrySchedule(config);
+        _head = new HeadUpload(config);
         _buffer.AddRange(_file.Load(null, out _));
         _adapter.AttachCoroutine(RetryRoutine());
     }
@@ -66,7 +64,7 @@ public sealed class BufferSync : AbstractBuffer, ILineFileBuffer
         {
             lock (_gate)
             {
-                return _retry.Due;
+                return _head.Retry.Due;
             }
         }
     }
@@ -94,7 +92,7 @@ public sealed class BufferSync : AbstractBuffer, ILineFileBuffer
             EventUtils.AddOnlineStatusToPayload(ev, _isSdkOnline);
             _buffer.Add(ev);
             WriteFile();
-            _sendWaiting |= _isInProgress;
+            _sendWaiting |= _head.InFlight is not null;
         }
 
         SendFirstInQueue();
@@ -128,20 +126,25 @@ public sealed class BufferSync : AbstractBuffer, ILineFileBuffer
 
     private void SendFirstInQueue()
     {
-        Event head;
+        Event? head;
         lock (_gate)
         {
-            if (_destroyed || _isInProgress || _buffer.Count == 0)
-            {
-                return;
-            }
-
-            _isInProgress = true;
-            _inFlight = _buffer[0];
-            head = _inFlight.Copy();
+            head = _destroyed ? null : _head.Begin(_buffer);
         }
 
-        _httpAdapter.SendEvent(_config, head, OnSuccess, OnFailure, 0);
+        if (head is not null)
+        {
+            // A refusal for good settles the event as an "ok" does: it leaves the queue, and the events behind it go on.
+            try
+            {
+                _httpAdapter.SendEvent(_config, head, OnSuccess, OnFailure, OnSuccess, 0);
+            }
+            catch (Exception e)
+            {
+                _logger.Error("The upload of the buffer's head could not start; it is tried again later.", e);
+                OnFailure(0);
+            }
+        }
     }
 
     private void OnSuccess(long uid)
@@ -149,16 +152,14 @@ public sealed class BufferSync : AbstractBuffer, ILineFileBuffer
         lock (_gate)
         {
             _isSdkOnline = TAConfig.AnalyticsEventPayloadValueClientOnline;
-            _retry.Succeeded();
 
             // Only the event that was uploaded leaves the list.
-            if (_buffer.Count > 0 && ReferenceEquals(_buffer[0], _inFlight))
+            var uploaded = _head.Settled();
+            if (_buffer.Count > 0 && ReferenceEquals(_buffer[0], uploaded))
             {
                 _buffer.RemoveAt(0);
             }
 
-            _inFlight = null;
-            _isInProgress = false;
             _sendWaiting = false;
             WriteFile();
         }
@@ -172,14 +173,7 @@ public sealed class BufferSync : AbstractBuffer, ILineFileBuffer
         lock (_gate)
         {
             _isSdkOnline = TAConfig.AnalyticsEventPayloadValueClientOffline;
-            if (_inFlight?.p is { } payload && payload.ContainsKey(TAConfig.AnalyticsEventPayloadKeyEventCreateIsClientOnline))
-            {
-                payload[TAConfig.AnalyticsEventPayloadKeyEventCreateIsClientOnline] = _isSdkOnline;
-            }
-
-            _inFlight = null;
-            _isInProgress = false;
-            _retry.Failed();
+            _head.Failed(_isSdkOnline);
             again = _sendWaiting;
             _sendWaiting = false;
             WriteFile();
@@ -198,7 +192,7 @@ public sealed class BufferSync : AbstractBuffer, ILineFileBuffer
             bool due;
             lock (_gate)
             {
-                due = !_isInProgress && _retry.TakeIfDue();
+                due = _head.InFlight is null && _head.Retry.TakeIfDue();
             }
 
             if (due)

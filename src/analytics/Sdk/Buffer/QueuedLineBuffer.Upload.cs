@@ -29,7 +29,7 @@ public abstract partial class QueuedLineBuffer
     {
         lock (_listLock)
         {
-            if (_isInProgress || !_retry.TakeIfDue())
+            if (_isInProgress || !_head.Retry.TakeIfDue())
             {
                 return;
             }
@@ -40,23 +40,29 @@ public abstract partial class QueuedLineBuffer
 
     private void SendFirstInQueue()
     {
-        Event head;
+        Event? head;
         lock (_listLock)
         {
-            if (_isInProgress || _buffer.Count == 0 || ReferenceEquals(_buffer[0], _removalDue))
+            head = _isInProgress ? null : _head.Begin(_buffer, _removalDue);
+            if (head is null)
             {
                 _processSendEventTask = false;
                 return;
             }
 
             _isInProgress = true;
-            _inFlight = _buffer[0];
-
-            // The adapter gets its own copy: the list's head may be written by the worker while the upload runs.
-            head = _inFlight.Copy();
         }
 
-        _httpAdapter.SendEvent(_config, head, OnSuccess, OnFailure, 0);
+        // A refusal for good settles the event as an "ok" does: it leaves the queue, and the events behind it go on.
+        try
+        {
+            _httpAdapter.SendEvent(_config, head, OnSuccess, OnFailure, OnSuccess, 0);
+        }
+        catch (Exception e)
+        {
+            _log.Error("The upload of the buffer's head could not start; it is tried again later.", e);
+            OnFailure(0);
+        }
     }
 
     private void OnSuccess(long uid)
@@ -65,10 +71,8 @@ public abstract partial class QueuedLineBuffer
         Event? uploaded;
         lock (_listLock)
         {
-            uploaded = _inFlight;
-            _inFlight = null;
+            uploaded = _head.Settled();
             _removalDue = uploaded;
-            _retry.Succeeded();
         }
 
         if (_destroyed)
@@ -85,8 +89,9 @@ public abstract partial class QueuedLineBuffer
 
         _isInProgress = false;
         _processSendEventTask = false;
+        // The removal is written with the pass's other changes or once a batch of them is due, not once per event: a
+        // kill before that sends those events again, and the collector keeps the first copy of each id.
         _priorityTaskQueue.Enqueue(new BufferTask(BufferTaskType.RemoveHead, uploaded));
-        _priorityTaskQueue.Enqueue(new BufferTask(BufferTaskType.Persist));
         MoveWaitingTasks();
         if (HasEvents())
         {
@@ -101,15 +106,8 @@ public abstract partial class QueuedLineBuffer
         _config.SetSDKOffline();
         lock (_listLock)
         {
-            if (_inFlight is { p: { } payload })
-            {
-                payload[TAConfig.AnalyticsEventPayloadKeyEventCreateIsClientOnline] = _config.IsSDKOnline;
-            }
-
-            _inFlight = null;
-
-            // Retried by the clock as well as by the next event, waiting longer after each failure in a row.
-            _retry.Failed();
+            // Retried by the clock, waiting longer after each failure in a row.
+            _head.Failed(_config.IsSDKOnline);
         }
 
         if (_destroyed)

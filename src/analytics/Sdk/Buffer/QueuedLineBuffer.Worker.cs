@@ -59,14 +59,18 @@ public abstract partial class QueuedLineBuffer
                 var send = false;
                 while (TryTake(out var task))
                 {
-                    write |= task.Type != BufferTaskType.Send;
+                    write |= task.Type is BufferTaskType.Add or BufferTaskType.Persist;
                     send |= task.Type == BufferTaskType.Send;
+                    _unwrittenRemovals += task.Type == BufferTaskType.RemoveHead ? 1 : 0;
                     Apply(task, destroyMode: false);
                 }
 
-                if (write)
+                // Removals alone are written once a batch of them is due or the list is empty, so draining a backlog
+                // rewrites the file once per batch instead of once per event.
+                write |= _unwrittenRemovals > 0 && (_unwrittenRemovals >= Math.Max(1, _config.MaxBatchEventCountToSent) || !HasEvents());
+                if (write && WriteToFile())
                 {
-                    WriteToFile();
+                    _unwrittenRemovals = 0;
                 }
 
                 if (send)

@@ -40,7 +40,7 @@ public abstract partial class QueuedLineBuffer : AbstractBuffer, ILineFileBuffer
 
     // Serialises file loading and writing; the worker's pass and the destroy drain hold it, so they never overlap.
     private readonly Lock _syncLock = new();
-    private readonly UploadRetrySchedule _retry;
+    private readonly HeadUpload _head;
     private volatile bool _isInProgress;
     private volatile bool _queueRunning;
     private volatile bool _processSendEventTask;
@@ -48,11 +48,13 @@ public abstract partial class QueuedLineBuffer : AbstractBuffer, ILineFileBuffer
 
     // Set through a worker pass, so a task taken but not yet written still counts as outstanding.
     private volatile bool _passRunning;
-    private Event? _inFlight;
 
     // The collector took it but the worker has not removed it yet: a send flagged by a pass that was still writing when
     // the "ok" came must not post it again.
     private Event? _removalDue;
+
+    // Removals the file does not show yet; only the worker's passes touch it.
+    private int _unwrittenRemovals;
 
     /// <param name="bufferFile">The file's name in <paramref name="folder"/>.</param>
     /// <param name="folder">The persistent data folder when null.</param>
@@ -82,7 +84,7 @@ public abstract partial class QueuedLineBuffer : AbstractBuffer, ILineFileBuffer
         _pacing = pacing;
         _log.Info("Buffer created...");
         _file = new LineBufferFile((folder ?? PathProvider.persistentDataPath) + "/" + bufferFile, keys, _log);
-        _retry = new UploadRetrySchedule(config);
+        _head = new HeadUpload(config);
         Load(loadFilter);
         _queueRunning = true;
         _taskQueueThread = new Thread(WorkerLoop) { IsBackground = true, Priority = ThreadPriority.Normal };
@@ -113,7 +115,7 @@ public abstract partial class QueuedLineBuffer : AbstractBuffer, ILineFileBuffer
         {
             lock (_listLock)
             {
-                return _retry.Due;
+                return _head.Retry.Due;
             }
         }
     }

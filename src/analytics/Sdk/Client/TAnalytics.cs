@@ -30,6 +30,7 @@ public sealed partial class TAnalytics
     private readonly TAConfig _config;
     private readonly string _folder;
     private readonly DictionaryFile? _storage;
+    private readonly EventNumbers? _numbers;
     private readonly IHLCRCoreComplianceService? _coreComplianceService;
     private readonly Tumbleberry.Platform.Engine.GameEngine? _engine;
     private ISceneAdapter? _adapter;
@@ -65,6 +66,7 @@ public sealed partial class TAnalytics
 
         var keys = config.FileKeys ?? throw new ArgumentException("The config gives no keys for the analytics files.", nameof(config));
         _storage = new DictionaryFile(keys, Filename, folder: _folder);
+        _numbers = new EventNumbers(_storage);
         Log.Info("Initializing Tarn Analytics in DEBUG mode.");
         SetupAdapters(sceneAdapter, httpAdapter);
         SetupBuffer();
@@ -198,6 +200,7 @@ public sealed partial class TAnalytics
         };
         if (MakeEvent(EventType.Event, payload, Event.AttributionEventName, 0) is { } anEvent)
         {
+            _numbers?.Stamp(anEvent);
             Log.Info("Sending attribution: " + Redact(anEvent.ToJson()));
             _buffer?.Send(anEvent);
         }
@@ -276,13 +279,9 @@ public sealed partial class TAnalytics
             // An upload still in flight must not write the buffer file back after it is gone.
             (_buffer as ILineFileBuffer)?.DiscardStorage();
             (_buffer as BufferThreadedSqlite)?.DiscardStorage();
-            foreach (var name in SdkFileNames)
+            foreach (var path in SdkFiles(_folder))
             {
-                var path = _folder + "/" + name;
-                if (File.Exists(path))
-                {
-                    File.Delete(path);
-                }
+                File.Delete(path);
             }
 
             _analyticsDataDestroyed = true;
@@ -304,6 +303,23 @@ public sealed partial class TAnalytics
         BufferFilename,
         BufferFilename + ".db",
     ];
+
+    /// <summary>
+    /// The files of <see cref="SdkFileNames"/> in <paramref name="folder"/> and every file named after them: the
+    /// twins a stopped write leaves, the database's journals, and the copies of damaged files kept aside, all of which
+    /// may hold the player's events.
+    /// </summary>
+    public static IEnumerable<string> SdkFiles(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return [];
+        }
+
+        return Directory.EnumerateFiles(folder)
+            .Where(path => Path.GetFileName(path) is var name && (name.StartsWith(Filename, StringComparison.Ordinal) || name.StartsWith(BufferFilename, StringComparison.Ordinal)))
+            .ToList();
+    }
 
     private static IHLCRCoreComplianceService? LookUpCoreCompliance()
     {
@@ -491,6 +507,7 @@ public sealed partial class TAnalytics
             return;
         }
 
+        _numbers?.Stamp(anEvent);
         Log.Debug("Sending event: " + Redact(anEvent.ToJson()));
         _buffer?.Send(anEvent);
     }

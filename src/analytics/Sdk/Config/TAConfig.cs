@@ -227,6 +227,20 @@ public sealed class TAConfig
     /// keeps its default.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">A tuning value outside its checked setter's range.</exception>
+    // A tuning value out of its range is one setting gone wrong: it is logged and its default kept, and the other
+    // settings and the analytics go on.
+    private static void Tune(Action set)
+    {
+        try
+        {
+            set();
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            Log.Warn("{0} The value given is ignored and the default kept.", e.Message);
+        }
+    }
+
     public TAConfig ReadContext(Context context)
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -244,25 +258,25 @@ public sealed class TAConfig
         if (context.TryGet<int>(Section, AnalyticsServiceConsts.KeyWorkerThreadFpsFrequency, out var fps))
         {
             Log.Debug("Overriding Worker Thread Fps Frequency to {0}", fps);
-            SetWorkerThreadFpsFrequency(fps);
+            Tune(() => SetWorkerThreadFpsFrequency(fps));
         }
 
         if (context.TryGet<int>(Section, AnalyticsServiceConsts.KeyBatchEventCountToSent, out var count))
         {
             Log.Debug("Overriding Max Batch Event Count to Sent to {0}", count);
-            SetMaxBatchEventCountToSent(count);
+            Tune(() => SetMaxBatchEventCountToSent(count));
         }
 
         if (context.TryGet<int>(Section, AnalyticsServiceConsts.KeyMaxIterationForPendingEventsOnDestroy, out var iterations))
         {
             Log.Debug("Overriding Max Batch Iteration for Pending Events OnDestroy to {0}", iterations);
-            SetMaxIterationForPendingEventsOnDestroy(iterations);
+            Tune(() => SetMaxIterationForPendingEventsOnDestroy(iterations));
         }
 
         if (context.TryGet<float>(Section, AnalyticsServiceConsts.KeyMaxBatchEventCooldownInSeconds, out var cooldown))
         {
             Log.Debug("Overriding Max Batch Event Cooldown In Seconds to {0}", cooldown);
-            SetMaxBatchEventCooldownInSeconds(cooldown);
+            Tune(() => SetMaxBatchEventCooldownInSeconds(cooldown));
         }
 
         if (context.TryGet<int>(Section, AnalyticsServiceConsts.KeyPackageHttpConnectionTimeout, out var pingTimeout))

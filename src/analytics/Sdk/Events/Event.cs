@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tarnwell.Analytics;
 
@@ -14,7 +15,8 @@ public enum EventType
 
 /// <summary>
 /// One analytics message as it is buffered and posted: one JSON object whose keys are these members in this order,
-/// every missing text or map written as null and every value inside a map a text. The names are the wire's.
+/// every missing text or map written as null and every value inside a map a text. The names are the wire's; the
+/// event's number comes last and only when it has one.
 /// </summary>
 public sealed class Event
 {
@@ -42,6 +44,13 @@ public sealed class Event
     /// <summary>The payload; none for install and login events.</summary>
     public OrderedDictionary<string, string?>? p { get; set; }
 
+    /// <summary>
+    /// The event's number in its install, rising and never given twice: with "u" the id by which the collector keeps
+    /// the first copy of an event sent again after a kill. Left out of the JSON when none was given.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public long? n { get; set; }
+
     /// <summary>A custom event whose "ev" is "id_mapping": it goes to the collector's id-mapping address.</summary>
     public static bool IsAttributionEvent(Event? anEvent) =>
         anEvent is { e: "c", d: { } details } && details.TryGetValue("ev", out var name) && name == AttributionEventName;
@@ -64,6 +73,7 @@ public sealed class Event
         s = Clone(s),
         d = Clone(d),
         p = Clone(p),
+        n = n,
     };
 
     private static OrderedDictionary<string, string?>? Clone(OrderedDictionary<string, string?>? map) =>

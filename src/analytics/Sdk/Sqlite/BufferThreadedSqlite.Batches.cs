@@ -85,25 +85,45 @@ public sealed partial class BufferThreadedSqlite
         Log.Debug("Sending '{0}' event(s) trough Http.", batch.Count);
         foreach (var row in batch)
         {
-            _httpAdapter.SendEvent(_config, row.Value, OnSentSuccess, OnSentFailure, row.EventId);
+            try
+            {
+                // A refusal for good settles the row as an "ok" does: it is deleted, and the rows behind it go on.
+                _httpAdapter.SendEvent(_config, row.Value, OnSentSuccess, OnSentFailure, OnSentSuccess, row.EventId);
+            }
+            catch (Exception e)
+            {
+                // This row's failure only: the batch's count still comes down, so the next round goes out.
+                Log.Error("The upload of event row {0} could not start; it is tried again with a later batch.", row.EventId, e);
+                OnSentFailure(row.EventId);
+            }
         }
     }
 
     private void OnSentSuccess(long uid)
     {
         _config.SetSDKOnline();
+
+        // Deleted here, not a tick later, so a kill just after the "ok" sends the row again as seldom as can be; a
+        // delete that cannot run now is left to the worker's clean-up.
+        var deleted = false;
+        lock (_storeGate)
+        {
+            if (_bufferStorageSystem is { } store && store.IsReady() && store.Transaction is null)
+            {
+                deleted = store.DeleteById(uid);
+            }
+        }
+
         if (_destroyed)
         {
-            // No clean-up runs any more: the row is deleted here, so the event is not sent again.
-            lock (_storeGate)
-            {
-                _bufferStorageSystem?.DeleteById(uid);
-            }
-
             return;
         }
 
-        _sentStack.Push(uid);
+        if (!deleted)
+        {
+            _sentStack.Push(uid);
+        }
+
         HandleResult(uid, true);
     }
 

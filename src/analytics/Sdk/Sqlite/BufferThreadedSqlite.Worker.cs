@@ -187,7 +187,7 @@ public sealed partial class BufferThreadedSqlite
     // Stores the queued events in one transaction; whether there were any.
     private bool ProcessPendingQueue(bool skipFailOver)
     {
-        if (!HasPendingEvents())
+        if (!HasPendingEvents() || (!skipFailOver && _insertFailures > 0 && _config.Clock.GetTimestamp() < _insertRetryAt))
         {
             return false;
         }
@@ -200,6 +200,8 @@ public sealed partial class BufferThreadedSqlite
         }
 
         List<Event> taken = [];
+        var failed = false;
+        Event? notStored = null;
         using (var batch = store.PrepareEventBatchInsert())
         {
             batch.BeginTransaction();
@@ -208,30 +210,66 @@ public sealed partial class BufferThreadedSqlite
                 batch.SetEvent(ev, store.NowEpochSeconds());
                 if (batch.Execute() < 1)
                 {
-                    if (!skipFailOver)
-                    {
-                        Log.Error("Inserting event has failed. We'll try again in a moment.");
-                    }
-
                     // Kept for the next pass, also at destroy: a failed insert drops nothing.
-                    _pendingQueue.Enqueue(ev);
+                    notStored = ev;
                     break;
                 }
 
                 taken.Add(ev);
             }
 
-            if (!store.CommitTransaction())
+            // Rolled back, or cut short: those events go first into the next pass, in their order.
+            List<Event> back = store.CommitTransaction() ? [] : taken;
+            if (notStored is not null)
             {
-                // Rolled back: the events go first into the next pass, in their order.
-                foreach (var ev in taken)
+                back.Add(notStored);
+            }
+
+            if (back.Count > 0)
+            {
+                failed = true;
+                while (_carriedQueue.TryDequeue(out var rest))
+                {
+                    back.Add(rest);
+                }
+
+                foreach (var ev in back)
                 {
                     _carriedQueue.Enqueue(ev);
                 }
             }
         }
 
+        NoteInsertOutcome(failed, skipFailOver);
         return true;
+    }
+
+    // A store that keeps refusing inserts is told once and then tried after a growing pause; its recovery says how long
+    // it took and what the full queue dropped meanwhile.
+    private void NoteInsertOutcome(bool failed, bool quiet)
+    {
+        if (failed)
+        {
+            if (_insertFailures++ == 0 && !quiet)
+            {
+                Log.Error("Inserting event has failed. We'll try again in a moment.");
+            }
+
+            var pause = Math.Min(5000, 50L << Math.Min(_insertFailures, 7));
+            _insertRetryAt = _config.Clock.GetTimestamp() + (long)(pause * (_config.Clock.TimestampFrequency / 1000.0));
+            return;
+        }
+
+        if (_insertFailures > 0)
+        {
+            Log.Warn("Inserting analytics events works again after {0} failed attempt(s).", _insertFailures);
+            _insertFailures = 0;
+        }
+
+        if (Interlocked.Exchange(ref _dropped, 0) is var dropped and > 0)
+        {
+            Log.Warn("{0} analytics event(s) were dropped while too many waited to be stored.", dropped);
+        }
     }
 
     private bool TryTake(out Event ev) => _carriedQueue.TryDequeue(out ev!) || _pendingQueue.TryDequeue(out ev!);

@@ -24,6 +24,9 @@ public sealed partial class BufferThreadedSqlite : AbstractBuffer
     /// <summary>How long <see cref="DestroyBuffer"/> waits for the worker's last flush.</summary>
     public static readonly TimeSpan WorkerJoinLimit = TimeSpan.FromSeconds(2);
 
+    /// <summary>The most events waiting for the worker; beyond it new events are dropped and counted in the log.</summary>
+    public const int MaxQueuedEvents = 10_000;
+
     private static readonly Logger Log = Logger.Factory.Create<BufferThreadedSqlite>();
 
     // Guards the writes of the two flags the main thread and the worker share.
@@ -58,6 +61,11 @@ public sealed partial class BufferThreadedSqlite : AbstractBuffer
     private int _batchWasFull;
     private int _repace;
     private bool _migrationRan;
+    private int _dropped;
+
+    // Inserts that keep failing: how many in a row, and when the worker tries again.
+    private int _insertFailures;
+    private long _insertRetryAt;
     private bool _eventsSeen;
 
     /// <param name="bufferFileName">The line file's name; the database is this name with ".db" in the same folder.</param>
@@ -83,6 +91,9 @@ public sealed partial class BufferThreadedSqlite : AbstractBuffer
 
     /// <summary>Whether a worker runs now (a worker that failed is started again by itself).</summary>
     internal bool WorkerAlive => _workerThread?.IsAlive ?? false;
+
+    /// <summary>The bound of the events waiting for the worker; <see cref="MaxQueuedEvents"/> but in tests.</summary>
+    internal int QueueLimit { get; init; } = MaxQueuedEvents;
 
     /// <summary>Seen once by the worker's next tick: it throws there, as a fault inside the loop would.</summary>
     internal volatile Exception? InjectedFault;
@@ -115,6 +126,16 @@ public sealed partial class BufferThreadedSqlite : AbstractBuffer
             }
 
             Log.Error("The event could not be stored after the buffer was stopped; it is lost.");
+            return;
+        }
+
+        if (QueuedCount >= QueueLimit)
+        {
+            if (Interlocked.Increment(ref _dropped) == 1)
+            {
+                Log.Warn("{0} analytics events wait to be stored; new events are dropped and counted until the store takes them again.", QueueLimit);
+            }
+
             return;
         }
 
@@ -183,7 +204,7 @@ public sealed partial class BufferThreadedSqlite : AbstractBuffer
         }
 
         _destroyed = true;
-        Log.Info("Buffer Sqlite destroyed; {0} event(s) could not be stored.", _pendingQueue.Count + _carriedQueue.Count);
+        Log.Info("Buffer Sqlite destroyed; {0} event(s) could not be stored, {1} were dropped.", _pendingQueue.Count + _carriedQueue.Count, Volatile.Read(ref _dropped));
     }
 
     /// <summary>After the SDK's data was deleted: the worker stops and the database is closed, so its file can go.</summary>

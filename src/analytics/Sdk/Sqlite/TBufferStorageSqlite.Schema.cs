@@ -1,11 +1,22 @@
 using Microsoft.Data.Sqlite;
 using Tarnwell.Framework.Services.SQLite;
+using Tumbleberry.Platform.Paths;
 
 namespace Tarnwell.Analytics;
 
 // Opening the file: its tables, its integrity and revision, and the fresh start that replaces a damaged file.
 public sealed partial class TBufferStorageSqlite
 {
+    public const string DamagedMarker = ".damaged-";
+
+    /// <summary>How many damaged databases are kept beside the store; older ones are deleted.</summary>
+    public const int MaxDamagedFilesKept = 3;
+
+    // Look-ups of single ids after a scan broke off at a bad page.
+    private const long MaxSalvageLookups = 100_000;
+
+    private static readonly string[] SideFiles = ["", "-journal", "-wal", "-shm"];
+
     /// <summary>Opens the file (made when missing), creates the tables and checks the revision; true when ready.</summary>
     public bool Initialize()
     {
@@ -19,20 +30,23 @@ public sealed partial class TBufferStorageSqlite
             return false;
         }
 
-        var wasDamaged = _damaged;
+        string reason;
         try
         {
-            if (wasDamaged)
+            if (_damaged)
             {
-                SetDamagedFileAside("an earlier statement found it damaged");
+                reason = "an earlier statement found it damaged";
             }
-
-            Open();
-            return true;
+            else
+            {
+                SetAsideWhatIsNoFile();
+                Open();
+                return true;
+            }
         }
         catch (Exception e) when (IsDamage(e))
         {
-            SetDamagedFileAside(e.Message);
+            reason = e.Message;
         }
         catch (Exception e)
         {
@@ -41,10 +55,11 @@ public sealed partial class TBufferStorageSqlite
             return false;
         }
 
+        string? aside;
         try
         {
+            aside = SetDamagedFileAside();
             Open();
-            return true;
         }
         catch (Exception e)
         {
@@ -52,6 +67,15 @@ public sealed partial class TBufferStorageSqlite
             Close();
             return false;
         }
+
+        var saved = aside is null ? 0 : Salvage(aside);
+        Log.Warn(
+            "The analytics event database '{0}' is damaged ({1}); it was kept as '{2}', a fresh one was made and {3} of its events were saved into it.",
+            Path.GetFileName(_path),
+            reason,
+            aside is null ? "nothing" : Path.GetFileName(aside),
+            saved);
+        return true;
     }
 
     /// <summary>Moves the events left in the line file into this store once (see <see cref="TBufferStorageMigrator"/>).</summary>
@@ -140,27 +164,151 @@ public sealed partial class TBufferStorageSqlite
         }
     }
 
-    // The damaged file and its journal go; what they held cannot be read back anyway.
-    private void SetDamagedFileAside(string reason)
+    // A folder (or anything else that is no file) where the database belongs is moved aside once, so a store can be made.
+    private void SetAsideWhatIsNoFile()
+    {
+        if (Directory.Exists(_path))
+        {
+            var aside = SetAside.Move(_path);
+            Log.Warn("The analytics event database '{0}' was a folder; it was moved to '{1}' and a fresh database is made.", Path.GetFileName(_path), Path.GetFileName(aside));
+        }
+    }
+
+    // The damaged file and its journal are renamed, never deleted: its readable rows are copied out of it, and what is
+    // left stays for a look. Only the newest few are kept, so a file that keeps breaking cannot fill the disk.
+    private string? SetDamagedFileAside()
     {
         Close();
-        Log.Error(
-            "The analytics event database '{0}' is damaged ({1}); it is deleted and a fresh one is made. The events it held are lost; the game goes on.",
-            _path,
-            reason);
-        foreach (var path in new[] { _path, _path + "-journal", _path + "-wal", _path + "-shm" })
+        _damaged = false;
+        if (!File.Exists(_path))
         {
-            try
+            return null;
+        }
+
+        var target = SetAside.FreeName(_path, DamagedMarker, p => File.Exists(p) || Directory.Exists(p));
+        // The journals go with it, or one would be played into the fresh file.
+        foreach (var suffix in SideFiles.Reverse())
+        {
+            if (File.Exists(_path + suffix))
             {
-                File.Delete(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                LogError("The damaged analytics event database could not be deleted: " + e.Message, e);
+                File.Move(_path + suffix, target + suffix);
             }
         }
 
-        _damaged = false;
+        DropOldSetAsides();
+        return target;
+    }
+
+    private void DropOldSetAsides()
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(_path))!;
+        var prefix = Path.GetFileName(_path) + DamagedMarker;
+        var kept = Directory.GetFiles(folder, prefix + "*")
+            .Where(f => !SideFiles.Any(s => s.Length > 0 && f.EndsWith(s, StringComparison.Ordinal)))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        foreach (var old in kept.Take(Math.Max(0, kept.Count - MaxDamagedFilesKept)))
+        {
+            foreach (var suffix in SideFiles)
+            {
+                AtomicFile.TryDelete(old + suffix);
+            }
+        }
+    }
+
+    // Row by row, so a bad page costs the rows on it only: a scan in id order, and after it fails, a look-up of each id
+    // up to the highest one the file still tells.
+    private int Salvage(string aside)
+    {
+        var texts = new List<string>();
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = aside, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            connection.Open();
+            var last = ScanRows(connection, texts);
+            if (last is { } after && HighestId(connection) is { } highest)
+            {
+                for (var id = after + 1; id <= highest && id - after <= MaxSalvageLookups; id++)
+                {
+                    if (ReadRow(connection, id) is { } text)
+                    {
+                        texts.Add(text);
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            LogDebug("The damaged analytics event database could not be read further: {0}", e.Message);
+        }
+
+        var saved = 0;
+        BeginTransaction();
+        foreach (var text in texts)
+        {
+            // A row of the damaged file that no longer decrypts to an event is left behind.
+            if (UnserializeEvent(text, out _) is not null && InsertEventRaw(text))
+            {
+                saved++;
+            }
+        }
+
+        return CommitTransaction() ? saved : 0;
+    }
+
+    // The id of the last row read when the scan broke off; none when it read the table to its end.
+    private static long? ScanRows(SqliteConnection connection, List<string> texts)
+    {
+        long last = 0;
+        try
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT tevent_id, data FROM tevent ORDER BY tevent_id";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                last = reader.GetInt64(0);
+                if (!reader.IsDBNull(1))
+                {
+                    texts.Add(reader.GetString(1));
+                }
+            }
+
+            return null;
+        }
+        catch (SqliteException)
+        {
+            return last;
+        }
+    }
+
+    private static long? HighestId(SqliteConnection connection)
+    {
+        try
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT MAX(tevent_id) FROM tevent";
+            return command.ExecuteScalar() is long highest ? highest : null;
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
+
+    private static string? ReadRow(SqliteConnection connection, long id)
+    {
+        try
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT data FROM tevent WHERE tevent_id = $id";
+            command.Parameters.AddWithValue("$id", id);
+            return command.ExecuteScalar() as string;
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
     }
 
     private sealed class DamagedDatabaseException(string answer) : Exception("The integrity check answered: " + answer);

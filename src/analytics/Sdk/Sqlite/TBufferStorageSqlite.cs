@@ -10,8 +10,8 @@ namespace Tarnwell.Analytics;
 /// The SQLite file of the analytics SDK's unsent events: one row a tracked event (its JSON encrypted and in Base64,
 /// exactly as one line of the line file), with a table of named values beside it. Opened through the project's SQLite
 /// layer; every value reaches SQLite as a bound parameter. Nothing here throws: failures are logged and reported by
-/// the result. A file that is no database, or whose pages are damaged, is replaced by a fresh store so the game starts
-/// as usual; its events are gone and the log says so.
+/// the result. A file that is no database, or whose pages are damaged, is renamed aside and a fresh store made so the
+/// game starts as usual; the rows that still read are copied into the fresh store, and the log says how many.
 /// </summary>
 /// <remarks>Used from one thread at a time (the SQLite buffer's worker); it holds no lock.</remarks>
 public sealed partial class TBufferStorageSqlite : IDisposable

@@ -27,6 +27,7 @@ public sealed class DictionaryFile
     private readonly AnalyticsFileKeys _keys;
     private readonly SemaphoreSlim _threadPool = new(1, 1);
     private Dictionary<string, string> _dataDict = new(StringComparer.Ordinal);
+    private bool _writeFailing;
 
     /// <param name="keys">The SDK files' key and vector; the salt comes from them when <paramref name="fileSalt"/> is empty.</param>
     /// <param name="fileName">The data file's name in <paramref name="folder"/>.</param>
@@ -174,8 +175,23 @@ public sealed class DictionaryFile
         }
         catch (Exception e)
         {
-            Log.Fatal("[Analytics] Error writing to file '" + _filePath + "'", e);
+            // A disk that stays full is told once, not at every write.
+            if (!_writeFailing)
+            {
+                _writeFailing = true;
+                Log.Warn("[Analytics] Error writing to file '" + _filePath + "': " + e.Message + "; it is tried again with the next change.");
+            }
+
+            TryDelete(dataTemporary);
+            if (!dataReplaced)
+            {
+                TryDelete(signatureTemporary);
+            }
+
+            return;
         }
+
+        _writeFailing = false;
 
         TryDelete(dataTemporary);
 
@@ -201,6 +217,7 @@ public sealed class DictionaryFile
         _threadPool.Wait();
         try
         {
+            SetAsideWhatIsNoFile();
             if (TryRead(_fileSignaturePath, true, out var map))
             {
                 _dataDict = map;
@@ -220,6 +237,29 @@ public sealed class DictionaryFile
         finally
         {
             _threadPool.Release();
+        }
+    }
+
+    // A folder where one of the store's files belongs would fail every write, and the store would start afresh (a new
+    // install event) at every launch: it is moved aside once, so the store is durable again.
+    private void SetAsideWhatIsNoFile()
+    {
+        foreach (var path in (string[])[_filePath, _fileSignaturePath, _filePath + TemporarySuffix, _fileSignaturePath + TemporarySuffix])
+        {
+            if (!Directory.Exists(path))
+            {
+                continue;
+            }
+
+            try
+            {
+                var aside = SetAside.Move(path);
+                Log.Warn("[Analytics] '{0}' was a folder; it is set aside as '{1}' and the analytics store is made anew.", Path.GetFileName(path), Path.GetFileName(aside));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn("[Analytics] '{0}' is a folder and could not be set aside: {1}", Path.GetFileName(path), e.Message);
+            }
         }
     }
 
@@ -288,7 +328,7 @@ public sealed class DictionaryFile
         {
             if (report)
             {
-                Log.Error("[Analytics] Error reading analytics '" + _filePath + "' file. First launch?", e);
+                Log.Warn("[Analytics] Error reading analytics '" + _filePath + "' file. First launch? " + e.Message);
             }
 
             return false;
@@ -314,7 +354,7 @@ public sealed class DictionaryFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Fatal("[Analytics] Error closing StreamWriter for '" + path + "'", e);
+            Log.Warn("[Analytics] Error closing StreamWriter for '" + path + "': " + e.Message);
         }
     }
 }

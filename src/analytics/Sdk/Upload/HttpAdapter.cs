@@ -24,11 +24,14 @@ public sealed partial class HttpAdapter : IHttpAdapter
 
     public HttpAdapter(ISceneAdapter sceneAdapter) => _sceneAdapter = sceneAdapter ?? throw new ArgumentNullException(nameof(sceneAdapter));
 
-    public void SendEvent(TAConfig config, Event anEvent, Action<long>? onSuccess, Action<long>? onFailure, long uid)
+    public void SendEvent(TAConfig config, Event anEvent, Action<long>? onSuccess, Action<long>? onFailure, long uid) =>
+        SendEvent(config, anEvent, onSuccess, onFailure, null, uid);
+
+    public void SendEvent(TAConfig config, Event anEvent, Action<long>? onSuccess, Action<long>? onFailure, Action<long>? onRefused, long uid)
     {
         ArgumentNullException.ThrowIfNull(config);
         ArgumentNullException.ThrowIfNull(anEvent);
-        _sceneAdapter.AttachCoroutine(Upload(config, anEvent, onSuccess, onFailure, uid));
+        _sceneAdapter.AttachCoroutine(Upload(config, anEvent, onSuccess, onFailure, onRefused, uid));
     }
 
     public void SendAttribution(TAConfig config, Event attributionEvent, Action<long>? onSuccess, Action<long>? onFailure, long uid) =>
@@ -46,7 +49,7 @@ public sealed partial class HttpAdapter : IHttpAdapter
         return match.Success ? int.Parse(match.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture) : 0;
     }
 
-    private static IEnumerator Upload(TAConfig config, Event anEvent, Action<long>? onSuccess, Action<long>? onFailure, long uid)
+    private static IEnumerator Upload(TAConfig config, Event anEvent, Action<long>? onSuccess, Action<long>? onFailure, Action<long>? onRefused, long uid)
     {
         if (SunsetActivation.IsPhase2)
         {
@@ -74,6 +77,11 @@ public sealed partial class HttpAdapter : IHttpAdapter
         if (error.Length == 0 && result.Response?.Text == "ok")
         {
             onSuccess?.Invoke(uid);
+        }
+        else if (onRefused is not null && result.Response is { } answer && UploadRefusal.IsDefinitive(answer.Status))
+        {
+            Log.Error(UploadRefusal.LogFormat, UploadRefusal.Describe(anEvent), answer.Status, UploadRefusal.Details(answer.Text));
+            onRefused(uid);
         }
         else
         {

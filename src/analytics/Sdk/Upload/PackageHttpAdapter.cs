@@ -46,7 +46,10 @@ public sealed class PackageHttpAdapter : IHttpAdapter
     public static void SetHttp2PingTimeout(int timeout) =>
         PackageHttp.SettingsFor(PackageHttp.AllHosts).Http2PingTimeout = TimeSpan.FromSeconds(Math.Max(1, timeout));
 
-    public void SendEvent(TAConfig config, Event anEvent, Action<long>? onSuccess, Action<long>? onFailure, long uid)
+    public void SendEvent(TAConfig config, Event anEvent, Action<long>? onSuccess, Action<long>? onFailure, long uid) =>
+        SendEvent(config, anEvent, onSuccess, onFailure, null, uid);
+
+    public void SendEvent(TAConfig config, Event anEvent, Action<long>? onSuccess, Action<long>? onFailure, Action<long>? onRefused, long uid)
     {
         ArgumentNullException.ThrowIfNull(config);
         ArgumentNullException.ThrowIfNull(anEvent);
@@ -58,7 +61,7 @@ public sealed class PackageHttpAdapter : IHttpAdapter
 
         // The package keeps no cache and never retries: the buffer decides what a failure means.
         var request = new PackageHttpRequest(HttpMethod.Post, new Uri(config.GetEventEndPoint(anEvent)), (request, response) =>
-            Completed(request, response, onSuccess, onFailure, uid))
+            Completed(request, response, anEvent, onSuccess, onFailure, onRefused, uid))
         {
             UploadStream = new MemoryStream(Encoding.UTF8.GetBytes(anEvent.ToJson())),
             Timeout = TimeSpan.FromSeconds(Math.Max(1, config.UploadTimeoutSeconds)),
@@ -69,7 +72,14 @@ public sealed class PackageHttpAdapter : IHttpAdapter
     public void SendAttribution(TAConfig config, Event attributionEvent, Action<long>? onSuccess, Action<long>? onFailure, long uid) =>
         SendEvent(config, attributionEvent, onSuccess, onFailure, uid);
 
-    private static void Completed(PackageHttpRequest request, PackageHttpResponse? response, Action<long>? onSuccess, Action<long>? onFailure, long uid)
+    private static void Completed(
+        PackageHttpRequest request,
+        PackageHttpResponse? response,
+        Event anEvent,
+        Action<long>? onSuccess,
+        Action<long>? onFailure,
+        Action<long>? onRefused,
+        long uid)
     {
         if (request.State == PackageHttpRequestState.Finished && response is not null)
         {
@@ -79,8 +89,14 @@ public sealed class PackageHttpAdapter : IHttpAdapter
                 return;
             }
 
-            var text = response.DataAsText ?? string.Empty;
-            Log.Warn(AnswerFailureFormat, response.StatusCode, text.Length > MaxDetailCharacters ? text[..MaxDetailCharacters] : text);
+            if (onRefused is not null && UploadRefusal.IsDefinitive(response.StatusCode))
+            {
+                Log.Error(UploadRefusal.LogFormat, UploadRefusal.Describe(anEvent), response.StatusCode, UploadRefusal.Details(response.DataAsText));
+                onRefused(uid);
+                return;
+            }
+
+            Log.Warn(AnswerFailureFormat, response.StatusCode, UploadRefusal.Details(response.DataAsText));
         }
         else if (request.Exception is { } error)
         {

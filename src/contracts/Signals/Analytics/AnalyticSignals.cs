@@ -98,6 +98,9 @@ public sealed record LevelFinishAnalyticSignal
         TimeLeft = timeLeft;
     }
 
+    /// <summary>The player left the level unfinished: no fail reason ended it, and it was not won.</summary>
+    public bool Quit { get; init; }
+
     public int MovesLeft { get; }
 
     public int MovesUsed { get; }

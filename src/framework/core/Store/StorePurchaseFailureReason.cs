@@ -40,4 +40,10 @@ public enum StorePurchaseFailureReason
 
     /// <summary>The game is in the first or second end-of-service phase.</summary>
     Sunset = 16,
+
+    /// <summary>The store's answer never came; a purchase it recorded arrives once it answers again.</summary>
+    PurchasePending = 17,
+
+    /// <summary>The backend refused the grant for good (a receipt it does not take): the purchase was closed unrewarded.</summary>
+    GrantRefused = 18,
 }

@@ -76,6 +76,9 @@ public sealed class GameplayModel : IInitialize, ITick, IDisposable
 
     public bool IsNewEndlessModeHighScore { get; set; }
 
+    /// <summary>Set when a run's end has taken its score: what the board still merges under the end screen scores nothing.</summary>
+    public bool IsScoreFrozen { get; set; }
+
     public bool AreObjectivesComplete { get; set; }
 
     public ObjectiveFailType ObjectiveFailState { get; set; }

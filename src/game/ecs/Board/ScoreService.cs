@@ -43,15 +43,30 @@ public sealed class ScoreService : IInitialize, IDisposable
         _subscribed = false;
     }
 
-    private void OnGameStarted() => _gameplayModel.GameScore.Value = 0;
+    private void OnGameStarted()
+    {
+        _gameplayModel.IsScoreFrozen = false;
+        _gameplayModel.GameScore.Value = 0;
+    }
 
     // The scene's chain scores every merge, whatever chain the two objects belong to.
     private void OnSuccessfulMerge(OnSuccessfulMergeSignal signal)
     {
+        if (_gameplayModel.IsScoreFrozen)
+        {
+            return;
+        }
+
         var score = signal.MergedObjectsIndex >= 0 ? _mergeChainSetupData[signal.MergedObjectsIndex].MergeScore : 0;
         _gameplayModel.GameScore.Value += score;
         _signalBus.Fire(new MergeScoreSignal(score, signal.MergePosition));
     }
 
-    private void AddScore(AddScoreSignal signal) => _gameplayModel.GameScore.Value += signal.ScoreToAdd;
+    private void AddScore(AddScoreSignal signal)
+    {
+        if (!_gameplayModel.IsScoreFrozen)
+        {
+            _gameplayModel.GameScore.Value += signal.ScoreToAdd;
+        }
+    }
 }

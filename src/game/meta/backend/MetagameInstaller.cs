@@ -23,6 +23,9 @@ public class MetagameInstaller : IInstaller
 
     public const string SystemsContainerName = "Metagame";
 
+    /// <summary>The backend's catalogue in the content's backend folder: what a new account starts with.</summary>
+    public const string CatalogueFileName = "metagame.json";
+
     private readonly DevicePreferences _preferences;
     private readonly IMetagameAccountSources _accounts;
     private readonly MetagameBackendSettings _settings;
@@ -57,6 +60,9 @@ public class MetagameInstaller : IInstaller
         container.Single<BackendJournal>()
             .From(c => c.TryResolve<DataPaths>(out var paths)
                 ? new BackendJournal(Path.Combine(paths.PersistentDataPath, BackendJournal.FileName), _settings.Clock, c.Resolve<IMetagameLogger>(), folder: paths)
+                {
+                    StartingState = StartingState.FromCatalogueFile(Path.Combine(paths.ContentPath, "backend", CatalogueFileName), c.Resolve<IMetagameLogger>()),
+                }
                 : new BackendJournal(null, _settings.Clock, c.Resolve<IMetagameLogger>()))
             .ExposeSelf();
         container.Instance(SystemsContainerName).OnlyFor<MetagameSystems>();

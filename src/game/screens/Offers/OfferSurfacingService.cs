@@ -143,8 +143,7 @@ public class OfferSurfacingService : IInitialize, IDisposable
         }
 
         _signalBus.Fire(new SuccessfulBundleOfferPurchaseAnalyticSignal(signal.StoreItemID));
-        _playerData.OffersBought.Add(signal.StoreItemID);
-        _playerData.RequestSave();
+        InAppPurchaseService.RecordOfferBought(_playerData, signal.StoreItemID);
         SetOfferLive(false);
     }
 

@@ -172,7 +172,7 @@ public sealed class ShopComponentBundleView : ShopCardView
     }
 }
 
-/// <summary>A coin-pack card: its coins, its name and its price.</summary>
+/// <summary>A pack card: the amount of its reward (the last in the item's reward order, when it has several), its name and its price.</summary>
 public sealed class ShopResourcePackView : ShopCardView
 {
     public TextLabel? CoinAmount { get; set; }
@@ -183,8 +183,14 @@ public sealed class ShopResourcePackView : ShopCardView
 
     protected override void Show(StoreItemData item, AllResourceTypes resourceTypes)
     {
-        var coins = item.Rewards.TryGetValue(ResourceType.SOFT_CURRENCY, out var reward) && reward is not null ? reward.MinAmount : 0;
-        SetText(CoinAmount, Amount(coins));
+        foreach (var (_, reward) in item.Rewards)
+        {
+            if (reward is not null)
+            {
+                SetText(CoinAmount, Amount(reward.MinAmount));
+            }
+        }
+
         SetText(PackName, item.Name);
         SetText(PriceText, item.Cost);
     }

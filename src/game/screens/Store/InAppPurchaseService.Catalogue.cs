@@ -12,13 +12,19 @@ public sealed partial class InAppPurchaseService
     public const string BadOfferFlagFormat = "[Store] The store item '{0}' has {1} = \"{2}\", which is neither true nor false; it is not offered.";
     public const string BadItemFormat = "[Store] The store item '{0}' could not be read ({1}); it is left out.";
 
-    /// <summary>The category's items by priority, then price, without the starter-pack and seasonal offers.</summary>
+    /// <summary>The category's items by priority, then price, without the starter-pack and seasonal offers and the SKUs the store does not sell.</summary>
     public IReadOnlyList<StoreItemData> GetStoreCategoryItems(string category)
     {
         var records = new List<StoreItemData>();
         foreach (var item in _storeItems)
         {
             if (!string.Equals(item.Category, category, StringComparison.Ordinal) || TryBuild(item, GetLocalisedCostForItem(item)) is not { } data)
+            {
+                continue;
+            }
+
+            // Once the store has said what it sells, a SKU it does not sell gets no card: its buy button would have no price.
+            if (IsPurchasingReady && !string.IsNullOrEmpty(item.Cost.Sku) && Product(item) is not { AvailableToPurchase: true })
             {
                 continue;
             }

@@ -317,8 +317,26 @@ public sealed partial class InAppPurchaseService : IInAppPurchaseService, IIniti
             throw;
         }
 
+        // Recorded here, wherever the grant lands (a re-delivery at start, a grant that waited while in a level), so
+        // a bought offer is never offered again; the menu's offer surfacing is not always there to hear of it.
+        if (TryBuild(item, GetLocalisedCostStringForProduct(item)) is { SurfacedBundle: true } or { BlackFridayBundle: true })
+        {
+            RecordOfferBought(_playerData, item.Id);
+        }
+
         _signalBus.Fire(new PurchasedRewardsGrantedSignal(item.Id));
         ReportGrantAsync(item, product).Forget("report of the grant of " + item.Id);
+    }
+
+    /// <summary>Keeps a bought offer in the player record, once, and saves it.</summary>
+    public static void RecordOfferBought(PlayerDataService playerData, string itemId)
+    {
+        ArgumentNullException.ThrowIfNull(playerData);
+        if (!playerData.OffersBought.Contains(itemId, StringComparer.Ordinal))
+        {
+            playerData.OffersBought.Add(itemId);
+            playerData.RequestSave();
+        }
     }
 
     private async Task SubmitGrantAsync(StoreItem item, StoreProduct product)
@@ -333,6 +351,12 @@ public sealed partial class InAppPurchaseService : IInAppPurchaseService, IIniti
             if (outcome.Status == ChangeStatus.Answered)
             {
                 return;
+            }
+
+            // The backend's own refusal of the receipt is final; the store closes the purchase rather than hold it.
+            if (outcome is { Status: ChangeStatus.Refused, Failure: { Status: >= 400 and < 500 } refusal })
+            {
+                throw new PurchaseRefusedException(refusal.Code + ": " + refusal.Message, refusal);
             }
 
             if (outcome.Status != ChangeStatus.Kept)

@@ -81,6 +81,8 @@ public sealed class EndlessModeGameplayManager : GameplayManagerBase
         BackToMain.RecordCurrentData();
         SignalBus.Fire(new RequestInputLockSignal(InputLockType.GameplayOnly));
         GameplayModel.GameState = GameActivityState.WaitingForMatchEnd;
+        // One number from here on: the screen, the stored best and the finish event all read this score.
+        GameplayModel.IsScoreFrozen = true;
         var score = GameplayModel.GameScore.Value;
         GameplayModel.IsNewEndlessModeHighScore = _challengeMode.ChallengeModeHighScore.Value < score;
         if (GameplayModel.IsNewEndlessModeHighScore)
@@ -98,9 +100,9 @@ public sealed class EndlessModeGameplayManager : GameplayManagerBase
     {
         if (GameplayModel.GameState == GameActivityState.Idle)
         {
-            ProcessEndOfMatchAnalytics(shouldCache: true);
+            ProcessEndOfMatchAnalytics(shouldCache: true, quit: true);
         }
     }
 
-    private void ProcessEndOfMatchAnalytics(bool shouldCache) => FireFinishAnalytic(INFINITE_MOVES, INFINITE_ATTEMPT, shouldCache);
+    private void ProcessEndOfMatchAnalytics(bool shouldCache, bool quit = false) => FireFinishAnalytic(INFINITE_MOVES, INFINITE_ATTEMPT, shouldCache, quit);
 }

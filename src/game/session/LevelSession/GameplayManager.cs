@@ -317,7 +317,7 @@ public partial class GameplayManager : GameplayManagerBase
         SignalBus.Fire(new NavigationRequestSignal(screen, null));
     }
 
-    private void ProcessEndOfMatchAnalytics(GameOverType outcome, int attempts, bool shouldCache)
+    private void ProcessEndOfMatchAnalytics(GameOverType outcome, int attempts, bool shouldCache, bool quit = false)
     {
         _ = outcome;
         if (!shouldCache)
@@ -325,14 +325,14 @@ public partial class GameplayManager : GameplayManagerBase
             SignalBus.Fire(new ClearCachedAnalyticSignal(EndgameEventName));
         }
 
-        FireFinishAnalytic(GameplayModel.RemainingMoves.Value, attempts, shouldCache);
+        FireFinishAnalytic(GameplayModel.RemainingMoves.Value, attempts, shouldCache, quit);
     }
 
     protected override void OnPlayerQuit()
     {
         if (!GameplayModel.AreObjectivesComplete && GameplayModel.ObjectiveFailState == ObjectiveFailType.None)
         {
-            ProcessEndOfMatchAnalytics(GameOverType.Defeat, _playerDataService.AttemptsAtLatestUnlockedLevel, shouldCache: true);
+            ProcessEndOfMatchAnalytics(GameOverType.Defeat, _playerDataService.AttemptsAtLatestUnlockedLevel, shouldCache: true, quit: true);
         }
     }
 

@@ -177,8 +177,11 @@ public abstract class GameplayManagerBase : IInitialize, IDisposable
         SignalBus.Fire(new RequestLoadSceneSignal(scene));
     }
 
-    /// <summary>Sends the finish event of an attempt as the model stands, with the moves left and attempts the session reports.</summary>
-    protected void FireFinishAnalytic(int movesLeft, int attempts, bool shouldCache)
+    /// <summary>
+    /// Sends the finish event of an attempt as the model stands, with the moves left and attempts the session reports;
+    /// <paramref name="quit"/> when the player left it unfinished, which is reported as such and never as a win.
+    /// </summary>
+    protected void FireFinishAnalytic(int movesLeft, int attempts, bool shouldCache, bool quit = false)
     {
         var level = Level;
         var model = GameplayModel;
@@ -197,7 +200,7 @@ public abstract class GameplayManagerBase : IInitialize, IDisposable
             model.ObjectiveFailState,
             model.IsTimedLevel(),
             RoundHalfEven(level.EndConditionConfig.TimeLimit),
-            model.RemainingTimeSeconds.Value));
+            model.RemainingTimeSeconds.Value) { Quit = quit });
     }
 
     /// <summary>A level's time limit as the analytics report it: whole seconds, halves to even.</summary>

@@ -63,7 +63,7 @@ public sealed class ConsentSdkTests : IDisposable
 
     [Theory]
     [InlineData(Answer.AcceptAll, new[] { 1, 2, 3, 7, 9 }, new[] { 5, 40 }, 1)]
-    [InlineData(Answer.DenyAll, new[] { 1 }, new int[0], 1)]
+    [InlineData(Answer.DenyAll, new int[0], new int[0], 1)]
     [InlineData(Answer.SecondLayerOneSwitchOn, new[] { 1, 7, 9 }, new[] { 40 }, 2)]
     public void An_answer_gives_consents_and_a_consent_string_that_a_decoder_reads_back(Answer answer, int[] purposes, int[] vendors, int screen)
     {

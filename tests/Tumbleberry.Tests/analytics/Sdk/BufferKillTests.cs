@@ -3,6 +3,7 @@ using Game.Bootstrap;
 using Tarnwell.Analytics;
 using Tarnwell.Framework.Core.File;
 using Tarnwell.Framework.Services.Persistence;
+using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.LocalServices.Hosting;
 using Tumbleberry.Tests.Framework.Core;
 using Tumbleberry.Tests.Framework.Core.FileSystem;
@@ -82,6 +83,87 @@ public sealed class BufferKillTests : IAsyncLifetime
             var names = _host.Collector.Events().Select(e => int.Parse(Event.FromJson(e.Body).d!["ev"]!, CultureInfo.InvariantCulture)).ToList();
             Assert.Equal(Enumerable.Range(1, names.Count), names);
             Assert.InRange(names.Count, stored, tracked);
+        }
+        finally
+        {
+            buffer.DestroyBuffer();
+        }
+    }
+
+    public static TheoryData<string, string> BuffersAndMoments() => new()
+    {
+        { "line", "uploads in flight" },
+        { "line", "just after the ok" },
+        { "sqlite", "uploads in flight" },
+        { "sqlite", "just after the ok" },
+    };
+
+    /// <summary>
+    /// The desktop's line buffer kind and the SQLite buffer, each tracking into a collector that is up: killed while
+    /// an upload hangs, or as soon as the collector has answered "ok" to 25 events. Started again on the folder, every
+    /// event of the child reaches the collector once by its id, and none of those it had stored is missing.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BuffersAndMoments))]
+    public async Task A_kill_with_uploads_under_way_loses_and_repeats_no_event_at_the_collector(string bufferKind, string moment)
+    {
+        var folder = _folder["sdk"];
+        Directory.CreateDirectory(folder);
+        var sqlite = bufferKind == "sqlite";
+        var inFlight = moment == "uploads in flight";
+        if (inFlight)
+        {
+            _host.Collector.AnswerWith(CollectorReply.Hang);
+        }
+
+        string[] track = sqlite
+            ? ["sqlite", "track", folder, _host.CollectorUrl.ToString(), SdkKeys.Key, SdkKeys.IV, "100000"]
+            : [folder, _host.CollectorUrl.ToString(), SdkKeys.Key, SdkKeys.IV, "100000", ((int)AnalyticsBufferType.AsyncThreadOptimized).ToString(CultureInfo.InvariantCulture)];
+        var atKill = 0;
+        var said = await AnalyticsChildRun.UntilThenKill(track, line =>
+        {
+            if (!line.StartsWith("tracked ", StringComparison.Ordinal))
+            {
+                return false;
+            }
+
+            atKill = _host.Collector.Events().Count;
+            return inFlight ? _host.Collector.ReceivedRequests.Count >= 1 && Last([line], "tracked") >= 30 : atKill >= 25;
+        });
+        _host.Collector.AnswerWith(null);
+        var tracked = Last(said, "tracked");
+
+        var config = new TAConfig(true, new SdkClock()).SetApplicationId("tumbleberrya").SetUserId("user-kill").SetApplicationVersion("1.2.3");
+        config.FileKeys = SdkKeys.Test;
+        config.AnalyticsUrlProd = _host.CollectorUrl.ToString();
+        Func<bool> drained;
+        IBuffer buffer;
+        if (sqlite)
+        {
+            PackageHttpAdapter.EnsurePackageHttpInitialized();
+            config.SetWorkerThreadFpsFrequency(240);
+            var threaded = new BufferThreadedSqlite(TAnalytics.BufferFilename, config, PackageHttpAdapter.Create(config), folder);
+            drained = () => !threaded.IsInProgress() && Sqlite.SqliteTestSupport.Rows(threaded.FilePath).Count == 0;
+            buffer = threaded;
+        }
+        else
+        {
+            var line = LineBufferKinds.Make(AnalyticsBufferType.AsyncThreadOptimized, TAnalytics.BufferFilename, config, SceneAdapter.Create(), new HttpAdapter(SceneAdapter.Create()), folder);
+            drained = () => !line.HasPendingEvents();
+            buffer = line;
+        }
+
+        try
+        {
+            buffer.KickQueue();
+            Assert.True(_world.RunUntil(() => _host.Collector.Events().Count > atKill && drained(), 120), "the kept events did not arrive");
+
+            var events = _host.Collector.Events().Select(e => Event.FromJson(e.Body)).ToList();
+            var names = events.Select(e => int.Parse(e.d!["ev"]!, CultureInfo.InvariantCulture)).Order().ToList();
+            Assert.Equal(Enumerable.Range(1, names.Count), names);
+            Assert.All(events, e => Assert.NotNull(e.n));
+            Assert.Equal(events.Count, events.Select(e => e.n).Distinct().Count());
+            Assert.InRange(names.Count, Math.Max(atKill, 1), tracked);
         }
         finally
         {

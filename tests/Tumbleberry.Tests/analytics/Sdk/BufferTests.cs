@@ -25,7 +25,7 @@ public sealed class BufferTests : IAsyncLifetime
 
     private readonly TempFolder _folder = new();
     private readonly SdkClock _clock = new();
-    private readonly LogWatch _log = new([.. LineBufferKinds.LoggerTypes, typeof(EncryptedLocalReader)]);
+    private readonly LogWatch _log = new([.. LineBufferKinds.LoggerTypes, typeof(EncryptedLocalReader), typeof(HttpAdapter)]);
     private readonly List<ILineFileBuffer> _buffers = [];
     private readonly PersistencyService _persistence = new(new MemoryAdapter());
     private RequestWorld _world = null!;
@@ -112,7 +112,7 @@ public sealed class BufferTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(LineBufferKinds.All), MemberType = typeof(LineBufferKinds))]
-    public void Three_sends_while_the_collector_is_down_stay_in_order_with_the_first_offline_and_a_fourth_send_retries_the_first_first(AnalyticsBufferType kind)
+    public void Three_sends_while_the_collector_is_down_stay_in_order_with_the_first_offline_and_the_head_waits_its_back_off(AnalyticsBufferType kind)
     {
         var config = Config(up: false);
         var buffer = Buffer(kind, config);
@@ -126,12 +126,65 @@ public sealed class BufferTests : IAsyncLifetime
         Assert.Equal(["one", "two", "three"], FileNames());
         Assert.True(buffer.HasPendingEvents());
 
+        // A new event does not cut the back-off short: nothing is posted until the retry is due.
         config.AnalyticsUrlProd = _host.CollectorUrl.ToString();
         buffer.Send(Custom("four", config));
+        Until(() => FileEvents().Count == 4, "the fourth event was not stored");
+        _world.Settle();
+        Assert.Empty(_host.Collector.ReceivedRequests);
+
+        _clock.Now = buffer.RetryAt!.Value;
         Until(() => _host.Collector.Events().Count == 4 && !buffer.HasPendingEvents(), "the events did not all arrive");
 
         Assert.Equal(["one", "two", "three", "four"], CollectedNames());
         Assert.Equal("0", Event.FromJson(_host.Collector.Events()[0].Body).p!["o"]);
+        Assert.Empty(FileEvents());
+    }
+
+    public static TheoryData<AnalyticsBufferType, string> KindsAndRefusals()
+    {
+        var cases = new TheoryData<AnalyticsBufferType, string>();
+        foreach (var kind in LineBufferKinds.Kinds)
+        {
+            cases.Add(kind, "an older app id");
+            cases.Add(kind, "over the size limit");
+        }
+
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(KindsAndRefusals))]
+    public void A_head_the_collector_refuses_for_good_is_dropped_with_one_error_and_the_events_behind_it_arrive(AnalyticsBufferType kind, string why)
+    {
+        var config = Config();
+        var buffer = Buffer(kind, config);
+        var refused = Custom("refused", config);
+        if (why == "an older app id")
+        {
+            refused.a = "an-older-app";
+        }
+        else
+        {
+            refused.p!["big"] = new string('x', CollectorEndpoints.MaxBodyBytes);
+        }
+
+        buffer.Send(refused);
+        foreach (var name in new[] { "one", "two" })
+        {
+            buffer.Send(Custom(name, config));
+        }
+
+        // No clock step: the events behind arrive without waiting for any retry.
+        Until(() => _host.Collector.Events().Count == 2 && !buffer.HasPendingEvents(), "the events behind the refused one did not arrive");
+
+        Assert.Equal(["one", "two"], CollectedNames());
+        Assert.Equal(3, _host.Collector.ReceivedRequests.Count);
+        Assert.Null(buffer.RetryAt);
+        Assert.Equal("1", Event.FromJson(_host.Collector.Events()[0].Body).p!["o"]);
+        var errors = _log.At(LogLevel.Error).Where(e => e.StartsWith("The collector refused event 'refused' for good", StringComparison.Ordinal)).ToList();
+        Assert.Single(errors);
+        Assert.Contains("Code: 400", errors[0], StringComparison.Ordinal);
         Assert.Empty(FileEvents());
     }
 
@@ -150,8 +203,10 @@ public sealed class BufferTests : IAsyncLifetime
         Until(() => FileEvents().Count == 2, "the second event was not stored during the upload");
         Assert.Single(_host.Collector.ReceivedRequests);
 
-        // The hung upload times out; the send that waited for it retries the head at once.
+        // The hung upload times out and counts as a failure; the head goes again once its back-off is over.
         _host.Collector.AnswerWith(null);
+        Until(() => buffer.RetryAt is not null, "the hung upload did not time out");
+        _clock.Now = buffer.RetryAt!.Value;
         Until(() => _host.Collector.Events().Count == 2 && !buffer.HasPendingEvents(), "the events did not arrive");
 
         Assert.Equal(["first", "second"], CollectedNames());
@@ -249,7 +304,9 @@ public sealed class BufferTests : IAsyncLifetime
         Until(() => _host.Collector.Events().Count == 2 && !buffer.HasPendingEvents(), "the readable events did not arrive");
 
         Assert.Equal(["one", "two"], CollectedNames());
-        Assert.Equal(2, _log.At(LogLevel.Error).Count);
+        Assert.Empty(_log.At(LogLevel.Error));
+        Assert.Single(_log.At(LogLevel.Warn), w => w.StartsWith("Failed to load from buffer: 2 line(s)", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(_folder.Path, FileName + Tumbleberry.Platform.Paths.SetAside.Marker + "*"));
     }
 
     [Theory]
@@ -343,7 +400,7 @@ public sealed class BufferTests : IAsyncLifetime
 
         public void Write(LogData record)
         {
-            if (DefaultFormatter.MessageText(record) == "The analytics buffer file could not be written." && Interlocked.Exchange(ref _taken, 1) == 0)
+            if (DefaultFormatter.MessageText(record).StartsWith("The analytics buffer file could not be written", StringComparison.Ordinal) && Interlocked.Exchange(ref _taken, 1) == 0)
             {
                 Held.Set();
                 Release.Wait(TimeSpan.FromSeconds(20));

@@ -162,6 +162,9 @@ public sealed class ClientTests : IAsyncLifetime
         Arrived(client, 3);
         File.WriteAllText(Path.Combine(Sdk, "tarn_analytics_store.signature.tmp"), "left by a stopped write");
         File.WriteAllText(Path.Combine(Sdk, "tarn_analytics_buffer.db"), "the other buffer's file");
+        File.WriteAllText(Path.Combine(Sdk, "tarn_analytics_buffer.0f3c.tmp"), "the player's events, left by a killed write");
+        File.WriteAllText(Path.Combine(Sdk, "tarn_analytics_buffer.corrupt-20260302T093000Z"), "a damaged buffer kept aside");
+        File.WriteAllText(Path.Combine(Sdk, "tarn_analytics_buffer.db-journal"), "the database's journal");
 
         client.DestroyAnalyticsData();
         client.TrackEvent("after_delete", null);

@@ -150,11 +150,17 @@ public sealed class TAConfigTests
         }
 
         [Fact]
-        public void A_tuning_value_outside_its_range_is_refused_as_its_setter_refuses_it()
+        public void A_tuning_value_outside_its_range_is_logged_and_its_default_kept_and_the_other_settings_still_apply()
         {
+            using var log = new Tumbleberry.Tests.Framework.Core.LogWatch(typeof(TAConfig));
             Put(AnalyticsServiceConsts.KeyWorkerThreadFpsFrequency, 241);
+            Put(AnalyticsServiceConsts.KeyMaxBatchEventCooldownInSeconds, 4.5f);
 
-            Assert.Throws<ArgumentOutOfRangeException>(() => Config().ReadContext(FrameworkContext.GetInstance()));
+            var config = Config().ReadContext(FrameworkContext.GetInstance());
+
+            Assert.Equal((120, 4.5f), (config.WorkerThreadFpsFrequency, config.MaxBatchEventCooldownInSeconds));
+            var warning = Assert.Single(log.At(Tarnwell.Framework.Logging.LogLevel.Warn));
+            Assert.StartsWith("Worker Thread FPS frequency should be between 60 and 240 (inclusive).", warning, StringComparison.Ordinal);
         }
     }
 }

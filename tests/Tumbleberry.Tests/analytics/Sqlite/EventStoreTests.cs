@@ -33,7 +33,7 @@ public sealed class EventStoreTests : IDisposable
     {
         var store = NewStore(_folder.Path);
         _stores.Add(store);
-        Assert.True(store.Initialize());
+        Assert.True(store.Initialize(), string.Join("\n", _log.At(LogLevel.Error)));
         return store;
     }
 
@@ -326,9 +326,24 @@ public sealed class EventStoreTests : IDisposable
         var store = Open();
 
         Assert.True(store.IsReady(), what);
-        Assert.Contains(Errors, e => e.Contains("is damaged", StringComparison.Ordinal) && e.Contains("a fresh one is made", StringComparison.Ordinal));
+        Assert.Contains(_log.At(LogLevel.Warn), e => e.Contains("is damaged", StringComparison.Ordinal) && e.Contains("a fresh one was made", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(Database)!, Path.GetFileName(Database) + TBufferStorageSqlite.DamagedMarker + "*"));
         Assert.Equal(1, store.Meta.GetRevision());
         Insert(store, "new");
         Assert.Equal(["new"], Names(Database));
+    }
+
+    [Fact]
+    public void Only_the_newest_damaged_databases_are_kept_beside_the_store()
+    {
+        for (var i = 0; i < TBufferStorageSqlite.MaxDamagedFilesKept + 2; i++)
+        {
+            File.WriteAllText(Database, new string('x', 5000));
+            using var store = Open();
+            Assert.True(store.IsReady());
+        }
+
+        var kept = Directory.GetFiles(Path.GetDirectoryName(Database)!, Path.GetFileName(Database) + TBufferStorageSqlite.DamagedMarker + "*");
+        Assert.Equal(TBufferStorageSqlite.MaxDamagedFilesKept, kept.Length);
     }
 }

@@ -25,7 +25,7 @@ public sealed class SqliteBufferTests : IAsyncLifetime
 
     private readonly TempFolder _folder = new();
     private readonly SdkClock _clock = new();
-    private readonly LogWatch _log = new(typeof(BufferThreadedSqlite), typeof(TBufferStorageSqlite));
+    private readonly LogWatch _log = new(typeof(BufferThreadedSqlite), typeof(TBufferStorageSqlite), typeof(PackageHttpAdapter));
     private readonly List<BufferThreadedSqlite> _buffers = [];
     private RequestWorld _world = null!;
     private LocalServicesHost _host = null!;
@@ -183,6 +183,99 @@ public sealed class SqliteBufferTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_row_the_collector_refuses_for_good_is_deleted_with_one_error_and_the_rows_beside_it_arrive()
+    {
+        var buffer = Buffer(Config());
+        var refused = Named("refused");
+        refused.a = "an-older-app";
+        buffer.Send(refused);
+        SendNumbered(buffer, 1, 5);
+
+        buffer.KickQueue();
+        Until(() => _host.Collector.Events().Count >= 5 && Rows(Database).Count == 0, "the events beside the refused one did not arrive");
+
+        Assert.Equal(Enumerable.Range(1, 5), CollectedNumbers().Order());
+        Assert.Single(_log.At(LogLevel.Error), e => e.StartsWith("The collector refused event 'refused' for good", StringComparison.Ordinal));
+        Assert.Equal(["Sending '6' event(s) trough Http."], Batches());
+    }
+
+    [Fact]
+    public void An_upload_that_throws_counts_as_its_rows_failure_and_the_rounds_go_on()
+    {
+        var config = Config();
+        var buffer = Buffer(config, new ThrowOnce(PackageHttpAdapter.Create(config), "3"));
+        SendNumbered(buffer, 1, 5);
+
+        buffer.KickQueue();
+        Until(() => _host.Collector.Events().Count >= 5 && Rows(Database).Count == 0, "the rounds stopped after the throwing upload");
+
+        Assert.Equal(Enumerable.Range(1, 5), CollectedNumbers().Order());
+        Assert.Single(_log.At(LogLevel.Error), e => e.StartsWith("The upload of event row 3 could not start", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Inserts_that_keep_failing_are_logged_once_and_retried_after_a_pause_and_a_full_queue_counts_what_it_drops()
+    {
+        using (var store = NewStore(_folder.Path))
+        {
+            store.Initialize();
+        }
+
+        Exec(Database, "CREATE TRIGGER refuse BEFORE INSERT ON tevent BEGIN SELECT RAISE(ABORT, 'disk full'); END");
+        var config = Config();
+        var buffer = new BufferThreadedSqlite(LineFileName, config, PackageHttpAdapter.Create(config), _folder.Path) { QueueLimit = 50 };
+        _buffers.Add(buffer);
+        buffer.KickQueue();
+        SendNumbered(buffer, 1, 20);
+        Until(() => _log.At(LogLevel.Error).Any(e => e.StartsWith("Inserting event has failed.", StringComparison.Ordinal)), "no insert failed");
+        SendNumbered(buffer, 21, 55);
+        _world.Settle(30);
+
+        Exec(Database, "DROP TRIGGER refuse");
+        Until(() => _host.Collector.Events().Count >= 50 && Rows(Database).Count == 0 && !buffer.IsInProgress(), "the kept events did not arrive");
+
+        Assert.Equal(Enumerable.Range(1, 50), CollectedNumbers().Order());
+        Assert.Single(_log.At(LogLevel.Error), e => e.StartsWith("Inserting event has failed.", StringComparison.Ordinal));
+        Assert.Contains(_log.At(LogLevel.Warn), w => w.StartsWith("Inserting analytics events works again after ", StringComparison.Ordinal));
+        Assert.Contains("5 analytics event(s) were dropped while too many waited to be stored.", _log.At(LogLevel.Warn));
+    }
+
+    [Fact]
+    public void A_database_of_300_events_with_one_bad_page_is_set_aside_and_its_readable_rows_reach_the_collector()
+    {
+        using (var store = NewStore(_folder.Path))
+        {
+            store.Initialize();
+            for (var n = 1; n <= 300; n++)
+            {
+                store.InsertEvent(Named(Numbered(n)));
+            }
+        }
+
+        // One page in the middle of the table's leaves is overwritten.
+        var pages = new FileInfo(Database).Length / 4096;
+        using (var file = new FileStream(Database, FileMode.Open, FileAccess.Write))
+        {
+            file.Position = pages / 2 * 4096;
+            file.Write(Enumerable.Repeat((byte)0x5A, 4096).ToArray());
+        }
+
+        var buffer = Buffer(Config());
+        buffer.KickQueue();
+        string[] SetAside() => Directory.GetFiles(_folder.Path, LineFileName + ".db" + TBufferStorageSqlite.DamagedMarker + "*");
+        Until(() => SetAside().Length == 1 && Rows(Database).Count == 0 && _host.Collector.Events().Count > 0 && !buffer.IsInProgress(), "the saved events did not arrive");
+
+        var numbers = CollectedNumbers();
+        Assert.Equal(numbers.Distinct().Count(), numbers.Count);
+        Assert.InRange(numbers.Count, 250, 299);
+        var aside = Assert.Single(SetAside());
+        Assert.Contains(
+            _log.At(LogLevel.Warn),
+            w => w.Contains("is damaged", StringComparison.Ordinal) && w.Contains(Path.GetFileName(aside), StringComparison.Ordinal)
+                && w.Contains(numbers.Count.ToString(CultureInfo.InvariantCulture) + " of its events were saved", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_damaged_database_file_costs_its_events_only_and_the_new_events_reach_the_collector()
     {
         File.WriteAllText(Database, new string('x', 5000));
@@ -193,7 +286,7 @@ public sealed class SqliteBufferTests : IAsyncLifetime
         Until(() => _host.Collector.Events().Count >= 3 && Rows(Database).Count == 0, "the events did not arrive");
 
         Assert.Equal([1, 2, 3], CollectedNumbers().Order());
-        Assert.Contains(_log.At(LogLevel.Error), e => e.Contains("is damaged", StringComparison.Ordinal));
+        Assert.Contains(_log.At(LogLevel.Warn), e => e.Contains("is damaged", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -241,6 +334,28 @@ public sealed class SqliteBufferTests : IAsyncLifetime
             line => line == "tracked " + killAfter.ToString(CultureInfo.InvariantCulture));
 
     private static int Last(List<string> said, string word) => AnalyticsChildRun.Last(said, word);
+
+    /// <summary>Throws, as a broken upload would, for the event named <paramref name="name"/> the first time; every other post goes on.</summary>
+    private sealed class ThrowOnce(IHttpAdapter inner, string name) : IHttpAdapter
+    {
+        private int _thrown;
+
+        public void SendEvent(TAConfig config, Event anEvent, Action<long>? onSuccess, Action<long>? onFailure, long uid) =>
+            SendEvent(config, anEvent, onSuccess, onFailure, null, uid);
+
+        public void SendEvent(TAConfig config, Event anEvent, Action<long>? onSuccess, Action<long>? onFailure, Action<long>? onRefused, long uid)
+        {
+            if (anEvent.d?["ev"] == name && Interlocked.Exchange(ref _thrown, 1) == 0)
+            {
+                throw new InvalidOperationException("the upload broke");
+            }
+
+            inner.SendEvent(config, anEvent, onSuccess, onFailure, onRefused, uid);
+        }
+
+        public void SendAttribution(TAConfig config, Event attributionEvent, Action<long>? onSuccess, Action<long>? onFailure, long uid) =>
+            SendEvent(config, attributionEvent, onSuccess, onFailure, uid);
+    }
 
     /// <summary>Posts the event named <paramref name="name"/> once to a closed port, a real failed upload; every other post goes on.</summary>
     private sealed class FailOnce(IHttpAdapter inner, string name, TAConfig closed) : IHttpAdapter

@@ -56,6 +56,12 @@ public sealed class InGameAnalyticsEventTests : IDisposable
                 + "|attempt_number=2|life_count=4|level_score=1200|stars_earned=2|hammer_used=1|fruit_count={\"2_cherry\":2,\"10_melon\":1}|buy_extra_time=False"]
         },
         {
+            "a level left in the middle",
+            [Finish(movesLeft: 15) with { Quit = true }],
+            ["endgame|ab=None|" + Level + "|type=quit|duration=42|moves_left=15|moves_used=11|coins_spent=0|combo_high=0|extra_moves_counter=0|extra_time_counter=0"
+                + "|attempt_number=2|life_count=4|fruit_count={}|buy_extra_time=False"]
+        },
+        {
             "a lost timed level with time and moves bought",
             [Start(GameStartType.NewGame, timed: true), new OutOfTimeAnalyticsSignal(50, 15), new OutOfMovesAnalyticsSignal(30, 5),
                 Finish(ObjectiveFailType.Time, timed: true, movesLeft: 9, boughtMoves: true, boughtTime: true)],

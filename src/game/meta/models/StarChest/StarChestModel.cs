@@ -25,6 +25,9 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
     public const string EarnType = "star_chest";
     public const string EarnLocation = "none";
 
+    /// <summary>How long a chest waits for the backend's answer before it shows what the journal expects it to give.</summary>
+    public const double AnswerWaitSeconds = 1.5;
+
     private readonly EconomySystem _economy;
     private readonly StarCurrencyModel _stars;
     private readonly StatsSystem _stats;
@@ -101,7 +104,19 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
         var chest = SelectedChest ?? throw new InvalidOperationException("There is no star chest to buy: the store holds no chest for this player.");
         var purchase = _economy.PurchaseChange(chest.Id);
         var count = _stats.UpdateChange(STAT, 1, StatOperator.Delta);
-        var outcomes = await _economy.Journal.SubmitAsync("star chest " + chest.Id, [purchase, count], chained: true).ConfigureAwait(true);
+        var submitting = _economy.Journal.SubmitAsync("star chest " + chest.Id, [purchase, count], chained: true);
+        if (await Task.WhenAny(submitting, _engine.Async.Delay(AnswerWaitSeconds)).ConfigureAwait(true) != submitting)
+        {
+            // A slow backend would leave the chest unopened through all its tries with its stars already gone: it shows
+            // what the journal expects it to give now, and the answer lands in the background.
+            var expected = _economy.Expected(purchase);
+            await BuildRewardDisplay(expected.Reward, expected.Inventory, answered: false).ConfigureAwait(true);
+            _signalBus.Fire(new RewardAnalyticsSignal(RewardType.StarChest, expected.Reward.ToAnalyticsJson(), 0, string.Empty));
+            LogFailuresOf(submitting).Forget("star chest answer");
+            return expected;
+        }
+
+        var outcomes = await submitting.ConfigureAwait(true);
         if (outcomes[0].Status is ChangeStatus.Refused or ChangeStatus.Failed)
         {
             EngineConsole.LogError(outcomes[0].Failure!.ToString());
@@ -117,6 +132,17 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
         }
 
         return acknowledgement;
+    }
+
+    private static async Task LogFailuresOf(Task<IReadOnlyList<ChangeOutcome>> submitting)
+    {
+        foreach (var outcome in await submitting.ConfigureAwait(true))
+        {
+            if (outcome.Status is ChangeStatus.Refused or ChangeStatus.Failed)
+            {
+                EngineConsole.LogError(outcome.Failure!.ToString());
+            }
+        }
     }
 
     private void OnEconomyUpdated(EconomySystem system)

@@ -74,6 +74,26 @@ public sealed class JournalPlayTests
     }
 
     [Fact]
+    public async Task A_new_player_who_never_reached_the_backend_plays_from_the_starting_state_and_the_backend_takes_over_without_paying_twice()
+    {
+        await using var game = await ComposedLevel.StartAsync([], data => data.LevelSets.LevelConfigA!.LevelConfigs = [WonByTwoDrops(data, "level1"), WonByTwoDrops(data, "level2")], offline: true);
+        var starting = new Backend(Coins: 500, Stars: 0, Lives: 5, Level: 0, Chests: 0, ChallengeDays: 0);
+        Assert.Equal(starting, Backend.Of(game));
+        Assert.Equal(3, game.Driver.Project.Resolve<InventorySystem>().Items.Single(i => i.Id == "powerup_hammer").Count);
+
+        Win(game, 1);
+        var won = starting with { Coins = 500 + LevelCoins, Stars = 3, Level = 1 };
+        Assert.Equal(won, Backend.Of(game));
+        game.Play();
+        Assert.Equal(2, game.Driver.LevelNumber);
+
+        await game.RestartServicesAsync();
+        game.Restart();
+        Assert.Equal(0, game.Driver.Project.Resolve<BackendJournal>().PendingCount);
+        Assert.Equal(won with { Lives = 4 }, Backend.Of(game));
+    }
+
+    [Fact]
     public async Task A_chest_opened_while_the_network_fails_takes_the_stars_shows_its_reward_offers_the_next_and_is_bought_once()
     {
         await using var menu = await MenuWithPopups.StartAsync();

@@ -156,6 +156,17 @@ public sealed class ShopTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_pack_card_shows_the_amount_of_its_last_reward_in_the_items_order()
+    {
+        _world.Store.CoinPacks.Add(Item("pack", rewards: [(SOFT_CURRENCY, 500, 1), (HAMMER, 2, 2)]));
+        _world.Start();
+        var page = _world.Open(ShopTemplates.MainMenuShop);
+        _world.Run();
+
+        Assert.Equal("2", Assert.Single(ShopWorld.Cards(page).Packs).CoinAmount!.Text);
+    }
+
     /// <summary>The panel and banner styles of a card after a purple one; the template it is made from, its banner text and whether the frame shows.</summary>
     public static TheoryData<PanelStyleType, StoreStyleType, string, string?, bool> Styles => new()
     {

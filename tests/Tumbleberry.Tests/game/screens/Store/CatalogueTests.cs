@@ -90,6 +90,16 @@ public sealed class CatalogueTests
         Assert.Null(layer.Service.GetStoreItemDataFromStoreItemId("zz"));
     }
 
+    [Fact]
+    public async Task A_sku_the_store_does_not_sell_gets_no_card_once_the_store_has_said_what_it_sells()
+    {
+        await using var backend = await MetaBackendFixture.StartAsync(editSeed: Seed);
+        using var layer = new Layer(backend, new PricedStore("t.b"));
+        backend.RunUntil(() => layer.Service.IsPurchasingReady);
+
+        Assert.Equal(["d", "c", "a"], layer.Service.GetStoreCategoryItems(StoreCategories.CoinPacks).Select(p => p.ItemId));
+    }
+
     [Theory]
     [InlineData("lives", ResourceType.HEART)]
     [InlineData("coins", ResourceType.SOFT_CURRENCY)]
@@ -189,8 +199,8 @@ public sealed class CatalogueTests
         }
     }
 
-    /// <summary>A store that is up the moment it is asked, selling every product at its price in <see cref="Prices"/>.</summary>
-    private sealed class PricedStore : StoreService
+    /// <summary>A store that is up the moment it is asked, selling every product but the unsold at its price in <see cref="Prices"/>.</summary>
+    private sealed class PricedStore(params string[] unsold) : StoreService
     {
         private readonly List<Action<IReadOnlyList<StoreProduct>>> _ready = [];
         private bool _up;
@@ -202,8 +212,10 @@ public sealed class CatalogueTests
         public override void Initialize(IReadOnlyList<StoreProductDefinition> definitions)
         {
             _up = true;
-            var products = definitions.Select(d => new StoreProduct(d, true, true, "$" + Prices[d.ProductId].ToString(System.Globalization.CultureInfo.InvariantCulture),
-                d.ProductId, string.Empty, "USD", Prices[d.ProductId])).ToList();
+            var products = definitions.Select(d => unsold.Contains(d.ProductId)
+                ? new StoreProduct(d, true, false, string.Empty, string.Empty, string.Empty, string.Empty, 0m)
+                : new StoreProduct(d, true, true, "$" + Prices[d.ProductId].ToString(System.Globalization.CultureInfo.InvariantCulture), d.ProductId, string.Empty, "USD",
+                    Prices[d.ProductId])).ToList();
             foreach (var handler in _ready)
             {
                 handler(products);

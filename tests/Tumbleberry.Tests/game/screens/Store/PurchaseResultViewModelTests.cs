@@ -17,6 +17,7 @@ public sealed class PurchaseResultViewModelTests : IDisposable
         _bus.Declare<PurchaseFailedSignal>();
         _bus.Declare<PurchasedRewardsGrantedSignal>();
         _bus.Declare<NavigationRequestSignal>();
+        _bus.Declare<OnUiNavigationApprovedSignal>();
         _bus.Subscribe<NavigationRequestSignal>(_opened.Add);
     }
 
@@ -26,6 +27,9 @@ public sealed class PurchaseResultViewModelTests : IDisposable
     [InlineData(StorePurchaseFailureReason.UserCancelled, "Canceled", "Your purchase has been canceled.")]
     [InlineData(StorePurchaseFailureReason.PaymentDeclined, "Failed", "Your purchase was unsuccessful, please try again later.")]
     [InlineData(StorePurchaseFailureReason.OFACBlocked, "Failed", "Your purchase was unsuccessful, please try again later.")]
+    [InlineData(StorePurchaseFailureReason.GrantRefused, "Failed", "Your purchase was unsuccessful, please try again later.")]
+    [InlineData(StorePurchaseFailureReason.PurchasePending, "Pending", "Your purchase is being processed; it will arrive as soon as the store answers.")]
+    [InlineData(StorePurchaseFailureReason.ExistingPurchasePending, "Pending", "Your purchase is being processed; it will arrive as soon as the store answers.")]
     public void A_failed_purchase_opens_the_failed_screen_with_its_reasons_texts(StorePurchaseFailureReason reason, string title, string body)
     {
         using var model = new UiPurchaseFailedViewModel(_bus);
@@ -52,5 +56,25 @@ public sealed class PurchaseResultViewModelTests : IDisposable
         _bus.Fire(new PurchasedRewardsGrantedSignal("gone"));
         Assert.Null(model.StoreItemData);
         Assert.Equal([ScreenEnum.SuccessfulPurchase, ScreenEnum.SuccessfulPurchase], _opened.Select(o => o.To));
+    }
+
+    [Fact]
+    public void A_result_the_screen_in_front_refused_waits_until_it_is_opened_and_then_is_asked_for_no_more()
+    {
+        var store = new TestStore();
+        store.CoinPacks.Add(StoreItems.Item("coin_pack_1"));
+        using var model = new UiPurchaseSuccessViewModel(store, _bus);
+        model.Initialize();
+
+        // Nothing approves the first request: the screen in front did not let it open.
+        _bus.Fire(new PurchasedRewardsGrantedSignal("coin_pack_1"));
+        Assert.Equal(ScreenEnum.SuccessfulPurchase, model.WaitingScreen);
+
+        _bus.Subscribe<NavigationRequestSignal>(r => _bus.Fire(new OnUiNavigationApprovedSignal(r.To)));
+        model.OpenWaiting();
+        model.OpenWaiting();
+
+        Assert.Equal(ScreenEnum.None, model.WaitingScreen);
+        Assert.Equal(2, _opened.Count);
     }
 }

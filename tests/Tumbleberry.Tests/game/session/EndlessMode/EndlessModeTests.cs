@@ -85,6 +85,33 @@ public sealed class EndlessModeTests
     }
 
     [Fact]
+    public async Task A_run_quit_while_merges_still_score_shows_stores_and_reports_the_score_it_ended_on()
+    {
+        await using var run = await EndlessRun.StartAsync();
+        var stats = run.Game.Driver.Project.Resolve<StatsSystem>();
+        run.Play();
+        run.Model.GameScore.Value = 2;
+        run.OpenPause();
+
+        run.Press(run.View<EndlessModePauseUiView>().QuitButton);
+        // What the board still merges under the end screen, and a combo's points landing late.
+        for (var i = 0; i < 5; i++)
+        {
+            run.Scene.Fire(new AddScoreSignal(1));
+            run.RunFrames(1);
+        }
+
+        Assert.True(run.Game.RunUntil(() => run.Scene.Screen == ScreenEnum.LevelComplete));
+        run.Scene.Fire(new AddScoreSignal(1));
+        run.RunFrames(5);
+        Assert.True(run.Game.RunUntil(() => stats.PrivateStats.TryGetValue("challenge_high_score", out var stat) && stat.Value == 2), "the best stored is not the run's score");
+        Assert.Equal(2, run.Model.GameScore.Value);
+        Assert.Equal(2, Assert.Single(run.Game.SentOf<LevelFinishAnalyticSignal>()).LevelScore);
+        Assert.Equal("2", run.View<EndlessModeGameOverUiView>().ScoreLabel.ReferencedComponent!.Text);
+        Assert.Equal(2, run.Challenge.ChallengeModeHighScore.Value);
+    }
+
+    [Fact]
     public async Task An_app_quit_during_a_run_sends_one_cached_finish_event_and_after_the_game_over_none()
     {
         await using var run = await EndlessRun.StartAsync();

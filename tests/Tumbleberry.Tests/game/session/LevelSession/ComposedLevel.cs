@@ -97,7 +97,8 @@ internal sealed class ComposedLevel : IAsyncDisposable
     public IEnumerable<T> SentOf<T>() => Sent.OfType<T>();
 
     /// <summary>Starts the game with <paramref name="levels"/> as every segment's level set, once the metagame is up.</summary>
-    public static async Task<ComposedLevel> StartAsync(LevelConfigData[] levels, Action<BoardData>? editData = null, bool playOnFromMainMenu = false)
+    /// <param name="offline">True: a new player whose backend never answers (its address is closed before the first start), played once its start has given up on it.</param>
+    public static async Task<ComposedLevel> StartAsync(LevelConfigData[] levels, Action<BoardData>? editData = null, bool playOnFromMainMenu = false, bool offline = false)
     {
         foreach (var context in Contexts.sharedInstance.allContexts)
         {
@@ -116,6 +117,15 @@ internal sealed class ComposedLevel : IAsyncDisposable
             DataFolder = services,
             Backend = new BackendSettings { ServerKey = ServerKey },
         });
+        if (offline)
+        {
+            await server.DisposeAsync();
+            var away = new ComposedLevel(server, services, data, new GameEngine(), playOnFromMainMenu);
+            var systems = away.Driver.Project.Resolve<MetagameSystems>();
+            Assert.True(away.Driver.StepUntil(() => systems.Failure is not null, 60), "the metagame's start did not give up on a closed address");
+            return away;
+        }
+
         var level = new ComposedLevel(server, services, data, new GameEngine(), playOnFromMainMenu);
         Assert.True(level.Driver.StepUntil(() => level.Driver.IsMetagameReady, double.MaxValue), "the metagame did not start against the local backend");
         return level;

@@ -199,7 +199,7 @@ public class LevelSessionPlayTests
 
         var sent = play.SentOf<LevelFinishAnalyticSignal>().Skip(before).ToList();
         Assert.Equal(finished ? 0 : 1, sent.Count);
-        Assert.All(sent, e => Assert.True(e.ShouldCacheEvent));
+        Assert.All(sent, e => Assert.True(e.ShouldCacheEvent && e.Quit && e.LevelLostReason == ObjectiveFailType.None));
     }
 
     [Fact]

@@ -243,5 +243,8 @@ public class CMPServiceInternal : ICMPServiceInternal
 
         _persistencyService?.SetString(CMPServiceConsts.PersistencyFeaturesCache, json, false);
         _persistencyService?.PersistData();
+
+        // Each answer changes the consent string: the cached one is replaced now, or readers would keep the first answer's for good.
+        GetTCFString(tcString => _logger.Debug("TCF String refreshed after a consent update (length {0}).", tcString?.Length ?? 0));
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Services.Compliance.Analytics;
 using Tarnwell.Framework.Services.Compliance.Platform;
@@ -16,12 +17,16 @@ public partial class DialogManager : IDialogManager, IPolicyChangeDialogQueue
     public const string LoadingDialogName = nameof(LoadingDialog);
     public const string RootFailureMessage = "Compliance View CANNOT be instantiated.";
 
+    /// <summary>The line of a start stopped because a dialog the player must answer cannot be shown.</summary>
+    public const string NoRootStopMessage = "'{0}' must be answered by the player but no compliance dialog can be shown (" + RootFailureMessage + "): the game stops.";
+
     private readonly ILocalization _localization;
     private readonly IPlatformLayer _platformLayer;
     private readonly IAnalyticsBinding _analyticsBinding;
     private readonly List<DialogQueueData> _queue = [];
     private readonly Logger _logger = Logger.Factory.Create<DialogManager>();
     private IDialogRootViewController? _rootViewController;
+    private bool _stoppedWithoutRoot;
     private IDialogBase? _currentDialog;
     private bool _holdQueue;
 
@@ -249,6 +254,12 @@ public partial class DialogManager : IDialogManager, IPolicyChangeDialogQueue
             {
                 _logger.Error("'" + entry.DialogName + "' cannot be shown because the invoker has thrown: " + e.Message);
                 _currentDialog = before;
+                if (_rootViewController is null)
+                {
+                    StopWithoutRoot(entry.DialogName);
+                    return;
+                }
+
                 continue;
             }
 
@@ -281,6 +292,23 @@ public partial class DialogManager : IDialogManager, IPolicyChangeDialogQueue
             _logger.Debug("Removed an auto dismissible dialog from current queue.");
             _queue.RemoveAt(0);
         }
+    }
+
+    /// <summary>
+    /// Nothing can be shown without the root, and a regime that must ask the player would wait for its answer for
+    /// ever: the game says why and stops instead of hanging. A start that asks nothing never gets here.
+    /// </summary>
+    private void StopWithoutRoot(string dialogName)
+    {
+        _queue.Clear();
+        if (_stoppedWithoutRoot)
+        {
+            return;
+        }
+
+        _stoppedWithoutRoot = true;
+        _logger.Fatal(string.Format(CultureInfo.InvariantCulture, NoRootStopMessage, dialogName));
+        _platformLayer.Quit();
     }
 
     private void EnsureRootViewControllerLoaded()

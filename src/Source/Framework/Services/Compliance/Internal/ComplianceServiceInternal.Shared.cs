@@ -19,6 +19,16 @@ public partial class ComplianceServiceInternal
     private bool _synchronizingOfAdaptersOfflineLock;
     private int? _syncResumeIndex;
     private EventHandler<InternetAvailabilityChangeEventArgs>? _syncRetry;
+    private float? _syncRetryDelay;
+    private int _syncRetryRound;
+
+    /// <summary>The first wait before a failed synchronisation is tried again while online; each failure doubles it up to <see cref="SyncRetryMaxSeconds"/>.</summary>
+    internal const float SyncRetryFirstSeconds = 5f;
+
+    internal const float SyncRetryMaxSeconds = 300f;
+
+    /// <summary>The wait before the next timed retry, or null when no synchronisation failed since the last success.</summary>
+    internal float? SyncRetryDelay => _syncRetryDelay;
 
     /// <summary>Whether a synchronisation waits: for connectivity, or for the next online notice after a failure.</summary>
     internal bool IsSynchronizationLocked => _synchronizingOfAdaptersOfflineLock;
@@ -110,15 +120,20 @@ public partial class ComplianceServiceInternal
     }
 
     /// <summary>
-    /// Ends the run at the adapter that failed. Its choice would otherwise stay unsent, so the next online notice
-    /// synchronises again from that adapter; until then a new request is skipped.
+    /// Ends the run at the adapter that failed. Its choice would otherwise stay unsent, so the synchronisation starts
+    /// again from that adapter at the next online notice or, while the device stays online, after a wait that doubles
+    /// with each failure; until then a new request is skipped.
     /// </summary>
     private void StopSynchronization(SyncCall call)
     {
-        _logger.Warn("Synchronization of Compliance Adapter '" + call.Name + "' result in failure. Rest of the adapters won't be synchronizing.");
-        _logger.Warn("Synchronization resumes from '" + call.Name + "' at the next online notice.");
         _synchronizingOfAdaptersOfflineLock = true;
         _syncResumeIndex = call.Index;
+        var delay = _syncRetryDelay is { } previous ? Math.Min(previous * 2, SyncRetryMaxSeconds) : SyncRetryFirstSeconds;
+        _syncRetryDelay = delay;
+        var round = ++_syncRetryRound;
+        _logger.Warn("Synchronization of Compliance Adapter '" + call.Name + "' result in failure. Rest of the adapters won't be synchronizing.");
+        _logger.Warn("Synchronization resumes from '" + call.Name + "' at the next online notice or in " + delay.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s.");
+        ComplianceInvokingUtils.InvokeAfterRealTime(() => RetryOnTimer(round), delay);
         if (_syncRetry is not null)
         {
             return;
@@ -140,8 +155,28 @@ public partial class ComplianceServiceInternal
         AppLifeCycleManager.OnInternetAvailabilityChange += _syncRetry;
     }
 
+    // Only the latest failure's timer counts; offline, the online notice resumes instead.
+    private void RetryOnTimer(int round)
+    {
+        if (round != _syncRetryRound || _syncResumeIndex is not { } resume || _platformLayer?.IsInternetReachable() != true)
+        {
+            return;
+        }
+
+        if (_syncRetry is not null)
+        {
+            AppLifeCycleManager.OnInternetAvailabilityChange -= _syncRetry;
+            _syncRetry = null;
+        }
+
+        _syncResumeIndex = null;
+        _logger.Debug("Retrying the synchronization of the adapters after a failure.");
+        SynchronizeFrom(resume);
+    }
+
     private void EndSynchronization()
     {
+        _syncRetryDelay = null;
         _logger.Debug("Synchronization has been completed and unlocked to be used again.");
         _synchronizingOfAdaptersOfflineLock = false;
     }

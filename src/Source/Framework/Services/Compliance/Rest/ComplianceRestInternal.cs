@@ -100,11 +100,20 @@ public class ComplianceApiLifecycle : IURApiLifecycle
             body.RequestTimestamp.ToString(CultureInfo.InvariantCulture), body.SdkVersion, body.UserId);
     }
 
+    /// <summary>The route signature: the path, the timestamp, the user, the nonce and the body's own members.</summary>
+    public static string? SignRoute(ComplianceRequestDataBase body, string sharedSecret)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        string?[] fields = [body.Route, body.RequestTimestamp.ToString(CultureInfo.InvariantCulture), body.UserId, body.RequestNonce, .. body.OwnFields()];
+        return RestUtils.CreateHeaderHash(sharedSecret, fields);
+    }
+
     public void OnSetBody(SerializableBaseObject body)
     {
         if (body is ComplianceRequestDataBase data)
         {
             data.Header = Sign(data, _sharedSecret);
+            data.RouteHeader = SignRoute(data, _sharedSecret);
         }
     }
 
@@ -173,6 +182,9 @@ public interface IComplianceRestInternal
 
     void PostAcceptTOS(Action<PostAcceptTOSResponse>? onSuccess, Action<URApiError>? onFail);
 
+    /// <summary>The acceptance, with the RFC 3339 time the player accepted.</summary>
+    void PostAcceptTOS(string? acceptedAtRfc3339, Action<PostAcceptTOSResponse>? onSuccess, Action<URApiError>? onFail);
+
     void PostGDPRAcceptConsent(Action<PostGDPRAcceptConsentResponse>? onSuccess, Action<URApiError>? onFail);
 
     void PostGDPRDenyConsent(Action<PostGDPRDenyConsentResponse>? onSuccess, Action<URApiError>? onFail);
@@ -197,6 +209,10 @@ public interface IComplianceRestInternal
 public class ComplianceRestInternal : URApiInternalAbstract, IComplianceRestInternal
 {
     public const string NoAddressMessage = "The consent backend has no address in this environment.";
+    public const string AnswerMismatchMessage = "The answer is not this request's:";
+
+    /// <summary>How far an answer's time may stand from its request's beyond the call's time-out: the backend's own tolerance of the device clock.</summary>
+    public const long AnswerTimeToleranceSeconds = 600;
 
     private readonly ComplianceApiLifecycle _lifecycle;
     private readonly IPlatformLayer _platformLayer;
@@ -231,6 +247,7 @@ public class ComplianceRestInternal : URApiInternalAbstract, IComplianceRestInte
             body.UserId = string.IsNullOrEmpty(body.UserId) ? _defaultUserId : body.UserId;
             body.Cid = string.IsNullOrEmpty(body.Cid) ? _defaultCid : body.Cid;
             body.Segments = string.IsNullOrEmpty(body.Segments) ? _defaultSegments : body.Segments;
+            body.Route = new TReq().UrlPath;
         }
 
         return base.CreateRequest<TReq, TRes, TData>(data, options, token, timeout, lifecycleHandler);
@@ -244,8 +261,10 @@ public class ComplianceRestInternal : URApiInternalAbstract, IComplianceRestInte
 
     public void PostGetUserData(Action<PostGetUserDataResponse>? onSuccess, Action<URApiError>? onFail) => PostGetUserData(null, onSuccess, onFail);
 
-    public void PostAcceptTOS(Action<PostAcceptTOSResponse>? onSuccess, Action<URApiError>? onFail) =>
-        Call<PostAcceptTOSRequest, PostAcceptTOSResponse, PostAcceptTOSRequestData>(new(), Api.HttpTimeout20F, onSuccess, onFail);
+    public void PostAcceptTOS(Action<PostAcceptTOSResponse>? onSuccess, Action<URApiError>? onFail) => PostAcceptTOS(null, onSuccess, onFail);
+
+    public void PostAcceptTOS(string? acceptedAtRfc3339, Action<PostAcceptTOSResponse>? onSuccess, Action<URApiError>? onFail) =>
+        Call<PostAcceptTOSRequest, PostAcceptTOSResponse, PostAcceptTOSRequestData>(new(acceptedAtRfc3339), Api.HttpTimeout20F, onSuccess, onFail);
 
     public void PostGDPRAcceptConsent(Action<PostGDPRAcceptConsentResponse>? onSuccess, Action<URApiError>? onFail) =>
         Call<PostGDPRAcceptConsentRequest, PostGDPRAcceptConsentResponse, PostGDPRConsentRequestData>(new(), Api.HttpTimeout20F, onSuccess, onFail);
@@ -288,6 +307,42 @@ public class ComplianceRestInternal : URApiInternalAbstract, IComplianceRestInte
             return;
         }
 
-        Post<TReq, TRes, TData>(body, onSuccess, onFail, URRequestOptionsFlags.None, null, timeout, _lifecycle);
+        Post<TReq, TRes, TData>(body, answer =>
+        {
+            if (Mismatch(body, answer, timeout) is { } mismatch)
+            {
+                logger.Warn(mismatch + " " + typeof(TRes).Name);
+                onFail?.Invoke(new URApiError(HttpError.InvalidResponse, mismatch, null));
+                return;
+            }
+
+            onSuccess?.Invoke(answer);
+        }, onFail, URRequestOptionsFlags.None, null, timeout, _lifecycle);
+    }
+
+    /// <summary>
+    /// Why a signed answer is not the answer to this body, or null: a genuine answer of another call (another user,
+    /// app or device, or one kept from long ago) verifies as well as this call's own, so its echo and time are held to the body.
+    /// </summary>
+    internal static string? Mismatch(ComplianceRequestDataBase body, ComplianceResponseBase answer, float timeout)
+    {
+        if (answer.Userdata is not { Count: > 0 })
+        {
+            return null;
+        }
+
+        (string Key, string? Sent)[] echoed = [("appId", body.AppId), ("appVersion", body.AppVersion), ("language", body.Language),
+            ("platform", body.Platform), ("sdkVersion", body.SdkVersion), ("userId", body.UserId)];
+        foreach (var (key, sent) in echoed)
+        {
+            if (!string.Equals(answer.UserdataText(key), sent, StringComparison.Ordinal))
+            {
+                return AnswerMismatchMessage + " '" + key + "' is not the request's.";
+            }
+        }
+
+        return Math.Abs(answer.ResponseTimestamp - body.RequestTimestamp) > AnswerTimeToleranceSeconds + (long)Math.Ceiling(timeout)
+            ? AnswerMismatchMessage + " Its time is too far from the request's."
+            : null;
     }
 }

@@ -56,6 +56,21 @@ public class ComplianceRequestDataBase : URBaseObject
     [JsonPropertyName("cid")]
     public string? Cid { get; set; }
 
+    /// <summary>Makes each body unique, so two calls of one route within a second are not taken for a replay.</summary>
+    [JsonPropertyName("requestNonce")]
+    public string? RequestNonce { get; set; } = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>The route signature written by the client's hook: binds the body to its path and its own members.</summary>
+    [JsonPropertyName("routeHeader")]
+    public string? RouteHeader { get; set; }
+
+    /// <summary>The path the body is sent to, set by the client before it is signed.</summary>
+    [JsonIgnore]
+    public string? Route { get; set; }
+
+    /// <summary>The body's own members in their wire order, as the route signature covers them (true/false as text, null as none).</summary>
+    public virtual IEnumerable<string?> OwnFields() => [];
+
     public override bool Validate(out string? errorMessage)
     {
         if (!base.Validate(out errorMessage))
@@ -76,18 +91,35 @@ public class ComplianceRequestDataBase : URBaseObject
 
 public sealed class PostGetLastAmendedLegalRequestData : ComplianceRequestDataBase;
 
-public sealed class PostAcceptTOSRequestData : ComplianceRequestDataBase;
+/// <summary>The terms accepted, with the moment the player accepted them: a version counts as accepted only when it took effect before.</summary>
+public sealed class PostAcceptTOSRequestData(string? acceptedAt) : ComplianceRequestDataBase
+{
+    public PostAcceptTOSRequestData()
+        : this(null)
+    {
+    }
+
+    /// <summary>The RFC 3339 UTC time of the player's accept; none when the device kept no moment.</summary>
+    [JsonPropertyName("policyAcceptedTime")]
+    public string? PolicyAcceptedTime { get; set; } = acceptedAt;
+
+    public override IEnumerable<string?> OwnFields() => [PolicyAcceptedTime];
+}
 
 public sealed class PostCCPAConsentRequestData : ComplianceRequestDataBase;
 
 public sealed class PostGDPRConsentRequestData : ComplianceRequestDataBase
 {
+    public override IEnumerable<string?> OwnFields() => [Locale];
+
     [JsonPropertyName("locale")]
     public string? Locale { get; set; } = ApplicationInfo.CurrentLocale;
 }
 
 public sealed class PostDeletePersonalDataRequestData(bool isTOSAccepted, bool? isGDPRConsentAccepted) : ComplianceRequestDataBase
 {
+    public override IEnumerable<string?> OwnFields() => [IsTOSAccepted ? "true" : "false", IsGDPRConsentAccepted switch { true => "true", false => "false", null => null }, Locale];
+
     [JsonPropertyName("tosStatus")]
     public bool IsTOSAccepted { get; set; } = isTOSAccepted;
 
@@ -100,6 +132,8 @@ public sealed class PostDeletePersonalDataRequestData(bool isTOSAccepted, bool? 
 
 public sealed class PostShowPersonalDataRequestData(string? email) : ComplianceRequestDataBase
 {
+    public override IEnumerable<string?> OwnFields() => [Email];
+
     [JsonPropertyName("email")]
     public string? Email { get; set; } = email;
 
@@ -117,6 +151,8 @@ public sealed class PostShowPersonalDataRequestData(string? email) : ComplianceR
 
 public sealed class PostVerifyMailRequestData(string? email, string? verificationCode) : ComplianceRequestDataBase
 {
+    public override IEnumerable<string?> OwnFields() => [Email, VerificationCode];
+
     [JsonPropertyName("email")]
     public string? Email { get; set; } = email;
 
@@ -139,6 +175,8 @@ public sealed class PostVerifyMailRequestData(string? email, string? verificatio
 
 public sealed class PostAgeGateDataRequestData(string? collectedTime, string? ageOption, string? countryCode) : ComplianceRequestDataBase
 {
+    public override IEnumerable<string?> OwnFields() => [AgeCollectedTime, AgeInput, CountryCode];
+
     [JsonPropertyName("ageCollectedTime")]
     public string? AgeCollectedTime { get; set; } = collectedTime;
 
@@ -166,6 +204,8 @@ public sealed class PostAgeGateDataRequestData(string? collectedTime, string? ag
 
 public sealed class PostGetUserDataRequestData(string? email) : ComplianceRequestDataBase
 {
+    public override IEnumerable<string?> OwnFields() => [Email];
+
     [JsonPropertyName("email")]
     public string? Email { get; set; } = email;
 }

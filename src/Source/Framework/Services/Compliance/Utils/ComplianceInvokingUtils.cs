@@ -29,6 +29,13 @@ public static class ComplianceInvokingUtils
         SceneAttachment.AttachCoroutine(AfterGameTime(action, inSeconds));
     }
 
+    /// <summary>Runs the action after <paramref name="inSeconds"/> of real time, whatever the game's time scale.</summary>
+    public static void InvokeAfterRealTime(Action action, float inSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        SceneAttachment.AttachCoroutine(AfterRealTime(action, inSeconds));
+    }
+
     public static void InvokeLazyEvent(EventHandler? eventHandler, object? sender)
     {
         if (eventHandler is { } handler)
@@ -101,6 +108,12 @@ public static class ComplianceInvokingUtils
     private static IEnumerator NextFrame(Action action)
     {
         yield return null;
+        action();
+    }
+
+    private static IEnumerator AfterRealTime(Action action, float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
         action();
     }
 

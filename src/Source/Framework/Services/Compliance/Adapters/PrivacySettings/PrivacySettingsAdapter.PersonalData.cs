@@ -19,6 +19,9 @@ public partial class PrivacySettingsAdapter
     /// </summary>
     public const long CodeSentStatus = 403;
 
+    /// <summary>The backend's answer to a code that is not the live one sent to the address (wrong, expired or tried too often).</summary>
+    public const long WrongCodeStatus = 403;
+
     private bool _quitRequested;
 
     /// <summary>
@@ -80,7 +83,9 @@ public partial class PrivacySettingsAdapter
 
     private void AskForEmail(bool showEmailError) => Dialogs.EnqueueShowPersonalDataDialog(showEmailError, OnShowPersonalDataResult, OnShowPersonalDataDismissed);
 
-    private void AskForCode(string? email) => Dialogs.EnqueueShowPersonalDataConfirmationDialog(email, false, OnShowPersonalDataResult, OnShowPersonalDataDismissed);
+    /// <param name="wrongCode">The code page opens telling the code typed was not the one sent, so the player can type it again.</param>
+    private void AskForCode(string? email, bool wrongCode = false) =>
+        Dialogs.EnqueueShowPersonalDataConfirmationDialog(email, wrongCode, OnShowPersonalDataResult, OnShowPersonalDataDismissed);
 
     private void OnShowPersonalDataDismissed() => OnShowPersonalDataResult(new ShowPersonalDataDialogResult(ResultType.Dismissed, ShowPersonalDataState.SubmitEmail, null, null));
 
@@ -136,6 +141,12 @@ public partial class PrivacySettingsAdapter
                     error =>
                     {
                         Logger.Warn("The e-mail verification has failed: " + Describe(error, result.Email));
+                        if (error.StatusCode == WrongCodeStatus)
+                        {
+                            AskForCode(result.Email, wrongCode: true);
+                            return;
+                        }
+
                         ShowFailure();
                     });
                 break;

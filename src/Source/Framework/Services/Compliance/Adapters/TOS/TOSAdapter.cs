@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Tarnwell.Framework.Services.Compliance.Dialogs;
+using Tarnwell.Framework.Services.Compliance.Utils;
 using Funnel = Tarnwell.Framework.Services.Compliance.ComplianceServiceConsts.Analytics;
 using Keys = Tarnwell.Framework.Services.Compliance.ComplianceServiceConsts.Persistency;
 
@@ -14,6 +15,9 @@ namespace Tarnwell.Framework.Services.Compliance.Adapter;
 public class TOSAdapter : BackendSyncAdapterAbstract, ITOSAdapter
 {
     public const string AcceptTimeKey = "policyAcceptedTime";
+
+    /// <summary>The device key of the moment the player last accepted, RFC 3339 UTC: sent with the acceptance however late it goes.</summary>
+    public const string AcceptedAtKey = "terms_of_services_accepted_time";
 
     private readonly List<string> _amendedLegalVersions = [];
     private bool _isLegalAmended;
@@ -90,6 +94,7 @@ public class TOSAdapter : BackendSyncAdapterAbstract, ITOSAdapter
 
             if (!IsAccepted)
             {
+                SetString(AcceptedAtKey, ComplianceDebugUtils.GetDebuggableDateTimeUtc(Logger).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
                 SetBool(Keys.TosStatus, true);
                 AnalyticsBinding?.Track(Funnel.TosNotice, Funnel.Accept, _amendedLegalVersions.Count == 0 ? null : _amendedLegalVersions[^1]);
             }
@@ -145,7 +150,9 @@ public class TOSAdapter : BackendSyncAdapterAbstract, ITOSAdapter
     public void SyncIfNecessary(Action<bool>? onComplete) => SendOnce(Keys.TosStatusSynced, onComplete, () =>
     {
         Logger.Debug("[ToS] Syncing terms of service accepted");
+        var acceptedAt = Persistency.GetString(AcceptedAtKey, string.Empty);
         Backend.PostAcceptTOS(
+            string.IsNullOrEmpty(acceptedAt) ? null : acceptedAt,
             _ =>
             {
                 Logger.Debug("[ToS] AcceptToSRequest sync successful.");

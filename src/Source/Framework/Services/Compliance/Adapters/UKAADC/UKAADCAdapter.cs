@@ -185,6 +185,9 @@ public partial class UKAADCAdapter : BackendSyncAdapterAbstract, IUKAADCAdapter
 
             AnalyticsBinding?.TrackAgeGate(Funnel.AgeVerificationRequired, Funnel.Continue, selected);
             StoreAgeOption(selected!);
+
+            // Sent as soon as it is confirmed: a protected player's regime never resolves, so the orchestrator's pass would never send it.
+            SyncIfNecessary(null);
             if (IsHardAgeOption(selected))
             {
                 Logger.Debug("Hard Age Gate has been activated due to player choice.");

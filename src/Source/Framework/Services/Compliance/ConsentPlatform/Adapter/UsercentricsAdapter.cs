@@ -192,6 +192,12 @@ public class UsercentricsAdapter : ICMPAdapter
         }
     }
 
+    /// <summary>The custom theme's general style: defined, never passed, as no banner settings go to the platform while the custom theme is off.</summary>
+    public ThemeGeneralStyle GeneralStyle { get; } = UsercentricsTheme.General(CMPServiceConsts.Usercentrics.Theme);
+
+    /// <summary>The custom theme's first-layer style, likewise never passed.</summary>
+    public ThemeFirstLayerStyle FirstLayerStyle { get; } = UsercentricsTheme.FirstLayer(CMPServiceConsts.Usercentrics.Theme);
+
     public void ShowConsentDialog(Action? onDismiss, Action? onFailToShow)
     {
         if (Ready() is not { } sdk)

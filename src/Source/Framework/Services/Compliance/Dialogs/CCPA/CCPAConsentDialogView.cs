@@ -27,6 +27,8 @@ public abstract class CCPAConsentViewShape : ViewAbstract, ICCPAConsentViewBase
 
     public Button CloseButton { get; private set; } = null!;
 
+    public override Button? BackButton => CloseButton;
+
     protected bool IsConsentSelected { get; private set; }
 
     public void SetConsentSelected(bool value) => IsConsentSelected = value;
@@ -54,10 +56,8 @@ public abstract class CCPAConsentViewShape : ViewAbstract, ICCPAConsentViewBase
         }
         else
         {
-            // The notice closes through a cross in the card's corner.
-            close = DialogLayout.Button(stack.Card, "CloseButton", new Vector2(90, 90), new Vector2(-20, -20), AnchorPreset.TopRight, false, CardStyle.FirstStart);
-            DialogLayout.ButtonLabel(close).Text = "×";
-            DialogLayout.ButtonLabel(close).Font = StandardFonts.Latin;
+            // The notice closes through the cross every other dialog has in the card's corner.
+            close = DialogLayout.CloseButton(stack.Card);
         }
 
         var v = view.SceneObject.AddComponent<T>();

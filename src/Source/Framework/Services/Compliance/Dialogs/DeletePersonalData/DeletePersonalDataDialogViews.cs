@@ -30,6 +30,8 @@ public abstract class DeletePersonalDataQuestionViewBase : DeletePersonalDataVie
 
     public Button CloseButton { get; private set; } = null!;
 
+    public override Button? BackButton => CloseButton;
+
     /// <param name="yesConfirms">Whether yes confirms the deletion (the second question) or asks for it (the first).</param>
     protected static T Build<T>(LayoutRect view, string prefix, bool yesConfirms, (string Title, string Body, string Question, string Yes, string Cancel) keys)
         where T : DeletePersonalDataQuestionViewBase, new()
@@ -67,6 +69,8 @@ public sealed class DeletePersonalDataConfirmationDialogView : DeletePersonalDat
 public sealed class DeletePersonalDataSuccessDialogView : DeletePersonalDataViewBase
 {
     public Button OkButton { get; private set; } = null!;
+
+    public override Button? BackButton => OkButton;
 
     public static DeletePersonalDataSuccessDialogView Build(LayoutRect view) => BuildNote<DeletePersonalDataSuccessDialogView>(view, "deletePersonalDataSuccess", (v, ok) => v.OkButton = ok, (
         LocalizationKeys.DeletePersonalDataSuccess_Title, LocalizationKeys.DeletePersonalDataSuccess_Body, LocalizationKeys.DeletePersonalDataSuccess_Ok));

@@ -18,6 +18,8 @@ public sealed class ErrorDialogView : ViewAbstract, IErrorDialogView
 
     public Button OkButton { get; private set; } = null!;
 
+    public override Button? BackButton => OkButton;
+
     public ErrorType ErrorType => _errorType;
 
     public static ErrorDialogView Build(LayoutRect view)

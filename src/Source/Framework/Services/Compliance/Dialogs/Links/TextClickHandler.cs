@@ -15,6 +15,7 @@ public sealed class TextClickHandler : Behaviour, IPointerClickReceiver
 
     public void OnPointerClick(PointerEvent e)
     {
+        ArgumentNullException.ThrowIfNull(e);
         if (GetComponent<TextLabel>() is not { } label)
         {
             _logger.Error("'" + nameof(TextClickHandler) + "' must sit on an object with a text: " + SceneObject.Name);
@@ -27,8 +28,8 @@ public sealed class TextClickHandler : Behaviour, IPointerClickReceiver
             _logger.Warn("There is no Dialog found as a parent of this object: " + SceneObject.Name);
         }
 
-        // Where the pointer is now, not where the click was recorded.
-        var index = label.GetLinkIndexAt(Engine.Pointer.Position);
+        // Where the click was, not where the pointer is by the time it is handled.
+        var index = label.GetLinkIndexAt(e.Position);
         if (index < 0 || index >= label.Links.Count)
         {
             return;

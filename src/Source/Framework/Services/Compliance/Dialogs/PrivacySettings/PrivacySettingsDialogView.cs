@@ -44,6 +44,8 @@ public sealed class PrivacySettingsDialogView : ViewAbstract, IPrivacySettingsDi
 
     public Button CloseButton { get; private set; } = null!;
 
+    public override Button? BackButton => CloseButton;
+
     public Image Logo { get; private set; } = null!;
 
     /// <summary>The panel: the view's own rectangle, whose height follows the entries shown.</summary>

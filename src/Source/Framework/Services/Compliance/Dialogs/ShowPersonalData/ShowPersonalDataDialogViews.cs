@@ -18,7 +18,7 @@ public abstract class ShowPersonalDataViewBase : PersonalDataViewAbstract, IShow
 
     public event EventHandler? OnRequestNewCode;
 
-    /// <summary>Only the e-mail entry shows an error on opening; the other steps have none to show.</summary>
+    /// <summary>Only an entry step shows an error on opening (a refused address or a wrong code); the success note has none to show.</summary>
     public virtual void SetShowEmailError(bool show)
     {
     }
@@ -46,6 +46,7 @@ public abstract class ShowPersonalDataEntryViewBase : ShowPersonalDataViewBase
 
     private string _lastSeenText = string.Empty;
     private float _tickIntervalTime;
+    private bool _showErrorOnOpening;
 
     public TextLabel EntryTitle { get; private set; } = null!;
 
@@ -57,13 +58,15 @@ public abstract class ShowPersonalDataEntryViewBase : ShowPersonalDataViewBase
 
     public Button CloseButton { get; private set; } = null!;
 
+    public override Button? BackButton => CloseButton;
+
     public bool IsErrorShown => ErrorMessage.SceneObject.ActiveSelf;
 
     /// <summary>The button beside submit: on to the code entry, or a new code.</summary>
     protected Button OtherButton { get; private set; } = null!;
 
     /// <summary>Whether the error line is shown each time the view becomes active.</summary>
-    protected virtual bool ShowsErrorOnOpening => false;
+    protected bool ShowsErrorOnOpening => _showErrorOnOpening;
 
     /// <param name="prefix">The start of the title's and the body's names.</param>
     /// <param name="entry">The start of the entry title's and the field's names.</param>
@@ -94,6 +97,15 @@ public abstract class ShowPersonalDataEntryViewBase : ShowPersonalDataViewBase
     }
 
     protected void ShowError(bool show) => ErrorMessage.SceneObject.SetActive(show);
+
+    public override void SetShowEmailError(bool show)
+    {
+        _showErrorOnOpening = show;
+        if (ErrorMessage is not null)
+        {
+            ShowError(show);
+        }
+    }
 
     /// <summary>Whether submit passes the entry on; a refused one shows the error line instead.</summary>
     protected abstract bool Accepts(string entry);
@@ -145,13 +157,9 @@ public abstract class ShowPersonalDataEntryViewBase : ShowPersonalDataViewBase
 /// <summary>The e-mail entry: the address the player's data is sent to, or a way on to a code already received.</summary>
 public sealed partial class ShowPersonalDataDialogView : ShowPersonalDataEntryViewBase
 {
-    private bool _showEmailError;
-
     public TextLabel EmailTitle => EntryTitle;
 
     public Button EnterCodeButton => OtherButton;
-
-    protected override bool ShowsErrorOnOpening => _showEmailError;
 
     public static ShowPersonalDataDialogView Build(LayoutRect view) =>
         BuildEntry<ShowPersonalDataDialogView>(view, "showPersonalData", "email", "enterCodeButton", titleInRegularFace: false, (
@@ -163,15 +171,6 @@ public sealed partial class ShowPersonalDataDialogView : ShowPersonalDataEntryVi
     /// digits or hyphens (".travel", ".xn--p1ai"), and nothing after it, not even a line break.
     /// </summary>
     public static bool IsValidEmail(string? email) => !string.IsNullOrEmpty(email) && EmailPattern().IsMatch(email);
-
-    public override void SetShowEmailError(bool show)
-    {
-        _showEmailError = show;
-        if (ErrorMessage is not null)
-        {
-            ShowError(show);
-        }
-    }
 
     protected override bool Accepts(string entry) => IsValidEmail(entry);
 
@@ -211,6 +210,8 @@ public sealed class ShowPersonalDataConfirmationDialogView : ShowPersonalDataEnt
 public sealed class ShowPersonalDataSuccessDialogView : ShowPersonalDataViewBase
 {
     public Button OkButton { get; private set; } = null!;
+
+    public override Button? BackButton => OkButton;
 
     public static ShowPersonalDataSuccessDialogView Build(LayoutRect view) => BuildNote<ShowPersonalDataSuccessDialogView>(view, "success", (v, ok) => v.OkButton = ok, (
         LocalizationKeys.ShowPersonalDataSuccess_Title, LocalizationKeys.ShowPersonalDataSuccess_Body, LocalizationKeys.ShowPersonalDataSuccess_Ok));

@@ -16,6 +16,13 @@ public static class DialogLayout
     public const float CardWidth = 960;
     public const float ContentWidth = 840;
 
+    /// <summary>The close cross's side and its inset from the card's top right corner.</summary>
+    public const float CloseSize = 84;
+    public const float CloseInset = 24;
+
+    /// <summary>The width of a centred text in the card's top band, which it shares with the close cross: it stops short of it.</summary>
+    public const float BesideCloseWidth = CardWidth - (2 * (CloseInset + CloseSize + 12));
+
     public static readonly Color CardColor = new(0.985f, 0.985f, 0.99f);
     public static readonly Color TitleColor = new(0.13f, 0.14f, 0.18f);
     public static readonly Color TextColor = new(0.35f, 0.37f, 0.42f);
@@ -64,8 +71,9 @@ public static class DialogLayout
             return image;
         }
 
+        /// <summary>A title; in the card's top band it stops short of the close cross, wrapping or shrinking instead.</summary>
         public TextLabel Title(string name, float? height = null) =>
-            Text(Next(name, height ?? Style.TitleHeight), Style.TitleSize, TitleColor, HorizontalAlignment.Center, Style, bold: true);
+            Text(Next(name, height ?? Style.TitleHeight, Top < CloseInset + CloseSize ? BesideCloseWidth : ContentWidth), Style.TitleSize, TitleColor, HorizontalAlignment.Center, Style, bold: true);
 
         /// <summary>A text that shrinks until it fits its rectangle.</summary>
         public TextLabel Line(string name, float height, float? size = null, Color? color = null, HorizontalAlignment alignment = HorizontalAlignment.Center, float? gap = null) =>
@@ -144,7 +152,8 @@ public static class DialogLayout
         label.Color = primary ? Color.White : TitleColor;
         label.Bold = true;
         label.AutoSize = true;
-        label.MaxFontSize = size.Y * 0.4f;
+        // The look's one label size, so a slim menu row reads as large as a full button; only what the row cannot hold shrinks it.
+        label.MaxFontSize = Math.Min(style.ButtonFontSize, size.Y - (2 * style.ButtonInset));
         label.MinFontSize = style.ButtonMinFontSize;
         label.LayoutRect.OffsetMin = new Vector2(24, style.ButtonInset);
         label.LayoutRect.OffsetMax = new Vector2(-24, -style.ButtonInset);
@@ -163,8 +172,8 @@ public static class DialogLayout
     public static Button CloseButton(LayoutRect card)
     {
         ArgumentNullException.ThrowIfNull(card);
-        var size = new Vector2(84, 84);
-        var bg = UiBuilder.Image(card, "closeButton", SecondaryColor, size, new Vector2(-24, -24), AnchorPreset.TopRight, Sprite.FromRecipe("compliance/close", new SpriteRecipe(SpriteShape.Circle, 64, 64, Color.White)));
+        var size = new Vector2(CloseSize, CloseSize);
+        var bg = UiBuilder.Image(card, "closeButton", SecondaryColor, size, new Vector2(-CloseInset, -CloseInset), AnchorPreset.TopRight, Sprite.FromRecipe("compliance/close", new SpriteRecipe(SpriteShape.Circle, 64, 64, Color.White)));
         bg.LayoutRect.Pivot = new Vector2(1, 1);
         var button = bg.SceneObject.AddComponent<Button>();
         foreach (var (bar, angle) in new[] { ("Bar1", 45f), ("Bar2", -45f) })

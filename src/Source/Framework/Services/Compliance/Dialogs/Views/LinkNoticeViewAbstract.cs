@@ -24,6 +24,8 @@ public abstract class LinkNoticeViewAbstract<TKeys> : ViewAbstract
 
     public Button CloseButton { get; private set; } = null!;
 
+    public override Button? BackButton => CloseButton;
+
     protected Button LinkButton { get; private set; } = null!;
 
     /// <summary>The getter's slots for the header, the body and the link button's label.</summary>

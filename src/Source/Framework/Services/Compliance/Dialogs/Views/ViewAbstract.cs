@@ -18,6 +18,9 @@ public abstract class ViewAbstract : Behaviour, IDialogView
 
     public bool IsVisible => _isVisible;
 
+    /// <summary>What the back key presses while the view is on screen: its way out, or none where it has to be answered.</summary>
+    public virtual Button? BackButton => null;
+
     public DialogRootViewController? RootViewController => _rootViewController;
 
     /// <summary>The category logger of the concrete view's type, made by <see cref="Initialize"/>.</summary>
@@ -60,6 +63,10 @@ public abstract class ViewAbstract : Behaviour, IDialogView
         _rootViewController?.SetActiveCanvas(GetCanvas());
         _isVisible = true;
         SceneObject.SetActive(true);
+        if (TakesPresses)
+        {
+            DialogPressGuard.Raise(SceneObject);
+        }
     }
 
     public virtual void Dismiss()
@@ -73,6 +80,9 @@ public abstract class ViewAbstract : Behaviour, IDialogView
         _rootViewController?.SetActiveCanvas(null);
         _rootViewController = null;
     }
+
+    /// <summary>Whether the view has controls, which a press from before it showed must not reach.</summary>
+    protected virtual bool TakesPresses => true;
 
     /// <summary>Where a derived view wires its controls; the logger exists by then.</summary>
     protected virtual void OnInitialize()
@@ -97,6 +107,8 @@ public sealed class LoadingDialogView : ViewAbstract, ILoadingDialogView
 {
     /// <summary>Degrees per second, anticlockwise on screen.</summary>
     public float Speed { get; set; } = 200f;
+
+    protected override bool TakesPresses => false;
 
     protected override void Update() =>
         Transform.LocalRotationDegrees += Speed * Engine.Time.DeltaTime;

@@ -156,8 +156,10 @@ internal sealed class CountingBackend(ComplianceRestInternal inner) : IComplianc
 
     public void PostGetUserData(Action<PostGetUserDataResponse>? onSuccess, Action<URApiError>? onFail) => PostGetUserData(null, onSuccess, onFail);
 
-    public void PostAcceptTOS(Action<PostAcceptTOSResponse>? onSuccess, Action<URApiError>? onFail) =>
-        Note(Keys.Api.PathPostAcceptTOS, () => Inner.PostAcceptTOS(onSuccess, onFail));
+    public void PostAcceptTOS(Action<PostAcceptTOSResponse>? onSuccess, Action<URApiError>? onFail) => PostAcceptTOS(null, onSuccess, onFail);
+
+    public void PostAcceptTOS(string? acceptedAtRfc3339, Action<PostAcceptTOSResponse>? onSuccess, Action<URApiError>? onFail) =>
+        Note(Keys.Api.PathPostAcceptTOS, () => Inner.PostAcceptTOS(acceptedAtRfc3339, onSuccess, onFail));
 
     public void PostGDPRAcceptConsent(Action<PostGDPRAcceptConsentResponse>? onSuccess, Action<URApiError>? onFail) =>
         Note(Keys.Api.PathPostGDPRAcceptConsent, () => Inner.PostGDPRAcceptConsent(onSuccess, onFail));

@@ -156,15 +156,14 @@ public sealed class CMPServiceTests : IAsyncLifetime
         Assert.Null(before);
         Assert.Null(service.GetTCFStringCache());
 
-        service.ShowConsentDialog(null, null);
-        _world.Screen!.DenyAll!.OnClick.Invoke();
-        string? after = null;
         var strings = new List<string>();
         service.OnTCString += (_, e) => strings.Add(e.TCString);
-        service.GetTCFString(s => after = s);
-        _world.Until(() => after is not null);
+        service.ShowConsentDialog(null, null);
+        _world.Screen!.DenyAll!.OnClick.Invoke();
 
-        Assert.Equal(after, service.GetTCFStringCache());
+        // The answer alone fetches and keeps the string: no reader has to ask for it.
+        _world.Until(() => service.GetTCFStringCache() is not null);
+        var after = service.GetTCFStringCache();
         Assert.Equal([after!], strings);
         Assert.DoesNotContain(_log.Texts, l => l.Contains(after!, StringComparison.Ordinal));
         bool? exists = null;

@@ -176,4 +176,25 @@ public sealed class UsercentricsAdapterTests : IAsyncLifetime
 
         return context;
     }
+
+    [Fact]
+    public void The_custom_theme_s_styles_come_from_its_colours_and_the_first_layer_rows_are_accept_and_deny_then_save()
+    {
+        var adapter = new UsercentricsAdapter();
+        var general = adapter.GeneralStyle;
+        var first = adapter.FirstLayerStyle;
+
+        Assert.Equal((true, "#ffffff", true, 0, null, null, ThemeLegalLinks.Undefined),
+            (general.AndroidDisableSystemBackButton, general.AndroidStatusBarColor, general.AndroidFullScreenWindow, general.Colors.Count, general.ToggleStyle, general.Logo, general.Links));
+        Assert.Equal((ThemeLayout.PopupCenter, CMPServiceConsts.Usercentrics.CorvaneLogoUrl, "#ffffff", 30f, "#350AAB", 0.5f),
+            (first.Layout, first.ExtendedHeaderImageUrl, first.BackgroundColor, first.CornerRadius, first.OverlayColor, first.OverlayAlpha));
+        Assert.Equal(new ThemeTitleStyle(ThemeAlignment.Center, 20, "#444444"), first.Title);
+        Assert.Equal(new ThemeMessageStyle(12, ThemeAlignment.Start, "#535353", "#444444", true), first.Message);
+        Assert.Equal(
+            [
+                [new ThemeButtonStyle(ThemeButtonType.AcceptAll, 13, "#ffffff", "#C92A18", 12, false), new ThemeButtonStyle(ThemeButtonType.DenyAll, 13, "#ffffff", "#C92A18", 12, false)],
+                [new ThemeButtonStyle(ThemeButtonType.Save, 13, "#3F3F3F", "#F5F5F5", 12, false)],
+            ],
+            first.ButtonRows);
+    }
 }

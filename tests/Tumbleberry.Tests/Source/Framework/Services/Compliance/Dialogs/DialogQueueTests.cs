@@ -330,6 +330,22 @@ public sealed class DialogQueueTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_root_a_dialog_the_player_must_answer_stops_the_game_with_a_clear_line_instead_of_waiting_for_ever()
+    {
+        using var log = new LogWatch(typeof(DialogManager));
+        var platform = new RootlessPlatform(World.Platform);
+        var manager = new DialogManager(World.Texts, platform, new AnalyticsBinding(World.Analytics));
+
+        manager.EnqueueTOSDialog(false, _ => Assert.Fail("no answer without a dialog"));
+        manager.EnqueueTOSDialog(false, _ => Assert.Fail("no answer without a dialog"));
+
+        Assert.Equal(1, platform.Quits);
+        Assert.Contains(DialogManager.RootFailureMessage, log.At(LogLevel.Fatal));
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, DialogManager.NoRootStopMessage, "TOSDialog"), log.At(LogLevel.Fatal));
+        Assert.Null(manager.Current);
+    }
+
+    [Fact]
     public void Destroying_the_queue_destroys_the_root_and_a_second_initialise_loads_a_new_one()
     {
         var first = World.Root;
@@ -369,6 +385,8 @@ public sealed class DialogQueueTests : IDisposable
     /// <summary>The real platform layer except that the dialog root cannot be made.</summary>
     private sealed class RootlessPlatform(IPlatformLayer inner) : IPlatformLayer
     {
+        public int Quits { get; private set; }
+
         public event EventHandler<LanguageResolveData>? OnSystemLanguageChanged
         {
             add => inner.OnSystemLanguageChanged += value;
@@ -389,7 +407,7 @@ public sealed class DialogQueueTests : IDisposable
 
         public void OpenURL(string url) => inner.OpenURL(url);
 
-        public void Quit() => inner.Quit();
+        public void Quit() => Quits++;
 
         public string GetSystemLanguage() => inner.GetSystemLanguage();
     }

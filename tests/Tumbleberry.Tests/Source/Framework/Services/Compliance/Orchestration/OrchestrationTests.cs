@@ -210,6 +210,29 @@ public sealed class OrchestrationTests : IDisposable
         Assert.False(world.Orchestrator.IsSynchronizationLocked);
     }
 
+    [Fact]
+    public void While_online_a_failed_synchronisation_is_tried_again_on_a_timer_that_doubles_after_each_failure()
+    {
+        var uk = new Script(Syncs: true);
+        uk.SyncAnswers.Enqueue(false);
+        uk.SyncAnswers.Enqueue(false);
+        var world = Boot(new() { [typeof(IUKAADCAdapter)] = uk, [typeof(IGDPRAdapter)] = new Script(Syncs: true) });
+        List<string> Syncs() => [.. world.Journal.Where(j => j.StartsWith("sync", StringComparison.Ordinal))];
+        Assert.Equal(["sync IUKAADCAdapter failed"], Syncs());
+
+        // Frames last a quarter second: the first wait is 5 s, the next 10 s.
+        world.Start.Frames(18);
+        Assert.Single(Syncs());
+        world.Start.Frames(4);
+        Assert.Equal(["sync IUKAADCAdapter failed", "sync IUKAADCAdapter failed"], Syncs());
+        world.Start.Frames(36);
+        Assert.Equal(2, Syncs().Count);
+        world.Start.Frames(6);
+
+        Assert.Equal(["sync IUKAADCAdapter failed", "sync IUKAADCAdapter failed", "sync IUKAADCAdapter", "sync IGDPRAdapter"], Syncs());
+        Assert.False(world.Orchestrator.IsSynchronizationLocked);
+    }
+
     [Theory]
     [InlineData(null, "cid-from-service", 1, "cid-from-service")]
     [InlineData("cid-cached", "cid-from-service", 0, "cid-cached")]

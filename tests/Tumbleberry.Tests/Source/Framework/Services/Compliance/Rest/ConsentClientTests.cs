@@ -128,6 +128,11 @@ public sealed class ConsentClientTests : IAsyncLifetime
         var at = first["requestTimestamp"]!.GetValue<long>();
         Assert.Equal(Md5Digest($"tumbleberrya-{ApplicationInfo.Version}-English-android-{at}-5.2.0-{UserId}-{Secret}"), first["header"]!.GetValue<string>());
         Assert.Equal(44, first["header"]!.GetValue<string>().Length);
+
+        // The route header binds the body to its path, its nonce and its own members.
+        var nonce = first["requestNonce"]!.GetValue<string>();
+        Assert.Equal(Md5Digest($"/age-gate-data-{at}-{UserId}-{nonce}-2026-03-02T09:30:00Z-18-34-gb-{Secret}"), first["routeHeader"]!.GetValue<string>());
+        Assert.NotEqual(nonce, second["requestNonce"]!.GetValue<string>());
         Assert.Equal(("seg-a", "100000001"), (first["segments"]!.GetValue<string>(), first["cid"]!.GetValue<string>()));
         Assert.Equal(("seg-b", "999"), (second["segments"]!.GetValue<string>(), second["cid"]!.GetValue<string>()));
         if (second["requestTimestamp"]!.GetValue<long>() == at)
@@ -277,6 +282,43 @@ public sealed class ConsentClientTests : IAsyncLifetime
         Assert.Null(answer);
         Assert.Equal(401L, error!.Value.StatusCode);
         Assert.Equal(0, _host.Consent.RowsOf(UserId));
+    }
+
+    [Theory]
+    [InlineData("this request's", null, null, 0L)]
+    [InlineData("another user", "userId", "player-2", 0L)]
+    [InlineData("another app version", "appVersion", "0.0.1", 0L)]
+    [InlineData("an hour old", null, null, -3600L)]
+    public void A_genuine_answer_to_another_request_is_refused_and_the_request_s_own_taken(string why, string? key, string? value, long shift)
+    {
+        var at = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + shift;
+        var userdata = new JsonObject
+        {
+            ["appId"] = ApplicationInfo.ApplicationId, ["appVersion"] = ApplicationInfo.Version, ["language"] = "English", ["platform"] = "android",
+            ["sdkVersion"] = "5.2.0", ["userId"] = UserId,
+        };
+        if (key is not null)
+        {
+            userdata[key] = value;
+        }
+
+        var signed = $"{userdata["appId"]}-{userdata["appVersion"]}-English-android-{at}-5.2.0-{userdata["userId"]}-{Secret}";
+        var body = new JsonObject { ["responseTimestamp"] = at, ["status"] = "ok", ["version"] = "1700000000", ["header"] = Md5Digest(signed), ["userdata"] = userdata };
+        using var peer = new LoopbackPeer(200, body.ToJsonString());
+        PointAt(peer.BaseUrl);
+
+        var (answer, error) = Run<PostGetLastAmendedLegalResponse>(Client().PostGetLastAmendedLegal);
+
+        if (key is null && shift == 0)
+        {
+            Assert.True(error is null, error?.ErrorMessage);
+            Assert.Equal("1700000000", answer!.Version);
+            return;
+        }
+
+        Assert.True(answer is null, why);
+        Assert.Equal(HttpError.InvalidResponse, error!.Value.ErrorType);
+        Assert.StartsWith(ComplianceRestInternal.AnswerMismatchMessage, error.Value.ErrorMessage, StringComparison.Ordinal);
     }
 
     [Fact]

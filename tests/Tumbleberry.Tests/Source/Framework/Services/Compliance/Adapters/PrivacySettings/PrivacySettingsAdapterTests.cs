@@ -259,7 +259,33 @@ public sealed class PrivacySettingsAdapterTests
         Assert.Single(world.Consent.IssuedCodes);
     }
 
-    public static TheoryData<string> Failures => new("wrong code", "server error on the address", "connection dropped on the code");
+    [Fact]
+    public async Task A_wrong_code_reopens_the_code_page_saying_so_and_after_a_few_the_sent_code_no_longer_works()
+    {
+        await using var world = await PrivacyWorld.StartAsync(Regions.None);
+        var menu = world.OpenMenu();
+        Choose(menu, DialogRouteNames.ShowPersonalData);
+        world.Dialogs.Last("ShowEmail").Answer(ShowPersonalDataDialogResult.ResultSubmitEmail(Email));
+        world.RunUntil(() => world.Dialogs.Count("ShowCode") == 1);
+        var code = Assert.Single(world.Consent.IssuedCodes).Code;
+        var wrong = ((int.Parse(code, System.Globalization.CultureInfo.InvariantCulture) + 1) % 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
+
+        for (var i = 1; i <= 20; i++)
+        {
+            world.Dialogs.Last("ShowCode").Answer(ShowPersonalDataDialogResult.ResultSubmitCode(Email, wrong));
+            world.RunUntil(() => world.Dialogs.Count("ShowCode") == i + 1);
+            Assert.Equal((Email, true), world.Dialogs.Last("ShowCode").Argument);
+        }
+
+        world.Dialogs.Last("ShowCode").Answer(ShowPersonalDataDialogResult.ResultSubmitCode(Email, code));
+        world.RunUntil(() => world.Dialogs.Count("ShowCode") == 22);
+
+        Assert.Equal(0, world.Dialogs.Count("ShowSuccess"));
+        Assert.Equal(0, world.Dialogs.Count("Error"));
+        Assert.Null(world.BackendVerifiedEmail());
+    }
+
+    public static TheoryData<string> Failures => new("server error on the address", "connection dropped on the code");
 
     [Theory]
     [MemberData(nameof(Failures))]

@@ -124,6 +124,61 @@ public sealed class TOSAdapterTests
         Assert.Equal(1, world.Backend.Count(Api.PathPostGetLastAmendedLegal));
     }
 
+    private sealed class FixedClock(DateTime utc) : Tarnwell.Framework.Core.Chrono.IDateTimeProvider
+    {
+        public DateTime Now => UtcNow.ToLocalTime();
+
+        public DateTime UtcNow { get; } = utc;
+    }
+
+    [Fact]
+    public async Task Terms_accepted_offline_before_an_amendment_show_the_amended_notice_once_after_the_sync_and_keep_it_once_accepted()
+    {
+        await using var world = await RegimeWorld.StartAsync();
+        // Accepted while offline ten seconds before the backend's version took effect; sent long after it.
+        var acceptedAt = DateTimeOffset.FromUnixTimeSeconds(long.Parse(BackendVersion, System.Globalization.CultureInfo.InvariantCulture) - 10).UtcDateTime;
+        Tarnwell.Framework.Services.Compliance.Utils.ComplianceDebugUtils.SetDateTimeProvider(new FixedClock(acceptedAt));
+        try
+        {
+            world.Online = false;
+            var offline = Started(world);
+            offline.EnqueueDialog(world.Dialogs, null);
+            world.Dialogs.Last("TOS").Answer(Result.Success());
+            Assert.Equal("2024-12-31T23:59:50Z", world.Stored.GetString(TOSAdapter.AcceptedAtKey, null));
+        }
+        finally
+        {
+            Tarnwell.Framework.Services.Compliance.Utils.ComplianceDebugUtils.SetDateTimeProvider(null);
+        }
+
+        world.Online = true;
+        var first = world.Adapter(new TOSAdapter());
+        first.Initialize(null);
+        world.RunUntil(() => first.IsResolved);
+        var results = new List<bool>();
+        first.Synchronize(results.Add);
+        world.RunUntil(() => results.Count == 1 && world.Stored.GetBool(Keys.TosLegalVersionSyncedWithServerOnce, false));
+        world.RunUntil(() => world.Backend.Count(Api.PathPostGetUserData) == 1);
+        Assert.Equal("2024-12-31T23:59:50Z", world.BackendData()["policyAcceptedTime"]);
+        Assert.Empty(StoredVersions(world));
+
+        // The next start shows the amended notice, once; accepting it keeps the version for the start after.
+        var second = Started(world);
+        Assert.False(second.IsResolved);
+        second.EnqueueDialog(world.Dialogs, null);
+        Assert.Equal(true, world.Dialogs.Last("TOS").Argument);
+        world.Dialogs.Last("TOS").Answer(Result.Success());
+        Assert.Equal([BackendVersion], StoredVersions(world));
+        results.Clear();
+        second.Synchronize(results.Add);
+        world.RunUntil(() => results.Count == 1);
+        Assert.Equal([true], results);
+
+        var third = Started(world);
+        Assert.True(third.IsResolved);
+        Assert.Equal(2, world.Dialogs.Count("TOS"));
+    }
+
     [Fact]
     public async Task Offline_with_accepted_terms_the_adapter_resolves_at_once_and_asks_nobody()
     {

@@ -133,8 +133,11 @@ public sealed class UKAADCAdapterTests : IDisposable
         Confirm(world, "13-17");
 
         Assert.Equal((world.UserId, NowSeconds + Day, true), HardGate(world));
-        Assert.False(world.Stored.GetBool(Keys.UkaadcAgeSynced, true));
         Assert.False(adapter.IsResolved);
+
+        // The protected band reaches the backend though the regime stays unresolved.
+        world.RunUntil(() => world.Stored.GetBool(Keys.UkaadcAgeSynced, false));
+        Assert.Equal("13-17", world.BackendData()["ageInput"]);
 
         // The countdown ends on screen: tracked, and the gate stays.
         world.Dialogs.Last("HardAgeGate").Answer(new HardAgeGateDialogResult(ResultType.Deferred, true));
@@ -255,12 +258,13 @@ public sealed class UKAADCAdapterTests : IDisposable
         var regime = Started(world);
         AcceptTerms(world, regime);
         regime.Adapter.EnqueueDialog(world.Dialogs, null);
-        Confirm(world, "50+");
         using var log = LogTap.Of<UKAADCAdapter>();
         var results = new List<bool>();
 
         using (TOSAdapterTests.AnswerBadly(world, how))
         {
+            // The confirmed band goes out at once and fails; the orchestrator's pass joins that send.
+            Confirm(world, "50+");
             regime.Adapter.Synchronize(results.Add);
             world.RunUntil(() => results.Count == 1);
         }

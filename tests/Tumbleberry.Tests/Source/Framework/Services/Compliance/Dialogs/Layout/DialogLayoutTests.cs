@@ -85,9 +85,16 @@ public sealed class DialogLayoutTests
             var view = (ViewAbstract)viewOf(world.Root)!;
             Assert.True(view.IsVisible, name + " did not open");
             canvases.UpdateLayout();
+            var closes = view.SceneObject.GetComponentsInChildren<Button>().Where(b => ReferenceEquals(b, view.BackButton) && b.SceneObject.Name == "closeButton").ToList();
             foreach (var label in view.SceneObject.GetComponentsInChildren<TextLabel>().Where(l => l.SceneObject.ActiveInHierarchy && l.Text.Length > 0))
             {
                 faults.AddRange(Faults(label).Select(f => $"{name} '{label.SceneObject.Name}': {f}"));
+
+                // A header beside the close cross stops short of it: its whole rectangle, so no line of it reaches under the cross.
+                foreach (var close in closes.Where(c => label.SceneObject.GetComponentInParent<Button>() is null && Overlap(label.LayoutRect.CanvasRect, c.LayoutRect.CanvasRect)))
+                {
+                    faults.Add($"{name} '{label.SceneObject.Name}': runs under the close cross");
+                }
             }
 
             world.Manager.Dismiss();
@@ -131,6 +138,8 @@ public sealed class DialogLayoutTests
             yield return "runs out of its card";
         }
     }
+
+    private static bool Overlap(UiRect a, UiRect b) => a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
 
     private static LayoutRect FindCard(TextLabel label)
     {

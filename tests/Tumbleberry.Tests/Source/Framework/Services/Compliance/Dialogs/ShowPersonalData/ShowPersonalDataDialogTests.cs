@@ -22,7 +22,8 @@ public sealed class ShowPersonalDataDialogTests : IDisposable
 
     private void OpenEmail(bool showEmailError = false) => _world.Manager.EnqueueShowPersonalDataDialog(showEmailError, Noted, () => _world.Journal.Add("dismissed"));
 
-    private void OpenCode(string? email) => _world.Manager.EnqueueShowPersonalDataConfirmationDialog(email, false, Noted, () => _world.Journal.Add("dismissed"));
+    private void OpenCode(string? email, bool wrongCode = false) =>
+        _world.Manager.EnqueueShowPersonalDataConfirmationDialog(email, wrongCode, Noted, () => _world.Journal.Add("dismissed"));
 
     [Theory]
     [InlineData("a@b.co", true)]
@@ -86,11 +87,18 @@ public sealed class ShowPersonalDataDialogTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_e_mail_step_opens_with_its_error_line_exactly_when_the_caller_asks(bool showEmailError)
+    public void An_entry_step_opens_with_its_error_line_exactly_when_the_caller_asks(bool showError)
     {
-        OpenEmail(showEmailError);
+        OpenEmail(showError);
+        Assert.Equal(showError, EmailView.IsErrorShown);
+        ViewsWorld.Click(EmailView.CloseButton);
+        _world.Frames(2);
 
-        Assert.Equal(showEmailError, EmailView.IsErrorShown);
+        // A wrong code: the code page again, saying so, with an empty field to type into.
+        OpenCode("a@b.co", wrongCode: showError);
+        Assert.Equal(showError, CodeView.IsErrorShown);
+        Assert.Equal(_world.Text(LocalizationKeys.ShowPersonalDataConfirmation_CodeMessage), CodeView.ErrorMessage.Text);
+        Assert.Equal(string.Empty, CodeView.InputField.Text);
     }
 
     [Fact]
