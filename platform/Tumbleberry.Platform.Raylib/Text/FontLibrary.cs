@@ -16,7 +16,14 @@ internal sealed class FontLibrary(AssetCatalogue? assets, UiFont defaultFont) : 
 
     public UiFont DefaultFont { get; } = defaultFont;
 
-    public IEnumerable<GlyphAtlas> Atlases => _atlases.Values;
+    /// <summary>Gives the glyphs the texts asked for to the atlases' textures; asked every frame, so it makes nothing.</summary>
+    public void EnsureTextures()
+    {
+        foreach (var atlas in _atlases.Values)
+        {
+            atlas.EnsureTexture();
+        }
+    }
 
     public GlyphAtlas Atlas(UiFont? font, bool bold)
     {

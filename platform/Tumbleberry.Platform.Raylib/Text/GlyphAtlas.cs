@@ -34,6 +34,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private readonly HashSet<int> _wanted = [];
     private Texture2D _texture;
     private bool _hasTexture;
+    private bool _stale;
 
     public GlyphAtlas(string name, IReadOnlyList<FontFace> faces, bool fauxBold)
     {
@@ -74,6 +75,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         if (glyph.Found)
         {
             _wanted.Add(codepoint);
+            _stale |= !_cells.ContainsKey(codepoint);
         }
 
         return glyph;
@@ -84,7 +86,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Rebuilds the texture when glyphs were asked for that it lacks.</summary>
     public void EnsureTexture()
     {
-        if (_wanted.Count == 0 || (_hasTexture && _wanted.IsSubsetOf(_cells.Keys)))
+        // Asked every frame: a flag set as glyphs are asked for, not a comparison of the sets, which would make garbage.
+        if (!_stale)
         {
             return;
         }
@@ -150,6 +153,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             }
 
             Rl.MemFree(recs);
+            _stale = false;
         }
         finally
         {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Raylib.Text;
@@ -14,6 +16,11 @@ namespace Tumbleberry.Platform.Raylib.Ui;
 /// </summary>
 internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, FontLibrary fonts, DrawTally tally)
 {
+    // A run of quads asks the batcher for room once; a batch holds thousands, so a run stays well inside one.
+    private const int QuadsPerRun = 512;
+
+    private readonly List<GlyphQuad> _quads = [];
+    private readonly QuadRun _batch = new();
     private UiRect? _scissor;
 
     public void Draw()
@@ -26,18 +33,16 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
         }
 
         // Laying the texts out asked the atlases for their glyphs; give those to the textures before drawing.
-        foreach (var atlas in fonts.Atlases)
-        {
-            atlas.EnsureTexture();
-        }
+        fonts.EnsureTextures();
 
         Rlgl.DrawRenderBatchActive();
         tally.Flushed();
         Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (var item in items)
+            for (var i = 0; i < items.Count; i++)
             {
+                var item = items[i];
                 SetScissor(item.ScreenClip);
                 if (item.CanvasGraphic is TextLabel label)
                 {
@@ -102,28 +107,27 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
             (textureId, region, pageWidth, pageHeight) = (page.Id, white, page.Width, page.Height);
         }
 
-        var mesh = item.Mesh;
+        var vertices = CollectionsMarshal.AsSpan(item.Mesh.Vertices);
+        var indices = CollectionsMarshal.AsSpan(item.Mesh.Indices);
         var tint = item.CanvasGraphic.StateTint;
         tally.Bind(textureId);
+        var triangles = indices.Length / 3;
+        _batch.Reset();
         // The batcher keeps its texture only across quad draws, so each triangle goes as a quad with its last corner doubled.
-        for (var i = 0; i + 2 < mesh.Indices.Count; i += 3)
+        for (var i = 0; i < triangles * 3; i += 3)
         {
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(textureId);
-            Rlgl.Begin(DrawMode.Quads);
+            _batch.Quad(textureId, Math.Min(triangles - (i / 3), QuadsPerRun));
             for (var k = 0; k < 4; k++)
             {
-                var v = mesh.Vertices[mesh.Indices[i + Math.Min(k, 2)]];
-                var (r, g, b, a) = Tint(v.Color, tint, item.Alpha);
-                Rlgl.Color4ub(r, g, b, a);
+                ref readonly var v = ref vertices[indices[i + Math.Min(k, 2)]];
+                _batch.Color(Tint(v.Color, tint, item.Alpha));
                 Rlgl.TexCoord2f((region.X + (v.Uv0.X * region.Width)) / pageWidth, (region.Y + ((1 - v.Uv0.Y) * region.Height)) / pageHeight);
                 var p = Vector2.Transform(new Vector2(v.Position.X, v.Position.Y), item.ToScreen);
                 Rlgl.Vertex2f(p.X, p.Y);
             }
-
-            Rlgl.End();
         }
 
+        _batch.Close();
         Rlgl.SetTexture(0);
     }
 
@@ -169,7 +173,12 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
 
     private void DrawText(TextLabel label, UiDrawItem item)
     {
-        var layout = label.GetLayout();
+        var quads = ResolveGlyphs(label, item);
+        if (quads.Length == 0)
+        {
+            return;
+        }
+
         var material = label.Material;
         var scale = item.Canvas.Root.PixelsPerUnit;
         if (material.GlowColor.A > 0 && material.GlowWidth > 0)
@@ -179,63 +188,164 @@ internal sealed class CanvasDrawer(GameEngine engine, TextureCache textures, Fon
             for (var k = 0; k < 8; k++)
             {
                 var angle = k * MathF.PI / 4;
-                DrawGlyphs(label, layout, item, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * w, glow);
+                DrawGlyphs(quads, label, item, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * w, glow);
             }
         }
 
         if (material.UnderlayColor.A > 0)
         {
-            DrawGlyphs(label, layout, item, new Vector2(material.UnderlayOffset.X, -material.UnderlayOffset.Y) * scale, material.UnderlayColor);
+            DrawGlyphs(quads, label, item, new Vector2(material.UnderlayOffset.X, -material.UnderlayOffset.Y) * scale, material.UnderlayColor);
         }
 
-        DrawGlyphs(label, layout, item, Vector2.Zero, null);
+        DrawGlyphs(quads, label, item, Vector2.Zero, null);
+        Rlgl.SetTexture(0);
     }
 
-    /// <summary>Draws the label's glyph quads, shifted by a screen offset, in their own colours or one flat colour.</summary>
-    private void DrawGlyphs(TextLabel label, TextLayoutResult layout, UiDrawItem item, Vector2 offset, UiColor? flat)
+    /// <summary>
+    /// The label's glyph triangles with their atlas cells looked up and their corners placed on the screen once, for
+    /// the glow's, the underlay's and the text's passes to share.
+    /// </summary>
+    private ReadOnlySpan<GlyphQuad> ResolveGlyphs(TextLabel label, UiDrawItem item)
     {
-        var mesh = item.Mesh;
-        var tint = label.StateTint;
-        for (var i = 0; i + 2 < mesh.Indices.Count; i += 3)
+        _quads.Clear();
+        var layout = label.GetLayout();
+        var vertices = CollectionsMarshal.AsSpan(item.Mesh.Vertices);
+        var indices = CollectionsMarshal.AsSpan(item.Mesh.Indices);
+        GlyphAtlas? regular = null, bold = null;
+        for (var i = 0; i + 2 < indices.Length; i += 3)
         {
-            var first = mesh.Vertices[mesh.Indices[i]];
-            if (first.Glyph <= 0 || first.Glyph > layout.Glyphs.Count)
+            var index = vertices[indices[i]].Glyph;
+            if (index <= 0 || index > layout.Glyphs.Count)
             {
                 continue;
             }
 
-            var glyph = layout.Glyphs[first.Glyph - 1];
-            var atlas = fonts.Atlas(label.Font, glyph.Bold);
+            var glyph = layout.Glyphs[index - 1];
+            var atlas = glyph.Bold ? bold ??= fonts.Atlas(label.Font, true) : regular ??= fonts.Atlas(label.Font, false);
             if (!atlas.HasTexture || !atlas.TryGetCell(glyph.Codepoint, out var cell))
             {
                 continue;
             }
 
-            tally.Bind(atlas.Texture.Id);
-            var passes = glyph.Bold && atlas.FauxBold ? 2 : 1;
+            var quad = new GlyphQuad
+            {
+                Texture = atlas.Texture.Id,
+                BoldShift = glyph.Bold && atlas.FauxBold ? Math.Max(1f, glyph.Size * 0.04f * item.Canvas.Root.PixelsPerUnit) : 0,
+            };
+            for (var k = 0; k < 4; k++)
+            {
+                ref readonly var v = ref vertices[indices[i + Math.Min(k, 2)]];
+                quad.Corners[k] = new GlyphCorner(
+                    Vector2.Transform(new Vector2(v.Position.X, v.Position.Y), item.ToScreen),
+                    (cell.X + (v.Uv0.X * cell.Width)) / atlas.Texture.Width,
+                    (cell.Y + ((1 - v.Uv0.Y) * cell.Height)) / atlas.Texture.Height,
+                    v.Color);
+            }
+
+            _quads.Add(quad);
+        }
+
+        return CollectionsMarshal.AsSpan(_quads);
+    }
+
+    /// <summary>Draws the label's glyph quads, shifted by a screen offset, in their own colours or one flat colour.</summary>
+    private void DrawGlyphs(ReadOnlySpan<GlyphQuad> quads, TextLabel label, UiDrawItem item, Vector2 offset, UiColor? flat)
+    {
+        var tint = label.StateTint;
+        _batch.Reset();
+        for (var q = 0; q < quads.Length; q++)
+        {
+            ref readonly var quad = ref quads[q];
+            tally.Bind(quad.Texture);
+            var passes = quad.BoldShift > 0 ? 2 : 1;
             for (var pass = 0; pass < passes; pass++)
             {
-                var shift = offset + new Vector2(pass * Math.Max(1f, glyph.Size * 0.04f * item.Canvas.Root.PixelsPerUnit), 0);
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.SetTexture(atlas.Texture.Id);
-                Rlgl.Begin(DrawMode.Quads);
+                var shift = offset + new Vector2(pass * quad.BoldShift, 0);
+                _batch.Quad(quad.Texture, Math.Min(quads.Length - q, QuadsPerRun) * 2);
                 for (var k = 0; k < 4; k++)
                 {
-                    var v = mesh.Vertices[mesh.Indices[i + Math.Min(k, 2)]];
-                    var c = flat is { } f ? Rgba32.From(f with { A = f.A * (v.Color.A / 255f) }) : v.Color;
-                    var (r, g, b, a) = Tint(c, tint, item.Alpha);
-                    Rlgl.Color4ub(r, g, b, a);
-                    var u = (cell.X + (v.Uv0.X * cell.Width)) / atlas.Texture.Width;
-                    var t = (cell.Y + ((1 - v.Uv0.Y) * cell.Height)) / atlas.Texture.Height;
-                    Rlgl.TexCoord2f(u, t);
-                    var p = Vector2.Transform(new Vector2(v.Position.X, v.Position.Y), item.ToScreen) + shift;
+                    var corner = quad.Corners[k];
+                    var c = flat is { } f ? Rgba32.From(f with { A = f.A * (corner.Color.A / 255f) }) : corner.Color;
+                    _batch.Color(Tint(c, tint, item.Alpha));
+                    Rlgl.TexCoord2f(corner.U, corner.V);
+                    var p = corner.Position + shift;
                     Rlgl.Vertex2f(p.X, p.Y);
                 }
-
-                Rlgl.End();
             }
         }
 
-        Rlgl.SetTexture(0);
+        _batch.Close();
+    }
+
+    private readonly record struct GlyphCorner(Vector2 Position, float U, float V, Rgba32 Color);
+
+    [InlineArray(4)]
+    private struct GlyphCorners
+    {
+        private GlyphCorner _first;
+    }
+
+    private struct GlyphQuad
+    {
+        public uint Texture;
+        public float BoldShift;
+        public GlyphCorners Corners;
+    }
+
+    /// <summary>
+    /// Keeps one quad draw open across quads of the same texture, so the batcher is asked for room and told the
+    /// texture once a run rather than once a quad; the vertices and their order are the same either way.
+    /// </summary>
+    private sealed class QuadRun
+    {
+        private uint _texture;
+        private int _room;
+        private bool _open;
+        private (byte R, byte G, byte B, byte A) _color;
+        private bool _hasColor;
+
+        public void Reset() => _hasColor = false;
+
+        /// <summary>Opens room for the next quad: a new run when the texture changes or the room is used up.</summary>
+        public void Quad(uint texture, int ahead)
+        {
+            if (_open && _texture == texture && _room > 0)
+            {
+                _room--;
+                return;
+            }
+
+            Close();
+            _room = Math.Max(1, ahead);
+            // Asking for room may draw the batch out, which is only safe between draws.
+            Rlgl.CheckRenderBatchLimit(4 * _room);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Quads);
+            _texture = texture;
+            _open = true;
+            _room--;
+        }
+
+        public void Color((byte R, byte G, byte B, byte A) color)
+        {
+            // The batcher keeps the colour until it is set again.
+            if (_hasColor && color == _color)
+            {
+                return;
+            }
+
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            _color = color;
+            _hasColor = true;
+        }
+
+        public void Close()
+        {
+            if (_open)
+            {
+                Rlgl.End();
+                _open = false;
+            }
+        }
     }
 }
