@@ -48,6 +48,13 @@ public sealed partial class PlayFramesBenchmark : IBenchmark
 
     public string Name => "play-frames";
 
+    public string Measures =>
+        "Real play in the window, by clicks: a new player accepts the terms, plays level 1 to its result, the menu, level 2 to its result, the shop page and back. Frame intervals and work per state (p50/p95/p99/max), frames over 33 and 50 ms, collections per generation, allocation per frame. Needs a display.";
+
+    public string Anchor => "The bare window with every sprite loaded, drawing for the same time; long frames against 0.";
+
+    public string Options => "--program FILE plays another build (its Tumbleberry.Desktop.dll).";
+
     /// <summary>--program FILE plays another build of the desktop program (its Tumbleberry.Desktop.dll), a published one.</summary>
     public bool TryOption(string name, string value)
     {

@@ -34,9 +34,9 @@ public sealed class WindowFrameBenchmark : IBenchmark
     public string Name => "window-frame";
 
     public string Measures =>
-        "Level 1 in the real window with a pile of about 150 fruit, frame start to frame start (input, the game's frame, drawing, the buffer swap), unthrottled; texture switches per frame. Needs a display.";
+        "Level 1 in the real window, with a pile of about 150 fruit and as laid (level1.*), frame start to frame start (input, the game's frame, drawing, the buffer swap), unthrottled; texture switches per frame. Needs a display.";
 
-    public string Anchor => "A bare Raylib loop in a window of the same size drawing what the game's last frame drew (the same textures at the same places, and the HUD's texts).";
+    public string Anchor => "A bare Raylib loop in a window of the same size drawing what the game's last frame drew: the same textures at the same places, the canvas images and the texts.";
 
     public void Run(BenchReport report)
     {
