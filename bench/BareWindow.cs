@@ -11,7 +11,8 @@ namespace Tumbleberry.Bench;
 /// <summary>
 /// The anchor of the start-up and memory benchmarks, run as a process of its own: a bare Raylib window of the game's
 /// size that loads the HUD's font and, if asked, every sprite of the content folder, and draws them all each frame.
-/// It prints the window driver's first-frame and closing lines, so it is read as the game is.
+/// It prints the window driver's first-frame and closing lines, so it is read as the game is. Given a file for its
+/// frame times, it runs at the game's 60 frames a second and writes them there as the window does.
 /// </summary>
 public static class BareWindow
 {
@@ -19,11 +20,13 @@ public static class BareWindow
     public const string WithSprites = "sprites";
     public const string WithoutSprites = "font";
 
-    public static int Run(int frames, bool sprites)
+    public static int Run(int frames, bool sprites, string? frameTimes = null)
     {
         var options = new WindowOptions();
+        var times = frameTimes is null ? null : new FrameTimes(frameTimes, frames);
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.InitWindow(options.Width, options.Height, options.Title);
+        Rl.SetTargetFPS(times is null ? 0 : options.TargetFps);
         var content = Repository.Content();
         var textures = (sprites ? Directory.EnumerateFiles(Path.Combine(content, "sprites"), "*.png", SearchOption.AllDirectories) : [])
             .Select(file =>
@@ -37,6 +40,7 @@ public static class BareWindow
         var font = Rl.LoadFontEx(Path.Combine(content, "fonts", "NotoSans-Bold.ttf"), 64, null, 0);
         for (var frame = 1; frame <= frames; frame++)
         {
+            times?.Begin();
             Rl.BeginDrawing();
             Rl.ClearBackground(new Color(0, 0, 0, 255));
             for (var i = 0; i < textures.Count; i++)
@@ -46,6 +50,7 @@ public static class BareWindow
             }
 
             Rl.DrawTextEx(font, "Score 1234", new Vector2(20, 900), 32, 0f, new Color(255, 255, 255, 255));
+            times?.End();
             Rl.EndDrawing();
             if (frame == 1)
             {
@@ -54,6 +59,7 @@ public static class BareWindow
         }
 
         PrintClosed(frames);
+        times?.Write();
         foreach (var t in textures)
         {
             Rl.UnloadTexture(t);

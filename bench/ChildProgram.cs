@@ -44,24 +44,60 @@ public sealed partial class ChildProgram : IDisposable
     /// <summary>
     /// The desktop program with its data in <paramref name="dataFolder"/>, as a player starts it: with the embedded
     /// services, or with <paramref name="offline"/> pointed at services that are not there, so none start. A folder it
-    /// has not seen yet holds a player's earlier acceptance of the terms, so the start measured is not the notice's wait.
+    /// has not seen yet holds a player's earlier acceptance of the terms, so the start measured is not the notice's wait,
+    /// unless <paramref name="newPlayer"/> asks for a first start as a new player has it. <paramref name="flags"/> follow;
+    /// <paramref name="program"/> is another build of the program to start (a published one) instead of the one beside.
     /// </summary>
-    public static ChildProgram Desktop(string dataFolder, bool offline = false)
+    public static ChildProgram Desktop(string dataFolder, bool offline = false, bool newPlayer = false, IEnumerable<string>? flags = null, string? program = null)
     {
-        if (!File.Exists(Path.Combine(dataFolder, Tumbleberry.Platform.Preferences.DevicePreferences.FileName)))
+        if (!newPlayer && !File.Exists(Path.Combine(dataFolder, Tumbleberry.Platform.Preferences.DevicePreferences.FileName)))
         {
             Testing.AcceptedTerms.GiveDataFolder(dataFolder);
         }
 
-        return Start(DesktopPath, ["--data", dataFolder], offline ? new() { ["TUMBLEBERRY_SERVICES"] = "http://127.0.0.1:9/" } : []);
+        return Start(program ?? DesktopPath, ["--data", dataFolder, .. flags ?? []], offline ? new() { ["TUMBLEBERRY_SERVICES"] = "http://127.0.0.1:9/" } : []);
     }
 
-    /// <summary>This program's bare window (see <see cref="BareWindow"/>), drawing <paramref name="frames"/> frames, with every sprite loaded or none.</summary>
-    public static ChildProgram Bare(int frames, bool sprites) =>
+    /// <summary>
+    /// This program's bare window (see <see cref="BareWindow"/>), drawing <paramref name="frames"/> frames, with every
+    /// sprite loaded or none; unthrottled, or at the game's 60 frames a second with each frame's times written to
+    /// <paramref name="frameTimes"/>.
+    /// </summary>
+    public static ChildProgram Bare(int frames, bool sprites, string? frameTimes = null) =>
         Start(
             Path.Combine(AppContext.BaseDirectory, "Tumbleberry.Bench.dll"),
-            [BareWindow.Flag, frames.ToString(CultureInfo.InvariantCulture), sprites ? BareWindow.WithSprites : BareWindow.WithoutSprites],
+            [BareWindow.Flag, frames.ToString(CultureInfo.InvariantCulture), sprites ? BareWindow.WithSprites : BareWindow.WithoutSprites, .. frameTimes is null ? [] : new[] { frameTimes }],
             []);
+
+    /// <summary>The last line that matches so far, with the moment it arrived.</summary>
+    public (DateTimeOffset At, Match Match)? Last(Regex pattern)
+    {
+        ArgumentNullException.ThrowIfNull(pattern);
+        lock (_lines)
+        {
+            for (var i = _lines.Count - 1; i >= 0; i--)
+            {
+                if (pattern.Match(_lines[i].Line) is { Success: true } match)
+                {
+                    return (_lines[i].At, match);
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every line that matches so far, with the moment each arrived.</summary>
+    public List<(DateTimeOffset At, Match Match)> All(Regex pattern)
+    {
+        ArgumentNullException.ThrowIfNull(pattern);
+        lock (_lines)
+        {
+            return [.. _lines.Select(l => (l.At, pattern.Match(l.Line))).Where(l => l.Item2.Success)];
+        }
+    }
+
+    public bool HasExited => _process.HasExited;
 
     /// <summary>The first line that matches, with the moment it arrived; waits for it while the program runs.</summary>
     public (DateTimeOffset At, Match Match) WaitFor(Regex pattern, TimeSpan timeout)

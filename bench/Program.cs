@@ -4,9 +4,9 @@ using Tumbleberry.Platform.Diagnostics;
 EngineConsole.StandardStreamsEnabled = false;
 
 // The start-up and memory benchmarks' anchor, started by them as a process of its own.
-if (args is [BareWindow.Flag, var frames, var sprites])
+if (args is [BareWindow.Flag, var frames, var sprites, .. var timed] && timed.Length <= 1)
 {
-    return BareWindow.Run(int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture), sprites == BareWindow.WithSprites);
+    return BareWindow.Run(int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture), sprites == BareWindow.WithSprites, timed is [var file] ? file : null);
 }
 
 // The level check's plays, spread by it over processes of their own.

@@ -10,17 +10,18 @@ namespace Tumbleberry.Desktop;
 /// store hand-off, its links and gateway page on the game's services), --url LINK (a link the game is started with, as the
 /// operating system hands one; it needs the web store, which it turns on), --ab-tests rest|standby (the framework's A/B
 /// service: the full client of the services' A/B backend, or the stand-by one, the default), --region REGION (where the
-/// in-process services' compliance configs place the player).
+/// in-process services' compliance configs place the player), --frame-times FILE (each frame's times, written there as the
+/// window closes; the benchmarks read them).
 /// </summary>
 internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? DataFolder, string? Scene = null, int? Level = null, string? Toast = null,
     bool Verbose = false, string? Purchase = null, bool WebStore = false, string? LaunchUrl = null, bool RestABTests = false,
-    string? Region = null, string? ShotsFolder = null)
+    string? Region = null, string? ShotsFolder = null, string? FrameTimes = null)
 {
     public const string BoardScene = "board";
     public const string GameplayScene = "gameplay";
     public const string DemoScene = "demo";
     public const string ComplianceScene = "compliance";
-    public const string Usage = "usage: Tumbleberry.Desktop [--scene gameplay [--level N] | --scene board [--gallery] | --scene demo | --scene compliance [--shots DIR]] [--frames N] [--screenshot FILE] [--data DIR] [--toast TEXT] [--purchase SKU] [--web-store] [--url LINK] [--ab-tests rest|standby] [--region none|uk|eea|eea-own-dialog|california] [--verbose]";
+    public const string Usage = "usage: Tumbleberry.Desktop [--scene gameplay [--level N] | --scene board [--gallery] | --scene demo | --scene compliance [--shots DIR]] [--frames N] [--screenshot FILE] [--data DIR] [--toast TEXT] [--purchase SKU] [--web-store] [--url LINK] [--ab-tests rest|standby] [--region none|uk|eea|eea-own-dialog|california] [--frame-times FILE] [--verbose]";
     public const string VerboseFlag = "--verbose";
     public const string WebStoreFlag = "--web-store";
     public const string VerboseVariable = "TUMBLEBERRY_VERBOSE";
@@ -29,7 +30,7 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
     public static CommandLine Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         int? frames = null, level = null;
-        string? screenshot = null, data = null, scene = null, toast = null, purchase = null, launchUrl = null, region = null, shots = null;
+        string? screenshot = null, data = null, scene = null, toast = null, purchase = null, launchUrl = null, region = null, shots = null, frameTimes = null;
         bool webStore = false, restABTests = false;
         var verbose = (environment ?? Environment.GetEnvironmentVariable)(VerboseVariable) is { Length: > 0 } set && set != "0";
         for (var i = 0; i < args.Count; i++)
@@ -97,6 +98,9 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
                 case "--region":
                     region = Tumbleberry.LocalServices.Suite.Regions.Parse(value);
                     break;
+                case "--frame-times":
+                    frameTimes = string.IsNullOrWhiteSpace(value) ? throw new FormatException("--frame-times needs a file, not an empty text") : value;
+                    break;
                 default:
                     throw new FormatException($"unknown flag '{flag}'");
             }
@@ -128,7 +132,7 @@ internal sealed record CommandLine(int? Frames, string? ScreenshotPath, string? 
         }
 
         // Without a level the game plays the one the player's progress gives.
-        return new CommandLine(frames, screenshot, data, scene, level, toast, verbose, purchase, webStore, launchUrl, restABTests, region, shots);
+        return new CommandLine(frames, screenshot, data, scene, level, toast, verbose, purchase, webStore, launchUrl, restABTests, region, shots, frameTimes);
     }
 
     private static int Positive(string flag, string value) =>

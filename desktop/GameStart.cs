@@ -11,10 +11,11 @@ using Tumbleberry.Platform.Ui;
 namespace Tumbleberry.Desktop;
 
 /// <summary>
-/// The game's start in the steps the window runs between its opening frames: the board data, then, once the embedded
-/// services are up (they start on a worker from the beginning), the chosen scene composed, with the start's notice and
-/// the test canvas over it. Every step runs on the window's thread, the engine's own; none waits for the services
-/// while they are still starting, so the opening screen keeps being drawn.
+/// The game's start in the steps the window runs between its opening frames: the atlas table, then, once the board
+/// data (read on a worker from the first step) and the embedded services (started on a worker from the beginning) are
+/// there, the chosen scene composed, with the start's notice and the test canvas over it. Every step but the board
+/// data's reading runs on the window's thread, the engine's own; none waits for the workers while they are still at
+/// it, so the opening screen keeps being drawn.
 /// </summary>
 internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPaths paths, DevicePreferences preferences, CommandLine options,
     Task<ServiceAddresses> services, bool uiTestCanvas)
@@ -23,6 +24,7 @@ internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPa
     public const string SetAsideText = "Damaged files were set aside and made anew: ";
 
     private BoardData? _board;
+    private Task<BoardData>? _boardReading;
     private bool _fontsChecked;
     private bool _done;
     private GameplaySceneStarter? _starter;
@@ -117,6 +119,13 @@ internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPa
     /// <summary>Takes the next part of the start; true once the scene is composed.</summary>
     private bool Ready()
     {
+        // The board data is read on a worker: reading it, and compiling the reader on first use, takes a few hundred ms
+        // that would otherwise hold the opening screen still.
+        if (Gameplay)
+        {
+            _boardReading ??= Task.Run(() => BoardDataLoader.Load(assets));
+        }
+
         // Read before any scene so a broken table stops the start with the sprite named; the broken-content screen
         // draws no sprites.
         if (!_fontsChecked)
@@ -135,8 +144,12 @@ internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPa
 
         if (Gameplay && _board is null)
         {
-            _board = BoardDataLoader.Load(assets);
-            return false;
+            if (!_boardReading!.IsCompleted)
+            {
+                return false;
+            }
+
+            _board = _boardReading.GetAwaiter().GetResult();
         }
 
         if (Gameplay && !services.IsCompleted)

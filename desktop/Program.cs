@@ -81,6 +81,7 @@ var window = new GameWindow(engine, assets, new WindowOptions
 {
     FrameLimit = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
+    FrameTimes = options.FrameTimes is { } frameTimes ? new FrameTimes(frameTimes) : null,
     Atlas = () => start.Atlas,
     Start = start.Step,
     Opening = opening,

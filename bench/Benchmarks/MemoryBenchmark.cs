@@ -15,7 +15,7 @@ namespace Tumbleberry.Bench.Benchmarks;
 /// The desktop program's memory as a player meets it: resident set and managed heap at its first frame, then after
 /// 60 s of scripted play in the window (real clicks across the board, one every 0.4 s, which also take the result
 /// screens' buttons), with the embedded services; and at the first frame without them, which tells their share.
-/// Beside it, a bare Raylib window that loads every sprite and the font, and one with the font alone.
+/// Beside it, a bare Raylib window that loads every sprite and the font (the ratio's anchor), and one with the font alone.
 /// Then headless, 60 s of the same play: what every thread allocated per frame, with the level's reloads; what the
 /// loop thread allocated in the frames of play, and the physics step's share; and the largest managed allocations
 /// by type, sampled by the runtime's allocation events.
@@ -59,10 +59,11 @@ public sealed partial class MemoryBenchmark : IBenchmark
     {
         if (!_headlessOnly)
         {
-            Window(report);
+            var played = Window(report);
             Offline(report);
-            Bare(report, sprites: true);
+            var bare = Bare(report, sprites: true);
             Bare(report, sprites: false);
+            report.Figure("ratio", played / bare, "x");
         }
 
         Allocations(report);
@@ -84,7 +85,8 @@ public sealed partial class MemoryBenchmark : IBenchmark
         }
     }
 
-    private static void Window(BenchReport report)
+    /// <summary>The resident set after the minute of play, in MB.</summary>
+    private static double Window(BenchReport report)
     {
         var folder = Path.Combine(Path.GetTempPath(), "tb-memory-" + Guid.NewGuid().ToString("N"));
         try
@@ -96,14 +98,14 @@ public sealed partial class MemoryBenchmark : IBenchmark
             desktop.WaitFor(LevelStartedLine(), Timeout);
             report.Figure("level-started.resident", desktop.Memory().Resident, "MB");
 
-            var window = Xdotool("search", "--sync", "--onlyvisible", "--name", "^Tumbleberry$").Split('\n')[0].Trim();
+            var window = WindowInput.GameWindow();
             var watch = Stopwatch.StartNew();
             for (var click = 0; watch.Elapsed.TotalSeconds < PlaySeconds; click++)
             {
                 var x = Columns[click % Columns.Length].ToString(CultureInfo.InvariantCulture);
-                Xdotool("mousemove", "--window", window, x, ClickRow.ToString(CultureInfo.InvariantCulture), "mousedown", "1");
+                WindowInput.Xdotool("mousemove", "--window", window, x, ClickRow.ToString(CultureInfo.InvariantCulture), "mousedown", "1");
                 Thread.Sleep(100);
-                Xdotool("mouseup", "1");
+                WindowInput.Xdotool("mouseup", "1");
                 var next = TimeSpan.FromSeconds((click + 1) * ClickEvery) - watch.Elapsed;
                 if (next > TimeSpan.Zero)
                 {
@@ -117,6 +119,7 @@ public sealed partial class MemoryBenchmark : IBenchmark
             report.Figure("played.resident", resident, "MB");
             report.Figure("played.peak", peak, "MB");
             report.Figure("played.heap", heap, "MB");
+            return resident;
         }
         finally
         {
@@ -124,7 +127,7 @@ public sealed partial class MemoryBenchmark : IBenchmark
         }
     }
 
-    private static void Bare(BenchReport report, bool sprites)
+    private static double Bare(BenchReport report, bool sprites)
     {
         using var bare = ChildProgram.Bare(frames: 600, sprites);
         bare.WaitForFirstFrame(Timeout);
@@ -133,6 +136,7 @@ public sealed partial class MemoryBenchmark : IBenchmark
         var key = sprites ? "bare.sprites" : "bare.font";
         report.Figure(key + ".resident", resident, "MB");
         report.Figure(key + ".heap", heap, "MB");
+        return resident;
     }
 
     /// <summary>Level 1 played headless for 60 s of game time by drops across the board, its allocations sampled by type.</summary>
@@ -220,20 +224,6 @@ public sealed partial class MemoryBenchmark : IBenchmark
 
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    private static string Xdotool(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return output;
     }
 
     [GeneratedRegex("^Gameplay scene: level [0-9]+ started")]

@@ -55,7 +55,7 @@ public sealed partial class StartupBenchmark : IBenchmark
         report.Figure("offline.first-frame.median", BenchReport.Median(offline), "ms");
         report.Figure("bare.median", bareMedian, "ms");
         report.Figure("bare.sprites.median", BenchReport.Median(bareSprites), "ms");
-        report.Figure("ratio", median / bareMedian, "x");
+        report.Figure("first-frame.ratio", median / bareMedian, "x");
         Entry();
         var entries = Enumerable.Range(0, EntryRuns).Select(_ => Entry()).ToArray();
         var entryMedian = BenchReport.Median([.. entries.Select(e => e.Millis)]);

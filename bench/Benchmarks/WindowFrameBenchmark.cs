@@ -16,10 +16,12 @@ using Rl = Raylib_cs.Raylib;
 namespace Tumbleberry.Bench.Benchmarks;
 
 /// <summary>
-/// The level scene in the real window with a pile of about 150 fruit, frame by frame from one frame's start to the
-/// next (input, the game's frame, drawing, the buffer swap), unthrottled. Then, in the same process, a bare Raylib
-/// loop in a window of the same size draws what the game's last timed frame drew: the same textures at the same
-/// places and sizes, and the HUD's texts.
+/// The level scene in the real window, frame by frame from one frame's start to the next (input, the game's frame,
+/// drawing, the buffer swap), unthrottled: a full board (level 1 with a pile of about 150 fruit), then level 1 as laid.
+/// After each, in the same process, a bare Raylib loop in a window of the same size draws what the game's last timed
+/// frame drew: the same sprites' textures at the same places and sizes, then the canvas in its order, each image (the
+/// board's frame, the HUD's panels, the buttons) as its texture or a plain rectangle over the box it covers, and each
+/// text with the font.
 /// </summary>
 public sealed class WindowFrameBenchmark : IBenchmark
 {
@@ -32,30 +34,38 @@ public sealed class WindowFrameBenchmark : IBenchmark
     public string Name => "window-frame";
 
     public string Measures =>
-        "Level 1 in the real window with a pile of about 150 fruit, frame start to frame start (input, the game's frame, drawing, the buffer swap), unthrottled; texture switches per frame. Needs a display.";
+        "Level 1 in the real window, with a pile of about 150 fruit and as laid (level1.*), frame start to frame start (input, the game's frame, drawing, the buffer swap), unthrottled; texture switches per frame. Needs a display.";
 
-    public string Anchor => "A bare Raylib loop in a window of the same size drawing what the game's last frame drew (the same textures at the same places, and the HUD's texts).";
+    public string Anchor => "A bare Raylib loop in a window of the same size drawing what the game's last frame drew: the same textures at the same places, the canvas images and the texts.";
 
     public void Run(BenchReport report)
     {
-        var game = RunGame();
-        var bare = RunBare(game.Sprites, game.Texts);
-        report.Figure("frame.median", BenchReport.Median(game.Frames), "ms");
-        report.Figure("frame.p99", BenchReport.Percentile(game.Frames, 99), "ms");
-        report.Figure("bare.median", BenchReport.Median(bare.Frames), "ms");
-        report.Figure("bare.p99", BenchReport.Percentile(bare.Frames, 99), "ms");
-        report.Figure("ratio", BenchReport.Median(game.Frames) / BenchReport.Median(bare.Frames), "x");
-        report.Figure("ratio.p99", BenchReport.Percentile(game.Frames, 99) / BenchReport.Percentile(bare.Frames, 99), "x");
-        report.Figure("frame.game.median", BenchReport.Median(game.Update), "ms");
-        report.Figure("frame.render.median", BenchReport.Median(game.Render), "ms");
-        report.Figure("fruits", game.Fruits, "objects");
-        report.Figure("sprites", game.Draws.Sprites, "sprites");
-        report.Figure("texts", game.Texts.Count, "labels");
-        report.Figure("texture-switches", game.Draws.TextureSwitches, "per frame");
-        report.Figure("bare.texture-switches", bare.TextureSwitches, "per frame");
+        report.Figure("load", WindowInput.Load(), "load");
+        foreach (var (prefix, fruits) in new[] { (string.Empty, (int?)Fruits), ("level1.", null) })
+        {
+            var game = RunGame(fruits);
+            var bare = RunBare(game.Sprites, game.Canvas);
+            report.Figure(prefix + "frame.median", BenchReport.Median(game.Frames), "ms");
+            report.Figure(prefix + "frame.p99", BenchReport.Percentile(game.Frames, 99), "ms");
+            report.Figure(prefix + "bare.median", BenchReport.Median(bare.Frames), "ms");
+            report.Figure(prefix + "bare.p99", BenchReport.Percentile(bare.Frames, 99), "ms");
+            report.Figure(prefix + "ratio", BenchReport.Median(game.Frames) / BenchReport.Median(bare.Frames), "x");
+            report.Figure(prefix + "ratio.p99", BenchReport.Percentile(game.Frames, 99) / BenchReport.Percentile(bare.Frames, 99), "x");
+            report.Figure(prefix + "frame.game.median", BenchReport.Median(game.Update), "ms");
+            report.Figure(prefix + "frame.render.median", BenchReport.Median(game.Render), "ms");
+            report.Figure(prefix + "fruits", game.Fruits, "objects");
+            report.Figure(prefix + "sprites", game.Draws.Sprites, "sprites");
+            report.Figure(prefix + "image-quads", game.Canvas.Count(c => c.Text is null), "quads");
+            report.Figure(prefix + "texts", game.Canvas.Count(c => c.Text is not null), "labels");
+            report.Figure(prefix + "texture-switches", game.Draws.TextureSwitches, "per frame");
+            report.Figure(prefix + "bare.texture-switches", bare.TextureSwitches, "per frame");
+        }
+
+        report.Figure("load.after", WindowInput.Load(), "load");
     }
 
-    private static GameRun RunGame()
+    /// <summary>Level 1 with a pile of <paramref name="fruits"/> laid in place of its own layout, or as laid when null.</summary>
+    private static GameRun RunGame(int? fruits)
     {
         ResetContexts();
         var folder = Path.Combine(Path.GetTempPath(), "tb-bench-" + Guid.NewGuid().ToString("N"));
@@ -65,7 +75,11 @@ public sealed class WindowFrameBenchmark : IBenchmark
             var assets = new AssetCatalogue(content);
             var data = BoardDataLoader.Load(assets);
             var sets = data.LevelSets;
-            sets.LevelConfigA!.LevelConfigs![0].LevelLayoutPrefab = FruitPile.Lay(data, Fruits);
+            if (fruits is { } pile)
+            {
+                sets.LevelConfigA!.LevelConfigs![0].LevelLayoutPrefab = FruitPile.Lay(data, pile);
+            }
+
             sets.LevelConfigB = sets.LevelConfigA;
             sets.LevelConfigC = sets.LevelConfigA;
 
@@ -116,7 +130,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
                 if (sample == Samples - 1)
                 {
                     run.Sprites = DrawList(engine, assets);
-                    run.Texts = TextList(engine);
+                    run.Canvas = CanvasList(engine, assets);
                     run.Fruits = Contexts.sharedInstance.game.GetGroup(GameMatcher.CoreView).Count;
                 }
             });
@@ -169,23 +183,63 @@ public sealed class WindowFrameBenchmark : IBenchmark
         return list;
     }
 
-    /// <summary>The canvas's texts on screen: what each says, where its box starts, and its size in pixels.</summary>
-    private static List<BareText> TextList(GameEngine engine)
+    /// <summary>
+    /// The canvas's items in their drawing order: each text with what it says, where its box starts and its size in
+    /// pixels; each image with its texture (or none, a plain rectangle), the screen box its mesh covers and its tint.
+    /// </summary>
+    private static List<BareCanvasItem> CanvasList(GameEngine engine, AssetCatalogue assets)
     {
-        var list = new List<BareText>();
+        var list = new List<BareCanvasItem>();
         foreach (var item in CanvasSystem.Of(engine).BuildDrawList())
         {
-            if (item.CanvasGraphic is TextLabel { Text.Length: > 0 } label)
+            var vertices = item.Mesh.Vertices;
+            if (item.CanvasGraphic is TextLabel label)
             {
-                var at = item.Mesh.Vertices.Count > 0 ? new Vector2(item.Mesh.Vertices[0].Position.X, item.Mesh.Vertices[0].Position.Y) : Vector2.Zero;
-                list.Add(new BareText(label.Text, Vector2.Transform(at, item.ToScreen), label.AppliedFontSize * item.Canvas.Root.PixelsPerUnit));
+                if (label.Text.Length > 0)
+                {
+                    var at = vertices.Count > 0 ? new Vector2(vertices[0].Position.X, vertices[0].Position.Y) : Vector2.Zero;
+                    list.Add(new BareCanvasItem(null, default, default, label.Text, Vector2.Transform(at, item.ToScreen), label.AppliedFontSize * item.Canvas.Root.PixelsPerUnit));
+                }
+
+                continue;
+            }
+
+            if (item.Mesh.Indices.Count < 3)
+            {
+                continue;
+            }
+
+            var file = item.CanvasGraphic.MainTexture is { Key: { } key } && assets.TryFind(key, ".png", out var entry) ? entry.FullPath : null;
+            var c = vertices[0].Color;
+            var tint = item.CanvasGraphic.StateTint;
+            var color = new Raylib_cs.Color(
+                (byte)Math.Clamp(c.R * tint.R, 0, 255), (byte)Math.Clamp(c.G * tint.G, 0, 255), (byte)Math.Clamp(c.B * tint.B, 0, 255), (byte)Math.Clamp(c.A * tint.A * item.Alpha, 0, 255));
+
+            // A sliced image is a quad per slice, two triangles each: each slice is drawn as a quad of its own.
+            var indices = item.Mesh.Indices;
+            for (var i = 0; i + 2 < indices.Count; i += 6)
+            {
+                Vector2 min = new(float.MaxValue), max = new(float.MinValue), uvMin = new(float.MaxValue), uvMax = new(float.MinValue);
+                for (var k = i; k < Math.Min(i + 6, indices.Count); k++)
+                {
+                    var v = vertices[indices[k]];
+                    var p = Vector2.Transform(new Vector2(v.Position.X, v.Position.Y), item.ToScreen);
+                    (min, max) = (Vector2.Min(min, p), Vector2.Max(max, p));
+                    var uv = new Vector2(v.Uv0.X, 1 - v.Uv0.Y);
+                    (uvMin, uvMax) = (Vector2.Min(uvMin, uv), Vector2.Max(uvMax, uv));
+                }
+
+                list.Add(new BareCanvasItem(file, new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y), color, null, default, 0)
+                {
+                    Source = new Rectangle(uvMin.X, uvMin.Y, uvMax.X - uvMin.X, uvMax.Y - uvMin.Y),
+                });
             }
         }
 
         return list;
     }
 
-    private static BareRun RunBare(List<BareSprite> sprites, List<BareText> texts)
+    private static BareRun RunBare(List<BareSprite> sprites, List<BareCanvasItem> canvas)
     {
         var options = new WindowOptions();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -196,7 +250,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
         var font = Rl.LoadFontEx(Path.Combine(Repository.Content(), BareFont + ".ttf"), 64, null, 0);
         try
         {
-            foreach (var file in sprites.Select(s => s.File).Distinct())
+            foreach (var file in sprites.Select(s => s.File).Concat(canvas.Select(c => c.File).OfType<string>()).Distinct())
             {
                 textures[file] = Load(file);
             }
@@ -218,12 +272,29 @@ public sealed class WindowFrameBenchmark : IBenchmark
                     bound = texture.Id;
                 }
 
-                foreach (var t in texts)
+                foreach (var c in canvas)
                 {
-                    Rl.DrawTextEx(font, t.Text, t.At, t.Size, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+                    if (c.Text is not null)
+                    {
+                        Rl.DrawTextEx(font, c.Text, c.At, c.Size, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+                        switches += font.Texture.Id != bound ? 1 : 0;
+                        bound = font.Texture.Id;
+                    }
+                    else if (c.File is { } file)
+                    {
+                        var texture = textures[file];
+                        var source = new Rectangle(c.Source.X * texture.Width, c.Source.Y * texture.Height, c.Source.Width * texture.Width, c.Source.Height * texture.Height);
+                        Rl.DrawTexturePro(texture, source, c.Box, Vector2.Zero, 0f, c.Tint);
+                        switches += texture.Id != bound ? 1 : 0;
+                        bound = texture.Id;
+                    }
+                    else
+                    {
+                        Rl.DrawRectangleRec(c.Box, c.Tint);
+                        bound = 0;
+                    }
                 }
 
-                switches += texts.Count > 0 ? 1 : 0;
                 Rl.EndDrawing();
                 var now = Stopwatch.GetTimestamp();
                 if (frame >= 0)
@@ -277,7 +348,14 @@ public sealed class WindowFrameBenchmark : IBenchmark
 
     private readonly record struct BareSprite(string File, Rectangle Destination, float Rotation, Raylib_cs.Color Tint);
 
-    private readonly record struct BareText(string Text, Vector2 At, float Size);
+    /// <summary>
+    /// A canvas text (with <see cref="Text"/>) or a quad of an image: a texture's file with the part of it the quad
+    /// shows (<see cref="Source"/>, in fractions of the texture), or none for a plain rectangle.
+    /// </summary>
+    private readonly record struct BareCanvasItem(string? File, Rectangle Box, Raylib_cs.Color Tint, string? Text, Vector2 At, float Size)
+    {
+        public Rectangle Source { get; init; }
+    }
 
     private sealed record BareRun(double[] Frames, int TextureSwitches);
 
@@ -293,7 +371,7 @@ public sealed class WindowFrameBenchmark : IBenchmark
 
         public List<BareSprite> Sprites { get; set; } = [];
 
-        public List<BareText> Texts { get; set; } = [];
+        public List<BareCanvasItem> Canvas { get; set; } = [];
 
         public int Fruits { get; set; }
     }

@@ -98,6 +98,7 @@ public sealed class GameWindow
                 EngineConsole.Log(string.Format(CultureInfo.InvariantCulture, ClosedFormat, FramesRun, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0));
             }
 
+            Options.FrameTimes?.Write();
             _textures?.Dispose();
             fonts.Dispose();
             if (_frame.Id != 0)
@@ -134,6 +135,7 @@ public sealed class GameWindow
         var opening = Options.Opening;
         while (true)
         {
+            Options.FrameTimes?.Begin();
             FeedView(opening);
             Rl.BeginDrawing();
             var boxed = BeginView();
@@ -144,6 +146,7 @@ public sealed class GameWindow
                 EndView();
             }
 
+            Options.FrameTimes?.End();
             Rl.EndDrawing();
             _tally.EndFrame();
             Presented();
@@ -152,8 +155,8 @@ public sealed class GameWindow
                 return;
             }
 
-            // Once the start has read the atlas, the pages decode behind the opening screen.
-            _ = Textures();
+            // Once the start has read the atlas, the pages decode behind the opening screen and are uploaded there.
+            Textures()?.UploadDecoded();
         }
     }
 
@@ -163,6 +166,7 @@ public sealed class GameWindow
         {
             // Closing still runs one more frame, so a screenshot shows the game as it was left.
             var closing = Rl.WindowShouldClose();
+            Options.FrameTimes?.Begin();
             ApplyTargetFps();
             FeedWindowState();
             Rl.BeginDrawing();
@@ -191,6 +195,7 @@ public sealed class GameWindow
                 }
             }
 
+            Options.FrameTimes?.End();
             Rl.EndDrawing();
             _tally.EndFrame();
             Presented();

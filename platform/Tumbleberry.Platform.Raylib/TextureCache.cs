@@ -50,6 +50,22 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// Uploads one page whose decoding is through, if any: the opening frames call it, so the game's first frame does
+    /// not pay for the upload.
+    /// </summary>
+    public void UploadDecoded()
+    {
+        for (var i = 0; i < _decoding.Length; i++)
+        {
+            if (_decoding[i] is { IsCompleted: true })
+            {
+                _ = Page(i);
+                return;
+            }
+        }
+    }
+
     /// <summary>How much larger than the size it opened with the window shows the game.</summary>
     public float Enlargement { get; set; } = 1f;
 
@@ -229,7 +245,8 @@ internal sealed class TextureCache : IDisposable
             }
 
             var texture = Rl.LoadTextureFromImage(image);
-            // Content art is drawn large and shown small; mipmaps keep it from shimmering.
+            // Content art is drawn large and shown small; mipmaps keep it from shimmering. Made by the renderer: made
+            // with the pixels on a worker, their chain kept some 45 MB more of the process resident.
             Rl.GenTextureMipmaps(ref texture);
             Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
             _pages[index] = texture;
@@ -247,7 +264,8 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    private static Image Decode(AtlasPage page) => Rl.LoadImageFromMemory(".png", File.ReadAllBytes(page.FullPath));
+    // Read by the native library: not through a managed array of the file's megabytes.
+    private static Image Decode(AtlasPage page) => Rl.LoadImage(page.FullPath);
 
     private static unsafe Texture2D FromRecipe(SpriteRecipe recipe)
     {

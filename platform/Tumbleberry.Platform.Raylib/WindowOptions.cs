@@ -44,4 +44,7 @@ public sealed class WindowOptions
     /// the opening screen), and when the game's frames begin. Null, or none by then, reads the content's own.
     /// </summary>
     public Func<SpriteAtlas?>? Atlas { get; init; }
+
+    /// <summary>Each frame's times, kept as the window runs and written when it closes; none are kept without it.</summary>
+    public FrameTimes? FrameTimes { get; init; }
 }

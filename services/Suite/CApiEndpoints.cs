@@ -38,7 +38,7 @@ public sealed record LocationAnswer
 
 /// <summary>
 /// The parent company's public API under "/capi": location, id mapping (the gateway's Cids), event tracking, the
-/// phone association and the e-mail messaging calls. Authenticated calls carry "Authorization: JWT." and an
+/// phone association and the e-mail messaging calls. Calls other than the location carry "Authorization: JWT." and an
 /// integration token signed with the services' key that names a player (a positive "playerId"); the messaging calls
 /// also "app-id" (the path's) and "auth-type: app", the token must have been issued for the path's app, and its
 /// player must be the path's Cid. The association's fields to encrypt are kept sealed. Refusals change nothing.
@@ -63,7 +63,7 @@ public static class CApiEndpoints
             suite.Record(new SuiteRequest(http.Request.Path, null, string.Empty), refused: false);
             return Answer.Ok(suite.Settings.Location, CamelCase).WriteAsync(http);
         });
-        app.MapPost(CidsMapPath, (HttpContext http) => Serve(http, suite, null, (body, _) => CidsMap(suite, body)));
+        app.MapPost(CidsMapPath, (HttpContext http) => Serve(http, suite, null, (body, claims) => CidsMap(suite, body, claims)));
         app.MapPost(TrackEventsPath, (HttpContext http) => Serve(http, suite, null, (body, claims) => Track(suite, body, claims)));
         app.MapPost(AssociatePath, (HttpContext http) => Serve(http, suite, null, (body, claims) => Associate(suite, body, claims)));
         app.MapPut(Messaging + "/id/{cid}", (HttpContext http, string appId, string cid) =>
@@ -74,8 +74,17 @@ public static class CApiEndpoints
             Serve(http, suite, (appId, cid), (body, claims) => OptOuts(suite, appId, cid, body, claims)));
     }
 
-    private static Answer CidsMap(SuiteService suite, JsonElement body)
+    /// <summary>
+    /// Maps user ids the suite already knows to their Cids; an unknown id is left out of the answer and given none, so
+    /// made-up ids neither grow the players' table nor learn anything.
+    /// </summary>
+    private static Answer CidsMap(SuiteService suite, JsonElement body, JsonElement? claims)
     {
+        if (claims is null)
+        {
+            return Unauthorized();
+        }
+
         if (!body.TryGetProperty("fromNetwork", out var from) || !from.TryGetInt32(out var network) || network != 50)
         {
             return Answer.Refuse(400, "\"fromNetwork\" must be 50, the network of the maker's user ids.");
@@ -90,11 +99,14 @@ public static class CApiEndpoints
         var answer = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
         foreach (var uid in uids.EnumerateArray().Select(u => u.GetString()!))
         {
-            answer[uid] = new Dictionary<string, string>
+            if (suite.FindCid(uid) is { } cid)
             {
-                ["18"] = suite.CidFor(uid).ToString(CultureInfo.InvariantCulture),
-                ["50"] = uid,
-            };
+                answer[uid] = new Dictionary<string, string>
+                {
+                    ["18"] = cid.ToString(CultureInfo.InvariantCulture),
+                    ["50"] = uid,
+                };
+            }
         }
 
         return Answer.Ok(answer);
@@ -228,7 +240,7 @@ public static class CApiEndpoints
     private static Answer Unauthorized() => Answer.Refuse(401, "A live integration token is required as \"Authorization: JWT.<token>\".");
 
     /// <summary>
-    /// Reads, checks and answers one call. Calls other than the id mapping need a live integration token; a messaging
+    /// Reads, checks and answers one call. Every call needs a live integration token (the work refuses without one); a messaging
     /// call (<paramref name="scope"/>) also its headers and, with a Cid in the path, the token's player.
     /// </summary>
     private static async Task Serve(HttpContext http, SuiteService suite, (string AppId, string? Cid)? scope, Func<JsonElement, JsonElement?, Answer> work)

@@ -139,6 +139,14 @@ public sealed class SuiteService
         return long.Parse(result.Json, CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The Cid of a user id the suite already knows, or null; unlike <see cref="CidFor"/> it makes none.</summary>
+    public long? FindCid(string userId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(userId);
+        var row = _database.Query(connection => BackendDatabase.Scalar(connection, null, "SELECT cid FROM suite_players WHERE user_id = $u", ("$u", userId)));
+        return row is null ? null : FirstCid - 1 + Convert.ToInt64(row, CultureInfo.InvariantCulture);
+    }
+
     public string IssueAuthToken(string userId)
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));

@@ -395,7 +395,8 @@ public sealed partial class BackendJournal
 
         if (waiting.Count > 0)
         {
-            _logger.Warning(string.Format(CultureInfo.InvariantCulture, "{0} change(s) wait for the backend and go again under their own ids: {1}",
+            // Info: the journal is doing its job (a first start before the session, an offline run); nothing for the player to act on.
+            _logger.Info(string.Format(CultureInfo.InvariantCulture, "{0} change(s) wait for the backend and go again under their own ids: {1}",
                 waiting.Count, e.Message));
         }
 

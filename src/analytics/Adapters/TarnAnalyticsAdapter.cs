@@ -23,6 +23,7 @@ public sealed class TarnAnalyticsAdapter : AbstractAnalyticsAdapter
 {
     public const string AttributionSentKey = "AttributionSent";
     public const string EventSentKeyFormat = "EventSent_{0}";
+    public const string NumberSuffix = "_number";
     public const string RevokeDateSuffix = "_RevokeDate";
     public const string AttributionName = "Attribution";
 
@@ -302,13 +303,14 @@ public sealed class TarnAnalyticsAdapter : AbstractAnalyticsAdapter
             case null:
                 return;
             case TrackingProviderAttributionEvent attribution when ev.Type == EventTypes.TrackingProviderAttribution:
-                if (_db?.GetBool(AttributionSentKey, false) == true && !ShouldRevokePersistency(AttributionName))
+                var attributionSent = _db?.GetBool(AttributionSentKey, false) == true;
+                if (attributionSent && !ShouldRevokePersistency(AttributionName))
                 {
                     _logger.Debug("Adjust attribution sent previously. Skipping resending.");
                     return;
                 }
 
-                TA.TrackAttribution(attribution.AdvertisingId, null, null, null);
+                TA.TrackAttribution(attribution.AdvertisingId, null, null, null, OnceNumber(AttributionSentKey, attributionSent));
 
                 // Written through at once: a marker still in memory at a kill would send the event again next start.
                 _db?.SetBool(AttributionSentKey, true, true);
@@ -316,13 +318,15 @@ public sealed class TarnAnalyticsAdapter : AbstractAnalyticsAdapter
                 break;
             case TrackEventRequest request when ev.Type == EventTypes.TrackEvent:
                 var marker = string.Format(CultureInfo.InvariantCulture, EventSentKeyFormat, request.EventName);
-                if (request.OnlyOnce && _db?.GetBool(marker, false) == true && !ShouldRevokePersistency(request.EventName))
+                var eventSent = request.OnlyOnce && _db?.GetBool(marker, false) == true;
+                if (eventSent && !ShouldRevokePersistency(request.EventName))
                 {
                     _logger.Debug("Event {0} sent previously. Skipping resending due to this event is required only one time.", request.EventName);
                     return;
                 }
 
-                TA.TrackEvent(request.EventName, new Dictionary<string, string?>(request.Parameters, StringComparer.Ordinal));
+                TA.TrackEvent(request.EventName, new Dictionary<string, string?>(request.Parameters, StringComparer.Ordinal),
+                    request.OnlyOnce ? OnceNumber(marker, eventSent) : null);
                 if (request.OnlyOnce)
                 {
                     _db?.SetBool(marker, true, true);
@@ -331,6 +335,28 @@ public sealed class TarnAnalyticsAdapter : AbstractAnalyticsAdapter
 
                 break;
         }
+    }
+
+    /// <summary>
+    /// The number a once-only event is sent under, kept beside its marker until the marker is written: a kill after the
+    /// event is stored and before its marker makes it again under the same number, which the collector keeps once. A
+    /// revoked marker's event is a new one and takes a new number.
+    /// </summary>
+    private long? OnceNumber(string marker, bool resent)
+    {
+        if (_db is null)
+        {
+            return null;
+        }
+
+        var key = marker + NumberSuffix;
+        var number = resent ? 0 : _db.GetLong(key, 0);
+        if (number <= 0 && (number = TA.NextEventNumber()) > 0)
+        {
+            _db.SetLong(key, number, true);
+        }
+
+        return number > 0 ? number : null;
     }
 
     private void OnAppleAppTrackingTransparencyConsentChanged(object? sender, AppTrackingAuthorizationStatus status)

@@ -42,15 +42,33 @@ public sealed class CApiEndpointTests : IAsyncLifetime
 
     private string EmailPath(string? cid = null) => $"/capi/messaging/v1/app/{AppId}/channel/email/id/{cid ?? Cid}";
 
-    [Fact]
-    public async Task The_id_mapping_gives_each_user_id_the_gateway_s_stable_cid_as_text()
+    public static TheoryData<string, bool, string[], string[]> Mappings => new()
     {
-        var (status, body) = await Send(HttpMethod.Post, CApiEndpoints.CidsMapPath, $$"""{"fromNetwork":50,"uids":["{{UserId}}","other"]}""");
+        { "no token", false, [UserId], [] },
+        { "known and made-up ids", true, [UserId, "made-up-1", "made-up-2"], [UserId] },
+        { "only made-up ids", true, ["made-up-1"], [] },
+    };
 
-        Assert.Equal(HttpStatusCode.OK, status);
-        using var answer = JsonDocument.Parse(body);
-        Assert.Equal(Cid, answer.RootElement.GetProperty(UserId).GetProperty("18").GetString());
-        Assert.NotEqual(Cid, answer.RootElement.GetProperty("other").GetProperty("18").GetString());
+    /// <summary>Only a token's holder is answered, only for user ids the suite knows, and nothing is written.</summary>
+    [Theory]
+    [MemberData(nameof(Mappings))]
+    public async Task The_id_mapping_answers_a_token_s_holder_for_known_players_only_and_writes_nothing(string why, bool token, string[] asked, string[] answered)
+    {
+        var cid = Cid;
+        var uids = string.Join(",", asked.Select(u => "\"" + u + "\""));
+
+        var (status, body) = await Send(HttpMethod.Post, CApiEndpoints.CidsMapPath, "{\"fromNetwork\":50,\"uids\":[" + uids + "]}", token ? Jwt() : null);
+
+        Assert.True(status == (token ? HttpStatusCode.OK : HttpStatusCode.Unauthorized), why + ": " + status);
+        if (token)
+        {
+            using var answer = JsonDocument.Parse(body);
+            Assert.Equal(answered, answer.RootElement.EnumerateObject().Select(p => p.Name));
+            Assert.All(answered, u => Assert.Equal(cid, answer.RootElement.GetProperty(u).GetProperty("18").GetString()));
+        }
+
+        Assert.All(asked.Where(u => u != UserId), u => Assert.Null(Suite.FindCid(u)));
+        Assert.Equal(Suite.CidFor(UserId), Suite.FindCid(UserId));
     }
 
     [Fact]
@@ -187,7 +205,7 @@ public sealed class CApiEndpointTests : IAsyncLifetime
 
         for (var i = 0; i < SuiteService.ReceivedCapacity + 5; i++)
         {
-            await Send(HttpMethod.Post, CApiEndpoints.CidsMapPath, $$"""{"fromNetwork":50,"uids":["u{{i}}"]}""");
+            await Send(HttpMethod.Post, CApiEndpoints.CidsMapPath, $$"""{"fromNetwork":50,"uids":["u{{i}}"]}""", Jwt());
         }
 
         Assert.Equal(SuiteService.ReceivedCapacity, Suite.ReceivedRequests.Count);
@@ -249,7 +267,7 @@ public sealed class CApiEndpointTests : IAsyncLifetime
     [InlineData("nope")]
     public async Task A_bad_mapping_body_is_refused_with_a_message(string body)
     {
-        var (status, answer) = await Send(HttpMethod.Post, CApiEndpoints.CidsMapPath, body);
+        var (status, answer) = await Send(HttpMethod.Post, CApiEndpoints.CidsMapPath, body, Jwt());
 
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Contains("\"message\"", answer, StringComparison.Ordinal);

@@ -134,16 +134,7 @@ public sealed class BufferSync : AbstractBuffer, ILineFileBuffer
 
         if (head is not null)
         {
-            // A refusal for good settles the event as an "ok" does: it leaves the queue, and the events behind it go on.
-            try
-            {
-                _httpAdapter.SendEvent(_config, head, OnSuccess, OnFailure, OnSuccess, 0);
-            }
-            catch (Exception e)
-            {
-                _logger.Error("The upload of the buffer's head could not start; it is tried again later.", e);
-                OnFailure(0);
-            }
+            HeadUpload.Send(_httpAdapter, _config, head, OnSuccess, OnFailure, _logger);
         }
     }
 

@@ -1,3 +1,5 @@
+using Tarnwell.Framework.Logging;
+
 namespace Tarnwell.Analytics;
 
 /// <summary>
@@ -35,6 +37,23 @@ internal sealed class HeadUpload(TAConfig config)
         InFlight = null;
         Retry.Succeeded();
         return uploaded;
+    }
+
+    /// <summary>
+    /// Posts <paramref name="head"/>. A refusal for good settles the event as an "ok" does: it leaves the queue, and the
+    /// events behind it go on. An adapter that throws counts as a failed upload, so the head waits its back-off.
+    /// </summary>
+    public static void Send(IHttpAdapter adapter, TAConfig config, Event head, Action<long> onSuccess, Action<long> onFailure, Logger log)
+    {
+        try
+        {
+            adapter.SendEvent(config, head, onSuccess, onFailure, onSuccess, 0);
+        }
+        catch (Exception e)
+        {
+            log.Error("The upload of the buffer's head could not start; it is tried again later.", e);
+            onFailure(0);
+        }
     }
 
     /// <summary>The upload may succeed later: the head keeps its place, marked with the new online flag, and waits its back-off.</summary>

@@ -9,6 +9,12 @@ public interface IBuffer
     /// <summary>Takes one event; it stays buffered until the collector answered "ok" for it.</summary>
     void Send(Event ev);
 
+    /// <summary>
+    /// Takes one event and, where the buffer kind can, stores it before the call returns, so a once-only marker
+    /// written next never outlives its event at a kill.
+    /// </summary>
+    void SendStored(Event ev) => Send(ev);
+
     /// <summary>Brings the stored copy up to date with the buffered events.</summary>
     void Persist();
 
@@ -26,6 +32,8 @@ public interface IBuffer
 public abstract class AbstractBuffer : IBuffer
 {
     public abstract void Send(Event ev);
+
+    public virtual void SendStored(Event ev) => Send(ev);
 
     public abstract void Persist();
 

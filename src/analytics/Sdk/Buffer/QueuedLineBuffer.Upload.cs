@@ -53,16 +53,7 @@ public abstract partial class QueuedLineBuffer
             _isInProgress = true;
         }
 
-        // A refusal for good settles the event as an "ok" does: it leaves the queue, and the events behind it go on.
-        try
-        {
-            _httpAdapter.SendEvent(_config, head, OnSuccess, OnFailure, OnSuccess, 0);
-        }
-        catch (Exception e)
-        {
-            _log.Error("The upload of the buffer's head could not start; it is tried again later.", e);
-            OnFailure(0);
-        }
+        HeadUpload.Send(_httpAdapter, _config, head, OnSuccess, OnFailure, _log);
     }
 
     private void OnSuccess(long uid)

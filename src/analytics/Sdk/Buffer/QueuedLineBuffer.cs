@@ -163,6 +163,15 @@ public abstract partial class QueuedLineBuffer : AbstractBuffer, ILineFileBuffer
         _manualResetEvent.Set();
     }
 
+    public override void SendStored(Event ev)
+    {
+        Send(ev);
+        if (!_destroyed && !_file.Discarded)
+        {
+            ProcessPass();
+        }
+    }
+
     public override void Persist()
     {
         _taskQueue.Enqueue(new BufferTask(BufferTaskType.Persist));

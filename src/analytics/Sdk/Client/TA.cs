@@ -103,8 +103,12 @@ public static class TA
         return true;
     }
 
-    public static void TrackEvent(string eventType, IDictionary<string, string?>? parameters) =>
-        Initialized()?.TrackEvent(eventType, parameters);
+    /// <param name="number">See <see cref="TAnalytics.TrackEvent"/>.</param>
+    public static void TrackEvent(string eventType, IDictionary<string, string?>? parameters, long? number = null) =>
+        Initialized()?.TrackEvent(eventType, parameters, number);
+
+    /// <summary>A number for an event sent once per install; 0 while the SDK is not running.</summary>
+    public static long NextEventNumber() => Initialized()?.NextEventNumber() ?? 0;
 
     public static void TrackRevenue(int amount, IDictionary<string, string?>? parameters) =>
         Initialized()?.TrackRevenue(amount, parameters);
@@ -112,7 +116,8 @@ public static class TA
     public static Event? CreateServerRevenueEvent(int amount, IDictionary<string, string?>? parameters) =>
         Initialized()?.CreateServerRevenueEvent(amount, parameters);
 
-    public static void TrackAttribution(string? attributionId, string? idfa, string? userId, string? idfv)
+    /// <param name="number">See <see cref="TAnalytics.TrackEvent"/>.</param>
+    public static void TrackAttribution(string? attributionId, string? idfa, string? userId, string? idfv, long? number = null)
     {
         if (Initialized() is not { } client)
         {
@@ -135,7 +140,7 @@ public static class TA
             userId = client.Config.UserUniqueId;
         }
 
-        client.TrackAttribution(attributionId, idfa, userId, idfv);
+        client.TrackAttribution(attributionId, idfa, userId, idfv, number);
     }
 
     public static void ProcessNewIDFA(string? idfa)

@@ -148,16 +148,24 @@ public sealed partial class TAnalytics
         return _lastSessionTime;
     }
 
-    public void TrackEvent(string eventType, IDictionary<string, string?>? parameters)
+    /// <param name="number">
+    /// The event's number, reserved by <see cref="NextEventNumber"/> and kept by the caller, for an event sent once per
+    /// install: it is stored before the call returns, and made again after a kill with the same number, so the
+    /// collector keeps one copy.
+    /// </param>
+    public void TrackEvent(string eventType, IDictionary<string, string?>? parameters, long? number = null)
     {
-        if (!PassGate(nameof(TrackEvent), () => TrackEvent(eventType, parameters)))
+        if (!PassGate(nameof(TrackEvent), () => TrackEvent(eventType, parameters, number)))
         {
             return;
         }
 
         Log.Info("Tracking Event.");
-        SendEvent(MakeEvent(EventType.Event, Copy(parameters) ?? new Dictionary<string, string?>(StringComparer.Ordinal), eventType, 0));
+        SendEvent(MakeEvent(EventType.Event, Copy(parameters) ?? new Dictionary<string, string?>(StringComparer.Ordinal), eventType, 0), number);
     }
+
+    /// <summary>A number no event of the install has had, for <see cref="TrackEvent"/>; 0 when there is no store.</summary>
+    public long NextEventNumber() => _numbers?.Next() ?? 0;
 
     public void TrackRevenue(int amount, IDictionary<string, string?>? parameters)
     {
@@ -182,9 +190,10 @@ public sealed partial class TAnalytics
     }
 
     /// <param name="userId">Carried, not written into the event.</param>
-    public void TrackAttribution(string? attributionId, string? idfa, string? userId, string? idfv)
+    /// <param name="number">As for <see cref="TrackEvent"/>.</param>
+    public void TrackAttribution(string? attributionId, string? idfa, string? userId, string? idfv, long? number = null)
     {
-        if (!PassGate(nameof(TrackAttribution), () => TrackAttribution(attributionId, idfa, userId, idfv)))
+        if (!PassGate(nameof(TrackAttribution), () => TrackAttribution(attributionId, idfa, userId, idfv, number)))
         {
             return;
         }
@@ -200,9 +209,7 @@ public sealed partial class TAnalytics
         };
         if (MakeEvent(EventType.Event, payload, Event.AttributionEventName, 0) is { } anEvent)
         {
-            _numbers?.Stamp(anEvent);
-            Log.Info("Sending attribution: " + Redact(anEvent.ToJson()));
-            _buffer?.Send(anEvent);
+            Send(anEvent, number, "Sending attribution: ");
         }
     }
 
@@ -500,16 +507,42 @@ public sealed partial class TAnalytics
     private Event? MakeEvent(EventType type, IDictionary<string, string?>? payload, string? name, int amount) =>
         EventFactory.CreateEvent(_session ?? Session.Last(_storage!, _config.Clock), type, payload, name, amount, _config);
 
-    private void SendEvent(Event? anEvent)
+    private void SendEvent(Event? anEvent, long? number = null)
     {
         if (anEvent is null || Stopped)
         {
             return;
         }
 
+        Send(anEvent, number, null);
+    }
+
+    // An event with a number its caller keeps is stored before the caller writes its once-only marker.
+    private void Send(Event anEvent, long? number, string? infoLine)
+    {
+        if (number > 0)
+        {
+            anEvent.n = number;
+        }
+
         _numbers?.Stamp(anEvent);
-        Log.Debug("Sending event: " + Redact(anEvent.ToJson()));
-        _buffer?.Send(anEvent);
+        if (infoLine is null)
+        {
+            Log.Debug("Sending event: " + Redact(anEvent.ToJson()));
+        }
+        else
+        {
+            Log.Info(infoLine + Redact(anEvent.ToJson()));
+        }
+
+        if (number > 0)
+        {
+            _buffer?.SendStored(anEvent);
+        }
+        else
+        {
+            _buffer?.Send(anEvent);
+        }
     }
 
     // Phase 2, then the thread (a call off the main thread is posted there and passes the gate again), then deletion.

@@ -37,10 +37,10 @@ public class CApiService : AbstractService, ICApiService
 
     public virtual Task<CGetLocationResponse> GetLocationInsistentAsync() => _internal.GetLocationInsistentAsync();
 
-    public void PostCidsMap(CidsMapRequestData data, Action<CPostCidsMapResponse>? onSuccess, Action<URApiError>? onFail) =>
-        _internal.PostCidsMap(data, onSuccess, onFail);
+    public void PostCidsMap(CidsMapRequestData data, CJwtToken? token, Action<CPostCidsMapResponse>? onSuccess, Action<URApiError>? onFail) =>
+        _internal.PostCidsMap(data, token, onSuccess, onFail);
 
-    public Task<CPostCidsMapResponse> PostCidsMapAsync(CidsMapRequestData data) => _internal.PostCidsMapAsync(data);
+    public Task<CPostCidsMapResponse> PostCidsMapAsync(CidsMapRequestData data, CJwtToken? token) => _internal.PostCidsMapAsync(data, token);
 
     public void PostTrackEvents(CLogEventsRequestData data, CJwtToken? token, Action<CPostTrackEventsResponse>? onSuccess, Action<URApiError>? onFail) =>
         _internal.PostTrackEvents(data, token, onSuccess, onFail);

@@ -27,11 +27,11 @@ public class CApiServiceInternal(IURApiAdapter? adapter = null) : URApiInternalA
     public Task<CGetLocationResponse> GetLocationInsistentAsync() =>
         GetAsync<CGetLocationRequest, CGetLocationResponse>(URRequestOptionsFlags.CacheInMemory);
 
-    public void PostCidsMap(CidsMapRequestData data, Action<CPostCidsMapResponse>? onSuccess, Action<URApiError>? onFail) =>
-        Post<CPostCidsMapRequest, CPostCidsMapResponse, CidsMapRequestData>(data, onSuccess, onFail);
+    public void PostCidsMap(CidsMapRequestData data, CJwtToken? token, Action<CPostCidsMapResponse>? onSuccess, Action<URApiError>? onFail) =>
+        Post<CPostCidsMapRequest, CPostCidsMapResponse, CidsMapRequestData>(data, onSuccess, Watching(token, onFail), URRequestOptionsFlags.None, token);
 
-    public Task<CPostCidsMapResponse> PostCidsMapAsync(CidsMapRequestData data) =>
-        PostAsync<CPostCidsMapRequest, CPostCidsMapResponse, CidsMapRequestData>(data);
+    public Task<CPostCidsMapResponse> PostCidsMapAsync(CidsMapRequestData data, CJwtToken? token) =>
+        Watching(token, PostAsync<CPostCidsMapRequest, CPostCidsMapResponse, CidsMapRequestData>(data, URRequestOptionsFlags.None, token));
 
     public void PostTrackEvents(CLogEventsRequestData data, CJwtToken? token, Action<CPostTrackEventsResponse>? onSuccess, Action<URApiError>? onFail) =>
         Post<CPostTrackEventsRequest, CPostTrackEventsResponse, CLogEventsRequestData>(data, onSuccess, Watching(token, onFail), URRequestOptionsFlags.None, token);

@@ -9,19 +9,27 @@ using Tarnwell.Framework.Core.Threading;
 using Tarnwell.Framework.Logging;
 using Tarnwell.Framework.Services.CQ4;
 using Tarnwell.Framework.Services.CQ4.CApi;
+using Tarnwell.Framework.Services.CQ4.CQ4Proxy;
 using Tarnwell.Framework.Services.Persistence;
 using Tarnwell.Framework.Services.User;
 
 namespace Corvane.Services.CId;
 
+/// <summary>
+/// Maps the user id to the Cid with the public API, under the player's integration token like the suite's other
+/// calls: the API maps only for a token's holder.
+/// </summary>
 public class CidServiceInternal
 {
+    public const string NoTokenMessage = "No integration token for the Cid mapping.";
+
     private static readonly string NetworkCorvane = TCQ4CommonConsts.Cid.NetworkIdCorvane.ToString(CultureInfo.InvariantCulture);
 
     private readonly Logger _logger = Logger.Factory.Create<CidServiceInternal>();
     private IUserService? _userService;
     private IPersistencyService? _persistencyService;
     private CApiService? _cApiService;
+    private ICQ4ProxyService? _proxyService;
     private string? _cid;
     private TaskCompletionSource<string?>? _taskCompletionSource;
 
@@ -31,6 +39,9 @@ public class CidServiceInternal
 
     /// <summary>Only the public API client itself can send the mapping; another implementation is taken as none.</summary>
     public void SetCApiService(ICApiService? cApiService) => _cApiService = cApiService as CApiService;
+
+    /// <summary>The keeper of the integration token; when none is set, the locator's is taken at the first mapping.</summary>
+    public void SetProxyService(ICQ4ProxyService? proxyService) => _proxyService = proxyService;
 
     public void Initialize() => Validate();
 
@@ -84,7 +95,15 @@ public class CidServiceInternal
         }
 
         _taskCompletionSource = new TaskCompletionSource<string?>();
-        _cApiService!.PostCidsMap(MappingBody(), response => ProcessResponse(response, onSuccess, onError), error => ProcessError(error, onError));
+        if (Proxy() is not { } proxy)
+        {
+            ProcessError(NoToken(), onError);
+            return;
+        }
+
+        proxy.GetCJwtToken(
+            token => _cApiService!.PostCidsMap(MappingBody(), token, response => ProcessResponse(response, onSuccess, onError), error => ProcessError(error, onError)),
+            () => ProcessError(NoToken(), onError));
     }
 
     public async Task<string?> GetAsync()
@@ -109,8 +128,16 @@ public class CidServiceInternal
 
         try
         {
-            var response = await _cApiService!.PostCidsMapAsync(MappingBody()).ConfigureAwait(true);
-            ProcessResponse(response, null, null);
+            var token = Proxy() is { } proxy ? await proxy.GetCJwtTokenAsync().ConfigureAwait(true) : null;
+            if (token is null)
+            {
+                ProcessError(NoToken(), null);
+            }
+            else
+            {
+                var response = await _cApiService!.PostCidsMapAsync(MappingBody(), token).ConfigureAwait(true);
+                ProcessResponse(response, null, null);
+            }
         }
         catch (URApiException e)
         {
@@ -184,6 +211,14 @@ public class CidServiceInternal
                 [CidConstants.EventDataKeyType] = CidConstants.EventDataValueType,
                 [CidConstants.EventDataKeyLinkedId] = cid,
             }));
+
+    private static URApiError NoToken() => new(HttpError.None, NoTokenMessage, null);
+
+    private ICQ4ProxyService? Proxy()
+    {
+        var locator = ServiceLocator.Instance;
+        return _proxyService ??= locator.HasService<ICQ4ProxyService>() ? locator.GetService<ICQ4ProxyService>() : null;
+    }
 
     private CidsMapRequestData MappingBody() => new(TCQ4CommonConsts.Cid.NetworkIdTarnwell, [GetUserId()]);
 

@@ -4,6 +4,7 @@ using Tarnwell.Framework.Analytics;
 using Tarnwell.Framework.Core.Network.Http;
 using Tarnwell.Framework.Core.Network.UnifiedRestApi;
 using Tarnwell.Framework.Services.CQ4.CApi;
+using Tarnwell.Framework.Services.CQ4.CQ4Proxy;
 using Tumbleberry.LocalServices.Suite;
 using Tumbleberry.Tests.Framework.Core;
 using Tumbleberry.Tests.Net;
@@ -22,7 +23,8 @@ public sealed class PlayerIdTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _world.DisposeAsync();
 
-    private void Start() => _world.Load((typeof(IAnalyticsService), _analytics), (typeof(ICApiService), new CApiService()), (typeof(ICidService), _cids));
+    private void Start() => _world.Load((typeof(IAnalyticsService), _analytics), (typeof(ICApiService), new CApiService()), (typeof(ICidService), _cids),
+        (typeof(ICQ4ProxyService), new CQ4ProxyService()));
 
     private string ExpectedCid() => _world.Suite.CidFor(_world.Users.GetUserId()).ToString(CultureInfo.InvariantCulture);
 
@@ -47,6 +49,7 @@ public sealed class PlayerIdTests : IAsyncLifetime
 
         Assert.Equal(ExpectedCid(), Assert.Single(cids));
         Assert.Equal(1, Mappings);
+        Assert.Equal("JWT.", _world.Suite.ReceivedRequests.Single(r => r.Path == CApiEndpoints.CidsMapPath).AuthorizationScheme);
         Assert.Equal(ExpectedCid(), _world.Persistence.GetString(CidConstants.PersistencyCidKey, null));
         var (name, data) = Assert.Single(_analytics.Events);
         Assert.Equal(("link_id", "corvane_cid", ExpectedCid()), (name, data["type"], data["linked_id"]));

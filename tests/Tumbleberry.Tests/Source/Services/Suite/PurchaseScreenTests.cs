@@ -93,6 +93,8 @@ public sealed class PurchaseScreenTests : IAsyncLifetime
         var (world, screen) = await Start(storedJson: hasStored ? stored : null);
         using var screening = new LoopbackPeer(status, body);
         world.Persistence.SetString("TJWT_TOKEN_KEY_generic", new TJwtToken("t", Tarnwell.Framework.Core.Chrono.TDateTime.UtcNow).ToJson(), true);
+        // The Cid is had already: its mapping's token would come from the scripted gateway too.
+        world.Persistence.SetString(CidConstants.PersistencyCidKey, FirstCid, true);
         SuiteWorld.PointGatewayAt(screening.BaseUrl);
 
         var (data, failures) = Screen(world, screen);

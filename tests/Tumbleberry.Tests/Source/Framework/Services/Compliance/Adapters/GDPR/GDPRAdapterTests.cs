@@ -48,6 +48,37 @@ public sealed class GDPRAdapterTests
         Assert.Empty(world.Backend.Calls);
     }
 
+    /// <summary>
+    /// A new player's first start and answer per region: only the eea starts the consent platform, the one source of
+    /// the consent string, so elsewhere none is kept (the own notice's answer included).
+    /// </summary>
+    [Theory]
+    [InlineData(Regions.Eea, true)]
+    [InlineData(Regions.EeaOwnDialog, false)]
+    [InlineData(Regions.California, false)]
+    [InlineData(Regions.Uk, false)]
+    [InlineData(Regions.None, false)]
+    public async Task Only_the_consent_platform_s_region_starts_it_and_elsewhere_no_consent_string_is_kept(string region, bool platformStarts)
+    {
+        await using var world = await RegimeWorld.StartAsync(region);
+        var platform = new ScriptedPlatform { ShouldCollectConsent = true };
+        var adapter = Started(world, platform);
+
+        if (adapter.ShouldInteractOnBoot())
+        {
+            adapter.EnqueueDialog(world.Dialogs, null);
+            if (!platformStarts)
+            {
+                world.Dialogs.Last("GDPR").Answer(new GDPRConsentDialogResult(ResultType.Success, ConsentStatus.Accept));
+                Assert.True(adapter.IsResolved);
+            }
+        }
+
+        Assert.Equal(platformStarts, platform.IsInitialized);
+        Assert.Equal(platformStarts ? 1 : 0, world.Dialogs.Count("CMP"));
+        Assert.False(world.Stored.HasKey(CMPServiceConsts.PersistencyTCFStringCache));
+    }
+
     [Theory]
     [InlineData(ConsentStatus.Accept, ConsentDetail.AcceptedAll, "accept", Api.PathPostGDPRAcceptConsent, "accepted")]
     [InlineData(ConsentStatus.Deny, ConsentDetail.DeniedAll, "deny", Api.PathPostGDPRDenyConsent, "denied")]
