@@ -97,9 +97,7 @@ public sealed class JournalPlayTests
     public async Task A_chest_opened_while_the_network_fails_takes_the_stars_shows_its_reward_offers_the_next_and_is_bought_once()
     {
         await using var menu = await MenuWithPopups.StartAsync();
-        var chest = menu.Game.Driver.Project.Resolve<StarChestModel>();
-        menu.Run(() => menu.Economy.GrantAsync(new Dictionary<string, long> { [StarCurrencyModel.Id] = 10 }));
-        Assert.True(menu.Game.RunUntil(() => menu.Game.Stars.CurrentAmount.Value == 10 && chest.CurrentChestCost.Value == 10));
+        var chest = StarsForTheFirstChest(menu);
         var first = chest.SelectedChest!.Id;
         var coins = menu.Game.Coins.CurrentAmount.Value;
         await menu.Game.StopServicesAsync();
@@ -124,9 +122,7 @@ public sealed class JournalPlayTests
     public async Task A_chest_opened_while_the_backend_is_slow_says_its_reward_is_on_its_way_until_the_answer_shows_it()
     {
         await using var menu = await MenuWithPopups.StartAsync();
-        var chest = menu.Game.Driver.Project.Resolve<StarChestModel>();
-        menu.Run(() => menu.Economy.GrantAsync(new Dictionary<string, long> { [StarCurrencyModel.Id] = 10 }));
-        Assert.True(menu.Game.RunUntil(() => menu.Game.Stars.CurrentAmount.Value == 10 && chest.CurrentChestCost.Value == 10));
+        var chest = StarsForTheFirstChest(menu);
         var coins = menu.Game.Coins.CurrentAmount.Value;
         var held = menu.Game.Server.Answers.Hold("v1/economy/purchase");
 
@@ -144,6 +140,15 @@ public sealed class JournalPlayTests
         Assert.Equal(("Coins", 100), (chest.StarChestItems.Single().Name, chest.StarChestItems.Single().Amount));
         Assert.True(menu.Game.RunUntil(() => menu.Game.Coins.CurrentAmount.Value == coins + 100));
         Assert.Equal(0, menu.Game.Stars.CurrentAmount.Value);
+    }
+
+    /// <summary>Gives the ten stars the first chest costs and waits until the menu shows them.</summary>
+    private static StarChestModel StarsForTheFirstChest(MenuWithPopups menu)
+    {
+        var chest = menu.Game.Driver.Project.Resolve<StarChestModel>();
+        menu.Run(() => menu.Economy.GrantAsync(new Dictionary<string, long> { [StarCurrencyModel.Id] = 10 }));
+        Assert.True(menu.Game.RunUntil(() => menu.Game.Stars.CurrentAmount.Value == 10 && chest.CurrentChestCost.Value == 10));
+        return chest;
     }
 
     private static LevelConfigData WonByTwoDrops(BoardData data, string name)
