@@ -103,6 +103,7 @@ internal static class Program
     private static int Run(string[] args) => args switch
     {
         [EndlessWindow.Flag, var folder] => EndlessWindow.Run(folder),
+        [GlyphInk.Flag, var report] => GlyphInk.Run(report),
         [ReturningPlayer.Flag, var folder, var level] when int.TryParse(level, CultureInfo.InvariantCulture, out var number) => ReturningPlayer.Run(folder, number),
         [ReturningPlayer.Flag, var folder, var level, var lives] when int.TryParse(level, CultureInfo.InvariantCulture, out var number)
             && int.TryParse(lives, CultureInfo.InvariantCulture, out var left) => ReturningPlayer.Run(folder, number, left),

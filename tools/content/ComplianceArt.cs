@@ -1,8 +1,8 @@
 namespace Tumbleberry.ContentTool;
 
 /// <summary>
-/// The compliance dialogs' logos: the maker's berry mark beside a word-mark of bars, on its own for the general dialogs and
-/// in a shield for the age-gate ones; the prototype build's logos carry a hazard stripe across their corner.
+/// The compliance dialogs' logos: the berry mark beside the game's name set in its own bold font, on its own for the general
+/// dialogs and in a shield for the age-gate ones; the prototype build's logos carry a hazard stripe across their corner.
 /// </summary>
 public static class ComplianceArt
 {
@@ -14,15 +14,18 @@ public static class ComplianceArt
     private static readonly Rgba Ink = Rgba.Hex("#3A2C5A");
     private static readonly Rgba Stripe = Rgba.Hex("#FFC93C");
 
+    public const string Name = "Tumbleberry";
+
     public static void Generate(string content, Manifest m)
     {
-        m.Add("sprites/compliance/logo", Logo(shield: false, prototype: false), Ui.Ppu, content);
-        m.Add("sprites/compliance/logo_age_gate", Logo(shield: true, prototype: false), Ui.Ppu, content);
-        m.Add("sprites/compliance/logo_prototype", Logo(shield: false, prototype: true), Ui.Ppu, content);
-        m.Add("sprites/compliance/logo_age_gate_prototype", Logo(shield: true, prototype: true), Ui.Ppu, content);
+        var font = new Glyphs(Path.Combine(content, "fonts", "NotoSans-Bold.ttf"));
+        m.Add("sprites/compliance/logo", Logo(font, shield: false, prototype: false), Ui.Ppu, content);
+        m.Add("sprites/compliance/logo_age_gate", Logo(font, shield: true, prototype: false), Ui.Ppu, content);
+        m.Add("sprites/compliance/logo_prototype", Logo(font, shield: false, prototype: true), Ui.Ppu, content);
+        m.Add("sprites/compliance/logo_age_gate_prototype", Logo(font, shield: true, prototype: true), Ui.Ppu, content);
     }
 
-    public static Canvas Logo(bool shield, bool prototype)
+    public static Canvas Logo(Glyphs font, bool shield, bool prototype)
     {
         var c = new Canvas(Width, Height);
         var plate = S.Box(Width / 2f, Height / 2f, (Width / 2f) - 4, (Height / 2f) - 4, 28);
@@ -42,11 +45,7 @@ public static class ComplianceArt
         c.Fill(berry, P.Radial(cx - 8, cy - 14, 48, Berry.Lighter(0.35f), Berry));
         c.Fill(S.Leaf(cx, cy - 30, cx + 26, cy - 50, 12), Leaf);
 
-        // The word-mark: two lines of rounded bars.
-        float[] top = [70, 46, 84];
-        float[] bottom = [56, 96];
-        Bars(c, 176, 62, 16, top);
-        Bars(c, 176, 104, 11, bottom);
+        WordMark(c, font, 166, Width - 22, cy);
 
         if (prototype)
         {
@@ -62,13 +61,18 @@ public static class ComplianceArt
         return c;
     }
 
-    private static void Bars(Canvas c, float left, float y, float halfHeight, float[] widths)
+    /// <summary>The name in the house look: a berry-to-plum body lit from the top, a soft darker outline and a gloss.</summary>
+    private static void WordMark(Canvas c, Glyphs font, float left, float right, float middle)
     {
-        var x = left;
-        foreach (var w in widths)
-        {
-            c.Fill(S.Box(x + (w / 2), y, w / 2, halfHeight, halfHeight), Ink);
-            x += w + 14;
-        }
+        const float tracking = 1;
+        var size = MathF.Min(78, (right - left - (tracking * (Name.Length - 1))) / font.Width(Name, 1));
+        var width = font.Width(Name, size, tracking);
+        var x = left + ((right - left - width) / 2);
+        var baseline = middle + (size * 0.36f);
+        var word = font.Word(Name, x, baseline, size, tracking);
+        float top = baseline - (size * 0.72f), bottom = baseline + (size * 0.22f);
+        c.Fill(S.Grow(word, 4), Ink, feather: 1.5f);
+        c.Fill(word, P.Vertical(top, bottom, Berry.Lighter(0.3f), Berry.Darker(0.1f)));
+        c.Fill(S.Translate(word, 0, 3), Rgba.White.Alpha(0.28f), S.Intersect(word, S.Box(Width / 2f, top, Width, size * 0.28f)));
     }
 }

@@ -154,6 +154,18 @@ public sealed partial class BackendJournal
         return outcomes;
     }
 
+    /// <summary>
+    /// The next outcome of the change waiting under <paramref name="requestId"/> (its answer once the backend is back, or
+    /// kept again after another try that got none), without sending anything; null when no change waits under it.
+    /// </summary>
+    public Task<ChangeOutcome>? NextOutcomeOf(string requestId)
+    {
+        lock (_lock)
+        {
+            return _entries.Find(e => e.CommittedAt is null && e.RequestId == requestId) is { } waiting ? (waiting.Waiter ??= NewWaiter()).Task : null;
+        }
+    }
+
     /// <summary>Sends every pending change in order; null when none is left, else why the first of them got no answer.</summary>
     public Task<BackendException?> FlushAsync() => PumpAsync();
 

@@ -128,6 +128,15 @@ public sealed class EconomySystem : MetagameSystem<EconomySystem>
             new InventoryData(inventory?.Items ?? [], inventory?.ItemCodex ?? []), energies?.Energies ?? []);
     }
 
+    /// <summary>Whether what <see cref="Expected"/> shows for the purchase is what its answer will give: every reward range is one amount.</summary>
+    public bool ExpectedIsExact(BackendChange purchase)
+    {
+        ArgumentNullException.ThrowIfNull(purchase);
+        var itemId = JsonSerializer.Deserialize<PurchaseBody>(purchase.Body, WireJson.Options)!.ItemId;
+        var g = _base.StoreItems.Find(i => i.Id == itemId)?.Rewards?.Guaranteed;
+        return g is not null && new[] { g.Currencies, g.Items, g.Energies }.All(ranges => (ranges ?? []).Values.All(r => r.Min == r.Max));
+    }
+
     protected override async Task FetchAsync(CancellationToken cancellationToken)
     {
         var (answer, tick) = await ReadAsync<WireEconomy>("v1/economy", cancellationToken).ConfigureAwait(true);

@@ -233,6 +233,7 @@ public static class MenuPopupTemplates
         row.Align = AnchorPreset.MiddleCenter;
         view.LootBoxRewardParent = rewards.Transform;
         view.LootBoxRewardPrefab = LootBoxReward;
+        view.PendingLabel = Paragraph(panel, "Pending", StarChestUiView.OnItsWayText, new Vector2(720, 200), new Vector2(0, -120));
 
         var confetti = UiBuilder.Element(panel, "Confetti", AnchorPreset.MiddleCenter, new Vector2(10, 10), new Vector2(0, 180)).SceneObject.AddComponent<UiParticleSystem>();
         confetti.Sprite = UiSprite("sprites/effects/sparkle", 96, 96);

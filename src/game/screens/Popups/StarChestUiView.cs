@@ -10,14 +10,20 @@ namespace Game.UiViews;
 /// <summary>
 /// The star chest opening: the chest plays its animation, whose end reveals what it gave. The close button's first
 /// press skips a running animation to its end (and so to the rewards), the next one closes; once the rewards are out,
-/// the first press closes.
+/// the first press closes. A reward still to come is a line of text in its place until it arrives.
 /// </summary>
 public sealed class StarChestUiView : MenuPopupView<StarChestViewModel>
 {
     public const string STANDARD_LOOTBOX_ANIMATION_ENDED_EVENT = "standard_lootbox_unlock_finished";
     public const string STANDARD_LOOTBOX_ANIMATOR_LAYER_NAME = Animator.BaseLayerName;
 
+    public const string OnItsWayText = "Your reward is on its way…";
+    public const string WhenOnlineText = "Your reward arrives when you are back online.";
+    public const string NotOpenedText = "The chest could not be opened. Your stars are back.";
+
     private int _standardLootBoxCloseButtonPressedAmount;
+    private bool _opened;
+    private bool _dropped;
 
     public Button? CurrencyLootboxCloseButton { get; set; }
 
@@ -37,6 +43,9 @@ public sealed class StarChestUiView : MenuPopupView<StarChestViewModel>
 
     public UiParticleSystem? ConfettiParticles { get; set; }
 
+    /// <summary>Where the rewards show, the line that stands for a reward still to come.</summary>
+    public TextLabel? PendingLabel { get; set; }
+
     /// <summary>The sound of the reveal; none takes the game's reward sound.</summary>
     public SfxData? StandardRewardRevealSfx { get; set; }
 
@@ -45,6 +54,9 @@ public sealed class StarChestUiView : MenuPopupView<StarChestViewModel>
     protected override void OnShown()
     {
         _standardLootBoxCloseButtonPressedAmount = 0;
+        (_opened, _dropped) = (false, false);
+        ShowPending(false);
+        ViewModel.Reward.OnChanged += OnRewardChanged;
         Listen(CurrencyLootboxCloseButton, OnStandardLootBoxCloseButton);
         if (StandardLootBoxAnimationEventListener is not null)
         {
@@ -54,6 +66,7 @@ public sealed class StarChestUiView : MenuPopupView<StarChestViewModel>
 
     protected override void OnHidden()
     {
+        ViewModel.Reward.OnChanged -= OnRewardChanged;
         if (StandardLootBoxAnimationEventListener is { IsAlive: true } listener)
         {
             listener.OnAnimationEvent -= OnStandardLootBoxAnimationEvent;
@@ -72,7 +85,8 @@ public sealed class StarChestUiView : MenuPopupView<StarChestViewModel>
     {
         if (eventName == STANDARD_LOOTBOX_ANIMATION_ENDED_EVENT)
         {
-            SetupLootBoxDrops(ViewModel.GetStarChestItems());
+            _opened = true;
+            OnRewardChanged(ViewModel.Reward.Value);
         }
     }
 
@@ -89,6 +103,39 @@ public sealed class StarChestUiView : MenuPopupView<StarChestViewModel>
         }
 
         _standardLootBoxCloseButtonPressedAmount++;
+    }
+
+    private void OnRewardChanged(Game.Meta.Models.StarChestReward reward)
+    {
+        if (!_opened || _dropped)
+        {
+            return;
+        }
+
+        ShowPending(reward != Game.Meta.Models.StarChestReward.Shown);
+        if (PendingLabel is not null)
+        {
+            PendingLabel.Text = reward switch
+            {
+                Game.Meta.Models.StarChestReward.WhenOnline => WhenOnlineText,
+                Game.Meta.Models.StarChestReward.NotOpened => NotOpenedText,
+                _ => OnItsWayText,
+            };
+        }
+
+        if (reward == Game.Meta.Models.StarChestReward.Shown)
+        {
+            _dropped = true;
+            SetupLootBoxDrops(ViewModel.GetStarChestItems());
+        }
+    }
+
+    private void ShowPending(bool shown)
+    {
+        if (PendingLabel is { IsAlive: true } label)
+        {
+            label.SceneObject.SetActive(shown);
+        }
     }
 
     /// <summary>Kept for an animation event of the layout: plays the confetti.</summary>

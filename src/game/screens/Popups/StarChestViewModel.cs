@@ -22,6 +22,9 @@ public interface IStarChestViewModel
 
     IReadOnlyList<ItemModel> GetStarChestItems();
 
+    /// <summary>Whether the opened chest's reward is shown by <see cref="GetStarChestItems"/> or still to come.</summary>
+    BindableProperty<StarChestReward> Reward { get; }
+
     void OnRequestClose();
 
     void OnRequestIncompleteClose();
@@ -76,6 +79,8 @@ public sealed class StarChestViewModel : ViewModelBase, IStarChestViewModel, IIn
     }
 
     public IReadOnlyList<ItemModel> GetStarChestItems() => _starChestModel.StarChestItems;
+
+    public BindableProperty<StarChestReward> Reward => _starChestModel.Reward;
 
     public int GetCurrentChestsAmount() => CurrentStars.Value;
 

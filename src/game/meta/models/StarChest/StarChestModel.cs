@@ -25,7 +25,7 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
     public const string EarnType = "star_chest";
     public const string EarnLocation = "none";
 
-    /// <summary>How long a chest waits for the backend's answer before it shows what the journal expects it to give.</summary>
+    /// <summary>How long a chest waits for the backend's answer before it opens on a reward that is on its way.</summary>
     public const double AnswerWaitSeconds = 1.5;
 
     private readonly EconomySystem _economy;
@@ -39,6 +39,7 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
     private readonly List<IDisposable> _observers = [];
     private int _starChestCount;
     private string? _selectionBasis;
+    private BackendChange? _opening;
 
     public StarChestModel(EconomySystem economy, StarCurrencyModel stars, StatsSystem stats, InventorySystem inventory, SignalBus signalBus,
         ISpriteAssetLoader assets, GameEngine engine)
@@ -56,6 +57,9 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
     public BindableProperty<int> CurrentChestCost { get; } = new(0);
 
     int IStarChestCostSource.CurrentChestCost => CurrentChestCost.Value;
+
+    /// <summary>Whether <see cref="StarChestItems"/> shows the last opened chest's reward or it is still to come.</summary>
+    public BindableProperty<StarChestReward> Reward { get; } = new(StarChestReward.Shown);
 
     /// <summary>What the last opened chest gave: currencies, then items.</summary>
     public IReadOnlyList<ItemModel> StarChestItems => _starChestItems;
@@ -94,9 +98,10 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
     /// <summary>
     /// Opens the selected chest as one flow of the backend journal, written whole before its first step is sent: the
     /// purchase, which takes the stars and gives the chest's rewards in one change, then the count of chests opened,
-    /// which chooses the next chest. Both show at once. Without an answer the chest gives what it is expected to (the
-    /// least of each reward range) and the journal sends both steps again under their ids until the backend answers.
-    /// A refused purchase is logged, takes nothing, counts nothing and gives back null.
+    /// which chooses the next chest. Both show at once. A backend slow to answer opens the chest on a reward on its
+    /// way (<see cref="Reward"/>), filled in by the answer; without an answer the journal sends both steps again under
+    /// their ids, and the chest shows what the journal grants when that is exact, else that the reward arrives once the
+    /// game is back online. A refused purchase is logged, takes nothing, counts nothing and gives back null.
     /// </summary>
     /// <exception cref="InvalidOperationException">No chest is selected; the backend is not called.</exception>
     public async Task<PurchaseAcknowledgement?> PurchaseChest()
@@ -104,16 +109,15 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
         var chest = SelectedChest ?? throw new InvalidOperationException("There is no star chest to buy: the store holds no chest for this player.");
         var purchase = _economy.PurchaseChange(chest.Id);
         var count = _stats.UpdateChange(STAT, 1, StatOperator.Delta);
+        _opening = purchase;
         var submitting = _economy.Journal.SubmitAsync("star chest " + chest.Id, [purchase, count], chained: true);
         if (await Task.WhenAny(submitting, _engine.Async.Delay(AnswerWaitSeconds)).ConfigureAwait(true) != submitting)
         {
-            // A slow backend would leave the chest unopened through all its tries with its stars already gone: it shows
-            // what the journal expects it to give now, and the answer lands in the background.
-            var expected = _economy.Expected(purchase);
-            await BuildRewardDisplay(expected.Reward, expected.Inventory, answered: false).ConfigureAwait(true);
-            _signalBus.Fire(new RewardAnalyticsSignal(RewardType.StarChest, expected.Reward.ToAnalyticsJson(), 0, string.Empty));
-            LogFailuresOf(submitting).Forget("star chest answer");
-            return expected;
+            // The stars are gone already: the chest opens now, on a reward that is on its way rather than a guess the
+            // answer may beat.
+            Wait(purchase, StarChestReward.OnItsWay);
+            RevealWhenAnswered(purchase, submitting).Forget("star chest answer");
+            return _economy.Expected(purchase);
         }
 
         var outcomes = await submitting.ConfigureAwait(true);
@@ -123,25 +127,91 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
             return null;
         }
 
-        var acknowledgement = _economy.Acknowledge(purchase, outcomes[0]);
-        await BuildRewardDisplay(acknowledgement.Reward, acknowledgement.Inventory, answered: outcomes[0].Status == ChangeStatus.Answered).ConfigureAwait(true);
-        _signalBus.Fire(new RewardAnalyticsSignal(RewardType.StarChest, acknowledgement.Reward.ToAnalyticsJson(), 0, string.Empty));
-        if (outcomes[1].Status is ChangeStatus.Refused or ChangeStatus.Failed)
+        LogFailureOf(outcomes[1]);
+        return await Reveal(purchase, outcomes[0]).ConfigureAwait(true);
+    }
+
+    /// <summary>Shows what the purchase gave, or keeps the chest waiting for an answer when the journal's grant is not exact.</summary>
+    private async Task<PurchaseAcknowledgement> Reveal(BackendChange purchase, ChangeOutcome outcome)
+    {
+        if (outcome.Status == ChangeStatus.Kept && !_economy.ExpectedIsExact(purchase))
         {
-            EngineConsole.LogError(outcomes[1].Failure!.ToString());
+            Wait(purchase, StarChestReward.WhenOnline);
+            RevealWhenOnline(purchase).Forget("star chest answer once online");
+            return _economy.Expected(purchase);
         }
 
+        var acknowledgement = _economy.Acknowledge(purchase, outcome);
+        if (purchase == _opening)
+        {
+            await BuildRewardDisplay(acknowledgement.Reward, acknowledgement.Inventory, answered: outcome.Status == ChangeStatus.Answered).ConfigureAwait(true);
+            Reward.Value = StarChestReward.Shown;
+        }
+
+        _signalBus.Fire(new RewardAnalyticsSignal(RewardType.StarChest, acknowledgement.Reward.ToAnalyticsJson(), 0, string.Empty));
         return acknowledgement;
     }
 
-    private static async Task LogFailuresOf(Task<IReadOnlyList<ChangeOutcome>> submitting)
+    private async Task RevealWhenAnswered(BackendChange purchase, Task<IReadOnlyList<ChangeOutcome>> submitting)
     {
-        foreach (var outcome in await submitting.ConfigureAwait(true))
+        var outcomes = await submitting.ConfigureAwait(true);
+        LogFailureOf(outcomes[1]);
+        if (!Refused(purchase, outcomes[0]))
         {
-            if (outcome.Status is ChangeStatus.Refused or ChangeStatus.Failed)
+            await Reveal(purchase, outcomes[0]).ConfigureAwait(true);
+        }
+    }
+
+    /// <summary>Follows the kept purchase through the journal's next tries until it is answered or refused.</summary>
+    private async Task RevealWhenOnline(BackendChange purchase)
+    {
+        while (_economy.Journal.NextOutcomeOf(purchase.RequestId) is { } next)
+        {
+            var outcome = await next.ConfigureAwait(true);
+            if (outcome.Status != ChangeStatus.Kept)
             {
-                EngineConsole.LogError(outcome.Failure!.ToString());
+                if (!Refused(purchase, outcome))
+                {
+                    await Reveal(purchase, outcome).ConfigureAwait(true);
+                }
+
+                return;
             }
+        }
+    }
+
+    private void Wait(BackendChange purchase, StarChestReward state)
+    {
+        if (purchase == _opening)
+        {
+            _starChestItems.Clear();
+            _icons.ReleaseAll();
+            Reward.Value = state;
+        }
+    }
+
+    /// <summary>A purchase refused after the chest opened: the journal gave the stars back, and the chest says so.</summary>
+    private bool Refused(BackendChange purchase, ChangeOutcome outcome)
+    {
+        if (outcome.Status is not (ChangeStatus.Refused or ChangeStatus.Failed))
+        {
+            return false;
+        }
+
+        EngineConsole.LogError(outcome.Failure!.ToString());
+        if (purchase == _opening)
+        {
+            Reward.Value = StarChestReward.NotOpened;
+        }
+
+        return true;
+    }
+
+    private static void LogFailureOf(ChangeOutcome outcome)
+    {
+        if (outcome.Status is ChangeStatus.Refused or ChangeStatus.Failed)
+        {
+            EngineConsole.LogError(outcome.Failure!.ToString());
         }
     }
 
@@ -286,4 +356,20 @@ public sealed class StarChestModel : IInitialize, IStarChestCostSource, IDisposa
 
     private void FireEarned(string id, int amount) =>
         _signalBus.Fire(new EconEarnAnalyticSignal(id.ToLowerInvariant(), EarnType, string.Empty, string.Empty, string.Empty, amount, EarnLocation));
+}
+
+/// <summary>Where the last opened chest's reward is.</summary>
+public enum StarChestReward
+{
+    /// <summary>In <see cref="StarChestModel.StarChestItems"/>.</summary>
+    Shown,
+
+    /// <summary>The backend has not answered yet.</summary>
+    OnItsWay,
+
+    /// <summary>No answer came and the journal's grant is not exact: it arrives once the backend is reachable.</summary>
+    WhenOnline,
+
+    /// <summary>The backend refused the purchase after the chest opened; the stars were given back.</summary>
+    NotOpened,
 }

@@ -97,9 +97,7 @@ public sealed class JournalPlayTests
     public async Task A_chest_opened_while_the_network_fails_takes_the_stars_shows_its_reward_offers_the_next_and_is_bought_once()
     {
         await using var menu = await MenuWithPopups.StartAsync();
-        var chest = menu.Game.Driver.Project.Resolve<StarChestModel>();
-        menu.Run(() => menu.Economy.GrantAsync(new Dictionary<string, long> { [StarCurrencyModel.Id] = 10 }));
-        Assert.True(menu.Game.RunUntil(() => menu.Game.Stars.CurrentAmount.Value == 10 && chest.CurrentChestCost.Value == 10));
+        var chest = StarsForTheFirstChest(menu);
         var first = chest.SelectedChest!.Id;
         var coins = menu.Game.Coins.CurrentAmount.Value;
         await menu.Game.StopServicesAsync();
@@ -107,6 +105,8 @@ public sealed class JournalPlayTests
         menu.Press(menu.Home.StarChestButton);
 
         Assert.True(menu.Game.RunUntil(() => menu.IsShown<StarChestUiView>(), 15), "the chest did not open");
+        // Kept by the journal, the chest shows the grant it will make: the chest's reward is one amount.
+        Assert.True(menu.Game.RunUntil(() => chest.Reward.Value == StarChestReward.Shown, 40), "the kept reward did not show");
         Assert.Equal(("Coins", 100), (chest.StarChestItems.Single().Name, chest.StarChestItems.Single().Amount));
         Assert.Equal((0, coins + 100), (menu.Game.Stars.CurrentAmount.Value, menu.Game.Coins.CurrentAmount.Value));
         Assert.NotEqual(first, chest.SelectedChest?.Id);
@@ -116,6 +116,39 @@ public sealed class JournalPlayTests
         var stats = menu.Game.Driver.Project.Resolve<StatsSystem>();
         Assert.Equal(1, stats.PrivateStats[StarChestModel.STAT].Value);
         Assert.Equal((0, coins + 100), (menu.Game.Stars.CurrentAmount.Value, menu.Game.Coins.CurrentAmount.Value));
+    }
+
+    [Fact]
+    public async Task A_chest_opened_while_the_backend_is_slow_says_its_reward_is_on_its_way_until_the_answer_shows_it()
+    {
+        await using var menu = await MenuWithPopups.StartAsync();
+        var chest = StarsForTheFirstChest(menu);
+        var coins = menu.Game.Coins.CurrentAmount.Value;
+        var held = menu.Game.Server.Answers.Hold("v1/economy/purchase");
+
+        menu.Press(menu.Home.StarChestButton);
+        Assert.True(menu.Game.RunUntil(() => menu.IsShown<StarChestUiView>(), 15), "the chest did not open");
+        var view = menu.Shown<StarChestUiView>();
+        menu.Game.RunSeconds(MenuPopupTemplates.ChestOpeningSeconds + 0.3);
+        Assert.True(held.Reached.IsCompleted, "the purchase never reached the backend");
+        Assert.Equal((true, StarChestUiView.OnItsWayText), (view.PendingLabel!.SceneObject.ActiveInHierarchy, view.PendingLabel.Text));
+        Assert.Empty(view.LootBoxRewardParent!.Children);
+
+        held.Release(deliver: true);
+        Assert.True(menu.Game.RunUntil(() => view.LootBoxRewardParent.Children.Count == 1, 15), "the answered reward did not show");
+        Assert.False(view.PendingLabel.SceneObject.ActiveInHierarchy);
+        Assert.Equal(("Coins", 100), (chest.StarChestItems.Single().Name, chest.StarChestItems.Single().Amount));
+        Assert.True(menu.Game.RunUntil(() => menu.Game.Coins.CurrentAmount.Value == coins + 100));
+        Assert.Equal(0, menu.Game.Stars.CurrentAmount.Value);
+    }
+
+    /// <summary>Gives the ten stars the first chest costs and waits until the menu shows them.</summary>
+    private static StarChestModel StarsForTheFirstChest(MenuWithPopups menu)
+    {
+        var chest = menu.Game.Driver.Project.Resolve<StarChestModel>();
+        menu.Run(() => menu.Economy.GrantAsync(new Dictionary<string, long> { [StarCurrencyModel.Id] = 10 }));
+        Assert.True(menu.Game.RunUntil(() => menu.Game.Stars.CurrentAmount.Value == 10 && chest.CurrentChestCost.Value == 10));
+        return chest;
     }
 
     private static LevelConfigData WonByTwoDrops(BoardData data, string name)

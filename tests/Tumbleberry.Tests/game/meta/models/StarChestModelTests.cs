@@ -113,6 +113,33 @@ public sealed class StarChestModelTests
         Assert.Empty(f.FiredOf<RewardAnalyticsSignal>());
     }
 
+    [Fact]
+    public async Task A_chest_of_a_reward_range_opened_offline_shows_no_guess_and_the_answer_once_back_online()
+    {
+        await using var f = await MetaBackendFixture.StartAsync(editSeed: seed =>
+        {
+            var first = seed["store_items"]!.AsArray().First(i => i!["id"]!.GetValue<string>() == "star_chest_sequence_1")!;
+            first["rewards"] = JsonNode.Parse("""{"guaranteed":{"currencies":{"coins":{"min":100,"max":300}},"items":{},"energies":{}}}""");
+        }, journal: true);
+        var (stars, chest) = Start(f);
+        f.Run(() => stars.Add(10));
+        var coins = f.Economy.Wallet.GetValueOrDefault("coins");
+        f.Disconnect();
+
+        Assert.NotNull(Purchase(f, chest));
+        Assert.Equal(StarChestReward.WhenOnline, chest.Reward.Value);
+        Assert.Empty(chest.StarChestItems);
+        Assert.Empty(f.FiredOf<RewardAnalyticsSignal>());
+
+        f.Reconnect();
+        f.Run(() => f.Economy.Journal.FlushAsync());
+        Assert.True(f.RunUntil(() => chest.Reward.Value == StarChestReward.Shown));
+        var given = chest.StarChestItems.Single();
+        Assert.Equal("Coins", given.Name);
+        Assert.InRange(given.Amount, 100, 300);
+        Assert.True(f.RunUntil(() => f.Economy.Wallet.GetValueOrDefault("coins") == coins + given.Amount));
+    }
+
     private static (StarCurrencyModel Stars, StarChestModel Chest) Start(MetaBackendFixture f)
     {
         var stars = new StarCurrencyModel(f.Economy);
