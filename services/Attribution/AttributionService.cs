@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -107,12 +108,16 @@ public sealed class AttributionService
         return true;
     }
 
-    /// <summary>Records a start; the attribution id and, on the install's first start, its conversion data.</summary>
+    /// <summary>
+    /// Records a start; the attribution id and the install's conversion data, "first_launch" true on its first start
+    /// only. Every start brings it, so a game killed before it kept the first answer still learns how it was installed.
+    /// </summary>
     internal (string AttributionId, JsonObject? Conversion) Start(string installId, string appId, string? customerUserId, string? consent)
     {
         var now = _clock.GetUtcNow().ToUnixTimeSeconds();
         string? attributionId = null;
         var first = false;
+        var installedAt = now;
         _database.Write(tx =>
         {
             var known = BackendDatabase.Scalar(tx.Connection!, tx, "SELECT attribution_id FROM attribution_installs WHERE install_id = $i", ("$i", installId)) as string;
@@ -127,6 +132,8 @@ public sealed class AttributionService
             else
             {
                 attributionId = known;
+                installedAt = Convert.ToInt64(BackendDatabase.Scalar(tx.Connection!, tx,
+                    "SELECT installed_at FROM attribution_installs WHERE install_id = $i", ("$i", installId)), CultureInfo.InvariantCulture);
                 BackendDatabase.Execute(tx,
                     "UPDATE attribution_installs SET app_id = $p, customer_user_id = $u, consent = $c, starts = starts + 1 WHERE install_id = $i",
                     ("$i", installId), ("$p", appId), ("$u", customerUserId), ("$c", consent));
@@ -135,15 +142,13 @@ public sealed class AttributionService
             return new ApiResult(200, "{}");
         });
 
-        JsonObject? conversion = first
-            ? new JsonObject
-            {
-                ["source"] = Settings.Source,
-                ["first_launch"] = true,
-                ["install_time"] = now,
-                ["campaign"] = null,
-            }
-            : null;
+        var conversion = new JsonObject
+        {
+            ["source"] = Settings.Source,
+            ["first_launch"] = first,
+            ["install_time"] = installedAt,
+            ["campaign"] = null,
+        };
         return (attributionId!, conversion);
     }
 

@@ -40,7 +40,7 @@ public sealed class AttributionEndpointTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_first_start_of_an_install_brings_conversion_data_and_later_starts_the_same_id_without_it_across_a_restart()
+    public async Task The_first_start_of_an_install_brings_first_launch_conversion_data_and_later_starts_the_same_id_and_install_time_across_a_restart()
     {
         var (status, first) = await Post("/start", StartBody("install-1", consent: """{"gdpr_applies":true,"data_usage":false,"ads_personalization":false}"""));
         Assert.Equal(HttpStatusCode.OK, status);
@@ -54,7 +54,9 @@ public sealed class AttributionEndpointTests : IAsyncLifetime
         var (_, other) = await Post("/start", StartBody("install-2"));
 
         Assert.Equal(id, again.GetProperty("attribution_id").GetString());
-        Assert.Equal(JsonValueKind.Null, again.GetProperty("conversion").ValueKind);
+        // Later starts still bring the conversion data, so a game killed before it kept the first answer learns it again.
+        Assert.Equal((false, conversion.GetProperty("install_time").GetInt64()),
+            (again.GetProperty("conversion").GetProperty("first_launch").GetBoolean(), again.GetProperty("conversion").GetProperty("install_time").GetInt64()));
         Assert.NotEqual(id, other.GetProperty("attribution_id").GetString());
         Assert.Equal(JsonValueKind.Object, other.GetProperty("conversion").ValueKind);
         var install = _host.Attribution.Installs()[0];

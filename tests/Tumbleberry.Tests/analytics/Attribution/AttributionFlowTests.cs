@@ -67,7 +67,7 @@ public sealed class AttributionFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_restart_of_the_install_sends_no_once_only_event_again_and_gets_no_conversion()
+    public void A_restart_of_the_install_hears_its_conversion_as_no_first_launch_and_sends_no_once_only_event_again()
     {
         string first;
         using (var run = Run())
@@ -83,7 +83,7 @@ public sealed class AttributionFlowTests : IAsyncLifetime
             run.Frames(20);
 
             Assert.Equal(first, run.Sdk.GetAttributionId());
-            Assert.Empty(Heard<TrackingProviderConversionEvent>(run));
+            Assert.Equal(false, Assert.Single(Heard<TrackingProviderConversionEvent>(run)).Payload["first_launch"]);
             Assert.Single(Requests(run, "appsflyer_id_mapping"));
             Assert.Equal((1, 1, 1), (run.Collected("appsflyer_conversion_event").Count, run.Collected("appsflyer_id_mapping").Count, run.Collected("id_mapping").Count));
         }
