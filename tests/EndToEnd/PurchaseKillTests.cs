@@ -99,11 +99,11 @@ public sealed class PurchaseKillTests : IDisposable
                 press {CentreX} {DialogBuyY}
                 {Until("receipts")}
                 """,
+            // Held, the store's confirmation cannot land before the kill, which comes as soon as the grant is written.
             _ => $"""
                 press {CentreX} {DialogBuyY}
                 {Until("receipts")}
                 {Hold}
-                wait_for "{SuccessInFront}" 40
                 """,
         };
         var script = $$"""
