@@ -156,7 +156,8 @@ public sealed class BufferKillTests : IAsyncLifetime
         try
         {
             buffer.KickQueue();
-            Assert.True(_world.RunUntil(() => _host.Collector.Events().Count > atKill && drained(), 120), "the kept events did not arrive");
+            // Not "more than at the kill": a kill after the collector took every tracked event leaves only copies, which it answers and keeps no more of.
+            Assert.True(_world.RunUntil(() => _host.Collector.Events().Count >= Math.Max(atKill, 1) && drained(), 120), "the kept events did not arrive");
 
             var events = _host.Collector.Events().Select(e => Event.FromJson(e.Body)).ToList();
             var names = events.Select(e => int.Parse(e.d!["ev"]!, CultureInfo.InvariantCulture)).Order().ToList();
