@@ -12,9 +12,10 @@ namespace Tumbleberry.Bench.Benchmarks;
 /// each frame is placed in the state whose log line came last before it began. Per state: frame intervals and frame
 /// work (the game's frame and its drawing, before the buffer swap) at p50 / p95 / p99 / max, frames over 33 and 50 ms,
 /// collections of each generation, the window thread's allocation per frame and its time compiling methods. Over the
-/// session: the frames over 50 ms after the first, each named with its state. Beside it, a bare Raylib window with
+/// session: the frames over 50 ms after the first, each named with its state; the longest frame from the tap on ACCEPT
+/// and in level 1's entry, with the window thread's compiling in them. After each session, a bare Raylib window with
 /// every sprite at the same 60 frames a second for as long as the levels were played, whose interval p99 is the
-/// play's anchor.
+/// play's anchor and whose longest frame the first touch's; sessions and anchors take turns for three rounds.
 /// </summary>
 public sealed partial class PlayFramesBenchmark : IBenchmark
 {
@@ -44,23 +45,32 @@ public sealed partial class PlayFramesBenchmark : IBenchmark
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan Dwell = TimeSpan.FromSeconds(4);
 
+    private const int DefaultRounds = 3;
+
     private string? _program;
+    private int _rounds = DefaultRounds;
 
     public string Name => "play-frames";
 
     public string Measures =>
-        "Real play in the window, by clicks: a new player accepts the terms, plays level 1 to its result, the menu, level 2 to its result, the shop page and back. Frame intervals and work per state (p50/p95/p99/max), frames over 33 and 50 ms, collections per generation, allocation per frame. Needs a display.";
+        "Real play in the window, by clicks: a new player accepts the terms, plays level 1 to its result, the menu, level 2 to its result, the shop page and back. Frame intervals and work per state (p50/p95/p99/max), frames over 33 and 50 ms, collections per generation, allocation per frame; the longest frame after ACCEPT and in level 1's entry, and their compiling. Rounds of session then anchor. Needs a display.";
 
-    public string Anchor => "The bare window with every sprite loaded, drawing for the same time; long frames against 0.";
+    public string Anchor => "The bare window with every sprite loaded, drawing for the same time after each session (its p99 for play's, its longest frame for the first touch's); long frames against 0.";
 
-    public string Options => "--program FILE plays another build (its Tumbleberry.Desktop.dll).";
+    public string Options => "--program FILE plays another build (its Tumbleberry.Desktop.dll); --rounds N sessions, each followed by its anchor (3).";
 
-    /// <summary>--program FILE plays another build of the desktop program (its Tumbleberry.Desktop.dll), a published one.</summary>
+    /// <summary>--program FILE plays another build of the desktop program (its Tumbleberry.Desktop.dll), a published one; --rounds N.</summary>
     public bool TryOption(string name, string value)
     {
         if (name == "program" && File.Exists(value))
         {
             _program = Path.GetFullPath(value);
+            return true;
+        }
+
+        if (name == "rounds" && int.TryParse(value, CultureInfo.InvariantCulture, out var rounds) && rounds > 0)
+        {
+            _rounds = rounds;
             return true;
         }
 
@@ -71,31 +81,59 @@ public sealed partial class PlayFramesBenchmark : IBenchmark
     {
         ArgumentNullException.ThrowIfNull(report);
         report.Figure("load", WindowInput.Load(), "load");
+        report.Figure("rounds", _rounds, "rounds");
         var folder = Path.Combine(Path.GetTempPath(), "tb-play-frames-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
-            var file = Path.Combine(folder, "frames.txt");
-            var marks = Session(Path.Combine(folder, "data"), file, _program);
-            var frames = FrameTimes.Read(file).ToList();
-            var states = Place(frames, marks);
-            Report(report, frames, states);
-            var play = Pick(frames, states, "play");
-            var bareFile = Path.Combine(folder, "bare.txt");
-            using (var bare = ChildProgram.Bare(Math.Clamp(play.Count, BareMinFrames, BareMaxFrames), sprites: true, bareFile))
+            // Game and anchor take turns, so both see the same load; the ratios are of the medians over the rounds.
+            var frames = new List<FrameTimes.Frame>();
+            var states = new List<string>();
+            var rounds = new List<Round>();
+            for (var round = 0; round < _rounds; round++)
             {
-                bare.WaitForExit(TimeSpan.FromMinutes(3));
+                var file = Path.Combine(folder, $"frames-{round}.txt");
+                var marks = Session(Path.Combine(folder, $"data-{round}"), file, _program);
+                var mine = FrameTimes.Read(file).ToList();
+                var placed = Place(mine, marks);
+                var play = Pick(mine, placed, "play");
+                var bareFile = Path.Combine(folder, $"bare-{round}.txt");
+                using (var bare = ChildProgram.Bare(Math.Clamp(play.Count, BareMinFrames, BareMaxFrames), sprites: true, bareFile))
+                {
+                    bare.WaitForExit(TimeSpan.FromMinutes(3));
+                }
+
+                var anchor = FrameTimes.Read(bareFile).Skip(2).Select(f => f.Interval).ToArray();
+                rounds.Add(new Round(mine, placed, [.. play.Select(f => f.Interval)], anchor));
+                frames.AddRange(mine);
+                states.AddRange(placed);
             }
 
-            var anchor = FrameTimes.Read(bareFile).Skip(2).Select(f => f.Interval).ToArray();
-            report.Figure("bare.interval.p50", BenchReport.Median(anchor), "ms");
-            report.Figure("bare.interval.p99", BenchReport.Percentile(anchor, 99), "ms");
-            report.Figure("bare.interval.max", anchor.Max(), "ms");
-            if (play.Count > 0)
+            Report(report, frames, [.. states]);
+            var bareMax = BenchReport.Median([.. rounds.Select(r => r.Anchor.Max())]);
+            report.Figure("bare.interval.p50", BenchReport.Median([.. rounds.Select(r => BenchReport.Median(r.Anchor))]), "ms");
+            report.Figure("bare.interval.p99", BenchReport.Median([.. rounds.Select(r => BenchReport.Percentile(r.Anchor, 99))]), "ms");
+            report.Figure("bare.interval.max", bareMax, "ms");
+            if (rounds.All(r => r.Play.Length > 0))
             {
-                report.Figure("play.p99-ratio", BenchReport.Percentile([.. play.Select(f => f.Interval)], 99) / BenchReport.Percentile(anchor, 99), "x");
+                report.Figure("play.p99-ratio",
+                    BenchReport.Median([.. rounds.Select(r => BenchReport.Percentile(r.Play, 99))]) /
+                    BenchReport.Median([.. rounds.Select(r => BenchReport.Percentile(r.Anchor, 99))]), "x");
             }
 
+            // A new player's first touch: the longest frame from the tap on ACCEPT to level 1's scene, and level 1's
+            // entry to its first frame of play, each against the bare loop's longest frame.
+            foreach (var state in new[] { "accept", "entry" })
+            {
+                var longest = rounds.Select(r => r.Longest(state)).ToArray();
+                if (longest.All(l => l > 0))
+                {
+                    report.Figure(state + ".longest", BenchReport.Median(longest), "ms");
+                    report.Figure(state + ".ratio", BenchReport.Median(longest) / bareMax, "x");
+                }
+            }
+
+            report.Figure("accept-entry.jit", BenchReport.Median([.. rounds.Select(r => r.Jit("accept") + r.Jit("entry"))]), "ms");
             report.Figure("load.after", WindowInput.Load(), "load");
         }
         finally
@@ -110,6 +148,17 @@ public sealed partial class PlayFramesBenchmark : IBenchmark
         }
     }
 
+    /// <summary>One session and the bare run after it: the frames with their states, play's intervals and the anchor's.</summary>
+    private sealed record Round(List<FrameTimes.Frame> Frames, string[] States, double[] Play, double[] Anchor)
+    {
+        // A frame is counted by its own interval, which the next frame's start closes.
+        private IEnumerable<int> In(string state) => Enumerable.Range(0, Frames.Count - 1).Where(i => States[i] == state);
+
+        public double Longest(string state) => In(state).Select(i => Frames[i + 1].Interval).DefaultIfEmpty(0).Max();
+
+        public double Jit(string state) => In(state).Sum(i => Frames[i].Jit);
+    }
+
     /// <summary>Plays the session and returns each state's start, by the log line (or the click) that began it.</summary>
     private static List<(DateTimeOffset At, string State)> Session(string data, string frameTimes, string? program)
     {
@@ -120,8 +169,9 @@ public sealed partial class PlayFramesBenchmark : IBenchmark
         {
             var window = WindowInput.GameWindow();
             marks.Add((game.WaitFor(NoticeShown(), Timeout).At, "notice"));
+            marks.Add((DateTimeOffset.UtcNow, "accept"));
             PressUntil(game, window, AcceptX, AcceptY, AllResolved());
-            marks.Add((DateTimeOffset.UtcNow, "entry"));
+            marks.Add((game.Last(AllResolved())!.Value.At, "entry"));
             PlayLevel(game, window, 1, marks);
             AtMenu(game, window, marks);
             PressUntil(game, window, PlayX, PlayY, LevelStarted());

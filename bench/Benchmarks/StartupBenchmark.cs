@@ -17,7 +17,8 @@ namespace Tumbleberry.Bench.Benchmarks;
 /// Wall time from asking for the desktop program's process to its first drawn frame, as a player starts it: the
 /// level scene from the player's progress, with the embedded services, in a fresh data folder each run; and the same
 /// with no services to start, which tells what waiting for them costs. Beside it, the same for a bare Raylib window
-/// that loads the font (the anchor), and one that first loads every sprite. Median of five runs each, after one
+/// that loads the font (the anchor), and one that first loads every sprite, each run of the game followed by one of
+/// the anchor's. Median of five runs each, after one
 /// unreported run of each so the files are in the disk cache. Then headless, in this process: from the entry object's
 /// start to the first scene the start-up graph loads, against in-process loopback services, a new player in a fresh
 /// data folder each run (ten runs); beside it the bare part of that start, the engine stepping as many frames over the
@@ -41,10 +42,19 @@ public sealed partial class StartupBenchmark : IBenchmark
         Game(offline: true);
         Bare(sprites: false);
         Bare(sprites: true);
-        var game = Enumerable.Range(0, Runs).Select(_ => Game(offline: false)).ToArray();
-        var offline = Enumerable.Range(0, Runs).Select(_ => Game(offline: true).FirstFrame).ToArray();
-        var bare = Enumerable.Range(0, Runs).Select(_ => Bare(sprites: false)).ToArray();
-        var bareSprites = Enumerable.Range(0, Runs).Select(_ => Bare(sprites: true)).ToArray();
+        // Game and anchors take turns, so each run of one sees the load the others saw.
+        var game = new (double FirstFrame, double Services, double LevelStarted)[Runs];
+        var offline = new double[Runs];
+        var bare = new double[Runs];
+        var bareSprites = new double[Runs];
+        for (var run = 0; run < Runs; run++)
+        {
+            game[run] = Game(offline: false);
+            bare[run] = Bare(sprites: false);
+            offline[run] = Game(offline: true).FirstFrame;
+            bareSprites[run] = Bare(sprites: true);
+        }
+
         var median = BenchReport.Median([.. game.Select(g => g.FirstFrame)]);
         var bareMedian = BenchReport.Median(bare);
         report.Figure("first-frame.median", median, "ms");

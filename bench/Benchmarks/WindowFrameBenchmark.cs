@@ -19,7 +19,7 @@ namespace Tumbleberry.Bench.Benchmarks;
 /// The level scene in the real window, frame by frame from one frame's start to the next (input, the game's frame,
 /// drawing, the buffer swap), unthrottled: a full board (level 1 with a pile of about 150 fruit), then level 1 as laid.
 /// After each, in the same process, a bare Raylib loop in a window of the same size draws what the game's last timed
-/// frame drew: the same sprites' textures at the same places and sizes, then the canvas in its order, each image (the
+/// frame drew (game and bare loop take turns for three rounds, and each figure is the median over them): the same sprites' textures at the same places and sizes, then the canvas in its order, each image (the
 /// board's frame, the HUD's panels, the buttons) as its texture or a plain rectangle over the box it covers, and each
 /// text with the font.
 /// </summary>
@@ -27,7 +27,8 @@ public sealed class WindowFrameBenchmark : IBenchmark
 {
     private const int Fruits = 150;
     private const int SettleFrames = 240;
-    private const int Samples = 1200;
+    private const int Samples = 400;
+    private const int Rounds = 3;
     private const string BareFont = "fonts/NotoSans-Bold";
     private const string PlainPrefix = "plain:";
 
@@ -43,22 +44,30 @@ public sealed class WindowFrameBenchmark : IBenchmark
         report.Figure("load", WindowInput.Load(), "load");
         foreach (var (prefix, fruits) in new[] { (string.Empty, (int?)Fruits), ("level1.", null) })
         {
-            var game = RunGame(fruits);
-            var bare = RunBare(game.Sprites, game.Canvas);
-            report.Figure(prefix + "frame.median", BenchReport.Median(game.Frames), "ms");
-            report.Figure(prefix + "frame.p99", BenchReport.Percentile(game.Frames, 99), "ms");
-            report.Figure(prefix + "bare.median", BenchReport.Median(bare.Frames), "ms");
-            report.Figure(prefix + "bare.p99", BenchReport.Percentile(bare.Frames, 99), "ms");
-            report.Figure(prefix + "ratio", BenchReport.Median(game.Frames) / BenchReport.Median(bare.Frames), "x");
-            report.Figure(prefix + "ratio.p99", BenchReport.Percentile(game.Frames, 99) / BenchReport.Percentile(bare.Frames, 99), "x");
-            report.Figure(prefix + "frame.game.median", BenchReport.Median(game.Update), "ms");
-            report.Figure(prefix + "frame.render.median", BenchReport.Median(game.Render), "ms");
+            // Game and anchor take turns, so both see the same load; each figure is the median over the rounds.
+            var rounds = new List<(GameRun Game, BareRun Bare)>();
+            for (var round = 0; round < Rounds; round++)
+            {
+                var run = RunGame(fruits);
+                rounds.Add((run, RunBare(run.Sprites, run.Canvas)));
+            }
+
+            double Over(Func<(GameRun Game, BareRun Bare), double> figure) => BenchReport.Median([.. rounds.Select(figure)]);
+            var game = rounds[^1].Game;
+            report.Figure(prefix + "frame.median", Over(r => BenchReport.Median(r.Game.Frames)), "ms");
+            report.Figure(prefix + "frame.p99", Over(r => BenchReport.Percentile(r.Game.Frames, 99)), "ms");
+            report.Figure(prefix + "bare.median", Over(r => BenchReport.Median(r.Bare.Frames)), "ms");
+            report.Figure(prefix + "bare.p99", Over(r => BenchReport.Percentile(r.Bare.Frames, 99)), "ms");
+            report.Figure(prefix + "ratio", Over(r => BenchReport.Median(r.Game.Frames)) / Over(r => BenchReport.Median(r.Bare.Frames)), "x");
+            report.Figure(prefix + "ratio.p99", Over(r => BenchReport.Percentile(r.Game.Frames, 99)) / Over(r => BenchReport.Percentile(r.Bare.Frames, 99)), "x");
+            report.Figure(prefix + "frame.game.median", Over(r => BenchReport.Median(r.Game.Update)), "ms");
+            report.Figure(prefix + "frame.render.median", Over(r => BenchReport.Median(r.Game.Render)), "ms");
             report.Figure(prefix + "fruits", game.Fruits, "objects");
             report.Figure(prefix + "sprites", game.Draws.Sprites, "sprites");
             report.Figure(prefix + "image-quads", game.Canvas.Count(c => c.Text is null), "quads");
             report.Figure(prefix + "texts", game.Canvas.Count(c => c.Text is not null), "labels");
             report.Figure(prefix + "texture-switches", game.Draws.TextureSwitches, "per frame");
-            report.Figure(prefix + "bare.texture-switches", bare.TextureSwitches, "per frame");
+            report.Figure(prefix + "bare.texture-switches", rounds[^1].Bare.TextureSwitches, "per frame");
         }
 
         report.Figure("load.after", WindowInput.Load(), "load");
