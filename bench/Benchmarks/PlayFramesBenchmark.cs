@@ -169,12 +169,12 @@ public sealed partial class PlayFramesBenchmark : IBenchmark
         {
             var window = WindowInput.GameWindow();
             marks.Add((game.WaitFor(NoticeShown(), Timeout).At, "notice"));
-            marks.Add((DateTimeOffset.UtcNow, "accept"));
-            PressUntil(game, window, AcceptX, AcceptY, AllResolved());
+            // The notice takes taps once it has settled: the state begins at the tap that was taken.
+            marks.Add((PressUntil(game, window, AcceptX, AcceptY, AllResolved()), "accept"));
             marks.Add((game.Last(AllResolved())!.Value.At, "entry"));
             PlayLevel(game, window, 1, marks);
             AtMenu(game, window, marks);
-            PressUntil(game, window, PlayX, PlayY, LevelStarted());
+            _ = PressUntil(game, window, PlayX, PlayY, LevelStarted());
             PlayLevel(game, window, 2, marks);
             AtMenu(game, window, marks);
             WindowInput.Press(window, CoinsX, CountersY);
@@ -272,25 +272,27 @@ public sealed partial class PlayFramesBenchmark : IBenchmark
         Thread.Sleep(Dwell);
     }
 
-    private static void PressUntil(ChildProgram game, string window, int x, int y, Regex line)
+    /// <summary>Presses until a line like <paramref name="line"/> comes; returns the moment of the press that brought it.</summary>
+    private static DateTimeOffset PressUntil(ChildProgram game, string window, int x, int y, Regex line)
     {
         var before = game.All(line).Count;
-        for (var attempt = 0; attempt < 3; attempt++)
+        for (var attempt = 0; attempt < 8; attempt++)
         {
+            var pressed = DateTimeOffset.UtcNow;
             WindowInput.Press(window, x, y);
             var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(15))
+            while (watch.Elapsed < TimeSpan.FromSeconds(4))
             {
                 if (game.All(line).Count > before)
                 {
-                    return;
+                    return pressed;
                 }
 
                 Thread.Sleep(50);
             }
         }
 
-        throw new TimeoutException($"no line like '{line}' after three presses at {x}, {y}");
+        throw new TimeoutException($"no line like '{line}' after eight presses at {x}, {y}");
     }
 
     /// <summary>Each frame's state: the last mark at or before the frame began.</summary>
