@@ -32,6 +32,19 @@ internal sealed record ServiceAddresses(BackendEndpoint? Backend, Uri? TimeUrl, 
 /// </summary>
 internal static class LocalServiceHosting
 {
+    /// <summary>Whether this run starts the services itself, over the data folder's databases: no remote ones are named, nor a bad address (which plays offline).</summary>
+    public static bool RunsOwnServices()
+    {
+        try
+        {
+            return ServicesLocation.FromEnvironment(Environment.GetEnvironmentVariable) is null;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+
     /// <param name="region">Where the in-process services place the player; null for their default. Services run elsewhere take their own.</param>
     public static ServiceAddresses StartUnlessRemote(DataPaths paths, string? region = null)
     {

@@ -34,12 +34,15 @@ if (DisplayCheck.Problem() is { } noDisplay)
     return 3;
 }
 
-var dataFolder = DataFolder.Open(options.DataFolder);
+// A folder another game has open, or whose services another process runs, is refused here, before anything is written in it.
+var dataFolder = DataFolder.Open(options.DataFolder, LocalServiceHosting.RunsOwnServices());
 if (dataFolder is null)
 {
     return 2;
 }
 
+// Held until the process ends, after everything below has saved and closed.
+using var folderHold = dataFolder.Value.Hold;
 var paths = dataFolder.Value.Paths;
 using var logFile = dataFolder.Value.Log;
 

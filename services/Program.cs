@@ -20,6 +20,9 @@ internal static class Program
     public const int BadUsage = 2;
     public const int NotStarted = 1;
 
+    /// <summary>Another process runs the services over the folder: as a bad flag, the folder given is not one these can have.</summary>
+    public const int FolderInUse = 2;
+
     public const string Usage = "usage: Tumbleberry.LocalServices --urls http://127.0.0.1:PORT --data DIR [--region REGION]\n"
         + "  --urls  the loopback address to serve on (port 0 takes a free one)\n"
         + $"  --data  the game's data folder: the databases are kept in its \"{LocalServicesHost.FolderName}\" folder, as the game's own services keep them\n"
@@ -39,6 +42,26 @@ internal static class Program
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(Usage);
             return BadUsage;
+        }
+
+        // Held before anything is written in the folder, and until the process ends: two processes over one set of
+        // databases would each pay the player's wins.
+        FolderLock? held;
+        try
+        {
+            held = FolderLock.TryTake(options.DataFolder, FolderLock.ServicesFileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The services did not start: {e.Message}");
+            return NotStarted;
+        }
+
+        using var folderHold = held;
+        if (held is null)
+        {
+            Console.Error.WriteLine(InUseLine(options.DataFolder));
+            return FolderInUse;
         }
 
         var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -89,4 +112,8 @@ internal static class Program
         Console.WriteLine("Services stopped.");
         return 0;
     }
+
+    /// <summary>The one line of a start refused because another process runs the services over <paramref name="folder"/>.</summary>
+    internal static string InUseLine(string folder) =>
+        $"The services' folder {folder} is in use by another process (a game running its own services, or services run on their own): stop it first, or give another --data.";
 }

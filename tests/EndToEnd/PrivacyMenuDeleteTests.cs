@@ -1,3 +1,4 @@
+using Tumbleberry.LocalServices.Hosting;
 using Tumbleberry.Platform.Preferences;
 
 namespace Tumbleberry.EndToEnd.Tests;
@@ -31,9 +32,10 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
     ];
 
     // What may stay once the game has ended: the run's two logs, which the program writes until its last moment, the
-    // preferences file it rewrites empty, and the signing key of the services the desktop runs in the same process.
+    // preferences file it rewrites empty, the signing key of the services the desktop runs in the same process, and the
+    // empty lock files the program holds the folder by until it ends.
     private static readonly string[] MayStay = ["tumbleberry.log", "crash-report.log", DevicePreferences.FileName, DevicePreferences.FileName + DevicePreferences.LastGoodSuffix,
-        Path.Combine("services", "suite-signing.key")];
+        Path.Combine("services", "suite-signing.key"), FolderLock.GameFileName, Path.Combine("services", FolderLock.ServicesFileName)];
 
     private readonly ScratchFolder _folder = new();
 
