@@ -107,7 +107,7 @@ public sealed partial class BackendService
                 BackendDatabase.Execute(tx, "INSERT INTO redeemed_orders (order_id, user_id, item_id, at) VALUES ($o, $u, $i, $t)",
                     ("$o", redemption.Order), ("$u", userId), ("$i", itemId), ("$t", now));
 
-                // The receipt's text too, as an earlier build keeps redemptions: one run over this folder refuses it as well.
+                // The text too, as earlier builds keep redemptions: one of them run over this folder still refuses it.
                 BackendDatabase.Execute(tx, "INSERT OR IGNORE INTO receipts (hash, user_id, item_id, at) VALUES ($h, $u, $i, $t)",
                     ("$h", redemption.ReceiptHashes[0]), ("$u", userId), ("$i", itemId), ("$t", now));
             }
@@ -165,7 +165,7 @@ public sealed partial class BackendService
 
         if (!signed)
         {
-            Warn($"Backend: order {order} of {sku} for {userId} is granted on the store's record; its receipt is not signed under the current receipt key (made anew since).");
+            Warn($"Backend: order {order} of {sku} for {userId} is granted on the store's record; its receipt does not check under the current receipt key (made anew since it was signed, or the text altered).");
         }
 
         var recorded = SandboxReceipts.Unwrap(sold.Receipt) ?? sold.Receipt;
