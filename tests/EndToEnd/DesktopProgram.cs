@@ -17,6 +17,49 @@ public static class DesktopProgram
     /// <summary>Set for every run this class starts; a test of the console as a player sees it takes it out.</summary>
     public const string VerboseVariable = "TUMBLEBERRY_VERBOSE";
 
+    /// <summary>A number of times (at least 1) to stretch every limit by, for a machine known to be slow; unset, the load decides.</summary>
+    public const string SlowdownVariable = "TUMBLEBERRY_TEST_SLOWDOWN";
+
+    /// <summary>
+    /// How many times longer than on an idle machine a step may take before a run or a script's wait gives up:
+    /// <see cref="SlowdownVariable"/> where set, else the load per processor as the first window test starts, from 1 to
+    /// <see cref="MostSlowdown"/>. Read once, so every limit of the run stretches alike; a limit is never waited out
+    /// when what it waits for comes.
+    /// </summary>
+    public static double Slowdown { get; } = ReadSlowdown();
+
+    private const double MostSlowdown = 8;
+
+    /// <summary><paramref name="limit"/>, as long as it is on an idle machine, stretched by <see cref="Slowdown"/>.</summary>
+    public static TimeSpan Stretch(TimeSpan limit) => limit * Slowdown;
+
+    private static int StretchPercent => (int)Math.Ceiling(Slowdown * 100);
+
+    private static double ReadSlowdown()
+    {
+        if (Environment.GetEnvironmentVariable(SlowdownVariable) is { Length: > 0 } set)
+        {
+            if (double.TryParse(set, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var asked) && asked >= 1 && asked <= 100)
+            {
+                return asked;
+            }
+
+            Console.Error.WriteLine($"{SlowdownVariable}={set} is not a number from 1 to 100; the load decides instead.");
+        }
+
+        try
+        {
+            var load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            return double.TryParse(load, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var perMachine)
+                ? Math.Clamp(perMachine / Environment.ProcessorCount, 1, MostSlowdown)
+                : 1;
+        }
+        catch (IOException)
+        {
+            return 1;
+        }
+    }
+
     /// <summary><see cref="PngImage.IsGreen"/> as the scripts' pixel test, for the game's go-on buttons.</summary>
     public const string Green = "g > r + 40 && g > b + 40";
 
@@ -116,7 +159,7 @@ public static class DesktopProgram
         var errors = new StringBuilder();
         using var turn = await TakeTurnAsync(withDisplay);
         var exitCode = await RunToExitAsync(
-            start, timeout, output, errors, () => $"the desktop program did not exit within {timeout}: {output}{errors}");
+            start, timeout, output, errors, () => $"the desktop program did not exit within {Stretch(timeout)}: {output}{errors}");
         return new Outcome(exitCode, output.ToString(), errors.ToString());
     }
 
@@ -150,25 +193,45 @@ public static class DesktopProgram
             dotnet="$1"
             if [ "$3" = new-player ]; then game=("$1" "$2"); else game=(bash "$3" "$1" "$2"); fi
             shift 3
-            window() { timeout 60 xdotool search --sync --onlyvisible --name '^Tumbleberry$' | head -1; }
-            # A tenth of a second, longer as the machine's load passes its processors: a frame drawn late sees a
-            # press and its release together, and neither.
+            # A limit of N seconds on an idle machine, stretched as this machine is slower.
+            stretch_pct={{StretchPercent}}
+            stretch() { echo $(( ($1 * stretch_pct + 99) / 100 )); }
+            window() { timeout "$(stretch 60)" xdotool search --sync --onlyvisible --name '^Tumbleberry$' | head -1; }
+            # The games this script starts write the frames they have presented here.
+            export {{Tumbleberry.Platform.Raylib.FrameCount.Variable}}="$(mktemp)"
+            frame() { local n; read -r n < "${{Tumbleberry.Platform.Raylib.FrameCount.Variable}}" 2>/dev/null; [[ "$n" =~ ^[0-9]+$ ]] && echo "$n" || echo 0; }
+            # Until the game has presented N more frames, false past a limit (no game drawing); an input is seen by the
+            # frame after it came, so one held two frames is seen down and then up however slowly frames come.
+            frames() {
+              local want=$(( $(frame) + $1 )) end=$((SECONDS + $(stretch 3)))
+              until [ "$(frame)" -ge "$want" ]; do
+                [ "$SECONDS" -lt "$end" ] || return 1
+                [ -z "$app" ] || kill -0 "$app" 2>/dev/null || return 1
+                sleep 0.02
+              done
+            }
+            # A tenth of a second, longer as the machine's load passes its processors: where no frame count comes,
+            # what a press is held for.
             hold() { awk -v cpus="$(nproc)" '{ h = 0.1 * $1 / cpus; if (h < 0.1) h = 0.1; if (h > 0.5) h = 0.5; print h }' /proc/loadavg; }
+            # Held past a frame, and the next input only once a frame has seen the release: a press and release within
+            # one frame are missed.
             press() {
               xdotool mousemove --window "$win" "$1" "$2" mousedown 1
-              sleep "$(hold)"
+              frames 2 || sleep "$(hold)"
               xdotool mouseup 1
+              frames 2
             }
             key() {
               xdotool keydown --window "$win" "$1"
-              sleep "$(hold)"
+              frames 2 || sleep "$(hold)"
               xdotool keyup --window "$win" "$1"
+              frames 2
             }
             # Polls a command until it holds, for up to N seconds; once a wait has given up the run has gone wrong,
             # and the waits after it look once, so the script ends well within its time with the shots as they are.
             gave_up=
             holds_within() {
-              local end=$((SECONDS + $1))
+              local end=$((SECONDS + $(stretch "$1")))
               shift
               [ -n "$gave_up" ] && end=$SECONDS
               until "$@"; do
@@ -206,7 +269,7 @@ public static class DesktopProgram
               holds_within "$seconds" shoots "$file" "$@" || give_up "$* in $(basename "$file")"
             }
             look=$(mktemp --suffix=.png)
-            trap 'rm -f "$look"' EXIT
+            trap 'rm -f "$look" "${{Tumbleberry.Platform.Raylib.FrameCount.Variable}}"' EXIT
             press_when() { shot_when "$look" "$4" "$1" "$2" "$3"; press "$1" "$2"; }
 
             """;
@@ -223,7 +286,7 @@ public static class DesktopProgram
 
         var output = new StringBuilder();
         using var turn = await TakeTurnAsync(underDisplay: true);
-        var exit = await RunToExitAsync(start, timeout, output, output, () => $"the {name} run did not end within {timeout}:\n{output}");
+        var exit = await RunToExitAsync(start, timeout, output, output, () => $"the {name} run did not end within {Stretch(timeout)}:\n{output}");
         return (exit, output.ToString());
     }
 
@@ -251,7 +314,8 @@ public static class DesktopProgram
 
     /// <summary>
     /// Runs <paramref name="start"/> to its end, collecting its two streams line by line (pass one builder
-    /// twice to keep them interleaved); past <paramref name="timeout"/> the whole process tree is killed.
+    /// twice to keep them interleaved); past <paramref name="timeout"/>, stretched by <see cref="Slowdown"/>, the whole
+    /// process tree is killed.
     /// </summary>
     public static async Task<int> RunToExitAsync(
         ProcessStartInfo start, TimeSpan timeout, StringBuilder output, StringBuilder errors, Func<string> timeoutMessage)
@@ -264,7 +328,8 @@ public static class DesktopProgram
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
 
-        using var cancel = new CancellationTokenSource(timeout);
+        // As long as it takes on an idle machine, stretched as this one is slower.
+        using var cancel = new CancellationTokenSource(Stretch(timeout));
         try
         {
             await process.WaitForExitAsync(cancel.Token);
