@@ -246,7 +246,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
                 k.AddServerHeader = false;
             });
             var app = builder.Build();
-            BackendEndpoints.UseJsonErrors(app);
+            BackendEndpoints.UseJsonErrors(app, options.Warn);
             // The store signs its receipts under the folder's receipt key, and the backend asks it whose each one is.
             var backendSettings = options.Backend.ReceiptKey is null
                 ? options.Backend with { ReceiptKey = SandboxReceipts.KeyFrom(SigningKeyFile.LoadOrCreate(options.DataFolder)) }
