@@ -210,9 +210,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
         }
 
         var catalogue = LoadSeed(options);
-        BackendDatabase Database(string folder)
+        BackendDatabase Database(string folder, string? lost = null)
         {
-            var opened = new BackendDatabase(folder, options.Clock, options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            var opened = new BackendDatabase(folder, options.Clock, options.Backend.LockWait, options.Backend.RequestIdLifetime, lost);
             if (opened.Recovery is { } recovery)
             {
                 options.Warn(recovery.Message);
@@ -249,7 +249,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
             BackendEndpoints.UseJsonErrors(app, options.Warn);
             // The store signs its receipts under the folder's receipt key, and the backend asks it whose each one is.
             var backendSettings = options.Backend.ReceiptKey is null
-                ? options.Backend with { ReceiptKey = SandboxReceipts.KeyFrom(SigningKeyFile.LoadOrCreate(options.DataFolder)) }
+                ? options.Backend with
+                {
+                    ReceiptKey = SandboxReceipts.KeyFrom(SigningKeyFile.LoadOrCreate(options.DataFolder,
+                        setAside: target => options.Warn(SigningKeyFile.SetAsideMessage(Path.Combine(options.DataFolder, SigningKeyFile.FileName), target))))
+                }
                 : options.Backend;
             var sandboxStore = new SandboxStore.SandboxStore(LoadSandboxProducts(options), database, options.Clock, backendSettings.ReceiptKey!);
             var backend = new BackendService(catalogue, database, options.Clock, backendSettings) { ReceiptOwners = sandboxStore, Warn = options.Warn };
@@ -258,7 +262,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             SandboxStoreEndpoints.Map(app, sandboxStore, backend.Authenticate, answers);
             TimeEndpoints.Map(app, options.Clock);
             KeyValueEndpoints.Map(app, keyValue, options.Clock);
-            suiteDatabase = Database(Path.Combine(options.DataFolder, "suite"));
+            suiteDatabase = Database(Path.Combine(options.DataFolder, "suite"), "the service suite's players (their Cids), tokens, tracked events and e-mail addresses are gone");
             var suite = new SuiteService(suiteDatabase, options.Clock, options.Suite);
             GatewayEndpoints.Map(app, suite);
             var appLinks = new AppLinks();
@@ -266,15 +270,15 @@ public sealed class LocalServicesHost : IAsyncDisposable
             CApiEndpoints.Map(app, suite);
             InstrumentsEndpoints.Map(app, options.Instruments, options.Clock);
             KitEndpoints.Map(app, suite, LoadExperiments(options));
-            collectorDatabase = Database(Path.Combine(options.DataFolder, "collector"));
+            collectorDatabase = Database(Path.Combine(options.DataFolder, "collector"), "the analytics events the collector had taken are gone");
             var collector = new CollectorService(collectorDatabase, options.Clock, options.Collector);
             CollectorEndpoints.Map(app, collector);
-            consentDatabase = Database(Path.Combine(options.DataFolder, "consent"));
+            consentDatabase = Database(Path.Combine(options.DataFolder, "consent"), "the consent backend's record of the players' choices, ages and e-mail addresses is gone");
             var consent = new ConsentService(consentDatabase, options.Clock, options.Consent);
             ConsentEndpoints.Map(app, consent);
             var abTests = LoadABTests(options);
             ABTestsEndpoints.Map(app, abTests, options.ABTestsSecret, options.Clock);
-            attributionDatabase = Database(Path.Combine(options.DataFolder, "attribution"));
+            attributionDatabase = Database(Path.Combine(options.DataFolder, "attribution"), "the attribution service's installs and events are gone");
             var attribution = new AttributionService(attributionDatabase, options.Clock, options.Attribution);
             AttributionEndpoints.Map(app, attribution);
             var consentPlatform = LoadConsentPlatform(options);
