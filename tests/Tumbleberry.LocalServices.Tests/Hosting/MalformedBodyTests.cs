@@ -289,7 +289,7 @@ public sealed partial class MalformedBodyTests : IAsyncLifetime
     private static byte[] InEveryText(byte[] body, byte[] inserted)
     {
         var text = Encoding.UTF8.GetString(body);
-        var marked = TextValue().Replace(text, m => m.Value[..^1] + "\u0001\"");
+        var marked = Text().Replace(text, m => m.Groups["name"].Success ? m.Value : m.Value[..^1] + "\u0001\"");
         var parts = marked.Split('\u0001');
         return [.. parts.SelectMany((part, i) => i == 0 ? Encoding.UTF8.GetBytes(part) : [.. inserted, .. Encoding.UTF8.GetBytes(part)])];
     }
@@ -306,10 +306,11 @@ public sealed partial class MalformedBodyTests : IAsyncLifetime
 
     private static StringContent Utf8(string json) => new(json, Encoding.UTF8, "application/json");
 
+    // A text and, when it names a member, the colon after it: names are matched too, so no match starts inside one.
     [GeneratedRegex("""
-        "(?:[^"\\]|\\.)*"(?!\s*:)
+        "(?:[^"\\]|\\.)*"(?<name>\s*:)?
         """)]
-    private static partial Regex TextValue();
+    private static partial Regex Text();
 
     [GeneratedRegex(@"\{([^}]+)\}")]
     private static partial Regex RouteValue();
