@@ -128,7 +128,7 @@ public static class CollectorEndpoints
         {
             try
             {
-                using var document = JsonDocument.Parse(body);
+                using var document = JsonBody.Parse(read.Value);
                 refusal = Check(document.RootElement, route, collector.Settings.ApplicationId);
                 id = refusal is null ? EventId.Of(document.RootElement) : null;
             }
