@@ -81,7 +81,7 @@ public sealed class MainMenuTests : IDisposable
         var online = await MenuWindow.WinTheFirstLevelAsync(_folder, "menu-label-online", "online");
         var offline = await MenuWindow.WinTheFirstLevelAsync(_folder, "menu-label-offline", "offline", offline: true);
 
-        // The locked label's light ink, "Unlocks" over "Level 15": pixel for pixel the same in both.
+        // The locked label's cream ink, "Unlocks" over "Level 15": pixel for pixel the same in both.
         var (ink, differ) = (0, 0);
         for (var y = ChallengeLabelTop; y < ChallengeLabelBottom; y++)
         {
@@ -97,7 +97,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(differ < ink / 20, $"offline the challenge label reads otherwise: {differ} of {ink} ink pixels differ");
     }
 
-    private static bool IsLabelInk((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
+    private static bool IsLabelInk((int R, int G, int B) c) => c.R > 200 && c.G > 180 && c.B > 120;
 
     private Task<(PngImage Shot, string Log)> Run(string name, string flags, string play) => MenuWindow.RunAsync(_folder, name, flags, play);
 }
