@@ -121,8 +121,10 @@ public partial class StoreService
             _granting.Remove(product.TransactionId);
             if (_adapter is not null)
             {
-                Confirm(product.ProductId);
+                // Told before it is closed: the handlers keep what the player is to be told, and a stop in between
+                // hands the purchase over again rather than close it unheard.
                 PurchaseFailed(product.ProductId, StorePurchaseFailureReason.GrantRefused);
+                Confirm(product.ProductId);
             }
 
             return;
