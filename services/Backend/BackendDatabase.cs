@@ -53,6 +53,8 @@ public sealed class BackendDatabase : IDisposable
         CREATE INDEX IF NOT EXISTS requests_at ON requests (at);
         CREATE TABLE IF NOT EXISTS receipts (
             hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, item_id TEXT NOT NULL, at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS redeemed_orders (
+            order_id TEXT PRIMARY KEY, user_id TEXT NOT NULL, item_id TEXT NOT NULL, at INTEGER NOT NULL);
         """;
 
     private readonly object _gate = new();
@@ -141,9 +143,9 @@ public sealed class BackendDatabase : IDisposable
         }
     }
 
-    // What a player earned, and what keeps it from being granted twice (redeemed receipts, kept answers); the
+    // What a player earned, and what keeps it from being granted twice (redeemed orders and receipts, kept answers); the
     // sessions are left behind, as signing in again costs nothing.
-    private static readonly string[] SalvagedTables = ["users", "wallet", "energies", "inventory", "stats", "streaks", "achievements", "receipts", "requests"];
+    private static readonly string[] SalvagedTables = ["users", "wallet", "energies", "inventory", "stats", "streaks", "achievements", "receipts", "redeemed_orders", "requests"];
 
     /// <summary>
     /// Copies every row that can still be read from the damaged file into the new one, table by table, stopping a
