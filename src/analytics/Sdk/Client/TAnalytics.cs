@@ -66,7 +66,7 @@ public sealed partial class TAnalytics
 
         var keys = config.FileKeys ?? throw new ArgumentException("The config gives no keys for the analytics files.", nameof(config));
         _storage = new DictionaryFile(keys, Filename, folder: _folder);
-        _numbers = new EventNumbers(_storage);
+        _numbers = new EventNumbers(_storage, config.Clock);
         Log.Info("Initializing Tarn Analytics in DEBUG mode.");
         SetupAdapters(sceneAdapter, httpAdapter);
         SetupBuffer();
