@@ -64,32 +64,49 @@ public sealed class PurchaseKillTests : IDisposable
         var rows = Enum.GetValues<Moment>();
         var runs = await Task.WhenAll(rows.Select(moment => RunAsync(moment)));
 
+        // Every row is judged, so one run shows each moment that went wrong.
+        var faults = new List<(string Summary, string Output)>();
         foreach (var (moment, (exit, output, folder)) in rows.Zip(runs))
         {
+            var found = new List<string>();
+            void Check(bool holds, string what)
+            {
+                if (!holds)
+                {
+                    found.Add(what);
+                }
+            }
+
             var bought = moment != Moment.BeforeBuyIsAnswered;
             var expected = bought ? 1 : 0;
-            var database = Path.Combine(folder, "data", "services", "backend.db");
-            Assert.True(exit == 0, $"{moment}: {output}");
+            Check(exit == 0, $"the run ended with {exit}");
             var before = long.Parse(File.ReadAllText(Path.Combine(folder, "coins-before")).Trim(), CultureInfo.InvariantCulture);
-            var (coins, unconfirmed, receipts, order) = Read(database);
+            var (coins, unconfirmed, receipts, order) = Read(Path.Combine(folder, "data", "services", "backend.db"));
             var successes = output.Split('\n').Count(l => l.TrimEnd().EndsWith(SuccessInFront, StringComparison.Ordinal) && !l.StartsWith("gave up", StringComparison.Ordinal));
 
-            Assert.True(before + (bought ? PackCoins : 0) == coins, $"{moment}: the coins went from {before} to {coins}\n{output}");
-            Assert.True(receipts == expected, $"{moment}: {receipts} receipts redeemed\n{output}");
-            Assert.True(unconfirmed == 0, $"{moment}: the store still holds {unconfirmed} unconfirmed purchase(s), so the pack cannot be bought\n{output}");
-            Assert.True(successes == expected, $"{moment}: the success screen came in front {successes} times\n{output}");
-            Assert.DoesNotContain("receipt_", output, StringComparison.Ordinal);
+            Check(before + (bought ? PackCoins : 0) == coins, $"the coins went from {before} to {coins}");
+            Check(receipts == expected, $"{receipts} receipts redeemed");
+            Check(unconfirmed == 0, $"the store still holds {unconfirmed} unconfirmed purchase(s), so the pack cannot be bought");
+            Check(successes == expected, $"the success screen came in front {successes} times");
+            Check(!output.Contains("receipt_", StringComparison.Ordinal), "a receipt was refused");
 
             var events = ReadCollector(Path.Combine(folder, "data", "services", "collector", "backend.db"));
             var numbers = events.Select(e => (e.User, e.Number)).ToArray();
-            Assert.True(numbers.Length == numbers.Distinct().Count(), $"{moment}: an event number arrived twice\n{output}");
+            Check(numbers.Length == numbers.Distinct().Count(), "an event number arrived twice");
             var ofOrder = order is null ? [] : events.Where(e => e.Body.Contains(order, StringComparison.Ordinal)).ToArray();
             foreach (var (kind, matches) in PurchaseEvents)
             {
                 var arrived = ofOrder.Where(matches).Select(e => e.Number).ToArray();
-                Assert.True(arrived.Length == expected, $"{moment}: {kind} of order {order} arrived {arrived.Length} times (numbers {string.Join(", ", arrived)})\n{output}");
+                Check(arrived.Length == expected, $"{kind} of order {order} arrived {arrived.Length} times (numbers {string.Join(", ", arrived)})");
+            }
+
+            if (found.Count > 0)
+            {
+                faults.Add(($"{moment}: {string.Join("; ", found)}", output));
             }
         }
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Select(f => f.Summary)) + "\n\n" + string.Join("\n\n", faults.Select(f => f.Output)));
     }
 
     // The purchase's own events, each told by its kind: the revenue, the coins earned and the store funnel's success.
