@@ -14,6 +14,12 @@ public partial class StoreService
     /// <summary>How many of the latest completed transactions are remembered.</summary>
     public const int CompletedTransactionsKept = 200;
 
+    /// <summary>Logged as every grant of a purchase is acknowledged, before its completion is recorded.</summary>
+    public const string GrantAcknowledgedLine = "Store: grant acknowledged for ";
+
+    /// <summary>Logged once a purchase's completion is recorded, before its revenue and its confirmation.</summary>
+    public const string CompletionRecordedLine = "Store: completion recorded for ";
+
     private static readonly string[] RedactedFields = ["receipt", "signature"];
 
     private readonly List<string> _completed = [];
@@ -121,8 +127,10 @@ public partial class StoreService
             _granting.Remove(product.TransactionId);
             if (_adapter is not null)
             {
-                Confirm(product.ProductId);
+                // Told before it is closed: the handlers keep what the player is to be told, and a stop in between
+                // hands the purchase over again rather than close it unheard.
                 PurchaseFailed(product.ProductId, StorePurchaseFailureReason.GrantRefused);
+                Confirm(product.ProductId);
             }
 
             return;
@@ -145,7 +153,9 @@ public partial class StoreService
 
         // Recorded and counted before the platform hears the confirmation: a stop in between hands the purchase over
         // again, which is then only confirmed, and the revenue is already queued.
+        logger.Info(GrantAcknowledgedLine + product.ProductId + " " + product.TransactionId);
         RememberCompleted(product.TransactionId);
+        logger.Info(CompletionRecordedLine + product.ProductId + " " + product.TransactionId);
         var fields = GetServerRevenueEvent(product, _adapter.GetReceiptDictionary(product));
         var amount = RevenueAmount(product.LocalizedPrice);
         logger.Debug("Revenue {0} for {1}: {2}", amount, product.ProductId, Redacted(fields));
