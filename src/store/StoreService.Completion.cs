@@ -151,15 +151,24 @@ public partial class StoreService
             return;
         }
 
-        // Recorded and counted before the platform hears the confirmation: a stop in between hands the purchase over
-        // again, which is then only confirmed, and the revenue is already queued.
+        // Counted, then recorded, before the platform hears the confirmation. The revenue is stored once per transaction
+        // before the record: a stop in between hands the purchase over again and counts it under the same number, and
+        // a stop after the record hands it over to be confirmed only.
         logger.Info(GrantAcknowledgedLine + product.ProductId + " " + product.TransactionId);
-        RememberCompleted(product.TransactionId);
-        logger.Info(CompletionRecordedLine + product.ProductId + " " + product.TransactionId);
         var fields = GetServerRevenueEvent(product, _adapter.GetReceiptDictionary(product));
         var amount = RevenueAmount(product.LocalizedPrice);
         logger.Debug("Revenue {0} for {1}: {2}", amount, product.ProductId, Redacted(fields));
-        _analyticsService?.TrackRevenue(amount, fields);
+        if (product.TransactionId.Length > 0)
+        {
+            _analyticsService?.TrackRevenueOnce(amount, fields, product.TransactionId);
+        }
+        else
+        {
+            _analyticsService?.TrackRevenue(amount, fields);
+        }
+
+        RememberCompleted(product.TransactionId);
+        logger.Info(CompletionRecordedLine + product.ProductId + " " + product.TransactionId);
         Confirm(product.ProductId);
     }
 
@@ -193,7 +202,7 @@ public partial class StoreService
         }
     }
 
-    // Written through before the revenue goes out, so a stop right after cannot count the purchase twice.
+    // Written through before the confirmation, so a purchase handed over again after a stop is not granted twice.
     private void RememberCompleted(string transaction)
     {
         if (transaction.Length == 0)

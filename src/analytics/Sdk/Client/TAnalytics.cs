@@ -167,15 +167,16 @@ public sealed partial class TAnalytics
     /// <summary>A number no event of the install has had, for <see cref="TrackEvent"/>; 0 when there is no store.</summary>
     public long NextEventNumber() => _numbers?.Next() ?? 0;
 
-    public void TrackRevenue(int amount, IDictionary<string, string?>? parameters)
+    /// <param name="number">As for <see cref="TrackEvent"/>, for revenue counted once per transaction.</param>
+    public void TrackRevenue(int amount, IDictionary<string, string?>? parameters, long? number = null)
     {
-        if (!PassGate(nameof(TrackRevenue), () => TrackRevenue(amount, parameters)))
+        if (!PassGate(nameof(TrackRevenue), () => TrackRevenue(amount, parameters, number)))
         {
             return;
         }
 
         Log.Info("Tracking Revenue.");
-        SendEvent(MakeEvent(EventType.Revenue, Copy(parameters) ?? new Dictionary<string, string?>(StringComparer.Ordinal), null, amount));
+        SendEvent(MakeEvent(EventType.Revenue, Copy(parameters) ?? new Dictionary<string, string?>(StringComparer.Ordinal), null, amount), number);
     }
 
     public Event? CreateServerRevenueEvent(int amount, IDictionary<string, string?>? parameters)

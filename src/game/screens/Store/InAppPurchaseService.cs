@@ -333,7 +333,10 @@ public sealed partial class InAppPurchaseService : IInAppPurchaseService, IIniti
         }
 
         _signalBus.Fire(new PurchasedRewardsGrantedSignal(item.Id, product.TransactionId));
-        ReportGrantAsync(item, product).Forget("report of the grant of " + item.Id);
+
+        // Reported before the store records the purchase complete: each event is stored once per transaction, so a
+        // stop before the record reports again only what was not stored, and one after it finds the report in.
+        await ReportGrantAsync(item, product).ConfigureAwait(true);
     }
 
     /// <summary>Keeps a bought offer in the player record, once, and saves it.</summary>

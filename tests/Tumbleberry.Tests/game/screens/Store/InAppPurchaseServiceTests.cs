@@ -167,6 +167,28 @@ public sealed class InAppPurchaseServiceTests
         Assert.Single(world.Store.Analytics.Revenue);
     }
 
+    [Fact]
+    public async Task A_grants_earn_and_success_events_are_reported_before_the_store_records_the_purchase_and_counts_its_revenue()
+    {
+        await using var world = await PurchaseWorld.StartAsync();
+        world.WaitUntilReady();
+
+        // Whether the store had recorded the transaction, or counted any revenue, when each event was reported.
+        var seen = new List<(string Event, bool Recorded, int Revenue)>();
+        void See(string name, string transaction) =>
+            seen.Add((name, world.Store.Store.CompletedTransactions.Contains(transaction), world.Store.Analytics.Revenue.Count));
+        world.Bus.Subscribe<EconEarnAnalyticSignal>(s => See("earn " + s.Currency, s.TransactionId));
+        world.Bus.Subscribe<StoreFunnelAnalyticSignal>(s => See("funnel " + s.Type, s.TransactionId));
+
+        world.Request("coin_pack_1");
+        world.Store.Answer(PurchaseAnswer.Buy);
+        world.Store.RunUntil(() => world.Store.Completed.Count == 1);
+        Assert.True(await world.Store.DrainedAsync(), "the purchase was not confirmed at the store");
+
+        Assert.Equal([("funnel item_click", false, 0), ("earn coins", false, 0), ("funnel success", false, 0)], seen);
+        Assert.Single(world.Store.Analytics.Revenue);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
