@@ -15,7 +15,19 @@ public sealed record FontNeed(string Texts, UiFont Font, IReadOnlyCollection<int
     public static FontNeed Of(string texts, UiFont font, IEnumerable<string> text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return new(texts, font, text.SelectMany(t => t.EnumerateRunes()).Where(r => !Rune.IsControl(r)).Select(r => r.Value).ToHashSet());
+        var codepoints = new HashSet<int>();
+        foreach (var t in text)
+        {
+            foreach (var rune in t.EnumerateRunes())
+            {
+                if (!Rune.IsControl(rune))
+                {
+                    codepoints.Add(rune.Value);
+                }
+            }
+        }
+
+        return new(texts, font, codepoints);
     }
 }
 
