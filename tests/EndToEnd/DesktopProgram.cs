@@ -203,10 +203,12 @@ public static class DesktopProgram
             # The games this script starts write the frames they have presented here.
             export {{Tumbleberry.Platform.Raylib.FrameCount.Variable}}="$(mktemp)"
             frame() { local n; read -r n < "${{Tumbleberry.Platform.Raylib.FrameCount.Variable}}" 2>/dev/null; [[ "$n" =~ ^[0-9]+$ ]] && echo "$n" || echo 0; }
-            # Until the game has presented N more frames, false past a limit (no game drawing); an input is seen by the
-            # frame after it came, so one held two frames is seen down and then up however slowly frames come.
+            # Until the game has presented N more frames, false past a limit (no game drawing). An input is seen by the
+            # frame after it came, so one held two frames is seen down and then up however slowly frames come; and as
+            # the game runs at most 60 frames a second and its clock advances by each frame's time, N frames are at
+            # least N/60 s of the game's time: "frames 60" lets a dialog settle as "sleep 1" does on an idle machine.
             frames() {
-              local want=$(( $(frame) + $1 )) end=$((SECONDS + $(stretch 3)))
+              local want=$(( $(frame) + $1 )) end=$((SECONDS + $(stretch $((3 + $1 / 30)))))
               until [ "$(frame)" -ge "$want" ]; do
                 [ "$SECONDS" -lt "$end" ] || return 1
                 [ -z "$app" ] || kill -0 "$app" 2>/dev/null || return 1
