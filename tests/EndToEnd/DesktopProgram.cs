@@ -215,6 +215,8 @@ public static class DesktopProgram
                 sleep 0.02
               done
             }
+            # S seconds of the game's time: the frames it draws in S seconds on an idle machine, however long they take.
+            pause() { frames "$(awk -v s="$1" 'BEGIN { printf "%d", s * 60 + 0.5 }')"; }
             # A tenth of a second, longer as the machine's load passes its processors: where no frame count comes,
             # what a press is held for.
             hold() { awk -v cpus="$(nproc)" '{ h = 0.1 * $1 / cpus; if (h < 0.1) h = 0.1; if (h > 0.5) h = 0.5; print h }' /proc/loadavg; }
@@ -448,7 +450,7 @@ public static class DesktopProgram
             "${game[@]}" {{flags}} --screenshot "$1" --data "$2" > "$log" 2>&1 &
             app=$!
             win=$(window)
-            drop_until() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; press {{boardClick.X}} {{boardClick.Y}}; sleep "$3"; done; }
+            drop_until() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; press {{boardClick.X}} {{boardClick.Y}}; pause "$3"; done; }
             {{play}}
             kill -TERM $app
             wait $app
