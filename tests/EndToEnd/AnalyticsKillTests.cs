@@ -30,7 +30,7 @@ public sealed class AnalyticsKillTests : IDisposable
     }
 
     // $1 the trials' folder, then one moment each. A trial plays its first level, is killed at its moment, and is
-    // started again until its buffer has stayed empty for a second.
+    // started again until its buffer has stayed empty for a second, and killed again.
     private const string Trials = """
         root="$1"; shift
         for moment in "$@"; do
@@ -79,7 +79,8 @@ public sealed class AnalyticsKillTests : IDisposable
               [ -s "$data/$BUFFER" ] && empty=0 || empty=$((empty + 1))
               sleep 0.1
             done
-            kill -TERM $app
+            # Killed as drained: a quit would track the level it leaves, an event the buffer keeps for the next start.
+            kill -KILL $app
             wait $app
           ) &
         done

@@ -170,11 +170,15 @@ public static class DesktopProgram
     /// Runs a bash <paramref name="script"/> that drives the program with real input, with both streams kept
     /// interleaved. The script finds the program in the array <c>game</c> (run it as <c>"${game[@]}" ...</c>, so
     /// <c>$!</c> is the program itself) and the dotnet host in <c>$dotnet</c>, <c>window</c> waits for the game's window
-    /// and prints its id, and <c>press X Y</c> holds the pointer down on the window <c>$win</c> past a frame (longer on
-    /// a loaded machine), since a press and release within one frame can be missed, as <c>key NAME</c> holds a key.
+    /// and prints its id, and <c>press X Y</c> holds the pointer down on the window <c>$win</c> until the game has drawn
+    /// two frames, and returns once it has drawn two more after the release, since a press and release within one frame
+    /// can be missed; <c>key NAME</c> holds a key alike. The games the script starts write their frame count
+    /// (<see cref="Tumbleberry.Platform.Raylib.FrameCount"/>): <c>frames N</c> waits for N more frames, and
+    /// <c>pause S</c> for S seconds of the game's time (S × 60 frames), which stretch as the machine slows.
     /// <para>
     /// The waits end on what a step means rather than after a fixed time, as a loaded machine draws late, and are false
-    /// when they gave up: <c>wait_for LINE N</c> waits up to N half-seconds for a line of <c>$log</c>; <c>front SCREEN
+    /// when they gave up; each limit of N seconds is N on an idle machine, stretched by <see cref="Slowdown"/>
+    /// (<c>stretch N</c> prints it for a script's own limits): <c>wait_for LINE N</c> waits up to N half-seconds for a line of <c>$log</c>; <c>front SCREEN
     /// N</c> up to N seconds for SCREEN (an extended pattern, <c>'A|B'</c>) to be the screen the game last logged in
     /// front, which <c>in_front</c> prints; <c>shot_when FILE N X Y TEST…</c> shoots the window into FILE until the
     /// pixel at X, Y passes TEST (an awk test of <c>r</c>, <c>g</c>, <c>b</c> such as <see cref="Green"/>; more points
