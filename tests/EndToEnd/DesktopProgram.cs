@@ -212,6 +212,8 @@ public static class DesktopProgram
             # the game runs at most 60 frames a second and its clock advances by each frame's time, N frames are at
             # least N/60 s of the game's time: "frames 60" lets a dialog settle as "sleep 1" does on an idle machine.
             frames() {
+              # No game has counted yet (none drawing, or a window that counts none): the frames' time on an idle machine.
+              [ -s "${{Tumbleberry.Platform.Raylib.FrameCount.Variable}}" ] || { sleep "$(awk -v n="$1" 'BEGIN { print n / 60 }')"; return 1; }
               local want=$(( $(frame) + $1 )) end=$((SECONDS + $(stretch $((3 + $1 / 30)))))
               until [ "$(frame)" -ge "$want" ]; do
                 [ "$SECONDS" -lt "$end" ] || return 1
