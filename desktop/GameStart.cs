@@ -131,7 +131,7 @@ internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPa
         if (!_fontsChecked)
         {
             // Without them every text of the game would be blank, its buttons and notices too.
-            FontFiles.Check(assets, FontFiles.StandardFaces);
+            FontFiles.Check(assets, FontNeeds.All());
             _fontsChecked = true;
         }
 

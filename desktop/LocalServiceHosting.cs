@@ -81,7 +81,7 @@ internal static class LocalServiceHosting
                 DataFolder = folder,
 
                 // The gateway's key is the data folder's, not the run's: the tokens the game keeps for a day stay good.
-                Suite = new SuiteSettings { SigningKey = SigningKeyFile.LoadOrCreate(folder, setAside: _ => paths.NoteSetAside(Path.Combine(folder, SigningKeyFile.FileName))) },
+                Suite = new SuiteSettings { SigningKey = SigningKeyFile.LoadOrCreate(folder, setAside: target => KeySetAside(paths, folder, target)) },
                 SeedFile = Path.Combine(paths.ContentPath, "backend", "metagame.json"),
                 Backend = new BackendSettings { ServerKey = key },
                 KeyValue = new KeyValueSettings
@@ -128,6 +128,13 @@ internal static class LocalServiceHosting
             var folder = Path.Combine(paths.PersistentDataPath, LocalServicesHost.FolderName);
             return new ServiceAddresses(null, null, NoHost.Instance, Notice: BackendDatabase.StartFailureNotice(e, DiskSpace.IsFull(e, folder)));
         }
+    }
+
+    private static void KeySetAside(DataPaths paths, string folder, string target)
+    {
+        var path = Path.Combine(folder, SigningKeyFile.FileName);
+        EngineConsole.LogWarning(SigningKeyFile.SetAsideMessage(path, target));
+        paths.NoteSetAside(path);
     }
 
     private static ServiceAddresses Remote(ServicesLocation remote)

@@ -26,8 +26,6 @@ public static class ABTestsEndpoints
     public const int InvalidRequest = 10006;
     public const int InvalidData = 10007;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     public static void Map(IEndpointRouteBuilder app, ABTestsService tests, string sharedSecret, TimeProvider clock)
     {
         ArgumentNullException.ThrowIfNull(app);
@@ -158,10 +156,10 @@ public static class ABTestsEndpoints
         JsonElement root;
         try
         {
-            using var document = JsonDocument.Parse(StrictUtf8.GetString(read.Array!, 0, read.Count));
+            using var document = JsonBody.Parse(read);
             root = document.RootElement.Clone();
         }
-        catch (Exception e) when (e is JsonException or DecoderFallbackException)
+        catch (JsonException)
         {
             await WriteError(http, 400, CouldNotReadBody, "The body is not one UTF-8 JSON document.").ConfigureAwait(false);
             return null;

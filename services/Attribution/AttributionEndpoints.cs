@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -25,8 +24,6 @@ public static partial class AttributionEndpoints
     public const int MaxBodyBytes = 16 * 1024;
     public const int MaxIdLength = 64;
     public const int MaxValues = 64;
-
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static void Map(IEndpointRouteBuilder app, AttributionService attribution)
     {
@@ -114,9 +111,9 @@ public static partial class AttributionEndpoints
         try
         {
             // A member given twice is ambiguous (which one is meant?): refused as malformed, not left to the parser.
-            body = JsonNode.Parse(StrictUtf8.GetString(bytes), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject;
+            body = JsonBody.ParseNode(bytes) as JsonObject;
         }
-        catch (Exception e) when (e is JsonException or DecoderFallbackException)
+        catch (JsonException)
         {
             return (null, null, Answer.Malformed("The body is not UTF-8 JSON."));
         }

@@ -53,20 +53,27 @@ public sealed class BackendDatabase : IDisposable
         CREATE INDEX IF NOT EXISTS requests_at ON requests (at);
         CREATE TABLE IF NOT EXISTS receipts (
             hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, item_id TEXT NOT NULL, at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS redeemed_orders (
+            order_id TEXT PRIMARY KEY, user_id TEXT NOT NULL, item_id TEXT NOT NULL, at INTEGER NOT NULL);
         """;
 
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
     private readonly TimeSpan _requestIdLifetime;
     private readonly TimeProvider _clock;
+    private readonly string? _lost;
     private bool _disposed;
 
     /// <param name="folder">Where the file is.</param>
     /// <param name="clock">The server's clock, which names a damaged file set aside.</param>
     /// <param name="lockWait">How long a statement waits for a lock another program holds before it fails.</param>
     /// <param name="requestIdLifetime">How long the answer of a request id is kept.</param>
+    /// <param name="lost">
+    /// What a damaged file costs when it is another service's than the backend's, as a clause ("the analytics events
+    /// the collector had taken are gone"); null for the backend's, the players' progress.
+    /// </param>
     /// <exception cref="IOException">The file is locked by another program beyond <paramref name="lockWait"/>, or cannot be opened.</exception>
-    public BackendDatabase(string folder, TimeProvider clock, TimeSpan? lockWait = null, TimeSpan? requestIdLifetime = null)
+    public BackendDatabase(string folder, TimeProvider clock, TimeSpan? lockWait = null, TimeSpan? requestIdLifetime = null, string? lost = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         this._clock = clock ?? throw new ArgumentNullException(nameof(clock));
@@ -74,6 +81,7 @@ public sealed class BackendDatabase : IDisposable
         Path = System.IO.Path.Combine(folder, FileName);
         LockWait = lockWait ?? TimeSpan.FromSeconds(5);
         this._requestIdLifetime = requestIdLifetime ?? new BackendSettings().RequestIdLifetime;
+        _lost = lost;
         _connection = OpenChecked();
     }
 
@@ -94,7 +102,7 @@ public sealed class BackendDatabase : IDisposable
         {
             // SQLite cannot open a folder; kept aside like a damaged file, it keeps whatever someone put in it.
             var aside = SetAside(Directory.Move);
-            Recovery = new DatabaseRecovery(Path, aside, "a folder stood in its place", 0);
+            Recovery = new DatabaseRecovery(Path, aside, "a folder stood in its place", 0, _lost);
         }
 
         // SQLite takes an empty file for a new database and would quietly start every player over: the file this
@@ -131,7 +139,7 @@ public sealed class BackendDatabase : IDisposable
         try
         {
             Check(fresh);
-            Recovery = new DatabaseRecovery(Path, target, damage, Salvage(fresh, target));
+            Recovery = new DatabaseRecovery(Path, target, damage, Salvage(fresh, target), _lost);
             return fresh;
         }
         catch
@@ -141,9 +149,9 @@ public sealed class BackendDatabase : IDisposable
         }
     }
 
-    // What a player earned, and what keeps it from being granted twice (redeemed receipts, kept answers); the
+    // What a player earned, and what keeps it from being granted twice (redeemed orders and receipts, kept answers); the
     // sessions are left behind, as signing in again costs nothing.
-    private static readonly string[] SalvagedTables = ["users", "wallet", "energies", "inventory", "stats", "streaks", "achievements", "receipts", "requests"];
+    private static readonly string[] SalvagedTables = ["users", "wallet", "energies", "inventory", "stats", "streaks", "achievements", "receipts", "redeemed_orders", "requests"];
 
     /// <summary>
     /// Copies every row that can still be read from the damaged file into the new one, table by table, stopping a
@@ -474,18 +482,25 @@ public sealed class BackendDatabase : IDisposable
 
 /// <summary>A damaged database found at open: where it was, where it was moved and what was wrong with it.</summary>
 /// <param name="SalvagedRows">How many rows (accounts, balances, receipts…) could be read back from it into the new one.</param>
-public sealed record DatabaseRecovery(string Path, string SetAsidePath, string Problem, int SalvagedRows)
+/// <param name="Lost">What the loss of the file costs when it is another service's than the backend's; null for the players' progress.</param>
+public sealed record DatabaseRecovery(string Path, string SetAsidePath, string Problem, int SalvagedRows, string? Lost = null)
 {
-    /// <summary>The line for the log and for the player.</summary>
+    /// <summary>The line for the log and for the player: one line, however many the problem's own text runs to.</summary>
     public string Message =>
         // The whole path: each service keeps a database of the same name in a folder of its own.
-        $"The database {Path} was damaged ({Problem}); it was kept as " +
-        $"{System.IO.Path.GetFileName(SetAsidePath)} and a new one was started" + (SalvagedRows > 0
-            ? string.Create(CultureInfo.InvariantCulture, $" with the {SalvagedRows} rows that could still be read; what was lost with the rest cannot be restored.")
-            : ": nothing could be read back, so the players' progress starts over.");
+        $"The database {Path} was damaged ({OneLine(Problem)}); it was kept as {System.IO.Path.GetFileName(SetAsidePath)} and a new one was started" + (Lost is not null
+            ? $": {Lost}; the players' progress is kept apart and is whole."
+            : SalvagedRows > 0
+                ? string.Create(CultureInfo.InvariantCulture, $" with the {SalvagedRows} rows that could still be read; what was lost with the rest cannot be restored.")
+                : ": nothing could be read back, so the players' progress starts over.");
 
     /// <summary>A short line for the screen; the log keeps the whole story.</summary>
     public string PlayerNotice => SalvagedRows > 0
         ? "Saved progress was damaged; what could be read was kept."
         : "Saved progress was damaged and set aside; it starts over.";
+
+    // The integrity check puts "*** in database main ***" and each problem on lines of their own.
+    private static string OneLine(string text) =>
+        string.Join(" ", System.Text.RegularExpressions.Regex.Replace(text, @"\*\*\* in database \S+ \*\*\*", string.Empty)
+            .Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 }

@@ -64,7 +64,8 @@ public static class BackendEndpoints
     /// for a database another program holds locked past the wait, 500 otherwise. The transaction of the failed
     /// change was rolled back, so nothing changed.
     /// </summary>
-    public static void UseJsonErrors(IApplicationBuilder app)
+    /// <param name="warn">Told, in one line, of each failure answered 500: it is a fault of the services, and the answer alone leaves no trace.</param>
+    public static void UseJsonErrors(IApplicationBuilder app, Action<string>? warn = null)
     {
         ArgumentNullException.ThrowIfNull(app);
         app.Use(async (http, next) =>
@@ -75,9 +76,17 @@ public static class BackendEndpoints
             }
             catch (Exception e) when (!http.Response.HasStarted && !http.RequestAborted.IsCancellationRequested)
             {
-                var result = e is SqliteException busy && BackendDatabase.IsBusy(busy)
+                var busy = e is SqliteException sqlite && BackendDatabase.IsBusy(sqlite);
+                var result = busy
                     ? ApiResult.Error(503, "busy", "The backend's database is locked by another program; nothing was changed. Try again later.")
                     : ApiResult.Error(500, "internal", "The backend failed on this request; nothing was changed.");
+                if (!busy)
+                {
+                    // The path is the caller's and the message may run to lines of its own: kept to the one line.
+                    warn?.Invoke($"The services failed on {http.Request.Method} {http.Request.Path} ({e.GetType().Name}: {e.Message}); it was answered 500 and nothing was changed."
+                        .ReplaceLineEndings(" "));
+                }
+
                 http.Response.Clear();
                 await Write(http, result).ConfigureAwait(false);
             }

@@ -1,20 +1,27 @@
+using Microsoft.Data.Sqlite;
+
 namespace Tumbleberry.LocalServices.Backend;
 
-/// <summary>Who the store sold each transaction to: the backend user id of the session that bought it, or null for one it never sold.</summary>
+/// <summary>The store's record of one order: the backend user id of the session that bought it, its product, and the receipt handed out.</summary>
+public sealed record SoldOrder(string Owner, string Sku, string Receipt);
+
+/// <summary>The store's record of the orders it sold: the authority on what a receipt may be granted for.</summary>
 public interface IReceiptOwners
 {
-    string? OwnerOf(string transactionId);
+    /// <summary>The order, or null for one the store never sold.</summary>
+    SoldOrder? OrderOf(string transactionId);
 }
 
-// The wallet and the store. A purchase checks a real-money item's receipt against the sandbox store and
-// redeems it once; the price and the rewards move in the purchase's own transaction.
+// The wallet and the store. A real-money item is granted for an order the sandbox store sold to the player for the
+// item's product, once per order; the price and the rewards move in the purchase's own transaction.
 public sealed partial class BackendService
 {
     public const string PurchaseOperation = "economy.purchase";
 
     /// <summary>
-    /// The store's record of whom it sold each transaction to. A receipt is taken only for a transaction the store
-    /// sold to the player spending it; without a store no real-money item is granted.
+    /// The store's record of the orders it sold. A receipt is taken only for an order the store sold to the player
+    /// spending it, for the item's product; without a store no real-money item is granted, and the client hears a
+    /// failure worth trying again.
     /// </summary>
     public IReceiptOwners? ReceiptOwners { get; init; }
 
@@ -56,8 +63,9 @@ public sealed partial class BackendService
         var requestId = RequireRequestId(request.RequestId);
 
         // A purchase asked again gets its first answer before anything else is looked at: its receipt was checked
-        // then, and the store may since have closed the purchase.
-        if (_db.KeptAnswer(userId, requestId, PurchaseOperation, bodyHash, Now) is { } kept)
+        // then, and the store may since have closed the purchase. A request id reused with another body is refused
+        // after the receipt's checks, so an order granted before is told apart from a client's slip.
+        if (_db.KeptAnswer(userId, requestId, PurchaseOperation, bodyHash, Now) is { IsSuccess: true } kept)
         {
             return kept;
         }
@@ -70,10 +78,15 @@ public sealed partial class BackendService
 
         // A platform receipt that holds no sandbox receipt stays as sent, and is refused as one the store did not sign.
         var receipt = request.Receipt is null ? null : SandboxReceipts.Unwrap(RequireText(request.Receipt, "receipt", 8192)) ?? request.Receipt;
+        Redemption? redemption = null;
         if (item.Cost.Sku is { } sku)
         {
             RequireText(receipt, "receipt", 8192);
-            CheckReceipt(userId, sku, receipt!);
+            redemption = CheckReceipt(userId, itemId, sku, receipt!);
+            if (_db.Query(c => IsRedeemed(c, null, redemption)))
+            {
+                return RedeemedBefore(redemption);
+            }
         }
         else if (receipt is not null)
         {
@@ -83,16 +96,20 @@ public sealed partial class BackendService
         var now = Now;
         return _db.WriteOnce(userId, requestId, PurchaseOperation, bodyHash, now, tx =>
         {
-            if (receipt is not null)
+            if (redemption is not null)
             {
-                var hash = Tokens.Hash(receipt);
-                if (BackendDatabase.Scalar(tx.Connection!, tx, "SELECT 1 FROM receipts WHERE hash = $h", ("$h", hash)) is not null)
+                // Looked at again inside the write: two sends of one order at once grant it once.
+                if (IsRedeemed(tx.Connection!, tx, redemption))
                 {
-                    return ApiResult.Conflict("receipt_used", "This receipt was already redeemed.");
+                    return RedeemedBefore(redemption);
                 }
 
-                BackendDatabase.Execute(tx, "INSERT INTO receipts (hash, user_id, item_id, at) VALUES ($h, $u, $i, $t)",
-                    ("$h", hash), ("$u", userId), ("$i", itemId), ("$t", now));
+                BackendDatabase.Execute(tx, "INSERT INTO redeemed_orders (order_id, user_id, item_id, at) VALUES ($o, $u, $i, $t)",
+                    ("$o", redemption.Order), ("$u", userId), ("$i", itemId), ("$t", now));
+
+                // The text too, as earlier builds keep redemptions: one of them run over this folder still refuses it.
+                BackendDatabase.Execute(tx, "INSERT OR IGNORE INTO receipts (hash, user_id, item_id, at) VALUES ($h, $u, $i, $t)",
+                    ("$h", redemption.ReceiptHashes[0]), ("$u", userId), ("$i", itemId), ("$t", now));
             }
 
             foreach (var (currency, price) in item.Cost.Currencies)
@@ -107,30 +124,71 @@ public sealed partial class BackendService
         });
     }
 
-    private void CheckReceipt(string userId, string sku, string receipt)
+    /// <summary>
+    /// Checks a receipt against the store's record of its order: sold, to this player, for this item's product. The
+    /// signature does not decide: the key that made it may since have been made anew with the data folder's signing
+    /// key, and the record holds the same truth.
+    /// </summary>
+    private Redemption CheckReceipt(string userId, string itemId, string sku, string receipt)
     {
-        if (!SandboxReceipts.IsValid(ReceiptKey, sku, receipt))
+        if (SandboxReceipts.Parse(receipt) is not { } named)
         {
-            Refuse(400, "receipt_invalid", $"The receipt is not one the sandbox store signed for \"{sku}\".", $"a receipt for {sku} with no good signature");
+            throw Refuse(400, "receipt_invalid", $"The receipt is not one the sandbox store made for \"{sku}\".", $"a receipt for {sku} that is no sandbox receipt");
         }
 
-        var order = SandboxReceipts.TransactionOf(receipt)!;
-        switch (ReceiptOwners?.OwnerOf(order))
+        var order = named.Transaction;
+        if (ReceiptOwners is not { } store)
         {
-            case null:
-                Refuse(400, "receipt_unknown", $"The sandbox store sold no order \"{order}\".", $"order {order} of {sku}, which the sandbox store has no record of");
-                break;
-            case var owner when !string.Equals(owner, userId, StringComparison.Ordinal):
-                Refuse(403, "receipt_foreign", "The receipt was bought by another player.", $"order {order} of {sku}, which the store sold to another player");
-                break;
+            throw Refuse(503, "store_unreachable", "The store's record of the order cannot be read now; nothing was changed. Try again later.",
+                $"order {order} of {sku}, with no store to ask");
         }
 
-        void Refuse(int status, string code, string message, string why)
+        // Signed for this item under the current key; for an order the store never sold it tells a forgery from a slip.
+        var signed = SandboxReceipts.IsValid(ReceiptKey, sku, receipt);
+        if (store.OrderOf(order) is not { } sold)
+        {
+            throw signed
+                ? Refuse(400, "receipt_unknown", $"The sandbox store sold no order \"{order}\".", $"order {order} of {sku}, which the sandbox store has no record of")
+                : Refuse(400, "receipt_invalid", $"The receipt is not one the sandbox store signed for \"{sku}\".", $"a receipt for {sku} with no good signature and no order in the store");
+        }
+
+        if (!string.Equals(sold.Owner, userId, StringComparison.Ordinal))
+        {
+            throw Refuse(403, "receipt_foreign", "The receipt was bought by another player.", $"order {order} of {sku}, which the store sold to another player");
+        }
+
+        if (sold.Sku != sku || named.Sku != sku)
+        {
+            throw Refuse(409, "receipt_mismatch", $"Order \"{order}\" was sold for \"{sold.Sku}\", not for \"{sku}\" (\"{itemId}\").",
+                $"order {order} sold for {sold.Sku}, with a receipt naming {named.Sku}, spent on {itemId} ({sku})");
+        }
+
+        if (!signed)
+        {
+            Warn($"Backend: order {order} of {sku} for {userId} is granted on the store's record; its receipt does not check under the current receipt key (made anew since it was signed, or the text altered).");
+        }
+
+        var recorded = SandboxReceipts.Unwrap(sold.Receipt) ?? sold.Receipt;
+        return new Redemption(order, [.. new[] { Tokens.Hash(receipt), Tokens.Hash(recorded) }.Distinct(StringComparer.Ordinal)]);
+
+        ApiRefusal Refuse(int status, string code, string message, string why)
         {
             Warn($"Backend: a purchase of {userId} was refused ({code}): {why}.");
-            throw new ApiRefusal(ApiResult.Error(status, code, message));
+            return new ApiRefusal(ApiResult.Error(status, code, message));
         }
     }
+
+    // An order counts as redeemed by its id, or by the text of its receipt as an earlier build kept it: the text
+    // presented now, or the one the store handed out for the order.
+    private static bool IsRedeemed(SqliteConnection c, SqliteTransaction? tx, Redemption redemption) =>
+        BackendDatabase.Scalar(c, tx, "SELECT 1 FROM redeemed_orders WHERE order_id = $o", ("$o", redemption.Order)) is not null
+        || redemption.ReceiptHashes.Any(hash => BackendDatabase.Scalar(c, tx, "SELECT 1 FROM receipts WHERE hash = $h", ("$h", hash)) is not null);
+
+    private static ApiResult RedeemedBefore(Redemption redemption) =>
+        ApiResult.Conflict("receipt_used", $"Order \"{redemption.Order}\" was already granted.");
+
+    /// <param name="ReceiptHashes">The presented receipt's first, then the store's own when it differs.</param>
+    private sealed record Redemption(string Order, string[] ReceiptHashes);
 
     private string ReceiptKey => _settings.ReceiptKey ?? throw new InvalidOperationException("The backend was given no receipt key.");
 

@@ -8,9 +8,10 @@ namespace Tumbleberry.LocalServices.Backend;
 /// <summary>
 /// Receipts of the local sandbox store, the only store the backend accepts for now:
 /// "sandbox:v1:SKU:TRANSACTION:SIGNATURE", where the signature is the HMAC-SHA256 of everything before its colon
-/// under the services' receipt key, in base64url. A receipt names its SKU, so one bought for a small pack cannot be spent on a
-/// dearer one; the backend checks the signature before it grants anything. The game may hand it over as the store
-/// sent it, wrapped in the platform receipt (its "Payload" holds the "Signature" that is this text).
+/// under the services' receipt key, in base64url. A receipt only points at an order: the store's record of that order
+/// (whom it was sold to, which product) decides the grant, since the key lives in the player's own data folder and is
+/// made anew when that file is damaged. The game may hand a receipt over as the store sent it, wrapped in the platform
+/// receipt (its "Payload" holds the "Signature" that is this text).
 /// </summary>
 public static partial class SandboxReceipts
 {
@@ -43,19 +44,26 @@ public static partial class SandboxReceipts
     public static bool IsValid(string receiptKey, string sku, string? receipt)
     {
         ArgumentException.ThrowIfNullOrEmpty(receiptKey);
-        if (receipt is null || !receipt.StartsWith(Prefix, StringComparison.Ordinal))
+        if (receipt is null || Parse(receipt) is not { } named || named.Sku != sku)
         {
             return false;
+        }
+
+        var expected = Encoding.ASCII.GetBytes(Signature(receiptKey, Prefix + named.Sku + ":" + named.Transaction));
+        return CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(receipt[(receipt.LastIndexOf(':') + 1)..]));
+    }
+
+    /// <summary>The SKU and the transaction a well-formed receipt names, whatever its signature; null for any other text.</summary>
+    public static SandboxReceiptParts? Parse(string receipt)
+    {
+        ArgumentNullException.ThrowIfNull(receipt);
+        if (!receipt.StartsWith(Prefix, StringComparison.Ordinal))
+        {
+            return null;
         }
 
         var parts = receipt[Prefix.Length..].Split(':');
-        if (parts.Length != 3 || parts[0] != sku || !PartPattern().IsMatch(parts[1]))
-        {
-            return false;
-        }
-
-        var expected = Encoding.ASCII.GetBytes(Signature(receiptKey, Prefix + parts[0] + ":" + parts[1]));
-        return CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(parts[2]));
+        return parts.Length == 3 && PartPattern().IsMatch(parts[0]) && PartPattern().IsMatch(parts[1]) ? new SandboxReceiptParts(parts[0], parts[1]) : null;
     }
 
     /// <summary>
@@ -88,17 +96,7 @@ public static partial class SandboxReceipts
     }
 
     /// <summary>The transaction a well-formed receipt names, or null.</summary>
-    public static string? TransactionOf(string receipt)
-    {
-        ArgumentNullException.ThrowIfNull(receipt);
-        if (!receipt.StartsWith(Prefix, StringComparison.Ordinal))
-        {
-            return null;
-        }
-
-        var parts = receipt[Prefix.Length..].Split(':');
-        return parts.Length == 3 && PartPattern().IsMatch(parts[1]) ? parts[1] : null;
-    }
+    public static string? TransactionOf(string receipt) => Parse(receipt)?.Transaction;
 
     private static string? Member(JsonElement element, string name) =>
         element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
@@ -112,3 +110,6 @@ public static partial class SandboxReceipts
     [GeneratedRegex("^[A-Za-z0-9_.-]{1,64}$")]
     private static partial Regex PartPattern();
 }
+
+/// <summary>What a sandbox receipt says it is for: the product's SKU and the store's order (transaction) id.</summary>
+public sealed record SandboxReceiptParts(string Sku, string Transaction);

@@ -14,7 +14,7 @@ namespace Tumbleberry.LocalServices.Collector;
 /// The analytics collector under "/collector": POST "/collector/" takes one event as UTF-8 JSON, POST
 /// "/collector/id-mapping" one id-mapping event. A stored event is answered "ok" (text); every refusal is a 400 whose
 /// text says what was wrong, never "ok", and nothing of a refused event is kept. An event with a number "n" is stored
-/// once per user and number: a copy is answered "ok" and dropped.
+/// once per user, number and kind (<see cref="EventId"/>): a copy is answered "ok" and dropped.
 /// </summary>
 public static class CollectorEndpoints
 {
@@ -128,9 +128,9 @@ public static class CollectorEndpoints
         {
             try
             {
-                using var document = JsonDocument.Parse(body);
+                using var document = JsonBody.Parse(read.Value);
                 refusal = Check(document.RootElement, route, collector.Settings.ApplicationId);
-                id = refusal is null ? IdOf(document.RootElement) : null;
+                id = refusal is null ? EventId.Of(document.RootElement) : null;
             }
             catch (JsonException)
             {
@@ -146,14 +146,11 @@ public static class CollectorEndpoints
             return;
         }
 
-        // A copy of an event already stored (sent again after a kill) is answered "ok" as well, and not stored twice.
+        // A copy of an event already stored (sent again after a kill) is answered "ok" as well, and not stored twice; an
+        // event of another kind under a number already taken is no copy and is stored.
         collector.Store(route, body!, id);
         await Write(http, 200, Accepted).ConfigureAwait(false);
     }
-
-    /// <summary>The event's id: its user and its number "n", when it has one.</summary>
-    private static EventId? IdOf(JsonElement root) =>
-        root.TryGetProperty("n", out var number) && number.TryGetInt64(out var n) ? new EventId(root.GetProperty("u").GetString() ?? string.Empty, n) : null;
 
     private static async Task Scripted(HttpContext http, CollectorReply reply)
     {

@@ -1,3 +1,7 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
 using Tumbleberry.LocalServices.Backend;
 
 namespace Tumbleberry.LocalServices.Collector;
@@ -22,8 +26,22 @@ public sealed record CollectedEvent(long Id, CollectorRoute Route, string Body);
 /// <summary>A POST the collector took in, stored or not; a refused one's body is not kept.</summary>
 public sealed record CollectorRequest(CollectorRoute Route, string Body);
 
-/// <summary>What tells one event from a copy of it: its user and its number in that user's install.</summary>
-public sealed record EventId(string User, long Number);
+/// <summary>
+/// What tells one event from a copy of it: its user, its number in that user's install, and its kind (a digest of its
+/// type "e" and details "d"). A copy sent again keeps all three; so does a once-only event made again after a kill, which
+/// keeps its number but not its times or payload. Another event under a number already taken differs in its kind.
+/// </summary>
+public sealed record EventId(string User, long Number, string Kind)
+{
+    /// <summary>The id of <paramref name="root"/>, a checked event; null when it has no number.</summary>
+    public static EventId? Of(JsonElement root) =>
+        root.TryGetProperty("n", out var number) && number.TryGetInt64(out var n)
+            ? new EventId(root.GetProperty("u").GetString() ?? string.Empty, n, KindOf(root))
+            : null;
+
+    private static string KindOf(JsonElement root) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(root.GetProperty("e").GetRawText() + "\n" + root.GetProperty("d").GetRawText())));
+}
 
 /// <summary>
 /// An answer a test puts in place of the collector's own: it is given to every POST that follows, nothing is checked
@@ -49,9 +67,12 @@ public sealed class CollectorService
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS collector_events (
             id INTEGER PRIMARY KEY AUTOINCREMENT, route TEXT NOT NULL, body TEXT NOT NULL, at INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS collector_event_ids (
-            user TEXT NOT NULL, number INTEGER NOT NULL, PRIMARY KEY (user, number));
+        CREATE TABLE IF NOT EXISTS collector_event_keys (
+            user TEXT NOT NULL, number INTEGER NOT NULL, kind TEXT NOT NULL, PRIMARY KEY (user, number, kind));
         """;
+
+    // Where an earlier build kept (user, number) alone; its rows are made again from the stored events.
+    private const string OldIdTable = "collector_event_ids";
 
     /// <summary>How many of the latest requests <see cref="ReceivedRequests"/> keeps.</summary>
     public const int ReceivedCapacity = 200;
@@ -70,6 +91,7 @@ public sealed class CollectorService
         _clock = clock;
         Settings = settings;
         _database.CreateTables(Schema);
+        MoveOldIds();
     }
 
     public CollectorSettings Settings { get; }
@@ -125,8 +147,7 @@ public sealed class CollectorService
     /// <summary>Stores the event unless one with <paramref name="id"/> is stored already; whether it was stored.</summary>
     internal bool Store(CollectorRoute route, string body, EventId? id = null) => _database.Write(tx =>
     {
-        if (id is not null && BackendDatabase.Execute(tx, "INSERT OR IGNORE INTO collector_event_ids (user, number) VALUES ($u, $n)",
-                ("$u", id.User), ("$n", id.Number)) == 0)
+        if (id is not null && !Claim(tx, id))
         {
             return new ApiResult(200, "copy");
         }
@@ -135,4 +156,39 @@ public sealed class CollectorService
             ("$r", route.ToString()), ("$b", body), ("$a", _clock.GetUtcNow().ToUnixTimeSeconds()));
         return new ApiResult(200, "{}");
     }).Json == "{}";
+
+    private static bool Claim(SqliteTransaction tx, EventId id) =>
+        BackendDatabase.Execute(tx, "INSERT OR IGNORE INTO collector_event_keys (user, number, kind) VALUES ($u, $n, $k)",
+            ("$u", id.User), ("$n", id.Number), ("$k", id.Kind)) == 1;
+
+    // A database of an earlier build keeps telling copies apart: every stored numbered event claims its id again.
+    private void MoveOldIds() => _database.Write(tx =>
+    {
+        if (BackendDatabase.Scalar(tx.Connection!, tx, "SELECT name FROM sqlite_master WHERE type = 'table' AND name = $t", ("$t", OldIdTable)) is null)
+        {
+            return new ApiResult(200, "{}");
+        }
+
+        var ids = new List<EventId>();
+        using (var command = BackendDatabase.Command(tx, "SELECT body FROM collector_events"))
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                using var document = JsonDocument.Parse(reader.GetString(0));
+                if (EventId.Of(document.RootElement) is { } id)
+                {
+                    ids.Add(id);
+                }
+            }
+        }
+
+        foreach (var id in ids)
+        {
+            Claim(tx, id);
+        }
+
+        BackendDatabase.Execute(tx, "DROP TABLE " + OldIdTable);
+        return new ApiResult(200, "{}");
+    });
 }

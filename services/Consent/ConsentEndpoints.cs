@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -42,8 +41,6 @@ public static class ConsentEndpoints
 
     /// <summary>The identity fields the request signature covers, in its order; the timestamp goes between platform and sdkVersion.</summary>
     private static readonly string[] Identity = ["appId", "appVersion", "language", "platform", "sdkVersion", "userId"];
-
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The common members every body carries: required texts, then texts that may be null or absent.</summary>
     private static readonly string[] RequiredTexts = ["appId", "appVersion", "userId", "platform", "sdkVersion", "language", "requestNonce"];
@@ -213,10 +210,10 @@ public static class ConsentEndpoints
         try
         {
             // A member given twice is ambiguous (which one was signed, which one is stored?): refused as malformed.
-            using var document = JsonDocument.Parse(StrictUtf8.GetString(bytes), new JsonDocumentOptions { AllowDuplicateProperties = false });
+            using var document = JsonBody.Parse(bytes);
             answer = Check(path, document.RootElement, consent) is { } refusal ? refusal : operation(consent, new Call(document.RootElement.Clone(), consent));
         }
-        catch (Exception e) when (e is JsonException or DecoderFallbackException)
+        catch (JsonException)
         {
             answer = Answer.Refuse(400, "The body is not JSON.");
         }

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tumbleberry.LocalServices.ABTests;
@@ -137,6 +138,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The test switch that drops or holds the answers of committed changes; the host's own, never served.</summary>
     public CommittedAnswers Answers { get; private init; } = new();
 
+    /// <summary>Every route the services answer, for tests that must meet each of them.</summary>
+    internal IEnumerable<RouteEndpoint> Routes => ((IEndpointRouteBuilder)_app).DataSources.SelectMany(source => source.Endpoints).OfType<RouteEndpoint>();
+
     /// <summary>The damaged backend database found at start and set aside, or null; for telling the player.</summary>
     public DatabaseRecovery? DatabaseRecovery => _database.Recovery;
 
@@ -210,9 +214,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
         }
 
         var catalogue = LoadSeed(options);
-        BackendDatabase Database(string folder)
+        BackendDatabase Database(string folder, string? lost = null)
         {
-            var opened = new BackendDatabase(folder, options.Clock, options.Backend.LockWait, options.Backend.RequestIdLifetime);
+            var opened = new BackendDatabase(folder, options.Clock, options.Backend.LockWait, options.Backend.RequestIdLifetime, lost);
             if (opened.Recovery is { } recovery)
             {
                 options.Warn(recovery.Message);
@@ -246,10 +250,14 @@ public sealed class LocalServicesHost : IAsyncDisposable
                 k.AddServerHeader = false;
             });
             var app = builder.Build();
-            BackendEndpoints.UseJsonErrors(app);
+            BackendEndpoints.UseJsonErrors(app, options.Warn);
             // The store signs its receipts under the folder's receipt key, and the backend asks it whose each one is.
             var backendSettings = options.Backend.ReceiptKey is null
-                ? options.Backend with { ReceiptKey = SandboxReceipts.KeyFrom(SigningKeyFile.LoadOrCreate(options.DataFolder)) }
+                ? options.Backend with
+                {
+                    ReceiptKey = SandboxReceipts.KeyFrom(SigningKeyFile.LoadOrCreate(options.DataFolder,
+                        setAside: target => options.Warn(SigningKeyFile.SetAsideMessage(Path.Combine(options.DataFolder, SigningKeyFile.FileName), target))))
+                }
                 : options.Backend;
             var sandboxStore = new SandboxStore.SandboxStore(LoadSandboxProducts(options), database, options.Clock, backendSettings.ReceiptKey!);
             var backend = new BackendService(catalogue, database, options.Clock, backendSettings) { ReceiptOwners = sandboxStore, Warn = options.Warn };
@@ -258,7 +266,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             SandboxStoreEndpoints.Map(app, sandboxStore, backend.Authenticate, answers);
             TimeEndpoints.Map(app, options.Clock);
             KeyValueEndpoints.Map(app, keyValue, options.Clock);
-            suiteDatabase = Database(Path.Combine(options.DataFolder, "suite"));
+            suiteDatabase = Database(Path.Combine(options.DataFolder, "suite"), "the service suite's players (their Cids), tokens, tracked events and e-mail addresses are gone");
             var suite = new SuiteService(suiteDatabase, options.Clock, options.Suite);
             GatewayEndpoints.Map(app, suite);
             var appLinks = new AppLinks();
@@ -266,15 +274,15 @@ public sealed class LocalServicesHost : IAsyncDisposable
             CApiEndpoints.Map(app, suite);
             InstrumentsEndpoints.Map(app, options.Instruments, options.Clock);
             KitEndpoints.Map(app, suite, LoadExperiments(options));
-            collectorDatabase = Database(Path.Combine(options.DataFolder, "collector"));
+            collectorDatabase = Database(Path.Combine(options.DataFolder, "collector"), "the analytics events the collector had taken are gone");
             var collector = new CollectorService(collectorDatabase, options.Clock, options.Collector);
             CollectorEndpoints.Map(app, collector);
-            consentDatabase = Database(Path.Combine(options.DataFolder, "consent"));
+            consentDatabase = Database(Path.Combine(options.DataFolder, "consent"), "the consent backend's record of the players' choices, ages and e-mail addresses is gone");
             var consent = new ConsentService(consentDatabase, options.Clock, options.Consent);
             ConsentEndpoints.Map(app, consent);
             var abTests = LoadABTests(options);
             ABTestsEndpoints.Map(app, abTests, options.ABTestsSecret, options.Clock);
-            attributionDatabase = Database(Path.Combine(options.DataFolder, "attribution"));
+            attributionDatabase = Database(Path.Combine(options.DataFolder, "attribution"), "the attribution service's installs and events are gone");
             var attribution = new AttributionService(attributionDatabase, options.Clock, options.Attribution);
             AttributionEndpoints.Map(app, attribution);
             var consentPlatform = LoadConsentPlatform(options);

@@ -77,6 +77,15 @@ public static class SigningKeyFile
         return key;
     }
 
+    /// <summary>The one line that tells of a key file set aside: where it went and what the new key costs.</summary>
+    public static string SetAsideMessage(string path, string target)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentException.ThrowIfNullOrEmpty(target);
+        return $"The gateway's signing key {path} was damaged; it was kept as {Path.GetFileName(target)} and a new key was made: " +
+            "the tokens signed with the old one are asked for again, and receipts it signed no longer verify.";
+    }
+
     private static string? Read(string path)
     {
         var text = File.ReadAllText(path).Trim();

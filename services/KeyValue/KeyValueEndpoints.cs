@@ -77,7 +77,7 @@ public static class KeyValueEndpoints
         }
 
         var (body, refusal) = await ReadBody(http).ConfigureAwait(false);
-        if (body is null)
+        if (body is not { } bytes)
         {
             await WriteError(http, refusal!.Value.Status, refusal.Value.Code, refusal.Value.Message).ConfigureAwait(false);
             return;
@@ -87,7 +87,7 @@ public static class KeyValueEndpoints
         try
         {
             // Duplicate members would leave which one the game reads to its parser; they are refused here.
-            using var document = JsonDocument.Parse(body, new JsonDocumentOptions { AllowDuplicateProperties = false });
+            using var document = JsonBody.Parse(bytes);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 await WriteError(http, 400, InvalidRequest, "The value must be a JSON object.").ConfigureAwait(false);
@@ -114,7 +114,7 @@ public static class KeyValueEndpoints
     private static async Task ApiRead(HttpContext http, KeyValueStore store, TimeProvider clock)
     {
         var (body, refusal) = await ReadBody(http).ConfigureAwait(false);
-        if (body is null)
+        if (body is not { } bytes)
         {
             await WriteError(http, refusal!.Value.Status, refusal.Value.Code, refusal.Value.Message).ConfigureAwait(false);
             return;
@@ -123,7 +123,7 @@ public static class KeyValueEndpoints
         string? contextNamespace, key, variant;
         try
         {
-            using var document = JsonDocument.Parse(body);
+            using var document = JsonBody.Parse(bytes);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 await WriteError(http, 400, InvalidRequest, "The body must be a JSON object.").ConfigureAwait(false);
@@ -140,7 +140,8 @@ public static class KeyValueEndpoints
             return;
         }
 
-        store.Record(body);
+        // A body that parsed holds nothing but UTF-8.
+        store.Record(Encoding.UTF8.GetString(bytes));
         if (string.IsNullOrEmpty(contextNamespace) || string.IsNullOrEmpty(key) || string.IsNullOrEmpty(variant))
         {
             await WriteError(http, 400, InvalidRequest, "\"namespace\", \"variantKey\" and \"key\" must be non-empty texts.").ConfigureAwait(false);
@@ -190,28 +191,14 @@ public static class KeyValueEndpoints
     private static string? Text(JsonElement body, string name) =>
         body.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 
-    private static async Task<(string? Body, (int Status, int Code, string Message)? Refusal)> ReadBody(HttpContext http)
+    private static async Task<(ArraySegment<byte>? Body, (int Status, int Code, string Message)? Refusal)> ReadBody(HttpContext http)
     {
         if (await BoundedBody.ReadAsync(http, MaxBodyBytes).ConfigureAwait(false) is not { } read)
         {
             return (null, TooLarge());
         }
 
-        var buffer = read.Array!;
-        var length = read.Count;
-        if (length == 0)
-        {
-            return (null, (400, CouldNotReadBody, "A JSON body is required."));
-        }
-
-        try
-        {
-            return (new UTF8Encoding(false, true).GetString(buffer, 0, length), null);
-        }
-        catch (DecoderFallbackException)
-        {
-            return (null, (400, CouldNotReadBody, "The body is not UTF-8 text."));
-        }
+        return read.Count == 0 ? (null, (400, CouldNotReadBody, "A JSON body is required.")) : (read, null);
     }
 
     private static (int, int, string) TooLarge() => (413, CouldNotReadBody, $"The body may be at most {MaxBodyBytes} bytes.");

@@ -8,9 +8,9 @@ namespace Tumbleberry.LocalServices.SandboxStore;
 /// <summary>
 /// The local stand-in for a phone's store. A bought product gets an order id, a purchase token and a receipt signed
 /// under the services' receipt key, and stays pending for its player until the game confirms it; while it is pending
-/// the player cannot buy that product again. Purchases live in the services' database and the key in their data
-/// folder, so a game that stopped before confirming finds them again, still good. The player is the backend user the
-/// session was signed in as.
+/// the player cannot buy that product again. Purchases live in the services' database, so a game that stopped before
+/// confirming finds them again; their record (whose, which product) is what the backend grants on, so a receipt
+/// signed under a key since made anew is still good. The player is the backend user the session was signed in as.
 /// </summary>
 public sealed class SandboxStore : IReceiptOwners
 {
@@ -116,8 +116,12 @@ public sealed class SandboxStore : IReceiptOwners
         return ApiResult.Ok(new SandboxConfirmAnswer("confirmed"));
     });
 
-    public string? OwnerOf(string transactionId) =>
-        _database.Query(c => BackendDatabase.Scalar(c, null, "SELECT account FROM sandbox_purchases WHERE order_id = $o", ("$o", transactionId)) as string);
+    public SoldOrder? OrderOf(string transactionId) => _database.Query(c =>
+    {
+        using var find = BackendDatabase.Command(c, null, "SELECT account, sku, receipt FROM sandbox_purchases WHERE order_id = $o", ("$o", transactionId));
+        using var reader = find.ExecuteReader();
+        return reader.Read() ? new SoldOrder(reader.GetString(0), reader.GetString(1), reader.GetString(2)) : null;
+    });
 
     // The receipt a phone's store hands over, as the game's store adapter reads it: the purchase record and the
     // backend's receipt as its signature, each a JSON text inside the one around it.

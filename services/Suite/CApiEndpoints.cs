@@ -255,14 +255,14 @@ public static class CApiEndpoints
             claims = checkedClaims;
         }
 
-        var answer = Decide(http, read is null, text, claims, scope, work);
+        var answer = Decide(http, read, claims, scope, work);
         suite.Record(new SuiteRequest(http.Request.Path, GatewayEndpoints.SchemeOf(authorization), text), refused: answer.Status >= 400);
         await answer.WriteAsync(http).ConfigureAwait(false);
     }
 
-    private static Answer Decide(HttpContext http, bool tooLarge, string text, JsonElement? claims, (string AppId, string? Cid)? scope, Func<JsonElement, JsonElement?, Answer> work)
+    private static Answer Decide(HttpContext http, ArraySegment<byte>? read, JsonElement? claims, (string AppId, string? Cid)? scope, Func<JsonElement, JsonElement?, Answer> work)
     {
-        if (tooLarge)
+        if (read is not { } bytes)
         {
             return Answer.Refuse(413, "The body is larger than " + MaxBodyBytes + " bytes.");
         }
@@ -293,7 +293,7 @@ public static class CApiEndpoints
         try
         {
             // A member given twice is ambiguous (the check could read one and the store keep the other): refused.
-            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = false });
+            using var document = JsonBody.Parse(bytes);
             return document.RootElement.ValueKind == JsonValueKind.Object ? work(document.RootElement.Clone(), claims) : Answer.Refuse(400, "The body must be a JSON object.");
         }
         catch (JsonException)

@@ -145,7 +145,7 @@ public static class GatewayEndpoints
         var read = await BoundedBody.ReadAsync(http, MaxBodyBytes).ConfigureAwait(false);
         var text = read is { } bytes ? Encoding.UTF8.GetString(bytes) : string.Empty;
         Answer answer;
-        if (read is null)
+        if (read is not { } body)
         {
             answer = Answer.Refuse(413, "The body is larger than " + MaxBodyBytes + " bytes.");
         }
@@ -153,7 +153,7 @@ public static class GatewayEndpoints
         {
             try
             {
-                using var document = JsonDocument.Parse(text);
+                using var document = JsonBody.Parse(body);
                 answer = document.RootElement.ValueKind == JsonValueKind.Object
                     ? work(suite, document.RootElement, string.IsNullOrEmpty(authorization) ? null : authorization)
                     : Answer.Refuse(400, "The body must be a JSON object.");

@@ -189,9 +189,10 @@ public static class KitEndpoints
     {
         var read = await BoundedBody.ReadAsync(http, MaxBodyBytes).ConfigureAwait(false);
         var encoding = http.Request.Headers.ContentEncoding.ToString();
-        var (text, unpackFault) = Unpack(read, encoding);
+        var (unpacked, unpackFault) = Unpack(read, encoding);
+        var text = unpacked is { } body ? Encoding.UTF8.GetString(body.Span) : null;
         var authorization = http.Request.Headers.Authorization.ToString();
-        var answer = Decide(http, suite, scheme, authorization, read is null, text, unpackFault, work);
+        var answer = Decide(http, suite, scheme, authorization, read is null, unpacked, unpackFault, work);
         suite.Record(
             new SuiteRequest(http.Request.Path, GatewayEndpoints.SchemeOf(authorization), text ?? string.Empty, string.IsNullOrEmpty(encoding) ? null : encoding, Recorded(http)),
             refused: answer.Status >= 400);
@@ -199,7 +200,7 @@ public static class KitEndpoints
     }
 
     private static KitAnswer Decide(
-        HttpContext http, SuiteService suite, string scheme, string authorization, bool tooLarge, string? text, KitAnswer? unpackFault, Func<JsonElement, Call, KitAnswer>? work)
+        HttpContext http, SuiteService suite, string scheme, string authorization, bool tooLarge, ReadOnlyMemory<byte>? body, KitAnswer? unpackFault, Func<JsonElement, Call, KitAnswer>? work)
     {
         var appId = http.Request.Headers["app-id"].ToString();
         if (string.IsNullOrEmpty(appId) || !int.TryParse(http.Request.Headers["client-id"].ToString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
@@ -247,7 +248,7 @@ public static class KitEndpoints
 
         try
         {
-            using var document = JsonDocument.Parse(text!);
+            using var document = JsonBody.Parse(body!.Value);
             return document.RootElement.ValueKind == JsonValueKind.Object
                 ? work(document.RootElement.Clone(), new Call(appId, player))
                 : KitAnswer.Refuse(400, "pbr.requestdecodingexception", "The body must be a JSON object.");
@@ -258,8 +259,8 @@ public static class KitEndpoints
         }
     }
 
-    /// <summary>The body as text, unpacked when gzip, never past the size limit; or why it cannot be read.</summary>
-    private static (string? Text, KitAnswer? Fault) Unpack(ArraySegment<byte>? read, string encoding)
+    /// <summary>The body, unpacked when gzip, never past the size limit; or why it cannot be read.</summary>
+    private static (ReadOnlyMemory<byte>? Body, KitAnswer? Fault) Unpack(ArraySegment<byte>? read, string encoding)
     {
         if (read is not { } bytes)
         {
@@ -268,7 +269,7 @@ public static class KitEndpoints
 
         if (string.IsNullOrEmpty(encoding) || string.Equals(encoding, "identity", StringComparison.OrdinalIgnoreCase))
         {
-            return (Encoding.UTF8.GetString(bytes), null);
+            return (bytes, null);
         }
 
         if (!string.Equals(encoding, "gzip", StringComparison.OrdinalIgnoreCase))
@@ -291,7 +292,7 @@ public static class KitEndpoints
                 }
             }
 
-            return (Encoding.UTF8.GetString(unpacked.GetBuffer(), 0, (int)unpacked.Length), null);
+            return (unpacked.GetBuffer().AsMemory(0, (int)unpacked.Length), null);
         }
         catch (InvalidDataException)
         {

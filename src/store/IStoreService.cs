@@ -66,8 +66,9 @@ public interface IStoreService : IService
 }
 
 /// <summary>
-/// Thrown by a purchase-complete handler whose grant was refused for good (a receipt the backend does not take): the
-/// store closes the purchase unrewarded and reports it failed, so the product is not held pending for ever.
+/// Thrown by a purchase-complete handler whose grant was refused for good (the store's record of the order refuses it),
+/// never for a failure that may pass: the store reports the purchase failed, then closes it unrewarded, so the product
+/// is not held pending for ever.
 /// </summary>
 public sealed class PurchaseRefusedException : Exception
 {

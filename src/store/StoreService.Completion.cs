@@ -14,6 +14,12 @@ public partial class StoreService
     /// <summary>How many of the latest completed transactions are remembered.</summary>
     public const int CompletedTransactionsKept = 200;
 
+    /// <summary>Logged as every grant of a purchase is acknowledged, before its completion is recorded.</summary>
+    public const string GrantAcknowledgedLine = "Store: grant acknowledged for ";
+
+    /// <summary>Logged once a purchase's completion is recorded, before its revenue and its confirmation.</summary>
+    public const string CompletionRecordedLine = "Store: completion recorded for ";
+
     private static readonly string[] RedactedFields = ["receipt", "signature"];
 
     private readonly List<string> _completed = [];
@@ -121,8 +127,10 @@ public partial class StoreService
             _granting.Remove(product.TransactionId);
             if (_adapter is not null)
             {
-                Confirm(product.ProductId);
+                // Told before it is closed: the handlers keep what the player is to be told, and a stop in between
+                // hands the purchase over again rather than close it unheard.
                 PurchaseFailed(product.ProductId, StorePurchaseFailureReason.GrantRefused);
+                Confirm(product.ProductId);
             }
 
             return;
@@ -143,13 +151,24 @@ public partial class StoreService
             return;
         }
 
-        // Recorded and counted before the platform hears the confirmation: a stop in between hands the purchase over
-        // again, which is then only confirmed, and the revenue is already queued.
-        RememberCompleted(product.TransactionId);
+        // Counted, then recorded, before the platform hears the confirmation. The revenue is stored once per transaction
+        // before the record: a stop in between hands the purchase over again and counts it under the same number, and
+        // a stop after the record hands it over to be confirmed only.
+        logger.Info(GrantAcknowledgedLine + product.ProductId + " " + product.TransactionId);
         var fields = GetServerRevenueEvent(product, _adapter.GetReceiptDictionary(product));
         var amount = RevenueAmount(product.LocalizedPrice);
         logger.Debug("Revenue {0} for {1}: {2}", amount, product.ProductId, Redacted(fields));
-        _analyticsService?.TrackRevenue(amount, fields);
+        if (product.TransactionId.Length > 0)
+        {
+            _analyticsService?.TrackRevenueOnce(amount, fields, product.TransactionId);
+        }
+        else
+        {
+            _analyticsService?.TrackRevenue(amount, fields);
+        }
+
+        RememberCompleted(product.TransactionId);
+        logger.Info(CompletionRecordedLine + product.ProductId + " " + product.TransactionId);
         Confirm(product.ProductId);
     }
 
@@ -183,7 +202,7 @@ public partial class StoreService
         }
     }
 
-    // Written through before the revenue goes out, so a stop right after cannot count the purchase twice.
+    // Written through before the confirmation, so a purchase handed over again after a stop is not granted twice.
     private void RememberCompleted(string transaction)
     {
         if (transaction.Length == 0)

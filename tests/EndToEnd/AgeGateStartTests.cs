@@ -4,8 +4,8 @@ namespace Tumbleberry.EndToEnd.Tests;
 
 /// <summary>
 /// A new UK player's first start in the window: real clicks accept the terms and give the protected age range, and the
-/// hard age gate holds the start; its delete link opens the delete-my-data question, whose cancel leads back to the
-/// gate, and the next start opens on the gate.
+/// hard age gate holds the start; its delete link opens the delete-my-data question, whose Escape (its close cross)
+/// and cancel each lead back to the gate, and the next start opens on the gate.
 /// </summary>
 public sealed class AgeGateStartTests : IDisposable
 {
@@ -61,12 +61,22 @@ public sealed class AgeGateStartTests : IDisposable
             press_until {{CentreX}} {{DeleteLinkY}} "$first" "{{Shown("DeletePersonalDataDialog")}}"
             sleep 1
             import -window "$win" "$1/delete.png"
+            gates() { grep -cF "{{Shown("HardAgeGateDialog")}}" "$first"; }
+            questions() { grep -cF "{{Shown("DeletePersonalDataDialog")}}" "$first"; }
+            # Escape presses the question's close cross, before any screen of the game listens: the gate comes back.
+            key Escape
+            for i in $(seq 1 40); do [ "$(gates)" -ge 2 ] && break; sleep 0.5; done
+            echo "escape on the question: gates $(gates)"
+            sleep 1
+            for attempt in 1 2 3; do press {{CentreX}} {{DeleteLinkY}}; for i in $(seq 1 20); do [ "$(questions)" -ge 2 ] && break; sleep 0.5; done; [ "$(questions)" -ge 2 ] && break; done
+            sleep 1
             # Cancel ends the delete flow short of a deletion: the gate comes back.
             for attempt in 1 2 3; do
               press {{CancelX}} {{DeleteButtonsY}}
-              for i in $(seq 1 40); do [ "$(grep -cF "{{Shown("HardAgeGateDialog")}}" "$first")" -ge 2 ] && break; sleep 0.5; done
-              [ "$(grep -cF "{{Shown("HardAgeGateDialog")}}" "$first")" -ge 2 ] && break
+              for i in $(seq 1 40); do [ "$(gates)" -ge 3 ] && break; sleep 0.5; done
+              [ "$(gates)" -ge 3 ] && break
             done
+            echo "cancel on the question: gates $(gates)"
             sleep 1
             kill -TERM $app
             wait $app
@@ -88,6 +98,8 @@ public sealed class AgeGateStartTests : IDisposable
         Assert.True(exit == 0, output);
         Assert.Contains("first exit 0", output, StringComparison.Ordinal);
         Assert.Contains("second exit 0", output, StringComparison.Ordinal);
+        Assert.Contains("escape on the question: gates 2", output, StringComparison.Ordinal);
+        Assert.Contains("cancel on the question: gates 3", output, StringComparison.Ordinal);
         var first = File.ReadAllText(_folder["first.log"]);
         var second = File.ReadAllText(_folder["second.log"]);
         var terms = first.IndexOf(Shown("TOSDialog"), StringComparison.Ordinal);

@@ -1,6 +1,11 @@
+using System.Globalization;
+using Game.Scenes;
+using Tarnwell.Framework.Services.Compliance;
+using Tarnwell.Framework.Services.Compliance.Dialogs;
+
 namespace Tumbleberry.EndToEnd.Tests;
 
-/// <summary>The compliance sandbox in the window: the loading dialog over the dimmed board.</summary>
+/// <summary>The compliance sandbox in the window: the loading dialog over the dimmed board, and Escape on its dialogs.</summary>
 public sealed class ComplianceSceneTests : IDisposable
 {
     private readonly ScratchFolder _folder = new();
@@ -42,27 +47,44 @@ public sealed class ComplianceSceneTests : IDisposable
         Assert.False(Directory.Exists(_folder["shots"]));
     }
 
-    [Fact]
-    public async Task Escape_does_not_close_the_loading_dialog_which_is_not_dismissible()
+    public static TheoryData<string, string> EscapeRows => new()
+    {
+        // The spinner has no way out and keeps the key; each notice's cross takes it, as a click on it would.
+        { DialogManager.LoadingDialogName, string.Format(CultureInfo.InvariantCulture, ComplianceSandbox.NoWayOutFormat, DialogManager.LoadingDialogName) },
+        { nameof(PolicyChangeDialog), string.Format(CultureInfo.InvariantCulture, ComplianceSandbox.ResultFormat, nameof(PolicyChangeDialog), ResultType.Dismissed, string.Empty) },
+        { nameof(SunsetDialog), string.Format(CultureInfo.InvariantCulture, ComplianceSandbox.ResultFormat, nameof(SunsetDialog), ResultType.Dismissed, string.Empty) },
+        { nameof(TOSNoticeViewController), string.Format(CultureInfo.InvariantCulture, ComplianceSandbox.DismissedFormat, nameof(TOSNoticeViewController)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(EscapeRows))]
+    public async Task Escape_presses_the_dialog_s_way_out_and_one_without_keeps_it(string dialog, string heard)
     {
         var shot = _folder["escape.png"];
         const string script = """
             log="$2.log"
-            "${game[@]}" --scene compliance --frames 300 --screenshot "$1" --data "$2" > "$log" 2>&1 &
+            "${game[@]}" --scene compliance --screenshot "$1" --data "$2" > "$log" 2>&1 &
             app=$!
             win=$(window)
-            # The window opens on the splash while the scene is composed: the key goes once the dialogs are up.
+            # The window opens on the splash while the scene is composed: the keys go once the dialogs are up.
             for i in $(seq 1 240); do grep -q "dialog(s) in" "$log" && break; sleep 0.25; done
             sleep 1.5
+            for i in $(seq 1 40); do grep -qF "Compliance scene: '$3' opened" "$log" && break; key space; sleep 0.4; done
+            sleep 1
             key Escape
+            for i in $(seq 1 40); do grep -qF "$4" "$log" && break; sleep 0.25; done
+            kill -TERM $app
             wait $app
             cat "$log"
             """;
 
-        var (exit, output) = await DesktopProgram.RunScriptAsync("compliance-escape", TimeSpan.FromMinutes(2), script, [shot, _folder["data"]]);
+        var (exit, output) = await DesktopProgram.RunScriptAsync("compliance-escape-" + dialog, TimeSpan.FromMinutes(2), script, [shot, _folder["data"], dialog, heard]);
 
         Assert.True(exit == 0, $"exit {exit}\n{output}");
-        Assert.Contains("Compliance scene: Escape does not close 'LoadingDialog', which is not dismissible", output, StringComparison.Ordinal);
-        AssertSpinnerOverDimmedBoard(PngImage.LoadAndKeep(shot, "compliance-escape.png"));
+        Assert.Contains(heard, output, StringComparison.Ordinal);
+        if (dialog == DialogManager.LoadingDialogName)
+        {
+            AssertSpinnerOverDimmedBoard(PngImage.LoadAndKeep(shot, "compliance-escape.png"));
+        }
     }
 }

@@ -18,7 +18,10 @@ public sealed class DamagedFilesTests : IClassFixture<DamagedFilesTests.ProgramC
 
     public void Dispose() => _folder.Dispose();
 
-    /// <summary>A file of the content folder; the text it is given (null: it is deleted); the scene; what the message names.</summary>
+    /// <summary>
+    /// A file of the content folder; the text it is given (null: it is deleted; <see cref="ProgramCopy.Cut"/> and
+    /// <see cref="ProgramCopy.Garble"/> damage its bytes); the scene; what the message names.
+    /// </summary>
     public static TheoryData<string, string?, string, string[]> BrokenContentFiles => new()
     {
         { "board/physics.json", string.Empty, "gameplay", ["board/physics.json"] },
@@ -29,6 +32,8 @@ public sealed class DamagedFilesTests : IClassFixture<DamagedFilesTests.ProgramC
         { "board/levels/tumble/a/level-01.json", "MOVES 0", "gameplay", ["tumble/a/level-01", "endConditionConfig.moveLimit"] },
         { "fonts/NotoSansCJKjp-Regular.otf", "not a font", "gameplay", ["fonts/NotoSansCJKjp-Regular.otf", "cannot be used"] },
         { "fonts/NotoSans-Bold.ttf", null, "board", ["fonts/NotoSans-Bold.ttf", "not in the content folder"] },
+        { "fonts/NotoSansCJKkr-Regular.otf", ProgramCopy.Cut, "gameplay", ["fonts/NotoSansCJKkr-Regular.otf", "cut short"] },
+        { "fonts/NotoSans-Regular.ttf", ProgramCopy.Garble, "gameplay", ["fonts/NotoSans-Regular.ttf", "cannot be used"] },
         { "backend/metagame.json", "{ not json", "gameplay", ["metagame.json", "is not valid"] },
     };
 
@@ -49,9 +54,70 @@ public sealed class DamagedFilesTests : IClassFixture<DamagedFilesTests.ProgramC
         Assert.Contains(line.TrimEnd('\r'), File.ReadAllText(Path.Combine(data, "tumbleberry.log")), StringComparison.Ordinal);
         NoStackTrace(run);
 
-        // The window showed the reason rather than closing at once.
-        Assert.True(PngImage.Load(shot).DistinctColours() >= 2);
+        // The window showed the heading and the reason rather than closing at once, whichever face broke.
+        var screen = PngImage.LoadAndKeep(shot, $"broken-{Path.GetFileNameWithoutExtension(file)}-{scene}.png");
+        Assert.True(ShowsText(screen, 0.08, 0.18), "no heading on the broken-content screen");
+        Assert.True(ShowsText(screen, 0.2, 0.3), "no reason on the broken-content screen");
     }
+
+    /// <summary>The ways a player ends the broken-content screen: the back key, and the close a window manager sends.</summary>
+    [Theory]
+    [InlineData("key Escape")]
+    [InlineData("close_window \"$win\"")]
+    public async Task The_broken_content_screen_ends_on_escape_or_the_window_s_close_with_exit_4(string end)
+    {
+        using var damage = _program.Damage("fonts/NotoSans-Regular.ttf", ProgramCopy.Garble);
+        var script = $$"""
+            log="$1.log"
+            "${game[@]}" --scene gameplay --data "$1" > "$log" 2>&1 &
+            app=$!
+            # No window manager runs on the virtual display: the close it would send is sent here.
+            close_window() {
+              python3 - "$1" <<'PY'
+            import ctypes, sys
+            x = ctypes.CDLL("libX11.so.6")
+            x.XOpenDisplay.restype = ctypes.c_void_p
+            x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+            x.XInternAtom.restype = ctypes.c_ulong
+            x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+            class Message(ctypes.Structure):
+                _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int), ("display", ctypes.c_void_p),
+                            ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong), ("format", ctypes.c_int), ("data", ctypes.c_long * 5)]
+            class Event(ctypes.Union):
+                _fields_ = [("xclient", Message), ("pad", ctypes.c_long * 24)]
+            x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.POINTER(Event)]
+            x.XFlush.argtypes = [ctypes.c_void_p]
+            display = x.XOpenDisplay(None)
+            event = Event()
+            event.xclient.type = 33
+            event.xclient.window = int(sys.argv[1])
+            event.xclient.message_type = x.XInternAtom(display, b"WM_PROTOCOLS", 0)
+            event.xclient.format = 32
+            event.xclient.data[0] = x.XInternAtom(display, b"WM_DELETE_WINDOW", 0)
+            x.XSendEvent(display, event.xclient.window, 0, 0, ctypes.byref(event))
+            x.XFlush(display)
+            PY
+            }
+            gone() { ! kill -0 $app 2>/dev/null; }
+            win=$(window)
+            wait_for "Broken content: " 120
+            {{end}}
+            if holds_within 60 gone; then echo "ended by itself"; else kill -TERM $app; fi
+            wait $app
+            echo "exit $?"
+            cat "$log"
+            """;
+
+        var (_, output) = await DesktopProgram.RunScriptAsync("broken-content", Bound, script, [_folder["data"]], program: _program.Program);
+
+        Assert.Contains("ended by itself", output, StringComparison.Ordinal);
+        Assert.Contains("exit 4", output, StringComparison.Ordinal);
+        Assert.Contains("Broken content: fonts/NotoSans-Regular.ttf", output, StringComparison.Ordinal);
+    }
+
+    /// <summary>Whether the band of rows (fractions of the height) holds the screen's light text over its dark ground.</summary>
+    private static bool ShowsText(PngImage shot, double from, double to) =>
+        shot.CountSampled((int)(shot.Height * from), (int)(shot.Height * to), 0, shot.Width, (r, g, b) => r > 160 && g > 150 && b > 130) >= 40;
 
     /// <summary>A sprite of the atlas table and what is done to its entry: dropped, or moved past its page's right edge.</summary>
     public static TheoryData<string, string, string> BrokenAtlasTables => new()
@@ -153,10 +219,20 @@ public sealed class DamagedFilesTests : IClassFixture<DamagedFilesTests.ProgramC
 
         public string Folder => _root.FullPath;
 
+        /// <summary>The file keeps its first half.</summary>
+        public const string Cut = "CUT";
+
+        /// <summary>Past its first 256 bytes (a font's header and table directory) the file is seeded noise.</summary>
+        public const string Garble = "GARBLE";
+
         public string Content { get; }
 
+        /// <summary>The copy's program, for <see cref="DesktopProgram.RunScriptAsync"/>.</summary>
+        public string Program => Path.Combine(Folder, Path.GetFileName(DesktopProgram.ProgramPath));
+
         /// <summary>
-        /// Gives <paramref name="file"/> the text (deletes it when null; "MOVES n" sets the level's move limit) until disposed.
+        /// Gives <paramref name="file"/> the text (deletes it when null; "MOVES n" sets the level's move limit; <see cref="Cut"/>
+        /// and <see cref="Garble"/> damage its bytes) until disposed.
         /// </summary>
         public IDisposable Damage(string file, string? text)
         {
@@ -165,6 +241,16 @@ public sealed class DamagedFilesTests : IClassFixture<DamagedFilesTests.ProgramC
             if (text is null)
             {
                 File.Delete(path);
+            }
+            else if (text == Cut)
+            {
+                File.WriteAllBytes(path, original[..(original.Length / 2)]);
+            }
+            else if (text == Garble)
+            {
+                var garbled = (byte[])original.Clone();
+                new Random(7).NextBytes(garbled.AsSpan(256));
+                File.WriteAllBytes(path, garbled);
             }
             else if (text.StartsWith("MOVES ", StringComparison.Ordinal))
             {

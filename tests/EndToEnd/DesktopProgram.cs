@@ -14,6 +14,9 @@ public static class DesktopProgram
 
     public sealed record Outcome(int ExitCode, string Output, string Errors);
 
+    /// <summary>A game with no services to reach: their address is a port nothing listens on, so every request is refused and no embedded services start.</summary>
+    public static readonly IReadOnlyDictionary<string, string> NoServices = new Dictionary<string, string> { ["TUMBLEBERRY_SERVICES"] = "http://127.0.0.1:9/" };
+
     /// <summary>Set for every run this class starts; a test of the console as a player sees it takes it out.</summary>
     public const string VerboseVariable = "TUMBLEBERRY_VERBOSE";
 
@@ -365,13 +368,16 @@ public static class DesktopProgram
     /// Runs the game on <paramref name="dataFolder"/> with <paramref name="flags"/>; <paramref name="play"/> clicks and
     /// waits (<c>wait_for LINE N</c> waits up to N half-seconds for a log line, <c>drop_until LINE N PAUSE</c> drops at
     /// <paramref name="boardClick"/> until it), then the game is told to terminate: the shot is its last frame, saved
-    /// at <paramref name="shot"/> and kept beside the tests as <paramref name="name"/>.png.
+    /// at <paramref name="shot"/> and kept beside the tests as <paramref name="name"/>.png. The game runs with
+    /// <paramref name="environment"/> laid over its own (<see cref="NoServices"/> for a game that plays offline).
     /// </summary>
     public static async Task<(PngImage Shot, string Log)> PlayAndShootAsync(string name, string shot, string dataFolder, string flags, string play,
-        (int X, int Y) boardClick)
+        (int X, int Y) boardClick, IReadOnlyDictionary<string, string>? environment = null)
     {
+        var exports = string.Concat((environment ?? new Dictionary<string, string>()).Select(v => $"export {v.Key}='{v.Value}'\n"));
         var script = $$"""
             log="$1.log"
+            {{exports}}
             "${game[@]}" {{flags}} --screenshot "$1" --data "$2" > "$log" 2>&1 &
             app=$!
             win=$(window)

@@ -2,8 +2,9 @@ namespace Tumbleberry.EndToEnd.Tests;
 
 /// <summary>
 /// Real quick key taps and clicks on the compliance dialogs in the window: Escape goes to the dialog in front and never
-/// to the screen beneath it (a dismissible dialog closes, one that must be answered keeps it), and a quick triple tap
-/// on the terms notice's accept picks no age on the UK age question that follows it.
+/// to the screen beneath it (a dismissible dialog closes, one that must be answered keeps it), a held Escape goes back
+/// one screen only, and a quick triple tap on the terms notice's accept picks no age on the UK age question that
+/// follows it.
 /// </summary>
 [RunsFor(60)]
 public sealed class DialogBackKeyTests : IDisposable
@@ -25,7 +26,7 @@ public sealed class DialogBackKeyTests : IDisposable
     private static string Shown(string dialog) => "'" + dialog + "' has successfully dequeued and shown.";
 
     [Fact]
-    public async Task Escape_belongs_to_the_dialog_in_front_and_a_quick_triple_tap_on_accept_picks_no_age()
+    public async Task Escape_belongs_to_the_dialog_in_front_a_held_one_goes_back_once_and_a_quick_triple_tap_on_accept_picks_no_age()
     {
         var folder = _folder["back-key"];
         Directory.CreateDirectory(folder);
@@ -61,9 +62,23 @@ public sealed class DialogBackKeyTests : IDisposable
             sleep 1
             escape_on "question over settings"
             import -window "$win" "$out/question-closed.png"
-            # With no dialog open the same tap leaves the settings.
-            for i in 1 2 3; do tap; sleep 1; [ "$(in_front)" = Lobby ] && break; done
-            echo "settings after a tap: front $(in_front)"
+            # The question again, and Escape held down past the display's repeat delay (0.66 s), as a key the display
+            # repeats (sent to the focused window, not to one window, which nothing repeats): one press, one step back.
+            press {{CentreX}} {{DeleteEntryY}}
+            for i in $(seq 1 40); do [ "$(count "{{Shown("DeletePersonalDataDialog")}}")" -ge 2 ] && break; sleep 0.25; done
+            sleep 1
+            menus=$(count "{{Shown("PrivacySettingsDialog")}}")
+            xdotool windowfocus "$win" 2>/dev/null
+            xdotool keydown Escape
+            for i in $(seq 1 40); do [ "$(count "{{Shown("PrivacySettingsDialog")}}")" -gt "$menus" ] && break; sleep 0.1; done
+            sleep 1.5
+            xdotool keyup Escape
+            sleep 1
+            echo "held: $(($(count "{{Shown("PrivacySettingsDialog")}}") - menus)) more menu, front $(in_front)"
+            # With no dialog open the same tap leaves the settings: the menu shown again closes first.
+            taps=0
+            until [ "$(in_front)" = Lobby ] || [ $taps -ge 3 ]; do tap; taps=$((taps + 1)); sleep 1; done
+            echo "settings after $taps taps: front $(in_front)"
             kill -TERM $app
             wait $app
             echo "first exit $?"
@@ -106,7 +121,8 @@ public sealed class DialogBackKeyTests : IDisposable
         // Nothing beneath a dialog moves on its Escape: the settings stay in front, and no screen comes in front.
         Assert.Matches(@"menu over settings: fronts (\d+) -> \1, front Settings", output);
         Assert.Matches(@"question over settings: fronts (\d+) -> \1, front Settings", output);
-        Assert.Contains("settings after a tap: front Lobby", output, StringComparison.Ordinal);
+        Assert.Contains("held: 1 more menu, front Settings", output, StringComparison.Ordinal);
+        Assert.Contains("settings after 2 taps: front Lobby", output, StringComparison.Ordinal);
         Assert.Contains("Dismissing", log, StringComparison.Ordinal);
         Assert.Matches(@"terms: fronts (\d+) -> \1, age asked 0", output);
         Assert.Contains("age: shown 1, picked 0", output, StringComparison.Ordinal);

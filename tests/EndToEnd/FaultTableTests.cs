@@ -80,6 +80,23 @@ public sealed class FaultTableTests : IDisposable
             true
         },
         {
+            "the suite's database damaged in a page",
+            [
+                "/services/suite/backend.db was damaged (the integrity check found: ",
+                "and a new one was started: the service suite's players (their Cids), tokens, tracked events and e-mail addresses are gone; the players' progress is kept apart and is whole.",
+                "Notice on screen: Damaged files were set aside and made anew: services/suite/backend.db.", "Gameplay scene: level 1 started",
+            ],
+            true
+        },
+        {
+            "the signing key damaged",
+            [
+                "/services/suite-signing.key was damaged; it was kept as suite-signing.key.damaged-",
+                "Notice on screen: Damaged files were set aside and made anew: services/suite-signing.key.", "Gameplay scene: level 1 started",
+            ],
+            true
+        },
+        {
             "the disk full at start",
             [
                 "tumbleberry.log cannot be written", "this run keeps no log file", "Local services did not start",
@@ -129,6 +146,13 @@ public sealed class FaultTableTests : IDisposable
                 var kept = Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".*"));
                 Assert.True(File.Exists(Path.Combine(kept, "inside")), file);
             });
+        }
+
+        // Each fault is told once, on one line: the set-aside name and what was lost are never cut off by a line of their own.
+        if (fault is "the suite's database damaged in a page" or "the signing key damaged")
+        {
+            var told = Assert.Single(output.Split('\n'), l => l.Contains("was damaged", StringComparison.Ordinal));
+            Assert.Contains(".damaged-", told, StringComparison.Ordinal);
         }
 
         if (fault == "backend.db empty")
@@ -219,9 +243,38 @@ public sealed class FaultTableTests : IDisposable
                 Directory.CreateDirectory(services);
                 File.WriteAllBytes(database, []);
                 return data;
+            case "the suite's database damaged in a page":
+                DamagePage(Path.Combine(services, "suite", "backend.db"));
+                return data;
+            case "the signing key damaged":
+                Directory.CreateDirectory(services);
+                File.WriteAllText(Path.Combine(services, "suite-signing.key"), "not a key");
+                return data;
             default:
                 return DiskFaults.Full(_folder["disk"], _undo);
         }
+    }
+
+    /// <summary>A database whose table's first page says it holds more cells than it does: it opens, and the integrity check finds it.</summary>
+    private static void DamagePage(string database)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(database)!);
+        long page, pageSize;
+        using (var made = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Pooling = false }.ToString()))
+        {
+            made.Open();
+            Execute(made, "CREATE TABLE kept (x TEXT); WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 20) INSERT INTO kept SELECT 'row ' || i FROM n;");
+            using var root = made.CreateCommand();
+            root.CommandText = "SELECT rootpage, (SELECT page_size FROM pragma_page_size()) FROM sqlite_master WHERE name = 'kept'";
+            using var reader = root.ExecuteReader();
+            reader.Read();
+            page = reader.GetInt64(0);
+            pageSize = reader.GetInt64(1);
+        }
+
+        using var file = new FileStream(database, FileMode.Open, FileAccess.Write);
+        file.Position = ((page - 1) * pageSize) + 3;
+        file.Write([0x00, 0x40]);
     }
 
     /// <summary>Read-only for root too: the immutable flag where the file system has it, else the permissions.</summary>

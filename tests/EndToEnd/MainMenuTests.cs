@@ -1,7 +1,10 @@
 namespace Tumbleberry.EndToEnd.Tests;
 
-/// <summary>A returning player's game opens on the lobby's home page; its play button and its tabs answer real clicks.</summary>
-[RunsFor(55)]
+/// <summary>
+/// A returning player's game opens on the lobby's home page; its play button and its tabs answer real clicks; offline its
+/// challenge button names the same unlock level.
+/// </summary>
+[RunsFor(100)]
 public sealed class MainMenuTests : IDisposable
 {
     // In the 540×960 window: the level button's middle and the middle of the tab bar's last (scores) tab.
@@ -13,6 +16,12 @@ public sealed class MainMenuTests : IDisposable
     private const int HudX = 60;
     private const int HudY = 30;
     private const int ScoresPanelY = 450;
+
+    // The challenge button's caption plate, right of the basket's row.
+    private const int ChallengeLabelLeft = 355;
+    private const int ChallengeLabelRight = 485;
+    private const int ChallengeLabelTop = 414;
+    private const int ChallengeLabelBottom = 458;
 
     // The scripts' pixel tests for what the shots are then judged by: the HUD's dark plates and the scores page's panel.
     private const string Hud = "r < 120 && g < 120 && b < 150 && b > r";
@@ -64,6 +73,31 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(PngImage.IsGreen(pr2, pg2, pb2), "the strip did not slide away from the home page");
         Assert.True(tab.Shot.CountSampled(300, 600, 100, 440, (cr, cg, cb) => cr > 200 && cg > 180 && cb > 150) > 500, "the scores page's panel is not shown");
     }
+
+    [Fact]
+    public async Task Offline_the_challenge_button_names_the_unlock_level_it_names_online()
+    {
+        // Each first win ends on the home page: online, and for a player the services never answered.
+        var online = await MenuWindow.WinTheFirstLevelAsync(_folder, "menu-label-online", "online");
+        var offline = await MenuWindow.WinTheFirstLevelAsync(_folder, "menu-label-offline", "offline", offline: true);
+
+        // The locked label's cream ink, "Unlocks" over "Level 15": pixel for pixel the same in both.
+        var (ink, differ) = (0, 0);
+        for (var y = ChallengeLabelTop; y < ChallengeLabelBottom; y++)
+        {
+            for (var x = ChallengeLabelLeft; x < ChallengeLabelRight; x++)
+            {
+                var (a, b) = (IsLabelInk(online.RgbAt(x, y)), IsLabelInk(offline.RgbAt(x, y)));
+                ink += a ? 1 : 0;
+                differ += a != b ? 1 : 0;
+            }
+        }
+
+        Assert.True(ink > 100, $"no label on the online challenge button ({ink} ink pixels)");
+        Assert.True(differ < ink / 20, $"offline the challenge label reads otherwise: {differ} of {ink} ink pixels differ");
+    }
+
+    private static bool IsLabelInk((int R, int G, int B) c) => c.R > 200 && c.G > 180 && c.B > 120;
 
     private Task<(PngImage Shot, string Log)> Run(string name, string flags, string play) => MenuWindow.RunAsync(_folder, name, flags, play);
 }

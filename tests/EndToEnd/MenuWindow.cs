@@ -48,35 +48,41 @@ internal static class MenuWindow
     /// <summary>Script lines that close the live event's start popup of a returning player's first menu, and what came with it, to the home page.</summary>
     public static readonly string CloseEventStartPopup = PastPopups + "\npast_popups Lobby EventStartPopup\n";
 
-    // Level 1 is won once for every test that starts from there, each on a copy of that player's data folder.
-    private static readonly Lazy<Task<(string Data, string Shot, string Log)>> FirstWin = new(WinOnceAsync);
+    // Level 1 is won once for every test that starts from there, each on a copy of that player's data folder; and once
+    // by a player the services never answered.
+    private static readonly Lazy<Task<(string Data, string Shot, string Log)>> FirstWin = new(() => WinOnceAsync(null));
+    private static readonly Lazy<Task<(string Data, string Shot, string Log)>> FirstOfflineWin = new(() => WinOnceAsync(DesktopProgram.NoServices));
 
     /// <summary>
     /// Gives the folder's <paramref name="data"/> the data of a player who won level 1 and continued to the menu: the
-    /// player then has progress, and later runs open on the main menu. The win's last frame is kept as <paramref name="name"/>.png.
+    /// player then has progress, and later runs open on the main menu. The win's last frame, the home page, is kept as
+    /// <paramref name="name"/>.png. <paramref name="offline"/>: a player who has never reached the services.
     /// </summary>
-    public static async Task WinTheFirstLevelAsync(ScratchFolder folder, string name, string data = "data")
+    /// <returns>The win's last frame.</returns>
+    public static async Task<PngImage> WinTheFirstLevelAsync(ScratchFolder folder, string name, string data = "data", bool offline = false)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        var won = await FirstWin.Value;
+        var won = await (offline ? FirstOfflineWin : FirstWin).Value;
         Assert.Contains("Gameplay scene: main menu", won.Log, StringComparison.Ordinal);
-        PngImage.LoadAndKeep(won.Shot, name + ".png");
+        var shot = PngImage.LoadAndKeep(won.Shot, name + ".png");
         CopyFolder(won.Data, folder[data]);
+        return shot;
     }
 
-    private static async Task<(string Data, string Shot, string Log)> WinOnceAsync()
+    private static async Task<(string Data, string Shot, string Log)> WinOnceAsync(IReadOnlyDictionary<string, string>? environment)
     {
         var folder = new ScratchFolder();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => folder.Dispose();
+        // Offline, the start waits out the services' bound (15 s) before the level.
         var (_, log) = await RunAsync(folder, "first-win", "--level 1", $$"""
-            wait_for "Gameplay scene: level 1 started" 40
+            wait_for "Gameplay scene: level 1 started" {{(environment is null ? 40 : 120)}}
             drop_until "Gameplay scene: result screen LevelComplete" 40 1.1
             front LevelComplete 30
             press_when {{BoardClickX}} {{ContinueY}} '{{DesktopProgram.Green}}' 30
             wait_for "Gameplay scene: main menu" 40
             front Lobby 30
             sleep 2
-            """).ConfigureAwait(false);
+            """, environment).ConfigureAwait(false);
         return (folder["data"], folder["first-win.png"], log);
     }
 
@@ -91,9 +97,10 @@ internal static class MenuWindow
     }
 
     /// <summary>Plays <paramref name="play"/> against the game on the folder's "data" (see <see cref="DesktopProgram.PlayAndShootAsync"/>).</summary>
-    public static Task<(PngImage Shot, string Log)> RunAsync(ScratchFolder folder, string name, string flags, string play)
+    public static Task<(PngImage Shot, string Log)> RunAsync(ScratchFolder folder, string name, string flags, string play,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        return DesktopProgram.PlayAndShootAsync(name, folder[name + ".png"], folder["data"], flags, play, (BoardClickX, BoardClickY));
+        return DesktopProgram.PlayAndShootAsync(name, folder[name + ".png"], folder["data"], flags, play, (BoardClickX, BoardClickY), environment);
     }
 }

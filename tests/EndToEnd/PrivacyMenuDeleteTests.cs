@@ -5,21 +5,24 @@ namespace Tumbleberry.EndToEnd.Tests;
 
 /// <summary>
 /// A returning player deletes their data from the settings screen, with real clicks: the privacy menu, the two
-/// questions, the consent backend's deletion, the device's wipe and the game ending by itself with the success note
-/// left open.
+/// questions (a quick second tap meant for the first answers nothing on the second), the consent backend's deletion,
+/// the device's wipe and the game ending by itself with the success note left open.
 /// </summary>
 public sealed class PrivacyMenuDeleteTests : IDisposable
 {
     // In the 540×960 window: the home page's settings wheel, the settings popup's privacy button, the menu's delete
-    // entry (a menu without the GDPR and CCPA entries) and the yes of both questions.
+    // entry (a menu without the GDPR and CCPA entries) and its blue left of the caption, the first question's yes and
+    // the second's, on the other side.
     private const int CentreX = 270;
     private const int SettingsX = 490;
     private const int SettingsY = 52;
     private const int PrivacyY = 540;
     private const int PrivacyFaceX = 180;
     private const int DeleteEntryY = 462;
+    private const int EntryFaceX = 90;
     private const int YesX = 378;
     private const int YesY = 595;
+    private const int ConfirmX = 162;
 
     private static readonly string[] Steps =
     [
@@ -54,7 +57,7 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
     private static bool IsHomePageColour(int r, int g, int b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 70 && b < Math.Max(r, g);
 
     [Fact]
-    public async Task Deleting_from_the_settings_screen_wipes_the_data_folder_and_the_game_ends_by_itself()
+    public async Task Deleting_from_the_settings_screen_takes_two_deliberate_yeses_then_wipes_the_data_folder_and_the_game_ends_by_itself()
     {
         var folder = _folder["privacy-delete"];
         Directory.CreateDirectory(folder);
@@ -73,14 +76,24 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
             shot_when "$look" 30 {{PrivacyFaceX}} {{PrivacyY}} 'b > r + 60 && b > g'
             press {{CentreX}} {{PrivacyY}}
             wait_for "'PrivacySettingsDialog' has successfully dequeued and shown." 40
-            shot_when "$out/menu.png" 30 {{CentreX}} {{DeleteEntryY}} '{{ButtonBlue}}'
+            shot_when "$out/menu.png" 30 {{EntryFaceX}} {{DeleteEntryY}} '{{ButtonBlue}}'
             press {{CentreX}} {{DeleteEntryY}}
             wait_for "'DeletePersonalDataDialog' has successfully dequeued and shown." 40
             sleep 1
-            press {{YesX}} {{YesY}}
+            # Two taps on the question's yes, 550 ms apart as a hand taps twice: the second answers nothing.
+            xdotool mousemove --window "$win" {{YesX}} {{YesY}} mousedown 1
+            sleep 0.1
+            xdotool mouseup 1
+            sleep 0.45
+            xdotool mousedown 1
+            sleep 0.1
+            xdotool mouseup 1
             wait_for "DeletePersonalDataDialog deleted needs to be confirmed." 40
-            sleep 1
-            press {{YesX}} {{YesY}}
+            for i in $(seq 1 40); do [ "$(grep -acF "'DeletePersonalDataDialog' has successfully dequeued and shown." "$log")" -ge 2 ] && break; sleep 0.25; done
+            import -window "$win" -define png:color-type=2 -depth 8 "$out/confirmation.png"
+            echo "after two taps: confirmed $(grep -acF "DeletePersonalData has been confirmed" "$log"), player.dat $([ -e "$out/data/player.dat" ] && echo kept || echo gone)"
+            # The confirming yes is where the question's cancel was; it takes a press once the question has settled.
+            press_till {{ConfirmX}} {{YesY}} logged "DeletePersonalData has been confirmed"
             wait_for "Deletion got completed" 80
             shot_when "$out/success.png" 30 {{CentreX}} 440 '{{Card}}' {{CentreX}} 567 '{{ButtonBlue}}'
             # Nobody closes the success note: the game ends by itself.
@@ -95,6 +108,7 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
         await File.WriteAllTextAsync(Path.Combine(AppContext.BaseDirectory, "privacy-delete.log"), output);
 
         Assert.True(exit == 0, output);
+        Assert.Contains("after two taps: confirmed 0, player.dat kept", output, StringComparison.Ordinal);
         Assert.DoesNotContain("still running", output, StringComparison.Ordinal);
         Assert.Contains("exit 0", output, StringComparison.Ordinal);
         var at = 0;
@@ -117,6 +131,8 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
         var menu = PngImage.LoadAndKeep(Path.Combine(folder, "menu.png"), "privacy-delete-menu.png");
         Assert.True(menu.CountSampled(350, 530, 80, 460, IsButtonBlue) > 1500, "the menu's entries are not drawn");
         Assert.True(menu.CountSampled(345, 615, 40, 500, IsHomePageColour) < 50, "the home page shows over the menu");
+        var confirmation = PngImage.LoadAndKeep(Path.Combine(folder, "confirmation.png"), "privacy-delete-confirmation.png");
+        Assert.True(confirmation.CountSampled(350, 530, 40, 500, IsCard) > 6000, "the confirmation is not up after the two taps on the first yes");
         var success = PngImage.LoadAndKeep(Path.Combine(folder, "success.png"), "privacy-delete-success.png");
         Assert.True(success.CountSampled(350, 530, 40, 500, IsCard) > 6000, "the success note's card is not drawn");
         Assert.True(success.CountSampled(545, 590, 80, 460, IsButtonBlue) > 1500, "the success note's button is not drawn");

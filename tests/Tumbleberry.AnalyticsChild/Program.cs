@@ -37,7 +37,7 @@ IBuffer buffer = kind switch
 buffer.KickQueue();
 var store = new DictionaryFile(keys, TAnalytics.Filename, folder: folder);
 var session = new Session(store, config.Clock);
-var numbers = new EventNumbers(store);
+var numbers = new EventNumbers(store, config.Clock);
 var file = Path.Combine(folder, TAnalytics.BufferFilename);
 var stored = 0;
 for (var n = 1; n <= count; n++)

@@ -33,7 +33,7 @@ internal static class SqliteChild
         buffer.KickQueue();
         var store = new DictionaryFile(keys, TAnalytics.Filename, folder: folder);
         var session = new Session(store, config.Clock);
-        var numbers = new EventNumbers(store);
+        var numbers = new EventNumbers(store, config.Clock);
         var database = buffer.FilePath;
         var stored = 0L;
         for (var n = 1; n <= count; n++)

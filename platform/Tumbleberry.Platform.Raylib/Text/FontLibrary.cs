@@ -7,12 +7,13 @@ namespace Tumbleberry.Platform.Raylib.Text;
 /// <summary>
 /// The fonts' files, read once from the content folder, and one glyph atlas per font and weight.
 /// A face that is missing or unreadable is logged once and left out of its font; the game's start has refused
-/// to go on without the standard fonts' faces by then.
+/// to go on without the standard fonts' faces by then. <see cref="UiFont.BuiltIn"/> reads no file.
 /// </summary>
 internal sealed class FontLibrary(AssetCatalogue? assets, UiFont defaultFont) : IDisposable
 {
     private readonly Dictionary<string, FontFace?> _faces = new(StringComparer.Ordinal);
     private readonly Dictionary<(UiFont Font, bool Bold), GlyphAtlas> _atlases = [];
+    private GlyphAtlas? _builtIn;
 
     public UiFont DefaultFont { get; } = defaultFont;
 
@@ -28,6 +29,11 @@ internal sealed class FontLibrary(AssetCatalogue? assets, UiFont defaultFont) : 
     public GlyphAtlas Atlas(UiFont? font, bool bold)
     {
         font ??= DefaultFont;
+        if (ReferenceEquals(font, UiFont.BuiltIn))
+        {
+            return _builtIn ??= GlyphAtlas.BuiltIn();
+        }
+
         var heavy = bold && font.BoldFaces.Count > 0;
         var key = (font, heavy);
         if (!_atlases.TryGetValue(key, out var atlas))
@@ -54,6 +60,8 @@ internal sealed class FontLibrary(AssetCatalogue? assets, UiFont defaultFont) : 
         }
 
         _atlases.Clear();
+        _builtIn?.Dispose();
+        _builtIn = null;
     }
 
     private FontFace? Face(string path)

@@ -36,6 +36,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private bool _hasTexture;
     private bool _stale;
 
+    // The window library's own font: its texture is the library's, and a character it lacks takes its '?'.
+    private bool _borrowed;
+
     public GlyphAtlas(string name, IReadOnlyList<FontFace> faces, bool fauxBold)
     {
         Name = name;
@@ -45,6 +48,29 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         var height = first is null ? 1f : Math.Max(1, first.Ascender - first.Descender);
         LineHeightPerSize = first is null ? 1.2f : (first.Ascender - first.Descender + Math.Max(0, first.LineGap)) / height;
         AscentPerSize = first is null ? 0.8f : first.Ascender / height;
+    }
+
+    /// <summary>
+    /// The window library's own font, read from no file, so it draws whatever the content folder holds: its glyphs
+    /// and their cells in the texture the library keeps, scaled to <see cref="BaseSize"/> like every atlas's.
+    /// </summary>
+    public static GlyphAtlas BuiltIn()
+    {
+        var font = Rl.GetFontDefault();
+        var atlas = new GlyphAtlas("Built-in", [], fauxBold: true) { _borrowed = true, _texture = font.Texture, _hasTexture = true };
+        var k = (float)BaseSize / Math.Max(1, font.BaseSize);
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            var cell = font.Recs[i];
+
+            // Its glyphs carry no advance of their own: the library steps each by its width and a pixel.
+            var advance = g.AdvanceX > 0 ? g.AdvanceX : cell.Width + 1;
+            atlas._metrics[g.Value] = new AtlasGlyph(true, g.OffsetX * k, g.OffsetY * k, advance * k, cell.Width * k, cell.Height * k);
+            atlas._cells[g.Value] = cell;
+        }
+
+        return atlas;
     }
 
     public string Name { get; }
@@ -67,6 +93,13 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         if (_metrics.TryGetValue(codepoint, out var known))
         {
             return known;
+        }
+
+        if (_borrowed && _metrics.TryGetValue('?', out var unknown))
+        {
+            _metrics[codepoint] = unknown;
+            _cells[codepoint] = _cells['?'];
+            return unknown;
         }
 
         var face = FaceFor(codepoint);
@@ -167,7 +200,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public void Dispose()
     {
         // Closing the window already took its textures with the GL context.
-        if (_hasTexture && Rl.IsWindowReady())
+        if (_hasTexture && !_borrowed && Rl.IsWindowReady())
         {
             Rl.UnloadTexture(_texture);
         }

@@ -56,9 +56,10 @@ internal sealed class KeyboardFeeder(InputHub input, CanvasSystem canvas)
 
         foreach (var (native, key) in Keys)
         {
+            // A repeat is no new press: a held Escape would step back through every screen.
             if (Rl.IsKeyPressedRepeat(native))
             {
-                input.Keyboard.FeedTap(key);
+                input.Keyboard.FeedRepeat(key);
             }
 
             input.Keyboard.FeedKey(key, Rl.IsKeyDown(native));

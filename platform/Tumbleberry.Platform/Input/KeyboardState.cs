@@ -23,7 +23,8 @@ public enum Key
 
 /// <summary>
 /// The keyboard as the window driver (or a test) feeds it, sampled once per frame: keys held, keys that went
-/// down this frame (a press and release between two frames still counts) and the characters typed.
+/// down this frame (a press and release between two frames still counts), the system's repeats of a held key and the
+/// characters typed. A held key is one press: its repeats count only where a text field edits with them.
 /// </summary>
 public sealed class KeyboardState
 {
@@ -32,6 +33,8 @@ public sealed class KeyboardState
     private readonly StringBuilder _fedTyped = new();
     private readonly HashSet<Key> _down = [];
     private readonly HashSet<Key> _pressed = [];
+    private readonly HashSet<Key> _fedRepeated = [];
+    private readonly HashSet<Key> _repeated = [];
 
     /// <summary>Characters typed since the last frame, in order (control characters left out).</summary>
     public string Typed { get; private set; } = string.Empty;
@@ -39,6 +42,9 @@ public sealed class KeyboardState
     public bool IsDown(Key key) => _down.Contains(key);
 
     public bool WentDown(Key key) => _pressed.Contains(key);
+
+    /// <summary>Went down this frame or was repeated by the system while held, as a text field's editing keys go.</summary>
+    public bool WentDownOrRepeated(Key key) => _pressed.Contains(key) || _repeated.Contains(key);
 
     public void FeedKey(Key key, bool isDown)
     {
@@ -58,6 +64,9 @@ public sealed class KeyboardState
     /// <summary>A press that began and ended between two frames.</summary>
     public void FeedTap(Key key) => _fedPressed.Add(key);
 
+    /// <summary>The system's repeat of a key held down since an earlier frame.</summary>
+    public void FeedRepeat(Key key) => _fedRepeated.Add(key);
+
     public void FeedText(string text)
     {
         foreach (var ch in text ?? string.Empty)
@@ -76,6 +85,9 @@ public sealed class KeyboardState
         _pressed.Clear();
         _pressed.UnionWith(_fedPressed);
         _fedPressed.Clear();
+        _repeated.Clear();
+        _repeated.UnionWith(_fedRepeated);
+        _fedRepeated.Clear();
         Typed = _fedTyped.ToString();
         _fedTyped.Clear();
     }

@@ -69,7 +69,7 @@ public sealed class TextInput : InteractiveElement, IKeyboardReceiver
         }
 
         var changed = false;
-        if (keyboard.WentDown(Key.Backspace) && _caret > 0)
+        if (keyboard.WentDownOrRepeated(Key.Backspace) && _caret > 0)
         {
             var start = PreviousBoundary(_caret);
             _text = _text.Remove(start, _caret - start);
@@ -77,29 +77,29 @@ public sealed class TextInput : InteractiveElement, IKeyboardReceiver
             changed = true;
         }
 
-        if (keyboard.WentDown(Key.Delete) && _caret < _text.Length)
+        if (keyboard.WentDownOrRepeated(Key.Delete) && _caret < _text.Length)
         {
             var end = NextBoundary(_caret);
             _text = _text.Remove(_caret, end - _caret);
             changed = true;
         }
 
-        if (keyboard.WentDown(Key.Left))
+        if (keyboard.WentDownOrRepeated(Key.Left))
         {
             _caret = PreviousBoundary(_caret);
         }
 
-        if (keyboard.WentDown(Key.Right))
+        if (keyboard.WentDownOrRepeated(Key.Right))
         {
             _caret = NextBoundary(_caret);
         }
 
-        if (keyboard.WentDown(Key.Home))
+        if (keyboard.WentDownOrRepeated(Key.Home))
         {
             _caret = 0;
         }
 
-        if (keyboard.WentDown(Key.End))
+        if (keyboard.WentDownOrRepeated(Key.End))
         {
             _caret = _text.Length;
         }

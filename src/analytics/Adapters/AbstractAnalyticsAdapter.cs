@@ -31,6 +31,11 @@ public abstract class AbstractAnalyticsAdapter : IAnalyticsAdapter
 
     public abstract void TrackEvent(string eventName, IDictionary<string, string?>? eventData);
 
+    /// <summary>An adapter that keeps nothing once sends it as any other event.</summary>
+    public virtual void TrackEventOnce(string eventName, IDictionary<string, string?>? eventData, string onceKey) => TrackEvent(eventName, eventData);
+
+    public virtual void TrackRevenueOnce(int amount, IDictionary<string, string?>? parameters, string onceKey) => TrackRevenue(amount, parameters);
+
     public abstract void AddConfigFromContext(string key, Func<string?> data);
 
     public abstract void RemoveConfigFromContext(string key);

@@ -24,6 +24,12 @@ public sealed class TarnAnalyticsAdapter : AbstractAnalyticsAdapter
     public const string AttributionSentKey = "AttributionSent";
     public const string EventSentKeyFormat = "EventSent_{0}";
     public const string NumberSuffix = "_number";
+
+    /// <summary>The marker of an event sent once per key: the event's name, then the key.</summary>
+    public const string EventSentForKeyFormat = "EventSent_{0}_for_{1}";
+
+    /// <summary>The name revenue's once-per-key marker is made with.</summary>
+    public const string RevenueName = "revenue";
     public const string RevokeDateSuffix = "_RevokeDate";
     public const string AttributionName = "Attribution";
 
@@ -147,6 +153,12 @@ public sealed class TarnAnalyticsAdapter : AbstractAnalyticsAdapter
     public override void TrackEvent(string eventName, IDictionary<string, string?>? eventData) => TA.TrackEvent(eventName, eventData);
 
     public override void TrackRevenue(int amount, IDictionary<string, string?>? parameters) => TA.TrackRevenue(amount, parameters);
+
+    public override void TrackEventOnce(string eventName, IDictionary<string, string?>? eventData, string onceKey) =>
+        TrackOnce(eventName, onceKey, number => TA.TrackEvent(eventName, eventData, number));
+
+    public override void TrackRevenueOnce(int amount, IDictionary<string, string?>? parameters, string onceKey) =>
+        TrackOnce(RevenueName, onceKey, number => TA.TrackRevenue(amount, parameters, number));
 
     public override object? CreateServerRevenueEvent(int amount, IDictionary<string, string?>? parameters) => TA.CreateServerRevenueEvent(amount, parameters);
 
@@ -335,6 +347,23 @@ public sealed class TarnAnalyticsAdapter : AbstractAnalyticsAdapter
 
                 break;
         }
+    }
+
+    /// <summary>
+    /// An event sent once per key, as a once-only event is once per install: numbered beside its marker, stored, then
+    /// marked. Never revoked: each key is one happening (a purchase), not a milestone to be told again.
+    /// </summary>
+    private void TrackOnce(string name, string onceKey, Action<long?> track)
+    {
+        var marker = string.Format(CultureInfo.InvariantCulture, EventSentForKeyFormat, name, onceKey);
+        if (_db?.GetBool(marker, false) == true)
+        {
+            _logger.Debug("Event {0} for {1} sent previously. Skipping resending.", name, onceKey);
+            return;
+        }
+
+        track(OnceNumber(marker, resent: false));
+        _db?.SetBool(marker, true, true);
     }
 
     /// <summary>

@@ -130,6 +130,22 @@ public class AnalyticsService : AbstractService, IAnalyticsService
         }
     }
 
+    public void TrackEventOnce(string eventName, IDictionary<string, string?>? eventData, string onceKey)
+    {
+        if (CheckIfReady())
+        {
+            ForEachAdapter(a => a.TrackEventOnce(eventName, eventData, onceKey));
+        }
+    }
+
+    public void TrackRevenueOnce(int amount, IDictionary<string, string?>? parameters, string onceKey)
+    {
+        if (CheckIfReady())
+        {
+            ForEachAdapter(a => a.TrackRevenueOnce(amount, parameters, onceKey));
+        }
+    }
+
     public void PublishEvent(AnalyticsImplementationEvent ev)
     {
         ArgumentNullException.ThrowIfNull(ev);

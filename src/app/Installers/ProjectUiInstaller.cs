@@ -22,6 +22,7 @@ public sealed class ProjectUiInstaller(ProjectUiConfig config, AllResourceTypes?
 
         // Non-lazy: it initialises the store as soon as the economy has a catalogue, and grants what an earlier run left unconfirmed.
         container.Single<InAppPurchaseService>().ExposeInterfacesAndSelf().AtStart();
+        container.Single<PurchaseResults>();
         container.Single<UiPurchaseSuccessViewModel>().ExposeInterfacesAndSelf().AtStart();
         container.Single<UiPurchaseFailedViewModel>().ExposeInterfacesAndSelf().AtStart();
         container.Single<ShopUiViewModel>().ExposeInterfacesAndSelf();

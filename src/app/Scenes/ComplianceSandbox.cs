@@ -1,3 +1,4 @@
+using Game.Installers;
 using Tarnwell.Framework.Core.Chrono;
 using Tarnwell.Framework.Core.ContextStore;
 using Tarnwell.Framework.Services.Compliance;
@@ -18,7 +19,7 @@ namespace Game.Scenes;
 /// <summary>
 /// The compliance dialogs over a game scene (the desktop's --scene compliance puts them over the board sandbox): each
 /// dialog of <see cref="Dialogs"/> opens through the dialog queue, in the process's language. Space or Enter opens the
-/// next one; Escape dismisses only a dismissible dialog; the web links of their texts open their fixed pages in the
+/// next one; Escape presses the dialog's way out (its cross, cancel or OK) where it has one, as in the game; the web links of their texts open their fixed pages in the
 /// system's browser. With --shots DIR each dialog is opened in turn and a screenshot of it saved as
 /// DIR/NAME-LANGUAGE.png; the program ends after the last.
 /// </summary>
@@ -28,7 +29,7 @@ public sealed class ComplianceSandbox : IDisposable
     public const string StartedFormat = Prefix + "{0} dialog(s) in {1}: {2}";
     public const string OpenedFormat = Prefix + "'{0}' opened";
     public const string ShotFormat = Prefix + "'{0}' shot to {1}";
-    public const string NotDismissibleFormat = Prefix + "Escape does not close '{0}', which is not dismissible";
+    public const string NoWayOutFormat = Prefix + "Escape does not close '{0}', which has no way out";
 
     /// <summary>Frames a dialog is on screen before its shot: the fonts and the atlas are loaded by then and the spinner has turned.</summary>
     public const int FramesBeforeShot = 45;
@@ -40,6 +41,7 @@ public sealed class ComplianceSandbox : IDisposable
     private readonly string? _shots;
     private readonly LocalizationNames _language;
     private readonly SceneObject _driver;
+    private readonly ComplianceDialogBackKey _backKey;
     private int _index = -1;
     private int _framesShown;
 
@@ -65,6 +67,7 @@ public sealed class ComplianceSandbox : IDisposable
         _language = texts.Current ?? texts.Default;
         _manager = new DialogManager(texts, _platform, new InertDialogAnalytics());
         _manager.Initialize();
+        _backKey = new ComplianceDialogBackKey(engine);
         InputHub.Of(engine).BackPressed += OnBack;
         DialogLinkHandler.OnTOSLinkRequested += OnTermsLink;
         DialogLinkHandler.OnPrivacyPolicyLinkRequested += OnPrivacyLink;
@@ -214,14 +217,9 @@ public sealed class ComplianceSandbox : IDisposable
 
     private void OnBack()
     {
-        switch (_manager.Current)
+        if (_backKey.PressWayOut(out _) == BackKeyAnswer.Kept && _manager.Current is { } current)
         {
-            case IDialogDismissible:
-                _manager.Dismiss();
-                break;
-            case { } current:
-                EngineConsole.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, NotDismissibleFormat, current.GetType().Name));
-                break;
+            EngineConsole.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, NoWayOutFormat, current.GetType().Name));
         }
     }
 

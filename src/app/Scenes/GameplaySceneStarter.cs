@@ -51,6 +51,7 @@ public sealed class GameplaySceneStarter : IDisposable
     private SignalBus? _signals;
     private readonly TarnwellApp _app;
     private bool _disposed;
+    private IDisposable? _startBackKey;
 
     /// <exception cref="ArgumentOutOfRangeException">The player's level set has no level of the number the settings name.</exception>
     public GameplaySceneStarter(GameEngine engine, BoardData data, DataPaths paths, Settings settings)
@@ -139,6 +140,9 @@ public sealed class GameplaySceneStarter : IDisposable
             ConsentPlatformInstaller.UseServices(engine, consentPlatform, paths, _settings.Clock);
         }
 
+        // The framework's start may hold on a compliance dialog before any screen's navigation takes the back key.
+        _startBackKey = ComplianceDialogBackKey.ListenAtStart(engine);
+
         // The start scene, whose entry object starts the framework and then runs the scene's context.
         var bootstrap = engine.Scenes.Load(_settings.Scenes.BootstrapSceneName);
         bootstrap.RootObjects.Select(o => o.GetComponent<TWAppInit>()).First(i => i is not null)!.BootstrapSceneContext = _scopes.Get(bootstrap);
@@ -171,6 +175,9 @@ public sealed class GameplaySceneStarter : IDisposable
     private void FinishEntry()
     {
         IsStarted = true;
+        // The start-up scene's navigation has the back key now, and asks the dialogs first.
+        _startBackKey?.Dispose();
+        _startBackKey = null;
         if (!_settings.StartUp)
         {
             using var _ = _engine.EnterContext();
@@ -216,6 +223,7 @@ public sealed class GameplaySceneStarter : IDisposable
         }
 
         _disposed = true;
+        _startBackKey?.Dispose();
         _signals?.TryUnsubscribe<OnGameStartedSignal>(OnGameStarted);
         _signals?.TryUnsubscribe<OnUiNavigationApprovedSignal>(OnNavigationApproved);
         _level.Dispose();

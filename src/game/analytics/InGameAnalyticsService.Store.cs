@@ -1,8 +1,16 @@
 namespace Game.Analytics;
 
-// The store's and the economy's events: the store funnel, coins earned and spent, and the bundle offers.
+// The store's and the economy's events: the store funnel, coins earned and spent, and the bundle offers. What a
+// purchase's grant reports is sent once per transaction: the platform hands an unconfirmed purchase over again at the
+// next start, and its grant is reported again.
 public sealed partial class InGameAnalyticsService
 {
+    /// <summary>The once key of what a purchase earned: the transaction, then the reward, as a grant reports each reward once.</summary>
+    private static string EarnOnceKey(string transactionId, string currency) => transactionId + "/" + currency;
+
+    private static string? SuccessOnceKey(string step, string success, string transactionId) =>
+        string.Equals(step, success, StringComparison.Ordinal) && !string.IsNullOrEmpty(transactionId) ? transactionId : null;
+
     private void OnStoreFunnelSignal(StoreFunnelAnalyticSignal signal)
     {
         var data = GetBaseEventData();
@@ -13,7 +21,7 @@ public sealed partial class InGameAnalyticsService
         AddWhenNotEmpty(data, "transaction_id", signal.TransactionId);
         AddWhenNotEmpty(data, "location", signal.Location);
         data["screen"] = signal.Screen;
-        TrackEvent(EventStoreFunnel, data);
+        TrackEvent(EventStoreFunnel, data, SuccessOnceKey(signal.Type, StoreFunnelSuccess, signal.TransactionId));
     }
 
     private void OnEconEarnSignal(EconEarnAnalyticSignal signal)
@@ -38,7 +46,7 @@ public sealed partial class InGameAnalyticsService
         AddWhenNotEmpty(data, "transaction_id", signal.TransactionId);
         AddWhenNotEmpty(data, "redeemed_code", signal.RedeemedCode);
         data["amount"] = Text(signal.Amount);
-        TrackEvent(EventEconEarn, data);
+        TrackEvent(EventEconEarn, data, string.IsNullOrEmpty(signal.TransactionId) ? null : EarnOnceKey(signal.TransactionId, signal.Currency));
     }
 
     private void OnEconSpendSignal(EconSpendAnalyticSignal signal)
@@ -85,6 +93,6 @@ public sealed partial class InGameAnalyticsService
             data["transaction_id"] = signal.TransactionId;
         }
 
-        TrackEvent(EventOfferFunnel, data);
+        TrackEvent(EventOfferFunnel, data, SuccessOnceKey(signal.Step, OfferStepSuccess, signal.TransactionId));
     }
 }

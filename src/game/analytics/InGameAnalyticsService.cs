@@ -120,8 +120,11 @@ public sealed partial class InGameAnalyticsService : IInitialize, IDisposable
         }
     }
 
-    /// <summary>The one exit of every event. True when the analytics service was there, ready, and took it without throwing.</summary>
-    private bool TrackEvent(string eventName, OrderedDictionary<string, string?>? eventData)
+    /// <summary>
+    /// The one exit of every event. True when the analytics service was there, ready, and took it without throwing.
+    /// With <paramref name="onceKey"/> the event happens once per key (a purchase's), and a second call sends nothing.
+    /// </summary>
+    private bool TrackEvent(string eventName, OrderedDictionary<string, string?>? eventData, string? onceKey = null)
     {
         try
         {
@@ -130,7 +133,14 @@ public sealed partial class InGameAnalyticsService : IInitialize, IDisposable
             if (_analyticsService is not null)
             {
                 accepted = _analyticsService.IsReady();
-                _analyticsService.TrackEvent(eventName, eventData);
+                if (string.IsNullOrEmpty(onceKey))
+                {
+                    _analyticsService.TrackEvent(eventName, eventData);
+                }
+                else
+                {
+                    _analyticsService.TrackEventOnce(eventName, eventData, onceKey);
+                }
             }
             else
             {

@@ -132,13 +132,7 @@ public sealed class MainMenuUiManager : UIManager
     public override void Tick()
     {
         base.Tick();
-        foreach (var result in _results)
-        {
-            if (result.WaitingScreen is var screen && screen != None && Allows(ActiveScreen, screen))
-            {
-                result.OpenWaiting();
-            }
-        }
+        OpenWaitingResults(_results);
     }
 
     public override void Dispose()
@@ -228,10 +222,6 @@ public sealed class MainMenuUiManager : UIManager
             }
         }
     }
-
-    // The transition table read without the refusal's log line: a waiting result is asked about every frame.
-    private bool Allows(ScreenEnum from, ScreenEnum to) =>
-        (AllowedTransitions.TryGetValue(Any, out var fromAny) && fromAny.Contains(to)) || (AllowedTransitions.TryGetValue(from, out var allowed) && allowed.Contains(to));
 
     private void Fill(ScreenEnum screen, Template? template)
     {

@@ -29,6 +29,10 @@ public sealed class EndlessModeUiManager : UIManager
         Map(ActivatePowerUp, config.ActivatePowerUpUiView);
         Map(ShopContextual, projectUiConfig.ShopUiViewContextual);
 
+        // Its shop lets a purchase's result open: without the screens, one approved there would show nowhere.
+        Map(SuccessfulPurchase, projectUiConfig.UiPurchaseSuccessView);
+        Map(PurchaseFailed, projectUiConfig.UiPurchaseFailedView);
+
         Allow(Any, LevelComplete);
         Allow(GameMode, LevelComplete, Settings, ActivatePowerUp, PowerUpPurchase);
         Allow(LevelComplete, GameMode);

@@ -1,5 +1,7 @@
 using Game.Scenes;
+using Game.UiViews;
 using Tarnwell.UIService;
+using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Signals;
 using UiSystem;
@@ -8,9 +10,14 @@ using UIManager = Tarnwell.UIService.UIManager;
 
 namespace Game.Services;
 
-/// <summary>The level scene's navigation: the HUD first, the result and offer screens over it.</summary>
+/// <summary>
+/// The level scene's navigation: the HUD first, the result and offer screens over it. A purchase result that could
+/// not open when it came waits for the level's end, and opens over its result screen.
+/// </summary>
 public sealed class GameplayUiManager : UIManager
 {
+    private readonly IWaitingPurchaseResult[] _results;
+
     public GameplayUiManager(
         SignalBus signalBus,
         CanvasContainer.Factory canvasContainerFactory,
@@ -19,9 +26,12 @@ public sealed class GameplayUiManager : UIManager
         ProjectUiConfig projectUiConfig,
         PopupQueueService popupQueueService,
         ISceneLoadingService sceneLoadingService,
-        GameEngine engine)
+        GameEngine engine,
+        [Injected(Optional = true)] IUiPurchaseSuccessViewModel? purchaseSuccess = null,
+        [Injected(Optional = true)] IUiPurchaseFailedViewModel? purchaseFailed = null)
         : base(signalBus, canvasContainerFactory, uiViewFactory, config, projectUiConfig, popupQueueService, sceneLoadingService, engine)
     {
+        _results = [.. new object?[] { purchaseSuccess, purchaseFailed }.OfType<IWaitingPurchaseResult>()];
         Map(GameMode, config.GameplayUiView);
         Map(LevelLost, config.LevelLostUiView);
         Map(LevelComplete, config.LevelCompleteUiView);
@@ -36,8 +46,8 @@ public sealed class GameplayUiManager : UIManager
         // The end of a level opens its result whatever screen is in front.
         Allow(Any, LevelComplete);
         Allow(GameMode, LevelComplete, LevelLost, OutOfMoves, OutOfTime, PowerUpPurchase, ActivatePowerUp, ShopContextual, PurchaseFailed, SuccessfulPurchase);
-        Allow(LevelComplete, GameMode);
-        Allow(LevelLost, GameMode, ShopContextual);
+        Allow(LevelComplete, GameMode, SuccessfulPurchase, PurchaseFailed);
+        Allow(LevelLost, GameMode, ShopContextual, SuccessfulPurchase, PurchaseFailed);
         Allow(OutOfMoves, GameMode, ShopContextual);
         Allow(OutOfTime, GameMode, ShopContextual);
         Allow(PowerUpPurchase, GameMode, ShopContextual, OutOfMoves);
@@ -51,6 +61,16 @@ public sealed class GameplayUiManager : UIManager
     {
         base.Initialize();
         ActivateView(GameMode, null, withSetParent: true, makeActive: true, payload: null);
+    }
+
+    /// <summary>Also opens a purchase result that waited, once the level has ended: play is not broken into for it.</summary>
+    public override void Tick()
+    {
+        base.Tick();
+        if (ActiveScreen is LevelComplete or LevelLost)
+        {
+            OpenWaitingResults(_results);
+        }
     }
 
     /// <summary>The level scene's templates; a screen not built yet is left empty.</summary>

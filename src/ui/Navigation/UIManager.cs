@@ -1,6 +1,7 @@
 using Game.Scenes;
 using Game.MainMenuTabs;
 using Game.Services;
+using Game.UiViews;
 using Tarnwell.UIService.Enum;
 using Tarnwell.UIService.Signals;
 using Tarnwell.Utils;
@@ -390,6 +391,24 @@ public abstract class UIManager : IUiManager, IInitialize, ITick, IDisposable
 
     /// <summary>Fills the table entry for <paramref name="from"/>.</summary>
     protected void Allow(ScreenEnum from, params ScreenEnum[] to) => AllowedTransitions[from] = [.. to];
+
+    /// <summary>The transition table read without the refusal's log line, for what is asked about every frame.</summary>
+    protected bool Allows(ScreenEnum from, ScreenEnum to) =>
+        (AllowedTransitions.TryGetValue(ScreenEnum.Any, out var fromAny) && fromAny.Contains(to))
+        || (AllowedTransitions.TryGetValue(from, out var allowed) && allowed.Contains(to));
+
+    /// <summary>Asks again for each waiting purchase result whose screen the one in front lets open.</summary>
+    protected void OpenWaitingResults(IReadOnlyList<IWaitingPurchaseResult> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        foreach (var result in results)
+        {
+            if (result.WaitingScreen is var screen && screen != ScreenEnum.None && Allows(_screenActive, screen))
+            {
+                result.OpenWaiting();
+            }
+        }
+    }
 
     /// <summary>Maps a screen to its template; a template not built yet leaves the screen unmapped.</summary>
     protected void Map(ScreenEnum screen, Template? template)

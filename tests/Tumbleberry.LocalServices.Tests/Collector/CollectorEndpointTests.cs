@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Microsoft.Data.Sqlite;
 using Tumbleberry.LocalServices.Collector;
 using Tumbleberry.LocalServices.Hosting;
 
@@ -80,19 +81,59 @@ public sealed class CollectorEndpointTests : IAsyncLifetime
         Assert.True(_host.Collector.Events().Count == 0, fault);
     }
 
-    [Fact]
-    public async Task A_copy_of_a_numbered_event_is_answered_ok_and_only_the_first_is_kept()
+    private static readonly string Numbered = Custom.Replace("}}", "},\"n\":7}", StringComparison.Ordinal);
+
+    // Posted in this order; each says whether the collector keeps it.
+    public static TheoryData<string, string, bool> Copies => new()
     {
-        var first = Custom.Replace("}}", "},\"n\":7}", StringComparison.Ordinal);
-        var copy = first.Replace("\"o\":\"1\"", "\"o\":\"0\"", StringComparison.Ordinal);
-        var otherUser = first.Replace("user-1", "user-2", StringComparison.Ordinal);
-        foreach (var body in (string[])[first, copy, otherUser, Custom, Custom])
+        { "the first", Numbered, true },
+        { "sent again after a failed upload", Numbered.Replace("\"o\":\"1\"", "\"o\":\"0\"", StringComparison.Ordinal), false },
+        { "made again after a kill, later", Numbered.Replace("1772443800", "1772443861", StringComparison.Ordinal).Replace("\"level_number\":\"3\"", "\"level_number\":\"4\"", StringComparison.Ordinal).Replace("\"st\":\"0\"", "\"st\":\"5\"", StringComparison.Ordinal), false },
+        { "another event under the number", Numbered.Replace("level_play", "level_win", StringComparison.Ordinal), true },
+        { "that one sent again", Numbered.Replace("level_play", "level_win", StringComparison.Ordinal), false },
+        { "another type under the number", Numbered.Replace("\"e\":\"c\"", "\"e\":\"r\"", StringComparison.Ordinal), true },
+        { "another user", Numbered.Replace("user-1", "user-2", StringComparison.Ordinal), true },
+        { "no number", Custom, true },
+        { "no number, again", Custom, true },
+    };
+
+    [Fact]
+    public async Task A_copy_of_a_numbered_event_is_answered_ok_and_dropped_and_any_other_event_is_kept()
+    {
+        foreach (var row in Copies)
+        {
+            Assert.Equal((HttpStatusCode.OK, "ok"), await Post("", (string)row[1]));
+        }
+
+        // Events without a number cannot be told apart, so each is kept.
+        Assert.Equal(Copies.Where(r => (bool)r[2]).Select(r => (string)r[1]), _host.Collector.Events().Select(e => e.Body));
+    }
+
+    [Fact]
+    public async Task A_collector_database_of_an_earlier_build_still_drops_the_copies_of_what_it_holds()
+    {
+        Assert.Equal((HttpStatusCode.OK, "ok"), await Post("", Numbered));
+        await _host.DisposeAsync();
+        using (var old = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(_folder, "collector", "backend.db"), Pooling = false }.ToString()))
+        {
+            old.Open();
+            using var command = old.CreateCommand();
+            command.CommandText = """
+                DROP TABLE collector_event_keys;
+                CREATE TABLE collector_event_ids (user TEXT NOT NULL, number INTEGER NOT NULL, PRIMARY KEY (user, number));
+                INSERT INTO collector_event_ids VALUES ('user-1', 7);
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        _host = await Start();
+        var other = Numbered.Replace("level_play", "level_win", StringComparison.Ordinal);
+        foreach (var body in (string[])[Numbered, other, other])
         {
             Assert.Equal((HttpStatusCode.OK, "ok"), await Post("", body));
         }
 
-        // Events without a number cannot be told apart, so each is kept.
-        Assert.Equal([first, otherUser, Custom, Custom], _host.Collector.Events().Select(e => e.Body));
+        Assert.Equal([Numbered, other], _host.Collector.Events().Select(e => e.Body));
     }
 
     [Fact]

@@ -212,5 +212,5 @@ public sealed class SandboxStoreEndpointTests
     }
 
     // What the host signs with: kept in the data folder, derived from its signing key.
-    private static string ReceiptKey(TestServer server) => SandboxReceipts.KeyFrom(SigningKeyFile.LoadOrCreate(server.Folder));
+    internal static string ReceiptKey(TestServer server) => SandboxReceipts.KeyFrom(SigningKeyFile.LoadOrCreate(server.Folder));
 }

@@ -67,7 +67,16 @@ public sealed class InputSystemTests : IDisposable
         _input.BackPressed += () => backs++;
 
         _input.Keyboard.FeedKey(Key.Escape, true);
-        _engine.RunFrames(3);
+        _engine.RunFrames(1);
+        // Held, the system repeats the key every few frames: still the one press.
+        for (var i = 0; i < 3; i++)
+        {
+            _input.Keyboard.FeedRepeat(Key.Escape);
+            _engine.RunFrames(1);
+            Assert.True(_input.Keyboard.WentDownOrRepeated(Key.Escape));
+            Assert.False(_input.Keyboard.WentDown(Key.Escape));
+        }
+
         Assert.True(_input.Keyboard.IsDown(Key.Escape));
         _input.Keyboard.FeedKey(Key.Escape, false);
         _engine.RunFrames(1);

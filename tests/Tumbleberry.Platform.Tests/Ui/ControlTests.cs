@@ -98,7 +98,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Text_entry_takes_typing_at_the_caret_within_its_limit_and_ends_on_enter()
+    public void Text_entry_takes_typing_at_the_caret_within_its_limit_repeats_a_held_editing_key_and_ends_on_enter()
     {
         var input = InputHub.Of(_ui.Engine);
         var field = UiBuilder.TextInput(_ui.Canvas, "Age", null, new Vector2(400, 80));
@@ -122,11 +122,14 @@ public sealed class ControlTests : IDisposable
 
         input.Keyboard.FeedTap(Key.Backspace);
         _ui.Frame();
+        // A held editing key goes on with the system's repeats.
+        input.Keyboard.FeedRepeat(Key.Backspace);
+        _ui.Frame();
         input.Keyboard.FeedTap(Key.Enter);
         _ui.Frame();
 
-        Assert.Equal("189", field.Text);
-        Assert.Equal(["189"], ended);
+        Assert.Equal("19", field.Text);
+        Assert.Equal(["19"], ended);
         Assert.False(field.IsEditing);
         Assert.False(field.Hint!.Enabled);
     }

@@ -45,6 +45,15 @@ internal sealed class RecordingAdapter(string id, List<string>? journal = null, 
         Journal.Add(id + ": TrackEvent " + eventName);
     }
 
+    /// <summary>The events sent once per key, as their name and key, in order; each is in <see cref="Events"/> too.</summary>
+    public List<(string Name, string Key)> OnceKeys { get; } = [];
+
+    public override void TrackEventOnce(string eventName, IDictionary<string, string?>? eventData, string onceKey)
+    {
+        OnceKeys.Add((eventName, onceKey));
+        TrackEvent(eventName, eventData);
+    }
+
     public override void AddConfigFromContext(string key, Func<string?> data) => Journal.Add(id + ": AddConfig " + key + "=" + data());
 
     public override void RemoveConfigFromContext(string key) => Journal.Add(id + ": RemoveConfig " + key);

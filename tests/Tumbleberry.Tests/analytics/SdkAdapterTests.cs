@@ -180,6 +180,90 @@ public sealed class SdkAdapterTests : IAsyncLifetime
         Assert.Equal(checkpointAfter ? new DateTimeOffset(revoke!.Value).ToUnixTimeSeconds() : 0, _world.Persistence.GetLong(revokeKey, 0));
     }
 
+    public enum Stop
+    {
+        /// <summary>The event and its marker were written; the purchase was handed over again all the same.</summary>
+        AfterTheMarker,
+
+        /// <summary>The event was stored, its marker not yet written.</summary>
+        BeforeTheMarker,
+    }
+
+    /// <summary>
+    /// A purchase's earn event or its revenue, reported once per transaction: stored when the call returns, as a kill
+    /// would find it; reported again twice after a stop, by a fresh adapter and SDK over the same folder and
+    /// persistence, it reaches the collector once, under the number it was first given.
+    /// </summary>
+    [Theory]
+    [InlineData(false, Stop.AfterTheMarker)]
+    [InlineData(false, Stop.BeforeTheMarker)]
+    [InlineData(true, Stop.AfterTheMarker)]
+    [InlineData(true, Stop.BeforeTheMarker)]
+    public void A_purchases_event_reported_again_after_a_stop_reaches_the_collector_once_under_its_first_number(bool revenue, Stop stop)
+    {
+        const string transaction = "tx-1";
+        var service = Boot();
+        Arrived(3);
+        void Report(IAnalyticsAdapter adapter)
+        {
+            if (revenue)
+            {
+                adapter.TrackRevenueOnce(499, new Dictionary<string, string?> { ["transactionID"] = transaction }, transaction);
+            }
+            else
+            {
+                adapter.TrackEventOnce("econ_earn", new Dictionary<string, string?> { ["transaction_id"] = transaction }, transaction + "/coins");
+            }
+        }
+
+        Report(service.Implementations[0]);
+        var marker = string.Format(System.Globalization.CultureInfo.InvariantCulture, TarnAnalyticsAdapter.EventSentForKeyFormat,
+            revenue ? TarnAnalyticsAdapter.RevenueName : "econ_earn", revenue ? transaction : transaction + "/coins");
+        var number = _world.Persistence.GetLong(marker + TarnAnalyticsAdapter.NumberSuffix, 0);
+        Assert.True(number > 0, "no number was kept beside the marker");
+
+        // Read before the collector is asked: an event not in the buffer file any more had reached the collector first.
+        Assert.True(Buffered().Contains(number) || Collected().Any(e => e.n == number), "the event was not stored when the call returned");
+        Assert.True(_world.Persistence.GetBool(marker, false));
+        if (stop == Stop.BeforeTheMarker)
+        {
+            _world.Persistence.SetBool(marker, false, true);
+        }
+
+        TA.Reset();
+        var again = TarnAnalyticsAdapter.Create(service)!;
+        again.Start();
+        Report(again);
+        Report(again);
+        Arrived(6);
+        Settle();
+
+        var reported = Assert.Single(Collected(), e => revenue ? e.e == "r" : e.d?.GetValueOrDefault("ev") == "econ_earn");
+        Assert.Equal(number, reported.n);
+        Assert.True(_world.Persistence.GetBool(marker, false));
+    }
+
+    private HashSet<long> Buffered()
+    {
+        var numbers = new HashSet<long>();
+        var path = Path.Combine(_folder["data"], TAnalytics.BufferFilename);
+        if (!File.Exists(path))
+        {
+            return numbers;
+        }
+
+        using var reader = new Tarnwell.Framework.Core.File.EncryptedLocalReader(path, SdkKeys.Test.Key, SdkKeys.Test.IV);
+        while (reader.ReadLine() is { } line)
+        {
+            if (Event.FromJson(line).n is { } n)
+            {
+                numbers.Add(n);
+            }
+        }
+
+        return numbers;
+    }
+
     [Fact]
     public void An_attribution_is_sent_once_per_install_to_the_id_mapping_route()
     {

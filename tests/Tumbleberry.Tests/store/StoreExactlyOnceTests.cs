@@ -88,6 +88,27 @@ public sealed class StoreExactlyOnceTests
     }
 
     [Fact]
+    public async Task The_revenue_is_counted_once_per_transaction_before_the_purchase_is_recorded_complete()
+    {
+        await using var world = await StoreWorld.StartAsync();
+        var recordedAtCount = new List<int>();
+        world.Analytics.Counting = () => recordedAtCount.Add(
+            JsonSerializer.Deserialize<List<string>>(world.Stored.GetString(StoreService.CompletedTransactionsKey, null) ?? "[]")!.Count);
+        world.Initialise();
+
+        world.Purchase(Sku);
+        world.Answer(PurchaseAnswer.Buy);
+        world.RunUntil(() => world.Completed.Count == 1);
+        Assert.True(await world.DrainedAsync(), "the purchase was not confirmed");
+
+        // Counted while the record still lacked it: a kill between the two hands the purchase over to be counted again,
+        // under the transaction the revenue is kept once for.
+        Assert.Equal([0], recordedAtCount);
+        Assert.Equal([world.Completed[0].TransactionId], world.Analytics.RevenueOnceKeys);
+        Assert.Equal([world.Completed[0].TransactionId], world.Store.CompletedTransactions);
+    }
+
+    [Fact]
     public async Task A_purchase_whose_store_answer_was_lost_is_reported_pending_and_granted_once_in_the_same_run()
     {
         await using var world = await StoreWorld.StartAsync();

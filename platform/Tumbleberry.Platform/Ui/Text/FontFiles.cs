@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Tumbleberry.Platform.Assets;
 
 namespace Tumbleberry.Platform.Ui;
@@ -5,23 +7,75 @@ namespace Tumbleberry.Platform.Ui;
 /// <summary>The fonts' faces are content: <see cref="FontFiles.Check"/> at start stops a game that could not draw its texts.</summary>
 public sealed class FontFileException(string message, Exception? inner = null) : Exception(message, inner);
 
+/// <summary>The characters a set of texts draws in a font, in both its weights.</summary>
+/// <param name="Texts">The texts, as the refusal names them: "the Korean compliance texts".</param>
+public sealed record FontNeed(string Texts, UiFont Font, IReadOnlyCollection<int> Codepoints)
+{
+    /// <summary>The characters of <paramref name="texts"/>, each once; control characters (line breaks) are not drawn.</summary>
+    public static FontNeed Of(string texts, UiFont font, IEnumerable<string> text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var codepoints = new HashSet<int>();
+        foreach (var t in text)
+        {
+            foreach (var rune in t.EnumerateRunes())
+            {
+                if (!Rune.IsControl(rune))
+                {
+                    codepoints.Add(rune.Value);
+                }
+            }
+        }
+
+        return new(texts, font, codepoints);
+    }
+}
+
 /// <summary>Reads the faces of the fonts from the content folder.</summary>
 public static class FontFiles
 {
-    /// <summary>Every face of the standard fonts, each once.</summary>
-    public static IReadOnlyList<string> StandardFaces { get; } =
-        [.. new[] { StandardFonts.Latin, StandardFonts.NonLatin, StandardFonts.Japanese, StandardFonts.Korean, StandardFonts.ChineseTraditional }
-            .SelectMany(f => f.RegularFaces.Concat(f.BoldFaces)).Distinct(StringComparer.Ordinal)];
-
-    /// <summary>Reads every one of <paramref name="faces"/>, so a missing or unreadable one is found before any text is drawn.</summary>
-    /// <exception cref="FontFileException">A face is missing or is not a font the game can use; the message names it.</exception>
-    public static void Check(AssetCatalogue assets, IEnumerable<string> faces)
+    /// <summary>
+    /// Reads every face of the fonts <paramref name="needs"/> name, each once, and holds each font to its texts: every
+    /// character has a face that maps it, in the regular weight and in bold. A face that is missing, cut short or
+    /// not a font, or a font that lacks a character, is found before any text is drawn; the glyphs themselves are
+    /// not drawn here, which would cost the start far more than reading the tables.
+    /// </summary>
+    /// <exception cref="FontFileException">A face cannot be used, or a font lacks a character; the message names the files.</exception>
+    public static void Check(AssetCatalogue assets, IEnumerable<FontNeed> needs)
     {
         ArgumentNullException.ThrowIfNull(assets);
-        ArgumentNullException.ThrowIfNull(faces);
-        foreach (var face in faces)
+        ArgumentNullException.ThrowIfNull(needs);
+        var read = new Dictionary<string, FontFileInfo>(StringComparer.Ordinal);
+        foreach (var need in needs)
         {
-            Read(assets, face);
+            foreach (var (faces, weight) in new[] { (need.Font.RegularFaces, string.Empty), (need.Font.BoldFaces, " in bold") })
+            {
+                if (faces.Count == 0)
+                {
+                    continue;
+                }
+
+                var infos = new FontFileInfo[faces.Count];
+                for (var i = 0; i < faces.Count; i++)
+                {
+                    if (!read.TryGetValue(faces[i], out var info))
+                    {
+                        info = Read(assets, faces[i]).Info;
+                        read[faces[i]] = info;
+                    }
+
+                    infos[i] = info;
+                }
+
+                foreach (var codepoint in need.Codepoints)
+                {
+                    if (!Array.Exists(infos, f => f.Has(codepoint)))
+                    {
+                        throw new FontFileException(
+                            $"{string.Join(", ", faces)}: no face of the {need.Font.Name} font has {Describe(codepoint)}, which {need.Texts} draw{weight}.");
+                    }
+                }
+            }
         }
     }
 
@@ -47,4 +101,7 @@ public static class FontFiles
             throw new FontFileException($"{path}: the font file cannot be used: {e.Message}", e);
         }
     }
+
+    private static string Describe(int codepoint) =>
+        string.Create(CultureInfo.InvariantCulture, $"'{(Rune.IsValid(codepoint) ? new Rune(codepoint).ToString() : "?")}' (U+{codepoint:X4})");
 }

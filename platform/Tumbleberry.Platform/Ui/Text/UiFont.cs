@@ -18,6 +18,12 @@ public sealed class UiFont
         BoldFaces = boldFaces ?? [];
     }
 
+    /// <summary>
+    /// The window library's own font, which no file of the content folder feeds: for the screen that says those files
+    /// are broken. Latin-1 only; other characters draw as '?'.
+    /// </summary>
+    public static UiFont BuiltIn { get; } = new("Built-in", []);
+
     public string Name { get; }
 
     public IReadOnlyList<string> RegularFaces { get; }

@@ -110,8 +110,9 @@ public static class TA
     /// <summary>A number for an event sent once per install; 0 while the SDK is not running.</summary>
     public static long NextEventNumber() => Initialized()?.NextEventNumber() ?? 0;
 
-    public static void TrackRevenue(int amount, IDictionary<string, string?>? parameters) =>
-        Initialized()?.TrackRevenue(amount, parameters);
+    /// <param name="number">See <see cref="TAnalytics.TrackEvent"/>.</param>
+    public static void TrackRevenue(int amount, IDictionary<string, string?>? parameters, long? number = null) =>
+        Initialized()?.TrackRevenue(amount, parameters, number);
 
     public static Event? CreateServerRevenueEvent(int amount, IDictionary<string, string?>? parameters) =>
         Initialized()?.CreateServerRevenueEvent(amount, parameters);

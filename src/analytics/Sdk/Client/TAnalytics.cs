@@ -66,7 +66,7 @@ public sealed partial class TAnalytics
 
         var keys = config.FileKeys ?? throw new ArgumentException("The config gives no keys for the analytics files.", nameof(config));
         _storage = new DictionaryFile(keys, Filename, folder: _folder);
-        _numbers = new EventNumbers(_storage);
+        _numbers = new EventNumbers(_storage, config.Clock);
         Log.Info("Initializing Tarn Analytics in DEBUG mode.");
         SetupAdapters(sceneAdapter, httpAdapter);
         SetupBuffer();
@@ -167,15 +167,16 @@ public sealed partial class TAnalytics
     /// <summary>A number no event of the install has had, for <see cref="TrackEvent"/>; 0 when there is no store.</summary>
     public long NextEventNumber() => _numbers?.Next() ?? 0;
 
-    public void TrackRevenue(int amount, IDictionary<string, string?>? parameters)
+    /// <param name="number">As for <see cref="TrackEvent"/>, for revenue counted once per transaction.</param>
+    public void TrackRevenue(int amount, IDictionary<string, string?>? parameters, long? number = null)
     {
-        if (!PassGate(nameof(TrackRevenue), () => TrackRevenue(amount, parameters)))
+        if (!PassGate(nameof(TrackRevenue), () => TrackRevenue(amount, parameters, number)))
         {
             return;
         }
 
         Log.Info("Tracking Revenue.");
-        SendEvent(MakeEvent(EventType.Revenue, Copy(parameters) ?? new Dictionary<string, string?>(StringComparer.Ordinal), null, amount));
+        SendEvent(MakeEvent(EventType.Revenue, Copy(parameters) ?? new Dictionary<string, string?>(StringComparer.Ordinal), null, amount), number);
     }
 
     public Event? CreateServerRevenueEvent(int amount, IDictionary<string, string?>? parameters)

@@ -162,9 +162,14 @@ public sealed partial class BufferThreadedSqlite
     private void PushCollectTask() =>
         _workerFrameControlledTaskManager!.Push("Event Sent Task", CollectEventsIntervalTask, FrameControlledTaskOptions.DelayFirstExecution, "WorkerLooper");
 
+    // Says what is kept: the rows stay in the file, the queue is stored at the destroy if the file opens by then.
     private void OnBufferInitializationError()
     {
-        Log.Error("Buffer initialization failed error received. All data will be lost.");
+        Log.Error(
+            "Buffer initialization failed error received: the event database cannot be opened. The events stored in it stay for a later run, "
+            + "the {0} queued are stored at the quit if it opens by then, {1} were dropped over the queue's bound, and events tracked from now on are dropped.",
+            QueuedCount,
+            Volatile.Read(ref _dropped));
         _bufferInitializationHasFailed = true;
     }
 

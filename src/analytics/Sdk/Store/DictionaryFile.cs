@@ -11,8 +11,9 @@ namespace Tarnwell.Analytics;
 /// <summary>
 /// The analytics SDK's small persistent map of texts ("tarn_analytics_store"): one encrypted line of JSON with an
 /// encrypted signature twin. A store whose signature does not match is discarded whole, so a damaged or edited store
-/// starts empty. A write fills both ".tmp" twins, then renames each over its file; a stop between the two renames is
-/// finished at the next load from the signature's twin, so a crash at any point leaves the old or the new store.
+/// starts empty; its files are kept beside the new one as "NAME.corrupt-&lt;stamp&gt;". A write fills both ".tmp"
+/// twins, then renames each over its file; a stop between the two renames is finished at the next load from the
+/// signature's twin, so a crash at any point leaves the old or the new store.
 /// </summary>
 public sealed class DictionaryFile
 {
@@ -218,7 +219,7 @@ public sealed class DictionaryFile
         try
         {
             SetAsideWhatIsNoFile();
-            if (TryRead(_fileSignaturePath, true, out var map))
+            if (TryRead(_fileSignaturePath, out var map, out var why))
             {
                 _dataDict = map;
                 Log.Info("[Analytics] Successfully restored analytics file '" + _filePath + "'.");
@@ -231,12 +232,44 @@ public sealed class DictionaryFile
                 return;
             }
 
+            if (why is null)
+            {
+                // A first start has no file yet.
+                Log.Info("[Analytics] Dictionary file cannot be opened: " + _filePath);
+            }
+            else
+            {
+                SetAsideDamaged(why);
+            }
+
             Log.Info("[Analytics] Loading file " + _filePath + " failed.");
             _dataDict = new Dictionary<string, string>(StringComparer.Ordinal);
         }
         finally
         {
             _threadPool.Release();
+        }
+    }
+
+    // The next write would replace the files that did not load: they are kept beside the new store for a look.
+    private void SetAsideDamaged(string why)
+    {
+        var kept = new List<string>();
+        try
+        {
+            foreach (var path in (string[])[_filePath, _fileSignaturePath])
+            {
+                if (File.Exists(path))
+                {
+                    kept.Add(Path.GetFileName(SetAside.Move(path)));
+                }
+            }
+
+            Log.Warn("[Analytics] The analytics store '{0}' cannot be read ({1}); it is kept as '{2}' and made anew.", _filePath, why, string.Join("', '", kept));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("[Analytics] The analytics store '{0}' cannot be read ({1}) and could not be set aside ({2}); it is made anew.", _filePath, why, e.Message);
         }
     }
 
@@ -270,7 +303,7 @@ public sealed class DictionaryFile
     private Dictionary<string, string>? FinishInterruptedWrite()
     {
         var signatureTemporary = _fileSignaturePath + TemporarySuffix;
-        if (!System.IO.File.Exists(signatureTemporary) || TryRead(_fileSignaturePath, false, out _) || !TryRead(signatureTemporary, false, out var map))
+        if (!System.IO.File.Exists(signatureTemporary) || TryRead(_fileSignaturePath, out _, out _) || !TryRead(signatureTemporary, out var map, out _))
         {
             return null;
         }
@@ -289,24 +322,23 @@ public sealed class DictionaryFile
         return map;
     }
 
-    /// <summary>The map of the data file when <paramref name="signaturePath"/> signs it; with <paramref name="report"/> the reasons are logged.</summary>
-    private bool TryRead(string signaturePath, bool report, out Dictionary<string, string> map)
+    /// <summary>
+    /// The map of the data file when <paramref name="signaturePath"/> signs it; otherwise <paramref name="why"/> says
+    /// what is wrong, or is null when neither file is there.
+    /// </summary>
+    private bool TryRead(string signaturePath, out Dictionary<string, string> map, out string? why)
     {
         map = new Dictionary<string, string>(StringComparer.Ordinal);
+        why = null;
         using var data = new EncryptedLocalReader(_filePath, _keys.Key, _keys.IV);
         using var signature = new EncryptedLocalReader(signaturePath, _keys.Key, _keys.IV);
         try
         {
             if (!data.IsAvailable() || !signature.IsAvailable())
             {
-                if (report && (File.Exists(_filePath) || File.Exists(signaturePath)))
+                if (File.Exists(_filePath) || File.Exists(signaturePath))
                 {
-                    Log.Warn("[Analytics] Dictionary file cannot be opened: " + _filePath);
-                }
-                else if (report)
-                {
-                    // A first start has no file yet.
-                    Log.Info("[Analytics] Dictionary file cannot be opened: " + _filePath);
+                    why = File.Exists(_filePath) ? "its signature is missing" : "its data file is missing";
                 }
 
                 return false;
@@ -322,15 +354,18 @@ public sealed class DictionaryFile
             }
 
             signed.Append(_fileSalt);
-            return string.Equals(MD5Tool.CalculateMD5Hash(signed.ToString()), expected, StringComparison.Ordinal);
+            if (string.Equals(MD5Tool.CalculateMD5Hash(signed.ToString()), expected, StringComparison.Ordinal))
+            {
+                return true;
+            }
+
+            // Lines under other keys read as none, so a store of another build lands here too.
+            why = "its signature does not match its data";
+            return false;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            if (report)
-            {
-                Log.Warn("[Analytics] Error reading analytics '" + _filePath + "' file. First launch? " + e.Message);
-            }
-
+            why = e.Message;
             return false;
         }
     }

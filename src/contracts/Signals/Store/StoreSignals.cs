@@ -6,10 +6,11 @@ namespace Game.Store;
 /// </summary>
 public readonly record struct OnRequestToPurchaseItemSignal(string ItemID, string StoreType);
 
-/// <summary>The economy granted a real-money purchase.</summary>
-public sealed record PurchasedRewardsGrantedSignal(string StoreItemID);
+/// <summary>The economy granted a real-money purchase; <see cref="TransactionId"/> is the store's, empty when it has none.</summary>
+public sealed record PurchasedRewardsGrantedSignal(string StoreItemID, string TransactionId = "");
 
-public sealed record PurchaseFailedSignal(StorePurchaseFailureReason StorePurchaseFailureReason);
+/// <summary>A purchase failed; <see cref="TransactionId"/> names a bought one whose grant was refused, and is empty otherwise.</summary>
+public sealed record PurchaseFailedSignal(StorePurchaseFailureReason StorePurchaseFailureReason, string TransactionId = "");
 
 public sealed record BundleOfferLiveSignal(bool OfferIsLive);
 

@@ -21,6 +21,12 @@ public interface IAnalyticsAdapter
 
     void TrackEvent(string eventName, IDictionary<string, string?>? eventData);
 
+    /// <summary>See <see cref="IAnalyticsService.TrackEventOnce"/>.</summary>
+    void TrackEventOnce(string eventName, IDictionary<string, string?>? eventData, string onceKey);
+
+    /// <summary>See <see cref="IAnalyticsService.TrackRevenueOnce"/>.</summary>
+    void TrackRevenueOnce(int amount, IDictionary<string, string?>? parameters, string onceKey);
+
     /// <summary>Adds or replaces a value the backend attaches to every event.</summary>
     void AddConfigFromContext(string key, Func<string?> data);
 

@@ -27,6 +27,16 @@ public interface IAnalyticsService : IService
 
     void TrackEvent(string eventName, IDictionary<string, string?>? eventData);
 
+    /// <summary>
+    /// An event that happens once per <paramref name="onceKey"/> (a purchase's transaction id): an adapter that can
+    /// keeps its number beside the key and stores the event before it marks the key sent, so a stop in between sends it
+    /// again under the same number and a later call sends nothing. Others take it as <see cref="TrackEvent"/>.
+    /// </summary>
+    void TrackEventOnce(string eventName, IDictionary<string, string?>? eventData, string onceKey) => TrackEvent(eventName, eventData);
+
+    /// <summary>Revenue counted once per <paramref name="onceKey"/>, as <see cref="TrackEventOnce"/> sends an event.</summary>
+    void TrackRevenueOnce(int amount, IDictionary<string, string?>? parameters, string onceKey) => TrackRevenue(amount, parameters);
+
     void PublishEvent(AnalyticsImplementationEvent ev);
 
     void DestroyAnalyticsData();

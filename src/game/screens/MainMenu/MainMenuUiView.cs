@@ -227,6 +227,7 @@ public sealed partial class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDi
         _listeners.Clear();
         ViewModel.DailyChallengeAvailableNow.UnsubscribeFromChanged(OnDailyChallengeAvailabilityUpdate);
         ViewModel.DailyChallengeIsUnlocked.UnsubscribeFromChanged(UpdateFeatureSurfacing);
+        ViewModel.ChallengeModeUnlockLevel.UnsubscribeFromChanged(OnChallengeUnlockLevelChanged);
 
         // Every countdown stops with the page, the seasonal badge's too: it would go on writing to a hidden page.
         _offerSource.Cancel();
@@ -301,6 +302,7 @@ public sealed partial class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDi
         Listen(BlackFridayBundleButton, model.RequestBlackFridayBundleOfferPopup);
         model.DailyChallengeAvailableNow.SubscribeToChanged(OnDailyChallengeAvailabilityUpdate);
         model.DailyChallengeIsUnlocked.SubscribeToChanged(UpdateFeatureSurfacing);
+        model.ChallengeModeUnlockLevel.SubscribeToChanged(OnChallengeUnlockLevelChanged);
 
         OnEventLiveChanged(model.EventIsLive.Value);
         OfferIsLiveChanged(model.BundleOfferIsLive.Value);
@@ -371,6 +373,9 @@ public sealed partial class MainMenuUiView : BaseUiView<IMainMenuViewModel>, IDi
             chest.Transform.LocalRotation = rest;
         }
     }
+
+    // The level may be read after the page showed (the inventory's first answer): the locked label follows it.
+    private void OnChallengeUnlockLevelChanged(int _) => UpdateFeatureSurfacing(ViewModel.DailyChallengeIsUnlocked.Value);
 
     private void UpdateFeatureSurfacing(bool isUnlocked)
     {

@@ -25,7 +25,8 @@ namespace Game.Store;
 /// store confirms the transaction after that, so a stop in between leaves it unconfirmed and the platform hands it
 /// over again at the next start. The grant is a journal entry under the transaction id; the journal keeps it on the
 /// disk until answered, and the backend answers that id's first result again, so a purchase handed over twice or
-/// sent again after a lost answer grants once.
+/// sent again after a lost answer grants once. Only the store's record refusing the order (<see cref="RecordRefusalCodes"/>)
+/// closes the purchase unrewarded; every other failure leaves it open, asked again in this run and at the next start.
 /// </remarks>
 public sealed partial class InAppPurchaseService : IInAppPurchaseService, IInitialize, IDisposable
 {
@@ -51,7 +52,13 @@ public sealed partial class InAppPurchaseService : IInAppPurchaseService, IIniti
     public const string PurchaseFailedFormat = "OnStorePurchaseFailed - prod: {0} reason: {1}";
     public const string ExceptionFormat = "Exception type: {0}";
     public const string DeferredLine = "Shouldn't get deferred purchase!";
-    public const string GrantWaitsFormat = "[Store] The grant of {0} ({1}) got no answer from the backend ({2}); it waits in the journal and is asked again in {3} s.";
+    public const string GrantWaitsFormat = "[Store] The grant of {0} ({1}) is not settled yet ({2}); the purchase stays open and its grant is asked again in {3} s.";
+
+    /// <summary>The backend's codes for an order the store's record refuses: the only refusals that close a purchase unrewarded.</summary>
+    public static readonly IReadOnlyList<string> RecordRefusalCodes = ["receipt_invalid", "receipt_unknown", "receipt_foreign", "receipt_mismatch"];
+
+    /// <summary>The backend's code for an order it granted before under another request.</summary>
+    public const string AlreadyGrantedCode = "receipt_used";
 
     /// <summary>The first wait before a grant without an answer is asked again; each later one doubles, up to <see cref="LongestGrantRetry"/>.</summary>
     public static readonly TimeSpan FirstGrantRetry = TimeSpan.FromSeconds(2);
@@ -67,6 +74,7 @@ public sealed partial class InAppPurchaseService : IInAppPurchaseService, IIniti
     private readonly PlayerDataService _playerData;
     private readonly Func<IStoreService?> _storeLookup;
     private readonly CancellationTokenSource _lifetime = new();
+    private readonly Dictionary<string, Queue<string>> _refused = new(StringComparer.Ordinal);
     private IReadOnlyList<StoreItem> _storeItems = [];
     private IReadOnlyList<StoreProduct> _products = [];
     private IDisposable? _economyObserver;
@@ -324,8 +332,11 @@ public sealed partial class InAppPurchaseService : IInAppPurchaseService, IIniti
             RecordOfferBought(_playerData, item.Id);
         }
 
-        _signalBus.Fire(new PurchasedRewardsGrantedSignal(item.Id));
-        ReportGrantAsync(item, product).Forget("report of the grant of " + item.Id);
+        _signalBus.Fire(new PurchasedRewardsGrantedSignal(item.Id, product.TransactionId));
+
+        // Reported before the store records the purchase complete: each event is stored once per transaction, so a
+        // stop before the record reports again only what was not stored, and one after it finds the report in.
+        await ReportGrantAsync(item, product).ConfigureAwait(true);
     }
 
     /// <summary>Keeps a bought offer in the player record, once, and saves it.</summary>
@@ -353,13 +364,23 @@ public sealed partial class InAppPurchaseService : IInAppPurchaseService, IIniti
                 return;
             }
 
-            // The backend's own refusal of the receipt is final; the store closes the purchase rather than hold it.
-            if (outcome is { Status: ChangeStatus.Refused, Failure: { Status: >= 400 and < 500 } refusal })
+            if (outcome is { Status: ChangeStatus.Refused, Failure: { } refusal })
             {
-                throw new PurchaseRefusedException(refusal.Code + ": " + refusal.Message, refusal);
-            }
+                // The order was granted before under another request: it stands, and nothing is granted twice.
+                if (string.Equals(refusal.Code, AlreadyGrantedCode, StringComparison.Ordinal))
+                {
+                    return;
+                }
 
-            if (outcome.Status != ChangeStatus.Kept)
+                // Only the store's record refusing the order is final: the store then closes the purchase unrewarded.
+                // Any other refusal (a session, a rate limit, a record that cannot be read now) is asked again.
+                if (RecordRefusalCodes.Contains(refusal.Code, StringComparer.Ordinal))
+                {
+                    RememberRefusal(product);
+                    throw new PurchaseRefusedException(refusal.Code + ": " + refusal.Message, refusal);
+                }
+            }
+            else if (outcome.Status != ChangeStatus.Kept)
             {
                 outcome.ThrowIfNotTaken();
             }
@@ -422,10 +443,26 @@ public sealed partial class InAppPurchaseService : IInAppPurchaseService, IIniti
         _signalBus.Fire(new EconEarnAnalyticSignal(currency, type, sku, transactionId, string.Empty, (int)Math.Clamp(amount, int.MinValue, int.MaxValue),
             _purchaseTriggerLocation));
 
+    // The store reports a refused grant by product alone; the transaction goes with it so the player is told once.
+    private void RememberRefusal(StoreProduct product)
+    {
+        if (!_refused.TryGetValue(product.ProductId, out var transactions))
+        {
+            _refused[product.ProductId] = transactions = new Queue<string>();
+        }
+
+        transactions.Enqueue(product.TransactionId);
+    }
+
+    private string RefusedTransaction(string productId, StorePurchaseFailureReason reason) =>
+        reason == StorePurchaseFailureReason.GrantRefused && _refused.TryGetValue(productId, out var transactions) && transactions.TryDequeue(out var transaction)
+            ? transaction
+            : string.Empty;
+
     private void OnStorePurchaseFailed(string productId, StorePurchaseFailureReason reason)
     {
         EngineConsole.LogWarning(string.Format(CultureInfo.InvariantCulture, PurchaseFailedFormat, productId, reason));
-        _signalBus.Fire(new PurchaseFailedSignal(reason));
+        _signalBus.Fire(new PurchaseFailedSignal(reason, RefusedTransaction(productId, reason)));
         if (ItemForSku(productId) is not { } item)
         {
             return;

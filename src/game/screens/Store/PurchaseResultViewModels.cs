@@ -10,16 +10,31 @@ using UiSystem;
 
 namespace Game.Store;
 
-/// <summary>Opens the purchase-failed screen at every failed purchase, with the texts of its reason; refused, the screen waits.</summary>
-public sealed class UiPurchaseFailedViewModel(SignalBus signalBus) : IUiPurchaseFailedViewModel, IWaitingPurchaseResult, IInitialize, IDisposable
+/// <summary>
+/// Opens the purchase-failed screen at every failed purchase, with the texts of its reason; refused, the screen waits,
+/// and a kill does not lose it (<see cref="PurchaseResults"/>).
+/// </summary>
+public sealed class UiPurchaseFailedViewModel : IUiPurchaseFailedViewModel, IWaitingPurchaseResult, IInitialize, IDisposable
 {
     public const string FailedLine = "UiPurchaseFailedViewModel - purchase failed signal sent";
 
-    private readonly SignalBus _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
-    private readonly ResultScreen _screen = new(signalBus, ScreenEnum.PurchaseFailed);
+    private readonly SignalBus _signalBus;
+    private readonly ResultScreen _screen;
     private bool _subscribed;
 
-    /// <summary>The reason of the last failure; no connection before any.</summary>
+    public UiPurchaseFailedViewModel(SignalBus signalBus)
+        : this(signalBus, null)
+    {
+    }
+
+    [Injected]
+    public UiPurchaseFailedViewModel(SignalBus signalBus, [Injected(Optional = true)] PurchaseResults? results)
+    {
+        _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
+        _screen = new ResultScreen(signalBus, ScreenEnum.PurchaseFailed, results ?? new PurchaseResults(), r => StorePurchaseFailureReason = r.Reason);
+    }
+
+    /// <summary>The reason of the failure on the screen, else of the last one heard; no connection before any.</summary>
     public StorePurchaseFailureReason StorePurchaseFailureReason { get; private set; } = StorePurchaseFailureReason.NoInternetConnection;
 
     public ScreenEnum WaitingScreen => _screen.Waiting;
@@ -48,7 +63,7 @@ public sealed class UiPurchaseFailedViewModel(SignalBus signalBus) : IUiPurchase
         ArgumentNullException.ThrowIfNull(signal);
         EngineConsole.Log(FailedLine);
         StorePurchaseFailureReason = signal.StorePurchaseFailureReason;
-        _screen.Open();
+        _screen.Open(new PurchaseResult(ScreenEnum.PurchaseFailed, signal.TransactionId, null, signal.StorePurchaseFailureReason));
     }
 
     public (string Title, string Body) GetPurchaseFailedInfo() => PurchaseFailedTexts.For(StorePurchaseFailureReason);
@@ -56,16 +71,31 @@ public sealed class UiPurchaseFailedViewModel(SignalBus signalBus) : IUiPurchase
     public void ClosePurchaseFailedView(BaseUiView view) => _signalBus.Fire(new NavigationBackSignal(view));
 }
 
-/// <summary>Opens the successful-purchase screen once a purchase's rewards were granted, with the bought item; refused, the screen waits.</summary>
-public sealed class UiPurchaseSuccessViewModel(IInAppPurchaseService inAppPurchaseService, SignalBus signalBus)
-    : IUiPurchaseSuccessViewModel, IWaitingPurchaseResult, IInitialize, IDisposable
+/// <summary>
+/// Opens the successful-purchase screen once a purchase's rewards were granted, with the bought item; refused, the
+/// screen waits, and a kill does not lose it (<see cref="PurchaseResults"/>).
+/// </summary>
+public sealed class UiPurchaseSuccessViewModel : IUiPurchaseSuccessViewModel, IWaitingPurchaseResult, IInitialize, IDisposable
 {
-    private readonly IInAppPurchaseService _inAppPurchaseService = inAppPurchaseService ?? throw new ArgumentNullException(nameof(inAppPurchaseService));
-    private readonly SignalBus _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
-    private readonly ResultScreen _screen = new(signalBus, ScreenEnum.SuccessfulPurchase);
+    private readonly IInAppPurchaseService _inAppPurchaseService;
+    private readonly SignalBus _signalBus;
+    private readonly ResultScreen _screen;
     private bool _subscribed;
 
-    /// <summary>The item of the last granted purchase; none for an id the catalogue does not know.</summary>
+    public UiPurchaseSuccessViewModel(IInAppPurchaseService inAppPurchaseService, SignalBus signalBus)
+        : this(inAppPurchaseService, signalBus, null)
+    {
+    }
+
+    [Injected]
+    public UiPurchaseSuccessViewModel(IInAppPurchaseService inAppPurchaseService, SignalBus signalBus, [Injected(Optional = true)] PurchaseResults? results)
+    {
+        _inAppPurchaseService = inAppPurchaseService ?? throw new ArgumentNullException(nameof(inAppPurchaseService));
+        _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
+        _screen = new ResultScreen(signalBus, ScreenEnum.SuccessfulPurchase, results ?? new PurchaseResults(), r => StoreItemData = ItemData(r.StoreItemId));
+    }
+
+    /// <summary>The item of the purchase on the screen, else of the last one granted; none for an id the catalogue does not know.</summary>
     public StoreItemData? StoreItemData { get; private set; }
 
     public ScreenEnum WaitingScreen => _screen.Waiting;
@@ -92,43 +122,51 @@ public sealed class UiPurchaseSuccessViewModel(IInAppPurchaseService inAppPurcha
     public void OnPurchasedRewardsGrantedComplete(PurchasedRewardsGrantedSignal signal)
     {
         ArgumentNullException.ThrowIfNull(signal);
-        StoreItemData = _inAppPurchaseService.GetStoreItemDataFromStoreItemId(signal.StoreItemID);
-        _screen.Open();
+        StoreItemData = ItemData(signal.StoreItemID);
+        _screen.Open(new PurchaseResult(ScreenEnum.SuccessfulPurchase, signal.TransactionId, signal.StoreItemID, StorePurchaseFailureReason.Unknown));
     }
 
     public void ClosePurchaseSuccessView(BaseUiView view) => _signalBus.Fire(new NavigationBackSignal(view));
+
+    private StoreItemData? ItemData(string? storeItemId) => storeItemId is null ? null : _inAppPurchaseService.GetStoreItemDataFromStoreItemId(storeItemId);
 }
 
-/// <summary>One result screen's request: asked for at once, and kept waiting until the navigation approves it, so it opens once.</summary>
-internal sealed class ResultScreen(SignalBus signalBus, ScreenEnum screen)
+/// <summary>
+/// One result screen's requests: a result is asked for at once, and waits until the navigation approves its screen,
+/// which then shows that result (the oldest waiting), once. A transaction's result is kept once, so a purchase handed
+/// over again shows nothing more.
+/// </summary>
+internal sealed class ResultScreen(SignalBus signalBus, ScreenEnum screen, PurchaseResults results, Action<PurchaseResult> showing)
 {
-    private bool _waiting;
-
-    public ScreenEnum Waiting => _waiting ? screen : ScreenEnum.None;
+    public ScreenEnum Waiting => results.Next(screen) is null ? ScreenEnum.None : screen;
 
     public void Subscribe() => signalBus.Subscribe<OnUiNavigationApprovedSignal>(OnApproved);
 
     public void Unsubscribe() => signalBus.TryUnsubscribe<OnUiNavigationApprovedSignal>(OnApproved);
 
-    public void Open()
+    public void Open(PurchaseResult result)
     {
-        _waiting = true;
-        OpenWaiting();
+        if (results.Add(result))
+        {
+            OpenWaiting();
+        }
     }
 
     public void OpenWaiting()
     {
-        if (_waiting)
+        if (results.Next(screen) is not null)
         {
             signalBus.Fire(new NavigationRequestSignal(screen, null));
         }
     }
 
+    // Approved before the view is made or toggled: it reads the result set here.
     private void OnApproved(OnUiNavigationApprovedSignal signal)
     {
-        if (signal.OpeningScreen == screen)
+        if (signal.OpeningScreen == screen && results.Next(screen) is { } result)
         {
-            _waiting = false;
+            showing(result);
+            results.Shown(result);
         }
     }
 }

@@ -78,6 +78,9 @@ public static class ResultScreenTemplates
     {
         var view = root.AddComponent<LevelCompleteUiView>();
         var panel = Panel(root, view, ScreenEnum.LevelComplete);
+
+        // Kept while a purchase result that waited for the level's end is in front, so closing it comes back here.
+        view.ShouldCacheView = true;
         view.Title = Title(panel, "Level complete!");
         view.RaysAnimation = UiBuilder.Image(panel, "Rays", new Color(1f, 0.9f, 0.5f, 0.35f), new Vector2(560, 560), new Vector2(0, 120)).SceneObject;
         for (var i = 0; i < 3; i++)

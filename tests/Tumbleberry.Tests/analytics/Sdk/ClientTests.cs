@@ -4,6 +4,7 @@ using Tarnwell.Framework.Core.File;
 using Tarnwell.Framework.Core.Threading;
 using Tarnwell.Framework.Logging;
 using Tumbleberry.LocalServices.Hosting;
+using Tumbleberry.Platform.Paths;
 using Tumbleberry.Tests.Framework.Core;
 using Tumbleberry.Tests.Framework.Core.FileSystem;
 using Tumbleberry.Tests.Net;
@@ -178,6 +179,75 @@ public sealed class ClientTests : IAsyncLifetime
         Assert.Equal(3, _host.Collector.ReceivedRequests.Count);
         Assert.Empty(Directory.GetFiles(Sdk));
         Assert.Null(client.CreateServerRevenueEvent(100, null));
+    }
+
+    // Each leaves what the next start finds where the store was; the store's own files are "tarn_analytics_store" and
+    // its signature.
+    public static TheoryData<string> Renewals => ["unreadable", "damaged signature", "a folder in its place", "other file keys"];
+
+    private void Renew(string renewal)
+    {
+        var data = Path.Combine(Sdk, TAnalytics.Filename);
+        var signature = data + DictionaryFile.SignatureSuffix;
+        switch (renewal)
+        {
+            case "unreadable":
+                File.WriteAllText(data, "not a line of any key\n");
+                break;
+            case "damaged signature":
+                File.WriteAllText(signature, "0123\n");
+                break;
+            case "a folder in its place":
+                File.Delete(data);
+                Directory.CreateDirectory(Path.Combine(data, "inside"));
+                break;
+            default:
+                File.Delete(data);
+                File.Delete(signature);
+                new DictionaryFile(SdkKeys.Other, TAnalytics.Filename, folder: Sdk).SetBool(TAnalytics.IsInstallSent, true, true);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Renewals))]
+    public void After_the_store_is_made_anew_every_next_event_is_stored_once_and_the_damaged_store_is_kept(string renewal)
+    {
+        var first = Start();
+        first.TrackEvent("before", null);
+        Arrived(first, 4);
+        first.Terminate();
+        var before = Collected().Select(e => e.n!.Value).ToList();
+        Renew(renewal);
+        var damaged = File.Exists(Path.Combine(Sdk, TAnalytics.Filename)) ? File.ReadAllBytes(Path.Combine(Sdk, TAnalytics.Filename)) : null;
+
+        // A restart a minute later.
+        _clock.Advance(60);
+        using var storeLog = new LogWatch(typeof(DictionaryFile));
+        var second = Start();
+        for (var i = 0; i < 8; i++)
+        {
+            second.TrackEvent("after", new Dictionary<string, string?> { ["i"] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        }
+
+        Arrived(second, 4 + 3 + 8);
+
+        // Every event the collector took in it stored: none was answered as a copy.
+        Assert.Equal(_host.Collector.ReceivedRequests.Count, _host.Collector.Events().Count);
+        Assert.Equal(["i", "l", "post_login", "before", "i", "l", "post_login", .. Enumerable.Repeat("after", 8)], Names());
+        var after = Collected().Skip(before.Count).Select(e => e.n!.Value).ToList();
+        Assert.True(after.Min() > before.Max(), $"{renewal}: numbers from {after.Min()} after {before.Max()}");
+        var kept = Assert.Single(Directory.EnumerateFileSystemEntries(Sdk, TAnalytics.Filename + SetAside.Marker + "*"));
+        if (damaged is null)
+        {
+            Assert.True(Directory.Exists(Path.Combine(kept, "inside")), renewal);
+        }
+        else
+        {
+            Assert.Equal(damaged, File.ReadAllBytes(kept));
+        }
+
+        Assert.Contains(storeLog.At(LogLevel.Warn), l => l.Contains(Path.GetFileName(kept), StringComparison.Ordinal));
     }
 
     [Fact]

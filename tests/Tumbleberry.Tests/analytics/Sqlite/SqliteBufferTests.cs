@@ -155,6 +155,28 @@ public sealed class SqliteBufferTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_database_that_cannot_be_opened_says_what_is_kept_and_the_queued_events_are_stored_at_the_quit_once_it_opens()
+    {
+        // A file where the database's folder belongs: the folder cannot be made, so the store cannot open.
+        var folder = Path.Combine(_folder.Path, "sdk");
+        File.WriteAllText(folder, "in the way");
+        var config = Config(up: false);
+        var buffer = new BufferThreadedSqlite(LineFileName, config, PackageHttpAdapter.Create(config), folder) { QueueLimit = 3 };
+        SendNumbered(buffer, 1, 5);
+        buffer.KickQueue();
+        Until(() => _log.At(LogLevel.Error).Any(l => l.StartsWith("Buffer initialization failed", StringComparison.Ordinal)), "the failure was not told");
+        buffer.Send(Named("after the failure"));
+
+        File.Delete(folder);
+        buffer.DestroyBuffer();
+
+        var told = Assert.Single(_log.At(LogLevel.Error), l => l.StartsWith("Buffer initialization failed", StringComparison.Ordinal));
+        Assert.Contains("the 3 queued are stored at the quit if it opens by then, 2 were dropped over the queue's bound", told, StringComparison.Ordinal);
+        Assert.DoesNotContain("All data will be lost", told, StringComparison.Ordinal);
+        Assert.Equal(["1", "2", "3"], Names(Path.Combine(folder, LineFileName + ".db")));
+    }
+
+    [Fact]
     public void An_event_sent_after_the_destroy_is_stored_before_the_call_returns()
     {
         var buffer = Buffer(Config(up: false));

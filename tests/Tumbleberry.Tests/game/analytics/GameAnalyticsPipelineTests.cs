@@ -24,8 +24,9 @@ namespace Tumbleberry.Tests.GameAnalytics;
 
 /// <summary>
 /// The game in a process of its own, started from its entry with the framework's tiers as the desktop composes it,
-/// on the real loopback services: what the player does reaches the collector through the analytics SDK, and an end of
-/// level held back when the game is killed (SIGKILL) reaches it once, from the next start.
+/// on the real loopback services: what the player does reaches the collector through the analytics SDK, an end of
+/// level held back when the game is killed (SIGKILL) reaches it once, from the next start, and a level left by a quit
+/// reports its end to the SDK before it stops.
 /// </summary>
 public sealed class GameAnalyticsPipelineTests : IAsyncDisposable
 {
@@ -88,6 +89,25 @@ public sealed class GameAnalyticsPipelineTests : IAsyncDisposable
         Assert.Equal("out_of_moves", end.p!["type"]);
     }
 
+    [Fact]
+    public async Task A_level_left_by_a_quit_tracks_its_quit_end_at_the_quit_and_it_reaches_the_collector_once()
+    {
+        _services = await StartServices();
+        await AnalyticsChild.RunToEndAsync(_services, Data, AnalyticsChild.Prepare);
+
+        // No drop: the quit comes while the level is open, as a window closed or a terminate signal does.
+        await AnalyticsChild.RunToEndAsync(_services, Data, AnalyticsChild.Quit);
+
+        // The analytics SDK took the end before it stopped; a copy still held back would wait for a later start.
+        var cache = Path.Combine(Data, AnalyticsCache.FileName);
+        Assert.False(File.Exists(cache) && File.ReadAllText(cache).Contains("\"EventName\":\"endgame\"", StringComparison.Ordinal),
+            "the quit's end was held back for a later start: " + File.ReadAllText(cache));
+
+        await AnalyticsChild.RunToEndAsync(_services, Data, AnalyticsChild.Restart);
+        var end = Assert.Single(Events(), e => Name(e) == "endgame");
+        Assert.Equal("quit", end.p!["type"]);
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (_services is not null)
@@ -136,7 +156,8 @@ public sealed class GameAnalyticsPipelineTests : IAsyncDisposable
 /// The test assembly as the game's process: with <see cref="JournalChild.RoleVariable"/> set to <see cref="Role"/> it
 /// runs the whole game headless from its entry on the framework's tiers, against the services the variables name, and
 /// plays one stage: prepares a returning player at level 5; plays and wins that level, then tracks one event while the
-/// device is offline; loses it, so its end is held back; or starts again and ends once the analytics buffer is empty.
+/// device is offline; loses it, so its end is held back; quits in the middle of it; or starts again and ends once the
+/// analytics buffer is empty.
 /// </summary>
 internal static class AnalyticsChild
 {
@@ -148,6 +169,7 @@ internal static class AnalyticsChild
     public const string Play = "play";
     public const string Hold = "hold";
     public const string Restart = "restart";
+    public const string Quit = "quit";
 
     public const string PlayedLine = "CHILD PLAYED";
     public const string HeldLine = "CHILD HELD";
@@ -226,6 +248,16 @@ internal static class AnalyticsChild
 
         game.PressPlay(game.OpenMainMenu());
         JournalChild.Until(game, () => game.IsPlaying, "the level");
+        if (stage == Quit)
+        {
+            using (game.Engine.EnterContext())
+            {
+                game.Engine.Quit();
+            }
+
+            return 0;
+        }
+
         if (stage == Hold)
         {
             game.Fire(new OnObjectiveFailedSignal(ObjectiveFailType.Moves));

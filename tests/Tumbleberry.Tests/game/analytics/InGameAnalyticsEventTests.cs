@@ -191,6 +191,31 @@ public sealed class InGameAnalyticsEventTests : IDisposable
         Assert.True(expected.SequenceEqual(Since(from)), what + ":\n" + string.Join("\n", Since(from)));
     }
 
+    /// <summary>What a purchase's grant reports, under the key it is sent once for; none for an event sent every time.</summary>
+    public static TheoryData<string, object, string?> OncePerPurchase => new()
+    {
+        { "a purchase's success", new StoreFunnelAnalyticSignal("store", "success", "sku1", "{}", "tx1", string.Empty, "home"), "tx1" },
+        { "a purchase's click", new StoreFunnelAnalyticSignal("store", "item_click", "sku1", "{}", string.Empty, string.Empty, "home"), null },
+        { "a success with no transaction", new StoreFunnelAnalyticSignal("store", "success", "sku1", "{}", string.Empty, string.Empty, "home"), null },
+        { "a purchase's coins", new EconEarnAnalyticSignal("coins", "buy_coin_iap", "sku1", "tx1", string.Empty, 1000, "store"), "tx1/coins" },
+        { "a purchase's lives", new EconEarnAnalyticSignal("lives", "buy_bundle_iap", "sku1", "tx1", string.Empty, 2, "store"), "tx1/lives" },
+        { "a level's coins", new EconEarnAnalyticSignal("coins", "level_reward", string.Empty, string.Empty, string.Empty, 7, string.Empty), null },
+        { "an offer bought", new OfferFunnelSignal("starter_pack", "sp1", "lobby", "success", 2, "coins:100", "dollar", 4.99f, 3600f, string.Empty, "tx1"), "tx1" },
+        { "an offer's failed purchase", new OfferFunnelSignal("starter_pack", "sp1", "lobby", "fail", 2, "coins:100", "dollar", 5f, 0.5f, string.Empty, "tx1"), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(OncePerPurchase))]
+    public void What_a_purchases_grant_reports_is_sent_once_per_transaction_and_every_other_event_each_time(string what, object signal, string? key)
+    {
+        var from = _world.Events.Count;
+
+        Send(_world, signal);
+
+        Assert.Equal(from + 1, _world.Events.Count);
+        Assert.True((key is null ? [] : new[] { (_world.Events[^1].Name, key) }).SequenceEqual(_world.Adapter.OnceKeys), what);
+    }
+
     [Fact]
     public void A_continue_keeps_the_level_so_its_end_reports_the_whole_level()
     {

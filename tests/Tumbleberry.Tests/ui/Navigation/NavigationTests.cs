@@ -213,6 +213,7 @@ public sealed class NavigationTests : IDisposable
         { UiWorld.Endless, GameMode, OutOfMoves, false },
         { UiWorld.Endless, ShopContextual, GameMode, false },
         { UiWorld.Endless, PowerUpPurchase, ShopContextual, true },
+        { UiWorld.Endless, ShopContextual, SuccessfulPurchase, true },
     };
 
     [Theory]
@@ -230,7 +231,7 @@ public sealed class NavigationTests : IDisposable
 
     [Theory]
     [InlineData(UiWorld.Gameplay, ShopContextual, OutOfLives)]
-    [InlineData(UiWorld.Endless, ShopContextual, SuccessfulPurchase)]
+    [InlineData(UiWorld.Endless, ShopContextual, OutOfLives)]
     public void An_approved_screen_the_scene_has_no_template_for_opens_nothing(string scene, ScreenEnum from, ScreenEnum to)
     {
         var ui = ShowIn(scene, from);

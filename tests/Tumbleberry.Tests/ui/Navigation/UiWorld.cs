@@ -27,13 +27,17 @@ internal sealed class UiWorld : IDisposable
     public const string Endless = "EndlessMode";
 
     private readonly Dictionary<ScreenEnum, Template> _templates = [];
+    private readonly Action<DependencyContainer>? _moreProject;
 
     /// <param name="realMenus">
     /// The start-up and main-menu scenes run their real UI managers, with a lobby of probe pages; the world then
     /// starts in no scene of the four, so a test can set the start-up scene up before loading it.
     /// </param>
-    public UiWorld(Action<Dictionary<ScreenEnum, (ScreenLayer Layer, bool Cache)>>? screens = null, string startScene = Bootstrap, bool realMenus = false)
+    /// <param name="moreProject">Binds more of the project context, after the world's own.</param>
+    public UiWorld(Action<Dictionary<ScreenEnum, (ScreenLayer Layer, bool Cache)>>? screens = null, string startScene = Bootstrap, bool realMenus = false,
+        Action<DependencyContainer>? moreProject = null)
     {
+        _moreProject = moreProject;
         Engine = new GameEngine(new EngineOptions());
         var layout = DefaultScreens();
         screens?.Invoke(layout);
@@ -280,6 +284,7 @@ internal sealed class UiWorld : IDisposable
             UiPurchaseSuccessView = T(ScreenEnum.SuccessfulPurchase),
             UiPurchaseFailedView = T(ScreenEnum.PurchaseFailed),
         });
+        _moreProject?.Invoke(c);
     }
 
     private static void InstallScene<TManager, TConfig>(DependencyContainer c, Scene scene, TConfig config)

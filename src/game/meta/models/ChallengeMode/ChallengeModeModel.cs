@@ -90,6 +90,14 @@ public sealed class ChallengeModeModel : IInitialize, IChallengeModeProgressSour
         _statsObserver = _stats.AddObserver(_ => OnStatsUpdated());
         _achievementsObserver = _achievements.AddObserver(_ => RewardsHandler.OnAchievementsSystemUpdated().Forget("challenge achievements update"));
         _inventoryService.OnInventoryUpdated += OnInventoryUpdated;
+        // An inventory mirrored already (the journal's, or the catalogue's for a player the backend never answered)
+        // told its update before this model listened, and offline no refresh follows: the unlock level is read now
+        // rather than after the achievements, which a player who never reached the backend has none of.
+        if (_inventoryService.ItemCodex.Count > 0)
+        {
+            UpdateProgress();
+        }
+
         DelayedInitialise().Forget("challenge mode start");
     }
 

@@ -25,7 +25,23 @@ internal sealed class RecordingAnalytics : AbstractService, IAnalyticsService
 
     public object? CreateServerRevenueEvent(string? implementation, int amount, IDictionary<string, string?>? parameters) => null;
 
-    public void TrackRevenue(int amount, IDictionary<string, string?>? parameters) => Revenue.Add((amount, new(parameters ?? new Dictionary<string, string?>())));
+    /// <summary>The key of each revenue counted once per key, in order.</summary>
+    public List<string> RevenueOnceKeys { get; } = [];
+
+    /// <summary>Runs as each revenue comes in, before it is kept: a test reads there what was stored by then.</summary>
+    public Action? Counting { get; set; }
+
+    public void TrackRevenue(int amount, IDictionary<string, string?>? parameters)
+    {
+        Counting?.Invoke();
+        Revenue.Add((amount, new(parameters ?? new Dictionary<string, string?>())));
+    }
+
+    public void TrackRevenueOnce(int amount, IDictionary<string, string?>? parameters, string onceKey)
+    {
+        RevenueOnceKeys.Add(onceKey);
+        TrackRevenue(amount, parameters);
+    }
 
     public void TrackEvent(string eventName, IDictionary<string, string?>? eventData) => Events.Add((eventName, new(eventData ?? new Dictionary<string, string?>())));
 

@@ -185,14 +185,23 @@ public sealed class ChallengeModeTests
     }
 
     [Theory]
-    [InlineData(13, false)]
-    [InlineData(14, true)]
-    public async Task The_mode_unlocks_at_the_progress_items_level_stays_locked_until_that_is_read_and_keeps_the_best_score(int levelStat, bool unlocked)
+    [InlineData(13, false, false)]
+    [InlineData(14, true, false)]
+    // An inventory shown before the model starts (the journal's, or offline the catalogue's) names the level at once:
+    // a player who never reached the backend has no achievements to wait for.
+    [InlineData(14, true, true)]
+    public async Task The_mode_unlocks_at_the_progress_items_level_stays_locked_until_that_is_read_and_keeps_the_best_score(int levelStat, bool unlocked, bool inventoryFirst)
     {
         await using var f = await MetaBackendFixture.StartAsync();
         f.Run(() => f.Stats.UpdateAsync([new StatUpdate(ChallengeModeModel.LEVEL_STAT, levelStat, StatOperator.Set),
             new StatUpdate(ChallengeModeModel.HIGH_SCORE_STAT, 4200, StatOperator.Set)]));
         var inventory = new MetagameInventoryService(f.Inventory);
+        if (inventoryFirst)
+        {
+            inventory.Initialize();
+            f.Run(inventory.Refresh);
+        }
+
         var model = new ChallengeModeModel(f.Signals, inventory, f.Achievements, f.Stats, new GameModifierService(f.Energies), PowerUpModelTests.Loader(f), f.Engine, f.Clock);
         f.Signals.Declare<OnEndlessModeCompletedSignal>();
         using (f.Engine.EnterContext())
@@ -200,11 +209,19 @@ public sealed class ChallengeModeTests
             model.Initialize();
         }
 
-        f.Run(() => f.Stats.RefreshAsync());
-        Assert.Equal((false, 0, 4200), (model.ChallengeModeIsUnlocked.Value, model.ChallengeModeUnlockLevel.Value, model.ChallengeModeHighScore.Value));
+        if (inventoryFirst)
+        {
+            Assert.Equal(15, model.ChallengeModeUnlockLevel.Value);
+            f.Run(() => f.Stats.RefreshAsync());
+        }
+        else
+        {
+            f.Run(() => f.Stats.RefreshAsync());
+            Assert.Equal((false, 0, 4200), (model.ChallengeModeIsUnlocked.Value, model.ChallengeModeUnlockLevel.Value, model.ChallengeModeHighScore.Value));
+            inventory.Initialize();
+            f.Run(inventory.Refresh);
+        }
 
-        inventory.Initialize();
-        f.Run(inventory.Refresh);
         Assert.Equal((unlocked, 15), (model.ChallengeModeIsUnlocked.Value, model.ChallengeModeUnlockLevel.Value));
 
         f.Run(() => model.SetChallengeHighScore(5100));

@@ -167,6 +167,28 @@ public sealed class InAppPurchaseServiceTests
         Assert.Single(world.Store.Analytics.Revenue);
     }
 
+    [Fact]
+    public async Task A_grants_earn_and_success_events_are_reported_before_the_store_records_the_purchase_and_counts_its_revenue()
+    {
+        await using var world = await PurchaseWorld.StartAsync();
+        world.WaitUntilReady();
+
+        // Whether the store had recorded the transaction, or counted any revenue, when each event was reported.
+        var seen = new List<(string Event, bool Recorded, int Revenue)>();
+        void See(string name, string transaction) =>
+            seen.Add((name, world.Store.Store.CompletedTransactions.Contains(transaction), world.Store.Analytics.Revenue.Count));
+        world.Bus.Subscribe<EconEarnAnalyticSignal>(s => See("earn " + s.Currency, s.TransactionId));
+        world.Bus.Subscribe<StoreFunnelAnalyticSignal>(s => See("funnel " + s.Type, s.TransactionId));
+
+        world.Request("coin_pack_1");
+        world.Store.Answer(PurchaseAnswer.Buy);
+        world.Store.RunUntil(() => world.Store.Completed.Count == 1);
+        Assert.True(await world.Store.DrainedAsync(), "the purchase was not confirmed at the store");
+
+        Assert.Equal([("funnel item_click", false, 0), ("earn coins", false, 0), ("funnel success", false, 0)], seen);
+        Assert.Single(world.Store.Analytics.Revenue);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -199,5 +221,71 @@ public sealed class InAppPurchaseServiceTests
         Assert.Empty(world.FiredOf<PurchasedRewardsGrantedSignal>());
         Assert.Equal(before + 1000, world.Coins);
         Assert.Single(world.Store.Analytics.Revenue);
+    }
+
+    // What the backend answers the grant with, and whether that is the store's record refusing the order.
+    [Theory]
+    [InlineData(503, "store_unreachable", false)]
+    [InlineData(500, "internal", false)]
+    [InlineData(429, "rate_limited", false)]
+    [InlineData(409, "request_id_reused", false)]
+    [InlineData(400, "receipt_invalid", true)]
+    [InlineData(400, "receipt_unknown", true)]
+    [InlineData(403, "receipt_foreign", true)]
+    [InlineData(409, "receipt_mismatch", true)]
+    public async Task A_purchase_is_closed_unrewarded_only_when_the_stores_record_refuses_its_order_and_is_otherwise_granted_once_it_can_be(int status, string code,
+        bool refused)
+    {
+        await using var world = await PurchaseWorld.StartAsync();
+        world.WaitUntilReady();
+        var before = world.Coins;
+        world.Wire.Answer = (status, code);
+
+        world.Request("coin_pack_1");
+        world.Store.Answer(PurchaseAnswer.Buy);
+        if (refused)
+        {
+            world.Store.RunUntil(() => world.FiredOf<PurchaseFailedSignal>().Any());
+            var failure = world.FiredOf<PurchaseFailedSignal>().Single();
+            Assert.Equal(StorePurchaseFailureReason.GrantRefused, failure.StorePurchaseFailureReason);
+            Assert.Equal(world.Store.Completed.Single().TransactionId, failure.TransactionId);
+            Assert.True(await world.Store.DrainedAsync(), "the refused purchase was not closed");
+            Assert.Empty(world.FiredOf<PurchasedRewardsGrantedSignal>());
+            Assert.Empty(world.Store.Analytics.Revenue);
+            Assert.Equal(before, world.Coins);
+            return;
+        }
+
+        // Asked again while the answer stands, and held open at the store all the while.
+        world.Store.RunUntil(() => world.Wire.PurchasesSent >= 2);
+        Assert.Empty(world.FiredOf<PurchaseFailedSignal>());
+        Assert.Single(await world.Store.PendingOrders());
+
+        world.Wire.Answer = null;
+        world.Store.RunUntil(() => world.FiredOf<StoreFunnelAnalyticSignal>().Any(f => f.Type == "success"));
+        Assert.True(await world.Store.DrainedAsync(), "the purchase was not confirmed once granted");
+        Assert.Equal(before + 1000, world.Coins);
+        Assert.Equal(world.Store.Completed.Single().TransactionId, world.FiredOf<PurchasedRewardsGrantedSignal>().Single().TransactionId);
+        Assert.Empty(world.FiredOf<PurchaseFailedSignal>());
+        Assert.Single(world.Store.Analytics.Revenue);
+    }
+
+    [Fact]
+    public async Task An_order_the_backend_granted_before_under_another_request_is_closed_as_granted_and_grants_nothing_more()
+    {
+        await using var world = await PurchaseWorld.StartAsync();
+        world.WaitUntilReady();
+        var before = world.Coins;
+        world.Wire.Answer = (409, InAppPurchaseService.AlreadyGrantedCode);
+
+        world.Request("coin_pack_1");
+        world.Store.Answer(PurchaseAnswer.Buy);
+        world.Store.RunUntil(() => world.FiredOf<PurchasedRewardsGrantedSignal>().Any());
+
+        Assert.True(await world.Store.DrainedAsync(), "the purchase granted before was not confirmed");
+        world.Store.Frames.Settle(20);
+        Assert.Single(world.FiredOf<PurchasedRewardsGrantedSignal>());
+        Assert.Empty(world.FiredOf<PurchaseFailedSignal>());
+        Assert.Equal(before, world.Coins);
     }
 }

@@ -151,6 +151,9 @@ internal sealed class WireCut() : DelegatingHandler(new SocketsHttpHandler())
 
     public bool AfterTheBackend { get; set; }
 
+    /// <summary>While set, a purchase request is answered with this status and error code, and never reaches the backend.</summary>
+    public (int Status, string Code)? Answer { get; set; }
+
     /// <summary>Purchase requests that left the game, cut or not.</summary>
     public int PurchasesSent { get; private set; }
 
@@ -160,6 +163,14 @@ internal sealed class WireCut() : DelegatingHandler(new SocketsHttpHandler())
         if (purchase)
         {
             PurchasesSent++;
+        }
+
+        if (purchase && Answer is var (status, code))
+        {
+            return new HttpResponseMessage((System.Net.HttpStatusCode)status)
+            {
+                Content = new StringContent($$"""{"error":"{{code}}","message":"Answered by the test."}""", System.Text.Encoding.UTF8, "application/json"),
+            };
         }
 
         if (!purchase || !Cut)

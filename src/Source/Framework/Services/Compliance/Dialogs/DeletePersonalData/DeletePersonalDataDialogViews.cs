@@ -32,13 +32,18 @@ public abstract class DeletePersonalDataQuestionViewBase : DeletePersonalDataVie
 
     public override Button? BackButton => CloseButton;
 
-    /// <param name="yesConfirms">Whether yes confirms the deletion (the second question) or asks for it (the first).</param>
+    /// <param name="yesConfirms">
+    /// Whether yes confirms the deletion (the second question) or asks for it (the first). The confirming yes sits
+    /// where the first question's cancel sat, so a second tap meant for the first yes lands on cancel.
+    /// </param>
     protected static T Build<T>(LayoutRect view, string prefix, bool yesConfirms, (string Title, string Body, string Question, string Yes, string Cancel) keys)
         where T : DeletePersonalDataQuestionViewBase, new()
     {
         var (v, stack) = BuildHead<T>(view, prefix, 220);
         v.Question = stack.Line(prefix + "ConfirmationBody", 70);
-        (v.CancelButton, v.YesButton, v.CloseButton) = BuildButtons(stack, "cancelButton", "yesButton");
+        (v.CancelButton, v.YesButton, v.CloseButton) = yesConfirms
+            ? Swap(BuildButtons(stack, "yesButton", "cancelButton"))
+            : BuildButtons(stack, "cancelButton", "yesButton");
         var (yes, cancel) = (DialogLayout.ButtonLabel(v.YesButton), DialogLayout.ButtonLabel(v.CancelButton));
         v.Describe(
             texts: [(v.Title, keys.Title), (v.Body, keys.Body), (v.Question, keys.Question), (yes, keys.Yes), (cancel, keys.Cancel)],
@@ -47,6 +52,9 @@ public abstract class DeletePersonalDataQuestionViewBase : DeletePersonalDataVie
             clicks: [(v.YesButton, yesConfirms ? v.RaiseConfirmed : v.RaiseDeleteRequested), (v.CancelButton, v.RaiseDismiss), (v.CloseButton, v.RaiseDismiss)]);
         return v;
     }
+
+    private static (Button Cancel, Button Yes, Button Close) Swap((Button Yes, Button Cancel, Button Close) buttons) =>
+        (buttons.Cancel, buttons.Yes, buttons.Close);
 }
 
 /// <summary>The first question; its yes asks for the deletion.</summary>
@@ -57,9 +65,11 @@ public sealed class DeletePersonalDataDialogView : DeletePersonalDataQuestionVie
         LocalizationKeys.DeletePersonalData_Yes, LocalizationKeys.DeletePersonalData_Cancel));
 }
 
-/// <summary>The second question; its yes confirms the deletion.</summary>
+/// <summary>The second question; its yes confirms the deletion, which cannot be undone, so it settles longer before it takes a press.</summary>
 public sealed class DeletePersonalDataConfirmationDialogView : DeletePersonalDataQuestionViewBase
 {
+    protected override double PressSettleSeconds => DialogPressGuard.DestructiveSettleSeconds;
+
     public static DeletePersonalDataConfirmationDialogView Build(LayoutRect view) => Build<DeletePersonalDataConfirmationDialogView>(view, "deletePersonalDataConfirmation", yesConfirms: true, (
         LocalizationKeys.DeletePersonalDataConfirmation_Title, LocalizationKeys.DeletePersonalDataConfirmation_Body, LocalizationKeys.DeletePersonalDataConfirmation_ConfirmationBody,
         LocalizationKeys.DeletePersonalDataConfirmation_Yes, LocalizationKeys.DeletePersonalDataConfirmation_Cancel));

@@ -14,10 +14,17 @@ public sealed class DialogPressGuard : Behaviour
     /// <summary>How long a dialog shows before it takes a press: longer than the taps of a quick double tap are apart.</summary>
     public const double SettleSeconds = 0.35;
 
-    private double _raisedAt;
+    /// <summary>
+    /// How long a step that destroys the player's data shows before it takes a press: longer than a hand takes to tap
+    /// the step before it twice over, so a tap meant for that step never answers this one.
+    /// </summary>
+    public const double DestructiveSettleSeconds = 1.0;
 
-    /// <summary>Puts the sheet over the view, on top of everything in it, until it settles.</summary>
-    public static void Raise(SceneObject view)
+    private double _raisedAt;
+    private double _settleSeconds = SettleSeconds;
+
+    /// <summary>Puts the sheet over the view, on top of everything in it, until it has settled for <paramref name="settleSeconds"/>.</summary>
+    public static void Raise(SceneObject view, double settleSeconds = SettleSeconds)
     {
         ArgumentNullException.ThrowIfNull(view);
         var guard = view.GetComponentInChildren<DialogPressGuard>(includeInactive: true);
@@ -30,12 +37,13 @@ public sealed class DialogPressGuard : Behaviour
 
         guard.Transform.SetAsLastSibling();
         guard._raisedAt = guard.Engine.Time.UnscaledTime;
+        guard._settleSeconds = settleSeconds;
         guard.SceneObject.SetActive(true);
     }
 
     protected override void Update()
     {
-        if (Engine.Time.UnscaledTime - _raisedAt >= SettleSeconds && !Engine.Pointer.IsPressed)
+        if (Engine.Time.UnscaledTime - _raisedAt >= _settleSeconds && !Engine.Pointer.IsPressed)
         {
             SceneObject.SetActive(false);
         }

@@ -65,7 +65,7 @@ public abstract class ViewAbstract : Behaviour, IDialogView
         SceneObject.SetActive(true);
         if (TakesPresses)
         {
-            DialogPressGuard.Raise(SceneObject);
+            DialogPressGuard.Raise(SceneObject, PressSettleSeconds);
         }
     }
 
@@ -83,6 +83,9 @@ public abstract class ViewAbstract : Behaviour, IDialogView
 
     /// <summary>Whether the view has controls, which a press from before it showed must not reach.</summary>
     protected virtual bool TakesPresses => true;
+
+    /// <summary>How long the view shows before its controls take a press.</summary>
+    protected virtual double PressSettleSeconds => DialogPressGuard.SettleSeconds;
 
     /// <summary>Where a derived view wires its controls; the logger exists by then.</summary>
     protected virtual void OnInitialize()
