@@ -172,6 +172,10 @@ internal sealed class GameStart(GameEngine engine, AssetCatalogue assets, DataPa
         {
             var addresses = services.GetAwaiter().GetResult();
             Scene = _starter = GameplayScene.Start(engine, assets, _board!, paths, preferences, addresses, options);
+
+            // While the framework's start runs and waits on the player (the terms), a worker compiles what the frames
+            // after it would.
+            _ = StartWarmUp.Begin(assets);
             _entrySteps = engine.Loop.Add(FrameOrder.HostSteps, StepEntry);
         }
         else if (options.Scene == CommandLine.BoardScene)

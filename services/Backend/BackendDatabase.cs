@@ -14,7 +14,11 @@ public sealed class BackendDatabase : IDisposable
 {
     public const string FileName = "backend.db";
 
-    private const string Schema = """
+    // The other services that keep their tables in the backend's file have them made here too, before a salvage
+    // runs, so their rows are read back with the backend's.
+    private const string Schema = BackendSchema + SandboxStore.SandboxStore.Schema + KeyValue.KeyValueStore.Schema;
+
+    private const string BackendSchema = """
         CREATE TABLE IF NOT EXISTS users (
             id TEXT PRIMARY KEY,
             device_id TEXT NOT NULL UNIQUE,
@@ -149,13 +153,19 @@ public sealed class BackendDatabase : IDisposable
         }
     }
 
-    // What a player earned, and what keeps it from being granted twice (redeemed orders and receipts, kept answers); the
-    // sessions are left behind, as signing in again costs nothing.
-    private static readonly string[] SalvagedTables = ["users", "wallet", "energies", "inventory", "stats", "streaks", "achievements", "receipts", "redeemed_orders", "requests"];
+    // What a player earned, and what keeps it from being granted twice (redeemed orders and receipts, kept answers);
+    // the store's purchases, which a grant is made on, and the key-value store's values; the sessions are left
+    // behind, as signing in again costs nothing.
+    private static readonly string[] SalvagedTables =
+    [
+        "users", "wallet", "energies", "inventory", "stats", "streaks", "achievements", "receipts", "redeemed_orders", "requests",
+        "sandbox_purchases", "kv_values",
+    ];
 
     /// <summary>
     /// Copies every row that can still be read from the damaged file into the new one, table by table, stopping a
-    /// table at its first unreadable row: accounts, balances, redeemed receipts and kept answers survive what damage allows. The
+    /// table at its first unreadable row: accounts, balances, redeemed receipts, kept answers and the store's purchases
+    /// survive what damage allows. The
     /// sessions do not, so every device signs in again (to its own account). Returns the rows copied.
     /// </summary>
     private static int Salvage(SqliteConnection fresh, string damagedPath)
@@ -481,7 +491,7 @@ public sealed class BackendDatabase : IDisposable
 }
 
 /// <summary>A damaged database found at open: where it was, where it was moved and what was wrong with it.</summary>
-/// <param name="SalvagedRows">How many rows (accounts, balances, receipts…) could be read back from it into the new one.</param>
+/// <param name="SalvagedRows">How many rows (accounts, balances, receipts, the store's purchases…) could be read back from it into the new one.</param>
 /// <param name="Lost">What the loss of the file costs when it is another service's than the backend's; null for the players' progress.</param>
 public sealed record DatabaseRecovery(string Path, string SetAsidePath, string Problem, int SalvagedRows, string? Lost = null)
 {

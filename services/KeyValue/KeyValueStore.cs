@@ -45,7 +45,8 @@ public sealed class KeyValueStore
 
     private const int KeptRequests = 32;
 
-    private const string Schema = """
+    // Kept in the backend's file, which makes it too.
+    internal const string Schema = """
         CREATE TABLE IF NOT EXISTS kv_values (
             namespace TEXT NOT NULL, key TEXT NOT NULL, variant TEXT NOT NULL, value TEXT NOT NULL, updated_at INTEGER NOT NULL,
             PRIMARY KEY (namespace, key, variant));

@@ -21,7 +21,9 @@ public sealed class SandboxStore : IReceiptOwners
     /// <summary>The store the receipts say they come from.</summary>
     public const string StoreName = "GooglePlay";
 
-    private const string Schema = """
+    // Kept in the backend's file, which makes it with its own tables: a damaged file's purchases are then read back
+    // into the new one before the store starts.
+    internal const string Schema = """
         CREATE TABLE IF NOT EXISTS sandbox_purchases (
             token TEXT PRIMARY KEY,
             order_id TEXT NOT NULL UNIQUE,

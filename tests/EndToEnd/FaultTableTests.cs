@@ -97,6 +97,14 @@ public sealed class FaultTableTests : IDisposable
             true
         },
         {
+            "the signing key damaged while the game holds a token it signed",
+            [
+                "/services/suite-signing.key was damaged; it was kept as suite-signing.key.damaged-",
+                "Notice on screen: Damaged files were set aside and made anew: services/suite-signing.key.", "Gameplay scene: level 1 started",
+            ],
+            true
+        },
+        {
             "the disk full at start",
             [
                 "tumbleberry.log cannot be written", "this run keeps no log file", "Local services did not start",
@@ -112,6 +120,11 @@ public sealed class FaultTableTests : IDisposable
     public async Task A_fault_in_the_data_folder_plays_on_to_the_first_scene_and_the_player_is_told_what_they_must_know(
         string fault, string[] lines, bool notice)
     {
+        if (fault.EndsWith("holds a token it signed", StringComparison.Ordinal))
+        {
+            await HoldAToken(_folder["data"]);
+        }
+
         var data = Prepare(fault);
         if (data is null)
         {
@@ -149,10 +162,20 @@ public sealed class FaultTableTests : IDisposable
         }
 
         // Each fault is told once, on one line: the set-aside name and what was lost are never cut off by a line of their own.
-        if (fault is "the suite's database damaged in a page" or "the signing key damaged")
+        if (fault is "the suite's database damaged in a page" or "the signing key damaged" or "the signing key damaged while the game holds a token it signed")
         {
             var told = Assert.Single(output.Split('\n'), l => l.Contains("was damaged", StringComparison.Ordinal));
             Assert.Contains(".damaged-", told, StringComparison.Ordinal);
+        }
+
+        if (fault == "the signing key damaged while the game holds a token it signed")
+        {
+            // The held token is refused and a new one fetched: the log keeps it, and the console has no line of it.
+            var log = File.ReadAllText(Path.Combine(data, "tumbleberry.log"));
+            Assert.True(log.Contains("The kit refused the integration token", StringComparison.Ordinal), log);
+            var problems = output.Split('\n').Where(l => l.Contains("] ERROR: ", StringComparison.Ordinal) || l.Contains("] WARN: ", StringComparison.Ordinal)
+                || l.Contains("[TW] [E]", StringComparison.Ordinal) || l.Contains("[TW] [W]", StringComparison.Ordinal) || l.Contains("SLICED", StringComparison.Ordinal));
+            Assert.Empty(problems);
         }
 
         if (fault == "backend.db empty")
@@ -246,13 +269,31 @@ public sealed class FaultTableTests : IDisposable
             case "the suite's database damaged in a page":
                 DamagePage(Path.Combine(services, "suite", "backend.db"));
                 return data;
-            case "the signing key damaged":
+            case "the signing key damaged" or "the signing key damaged while the game holds a token it signed":
                 Directory.CreateDirectory(services);
                 File.WriteAllText(Path.Combine(services, "suite-signing.key"), "not a key");
                 return data;
             default:
                 return DiskFaults.Full(_folder["disk"], _undo);
         }
+    }
+
+    // Runs the game on $1 until its kit session is made, which keeps the integration token, then tells it to stop.
+    private const string UntilTheKitSession = """
+        data="$1"
+        log="$data/tumbleberry.log"
+        "${game[@]}" --data "$data" > "$data.first-run" 2>&1 &
+        app=$!
+        wait_for "Cdk Session: " 480
+        kill -TERM $app 2>/dev/null
+        wait $app
+        logged "Cdk Session: " && echo "session made"
+        """;
+
+    private static async Task HoldAToken(string data)
+    {
+        var (exit, output) = await DesktopProgram.RunScriptAsync("first start", TimeSpan.FromMinutes(3), UntilTheKitSession, [data]);
+        Assert.True(exit == 0 && output.Contains("session made", StringComparison.Ordinal), $"the first start: exit {exit}\n{output}");
     }
 
     /// <summary>A database whose table's first page says it holds more cells than it does: it opens, and the integrity check finds it.</summary>

@@ -1,11 +1,12 @@
 #!/usr/bin/python3
 """Makes the game's font files in content/fonts from Debian's Noto packages.
 
-The Latin faces keep whole blocks (Latin, Greek, Cyrillic, punctuation) so any text in those scripts draws.
+The Latin faces keep whole blocks (Latin, Greek, Cyrillic, punctuation) so any text in those scripts draws, and
+take the few symbols the game draws that Noto Sans lacks from Noto Sans Mono, drawn to the same design and em.
 The East Asian faces keep only the characters the game's texts use, found by scanning the text files of the
 repository, so each stays tens of kilobytes instead of tens of megabytes. Run it again after adding texts.
 
-Needs: fonts-noto-core, fonts-noto-cjk, python3-fonttools (apt-get install). Run from anywhere:
+Needs: fonts-noto-core, fonts-noto-mono, fonts-noto-cjk, python3-fonttools (apt-get install). Run from anywhere:
     /usr/bin/python3 tools/fonts/make_font_subsets.py
 """
 import os
@@ -30,6 +31,9 @@ LATIN_BLOCKS = [
     (0x0400, 0x052F), (0x1E00, 0x1EFF), (0x2000, 0x206F), (0x20A0, 0x20CF),
     (0x2100, 0x215F), (0x2190, 0x21FF), (0x2212, 0x2212), (0x25A0, 0x25FF), (0xFFFD, 0xFFFD),
 ]
+# Symbols the game's texts draw that Noto Sans lacks, and the family whose face of the same weight lends its glyph:
+# the HUD's infinity figure.
+BORROWED = {0x221E: "NotoSansMono"}
 # Small East Asian blocks kept whole: CJK punctuation, kana, full-width forms.
 CJK_BLOCKS = [(0x3000, 0x303F), (0x3040, 0x30FF), (0xFF00, 0xFFEF)]
 
@@ -67,6 +71,23 @@ def expand(blocks):
     return {cp for lo, hi in blocks for cp in range(lo, hi + 1)}
 
 
+def borrow(font, weight):
+    """Adds each borrowed symbol's glyph to the end of the face, so every glyph it has keeps its number and outline."""
+    for cp, family in BORROWED.items():
+        donor = TTFont(os.path.join(CORE, f"{family}-{weight}.ttf"))
+        name = donor.getBestCmap()[cp]
+        glyph = donor["glyf"][name]
+        if donor["head"].unitsPerEm != font["head"].unitsPerEm or glyph.isComposite() or name in font.getGlyphOrder():
+            sys.exit(f"{family}-{weight}: its glyph for U+{cp:04X} cannot be moved into Noto Sans as it is")
+        font.setGlyphOrder(font.getGlyphOrder() + [name])
+        font["glyf"][name] = glyph
+        font["hmtx"][name] = donor["hmtx"][name]
+        font["GDEF"].table.GlyphClassDef.classDefs[name] = 1
+        for table in font["cmap"].tables:
+            if table.isUnicode() and table.format in (4, 12) and (cp <= 0xFFFF or table.format == 12):
+                table.cmap[cp] = name
+
+
 def write_subset(font, codepoints, path):
     options = subset.Options()
     options.layout_features = ["*"]
@@ -96,17 +117,22 @@ def write_licence():
         lines.append("" if line == "." else line)
     with open(os.path.join(OUT, "OFL.txt"), "w", encoding="utf-8") as f:
         f.write("Copyright 2010-2022 Google LLC. The Noto fonts in this folder are subsets of the fonts of\n")
-        f.write("Debian's fonts-noto-core and fonts-noto-cjk packages, licensed under the SIL Open Font License 1.1:\n\n")
+        f.write("Debian's fonts-noto-core, fonts-noto-mono and fonts-noto-cjk packages, licensed under the SIL Open Font License 1.1:\n\n")
         f.write("\n".join(lines).strip() + "\n")
 
 
 def main():
     os.makedirs(OUT, exist_ok=True)
     used = used_codepoints()
-    latin = expand(LATIN_BLOCKS) | {cp for cp in used if not is_east_asian(cp) and cp < 0x3000}
+    latin = expand(LATIN_BLOCKS) | set(BORROWED) | {cp for cp in used if not is_east_asian(cp) and cp < 0x3000}
     east_asian = expand(CJK_BLOCKS) | {cp for cp in used if is_east_asian(cp)} | expand([(0x20, 0x7E)])
     for weight in ("Regular", "Bold"):
-        write_subset(TTFont(os.path.join(CORE, f"NotoSans-{weight}.ttf")), latin, os.path.join(OUT, f"NotoSans-{weight}.ttf"))
+        latin_face = TTFont(os.path.join(CORE, f"NotoSans-{weight}.ttf"))
+        borrow(latin_face, weight)
+        write_subset(latin_face, latin, os.path.join(OUT, f"NotoSans-{weight}.ttf"))
+        missing = set(BORROWED) - set(latin_face.getBestCmap())
+        if missing:
+            sys.exit(f"NotoSans-{weight}.ttf: lacks {', '.join(f'U+{cp:04X}' for cp in sorted(missing))}")
         collection = TTCollection(os.path.join(CJK, f"NotoSansCJK-{weight}.ttc"))
         for lang, index in CJK_FACES.items():
             # A face cut out of the collection: the driver cannot read collections.

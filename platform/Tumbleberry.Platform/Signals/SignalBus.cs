@@ -83,6 +83,22 @@ public sealed class SignalBus : IDisposable
         channel.Fire(signal);
     }
 
+    /// <summary>
+    /// For every signal type declared on this bus, declares it on a private bus and there subscribes, fires and
+    /// unsubscribes once in both handler forms, also through a child bus as a scene's does. The bus's code over a signal
+    /// struct is compiled apart for each type and the ahead-of-time code has none of it: warmed on a worker, it spares
+    /// the window's thread that compiling when the game's buses first meet the type. This bus and its subscribers are
+    /// left as they are.
+    /// </summary>
+    public void WarmUp()
+    {
+        ThrowIfDisposed();
+        foreach (var channel in _channels)
+        {
+            channel?.WarmUp();
+        }
+    }
+
     public void Dispose()
     {
         if (IsDisposed)
@@ -206,6 +222,8 @@ internal abstract class SignalChannel
     public bool AllowNoSubscribers { get; set; }
 
     public abstract bool Remove(Delegate handler);
+
+    public abstract void WarmUp();
 }
 
 internal sealed class SignalChannel<T> : SignalChannel
@@ -258,6 +276,24 @@ internal sealed class SignalChannel<T> : SignalChannel
         }
 
         return false;
+    }
+
+    public override void WarmUp()
+    {
+        using var bus = new SignalBus(name: "Warm-up");
+        using var child = new SignalBus(bus, "Warm-up scene");
+        bus.Declare<T>();
+        Action<T> withPayload = static _ => { };
+        Action without = static () => { };
+        foreach (var on in new[] { bus, child })
+        {
+            _ = on.IsDeclared<T>();
+            on.Subscribe(withPayload);
+            on.Subscribe<T>(without);
+            on.Fire(default(T)!);
+            on.Unsubscribe(withPayload);
+            _ = on.TryUnsubscribe<T>(without);
+        }
     }
 
     public void Fire(T signal)

@@ -1,3 +1,4 @@
+using Game.Session;
 using Game.UI;
 using Game.UiViews;
 using Tarnwell.Framework.Services.Compliance.Platform;
@@ -12,11 +13,14 @@ namespace Game.Scenes;
 /// </summary>
 public static class FontNeeds
 {
-    /// <summary>The game's own texts are English, in the Latin font: printable ASCII and the ellipsis of its waiting texts.</summary>
+    /// <summary>
+    /// The game's own texts are English, in the Latin font: printable ASCII, the ellipsis of its waiting texts and the
+    /// HUD's infinity figure.
+    /// </summary>
     public static FontNeed GameTexts { get; } = FontNeed.Of(
         "the game's texts",
         StandardFonts.Latin,
-        [string.Concat(Enumerable.Range(0x20, 0x7F - 0x20).Select(c => (char)c)), StartupScreenTemplates.LoadingText, StarChestUiView.OnItsWayText]);
+        [string.Concat(Enumerable.Range(0x20, 0x7F - 0x20).Select(c => (char)c)), StartupScreenTemplates.LoadingText, StarChestUiView.OnItsWayText, HudTemplates.InfinityFigure]);
 
     /// <summary>Every language's table and the game's texts; made on each call, so a start that needs none of it pays nothing.</summary>
     public static IEnumerable<FontNeed> All()

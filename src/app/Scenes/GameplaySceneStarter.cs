@@ -26,9 +26,9 @@ namespace Game.Installers;
 
 /// <summary>
 /// Starts the game from its entry: registers the game's scenes (<see cref="RegisterScenes"/>, the one place they are
-/// registered), then the start-up scene's entry object starts the app object and the framework and runs the start-up
-/// scene's context (the project context first, composed then through <see cref="Composition.Project"/>, with the
-/// metagame against the backend). With start-up on, the start-up graph chooses the first scene; skipped, the level the
+/// registered), then the start-up scene's entry object starts the app object and the framework, and once that is up
+/// the starter runs the project context (composed then through <see cref="Composition.Project"/>, with the metagame
+/// against the backend) and the start-up scene's context, each in a frame of its own. With start-up on, the start-up graph chooses the first scene; skipped, the level the
 /// settings name plays, as a level given on the command line does, or the game waits in the start-up scene for its host.
 /// It logs each level's start and result screen for the hosts that read the log. The desktop shows it; the tests, the
 /// benchmarks and the bot drive it through Tumbleberry.Testing's driver.
@@ -49,6 +49,7 @@ public sealed class GameplaySceneStarter : IDisposable
     private readonly LevelScene _level;
     private readonly Template _canvasTemplate = new("GameplayCanvasContainer", root => CanvasContainer.Build(root));
     private SignalBus? _signals;
+    private bool _contextsUp;
     private readonly TarnwellApp _app;
     private bool _disposed;
     private IDisposable? _startBackKey;
@@ -145,7 +146,12 @@ public sealed class GameplaySceneStarter : IDisposable
 
         // The start scene, whose entry object starts the framework and then runs the scene's context.
         var bootstrap = engine.Scenes.Load(_settings.Scenes.BootstrapSceneName);
-        bootstrap.RootObjects.Select(o => o.GetComponent<TWAppInit>()).First(i => i is not null)!.BootstrapSceneContext = _scopes.Get(bootstrap);
+        // The starter, not the entry object, runs the start-up scene's context: in frames of its own (RunContextsInTurn).
+        using (_engine.EnterContext())
+        {
+            RunContextsInTurn(_scopes.Get(bootstrap)!).Forget(nameof(RunContextsInTurn));
+        }
+
         if (!_settings.EntryAcrossFrames)
         {
             RunEntry();
@@ -164,7 +170,7 @@ public sealed class GameplaySceneStarter : IDisposable
     public bool TryFinishEntry()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!IsStarted && _scopes.Project.IsRunning)
+        if (!IsStarted && _contextsUp)
         {
             FinishEntry();
         }
@@ -286,13 +292,42 @@ public sealed class GameplaySceneStarter : IDisposable
     }
 
     /// <summary>
+    /// Once the framework is up, the project context composes and starts in a frame of its own, and the start-up
+    /// scene's context in the next: with the framework's last tiers, run in the frame of the tap that let them go
+    /// (the terms' ACCEPT), that was one frame long enough for a player to see the game freeze.
+    /// </summary>
+    private async Task RunContextsInTurn(SceneScope bootstrap)
+    {
+        while (!_app.IsInitialised)
+        {
+            await _engine.Async.NextFrame().ConfigureAwait(true);
+        }
+
+        await _engine.Async.NextFrame().ConfigureAwait(true);
+        if (_disposed || bootstrap.IsDisposed)
+        {
+            return;
+        }
+
+        _scopes.Project.Run();
+        await _engine.Async.NextFrame().ConfigureAwait(true);
+        if (_disposed || bootstrap.IsDisposed)
+        {
+            return;
+        }
+
+        bootstrap.Run();
+        _contextsUp = true;
+    }
+
+    /// <summary>
     /// Runs frames until the entry object's start has brought the project context up: at once without the framework's
     /// tiers, within frames when they wait on the compliance layer.
     /// </summary>
     private void RunEntry()
     {
         var started = _settings.Clock.GetTimestamp();
-        while (!_scopes.Project.IsRunning)
+        while (!_contextsUp)
         {
             if (_settings.Clock.GetElapsedTime(started) > _settings.EntryTimeout)
             {

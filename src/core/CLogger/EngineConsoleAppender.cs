@@ -106,7 +106,11 @@ public sealed class EngineConsoleAppender : AppenderBase
     private const string SliceMarker = "... (SLICED MULTI LINE LOG MESSAGE) ...";
     private const int MaxEntryLength = 900;
 
-    /// <summary>Writes one message as engine console entries; long texts are cut to at most 900 characters each.</summary>
+    /// <summary>
+    /// Writes one message as one engine console entry, then its exception. A long text is cut to its first two lines,
+    /// a marker and its last line, in lines of at most 900 characters: the entry's first line is what a quiet console
+    /// shows, pointing to the log file, which keeps the rest.
+    /// </summary>
     internal static void WriteMessage(LogLevel level, string name, string? message, Exception? exception, DateTime timeOccurred)
     {
         message ??= string.Empty;
@@ -139,10 +143,9 @@ public sealed class EngineConsoleAppender : AppenderBase
                 }
             }
 
-            for (var i = 0; i < texts.Count; i++)
-            {
-                WriteLongConsoleMessage(level, texts[i], i == texts.Count - 1 ? exception : null);
-            }
+            // One entry, however many lines: written as entries of their own, each would be a problem line of its own
+            // on the console, a body dump among them.
+            WriteConsoleMessageEngine(level, string.Join("\n", texts.SelectMany(Pieces)), exception);
         }
 
         if (exception is not null)
@@ -151,17 +154,16 @@ public sealed class EngineConsoleAppender : AppenderBase
         }
     }
 
-    private static void WriteLongConsoleMessage(LogLevel level, string text, Exception? exception)
+    private static IEnumerable<string> Pieces(string text)
     {
         for (var start = 0; start < text.Length; start += MaxEntryLength)
         {
-            var length = Math.Min(MaxEntryLength, text.Length - start);
-            WriteConsoleMessageEngine(level, text.Substring(start, length), start + length == text.Length ? exception : null);
+            yield return text.Substring(start, Math.Min(MaxEntryLength, text.Length - start));
         }
     }
 
-    // The last entry of a message carries its exception, whose details follow as an entry of their own: a quiet
-    // console shows the message and points to the log for them.
+    // The entry carries its exception, whose details follow as an entry of their own: a quiet console shows the
+    // message and points to the log for them.
     private static void WriteConsoleMessageEngine(LogLevel level, string text, Exception? exception)
     {
         var kind = level switch

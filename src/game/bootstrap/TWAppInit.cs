@@ -5,7 +5,7 @@ namespace Game.Bootstrap;
 
 /// <summary>
 /// The start-up scene's entry object: on the engine's start it starts the app object and, once the framework is
-/// up, runs the scene's context (the project context first), which it was told not to run by itself.
+/// up, runs the scene's context when it was given one; the game's scene starter runs it instead, a frame at a time.
 /// </summary>
 public sealed class TWAppInit : Behaviour
 {

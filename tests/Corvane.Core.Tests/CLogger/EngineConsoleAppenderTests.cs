@@ -155,19 +155,19 @@ public sealed class EngineConsoleAppenderTests : IDisposable
     [InlineData(899, new[] { 899 })]
     [InlineData(900, new[] { 900 })]
     [InlineData(2000, new[] { 900, 900, 200 })]
-    public void Long_single_lines_are_cut_into_pieces_of_nine_hundred(int total, int[] pieces)
+    public void Long_single_lines_are_cut_into_lines_of_nine_hundred_in_one_entry(int total, int[] pieces)
     {
         var message = new string('x', total - Prefix().Length);
 
         EngineConsoleAppender.WriteMessage(LogLevel.Info, Name, message, null, Time);
 
-        var texts = Texts();
-        Assert.Equal(pieces, texts.Select(t => t.Length));
-        Assert.Equal(Prefix() + message, string.Concat(texts));
+        var lines = Assert.Single(Texts()).Split('\n');
+        Assert.Equal(pieces, lines.Select(t => t.Length));
+        Assert.Equal(Prefix() + message, string.Concat(lines));
     }
 
     [Fact]
-    public void Long_multi_line_messages_keep_their_first_two_lines_and_the_last()
+    public void Long_multi_line_messages_keep_their_first_two_lines_and_the_last_in_one_entry()
     {
         var failure = new ArgumentException("bad");
         var lines = Enumerable.Range(1, 10).Select(i => $"line {i} " + new string('.', 100)).ToArray();
@@ -178,14 +178,12 @@ public sealed class EngineConsoleAppenderTests : IDisposable
         var prefix = Prefix(LogLevel.Error);
         Assert.Equal(
             [
-                prefix + lines[0],
-                prefix + lines[1],
-                "... (SLICED MULTI LINE LOG MESSAGE) ...",
-                prefix + lines[9] + " - with exception System.ArgumentException:",
+                string.Join("\n", prefix + lines[0], prefix + lines[1], "... (SLICED MULTI LINE LOG MESSAGE) ...", prefix + lines[9] + " - with exception System.ArgumentException:"),
                 failure.ToString(),
             ],
             Texts());
-        Assert.All(Entries().Take(4), e => Assert.Equal(ConsoleEntryKind.Error, e.Kind));
+        Assert.Equal([ConsoleEntryKind.Error, ConsoleEntryKind.Exception], Entries().Select(e => e.Kind));
+        Assert.Same(failure, Entries()[0].Exception);
     }
 
     [Fact]
@@ -195,7 +193,36 @@ public sealed class EngineConsoleAppenderTests : IDisposable
 
         EngineConsoleAppender.WriteMessage(LogLevel.Info, Name, string.Join("\n", lines), null, Time);
 
-        Assert.Equal(lines.Select(l => Prefix() + l), Texts());
+        Assert.Equal([string.Join("\n", lines.Select(l => Prefix() + l))], Texts());
+    }
+
+    private const string LogFile = "/data/tumbleberry.log";
+
+    // A service's refusal as the kit's web client tells it: its request, the answer's headers and its body as bytes.
+    private static readonly string BodyDump = "Error=[WebErrorInfo: ErrorType=InternalError, Request=[GET http://127.0.0.1/kit/session], Response=response.header: Date = today\n"
+        + string.Join("\n", Enumerable.Range(1, 6).Select(i => "response.header: X-" + i + " = " + new string('h', 60))) + "\n"
+        + "response.Bytes = [" + string.Concat(Enumerable.Repeat("7B22737461747573223A226572726F72222C", 12)) + "]], Message=403 Forbidden.";
+
+    public static TheoryData<string, LogLevel, string, bool, string> QuietLines => new()
+    {
+        // what, level, message, with an exception, then the one line a quiet console shows after the entry's prefix
+        { "an error with a body dump", LogLevel.Error, "Session Error: refused\n" + BodyDump, false, "Session Error: refused (details in " + LogFile + ")" },
+        { "a warning of one long line", LogLevel.Warn, new string('w', 1500), false, new string('w', 900 - Prefix(LogLevel.Warn).Length) + " (details in " + LogFile + ")" },
+        { "an error with an exception", LogLevel.Error, "Request failed", true, "Request failed - with exception System.InvalidOperationException: (details in " + LogFile + ")" },
+        { "a short warning", LogLevel.Warn, "Slow answer", false, "Slow answer" },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuietLines))]
+    public void A_quiet_console_shows_one_line_of_each_message_and_points_to_the_log_for_the_rest(string what, LogLevel level, string message, bool withException, string line)
+    {
+        var quiet = new QuietConsoleLines(() => LogFile);
+
+        EngineConsoleAppender.WriteMessage(level, Name, message, withException ? new InvalidOperationException("boom") : null, Time);
+
+        var shown = Entries().Select(e => quiet.LineFor(e.Kind, e.Text, e.Exception)).OfType<string>().ToList();
+        Assert.True(shown.Count == 1, what + ": " + string.Join(" | ", shown));
+        Assert.Equal(Prefix(level) + line, shown[0]);
     }
 
     [Fact]
@@ -223,8 +250,14 @@ public sealed class EngineConsoleAppenderTests : IDisposable
     }
 
     private static string Prefix(LogLevel level = LogLevel.Info) =>
-        Time.ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss.fffffffzzz", CultureInfo.InvariantCulture)
-        + $" [{Name}] {(level == LogLevel.Error ? "ERROR" : "INFO")}: ";
+        Time.ToLocalTime().ToString("yyyy-MM-dd HH:mm:ss.fffffffzzz", CultureInfo.InvariantCulture) + $" [{Name}] {Indicator(level)}: ";
+
+    private static string Indicator(LogLevel level) => level switch
+    {
+        LogLevel.Error => "ERROR",
+        LogLevel.Warn => "WARN",
+        _ => "INFO",
+    };
 
     private List<(ConsoleEntryKind Kind, string Text, Exception? Exception)> Entries() => [.. _console.Entries];
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Corvane.Cdk.Services.Common;
+using Corvane.Core.CLogger;
 using KitJson = Corvane.Core.JsonUtil.Json;
 using Corvane.Core.Net;
 using Corvane.Core.Tests.Net;
@@ -79,6 +80,7 @@ public sealed class ServiceClientTests : IAsyncLifetime
         Assert.False(ServiceClientJwt.IsTokenRefusal(result.ErrorInfo));
         Assert.Null(client.Session);
         Assert.Empty(_kit.Received(KitEndpoints.SessionPath));
+        Assert.Contains(scope.Console.Messages, m => m.Level == LogLevel.Error && m.Message.StartsWith("SetSessionFromJwt Error: ", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -86,6 +88,7 @@ public sealed class ServiceClientTests : IAsyncLifetime
     [InlineData("other app")]
     public async Task A_token_the_services_refuse_fails_with_their_message_and_keeps_the_earlier_session(string kind)
     {
+        using var scope = KitLogScope.With("/enable/info/.*/console", "/enable/warn/.*/console", "/enable/error/.*/console");
         using var client = _kit.Client();
         Assert.True((await client.SetSessionFromJwt(_kit.Jwt())).IsSuccessful);
         var earlier = client.Session;
@@ -98,6 +101,11 @@ public sealed class ServiceClientTests : IAsyncLifetime
         Assert.NotEqual("Invalid Player ID", result.ErrorInfo.Message);
         Assert.True(ServiceClientJwt.IsTokenRefusal(result.ErrorInfo));
         Assert.Same(earlier, client.Session);
+
+        // Handed back for the owner to fetch a new token: told below the console's level, not as a problem.
+        var told = Assert.Single(scope.Console.Messages, m => m.Message.Contains("SetSessionFromJwt", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Info, told.Level);
+        Assert.DoesNotContain(scope.Console.Messages, m => m.Level >= LogLevel.Warn);
     }
 
     [Theory]

@@ -64,7 +64,7 @@ public sealed class FaultLineTests
     }
 
     /// <summary>Damages the file as a disk would: its header, or the first page of the table that holds the most rows.</summary>
-    private static void Damage(string database, string damage)
+    internal static void Damage(string database, string damage)
     {
         SqliteConnection.ClearAllPools();
         if (damage == "garbage header")

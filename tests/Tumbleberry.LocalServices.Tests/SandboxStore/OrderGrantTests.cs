@@ -100,6 +100,55 @@ public sealed class OrderGrantTests
         Assert.Contains(server.Warnings, w => w.Contains(bought.Order + " of " + Coins1, StringComparison.Ordinal) && w.Contains("store's record", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, string, HttpStatusCode, string?> GrantsAfterADamagedDatabase => new()
+    {
+        // when the grant was made, the request id sent after the restart, then its answer (the coins are 1500 after either way)
+        { "never", "the order's", HttpStatusCode.OK, null },
+        { "before the damage", "the order's", HttpStatusCode.OK, null },
+        { "before the damage", "a new one", HttpStatusCode.Conflict, "receipt_used" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GrantsAfterADamagedDatabase))]
+    public async Task A_purchase_the_damaged_database_still_holds_is_granted_once_on_the_salvaged_record(string granted, string requestId, HttpStatusCode status, string? error)
+    {
+        await using var server = await TestServer.StartAsync();
+        var player = await server.LoginAsync("device-a");
+        var bought = await BuyCoins(server, player);
+        if (granted == "before the damage")
+        {
+            Assert.Equal(HttpStatusCode.OK, (await Grant(server, player, bought.Order, "coin_pack_1", bought.Receipt)).Status);
+        }
+
+        // Killed before (or after) the grant; a page of the file, away from the purchase, is then damaged.
+        await server.RestartAsync(() => Hosting.FaultLineTests.Damage(server.DatabasePath, "a table's page"));
+        var recovery = server.Host.DatabaseRecovery;
+        Assert.NotNull(recovery);
+        player = await server.LoginAsync("device-a");
+        var pending = (await Store(server, HttpMethod.Get, "/purchases/pending", player)).Body["list"]!.AsArray();
+        var answer = await Grant(server, player, requestId == "the order's" ? bought.Order : "again", "coin_pack_1", bought.Receipt);
+        var repeat = await Grant(server, player, "once-more", "coin_pack_1", bought.Receipt);
+
+        Assert.Equal(bought.Order, pending.Single()!["order_id"]!.GetValue<string>());
+        Assert.True((status, error) == (answer.Status, answer.Error), granted + ", " + requestId + ": " + answer.Text);
+        Assert.Equal((HttpStatusCode.Conflict, "receipt_used"), (repeat.Status, repeat.Error));
+        Assert.Equal(1500, await Coins(server, player));
+        Assert.Equal(ReadableRows(recovery.SetAsidePath), recovery.SalvagedRows);
+        Assert.Contains(recovery.Message, server.Warnings);
+    }
+
+    // Every row of the set-aside file but the sessions' and the damaged table's: what the line's count says came back.
+    private static long ReadableRows(string setAside)
+    {
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = setAside, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        db.Open();
+        using var tables = db.CreateCommand();
+        tables.CommandText = "SELECT group_concat('SELECT COUNT(*) AS n FROM ' || name, ' UNION ALL ') FROM sqlite_master WHERE type = 'table' AND name NOT IN ('tokens', 'damaged_here')";
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT SUM(n) FROM (" + (string)tables.ExecuteScalar()! + ")";
+        return (long)count.ExecuteScalar()!;
+    }
+
     public static TheoryData<string> TextsOfARedeemedOrder => ["the receipt it was redeemed with", "the store's receipt re-signed under another key"];
 
     [Theory]

@@ -207,4 +207,26 @@ public class SignalBusTests
         Assert.Equal(3, points);
         Assert.False(project.Resolve<SignalBus>().IsDeclared<ObjectDropped>());
     }
+
+    [Fact]
+    public void A_warm_up_fires_none_of_the_bus_s_own_subscribers_and_leaves_them_subscribed()
+    {
+        var project = new SignalBus();
+        project.Declare<ScoreAdded>();
+        project.Declare<ObjectDropped>();
+        var scene = new SignalBus(project, "Gameplay");
+        var heard = new List<string>();
+        project.Subscribe<ScoreAdded>(s => heard.Add("score" + s.Points));
+        scene.Subscribe<ObjectDropped>(() => heard.Add("dropped"));
+
+        project.WarmUp();
+        scene.WarmUp();
+
+        Assert.Empty(heard);
+        project.Fire(new ScoreAdded(3));
+        scene.Fire(new ObjectDropped());
+        Assert.Equal(["score3", "dropped"], heard);
+        scene.Dispose();
+        Assert.Throws<ObjectDisposedException>(scene.WarmUp);
+    }
 }

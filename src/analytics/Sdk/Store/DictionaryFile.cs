@@ -330,8 +330,9 @@ public sealed class DictionaryFile
     {
         map = new Dictionary<string, string>(StringComparer.Ordinal);
         why = null;
-        using var data = new EncryptedLocalReader(_filePath, _keys.Key, _keys.IV);
-        using var signature = new EncryptedLocalReader(signaturePath, _keys.Key, _keys.IV);
+        // A store that does not load is told in one line, with the set-aside names, when it is set aside.
+        using var data = new EncryptedLocalReader(_filePath, _keys.Key, _keys.IV) { CallerReportsSkips = true };
+        using var signature = new EncryptedLocalReader(signaturePath, _keys.Key, _keys.IV) { CallerReportsSkips = true };
         try
         {
             if (!data.IsAvailable() || !signature.IsAvailable())

@@ -93,7 +93,17 @@ public abstract class ServiceClientCommon : ServiceClientBase
             return Result<ServiceClientJwtError>.Success();
         }
 
-        Log<ServiceClientCommon>.Error("SetSessionFromJwt Error: {0}", result.ErrorInfo);
+        // A token the session endpoint refused is an answer for the owner, which fetches a new one and says so when
+        // that fails too: not a problem of its own.
+        if (ServiceClientJwt.IsTokenRefusal(result.ErrorInfo))
+        {
+            Log<ServiceClientCommon>.Info("SetSessionFromJwt refused: {0}", result.ErrorInfo);
+        }
+        else
+        {
+            Log<ServiceClientCommon>.Error("SetSessionFromJwt Error: {0}", result.ErrorInfo);
+        }
+
         return Result<ServiceClientJwtError>.Error(result.ErrorInfo);
     }
 

@@ -7,7 +7,8 @@ namespace Tarnwell.Framework.Core.File;
 
 /// <summary>
 /// Reads an encrypted line file: one record a line, each line the Base64 of the record's AES-CBC ciphertext.
-/// A line that does not decode or decrypt is skipped with an error line, and reading goes on with the next.
+/// A line that does not decode or decrypt is skipped with an error line (an info line when the caller tells of the
+/// whole file itself: <see cref="CallerReportsSkips"/>), and reading goes on with the next.
 /// </summary>
 public class EncryptedLocalReader : LocalFileReader
 {
@@ -29,6 +30,9 @@ public class EncryptedLocalReader : LocalFileReader
     {
         this.converter = converter;
     }
+
+    /// <summary>The caller says in one line of its own what a file with skipped lines means, so each skip is kept for the log alone.</summary>
+    public bool CallerReportsSkips { get; init; }
 
     /// <summary>The next readable record ("" for an empty line), or null at the end or when unavailable.</summary>
     public override string? ReadLine()
@@ -101,7 +105,15 @@ public class EncryptedLocalReader : LocalFileReader
         }
         catch (Exception exception) when (exception is FormatException or CryptographicException)
         {
-            Log.Error("Skipped unreadable line {0} of encrypted file '{1}': {2}", _lineNumber, fileName, exception.Message, exception);
+            if (CallerReportsSkips)
+            {
+                Log.Info("Skipped unreadable line {0} of encrypted file '{1}': {2}", _lineNumber, fileName, exception.Message);
+            }
+            else
+            {
+                Log.Error("Skipped unreadable line {0} of encrypted file '{1}': {2}", _lineNumber, fileName, exception.Message, exception);
+            }
+
             record = string.Empty;
             return false;
         }

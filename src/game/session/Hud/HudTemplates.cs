@@ -36,6 +36,9 @@ public static class HudTemplates
     public const float FigureFontSize = 56f;
     public static readonly Vector2 PlateSize = new(300, 128);
 
+    /// <summary>The limit plate's figure for a level with neither a move nor a time limit.</summary>
+    public const string InfinityFigure = "\u221e";
+
     public static Template Gameplay { get; } = new(GameplayKey, BuildGameplay);
 
     public static Template Objective { get; } = new(ObjectiveKey, BuildObjective);
@@ -101,7 +104,7 @@ public static class HudTemplates
                 [new GradientColorKey(new Color(1f, 0.32f, 0.3f), 0f), new GradientColorKey(Color.White, 1f)],
                 [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]),
         }]);
-        view.InfinityImage = PlateFigure(limit, "Infinity", "\u221e", 190, 34).SceneObject;
+        view.InfinityImage = PlateFigure(limit, "Infinity", InfinityFigure, 190, 34).SceneObject;
 
         var score = Plate(rect, "Score", new Vector2(-40, -40), AnchorPreset.TopRight);
         PlateCaption(score, "Score", 260, 0);

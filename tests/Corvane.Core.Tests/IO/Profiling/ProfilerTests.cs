@@ -12,6 +12,9 @@ public sealed class ProfilerTests
     [Fact]
     public void Switched_off_nothing_is_counted_and_every_result_is_null()
     {
+        // Another class's file traffic may still land in the books in the moment the previous test switches off.
+        NetworkScopeManager.Instance.Reset();
+        StorageScopeManager.Instance.Reset();
         using (new NetworkScope("upload", "1"))
         {
             NetworkProfiler.RegisterNetworkOutgoingTransfer("http://peer.test/", 100);

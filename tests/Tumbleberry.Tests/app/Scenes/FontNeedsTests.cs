@@ -1,5 +1,15 @@
+using System.Numerics;
+using System.Text;
+using Game.MainMenu;
+using Game.Meta.Models;
 using Game.Scenes;
+using Game.Session;
+using Game.Shop;
+using Game.UI;
+using Game.UiViews;
+using Tarnwell.Framework.Tutorial;
 using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Engine;
 using Tumbleberry.Platform.Ui;
 using Tumbleberry.Testing;
 
@@ -7,7 +17,8 @@ namespace Tumbleberry.Tests.App.Scenes;
 
 /// <summary>
 /// The start's check of the shipped fonts against every language's compliance texts and the game's own: the shipped
-/// faces pass it, and a face put in another's place or cut short stops it with the file named.
+/// faces pass it, a face put in another's place or cut short stops it with the file named, and what it holds the Latin
+/// font to takes in every character the game's screens are built with.
 /// </summary>
 public sealed class FontNeedsTests : IDisposable
 {
@@ -58,4 +69,43 @@ public sealed class FontNeedsTests : IDisposable
             Assert.All(refusal, part => Assert.Contains(part, e.Message, StringComparison.Ordinal));
         }
     }
+
+    /// <summary>The game's screens by where they are built; every label they are built with in the Latin font.</summary>
+    public static TheoryData<string> Screens => new(ScreenTemplates.Keys);
+
+    private static readonly Dictionary<string, Template[]> ScreenTemplates = new()
+    {
+        ["the level's HUD"] = [.. HudTemplates.All],
+        ["the level's results"] = [.. ResultScreenTemplates.All],
+        ["the endless run"] = [.. EndlessModeTemplates.All],
+        ["the main menu"] = [.. MainMenuTemplates.All],
+        ["the menu's popups"] = [.. MenuPopupTemplates.All],
+        ["the shop"] = [.. ShopTemplates.All],
+        ["the live-ops events"] = [.. LiveOpsTemplates.All],
+        ["the tutorial"] = [.. TutorialOverlayTemplate.All],
+        ["the start-up screens"] = [StartupScreenTemplates.Splash, StartupScreenTemplates.UpdatePopup],
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_game_texts_hold_every_character_a_screen_is_built_with_in_the_latin_font(string screens)
+    {
+        using var engine = new GameEngine();
+        var missing = new List<string>();
+        foreach (var template in ScreenTemplates[screens])
+        {
+            var root = engine.Templates.Instantiate(template, Vector3.Zero, 0f, null, o => o.SetActive(false));
+            foreach (var label in Walk(root).Select(o => o.GetComponent<TextLabel>()).OfType<TextLabel>().Where(l => l.Font == StandardFonts.Latin))
+            {
+                missing.AddRange(label.Text.EnumerateRunes()
+                    .Where(r => !Rune.IsControl(r) && !FontNeeds.GameTexts.Codepoints.Contains(r.Value))
+                    .Select(r => $"{template.Key}/{label.SceneObject.Name}: '{r}' (U+{r.Value:X4})"));
+            }
+        }
+
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
+    }
+
+    private static IEnumerable<SceneObject> Walk(SceneObject o) =>
+        o.Transform.Children.SelectMany(child => Walk(child.SceneObject)).Prepend(o);
 }

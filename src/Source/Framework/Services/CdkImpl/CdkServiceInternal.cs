@@ -117,8 +117,9 @@ public class CdkServiceInternal
                 && _cq4ProxyService is { } keeper)
             {
                 // A stored token may outlive the key that signed it (the services restarted): it would be offered for
-                // the rest of its day. Once is enough to know.
-                _logger.Warn("The kit refused the integration token; fetching a new one.");
+                // the rest of its day. Once is enough to know. Recovered here, it is not a problem line; a new token
+                // that fails too is one (Finish).
+                _logger.Info("The kit refused the integration token ({0}); fetching a new one.", session.ErrorInfo?.Message);
                 keeper.DropRefusedCJwtToken(token.TokenString);
                 token = await keeper.GetCJwtTokenAsync().ConfigureAwait(true);
                 if (token is null)

@@ -151,6 +151,15 @@ public sealed class EncryptedLineFileTests : IDisposable
         Assert.Equal(3, errors.Count);
         Assert.All(errors, e => Assert.Equal([2, path], e.Args.Take(2)));
         Assert.True(errors.All(e => e.Exception is FormatException or CryptographicException), damage);
+
+        // A caller that tells of the whole file itself leaves the skip to the log.
+        using (var reader = new EncryptedLocalReader(path, Key, Iv) { CallerReportsSkips = true })
+        {
+            Assert.Equal("before\nafter\nlast", reader.ReadToEnd());
+        }
+
+        Assert.Equal(3, _log.RecordsAt(LogLevel.Error).Count());
+        Assert.Equal([2, path], Assert.Single(_log.RecordsAt(LogLevel.Info)).Args.Take(2));
     }
 
     [Fact]
