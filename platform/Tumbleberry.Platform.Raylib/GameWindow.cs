@@ -209,7 +209,8 @@ public sealed class GameWindow
 
     private void Presented()
     {
-        Options.FrameCount?.Write(++_presented);
+        _presented++;
+        Options.FrameCount?.Write(_presented);
         if (_presented == 1)
         {
             LogFirstFrame();

@@ -97,9 +97,12 @@ public sealed class DialogBackKeyTests : IDisposable
             tap
             pause 1
             echo "terms: fronts $fronts -> $(count " in front"), age asked $(count "{{Shown("AgeSelectionDialog")}}")"
-            # Three presses as quick as a hand taps: each held a few frames, a few frames apart.
+            # Three presses as quick as a hand taps, in the clock's time as a hand's are: the first held until a frame has
+            # seen it, the two after it 50 ms down and 40 ms apart (on a slow machine a frame may see them as one, or
+            # none, which picks no age either).
             xdotool mousemove --window "$win" {{CentreX}} {{AcceptY}}
-            for i in 1 2 3; do xdotool mousedown 1; frames 3; xdotool mouseup 1; frames 2; done
+            xdotool mousedown 1; frames 2; xdotool mouseup 1
+            for i in 2 3; do sleep 0.04; xdotool mousedown 1; sleep 0.05; xdotool mouseup 1; done
             wait_for "{{Shown("AgeSelectionDialog")}}" 40
             pause 1.5
             import -window "$win" "$out/age.png"

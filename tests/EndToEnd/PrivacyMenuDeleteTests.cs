@@ -76,20 +76,23 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
             press {{CentreX}} {{PrivacyY}}
             wait_for "'PrivacySettingsDialog' has successfully dequeued and shown." 40
             shot_when "$out/menu.png" 30 {{EntryFaceX}} {{DeleteEntryY}} '{{ButtonBlue}}'
-            press {{CentreX}} {{DeleteEntryY}}
-            wait_for "'DeletePersonalDataDialog' has successfully dequeued and shown." 40
-            sleep 1
-            # Two taps on the question's yes, 550 ms apart as a hand taps twice: the second answers nothing.
+            # A dialog takes no press for its first moment: the menu's, in the game's time, then the press.
+            pause 0.5
+            press_till {{CentreX}} {{DeleteEntryY}} logged "'DeletePersonalDataDialog' has successfully dequeued and shown."
+            pause 1
+            # Two taps on the question's yes, 550 ms apart as a hand taps twice: the second answers nothing. The first
+            # is held until a frame has seen it.
             xdotool mousemove --window "$win" {{YesX}} {{YesY}} mousedown 1
-            sleep 0.1
+            frames 2 || sleep 0.1
             xdotool mouseup 1
             sleep 0.45
             xdotool mousedown 1
             sleep 0.1
             xdotool mouseup 1
             wait_for "DeletePersonalDataDialog deleted needs to be confirmed." 40
-            for i in $(seq 1 40); do [ "$(grep -acF "'DeletePersonalDataDialog' has successfully dequeued and shown." "$log")" -ge 2 ] && break; sleep 0.25; done
-            import -window "$win" -define png:color-type=2 -depth 8 "$out/confirmation.png"
+            questions() { [ "$(grep -acF "'DeletePersonalDataDialog' has successfully dequeued and shown." "$log")" -ge 2 ]; }
+            holds_within 10 questions
+            shot_when "$out/confirmation.png" 30 50 440 '{{Card}}' 490 440 '{{Card}}'
             echo "after two taps: confirmed $(grep -acF "DeletePersonalData has been confirmed" "$log"), player.dat $([ -e "$out/data/player.dat" ] && echo kept || echo gone)"
             # The confirming yes is where the question's cancel was; it takes a press once the question has settled.
             press_till {{ConfirmX}} {{YesY}} logged "DeletePersonalData has been confirmed"
