@@ -77,6 +77,14 @@ using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit
 var servicesStarting = Task.Run(() => LocalServiceHosting.StartUnlessRemote(paths, options.Region));
 var start = new GameStart(engine, assets, paths, preferences, options, servicesStarting, uiTestCanvas);
 
+// A script driving the window waits on frames, not on time.
+string? countProblem = null;
+using var frameCount = Environment.GetEnvironmentVariable(FrameCount.Variable) is { Length: > 0 } countFile ? FrameCount.Open(countFile, out countProblem) : null;
+if (countProblem is not null)
+{
+    Console.Error.WriteLine(countProblem);
+}
+
 // The splash's look is on screen while the game is composed behind it, in the window's steps.
 using var opening = new GameEngine();
 StartupScreenTemplates.BuildOpening(opening);
@@ -85,6 +93,7 @@ var window = new GameWindow(engine, assets, new WindowOptions
     FrameLimit = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
     FrameTimes = options.FrameTimes is { } frameTimes ? new FrameTimes(frameTimes) : null,
+    FrameCount = frameCount,
     Atlas = () => start.Atlas,
     Start = start.Step,
     Opening = opening,

@@ -209,7 +209,8 @@ public sealed class GameWindow
 
     private void Presented()
     {
-        if (++_presented == 1)
+        Options.FrameCount?.Write(++_presented);
+        if (_presented == 1)
         {
             LogFirstFrame();
             _textures?.StartDecoding();

@@ -47,4 +47,7 @@ public sealed class WindowOptions
 
     /// <summary>Each frame's times, kept as the window runs and written when it closes; none are kept without it.</summary>
     public FrameTimes? FrameTimes { get; init; }
+
+    /// <summary>Rewritten with the number of frames presented after each one, for a script that drives the window; none without it.</summary>
+    public FrameCount? FrameCount { get; init; }
 }

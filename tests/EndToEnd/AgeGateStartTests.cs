@@ -37,7 +37,7 @@ public sealed class AgeGateStartTests : IDisposable
     public async Task A_new_uk_player_who_gives_the_protected_range_is_held_at_the_hard_age_gate_and_meets_it_again_at_the_next_start()
     {
         var script = $$"""
-            wait_for() { for i in $(seq 1 "$3"); do grep -qF "$2" "$1" && break; sleep 0.5; done; }
+            wait_for() { holds_within $((($3 + 1) / 2)) grep -qF "$2" "$1"; }
             # Presses until the line shows: on a loaded machine one frame can outlast a press.
             press_until() { for attempt in 1 2 3; do press "$1" "$2"; wait_for "$3" "$4" 20; grep -qF "$4" "$3" && break; done; }
             first="$1/first.log"
@@ -45,39 +45,39 @@ public sealed class AgeGateStartTests : IDisposable
             app=$!
             win=$(window)
             wait_for "$first" "{{Shown("TOSDialog")}}" 120
-            sleep 1
+            pause 1
             press_until {{CentreX}} {{AcceptY}} "$first" "{{Shown("AgeSelectionDialog")}}"
-            sleep 1
+            pause 1
             # Continue stays greyed out until a range is picked, so a missed pick is picked again with it.
             for attempt in 1 2 3; do
               press {{CentreX}} {{ProtectedRangeY}}
-              sleep 0.7
+              pause 0.7
               press {{CentreX}} {{ContinueY}}
               wait_for "$first" "{{Shown("HardAgeGateDialog")}}" 20
               grep -qF "{{Shown("HardAgeGateDialog")}}" "$first" && break
             done
-            sleep 2
+            pause 2
             import -window "$win" "$1/gate.png"
             press_until {{CentreX}} {{DeleteLinkY}} "$first" "{{Shown("DeletePersonalDataDialog")}}"
-            sleep 1
+            pause 1
             import -window "$win" "$1/delete.png"
             gates() { grep -cF "{{Shown("HardAgeGateDialog")}}" "$first"; }
             questions() { grep -cF "{{Shown("DeletePersonalDataDialog")}}" "$first"; }
             # Escape presses the question's close cross, before any screen of the game listens: the gate comes back.
             key Escape
-            for i in $(seq 1 40); do [ "$(gates)" -ge 2 ] && break; sleep 0.5; done
+            at_least() { [ "$($1)" -ge "$2" ]; }
+            holds_within 20 at_least gates 2
             echo "escape on the question: gates $(gates)"
-            sleep 1
-            for attempt in 1 2 3; do press {{CentreX}} {{DeleteLinkY}}; for i in $(seq 1 20); do [ "$(questions)" -ge 2 ] && break; sleep 0.5; done; [ "$(questions)" -ge 2 ] && break; done
-            sleep 1
+            pause 1
+            for attempt in 1 2 3; do press {{CentreX}} {{DeleteLinkY}}; holds_within 10 at_least questions 2 && break; done
+            pause 1
             # Cancel ends the delete flow short of a deletion: the gate comes back.
             for attempt in 1 2 3; do
               press {{CancelX}} {{DeleteButtonsY}}
-              for i in $(seq 1 40); do [ "$(gates)" -ge 3 ] && break; sleep 0.5; done
-              [ "$(gates)" -ge 3 ] && break
+              holds_within 20 at_least gates 3 && break
             done
             echo "cancel on the question: gates $(gates)"
-            sleep 1
+            pause 1
             kill -TERM $app
             wait $app
             echo "first exit $?"
@@ -86,7 +86,7 @@ public sealed class AgeGateStartTests : IDisposable
             app=$!
             win=$(window)
             wait_for "$second" "{{Shown("HardAgeGateDialog")}}" 120
-            sleep 1
+            pause 1
             import -window "$win" "$1/again.png"
             kill -TERM $app
             wait $app

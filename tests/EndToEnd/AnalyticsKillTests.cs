@@ -30,7 +30,7 @@ public sealed class AnalyticsKillTests : IDisposable
     }
 
     // $1 the trials' folder, then one moment each. A trial plays its first level, is killed at its moment, and is
-    // started again until its buffer has stayed empty for a second.
+    // started again until its buffer has stayed empty for a second, and killed again.
     private const string Trials = """
         root="$1"; shift
         for moment in "$@"; do
@@ -38,22 +38,27 @@ public sealed class AnalyticsKillTests : IDisposable
             dir="$root/$moment"; data="$dir/data"; db="$data/services/collector/backend.db"
             mkdir -p "$dir"
             log="$dir/killed.log"
+            # Each trial's game counts its own frames.
+            export TUMBLEBERRY_FRAME_COUNT="$dir/frames"
             stored() { sqlite3 "$db" "SELECT COUNT(*) FROM collector_events WHERE body LIKE '%$1%'" 2>/dev/null || echo 0; }
             # Polls closely, for up to a minute, until the collector holds $2 events whose body holds $1.
-            until_stored() { local end=$((SECONDS + 60)); until [ "$(stored "$1")" -ge "$2" ] || [ $SECONDS -ge $end ]; do sleep 0.005; done; }
+            until_stored() { local end=$((SECONDS + $(stretch 60))); until [ "$(stored "$1")" -ge "$2" ] || [ $SECONDS -ge $end ]; do sleep 0.005; done; }
             "${game[@]}" --data "$data" > "$log" 2>&1 &
             app=$!
             case "$moment" in
               WhileStoring)
-                end=$((SECONDS + 60))
+                end=$((SECONDS + $(stretch 60)))
                 until logged "Sending $CONVERSION" || [ $SECONDS -ge $end ]; do sleep 0.002; done
                 sleep "0.0$((RANDOM % 5))"
                 ;;
               UploadsInFlight)
                 until_stored "" 1
-                { echo 'BEGIN EXCLUSIVE;'; sleep 6; echo 'COMMIT;'; } | sqlite3 "$db" & held=$!
+                # Held from before the uploads until after the kill, however long they take to start.
+                mkfifo "$dir/release"
+                { echo '.timeout 30000'; echo 'BEGIN EXCLUSIVE;'; echo "SELECT 'held';"; read -r _ < "$dir/release"; echo 'COMMIT;'; } | sqlite3 "$db" > "$dir/hold" & held=$!
+                holds_within 30 grep -q held "$dir/hold" || give_up "the collector's database held"
                 wait_for "Sending $IDMAPPING" 60
-                sleep 0.5
+                pause 0.5
                 cp "$data/$BUFFER" "$dir/buffer-at-kill"
                 ;;
               JustAfterTheOk)
@@ -62,19 +67,20 @@ public sealed class AnalyticsKillTests : IDisposable
             esac
             kill -KILL $app
             wait $app
-            [ -n "$held" ] && wait $held
+            [ -n "$held" ] && { echo > "$dir/release"; wait $held; }
             stored "" > "$dir/stored-at-kill"
 
             log="$dir/restarted.log"
             "${game[@]}" --data "$data" > "$log" 2>&1 &
             app=$!
             wait_for "Gameplay scene: level .* started" 120
-            end=$((SECONDS + 20)); empty=0
+            end=$((SECONDS + $(stretch 20))); empty=0
             while [ $SECONDS -lt $end ] && [ $empty -lt 10 ]; do
               [ -s "$data/$BUFFER" ] && empty=0 || empty=$((empty + 1))
               sleep 0.1
             done
-            kill -TERM $app
+            # Killed as drained: a quit would track the level it leaves, an event the buffer keeps for the next start.
+            kill -KILL $app
             wait $app
           ) &
         done

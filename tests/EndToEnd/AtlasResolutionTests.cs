@@ -36,9 +36,9 @@ public sealed class AtlasResolutionTests : IDisposable
             app=$!
             if [ {{drops}} -gt 0 ]; then
               win=$(window)
-              for i in $(seq 1 120); do grep -q "{{startedLine}}" "$log" && break; sleep 0.5; done
-              sleep 0.5
-              for i in $(seq 1 {{drops}}); do press {{CentreX}} {{BoardY}}; sleep 0.9; done
+              holds_within 60 grep -q "{{startedLine}}" "$log"
+              pause 0.5
+              for i in $(seq 1 {{drops}}); do press {{CentreX}} {{BoardY}}; pause 0.9; done
             fi
             wait $app
             status=$?

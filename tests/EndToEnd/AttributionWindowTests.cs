@@ -26,11 +26,11 @@ public sealed class AttributionWindowTests : IDisposable
         var script = $$"""
             data="$1/data"
             log="$data/tumbleberry.log"
-            wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" 2>/dev/null && break; sleep 0.5; done; }
+            wait_for() { holds_within $((($2 + 1) / 2)) grep -q "$1" "$log" 2>/dev/null; }
             "${game[@]}" --region {{region}} --data "$data" > "$1/out" 2>&1 &
             app=$!
             wait_for "{{ConversionSent}}" 120
-            sleep 1
+            pause 1
             kill -TERM $app
             wait $app
             echo "exit $?"

@@ -30,7 +30,7 @@ public sealed class BackKeyOnResultsTests : IDisposable
     public static TheoryData<string, int, string, string> Offers => new()
     {
         { "OutOfMoves", 2, DropsUntil("OutOfMoves"), DropsUntil("LevelLost") },
-        { "OutOfTime", 8, "sleep 1", "sleep 1" },
+        { "OutOfTime", 8, "pause 1", "pause 1" },
     };
 
     [Theory]
@@ -42,16 +42,16 @@ public sealed class BackKeyOnResultsTests : IDisposable
             wait_for "Gameplay scene: result screen {{offer}}" 60
             front {{offer}} 30
             key Escape
-            sleep 1
+            pause 1
             press_to GameMode {{CentreX}} {{PurchaseY}}
             {{playOn}}
             wait_for "Gameplay scene: result screen LevelLost" 40
             front LevelLost 30
             key Escape
-            sleep 1
+            pause 1
             press {{CentreX}} {{ExitY}}
             wait_for "Gameplay scene: main menu" 40
-            sleep 1
+            pause 1
             """);
 
         Assert.Equal([$"Gameplay scene: result screen {offer}", "Gameplay scene: result screen LevelLost"], ResultLines(log));
@@ -66,10 +66,10 @@ public sealed class BackKeyOnResultsTests : IDisposable
             front LevelComplete 30
             shot_when "$look" 30 {{CentreX}} {{ContinueY}} '{{DesktopProgram.Green}}'
             key Escape
-            sleep 1
+            pause 1
             press {{CentreX}} {{ContinueY}}
             wait_for "Gameplay scene: main menu" 40
-            sleep 1
+            pause 1
             """);
 
         Assert.Equal(["Gameplay scene: result screen LevelComplete"], ResultLines(log));
@@ -93,9 +93,9 @@ public sealed class BackKeyOnResultsTests : IDisposable
             app=$!
             win=$(window)
             click() { press {{CentreX}} {{BoardY}}; }
-            drop_until() { for i in $(seq 1 "$2"); do grep -aq "$1" "$log" && break; click; sleep "$3"; done; }
+            drop_until() { for i in $(seq 1 "$2"); do grep -aq "$1" "$log" && break; click; pause "$3"; done; }
             wait_for "Gameplay scene: level {{level}} started" 40
-            sleep 1
+            pause 1
             {{play}}
             kill -TERM $app
             wait $app

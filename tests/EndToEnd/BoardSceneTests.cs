@@ -25,7 +25,7 @@ public sealed class BoardSceneTests : IDisposable
         {
             // A press held past a frame (one within a frame drops nothing), then the next fruit's half second.
             clicks.AppendLine(CultureInfo.InvariantCulture, $"press {x} {ClickRow}");
-            clicks.AppendLine("sleep 0.9");
+            clicks.AppendLine("pause 0.9");
         }
 
         var script = $$"""
@@ -33,8 +33,8 @@ public sealed class BoardSceneTests : IDisposable
             app=$!
             win=$(window)
             # The window opens on the splash; the board takes the clicks once its scene has started.
-            for i in $(seq 1 120); do grep -q "Board scene: " "$2.log" && break; sleep 0.5; done
-            sleep 0.5
+            holds_within 60 grep -q "Board scene: " "$2.log"
+            pause 0.5
             {{clicks}}
             wait $app
             status=$?

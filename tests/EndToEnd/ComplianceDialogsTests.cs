@@ -54,33 +54,19 @@ public sealed class ComplianceDialogsTests : IDisposable
     public async Task Real_clicks_reach_the_terms_link_pick_an_age_and_continue()
     {
         var shot = _folder["age.png"];
-        // Space opens the next dialog: the amended terms second, the age selection fifth. The places are the
-        // 540×960 window's: the notice's "Terms of Service" link, the "18-34" button and continue.
-        const string script = """
-            "${game[@]}" --scene compliance --frames 1500 --screenshot "$1" --data "$2" &
+        // The places are the 540×960 window's: the amended terms notice's "Terms of Service" link, the age selection's
+        // "18-34" button and its continue, which takes a press once the pick has shown it.
+        var script = $$"""
+            log="$2/tumbleberry.log"
+            "${game[@]}" --scene compliance --screenshot "$1" --data "$2" &
             app=$!
             win=$(window)
-            # The window opens on the splash while the scene is composed: the keys go once the dialogs are up.
-            for i in $(seq 1 240); do grep -qs "dialog(s) in" "$2/tumbleberry.log" && break; sleep 0.25; done
-            sleep 2
-            key space
-            sleep 0.5
-            key space
-            sleep 1
-            press 356 418
-            sleep 0.5
-            key space
-            sleep 0.5
-            key space
-            sleep 0.5
-            key space
-            sleep 1
-            press 270 533
-            sleep 0.7
-            press 270 785
-            # Continue's result is the last thing the test looks at: the frames past it are not waited out.
-            for i in $(seq 1 40); do grep -qs "'AgeSelectionDialog' result Success" "$2/tumbleberry.log" && break; kill -0 $app 2>/dev/null || break; sleep 0.25; done
-            sleep 1
+            {{ComplianceShots.OpenDialog}}
+            open_dialog TOSDialogAmended
+            press_till 356 418 logged "link 'tosLink' tapped"
+            open_dialog AgeSelectionDialog
+            press_till 270 533 logged "'AgeSelectionDialog' result Deferred 18-34"
+            press_till 270 785 logged "'AgeSelectionDialog' result Success"
             kill -TERM $app 2>/dev/null
             wait $app
             """;

@@ -61,18 +61,16 @@ public sealed class ComplianceSceneTests : IDisposable
     public async Task Escape_presses_the_dialog_s_way_out_and_one_without_keeps_it(string dialog, string heard)
     {
         var shot = _folder["escape.png"];
-        const string script = """
+        var script = $$"""
             log="$2.log"
             "${game[@]}" --scene compliance --screenshot "$1" --data "$2" > "$log" 2>&1 &
             app=$!
             win=$(window)
-            # The window opens on the splash while the scene is composed: the keys go once the dialogs are up.
-            for i in $(seq 1 240); do grep -q "dialog(s) in" "$log" && break; sleep 0.25; done
-            sleep 1.5
-            for i in $(seq 1 40); do grep -qF "Compliance scene: '$3' opened" "$log" && break; key space; sleep 0.4; done
-            sleep 1
+            {{ComplianceShots.OpenDialog}}
+            open_dialog "$3"
+            heard() { grep -aqF -- "$1" "$log"; }
             key Escape
-            for i in $(seq 1 40); do grep -qF "$4" "$log" && break; sleep 0.25; done
+            holds_within 10 heard "$4" || give_up "$4"
             kill -TERM $app
             wait $app
             cat "$log"

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Game.Scenes;
 
 namespace Tumbleberry.EndToEnd.Tests;
 
@@ -20,6 +21,29 @@ internal static class ComplianceShots
         { "zh_CN", "CH" },
         { "zh_TW", "CH_TW" },
     };
+
+    /// <summary>
+    /// Script lines defining <c>open_dialog NAME</c> for the compliance scene, whose log is <c>$log</c>: once the scene
+    /// has its dialogs up, Space opens the next until NAME is the last opened, each press once the dialog before it is
+    /// logged (a press the scene missed is pressed again), then NAME is left the frames it takes no press in.
+    /// </summary>
+    public static readonly string OpenDialog = $$"""
+        opened() { grep -ac "{{ComplianceSandbox.Prefix}}'.*' opened" "$log"; }
+        more_opened() { [ "$(opened)" -gt "$1" ]; }
+        last_opened() { grep -aoE "{{ComplianceSandbox.Prefix}}'[A-Za-z]+' opened" "$log" | tail -1 | cut -d"'" -f2; }
+        open_dialog() {
+          local i n
+          wait_for "dialog(s) in" 120 || return 1
+          for i in $(seq 1 60); do
+            [ "$(last_opened)" = "$1" ] && { frames 30; return 0; }
+            [ -n "$gave_up" ] && break
+            n=$(opened)
+            key space
+            holds_within 5 more_opened "$n"
+          done
+          give_up "$1 opened, with $(last_opened) the last"
+        }
+        """;
 
     // The classes that await the runs hold their places among the parallel tests meanwhile; as many runs go at once,
     // so those places are not spent waiting on one run together.

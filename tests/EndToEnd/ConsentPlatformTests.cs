@@ -35,10 +35,10 @@ public sealed class ConsentPlatformTests : IDisposable
             "${game[@]}" --region eea --data "$data" > "$1/out" 2>&1 &
             app=$!
             win=$(window)
-            wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" 2>/dev/null && break; sleep 0.5; done; }
+            wait_for() { holds_within $((($2 + 1) / 2)) grep -q "$1" "$log" 2>/dev/null; }
             press_until() { for attempt in 1 2 3; do press "$1" "$2"; wait_for "$3" 20; grep -q "$3" "$log" && break; done; }
             wait_for "{{TermsShown}}" 120
-            sleep 1
+            pause 1
             # On a loaded machine one frame can outlast the press; a screen still up after a while is pressed again.
             press_until {{AcceptX}} {{TermsAcceptY}} "{{CanvasConsentScreen.ShownLine}}first layer"
             shot_when "$1/first-layer.png" 30 {{ButtonFaceX}} {{AcceptY}} '{{RedButton}}' {{ButtonFaceX}} {{DenyY}} '{{RedButton}}'

@@ -39,7 +39,7 @@ public sealed class ContentUnlockWindowTests : IDisposable
             app=$!
             win=$(window)
             wait_for "Gameplay scene: level 1 started" 40
-            for i in $(seq 1 40); do grep -aq "Gameplay scene: result screen LevelComplete" "$log" && break; press {{CentreX}} {{BoardClickY}}; sleep 1.1; done
+            for i in $(seq 1 40); do grep -aq "Gameplay scene: result screen LevelComplete" "$log" && break; press {{CentreX}} {{BoardClickY}}; pause 1.1; done
             front LevelComplete 30
             press_when {{CentreX}} {{LevelContinueY}} '{{DesktopProgram.Green}}' 30
             wait_for "Gameplay scene: main menu" 40

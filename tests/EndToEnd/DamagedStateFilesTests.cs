@@ -25,7 +25,7 @@ public sealed partial class DamagedStateFilesTests : IDisposable
         run() {
           "${game[@]}" --data "$1/data" > "$1/$2.log" 2>&1 &
           local app=$!
-          for i in $(seq 1 600); do
+          for i in $(seq 1 $(( $(stretch 60) * 10 ))); do
             kill -0 $app 2>/dev/null || break
             grep -q "Gameplay scene: level .* started" "$1/$2.log" && break
             sleep 0.1
@@ -40,7 +40,7 @@ public sealed partial class DamagedStateFilesTests : IDisposable
         done
         wait
         touch "$root/first-done"
-        for i in $(seq 1 600); do [ -e "$root/go" ] && break; sleep 0.1; done
+        holds_within 60 [ -e "$root/go" ]
         for row in "$@"; do run "$root/$row" second KILL & done
         wait
         exit 0

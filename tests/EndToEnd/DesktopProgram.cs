@@ -20,6 +20,49 @@ public static class DesktopProgram
     /// <summary>Set for every run this class starts; a test of the console as a player sees it takes it out.</summary>
     public const string VerboseVariable = "TUMBLEBERRY_VERBOSE";
 
+    /// <summary>A number of times (at least 1) to stretch every limit by, for a machine known to be slow; unset, the load decides.</summary>
+    public const string SlowdownVariable = "TUMBLEBERRY_TEST_SLOWDOWN";
+
+    /// <summary>
+    /// How many times longer than on an idle machine a step may take before a run or a script's wait gives up:
+    /// <see cref="SlowdownVariable"/> where set, else the load per processor as the first window test starts, from 1 to
+    /// <see cref="MostSlowdown"/>. Read once, so every limit of the run stretches alike; a limit is never waited out
+    /// when what it waits for comes.
+    /// </summary>
+    public static double Slowdown { get; } = ReadSlowdown();
+
+    private const double MostSlowdown = 8;
+
+    /// <summary><paramref name="limit"/>, as long as it is on an idle machine, stretched by <see cref="Slowdown"/>.</summary>
+    public static TimeSpan Stretch(TimeSpan limit) => limit * Slowdown;
+
+    private static int StretchPercent => (int)Math.Ceiling(Slowdown * 100);
+
+    private static double ReadSlowdown()
+    {
+        if (Environment.GetEnvironmentVariable(SlowdownVariable) is { Length: > 0 } set)
+        {
+            if (double.TryParse(set, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var asked) && asked >= 1 && asked <= 100)
+            {
+                return asked;
+            }
+
+            Console.Error.WriteLine($"{SlowdownVariable}={set} is not a number from 1 to 100; the load decides instead.");
+        }
+
+        try
+        {
+            var load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            return double.TryParse(load, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var perMachine)
+                ? Math.Clamp(perMachine / Environment.ProcessorCount, 1, MostSlowdown)
+                : 1;
+        }
+        catch (IOException)
+        {
+            return 1;
+        }
+    }
+
     /// <summary><see cref="PngImage.IsGreen"/> as the scripts' pixel test, for the game's go-on buttons.</summary>
     public const string Green = "g > r + 40 && g > b + 40";
 
@@ -119,7 +162,7 @@ public static class DesktopProgram
         var errors = new StringBuilder();
         using var turn = await TakeTurnAsync(withDisplay);
         var exitCode = await RunToExitAsync(
-            start, timeout, output, errors, () => $"the desktop program did not exit within {timeout}: {output}{errors}");
+            start, timeout, output, errors, () => $"the desktop program did not exit within {Stretch(timeout)}: {output}{errors}");
         return new Outcome(exitCode, output.ToString(), errors.ToString());
     }
 
@@ -127,11 +170,15 @@ public static class DesktopProgram
     /// Runs a bash <paramref name="script"/> that drives the program with real input, with both streams kept
     /// interleaved. The script finds the program in the array <c>game</c> (run it as <c>"${game[@]}" ...</c>, so
     /// <c>$!</c> is the program itself) and the dotnet host in <c>$dotnet</c>, <c>window</c> waits for the game's window
-    /// and prints its id, and <c>press X Y</c> holds the pointer down on the window <c>$win</c> past a frame (longer on
-    /// a loaded machine), since a press and release within one frame can be missed, as <c>key NAME</c> holds a key.
+    /// and prints its id, and <c>press X Y</c> holds the pointer down on the window <c>$win</c> until the game has drawn
+    /// two frames, and returns once it has drawn two more after the release, since a press and release within one frame
+    /// can be missed; <c>key NAME</c> holds a key alike. The games the script starts write their frame count
+    /// (<see cref="Tumbleberry.Platform.Raylib.FrameCount"/>): <c>frames N</c> waits for N more frames, and
+    /// <c>pause S</c> for S seconds of the game's time (S × 60 frames), which stretch as the machine slows.
     /// <para>
     /// The waits end on what a step means rather than after a fixed time, as a loaded machine draws late, and are false
-    /// when they gave up: <c>wait_for LINE N</c> waits up to N half-seconds for a line of <c>$log</c>; <c>front SCREEN
+    /// when they gave up; each limit of N seconds is N on an idle machine, stretched by <see cref="Slowdown"/>
+    /// (<c>stretch N</c> prints it for a script's own limits): <c>wait_for LINE N</c> waits up to N half-seconds for a line of <c>$log</c>; <c>front SCREEN
     /// N</c> up to N seconds for SCREEN (an extended pattern, <c>'A|B'</c>) to be the screen the game last logged in
     /// front, which <c>in_front</c> prints; <c>shot_when FILE N X Y TEST…</c> shoots the window into FILE until the
     /// pixel at X, Y passes TEST (an awk test of <c>r</c>, <c>g</c>, <c>b</c> such as <see cref="Green"/>; more points
@@ -153,25 +200,51 @@ public static class DesktopProgram
             dotnet="$1"
             if [ "$3" = new-player ]; then game=("$1" "$2"); else game=(bash "$3" "$1" "$2"); fi
             shift 3
-            window() { timeout 60 xdotool search --sync --onlyvisible --name '^Tumbleberry$' | head -1; }
-            # A tenth of a second, longer as the machine's load passes its processors: a frame drawn late sees a
-            # press and its release together, and neither.
+            # A limit of N seconds on an idle machine, stretched as this machine is slower.
+            stretch_pct={{StretchPercent}}
+            stretch() { echo $(( ($1 * stretch_pct + 99) / 100 )); }
+            window() { timeout "$(stretch 60)" xdotool search --sync --onlyvisible --name '^Tumbleberry$' | head -1; }
+            # The games this script starts write the frames they have presented here.
+            export {{Tumbleberry.Platform.Raylib.FrameCount.Variable}}="$(mktemp)"
+            frame() { local n; read -r n < "${{Tumbleberry.Platform.Raylib.FrameCount.Variable}}" 2>/dev/null; [[ "$n" =~ ^[0-9]+$ ]] && echo "$n" || echo 0; }
+            # Until the game has presented N more frames, false past a limit (no game drawing). An input is seen by the
+            # frame after it came, so one held two frames is seen down and then up however slowly frames come; and as
+            # the game runs at most 60 frames a second and its clock advances by each frame's time, N frames are at
+            # least N/60 s of the game's time: "frames 60" lets a dialog settle as "sleep 1" does on an idle machine.
+            frames() {
+              # No game has counted yet (none drawing, or a window that counts none): the frames' time on an idle machine.
+              [ -s "${{Tumbleberry.Platform.Raylib.FrameCount.Variable}}" ] || { sleep "$(awk -v n="$1" 'BEGIN { print n / 60 }')"; return 1; }
+              local want=$(( $(frame) + $1 )) end=$((SECONDS + $(stretch $((3 + $1 / 30)))))
+              until [ "$(frame)" -ge "$want" ]; do
+                [ "$SECONDS" -lt "$end" ] || return 1
+                [ -z "$app" ] || kill -0 "$app" 2>/dev/null || return 1
+                sleep 0.02
+              done
+            }
+            # S seconds of the game's time: the frames it draws in S seconds on an idle machine, however long they take.
+            pause() { frames "$(awk -v s="$1" 'BEGIN { printf "%d", s * 60 + 0.5 }')"; }
+            # A tenth of a second, longer as the machine's load passes its processors: where no frame count comes,
+            # what a press is held for.
             hold() { awk -v cpus="$(nproc)" '{ h = 0.1 * $1 / cpus; if (h < 0.1) h = 0.1; if (h > 0.5) h = 0.5; print h }' /proc/loadavg; }
+            # Held past a frame, and the next input only once a frame has seen the release: a press and release within
+            # one frame are missed.
             press() {
               xdotool mousemove --window "$win" "$1" "$2" mousedown 1
-              sleep "$(hold)"
+              frames 2 || sleep "$(hold)"
               xdotool mouseup 1
+              frames 2
             }
             key() {
               xdotool keydown --window "$win" "$1"
-              sleep "$(hold)"
+              frames 2 || sleep "$(hold)"
               xdotool keyup --window "$win" "$1"
+              frames 2
             }
             # Polls a command until it holds, for up to N seconds; once a wait has given up the run has gone wrong,
             # and the waits after it look once, so the script ends well within its time with the shots as they are.
             gave_up=
             holds_within() {
-              local end=$((SECONDS + $1))
+              local end=$((SECONDS + $(stretch "$1")))
               shift
               [ -n "$gave_up" ] && end=$SECONDS
               until "$@"; do
@@ -209,7 +282,7 @@ public static class DesktopProgram
               holds_within "$seconds" shoots "$file" "$@" || give_up "$* in $(basename "$file")"
             }
             look=$(mktemp --suffix=.png)
-            trap 'rm -f "$look"' EXIT
+            trap 'rm -f "$look" "${{Tumbleberry.Platform.Raylib.FrameCount.Variable}}"' EXIT
             press_when() { shot_when "$look" "$4" "$1" "$2" "$3"; press "$1" "$2"; }
 
             """;
@@ -226,7 +299,7 @@ public static class DesktopProgram
 
         var output = new StringBuilder();
         using var turn = await TakeTurnAsync(underDisplay: true);
-        var exit = await RunToExitAsync(start, timeout, output, output, () => $"the {name} run did not end within {timeout}:\n{output}");
+        var exit = await RunToExitAsync(start, timeout, output, output, () => $"the {name} run did not end within {Stretch(timeout)}:\n{output}");
         return (exit, output.ToString());
     }
 
@@ -254,7 +327,8 @@ public static class DesktopProgram
 
     /// <summary>
     /// Runs <paramref name="start"/> to its end, collecting its two streams line by line (pass one builder
-    /// twice to keep them interleaved); past <paramref name="timeout"/> the whole process tree is killed.
+    /// twice to keep them interleaved); past <paramref name="timeout"/>, stretched by <see cref="Slowdown"/>, the whole
+    /// process tree is killed.
     /// </summary>
     public static async Task<int> RunToExitAsync(
         ProcessStartInfo start, TimeSpan timeout, StringBuilder output, StringBuilder errors, Func<string> timeoutMessage)
@@ -267,7 +341,8 @@ public static class DesktopProgram
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
 
-        using var cancel = new CancellationTokenSource(timeout);
+        // As long as it takes on an idle machine, stretched as this one is slower.
+        using var cancel = new CancellationTokenSource(Stretch(timeout));
         try
         {
             await process.WaitForExitAsync(cancel.Token);
@@ -381,7 +456,7 @@ public static class DesktopProgram
             "${game[@]}" {{flags}} --screenshot "$1" --data "$2" > "$log" 2>&1 &
             app=$!
             win=$(window)
-            drop_until() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; press {{boardClick.X}} {{boardClick.Y}}; sleep "$3"; done; }
+            drop_until() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; press {{boardClick.X}} {{boardClick.Y}}; pause "$3"; done; }
             {{play}}
             kill -TERM $app
             wait $app

@@ -35,9 +35,11 @@ public sealed class DialogBackKeyTests : IDisposable
             # A real keyboard tap: press and release a few milliseconds apart, within one frame.
             tap() { xdotool key --window "$win" --delay 12 Escape; }
             count() { grep -acF "$1" "$log"; }
+            count_at_least() { [ "$(count "$1")" -ge "$2" ]; }
+            count_above() { [ "$(count "$1")" -gt "$2" ]; }
             # Taps Escape and tells how many screens came in front meanwhile, and which one is.
-            escape_on() { local fronts; fronts=$(count " in front"); tap; sleep 1; echo "$1: fronts $fronts -> $(count " in front"), front $(in_front)"; }
-            wait_for() { for i in $(seq 1 "$2"); do grep -aqF "$1" "$log" && break; sleep 0.25; done; }
+            escape_on() { local fronts; fronts=$(count " in front"); tap; pause 1; echo "$1: fronts $fronts -> $(count " in front"), front $(in_front)"; }
+            wait_for() { holds_within $((($2 + 3) / 4)) grep -aqF "$1" "$log"; }
             "$dotnet" "$1" {{ReturningPlayer.Flag}} "$out/data" 5 > "$out/seed.log" 2>&1 || { cat "$out/seed.log"; exit 1; }
             log="$out/data/tumbleberry.log"
             "${game[@]}" --data "$out/data" > "$out/out" 2>&1 &
@@ -50,34 +52,34 @@ public sealed class DialogBackKeyTests : IDisposable
             shot_when "$look" 30 {{PrivacyFaceX}} {{PrivacyY}} 'b > r + 60 && b > g'
             press {{CentreX}} {{PrivacyY}}
             wait_for "{{Shown("PrivacySettingsDialog")}}" 40
-            sleep 1
+            pause 1
             escape_on "menu over settings"
             import -window "$win" "$out/menu-closed.png"
             # The delete question over the menu over the settings.
             press {{CentreX}} {{PrivacyY}}
-            for i in $(seq 1 40); do [ "$(count "{{Shown("PrivacySettingsDialog")}}")" -ge 2 ] && break; sleep 0.25; done
-            sleep 1
+            holds_within 10 count_at_least "{{Shown("PrivacySettingsDialog")}}" 2
+            pause 1
             press {{CentreX}} {{DeleteEntryY}}
             wait_for "{{Shown("DeletePersonalDataDialog")}}" 40
-            sleep 1
+            pause 1
             escape_on "question over settings"
             import -window "$win" "$out/question-closed.png"
             # The question again, and Escape held down past the display's repeat delay (0.66 s), as a key the display
             # repeats (sent to the focused window, not to one window, which nothing repeats): one press, one step back.
             press {{CentreX}} {{DeleteEntryY}}
-            for i in $(seq 1 40); do [ "$(count "{{Shown("DeletePersonalDataDialog")}}")" -ge 2 ] && break; sleep 0.25; done
-            sleep 1
+            holds_within 10 count_at_least "{{Shown("DeletePersonalDataDialog")}}" 2
+            pause 1
             menus=$(count "{{Shown("PrivacySettingsDialog")}}")
             xdotool windowfocus "$win" 2>/dev/null
             xdotool keydown Escape
-            for i in $(seq 1 40); do [ "$(count "{{Shown("PrivacySettingsDialog")}}")" -gt "$menus" ] && break; sleep 0.1; done
-            sleep 1.5
+            holds_within 4 count_above "{{Shown("PrivacySettingsDialog")}}" "$menus"
+            pause 1.5
             xdotool keyup Escape
-            sleep 1
+            pause 1
             echo "held: $(($(count "{{Shown("PrivacySettingsDialog")}}") - menus)) more menu, front $(in_front)"
             # With no dialog open the same tap leaves the settings: the menu shown again closes first.
             taps=0
-            until [ "$(in_front)" = Lobby ] || [ $taps -ge 3 ]; do tap; taps=$((taps + 1)); sleep 1; done
+            until [ "$(in_front)" = Lobby ] || [ $taps -ge 3 ]; do tap; taps=$((taps + 1)); pause 1; done
             echo "settings after $taps taps: front $(in_front)"
             kill -TERM $app
             wait $app
@@ -90,19 +92,19 @@ public sealed class DialogBackKeyTests : IDisposable
             app=$!
             win=$(window)
             wait_for "{{Shown("TOSDialog")}}" 480
-            sleep 1
+            pause 1
             fronts=$(count " in front")
             tap
-            sleep 1
+            pause 1
             echo "terms: fronts $fronts -> $(count " in front"), age asked $(count "{{Shown("AgeSelectionDialog")}}")"
             # Three presses as quick as a hand taps: each held a few frames, a few frames apart.
             xdotool mousemove --window "$win" {{CentreX}} {{AcceptY}}
-            for i in 1 2 3; do xdotool mousedown 1; sleep 0.05; xdotool mouseup 1; sleep 0.04; done
+            for i in 1 2 3; do xdotool mousedown 1; frames 3; xdotool mouseup 1; frames 2; done
             wait_for "{{Shown("AgeSelectionDialog")}}" 40
-            sleep 1.5
+            pause 1.5
             import -window "$win" "$out/age.png"
             tap
-            sleep 1
+            pause 1
             echo "age: shown $(count "{{Shown("AgeSelectionDialog")}}"), picked $(count "Age Selected")"
             kill -TERM $app
             wait $app

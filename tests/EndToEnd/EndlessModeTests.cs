@@ -28,20 +28,20 @@ public sealed class EndlessModeTests : IDisposable
             "$dotnet" "$1" {{EndlessWindow.Flag}} "$2" > "$log" 2>&1 &
             app=$!
             win=$(window)
-            for i in $(seq 1 120); do grep -q "{{EndlessWindow.StartedLine}}" "$2/log" && break; sleep 0.5; done
-            sleep 1
+            holds_within 60 grep -q "{{EndlessWindow.StartedLine}}" "$2/log"
+            pause 1
             for i in 1 2 3; do
               press {{CentreX}} 500
-              sleep 1.2
+              pause 1.2
             done
-            sleep 1
+            pause 1
             import -window "$win" "$2/run.png"
             press_to Settings {{PauseButton}} {{PauseButton}}
             shot_when "$2/pause.png" 30 {{CentreX}} {{PauseContinueY}} '{{DesktopProgram.Green}}'
             press_to LevelComplete {{CentreX}} {{QuitY}}
             shot_when "$2/game-over.png" 30 {{CentreX}} {{GameOverContinueY}} '{{DesktopProgram.Green}}'
             press {{CentreX}} {{GameOverContinueY}}
-            for i in $(seq 1 40); do grep -q "Gameplay scene: main menu" "$2/log" && break; sleep 0.25; done
+            holds_within 10 grep -q "Gameplay scene: main menu" "$2/log"
             kill -TERM $app
             wait $app
             echo "exit $?"

@@ -66,9 +66,11 @@ internal static class EndlessWindow
             OpenTheRun(game).Forget(nameof(EndlessWindow));
         }
 
+        // The script's presses and pauses wait on this window's frames, as on the desktop program's.
+        using var frameCount = Environment.GetEnvironmentVariable(FrameCount.Variable) is { Length: > 0 } countFile ? FrameCount.Open(countFile, out _) : null;
         try
         {
-            new GameWindow(engine, assets, new WindowOptions()).Run();
+            new GameWindow(engine, assets, new WindowOptions { FrameCount = frameCount }).Run();
         }
         finally
         {

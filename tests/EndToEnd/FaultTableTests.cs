@@ -27,12 +27,12 @@ public sealed class FaultTableTests : IDisposable
         log="$out.log"
         "${game[@]}" --data "$data" > "$log" 2>&1 &
         app=$!
-        for i in $(seq 1 480); do
+        for i in $(seq 1 $(( $(stretch 120) * 4 ))); do
           kill -0 $app 2>/dev/null || break
           grep -aq "Gameplay scene: level .* started\|Gameplay scene: main menu" "$log" && break
           sleep 0.25
         done
-        sleep 1.5
+        pause 1.5
         win=$(xdotool search --onlyvisible --name '^Tumbleberry$' 2>/dev/null | head -1)
         [ -n "$win" ] && import -window "$win" "$out.png"
         kill -TERM $app 2>/dev/null

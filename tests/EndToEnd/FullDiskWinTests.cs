@@ -37,25 +37,28 @@ public sealed class FullDiskWinTests : IDisposable
           (
             flock 9
             xdotool mousemove --window "$win" "$1" "$2" mousedown 1
-            sleep "$(hold)"
+            frames 2 || sleep "$(hold)"
             xdotool mouseup 1
+            frames 2
           ) 9>"$root/pointer.lock"
         }
         open_window() {
-          win=$(timeout 60 xdotool search --sync --all --onlyvisible --pid "$1" --name '^Tumbleberry$' | head -1)
+          win=$(timeout "$(stretch 60)" xdotool search --sync --all --onlyvisible --pid "$1" --name '^Tumbleberry$' | head -1)
           xdotool windowmove "$win" "$2" 0
         }
         # A run told to stop has half a minute to do so, and is then killed, which shows as its exit 137.
         stop() {
           kill "-$2" "$1"
-          ( sleep 30; kill -KILL "$1" 2>/dev/null ) &
+          ( sleep "$(stretch 30)"; kill -KILL "$1" 2>/dev/null ) &
           wait "$1"
         }
-        drop_until() { for i in $(seq 1 "$2"); do logged "$1" && break; press {{CentreX}} {{BoardClickY}}; sleep 1.1; done; }
+        drop_until() { for i in $(seq 1 "$2"); do logged "$1" && break; press {{CentreX}} {{BoardClickY}}; pause 1.1; done; }
         {{MenuWindow.PastPopups}}
         row() {
           local how=$1 x=$2 dir="$root/$1"
           local data="$dir/disk/data"
+          # Each row's game counts its own frames, which its presses and pauses wait on.
+          export {{Tumbleberry.Platform.Raylib.FrameCount.Variable}}="$dir/frames"
           "$dotnet" "$seeder" {{ReturningPlayer.Flag}} "$data" {{ReachedLevel}} > "$dir/seed.log" 2>&1 || { echo "$how: not seeded"; cat "$dir/seed.log"; return 1; }
           log="$dir/first.log"
           "${game[@]}" --data "$data" > "$log" 2>&1 &
@@ -65,7 +68,7 @@ public sealed class FullDiskWinTests : IDisposable
           cat /dev/zero > "$dir/disk/fill" 2>/dev/null
           shot_when "$look" 30 {{PlayFaceX}} {{PlayY}} '{{DesktopProgram.Green}}'
           press_till {{CentreX}} {{PlayY}} logged "Gameplay scene: level 2 started"
-          sleep 1
+          pause 1
           drop_until "Gameplay scene: result screen LevelComplete" 40
           front LevelComplete 30
           shot_when "$dir/full.png" 30 {{StripX}} {{StripY}} '{{Strip}}'

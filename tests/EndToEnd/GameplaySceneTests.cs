@@ -42,13 +42,13 @@ public sealed class GameplaySceneTests : IDisposable
         var playing = PlayLevelOne("gameplay-hud", "Gameplay scene: level 1 started", """
             for i in 1 2; do
               click
-              sleep 1.2
+              pause 1.2
             done
-            sleep 1
+            pause 1
             """);
         var ending = PlayLevelOne("gameplay-result", "Gameplay scene: result screen LevelComplete", """
             drop_until "Gameplay scene: result screen" 30 1.1
-            sleep 3.5
+            pause 3.5
             """);
         var (mid, end) = await Both(playing, ending);
         Assert.Equal((540, 960), (mid.Width, mid.Height));
@@ -68,14 +68,14 @@ public sealed class GameplaySceneTests : IDisposable
         var end = await PlayLevel(8, "gameplay-continue", "Gameplay scene: result screen LevelComplete", $$"""
             for i in $(seq 1 6); do
               click
-              sleep 1.1
+              pause 1.1
             done
             wait_for "Gameplay scene: result screen" 240
-            sleep 1.5
+            pause 1.5
             press {{CentreX}} {{PurchaseY}}
-            sleep 1
+            pause 1
             drop_until "Gameplay scene: result screen LevelComplete" 40 0.8
-            sleep 3.5
+            pause 3.5
             """,
             TimeSpan.FromMinutes(4));
 
@@ -105,7 +105,7 @@ public sealed class GameplaySceneTests : IDisposable
     [Fact]
     public async Task A_toast_asked_for_at_the_start_slides_in_over_the_level_screen()
     {
-        var (shot, _) = await PlayLevel(1, "gameplay-toast", "Gameplay scene: level 1 started", "sleep 2", TimeSpan.FromMinutes(3),
+        var (shot, _) = await PlayLevel(1, "gameplay-toast", "Gameplay scene: level 1 started", "pause 2", TimeSpan.FromMinutes(3),
             "--toast 'A toast over the level'");
 
         // The plum plate lies across the board's top, below the HUD, with light text in its middle.
@@ -119,11 +119,11 @@ public sealed class GameplaySceneTests : IDisposable
     public async Task A_new_players_first_level_opens_under_the_tutorial_overlay_and_a_click_at_the_drop_point_drops_the_first_fruit_and_moves_it_on()
     {
         // Each run is a new player of its own, so the two go side by side.
-        var untouched = PlayLevel(1, "tutorial-overlay", "Gameplay scene: level 1 started", "sleep 2.5", TimeSpan.FromMinutes(3));
+        var untouched = PlayLevel(1, "tutorial-overlay", "Gameplay scene: level 1 started", "pause 2.5", TimeSpan.FromMinutes(3));
         var tapped = PlayLevel(1, "tutorial-after-tap", "Gameplay scene: level 1 started", $$"""
-            sleep 2.5
+            pause 2.5
             press {{CentreX}} {{DropPointRow + 10}}
-            sleep 1.5
+            pause 1.5
             """, TimeSpan.FromMinutes(3));
         var ((overlay, _), (after, _)) = await Both(untouched, tapped);
 
@@ -194,8 +194,8 @@ public sealed class GameplaySceneTests : IDisposable
             app=$!
             win=$(window)
             click() { press {{CentreX}} {{ClickY}}; }
-            wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; sleep 0.5; done; }
-            drop_until() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; click; sleep "$3"; done; }
+            wait_for() { holds_within $((($2 + 1) / 2)) grep -q "$1" "$log"; }
+            drop_until() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && break; click; pause "$3"; done; }
             wait_for "Gameplay scene: level {{level}} started" 40
             {{play}}
             kill -TERM $app

@@ -19,7 +19,8 @@ public sealed partial class KillTests : IDisposable
         "${game[@]}" --data "$data" > "$log" 2>&1 &
         app=$!
         start=${EPOCHREALTIME/./}
-        deadline=$(( start + after_ms * 1000 ))
+        # The moment, as far into the start as on an idle machine.
+        deadline=$(( start + after_ms * stretch_pct * 10 ))
         win=""
         next=0
         while kill -0 $app 2>/dev/null; do
@@ -54,7 +55,7 @@ public sealed partial class KillTests : IDisposable
               "${game[@]}" --data "$dir/data" > "$dir/$run.log" 2>&1 &
               app=$!
               start=${EPOCHREALTIME/./}
-              [ "$run" = killed ] && limit=$(( start + after_ms * 1000 )) || limit=$(( start + 60000000 ))
+              [ "$run" = killed ] && limit=$(( start + after_ms * stretch_pct * 10 )) || limit=$(( start + $(stretch 60) * 1000000 ))
               while kill -0 $app 2>/dev/null && [ ${EPOCHREALTIME/./} -lt $limit ]; do
                 [ "$run" = restarted ] && grep -q "Gameplay scene: level .* started" "$dir/$run.log" && break
                 sleep 0.02

@@ -56,7 +56,7 @@ public sealed class LiveEventTests : IDisposable
         var again = await Run("event-no-second-popup", "data", string.Empty, """
             wait_for "Gameplay scene: main menu" 60
             front Lobby 30
-            sleep 4
+            pause 4
             """);
         var (ar, ag, ab) = again.Shot.RgbAt(CentreX - 60, PopupPlayY);
         Assert.False(PngImage.IsGreen(ar, ag, ab), "the start popup came a second time");

@@ -54,7 +54,7 @@ public sealed class MainMenuTutorialTests : IDisposable
             shot_when "$look" 30 {{PlayFaceX}} {{PlayY}} '{{DesktopProgram.Green}}'
             press {{CentreX}} {{PlayY}}
             wait_for "$1/second.log" "Gameplay scene: level 2 started" 40
-            sleep 1
+            pause 1
             drop_until "$1/second.log" "Gameplay scene: result screen LevelComplete" 60
             front LevelComplete 30
             press_when {{CentreX}} {{ContinueY}} '{{DesktopProgram.Green}}' 30
@@ -91,8 +91,8 @@ public sealed class MainMenuTutorialTests : IDisposable
 
     private Task<(int Exit, string Output)> Run(string play, string data) =>
         DesktopProgram.RunScriptAsync("menu-tutorial", TimeSpan.FromMinutes(3), $$"""
-            wait_for() { for i in $(seq 1 "$3"); do grep -q "$2" "$1" && break; sleep 0.5; done; }
-            drop_until() { for i in $(seq 1 "$3"); do grep -q "$2" "$1" && break; press {{CentreX}} {{BoardClickY}}; sleep 1.1; done; }
+            wait_for() { holds_within $((($3 + 1) / 2)) grep -q "$2" "$1"; }
+            drop_until() { for i in $(seq 1 "$3"); do grep -q "$2" "$1" && break; press {{CentreX}} {{BoardClickY}}; pause 1.1; done; }
             {{play}}
             """, [data]);
 

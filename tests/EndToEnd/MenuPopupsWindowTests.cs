@@ -91,12 +91,12 @@ public sealed class MenuPopupsWindowTests : IDisposable
             press {{CentreX}} {{ChallengePlayY}}
             wait_for "Endless mode: the run's board is built" 60
             front GameMode 30
-            sleep 3
+            pause 3
             for i in 1 2 3; do
               press {{CentreX}} 500
-              sleep 1.2
+              pause 1.2
             done
-            sleep 1
+            pause 1
             shot run
             press_to Settings {{PauseButton}} {{PauseButton}}
             shot_when "$out/pause.png" 30 {{CentreX}} {{PauseContinueY}} "$green"

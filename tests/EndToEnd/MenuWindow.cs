@@ -81,7 +81,7 @@ internal static class MenuWindow
             press_when {{BoardClickX}} {{ContinueY}} '{{DesktopProgram.Green}}' 30
             wait_for "Gameplay scene: main menu" 40
             front Lobby 30
-            sleep 2
+            pause 2
             """, environment).ConfigureAwait(false);
         return (folder["data"], folder["first-win.png"], log);
     }

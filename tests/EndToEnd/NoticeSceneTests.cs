@@ -43,20 +43,14 @@ public sealed class NoticeSceneTests : IDisposable
     [Fact]
     public async Task A_click_on_the_notice_s_link_button_reaches_its_link_request_and_ends_the_notice()
     {
-        const string script = """
+        var script = $$"""
             log="$1/tumbleberry.log"
-            LANG=en_US.UTF-8 LC_ALL=en_US.UTF-8 "${game[@]}" --scene compliance --frames 2400 --data "$1" > "$1.out" 2>&1 &
+            LANG=en_US.UTF-8 LC_ALL=en_US.UTF-8 "${game[@]}" --scene compliance --data "$1" > "$1.out" 2>&1 &
             app=$!
             win=$(window)
-            for i in $(seq 1 240); do grep -q "dialog(s) in" "$log" && break; sleep 0.25; done
-            # The window opens on the splash while the scene is composed: the keys go once the dialogs are up.
-            sleep 1
-            win=$(window)
-            for i in $(seq 1 60); do grep -q "'TOSNoticeViewController' opened" "$log" && break; key space; sleep 0.4; done
-            sleep 1.5
-            press 270 612
-            # The notice's end is all the test looks at: the frames past it are not waited out.
-            for i in $(seq 1 40); do grep -q "'TOSNoticeViewController' dismissed" "$log" && break; kill -0 $app 2>/dev/null || break; sleep 0.25; done
+            {{ComplianceShots.OpenDialog}}
+            open_dialog TOSNoticeViewController
+            press_till 270 612 logged "'TOSNoticeViewController' dismissed"
             kill -TERM $app 2>/dev/null
             wait $app
             cat "$log"

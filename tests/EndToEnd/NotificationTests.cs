@@ -15,14 +15,14 @@ public sealed class NotificationTests : IDisposable
         "${game[@]}" --data "$data" > "$data.log" 2>&1 &
         app=$!
         win=$(window)
-        for i in $(seq 1 600); do grep -q "Gameplay scene: level .* started" "$data.log" && break; sleep 0.1; done
+        holds_within 60 grep -q "Gameplay scene: level .* started" "$data.log"
         if [ "$blur" = blur ]; then
           root=$(xwininfo -root | awk '/Window id:/{print $4}')
           for i in $(seq 1 30); do
             xdotool windowfocus --sync "$win"
-            sleep 0.5
+            pause 0.5
             xdotool windowfocus "$root"
-            sleep 0.5
+            pause 0.5
             grep -q '"Identifier": 100' "$data/notifications.json" 2>/dev/null && break
           done
         fi

@@ -17,7 +17,7 @@ public sealed class OneGamePerFolderTests : IDisposable
         wait_for "Gameplay scene: level 1 started" 80
         "${game[@]}" --level 1 --data "$data" --frames 300 > "$3" 2>&1
         echo "second exit $?"
-        for i in $(seq 1 40); do logged "Gameplay scene: result screen LevelComplete" && break; press 270 500; sleep 1.1; done
+        for i in $(seq 1 40); do logged "Gameplay scene: result screen LevelComplete" && break; press 270 500; pause 1.1; done
         wait_for "Gameplay scene: result screen LevelComplete" 20
         cp "$data/tumbleberry.log" "$5"
         kill -KILL $app

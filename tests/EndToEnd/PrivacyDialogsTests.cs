@@ -27,6 +27,11 @@ public sealed class PrivacyDialogsTests : IDisposable
 
     private static bool IsErrorRed(int r, int g, int b) => r > 180 && g < 100 && b < 90;
 
+    // The same as the scripts' pixel tests, and the card's white.
+    private const string ButtonBlue = "b > 200 && r < 60 && g > 90 && g < 150";
+    private const string ErrorRed = "r > 180 && g < 100 && b < 90";
+    private const string Card = "r > 240 && g > 240 && b > 240";
+
     [Theory]
     [MemberData(nameof(ComplianceShots.Languages), MemberType = typeof(ComplianceShots))]
     public async Task Every_privacy_dialog_is_shot_with_its_texts_drawn_in_the_language_s_script(string locale, string language)
@@ -65,31 +70,35 @@ public sealed class PrivacyDialogsTests : IDisposable
         var shot = _folder["email-error.png"];
         var last = _folder["last.png"];
 
-        // Space opens the next dialog until the e-mail step is up. The places are the 540×960 window's: the e-mail
-        // entry and the submit button of its card.
-        const string script = """
+        // Space opens the next dialog until the e-mail step is up, each press once the dialog it opened is logged. The
+        // places are the 540×960 window's: the e-mail entry, the submit button's two ends, the card's corner, and two
+        // points of the error line's first letter. Typed characters queue for the frames that take them, so the text
+        // is in once two frames have passed.
+        var script = $$"""
             log="$3/tumbleberry.log"
-            "${game[@]}" --scene compliance --frames 3600 --screenshot "$2" --data "$3" > "$3.out" 2>&1 &
+            "${game[@]}" --scene compliance --screenshot "$2" --data "$3" > "$3.out" 2>&1 &
             app=$!
             win=$(window)
-            for i in $(seq 1 240); do grep -qs "dialog(s) in" "$log" && break; sleep 0.25; done
-            sleep 1
-            for i in $(seq 1 40); do grep -q "'ShowPersonalDataDialog' opened" "$log" && break; key space; sleep 0.4; done
-            sleep 1
+            wait_for "dialog(s) in" 120
+            opened() { grep -ac "' opened" "$log"; }
+            more_opened() { [ "$(opened)" -gt "$1" ]; }
+            for i in $(seq 1 20); do
+              logged "'ShowPersonalDataDialog' opened" && break
+              n=$(opened); key space; holds_within 10 more_opened "$n"
+            done
+            wait_for "'ShowPersonalDataDialog' opened" 2
+            shot_when "$look" 30 290 635 '{{ButtonBlue}}' 470 635 '{{ButtonBlue}}' 40 300 '{{Card}}'
             press 270 539
-            sleep 0.3
             xdotool type --window "$win" --delay 60 "not-an-address"
-            sleep 0.3
+            frames 2
             press 378 635
-            sleep 1.5
-            import -window "$win" -define png:color-type=2 -depth 8 "$1"
+            shot_when "$1" 30 64 581 '{{ErrorRed}}' 61 582 '{{ErrorRed}}'
             press 270 539
-            sleep 0.3
             for i in $(seq 1 30); do key BackSpace; done
             xdotool type --window "$win" --delay 60 "me@x.travel"
-            sleep 0.3
+            frames 2
             press 378 635
-            sleep 1
+            wait_for "'ShowPersonalDataDialog' result Success SubmitEmail" 40
             kill $app
             wait $app
             cat "$log"

@@ -68,7 +68,6 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
             "${game[@]}" --data "$out/data" > "$out/out" 2>&1 &
             app=$!
             win=$(window)
-            wait_for() { for i in $(seq 1 "$2"); do grep -aqF "$1" "$log" && break; sleep 0.25; done; }
             wait_for "Gameplay scene: main menu" 480
             {{MenuWindow.CloseEventStartPopup}}
             front Lobby 30
@@ -97,7 +96,8 @@ public sealed class PrivacyMenuDeleteTests : IDisposable
             wait_for "Deletion got completed" 80
             shot_when "$out/success.png" 30 {{CentreX}} 440 '{{Card}}' {{CentreX}} 567 '{{ButtonBlue}}'
             # Nobody closes the success note: the game ends by itself.
-            for i in $(seq 1 120); do kill -0 $app 2>/dev/null || break; sleep 0.25; done
+            ended() { ! kill -0 $app 2>/dev/null; }
+            holds_within 60 ended
             if kill -0 $app 2>/dev/null; then echo "still running"; kill -TERM $app; fi
             wait $app
             echo "exit $?"

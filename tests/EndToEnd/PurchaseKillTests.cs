@@ -165,8 +165,13 @@ public sealed class PurchaseKillTests : IDisposable
     {
         var folder = _folder[moment.ToString()];
         Directory.CreateDirectory(folder);
-        // The services share one database: held for writes from the script, a step after the hold cannot land.
-        const string Hold = """{ echo 'BEGIN EXCLUSIVE;'; sleep 8; echo 'COMMIT;'; } | sqlite3 "$db" & held=$!""";
+        // The services share one database: held for writes from the script, a step after the hold cannot land. It is
+        // held from the moment the hold is seen taken until the kill, however long the steps before the kill take.
+        const string Hold = """
+            mkfifo "$out/release"
+            { echo '.timeout 30000'; echo 'BEGIN EXCLUSIVE;'; echo "SELECT 'held';"; read -r _ < "$out/release"; echo 'COMMIT;'; } | sqlite3 "$db" > "$out/hold" & held=$!
+            holds_within 30 grep -q held "$out/hold" || give_up "the database held"
+            """;
         static string Until(string table) => $"""until [ "$(sqlite3 "$db" 'SELECT COUNT(*) FROM {table}' 2>/dev/null)" = 1 ]; do sleep 0.005; done""";
         var handedOver = $"""
             press {CentreX} {DialogBuyY}
@@ -216,12 +221,12 @@ public sealed class PurchaseKillTests : IDisposable
             "${game[@]}" --data "$out/data" > "$log" 2>&1 &
             app=$!
             # Polls the log closely, for up to a minute, so the kill comes within milliseconds of the line.
-            closely() { local end=$((SECONDS + 60)); until logged "$1" || [ $SECONDS -ge $end ]; do sleep 0.002; done; logged "$1" || give_up "the line $1"; }
+            closely() { local end=$((SECONDS + $(stretch 60))); until logged "$1" || [ $SECONDS -ge $end ]; do sleep 0.002; done; logged "$1" || give_up "the line $1"; }
             {{ShopPurchaseTests.ToTheDialog("$out")}}
             {{kill}}
             kill -KILL $app
             wait $app
-            [ -n "$held" ] && wait $held
+            [ -n "$held" ] && { echo > "$out/release"; wait $held; }
             {{between}}
 
             # The next start over the same folder, past whatever the menu opens with, until the grant has shown.
@@ -230,7 +235,7 @@ public sealed class PurchaseKillTests : IDisposable
             app=$!
             win=$(window)
             wait_for "Gameplay scene: main menu" 120
-            end=$((SECONDS + 60)); quiet=0
+            end=$((SECONDS + $(stretch 60))); quiet=0
             while [ $SECONDS -lt $end ]; do
               case "$(in_front)" in
                 SuccessfulPurchase) press_till {{CentreX}} {{ShopPurchaseTests.SuccessOkY}} not_front SuccessfulPurchase; quiet=0 ;;

@@ -13,10 +13,10 @@ public sealed class RainbowDropTests : IDisposable
           "${game[@]}" --scene gameplay --level 1 --screenshot "$root/$1.png" --data "$data" > "$root/$1.log" 2>&1 &
           app=$!
           win=$(window)
-          for i in $(seq 1 80); do grep -q "Gameplay scene: level 1 started" "$root/$1.log" && break; sleep 0.5; done
-          sleep 2
+          holds_within 40 grep -q "Gameplay scene: level 1 started" "$root/$1.log"
+          pause 2
           press 270 500
-          sleep 0.4
+          pause 0.4
           kill -TERM $app
           wait $app
           echo "$1 exit $?"
@@ -24,7 +24,7 @@ public sealed class RainbowDropTests : IDisposable
         }
         run plain
         touch "$root/first-done"
-        for i in $(seq 1 600); do [ -e "$root/go" ] && break; sleep 0.1; done
+        holds_within 60 [ -e "$root/go" ]
         run rainbow
         exit 0
         """;

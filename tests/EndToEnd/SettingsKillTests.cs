@@ -21,14 +21,17 @@ public sealed class SettingsKillTests : IDisposable
         "${game[@]}" --data "$out/data" > "$log" 2>&1 &
         app=$!
         win=$(window)
-        for i in $(seq 1 240); do grep -aq "Gameplay scene: main menu" "$log" && break; sleep 0.5; done
+        wait_for "Gameplay scene: main menu" 240
         {{MenuWindow.CloseEventStartPopup}}
         front Lobby 30
         press_to Settings {{SettingsX}} {{SettingsY}}
+        # The popup's opening, in the game's time; each switch is taken by the frame after its release, which the
+        # press waits for, and the kill comes a few frames after the second.
+        pause 0.5
         press {{SwitchX}} {{MuteMusicY}}
-        sleep 0.3
+        pause 0.3
         press {{SwitchX}} {{NoVibrationY}}
-        sleep 0.3
+        pause 0.3
         kill -KILL $app
         wait $app
         cat "$log"

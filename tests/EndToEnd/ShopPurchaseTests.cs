@@ -66,7 +66,7 @@ public sealed class ShopPurchaseTests : IDisposable
             shot_when "$1/success.png" 30 {{CentreX}} {{SuccessOkY}} '{{DesktopProgram.Green}}' {{CentreX}} {{SuccessRewardY}} '{{GoldPixel}}'
             press_till {{CentreX}} {{SuccessOkY}} shoots "$1/after.png" {{CentreX - 60}} {{SuccessOkY}} '{{NotGreen}}' {{CentreX + 60}} {{SuccessOkY}} '{{NotGreen}}'
             press_to Lobby {{CentreX}} {{HomeTabY}}
-            sleep 2
+            pause 2
             import -window "$win" "$1/home-after.png"
             kill -TERM $app
             wait $app

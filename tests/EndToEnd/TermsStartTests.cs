@@ -23,7 +23,7 @@ public sealed class TermsStartTests : IDisposable
         var script = $$"""
             data="$1/data"
             log="$data/tumbleberry.log"
-            wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" 2>/dev/null && break; sleep 0.5; done; }
+            wait_for() { holds_within $((($2 + 1) / 2)) grep -q "$1" "$log" 2>/dev/null; }
             "${game[@]}" --data "$data" > "$1/first.out" 2>&1 &
             app=$!
             win=$(window)
@@ -42,7 +42,7 @@ public sealed class TermsStartTests : IDisposable
             echo "first exit $?"
             cp "$log" "$1/first.log"
             rm "$log"
-            timeout 120 "${game[@]}" --data "$data" --frames 300 > "$1/second.out" 2>&1
+            timeout "$(stretch 120)" "${game[@]}" --data "$data" --frames 300 > "$1/second.out" 2>&1
             echo "second exit $?"
             cat "$1/first.log"
             echo "----- second start"

@@ -105,10 +105,10 @@ public sealed class UiCanvasTests : IDisposable
             "${game[@]}" --ui-test-canvas --frames 3600 --screenshot "$1" --data "$2" > "$log" 2>&1 &
             app=$!
             win=$(window)
-            sleep 1
+            pause 1
             for i in $(seq 1 20); do
               press {{PlayX}} {{PlayY}}
-              sleep 0.5
+              pause 0.5
               grep -q "Play clicked" "$log" && break
               kill -0 $app 2>/dev/null || break
             done

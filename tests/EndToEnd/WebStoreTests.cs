@@ -19,7 +19,7 @@ public sealed class WebStoreTests : IDisposable
             log="$1/log"
             "${game[@]}" --web-store --verbose --data "$1/data" > "$log" 2>&1 &
             app=$!
-            wait_for() { for i in $(seq 1 "$2"); do grep -q "$1" "$log" && return 0; sleep 0.5; done; return 1; }
+            wait_for() { holds_within $((($2 + 1) / 2)) grep -q "$1" "$log"; }
             wait_for "Local services on" 120
             base=$(grep -o "Local services on http://[0-9.:]*/" "$log" | head -1 | sed 's/Local services on //')
             # The store-open page answers only once the game listens, which it does once its framework is up.
@@ -62,7 +62,7 @@ public sealed class WebStoreTests : IDisposable
             app=$!
             wait_for "Browser: " 120
             wait_for "Gameplay scene: " 120
-            sleep 2
+            pause 2
             kill -TERM $app
             wait $app
             echo "exit $?"

@@ -36,8 +36,8 @@ public abstract class ShowPersonalDataViewBase : PersonalDataViewAbstract, IShow
 
 /// <summary>
 /// An entry step: below the body the entry's title, the field and its error line, then the step's other way on beside
-/// submit. The error line is shown when the entry is refused and hidden again once the player has changed the entry,
-/// which is looked at every half second of frame time.
+/// submit. The error line is shown when the entry is refused and hidden again once the player has changed the entry
+/// since, which is looked at every half second of frame time.
 /// </summary>
 public abstract class ShowPersonalDataEntryViewBase : ShowPersonalDataViewBase
 {
@@ -146,6 +146,9 @@ public abstract class ShowPersonalDataEntryViewBase : ShowPersonalDataViewBase
         var entry = InputField.Text;
         if (!Accepts(entry))
         {
+            // The refused text counts as seen: typed and submitted between two looks, it would read as a change
+            // made after the refusal and hide the line at the next look.
+            _lastSeenText = entry;
             ShowError(true);
             return;
         }

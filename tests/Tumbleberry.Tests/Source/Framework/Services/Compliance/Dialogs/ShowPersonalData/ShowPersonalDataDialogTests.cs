@@ -127,6 +127,37 @@ public sealed class ShowPersonalDataDialogTests : IDisposable
         Assert.InRange(seconds, 0, ShowPersonalDataEntryViewBase.TickIntervalPeriodInSeconds + _world.Framework.Engine.Time.DeltaTime);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_entry_refused_before_the_view_looked_at_it_keeps_its_error_line_until_the_next_edit(bool code)
+    {
+        ShowPersonalDataEntryViewBase view = code ? CodeView : EmailView;
+        if (code)
+        {
+            OpenCode("a@b.co");
+        }
+        else
+        {
+            OpenEmail();
+        }
+
+        // Looked at as it was; then changed (a wrong address typed, a code erased) and submitted within one half second.
+        view.InputField.Text = code ? "1" : string.Empty;
+        _world.Frames(60);
+        view.InputField.Text = code ? string.Empty : "not-an-address";
+        ViewsWorld.Click(view.SubmitButton);
+        Assert.True(view.IsErrorShown);
+
+        _world.Frames(60);
+        Assert.True(view.IsErrorShown, "the line went at the look after the refusal, with the entry unchanged since");
+
+        view.InputField.Text += "x";
+        _world.Frames(60);
+        Assert.False(view.IsErrorShown);
+        Assert.Empty(_world.Journal);
+    }
+
     [Fact]
     public void A_submitted_code_is_reported_for_the_address_the_step_was_opened_with()
     {
