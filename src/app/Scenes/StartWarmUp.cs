@@ -1,10 +1,12 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Game.Meta.Backend;
 using Game.Meta.Models;
 using Game.Notifications;
 using Game.Signals;
 using CommandSystem;
 using Tumbleberry.Platform.Assets;
+using Tumbleberry.Platform.Backend;
 using Tumbleberry.Platform.Di;
 using Tumbleberry.Platform.Diagnostics;
 
@@ -82,6 +84,9 @@ public static class StartWarmUp
         _ = ScheduledNotificationsLoader.Load(assets);
         _ = LootBoxesSetupLoader.Load(assets);
         _ = CommandChainLoader.Load(assets);
+
+        // Through the backend's own wire options: the catalogue's records read, and the systems' first states written.
+        _ = StartingState.FromCatalogueFile(Path.Combine(assets.ContentPath, "backend", MetagameInstaller.CatalogueFileName), Quiet.Instance);
     }
 
     /// <summary>
@@ -213,6 +218,24 @@ public static class StartWarmUp
             {
                 RuntimeHelpers.PrepareMethod(method.MethodHandle);
             }
+        }
+    }
+
+    /// <summary>A catalogue the warm-up cannot read is told once, by the project context's own reading of it.</summary>
+    private sealed class Quiet : IMetagameLogger
+    {
+        public static readonly Quiet Instance = new();
+
+        public void Info(string message)
+        {
+        }
+
+        public void Warning(string message)
+        {
+        }
+
+        public void Error(string message, Exception? exception = null)
+        {
         }
     }
 }
