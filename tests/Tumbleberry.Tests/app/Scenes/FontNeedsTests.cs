@@ -20,6 +20,8 @@ namespace Tumbleberry.Tests.App.Scenes;
 /// faces pass it, a face put in another's place or cut short stops it with the file named, and what it holds the Latin
 /// font to takes in every character the game's screens are built with.
 /// </summary>
+// Alone: the screens built bare log their views' missing models, which would land in other classes' console checks.
+[Collection(Tumbleberry.Tests.Framework.Core.FrameworkGlobals.Name)]
 public sealed class FontNeedsTests : IDisposable
 {
     private readonly string _content = Path.Combine(Path.GetTempPath(), "tb-font-needs-" + Guid.NewGuid().ToString("N"));
