@@ -112,13 +112,13 @@ public sealed class ShopPurchaseTests : IDisposable
             {{MenuWindow.PastPopups}}
             past_popups BundleSurfacing
             shot_when "$out/offer.png" 30 {{CentreX}} {{OfferBuyY}} '{{DesktopProgram.Green}}' {{OfferButtonX}} {{OfferButtonY}} 'r > b + 40'
-            press {{CentreX}} {{OfferBuyY}}
-            wait_for "{{CanvasPurchaseDialog.ShownLine}}" 40
+            press_till {{CentreX}} {{OfferBuyY}} logged "{{CanvasPurchaseDialog.ShownLine}}"
             shot_when "$look" 30 {{CentreX}} {{DialogBuyY}} '{{DesktopProgram.Green}}'
             press_till {{CentreX}} {{DialogBuyY}} logged "{{Purchasing.HandedOverLine}}"
             front SuccessfulPurchase 30
             shot_when "$out/success.png" 30 {{CentreX}} {{SuccessOkY}} '{{DesktopProgram.Green}}'
-            press {{CentreX}} {{SuccessOkY}}
+            not_in_front() { ! is_in_front "$1"; }
+            press_till {{CentreX}} {{SuccessOkY}} not_in_front SuccessfulPurchase
             past_popups Lobby EventStartPopup
             shot_when "$out/home.png" 30 {{OfferButtonX}} {{OfferButtonY}} 'b > r'
             kill -TERM $app
