@@ -376,12 +376,28 @@ public static class DesktopProgram
         // xvfb-run removes a folder of its own for the display's key as it ends, and when that fails on a loaded
         // machine the run ends with xvfb-run's 5 instead of the program's code; a key file of ours leaves it none.
         start.FileName = "xvfb-run";
-        foreach (var a in new[] { "-a", "-f", Path.Combine(DisplayKeys.Value, Guid.NewGuid().ToString("N")), "-s", "-screen 0 1280x1024x24", command })
+        foreach (var a in new[] { "-n", FreeDisplay(), "-f", Path.Combine(DisplayKeys.Value, Guid.NewGuid().ToString("N")), "-s", "-screen 0 1280x1024x24", command })
         {
             start.ArgumentList.Add(a);
         }
 
         return start;
+    }
+
+    private static int _lastDisplay = 99 + (Environment.ProcessId % 50 * 100);
+
+    // xvfb-run's own choice (-a) races when several runs start at once: two take one number, and the second's key
+    // does not open the first's server. Each run of this process takes a number of its own, past those in use.
+    private static string FreeDisplay()
+    {
+        while (true)
+        {
+            var number = Interlocked.Increment(ref _lastDisplay);
+            if (!File.Exists($"/tmp/.X{number}-lock") && !File.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                return number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
     }
 
     // A display or a program still closing may hold a file a moment longer; a folder left in /tmp must not fail the run.
