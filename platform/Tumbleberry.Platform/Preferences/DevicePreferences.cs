@@ -194,17 +194,17 @@ public sealed partial class DevicePreferences
 
             var saved = !_mainBlocked && TryWrite(FilePath, content, "saved");
             var copied = TryWrite(LastGoodPath, content, "copied");
-            if (saved || (_mainBlocked && copied))
+            var stored = saved || (_mainBlocked && copied);
+            if (!stored || !copied)
             {
-                return true;
+                // Pending again, so the retry of whichever write failed writes rather than finding nothing changed.
+                lock (_gate)
+                {
+                    _changed = true;
+                }
             }
 
-            lock (_gate)
-            {
-                _changed = true;
-            }
-
-            return false;
+            return stored;
         }
     }
 

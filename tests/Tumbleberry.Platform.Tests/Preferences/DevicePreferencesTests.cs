@@ -117,6 +117,32 @@ public sealed class DevicePreferencesTests : IDisposable
         Assert.Equal(1, new DevicePreferences(PrefsPath).GetInt("a"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_write_that_failed_is_written_when_tried_again_even_if_the_other_one_went_through(bool copyFails)
+    {
+        // The disk can fill between the file's write and its copy's, so either may fail alone.
+        var paths = new DataPaths(_folder.FullPath, _folder.FullPath);
+        var prefs = DevicePreferences.Open(paths);
+        var blocked = copyFails ? prefs.LastGoodPath : prefs.FilePath;
+        Directory.CreateDirectory(blocked);
+        using (new ConsoleCapture(PrefsPath))
+        {
+            prefs.SetInt("a", 1);
+            prefs.Save();
+        }
+
+        Assert.Equal([blocked], paths.FailedWrites.Files);
+
+        Directory.Delete(blocked);
+        paths.FailedWrites.RetryAll();
+
+        Assert.False(paths.FailedWrites.Any);
+        Assert.Equal(1, new DevicePreferences(prefs.FilePath).GetInt("a"));
+        Assert.Contains("\"a\"", File.ReadAllText(prefs.LastGoodPath), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_temporary_file_left_by_a_crash_is_ignored_and_removed()
     {
