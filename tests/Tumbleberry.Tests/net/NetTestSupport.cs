@@ -190,8 +190,11 @@ internal sealed class RequestWorld : IDisposable
 
     public GameEngine Engine { get; }
 
-    /// <summary>Runs frames until <paramref name="done"/>; false when the answer has not come in <paramref name="seconds"/> of real time.</summary>
-    public bool RunUntil(Func<bool> done, double seconds = 20)
+    /// <summary>
+    /// Runs frames until <paramref name="done"/>; false when the answer has not come in <paramref name="seconds"/> of
+    /// real time. The limit only ends a hung test: a buffer drained in 3 s on an idle machine took over 20 s at load 100.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, double seconds = 60)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!done())

@@ -137,7 +137,7 @@ internal sealed class SessionPlay : IAsyncDisposable
         }
     }
 
-    public bool RunUntil(Func<bool> done, double seconds = 15) => Meta.RunUntil(done, seconds);
+    public bool RunUntil(Func<bool> done, double seconds = 60) => Meta.RunUntil(done, seconds);
 
     public bool PhysicsRuns => PhysicsWorld.Of(Meta.Engine).SimulationMode == SimulationMode2D.Automatic;
 
