@@ -260,11 +260,21 @@ public sealed class RoutineAndAsyncTests : IDisposable
         }
 
         _engine.RunFrames(5);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        _engine.RunFrames(50);
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(56, resumes);
+        // A one-off of the runtime's on this thread can land in a window of frames (2 KB once in a busy CI run); an
+        // allocation of the waits' own lands in every window.
+        var least = long.MaxValue;
+        var frames = 5;
+        for (var window = 0; window < 3 && least > 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _engine.RunFrames(50);
+            frames += 50;
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, least);
+        Assert.Equal(frames + 1, resumes);
     }
 
     public static TheoryData<string, string> FrameWaitCancels => new()
