@@ -174,7 +174,8 @@ public sealed partial class DevicePreferences
     /// <summary>
     /// Writes the entries to the file, and then to the last good copy, if anything changed. Returns false, logs,
     /// and keeps the changes pending when the file cannot be written, so a later save can try again; the last
-    /// good copy is still written then, so the changes survive a kill all the same.
+    /// good copy is still written then, so the changes survive a kill all the same. A copy that cannot be written
+    /// keeps them pending too, though the save reports true.
     /// </summary>
     public bool Save()
     {

@@ -28,8 +28,9 @@ namespace Game.Installers;
 /// Starts the game from its entry: registers the game's scenes (<see cref="RegisterScenes"/>, the one place they are
 /// registered), then the start-up scene's entry object starts the app object and the framework, and once that is up
 /// the starter runs the project context (composed then through <see cref="Composition.Project"/>, with the metagame
-/// against the backend) and the start-up scene's context, each in a frame of its own. With start-up on, the start-up graph chooses the first scene; skipped, the level the
-/// settings name plays, as a level given on the command line does, or the game waits in the start-up scene for its host.
+/// against the backend) and the start-up scene's context, each in a frame of its own. With start-up on, the start-up
+/// graph chooses the first scene; skipped, the level the settings name plays, as a level given on the command line
+/// does, or the game waits in the start-up scene for its host.
 /// It logs each level's start and result screen for the hosts that read the log. The desktop shows it; the tests, the
 /// benchmarks and the bot drive it through Tumbleberry.Testing's driver.
 /// </summary>
